@@ -1,0 +1,89 @@
+namespace Vezi.Platform;
+
+/// <summary>
+/// The base of every component. The engine calls the protected hooks at fixed points of the frame
+/// (see <see cref="World.Step"/>); a component overrides only those it needs.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component sits on.</summary>
+    public SceneObject Obj { get; internal set; } = null!;
+
+    public World World => Obj.World;
+
+    /// <summary>Disabled components get no per-frame or late steps.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && Obj.ActiveInHierarchy;
+
+    internal bool Awoken, Started, IsRemoved;
+    internal int Order;
+
+    /// <summary>When the component is created (once its object is active).</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Before the component's first per-frame step.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Every frame while active and enabled.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Every frame after every per-frame step and the due delayed calls.</summary>
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>When the component or its object is removed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Platform components react to their enabled flag here (colliders, agents).</summary>
+    private protected virtual void OnEnabledChanged() { }
+
+    /// <summary>Platform components join and leave their engine service here (at creation and at removal).</summary>
+    private protected virtual void OnAttached() { }
+    private protected virtual void OnDetached() { }
+
+    internal void Attach() => OnAttached();
+    internal void Detach() => OnDetached();
+
+    // ---- delayed calls on this component's own methods, in game time ----
+
+    public void Invoke(string method, float seconds) => World.Calls.Schedule(this, method, seconds, 0f);
+
+    /// <summary>Calls <paramref name="method"/> after <paramref name="seconds"/> and then every <paramref name="repeatSeconds"/>.</summary>
+    public void InvokeRepeating(string method, float seconds, float repeatSeconds) =>
+        World.Calls.Schedule(this, method, seconds, Math.Max(repeatSeconds, 1e-4f));
+
+    public void CancelInvoke(string method) => World.Calls.Cancel(this, method);
+
+    public void CancelInvoke() => World.Calls.Cancel(this, null);
+
+    public bool IsInvoking(string method) => World.Calls.IsPending(this, method);
+
+    public bool IsInvoking() => World.Calls.IsPending(this, null);
+
+    // ---- conveniences ----
+
+    public T? GetComponent<T>() where T : class => Obj.GetComponent<T>();
+
+    /// <summary>Asks for the removal of an object at the end of this frame.</summary>
+    protected void Destroy(SceneObject obj) => World.Destroy(obj);
+
+    protected void Destroy(Component component) => World.Destroy(component);
+
+    public override string ToString() => $"{GetType().Name} on {(Obj is null ? "?" : Obj.Path)}";
+}

@@ -1,0 +1,48 @@
+namespace Vezi.Platform;
+
+public enum LogKind
+{
+    /// <summary>Something the player sees or hears (a window, a text, music, a sound, a scene).</summary>
+    Show,
+    /// <summary>Engine and game notices for the reader of a transcript (loads, saves).</summary>
+    Info,
+    /// <summary>A content error or refused request; the game goes on with the documented fallback.</summary>
+    Warning,
+}
+
+public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text);
+
+/// <summary>
+/// The world's transcript: what a player would see and hear, and the warnings content errors raise.
+/// Entries are kept for tests and forwarded to an optional sink (the runner prints them).
+/// </summary>
+public sealed class Log
+{
+    private readonly World _world;
+    private readonly List<LogEntry> _entries = new();
+
+    internal Log(World world) => _world = world;
+
+    /// <summary>Called for every entry as it is written.</summary>
+    public Action<LogEntry>? Sink { get; set; }
+
+    /// <summary>When false, entries go to the sink only (long runs).</summary>
+    public bool Keep { get; set; } = true;
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Show(string channel, string text) => Write(LogKind.Show, channel, text);
+    public void Info(string channel, string text) => Write(LogKind.Info, channel, text);
+    public void Warn(string text) => Write(LogKind.Warning, "warning", text);
+
+    public IEnumerable<LogEntry> Warnings => _entries.Where(e => e.Kind == LogKind.Warning);
+
+    public void Clear() => _entries.Clear();
+
+    private void Write(LogKind kind, string channel, string text)
+    {
+        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text);
+        if (Keep) _entries.Add(e);
+        Sink?.Invoke(e);
+    }
+}

@@ -1,0 +1,263 @@
+using System.Text.Json;
+
+namespace Vezi.Platform;
+
+/// <summary>
+/// A content pack on disk: "pack.json" with the build list, "scenes/NAME.scene.json" and the resources
+/// under "resources/" by logical path.
+/// </summary>
+public sealed class ContentPack
+{
+    private ContentPack(string root, IReadOnlyList<string> scenes) { Root = root; BuildList = scenes; }
+
+    public string Root { get; }
+    /// <summary>Scene names in build order; the first is the boot scene.</summary>
+    public IReadOnlyList<string> BuildList { get; }
+    public string ResourceRoot => System.IO.Path.Combine(Root, "resources");
+    public string SceneRoot => System.IO.Path.Combine(Root, "scenes");
+
+    /// <summary>Opens a pack folder; a missing folder or a bad "pack.json" is an error with its reason.</summary>
+    public static ContentPack Open(string folder)
+    {
+        var root = System.IO.Path.GetFullPath(folder);
+        var file = System.IO.Path.Combine(root, "pack.json");
+        if (!Directory.Exists(root)) throw new ContentPackException($"no content pack folder at '{root}'");
+        if (!File.Exists(file)) throw new ContentPackException($"'{root}' is not a content pack: it has no pack.json");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+            if (!doc.RootElement.TryGetProperty("scenes", out var s) || s.ValueKind != JsonValueKind.Array || s.GetArrayLength() == 0)
+                throw new ContentPackException($"{file}: \"scenes\" must list at least one scene name");
+            var scenes = s.EnumerateArray().Select(x => x.GetString() ?? throw new ContentPackException($"{file}: scene names are texts")).ToList();
+            return new ContentPack(root, scenes);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentPackException($"{file}: {e.Message}");
+        }
+    }
+
+    /// <summary>The file of a logical path with one of the given endings, if it exists inside the pack.</summary>
+    internal string? FindResourceFile(string logicalPath, string ending)
+    {
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(ResourceRoot, logicalPath + ending));
+        // Paths are checked before; this keeps a link or odd name from leading outside the pack.
+        if (!full.StartsWith(ResourceRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>Every resource file below the resource root, as (logical path without ending, full ending, file).</summary>
+    public IEnumerable<(string path, string ending, string file)> ResourceFiles()
+    {
+        if (!Directory.Exists(ResourceRoot)) yield break;
+        foreach (var f in Directory.EnumerateFiles(ResourceRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var rel = System.IO.Path.GetRelativePath(ResourceRoot, f).Replace('\\', '/');
+            int dot = rel.IndexOf('.', rel.LastIndexOf('/') + 1);
+            if (dot < 0) continue;
+            yield return (rel[..dot], rel[dot..], f);
+        }
+    }
+}
+
+public sealed class ContentPackException(string message) : Exception(message);
+
+internal static class JsonOptions
+{
+    public static readonly JsonDocumentOptions Document = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+}
+
+/// <summary>Text read from the pack (".txt" or ".xml").</summary>
+public sealed class TextAsset(string name, string text)
+{
+    public string name { get; } = name;
+    public string text { get; } = text;
+}
+
+/// <summary>A sound clip: a name and a length in seconds (no media is needed headless).</summary>
+public sealed class SoundClip(string name, float length)
+{
+    public string name { get; } = name;
+    public float length { get; } = length;
+    public override string ToString() => name;
+}
+
+/// <summary>A picture: a name and a size in pixels.</summary>
+public sealed class Sprite(string name, float width, float height)
+{
+    public string name { get; } = name;
+    public float width { get; } = width;
+    public float height { get; } = height;
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// Resources by logical path ("UI/playUI", "Sounds/step_1", "XML/itemInfoXML"). A path resolves only inside the
+/// pack; a missing resource is null with a warning that names it. Loaded resources are cached per world.
+/// </summary>
+/// <remarks>
+/// Kinds of resource and their files:
+/// templates "PATH.template.json"; text assets "PATH.txt" or "PATH.xml"; every other kind either
+/// "PATH.KIND.json" or an entry named after the last part of the path in the "assets.json" of its folder,
+/// under the kind's name ("sound": length in seconds; "sprite": "width,height"; further kinds registered by
+/// the services that read them).
+/// </remarks>
+public sealed class Resources
+{
+    private readonly World _world;
+    private readonly ContentPack _pack;
+    private readonly Dictionary<(string, Type), object?> _cache = new();
+    private readonly Dictionary<Type, Kind> _kinds = new();
+    private readonly Dictionary<string, Dictionary<string, Dictionary<string, JsonElement>>?> _manifests = new(StringComparer.Ordinal);
+
+    private sealed record Kind(string Name, Func<string, JsonElement, object> Parse);
+
+    internal Resources(World world, ContentPack pack)
+    {
+        _world = world;
+        _pack = pack;
+        Register("sound", (path, e) => new SoundClip(LastPart(path), e.ValueKind == JsonValueKind.Number ? e.GetSingle() : e.GetProperty("length").GetSingle()));
+        Register("sprite", (path, e) =>
+        {
+            if (e.ValueKind == JsonValueKind.String && TextValues.TryParseVector2(e.GetString()!, out var size))
+                return new Sprite(LastPart(path), size.X, size.Y);
+            throw new FormatException("a sprite is written \"width,height\"");
+        });
+    }
+
+    public ContentPack Pack => _pack;
+
+    public static string LastPart(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+    /// <summary>Adds a kind of resource read from JSON; the parser throws on a bad value.</summary>
+    public void Register<T>(string kind, Func<string, JsonElement, T> parse) where T : class =>
+        _kinds[typeof(T)] = new Kind(kind, (p, e) => parse(p, e));
+
+    public bool IsResourceType(Type t) => t == typeof(Template) || t == typeof(TextAsset) || _kinds.ContainsKey(t);
+
+    public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
+
+    /// <summary>Loads a resource, warning when it is missing or refused.</summary>
+    public object? Load(string path, Type type)
+    {
+        var r = LoadQuiet(path, type, out var error);
+        if (r == null) _world.Log.Warn(error);
+        return r;
+    }
+
+    /// <summary>Whether a resource exists, without a warning.</summary>
+    public bool Exists<T>(string path) where T : class => LoadQuiet(path, typeof(T), out _) != null;
+
+    internal object? LoadQuiet(string path, Type type, out string error)
+    {
+        error = "";
+        if (!IsSafe(path, out var why)) { error = $"resource path '{Printable(path)}' is refused: {why}"; return null; }
+        var key = (path, type);
+        if (!_cache.TryGetValue(key, out var value))
+        {
+            try { value = Read(path, type); }
+            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException)
+            {
+                error = $"resource '{path}' is unreadable: {e.Message}";
+                return null;
+            }
+            _cache[key] = value;
+        }
+        if (value == null) error = $"missing resource '{path}' ({KindName(type)})";
+        return value;
+    }
+
+    private string KindName(Type t) => t == typeof(Template) ? "template" : t == typeof(TextAsset) ? "text" : _kinds.TryGetValue(t, out var k) ? k.Name : t.Name;
+
+    private static string Printable(string s) => s.Replace("\0", "\\0", StringComparison.Ordinal);
+
+    /// <summary>Logical paths are relative, forward-slashed and stay inside the pack.</summary>
+    public static bool IsSafe(string path, out string why)
+    {
+        why = "";
+        if (string.IsNullOrWhiteSpace(path)) why = "it is empty";
+        else if (path.Contains('\0', StringComparison.Ordinal)) why = "it holds a NUL";
+        else if (path.StartsWith('/') || path.StartsWith('\\') || System.IO.Path.IsPathRooted(path)) why = "it is rooted";
+        else if (path.Contains(':', StringComparison.Ordinal)) why = "it names a drive or stream";
+        else if (path.Replace('\\', '/').Split('/').Any(p => p == ".." || p == ".")) why = "it steps out of its folder";
+        return why.Length == 0;
+    }
+
+    private object? Read(string path, Type type)
+    {
+        if (type == typeof(Template))
+        {
+            var f = _pack.FindResourceFile(path, ".template.json");
+            if (f == null) return null;
+            var errors = new List<ContentError>();
+            var t = ReadTemplate(path, f, errors);
+            foreach (var e in errors) _world.Log.Warn(e.ToString());
+            return t;
+        }
+        if (type == typeof(TextAsset))
+        {
+            var f = _pack.FindResourceFile(path, ".xml") ?? _pack.FindResourceFile(path, ".txt");
+            return f == null ? null : new TextAsset(LastPart(path), File.ReadAllText(f));
+        }
+        if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
+        var own = _pack.FindResourceFile(path, "." + kind.Name + ".json");
+        if (own != null)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(own), JsonOptions.Document);
+            return kind.Parse(path, doc.RootElement);
+        }
+        int slash = path.LastIndexOf('/');
+        var folder = slash < 0 ? "" : path[..slash];
+        var manifest = Manifest(folder);
+        if (manifest != null && manifest.TryGetValue(kind.Name, out var entries) && entries.TryGetValue(path[(slash + 1)..], out var entry))
+            return kind.Parse(path, entry);
+        return null;
+    }
+
+    private Dictionary<string, Dictionary<string, JsonElement>>? Manifest(string folder)
+    {
+        if (_manifests.TryGetValue(folder, out var m)) return m;
+        var f = _pack.FindResourceFile(folder.Length == 0 ? "assets" : folder + "/assets", ".json");
+        if (f != null)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(f), JsonOptions.Document);
+            m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
+            foreach (var kind in doc.RootElement.EnumerateObject())
+            {
+                var entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = e.Value.Clone();
+                m[kind.Name] = entries;
+            }
+        }
+        _manifests[folder] = m;
+        return m;
+    }
+
+    internal static Template ReadTemplate(string path, string file, List<ContentError>? errors)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+        var list = errors ?? new List<ContentError>();
+        var node = ContentNode.Parse(doc.RootElement, "resources/" + path + ".template.json", "", list);
+        return new Template(path, "resources/" + path + ".template.json", node);
+    }
+
+    /// <summary>Every entry of every "assets.json" as (kind, logical path).</summary>
+    internal IEnumerable<(string kind, string path)> ManifestEntries()
+    {
+        foreach (var (path, ending, _) in _pack.ResourceFiles())
+        {
+            if (ending != ".json" || LastPart(path) != "assets") continue;
+            var folder = path.Length > "assets".Length ? path[..^"/assets".Length] : "";
+            var m = Manifest(folder);
+            if (m == null) continue;
+            foreach (var (kind, entries) in m)
+                foreach (var name in entries.Keys) yield return (kind, folder.Length == 0 ? name : folder + "/" + name);
+        }
+    }
+
+    internal Type? TypeOfKind(string kind)
+    {
+        foreach (var (t, k) in _kinds) if (k.Name == kind) return t;
+        return null;
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+
+namespace Vezi.Platform;
+
+/// <summary>
+/// An object of the scene: a name, a place in the hierarchy, a transform and components.
+/// Created through <see cref="World.CreateObject"/> or <see cref="World.Instantiate(Template, SceneObject?)"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private string _name;
+    private SceneObject? _parent;
+    private readonly List<SceneObject> _children = new();
+    internal readonly List<Component> Components = new();
+    private bool _activeSelf = true;
+
+    internal SceneObject(World world, string name, int id)
+    {
+        World = world;
+        _name = name;
+        Id = id;
+    }
+
+    public World World { get; }
+
+    /// <summary>Creation number, unique in the world.</summary>
+    public int Id { get; }
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            World.Objects.Rename(this, _name, value);
+            _name = value;
+        }
+    }
+
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+
+    /// <summary>Set once removal is asked; the object is gone at the end of the frame.</summary>
+    public bool IsRemoving { get; internal set; }
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>Kept when the next scene loads (only meaningful on a root object).</summary>
+    public bool KeepAcrossLoads { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o._parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        if (active && ActiveInHierarchy) World.Objects.WakeSubtree(this);
+    }
+
+    // ---- hierarchy ----
+
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public int ChildCount => _children.Count;
+    public SceneObject GetChild(int index) => _children[index];
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o._parent != null) o = o._parent;
+            return o;
+        }
+    }
+
+    /// <summary>Moves the object under <paramref name="parent"/> (null: a root), keeping its world placement or its local one.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPlacement = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        if (_parent != null) _parent._children.Remove(this);
+        else World.Objects.Roots.Remove(this);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else World.Objects.Roots.Add(this);
+        if (keepWorldPlacement)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        if (ActiveInHierarchy) World.Objects.WakeSubtree(this);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public int SiblingIndex
+    {
+        get => Siblings.IndexOf(this);
+        set
+        {
+            var list = Siblings;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    private List<SceneObject> Siblings => _parent?._children ?? World.Objects.Roots;
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Finds a descendant by a path of child names, "a/b/c" (inactive ones included).</summary>
+    public SceneObject? Find(string path)
+    {
+        var o = this;
+        int start = 0;
+        while (start <= path.Length)
+        {
+            int end = path.IndexOf('/', start);
+            if (end < 0) end = path.Length;
+            var span = path.AsSpan(start, end - start);
+            if (span.Length > 0)
+            {
+                SceneObject? next = null;
+                foreach (var c in o._children)
+                    if (!c.IsRemoved && span.SequenceEqual(c._name)) { next = c; break; }
+                if (next == null) return null;
+                o = next;
+            }
+            start = end + 1;
+        }
+        return o;
+    }
+
+    /// <summary>The path of this object from its root, for messages.</summary>
+    public string Path => _parent == null ? _name : _parent.Path + "/" + _name;
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition { get; set; }
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public Vector3 Position
+    {
+        get => _parent == null ? LocalPosition : _parent.TransformPoint(LocalPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? LocalRotation : Quaternion.Normalize(_parent.Rotation * LocalRotation);
+        set => LocalRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotations.ToEuler(Rotation);
+        set => Rotation = Rotations.Euler(value);
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotations.ToEuler(LocalRotation);
+        set => LocalRotation = Rotations.Euler(value);
+    }
+
+    public Vector3 LossyScale => _parent == null ? LocalScale : _parent.LossyScale * LocalScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = Vector3.Transform(LocalScale * local, LocalRotation) + LocalPosition;
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        p = Vector3.Transform(p - LocalPosition, Quaternion.Inverse(LocalRotation));
+        return new Vector3(Div(p.X, LocalScale.X), Div(p.Y, LocalScale.Y), Div(p.Z, LocalScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>Turns the object so that its forward points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position);
+
+    /// <summary>Turns the object about the vertical axis only, so that it faces <paramref name="target"/> on the ground plane.</summary>
+    public void TurnToward(Vector3 target)
+    {
+        var d = target - Position;
+        d.Y = 0;
+        if (d.LengthSquared() < 1e-12f) return;
+        Rotation = Rotations.Euler(0, Rotations.Yaw(d), 0);
+    }
+
+    public void Translate(Vector3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(LocalRotation * Rotations.Euler(eulerDegrees));
+
+    // ---- components ----
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in Components)
+            if (!c.IsRemoved && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in Components)
+            if (!c.IsRemoved && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in Components)
+            if (!c.IsRemoved && c is T t) into.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>Depth-first search of this object and its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in _children)
+        {
+            if (!includeInactive && !c._activeSelf) continue;
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        GetComponents(into);
+        foreach (var c in _children) c.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o._parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)World.Objects.AddComponent(this, typeof(T), wake: true);
+
+    public Component AddComponent(Type type) => World.Objects.AddComponent(this, type, wake: true);
+
+    // ---- messages ----
+
+    /// <summary>Calls the public method <paramref name="method"/> with no argument on every component of this object that has one.</summary>
+    public void SendMessage(string method) => World.Calls.Send(this, method);
+
+    /// <summary>
+    /// Calls <paramref name="method"/> on every component of this object that has it with one parameter of type
+    /// <typeparamref name="T"/>, or with none.
+    /// </summary>
+    public void SendMessage<T>(string method, T argument) => World.Calls.Send(this, method, argument);
+
+    public override string ToString() => Path;
+}

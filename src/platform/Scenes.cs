@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace Vezi.Platform;
+
+/// <summary>Scene loading by name or build index. A load asked for in a frame completes at the start of the next.</summary>
+public sealed class Scenes
+{
+    private readonly World _world;
+    private readonly ContentPack _pack;
+    private string? _pending;
+
+    internal Scenes(World world, ContentPack pack) { _world = world; _pack = pack; }
+
+    /// <summary>The current scene's name ("" before the first load).</summary>
+    public string CurrentName { get; private set; } = "";
+    public int CurrentIndex => _pack.BuildList.ToList().IndexOf(CurrentName);
+    public IReadOnlyList<string> BuildList => _pack.BuildList;
+    public string? PendingLoad => _pending;
+
+    /// <summary>Called after a scene's objects were created and woken, before its first frame.</summary>
+    public event Action<string>? Loaded;
+
+    /// <summary>Asks for a scene; a name outside the build list is refused with a warning.</summary>
+    public void Load(string name)
+    {
+        if (!_pack.BuildList.Contains(name))
+        {
+            _world.Log.Warn($"scene '{name}' is not in the build list of the pack; the load is refused");
+            return;
+        }
+        _pending = name;
+    }
+
+    public void Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _pack.BuildList.Count)
+        {
+            _world.Log.Warn($"no scene at build index {buildIndex}; the load is refused");
+            return;
+        }
+        _pending = _pack.BuildList[buildIndex];
+    }
+
+    /// <summary>Keeps a root object (and its children) when the next scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj) => obj.Root.KeepAcrossLoads = true;
+
+    internal void CompletePendingLoad()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        var nodes = ReadScene(name, errors: null);
+        if (nodes == null) return;
+        foreach (var root in _world.Objects.Roots.ToArray())
+            if (!root.KeepAcrossLoads) _world.Objects.RemoveNow(root);
+        CurrentName = name;
+        _world.Log.Show("scene", $"loaded {name}");
+        ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false);
+        Loaded?.Invoke(name);
+    }
+
+    internal static string SceneFile(string name) => "scenes/" + name + ".scene.json";
+
+    /// <summary>Parses a scene file; null (with a warning, or an error in <paramref name="errors"/>) when it is missing or unreadable.</summary>
+    internal List<ContentNode>? ReadScene(string name, List<ContentError>? errors)
+    {
+        var file = Path.Combine(_pack.SceneRoot, name + ".scene.json");
+        if (!File.Exists(file))
+        {
+            ContentBuilder.Report(_world, errors, SceneFile(name), "", "the scene file is missing");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+            var list = new List<ContentError>();
+            var nodes = new List<ContentNode>();
+            if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                list.Add(new ContentError(SceneFile(name), "", "a scene needs an \"objects\" list"));
+            else
+                foreach (var o in objs.EnumerateArray()) nodes.Add(ContentNode.Parse(o, SceneFile(name), "", list));
+            foreach (var e in list) ContentBuilder.Report(_world, errors, e.File, e.ObjectPath, e.Message);
+            return nodes;
+        }
+        catch (JsonException e)
+        {
+            ContentBuilder.Report(_world, errors, SceneFile(name), "", e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Reflection;
+
+namespace Vezi.Platform;
+
+/// <summary>How to make a world.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>The content pack the world plays.</summary>
+    public required ContentPack Pack { get; init; }
+    /// <summary>The assemblies whose component classes content may name (the platform's own are always included).</summary>
+    public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    public IKeyValueStore? Store { get; init; }
+    /// <summary>Seed of the random source; null draws one.</summary>
+    public int? Seed { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    /// <summary>The system language as an English name ("Korean", "English"); null reads the environment.</summary>
+    public string? SystemLanguage { get; init; }
+    /// <summary>The device clock; null is the machine's clock.</summary>
+    public Func<DateTime>? Now { get; init; }
+}
+
+/// <summary>
+/// One running game: the scene objects, the frame clock and every engine service. Worlds share nothing,
+/// so any number can run side by side in one process.
+/// </summary>
+public sealed class World
+{
+    public World(WorldOptions options)
+    {
+        Options = options;
+        Log = new Log(this);
+        Screen = new Screen(Log, options.ScreenWidth, options.ScreenHeight);
+        Random = new GameRandom(options.Seed);
+        System = new SystemInfo(options.SystemLanguage ?? SystemInfo.LanguageFromEnvironment(), options.Now);
+        Store = options.Store ?? new MemoryStore();
+        Types = new ComponentTypes(this, options.ComponentAssemblies);
+        Objects = new ObjectRegistry(this);
+        Calls = new Calls(this);
+        Resources = new Resources(this, options.Pack);
+        Scenes = new Scenes(this, options.Pack);
+        Input = new Input(this);
+        Physics = new Physics(this);
+        Navigation = new Navigation(this);
+        Animation = new Animation(this);
+        Audio = new Audio(this);
+        Ui = new Ui(this);
+    }
+
+    public WorldOptions Options { get; }
+    public Clock Time { get; } = new();
+    public Screen Screen { get; }
+    public GameRandom Random { get; }
+    public SystemInfo System { get; }
+    public IKeyValueStore Store { get; }
+    public Log Log { get; }
+    public Calls Calls { get; }
+    public Resources Resources { get; }
+    public Scenes Scenes { get; }
+    public Input Input { get; }
+    public Physics Physics { get; }
+    public Navigation Navigation { get; }
+    public Animation Animation { get; }
+    public Audio Audio { get; }
+    public Ui Ui { get; }
+    internal ComponentTypes Types { get; }
+    internal ObjectRegistry Objects { get; }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="frameSeconds"/> unscaled seconds. The order is fixed:
+    /// <list type="number">
+    /// <item>the clock advances and the input of this frame is latched;</item>
+    /// <item>a scene load asked for in the last frame completes: the old scene's objects are removed (those kept
+    /// across loads stay) and the new scene's objects are created and woken in file order;</item>
+    /// <item>first-frame calls (<c>Start</c>) of components that have not had one, in creation order; a component
+    /// created later in a frame has its first frame in the next one;</item>
+    /// <item>physics: bodies fall and trigger notices (enter, stay, exit) are sent;</item>
+    /// <item>per-frame steps (<c>Update</c>) in creation order;</item>
+    /// <item>due delayed calls, in due order;</item>
+    /// <item>navigation agents move, then animators advance and fire their events;</item>
+    /// <item>late steps (<c>LateUpdate</c>) in creation order;</item>
+    /// <item>audio advances (one-shots end, fades) and the objects asked for removal are removed.</item>
+    /// </list>
+    /// A scene load asked for during this frame waits for the next <c>Step</c>.
+    /// </summary>
+    public void Step(float frameSeconds)
+    {
+        Time.Advance(frameSeconds);
+        Input.BeginFrame();
+        Scenes.CompletePendingLoad();
+        Objects.RunStarts();
+        Physics.Step(Time.deltaTime);
+        Objects.RunUpdates();
+        Calls.RunDue();
+        Navigation.Step(Time.deltaTime);
+        Animation.Step(Time.deltaTime);
+        Objects.RunLateUpdates();
+        Audio.Step(Time.deltaTime);
+        Objects.FlushRemovals();
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void Run(float seconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
+        for (int i = 0; i < frames; i++) Step(frameSeconds);
+    }
+
+    // ---- objects ----
+
+    /// <summary>Makes an empty object in the current scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = Objects.Create(name);
+        if (parent != null) o.SetParent(parent, keepWorldPlacement: false);
+        return o;
+    }
+
+    /// <summary>Creates an instance of a template, named after it with "(Clone)" appended, and wakes it.</summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    {
+        var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: true);
+        o.Name = template.Node.Name + "(Clone)";
+        return o;
+    }
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
+    {
+        var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: false);
+        o.Name = template.Node.Name + "(Clone)";
+        o.Position = position;
+        o.Rotation = rotation;
+        Objects.WakeSubtree(o);
+        return o;
+    }
+
+    /// <summary>The first active object with this name, objects waiting for removal included.</summary>
+    public SceneObject? Find(string name) => Objects.Find(name);
+
+    /// <summary>Every active object with this tag.</summary>
+    public void FindWithTag(string tag, List<SceneObject> into) => Objects.FindWithTag(tag, into);
+
+    /// <summary>The first active component of this type in the world.</summary>
+    public T? FindComponent<T>() where T : class => Objects.FindComponent<T>();
+
+    public IReadOnlyList<SceneObject> Roots => Objects.Roots;
+
+    /// <summary>Asks for the removal of an object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject obj) => Objects.Destroy(obj);
+
+    /// <summary>Asks for the removal of an object after <paramref name="seconds"/> of game time.</summary>
+    public void Destroy(SceneObject obj, float seconds) => Objects.DestroyLater(obj, seconds);
+
+    public void Destroy(Component component) => Objects.Destroy(component);
+}
