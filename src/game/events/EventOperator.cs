@@ -1,0 +1,13 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>The event-command interpreter on the manager object.</summary>
+public class EventOperator : Component
+{
+    protected override void Awake()
+    {
+        // The manager object lives across scene loads; this service is the one that keeps it.
+        World.Scenes.KeepAcrossLoads(Obj);
+    }
+}

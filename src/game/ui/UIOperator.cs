@@ -1,0 +1,13 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>The window and text service on the manager object.</summary>
+public class UIOperator : Component
+{
+    /// <summary>Sets up the window service for the scene just entered.</summary>
+    public void SetUI()
+    {
+        World.Log.Info("ui", $"window service set up for {World.Scenes.CurrentName}");
+    }
+}
