@@ -255,7 +255,7 @@ internal sealed class ComponentTypes
         _world = world;
         foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
             foreach (var t in asm.GetTypes())
-                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.IsPublic)
+                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.IsPublic || t.IsNestedPublic))
                     if (!_byName.TryAdd(t.Name, t))
                         throw new InvalidOperationException($"two component classes are named '{t.Name}': {_byName[t.Name].FullName} and {t.FullName}");
     }

@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Vezi.Runner;
+
+/// <summary>One input action of a script or the terminal.</summary>
+internal abstract record PlayerAction
+{
+    public sealed record Wait(float Seconds) : PlayerAction;
+    public sealed record Tap(float X, float Y) : PlayerAction;
+    public sealed record TapObject(string Name) : PlayerAction;
+    public sealed record Hold(float X, float Y, float Seconds) : PlayerAction;
+    public sealed record Drag(float X1, float Y1, float X2, float Y2, float Seconds) : PlayerAction;
+    public sealed record Press(string Path) : PlayerAction;
+    public sealed record Back : PlayerAction;
+    public sealed record Quit : PlayerAction;
+
+    /// <summary>Parses one line; null for a blank line or a comment ("#").</summary>
+    public static PlayerAction? Parse(string line)
+    {
+        var t = line.Trim();
+        if (t.Length == 0 || t.StartsWith('#')) return null;
+        int space = t.IndexOf(' ');
+        string verb = space < 0 ? t : t[..space];
+        string rest = space < 0 ? "" : t[(space + 1)..].Trim();
+        var nums = verb is "press" or "tap-object" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
+            ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
+        void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
+        switch (verb)
+        {
+            case "wait": Count(1); return new Wait(Math.Max(0, N(0)));
+            case "tap": Count(2); return new Tap(N(0), N(1));
+            case "hold": Count(3); return new Hold(N(0), N(1), Math.Max(0, N(2)));
+            case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Math.Max(0, N(4)));
+            case "tap-object": return rest.Length > 0 ? new TapObject(rest) : throw new FormatException($"'tap-object' needs an object name: '{line}'");
+            case "press": return rest.Length > 0 ? new Press(rest) : throw new FormatException($"'press' needs a button path: '{line}'");
+            case "back": return new Back();
+            case "quit": return new Quit();
+            default: throw new FormatException($"unknown action '{verb}'");
+        }
+    }
+
+    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, _ => 0 };
+}

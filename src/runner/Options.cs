@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Vezi.Runner;
+
+/// <summary>The runner's command line.</summary>
+internal sealed class Options
+{
+    public string Pack = DefaultPack();
+    public string? Data;
+    public int? Seed;
+    public float? Seconds;
+    public string? Script;
+    public string? Scene;
+    public float Fps = 30f;
+    public string? Language;
+    public bool Quiet;
+    public bool Help;
+
+    public const string Usage = """
+        usage: vezi [options]
+          --pack DIR       the content pack to play (default: content/demo)
+          --data DIR       where the save store lives (default: the user's data folder)
+          --memory-store   keep saves in memory only
+          --seed N         seed of the random source
+          --seconds S      game seconds to run (default: 10 without a script, else until the script ends)
+          --script FILE    input actions, one a line ('-' reads standard input)
+          --scene NAME     start play directly in this scene instead of the boot scene
+          --fps N          frames per second of the simulation (default 30)
+          --lang NAME      the system language, e.g. Korean or English (default: from the environment)
+          --quiet          print only what the player sees and hears, and warnings
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | back | quit
+        """;
+
+    public bool MemoryStore;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
+            switch (a)
+            {
+                case "--pack": o.Pack = Next(); break;
+                case "--data": o.Data = Next(); break;
+                case "--memory-store": o.MemoryStore = true; break;
+                case "--seed": o.Seed = ParseInt(a, Next()); break;
+                case "--seconds": o.Seconds = ParsePositive(a, Next()); break;
+                case "--script": o.Script = Next(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--fps": o.Fps = ParsePositive(a, Next()); break;
+                case "--lang": o.Language = Next(); break;
+                case "--quiet": o.Quiet = true; break;
+                case "-h" or "--help": o.Help = true; break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+
+    private static int ParseInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new UsageException($"{option} takes a whole number, not '{text}'");
+
+    private static float ParsePositive(string option, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && float.IsFinite(v)
+            ? v : throw new UsageException($"{option} takes a number above 0, not '{text}'");
+
+    private static string DefaultPack()
+    {
+        // Found from the working folder or the program's folder, so `dotnet run` works from the repository.
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
+            {
+                var candidate = Path.Combine(dir, "content", "demo");
+                if (File.Exists(Path.Combine(candidate, "pack.json"))) return candidate;
+            }
+        return Path.Combine("content", "demo");
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "vezi");
+    }
+}
+
+internal sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Vezi.Platform;
+
+namespace Vezi.Runner;
+
+/// <summary>One headless play of a pack: the world, its store, the clock of frames and the transcript.</summary>
+internal sealed class Session : IDisposable
+{
+    private readonly Options _options;
+    private readonly TextWriter _out;
+    private readonly SqliteStore? _durable;
+    private readonly float _frame;
+
+    public World World { get; }
+    public bool Quit { get; private set; }
+
+    public Session(Options options, TextWriter output)
+    {
+        _options = options;
+        _out = output;
+        _frame = 1f / options.Fps;
+        var pack = ContentPack.Open(options.Pack);
+        IKeyValueStore store;
+        if (options.MemoryStore) store = new MemoryStore();
+        else
+        {
+            var folder = options.Data ?? Options.DefaultDataFolder();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                _durable = new SqliteStore(Path.Combine(folder, "store.db"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                throw new UsageException($"the data folder '{folder}' cannot be used: {e.Message}");
+            }
+            store = _durable;
+        }
+        World = new World(new WorldOptions
+        {
+            Pack = pack,
+            ComponentAssemblies = new[] { typeof(Vezi.Game.UIOperator).Assembly },
+            Store = store,
+            Seed = options.Seed,
+            SystemLanguage = options.Language,
+        });
+        World.Log.Keep = false;
+        World.Log.Sink = Print;
+    }
+
+    private void Print(LogEntry e)
+    {
+        if (_options.Quiet && e.Kind == LogKind.Info) return;
+        string t = e.Time.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7);
+        _out.WriteLine($"[{t}] {e.Channel}: {e.Text}");
+    }
+
+    /// <summary>Loads the boot scene (or the scene asked for) and runs its first frame.</summary>
+    public void Boot()
+    {
+        var first = _options.Scene ?? World.Scenes.BuildList[0];
+        if (!World.Scenes.BuildList.Contains(first))
+            throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
+        World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
+        World.Scenes.Load(first);
+        World.Step(_frame);
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of play.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / _frame - 1e-4f);
+        for (int i = 0; i < frames; i++) World.Step(_frame);
+    }
+
+    public void Apply(PlayerAction action)
+    {
+        switch (action)
+        {
+            case PlayerAction.Wait w: Run(w.Seconds); break;
+            case PlayerAction.Quit: Quit = true; break;
+            default: Drive(action); break;
+        }
+    }
+
+    // Input actions reach the world through its input service; each takes at least one frame.
+    private void Drive(PlayerAction action)
+    {
+        World.Log.Warn($"the action '{action}' is not available in this build");
+        World.Step(_frame);
+    }
+
+    public void Dispose() => _durable?.Dispose();
+}

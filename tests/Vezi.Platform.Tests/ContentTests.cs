@@ -1,0 +1,215 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Platform.Tests;
+
+public enum Mood { Calm, Angry }
+
+public record struct Stat
+{
+    public string id;
+    public int power;
+}
+
+public class Configured : Component
+{
+    public int count;
+    public float speed;
+    public string label = "";
+    public bool flag;
+    public Vector3 offset;
+    public Color tint;
+    public Mood mood;
+    public List<string> names = new();
+    public bool[] switches = Array.Empty<bool>();
+    public List<Stat> stats = new();
+    public SceneObject? other;
+    public Configured? peer;
+    public SoundClip? clip;
+    public List<string> woke = new();
+    protected override void Awake() => woke.Add(Obj.Name + (other == null ? "" : "->" + other.Name));
+}
+
+public class ContentTests
+{
+    private const string Template = """
+        {
+          "name": "thing", "tag": "Animal", "layer": 8, "position": "1,2,3", "rotation": "0,90,0",
+          "components": [ { "type": "Configured", "count": 3, "speed": 2.5, "label": "hi", "flag": true,
+              "offset": "0,1,0", "tint": "1,0,0,0.5", "mood": "Angry", "names": ["a", "b"], "switches": [true, false],
+              "stats": [ { "id": "x", "power": 7 } ], "other": "arm/hand", "peer": "arm/hand", "clip": "Sounds/step_1" } ],
+          "children": [ { "name": "arm", "children": [ { "name": "hand", "active": false, "components": [ { "type": "Configured" } ] } ] } ]
+        }
+        """;
+
+    [Fact]
+    public void Template_fields_and_references_are_in_place_at_wake_up()
+    {
+        using var pack = new TestPack(("resources/Things/thing.template.json", Template),
+            ("resources/Sounds/assets.json", """{ "sound": { "step_1": 0.4 } }"""));
+        var world = pack.NewWorld();
+        var t = world.Resources.Load<Template>("Things/thing")!;
+        var o = world.Instantiate(t);
+        var c = o.GetComponent<Configured>()!;
+        Assert.Equal("thing(Clone)", o.Name);
+        Assert.Equal(("Animal", 8), (o.Tag, o.Layer));
+        Assert.Equal(new Vector3(1, 2, 3), o.Position);
+        Assert.Equal((3, 2.5f, "hi", true, Mood.Angry), (c.count, c.speed, c.label, c.flag, c.mood));
+        Assert.Equal(new Color(1, 0, 0, 0.5f), c.tint);
+        Assert.Equal(new[] { "a", "b" }, c.names);
+        Assert.Equal(new[] { true, false }, c.switches);
+        Assert.Equal(new Stat { id = "x", power = 7 }, Assert.Single(c.stats));
+        Assert.Equal("hand", c.other!.Name);
+        Assert.Same(c.other.GetComponent<Configured>(), c.peer);
+        Assert.Equal(0.4f, c.clip!.length);
+        Assert.Equal(new[] { "thing->hand" }, c.woke);
+        // The inactive child is not woken until it is activated.
+        var hand = c.peer!;
+        Assert.Empty(hand.woke);
+        hand.Obj.SetActive(true);
+        Assert.Equal(new[] { "hand" }, hand.woke);
+        Assert.Empty(world.Log.Warnings);
+    }
+
+    public static TheoryData<string, string> BadContent => new()
+    {
+        { """{"name":"t","components":[{"type":"Nope"}]}""", "unknown component 'Nope'" },
+        { """{"name":"t","components":[{"type":"Configured","cnt":1}]}""", "Configured has no field 'cnt'" },
+        { """{"name":"t","components":[{"type":"Configured","count":"three"}]}""", "Configured.count: expected a whole number" },
+        { """{"name":"t","children":[{"name":"c","components":[{"type":"Configured","other":"missing"}]}]}""", "t/c: Configured.other: no object at 'missing'" },
+        { """{"name":"t","components":[{"type":"Configured","clip":"Sounds/none"}]}""", "missing resource 'Sounds/none'" },
+        { """{"name":"t","position":"1,2"}""", "bad position" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Content_errors_name_the_file_and_object_and_do_not_crash(string template, string message)
+    {
+        using var pack = new TestPack(("resources/T/t.template.json", template));
+        var errors = ContentCheck.Run(pack.Open(), new[] { typeof(ContentTests).Assembly });
+        var e = Assert.Single(errors);
+        Assert.Contains("resources/T/t.template.json", e.ToString());
+        Assert.Contains(message, e.ToString());
+
+        var world = pack.NewWorld();
+        var o = world.Instantiate(world.Resources.Load<Template>("T/t")!);
+        Assert.NotNull(o);
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains(message));
+    }
+
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("../pack")]
+    [InlineData("UI/../../secret")]
+    [InlineData("C:/windows")]
+    [InlineData("UI/a\0b")]
+    [InlineData("")]
+    public void Resource_paths_outside_the_pack_are_refused(string path)
+    {
+        using var pack = new TestPack(("secret.txt", "no"));
+        var world = pack.NewWorld();
+        Assert.Null(world.Resources.Load<TextAsset>(path));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("refused"));
+    }
+
+    [Fact]
+    public void Missing_resource_is_null_with_a_warning_naming_it()
+    {
+        using var pack = new TestPack(("resources/XML/table.xml", "<a/>"));
+        var world = pack.NewWorld();
+        Assert.Equal("<a/>", world.Resources.Load<TextAsset>("XML/table")!.text);
+        Assert.Null(world.Resources.Load<SoundClip>("Sounds/none"));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("Sounds/none"));
+    }
+}
+
+public class SceneTests
+{
+    private static TestPack Pack() => new(
+        ("pack.json", """{"scenes":["A","B"]}"""),
+        ("scenes/A.scene.json", """{"objects":[{"name":"keeper","components":[{"type":"Keeper"}]},{"name":"a1","components":[{"type":"Recorder","label":"a1"}]}]}"""),
+        ("scenes/B.scene.json", """{"objects":[{"name":"b1","components":[{"type":"Configured","other":"b2"}]},{"name":"b2"}]}"""));
+
+    public class Keeper : Component
+    {
+        protected override void Awake() => World.Scenes.KeepAcrossLoads(Obj);
+    }
+
+    [Fact]
+    public void Load_completes_next_frame_keeps_marked_objects_and_resolves_scene_paths()
+    {
+        using var pack = Pack();
+        var world = pack.NewWorld();
+        world.Scenes.Load("A");
+        world.Step(0.1f);
+        Assert.Equal("A", world.Scenes.CurrentName);
+        var a1 = world.Find("a1")!.GetComponent<Recorder>()!;
+        world.Scenes.Load(1);
+        Assert.NotNull(world.Find("a1")); // still there until the next frame starts
+        world.Step(0.1f);
+        Assert.Equal("B", world.Scenes.CurrentName);
+        Assert.Null(world.Find("a1"));
+        Assert.Contains("a1:destroy", a1.log);
+        Assert.NotNull(world.Find("keeper"));
+        Assert.Equal("b2", world.Find("b1")!.GetComponent<Configured>()!.other!.Name);
+    }
+
+    [Fact]
+    public void Unknown_scene_is_refused_and_play_stays()
+    {
+        using var pack = Pack();
+        var world = pack.NewWorld();
+        world.Scenes.Load("A");
+        world.Step(0.1f);
+        world.Scenes.Load("../A");
+        world.Scenes.Load("Nowhere");
+        world.Step(0.1f);
+        Assert.Equal("A", world.Scenes.CurrentName);
+        Assert.Equal(2, world.Log.Warnings.Count(w => w.Text.Contains("not in the build list")));
+    }
+}
+
+public class StoreTests
+{
+    [Fact]
+    public void Durable_store_survives_reopening_and_keeps_texts_and_numbers_apart()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vezi-store-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            using (var s = new SqliteStore(file))
+            {
+                s.SetString("diary_1000", "Title|1|kr|True");
+                s.SetInt("noBGM", 1);
+                s.SetString("gone", "x");
+                s.DeleteKey("gone");
+                s.SetString("key with 'quote\"; DROP TABLE kv;--", "safe");
+            }
+            using (var s = new SqliteStore(file))
+            {
+                Assert.Equal("Title|1|kr|True", s.GetString("diary_1000"));
+                Assert.Equal(1, s.GetInt("noBGM"));
+                Assert.False(s.HasKey("gone"));
+                Assert.Equal("safe", s.GetString("key with 'quote\"; DROP TABLE kv;--"));
+                Assert.Equal(0, s.GetInt("diary_1000"));
+                Assert.Equal("", s.GetString("noBGM"));
+                Assert.Equal(7, s.GetInt("missing", 7));
+            }
+        }
+        finally
+        {
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(file) + "*")) File.Delete(f);
+        }
+    }
+
+    [Fact]
+    public void Memory_store_behaves_like_the_durable_one()
+    {
+        var s = new MemoryStore();
+        s.SetInt("a", 2);
+        s.SetString("b", "x");
+        Assert.Equal((2, "", "x", 0), (s.GetInt("a"), s.GetString("a"), s.GetString("b"), s.GetInt("b")));
+        s.DeleteKey("a");
+        Assert.False(s.HasKey("a"));
+    }
+}
