@@ -72,6 +72,7 @@ internal static class RenderResources
         var m = new Material(Resources.LastPart(path));
         foreach (var group in e.EnumerateObject())
         {
+            if (group.Name is not ("colors" or "textures" or "offsets")) throw new FormatException($"unknown property '{group.Name}' (colors, textures, offsets)");
             if (group.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{group.Name}\" must be an object of property names");
             foreach (var p in group.Value.EnumerateObject())
             {
@@ -90,8 +91,6 @@ internal static class RenderResources
                         if (!TextValues.TryParseVector2(text, out var o)) throw new FormatException($"offsets.{p.Name}: expected \"x,y\"");
                         m.SetTextureOffset(p.Name, o);
                         break;
-                    default:
-                        throw new FormatException($"unknown property '{group.Name}' (colors, textures, offsets)");
                 }
             }
         }
