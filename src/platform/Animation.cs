@@ -176,7 +176,7 @@ public sealed class AnimationClip
 /// <summary>A state of a controller: its clip, its play speed, its behaviours and the state that follows a clip that does not loop.</summary>
 public sealed class AnimatorState
 {
-    internal AnimatorState(int index, string name, string fullPath, AnimationClip clip, float speed, string? next, float nextFade, BehaviourSpec[] behaviours)
+    internal AnimatorState(int index, string name, string fullPath, AnimationClip clip, float speed, string? next, float nextFade, BehaviourEntry[] behaviours)
     {
         Index = index; this.name = name; this.fullPath = fullPath; this.clip = clip; this.speed = speed;
         this.next = next; this.nextFade = nextFade; Behaviours = behaviours;
@@ -192,13 +192,13 @@ public sealed class AnimatorState
     public string? next { get; }
     /// <summary>Cross-fade seconds into <see cref="next"/>; 0 plays it at once.</summary>
     public float nextFade { get; }
-    internal BehaviourSpec[] Behaviours { get; }
+    internal BehaviourEntry[] Behaviours { get; }
 
     public override string ToString() => fullPath;
 }
 
 /// <summary>A behaviour class named on a state with its field values, made anew for every animator that uses the state.</summary>
-internal sealed class BehaviourSpec(Type type, JsonElement fields, string source)
+internal sealed class BehaviourEntry(Type type, JsonElement fields, string source)
 {
     public Type Type { get; } = type;
 
@@ -281,7 +281,7 @@ public sealed class AnimatorController
             string? next = s.TryGetProperty("next", out _) ? AnimJson.Text(s, "next", at, null) : null;
             float nextFade = AnimJson.Number(s, "nextFade", at, 0f);
             if (nextFade < 0) throw new FormatException($"{at}: \"nextFade\" must not be negative");
-            var behaviours = new List<BehaviourSpec>();
+            var behaviours = new List<BehaviourEntry>();
             if (s.TryGetProperty("behaviours", out var bl))
             {
                 AnimJson.Expect(bl, JsonValueKind.Array, at + ": \"behaviours\"");
@@ -291,10 +291,10 @@ public sealed class AnimatorController
                     string typeName = AnimJson.Text(b, "type", at + ": behaviour", null);
                     var type = world.Types.BehaviourByName(typeName)
                         ?? throw new FormatException($"{at}: unknown state behaviour '{typeName}'");
-                    var spec = new BehaviourSpec(type, b.Clone(), source);
+                    var made = new BehaviourEntry(type, b.Clone(), source);
                     // Made once here so that a bad field is a content error when the controller loads.
-                    if (spec.Create(world, out var why) == null) throw new FormatException($"{at}: {why}");
-                    behaviours.Add(spec);
+                    if (made.Create(world, out var why) == null) throw new FormatException($"{at}: {why}");
+                    behaviours.Add(made);
                 }
             }
             states.Add(new AnimatorState(states.Count, name, layer + "." + name, clip, speed, next, nextFade, behaviours.ToArray()));
@@ -513,12 +513,12 @@ public sealed class Animator : Component
         var all = new StateBehaviour[c.States.Length][];
         for (int i = 0; i < all.Length; i++)
         {
-            var specs = c.States[i].Behaviours;
-            if (specs.Length == 0) { all[i] = NoBehaviours; continue; }
-            var list = new List<StateBehaviour>(specs.Length);
-            foreach (var spec in specs)
+            var entries = c.States[i].Behaviours;
+            if (entries.Length == 0) { all[i] = NoBehaviours; continue; }
+            var list = new List<StateBehaviour>(entries.Length);
+            foreach (var entry in entries)
             {
-                var b = spec.Create(World, out var why);
+                var b = entry.Create(World, out var why);
                 if (b != null) list.Add(b);
                 else World.Log.Warn($"controller '{c.name}', state '{c.States[i].name}': {why}");
             }

@@ -507,17 +507,15 @@ public class AnimationAllocationTests
         using var _p = pack;
         var hero = world.Find("hero")!;
         hero.AddComponent<Counter>();
-        Destroy(hero.GetComponent<EventLog>()!, world);
-        world.Step(Anim.Frame);
+        // Warm up: receivers are resolved and cached in the first passes.
         Anim.Run(world, 2f, Anim.Frame);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Anim.Run(world, 2f, Anim.Frame);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         Assert.True(hero.GetComponent<Counter>()!.ticks > 30);
+        Assert.Empty(world.Log.Warnings);
     }
-
-    private static void Destroy(Component c, World world) => world.Destroy(c);
 }
 
 public class Counter : Component
