@@ -1,72 +1,224 @@
 namespace Vezi.Platform;
 
 /// <summary>
-/// A source of sound on an object: one-shots and one looping or single clip with a volume.
-/// Headless: what plays is written to the transcript and kept for tests.
+/// A source of sound on an object: its own clip (played once, or looping as music) and any number of one-shots
+/// over it, all at the source's volume. Sound runs in unscaled time: the game time scale does not hasten it.
+/// Headless: what starts and stops is written to the transcript and kept in <see cref="Audio.Events"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private float _playEnds;
+    private struct Voice
+    {
+        public SoundClip Clip;
+        public float Ends;
+        public float Scale;
+    }
 
-    public SoundClip? clip;
+    private SoundClip? _clip;
+    private float _volume = 1f;
+    private bool _playing;
+    private float _started;
+    private readonly List<Voice> _oneShots = new();
+
+    /// <summary>Changing the clip stops the one that plays.</summary>
+    public SoundClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            if (MainPlaying) StopMain();
+            _playing = false;
+            _clip = value;
+        }
+    }
+
+    /// <summary>Whether the source's own clip repeats (music) or plays once.</summary>
     public bool loop;
-    public float volume = 1f;
+
+    /// <summary>Plays the clip when the object wakes.</summary>
     public bool playOnAwake;
 
-    public bool isPlaying => clip != null && _playing && (loop || World.Time.time < _playEnds);
+    /// <summary>0 to 1; changes apply at once to what plays, one-shots included.</summary>
+    public float volume
+    {
+        get => _volume;
+        set => _volume = Math.Clamp(value, 0f, 1f);
+    }
 
-    private bool _playing;
+    /// <summary>The source's own clip or one of its one-shots is sounding.</summary>
+    public bool isPlaying => MainPlaying || OneShotsPlaying;
+
+    /// <summary>Seconds into the source's own clip (within the pass, when it loops); 0 when it does not play.</summary>
+    public float time
+    {
+        get
+        {
+            if (!MainPlaying) return 0f;
+            float t = Now - _started;
+            return loop && _clip!.length > 0f ? t % _clip.length : t;
+        }
+    }
+
+    private float Now => World.Time.unscaledTime;
+
+    private bool MainPlaying => _playing && _clip != null && (loop || Now < _started + _clip.length);
+
+    private bool OneShotsPlaying
+    {
+        get
+        {
+            float now = Now;
+            foreach (var v in _oneShots) if (v.Ends > now) return true;
+            return false;
+        }
+    }
 
     protected internal override void Awake()
     {
-        if (playOnAwake && clip != null) Play();
+        if (playOnAwake && _clip != null) Play();
     }
 
+    /// <summary>Plays the source's clip from its start (again, when it already plays).</summary>
     public void Play()
     {
-        if (clip == null) return;
+        // A missing clip was already reported where it failed to load.
+        if (_clip == null) return;
         _playing = true;
-        _playEnds = World.Time.time + clip.length;
-        World.Audio.Played(this, clip, loop ? "music" : "sound", volume);
+        _started = Now;
+        World.Audio.Started(this, _clip, loop, _volume);
     }
 
+    /// <summary>Stops the source's clip and every one-shot it still sounds.</summary>
     public void Stop()
     {
-        if (!_playing) return;
+        if (MainPlaying) StopMain();
         _playing = false;
-        if (clip != null) World.Audio.Stopped(this, clip);
+        if (_oneShots.Count == 0) return;
+        float now = Now;
+        foreach (var v in _oneShots)
+            if (v.Ends > now) World.Audio.Stopped(this, v.Clip, false, _volume * v.Scale);
+        _oneShots.Clear();
     }
 
+    /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(SoundClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null) return;
-        World.Audio.Played(this, oneShot, "sound", volume * volumeScale);
+        float scale = Math.Max(volumeScale, 0f);
+        _oneShots.Add(new Voice { Clip = oneShot, Ends = Now + oneShot.length, Scale = scale });
+        World.Audio.Started(this, oneShot, false, _volume * scale);
+    }
+
+    private void StopMain()
+    {
+        _playing = false;
+        World.Audio.Stopped(this, _clip!, loop, _volume);
+    }
+
+    /// <summary>Drops one-shots that have ended; false when the source has gone quiet.</summary>
+    internal bool Prune()
+    {
+        float now = Now;
+        int w = 0;
+        for (int r = 0; r < _oneShots.Count; r++)
+            if (_oneShots[r].Ends > now) _oneShots[w++] = _oneShots[r];
+        if (w < _oneShots.Count) _oneShots.RemoveRange(w, _oneShots.Count - w);
+        if (_playing && !MainPlaying) _playing = false;
+        return _playing || _oneShots.Count > 0;
+    }
+
+    internal void Sounding(List<AudioVoice> into)
+    {
+        if (MainPlaying) into.Add(new AudioVoice(Obj.Name, _clip!.name, loop, _volume));
+        float now = Now;
+        foreach (var v in _oneShots)
+            if (v.Ends > now) into.Add(new AudioVoice(Obj.Name, v.Clip.name, false, _volume * v.Scale));
+    }
+
+    internal bool IsSounding(string name)
+    {
+        if (MainPlaying && _clip!.name == name) return true;
+        float now = Now;
+        foreach (var v in _oneShots)
+            if (v.Ends > now && v.Clip.name == name) return true;
+        return false;
+    }
+
+    private protected override void OnDetached()
+    {
+        // A removed source falls silent; the transcript says so for what was still sounding.
+        if (!IsRemoved && Obj != null) Stop();
     }
 }
 
-/// <summary>One thing an audio source started or stopped.</summary>
+/// <summary>One thing an audio source started or stopped. <paramref name="Looping"/>: the source's own clip on a loop (music).</summary>
 public readonly record struct AudioEvent(float Time, string Source, string Clip, bool Started, bool Looping, float Volume);
 
-/// <summary>The headless sound output: a record of what played.</summary>
+/// <summary>A sound heard now: the source object's name, the clip, whether it loops, and its volume.</summary>
+public readonly record struct AudioVoice(string Source, string Clip, bool Looping, float Volume);
+
+/// <summary>
+/// The headless sound output. It keeps what started and stopped (<see cref="Events"/>, time in unscaled seconds)
+/// and writes one transcript line for each: "music" for looping clips ("start NAME", "stop NAME"), "sound" for
+/// the rest ("play NAME", "stop NAME" when cut short). A sound that simply ends is not written.
+/// </summary>
 public sealed class Audio
 {
     private readonly World _world;
     private readonly List<AudioEvent> _events = new();
+    private readonly List<AudioSource> _active = new();
+    // The transcript texts of each clip, made once so that steady footsteps build no strings.
+    private readonly Dictionary<SoundClip, string[]> _lines = new(ReferenceEqualityComparer.Instance);
+
     internal Audio(World world) => _world = world;
 
     public IReadOnlyList<AudioEvent> Events => _events;
 
-    internal void Played(AudioSource source, SoundClip clip, string channel, float volume)
+    /// <summary>When false, <see cref="Events"/> keeps nothing (long runs); the transcript still gets every line.</summary>
+    public bool KeepEvents { get; set; } = true;
+
+    /// <summary>Adds every sound heard now to <paramref name="into"/>, in the order the sources began.</summary>
+    public void Sounding(List<AudioVoice> into)
     {
-        _events.Add(new AudioEvent(_world.Time.time, source.Obj.Name, clip.name, true, source.loop && channel == "music", volume));
-        _world.Log.Show(channel, $"{(channel == "music" ? "start" : "play")} {clip.name}");
+        foreach (var s in _active)
+            if (!s.IsRemoved) s.Sounding(into);
     }
 
-    internal void Stopped(AudioSource source, SoundClip clip)
+    /// <summary>Whether a clip of that name is heard now (on any source).</summary>
+    public bool IsSounding(string clip)
     {
-        _events.Add(new AudioEvent(_world.Time.time, source.Obj.Name, clip.name, false, source.loop, source.volume));
-        _world.Log.Show(source.loop ? "music" : "sound", $"stop {clip.name}");
+        foreach (var s in _active)
+            if (!s.IsRemoved && s.IsSounding(clip)) return true;
+        return false;
     }
 
-    internal void Step(float deltaTime) { _ = deltaTime; }
+    internal void Started(AudioSource source, SoundClip clip, bool looping, float volume)
+    {
+        if (!_active.Contains(source)) _active.Add(source);
+        Record(source, clip, true, looping, volume);
+    }
+
+    internal void Stopped(AudioSource source, SoundClip clip, bool looping, float volume) =>
+        Record(source, clip, false, looping, volume);
+
+    private void Record(AudioSource source, SoundClip clip, bool started, bool looping, float volume)
+    {
+        if (KeepEvents) _events.Add(new AudioEvent(_world.Time.unscaledTime, source.Obj.Name, clip.name, started, looping, volume));
+        if (!_lines.TryGetValue(clip, out var lines))
+            _lines[clip] = lines = new[] { "start " + clip.name, "play " + clip.name, "stop " + clip.name };
+        _world.Log.Show(looping ? "music" : "sound", started ? lines[looping ? 0 : 1] : lines[2]);
+    }
+
+    internal void Step(float deltaTime)
+    {
+        _ = deltaTime;
+        int w = 0;
+        for (int r = 0; r < _active.Count; r++)
+        {
+            var s = _active[r];
+            if (!s.IsRemoved && s.Prune()) _active[w++] = s;
+        }
+        if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
+    }
 }

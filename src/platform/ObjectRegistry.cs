@@ -242,11 +242,12 @@ internal sealed class ObjectRegistry
     }
 }
 
-/// <summary>Component classes by name, and which frame hooks each overrides (looked up once per type).</summary>
+/// <summary>Component and state behaviour classes by name, and which frame hooks each component overrides (looked up once per type).</summary>
 internal sealed class ComponentTypes
 {
     private readonly World _world;
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, (bool update, bool late)> _hooks = new();
     private readonly Dictionary<Type, Func<Component>> _factories = new();
 
@@ -255,12 +256,22 @@ internal sealed class ComponentTypes
         _world = world;
         foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
             foreach (var t in asm.GetTypes())
-                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && (t.IsPublic || t.IsNestedPublic))
+            {
+                if (t.IsAbstract || !(t.IsPublic || t.IsNestedPublic)) continue;
+                if (typeof(Component).IsAssignableFrom(t))
+                {
                     if (!_byName.TryAdd(t.Name, t))
                         throw new InvalidOperationException($"two component classes are named '{t.Name}': {_byName[t.Name].FullName} and {t.FullName}");
+                }
+                else if (typeof(StateBehaviour).IsAssignableFrom(t) && !_behaviours.TryAdd(t.Name, t))
+                    throw new InvalidOperationException($"two state behaviour classes are named '{t.Name}': {_behaviours[t.Name].FullName} and {t.FullName}");
+            }
     }
 
     public Type? ByName(string name) => _byName.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>A state behaviour class that animator controllers may name.</summary>
+    public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
 
     public (bool update, bool late) Hooks(Type type)
     {

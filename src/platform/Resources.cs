@@ -123,6 +123,8 @@ public sealed class Resources
                 return new Sprite(LastPart(path), size.X, size.Y);
             throw new FormatException("a sprite is written \"width,height\"");
         });
+        // Textures and materials, read by the render components.
+        RenderResources.Register(this);
     }
 
     public ContentPack Pack => _pack;
