@@ -188,6 +188,10 @@ public class TriggerNoticeTests
         { "box 2,2,2 yaw 45", "box 2,2,2 at 2.3,0,0", true },
         { "box 2,2,2", "box 2,2,2 at 2.3,0,0", false },
         { "box 2,2,2", "box 2,2,2 yaw 45 at 2.3,0,0", true },
+        // Only the axis across a vertical edge of the first and a level edge of the second separates these two
+        // (the pair is turned 30 degrees so that their bounds still overlap).
+        { "box 2,2,2 yaw 75", "box 2,2,2 yaw 30 roll 45 at 2.5115,0,-1.45", false },
+        { "box 2,2,2 yaw 75", "box 2,2,2 yaw 30 roll 45 at 2.3816,0,-1.375", true },
         { "box 4,0,4", "sphere r0.5 at 1,0.45,1", true },
         { "capsule r0.5 h2", "sphere r0.5 at 0,1.4,0", true },
         { "capsule r0.5 h2", "sphere r0.5 at 0,1.8,0", false },
@@ -195,6 +199,9 @@ public class TriggerNoticeTests
         { "capsule r0.3 h2", "box 2,2,2 at 1.25,0,0", true },
         { "capsule r0.3 h2", "box 2,2,2 at 1.35,0,0", false },
         { "capsule r0.3 h2", "box 2,2,2 yaw 45 at 1.6,0,0", true },
+        // A long capsule lying across the top of a box, both ends far from it.
+        { "capsule r0.3 h6 roll 90 at 0,1.2,0", "box 2,2,2", true },
+        { "capsule r0.3 h6 roll 90 at 0,1.4,0", "box 2,2,2", false },
         // A capsule lying along x (rolled 90 degrees) reaches a sphere that a standing one misses.
         { "capsule r0.5 h4 roll 90", "sphere r0.5 at 2.4,0,0", true },
         { "capsule r0.5 h4", "sphere r0.5 at 2.4,0,0", false },
