@@ -225,10 +225,10 @@ public class TriggerNoticeTests
     }
 
     /// <summary>"sphere r1", "box 2,2,2 yaw 45 at 1,0,0", "capsule r0.5 h2 roll 90 scale 2".</summary>
-    internal static SceneObject Shape(World world, string name, string spec)
+    internal static SceneObject Shape(World world, string name, string description)
     {
         var o = world.CreateObject(name);
-        var words = spec.Split(' ');
+        var words = description.Split(' ');
         float yaw = 0, roll = 0;
         for (int i = 1; i < words.Length; i++)
         {
