@@ -1,16 +1,739 @@
+using System.Numerics;
+
 namespace Vezi.Platform;
 
-/// <summary>A collision volume on an object.</summary>
+/// <summary>
+/// A collision volume on an object. Solid colliders stop ray casts and carry falling bodies; a trigger
+/// (<see cref="isTrigger"/>) also sends enter, stay and exit notices to the components of the objects it overlaps.
+/// Switching the component off (<see cref="Component.Enabled"/>) or deactivating its object takes it out of
+/// physics; the flags are read afresh every frame, so they may change at any time.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool isTrigger;
+    /// <summary>The centre in the object's local space.</summary>
+    public Vector3 center;
+
+    internal int PhysicsId;
+    /// <summary>Counts the times the collider was switched off, so that an off-and-on between two frames still restarts its contacts.</summary>
+    internal int Generation;
+    internal bool Detached;
+    internal bool Live;
+    internal bool InSorted;
+    internal float SortKey;
+    internal WorldShape Shape;
+
+    internal abstract void ComputeShape(out WorldShape shape);
+
+    private protected override void OnAttached() => World.Physics.Add(this);
+    private protected override void OnDetached() => World.Physics.Remove(this);
+
+    private protected override void OnEnabledChanged()
+    {
+        if (!Enabled) Generation++;
+    }
+
+    private protected static Vector3 AbsScale(SceneObject o) => Vector3.Abs(o.LossyScale);
 }
 
-/// <summary>Colliders, rigid bodies, trigger notices and ray casts.</summary>
+/// <summary>A sphere of <see cref="radius"/> (scaled by the object's largest scale component).</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    internal override void ComputeShape(out WorldShape s)
+    {
+        var scale = AbsScale(Obj);
+        s = default;
+        s.Kind = ShapeKind.Sphere;
+        s.Center = Obj.TransformPoint(center);
+        s.Radius = MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        s.Rotation = Quaternion.Identity;
+        var r = new Vector3(s.Radius);
+        s.Min = s.Center - r;
+        s.Max = s.Center + r;
+    }
+}
+
+/// <summary>A box of <see cref="size"/> along the object's own axes (scaled per axis).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    internal override void ComputeShape(out WorldShape s)
+    {
+        var scale = AbsScale(Obj);
+        s = default;
+        s.Kind = ShapeKind.Box;
+        s.Center = Obj.TransformPoint(center);
+        s.Rotation = Obj.Rotation;
+        s.Half = Vector3.Abs(size) * scale * 0.5f;
+        var ax = Vector3.Transform(Vector3.UnitX, s.Rotation);
+        var ay = Vector3.Transform(Vector3.UnitY, s.Rotation);
+        var az = Vector3.Transform(Vector3.UnitZ, s.Rotation);
+        var e = Vector3.Abs(ax) * s.Half.X + Vector3.Abs(ay) * s.Half.Y + Vector3.Abs(az) * s.Half.Z;
+        s.Min = s.Center - e;
+        s.Max = s.Center + e;
+    }
+}
+
+/// <summary>
+/// A capsule standing along the object's up axis: <see cref="height"/> from end to end (scaled by the y scale),
+/// <see cref="radius"/> scaled by the larger of the x and z scales.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+
+    internal override void ComputeShape(out WorldShape s)
+    {
+        var scale = AbsScale(Obj);
+        s = default;
+        s.Kind = ShapeKind.Capsule;
+        s.Center = Obj.TransformPoint(center);
+        s.Radius = MathF.Abs(radius) * MathF.Max(scale.X, scale.Z);
+        s.Rotation = Quaternion.Identity;
+        float half = MathF.Max(0f, MathF.Abs(height) * scale.Y * 0.5f - s.Radius);
+        s.Axis = Vector3.Transform(Vector3.UnitY, Obj.Rotation) * half;
+        var r = new Vector3(s.Radius);
+        s.Min = Vector3.Min(s.Center - s.Axis, s.Center + s.Axis) - r;
+        s.Max = Vector3.Max(s.Center - s.Axis, s.Center + s.Axis) + r;
+    }
+}
+
+/// <summary>
+/// A body that physics moves. A non-kinematic body with <see cref="useGravity"/> falls and comes to rest on the
+/// first solid collider below the lowest point of its own solid colliders; a kinematic body is moved only by code.
+/// Bodies are not needed for trigger notices.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public bool useGravity = true;
+    public bool isKinematic;
+    /// <summary>World units per second; the fall adds to its y and a landing clears its y.</summary>
+    public Vector3 velocity;
+
+    internal bool Detached;
+
+    private protected override void OnAttached() => World.Physics.AddBody(this);
+
+    private protected override void OnDetached()
+    {
+        Detached = true;
+        World.Physics.BodyRemoved();
+    }
+}
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly struct Ray
+{
+    /// <summary>A ray along <paramref name="direction"/>, which is normalised (a zero direction stays zero and hits nothing).</summary>
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        float length = direction.Length();
+        this.direction = length > 0f ? direction / length : Vector3.Zero;
+    }
+
+    public Vector3 origin { get; }
+    public Vector3 direction { get; }
+
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+
+    public override string ToString() => $"{origin} -> {direction}";
+}
+
+/// <summary>What a ray cast hit. Valid only when the cast returned true.</summary>
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        this.collider = collider;
+        this.point = point;
+        this.normal = normal;
+        this.distance = distance;
+    }
+
+    public Collider collider { get; }
+    /// <summary>The object of the collider; its layer and tag are <c>obj.Layer</c> and <c>obj.Tag</c>.</summary>
+    public SceneObject obj => collider?.Obj!;
+    public Vector3 point { get; }
+    /// <summary>The outward surface normal at <see cref="point"/>.</summary>
+    public Vector3 normal { get; }
+    public float distance { get; }
+}
+
+internal enum ShapeKind : byte { Sphere, Capsule, Box }
+
+/// <summary>A collider placed in the world: spheres and capsules are a segment with a radius, boxes a centre, rotation and half size.</summary>
+internal struct WorldShape
+{
+    public ShapeKind Kind;
+    public Vector3 Center;
+    /// <summary>Capsule: half the segment between the two end-sphere centres; zero for a sphere.</summary>
+    public Vector3 Axis;
+    public float Radius;
+    public Quaternion Rotation;
+    public Vector3 Half;
+    public Vector3 Min, Max;
+}
+
+/// <summary>
+/// Colliders, rigid bodies, trigger notices and ray casts.
+/// <para>When things happen within a frame (see <see cref="World.Step"/>): the physics phase runs right after the
+/// first-frame calls and before the per-frame steps. In it, falling bodies move first; then every overlap is found
+/// from the placement of that moment; then the notices go out: first every exit (contacts that ended since the last
+/// phase, because the two moved apart, a collider was switched off or stopped being a trigger, or an object was
+/// deactivated), then every enter and stay, in the order the contacts began. Stay comes on every phase after the
+/// enter while the two still overlap. Each contact notifies the object of the earlier-created collider first, then
+/// the other. Changes made by the receivers take effect at the next physics phase.</para>
+/// <para>The one exception is removal: when a collider, or the object it sits on, is removed (at the end of the
+/// frame, or by a scene load), its contacts end at once with an exit to the other object, and also to its own
+/// object when only the collider is removed.</para>
+/// <para>A pair notifies when at least one of the two is a trigger and they sit on different objects; no rigid body
+/// is needed, so a capsule walked by a navigation agent enters trigger volumes. Notices reach the enabled components
+/// of an active object; a deactivated object's components get no exit. Collider switched off and on again between
+/// two phases: exit, then enter, in the next phase.</para>
+/// </summary>
 public sealed class Physics
 {
+    /// <summary>Every layer but 2, which ray casts skip unless a mask names it.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int AllLayers = ~0;
+    /// <summary>Downward acceleration of falling bodies, in units per second squared.</summary>
+    public const float Gravity = 9.81f;
+
+    private const float Skin = 1e-3f;
+
     private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private Collider[] _sorted = new Collider[64];
+    private int _sortedCount;
+    private bool _sortedDirty, _collidersRemoved, _bodiesRemoved;
+    private readonly List<Contact> _contacts = new();
+    private readonly Dictionary<long, int> _contactIndex = new();
+    private readonly List<Contact> _restarted = new();
+    private int _nextId = 1, _phase;
+
     internal Physics(World world) => _world = world;
 
-    internal void Step(float deltaTime) { _ = _world; _ = deltaTime; }
+    private enum ContactState : byte { New, Live, Dead }
+
+    private struct Contact
+    {
+        public Collider A, B;
+        public long Key;
+        public int GenA, GenB, Seen;
+        public ContactState State;
+        public bool Restart;
+    }
+
+    private enum Notice : byte { Enter, Stay, Exit }
+
+    // ---- registration ----
+
+    internal void Add(Collider c)
+    {
+        c.PhysicsId = _nextId++;
+        _colliders.Add(c);
+        _sortedDirty = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.Detached) return;
+        c.Detached = true;
+        c.Live = false;
+        _collidersRemoved = true;
+        _sortedDirty = true;
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var k = _contacts[i];
+            if (k.State == ContactState.Dead || (k.A != c && k.B != c)) continue;
+            bool delivered = k.State == ContactState.Live;
+            k.State = ContactState.Dead;
+            _contacts[i] = k;
+            _contactIndex.Remove(k.Key);
+            if (!delivered) continue;
+            // Objects being torn down in this same removal get nothing more.
+            if (!k.A.Obj.IsRemoving) Deliver(k.A, k.B, Notice.Exit);
+            if (!k.B.Obj.IsRemoving) Deliver(k.B, k.A, Notice.Exit);
+        }
+    }
+
+    internal void AddBody(Rigidbody b) => _bodies.Add(b);
+
+    internal void BodyRemoved() => _bodiesRemoved = true;
+
+    // ---- the physics phase ----
+
+    internal void Step(float deltaTime)
+    {
+        _phase++;
+        if (_collidersRemoved) { _collidersRemoved = false; _colliders.RemoveAll(static c => c.Detached); }
+        if (_bodiesRemoved) { _bodiesRemoved = false; _bodies.RemoveAll(static b => b.Detached); }
+        MoveBodies(deltaTime);
+        if (_sortedDirty) RebuildSorted();
+        FindOverlaps();
+        SendNotices();
+    }
+
+    private void MoveBodies(float dt)
+    {
+        if (dt <= 0f) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Detached || b.isKinematic || !b.IsActiveAndEnabled) continue;
+            if (b.useGravity) b.velocity.Y -= Gravity * dt;
+            if (b.velocity == Vector3.Zero) continue;
+            var o = b.Obj;
+            var pos = o.Position;
+            var delta = b.velocity * dt;
+            if (delta.Y < 0f)
+            {
+                float bottom = BottomOffset(o, pos);
+                var from = new Vector3(pos.X + delta.X, pos.Y + bottom + Skin, pos.Z + delta.Z);
+                if (Cast(from, -Vector3.UnitY, -delta.Y + Skin, AllLayers, includeTriggers: false, ignore: o, out var hit))
+                {
+                    delta.Y = hit.point.Y - bottom - pos.Y;
+                    b.velocity.Y = 0f;
+                }
+            }
+            o.Position = pos + delta;
+        }
+    }
+
+    /// <summary>How far below the object's position its lowest solid collider reaches (0 without one).</summary>
+    private static float BottomOffset(SceneObject o, Vector3 pos)
+    {
+        float bottom = float.PositiveInfinity;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.IsRemoved || c.isTrigger || !c.Enabled) continue;
+            c.ComputeShape(out var s);
+            bottom = MathF.Min(bottom, s.Min.Y - pos.Y);
+        }
+        return float.IsPositiveInfinity(bottom) ? 0f : bottom;
+    }
+
+    private void RebuildSorted()
+    {
+        _sortedDirty = false;
+        if (_sorted.Length < _colliders.Count) Array.Resize(ref _sorted, Math.Max(_colliders.Count, _sorted.Length * 2));
+        int n = 0;
+        // Survivors keep their present order, so that the insertion sort stays cheap; newcomers go last.
+        for (int i = 0; i < _sortedCount; i++)
+            if (!_sorted[i].Detached) _sorted[n++] = _sorted[i];
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.InSorted || c.Detached) continue;
+            c.InSorted = true;
+            _sorted[n++] = c;
+        }
+        for (int i = n; i < _sortedCount; i++) _sorted[i] = null!;
+        _sortedCount = n;
+    }
+
+    /// <summary>Sort and sweep along x: colliders ordered by the low x of their bounds, each tested only against those that start before it ends.</summary>
+    private void FindOverlaps()
+    {
+        int n = _sortedCount;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _sorted[i];
+            c.Live = !c.Detached && c.IsActiveAndEnabled;
+            if (c.Live)
+            {
+                c.ComputeShape(out c.Shape);
+                c.SortKey = c.Shape.Min.X;
+                if (float.IsNaN(c.SortKey)) { c.Live = false; c.SortKey = float.PositiveInfinity; }
+            }
+            else c.SortKey = float.PositiveInfinity;
+        }
+        // Placement changes little from frame to frame, so insertion sort is close to linear.
+        for (int i = 1; i < n; i++)
+        {
+            var c = _sorted[i];
+            float key = c.SortKey;
+            int j = i - 1;
+            while (j >= 0 && (_sorted[j].SortKey > key || (_sorted[j].SortKey == key && _sorted[j].PhysicsId > c.PhysicsId)))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+            _sorted[j + 1] = c;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _sorted[i];
+            if (!a.Live) break;
+            float maxX = a.Shape.Max.X;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _sorted[j];
+                if (!b.Live || b.SortKey > maxX) break;
+                if (!a.isTrigger && !b.isTrigger) continue;
+                if (a.Obj == b.Obj) continue;
+                if (b.Shape.Min.Y > a.Shape.Max.Y || b.Shape.Max.Y < a.Shape.Min.Y
+                    || b.Shape.Min.Z > a.Shape.Max.Z || b.Shape.Max.Z < a.Shape.Min.Z) continue;
+                if (!Shapes.Overlap(in a.Shape, in b.Shape)) continue;
+                Touch(a, b);
+            }
+        }
+    }
+
+    private void Touch(Collider a, Collider b)
+    {
+        if (a.PhysicsId > b.PhysicsId) (a, b) = (b, a);
+        long key = ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
+        if (_contactIndex.TryGetValue(key, out int index))
+        {
+            var k = _contacts[index];
+            k.Seen = _phase;
+            if (k.GenA != a.Generation || k.GenB != b.Generation) k.Restart = true;
+            _contacts[index] = k;
+            return;
+        }
+        _contactIndex.Add(key, _contacts.Count);
+        _contacts.Add(new Contact { A = a, B = b, Key = key, GenA = a.Generation, GenB = b.Generation, Seen = _phase, State = ContactState.New });
+    }
+
+    private void SendNotices()
+    {
+        // Exits first, dropping ended contacts; contacts that restart go to the end as new ones.
+        _restarted.Clear();
+        int count = _contacts.Count, w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var k = _contacts[r];
+            if (k.State == ContactState.Dead) continue;
+            bool ended = k.Seen != _phase;
+            if ((ended || k.Restart) && k.State == ContactState.Live)
+            {
+                Deliver(k.A, k.B, Notice.Exit);
+                Deliver(k.B, k.A, Notice.Exit);
+            }
+            if (ended)
+            {
+                _contactIndex.Remove(k.Key);
+                continue;
+            }
+            if (k.Restart)
+            {
+                k.Restart = false;
+                k.State = ContactState.New;
+                k.GenA = k.A.Generation;
+                k.GenB = k.B.Generation;
+                _restarted.Add(k);
+                continue;
+            }
+            _contacts[w] = k;
+            _contactIndex[k.Key] = w;
+            w++;
+        }
+        _contacts.RemoveRange(w, count - w);
+        for (int i = 0; i < _restarted.Count; i++)
+        {
+            _contactIndex[_restarted[i].Key] = _contacts.Count;
+            _contacts.Add(_restarted[i]);
+        }
+        _restarted.Clear();
+
+        int n = _contacts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var k = _contacts[i];
+            if (k.State == ContactState.Dead) continue;
+            if (k.State == ContactState.New)
+            {
+                k.State = ContactState.Live;
+                _contacts[i] = k;
+                Deliver(k.A, k.B, Notice.Enter);
+                Deliver(k.B, k.A, Notice.Enter);
+            }
+            else
+            {
+                Deliver(k.A, k.B, Notice.Stay);
+                Deliver(k.B, k.A, Notice.Stay);
+            }
+        }
+    }
+
+    private static void Deliver(Collider self, Collider other, Notice notice)
+    {
+        var o = self.Obj;
+        var comps = o.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            if (o.IsRemoved || !o.ActiveInHierarchy) return;
+            var c = comps[i];
+            if (c.IsRemoved || !c.Enabled) continue;
+            switch (notice)
+            {
+                case Notice.Enter: c.OnTriggerEnter(other); break;
+                case Notice.Stay: c.OnTriggerStay(other); break;
+                default: c.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    // ---- ray casts ----
+
+    /// <summary>
+    /// The nearest collider that a ray from <paramref name="origin"/> along <paramref name="direction"/> meets within
+    /// <paramref name="maxDistance"/>, among the switched-on colliders of active objects whose layer (0 to 31) is in
+    /// <paramref name="layerMask"/>. Triggers are hit like solid colliders (event points are found by ray). A collider
+    /// that contains the origin is not hit. Ties go to the earlier-created collider.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Cast(origin, direction, maxDistance, layerMask, includeTriggers: true, ignore: null, out hit);
+
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Cast(ray.origin, ray.direction, maxDistance, layerMask, includeTriggers: true, ignore: null, out hit);
+
+    /// <summary>A cast against <see cref="DefaultRaycastLayers"/>.</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit) =>
+        Cast(ray.origin, ray.direction, maxDistance, DefaultRaycastLayers, includeTriggers: true, ignore: null, out hit);
+
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, SceneObject? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 0f) || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        var dir = direction / length;
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Detached || !c.IsActiveAndEnabled) continue;
+            if (!includeTriggers && c.isTrigger) continue;
+            var o = c.Obj;
+            if (o == ignore) continue;
+            int layer = o.Layer;
+            if ((uint)layer > 31u || (layerMask & (1 << layer)) == 0) continue;
+            c.ComputeShape(out var s);
+            if (!Shapes.Ray(in s, origin, dir, out float t, out var normal) || t > best) continue;
+            if (found && t == best) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit(c, origin + dir * t, normal, t);
+        }
+        return found;
+    }
+}
+
+/// <summary>Overlap and ray tests of placed shapes.</summary>
+internal static class Shapes
+{
+    public static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box) return BoxBox(in a, in b);
+        if (a.Kind == ShapeKind.Box) return BoxSegment(in a, b.Center - b.Axis, b.Center + b.Axis) <= b.Radius * b.Radius;
+        if (b.Kind == ShapeKind.Box) return BoxSegment(in b, a.Center - a.Axis, a.Center + a.Axis) <= a.Radius * a.Radius;
+        float r = a.Radius + b.Radius;
+        return SegmentSegment(a.Center - a.Axis, a.Center + a.Axis, b.Center - b.Axis, b.Center + b.Axis) <= r * r;
+    }
+
+    /// <summary>Squared distance between two segments.</summary>
+    public static float SegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        const float eps = 1e-12f;
+        Vector3 d1 = q1 - p1, d2 = q2 - p2, r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= eps && e <= eps) return Vector3.Dot(r, r);
+        if (a <= eps)
+        {
+            s = 0f;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps)
+            {
+                t = 0f;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return Vector3.DistanceSquared(p1 + d1 * s, p2 + d2 * t);
+    }
+
+    private static float PointBox(Vector3 p, Vector3 half)
+    {
+        var d = Vector3.Max(Vector3.Abs(p) - half, Vector3.Zero);
+        return Vector3.Dot(d, d);
+    }
+
+    /// <summary>Squared distance from a segment to a box.</summary>
+    public static float BoxSegment(in WorldShape box, Vector3 p, Vector3 q)
+    {
+        var inv = Quaternion.Conjugate(box.Rotation);
+        var lp = Vector3.Transform(p - box.Center, inv);
+        var lq = Vector3.Transform(q - box.Center, inv);
+        float fp = PointBox(lp, box.Half);
+        if (fp == 0f || lp == lq) return fp;
+        float fq = PointBox(lq, box.Half);
+        if (fq == 0f) return 0f;
+        // The distance to a convex set is convex along the segment: a ternary search finds its least value.
+        float lo = 0f, hi = 1f;
+        var d = lq - lp;
+        for (int i = 0; i < 40; i++)
+        {
+            float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
+            if (PointBox(lp + d * m1, box.Half) <= PointBox(lp + d * m2, box.Half)) hi = m2;
+            else lo = m1;
+        }
+        return MathF.Min(PointBox(lp + d * (0.5f * (lo + hi)), box.Half), MathF.Min(fp, fq));
+    }
+
+    private static float C(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    /// <summary>Separating-axis test of two oriented boxes.</summary>
+    public static bool BoxBox(in WorldShape a, in WorldShape b)
+    {
+        const float eps = 1e-6f;
+        Span<Vector3> ax = stackalloc Vector3[3];
+        Span<Vector3> bx = stackalloc Vector3[3];
+        ax[0] = Vector3.Transform(Vector3.UnitX, a.Rotation); ax[1] = Vector3.Transform(Vector3.UnitY, a.Rotation); ax[2] = Vector3.Transform(Vector3.UnitZ, a.Rotation);
+        bx[0] = Vector3.Transform(Vector3.UnitX, b.Rotation); bx[1] = Vector3.Transform(Vector3.UnitY, b.Rotation); bx[2] = Vector3.Transform(Vector3.UnitZ, b.Rotation);
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(ax[i], bx[j]);
+                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + eps;
+            }
+        var d = b.Center - a.Center;
+        Span<float> t = stackalloc float[3];
+        t[0] = Vector3.Dot(d, ax[0]); t[1] = Vector3.Dot(d, ax[1]); t[2] = Vector3.Dot(d, ax[2]);
+        Vector3 ea = a.Half, eb = b.Half;
+        for (int i = 0; i < 3; i++)
+        {
+            float ra = C(ea, i), rb = eb.X * ar[i * 3] + eb.Y * ar[i * 3 + 1] + eb.Z * ar[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ra + rb) return false;
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ea.X * ar[j] + ea.Y * ar[3 + j] + ea.Z * ar[6 + j], rb = C(eb, j);
+            if (MathF.Abs(t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j]) > ra + rb) return false;
+        }
+        // The nine cross-product axes A_i x B_j.
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = C(ea, i1) * ar[i2 * 3 + j] + C(ea, i2) * ar[i1 * 3 + j];
+                float rb = C(eb, j1) * ar[i * 3 + j2] + C(eb, j2) * ar[i * 3 + j1];
+                float dist = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(dist) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Where a ray with a unit direction first enters the shape; false when it misses or starts inside.</summary>
+    public static bool Ray(in WorldShape s, Vector3 o, Vector3 d, out float t, out Vector3 normal)
+    {
+        if (s.Kind == ShapeKind.Box) return RayBox(in s, o, d, out t, out normal);
+        var pa = s.Center - s.Axis;
+        var pb = s.Center + s.Axis;
+        t = float.PositiveInfinity;
+        normal = default;
+        float r2 = s.Radius * s.Radius;
+        if (SegmentSegment(o, o, pa, pb) < r2) return false;
+        if (RaySphere(pa, s.Radius, o, d, out float ta) && ta < t) { t = ta; normal = (o + d * ta - pa) / s.Radius; }
+        if (s.Axis != Vector3.Zero)
+        {
+            if (RaySphere(pb, s.Radius, o, d, out float tb) && tb < t) { t = tb; normal = (o + d * tb - pb) / s.Radius; }
+            // The side of the cylinder between the end spheres.
+            var ba = pb - pa;
+            var oa = o - pa;
+            float baba = Vector3.Dot(ba, ba), bard = Vector3.Dot(ba, d), baoa = Vector3.Dot(ba, oa);
+            float k2 = baba - bard * bard;
+            if (k2 > 1e-9f * baba)
+            {
+                float k1 = baba * Vector3.Dot(oa, d) - baoa * bard;
+                float k0 = baba * Vector3.Dot(oa, oa) - baoa * baoa - r2 * baba;
+                float h = k1 * k1 - k2 * k0;
+                if (h >= 0f)
+                {
+                    float tc = (-k1 - MathF.Sqrt(h)) / k2;
+                    float y = baoa + tc * bard;
+                    if (tc >= 0f && y > 0f && y < baba && tc < t)
+                    {
+                        t = tc;
+                        var p = o + d * tc;
+                        normal = (p - (pa + ba * (y / baba))) / s.Radius;
+                    }
+                }
+            }
+        }
+        return !float.IsPositiveInfinity(t);
+    }
+
+    private static bool RaySphere(Vector3 c, float radius, Vector3 o, Vector3 d, out float t)
+    {
+        t = 0f;
+        var m = o - c;
+        float b = Vector3.Dot(m, d);
+        float cc = Vector3.Dot(m, m) - radius * radius;
+        if (cc < 0f || b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        t = MathF.Max(0f, -b - MathF.Sqrt(disc));
+        return true;
+    }
+
+    private static bool RayBox(in WorldShape s, Vector3 o, Vector3 d, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var inv = Quaternion.Conjugate(s.Rotation);
+        var lo = Vector3.Transform(o - s.Center, inv);
+        var ld = Vector3.Transform(d, inv);
+        var h = s.Half;
+        if (MathF.Abs(lo.X) < h.X && MathF.Abs(lo.Y) < h.Y && MathF.Abs(lo.Z) < h.Z) return false;
+        float near = float.NegativeInfinity, far = float.PositiveInfinity;
+        int axis = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = C(lo, i), di = C(ld, i), hi = C(h, i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (MathF.Abs(oi) > hi) return false;
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > near) { near = t1; axis = i; }
+            far = MathF.Min(far, t2);
+            if (near > far) return false;
+        }
+        if (far < 0f || near < 0f) return false;
+        t = near;
+        float sign = C(ld, axis) > 0f ? -1f : 1f;
+        var local = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
+        normal = Vector3.Transform(local, s.Rotation);
+        return true;
+    }
 }

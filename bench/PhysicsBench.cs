@@ -1,0 +1,115 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>Walks its object around a circle, as a navigation agent would move a character.</summary>
+public sealed class CircleWalker : Component
+{
+    public Vector3 centre;
+    public float radius = 6f;
+    public float speed = 0.8f;
+    public float phase;
+
+    protected override void Update()
+    {
+        float a = phase + World.Time.time * speed;
+        Obj.Position = centre + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+    }
+}
+
+/// <summary>Counts trigger notices, so that every contact reaches a receiver.</summary>
+public sealed class NoticeCounter : Component
+{
+    public int enters, stays, exits;
+    protected override void OnTriggerEnter(Collider other) => enters++;
+    protected override void OnTriggerStay(Collider other) => stays++;
+    protected override void OnTriggerExit(Collider other) => exits++;
+}
+
+/// <summary>
+/// A field of 100 trigger volumes (spheres and boxes on a grid over a ground box) crossed by 50 walking capsules:
+/// one frame of the world, and one tap ray, per operation.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBench
+{
+    private string _root = "";
+    private World _world = null!;
+    private Ray _tap;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "vezi-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Boot\"]}");
+        File.WriteAllText(Path.Combine(_root, "scenes", "Boot.scene.json"), "{\"objects\":[]}");
+        _world = new World(new WorldOptions { Pack = ContentPack.Open(_root), Seed = 1, SystemLanguage = "English", Store = new MemoryStore() });
+        var random = new Random(5);
+
+        var ground = _world.CreateObject("ground");
+        ground.Layer = 8;
+        ground.Position = new Vector3(40, -0.5f, 40);
+        ground.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+
+        for (int i = 0; i < 100; i++)
+        {
+            var point = _world.CreateObject("eventPoint_" + i);
+            point.Layer = 14;
+            point.Position = new Vector3(i % 10 * 9f, 0.5f, i / 10 * 9f);
+            point.EulerAngles = new Vector3(0, random.Next(360), 0);
+            if (i % 2 == 0)
+            {
+                var s = point.AddComponent<SphereCollider>();
+                s.radius = 1.5f;
+                s.isTrigger = true;
+            }
+            else
+            {
+                var b = point.AddComponent<BoxCollider>();
+                b.size = new Vector3(3, 2, 3);
+                b.isTrigger = true;
+            }
+            point.AddComponent<NoticeCounter>();
+        }
+
+        for (int i = 0; i < 50; i++)
+        {
+            var walker = _world.CreateObject("walker_" + i);
+            var c = walker.AddComponent<CapsuleCollider>();
+            c.radius = 0.3f;
+            c.height = 1.6f;
+            c.center = new Vector3(0, 0.8f, 0);
+            var w = walker.AddComponent<CircleWalker>();
+            w.centre = new Vector3(random.Next(0, 82), 0, random.Next(0, 82));
+            w.radius = 3f + random.Next(0, 8);
+            w.speed = 0.5f + (float)random.NextDouble();
+            w.phase = (float)random.NextDouble() * 6.28f;
+            walker.AddComponent<NoticeCounter>();
+        }
+
+        var camera = _world.CreateObject("mainCamera");
+        camera.Position = new Vector3(40, 12, 25);
+        camera.EulerAngles = new Vector3(40, 0, 0);
+        var cam = camera.AddComponent<Camera>();
+        cam.fieldOfView = 30f;
+        _tap = cam.ScreenPointToRay(new Vector2(700, 300));
+
+        // Past every first-contact growth of the contact tables.
+        for (int i = 0; i < 1200; i++) _world.Step(1f / 60f);
+    }
+
+    [Benchmark]
+    public void Frame() => _world.Step(1f / 60f);
+
+    [Benchmark]
+    public bool TapRay() => _world.Physics.Raycast(_tap, 100f, (1 << 8) | (1 << 12) | (1 << 15), out _);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+}
