@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Vezi.Platform;
 
 namespace Vezi.Runner;
@@ -83,11 +84,65 @@ internal sealed class Session : IDisposable
         }
     }
 
-    // Input actions reach the world through its input service; each takes at least one frame.
+    // Input actions reach the world through its input service, a queued touch step a frame; each action
+    // runs until its queued steps have applied.
     private void Drive(PlayerAction action)
     {
-        World.Log.Warn($"the action '{action}' is not available in this build");
-        World.Step(_frame);
+        var input = World.Input;
+        World.Log.Info("input", Describe(action));
+        switch (action)
+        {
+            case PlayerAction.Tap t:
+                input.QueueTap(new Vector2(t.X, t.Y));
+                break;
+            case PlayerAction.TapObject t:
+                input.QueueTapOnObject(t.Name);
+                break;
+            case PlayerAction.Hold h:
+                input.QueueTouchDown(new Vector2(h.X, h.Y));
+                Settle();
+                Run(h.Seconds);
+                input.QueueTouchUp();
+                break;
+            case PlayerAction.Drag d:
+            {
+                input.QueueTouchDown(new Vector2(d.X1, d.Y1));
+                int steps = Math.Max(1, (int)MathF.Round(d.Seconds / _frame));
+                for (int i = 1; i <= steps; i++)
+                    input.QueueTouchMove(Vector2.Lerp(new Vector2(d.X1, d.Y1), new Vector2(d.X2, d.Y2), i / (float)steps));
+                input.QueueTouchUp();
+                break;
+            }
+            case PlayerAction.Back:
+                input.QueueBackKey();
+                break;
+            case PlayerAction.Press p:
+                Press(p.Path);
+                break;
+        }
+        Settle();
+    }
+
+    private static string Describe(PlayerAction a) => a switch
+    {
+        PlayerAction.Tap t => string.Create(CultureInfo.InvariantCulture, $"tap {t.X} {t.Y}"),
+        PlayerAction.TapObject t => "tap-object " + t.Name,
+        PlayerAction.Hold h => string.Create(CultureInfo.InvariantCulture, $"hold {h.X} {h.Y} for {h.Seconds} s"),
+        PlayerAction.Drag d => string.Create(CultureInfo.InvariantCulture, $"drag {d.X1} {d.Y1} to {d.X2} {d.Y2} over {d.Seconds} s"),
+        PlayerAction.Press p => "press " + p.Path,
+        PlayerAction.Back => "back key",
+        _ => a.ToString(),
+    };
+
+    private void Settle()
+    {
+        do World.Step(_frame);
+        while (World.Input.QueuedActions > 0);
+    }
+
+    private void Press(string path)
+    {
+        World.Log.Warn($"cannot press '{path}': this build has no UI toolkit");
     }
 
     public void Dispose() => _durable?.Dispose();
