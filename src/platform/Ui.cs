@@ -58,8 +58,10 @@ public sealed class Ui
         for (int i = 0; i < _sorted.Count; i++)
         {
             var canvasObj = _sorted[i].Obj;
-            var parentWorld = canvasObj.Parent == null ? Matrix4x4.Identity : WorldMatrix(canvasObj.Parent);
-            var hit = RaycastTree(canvasObj, parentWorld, screenPoint);
+            var ray = new Ray { Origin = new Vector3(screenPoint.X, screenPoint.Y, 0), Direction = Vector3.UnitZ };
+            if (canvasObj.Parent != null && !WorldToLocal(canvasObj.Parent, ref ray)) continue;
+            var parentRect = canvasObj.Parent?.GetComponent<RectTransform>()?.rect ?? default;
+            var hit = RaycastTree(canvasObj, ray, parentRect);
             if (hit != null) return hit;
         }
         return null;
@@ -82,6 +84,7 @@ public sealed class Ui
     public bool Tap(Vector2 screenPoint)
     {
         if (OwnerOf(Raycast(screenPoint)) is not Button b || !b.IsInteractable()) return false;
+        _world.Log.Info("ui", $"tap {b.Obj.Path}");
         b.Click();
         return true;
     }
@@ -106,6 +109,7 @@ public sealed class Ui
             _world.Log.Warn($"press refused: the button '{buttonObj.Path}' is {(b.IsActiveAndEnabled ? "not interactable" : "not active")}");
             return false;
         }
+        _world.Log.Info("ui", $"press {b.Obj.Path}");
         b.Click();
         return true;
     }
@@ -163,51 +167,73 @@ public sealed class Ui
 
     private static bool Above(Canvas a, Canvas b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : a.Order > b.Order;
 
-    /// <summary>Topmost first: later children before earlier ones, children before their parent.</summary>
-    private static SceneObject? RaycastTree(SceneObject o, in Matrix4x4 parentWorld, Vector2 p)
+    /// <summary>
+    /// Topmost first: later children before earlier ones, children before their parent. The touch is a ray along
+    /// +z through the screen point, carried into each object's own space on the way down.
+    /// </summary>
+    private static SceneObject? RaycastTree(SceneObject o, Ray parentRay, Rect parentRect)
     {
-        if (!o.ActiveSelf || o.IsRemoved) return null;
-        var group = EnabledComponent<CanvasGroup>(o);
-        if (group != null && !group.blocksRaycasts) return null;
-        var world = LocalMatrix(o) * parentWorld;
-        for (int i = o.ChildCount - 1; i >= 0; i--)
-        {
-            var hit = RaycastTree(o.GetChild(i), world, p);
-            if (hit != null) return hit;
-        }
-        return CatchesTouches(o) && Contains(o, world, p) ? o : null;
-    }
-
-    private static bool CatchesTouches(SceneObject o)
-    {
+        if (!o.ActiveSelf || o.IsRemoved || !ToLocal(o, ref parentRay)) return null;
+        var ray = parentRay;
+        RectTransform? rt = null;
+        bool catches = false;
         var list = o.Components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsRemoved || !c.Enabled) continue;
-            if (c is Graphic g ? g.raycastTarget : c is Selectable) return true;
+            if (c.IsRemoved) continue;
+            if (c is RectTransform r) { rt ??= r; continue; }
+            if (!c.Enabled) continue;
+            if (c is CanvasGroup g) { if (!g.blocksRaycasts) return null; }
+            else if (c is Graphic gr ? gr.raycastTarget : c is Selectable) catches = true;
         }
-        return false;
+        // Rectangles are laid out top-down here rather than each asking its parents.
+        var rect = rt?.RectIn(parentRect) ?? default;
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(o.GetChild(i), ray, rect);
+            if (hit != null) return hit;
+        }
+        return catches && rt != null && Contains(rect, ray) ? o : null;
     }
 
-    /// <summary>Whether the screen ray through <paramref name="p"/> meets the object's rectangle, in its own plane.</summary>
-    private static bool Contains(SceneObject o, in Matrix4x4 world, Vector2 p)
+    /// <summary>A ray: where it starts and where it goes, in one object's space.</summary>
+    private struct Ray
     {
-        var rt = o.GetComponent<RectTransform>();
-        if (rt == null || !Matrix4x4.Invert(world, out var inv)) return false;
-        // Local point of the screen point at depth z: a + z * d; find the z where it lies in the element's plane.
-        var a = Vector3.Transform(new Vector3(p.X, p.Y, 0), inv);
-        var d = Vector3.TransformNormal(Vector3.UnitZ, inv);
-        if (MathF.Abs(d.Z) < 1e-6f) return false;   // seen edge-on
-        var local = a + d * (-a.Z / d.Z);
-        return rt.rect.Contains(new Vector2(local.X, local.Y));
+        public Vector3 Origin, Direction;
     }
 
-    private static Matrix4x4 LocalMatrix(SceneObject o) =>
-        Matrix4x4.CreateScale(o.LocalScale) * Matrix4x4.CreateFromQuaternion(o.LocalRotation) * Matrix4x4.CreateTranslation(o.LocalPosition);
+    /// <summary>Carries a ray from the parent's space into the object's; false when the object is scaled to nothing.</summary>
+    private static bool ToLocal(SceneObject o, ref Ray ray)
+    {
+        var s = o.LocalScale;
+        if (s.X == 0 || s.Y == 0 || s.Z == 0) return false;
+        var q = o.LocalRotation;
+        if (q.IsIdentity)
+        {
+            ray.Origin = (ray.Origin - o.LocalPosition) / s;
+            ray.Direction /= s;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(q);
+            ray.Origin = Vector3.Transform(ray.Origin - o.LocalPosition, inv) / s;
+            ray.Direction = Vector3.Transform(ray.Direction, inv) / s;
+        }
+        return true;
+    }
 
-    private static Matrix4x4 WorldMatrix(SceneObject o) =>
-        o.Parent == null ? LocalMatrix(o) : LocalMatrix(o) * WorldMatrix(o.Parent);
+    /// <summary>Carries a ray from world space into the space of <paramref name="o"/> (its ancestors first).</summary>
+    private static bool WorldToLocal(SceneObject o, ref Ray ray) =>
+        (o.Parent == null || WorldToLocal(o.Parent, ref ray)) && ToLocal(o, ref ray);
+
+    /// <summary>Whether the ray meets the rectangle in the object's plane (z = 0 of its space).</summary>
+    private static bool Contains(in Rect rect, in Ray ray)
+    {
+        if (MathF.Abs(ray.Direction.Z) < 1e-9f) return false;   // seen edge-on
+        var local = ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
+        return rect.Contains(new Vector2(local.X, local.Y));
+    }
 
     internal static T? EnabledComponent<T>(SceneObject o) where T : Component
     {

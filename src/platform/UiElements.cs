@@ -112,7 +112,7 @@ public sealed class RectTransform : Component
     private Vector2 AnchorRef(Rect parent) =>
         parent.min + parent.size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
 
-    private Rect RectIn(Rect parent)
+    internal Rect RectIn(Rect parent)
     {
         var s = parent.size * (_anchorMax - _anchorMin) + _sizeDelta;
         var m = -_pivot * s;
