@@ -1,9 +1,379 @@
+using System.Numerics;
+using System.Text.Json;
+
 namespace Vezi.Platform;
 
-/// <summary>The UI toolkit: canvases, rectangles, texts, images, buttons and the hit test.</summary>
+/// <summary>
+/// The UI toolkit: canvases and the elements on them, the fonts and sprite sheets they use, and the hit test
+/// that decides which element a touch lands on.
+/// </summary>
+/// <remarks>
+/// Screen points are pixels with the origin at the lower left and y up. A canvas fills the screen; under it
+/// world coordinates are screen pixels. Drawing order, bottom to top: canvases by <see cref="Canvas.sortingOrder"/>
+/// (equal orders: the one created later on top), and inside a canvas parents before children and siblings in
+/// order, so the last sibling is drawn over the others.
+/// </remarks>
 public sealed class Ui
 {
     private readonly World _world;
-    internal Ui(World world) => _world = world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private SceneObject? _selected;
+
+    internal Ui(World world)
+    {
+        _world = world;
+        world.Resources.Register("font", Font.Parse);
+        world.Resources.Register("sheet", SpriteSheet.Parse);
+    }
+
     public World World => _world;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// The interactable element the current or last touch went down on (<see cref="HandleTouchDown"/>), or none;
+    /// what the UI input system calls its current selection.
+    /// </summary>
+    public SceneObject? CurrentSelection
+    {
+        get => _selected is { IsRemoved: false } ? _selected : null;
+        set => _selected = value;
+    }
+
+    internal void Add(Canvas c) => _canvases.Add(c);
+    internal void Remove(Canvas c) => _canvases.Remove(c);
+
+    // ---- hit test ----
+
+    /// <summary>
+    /// The topmost element under a screen point that catches touches: an enabled image or text with
+    /// <see cref="Graphic.raycastTarget"/>, or an enabled selectable (button, slider, input field), on an active object
+    /// under an enabled canvas. A canvas group whose <see cref="CanvasGroup.blocksRaycasts"/> is off lets touches
+    /// through its whole subtree; a non-interactable group still catches them.
+    /// </summary>
+    public SceneObject? Raycast(Vector2 screenPoint)
+    {
+        SortCanvases();
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var canvasObj = _sorted[i].Obj;
+            var ray = new Ray { Origin = new Vector3(screenPoint.X, screenPoint.Y, 0), Direction = Vector3.UnitZ };
+            if (canvasObj.Parent != null && !WorldToLocal(canvasObj.Parent, ref ray)) continue;
+            var parentRect = canvasObj.Parent?.GetComponent<RectTransform>()?.rect ?? default;
+            var hit = RaycastTree(canvasObj, ray, parentRect);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The interactable element a screen point lands on: the selectable that owns the topmost element catching
+    /// the touch (that element or its nearest ancestor with an enabled selectable), when it is interactable and no
+    /// enclosing canvas group forbids interaction. None when the touch lands on no UI, on a plain picture or
+    /// label, or on a greyed or locked element: what covers an element shields it.
+    /// </summary>
+    public SceneObject? HitTest(Vector2 screenPoint)
+    {
+        var s = OwnerOf(Raycast(screenPoint));
+        return s != null && s.IsInteractable() ? s.Obj : null;
+    }
+
+    /// <summary>A tap at a screen point: clicks the button it lands on when that button is interactable.</summary>
+    /// <returns>Whether a button was clicked.</returns>
+    public bool Tap(Vector2 screenPoint)
+    {
+        if (OwnerOf(Raycast(screenPoint)) is not Button b || !b.IsInteractable()) return false;
+        _world.Log.Info("ui", $"tap {b.Obj.Path}");
+        b.Click();
+        return true;
+    }
+
+    /// <summary>A touch went up at a screen point this frame: a tap (<see cref="Tap"/>).</summary>
+    public void HandleTap(Vector2 screenPoint) => Tap(screenPoint);
+
+    /// <summary>A touch went down at a screen point this frame: the element under it becomes the current selection.</summary>
+    public void HandleTouchDown(Vector2 screenPoint) => _selected = HitTest(screenPoint);
+
+    /// <summary>Presses the button on an object, as the player would: refused with a warning when it cannot be pressed.</summary>
+    public bool Press(SceneObject buttonObj)
+    {
+        var b = buttonObj.GetComponent<Button>();
+        if (b == null)
+        {
+            _world.Log.Warn($"press refused: '{buttonObj.Path}' has no button");
+            return false;
+        }
+        if (!b.IsInteractable())
+        {
+            _world.Log.Warn($"press refused: the button '{buttonObj.Path}' is {(b.IsActiveAndEnabled ? "not interactable" : "not active")}");
+            return false;
+        }
+        _world.Log.Info("ui", $"press {b.Obj.Path}");
+        b.Click();
+        return true;
+    }
+
+    /// <summary>Presses the button at an object path whose first part names a root object ("Canvas/infoWindow/infoWindow_sub/button_close").</summary>
+    public bool Press(string path)
+    {
+        var o = FindPath(path);
+        if (o == null)
+        {
+            _world.Log.Warn($"press refused: no object at '{path}'");
+            return false;
+        }
+        return Press(o);
+    }
+
+    /// <summary>An object by path: the first part is an active root object of that name, else any active object of that name.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        var first = slash < 0 ? path : path[..slash];
+        SceneObject? root = null;
+        foreach (var r in _world.Roots)
+            if (r.Name == first && !r.IsRemoved && r.ActiveSelf) { root = r; break; }
+        root ??= _world.Find(first);
+        if (root == null) return null;
+        return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+    }
+
+    private static Selectable? OwnerOf(SceneObject? hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            var s = EnabledComponent<Selectable>(o);
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    private void SortCanvases()
+    {
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            c.Drive();
+            // Topmost first: higher sorting order, then the one created later.
+            int j = _sorted.Count;
+            _sorted.Add(c);
+            while (j > 0 && Above(c, _sorted[j - 1])) { _sorted[j] = _sorted[j - 1]; j--; }
+            _sorted[j] = c;
+        }
+    }
+
+    private static bool Above(Canvas a, Canvas b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : a.Order > b.Order;
+
+    /// <summary>
+    /// Topmost first: later children before earlier ones, children before their parent. The touch is a ray along
+    /// +z through the screen point, carried into each object's own space on the way down.
+    /// </summary>
+    private static SceneObject? RaycastTree(SceneObject o, Ray parentRay, Rect parentRect)
+    {
+        if (!o.ActiveSelf || o.IsRemoved || !ToLocal(o, ref parentRay)) return null;
+        var ray = parentRay;
+        RectTransform? rt = null;
+        bool catches = false;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsRemoved) continue;
+            if (c is RectTransform r) { rt ??= r; continue; }
+            if (!c.Enabled) continue;
+            if (c is CanvasGroup g) { if (!g.blocksRaycasts) return null; }
+            else if (c is Graphic gr ? gr.raycastTarget : c is Selectable) catches = true;
+        }
+        // Rectangles are laid out top-down here rather than each asking its parents.
+        var rect = rt?.RectIn(parentRect) ?? default;
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(o.GetChild(i), ray, rect);
+            if (hit != null) return hit;
+        }
+        return catches && rt != null && Contains(rect, ray) ? o : null;
+    }
+
+    /// <summary>A ray: where it starts and where it goes, in one object's space.</summary>
+    private struct Ray
+    {
+        public Vector3 Origin, Direction;
+    }
+
+    /// <summary>Carries a ray from the parent's space into the object's; false when the object is scaled to nothing.</summary>
+    private static bool ToLocal(SceneObject o, ref Ray ray)
+    {
+        var s = o.LocalScale;
+        if (s.X == 0 || s.Y == 0 || s.Z == 0) return false;
+        var q = o.LocalRotation;
+        if (q.IsIdentity)
+        {
+            ray.Origin = (ray.Origin - o.LocalPosition) / s;
+            ray.Direction /= s;
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(q);
+            ray.Origin = Vector3.Transform(ray.Origin - o.LocalPosition, inv) / s;
+            ray.Direction = Vector3.Transform(ray.Direction, inv) / s;
+        }
+        return true;
+    }
+
+    /// <summary>Carries a ray from world space into the space of <paramref name="o"/> (its ancestors first).</summary>
+    private static bool WorldToLocal(SceneObject o, ref Ray ray) =>
+        (o.Parent == null || WorldToLocal(o.Parent, ref ray)) && ToLocal(o, ref ray);
+
+    /// <summary>Whether the ray meets the rectangle in the object's plane (z = 0 of its space).</summary>
+    private static bool Contains(in Rect rect, in Ray ray)
+    {
+        if (MathF.Abs(ray.Direction.Z) < 1e-9f) return false;   // seen edge-on
+        var local = ray.Origin + ray.Direction * (-ray.Origin.Z / ray.Direction.Z);
+        return rect.Contains(new Vector2(local.X, local.Y));
+    }
+
+    internal static T? EnabledComponent<T>(SceneObject o) where T : Component
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !t.IsRemoved && t.Enabled) return t;
+        return null;
+    }
+}
+
+/// <summary>
+/// A surface UI elements are drawn on. A canvas that no other canvas encloses fills the screen: its rectangle
+/// is the screen's size, centred on the screen, unrotated and unscaled, and follows resolution changes.
+/// A canvas inside another is an ordinary rectangle of it.
+/// </summary>
+public sealed class Canvas : UiBehaviour
+{
+    /// <summary>Canvases with a higher order are drawn over (and touched before) lower ones.</summary>
+    public int sortingOrder { get; set; }
+
+    internal bool IsRoot
+    {
+        get
+        {
+            for (var o = Obj.Parent; o != null; o = o.Parent)
+                if (Ui.EnabledComponent<Canvas>(o) != null) return false;
+            return true;
+        }
+    }
+
+    private protected override void OnAttached()
+    {
+        base.OnAttached();
+        World.Ui.Add(this);
+        if (IsRoot) Drive();
+    }
+
+    private protected override void OnDetached() => World.Ui.Remove(this);
+
+    protected internal override void Awake()
+    {
+        if (IsRoot) Drive();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (IsRoot) Drive();
+    }
+
+    /// <summary>Fits the canvas to the screen when it is not already.</summary>
+    internal void Drive()
+    {
+        var screen = World.Screen;
+        var size = new Vector2(screen.width, screen.height);
+        var rt = rectTransform;
+        if (rt.sizeDelta != size || rt.anchorMin != Vector2.Zero || rt.anchorMax != Vector2.Zero || rt.pivot != new Vector2(0.5f, 0.5f))
+            rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), size);
+        var centre = new Vector3(size.X / 2, size.Y / 2, 0);
+        if (Obj.Position != centre) Obj.Position = centre;
+        if (Obj.Rotation != Quaternion.Identity) Obj.Rotation = Quaternion.Identity;
+        if (Obj.LocalScale != Vector3.One) Obj.LocalScale = Vector3.One;
+    }
+}
+
+/// <summary>Settings for a whole subtree: its transparency, whether it takes input and whether it catches touches.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float alpha
+    {
+        get => _alpha;
+        set => _alpha = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>When false, no element of the subtree can be used; its elements still catch touches.</summary>
+    public bool interactable { get; set; } = true;
+
+    /// <summary>When false, touches pass through the subtree to what lies under it.</summary>
+    public bool blocksRaycasts { get; set; } = true;
+}
+
+/// <summary>The UI input system: which element the touch went down on.</summary>
+public sealed class EventSystem : Component
+{
+    public SceneObject? currentSelectedGameObject => World.Ui.CurrentSelection;
+
+    public void SetSelectedGameObject(SceneObject? obj) => World.Ui.CurrentSelection = obj;
+}
+
+/// <summary>
+/// Pictures cut from one sheet, in the sheet's order (the frames of an emotion icon). Read from
+/// "PATH.sheet.json" or a "sheet" entry of an "assets.json":
+/// <c>{"size": "64,64", "frames": ["surprise_0", "surprise_1", {"name": "surprise_2", "size": "64,80"}]}</c>;
+/// a frame without its own size takes the sheet's.
+/// </summary>
+public sealed class SpriteSheet
+{
+    private SpriteSheet(string name, Sprite[] frames) { this.name = name; this.frames = frames; }
+
+    public string name { get; }
+    public IReadOnlyList<Sprite> frames { get; }
+
+    public static SpriteSheet Parse(string path, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new FormatException("a sheet is a JSON object with \"frames\"");
+        Vector2? size = null;
+        JsonElement? frames = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "size") size = Size(p.Value);
+            else if (p.Name == "frames") frames = p.Value;
+            else throw new FormatException($"unknown sheet property '{p.Name}'");
+        }
+        if (frames is not { ValueKind: JsonValueKind.Array } list || list.GetArrayLength() == 0)
+            throw new FormatException("a sheet needs \"frames\": a list of frame names");
+        var result = new List<Sprite>();
+        foreach (var f in list.EnumerateArray())
+        {
+            string? name = null;
+            Vector2? own = null;
+            if (f.ValueKind == JsonValueKind.String) name = f.GetString();
+            else if (f.ValueKind == JsonValueKind.Object)
+                foreach (var p in f.EnumerateObject())
+                {
+                    if (p.Name == "name" && p.Value.ValueKind == JsonValueKind.String) name = p.Value.GetString();
+                    else if (p.Name == "size") own = Size(p.Value);
+                    else throw new FormatException($"unknown frame property '{p.Name}'");
+                }
+            if (string.IsNullOrEmpty(name)) throw new FormatException($"frame {result.Count} needs a name");
+            var s = own ?? size ?? throw new FormatException($"frame '{name}' has no size and the sheet gives none");
+            result.Add(new Sprite(name, s.X, s.Y));
+        }
+        return new SpriteSheet(Resources.LastPart(path), result.ToArray());
+    }
+
+    private static Vector2 Size(JsonElement v) =>
+        v.ValueKind == JsonValueKind.String && TextValues.TryParseVector2(v.GetString()!, out var s) && s.X >= 0 && s.Y >= 0
+            ? s
+            : throw new FormatException("a size is written \"width,height\"");
+
+    public override string ToString() => name;
 }

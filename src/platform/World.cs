@@ -45,6 +45,7 @@ public sealed class World
         Animation = new Animation(this);
         Audio = new Audio(this);
         Ui = new Ui(this);
+        Input.UiHitTest = Ui.HitTest;
     }
 
     public WorldOptions Options { get; }
@@ -75,6 +76,7 @@ public sealed class World
     /// <item>first-frame calls (<c>Start</c>) of components that have not had one, in creation order; a component
     /// created later in a frame has its first frame in the next one;</item>
     /// <item>physics: bodies fall and trigger notices (enter, stay, exit) are sent;</item>
+    /// <item>the primary touch reaches the UI: its element is selected when it goes down, a button is clicked when it goes up;</item>
     /// <item>per-frame steps (<c>Update</c>) in creation order;</item>
     /// <item>due delayed calls, in due order;</item>
     /// <item>navigation agents move, then animators advance and fire their events;</item>
@@ -90,6 +92,7 @@ public sealed class World
         Scenes.CompletePendingLoad();
         Objects.RunStarts();
         Physics.Step(Time.deltaTime);
+        RouteTouchToUi();
         Objects.RunUpdates();
         Calls.RunDue();
         Navigation.Step(Time.deltaTime);
@@ -98,6 +101,12 @@ public sealed class World
         Audio.Step(Time.deltaTime);
         Objects.FlushRemovals();
         Input.EndFrame();
+    }
+
+    private void RouteTouchToUi()
+    {
+        if (Input.TouchDownThisFrame) Ui.HandleTouchDown(Input.TouchPosition);
+        if (Input.TouchUpThisFrame) Ui.HandleTap(Input.TouchPosition);
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>

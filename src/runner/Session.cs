@@ -117,7 +117,7 @@ internal sealed class Session : IDisposable
                 input.QueueBackKey();
                 break;
             case PlayerAction.Press p:
-                Press(p.Path);
+                World.Ui.Press(p.Path);
                 break;
         }
         Settle();
@@ -138,11 +138,6 @@ internal sealed class Session : IDisposable
     {
         do World.Step(_frame);
         while (World.Input.QueuedActions > 0);
-    }
-
-    private void Press(string path)
-    {
-        World.Log.Warn($"cannot press '{path}': this build has no UI toolkit");
     }
 
     public void Dispose() => _durable?.Dispose();
