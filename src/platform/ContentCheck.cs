@@ -23,6 +23,7 @@ public static class ContentCheck
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
             var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors);
+            NavMeshSurface.Check(roots, current, errors);
             foreach (var r in roots) world.Objects.RemoveNow(r);
         }
         foreach (var (path, ending, file) in pack.ResourceFiles())
@@ -34,7 +35,9 @@ public static class ContentCheck
                     try
                     {
                         var t = Resources.ReadTemplate(path, file, errors);
-                        world.Objects.RemoveNow(ContentBuilder.Build(world, t.Node, t.Source, null, wake: false, errors));
+                        var root = ContentBuilder.Build(world, t.Node, t.Source, null, wake: false, errors);
+                        NavMeshSurface.Check(new[] { root }, current, errors);
+                        world.Objects.RemoveNow(root);
                     }
                     catch (System.Text.Json.JsonException e) { errors.Add(new ContentError(current, "", e.Message)); }
                     break;
