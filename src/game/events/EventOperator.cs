@@ -5,6 +5,9 @@ namespace Vezi.Game;
 /// <summary>The event-command interpreter on the manager object.</summary>
 public class EventOperator : Component
 {
+    /// <summary>An event runs (or the field is otherwise locked).</summary>
+    public bool eventOperating;
+
     protected override void Awake()
     {
         // The manager object lives across scene loads; this service is the one that keeps it.

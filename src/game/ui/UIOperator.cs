@@ -10,4 +10,9 @@ public class UIOperator : Component
     {
         World.Log.Info("ui", $"window service set up for {World.Scenes.CurrentName}");
     }
+
+    // Placeholders until the text tables and pop-ups exist: no text, nothing shown.
+    public string GetInfoText(int num) => "";
+    public void ShowInstantInfoWindow(int num, string replaceTargetText, string replaceText) { }
+    public void BlackInfoWindow_rightDown(string s, SceneObject? target) { }
 }

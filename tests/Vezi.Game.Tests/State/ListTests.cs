@@ -1,0 +1,249 @@
+using Vezi.Platform;
+using static Vezi.Game.Tests.State.StateWorlds;
+
+namespace Vezi.Game.Tests.State;
+
+public class ListTests
+{
+    private static DataSet Empty()
+    {
+        var (_, ds) = DemoTitle();
+        ds.myItemList.Clear();
+        ds.magicList.Clear();
+        ds.tipList.Clear();
+        return ds;
+    }
+
+    [Fact]
+    public void The_inventory_merges_counts_and_removes_entries_by_whole_id()
+    {
+        var ds = Empty();
+        ds.AddItem("herb", 1);
+        Assert.Equal(new[] { "herb" }, ds.myItemList);
+        ds.AddItem("herb", 1);
+        Assert.Equal(new[] { "herb+2" }, ds.myItemList);
+        ds.AddItem("herb", 3);
+        Assert.Equal(new[] { "herb+5" }, ds.myItemList);
+        ds.AddItem("nut", 2);
+        Assert.Equal(new[] { "nut+2", "herb+5" }, ds.myItemList);
+        Assert.Equal((5, 2, 0), (ds.CountItem("herb"), ds.CountItem("nut"), ds.CountItem("he")));
+
+        Assert.Equal(1, ds.RemoveItem("herb", 4));
+        Assert.Equal(new[] { "nut+2", "herb" }, ds.myItemList);
+        Assert.Equal(0, ds.RemoveItem("herb", 1));
+        Assert.Equal(new[] { "nut+2" }, ds.myItemList);
+        Assert.Equal(-1, ds.RemoveItem("nut", 3));
+        Assert.Empty(ds.myItemList);
+        Assert.Equal(-2, ds.RemoveItem("nut", 2));
+        Assert.Empty(ds.myItemList);
+
+        ds.myItemList.Add("herbal+2");
+        Assert.Equal(0, ds.CountItem("herb"));
+        ds.AddItem("herb", 1);
+        Assert.Equal(new[] { "herb", "herbal+2" }, ds.myItemList);
+        ds.RemoveItem("herbal,1"); // the story hook's "id,count"
+        Assert.Equal(new[] { "herb", "herbal" }, ds.myItemList);
+    }
+
+    [Theory]
+    [InlineData(new[] { "m#innc5f+4" }, 3, new[] { "m#innc5f+4", "m#innc5f+5", "m#innc5f+6", "m#innc5f+7" })]
+    [InlineData(new[] { "m#innc5f" }, 3, new[] { "m#innc5f", "m#innc5f+0", "m#innc5f+1", "m#innc5f+2" })]
+    [InlineData(new[] { "m#innc3f+9", "m#innc5f+1" }, 1, new[] { "m#innc3f+9", "m#innc5f+1", "m#innc5f+2" })]
+    [InlineData(new[] { "m#innc5f+1" }, 0, new[] { "m#innc5f+1" })]
+    public void Magic_copies_take_serials_above_the_highest_present(string[] present, int count, string[] expected)
+    {
+        var ds = Empty();
+        ds.magicList.AddRange(present);
+        ds.AddMagic("m#innc5f", count);
+        Assert.Equal(expected, ds.magicList);
+    }
+
+    [Fact]
+    public void A_tip_batch_adds_only_new_tips_in_front_and_names_its_first_tip()
+    {
+        var (world, ds) = DemoTitle();
+        world.CreateObject("button_tip");
+        ds.tipList.Add("info,12");
+        ds.instString = "tutorial,12&quest,30&quest,30";
+        ds.AddTip();
+
+        Assert.Equal(new[] { "quest,30", "info,12" }, ds.tipList);
+        Assert.Equal("info,12", ds.tipString);
+        Assert.Equal("", ds.instString);
+        Assert.Same(world.Find("button_tip"), ds.tipButton);
+        Assert.Single(world.Audio.Events, e => e.Clip == "tip");
+
+        ds.instString = "talk,239";
+        ds.AddTip(); // the known button serves again
+        Assert.Equal(2, world.Audio.Events.Count(e => e.Clip == "tip"));
+        ds.instString = "talk,239";
+        ds.AddTip(); // nothing new, no notice
+        Assert.Equal(2, world.Audio.Events.Count(e => e.Clip == "tip"));
+        Assert.Equal(new[] { "talk,239", "quest,30", "info,12" }, ds.tipList);
+    }
+
+    [Fact]
+    public void Tips_that_come_while_an_event_runs_are_kept_without_a_notice()
+    {
+        var (world, ds) = DemoTitle();
+        world.CreateObject("button_tip");
+        ds.GetComponent<EventOperator>()!.eventOperating = true;
+        ds.instString = "quest,30";
+        ds.AddTip();
+
+        Assert.Equal(new[] { "quest,30" }, ds.tipList);
+        Assert.Null(ds.tipButton);
+        Assert.DoesNotContain(world.Audio.Events, e => e.Clip == "tip");
+    }
+
+    [Fact]
+    public void A_delayed_tip_waits_and_a_second_one_rides_on_the_pending_notice()
+    {
+        var (world, ds) = DemoTitle();
+        ds.tipList.Clear();
+        ds.AddTipInvokeD("talk,239-1");
+        world.Run(0.5f);
+        ds.AddTipInvokeD("info,12-5"); // replaces the waiting text; the notice already pending handles it
+        Assert.Empty(ds.tipList);
+        world.Run(0.6f);
+
+        Assert.Equal(new[] { "info,12" }, ds.tipList);
+        Assert.False(ds.IsInvoking(nameof(DataSet.AddTip)));
+    }
+
+    [Theory]
+    [InlineData(-3.15f, "EventFiles/event_12-315")]
+    [InlineData(1.2f, "EventFiles/event_12120")]
+    [InlineData(12.05f, "EventFiles/event_121205")]
+    [InlineData(0.999f, "EventFiles/event_1299")]
+    [InlineData(-0.001f, "EventFiles/event_12-1")]
+    public void Regeneration_keys_are_floor_of_100_x_in_32_bit_floats(float x, string key) =>
+        Assert.Equal(key, DataSet.RegenKey("EventFiles/event_12", x));
+
+    [Fact]
+    public void A_regeneration_entry_keeps_its_point_away_until_its_history_time()
+    {
+        var ds = Empty();
+        ds.regenList.Clear();
+        ds.historyTime = 50;
+        ds.AddRegenList("EventFiles/event_12", -3.15f, 7);
+        Assert.Equal(new[] { "EventFiles/event_12-315+57" }, ds.regenList);
+
+        ds.historyTime = 56;
+        Assert.Equal(57f, ds.CheckRegenList("EventFiles/event_12", -3.15f));
+        Assert.Single(ds.regenList);
+        ds.historyTime = 57;
+        Assert.Equal(0f, ds.CheckRegenList("EventFiles/event_12", -3.15f));
+        Assert.Empty(ds.regenList);
+    }
+
+    [Fact]
+    public void A_regeneration_entry_is_found_by_its_whole_key_not_a_part_of_it()
+    {
+        var ds = Empty();
+        ds.regenList.Clear();
+        ds.historyTime = 10;
+        ds.AddRegenList("EventFiles/event_14", 12.05f, 50); // "EventFiles/event_141205+60"
+        ds.regenList.Add("EventFiles/event_14500+0");
+
+        Assert.Equal(0f, ds.CheckRegenList("EventFiles/event_14", 1.2f)); // key "EventFiles/event_14120"
+        Assert.Equal(60f, ds.CheckRegenList("EventFiles/event_14", 12.05f));
+        Assert.Equal(0f, ds.CheckRegenList("EventFiles/event_14", 5f)); // due 0: present, entry stays
+        Assert.Equal(new[] { "EventFiles/event_141205+60", "EventFiles/event_14500+0" }, ds.regenList);
+    }
+
+    public static TheoryData<string[], string> TextLists => new()
+    {
+        { Array.Empty<string>(), "" },
+        { new[] { "" }, "" },
+        { new[] { "a" }, "a" },
+        { new[] { "herb+2", "m#innc5f+0", "talk,239" }, "herb+2$m#innc5f+0$talk,239" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextLists))]
+    public void Text_lists_join_with_dollars(string[] list, string text)
+    {
+        var ds = Empty();
+        Assert.Equal(text, ds.ListToString(list.ToList()));
+    }
+
+    [Theory]
+    [InlineData("", new string[0])]
+    [InlineData("$", new[] { "", "" })]
+    [InlineData("a$$b", new[] { "a", "", "b" })]
+    public void Dollar_texts_parse_to_lists(string text, string[] list)
+    {
+        var ds = Empty();
+        Assert.Equal(list, ds.ParseToStringList(text));
+    }
+
+    [Fact]
+    public void Number_and_flag_lists_round_trip_in_the_record_forms()
+    {
+        var ds = Empty();
+        Assert.Equal("3.5$12$0.1$-0.25", ds.ListToString(new List<float> { 3.5f, 12f, 0.1f, -0.25f }));
+        Assert.Equal("3.5$12", ds.ArrayToString(new[] { 3.5f, 12f }));
+        Assert.Equal("7$-1$0", ds.ListToString(new List<int> { 7, -1, 0 }));
+        Assert.Equal("True$False$False", ds.ArrayToString(new[] { true, false, false }));
+        Assert.Equal("", ds.ArrayToString(Array.Empty<bool>()));
+        Assert.Equal(new[] { 3.5f, 12f, 0.1f }, ds.ParseToFloatList("3.5$12$0.1"));
+        Assert.Equal(new[] { 3.5f }, ds.ParseArrayToFloat("3.5"));
+        Assert.Equal(new[] { 7, -1 }, ds.ParseToIntList("7$-1"));
+        Assert.Equal(new[] { true, false }, ds.ParseArrayToBool("True$False"));
+        Assert.Empty(ds.ParseArrayToBool(""));
+        Assert.Empty(ds.ParseToIntList(""));
+    }
+
+    [Fact]
+    public void Item_and_magic_lookups_answer_by_first_or_last_record_and_fall_back_to_0()
+    {
+        var ds = Empty();
+        ds.itemInfo = new List<itemStat>
+        {
+            new() { id = "herb", spriteName = "herbA", power = "5" },
+            new() { id = "nut", spriteName = "nut", power = "0.5" },
+            new() { id = "herb", spriteName = "herbB", power = "7" },
+        };
+        ds.itemNameInfo = new List<itemNameStat> { new() { explain = "Heals #power (#power)." }, new() { explain = "x" }, new() { explain = "y" } };
+        ds.magicStats = new List<magicStat> { new() { ID = "m#innc3f", power = "30,1.5" }, new() { ID = "m#midc4k", power = "1.2" } };
+        ds.magicNameStats = new List<magicNameStat> { new() { explain = "Power #power." }, new() { explain = "Times #power." } };
+
+        Assert.Equal(("herbB", "", 0, 1, 0), (ds.GetItemImageNameByID("herb"), ds.GetItemImageNameByID("oak"),
+            ds.GetItemNumByID("herb"), ds.GetItemNumByID("nut"), ds.GetItemNumByID("oak")));
+        Assert.Equal((1, -1, 1, 0), (ds.GetMagicNum("m#midc4k"), ds.GetMagicNum("m#x"), ds.GetMagicNumByID("m#midc4k"), ds.GetMagicNumByID("m#x")));
+        Assert.Equal("Heals 5 (5).", ds.GetItemExplain(0));
+        Assert.Equal(("Power 30.", "Times 1.2."), (ds.GetMagicExplain(0), ds.GetMagicExplain(1)));
+    }
+
+    [Fact]
+    public void The_aramute_room_needs_fame_above_33_and_comes_once()
+    {
+        var ds = Empty();
+        ds.warpList.Clear();
+        ds.bless = 33f;
+        ds.AddAramuteRoom();
+        Assert.Empty(ds.warpList);
+        ds.bless = 34f;
+        ds.AddAramuteRoom();
+        ds.AddAramuteRoom();
+        Assert.Equal(new[] { "Castle_aramute_room" }, ds.warpList);
+        Assert.True(ds.switchList[253]);
+    }
+
+    [Fact]
+    public void Recipes_pets_and_the_bestiary_grow_by_their_hooks()
+    {
+        var ds = Empty();
+        ds.makingList.Clear();
+        ds.enemyListForInfo.Clear();
+        ds.AddMakingList("m#innc5f,301");
+        ds.AddPat("grayWolf-pat");
+        ds.AddEnemyInfo("grayWolf");
+        ds.AddEnemyInfo("grayWolf");
+
+        Assert.Equal(new[] { "m#innc5f" }, ds.makingList);
+        Assert.Equal(new[] { "grayWolf-pat" }, ds.animalList);
+        Assert.Equal(new[] { "grayWolf" }, ds.enemyListForInfo);
+    }
+}

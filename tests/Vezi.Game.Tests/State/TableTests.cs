@@ -1,0 +1,146 @@
+using Vezi.Platform;
+using static Vezi.Game.Tests.State.StateWorlds;
+
+namespace Vezi.Game.Tests.State;
+
+public class TableTests
+{
+    private static string Names(string name) =>
+        "<StatList><Stat id=\"herb\" name=\"" + name + "\" explain=\"x\" /></StatList>";
+
+    private static GamePack LanguagePack() => GamePack.Temp(
+        ("resources/XML/itemNameXML_kr.xml", Names("약초")),
+        ("resources/XML/itemNameXML_en.xml", Names("Herb")),
+        ("resources/XML/itemNameXML_cn.xml", Names("草药")),
+        ("resources/XML/magicNameXML_en.xml", Names("Fire")),
+        ("resources/XML/enemyNameXML_en.xml", Names("Wolf")),
+        ("resources/XML/infoTextXML.xml", "<ItemList><Item infoTextID=\"1\" infoText=\"한\" /></ItemList>"),
+        ("resources/XML/infoTextXML_en.xml", "<ItemList><Item infoTextID=\"1\" infoText=\"en\" /></ItemList>"),
+        ("resources/XML/infoTextXML_cn.xml", "<ItemList><Item infoTextID=\"1\" infoText=\"中\" /></ItemList>"));
+
+    [Theory]
+    [InlineData("kr", "약초")]
+    [InlineData("en", "Herb")]
+    [InlineData("cn", "草药")]
+    public void Name_tables_follow_the_stored_language_with_its_suffix(string language, string expected)
+    {
+        using var pack = LanguagePack();
+        var world = pack.NewWorld();
+        world.Store.SetString("language", language);
+
+        Assert.Equal(expected, Assert.Single(ItemNameIO.Read(world, "ignored")).name);
+    }
+
+    [Fact]
+    public void Magic_and_enemy_names_read_their_own_tables()
+    {
+        using var pack = LanguagePack();
+        var world = pack.NewWorld();
+        world.Store.SetString("language", "en");
+
+        Assert.Equal("Fire", Assert.Single(MagicNameIO.Read(world)).name);
+        Assert.Equal("Wolf", Assert.Single(EnemyNameIO.Read(world)).name);
+    }
+
+    [Theory]
+    [InlineData("kr", "XML/infoTextXML", "한")]
+    [InlineData("en", "XML/infoTextXML_en", "en")]
+    [InlineData("cn", "XML/infoTextXML_cn", "中")]
+    public void Info_texts_follow_the_stored_language_choice_without_suffix_for_kr(string choice, string resource, string text)
+    {
+        using var pack = LanguagePack();
+        var world = pack.NewWorld();
+        world.Store.SetString("languageOption", choice);
+
+        Assert.Equal(resource, InfoXML.ResourceName(world));
+        var field = Assert.Single(InfoXML.Read(world));
+        Assert.Equal(("1", text), (field.infoTextID, field.infoText));
+    }
+
+    [Fact]
+    public void A_missing_attribute_reads_as_empty_and_any_element_name_is_a_record()
+    {
+        using var pack = GamePack.Temp(("resources/XML/itemInfoXML.xml",
+            "<?xml version=\"1.0\"?>\n<StatList>\n  <!-- food -->\n  <Stat id=\"herb\" power=\"5\" />\n  <Item id=\"tent\" cost=\"200\"><note /></Item>\n</StatList>"));
+        var world = pack.NewWorld();
+        var items = ItemIO.Read(world);
+
+        Assert.Equal(2, items.Count);
+        Assert.Equal(("herb", "5", "", ""), (items[0].id, items[0].power, items[0].cost, items[0].area));
+        Assert.Equal(("tent", "200", ""), (items[1].id, items[1].cost, items[1].spriteName));
+        Assert.Empty(world.Log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("<StatList><Stat id=\"a\"></StatList>", "not well-formed")]
+    [InlineData("<ItemList><Stat id=\"a\" /></ItemList>", "root element is 'ItemList'")]
+    [InlineData("<!DOCTYPE StatList [<!ENTITY x \"boom\">]><StatList><Stat id=\"&x;\" /></StatList>", "not well-formed")]
+    public void A_broken_table_warns_and_reads_empty(string xml, string warning)
+    {
+        using var pack = GamePack.Temp(("resources/XML/enemyInfoXML.xml", xml));
+        var world = pack.NewWorld();
+
+        Assert.Empty(EnemyIO.Read(world));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("XML/enemyInfoXML", StringComparison.Ordinal) && w.Text.Contains(warning, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_table_warns_and_reads_empty()
+    {
+        using var pack = GamePack.Temp();
+        var world = pack.NewWorld();
+
+        Assert.Empty(MagicIO.Read(world));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("XML/magicInfoXML", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Written_tables_read_back_the_same()
+    {
+        using var pack = GamePack.Temp(("resources/XML/.keep", ""));
+        var xml = Path.Combine(pack.Root, "resources", "XML");
+        var items = new List<itemStat> { new() { id = "herb", area = "forest,cave", type = "portion_hp", power = "0.5", needItem = "a+2,b", cost = "5", spriteName = "herb" } };
+        var magic = new List<magicStat> { new() { ID = "m#innc3f", power = "30,1.5", needMp = "8", needItem = "herb", prop = "fire", circleSound = "c", shakePower = "0.3", shakeTime = "0.5", shakeTiming = "0.8" } };
+        var enemies = new List<enemyStat> { new() { enemyID = "wolf", hp = "90", att = "12", sp = "4", agt = "15", aDef = "5", mDef = "3", actPattern = "normal" } };
+        var names = new List<itemNameStat> { new() { id = "herb", name = "Herb & <more>", explain = "\"#power\"" } };
+        var info = new List<InfoXMLField> { new() { infoTextID = "12", infoText = "Eat." } };
+        ItemIO.Write(items, Path.Combine(xml, "itemInfoXML.xml"));
+        MagicIO.Write(magic, Path.Combine(xml, "magicInfoXML.xml"));
+        EnemyIO.Write(enemies, Path.Combine(xml, "enemyInfoXML.xml"));
+        ItemNameIO.Write(names, Path.Combine(xml, "itemNameXML_en.xml"));
+        InfoXML.Write(info, Path.Combine(xml, "infoTextXML_en.xml"));
+        var world = pack.NewWorld();
+        world.Store.SetString("language", "en");
+        world.Store.SetString("languageOption", "en");
+
+        Assert.Equivalent(items, ItemIO.Read(world), strict: true);
+        Assert.Equivalent(magic, MagicIO.Read(world), strict: true);
+        Assert.Equivalent(enemies, EnemyIO.Read(world), strict: true);
+        Assert.Equivalent(names, ItemNameIO.Read(world), strict: true);
+        Assert.Equivalent(info, InfoXML.Read(world), strict: true);
+    }
+
+    [Theory]
+    [InlineData("kr")]
+    [InlineData("en")]
+    [InlineData("cn")]
+    public void The_demo_name_tables_run_parallel_to_their_stat_tables(string language)
+    {
+        var store = new MemoryStore();
+        store.SetString("languageOption", language);
+        var (world, ds) = DemoTitle(store);
+
+        Assert.Equal(ds.itemInfo.Select(i => i.id), ds.itemNameInfo.Select(n => n.id));
+        Assert.Equal(ds.magicStats.Select(m => m.ID), ds.magicNameStats.Select(n => n.id));
+        Assert.Equal(ds.enemyStats.Select(e => e.enemyID), ds.enemyNameStat.Select(n => n.id));
+        Assert.All(ds.itemNameInfo.Concat<object>(ds.magicNameStats).Concat(ds.enemyNameStat), n => Assert.NotEqual("", n switch
+        {
+            itemNameStat i => i.name,
+            magicNameStat m => m.name,
+            enemyNameStat e => e.name,
+            _ => "",
+        }));
+        Assert.Contains(InfoXML.Read(world), f => f.infoTextID == "173" && f.infoText.Contains("#num", StringComparison.Ordinal));
+        Assert.Empty(world.Log.Warnings);
+    }
+}
