@@ -18,6 +18,10 @@ public class NavigationBench
     private NavMeshAgent _planner = null!;
     private bool _flip;
 
+    /// <summary>With 100 trigger volumes over the field and a capsule on every walker: the field as the game has it.</summary>
+    [Params(false, true)]
+    public bool Triggers;
+
     public sealed class Wanderer : Component
     {
         public NavMeshAgent agent = null!;
@@ -79,7 +83,18 @@ public class NavigationBench
             agent.acceleration = 40f;
             agent.angularSpeed = 720f;
             o.AddComponent<Wanderer>().agent = agent;
+            if (Triggers) o.AddComponent<CapsuleCollider>().center = new Vector3(0, 1, 0);
         }
+        if (Triggers)
+            for (int k = 0; k < 100; k++)
+            {
+                var t = _world.CreateObject("eventPoint_" + k);
+                t.Layer = 14;
+                t.Position = new Vector3((k % 10) * 10f + 5f, 1f, (k / 10) * 10f + 5f);
+                var sphere = t.AddComponent<SphereCollider>();
+                sphere.radius = 1.5f;
+                sphere.isTrigger = true;
+            }
         var po = _world.CreateObject("planner");
         po.Position = new Vector3(1, 0, 1);
         _planner = po.AddComponent<NavMeshAgent>();
