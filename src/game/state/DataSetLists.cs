@@ -372,7 +372,13 @@ internal static class ListText
         for (int i = 0; i < l.Count; i++) { if (i > 0) sb.Append('$'); sb.Append(l[i]); }
     }
 
-    public static List<string> Texts(string text) => text.Length == 0 ? new List<string>() : new List<string>(text.Split('$'));
+    public static List<string> Texts(string text)
+    {
+        var result = new List<string>();
+        if (text.Length == 0) return result;
+        foreach (var range in text.AsSpan().Split('$')) result.Add(text[range]);
+        return result;
+    }
 
     public static bool[] Bools(string text, Log log)
     {

@@ -36,19 +36,37 @@ public partial class DataSet
         var place = instDiaryTitle.Length > 0 ? scene + "," + instDiaryTitle : scene;
         if (!place.Contains(',', StringComparison.Ordinal) && World.Store.HasKey(key))
         {
-            var old = World.Store.GetString(key).Split('|');
-            int comma = old.Length > 10 ? old[1].IndexOf(',') : -1;
-            if (comma >= 0) place = scene + old[1][comma..];
+            var title = PageTitle(World.Store.GetString(key));
+            if (title != null) place = scene + "," + title;
         }
         World.Store.SetString(key, BuildRecord(place));
         World.Log.Info("save", $"saved {key} in {scene}");
         if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(173, "#num", Num.Text(num + 1));
     }
 
+    /// <summary>The title of a stored page: the part of field 1 after its first ",", when the record has more than 10 fields.</summary>
+    private static string? PageTitle(string record)
+    {
+        int bars = 0, start = -1, end = -1;
+        for (int i = 0; i < record.Length && bars < 10; i++)
+        {
+            if (record[i] != '|') continue;
+            bars++;
+            if (bars == 1) start = i + 1;
+            else if (bars == 2) end = i;
+        }
+        if (bars < 10) return null; // more than 10 fields means at least 10 bars
+        int comma = record.AsSpan(start, end - start).IndexOf(',');
+        return comma < 0 ? null : record.Substring(start + comma + 1, end - start - comma - 1);
+    }
+
+    private StringBuilder? _record;
+
     /// <summary>The record of the current state, with <paramref name="place"/> as field 1 and the player object's placement.</summary>
     internal string BuildRecord(string place)
     {
-        var sb = new StringBuilder(2048);
+        var sb = _record ??= new StringBuilder(4096);
+        sb.Clear();
         Num.Append(sb, storyLine); sb.Append('|');
         sb.Append(place); sb.Append('|');
         Num.Append(sb, playTime); sb.Append('|');

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>
+/// The game state's heavy moments: reading the seven data tables of a large pack (1,000 items, 200 magic,
+/// 300 enemies, 500 info texts), and a diary save plus load round trip of a mid-game state in memory.
+/// </summary>
+[MemoryDiagnoser]
+public class StateBench
+{
+    private string _root = "";
+    private World _world = null!;
+    private DataSet _ds = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "vezi-bench-state-" + Guid.NewGuid().ToString("N"));
+        var xml = Path.Combine(_root, "resources", "XML");
+        Directory.CreateDirectory(xml);
+        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
+        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Title\"]}");
+        File.WriteAllText(Path.Combine(_root, "scenes", "Title.scene.json"),
+            "{\"objects\":[{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
+            "{\"type\":\"DataSet\",\"magicPower\":[10,20,30],\"switchList\":[" + string.Join(',', Enumerable.Repeat("false", 306)) + "]}]," +
+            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}]}");
+
+        Table(xml, "itemInfoXML", "StatList", "Stat", 1000, i =>
+            $"id=\"item{i}\" area=\"forest,cave\" type=\"portion_hp\" power=\"{i % 50}.5\" needItem=\"item{(i + 1) % 1000}+2,item{(i + 7) % 1000}\" cost=\"{i * 3}\" spriteName=\"item{i}\"");
+        Table(xml, "itemNameXML_en", "StatList", "Stat", 1000, i => $"id=\"item{i}\" name=\"Item number {i}\" explain=\"Restores #power HP. A fine thing to carry.\"");
+        Table(xml, "magicInfoXML", "StatList", "Stat", 200, i =>
+            $"ID=\"m#innc{i % 9}f{i}\" power=\"{i},1.5\" needMp=\"{i % 20}\" needItem=\"item{i}+2\" prop=\"fire\" circleSound=\"magicCircle_1\" shakePower=\"0.3\" shakeTime=\"0.5\" shakeTiming=\"0.8\"");
+        Table(xml, "magicNameXML_en", "StatList", "Stat", 200, i => $"id=\"m#innc{i % 9}f{i}\" name=\"Magic {i}\" explain=\"Power #power.\"");
+        Table(xml, "enemyInfoXML", "StatList", "Stat", 300, i =>
+            $"enemyID=\"enemy{i}\" hp=\"{i * 10}\" att=\"{i}\" sp=\"4\" agt=\"15\" aDef=\"5\" mDef=\"3\" actPattern=\"normal\"");
+        Table(xml, "enemyNameXML_en", "StatList", "Stat", 300, i => $"id=\"enemy{i}\" name=\"Enemy {i}\" explain=\"Lives in the forest.\"");
+        Table(xml, "infoTextXML_en", "ItemList", "Item", 500, i => $"infoTextID=\"{i}\" infoText=\"Info text number {i}.\"");
+
+        _world = NewWorld();
+        _world.Log.Keep = false; // the transcript would grow with every save
+        _world.Scenes.Load("Title");
+        _world.Step(1f / 60f);
+        _ds = _world.Find("SystemManager")!.GetComponent<DataSet>()!;
+        MidGame(_ds);
+        _ds.playerObj = _world.CreateObject("playerObj");
+        _ds.playerObj.Position = new System.Numerics.Vector3(12.5f, 0.25f, -40.75f);
+    }
+
+    private World NewWorld()
+    {
+        var store = new MemoryStore();
+        store.SetString("languageOption", "en");
+        return new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(_root),
+            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
+            Store = store,
+            Seed = 1,
+            SystemLanguage = "English",
+        });
+    }
+
+    private static void Table(string folder, string name, string root, string element, int count, Func<int, string> attributes)
+    {
+        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<").Append(root).Append(">\n");
+        for (int i = 0; i < count; i++) sb.Append("  <").Append(element).Append(' ').Append(attributes(i)).Append(" />\n");
+        sb.Append("</").Append(root).Append(">\n");
+        File.WriteAllText(Path.Combine(folder, name + ".xml"), sb.ToString());
+    }
+
+    private static void MidGame(DataSet ds)
+    {
+        for (int i = 0; i < 306; i += 3) ds.switchList[i] = true;
+        (ds.maxHp, ds.hp, ds.maxMp, ds.mp, ds.sp, ds.str, ds.def, ds.agt) = (240f, 199.5f, 80f, 12.25f, 31f, 28.5f, 17f, 22f);
+        for (int i = 0; i < 40; i++) ds.AddItem("item" + i.ToString(CultureInfo.InvariantCulture), i % 4 + 1);
+        for (int i = 0; i < 5; i++) ds.fastItemList.Add("item" + i.ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < 60; i++) ds.makingList.Add("item" + (i * 3).ToString(CultureInfo.InvariantCulture));
+        ds.magicPower.AddRange(new[] { 95.5f, 40.25f, 12f });
+        ds.magicProp.AddRange(new[] { 1, 3, 0 });
+        ds.needMPforMagic.AddRange(new[] { 16, 4, 8 });
+        ds.magicSlot.AddRange(new[] { "m#innc5f+0,m#midc4k+0,m#outc4k+0", "m#innc3i+1,,", ",," });
+        ds.AddMagic("m#innc5f", 12);
+        ds.AddMagic("m#innc3i", 8);
+        ds.animalList.AddRange(new[] { "grayWolf-pat", "gremy-pat", "aslan-pat" });
+        for (int i = 0; i < 30; i++) ds.tresureBoxList.Add("Castle_aramute_newtreasure_" + i.ToString(CultureInfo.InvariantCulture));
+        ds.warpList.AddRange(new[] { "Village_babellia", "Castle_aramute_new", "Castle_eliycion_new2" });
+        for (int i = 0; i < 40; i++) ds.tipList.Add("info," + (100 + i).ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < 50; i++) ds.enemyListForInfo.Add("enemy" + i.ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < 20; i++) ds.AddRegenList("EventFiles/event_14", i * 3.15f, 30);
+        (ds.gold, ds.historyTime, ds.worldTime, ds.playTime) = (12345, 321, 130.5f, 36000.25f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>The seven readers on a world whose text resources are already cached.</summary>
+    [Benchmark]
+    public int LoadSevenTables()
+    {
+        var w = _world;
+        return ItemIO.Read(w).Count + ItemNameIO.Read(w).Count + MagicIO.Read(w).Count + MagicNameIO.Read(w).Count
+            + EnemyIO.Read(w).Count + EnemyNameIO.Read(w).Count + InfoXML.Read(w).Count;
+    }
+
+    /// <summary>The same on a new world each time, so the files are read too.</summary>
+    [Benchmark]
+    public int LoadSevenTablesFromDisk()
+    {
+        var w = NewWorld();
+        return ItemIO.Read(w).Count + ItemNameIO.Read(w).Count + MagicIO.Read(w).Count + MagicNameIO.Read(w).Count
+            + EnemyIO.Read(w).Count + EnemyNameIO.Read(w).Count + InfoXML.Read(w).Count;
+    }
+
+    /// <summary>Save to a diary slot and load it back, in the memory store.</summary>
+    [Benchmark]
+    public string DiarySaveAndLoad()
+    {
+        _ds.Save(3);
+        return _ds.SetLoadedFile(3);
+    }
+}
