@@ -7,6 +7,8 @@ public class EventOperator : Component
 {
     /// <summary>An event runs (or the field is otherwise locked).</summary>
     public bool eventOperating;
+    /// <summary>The event point whose script runs.</summary>
+    public SceneObject? nowEventPoint;
 
     protected override void Awake()
     {

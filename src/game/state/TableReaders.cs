@@ -177,15 +177,19 @@ public static class EnemyNameIO
 
 public static class InfoXML
 {
-    /// <summary>"XML/infoTextXML" for the choice "kr", else "XML/infoTextXML_" followed by the stored choice.</summary>
-    public static string ResourceName(World world)
+    /// <summary>
+    /// "XML/infoTextXML" for the choice "kr", else "XML/infoTextXML_" followed by the stored choice; when no choice
+    /// is stored, <paramref name="languageInUse"/> chooses the same way.
+    /// </summary>
+    public static string ResourceName(World world, string languageInUse = "")
     {
         var choice = world.Store.GetString("languageOption");
+        if (choice.Length == 0) choice = languageInUse;
         return choice == "kr" ? "XML/infoTextXML" : "XML/infoTextXML_" + choice;
     }
 
-    public static List<InfoXMLField> Read(World world, string path = "") =>
-        XmlTable.Read(world, ResourceName(world), "ItemList", static r => new InfoXMLField
+    public static List<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
+        XmlTable.Read(world, ResourceName(world, languageInUse), "ItemList", static r => new InfoXMLField
         {
             infoTextID = XmlTable.A(r, "infoTextID"), infoText = XmlTable.A(r, "infoText"),
         });

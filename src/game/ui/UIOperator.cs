@@ -71,8 +71,12 @@ public partial class UIOperator : Component
     public RectTransform? talkTextRect;
     public string testStringID = "";
 
-    // Placeholders until the text tables and pop-ups exist: no text, nothing shown.
-    public string GetInfoText(int num) => "";
-    public void ShowInstantInfoWindow(int num, string replaceTargetText, string replaceText) { }
-    public void BlackInfoWindow_rightDown(string s, SceneObject? target) { }
+    /// <summary>
+    /// The service's one per-frame step. Its parts run in a fixed order: talk typing, the touch close of a message
+    /// pop-up, the back key; the talk window and the back-key question add theirs around the touch close.
+    /// </summary>
+    protected override void Update()
+    {
+        if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
+    }
 }

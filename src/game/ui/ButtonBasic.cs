@@ -1,0 +1,79 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The button behaviour of every window and HUD: a click sends a method name, with at most one argument, to a
+/// target object. A button that closes its window also answers the back key while that window is on top.
+/// </summary>
+public class ButtonBasic : Component
+{
+    /// <summary>The message carries one argument: the text if any, else the decimal if not 0, else the whole number.</summary>
+    public bool multiValues;
+    public SceneObject? targetObj;
+    public string functionName = "";
+    public string stringMessage = "";
+    public float floatMessage;
+    public int intMessage;
+    /// <summary>When not empty, the object of that name becomes the target at start.</summary>
+    public string targetObjString = "";
+    /// <summary>A template setting that nothing reads.</summary>
+    public SceneObject? mother;
+    public UIOperator? ui;
+    /// <summary>This is a close button (settled at start).</summary>
+    public bool closing;
+    public RectTransform? canvasRect;
+    public EventOperator? eo;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        ui = manager?.GetComponent<UIOperator>();
+        eo = manager?.GetComponent<EventOperator>();
+        if (ui == null) World.Log.Warn($"button '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator");
+        if (targetObjString.Length > 0)
+        {
+            targetObj = World.Find(targetObjString);
+            if (targetObj == null) World.Log.Warn($"button '{Obj.Path}': no object named '{targetObjString}' to aim at");
+        }
+        if (IsCloseButton(Obj.Name, functionName))
+        {
+            closing = true;
+            canvasRect = World.Find("Canvas")?.GetComponent<RectTransform>();
+        }
+    }
+
+    /// <summary>A close button's name holds "button" and "close" (letter case counts), or it sends "CloseWindow" or "CloseNowWindow".</summary>
+    public static bool IsCloseButton(string objectName, string method) =>
+        (objectName.Contains("button", StringComparison.Ordinal) && objectName.Contains("close", StringComparison.Ordinal))
+        || method is "CloseWindow" or "CloseNowWindow";
+
+    /// <summary>The back key presses the close button of the top window, unless an event runs.</summary>
+    protected override void Update()
+    {
+        if (!closing || !World.Input.BackKeyUpThisFrame || ui == null) return;
+        var button = GetComponent<Button>();
+        if (button != null && !button.interactable) return;
+        var window = Obj.Parent?.Parent;
+        if (window == null || window != ui.nowPanel) return;
+        if (eo != null && eo.eventOperating) return;
+        World.Log.Info("ui", "back key presses " + Obj.Path);
+        DoAction();
+    }
+
+    /// <summary>The click: refused while a window animates; else the click sound and the message.</summary>
+    public void DoAction()
+    {
+        if (ui != null)
+        {
+            ui.ResetNowAnimatingPanelList();
+            if (ui.nowAnimatingPanel.Count > 0) return;
+            ui.GameState?.PlaySound("click_1");
+        }
+        if (targetObj == null) return;
+        if (!multiValues) targetObj.SendMessage(functionName);
+        else if (stringMessage.Length > 0) targetObj.SendMessage(functionName, stringMessage);
+        else if (floatMessage != 0f) targetObj.SendMessage(functionName, floatMessage);
+        else targetObj.SendMessage(functionName, intMessage);
+    }
+}

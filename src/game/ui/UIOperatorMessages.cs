@@ -1,0 +1,204 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// Messages to the player: the modal message window, the one-line message pop-ups, the self-closing pop-up of
+// event scripts, the stacking instant pop-ups and the black hint boxes.
+public partial class UIOperator
+{
+    /// <summary>A message window text shorter than this gets the small layout.</summary>
+    public const int ShortTextLength = 30;
+
+    /// <summary>How far each instant pop-up of a burst sits above the one before.</summary>
+    public const float PopStep = 90f;
+
+    /// <summary>The message window with info text <paramref name="num"/>; its close button talks to the manager object.</summary>
+    public void ShowInfoWindow(int num) => InfoWindow(GetInfoText(num), Obj, null);
+
+    /// <summary>The message window with the text <paramref name="s"/> itself.</summary>
+    public void ShowInfoWindow(string s) => InfoWindow(s, Obj, null);
+
+    /// <summary>The message window with info text <paramref name="num"/>, every <paramref name="replaceTargetText"/> in it replaced by <paramref name="replaceText"/>.</summary>
+    public void ShowInfoWindow(int num, string replaceTargetText, string replaceText) =>
+        InfoWindow(ReplaceAll(GetInfoText(num), replaceTargetText, replaceText), Obj, null);
+
+    /// <summary>The message window with info text <paramref name="num"/> whose close button sends <paramref name="fName"/> to <paramref name="targetObj"/>.</summary>
+    public void ShowInfoWindow_event(int num, SceneObject? targetObj, string fName) => InfoWindow(GetInfoText(num), targetObj, fName);
+
+    private void InfoWindow(string text, SceneObject? target, string? functionName)
+    {
+        var window = OpenWindow("infoWindow");
+        if (window == null) return;
+        var label = PartComponent<Text>(window, "infoText");
+        if (label != null)
+        {
+            label.text = text;
+            label.font = basicFont;
+        }
+        var button = PartComponent<ButtonBasic>(window, "button_close");
+        if (button != null)
+        {
+            button.targetObj = target;
+            if (functionName != null) button.functionName = functionName;
+        }
+        if (text.Length < ShortTextLength)
+        {
+            var body = Sub(window)?.GetComponent<RectTransform>();
+            if (body != null) body.sizeDelta = new Vector2(750, 200);
+            var textRect = label?.rectTransform;
+            if (textRect != null) textRect.sizeDelta = new Vector2(750, 100);
+            var buttonRect = button?.Obj.GetComponent<RectTransform>();
+            if (buttonRect != null) buttonRect.anchoredPosition += new Vector2(0, 45);
+        }
+        World.Log.Show("window", "open infoWindow: " + OneLine(text));
+    }
+
+    /// <summary>The message pop-up with info text <paramref name="num"/>; with <paramref name="touchClose"/> the next touch closes it.</summary>
+    public void ShowInfoText(int num, bool touchClose) => InfoPop(num, touchClose, "infoTextSound", 70f);
+
+    /// <summary>The message pop-up in its tall box, with the moon-power sound.</summary>
+    public void ShowInfoText2(int num, bool touchClose) => InfoPop(num, touchClose, "moonPowerCharged", 150f);
+
+    private void InfoPop(int num, bool touchClose, string sound, float boxHeight)
+    {
+        if (infoPopWindowObj != null && !infoPopWindowObj.IsRemoved) Discard(infoPopWindowObj);
+        var pop = MakeWindow("panel_infoTextWindow", "panel_infoTextWindow", sound: false);
+        if (pop == null) return;
+        State?.PlaySound(sound);
+        var text = GetInfoText(num);
+        var label = PartComponent<Text>(pop, "Text");
+        if (label != null)
+        {
+            label.text = text;
+            SetSettingString(label, text);
+            FitBox(pop, label, boxHeight);
+        }
+        infoTextTouchClose = touchClose;
+        infoPopWindowObj = pop;
+        infoTextWindow = pop;
+        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text));
+    }
+
+    /// <summary>The touch close: the last message pop-up plays its close clip.</summary>
+    public void InfoWindowTouchCheck()
+    {
+        var pop = infoTextWindow;
+        if (pop != null && !pop.IsRemoved)
+        {
+            var animator = Sub(pop)?.GetComponent<Animator>();
+            if (animator != null)
+            {
+                animator.Play(CloseState);
+                World.Log.Show("window", "close " + pop.Name);
+            }
+            else World.Log.Warn($"pop-up '{pop.Name}' has no \"_sub\" body with an Animator to close it");
+        }
+        infoTextTouchClose = false;
+    }
+
+    /// <summary>The self-closing pop-up of event scripts: the wider its text, the longer it stays.</summary>
+    public void ShowHideInfoText(int num)
+    {
+        var pop = MakeWindow("panel_infoTextWindow3", "panel_infoTextWindow", sound: false);
+        if (pop == null) return;
+        State?.PlaySound("infoTextSound");
+        var text = GetInfoText(num);
+        var label = PartComponent<Text>(pop, "Text");
+        if (label != null)
+        {
+            label.text = text;
+            float width = label.preferredWidth;
+            var animation = Sub(pop)?.GetComponent<PanelAnimationBasic>();
+            if (width > 1500f)
+            {
+                label.rectTransform.sizeDelta = new Vector2(1500, 500);
+                label.horizontalOverflow = HorizontalWrapMode.Wrap;
+                if (animation != null) animation.closeTime = 4.3f;
+            }
+            else if (width > 1200f && animation != null) animation.closeTime = 3f;
+            SetSettingString(label, text);
+        }
+        infoTextWindow = pop;
+        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text));
+    }
+
+    /// <summary>
+    /// An instant pop-up with info text <paramref name="num"/> and one replacement ("#power" with a number, "#num"
+    /// with a slot number, or "none" with ""). Pop-ups of a burst stack upwards; only the first sounds.
+    /// </summary>
+    public void ShowInstantInfoWindow(int num, string replaceTargetText, string replaceText)
+    {
+        if (popCount == 0) State?.PlaySound("moonPowerCharged");
+        var pop = MakeWindow("panel_infoTextWindow2", "panel_infoTextWindow2", sound: false);
+        if (pop == null) return;
+        pop.LocalScale *= 1.35f;
+        var text = ReplaceAll(GetInfoText(num), replaceTargetText, replaceText);
+        var label = PartComponent<Text>(pop, "Text");
+        if (label != null)
+        {
+            label.text = text;
+            label.font = basicFont;
+            FitBox(pop, label, 70f);
+        }
+        var rect = pop.GetComponent<RectTransform>();
+        if (rect != null) rect.anchoredPosition += new Vector2(0, popCount * PopStep);
+        else World.Log.Warn("pop-up 'panel_infoTextWindow2' has no RectTransform to stack it by");
+        popCount++;
+        Invoke(nameof(ClearPopCount), 2f);
+        infoTextWindow = pop;
+        World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text));
+    }
+
+    /// <summary>The burst of instant pop-ups is over: the next one sits at the bottom again.</summary>
+    public void ClearPopCount() => popCount = 0;
+
+    /// <summary>The black hint box with the text <paramref name="s"/> at <paramref name="target"/> (the tip notice at the tip button).</summary>
+    public void BlackInfoWindow_rightDown(string s, SceneObject? target) => HintBox("blackInfoWindow_rightDown", s, target);
+
+    /// <summary>The hint box that opens down to the left (the title screen's sign-in hint).</summary>
+    public void BlackInfoWindow_leftDown(string s, SceneObject? target) => HintBox("blackInfoWindow_leftDown", s, target);
+
+    /// <summary>The second right-hand hint box (the battle tutorial).</summary>
+    public void BlackInfoWindow_rightDown2(string s, SceneObject? target) => HintBox("blackInfoWindow_rightDown2", s, target);
+
+    private void HintBox(string name, string s, SceneObject? target)
+    {
+        var at = canvasPosition;
+        if (target == null || target.IsRemoved) World.Log.Warn($"hint box '{name}' has no object to point at; it shows at the canvas centre");
+        else at = target.Position;
+        var box = MakeWindowAt(name, name, at, sound: false);
+        if (box == null) return;
+        var label = PartComponent<Text>(box, "Text");
+        if (label != null) label.text = s;
+        instPanel = box;
+        World.Log.Show("window", "show " + name + ": " + OneLine(s));
+    }
+
+    /// <summary>The box behind a pop-up's text: 35 + 0.7 × the text's width wide, in the text's units.</summary>
+    private void FitBox(SceneObject pop, Text label, float height)
+    {
+        var box = PartComponent<RectTransform>(pop, "box");
+        if (box != null) box.sizeDelta = new Vector2(35f + 0.7f * label.preferredWidth, height);
+    }
+
+    private void SetSettingString(Text label, string text)
+    {
+        var simple = label.Obj.GetComponent<SimpleUIText>();
+        if (simple != null) simple.settingString = text;
+        else World.Log.Warn($"text '{label.Obj.Path}' has no SimpleUIText to keep its text");
+    }
+
+    private string ReplaceAll(string text, string target, string replacement)
+    {
+        if (string.IsNullOrEmpty(target))
+        {
+            World.Log.Warn("an info text replacement names no text to replace; the text is shown as it is");
+            return text;
+        }
+        return text.Replace(target, replacement, StringComparison.Ordinal);
+    }
+
+    /// <summary>A text as one transcript line.</summary>
+    private static string OneLine(string text) => text.Replace("\n", " / ", StringComparison.Ordinal);
+}

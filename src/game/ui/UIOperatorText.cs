@@ -1,0 +1,99 @@
+using System.Globalization;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The three text tables in the player's language: info texts by number, talk lines by talk id and display names
+// by key, loaded once per manager object; and the language's font.
+public partial class UIOperator
+{
+    /// <summary>Loads the text tables, once per manager object (a new title entry brings a new one).</summary>
+    public void SetXMLFiles()
+    {
+        if (settingXML) return;
+        SetLanguage();
+        // "nn" marks a line break; English words hold "nn", so English texts mark it "nn-".
+        var marker = LineBreakMarker(language);
+
+        talkList_text.Clear();
+        talkList_id.Clear();
+        foreach (var line in TalkIO.Read(World, "", language))
+        {
+            talkList_text.Add(line.talkText.Replace(marker, "\n", StringComparison.Ordinal));
+            talkList_id.Add(line.talkID);
+        }
+
+        infoTextList.Clear();
+        infoTextIdList.Clear();
+        foreach (var info in InfoXML.Read(World, "", language))
+        {
+            infoTextList.Add(info.infoText.Replace(marker, "\n", StringComparison.Ordinal));
+            infoTextIdList.Add(info.infoTextID);
+        }
+
+        textAsset = World.Resources.Load<TextAsset>("XML/nameList_" + language);
+        nameList = textAsset == null ? Array.Empty<string>() : textAsset.text.Split('\n');
+
+        var ds = State;
+        if (ds != null)
+        {
+            itemInfo = ds.itemInfo;
+            itemNameInfo = ds.itemNameInfo;
+        }
+        settingXML = true;
+        World.Log.Info("ui", $"text tables loaded in \"{language}\": {infoTextList.Count} info texts, {talkList_id.Count} talk lines, {nameList.Length} name lines");
+    }
+
+    /// <summary>The line-break marker of a language's info texts and talk lines.</summary>
+    public static string LineBreakMarker(string language) => language == "en" ? "nn-" : "nn";
+
+    /// <summary>Takes the language in use from the game state and loads its font.</summary>
+    public void SetLanguage()
+    {
+        var ds = GetComponent<DataSet>() ?? State;
+        if (ds == null) World.Log.Warn($"manager object '{Obj.Path}' has no DataSet; the language stays \"{language}\"");
+        else language = ds.language;
+        basicFont = World.Resources.Load<Font>("basicFont_" + language);
+    }
+
+    /// <summary>
+    /// The info text of number <paramref name="num"/>: the first entry of that number; a number the table lacks
+    /// gives the table's second text.
+    /// </summary>
+    public string GetInfoText(int num)
+    {
+        // The scene's UI set-up loads the tables; nothing asked before that has a text.
+        if (!settingXML) return "";
+        var id = num.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < infoTextIdList.Count && i < infoTextList.Count; i++)
+            if (infoTextIdList[i] == id) return infoTextList[i];
+        if (infoTextList.Count < 2)
+        {
+            World.Log.Warn($"info text {num}: the info-text table holds {infoTextList.Count} text(s), not even the fallback at position 1; the text is empty");
+            return "";
+        }
+        World.Log.Warn($"info text {num} is not in the info-text table; the text at position 1 stands in");
+        return infoTextList[1];
+    }
+
+    /// <summary>The display name of key <paramref name="nID"/>: what its name-list line holds between the first and the second ":"; "" when no line has the key.</summary>
+    public string GetName(string nID)
+    {
+        foreach (var line in nameList)
+        {
+            int colon = line.IndexOf(':', StringComparison.Ordinal);
+            var key = colon < 0 ? line.AsSpan() : line.AsSpan(0, colon);
+            if (!key.SequenceEqual(nID)) continue;
+            if (colon < 0)
+            {
+                World.Log.Warn($"name list line '{line}' holds no ':' before a display name; the name is empty");
+                return "";
+            }
+            int end = line.IndexOf(':', colon + 1);
+            var name = end < 0 ? line[(colon + 1)..] : line[(colon + 1)..end];
+            // A list saved with Windows line ends keeps a carriage return at each line's end.
+            return name.EndsWith('\r') ? name[..^1] : name;
+        }
+        return "";
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The window stack: windows made from the templates "UI/" + name, opened on top of the stack or off it, closed
+// by their "_sub" body's close clip, and the list clean-ups that drop windows once they are gone.
+public partial class UIOperator
+{
+    /// <summary>The template of every window's animated body plays this state to close.</summary>
+    public const string CloseState = "panel_normalClose";
+
+    /// <summary>The game state on the same manager object (the set-up links it; a service used before that finds it itself).</summary>
+    private DataSet? State => dataSet ??= GetComponent<DataSet>();
+
+    /// <summary>The game state the window behaviours play their sounds through.</summary>
+    internal DataSet? GameState => State;
+
+    /// <summary>Opens the window template <paramref name="panelName"/> on top of the window stack; <see cref="nowPanel"/> is then the new window.</summary>
+    public void CreateWindow(string panelName)
+    {
+        var window = OpenWindow(panelName);
+        if (window != null) World.Log.Show("window", "open " + panelName);
+    }
+
+    /// <summary>Opens a window template off the stack: it takes no part in the input locks or the back key. <see cref="instPanel"/> is the new window.</summary>
+    public void CreateInstantWindow(string panelName)
+    {
+        var window = MakeWindow(panelName, panelName, sound: true);
+        if (window == null) return;
+        instPanel = window;
+        World.Log.Show("window", "open " + panelName + " (off the stack)");
+    }
+
+    /// <summary>Closes <see cref="nowPanel"/>: its body plays the close clip, it leaves the stack and the close lock holds for 0.2 s.</summary>
+    public void CloseNowWindow()
+    {
+        var window = nowPanel;
+        if (window == null || window.IsRemoved) return;
+        World.Log.Show("window", "close " + window.Name);
+        if (window.Name == "tutoPanel_diary")
+        {
+            ShowInfoText(238, true);
+            State?.AddTipInvokeD("talk,239-1");
+        }
+        var group = window.GetComponent<CanvasGroup>() ?? window.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        var animator = Sub(window)?.GetComponent<Animator>();
+        if (animator != null) animator.Play(CloseState);
+        else
+        {
+            World.Log.Warn($"window '{window.Name}' has no \"{window.Name}_sub\" body with an Animator to play \"{CloseState}\"; it is removed at once");
+            Discard(window);
+        }
+        panelList.Remove(window);
+        nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        closing = true;
+        Invoke(nameof(CloseOK), 0.2f);
+        if (State is { nowHome: true })
+        {
+            var home = World.Find("homeEvent");
+            if (home != null) home.SendMessage("BlockRoomObjTouchOn");
+            else World.Log.Warn("a window closed at home but the scene has no object \"homeEvent\" to block room-object touches");
+        }
+        // The field HUD clears its held-touch state here (PlayControl.ClosePanelCheck) once the HUD controller has it.
+    }
+
+    /// <summary>Releases the window close lock; a pending reset opens the running event point's trigger again.</summary>
+    public void CloseOK()
+    {
+        closing = false;
+        if (!checkClosingReset) return;
+        var point = eventOperator?.nowEventPoint ?? GetComponent<EventOperator>()?.nowEventPoint;
+        if (point != null && !point.IsRemoved)
+        {
+            var sphere = point.GetComponent<SphereCollider>();
+            if (sphere != null) sphere.Enabled = true;
+            else World.Log.Warn($"event point '{point.Path}' has no SphereCollider to enable again");
+        }
+        checkClosingReset = false;
+    }
+
+    /// <summary>Drops every entry of the window stack that is <paramref name="tObj"/>; <see cref="nowPanel"/> stays.</summary>
+    public void RemovePanelList(SceneObject? tObj)
+    {
+        int w = 0;
+        for (int r = 0; r < panelList.Count; r++)
+            if (panelList[r] != tObj) panelList[w++] = panelList[r];
+        panelList.RemoveRange(w, panelList.Count - w);
+    }
+
+    /// <summary>Drops the windows that have been removed from the stack, keeping the order of the rest; <see cref="nowPanel"/> stays.</summary>
+    public void ClearPanelList() => panelList.RemoveAll(static o => o == null || o.IsRemoved);
+
+    /// <summary>Drops the removed bodies from the window animation lock.</summary>
+    public void ResetNowAnimatingPanelList() => nowAnimatingPanel.RemoveAll(static o => o == null || o.IsRemoved);
+
+    /// <summary>
+    /// A window that removed itself (its close clip ended) was the top one: the top becomes the newest window
+    /// still on the stack, so that the ones below can still be closed.
+    /// </summary>
+    internal void WindowVanished(SceneObject window)
+    {
+        if (nowPanel != window) return;
+        nowPanel = null;
+        for (int i = panelList.Count - 1; i >= 0; i--)
+        {
+            var o = panelList[i];
+            if (o != null && !o.IsRemoved && !o.IsRemoving) { nowPanel = o; break; }
+        }
+    }
+
+    /// <summary>The stacked open: refused after a lost battle, else made, put on the stack and made the top.</summary>
+    private SceneObject? OpenWindow(string panelName)
+    {
+        if (State is { lose: true })
+        {
+            noPopSound = false;
+            return null;
+        }
+        var window = MakeWindow(panelName, panelName, sound: true);
+        if (window == null) return null;
+        panelList.Add(window);
+        nowPanel = window;
+        return window;
+    }
+
+    /// <summary>
+    /// An instance of "UI/" + <paramref name="template"/> at the canvas position, unrotated, named
+    /// <paramref name="name"/>, hung under the canvas where it stands and scaled by the UI ratio. With
+    /// <paramref name="sound"/> it plays "windowOpen" unless <see cref="noPopSound"/> was set (which it spends) or
+    /// the window opens silently by name. None, with a warning, when the template is missing.
+    /// </summary>
+    private SceneObject? MakeWindow(string template, string name, bool sound) => MakeWindowAt(template, name, canvasPosition, sound);
+
+    private SceneObject? MakeWindowAt(string template, string name, Vector3 position, bool sound)
+    {
+        var t = World.Resources.Load<Template>("UI/" + template);
+        if (t == null)
+        {
+            if (sound) noPopSound = false;
+            return null;
+        }
+        var o = World.Instantiate(t, position, Quaternion.Identity);
+        if (sound)
+        {
+            if (noPopSound) noPopSound = false;
+            else if (name is not ("prologuePanel" or "patActPanel")) State?.PlaySound("windowOpen");
+        }
+        o.Name = name;
+        // Before the scene's UI set-up there is no canvas (the set-up reports a scene without one): the window stays a root.
+        if (canvasTransform != null && !canvasTransform.IsRemoved) o.SetParent(canvasTransform, keepWorldPlacement: true);
+        o.LocalScale *= multiRatio;
+        return o;
+    }
+
+    /// <summary>
+    /// A window's animated body: its child named after it with "_sub" appended, or else its one child whose name
+    /// ends in "_sub" (a template opened under another name, as "panel_infoTextWindow3" is).
+    /// </summary>
+    internal static SceneObject? Sub(SceneObject window)
+    {
+        var exact = window.Find(window.Name + "_sub");
+        if (exact != null) return exact;
+        for (int i = 0; i < window.ChildCount; i++)
+        {
+            var c = window.GetChild(i);
+            if (!c.IsRemoved && c.Name.EndsWith("_sub", StringComparison.Ordinal)) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A part of a window by its path under the body ("infoText", "button_close/Text"), with a warning when missing.</summary>
+    private SceneObject? Part(SceneObject window, string path)
+    {
+        var part = Sub(window)?.Find(path);
+        if (part == null) World.Log.Warn($"window '{window.Name}' has no part \"_sub/{path}\"");
+        return part;
+    }
+
+    private T? PartComponent<T>(SceneObject window, string path) where T : class
+    {
+        var part = Part(window, path);
+        if (part == null) return null;
+        var c = part.GetComponent<T>();
+        if (c == null) World.Log.Warn($"part \"_sub/{path}\" of window '{window.Name}' has no {typeof(T).Name}");
+        return c;
+    }
+
+    /// <summary>Removes an object at the end of the frame; its name goes first so that lookups in this frame miss it.</summary>
+    internal static void Discard(SceneObject o)
+    {
+        if (o.IsRemoving) return;
+        o.Name = "trash";
+        o.World.Destroy(o);
+    }
+
+    /// <summary>The window service of the manager object, for behaviours on windows.</summary>
+    internal static UIOperator? Of(World world, string who)
+    {
+        var ui = world.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
+        if (ui == null) world.Log.Warn($"{who}: no \"{DataSet.ManagerName}\" with a UIOperator");
+        return ui;
+    }
+}
