@@ -1,0 +1,266 @@
+using Vezi.Platform;
+using static Vezi.Game.Tests.Ui.UiWorlds;
+
+namespace Vezi.Game.Tests.Ui;
+
+public class WindowStackTests
+{
+    [Fact]
+    public void Two_windows_close_newest_first_and_each_close_locks_the_field_for_a_fifth_of_a_second()
+    {
+        var (world, ui) = Demo();
+        ui.CreateWindow("infoWindow");
+        var older = ui.nowPanel!;
+        ui.CreateWindow("tutoPanel_diary");
+        var newer = ui.nowPanel!;
+        Assert.Equal(new[] { older, newer }, ui.panelList);
+        Assert.Equal(("infoWindow", "tutoPanel_diary"), (older.Name, newer.Name));
+        Assert.Same(ui.canvasTransform, newer.Parent);
+        PastOpening(world);
+
+        ui.CloseNowWindow();
+        Assert.Same(older, ui.nowPanel);
+        Assert.Equal(new[] { older }, ui.panelList);
+        Assert.True(ui.closing);
+        Assert.Equal(UIOperator.CloseState, StateOf(newer));
+        Assert.False(Sub(newer).GetComponentInParent<CanvasGroup>()!.interactable);
+        Run(world, 12 * Frame);                 // 0.1875 s
+        Assert.True(ui.closing);
+        world.Step(Frame);                      // 0.203 s
+        Assert.False(ui.closing);
+        Assert.True(newer.IsRemoved);
+
+        ui.CloseNowWindow();
+        Assert.Null(ui.nowPanel);
+        Assert.Empty(ui.panelList);
+        Assert.True(ui.closing);
+        Run(world, 0.25f);
+        Assert.True(older.IsRemoved);
+        Assert.False(ui.closing);
+
+        // Nothing left to close: no lock either.
+        ui.CloseNowWindow();
+        Assert.False(ui.closing);
+        Assert.Equal(new[] { "open infoWindow", "open tutoPanel_diary", "close tutoPanel_diary", "close infoWindow" },
+            Shown(world).Where(s => !s.StartsWith("show", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_list_clean_ups_drop_removed_windows_in_one_pass_only_once_the_removal_took_effect()
+    {
+        var (world, ui) = Demo();
+        var windows = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            ui.CreateWindow("infoWindow");
+            windows.Add(ui.nowPanel!);
+        }
+        world.Destroy(windows[1]);
+        world.Destroy(windows[2]);
+        ui.ClearPanelList();
+        Assert.Equal(4, ui.panelList.Count);    // removal takes effect at the end of the frame
+        world.Step(Frame);
+        ui.ClearPanelList();
+        Assert.Equal(new[] { windows[0], windows[3] }, ui.panelList);
+        Assert.Same(windows[3], ui.nowPanel);
+
+        ui.panelList.Insert(1, windows[0]);
+        ui.RemovePanelList(windows[0]);
+        Assert.Equal(new[] { windows[3] }, ui.panelList);
+        Assert.Same(windows[3], ui.nowPanel);
+    }
+
+    [Fact]
+    public void A_window_closed_while_opening_stays_in_the_animating_list_through_its_vanish_frame_and_blocks_clicks_there()
+    {
+        var (world, ui) = Demo();
+        ui.CreateWindow("infoWindow");
+        var older = ui.nowPanel!;
+        PastOpening(world);
+        var probeObj = world.CreateObject("probe");
+        var recorder = probeObj.AddComponent<Recorder>();
+        var button = older.Find("infoWindow_sub/button_close")!.GetComponent<ButtonBasic>()!;
+        (button.targetObj, button.functionName) = (probeObj, "Hit");
+
+        ui.CreateWindow("infoWindow");
+        var newer = ui.nowPanel!;
+        world.Step(Frame);                      // the open clip's SetAnimatingOn
+        Assert.Equal(new[] { Sub(newer) }, ui.nowAnimatingPanel);
+        ui.CloseNowWindow();                    // the open clip never reaches its SetAnimatingOff
+        var probe = probeObj.AddComponent<VanishFrameProbe>();
+        (probe.ui, probe.watch, probe.button) = (ui, Sub(newer), button);
+        Run(world, 0.25f);
+
+        Assert.True(newer.IsRemoved);
+        Assert.Equal((1, 0), (probe.keptAtVanish, probe.hitsAtVanish));
+        Assert.Equal((0, 1), (probe.keptAfter, recorder.got.Count));
+        Assert.Same(older, ui.nowPanel);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void The_message_pop_up_never_locks_the_buttons_and_an_instant_pop_up_does_while_it_animates(bool instant, int animating)
+    {
+        var (world, ui) = Demo();
+        if (instant) ui.ShowInstantInfoWindow(13, "none", "");
+        else ui.ShowInfoText(13, false);
+        world.Step(Frame);
+        Assert.Equal(animating, ui.nowAnimatingPanel.Count);
+        PastOpening(world);
+        Assert.Empty(ui.nowAnimatingPanel);
+    }
+
+    public static TheoryData<string, string, bool, bool> Sounds() => new()
+    {
+        { "CreateWindow", "infoWindow", false, true },
+        { "CreateWindow", "infoWindow", true, false },
+        { "CreateWindow", "patActPanel", false, false },
+        { "CreateWindow", "prologuePanel", false, false },
+        { "CreateInstantWindow", "infoWindow", false, true },
+        { "CreateInstantWindow", "infoWindow", true, false },
+        { "CreateInstantWindow", "patActPanel", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void Windows_open_with_the_window_sound_unless_silent_by_name_or_asked_to(string operation, string name, bool noPopSound, bool sounds)
+    {
+        var infoWindow = File.ReadAllText(Path.Combine(GamePack.DemoRoot, "resources", "UI", "infoWindow.template.json"));
+        using var pack = GamePack.DemoCopy(
+            ("resources/UI/patActPanel.template.json", infoWindow.Replace("infoWindow", "patActPanel", StringComparison.Ordinal)),
+            ("resources/UI/prologuePanel.template.json", infoWindow.Replace("infoWindow", "prologuePanel", StringComparison.Ordinal)));
+        var (world, ui) = Open(pack);
+        ui.noPopSound = noPopSound;
+        if (operation == "CreateWindow") ui.CreateWindow(name);
+        else ui.CreateInstantWindow(name);
+
+        var window = operation == "CreateWindow" ? ui.nowPanel : ui.instPanel;
+        Assert.Equal(name, window!.Name);
+        Assert.Equal(operation == "CreateWindow" ? 1 : 0, ui.panelList.Count);
+        Assert.Equal(sounds ? 1 : 0, Played(world, "windowOpen"));
+        Assert.False(ui.noPopSound);
+    }
+
+    [Fact]
+    public void After_a_lost_battle_no_stacked_window_opens_but_instant_windows_do()
+    {
+        var (world, ui) = Demo();
+        ui.dataSet!.lose = true;
+        ui.noPopSound = true;
+        ui.CreateWindow("infoWindow");
+        Assert.False(ui.noPopSound);
+        ui.ShowInfoWindow(13);
+        ui.ShowInfoWindow("Vezi");
+        Assert.Empty(ui.panelList);
+        Assert.Null(ui.nowPanel);
+        Assert.Null(world.Find("infoWindow"));
+        Assert.Equal(0, Played(world, "windowOpen"));
+
+        ui.CreateInstantWindow("tutoPanel_diary");
+        Assert.Equal("tutoPanel_diary", ui.instPanel!.Name);
+        Assert.Empty(ui.panelList);
+
+        ui.dataSet.lose = false;
+        ui.CreateWindow("infoWindow");
+        Assert.Single(ui.panelList);
+        Assert.Equal(2, Played(world, "windowOpen"));
+    }
+
+    [Fact]
+    public void Closing_the_diary_tutorial_shows_the_touch_close_message_and_adds_the_tip_a_second_later()
+    {
+        var (world, ui) = Demo();
+        ui.CreateWindow("tutoPanel_diary");
+        PastOpening(world);
+        ui.CloseNowWindow();
+
+        var pop = ui.infoTextWindow!;
+        Assert.Equal("panel_infoTextWindow", pop.Name);
+        Assert.Same(pop, ui.infoPopWindowObj);
+        Assert.True(ui.infoTextTouchClose);
+        Assert.Equal("Open the diary from the centre menu.", pop.Find("panel_infoTextWindow_sub/Text")!.GetComponent<Text>()!.text);
+        Run(world, 1f - Frame);
+        Assert.DoesNotContain("talk,239", ui.dataSet!.tipList);
+        Run(world, 2 * Frame);
+        Assert.Equal("talk,239", ui.dataSet.tipList[0]);
+    }
+
+    [Fact]
+    public void A_stacked_window_that_closes_itself_hands_the_top_to_the_window_below()
+    {
+        var (world, ui) = Demo();
+        ui.CreateWindow("infoWindow");
+        var below = ui.nowPanel!;
+        ui.CreateWindow("blackInfoWindow_leftDown");    // its body closes itself after 3 s
+        var self = ui.nowPanel!;
+        Run(world, 3f);
+        Assert.Equal("panel_normalOpen", StateOf(self));
+        Run(world, 0.25f);
+        Assert.True(self.IsRemoved);
+        Assert.Equal(new[] { below }, ui.panelList);
+        Assert.Same(below, ui.nowPanel);
+
+        ui.CloseNowWindow();
+        Run(world, 0.25f);
+        Assert.True(below.IsRemoved);
+        Assert.Null(ui.nowPanel);
+    }
+
+    [Theory]
+    [InlineData(false, false, "parent")]
+    [InlineData(true, false, "grandparent")]
+    [InlineData(false, true, "")]
+    [InlineData(true, true, "")]
+    public void A_clip_removes_the_parent_or_the_grandparent_with_everything_under_it(bool parentParentDestroy, bool noDestory, string removed)
+    {
+        var (world, _) = Demo();
+        var grandparent = world.CreateObject("grandparent");
+        var parent = world.CreateObject("parent", grandparent);
+        var self = world.CreateObject("self", parent);
+        var vanish = self.AddComponent<VanishAfterAnimation>();
+        (vanish.parentParentDestroy, vanish.noDestory) = (parentParentDestroy, noDestory);
+        vanish.Vanish();
+        world.Step(Frame);
+        Assert.Equal(removed == "grandparent", grandparent.IsRemoved);
+        Assert.Equal(removed != "", parent.IsRemoved && self.IsRemoved);
+
+        var image = world.CreateObject("picture").AddComponent<Image>();
+        image.Obj.AddComponent<VanishImage>().VanishThisImage();
+        Assert.False(image.Enabled);
+        Assert.False(image.Obj.IsRemoving);
+    }
+}
+
+/// <summary>
+/// Watches a window body being removed: in the frame of its removal (after the clips, before the removal takes
+/// effect) and in the next frame it cleans the animating list up and presses a button.
+/// </summary>
+public class VanishFrameProbe : Component
+{
+    public UIOperator? ui;
+    public SceneObject? watch;
+    public ButtonBasic? button;
+    public int keptAtVanish = -1, hitsAtVanish = -1, keptAfter = -1;
+    private bool _seen;
+
+    protected override void LateUpdate()
+    {
+        if (ui == null || watch == null || button == null) return;
+        var recorder = GetComponent<Recorder>()!;
+        if (watch.IsRemoving && !watch.IsRemoved && !_seen)
+        {
+            _seen = true;
+            ui.ResetNowAnimatingPanelList();
+            keptAtVanish = ui.nowAnimatingPanel.Count;
+            button.DoAction();
+            hitsAtVanish = recorder.got.Count;
+        }
+        else if (_seen && keptAfter < 0)
+        {
+            ui.ResetNowAnimatingPanelList();
+            keptAfter = ui.nowAnimatingPanel.Count;
+            button.DoAction();
+        }
+    }
+}
