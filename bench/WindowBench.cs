@@ -1,0 +1,79 @@
+using BenchmarkDotNet.Attributes;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>
+/// Windows from the demo pack's templates: 100 opened on the window stack, a frame, all 100 closed and the frames
+/// until their close clips have removed them. Figures are per window (one open and one close with its share of
+/// the frames).
+/// </summary>
+[MemoryDiagnoser]
+public class WindowBench
+{
+    private const int Windows = 100;
+    private const float Frame = 1f / 64f;
+    private World _world = null!;
+    private UIOperator _ui = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(DemoPack()),
+            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
+            Seed = 1,
+            SystemLanguage = "English",
+        });
+        _world.Log.Keep = false;
+        _world.Audio.KeepEvents = false;
+        _world.Scenes.Load("Title");
+        _world.Step(Frame);
+        var manager = _world.Find(DataSet.ManagerName)!;
+        _ui = manager.GetComponent<UIOperator>()!;
+        var canvas = _world.Find("Canvas")!;
+        if (canvas.GetComponent<Canvas>() == null) canvas.AddComponent<Canvas>();
+        _ui.dataSet = manager.GetComponent<DataSet>();
+        _ui.eventOperator = manager.GetComponent<EventOperator>();
+        _ui.canvasTransform = canvas;
+        _ui.canvasPosition = canvas.Position;
+        _ui.multiRatio = 0.9f;
+        _ui.SetXMLFiles();
+        CreateAndClose();
+    }
+
+    private static string DemoPack()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Plain windows: "infoWindow" as a menu would open it.</summary>
+    [Benchmark(OperationsPerInvoke = Windows)]
+    public void CreateAndClose()
+    {
+        for (int i = 0; i < Windows; i++) _ui.CreateWindow("infoWindow");
+        Cycle();
+    }
+
+    /// <summary>Message windows: the info text, the font, the button's aim and the short layout.</summary>
+    [Benchmark(OperationsPerInvoke = Windows)]
+    public void ShowInfoWindowAndClose()
+    {
+        for (int i = 0; i < Windows; i++) _ui.ShowInfoWindow(13);
+        Cycle();
+    }
+
+    private void Cycle()
+    {
+        _world.Step(Frame);
+        for (int i = 0; i < Windows; i++) _ui.CloseNowWindow();
+        // The close clip runs 0.2 s: 13 frames of 1/64 s, then the removals.
+        for (int i = 0; i < 14; i++) _world.Step(Frame);
+        if (_ui.panelList.Count != 0 || _ui.canvasTransform!.ChildCount != 0)
+            throw new InvalidOperationException("windows are left after the close clips");
+    }
+}
