@@ -15,7 +15,7 @@ public class ButtonTests
     public void A_click_sends_the_text_over_the_decimal_over_the_whole_number(bool multiValues, string text, float number, int whole, string expected)
     {
         var (world, _) = Demo();
-        var target = world.CreateObject("target").AddComponent<Recorder>();
+        var target = world.CreateObject("target").AddComponent<ButtonHitRecorder>();
         var button = world.CreateObject("button").AddComponent<ButtonBasic>();
         (button.multiValues, button.functionName, button.targetObjString) = (multiValues, "Hit", "target");
         (button.stringMessage, button.floatMessage, button.intMessage) = (text, number, whole);
@@ -97,7 +97,7 @@ public class ButtonTests
         }
         if (blocker == "event") ui.eventOperator!.eventOperating = true;
         if (blocker == "not interactable") ui.nowPanel!.Find("infoWindow_sub/button_close")!.GetComponent<Button>()!.interactable = false;
-        if (blocker == "created this frame") world.CreateObject("opener").AddComponent<OpenOnBackKey>();
+        if (blocker == "created this frame") world.CreateObject("opener").AddComponent<BackKeyWindowOpener>();
         world.Step(Frame);
 
         world.Input.QueueBackKey();
@@ -110,7 +110,7 @@ public class ButtonTests
 }
 
 /// <summary>Opens a message window in the frame the back key is released.</summary>
-public class OpenOnBackKey : Component
+public class BackKeyWindowOpener : Component
 {
     protected override void Update()
     {

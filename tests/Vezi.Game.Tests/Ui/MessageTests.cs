@@ -37,7 +37,7 @@ public class MessageTests
         var (world, ui) = Demo();
         ui.ShowInfoWindow(232);
         ui.ShowInfoWindow(173, "#num", "12");
-        var target = world.CreateObject("asker").AddComponent<Recorder>();
+        var target = world.CreateObject("asker").AddComponent<ButtonHitRecorder>();
         ui.ShowInfoWindow_event(240, target.Obj, "Hit");
 
         string Text(SceneObject w) => w.Find("infoWindow_sub/infoText")!.GetComponent<Text>()!.text;

@@ -66,7 +66,7 @@ internal static class UiWorlds
 }
 
 /// <summary>Receives button messages in tests and records what came, with which argument.</summary>
-public class Recorder : Component
+public class ButtonHitRecorder : Component
 {
     public List<string> got = new();
 

@@ -78,7 +78,7 @@ public class WindowStackTests
         var older = ui.nowPanel!;
         PastOpening(world);
         var probeObj = world.CreateObject("probe");
-        var recorder = probeObj.AddComponent<Recorder>();
+        var recorder = probeObj.AddComponent<ButtonHitRecorder>();
         var button = older.Find("infoWindow_sub/button_close")!.GetComponent<ButtonBasic>()!;
         (button.targetObj, button.functionName) = (probeObj, "Hit");
 
@@ -247,7 +247,7 @@ public class VanishFrameProbe : Component
     protected override void LateUpdate()
     {
         if (ui == null || watch == null || button == null) return;
-        var recorder = GetComponent<Recorder>()!;
+        var recorder = GetComponent<ButtonHitRecorder>()!;
         if (watch.IsRemoving && !watch.IsRemoved && !_seen)
         {
             _seen = true;
