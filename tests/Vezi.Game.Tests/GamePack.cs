@@ -34,6 +34,20 @@ public sealed class GamePack : IDisposable
         return pack;
     }
 
+    /// <summary>A temporary copy of the demo pack with extra or replaced files.</summary>
+    public static GamePack DemoCopy(params (string path, string text)[] files)
+    {
+        var pack = Temp();
+        foreach (var f in Directory.EnumerateFiles(DemoRoot, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(DemoRoot, f);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(pack.Root, rel))!);
+            File.Copy(f, Path.Combine(pack.Root, rel), overwrite: true);
+        }
+        foreach (var (path, text) in files) pack.Write(path, text);
+        return pack;
+    }
+
     public void Write(string path, string text)
     {
         if (!_temporary) throw new InvalidOperationException("the demo pack is not written by tests");

@@ -98,7 +98,7 @@ public partial class DataSet : Component
     public List<itemStat> itemInfo = new();
     public List<itemNameStat> itemNameInfo = new();
     /// <summary>The player's animation controller, set by the player; footsteps read its state.</summary>
-    public Component? playerAnimator;
+    public Animator? playerAnimator;
     public bool afterHomeMagic;
     public SceneObject? playerObj;
     public SceneObject? stickObj;

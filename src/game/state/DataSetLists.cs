@@ -250,11 +250,12 @@ public partial class DataSet
         instString = "";
     }
 
-    // The HUD's animator and button are not part of the engine yet; once they are, the tip button plays its
-    // state "tipButton_new" here and is made clickable.
-    private static void MarkTipButtonNew(SceneObject button) { _ = button; }
+    private static void MarkTipButtonNew(SceneObject button) => button.GetComponent<Animator>()?.Play("tipButton_new");
 
-    private static void MakeTipButtonClickable(SceneObject button) { _ = button; }
+    private static void MakeTipButtonClickable(SceneObject button)
+    {
+        if (button.GetComponent<Button>() is { } b) b.interactable = true;
+    }
 
     /// <summary>The tip notice for the first tip of the last batch: "[ type word ]" and the tip's info text.</summary>
     public void ShowTipBlackInfo()

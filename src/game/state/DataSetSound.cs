@@ -11,9 +11,6 @@ public partial class DataSet
 
     private string afterBGMName = "";
 
-    /// <summary>Seams until the engine's navigation agents land: whether the player's agent moves (set by the player's movement).</summary>
-    internal bool playerAgentMoving;
-
     /// <summary>The music fade-out.</summary>
     protected override void Update()
     {
@@ -163,13 +160,13 @@ public partial class DataSet
     /// <summary>Plays the pending footstep when the player moves (or the step is constant), by her animation state.</summary>
     public void OffFootSoundBool()
     {
-        if (playerAnimator != null && (playerAgentMoving || constantFootSound)) FootStep(PlayerAnimatorState());
+        if (playerAnimator != null && (PlayerAgentMoves() || constantFootSound)) FootStep(PlayerAnimatorState());
         footSoundOn = false;
     }
 
-    // The animator does not report its state to the game yet: the animation the player last asked for stands
-    // for the state of its first layer.
-    private string PlayerAnimatorState() => nowAnimationName;
+    private bool PlayerAgentMoves() => playerObj?.GetComponent<NavMeshAgent>() is { } agent && agent.velocity != System.Numerics.Vector3.Zero;
+
+    private string PlayerAnimatorState() => playerAnimator?.GetCurrentStateInfo().name ?? "";
 
     /// <summary>The footstep of one animation state: its clip, and the delay before the next step.</summary>
     internal void FootStep(string state)

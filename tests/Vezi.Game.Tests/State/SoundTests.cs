@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vezi.Platform;
 using static Vezi.Game.Tests.State.StateWorlds;
 
@@ -150,8 +151,6 @@ public class SoundTests
         var store = new MemoryStore();
         store.SetInt("noSoundEffect", 1);
         var (world, ds, music) = Title(store);
-        ds.playerAnimator = music;
-        ds.nowAnimationName = "run_1";
         ds.PlaySpecialSound("tip");
         ds.StopSpecialSound();
         ds.PlayTickSound();
@@ -200,15 +199,37 @@ public class SoundTests
         Assert.Equal(next, ds.footTime);
     }
 
+    private const string RunController = """{"states":[{"name":"run_1","length":0.8,"loop":true}]}""";
+
+    /// <summary>The demo title with a player in her run state, walking across a floor or standing on it.</summary>
+    private static (World world, DataSet ds) Runner(bool moving)
+    {
+        var pack = GamePack.DemoCopy(("resources/Test/run.controller.json", RunController));
+        var world = pack.NewWorld();
+        world.Scenes.Load("Title");
+        world.Step(Frame);
+        var ds = StateWorlds.Manager(world);
+        var floor = world.CreateObject("floor").AddComponent<NavMeshSurface>();
+        floor.vertices = new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 0, 100), new Vector3(0, 0, 100) };
+        floor.polygons = new[] { new[] { 0, 1, 2, 3 } };
+        var player = world.CreateObject("playerObj");
+        player.Position = new Vector3(1, 0, 1);
+        var animator = player.AddComponent<Animator>();
+        animator.controller = world.Resources.Load<AnimatorController>("Test/run");
+        var agent = player.AddComponent<NavMeshAgent>();
+        world.Step(Frame);
+        if (moving) agent.SetDestination(new Vector3(99, 0, 99));
+        ds.playerObj = player;
+        ds.playerAnimator = animator;
+        return (world, ds);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void Running_plays_a_step_every_three_tenths_of_a_second_only_while_moving_or_constant(bool moving, bool constant)
     {
-        var (world, ds, music) = Title();
-        ds.playerAnimator = music;
-        ds.nowAnimationName = "run_1";
-        ds.playerAgentMoving = moving;
+        var (world, _) = Runner(moving);
         var walker = world.CreateObject("walker").AddComponent<FootstepDriver>();
         walker.constant = constant;
         world.Run(3f);
@@ -221,10 +242,7 @@ public class SoundTests
     [Fact]
     public void Standing_still_in_the_run_state_plays_no_step()
     {
-        var (world, ds, music) = Title();
-        ds.playerAnimator = music;
-        ds.nowAnimationName = "run_1";
-        ds.playerAgentMoving = false;
+        var (world, _) = Runner(moving: false);
         world.CreateObject("walker").AddComponent<FootstepDriver>();
         world.Run(2f);
         Assert.DoesNotContain(world.Audio.Events, e => e.Clip == "step_1");
