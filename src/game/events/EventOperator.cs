@@ -1,18 +1,92 @@
+using System.Numerics;
 using Vezi.Platform;
 
 namespace Vezi.Game;
 
-/// <summary>The event-command interpreter on the manager object.</summary>
+/// <summary>The event-command interpreter on the manager object. Holds, for now, the camera binding and the lens colour.</summary>
 public class EventOperator : Component
 {
     /// <summary>An event runs (or the field is otherwise locked).</summary>
     public bool eventOperating;
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
+    /// <summary>The player object "playerObj", bound at every scene entry.</summary>
+    public SceneObject? playerObj;
+    /// <summary>The player's navigation agent (the field HUD takes it from here).</summary>
+    public NavMeshAgent? playerNav;
+    /// <summary>The player's child "mainCamera", detached from her at binding.</summary>
+    public SceneObject? cameraObj;
+    /// <summary>Camera position minus player position at binding: the follow offset.</summary>
+    public Vector3 rCameraPositionWithPlayerObj;
+    /// <summary>The camera's height at binding (the battle reads it).</summary>
+    public float cameraYposition;
+    public bool cameraTraceToPlayer = true;
+    /// <summary>Set by scenes without a player of their own; binding then does nothing.</summary>
+    public bool noPlayerObj;
 
     protected override void Awake()
     {
         // The manager object lives across scene loads; this service is the one that keeps it.
         World.Scenes.KeepAcrossLoads(Obj);
+    }
+
+    /// <summary>
+    /// Binds the player and her camera: the camera leaves the player's hierarchy (it no longer moves with her)
+    /// and its offset to her is remembered. Only when no live player is bound yet.
+    /// </summary>
+    public void SetPlayerObj()
+    {
+        if (noPlayerObj || (playerObj != null && !playerObj.IsRemoving)) return;
+        var player = World.Find("playerObj");
+        if (player == null)
+        {
+            World.Log.Warn($"scene '{World.Scenes.CurrentName}' has no \"playerObj\"; the camera is not bound");
+            return;
+        }
+        playerObj = player;
+        playerNav = player.GetComponent<NavMeshAgent>();
+        cameraObj = player.Find("mainCamera");
+        if (cameraObj == null)
+        {
+            World.Log.Warn($"player '{player.Path}' has no child \"mainCamera\"; the camera is not bound");
+            return;
+        }
+        cameraObj.SetParent(null, keepWorldPlacement: true);
+        rCameraPositionWithPlayerObj = cameraObj.Position - player.Position;
+        cameraYposition = cameraObj.Position.Y;
+        cameraTraceToPlayer = true;
+    }
+
+    /// <summary>
+    /// "none" makes it day without touching any projector; any other name switches on the projector of that name
+    /// (the player's child first, else a scene object) and detaches it; "blueNight" also makes it night.
+    /// </summary>
+    public void SetCameraLenseColor(string s)
+    {
+        var ds = GetComponent<DataSet>();
+        if (s == "none")
+        {
+            if (ds != null)
+            {
+                ds.worldTime = 0f;
+                ds.nightMode = false;
+            }
+            return;
+        }
+        var player = playerObj != null && !playerObj.IsRemoving ? playerObj : World.Find("playerObj");
+        var lens = player?.Find(s) ?? World.Find(s);
+        var projector = lens?.GetComponent<Projector>();
+        if (lens == null || projector == null)
+            World.Log.Warn($"lens colour '{s}': no {(lens == null ? "object" : "Projector on the object")} of that name on the player or in scene '{World.Scenes.CurrentName}'");
+        else
+        {
+            projector.Enabled = true;
+            lens.SetParent(null, keepWorldPlacement: true);
+        }
+        if (s == "blueNight" && ds != null)
+        {
+            ds.worldTime = 270f;
+            ds.nightMode = true;
+        }
     }
 }

@@ -2,11 +2,64 @@ using Vezi.Platform;
 
 namespace Vezi.Game;
 
-/// <summary>The settings of a field or home scene, on its object "Canvas". Holds for now what the scene music reads.</summary>
+/// <summary>
+/// The settings of a field or home scene, on its object "Canvas". When the scene is built, before its first
+/// frame, it hands them to the game state and runs the scene entry, so that the player exists and the
+/// services are linked when the other components of the scene take their first frame.
+/// </summary>
+/// <remarks>The manager object must come before "Canvas" in the scene file when the scene brings its own copy.</remarks>
 public class CanvasStarter : Component
 {
-    /// <summary>The scene's music.</summary>
+    /// <summary>Background colour of the camera.</summary>
+    public Color skyColor = new(0.1f, 0.1f, 0.1f, 1f);
+    /// <summary>The scene's music; becomes <see cref="BGM2"/> at the entry when the switch rule says so.</summary>
     public SoundClip? BGM;
+    /// <summary>The scene's second music track.</summary>
+    public SoundClip? BGM2;
+    /// <summary>Story switch that keeps the first track; 0 = none.</summary>
+    public int BGM1switch;
+    /// <summary>Story switch that selects the second track; 0 = none.</summary>
+    public int BGM2switch;
+    /// <summary>The pet "blackJoe" is allowed here.</summary>
+    public bool blackJoeOk;
+    /// <summary>Saves to the continue slot are refused in this scene.</summary>
+    public bool noSave;
+    /// <summary>Going home is refused in this scene (and stays refused after it).</summary>
+    public bool noHome;
+    /// <summary>No pet in this scene.</summary>
+    public bool noPat;
     /// <summary>The scene has no music: what plays fades out.</summary>
     public bool noBGM;
+    /// <summary>The pet cannot be changed in this scene.</summary>
+    public bool NoChangePat;
+
+    public const string AramuteRoom = "Castle_aramute_room";
+
+    protected override void Awake()
+    {
+        var ds = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        if (ds == null)
+        {
+            World.Log.Warn($"scene '{World.Scenes.CurrentName}' has no \"{DataSet.ManagerName}\" with a DataSet; the scene entry does not run");
+            return;
+        }
+        ds.SetVolumeNormal();
+        ds.nowHome = false;
+        ds.historyTime++;
+        if (ds.Switch(224)) KeepOne(ds.warpList, AramuteRoom);
+        ds.blockSave = noSave;
+        if (noHome) ds.blockToHome = true;
+        if (BGM2switch != 0 && ds.Switch(BGM2switch) && (BGM1switch == 0 || !ds.Switch(BGM1switch))) BGM = BGM2;
+        ds.blackJoeOk = blackJoeOk;
+        ds.SetSystemManager(skyColor);
+    }
+
+    /// <summary>Two or more entries equal to <paramref name="entry"/> shrink to the first of them.</summary>
+    private static void KeepOne(List<string> list, string entry)
+    {
+        int first = list.IndexOf(entry);
+        if (first < 0) return;
+        for (int i = list.Count - 1; i > first; i--)
+            if (list[i] == entry) list.RemoveAt(i);
+    }
 }

@@ -1,12 +1,209 @@
+using System.Numerics;
 using Vezi.Platform;
 
 namespace Vezi.Game;
 
+// The window service at a scene entry: its links to the new scene, the UI scale ratio, the field HUD, the
+// fade-in and the area-name banner; also the colour fades that scripts and menus ask for.
 public partial class UIOperator
 {
-    /// <summary>Sets up the window service for the scene just entered.</summary>
+    /// <summary>The screen height for which the UI is drawn at its own size.</summary>
+    public const float ReferenceHeight = 800f;
+    public const string FadePanelName = "blackFadePanel";
+    private const string FadeSubName = "blackFadePanel_sub";
+    private const string AreaPanelName = "areaNamePanel";
+
+    /// <summary>Links the service to the scene just entered and, in field scenes, creates the field HUD.</summary>
     public void SetUI()
     {
-        World.Log.Info("ui", $"window service set up for {World.Scenes.CurrentName}");
+        eventOperator = GetComponent<EventOperator>();
+        dataSet = GetComponent<DataSet>();
+        SetXMLFiles();
+        var cameraObj = World.Find("mainCamera");
+        var camera = cameraObj?.GetComponent<Camera>();
+        if (camera != null) mainCamera = camera;
+        backUI = World.Find("BackgroundUI");
+        audioSource = GetComponent<AudioSource>();
+        multiRatio = (dataSet?.screenHeight ?? World.Screen.height) / ReferenceHeight;
+        canvasTransform = World.Find("Canvas");
+        canvasPosition = canvasTransform?.Position ?? Vector3.Zero;
+        var scene = World.Scenes.CurrentName;
+        World.Log.Info("ui", $"window service set up for {scene}");
+
+        playUI = null;
+        if (!HasFieldHud(scene)) return;
+        var template = World.Resources.Load<Template>("UI/playUI");
+        if (template == null) return;
+        var hud = World.Instantiate(template, canvasPosition, Quaternion.Identity);
+        HangUnderCanvas(hud, "the field HUD");
+        hud.LocalScale *= multiRatio;
+        var control = hud.GetComponent<PlayControl>();
+        if (control == null)
+        {
+            World.Log.Warn("template \"UI/playUI\" has no PlayControl; the field HUD does nothing");
+            hud.Name = "playUI";
+            return;
+        }
+        var playerObj = dataSet?.playerObj;
+        control.player = playerObj != null && !playerObj.IsRemoving ? playerObj.GetComponent<Player>() : null;
+        control.SetPosition();
+        // Named only after its set-up, as the set-up's own lookups expect.
+        hud.Name = "playUI";
+        playUI = control;
+    }
+
+    /// <summary>Scenes whose name holds "House" or "Title" have no field HUD, except the village house once story switch 224 is on.</summary>
+    private bool HasFieldHud(string scene)
+    {
+        if (scene == "Village_babellia_veziHouse" && dataSet != null && dataSet.Switch(224)) return true;
+        return !scene.Contains("House", StringComparison.Ordinal) && !scene.Contains("Title", StringComparison.Ordinal);
+    }
+
+    /// <summary>The fade-in of the scene entry and, unless she lost a battle or came home by magic, the area name.</summary>
+    public void PutFadeScreenAndMapName()
+    {
+        PutBlackFadeScreen2();
+        if (dataSet != null && (dataSet.lose || dataSet.afterHomeMagic)) return;
+        PutAreaNamePanel();
+    }
+
+    /// <summary>The entry's fade panel; it swallows touches for its first 0.3 s. Its clip decides what it shows and when it goes.</summary>
+    public void PutBlackFadeScreen2()
+    {
+        var panel = MakePanel("UI/blackFadePanel", FadePanelName);
+        if (panel == null) return;
+        blackFadeScreenPanel = panel;
+        World.Log.Show("ui", "fade-in");
+        Invoke(nameof(SetBlackFadePanelTouchLockOff), 0.3f);
+    }
+
+    public void SetBlackFadePanelTouchLockOff()
+    {
+        var panel = blackFadeScreenPanel;
+        if (panel == null || panel.IsRemoving) return;
+        var group = panel.Find(FadeSubName)?.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        group.interactable = false;
+        group.blocksRaycasts = false;
+    }
+
+    /// <summary>The banner with the display name of the scene ("" when the name list lacks it); its clips remove it.</summary>
+    public void PutAreaNamePanel()
+    {
+        var panel = MakePanel("UI/areaNamePanel", AreaPanelName);
+        if (panel == null) return;
+        var text = panel.Find(AreaPanelName + "_sub/Text")?.GetComponent<Text>();
+        var name = GetName(World.Scenes.CurrentName);
+        if (text == null) World.Log.Warn($"template \"UI/areaNamePanel\" has no \"{AreaPanelName}_sub/Text\" with a Text; the area name is not shown");
+        else
+        {
+            text.font = basicFont;
+            text.text = name;
+        }
+        World.Log.Show("ui", $"area name \"{name}\"");
+    }
+
+    /// <summary>A plain fade panel; nothing else.</summary>
+    public void PutBlackFadeScreen() => MakePanel("UI/blackFadePanel", FadePanelName);
+
+    /// <summary>
+    /// The colour fade. <paramref name="colorInfo"/> is "r,g,b,a"; <paramref name="times"/> the seconds as text.
+    /// "0" seconds leaves a copy named "blackBox" where the canvas is; an opacity field of exactly "1" fades to
+    /// the colour; anything else fades the current "blackFadePanel" away and renames it "fadeOutPanel".
+    /// </summary>
+    public void PutBlackFadeScreen(string colorInfo, string times)
+    {
+        if (times == "0")
+        {
+            var template = World.Resources.Load<Template>("UI/blackFadePanel");
+            if (template == null) return;
+            World.Instantiate(template, canvasPosition, Quaternion.Identity).Name = "blackBox";
+            return;
+        }
+        var parts = colorInfo.Split(',');
+        if (parts.Length < 4 || !Num.TryParse(parts[0], out float r) || !Num.TryParse(parts[1], out float g)
+            || !Num.TryParse(parts[2], out float b) || !Num.TryParse(parts[3], out float a))
+        {
+            World.Log.Warn($"colour fade '{colorInfo}': expected four numbers \"r,g,b,a\"; no fade");
+            return;
+        }
+        if (!Num.TryParse(times, out float seconds) || !(seconds > 0f))
+        {
+            World.Log.Warn($"colour fade '{colorInfo}': '{times}' is no number of seconds above 0; no fade");
+            return;
+        }
+        if (parts[3] == "1")
+        {
+            var panel = MakePanel("UI/blackFadePanel", FadePanelName);
+            if (panel == null) return;
+            var sub = panel.Find(FadeSubName);
+            var image = sub?.GetComponent<Image>();
+            if (image != null) image.color = new Color(r, g, b, a);
+            var group = sub?.GetComponent<CanvasGroup>();
+            if (group != null) group.alpha = 0f;
+            PlayFade(sub, "blackScreenFadeIn", seconds);
+            World.Log.Show("ui", $"fade to {colorInfo} over {times} s");
+            return;
+        }
+        var shown = World.Find(FadePanelName);
+        if (shown == null) return;
+        var shownSub = shown.Find(FadeSubName);
+        var shownImage = shownSub?.GetComponent<Image>();
+        if (shownImage != null) shownImage.color = new Color(r, g, b, 1f);
+        PlayFade(shownSub, "blackScreenFadeOut", seconds);
+        // The next fade-away finds the next panel, not this one.
+        shown.Name = "fadeOutPanel";
+        World.Log.Show("ui", $"fade away over {times} s");
+    }
+
+    private void PlayFade(SceneObject? sub, string state, float seconds)
+    {
+        var animator = sub?.GetComponent<Animator>();
+        if (animator == null)
+        {
+            World.Log.Warn($"template \"UI/blackFadePanel\" has no \"{FadeSubName}\" with an Animator; the fade does not play");
+            return;
+        }
+        animator.speed = 1f / seconds;
+        animator.Play(state);
+    }
+
+    /// <summary>Opens the warp list window.</summary>
+    public void ShowWarpList() => CreateWindow("panel_warpPanel");
+
+    /// <summary>Opens the diary tutorial window.</summary>
+    public void DiaryToto() => CreateWindow("tutoPanel_diary");
+
+    /// <summary>
+    /// A clip as a sound effect. Kept off the message path: a "PlaySound" message with a clip to the manager
+    /// object reaches the data set's own method of that name, so it plays once.
+    /// </summary>
+    internal void PlaySound(SoundClip target)
+    {
+        var ds = dataSet ??= GetComponent<DataSet>();
+        if (ds == null) World.Log.Warn($"manager object '{Obj.Path}' has no DataSet; sound '{target.name}' is not played");
+        ds?.PlaySound(target);
+    }
+
+    /// <summary>A panel from its template at the canvas, named, hung under the canvas and scaled by the UI scale ratio.</summary>
+    private SceneObject? MakePanel(string path, string name)
+    {
+        var template = World.Resources.Load<Template>(path);
+        if (template == null) return null;
+        var panel = World.Instantiate(template, canvasPosition, Quaternion.Identity);
+        panel.Name = name;
+        HangUnderCanvas(panel, name);
+        panel.LocalScale *= multiRatio;
+        return panel;
+    }
+
+    private void HangUnderCanvas(SceneObject o, string what)
+    {
+        if (canvasTransform == null || canvasTransform.IsRemoving)
+        {
+            World.Log.Warn($"scene '{World.Scenes.CurrentName}' has no \"Canvas\"; {what} is not hung under it");
+            return;
+        }
+        o.SetParent(canvasTransform, keepWorldPlacement: true);
     }
 }

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The heroine's component on "playerObj". Every animation request for her goes through <see cref="Animate"/>,
+/// which applies the riding, swimming and re-play rules; the late step keeps a rider on her mount. The weapon
+/// table lives beside this file.
+/// </summary>
+public partial class Player : Component
+{
+    public DataSet? dataSet;
+    /// <summary>The field HUD controller; written by its set-up.</summary>
+    public PlayControl? play;
+    /// <summary>The weapon model in her hand: the template's own at creation, replaced by <see cref="SetWeapon"/>.</summary>
+    public SceneObject? stick;
+    /// <summary>The current pet is a mount.</summary>
+    public bool ridingMode;
+    public SceneObject? ridingPoint;
+    public SceneObject? patObj;
+    /// <summary>The child "Bip001", the rider's root bone.</summary>
+    public SceneObject? pObj;
+    public NavMeshAgent? agent;
+    public EventOperator? eo;
+    public Animator? anim;
+    public BattleSystem? bs;
+    /// <summary>The set-up has run.</summary>
+    public bool setting;
+    public UIOperator? ui;
+    public bool changeEffect;
+    public SceneObject? oldPat;
+    public bool catchedByIceMoster;
+    public SceneObject? handPoint;
+    public bool fireAttack;
+    public bool finalAttackBlast;
+    public bool iceAttack;
+    public bool iceAttackBlast;
+    public bool moonAttackBlast;
+    /// <summary>Sound of a strike hit.</summary>
+    public string attackSound = PlainAttackSound;
+    /// <summary>Effect template under "Effect/" created at a struck enemy.</summary>
+    public string attackEffect = PlainAttackEffect;
+    /// <summary>The walking smoke under her feet, made by the scene entry.</summary>
+    public ParticleSystem? smog;
+    public SceneObject? oldPatObj;
+    /// <summary>A re-play of the last request is pending.</summary>
+    public bool reanim;
+    public bool animalHomeEffectWhenSet;
+
+    private const float ReplayDelay = 0.25f;
+    private const float ReplayFade = 0.2f;
+    private const float SwimFade = 0.2f;
+    private const float MountFade = 0.1f;
+
+    private readonly List<MeshRenderer> _stickMeshes = new();
+
+    /// <summary>Links the services and her own parts; runs once.</summary>
+    public void SetStart()
+    {
+        if (setting) return;
+        var manager = World.Find(DataSet.ManagerName);
+        if (manager == null) World.Log.Warn($"player '{Obj.Path}': no \"{DataSet.ManagerName}\" in scene '{World.Scenes.CurrentName}'; she is set up without the services");
+        dataSet = manager?.GetComponent<DataSet>();
+        eo = manager?.GetComponent<EventOperator>();
+        ui = manager?.GetComponent<UIOperator>();
+        bs = manager?.GetComponent<BattleSystem>();
+        agent = GetComponent<NavMeshAgent>();
+        anim = GetComponent<Animator>();
+        if (dataSet != null) dataSet.playerAnimator = anim;
+        pObj = Obj.Find("Bip001");
+        setting = true;
+    }
+
+    protected override void Start()
+    {
+        var smoke = Obj.Find("walkingSmog");
+        if (smoke != null) smog = smoke.GetComponent<ParticleSystem>();
+    }
+
+    /// <summary>
+    /// Plays (<paramref name="times"/> 0) or cross-fades over <paramref name="times"/> seconds the animation
+    /// <paramref name="aName"/>: while riding it becomes a rider and a mount animation, idle becomes swimming in
+    /// the sea, and outside events the request plays once more 0.25 s later.
+    /// </summary>
+    public void Animate(string aName, float times)
+    {
+        if (smog != null)
+        {
+            if (aName.Contains("run", StringComparison.Ordinal)) smog.Play();
+            else smog.Stop();
+        }
+        var ds = dataSet;
+        if (ds != null) ds.nowAnimationName = aName;
+        bool eventRuns = eo != null && eo.eventOperating;
+        if (!eventRuns)
+        {
+            if (aName.Contains("swim", StringComparison.Ordinal) && !ridingMode) HideStick();
+            else ShowStick();
+        }
+
+        if (ridingMode) AnimateRiding(aName, times, ds);
+        else if (anim != null)
+        {
+            if (aName.Contains("idle", StringComparison.Ordinal) && ds != null && ds.swimmingMode) anim.CrossFade("swim", SwimFade);
+            else PlayOrFade(anim, aName, times);
+        }
+
+        if (eventRuns) return;
+        if (!reanim)
+        {
+            Invoke(nameof(Reanimation), ReplayDelay);
+            reanim = true;
+        }
+        else reanim = false;
+    }
+
+    private void AnimateRiding(string aName, float times, DataSet? ds)
+    {
+        string rider = aName;
+        string mount = "idle";
+        if (rider.Contains("swim", StringComparison.Ordinal) && ds != null && ds.ridingMode && !ds.swimOK)
+        {
+            // A mount that cannot swim runs or stands on the water instead.
+            bool moving = agent != null && agent.velocity.Length() > 0f;
+            (rider, mount) = moving ? ("run_riding", "run") : ("idle_riding", "idle");
+        }
+        if (rider.Contains("idle", StringComparison.Ordinal)) (rider, mount) = ("idle_riding", "idle");
+        else if (rider.Contains("run", StringComparison.Ordinal) || rider.Contains("walk", StringComparison.Ordinal)) (rider, mount) = ("run_riding", "run");
+        else if (rider == "attackWithPat") (rider, mount) = ("attack_1", "attack");
+        else if (rider == "attack_1")
+        {
+            mount = "idle";
+            Invoke(nameof(PatIdle), 0.2f);
+        }
+        else if (rider.Contains("jump", StringComparison.Ordinal)) mount = "attack";
+
+        if (rider.Contains("swim", StringComparison.Ordinal))
+        {
+            // A mount that swims: she rides on while it swims.
+            anim?.CrossFade("run_riding", SwimFade);
+            patObj?.GetComponent<LegacyAnimation>()?.CrossFade("swim", SwimFade);
+            return;
+        }
+        FadeMount(mount);
+        if (rider == "homeMagic" && agent != null)
+        {
+            if (patObj != null) patObj.Position -= new Vector3(0f, 0.35f, 0f);
+            agent.baseOffset = 5f;
+        }
+        if (anim != null) PlayOrFade(anim, rider, times);
+    }
+
+    private static void PlayOrFade(Animator animator, string state, float times)
+    {
+        if (times == 0f) animator.Play(state);
+        else animator.CrossFade(state, times);
+    }
+
+    /// <summary>The mount's animation over 0.1 s: on its legacy clip player when it has one, else its animator.</summary>
+    private void FadeMount(string state)
+    {
+        var mount = patObj;
+        if (mount == null || mount.IsRemoving) return;
+        var legacy = mount.GetComponent<LegacyAnimation>();
+        if (legacy != null) legacy.CrossFade(state, MountFade);
+        else mount.GetComponent<Animator>()?.CrossFade(state, MountFade);
+    }
+
+    /// <summary>The last request once more, softly.</summary>
+    public void Reanimation() => Animate(dataSet?.nowAnimationName ?? "", ReplayFade);
+
+    /// <summary>The mount settles into idle.</summary>
+    public void PatIdle() => FadeMount("idle");
+
+    /// <summary>The weapon model is hidden and no longer counts as shown.</summary>
+    public void HideStick()
+    {
+        if (stick == null || stick.IsRemoving) return;
+        if (dataSet != null) dataSet.stickObj = null;
+        ShowMeshes(stick, false);
+    }
+
+    public void ShowStick()
+    {
+        if (stick == null || stick.IsRemoving) return;
+        if (dataSet != null) dataSet.stickObj = stick;
+        ShowMeshes(stick, true);
+    }
+
+    private void ShowMeshes(SceneObject model, bool shown)
+    {
+        _stickMeshes.Clear();
+        model.GetComponentsInChildren(_stickMeshes, includeInactive: true);
+        for (int i = 0; i < _stickMeshes.Count; i++) _stickMeshes[i].Enabled = shown;
+        _stickMeshes.Clear();
+    }
+
+    /// <summary>Her walking speed again: the mount's while riding, else on foot.</summary>
+    public void SetWalkSpeed()
+    {
+        if (ridingMode) SetAnimalStats();
+        else if (agent != null && dataSet != null) agent.speed = dataSet.walkSpeed;
+    }
+
+    /// <summary>The mount table with the stats reset; applied once mounts exist.</summary>
+    public void SetAnimalStats() { }
+
+    /// <summary>She stops where she stands.</summary>
+    public void SetNavPointMe()
+    {
+        if (agent != null) agent.destination = Obj.Position;
+    }
+
+    protected override void LateUpdate()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        if (!ds.homing && ridingMode && pObj != null && ridingPoint != null) pObj.Position = ridingPoint.Position;
+        if (catchedByIceMoster && handPoint != null) Obj.Position = handPoint.Position;
+    }
+}
