@@ -85,8 +85,7 @@ public partial class DataSet
         var source = MainSource();
         if (source == null) return;
         source.volume = 1f;
-        // A new track replaces the one that plays.
-        if (source.isPlaying) source.Stop();
+        // A new clip replaces the track that plays; the sound effects on this source sound on.
         source.clip = clip;
         source.loop = true;
         source.Play();

@@ -204,6 +204,18 @@ public class SaveTests
         Assert.Empty(Warnings(world));
     }
 
+    [Theory]
+    [InlineData(0, "Saved on diary page 1.")]
+    [InlineData(29, "Saved on diary page 30.")]
+    [InlineData(1000, null)]
+    public void A_diary_page_save_tells_the_page_number_and_the_continue_slot_says_nothing(int slot, string? notice)
+    {
+        var (world, ds) = Known();
+        ds.Save(slot);
+        var shown = world.Log.Entries.Where(e => e.Text.StartsWith("show panel_infoTextWindow2", StringComparison.Ordinal)).Select(e => e.Text);
+        Assert.Equal(notice == null ? Array.Empty<string>() : new[] { "show panel_infoTextWindow2: " + notice }, shown);
+    }
+
     [Fact]
     public void The_continue_slot_is_written_in_the_tent_while_saving_is_blocked_and_the_tent_stands_for_the_player()
     {

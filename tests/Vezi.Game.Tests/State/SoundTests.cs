@@ -67,6 +67,38 @@ public class SoundTests
         Assert.True(music.isPlaying);
     }
 
+    [Theory]
+    [InlineData("BGM_title")] // the first track
+    [InlineData("BGM_forest")] // a change of track
+    public void A_new_track_leaves_the_sound_effects_that_play(string track)
+    {
+        var (world, ds, _) = Title();
+        ds.PlayBGM("BGM_title", 0f);
+        ds.PlayBGM("StopBGM", 0f); // the same track may start again
+        world.Step(Frame);
+        ds.PlaySound("tip");
+        ds.PlayBGM(track, 0f);
+
+        Assert.True(world.Audio.IsSounding("tip"));
+        Assert.True(world.Audio.IsSounding(track));
+        Assert.DoesNotContain(world.Audio.Events, e => !e.Started && e.Clip == "tip");
+    }
+
+    [Theory]
+    [InlineData(1f, 8)]
+    [InlineData(2f, 4)]
+    public void The_fade_out_runs_in_game_time(float timeScale, int framesToSilence)
+    {
+        var (world, ds, music) = Title();
+        ds.PlayBGM("BGM_title", 0f);
+        world.Time.timeScale = timeScale;
+        ds.PlayBGM("StopBGM", 2f);
+        for (int i = 0; i < framesToSilence; i++) world.Step(0.25f);
+        Assert.Equal((0f, true), (music.volume, music.isPlaying));
+        world.Step(0.25f);
+        Assert.Equal((1f, false), (music.volume, music.isPlaying));
+    }
+
     [Fact]
     public void A_fade_out_of_no_time_only_forgets_the_track_name()
     {
