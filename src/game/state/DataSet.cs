@@ -255,7 +255,10 @@ public partial class DataSet : Component
     /// <summary>The title scene has no scene entry, so its manager sets up the window service itself.</summary>
     protected override void Start()
     {
-        if (titleMode) GetComponent<UIOperator>()?.SetUI();
+        if (!titleMode) return;
+        var ui = GetComponent<UIOperator>();
+        if (ui != null) ui.SetUI();
+        else World.Log.Warn($"title manager object '{Obj.Path}' has no UIOperator; the title has no window service");
     }
 
     /// <summary>Story switch 17 goes off shortly after a manager's set-up.</summary>

@@ -50,7 +50,7 @@ public partial class DataSet
     public void RemoveItem(string s)
     {
         int comma = s.IndexOf(',');
-        if (comma < 0 || !Num.TryParse(s.AsSpan(comma + 1), out int count))
+        if (comma < 0 || !Num.TryParse(PartAfter(s, comma, ','), out int count))
         {
             World.Log.Warn($"RemoveItem: '{s}' is not \"id,count\"; nothing is removed");
             return;
@@ -68,6 +68,13 @@ public partial class DataSet
             if (EntryIdIs(entry, plus, id)) result = plus < 0 ? 1 : EntryCount(entry, plus);
         }
         return result;
+    }
+
+    /// <summary>The second part of a text split at <paramref name="separator"/>: from after its first one up to the next.</summary>
+    private static ReadOnlySpan<char> PartAfter(string s, int first, char separator)
+    {
+        int next = s.IndexOf(separator, first + 1);
+        return next < 0 ? s.AsSpan(first + 1) : s.AsSpan(first + 1, next - first - 1);
     }
 
     private static bool EntryIdIs(string entry, int plus, string id) =>
@@ -165,7 +172,7 @@ public partial class DataSet
     public void AddMakingList(string s)
     {
         int comma = s.IndexOf(',');
-        if (comma < 0 || !Num.TryParse(s.AsSpan(comma + 1), out int info))
+        if (comma < 0 || !Num.TryParse(PartAfter(s, comma, ','), out int info))
         {
             World.Log.Warn($"AddMakingList: '{s}' is not \"id,info number\"; nothing is learnt");
             return;
@@ -204,7 +211,7 @@ public partial class DataSet
     {
         int dash = s.IndexOf('-');
         float delay = 0f;
-        if (dash < 0 || !Num.TryParse(s.AsSpan(dash + 1), out delay))
+        if (dash < 0 || !Num.TryParse(PartAfter(s, dash, '-'), out delay))
         {
             World.Log.Warn($"AddTipInvokeD: '{s}' is not \"tip-delay\"; the tip comes at once");
             dash = dash < 0 ? s.Length : dash;
@@ -261,8 +268,7 @@ public partial class DataSet
     public void ShowTipBlackInfo()
     {
         int comma = tipString.IndexOf(',');
-        int end = comma < 0 ? -1 : tipString.IndexOf(',', comma + 1);
-        if (comma < 0 || !Num.TryParse(end < 0 ? tipString.AsSpan(comma + 1) : tipString.AsSpan(comma + 1, end - comma - 1), out int number))
+        if (comma < 0 || !Num.TryParse(PartAfter(tipString, comma, ','), out int number))
         {
             World.Log.Warn($"tip '{tipString}' has no info text number; no notice is shown");
             return;

@@ -46,6 +46,33 @@ public class ListTests
     }
 
     [Theory]
+    [InlineData("herb,2", "herb+3", false)]
+    [InlineData("herb,2,spare", "herb+3", false)] // only the part after the first comma is the count
+    [InlineData("herb,4", "herb", false)]
+    [InlineData("herb,x", "herb+5", true)]
+    [InlineData("herb", "herb+5", true)]
+    public void The_story_hook_removes_by_its_id_and_count_text(string text, string left, bool warns)
+    {
+        var ds = Empty();
+        ds.myItemList.Add("herb+5");
+        ds.RemoveItem(text);
+
+        Assert.Equal(new[] { left }, ds.myItemList);
+        Assert.Equal(warns, ds.World.Log.Warnings.Any(w => w.Text.Contains("RemoveItem", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("m#innc5f,301")]
+    [InlineData("m#innc5f,301,spare")]
+    public void A_recipe_hook_learns_the_id_before_the_first_comma(string text)
+    {
+        var ds = Empty();
+        ds.makingList.Clear();
+        ds.AddMakingList(text);
+        Assert.Equal(new[] { "m#innc5f" }, ds.makingList);
+    }
+
+    [Theory]
     [InlineData(new[] { "m#innc5f+4" }, 3, new[] { "m#innc5f+4", "m#innc5f+5", "m#innc5f+6", "m#innc5f+7" })]
     [InlineData(new[] { "m#innc5f" }, 3, new[] { "m#innc5f", "m#innc5f+0", "m#innc5f+1", "m#innc5f+2" })]
     [InlineData(new[] { "m#innc3f+9", "m#innc5f+1" }, 1, new[] { "m#innc3f+9", "m#innc5f+1", "m#innc5f+2" })]
@@ -109,6 +136,21 @@ public class ListTests
 
         Assert.Equal(new[] { "info,12" }, ds.tipList);
         Assert.False(ds.IsInvoking(nameof(DataSet.AddTip)));
+    }
+
+    [Theory]
+    [InlineData("talk,239-1", 0.9f, 1.1f)]
+    [InlineData("talk,239-1-5", 0.9f, 1.1f)] // the delay is the part between the first and second "-"
+    [InlineData("talk,239-0.5", 0.4f, 0.6f)]
+    public void A_delayed_tip_arrives_after_its_delay(string text, float before, float after)
+    {
+        var (world, ds) = DemoTitle();
+        ds.tipList.Clear();
+        ds.AddTipInvokeD(text);
+        world.Run(before);
+        Assert.Empty(ds.tipList);
+        world.Run(after - before);
+        Assert.Equal(new[] { "talk,239" }, ds.tipList);
     }
 
     [Theory]

@@ -183,6 +183,17 @@ public class ManagerTests
     }
 
     [Fact]
+    public void A_title_copy_without_its_window_service_warns()
+    {
+        using var pack = Pack(("Title",
+            "{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"DataSet\",\"titleMode\":true,\"switchList\":" + Switches(306) + "}]}"));
+        var world = pack.NewWorld();
+        Enter(world, "Title");
+
+        Assert.Contains(Warnings(world), w => w.Contains("UIOperator", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_manager_without_its_sound_children_warns_and_stays_silent()
     {
         using var pack = Pack(("Title",

@@ -57,6 +57,31 @@ public class TableTests
         Assert.Equal(("1", text), (field.infoTextID, field.infoText));
     }
 
+    [Theory]
+    [InlineData(null, "en", "XML/infoTextXML_en")]
+    [InlineData(null, "kr", "XML/infoTextXML")]
+    [InlineData("", "cn", "XML/infoTextXML_cn")]
+    [InlineData("en", "kr", "XML/infoTextXML_en")]
+    public void Without_a_stored_choice_the_info_texts_follow_the_language_in_use(string? choice, string inUse, string resource)
+    {
+        using var pack = LanguagePack();
+        var world = pack.NewWorld();
+        if (choice != null) world.Store.SetString("languageOption", choice);
+
+        Assert.Equal(resource, InfoXML.ResourceName(world, inUse));
+    }
+
+    [Fact]
+    public void Text_between_records_warns_and_the_records_around_it_still_read()
+    {
+        using var pack = GamePack.Temp(("resources/XML/enemyInfoXML.xml",
+            "<StatList><Stat enemyID=\"a\" />stray<![CDATA[x]]><Stat enemyID=\"b\" />tail</StatList>"));
+        var world = pack.NewWorld();
+
+        Assert.Equal(new[] { "a", "b" }, EnemyIO.Read(world).Select(e => e.enemyID));
+        Assert.Equal(3, world.Log.Warnings.Count(w => w.Text.Contains("where a record element belongs", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_missing_attribute_reads_as_empty_and_any_element_name_is_a_record()
     {
