@@ -45,6 +45,28 @@ public class WindowStackTests
             Shown(world).Where(s => !s.StartsWith("show", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_close_lock_release_opens_the_running_event_point_again_only_when_asked(bool reset, bool withPoint, bool enabled)
+    {
+        var (world, ui) = Demo();
+        var sphere = world.CreateObject("eventPoint").AddComponent<SphereCollider>();
+        sphere.Enabled = false;
+        ui.eventOperator!.nowEventPoint = withPoint ? sphere.Obj : null;
+        ui.checkClosingReset = reset;
+        ui.CreateWindow("infoWindow");
+        PastOpening(world);
+        ui.CloseNowWindow();
+        Run(world, 12 * Frame);
+        Assert.Equal((true, reset), (ui.closing, ui.checkClosingReset));
+        Assert.False(sphere.Enabled);
+        world.Step(Frame);
+        Assert.Equal((false, false, enabled), (ui.closing, ui.checkClosingReset, sphere.Enabled));
+        Assert.Empty(Warnings(world));
+    }
+
     [Fact]
     public void The_list_clean_ups_drop_removed_windows_in_one_pass_only_once_the_removal_took_effect()
     {
