@@ -120,13 +120,15 @@ public class WindowStackTests
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void The_message_pop_up_never_locks_the_buttons_and_an_instant_pop_up_does_while_it_animates(bool instant, int animating)
+    [InlineData("pop-up", 0)]
+    [InlineData("pop-up replaced at once", 0)]
+    [InlineData("instant", 1)]
+    public void The_message_pop_up_never_locks_the_buttons_and_an_instant_pop_up_does_while_it_animates(string kind, int animating)
     {
         var (world, ui) = Demo();
-        if (instant) ui.ShowInstantInfoWindow(13, "none", "");
+        if (kind == "instant") ui.ShowInstantInfoWindow(13, "none", "");
         else ui.ShowInfoText(13, false);
+        if (kind == "pop-up replaced at once") ui.ShowInfoText(232, true);
         world.Step(Frame);
         Assert.Equal(animating, ui.nowAnimatingPanel.Count);
         PastOpening(world);
