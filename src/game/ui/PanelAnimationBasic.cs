@@ -42,7 +42,9 @@ public class PanelAnimationBasic : Component
     public void SetAnimatingOn()
     {
         ui ??= UIOperator.Of(World, "window body '" + Obj.Path + "'");
-        if (ui == null || Obj.Parent?.Name == MessagePopName) return;
+        // A body already on its way out (a pop-up replaced in the frame it opened, renamed on removal) would leave
+        // an entry that no clip takes out again, and the field tests the list without cleaning it.
+        if (ui == null || Obj.IsRemoving || Obj.Parent?.Name == MessagePopName) return;
         ui.nowAnimatingPanel.Add(Obj);
     }
 

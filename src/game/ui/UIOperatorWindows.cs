@@ -62,7 +62,8 @@ public partial class UIOperator
             if (home != null) home.SendMessage("BlockRoomObjTouchOn");
             else World.Log.Warn("a window closed at home but the scene has no object \"homeEvent\" to block room-object touches");
         }
-        // The field HUD clears its held-touch state here (PlayControl.ClosePanelCheck) once the HUD controller has it.
+        // A touch held across the close must not go on steering the player.
+        if (playUI != null && !playUI.Obj.IsRemoved) playUI.ClosePanelCheck();
     }
 
     /// <summary>Releases the window close lock; a pending reset opens the running event point's trigger again.</summary>

@@ -45,6 +45,28 @@ public class WindowStackTests
             Shown(world).Where(s => !s.StartsWith("show", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void The_close_lock_release_opens_the_running_event_point_again_only_when_asked(bool reset, bool withPoint, bool enabled)
+    {
+        var (world, ui) = Demo();
+        var sphere = world.CreateObject("eventPoint").AddComponent<SphereCollider>();
+        sphere.Enabled = false;
+        ui.eventOperator!.nowEventPoint = withPoint ? sphere.Obj : null;
+        ui.checkClosingReset = reset;
+        ui.CreateWindow("infoWindow");
+        PastOpening(world);
+        ui.CloseNowWindow();
+        Run(world, 12 * Frame);
+        Assert.Equal((true, reset), (ui.closing, ui.checkClosingReset));
+        Assert.False(sphere.Enabled);
+        world.Step(Frame);
+        Assert.Equal((false, false, enabled), (ui.closing, ui.checkClosingReset, sphere.Enabled));
+        Assert.Empty(Warnings(world));
+    }
+
     [Fact]
     public void The_list_clean_ups_drop_removed_windows_in_one_pass_only_once_the_removal_took_effect()
     {
@@ -98,13 +120,15 @@ public class WindowStackTests
     }
 
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void The_message_pop_up_never_locks_the_buttons_and_an_instant_pop_up_does_while_it_animates(bool instant, int animating)
+    [InlineData("pop-up", 0)]
+    [InlineData("pop-up replaced at once", 0)]
+    [InlineData("instant", 1)]
+    public void The_message_pop_up_never_locks_the_buttons_and_an_instant_pop_up_does_while_it_animates(string kind, int animating)
     {
         var (world, ui) = Demo();
-        if (instant) ui.ShowInstantInfoWindow(13, "none", "");
+        if (kind == "instant") ui.ShowInstantInfoWindow(13, "none", "");
         else ui.ShowInfoText(13, false);
+        if (kind == "pop-up replaced at once") ui.ShowInfoText(232, true);
         world.Step(Frame);
         Assert.Equal(animating, ui.nowAnimatingPanel.Count);
         PastOpening(world);
