@@ -181,6 +181,7 @@ public class SceneEntryTests
         Assert.Equal(isNight, lens.Parent == null);
         w.World.Step(Frame);
         Assert.Equal(isNight, w.Player.Find("robe/moonLight") != null);
+        Assert.True(w.Warnings.Count == 0, string.Join("\n", w.Warnings)); // the demo tables hold every message shown
     }
 
     [Theory]
