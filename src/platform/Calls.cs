@@ -108,7 +108,8 @@ public sealed class Calls
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (m.Name != method || m.IsSpecialName || m.IsGenericMethodDefinition) continue;
-            if (m.DeclaringType == null || m.DeclaringType.Assembly == _platform) continue;
+            // Only the game's component classes: not the platform's types, nor object's own members.
+            if (m.DeclaringType == null || m.DeclaringType.Assembly == _platform || !typeof(Component).IsAssignableFrom(m.DeclaringType)) continue;
             var ps = m.GetParameters();
             if (ps.Length == 0) noArg ??= m;
             else if (ps.Length == 1 && argType != null && !ps[0].ParameterType.IsByRef)
@@ -239,7 +240,7 @@ public sealed class Calls
         }
     }
 
-    /// <summary>Runs every call due by now, in due order. Calls asked for meanwhile wait for the next frame.</summary>
+    /// <summary>Runs every call due by now, in due order. Calls asked for meanwhile wait for the next frame; a repeating call runs as often as its period fits.</summary>
     internal void RunDue()
     {
         float now = _world.Time.time;
@@ -252,7 +253,14 @@ public sealed class Calls
                 var p = _pending[fired];
                 if (p.Due > now) break;
                 if (p.Cancelled || p.Target.IsRemoved || p.Target.Obj.IsRemoving) continue;
-                if (p.Repeat > 0) _incoming.Add(p with { Due = p.Due + p.Repeat, Seq = _seq++ });
+                // A call that has run is no longer pending, so the method may ask for itself again.
+                _pending[fired] = p with { Cancelled = true };
+                if (p.Repeat > 0)
+                {
+                    // A repeat that falls due within this frame runs in this pass, so repeats keep to game time.
+                    var next = p with { Due = p.Due + p.Repeat, Seq = _seq++ };
+                    if (next.Due <= now) Insert(next); else _incoming.Add(next);
+                }
                 p.Action(p.Target);
             }
         }

@@ -33,39 +33,65 @@ public sealed class ContentNode
             errors.Add(new ContentError(file, parentPath, "an object must be a JSON object"));
             return new ContentNode();
         }
-        string name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
-        string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        string path = parentPath;
+        string name = Str(e, "name", file, path, errors) ?? "GameObject";
+        path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        int? layer = null;
+        if (e.TryGetProperty("layer", out var l))
+        {
+            if (l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int li) && li is >= 0 and < 32) layer = li;
+            else errors.Add(new ContentError(file, path, "\"layer\" must be a whole number from 0 to 31"));
+        }
+        bool active = true;
+        if (e.TryGetProperty("active", out var a))
+        {
+            if (a.ValueKind is JsonValueKind.True or JsonValueKind.False) active = a.GetBoolean();
+            else errors.Add(new ContentError(file, path, "\"active\" must be true or false"));
+        }
         var node = new ContentNode
         {
             Name = name,
-            Tag = Str(e, "tag"),
-            Layer = e.TryGetProperty("layer", out var l) && l.TryGetInt32(out int li) ? li : null,
-            Active = !e.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False,
-            Position = Str(e, "position"),
-            Rotation = Str(e, "rotation"),
-            Scale = Str(e, "scale"),
-            Template = Str(e, "template"),
+            Tag = Str(e, "tag", file, path, errors),
+            Layer = layer,
+            Active = active,
+            Position = Str(e, "position", file, path, errors),
+            Rotation = Str(e, "rotation", file, path, errors),
+            Scale = Str(e, "scale", file, path, errors),
+            Template = Str(e, "template", file, path, errors),
         };
         foreach (var p in e.EnumerateObject())
             if (p.Name is not ("name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale" or "template" or "components" or "children"))
                 errors.Add(new ContentError(file, path, $"unknown object property '{p.Name}'"));
-        if (e.TryGetProperty("components", out var comps))
+        if (Array(e, "components", file, path, errors) is JsonElement comps)
             foreach (var c in comps.EnumerateArray())
             {
-                if (!c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
                 {
-                    errors.Add(new ContentError(file, path, "a component needs a \"type\""));
+                    errors.Add(new ContentError(file, path, "a component is a JSON object with a \"type\""));
                     continue;
                 }
                 node.Components.Add(new ContentComponent(t.GetString()!, c.Clone()));
             }
-        if (e.TryGetProperty("children", out var kids))
+        if (Array(e, "children", file, path, errors) is JsonElement kids)
             foreach (var k in kids.EnumerateArray()) node.Children.Add(Parse(k, file, path, errors));
         return node;
     }
 
-    private static string? Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    private static string? Str(JsonElement e, string name, string file, string path, List<ContentError> errors)
+    {
+        if (!e.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        errors.Add(new ContentError(file, path, $"\"{name}\" must be a text"));
+        return null;
+    }
+
+    private static JsonElement? Array(JsonElement e, string name, string file, string path, List<ContentError> errors)
+    {
+        if (!e.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.Array) return v;
+        errors.Add(new ContentError(file, path, $"\"{name}\" must be a list"));
+        return null;
+    }
 }
 
 /// <summary>A component of a node: its class name and its field values by name.</summary>
@@ -98,17 +124,17 @@ internal static class ContentBuilder
     /// </summary>
     public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot, List<ContentError>? errors = null)
     {
-        var pending = new List<(Component c, ContentComponent spec, string path, string file)>();
+        var pending = new List<(Component c, ContentComponent spec, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
         foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0));
         var scope = new RefScope(roots, singleRoot);
-        foreach (var (c, spec, path, f) in pending) ApplyFields(world, c, spec.Fields, scope, f, path, errors);
+        foreach (var (c, spec, path, f, own) in pending) ApplyFields(world, c, spec.Fields, own ?? scope, f, path, errors);
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
     }
 
     private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent,
-        List<(Component, ContentComponent, string, string)> pending, List<ContentError>? errors, int depth)
+        List<(Component c, ContentComponent spec, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth)
     {
         SceneObject o;
         if (node.Template != null)
@@ -120,7 +146,15 @@ internal static class ContentBuilder
                 o = world.Objects.Create(node.Name);
                 if (parent != null) o.SetParent(parent, false);
             }
-            else o = CreateTree(world, t.Node, t.Source, parent, pending, errors, depth + 1);
+            else
+            {
+                int first = pending.Count;
+                o = CreateTree(world, t.Node, t.Source, parent, pending, errors, depth + 1);
+                // Paths in the template's own file lead from the instance's root.
+                var own = new RefScope(new List<SceneObject> { o }, singleRoot: true);
+                for (int i = first; i < pending.Count; i++)
+                    if (pending[i].scope == null) pending[i] = pending[i] with { scope = own };
+            }
             o.Name = node.Name;
         }
         else
@@ -152,7 +186,7 @@ internal static class ContentBuilder
             var type = world.Types.ByName(spec.Type);
             if (type == null) { Report(world, errors, file, path, $"unknown component '{spec.Type}'"); continue; }
             var c = world.Objects.AddComponent(o, type, wake: false);
-            pending.Add((c, spec, path, file));
+            pending.Add((c, spec, path, file, null));
         }
         foreach (var child in node.Children) CreateTree(world, child, file, o, pending, errors, depth);
         return o;

@@ -38,8 +38,14 @@ internal sealed class ObjectRegistry
     public void Rename(SceneObject o, string oldName, string newName)
     {
         if (o.IsRemoved) return;
-        if (_byName.TryGetValue(oldName, out var list)) list.Remove(o);
+        Unindex(o, oldName);
         Index(o, newName);
+    }
+
+    // Names come and go (clones, "trash"); an empty entry is dropped so the index does not grow with them.
+    private void Unindex(SceneObject o, string name)
+    {
+        if (_byName.TryGetValue(name, out var list) && list.Remove(o) && list.Count == 0) _byName.Remove(name);
     }
 
     public SceneObject? Find(string name)
@@ -152,15 +158,20 @@ internal sealed class ObjectRegistry
 
     public void Destroy(SceneObject o)
     {
-        if (o.IsRemoving) return;
-        MarkRemoving(o);
+        if (o.RemoveAsked || o.IsRemoved) return;
+        o.RemoveAsked = true;
+        MarkRemoving(o, true);
         _removeQueue.Add(o);
     }
 
-    private static void MarkRemoving(SceneObject o)
+    /// <summary>An object goes with its parent: one moved under a parent waiting for removal goes too, one moved away stays.</summary>
+    public static void Reparented(SceneObject o) => MarkRemoving(o, o.Parent?.IsRemoving ?? false);
+
+    private static void MarkRemoving(SceneObject o, bool inherited)
     {
-        o.IsRemoving = true;
-        foreach (var c in o.Children) MarkRemoving(c);
+        if (o.IsRemoved) return;
+        o.IsRemoving = inherited || o.RemoveAsked;
+        foreach (var c in o.Children) MarkRemoving(c, o.IsRemoving);
     }
 
     public void DestroyLater(SceneObject o, float seconds) => _timedRemovals.Add((o, _world.Time.time + seconds));
@@ -180,7 +191,7 @@ internal sealed class ObjectRegistry
         foreach (var c in o.Components) RemoveComponent(c);
         o.IsRemoved = true;
         _world.Calls.CancelAll(o);
-        if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
+        Unindex(o, o.Name);
         if (o.Parent == null) Roots.Remove(o);
         else o.DetachFromParent();
         _anyRemoved = true;

@@ -43,7 +43,20 @@ public sealed class ContentPack
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(ResourceRoot, logicalPath + ending));
         // Paths are checked before; this keeps a link or odd name from leading outside the pack.
         if (!full.StartsWith(ResourceRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? full : null;
+        return File.Exists(full) && !LinksOutside(full) ? full : null;
+    }
+
+    // A link below the resource root (the file or a folder on its way) must point inside the pack.
+    private bool LinksOutside(string file)
+    {
+        for (var p = file; p != null && p.Length > ResourceRoot.Length; p = System.IO.Path.GetDirectoryName(p))
+        {
+            var info = new FileInfo(p);
+            if (info.LinkTarget == null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null || !target.FullName.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>Every resource file below the resource root, as (logical path without ending, full ending, file).</summary>
@@ -158,7 +171,7 @@ public sealed class Resources
         if (!_cache.TryGetValue(key, out var value))
         {
             try { value = Read(path, type); }
-            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException)
+            catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 error = $"resource '{path}' is unreadable: {e.Message}";
                 return null;

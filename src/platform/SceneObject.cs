@@ -43,6 +43,8 @@ public sealed class SceneObject
     /// <summary>Set once removal is asked; the object is gone at the end of the frame.</summary>
     public bool IsRemoving { get; internal set; }
     public bool IsRemoved { get; internal set; }
+    /// <summary>Removal was asked for this object itself (not only through its parent).</summary>
+    internal bool RemoveAsked;
 
     /// <summary>Kept when the next scene loads (only meaningful on a root object).</summary>
     public bool KeepAcrossLoads { get; internal set; }
@@ -95,6 +97,7 @@ public sealed class SceneObject
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else World.Objects.Roots.Add(this);
+        if (IsRemoving || parent is { IsRemoving: true }) ObjectRegistry.Reparented(this);
         if (keepWorldPlacement)
         {
             Position = pos;

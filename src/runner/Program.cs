@@ -20,7 +20,7 @@ internal static class Program
             using var session = new Session(options, Console.Out);
             return Play(session, options);
         }
-        catch (Exception e) when (e is UsageException or ContentPackException or FormatException or IOException)
+        catch (Exception e) when (e is UsageException or ContentPackException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"vezi: {e.Message}");
             return 2;
@@ -29,18 +29,13 @@ internal static class Program
 
     private static int Play(Session session, Options options)
     {
+        // The whole script is read and checked before play, so a bad line stops nothing half-way.
+        var script = options.Script == null ? null : ReadScript(options.Script);
         session.Boot();
-        if (options.Script != null)
+        if (script != null)
         {
-            IReadOnlyList<string> lines = options.Script == "-" ? ReadAll(Console.In) : File.ReadAllLines(options.Script);
-            int n = 0;
-            foreach (var line in lines)
+            foreach (var action in script)
             {
-                n++;
-                PlayerAction? action;
-                try { action = PlayerAction.Parse(line); }
-                catch (FormatException e) { throw new FormatException($"{options.Script}:{n}: {e.Message}"); }
-                if (action == null) continue;
                 session.Apply(action);
                 if (session.Quit) return 0;
             }
@@ -71,6 +66,21 @@ internal static class Program
             }
             catch (FormatException e) { Console.WriteLine($"vezi: {e.Message}"); }
         }
+    }
+
+    private static List<PlayerAction> ReadScript(string script)
+    {
+        IReadOnlyList<string> lines = script == "-" ? ReadAll(Console.In) : File.ReadAllLines(script);
+        var actions = new List<PlayerAction>();
+        for (int n = 0; n < lines.Count; n++)
+        {
+            try
+            {
+                if (PlayerAction.Parse(lines[n]) is PlayerAction action) actions.Add(action);
+            }
+            catch (FormatException e) { throw new FormatException($"{script}:{n + 1}: {e.Message}"); }
+        }
+        return actions;
     }
 
     private static List<string> ReadAll(TextReader reader)

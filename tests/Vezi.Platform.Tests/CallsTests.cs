@@ -58,6 +58,8 @@ public class MessageTests
     [InlineData("get_Prop")]    // a property accessor
     [InlineData("Invoke")]      // the engine's own member
     [InlineData("ToString")]    // inherited from the platform's types
+    [InlineData("GetHashCode")] // object's own members
+    [InlineData("GetType")]
     [InlineData("Nothing")]
     public void Message_never_reaches_anything_but_public_game_methods(string name)
     {
@@ -170,5 +172,64 @@ public class DelayedCallTests
         public List<string> got = new();
         public void Step1() { got.Add("1"); Invoke("Step2", 0f); }
         public void Step2() => got.Add("2");
+
+        // Asks for itself again unless a call is still waiting.
+        public void Again()
+        {
+            got.Add("again:" + IsInvoking("Again"));
+            if (!IsInvoking("Again")) Invoke("Again", 0.1f);
+        }
+
+        public void Count() => got.Add(World.Time.time.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        public void StopCounting() => CancelInvoke("Count");
+    }
+
+    [Fact]
+    public void A_call_that_ran_is_no_longer_pending_so_it_may_ask_for_itself_again()
+    {
+        using var pack = new TestPack();
+        var world = pack.NewWorld();
+        var c = world.CreateObject("o").AddComponent<Chain>();
+        c.Invoke("Again", 0.1f);
+        world.Run(0.5f, 0.1f);
+        Assert.Equal(new[] { "again:False", "again:False", "again:False", "again:False", "again:False" }, c.got);
+        Assert.True(c.IsInvoking("Again"));
+    }
+
+    [Theory]
+    [InlineData(0.125f)] // one repeat a frame
+    [InlineData(0.25f)]  // several repeats fall due in one frame
+    [InlineData(1f)]     // all in one frame
+    public void A_repeating_call_keeps_to_game_time_whatever_the_frame_length(float frame)
+    {
+        using var pack = new TestPack();
+        var world = pack.NewWorld();
+        var c = world.CreateObject("o").AddComponent<Chain>();
+        c.InvokeRepeating("Count", 0.125f, 0.125f);
+        world.Run(1f, frame);
+        Assert.Equal(8, c.got.Count);
+        c.StopCounting();
+        world.Run(1f, frame);
+        Assert.Equal(8, c.got.Count);
+        Assert.False(c.IsInvoking());
+    }
+
+    public class Stopper : Component
+    {
+        public int ticks;
+        public void Tick() { if (++ticks == 3) CancelInvoke("Tick"); }
+    }
+
+    [Fact]
+    public void A_repeating_call_that_cancels_itself_stops_within_the_frame()
+    {
+        using var pack = new TestPack();
+        var world = pack.NewWorld();
+        var s = world.CreateObject("o").AddComponent<Stopper>();
+        s.InvokeRepeating("Tick", 0f, 0.1f);
+        world.Step(1f);
+        world.Step(1f);
+        Assert.Equal(3, s.ticks);
+        Assert.Equal(0, world.Calls.PendingCount);
     }
 }

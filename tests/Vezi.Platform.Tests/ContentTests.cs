@@ -79,6 +79,13 @@ public class ContentTests
         { """{"name":"t","children":[{"name":"c","components":[{"type":"Configured","other":"missing"}]}]}""", "t/c: Configured.other: no object at 'missing'" },
         { """{"name":"t","components":[{"type":"Configured","clip":"Sounds/none"}]}""", "missing resource 'Sounds/none'" },
         { """{"name":"t","position":"1,2"}""", "bad position" },
+        { """{"name":"t","position":[1,2,3]}""", "\"position\" must be a text" },
+        { """{"name":"t","layer":"8"}""", "\"layer\" must be a whole number from 0 to 31" },
+        { """{"name":"t","layer":40}""", "\"layer\" must be a whole number from 0 to 31" },
+        { """{"name":"t","active":"false"}""", "\"active\" must be true or false" },
+        { """{"name":"t","components":{"type":"Configured"}}""", "\"components\" must be a list" },
+        { """{"name":"t","components":["Configured"]}""", "a component is a JSON object with a \"type\"" },
+        { """{"name":"t","children":{"name":"c"}}""", "\"children\" must be a list" },
     };
 
     [Theory]
@@ -110,6 +117,26 @@ public class ContentTests
         var world = pack.NewWorld();
         Assert.Null(world.Resources.Load<TextAsset>(path));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("refused"));
+    }
+
+    [Fact]
+    public void A_link_leading_outside_the_pack_is_not_followed()
+    {
+        using var pack = new TestPack(("resources/Text/inside.txt", "in"));
+        var outside = Path.Combine(Path.GetTempPath(), "vezi-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "secret.txt"), "out");
+            File.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "Text", "secret.txt"), Path.Combine(outside, "secret.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "Away"), outside);
+            Directory.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "Here"), Path.Combine(pack.Root, "resources", "Text"));
+            var world = pack.NewWorld();
+            Assert.Null(world.Resources.Load<TextAsset>("Text/secret"));
+            Assert.Null(world.Resources.Load<TextAsset>("Away/secret"));
+            Assert.Equal("in", world.Resources.Load<TextAsset>("Here/inside")!.text); // a link inside the pack is fine
+        }
+        finally { Directory.Delete(outside, recursive: true); }
     }
 
     [Fact]
@@ -152,6 +179,40 @@ public class SceneTests
         Assert.Contains("a1:destroy", a1.log);
         Assert.NotNull(world.Find("keeper"));
         Assert.Equal("b2", world.Find("b1")!.GetComponent<Configured>()!.other!.Name);
+    }
+
+    [Fact]
+    public void Paths_inside_a_template_instance_lead_from_the_instance_root()
+    {
+        using var pack = new TestPack(
+            ("pack.json", """{"scenes":["S"]}"""),
+            ("scenes/S.scene.json", """{"objects":[{"name":"arm"},{"name":"inst","template":"T/outer","components":[{"type":"Configured","other":"arm"}]}]}"""),
+            ("resources/T/outer.template.json", """{"name":"outer","components":[{"type":"Configured","other":"arm"}],"children":[{"name":"arm"},{"name":"in","template":"T/inner"}]}"""),
+            ("resources/T/inner.template.json", """{"name":"inner","components":[{"type":"Configured","other":""}]}"""));
+        Assert.Empty(ContentCheck.Run(pack.Open(), new[] { typeof(ContentTests).Assembly }));
+        var world = pack.NewWorld();
+        world.Scenes.Load("S");
+        world.Step(0.1f);
+        Assert.Empty(world.Log.Warnings);
+        var inst = world.Find("inst")!;
+        var own = inst.GetComponents<Configured>();
+        Assert.Same(inst.Find("arm"), own[0].other);           // the template's "arm"
+        Assert.Same(world.Roots[0], own[1].other);             // the scene's "arm"
+        Assert.Same(inst.Find("in"), inst.Find("in")!.GetComponent<Configured>()!.other);
+    }
+
+    [Fact]
+    public void A_scene_of_badly_shaped_objects_warns_and_loads_the_rest()
+    {
+        using var pack = new TestPack(
+            ("pack.json", """{"scenes":["S"]}"""),
+            ("scenes/S.scene.json", """{"objects":[{"name":"a","components":{"type":"Recorder"}},{"name":"b","children":[{"name":"c"}]}]}"""));
+        var world = pack.NewWorld();
+        world.Scenes.Load("S");
+        world.Step(0.1f);
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("scenes/S.scene.json: a: \"components\" must be a list"));
+        Assert.NotNull(world.Find("a"));
+        Assert.NotNull(world.Find("b")!.Find("c"));
     }
 
     [Fact]

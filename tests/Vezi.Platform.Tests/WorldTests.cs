@@ -78,6 +78,26 @@ public class FrameOrderTests
         Assert.Contains(":destroy", r.log);
         Assert.True(o.IsRemoved);
     }
+
+    [Fact]
+    public void A_child_moved_away_from_a_parent_waiting_for_removal_stays_and_one_moved_under_it_goes()
+    {
+        using var pack = new TestPack();
+        var world = pack.NewWorld();
+        var doomed = world.CreateObject("doomed");
+        var saved = world.CreateObject("saved", doomed);
+        var grand = world.CreateObject("grand", saved);
+        var joiner = world.CreateObject("joiner");
+        world.Destroy(doomed);
+        saved.SetParent(null);
+        joiner.SetParent(doomed);
+        Assert.Equal((false, false, true), (saved.IsRemoving, grand.IsRemoving, joiner.IsRemoving));
+        world.Step(0.1f);
+        Assert.Equal((false, false, true, true), (saved.IsRemoved, grand.IsRemoved, joiner.IsRemoved, doomed.IsRemoved));
+        world.Destroy(saved);
+        world.Step(0.1f);
+        Assert.True(grand.IsRemoved);
+    }
 }
 
 public class TransformTests
