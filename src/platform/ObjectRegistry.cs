@@ -188,7 +188,8 @@ internal sealed class ObjectRegistry
         o.IsRemoving = true;
         var children = o.Children.ToArray();
         foreach (var ch in children) RemoveNow(ch);
-        foreach (var c in o.Components) RemoveComponent(c);
+        // By index: a removal hook may add a component to its own object.
+        for (int i = 0; i < o.Components.Count; i++) RemoveComponent(o.Components[i]);
         o.IsRemoved = true;
         _world.Calls.CancelAll(o);
         Unindex(o, o.Name);

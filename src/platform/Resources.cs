@@ -235,13 +235,22 @@ public sealed class Resources
         var f = _pack.FindResourceFile(folder.Length == 0 ? "assets" : folder + "/assets", ".json");
         if (f != null)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(f), JsonOptions.Document);
-            m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
-            foreach (var kind in doc.RootElement.EnumerateObject())
+            try
             {
-                var entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-                foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = e.Value.Clone();
-                m[kind.Name] = entries;
+                using var doc = JsonDocument.Parse(File.ReadAllText(f), JsonOptions.Document);
+                m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
+                foreach (var kind in doc.RootElement.EnumerateObject())
+                {
+                    var entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                    foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = e.Value.Clone();
+                    m[kind.Name] = entries;
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
+            {
+                // A broken list hides only its own entries; each load of one of them then reports it missing.
+                _world.Log.Warn($"resource 'resources/{(folder.Length == 0 ? "" : folder + "/")}assets.json' is unreadable: {e.Message}");
+                m = null;
             }
         }
         _manifests[folder] = m;

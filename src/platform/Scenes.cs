@@ -13,7 +13,15 @@ public sealed class Scenes
 
     /// <summary>The current scene's name ("" before the first load).</summary>
     public string CurrentName { get; private set; } = "";
-    public int CurrentIndex => _pack.BuildList.ToList().IndexOf(CurrentName);
+    public int CurrentIndex
+    {
+        get
+        {
+            for (int i = 0; i < _pack.BuildList.Count; i++)
+                if (_pack.BuildList[i] == CurrentName) return i;
+            return -1;
+        }
+    }
     public IReadOnlyList<string> BuildList => _pack.BuildList;
     public string? PendingLoad => _pending;
 

@@ -274,3 +274,21 @@ public class StoreTests
         Assert.False(s.HasKey("a"));
     }
 }
+
+public class ManifestTests
+{
+    [Theory]
+    [InlineData("{ \"sound\": [1, 2] }")]
+    [InlineData("{ \"sound\": { \"a\": 0.2 ")]
+    [InlineData("[]")]
+    public void A_broken_assets_list_is_reported_by_the_check_and_is_a_warning_at_run_time(string manifest)
+    {
+        using var pack = new TestPack(("resources/Sounds/assets.json", manifest));
+        var errors = ContentCheck.Run(pack.Open(), new[] { typeof(ManifestTests).Assembly });
+        Assert.Contains(errors, e => e.ToString().Contains("resources/Sounds/assets.json") && e.ToString().Contains("unreadable"));
+
+        var world = pack.NewWorld();
+        Assert.Null(world.Resources.Load<SoundClip>("Sounds/a"));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("unreadable"));
+    }
+}
