@@ -8,31 +8,19 @@ namespace Vezi.Bench;
 public class AnimationBench
 {
     private const float Frame = 1f / 60f;
-    private string _root = "";
+    private BenchPack _pack = null!;
     private World _world = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "vezi-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(_root, "resources", "Anim"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), """{"scenes": ["Boot"]}""");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Boot.scene.json"), """{"objects": []}""");
-        File.WriteAllText(Path.Combine(_root, "resources", "Anim", "walker.controller.json"), """
+        _pack = BenchPack.Create(("resources/Anim/walker.controller.json", """
             {"layer": "Vezi", "states": [
               {"name": "run_1", "length": 0.5, "loop": true, "behaviours": [{"type": "BenchFootSteps"}],
                "events": [{"time": 0, "call": "Step"}, {"time": 0.25, "call": "StepWith", "float": 0.5}, {"time": 0.5, "call": "Step"}]},
               {"name": "idle_standing", "length": 1, "loop": true}]}
-            """);
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(_root),
-            ComponentAssemblies = new[] { typeof(AnimationBench).Assembly },
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
+            """));
+        _world = _pack.NewWorld();
         var controller = _world.Resources.Load<AnimatorController>("Anim/walker")!;
         for (int i = 0; i < 200; i++)
         {
@@ -50,10 +38,7 @@ public class AnimationBench
     public void Frame_of_200_animators() => _world.Step(Frame);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _pack.Dispose();
 }
 
 public class BenchStepCounter : Component

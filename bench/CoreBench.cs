@@ -24,37 +24,17 @@ public class Target : Component
     public void Ring() => hits++;
 }
 
-/// <summary>Makes a world on a throwaway pack holding one empty scene.</summary>
-internal static class BenchWorld
-{
-    public static (World world, string root) Create(params Type[] _)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "vezi-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "scenes"));
-        File.WriteAllText(Path.Combine(root, "pack.json"), "{\"scenes\":[\"Boot\"]}");
-        File.WriteAllText(Path.Combine(root, "scenes", "Boot.scene.json"), "{\"objects\":[]}");
-        var world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(root),
-            ComponentAssemblies = new[] { typeof(BenchWorld).Assembly, typeof(Vezi.Game.UIOperator).Assembly },
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        world.Log.Keep = false;
-        return (world, root);
-    }
-}
-
 [MemoryDiagnoser]
 public class FrameBench
 {
     private World _world = null!;
-    private string _root = "";
+    private BenchPack _pack = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_world, _root) = BenchWorld.Create();
+        _pack = BenchPack.Create();
+        _world = _pack.NewWorld();
         for (int i = 0; i < 1000; i++)
         {
             var o = _world.CreateObject("o" + i);
@@ -65,7 +45,7 @@ public class FrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, true);
+    public void Cleanup() => _pack.Dispose();
 
     /// <summary>One steady frame of 1,000 objects with a per-frame and a late component each.</summary>
     [Benchmark]
@@ -76,14 +56,15 @@ public class FrameBench
 public class CallsBench
 {
     private World _world = null!;
-    private string _root = "";
+    private BenchPack _pack = null!;
     private Target[] _targets = null!;
     private SceneObject _obj = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        (_world, _root) = BenchWorld.Create();
+        _pack = BenchPack.Create();
+        _world = _pack.NewWorld();
         _targets = new Target[1000];
         for (int i = 0; i < _targets.Length; i++) _targets[i] = _world.CreateObject("t" + i).AddComponent<Target>();
         _obj = _targets[0].Obj;
@@ -94,7 +75,7 @@ public class CallsBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, true);
+    public void Cleanup() => _pack.Dispose();
 
     /// <summary>1,000 delayed calls asked for and fired in the next frame.</summary>
     [Benchmark(OperationsPerInvoke = 1000)]

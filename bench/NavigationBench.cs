@@ -13,7 +13,7 @@ public class NavigationBench
 {
     private const int Side = 50;
     private const float Cell = 2f;
-    private string _root = "";
+    private BenchPack _pack = null!;
     private World _world = null!;
     private NavMeshAgent _planner = null!;
     private bool _flip;
@@ -45,11 +45,8 @@ public class NavigationBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "vezi-navbench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Boot\"]}");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Boot.scene.json"), "{\"objects\":[]}");
-        _world = new World(new WorldOptions { Pack = ContentPack.Open(_root), Seed = 7, SystemLanguage = "English" });
+        _pack = BenchPack.Create();
+        _world = _pack.NewWorld(seed: 7);
 
         var surface = _world.CreateObject("field").AddComponent<NavMeshSurface>();
         var verts = new Vector3[(Side + 1) * (Side + 1)];
@@ -103,10 +100,7 @@ public class NavigationBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _pack.Dispose();
 
     [Benchmark(Description = "frame: 50 agents walking")]
     public void Frame() => _world.Step(1f / 60f);

@@ -35,18 +35,15 @@ public sealed class NoticeCounter : Component
 [MemoryDiagnoser]
 public class PhysicsBench
 {
-    private string _root = "";
+    private BenchPack _pack = null!;
     private World _world = null!;
     private Ray _tap;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "vezi-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Boot\"]}");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Boot.scene.json"), "{\"objects\":[]}");
-        _world = new World(new WorldOptions { Pack = ContentPack.Open(_root), Seed = 1, SystemLanguage = "English", Store = new MemoryStore() });
+        _pack = BenchPack.Create();
+        _world = _pack.NewWorld();
         var random = new Random(5);
 
         var ground = _world.CreateObject("ground");
@@ -108,8 +105,5 @@ public class PhysicsBench
     public bool TapRay() => _world.Physics.Raycast(_tap, 100f, (1 << 8) | (1 << 12) | (1 << 15), out _);
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _pack.Dispose();
 }

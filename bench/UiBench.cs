@@ -13,7 +13,7 @@ namespace Vezi.Bench;
 public class UiBench
 {
     private const int Windows = 50;
-    private string _root = "";
+    private BenchPack _pack = null!;
     private World _world = null!;
     private readonly List<Text> _texts = new();
     private readonly Vector2[] _points = { new(640, 360), new(100, 650), new(1200, 80), new(700, 420) };
@@ -27,15 +27,9 @@ public class UiBench
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "vezi-uibench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        Directory.CreateDirectory(Path.Combine(_root, "resources"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Boot\"]}");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Boot.scene.json"), "{\"objects\":[]}");
-        File.WriteAllText(Path.Combine(_root, "resources", "basicFont_en.font.json"),
-            "{\"referenceSize\": 100, \"advances\": {\"abcdeghnopqu0123456789\": 56, \"ijl\": 22, \" .,:/\": 28, \"ABCDEFGHIJKLMNOPQRSTUVWXYZ\": 67}}");
-        _world = new World(new WorldOptions { Pack = ContentPack.Open(_root), Seed = 1, SystemLanguage = "English" });
-        _world.Log.Keep = false;
+        _pack = BenchPack.Create(("resources/basicFont_en.font.json",
+            "{\"referenceSize\": 100, \"advances\": {\"abcdeghnopqu0123456789\": 56, \"ijl\": 22, \" .,:/\": 28, \"ABCDEFGHIJKLMNOPQRSTUVWXYZ\": 67}}"));
+        _world = _pack.NewWorld();
         var font = _world.Resources.Load<Font>("basicFont_en")!;
 
         var canvas = _world.CreateObject("Canvas");
@@ -73,10 +67,7 @@ public class UiBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
-    }
+    public void Cleanup() => _pack.Dispose();
 
     [Benchmark]
     public float Frame()
