@@ -245,6 +245,31 @@ public class UiLayoutTests
         panel.LocalScale = new Vector3(0.5f, 0.5f, 1);   // the UI scale ratio scales everything under it
         Assert.Equal(new Rect(760, 405, 25, 25), child.screenRect);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_stretched_over_the_canvas_after_it_is_hung_there_keeps_its_corner_parts_in_the_corners(bool keepWorldPlacement)
+    {
+        // Windows are made at the canvas centre with no parent and then hung under the canvas.
+        using var f = new UiFixture();
+        var window = f.World.CreateObject("window");
+        var rt = window.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        var (o, _) = f.NewButton("button_close", window, new Vector2(-10, -10), new Vector2(50, 50));
+        var corner = o.GetComponent<RectTransform>()!;
+        corner.anchorMin = corner.anchorMax = corner.pivot = Vector2.One;
+        // Either way the window ends up at the canvas centre.
+        window.Position = keepWorldPlacement ? new Vector3(UiFixture.Centre, 0) : Vector3.Zero;
+
+        window.SetParent(f.Canvas, keepWorldPlacement);
+
+        Assert.Equal(new Vector2(-10, -10), corner.anchoredPosition);
+        Assert.Equal(new Rect(1220, 660, 50, 50), corner.screenRect);
+        Assert.Same(o, f.World.Ui.HitTest(new Vector2(1245, 685)));
+    }
 }
 
 public class UiHitTests
