@@ -402,6 +402,35 @@ public class UiTapTests
         Assert.Equal(2, f.World.Log.Warnings.Count());
     }
 
+    [Theory]
+    [InlineData("on", "on", 1)]        // a tap
+    [InlineData("off", "on", 0)]       // dragged onto the button
+    [InlineData("on", "off", 0)]       // dragged off it
+    [InlineData("other", "on", 0)]     // went down on another button
+    public void A_touch_clicks_a_button_only_when_it_goes_down_and_up_on_it(string down, string up, int clicks)
+    {
+        using var f = new UiFixture();
+        var (o, button) = f.NewButton("button_ok", f.Canvas, Vector2.Zero, new Vector2(100, 100));
+        var counter = o.AddComponent<ClickCounter>();
+        button.onClick.calls.Add(new UiCall { method = "DoAction" });
+        var (other, _) = f.NewButton("button_other", f.Canvas, new Vector2(300, 0), new Vector2(100, 100));
+        var otherCounter = other.AddComponent<ClickCounter>();
+        Vector2 At(string where) => where switch
+        {
+            "on" => UiFixture.Centre,
+            "other" => UiFixture.Centre + new Vector2(300, 0),
+            _ => new Vector2(10, 10),
+        };
+
+        f.World.Input.QueueTouchDown(At(down));
+        f.World.Input.QueueTouchMove(At(up));
+        f.World.Input.QueueTouchUp(At(up));
+        for (int i = 0; i < 4; i++) f.World.Step(1f / 60f);
+
+        Assert.Equal(clicks, counter.count);
+        Assert.Equal(0, otherCounter.count);
+    }
+
     [Fact]
     public void The_touch_down_element_is_the_current_selection()
     {
