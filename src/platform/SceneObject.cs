@@ -92,6 +92,8 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        var rect = GetComponent<RectTransform>();
+        var oldRect = rect?.rect ?? default;
         if (_parent != null) _parent._children.Remove(this);
         else World.Objects.Roots.Remove(this);
         _parent = parent;
@@ -105,6 +107,8 @@ public sealed class SceneObject
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        // A rectangle stretched over its parent changes size with the parent; its children keep their anchors.
+        rect?.ParentChanged(oldRect);
         if (ActiveInHierarchy) World.Objects.WakeSubtree(this);
     }
 

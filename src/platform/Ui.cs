@@ -19,6 +19,8 @@ public sealed class Ui
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private SceneObject? _selected;
+    // The element the current touch went down on: only a release on it clicks.
+    private SceneObject? _pressed;
 
     internal Ui(World world)
     {
@@ -89,11 +91,19 @@ public sealed class Ui
         return true;
     }
 
-    /// <summary>A touch went up at a screen point this frame: a tap (<see cref="Tap"/>).</summary>
-    public void HandleTap(Vector2 screenPoint) => Tap(screenPoint);
+    /// <summary>
+    /// A touch went up at a screen point this frame: a tap (<see cref="Tap"/>) when it went down on the same button.
+    /// A touch dragged onto a button (from the joystick, say) or off the one it pressed clicks nothing.
+    /// </summary>
+    public void HandleTap(Vector2 screenPoint)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed != null && !pressed.IsRemoved && OwnerOf(Raycast(screenPoint)) is Button b && b.Obj == pressed) Tap(screenPoint);
+    }
 
     /// <summary>A touch went down at a screen point this frame: the element under it becomes the current selection.</summary>
-    public void HandleTouchDown(Vector2 screenPoint) => _selected = HitTest(screenPoint);
+    public void HandleTouchDown(Vector2 screenPoint) => _selected = _pressed = HitTest(screenPoint);
 
     /// <summary>Presses the button on an object, as the player would: refused with a warning when it cannot be pressed.</summary>
     public bool Press(SceneObject buttonObj)

@@ -131,6 +131,9 @@ public sealed class RectTransform : Component
         ChildrenFollow(old, RectIn(parent));
     }
 
+    /// <summary>The object moved to another parent: children keep their anchored positions in the rectangle it has there.</summary>
+    internal void ParentChanged(Rect old) => ChildrenFollow(old, rect);
+
     /// <summary>Keeps every child's anchored position when this rectangle changes from <paramref name="old"/>.</summary>
     private void ChildrenFollow(Rect old, Rect now)
     {

@@ -391,6 +391,19 @@ public class ControllerContentTests
         Anim.Run(world, 1f, Anim.Frame);
         Assert.Equal(0.5f, a.GetCurrentStateInfo().normalizedTime, 2);
     }
+
+    [Fact]
+    public void The_demo_player_controller_lays_its_states_on_the_player_layer()
+    {
+        // Scripts test the heroine's standing state by its full path, "Vezi.idle_standing".
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Vezi.slnx"))) root = Path.GetDirectoryName(root)!;
+        var world = new World(new WorldOptions { Pack = ContentPack.Open(Path.Combine(root, "content", "demo")), Seed = 1 });
+        var controller = world.Resources.Load<AnimatorController>("Character/vezi_0");
+        Assert.NotNull(controller);
+        Assert.Equal("Vezi.idle_standing", controller.entryState.fullPath);
+        Assert.Same(controller.entryState, controller.FindState("Vezi.idle_standing"));
+    }
 }
 
 public class WindowControllerTests

@@ -245,6 +245,31 @@ public class UiLayoutTests
         panel.LocalScale = new Vector3(0.5f, 0.5f, 1);   // the UI scale ratio scales everything under it
         Assert.Equal(new Rect(760, 405, 25, 25), child.screenRect);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_stretched_over_the_canvas_after_it_is_hung_there_keeps_its_corner_parts_in_the_corners(bool keepWorldPlacement)
+    {
+        // Windows are made at the canvas centre with no parent and then hung under the canvas.
+        using var f = new UiFixture();
+        var window = f.World.CreateObject("window");
+        var rt = window.AddComponent<RectTransform>();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        var (o, _) = f.NewButton("button_close", window, new Vector2(-10, -10), new Vector2(50, 50));
+        var corner = o.GetComponent<RectTransform>()!;
+        corner.anchorMin = corner.anchorMax = corner.pivot = Vector2.One;
+        // Either way the window ends up at the canvas centre.
+        window.Position = keepWorldPlacement ? new Vector3(UiFixture.Centre, 0) : Vector3.Zero;
+
+        window.SetParent(f.Canvas, keepWorldPlacement);
+
+        Assert.Equal(new Vector2(-10, -10), corner.anchoredPosition);
+        Assert.Equal(new Rect(1220, 660, 50, 50), corner.screenRect);
+        Assert.Same(o, f.World.Ui.HitTest(new Vector2(1245, 685)));
+    }
 }
 
 public class UiHitTests
@@ -375,6 +400,35 @@ public class UiTapTests
         Assert.False(f.World.Ui.Press("Canvas/nothing"));
         Assert.Equal((2, 2), (counter.count, listened));
         Assert.Equal(2, f.World.Log.Warnings.Count());
+    }
+
+    [Theory]
+    [InlineData("on", "on", 1)]        // a tap
+    [InlineData("off", "on", 0)]       // dragged onto the button
+    [InlineData("on", "off", 0)]       // dragged off it
+    [InlineData("other", "on", 0)]     // went down on another button
+    public void A_touch_clicks_a_button_only_when_it_goes_down_and_up_on_it(string down, string up, int clicks)
+    {
+        using var f = new UiFixture();
+        var (o, button) = f.NewButton("button_ok", f.Canvas, Vector2.Zero, new Vector2(100, 100));
+        var counter = o.AddComponent<ClickCounter>();
+        button.onClick.calls.Add(new UiCall { method = "DoAction" });
+        var (other, _) = f.NewButton("button_other", f.Canvas, new Vector2(300, 0), new Vector2(100, 100));
+        var otherCounter = other.AddComponent<ClickCounter>();
+        Vector2 At(string where) => where switch
+        {
+            "on" => UiFixture.Centre,
+            "other" => UiFixture.Centre + new Vector2(300, 0),
+            _ => new Vector2(10, 10),
+        };
+
+        f.World.Input.QueueTouchDown(At(down));
+        f.World.Input.QueueTouchMove(At(up));
+        f.World.Input.QueueTouchUp(At(up));
+        for (int i = 0; i < 4; i++) f.World.Step(1f / 60f);
+
+        Assert.Equal(clicks, counter.count);
+        Assert.Equal(0, otherCounter.count);
     }
 
     [Fact]
