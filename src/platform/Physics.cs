@@ -104,7 +104,8 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A body that physics moves. A non-kinematic body with <see cref="useGravity"/> falls and comes to rest on the
-/// first solid collider below the lowest point of its own solid colliders; a kinematic body is moved only by code.
+/// first solid collider below the lowest point of its own solid colliders (those on its object and its active
+/// children); a kinematic body is moved only by code.
 /// Bodies are not needed for trigger notices.
 /// </summary>
 public sealed class Rigidbody : Component
@@ -306,18 +307,34 @@ public sealed class Physics
         }
     }
 
-    /// <summary>How far below the object's position its lowest solid collider reaches (0 without one).</summary>
+    /// <summary>How far below the object's position the lowest solid collider of the body reaches (0 without one).</summary>
     private static float BottomOffset(SceneObject o, Vector3 pos)
     {
-        float bottom = float.PositiveInfinity;
+        float bottom = LowestSolid(o, float.PositiveInfinity);
+        return float.IsPositiveInfinity(bottom) ? 0f : bottom - pos.Y;
+    }
+
+    /// <summary>The body's colliders may sit on its children (a model under a bare root), so the whole active tree counts.</summary>
+    private static float LowestSolid(SceneObject o, float bottom)
+    {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider c || c.IsRemoved || c.isTrigger || !c.Enabled) continue;
             c.ComputeShape(out var s);
-            bottom = MathF.Min(bottom, s.Min.Y - pos.Y);
+            bottom = MathF.Min(bottom, s.Min.Y);
         }
-        return float.IsPositiveInfinity(bottom) ? 0f : bottom;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && !children[i].IsRemoved) bottom = LowestSolid(children[i], bottom);
+        return bottom;
+    }
+
+    private static bool InTree(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     private void RebuildSorted()
@@ -515,7 +532,7 @@ public sealed class Physics
             if (c.Detached || !c.IsActiveAndEnabled) continue;
             if (!includeTriggers && c.isTrigger) continue;
             var o = c.Obj;
-            if (o == ignore) continue;
+            if (ignore != null && InTree(o, ignore)) continue;
             int layer = o.Layer;
             if ((uint)layer > 31u || (layerMask & (1 << layer)) == 0) continue;
             c.ComputeShape(out var s);

@@ -384,6 +384,25 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_body_whose_collider_sits_on_a_child_rests_on_that_collider()
+    {
+        using var pack = new TestPack();
+        var world = pack.NewWorld();
+        var floor = world.CreateObject("floor");
+        floor.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        var rock = world.CreateObject("rock");
+        rock.Position = new Vector3(0, 5, 0);
+        var rb = rock.AddComponent<Rigidbody>();
+        var model = world.CreateObject("model", rock);
+        model.LocalPosition = new Vector3(0, -1, 0);
+        model.AddComponent<SphereCollider>();
+        world.Run(3f, 1f / 60f);
+        Assert.Equal(1.5f, rock.Position.Y, 3);
+        Assert.Equal(0f, rb.velocity.Y);
+    }
+
+    [Fact]
     public void A_resting_body_falls_on_when_its_support_is_switched_off_and_triggers_do_not_hold_it()
     {
         using var pack = new TestPack();
