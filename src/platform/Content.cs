@@ -124,17 +124,17 @@ internal static class ContentBuilder
     /// </summary>
     public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot, List<ContentError>? errors = null)
     {
-        var pending = new List<(Component c, ContentComponent spec, string path, string file, RefScope? scope)>();
+        var pending = new List<(Component c, ContentComponent written, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
         foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0));
         var scope = new RefScope(roots, singleRoot);
-        foreach (var (c, spec, path, f, own) in pending) ApplyFields(world, c, spec.Fields, own ?? scope, f, path, errors);
+        foreach (var (c, written, path, f, own) in pending) ApplyFields(world, c, written.Fields, own ?? scope, f, path, errors);
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
     }
 
     private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent,
-        List<(Component c, ContentComponent spec, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth)
+        List<(Component c, ContentComponent written, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth)
     {
         SceneObject o;
         if (node.Template != null)
@@ -181,12 +181,12 @@ internal static class ContentBuilder
             if (TextValues.TryParseVector3(node.Scale, out var s)) o.LocalScale = s;
             else Report(world, errors, file, path, $"bad scale '{node.Scale}'");
         }
-        foreach (var spec in node.Components)
+        foreach (var written in node.Components)
         {
-            var type = world.Types.ByName(spec.Type);
-            if (type == null) { Report(world, errors, file, path, $"unknown component '{spec.Type}'"); continue; }
+            var type = world.Types.ByName(written.Type);
+            if (type == null) { Report(world, errors, file, path, $"unknown component '{written.Type}'"); continue; }
             var c = world.Objects.AddComponent(o, type, wake: false);
-            pending.Add((c, spec, path, file, null));
+            pending.Add((c, written, path, file, null));
         }
         foreach (var child in node.Children) CreateTree(world, child, file, o, pending, errors, depth);
         return o;
