@@ -20,12 +20,8 @@ public static class TalkIO
     /// The resource of the talk list: in the stored "languageOption", or, when none is stored, in
     /// <paramref name="languageInUse"/>.
     /// </summary>
-    public static string ResourceName(World world, string languageInUse = "")
-    {
-        var choice = world.Store.GetString("languageOption");
-        if (choice.Length == 0) choice = languageInUse;
-        return choice == "kr" ? "XML/talkListXML" : "XML/talkListXML_" + choice;
-    }
+    public static string ResourceName(World world, string languageInUse = "") =>
+        XmlTable.InChosenLanguage(world, "XML/talkListXML", languageInUse);
 
     /// <summary>Every talk line in document order; the path is not read (the resource follows the language).</summary>
     public static List<RecTalk> Read(World world, string path = "", string languageInUse = "") =>

@@ -53,6 +53,17 @@ internal static class XmlTable
 
     public static string A(XmlReader r, string name) => r.GetAttribute(name) ?? "";
 
+    /// <summary>
+    /// A text table in the player's language: <paramref name="baseName"/> for the choice "kr", else baseName + "_" +
+    /// the stored "languageOption"; when no choice is stored, <paramref name="languageInUse"/> chooses the same way.
+    /// </summary>
+    public static string InChosenLanguage(World world, string baseName, string languageInUse)
+    {
+        var choice = world.Store.GetString("languageOption");
+        if (choice.Length == 0) choice = languageInUse;
+        return choice == "kr" ? baseName : baseName + "_" + choice;
+    }
+
     /// <summary>Writes records in the layout the readers take: one element per record, one attribute per field in order.</summary>
     public static void Write<T>(List<T> records, string path, string root, string element, Action<XmlWriter, T> attributes)
     {
@@ -181,12 +192,8 @@ public static class InfoXML
     /// "XML/infoTextXML" for the choice "kr", else "XML/infoTextXML_" followed by the stored choice; when no choice
     /// is stored, <paramref name="languageInUse"/> chooses the same way.
     /// </summary>
-    public static string ResourceName(World world, string languageInUse = "")
-    {
-        var choice = world.Store.GetString("languageOption");
-        if (choice.Length == 0) choice = languageInUse;
-        return choice == "kr" ? "XML/infoTextXML" : "XML/infoTextXML_" + choice;
-    }
+    public static string ResourceName(World world, string languageInUse = "") =>
+        XmlTable.InChosenLanguage(world, "XML/infoTextXML", languageInUse);
 
     public static List<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
         XmlTable.Read(world, ResourceName(world, languageInUse), "ItemList", static r => new InfoXMLField
