@@ -3,7 +3,7 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>The battle controller on the manager object. Holds, for now, what it links at every scene entry.</summary>
-public class BattleSystem : Component
+public partial class BattleSystem : Component
 {
     public DataSet? dataSet;
     public UIOperator? ui;

@@ -4,7 +4,7 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>The event-command interpreter on the manager object. Holds, for now, the camera binding and the lens colour.</summary>
-public class EventOperator : Component
+public partial class EventOperator : Component
 {
     /// <summary>An event runs (or the field is otherwise locked).</summary>
     public bool eventOperating;

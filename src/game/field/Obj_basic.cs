@@ -7,7 +7,7 @@ namespace Vezi.Game;
 /// extra points are, how it sounds and strikes, how battles treat it, the animation it starts in, and a sound
 /// that repeats until stopped.
 /// </summary>
-public class Obj_basic : Component
+public partial class Obj_basic : Component
 {
     /// <summary>Looked up at the first frame, only for the operations that play sounds.</summary>
     public DataSet? dataSet;

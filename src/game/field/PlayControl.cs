@@ -6,7 +6,7 @@ namespace Vezi.Game;
 /// The field HUD's controller on "playUI". For now only its set-up at the scene entry: link the player, store the
 /// continue slot, open touch input shortly after.
 /// </summary>
-public class PlayControl : Component
+public partial class PlayControl : Component
 {
     public EventOperator? eventOperator;
     public UIOperator? ui;
