@@ -178,3 +178,35 @@ public sealed class TestHost
         return files;
     }
 }
+
+/// <summary>
+/// A pack written to a temporary folder, for the few tests that need real files (links, the runner's --pack);
+/// removed on dispose. Every other test holds its pack in memory (<see cref="TestHost.Pack(ValueTuple{string, string}[])"/>).
+/// </summary>
+public sealed class PackFolder : IDisposable
+{
+    public PackFolder(params (string path, string text)[] files)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "vezi-pack-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        if (!files.Any(f => f.path == "pack.json")) Write("pack.json", "{\"scenes\":[\"Boot\"]}");
+        if (!files.Any(f => f.path == "scenes/Boot.scene.json")) Write("scenes/Boot.scene.json", "{\"objects\":[]}");
+        foreach (var (path, text) in files) Write(path, text);
+    }
+
+    public string Root { get; }
+
+    public void Write(string path, string text)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    public ContentPack Open() => ContentPack.Open(Root);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
