@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.State;
@@ -182,7 +183,7 @@ public class SaveTests
         Assert.Equal(("../../outside", "../../secret"), (scene, ds.playerObjName));
         world.Scenes.Load(scene);
         Assert.Null(world.Resources.Load<Template>("Character/" + ds.playerObjName));
-        world.Step(Frame);
+        world.StepFrames();
 
         Assert.Equal("Title", world.Scenes.CurrentName);
         Assert.Contains(Warnings(world), w => w.Contains("scene '../../outside'", StringComparison.Ordinal) && w.Contains("refused", StringComparison.Ordinal));
