@@ -58,7 +58,8 @@ public sealed class Calls
             var r = Resolve(c.GetType(), method, null);
             if (r?.NoArg == null) continue;
             answered = true;
-            r.NoArg(c);
+            try { r.NoArg(c); }
+            catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -75,8 +76,12 @@ public sealed class Calls
             var r = Resolve(c.GetType(), method, typeof(T));
             if (r == null) continue;
             answered = true;
-            if (r.WithArg is Action<Component, T> withArg) withArg(c, argument);
-            else r.NoArg!(c);
+            try
+            {
+                if (r.WithArg is Action<Component, T> withArg) withArg(c, argument);
+                else r.NoArg!(c);
+            }
+            catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -214,6 +219,12 @@ public sealed class Calls
         }
     }
 
+    private static void MarkSeq(List<Pending> list, long seq)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Seq == seq) list[i] = list[i] with { Cancelled = true };
+    }
+
     private static void Compact(List<Pending> list)
     {
         int w = 0;
@@ -255,13 +266,21 @@ public sealed class Calls
                 if (p.Cancelled || p.Target.IsRemoved || p.Target.Obj.IsRemoving) continue;
                 // A call that has run is no longer pending, so the method may ask for itself again.
                 _pending[fired] = p with { Cancelled = true };
+                long repeatSeq = -1;
                 if (p.Repeat > 0)
                 {
                     // A repeat that falls due within this frame runs in this pass, so repeats keep to game time.
                     var next = p with { Due = p.Due + p.Repeat, Seq = _seq++ };
+                    repeatSeq = next.Seq;
                     if (next.Due <= now) Insert(next); else _incoming.Add(next);
                 }
-                p.Action(p.Target);
+                try { p.Action(p.Target); }
+                catch (Exception e)
+                {
+                    // A call that threw is dropped with its repeats, which would only throw again.
+                    _world.Objects.Dropped(p.Target, null, $"delayed call '{p.Name}'", e);
+                    if (repeatSeq >= 0) { MarkSeq(_pending, repeatSeq); MarkSeq(_incoming, repeatSeq); }
+                }
             }
         }
         finally

@@ -92,12 +92,34 @@ internal sealed class ObjectRegistry
         return c;
     }
 
-    private static void Wake(Component c)
+    private void Wake(Component c)
     {
         if (c.Awoken || c.IsRemoved) return;
         c.Awoken = true;
-        c.Awake();
+        try { c.Awake(); }
+        catch (Exception e) { Fault(c, "Awake", e); }
     }
+
+    // ---- faults in game code ----
+
+    /// <summary>A component threw in a frame hook: one warning, and the component is switched off so the frame goes on.</summary>
+    internal void Fault(Component c, string phase, Exception e)
+    {
+        _world.Log.Warn($"{c.GetType().Name} on '{PathOf(c)}' threw in {phase}: {Describe(e)}; the component is disabled");
+        try { c.Enabled = false; }
+        catch (Exception again) { _world.Log.Warn($"{c.GetType().Name} on '{PathOf(c)}' threw while being disabled: {Describe(again)}"); }
+    }
+
+    /// <summary>A call by name threw (a message, a delayed call, a click): one warning, and that call is dropped.</summary>
+    internal void Dropped(Component? c, SceneObject? on, string call, Exception e)
+    {
+        string who = c != null ? $"{c.GetType().Name} on '{PathOf(c)}'" : $"'{on?.Path ?? "?"}'";
+        _world.Log.Warn($"{who} threw in {call}: {Describe(e)}; the call is dropped");
+    }
+
+    private static string PathOf(Component c) => c.Obj is null ? "?" : c.Obj.Path;
+
+    private static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
 
     /// <summary>Wakes every component under <paramref name="root"/> that is active and not yet awake.</summary>
     public void WakeSubtree(SceneObject root)
@@ -119,11 +141,12 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < n; i++)
         {
             var c = _startQueue[i];
-            if (c.IsRemoved) continue;
+            if (c.IsRemoved || c.Started) continue;
             if (c.Awoken && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                c.Start();
+                try { c.Start(); }
+                catch (Exception e) { Fault(c, "Start", e); }
                 continue;
             }
             _startQueue[w++] = c;
@@ -137,20 +160,39 @@ internal sealed class ObjectRegistry
     public void RunUpdates()
     {
         int n = _updaters.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // The guard sits outside the loop so that the steady walk pays nothing for it; a fault resumes after the culprit.
+        while (true)
         {
-            var c = _updaters[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = _updaters[i];
+                    if (c.Started && c.IsActiveAndEnabled) c.Update();
+                }
+                return;
+            }
+            catch (Exception e) { Fault(_updaters[i++], "Update", e); }
         }
     }
 
     public void RunLateUpdates()
     {
         int n = _lateUpdaters.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (true)
         {
-            var c = _lateUpdaters[i];
-            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = _lateUpdaters[i];
+                    if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+                }
+                return;
+            }
+            catch (Exception e) { Fault(_lateUpdaters[i++], "LateUpdate", e); }
         }
     }
 
@@ -202,7 +244,11 @@ internal sealed class ObjectRegistry
     {
         if (c.IsRemoved) return;
         _world.Calls.Cancel(c, null);
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Dropped(c, null, "OnDestroy", e); }
+        }
         c.Detach();
         c.IsRemoved = true;
         _anyRemoved = true;
