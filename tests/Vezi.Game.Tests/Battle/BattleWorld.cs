@@ -115,6 +115,15 @@ internal sealed class BattleWorld : IDisposable
         World.Step(Frame);
     }
 
+    /// <summary>A tap at the screen point of a place in the world, seen through the battle camera.</summary>
+    public void TapAt(System.Numerics.Vector3 place)
+    {
+        var p = World.Find("mainCamera")!.GetComponent<Camera>()!.WorldToScreenPoint(place);
+        World.Input.QueueTap(new System.Numerics.Vector2(p.X, p.Y));
+        while (World.Input.QueuedActions > 0) World.Step(Frame);
+        World.Step(Frame);
+    }
+
     public List<string> Lines(string channel) => World.Log.Entries.Where(e => e.Channel == channel).Select(e => e.Text).ToList();
 
     public List<string> Warnings => World.Log.Warnings.Select(e => e.Text).ToList();
