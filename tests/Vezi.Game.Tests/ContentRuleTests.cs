@@ -1,0 +1,86 @@
+using Vezi.Platform;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>The rules the game adds to the content check, each shown by a small pack with one fault.</summary>
+public class ContentRuleTests
+{
+    private const string Window = """{"states":[{"name":"panel_normalOpen","length":0.3}]}""";
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager"},{"name":"Canvas","layer":5}]}""",
+            "scenes/Boot.scene.json:1:38: Canvas", "\"Canvas\" has no Canvas component"
+        },
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"PanelAnimationBasic"}]}]}""",
+            "resources/UI/box.template.json:1:27: box/box_sub", "window body has no Animator"
+        },
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator"}]}]}""",
+            "resources/UI/box.template.json:1:27: box/box_sub", "window body's Animator has no controller"
+        },
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"body","components":[{"type":"PanelAnimationBasic"}]}]}""",
+            "resources/UI/box.template.json:1:1: box", "window template has no body \"box_sub\""
+        },
+        {
+            "resources/UI/areaNamePanel.template.json", """{"name":"areaNamePanel","children":[{"name":"x","components":[{"type":"CanvasStarter"}]}]}""",
+            "resources/UI/areaNamePanel.template.json:1:37: areaNamePanel/x", "a template carries the scene-level component CanvasStarter"
+        },
+        {
+            "resources/Enemy/boss.template.json", """{"name":"boss","components":[{"type":"DataSet"},{"type":"UIOperator"}]}""",
+            "resources/Enemy/boss.template.json:1:1: boss", "a template carries the scene-level component UIOperator"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"Boot","components":[{"type":"BootLoader","nextScene":"../Title"}]}]}""",
+            "scenes/Boot.scene.json:1:13: Boot", "BootLoader.nextScene: scene '../Title' is not in the build list"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"nobody","weapon":""}]}]}""",
+            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.playerObjName: no template 'Character/nobody'"
+        },
+        {
+            "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player","attackEffect":"missingEffect"}]}""",
+            "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_check_reports_the_fault_where_it_is_written(string file, string text, string at, string message)
+    {
+        using var pack = GamePack.Temp((file, text), ("resources/UI/window.controller.json", Window),
+            ("resources/Character/weapon/original.template.json", """{"name":"original"}"""),
+            ("resources/Effect/attackNormalEffect.template.json", """{"name":"attackNormalEffect"}"""));
+        var errors = ContentCheck.Run(ContentPack.Open(pack.Root), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void A_sound_window_template_and_scene_pass()
+    {
+        using var pack = GamePack.Temp(
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]}]}"""),
+            ("resources/UI/window.controller.json", Window),
+            ("resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator","controller":"UI/window"},{"type":"PanelAnimationBasic"}]}]}"""),
+            ("resources/UI/banner.template.json", """{"name":"banner","children":[{"name":"text"}]}"""));
+        Assert.Empty(ContentCheck.Run(ContentPack.Open(pack.Root), new[] { typeof(UIOperator).Assembly }));
+    }
+
+    [Fact]
+    public void A_file_with_many_faults_lists_the_first_and_counts_the_rest()
+    {
+        var objects = string.Join(",", Enumerable.Range(0, 80).Select(i => $$"""{"name":"o{{i}}","components":[{"type":"Nope"}]}"""));
+        using var pack = GamePack.Temp(("scenes/Boot.scene.json", $$"""{"objects":[{{objects}}]}"""),
+            ("resources/T/bad.template.json", """{"name":"t","components":[{"type":"Nope"}]}"""));
+        var errors = ContentCheck.Run(ContentPack.Open(pack.Root), new[] { typeof(UIOperator).Assembly });
+        var scene = errors.Where(e => e.File == "scenes/Boot.scene.json").ToList();
+        Assert.Equal(ContentCheck.MaxErrorsPerFile + 1, scene.Count);
+        Assert.Equal("o0", scene[0].ObjectPath);
+        Assert.Equal($"{80 - ContentCheck.MaxErrorsPerFile} more errors in this file are not listed", scene[^1].Message);
+        Assert.Single(errors, e => e.File == "resources/T/bad.template.json");
+    }
+}
