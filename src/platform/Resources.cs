@@ -28,6 +28,12 @@ public sealed class ContentPack
         return Open(new FolderSource(root));
     }
 
+    /// <summary>
+    /// A pack held in memory: (pack-relative path, bytes) pairs such as ("pack.json", …) and
+    /// ("resources/XML/itemInfoXML.xml", …). It reads exactly as a folder with those files would.
+    /// </summary>
+    public static ContentPack FromMemory(IEnumerable<KeyValuePair<string, byte[]>> files) => Open(new MemorySource(files));
+
     /// <summary>Opens a pack from a source; a missing or badly shaped "pack.json" is an error naming its line.</summary>
     public static ContentPack Open(PackSource source)
     {
@@ -110,6 +116,46 @@ public abstract class PackSource
     /// refused go to <paramref name="refused"/> as (path, reason).
     /// </summary>
     public abstract IEnumerable<string> Files(string folder, Action<string, string>? refused);
+}
+
+/// <summary>Pack files held in memory, for tests and tools; the same rules of paths and sizes as a folder.</summary>
+public sealed class MemorySource : PackSource
+{
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+
+    public MemorySource(IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
+        foreach (var (path, bytes) in files)
+        {
+            if (!Resources.IsSafe(path, out var why)) throw new ContentPackException($"pack file '{Resources.Printable(path)}' is refused: {why}");
+            _files[path.Replace('\\', '/')] = bytes;
+        }
+        if (!_files.ContainsKey("pack.json")) throw new ContentPackException("the pack in memory has no pack.json");
+    }
+
+    public override string Name => "memory";
+
+    public override byte[]? Read(string path)
+    {
+        if (!Resources.IsSafe(path, out var why)) throw new ContentFileException($"'{Resources.Printable(path)}' is refused: {why}");
+        if (!_files.TryGetValue(path.Replace('\\', '/'), out var bytes)) return null;
+        if (bytes.LongLength > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        return bytes;
+    }
+
+    public override IEnumerable<string> Files(string folder, Action<string, string>? refused)
+    {
+        var prefix = folder + "/";
+        var found = new List<string>();
+        foreach (var (path, bytes) in _files)
+        {
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            if (bytes.LongLength > MaxFileBytes) refused?.Invoke(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            else found.Add(path);
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
 }
 
 /// <summary>A pack file refused by its source; a content error, never a crash.</summary>

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests;
 
@@ -51,10 +52,10 @@ public class ContentRuleTests
     [MemberData(nameof(Faults))]
     public void The_check_reports_the_fault_where_it_is_written(string file, string text, string at, string message)
     {
-        using var pack = GamePack.Temp((file, text), ("resources/UI/window.controller.json", Window),
+        var pack = TestHost.Pack((file, text), ("resources/UI/window.controller.json", Window),
             ("resources/Character/weapon/original.template.json", """{"name":"original"}"""),
             ("resources/Effect/attackNormalEffect.template.json", """{"name":"attackNormalEffect"}"""));
-        var errors = ContentCheck.Run(ContentPack.Open(pack.Root), new[] { typeof(UIOperator).Assembly });
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
     }
@@ -62,21 +63,21 @@ public class ContentRuleTests
     [Fact]
     public void A_sound_window_template_and_scene_pass()
     {
-        using var pack = GamePack.Temp(
+        var pack = TestHost.Pack(
             ("scenes/Boot.scene.json", """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]}]}"""),
             ("resources/UI/window.controller.json", Window),
             ("resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator","controller":"UI/window"},{"type":"PanelAnimationBasic"}]}]}"""),
             ("resources/UI/banner.template.json", """{"name":"banner","children":[{"name":"text"}]}"""));
-        Assert.Empty(ContentCheck.Run(ContentPack.Open(pack.Root), new[] { typeof(UIOperator).Assembly }));
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
     }
 
     [Fact]
     public void A_file_with_many_faults_lists_the_first_and_counts_the_rest()
     {
         var objects = string.Join(",", Enumerable.Range(0, 80).Select(i => $$"""{"name":"o{{i}}","components":[{"type":"Nope"}]}"""));
-        using var pack = GamePack.Temp(("scenes/Boot.scene.json", $$"""{"objects":[{{objects}}]}"""),
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{objects}}]}"""),
             ("resources/T/bad.template.json", """{"name":"t","components":[{"type":"Nope"}]}"""));
-        var errors = ContentCheck.Run(ContentPack.Open(pack.Root), new[] { typeof(UIOperator).Assembly });
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         var scene = errors.Where(e => e.File == "scenes/Boot.scene.json").ToList();
         Assert.Equal(ContentCheck.MaxErrorsPerFile + 1, scene.Count);
         Assert.Equal("o0", scene[0].ObjectPath);
