@@ -123,7 +123,7 @@ public class TextTableTests
         var first = lines[0];
         Assert.Equal(("EventFiles/event_1", "prologue_1", "vezi", "normal", "1"), (first.motherEventName, first.talkID, first.name, first.emotion, first.eventNum));
         // every line of the file, however many the demo holds
-        var file = File.ReadAllText(Path.Combine(GamePack.DemoRoot, "resources", resource + ".xml"));
+        var file = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", resource + ".xml"));
         Assert.Equal(file.Split("<Talk ").Length - 1, lines.Count);
     }
 
