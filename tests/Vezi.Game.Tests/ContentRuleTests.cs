@@ -85,3 +85,29 @@ public class ContentRuleTests
         Assert.Single(errors, e => e.File == "resources/T/bad.template.json");
     }
 }
+
+public class EventPointRuleTests
+{
+    private static string Point(string name, string x, string script) =>
+        $$"""{"name":"{{name}}","position":"{{x}},0,0","components":[{"type":"EventLoader","eventName":"{{script}}"}]}""";
+
+    [Theory]
+    [InlineData("0.2", "EventFiles/event_1", "0", "EventFiles/event_12", "EventFiles/event_120")]
+    [InlineData("3.151", "EventFiles/event_5", "3.159", "EventFiles/event_5", "EventFiles/event_5315")]
+    [InlineData("-3.15", "EventFiles/event_2", "-3.149", "EventFiles/event_2", "EventFiles/event_2-315")]
+    public void Two_points_whose_return_keys_collide_are_reported(string x1, string s1, string x2, string s2, string key)
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","children":[{{Point("b", x2, s2)}}]}]}"""));
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        Assert.Equal("group/b", e.ObjectPath);
+        Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);
+    }
+
+    [Fact]
+    public void Points_with_distinct_keys_pass()
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json",
+            $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""));
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+    }
+}
