@@ -1,12 +1,10 @@
+using Vezi.Platform;
+
 namespace Vezi.Game;
 
-// Stand-in until field input lands.
+// Stand-in for the field HUD's operations that the battle calls.
 public partial class PlayControl
 {
-    /// <summary>Every move stops: she stands where she is.</summary>
-    public void StopMoving()
-    {
-        var agent = player?.agent;
-        if (agent != null && agent.Enabled) agent.destination = agent.Obj.Position;
-    }
+    /// <summary>The home-magic warp to her home.</summary>
+    public void ToHome() => World.Log.Show("field", "home magic");
 }

@@ -78,5 +78,6 @@ public partial class UIOperator : Component
     protected override void Update()
     {
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
+        BackKeyCheck();
     }
 }

@@ -1,3 +1,5 @@
+using Vezi.Platform;
+
 namespace Vezi.Game;
 
 // Stand-in until the talk window lands with its own lookup.
@@ -10,5 +12,19 @@ public partial class UIOperator
             if (talkList_id[i] == tID) return talkList_text[i];
         World.Log.Warn($"talk line '{tID}' is not in the talk list; the line is empty");
         return "";
+    }
+
+    /// <summary>The talk window with talk line <paramref name="talkID"/>.</summary>
+    public void CreateCharacterTalkWindow(string name, string emotion, string talkID, string side)
+    {
+        nowTalking = true;
+        World.Log.Show("talk", $"{name} ({talkID}): {GetTalk(talkID)}");
+    }
+
+    public void CloseTalkWindow()
+    {
+        nowTalking = false;
+        panelList.Clear();
+        nowPanel = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using EntryWorld = Vezi.Game.Tests.Entry.EntryWorld;
 
@@ -28,7 +29,7 @@ public class PetTests
     {
         var w = Create(new[] { new SceneSpec("Forest", Extra: extra) }, "\"def\": 7", 720, ("resources/Enemy/fighter-pat.template.json", Fighter));
         w.Enter("Forest");
-        w.World.Run(0.5f);
+        w.World.StepFor(0.5f);
         return w;
     }
 
@@ -65,7 +66,7 @@ public class PetTests
     public void The_mount_table_sets_speed_defence_and_bonuses_over_the_stats_reset(string id, bool ridingBefore,
         bool riding, float speed, float def, float agility, float water, bool ruminaid)
     {
-        using var w = Field(Sea);
+        var w = Field(Sea);
         var ds = w.Ds;
         (ds.ridingMode, w.Avatar.ridingMode) = (ridingBefore, ridingBefore);
         (ds.animalDef, ds.waterAgtEffect, ds.agtEffectByAnimal, ds.walkSpeed, ds.ruminaid) = (9, 9, 9, 9, !ruminaid);
@@ -84,10 +85,10 @@ public class PetTests
     [Fact]
     public void A_mount_summoned_in_place_of_a_following_pet_takes_the_pen_messages_and_carries_her()
     {
-        using var w = Field(Pen);
+        var w = Field(Pen);
         var gremy = Summon(w, "gremy-pat");
         Assert.True(w.Ds.ruminaid);
-        w.World.Run(1.1f);
+        w.World.StepFor(1.1f);
         Got(w, "animalPointCenter").Clear();
         int magic = Plays(w, "magic_1");
 
@@ -107,18 +108,18 @@ public class PetTests
         Assert.Equal(new[] { "gremy-pat", "grayWolf-pat" }, w.Ds.animalList);
 
         Assert.False(Shown(w, "A new companion is with you."));
-        w.World.Run(1.05f);
+        w.World.StepFor(1.05f);
         Assert.True(Shown(w, "A new companion is with you."));
 
         // her bone sits on the mount's seat
-        w.World.Step(1f / 60f);
+        w.World.StepFrames();
         Assert.Equal(wolf.Find("ridingPoint")!.Position, w.Avatar.pObj!.Position);
     }
 
     [Fact]
     public void A_following_pet_without_an_agent_gets_one_at_the_pace_she_had_and_then_she_walks()
     {
-        using var w = Field();
+        var w = Field();
         Summon(w, "grayWolf-pat");
         var gremy = Summon(w, "gremy-pat");
         var agent = gremy.GetComponent<NavMeshAgent>()!;
@@ -134,10 +135,10 @@ public class PetTests
     [Fact]
     public void Black_joe_speaks_one_of_his_lines_and_brings_no_change_message()
     {
-        using var w = Field();
+        var w = Field();
         Summon(w, "gremy-pat");
         var joe = Summon(w, "blackJoe");
-        w.World.Run(1.2f);
+        w.World.StepFor(1.2f);
         Assert.False(Shown(w, "A new companion is with you."));
         var said = w.Lines("ui").Single(l => l.StartsWith("blackJoe says", StringComparison.Ordinal));
         var lines = new[] { "Grr.", "I'm watching you.", "Stay behind me, little witch.", "Hmph.", "Don't slow me down." };
@@ -149,7 +150,7 @@ public class PetTests
     [Fact]
     public void A_fighting_pet_becomes_the_battle_companion_until_it_is_released()
     {
-        using var w = Field();
+        var w = Field();
         var fighter = Summon(w, "fighter-pat");
         var battle = w.Ds.GetComponent<BattleSystem>()!;
         Assert.Same(fighter, battle.subPlayer);
@@ -162,7 +163,7 @@ public class PetTests
     [Fact]
     public void Dismounting_leaves_the_mount_in_place_with_a_sign_and_a_hint_three_times_in_the_game()
     {
-        using var w = Field();
+        var w = Field();
         for (int time = 1; time <= 4; time++)
         {
             var wolf = Summon(w, "grayWolf-pat");
@@ -177,9 +178,9 @@ public class PetTests
             Assert.Null(w.Avatar.patObj);
             Assert.Equal(("", false, false, 3.5f, 0f), (w.Ds.nowAnimalName, w.Ds.ridingMode, w.Avatar.ridingMode, w.Avatar.agent!.speed, w.Ds.animalSpeed));
             Assert.True(wolf.GetComponent<LegacyAnimation>()!.IsPlaying("idle"));
-            w.World.Step(1f / 60f);
+            w.World.StepFrames();
         }
-        w.World.Step(1f / 60f);
+        w.World.StepFrames();
         Assert.Equal(3, w.World.Store.GetInt("patOffSign"));
         Assert.Single(Signs(w)); // the signs of the mounts summoned again went with them
     }
@@ -187,7 +188,7 @@ public class PetTests
     [Fact]
     public void Releasing_a_following_pet_by_script_always_hints_and_never_while_she_rides()
     {
-        using var w = Field();
+        var w = Field();
         w.World.Store.SetInt("patOffSign", 3);
         Summon(w, "grayWolf-pat");
         w.Avatar.SetOffNormalAnimal();
@@ -203,7 +204,7 @@ public class PetTests
     [Fact]
     public void Dismounting_in_the_sea_leaves_her_swimming_slowly_without_her_weapon()
     {
-        using var w = Field();
+        var w = Field();
         Summon(w, "grayWolf-pat");
         w.Ds.swimmingMode = true;
         w.Avatar.SetOffAnimal();
@@ -215,13 +216,13 @@ public class PetTests
     [Fact]
     public void Tapping_the_sign_brings_a_released_mount_back_under_her_with_the_arrival_message()
     {
-        using var w = Field();
+        var w = Field();
         var wolf = Summon(w, "grayWolf-pat");
         w.Avatar.SetOffAnimal();
-        w.World.Run(0.5f); // past the hint's opening, which holds every button
+        w.World.StepFor(0.5f); // past the hint's opening, which holds every button
         var sign = Signs(w).Single();
         Assert.True(w.World.Ui.Press(sign.Find("Image")!));
-        w.World.Run(0.4f);
+        w.World.StepFor(0.4f);
 
         Assert.True(wolf.IsRemoved);
         var back = w.Avatar.patObj!;
@@ -236,7 +237,7 @@ public class PetTests
     [Fact]
     public void A_released_following_pet_comes_back_without_the_arrival_message()
     {
-        using var w = Field();
+        var w = Field();
         Summon(w, "gremy-pat");
         w.Avatar.SetOffAnimal();
         w.Avatar.ResetAnimal();
@@ -250,13 +251,13 @@ public class PetTests
     [Fact]
     public void Sending_the_pet_away_at_once_removes_it_and_leaves_a_pet_left_in_the_field_alone()
     {
-        using var w = Field();
+        var w = Field();
         Summon(w, "gremy-pat");
         w.Avatar.SetOffAnimal();
         var left = w.Avatar.oldPat;
         var wolf = Summon(w, "grayWolf-pat");
         Assert.Equal("trashed", left!.Name);
-        w.World.Step(1f / 60f);
+        w.World.StepFrames();
         w.Avatar.SetOffAnimal2();
         Assert.True(wolf.IsRemoving);
         Assert.Null(wolf.Parent);
@@ -265,7 +266,7 @@ public class PetTests
         Assert.Same(left, w.Avatar.oldPat);
 
         // nothing left to act on
-        w.World.Step(1f / 60f);
+        w.World.StepFrames();
         w.Avatar.SetOffAnimal();
         w.Avatar.SetOffAnimal2();
         w.Avatar.SetAnimalNavOff();
@@ -275,7 +276,7 @@ public class PetTests
     [Fact]
     public void A_following_pets_agent_switches_by_script_but_not_a_mounts()
     {
-        using var w = Field();
+        var w = Field();
         var wolf = Summon(w, "grayWolf-pat");
         w.Avatar.SetAnimalNavOn();
         Assert.False(wolf.GetComponent<NavMeshAgent>()!.Enabled);
@@ -289,7 +290,7 @@ public class PetTests
     [Fact]
     public void A_pet_without_a_template_warns_and_changes_nothing()
     {
-        using var w = Field();
+        var w = Field();
         var gremy = Summon(w, "gremy-pat");
         w.Ds.nowAnimalName = "ghost-pat";
         w.Avatar.SetAnimal();

@@ -49,7 +49,7 @@ public class BubbleTests
     public void A_bubble_shows_the_talk_line_in_the_size_of_its_class_at_the_talk_point(string language, string talkId, string line,
         float w0, float h0, float w1, float h1, string state)
     {
-        using var w = Field(language);
+        var w = Field(language);
         w.Ui.MiniTalkWindow(w.World.Find("talker"), talkId);
         var bubble = w.World.Find("miniTalkBox")!;
         var image = bubble.Find("Image")!;
@@ -65,7 +65,7 @@ public class BubbleTests
     [Fact]
     public void Bubbles_are_independent_and_a_fast_one_runs_its_clip_sooner()
     {
-        using var w = Field("en");
+        var w = Field("en");
         var talker = w.World.Find("talker");
         w.Ui.MiniTalkWindow(talker, "2550");
         var normal = w.World.Find("miniTalkBox")!;
@@ -82,7 +82,7 @@ public class BubbleTests
     [Fact]
     public void A_bubble_loses_its_picture_when_the_speaker_goes()
     {
-        using var w = Field("en");
+        var w = Field("en");
         w.Ui.MiniTalkWindow(w.World.Find("talker"), "2552");
         var bubble = w.World.Find("miniTalkBox")!;
         w.World.Step(1f / 60f);
@@ -94,7 +94,7 @@ public class BubbleTests
     [Fact]
     public void A_black_box_hangs_under_the_grandparent_of_its_mark_and_moves_with_it()
     {
-        using var w = Field("en");
+        var w = Field("en");
         var map = w.World.Find("map")!;
         var mark = map.Find("marks/mark_1")!;
         w.Ui.MiniBlackBox(mark, "Misty Forest");
@@ -116,7 +116,7 @@ public class BubbleTests
     [Fact]
     public void A_missing_speaker_or_talk_line_warns_and_the_field_goes_on()
     {
-        using var w = Field("en");
+        var w = Field("en");
         w.Ui.MiniTalkWindow(null, "2550");
         Assert.Null(w.World.Find("miniTalkBox"));
         w.Ui.MiniTalkWindow(w.World.Find("talker"), "no_such_line");

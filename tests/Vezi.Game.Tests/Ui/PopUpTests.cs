@@ -35,7 +35,7 @@ public class PopUpTests
 
     private static SceneObject Obj(EntryWorld w, string name) => w.World.Find(name)!;
 
-    private static void Frame(EntryWorld w) => w.World.Step(Vezi.Game.Tests.State.StateWorlds.Frame);
+    private static void Frame(EntryWorld w) => w.World.Step(Vezi.TestSupport.TestHost.FrameTime);
 
     private static (float x, float y) Xy(SceneObject o) => (MathF.Round(o.Position.X, 2), MathF.Round(o.Position.Y, 2));
 
@@ -46,7 +46,7 @@ public class PopUpTests
     [InlineData("talker", 764.71f, 515.88f)]  // a character: its talk point
     public void A_pointer_stands_at_the_screen_point_of_its_anchor_in_the_pop_up_layer_and_hides_behind_the_camera(string target, float x, float y)
     {
-        using var w = Field();
+        var w = Field();
         w.Ui.SetSign(Obj(w, target));
         var sign = w.Ui.nowSignObj!;
         Assert.Equal((x, y), Xy(sign));
@@ -74,7 +74,7 @@ public class PopUpTests
     [Fact]
     public void A_pop_up_whose_target_is_removed_removes_itself()
     {
-        using var w = Field();
+        var w = Field();
         w.Ui.SetSign(Obj(w, "talker"));
         var sign = w.Ui.nowSignObj!;
         Frame(w);
@@ -89,7 +89,7 @@ public class PopUpTests
     [InlineData(5.01f, 0f)]
     public void A_gauge_shows_only_while_the_player_is_within_five_units_of_the_target(float distance, float alpha)
     {
-        using var w = Field();
+        var w = Field();
         var talker = Obj(w, "talker");
         w.Ui.SetRegenSign(talker, 0.5f, "");
         var gauge = w.World.Find("regenSign(Clone)")!;
@@ -108,7 +108,7 @@ public class PopUpTests
     [InlineData(1f, "grayWolf_2", "100%", "sprite_grayWolf")]
     public void A_regeneration_gauge_shows_the_share_passed_and_the_returning_enemy(float times, string sprite, string text, string picture)
     {
-        using var w = Field();
+        var w = Field();
         w.Ui.SetRegenSign(Obj(w, "stone"), times, sprite);
         var image = w.World.Find("regenSign(Clone)")!.Find("Image")!;
         Assert.Equal(text, image.Find("Text")!.GetComponent<Text>()!.text);
@@ -122,7 +122,7 @@ public class PopUpTests
     [InlineData("rabitMeat2", "rabitMeat2")]
     public void An_item_pop_up_shows_the_picture_of_the_id_over_the_head_of_its_target(string eName, string picture)
     {
-        using var w = Field();
+        var w = Field();
         w.Player.Position = Vector3.Zero;
         w.Ui.ItemMiniPop(w.Player, eName);
         var pop = w.World.Find("emotionSign")!;
@@ -142,7 +142,7 @@ public class PopUpTests
     [Fact]
     public void An_item_pop_up_goes_at_the_end_of_its_clip()
     {
-        using var w = Field();
+        var w = Field();
         w.Ui.ItemMiniPop(w.Player, "herb");
         var pop = w.World.Find("emotionSign")!;
         w.World.Run(1.6f);
@@ -152,7 +152,7 @@ public class PopUpTests
     [Fact]
     public void A_second_picture_pop_up_replaces_the_first()
     {
-        using var w = Field();
+        var w = Field();
         var sprite = new Sprite("star", 10, 10);
         w.Ui.SpriteMiniPop(Obj(w, "talker"), sprite);
         var first = w.Ui.spriteMiniPopObj!;
@@ -168,7 +168,7 @@ public class PopUpTests
     [Fact]
     public void A_ui_pointer_follows_its_element_and_stays_when_the_element_goes()
     {
-        using var w = Field();
+        var w = Field();
         var button = Obj(w, "hudButton");
         var signBefore = w.Ui.signTargetObj;
         w.Ui.SetUISign(button);
@@ -187,7 +187,7 @@ public class PopUpTests
     [Fact]
     public void A_room_object_label_shows_its_info_text_where_the_object_was()
     {
-        using var w = Field();
+        var w = Field();
         w.Ui.RoomObectNamePop(Obj(w, "stone"), 2);
         var label = w.World.Find("roomObjectNamePanel")!;
         Assert.Equal("OK", label.Find("Panel/Text")!.GetComponent<Text>()!.text);
