@@ -299,4 +299,41 @@ public class PetTests
         Assert.False(gremy.IsRemoving);
         Assert.DoesNotContain("ghost-pat", w.Ds.animalList);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Black_joe_comes_along_into_a_scene_only_where_the_scene_allows_him(bool allowed)
+    {
+        var w = Create(new[] { new SceneSpec("Forest", allowed ? "\"blackJoeOk\":true" : "") });
+        w.Ds.nowAnimalName = "blackJoe";
+        w.Enter("Forest");
+        w.World.StepFor(0.5f);
+        Assert.Equal(allowed, w.Avatar.patObj?.Name == "blackJoe");
+        Assert.Equal(allowed ? "blackJoe" : "", w.Ds.nowAnimalName);
+        Assert.Equal(allowed, w.Lines("ui").Any(l => l.StartsWith("blackJoe says", StringComparison.Ordinal)));
+        Assert.Equal(!allowed, Shown(w, "Black Joe cannot come along here."));
+    }
+
+    [Fact]
+    public void In_the_demo_forest_gremy_walks_beside_her_and_the_herb_on_the_ground_shows_its_picture()
+    {
+        var host = TestHost.Demo("PrologueScene_forest");
+        host.StepFor(0.5f);
+        var world = host.World;
+        var player = world.Find("playerObj")!;
+        var gremy = player.GetComponent<Player>()!.patObj!;
+        Assert.Equal("gremy-pat", gremy.Name);
+        Assert.NotNull(gremy.GetComponent<NavMeshAgent>());
+        var side = player.Find("patPoint")!.Position;
+        Assert.Equal(new Vector3(side.X, 0, side.Z), gremy.Position);
+
+        var pop = world.Find("itemPop_herb")!;
+        var camera = world.Find("mainCamera")!.GetComponent<Camera>()!;
+        var at = camera.WorldToScreenPoint(world.Find("herb_onGround")!.Position);
+        Assert.Same(world.Find("BackgroundUI"), pop.Parent);
+        Assert.Equal((at.X, at.Y), (pop.Position.X, pop.Position.Y));
+        Assert.Equal("herb", pop.Find("Image")!.GetComponent<Image>()!.sprite?.name);
+        Assert.Contains(world.Log.Entries, e => e.Text == "itemPop_herb over herb_onGround");
+    }
 }
