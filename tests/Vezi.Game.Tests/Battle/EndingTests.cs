@@ -42,6 +42,7 @@ public class EndingTests
     public void Victory_tears_down_one_frame_after_the_camera_reaches_her_and_hands_back()
     {
         using var w = BattleWorld.Forest();
+        w.Ds.ruminaid = false;
         w.StartEncounter("eventPoint_rabbit");
         w.Bs.attackTimes = 3;
         WinNow(w);
@@ -111,6 +112,7 @@ public class EndingTests
     public void Losing_the_ordinary_encounter_keeps_the_growth_talks_and_sends_her_home()
     {
         using var w = BattleWorld.Forest();
+        w.Ds.ruminaid = false;
         w.StartEncounter("eventPoint_rabbit");
         w.Bs.damageTimes = 2;
         w.Ds.hp = 1f;
