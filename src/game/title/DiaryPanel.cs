@@ -194,6 +194,7 @@ public class DiaryPanel : Component
         var text = label.text.Replace("#num", Num.Text(num + 1), StringComparison.Ordinal);
         if (dataSet?.language == "kr") text = text.Replace('n', ' ');
         label.text = text;
+        World.Log.Show("title", "diary question: " + text.Replace("\n", " / ", StringComparison.Ordinal));
     }
 
     public void SaveFinal()

@@ -94,6 +94,7 @@ public class TitleManager : Component
             label.text = words.Length == 1 ? words[0] : "";
             TitleParts.Remove(sub);
         }
+        World.Log.Show("title", $"{button}: {string.Join(' ', words.Take(2))}");
     }
 
     // ---- the title stage ----
