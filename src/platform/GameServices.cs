@@ -81,6 +81,9 @@ public sealed class GameServiceAccount
     public byte[]? SavedData(string name) =>
         Read(out _).games.TryGetValue(name, out var g) ? Convert.FromBase64String(g.data) : null;
 
+    public string? SavedDescription(string name) =>
+        Read(out _).games.TryGetValue(name, out var g) ? g.description : null;
+
     public TimeSpan? SavedPlayedTime(string name) =>
         Read(out _).games.TryGetValue(name, out var g) ? TimeSpan.FromSeconds(g.playedSeconds) : null;
 
