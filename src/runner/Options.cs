@@ -28,7 +28,7 @@ internal sealed class Options
           --fps N          frames per second of the simulation (default 30)
           --lang NAME      the system language, e.g. Korean or English (default: from the environment)
           --quiet          print only what the player sees and hears, and warnings
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | back | quit
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | back | look | store KEY N | scene NAME | quit
         """;
 
     public bool MemoryStore;

@@ -13,7 +13,10 @@ internal sealed class Session : IDisposable
     private readonly float _frame;
 
     public World World { get; }
-    public bool Quit { get; private set; }
+    /// <summary>The script or the player asked to stop, or the game ended itself.</summary>
+    public bool Quit => _quit || World.System.QuitRequested;
+
+    private bool _quit;
 
     public Session(Options options, TextWriter output)
     {
@@ -71,7 +74,7 @@ internal sealed class Session : IDisposable
     public void Run(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / _frame - 1e-4f);
-        for (int i = 0; i < frames; i++) World.Step(_frame);
+        for (int i = 0; i < frames && !World.System.QuitRequested; i++) World.Step(_frame);
     }
 
     public void Apply(PlayerAction action)
@@ -79,7 +82,22 @@ internal sealed class Session : IDisposable
         switch (action)
         {
             case PlayerAction.Wait w: Run(w.Seconds); break;
-            case PlayerAction.Quit: Quit = true; break;
+            case PlayerAction.Quit: _quit = true; break;
+            case PlayerAction.Look:
+                foreach (var line in Looking.Describe(World)) World.Log.Show("look", line);
+                break;
+            case PlayerAction.Store st:
+                World.Store.SetInt(st.Key, st.Value);
+                World.Log.Info("input", $"store {st.Key} = {st.Value}");
+                break;
+            case PlayerAction.Scene sc:
+                if (!World.Scenes.BuildList.Contains(sc.Name)) World.Log.Warn($"scene '{sc.Name}' is not in the pack's build list; staying here");
+                else
+                {
+                    World.Scenes.Load(sc.Name);
+                    World.Step(_frame);
+                }
+                break;
             default: Drive(action); break;
         }
     }
