@@ -18,13 +18,51 @@ public sealed record HostOptions
     public int ScreenHeight { get; init; } = 720;
     /// <summary>The device clock; a fixed date unless a test sets one.</summary>
     public DateTime Now { get; init; } = new(2026, 1, 1, 12, 0, 0);
-    /// <summary>The length of every frame the host runs. 1/64 s keeps sums of frames exact in floats.</summary>
-    public float FrameTime { get; init; } = TestHost.DefaultFrameTime;
+}
+
+/// <summary>
+/// Frames of the one test length (<see cref="TestHost.FrameTime"/>), for tests that hold a world rather than its host.
+/// </summary>
+public static class WorldSteps
+{
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public static void StepFrames(this World world, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) world.Step(TestHost.FrameTime);
+    }
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed (none for zero or less).</summary>
+    public static void StepFor(this World world, float seconds) => world.StepFrames(FramesFor(seconds));
+
+    /// <summary>The frames <see cref="StepFor"/> runs for <paramref name="seconds"/>.</summary>
+    public static int FramesFor(float seconds) => seconds <= 0f ? 0 : (int)Math.Ceiling(seconds / TestHost.FrameTime - 1e-3);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, checked before each frame, for at most
+    /// <paramref name="limitSeconds"/>; whether it came to hold.
+    /// </summary>
+    public static bool StepUntil(this World world, Func<bool> condition, float limitSeconds)
+    {
+        int limit = FramesFor(limitSeconds);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            world.Step(TestHost.FrameTime);
+        }
+        return condition();
+    }
+
+    /// <summary>Loads a scene and runs the frame that completes the load (its objects wake and have their first frame).</summary>
+    public static void Enter(this World world, string scene)
+    {
+        world.Scenes.Load(scene);
+        world.StepFrames();
+    }
 }
 
 /// <summary>
 /// The one headless host for tests: a world on the real demo pack or on a small pack written in the test, run in
-/// frames of one fixed length.
+/// frames of one fixed length. A test that holds only the world steps it the same way (<see cref="WorldSteps"/>).
 /// </summary>
 /// <example>
 /// <code>
@@ -43,12 +81,12 @@ public sealed record HostOptions
 /// </example>
 public sealed class TestHost
 {
-    public const float DefaultFrameTime = 1f / 64f;
+    /// <summary>The length of every frame: 1/64 s keeps sums of frames exact in floats.</summary>
+    public const float FrameTime = 1f / 64f;
 
-    private TestHost(World world, float frameTime) { World = world; FrameTime = frameTime; }
+    private TestHost(World world) { World = world; }
 
     public World World { get; }
-    public float FrameTime { get; }
 
     /// <summary>A world on <paramref name="pack"/> with no scene loaded yet.</summary>
     public static TestHost Start(ContentPack pack, HostOptions? options = null)
@@ -69,7 +107,7 @@ public sealed class TestHost
             ScreenHeight = o.ScreenHeight,
             Now = () => now,
         });
-        return new TestHost(world, o.FrameTime);
+        return new TestHost(world);
     }
 
     /// <summary>A world on the demo pack as shipped; with a scene name, that scene is entered (see <see cref="Enter"/>).</summary>
@@ -81,38 +119,19 @@ public sealed class TestHost
     }
 
     /// <summary>Loads a scene and runs the frame that completes the load (its objects wake and have their first frame).</summary>
-    public void Enter(string scene)
-    {
-        World.Scenes.Load(scene);
-        Step();
-    }
+    public void Enter(string scene) => World.Enter(scene);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(FrameTime);
-    }
+    public void Step(int frames = 1) => World.StepFrames(frames);
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> have passed (none for zero or less).</summary>
-    public void StepFor(float seconds) => Step(FramesFor(seconds));
-
-    /// <summary>The frames <see cref="StepFor"/> runs for <paramref name="seconds"/>.</summary>
-    public int FramesFor(float seconds) => seconds <= 0f ? 0 : (int)Math.Ceiling(seconds / FrameTime - 1e-3);
+    public void StepFor(float seconds) => World.StepFor(seconds);
 
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds, checked before each frame, for at most
     /// <paramref name="limitSeconds"/>; whether it came to hold.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, float limitSeconds)
-    {
-        int limit = FramesFor(limitSeconds);
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return true;
-            World.Step(FrameTime);
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, float limitSeconds) => World.StepUntil(condition, limitSeconds);
 
     /// <summary>The texts of the warnings logged so far.</summary>
     public List<string> Warnings => World.Log.Warnings.Select(e => e.Text).ToList();

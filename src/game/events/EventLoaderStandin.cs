@@ -2,8 +2,12 @@ using Vezi.Platform;
 
 namespace Vezi.Game;
 
-/// <summary>Stand-in until the event point component lands: the enemy its event fights.</summary>
+/// <summary>Stand-in: the event point's fields that the battle reads and writes.</summary>
 public partial class EventLoader : Component
 {
+    public string eventName = "";
+    public int eventStep;
     public string enemyID = "";
+    public SceneObject? enemyObj;
+    public string enemyObjID = "";
 }

@@ -2,18 +2,29 @@ using Vezi.Platform;
 
 namespace Vezi.Game;
 
-// Stand-in until the bubbles, black text boxes and pointers land.
+// Stand-in until the talk window lands with its own lookup.
 public partial class UIOperator
 {
-    /// <summary>A pointer at a UI element.</summary>
-    public void SetUISign(SceneObject targetObj) => World.Log.Show("ui", "sign at " + targetObj.Name);
+    /// <summary>The talk line of the first entry with the talk id <paramref name="tID"/>; "" when none has it.</summary>
+    public string GetTalk(string tID)
+    {
+        for (int i = 0; i < talkList_id.Count && i < talkList_text.Count; i++)
+            if (talkList_id[i] == tID) return talkList_text[i];
+        World.Log.Warn($"talk line '{tID}' is not in the talk list; the line is empty");
+        return "";
+    }
 
-    /// <summary>A black text box at an object.</summary>
-    public void MiniBlackBox(SceneObject tObj, string s) => World.Log.Show("ui", "black box at " + tObj.Name + ": " + s);
+    /// <summary>The talk window with talk line <paramref name="talkID"/>.</summary>
+    public void CreateCharacterTalkWindow(string name, string emotion, string talkID, string side)
+    {
+        nowTalking = true;
+        World.Log.Show("talk", $"{name} ({talkID}): {GetTalk(talkID)}");
+    }
 
-    /// <summary>A black text box at an object, under the given transform.</summary>
-    public void MiniBlackBox(SceneObject tObj, string s, SceneObject prs) => MiniBlackBox(tObj, s);
-
-    /// <summary>A speech bubble over an object with a talk line.</summary>
-    public void MiniTalkWindow(SceneObject tObj, string talkID) => World.Log.Show("ui", "bubble over " + tObj.Name + ": talk " + talkID);
+    public void CloseTalkWindow()
+    {
+        nowTalking = false;
+        panelList.Clear();
+        nowPanel = null;
+    }
 }
