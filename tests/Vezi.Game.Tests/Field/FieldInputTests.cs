@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Field.Forest;
 
 namespace Vezi.Game.Tests.Field;
@@ -13,8 +14,6 @@ public class StartEventProbe : Component
 
 public class FieldInputTests
 {
-    private static readonly Vector3 Clearing = new(0f, 0f, 9f);
-
     private static int Count(Forest f, string prefix) => f.Field.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     [Fact]
@@ -31,7 +30,7 @@ public class FieldInputTests
         Assert.Equal(0, Count(f, "steer to"));
         Near(Clearing, f.Hud.movingDestination, 0.01f);
         Near(Clearing, f.Agent.destination, 0.01f);
-        Assert.True(f.Host.StepUntil(() => f.Field.Contains("arrived at (0, 0, 9)"), 3f));
+        Assert.True(f.Host.StepUntil(() => f.Field.Contains("arrived at (1.5, 0, 13.5)"), 3f));
         Assert.False(f.Hud.moving);
         Assert.Equal("idle_standing", f.Ds.nowAnimationName);
         Assert.Contains("bottom bar shown", f.Field);
@@ -41,10 +40,10 @@ public class FieldInputTests
     public void A_touch_held_for_1_s_steers_in_steps_of_1_3_units_and_its_release_is_a_tap()
     {
         var f = Enter();
-        var at = f.ScreenOf(new Vector3(0f, 0f, 4f));
+        var at = f.ScreenOf(new Vector3(3f, 0f, 14f));
         f.World.Input.QueueTouchDown(at);
         int steps = 0;
-        for (int frame = 0; frame < f.Host.FramesFor(1f); frame++)
+        for (int frame = 0; frame < WorldSteps.FramesFor(1f); frame++)
         {
             f.Host.Step();
             int now = Count(f, "steer to");
@@ -156,18 +155,22 @@ public class FieldInputTests
     public void A_tap_walk_takes_the_pet_along_only_when_it_is_more_than_3_units_away(float distance, bool follows)
     {
         var f = Enter();
-        var pet = f.World.CreateObject("pet");
-        pet.Position = f.Player.Position + new Vector3(distance, 0f, 0f);
-        var petAgent = pet.AddComponent<NavMeshAgent>();
-        f.Player.GetComponent<Player>()!.patObj = pet;
+        // The forest's own pet, put where the case needs it.
+        var pet = f.Player.GetComponent<Player>()!.patObj!;
+        var petAgent = pet.GetComponent<NavMeshAgent>()!;
+        petAgent.Enabled = false;
+        pet.Position = f.Player.Position + new Vector3(-distance, 0f, 0f);
+        petAgent.Enabled = true;
+        petAgent.stoppingDistance = 0f;
+        petAgent.destination = pet.Position;
+        f.Host.Step();
         f.Tap(Clearing);
 
         Assert.Same(pet, f.Hud.tracingPat);
         Assert.Equal(follows ? 3f : 0f, petAgent.stoppingDistance);
         if (follows) Near(Clearing, petAgent.destination, 0.01f);
-        else Near(pet.Position, petAgent.destination);
-        f.Host.StepFor(0.35f);
-        Assert.Equal(follows, f.Hud.patMoving || f.Host.StepUntil(() => f.Hud.patMoving, 0.2f));
+        else Near(pet.Position, petAgent.destination, 0.01f);
+        Assert.Equal(follows, f.Host.StepUntil(() => f.Hud.patMoving, 0.4f));
     }
 
     [Fact]

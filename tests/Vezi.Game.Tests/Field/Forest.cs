@@ -9,6 +9,9 @@ internal sealed class Forest
 {
     public const string Scene = "PrologueScene_forest";
 
+    /// <summary>Open ground in view beside her start, clear of the forest path's event point.</summary>
+    public static readonly Vector3 Clearing = new(1.5f, 0f, 13.5f);
+
     public TestHost Host { get; }
     public World World => Host.World;
 

@@ -94,7 +94,7 @@ public class HudTests
         f.Ds.SetLoadedFile(DataSet.ContinueSlot);
         Assert.Equal(1f, f.Ds.hp);
         // Nothing of the last scene's windows holds the field.
-        f.Tap(new Vector3(0f, 0f, 9f));
+        f.Tap(Clearing);
         Assert.True(f.Hud.movingChecking);
     }
 
@@ -116,7 +116,7 @@ public class HudTests
         Assert.Empty(f.Ds.tipList);
         Assert.False(f.Button(PlayControl.TipButton).interactable);
 
-        f.Tap(new Vector3(0f, 0f, 10f));
+        f.Tap(Clearing);
         Assert.True(f.Host.StepUntil(() => f.Field.Contains("bottom bar shown"), 3f));
         Assert.True(f.Button(PlayControl.TipButton).interactable);
         Assert.Equal(new Color(1f, 1f, 1f, 1f), ImageColour(f, PlayControl.TipButton));
@@ -218,7 +218,7 @@ public class HudTests
         // The field refuses taps meanwhile.
         f.Eo.eventOperating = false;
         f.Host.StepFor(0.3f);
-        f.Tap(new Vector3(0f, 0f, 9f));
+        f.Tap(Clearing);
         Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
 
         f.Hud.tutoring = false;

@@ -74,7 +74,7 @@ public class JoystickTests
     public void Taps_on_the_ground_do_nothing_in_joystick_mode()
     {
         var f = WithJoystick();
-        f.Tap(new Vector3(0f, 0f, 9f));
+        f.Tap(Clearing);
         Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
     }
 

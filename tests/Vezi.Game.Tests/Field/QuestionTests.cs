@@ -168,7 +168,7 @@ public class QuestionTests
         switch (situation)
         {
             case "walking":
-                f.Tap(new Vector3(0f, 0f, 8f));
+                f.Tap(Clearing);
                 f.Host.StepFor(0.2f);
                 break;
             case "homing": f.Hud.homing = true; break;
