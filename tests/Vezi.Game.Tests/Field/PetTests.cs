@@ -190,6 +190,8 @@ public class PetTests
         {
             var wolf = Summon(w, "grayWolf-pat");
             w.Avatar.Animate("run_1", 0f);
+            Assert.True(wolf.GetComponent<LegacyAnimation>()!.IsPlaying("run")); // she rides: the mount runs under her
+            Assert.Equal("run_riding", w.Avatar.anim!.GetCurrentStateInfo().name);
             var at = wolf.Position;
             int questions = Plays(w, "questionSound");
             int hints = w.Lines("window").Count(l => l.Contains("blackInfoWindow_bottom", StringComparison.Ordinal));

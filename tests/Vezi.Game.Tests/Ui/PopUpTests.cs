@@ -50,7 +50,7 @@ public class PopUpTests
         w.Ui.mainCamera = null; // taken again from the scene object "mainCamera"
         w.Ui.SetSign(Obj(w, target));
         var sign = w.Ui.nowSignObj!;
-        Assert.Equal((x, y), Xy(sign));
+        Assert.Equal((764.71f, 422.35f), Xy(sign)); // made at the target's own point, then kept at its anchor
         Assert.Same(Obj(w, target), w.Ui.signTargetObj);
         Assert.Equal(("signObj", 0.9f), (sign.Name, sign.LocalScale.X)); // scaled by the UI ratio, 720 / 800
         Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "signPop");
