@@ -218,7 +218,7 @@ public sealed class NavMeshSurface : Component
     }
 
     /// <summary>Content check of every surface in the given trees.</summary>
-    internal static void Check(IEnumerable<SceneObject> roots, string file, List<ContentError> errors)
+    internal static void Check(IEnumerable<SceneObject> roots, ContentRuleContext context)
     {
         var surfaces = new List<NavMeshSurface>();
         foreach (var r in roots) r.GetComponentsInChildren(surfaces, includeInactive: true);
@@ -228,7 +228,7 @@ public sealed class NavMeshSurface : Component
         {
             problems.Clear();
             s.Collect(polygons, problems);
-            foreach (var p in problems) errors.Add(new ContentError(file, s.Obj.Path, "NavMeshSurface: " + p));
+            foreach (var p in problems) context.Error(s.Obj, "NavMeshSurface: " + p);
         }
     }
 }

@@ -26,12 +26,15 @@ internal abstract record PlayerAction
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
         void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
+        // Game time a single action may take is bounded like the --seconds option.
+        float Seconds(int i) => Math.Max(0, N(i)) is var s && s <= Options.MaxSeconds
+            ? s : throw new FormatException($"'{verb}' takes at most {Options.MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds (24 hours): '{line}'");
         switch (verb)
         {
-            case "wait": Count(1); return new Wait(Math.Max(0, N(0)));
+            case "wait": Count(1); return new Wait(Seconds(0));
             case "tap": Count(2); return new Tap(N(0), N(1));
-            case "hold": Count(3); return new Hold(N(0), N(1), Math.Max(0, N(2)));
-            case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Math.Max(0, N(4)));
+            case "hold": Count(3); return new Hold(N(0), N(1), Seconds(2));
+            case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Seconds(4));
             case "tap-object": return rest.Length > 0 ? new TapObject(rest) : throw new FormatException($"'tap-object' needs an object name: '{line}'");
             case "press": return rest.Length > 0 ? new Press(rest) : throw new FormatException($"'press' needs a button path: '{line}'");
             case "back": return new Back();

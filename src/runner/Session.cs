@@ -31,7 +31,7 @@ internal sealed class Session : IDisposable
                 Directory.CreateDirectory(folder);
                 _durable = new SqliteStore(Path.Combine(folder, "store.db"));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
             {
                 throw new UsageException($"the data folder '{folder}' cannot be used: {e.Message}");
             }
@@ -106,10 +106,14 @@ internal sealed class Session : IDisposable
                 break;
             case PlayerAction.Drag d:
             {
+                // One move a frame, each queued as the frame before it has run, so a long drag holds one move at a time.
                 input.QueueTouchDown(new Vector2(d.X1, d.Y1));
                 int steps = Math.Max(1, (int)MathF.Round(d.Seconds / _frame));
                 for (int i = 1; i <= steps; i++)
+                {
+                    World.Step(_frame);
                     input.QueueTouchMove(Vector2.Lerp(new Vector2(d.X1, d.Y1), new Vector2(d.X2, d.Y2), i / (float)steps));
+                }
                 input.QueueTouchUp();
                 break;
             }
