@@ -2,8 +2,7 @@ using Vezi.Platform;
 
 namespace Vezi.Game;
 
-// What the title side asks of the game state: whether a slot can be loaded, the tutorial skip's switches and the
-// achievement report through the game-services client.
+// What the title side asks of the game state: whether a slot can be loaded and the tutorial skip's switches.
 public partial class DataSet
 {
     /// <summary>Whether <see cref="SetLoadedFile"/> would load slot <paramref name="num"/>: a stored record of at least 53 fields.</summary>
@@ -25,7 +24,4 @@ public partial class DataSet
     }
 
     internal void SetSwitchOn(int number) => SetSwitch(number, true);
-
-    /// <summary>Reports an achievement when the manager object carries the game-services client; otherwise nothing.</summary>
-    public void CheckAchievement(string id) => GetComponent<GPGSManager>()?.PostAchievement(id);
 }
