@@ -177,4 +177,30 @@ public class DamageTests
         Assert.False(e.GetComponent<Vezi.Platform.CapsuleCollider>()!.Enabled);
         Assert.Contains("storyWolf is defeated", w.Lines("battle"));
     }
+
+    [Fact]
+    public void An_area_spell_hits_every_living_enemy_and_charges_the_moon_once_for_each()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartStoryBattle();
+        var bs = w.Bs;
+        w.Ds.magicPower[0] = 100f;
+        w.Ds.magicTargetRange[0] = 1;
+        w.Ds.nightMode = false;
+        w.Ds.maxMp = 30f;
+        bs.slotNum = 0;
+        bs.instWeaponSpEffect = 1f;
+        bs.spentMP = 12f;
+        bs.cameraTargetObj = w.World.Find("storyBat");
+        bs.hpList[0] = bs.hpList[1] = 1000;
+        bs.SendMagicDamageToEnemy();
+
+        // The static bat is the target: floor(1.2 × 100 − 6) = 114, times the factor 1 − 0.6 × 6 / 200.
+        Assert.Contains("hit hits storyBat: 111, HP 0", w.Lines("battle"));
+        Assert.Equal(3.2f * 3f, bs.moonPower, 4);
+        // The others take 0.8 × 65 to 79 % of the power, less their magic defence, then the factor.
+        Assert.InRange(1000 - bs.hpList[0], 47, 60);
+        Assert.InRange(1000 - bs.hpList[1], 50, 62);
+        Assert.Equal(BattleSystem.Dead, bs.agtList[2]);
+    }
 }

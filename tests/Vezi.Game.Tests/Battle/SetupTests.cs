@@ -85,7 +85,7 @@ public class SetupTests
         Assert.False(w.Bs.battleStart);
         Assert.Equal("", w.Bs.nowEnemyObjID);
         Assert.Contains(w.Warnings, m => m.Contains("no enemy can fight", StringComparison.Ordinal));
-        Assert.Contains("battle handed back", w.Lines("event"));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
     }
 
     [Fact]
