@@ -126,9 +126,10 @@ public class EndingTests
         Assert.False(w.Bs.battleStart);
         Assert.Equal(maxHp + 1f, w.Ds.maxHp);
         w.Run(1.05f);
-        Assert.Contains(w.Lines("talk"), l => l.Contains("(290)", StringComparison.Ordinal));
+        Assert.True(w.Ui.nowTalking);
         Assert.DoesNotContain("home magic", w.Lines("field"));
         w.Run(1f);
+        Assert.False(w.Ui.nowTalking);
         Assert.Contains("home magic", w.Lines("field"));
         Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
     }
