@@ -225,6 +225,23 @@ public sealed class Resources
         return r;
     }
 
+    /// <summary>
+    /// Opens a text resource (".xml" or ".txt") to read as a stream, uncached, for readers of large tables;
+    /// null, with the warning <see cref="Load"/> gives, when it is missing or refused.
+    /// </summary>
+    public Stream? OpenText(string path)
+    {
+        if (!IsSafe(path, out var why)) { _world.Log.Warn($"resource path '{Printable(path)}' is refused: {why}"); return null; }
+        var f = _pack.FindResourceFile(path, ".xml") ?? _pack.FindResourceFile(path, ".txt");
+        if (f == null) { _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})"); return null; }
+        try { return _pack.OpenRead(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warn($"resource '{path}' is unreadable: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Whether a resource exists, without a warning.</summary>
     public bool Exists<T>(string path) where T : class => LoadQuiet(path, typeof(T), out _) != null;
 
