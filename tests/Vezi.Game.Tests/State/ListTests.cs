@@ -63,6 +63,26 @@ public class ListTests
     }
 
     [Theory]
+    [InlineData("add", 0)]
+    [InlineData("add", -3)]
+    [InlineData("remove", 0)]
+    [InlineData("remove", -2)]
+    public void A_count_below_one_changes_nothing_and_warns(string op, int count)
+    {
+        var ds = Empty();
+        ds.myItemList.AddRange(new[] { "herb+2", "nut" });
+        if (op == "add") ds.AddItem("herb", count);
+        else
+        {
+            Assert.Equal(2, ds.RemoveItem("herb", count));
+            Assert.Equal(1, ds.RemoveItem("nut", count));
+        }
+
+        Assert.Equal(new[] { "herb+2", "nut" }, ds.myItemList);
+        Assert.Contains(ds.World.Log.Warnings, w => w.Text.StartsWith(op == "add" ? "AddItem" : "RemoveItem", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("m#innc5f,301")]
     [InlineData("m#innc5f,301,spare")]
     public void A_recipe_hook_learns_the_id_before_the_first_comma(string text)
@@ -137,6 +157,20 @@ public class ListTests
 
         Assert.Equal(new[] { "info,12" }, ds.tipList);
         Assert.False(ds.IsInvoking(nameof(DataSet.AddTip)));
+    }
+
+    [Fact]
+    public void A_delayed_tip_with_nothing_waiting_leaves_the_next_one_free_to_come()
+    {
+        var (world, ds) = DemoTitle();
+        ds.tipList.Clear();
+        ds.AddTipInvokeD("-0.5"); // no tip text before the delay
+        world.StepFor(1f);
+        Assert.Empty(ds.tipList);
+
+        ds.AddTipInvokeD("talk,239-0.5");
+        world.StepFor(1f);
+        Assert.Equal(new[] { "talk,239" }, ds.tipList);
     }
 
     [Theory]
