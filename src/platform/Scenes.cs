@@ -59,8 +59,7 @@ public sealed class Scenes
         _pending = null;
         var nodes = ReadScene(name, errors: null);
         if (nodes == null) return;
-        foreach (var root in _world.Objects.Roots.ToArray())
-            if (!root.KeepAcrossLoads) _world.Objects.RemoveNow(root);
+        _world.Objects.RemoveScene();
         CurrentName = name;
         _world.Log.Show("scene", $"loaded {name}");
         ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false);

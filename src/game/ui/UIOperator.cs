@@ -75,5 +75,6 @@ public partial class UIOperator : Component
     protected override void Update()
     {
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
+        BackKeyCheck();
     }
 }

@@ -122,7 +122,9 @@ public class TextTableTests
         var lines = TalkIO.Read(world, "ignored/path", inUse);
         var first = lines[0];
         Assert.Equal(("EventFiles/event_1", "prologue_1", "vezi", "normal", "1"), (first.motherEventName, first.talkID, first.name, first.emotion, first.eventNum));
-        Assert.Equal(3, lines.Count);
+        // every line of the file, however many the demo holds
+        var file = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", resource + ".xml"));
+        Assert.Equal(file.Split("<Talk ").Length - 1, lines.Count);
     }
 
     [Fact]
