@@ -6,7 +6,7 @@ namespace Vezi.Game;
 /// <summary>
 /// The layout of one data table, written once and used by its reader and its writers: the root element, the
 /// record element, and the record's fields in order, each an attribute of the same name (a missing attribute
-/// reads as "").
+/// reads as "": the records' fields start as "").
 /// </summary>
 internal sealed class XmlTable<T> where T : new()
 {
@@ -31,6 +31,9 @@ internal sealed class XmlTable<T> where T : new()
         try
         {
             using var r = XmlReader.Create(stream, XmlTable.ReaderSettings());
+            // Field names as the reader's own atoms, so that an attribute's name is matched by reference.
+            var atoms = new object[_fields.Length];
+            for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_fields[i].name);
             if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
             {
                 world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
@@ -40,7 +43,7 @@ internal sealed class XmlTable<T> where T : new()
             r.Read();
             while (r.NodeType != XmlNodeType.EndElement)
             {
-                if (r.NodeType == XmlNodeType.Element) list.Add(FromAttributes(r));
+                if (r.NodeType == XmlNodeType.Element) list.Add(FromAttributes(r, atoms));
                 else world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
                 r.Skip();
             }
@@ -53,10 +56,21 @@ internal sealed class XmlTable<T> where T : new()
         return list;
     }
 
-    private T FromAttributes(XmlReader r)
+    // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed over.
+    private T FromAttributes(XmlReader r, object[] atoms)
     {
         var rec = new T();
-        foreach (var (name, _, set) in _fields) set(rec, r.GetAttribute(name) ?? "");
+        while (r.MoveToNextAttribute())
+        {
+            var name = r.Name;
+            for (int i = 0; i < atoms.Length; i++)
+            {
+                if (!ReferenceEquals(atoms[i], name)) continue;
+                _fields[i].set(rec, r.Value);
+                break;
+            }
+        }
+        r.MoveToElement();
         return rec;
     }
 
