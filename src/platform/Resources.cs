@@ -383,14 +383,16 @@ public sealed class Resources
     public Stream? OpenText(string path)
     {
         if (!IsSafe(path, out var why)) { _world.Log.Warn($"resource path '{Printable(path)}' is refused: {why}"); return null; }
-        var f = _pack.FindResourceFile(path, ".xml") ?? _pack.FindResourceFile(path, ".txt");
-        if (f == null) { _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})"); return null; }
-        try { return _pack.OpenRead(f); }
+        byte[]? bytes;
+        try { bytes = _pack.ReadResource(path, ".xml") ?? _pack.ReadResource(path, ".txt"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _world.Log.Warn($"resource '{path}' is unreadable: {e.Message}");
             return null;
         }
+        if (bytes == null) { _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})"); return null; }
+        // The reader decodes as it goes: no text of the whole file is made.
+        return new MemoryStream(bytes, writable: false);
     }
 
     /// <summary>Whether a resource exists, without a warning.</summary>

@@ -21,6 +21,7 @@ public class ListTests
         var ds = Empty();
         ds.AddItem("herb", 1);
         Assert.Equal(new[] { "herb" }, ds.myItemList);
+        Assert.Equal(1, ds.CountItem("herb"));
         ds.AddItem("herb", 1);
         Assert.Equal(new[] { "herb+2" }, ds.myItemList);
         ds.AddItem("herb", 3);
