@@ -69,8 +69,8 @@ internal sealed class JsonText : IDisposable
 
     private static JsonPos Positions(ReadOnlySpan<byte> data)
     {
-        var lineStarts = new List<int> { 0 };
-        for (int i = 0; i < data.Length; i++) if (data[i] == (byte)'\n') lineStarts.Add(i + 1);
+        // Tokens come in file order, so one cursor walks the text once: its line, and its column in characters.
+        int cursor = 0, line = 1, column = 1;
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var stack = new Stack<JsonPos>();
         JsonPos? root = null;
@@ -80,11 +80,12 @@ internal sealed class JsonText : IDisposable
             if (reader.TokenType == JsonTokenType.PropertyName) { name = reader.GetString(); continue; }
             if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) { stack.Pop(); continue; }
             int at = (int)reader.TokenStartIndex;
-            int line = lineStarts.BinarySearch(at);
-            if (line < 0) line = ~line - 1;
-            int column = 1;
-            for (int i = lineStarts[line]; i < at; i++) if ((data[i] & 0xC0) != 0x80) column++;
-            var pos = new JsonPos(line + 1, column);
+            for (; cursor < at; cursor++)
+            {
+                if (data[cursor] == (byte)'\n') { line++; column = 1; }
+                else if ((data[cursor] & 0xC0) != 0x80) column++;
+            }
+            var pos = new JsonPos(line, column);
             if (stack.Count == 0) root = pos;
             else if (name != null) stack.Peek().AddProp(name, pos);
             else stack.Peek().AddItem(pos);
