@@ -189,10 +189,10 @@ public class HudTests
         f.Hud.CloseCenter();
         Assert.False(f.Hud.centerOpened || f.Hud.openedCenter);
         Assert.True(Animator(f, "Center").GetCurrentStateInfo().IsName("panel_normalClose_sub"));
-        // Home magic keeps the bar out.
+        // Home magic keeps the bar out and the field held.
         Assert.DoesNotContain("bottom bar shown", f.Field);
         f.Host.StepFor(0.25f);
-        Assert.Equal(1f, Group(f, "BottomCenter/panel/button_centerUI").alpha);
+        Assert.True(f.Eo.eventOperating);
     }
 
     [Fact]
