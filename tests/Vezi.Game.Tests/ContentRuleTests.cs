@@ -35,8 +35,8 @@ public class ContentRuleTests
             "resources/Enemy/boss.template.json:1:1: boss", "a template carries the scene-level component UIOperator"
         },
         {
-            "scenes/Boot.scene.json", """{"objects":[{"name":"Boot","components":[{"type":"BootLoader","nextScene":"../Title"}]}]}""",
-            "scenes/Boot.scene.json:1:13: Boot", "BootLoader.nextScene: scene '../Title' is not in the build list"
+            "scenes/Boot.scene.json", """{"objects":[{"name":"Boot","components":[{"type":"loadLevelbutton","loadLevel":7}]}]}""",
+            "scenes/Boot.scene.json:1:13: Boot", "loadLevelbutton.loadLevel: no scene at build index 7"
         },
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"nobody","weapon":""}]}]}""",
