@@ -185,3 +185,26 @@ public sealed class PackBoundaryTests : IDisposable
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("is larger than 64 MB"));
     }
 }
+
+/// <summary>Every kind of pack file the content check reads names its faults with the file and, where it has one, the line.</summary>
+public class ContentFileFaultTests
+{
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "resources/XML/table.xml", "<ItemList>\n  <Item>\n</ItemList>", "resources/XML/table.xml:3:3: " },
+        { "resources/XML/table.xml", "<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><x>&e;</x>", "resources/XML/table.xml: For security reasons DTD is prohibited" },
+        { "resources/T/t.template.json", "{\"name\":\"t\",\n \"children\": [}", "resources/T/t.template.json:2:15: " },
+        { "resources/T/t.weird.json", "{}", "resources/T/t.weird.json: unknown kind of resource '.weird.json'" },
+        { "resources/Sounds/assets.json", "{\"noise\": {\"a\": 1}}", "resources/Sounds/a: unknown kind of resource 'noise' in assets.json" },
+        { "resources/Sounds/assets.json", "{\"sound\": {\"a\": \"long\"}}", "resources/Sounds/a: resource 'Sounds/a' is unreadable" },
+        { "resources/Sounds/assets.json", "{\"sound\":\n  [1]}", "resources/Sounds/assets.json: resource 'resources/Sounds/assets.json' is unreadable: resources/Sounds/assets.json:2:3: sound: the entries of a kind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_pack_file_is_reported_where_it_is(string file, string text, string expected)
+    {
+        var errors = ContentCheck.Run(TestHost.Pack((file, text)), new[] { typeof(Hosts).Assembly });
+        Assert.True(errors.Any(e => e.ToString().StartsWith(expected, StringComparison.Ordinal)), string.Join("\n", errors));
+    }
+}

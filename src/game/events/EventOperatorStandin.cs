@@ -5,6 +5,8 @@ namespace Vezi.Game;
 // Stand-in until the event interpreter's own fields land.
 public partial class EventOperator
 {
+    /// <summary>The sign over a scene's gates ("UI/enterSign").</summary>
+    public Template? enterSign;
     /// <summary>The on-screen joystick; the joystick registers itself here.</summary>
     public SceneObject? joystick;
     /// <summary>The point whose event last ended with a reset; the field's next tap may start it again.</summary>
