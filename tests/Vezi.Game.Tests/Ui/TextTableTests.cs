@@ -121,7 +121,9 @@ public class TextTableTests
         var lines = TalkIO.Read(world, "ignored/path", inUse);
         var first = lines[0];
         Assert.Equal(("EventFiles/event_1", "prologue_1", "vezi", "normal", "1"), (first.motherEventName, first.talkID, first.name, first.emotion, first.eventNum));
-        Assert.Equal(3, lines.Count);
+        // Every line of the file is read, however many the demo holds.
+        var text = world.Resources.Load<TextAsset>(resource)!.text;
+        Assert.Equal(text.Split("<Talk ").Length - 1, lines.Count);
     }
 
     [Fact]
