@@ -318,6 +318,9 @@ public abstract class StateBehaviour
 
     /// <summary>In every later animation step while the state plays (also while it fades out or in).</summary>
     public virtual void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
+    /// <summary>Set once the behaviour threw: it gets no more notices.</summary>
+    internal bool Faulted;
 }
 
 /// <summary>What an animator plays on its layer: the state and how far into it.</summary>
@@ -560,7 +563,7 @@ public sealed class Animator : Component
             run.Entered = true;
             for (int i = 0; i < behaviours.Length; i++)
             {
-                behaviours[i].OnStateEnter(this, new AnimatorStateInfo(state, run.Time), 0);
+                Notify(behaviours[i], state, run.Time, entering: true);
                 if (run.Generation != gen || !IsActiveAndEnabled) return false;
             }
         }
@@ -570,7 +573,7 @@ public sealed class Animator : Component
         {
             for (int i = 0; i < behaviours.Length; i++)
             {
-                behaviours[i].OnStateUpdate(this, new AnimatorStateInfo(state, run.Time), 0);
+                Notify(behaviours[i], state, run.Time, entering: false);
                 if (run.Generation != gen || !IsActiveAndEnabled) return false;
             }
         }
@@ -583,6 +586,22 @@ public sealed class Animator : Component
             return false;
         }
         return true;
+    }
+
+    // A behaviour that throws is switched off with one warning; the animator and the frame go on.
+    private void Notify(StateBehaviour b, AnimatorState state, double time, bool entering)
+    {
+        if (b.Faulted) return;
+        try
+        {
+            if (entering) b.OnStateEnter(this, new AnimatorStateInfo(state, time), 0);
+            else b.OnStateUpdate(this, new AnimatorStateInfo(state, time), 0);
+        }
+        catch (Exception e)
+        {
+            b.Faulted = true;
+            World.Log.Warn($"{b.GetType().Name} of state '{state.name}' on '{Obj.Path}' threw in {(entering ? "OnStateEnter" : "OnStateUpdate")}: {e.GetType().Name}: {e.Message}; the behaviour is disabled");
+        }
     }
 
     internal void EndStep()

@@ -5,8 +5,8 @@ namespace Vezi.Platform;
 
 /// <summary>
 /// Calls by method name: delayed calls on a component's own methods and messages to every component of
-/// an object. Names are resolved once per (type, name, argument type) and the delegates are cached, so a
-/// steady frame allocates nothing.
+/// an object. Each component class has one table of its calls by name (see <see cref="CallTable"/>), filled on
+/// first use, so a steady frame allocates nothing.
 /// </summary>
 /// <remarks>
 /// A message reaches only public instance methods that the game's own component classes declare (never
@@ -16,12 +16,6 @@ namespace Vezi.Platform;
 /// </remarks>
 public sealed class Calls
 {
-    private sealed class Receiver
-    {
-        public Action<Component>? NoArg;
-        public Delegate? WithArg;
-    }
-
     private struct Pending
     {
         public Component Target;
@@ -34,13 +28,13 @@ public sealed class Calls
     }
 
     private readonly World _world;
-    private readonly Dictionary<(Type, string, Type?), Receiver?> _messageCache = new();
-    private readonly Dictionary<(Type, string), Action<Component>?> _invokeCache = new();
-    private readonly List<Pending> _pending = new();   // sorted by (Due, Seq)
+    // Pending delayed calls sorted by (due, order asked) in _items[_head.._end): firing moves the head on, so
+    // nothing is copied per frame; the live part moves down only when at least half the array lies behind it.
+    private Pending[] _items = new Pending[16];
+    private int _head, _end, _cancelled;
     private readonly List<Pending> _incoming = new();  // scheduled while the due calls run
     private bool _firing;
     private long _seq;
-    private readonly Assembly _platform = typeof(Component).Assembly;
 
     internal Calls(World world) => _world = world;
 
@@ -55,10 +49,11 @@ public sealed class Calls
         {
             var c = list[i];
             if (c.IsRemoved) continue;
-            var r = Resolve(c.GetType(), method, null);
+            var r = c.Table.Message(method).NoArgument();
             if (r?.NoArg == null) continue;
             answered = true;
-            r.NoArg(c);
+            try { r.NoArg(c); }
+            catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -72,11 +67,15 @@ public sealed class Calls
         {
             var c = list[i];
             if (c.IsRemoved) continue;
-            var r = Resolve(c.GetType(), method, typeof(T));
+            var r = c.Table.Message(method).With(typeof(T));
             if (r == null) continue;
             answered = true;
-            if (r.WithArg is Action<Component, T> withArg) withArg(c, argument);
-            else r.NoArg!(c);
+            try
+            {
+                if (r.WithArg is Action<Component, T> withArg) withArg(c, argument);
+                else r.NoArg!(c);
+            }
+            catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -85,7 +84,11 @@ public sealed class Calls
     public bool HasReceiver(SceneObject target, string method, Type? argumentType = null)
     {
         foreach (var c in target.Components)
-            if (!c.IsRemoved && Resolve(c.GetType(), method, argumentType) != null) return true;
+        {
+            if (c.IsRemoved) continue;
+            var entry = c.Table.Message(method);
+            if ((argumentType == null ? entry.NoArgument() : entry.With(argumentType)) != null) return true;
+        }
         return false;
     }
 
@@ -99,54 +102,11 @@ public sealed class Calls
     private void NoReceiver(SceneObject target, string method) =>
         _world.Log.Warn($"no component of '{target.Path}' answers the message '{method}'");
 
-    private Receiver? Resolve(Type type, string method, Type? argType)
-    {
-        var key = (type, method, argType);
-        if (_messageCache.TryGetValue(key, out var cached)) return cached;
-        Receiver? r = null;
-        MethodInfo? noArg = null, withArg = null;
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (m.Name != method || m.IsSpecialName || m.IsGenericMethodDefinition) continue;
-            // Only the game's component classes: not the platform's types, nor object's own members.
-            if (m.DeclaringType == null || m.DeclaringType.Assembly == _platform || !typeof(Component).IsAssignableFrom(m.DeclaringType)) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0) noArg ??= m;
-            else if (ps.Length == 1 && argType != null && !ps[0].ParameterType.IsByRef)
-            {
-                var pt = ps[0].ParameterType;
-                if (pt == argType) withArg = m;
-                else if (withArg == null && !argType.IsValueType && pt.IsAssignableFrom(argType)) withArg = m;
-            }
-        }
-        if (withArg != null) r = new Receiver { WithArg = Compile(type, withArg, argType!) };
-        else if (noArg != null) r = new Receiver { NoArg = CompileNoArg(type, noArg) };
-        _messageCache[key] = r;
-        return r;
-    }
-
-    private static Action<Component> CompileNoArg(Type type, MethodInfo m)
-    {
-        var c = Expression.Parameter(typeof(Component), "c");
-        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, type), m), c).Compile();
-    }
-
-    private static Delegate Compile(Type type, MethodInfo m, Type argType)
-    {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var a = Expression.Parameter(argType, "a");
-        var pt = m.GetParameters()[0].ParameterType;
-        Expression arg = pt == argType ? a : Expression.Convert(a, pt);
-        var call = Expression.Call(Expression.Convert(c, type), m, arg);
-        var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argType);
-        return Expression.Lambda(delegateType, call, c, a).Compile();
-    }
-
     // ---- delayed calls ----
 
     internal void Schedule(Component target, string method, float seconds, float repeat)
     {
-        var action = ResolveInvoke(target.GetType(), method);
+        var action = target.Table.Invoke(method);
         if (action == null)
         {
             _world.Log.Warn($"'{target.GetType().Name}' on '{target.Obj.Path}' has no method '{method}' to call later");
@@ -157,42 +117,66 @@ public sealed class Calls
             Target = target, Name = method, Action = action,
             Due = _world.Time.time + Math.Max(seconds, 0f), Repeat = repeat, Seq = _seq++,
         };
+        target.PendingCalls++;
         if (_firing) _incoming.Add(p);
-        else Insert(p);
+        else Insert(in p);
     }
 
-    private void Insert(Pending p)
+    private static bool Before(in Pending a, in Pending b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
+
+    private void Insert(in Pending p)
     {
-        int lo = 0, hi = _pending.Count;
+        if (_end == _items.Length) MakeRoom();
+        // Calls asked for with one delay arrive in order: they go to the end without a search.
+        if (_end == _head || !Before(in p, in _items[_end - 1]))
+        {
+            _items[_end++] = p;
+            return;
+        }
+        int lo = _head, hi = _end;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            var q = _pending[mid];
-            if (q.Due < p.Due || (q.Due == p.Due && q.Seq < p.Seq)) lo = mid + 1; else hi = mid;
+            if (Before(in _items[mid], in p)) lo = mid + 1; else hi = mid;
         }
-        _pending.Insert(lo, p);
+        Array.Copy(_items, lo, _items, lo + 1, _end - lo);
+        _items[lo] = p;
+        _end++;
     }
 
-    private Action<Component>? ResolveInvoke(Type type, string method)
+    private void MakeRoom()
     {
-        var key = (type, method);
-        if (_invokeCache.TryGetValue(key, out var cached)) return cached;
-        MethodInfo? found = null;
-        for (var t = type; t != null && t.Assembly != _platform && found == null; t = t.BaseType)
+        int live = _end - _head;
+        if (_head > 0 && _head >= live)
         {
-            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                if (m.Name == method && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && !m.IsSpecialName) { found = m; break; }
+            Array.Copy(_items, _head, _items, 0, live);
+            Array.Clear(_items, live, _end - live);
+            _head = 0;
+            _end = live;
         }
-        var action = found == null ? null : CompileNoArg(type, found);
-        _invokeCache[key] = action;
-        return action;
+        else Array.Resize(ref _items, _items.Length * 2);
     }
 
     internal void Cancel(Component target, string? method)
     {
-        Mark(_pending, target, method);
-        Mark(_incoming, target, method);
-        if (!_firing) Compact(_pending);
+        if (target.PendingCalls == 0) return;
+        for (int i = _head; i < _end && target.PendingCalls > 0; i++)
+        {
+            ref var p = ref _items[i];
+            if (p.Cancelled || p.Target != target || (method != null && p.Name != method)) continue;
+            p.Cancelled = true;
+            target.PendingCalls--;
+            _cancelled++;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_incoming);
+        for (int i = 0; i < span.Length && target.PendingCalls > 0; i++)
+        {
+            ref var p = ref span[i];
+            if (p.Cancelled || p.Target != target || (method != null && p.Name != method)) continue;
+            p.Cancelled = true;
+            target.PendingCalls--;
+        }
+        if (!_firing) MaybeCompact();
     }
 
     /// <summary>Drops every pending call of the object's components (the object is being removed).</summary>
@@ -201,31 +185,51 @@ public sealed class Calls
         foreach (var c in obj.Components) Cancel(c, null);
     }
 
-    private static void Mark(List<Pending> list, Component target, string? method)
+    private void CancelRepeat(Component target, long seq)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = _head; i < _end; i++)
         {
-            var p = list[i];
-            if (p.Target == target && (method == null || p.Name == method) && !p.Cancelled)
-            {
-                p.Cancelled = true;
-                list[i] = p;
-            }
+            ref var p = ref _items[i];
+            if (p.Seq != seq || p.Cancelled) continue;
+            p.Cancelled = true;
+            target.PendingCalls--;
+            _cancelled++;
+            return;
+        }
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_incoming);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref var p = ref span[i];
+            if (p.Seq != seq || p.Cancelled) continue;
+            p.Cancelled = true;
+            target.PendingCalls--;
+            return;
         }
     }
 
-    private static void Compact(List<Pending> list)
+    // Cancelled calls stay where they are until the head passes them, or until they are half of what waits.
+    private void MaybeCompact()
     {
+        if (_cancelled <= 16 || _cancelled * 2 < _end - _head) return;
         int w = 0;
-        for (int r = 0; r < list.Count; r++)
-            if (!list[r].Cancelled) list[w++] = list[r];
-        if (w < list.Count) list.RemoveRange(w, list.Count - w);
+        for (int r = _head; r < _end; r++)
+            if (!_items[r].Cancelled) _items[w++] = _items[r];
+        Array.Clear(_items, w, _end - w);
+        _head = 0;
+        _end = w;
+        _cancelled = 0;
     }
 
     internal bool IsPending(Component target, string? method)
     {
-        foreach (var p in _pending) if (!p.Cancelled && p.Target == target && (method == null || p.Name == method)) return true;
-        foreach (var p in _incoming) if (!p.Cancelled && p.Target == target && (method == null || p.Name == method)) return true;
+        if (target.PendingCalls == 0) return false;
+        if (method == null) return true;
+        for (int i = _head; i < _end; i++)
+        {
+            ref var p = ref _items[i];
+            if (!p.Cancelled && p.Target == target && p.Name == method) return true;
+        }
+        foreach (var p in _incoming) if (!p.Cancelled && p.Target == target && p.Name == method) return true;
         return false;
     }
 
@@ -234,7 +238,7 @@ public sealed class Calls
         get
         {
             int n = 0;
-            foreach (var p in _pending) if (!p.Cancelled) n++;
+            for (int i = _head; i < _end; i++) if (!_items[i].Cancelled) n++;
             foreach (var p in _incoming) if (!p.Cancelled) n++;
             return n;
         }
@@ -245,32 +249,191 @@ public sealed class Calls
     {
         float now = _world.Time.time;
         _firing = true;
-        int fired = 0;
         try
         {
-            for (; fired < _pending.Count; fired++)
+            while (_head < _end)
             {
-                var p = _pending[fired];
-                if (p.Due > now) break;
-                if (p.Cancelled || p.Target.IsRemoved || p.Target.Obj.IsRemoving) continue;
+                ref var slot = ref _items[_head];
+                if (slot.Due > now) break;
+                var p = slot;
                 // A call that has run is no longer pending, so the method may ask for itself again.
-                _pending[fired] = p with { Cancelled = true };
+                slot = default;
+                _head++;
+                if (p.Cancelled) { _cancelled--; continue; }
+                p.Target.PendingCalls--;
+                if (p.Target.IsRemoved || p.Target.Obj.IsRemoving) continue;
+                long repeatSeq = -1;
                 if (p.Repeat > 0)
                 {
                     // A repeat that falls due within this frame runs in this pass, so repeats keep to game time.
-                    var next = p with { Due = p.Due + p.Repeat, Seq = _seq++ };
-                    if (next.Due <= now) Insert(next); else _incoming.Add(next);
+                    var next = p;
+                    next.Due = p.Due + p.Repeat;
+                    next.Seq = repeatSeq = _seq++;
+                    p.Target.PendingCalls++;
+                    if (next.Due <= now) Insert(in next); else _incoming.Add(next);
                 }
-                p.Action(p.Target);
+                try { p.Action(p.Target); }
+                catch (Exception e)
+                {
+                    // A call that threw is dropped with its repeats, which would only throw again.
+                    _world.Objects.Dropped(p.Target, null, $"delayed call '{p.Name}'", e);
+                    if (repeatSeq >= 0) CancelRepeat(p.Target, repeatSeq);
+                }
             }
         }
         finally
         {
             _firing = false;
-            _pending.RemoveRange(0, fired);
-            Compact(_pending);
-            foreach (var p in _incoming) if (!p.Cancelled) Insert(p);
-            _incoming.Clear();
+            if (_head == _end) _head = _end = 0;
+            if (_incoming.Count > 0)
+            {
+                foreach (var p in _incoming) if (!p.Cancelled) Insert(in p);
+                _incoming.Clear();
+            }
+            MaybeCompact();
         }
+    }
+}
+
+/// <summary>
+/// The calls by name of one component class, resolved once per name (ordinal) when first asked for: messages
+/// (with the receiver per argument type) and delayed calls. The last name asked is remembered, so a repeated send
+/// costs a reference test and a delegate call.
+/// </summary>
+internal sealed class CallTable
+{
+    private static readonly Assembly Platform = typeof(Component).Assembly;
+    private readonly Type _type;
+    private readonly Dictionary<string, MessageEntry> _messages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<Component>?> _invokes = new(StringComparer.Ordinal);
+    private string? _lastMessage, _lastInvoke;
+    private MessageEntry? _lastEntry;
+    private Action<Component>? _lastAction;
+
+    public CallTable(Type type) => _type = type;
+
+    public MessageEntry Message(string name)
+    {
+        if (ReferenceEquals(name, _lastMessage)) return _lastEntry!;
+        if (!_messages.TryGetValue(name, out var entry)) _messages[name] = entry = new MessageEntry(_type, name);
+        _lastMessage = name;
+        _lastEntry = entry;
+        return entry;
+    }
+
+    public Action<Component>? Invoke(string name)
+    {
+        if (ReferenceEquals(name, _lastInvoke)) return _lastAction;
+        if (!_invokes.TryGetValue(name, out var action)) _invokes[name] = action = ResolveInvoke(name);
+        _lastInvoke = name;
+        _lastAction = action;
+        return action;
+    }
+
+    private Action<Component>? ResolveInvoke(string method)
+    {
+        MethodInfo? found = null;
+        for (var t = _type; t != null && t.Assembly != Platform && found == null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                if (m.Name == method && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && !m.IsSpecialName) { found = m; break; }
+        }
+        return found == null ? null : Compile(_type, found);
+    }
+
+    internal static Action<Component> Compile(Type type, MethodInfo m)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, type), m), c).Compile();
+    }
+
+    internal static bool IsGameMethod(MethodInfo m) =>
+        m.DeclaringType != null && m.DeclaringType.Assembly != Platform && typeof(Component).IsAssignableFrom(m.DeclaringType);
+}
+
+/// <summary>What answers one message name on one class: a method without parameters, and receivers per argument type.</summary>
+internal sealed class MessageEntry
+{
+    internal sealed class Receiver
+    {
+        public Action<Component>? NoArg;
+        public Delegate? WithArg;
+    }
+
+    private readonly Type _type;
+    private readonly MethodInfo? _noArgMethod;
+    private readonly MethodInfo[] _oneArg;
+    private Receiver? _noArg;
+    private bool _noArgDone;
+    private Type? _lastArg;
+    private Receiver? _lastReceiver;
+    private readonly List<(Type arg, Receiver? receiver)> _byArg = new(1);
+
+    public MessageEntry(Type type, string method)
+    {
+        _type = type;
+        var oneArg = new List<MethodInfo>();
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name != method || m.IsSpecialName || m.IsGenericMethodDefinition) continue;
+            // Only the game's component classes: not the platform's types, nor object's own members.
+            if (!CallTable.IsGameMethod(m)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) _noArgMethod ??= m;
+            else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg.Add(m);
+        }
+        _oneArg = oneArg.ToArray();
+    }
+
+    /// <summary>The receiver of a message without an argument, or null.</summary>
+    public Receiver? NoArgument()
+    {
+        if (_noArgDone) return _noArg;
+        _noArgDone = true;
+        if (_noArgMethod != null) _noArg = new Receiver { NoArg = CallTable.Compile(_type, _noArgMethod) };
+        return _noArg;
+    }
+
+    /// <summary>The receiver of a message carrying an argument of <paramref name="argType"/>: the method taking it, else one without parameters.</summary>
+    public Receiver? With(Type argType)
+    {
+        if (argType == _lastArg) return _lastReceiver;
+        Receiver? r = null;
+        bool found = false;
+        foreach (var (arg, receiver) in _byArg)
+            if (arg == argType) { r = receiver; found = true; break; }
+        if (!found)
+        {
+            r = Resolve(argType);
+            _byArg.Add((argType, r));
+        }
+        _lastArg = argType;
+        _lastReceiver = r;
+        return r;
+    }
+
+    private Receiver? Resolve(Type argType)
+    {
+        MethodInfo? withArg = null;
+        foreach (var m in _oneArg)
+        {
+            var pt = m.GetParameters()[0].ParameterType;
+            if (pt == argType) withArg = m;
+            else if (withArg == null && !argType.IsValueType && pt.IsAssignableFrom(argType)) withArg = m;
+        }
+        if (withArg != null) return new Receiver { WithArg = Compile(withArg, argType) };
+        var plain = NoArgument();
+        return plain;
+    }
+
+    private Delegate Compile(MethodInfo m, Type argType)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        var a = Expression.Parameter(argType, "a");
+        var pt = m.GetParameters()[0].ParameterType;
+        Expression arg = pt == argType ? a : Expression.Convert(a, pt);
+        var call = Expression.Call(Expression.Convert(c, _type), m, arg);
+        var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argType);
+        return Expression.Lambda(delegateType, call, c, a).Compile();
     }
 }

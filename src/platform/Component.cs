@@ -7,11 +7,12 @@ namespace Vezi.Platform;
 public abstract class Component
 {
     private bool _enabled = true;
+    private World _world = null!;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Obj { get; internal set; } = null!;
 
-    public World World => Obj.World;
+    public World World => _world;
 
     /// <summary>Disabled components get no per-frame or late steps.</summary>
     public bool Enabled
@@ -22,6 +23,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             OnEnabledChanged();
+            _world?.Objects.Refresh(this);
         }
     }
 
@@ -30,6 +32,24 @@ public abstract class Component
 
     internal bool Awoken, Started, IsRemoved;
     internal int Order;
+
+    // Kept by the registry on the rare changes (start, enable, activity, removal) so that a frame phase is a plain
+    // walk: Running is started, enabled, active in the hierarchy and not removed; the In flags say the component
+    // sits in that phase's list.
+    internal bool Running, HasUpdate, HasLate, InUpdates, InLates;
+    /// <summary>Delayed calls waiting for this component (cancelling skips the search when there are none).</summary>
+    internal int PendingCalls;
+    internal CallTable Table = null!;
+
+    internal void Bind(World world, SceneObject obj, int order, ComponentType type)
+    {
+        _world = world;
+        Obj = obj;
+        Order = order;
+        HasUpdate = type.Update;
+        HasLate = type.Late;
+        Table = type.Calls;
+    }
 
     /// <summary>When the component is created (once its object is active).</summary>
     protected internal virtual void Awake() { }

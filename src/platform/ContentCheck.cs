@@ -34,7 +34,7 @@ public static class ContentCheck
                 case ".template.json":
                     try
                     {
-                        var t = Resources.ReadTemplate(path, file, errors);
+                        var t = Resources.ReadTemplate(pack, path, file, errors);
                         var root = ContentBuilder.Build(world, t.Node, t.Source, null, wake: false, errors);
                         NavMeshSurface.Check(new[] { root }, current, errors);
                         world.Objects.RemoveNow(root);
@@ -44,7 +44,7 @@ public static class ContentCheck
                 case ".xml":
                     try
                     {
-                        using var r = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+                        using var r = XmlReader.Create(pack.OpenRead(file), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, CloseInput = true });
                         while (r.Read()) { }
                     }
                     catch (XmlException e) { errors.Add(new ContentError(current, "", e.Message)); }

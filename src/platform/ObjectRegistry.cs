@@ -9,14 +9,18 @@ internal sealed class ObjectRegistry
     internal readonly List<SceneObject> Roots = new();
     private readonly List<SceneObject> _all = new();
     private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
+    private readonly PhaseList _updates = new(late: false);
+    private readonly PhaseList _lates = new(late: true);
     private readonly List<Component> _startQueue = new();
     private readonly List<SceneObject> _removeQueue = new();
     private readonly List<Component> _componentRemoveQueue = new();
     private readonly List<(SceneObject obj, float due)> _timedRemovals = new();
+    // Name lists and parents touched by a removal, tidied in one pass when it ends.
+    private readonly HashSet<string> _dirtyNames = new(StringComparer.Ordinal);
+    private readonly HashSet<SceneObject> _dirtyParents = new(ReferenceEqualityComparer.Instance);
+    private bool _rootsDirty;
+    private int _removedInAll;
     private int _nextId, _nextOrder;
-    private bool _anyRemoved;
 
     public ObjectRegistry(World world) => _world = world;
 
@@ -38,21 +42,24 @@ internal sealed class ObjectRegistry
     public void Rename(SceneObject o, string oldName, string newName)
     {
         if (o.IsRemoved) return;
-        Unindex(o, oldName);
+        Unindex(o, oldName, removing: false);
         Index(o, newName);
     }
 
     // Names come and go (clones, "trash"); an empty entry is dropped so the index does not grow with them.
-    private void Unindex(SceneObject o, string name)
+    // A removal leaves long lists to one tidying pass, so that many objects of one name go in linear time.
+    private void Unindex(SceneObject o, string name, bool removing)
     {
-        if (_byName.TryGetValue(name, out var list) && list.Remove(o) && list.Count == 0) _byName.Remove(name);
+        if (!_byName.TryGetValue(name, out var list)) return;
+        if (removing && list.Count > 8) { _dirtyNames.Add(name); return; }
+        if (list.Remove(o) && list.Count == 0) _byName.Remove(name);
     }
 
     public SceneObject? Find(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
         foreach (var o in list)
-            if (o.ActiveInHierarchy) return o;
+            if (!o.IsRemoved && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -79,24 +86,22 @@ internal sealed class ObjectRegistry
 
     public Component AddComponent(SceneObject o, Type type, bool wake)
     {
-        var c = _world.Types.Create(type);
-        c.Obj = o;
-        c.Order = _nextOrder++;
+        var info = _world.Types.Info(type);
+        var c = info.Create();
+        c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
-        var hooks = _world.Types.Hooks(type);
-        if (hooks.update) _updaters.Add(c);
-        if (hooks.late) _lateUpdaters.Add(c);
         _startQueue.Add(c);
         c.Attach();
         if (wake && o.ActiveInHierarchy) Wake(c);
         return c;
     }
 
-    private static void Wake(Component c)
+    private void Wake(Component c)
     {
         if (c.Awoken || c.IsRemoved) return;
         c.Awoken = true;
-        c.Awake();
+        try { c.Awake(); }
+        catch (Exception e) { Fault(c, "Awake", e); }
     }
 
     /// <summary>Wakes every component under <paramref name="root"/> that is active and not yet awake.</summary>
@@ -110,20 +115,60 @@ internal sealed class ObjectRegistry
         foreach (var ch in children) WakeSubtree(ch);
     }
 
+    /// <summary>Puts a component in or out of the frame phases after a change of its start, enabled flag, activity or removal.</summary>
+    internal void Refresh(Component c)
+    {
+        bool run = c.Started && c.Enabled && !c.IsRemoved && c.Obj.ActiveInHierarchy;
+        if (run == c.Running) return;
+        c.Running = run;
+        if (c.HasUpdate) _updates.Changed(c, run);
+        if (c.HasLate) _lates.Changed(c, run);
+    }
+
+    internal void ActivityChanged(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) Refresh(list[i]);
+    }
+
+    // ---- faults in game code ----
+
+    /// <summary>A component threw in a frame hook: one warning, and the component is switched off so the frame goes on.</summary>
+    internal void Fault(Component c, string phase, Exception e)
+    {
+        _world.Log.Warn($"{c.GetType().Name} on '{PathOf(c)}' threw in {phase}: {Describe(e)}; the component is disabled");
+        try { c.Enabled = false; }
+        catch (Exception again) { _world.Log.Warn($"{c.GetType().Name} on '{PathOf(c)}' threw while being disabled: {Describe(again)}"); }
+    }
+
+    /// <summary>A call by name threw (a message, a delayed call, a click): one warning, and that call is dropped.</summary>
+    internal void Dropped(Component? c, SceneObject? on, string call, Exception e)
+    {
+        string who = c != null ? $"{c.GetType().Name} on '{PathOf(c)}'" : $"'{on?.Path ?? "?"}'";
+        _world.Log.Warn($"{who} threw in {call}: {Describe(e)}; the call is dropped");
+    }
+
+    private static string PathOf(Component c) => c.Obj is null ? "?" : c.Obj.Path;
+
+    private static string Describe(Exception e) => e.GetType().Name + ": " + e.Message;
+
     // ---- frame phases ----
 
     public void RunStarts()
     {
         int n = _startQueue.Count;
+        if (n == 0) return;
         int w = 0;
         for (int i = 0; i < n; i++)
         {
             var c = _startQueue[i];
-            if (c.IsRemoved) continue;
+            if (c.IsRemoved || c.Started) continue;
             if (c.Awoken && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                c.Start();
+                Refresh(c);
+                try { c.Start(); }
+                catch (Exception e) { Fault(c, "Start", e); }
                 continue;
             }
             _startQueue[w++] = c;
@@ -136,21 +181,62 @@ internal sealed class ObjectRegistry
 
     public void RunUpdates()
     {
-        int n = _updaters.Count;
-        for (int i = 0; i < n; i++)
+        var phase = _updates;
+        phase.Settle();
+        var dense = phase.Dense;
+        int n = phase.Count, i = 0;
+        // The guard sits outside the loop so that the steady walk pays nothing for it; a fault resumes after the culprit.
+        while (true)
         {
-            var c = _updaters[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = dense[i];
+                    if (!c.Running) continue;
+                    c.Update();
+                    if (phase.Joined) { i = phase.Resettle(c.Order) - 1; dense = phase.Dense; n = phase.Count; }
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                var c = dense[i];
+                Fault(c, "Update", e);
+                i = phase.Joined ? phase.Resettle(c.Order) : i + 1;
+                dense = phase.Dense;
+                n = phase.Count;
+            }
         }
     }
 
     public void RunLateUpdates()
     {
-        int n = _lateUpdaters.Count;
-        for (int i = 0; i < n; i++)
+        var phase = _lates;
+        phase.Settle();
+        var dense = phase.Dense;
+        int n = phase.Count, i = 0;
+        while (true)
         {
-            var c = _lateUpdaters[i];
-            if (c.Started && c.IsActiveAndEnabled) c.LateUpdate();
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = dense[i];
+                    if (!c.Running) continue;
+                    c.LateUpdate();
+                    if (phase.Joined) { i = phase.Resettle(c.Order) - 1; dense = phase.Dense; n = phase.Count; }
+                }
+                return;
+            }
+            catch (Exception e)
+            {
+                var c = dense[i];
+                Fault(c, "LateUpdate", e);
+                i = phase.Joined ? phase.Resettle(c.Order) : i + 1;
+                dense = phase.Dense;
+                n = phase.Count;
+            }
         }
     }
 
@@ -184,28 +270,93 @@ internal sealed class ObjectRegistry
     /// <summary>Removes at once, calling the removal hooks: the end of a frame, or a scene being unloaded.</summary>
     public void RemoveNow(SceneObject o)
     {
+        RemoveOne(o);
+        FinishRemovals();
+    }
+
+    /// <summary>Removes every root object not kept across loads, with its children (a scene being left).</summary>
+    public void RemoveScene()
+    {
+        var roots = Roots.ToArray();
+        foreach (var r in roots)
+            if (!r.KeepAcrossLoads) RemoveOne(r);
+        FinishRemovals();
+    }
+
+    private void RemoveOne(SceneObject o)
+    {
+        if (o.IsRemoved) return;
+        var parent = o.Parent;
+        RemoveTree(o);
+        if (parent == null) _rootsDirty = true;
+        else if (o.Parent == parent) _dirtyParents.Add(parent);
+        else o.DetachFromParent();
+    }
+
+    private void RemoveTree(SceneObject o)
+    {
         if (o.IsRemoved) return;
         o.IsRemoving = true;
-        var children = o.Children.ToArray();
-        foreach (var ch in children) RemoveNow(ch);
+        if (o.ChildCount > 0)
+        {
+            var children = o.Children.ToArray();
+            foreach (var ch in children)
+            {
+                if (ch.Parent == o) RemoveTree(ch);
+                else RemoveOne(ch); // moved elsewhere by a removal hook: it still goes, from where it is now
+            }
+            o.DropRemovedChildren();
+        }
         // By index: a removal hook may add a component to its own object.
         for (int i = 0; i < o.Components.Count; i++) RemoveComponent(o.Components[i]);
         o.IsRemoved = true;
         _world.Calls.CancelAll(o);
-        Unindex(o, o.Name);
-        if (o.Parent == null) Roots.Remove(o);
-        else o.DetachFromParent();
-        _anyRemoved = true;
+        Unindex(o, o.Name, removing: true);
+        _removedInAll++;
+    }
+
+    private void FinishRemovals()
+    {
+        if (_dirtyParents.Count > 0)
+        {
+            foreach (var p in _dirtyParents) p.DropRemovedChildren();
+            _dirtyParents.Clear();
+        }
+        if (_rootsDirty)
+        {
+            _rootsDirty = false;
+            int w = 0;
+            for (int r = 0; r < Roots.Count; r++)
+                if (!Roots[r].IsRemoved) Roots[w++] = Roots[r];
+            Roots.RemoveRange(w, Roots.Count - w);
+        }
+        if (_dirtyNames.Count > 0)
+        {
+            foreach (var name in _dirtyNames)
+            {
+                if (!_byName.TryGetValue(name, out var list)) continue;
+                int w = 0;
+                for (int r = 0; r < list.Count; r++)
+                    if (!list[r].IsRemoved || list[r].Name != name) list[w++] = list[r];
+                list.RemoveRange(w, list.Count - w);
+                if (list.Count == 0) _byName.Remove(name);
+            }
+            _dirtyNames.Clear();
+        }
     }
 
     private void RemoveComponent(Component c)
     {
         if (c.IsRemoved) return;
         _world.Calls.Cancel(c, null);
-        if (c.Awoken) c.OnDestroy();
+        if (c.Awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Dropped(c, null, "OnDestroy", e); }
+        }
         c.Detach();
         c.IsRemoved = true;
-        _anyRemoved = true;
+        Refresh(c);
     }
 
     public void FlushRemovals()
@@ -220,52 +371,140 @@ internal sealed class ObjectRegistry
                 _timedRemovals.RemoveAt(i);
             }
         }
-        // Removal hooks may ask for more removals; those go in this same pass.
-        for (int i = 0; i < _removeQueue.Count; i++) RemoveNow(_removeQueue[i]);
-        _removeQueue.Clear();
-        for (int i = 0; i < _componentRemoveQueue.Count; i++)
+        if (_removeQueue.Count > 0)
         {
-            var c = _componentRemoveQueue[i];
-            RemoveComponent(c);
-            c.Obj.Components.Remove(c);
+            // Removal hooks may ask for more removals; those go in this same pass.
+            for (int i = 0; i < _removeQueue.Count; i++) RemoveOne(_removeQueue[i]);
+            _removeQueue.Clear();
+            FinishRemovals();
         }
-        _componentRemoveQueue.Clear();
-        if (_anyRemoved) Compact();
+        if (_componentRemoveQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentRemoveQueue.Count; i++)
+            {
+                var c = _componentRemoveQueue[i];
+                RemoveComponent(c);
+                c.Obj.Components.Remove(c);
+            }
+            _componentRemoveQueue.Clear();
+        }
+        // The list of every object is tidied once a good part of it is gone, not at every removal.
+        if (_removedInAll > 64 && _removedInAll > _all.Count / 4) CompactAll();
     }
 
-    private void Compact()
+    private void CompactAll()
     {
-        _anyRemoved = false;
-        CompactList(_updaters);
-        CompactList(_lateUpdaters);
-        CompactList(_startQueue);
+        _removedInAll = 0;
         int w = 0;
         for (int r = 0; r < _all.Count; r++)
             if (!_all[r].IsRemoved) _all[w++] = _all[r];
         _all.RemoveRange(w, _all.Count - w);
     }
+}
 
-    private static void CompactList(List<Component> list)
+/// <summary>
+/// The components of one frame phase that may run, in creation order, as a dense array. A component that stops
+/// running stays until the list is tidied (the walk skips it); one that starts running waits in a join list,
+/// merged in by creation order before the walk, or at once when it joins during the walk.
+/// </summary>
+internal sealed class PhaseList
+{
+    private readonly bool _late;
+    private Component[] _dense = Array.Empty<Component>();
+    private Component[] _spare = Array.Empty<Component>();
+    private int _count;
+
+    /// <summary>The walk's array (the first <see cref="Count"/> entries); some may have stopped running.</summary>
+    public Component[] Dense => _dense;
+    public int Count => _count;
+    private readonly List<Component> _joins = new();
+    private int _left;
+
+    public PhaseList(bool late) => _late = late;
+
+    public bool Joined => _joins.Count > 0;
+
+    private ref bool Listed(Component c) => ref _late ? ref c.InLates : ref c.InUpdates;
+
+    public void Changed(Component c, bool running)
     {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-            if (!list[r].IsRemoved) list[w++] = list[r];
-        list.RemoveRange(w, list.Count - w);
+        if (!running) { _left++; return; }
+        ref bool listed = ref Listed(c);
+        if (listed) return; // it never left the array: its place there still holds
+        listed = true;
+        _joins.Add(c);
+    }
+
+    /// <summary>Before a walk: merges the joins and, once enough have left, drops those that stopped.</summary>
+    public void Settle()
+    {
+        if (_joins.Count > 0 || (_left > 16 && _left > _count / 4)) Rebuild();
+    }
+
+    /// <summary>During a walk: merges the joins; answers where the walk goes on after the component of <paramref name="order"/>.</summary>
+    public int Resettle(int order)
+    {
+        Rebuild();
+        int lo = 0, hi = _count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_dense[mid].Order <= order) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private void Rebuild()
+    {
+        if (_joins.Count > 1) _joins.Sort(ByOrder.Instance);
+        int need = _count + _joins.Count;
+        if (_spare.Length < need) _spare = new Component[Math.Max(need, _spare.Length * 2)];
+        int w = 0, j = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _dense[r];
+            while (j < _joins.Count && _joins[j].Order < c.Order) Keep(_joins[j++], ref w);
+            Keep(c, ref w);
+        }
+        while (j < _joins.Count) Keep(_joins[j++], ref w);
+        Array.Clear(_dense, 0, _count);
+        (_dense, _spare) = (_spare, _dense);
+        _count = w;
+        _joins.Clear();
+        _left = 0;
+    }
+
+    private void Keep(Component c, ref int w)
+    {
+        if (c.Running) _spare[w++] = c;
+        else Listed(c) = false;
+    }
+
+    private sealed class ByOrder : IComparer<Component>
+    {
+        public static readonly ByOrder Instance = new();
+        public int Compare(Component? a, Component? b) => a!.Order.CompareTo(b!.Order);
     }
 }
 
-/// <summary>Component and state behaviour classes by name, and which frame hooks each component overrides (looked up once per type).</summary>
+/// <summary>What the engine knows of one component class, found once: its frame hooks, its calls by name and its factory.</summary>
+internal sealed class ComponentType
+{
+    public required bool Update { get; init; }
+    public required bool Late { get; init; }
+    public required CallTable Calls { get; init; }
+    public required Func<Component> Create { get; init; }
+}
+
+/// <summary>Component and state behaviour classes by name, and what each component class does (looked up once per type).</summary>
 internal sealed class ComponentTypes
 {
-    private readonly World _world;
     private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, (bool update, bool late)> _hooks = new();
-    private readonly Dictionary<Type, Func<Component>> _factories = new();
+    private readonly Dictionary<Type, ComponentType> _info = new();
 
-    public ComponentTypes(World world, IReadOnlyList<Assembly> assemblies)
+    public ComponentTypes(IReadOnlyList<Assembly> assemblies)
     {
-        _world = world;
         foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
             foreach (var t in asm.GetTypes())
             {
@@ -285,27 +524,22 @@ internal sealed class ComponentTypes
     /// <summary>A state behaviour class that animator controllers may name.</summary>
     public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
 
-    public (bool update, bool late) Hooks(Type type)
+    public ComponentType Info(Type type)
     {
-        if (_hooks.TryGetValue(type, out var h)) return h;
-        h = (Overrides(type, "Update"), Overrides(type, "LateUpdate"));
-        _hooks[type] = h;
-        return h;
+        if (_info.TryGetValue(type, out var info)) return info;
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"'{type.Name}' is not a component class with a public parameterless constructor");
+        info = new ComponentType
+        {
+            Update = Overrides(type, "Update"),
+            Late = Overrides(type, "LateUpdate"),
+            Calls = new CallTable(type),
+            Create = System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(type)).Compile(),
+        };
+        _info[type] = info;
+        return info;
     }
 
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-
-    public Component Create(Type type)
-    {
-        if (!_factories.TryGetValue(type, out var f))
-        {
-            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-                throw new ArgumentException($"'{type.Name}' is not a component class with a public parameterless constructor");
-            f = System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(type)).Compile();
-            _factories[type] = f;
-        }
-        _ = _world;
-        return f();
-    }
 }

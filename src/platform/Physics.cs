@@ -491,11 +491,18 @@ public sealed class Physics
             if (o.IsRemoved || !o.ActiveInHierarchy) return;
             var c = comps[i];
             if (c.IsRemoved || !c.Enabled) continue;
-            switch (notice)
+            try
             {
-                case Notice.Enter: c.OnTriggerEnter(other); break;
-                case Notice.Stay: c.OnTriggerStay(other); break;
-                default: c.OnTriggerExit(other); break;
+                switch (notice)
+                {
+                    case Notice.Enter: c.OnTriggerEnter(other); break;
+                    case Notice.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                o.World.Objects.Fault(c, notice == Notice.Enter ? "OnTriggerEnter" : notice == Notice.Stay ? "OnTriggerStay" : "OnTriggerExit", e);
             }
         }
     }

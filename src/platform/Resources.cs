@@ -3,13 +3,22 @@ using System.Text.Json;
 namespace Vezi.Platform;
 
 /// <summary>
-/// A content pack on disk: "pack.json" with the build list, "scenes/NAME.scene.json" and the resources
-/// under "resources/" by logical path.
+/// A content pack: "pack.json" with the build list, "scenes/NAME.scene.json" and the resources under
+/// "resources/" by logical path. Its files come from a folder on disk or, for tests and tools, from memory.
 /// </summary>
 public sealed class ContentPack
 {
-    private ContentPack(string root, IReadOnlyList<string> scenes) { Root = root; BuildList = scenes; }
+    // Pack-relative path ("scenes/Boot.scene.json") to bytes, when the pack is held in memory; null for a folder.
+    private readonly IReadOnlyDictionary<string, byte[]>? _memory;
 
+    private ContentPack(string root, IReadOnlyList<string> scenes, IReadOnlyDictionary<string, byte[]>? memory = null)
+    {
+        Root = root;
+        BuildList = scenes;
+        _memory = memory;
+    }
+
+    /// <summary>The folder of the pack, or "memory" for a pack held in memory.</summary>
     public string Root { get; }
     /// <summary>Scene names in build order; the first is the boot scene.</summary>
     public IReadOnlyList<string> BuildList { get; }
@@ -23,13 +32,33 @@ public sealed class ContentPack
         var file = System.IO.Path.Combine(root, "pack.json");
         if (!Directory.Exists(root)) throw new ContentPackException($"no content pack folder at '{root}'");
         if (!File.Exists(file)) throw new ContentPackException($"'{root}' is not a content pack: it has no pack.json");
+        return new ContentPack(root, ReadBuildList(File.ReadAllText(file), file));
+    }
+
+    /// <summary>
+    /// A pack held in memory: (pack-relative path, bytes) pairs such as ("pack.json", …) and
+    /// ("resources/XML/itemInfoXML.xml", …). It reads exactly as a folder with those files would.
+    /// </summary>
+    public static ContentPack FromMemory(IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
+        var map = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (path, bytes) in files)
+        {
+            if (!Resources.IsSafe(path, out var why)) throw new ContentPackException($"pack file '{path}' is refused: {why}");
+            map[path.Replace('\\', '/')] = bytes;
+        }
+        if (!map.TryGetValue("pack.json", out var list)) throw new ContentPackException("the pack in memory has no pack.json");
+        return new ContentPack("memory", ReadBuildList(Decode(new MemoryStream(list, writable: false)), "pack.json"), map);
+    }
+
+    private static List<string> ReadBuildList(string text, string file)
+    {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+            using var doc = JsonDocument.Parse(text, JsonOptions.Document);
             if (!doc.RootElement.TryGetProperty("scenes", out var s) || s.ValueKind != JsonValueKind.Array || s.GetArrayLength() == 0)
                 throw new ContentPackException($"{file}: \"scenes\" must list at least one scene name");
-            var scenes = s.EnumerateArray().Select(x => x.GetString() ?? throw new ContentPackException($"{file}: scene names are texts")).ToList();
-            return new ContentPack(root, scenes);
+            return s.EnumerateArray().Select(x => x.GetString() ?? throw new ContentPackException($"{file}: scene names are texts")).ToList();
         }
         catch (JsonException e)
         {
@@ -37,9 +66,39 @@ public sealed class ContentPack
         }
     }
 
+    /// <summary>Opens a file this pack named (from <see cref="FindResourceFile"/>, <see cref="FindSceneFile"/> or <see cref="ResourceFiles"/>).</summary>
+    internal Stream OpenRead(string file) =>
+        _memory != null ? new MemoryStream(_memory[file], writable: false) : File.OpenRead(file);
+
+    /// <summary>The text of a file this pack named, read as UTF-8 unless a byte order mark says otherwise.</summary>
+    internal string ReadText(string file) => Decode(OpenRead(file));
+
+    private static string Decode(Stream bytes)
+    {
+        using var reader = new StreamReader(bytes, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The file of a scene of this pack, if it exists.</summary>
+    internal string? FindSceneFile(string name)
+    {
+        if (_memory != null)
+        {
+            var key = "scenes/" + name + ".scene.json";
+            return _memory.ContainsKey(key) ? key : null;
+        }
+        var file = System.IO.Path.Combine(SceneRoot, name + ".scene.json");
+        return File.Exists(file) ? file : null;
+    }
+
     /// <summary>The file of a logical path with one of the given endings, if it exists inside the pack.</summary>
     internal string? FindResourceFile(string logicalPath, string ending)
     {
+        if (_memory != null)
+        {
+            var key = "resources/" + logicalPath + ending;
+            return _memory.ContainsKey(key) ? key : null;
+        }
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(ResourceRoot, logicalPath + ending));
         // Paths are checked before; this keeps a link or odd name from leading outside the pack.
         if (!full.StartsWith(ResourceRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
@@ -62,10 +121,16 @@ public sealed class ContentPack
     /// <summary>Every resource file below the resource root, as (logical path without ending, full ending, file).</summary>
     public IEnumerable<(string path, string ending, string file)> ResourceFiles()
     {
-        if (!Directory.Exists(ResourceRoot)) yield break;
-        foreach (var f in Directory.EnumerateFiles(ResourceRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        IEnumerable<(string rel, string file)> files;
+        if (_memory != null)
+            files = _memory.Keys.Where(k => k.StartsWith("resources/", StringComparison.Ordinal)).Select(k => (k["resources/".Length..], k));
+        else if (Directory.Exists(ResourceRoot))
+            files = Directory.EnumerateFiles(ResourceRoot, "*", SearchOption.AllDirectories)
+                .Select(f => (System.IO.Path.GetRelativePath(ResourceRoot, f).Replace('\\', '/'), f));
+        else
+            yield break;
+        foreach (var (rel, f) in files.OrderBy(x => x.file, StringComparer.Ordinal))
         {
-            var rel = System.IO.Path.GetRelativePath(ResourceRoot, f).Replace('\\', '/');
             int dot = rel.IndexOf('.', rel.LastIndexOf('/') + 1);
             if (dot < 0) continue;
             yield return (rel[..dot], rel[dot..], f);
@@ -205,20 +270,20 @@ public sealed class Resources
             var f = _pack.FindResourceFile(path, ".template.json");
             if (f == null) return null;
             var errors = new List<ContentError>();
-            var t = ReadTemplate(path, f, errors);
+            var t = ReadTemplate(_pack, path, f, errors);
             foreach (var e in errors) _world.Log.Warn(e.ToString());
             return t;
         }
         if (type == typeof(TextAsset))
         {
             var f = _pack.FindResourceFile(path, ".xml") ?? _pack.FindResourceFile(path, ".txt");
-            return f == null ? null : new TextAsset(LastPart(path), File.ReadAllText(f));
+            return f == null ? null : new TextAsset(LastPart(path), _pack.ReadText(f));
         }
         if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
         var own = _pack.FindResourceFile(path, "." + kind.Name + ".json");
         if (own != null)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(own), JsonOptions.Document);
+            using var doc = JsonDocument.Parse(_pack.ReadText(own), JsonOptions.Document);
             return kind.Parse(path, doc.RootElement);
         }
         int slash = path.LastIndexOf('/');
@@ -237,7 +302,7 @@ public sealed class Resources
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(f), JsonOptions.Document);
+                using var doc = JsonDocument.Parse(_pack.ReadText(f), JsonOptions.Document);
                 m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
                 foreach (var kind in doc.RootElement.EnumerateObject())
                 {
@@ -257,9 +322,9 @@ public sealed class Resources
         return m;
     }
 
-    internal static Template ReadTemplate(string path, string file, List<ContentError>? errors)
+    internal static Template ReadTemplate(ContentPack pack, string path, string file, List<ContentError>? errors)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+        using var doc = JsonDocument.Parse(pack.ReadText(file), JsonOptions.Document);
         var list = errors ?? new List<ContentError>();
         var node = ContentNode.Parse(doc.RootElement, "resources/" + path + ".template.json", "", list);
         return new Template(path, "resources/" + path + ".template.json", node);

@@ -13,6 +13,8 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     internal readonly List<Component> Components = new();
     private bool _activeSelf = true;
+    // Cached so that the hot paths never walk the parent chain; refreshed when activity or the parent changes.
+    private bool _activeInHierarchy = true;
 
     internal SceneObject(World world, string name, int id)
     {
@@ -51,21 +53,23 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o._parent)
-                if (!o._activeSelf) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        if (active && ActiveInHierarchy) World.Objects.WakeSubtree(this);
+        RefreshActivity();
+        if (active && _activeInHierarchy) World.Objects.WakeSubtree(this);
+    }
+
+    private void RefreshActivity()
+    {
+        bool now = _activeSelf && (_parent == null || _parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        World.Objects.ActivityChanged(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivity();
     }
 
     // ---- hierarchy ----
@@ -94,11 +98,12 @@ public sealed class SceneObject
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         var rect = GetComponent<RectTransform>();
         var oldRect = rect?.rect ?? default;
-        if (_parent != null) _parent._children.Remove(this);
-        else World.Objects.Roots.Remove(this);
+        if (_parent != null) RemoveFrom(_parent._children, this);
+        else RemoveFrom(World.Objects.Roots, this);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else World.Objects.Roots.Add(this);
+        RefreshActivity();
         if (IsRemoving || parent is { IsRemoving: true }) ObjectRegistry.Reparented(this);
         if (keepWorldPlacement)
         {
@@ -125,10 +130,31 @@ public sealed class SceneObject
         }
     }
 
+    // A new object is made a root and moved under its parent at once, so the search starts from the end.
+    private static void RemoveFrom(List<SceneObject> list, SceneObject o)
+    {
+        int i = list.LastIndexOf(o);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
     internal void DetachFromParent()
     {
-        _parent?._children.Remove(this);
+        if (_parent != null) RemoveFrom(_parent._children, this);
         _parent = null;
+        RefreshActivity();
+    }
+
+    /// <summary>Drops removed children from the child list in one pass (a removal of a whole subtree).</summary>
+    internal void DropRemovedChildren()
+    {
+        int w = 0;
+        for (int r = 0; r < _children.Count; r++)
+        {
+            var c = _children[r];
+            if (c.IsRemoved && c._parent == this) { c._parent = null; continue; }
+            _children[w++] = c;
+        }
+        if (w < _children.Count) _children.RemoveRange(w, _children.Count - w);
     }
 
     private List<SceneObject> Siblings => _parent?._children ?? World.Objects.Roots;

@@ -59,8 +59,7 @@ public sealed class Scenes
         _pending = null;
         var nodes = ReadScene(name, errors: null);
         if (nodes == null) return;
-        foreach (var root in _world.Objects.Roots.ToArray())
-            if (!root.KeepAcrossLoads) _world.Objects.RemoveNow(root);
+        _world.Objects.RemoveScene();
         CurrentName = name;
         _world.Log.Show("scene", $"loaded {name}");
         ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false);
@@ -72,15 +71,15 @@ public sealed class Scenes
     /// <summary>Parses a scene file; null (with a warning, or an error in <paramref name="errors"/>) when it is missing or unreadable.</summary>
     internal List<ContentNode>? ReadScene(string name, List<ContentError>? errors)
     {
-        var file = Path.Combine(_pack.SceneRoot, name + ".scene.json");
-        if (!File.Exists(file))
+        var file = _pack.FindSceneFile(name);
+        if (file == null)
         {
             ContentBuilder.Report(_world, errors, SceneFile(name), "", "the scene file is missing");
             return null;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+            using var doc = JsonDocument.Parse(_pack.ReadText(file), JsonOptions.Document);
             var list = new List<ContentError>();
             var nodes = new List<ContentNode>();
             if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)

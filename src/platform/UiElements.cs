@@ -398,7 +398,12 @@ public sealed class UiEvent
         }
         // A listener may add or remove listeners; this click goes to those there were when it began.
         var firing = _firing;
-        for (int i = 0; i < firing.Length; i++) firing[i]();
+        for (int i = 0; i < firing.Length; i++)
+        {
+            if (Owner == null) { firing[i](); continue; }
+            try { firing[i](); }
+            catch (Exception e) { Owner.World.Objects.Dropped(firing[i].Target as Component, Owner, $"a click of '{Owner.Path}'", e); }
+        }
     }
 }
 

@@ -34,7 +34,7 @@ public sealed class World
         Random = new GameRandom(options.Seed);
         System = new SystemInfo(options.SystemLanguage ?? SystemInfo.LanguageFromEnvironment(), options.Now);
         Store = options.Store ?? new MemoryStore();
-        Types = new ComponentTypes(this, options.ComponentAssemblies);
+        Types = new ComponentTypes(options.ComponentAssemblies);
         Objects = new ObjectRegistry(this);
         Calls = new Calls(this);
         Resources = new Resources(this, options.Pack);

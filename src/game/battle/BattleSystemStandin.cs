@@ -1,67 +1,87 @@
-using System.Numerics;
 using Vezi.Platform;
 
 namespace Vezi.Game;
 
-// Stands in for what event scripts use of the battle controller until the battle exists: the camera shake that
-// scripts start outside a battle, the fields the interpreter reads, and a battle hand-off that hands back at once.
+// Stand-ins for the battle's displays and elemental statuses, which come with their own work: the battle calls
+// them at the places their rules name, and until then they only keep the player's bar current.
 public partial class BattleSystem
 {
-    public SceneObject? cameraTargetObj;
-    public Vector3 rCameraPositionWithPlayerObj;
-    public bool eventShaking;
-    public bool shaking;
-    public float shakePower;
-    public float shakeTime;
-    public Vector3 shakePos;
-    public Vector3 iniCameraObjPos;
-    public bool noChangeBattleBGM;
-    public bool escaped;
-    public string nowEnemyObjID = "";
-
-    public void SetBattle(List<string> eventData)
+    public void SetPlayerBar()
     {
-        World.Log.Warn($"battles are not built yet; the battle '{string.Join(':', eventData)}' is handed back at once");
-        (eventOperator ?? GetComponent<EventOperator>())?.EndBattle();
+        if (dataSet != null) SetPlayerBarValues(dataSet);
     }
 
-    public void ShakeScreen(float skp, float skt)
+    public void SetEnemyHpBar(int num) { }
+
+    public void SetHpBarPosition() { }
+
+    public void DestroyEnemyBar(int num)
     {
-        shakePower = skp;
-        shakeTime = skt;
-        shaking = true;
+        if ((uint)num < (uint)hpBar.Count) Remove(hpBar[num]);
     }
 
-    /// <summary>One frame of the shake: a random offset around the target's camera place, shrinking each frame.</summary>
-    public void ShakeEffect()
-    {
-        if (!shaking) return;
-        cameraTargetObj ??= World.Find("playerObj");
-        if (cameraTargetObj == null) return;
-        iniCameraObjPos = cameraTargetObj.Position + rCameraPositionWithPlayerObj;
-        var camera = cameraObj != null && !cameraObj.IsRemoved ? cameraObj : World.Find("mainCamera");
-        if (shakeTime <= 0f)
-        {
-            if (camera != null) camera.Position = iniCameraObjPos;
-            shaking = false;
-            return;
-        }
-        int a = World.Random.Range(-3, 3);
-        int b = World.Random.Range(-3, 3);
-        shakePos = new Vector3(0.1f * a, 0f, b) * shakePower;
-        shakePower *= 0.9f;
-        shakeTime -= World.Time.deltaTime;
-    }
+    public void ShowDamageText(SceneObject target, int damage) { }
 
-    protected override void Update()
-    {
-        if (eventShaking) ShakeEffect();
-    }
+    public void ShowRedText(SceneObject target, string text) { }
 
-    protected override void LateUpdate()
-    {
-        if (!eventShaking || !shaking || shakeTime <= 0f || iniCameraObjPos == Vector3.Zero) return;
-        var camera = cameraObj != null && !cameraObj.IsRemoved ? cameraObj : World.Find("mainCamera");
-        if (camera != null) camera.Position = iniCameraObjPos + shakePos;
-    }
+    public void ShowGreenText_small(SceneObject target, string text) { }
+
+    public void SendFireEffectDamageToAll() { }
+
+    public bool SendFireEffectDamageToNowTurnEnemy() => false;
+
+    public void AttackMagicEffect(string type) { }
+
+    public void CheckMagicEffect(int num, string type) { }
+}
+
+public partial class Warrior
+{
+    public void CheckBuf() { }
+
+    public void CheckBufTime() { }
+}
+
+/// <summary>Stand-in: the turn-order bar.</summary>
+public class AgtPanel : Component
+{
+    public List<SceneObject> imageList = new();
+    public BattleSystem? bs;
+
+    public void SetStart() { }
+
+    public void SetBar() { }
+}
+
+/// <summary>Stand-in: the moon gauge.</summary>
+public class MoonBar : Component
+{
+    public float nowGage;
+
+    public void UpGage(float power) => nowGage += power;
+
+    public void ResetGage() => nowGage = 0f;
+}
+
+/// <summary>Stand-in: the companion component; no companion registers for a battle yet.</summary>
+public class SubPlayer : Component
+{
+    public bool actBeforePlayerTurn;
+    public bool actAfterPlayerTurn;
+    public bool actAfterEnemyTurn;
+    public bool blackJoeHitReadyOk;
+    public bool blackJoeDown;
+
+    public void Act() { }
+
+    public void BlackJoeHit() { }
+}
+
+/// <summary>Stand-in: the special enemy behaviour; no demo enemy carries it yet.</summary>
+public class EnemyBattle : Component
+{
+    public string enemyID = "";
+    public float untilDamage;
+
+    public void Act() { }
 }

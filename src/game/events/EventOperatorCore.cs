@@ -275,8 +275,8 @@ public partial class EventOperator
             {
                 dataSet.nowAnimalName = name == "self" ? GetComponent<BattleSystem>()?.nowEnemyObjID ?? "" : name;
                 var player = dataSet.playerObj;
-                // The pet is summoned by the player's own component, by name.
-                if (player != null && !player.IsRemoving) player.SendMessage("SetAnimal");
+                var avatar = player != null && !player.IsRemoving ? player.GetComponent<Player>() : null;
+                if (avatar != null) avatar.SetAnimal();
                 else World.Log.Warn($"{Where()}: no player to summon '{dataSet.nowAnimalName}' to");
             }
         }

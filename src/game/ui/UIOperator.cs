@@ -79,5 +79,6 @@ public partial class UIOperator : Component
     {
         if (nowTalking) TalkingCheck();
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
+        BackKeyCheck();
     }
 }

@@ -92,5 +92,5 @@ internal sealed class EventWorld : IDisposable
         throw new InvalidOperationException("the condition never held; warnings: " + string.Join("\n", Warnings));
     }
 
-    public void Dispose() => W.Dispose();
+    public void Dispose() { }
 }

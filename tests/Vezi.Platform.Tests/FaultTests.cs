@@ -1,0 +1,159 @@
+using Vezi.Platform;
+
+namespace Vezi.Platform.Tests;
+
+/// <summary>Throws in the hook or call named by <see cref="where"/>, and counts what the engine called.</summary>
+public class Faulty : Component
+{
+    public string where = "";
+    public List<string> log = new();
+
+    private void Maybe(string hook)
+    {
+        log.Add(hook);
+        if (where == hook) throw new InvalidOperationException("broken " + hook);
+    }
+
+    protected override void Awake() => Maybe("Awake");
+    protected override void Start() => Maybe("Start");
+    protected override void Update() => Maybe("Update");
+    protected override void LateUpdate() => Maybe("LateUpdate");
+    protected override void OnDestroy() => Maybe("OnDestroy");
+    public void Poke() => Maybe("Poke");
+    public void Later() => Maybe("Later");
+    public void Click() => Maybe("Click");
+}
+
+public class FaultTests
+{
+    private static World NewWorld() => Hosts.World(Vezi.TestSupport.TestHost.Pack());
+
+    /// <summary>A neighbour made before the faulty one and one made after it, both counting their steps.</summary>
+    private static (Faulty before, Faulty faulty, Faulty after) Row(World world, string where)
+    {
+        var before = world.CreateObject("before").AddComponent<Faulty>();
+        var holder = world.CreateObject("holder");
+        var faulty = world.CreateObject("faulty", holder).AddComponent<Faulty>();
+        faulty.where = where;
+        // The wake-up has run by now; throwing there needs the field in place first.
+        if (where == "Awake")
+        {
+            var late = world.CreateObject("sleeper", holder);
+            late.SetActive(false);
+            faulty = late.AddComponent<Faulty>();
+            faulty.where = "Awake";
+            late.SetActive(true);
+        }
+        var after = world.CreateObject("after").AddComponent<Faulty>();
+        return (before, faulty, after);
+    }
+
+    [Theory]
+    [InlineData("Awake", "Awake")]
+    [InlineData("Start", "Start")]
+    [InlineData("Update", "Update")]
+    [InlineData("LateUpdate", "LateUpdate")]
+    public void A_hook_that_throws_warns_once_disables_its_component_and_the_frame_goes_on(string where, string phase)
+    {
+        var world = NewWorld();
+        var (before, faulty, after) = Row(world, where);
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.Contains($"Faulty on '{faulty.Obj.Path}' threw in {phase}", warning.Text);
+        Assert.Contains("broken " + where, warning.Text);
+        Assert.False(faulty.Enabled);
+        Assert.Equal(1, faulty.log.Count(h => h == where));
+        foreach (var ok in new[] { before, after })
+        {
+            Assert.True(ok.Enabled);
+            Assert.Equal(3, ok.log.Count(h => h == "Update"));
+            Assert.Equal(3, ok.log.Count(h => h == "LateUpdate"));
+        }
+    }
+
+    [Fact]
+    public void A_throwing_first_frame_never_makes_the_components_queued_before_it_start_again()
+    {
+        var world = NewWorld();
+        var (before, faulty, after) = Row(world, "Start");
+        world.Step(0.1f);
+        faulty.where = "";
+        faulty.Enabled = true; // switched back on, it may have its steps, but no second first frame
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.Equal(1, before.log.Count(h => h == "Start"));
+        Assert.Equal(1, faulty.log.Count(h => h == "Start"));
+        Assert.Equal(1, after.log.Count(h => h == "Start"));
+        Assert.Equal(2, faulty.log.Count(h => h == "Update"));
+    }
+
+    [Fact]
+    public void A_throwing_delayed_call_is_dropped_with_its_repeats_and_the_other_calls_still_run()
+    {
+        var world = NewWorld();
+        var (before, faulty, after) = Row(world, "Later");
+        world.Step(0.1f);
+        before.Invoke("Later", 0f);
+        faulty.InvokeRepeating("Later", 0f, 0.1f);
+        after.Invoke("Later", 0f);
+        for (int i = 0; i < 4; i++) world.Step(0.1f);
+
+        Assert.Equal(1, faulty.log.Count(h => h == "Later"));
+        Assert.False(faulty.IsInvoking("Later"));
+        Assert.True(faulty.Enabled); // a call is dropped, the component keeps its frame
+        Assert.Equal(5, faulty.log.Count(h => h == "Update"));
+        Assert.Equal((1, 1), (before.log.Count(h => h == "Later"), after.log.Count(h => h == "Later")));
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.Contains("Faulty on 'holder/faulty' threw in delayed call 'Later'", warning.Text);
+        Assert.Contains("dropped", warning.Text);
+    }
+
+    [Fact]
+    public void A_message_that_throws_in_one_receiver_still_reaches_the_others()
+    {
+        var world = NewWorld();
+        var o = world.CreateObject("pair");
+        var first = o.AddComponent<Faulty>();
+        first.where = "Poke";
+        var second = o.AddComponent<Faulty>();
+        o.SendMessage("Poke");
+        o.SendMessage("Poke", "with an argument");
+        Assert.Equal(2, second.log.Count(h => h == "Poke"));
+        Assert.True(first.Enabled);
+        Assert.Equal(2, world.Log.Warnings.Count(w => w.Text.Contains("Faulty on 'pair' threw in message 'Poke'")));
+    }
+
+    [Fact]
+    public void A_click_whose_listener_throws_warns_and_the_other_listeners_run()
+    {
+        var world = NewWorld();
+        var o = world.CreateObject("ok_button");
+        var button = o.AddComponent<Button>();
+        var faulty = o.AddComponent<Faulty>();
+        faulty.where = "Click";
+        var clicks = 0;
+        button.onClick.AddListener(faulty.Click);
+        button.onClick.AddListener(() => clicks++);
+        button.Click();
+        Assert.Equal(1, clicks);
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.Contains("threw in a click of 'ok_button'", warning.Text);
+    }
+
+    [Fact]
+    public void A_removal_hook_that_throws_does_not_stop_the_removal()
+    {
+        var world = NewWorld();
+        var (_, faulty, after) = Row(world, "OnDestroy");
+        world.Step(0.1f);
+        world.Destroy(faulty.Obj.Parent!);
+        world.Destroy(after.Obj);
+        world.Step(0.1f);
+        Assert.True(faulty.Obj.IsRemoved);
+        Assert.True(after.Obj.IsRemoved);
+        Assert.Contains("OnDestroy", after.log);
+        Assert.Null(world.Find("holder"));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("threw in OnDestroy"));
+    }
+}
