@@ -520,6 +520,7 @@ public class EventLoader : Component
             }
         }
         EndSwitchCheck();
+        World.Log.Info("event", $"{Obj.Name} done: history time {Num.Text(ds.historyTime)}, world time {Num.Text(ds.worldTime)}");
     }
 
     /// <summary>The "Reset" ending: the point is live again after a short block, from line 1.</summary>
@@ -578,7 +579,10 @@ public class EventLoader : Component
         if (list.Length == 0) return;
         foreach (var item in list.Split(','))
         {
-            if (Num.TryParse(item.AsSpan().Trim(), out int n)) eventOperator!.SetSwitch(n, on);
+            if (Num.TryParse(item.AsSpan().Trim(), out int n))
+            {
+                if (eventOperator!.SetSwitch(n, on)) World.Log.Info("event", $"story switch {Num.Text(n)} {(on ? "on" : "off")}");
+            }
             else World.Log.Warn($"event point '{Obj.Path}': '{item}' in its after-event switches is no whole number; it is skipped");
         }
     }

@@ -101,6 +101,7 @@ public partial class EventOperator
         }
         setCameraPostionAfterMoving = keep != "0";
         cameraMoving = true;
+        World.Log.Show("camera", $"glide to {target.Name}, field of view {Num.Text(targetSight)}");
     }
 
     /// <summary>The approach check of the ordinary encounter: a wide-screen enemy gets the wide, slowing approach.</summary>
@@ -163,6 +164,7 @@ public partial class EventOperator
         if (lens != null) lens.fieldOfView = targetSight;
         cameraMoving = false;
         if (clearWide) wideCameraMode = false;
+        World.Log.Show("camera", "glide arrived");
         DoNextEvent();
     }
 
@@ -213,6 +215,7 @@ public partial class EventOperator
         else nowLookingPoint = iniCameraPoint;
         cameraTraceToPlayer = false;
         lookingAtCameraTarget = true;
+        World.Log.Show("camera", $"glide to {pointName} looking at {lookName}");
     }
 
     private void CameraViewStep()

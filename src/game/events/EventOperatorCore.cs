@@ -195,6 +195,7 @@ public partial class EventOperator
         waitTime = s;
         waitBegin = true;
         waitFrame = World.Time.FrameCount;
+        World.Log.Info("event", $"wait {Num.Text(s)} s");
     }
 
     /// <summary>The countdown, once a frame after the camera follow.</summary>

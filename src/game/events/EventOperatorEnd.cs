@@ -96,12 +96,17 @@ public partial class EventOperator
         o != null && !o.IsRemoved ? o.GetComponent<JoystickButton>() : null;
 
     /// <summary>Story switch <paramref name="number"/> on or off; a number outside the list warns and changes nothing.</summary>
-    internal void SetSwitch(int number, bool on)
+    internal bool SetSwitch(int number, bool on)
     {
         var ds = dataSet;
-        if (ds == null) return;
-        if ((uint)number < (uint)ds.switchList.Length) ds.switchList[number] = on;
-        else World.Log.Warn($"story switch {number} is outside the switch list of {ds.switchList.Length} flags; nothing changes");
+        if (ds == null) return false;
+        if ((uint)number < (uint)ds.switchList.Length)
+        {
+            ds.switchList[number] = on;
+            return true;
+        }
+        World.Log.Warn($"story switch {number} is outside the switch list of {ds.switchList.Length} flags; nothing changes");
+        return false;
     }
 
     /// <summary>The nearest navigation-mesh point within 5 units, or the point itself.</summary>
