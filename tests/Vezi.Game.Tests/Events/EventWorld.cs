@@ -16,6 +16,7 @@ internal sealed class EventWorld : IDisposable
     public const string TalkList = "<ItemList>" +
         "<Talk talkID=\"t3\" talkText=\"abc\" /><Talk talkID=\"t4\" talkText=\"abcd\" />" +
         "<Talk talkID=\"t0\" talkText=\"\" /><Talk talkID=\"long\" talkText=\"abcdefg\" />" +
+        "<Talk talkID=\"w21\" talkText=\"abcdefghijklmnopqrstu\" />" +
         "<Talk talkID=\"n1\" talkText=\"#blackThe ground shook.\" /><Talk talkID=\"n2\" talkText=\"#bFontQuiet.\" />" +
         "</ItemList>";
 
