@@ -154,3 +154,46 @@ public class EventPointTests
         Assert.True(again.GetComponent<LegacyAnimation>()!.IsPlaying("close"));
     }
 }
+
+public class EventPointStartTests
+{
+    [Fact]
+    public void A_start_while_she_walks_stops_her_at_the_nearest_mesh_point_standing()
+    {
+        using var w = EventWorld.Create("h|Wait:100");
+        var agent = w.W.Player.GetComponent<NavMeshAgent>()!;
+        w.W.Player.Position = EventWorld.PointAt + new Vector3(0f, 0f, -3f);
+        w.Step(0.05f);
+        agent.SetDestination(EventWorld.PointAt + new Vector3(0f, 0f, 3f));
+        w.FramesUntil(() => w.Eo.eventOperating, 0.05f);
+        var stopAt = agent.destination;
+        Assert.True(Vector3.Distance(stopAt, w.W.Player.Position) < 0.5f, $"stops at {stopAt}, she is at {w.W.Player.Position}");
+        Assert.True(w.W.Player.GetComponent<Animator>()!.GetNextStateInfo().IsName("idle_standing")
+            || w.W.Player.GetComponent<Animator>()!.GetCurrentStateInfo().IsName("idle_standing"));
+    }
+
+    [Fact]
+    public void A_direct_start_runs_line_one_without_conditions_and_does_not_turn_her()
+    {
+        using var w = EventWorld.Create("h|SetTime:5|Wait:100", point: "\"startSwitch\":12,\"eventStep\":3");
+        w.W.Player.Rotation = Rotations.Euler(0f, 90f, 0f);
+        w.Ui.CreateWindow("infoWindow");
+        w.Point.SendMessage("StartEventDirectly");
+        Assert.Equal((5f, 2), (w.Ds.worldTime, w.Loader.eventStep));
+        Assert.Same(w.Point, w.Eo.nowEventPoint);
+        Assert.Equal(90f, w.W.Player.EulerAngles.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_point_whose_switches_were_off_at_entry_sleeps_until_its_volume_is_switched_on()
+    {
+        using var w = EventWorld.Create("h|Wait:100", point: "\"startSwitch\":12");
+        w.Ds.switchList[12] = true;
+        w.WalkIn();
+        Assert.Null(w.Eo.nowEventPoint);
+        w.WalkOut();
+        w.Point.SendMessage("SetColliderOn");
+        w.WalkIn();
+        Assert.Same(w.Point, w.Eo.nowEventPoint);
+    }
+}
