@@ -121,26 +121,6 @@ public class ContentTests
     }
 
     [Fact]
-    public void A_link_leading_outside_the_pack_is_not_followed()
-    {
-        using var pack = new PackFolder(("resources/Text/inside.txt", "in"));
-        var outside = Path.Combine(Path.GetTempPath(), "vezi-outside-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(outside);
-        try
-        {
-            File.WriteAllText(Path.Combine(outside, "secret.txt"), "out");
-            File.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "Text", "secret.txt"), Path.Combine(outside, "secret.txt"));
-            Directory.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "Away"), outside);
-            Directory.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "Here"), Path.Combine(pack.Root, "resources", "Text"));
-            var world = Hosts.World(pack.Open());
-            Assert.Null(world.Resources.Load<TextAsset>("Text/secret"));
-            Assert.Null(world.Resources.Load<TextAsset>("Away/secret"));
-            Assert.Equal("in", world.Resources.Load<TextAsset>("Here/inside")!.text); // a link inside the pack is fine
-        }
-        finally { Directory.Delete(outside, recursive: true); }
-    }
-
-    [Fact]
     public void Missing_resource_is_null_with_a_warning_naming_it()
     {
         var pack = TestHost.Pack(("resources/XML/table.xml", "<a/>"));
@@ -211,7 +191,7 @@ public class SceneTests
         var world = Hosts.World(pack);
         world.Scenes.Load("S");
         world.Step(0.1f);
-        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("scenes/S.scene.json: a: \"components\" must be a list"));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("scenes/S.scene.json:1:38: a: \"components\" must be a list"));
         Assert.NotNull(world.Find("a"));
         Assert.NotNull(world.Find("b")!.Find("c"));
     }

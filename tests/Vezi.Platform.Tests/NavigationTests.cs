@@ -629,7 +629,7 @@ public class NavigationContentTests
                 """));
         var errors = ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly }).Select(e => e.ToString()).ToList();
         Assert.Equal(4, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("scenes/Field.scene.json: NavMesh: NavMeshSurface: ", e));
+        Assert.All(errors, e => Assert.StartsWith("scenes/Field.scene.json:2:3: NavMesh: NavMeshSurface: ", e));
         Assert.Contains(errors, e => e.Contains("areas has 2 entries for 4 polygons", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("polygon 1 names corner 9", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("polygon 2 is not convex", StringComparison.Ordinal));

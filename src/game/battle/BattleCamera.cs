@@ -81,7 +81,7 @@ public partial class BattleSystem
         {
             wideCameraMode = false;
             noWideCameraMode = true;
-            if (BattleCount() < 2) absoluteWiding = false;
+            if (LivingCount() < 2) absoluteWiding = false;
         }
         else if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true })
         {

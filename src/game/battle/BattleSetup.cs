@@ -12,7 +12,7 @@ public partial class BattleSystem
     /// <summary>The turn-order bar has six places: five enemies and the player.</summary>
     public const int MaxEnemies = 5;
 
-    private readonly record struct Named(SceneObject Obj, string Id, enemyStat? Record, bool Self);
+    private readonly record struct Named(SceneObject Obj, string Id, enemyStat Record, bool Self);
 
     /// <summary>Keeps the current music at the next battle start; reached by name from event scripts.</summary>
     public void NoChangeBattleBGM() => noChangeBattleBGM = true;
@@ -93,7 +93,7 @@ public partial class BattleSystem
         {
             World.Log.Warn($"battle line '{line}': no enemy can fight; the battle is handed back at once");
             nowEnemyObjID = "";
-            eventOperator?.EndBattle();
+            EventOperatorEndBattle();
             return;
         }
         foreach (var n in named)
@@ -210,7 +210,7 @@ public partial class BattleSystem
                 continue;
             }
             var record = FindEnemy(id);
-            if (record == null && id != "vezi2")
+            if (record == null)
             {
                 World.Log.Warn($"battle line '{line}': enemy {n} ('{name}'): the enemy table has no id '{id}'; it is left out");
                 continue;
@@ -245,7 +245,7 @@ public partial class BattleSystem
         }
         else
         {
-            var r = n.Record!;
+            var r = n.Record;
             float a = Number(r.agt, n.Id, "agt");
             oriAgtList.Add(k + a + (playerAgt > 2f * a ? 0.2f * playerAgt : 0f));
             hp = EnemyHp(r.hp, n.Id);

@@ -47,12 +47,14 @@ public partial class BattleSystem
     }
 
     /// <summary>Living participants, the player included.</summary>
-    public int BattleCount()
+    public int BattleCount() => nowEnemyCount = LivingCount();
+
+    /// <summary>The same count without storing it, so that the count of an ended battle stays 0.</summary>
+    private int LivingCount()
     {
         int n = 0;
         for (int i = 0; i < agtList.Count; i++)
             if (agtList[i] != Dead) n++;
-        nowEnemyCount = n;
         return n;
     }
 

@@ -126,8 +126,10 @@ public partial class PlayControl : Component
         if (ui != null)
         {
             ui.panelList.Clear();
-            // The windows of the last scene are gone with it; the top of the stack must not name one.
+            // The windows of the last scene are gone with it: neither the top of the stack nor the animation
+            // lock may name one, or field input would stay locked.
             ui.nowPanel = null;
+            ui.ResetNowAnimatingPanelList();
         }
         if (dataSet == null) World.Log.Warn($"field HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the HUD shows no state");
 
@@ -369,10 +371,10 @@ public partial class PlayControl : Component
     }
 
     /// <summary>
-    /// The tent rest has begun, or a return to the title (its last step is pending): both keep the field locked
+    /// The tent rest has begun, home magic or a warp runs, or a return to the title (its last step is pending): each keeps the field locked
     /// until their scene change.
     /// </summary>
-    private bool HoldsFieldUntilSceneChange() => dataSet is { tenting: true } || IsInvoking("ToTitleFinal");
+    private bool HoldsFieldUntilSceneChange() => dataSet is { tenting: true } || homing || IsInvoking("ToTitleFinal");
 
     private void SetCenterButton(float alpha, bool interactable)
     {

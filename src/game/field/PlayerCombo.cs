@@ -109,4 +109,11 @@ public partial class Player
     {
         if (bs != null) bs.attackStep = 3;
     }
+
+    /// <summary>The clip event at the end of her attack animations: the battle learns that the animation is over.</summary>
+    public void EndAttackAction()
+    {
+        SetStart();
+        bs?.EndAttackAction();
+    }
 }

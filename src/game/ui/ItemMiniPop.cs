@@ -39,9 +39,14 @@ public class itemMiniPopSprite : Component
 
     private SceneObject? _root;
     private bool _hidden;
+    // Placed in a scene by its author rather than made by a call (which says so itself): told once when first shown.
+    private bool _untold;
+
+    protected override void Awake() => _untold = targetObj != null;
 
     protected override void Start()
     {
+        ui ??= World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
         cg = GetComponent<CanvasGroup>();
         seeTarget = Anchor(targetObj);
         if (fast != 0f)
@@ -102,6 +107,11 @@ public class itemMiniPopSprite : Component
         if (backUI != null && !backUI.IsRemoved) root.SetParent(backUI, keepWorldPlacement: true);
         root.Position = new Vector3(screen.X, screen.Y, root.Position.Z);
         if (!noArrange) root.SetAsFirstSibling();
+        if (_untold)
+        {
+            _untold = false;
+            World.Log.Show("ui", $"{root.Name} over {targetObj?.Name}");
+        }
     }
 
     private void Hide()
