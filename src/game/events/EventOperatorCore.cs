@@ -151,6 +151,7 @@ public partial class EventOperator
             case "HomeEventBool_Off": if (dataSet != null) dataSet.homeEvent = false; DoNextEvent(); break;
             case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
             case "EndEvent": EndEvent(); break;
+            case "ChangeScene": ChangeSceneLine(); break;
             case var c when IsCondition(c): DispatchCondition(c); break;
             default:
                 // A line the table does not know would leave the field locked for good: say so and go on.
