@@ -543,3 +543,28 @@ internal sealed class ComponentTypes
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }
+
+/// <summary>How many objects the builder makes for a node, nested templates included, counted without building.</summary>
+internal static class TemplateSize
+{
+    // The builder's own limit: deeper template references become one empty object each.
+    private const int MaxTemplateDepth = 16;
+
+    /// <summary>The count, or a number at least <paramref name="limit"/> once it reaches it (the walk stops there).</summary>
+    public static int Count(World world, ContentNode node, int limit) => Count(world, node, limit, 0, 0);
+
+    private static int Count(World world, ContentNode node, int limit, int depth, int sofar)
+    {
+        if (sofar >= limit) return sofar;
+        if (node.Template != null && depth < MaxTemplateDepth
+            && world.Resources.LoadQuiet(node.Template, typeof(Template), out _) is Template t)
+            sofar = Count(world, t.Node, limit, depth + 1, sofar);
+        else sofar++;
+        foreach (var child in node.Children)
+        {
+            sofar = Count(world, child, limit, depth, sofar);
+            if (sofar >= limit) break;
+        }
+        return sofar;
+    }
+}
