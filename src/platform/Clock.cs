@@ -64,7 +64,7 @@ public sealed class GameRandom
     public float value => Range(0f, 1f);
 }
 
-/// <summary>Facts of the device: language and the date and time.</summary>
+/// <summary>Facts of the device (language, the date and time) and the end of the application.</summary>
 public sealed class SystemInfo
 {
     private readonly Func<DateTime> _now;
@@ -78,6 +78,12 @@ public sealed class SystemInfo
     public string Language { get; set; }
 
     public DateTime Now => _now();
+
+    /// <summary>The game asked to end the application; the host stops at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the application: the host that runs the world stops.</summary>
+    public void Quit() => QuitRequested = true;
 
     /// <summary>Reads the language from the usual environment variables (LANGUAGE, LC_ALL, LANG).</summary>
     public static string LanguageFromEnvironment()

@@ -1,14 +1,117 @@
 using System.Collections;
+using System.Collections.Frozen;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
 namespace Vezi.Platform;
 
-/// <summary>A content error: the file and the object path it lies at, and what is wrong.</summary>
+/// <summary>A content error: the file, the line and column (0 when unknown), the object path it lies at, and what is wrong.</summary>
 public sealed record ContentError(string File, string ObjectPath, string Message)
 {
-    public override string ToString() => ObjectPath.Length == 0 ? $"{File}: {Message}" : $"{File}: {ObjectPath}: {Message}";
+    public int Line { get; init; }
+    public int Column { get; init; }
+
+    public override string ToString()
+    {
+        var at = Line > 0 ? $"{File}:{Line}:{Column}" : File;
+        return ObjectPath.Length == 0 ? $"{at}: {Message}" : $"{at}: {ObjectPath}: {Message}";
+    }
+}
+
+/// <summary>The line and column of one JSON value, and those of the values inside it.</summary>
+internal sealed class JsonPos(int line, int column)
+{
+    /// <summary>Where nothing is known.</summary>
+    public static JsonPos None => new(0, 0);
+
+    private List<JsonPos>? _items;
+    private List<(string name, JsonPos pos)>? _props;
+
+    public int Line { get; } = line;
+    public int Column { get; } = column;
+
+    /// <summary>The position of item <paramref name="i"/> of an array; this value's own when there is none.</summary>
+    public JsonPos Item(int i) => _items != null && i >= 0 && i < _items.Count ? _items[i] : this;
+
+    /// <summary>The position of a property's value (the last of that name, as a JSON lookup finds); this value's own when there is none.</summary>
+    public JsonPos Prop(string name)
+    {
+        if (_props != null)
+            for (int i = _props.Count - 1; i >= 0; i--)
+                if (_props[i].name == name) return _props[i].pos;
+        return this;
+    }
+
+    /// <summary>The position of the <paramref name="i"/>th property's value, in file order.</summary>
+    public JsonPos PropAt(int i) => _props != null && i >= 0 && i < _props.Count ? _props[i].pos : this;
+
+    internal void AddItem(JsonPos p) => (_items ??= new()).Add(p);
+    internal void AddProp(string name, JsonPos p) => (_props ??= new()).Add((name, p));
+}
+
+/// <summary>A JSON file of the pack, parsed, with the position of every value.</summary>
+internal sealed class JsonText : IDisposable
+{
+    private JsonText(JsonDocument document, JsonPos root) { Document = document; Root = root; }
+
+    public JsonDocument Document { get; }
+    public JsonPos Root { get; }
+
+    /// <summary>Parses the bytes of a file (a UTF-8 mark is skipped); a syntax error throws <see cref="JsonException"/> with its line.</summary>
+    public static JsonText Parse(byte[] bytes)
+    {
+        var data = new ReadOnlyMemory<byte>(bytes);
+        if (data.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
+        var root = Positions(data.Span);
+        return new JsonText(JsonDocument.Parse(data, JsonOptions.Document), root);
+    }
+
+    private static JsonPos Positions(ReadOnlySpan<byte> data)
+    {
+        // Tokens come in file order, so one cursor walks the text once: its line, and its column in characters.
+        int cursor = 0, line = 1, column = 1;
+        var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var stack = new Stack<JsonPos>();
+        JsonPos? root = null;
+        string? name = null;
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName) { name = reader.GetString(); continue; }
+            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) { stack.Pop(); continue; }
+            int at = (int)reader.TokenStartIndex;
+            for (; cursor < at; cursor++)
+            {
+                if (data[cursor] == (byte)'\n') { line++; column = 1; }
+                else if ((data[cursor] & 0xC0) != 0x80) column++;
+            }
+            var pos = new JsonPos(line, column);
+            if (stack.Count == 0) root = pos;
+            else if (name != null) stack.Peek().AddProp(name, pos);
+            else stack.Peek().AddItem(pos);
+            name = null;
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) stack.Push(pos);
+        }
+        return root ?? JsonPos.None;
+    }
+
+    /// <summary>A syntax error as a content error text: the file, its line and column, and the reason.</summary>
+    public static string Describe(string file, JsonException e) => Error(file, e).ToString();
+
+    public static ContentError Error(string file, JsonException e)
+    {
+        var message = e.Message;
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        if (cut > 0) message = message[..cut].TrimEnd();
+        return new ContentError(file, "", message)
+        {
+            Line = e.LineNumber is long l ? (int)l + 1 : 0,
+            Column = e.BytePositionInLine is long c ? (int)c + 1 : 0,
+        };
+    }
+
+    public void Dispose() => Document.Dispose();
 }
 
 /// <summary>One object of a scene or template file, as parsed.</summary>
@@ -26,76 +129,100 @@ public sealed class ContentNode
     public List<ContentComponent> Components { get; } = new();
     public List<ContentNode> Children { get; } = new();
 
-    internal static ContentNode Parse(JsonElement e, string file, string parentPath, List<ContentError> errors)
+    /// <summary>Where the object is written.</summary>
+    internal JsonPos Pos { get; init; } = JsonPos.None;
+
+    internal static ContentNode Parse(JsonElement e, JsonPos pos, string file, string parentPath, List<ContentError> errors)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            errors.Add(new ContentError(file, parentPath, "an object must be a JSON object"));
-            return new ContentNode();
+            errors.Add(At(file, parentPath, pos, "an object must be a JSON object"));
+            return new ContentNode { Pos = pos };
         }
         string path = parentPath;
-        string name = Str(e, "name", file, path, errors) ?? "GameObject";
+        string name = Str(e, pos, "name", file, path, errors) ?? "GameObject";
         path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         int? layer = null;
         if (e.TryGetProperty("layer", out var l))
         {
             if (l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int li) && li is >= 0 and < 32) layer = li;
-            else errors.Add(new ContentError(file, path, "\"layer\" must be a whole number from 0 to 31"));
+            else errors.Add(At(file, path, pos.Prop("layer"), "\"layer\" must be a whole number from 0 to 31"));
         }
         bool active = true;
         if (e.TryGetProperty("active", out var a))
         {
             if (a.ValueKind is JsonValueKind.True or JsonValueKind.False) active = a.GetBoolean();
-            else errors.Add(new ContentError(file, path, "\"active\" must be true or false"));
+            else errors.Add(At(file, path, pos.Prop("active"), "\"active\" must be true or false"));
         }
         var node = new ContentNode
         {
             Name = name,
-            Tag = Str(e, "tag", file, path, errors),
+            Tag = Str(e, pos, "tag", file, path, errors),
             Layer = layer,
             Active = active,
-            Position = Str(e, "position", file, path, errors),
-            Rotation = Str(e, "rotation", file, path, errors),
-            Scale = Str(e, "scale", file, path, errors),
-            Template = Str(e, "template", file, path, errors),
+            Position = Str(e, pos, "position", file, path, errors),
+            Rotation = Str(e, pos, "rotation", file, path, errors),
+            Scale = Str(e, pos, "scale", file, path, errors),
+            Template = Str(e, pos, "template", file, path, errors),
+            Pos = pos,
         };
+        int index = 0;
         foreach (var p in e.EnumerateObject())
+        {
             if (p.Name is not ("name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale" or "template" or "components" or "children"))
-                errors.Add(new ContentError(file, path, $"unknown object property '{p.Name}'"));
-        if (Array(e, "components", file, path, errors) is JsonElement comps)
+                errors.Add(At(file, path, pos.PropAt(index), $"unknown object property '{p.Name}'"));
+            index++;
+        }
+        if (Array(e, pos, "components", file, path, errors) is JsonElement comps)
+        {
+            var listPos = pos.Prop("components");
+            int i = 0;
             foreach (var c in comps.EnumerateArray())
             {
+                var cPos = listPos.Item(i++);
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
                 {
-                    errors.Add(new ContentError(file, path, "a component is a JSON object with a \"type\""));
+                    errors.Add(At(file, path, cPos, "a component is a JSON object with a \"type\""));
                     continue;
                 }
-                node.Components.Add(new ContentComponent(t.GetString()!, c.Clone()));
+                node.Components.Add(new ContentComponent(t.GetString()!, c.Clone()) { Pos = cPos });
             }
-        if (Array(e, "children", file, path, errors) is JsonElement kids)
-            foreach (var k in kids.EnumerateArray()) node.Children.Add(Parse(k, file, path, errors));
+        }
+        if (Array(e, pos, "children", file, path, errors) is JsonElement kids)
+        {
+            var listPos = pos.Prop("children");
+            int i = 0;
+            foreach (var k in kids.EnumerateArray()) node.Children.Add(Parse(k, listPos.Item(i++), file, path, errors));
+        }
         return node;
     }
 
-    private static string? Str(JsonElement e, string name, string file, string path, List<ContentError> errors)
+    internal static ContentError At(string file, string path, JsonPos pos, string message) =>
+        new(file, path, message) { Line = pos.Line, Column = pos.Column };
+
+    private static string? Str(JsonElement e, JsonPos pos, string name, string file, string path, List<ContentError> errors)
     {
         if (!e.TryGetProperty(name, out var v)) return null;
         if (v.ValueKind == JsonValueKind.String) return v.GetString();
-        errors.Add(new ContentError(file, path, $"\"{name}\" must be a text"));
+        errors.Add(At(file, path, pos.Prop(name), $"\"{name}\" must be a text"));
         return null;
     }
 
-    private static JsonElement? Array(JsonElement e, string name, string file, string path, List<ContentError> errors)
+    private static JsonElement? Array(JsonElement e, JsonPos pos, string name, string file, string path, List<ContentError> errors)
     {
         if (!e.TryGetProperty(name, out var v)) return null;
         if (v.ValueKind == JsonValueKind.Array) return v;
-        errors.Add(new ContentError(file, path, $"\"{name}\" must be a list"));
+        errors.Add(At(file, path, pos.Prop(name), $"\"{name}\" must be a list"));
         return null;
     }
 }
 
 /// <summary>A component of a node: its class name and its field values by name.</summary>
-public sealed record ContentComponent(string Type, JsonElement Fields);
+public sealed record ContentComponent(string Type, JsonElement Fields)
+{
+    /// <summary>Where the component is written.</summary>
+    internal JsonPos Pos { get; init; } = JsonPos.None;
+}
 
 /// <summary>An object template loaded from the pack.</summary>
 public sealed class Template
@@ -122,19 +249,21 @@ internal static class ContentBuilder
     /// In a template, an object reference is a path from the template's root ("" is the root itself);
     /// in a scene, a path whose first part names a root object of the scene.
     /// </summary>
-    public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot, List<ContentError>? errors = null)
+    public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot,
+        List<ContentError>? errors = null, Dictionary<SceneObject, (string, JsonPos)>? placed = null)
     {
         var pending = new List<(Component c, ContentComponent written, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
-        foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0));
+        foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0, placed));
         var scope = new RefScope(roots, singleRoot);
-        foreach (var (c, written, path, f, own) in pending) ApplyFields(world, c, written.Fields, own ?? scope, f, path, errors);
+        foreach (var (c, written, path, f, own) in pending) ApplyFields(world, c, written, own ?? scope, f, path, errors);
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
     }
 
     private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent,
-        List<(Component c, ContentComponent written, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth)
+        List<(Component c, ContentComponent written, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth,
+        Dictionary<SceneObject, (string, JsonPos)>? placed)
     {
         SceneObject o;
         if (node.Template != null)
@@ -142,14 +271,14 @@ internal static class ContentBuilder
             var t = depth < MaxTemplateDepth ? world.Resources.Load<Template>(node.Template) : null;
             if (t == null)
             {
-                Report(world, errors, file, node.Name, depth < MaxTemplateDepth ? $"missing template '{node.Template}'" : "templates nest too deep");
+                Report(world, errors, file, node.Name, depth < MaxTemplateDepth ? $"missing template '{node.Template}'" : "templates nest too deep", node.Pos.Prop("template"));
                 o = world.Objects.Create(node.Name);
                 if (parent != null) o.SetParent(parent, false);
             }
             else
             {
                 int first = pending.Count;
-                o = CreateTree(world, t.Node, t.Source, parent, pending, errors, depth + 1);
+                o = CreateTree(world, t.Node, t.Source, parent, pending, errors, depth + 1, placed);
                 // Paths in the template's own file lead from the instance's root.
                 var own = new RefScope(new List<SceneObject> { o }, singleRoot: true);
                 for (int i = first; i < pending.Count; i++)
@@ -162,6 +291,8 @@ internal static class ContentBuilder
             o = world.Objects.Create(node.Name);
             if (parent != null) o.SetParent(parent, false);
         }
+        // An instance is reported where the instance is written, not where its template is.
+        if (placed != null) placed[o] = (file, node.Pos);
         if (node.Tag != null) o.Tag = node.Tag;
         if (node.Layer is int layer) o.Layer = layer;
         if (!node.Active) o.SetActive(false);
@@ -169,54 +300,56 @@ internal static class ContentBuilder
         if (node.Position != null)
         {
             if (TextValues.TryParseVector3(node.Position, out var p)) o.LocalPosition = p;
-            else Report(world, errors, file, path, $"bad position '{node.Position}'");
+            else Report(world, errors, file, path, $"bad position '{node.Position}'", node.Pos.Prop("position"));
         }
         if (node.Rotation != null)
         {
             if (TextValues.TryParseVector3(node.Rotation, out var r)) o.LocalRotation = Rotations.Euler(r);
-            else Report(world, errors, file, path, $"bad rotation '{node.Rotation}'");
+            else Report(world, errors, file, path, $"bad rotation '{node.Rotation}'", node.Pos.Prop("rotation"));
         }
         if (node.Scale != null)
         {
             if (TextValues.TryParseVector3(node.Scale, out var s)) o.LocalScale = s;
-            else Report(world, errors, file, path, $"bad scale '{node.Scale}'");
+            else Report(world, errors, file, path, $"bad scale '{node.Scale}'", node.Pos.Prop("scale"));
         }
         foreach (var written in node.Components)
         {
             var type = world.Types.ByName(written.Type);
-            if (type == null) { Report(world, errors, file, path, $"unknown component '{written.Type}'"); continue; }
+            if (type == null) { Report(world, errors, file, path, $"unknown component '{written.Type}'", written.Pos.Prop("type")); continue; }
             var c = world.Objects.AddComponent(o, type, wake: false);
             pending.Add((c, written, path, file, null));
         }
-        foreach (var child in node.Children) CreateTree(world, child, file, o, pending, errors, depth);
+        foreach (var child in node.Children) CreateTree(world, child, file, o, pending, errors, depth, placed);
         return o;
     }
 
-    internal static void Report(World world, List<ContentError>? errors, string file, string path, string message)
+    internal static void Report(World world, List<ContentError>? errors, string file, string path, string message, JsonPos? pos = null)
     {
-        var e = new ContentError(file, path, message);
+        var e = new ContentError(file, path, message) { Line = pos?.Line ?? 0, Column = pos?.Column ?? 0 };
         if (errors != null) errors.Add(e);
         else world.Log.Warn(e.ToString());
     }
 
-    private static void ApplyFields(World world, Component c, JsonElement fields, RefScope scope, string file, string path, List<ContentError>? errors)
+    private static void ApplyFields(World world, Component c, ContentComponent written, RefScope scope, string file, string path, List<ContentError>? errors)
     {
         var type = c.GetType();
-        foreach (var p in fields.EnumerateObject())
+        int index = 0;
+        foreach (var p in written.Fields.EnumerateObject())
         {
+            var pos = written.Pos.PropAt(index++);
             if (p.Name == "type") continue;
             if (p.Name == "enabled")
             {
                 if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) c.Enabled = p.Value.GetBoolean();
-                else Report(world, errors, file, path, $"{type.Name}.enabled must be true or false");
+                else Report(world, errors, file, path, $"{type.Name}.enabled must be true or false", pos);
                 continue;
             }
             var member = FieldSetter.Find(type, p.Name);
-            if (member == null) { Report(world, errors, file, path, $"{type.Name} has no field '{p.Name}'"); continue; }
-            var ctx = new ValueContext(world, scope, file, path, errors);
+            if (member == null) { Report(world, errors, file, path, $"{type.Name} has no field '{p.Name}'", pos); continue; }
+            var ctx = new ValueContext(world, scope, file, path, errors, pos, new FailedAt());
             if (Values.TryConvert(p.Value, member.Value.type, ctx, out var value, out var why))
                 member.Value.set(c, value);
-            else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}");
+            else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}", ctx.Failed!.Pos ?? pos);
         }
     }
 }
@@ -233,7 +366,23 @@ internal static class FieldSetter
     }
 }
 
-internal readonly record struct ValueContext(World World, RefScope Scope, string File, string Path, List<ContentError>? Errors);
+internal readonly record struct ValueContext(World World, RefScope Scope, string File, string Path, List<ContentError>? Errors,
+    JsonPos? Pos = null, FailedAt? Failed = null)
+{
+    public JsonPos At => Pos ?? JsonPos.None;
+
+    /// <summary>Notes where a conversion failed, unless a value inside it failed first.</summary>
+    public void Fail(JsonPos at)
+    {
+        if (Failed != null) Failed.Pos ??= at;
+    }
+}
+
+/// <summary>The innermost value a conversion failed at, so that its error names that value's line.</summary>
+internal sealed class FailedAt
+{
+    public JsonPos? Pos;
+}
 
 /// <summary>Where object paths of one file resolve.</summary>
 internal sealed class RefScope(List<SceneObject> roots, bool singleRoot)
@@ -249,9 +398,40 @@ internal sealed class RefScope(List<SceneObject> roots, bool singleRoot)
     }
 }
 
-/// <summary>Converts a JSON value to the type of the field it is written to.</summary>
+/// <summary>
+/// Converts a JSON value to the type of the field it is written to: a table from field type to converter for
+/// the plain types, then the families of types (enums, object and component references, resources, arrays,
+/// lists, plain records) in the order they are tried.
+/// </summary>
 internal static class Values
 {
+    private delegate bool Converter(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why);
+
+    private static readonly FrozenDictionary<Type, Converter> ByType = new Dictionary<Type, Converter>
+    {
+        [typeof(string)] = Plain(JsonValueKind.String, "expected text", v => v.GetString()),
+        [typeof(bool)] = Plain(JsonValueKind.True, "expected true or false", v => v.GetBoolean()),
+        [typeof(int)] = Plain(JsonValueKind.Number, "expected a whole number", v => v.TryGetInt32(out int i) ? i : null),
+        [typeof(long)] = Plain(JsonValueKind.Number, "expected a whole number", v => v.TryGetInt64(out long i) ? i : null),
+        [typeof(float)] = Plain(JsonValueKind.Number, "expected a number", v => v.TryGetSingle(out float f) ? f : null),
+        [typeof(double)] = Plain(JsonValueKind.Number, "expected a number", v => v.TryGetDouble(out double d) ? d : null),
+        [typeof(Vector3)] = Text("expected \"x,y,z\"", t => TextValues.TryParseVector3(t, out var x) ? x : null),
+        [typeof(Vector2)] = Text("expected \"x,y\"", t => TextValues.TryParseVector2(t, out var x) ? x : null),
+        [typeof(Quaternion)] = Text("expected Euler degrees \"x,y,z\"", t => TextValues.TryParseVector3(t, out var e) ? Rotations.Euler(e) : null),
+        [typeof(Color)] = Text("expected \"r,g,b,a\"", t => TextValues.TryParseColor(t, out var x) ? x : null),
+        [typeof(SceneObject)] = ObjectReference,
+    }.ToFrozenDictionary();
+
+    private static readonly (Func<Type, World, bool> applies, Converter convert)[] Families =
+    [
+        ((t, _) => t.IsEnum, EnumName),
+        ((t, _) => typeof(Component).IsAssignableFrom(t), ComponentReference),
+        ((t, w) => w.Resources.IsResourceType(t), Resource),
+        ((t, _) => t.IsArray, ArrayOf),
+        ((t, _) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>), ListOf),
+        ((t, _) => t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null, PlainRecord),
+    ];
+
     public static bool TryConvert(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
     {
         value = null; why = "";
@@ -262,125 +442,121 @@ internal static class Values
             t = nullable;
         }
         if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
-        if (t == typeof(string))
+        if (!ByType.TryGetValue(t, out var convert))
         {
-            if (v.ValueKind == JsonValueKind.String) { value = v.GetString(); return true; }
-            why = "expected text"; return false;
+            foreach (var (applies, family) in Families)
+                if (applies(t, ctx.World)) { convert = family; break; }
         }
-        if (t == typeof(bool))
-        {
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) { value = v.GetBoolean(); return true; }
-            why = "expected true or false"; return false;
-        }
-        if (t == typeof(int))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) { value = i; return true; }
-            why = "expected a whole number"; return false;
-        }
-        if (t == typeof(long))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long i)) { value = i; return true; }
-            why = "expected a whole number"; return false;
-        }
-        if (t == typeof(float))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f)) { value = f; return true; }
-            why = "expected a number"; return false;
-        }
-        if (t == typeof(double))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d)) { value = d; return true; }
-            why = "expected a number"; return false;
-        }
-        if (t.IsEnum)
-        {
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out var ev)) { value = ev; return true; }
-            why = $"expected one of {string.Join(", ", Enum.GetNames(t))}"; return false;
-        }
-        if (t == typeof(Vector3))
-        {
-            if (v.ValueKind == JsonValueKind.String && TextValues.TryParseVector3(v.GetString()!, out var vec)) { value = vec; return true; }
-            why = "expected \"x,y,z\""; return false;
-        }
-        if (t == typeof(Vector2))
-        {
-            if (v.ValueKind == JsonValueKind.String && TextValues.TryParseVector2(v.GetString()!, out var vec)) { value = vec; return true; }
-            why = "expected \"x,y\""; return false;
-        }
-        if (t == typeof(Quaternion))
-        {
-            if (v.ValueKind == JsonValueKind.String && TextValues.TryParseVector3(v.GetString()!, out var e)) { value = Rotations.Euler(e); return true; }
-            why = "expected Euler degrees \"x,y,z\""; return false;
-        }
-        if (t == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String && TextValues.TryParseColor(v.GetString()!, out var col)) { value = col; return true; }
-            why = "expected \"r,g,b,a\""; return false;
-        }
-        if (t == typeof(SceneObject))
-        {
-            if (v.ValueKind != JsonValueKind.String) { why = "expected an object path"; return false; }
-            var o = ctx.Scope.Resolve(v.GetString()!);
-            if (o == null) { why = $"no object at '{v.GetString()}'"; return false; }
-            value = o; return true;
-        }
-        if (typeof(Component).IsAssignableFrom(t))
-        {
-            if (v.ValueKind != JsonValueKind.String) { why = "expected an object path"; return false; }
-            var o = ctx.Scope.Resolve(v.GetString()!);
-            var c = o?.GetComponent(t);
-            if (c == null) { why = $"no {t.Name} at '{v.GetString()}'"; return false; }
-            value = c; return true;
-        }
-        if (ctx.World.Resources.IsResourceType(t))
-        {
-            if (v.ValueKind != JsonValueKind.String) { why = "expected a resource path"; return false; }
-            var r = ctx.World.Resources.LoadQuiet(v.GetString()!, t, out var error);
-            if (r == null) { why = error; return false; }
-            value = r; return true;
-        }
-        if (t.IsArray)
-        {
-            if (v.ValueKind != JsonValueKind.Array) { why = "expected a list"; return false; }
-            var et = t.GetElementType()!;
-            var arr = Array.CreateInstance(et, v.GetArrayLength());
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                if (!TryConvert(item, et, ctx, out var iv, out why)) { why = $"[{i}] {why}"; return false; }
-                arr.SetValue(iv, i++);
-            }
-            value = arr; return true;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (v.ValueKind != JsonValueKind.Array) { why = "expected a list"; return false; }
-            var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t)!;
-            int i = 0;
-            foreach (var item in v.EnumerateArray())
-            {
-                if (!TryConvert(item, et, ctx, out var iv, out why)) { why = $"[{i}] {why}"; return false; }
-                list.Add(iv);
-                i++;
-            }
-            value = list; return true;
-        }
-        if (v.ValueKind == JsonValueKind.Object && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null) && !typeof(Component).IsAssignableFrom(t))
-        {
-            // A plain record of public fields.
-            object rec = Activator.CreateInstance(t)!;
-            foreach (var p in v.EnumerateObject())
-            {
-                var member = FieldSetter.Find(t, p.Name);
-                if (member == null) { why = $"{t.Name} has no field '{p.Name}'"; return false; }
-                if (!TryConvert(p.Value, member.Value.type, ctx, out var fv, out why)) { why = $"{p.Name}: {why}"; return false; }
-                member.Value.set(rec, fv);
-            }
-            value = rec; return true;
-        }
-        why = $"cannot write a {v.ValueKind} to a field of type {t.Name}";
+        if (convert != null && convert(v, t, ctx, out value, out why)) return true;
+        if (convert == null) why = $"cannot write a {v.ValueKind} to a field of type {t.Name}";
+        ctx.Fail(ctx.At);
         return false;
     }
 
+    /// <summary>A JSON value of one kind (true stands for both true and false), read by <paramref name="read"/>; null from it is refused.</summary>
+    private static Converter Plain(JsonValueKind kind, string expected, Func<JsonElement, object?> read) =>
+        (JsonElement v, Type _, in ValueContext _, out object? value, out string why) =>
+        {
+            bool kindFits = kind == JsonValueKind.True ? v.ValueKind is JsonValueKind.True or JsonValueKind.False : v.ValueKind == kind;
+            value = kindFits ? read(v) : null;
+            why = value == null ? expected : "";
+            return value != null;
+        };
+
+    /// <summary>A text parsed by <paramref name="parse"/>.</summary>
+    private static Converter Text(string expected, Func<string, object?> parse) =>
+        (JsonElement v, Type _, in ValueContext _, out object? value, out string why) =>
+        {
+            value = v.ValueKind == JsonValueKind.String ? parse(v.GetString()!) : null;
+            why = value == null ? expected : "";
+            return value != null;
+        };
+
+    private static bool EnumName(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        why = "";
+        if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), ignoreCase: false, out value)) return true;
+        value = null;
+        why = $"expected one of {string.Join(", ", Enum.GetNames(t))}";
+        return false;
+    }
+
+    private static bool ObjectReference(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        value = null; why = "";
+        if (v.ValueKind != JsonValueKind.String) { why = "expected an object path"; return false; }
+        value = ctx.Scope.Resolve(v.GetString()!);
+        if (value == null) why = $"no object at '{v.GetString()}'";
+        return value != null;
+    }
+
+    private static bool ComponentReference(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        value = null; why = "";
+        if (v.ValueKind != JsonValueKind.String) { why = "expected an object path"; return false; }
+        value = ctx.Scope.Resolve(v.GetString()!)?.GetComponent(t);
+        if (value == null) why = $"no {t.Name} at '{v.GetString()}'";
+        return value != null;
+    }
+
+    private static bool Resource(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        value = null; why = "";
+        if (v.ValueKind != JsonValueKind.String) { why = "expected a resource path"; return false; }
+        value = ctx.World.Resources.LoadQuiet(v.GetString()!, t, out why);
+        return value != null;
+    }
+
+    private static bool ArrayOf(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        value = null;
+        var et = t.GetElementType()!;
+        if (!Items(v, et, ctx, out var items, out why)) return false;
+        var arr = Array.CreateInstance(et, items.Count);
+        for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+        value = arr;
+        return true;
+    }
+
+    private static bool ListOf(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        value = null;
+        if (!Items(v, t.GetGenericArguments()[0], ctx, out var items, out why)) return false;
+        var list = (IList)Activator.CreateInstance(t)!;
+        foreach (var item in items) list.Add(item);
+        value = list;
+        return true;
+    }
+
+    private static bool Items(JsonElement v, Type et, in ValueContext ctx, out List<object?> items, out string why)
+    {
+        items = new List<object?>();
+        why = "";
+        if (v.ValueKind != JsonValueKind.Array) { why = "expected a list"; return false; }
+        foreach (var item in v.EnumerateArray())
+        {
+            if (!TryConvert(item, et, ctx with { Pos = ctx.At.Item(items.Count) }, out var iv, out why)) { why = $"[{items.Count}] {why}"; return false; }
+            items.Add(iv);
+        }
+        return true;
+    }
+
+    /// <summary>A plain record of public fields, written as a JSON object.</summary>
+    private static bool PlainRecord(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
+    {
+        value = null; why = "";
+        if (v.ValueKind != JsonValueKind.Object) { why = $"cannot write a {v.ValueKind} to a field of type {t.Name}"; return false; }
+        object rec = Activator.CreateInstance(t)!;
+        int index = 0;
+        foreach (var p in v.EnumerateObject())
+        {
+            var at = ctx.At.PropAt(index++);
+            var member = FieldSetter.Find(t, p.Name);
+            if (member == null) { why = $"{t.Name} has no field '{p.Name}'"; ctx.Fail(at); return false; }
+            if (!TryConvert(p.Value, member.Value.type, ctx with { Pos = at }, out var fv, out why)) { why = $"{p.Name}: {why}"; return false; }
+            member.Value.set(rec, fv);
+        }
+        value = rec;
+        return true;
+    }
 }

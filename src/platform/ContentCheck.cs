@@ -1,14 +1,65 @@
+using System.Reflection;
 using System.Xml;
 
 namespace Vezi.Platform;
 
 /// <summary>
+/// One rule of the content check, told of every scene of the build list and every template once it is built
+/// (nothing woken). The check runs the engine's own rules and every public rule class of the component assemblies
+/// (one with a constructor without parameters), so the game adds the rules its components imply.
+/// </summary>
+public abstract class ContentRule
+{
+    /// <summary>A scene of the build list, its root objects in file order.</summary>
+    public virtual void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) { }
+
+    /// <summary>A template of the pack, built as a root object.</summary>
+    public virtual void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) { }
+}
+
+/// <summary>What a rule sees of the pack, and where it reports.</summary>
+public sealed class ContentRuleContext
+{
+    private readonly List<ContentError> _errors;
+    private readonly Dictionary<SceneObject, (string file, JsonPos pos)> _written;
+
+    internal ContentRuleContext(World world, List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written)
+    {
+        World = world;
+        _errors = errors;
+        _written = written;
+    }
+
+    internal World World { get; }
+    public ContentPack Pack => World.Resources.Pack;
+    /// <summary>The file being checked ("scenes/Title.scene.json", "resources/UI/infoWindow.template.json").</summary>
+    public string File { get; internal set; } = "";
+
+    /// <summary>Whether the pack has a template at this logical path.</summary>
+    public bool HasTemplate(string path) => World.Resources.Exists<Template>(path);
+
+    /// <summary>Reports an error at an object: the file and line it is written at, and its path.</summary>
+    public void Error(SceneObject at, string message)
+    {
+        var (file, pos) = _written.TryGetValue(at, out var w) ? w : (File, JsonPos.None);
+        _errors.Add(ContentNode.At(file, at.Path, pos, message));
+    }
+
+    /// <summary>Reports an error of the file being checked.</summary>
+    public void Error(string message) => _errors.Add(new ContentError(File, "", message));
+}
+
+/// <summary>
 /// Checks a whole pack the way a compiler checks a program: every scene of the build list and every template
-/// is built (without waking anything), every XML text parses, every named resource entry reads.
+/// is built (without waking anything) and given to the rules, every XML text parses, every named resource entry
+/// reads, and every file the pack would refuse (a link, a special file, one too large) is named.
 /// </summary>
 public static class ContentCheck
 {
-    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<System.Reflection.Assembly> componentAssemblies)
+    /// <summary>Errors listed per file; past this a file's further errors are counted, not listed.</summary>
+    public const int MaxErrorsPerFile = 50;
+
+    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies)
     {
         var errors = new List<ContentError>();
         var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = componentAssemblies, Seed = 1, SystemLanguage = "English" });
@@ -16,38 +67,31 @@ public static class ContentCheck
         // Warnings raised while building (a resource a field names is missing) count as errors here.
         string current = "";
         world.Log.Sink = e => { if (e.Kind == LogKind.Warning) errors.Add(new ContentError(current, "", e.Text)); };
+        var written = new Dictionary<SceneObject, (string, JsonPos)>();
+        var context = new ContentRuleContext(world, errors, written);
+        var rules = Rules(componentAssemblies);
 
         foreach (var scene in pack.BuildList)
         {
-            current = Scenes.SceneFile(scene);
+            current = context.File = Scenes.SceneFile(scene);
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
-            var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors);
-            NavMeshSurface.Check(roots, current, errors);
+            written.Clear();
+            var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written);
+            foreach (var rule in rules) rule.CheckScene(context, scene, roots);
             foreach (var r in roots) world.Objects.RemoveNow(r);
         }
-        foreach (var (path, ending, file) in pack.ResourceFiles())
+        var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
+        foreach (var (path, ending, file) in files)
         {
-            current = "resources/" + path + ending;
+            current = context.File = file;
             switch (ending)
             {
                 case ".template.json":
-                    try
-                    {
-                        var t = Resources.ReadTemplate(path, file, errors);
-                        var root = ContentBuilder.Build(world, t.Node, t.Source, null, wake: false, errors);
-                        NavMeshSurface.Check(new[] { root }, current, errors);
-                        world.Objects.RemoveNow(root);
-                    }
-                    catch (System.Text.Json.JsonException e) { errors.Add(new ContentError(current, "", e.Message)); }
+                    CheckTemplate(world, context, rules, path, file, errors, written);
                     break;
                 case ".xml":
-                    try
-                    {
-                        using var r = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-                        while (r.Read()) { }
-                    }
-                    catch (XmlException e) { errors.Add(new ContentError(current, "", e.Message)); }
+                    CheckXml(pack, file, errors);
                     break;
                 case ".txt":
                 case ".json" when Resources.LastPart(path) == "assets":
@@ -67,6 +111,71 @@ public static class ContentCheck
             if (type == null) errors.Add(new ContentError(current, "", $"unknown kind of resource '{kind}' in assets.json"));
             else if (world.Resources.LoadQuiet(path, type, out var why) == null) errors.Add(new ContentError(current, "", why));
         }
-        return errors;
+        return Capped(errors);
     }
+
+    private static void CheckTemplate(World world, ContentRuleContext context, List<ContentRule> rules, string path, string file,
+        List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written)
+    {
+        byte[]? bytes;
+        try { bytes = world.Resources.Pack.Source.Read(file); }
+        catch (IOException e) { errors.Add(new ContentError(file, "", e.Message)); return; }
+        if (bytes == null) return;
+        Template t;
+        try { t = Resources.ReadTemplate(path, bytes, errors); }
+        catch (System.Text.Json.JsonException e) { errors.Add(JsonText.Error(file, e)); return; }
+        written.Clear();
+        var root = ContentBuilder.BuildAll(world, new[] { t.Node }, t.Source, null, wake: false, singleRoot: true, errors, written)[0];
+        foreach (var rule in rules) rule.CheckTemplate(context, t, root);
+        world.Objects.RemoveNow(root);
+    }
+
+    private static void CheckXml(ContentPack pack, string file, List<ContentError> errors)
+    {
+        try
+        {
+            var bytes = pack.Source.Read(file);
+            if (bytes == null) return;
+            using var r = XmlReader.Create(new MemoryStream(bytes), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            while (r.Read()) { }
+        }
+        catch (XmlException e) { errors.Add(new ContentError(file, "", e.Message) { Line = e.LineNumber, Column = e.LinePosition }); }
+        catch (IOException e) { errors.Add(new ContentError(file, "", e.Message)); }
+    }
+
+    private static List<ContentRule> Rules(IReadOnlyList<Assembly> assemblies)
+    {
+        var rules = new List<ContentRule> { new NavMeshRule() };
+        foreach (var a in assemblies.Distinct())
+            foreach (var t in a.GetExportedTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
+                if (typeof(ContentRule).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+                    rules.Add((ContentRule)Activator.CreateInstance(t)!);
+        return rules;
+    }
+
+    // A file broken in one place repeats the same fault many times; its first errors say what to mend.
+    private static List<ContentError> Capped(List<ContentError> errors)
+    {
+        var perFile = new Dictionary<string, int>(StringComparer.Ordinal);
+        var kept = new List<ContentError>(Math.Min(errors.Count, 1024));
+        foreach (var e in errors)
+        {
+            perFile.TryGetValue(e.File, out int n);
+            perFile[e.File] = n + 1;
+            if (n < MaxErrorsPerFile) kept.Add(e);
+        }
+        foreach (var (file, n) in perFile.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (n > MaxErrorsPerFile) kept.Add(new ContentError(file, "", $"{n - MaxErrorsPerFile} more errors in this file are not listed"));
+        return kept;
+    }
+}
+
+/// <summary>Every navigation surface's polygons are usable.</summary>
+internal sealed class NavMeshRule : ContentRule
+{
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
+        NavMeshSurface.Check(roots, context);
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) =>
+        NavMeshSurface.Check(new[] { root }, context);
 }

@@ -45,11 +45,33 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
         Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
+        CheckShape();
         _get = Prepare("SELECT s, i FROM kv WHERE key = $k;");
         _set = Prepare("INSERT INTO kv (key, s, i) VALUES ($k, $s, $i) ON CONFLICT(key) DO UPDATE SET s = excluded.s, i = excluded.i;");
         _delete = Prepare("DELETE FROM kv WHERE key = $k;");
         _set.Parameters.Add("$s", SqliteType.Text);
         _set.Parameters.Add("$i", SqliteType.Integer);
+    }
+
+    // A file whose table was made by something else would fail at the first read or write, in the middle of play:
+    // it is refused here, when the store opens.
+    private void CheckShape()
+    {
+        var columns = new List<(string name, string type, bool key)>();
+        using (var c = _connection.CreateCommand())
+        {
+            c.CommandText = "SELECT name, type, pk FROM pragma_table_info('kv');";
+            using var r = c.ExecuteReader();
+            while (r.Read()) columns.Add((r.GetString(0), r.GetString(1).ToUpperInvariant(), r.GetInt64(2) != 0));
+        }
+        var expected = new[] { ("key", "TEXT", true), ("s", "TEXT", false), ("i", "INTEGER", false) };
+        if (!columns.SequenceEqual(expected))
+        {
+            var file = _connection.DataSource;
+            _connection.Dispose();
+            throw new InvalidDataException(
+                $"the store '{file}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER");
+        }
     }
 
     private void Exec(string sql)

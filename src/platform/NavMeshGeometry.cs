@@ -153,7 +153,10 @@ internal static class NavGeometry
 }
 
 /// <summary>One walkable polygon handed to the builder: a convex outline wound positively, and its area number.</summary>
-internal readonly record struct NavPolygon(Vector3[] Points, int Area);
+internal readonly record struct NavPolygon(Vector3[] Points, int Area, NavMeshSurface? Surface = null, int Index = -1);
+
+/// <summary>A polygon left out of a mesh because it lies on one kept before it (the same outline when it is a duplicate).</summary>
+internal readonly record struct NavOverlap(int Dropped, int Kept, bool Duplicate);
 
 /// <summary>The ground outline and vertical extent of one carving obstacle.</summary>
 internal readonly record struct CarveShape(Vector3[] Outline, float Bottom, float Top);
@@ -416,15 +419,26 @@ internal static class NavMeshBuilder
     /// <summary>Carved pieces smaller than this (square units) are dropped as slivers.</summary>
     private const float MinPieceArea = 1e-5f;
 
-    public static NavMesh Build(List<NavPolygon> polygons)
+    /// <summary>
+    /// Builds a mesh of the polygons. A polygon that overlaps one before it (on the ground, at heights within the
+    /// joining tolerance) is left out and told in <paramref name="overlaps"/>: two floors in one place would join
+    /// every piece of one to every piece of the other.
+    /// </summary>
+    public static NavMesh Build(List<NavPolygon> polygons, List<NavOverlap>? overlaps = null)
     {
+        var found = overlaps ?? new List<NavOverlap>();
+        int before = found.Count;
+        FindOverlaps(polygons, found);
+        var dropped = new bool[polygons.Count];
+        for (int k = before; k < found.Count; k++) dropped[found[k].Dropped] = true;
         var mesh = new NavMesh();
         var outlines = new List<Vector3[]>(polygons.Count);
         var areas = new List<int>(polygons.Count);
-        foreach (var p in polygons)
+        for (int i = 0; i < polygons.Count; i++)
         {
-            outlines.Add(p.Points);
-            areas.Add(p.Area);
+            if (dropped[i]) continue;
+            outlines.Add(polygons[i].Points);
+            areas.Add(polygons[i].Area);
         }
         mesh.SetNodes(outlines, areas);
         var links = new List<(int, int, Vector3, Vector3)>();
@@ -438,6 +452,123 @@ internal static class NavMeshBuilder
         }
         mesh.SetLinks(links);
         return mesh;
+    }
+
+    /// <summary>
+    /// Every polygon that overlaps one kept before it, in polygon order. Kept polygons go into a uniform grid over the
+    /// ground as they are accepted, so each polygon is tested only against kept ones near it: a pile of copies of one
+    /// floor costs one test per copy, not one per pair.
+    /// </summary>
+    public static void FindOverlaps(List<NavPolygon> polygons, List<NavOverlap> into)
+    {
+        int n = polygons.Count;
+        if (n < 2) return;
+        var min = new Vector3[n];
+        var max = new Vector3[n];
+        var all0 = new Vector3(float.MaxValue);
+        var all1 = new Vector3(float.MinValue);
+        for (int i = 0; i < n; i++)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var v in polygons[i].Points)
+            {
+                lo = Vector3.Min(lo, v);
+                hi = Vector3.Max(hi, v);
+            }
+            (min[i], max[i]) = (lo, hi);
+            all0 = Vector3.Min(all0, lo);
+            all1 = Vector3.Max(all1, hi);
+        }
+        float w = MathF.Max(all1.X - all0.X, 1e-3f), d = MathF.Max(all1.Z - all0.Z, 1e-3f);
+        // About one polygon per cell when they tile the ground, and at most 512 cells a side.
+        float cell = MathF.Max(MathF.Sqrt(w * d / n), MathF.Max(w, d) / 512f);
+        int cols = Math.Max(1, (int)MathF.Ceiling(w / cell)), rows = Math.Max(1, (int)MathF.Ceiling(d / cell));
+        int Col(float x) => (int)Math.Clamp(MathF.Floor((x - all0.X) / cell), 0f, cols - 1);
+        int Row(float z) => (int)Math.Clamp(MathF.Floor((z - all0.Z) / cell), 0f, rows - 1);
+        var cells = new List<int>?[cols * rows];
+        var seen = new int[n];
+        Span<Vector3> clipA = stackalloc Vector3[64];
+        Span<Vector3> clipB = stackalloc Vector3[64];
+        for (int i = 0; i < n; i++)
+        {
+            int x0 = Col(min[i].X), x1 = Col(max[i].X), z0 = Row(min[i].Z), z1 = Row(max[i].Z);
+            int kept = -1;
+            for (int z = z0; z <= z1 && kept < 0; z++)
+                for (int x = x0; x <= x1 && kept < 0; x++)
+                {
+                    var list = cells[z * cols + x];
+                    if (list == null) continue;
+                    foreach (int j in list)
+                    {
+                        if (seen[j] == i + 1) continue;
+                        seen[j] = i + 1;
+                        if (Overlaps(polygons[i].Points, polygons[j].Points, min[i], max[i], min[j], max[j], clipA, clipB)) { kept = j; break; }
+                    }
+                }
+            if (kept >= 0)
+            {
+                into.Add(new NavOverlap(i, kept, SameOutline(polygons[i].Points, polygons[kept].Points)));
+                continue;
+            }
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    (cells[z * cols + x] ??= new List<int>()).Add(i);
+        }
+    }
+
+    /// <summary>Two convex outlines share ground (more than a touch) where their heights lie within the joining tolerance.</summary>
+    private static bool Overlaps(Vector3[] a, Vector3[] b, Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB, Span<Vector3> clipA, Span<Vector3> clipB)
+    {
+        if (minA.X >= maxB.X || minB.X >= maxA.X || minA.Z >= maxB.Z || minB.Z >= maxA.Z) return false;
+        if (minA.Y > maxB.Y + HeightTolerance || minB.Y > maxA.Y + HeightTolerance) return false;
+        if (!NavGeometry.Overlap(a, b)) return false;
+        // The shared ground cut from each: its corners carry each polygon's own heights, so their means compare the
+        // two floors over the same spot (a bridge over a floor shares ground but not height).
+        int need = 2 * (a.Length + b.Length) + 4;
+        if (need > clipA.Length)
+        {
+            clipA = new Vector3[need];
+            clipB = new Vector3[need];
+        }
+        int na = Intersect(a, b, clipA), nb = Intersect(b, a, clipB);
+        if (na < 3 || nb < 3 || MathF.Abs(NavGeometry.Area2(clipA[..na])) * 0.5f <= MinPieceArea) return false;
+        return MathF.Abs(MeanHeight(clipA[..na]) - MeanHeight(clipB[..nb])) <= HeightTolerance;
+    }
+
+    /// <summary>The part of <paramref name="poly"/> inside the convex <paramref name="by"/> (output room: twice both corner counts and 4).</summary>
+    private static int Intersect(Vector3[] poly, Vector3[] by, Span<Vector3> output)
+    {
+        int room = output.Length / 2;
+        Span<Vector3> work = output[room..];
+        poly.CopyTo(work);
+        int count = poly.Length;
+        for (int e = 0; e < by.Length && count >= 3; e++)
+        {
+            count = NavGeometry.ClipHalf(work[..count], by[e], by[(e + 1) % by.Length], keepLeft: true, output[..room]);
+            output[..count].CopyTo(work);
+        }
+        work[..count].CopyTo(output);
+        return count;
+    }
+
+    private static float MeanHeight(ReadOnlySpan<Vector3> poly)
+    {
+        float sum = 0f;
+        foreach (var p in poly) sum += p.Y;
+        return sum / poly.Length;
+    }
+
+    private static bool SameOutline(Vector3[] a, Vector3[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int shift = 0; shift < b.Length; shift++)
+        {
+            bool all = true;
+            for (int k = 0; k < a.Length && all; k++) all = NavGeometry.SameOnGround(a[k], b[(k + shift) % b.Length]) && MathF.Abs(a[k].Y - b[(k + shift) % b.Length].Y) <= LineTolerance;
+            if (all) return true;
+        }
+        return false;
     }
 
     private static bool BoxesTouch(NavMesh m, int a, int b) =>

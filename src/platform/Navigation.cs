@@ -111,6 +111,7 @@ public sealed class Navigation
     {
         var polygons = new List<NavPolygon>();
         var problems = new List<string>();
+        var fresh = new HashSet<NavMeshSurface>();
         foreach (var s in _surfaces)
         {
             s.BuiltActive = s.IsActiveAndEnabled;
@@ -119,9 +120,15 @@ public sealed class Navigation
             s.Collect(polygons, problems);
             if (s.Reported) continue;
             s.Reported = true;
+            fresh.Add(s);
             foreach (var p in problems) _world.Log.Warn($"NavMeshSurface on '{s.Obj.Path}': {p}");
         }
-        _base = polygons.Count == 0 ? null : NavMeshBuilder.Build(polygons);
+        var overlaps = new List<NavOverlap>();
+        _base = polygons.Count == 0 ? null : NavMeshBuilder.Build(polygons, overlaps);
+        // Told once, like the surface's other problems: on the build that first reads the surface.
+        foreach (var o in overlaps)
+            if (polygons[o.Dropped].Surface is NavMeshSurface s && fresh.Contains(s))
+                _world.Log.Warn($"NavMeshSurface on '{s.Obj.Path}': {NavMeshSurface.Describe(o, polygons)}");
     }
 
     private void BuildCarved()
@@ -213,12 +220,12 @@ public sealed class NavMeshSurface : Component
                 problems.Add($"polygon {i} is not convex; split it into convex polygons; polygon skipped");
                 continue;
             }
-            into.Add(new NavPolygon(outline, i < areaList.Length ? areaList[i] : 0));
+            into.Add(new NavPolygon(outline, i < areaList.Length ? areaList[i] : 0, this, i));
         }
     }
 
     /// <summary>Content check of every surface in the given trees.</summary>
-    internal static void Check(IEnumerable<SceneObject> roots, string file, List<ContentError> errors)
+    internal static void Check(IEnumerable<SceneObject> roots, ContentRuleContext context)
     {
         var surfaces = new List<NavMeshSurface>();
         foreach (var r in roots) r.GetComponentsInChildren(surfaces, includeInactive: true);
@@ -228,8 +235,18 @@ public sealed class NavMeshSurface : Component
         {
             problems.Clear();
             s.Collect(polygons, problems);
-            foreach (var p in problems) errors.Add(new ContentError(file, s.Obj.Path, "NavMeshSurface: " + p));
+            foreach (var p in problems) context.Error(s.Obj, "NavMeshSurface: " + p);
         }
+        var overlaps = new List<NavOverlap>();
+        NavMeshBuilder.FindOverlaps(polygons, overlaps);
+        foreach (var o in overlaps) context.Error(polygons[o.Dropped].Surface!.Obj, "NavMeshSurface: " + Describe(o, polygons));
+    }
+
+    internal static string Describe(NavOverlap o, List<NavPolygon> polygons)
+    {
+        var kept = polygons[o.Kept];
+        var where = kept.Surface == polygons[o.Dropped].Surface ? $"polygon {kept.Index}" : $"polygon {kept.Index} of '{kept.Surface?.Obj.Path}'";
+        return $"polygon {polygons[o.Dropped].Index} {(o.Duplicate ? "repeats" : "overlaps")} {where}; polygon skipped";
     }
 }
 

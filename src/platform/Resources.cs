@@ -3,14 +3,17 @@ using System.Text.Json;
 namespace Vezi.Platform;
 
 /// <summary>
-/// A content pack on disk: "pack.json" with the build list, "scenes/NAME.scene.json" and the resources
-/// under "resources/" by logical path.
+/// A content pack: "pack.json" with the build list, "scenes/NAME.scene.json" and the resources
+/// under "resources/" by logical path. Every file is read through the pack's <see cref="PackSource"/>.
 /// </summary>
 public sealed class ContentPack
 {
-    private ContentPack(string root, IReadOnlyList<string> scenes) { Root = root; BuildList = scenes; }
+    private ContentPack(PackSource source, IReadOnlyList<string> scenes) { Source = source; BuildList = scenes; }
 
-    public string Root { get; }
+    /// <summary>Where the pack's files come from.</summary>
+    public PackSource Source { get; }
+    /// <summary>The pack's folder (or the name of its source).</summary>
+    public string Root => Source.Name;
     /// <summary>Scene names in build order; the first is the boot scene.</summary>
     public IReadOnlyList<string> BuildList { get; }
     public string ResourceRoot => System.IO.Path.Combine(Root, "resources");
@@ -19,58 +22,271 @@ public sealed class ContentPack
     /// <summary>Opens a pack folder; a missing folder or a bad "pack.json" is an error with its reason.</summary>
     public static ContentPack Open(string folder)
     {
+        if (string.IsNullOrWhiteSpace(folder)) throw new ContentPackException("the content pack folder is empty");
         var root = System.IO.Path.GetFullPath(folder);
-        var file = System.IO.Path.Combine(root, "pack.json");
         if (!Directory.Exists(root)) throw new ContentPackException($"no content pack folder at '{root}'");
-        if (!File.Exists(file)) throw new ContentPackException($"'{root}' is not a content pack: it has no pack.json");
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
-            if (!doc.RootElement.TryGetProperty("scenes", out var s) || s.ValueKind != JsonValueKind.Array || s.GetArrayLength() == 0)
-                throw new ContentPackException($"{file}: \"scenes\" must list at least one scene name");
-            var scenes = s.EnumerateArray().Select(x => x.GetString() ?? throw new ContentPackException($"{file}: scene names are texts")).ToList();
-            return new ContentPack(root, scenes);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentPackException($"{file}: {e.Message}");
-        }
+        return Open(new FolderSource(root));
     }
 
-    /// <summary>The file of a logical path with one of the given endings, if it exists inside the pack.</summary>
-    internal string? FindResourceFile(string logicalPath, string ending)
-    {
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(ResourceRoot, logicalPath + ending));
-        // Paths are checked before; this keeps a link or odd name from leading outside the pack.
-        if (!full.StartsWith(ResourceRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return File.Exists(full) && !LinksOutside(full) ? full : null;
-    }
+    /// <summary>
+    /// A pack held in memory: (pack-relative path, bytes) pairs such as ("pack.json", …) and
+    /// ("resources/XML/itemInfoXML.xml", …). It reads exactly as a folder with those files would.
+    /// </summary>
+    public static ContentPack FromMemory(IEnumerable<KeyValuePair<string, byte[]>> files) => Open(new MemorySource(files));
 
-    // A link below the resource root (the file or a folder on its way) must point inside the pack.
-    private bool LinksOutside(string file)
+    /// <summary>Opens a pack from a source; a missing or badly shaped "pack.json" is an error naming its line.</summary>
+    public static ContentPack Open(PackSource source)
     {
-        for (var p = file; p != null && p.Length > ResourceRoot.Length; p = System.IO.Path.GetDirectoryName(p))
+        const string file = "pack.json";
+        byte[]? bytes;
+        try { bytes = source.Read(file); }
+        catch (IOException e) { throw new ContentPackException($"'{source.Name}': {e.Message}"); }
+        if (bytes == null) throw new ContentPackException($"'{source.Name}' is not a content pack: it has no pack.json");
+        JsonText json;
+        try { json = JsonText.Parse(bytes); }
+        catch (JsonException e) { throw new ContentPackException(JsonText.Describe(file, e)); }
+        using (json)
         {
-            var info = new FileInfo(p);
-            if (info.LinkTarget == null) continue;
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (target == null || !target.FullName.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return true;
+            var rootPos = json.Root;
+            var top = json.Document.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw Bad(rootPos, "", "pack.json must be a JSON object with a \"scenes\" list");
+            if (!top.TryGetProperty("scenes", out var s)) throw Bad(rootPos, "", "pack.json needs a \"scenes\" list");
+            var listPos = rootPos.Prop("scenes");
+            if (s.ValueKind != JsonValueKind.Array || s.GetArrayLength() == 0) throw Bad(listPos, "scenes", "\"scenes\" must list at least one scene name");
+            var scenes = new List<string>();
+            int i = 0;
+            foreach (var x in s.EnumerateArray())
+            {
+                var at = listPos.Item(i);
+                string where = $"scenes[{i}]";
+                if (x.ValueKind != JsonValueKind.String) throw Bad(at, where, "a scene name is a text");
+                var name = x.GetString()!;
+                // A scene name becomes a file name under "scenes/": it obeys the rule of logical paths.
+                if (!Resources.IsSafe(name, out var why)) throw Bad(at, where, $"scene name '{Resources.Printable(name)}' is refused: {why}");
+                scenes.Add(name);
+                i++;
+            }
+            return new ContentPack(source, scenes);
         }
-        return false;
+
+        static ContentPackException Bad(JsonPos pos, string path, string message) =>
+            new(new ContentError(file, path, message) { Line = pos.Line, Column = pos.Column }.ToString());
     }
 
-    /// <summary>Every resource file below the resource root, as (logical path without ending, full ending, file).</summary>
-    public IEnumerable<(string path, string ending, string file)> ResourceFiles()
+    /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>
+    internal byte[]? ReadResource(string logicalPath, string ending) => Source.Read("resources/" + logicalPath + ending);
+
+    /// <summary>
+    /// Every resource file below the resource root, as (logical path without ending, full ending, pack-relative file).
+    /// Entries the source will not read (links, special files) go to <paramref name="refused"/>.
+    /// </summary>
+    public IEnumerable<(string path, string ending, string file)> ResourceFiles(Action<string, string>? refused = null)
     {
-        if (!Directory.Exists(ResourceRoot)) yield break;
-        foreach (var f in Directory.EnumerateFiles(ResourceRoot, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var f in Source.Files("resources", refused))
         {
-            var rel = System.IO.Path.GetRelativePath(ResourceRoot, f).Replace('\\', '/');
+            var rel = f["resources/".Length..];
             int dot = rel.IndexOf('.', rel.LastIndexOf('/') + 1);
             if (dot < 0) continue;
             yield return (rel[..dot], rel[dot..], f);
         }
     }
+}
+
+/// <summary>
+/// Where a pack's file bytes come from. Paths are relative to the pack and forward-slashed
+/// ("pack.json", "scenes/Title.scene.json", "resources/UI/infoWindow.template.json").
+/// </summary>
+public abstract class PackSource
+{
+    /// <summary>Files larger than this are refused: no real pack file comes near it.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>How the source is named in messages (the folder).</summary>
+    public abstract string Name { get; }
+
+    /// <summary>
+    /// The bytes of the file at <paramref name="path"/>; null when there is none. A file the source refuses
+    /// (a path leading outside, a link, a special file, more than <see cref="MaxFileBytes"/>) throws
+    /// <see cref="ContentFileException"/>.
+    /// </summary>
+    public abstract byte[]? Read(string path);
+
+    /// <summary>
+    /// The readable files below <paramref name="folder"/> (pack-relative, ordinal order); entries that would be
+    /// refused go to <paramref name="refused"/> as (path, reason).
+    /// </summary>
+    public abstract IEnumerable<string> Files(string folder, Action<string, string>? refused);
+}
+
+/// <summary>Pack files held in memory, for tests and tools; the same rules of paths and sizes as a folder.</summary>
+public sealed class MemorySource : PackSource
+{
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+
+    public MemorySource(IEnumerable<KeyValuePair<string, byte[]>> files)
+    {
+        foreach (var (path, bytes) in files)
+        {
+            if (!Resources.IsSafe(path, out var why)) throw new ContentPackException($"pack file '{Resources.Printable(path)}' is refused: {why}");
+            _files[path.Replace('\\', '/')] = bytes;
+        }
+        if (!_files.ContainsKey("pack.json")) throw new ContentPackException("the pack in memory has no pack.json");
+    }
+
+    public override string Name => "memory";
+
+    public override byte[]? Read(string path)
+    {
+        if (!Resources.IsSafe(path, out var why)) throw new ContentFileException($"'{Resources.Printable(path)}' is refused: {why}");
+        if (!_files.TryGetValue(path.Replace('\\', '/'), out var bytes)) return null;
+        if (bytes.LongLength > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        return bytes;
+    }
+
+    public override IEnumerable<string> Files(string folder, Action<string, string>? refused)
+    {
+        var prefix = folder + "/";
+        var found = new List<string>();
+        foreach (var (path, bytes) in _files)
+        {
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            if (bytes.LongLength > MaxFileBytes) refused?.Invoke(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            else found.Add(path);
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+}
+
+/// <summary>A pack file refused by its source; a content error, never a crash.</summary>
+public sealed class ContentFileException(string message) : IOException(message);
+
+/// <summary>
+/// A pack folder on disk. Its boundary holds for every reader, the game and the content check alike:
+/// a path resolves only below the folder, no link is followed (neither the file nor a folder on the way),
+/// only regular files are read (a named pipe would block, a device never end), and no file over
+/// <see cref="PackSource.MaxFileBytes"/> is read.
+/// </summary>
+public sealed class FolderSource : PackSource
+{
+    public FolderSource(string folder) => Root = System.IO.Path.GetFullPath(folder);
+
+    public string Root { get; }
+    public override string Name => Root;
+
+    public override byte[]? Read(string path)
+    {
+        if (!Resources.IsSafe(path, out var why)) throw new ContentFileException($"'{Resources.Printable(path)}' is refused: {why}");
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var full = Root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            full = System.IO.Path.Combine(full, parts[i]);
+            var kind = FileKinds.Of(full, out long size);
+            bool last = i == parts.Length - 1;
+            switch (kind)
+            {
+                case FileKind.Missing: return null;
+                case FileKind.Link: throw new ContentFileException($"'{string.Join('/', parts, 0, i + 1)}' is a link, which is not followed");
+                case FileKind.Folder when last: return null;
+                case FileKind.Folder: continue;
+                case FileKind.Regular when !last: return null;
+                case FileKind.Other when !last: return null;
+                case FileKind.Other: throw new ContentFileException($"'{path}' is not a regular file");
+            }
+            if (size > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        }
+        return ReadBounded(full, path);
+    }
+
+    // The size is read once more while reading: a file that grows past the limit is still refused.
+    private static byte[] ReadBounded(string full, string path)
+    {
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
+        {
+            if (buffer.Length + n > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    public override IEnumerable<string> Files(string folder, Action<string, string>? refused)
+    {
+        var found = new List<string>();
+        var start = System.IO.Path.Combine(Root, folder);
+        switch (FileKinds.Of(start, out _))
+        {
+            case FileKind.Folder: Walk(start, folder, found, refused); break;
+            case FileKind.Link: refused?.Invoke(folder, "it is a link, which is not followed"); break;
+            case FileKind.Missing: break;
+            default: refused?.Invoke(folder, "it is not a folder"); break;
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private static void Walk(string dir, string rel, List<string> found, Action<string, string>? refused)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(dir))
+        {
+            var name = System.IO.Path.GetFileName(entry);
+            var path = rel + "/" + name;
+            switch (FileKinds.Of(entry, out long size))
+            {
+                case FileKind.Folder: Walk(entry, path, found, refused); break;
+                case FileKind.Regular when size > MaxFileBytes: refused?.Invoke(path, $"it is larger than {MaxFileBytes / (1024 * 1024)} MB"); break;
+                case FileKind.Regular: found.Add(path); break;
+                case FileKind.Link: refused?.Invoke(path, "it is a link, which is not followed"); break;
+                case FileKind.Other: refused?.Invoke(path, "it is not a regular file"); break;
+            }
+        }
+    }
+}
+
+internal enum FileKind { Missing, Regular, Folder, Link, Other }
+
+/// <summary>What a path names, without following a link.</summary>
+internal static class FileKinds
+{
+    public static FileKind Of(string path, out long size)
+    {
+        size = 0;
+        if (!OperatingSystem.IsWindows())
+        {
+            // The runtime's own status call: it reports the file type (pipes and devices too) in one portable layout.
+            var status = new byte[256];
+            try
+            {
+                if (LStat(path, status) != 0) return FileKind.Missing;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return Managed(path, out size);
+            }
+            int mode = BitConverter.ToInt32(status, 4) & 0xF000;
+            size = BitConverter.ToInt64(status, 16);
+            return mode switch { 0x8000 => FileKind.Regular, 0x4000 => FileKind.Folder, 0xA000 => FileKind.Link, _ => FileKind.Other };
+        }
+        return Managed(path, out size);
+    }
+
+    private static FileKind Managed(string path, out long size)
+    {
+        size = 0;
+        var info = new FileInfo(path);
+        if (!info.Exists && !Directory.Exists(path)) return info.LinkTarget != null ? FileKind.Link : FileKind.Missing;
+        if (info.Attributes.HasFlag(FileAttributes.ReparsePoint) || info.LinkTarget != null) return FileKind.Link;
+        if (info.Attributes.HasFlag(FileAttributes.Directory)) return FileKind.Folder;
+        if (info.Attributes.HasFlag(FileAttributes.Device)) return FileKind.Other;
+        size = info.Length;
+        return FileKind.Regular;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat")]
+    private static extern int LStat([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, [System.Runtime.InteropServices.Out] byte[] status);
 }
 
 public sealed class ContentPackException(string message) : Exception(message);
@@ -184,7 +400,7 @@ public sealed class Resources
 
     private string KindName(Type t) => t == typeof(Template) ? "template" : t == typeof(TextAsset) ? "text" : _kinds.TryGetValue(t, out var k) ? k.Name : t.Name;
 
-    private static string Printable(string s) => s.Replace("\0", "\\0", StringComparison.Ordinal);
+    internal static string Printable(string s) => s.Replace("\0", "\\0", StringComparison.Ordinal);
 
     /// <summary>Logical paths are relative, forward-slashed and stay inside the pack.</summary>
     public static bool IsSafe(string path, out string why)
@@ -202,24 +418,24 @@ public sealed class Resources
     {
         if (type == typeof(Template))
         {
-            var f = _pack.FindResourceFile(path, ".template.json");
-            if (f == null) return null;
+            var bytes = _pack.ReadResource(path, ".template.json");
+            if (bytes == null) return null;
             var errors = new List<ContentError>();
-            var t = ReadTemplate(path, f, errors);
+            var t = ReadTemplate(path, bytes, errors);
             foreach (var e in errors) _world.Log.Warn(e.ToString());
             return t;
         }
         if (type == typeof(TextAsset))
         {
-            var f = _pack.FindResourceFile(path, ".xml") ?? _pack.FindResourceFile(path, ".txt");
-            return f == null ? null : new TextAsset(LastPart(path), File.ReadAllText(f));
+            var bytes = _pack.ReadResource(path, ".xml") ?? _pack.ReadResource(path, ".txt");
+            return bytes == null ? null : new TextAsset(LastPart(path), DecodeText(bytes));
         }
         if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
-        var own = _pack.FindResourceFile(path, "." + kind.Name + ".json");
+        var own = _pack.ReadResource(path, "." + kind.Name + ".json");
         if (own != null)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(own), JsonOptions.Document);
-            return kind.Parse(path, doc.RootElement);
+            using var json = JsonText.Parse(own);
+            return kind.Parse(path, json.Document.RootElement);
         }
         int slash = path.LastIndexOf('/');
         var folder = slash < 0 ? "" : path[..slash];
@@ -229,40 +445,59 @@ public sealed class Resources
         return null;
     }
 
+    /// <summary>Text as the pack holds it: UTF-8, or UTF-16 or UTF-32 with a byte order mark.</summary>
+    internal static string DecodeText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     private Dictionary<string, Dictionary<string, JsonElement>>? Manifest(string folder)
     {
         if (_manifests.TryGetValue(folder, out var m)) return m;
-        var f = _pack.FindResourceFile(folder.Length == 0 ? "assets" : folder + "/assets", ".json");
-        if (f != null)
+        var file = "resources/" + (folder.Length == 0 ? "" : folder + "/") + "assets.json";
+        try
         {
-            try
+            var bytes = _pack.Source.Read(file);
+            if (bytes != null)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(f), JsonOptions.Document);
+                using var json = JsonText.Parse(bytes);
+                var root = json.Document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new ContentFileException(Shape(file, json.Root, "", "an assets list is a JSON object of kinds"));
                 m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
-                foreach (var kind in doc.RootElement.EnumerateObject())
+                int k = 0;
+                foreach (var kind in root.EnumerateObject())
                 {
+                    var kindPos = json.Root.PropAt(k++);
+                    if (kind.Value.ValueKind != JsonValueKind.Object)
+                        throw new ContentFileException(Shape(file, kindPos, kind.Name, "the entries of a kind are a JSON object of names"));
                     var entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
                     foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = e.Value.Clone();
                     m[kind.Name] = entries;
                 }
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
-            {
-                // A broken list hides only its own entries; each load of one of them then reports it missing.
-                _world.Log.Warn($"resource 'resources/{(folder.Length == 0 ? "" : folder + "/")}assets.json' is unreadable: {e.Message}");
-                m = null;
-            }
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            // A broken list hides only its own entries; each load of one of them then reports it missing.
+            var why = e is JsonException je ? JsonText.Error(file, je).ToString() : e.Message;
+            _world.Log.Warn($"resource '{file}' is unreadable: {why}");
+            m = null;
         }
         _manifests[folder] = m;
         return m;
     }
 
-    internal static Template ReadTemplate(string path, string file, List<ContentError>? errors)
+    private static string Shape(string file, JsonPos pos, string path, string message) =>
+        ContentNode.At(file, path, pos, message).ToString();
+
+    internal static Template ReadTemplate(string path, byte[] bytes, List<ContentError>? errors)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+        var file = "resources/" + path + ".template.json";
+        using var json = JsonText.Parse(bytes);
         var list = errors ?? new List<ContentError>();
-        var node = ContentNode.Parse(doc.RootElement, "resources/" + path + ".template.json", "", list);
-        return new Template(path, "resources/" + path + ".template.json", node);
+        var node = ContentNode.Parse(json.Document.RootElement, json.Root, file, "", list);
+        return new Template(path, file, node);
     }
 
     /// <summary>Every entry of every "assets.json" as (kind, logical path).</summary>

@@ -71,27 +71,44 @@ public sealed class Scenes
     /// <summary>Parses a scene file; null (with a warning, or an error in <paramref name="errors"/>) when it is missing or unreadable.</summary>
     internal List<ContentNode>? ReadScene(string name, List<ContentError>? errors)
     {
-        var file = Path.Combine(_pack.SceneRoot, name + ".scene.json");
-        if (!File.Exists(file))
+        var file = SceneFile(name);
+        byte[]? bytes;
+        try { bytes = _pack.Source.Read(file); }
+        catch (IOException e)
         {
-            ContentBuilder.Report(_world, errors, SceneFile(name), "", "the scene file is missing");
+            ContentBuilder.Report(_world, errors, file, "", e.Message);
+            return null;
+        }
+        if (bytes == null)
+        {
+            ContentBuilder.Report(_world, errors, file, "", "the scene file is missing");
             return null;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions.Document);
+            using var json = JsonText.Parse(bytes);
             var list = new List<ContentError>();
             var nodes = new List<ContentNode>();
-            if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
-                list.Add(new ContentError(SceneFile(name), "", "a scene needs an \"objects\" list"));
+            var top = json.Document.RootElement;
+            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                list.Add(ContentNode.At(file, "", top.ValueKind == JsonValueKind.Object ? json.Root.Prop("objects") : json.Root,
+                    "a scene is a JSON object with an \"objects\" list"));
             else
-                foreach (var o in objs.EnumerateArray()) nodes.Add(ContentNode.Parse(o, SceneFile(name), "", list));
-            foreach (var e in list) ContentBuilder.Report(_world, errors, e.File, e.ObjectPath, e.Message);
+            {
+                var listPos = json.Root.Prop("objects");
+                int i = 0;
+                foreach (var o in objs.EnumerateArray()) nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
+            }
+            foreach (var e in list)
+                if (errors != null) errors.Add(e);
+                else _world.Log.Warn(e.ToString());
             return nodes;
         }
         catch (JsonException e)
         {
-            ContentBuilder.Report(_world, errors, SceneFile(name), "", e.Message);
+            var error = JsonText.Error(file, e);
+            if (errors != null) errors.Add(error);
+            else _world.Log.Warn(error.ToString());
             return null;
         }
     }

@@ -13,6 +13,12 @@ internal abstract record PlayerAction
     public sealed record Press(string Path) : PlayerAction;
     public sealed record Back : PlayerAction;
     public sealed record Quit : PlayerAction;
+    /// <summary>Prints what the player sees now.</summary>
+    public sealed record Look : PlayerAction;
+    /// <summary>Writes a stored number, as a saved option would be.</summary>
+    public sealed record Store(string Key, int Value) : PlayerAction;
+    /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
+    public sealed record Scene(string Name) : PlayerAction;
 
     /// <summary>Parses one line; null for a blank line or a comment ("#").</summary>
     public static PlayerAction? Parse(string line)
@@ -22,20 +28,31 @@ internal abstract record PlayerAction
         int space = t.IndexOf(' ');
         string verb = space < 0 ? t : t[..space];
         string rest = space < 0 ? "" : t[(space + 1)..].Trim();
-        var nums = verb is "press" or "tap-object" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var nums = verb is "press" or "tap-object" or "store" or "scene" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
         void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
+        // Game time a single action may take is bounded like the --seconds option.
+        float Seconds(int i) => Math.Max(0, N(i)) is var s && s <= Options.MaxSeconds
+            ? s : throw new FormatException($"'{verb}' takes at most {Options.MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds (24 hours): '{line}'");
         switch (verb)
         {
-            case "wait": Count(1); return new Wait(Math.Max(0, N(0)));
+            case "wait": Count(1); return new Wait(Seconds(0));
             case "tap": Count(2); return new Tap(N(0), N(1));
-            case "hold": Count(3); return new Hold(N(0), N(1), Math.Max(0, N(2)));
-            case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Math.Max(0, N(4)));
+            case "hold": Count(3); return new Hold(N(0), N(1), Seconds(2));
+            case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Seconds(4));
             case "tap-object": return rest.Length > 0 ? new TapObject(rest) : throw new FormatException($"'tap-object' needs an object name: '{line}'");
             case "press": return rest.Length > 0 ? new Press(rest) : throw new FormatException($"'press' needs a button path: '{line}'");
             case "back": return new Back();
             case "quit": return new Quit();
+            case "look": return new Look();
+            case "scene": return rest.Length > 0 ? new Scene(rest) : throw new FormatException($"'scene' needs a scene name: '{line}'");
+            case "store":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
+                    ? new Store(parts[0], value) : throw new FormatException($"'store' needs a key and a whole number: '{line}'");
+            }
             default: throw new FormatException($"unknown action '{verb}'");
         }
     }

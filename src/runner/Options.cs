@@ -28,7 +28,7 @@ internal sealed class Options
           --fps N          frames per second of the simulation (default 30)
           --lang NAME      the system language, e.g. Korean or English (default: from the environment)
           --quiet          print only what the player sees and hears, and warnings
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | back | quit
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | back | look | store KEY N | scene NAME | quit
         """;
 
     public bool MemoryStore;
@@ -42,14 +42,14 @@ internal sealed class Options
             string Next() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
             switch (a)
             {
-                case "--pack": o.Pack = Next(); break;
-                case "--data": o.Data = Next(); break;
+                case "--pack": o.Pack = Path(a, Next()); break;
+                case "--data": o.Data = Path(a, Next()); break;
                 case "--memory-store": o.MemoryStore = true; break;
                 case "--seed": o.Seed = ParseInt(a, Next()); break;
-                case "--seconds": o.Seconds = ParsePositive(a, Next()); break;
-                case "--script": o.Script = Next(); break;
-                case "--scene": o.Scene = Next(); break;
-                case "--fps": o.Fps = ParsePositive(a, Next()); break;
+                case "--seconds": o.Seconds = ParseSeconds(a, Next()); break;
+                case "--script": o.Script = Path(a, Next()); break;
+                case "--scene": o.Scene = NotEmpty(a, Next()); break;
+                case "--fps": o.Fps = ParseFps(a, Next()); break;
                 case "--lang": o.Language = Next(); break;
                 case "--quiet": o.Quiet = true; break;
                 case "-h" or "--help": o.Help = true; break;
@@ -62,27 +62,44 @@ internal sealed class Options
     private static int ParseInt(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new UsageException($"{option} takes a whole number, not '{text}'");
 
-    private static float ParsePositive(string option, string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && float.IsFinite(v)
-            ? v : throw new UsageException($"{option} takes a number above 0, not '{text}'");
+    /// <summary>The longest stretch of game time one option or action may ask for: 24 hours.</summary>
+    public const float MaxSeconds = 24 * 60 * 60;
+    public const float MinFps = 1, MaxFps = 1000;
+
+    private static float ParseSeconds(string option, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && v <= MaxSeconds
+            ? v : throw new UsageException($"{option} takes a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (24 hours), not '{text}'");
+
+    private static float ParseFps(string option, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFps && v <= MaxFps
+            ? v : throw new UsageException($"{option} takes a number of frames a second from {MinFps} to {MaxFps}, not '{text}'");
+
+    private static string NotEmpty(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a value, not an empty text") : text;
+
+    private static string Path(string option, string text)
+    {
+        NotEmpty(option, text);
+        return text.Contains('\0', StringComparison.Ordinal) ? throw new UsageException($"{option} takes a path without a NUL character") : text;
+    }
 
     private static string DefaultPack()
     {
         // Found from the working folder or the program's folder, so `dotnet run` works from the repository.
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
+            for (var dir = start; dir != null; dir = System.IO.Path.GetDirectoryName(dir))
             {
-                var candidate = Path.Combine(dir, "content", "demo");
-                if (File.Exists(Path.Combine(candidate, "pack.json"))) return candidate;
+                var candidate = System.IO.Path.Combine(dir, "content", "demo");
+                if (File.Exists(System.IO.Path.Combine(candidate, "pack.json"))) return candidate;
             }
-        return Path.Combine("content", "demo");
+        return System.IO.Path.Combine("content", "demo");
     }
 
     public static string DefaultDataFolder()
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "vezi");
+        if (string.IsNullOrEmpty(baseDir)) baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(baseDir, "vezi");
     }
 }
 

@@ -13,7 +13,10 @@ internal sealed class Session : IDisposable
     private readonly float _frame;
 
     public World World { get; }
-    public bool Quit { get; private set; }
+    /// <summary>The script or the player asked to stop, or the game ended itself.</summary>
+    public bool Quit => _quit || World.System.QuitRequested;
+
+    private bool _quit;
 
     public Session(Options options, TextWriter output)
     {
@@ -31,7 +34,7 @@ internal sealed class Session : IDisposable
                 Directory.CreateDirectory(folder);
                 _durable = new SqliteStore(Path.Combine(folder, "store.db"));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
             {
                 throw new UsageException($"the data folder '{folder}' cannot be used: {e.Message}");
             }
@@ -71,7 +74,7 @@ internal sealed class Session : IDisposable
     public void Run(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / _frame - 1e-4f);
-        for (int i = 0; i < frames; i++) World.Step(_frame);
+        for (int i = 0; i < frames && !World.System.QuitRequested; i++) World.Step(_frame);
     }
 
     public void Apply(PlayerAction action)
@@ -79,7 +82,22 @@ internal sealed class Session : IDisposable
         switch (action)
         {
             case PlayerAction.Wait w: Run(w.Seconds); break;
-            case PlayerAction.Quit: Quit = true; break;
+            case PlayerAction.Quit: _quit = true; break;
+            case PlayerAction.Look:
+                foreach (var line in Looking.Describe(World)) World.Log.Show("look", line);
+                break;
+            case PlayerAction.Store st:
+                World.Store.SetInt(st.Key, st.Value);
+                World.Log.Info("input", $"store {st.Key} = {st.Value}");
+                break;
+            case PlayerAction.Scene sc:
+                if (!World.Scenes.BuildList.Contains(sc.Name)) World.Log.Warn($"scene '{sc.Name}' is not in the pack's build list; staying here");
+                else
+                {
+                    World.Scenes.Load(sc.Name);
+                    World.Step(_frame);
+                }
+                break;
             default: Drive(action); break;
         }
     }
@@ -106,10 +124,14 @@ internal sealed class Session : IDisposable
                 break;
             case PlayerAction.Drag d:
             {
+                // One move a frame, each queued as the frame before it has run, so a long drag holds one move at a time.
                 input.QueueTouchDown(new Vector2(d.X1, d.Y1));
                 int steps = Math.Max(1, (int)MathF.Round(d.Seconds / _frame));
                 for (int i = 1; i <= steps; i++)
+                {
+                    World.Step(_frame);
                     input.QueueTouchMove(Vector2.Lerp(new Vector2(d.X1, d.Y1), new Vector2(d.X2, d.Y2), i / (float)steps));
+                }
                 input.QueueTouchUp();
                 break;
             }

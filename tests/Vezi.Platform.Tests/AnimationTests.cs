@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -47,16 +48,16 @@ internal static class Anim
     public const float Frame = 1f / 60f;
 
     /// <summary>A pack with one controller at "Anim/test" and a world with an animated object "hero" carrying an <see cref="EventLog"/>.</summary>
-    public static (TestPack pack, World world, Animator animator, EventLog log) Hero(string controllerJson)
+    public static (World world, Animator animator, EventLog log) Hero(string controllerJson)
     {
-        var pack = new TestPack(("resources/Anim/test.controller.json", controllerJson));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("resources/Anim/test.controller.json", controllerJson));
+        var world = Hosts.World(pack);
         var o = world.CreateObject("hero");
         var log = o.AddComponent<EventLog>();
         var a = o.AddComponent<Animator>();
         a.controller = world.Resources.Load<AnimatorController>("Anim/test");
         Assert.NotNull(a.controller);
-        return (pack, world, a, log);
+        return (world, a, log);
     }
 
     public static void Run(World world, float seconds, float frame)
@@ -81,8 +82,7 @@ public class AnimatorEventTests
     [InlineData(5f)] // one frame far past the clip's end
     public void Events_of_a_clip_fire_once_each_in_time_order_including_both_ends(float frame)
     {
-        var (pack, world, _, log) = Anim.Hero(OneShot);
-        using var _p = pack;
+        var (world, _, log) = Anim.Hero(OneShot);
         Anim.Run(world, 5f, frame);
         Assert.Equal(new[] { "start", "mid", "end" }, log.log);
     }
@@ -90,8 +90,7 @@ public class AnimatorEventTests
     [Fact]
     public void End_event_fires_in_the_frame_that_reaches_the_end_not_before()
     {
-        var (pack, world, animator, log) = Anim.Hero(OneShot);
-        using var _p = pack;
+        var (world, animator, log) = Anim.Hero(OneShot);
         Anim.Run(world, 1f - Anim.Frame, Anim.Frame);
         Assert.Equal(new[] { "start", "mid" }, log.log);
         world.Step(Anim.Frame);
@@ -112,8 +111,7 @@ public class AnimatorEventTests
     [InlineData(2.5f, 1)]
     public void A_looping_clip_fires_every_event_once_per_pass_however_large_the_frames(float frame, int frames)
     {
-        var (pack, world, animator, log) = Anim.Hero(Looping);
-        using var _p = pack;
+        var (world, animator, log) = Anim.Hero(Looping);
         for (int i = 0; i < frames; i++) world.Step(frame);
         Assert.Equal(new[] { "s", "m", "e", "s", "m", "e", "s", "m" }, log.log);
         Assert.Equal(2.5f, animator.GetCurrentStateInfo().normalizedTime, 3);
@@ -122,14 +120,13 @@ public class AnimatorEventTests
     [Fact]
     public void Event_arguments_reach_methods_taking_text_float_and_int()
     {
-        var (pack, world, _, log) = Anim.Hero("""
+        var (world, _, log) = Anim.Hero("""
             {"states": [{"name": "a", "length": 0.1, "events": [
               {"time": 0, "call": "Mark", "text": "hello"},
               {"time": 0, "call": "Num", "float": 1.5},
               {"time": 0, "call": "Count", "int": 3},
               {"time": 0, "call": "Hit"}]}]}
             """);
-        using var _p = pack;
         world.Step(Anim.Frame);
         Assert.Equal(new[] { "hello", "num:1.5", "count:3", "hit" }, log.log);
         Assert.Empty(world.Log.Warnings);
@@ -138,8 +135,7 @@ public class AnimatorEventTests
     [Fact]
     public void A_method_no_component_answers_is_a_warning_naming_it()
     {
-        var (pack, world, _, _) = Anim.Hero("""{"states": [{"name": "a", "length": 0.1, "events": [{"time": 0, "call": "Nobody"}]}]}""");
-        using var _p = pack;
+        var (world, _, _) = Anim.Hero("""{"states": [{"name": "a", "length": 0.1, "events": [{"time": 0, "call": "Nobody"}]}]}""");
         world.Step(Anim.Frame);
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("Nobody", StringComparison.Ordinal) && w.Text.Contains("hero", StringComparison.Ordinal));
     }
@@ -155,8 +151,7 @@ public class AnimatorEventTests
     [InlineData(0.1f)]
     public void A_state_left_before_an_event_never_fires_it(float fade)
     {
-        var (pack, world, animator, log) = Anim.Hero(AttackThenIdle);
-        using var _p = pack;
+        var (world, animator, log) = Anim.Hero(AttackThenIdle);
         animator.Play("attack");
         Anim.Run(world, 0.5f, Anim.Frame);
         animator.CrossFade("idle", fade);
@@ -168,8 +163,7 @@ public class AnimatorEventTests
     [Fact]
     public void Play_restarts_a_state_from_its_start_and_its_events_fire_again()
     {
-        var (pack, world, animator, log) = Anim.Hero(AttackThenIdle);
-        using var _p = pack;
+        var (world, animator, log) = Anim.Hero(AttackThenIdle);
         animator.Play("attack");
         Anim.Run(world, 0.5f, Anim.Frame);
         animator.Play("attack");
@@ -181,8 +175,7 @@ public class AnimatorEventTests
     [Fact]
     public void An_inactive_object_holds_its_animator_still()
     {
-        var (pack, world, animator, log) = Anim.Hero(OneShot);
-        using var _p = pack;
+        var (world, animator, log) = Anim.Hero(OneShot);
         world.Step(Anim.Frame);
         animator.Obj.SetActive(false);
         Anim.Run(world, 2f, Anim.Frame);
@@ -195,10 +188,9 @@ public class AnimatorEventTests
     [Fact]
     public void Speeds_of_animator_and_state_multiply()
     {
-        var (pack, world, animator, log) = Anim.Hero("""
+        var (world, animator, log) = Anim.Hero("""
             {"states": [{"name": "act", "length": 1, "speed": 2, "events": [{"time": 1, "call": "Hit"}]}]}
             """);
-        using var _p = pack;
         animator.speed = 2f;
         Anim.Run(world, 0.24f, Anim.Frame);
         Assert.Empty(log.log);
@@ -220,8 +212,7 @@ public class AnimatorStateTests
     [InlineData("Vezi", "Vezi")]
     public void A_cross_fade_keeps_the_old_state_current_until_it_ends(string? layer, string layerName)
     {
-        var (pack, world, animator, _) = Anim.Hero(Controller(layer));
-        using var _p = pack;
+        var (world, animator, _) = Anim.Hero(Controller(layer));
         world.Step(Anim.Frame);
         Assert.True(animator.GetCurrentStateInfo().IsName(layerName + ".idle"));
         Assert.False(animator.isInTransition);
@@ -247,8 +238,7 @@ public class AnimatorStateTests
     [Fact]
     public void Fading_again_to_the_state_a_fade_goes_to_changes_nothing_and_play_ends_a_fade()
     {
-        var (pack, world, animator, _) = Anim.Hero(Controller(null));
-        using var _p = pack;
+        var (world, animator, _) = Anim.Hero(Controller(null));
         world.Step(Anim.Frame);
         animator.CrossFade("run", 0.2f);
         Anim.Run(world, 0.1f, Anim.Frame);
@@ -268,8 +258,7 @@ public class AnimatorStateTests
     [Fact]
     public void An_unknown_state_warns_with_the_controller_and_changes_nothing()
     {
-        var (pack, world, animator, _) = Anim.Hero(Controller(null));
-        using var _p = pack;
+        var (world, animator, _) = Anim.Hero(Controller(null));
         animator.Play("fly");
         animator.CrossFade("fly", 0.2f);
         Assert.True(animator.GetCurrentStateInfo().IsName("idle"));
@@ -279,13 +268,12 @@ public class AnimatorStateTests
     [Fact]
     public void A_clip_that_ends_passes_to_its_next_state()
     {
-        var (pack, world, animator, log) = Anim.Hero("""
+        var (world, animator, log) = Anim.Hero("""
             {"entry": "attack", "states": [
               {"name": "attack", "length": 0.5, "next": "recover", "events": [{"time": 0.5, "call": "Hit"}]},
               {"name": "recover", "length": 0.3, "next": "idle", "nextFade": 0.1, "events": [{"time": 0, "call": "Mark", "text": "recover"}]},
               {"name": "idle", "length": 1, "loop": true}]}
             """);
-        using var _p = pack;
         Anim.Run(world, 0.5f, Anim.Frame);
         Assert.Equal(new[] { "hit" }, log.log);
         Assert.True(animator.GetCurrentStateInfo().IsName("recover"));
@@ -302,13 +290,12 @@ public class StateBehaviourTests
     [Fact]
     public void A_behaviour_is_told_of_the_entry_then_of_every_later_step()
     {
-        var (pack, world, animator, log) = Anim.Hero("""
+        var (world, animator, log) = Anim.Hero("""
             {"states": [
               {"name": "run", "length": 1, "loop": true, "behaviours": [{"type": "ProbeBehaviour", "label": "foot"}],
                "events": [{"time": 0, "call": "Mark", "text": "clip"}]},
               {"name": "idle", "length": 1, "loop": true}]}
             """);
-        using var _p = pack;
         Anim.Run(world, 3 * Anim.Frame, Anim.Frame);
         Assert.Equal(new[] { "foot:enter:run", "clip", "foot:update:run", "foot:update:run" }, log.log);
         animator.Play("idle");
@@ -319,12 +306,11 @@ public class StateBehaviourTests
     [Fact]
     public void A_behaviour_that_plays_another_state_on_entry_hands_over_in_the_next_frame()
     {
-        var (pack, world, animator, log) = Anim.Hero("""
+        var (world, animator, log) = Anim.Hero("""
             {"states": [
               {"name": "run_1", "length": 1, "loop": true, "behaviours": [{"type": "ProbeBehaviour", "label": "a", "jumpTo": "run_2"}]},
               {"name": "run_2", "length": 1, "loop": true, "behaviours": [{"type": "ProbeBehaviour", "label": "b"}]}]}
             """);
-        using var _p = pack;
         world.Step(Anim.Frame);
         Assert.True(animator.GetCurrentStateInfo().IsName("run_2"));
         world.Step(Anim.Frame);
@@ -335,10 +321,10 @@ public class StateBehaviourTests
     [Fact]
     public void Every_animator_gets_its_own_behaviour_instances()
     {
-        using var pack = new TestPack(("resources/Anim/test.controller.json", """
+        var pack = TestHost.Pack(("resources/Anim/test.controller.json", """
             {"states": [{"name": "run", "length": 1, "loop": true, "behaviours": [{"type": "ProbeBehaviour", "label": "x"}]}]}
             """));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         var logs = new List<EventLog>();
         for (int i = 0; i < 2; i++)
         {
@@ -366,13 +352,13 @@ public class ControllerContentTests
     [InlineData("""{"states": [{"name": "a", "length": 1, "behaviours": [{"type": "ProbeBehaviour", "colour": "red"}]}]}""", "no field 'colour'")]
     public void A_bad_controller_is_a_content_error_naming_the_file_and_the_fault(string json, string fault)
     {
-        using var pack = new TestPack(("resources/Anim/bad.controller.json", json));
-        var errors = ContentCheck.Run(pack.Open(), new[] { typeof(TestPack).Assembly });
+        var pack = TestHost.Pack(("resources/Anim/bad.controller.json", json));
+        var errors = ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly });
         var e = Assert.Single(errors);
         Assert.Contains("Anim/bad", e.ToString(), StringComparison.Ordinal);
         Assert.Contains(fault, e.ToString(), StringComparison.Ordinal);
 
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         Assert.Null(world.Resources.Load<AnimatorController>("Anim/bad"));
         Assert.Single(world.Log.Warnings);
     }
@@ -380,11 +366,11 @@ public class ControllerContentTests
     [Fact]
     public void A_template_names_its_controller_by_path_and_plays_the_entry_state()
     {
-        using var pack = new TestPack(
+        var pack = TestHost.Pack(
             ("resources/Anim/test.controller.json", """{"layer": "Vezi", "entry": "b", "states": [{"name": "a", "length": 1}, {"name": "b", "length": 1}]}"""),
             ("resources/Chars/hero.template.json", """{"name": "hero", "components": [{"type": "Animator", "controller": "Anim/test", "speed": 0.5}]}"""));
-        Assert.Empty(ContentCheck.Run(pack.Open(), new[] { typeof(TestPack).Assembly }));
-        var world = pack.NewWorld();
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly }));
+        var world = Hosts.World(pack);
         var hero = world.Instantiate(world.Resources.Load<Template>("Chars/hero")!);
         var a = hero.GetComponent<Animator>()!;
         Assert.Equal("Vezi.b", a.GetCurrentStateInfo().fullPath);
@@ -418,13 +404,13 @@ public class WindowControllerTests
     [Fact]
     public void The_standard_window_opens_then_closes_and_vanishes_at_the_end_of_its_close_clip()
     {
-        using var pack = new TestPack(
+        var pack = TestHost.Pack(
             ("resources/UI/window.controller.json", DemoController()),
             ("resources/UI/testWindow.template.json", """
                 {"name": "testWindow", "children": [
                   {"name": "testWindow_sub", "components": [{"type": "Animator", "controller": "UI/window"}, {"type": "WindowBody"}]}]}
                 """));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         var window = world.Instantiate(world.Resources.Load<Template>("UI/testWindow")!);
         var sub = window.Find("testWindow_sub")!;
         var body = sub.GetComponent<WindowBody>()!;
@@ -452,9 +438,9 @@ public class WindowControllerTests
 
 public class LegacyAnimationTests
 {
-    private static (TestPack, World, LegacyAnimation, EventLog) Pet()
+    private static (World, LegacyAnimation, EventLog) Pet()
     {
-        var pack = new TestPack(("resources/Anim/assets.json", """
+        var pack = TestHost.Pack(("resources/Anim/assets.json", """
             {"clip": {
               "idle": {"length": 1, "loop": true, "events": [{"time": 0, "call": "Mark", "text": "idle"}]},
               "run": {"length": 0.5, "loop": true, "events": [{"time": 0.25, "call": "Mark", "text": "step"}]},
@@ -464,16 +450,15 @@ public class LegacyAnimationTests
                 {"name": "pet", "components": [{"type": "EventLog"},
                   {"type": "LegacyAnimation", "clips": ["Anim/idle", "Anim/run", "Anim/attack"], "startClip": "idle"}]}
                 """));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         var o = world.Instantiate(world.Resources.Load<Template>("Enemy/pet")!);
-        return (pack, world, o.GetComponent<LegacyAnimation>()!, o.GetComponent<EventLog>()!);
+        return (world, o.GetComponent<LegacyAnimation>()!, o.GetComponent<EventLog>()!);
     }
 
     [Fact]
     public void A_cross_fade_lets_the_old_clip_play_on_until_the_fade_ends_and_keeps_a_playing_clip_where_it_is()
     {
-        var (pack, world, anim, log) = Pet();
-        using var _p = pack;
+        var (world, anim, log) = Pet();
         Assert.True(anim.IsPlaying("idle"));
         world.Step(Anim.Frame);
         anim.CrossFade("run", 0.2f);
@@ -491,8 +476,7 @@ public class LegacyAnimationTests
     [Fact]
     public void A_clip_that_does_not_loop_fires_its_end_event_and_stops_and_speed_is_per_clip()
     {
-        var (pack, world, anim, log) = Pet();
-        using var _p = pack;
+        var (world, anim, log) = Pet();
         anim["attack"]!.speed = 2f;
         anim.Play("attack");
         Assert.False(anim.IsPlaying("idle"));
@@ -512,12 +496,11 @@ public class AnimationAllocationTests
     [Fact]
     public void Steady_frames_of_animators_with_events_and_behaviours_allocate_nothing()
     {
-        var (pack, world, _, _) = Anim.Hero("""
+        var (world, _, _) = Anim.Hero("""
             {"states": [{"name": "run", "length": 0.1, "loop": true,
               "behaviours": [{"type": "QuietBehaviour"}],
               "events": [{"time": 0, "call": "Tick"}, {"time": 0.05, "call": "TickF", "float": 1}]}]}
             """);
-        using var _p = pack;
         var hero = world.Find("hero")!;
         hero.AddComponent<Counter>();
         // Warm up: receivers are resolved and cached in the first passes.

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -6,12 +7,12 @@ public class AudioTests
 {
     private const float Frame = 1f / 60f;
 
-    private static (TestPack pack, World world, AudioSource source) Manager()
+    private static (World world, AudioSource source) Manager()
     {
-        var pack = new TestPack(("resources/Sounds/assets.json", """{"sound": {"BGM_title": 30, "BGM_field": 40, "step_1": 0.4, "clock_1": 2}}"""));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("resources/Sounds/assets.json", """{"sound": {"BGM_title": 30, "BGM_field": 40, "step_1": 0.4, "clock_1": 2}}"""));
+        var world = Hosts.World(pack);
         var source = world.CreateObject("SystemManager").AddComponent<AudioSource>();
-        return (pack, world, source);
+        return (world, source);
     }
 
     private static SoundClip Clip(World world, string name) => world.Resources.Load<SoundClip>("Sounds/" + name)!;
@@ -27,8 +28,7 @@ public class AudioTests
     [Fact]
     public void A_one_shot_plays_once_for_its_length_and_ends_without_a_stop_line()
     {
-        var (pack, world, source) = Manager();
-        using var _p = pack;
+        var (world, source) = Manager();
         source.PlayOneShot(Clip(world, "step_1"));
         Assert.True(source.isPlaying);
         Assert.True(world.Audio.IsSounding("step_1"));
@@ -45,8 +45,7 @@ public class AudioTests
     [Fact]
     public void Music_loops_past_its_length_until_stopped_and_its_volume_is_heard_at_once()
     {
-        var (pack, world, source) = Manager();
-        using var _p = pack;
+        var (world, source) = Manager();
         source.clip = Clip(world, "BGM_title");
         source.loop = true;
         source.Play();
@@ -68,8 +67,7 @@ public class AudioTests
     [Fact]
     public void A_new_clip_stops_the_playing_one_and_a_source_removed_with_its_object_falls_silent()
     {
-        var (pack, world, source) = Manager();
-        using var _p = pack;
+        var (world, source) = Manager();
         source.loop = true;
         source.clip = Clip(world, "BGM_title");
         source.Play();
@@ -86,8 +84,7 @@ public class AudioTests
     [Fact]
     public void Sound_runs_in_unscaled_time()
     {
-        var (pack, world, source) = Manager();
-        using var _p = pack;
+        var (world, source) = Manager();
         world.Time.timeScale = 0f;
         source.PlayOneShot(Clip(world, "clock_1"));
         Run(world, 2.1f);
@@ -97,10 +94,10 @@ public class AudioTests
     [Fact]
     public void A_source_that_plays_on_waking_starts_its_clip_from_content()
     {
-        using var pack = new TestPack(
+        var pack = TestHost.Pack(
             ("resources/Sounds/assets.json", """{"sound": {"wind": 5}}"""),
             ("scenes/Boot.scene.json", """{"objects": [{"name": "windy", "components": [{"type": "AudioSource", "clip": "Sounds/wind", "loop": true, "playOnAwake": true, "volume": 0.3}]}]}"""));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         world.Scenes.Load("Boot");
         world.Step(Frame);
         var heard = new List<AudioVoice>();

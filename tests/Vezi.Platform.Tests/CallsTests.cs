@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -26,8 +27,8 @@ public class MessageTests
 {
     private static (World world, SceneObject obj, Receiver r) Make()
     {
-        var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var o = world.CreateObject("target");
         return (world, o, o.AddComponent<Receiver>());
     }
@@ -88,8 +89,8 @@ public class DelayedCallTests
     [Fact]
     public void Calls_run_in_game_time_in_due_order_and_several_of_one_name_may_wait()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var r = world.CreateObject("o").AddComponent<Receiver>();
         r.Invoke("Tick", 0.3f);
         r.Invoke("Tick", 0.1f);
@@ -102,8 +103,8 @@ public class DelayedCallTests
     [Fact]
     public void Cancel_by_name_or_all_and_pending_query()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var r = world.CreateObject("o").AddComponent<Receiver>();
         r.Invoke("Hit", 0.2f);
         r.Invoke("Bare", 0.2f);
@@ -122,8 +123,8 @@ public class DelayedCallTests
     [Fact]
     public void A_component_may_call_its_own_private_method_later()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var r = world.CreateObject("o").AddComponent<Receiver>();
         r.Later();
         world.Run(0.6f, 0.1f);
@@ -133,8 +134,8 @@ public class DelayedCallTests
     [Fact]
     public void A_removed_objects_calls_never_run()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var o = world.CreateObject("o");
         var r = o.AddComponent<Receiver>();
         r.Invoke("Hit", 0.1f);
@@ -148,8 +149,8 @@ public class DelayedCallTests
     [Fact]
     public void Unknown_method_is_a_warning()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         world.CreateObject("o").AddComponent<Receiver>().Invoke("Missing", 0.1f);
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("Missing"));
     }
@@ -157,8 +158,8 @@ public class DelayedCallTests
     [Fact]
     public void A_call_asked_for_while_calls_run_waits_for_the_next_frame()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var c = world.CreateObject("o").AddComponent<Chain>();
         c.Invoke("Step1", 0f);
         world.Step(0.1f);
@@ -187,8 +188,8 @@ public class DelayedCallTests
     [Fact]
     public void A_call_that_ran_is_no_longer_pending_so_it_may_ask_for_itself_again()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var c = world.CreateObject("o").AddComponent<Chain>();
         c.Invoke("Again", 0.1f);
         world.Run(0.5f, 0.1f);
@@ -202,8 +203,8 @@ public class DelayedCallTests
     [InlineData(1f)]     // all in one frame
     public void A_repeating_call_keeps_to_game_time_whatever_the_frame_length(float frame)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var c = world.CreateObject("o").AddComponent<Chain>();
         c.InvokeRepeating("Count", 0.125f, 0.125f);
         world.Run(1f, frame);
@@ -223,8 +224,8 @@ public class DelayedCallTests
     [Fact]
     public void A_repeating_call_that_cancels_itself_stops_within_the_frame()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var s = world.CreateObject("o").AddComponent<Stopper>();
         s.InvokeRepeating("Tick", 0f, 0.1f);
         world.Step(1f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -28,8 +29,8 @@ public class CameraTests
     [MemberData(nameof(Poses))]
     public void World_to_screen_and_the_screen_ray_undo_each_other(string position, string euler, float fov, int width, int height)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         world.Screen.SetResolution(width, height, true);
         TextValues.TryParseVector3(position, out var p);
         TextValues.TryParseVector3(euler, out var e);
@@ -64,8 +65,8 @@ public class CameraTests
     [InlineData("0,0,-10", 400f, 300f, -10f)]
     public void A_ninety_degree_camera_maps_its_view_edges_to_the_screen_edges(string point, float x, float y, float z)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         world.Screen.SetResolution(800, 600, true);
         var cam = MakeCamera(world, Vector3.Zero, Vector3.Zero, 90f);
         TextValues.TryParseVector3(point, out var p);
@@ -78,8 +79,8 @@ public class CameraTests
     [Fact]
     public void The_screen_centre_ray_starts_on_the_near_plane_along_the_view_and_follows_the_object()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var cam = MakeCamera(world, new Vector3(1, 2, 3), new Vector3(0, 90, 0), 60f);
         var ray = cam.ScreenPointToRay(new Vector3(640, 360, 99));
         TransformTests.AssertNear(Vector3.UnitX, ray.direction);
@@ -93,8 +94,8 @@ public class CameraTests
     [Fact]
     public void The_main_camera_is_the_first_switched_on_one_tagged_MainCamera_else_the_first_switched_on_one()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         Assert.Null(Camera.FindMain(world));
         var plain = MakeCamera(world, Vector3.Zero, Vector3.Zero, 60f, "plain");
         var taggedOff = MakeCamera(world, Vector3.Zero, Vector3.Zero, 60f, "taggedOff");

@@ -26,7 +26,7 @@ public class Faulty : Component
 
 public class FaultTests
 {
-    private static World NewWorld() => new TestPack().NewWorld();
+    private static World NewWorld() => Hosts.World(Vezi.TestSupport.TestHost.Pack());
 
     /// <summary>A neighbour made before the faulty one and one made after it, both counting their steps.</summary>
     private static (Faulty before, Faulty faulty, Faulty after) Row(World world, string where)

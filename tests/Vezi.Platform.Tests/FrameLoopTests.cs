@@ -31,7 +31,7 @@ public class FrameLoopTests
 {
     private static (World world, List<string> log, Stepper[] s, SceneObject[] o) Five()
     {
-        var world = new TestPack().NewWorld();
+        var world = Hosts.World(Vezi.TestSupport.TestHost.Pack());
         var log = new List<string>();
         var s = new Stepper[5];
         var o = new SceneObject[5];
@@ -107,7 +107,7 @@ public class FrameLoopTests
     [InlineData(42)]
     public void Delayed_calls_run_by_due_time_then_the_order_asked_through_inserts_and_cancels(int seed)
     {
-        var world = new TestPack().NewWorld();
+        var world = Hosts.World(Vezi.TestSupport.TestHost.Pack());
         var fired = new List<string>();
         var comps = new CallLog[4];
         for (int i = 0; i < comps.Length; i++)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -40,9 +41,9 @@ public class TapToGround : Component
 
 public class InputTests
 {
-    private static (World world, List<string> log) Probe(TestPack pack)
+    private static (World world, List<string> log) Probe(ContentPack pack)
     {
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         var log = new List<string>();
         world.CreateObject("probe").AddComponent<InputProbe>().log = log;
         return (world, log);
@@ -56,7 +57,7 @@ public class InputTests
     [Fact]
     public void A_scripted_tap_is_down_in_one_frame_and_up_in_the_next()
     {
-        using var pack = new TestPack();
+        var pack = TestHost.Pack();
         var (world, log) = Probe(pack);
         world.Input.QueueTap(new Vector2(100, 200));
         Assert.False(world.Input.TouchDownThisFrame); // nothing before the frame begins
@@ -69,7 +70,7 @@ public class InputTests
     [Fact]
     public void Queued_actions_take_a_frame_each_and_a_held_touch_stays_held_between_them()
     {
-        using var pack = new TestPack();
+        var pack = TestHost.Pack();
         var (world, log) = Probe(pack);
         world.Input.QueueTouchDown(new Vector2(10, 10));
         world.Input.QueueTouchMove(new Vector2(20, 15));
@@ -91,7 +92,7 @@ public class InputTests
     [Fact]
     public void The_element_under_the_touch_is_found_once_when_it_goes_down_and_kept_through_its_release()
     {
-        using var pack = new TestPack();
+        var pack = TestHost.Pack();
         var (world, log) = Probe(pack);
         var button = world.CreateObject("button_joystick");
         int asked = 0;
@@ -122,8 +123,8 @@ public class InputTests
     [InlineData(new[] { Key.LeftShift, Key.RightShift }, 0f, 0f)]
     public void Raw_axes_follow_the_held_keys_from_the_next_frame(Key[] held, float horizontal, float vertical)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         foreach (var k in held) world.Input.SetKey(k, true);
         Assert.All(held, k => Assert.False(world.Input.GetKey(k)));
         world.Step(0.1f);
@@ -139,8 +140,8 @@ public class InputTests
     [Fact]
     public void An_unknown_axis_reads_zero_with_a_warning()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         Assert.Equal(0f, world.Input.GetAxisRaw("Mouse X"));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("'Mouse X'", StringComparison.Ordinal));
     }
@@ -158,8 +159,8 @@ public class InputTests
     [Fact]
     public void A_tap_on_an_object_by_name_reaches_the_ground_under_it_through_the_camera()
     {
-        using var pack = new TestPack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
+        var world = Hosts.World(pack);
         world.Scenes.Load("Field");
         world.Step(1f / 60f);
         Assert.True(world.Input.QueueTapOnObject("startPoint"));
@@ -175,8 +176,8 @@ public class InputTests
     [InlineData("behind", "'behind' is not on the screen")]
     public void A_tap_on_an_object_that_cannot_be_tapped_queues_nothing_and_warns(string name, string warning)
     {
-        using var pack = new TestPack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
+        var world = Hosts.World(pack);
         world.Scenes.Load("Field");
         world.Step(1f / 60f);
         Assert.False(world.Input.QueueTapOnObject(name));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -60,8 +61,8 @@ public class NavigationPathTests
     [Fact]
     public void Walk_around_an_obstacle_into_the_other_room_keeps_to_the_mesh_and_arrives_exactly()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var rock = world.CreateObject("rock");
         rock.Position = TwoRooms.V(15, 6);
@@ -100,8 +101,8 @@ public class NavigationPathTests
     [Fact]
     public void Walk_on_a_slope_follows_the_surface_and_faces_the_way_it_goes()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         // A flat floor, a ramp up to height 2, and a flat top; the agent walks along x across all three.
         var s = world.CreateObject("ground").AddComponent<NavMeshSurface>();
         s.vertices = new[]
@@ -129,8 +130,8 @@ public class NavigationPathTests
     [Fact]
     public void Destination_off_the_mesh_ends_at_the_nearest_reachable_point()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, TwoRooms.V(2, 2));
 
@@ -146,8 +147,8 @@ public class NavigationPathTests
     [Fact]
     public void Destination_at_its_own_place_arrives_at_once()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, TwoRooms.V(2, 2));
         agent.SetDestination(TwoRooms.V(8, 8));
@@ -181,8 +182,8 @@ public class NavigationQueryTests
     [MemberData(nameof(NearestWithin5))]
     public void Nearest_point_within_5(Vector3 point, bool found, Vector3 expected)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
 
         Assert.Equal(found, world.Navigation.SamplePosition(point, 5f, out var p));
@@ -192,8 +193,8 @@ public class NavigationQueryTests
     [Fact]
     public void Nearest_point_reports_area_and_none_without_a_mesh()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         Assert.False(world.Navigation.SamplePosition(Vector3.Zero, 100f, out _));
 
         TwoRooms.Build(world);
@@ -208,8 +209,8 @@ public class NavigationQueryTests
     [Fact]
     public void Surfaces_join_along_shared_edges_and_a_switched_off_surface_leaves_the_mesh()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var a = world.CreateObject("a").AddComponent<NavMeshSurface>();
         a.vertices = new[] { TwoRooms.V(0, 0), TwoRooms.V(10, 0), TwoRooms.V(10, 10), TwoRooms.V(0, 10) };
         a.polygons = new[] { new[] { 3, 2, 1, 0 } }; // the other winding
@@ -235,8 +236,8 @@ public class NavigationCarvingTests
     [Fact]
     public void Obstacle_blocks_the_door_while_enabled_and_the_way_reopens_when_disabled()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var gate = world.CreateObject("gate");
         gate.Position = TwoRooms.V(11, 5);
@@ -268,8 +269,8 @@ public class NavigationCarvingTests
     [Fact]
     public void Obstacle_switched_on_during_a_walk_turns_the_agent_back_to_its_side()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var gate = world.CreateObject("gate");
         gate.Position = TwoRooms.V(11, 5);
@@ -291,8 +292,8 @@ public class NavigationCarvingTests
     [Fact]
     public void Agent_standing_where_an_obstacle_appears_is_pushed_to_its_edge()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, TwoRooms.V(5, 5));
         world.Step(TwoRooms.Frame);
@@ -327,8 +328,8 @@ public class NavigationMotionTests
     [InlineData(6.5f, 800f, 0.1f, 6.5f)] // near-instant
     public void Speed_is_reached_by_the_acceleration(float speed, float acceleration, float seconds, float expected)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var agent = InHall(world, speed, acceleration);
         agent.SetDestination(TwoRooms.V(199, 2));
 
@@ -342,8 +343,8 @@ public class NavigationMotionTests
     [Fact]
     public void Speed_zero_holds_the_agent_still_short_of_its_destination()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var agent = InHall(world, 5f, 800f);
         agent.SetDestination(TwoRooms.V(50, 2));
         world.Run(1f);
@@ -366,8 +367,8 @@ public class NavigationMotionTests
     [InlineData(3f)]
     public void Stopping_distance_ends_the_walk_that_far_short(float stoppingDistance)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var agent = InHall(world, 5f, 800f);
         agent.stoppingDistance = stoppingDistance;
         var goal = TwoRooms.V(20, 2);
@@ -395,8 +396,8 @@ public class NavigationMotionTests
     [Fact]
     public void Already_within_stopping_distance_does_not_move()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var agent = InHall(world, 5f, 800f);
         agent.stoppingDistance = 3f;
         agent.SetDestination(TwoRooms.V(3.5f, 2));
@@ -408,8 +409,8 @@ public class NavigationMotionTests
     [Fact]
     public void Turning_is_limited_by_the_angular_speed()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var agent = InHall(world, 1f, 800f);
         agent.angularSpeed = 90f; // facing +z at first; the walk goes along +x (yaw 90)
         agent.SetDestination(TwoRooms.V(100, 2));
@@ -424,8 +425,8 @@ public class NavigationMotionTests
     [Fact]
     public void Base_offset_raises_the_object_above_its_point_on_the_mesh()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var agent = InHall(world, 5f, 800f);
         agent.baseOffset = 1.5f;
         agent.Obj.LocalScale = new Vector3(1, 2, 1);
@@ -460,8 +461,8 @@ public class NavigationMotionTests
     [Fact]
     public void Steady_walking_allocates_nothing()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var rock = world.CreateObject("rock");
         rock.Position = TwoRooms.V(15, 6);
@@ -486,8 +487,8 @@ public class NavigationAgentStateTests
     [Fact]
     public void Disabled_agent_or_agent_off_the_mesh_refuses_a_destination_with_a_warning()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, TwoRooms.V(2, 2));
         agent.Enabled = false;
@@ -516,8 +517,8 @@ public class NavigationAgentStateTests
     [Fact]
     public void Off_mesh_agent_is_put_back_by_switching_it_off_moving_it_and_on_again()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, new Vector3(3, 0, -4));
         Assert.False(agent.isOnNavMesh);
@@ -536,8 +537,8 @@ public class NavigationAgentStateTests
     [Fact]
     public void Switching_off_drops_the_walk_and_warp_moves_without_walking()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, TwoRooms.V(2, 2));
         agent.SetDestination(TwoRooms.V(20, 8));
@@ -563,8 +564,8 @@ public class NavigationAgentStateTests
     [Fact]
     public void Agent_moved_by_the_game_while_enabled_walks_on_from_its_new_place()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         TwoRooms.Build(world);
         var agent = TwoRooms.Agent(world, TwoRooms.V(2, 2));
         agent.SetDestination(TwoRooms.V(8, 8));
@@ -589,7 +590,7 @@ public class NavigationContentTests
     [Fact]
     public void Scene_with_a_surface_and_an_agent_walks_the_agent_through_the_door()
     {
-        using var pack = new TestPack(
+        var pack = TestHost.Pack(
             ("pack.json", """{"scenes":["Field"]}"""),
             ("scenes/Field.scene.json", $$"""
                 {"objects":[
@@ -598,7 +599,7 @@ public class NavigationContentTests
                   {"name":"walker","position":"2,0,5","components":[{"type":"NavMeshAgent","speed":6,"acceleration":100,"stoppingDistance":0}]}
                 ]}
                 """));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         world.Scenes.Load("Field");
         world.Step(TwoRooms.Frame);
         var agent = world.Find("walker")!.GetComponent<NavMeshAgent>()!;
@@ -616,7 +617,7 @@ public class NavigationContentTests
     [Fact]
     public void Faulty_polygons_are_skipped_with_warnings_and_reported_by_the_content_check()
     {
-        using var pack = new TestPack(
+        var pack = TestHost.Pack(
             ("pack.json", """{"scenes":["Field"]}"""),
             ("scenes/Field.scene.json", """
                 {"objects":[
@@ -626,15 +627,15 @@ public class NavigationContentTests
                     "areas":[0,0]}]}
                 ]}
                 """));
-        var errors = ContentCheck.Run(pack.Open(), new[] { typeof(TestPack).Assembly }).Select(e => e.ToString()).ToList();
+        var errors = ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly }).Select(e => e.ToString()).ToList();
         Assert.Equal(4, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("scenes/Field.scene.json: NavMesh: NavMeshSurface: ", e));
+        Assert.All(errors, e => Assert.StartsWith("scenes/Field.scene.json:2:3: NavMesh: NavMeshSurface: ", e));
         Assert.Contains(errors, e => e.Contains("areas has 2 entries for 4 polygons", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("polygon 1 names corner 9", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("polygon 2 is not convex", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("polygon 3 has fewer than 3 distinct corners", StringComparison.Ordinal));
 
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         world.Scenes.Load("Field");
         world.Step(TwoRooms.Frame);
         Assert.True(world.Navigation.SamplePosition(TwoRooms.V(5, 5), 0.1f, out _)); // the good polygon stands

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -23,9 +24,9 @@ public class PhaseLog : Component
 
 public class TriggerNoticeTests
 {
-    private sealed class Fixture : IDisposable
+    private sealed class Fixture
     {
-        public readonly TestPack Pack = new();
+        public readonly ContentPack Pack = TestHost.Pack();
         public readonly World World;
         public readonly List<string> Log = new();
         public readonly SceneObject Point, Walker;
@@ -34,7 +35,7 @@ public class TriggerNoticeTests
 
         public Fixture()
         {
-            World = Pack.NewWorld();
+            World = Hosts.World(Pack);
             World.CreateObject("phases").AddComponent<PhaseLog>().log = Log;
             Point = World.CreateObject("point");
             Point.Layer = 14;
@@ -59,13 +60,12 @@ public class TriggerNoticeTests
             World.Step(0.1f);
         }
 
-        public void Dispose() => Pack.Dispose();
     }
 
     [Fact]
     public void Walking_in_sends_enter_then_stay_to_both_objects_before_the_per_frame_steps()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         f.WalkIn();
         Assert.Equal(new[]
         {
@@ -94,7 +94,7 @@ public class TriggerNoticeTests
     [MemberData(nameof(WaysOut))]
     public void Every_way_out_of_a_trigger_ends_with_an_exit_in_a_fixed_place(string way, string[] frame4)
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         f.WalkIn();
         f.Log.Clear();
         switch (way)
@@ -121,7 +121,7 @@ public class TriggerNoticeTests
     [Fact]
     public void A_trigger_switched_off_and_on_between_frames_is_entered_again()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         f.WalkIn();
         f.Log.Clear();
         f.Sphere.Enabled = false;
@@ -133,7 +133,7 @@ public class TriggerNoticeTests
     [Fact]
     public void A_trigger_added_at_run_time_is_entered_in_the_next_physics_phase()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         f.Walker.Position = Vector3.Zero;
         f.Sphere.Enabled = false;
         f.World.Step(0.1f);
@@ -147,7 +147,7 @@ public class TriggerNoticeTests
     [Fact]
     public void Notices_skip_switched_off_components()
     {
-        using var f = new Fixture();
+        var f = new Fixture();
         f.Walker.GetComponent<TriggerLog>()!.Enabled = false;
         f.WalkIn();
         Assert.DoesNotContain(f.Log, e => e.Contains("walker enter", StringComparison.Ordinal) || e.Contains("walker stay", StringComparison.Ordinal));
@@ -162,8 +162,8 @@ public class TriggerNoticeTests
     [InlineData(true, false, true, false)]
     public void Only_a_trigger_with_a_collider_of_another_object_notifies(bool firstTrigger, bool secondTrigger, bool sameObject, bool notifies)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var log = new List<string>();
         var a = world.CreateObject("a");
         a.AddComponent<TriggerLog>().log = log;
@@ -213,8 +213,8 @@ public class TriggerNoticeTests
     [MemberData(nameof(OverlapCases))]
     public void Shapes_overlap_where_their_volumes_meet(string first, string second, bool overlap)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var log = new List<string>();
         var a = Shape(world, "a", first);
         a.AddComponent<TriggerLog>().log = log;
@@ -301,8 +301,8 @@ public class RaycastTests
     [MemberData(nameof(Casts))]
     public void A_cast_returns_the_nearest_collider_of_the_masked_layers(string origin, string direction, float length, int[]? layers, string? expected, float distance)
     {
-        using var pack = new TestPack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
+        var world = Hosts.World(pack);
         world.Scenes.Load("Field");
         world.Step(0.1f);
         TextValues.TryParseVector3(origin, out var o);
@@ -323,8 +323,8 @@ public class RaycastTests
     [Fact]
     public void A_hit_carries_the_layer_and_tag_of_its_object_and_the_surface_normal()
     {
-        using var pack = new TestPack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("pack.json", """{"scenes":["Field"]}"""), ("scenes/Field.scene.json", Field));
+        var world = Hosts.World(pack);
         world.Scenes.Load("Field");
         world.Step(0.1f);
         Assert.True(world.Physics.Raycast(new Ray(new Vector3(0, 5, -3), -Vector3.UnitY), 10f, 1 << 14, out var hit));
@@ -337,8 +337,8 @@ public class RaycastTests
     [Fact]
     public void Casts_see_colliders_moved_or_switched_during_the_frame()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var o = world.CreateObject("target");
         o.Layer = 8;
         var box = o.AddComponent<BoxCollider>();
@@ -366,8 +366,8 @@ public class RigidbodyTests
     [InlineData("sphere r0.5", false, false, 5f)]
     public void A_body_falls_onto_the_box_below_and_rests_there(string shape, bool kinematic, bool gravity, float restY)
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var floor = world.CreateObject("floor");
         floor.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
@@ -386,8 +386,8 @@ public class RigidbodyTests
     [Fact]
     public void A_body_whose_collider_sits_on_a_child_rests_on_that_collider()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var floor = world.CreateObject("floor");
         floor.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
@@ -405,8 +405,8 @@ public class RigidbodyTests
     [Fact]
     public void A_resting_body_falls_on_when_its_support_is_switched_off_and_triggers_do_not_hold_it()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var volume = world.CreateObject("volume");
         volume.AddComponent<BoxCollider>().isTrigger = true;
         volume.GetComponent<BoxCollider>()!.size = new Vector3(4, 1, 4);

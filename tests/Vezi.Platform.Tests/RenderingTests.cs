@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
 public class RenderingTests
 {
-    private static TestPack Pack(params (string, string)[] more) => new(more.Concat(new[]
+    private static ContentPack Pack(params (string, string)[] more) => TestHost.Pack(more.Concat(new[]
     {
         ("resources/Character/assets.json", """{"texture": {"vezi_face_smile": "256,256", "water": "512,512"}}"""),
         ("resources/Materials/water.material.json", """
@@ -16,13 +17,13 @@ public class RenderingTests
     [Fact]
     public void A_material_from_content_reads_its_properties_and_each_renderer_changes_only_its_own_copy()
     {
-        using var pack = Pack(("resources/Map/lake.template.json", """
+        var pack = Pack(("resources/Map/lake.template.json", """
             {"name": "lake", "children": [
               {"name": "a", "components": [{"type": "MeshRenderer", "material": "Materials/water"}]},
               {"name": "b", "components": [{"type": "MeshRenderer", "material": "Materials/water", "enabled": false}]}]}
             """));
-        Assert.Empty(ContentCheck.Run(pack.Open(), new[] { typeof(TestPack).Assembly }));
-        var world = pack.NewWorld();
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly }));
+        var world = Hosts.World(pack);
         var lake = world.Instantiate(world.Resources.Load<Template>("Map/lake")!);
         var a = lake.Find("a")!.GetComponent<MeshRenderer>()!;
         var b = lake.Find("b")!.GetComponent<MeshRenderer>()!;
@@ -49,8 +50,8 @@ public class RenderingTests
     [InlineData("""{"shine": {}}""", "shine")]
     public void A_bad_material_is_a_content_error(string json, string fault)
     {
-        using var pack = Pack(("resources/Materials/bad.material.json", json));
-        var e = Assert.Single(ContentCheck.Run(pack.Open(), new[] { typeof(TestPack).Assembly }));
+        var pack = Pack(("resources/Materials/bad.material.json", json));
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly }));
         Assert.Contains("Materials/bad", e.ToString(), StringComparison.Ordinal);
         Assert.Contains(fault, e.ToString(), StringComparison.Ordinal);
     }
@@ -58,11 +59,11 @@ public class RenderingTests
     [Fact]
     public void Particle_systems_play_on_waking_and_play_and_stop_reach_their_children()
     {
-        using var pack = Pack(("resources/Effect/glow.template.json", """
+        var pack = Pack(("resources/Effect/glow.template.json", """
             {"name": "glow", "components": [{"type": "ParticleSystem", "startDelay": 0.5, "startSize": 2, "startColor": "1,0,0,1"}],
              "children": [{"name": "sparks", "components": [{"type": "ParticleSystem", "playOnAwake": false, "emissionRate": 30}]}]}
             """));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         var glow = world.Instantiate(world.Resources.Load<Template>("Effect/glow")!);
         var root = glow.GetComponent<ParticleSystem>()!;
         var sparks = glow.Find("sparks")!.GetComponent<ParticleSystem>()!;

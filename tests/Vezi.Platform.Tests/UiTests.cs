@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -11,7 +12,7 @@ public class ClickCounter : Component
 }
 
 /// <summary>A world with a canvas on a 1280 × 720 screen and a font with round advances.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UiFixture
 {
     // Size 10: a 10, b 20, i 3, space 5; other characters 6, wide ones 10; lines 12 apart.
     public const string FontJson = """
@@ -19,15 +20,15 @@ internal sealed class UiFixture : IDisposable
          "advances": {"a": 10, "b": 20, "i": 3, " ": 5}}
         """;
 
-    public readonly TestPack Pack;
+    public readonly ContentPack Pack;
     public readonly World World;
     public readonly SceneObject Canvas;
     public readonly Font Font;
 
     public UiFixture(params (string path, string text)[] files)
     {
-        Pack = new TestPack(files.Append(("resources/testFont.font.json", FontJson)).ToArray());
-        World = Pack.NewWorld();
+        Pack = TestHost.Pack(files.Append(("resources/testFont.font.json", FontJson)).ToArray());
+        World = Hosts.World(Pack);
         Canvas = World.CreateObject("Canvas");
         Canvas.AddComponent<Canvas>();
         Font = World.Resources.Load<Font>("testFont")!;
@@ -61,7 +62,6 @@ internal sealed class UiFixture : IDisposable
         return t;
     }
 
-    public void Dispose() => Pack.Dispose();
 }
 
 public class TextMeasureTests
@@ -88,7 +88,7 @@ public class TextMeasureTests
     [InlineData("<b>a</b>", 10, 80f)]                     // only colour spans are markup
     public void Preferred_width_is_the_scaled_sum_of_advances_of_the_widest_line(string text, int size, float expected)
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var t = f.NewText(text, size, width: 1);           // wrapping does not change the preferred width
         Assert.Equal(expected, t.preferredWidth, 3);
         Assert.Equal(expected, f.NewText(text, size, width: 1).preferredWidth, 3);   // deterministic
@@ -97,7 +97,7 @@ public class TextMeasureTests
     [Fact]
     public void Tags_count_as_text_without_rich_text_and_a_missing_font_measures_half_an_em()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var t = f.NewText("<color=red>a</color>", 10);
         t.supportRichText = false;
         Assert.Equal(19 * 6 + 10f, t.preferredWidth, 3);
@@ -118,7 +118,7 @@ public class TextMeasureTests
     [InlineData("bb", 5f, "b|b")]                         // narrower than one character: one per line
     public void Wrapping_breaks_lines_inside_the_rectangle(string text, float width, string lines)
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var t = f.NewText(text, 10, width);
         var got = new List<string>();
         t.GetLines(got);
@@ -130,7 +130,7 @@ public class TextMeasureTests
     [Fact]
     public void Overflow_keeps_lines_whole_and_a_wider_rectangle_rewraps()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var t = f.NewText("ab ab ab", 10, 50);
         Assert.Equal(3, t.lineCount);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
@@ -146,7 +146,7 @@ public class TextMeasureTests
     [InlineData(40, 5, 5f, 5f, 5)]        // nothing fits: the minimum
     public void Best_fit_takes_the_largest_size_that_fits(int max, int min, float w, float h, int expected)
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var t = f.NewText("ab ab", 30, w, h);
         Assert.Equal(30, t.fontSizeUsed);
         t.resizeTextForBestFit = true;
@@ -159,7 +159,7 @@ public class TextMeasureTests
     [Fact]
     public void Colour_runs_split_the_text_at_its_spans()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var t = f.NewText("x<color=#ff0000>ab<color=#0000ff80>c</color></color>y", 10);
         var runs = new List<TextRun>();
         t.GetRuns(runs);
@@ -177,7 +177,7 @@ public class TextMeasureTests
     [InlineData("""{"referenceSize": 10, "kerning": {}}""", "kerning")]
     public void A_bad_font_file_is_refused_with_its_reason(string json, string reason)
     {
-        using var f = new UiFixture(("resources/bad.font.json", json));
+        var f = new UiFixture(("resources/bad.font.json", json));
         Assert.Null(f.World.Resources.Load<Font>("bad"));
         var w = Assert.Single(f.World.Log.Warnings);
         Assert.Contains("'bad'", w.Text);
@@ -206,7 +206,7 @@ public class UiLayoutTests
     [Fact]
     public void Canvas_fills_the_screen_and_follows_a_resolution_change()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var rt = f.Canvas.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(1280, 720), rt.size);
         Assert.Equal(new Vector3(640, 360, 0), f.Canvas.Position);
@@ -227,7 +227,7 @@ public class UiLayoutTests
     [Fact]
     public void Children_keep_their_anchored_position_when_the_parent_resizes()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var panel = f.Element("panel", f.Canvas, Vector2.Zero, new Vector2(400, 300));
         var child = f.Element("corner", panel, new Vector2(-10, -10), new Vector2(50, 50)).GetComponent<RectTransform>()!;
         child.anchorMin = child.anchorMax = child.pivot = Vector2.One;
@@ -252,7 +252,7 @@ public class UiLayoutTests
     public void A_window_stretched_over_the_canvas_after_it_is_hung_there_keeps_its_corner_parts_in_the_corners(bool keepWorldPlacement)
     {
         // Windows are made at the canvas centre with no parent and then hung under the canvas.
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var window = f.World.CreateObject("window");
         var rt = window.AddComponent<RectTransform>();
         rt.anchorMin = Vector2.Zero;
@@ -277,7 +277,7 @@ public class UiHitTests
     [Fact]
     public void The_topmost_element_wins_by_sibling_order_and_canvas_order()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var (a, _) = f.NewButton("a", f.Canvas, Vector2.Zero, new Vector2(200, 100));
         var (b, _) = f.NewButton("b", f.Canvas, new Vector2(50, 0), new Vector2(200, 100));
         var overlap = UiFixture.Centre + new Vector2(60, 0);
@@ -301,7 +301,7 @@ public class UiHitTests
     [Fact]
     public void Canvas_groups_lock_or_let_through_and_inactive_objects_are_skipped()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var ui = f.World.Ui;
         var (below, _) = f.NewButton("below", f.Canvas, Vector2.Zero, new Vector2(100, 100));
         var window = f.Element("window", f.Canvas, Vector2.Zero, new Vector2(400, 400));
@@ -335,7 +335,7 @@ public class UiHitTests
     [Fact]
     public void Disabled_parts_and_greyed_buttons_are_not_hit()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var ui = f.World.Ui;
         var (below, _) = f.NewButton("below", f.Canvas, Vector2.Zero, new Vector2(100, 100));
         var cover = f.Element("cover", f.Canvas, Vector2.Zero, new Vector2(100, 100)).AddComponent<Image>();
@@ -366,7 +366,7 @@ public class UiHitTests
     [InlineData(0f, 0f, 0f, 0f, false)]      // scaled to nothing
     public void Rotation_and_scale_of_the_element_apply(float degrees, float scale, float dx, float dy, bool hit)
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var (o, _) = f.NewButton("arm", f.Canvas, Vector2.Zero, new Vector2(200, 40));
         o.LocalRotation = Rotations.Euler(0, 0, degrees);
         o.LocalScale = new Vector3(scale, scale, 1);
@@ -379,7 +379,7 @@ public class UiTapTests
     [Fact]
     public void A_tap_on_a_button_clicks_it_once_and_a_press_by_path_too()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var (o, button) = f.NewButton("button_ok", f.Canvas, Vector2.Zero, new Vector2(100, 100));
         var counter = o.AddComponent<ClickCounter>();
         button.onClick.calls.Add(new UiCall { method = "DoAction" });
@@ -409,7 +409,7 @@ public class UiTapTests
     [InlineData("other", "on", 0)]     // went down on another button
     public void A_touch_clicks_a_button_only_when_it_goes_down_and_up_on_it(string down, string up, int clicks)
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var (o, button) = f.NewButton("button_ok", f.Canvas, Vector2.Zero, new Vector2(100, 100));
         var counter = o.AddComponent<ClickCounter>();
         button.onClick.calls.Add(new UiCall { method = "DoAction" });
@@ -434,7 +434,7 @@ public class UiTapTests
     [Fact]
     public void The_touch_down_element_is_the_current_selection()
     {
-        using var f = new UiFixture();
+        var f = new UiFixture();
         var (o, _) = f.NewButton("button_joystick", f.Canvas, Vector2.Zero, new Vector2(100, 100));
         var es = f.World.CreateObject("EventSystem").AddComponent<EventSystem>();
         f.World.Ui.HandleTouchDown(UiFixture.Centre);
@@ -465,11 +465,11 @@ public class UiTapTests
                 ]}
              ]}
             """;
-        using var f = new UiFixture(
+        var f = new UiFixture(
             ("resources/UI/testWindow.template.json", window),
             ("resources/UI/assets.json", """{"sprite": {"icon": "64,64"}}"""),
             ("resources/Emotions/surprise.sheet.json", """{"size": "32,32", "frames": ["s_0", "s_1", {"name": "s_2", "size": "32,40"}]}"""));
-        Assert.Empty(ContentCheck.Run(f.Pack.Open(), new[] { typeof(ClickCounter).Assembly }));
+        Assert.Empty(ContentCheck.Run(f.Pack, new[] { typeof(ClickCounter).Assembly }));
 
         // Made the way the window service makes windows: at the canvas, hung under it, scaled by the UI ratio.
         var w = f.World.Instantiate(f.World.Resources.Load<Template>("UI/testWindow")!, f.Canvas.Position, Quaternion.Identity);

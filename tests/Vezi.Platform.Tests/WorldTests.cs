@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -20,8 +21,8 @@ public class FrameOrderTests
     [Fact]
     public void Frame_runs_start_update_calls_late_in_that_order()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var o = world.CreateObject("a");
         var r = o.AddComponent<Recorder>();
         r.label = "a";
@@ -33,8 +34,8 @@ public class FrameOrderTests
     [Fact]
     public void Object_created_mid_frame_starts_next_frame_with_fields_in_place()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var log = new List<string>();
         world.CreateObject("spawner").AddComponent<Spawner>().log = log;
         world.Step(0.1f);
@@ -63,8 +64,8 @@ public class FrameOrderTests
     [Fact]
     public void Removal_takes_effect_at_frame_end_and_renamed_object_is_not_found()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var o = world.CreateObject("SystemManager");
         var r = o.AddComponent<Recorder>();
         world.Step(0.1f);
@@ -82,8 +83,8 @@ public class FrameOrderTests
     [Fact]
     public void A_child_moved_away_from_a_parent_waiting_for_removal_stays_and_one_moved_under_it_goes()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var doomed = world.CreateObject("doomed");
         var saved = world.CreateObject("saved", doomed);
         var grand = world.CreateObject("grand", saved);
@@ -105,8 +106,8 @@ public class TransformTests
     [Fact]
     public void Child_keeps_world_placement_when_reparented()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var parent = world.CreateObject("p");
         parent.Position = new Vector3(10, 0, 0);
         parent.EulerAngles = new Vector3(0, 90, 0);
@@ -126,8 +127,8 @@ public class TransformTests
     [InlineData(270f, -1f, 0f, 0f)]
     public void Yaw_turns_forward_clockwise_seen_from_above(float yaw, float x, float y, float z)
     {
-        using var pack = new TestPack();
-        var o = pack.NewWorld().CreateObject("o");
+        var pack = TestHost.Pack();
+        var o = Hosts.World(pack).CreateObject("o");
         o.EulerAngles = new Vector3(0, yaw, 0);
         AssertNear(new Vector3(x, y, z), o.Forward);
         Assert.Equal(yaw % 360f, o.EulerAngles.Y, 3);
@@ -144,8 +145,8 @@ public class TransformTests
     [Fact]
     public void Find_walks_a_child_path()
     {
-        using var pack = new TestPack();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
         var a = world.CreateObject("a");
         var b = world.CreateObject("b", a);
         var c = world.CreateObject("c", b);

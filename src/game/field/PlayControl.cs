@@ -1,37 +1,244 @@
+using System.Numerics;
 using Vezi.Platform;
 
 namespace Vezi.Game;
 
 /// <summary>
-/// The field HUD's controller on "playUI". For now only its set-up at the scene entry: link the player, store the
-/// continue slot, open touch input shortly after.
+/// The field HUD's controller on "playUI": its set-up at every field-scene entry, the HP/MP bar, the clock, the
+/// bottom bar, the center menu with the windows it opens, the center-menu tutorial and the play-time count.
+/// Field input and movement, the joystick's walk and the overhead map live in the partial files beside this one.
 /// </summary>
+/// <remarks>Every method reached by a delayed call, a button or a script is public and keeps its name.</remarks>
 public partial class PlayControl : Component
 {
+    public SceneObject? playerObj;
+    public SceneObject? playerTrans;
+    public NavMeshAgent? agent;
+    /// <summary>The event interpreter; the joystick reads the field lock through it.</summary>
     public EventOperator? eventOperator;
     public UIOperator? ui;
+    /// <summary>The last walk target.</summary>
+    public Vector3 movingDestination;
+    public Camera? mainCamera;
     /// <summary>The player's avatar component; written by the window service before <see cref="SetPosition"/>.</summary>
     public Player? player;
+    /// <summary>A walk is under way and its arrival is watched.</summary>
+    public bool moving;
+    /// <summary>The move lock: every field move is refused while it is set.</summary>
+    public bool movingChecking;
+    /// <summary>A hunting strike is playing.</summary>
+    public bool attackMotion;
     public DataSet? dataSet;
+    public SceneObject? mapCameraObj;
+    public SceneObject? dirObj;
+    /// <summary>Home magic or a warp has started.</summary>
+    public bool homing;
+    public CanvasGroup? cGroup;
+    public Animator? cAnim;
+    public RectTransform? clockArm;
+    public Animator? bAnim;
+    public SceneObject? mapCloseButton;
+    public SceneObject? centerButton;
+    /// <summary>The pet that follows the player.</summary>
+    public SceneObject? tracingPat;
+    /// <summary>The bottom bar.</summary>
+    public SceneObject? playerBattleInfoBar;
+    /// <summary>Layer masks of physics layers 8, 12, 14 and 15.</summary>
+    public int l1 = 256;
+    public int l2 = 4096;
+    public int l3 = 16384;
+    public int l4 = 32768;
+    public bool openedCenter;
+    /// <summary>The overhead map is shown.</summary>
+    public bool mapOn;
+    /// <summary>The target of a script warp ("scene,arrival object"), or "".</summary>
+    public string customWarp = "";
+    public bool centerOpened;
+    /// <summary>Closing the overhead map reopens the center menu.</summary>
+    public bool recenter;
+    /// <summary>Joystick movement instead of tap-to-move.</summary>
+    public bool joystickMode;
+    public Ray ray;
+    public RaycastHit hit;
+    /// <summary>The on-screen joystick "BottomLeft/button_joystick".</summary>
+    public SceneObject? joystick;
+    /// <summary>The joystick is being held (the joystick writes it).</summary>
+    public bool joystickPressing;
+    /// <summary>The center-menu tutorial runs.</summary>
+    public bool tutoring;
+    public Template? fieldTouchSignSample;
+    /// <summary>The tent model during the tent rest.</summary>
+    public SceneObject? sObj;
     /// <summary>Touch input is open (0.3 s after the set-up).</summary>
     public bool playStart;
+    public Text? goldText;
+    public NavMeshAgent? patAgent;
+    /// <summary>The pet's run animation is watched.</summary>
+    public bool patMoving;
+    /// <summary>The scene forbids pets; the pet button is greyed.</summary>
+    public bool noPat;
+    public CanvasGroup? bottomBarCanvasGroup;
+    public bool fieldMovingOk;
+    public bool fieldMovingOkChecking;
+
+    public const string HomeButton = "Center/button_home";
+    public const string PetButton = "Center/button_pat";
+    public const string TipButton = "BottomRight/Panel/button_tip";
+    private const string CenterButtonPath = "BottomCenter/panel/button_centerUI";
+    private const string MapButton = "BottomCenter/panel/button_map";
+    private const string WorldMapButton = "BottomCenter/panel/button_worldMap";
+    private static readonly Color Greyed = new(1f, 1f, 1f, 0.5f);
+    private static readonly Color Shown = new(1f, 1f, 1f, 1f);
+    private static readonly Color Hidden = new(1f, 1f, 1f, 0f);
+
+    private static readonly string[] TargetedButtons =
+    {
+        "Center/button_item", "Center/button_magic", MapButton, WorldMapButton, HomeButton, "Center/button_close",
+        "Center/button_magicBook", "Center/button_enemy", PetButton, "Center/button_stat", "Center/button_option", TipButton,
+    };
+
+    private static readonly string[] MenuButtons =
+    {
+        "Center/button_item", "Center/button_magic", "Center/button_magicBook", HomeButton, "Center/button_enemy",
+        "Center/button_stat", PetButton, "Center/button_option",
+    };
 
     /// <summary>The set-up, once, right after the HUD is created.</summary>
     public void SetPosition()
     {
+        // 1: the joystick by the stored option.
+        joystick = Obj.Find("BottomLeft/button_joystick");
+        joystickMode = World.Store.GetInt("joystickMode") == 1;
+        if (joystick == null) World.Log.Warn($"field HUD '{Obj.Path}' has no \"BottomLeft/button_joystick\"; there is no joystick");
+        else
+        {
+            var button = joystick.GetComponent<Button>();
+            if (button != null) button.interactable = joystickMode;
+            var group = joystick.GetComponent<CanvasGroup>();
+            if (group != null) group.alpha = joystickMode ? 1f : 0f;
+        }
+
+        // 2: the services, and a window stack that starts empty in every scene.
         var manager = World.Find(DataSet.ManagerName);
         eventOperator = manager?.GetComponent<EventOperator>();
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();
-        if (player != null) player.play = this;
-        if (dataSet == null) World.Log.Warn($"field HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the continue slot is not stored");
-        // The save itself refuses while the scene blocks saving.
-        else
+        if (ui != null)
         {
+            ui.panelList.Clear();
+            // The windows of the last scene are gone with it: neither the top of the stack nor the animation
+            // lock may name one, or field input would stay locked.
+            ui.nowPanel = null;
+            ui.ResetNowAnimatingPanelList();
+        }
+        if (dataSet == null) World.Log.Warn($"field HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the HUD shows no state");
+
+        // 3: the bars and the center menu, which starts closed.
+        playerBattleInfoBar = Part("BottomCenter/panel");
+        bottomBarCanvasGroup = playerBattleInfoBar?.GetComponent<CanvasGroup>();
+        bAnim = playerBattleInfoBar?.GetComponent<Animator>();
+        var center = Part("Center");
+        cAnim = center?.GetComponent<Animator>();
+        cGroup = center?.GetComponent<CanvasGroup>();
+        clockArm = Part("Center/clockImage/clockArm")?.GetComponent<RectTransform>();
+        HideCenter();
+
+        // 4, 5: the chapter caption, the clock and the area name.
+        SetChapterCaption();
+        SetClock();
+        var mapName = TextAt("Center/mapNameText");
+        if (mapName != null && ui != null) mapName.text = ui.GetInfoText(315) + ui.GetName(World.Scenes.CurrentName);
+
+        // 6: the center button and the map close button talk to the HUD.
+        centerButton = Part(CenterButtonPath);
+        Aim(centerButton);
+        mapCloseButton = Part("BottomCenter/button_closeMap");
+        Aim(mapCloseButton);
+        SetInteractable(mapCloseButton, false);
+
+        // 7: the player.
+        playerObj = eventOperator?.playerObj;
+        if (playerObj != null && playerObj.IsRemoving) playerObj = null;
+        playerTrans = playerObj;
+        if (player != null) player.play = this;
+        agent = eventOperator?.playerNav;
+        mainCamera = ui?.mainCamera;
+
+        // 8: the holders at the screen's edges.
+        var size = GetComponent<RectTransform>()?.rect.size ?? Vector2.Zero;
+        Anchor("BottomCenter", new Vector2(0f, -400f));
+        Anchor("BottomLeft", new Vector2(size.X / 2f, size.Y / 2f));
+        Anchor("BottomRight", new Vector2(-size.X / 2f, size.Y / 2f));
+        Anchor("LeftUp", new Vector2(size.X / 2f, -size.Y / 2f));
+
+        // 9, 10: the menu buttons talk to the HUD; no tips yet, no tip journal.
+        foreach (var path in TargetedButtons) Aim(Part(path));
+        if (dataSet != null && dataSet.tipList.Count == 0) SetInteractable(Obj.Find(TipButton), false);
+
+        // 11: the pet of the last scene comes along when this one allows it.
+        RestorePet();
+
+        // 12, 13.
+        fieldTouchSignSample = World.Resources.Load<Template>("UI/fieldTouchSign");
+        if (dataSet != null && dataSet.blockToHome) Grey(HomeButton);
+        if (noPat) Grey(PetButton);
+
+        // 14, 15: she enters with at least 1 HP, and the continue slot holds this entry.
+        if (dataSet != null)
+        {
+            dataSet.savedPosition = "";
+            if (dataSet.hp <= 0f) dataSet.hp = 1f;
+            SetHpBar();
             if (dataSet.blockSave) World.Log.Info("field", "saving is blocked here; the continue slot is not stored");
+            // The save itself refuses while the scene blocks saving.
             dataSet.Save(DataSet.ContinueSlot);
         }
+
+        // 16.
+        goldText = TextAt("Center/goldText");
         Invoke(nameof(PlayStart), 0.3f);
+    }
+
+    private void SetChapterCaption()
+    {
+        if (ui == null || dataSet == null) return;
+        var caption = ui.GetInfoText(dataSet.storyLine + 164);
+        char separator = dataSet.language == "kr" ? 'n' : '#';
+        var pieces = caption.Split(separator);
+        if (pieces.Length < 2)
+            World.Log.Warn($"chapter caption {Num.Text(dataSet.storyLine + 164)} '{caption}' has no '{separator}' between number and title; the title is empty");
+        var num = TextAt("Center/numText");
+        if (num != null) num.text = pieces[0];
+        var title = TextAt("Center/titleText");
+        if (title != null) title.text = pieces.Length > 1 ? pieces[1] : "";
+    }
+
+    private void RestorePet()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        if (ds.nowAnimalName.Length == 0)
+        {
+            player?.SetOffAnimalStats();
+            return;
+        }
+        if (ds.nowAnimalName != "blackJoe" || ds.blackJoeOk)
+        {
+            var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
+            if (starter != null && starter.noPat)
+            {
+                player?.SetOffAnimalStats();
+                ds.ridingMode = false;
+                ds.nowAnimalName = "";
+                noPat = true;
+                World.Log.Info("field", "no pets in this scene");
+            }
+            else if (player != null) player.SetAnimal();
+            else World.Log.Warn($"field HUD '{Obj.Path}': no Player to bring the pet '{ds.nowAnimalName}' along");
+            return;
+        }
+        ds.nowAnimalName = "";
+        ui?.ShowInfoText(267, true);
     }
 
     public void PlayStart()
@@ -40,6 +247,278 @@ public partial class PlayControl : Component
         World.Log.Info("field", "touch input open");
     }
 
-    /// <summary>A window closed; the held-touch state is cleared once field input exists.</summary>
-    public void ClosePanelCheck() { }
+    /// <summary>The HP and MP texts (fractions shown) and the sliders (whole points only).</summary>
+    public void SetHpBar()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        var hpText = TextAt("BottomCenter/panel/hpText");
+        if (hpText != null) hpText.text = Num.Text(ds.hp) + " / " + Num.Text(ds.maxHp);
+        var mpText = TextAt("BottomCenter/panel/mpText");
+        if (mpText != null) mpText.text = Num.Text(ds.mp) + " / " + Num.Text(ds.maxMp);
+        var hpBar = Part("BottomCenter/panel/playerHpBar")?.GetComponent<Slider>();
+        if (hpBar != null) hpBar.value = MathF.Floor(ds.hp) / MathF.Floor(ds.maxHp);
+        var mpBar = Part("BottomCenter/panel/playerMpBar")?.GetComponent<Slider>();
+        if (mpBar != null) mpBar.value = MathF.Floor(ds.mp) / MathF.Floor(ds.maxMp);
+    }
+
+    /// <summary>The clock arm turns with the world time and stops at -270 degrees once night has fallen.</summary>
+    public void SetClock()
+    {
+        if (clockArm == null || dataSet == null) return;
+        clockArm.Obj.LocalEulerAngles = new Vector3(0f, 0f, -MathF.Min(dataSet.worldTime, DataSet.NightTime));
+    }
+
+    // ---- bottom bar ----
+
+    /// <summary>What the transcript last said of the bar (it starts shown), so that it tells only the changes.</summary>
+    private bool _barShown = true;
+
+    public void ShowBottomBar()
+    {
+        fieldMovingOk = false;
+        fieldMovingOkChecking = false;
+        bAnim?.Play("battleInfoWindowOpen");
+        TakeInput(bottomBarCanvasGroup, true);
+        SetTipButton(true, Shown);
+        if (!_barShown) World.Log.Show("field", "bottom bar shown");
+        _barShown = true;
+    }
+
+    public void HideBottomBar()
+    {
+        if (bAnim == null) return;
+        TakeInput(bottomBarCanvasGroup, false);
+        bAnim.Play("battleInfoWindowClose_sub");
+        SetTipButton(false, Hidden);
+        if (_barShown) World.Log.Show("field", "bottom bar hidden");
+        _barShown = false;
+    }
+
+    private void SetTipButton(bool interactable, Color color)
+    {
+        var tip = Obj.Find(TipButton);
+        if (tip == null) return;
+        SetInteractable(tip, interactable);
+        var image = tip.Find("Image")?.GetComponent<Image>();
+        if (image != null) image.color = color;
+    }
+
+    /// <summary>The bottom bar goes out when an event starts.</summary>
+    public void StartEvent()
+    {
+        if (bAnim != null) HideBottomBar();
+    }
+
+    /// <summary>The bottom bar comes back when an event ends.</summary>
+    public void EndEvent()
+    {
+        if (bAnim != null) ShowBottomBar();
+    }
+
+    // ---- center menu ----
+
+    /// <summary>Opens the center menu; it holds the field until it closes.</summary>
+    public void ShowCenter()
+    {
+        var ds = dataSet;
+        if (goldText != null && ds != null) goldText.text = Num.Text(ds.gold);
+        centerOpened = true;
+        SetHpBar();
+        openedCenter = true;
+        if (eventOperator != null) eventOperator.eventOperating = true;
+        SetCenterButton(0.4f, false);
+        StopMoving();
+        SetClock();
+        cAnim?.Play("panel_normalOpen");
+        TakeInput(cGroup, true);
+        HideBottomBar();
+        if (ds != null && ds.blockToHome) Grey(HomeButton);
+        if (noPat) Grey(PetButton);
+        World.Log.Show("field", "center menu opened");
+        if (tutoring) Tuto1();
+    }
+
+    /// <summary>Closes the center menu; the field is released 0.2 s later unless the map holds it.</summary>
+    public void CloseCenter()
+    {
+        if (tutoring) return;
+        bool wasOpen = openedCenter;
+        openedCenter = false;
+        centerOpened = false;
+        StopMoving();
+        cAnim?.Play("panel_normalClose_sub");
+        if (!homing) ShowBottomBar();
+        if (!mapOn) Invoke(nameof(SetOPF), 0.2f);
+        TakeInput(cGroup, false);
+        if (wasOpen) World.Log.Show("field", "center menu closed");
+    }
+
+    /// <summary>The center menu in its closed state at once, without its clip.</summary>
+    public void HideCenter()
+    {
+        cAnim?.Play("closedWindow");
+        TakeInput(cGroup, false);
+    }
+
+    /// <summary>Releases the field after the center menu closed, unless a return to the title or the tent rest holds it.</summary>
+    public void SetOPF()
+    {
+        if (HoldsFieldUntilSceneChange()) return;
+        SetCenterButton(1f, true);
+        if (eventOperator != null) eventOperator.eventOperating = false;
+        if (joystickMode) JoystickComponent?.Show();
+    }
+
+    /// <summary>
+    /// The tent rest has begun, or a return to the title (its last step is pending): both keep the field locked
+    /// until their scene change.
+    /// </summary>
+    private bool HoldsFieldUntilSceneChange() => dataSet is { tenting: true } || IsInvoking("ToTitleFinal");
+
+    private void SetCenterButton(float alpha, bool interactable)
+    {
+        if (centerButton == null) return;
+        var group = centerButton.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = alpha;
+        SetInteractable(centerButton, interactable);
+    }
+
+    /// <summary>A button that does nothing.</summary>
+    public void HideMenu() { }
+
+    // ---- window openers ----
+
+    public void ShowItemBox() => ui?.CreateWindow("itemBoxPanel");
+    public void ShowMagicList() => ui?.CreateWindow("panel_battleMagicWindow");
+
+    public void ShowStat() => StopAndOpen("statPanel");
+    public void ShowPotPanel() => StopAndOpen("potPanel");
+    public void ShowEnemyPanel() => StopAndOpen("enemyListPanel");
+    public void ShowPatPanel() => StopAndOpen("patListPanel");
+    public void ShowSettingPanel() => StopAndOpen("optionPanel");
+    public void ShowTip() => StopAndOpen("tipPanel");
+
+    private void StopAndOpen(string template)
+    {
+        StopMoving();
+        ui?.CreateWindow(template);
+    }
+
+    public void CreateWindow(string s) => ui?.CreateWindow(s);
+
+    public void CloseNowWindow() => ui?.CloseNowWindow();
+
+    // ---- center-menu tutorial ----
+
+    public void ShowCenterUiTuto()
+    {
+        tutoring = true;
+        SetInteractable(Obj.Find(TipButton), false);
+        SetInteractable(Obj.Find(MapButton), false);
+        SetInteractable(Obj.Find(WorldMapButton), false);
+        Invoke(nameof(SetBlackMiniCenterButton), 0.3f);
+        if (centerButton != null) ui?.SetUISign(centerButton);
+        SetInteractable(centerButton, false);
+    }
+
+    public void SetBlackMiniCenterButton()
+    {
+        if (centerButton != null) BlackBox(centerButton, 414);
+        Invoke(nameof(OpenCenterButton), 0.5f);
+    }
+
+    public void OpenCenterButton() => SetInteractable(centerButton, true);
+
+    public void Tuto1()
+    {
+        var sign = World.Find("signObj");
+        if (sign != null) UIOperator.Discard(sign);
+        NoPlayUI();
+        Restore(HomeButton);
+        var home = Obj.Find(HomeButton);
+        if (home != null) ui?.SetUISign(home);
+        Invoke(nameof(MakeSignToHomeButton), 0.2f);
+    }
+
+    public void MakeSignToHomeButton()
+    {
+        var home = Obj.Find(HomeButton);
+        if (home != null) BlackBox(home, 415);
+    }
+
+    /// <summary>The tutorial's black text box at a button, under the pointer "signObj" when there is one.</summary>
+    private void BlackBox(SceneObject at, int infoText)
+    {
+        if (ui == null) return;
+        var sign = World.Find("signObj");
+        if (sign != null) ui.MiniBlackBox(at, ui.GetInfoText(infoText), sign);
+        else ui.MiniBlackBox(at, ui.GetInfoText(infoText));
+    }
+
+    /// <summary>Greys the center menu's buttons.</summary>
+    public void NoPlayUI()
+    {
+        if (dataSet != null) dataSet.noPlayUI = true;
+        foreach (var path in MenuButtons) Grey(path);
+    }
+
+    /// <summary>Restores the center menu's buttons; the home button only while going home is allowed.</summary>
+    public void ReleasePlayUI()
+    {
+        if (dataSet != null) dataSet.noPlayUI = false;
+        foreach (var path in MenuButtons)
+            if (path != HomeButton || dataSet is not { blockToHome: true }) Restore(path);
+    }
+
+    // ---- helpers ----
+
+    private SceneObject? Part(string path)
+    {
+        var o = Obj.Find(path);
+        if (o == null) World.Log.Warn($"field HUD '{Obj.Path}' has no \"{path}\"");
+        return o;
+    }
+
+    private Text? TextAt(string path) => Part(path)?.GetComponent<Text>();
+
+    private void Aim(SceneObject? button)
+    {
+        var basic = button?.GetComponent<ButtonBasic>();
+        if (basic != null) basic.targetObj = Obj;
+        else if (button != null) World.Log.Warn($"field HUD button '{button.Path}' has no ButtonBasic");
+    }
+
+    private void Anchor(string path, Vector2 position)
+    {
+        var rect = Part(path)?.GetComponent<RectTransform>();
+        if (rect != null) rect.anchoredPosition = position;
+    }
+
+    private static void TakeInput(CanvasGroup? group, bool on)
+    {
+        if (group == null) return;
+        group.interactable = on;
+        group.blocksRaycasts = on;
+    }
+
+    private static void SetInteractable(SceneObject? o, bool interactable)
+    {
+        var button = o?.GetComponent<Button>();
+        if (button != null) button.interactable = interactable;
+    }
+
+    /// <summary>Not interactable, its picture half transparent.</summary>
+    private void Grey(string path) => SetButtonState(path, false, Greyed);
+
+    private void Restore(string path) => SetButtonState(path, true, Shown);
+
+    private void SetButtonState(string path, bool interactable, Color color)
+    {
+        var o = Obj.Find(path);
+        if (o == null) return;
+        SetInteractable(o, interactable);
+        var image = o.Find("Image")?.GetComponent<Image>();
+        if (image != null) image.color = color;
+    }
 }

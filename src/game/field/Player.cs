@@ -203,9 +203,6 @@ public partial class Player : Component
         else if (agent != null && dataSet != null) agent.speed = dataSet.walkSpeed;
     }
 
-    /// <summary>The mount table with the stats reset; applied once mounts exist.</summary>
-    public void SetAnimalStats() { }
-
     /// <summary>She stops where she stands.</summary>
     public void SetNavPointMe()
     {

@@ -67,6 +67,8 @@ public partial class DataSet
         if (camera != null) camera.Enabled = true;
 
         bool nightJustFell = SettleDayOrNight(scene, skyColor, camera, player, ui, events);
+        // The field HUD stored the continue slot before day or night was settled: store it again as the entry leaves it.
+        if (ui?.playUI != null) Save(ContinueSlot);
 
         homing = false;
         Invoke(nameof(StartBGM), 0.3f);

@@ -77,6 +77,8 @@ public partial class UIOperator : Component
     /// </summary>
     protected override void Update()
     {
+        if (nowTalking) TalkingCheck();
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
+        BackKeyCheck();
     }
 }

@@ -18,7 +18,7 @@ public class CameraLensTests
     [Fact]
     public void Binding_happens_once_per_live_player()
     {
-        using var w = Field();
+        var w = Field();
         var camera = w.CameraObj;
         var offset = w.Events.rCameraPositionWithPlayerObj;
         w.Player.Position += new Vector3(2, 0, 0);
@@ -35,7 +35,7 @@ public class CameraLensTests
     [Fact]
     public void The_night_lens_is_her_own_and_none_makes_it_day_without_touching_it()
     {
-        using var w = Field();
+        var w = Field();
         var lens = w.Player.Find("blueNight")!;
         w.Events.SetCameraLenseColor("blueNight");
         Assert.True(lens.GetComponent<Projector>()!.Enabled);
@@ -50,7 +50,7 @@ public class CameraLensTests
     [Fact]
     public void Another_lens_is_found_in_the_scene_and_changes_no_time_and_a_missing_one_warns()
     {
-        using var w = Field();
+        var w = Field();
         w.Ds.worldTime = 120f;
         w.Events.SetCameraLenseColor("redLens");
         Assert.True(w.World.Find("redLens")!.GetComponent<Projector>()!.Enabled);

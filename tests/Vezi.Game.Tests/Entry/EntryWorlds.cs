@@ -1,28 +1,27 @@
 using System.Numerics;
 using System.Text.Json;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.Entry;
 
 /// <summary>
-/// A pack of the demo resources with a "Lobby" scene that holds only the manager object (so that a test sets the
+/// A pack of the demo resources held in memory with a "Lobby" scene that holds only the manager object (so that a test sets the
 /// state before it enters a scene) and field scenes of one small layout: "Canvas" with the given
 /// <see cref="CanvasStarter"/> fields, "BackgroundUI", "startPoint" at (1, 0, -4), "warpCircle" at (6, 0, 3) and a
 /// 20 by 20 navigation mesh around the origin.
 /// </summary>
-internal sealed class EntryWorld : IDisposable
+internal sealed class EntryWorld
 {
     public static readonly Vector3 StartPoint = new(1f, 0f, -4f);
     public static readonly Vector3 WarpCircle = new(6f, 0f, 3f);
 
-    private readonly GamePack _pack;
     public World World { get; }
     public DataSet Ds { get; }
 
-    private EntryWorld(GamePack pack, World world)
+    private EntryWorld(World world)
     {
-        _pack = pack;
         World = world;
         Enter("Lobby");
         Ds = Manager(world);
@@ -34,7 +33,7 @@ internal sealed class EntryWorld : IDisposable
     public static EntryWorld Create(IEnumerable<SceneSpec> scenes, string managerFields = "", int height = 720,
         params (string path, string text)[] files)
     {
-        var all = DemoResources();
+        var all = TestHost.DemoResources();
         all.AddRange(files);
         var names = new List<string> { "Boot", "Lobby" };
         var fields = "\"magicPower\":[0,0,0],\"switchList\":" + Switches(306) + (managerFields.Length > 0 ? "," + managerFields : "");
@@ -45,8 +44,8 @@ internal sealed class EntryWorld : IDisposable
             all.Add(("scenes/" + s.Name + ".scene.json", "{\"objects\":[" + SceneObjects(s) + "]}"));
         }
         all.Add(("pack.json", JsonSerializer.Serialize(new { scenes = names })));
-        var pack = GamePack.Temp(all.ToArray());
-        return new EntryWorld(pack, pack.NewWorld(height: height));
+        var pack = TestHost.Pack(all.ToArray());
+        return new EntryWorld(Hosts.World(pack, height: height));
     }
 
     public static EntryWorld Create(params string[] sceneNames) => Create(sceneNames.Select(n => new SceneSpec(n)));
@@ -61,11 +60,7 @@ internal sealed class EntryWorld : IDisposable
         (s.Extra.Length > 0 ? "," + s.Extra : "");
 
     /// <summary>Loads a scene and runs its first frame.</summary>
-    public void Enter(string scene)
-    {
-        World.Scenes.Load(scene);
-        World.Step(Frame);
-    }
+    public void Enter(string scene) => World.Enter(scene);
 
     public SceneObject Player => World.Find("playerObj") ?? throw new InvalidOperationException("no player");
     public Player Avatar => Player.GetComponent<Player>()!;
@@ -78,6 +73,4 @@ internal sealed class EntryWorld : IDisposable
     public List<string> Lines(string channel) => World.Log.Entries.Where(e => e.Channel == channel).Select(e => e.Text).ToList();
 
     public List<string> Warnings => World.Log.Warnings.Select(e => e.Text).ToList();
-
-    public void Dispose() => _pack.Dispose();
 }

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
 
@@ -27,16 +28,16 @@ public class ObjBasicTests
     [Fact]
     public void A_repeating_sound_ignores_a_second_start_and_ends_with_the_repeat_already_asked_for()
     {
-        using var w = Field("{\"type\":\"Obj_basic\",\"replaySoundOk\":true}");
+        var w = Field("{\"type\":\"Obj_basic\",\"replaySoundOk\":true}");
         var actor = Actor(w);
         float t0 = w.World.Time.time;
         actor.ReplaySound("step_1", 2f);
         actor.ReplaySound("water_1", 1f);
         Assert.Equal(("step_1", 2f, true), (actor.replaySoundName, actor.replaySoundTime, actor.replaying));
 
-        w.World.Run(5f);
+        w.World.StepFor(5f);
         actor.StopReplaySound();
-        w.World.Run(4f);
+        w.World.StepFor(4f);
         Assert.Equal(new[] { 0f, 2f, 4f }, Plays(w, "step_1", t0));
         Assert.Empty(Plays(w, "water_1"));
         Assert.False(actor.IsInvoking(nameof(Obj_basic.ReplaySound2)));
@@ -45,13 +46,13 @@ public class ObjBasicTests
     [Fact]
     public void A_repeat_started_again_right_after_a_stop_runs_one_chain()
     {
-        using var w = Field("{\"type\":\"Obj_basic\",\"replaySoundOk\":true}");
+        var w = Field("{\"type\":\"Obj_basic\",\"replaySoundOk\":true}");
         var actor = Actor(w);
         actor.ReplaySound("step_1", 2f);
-        w.World.Run(1f);
+        w.World.StepFor(1f);
         actor.StopReplaySound();
         actor.ReplaySound("step_1", 2f);
-        w.World.Run(4.5f);
+        w.World.StepFor(4.5f);
         Assert.Equal(4, Plays(w, "step_1").Count); // 0, 1, 3, 5 - not also 2 and 4
     }
 
@@ -60,7 +61,7 @@ public class ObjBasicTests
     [InlineData("{\"type\":\"LegacyAnimation\",\"clips\":[\"Anim/wave\"]}", false)]
     public void The_first_animation_plays_on_the_animator_or_else_the_legacy_clip_player(string player, bool animator)
     {
-        using var w = Field(player + ",{\"type\":\"Obj_basic\",\"iniAnimation\":\"wave\"}");
+        var w = Field(player + ",{\"type\":\"Obj_basic\",\"iniAnimation\":\"wave\"}");
         var o = w.World.Find("actor")!;
         if (animator) Assert.Equal("wave", o.GetComponent<Animator>()!.GetCurrentStateInfo().name);
         else Assert.True(o.GetComponent<LegacyAnimation>()!.IsPlaying("wave"));
@@ -70,7 +71,7 @@ public class ObjBasicTests
     [Fact]
     public void Its_own_sound_plays_once_and_script_operations_move_and_pin_it()
     {
-        using var w = Field("{\"type\":\"Obj_basic\",\"specificSound1\":\"Sounds/tip\"},{\"type\":\"NavMeshAgent\"},{\"type\":\"Rigidbody\"}");
+        var w = Field("{\"type\":\"Obj_basic\",\"specificSound1\":\"Sounds/tip\"},{\"type\":\"NavMeshAgent\"},{\"type\":\"Rigidbody\"}");
         var actor = Actor(w);
         Assert.Same(w.Ds, actor.dataSet);
         actor.PlaySound1();

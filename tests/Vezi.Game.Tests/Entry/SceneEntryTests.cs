@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
 
@@ -15,7 +16,7 @@ public class SceneEntryTests
     [Fact]
     public void An_arrival_object_and_yaw_place_her_there_and_both_texts_are_consumed()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         (w.Ds.iniStartPos, w.Ds.iniStartAngle) = ("warpCircle", "150");
         w.Enter("Forest");
 
@@ -40,7 +41,7 @@ public class SceneEntryTests
     [InlineData("Forest", false, false, "30,0,0", "30,0,0", "")] // farther than 5: used as it is
     public void The_arrival_follows_the_first_rule_that_applies(string scene, bool homeEvent, bool afterSleep, string pos, string expected, string left)
     {
-        using var w = Create(scene);
+        var w = Create(scene);
         (w.Ds.homeEvent, w.Ds.afterSleepAtHome, w.Ds.iniStartPos) = (homeEvent, afterSleep, pos);
         w.Enter(scene);
 
@@ -61,7 +62,7 @@ public class SceneEntryTests
     [InlineData("3,zero,2", "")]
     public void A_missing_arrival_object_or_a_bad_position_starts_her_at_the_start_point_with_a_warning(string pos, string left)
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         (w.Ds.iniStartPos, w.Ds.iniStartAngle) = (pos, "east");
         w.Enter("Forest");
 
@@ -75,7 +76,7 @@ public class SceneEntryTests
     [Fact]
     public void The_entry_builds_her_and_links_everything_before_the_scene_takes_its_first_frame()
     {
-        using var w = Create(new[] { new SceneSpec("Forest", Extra: "{\"name\":\"probe\",\"components\":[{\"type\":\"EntryProbe\"}]}") });
+        var w = Create(new[] { new SceneSpec("Forest", Extra: "{\"name\":\"probe\",\"components\":[{\"type\":\"EntryProbe\"}]}") });
         int history = w.Ds.historyTime;
         w.Ds.nowHome = true;
         w.Enter("Forest");
@@ -122,21 +123,21 @@ public class SceneEntryTests
     [Fact]
     public void The_setting_flag_clears_the_music_starts_half_a_second_later_and_she_swims_on_in_the_sea()
     {
-        using var w = Create(new[] { new SceneSpec("Forest", "\"BGM\":\"Sounds/BGM_forest\"") });
+        var w = Create(new[] { new SceneSpec("Forest", "\"BGM\":\"Sounds/BGM_forest\"") });
         w.Ds.setting = true;
         w.Ds.swimmingMode = true;
         w.Enter("Forest");
         Assert.False(w.Ds.setting);
         w.Ds.setting = true; // set again meanwhile: cleared once more 0.2 s after the entry
 
-        w.World.Run(0.25f);
+        w.World.StepFor(0.25f);
         Assert.False(w.Ds.setting);
         Assert.False(w.Ds.audioSource!.isPlaying);
         Assert.Equal("idle_standing", w.Avatar.anim!.GetCurrentStateInfo().name);
-        w.World.Run(0.1f);
+        w.World.StepFor(0.1f);
         Assert.Equal("swim", w.Avatar.anim!.GetNextStateInfo().name);
         Assert.Equal("swim", w.Ds.nowAnimationName);
-        w.World.Run(0.2f);
+        w.World.StepFor(0.2f);
         Assert.Equal("BGM_forest", w.Ds.audioSource.clip?.name);
         Assert.True(w.Ds.audioSource.isPlaying);
     }
@@ -144,7 +145,7 @@ public class SceneEntryTests
     [Fact]
     public void An_arrival_by_home_magic_plays_its_effect_and_animation()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Ds.afterHomeMagic = true;
         w.Enter("Forest");
 
@@ -166,7 +167,7 @@ public class SceneEntryTests
     [InlineData(269.5f, false, true, false, false, 269.5f, "")]
     public void Day_or_night_is_settled_by_the_world_time(float time, bool night, bool afterSleep, bool hpmp, bool isNight, float timeAfter, string messages)
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Ds.switchList[54] = true;
         (w.Ds.worldTime, w.Ds.nightMode, w.Ds.afterSleepAtHome, w.Ds.infoMessageHPMP) = (time, night, afterSleep, hpmp);
         w.Enter("Forest");
@@ -179,7 +180,7 @@ public class SceneEntryTests
         var lens = w.World.Find("blueNight")!;
         Assert.Equal(isNight, lens.GetComponent<Projector>()!.Enabled);
         Assert.Equal(isNight, lens.Parent == null);
-        w.World.Step(Frame);
+        w.World.StepFrames();
         Assert.Equal(isNight, w.Player.Find("robe/moonLight") != null);
         Assert.True(w.Warnings.Count == 0, string.Join("\n", w.Warnings)); // the demo tables hold every message shown
     }
@@ -189,7 +190,7 @@ public class SceneEntryTests
     [InlineData("Castle_prison")]
     public void The_two_castle_scenes_always_start_by_day(string scene)
     {
-        using var w = Create(scene);
+        var w = Create(scene);
         (w.Ds.worldTime, w.Ds.nightMode) = (300f, true);
         w.Enter(scene);
 
@@ -204,7 +205,7 @@ public class SceneEntryTests
     [InlineData("0.6,0.7,0.8,1", false, 0.6f, 0.7f, 0.8f)]
     public void At_night_a_bright_sky_turns_dark_blue(string sky, bool night, float r, float g, float b)
     {
-        using var w = Create(new[] { new SceneSpec("Forest", "\"skyColor\":\"" + sky + "\"") });
+        var w = Create(new[] { new SceneSpec("Forest", "\"skyColor\":\"" + sky + "\"") });
         w.Ds.worldTime = night ? 300f : 0f;
         w.Enter("Forest");
 
@@ -217,7 +218,7 @@ public class SceneEntryTests
     [InlineData(true, new[] { "Village_a", "Castle_aramute_room" }, new[] { "Village_a", "Castle_aramute_room" })]
     public void With_switch_224_the_aramute_room_stays_once_in_the_warp_list(bool on, string[] warps, string[] left)
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Ds.switchList[224] = on;
         w.Ds.warpList = warps.ToList();
         w.Enter("Forest");
@@ -233,11 +234,11 @@ public class SceneEntryTests
     [InlineData(0, 0, new[] { 0 }, "BGM_forest")]
     public void The_second_track_plays_when_its_switch_is_on_and_the_first_track_switch_is_not(int first, int second, int[] on, string track)
     {
-        using var w = Create(new[] { new SceneSpec("Forest",
+        var w = Create(new[] { new SceneSpec("Forest",
             $"\"BGM\":\"Sounds/BGM_forest\",\"BGM2\":\"Sounds/BGM_home\",\"BGM1switch\":{first},\"BGM2switch\":{second}") });
         foreach (var n in on) w.Ds.switchList[n] = true;
         w.Enter("Forest");
-        w.World.Run(0.6f);
+        w.World.StepFor(0.6f);
 
         Assert.Equal(track, w.World.Find("Canvas")!.GetComponent<CanvasStarter>()!.BGM!.name);
         Assert.Equal(track, w.Ds.audioSource!.clip?.name);
@@ -246,7 +247,7 @@ public class SceneEntryTests
     [Fact]
     public void Going_home_stays_blocked_after_a_scene_that_blocks_it_and_saving_follows_each_scene()
     {
-        using var w = Create(new[]
+        var w = Create(new[]
         {
             new SceneSpec("Mine", "\"noHome\":true,\"noSave\":true,\"blackJoeOk\":true"),
             new SceneSpec("Forest"),
@@ -264,12 +265,12 @@ public class SceneEntryTests
     [Fact]
     public void A_second_entry_in_the_same_scene_moves_the_player_she_has()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Enter("Forest");
         var first = w.Player;
         w.Ds.iniStartPos = "warpCircle";
         w.Ds.SetSystemManager(new Color(0.1f, 0.1f, 0.1f, 1f));
-        w.World.Step(Frame);
+        w.World.StepFrames();
 
         Assert.Same(first, w.Player);
         Near(WarpCircle, first.Position);
@@ -279,7 +280,7 @@ public class SceneEntryTests
     [Fact]
     public void A_character_other_than_the_heroine_is_only_set_up_and_a_missing_template_gets_a_stand_in()
     {
-        using var w = Create(new[] { new SceneSpec("Forest") }, files:
+        var w = Create(new[] { new SceneSpec("Forest") }, files:
             ("resources/Character/mishel_0.template.json", "{\"name\":\"mishel_0\",\"components\":[{\"type\":\"Player\"},{\"type\":\"Animator\",\"controller\":\"Character/vezi_0\"}],\"children\":[{\"name\":\"mainCamera\",\"components\":[{\"type\":\"Camera\"}]}]}"));
         w.Ds.SetPlayerObj("mishel_0");
         w.Ds.weapon = "iceHammer";
@@ -298,10 +299,10 @@ public class SceneEntryTests
     [Fact]
     public void The_demo_field_scene_starts_play_without_the_title()
     {
-        var world = GamePack.Demo().NewWorld();
+        var world = Hosts.World(TestHost.DemoPack());
         world.Scenes.Load("PrologueScene_forest");
-        world.Step(Frame);
-        world.Run(1f);
+        world.StepFrames();
+        world.StepFor(1f);
 
         var ds = Manager(world);
         var player = world.Find("playerObj")!;

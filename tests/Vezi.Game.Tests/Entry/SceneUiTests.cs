@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
 
@@ -13,7 +14,7 @@ public class SceneUiTests
     [InlineData(720, 0.9f)]
     public void The_ui_scale_ratio_is_the_screen_height_over_800_and_scales_what_the_entry_makes(int height, float ratio)
     {
-        using var w = Create(new[] { new SceneSpec("Forest") }, height: height);
+        var w = Create(new[] { new SceneSpec("Forest") }, height: height);
         w.Enter("Forest");
 
         Assert.Equal(ratio, w.Ui.multiRatio, 1e-5f);
@@ -41,7 +42,7 @@ public class SceneUiTests
     [InlineData("GardenTitle", false, false)]
     public void The_field_hud_is_made_outside_houses_and_titles_and_in_the_village_house_once_switch_224_is_on(string scene, bool switch224, bool hud)
     {
-        using var w = Create(scene);
+        var w = Create(scene);
         w.Ds.switchList[224] = switch224;
         w.Enter(scene);
 
@@ -55,16 +56,16 @@ public class SceneUiTests
         Assert.Same(made, w.Avatar.play);
         Assert.Same(w.Ds, made.dataSet);
         Assert.False(made.playStart);
-        w.World.Run(0.28f);
+        w.World.StepFor(0.28f);
         Assert.False(made.playStart);
-        w.World.Run(0.04f);
+        w.World.StepFor(0.04f);
         Assert.True(made.playStart);
     }
 
     [Fact]
     public void A_hud_left_from_the_last_scene_is_not_kept_in_a_house()
     {
-        using var w = Create("Forest", "VeziHouse_cave");
+        var w = Create("Forest", "VeziHouse_cave");
         w.Enter("Forest");
         Assert.NotNull(w.Ui.playUI);
         w.Enter("VeziHouse_cave");
@@ -77,7 +78,7 @@ public class SceneUiTests
     [InlineData(false, true, false)]
     public void The_entry_fades_in_and_shows_the_area_name_unless_a_battle_was_lost_or_she_came_home_by_magic(bool lose, bool homeMagic, bool banner)
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         (w.Ds.lose, w.Ds.afterHomeMagic) = (lose, homeMagic);
         w.Enter("Forest");
 
@@ -94,32 +95,32 @@ public class SceneUiTests
     [Fact]
     public void The_fade_in_swallows_touches_for_its_first_three_tenths_of_a_second_and_its_clips_remove_both_panels()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Enter("Forest");
         var group = w.World.Find("blackFadePanel")!.Find("blackFadePanel_sub")!.GetComponent<CanvasGroup>()!;
         var centre = new Vector2(w.World.Screen.width / 2f, w.World.Screen.height / 2f);
         Assert.Equal((true, true), (group.interactable, group.blocksRaycasts));
         Assert.Equal("blackFadePanel_sub", w.World.Ui.Raycast(centre)?.Name);
 
-        w.World.Run(0.28f);
+        w.World.StepFor(0.28f);
         Assert.True(group.blocksRaycasts);
-        w.World.Run(0.04f);
+        w.World.StepFor(0.04f);
         Assert.Equal((false, false), (group.interactable, group.blocksRaycasts));
         Assert.Null(w.World.Ui.Raycast(centre));
 
-        w.World.Run(1f);
+        w.World.StepFor(1f);
         Assert.Null(w.World.Find("blackFadePanel"));
         Assert.NotNull(w.World.Find("areaNamePanel"));
-        w.World.Run(2f);
+        w.World.StepFor(2f);
         Assert.Null(w.World.Find("areaNamePanel"));
     }
 
     [Fact]
     public void A_fade_to_a_colour_stays_until_a_fade_away_plays_on_it_and_a_second_fade_away_finds_nothing()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Enter("Forest");
-        w.World.Run(1.5f); // the entry's own fade has gone
+        w.World.StepFor(1.5f); // the entry's own fade has gone
 
         w.Ui.PutBlackFadeScreen("0,0,0,1", "2");
         var panel = w.World.Find("blackFadePanel")!;
@@ -129,7 +130,7 @@ public class SceneUiTests
         Assert.Equal(new Color(0, 0, 0, 1), sub.GetComponent<Image>()!.color);
         Assert.Equal(0f, sub.GetComponent<CanvasGroup>()!.alpha);
         Assert.Equal(("blackScreenFadeIn", 0.5f), (animator.GetCurrentStateInfo().name, animator.speed));
-        w.World.Run(5f);
+        w.World.StepFor(5f);
         Assert.False(panel.IsRemoved);
 
         w.Ui.PutBlackFadeScreen("0.2,0.4,0.6,0", "1");
@@ -140,7 +141,7 @@ public class SceneUiTests
         Assert.Equal(("blackScreenFadeOut", 1f), (animator.GetCurrentStateInfo().name, animator.speed));
         Assert.Null(w.World.Find("blackFadePanel"));
 
-        w.World.Run(1.1f);
+        w.World.StepFor(1.1f);
         Assert.True(panel.IsRemoved);
         Assert.Empty(w.Warnings);
     }
@@ -150,7 +151,7 @@ public class SceneUiTests
     [InlineData("0,0,0,0.5")]
     public void A_fade_of_no_seconds_leaves_a_black_box_at_the_canvas_outside_it(string colour)
     {
-        using var w = Create(new[] { new SceneSpec("Forest") }, height: 1080);
+        var w = Create(new[] { new SceneSpec("Forest") }, height: 1080);
         w.Enter("Forest");
         w.Ui.PutBlackFadeScreen(colour, "0");
 
@@ -168,9 +169,9 @@ public class SceneUiTests
     [InlineData("0,0,0,1", "-1")]
     public void A_fade_with_bad_numbers_is_refused_with_a_warning(string colour, string times)
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Enter("Forest");
-        w.World.Run(1.5f);
+        w.World.StepFor(1.5f);
         w.Ui.PutBlackFadeScreen(colour, times);
         Assert.Null(w.World.Find("blackFadePanel"));
         Assert.Single(w.Warnings);
@@ -179,9 +180,9 @@ public class SceneUiTests
     [Fact]
     public void A_plain_fade_panel_is_only_made_and_a_sound_message_to_the_manager_plays_once()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Enter("Forest");
-        w.World.Run(1.5f);
+        w.World.StepFor(1.5f);
         w.Ui.PutBlackFadeScreen();
         var panel = w.World.Find("blackFadePanel")!;
         Assert.Equal(new Vector3(w.Ui.multiRatio), panel.LocalScale);

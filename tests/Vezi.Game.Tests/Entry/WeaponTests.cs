@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
 
@@ -45,11 +46,11 @@ public class WeaponTests
     [MemberData(nameof(Table))]
     public void Each_weapon_puts_its_model_in_her_hand_and_writes_its_row(string id, Values expected)
     {
-        using var w = Field();
+        var w = Field();
         var p = w.Avatar;
         // Start from the values of another row, so that every plain value must be written back.
         p.SetWeapon(id switch { "nightmareSword" => "fireHeart", "iceHammer" => "moonWand4", _ => "nightmareSword" });
-        w.World.Step(Frame);
+        w.World.StepFrames();
         var old = p.stick!;
         var hand = old.Parent!;
 
@@ -64,7 +65,7 @@ public class WeaponTests
         Assert.Same(model, w.Ds.stickObj);
         Assert.True(model.GetComponent<MeshRenderer>()!.Enabled);
         if (id != "branch") Assert.Equal(id, model.GetComponent<MeshRenderer>()!.sharedMaterial!.name);
-        w.World.Step(Frame);
+        w.World.StepFrames();
         Assert.True(old.IsRemoved);
         Assert.Same(model, hand.Find("stick"));
     }
@@ -72,7 +73,7 @@ public class WeaponTests
     [Fact]
     public void The_scene_entry_equips_the_weapon_of_the_state()
     {
-        using var w = Create("Forest");
+        var w = Create("Forest");
         w.Ds.weapon = "iceHammer";
         w.Enter("Forest");
         Assert.Equal(Table().Single(r => (string)r[0] == "iceHammer")[1], Read(w.Ds, w.Avatar));
@@ -83,7 +84,7 @@ public class WeaponTests
     [Fact]
     public void At_home_the_new_model_is_hidden_at_once()
     {
-        using var w = Field();
+        var w = Field();
         w.Ds.nowHome = true;
         w.Avatar.SetWeapon("moonWand2");
         Assert.False(w.Avatar.stick!.GetComponent<MeshRenderer>()!.Enabled);
@@ -94,7 +95,7 @@ public class WeaponTests
     [Fact]
     public void A_weapon_without_a_model_keeps_the_one_in_her_hand_and_takes_the_plain_values()
     {
-        using var w = Field();
+        var w = Field();
         w.Avatar.SetWeapon("moonWand4");
         var model = w.Avatar.stick;
         w.Avatar.SetWeapon("ghostBlade");

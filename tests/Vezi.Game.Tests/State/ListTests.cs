@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.State;
@@ -129,10 +130,10 @@ public class ListTests
         var (world, ds) = DemoTitle();
         ds.tipList.Clear();
         ds.AddTipInvokeD("talk,239-1");
-        world.Run(0.5f);
+        world.StepFor(0.5f);
         ds.AddTipInvokeD("info,12-5"); // replaces the waiting text; the notice already pending handles it
         Assert.Empty(ds.tipList);
-        world.Run(0.6f);
+        world.StepFor(0.6f);
 
         Assert.Equal(new[] { "info,12" }, ds.tipList);
         Assert.False(ds.IsInvoking(nameof(DataSet.AddTip)));
@@ -147,9 +148,9 @@ public class ListTests
         var (world, ds) = DemoTitle();
         ds.tipList.Clear();
         ds.AddTipInvokeD(text);
-        world.Run(before);
+        world.StepFor(before);
         Assert.Empty(ds.tipList);
-        world.Run(after - before);
+        world.StepFor(after - before);
         Assert.Equal(new[] { "talk,239" }, ds.tipList);
     }
 

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.State;
@@ -7,7 +8,7 @@ public class ManagerTests
 {
     private const string TitleFields = "\"titleMode\":true,\"gold\":100,\"magicPower\":[10,20,30],\"switchList\":";
 
-    private static GamePack TitleAndField(string fieldObjects) => Pack(
+    private static ContentPack TitleAndField(string fieldObjects) => Pack(
         ("Title", ManagerObject(TitleFields + Switches(306, 17)) + ",{\"name\":\"titleProbe\",\"components\":[{\"type\":\"ManagerProbe\"}]}"),
         ("Field", fieldObjects));
 
@@ -26,11 +27,11 @@ public class ManagerTests
     public void The_language_comes_from_the_stored_choice_else_the_configuration_else_the_system(
         string? languageOption, string configured, string system, string expected)
     {
-        using var pack = Pack(("Title", ManagerObject("\"language\":\"" + configured + "\",\"switchList\":" + Switches(306))));
+        var pack = Pack(("Title", ManagerObject("\"language\":\"" + configured + "\",\"switchList\":" + Switches(306))));
         var store = new MemoryStore();
         if (languageOption != null) store.SetString("languageOption", languageOption);
-        var world = pack.NewWorld(store, system);
-        Enter(world, "Title");
+        var world = Hosts.World(pack, store, system);
+        world.Enter("Title");
 
         Assert.Equal(expected, Manager(world).language);
         Assert.Equal(expected, store.GetString("language"));
@@ -55,19 +56,19 @@ public class ManagerTests
     [Fact]
     public void A_field_scene_bringing_its_own_copy_keeps_the_running_manager_and_its_state()
     {
-        using var pack = TitleAndField(FieldCopy());
-        var world = pack.NewWorld();
-        Enter(world, "Title");
+        var pack = TitleAndField(FieldCopy());
+        var world = Hosts.World(pack);
+        world.Enter("Title");
         var running = Manager(world);
         running.titleMode = false; // play has started
-        world.Run(1f);
+        world.StepFor(1f);
         running.playTime = 42f;
         running.gold = 7;
         running.AddItem("herb", 3);
         running.switchList[5] = true;
         running.switchList[17] = true;
 
-        Enter(world, "Field");
+        world.Enter("Field");
         var probe = world.Find("fieldProbe")!.GetComponent<ManagerProbe>()!;
         Assert.Same(running, probe.seenAtWake);
         Assert.Same(running, probe.seenAtStart);
@@ -75,7 +76,7 @@ public class ManagerTests
         Assert.Equal(new[] { running }, AllManagers(world));
         Assert.Null(world.Find("trash"));
 
-        world.Run(1f); // past the copy's would-be switch check
+        world.StepFor(1f); // past the copy's would-be switch check
         Assert.Equal(42f, running.playTime);
         Assert.Equal(7, running.gold);
         Assert.Equal(new[] { "herb+3" }, running.myItemList);
@@ -87,18 +88,18 @@ public class ManagerTests
     [Fact]
     public void Entering_the_title_replaces_the_running_manager_with_the_title_copy()
     {
-        using var pack = TitleAndField(FieldCopy(gold: 55));
-        var world = pack.NewWorld();
-        Enter(world, "Field"); // a scene started with no running manager keeps its own copy
+        var pack = TitleAndField(FieldCopy(gold: 55));
+        var world = Hosts.World(pack);
+        world.Enter("Field"); // a scene started with no running manager keeps its own copy
         var old = Manager(world);
         var oldObj = old.Obj;
         Assert.Equal(0f, old.playTime);
         Assert.Equal(55, old.gold);
-        world.Run(2f);
+        world.StepFor(2f);
         old.playTime = 120f;
         old.PlayBGMDelay("BGM_title", 0.5f);
 
-        Enter(world, "Title");
+        world.Enter("Title");
         Assert.Equal("trash", oldObj.Name);
         Assert.True(oldObj.IsRemoved);
         var title = Manager(world);
@@ -110,7 +111,7 @@ public class ManagerTests
         Assert.Equal(100, title.gold);
         Assert.Contains(world.Log.Entries, e => e.Channel == "ui" && e.Text == "window service set up for Title");
 
-        world.Run(1f); // the removed manager's delayed music never starts
+        world.StepFor(1f); // the removed manager's delayed music never starts
         Assert.DoesNotContain(world.Audio.Events, e => e.Started && e.Clip == "BGM_title");
     }
 
@@ -118,17 +119,17 @@ public class ManagerTests
     public void A_copy_that_finds_its_own_object_first_still_gives_way_to_another_manager()
     {
         // The inactive copy is indexed first; once activated, a plain lookup by name returns its own object.
-        using var pack = Pack(("Field",
+        var pack = Pack(("Field",
             ManagerObject("\"gold\":1,\"switchList\":" + Switches(306), active: false) + "," +
             ManagerObject("\"gold\":2,\"switchList\":" + Switches(306))));
-        var world = pack.NewWorld();
-        Enter(world, "Field");
+        var world = Hosts.World(pack);
+        world.Enter("Field");
         var dormant = world.Roots.First(r => !r.ActiveSelf);
         Assert.Equal(2, Manager(world).gold);
 
         dormant.SetActive(true);
         Assert.Equal("trash", dormant.Name);
-        world.Step(Frame);
+        world.StepFrames();
 
         Assert.True(dormant.IsRemoved);
         var left = Assert.Single(AllManagers(world));
@@ -158,9 +159,9 @@ public class ManagerTests
     [InlineData("\"magicPower\":[10,20,30],\"oriMagicPower\":[1,2,3],\"magicTargetRange\":[1,0,1]", new[] { 1f, 2f, 3f }, new[] { 1, 0, 1 })]
     public void Empty_base_powers_and_target_ranges_are_filled_at_set_up(string fields, float[] basePower, int[] range)
     {
-        using var pack = Pack(("Title", ManagerObject(fields + ",\"switchList\":" + Switches(306))));
-        var world = pack.NewWorld();
-        Enter(world, "Title");
+        var pack = Pack(("Title", ManagerObject(fields + ",\"switchList\":" + Switches(306))));
+        var world = Hosts.World(pack);
+        world.Enter("Title");
         var ds = Manager(world);
 
         Assert.Equal(basePower, ds.oriMagicPower);
@@ -170,8 +171,8 @@ public class ManagerTests
     [Fact]
     public void Story_switch_17_goes_off_three_tenths_of_a_second_after_set_up()
     {
-        using var pack = Pack(("Title", ManagerObject(TitleFields + Switches(306, 17))));
-        var world = pack.NewWorld();
+        var pack = Pack(("Title", ManagerObject(TitleFields + Switches(306, 17))));
+        var world = Hosts.World(pack);
         world.Scenes.Load("Title");
         const float step = 0.05f; // the set-up runs in the first frame, at 0.05 s
         world.Step(step);
@@ -185,10 +186,10 @@ public class ManagerTests
     [Fact]
     public void A_title_copy_without_its_window_service_warns()
     {
-        using var pack = Pack(("Title",
+        var pack = Pack(("Title",
             "{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"DataSet\",\"titleMode\":true,\"switchList\":" + Switches(306) + "}]}"));
-        var world = pack.NewWorld();
-        Enter(world, "Title");
+        var world = Hosts.World(pack);
+        world.Enter("Title");
 
         Assert.Contains(Warnings(world), w => w.Contains("UIOperator", StringComparison.Ordinal));
     }
@@ -196,10 +197,10 @@ public class ManagerTests
     [Fact]
     public void A_manager_without_its_sound_children_warns_and_stays_silent()
     {
-        using var pack = Pack(("Title",
+        var pack = Pack(("Title",
             "{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"DataSet\",\"switchList\":" + Switches(306) + "}]}"));
-        var world = pack.NewWorld();
-        Enter(world, "Title");
+        var world = Hosts.World(pack);
+        world.Enter("Title");
         var ds = Manager(world);
         ds.PlaySpecialSound("tip");
         ds.PlayTickSound();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.State;
@@ -150,10 +151,16 @@ public class SaveTests
     [InlineData(null)]
     [InlineData("none")]
     [InlineData("52 fields")]
+    [InlineData("empty place")]
+    [InlineData("over 256 KB")]
     public void A_slot_without_a_whole_record_loads_nothing(string? stored)
     {
         var store = new MemoryStore();
+        var record = (string[])KnownRecord.Clone();
+        if (stored == "empty place") record[1] = "";
+        if (stored == "over 256 KB") record[16] = new string('a', DataSet.MaxRecordLength);
         if (stored == "52 fields") store.SetString("diary_7", string.Join('|', KnownRecord.Take(52)));
+        else if (stored is "empty place" or "over 256 KB") store.SetString("diary_7", string.Join('|', record));
         else if (stored != null) store.SetString("diary_7", stored);
         var (world, ds) = DemoTitle(store);
         ds.playerObj = world.CreateObject("playerObj");
@@ -182,7 +189,7 @@ public class SaveTests
         Assert.Equal(("../../outside", "../../secret"), (scene, ds.playerObjName));
         world.Scenes.Load(scene);
         Assert.Null(world.Resources.Load<Template>("Character/" + ds.playerObjName));
-        world.Step(Frame);
+        world.StepFrames();
 
         Assert.Equal("Title", world.Scenes.CurrentName);
         Assert.Contains(Warnings(world), w => w.Contains("scene '../../outside'", StringComparison.Ordinal) && w.Contains("refused", StringComparison.Ordinal));
@@ -294,5 +301,31 @@ public class SaveTests
 
         Assert.Equal((5, 56), (ds.gold, ds.historyTime));
         Assert.Contains(Warnings(world), w => w.Contains("field 41 'lots'", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(4, "True$yes$False")]
+    [InlineData(4, "long")]
+    [InlineData(19, "45$lots$0")]
+    [InlineData(20, "30$$0")]
+    [InlineData(21, "1$3.5$5")]
+    public void A_list_field_that_does_not_parse_keeps_its_value_with_one_short_warning(int field, string stored)
+    {
+        var bad = (string[])KnownRecord.Clone();
+        // A long field of bad entries: one warning that quotes only its start.
+        bad[field] = stored == "long" ? string.Concat(Enumerable.Repeat("yes$", 50_000)) : stored;
+        var store = new MemoryStore();
+        store.SetString("diary_1", string.Join('|', KnownRecord));
+        store.SetString("diary_2", string.Join('|', bad));
+        var (world, ds) = DemoTitle(store);
+        ds.playerObj = world.CreateObject("playerObj");
+        ds.SetLoadedFile(1);
+
+        Assert.Equal("Title", ds.SetLoadedFile(2));
+        ds.Save(4);
+        Assert.Equal(KnownRecord[field], world.Store.GetString("diary_4").Split('|')[field]);
+        var warning = Assert.Single(Warnings(world));
+        Assert.StartsWith($"load of diary_2: field {field} '", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 200, warning);
     }
 }

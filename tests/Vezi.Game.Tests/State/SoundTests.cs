@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.State;
@@ -43,9 +44,9 @@ public class SoundTests
         var (world, ds, music) = Title();
         ds.PlayBGM("BGM_title", 0f);
         ds.PlayBGM("StopBGM", 2f);
-        for (int i = 0; i < 60; i++) world.Step(Frame);
+        for (int i = 0; i < 60; i++) world.Step(1f / 60f);
         Assert.Equal(0.5f, music.volume, 0.01f);
-        for (int i = 0; i < 62; i++) world.Step(Frame);
+        for (int i = 0; i < 62; i++) world.Step(1f / 60f);
         Assert.False(music.isPlaying);
         Assert.Equal(1f, music.volume);
     }
@@ -63,7 +64,7 @@ public class SoundTests
         ds.PlayBGM("BGM_title", 0f);
         Assert.Equal(2, Starts(world, "BGM_title"));
         Assert.Equal((1f, 0f), (music.volume, ds.bgmFadeTime));
-        world.Run(2f);
+        world.StepFor(2f);
         Assert.True(music.isPlaying);
     }
 
@@ -75,7 +76,7 @@ public class SoundTests
         var (world, ds, _) = Title();
         ds.PlayBGM("BGM_title", 0f);
         ds.PlayBGM("StopBGM", 0f); // the same track may start again
-        world.Step(Frame);
+        world.StepFrames();
         ds.PlaySound("tip");
         ds.PlayBGM(track, 0f);
 
@@ -105,7 +106,7 @@ public class SoundTests
         var (world, ds, music) = Title();
         ds.PlayBGM("BGM_title", 0f);
         ds.PlayBGM("StopBGM", 0f);
-        world.Run(1f);
+        world.StepFor(1f);
         Assert.Equal("", ds.nowBGMname);
         Assert.True(music.isPlaying);
     }
@@ -119,7 +120,7 @@ public class SoundTests
         ds.PlayBGM("StopBGM", 0.5f);
         ds.PlayBGM("BGM_title", 0f);
         Assert.Equal(("", 1), (ds.nowBGMname, Starts(world, "BGM_title")));
-        world.Run(1f);
+        world.StepFor(1f);
         Assert.False(music.isPlaying);
     }
 
@@ -142,7 +143,7 @@ public class SoundTests
         ds.PlayBGM(new SoundClip("BGM_title", 90f), 0f);
         Assert.Equal("BGM_title", ds.nowBGMname);
         ds.PlayBGM(new SoundClip("silence_StopBGM", 1f), 0.5f);
-        world.Run(1f);
+        world.StepFor(1f);
         Assert.False(music.isPlaying);
     }
 
@@ -160,7 +161,7 @@ public class SoundTests
         ds.PlayBGM("BGM_title", 0f);
         ds.eventBGM = eventBGM;
         ds.StartBGM();
-        world.Run(3.5f);
+        world.StepFor(3.5f);
 
         Assert.Equal(playing, music.isPlaying ? music.clip!.name : "");
     }
@@ -170,9 +171,9 @@ public class SoundTests
     {
         var (world, ds, music) = Title();
         ds.PlayBGMDelay("BGM_title", 0.5f);
-        world.Run(0.4f);
+        world.StepFor(0.4f);
         Assert.False(music.isPlaying);
-        world.Run(0.2f);
+        world.StepFor(0.2f);
         Assert.True(music.isPlaying);
         Assert.Equal("BGM_title", ds.nowBGMname);
     }
@@ -188,7 +189,7 @@ public class SoundTests
         ds.PlayTickSound();
         ds.PlaySound("tip");
         ds.PlayFootSound(true);
-        world.Run(1f);
+        world.StepFor(1f);
         ds.PlayBGM("BGM_title", 0f);
 
         Assert.Equal(new[] { "BGM_title" }, world.Audio.Events.Select(e => e.Clip));
@@ -236,10 +237,10 @@ public class SoundTests
     /// <summary>The demo title with a player in her run state, walking across a floor or standing on it.</summary>
     private static (World world, DataSet ds) Runner(bool moving)
     {
-        var pack = GamePack.DemoCopy(("resources/Test/run.controller.json", RunController));
-        var world = pack.NewWorld();
+        var pack = TestHost.DemoPack(("resources/Test/run.controller.json", RunController));
+        var world = Hosts.World(pack);
         world.Scenes.Load("Title");
-        world.Step(Frame);
+        world.StepFrames();
         var ds = StateWorlds.Manager(world);
         var floor = world.CreateObject("floor").AddComponent<NavMeshSurface>();
         floor.vertices = new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 0, 100), new Vector3(0, 0, 100) };
@@ -249,7 +250,7 @@ public class SoundTests
         var animator = player.AddComponent<Animator>();
         animator.controller = world.Resources.Load<AnimatorController>("Test/run");
         var agent = player.AddComponent<NavMeshAgent>();
-        world.Step(Frame);
+        world.StepFrames();
         if (moving) agent.SetDestination(new Vector3(99, 0, 99));
         ds.playerObj = player;
         ds.playerAnimator = animator;
@@ -264,11 +265,11 @@ public class SoundTests
         var (world, _) = Runner(moving);
         var walker = world.CreateObject("walker").AddComponent<FootstepDriver>();
         walker.constant = constant;
-        world.Run(3f);
+        world.StepFor(3f);
 
         var times = world.Audio.Events.Where(e => e.Clip == "step_1").Select(e => e.Time).ToList();
         Assert.InRange(times.Count, 9, 10);
-        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 0.3f, 0.3f + 2 * Frame + 1e-4f);
+        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 0.3f, 0.3f + 2 * TestHost.FrameTime + 1e-4f);
     }
 
     [Fact]
@@ -276,7 +277,7 @@ public class SoundTests
     {
         var (world, _) = Runner(moving: false);
         world.CreateObject("walker").AddComponent<FootstepDriver>();
-        world.Run(2f);
+        world.StepFor(2f);
         Assert.DoesNotContain(world.Audio.Events, e => e.Clip == "step_1");
     }
 }

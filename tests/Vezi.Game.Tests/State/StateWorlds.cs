@@ -1,19 +1,17 @@
 using System.Text.Json;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.State;
 
 /// <summary>Worlds and packs for the game-state tests.</summary>
 internal static class StateWorlds
 {
-    public const float Frame = 1f / 60f;
-
     /// <summary>The demo pack's title scene, loaded and past its first frame.</summary>
     public static (World world, DataSet ds) DemoTitle(IKeyValueStore? store = null, string systemLanguage = "English")
     {
-        var world = GamePack.Demo().NewWorld(store, systemLanguage);
-        world.Scenes.Load("Title");
-        world.Step(Frame);
+        var world = Hosts.World(TestHost.DemoPack(), store, systemLanguage);
+        world.Enter("Title");
         return (world, Manager(world));
     }
 
@@ -36,20 +34,10 @@ internal static class StateWorlds
         foreach (var c in o.Children) Collect(c, into);
     }
 
-    /// <summary>The demo pack's resources (tables, sounds) as files for a temporary pack.</summary>
-    public static List<(string path, string text)> DemoResources()
+    /// <summary>A pack of the demo resources with, the given scenes (name, objects JSON) in build order after "Boot".</summary>
+    public static ContentPack Pack(params (string name, string objects)[] scenes)
     {
-        var root = Path.Combine(GamePack.DemoRoot, "resources");
-        var files = new List<(string, string)>();
-        foreach (var f in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-            files.Add(("resources/" + Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllText(f)));
-        return files;
-    }
-
-    /// <summary>A temporary pack with the demo resources, the given scenes (name, objects JSON) in build order after "Boot".</summary>
-    public static GamePack Pack(params (string name, string objects)[] scenes)
-    {
-        var files = DemoResources();
+        var files = TestHost.DemoResources();
         var names = new List<string> { "Boot" };
         foreach (var (name, objects) in scenes)
         {
@@ -57,7 +45,7 @@ internal static class StateWorlds
             files.Add(("scenes/" + name + ".scene.json", "{\"objects\":[" + objects + "]}"));
         }
         files.Add(("pack.json", JsonSerializer.Serialize(new { scenes = names })));
-        return GamePack.Temp(files.ToArray());
+        return TestHost.Pack(files.ToArray());
     }
 
     /// <summary>A manager object as scene JSON, with its children "subSound" and "tickSound" and DataSet fields given as JSON members.</summary>
@@ -73,13 +61,6 @@ internal static class StateWorlds
         var flags = new bool[count];
         foreach (var i in on) flags[i] = true;
         return JsonSerializer.Serialize(flags);
-    }
-
-    /// <summary>Loads a scene and runs its load frame.</summary>
-    public static void Enter(World world, string scene)
-    {
-        world.Scenes.Load(scene);
-        world.Step(Frame);
     }
 
     public static IEnumerable<string> Warnings(World world) => world.Log.Warnings.Select(e => e.Text);

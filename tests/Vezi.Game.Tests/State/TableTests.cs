@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
 
 namespace Vezi.Game.Tests.State;
@@ -8,7 +9,7 @@ public class TableTests
     private static string Names(string name) =>
         "<StatList><Stat id=\"herb\" name=\"" + name + "\" explain=\"x\" /></StatList>";
 
-    private static GamePack LanguagePack() => GamePack.Temp(
+    private static ContentPack LanguagePack() => TestHost.Pack(
         ("resources/XML/itemNameXML_kr.xml", Names("약초")),
         ("resources/XML/itemNameXML_en.xml", Names("Herb")),
         ("resources/XML/itemNameXML_cn.xml", Names("草药")),
@@ -24,8 +25,8 @@ public class TableTests
     [InlineData("cn", "草药")]
     public void Name_tables_follow_the_stored_language_with_its_suffix(string language, string expected)
     {
-        using var pack = LanguagePack();
-        var world = pack.NewWorld();
+        var pack = LanguagePack();
+        var world = Hosts.World(pack);
         world.Store.SetString("language", language);
 
         Assert.Equal(expected, Assert.Single(ItemNameIO.Read(world, "ignored")).name);
@@ -34,8 +35,8 @@ public class TableTests
     [Fact]
     public void Magic_and_enemy_names_read_their_own_tables()
     {
-        using var pack = LanguagePack();
-        var world = pack.NewWorld();
+        var pack = LanguagePack();
+        var world = Hosts.World(pack);
         world.Store.SetString("language", "en");
 
         Assert.Equal("Fire", Assert.Single(MagicNameIO.Read(world)).name);
@@ -48,8 +49,8 @@ public class TableTests
     [InlineData("cn", "XML/infoTextXML_cn", "中")]
     public void Info_texts_follow_the_stored_language_choice_without_suffix_for_kr(string choice, string resource, string text)
     {
-        using var pack = LanguagePack();
-        var world = pack.NewWorld();
+        var pack = LanguagePack();
+        var world = Hosts.World(pack);
         world.Store.SetString("languageOption", choice);
 
         Assert.Equal(resource, InfoXML.ResourceName(world));
@@ -64,8 +65,8 @@ public class TableTests
     [InlineData("en", "kr", "XML/infoTextXML_en")]
     public void Without_a_stored_choice_the_info_texts_follow_the_language_in_use(string? choice, string inUse, string resource)
     {
-        using var pack = LanguagePack();
-        var world = pack.NewWorld();
+        var pack = LanguagePack();
+        var world = Hosts.World(pack);
         if (choice != null) world.Store.SetString("languageOption", choice);
 
         Assert.Equal(resource, InfoXML.ResourceName(world, inUse));
@@ -74,9 +75,9 @@ public class TableTests
     [Fact]
     public void Text_between_records_warns_and_the_records_around_it_still_read()
     {
-        using var pack = GamePack.Temp(("resources/XML/enemyInfoXML.xml",
+        var pack = TestHost.Pack(("resources/XML/enemyInfoXML.xml",
             "<StatList><Stat enemyID=\"a\" />stray<![CDATA[x]]><Stat enemyID=\"b\" />tail</StatList>"));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
 
         Assert.Equal(new[] { "a", "b" }, EnemyIO.Read(world).Select(e => e.enemyID));
         Assert.Equal(3, world.Log.Warnings.Count(w => w.Text.Contains("where a record element belongs", StringComparison.Ordinal)));
@@ -85,9 +86,9 @@ public class TableTests
     [Fact]
     public void A_missing_attribute_reads_as_empty_and_any_element_name_is_a_record()
     {
-        using var pack = GamePack.Temp(("resources/XML/itemInfoXML.xml",
+        var pack = TestHost.Pack(("resources/XML/itemInfoXML.xml",
             "<?xml version=\"1.0\"?>\n<StatList>\n  <!-- food -->\n  <Stat id=\"herb\" power=\"5\" />\n  <Item id=\"tent\" cost=\"200\"><note /></Item>\n</StatList>"));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         var items = ItemIO.Read(world);
 
         Assert.Equal(2, items.Count);
@@ -102,8 +103,8 @@ public class TableTests
     [InlineData("<!DOCTYPE StatList [<!ENTITY x \"boom\">]><StatList><Stat id=\"&x;\" /></StatList>", "not well-formed")]
     public void A_broken_table_warns_and_reads_empty(string xml, string warning)
     {
-        using var pack = GamePack.Temp(("resources/XML/enemyInfoXML.xml", xml));
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack(("resources/XML/enemyInfoXML.xml", xml));
+        var world = Hosts.World(pack);
 
         Assert.Empty(EnemyIO.Read(world));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("XML/enemyInfoXML", StringComparison.Ordinal) && w.Text.Contains(warning, StringComparison.Ordinal));
@@ -112,8 +113,8 @@ public class TableTests
     [Fact]
     public void A_missing_table_warns_and_reads_empty()
     {
-        using var pack = GamePack.Temp();
-        var world = pack.NewWorld();
+        var pack = TestHost.Pack();
+        var world = Hosts.World(pack);
 
         Assert.Empty(MagicIO.Read(world));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("XML/magicInfoXML", StringComparison.Ordinal));
@@ -122,7 +123,7 @@ public class TableTests
     [Fact]
     public void Written_tables_read_back_the_same()
     {
-        using var pack = GamePack.Temp(("resources/XML/.keep", ""));
+        using var pack = new PackFolder(("resources/XML/.keep", ""));
         var xml = Path.Combine(pack.Root, "resources", "XML");
         var items = new List<itemStat> { new() { id = "herb", area = "forest,cave", type = "portion_hp", power = "0.5", needItem = "a+2,b", cost = "5", spriteName = "herb" } };
         var magic = new List<magicStat> { new() { ID = "m#innc3f", power = "30,1.5", needMp = "8", needItem = "herb", prop = "fire", circleSound = "c", shakePower = "0.3", shakeTime = "0.5", shakeTiming = "0.8" } };
@@ -134,7 +135,7 @@ public class TableTests
         EnemyIO.Write(enemies, Path.Combine(xml, "enemyInfoXML.xml"));
         ItemNameIO.Write(names, Path.Combine(xml, "itemNameXML_en.xml"));
         InfoXML.Write(info, Path.Combine(xml, "infoTextXML_en.xml"));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack.Open());
         world.Store.SetString("language", "en");
         world.Store.SetString("languageOption", "en");
 

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
 
 namespace Vezi.Game.Tests.Ui;
@@ -19,7 +20,7 @@ public class ButtonTests
         var button = world.CreateObject("button").AddComponent<ButtonBasic>();
         (button.multiValues, button.functionName, button.targetObjString) = (multiValues, "Hit", "target");
         (button.stringMessage, button.floatMessage, button.intMessage) = (text, number, whole);
-        world.Step(Frame);
+        world.StepFrames();
 
         button.DoAction();
         Assert.Equal(new[] { expected }, target.got);
@@ -32,7 +33,7 @@ public class ButtonTests
         var (world, _) = Demo();
         var button = world.CreateObject("button").AddComponent<ButtonBasic>();
         (button.functionName, button.targetObjString) = ("Hit", "nobody");
-        world.Step(Frame);
+        world.StepFrames();
         button.DoAction();
         Assert.Null(button.targetObj);
         Assert.Equal(1, Played(world, "click_1"));
@@ -52,7 +53,7 @@ public class ButtonTests
         var (world, _) = Demo();
         var button = world.CreateObject(name).AddComponent<ButtonBasic>();
         button.functionName = method;
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(closes, button.closing);
         Assert.Equal(closes, button.canvasRect != null);
     }
@@ -68,15 +69,15 @@ public class ButtonTests
         PastOpening(world);
 
         world.Input.QueueBackKey();
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(UIOperator.CloseState, StateOf(newer));
         Assert.Equal("panel_normalOpen", StateOf(older));
         Assert.Same(older, ui.nowPanel);
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(newer.IsRemoved);
 
         world.Input.QueueBackKey();
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(UIOperator.CloseState, StateOf(older));
         Assert.Empty(ui.panelList);
         Assert.Equal(2, Played(world, "click_1"));
@@ -98,10 +99,10 @@ public class ButtonTests
         if (blocker == "event") ui.eventOperator!.eventOperating = true;
         if (blocker == "not interactable") ui.nowPanel!.Find("infoWindow_sub/button_close")!.GetComponent<Button>()!.interactable = false;
         if (blocker == "created this frame") world.CreateObject("opener").AddComponent<BackKeyWindowOpener>();
-        world.Step(Frame);
+        world.StepFrames();
 
         world.Input.QueueBackKey();
-        world.Step(Frame);
+        world.StepFrames();
         var window = Assert.Single(ui.panelList);
         Assert.Same(window, ui.nowPanel);
         Assert.Equal("panel_normalOpen", StateOf(window));

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
 
 namespace Vezi.Game.Tests.Ui;
@@ -16,7 +17,7 @@ public class DemoWindowTests
     private static List<string> WindowTemplateNames()
     {
         var data = new List<string>();
-        var folder = Path.Combine(GamePack.DemoRoot, "resources", "UI");
+        var folder = Path.Combine(TestHost.DemoFolder, "resources", "UI");
         foreach (var file in Directory.GetFiles(folder, "*.template.json").Order(StringComparer.Ordinal))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
@@ -57,7 +58,7 @@ public class DemoWindowTests
 
         ui.CloseNowWindow();
         Assert.Equal(UIOperator.CloseState, StateOf(window));
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(window.IsRemoved);
         Assert.Empty(ui.panelList);
         Assert.Null(ui.nowPanel);
@@ -87,7 +88,7 @@ public class DemoWindowTests
         ui.BlackInfoWindow_leftDown(text13, tip);
         ui.BlackInfoWindow_rightDown2(text13, tip);
         ui.CreateWindow("tutoPanel_diary");
-        Run(world, 0.5f);
+        world.StepFor(0.5f);
         Assert.Empty(Warnings(world));
         Assert.Equal(ui.GetInfoText(237), ui.nowPanel!.Find("tutoPanel_diary_sub/Text")!.GetComponent<Text>()!.text);
         Assert.Equal(ui.GetInfoText(2), ui.nowPanel.Find("tutoPanel_diary_sub/button_close/Text")!.GetComponent<Text>()!.text);

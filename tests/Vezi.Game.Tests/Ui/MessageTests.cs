@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
 
 namespace Vezi.Game.Tests.Ui;
@@ -47,13 +48,13 @@ public class MessageTests
         PastOpening(world);
 
         world.Input.QueueBackKey();
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(new[] { "none" }, target.got);
         Assert.Equal(3, ui.panelList.Count);    // the event's own method decides what happens next
 
-        Run(world, 0.1f);
+        world.StepFor(0.1f);
         world.Ui.Press(ui.panelList[1].Find("infoWindow_sub/button_close")!);
-        world.Step(Frame);
+        world.StepFrames();
         // A close button aimed at the manager closes the top window, whichever it was pressed on.
         Assert.Equal(2, ui.panelList.Count);
         Assert.Equal(new[] { "open infoWindow: HP and MP are fully restored.", "open infoWindow: Saved on diary page 12.",
@@ -73,11 +74,11 @@ public class MessageTests
             sounds.Add(Played(world, "moonPowerCharged"));
         }
         Pop();                  // 0 s
-        Run(world, 0.5f);
+        world.StepFor(0.5f);
         Pop();                  // 0.5 s
-        Run(world, 0.5f);
+        world.StepFor(0.5f);
         Pop();                  // 1 s
-        Run(world, 1.2f);
+        world.StepFor(1.2f);
         Pop();                  // 2.2 s
 
         Assert.Equal(new[] { 0f, 90f, 180f, 0f }, heights);
@@ -88,7 +89,7 @@ public class MessageTests
         Assert.Equal(("Saved on diary page 3.", ui.basicFont), (label.text, label.font));
         Assert.Equal(new Vector2(35 + 0.7f * label.preferredWidth, 70), pop.Find("panel_infoTextWindow2_sub/box")!.GetComponent<RectTransform>()!.sizeDelta);
         Assert.Equal(1, ui.popCount);
-        Run(world, 2f);
+        world.StepFor(2f);
         Assert.Equal(0, ui.popCount);
     }
 
@@ -108,11 +109,11 @@ public class MessageTests
         Assert.Equal(new Vector2(35 + 0.7f * label.preferredWidth, height), pop.Find("panel_infoTextWindow_sub/box")!.GetComponent<RectTransform>()!.sizeDelta);
         Assert.Equal(2, Played(world, sound));
 
-        Run(world, 0.125f);
+        world.StepFor(0.125f);
         Assert.Single(ui.canvasTransform!.Children, c => c.Name == "panel_infoTextWindow");
         Assert.Equal("HP and MP are fully restored. ", label.text);    // set again after the label's set-up
         world.Input.QueueTap(new Vector2(100, 100));
-        Run(world, 2 * Frame);
+        world.StepFor(2 * TestHost.FrameTime);
         Assert.Equal("panel_normalOpen", StateOf(pop));                 // no touch close was asked for
     }
 
@@ -124,14 +125,14 @@ public class MessageTests
         var first = ui.infoPopWindowObj!;
         ui.ShowInstantInfoWindow(232, "none", "");
         var instant = ui.infoTextWindow!;
-        Run(world, 0.5f);
+        world.StepFor(0.5f);
 
         world.Input.QueueTap(new Vector2(100, 100));
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(UIOperator.CloseState, StateOf(instant));
         Assert.Equal("panel_normalOpen", StateOf(first));
         Assert.False(ui.infoTextTouchClose);
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(instant.IsRemoved);
         Assert.False(first.IsRemoved);
         Assert.Contains("close panel_infoTextWindow2", Shown(world));
@@ -145,7 +146,7 @@ public class MessageTests
     public void The_event_pop_up_stays_longer_the_wider_its_text(int characters, float closeTime, bool wraps)
     {
         // A font in which every character is 100 units wide at the pop-up's size 40.
-        using var pack = DemoWithEnglishInfo(new[] { ("1", "x"), ("2", "y"), ("50", new string('a', characters)) },
+        var pack = DemoWithEnglishInfo(new[] { ("1", "x"), ("2", "y"), ("50", new string('a', characters)) },
             ("resources/basicFont_en.font.json", "{\"referenceSize\": 40, \"defaultAdvance\": 100}"));
         var (world, ui) = Open(pack);
         ui.ShowHideInfoText(50);
@@ -158,11 +159,11 @@ public class MessageTests
         Assert.Null(ui.infoPopWindowObj);
 
         // The time counts from the pop-up's first frame, one frame after its creation.
-        Run(world, closeTime - Frame);
+        world.StepFor(closeTime - TestHost.FrameTime);
         Assert.Equal("panel_normalOpen", StateOf(pop));
-        Run(world, 3 * Frame);
+        world.StepFor(3 * TestHost.FrameTime);
         Assert.Equal(UIOperator.CloseState, StateOf(pop));
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(pop.IsRemoved);
     }
 
@@ -185,7 +186,7 @@ public class MessageTests
         Assert.Empty(world.Audio.Events);
         Assert.Empty(ui.panelList);
         Assert.Contains($"show {name}: [ Talk ] / The cave lies north.", Shown(world));
-        Run(world, 3.5f);
+        world.StepFor(3.5f);
         Assert.True(box.IsRemoved);
     }
 
@@ -204,7 +205,7 @@ public class MessageTests
         var (world, ui) = Demo();
         var tip = world.CreateObject("button_tip", ui.canvasTransform);
         ui.dataSet!.AddTipInvokeD("talk,239-0.5");
-        Run(world, 0.6f);
+        world.StepFor(0.6f);
         Assert.Equal("blackInfoWindow_rightDown", ui.instPanel!.Name);
         Assert.Equal("[ Talk ]\nThe villagers fear the cave to the north.",
             ui.instPanel.Find("blackInfoWindow_rightDown_sub/Text")!.GetComponent<Text>()!.text);

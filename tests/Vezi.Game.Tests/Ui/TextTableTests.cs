@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
 
 namespace Vezi.Game.Tests.Ui;
@@ -32,7 +33,7 @@ public class TextTableTests
     [Fact]
     public void Info_texts_fall_back_to_the_second_entry_and_the_first_of_two_equal_numbers_wins()
     {
-        using var pack = DemoWithEnglishInfo(new[] { ("7", "First."), ("900", "Second."), ("7", "Again."), ("441", "Last.") });
+        var pack = DemoWithEnglishInfo(new[] { ("7", "First."), ("900", "Second."), ("7", "Again."), ("441", "Last.") });
         var (world, ui) = Open(pack);
         Assert.Equal("First.", ui.GetInfoText(7));
         Assert.Equal("Last.", ui.GetInfoText(441));
@@ -44,7 +45,7 @@ public class TextTableTests
     [Fact]
     public void A_table_without_a_second_text_gives_an_empty_text_with_a_warning()
     {
-        using var pack = DemoWithEnglishInfo(new[] { ("7", "Only.") });
+        var pack = DemoWithEnglishInfo(new[] { ("7", "Only.") });
         var (world, ui) = Open(pack);
         Assert.Equal("", ui.GetInfoText(8));
         Assert.Contains(Warnings(world), w => w.Contains("info text 8", StringComparison.Ordinal));
@@ -59,7 +60,7 @@ public class TextTableTests
     [InlineData("Vezi", "")]
     public void Names_are_the_text_between_the_first_and_second_colon_or_empty(string key, string expected)
     {
-        using var pack = GamePack.DemoCopy(("resources/XML/nameList_en.txt", "vezi:Vezi\nboss:Boar King:boss\n\ncrlf:Windows\r\nempty:\n"));
+        var pack = TestHost.DemoPack(("resources/XML/nameList_en.txt", "vezi:Vezi\nboss:Boar King:boss\n\ncrlf:Windows\r\nempty:\n"));
         var (world, ui) = Open(pack);
         Assert.Equal(expected, ui.GetName(key));
         Assert.Equal(6, ui.nameList.Length);    // empty lines and the final piece stay entries
@@ -69,7 +70,7 @@ public class TextTableTests
     [Fact]
     public void A_matching_name_line_without_a_colon_gives_an_empty_name_with_a_warning()
     {
-        using var pack = GamePack.DemoCopy(("resources/XML/nameList_en.txt", "vezi\n"));
+        var pack = TestHost.DemoPack(("resources/XML/nameList_en.txt", "vezi\n"));
         var (world, ui) = Open(pack);
         Assert.Equal("", ui.GetName("vezi"));
         Assert.Contains(Warnings(world), w => w.Contains("'vezi'", StringComparison.Ordinal));
@@ -84,7 +85,7 @@ public class TextTableTests
     public void Line_breaks_are_nn_and_in_English_nn_with_a_hyphen(string language, string raw, string expected)
     {
         var suffix = language == "kr" ? "" : "_" + language;
-        using var pack = GamePack.DemoCopy(
+        var pack = TestHost.DemoPack(
             ($"resources/XML/infoTextXML{suffix}.xml", InfoTable(("1", raw), ("2", "x"))),
             ($"resources/XML/talkListXML{suffix}.xml", $"<ItemList><Talk talkID=\"t\" talkText=\"{raw}\" /></ItemList>"));
         var store = new MemoryStore();
@@ -121,15 +122,17 @@ public class TextTableTests
         var lines = TalkIO.Read(world, "ignored/path", inUse);
         var first = lines[0];
         Assert.Equal(("EventFiles/event_1", "prologue_1", "vezi", "normal", "1"), (first.motherEventName, first.talkID, first.name, first.emotion, first.eventNum));
-        Assert.Equal(3, lines.Count);
+        // every line of the file, however many the demo holds
+        var file = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", resource + ".xml"));
+        Assert.Equal(file.Split("<Talk ").Length - 1, lines.Count);
     }
 
     [Fact]
     public void A_talk_line_without_an_attribute_reads_it_as_empty()
     {
-        using var pack = GamePack.DemoCopy(("resources/XML/talkListXML_en.xml",
+        var pack = TestHost.DemoPack(("resources/XML/talkListXML_en.xml",
             "<ItemList><Line talkID=\"a\" talkText=\"Hi.\" /><!-- note --><Line talkID=\"b\" /></ItemList>"));
-        var world = pack.NewWorld();
+        var world = Hosts.World(pack);
         world.Store.SetString("languageOption", "en");
         var lines = TalkIO.Read(world);
         Assert.Equal(new[] { ("a", "Hi.", ""), ("b", "", "") }, lines.Select(l => (l.talkID, l.talkText, l.eventNum)));
@@ -147,7 +150,7 @@ public class TextTableTests
         var template = "{\"name\":\"label\",\"components\":[{\"type\":\"RectTransform\"}," +
             "{\"type\":\"Text\",\"font\":\"basicFont_kr\",\"text\":\"Template\"}," +
             $"{{\"type\":\"SimpleUIText\",\"noRefresh\":{Json(noRefresh)},\"infoTextNum\":{infoTextNum},\"noChangeFont\":{Json(noChangeFont)}}}]}}";
-        using var pack = GamePack.DemoCopy(("resources/UI/label.template.json", template));
+        var pack = TestHost.DemoPack(("resources/UI/label.template.json", template));
         var (world, ui) = Open(pack);
         var label = world.Instantiate(world.Resources.Load<Template>("UI/label")!, ui.canvasTransform).GetComponent<Text>()!;
         if (settingString.Length > 0)
@@ -155,10 +158,10 @@ public class TextTableTests
             label.text = settingString;
             label.Obj.GetComponent<SimpleUIText>()!.settingString = settingString;
         }
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(afterFirstFrame, label.text);
         Assert.Same(noChangeFont ? world.Resources.Load<Font>("basicFont_kr") : ui.basicFont, label.font);
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(afterSecondFrame, label.text);
     }
 
@@ -177,11 +180,11 @@ public class TextTableTests
         var setFont = label.Obj.AddComponent<SetFont>();
         setFont.languageList = new[] { "kr", "cn" };
         setFont.fontList = new[] { world.Resources.Load<Font>("basicFont_kr")!, world.Resources.Load<Font>("basicFont_cn")! };
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Same(world.Resources.Load<Font>(font), label.font);
         Assert.True(setFont.setting);
         label.font = null;
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Null(label.font);
     }
 }

@@ -1,27 +1,23 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Ui;
 
 /// <summary>Worlds with the window service ready: the title scene of a pack, its canvas linked and the text tables loaded.</summary>
 internal static class UiWorlds
 {
-    /// <summary>A frame length whose sums are exact in floats, so that times like 0.2 s fall between known frames.</summary>
-    public const float Frame = 1f / 64f;
-
     /// <summary>The demo pack's title scene with the window service set up.</summary>
     public static (World world, UIOperator ui) Demo(IKeyValueStore? store = null, string systemLanguage = "English") =>
-        Open(GamePack.Demo(), store, systemLanguage);
+        Open(TestHost.DemoPack(), store, systemLanguage);
 
     /// <summary>A pack's title scene (a manager object and a "Canvas") with the window service set up.</summary>
-    public static (World world, UIOperator ui) Open(GamePack pack, IKeyValueStore? store = null, string systemLanguage = "English")
+    public static (World world, UIOperator ui) Open(ContentPack pack, IKeyValueStore? store = null, string systemLanguage = "English")
     {
-        var world = pack.NewWorld(store, systemLanguage);
-        world.Scenes.Load("Title");
-        world.Step(Frame);
+        var world = Hosts.World(pack, store, systemLanguage);
+        world.Enter("Title");
         var manager = world.Find(DataSet.ManagerName) ?? throw new InvalidOperationException("no manager object");
         var ui = manager.GetComponent<UIOperator>() ?? throw new InvalidOperationException("no UIOperator");
         var canvas = world.Find("Canvas") ?? throw new InvalidOperationException("no Canvas");
-        if (canvas.GetComponent<Canvas>() == null) canvas.AddComponent<Canvas>();
         ui.dataSet = manager.GetComponent<DataSet>();
         ui.eventOperator = manager.GetComponent<EventOperator>();
         ui.canvasTransform = canvas;
@@ -31,26 +27,19 @@ internal static class UiWorlds
         return (world, ui);
     }
 
-    /// <summary>A copy of the demo pack whose English info texts are exactly <paramref name="rows"/> (number, text), plus other files.</summary>
-    public static GamePack DemoWithEnglishInfo((string id, string text)[] rows, params (string path, string text)[] files)
+    /// <summary>The demo pack whose English info texts are exactly <paramref name="rows"/> (number, text), plus other files.</summary>
+    public static ContentPack DemoWithEnglishInfo((string id, string text)[] rows, params (string path, string text)[] files)
     {
         var all = new List<(string, string)> { ("resources/XML/infoTextXML_en.xml", InfoTable(rows)) };
         all.AddRange(files);
-        return GamePack.DemoCopy(all.ToArray());
+        return TestHost.DemoPack(all.ToArray());
     }
 
     public static string InfoTable(params (string id, string text)[] rows) =>
         "<ItemList>" + string.Concat(rows.Select(r => $"<Item infoTextID=\"{r.id}\" infoText=\"{r.text}\" />")) + "</ItemList>";
 
-    /// <summary>Runs whole frames for <paramref name="seconds"/>.</summary>
-    public static void Run(World world, float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) world.Step(Frame);
-    }
-
     /// <summary>Runs past the open clip (0.3 s) of the windows opened so far.</summary>
-    public static void PastOpening(World world) => Run(world, 0.34375f);
+    public static void PastOpening(World world) => world.StepFor(0.34375f);
 
     public static SceneObject Sub(SceneObject window) =>
         window.Find(window.Name + "_sub") ?? window.Children.Single(c => c.Name.EndsWith("_sub", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
 
 namespace Vezi.Game.Tests.Ui;
@@ -24,9 +25,9 @@ public class WindowStackTests
         Assert.True(ui.closing);
         Assert.Equal(UIOperator.CloseState, StateOf(newer));
         Assert.False(Sub(newer).GetComponentInParent<CanvasGroup>()!.interactable);
-        Run(world, 12 * Frame);                 // 0.1875 s
+        world.StepFor(12 * TestHost.FrameTime);                 // 0.1875 s
         Assert.True(ui.closing);
-        world.Step(Frame);                      // 0.203 s
+        world.StepFrames();                      // 0.203 s
         Assert.False(ui.closing);
         Assert.True(newer.IsRemoved);
 
@@ -34,7 +35,7 @@ public class WindowStackTests
         Assert.Null(ui.nowPanel);
         Assert.Empty(ui.panelList);
         Assert.True(ui.closing);
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(older.IsRemoved);
         Assert.False(ui.closing);
 
@@ -59,10 +60,10 @@ public class WindowStackTests
         ui.CreateWindow("infoWindow");
         PastOpening(world);
         ui.CloseNowWindow();
-        Run(world, 12 * Frame);
+        world.StepFor(12 * TestHost.FrameTime);
         Assert.Equal((true, reset), (ui.closing, ui.checkClosingReset));
         Assert.False(sphere.Enabled);
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal((false, false, enabled), (ui.closing, ui.checkClosingReset, sphere.Enabled));
         Assert.Empty(Warnings(world));
     }
@@ -81,7 +82,7 @@ public class WindowStackTests
         world.Destroy(windows[2]);
         ui.ClearPanelList();
         Assert.Equal(4, ui.panelList.Count);    // removal takes effect at the end of the frame
-        world.Step(Frame);
+        world.StepFrames();
         ui.ClearPanelList();
         Assert.Equal(new[] { windows[0], windows[3] }, ui.panelList);
         Assert.Same(windows[3], ui.nowPanel);
@@ -106,12 +107,12 @@ public class WindowStackTests
 
         ui.CreateWindow("infoWindow");
         var newer = ui.nowPanel!;
-        world.Step(Frame);                      // the open clip's SetAnimatingOn
+        world.StepFrames();                      // the open clip's SetAnimatingOn
         Assert.Equal(new[] { Sub(newer) }, ui.nowAnimatingPanel);
         ui.CloseNowWindow();                    // the open clip never reaches its SetAnimatingOff
         var probe = probeObj.AddComponent<VanishFrameProbe>();
         (probe.ui, probe.watch, probe.button) = (ui, Sub(newer), button);
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
 
         Assert.True(newer.IsRemoved);
         Assert.Equal((1, 0), (probe.keptAtVanish, probe.hitsAtVanish));
@@ -129,7 +130,7 @@ public class WindowStackTests
         if (kind == "instant") ui.ShowInstantInfoWindow(13, "none", "");
         else ui.ShowInfoText(13, false);
         if (kind == "pop-up replaced at once") ui.ShowInfoText(232, true);
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(animating, ui.nowAnimatingPanel.Count);
         PastOpening(world);
         Assert.Empty(ui.nowAnimatingPanel);
@@ -150,8 +151,8 @@ public class WindowStackTests
     [MemberData(nameof(Sounds))]
     public void Windows_open_with_the_window_sound_unless_silent_by_name_or_asked_to(string operation, string name, bool noPopSound, bool sounds)
     {
-        var infoWindow = File.ReadAllText(Path.Combine(GamePack.DemoRoot, "resources", "UI", "infoWindow.template.json"));
-        using var pack = GamePack.DemoCopy(
+        var infoWindow = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "UI", "infoWindow.template.json"));
+        var pack = TestHost.DemoPack(
             ("resources/UI/patActPanel.template.json", infoWindow.Replace("infoWindow", "patActPanel", StringComparison.Ordinal)),
             ("resources/UI/prologuePanel.template.json", infoWindow.Replace("infoWindow", "prologuePanel", StringComparison.Ordinal)));
         var (world, ui) = Open(pack);
@@ -204,9 +205,9 @@ public class WindowStackTests
         Assert.Same(pop, ui.infoPopWindowObj);
         Assert.True(ui.infoTextTouchClose);
         Assert.Equal("Open the diary from the centre menu.", pop.Find("panel_infoTextWindow_sub/Text")!.GetComponent<Text>()!.text);
-        Run(world, 1f - Frame);
+        world.StepFor(1f - TestHost.FrameTime);
         Assert.DoesNotContain("talk,239", ui.dataSet!.tipList);
-        Run(world, 2 * Frame);
+        world.StepFor(2 * TestHost.FrameTime);
         Assert.Equal("talk,239", ui.dataSet.tipList[0]);
     }
 
@@ -218,15 +219,15 @@ public class WindowStackTests
         var below = ui.nowPanel!;
         ui.CreateWindow("blackInfoWindow_leftDown");    // its body closes itself after 3 s
         var self = ui.nowPanel!;
-        Run(world, 3f);
+        world.StepFor(3f);
         Assert.Equal("panel_normalOpen", StateOf(self));
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(self.IsRemoved);
         Assert.Equal(new[] { below }, ui.panelList);
         Assert.Same(below, ui.nowPanel);
 
         ui.CloseNowWindow();
-        Run(world, 0.25f);
+        world.StepFor(0.25f);
         Assert.True(below.IsRemoved);
         Assert.Null(ui.nowPanel);
     }
@@ -245,7 +246,7 @@ public class WindowStackTests
         var vanish = self.AddComponent<VanishAfterAnimation>();
         (vanish.parentParentDestroy, vanish.noDestory) = (parentParentDestroy, noDestory);
         vanish.Vanish();
-        world.Step(Frame);
+        world.StepFrames();
         Assert.Equal(removed == "grandparent", grandparent.IsRemoved);
         Assert.Equal(removed != "", parent.IsRemoved && self.IsRemoved);
 

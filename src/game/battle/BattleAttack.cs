@@ -1,0 +1,310 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The player's attack command: a target (automatic with one enemy left, else a touch on an enemy), the dash over
+// the navigation mesh, the strike or the growing combo, the run back and the end of her turn. Also the turn circle
+// under the actor and the allied dwarf missile.
+public partial class BattleSystem
+{
+    /// <summary>Enemies stand on this physics layer (their combatant component puts them there).</summary>
+    public const int EnemyLayer = 10;
+    private const float DashBonus = 6f;
+
+    /// <summary>The attack button of the command window.</summary>
+    public void Attack()
+    {
+        ui?.CloseNowWindow();
+        Invoke(nameof(SetPlayerReadyToAttackDash), 0.2f);
+        if (!Switch(1)) RemoveNamed("blackInfoWindow_rightDown2");
+    }
+
+    public void SetPlayerReadyToAttackDash()
+    {
+        int living = 0, last = -1;
+        for (int i = 0; i < agtList.Count; i++)
+        {
+            if (agtList[i] <= Dead) continue;
+            living++;
+            if (i != playerNum) last = i;
+        }
+        if (living == 2 && EnemyAt(last) is { } target)
+        {
+            attackDashTarget = target;
+            SetAttackPositionAndAngle();
+            BeginDash(target);
+            SetTargettingCircle(target);
+            playerActed = false;
+            SetAgtPlus();
+            attackStep = 0;
+            attackTimes++;
+            Invoke(nameof(StartAttackDash), 0.1f);
+        }
+        else if (living > 2)
+        {
+            SetTargetting();
+            Invoke(nameof(StartAttackDash2), 0.1f);
+        }
+    }
+
+    /// <summary>Destination, stop distance, the camera following her and the dash speed.</summary>
+    private void BeginDash(SceneObject target)
+    {
+        if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(NavDestination(target.Position));
+        dashStopDistance = target.GetComponent<Obj_basic>()?.attackStopDistance ?? 0f;
+        if (eventOperator != null) eventOperator.cameraTraceToPlayer = true;
+        if (agent != null) agent.speed += DashBonus;
+        World.Log.Show(Channel, "vezi attacks " + target.Name);
+    }
+
+    /// <summary>The camera shows every enemy while a target is awaited.</summary>
+    public void SetTargetting()
+    {
+        magicEffecting = true;
+        if (emptyObject != null) CameraToNowTargetCharacter(emptyObject);
+        ui?.ShowInfoText(0, true);
+    }
+
+    public void StartAttackDash()
+    {
+        SetBasicSight();
+        PlayerAnimate("run_1", 0.1f);
+        playerAttackActing = true;
+    }
+
+    public void StartAttackDash2()
+    {
+        playerAttackActing = true;
+        playerReadyToAttackDash = true;
+    }
+
+    /// <summary>Every frame of a battle: the touch that chooses the enemy, then the dash, the strike and the run back.</summary>
+    public void PlayerAttackAct()
+    {
+        if (playerReadyToAttackDash) TouchChoice();
+        if (playerAttackActing && !playerReadyToAttackDash) AttackSteps();
+    }
+
+    private void TouchChoice()
+    {
+        if (!World.Input.TouchUpThisFrame) return;
+        var cam = BattleCamera;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
+        if (!World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return;
+        var o = hit.obj;
+        if (o.Layer == EnemyLayer)
+        {
+            attackDashTarget = o;
+            SetAttackPositionAndAngle();
+            BeginDash(o);
+            PlayerAnimate("run_1", 0.1f);
+            playerReadyToAttackDash = false;
+            playerAttackActing = true;
+            if (!wideCameraMode) SetBasicSight();
+            playerActed = false;
+            SetAgtPlus();
+            attackStep = 0;
+            attackTimes++;
+            SetTargettingCircle(o);
+            return;
+        }
+        if (!Switch(303)) return;
+        playerAttackActing = false;
+        playerReadyToAttackDash = false;
+        magicEffecting = true;
+        if (playerObj != null) CameraToNowTargetCharacter(playerObj);
+        ui?.ShowInfoText(375, true);
+        cancelActing = true;
+        Invoke(nameof(ShowAttackWindow), 0.6f);
+    }
+
+    private void AttackSteps()
+    {
+        if (!Alive(playerObj)) return;
+        var p = playerObj!;
+        switch (attackStep)
+        {
+            case 0:
+            {
+                var target = attackDashTarget;
+                if (!Alive(target) || Vector3.Distance(target!.Position, p.Position) >= dashStopDistance) return;
+                FaceYaw(p, target.Position);
+                if (attackCount == 0)
+                {
+                    PlayerAnimate("attack_1", 0.1f);
+                    Invoke(nameof(AttackShake), 0.5f);
+                    Invoke(nameof(MakeAttackStep3), 1f);
+                    attackStep = 1;
+                }
+                else
+                {
+                    PlayerAnimate(AttackState(Math.Min(attackCount + 1, 6)), 0.1f);
+                    Invoke(nameof(AttackShake), 0.5f);
+                    Invoke(nameof(MultiAttack), 1.2f);
+                    attackStep = 100;
+                }
+                if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(NavDestination(p.Position));
+                break;
+            }
+            case 3:
+                PlayerAnimate("run_1", 0.1f);
+                if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(NavDestination(iniBattlePos));
+                attackStep = 4;
+                break;
+            case 4:
+                if (agent == null || agent.remainingDistance != 0f) return;
+                if (dataSet != null && dataSet.addedAttackTime > 0 && attackCount < dataSet.addedAttackTime) attackCount++;
+                if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
+                agent.speed -= DashBonus;
+                Invoke(nameof(IdleAfterAttack), 0.1f);
+                p.Rotation = Rotations.Euler(0f, iniRotationY, 0f);
+                playerAttackActing = false;
+                Invoke(nameof(EndTurn), 0.5f);
+                break;
+        }
+    }
+
+    private static readonly string[] AttackStates = { "attack_1", "attack_2", "attack_3", "attack_4", "attack_5", "attack_6" };
+
+    private static string AttackState(int n) => AttackStates[n - 1];
+
+    /// <summary>The avatar's combo of <see cref="attackCount"/> strikes (at most five).</summary>
+    public void MultiAttack()
+    {
+        if (attackCount >= 6) attackCount = 5;
+        var avatar = Avatar;
+        if (avatar == null) World.Log.Warn("battle: no player avatar for the strike combo");
+        else avatar.SetDamage(attackCount);
+    }
+
+    /// <summary>The attack animation has ended (reported by the state behaviour on the end of every attack clip).</summary>
+    public void EndAttackAction()
+    {
+        attackStep = 2;
+        Invoke(nameof(MakeAttackStep3), attackCount <= 5 ? 0.5f : 1f);
+    }
+
+    public void MakeAttackStep3() => attackStep = 3;
+
+    public void SetAttackPositionAndAngle()
+    {
+        if (!Alive(playerObj)) return;
+        var p = playerObj!;
+        iniBattlePos = p.Position;
+        if (Alive(attackDashTarget)) FaceYaw(p, attackDashTarget!.Position);
+        iniRotationY = p.EulerAngles.Y;
+    }
+
+    public void SetTargettingCircle(SceneObject target)
+    {
+        PlaySound("put_1");
+        var ring = Make("UI/targettingCircle", target.Position + new Vector3(0f, 0.2f, 0f));
+        var anim = ring?.Find("circle")?.GetComponent<Animator>();
+        anim?.Play("TargettingCircleOpen");
+    }
+
+    public void PlayerAnimate(string s, float times) => Avatar?.Animate(s, times);
+
+    /// <summary>Chooses enemy <paramref name="num"/> while a target is awaited; commits nothing (reachable by name only).</summary>
+    public void PickTarget(int num)
+    {
+        if (!magicTargetting && !playerReadyToAttackDash) return;
+        var target = EnemyAt(num);
+        if (target == null) return;
+        if (magicTargetting)
+        {
+            // The spell's target choice belongs to the magic command.
+            return;
+        }
+        attackDashTarget = target;
+        SetAttackPositionAndAngle();
+        BeginDash(target);
+        PlayerAnimate("run_1", 0.1f);
+        playerReadyToAttackDash = false;
+        playerAttackActing = true;
+        if (!wideCameraMode) SetBasicSight();
+        SetTargettingCircle(target);
+    }
+
+    /// <summary>Counts an attack as committed (reachable by name only).</summary>
+    public void AttackDone()
+    {
+        playerActed = false;
+        SetAgtPlus();
+        attackStep = 0;
+        attackTimes++;
+    }
+
+    /// <summary>The ring under the actor: blue under her or a companion, red under an enemy.</summary>
+    public void SetTurnCirclePosition()
+    {
+        if (!Alive(turnCircle)) return;
+        var circle = turnCircle!;
+        SceneObject? owner;
+        string texture;
+        if (nowTurnTargetObj != null || nowTurnNum == playerNum)
+        {
+            if (nowEnemyCount >= 1) PlaySound("put_1");
+            owner = cameraTargetObj;
+            texture = "UI/turnCircle_blue";
+        }
+        else
+        {
+            PlaySound("enemyTurn");
+            owner = EnemyAt(nowTurnNum);
+            texture = "UI/turnCircle_red";
+        }
+        if (!Alive(owner)) return;
+        circle.SetParent(owner, keepWorldPlacement: true);
+        circle.Position = owner!.Position + new Vector3(0f, 0.2f, 0f);
+        var mesh = circle.Find("circle")?.GetComponent<MeshRenderer>();
+        var material = mesh?.material;
+        if (material != null) material.mainTexture = World.Resources.Load<Texture>(texture);
+    }
+
+    public void DwarfMisile()
+    {
+        int i = FirstLivingByHp();
+        magicEffecting = true;
+        if (EnemyAt(i) is { } e) CameraToNowTargetCharacter(e);
+        PlaySound("missile");
+        Invoke(nameof(SendMisileDamage), 1.4f);
+    }
+
+    public void SendMisileDamage()
+    {
+        PlaySound("explosion_3");
+        int i = FirstLivingByHp();
+        if (EnemyAt(i) is { } e) Make("Effect/bombExplosion", e.Position);
+        float power = (dataSet?.sp ?? 0f) + 400f * (attackTimes / 3);
+        for (int k = 0; k < hpList.Count; k++)
+            if (hpList[k] > 0) SendAttDamageToEnemy(k, power);
+        attackTimes++;
+        RemoveNamed("panel_infoTextWindow");
+        Invoke(nameof(EndMissile), 1f);
+    }
+
+    public void EndMissile()
+    {
+        if (playerObj != null) CameraToNowTargetCharacter(playerObj);
+        if (BattleCount() < 2) EndBattle();
+        else Invoke(nameof(ShowAttackWindow), 0.5f);
+    }
+
+    private int FirstLivingByHp()
+    {
+        for (int k = 0; k < hpList.Count; k++)
+            if (hpList[k] > 0) return k;
+        return 0;
+    }
+
+    public void FireAttackOff() => fireAttacking = false;
+
+    private void RemoveNamed(string name)
+    {
+        var o = World.Find(name);
+        if (o != null) UIOperator.Discard(o);
+    }
+}

@@ -1,0 +1,37 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The battle command window "panel_battleWindow": its buttons aim at this component, which hands each command
+/// to the battle controller.
+/// </summary>
+public class BattleButtonWindow : Component
+{
+    /// <summary>The path of the window's animated body: its name and "_sub".</summary>
+    public string subName = "";
+    public BattleSystem? bs;
+
+    private static readonly string[] Buttons = { "/button_attack", "/button_spell", "/button_item", "/button_escape" };
+
+    protected override void Start()
+    {
+        subName = Obj.Name + "_sub";
+        bs = World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        if (bs == null) World.Log.Warn($"command window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a BattleSystem; its buttons do nothing");
+        var ds = bs?.dataSet;
+        bool tutorial = ds != null && !ds.Switch(1);
+        foreach (var path in Buttons)
+        {
+            var button = Obj.Find(subName + path);
+            if (button == null) continue;
+            var basic = button.GetComponent<ButtonBasic>();
+            if (basic != null) basic.targetObj = Obj;
+            if (tutorial && button.GetComponent<Button>() is { } b) b.interactable = false;
+        }
+    }
+
+    public void Attack() => bs?.Attack();
+
+    public void Escape() => bs?.Escape();
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The battle camera: it flies from actor to actor at a fixed offset, widens its view for large enemies and
+// shakes on hits. Its orientation stays what the field gave it.
+public partial class BattleSystem
+{
+    /// <summary>How far the wide view pulls back along the camera's own backward direction.</summary>
+    public const float WideOffset = 10f;
+
+    private Camera? BattleCamera => Alive(cameraObj) ? cameraObj!.GetComponent<Camera>() : null;
+
+    private bool Wide => wideCameraMode || absoluteWiding;
+
+    private Vector3 DestinationFor(SceneObject target)
+    {
+        var d = target.Position + rCameraPositionWithPlayerObj;
+        if (Wide && Alive(cameraObj)) d -= cameraObj!.Forward * WideOffset;
+        return d;
+    }
+
+    public void SetCameraDestination(SceneObject target) => cameraDestination = DestinationFor(target);
+
+    /// <summary>Chooses the camera's target (the one given, else the turn's companion or participant) and starts the travel.</summary>
+    public void CameraToNowTargetCharacter(SceneObject? target)
+    {
+        if (target != null) cameraTargetObj = target;
+        else
+        {
+            bool companion = false;
+            if (nowTurnTargetObj != null)
+            {
+                cameraTargetObj = nowTurnTargetObj;
+                if (nowTurnTargetObj == friendPlayer && !friendPlayerActed)
+                {
+                    friendPlayerActed = true;
+                    companion = true;
+                }
+                else if (nowTurnTargetObj != subPlayer) nowTurnTargetObj = null;
+                else if (subPlayerActed)
+                {
+                    nowTurnTargetObj = null;
+                    subPlayerActed = false;
+                }
+                else
+                {
+                    subPlayerActed = true;
+                    companion = true;
+                }
+            }
+            if (!companion)
+            {
+                if (nowTurnNum == playerNum)
+                {
+                    subPlayerActed = false;
+                    friendPlayerActed = false;
+                    cameraTargetObj = playerObj;
+                }
+                else
+                {
+                    cameraTargetObj = EnemyAt(nowTurnNum);
+                    if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true })
+                    {
+                        wideCameraMode = true;
+                        noWideCameraMode = false;
+                    }
+                    else
+                    {
+                        wideCameraMode = false;
+                        noWideCameraMode = true;
+                    }
+                }
+            }
+            SetTurnCirclePosition();
+        }
+        if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
+        if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
+        if (cameraTargetObj != null && cameraTargetObj == playerObj)
+        {
+            wideCameraMode = false;
+            noWideCameraMode = true;
+            if (LivingCount() < 2) absoluteWiding = false;
+        }
+        else if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true })
+        {
+            wideCameraMode = true;
+            noWideCameraMode = false;
+        }
+        cameraToTargetForTurn = true;
+    }
+
+    /// <summary>One frame of travel toward <see cref="cameraDestination"/>; a tenth of the way per 0.01 s.</summary>
+    private void TravelStep()
+    {
+        if (!Alive(cameraObj))
+        {
+            WideResult();
+            cameraToTargetForTurn = false;
+            return;
+        }
+        var cam = cameraObj!;
+        float d = Vector3.Distance(cam.Position, cameraDestination);
+        if (d <= 0.01f)
+        {
+            WideResult();
+            cameraToTargetForTurn = false;
+            return;
+        }
+        var step = (cameraDestination - cam.Position) * World.Time.deltaTime * 10f;
+        if (step.Length() >= d)
+        {
+            WideResult();
+            cam.Position = cameraDestination;
+            cameraToTargetForTurn = false;
+            return;
+        }
+        cam.Position += step;
+    }
+
+    public void CameraMovingForTurn()
+    {
+        if (magicEffecting)
+        {
+            if (cameraToTargetForTurn)
+            {
+                if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
+                Widing();
+                TravelStep();
+            }
+            else if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
+            return;
+        }
+        if (turnActing) return;
+        if (cameraToTargetForTurn)
+        {
+            if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
+            Widing();
+            NoWiding();
+            TravelStep();
+            return;
+        }
+        Dispatch();
+    }
+
+    /// <summary>The closing move to the player; one frame after arrival the battle is torn down.</summary>
+    public void CameraMoving()
+    {
+        if (!cameraToTargetForTurn)
+        {
+            SetEndBattle();
+            return;
+        }
+        if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
+        Widing();
+        NoWiding();
+        TravelStep();
+    }
+
+    public void CameraTraceNowEnemy()
+    {
+        if (!cameraTraceForNowEnemy || !Alive(cameraObj)) return;
+        var e = EnemyAt(nowTurnNum);
+        if (e != null) cameraObj!.Position = DestinationFor(e);
+    }
+
+    public void ShakeScreen(float power, float seconds)
+    {
+        shakePower = power;
+        shakeTime = seconds;
+        shaking = true;
+    }
+
+    /// <summary>One frame of the shake: a random offset that shrinks by a tenth a frame; at the end, back on the target.</summary>
+    public void ShakeEffect()
+    {
+        if (!shaking) return;
+        if (cameraTargetObj == null) cameraTargetObj = playerObj;
+        if (cameraTargetObj != null) iniCameraObjPos = DestinationFor(cameraTargetObj);
+        if (shakeTime <= 0f)
+        {
+            if (Alive(cameraObj)) cameraObj!.Position = iniCameraObjPos;
+            shaking = false;
+            return;
+        }
+        int a = World.Random.Range(-3, 3);
+        int b = World.Random.Range(-3, 3);
+        shakePos = new Vector3(0.1f * a, 0f, b) * shakePower;
+        shakePower *= 0.9f;
+        shakeTime -= World.Time.deltaTime;
+    }
+
+    public void Widing()
+    {
+        var cam = BattleCamera;
+        if (!wideCameraMode || cam == null) return;
+        if (cam.fieldOfView < basicSight + wideFloat) cam.fieldOfView += 80f * World.Time.deltaTime;
+    }
+
+    public void NoWiding()
+    {
+        var cam = BattleCamera;
+        if (!noWideCameraMode || absoluteWiding || cam == null) return;
+        if (cam.fieldOfView > basicSight) cam.fieldOfView -= 80f * World.Time.deltaTime;
+        else
+        {
+            SetBasicSight();
+            wideCameraMode = false;
+            noWideCameraMode = false;
+        }
+    }
+
+    public void WideResult()
+    {
+        var cam = BattleCamera;
+        if (noWideCameraMode) SetBasicSight();
+        if (wideCameraMode && cam != null && cam.fieldOfView < basicSight + wideFloat) cam.fieldOfView = basicSight + wideFloat;
+        wideCameraMode = false;
+        noWideCameraMode = false;
+    }
+
+    public void SetBasicSight()
+    {
+        var cam = BattleCamera;
+        if (absoluteWiding || wideCameraMode || cam == null) return;
+        cam.fieldOfView = basicSight;
+    }
+
+    /// <summary>Plays (0 s) or cross-fades an animation on any character: its animator, else its legacy clip player.</summary>
+    public void Animate(SceneObject? target, string name, float seconds)
+    {
+        if (!Alive(target)) return;
+        var animator = target!.GetComponent<Animator>();
+        if (animator != null)
+        {
+            if (seconds == 0f) animator.Play(name);
+            else animator.CrossFade(name, seconds);
+            return;
+        }
+        var legacy = target.GetComponent<LegacyAnimation>();
+        if (legacy == null) return;
+        if (seconds == 0f) legacy.Play(name);
+        else legacy.CrossFade(name, seconds);
+    }
+
+    /// <summary>The nearest navigation-mesh point within 5 units; the point itself when there is none.</summary>
+    public Vector3 NavDestination(Vector3 p) => World.Navigation.SamplePosition(p, 5f, out var q) ? q : p;
+}

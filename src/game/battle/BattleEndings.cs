@@ -1,0 +1,313 @@
+using System.Text;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The three ends of a battle: victory (the camera returns to her, the battle is torn down, the growth is written
+// and the event script goes on), escape (the ordinary encounter only) and defeat (home, or the title or the
+// continue slot).
+public partial class BattleSystem
+{
+    /// <summary>The ordinary encounter: the only battle that can be fled and whose loss sends her home.</summary>
+    public const string OrdinaryEncounter = "EventFiles/event_14";
+    /// <summary>The script resumes after this line when the ordinary encounter is fled.</summary>
+    public const int EscapeStep = 25;
+
+    /// <summary>Only the player is left (or she fled): the camera returns to her before the teardown.</summary>
+    public void EndBattle()
+    {
+        Remove(agtPanel);
+        agtPanel = null;
+        battleStart = false;
+        if (dataSet == null || dataSet.hp <= 0f) return;
+        endBattleCameraMoving = true;
+        if (playerObj != null) CameraToNowTargetCharacter(playerObj);
+        World.Log.Show(Channel, escaped ? "end: escaped" : "end: victory");
+    }
+
+    /// <summary>The teardown, one frame after the camera reached her, and the hand-back to the event script.</summary>
+    public void SetEndBattle()
+    {
+        HideMoonBlade();
+        endBattleCameraMoving = false;
+        patBattleReayMoving = false;
+        Remove(turnCircle);
+        turnCircle = null;
+        foreach (var e in enemyObj)
+            if (Alive(e)) e.GetComponent<Warrior>()?.EndBattle();
+        turnTimes = 0;
+        PlayerAnimate("idle_standing", 0.2f);
+        if (Alive(playerBattleInfoBar))
+            playerBattleInfoBar!.Find(playerBattleInfoBar.Name + "_sub")?.GetComponent<Animator>()?.Play("battleInfoWindowClose");
+        magicEffecting = false;
+        attackStep = 0;
+        cameraToTargetForTurn = false;
+        battleStart = false;
+        turnActing = false;
+        playerAttackActing = false;
+        Remove(emptyObject);
+        emptyObject = null;
+        subPlayerActed = false;
+        friendPlayerActed = false;
+        afterSubPlayerTurn = false;
+        afterFriendPlayerTurn = false;
+        friendPlayer = null;
+        subActing = false;
+        damageTalkID = "";
+        if (!escaped) SetBattleAward();
+        absoluteWiding = false;
+        if (eventOperator != null) eventOperator.wideCameraMode = false;
+        foreach (var bar in hpBar) Remove(bar);
+        hpBar.Clear();
+        shield = 0f;
+        Remove(shieldObj);
+        shieldObj = null;
+        if (enemyObj.Count > 0 && enemyObj[0].Name == "pandaKum")
+        {
+            var avatar = Avatar;
+            if (avatar != null)
+            {
+                avatar.UpHP_percent("0.05");
+                avatar.UpMP_percent("0.05");
+                avatar.UpDEF_percent("0.05");
+                avatar.UpSP_percent("0.05");
+                avatar.UpSTR_percent("0.05");
+                avatar.UpAGT_percent("0.05");
+            }
+            Invoke(nameof(EventOperatorEndBattle), 1.5f);
+        }
+        else EventOperatorEndBattle();
+        enemyObj.Clear();
+        ui?.panelList.Clear();
+        Invoke(nameof(CheckMoonBladeAfterEndBattle), 1f);
+        escaped = false;
+    }
+
+    public void EventOperatorEndBattle()
+    {
+        World.Log.Show(Channel, "hand back to the event");
+        eventOperator?.EndBattle();
+    }
+
+    public void CheckMoonBladeAfterEndBattle()
+    {
+        Remove(moonBlade);
+        moonBlade = null;
+    }
+
+    /// <summary>The growth she earned by how she fought: magic, attacks and hits taken, doubled by "ruminaid".</summary>
+    public void SetBattleAward()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        int u = ds.ruminaid ? 2 : 1;
+        var hpPart = new StringBuilder();
+        var spPart = new StringBuilder();
+        var strPart = new StringBuilder();
+        var defPart = new StringBuilder();
+        if (magicTimes >= 3)
+        {
+            int gain = magicTimes >= 7 ? 3 * u : u;
+            ds.sp += gain;
+            spPart.Append("\nSP+");
+            Num.Append(spPart, gain);
+        }
+        if (attackTimes >= 3)
+        {
+            int gain = attackTimes >= 7 ? 3 * u : u;
+            ds.str += gain;
+            strPart.Append("\nSTR+");
+            Num.Append(strPart, gain);
+        }
+        if (damageTimes == 3)
+        {
+            ds.maxHp += u;
+            hpPart.Append("maxHP+");
+            Num.Append(hpPart, u);
+        }
+        else if (damageTimes >= 4 && damageTimes <= 6)
+        {
+            ds.maxHp += u;
+            hpPart.Append("maxHP+");
+            Num.Append(hpPart, u);
+            ds.def += u;
+            defPart.Append("\nDEF+");
+            Num.Append(defPart, u);
+        }
+        else if (damageTimes >= 7)
+        {
+            float r = MathF.Round(ds.maxHp * 0.01f, MidpointRounding.ToEven);
+            float gain = u * MathF.Max(r, 2f);
+            ds.maxHp += gain;
+            hpPart.Append("maxHP+");
+            Num.Append(hpPart, gain);
+            ds.def += u;
+            defPart.Append("\nDEF+");
+            Num.Append(defPart, u);
+        }
+        string text = hpPart.ToString() + spPart + strPart + defPart;
+        if (Alive(playerObj)) ShowGreenText_small(playerObj!, text);
+        World.Log.Show(Channel, "growth: " + (text.Length == 0 ? "none" : text.Replace("\n", " ", StringComparison.Ordinal).Trim()));
+        for (int s = 0; s < 3; s++) ds.SetMagicSlotStats(s);
+    }
+
+    /// <summary>The escape button: only the ordinary encounter can be fled.</summary>
+    public void Escape()
+    {
+        var point = eventOperator?.nowEventPoint;
+        var loader = Alive(point) ? point!.GetComponent<EventLoader>() : null;
+        if (loader == null || loader.eventName != OrdinaryEncounter)
+        {
+            ui?.ShowInfoText(240, true);
+            World.Log.Show(Channel, "escape refused");
+            return;
+        }
+        ui?.CloseNowWindow();
+        escaped = true;
+        loader.eventStep = EscapeStep;
+        PlayerAnimate("run_1", 0.2f);
+        if (agent != null && agent.IsActiveAndEnabled && Alive(playerObj))
+            agent.SetDestination(NavDestination(playerObj!.Position - playerObj.Forward * 2f));
+        if (eventOperator != null) eventOperator.escaped = true;
+        World.Log.Show(Channel, "vezi flees");
+        Invoke(nameof(EndEscape), 1f);
+    }
+
+    public void EndEscape()
+    {
+        Remove(shieldObj);
+        shieldObj = null;
+        shield = 0f;
+        if (Alive(playerObj)) ui?.MiniTalkWindow(playerObj!, "2176");
+        EndBattle();
+    }
+
+    /// <summary>Her HP reached 0 in a battle.</summary>
+    public void BattleLose()
+    {
+        foreach (var e in enemyObj)
+        {
+            if (!Alive(e)) continue;
+            var legacy = e.GetComponent<LegacyAnimation>();
+            if (legacy != null) legacy.CrossFade("idle", 0.5f);
+            else e.GetComponent<Animator>()?.CrossFade("idle", 0.5f);
+        }
+        magicEffecting = false;
+        attackStep = 0;
+        shield = 0f;
+        cameraToTargetForTurn = false;
+        battleStart = false;
+        turnActing = false;
+        playerAttackActing = false;
+        noWideCameraMode = true;
+        cameraTargetObj = playerObj;
+        if (playerObj != null) CameraToNowTargetCharacter(playerObj);
+        playerObj?.GetComponent<Animator>()?.CrossFade("afterHomeMagic", 0.2f);
+        enemyObj.Clear();
+        subPlayerActed = false;
+        friendPlayerActed = false;
+        afterSubPlayerTurn = false;
+        afterFriendPlayerTurn = false;
+        friendPlayer = null;
+        subActing = false;
+        absoluteWiding = false;
+        damageTalkID = "";
+        if (eventOperator != null) eventOperator.wideCameraMode = false;
+        World.Log.Show(Channel, "end: lost");
+        var point = eventOperator?.nowEventPoint;
+        var loader = Alive(point) ? point!.GetComponent<EventLoader>() : null;
+        if (loader != null && loader.eventName == OrdinaryEncounter)
+        {
+            lose = true;
+            if (dataSet != null) dataSet.lose = true;
+            SetBattleAward();
+            Invoke(nameof(LoseTalk), 1f);
+        }
+        else
+        {
+            if (Alive(playerObj)) ui?.MiniTalkWindow(playerObj!, "2177");
+            Invoke(nameof(ShowLoseQuestion), 2f);
+        }
+    }
+
+    public void LoseTalk()
+    {
+        ui?.CreateCharacterTalkWindow("vezi", "crisis", "290", "0");
+        Invoke(nameof(ToHome), 1f);
+    }
+
+    public void ToHome()
+    {
+        ui?.CloseTalkWindow();
+        var hud = World.Find("playUI")?.GetComponent<PlayControl>();
+        if (hud == null) World.Log.Warn("battle: no field HUD \"playUI\" to send her home after the lost battle");
+        else hud.ToHome();
+    }
+
+    /// <summary>The defeat question: to the title or the continue slot; it cannot be closed without an answer.</summary>
+    public void ShowLoseQuestion()
+    {
+        ui?.ShowQuestionWindow_long(Obj, 243, 241, nameof(ToTitle), 242, nameof(LoadContinue));
+        var close = World.Find("questionPanel_long2")?.Find("questionPanel_long2_sub/button_close");
+        if (close != null) UIOperator.Discard(close);
+    }
+
+    public void ToTitle()
+    {
+        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        ui?.CloseNowWindow();
+        Invoke(nameof(ToTitleFinal), 2f);
+    }
+
+    public void ToTitleFinal() => World.Scenes.Load("Title");
+
+    public void LoadContinue()
+    {
+        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        dataSet?.PlayBGM("StopBGM", 1.5f);
+        ui?.CloseNowWindow();
+        Invoke(nameof(LoadContinueFinal), 2f);
+    }
+
+    /// <summary>Loads the continue slot and its scene; without a continue record, the title.</summary>
+    public void LoadContinueFinal()
+    {
+        if (eventOperator != null) eventOperator.eventOperating = false;
+        string scene = dataSet?.SetLoadedFile(DataSet.ContinueSlot) ?? "";
+        int comma = scene.IndexOf(',', StringComparison.Ordinal);
+        if (comma >= 0) scene = scene[..comma];
+        if (scene.Length == 0)
+        {
+            World.Log.Warn("battle: the continue slot holds no scene; the title is loaded");
+            scene = "Title";
+        }
+        World.Scenes.Load(scene);
+    }
+
+    /// <summary>The pet walks to its place after a battle; reached by name from event scripts.</summary>
+    public void PatMovingAfterBattle()
+    {
+        if (playerObj == null || playerObj.IsRemoved) playerObj = World.Find("playerObj");
+        var pet = Avatar?.patObj;
+        if (!Alive(pet) || dataSet is { ridingMode: true }) return;
+        var petAgent = pet!.GetComponent<NavMeshAgent>();
+        var place = World.Find("patPointAfterBattle");
+        if (petAgent == null || place == null) return;
+        petAgent.stoppingDistance = 0f;
+        petAgent.speed = 4.5f;
+        patMovingStopDistance = 0.2f;
+        patMovingDestination = place.Position;
+        petAgent.SetDestination(NavDestination(patMovingDestination));
+    }
+
+    public void PatBattleReayMoving() => patBattleReayMoving = true;
+
+    private void PatArrivalCheck()
+    {
+        var pet = Avatar?.patObj;
+        if (!Alive(pet)) return;
+        if (System.Numerics.Vector3.Distance(pet!.Position, patMovingDestination) >= patMovingStopDistance) return;
+        if (Alive(playerObj)) pet.Rotation = Rotations.Euler(0f, playerObj!.EulerAngles.Y, 0f);
+        patBattleReayMoving = false;
+    }
+}

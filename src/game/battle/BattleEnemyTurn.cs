@@ -1,0 +1,102 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The generic enemy turn: the enemy runs at the player, strikes once in range, runs back and ends its turn. An enemy
+// with its own behaviour component takes its turn there instead.
+public partial class BattleSystem
+{
+    /// <summary>The turn of the enemy <see cref="nowTurnNum"/>, once the camera has reached it.</summary>
+    public void EnemyAttack()
+    {
+        var e = EnemyAt(nowTurnNum);
+        if (e == null || hpList[nowTurnNum] < 1)
+        {
+            EndTurn();
+            return;
+        }
+        SetAgtPlus();
+        cameraTraceForNowEnemy = true;
+        iniBattlePos = e.Position;
+        var special = e.GetComponent<EnemyBattle>();
+        if (special != null)
+        {
+            special.Act();
+            return;
+        }
+        Invoke(nameof(SetEnemyReadyToAttackDash), 0.2f);
+    }
+
+    public void SetEnemyReadyToAttackDash()
+    {
+        var e = EnemyAt(nowTurnNum);
+        if (e == null) return;
+        attackStep = 0;
+        var a = e.GetComponent<NavMeshAgent>();
+        bool still = e.GetComponent<Obj_basic>() is { staticPosition: true };
+        if (a != null)
+        {
+            if (still) Go(a, NavDestination(e.Position));
+            else
+            {
+                Animate(e, "run", 0f);
+                if (!a.isOnNavMesh)
+                {
+                    a.Enabled = false;
+                    e.Position = NavDestination(e.Position);
+                    a.Enabled = true;
+                }
+                if (Alive(playerObj)) Go(a, NavDestination(playerObj!.Position));
+            }
+            a.speed += DashBonus;
+        }
+        enemyReadyToAttackDash = true;
+    }
+
+    private static void Go(NavMeshAgent a, Vector3 to)
+    {
+        if (a.IsActiveAndEnabled) a.SetDestination(to);
+    }
+
+    public void EnemyAttackAct()
+    {
+        if (!enemyReadyToAttackDash) return;
+        var e = EnemyAt(nowTurnNum);
+        if (e == null || !Alive(playerObj)) return;
+        var basic = e.GetComponent<Obj_basic>();
+        bool still = basic is { staticPosition: true };
+        var a = e.GetComponent<NavMeshAgent>();
+        switch (attackStep)
+        {
+            case 0:
+            {
+                float range = basic?.attackStopDistance ?? 0f;
+                if (!still && Vector3.Distance(playerObj!.Position, e.Position) >= range) return;
+                e.LookAt(playerObj!.Position);
+                if (basic != null && basic.attackStartSound.Length > 0) PlaySound(basic.attackStartSound);
+                Animate(e, "attack", still ? 0.3f : 0.1f);
+                float t = basic?.attackShakeTime ?? 0f;
+                Invoke(nameof(AttackShake), t == 0f ? 0.5f : t);
+                if (a != null) Go(a, NavDestination(e.Position));
+                attackStep = 1;
+                break;
+            }
+            case 1:
+            {
+                attackStep = 2;
+                float t = basic?.attackShakeTime ?? 0f;
+                Invoke(nameof(MakeAttackStep3), t + 1f);
+                break;
+            }
+            case 3:
+                Animate(e, "run", 0f);
+                if (a != null) Go(a, NavDestination(iniBattlePos));
+                attackStep = 4;
+                break;
+            case 4:
+                if (a == null || a.remainingDistance == 0f) EndEnemyTurn();
+                break;
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Text;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The turn scheduler: agility accumulators decide who acts next; a turn is dispatched when the camera reaches the
+// actor, and every action ends in EndTurn, which picks the next actor or ends the battle.
+public partial class BattleSystem
+{
+    private readonly StringBuilder _line = new();
+
+    /// <summary>Effective agility of participant <paramref name="index"/>: the base scaled by its ice modifier.</summary>
+    public float GetAgt(int index) => MathF.Floor(oriAgtList[index] * (bufAgtList[index] + 1f));
+
+    /// <summary>An action starts: its actor's accumulator is cut to 80 %, every other living one grows.</summary>
+    public void SetAgtPlus()
+    {
+        for (int i = 0; i < agtList.Count; i++)
+        {
+            if (i == nowTurnNum) agtList[i] = MathF.Floor(agtList[i] * 0.8f);
+            else if (agtList[i] > Dead && !subActing) agtList[i] += MathF.Max(GetAgt(i), 4f);
+        }
+        RefreshAgtPanel();
+    }
+
+    /// <summary>The largest accumulator acts next (the lowest index on a tie); its ice wears off a little.</summary>
+    public void CheckNowTurnNum()
+    {
+        int best = 0;
+        for (int i = 1; i < agtList.Count; i++)
+            if (agtList[i] > agtList[best]) best = i;
+        nowTurnNum = best;
+        if (bufAgtList[best] < 0f)
+        {
+            bufAgtList[best] += 0.05f;
+            if (bufAgtList[best] > 0f) bufAgtList[best] = 0f;
+        }
+        enemyTurn = nowTurnNum != playerNum;
+        _line.Clear().Append("pick ").Append(Who(nowTurnNum)).Append(" (accumulators");
+        for (int i = 0; i < agtList.Count; i++)
+        {
+            _line.Append(' ');
+            if (agtList[i] == Dead) _line.Append("dead");
+            else Num.Append(_line, agtList[i]);
+        }
+        World.Log.Show(Channel, _line.Append(')').ToString());
+    }
+
+    /// <summary>Living participants, the player included.</summary>
+    public int BattleCount() => nowEnemyCount = LivingCount();
+
+    /// <summary>The same count without storing it, so that the count of an ended battle stays 0.</summary>
+    private int LivingCount()
+    {
+        int n = 0;
+        for (int i = 0; i < agtList.Count; i++)
+            if (agtList[i] != Dead) n++;
+        return n;
+    }
+
+    public void SetTurnValue()
+    {
+        if (BattleCount() > 1) CheckNowTurnNum();
+        else
+        {
+            nowEnemyCount = 0;
+            EndBattle();
+        }
+    }
+
+    /// <summary>The end of every action: burns and status ticks, the after-turn companion, then the next pick.</summary>
+    public void EndTurn()
+    {
+        if (!lose)
+        {
+            for (int i = 0; i < enemyObj.Count; i++)
+            {
+                SendFireEffectDamageToAll();
+                var w = EnemyAt(i)?.GetComponent<Warrior>();
+                w?.CheckBufTime();
+            }
+            if (moonPower < maxMoonPower + 1f) HideMoonBlade();
+            turnActing = false;
+            magicEffecting = false;
+            nowTurnTargetObj = null;
+            ChooseAfterTurnCompanion();
+            SetTurnValue();
+            if (!battleStart) return;
+            if (Alive(nowTurnTargetObj)) cameraTargetObj = nowTurnTargetObj;
+            CameraToNowTargetCharacter(null);
+            if (Alive(turnCircle)) SetTurnCirclePosition();
+        }
+        RefreshAgtPanel();
+    }
+
+    private void ChooseAfterTurnCompanion()
+    {
+        var friend = Companion(friendPlayer);
+        var pet = Companion(subPlayer);
+        if (!enemyTurn || subPlayerActed || friendPlayerActed)
+        {
+            if (friend != null && friend.actAfterPlayerTurn && !afterFriendPlayerTurn) { afterFriendPlayerTurn = true; nowTurnTargetObj = friendPlayer; }
+            else if (pet != null && pet.actAfterPlayerTurn && !afterSubPlayerTurn) { afterSubPlayerTurn = true; nowTurnTargetObj = subPlayer; }
+        }
+        else
+        {
+            if (friend != null && friend.actAfterEnemyTurn && !friendPlayerActed) { afterFriendPlayerTurn = true; nowTurnTargetObj = friendPlayer; }
+            else if (pet != null && pet.actAfterEnemyTurn && !subPlayerActed) { afterSubPlayerTurn = true; nowTurnTargetObj = subPlayer; }
+            enemyTurn = false;
+        }
+    }
+
+    private SubPlayer? Companion(SceneObject? o) => Alive(o) ? o!.GetComponent<SubPlayer>() : null;
+
+    /// <summary>The end of an enemy's turn: its dash bonus is taken back, it settles facing the player.</summary>
+    public void EndEnemyTurn()
+    {
+        var e = EnemyAt(nowTurnNum);
+        if (e == null) return;
+        if (enemyReadyToAttackDash)
+        {
+            var a = e.GetComponent<NavMeshAgent>();
+            if (a != null) a.speed -= 6f;
+        }
+        cameraTraceForNowEnemy = false;
+        if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
+        Animate(e, "idle", 0.1f);
+        if (Alive(playerObj)) FaceYaw(e, playerObj!.Position);
+        enemyReadyToAttackDash = false;
+        EndTurn();
+    }
+
+    /// <summary>The player's turn: companions that act before her first, then the command window.</summary>
+    public void CheckPlayerAct()
+    {
+        if (!playerActed)
+        {
+            var friend = Companion(friendPlayer);
+            var pet = Companion(subPlayer);
+            if (friend != null && friend.actBeforePlayerTurn && !friendPlayerBeforeActed)
+            {
+                friendPlayerBeforeActed = true;
+                nowTurnTargetObj = friendPlayer;
+            }
+            else if (pet != null && pet.actBeforePlayerTurn && !subPlayerBeforeActed)
+            {
+                subPlayerBeforeActed = true;
+                nowTurnTargetObj = subPlayer;
+            }
+        }
+        if (!playerActed && Alive(nowTurnTargetObj))
+        {
+            cameraTargetObj = nowTurnTargetObj;
+            CameraToNowTargetCharacter(null);
+            Invoke(nameof(PartnerAct), 0.5f);
+            return;
+        }
+        friendPlayerBeforeActed = false;
+        subPlayerBeforeActed = false;
+        ShowAttackWindow();
+    }
+
+    public void PartnerAct()
+    {
+        if (nowTurnTargetObj == friendPlayer && !friendPlayerBeforeActed && Alive(friendPlayer)) FriendPlayerAct();
+        else if (nowTurnTargetObj == subPlayer && !subPlayerActed && Alive(subPlayer)) SubPlayerAct();
+    }
+
+    public void FriendPlayerAct() => Companion(friendPlayer)?.Act();
+
+    public void SubPlayerAct() => Companion(subPlayer)?.Act();
+
+    /// <summary>The camera has reached the actor: the turn starts.</summary>
+    private void Dispatch()
+    {
+        if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
+        if (cameraTargetObj != null && cameraTargetObj == friendPlayer)
+        {
+            turnActing = true;
+            FriendPlayerAct();
+        }
+        else if (cameraTargetObj != null && cameraTargetObj == subPlayer)
+        {
+            turnActing = true;
+            SubPlayerAct();
+        }
+        else if (nowTurnNum == playerNum)
+        {
+            bool wideFirst = enemyObj.Count > 0 && enemyObj[0].GetComponent<Obj_basic>() is { wideScreenBattle: true };
+            if (Switch(90) && wideFirst && turnTimes >= 1 && turnTimes % 4 == 0)
+            {
+                ui?.ShowInfoText(257, true);
+                Invoke(nameof(DwarfMisile), 0.4f);
+                turnActing = true;
+            }
+            else CheckPlayerAct();
+        }
+        else
+        {
+            SendFireEffectDamageToNowTurnEnemy();
+            turnActing = true;
+            EnemyAttack();
+        }
+    }
+
+    private void RefreshAgtPanel()
+    {
+        if (Alive(agtPanel)) agtPanel!.GetComponent<AgtPanel>()?.SetBar();
+    }
+}

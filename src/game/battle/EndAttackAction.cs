@@ -1,0 +1,14 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>On the states that end the player's attack clips: tells the battle that the attack animation is over.</summary>
+public sealed class EndAttackAction : StateBehaviour
+{
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        var bs = animator.World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        if (bs == null) animator.World.Log.Warn($"attack end on '{animator.Obj.Path}': no \"{DataSet.ManagerName}\" with a BattleSystem");
+        else bs.EndAttackAction();
+    }
+}

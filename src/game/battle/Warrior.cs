@@ -1,0 +1,58 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The per-character battle component: added to every enemy at battle set-up, it gives the enemy its battle agent
+/// and layer and knows its participant index.
+/// </summary>
+public partial class Warrior : Component
+{
+    public NavMeshAgent? agent;
+    public bool stopChecking;
+    public BattleSystem? bs;
+    public int myNum;
+    public SceneObject? iceObstacle;
+    public SceneObject? fireObstacle;
+    public SceneObject? thunderObstacle;
+    public int nowIceTime;
+    public int nowFireTime;
+    public int nowThunderTime;
+
+    /// <summary>The battle set-up of an enemy; the id is not needed beyond the set-up.</summary>
+    public void SetWarrior(string enemyID) => BasicSetting();
+
+    /// <summary>A battle agent (made when missing) and the enemy layer that touches pick.</summary>
+    public void BasicSetting()
+    {
+        agent = GetComponent<NavMeshAgent>() ?? Obj.AddComponent<NavMeshAgent>();
+        agent.speed = 3f;
+        agent.acceleration = 3000f;
+        agent.angularSpeed = 300f;
+        if (agent.baseOffset == 0f) agent.radius = 0.01f;
+        Obj.Layer = BattleSystem.EnemyLayer;
+    }
+
+    public void SetBattleInfo(SceneObject manager, int num)
+    {
+        bs = manager.GetComponent<BattleSystem>();
+        myNum = num;
+    }
+
+    /// <summary>Every status ends with the battle.</summary>
+    public void EndBattle()
+    {
+        nowIceTime = 0;
+        nowFireTime = 0;
+        nowThunderTime = 0;
+        Drop(ref iceObstacle);
+        Drop(ref fireObstacle);
+        Drop(ref thunderObstacle);
+    }
+
+    private void Drop(ref SceneObject? mark)
+    {
+        if (mark != null && !mark.IsRemoved) World.Destroy(mark);
+        mark = null;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text;
+
+namespace Vezi.Game;
+
+// The diary record as one ordered table: every field's name, how the state writes it and how a stored text sets
+// the state. Saving and loading both walk it, so the two sides cannot drift apart.
+public partial class DataSet
+{
+    /// <summary>Sets the state from one stored field; false when the text does not parse (the state is left as it was).</summary>
+    private delegate bool ReadField(DataSet ds, ReadOnlySpan<char> text);
+
+    /// <summary>
+    /// One field of the record. <paramref name="What"/> names the form a stored text must have, for warnings;
+    /// <paramref name="Later"/> marks the fields that older records lack.
+    /// </summary>
+    private sealed record RecordField(string Name, string What, Action<DataSet, StringBuilder> Write, ReadField Read, bool Later = false);
+
+    private static RecordField Int(string name, Func<DataSet, int> get, Action<DataSet, int> set, bool later = false) =>
+        new(name, "a whole number", (d, sb) => Num.Append(sb, get(d)),
+            (d, t) => { if (!Num.TryParse(t, out int v)) return false; set(d, v); return true; }, later);
+
+    private static RecordField Float(string name, Func<DataSet, float> get, Action<DataSet, float> set, bool later = false) =>
+        new(name, "a number", (d, sb) => Num.Append(sb, get(d)),
+            (d, t) => { if (!Num.TryParse(t, out float v)) return false; set(d, v); return true; }, later);
+
+    private static RecordField Bool(string name, Func<DataSet, bool> get, Action<DataSet, bool> set, bool later = false) =>
+        new(name, "True or False", (d, sb) => Num.Append(sb, get(d)),
+            (d, t) => { if (!Num.TryParse(t, out bool v)) return false; set(d, v); return true; }, later);
+
+    private static RecordField Text(string name, Func<DataSet, string> get, Action<DataSet, string> set) =>
+        new(name, "a text", (d, sb) => sb.Append(get(d)), (d, t) => { set(d, t.ToString()); return true; });
+
+    private static RecordField Texts(string name, Func<DataSet, List<string>> get, bool later = false) =>
+        new(name, "a list", (d, sb) => ListText.Append(sb, get(d)), (d, t) => { ListText.Fill(get(d), t); return true; }, later);
+
+    private static RecordField Floats(string name, Func<DataSet, List<float>> get) =>
+        new(name, "a list of numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t));
+
+    private static RecordField Ints(string name, Func<DataSet, List<int>> get) =>
+        new(name, "a list of whole numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t));
+
+    private static readonly RecordField[] Record =
+    {
+        Int("storyLine", d => d.storyLine, (d, v) => d.storyLine = v),
+        // The place: the scene, and for a titled page "," and the title. Loading answers it rather than storing it.
+        new("place", "a text", (d, sb) => sb.Append(d._recordPlace), (_, _) => true),
+        Float("playTime", d => d.playTime, (d, v) => d.playTime = v),
+        Text("language", d => d.language, (d, v) => d.language = v),
+        new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, t) => d.LoadSwitches(t)),
+        Float("maxHp", d => d.maxHp, (d, v) => d.maxHp = v),
+        Float("hp", d => d.hp, (d, v) => d.hp = v),
+        Float("maxMp", d => d.maxMp, (d, v) => d.maxMp = v),
+        Float("mp", d => d.mp, (d, v) => d.mp = v),
+        Float("sp", d => d.sp, (d, v) => d.sp = v),
+        Float("str", d => d.str, (d, v) => d.str = v),
+        Float("def", d => d.def, (d, v) => d.def = v),
+        Float("agt", d => d.agt, (d, v) => d.agt = v),
+        Float("bless", d => d.bless, (d, v) => d.bless = v),
+        Float("animalDef", d => d.animalDef, (d, v) => d.animalDef = v),
+        Float("animalSpeed", d => d.animalSpeed, (d, v) => d.animalSpeed = v),
+        Texts("myItemList", d => d.myItemList),
+        Texts("fastItemList", d => d.fastItemList),
+        Texts("makingList", d => d.makingList),
+        Floats("magicPower", d => d.magicPower),
+        new("oriMagicPower", "a list of numbers", (d, sb) => ListText.Append(sb, d.oriMagicPower),
+            (d, t) => ListText.TryFill(ref d.oriMagicPower, t)),
+        Ints("magicProp", d => d.magicProp),
+        Ints("needMPforMagic", d => d.needMPforMagic),
+        Ints("magicTargetRange", d => d.magicTargetRange),
+        Texts("magicSlot", d => d.magicSlot),
+        Texts("magicList", d => d.magicList),
+        Bool("nowHome", d => d.nowHome, (d, v) => d.nowHome = v),
+        Texts("animalList", d => d.animalList),
+        Text("nowAnimalName", d => d.nowAnimalName, (d, v) => d.nowAnimalName = v),
+        Bool("ridingMode", d => d.ridingMode, (d, v) => d.ridingMode = v),
+        Float("walkSpeed", d => d.walkSpeed, (d, v) => d.walkSpeed = v),
+        Bool("swimOK", d => d.swimOK, (d, v) => d.swimOK = v),
+        Bool("swimmingMode", d => d.swimmingMode, (d, v) => d.swimmingMode = v),
+        Bool("eventTouching", d => d.eventTouching, (d, v) => d.eventTouching = v),
+        Text("nowHomeLocation", d => d.nowHomeLocation, (d, v) => d.nowHomeLocation = v),
+        Texts("tresureBoxList", d => d.tresureBoxList),
+        Texts("warpList", d => d.warpList),
+        Float("worldTime", d => d.worldTime, (d, v) => d.worldTime = v),
+        Bool("nightMode", d => d.nightMode, (d, v) => d.nightMode = v),
+        Texts("tipList", d => d.tipList),
+        Texts("enemyListForInfo", d => d.enemyListForInfo),
+        Int("gold", d => d.gold, (d, v) => d.gold = v),
+        Texts("regenList", d => d.regenList),
+        Int("historyTime", d => d.historyTime, (d, v) => d.historyTime = v),
+        // The player's placement: written from the player object, read back as the entry's start point.
+        new("position", "a text", (d, sb) =>
+        {
+            var p = d.playerObj!.Position;
+            Num.Append(sb, p.X); sb.Append(',');
+            Num.Append(sb, p.Y); sb.Append(',');
+            Num.Append(sb, p.Z);
+        }, (d, t) => { d.iniStartPos = d.savedPosition = t.ToString(); return true; }),
+        new("angle", "a text", (d, sb) => Num.Append(sb, Yaw(d.playerObj!)), (d, t) => { d.iniStartAngle = t.ToString(); return true; }),
+        Int("addedAttackTime", d => d.addedAttackTime, (d, v) => d.addedAttackTime = v),
+        Text("weapon", d => d.weapon, (d, v) => d.weapon = v),
+        Float("weaponStrEffect", d => d.weaponStrEffect, (d, v) => d.weaponStrEffect = v),
+        Text("playerObjName", d => d.playerObjName, (d, v) => d.playerObjName = v),
+        Bool("noPlayUI", d => d.noPlayUI, (d, v) => d.noPlayUI = v),
+        Float("weaponSpEffect", d => d.weaponSpEffect, (d, v) => d.weaponSpEffect = v),
+        Float("weaponMpEffect", d => d.weaponMpEffect, (d, v) => d.weaponMpEffect = v),
+        Float("weaponNightMpEffect", d => d.weaponNightMpEffect, (d, v) => d.weaponNightMpEffect = v, later: true),
+        Bool("ruminaid", d => d.ruminaid, (d, v) => d.ruminaid = v, later: true),
+        Texts("magicBookList", d => d.magicBookList, later: true),
+        Float("weaponStrBySPEffect", d => d.weaponStrBySPEffect, (d, v) => d.weaponStrBySPEffect = v, later: true),
+    };
+
+    /// <summary>The fields of a record as saved.</summary>
+    public static int RecordFields => Record.Length;
+
+    /// <summary>The fields of the oldest record that still loads: those before the first field added later.</summary>
+    public static int OldRecordFields { get; } = Array.FindIndex(Record, f => f.Later) is int i and >= 0 ? i : Record.Length;
+}

@@ -1,0 +1,11 @@
+namespace Vezi.Game;
+
+// Stands in for the story hooks that event endings call, until the hooks exist.
+public partial class DataSet
+{
+    /// <summary>The world time moves on by <paramref name="f"/>.</summary>
+    public void AddWorldTime(float f) => worldTime += f;
+
+    /// <summary>Hands an achievement to the game service; there is none yet, so nothing happens.</summary>
+    public void CheckAchievement(string key) { }
+}

@@ -1,0 +1,59 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The components that run a scene (its settings and the manager object's services) belong in scenes only: a
+/// template that carries one sets the scene up again each time it is made.
+/// </summary>
+public sealed class SceneLevelComponentRule : ContentRule
+{
+    private static readonly Type[] SceneLevel =
+        [typeof(CanvasStarter), typeof(DataSet), typeof(UIOperator), typeof(EventOperator), typeof(BattleSystem)];
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Walk(context, root);
+
+    private static void Walk(ContentRuleContext context, SceneObject o)
+    {
+        foreach (var t in SceneLevel)
+            if (o.GetComponent(t) != null) context.Error(o, $"a template carries the scene-level component {t.Name}; it belongs in a scene");
+        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+    }
+}
+
+/// <summary>Scene names and templates that components name as texts exist in the pack.</summary>
+public sealed class NamedContentRule : ContentRule
+{
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var r in roots) Walk(context, r);
+    }
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Walk(context, root);
+
+    private static void Walk(ContentRuleContext context, SceneObject o)
+    {
+        foreach (var c in o.GetComponents<Component>())
+            switch (c)
+            {
+                case BootLoader boot when !context.Pack.BuildList.Contains(boot.nextScene):
+                    context.Error(o, $"BootLoader.nextScene: scene '{boot.nextScene}' is not in the build list");
+                    break;
+                case DataSet state:
+                    Template(context, o, "DataSet.playerObjName", "Character/", state.playerObjName);
+                    Template(context, o, "DataSet.weapon", "Character/weapon/", state.weapon);
+                    break;
+                case Player player:
+                    Template(context, o, "Player.attackEffect", "Effect/", player.attackEffect);
+                    break;
+            }
+        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+    }
+
+    private static void Template(ContentRuleContext context, SceneObject o, string field, string folder, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        if (!Resources.IsSafe(folder + name, out _) || !context.HasTemplate(folder + name))
+            context.Error(o, $"{field}: no template '{folder + name}'");
+    }
+}

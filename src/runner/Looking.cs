@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Runner;
+
+/// <summary>What the player sees now, as lines: the scene, the windows and their texts, the buttons a touch would press, the objects a tap would reach, HP/MP and the clock.</summary>
+internal static class Looking
+{
+    public static IEnumerable<string> Describe(World world)
+    {
+        yield return "scene " + world.Scenes.CurrentName;
+        var ds = world.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        if (ds != null)
+        {
+            yield return "HP " + Num.Text(ds.hp) + " / " + Num.Text(ds.maxHp) + ", MP " + Num.Text(ds.mp) + " / " + Num.Text(ds.maxMp)
+                + ", clock " + Num.Text(MathF.Min(ds.worldTime, DataSet.NightTime)) + (ds.nightMode ? " (night)" : " (day)");
+        }
+        var hud = ds?.GetComponent<UIOperator>()?.playUI;
+        if (hud != null && !hud.Obj.IsRemoved)
+        {
+            string Said(string path) => hud.Obj.Find(path)?.GetComponent<Text>()?.text ?? "";
+            if (hud.bottomBarCanvasGroup is { blocksRaycasts: true })
+                yield return "bottom bar: HP " + Said("BottomCenter/panel/hpText") + ", MP " + Said("BottomCenter/panel/mpText");
+            if (hud.openedCenter)
+                yield return "center menu: \"" + Said("Center/numText") + "\" \"" + Said("Center/titleText") + "\" \"" + Said("Center/mapNameText")
+                    + "\", gold " + Said("Center/goldText");
+            if (hud.mapOn) yield return "overhead map shown";
+        }
+        var canvas = world.Find("Canvas");
+        if (canvas != null)
+        {
+            foreach (var window in canvas.Children)
+            {
+                if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
+                var texts = new List<Text>();
+                window.GetComponentsInChildren(texts);
+                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0).Select(t => "\"" + t.text.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
+                var said = string.Join(", ", words);
+                yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
+            }
+        }
+        foreach (var line in Buttons(world)) yield return line;
+        foreach (var line in Tappable(world)) yield return line;
+    }
+
+    /// <summary>Every button a touch on its centre would press now, with its path for "press" and its screen point for "tap".</summary>
+    private static IEnumerable<string> Buttons(World world)
+    {
+        var buttons = new List<Button>();
+        foreach (var root in world.Roots)
+        {
+            if (!root.ActiveInHierarchy || root.IsRemoving) continue;
+            var found = new List<Button>();
+            root.GetComponentsInChildren(found);
+            buttons.AddRange(found);
+        }
+        foreach (var b in buttons)
+        {
+            if (!b.IsInteractable()) continue;
+            var centre = b.rectTransform.screenRect.center;
+            if (world.Ui.HitTest(centre) != b.Obj) continue;
+            yield return "button " + b.Obj.Path + " at " + Point(centre);
+        }
+    }
+
+    /// <summary>The scene objects with a collider that a tap at their screen point would reach first.</summary>
+    private static IEnumerable<string> Tappable(World world)
+    {
+        var camera = Camera.FindMain(world);
+        if (camera == null) yield break;
+        var centre = new Vector2(world.Screen.width / 2f, world.Screen.height / 2f);
+        // The field's tap reaches the ground layers 8 and 12 and the blocking layer 15.
+        if (world.Physics.Raycast(camera.ScreenPointToRay(centre), 100f, (1 << 8) | (1 << 12) | (1 << 15), out var ground))
+            yield return "a tap at the screen centre " + Point(centre) + " reaches " + ground.obj.Name + " at ("
+                + Num.Text(MathF.Round(ground.point.X, 2)) + ", " + Num.Text(MathF.Round(ground.point.Z, 2)) + ")";
+        var colliders = new List<Collider>();
+        foreach (var root in world.Roots)
+        {
+            if (!root.ActiveInHierarchy || root.IsRemoving || root.Name == "playerObj") continue;
+            colliders.Clear();
+            root.GetComponentsInChildren(colliders);
+            foreach (var c in colliders)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var o = c.Obj;
+                var p = camera.WorldToScreenPoint(o.Position);
+                if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) continue;
+                var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
+                if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit) || hit.obj != o) continue;
+                yield return "object " + o.Name + " (layer " + o.Layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(new Vector2(p.X, p.Y));
+                break;
+            }
+        }
+    }
+
+    private static string Point(Vector2 p) =>
+        MathF.Round(p.X).ToString(CultureInfo.InvariantCulture) + " " + MathF.Round(p.Y).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,113 @@
+using Vezi.Platform;
+
+namespace Vezi.Game.Tests.Battle;
+
+public class AttackTests
+{
+    /// <summary>The rabbit encounter with a rabbit that cannot fall, up to the player's first command window.</summary>
+    private static BattleWorld ToHerTurn(int addedAttackTime)
+    {
+        var w = BattleWorld.Forest();
+        w.Ds.addedAttackTime = addedAttackTime;
+        w.StartEncounter("eventPoint_rabbit");
+        w.Bs.hpList[0] = 100000;
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+        return w;
+    }
+
+    [Theory]
+    // the combo sizes of the first four attacks of a battle
+    [InlineData(0, "0 0 0 0")]
+    [InlineData(2, "0 1 2 2")]
+    [InlineData(7, "0 1 2 3")]
+    public void The_combo_grows_by_one_each_finished_attack_up_to_the_learnt_strikes(int added, string combos)
+    {
+        using var w = ToHerTurn(added);
+        var sizes = new List<int>();
+        for (int attack = 0; attack < 4; attack++)
+        {
+            int before = w.Lines("battle").Count(l => l.StartsWith("combo of ", StringComparison.Ordinal));
+            string last = w.Lines("battle").LastOrDefault(l => l.StartsWith("combo of ", StringComparison.Ordinal)) ?? "";
+            w.AttackFirstLiving();
+            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+            var all = w.Lines("battle").Where(l => l.StartsWith("combo of ", StringComparison.Ordinal)).ToList();
+            sizes.Add(all.Count == before ? 0 : int.Parse(all[^1]["combo of ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(combos, string.Join(" ", sizes));
+        Assert.Equal(4, w.Bs.attackTimes);
+    }
+
+    [Fact]
+    public void With_one_enemy_left_she_runs_without_a_touch_and_returns_to_where_she_stood()
+    {
+        using var w = ToHerTurn(0);
+        var agent = w.Player.GetComponent<NavMeshAgent>()!;
+        var start = w.Player.Position;
+        float speed = agent.speed;
+        w.Press(BattleWorld.AttackButton);
+        w.Run(0.19f);
+        Assert.False(w.Bs.playerAttackActing);
+        w.Run(0.03f);
+        Assert.Equal(speed + 6f, agent.speed);
+        Assert.Same(w.Bs.enemyObj[0], w.Bs.attackDashTarget);
+        Assert.Equal(1, w.Bs.attackTimes);
+        w.Run(0.12f);
+        Assert.True(w.Bs.playerAttackActing);
+        Assert.True(w.RunUntil(() => w.Bs.attackStep == 4, 10f));
+        Assert.True(w.RunUntil(() => !w.Bs.playerAttackActing, 10f));
+        Assert.Equal(speed, agent.speed);
+        Assert.True(System.Numerics.Vector3.Distance(start, w.Player.Position) < 0.05f);
+        Assert.Contains(w.Lines("battle"), l => l.StartsWith("vezi hits forestRabbit", StringComparison.Ordinal) || l.StartsWith("Miss!", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_touch_beside_the_enemies_cancels_the_choice_only_once_switch_303_is_on(bool switch303)
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.switchList[303] = switch303;
+        w.StartStoryBattle();
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 60f));
+        var accumulators = w.Bs.agtList.ToList();
+        w.Press(BattleWorld.AttackButton);
+        Assert.True(w.RunUntil(() => w.Bs.playerReadyToAttackDash, 2f));
+        w.RunUntil(() => !w.Bs.cameraToTargetForTurn, 5f);
+        w.TapAt(new System.Numerics.Vector3(0f, 0f, -13f));
+
+        Assert.Equal(accumulators, w.Bs.agtList);
+        Assert.Equal(0, w.Bs.attackTimes);
+        Assert.Equal(!switch303, w.Bs.playerReadyToAttackDash);
+        if (switch303)
+        {
+            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 2f));
+            Assert.Contains(w.Lines("window"), l => l.Contains("The target choice was cancelled.", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    // hits asked for, the time of the end of the combo
+    [InlineData(1, 0.9f)]
+    [InlineData(2, 1.7f)]
+    [InlineData(3, 2.5f)]
+    [InlineData(4, 3.0f)]
+    [InlineData(5, 3.8f)]
+    [InlineData(0, 0.9f)]
+    [InlineData(6, 3.8f)]
+    public void A_combo_strikes_on_its_timers_and_ends_so_she_runs_back(int hits, float end)
+    {
+        using var w = ToHerTurn(0);
+        w.Bs.attackDashTarget = w.Bs.enemyObj[0];
+        w.Bs.playerAttackActing = true;
+        w.Bs.attackStep = 100;
+        int before = w.Lines("battle").Count;
+        w.Player.GetComponent<Vezi.Game.Player>()!.SetDamage(hits);
+        w.Run(end - 0.05f);
+        Assert.Equal(100, w.Bs.attackStep);
+        w.Run(0.1f);
+        Assert.True(w.Bs.attackStep is 3 or 4);
+        int strikes = w.Lines("battle").Skip(before).Count(l => l.StartsWith("vezi hits", StringComparison.Ordinal) || l.StartsWith("Miss!", StringComparison.Ordinal));
+        Assert.Equal(Math.Clamp(hits, 1, 5), strikes);
+        if (hits is < 1 or > 5) Assert.Contains(w.Warnings, m => m.Contains("strike combo of " + hits, StringComparison.Ordinal));
+    }
+}

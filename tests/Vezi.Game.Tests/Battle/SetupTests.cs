@@ -1,0 +1,107 @@
+using Vezi.Platform;
+
+namespace Vezi.Game.Tests.Battle;
+
+public class SetupTests
+{
+    /// <summary>The demo forest with an enemy table of the given records ("id,hp,att,agt,aDef,mDef" each).</summary>
+    internal static BattleWorld WithEnemies(params string[] records)
+    {
+        var rows = string.Concat(records.Select(r =>
+        {
+            var f = r.Split(',');
+            return $"<Stat enemyID=\"{f[0]}\" hp=\"{f[1]}\" att=\"{f[2]}\" sp=\"1\" agt=\"{f[3]}\" aDef=\"{f[4]}\" mDef=\"{f[5]}\" actPattern=\"normal\" />";
+        }));
+        return BattleWorld.Copy("PrologueScene_forest", ("resources/XML/enemyInfoXML.xml", "<StatList>" + rows + "</StatList>"));
+    }
+
+    [Theory]
+    // id: base agility, HP, attack (player agility 30, def 20, maxHp 101, str 10, play time 1000 s)
+    [InlineData("coded", 20f, 11500, 435)]
+    [InlineData("quick", 15f, 40, 6)]
+    [InlineData("vezi2", 50f, 101, 10)]
+    public void Base_agility_and_the_stat_codes_follow_the_table_and_the_player(string id, float agility, int hp, int att)
+    {
+        using var w = WithEnemies("coded,22221.5,4444,14,3,4", "quick,40,6,15,3,4", "vezi2,1,1,1,1,1");
+        w.Ds.agt = 30f;
+        w.Ds.def = 20f;
+        w.Ds.maxHp = 101f;
+        w.Ds.str = 10f;
+        w.Ds.playTime = 1000f;
+        w.Start("eventPoint_storyBattle", $"Battle:storyWolf:{id}:");
+
+        Assert.Equal(agility, w.Bs.oriAgtList[0]);
+        Assert.Equal((hp, hp, att), (w.Bs.hpList[0], w.Bs.maxHpList[0], w.Bs.attList[0]));
+        Assert.Equal(id == "vezi2" ? 20 : 3, w.Bs.aDefList[0]);
+        Assert.Equal(30f, w.Bs.oriAgtList[w.Bs.playerNum]);
+        Assert.Contains(id, w.Ds.enemyListForInfo);
+    }
+
+    [Fact]
+    public void Equal_table_agility_gives_the_later_enemy_one_more_so_it_acts_first()
+    {
+        using var w = WithEnemies("twin,50,5,12,1,1");
+        w.Ds.agt = 10f;
+        w.Start("eventPoint_storyBattle", "Battle:storyWolf:twin::storyRabbit:twin:");
+
+        Assert.Equal(new[] { 12f, 13f, 10f }, w.Bs.oriAgtList);
+        Assert.Equal(1, w.Bs.nowTurnNum);
+        Assert.True(w.Bs.battleStart);
+        Assert.Same(w.World.Find("storyRabbit"), w.Bs.cameraTargetObj);
+    }
+
+    [Theory]
+    // line, the enemies that fight, the warning's words
+    [InlineData("Battle:self:badRabit::storyRabbit:badRabit:", "storyRabbit", "\"self\"")]
+    [InlineData("Battle:storyWolf:nobody::storyRabbit:badRabit:", "storyRabbit", "no id 'nobody'")]
+    [InlineData("Battle:ghost:badRabit::storyRabbit:badRabit:", "storyRabbit", "no scene object 'ghost'")]
+    [InlineData("Battle:storyRabbit:badRabit::storyWolf", "storyRabbit", "has no enemy id")]
+    [InlineData("Battle:::x:storyRabbit:badRabit:", "storyRabbit", null)]
+    [InlineData("Battle:forestRabbit:badRabit::forestWolf:grayWolf::storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat::storyBat:ballbat:",
+        "forestRabbit forestWolf storyWolf storyRabbit storyBat", "at most 5")]
+    public void A_triple_that_cannot_fight_is_left_out_whole_and_the_lists_stay_aligned(string line, string fighters, string? warning)
+    {
+        using var w = BattleWorld.Forest();
+        w.Start("eventPoint_storyBattle", line);
+
+        var names = fighters.Split(' ');
+        Assert.Equal(names, w.Bs.enemyObj.Select(o => o.Name));
+        Assert.Equal(names.Length, w.Bs.enemyIDs.Count);
+        Assert.Equal(names.Length, w.Bs.hpList.Count);
+        Assert.Equal(names.Length + 1, w.Bs.agtList.Count);
+        Assert.Equal(names.Length, w.Bs.playerNum);
+        Assert.DoesNotContain("nobody", w.Ds.enemyListForInfo);
+        if (warning == null) Assert.Empty(w.Warnings);
+        else Assert.Contains(w.Warnings, m => m.Contains(warning, StringComparison.Ordinal) && m.Contains(line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_line_with_no_enemy_that_can_fight_is_handed_back_at_once()
+    {
+        using var w = BattleWorld.Forest();
+        w.Bs.nowEnemyObjID = "old-pat";
+        w.Start("eventPoint_storyBattle", "Battle:self:badRabit:");
+
+        Assert.False(w.Bs.battleStart);
+        Assert.Equal("", w.Bs.nowEnemyObjID);
+        Assert.Contains(w.Warnings, m => m.Contains("no enemy can fight", StringComparison.Ordinal));
+        Assert.Contains("battle handed back", w.Lines("event"));
+    }
+
+    [Fact]
+    public void A_tameable_creature_turns_switch_21_on_and_a_player_without_HP_enters_with_1()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.hp = -3f;
+        w.StartEncounter("eventPoint_wolf");
+
+        Assert.True(w.Ds.switchList[21]);
+        Assert.Equal("grayWolf-pat", w.Bs.nowEnemyObjID);
+        Assert.Equal(1f, w.Ds.hp);
+        Assert.Same(w.World.Find("forestWolf"), w.Bs.enemyObj[0]);
+        Assert.Equal(BattleSystem.EnemyLayer, w.Bs.enemyObj[0].Layer);
+        Assert.NotNull(w.World.Find("agtPanel"));
+        Assert.NotNull(w.World.Find("panel_playerBattleInfoWindow"));
+        Assert.Equal("1 / 100", w.World.Find("panel_playerBattleInfoWindow")!.Find("panel_playerBattleInfoWindow_sub/hpText")!.GetComponent<Text>()!.text);
+    }
+}

@@ -1,0 +1,113 @@
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>The rules the game adds to the content check, each shown by a small pack with one fault.</summary>
+public class ContentRuleTests
+{
+    private const string Window = """{"states":[{"name":"panel_normalOpen","length":0.3}]}""";
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager"},{"name":"Canvas","layer":5}]}""",
+            "scenes/Boot.scene.json:1:38: Canvas", "\"Canvas\" has no Canvas component"
+        },
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"PanelAnimationBasic"}]}]}""",
+            "resources/UI/box.template.json:1:27: box/box_sub", "window body has no Animator"
+        },
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator"}]}]}""",
+            "resources/UI/box.template.json:1:27: box/box_sub", "window body's Animator has no controller"
+        },
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"body","components":[{"type":"PanelAnimationBasic"}]}]}""",
+            "resources/UI/box.template.json:1:1: box", "window template has no body \"box_sub\""
+        },
+        {
+            "resources/UI/areaNamePanel.template.json", """{"name":"areaNamePanel","children":[{"name":"x","components":[{"type":"CanvasStarter"}]}]}""",
+            "resources/UI/areaNamePanel.template.json:1:37: areaNamePanel/x", "a template carries the scene-level component CanvasStarter"
+        },
+        {
+            "resources/Enemy/boss.template.json", """{"name":"boss","components":[{"type":"DataSet"},{"type":"UIOperator"}]}""",
+            "resources/Enemy/boss.template.json:1:1: boss", "a template carries the scene-level component UIOperator"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"Boot","components":[{"type":"BootLoader","nextScene":"../Title"}]}]}""",
+            "scenes/Boot.scene.json:1:13: Boot", "BootLoader.nextScene: scene '../Title' is not in the build list"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"nobody","weapon":""}]}]}""",
+            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.playerObjName: no template 'Character/nobody'"
+        },
+        {
+            "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player","attackEffect":"missingEffect"}]}""",
+            "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_check_reports_the_fault_where_it_is_written(string file, string text, string at, string message)
+    {
+        var pack = TestHost.Pack((file, text), ("resources/UI/window.controller.json", Window),
+            ("resources/Character/weapon/original.template.json", """{"name":"original"}"""),
+            ("resources/Effect/attackNormalEffect.template.json", """{"name":"attackNormalEffect"}"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void A_sound_window_template_and_scene_pass()
+    {
+        var pack = TestHost.Pack(
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]}]}"""),
+            ("resources/UI/window.controller.json", Window),
+            ("resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator","controller":"UI/window"},{"type":"PanelAnimationBasic"}]}]}"""),
+            ("resources/UI/banner.template.json", """{"name":"banner","children":[{"name":"text"}]}"""));
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+    }
+
+    [Fact]
+    public void A_file_with_many_faults_lists_the_first_and_counts_the_rest()
+    {
+        var objects = string.Join(",", Enumerable.Range(0, 80).Select(i => $$"""{"name":"o{{i}}","components":[{"type":"Nope"}]}"""));
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{objects}}]}"""),
+            ("resources/T/bad.template.json", """{"name":"t","components":[{"type":"Nope"}]}"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        var scene = errors.Where(e => e.File == "scenes/Boot.scene.json").ToList();
+        Assert.Equal(ContentCheck.MaxErrorsPerFile + 1, scene.Count);
+        Assert.Equal("o0", scene[0].ObjectPath);
+        Assert.Equal($"{80 - ContentCheck.MaxErrorsPerFile} more errors in this file are not listed", scene[^1].Message);
+        Assert.Single(errors, e => e.File == "resources/T/bad.template.json");
+    }
+}
+
+public class EventPointRuleTests
+{
+    private static string Point(string name, string x, string script) =>
+        $$"""{"name":"{{name}}","position":"{{x}},0,0","components":[{"type":"EventLoader","eventName":"{{script}}"}]}""";
+
+    [Theory]
+    [InlineData("0.2", "EventFiles/event_1", "0", "EventFiles/event_12", "EventFiles/event_120")]
+    [InlineData("3.151", "EventFiles/event_5", "3.159", "EventFiles/event_5", "EventFiles/event_5315")]
+    [InlineData("-3.15", "EventFiles/event_2", "-3.149", "EventFiles/event_2", "EventFiles/event_2-315")]
+    public void Two_points_whose_return_keys_collide_are_reported(string x1, string s1, string x2, string s2, string key)
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","children":[{{Point("b", x2, s2)}}]}]}"""));
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        Assert.Equal("group/b", e.ObjectPath);
+        Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);
+    }
+
+    [Fact]
+    public void Points_with_distinct_keys_pass()
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json",
+            $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""));
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+    }
+}

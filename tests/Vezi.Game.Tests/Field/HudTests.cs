@@ -1,0 +1,272 @@
+using System.Numerics;
+using Vezi.Platform;
+using Vezi.TestSupport;
+using static Vezi.Game.Tests.Field.Forest;
+
+namespace Vezi.Game.Tests.Field;
+
+public class HudTests
+{
+    private const string Joystick = "BottomLeft/button_joystick";
+    private static readonly Color GreyedColour = new(1f, 1f, 1f, 0.5f);
+
+    private static Color ImageColour(Forest f, string button) => f.World.Find("playUI")!.Find(button + "/Image")!.GetComponent<Image>()!.color;
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(null, false)]
+    public void The_stored_joystick_option_shows_the_joystick_or_selects_tap_to_move(int? stored, bool joystick)
+    {
+        var store = new MemoryStore();
+        if (stored is int v) store.SetInt("joystickMode", v);
+        var f = Enter(store: store);
+
+        var stick = f.World.Find("playUI")!.Find(Joystick)!;
+        Assert.Equal(joystick, f.Hud.joystickMode);
+        Assert.Equal(joystick, stick.GetComponent<Button>()!.interactable);
+        Assert.Equal(joystick ? 1f : 0f, stick.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Same(stick, f.Eo.joystick);
+    }
+
+    [Theory]
+    [InlineData(300f, -270f)]
+    [InlineData(270f, -270f)]
+    [InlineData(100f, -100f)]
+    [InlineData(0f, 0f)]
+    public void The_clock_arm_turns_with_the_world_time_and_stops_once_night_falls(float worldTime, float degrees)
+    {
+        var f = Enter();
+        f.Ds.worldTime = worldTime;
+        f.Hud.SetClock();
+
+        var arm = f.World.Find("playUI")!.Find("Center/clockImage/clockArm")!;
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(0f, 0f, degrees), arm.LocalRotation)) > 0.99999f, $"arm at {arm.LocalEulerAngles}");
+    }
+
+    [Fact]
+    public void The_bar_shows_fractions_in_its_texts_and_whole_points_on_its_sliders()
+    {
+        var f = Enter();
+        (f.Ds.hp, f.Ds.maxHp, f.Ds.mp, f.Ds.maxMp) = (12.5f, 40f, 7f, 30.5f);
+        f.Hud.SetHpBar();
+
+        Assert.Equal("12.5 / 40", f.Text("BottomCenter/panel/hpText").text);
+        Assert.Equal("7 / 30.5", f.Text("BottomCenter/panel/mpText").text);
+        var bars = f.World.Find("playUI")!.Find("BottomCenter/panel")!;
+        Assert.Equal(0.3f, bars.Find("playerHpBar")!.GetComponent<Slider>()!.value, 5);
+        Assert.Equal(7f / 30f, bars.Find("playerMpBar")!.GetComponent<Slider>()!.value, 5);
+    }
+
+    [Fact]
+    public void The_set_up_writes_the_chapter_and_the_area_and_lays_the_groups_at_the_edges()
+    {
+        var f = Enter();
+
+        Assert.Equal("Chapter 1", f.Text("Center/numText").text);
+        Assert.Equal("The Whispering Forest", f.Text("Center/titleText").text);
+        Assert.Equal("Area: Misty Forest", f.Text("Center/mapNameText").text);
+        var hud = f.World.Find("playUI")!;
+        var size = hud.GetComponent<RectTransform>()!.rect.size;
+        Assert.Equal(new Vector2(0f, -400f), hud.Find("BottomCenter")!.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(size / 2f, hud.Find("BottomLeft")!.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(new Vector2(-size.X, size.Y) / 2f, hud.Find("BottomRight")!.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(new Vector2(size.X, -size.Y) / 2f, hud.Find("LeftUp")!.GetComponent<RectTransform>()!.anchoredPosition);
+        // The bottom bar sits on the screen's bottom edge.
+        Assert.Equal(0f, hud.Find("BottomCenter/panel")!.GetComponent<RectTransform>()!.screenRect.yMin, 1);
+        Assert.True(f.Host.Warnings.Count == 0, string.Join("\n", f.Host.Warnings));
+    }
+
+    [Fact]
+    public void An_entry_with_windows_open_starts_with_an_empty_stack_and_at_least_one_hp_in_the_continue_slot()
+    {
+        var f = Enter(before: f =>
+        {
+            f.Ui.CreateWindow("statPanel");
+            f.Ds.hp = 0f;
+        });
+
+        Assert.Empty(f.Ui.panelList);
+        Assert.Null(f.Ui.nowPanel);
+        Assert.Equal("1 / 100", f.Text("BottomCenter/panel/hpText").text);
+        f.Ds.hp = 50f;
+        f.Ds.SetLoadedFile(DataSet.ContinueSlot);
+        Assert.Equal(1f, f.Ds.hp);
+        // Nothing of the last scene's windows holds the field.
+        f.Tap(Clearing);
+        Assert.True(f.Hud.movingChecking);
+    }
+
+    [Fact]
+    public void The_continue_slot_holds_the_morning_that_the_entry_settles_after_sleeping()
+    {
+        var f = Enter(before: f => (f.Ds.worldTime, f.Ds.nightMode, f.Ds.afterSleepAtHome) = (280f, true, true));
+        Assert.Equal((0f, false), (f.Ds.worldTime, f.Ds.nightMode));
+
+        (f.Ds.worldTime, f.Ds.nightMode) = (123f, true);
+        f.Ds.SetLoadedFile(DataSet.ContinueSlot);
+        Assert.Equal((0f, false), (f.Ds.worldTime, f.Ds.nightMode));
+    }
+
+    [Fact]
+    public void An_empty_tip_list_greys_the_tip_button_until_the_bar_first_shows()
+    {
+        var f = Enter();
+        Assert.Empty(f.Ds.tipList);
+        Assert.False(f.Button(PlayControl.TipButton).interactable);
+
+        f.Tap(Clearing);
+        Assert.True(f.Host.StepUntil(() => f.Field.Contains("bottom bar shown"), 3f));
+        Assert.True(f.Button(PlayControl.TipButton).interactable);
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), ImageColour(f, PlayControl.TipButton));
+
+        var withTips = Enter(before: f => f.Ds.tipList.Add("info,239"));
+        Assert.True(withTips.Button(PlayControl.TipButton).interactable);
+    }
+
+    [Fact]
+    public void The_center_menu_holds_the_field_and_releases_it_0_2_s_after_it_closes()
+    {
+        var f = Enter();
+        f.Ds.gold = 345;
+        f.Hud.ShowCenter();
+        Assert.True(f.Eo.eventOperating);
+        Assert.Equal("345", f.Text("Center/goldText").text);
+        Assert.False(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        Assert.False(f.World.Find("playUI")!.Find("BottomCenter/panel")!.GetComponent<CanvasGroup>()!.blocksRaycasts);
+
+        f.Hud.CloseCenter();
+        f.Host.StepFor(0.15f);
+        Assert.True(f.Eo.eventOperating);
+        f.Host.StepFor(0.1f);
+        Assert.False(f.Eo.eventOperating);
+        Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        Assert.False(f.World.Find("playUI")!.Find("Center")!.GetComponent<CanvasGroup>()!.blocksRaycasts);
+    }
+
+    [Fact]
+    public void A_map_opened_from_the_bar_closes_back_to_the_field()
+    {
+        var f = Enter();
+        f.Hud.ShowMap();
+
+        Assert.True(f.Hud.mapOn && f.Eo.eventOperating);
+        var camera = f.Hud.mapCameraObj!;
+        Near(f.Player.Position + new Vector3(0f, 100f, 0f), camera.Position);
+        Assert.Null(f.Hud.dirObj!.Parent);
+        Assert.True(camera.Find("signObjCamera")!.GetComponent<Camera>()!.Enabled);
+        Assert.True(f.Button("BottomCenter/button_closeMap").interactable);
+
+        f.Hud.ShowMap();
+        Assert.False(f.Hud.mapOn || f.Eo.eventOperating || f.Hud.openedCenter);
+        Assert.False(camera.GetComponent<Camera>()!.Enabled);
+        Assert.False(f.Hud.dirObj.Find("obj")!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(f.Button("BottomCenter/button_closeMap").interactable);
+
+        // The second opening moves the camera made at the first.
+        f.Hud.ShowMap();
+        Assert.Same(camera, f.Hud.mapCameraObj);
+        Assert.True(camera.GetComponent<Camera>()!.Enabled && f.Hud.dirObj.Find("obj")!.GetComponent<MeshRenderer>()!.Enabled);
+        Near(f.Player.Position + new Vector3(0f, 99f, 0f), f.Hud.dirObj.Position);
+    }
+
+    [Fact]
+    public void A_map_opened_from_the_center_menu_keeps_the_field_locked_and_reopens_the_menu()
+    {
+        var f = Enter();
+        f.Hud.ShowCenter();
+        f.Hud.ShowMap();
+        Assert.False(f.Hud.openedCenter);
+        f.Host.StepFor(0.5f);
+        Assert.True(f.Eo.eventOperating);
+
+        f.Hud.ShowMap();
+        Assert.True(f.Hud.openedCenter && f.Eo.eventOperating);
+        Assert.False(f.Hud.mapOn);
+    }
+
+    [Fact]
+    public void The_map_asked_for_during_an_event_makes_its_camera_and_opens()
+    {
+        var f = Enter();
+        f.Eo.eventOperating = true;
+        f.Hud.ShowMap();
+
+        Assert.True(f.Hud.mapOn);
+        Assert.True(f.Hud.mapCameraObj!.GetComponent<Camera>()!.Enabled);
+        Assert.True(f.Hud.dirObj!.Find("obj")!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_tutorial_points_at_the_center_button_then_keeps_the_menu_open_with_only_the_home_button()
+    {
+        var f = Enter();
+        f.Hud.ShowCenterUiTuto();
+        Assert.False(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        Assert.False(f.Button("BottomCenter/panel/button_map").interactable);
+        f.Host.StepFor(0.9f);
+        Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
+
+        f.Hud.ShowCenter();
+        f.Hud.CloseCenter();
+        Assert.True(f.Hud.openedCenter);
+        Assert.True(f.Ds.noPlayUI);
+        Assert.True(f.Button(PlayControl.HomeButton).interactable);
+        Assert.False(f.Button("Center/button_item").interactable);
+        Assert.Equal(GreyedColour, ImageColour(f, "Center/button_item"));
+        // The field refuses taps meanwhile.
+        f.Eo.eventOperating = false;
+        f.Host.StepFor(0.3f);
+        f.Tap(Clearing);
+        Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
+
+        f.Hud.tutoring = false;
+        f.Hud.ReleasePlayUI();
+        Assert.False(f.Ds.noPlayUI);
+        Assert.True(f.Button("Center/button_item").interactable);
+    }
+
+    [Fact]
+    public void A_home_button_greyed_at_entry_stays_greyed_and_a_later_block_greys_it_at_the_next_opening()
+    {
+        var blocked = Enter(before: f => f.Ds.blockToHome = true);
+        Assert.False(blocked.Button(PlayControl.HomeButton).interactable);
+        Assert.Equal(GreyedColour, ImageColour(blocked, PlayControl.HomeButton));
+        blocked.Ds.blockToHome = false;
+        blocked.Hud.ShowCenter();
+        Assert.False(blocked.Button(PlayControl.HomeButton).interactable);
+
+        var open = Enter();
+        Assert.True(open.Button(PlayControl.HomeButton).interactable);
+        open.Ds.blockToHome = true;
+        open.Hud.ShowCenter();
+        Assert.False(open.Button(PlayControl.HomeButton).interactable);
+    }
+
+    [Fact]
+    public void Black_joe_is_dropped_where_he_is_not_allowed_and_a_scene_without_pets_drops_any_pet()
+    {
+        var joe = Enter(before: f => f.Ds.nowAnimalName = "blackJoe");
+        Assert.Equal("", joe.Ds.nowAnimalName);
+        Assert.Contains("show panel_infoTextWindow: Black Joe cannot come along here.", joe.Windows);
+
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", Scene + ".scene.json"))
+            .Replace("\"BGM\": \"Sounds/BGM_forest\"", "\"BGM\": \"Sounds/BGM_forest\", \"noPat\": true", StringComparison.Ordinal);
+        var noPets = Enter(before: f => (f.Ds.nowAnimalName, f.Ds.ridingMode) = ("rabbit", true),
+            pack: TestHost.DemoPack(("scenes/" + Scene + ".scene.json", scene)));
+        Assert.Equal(("", false, true), (noPets.Ds.nowAnimalName, noPets.Ds.ridingMode, noPets.Hud.noPat));
+        Assert.False(noPets.Button(PlayControl.PetButton).interactable);
+        noPets.Hud.ShowCenter();
+        Assert.Equal(GreyedColour, ImageColour(noPets, PlayControl.PetButton));
+    }
+
+    [Fact]
+    public void Play_time_grows_with_the_frames()
+    {
+        var f = Enter();
+        float before = f.Ds.playTime;
+        f.Host.Step(64);
+        Assert.Equal(before + 1f, f.Ds.playTime, 3);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vezi.Platform;
+using static Vezi.Game.Tests.Field.Forest;
+
+namespace Vezi.Game.Tests.Field;
+
+public class JoystickTests
+{
+    private static Forest WithJoystick(Action<Forest>? before = null)
+    {
+        var store = new MemoryStore();
+        store.SetInt("joystickMode", 1);
+        return Enter(before, store);
+    }
+
+    private static SceneObject Stick(Forest f) => f.World.Find("playUI")!.Find("BottomLeft/button_joystick")!;
+
+    private static JoystickButton Component(Forest f) => Stick(f).GetComponent<JoystickButton>()!;
+
+    /// <summary>A touch that goes down on the joystick; the frame after, it is at <paramref name="drag"/> from the centre.</summary>
+    private static void Press(Forest f, Vector2 drag)
+    {
+        f.World.Input.QueueTouchDown(Stick(f).GetComponent<RectTransform>()!.screenRect.center);
+        f.World.Input.QueueTouchMove(Component(f).centerPosition + drag);
+        f.Host.Step(2);
+    }
+
+    private static float Yaw(SceneObject o) => Rotations.Wrap(o.EulerAngles.Y);
+
+    [Theory]
+    [InlineData(300f, 0f, 67f)]
+    [InlineData(0f, -300f, 157f)]
+    [InlineData(0f, 300f, -23f)]
+    [InlineData(-300f, 0f, -113f)]
+    public void A_drag_on_the_joystick_turns_her_to_the_drag_angle_less_23_degrees(float dx, float dy, float yaw)
+    {
+        var f = WithJoystick();
+        Press(f, new Vector2(dx, dy));
+
+        Assert.Equal(yaw, Component(f).angle, 3);
+        Assert.Equal(Rotations.Wrap(yaw), Yaw(f.Player), 2);
+        Assert.True(f.Hud.joystickPressing);
+        Assert.Equal(1f, Vector3.Distance(f.Player.Position, f.Hud.movingDestination), 2);
+        Assert.True(f.Hud.movingChecking);
+
+        f.World.Input.QueueTouchUp();
+        f.Host.Step();
+        Assert.False(f.Hud.joystickPressing);
+    }
+
+    [Fact]
+    public void The_centre_comes_from_the_anchored_position_in_the_reference_layout()
+    {
+        var f = WithJoystick();
+        var anchored = Stick(f).GetComponent<RectTransform>()!.anchoredPosition;
+        Assert.Equal(new Vector2(anchored.X * 1280f / 1280f, anchored.Y * 720f / 800f), Component(f).centerPosition);
+        Assert.Equal(new Vector2(1280f, 720f), Stick(f).Parent!.GetComponent<RectTransform>()!.sizeDelta);
+    }
+
+    [Fact]
+    public void While_a_strike_plays_the_joystick_neither_turns_nor_moves_her()
+    {
+        var f = WithJoystick();
+        float before = Yaw(f.Player);
+        f.Hud.AttackMotion();
+        var destination = f.Agent.destination;
+        Press(f, new Vector2(300f, 0f));
+
+        Assert.Equal(before, Yaw(f.Player), 3);
+        Near(destination, f.Agent.destination);
+    }
+
+    [Fact]
+    public void Taps_on_the_ground_do_nothing_in_joystick_mode()
+    {
+        var f = WithJoystick();
+        f.Tap(Clearing);
+        Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_option_switched_on_in_the_center_menu_shows_the_joystick_only_once_the_field_is_released()
+    {
+        var f = Enter();
+        f.Hud.ShowCenter();
+        // What the options window does.
+        f.World.Store.SetInt("joystickMode", 1);
+        f.Hud.joystickMode = true;
+        Component(f).joystickMode = true;
+        Component(f).Show();
+        Assert.False(Stick(f).GetComponent<Button>()!.interactable);
+
+        f.Hud.CloseCenter();
+        f.Host.StepFor(0.25f);
+        Assert.True(Stick(f).GetComponent<Button>()!.interactable);
+        Assert.Equal(1f, Stick(f).GetComponent<CanvasGroup>()!.alpha);
+    }
+
+    [Fact]
+    public void The_map_hides_the_joystick_and_closing_it_shows_it_again()
+    {
+        var f = WithJoystick();
+        f.Hud.ShowMap();
+        Assert.False(Stick(f).GetComponent<Button>()!.interactable);
+        f.Hud.ShowMap();
+        Assert.True(Stick(f).GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public void Steering_a_mount_that_cannot_swim_into_the_sea_shows_one_refusal_per_contact()
+    {
+        var f = WithJoystick(before: f => (f.Ds.iniStartPos, f.Ds.iniStartAngle) = ("11.5,0,-12", "90"));
+        (f.Ds.ridingMode, f.Ds.swimOK) = (true, false);
+        // Yaw 90: the point ahead lies on the sea.
+        var drag = new Vector2(MathF.Sin(113f * MathF.PI / 180f), MathF.Cos(113f * MathF.PI / 180f)) * 300f;
+        Press(f, drag);
+        f.Host.StepFor(1f);
+        var start = f.Player.Position;
+
+        const string refusal = "show panel_infoTextWindow: This mount cannot go into the sea.";
+        Assert.Equal(1, f.Windows.Count(l => l == refusal));
+        Near(start, f.Player.Position);
+
+        // A new touch closes the pop-up; the next contact tells again.
+        f.World.Input.QueueTouchUp();
+        f.Host.StepFor(0.3f);
+        Press(f, drag);
+        f.Host.StepFor(0.3f);
+        Assert.Equal(2, f.Windows.Count(l => l == refusal));
+    }
+}
