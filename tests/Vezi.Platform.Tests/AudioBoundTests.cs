@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -7,8 +8,7 @@ public class AudioBoundTests
     [Fact]
     public void A_long_play_keeps_only_the_latest_sound_events_in_order()
     {
-        using var pack = new TestPack(("resources/Sounds/assets.json", """{"sound": {"step_1": 0.4}}"""));
-        var world = pack.NewWorld();
+        var world = Hosts.World(TestHost.Pack(("resources/Sounds/assets.json", """{"sound": {"step_1": 0.4}}""")));
         world.Log.Keep = false;
         var source = world.CreateObject("walker").AddComponent<AudioSource>();
         var step = world.Resources.Load<SoundClip>("Sounds/step_1")!;
@@ -20,6 +20,6 @@ public class AudioBoundTests
         Assert.Equal(Audio.EventCapacity, events.Count);
         Assert.Equal(Enumerable.Range(25, Audio.EventCapacity).Select(i => (float)i), events.Select(e => e.Volume));
         Assert.Equal(total - 1, events[^1].Volume);
-        Assert.Throws<ArgumentOutOfRangeException>(() => events[Audio.EventCapacity]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = events[Audio.EventCapacity]; });
     }
 }

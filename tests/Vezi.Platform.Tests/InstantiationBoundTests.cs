@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -44,19 +45,18 @@ public class InstantiationBoundTests
     public void A_template_made_again_inside_its_own_wake_up_is_refused_naming_the_chain()
     {
         // The outer template wakes the inner one, whose wake-up makes the outer one again.
-        using var pack = new TestPack(
+        var world = Hosts.World(TestHost.Pack(
             ("resources/UI/outer.template.json", Maker("outer", "UI/inner")),
-            ("resources/UI/inner.template.json", Maker("inner", "UI/outer")));
-        var world = pack.NewWorld();
+            ("resources/UI/inner.template.json", Maker("inner", "UI/outer"))));
         Host(world, "host", "UI/outer");
-        world.Step(0.1f);
+        world.StepFrames();
 
         Assert.Equal(3, Objects(world)); // host, outer and inner, once each
         var warning = Assert.Single(world.Log.Warnings);
         Assert.Contains("Maker on 'inner' threw in Awake", warning.Text);
         Assert.Contains("(UI/outer > UI/inner > UI/outer)", warning.Text);
         Assert.Contains("not made", warning.Text);
-        world.Step(0.1f); // and the world plays on
+        world.StepFrames(); // and the world plays on
     }
 
     [Fact]
@@ -66,8 +66,7 @@ public class InstantiationBoundTests
         var files = Enumerable.Range(0, n)
             .Select(i => ($"resources/T/t{i}.template.json", Maker("t" + i, i + 1 < n ? "T/t" + (i + 1) : "")))
             .ToArray();
-        using var pack = new TestPack(files);
-        var world = pack.NewWorld();
+        var world = Hosts.World(TestHost.Pack(files));
         world.Instantiate(world.Resources.Load<Template>("T/t0")!);
 
         Assert.Equal(World.MaxInstantiationDepth, Objects(world));
@@ -79,11 +78,10 @@ public class InstantiationBoundTests
     [Fact]
     public void A_template_made_again_in_a_later_first_frame_is_not_a_chain()
     {
-        using var pack = new TestPack(("resources/T/again.template.json", """{"name":"again"}"""));
-        var world = pack.NewWorld();
+        var world = Hosts.World(TestHost.Pack(("resources/T/again.template.json", """{"name":"again"}""")));
         Host(world, "a", "T/again", inStart: true);
         Host(world, "b", "T/again");
-        world.Step(0.1f);
+        world.StepFrames();
         Assert.Equal(4, Objects(world));
         Assert.Empty(world.Log.Warnings);
     }
@@ -92,15 +90,14 @@ public class InstantiationBoundTests
     public void A_template_that_would_build_too_many_objects_is_refused_naming_it_and_builds_nothing()
     {
         // Each copy holds two more: the nesting limit alone would let it build 2^17 - 1 objects.
-        using var pack = new TestPack(
-            ("resources/T/bomb.template.json", """{"name":"bomb","children":[{"name":"l","template":"T/bomb"},{"name":"r","template":"T/bomb"}]}"""));
-        var world = pack.NewWorld();
+        var world = Hosts.World(TestHost.Pack(
+            ("resources/T/bomb.template.json", """{"name":"bomb","children":[{"name":"l","template":"T/bomb"},{"name":"r","template":"T/bomb"}]}""")));
         Host(world, "host", "T/bomb", inStart: true);
-        world.Step(0.1f);
+        world.StepFrames();
 
         Assert.Equal(1, Objects(world));
         var warning = Assert.Single(world.Log.Warnings);
         Assert.Contains($"template 'T/bomb' would build more than {World.MaxObjectsPerInstantiation} objects", warning.Text);
-        Assert.Throws<InstantiationRefusedException>(() => world.Instantiate(world.Resources.Load<Template>("T/bomb")!));
+        Assert.Throws<InstantiationRefusedException>(() => { world.Instantiate(world.Resources.Load<Template>("T/bomb")!); });
     }
 }

@@ -5,7 +5,4 @@ public partial class DataSet
 {
     /// <summary>The world time moves on by <paramref name="f"/>.</summary>
     public void AddWorldTime(float f) => worldTime += f;
-
-    /// <summary>Hands an achievement to the game service; there is none yet, so nothing happens.</summary>
-    public void CheckAchievement(string key) { }
 }
