@@ -337,7 +337,7 @@ internal sealed class ObjectRegistry
                 if (!_byName.TryGetValue(name, out var list)) continue;
                 int w = 0;
                 for (int r = 0; r < list.Count; r++)
-                    if (!list[r].IsRemoved || list[r].Name != name) list[w++] = list[r];
+                    if (!list[r].IsRemoved) list[w++] = list[r];
                 list.RemoveRange(w, list.Count - w);
                 if (list.Count == 0) _byName.Remove(name);
             }
