@@ -80,6 +80,7 @@ public class EndingTests
     public void Fleeing_the_ordinary_encounter_resumes_after_line_25_without_growth_or_taming()
     {
         using var w = BattleWorld.Forest();
+        w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!.enemyObjID = "grayWolf-pat";
         w.StartEncounter("eventPoint_wolf");
         w.Bs.attackTimes = 7;
         float str = w.Ds.str;
