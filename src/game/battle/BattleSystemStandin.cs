@@ -27,27 +27,6 @@ public partial class BattleSystem
     public void ShowGreenText_small(SceneObject target, string text) { }
 }
 
-/// <summary>Stand-in: the turn-order bar.</summary>
-public class AgtPanel : Component
-{
-    public List<SceneObject> imageList = new();
-    public BattleSystem? bs;
-
-    public void SetStart() { }
-
-    public void SetBar() { }
-}
-
-/// <summary>Stand-in: the moon gauge.</summary>
-public class MoonBar : Component
-{
-    public float nowGage;
-
-    public void UpGage(float power) => nowGage += power;
-
-    public void ResetGage() => nowGage = 0f;
-}
-
 /// <summary>Stand-in: the companion component; no companion registers for a battle yet.</summary>
 public class SubPlayer : Component
 {
