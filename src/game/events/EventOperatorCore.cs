@@ -153,6 +153,7 @@ public partial class EventOperator
             case "EndEvent": EndEvent(); break;
             case "ChangeScene": ChangeSceneLine(); break;
             case var c when IsCondition(c): DispatchCondition(c); break;
+            case var c when IsObjectCommand(c): DispatchObject(c); break;
             default:
                 // A line the table does not know would leave the field locked for good: say so and go on.
                 if (CommandNames.Contains(command)) World.Log.Warn($"{Where()}: the command \"{command}\" is not built yet; the script goes on");
