@@ -152,6 +152,8 @@ public partial class EventOperator
             case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
             case "EndEvent": EndEvent(); break;
             case "ChangeScene": ChangeSceneLine(); break;
+            case "QuestionWindow": QuestionWindow(); break;
+            case "QuestionWindow_long": QuestionWindowLong(); break;
             case var c when IsCondition(c): DispatchCondition(c); break;
             case var c when IsObjectCommand(c): DispatchObject(c); break;
             default:
