@@ -118,17 +118,20 @@ public class SeaTests
         Assert.DoesNotContain(w.Player.Children, c => c.Name == "waterBubble(Clone)");
     }
 
-    [Fact]
-    public void Running_with_the_weapon_put_away_swaps_to_the_run_without_it()
+    [Theory]
+    [InlineData("run_1", false, "run_2")]
+    [InlineData("run_1", true, "run_1")]
+    [InlineData("swim", false, "run_1")]
+    public void Running_with_the_weapon_put_away_swaps_to_the_run_without_it(string state, bool weaponShown, string after)
     {
         var w = Field();
-        w.Avatar.HideStick();
-        w.Avatar.anim!.Play("run_1");
-        w.World.StepFrames(2);
-        Assert.Equal("run_2", w.Avatar.anim.GetCurrentStateInfo().name);
-        w.Avatar.ShowStick();
-        w.Avatar.anim.Play("run_1");
-        w.World.StepFrames(2);
-        Assert.Equal("run_1", w.Avatar.anim.GetCurrentStateInfo().name);
+        var anim = w.Avatar.anim!;
+        anim.Play("run_1");
+        if (weaponShown) w.Avatar.ShowStick(); else w.Avatar.HideStick();
+        var steps = new FootSound { animationName = state };
+        steps.OnStateEnter(anim, anim.GetCurrentStateInfo(), 0);
+        Assert.Equal(after, anim.GetCurrentStateInfo().name);
+        steps.OnStateUpdate(anim, anim.GetCurrentStateInfo(), 0);
+        Assert.True(w.Ds.footSoundOn);
     }
 }
