@@ -34,4 +34,18 @@ public partial class EventOperator
 
     /// <summary>A full-screen fade to a colour ("r,g,b,a") over the given seconds.</summary>
     public void ScreenColorEffect(string colorInfo, string times) => GetComponent<UIOperator>()?.PutBlackFadeScreen(colorInfo, times);
+
+    /// <summary>Whether the inventory holds every "id+count" of the list.</summary>
+    public bool CheckItem(string s)
+    {
+        var ds = GetComponent<DataSet>();
+        if (ds == null) return false;
+        foreach (var entry in s.Split(','))
+        {
+            int plus = entry.IndexOf('+');
+            if (plus < 0 || !Num.TryParse(entry.AsSpan(plus + 1), out int count)) return false;
+            if (ds.CountItem(entry[..plus]) < count) return false;
+        }
+        return true;
+    }
 }

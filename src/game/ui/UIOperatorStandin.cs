@@ -27,4 +27,7 @@ public partial class UIOperator
         panelList.Clear();
         nowPanel = null;
     }
+
+    /// <summary>A quick emotion icon over the object named <paramref name="tName"/>.</summary>
+    public void CallFastEmotion(string tName, string eName) => World.Log.Show("ui", $"{tName}: {eName}");
 }
