@@ -76,6 +76,9 @@ public sealed class ContentPack
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>
     internal byte[]? ReadResource(string logicalPath, string ending) => Source.Read("resources/" + logicalPath + ending);
 
+    /// <summary>A resource file by logical path and ending, to read as it comes; null when there is none.</summary>
+    internal Stream? OpenResource(string logicalPath, string ending) => Source.OpenRead("resources/" + logicalPath + ending);
+
     /// <summary>
     /// Every resource file below the resource root, as (logical path without ending, full ending, pack-relative file).
     /// Entries the source will not read (links, special files) go to <paramref name="refused"/>.
@@ -116,6 +119,9 @@ public abstract class PackSource
     /// refused go to <paramref name="refused"/> as (path, reason).
     /// </summary>
     public abstract IEnumerable<string> Files(string folder, Action<string, string>? refused);
+
+    /// <summary>The file at <paramref name="path"/> to read as it comes (large tables); null when there is none. The rules of <see cref="Read"/> hold.</summary>
+    public virtual Stream? OpenRead(string path) => Read(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
 }
 
 /// <summary>Pack files held in memory, for tests and tools; the same rules of paths and sizes as a folder.</summary>
@@ -174,7 +180,15 @@ public sealed class FolderSource : PackSource
     public string Root { get; }
     public override string Name => Root;
 
-    public override byte[]? Read(string path)
+    public override byte[]? Read(string path) => Locate(path) is { } full ? ReadBounded(full, path) : null;
+
+    public override Stream? OpenRead(string path) =>
+        Locate(path) is { } full
+            ? new BoundedStream(new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan), path)
+            : null;
+
+    // The file a pack path names, after the boundary checks; null when there is none.
+    private string? Locate(string path)
     {
         if (!Resources.IsSafe(path, out var why)) throw new ContentFileException($"'{Resources.Printable(path)}' is refused: {why}");
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -196,7 +210,39 @@ public sealed class FolderSource : PackSource
             }
             if (size > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
         }
-        return ReadBounded(full, path);
+        return full;
+    }
+
+    // A file read as it comes is still refused once it grows past the limit.
+    private sealed class BoundedStream(FileStream inner, string path) : Stream
+    {
+        private long _read;
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+        public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
+
+        private int Count(int n)
+        {
+            _read += n;
+            if (_read > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     // The size is read once more while reading: a file that grows past the limit is still refused.
@@ -374,6 +420,24 @@ public sealed class Resources
         var r = LoadQuiet(path, type, out var error);
         if (r == null) _world.Log.Warn(error);
         return r;
+    }
+
+    /// <summary>
+    /// Opens a text resource (".xml" or ".txt") to read as a stream, uncached, for readers of large tables;
+    /// null, with the warning <see cref="Load"/> gives, when it is missing or refused.
+    /// </summary>
+    public Stream? OpenText(string path)
+    {
+        if (!IsSafe(path, out var why)) { _world.Log.Warn($"resource path '{Printable(path)}' is refused: {why}"); return null; }
+        Stream? stream;
+        try { stream = _pack.OpenResource(path, ".xml") ?? _pack.OpenResource(path, ".txt"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warn($"resource '{path}' is unreadable: {e.Message}");
+            return null;
+        }
+        if (stream == null) _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})");
+        return stream;
     }
 
     /// <summary>Whether a resource exists, without a warning.</summary>

@@ -33,6 +33,8 @@ public partial class BattleSystem
     public void AttackMagicEffect(string type) { }
 
     public void CheckMagicEffect(int num, string type) { }
+
+    public void CheckMagicEffect(int num) { }
 }
 
 public partial class Warrior

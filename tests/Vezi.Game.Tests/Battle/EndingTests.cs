@@ -47,9 +47,9 @@ public class EndingTests
         w.Bs.attackTimes = 3;
         WinNow(w);
         Assert.True(w.Bs.endBattleCameraMoving);
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(w.Frame);
-        Assert.Contains("battle handed back", w.Lines("event"));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
         Assert.False(w.Bs.endBattleCameraMoving);
         Assert.Empty(w.Bs.enemyObj);
         Assert.Equal(11f, w.Ds.str);
@@ -69,11 +69,11 @@ public class EndingTests
         w.Run(w.Frame);
         Assert.Equal((105f, 33f, 8f, 13f, 13f, 12f), (w.Ds.maxHp, w.Ds.maxMp, w.Ds.def, w.Ds.sp, w.Ds.str, w.Ds.agt));
         Assert.NotNull(w.World.Find(Vezi.Game.Player.MiniStatWindow));
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(1.45f);
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(0.1f);
-        Assert.Contains("battle handed back", w.Lines("event"));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public class EndingTests
         var loader = w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!;
         Assert.Equal(BattleSystem.EscapeStep, loader.eventStep);
         Assert.True(w.Events.escaped);
-        Assert.True(w.RunUntil(() => w.Lines("event").Contains("battle handed back"), 10f));
+        Assert.True(w.RunUntil(() => w.Lines("battle").Contains("hand back to the event"), 10f));
         Assert.DoesNotContain("grayWolf-pat", w.Ds.animalList);
         Assert.Equal(str, w.Ds.str);
         Assert.False(w.Bs.escaped);
@@ -125,12 +125,13 @@ public class EndingTests
         Assert.True(w.Bs.lose && w.Ds.lose);
         Assert.False(w.Bs.battleStart);
         Assert.Equal(maxHp + 1f, w.Ds.maxHp);
-        w.Run(1.05f);
+        // The talk shows 1 s after the loss and is in the transcript once it has typed.
+        w.Run(1.3f);
         Assert.Contains(w.Lines("talk"), l => l.Contains("(290)", StringComparison.Ordinal));
         Assert.DoesNotContain("home magic", w.Lines("field"));
         w.Run(1f);
         Assert.Contains("home magic", w.Lines("field"));
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
     }
 
     [Fact]
