@@ -145,6 +145,8 @@ public class TravelTests
         w.Avatar.SetAnimal();
         (ds.worldTime, ds.historyTime) = (260, 10);
         var gate = w.World.Find("gate_village")!;
+        var sign = gate.Find("enterSign_Village")!;
+        Assert.Equal(90f, sign.EulerAngles.Y, 3); // the sign's own angle; she arrives facing 0
         var stranger = w.World.CreateObject("stranger");
         stranger.AddComponent<CapsuleCollider>();
         stranger.Position = gate.Position;

@@ -97,6 +97,7 @@ public class StoryHookTests
     {
         var w = Field();
         Send(w, "EndPart5");
+        Assert.Equal("BGM_battleBoss", w.World.Find("Canvas")!.GetComponent<CanvasStarter>()!.BGM2?.name);
         Assert.True(w.Ds.switchList[224]);
         Assert.Equal(1, w.World.Store.GetInt("endingOK"));
 
