@@ -38,7 +38,11 @@ public class HuntTests
         var capsule = animal.GetComponent<CapsuleCollider>()!;
         Assert.Equal((0.3f, 1f), (capsule.radius, capsule.height));
         Assert.True(animal.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.False(animal.GetComponent<Rigidbody>()!.useGravity);
         Assert.Equal(2.5f, animal.agent!.speed);
+        var legacy = animal.GetComponent<LegacyAnimation>()!;
+        Assert.True(legacy.IsPlaying("run"));
+        Assert.Equal(1.4f, legacy["run"]!.speed);
         Assert.Single(w.World.Roots, o => o.Name.StartsWith("animal_", StringComparison.Ordinal));
     }
 
@@ -86,8 +90,12 @@ public class HuntTests
         w.World.StepFor(0.5f);
         Assert.Equal(meat + 1, w.Ds.CountItem("rabitMeat"));
         Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "lightPunch");
+        Assert.True(animal.GetComponent<LegacyAnimation>()!.IsPlaying("lose"));
+        Assert.False(animal.GetComponent<CapsuleCollider>()!.Enabled);
+        w.World.StepFor(0.4f);
+        Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "rabbitCry");
         Assert.DoesNotContain(w.Lines("ui"), l => l.StartsWith("item pop-up", StringComparison.Ordinal));
-        w.World.StepFor(1f);
+        w.World.StepFor(0.6f);
         Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "getSound_1");
         Assert.Contains("item pop-up rabitMeat over animal_500", w.Lines("ui"));
         Assert.False(animal.Enabled);
@@ -171,10 +179,37 @@ public class HuntTests
         Assert.True(mouth.bite);
         Assert.True(animal.dying);
         Assert.True(pet.GetComponent<LegacyAnimation>()!.IsPlaying("attack"));
+        Assert.False(animal.GetComponent<CapsuleCollider>()!.Enabled);
         w.World.StepFor(0.5f);
         Assert.Equal(meat, w.Ds.CountItem("rabitMeat"));
+        Assert.True(animal.GetComponent<LegacyAnimation>()!.IsPlaying("lose"));
+        Assert.Equal(0f, animal.agent!.speed);
         Assert.True(animal.Enabled);
         w.World.StepFor(0.6f);
         Assert.False(mouth.bite);
+    }
+
+    [Theory]
+    [InlineData(false, 1, true)]   // the catch's own meat completes what the pot lesson needs
+    [InlineData(true, 1, false)]   // the lesson was had
+    [InlineData(false, 0, false)]  // one leaf short
+    public void A_catch_that_completes_the_first_recipe_brings_the_pot_lesson(bool learnt, int leaves, bool lesson)
+    {
+        var w = Field(Spawner("hunt", "5,0,0"), new Vector3(0, 0, 0));
+        w.Ds.myItemList = new List<string> { leaves == 1 ? "RuaLeaf+2" : "RuaLeaf" };
+        w.Ds.switchList[11] = learnt;
+        w.Events.eventOperating = true;
+        Put(w, new Vector3(4.5f, 0, 0));
+        w.Events.eventOperating = false;
+        w.World.StepFor(1.6f);
+        Assert.Equal(lesson, w.World.Find("tuto1(Clone)") != null);
+    }
+
+    [Fact]
+    public void A_sea_animal_is_tagged_for_the_sea()
+    {
+        var w = Field("""{"name": "hunt", "position": "5,0,5", "components": [{"type": "HuntEvent", "animalNum": "2", "itemID": "boarMeat", "swim": true}]}""",
+            new Vector3(-5, 0, -5));
+        Assert.Equal("SeaAnimal", AnimalAt(w, 50, 50).Obj.Tag);
     }
 }

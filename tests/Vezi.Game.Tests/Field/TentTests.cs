@@ -10,10 +10,10 @@ public class TentTests
 {
     private static EntryWorld Field(float worldTime, bool night)
     {
-        var w = Create(new[] { new SceneSpec("Forest") });
+        var w = Create(new[] { new SceneSpec("Forest", "\"BGM\":\"Sounds/BGM_forest\"") });
         (w.Ds.worldTime, w.Ds.nightMode) = (worldTime, night);
         w.Enter("Forest");
-        w.World.StepFor(0.5f);
+        w.World.StepFor(0.7f); // past the start of the music
         return w;
     }
 
@@ -58,6 +58,7 @@ public class TentTests
     {
         var w = Field(100f, false);
         var hud = Hud(w);
+        Assert.True(w.World.Audio.IsSounding("BGM_forest"));
         hud.ShowCenter();
         hud.SetTent();
         Assert.False(hud.openedCenter);
@@ -68,6 +69,7 @@ public class TentTests
 
         w.World.StepFor(1.45f);
         Assert.DoesNotContain(w.Lines("ui"), l => l.Contains("says", StringComparison.Ordinal));
+        Assert.False(w.World.Audio.IsSounding("BGM_forest")); // faded out over a second
         w.World.StepFor(0.1f);
         Assert.Contains(w.Lines("ui"), l => l.StartsWith(PlayControl.TentName + " says", StringComparison.Ordinal));
         Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "sleep");
