@@ -376,6 +376,25 @@ public sealed class Resources
         return r;
     }
 
+    /// <summary>
+    /// Opens a text resource (".xml" or ".txt") to read as a stream, uncached, for readers of large tables;
+    /// null, with the warning <see cref="Load"/> gives, when it is missing or refused.
+    /// </summary>
+    public Stream? OpenText(string path)
+    {
+        if (!IsSafe(path, out var why)) { _world.Log.Warn($"resource path '{Printable(path)}' is refused: {why}"); return null; }
+        byte[]? bytes;
+        try { bytes = _pack.ReadResource(path, ".xml") ?? _pack.ReadResource(path, ".txt"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warn($"resource '{path}' is unreadable: {e.Message}");
+            return null;
+        }
+        if (bytes == null) { _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})"); return null; }
+        // The reader decodes as it goes: no text of the whole file is made.
+        return new MemoryStream(bytes, writable: false);
+    }
+
     /// <summary>Whether a resource exists, without a warning.</summary>
     public bool Exists<T>(string path) where T : class => LoadQuiet(path, typeof(T), out _) != null;
 

@@ -54,9 +54,12 @@ public class EnemyTurnTests
         Assert.Equal(0, w.Bs.nowTurnNum);
         w.Bs.hpList[0] = 0;
         var before = w.Bs.agtList.ToList();
+        int picks = w.Lines("battle").Count(l => l.StartsWith("pick ", StringComparison.Ordinal));
         w.Bs.EnemyAttack();
         Assert.Equal(before, w.Bs.agtList);
         Assert.False(w.Bs.enemyReadyToAttackDash);
+        Assert.False(w.Bs.turnActing);
+        Assert.Equal(picks + 1, w.Lines("battle").Count(l => l.StartsWith("pick ", StringComparison.Ordinal)));
         w.Run(0.3f);
         Assert.False(w.Bs.enemyReadyToAttackDash);
     }

@@ -20,9 +20,13 @@ public class SetupTests
     [InlineData("coded", 20f, 11500, 435)]
     [InlineData("quick", 15f, 40, 6)]
     [InlineData("vezi2", 50f, 101, 10)]
+    // 101 + 0.5 × 1000 + 24 × 10 + 24 × 8; 300000 + 2 × 1000 + 4 × 101 + 12 × 10 + 12 × 8
+    [InlineData("grown", 16f, 1033, 7)]
+    [InlineData("boss", 16f, 302620, 7)]
     public void Base_agility_and_the_stat_codes_follow_the_table_and_the_player(string id, float agility, int hp, int att)
     {
-        using var w = WithEnemies("coded,22221.5,4444,14,3,4", "quick,40,6,15,3,4", "vezi2,1,1,1,1,1");
+        using var w = WithEnemies("coded,22221.5,4444,14,3,4", "quick,40,6,15,3,4", "vezi2,1,1,1,1,1", "grown,33330.5,7,16,3,4", "boss,44442,7,16,3,4");
+        w.Ds.sp = 8f;
         w.Ds.agt = 30f;
         w.Ds.def = 20f;
         w.Ds.maxHp = 101f;
@@ -35,6 +39,20 @@ public class SetupTests
         Assert.Equal(id == "vezi2" ? 20 : 3, w.Bs.aDefList[0]);
         Assert.Equal(30f, w.Bs.oriAgtList[w.Bs.playerNum]);
         Assert.Contains(id, w.Ds.enemyListForInfo);
+    }
+
+    [Theory]
+    // swimming, the sea's factor, the pet's factor, her battle agility (agility 10)
+    [InlineData(false, 0.5f, 1f, 10f)]
+    [InlineData(true, 0.5f, 1f, 15f)]
+    [InlineData(true, 0f, 1.2f, 12f)]
+    [InlineData(true, -0.3f, 0.5f, 5f)]
+    public void Her_battle_agility_follows_her_pet_and_the_sea(bool swimming, float water, float byAnimal, float agility)
+    {
+        using var w = BattleWorld.Forest();
+        w.Bs.SetUI();
+        (w.Ds.agt, w.Ds.swimmingMode, w.Ds.waterAgtEffect, w.Ds.agtEffectByAnimal) = (10f, swimming, water, byAnimal);
+        Assert.Equal(agility, w.Bs.GetAGT());
     }
 
     [Fact]
