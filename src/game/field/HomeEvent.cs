@@ -51,6 +51,8 @@ public partial class HomeEvent : Component
             setting = true;
         }
         DoorWalkArrival();
+        RoomWalkArrival();
+        RoomTap();
         Glides();
     }
 

@@ -239,7 +239,7 @@ public class HomeTests
         h.Ui.CreateWindow("bedPanel");
         h.Host.Step();
         (h.Ds.hp, h.Ds.mp) = (3f, 2f);
-        h.World.Find("bedPanel")!.GetComponent<BedPanel>()!.Sleep();
+        h.Ui.nowPanel!.GetComponent<BedPanel>()!.Sleep();
 
         Assert.Equal((h.Ds.maxHp, h.Ds.maxMp), (h.Ds.hp, h.Ds.mp));
         Assert.True(h.Ds.afterSleepAtHome && h.Ds.Switch(6));
