@@ -24,8 +24,15 @@ public class RogoAnimation : Component
 
     protected override void LateUpdate()
     {
+        if (step == 100) return;
         if (!setting) SetUp();
-        if (cg == null || black == null) return;
+        if (cg == null || black == null)
+        {
+            // Without its fades the logo cannot play; the game still goes on.
+            step = 100;
+            Finish();
+            return;
+        }
         float dt = World.Time.deltaTime;
         switch (step)
         {
@@ -58,7 +65,7 @@ public class RogoAnimation : Component
     {
         cg = GetComponent<CanvasGroup>();
         black = TitleParts.Part<CanvasGroup>(Obj, "Panel/blackImage");
-        if (cg == null) World.Log.Warn($"logo panel '{Obj.Path}' has no CanvasGroup; the logo sequence does not run");
+        if (cg == null) World.Log.Warn($"logo panel '{Obj.Path}' has no CanvasGroup; the logo is skipped");
         var screen = World.Screen;
         if (screen.width > MaxWidth)
             screen.SetResolution(MaxWidth, (int)MathF.Floor(screen.height * (float)MaxWidth / screen.width), true);

@@ -108,10 +108,12 @@ public class HomeTests
         Near(h.At("startPoint"), h.Player!.Position);
         Assert.Equal(180f, Yaw(h.Player), 1);
         h.Host.StepFor(2.05f);
-        Assert.Contains(h.Host.Lines("talk"), l => l.Contains("(291)", StringComparison.Ordinal));
+        Assert.Contains("open talkWindow", h.Host.Lines("window"));
+        Assert.True(h.Ui.nowTalking);
         Assert.True(h.Ds.lose);
         h.Host.StepFor(2f);
         Assert.False(h.Ds.lose);
+        Assert.Contains(h.Host.Lines("talk"), l => l.Contains("I barely made it home.", StringComparison.Ordinal));
     }
 
     [Theory]

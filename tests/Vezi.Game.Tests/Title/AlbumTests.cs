@@ -77,7 +77,9 @@ public class AlbumTests
         Assert.Null(world.Find("noAlbumText"));
         var pages = world.Find("Content")!.Children.Where(c => c.Name == "illustrationPanel").ToList();
         Assert.Equal(16, pages.Count);
+        Assert.Equal(0.81f, album.multiRatio, 4);
         Assert.Equal(album.centerPos + new Vector3(album.multiRatio * 14 * 1095f, 0, 0), pages[14].Position);
+        Assert.Equal(album.multiRatio, pages[14].LossyScale.X, 4);
         var images = Enumerable.Range(0, 6).Select(k => pages[14].Find("Panel/Image_" + k)!.GetComponent<Image>()!).ToList();
         Assert.Equal("end_4-1", pages[14].Find("Panel/Image")!.GetComponent<Image>()!.sprite!.name);
         Assert.Equal(new[] { "end_4-3", "end_4-5", "end_4" }, images.Skip(1).Take(3).Select(i => i.sprite!.name));
@@ -99,6 +101,31 @@ public class AlbumTests
         Slot(store, 0, Record(on: on.ToArray()));
         var (_, album) = Album(store);
         Assert.Contains(page, album.illustList);
+    }
+
+    [Theory]
+    [InlineData("robin", "prison_1")]
+    [InlineData("kiss", "zz0kiss")]
+    public void A_milestone_number_unlocks_its_page_with_a_usable_slot(string milestone, string page)
+    {
+        var store = new MemoryStore();
+        store.SetInt(milestone, 1);
+        Slot(store, 0, Record());
+        var (_, album) = Album(store);
+        Assert.Equal(new[] { page }, album.illustList);
+    }
+
+    [Theory]
+    [InlineData("20.9", false)]
+    [InlineData("21", true)]
+    public void Fame_stored_with_a_fraction_counts_by_its_whole_part(string fame, bool second)
+    {
+        var store = new MemoryStore();
+        var f = Record(on: new[] { 224 }).Split('|');
+        f[13] = fame;
+        Slot(store, 0, string.Join('|', f));
+        var (_, album) = Album(store);
+        Assert.Equal(second, album.illustList.Contains("yyyend_2"));
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public class BootRoadTests
     {
         var world = Start(width: width, height: height);
         world.Enter("StartScene");
-        Assert.Equal((w, h), (world.Screen.width, world.Screen.height));
+        Assert.Equal((w, h, true), (world.Screen.width, world.Screen.height, world.Screen.fullScreen));
+        Assert.True(world.Find("logoPanel")!.GetComponent<RogoAnimation>()!.setting);
     }
 
     [Fact]
@@ -83,5 +84,15 @@ public class BootRoadTests
         Assert.Equal("Title", NextScene(world, 6f));
         Assert.Equal(after, store.HasKey("languageOption") ? store.GetString("languageOption") : null);
         Assert.Null(world.Find("languagePanel"));
+    }
+
+    [Fact]
+    public void A_logo_panel_without_its_cover_warns_and_goes_on_to_the_title()
+    {
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", "StartScene.scene.json")).Replace("\"blackImage\"", "\"cover\"");
+        var world = Start(TestHost.DemoPack(("scenes/StartScene.scene.json", scene)), language: "en");
+        world.Enter("StartScene");
+        Assert.Equal("Title", NextScene(world, 0.2f));
+        Assert.Contains(Warnings(world), w => w.Contains("Panel/blackImage", StringComparison.Ordinal));
     }
 }

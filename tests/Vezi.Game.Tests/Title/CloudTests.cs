@@ -135,10 +135,15 @@ public class CloudTests
     {
         var account = GameServiceAccount.InMemory();
         var (world, gs) = Device(new MemoryStore(), account);
+        Assert.Equal("ready", gs.progress);
         gs.PostScore(12.345f);
         world.StepFor(0.3f);
         Assert.Equal(new long[] { 1234 }, account.Scores(MirelightAchievement.leaderboard_time));
         Assert.Equal("success", gs.progress);
+        Services(world).RefuseReports = true;
+        gs.PostScore(1f);
+        world.StepFor(0.3f);
+        Assert.Equal("fail", gs.progress);
         gs.ShowLeaderboard();
         gs.ShowAchievement();
         Assert.Equal((1, 1), (account.LeaderboardViews, account.AchievementViews));
@@ -146,6 +151,10 @@ public class CloudTests
         Assert.False(gs.bLogin);
         gs.ShowLeaderboard();
         Assert.Equal(1, account.LeaderboardViews);
+        gs.ShowAchievement();
+        Assert.Equal(1, account.AchievementViews);
+        world.StepFor(0.6f);
+        Assert.True(gs.Checking());
     }
 
     [Fact]
@@ -156,10 +165,17 @@ public class CloudTests
         {
             var world = Start(store: store);
             world.Enter("Title");
+            var gs = world.Find(DataSet.ManagerName)!.GetComponent<GPGSManager>()!;
+            Assert.False(gs.bLogin);
+            Assert.True(((LocalGameServices)world.GameServices).Activated);
             var probe = world.CreateObject(GPGSManager.PanelName).AddComponent<LoginProbe>();
             world.StepFor(1f);
             Assert.Equal((run, answers), (run, probe.answers));
             Assert.Equal(1, store.GetInt("FirstLogin"));
+            Assert.True(gs.Checking() && gs.bLogin);
+            gs.LoginGPGS();
+            world.StepFor(1f);
+            Assert.Equal((run, answers), (run, probe.answers));
         }
     }
 }

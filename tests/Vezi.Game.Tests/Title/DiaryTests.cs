@@ -39,6 +39,7 @@ public class DiaryTests
     [InlineData(360000f, "100:00:00")]
     [InlineData(59.99f, "00:00:59")]
     [InlineData(0f, "00:00:00")]
+    [InlineData(36610f, "10:10:10")]
     public void Play_time_shows_hours_minutes_and_seconds_of_at_least_two_digits(float seconds, string shown) =>
         Assert.Equal(shown, DiaryPanel.PlayTime(seconds));
 
@@ -81,6 +82,7 @@ public class DiaryTests
         Press(world, Content + "diaryButton_4");
         Assert.Equal(listed, world.Find("questionPanel_YN") != null);
         if (!listed) Assert.Equal(new[] { Info(world, 170) }, Messages(world));
+        if (!listed) Assert.True(UiOf(world).infoTextTouchClose);
 
         var (save, _) = Forest(opening: false, store);
         var saving = Button(save, 4).GetComponent<ButtonBasic>()!;
@@ -90,12 +92,14 @@ public class DiaryTests
     [Theory]
     [InlineData("en", "PrologueScene_forest,Camp", "<color=#93fff6>[ Camp ]</color>\nPlace: Misty Forest\nPlay time: 00:01:05")]
     [InlineData("en", "PrologueScene_forest", "Chapter 1 The Whispering Forest\nPlace: Misty Forest\nPlay time: 00:01:05")]
+    [InlineData("en", "1:PrologueScene_forest", "Chapter 2 Under the Moonlight\nPlace: Misty Forest\nPlay time: 00:01:05")]
     [InlineData("kr", "PrologueScene_forest", "제1장 속삭이는 숲\n장소 : 안개 숲\n플레이 시간 : 00:01:05")]
     [InlineData("en", "VeziHouse_cave,a</color>b", "<color=#93fff6>[ a<\u200B/color>b ]</color>\nPlace: Vezi's Cave House\nPlay time: 00:01:05")]
     public void A_stored_page_shows_its_title_or_chapter_its_place_and_its_play_time(string language, string place, string caption)
     {
         var store = new MemoryStore();
-        Slot(store, 0, Record(place: place, playTime: "65.5"));
+        int line = place.StartsWith("1:", StringComparison.Ordinal) ? 1 : 0;
+        Slot(store, 0, Record(place: place[(line * 2)..], playTime: "65.5", storyLine: line));
         var (world, _) = Forest(opening: true, store, language);
         Assert.Equal(caption, Caption(world, 0));
     }
@@ -124,6 +128,7 @@ public class DiaryTests
     [InlineData("a|b", 305, null)]
     [InlineData("a}b", 305, null)]
     [InlineData("a{b", 305, null)]
+    [InlineData(",ab", 305, null)]
     public void A_titled_save_stores_the_page_or_refuses_the_title_and_keeps_the_question_open(string title, int refusal, string? place)
     {
         var store = new MemoryStore();
@@ -136,6 +141,7 @@ public class DiaryTests
         if (place == null)
         {
             Assert.Equal(new[] { Info(world, refusal) }, Messages(world));
+            Assert.True(UiOf(world).infoTextTouchClose);
             Assert.False(store.HasKey(DataSet.SlotKey(2)));
             Assert.Same(world.Find("questionPanel_YN_diary"), UiOf(world).nowPanel);
             return;
@@ -191,6 +197,9 @@ public class DiaryTests
         Press(world, Question + "button_yes");
         var eo = UiOf(world).eventOperator!;
         Assert.True(eo.eventOperating);
+        Assert.Contains("fade to 0,0,0,1 over 2 s", Shown(world, "ui"));
+        Assert.Contains("close questionPanel_YN", Shown(world, "window"));
+        Assert.Equal("", StateOf(world).nowBGMname);
         Assert.Equal("panel_normalClose_sub", window.Find("diaryPanel_sub")!.GetComponent<Animator>()!.GetCurrentStateInfo().name);
         world.StepFor(1.9f);
         Assert.False(window.IsRemoved);
@@ -199,6 +208,31 @@ public class DiaryTests
         var ds = StateOf(world);
         Assert.Equal((99f, false, false), (ds.playTime, ds.titleMode, eo.eventOperating));
         Assert.DoesNotContain(UiOf(world).panelList, p => !p.IsRemoved && p.Name == "diaryPanel");
+    }
+
+    [Fact]
+    public void The_first_list_takes_the_body_scale_and_rebuilds_use_scale_1_and_the_close_button_closes()
+    {
+        var store = new MemoryStore();
+        var world = Start(store: store);
+        world.Enter("PrologueScene_forest");
+        var ui = UiOf(world);
+        ui.CreateWindow("diaryPanel");
+        var window = ui.nowPanel!;
+        window.Find("diaryPanel_sub")!.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var diary = window.GetComponent<DiaryPanel>()!;
+        diary.opening = false;
+        world.StepFor(0.4f);
+        Assert.Equal(0.5f, diary.startRatio);
+        float first = Button(world, 0).LossyScale.X;
+        diary.ClearDiary(0);
+        diary.ClearThisNum();
+        world.StepFrames();
+        Assert.Equal(1f, diary.startRatio);
+        Assert.Equal(2f * first, Button(world, 0).LossyScale.X, 4);
+        world.StepFor(0.4f);
+        Press(world, "Canvas/diaryPanel/diaryPanel_sub/button_close");
+        Assert.Null(ui.nowPanel);
     }
 
     [Fact]

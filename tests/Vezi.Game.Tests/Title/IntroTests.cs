@@ -8,6 +8,9 @@ public class IntroTests
 {
     private const string Ok = "Canvas/startPanel/_sub/button_c1";
 
+    /// <summary>A phase's length: each of its fades may end a frame or two after the exact time.</summary>
+    private static void Near(float expected, float actual) => Assert.InRange(actual, expected - 0.02f, expected + 0.12f);
+
     private static bool Clickable(World world) => world.Find("button_c1")?.GetComponent<Button>()?.interactable == true;
 
     [Fact]
@@ -29,6 +32,38 @@ public class IntroTests
         Assert.Equal(1, store.GetInt(StartPanel.EndedKey));
         Assert.Equal(1, world.Find("TitleManager")!.GetComponent<CheckLoginProbe>()!.calls);
         Assert.Empty(Warnings(world));
+    }
+
+    [Fact]
+    public void Each_page_takes_its_fades_and_waits_before_the_next_ok()
+    {
+        var (world, _) = OpenTitle();
+        var panel = world.Find("startPanel")!.GetComponent<StartPanel>()!;
+        var text = world.Find("mainText")!.GetComponent<Text>()!;
+        float Until(Func<bool> done, float limit)
+        {
+            float from = world.Time.time;
+            Assert.True(world.StepUntil(done, limit));
+            return world.Time.time - from;
+        }
+        // Page 1 fades in (0.5 s), its caption waits 0.5 s, the button fades in (0.5 s).
+        Near(1.5f, Until(() => Clickable(world), 3f));
+        Press(world, Ok);
+        // Out 0.5 s, flash 0.5 s, 1.5 s, flash down 0.5 s, page 2 in 0.5 s, 1 s, button 0.5 s.
+        Near(5.0f, Until(() => Clickable(world), 7f));
+        Press(world, Ok);
+        Assert.True(world.StepUntil(() => panel.step == 17, 3f));
+        world.StepFor(0.5f);
+        Assert.Equal(0.5f, text.color.R, 1);
+        Assert.Equal(0.5f, text.color.A, 1);
+        // The rest of the half-speed flash down (0.5 s), page 3 in at half speed (1 s), 1 s, the button (0.5 s).
+        Near(3.0f, Until(() => Clickable(world), 5f));
+        Press(world, Ok);
+        Assert.True(world.StepUntil(() => panel.step == 25, 4f));
+        world.StepFrames();
+        Assert.True(text.color.A <= 0f);
+        Near(1.5f, Until(() => world.Find("startPanel") == null, 3f));
+        Assert.Equal("BGM_title", StateOf(world).nowBGMname);
     }
 
     [Fact]

@@ -48,14 +48,29 @@ public class OptionsTests
         var store = new MemoryStore();
         var (world, _) = OpenTitle(store);
         var panel = Open(world);
-        panel.Obj.SendMessage(method);
+        Assert.True(panel.changeLanguage);
+        Press(world, Sub + button);
         Assert.Equal(1, store.GetInt(key));
         Assert.Equal(Info(world, onCaption), CaptionOf(world, button));
         Assert.Equal(Info(world, onMessage), Messages(world)[^1]);
+        Assert.True(UiOf(world).infoTextTouchClose);
         panel.Obj.SendMessage(method);
         Assert.Equal(0, store.GetInt(key));
         Assert.Equal(Info(world, offCaption), CaptionOf(world, button));
         Assert.Equal(Info(world, offMessage), Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void With_every_key_at_1_the_captions_read_their_other_side_and_close_closes()
+    {
+        var store = new MemoryStore();
+        foreach (var key in new[] { "noBGM", "noSoundEffect", "joystickMode", "trainingSpeed", "patAttack" }) store.SetInt(key, 1);
+        var (world, _) = OpenTitle(store);
+        Open(world);
+        Assert.Equal(new[] { 214, 216, 259, 308, 206 }.Select(n => Info(world, n)),
+            new[] { "button_bgm", "button_sound", "button_training", "button_pat", "button_movingOption" }.Select(b => CaptionOf(world, b)));
+        Press(world, Sub + "button_close");
+        Assert.Null(UiOf(world).nowPanel);
     }
 
     [Fact]
@@ -75,6 +90,8 @@ public class OptionsTests
         Assert.False(ds.audioSource.isPlaying);
         world.StepFor(0.1f);
         Assert.Equal(("BGM_title", true), (ds.audioSource.clip?.name, ds.audioSource.isPlaying));
+        panel.ChangeSoundOption();
+        Assert.True(ds.soundEffectOption);
     }
 
     private static ContentPack ForestWith(string starter) => TestHost.DemoPack(("scenes/PrologueScene_forest.scene.json",
@@ -102,6 +119,7 @@ public class OptionsTests
         var music = world.Audio.Events.Where(e => e.Started && e.Looping).ToList();
         Assert.Equal(track == null ? Array.Empty<string>() : new[] { track }, music.Select(e => e.Clip));
         foreach (var e in music) Assert.InRange(e.Time - on, 0.49f, 0.52f);
+        Assert.Empty(Warnings(world));
     }
 
     [Fact]
@@ -113,9 +131,10 @@ public class OptionsTests
         var stick = hud.joystick!.GetComponent<JoystickButton>()!;
         var panel = Open(world);
         panel.ChangeMovingOption();
-        Assert.True(hud.joystickMode && stick.joystickMode);
+        var button = stick.GetComponent<Button>()!;
+        Assert.True(hud.joystickMode && stick.joystickMode && button.interactable);
         panel.ChangeMovingOption();
-        Assert.False(hud.joystickMode || stick.joystickMode);
+        Assert.False(hud.joystickMode || stick.joystickMode || button.interactable);
         Assert.Equal(0, store.GetInt("joystickMode"));
     }
 
@@ -146,6 +165,7 @@ public class OptionsTests
         world.StepFor(0.4f);
         Press(world, "Canvas/questionPanel_YN/questionPanel_YN_sub/button_yes");
         Assert.True(UiOf(world).eventOperator!.eventOperating);
+        Assert.Contains("fade to 0,0,0,1 over 2 s", Shown(world, "ui"));
         Assert.Same(panel.Obj, UiOf(world).nowPanel);
         world.StepFor(1.9f);
         Assert.Equal("PrologueScene_forest", world.Scenes.CurrentName);

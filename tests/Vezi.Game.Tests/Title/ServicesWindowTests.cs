@@ -29,9 +29,13 @@ public class ServicesWindowTests
         Assert.NotNull(panel.loadingPanel);
         Assert.Equal(Info(world, 391), panel.loginText!.text);
         Assert.Equal((Info(world, 442), new Color(1f, 0.9f, 0.3f, 1f)), (panel.statText!.text, panel.statText.color));
+        var loading = panel.loadingPanel!;
+        Assert.Same(world.Find("Canvas"), loading.Parent);
+        Assert.Equal(UiOf(world).multiRatio, loading.LossyScale.X, 4);
         world.StepFor(0.3f);
         Assert.Null(world.Find("loadingPanel"));
         Assert.Equal(Info(world, 434), Messages(world)[^1]);
+        Assert.True(UiOf(world).infoTextTouchClose);
     }
 
     [Fact]
@@ -45,6 +49,7 @@ public class ServicesWindowTests
         world.StepFor(0.55f);
         Assert.Null(world.Find("loadingPanel"));
         Assert.Equal(Info(world, 393), Messages(world)[^1]);
+        Assert.True(UiOf(world).infoTextTouchClose);
         Assert.Equal(Info(world, 391), panel.loginText.text);
     }
 
@@ -59,6 +64,7 @@ public class ServicesWindowTests
         world.StepFor(0.15f);
         Assert.Null(world.Find("loadingPanel"));
         Assert.Equal(Info(world, 394), Messages(world)[^1]);
+        Assert.True(UiOf(world).infoTextTouchClose);
         Assert.Equal(10f, panel.outTimes);
     }
 
@@ -80,6 +86,7 @@ public class ServicesWindowTests
         world.StepFor(0.6f);
         Assert.True(Services(world).IsSignedIn);
         Assert.Equal(Info(world, 397), Messages(world)[^1]);
+        Assert.Equal(Info(world, 392), panel.loginText!.text);
     }
 
     [Fact]
@@ -105,6 +112,28 @@ public class ServicesWindowTests
         Assert.True(world.StepUntil(() => world.Find("loadingPanel") == null, 8.1f));
         Assert.Equal(16f, world.Time.time - start, 1);
         Assert.Equal(Info(world, 477), Messages(world)[^1]);
+    }
+
+    [Theory]
+    [InlineData("robin")]
+    [InlineData("alfredo")]
+    [InlineData("mishel")]
+    public void A_milestone_number_finds_its_friend_in_the_re_check_with_a_usable_slot(string milestone)
+    {
+        var account = GameServiceAccount.InMemory();
+        var store = new MemoryStore();
+        store.SetInt(milestone, 1);
+        Slot(store, 0, Record());
+        var (world, panel) = Window(store, account: account);
+        panel.CheckAchievement();
+        world.StepFor(0.3f);
+        var id = milestone switch
+        {
+            "robin" => MirelightAchievement.achievement_lunas_new_friend_robin,
+            "alfredo" => MirelightAchievement.achievement_lunas_new_friend_alfredo,
+            _ => MirelightAchievement.achievement_lunas_new_friend_michelle,
+        };
+        Assert.Equal(100, account.AchievementProgress(id));
     }
 
     [Fact]
@@ -133,10 +162,53 @@ public class ServicesWindowTests
         panel.ShowCloudPanel();
         world.StepFor(0.4f);
         Press(world, "Canvas/cloudPanel/cloudPanel_sub/button_save");
+        Assert.Equal(!allCleared, world.Find("loadingPanel") != null);
         world.StepFor(0.5f);
         Assert.Equal(Info(world, message), Messages(world)[^1]);
         Assert.Equal(!allCleared, account.SavedData(GPGSManager.SavedGameName) != null);
         Assert.Null(world.Find("loadingPanel"));
+        Assert.Equal(allCleared, world.Find("cloudPanel") != null);
+    }
+
+    /// <summary>A record of 53 fields whose place is padded so that the whole text is <paramref name="length"/> characters.</summary>
+    private static string ShortRecord(int length)
+    {
+        var f = Enumerable.Repeat("", DataSet.OldRecordFields).ToArray();
+        f[1] = new string('a', length - (DataSet.OldRecordFields - 1));
+        return string.Join('|', f);
+    }
+
+    [Theory]
+    [InlineData(99, 427)]
+    [InlineData(100, 400)]
+    public void The_cloud_save_needs_more_than_100_characters_of_pages_with_their_separators(int length, int message)
+    {
+        var store = new MemoryStore();
+        Slot(store, 4, ShortRecord(length));
+        var (world, panel) = Window(store);
+        panel.CloudSave();
+        world.StepFor(0.5f);
+        Assert.Equal(Info(world, message), Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void The_cloud_panel_loads_after_its_question_and_the_answer_takes_the_loading_panel_away()
+    {
+        var account = GameServiceAccount.InMemory();
+        account.AddPendingCopy(GPGSManager.SavedGameName, System.Text.Encoding.UTF8.GetBytes("}" + Record()), "", TimeSpan.FromSeconds(3));
+        var store = new MemoryStore();
+        var (world, panel) = Window(store, account: account);
+        panel.ShowCloudPanel();
+        world.StepFor(0.4f);
+        Press(world, "Canvas/cloudPanel/cloudPanel_sub/button_load");
+        Assert.Equal(Info(world, 429), world.Find("questionPanel_YN")!.Find("questionPanel_YN_sub/infoText")!.GetComponent<Text>()!.text);
+        world.StepFor(0.4f);
+        Press(world, "Canvas/questionPanel_YN/questionPanel_YN_sub/button_yes");
+        Assert.NotNull(world.Find("loadingPanel"));
+        world.StepFor(0.5f);
+        Assert.Null(world.Find("loadingPanel"));
+        Assert.Equal(Record(), store.GetString("diary_1"));
+        Assert.NotNull(world.Find("cloudPanel"));
     }
 
     [Theory]

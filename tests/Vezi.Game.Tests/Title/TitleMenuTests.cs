@@ -46,6 +46,8 @@ public class TitleMenuTests
         title.NewStart();
         Assert.False(StateOf(world).titleMode);
         Assert.Null(world.Find("questionPanel_YN"));
+        Assert.Contains("fade to 0,0,0,1 over 2 s", Shown(world, "ui"));
+        Assert.Equal("", StateOf(world).nowBGMname);
         world.StepFor(3.4f);
         Assert.Equal("Title", world.Scenes.CurrentName);
         Assert.Equal(TitleManager.FirstScene, NextScene(world, 0.3f));
@@ -64,10 +66,11 @@ public class TitleMenuTests
         world.StepFor(0.4f);
         Press(world, "Canvas/questionPanel_YN/questionPanel_YN_sub/button_yes");
         Assert.Contains(Info(world, 482), Messages(world));
+        Assert.True(UiOf(world).infoTextTouchClose);
         Assert.True(title.omitTuto);
         Assert.Equal(TitleManager.SkipScene, NextScene(world, 4f));
         var ds = StateOf(world);
-        Assert.Equal((61f, 61f, "vezi_0"), (ds.maxHp, ds.hp, ds.playerObjName));
+        Assert.Equal((61f, 61f, "vezi_0", false), (ds.maxHp, ds.hp, ds.playerObjName, ds.titleMode));
         Assert.True(ds.switchList[1] && ds.switchList[2] && ds.switchList[3] && ds.switchList[4]);
         Assert.False(ds.switchList[5]);
     }
@@ -96,6 +99,7 @@ public class TitleMenuTests
         var (world, title) = OpenTitle(store);
         title.Continue();
         Assert.Equal(new[] { Info(world, 465) }, Messages(world));
+        Assert.False(UiOf(world).infoTextTouchClose);
         world.StepFor(2.5f);
         Assert.Equal("Title", world.Scenes.CurrentName);
         Assert.True(StateOf(world).titleMode);
@@ -110,6 +114,9 @@ public class TitleMenuTests
         var (world, title) = OpenTitle(store);
         title.Continue();
         Assert.Equal(new[] { Info(world, 211) }, Messages(world));
+        Assert.False(UiOf(world).infoTextTouchClose);
+        Assert.Contains("fade to 0,0,0,1 over 2 s", Shown(world, "ui"));
+        Assert.Equal("", StateOf(world).nowBGMname);
         Assert.True(UiOf(world).eventOperator!.eventOperating);
         world.StepFor(1.9f);
         Assert.Equal("Title", world.Scenes.CurrentName);
@@ -145,6 +152,38 @@ public class TitleMenuTests
         Assert.Equal(world.Find("pos_robin")!.Position, robin.Position);
         Assert.Equal(1.3f, robin.LocalScale.X, 4);
         Assert.Equal("sit2", robin.GetComponent<Animator>()!.GetCurrentStateInfo().name);
+    }
+
+    [Fact]
+    public void A_flag_found_in_any_slot_stays_on_and_each_friend_takes_its_place_turn_size_and_pose()
+    {
+        var store = new MemoryStore();
+        Slot(store, 0, Record(on: new[] { 140, 200, 106, 156, 39, 107, 193, 138, 90 }));
+        Slot(store, 1, Record(on: new[] { 116 }));
+        var (world, title) = OpenTitle(store);
+        Assert.True(title.noor && title.alflady && title.robin && title.alfredo && title.zaredavu && title.mishel
+            && title.justice && title.nuke && title.dwarf && title.original);
+        var stage = new (string clone, string place, float yaw, float scale, string? pose)[]
+        {
+            ("robin(Clone)", "pos_robin", 170, 1.3f, "sit2"), ("dwarfs(Clone)", "pos_dwarf", 30, 1f, null),
+            ("goldNuke(Clone)", "pos_nuke", 125, 1.3f, null), ("alflady(Clone)", "pos_alflady", 290, 1.3f, null),
+            ("alfredo(Clone)", "pos_alfredo", 120, 1.3f, null), ("justice(Clone)", "pos_justice", 90, 1.3f, "justice_sitDown"),
+            ("zaredavu(Clone)", "pos_zaredavu", 184, 1.3f, "sitting_1"), ("nur(Clone)", "pos_noor", 180, 1.3f, null),
+            ("mishel(Clone)", "pos_mishel", 72, 1.3f, "sit"),
+        };
+        foreach (var (clone, place, yaw, scale, pose) in stage)
+        {
+            var o = world.Find(clone);
+            Assert.True(o != null, clone);
+            Assert.Equal(world.Find(place)!.Position, o.Position);
+            Assert.Equal(yaw, o.EulerAngles.Y, 1);
+            Assert.Equal(scale, o.LocalScale.X, 4);
+            Assert.Equal(pose ?? "idle", o.GetComponent<Animator>()!.GetCurrentStateInfo().name);
+        }
+        Assert.Equal(314f, world.Find("zaredavu(Clone)")!.EulerAngles.X, 1);
+        Assert.Equal(349f, world.Find("mishel(Clone)")!.EulerAngles.X, 1);
+        Assert.NotNull(world.Find("blackJoe(Clone)"));
+        Assert.NotNull(world.Find("titleVezi"));
     }
 
     [Fact]
@@ -212,6 +251,8 @@ public class TitleMenuTests
     [InlineData("BGM_lalaque", +1, "BGM_title")]
     [InlineData("BGM_title", -1, "BGM_lalaque")]
     [InlineData("BGM_lalaque", -1, "BGM_title")]
+    [InlineData("vezi", -1, "BGM_lalaque")]
+    [InlineData("blackJoe", +1, "BGM_title")]
     public void The_jukebox_steps_through_music_lines_and_falls_back_at_their_ends(string from, int direction, string to)
     {
         var (world, title) = OpenTitle();
