@@ -93,6 +93,19 @@ public class RoomTests
     }
 
     [Fact]
+    public void The_door_window_takes_her_out_through_the_door_event_and_the_house_answers_again_on_the_next_visit()
+    {
+        var h = Ready();
+        TapOn(h, "doorPanel");
+        Assert.True(h.Host.StepUntil(() => h.Ui.nowPanel?.Name == "doorPanel", 3f));
+        h.Host.StepFor(0.4f);
+        h.Ui.nowPanel!.Find("doorPanel_sub/button_yes")!.GetComponent<ButtonBasic>()!.DoAction();
+
+        Assert.True(h.Host.StepUntil(() => h.World.Scenes.CurrentName == Forest.Scene, 2f));
+        Assert.False(h.Ds.Switch(8));
+    }
+
+    [Fact]
     public void Closing_the_warp_list_at_home_shields_the_centre_for_0_2_s_and_frees_the_window_lock()
     {
         var h = Ready();
