@@ -7,12 +7,15 @@ public class Spinner : Component
 {
     public float angle;
     protected override void Update() => angle += World.Time.deltaTime;
+    /// <summary>The same virtual call as the frame's, for the array loop the frame is measured against.</summary>
+    public void CallUpdate() => Update();
 }
 
 public class Follower : Component
 {
     public float lag;
     protected override void LateUpdate() => lag = lag * 0.5f + World.Time.deltaTime;
+    public void CallLateUpdate() => LateUpdate();
 }
 
 public class Target : Component
@@ -24,22 +27,33 @@ public class Target : Component
     public void Ring() => hits++;
 }
 
+/// <summary>
+/// A steady frame of objects with a per-frame and a late component each, against a plain array loop making the
+/// same virtual calls on the same components.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
     private World _world = null!;
     private BenchPack _pack = null!;
+    private Spinner[] _updates = null!;
+    private Follower[] _lates = null!;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Objects;
 
     [GlobalSetup]
     public void Setup()
     {
         _pack = BenchPack.Create();
         _world = _pack.NewWorld();
-        for (int i = 0; i < 1000; i++)
+        _updates = new Spinner[Objects];
+        _lates = new Follower[Objects];
+        for (int i = 0; i < Objects; i++)
         {
             var o = _world.CreateObject("o" + i);
-            o.AddComponent<Spinner>();
-            o.AddComponent<Follower>();
+            _updates[i] = o.AddComponent<Spinner>();
+            _lates[i] = o.AddComponent<Follower>();
         }
         for (int i = 0; i < 10; i++) _world.Step(1f / 60f);
     }
@@ -47,29 +61,38 @@ public class FrameBench
     [GlobalCleanup]
     public void Cleanup() => _pack.Dispose();
 
-    /// <summary>One steady frame of 1,000 objects with a per-frame and a late component each.</summary>
+    [Benchmark(Baseline = true)]
+    public void ArrayLoop()
+    {
+        var u = _updates;
+        for (int i = 0; i < u.Length; i++) u[i].CallUpdate();
+        var l = _lates;
+        for (int i = 0; i < l.Length; i++) l[i].CallLateUpdate();
+    }
+
     [Benchmark]
     public void SteadyFrame() => _world.Step(1f / 60f);
 }
 
+/// <summary>Messages by name (per send) against a direct delegate call of the same method.</summary>
 [MemoryDiagnoser]
-public class CallsBench
+public class MessageBench
 {
     private World _world = null!;
     private BenchPack _pack = null!;
-    private Target[] _targets = null!;
     private SceneObject _obj = null!;
+    private Target _target = null!;
+    private Action<Target> _hit = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _pack = BenchPack.Create();
         _world = _pack.NewWorld();
-        _targets = new Target[1000];
-        for (int i = 0; i < _targets.Length; i++) _targets[i] = _world.CreateObject("t" + i).AddComponent<Target>();
-        _obj = _targets[0].Obj;
+        _target = _world.CreateObject("t").AddComponent<Target>();
+        _obj = _target.Obj;
+        _hit = t => t.Hit();
         _world.Step(1f / 60f);
-        ScheduleAndFire();
         _obj.SendMessage("Hit");
         _obj.SendMessage("Say", "warm");
     }
@@ -77,12 +100,10 @@ public class CallsBench
     [GlobalCleanup]
     public void Cleanup() => _pack.Dispose();
 
-    /// <summary>1,000 delayed calls asked for and fired in the next frame.</summary>
-    [Benchmark(OperationsPerInvoke = 1000)]
-    public void ScheduleAndFire()
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)]
+    public void DirectDelegate()
     {
-        foreach (var t in _targets) t.Invoke("Ring", 0f);
-        _world.Step(1f / 60f);
+        for (int i = 0; i < 1000; i++) _hit(_target);
     }
 
     [Benchmark(OperationsPerInvoke = 1000)]
@@ -95,5 +116,46 @@ public class CallsBench
     public void SendText()
     {
         for (int i = 0; i < 1000; i++) _obj.SendMessage("Say", "hello");
+    }
+}
+
+/// <summary>Delayed calls asked for and fired (per call, 1,000 a frame) against a priority queue insert and dequeue.</summary>
+[MemoryDiagnoser]
+public class DelayedCallBench
+{
+    private World _world = null!;
+    private BenchPack _pack = null!;
+    private Target[] _targets = null!;
+    private readonly PriorityQueue<Target, (float due, long seq)> _queue = new();
+    private long _seq;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _pack = BenchPack.Create();
+        _world = _pack.NewWorld();
+        _targets = new Target[1000];
+        for (int i = 0; i < _targets.Length; i++) _targets[i] = _world.CreateObject("t" + i).AddComponent<Target>();
+        _world.Step(1f / 60f);
+        ScheduleAndFire();
+        PriorityQueue();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _pack.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)]
+    public void PriorityQueue()
+    {
+        float now = _world.Time.time;
+        foreach (var t in _targets) _queue.Enqueue(t, (now, _seq++));
+        while (_queue.TryDequeue(out var t, out _)) t.Ring();
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void ScheduleAndFire()
+    {
+        foreach (var t in _targets) t.Invoke("Ring", 0f);
+        _world.Step(1f / 60f);
     }
 }

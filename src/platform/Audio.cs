@@ -165,17 +165,21 @@ public readonly record struct AudioVoice(string Source, string Clip, bool Loopin
 /// </summary>
 public sealed class Audio
 {
+    /// <summary>How many of the latest events <see cref="Events"/> keeps; older ones drop out, so a long play does not grow.</summary>
+    public const int EventCapacity = 4096;
+
     private readonly World _world;
-    private readonly List<AudioEvent> _events = new();
+    private readonly RecentEvents _events = new(EventCapacity);
     private readonly List<AudioSource> _active = new();
     // The transcript texts of each clip, made once so that steady footsteps build no strings.
     private readonly Dictionary<SoundClip, string[]> _lines = new(ReferenceEqualityComparer.Instance);
 
     internal Audio(World world) => _world = world;
 
+    /// <summary>The latest events, oldest first (at most <see cref="EventCapacity"/>).</summary>
     public IReadOnlyList<AudioEvent> Events => _events;
 
-    /// <summary>When false, <see cref="Events"/> keeps nothing (long runs); the transcript still gets every line.</summary>
+    /// <summary>When false, <see cref="Events"/> keeps nothing; the transcript still gets every line.</summary>
     public bool KeepEvents { get; set; } = true;
 
     /// <summary>Adds every sound heard now to <paramref name="into"/>, in the order the sources began.</summary>
@@ -221,4 +225,41 @@ public sealed class Audio
         }
         if (w < _active.Count) _active.RemoveRange(w, _active.Count - w);
     }
+}
+
+/// <summary>A ring of the latest audio events, read oldest first.</summary>
+internal sealed class RecentEvents : IReadOnlyList<AudioEvent>
+{
+    private readonly AudioEvent[] _ring;
+    private int _start, _count;
+
+    public RecentEvents(int capacity) => _ring = new AudioEvent[capacity];
+
+    public int Count => _count;
+
+    public AudioEvent this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _ring[(_start + index) % _ring.Length];
+        }
+    }
+
+    public void Add(AudioEvent e)
+    {
+        if (_count < _ring.Length) _ring[(_start + _count++) % _ring.Length] = e;
+        else
+        {
+            _ring[_start] = e;
+            _start = (_start + 1) % _ring.Length;
+        }
+    }
+
+    public IEnumerator<AudioEvent> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -179,65 +179,65 @@ internal sealed class ObjectRegistry
         _startQueue.RemoveRange(w + added, _startQueue.Count - (w + added));
     }
 
-    public void RunUpdates()
+    public void RunUpdates() => RunPhase(_updates, late: false);
+
+    public void RunLateUpdates() => RunPhase(_lates, late: true);
+
+    // The guard sits outside the walk, so that the steady walk pays nothing for it: the walk notes where it calls,
+    // and after a fault it goes on behind that component. A component that starts running during the walk
+    // (switched on by an earlier one) makes the walk stop to merge it in, then go on from where it was.
+    private void RunPhase(PhaseList phase, bool late)
     {
-        var phase = _updates;
         phase.Settle();
-        var dense = phase.Dense;
-        int n = phase.Count, i = 0;
-        // The guard sits outside the loop so that the steady walk pays nothing for it; a fault resumes after the culprit.
+        int i = 0;
         while (true)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var c = dense[i];
-                    if (!c.Running) continue;
-                    c.Update();
-                    if (phase.Joined) { i = phase.Resettle(c.Order) - 1; dense = phase.Dense; n = phase.Count; }
-                }
-                return;
+                i = late ? WalkLate(phase, i) : WalkUpdates(phase, i);
+                if (i >= phase.Count && !phase.Joined) return;
             }
             catch (Exception e)
             {
-                var c = dense[i];
-                Fault(c, "Update", e);
-                i = phase.Joined ? phase.Resettle(c.Order) : i + 1;
-                dense = phase.Dense;
-                n = phase.Count;
+                var c = phase.Dense[phase.Cursor];
+                Fault(c, late ? "LateUpdate" : "Update", e);
+                i = phase.Resettle(c.Order);
             }
+            if (phase.Joined) i = phase.Resettle(phase.Dense[i - 1].Order);
         }
     }
 
-    public void RunLateUpdates()
+    /// <summary>Walks from <paramref name="from"/>; answers where it stopped (the end, or just after a component that made another start running).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int WalkUpdates(PhaseList phase, int from)
     {
-        var phase = _lates;
-        phase.Settle();
         var dense = phase.Dense;
-        int n = phase.Count, i = 0;
-        while (true)
+        int n = phase.Count;
+        for (int i = from; i < n; i++)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var c = dense[i];
-                    if (!c.Running) continue;
-                    c.LateUpdate();
-                    if (phase.Joined) { i = phase.Resettle(c.Order) - 1; dense = phase.Dense; n = phase.Count; }
-                }
-                return;
-            }
-            catch (Exception e)
-            {
-                var c = dense[i];
-                Fault(c, "LateUpdate", e);
-                i = phase.Joined ? phase.Resettle(c.Order) : i + 1;
-                dense = phase.Dense;
-                n = phase.Count;
-            }
+            var c = dense[i];
+            if (!c.Running) continue;
+            phase.Cursor = i;
+            c.Update();
+            if (phase.Joined) return i + 1;
         }
+        return n;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int WalkLate(PhaseList phase, int from)
+    {
+        var dense = phase.Dense;
+        int n = phase.Count;
+        for (int i = from; i < n; i++)
+        {
+            var c = dense[i];
+            if (!c.Running) continue;
+            phase.Cursor = i;
+            c.LateUpdate();
+            if (phase.Joined) return i + 1;
+        }
+        return n;
     }
 
     // ---- removal ----
@@ -337,7 +337,7 @@ internal sealed class ObjectRegistry
                 if (!_byName.TryGetValue(name, out var list)) continue;
                 int w = 0;
                 for (int r = 0; r < list.Count; r++)
-                    if (!list[r].IsRemoved || list[r].Name != name) list[w++] = list[r];
+                    if (!list[r].IsRemoved) list[w++] = list[r];
                 list.RemoveRange(w, list.Count - w);
                 if (list.Count == 0) _byName.Remove(name);
             }
@@ -422,7 +422,11 @@ internal sealed class PhaseList
 
     public PhaseList(bool late) => _late = late;
 
-    public bool Joined => _joins.Count > 0;
+    /// <summary>Some component started running since the last merge.</summary>
+    public bool Joined;
+
+    /// <summary>Where in <see cref="Dense"/> the walk calls now (for the guard; a number, so noting it costs no write barrier).</summary>
+    public int Cursor;
 
     private ref bool Listed(Component c) => ref _late ? ref c.InLates : ref c.InUpdates;
 
@@ -433,12 +437,13 @@ internal sealed class PhaseList
         if (listed) return; // it never left the array: its place there still holds
         listed = true;
         _joins.Add(c);
+        Joined = true;
     }
 
     /// <summary>Before a walk: merges the joins and, once enough have left, drops those that stopped.</summary>
     public void Settle()
     {
-        if (_joins.Count > 0 || (_left > 16 && _left > _count / 4)) Rebuild();
+        if (Joined || (_left > 16 && _left > _count / 4)) Rebuild();
     }
 
     /// <summary>During a walk: merges the joins; answers where the walk goes on after the component of <paramref name="order"/>.</summary>
@@ -471,6 +476,7 @@ internal sealed class PhaseList
         (_dense, _spare) = (_spare, _dense);
         _count = w;
         _joins.Clear();
+        Joined = false;
         _left = 0;
     }
 
@@ -542,4 +548,29 @@ internal sealed class ComponentTypes
 
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}
+
+/// <summary>How many objects the builder makes for a node, nested templates included, counted without building.</summary>
+internal static class TemplateSize
+{
+    // The builder's own limit: deeper template references become one empty object each.
+    private const int MaxTemplateDepth = 16;
+
+    /// <summary>The count, or a number at least <paramref name="limit"/> once it reaches it (the walk stops there).</summary>
+    public static int Count(World world, ContentNode node, int limit) => Count(world, node, limit, 0, 0);
+
+    private static int Count(World world, ContentNode node, int limit, int depth, int sofar)
+    {
+        if (sofar >= limit) return sofar;
+        if (node.Template != null && depth < MaxTemplateDepth
+            && world.Resources.LoadQuiet(node.Template, typeof(Template), out _) is Template t)
+            sofar = Count(world, t.Node, limit, depth + 1, sofar);
+        else sofar++;
+        foreach (var child in node.Children)
+        {
+            sofar = Count(world, child, limit, depth, sofar);
+            if (sofar >= limit) break;
+        }
+        return sofar;
+    }
 }

@@ -2,6 +2,9 @@ using System.Reflection;
 
 namespace Vezi.Platform;
 
+/// <summary>An instantiation the engine refused: a template made inside its own wake-up, too deep a chain, or too many objects.</summary>
+public sealed class InstantiationRefusedException(string message) : InvalidOperationException(message);
+
 /// <summary>How to make a world.</summary>
 public sealed class WorldOptions
 {
@@ -137,22 +140,63 @@ public sealed class World
         return o;
     }
 
-    /// <summary>Creates an instance of a template, named after it with "(Clone)" appended, and wakes it.</summary>
-    public SceneObject Instantiate(Template template, SceneObject? parent = null)
+    /// <summary>Instantiations may nest this deep inside one another's wake-ups.</summary>
+    public const int MaxInstantiationDepth = 16;
+
+    /// <summary>One instantiation builds at most this many objects, nested templates included.</summary>
+    public const int MaxObjectsPerInstantiation = 10_000;
+
+    // The templates being made now, outermost first: a wake-up that makes a template again is caught here.
+    private readonly List<Template> _instantiating = new();
+    private readonly Dictionary<Template, int> _templateSizes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Creates an instance of a template, named after it with "(Clone)" appended, and wakes it. Refused with an
+    /// <see cref="InstantiationRefusedException"/> (which the engine's guard turns into a warning) when the template is
+    /// being made already further up the wake-up chain, when the chain is deeper than
+    /// <see cref="MaxInstantiationDepth"/>, or when it would build more than <see cref="MaxObjectsPerInstantiation"/> objects.
+    /// </summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null) => Make(template, parent, placed: false, default, default);
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null) =>
+        Make(template, parent, placed: true, position, rotation);
+
+    private SceneObject Make(Template template, SceneObject? parent, bool placed, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
-        var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: true);
-        o.Name = template.Node.Name + "(Clone)";
-        return o;
+        CheckInstantiation(template);
+        _instantiating.Add(template);
+        try
+        {
+            var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: !placed);
+            o.Name = template.Node.Name + "(Clone)";
+            if (placed)
+            {
+                o.Position = position;
+                o.Rotation = rotation;
+                Objects.WakeSubtree(o);
+            }
+            return o;
+        }
+        finally
+        {
+            _instantiating.RemoveAt(_instantiating.Count - 1);
+        }
     }
 
-    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
+    private void CheckInstantiation(Template template)
     {
-        var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: false);
-        o.Name = template.Node.Name + "(Clone)";
-        o.Position = position;
-        o.Rotation = rotation;
-        Objects.WakeSubtree(o);
-        return o;
+        bool again = _instantiating.Contains(template);
+        if (again || _instantiating.Count >= MaxInstantiationDepth)
+        {
+            var chain = string.Join(" > ", _instantiating.Select(t => t.Path).Append(template.Path));
+            throw new InstantiationRefusedException(again
+                ? $"template '{template.Path}' is made again inside its own wake-up ({chain}); it is not made"
+                : $"instantiations nest deeper than {MaxInstantiationDepth} in wake-ups ({chain}); '{template.Path}' is not made");
+        }
+        if (!_templateSizes.TryGetValue(template, out int size))
+            _templateSizes[template] = size = TemplateSize.Count(this, template.Node, MaxObjectsPerInstantiation + 1);
+        if (size > MaxObjectsPerInstantiation)
+            throw new InstantiationRefusedException($"template '{template.Path}' would build more than {MaxObjectsPerInstantiation} objects; it is not made");
     }
 
     /// <summary>The first active object with this name, objects waiting for removal included.</summary>

@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -57,7 +58,7 @@ public class FaultTests
     {
         var world = NewWorld();
         var (before, faulty, after) = Row(world, where);
-        for (int i = 0; i < 3; i++) world.Step(0.1f);
+        for (int i = 0; i < 3; i++) world.StepFrames();
 
         var warning = Assert.Single(world.Log.Warnings);
         Assert.Contains($"Faulty on '{faulty.Obj.Path}' threw in {phase}", warning.Text);
@@ -77,11 +78,11 @@ public class FaultTests
     {
         var world = NewWorld();
         var (before, faulty, after) = Row(world, "Start");
-        world.Step(0.1f);
+        world.StepFrames();
         faulty.where = "";
         faulty.Enabled = true; // switched back on, it may have its steps, but no second first frame
-        world.Step(0.1f);
-        world.Step(0.1f);
+        world.StepFrames();
+        world.StepFrames();
         Assert.Equal(1, before.log.Count(h => h == "Start"));
         Assert.Equal(1, faulty.log.Count(h => h == "Start"));
         Assert.Equal(1, after.log.Count(h => h == "Start"));
@@ -93,11 +94,11 @@ public class FaultTests
     {
         var world = NewWorld();
         var (before, faulty, after) = Row(world, "Later");
-        world.Step(0.1f);
+        world.StepFrames();
         before.Invoke("Later", 0f);
         faulty.InvokeRepeating("Later", 0f, 0.1f);
         after.Invoke("Later", 0f);
-        for (int i = 0; i < 4; i++) world.Step(0.1f);
+        for (int i = 0; i < 4; i++) world.StepFrames();
 
         Assert.Equal(1, faulty.log.Count(h => h == "Later"));
         Assert.False(faulty.IsInvoking("Later"));
@@ -146,10 +147,10 @@ public class FaultTests
     {
         var world = NewWorld();
         var (_, faulty, after) = Row(world, "OnDestroy");
-        world.Step(0.1f);
+        world.StepFrames();
         world.Destroy(faulty.Obj.Parent!);
         world.Destroy(after.Obj);
-        world.Step(0.1f);
+        world.StepFrames();
         Assert.True(faulty.Obj.IsRemoved);
         Assert.True(after.Obj.IsRemoved);
         Assert.Contains("OnDestroy", after.log);

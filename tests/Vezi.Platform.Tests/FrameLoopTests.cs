@@ -1,4 +1,5 @@
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -44,7 +45,7 @@ public class FrameLoopTests
             s[i].label = o[i].Name;
             s[i].log = log;
         }
-        world.Step(0.1f);
+        world.StepFrames();
         log.Clear();
         return (world, log, s, o);
     }
@@ -62,7 +63,7 @@ public class FrameLoopTests
                 for (int i = 4; i >= 0; i--) s[i].Enabled = true;
                 o[1].SetActive(true);
             }, "abcde" },
-        { "removed", (s, o) => { s[0].World.Destroy(o[2]); s[0].World.Step(0.1f); s[0].log.Clear(); }, "ab" },
+        { "removed", (s, o) => { s[0].World.Destroy(o[2]); s[0].World.StepFrames(); s[0].log.Clear(); }, "ab" },
     };
 
     [Theory]
@@ -72,7 +73,7 @@ public class FrameLoopTests
     {
         var (world, log, s, o) = Five();
         apply(s, o);
-        world.Step(0.1f);
+        world.StepFrames();
         Assert.True(string.Concat(log.Where(l => l.Length == 1)) == expected, change + ": " + string.Join(",", log));
         Assert.Equal(log.Where(l => l.Length == 1).Select(l => l + "'"), log.Where(l => l.Length == 2));
     }
@@ -83,21 +84,21 @@ public class FrameLoopTests
         var (world, log, s, _) = Five();
         s[0].Enabled = false;
         s[3].Enabled = false;
-        world.Step(0.1f);
+        world.StepFrames();
         log.Clear();
         // c switches on d (after it) and a (before it).
         s[2].toggle = s[3];
         s[2].toggleTo = true;
         s[1].toggle = s[0];
         s[1].toggleTo = true;
-        world.Step(0.1f);
+        world.StepFrames();
         Assert.Equal("bcde", string.Concat(log.Where(l => l.Length == 1)));
         Assert.Equal("a'b'c'd'e'", string.Concat(log.Where(l => l.Length == 2)));
         log.Clear();
         // And one switched off during the steps before its turn does not run.
         s[0].toggle = s[4];
         s[0].toggleTo = false;
-        world.Step(0.1f);
+        world.StepFrames();
         Assert.Equal("abcd", string.Concat(log.Where(l => l.Length == 1)));
     }
 
@@ -120,7 +121,7 @@ public class FrameLoopTests
         var rnd = new Random(seed);
         int seq = 0;
         var names = new[] { "A", "B", "C" };
-        for (int frame = 0; frame < 60; frame++)
+        for (int frame = 0; frame < 160; frame++)
         {
             // Between frames: new calls (some sooner than others already waiting), and now and then a cancel.
             for (int k = rnd.Next(0, 12); k > 0; k--)
@@ -141,7 +142,7 @@ public class FrameLoopTests
             }
             Assert.Equal(model.Count, world.Calls.PendingCount);
             fired.Clear();
-            world.Step(0.1f);
+            world.StepFrames();
             float now = world.Time.time;
             var due = model.Where(m => m.due <= now).OrderBy(m => m.due).ThenBy(m => m.seq).ToList();
             model.RemoveAll(m => m.due <= now);

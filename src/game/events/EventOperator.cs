@@ -3,13 +3,40 @@ using Vezi.Platform;
 
 namespace Vezi.Game;
 
-/// <summary>The event-command interpreter on the manager object. Holds, for now, the camera binding and the lens colour.</summary>
+/// <summary>
+/// The event-command interpreter on the manager object: it runs the lines of the running event point's script,
+/// directs the field camera and ends events. Its commands live in the partial files beside this one.
+/// </summary>
 public partial class EventOperator : Component
 {
+    /// <summary>The window service on the same object, taken at wake-up.</summary>
+    public UIOperator? UI;
+    /// <summary>The game state on the same object, taken at wake-up.</summary>
+    public DataSet? dataSet;
     /// <summary>An event runs (or the field is otherwise locked).</summary>
     public bool eventOperating;
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
+    /// <summary>The fields of the line being run; kept until the next line replaces it.</summary>
+    public List<string> eventData = new();
+    /// <summary>What is left of the wait countdown, in seconds.</summary>
+    public float waitTime;
+    /// <summary>A wait countdown runs; lines handed in meanwhile are dropped.</summary>
+    public bool waitBegin;
+    /// <summary>The outside-command mark: the next talk or movement of this run waits for something outside it.</summary>
+    public bool waitCommandFromOutside;
+    /// <summary>A battle started by a script has not been handed back yet.</summary>
+    public bool nowBattle;
+    /// <summary>The script chose its own music.</summary>
+    public bool noBGMinEvent;
+    /// <summary>"UI/enterSign", loaded at wake-up; the scene gates take it from here.</summary>
+    public Template? enterSign;
+    /// <summary>The on-screen joystick; it registers itself here.</summary>
+    public SceneObject? joystick;
+    /// <summary>The point last ended with "Reset"; the field's next tap may restart it.</summary>
+    public SceneObject? resetEventObj;
+    /// <summary>The player fled the last battle; read and cleared by the event end.</summary>
+    public bool escaped;
     /// <summary>The player object "playerObj", bound at every scene entry.</summary>
     public SceneObject? playerObj;
     /// <summary>The player's navigation agent (the field HUD takes it from here).</summary>
@@ -21,13 +48,16 @@ public partial class EventOperator : Component
     /// <summary>The camera's height at binding (the battle reads it).</summary>
     public float cameraYposition;
     public bool cameraTraceToPlayer = true;
-    /// <summary>Set by scenes without a player of their own; binding then does nothing.</summary>
+    /// <summary>The script removed the player: she is not bound again and the event start leaves her alone.</summary>
     public bool noPlayerObj;
 
     protected override void Awake()
     {
         // The manager object lives across scene loads; this service is the one that keeps it.
         World.Scenes.KeepAcrossLoads(Obj);
+        UI = GetComponent<UIOperator>();
+        dataSet = GetComponent<DataSet>();
+        enterSign = World.Resources.Load<Template>("UI/enterSign");
     }
 
     /// <summary>

@@ -53,6 +53,11 @@ internal sealed class XmlTable<T> where T : new()
             world.Log.Warn($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
             list.Clear();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warn($"table '{resource}' is unreadable ({e.Message}); the table is empty");
+            list.Clear();
+        }
         return list;
     }
 

@@ -74,6 +74,7 @@ public partial class UIOperator : Component
     /// <summary>The service's per-frame step: while a message pop-up closes on a touch, a touch going down closes it.</summary>
     protected override void Update()
     {
+        if (nowTalking) TalkingCheck();
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
         BackKeyCheck();
     }

@@ -125,7 +125,8 @@ public class EndingTests
         Assert.True(w.Bs.lose && w.Ds.lose);
         Assert.False(w.Bs.battleStart);
         Assert.Equal(maxHp + 1f, w.Ds.maxHp);
-        w.Run(1.05f);
+        // The talk shows 1 s after the loss and is in the transcript once it has typed.
+        w.Run(1.3f);
         Assert.Contains(w.Lines("talk"), l => l.Contains("(290)", StringComparison.Ordinal));
         Assert.DoesNotContain("home magic", w.Lines("field"));
         w.Run(1f);

@@ -116,7 +116,8 @@ public class SetupTests
         Assert.True(w.Ds.switchList[21]);
         Assert.Equal("grayWolf-pat", w.Bs.nowEnemyObjID);
         Assert.Equal(1f, w.Ds.hp);
-        Assert.Same(w.World.Find("forestWolf"), w.Bs.enemyObj[0]);
+        // The point places its own creature from "Enemy/" + its enemyObjID, named by its enemyID.
+        Assert.Same(w.World.Find("grayWolf"), w.Bs.enemyObj[0]);
         Assert.Equal(BattleSystem.EnemyLayer, w.Bs.enemyObj[0].Layer);
         Assert.NotNull(w.World.Find("agtPanel"));
         Assert.NotNull(w.World.Find("panel_playerBattleInfoWindow"));

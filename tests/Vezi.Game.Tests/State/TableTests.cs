@@ -147,6 +147,22 @@ public class TableTests
     }
 
     [Fact]
+    public void A_table_that_is_a_link_is_not_followed_and_reads_empty()
+    {
+        using var pack = new PackFolder(("resources/XML/.keep", ""));
+        var outside = Path.Combine(pack.Root, "..", Path.GetFileName(pack.Root) + "-outside.xml");
+        File.WriteAllText(outside, "<StatList><Stat id=\"secret\" /></StatList>");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "XML", "itemInfoXML.xml"), outside);
+            var world = Hosts.World(pack.Open());
+            Assert.Empty(ItemIO.Read(world));
+            Assert.Contains(world.Log.Warnings, w => w.Text.Contains("link", StringComparison.Ordinal));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
     public void The_talk_list_writes_and_reads_back_in_both_forms()
     {
         using var pack = new PackFolder(("resources/XML/.keep", ""));

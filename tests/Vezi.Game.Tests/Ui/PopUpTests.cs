@@ -28,6 +28,8 @@ public class PopUpTests
 
     private static void Aim(EntryWorld w, Vector3 at, Quaternion rotation)
     {
+        // The field camera follows the player every frame; these tests place it themselves.
+        w.Events.cameraTraceToPlayer = false;
         w.CameraObj.Position = at;
         w.CameraObj.Rotation = rotation;
         w.Camera.fieldOfView = 60f;

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>
+/// One run of 10,000 script lines that each continue at once, on an event point whose script is loaded: the
+/// interpreter's loop, the point's stepping and the table dispatch, per line.
+/// </summary>
+[MemoryDiagnoser]
+public class EventBench
+{
+    private const int Lines = 10_000;
+    private BenchPack _pack = null!;
+    private World _world = null!;
+    private EventOperator _eo = null!;
+    private EventLoader _point = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var script = "bench|" + string.Concat(Enumerable.Repeat("HomeEventBool|", Lines)) + "Wait:1000";
+        var manager = "{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
+            "{\"type\":\"DataSet\",\"magicPower\":[0,0,0],\"switchList\":" + JsonSerializer.Serialize(new bool[306]) + "}]," +
+            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}";
+        var point = "{\"name\":\"point\",\"components\":[{\"type\":\"EventLoader\",\"eventName\":\"EventFiles/event_1\",\"meetingRange\":1}]}";
+        _pack = BenchPack.Create(
+            ("scenes/Boot.scene.json", "{\"objects\":[" + manager + "," + point + "]}"),
+            ("resources/EventFiles/event_1.txt", script));
+        _world = _pack.NewWorld();
+        _world.Scenes.Load("Boot");
+        _world.Step(1f / 60f);
+        _eo = _world.Find("SystemManager")!.GetComponent<EventOperator>()!;
+        var pointObj = _world.Find("point")!;
+        _point = pointObj.GetComponent<EventLoader>()!;
+        _eo.nowEventPoint = pointObj;
+        RunAll();
+        if (_point.eventStep != Lines + 1) throw new InvalidOperationException($"the run stopped at line {_point.eventStep}");
+    }
+
+    [Benchmark(OperationsPerInvoke = Lines)]
+    public void RunAll()
+    {
+        _eo.waitBegin = false;
+        _point.eventStep = 0;
+        _point.DoFirstEvent();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _pack.Dispose();
+}

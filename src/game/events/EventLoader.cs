@@ -1,0 +1,595 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// An event point: whether it exists in this visit of the scene, the objects it places, when it starts, and the
+/// script it runs one line at a time through the interpreter on the manager object.
+/// </summary>
+public class EventLoader : Component
+{
+    /// <summary>The ordinary encounter.</summary>
+    public const string EncounterScript = "EventFiles/event_14";
+    /// <summary>The item pick-up.</summary>
+    public const string ItemScript = "EventFiles/event_8";
+    /// <summary>The one event whose end stores no continue slot.</summary>
+    public const string NoSaveScript = "EventFiles/event_4";
+    /// <summary>A <see cref="meetingRange"/> of this value marks a point whose own box collider is its volume.</summary>
+    public const float BoxRange = 100f;
+    /// <summary>The range ring's scale per unit of <see cref="meetingRange"/>.</summary>
+    public const float RingScale = 6.63f;
+
+    public string eventName = "";
+    public float meetingRange;
+    public bool triggerStay;
+    public float delayTime;
+    public float iniAngle;
+    public string basicObject = "";
+    public string basicObjectName = "";
+    public string enemyObjID = "";
+    public string enemyID = "";
+    public int battleBGMnum;
+    public string itemID = "";
+    public bool itemObj;
+    public string startItem = "";
+    public string startPat = "";
+    public string noStartPat = "";
+    public int startSwitch;
+    public List<int> startSwitchsIfAllOn = new();
+    public List<int> startSwitchsIfOneOn = new();
+    public int noStartSwitchNum;
+    public int destroySingleSwitchIfOn;
+    public int destroySingleSwitchIfOff;
+    public List<int> destroySwitchsIfAllOn = new();
+    public List<int> destroySwitchsIfOneOn = new();
+    public List<int> destroySwitchsIfAllOff = new();
+    public List<int> destroySwitchsIfOneOff = new();
+    public bool destroyAfterEnding;
+    public bool nightEvent;
+    public bool onlyDay;
+    public int regenTime;
+    public int spendingTime;
+    public string achievementID_start = "";
+    public string achievementID = "";
+    public string switchOnAfterEvent = "";
+    public string switchOffAfterEvent = "";
+    /// <summary>The lines of the script, as written.</summary>
+    public List<string> eventList = new();
+    /// <summary>The index of the line that runs now.</summary>
+    public int eventStep;
+    /// <summary>The enemy placed at set-up, or a scene object the scene links to the point.</summary>
+    public SceneObject? enemyObj;
+
+    private SceneObject? SystemManager;
+    private EventOperator? eventOperator;
+    private UIOperator? ui;
+    private DataSet? dataSet;
+    private TextAsset? textAsset;
+    private bool setting;
+    private bool destroying;
+    private bool boxColldier;
+    private SceneObject? rangeLine;
+    private NavMeshObstacle? obstacle;
+    private PlayControl? playUI;
+    private bool delay;
+    private bool blockEvent;
+    private bool checkingTriggerIn;
+    private string checkingPat = "";
+    private string noCheckingPat = "";
+    private SphereCollider? sphere;
+    private BoxCollider? box;
+    // Each line split once at loading, so that stepping allocates nothing.
+    private List<string>[] lines = Array.Empty<List<string>>();
+
+    /// <summary>Set up and live: not removed, not inert.</summary>
+    public bool IsLive => setting && !destroying;
+
+    protected override void Start()
+    {
+        if (delayTime > 0f)
+        {
+            delay = true;
+            Invoke(nameof(DelayOK), delayTime);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!setting) SetUp();
+    }
+
+    // ---- set-up ----
+
+    private void SetUp()
+    {
+        SystemManager = World.Find(DataSet.ManagerName);
+        eventOperator = SystemManager?.GetComponent<EventOperator>();
+        ui = SystemManager?.GetComponent<UIOperator>();
+        dataSet = SystemManager?.GetComponent<DataSet>();
+        setting = true;
+        if (eventOperator == null || dataSet == null)
+        {
+            World.Log.Warn($"event point '{Obj.Path}': no \"{DataSet.ManagerName}\" with an EventOperator and a DataSet; the point stays inert");
+            destroying = true;
+            return;
+        }
+        Obj.Layer = 14;
+        box = GetComponent<BoxCollider>();
+        if (meetingRange == BoxRange || box != null)
+        {
+            if (box != null)
+            {
+                box.isTrigger = true;
+                boxColldier = true;
+            }
+            else World.Log.Warn($"event point '{Obj.Path}': meetingRange 100 asks for a box collider it does not have; it gets a sphere of radius 100");
+        }
+        if (!ExistenceChecks()) return;
+        if (startItem.Length > 0 && !HoldsItem(startItem))
+        {
+            destroying = true;
+            return;
+        }
+        if (basicObject.Length > 0)
+        {
+            var t = World.Resources.Load<Template>(basicObject);
+            if (t != null) World.Instantiate(t, Obj.Position, Rotations.Euler(0f, iniAngle, 0f)).Name = basicObjectName;
+        }
+        if (!boxColldier)
+        {
+            sphere = Obj.AddComponent<SphereCollider>();
+            sphere.isTrigger = true;
+            sphere.radius = meetingRange;
+        }
+        SetEventList();
+        bool may = SwitchChecking();
+        if (may)
+        {
+            obstacle = Obj.AddComponent<NavMeshObstacle>();
+            obstacle.carving = true;
+            obstacle.radius = meetingRange;
+            obstacle.Enabled = false;
+        }
+        else if (sphere != null) sphere.Enabled = false;
+        if (may && enemyObjID.Length > 0) PlaceEnemy();
+        if (itemID.Length > 0 && eventName == ItemScript)
+        {
+            var t = World.Resources.Load<Template>("UI/itemObj");
+            if (t != null)
+            {
+                var item = World.Instantiate(t, Obj.Position, Quaternion.Identity, Obj);
+                item.Name = "itemObj";
+                itemObj = true;
+            }
+        }
+    }
+
+    private void PlaceEnemy()
+    {
+        if (iniAngle == 1000f) iniAngle = World.Random.Range(0, 360);
+        var t = World.Resources.Load<Template>("Enemy/" + enemyObjID);
+        if (t == null) return;
+        var enemy = World.Instantiate(t, Obj.Position, Rotations.Euler(0f, iniAngle, 0f));
+        enemyObj = enemy;
+        var ring = World.Resources.Load<Template>("eventRange");
+        if (ring != null)
+        {
+            rangeLine = World.Instantiate(ring, Obj.Position + new Vector3(0f, 0.5f, 0f), Rotations.Euler(-90f, 0f, 0f));
+            rangeLine.LocalScale *= meetingRange * RingScale;
+        }
+        var agent = enemy.GetComponent<NavMeshAgent>();
+        if (agent != null)
+        {
+            agent.Warp(NavDestination(enemy.Position));
+            if (agent.baseOffset != 0f) agent.baseOffset += enemy.LocalScale.Y * agent.baseOffset;
+            if (agent.radius < 0.1f && enemy.LocalScale.X < 50f) agent.radius = 0.1f;
+        }
+        enemy.Name = enemyID;
+    }
+
+    /// <summary>The nearest navigation-mesh point within 5 of <paramref name="p"/>, or <paramref name="p"/> itself.</summary>
+    public Vector3 NavDestination(Vector3 p) => World.Navigation.SamplePosition(p, DataSet.ArrivalSnap, out var onMesh) ? onMesh : p;
+
+    /// <summary>The checks that remove the point or leave it inert for this visit; false when it is no longer live.</summary>
+    private bool ExistenceChecks()
+    {
+        var ds = dataSet!;
+        float returns = ds.CheckRegenList(eventName, Obj.Position.X);
+        if (destroyAfterEnding && Switch(224)) return Remove();
+        if (regenTime > 0 && returns > 0f)
+        {
+            destroying = true;
+            float fill = (ds.historyTime - returns + regenTime) / regenTime;
+            if (ui != null) ui.SetRegenSign(Obj, fill, enemyID);
+            return false;
+        }
+        if (startPat.Contains("#noDestroy", StringComparison.Ordinal)) checkingPat = startPat.Replace("#noDestroy", "", StringComparison.Ordinal);
+        else if (startPat.Length >= 2 && ds.nowAnimalName != startPat) return Remove();
+        if (noStartPat.Contains("#noDestroy", StringComparison.Ordinal)) noCheckingPat = noStartPat.Replace("#noDestroy", "", StringComparison.Ordinal);
+        else if (noStartPat.Length >= 2 && ds.nowAnimalName == noStartPat) return Remove();
+        if (nightEvent && !ds.nightMode) return Remove();
+        if (onlyDay && ds.nightMode) return Remove();
+        if (Obj.Name.Contains("treasureBox", StringComparison.Ordinal))
+        {
+            if (ds.tresureBoxList.Contains(World.Scenes.CurrentName + Obj.Name))
+            {
+                destroying = true;
+                var clips = GetComponent<LegacyAnimation>();
+                if (clips != null) clips.Play("close");
+                else World.Log.Warn($"treasure box '{Obj.Path}' has no LegacyAnimation to play \"close\"");
+                return false;
+            }
+            if (enemyObjID.Contains("pat", StringComparison.Ordinal) && ds.animalList.Contains(enemyObjID)) return Remove();
+        }
+        if (destroySingleSwitchIfOn != 0 && Switch(destroySingleSwitchIfOn)) return Remove();
+        if (destroySingleSwitchIfOff != 0 && !Switch(destroySingleSwitchIfOff)) return Remove();
+        if (destroySwitchsIfAllOn.Count > 0 && All(destroySwitchsIfAllOn, true)) return Remove();
+        if (destroySwitchsIfOneOn.Count > 0 && Any(destroySwitchsIfOneOn, true)) return Remove();
+        if (destroySwitchsIfAllOff.Count > 0 && All(destroySwitchsIfAllOff, false)) return Remove();
+        if (destroySwitchsIfOneOff.Count > 0 && Any(destroySwitchsIfOneOff, false)) return Remove();
+        return true;
+    }
+
+    private bool Remove()
+    {
+        destroying = true;
+        UIOperator.Discard(Obj);
+        return false;
+    }
+
+    private bool HoldsItem(string id)
+    {
+        foreach (var entry in dataSet!.myItemList)
+        {
+            int plus = entry.IndexOf('+');
+            if (entry.AsSpan(0, plus < 0 ? entry.Length : plus).SequenceEqual(id)) return true;
+        }
+        return false;
+    }
+
+    private bool Switch(int n) => dataSet != null && dataSet.Switch(n);
+
+    private bool All(List<int> list, bool on)
+    {
+        foreach (var n in list) if (Switch(n) != on) return false;
+        return true;
+    }
+
+    private bool Any(List<int> list, bool on)
+    {
+        foreach (var n in list) if (Switch(n) == on) return true;
+        return false;
+    }
+
+    /// <summary>Whether the start switches let the point start: a forbidding switch first, then the first rule that is set.</summary>
+    public bool SwitchChecking()
+    {
+        if (noStartSwitchNum != 0 && Switch(noStartSwitchNum)) return false;
+        if (startSwitch != 0) return Switch(startSwitch);
+        if (startSwitchsIfAllOn.Count > 0) return All(startSwitchsIfAllOn, true);
+        if (startSwitchsIfOneOn.Count > 0) return Any(startSwitchsIfOneOn, true);
+        return true;
+    }
+
+    /// <summary>The pet test made at each start.</summary>
+    public bool AnytimeChecking()
+    {
+        var pet = dataSet?.nowAnimalName ?? "";
+        if (checkingPat.Length > 0 && pet != checkingPat) return false;
+        if (noCheckingPat.Length > 0 && pet == noCheckingPat) return false;
+        return true;
+    }
+
+    // ---- the script ----
+
+    /// <summary>Loads the script named by <see cref="eventName"/>: its text split at "|", each line split at ":" once.</summary>
+    public void SetEventList()
+    {
+        textAsset = eventName.Length > 0 ? World.Resources.Load<TextAsset>(eventName) : null;
+        eventList = new List<string>();
+        if (textAsset == null)
+        {
+            World.Log.Warn($"event point '{Obj.Path}' has no script{(eventName.Length > 0 ? $" '{eventName}'" : "")}; it has nothing to run");
+            lines = Array.Empty<List<string>>();
+            return;
+        }
+        eventList.AddRange(textAsset.text.Split('|'));
+        lines = new List<string>[eventList.Count];
+        for (int i = 0; i < lines.Length; i++) lines[i] = new List<string>(eventList[i].Split(':'));
+    }
+
+    /// <summary>Runs line 1, or the line at <see cref="eventStep"/> when a scene gave it another.</summary>
+    public void DoFirstEvent()
+    {
+        if (eventStep == 0) eventStep = 1;
+        if (eventStep >= lines.Length)
+        {
+            eventOperator?.EndWithoutEnding(this, $"has no line {eventStep} to start with");
+            return;
+        }
+        eventOperator?.DoEvent(lines[eventStep], this, eventStep);
+    }
+
+    /// <summary>The next line.</summary>
+    public void DoNextEvent() => RunAt(eventStep + 1);
+
+    /// <summary>Line <paramref name="num"/>.</summary>
+    public void DoEvent(int num) => RunAt(num);
+
+    private void RunAt(int num)
+    {
+        eventStep = num;
+        var eo = eventOperator;
+        if (eo == null) return;
+        if ((uint)eventStep >= (uint)lines.Length)
+        {
+            // A script that runs out of lines would leave the field locked for good.
+            if (ui != null && ui.nowTalking) ui.CloseTalkWindow();
+            eo.EndWithoutEnding(this, $"has no line {eventStep} after line {eventStep - 1}");
+            return;
+        }
+        var line = lines[eventStep];
+        if (line[0] != "CharacterTalk" && ui != null && ui.nowTalking) ui.CloseTalkWindow();
+        eo.DoEvent(line, this, eventStep);
+    }
+
+    /// <summary>The line after the running one as written, or null at the end of the script.</summary>
+    internal string? LineAfterCurrent() => eventStep + 1 >= 0 && eventStep + 1 < eventList.Count ? eventList[eventStep + 1] : null;
+
+    // ---- starting ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Obj.Name != "playerObj" || triggerStay) return;
+        if (!MayStartByTrigger() || (obstacle != null && obstacle.Enabled) || !AnytimeChecking()) return;
+        StartEvent();
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.Obj.Name != "playerObj") return;
+        if (triggerStay && MayStartByTrigger() && AnytimeChecking()) StartEvent();
+        if (checkingTriggerIn && eventOperator is { eventOperating: false })
+        {
+            if (obstacle != null)
+            {
+                var agent = other.Obj.GetComponent<NavMeshAgent>();
+                if (agent != null) agent.speed = 0f;
+                obstacle.Enabled = true;
+            }
+            checkingTriggerIn = false;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Obj.Name != "playerObj") return;
+        if (obstacle != null) obstacle.Enabled = false;
+    }
+
+    private bool MayStartByTrigger() =>
+        IsLive && !delay && !blockEvent && !Obj.IsRemoving && NoWindowOpen()
+        && eventOperator is { eventOperating: false } && SwitchChecking();
+
+    private bool NoWindowOpen()
+    {
+        if (ui == null) return true;
+        // A window that already removed itself is not open.
+        ui.ClearPanelList();
+        return ui.panelList.Count == 0;
+    }
+
+    /// <summary>Starts the event after a re-check; by the point's own volume or by name from the field input.</summary>
+    public void StartEvent()
+    {
+        var ds = dataSet;
+        if (ds != null)
+        {
+            ds.eventTouchingObj = null;
+            ds.eventTouching = false;
+        }
+        if (!NoWindowOpen() || !IsLive || eventOperator is not { eventOperating: false } eo || !SwitchChecking()) return;
+        FindFieldHud();
+        if (playUI != null)
+        {
+            playUI.StopMoving();
+            playUI.StartEvent();
+        }
+        CommonStart();
+        if (sphere != null) sphere.Enabled = false;
+        if (obstacle != null) obstacle.Enabled = false;
+        ds!.eventTouching = true;
+        ds.eventTouchingObj = Obj;
+        if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(false);
+        eo.nowEventPoint = Obj;
+        if (ui != null) ui.nowEventPoint = Obj;
+        World.Log.Show("event", $"{Obj.Name} starts {eventName}");
+        eo.SetStarting();
+        var player = eo.noPlayerObj ? null : eo.playerObj;
+        if (!triggerStay && player != null && !player.IsRemoved) player.TurnToward(Obj.Position);
+        CheckAchievement_start();
+        DoFirstEvent();
+        Invoke(nameof(EnemyNavCheck), 0.2f);
+    }
+
+    /// <summary>Starts the event at line 1 without any condition; by name from scripts and tutorial windows.</summary>
+    public void StartEventDirectly()
+    {
+        if (blockEvent || eventOperator == null || dataSet == null) return;
+        CancelInvoke();
+        delay = false;
+        eventStep = 0;
+        FindFieldHud();
+        if (playUI != null)
+        {
+            playUI.StopMoving();
+            playUI.StartEvent();
+        }
+        CommonStart();
+        if (obstacle != null) obstacle.Enabled = false;
+        dataSet.eventTouching = true;
+        if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(false);
+        eventOperator.nowEventPoint = Obj;
+        if (ui != null) ui.nowEventPoint = Obj;
+        EnemyNavCheck();
+        World.Log.Show("event", $"{Obj.Name} starts {eventName}");
+        eventOperator.SetStarting();
+        DoFirstEvent();
+    }
+
+    private void FindFieldHud()
+    {
+        if (dataSet is { nowHome: true } || playUI != null) return;
+        var hud = World.Find("playUI")?.GetComponent<PlayControl>();
+        if (hud == null) return;
+        playUI = hud;
+        EventOperator.JoystickOf(hud.joystick)?.Hide();
+    }
+
+    /// <summary>What both starts do: the opened treasure box is recorded, a sea encounter marks the sea.</summary>
+    private void CommonStart()
+    {
+        var ds = dataSet!;
+        if (Obj.Name.Contains("treasureBox", StringComparison.Ordinal)) ds.tresureBoxList.Add(World.Scenes.CurrentName + Obj.Name);
+        if (enemyID.Contains("sea", StringComparison.Ordinal) && !ds.ridingMode) eventOperator!.SetSwitch(22, true);
+    }
+
+    public void SetColliderOn()
+    {
+        if (sphere == null) return;
+        sphere.Enabled = true;
+        if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(true);
+    }
+
+    public void SetColliderOff()
+    {
+        if (sphere == null) return;
+        sphere.Enabled = false;
+        if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(false);
+    }
+
+    public void DelayOK() => delay = false;
+
+    public void EnemyNavCheck()
+    {
+        var agent = enemyObj != null && !enemyObj.IsRemoved ? enemyObj.GetComponent<NavMeshAgent>() : null;
+        if (agent != null) agent.Enabled = true;
+    }
+
+    public void BlockEventOff() => blockEvent = false;
+
+    public void CheckAchievement_start()
+    {
+        if (achievementID_start.Length > 0) dataSet?.CheckAchievement(achievementID_start);
+    }
+
+    // ---- endings ----
+
+    /// <summary>The "End" ending: the point is done for this visit; time passes and the game is saved.</summary>
+    public void EndEvent()
+    {
+        var ds = dataSet!;
+        var eo = eventOperator!;
+        if (playUI != null && !playUI.Obj.IsRemoved)
+        {
+            EventOperator.JoystickOf(playUI.joystick)?.Show();
+            playUI.EndEvent();
+        }
+        if (sphere != null) sphere.Enabled = false;
+        if (box != null) box.Enabled = false;
+        if (regenTime > 0) ds.AddRegenList(eventName, Obj.Position.X, regenTime);
+        ds.historyTime += 5;
+        eo.SetSwitch(22, false);
+        if (ui != null) ui.nowEventPoint = null;
+        if (spendingTime < 9) spendingTime = 9;
+        ds.AddWorldTime(spendingTime);
+        eo.eventOperating = false;
+        eo.nowEventPoint = null;
+        Enabled = false;
+        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
+        if (eventName == EncounterScript)
+        {
+            ds.worldTime += 10f;
+            ds.historyTime += 7;
+            var enemy = enemyObj;
+            if (enemy != null && !enemy.IsRemoved && enemy.GetComponent<Obj_basic>() is { staticPosition: true })
+            {
+                ds.worldTime += 35f;
+                ds.historyTime += 27;
+            }
+        }
+        EndSwitchCheck();
+        World.Log.Info("event", $"{Obj.Name} done: history time {Num.Text(ds.historyTime)}, world time {Num.Text(ds.worldTime)}");
+    }
+
+    /// <summary>The "Reset" ending: the point is live again after a short block, from line 1.</summary>
+    public void Reset()
+    {
+        var ds = dataSet!;
+        checkingTriggerIn = true;
+        blockEvent = true;
+        if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(true);
+        if (playUI != null && !playUI.Obj.IsRemoved)
+        {
+            EventOperator.JoystickOf(playUI.joystick)?.Show();
+            playUI.EndEvent();
+        }
+        if (sphere != null) sphere.Enabled = true;
+        Invoke(nameof(BlockEventOff), 0.2f);
+        eventStep = 0;
+        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
+        eventOperator!.resetEventObj = Obj;
+        if (eventName == EncounterScript) ds.SetVolumeNormal();
+        var agent = enemyObj != null && !enemyObj.IsRemoved ? enemyObj.GetComponent<NavMeshAgent>() : null;
+        if (agent != null) agent.Enabled = false;
+        EndSwitchCheck();
+    }
+
+    /// <summary>The "DestroyEnd" ending: the point leaves the scene; no time passes, no switches change.</summary>
+    public void EndEventAndDestory()
+    {
+        var ds = dataSet!;
+        var eo = eventOperator!;
+        if (playUI != null && !playUI.Obj.IsRemoved)
+        {
+            EventOperator.JoystickOf(playUI.joystick)?.Show();
+            playUI.EndEvent();
+        }
+        if (sphere != null) sphere.Enabled = false;
+        eo.SetSwitch(22, false);
+        if (ui != null) ui.nowEventPoint = null;
+        eo.eventOperating = false;
+        eo.nowEventPoint = null;
+        Enabled = false;
+        destroying = true;
+        UIOperator.Discard(Obj);
+        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
+    }
+
+    /// <summary>The switches of <see cref="switchOnAfterEvent"/> go on, then those of <see cref="switchOffAfterEvent"/> off.</summary>
+    public void EndSwitchCheck()
+    {
+        SetAll(switchOnAfterEvent, true);
+        SetAll(switchOffAfterEvent, false);
+    }
+
+    private void SetAll(string list, bool on)
+    {
+        if (list.Length == 0) return;
+        foreach (var item in list.Split(','))
+        {
+            if (Num.TryParse(item.AsSpan().Trim(), out int n))
+            {
+                if (eventOperator!.SetSwitch(n, on)) World.Log.Info("event", $"story switch {Num.Text(n)} {(on ? "on" : "off")}");
+            }
+            else World.Log.Warn($"event point '{Obj.Path}': '{item}' in its after-event switches is no whole number; it is skipped");
+        }
+    }
+
+    /// <summary>Reports the end achievement, when the point names one.</summary>
+    public void CheckAchievement()
+    {
+        if (achievementID.Length > 0) dataSet?.CheckAchievement(achievementID);
+    }
+}

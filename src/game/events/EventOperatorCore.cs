@@ -1,0 +1,346 @@
+using System.Collections.Frozen;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The interpreter core: one line at a time through the closed table of commands, the ways a script goes on,
+// the wait countdown and the outside-command mark, and the commands too small for a file of their own.
+public partial class EventOperator
+{
+    /// <summary>Every command a script line may name, exactly as written.</summary>
+    public static readonly FrozenSet<string> CommandNames = new[]
+    {
+        "Wait", "NextEventAndWaitCommandFromOutside", "CharacterTalk", "MiniTalk", "Narration", "EmotionBox",
+        "InfoMessage", "Illustration", "MakePanel", "SignObj", "ScreenColorEffect", "ShakeEffect", "CameraLenseColor",
+        "CameraMovement", "CameraView", "TargetMovement", "Animation", "Rotation", "LookAt", "SetPlayerFace",
+        "MakeObject", "Destroy", "SetParent", "SendMessageToTarget", "AddComponentAndSendMessageToTarget", "SwitchOn",
+        "SwitchOff", "SwitchJump", "CheckItem", "ItemCheck", "CheckStat", "CheckHPMP", "AddTip", "GetItem",
+        "QuestionWindow", "QuestionWindow_long", "Battle", "BGM", "SoundEffect", "TimeScale", "SetTime",
+        "SetIniStartPos", "SetAnimal", "HomeEventBool", "HomeEventBool_Off", "DestroySkipButton", "EndEvent",
+        "ChangeScene",
+    }.ToFrozenSet(StringComparer.Ordinal);
+
+    // A run of lines that continue is a loop, not nested calls, so a long run cannot exhaust the stack. While a
+    // line runs, the next line it asks for (or a line handed in, as a hand-over does) waits until it returns.
+    private bool running;
+    private bool nextAsked;
+    private List<string>? pendingLine;
+    private EventLoader? pendingFrom;
+    private int pendingNumber;
+    // Where the line being run comes from, for warnings: its point (none for a line handed in as text) and number.
+    private EventLoader? lineFrom;
+    private int lineNumber;
+    // A wait counts down from the frame after the one its line ran in, whichever step of the frame ran it.
+    private int waitFrame = -1;
+    private readonly List<string> endLine = new() { "EndEvent", "End" };
+
+    /// <summary>Runs one line given as text (a script hook, a button, a window); it is split here.</summary>
+    public void DoEvent(string eData) => Hand(new List<string>(eData.Split(':')), null, -1);
+
+    /// <summary>Runs line <paramref name="number"/> of <paramref name="from"/>'s script, already split.</summary>
+    internal void DoEvent(List<string> fields, EventLoader from, int number) => Hand(fields, from, number);
+
+    /// <summary>Asks for the next line of the running point's script.</summary>
+    public void DoNextEvent()
+    {
+        if (running)
+        {
+            nextAsked = true;
+            return;
+        }
+        StepNext();
+    }
+
+    /// <summary>Runs the line after the one the ending sequence started from.</summary>
+    public void DoNowEvent() => World.Log.Warn("the ending sequence is not built yet; DoNowEvent runs nothing");
+
+    /// <summary>Script hook: the wait of the command "Wait", with the seconds as text.</summary>
+    public void WaitSec(string fTime) => StartWait(fTime);
+
+    /// <summary>Script hook: the outside-command mark, as the command of that name.</summary>
+    public void NextEventAndWaitCommandFromOutside()
+    {
+        waitCommandFromOutside = true;
+        DoNextEvent();
+    }
+
+    private void StepNext()
+    {
+        var point = nowEventPoint;
+        var loader = point != null && !point.IsRemoved ? point.GetComponent<EventLoader>() : null;
+        if (loader == null)
+        {
+            World.Log.Info("events", "There is no NowEventPoint.");
+            eventOperating = false;
+            return;
+        }
+        loader.DoNextEvent();
+    }
+
+    private void Hand(List<string> fields, EventLoader? from, int number)
+    {
+        if (waitBegin) return;
+        if (running)
+        {
+            pendingLine = fields;
+            pendingFrom = from;
+            pendingNumber = number;
+            return;
+        }
+        running = true;
+        try
+        {
+            while (true)
+            {
+                RunLine(fields, from, number);
+                if (pendingLine == null && nextAsked)
+                {
+                    nextAsked = false;
+                    StepNext();
+                }
+                if (pendingLine == null) break;
+                (fields, from, number) = (pendingLine, pendingFrom, pendingNumber);
+                pendingLine = null;
+                pendingFrom = null;
+            }
+        }
+        finally
+        {
+            running = false;
+            nextAsked = false;
+            pendingLine = null;
+            pendingFrom = null;
+            // The mark lives as long as the run that set it.
+            waitCommandFromOutside = false;
+        }
+    }
+
+    private void RunLine(List<string> fields, EventLoader? from, int number)
+    {
+        lineFrom = from;
+        lineNumber = number;
+        eventOperating = true;
+        eventData = fields;
+        UI?.ClearPanelList();
+        dataSet?.tickAudioSource?.Stop();
+        Dispatch(fields.Count > 0 ? fields[0] : "");
+    }
+
+    private void Dispatch(string command)
+    {
+        switch (command)
+        {
+            case "Wait": StartWait(Field(1)); break;
+            case "NextEventAndWaitCommandFromOutside": NextEventAndWaitCommandFromOutside(); break;
+            case "CharacterTalk": CharacterTalk(); break;
+            case "Narration": Narration(); break;
+            case "Illustration": Illustration(); break;
+            case "ScreenColorEffect": ScreenColorEffect(Field(1), Field(2)); DoNextEvent(); break;
+            case "ShakeEffect": Shake(); break;
+            case "CameraLenseColor": SetCameraLenseColor(Field(1)); DoNextEvent(); break;
+            case "CameraMovement": CameraMovement(); break;
+            case "CameraView": CameraView(); break;
+            case "Battle": BattleStart(); break;
+            case "BGM": Bgm(); break;
+            case "SoundEffect": dataSet?.PlaySound(Field(1)); DoNextEvent(); break;
+            case "TimeScale": TimeScale(); break;
+            case "SetTime": SetTime(); break;
+            case "SetIniStartPos": SetIniStartPos(); break;
+            case "SetAnimal": SetAnimal(); break;
+            case "HomeEventBool": if (dataSet != null) dataSet.homeEvent = !dataSet.homeEvent; DoNextEvent(); break;
+            case "HomeEventBool_Off": if (dataSet != null) dataSet.homeEvent = false; DoNextEvent(); break;
+            case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
+            case "EndEvent": EndEvent(); break;
+            case "ChangeScene": ChangeSceneLine(); break;
+            case "QuestionWindow": QuestionWindow(); break;
+            case "QuestionWindow_long": QuestionWindowLong(); break;
+            case var c when IsCondition(c): DispatchCondition(c); break;
+            case var c when IsObjectCommand(c): DispatchObject(c); break;
+            case var c when IsMovementCommand(c): DispatchMovement(c); break;
+            default:
+                // A line the table does not know would leave the field locked for good: say so and go on.
+                if (CommandNames.Contains(command)) World.Log.Warn($"{Where()}: the command \"{command}\" is not built yet; the script goes on");
+                else World.Log.Warn($"{Where()}: \"{command}\" is no event command; the line is skipped");
+                DoNextEvent();
+                break;
+        }
+    }
+
+    /// <summary>The script and line being run, for warnings.</summary>
+    internal string Where() => lineFrom == null
+        ? $"event line '{string.Join(':', eventData)}'"
+        : $"script '{lineFrom.eventName}' line {lineNumber}";
+
+    /// <summary>Field <paramref name="i"/> of the line being run; a missing field reads as empty, with a warning.</summary>
+    internal string Field(int i)
+    {
+        if (i < eventData.Count) return eventData[i];
+        World.Log.Warn($"{Where()}: \"{(eventData.Count > 0 ? eventData[0] : "")}\" lacks its field {i}; it reads as empty");
+        return "";
+    }
+
+    /// <summary>Field <paramref name="i"/> as a decimal; what does not parse warns and gives <paramref name="fallback"/>.</summary>
+    internal float Number(int i, float fallback)
+    {
+        var text = Field(i);
+        if (Num.TryParse(text, out float v) && float.IsFinite(v)) return v;
+        World.Log.Warn($"{Where()}: field {i} '{text}' is not a number; {Num.Text(fallback)} stands in");
+        return fallback;
+    }
+
+    // ---- the wait ----
+
+    private void StartWait(string seconds)
+    {
+        if (!Num.TryParse(seconds, out float s) || !float.IsFinite(s))
+        {
+            World.Log.Warn($"{Where()}: '{seconds}' is no number of seconds to wait; the script goes on at once");
+            DoNextEvent();
+            return;
+        }
+        waitTime = s;
+        waitBegin = true;
+        waitFrame = World.Time.FrameCount;
+        World.Log.Info("event", $"wait {Num.Text(s)} s");
+    }
+
+    /// <summary>The countdown, once a frame after the camera follow.</summary>
+    private void WaitCountdown()
+    {
+        if (!waitBegin || World.Time.FrameCount == waitFrame) return;
+        if (waitTime > 0f)
+        {
+            waitTime -= World.Time.deltaTime;
+            return;
+        }
+        waitTime = 0f;
+        waitBegin = false;
+        DoNextEvent();
+    }
+
+    protected override void Update()
+    {
+        CameraFollow();
+        WaitCountdown();
+        if (!shaking) CameraMove();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (moveStarting) MovingOperate();
+        CameraViewStep();
+    }
+
+    // ---- the small commands ----
+
+    private void Bgm()
+    {
+        if (dataSet != null) dataSet.eventBGM = true;
+        noBGMinEvent = true;
+        var name = Field(1);
+        float fade = Number(2, 0f);
+        dataSet?.PlayBGM(name, fade);
+        DoNextEvent();
+    }
+
+    private void TimeScale()
+    {
+        var text = Field(1);
+        if (Num.TryParse(text, out float f) && float.IsFinite(f) && f >= 0f) World.Time.timeScale = f;
+        else World.Log.Warn($"{Where()}: time scale '{text}' is no number of 0 or more; the scale stays {Num.Text(World.Time.timeScale)}");
+        DoNextEvent();
+    }
+
+    private void SetTime()
+    {
+        var text = Field(1);
+        if (dataSet != null)
+        {
+            if (Num.TryParse(text, out int t))
+            {
+                dataSet.worldTime = t;
+                if (t == 0) dataSet.nightMode = false;
+            }
+            else World.Log.Warn($"{Where()}: world time '{text}' is no whole number; the time stays");
+        }
+        DoNextEvent();
+    }
+
+    private void SetIniStartPos()
+    {
+        if (dataSet != null)
+        {
+            dataSet.iniStartPos = Field(1);
+            if (eventData.Count > 2) dataSet.iniStartAngle = eventData[2];
+        }
+        DoNextEvent();
+    }
+
+    private void SetAnimal()
+    {
+        var name = Field(1);
+        if (dataSet != null)
+        {
+            if (name == "none") dataSet.nowAnimalName = "";
+            else
+            {
+                dataSet.nowAnimalName = name == "self" ? GetComponent<BattleSystem>()?.nowEnemyObjID ?? "" : name;
+                var player = dataSet.playerObj;
+                var avatar = player != null && !player.IsRemoving ? player.GetComponent<Player>() : null;
+                if (avatar != null) avatar.SetAnimal();
+                else World.Log.Warn($"{Where()}: no player to summon '{dataSet.nowAnimalName}' to");
+            }
+        }
+        DoNextEvent();
+    }
+
+    private void Illustration()
+    {
+        World.Time.timeScale = 1f;
+        var list = Field(1);
+        if (list == "close")
+        {
+            var panel = World.Find("illustrationPanel");
+            if (panel != null) panel.SendMessage("Close");
+            else World.Log.Warn($"{Where()}: no \"illustrationPanel\" to close");
+        }
+        else UI?.ShowIllustration(list);
+        DoNextEvent();
+    }
+
+    private void CharacterTalk()
+    {
+        var ui = UI;
+        if (ui == null)
+        {
+            World.Log.Warn($"{Where()}: no window service for the talk; the script goes on");
+            DoNextEvent();
+            return;
+        }
+        if (waitCommandFromOutside)
+        {
+            ui.dontCloseTalkWindowByTouch = true;
+            waitCommandFromOutside = false;
+        }
+        ui.CreateCharacterTalkWindow(Field(1), Field(2), Field(3), Field(4));
+    }
+
+    private void Narration()
+    {
+        if (UI == null || !UI.Narration(Field(3), Field(4)))
+        {
+            // Nothing on screen would ever end the wait.
+            DoNextEvent();
+        }
+    }
+
+    /// <summary>Ends the event after the script ran out of lines or had none to run.</summary>
+    internal void EndWithoutEnding(EventLoader from, string why)
+    {
+        World.Log.Warn($"script '{from.eventName}' {why}; the event ends as \"EndEvent:End\"");
+        lineFrom = from;
+        lineNumber = -1;
+        eventData = endLine;
+        EndEvent();
+    }
+}

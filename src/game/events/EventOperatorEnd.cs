@@ -1,0 +1,157 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The event start and end on the interpreter's side: the player frozen and the field locked at the start; at the
+// end the point's own ending, the camera, the locks, the walking speed and the save of the continue slot.
+public partial class EventOperator
+{
+    /// <summary>The field is locked this long after an event end.</summary>
+    public const float ReleaseDelay = 0.2f;
+
+    /// <summary>Called by the point before its first line runs: the joystick hides, the player stops, the event runs.</summary>
+    public void SetStarting()
+    {
+        JoystickOf(joystick)?.Hide();
+        if (!noPlayerObj)
+        {
+            SetPlayerObj();
+            var agent = playerNav;
+            if (agent != null && !agent.Obj.IsRemoved && agent.velocity.Length() > 0f)
+            {
+                var here = agent.Obj.Position;
+                agent.destination = World.Navigation.SamplePosition(here, DataSet.ArrivalSnap, out var onMesh) ? onMesh : here;
+                var avatar = agent.Obj.GetComponent<Player>();
+                avatar?.Animate(dataSet is { swimmingMode: true } ? "swim" : "idle_standing", 0.2f);
+            }
+        }
+        eventOperating = true;
+    }
+
+    /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
+    public void EndEvent()
+    {
+        var ending = eventData.Count > 1 ? eventData[1] : "";
+        waitCommandFromOutside = false;
+        noPlayerObj = false;
+        var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;
+        var loader = point?.GetComponent<EventLoader>();
+        TamingAftermath(loader);
+        escaped = false;
+        SetSwitch(21, false);
+        if (Lens is { } lens) lens.fieldOfView = basicSight;
+
+        // Read before the point's ending lets the point go.
+        bool saves = loader == null || loader.eventName != EventLoader.NoSaveScript;
+        if (loader != null)
+        {
+            ItemPop(loader, ending);
+            loader.CheckAchievement();
+            switch (ending)
+            {
+                case "Reset":
+                    loader.Reset();
+                    if (playerObj != null && !playerObj.IsRemoved)
+                        playerObj.Rotation = Rotations.Euler(0f, playerObj.EulerAngles.Y + 180f, 0f);
+                    UI?.ClearPanelList();
+                    break;
+                case "DestroyEnd": loader.EndEventAndDestory(); break;
+                case "End": loader.EndEvent(); break;
+                default:
+                    if (eventData.Count > 0 && eventData[0] == "EndEvent")
+                        World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    break;
+            }
+        }
+        if (dataSet is not { nowHome: true }) cameraTraceToPlayer = true;
+        // A camera kept on the glide target would never follow the player again.
+        setCameraPostionAfterMoving = false;
+        var hud = UI?.playUI;
+        if (hud != null && !hud.Obj.IsRemoved) hud.movingChecking = true;
+        eventOperating = false;
+        Invoke(nameof(SwitchOffEventOperating), ReleaseDelay);
+
+        if (playerObj != null && !playerObj.IsRemoved)
+        {
+            playerObj.GetComponent<Player>()?.SetWalkSpeed();
+            if (playerNav != null && dataSet != null)
+                playerNav.speed = dataSet.swimmingMode && !dataSet.ridingMode ? 1f : dataSet.SetWalkSpeed();
+        }
+        if (saves) dataSet?.Save(DataSet.ContinueSlot);
+        if (dataSet != null) dataSet.eventBGM = false;
+        eventData = new List<string>();
+        Invoke(nameof(CheckMapBGM), 1f);
+        for (int slot = 0; slot < 3; slot++) dataSet?.SetMagicSlotStats(slot);
+        SetSwitch(22, false);
+        World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""));
+    }
+
+    /// <summary>A creature beaten and tamed in this event leaves the field, as it follows her from now on.</summary>
+    private void TamingAftermath(EventLoader? loader)
+    {
+        var enemy = loader?.enemyObj;
+        if (dataSet == null || !dataSet.Switch(21) || escaped || enemy == null || enemy.IsRemoved) return;
+        var effect = World.Resources.Load<Template>("Effect/homeMagicAfter");
+        if (effect != null) World.Instantiate(effect, enemy.Position, Quaternion.Identity);
+        UIOperator.Discard(enemy);
+        UI?.ShowInfoText(247, true);
+    }
+
+    /// <summary>The item an item point or a treasure box gave shows over her, unless the event was only reset or gave gold.</summary>
+    private void ItemPop(EventLoader loader, string ending)
+    {
+        if (!(loader.itemObj || loader.Obj.Name.Contains("treasureBox", StringComparison.Ordinal)) || ending == "Reset"
+            || loader.itemID.Contains("gold+", StringComparison.Ordinal)) return;
+        dataSet?.PlaySound("getSound_1");
+        UI?.ItemMiniPop(playerObj != null && !playerObj.IsRemoved ? playerObj : null, loader.itemID);
+    }
+
+    /// <summary>The command "ChangeScene": the window stack empties, the scene loads, and the event ends with no point ending.</summary>
+    private void ChangeSceneLine()
+    {
+        var scene = Field(1);
+        UI?.panelList.Clear();
+        ChangeScene(scene);
+        EndEvent();
+    }
+
+    /// <summary>Loads <paramref name="sName"/> at the end of the frame; the point's end achievement is reported first.</summary>
+    public void ChangeScene(string sName)
+    {
+        nowEventPoint?.GetComponent<EventLoader>()?.CheckAchievement();
+        noPlayerObj = false;
+        if (dataSet != null) dataSet.eventBGM = false;
+        if (World.Scenes.BuildList.Contains(sName)) World.Scenes.Load(sName);
+        else World.Log.Warn($"{Where()}: scene '{sName}' is not in the build list; no scene loads");
+    }
+
+    /// <summary>0.2 s after an event end: the joystick returns and the field takes moves again.</summary>
+    public void SwitchOffEventOperating()
+    {
+        JoystickOf(joystick)?.Show();
+        var hud = UI?.playUI;
+        if (hud != null && !hud.Obj.IsRemoved) hud.movingChecking = false;
+        World.Log.Info("event", "field released");
+    }
+
+    internal static JoystickButton? JoystickOf(SceneObject? o) =>
+        o != null && !o.IsRemoved ? o.GetComponent<JoystickButton>() : null;
+
+    /// <summary>Story switch <paramref name="number"/> on or off; a number outside the list warns and changes nothing.</summary>
+    internal bool SetSwitch(int number, bool on)
+    {
+        var ds = dataSet;
+        if (ds == null) return false;
+        if ((uint)number < (uint)ds.switchList.Length)
+        {
+            ds.switchList[number] = on;
+            return true;
+        }
+        World.Log.Warn($"story switch {number} is outside the switch list of {ds.switchList.Length} flags; nothing changes");
+        return false;
+    }
+
+    /// <summary>The nearest navigation-mesh point within 5 units, or the point itself.</summary>
+    internal Vector3 NavPoint(Vector3 p) => World.Navigation.SamplePosition(p, DataSet.ArrivalSnap, out var onMesh) ? onMesh : p;
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Text;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The talk window of event scripts: one talk line a page, typed three characters a frame with a tick, the
+// speaker's name and portrait; a touch once typed advances the script, the skip button jumps over the talks
+// that follow, the automatic mode advances by itself.
+public partial class UIOperator
+{
+    public const string TalkWindowName = "talkWindow";
+    /// <summary>Characters typed per frame.</summary>
+    public const int TypedPerFrame = 3;
+    public const float NameDelay = 0.1f;
+    public const float TouchAdvanceDelay = 0.1f;
+    public const float SkipDelay = 0.2f;
+    public const float AutoAdvanceDelay = 2.5f;
+
+    // The automatic advance came while the line was typing; it is made when the typing ends.
+    private bool autoAdvanceWhenTyped;
+    private string nowPortrait = "";
+    private string nowTalkID = "";
+
+    /// <summary>The talk line of talk id <paramref name="tID"/>; an id the table lacks gives an empty line, with a warning.</summary>
+    public string GetTalk(string tID)
+    {
+        for (int i = 0; i < talkList_id.Count && i < talkList_text.Count; i++)
+            if (talkList_id[i] == tID) return talkList_text[i];
+        var where = eventOperator?.nowEventPoint != null ? eventOperator.Where() + ": " : "";
+        World.Log.Warn($"{where}talk id '{tID}' is not in the talk list; the line is empty");
+        return "";
+    }
+
+    /// <summary>Shows talk line <paramref name="cTalk"/> of <paramref name="cName"/>, opening the talk window or refilling the open one.</summary>
+    public void CreateCharacterTalkWindow(string cName, string cEmotion, string cTalk, string illustPosition)
+    {
+        var ds = State;
+        var speaker = SpeakerName(cName, ds);
+        talkCharacterStep = 0;
+        nowTalkID = cTalk;
+        nowTalkCharacters = GetTalk(cTalk);
+        closingTalkingBySkip = false;
+        autoAdvanceWhenTyped = false;
+
+        SceneObject? window;
+        if (nowTalking && nowPanel != null && !nowPanel.IsRemoved)
+        {
+            window = nowPanel;
+            Play(window, "textArea", "talkWindowPop_reload");
+        }
+        else
+        {
+            window = OpenTalkWindow();
+            if (window == null)
+            {
+                World.Log.Warn("the talk window template \"UI/panel_talkWindow\" is missing; the talk goes on without a window");
+                return;
+            }
+            SetImageEnabled(window, illustPosition == "0" ? "illustImage_1" : "illustImage_0", false);
+            if (cEmotion == "none")
+            {
+                SetImageEnabled(window, "illustImage_0", false);
+                SetImageEnabled(window, "illustImage_1", false);
+            }
+        }
+
+        var skip = window.Find("button_skip");
+        if (skip != null)
+        {
+            var button = skip.GetComponent<Button>();
+            if (button != null) button.interactable = true;
+            var basic = skip.GetComponent<ButtonBasic>();
+            if (basic != null) basic.targetObj = Obj;
+        }
+
+        nowName = GetName(speaker.Contains("vezi", StringComparison.Ordinal) ? "vezi" : speaker);
+        nameText = window.Find("textArea/nameText")?.GetComponent<Text>();
+        if (nameText != null && nameText.text != nowName)
+        {
+            nameText.text = "";
+            Invoke(nameof(SetNameText), NameDelay);
+        }
+
+        talkText = window.Find("textArea/talkText")?.GetComponent<Text>();
+        talkTextRect = talkText?.rectTransform;
+        if (talkText != null)
+        {
+            talkText.text = "";
+            talkText.font = basicFont;
+        }
+        else World.Log.Warn("the talk window has no \"textArea/talkText\" with a Text; the line is not shown");
+        talkString = new StringBuilder(nowTalkCharacters.Length);
+        illustOn = false;
+        talkTextAnimation = true;
+
+        ShowPortrait(window, speaker, cEmotion, illustPosition);
+        if (talkTextRect != null)
+        {
+            talkTextRect.anchoredPosition = illustOn ? new Vector2(-183, -276) : new Vector2(2, -259);
+            talkTextRect.sizeDelta = illustOn ? new Vector2(900, 370) : new Vector2(1580, 300);
+        }
+
+        if ((ds is { destroySkipButton: true } || autoTalkSkip) && skip != null)
+        {
+            Discard(skip);
+            skip = null;
+        }
+        ds?.PlayTickSound();
+        nowTalking = true;
+        nowTalkName = speaker + "_" + cEmotion;
+        pastTalkEmotion = cEmotion;
+        pastTalkIllustPosition = illustPosition;
+
+        var next = CurrentLoader()?.LineAfterCurrent();
+        if (skip != null && (next == null || !next.Contains("CharacterTalk", StringComparison.Ordinal)))
+        {
+            var button = skip.GetComponent<Button>();
+            if (button != null) button.interactable = false;
+        }
+        if (autoTalkSkip) Invoke(nameof(NextByTouch), AutoAdvanceDelay);
+    }
+
+    /// <summary>The speaker whose name and portrait a script name stands for, by the player's model and the story.</summary>
+    private static string SpeakerName(string cName, DataSet? ds)
+    {
+        var model = ds?.playerObjName ?? "";
+        bool Switch(int n) => ds != null && (uint)n < (uint)ds.switchList.Length && ds.switchList[n];
+        switch (cName)
+        {
+            case "zaredavu" when Switch(57): return "zaredavu2";
+            case "vezi" when model.Contains("vezi", StringComparison.Ordinal):
+                return model switch { "vezi_2" => "veziIce", "vezi_3" => "veziBaby", "vezi_0" => "vezi", _ => model };
+            case "robin" when model == "vezi_3": return "robinBaby";
+            case "robin" when !Switch(135): return "robinWarrior";
+            default: return cName;
+        }
+    }
+
+    private SceneObject? OpenTalkWindow()
+    {
+        talkPanelPref ??= World.Resources.Load<Template>("UI/panel_talkWindow");
+        if (talkPanelPref == null) return null;
+        var window = World.Instantiate(talkPanelPref, canvasPosition, Quaternion.Identity);
+        window.Name = TalkWindowName;
+        if (canvasTransform != null && !canvasTransform.IsRemoved) window.SetParent(canvasTransform, keepWorldPlacement: true);
+        window.LocalScale *= multiRatio;
+        panelList.Add(window);
+        nowPanel = window;
+        World.Log.Show("window", "open " + TalkWindowName);
+        return window;
+    }
+
+    private void ShowPortrait(SceneObject window, string speaker, string emotion, string side)
+    {
+        if (emotion == "none")
+        {
+            Play(window, "illustImage_0", "talkIllustPop_finish_0");
+            Play(window, "illustImage_1", "talkIllustPop_finish_1");
+            nowPortrait = "";
+            return;
+        }
+        var path = "IllustImages/" + speaker + "_" + emotion;
+        var sprite = World.Resources.Exists<Sprite>(path) ? World.Resources.Load<Sprite>(path) : null;
+        if (sprite == null)
+        {
+            SetImageEnabled(window, "illustImage_" + side, false);
+            nowPortrait = "";
+            return;
+        }
+        illustOn = true;
+        nowPortrait = speaker + "_" + emotion;
+        if (nowTalkName == speaker + "_" + emotion && pastTalkIllustPosition == side) return;
+        var other = side == "0" ? "1" : "0";
+        Play(window, "illustImage_" + other, "talkIllustPop_finish_" + other);
+        // A portrait new on its side pops up; one that replaces another on the same side reloads.
+        bool shownHere = pastTalkEmotion.Length > 0 && pastTalkEmotion != "none" && pastTalkIllustPosition == side;
+        Play(window, "illustImage_" + side, (shownHere ? "talkIllustPop_reload_" : "talkIllustPopup_") + side);
+        var image = window.Find("illustImage_" + side)?.GetComponent<Image>();
+        if (image == null) return;
+        image.Enabled = true;
+        image.sprite = sprite;
+    }
+
+    private static void SetImageEnabled(SceneObject window, string path, bool on)
+    {
+        var image = window.Find(path)?.GetComponent<Image>();
+        if (image != null) image.Enabled = on;
+    }
+
+    private void Play(SceneObject window, string path, string state)
+    {
+        var animator = window.Find(path)?.GetComponent<Animator>();
+        if (animator != null) animator.Play(state);
+        else World.Log.Warn($"the talk window has no \"{path}\" with an Animator to play \"{state}\"");
+    }
+
+    /// <summary>Writes the speaker's name, shortly after the line, unless it is already there.</summary>
+    public void SetNameText()
+    {
+        if (nameText == null || nameText.Obj.IsRemoved || nameText.text == nowName) return;
+        nameText.text = nowName;
+        nameText.FontTextureChanged();
+    }
+
+    /// <summary>The open talk window's frame: a released touch asks to advance; otherwise three more characters.</summary>
+    public void TalkingCheck()
+    {
+        if (World.Input.TouchUpThisFrame && !autoTalkSkip)
+        {
+            NextByTouch();
+            return;
+        }
+        if (!talkTextAnimation) return;
+        int length = nowTalkCharacters.Length;
+        if (talkCharacterStep < length)
+        {
+            int n = Math.Min(TypedPerFrame, length - talkCharacterStep);
+            talkString.Append(nowTalkCharacters, talkCharacterStep, n);
+            talkCharacterStep += n;
+            if (talkText != null && !talkText.Obj.IsRemoved) talkText.text = talkString.ToString();
+        }
+        if (talkCharacterStep < length) return;
+        State?.tickAudioSource?.Stop();
+        talkTextAnimation = false;
+        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal)}\"" +
+            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"));
+        if (autoAdvanceWhenTyped)
+        {
+            autoAdvanceWhenTyped = false;
+            NextByTouch();
+        }
+    }
+
+    /// <summary>An advance request (a touch, or the automatic mode): the next line 0.1 s later, unless refused.</summary>
+    public void NextByTouch()
+    {
+        if (touchNextOnTalkWindow || eventOperator?.nowEventPoint == null || dontCloseTalkWindowByTouch
+            || State is { lose: true } || closingTalkingBySkip) return;
+        if (talkTextAnimation)
+        {
+            // The automatic mode takes no touches, so a refused advance would end the talk for good.
+            if (autoTalkSkip) autoAdvanceWhenTyped = true;
+            return;
+        }
+        var skip = nowPanel?.Find("button_skip")?.GetComponent<Button>();
+        if (skip != null) skip.interactable = false;
+        touchNextOnTalkWindow = true;
+        Invoke(nameof(NextAfterTalk), TouchAdvanceDelay);
+    }
+
+    public void NextAfterTalk()
+    {
+        if (!checkingSkipTalk) CurrentLoader()?.DoNextEvent();
+        touchNextOnTalkWindow = false;
+        checkingSkipTalk = false;
+    }
+
+    /// <summary>The skip button: the script jumps over the talk lines that follow this one, 0.2 s later.</summary>
+    public void SkipTalk()
+    {
+        var loader = CurrentLoader();
+        if (loader == null) return;
+        var skip = World.Find("button_skip");
+        if (skip != null) Discard(skip);
+        var sign = World.Find("emotionSign");
+        if (sign != null) Discard(sign);
+        var lines = loader.eventList;
+        nextEventNum = loader.eventStep + 1;
+        for (int i = loader.eventStep + 1; i < lines.Count - 1; i++)
+        {
+            if (!lines[i].Contains("CharacterTalk", StringComparison.Ordinal)) break;
+            nextEventNum++;
+        }
+        State?.tickAudioSource?.Stop();
+        checkingSkipTalk = true;
+        closingTalkingBySkip = true;
+        World.Log.Show("talk", "skip");
+        Invoke(nameof(DoNextAfterSkip), SkipDelay);
+    }
+
+    public void DoNextAfterSkip()
+    {
+        CurrentLoader()?.DoEvent(nextEventNum);
+        checkingSkipTalk = false;
+    }
+
+    /// <summary>Turns the automatic talk advance on.</summary>
+    public void AutoTalkSkip() => autoTalkSkip = true;
+
+    /// <summary>Closes the talk window: its portrait and text play their closing clips, which remove it.</summary>
+    public void CloseTalkWindow()
+    {
+        dontCloseTalkWindowByTouch = false;
+        var window = nowPanel;
+        if (window != null && !window.IsRemoved)
+        {
+            Play(window, "illustImage_" + pastTalkIllustPosition, "talkIllustPop_finish_" + pastTalkIllustPosition);
+            Play(window, "textArea", "talkWindowPop_finish");
+            World.Log.Show("window", "close " + window.Name);
+        }
+        nowTalkName = "";
+        pastTalkEmotion = "";
+        talkTextAnimation = false;
+        nowTalking = false;
+        autoAdvanceWhenTyped = false;
+        ClearPanelList();
+    }
+
+    private EventLoader? CurrentLoader()
+    {
+        var point = (eventOperator ??= GetComponent<EventOperator>())?.nowEventPoint;
+        return point != null && !point.IsRemoved ? point.GetComponent<EventLoader>() : null;
+    }
+}
+
+/// <summary>The end of the talk window's closing clip: the whole window goes and leaves the window stack.</summary>
+public class TalkWindowArea : Component
+{
+    public void Vanish()
+    {
+        var ui = UIOperator.Of(World, "talk window '" + Obj.Path + "'");
+        var window = Obj.Parent;
+        if (window == null) return;
+        ui?.RemovePanelList(window);
+        UIOperator.Discard(window);
+        ui?.WindowVanished(window);
+    }
+}

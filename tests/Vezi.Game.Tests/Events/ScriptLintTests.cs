@@ -1,0 +1,33 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Events;
+
+public class ScriptLintTests
+{
+    /// <summary>Every line from 1 on of every event script of every pack, with the command its field 0 names.</summary>
+    public static IEnumerable<object[]> ScriptLines()
+    {
+        var content = Path.GetDirectoryName(TestHost.DemoFolder)!;
+        foreach (var file in Directory.EnumerateFiles(content, "*.txt", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(content, file).Replace('\\', '/');
+            if (!rel.Contains("/resources/EventFiles/", StringComparison.Ordinal)) continue;
+            var lines = File.ReadAllText(file).Split('|');
+            for (int i = 1; i < lines.Length; i++) yield return new object[] { rel, i, lines[i].Split(':')[0] };
+        }
+    }
+
+    [Fact]
+    public void Every_script_line_after_the_header_names_a_command_exactly()
+    {
+        var bad = ScriptLines()
+            .Where(l => !EventOperator.CommandNames.Contains((string)l[2]))
+            .Select(l => $"{l[0]} line {l[1]}: \"{l[2]}\" is no event command")
+            .ToList();
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+        Assert.NotEmpty(ScriptLines());
+    }
+
+    [Fact]
+    public void The_command_table_is_closed_at_forty_eight_names() => Assert.Equal(48, EventOperator.CommandNames.Count);
+}
