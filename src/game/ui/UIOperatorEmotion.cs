@@ -51,7 +51,7 @@ public partial class UIOperator
         }
         if (canvasTransform != null && !canvasTransform.IsRemoved) sign.SetParent(canvasTransform, keepWorldPlacement: true);
         sign.LocalScale *= multiRatio;
-        World.Log.Show("ui", $"emotion {eName} over {target.Name}");
+        World.Log.Show("ui", $"{target.Name} shows {eName}");
     }
 }
 
