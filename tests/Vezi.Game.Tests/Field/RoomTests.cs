@@ -106,6 +106,23 @@ public class RoomTests
     }
 
     [Fact]
+    public void A_missing_house_point_is_named_in_a_warning_and_its_room_object_does_nothing()
+    {
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", House.Scene + ".scene.json"));
+        var line = scene.Split('\n').First(l => l.Contains("\"name\": \"potPoint\"", StringComparison.Ordinal));
+        var pack = TestHost.DemoPack(("scenes/" + House.Scene + ".scene.json", scene.Replace(line + "\n", "", StringComparison.Ordinal)));
+        var host = TestHost.Start(pack);
+        host.Enter(House.Scene);
+        host.StepFor(1.5f);
+
+        Assert.Contains(host.Warnings, w => w.Contains("no \"potPoint\"", StringComparison.Ordinal));
+        Assert.True(host.World.Input.QueueTapOnObject("potPanel"));
+        host.Step(2);
+        Assert.False(host.World.Find("homeEvent")!.GetComponent<HomeEvent>()!.panelMoving);
+        Assert.Contains(host.Warnings, w => w.Contains("no \"potPoint\" to walk to", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Closing_the_warp_list_at_home_shields_the_centre_for_0_2_s_and_frees_the_window_lock()
     {
         var h = Ready();
