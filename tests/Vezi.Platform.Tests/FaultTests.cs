@@ -98,12 +98,12 @@ public class FaultTests
         before.Invoke("Later", 0f);
         faulty.InvokeRepeating("Later", 0f, 0.1f);
         after.Invoke("Later", 0f);
-        for (int i = 0; i < 4; i++) world.StepFrames();
+        world.StepFor(0.5f); // long enough for four more repeats, had they stayed
 
         Assert.Equal(1, faulty.log.Count(h => h == "Later"));
         Assert.False(faulty.IsInvoking("Later"));
         Assert.True(faulty.Enabled); // a call is dropped, the component keeps its frame
-        Assert.Equal(5, faulty.log.Count(h => h == "Update"));
+        Assert.Equal(1 + WorldSteps.FramesFor(0.5f), faulty.log.Count(h => h == "Update"));
         Assert.Equal((1, 1), (before.log.Count(h => h == "Later"), after.log.Count(h => h == "Later")));
         var warning = Assert.Single(world.Log.Warnings);
         Assert.Contains("Faulty on 'holder/faulty' threw in delayed call 'Later'", warning.Text);
