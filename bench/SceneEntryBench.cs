@@ -42,7 +42,7 @@ public class SceneEntryBench
         _world.Step(1f / 60f);
     }
 
-    private static string DemoPack()
+    internal static string DemoPack()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
             for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
+using System.Xml;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Microsoft.Data.Sqlite;
 using Vezi.Game;
 using Vezi.Platform;
 
@@ -8,14 +11,24 @@ namespace Vezi.Bench;
 
 /// <summary>
 /// The game state's heavy moments: reading the seven data tables of a large pack (1,000 items, 200 magic,
-/// 300 enemies, 500 info texts), and a diary save plus load round trip of a mid-game state in memory.
+/// 300 enemies, 500 info texts), a diary save plus load round trip of a mid-game state in memory, a durable save
+/// and a load, each beside the limit it is measured against (the baseline of its category).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class StateBench
 {
     private string _root = "";
     private World _world = null!;
     private DataSet _ds = null!;
+    private World _durable = null!;
+    private DataSet _durableDs = null!;
+    private SqliteStore _store = null!;
+    private SqliteConnection _raw = null!;
+    private SqliteCommand _insert = null!;
+    private string _record = "";
+    private readonly List<string> _texts = new(512);
 
     [GlobalSetup]
     public void Setup()
@@ -49,11 +62,38 @@ public class StateBench
         MidGame(_ds);
         _ds.playerObj = _world.CreateObject("playerObj");
         _ds.playerObj.Position = new System.Numerics.Vector3(12.5f, 0.25f, -40.75f);
+        _ds.Save(DataSet.ContinueSlot);
+        _record = _world.Store.GetString(DataSet.SlotKey(DataSet.ContinueSlot));
+
+        // The same state on the durable store, and beside it the raw insert the store's write comes down to.
+        _store = new SqliteStore(Path.Combine(_root, "store.db"));
+        _durable = NewWorld(_store);
+        _durable.Log.Keep = false;
+        _durable.Scenes.Load("Title");
+        _durable.Step(1f / 60f);
+        _durableDs = _durable.Find("SystemManager")!.GetComponent<DataSet>()!;
+        MidGame(_durableDs);
+        _durableDs.playerObj = _durable.CreateObject("playerObj");
+        _durableDs.playerObj.Position = _ds.playerObj.Position;
+        _durableDs.Save(DataSet.ContinueSlot);
+        _raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_root, "raw.db"), Pooling = false }.ToString());
+        _raw.Open();
+        foreach (var sql in new[] { "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;",
+                     "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;" })
+        {
+            using var c = _raw.CreateCommand();
+            c.CommandText = sql;
+            c.ExecuteNonQuery();
+        }
+        _insert = _raw.CreateCommand();
+        _insert.CommandText = "INSERT OR REPLACE INTO kv (key, s, i) VALUES ($k, $s, NULL);";
+        _insert.Parameters.Add("$k", SqliteType.Text).Value = DataSet.SlotKey(DataSet.ContinueSlot);
+        _insert.Parameters.Add("$s", SqliteType.Text).Value = _record;
     }
 
-    private World NewWorld()
+    private World NewWorld(IKeyValueStore? durable = null)
     {
-        var store = new MemoryStore();
+        var store = durable ?? new MemoryStore();
         store.SetString("languageOption", "en");
         return new World(new WorldOptions
         {
@@ -98,32 +138,100 @@ public class StateBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _insert.Dispose();
+        _raw.Dispose();
+        _store.Dispose();
+        SqliteConnection.ClearAllPools();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>The seven readers on a world whose text resources are already cached.</summary>
-    [Benchmark]
-    public int LoadSevenTables()
+    /// <summary>The limit for reading the tables: one streaming reader pass over the same seven files, every attribute read.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("tables")]
+    public int StreamSevenTableFiles()
+    {
+        int n = 0;
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreWhitespace = true };
+        foreach (var name in TableFiles)
+        {
+            using var r = XmlReader.Create(Path.Combine(_root, "resources", "XML", name + ".xml"), settings);
+            while (r.Read())
+                if (r.NodeType == XmlNodeType.Element)
+                    while (r.MoveToNextAttribute()) n += r.Value.Length;
+        }
+        return n;
+    }
+
+    private static readonly string[] TableFiles =
+        { "itemInfoXML", "itemNameXML_en", "magicInfoXML", "magicNameXML_en", "enemyInfoXML", "enemyNameXML_en", "infoTextXML_en" };
+
+    /// <summary>The seven readers: each streams its file from the pack.</summary>
+    [Benchmark, BenchmarkCategory("tables")]
+    public int LoadSevenTablesFromDisk()
     {
         var w = _world;
         return ItemIO.Read(w).Count + ItemNameIO.Read(w).Count + MagicIO.Read(w).Count + MagicNameIO.Read(w).Count
             + EnemyIO.Read(w).Count + EnemyNameIO.Read(w).Count + InfoXML.Read(w).Count;
     }
 
-    /// <summary>The same on a new world each time, so the files are read too.</summary>
-    [Benchmark]
-    public int LoadSevenTablesFromDisk()
-    {
-        var w = NewWorld();
-        return ItemIO.Read(w).Count + ItemNameIO.Read(w).Count + MagicIO.Read(w).Count + MagicNameIO.Read(w).Count
-            + EnemyIO.Read(w).Count + EnemyNameIO.Read(w).Count + InfoXML.Read(w).Count;
-    }
-
     /// <summary>Save to a diary slot and load it back, in the memory store.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("round trip")]
     public string DiarySaveAndLoad()
     {
         _ds.Save(3);
         return _ds.SetLoadedFile(3);
     }
+
+    /// <summary>The limit for a durable save: one INSERT OR REPLACE of the same record, as durable as the store's.</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("durable save")]
+    public int RawInsert() => _insert.ExecuteNonQuery();
+
+    /// <summary>A save of the continue slot to the SQLite store (the record built, the page title looked up, the write).</summary>
+    [Benchmark, BenchmarkCategory("durable save")]
+    public void DurableSave() => _durableDs.Save(DataSet.ContinueSlot);
+
+    // The form of each of the record's 57 fields: i whole number, f number, b flag, t text, T list of texts,
+    // F list of numbers, I list of whole numbers, B list of flags.
+    private const string Kinds = "itftBfffffffffffTTTFFIIITTbTtbfbbbtTTfbTTiTittitftbfffbTf";
+
+    /// <summary>
+    /// The limit for a load: the same record split into its fields with spans and each parsed by its form — numbers
+    /// and flags parsed, the texts a state must hold made into strings.
+    /// </summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("load")]
+    public int SpanParse()
+    {
+        var record = _record.AsSpan();
+        int sum = 0, i = 0;
+        _texts.Clear();
+        foreach (var range in record.Split('|'))
+        {
+            var field = record[range];
+            switch (Kinds[i++])
+            {
+                case 'i': { int.TryParse(field, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v); sum += v; break; }
+                case 'f': { float.TryParse(field, NumberStyles.Float, CultureInfo.InvariantCulture, out float v); sum += (int)v; break; }
+                case 'b': { bool.TryParse(field, out bool v); sum += v ? 1 : 0; break; }
+                case 't': _texts.Add(field.ToString()); break;
+                default:
+                    if (field.IsEmpty) break;
+                    foreach (var e in field.Split('$'))
+                    {
+                        var entry = field[e];
+                        switch (Kinds[i - 1])
+                        {
+                            case 'T': _texts.Add(entry.ToString()); break;
+                            case 'F': { float.TryParse(entry, NumberStyles.Float, CultureInfo.InvariantCulture, out float v); sum += (int)v; break; }
+                            case 'I': { int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v); sum += v; break; }
+                            default: { bool.TryParse(entry, out bool v); sum += v ? 1 : 0; break; }
+                        }
+                    }
+                    break;
+            }
+        }
+        return sum + _texts.Count;
+    }
+
+    /// <summary>The load of the same record from the memory store into the state.</summary>
+    [Benchmark, BenchmarkCategory("load")]
+    public string Load() => _ds.SetLoadedFile(DataSet.ContinueSlot);
 }

@@ -16,6 +16,7 @@ public class WindowBench
     private const float Frame = 1f / 64f;
     private World _world = null!;
     private UIOperator _ui = null!;
+    private int _canvasChildren;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +42,7 @@ public class WindowBench
         _ui.canvasPosition = canvas.Position;
         _ui.multiRatio = 0.9f;
         _ui.SetXMLFiles();
+        _canvasChildren = canvas.ChildCount;
         CreateAndClose();
     }
 
@@ -73,7 +75,7 @@ public class WindowBench
         for (int i = 0; i < Windows; i++) _ui.CloseNowWindow();
         // The close clip runs 0.2 s: 13 frames of 1/64 s, then the removals.
         for (int i = 0; i < 14; i++) _world.Step(Frame);
-        if (_ui.panelList.Count != 0 || _ui.canvasTransform!.ChildCount != 0)
+        if (_ui.panelList.Count != 0 || _ui.canvasTransform!.ChildCount != _canvasChildren)
             throw new InvalidOperationException("windows are left after the close clips");
     }
 }

@@ -76,6 +76,9 @@ public sealed class ContentPack
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>
     internal byte[]? ReadResource(string logicalPath, string ending) => Source.Read("resources/" + logicalPath + ending);
 
+    /// <summary>A resource file by logical path and ending, to read as it comes; null when there is none.</summary>
+    internal Stream? OpenResource(string logicalPath, string ending) => Source.OpenRead("resources/" + logicalPath + ending);
+
     /// <summary>
     /// Every resource file below the resource root, as (logical path without ending, full ending, pack-relative file).
     /// Entries the source will not read (links, special files) go to <paramref name="refused"/>.
@@ -116,6 +119,9 @@ public abstract class PackSource
     /// refused go to <paramref name="refused"/> as (path, reason).
     /// </summary>
     public abstract IEnumerable<string> Files(string folder, Action<string, string>? refused);
+
+    /// <summary>The file at <paramref name="path"/> to read as it comes (large tables); null when there is none. The rules of <see cref="Read"/> hold.</summary>
+    public virtual Stream? OpenRead(string path) => Read(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
 }
 
 /// <summary>Pack files held in memory, for tests and tools; the same rules of paths and sizes as a folder.</summary>
@@ -174,7 +180,15 @@ public sealed class FolderSource : PackSource
     public string Root { get; }
     public override string Name => Root;
 
-    public override byte[]? Read(string path)
+    public override byte[]? Read(string path) => Locate(path) is { } full ? ReadBounded(full, path) : null;
+
+    public override Stream? OpenRead(string path) =>
+        Locate(path) is { } full
+            ? new BoundedStream(new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan), path)
+            : null;
+
+    // The file a pack path names, after the boundary checks; null when there is none.
+    private string? Locate(string path)
     {
         if (!Resources.IsSafe(path, out var why)) throw new ContentFileException($"'{Resources.Printable(path)}' is refused: {why}");
         var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
@@ -196,7 +210,39 @@ public sealed class FolderSource : PackSource
             }
             if (size > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
         }
-        return ReadBounded(full, path);
+        return full;
+    }
+
+    // A file read as it comes is still refused once it grows past the limit.
+    private sealed class BoundedStream(FileStream inner, string path) : Stream
+    {
+        private long _read;
+
+        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
+        public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
+
+        private int Count(int n)
+        {
+            _read += n;
+            if (_read > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     // The size is read once more while reading: a file that grows past the limit is still refused.
@@ -337,7 +383,7 @@ public sealed class Resources
     private readonly ContentPack _pack;
     private readonly Dictionary<(string, Type), object?> _cache = new();
     private readonly Dictionary<Type, Kind> _kinds = new();
-    private readonly Dictionary<string, Dictionary<string, Dictionary<string, JsonElement>>?> _manifests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>?> _manifests = new(StringComparer.Ordinal);
 
     private sealed record Kind(string Name, Func<string, JsonElement, object> Parse);
 
@@ -374,6 +420,24 @@ public sealed class Resources
         var r = LoadQuiet(path, type, out var error);
         if (r == null) _world.Log.Warn(error);
         return r;
+    }
+
+    /// <summary>
+    /// Opens a text resource (".xml" or ".txt") to read as a stream, uncached, for readers of large tables;
+    /// null, with the warning <see cref="Load"/> gives, when it is missing or refused.
+    /// </summary>
+    public Stream? OpenText(string path)
+    {
+        if (!IsSafe(path, out var why)) { _world.Log.Warn($"resource path '{Printable(path)}' is refused: {why}"); return null; }
+        Stream? stream;
+        try { stream = _pack.OpenResource(path, ".xml") ?? _pack.OpenResource(path, ".txt"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warn($"resource '{path}' is unreadable: {e.Message}");
+            return null;
+        }
+        if (stream == null) _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})");
+        return stream;
     }
 
     /// <summary>Whether a resource exists, without a warning.</summary>
@@ -421,7 +485,9 @@ public sealed class Resources
             var bytes = _pack.ReadResource(path, ".template.json");
             if (bytes == null) return null;
             var errors = new List<ContentError>();
-            var t = ReadTemplate(path, bytes, errors);
+            Template t;
+            try { t = ReadTemplate(path, bytes, errors); }
+            catch (JsonException e) { throw new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e)); }
             foreach (var e in errors) _world.Log.Warn(e.ToString());
             return t;
         }
@@ -431,19 +497,35 @@ public sealed class Resources
             return bytes == null ? null : new TextAsset(LastPart(path), DecodeText(bytes));
         }
         if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
-        var own = _pack.ReadResource(path, "." + kind.Name + ".json");
+        var ownFile = "resources/" + path + "." + kind.Name + ".json";
+        var own = _pack.Source.Read(ownFile);
         if (own != null)
         {
-            using var json = JsonText.Parse(own);
-            return kind.Parse(path, json.Document.RootElement);
+            JsonText json;
+            try { json = JsonText.Parse(own); }
+            catch (JsonException e) { throw new ContentFileException(JsonText.Describe(ownFile, e)); }
+            using (json) return ParseKind(kind, path, json.Document.RootElement, ownFile, json.Root, "");
         }
         int slash = path.LastIndexOf('/');
         var folder = slash < 0 ? "" : path[..slash];
         var manifest = Manifest(folder);
-        if (manifest != null && manifest.TryGetValue(kind.Name, out var entries) && entries.TryGetValue(path[(slash + 1)..], out var entry))
-            return kind.Parse(path, entry);
+        var name = path[(slash + 1)..];
+        if (manifest != null && manifest.TryGetValue(kind.Name, out var entries) && entries.TryGetValue(name, out var entry))
+            return ParseKind(kind, path, entry.value, ManifestFile(folder), entry.pos, kind.Name + "." + name);
         return null;
     }
+
+    // A value of the wrong shape is told where it is written; the kind's own message says what was expected.
+    private static object ParseKind(Kind kind, string path, JsonElement value, string file, JsonPos pos, string where)
+    {
+        try { return kind.Parse(path, value); }
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new ContentFileException(ContentNode.At(file, where, pos, e.Message).ToString());
+        }
+    }
+
+    private static string ManifestFile(string folder) => "resources/" + (folder.Length == 0 ? "" : folder + "/") + "assets.json";
 
     /// <summary>Text as the pack holds it: UTF-8, or UTF-16 or UTF-32 with a byte order mark.</summary>
     internal static string DecodeText(byte[] bytes)
@@ -452,10 +534,10 @@ public sealed class Resources
         return reader.ReadToEnd();
     }
 
-    private Dictionary<string, Dictionary<string, JsonElement>>? Manifest(string folder)
+    private Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>? Manifest(string folder)
     {
         if (_manifests.TryGetValue(folder, out var m)) return m;
-        var file = "resources/" + (folder.Length == 0 ? "" : folder + "/") + "assets.json";
+        var file = ManifestFile(folder);
         try
         {
             var bytes = _pack.Source.Read(file);
@@ -464,15 +546,16 @@ public sealed class Resources
                 using var json = JsonText.Parse(bytes);
                 var root = json.Document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new ContentFileException(Shape(file, json.Root, "", "an assets list is a JSON object of kinds"));
-                m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
+                m = new Dictionary<string, Dictionary<string, (JsonElement, JsonPos)>>(StringComparer.Ordinal);
                 int k = 0;
                 foreach (var kind in root.EnumerateObject())
                 {
                     var kindPos = json.Root.PropAt(k++);
                     if (kind.Value.ValueKind != JsonValueKind.Object)
                         throw new ContentFileException(Shape(file, kindPos, kind.Name, "the entries of a kind are a JSON object of names"));
-                    var entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-                    foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = e.Value.Clone();
+                    var entries = new Dictionary<string, (JsonElement, JsonPos)>(StringComparer.Ordinal);
+                    int i = 0;
+                    foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = (e.Value.Clone(), kindPos.PropAt(i++));
                     m[kind.Name] = entries;
                 }
             }

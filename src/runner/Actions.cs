@@ -11,6 +11,7 @@ internal abstract record PlayerAction
     public sealed record Hold(float X, float Y, float Seconds) : PlayerAction;
     public sealed record Drag(float X1, float Y1, float X2, float Y2, float Seconds) : PlayerAction;
     public sealed record Press(string Path) : PlayerAction;
+    public sealed record Type(string Path, string Text) : PlayerAction;
     public sealed record Back : PlayerAction;
     public sealed record Quit : PlayerAction;
     /// <summary>Prints what the player sees now.</summary>
@@ -28,7 +29,7 @@ internal abstract record PlayerAction
         int space = t.IndexOf(' ');
         string verb = space < 0 ? t : t[..space];
         string rest = space < 0 ? "" : t[(space + 1)..].Trim();
-        var nums = verb is "press" or "tap-object" or "store" or "scene" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
         void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
@@ -43,6 +44,12 @@ internal abstract record PlayerAction
             case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Seconds(4));
             case "tap-object": return rest.Length > 0 ? new TapObject(rest) : throw new FormatException($"'tap-object' needs an object name: '{line}'");
             case "press": return rest.Length > 0 ? new Press(rest) : throw new FormatException($"'press' needs a button path: '{line}'");
+            case "type":
+            {
+                if (rest.Length == 0) throw new FormatException($"'type' needs a text field's path and the text: '{line}'");
+                int gap = rest.IndexOf(' ');
+                return gap < 0 ? new Type(rest, "") : new Type(rest[..gap], rest[(gap + 1)..]);
+            }
             case "back": return new Back();
             case "quit": return new Quit();
             case "look": return new Look();

@@ -14,6 +14,7 @@ internal sealed class Options
     public float Fps = 30f;
     public string? Language;
     public bool Quiet;
+    public string Homepage = "https://vezi.example.com/";
     public bool Help;
 
     public const string Usage = """
@@ -28,7 +29,8 @@ internal sealed class Options
           --fps N          frames per second of the simulation (default 30)
           --lang NAME      the system language, e.g. Korean or English (default: from the environment)
           --quiet          print only what the player sees and hears, and warnings
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | back | look | store KEY N | scene NAME | quit
+          --homepage URL   the maker's homepage that the title's link opens (http or https)
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
         """;
 
     public bool MemoryStore;
@@ -52,6 +54,7 @@ internal sealed class Options
                 case "--fps": o.Fps = ParseFps(a, Next()); break;
                 case "--lang": o.Language = Next(); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--homepage": o.Homepage = Next(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

@@ -25,6 +25,10 @@ internal sealed class Session : IDisposable
         _frame = 1f / options.Fps;
         var pack = ContentPack.Open(options.Pack);
         IKeyValueStore store;
+        // The real game service is out of reach: every request goes to the local stand-in's account.
+        var account = GameServiceAccount.InMemory();
+        string? settingsFolder = options.MemoryStore ? options.Data : options.Data ?? Options.DefaultDataFolder();
+        var backup = BackupSettingsFile.Read(settingsFolder, Environment.GetEnvironmentVariable, out var backupWarning);
         if (options.MemoryStore) store = new MemoryStore();
         else
         {
@@ -39,6 +43,7 @@ internal sealed class Session : IDisposable
                 throw new UsageException($"the data folder '{folder}' cannot be used: {e.Message}");
             }
             store = _durable;
+            account = GameServiceAccount.AtFile(Path.Combine(folder, "services.json"));
         }
         World = new World(new WorldOptions
         {
@@ -47,9 +52,13 @@ internal sealed class Session : IDisposable
             Store = store,
             Seed = options.Seed,
             SystemLanguage = options.Language,
+            GameServices = w => new LocalGameServices(w, account),
+            Homepage = options.Homepage,
+            BackupServer = backup,
         });
         World.Log.Keep = false;
         World.Log.Sink = Print;
+        if (backupWarning != null) World.Log.Warn(backupWarning);
     }
 
     private void Print(LogEntry e)
@@ -141,6 +150,9 @@ internal sealed class Session : IDisposable
             case PlayerAction.Press p:
                 World.Ui.Press(p.Path);
                 break;
+            case PlayerAction.Type t:
+                TypeInto(t.Path, t.Text);
+                break;
         }
         Settle();
     }
@@ -152,9 +164,22 @@ internal sealed class Session : IDisposable
         PlayerAction.Hold h => string.Create(CultureInfo.InvariantCulture, $"hold {h.X} {h.Y} for {h.Seconds} s"),
         PlayerAction.Drag d => string.Create(CultureInfo.InvariantCulture, $"drag {d.X1} {d.Y1} to {d.X2} {d.Y2} over {d.Seconds} s"),
         PlayerAction.Press p => "press " + p.Path,
+        PlayerAction.Type t => $"type \"{t.Text}\" into {t.Path}",
         PlayerAction.Back => "back key",
         _ => a.ToString(),
     };
+
+    /// <summary>Types into the text field at a path, as the player would: refused with a warning without one.</summary>
+    private void TypeInto(string path, string text)
+    {
+        var field = World.Ui.FindPath(path)?.GetComponent<InputField>();
+        if (field == null || !field.IsInteractable())
+        {
+            World.Log.Warn($"type refused: no {(field == null ? "text field" : "usable text field")} at '{path}'");
+            return;
+        }
+        field.text = text;
+    }
 
     private void Settle()
     {

@@ -382,9 +382,7 @@ public class ControllerContentTests
     public void The_demo_player_controller_lays_its_states_on_the_player_layer()
     {
         // Scripts test the heroine's standing state by its full path, "Vezi.idle_standing".
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Vezi.slnx"))) root = Path.GetDirectoryName(root)!;
-        var world = new World(new WorldOptions { Pack = ContentPack.Open(Path.Combine(root, "content", "demo")), Seed = 1 });
+        var world = Hosts.World(TestHost.DemoPack());
         var controller = world.Resources.Load<AnimatorController>("Character/vezi_0");
         Assert.NotNull(controller);
         Assert.Equal("Vezi.idle_standing", controller.entryState.fullPath);

@@ -20,6 +20,9 @@ public class NavMeshOverlapTests
             new[] { "A: NavMeshSurface: polygon 1 overlaps polygon 0; polygon skipped" } },
         { Surface("A", Square + ",\"20,0,0\",\"20,0,10\"", "[[0,1,2,3],[1,4,5,2]]", "[1,2]"), Array.Empty<string>() },
         { Surface("A", Square + ",\"0,3,0\",\"10,3,0\",\"10,3,10\",\"0,3,10\"", "[[0,1,2,3],[4,5,6,7]]", "[1,2]"), Array.Empty<string>() },
+        // a ramp whose foot dips onto the floor's ground but runs above it there: it shares ground, not height
+        { Surface("A", "\"0,-0.5,0\",\"10,-0.5,0\",\"10,-0.5,10\",\"0,-0.5,10\",\"8,-0.3,0\",\"18,7.7,0\",\"18,7.7,10\",\"8,-0.3,10\"",
+            "[[0,1,2,3],[4,5,6,7]]", "[1,2]"), Array.Empty<string>() },
         // two surfaces: a copy of the first
         { Surface("A", Square, "[[0,1,2,3]]", "[1]") + "," + Surface("B", Square, "[[0,1,2,3]]", "[2]"),
             new[] { "B: NavMeshSurface: polygon 0 repeats polygon 0 of 'A'; polygon skipped" } },
@@ -35,7 +38,7 @@ public class NavMeshOverlapTests
 
         var world = Hosts.World(pack);
         world.Enter("Boot");
-        Assert.True(world.Navigation.Sample(new Vector3(7, 0, 7), 0.01f, out var hit));
+        Assert.True(world.Navigation.Sample(new Vector3(7, 0, 7), 0.6f, out var hit));
         Assert.Equal(1, hit.Area); // the first polygon, never the one left out
         Assert.Equal(expected.Select(e => "NavMeshSurface on '" + e.Replace(": NavMeshSurface: ", "': ")), world.Log.Warnings.Select(w => w.Text));
     }

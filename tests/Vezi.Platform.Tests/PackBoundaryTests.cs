@@ -58,8 +58,14 @@ public sealed class PackBoundaryTests : IDisposable
         { "\"Boot\"", "scenes/Boot.scene.json:1:1: a scene is a JSON object" },
         { "{\n \"objects\": {}\n}", "scenes/Boot.scene.json:2:13: a scene is a JSON object" },
         { "{\"objects\":[\n  7,\n  {\"name\":\"ok\"}\n]}", "scenes/Boot.scene.json:2:3: an object must be a JSON object" },
-        { "{\"objects\":[{\"name\":\"a\",\n  \"children\":[{\"name\":\"b\",\n    \"components\":[{\"type\":\"Configured\",\n      \"stats\":[{\"id\":1}]}]}]}]}",
-            "scenes/Boot.scene.json:4:22: a/b: Configured.stats: [0] id: expected text" },
+        { "{\"objects\":[{\"name\":\"a\",\n  \"children\":[{\"name\":\"b\",\n    \"components\":[{\"type\":\"Configured\",\n      \"stats\":[{\"power\":2,\"id\":1}]}]}]}]}",
+            "scenes/Boot.scene.json:4:32: a/b: Configured.stats: [0] id: expected text" },
+        // Later siblings of nested objects, characters beyond ASCII, comments and trailing commas keep lines and columns true.
+        { "{\"objects\":[{\"name\":\"a\",\"children\":[{\"name\":\"b\"}]},\n  {\"name\":\"c\",\"layer\":\"x\"}]}",
+            "scenes/Boot.scene.json:2:23: c: \"layer\" must be a whole number" },
+        { "{\"objects\":[{\"name\":\"한글\",\"layer\":\"x\"}]}", "scenes/Boot.scene.json:1:34: 한글: \"layer\" must be a whole number" },
+        { "// the boot scene\n{\"objects\":[\n  {\"name\":\"a\",},\n  {\"name\":\"b\", \"active\":1}]}",
+            "scenes/Boot.scene.json:4:25: b: \"active\" must be true or false" },
         { "{\"objects\":[{\"name\":\"a\", \"components\":[{\"type\":\"Configured\", \"names\":[\"x\", {\"y\":1}]}]}]}",
             "scenes/Boot.scene.json:1:76: a: Configured.names: [1] expected text" },
         { "{\"objects\":[{\"name\":\"a\",}", "scenes/Boot.scene.json:1:" },
@@ -183,5 +189,31 @@ public sealed class PackBoundaryTests : IDisposable
         var world = Hosts.World(pack.Open());
         Assert.Null(world.Resources.Load<Template>("big"));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("is larger than 64 MB"));
+    }
+}
+
+/// <summary>Every kind of pack file the content check reads names its faults with the file and, where it has one, the line.</summary>
+public class ContentFileFaultTests
+{
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "resources/XML/table.xml", "<ItemList>\n  <Item>\n</ItemList>", "resources/XML/table.xml:3:3: " },
+        { "resources/XML/table.xml", "<!DOCTYPE x [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><x>&e;</x>", "resources/XML/table.xml: For security reasons DTD is prohibited" },
+        { "resources/T/t.template.json", "{\"name\":\"t\",\n \"children\": [}", "resources/T/t.template.json:2:15: " },
+        { "resources/T/t.weird.json", "{}", "resources/T/t.weird.json: unknown kind of resource '.weird.json'" },
+        { "resources/Sounds/assets.json", "{\"noise\": {\"a\": 1}}", "resources/Sounds/a: unknown kind of resource 'noise' in assets.json" },
+        { "resources/Sounds/assets.json", "{\"sound\": {\"a\": \"long\"}}", "resources/Sounds/a: resource 'Sounds/a' is unreadable: resources/Sounds/assets.json:1:17: sound.a: " },
+        { "resources/UI/w.controller.json", "{\"states\": [}", "resources/UI/w.controller.json: resource 'UI/w' is unreadable: resources/UI/w.controller.json:1:13: " },
+        { "resources/Sounds/assets.json", "{\"sound\":\n  [1]}", "resources/Sounds/assets.json: resource 'resources/Sounds/assets.json' is unreadable: resources/Sounds/assets.json:2:3: sound: the entries of a kind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_faulty_pack_file_is_reported_where_it_is(string file, string text, string expected)
+    {
+        var errors = ContentCheck.Run(TestHost.Pack((file, text)), new[] { typeof(Hosts).Assembly });
+        Assert.True(errors.Any(e => e.ToString().StartsWith(expected, StringComparison.Ordinal)), string.Join("\n", errors));
+        // The position is told once, in front; the parser's own "LineNumber: …" tail is not repeated.
+        Assert.All(errors, e => Assert.DoesNotContain("LineNumber", e.ToString()));
     }
 }

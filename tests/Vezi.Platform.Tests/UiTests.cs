@@ -190,9 +190,7 @@ public class TextMeasureTests
     [MemberData(nameof(Languages))]
     public void Demo_fonts_measure_ascii_from_their_table_and_hangul_and_han_a_full_em(string language)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Vezi.slnx"))) root = Path.GetDirectoryName(root)!;
-        var world = new World(new WorldOptions { Pack = ContentPack.Open(Path.Combine(root, "content", "demo")), Seed = 1 });
+        var world = Hosts.World(TestHost.DemoPack());
         var font = world.Resources.Load<Font>("basicFont_" + language);
         Assert.NotNull(font);
         for (char c = ' '; c < '\u007f'; c++) Assert.True(font.HasCharacter(c), $"'{c}' has no advance");

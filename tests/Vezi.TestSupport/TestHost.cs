@@ -18,6 +18,10 @@ public sealed record HostOptions
     public int ScreenHeight { get; init; } = 720;
     /// <summary>The device clock; a fixed date unless a test sets one.</summary>
     public DateTime Now { get; init; } = new(2026, 1, 1, 12, 0, 0);
+    /// <summary>The game-service client; null is the local stand-in on an account of its own.</summary>
+    public Func<World, IGameServices>? GameServices { get; init; }
+    /// <summary>The diary backup server; none unless a test sets one.</summary>
+    public BackupServerSettings? BackupServer { get; init; }
 }
 
 /// <summary>
@@ -106,6 +110,8 @@ public sealed class TestHost
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
             Now = () => now,
+            GameServices = o.GameServices,
+            BackupServer = o.BackupServer,
         });
         return new TestHost(world);
     }

@@ -19,15 +19,10 @@ public class BattleButtonWindow : Component
         subName = Obj.Name + "_sub";
         bs = World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
         if (bs == null) World.Log.Warn($"command window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a BattleSystem; its buttons do nothing");
-        var ds = bs?.dataSet;
-        bool tutorial = ds != null && !ds.Switch(1);
         foreach (var path in Buttons)
         {
-            var button = Obj.Find(subName + path);
-            if (button == null) continue;
-            var basic = button.GetComponent<ButtonBasic>();
+            var basic = Obj.Find(subName + path)?.GetComponent<ButtonBasic>();
             if (basic != null) basic.targetObj = Obj;
-            if (tutorial && button.GetComponent<Button>() is { } b) b.interactable = false;
         }
     }
 

@@ -390,5 +390,57 @@ public partial class BattleSystem
         SetDamage((int)MathF.Floor(power), targetNum);
     }
 
+    /// <summary>
+    /// A spell's damage once its effect is placed: the target, or every living enemy for an area spell (the others
+    /// taking a random 65 to 79 %); the defence is subtracted here and applied again as the factor of the hit.
+    /// </summary>
+    public void SendMagicDamageToEnemy()
+    {
+        var ds = dataSet!;
+        if (Switch(163)) recycleMagicPower = MathF.Floor(MagicPower(slotNum) * 0.5f);
+        var magic = (uint)nowMagicNum < (uint)magicStats.Count ? magicStats[nowMagicNum] : null;
+        float st = 0f, sp = 0f;
+        if (magic != null)
+        {
+            Num.TryParse(magic.shakePower, out st);
+            Num.TryParse(magic.shakeTime, out sp);
+        }
+        ShakeScreen(st, sp);
+        float n = ds.nightMode ? 1.3f : 1f;
+        float p = MagicPower(slotNum) * instWeaponSpEffect;
+        int t = EnemyIndex(cameraTargetObj);
+        if (t < 0) t = 0;
+        int range = (uint)slotNum < (uint)ds.magicTargetRange.Count ? ds.magicTargetRange[slotNum] : 0;
+        if (range != 0)
+        {
+            for (int i = 0; i < agtList.Count - 1; i++)
+            {
+                if (agtList[i] <= Dead) continue;
+                float s = 1f;
+                if (range == 1) s = EnemyAt(i)?.GetComponent<Obj_basic>() is { staticPosition: true } ? 1.2f : 0.8f;
+                CheckMagicEffect(i);
+                EnemyAt(i)?.GetComponent<Warrior>()?.CheckBuf();
+                int damage;
+                if (i == t) damage = (int)MathF.Floor(s * n * p - DefBufEffect(t) * mDefList[t]);
+                else
+                {
+                    int k = World.Random.Range(65, 80);
+                    damage = (int)MathF.Floor(s * n * (k * 0.01f * p) - DefBufEffect(i) * mDefList[i]);
+                }
+                recentMagicDamage = damage;
+                SetDamage(damage, i);
+            }
+        }
+        else if ((uint)t < (uint)(agtList.Count - 1) && agtList[t] > Dead)
+        {
+            CheckMagicEffect(t);
+            EnemyAt(t)?.GetComponent<Warrior>()?.CheckBuf();
+            int damage = (int)MathF.Floor(n * p - DefBufEffect(t) * mDefList[t]);
+            recentMagicDamage = damage;
+            SetDamage(damage, t);
+        }
+        Invoke(nameof(EndTurn), sp + 0.7f);
+    }
+
     public void IdleAfterAttack() => PlayerAnimate("idle_battle", 0.2f);
 }

@@ -93,7 +93,7 @@ public partial class BattleSystem
         {
             World.Log.Warn($"battle line '{line}': no enemy can fight; the battle is handed back at once");
             nowEnemyObjID = "";
-            eventOperator?.EndBattle();
+            EventOperatorEndBattle();
             return;
         }
         foreach (var n in named)

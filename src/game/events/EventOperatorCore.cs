@@ -51,9 +51,6 @@ public partial class EventOperator
         StepNext();
     }
 
-    /// <summary>Runs the line after the one the ending sequence started from.</summary>
-    public void DoNowEvent() => World.Log.Warn("the ending sequence is not built yet; DoNowEvent runs nothing");
-
     /// <summary>Script hook: the wait of the command "Wait", with the seconds as text.</summary>
     public void WaitSec(string fTime) => StartWait(fTime);
 
@@ -151,6 +148,12 @@ public partial class EventOperator
             case "HomeEventBool_Off": if (dataSet != null) dataSet.homeEvent = false; DoNextEvent(); break;
             case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
             case "EndEvent": EndEvent(); break;
+            case "ChangeScene": ChangeSceneLine(); break;
+            case "QuestionWindow": QuestionWindow(); break;
+            case "QuestionWindow_long": QuestionWindowLong(); break;
+            case var c when IsCondition(c): DispatchCondition(c); break;
+            case var c when IsObjectCommand(c): DispatchObject(c); break;
+            case var c when IsMovementCommand(c): DispatchMovement(c); break;
             default:
                 // A line the table does not know would leave the field locked for good: say so and go on.
                 if (CommandNames.Contains(command)) World.Log.Warn($"{Where()}: the command \"{command}\" is not built yet; the script goes on");
@@ -219,7 +222,11 @@ public partial class EventOperator
         if (!shaking) CameraMove();
     }
 
-    protected override void LateUpdate() => CameraViewStep();
+    protected override void LateUpdate()
+    {
+        if (moveStarting) MovingOperate();
+        CameraViewStep();
+    }
 
     // ---- the small commands ----
 

@@ -35,16 +35,18 @@ public partial class EventOperator
         var ending = eventData.Count > 1 ? eventData[1] : "";
         waitCommandFromOutside = false;
         noPlayerObj = false;
+        var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;
+        var loader = point?.GetComponent<EventLoader>();
+        TamingAftermath(loader);
         escaped = false;
         SetSwitch(21, false);
         if (Lens is { } lens) lens.fieldOfView = basicSight;
 
-        var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;
-        var loader = point?.GetComponent<EventLoader>();
         // Read before the point's ending lets the point go.
         bool saves = loader == null || loader.eventName != EventLoader.NoSaveScript;
         if (loader != null)
         {
+            ItemPop(loader, ending);
             loader.CheckAchievement();
             switch (ending)
             {
@@ -79,8 +81,49 @@ public partial class EventOperator
         if (saves) dataSet?.Save(DataSet.ContinueSlot);
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
+        Invoke(nameof(CheckMapBGM), 1f);
+        for (int slot = 0; slot < 3; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(22, false);
         World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""));
+    }
+
+    /// <summary>A creature beaten and tamed in this event leaves the field, as it follows her from now on.</summary>
+    private void TamingAftermath(EventLoader? loader)
+    {
+        var enemy = loader?.enemyObj;
+        if (dataSet == null || !dataSet.Switch(21) || escaped || enemy == null || enemy.IsRemoved) return;
+        var effect = World.Resources.Load<Template>("Effect/homeMagicAfter");
+        if (effect != null) World.Instantiate(effect, enemy.Position, Quaternion.Identity);
+        UIOperator.Discard(enemy);
+        UI?.ShowInfoText(247, true);
+    }
+
+    /// <summary>The item an item point or a treasure box gave shows over her, unless the event was only reset or gave gold.</summary>
+    private void ItemPop(EventLoader loader, string ending)
+    {
+        if (!(loader.itemObj || loader.Obj.Name.Contains("treasureBox", StringComparison.Ordinal)) || ending == "Reset"
+            || loader.itemID.Contains("gold+", StringComparison.Ordinal)) return;
+        dataSet?.PlaySound("getSound_1");
+        UI?.ItemMiniPop(playerObj != null && !playerObj.IsRemoved ? playerObj : null, loader.itemID);
+    }
+
+    /// <summary>The command "ChangeScene": the window stack empties, the scene loads, and the event ends with no point ending.</summary>
+    private void ChangeSceneLine()
+    {
+        var scene = Field(1);
+        UI?.panelList.Clear();
+        ChangeScene(scene);
+        EndEvent();
+    }
+
+    /// <summary>Loads <paramref name="sName"/> at the end of the frame; the point's end achievement is reported first.</summary>
+    public void ChangeScene(string sName)
+    {
+        nowEventPoint?.GetComponent<EventLoader>()?.CheckAchievement();
+        noPlayerObj = false;
+        if (dataSet != null) dataSet.eventBGM = false;
+        if (World.Scenes.BuildList.Contains(sName)) World.Scenes.Load(sName);
+        else World.Log.Warn($"{Where()}: scene '{sName}' is not in the build list; no scene loads");
     }
 
     /// <summary>0.2 s after an event end: the joystick returns and the field takes moves again.</summary>

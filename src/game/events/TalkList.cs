@@ -23,15 +23,21 @@ public static class TalkIO
     public static string ResourceName(World world, string languageInUse = "") =>
         XmlTable.InChosenLanguage(world, "XML/talkListXML", languageInUse);
 
+    private static readonly XmlTable<RecTalk> Table = new("ItemList", "Talk",
+        ("motherEventName", t => t.motherEventName, (t, v) => t.motherEventName = v), ("talkID", t => t.talkID, (t, v) => t.talkID = v),
+        ("name", t => t.name, (t, v) => t.name = v), ("emotion", t => t.emotion, (t, v) => t.emotion = v),
+        ("talkText", t => t.talkText, (t, v) => t.talkText = v), ("eventNum", t => t.eventNum, (t, v) => t.eventNum = v));
+
     /// <summary>Every talk line in document order; the path is not read (the resource follows the language).</summary>
     public static List<RecTalk> Read(World world, string path = "", string languageInUse = "") =>
-        XmlTable.Read(world, ResourceName(world, languageInUse), "ItemList", static r => new RecTalk
-        {
-            motherEventName = XmlTable.A(r, "motherEventName"),
-            talkID = XmlTable.A(r, "talkID"),
-            name = XmlTable.A(r, "name"),
-            emotion = XmlTable.A(r, "emotion"),
-            talkText = XmlTable.A(r, "talkText"),
-            eventNum = XmlTable.A(r, "eventNum"),
-        });
+        Table.Read(world, ResourceName(world, languageInUse));
+
+    /// <summary>Reads the element form of the list from a file (each field a child element of its line); for tools.</summary>
+    public static List<RecTalk> ReadValue(string path) => Table.ReadValue(path);
+
+    /// <summary>Writes the list to a file in the form <see cref="Read"/> takes (each field an attribute); for tools.</summary>
+    public static void Write(List<RecTalk> records, string path) => Table.Write(records, path);
+
+    /// <summary>Writes the list to a file in the element form <see cref="ReadValue"/> takes; for tools.</summary>
+    public static void WriteValue(List<RecTalk> records, string path) => Table.WriteValue(records, path);
 }

@@ -371,10 +371,10 @@ public partial class PlayControl : Component
     }
 
     /// <summary>
-    /// The tent rest has begun, or a return to the title (its last step is pending): both keep the field locked
+    /// The tent rest has begun, home magic or a warp runs, or a return to the title (its last step is pending): each keeps the field locked
     /// until their scene change.
     /// </summary>
-    private bool HoldsFieldUntilSceneChange() => dataSet is { tenting: true } || IsInvoking("ToTitleFinal");
+    private bool HoldsFieldUntilSceneChange() => dataSet is { tenting: true } || homing || IsInvoking("ToTitleFinal");
 
     private void SetCenterButton(float alpha, bool interactable)
     {

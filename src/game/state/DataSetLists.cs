@@ -13,6 +13,11 @@ public partial class DataSet
     /// <summary>Adds <paramref name="count"/> pieces: merged into the entry of the same id, else a new entry in front.</summary>
     public void AddItem(string id, int count)
     {
+        if (count < 1)
+        {
+            World.Log.Warn($"AddItem: {Num.Text(count)} pieces of '{id}' is no count to add; nothing changes");
+            return;
+        }
         for (int i = 0; i < myItemList.Count; i++)
         {
             var entry = myItemList[i];
@@ -28,6 +33,11 @@ public partial class DataSet
     /// <summary>Takes pieces away; the result is how many remain (negative: how many were missing).</summary>
     public int RemoveItem(string id, int count)
     {
+        if (count < 1)
+        {
+            World.Log.Warn($"RemoveItem: {Num.Text(count)} pieces of '{id}' is no count to take; nothing changes");
+            return CountItem(id);
+        }
         for (int i = 0; i < myItemList.Count; i++)
         {
             var entry = myItemList[i];
@@ -226,7 +236,12 @@ public partial class DataSet
     /// <summary>Moves the waiting tips ("&amp;"-joined) into the tip list and tells the player when one is new.</summary>
     public void AddTip()
     {
-        if (string.IsNullOrEmpty(instString)) return;
+        if (string.IsNullOrEmpty(instString))
+        {
+            // Nothing was waiting; the next delayed tip must still be able to come.
+            addTipInvoking = false;
+            return;
+        }
         var tips = instString.Replace("tutorial", "info", StringComparison.Ordinal).Split('&');
         tipString = tips[0];
         bool isNew = false;

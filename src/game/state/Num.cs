@@ -56,6 +56,12 @@ public static class Num
         if (float.IsPositiveInfinity(value)) return Copy("Infinity", dst);
         if (float.IsNegativeInfinity(value)) return Copy("-Infinity", dst);
         if (value == 0f) return Copy("0", dst);
+        // Whole numbers below ten million have at most seven digits: written as they are, no rounding to do.
+        if (value > -1e7f && value < 1e7f && value == MathF.Truncate(value))
+        {
+            ((int)value).TryFormat(dst, out int written, default, CultureInfo.InvariantCulture);
+            return written;
+        }
 
         // Scientific form with seven significant digits does the rounding: "-d.ddddddE+ddd".
         Span<char> e = stackalloc char[24];

@@ -36,8 +36,8 @@ public sealed class NamedContentRule : ContentRule
         foreach (var c in o.GetComponents<Component>())
             switch (c)
             {
-                case BootLoader boot when !context.Pack.BuildList.Contains(boot.nextScene):
-                    context.Error(o, $"BootLoader.nextScene: scene '{boot.nextScene}' is not in the build list");
+                case loadLevelbutton level when level.loadLevel < 0 || level.loadLevel >= context.Pack.BuildList.Count:
+                    context.Error(o, $"loadLevelbutton.loadLevel: no scene at build index {level.loadLevel}");
                     break;
                 case DataSet state:
                     Template(context, o, "DataSet.playerObjName", "Character/", state.playerObjName);

@@ -4,41 +4,46 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>
-/// The common walk of every data table: a text resource whose root element holds one element per record,
-/// the record's values in attributes named like its fields (a missing attribute reads as "").
+/// The layout of one data table, written once and used by its reader and its writers: the root element, the
+/// record element, and the record's fields in order, each an attribute of the same name (a missing attribute
+/// reads as "": the records' fields start as "").
 /// </summary>
-internal static class XmlTable
+internal sealed class XmlTable<T> where T : new()
 {
-    private static XmlReaderSettings ReaderSettings() => new()
-    {
-        // Tables are content, never a reason to fetch or expand anything.
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        IgnoreWhitespace = true,
-        IgnoreComments = true,
-        IgnoreProcessingInstructions = true,
-    };
+    private readonly (string name, Func<T, string> get, Action<T, string> set)[] _fields;
 
-    /// <summary>The records of <paramref name="resource"/>; an empty list (with a warning) when it is missing or broken.</summary>
-    public static List<T> Read<T>(World world, string resource, string root, Func<XmlReader, T> make)
+    public XmlTable(string root, string element, params (string name, Func<T, string> get, Action<T, string> set)[] fields)
+    {
+        Root = root;
+        Element = element;
+        _fields = fields;
+    }
+
+    public string Root { get; }
+    public string Element { get; }
+
+    /// <summary>The records of <paramref name="resource"/>, streamed from the pack; an empty list (with a warning) when it is missing or broken.</summary>
+    public List<T> Read(World world, string resource)
     {
         var list = new List<T>();
-        var asset = world.Resources.Load<TextAsset>(resource);
-        if (asset == null) return list;
+        using var stream = world.Resources.OpenText(resource);
+        if (stream == null) return list;
         try
         {
-            using var text = new StringReader(asset.text);
-            using var r = XmlReader.Create(text, ReaderSettings());
-            if (r.MoveToContent() != XmlNodeType.Element || r.Name != root)
+            using var r = XmlReader.Create(stream, XmlTable.ReaderSettings());
+            // Field names as the reader's own atoms, so that an attribute's name is matched by reference.
+            var atoms = new object[_fields.Length];
+            for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_fields[i].name);
+            if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
             {
-                world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{root}'; the table is empty");
+                world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
                 return list;
             }
             if (r.IsEmptyElement) return list;
             r.Read();
             while (r.NodeType != XmlNodeType.EndElement)
             {
-                if (r.NodeType == XmlNodeType.Element) list.Add(make(r));
+                if (r.NodeType == XmlNodeType.Element) list.Add(FromAttributes(r, atoms));
                 else world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
                 r.Skip();
             }
@@ -48,10 +53,104 @@ internal static class XmlTable
             world.Log.Warn($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
             list.Clear();
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warn($"table '{resource}' is unreadable ({e.Message}); the table is empty");
+            list.Clear();
+        }
         return list;
     }
 
-    public static string A(XmlReader r, string name) => r.GetAttribute(name) ?? "";
+    // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed over.
+    private T FromAttributes(XmlReader r, object[] atoms)
+    {
+        var rec = new T();
+        while (r.MoveToNextAttribute())
+        {
+            var name = r.Name;
+            for (int i = 0; i < atoms.Length; i++)
+            {
+                if (!ReferenceEquals(atoms[i], name)) continue;
+                _fields[i].set(rec, r.Value);
+                break;
+            }
+        }
+        r.MoveToElement();
+        return rec;
+    }
+
+    /// <summary>Writes records in the layout the reader takes: one element per record, one attribute per field in order.</summary>
+    public void Write(List<T> records, string path) => WriteFile(path, (w, rec) =>
+    {
+        foreach (var (name, get, _) in _fields) w.WriteAttributeString(name, get(rec));
+    }, records);
+
+    /// <summary>Writes records in the element form: one element per record, one child element per field in order.</summary>
+    public void WriteValue(List<T> records, string path) => WriteFile(path, (w, rec) =>
+    {
+        foreach (var (name, get, _) in _fields) w.WriteElementString(name, get(rec));
+    }, records);
+
+    private void WriteFile(string path, Action<XmlWriter, T> fields, List<T> records)
+    {
+        var settings = new XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) };
+        using var w = XmlWriter.Create(path, settings);
+        w.WriteStartDocument();
+        w.WriteStartElement(Root);
+        foreach (var rec in records)
+        {
+            w.WriteStartElement(Element);
+            fields(w, rec);
+            w.WriteEndElement();
+        }
+        w.WriteEndElement();
+        w.WriteEndDocument();
+    }
+
+    /// <summary>
+    /// Reads the element form from a file: each child of the root is a record, each of its child elements a field
+    /// by name (a missing one reads as "", an unknown one is skipped). A missing or broken file is an IO or XML error.
+    /// </summary>
+    public List<T> ReadValue(string path)
+    {
+        var list = new List<T>();
+        using var r = XmlReader.Create(path, XmlTable.ReaderSettings());
+        if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
+            throw new XmlException($"the root element is '{r.Name}', not '{Root}'");
+        if (r.IsEmptyElement) return list;
+        r.Read();
+        while (r.NodeType != XmlNodeType.EndElement)
+        {
+            if (r.NodeType != XmlNodeType.Element) { r.Skip(); continue; }
+            var rec = new T();
+            if (r.IsEmptyElement) { r.Read(); list.Add(rec); continue; }
+            r.Read();
+            while (r.NodeType != XmlNodeType.EndElement)
+            {
+                if (r.NodeType != XmlNodeType.Element) { r.Skip(); continue; }
+                var field = Array.FindIndex(_fields, f => f.name == r.Name);
+                if (field < 0) r.Skip();
+                else _fields[field].set(rec, r.ReadElementContentAsString());
+            }
+            r.Read();
+            list.Add(rec);
+        }
+        return list;
+    }
+}
+
+/// <summary>What every data table shares.</summary>
+internal static class XmlTable
+{
+    public static XmlReaderSettings ReaderSettings() => new()
+    {
+        // Tables are content, never a reason to fetch or expand anything.
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreWhitespace = true,
+        IgnoreComments = true,
+        IgnoreProcessingInstructions = true,
+    };
 
     /// <summary>
     /// A text table in the player's language: <paramref name="baseName"/> for the choice "kr", else baseName + "_" +
@@ -63,23 +162,6 @@ internal static class XmlTable
         if (choice.Length == 0) choice = languageInUse;
         return choice == "kr" ? baseName : baseName + "_" + choice;
     }
-
-    /// <summary>Writes records in the layout the readers take: one element per record, one attribute per field in order.</summary>
-    public static void Write<T>(List<T> records, string path, string root, string element, Action<XmlWriter, T> attributes)
-    {
-        var settings = new XmlWriterSettings { Indent = true, Encoding = new System.Text.UTF8Encoding(false) };
-        using var w = XmlWriter.Create(path, settings);
-        w.WriteStartDocument();
-        w.WriteStartElement(root);
-        foreach (var rec in records)
-        {
-            w.WriteStartElement(element);
-            attributes(w, rec);
-            w.WriteEndElement();
-        }
-        w.WriteEndElement();
-        w.WriteEndDocument();
-    }
 }
 
 // Each reader takes a path for the sake of its callers and ignores it: the resource names are fixed, and the
@@ -87,107 +169,76 @@ internal static class XmlTable
 
 public static class ItemIO
 {
-    public static List<itemStat> Read(World world, string path = "") =>
-        XmlTable.Read(world, "XML/itemInfoXML", "StatList", static r => new itemStat
-        {
-            id = XmlTable.A(r, "id"), area = XmlTable.A(r, "area"), type = XmlTable.A(r, "type"), power = XmlTable.A(r, "power"),
-            needItem = XmlTable.A(r, "needItem"), cost = XmlTable.A(r, "cost"), spriteName = XmlTable.A(r, "spriteName"),
-        });
+    private static readonly XmlTable<itemStat> Table = new("StatList", "Stat",
+        ("id", s => s.id, (s, v) => s.id = v), ("area", s => s.area, (s, v) => s.area = v),
+        ("type", s => s.type, (s, v) => s.type = v), ("power", s => s.power, (s, v) => s.power = v),
+        ("needItem", s => s.needItem, (s, v) => s.needItem = v), ("cost", s => s.cost, (s, v) => s.cost = v),
+        ("spriteName", s => s.spriteName, (s, v) => s.spriteName = v));
 
-    public static void Write(List<itemStat> records, string path) =>
-        XmlTable.Write(records, path, "StatList", "Stat", static (w, s) =>
-        {
-            w.WriteAttributeString("id", s.id); w.WriteAttributeString("area", s.area); w.WriteAttributeString("type", s.type);
-            w.WriteAttributeString("power", s.power); w.WriteAttributeString("needItem", s.needItem);
-            w.WriteAttributeString("cost", s.cost); w.WriteAttributeString("spriteName", s.spriteName);
-        });
+    public static List<itemStat> Read(World world, string path = "") => Table.Read(world, "XML/itemInfoXML");
+    public static void Write(List<itemStat> records, string path) => Table.Write(records, path);
 }
 
 public static class ItemNameIO
 {
-    public static List<itemNameStat> Read(World world, string path = "") =>
-        XmlTable.Read(world, "XML/itemNameXML_" + world.Store.GetString("language"), "StatList", static r => new itemNameStat
-        {
-            id = XmlTable.A(r, "id"), name = XmlTable.A(r, "name"), explain = XmlTable.A(r, "explain"),
-        });
+    private static readonly XmlTable<itemNameStat> Table = new("StatList", "Stat",
+        ("id", s => s.id, (s, v) => s.id = v), ("name", s => s.name, (s, v) => s.name = v),
+        ("explain", s => s.explain, (s, v) => s.explain = v));
 
-    public static void Write(List<itemNameStat> records, string path) =>
-        XmlTable.Write(records, path, "StatList", "Stat", static (w, s) =>
-        {
-            w.WriteAttributeString("id", s.id); w.WriteAttributeString("name", s.name); w.WriteAttributeString("explain", s.explain);
-        });
+    public static List<itemNameStat> Read(World world, string path = "") => Table.Read(world, "XML/itemNameXML_" + world.Store.GetString("language"));
+    public static void Write(List<itemNameStat> records, string path) => Table.Write(records, path);
 }
 
 public static class MagicIO
 {
-    public static List<magicStat> Read(World world, string path = "") =>
-        XmlTable.Read(world, "XML/magicInfoXML", "StatList", static r => new magicStat
-        {
-            ID = XmlTable.A(r, "ID"), power = XmlTable.A(r, "power"), needMp = XmlTable.A(r, "needMp"), needItem = XmlTable.A(r, "needItem"),
-            prop = XmlTable.A(r, "prop"), circleSound = XmlTable.A(r, "circleSound"), shakePower = XmlTable.A(r, "shakePower"),
-            shakeTime = XmlTable.A(r, "shakeTime"), shakeTiming = XmlTable.A(r, "shakeTiming"),
-        });
+    private static readonly XmlTable<magicStat> Table = new("StatList", "Stat",
+        ("ID", s => s.ID, (s, v) => s.ID = v), ("power", s => s.power, (s, v) => s.power = v),
+        ("needMp", s => s.needMp, (s, v) => s.needMp = v), ("needItem", s => s.needItem, (s, v) => s.needItem = v),
+        ("prop", s => s.prop, (s, v) => s.prop = v), ("circleSound", s => s.circleSound, (s, v) => s.circleSound = v),
+        ("shakePower", s => s.shakePower, (s, v) => s.shakePower = v), ("shakeTime", s => s.shakeTime, (s, v) => s.shakeTime = v),
+        ("shakeTiming", s => s.shakeTiming, (s, v) => s.shakeTiming = v));
 
-    public static void Write(List<magicStat> records, string path) =>
-        XmlTable.Write(records, path, "StatList", "Stat", static (w, s) =>
-        {
-            w.WriteAttributeString("ID", s.ID); w.WriteAttributeString("power", s.power); w.WriteAttributeString("needMp", s.needMp);
-            w.WriteAttributeString("needItem", s.needItem); w.WriteAttributeString("prop", s.prop);
-            w.WriteAttributeString("circleSound", s.circleSound); w.WriteAttributeString("shakePower", s.shakePower);
-            w.WriteAttributeString("shakeTime", s.shakeTime); w.WriteAttributeString("shakeTiming", s.shakeTiming);
-        });
+    public static List<magicStat> Read(World world, string path = "") => Table.Read(world, "XML/magicInfoXML");
+    public static void Write(List<magicStat> records, string path) => Table.Write(records, path);
 }
 
 public static class MagicNameIO
 {
-    public static List<magicNameStat> Read(World world, string path = "") =>
-        XmlTable.Read(world, "XML/magicNameXML_" + world.Store.GetString("language"), "StatList", static r => new magicNameStat
-        {
-            id = XmlTable.A(r, "id"), name = XmlTable.A(r, "name"), explain = XmlTable.A(r, "explain"),
-        });
+    private static readonly XmlTable<magicNameStat> Table = new("StatList", "Stat",
+        ("id", s => s.id, (s, v) => s.id = v), ("name", s => s.name, (s, v) => s.name = v),
+        ("explain", s => s.explain, (s, v) => s.explain = v));
 
-    public static void Write(List<magicNameStat> records, string path) =>
-        XmlTable.Write(records, path, "StatList", "Stat", static (w, s) =>
-        {
-            w.WriteAttributeString("id", s.id); w.WriteAttributeString("name", s.name); w.WriteAttributeString("explain", s.explain);
-        });
+    public static List<magicNameStat> Read(World world, string path = "") => Table.Read(world, "XML/magicNameXML_" + world.Store.GetString("language"));
+    public static void Write(List<magicNameStat> records, string path) => Table.Write(records, path);
 }
 
 public static class EnemyIO
 {
-    public static List<enemyStat> Read(World world, string path = "") =>
-        XmlTable.Read(world, "XML/enemyInfoXML", "StatList", static r => new enemyStat
-        {
-            enemyID = XmlTable.A(r, "enemyID"), hp = XmlTable.A(r, "hp"), att = XmlTable.A(r, "att"), sp = XmlTable.A(r, "sp"),
-            agt = XmlTable.A(r, "agt"), aDef = XmlTable.A(r, "aDef"), mDef = XmlTable.A(r, "mDef"), actPattern = XmlTable.A(r, "actPattern"),
-        });
+    private static readonly XmlTable<enemyStat> Table = new("StatList", "Stat",
+        ("enemyID", s => s.enemyID, (s, v) => s.enemyID = v), ("hp", s => s.hp, (s, v) => s.hp = v),
+        ("att", s => s.att, (s, v) => s.att = v), ("sp", s => s.sp, (s, v) => s.sp = v),
+        ("agt", s => s.agt, (s, v) => s.agt = v), ("aDef", s => s.aDef, (s, v) => s.aDef = v),
+        ("mDef", s => s.mDef, (s, v) => s.mDef = v), ("actPattern", s => s.actPattern, (s, v) => s.actPattern = v));
 
-    public static void Write(List<enemyStat> records, string path) =>
-        XmlTable.Write(records, path, "StatList", "Stat", static (w, s) =>
-        {
-            w.WriteAttributeString("enemyID", s.enemyID); w.WriteAttributeString("hp", s.hp); w.WriteAttributeString("att", s.att);
-            w.WriteAttributeString("sp", s.sp); w.WriteAttributeString("agt", s.agt); w.WriteAttributeString("aDef", s.aDef);
-            w.WriteAttributeString("mDef", s.mDef); w.WriteAttributeString("actPattern", s.actPattern);
-        });
+    public static List<enemyStat> Read(World world, string path = "") => Table.Read(world, "XML/enemyInfoXML");
+    public static void Write(List<enemyStat> records, string path) => Table.Write(records, path);
 }
 
 public static class EnemyNameIO
 {
-    public static List<enemyNameStat> Read(World world, string path = "") =>
-        XmlTable.Read(world, "XML/enemyNameXML_" + world.Store.GetString("language"), "StatList", static r => new enemyNameStat
-        {
-            id = XmlTable.A(r, "id"), name = XmlTable.A(r, "name"), explain = XmlTable.A(r, "explain"),
-        });
+    private static readonly XmlTable<enemyNameStat> Table = new("StatList", "Stat",
+        ("id", s => s.id, (s, v) => s.id = v), ("name", s => s.name, (s, v) => s.name = v),
+        ("explain", s => s.explain, (s, v) => s.explain = v));
 
-    public static void Write(List<enemyNameStat> records, string path) =>
-        XmlTable.Write(records, path, "StatList", "Stat", static (w, s) =>
-        {
-            w.WriteAttributeString("id", s.id); w.WriteAttributeString("name", s.name); w.WriteAttributeString("explain", s.explain);
-        });
+    public static List<enemyNameStat> Read(World world, string path = "") => Table.Read(world, "XML/enemyNameXML_" + world.Store.GetString("language"));
+    public static void Write(List<enemyNameStat> records, string path) => Table.Write(records, path);
 }
 
 public static class InfoXML
 {
+    private static readonly XmlTable<InfoXMLField> Table = new("ItemList", "Item",
+        ("infoTextID", s => s.infoTextID, (s, v) => s.infoTextID = v), ("infoText", s => s.infoText, (s, v) => s.infoText = v));
+
     /// <summary>
     /// "XML/infoTextXML" for the choice "kr", else "XML/infoTextXML_" followed by the stored choice; when no choice
     /// is stored, <paramref name="languageInUse"/> chooses the same way.
@@ -196,14 +247,7 @@ public static class InfoXML
         XmlTable.InChosenLanguage(world, "XML/infoTextXML", languageInUse);
 
     public static List<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
-        XmlTable.Read(world, ResourceName(world, languageInUse), "ItemList", static r => new InfoXMLField
-        {
-            infoTextID = XmlTable.A(r, "infoTextID"), infoText = XmlTable.A(r, "infoText"),
-        });
+        Table.Read(world, ResourceName(world, languageInUse));
 
-    public static void Write(List<InfoXMLField> records, string path) =>
-        XmlTable.Write(records, path, "ItemList", "Item", static (w, s) =>
-        {
-            w.WriteAttributeString("infoTextID", s.infoTextID); w.WriteAttributeString("infoText", s.infoText);
-        });
+    public static void Write(List<InfoXMLField> records, string path) => Table.Write(records, path);
 }

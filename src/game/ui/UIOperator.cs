@@ -71,10 +71,7 @@ public partial class UIOperator : Component
     public RectTransform? talkTextRect;
     public string testStringID = "";
 
-    /// <summary>
-    /// The service's one per-frame step. Its parts run in a fixed order: talk typing, the touch close of a message
-    /// pop-up, the back key; the talk window and the back-key question add theirs around the touch close.
-    /// </summary>
+    /// <summary>The service's per-frame step: while a message pop-up closes on a touch, a touch going down closes it.</summary>
     protected override void Update()
     {
         if (nowTalking) TalkingCheck();

@@ -160,6 +160,8 @@ public partial class UIOperator
         var button = PartComponent<ButtonBasic>(window, path);
         if (button == null) return;
         button.targetObj = target;
+        // The button starts a frame later; its template's target name must not take the aim back then.
+        button.targetObjString = "";
         button.functionName = function;
     }
 

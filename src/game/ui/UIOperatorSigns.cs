@@ -54,7 +54,7 @@ public partial class UIOperator
         if (sign == null) return;
         Follow(sign, "Panel", targetObj!, backUI);
         signTargetObj = targetObj;
-        sign.Position = ScreenAt(itemMiniPopSprite.Anchor(targetObj)!.Position);
+        sign.Position = ScreenAt(targetObj!.Position);
         FinishPop(sign);
         State?.PlaySound("signPop");
         nowSignObj = sign;

@@ -20,6 +20,7 @@ public partial class UIOperator
     // The automatic advance came while the line was typing; it is made when the typing ends.
     private bool autoAdvanceWhenTyped;
     private string nowPortrait = "";
+    private string nowTalkID = "";
 
     /// <summary>The talk line of talk id <paramref name="tID"/>; an id the table lacks gives an empty line, with a warning.</summary>
     public string GetTalk(string tID)
@@ -37,6 +38,7 @@ public partial class UIOperator
         var ds = State;
         var speaker = SpeakerName(cName, ds);
         talkCharacterStep = 0;
+        nowTalkID = cTalk;
         nowTalkCharacters = GetTalk(cTalk);
         closingTalkingBySkip = false;
         autoAdvanceWhenTyped = false;
@@ -221,7 +223,7 @@ public partial class UIOperator
         if (talkCharacterStep < length) return;
         State?.tickAudioSource?.Stop();
         talkTextAnimation = false;
-        World.Log.Show("talk", $"{nowName}: \"{nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal)}\"" +
+        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal)}\"" +
             (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"));
         if (autoAdvanceWhenTyped)
         {
@@ -309,5 +311,19 @@ public partial class UIOperator
     {
         var point = (eventOperator ??= GetComponent<EventOperator>())?.nowEventPoint;
         return point != null && !point.IsRemoved ? point.GetComponent<EventLoader>() : null;
+    }
+}
+
+/// <summary>The end of the talk window's closing clip: the whole window goes and leaves the window stack.</summary>
+public class TalkWindowArea : Component
+{
+    public void Vanish()
+    {
+        var ui = UIOperator.Of(World, "talk window '" + Obj.Path + "'");
+        var window = Obj.Parent;
+        if (window == null) return;
+        ui?.RemovePanelList(window);
+        UIOperator.Discard(window);
+        ui?.WindowVanished(window);
     }
 }

@@ -151,8 +151,11 @@ public class DamageTests
     {
         using var w = Target();
         w.Ds.bladeMode = blade;
-        w.Bs.moonPower = 5f;
+        // At exactly the gauge's size the moon is not yet full.
+        w.Bs.moonPower = 4f;
         w.Bs.moonChargedMode = true;
+        Assert.Equal(100, Hit(w, 100, strike));
+        w.Bs.moonPower = 5f;
         Assert.Equal(100 * multiplier, Hit(w, 100, strike));
         Assert.Equal((0f, false), (w.Bs.moonPower, w.Bs.moonChargedMode));
 
@@ -176,5 +179,105 @@ public class DamageTests
         Assert.False(e.GetComponent<Vezi.Platform.NavMeshAgent>()!.Enabled);
         Assert.False(e.GetComponent<Vezi.Platform.CapsuleCollider>()!.Enabled);
         Assert.Contains("storyWolf is defeated", w.Lines("battle"));
+    }
+
+    [Fact]
+    public void An_area_spell_hits_every_living_enemy_and_charges_the_moon_once_for_each()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartStoryBattle();
+        var bs = w.Bs;
+        w.Ds.magicPower[0] = 100f;
+        w.Ds.magicTargetRange[0] = 1;
+        w.Ds.nightMode = false;
+        w.Ds.maxMp = 30f;
+        bs.slotNum = 0;
+        bs.instWeaponSpEffect = 1f;
+        bs.spentMP = 12f;
+        bs.cameraTargetObj = w.World.Find("storyBat");
+        bs.hpList[0] = bs.hpList[1] = 1000;
+        bs.SendMagicDamageToEnemy();
+
+        // The static bat is the target: floor(1.2 × 100 − 6) = 114, times the factor 1 − 0.6 × 6 / 200.
+        Assert.Contains("hit hits storyBat: 111, HP 0", w.Lines("battle"));
+        Assert.Equal(3.2f * 3f, bs.moonPower, 4);
+        // The others take 0.8 × 65 to 79 % of the power, less their magic defence, then the factor.
+        Assert.InRange(1000 - bs.hpList[0], 47, 60);
+        Assert.InRange(1000 - bs.hpList[1], 50, 62);
+        Assert.Equal(BattleSystem.Dead, bs.agtList[2]);
+    }
+
+    [Fact]
+    public void A_blade_costs_HP_per_strike_until_she_is_too_weak_and_a_growing_sword_strengthens()
+    {
+        using var w = Target();
+        (w.Ds.sp, w.Ds.str, w.Ds.weaponStrBySPEffect, w.Ds.weaponStrEffect) = (10f, 20f, 0.5f, 2f);
+        w.Ds.maxHp = 100f;
+        w.Ds.hp = 50f;
+        w.Ds.bladeHPMinus = 0.05f;
+        Assert.Equal(45f, w.Bs.strPower());
+        Assert.Equal(45f, w.Ds.hp);
+        w.Ds.hp = 6f;
+        Assert.Equal(10f, w.Bs.strPower());
+        Assert.Equal(6f, w.Ds.hp);
+
+        w.Ds.bladeHPMinus = 0f;
+        w.Ds.growingSword = true;
+        Assert.Equal(5f + 40f * 1.02f, w.Bs.strPower(), 4);
+        Assert.Equal(5f + 40f * 1.04f, w.Bs.strPower(), 4);
+    }
+
+    [Fact]
+    public void A_full_moon_at_her_turn_start_charges_before_the_window_and_the_finish_puts_the_blade_away()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        w.Bs.hpList[0] = 100000;
+        w.Ds.maxMp = 100f;
+        w.Ds.mp = 50f;
+        var avatar = w.Player.GetComponent<Player>()!;
+        string effect = avatar.attackEffect, sound = avatar.attackSound;
+        w.Bs.moonPower = 5f;
+        Assert.True(w.RunUntil(() => w.Lines("battle").Contains("moon charged"), 30f));
+        Assert.True(w.Bs.moonChargedMode);
+        Assert.Equal(("moonBlastAttack", ""), (avatar.attackEffect, avatar.attackSound));
+        Assert.NotNull(w.Bs.moonBlade);
+        Assert.Null(w.World.Find(BattleSystem.CommandWindow));
+        Assert.Equal(53f, w.Ds.mp);
+        w.Run(0.55f);
+        Assert.Contains(w.Lines("window"), l => l.Contains("The moon power is full!", StringComparison.Ordinal));
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 2f));
+        Assert.Equal(56f, w.Ds.mp);
+
+        w.Bs.playerAttackActing = true;
+        w.Bs.SetDamage(10, 0);
+        Assert.Contains("moon finish", w.Lines("battle"));
+        Assert.True(w.Bs.stopMoonBlade);
+        Assert.Equal((effect, sound), (avatar.attackEffect, avatar.attackSound));
+        var blade = w.Bs.moonBlade!;
+        w.Run(2.6f);
+        Assert.True(blade.IsRemoved);
+        Assert.False(w.Bs.stopMoonBlade);
+    }
+
+    [Fact]
+    public void The_dwarf_missile_comes_every_fourth_turn_of_a_wide_battle_and_hits_every_living_enemy()
+    {
+        using var w = BattleWorld.Forest();
+        w.World.Find("storyWolf")!.GetComponent<Obj_basic>()!.wideScreenBattle = true;
+        w.Ds.switchList[90] = true;
+        (w.Ds.sp, w.Ds.agt) = (100f, 100f);
+        w.StartStoryBattle();
+        w.Bs.turnTimes = 4;
+        w.Bs.attackTimes = 3;
+        for (int i = 0; i < 3; i++) w.Bs.hpList[i] = 10000;
+        Assert.True(w.RunUntil(() => w.Bs.turnActing, 10f));
+        Assert.Equal(w.Bs.playerNum, w.Bs.nowTurnNum);
+        Assert.Contains(w.Lines("window"), l => l.Contains("The dwarves send missile support!", StringComparison.Ordinal));
+        Assert.Null(w.World.Find(BattleSystem.CommandWindow));
+        Assert.True(w.RunUntil(() => w.Bs.attackTimes == 4, 3f));
+        // sp + 400 at the third attack, less each physical defence (5, 2, 3), then the factor of the magic defence (3, 1, 6).
+        Assert.Equal(new[] { 10000 - 490, 10000 - 496, 10000 - 488 }, w.Bs.hpList);
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 3f));
     }
 }

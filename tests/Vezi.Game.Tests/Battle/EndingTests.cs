@@ -47,9 +47,9 @@ public class EndingTests
         w.Bs.attackTimes = 3;
         WinNow(w);
         Assert.True(w.Bs.endBattleCameraMoving);
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(w.Frame);
-        Assert.Contains("battle handed back", w.Lines("event"));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
         Assert.False(w.Bs.endBattleCameraMoving);
         Assert.Empty(w.Bs.enemyObj);
         Assert.Equal(11f, w.Ds.str);
@@ -69,17 +69,18 @@ public class EndingTests
         w.Run(w.Frame);
         Assert.Equal((105f, 33f, 8f, 13f, 13f, 12f), (w.Ds.maxHp, w.Ds.maxMp, w.Ds.def, w.Ds.sp, w.Ds.str, w.Ds.agt));
         Assert.NotNull(w.World.Find(Vezi.Game.Player.MiniStatWindow));
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(1.45f);
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(0.1f);
-        Assert.Contains("battle handed back", w.Lines("event"));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
     }
 
     [Fact]
     public void Fleeing_the_ordinary_encounter_resumes_after_line_25_without_growth_or_taming()
     {
         using var w = BattleWorld.Forest();
+        w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!.enemyObjID = "grayWolf-pat";
         w.StartEncounter("eventPoint_wolf");
         w.Bs.attackTimes = 7;
         float str = w.Ds.str;
@@ -87,7 +88,7 @@ public class EndingTests
         var loader = w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!;
         Assert.Equal(BattleSystem.EscapeStep, loader.eventStep);
         Assert.True(w.Events.escaped);
-        Assert.True(w.RunUntil(() => w.Lines("event").Contains("battle handed back"), 10f));
+        Assert.True(w.RunUntil(() => w.Lines("battle").Contains("hand back to the event"), 10f));
         Assert.DoesNotContain("grayWolf-pat", w.Ds.animalList);
         Assert.Equal(str, w.Ds.str);
         Assert.False(w.Bs.escaped);
@@ -126,11 +127,12 @@ public class EndingTests
         Assert.False(w.Bs.battleStart);
         Assert.Equal(maxHp + 1f, w.Ds.maxHp);
         w.Run(1.05f);
-        Assert.Contains(w.Lines("talk"), l => l.Contains("(290)", StringComparison.Ordinal));
+        Assert.True(w.Ui.nowTalking);
         Assert.DoesNotContain("home magic", w.Lines("field"));
         w.Run(1f);
+        Assert.False(w.Ui.nowTalking);
         Assert.Contains("home magic", w.Lines("field"));
-        Assert.DoesNotContain("battle handed back", w.Lines("event"));
+        Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
     }
 
     [Fact]

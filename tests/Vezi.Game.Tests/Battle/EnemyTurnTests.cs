@@ -19,7 +19,7 @@ public class EnemyTurnTests
         Assert.True(w.RunUntil(() => w.Bs.attackStep == 1, 10f));
         float strike = w.World.Time.time;
         Assert.True(Vector3.Distance(rabbit.Position, w.Player.Position) < 1.6f);
-        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("forestRabbit hits vezi", StringComparison.Ordinal)), 2f));
+        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("badRabit hits vezi", StringComparison.Ordinal)), 2f));
         Assert.Equal(strike + 0.5f, w.World.Time.time, 0.02f);
         Assert.True(w.RunUntil(() => w.Bs.attackStep >= 3, 2f));
         Assert.Equal(strike + 1f + w.Frame, w.World.Time.time, 0.02f);
@@ -54,9 +54,12 @@ public class EnemyTurnTests
         Assert.Equal(0, w.Bs.nowTurnNum);
         w.Bs.hpList[0] = 0;
         var before = w.Bs.agtList.ToList();
+        int picks = w.Lines("battle").Count(l => l.StartsWith("pick ", StringComparison.Ordinal));
         w.Bs.EnemyAttack();
         Assert.Equal(before, w.Bs.agtList);
         Assert.False(w.Bs.enemyReadyToAttackDash);
+        Assert.False(w.Bs.turnActing);
+        Assert.Equal(picks + 1, w.Lines("battle").Count(l => l.StartsWith("pick ", StringComparison.Ordinal)));
         w.Run(0.3f);
         Assert.False(w.Bs.enemyReadyToAttackDash);
     }

@@ -20,9 +20,13 @@ public class SetupTests
     [InlineData("coded", 20f, 11500, 435)]
     [InlineData("quick", 15f, 40, 6)]
     [InlineData("vezi2", 50f, 101, 10)]
+    // 101 + 0.5 × 1000 + 24 × 10 + 24 × 8; 300000 + 2 × 1000 + 4 × 101 + 12 × 10 + 12 × 8
+    [InlineData("grown", 16f, 1033, 7)]
+    [InlineData("boss", 16f, 302620, 7)]
     public void Base_agility_and_the_stat_codes_follow_the_table_and_the_player(string id, float agility, int hp, int att)
     {
-        using var w = WithEnemies("coded,22221.5,4444,14,3,4", "quick,40,6,15,3,4", "vezi2,1,1,1,1,1");
+        using var w = WithEnemies("coded,22221.5,4444,14,3,4", "quick,40,6,15,3,4", "vezi2,1,1,1,1,1", "grown,33330.5,7,16,3,4", "boss,44442,7,16,3,4");
+        w.Ds.sp = 8f;
         w.Ds.agt = 30f;
         w.Ds.def = 20f;
         w.Ds.maxHp = 101f;
@@ -35,6 +39,20 @@ public class SetupTests
         Assert.Equal(id == "vezi2" ? 20 : 3, w.Bs.aDefList[0]);
         Assert.Equal(30f, w.Bs.oriAgtList[w.Bs.playerNum]);
         Assert.Contains(id, w.Ds.enemyListForInfo);
+    }
+
+    [Theory]
+    // swimming, the sea's factor, the pet's factor, her battle agility (agility 10)
+    [InlineData(false, 0.5f, 1f, 10f)]
+    [InlineData(true, 0.5f, 1f, 15f)]
+    [InlineData(true, 0f, 1.2f, 12f)]
+    [InlineData(true, -0.3f, 0.5f, 5f)]
+    public void Her_battle_agility_follows_her_pet_and_the_sea(bool swimming, float water, float byAnimal, float agility)
+    {
+        using var w = BattleWorld.Forest();
+        w.Bs.SetUI();
+        (w.Ds.agt, w.Ds.swimmingMode, w.Ds.waterAgtEffect, w.Ds.agtEffectByAnimal) = (10f, swimming, water, byAnimal);
+        Assert.Equal(agility, w.Bs.GetAGT());
     }
 
     [Fact]
@@ -57,8 +75,8 @@ public class SetupTests
     [InlineData("Battle:ghost:badRabit::storyRabbit:badRabit:", "storyRabbit", "no scene object 'ghost'")]
     [InlineData("Battle:storyRabbit:badRabit::storyWolf", "storyRabbit", "has no enemy id")]
     [InlineData("Battle:::x:storyRabbit:badRabit:", "storyRabbit", null)]
-    [InlineData("Battle:forestRabbit:badRabit::forestWolf:grayWolf::storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat::storyBat:ballbat:",
-        "forestRabbit forestWolf storyWolf storyRabbit storyBat", "at most 5")]
+    [InlineData("Battle:badRabit:badRabit::grayWolf:grayWolf::storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat::storyBat:ballbat:",
+        "badRabit grayWolf storyWolf storyRabbit storyBat", "at most 5")]
     public void A_triple_that_cannot_fight_is_left_out_whole_and_the_lists_stay_aligned(string line, string fighters, string? warning)
     {
         using var w = BattleWorld.Forest();
@@ -85,7 +103,7 @@ public class SetupTests
         Assert.False(w.Bs.battleStart);
         Assert.Equal("", w.Bs.nowEnemyObjID);
         Assert.Contains(w.Warnings, m => m.Contains("no enemy can fight", StringComparison.Ordinal));
-        Assert.Contains("battle handed back", w.Lines("event"));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
     }
 
     [Fact]
@@ -93,12 +111,14 @@ public class SetupTests
     {
         using var w = BattleWorld.Forest();
         w.Ds.hp = -3f;
+        w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!.enemyObjID = "grayWolf-pat";
         w.StartEncounter("eventPoint_wolf");
 
         Assert.True(w.Ds.switchList[21]);
         Assert.Equal("grayWolf-pat", w.Bs.nowEnemyObjID);
         Assert.Equal(1f, w.Ds.hp);
-        Assert.Same(w.World.Find("forestWolf"), w.Bs.enemyObj[0]);
+        // The point places its own creature from "Enemy/" + its enemyObjID, named by its enemyID.
+        Assert.Same(w.World.Find("grayWolf"), w.Bs.enemyObj[0]);
         Assert.Equal(BattleSystem.EnemyLayer, w.Bs.enemyObj[0].Layer);
         Assert.NotNull(w.World.Find("agtPanel"));
         Assert.NotNull(w.World.Find("panel_playerBattleInfoWindow"));

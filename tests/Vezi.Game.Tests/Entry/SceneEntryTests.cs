@@ -79,7 +79,9 @@ public class SceneEntryTests
         var w = Create(new[] { new SceneSpec("Forest", Extra: "{\"name\":\"probe\",\"components\":[{\"type\":\"EntryProbe\"}]}") });
         int history = w.Ds.historyTime;
         w.Ds.nowHome = true;
+        w.Ds.homing = true;
         w.Enter("Forest");
+        Assert.False(w.Ds.homing);
 
         var probe = w.World.Find("probe")!.GetComponent<EntryProbe>()!;
         Assert.NotNull(probe.playerAtWake);
@@ -137,7 +139,9 @@ public class SceneEntryTests
         w.World.StepFor(0.1f);
         Assert.Equal("swim", w.Avatar.anim!.GetNextStateInfo().name);
         Assert.Equal("swim", w.Ds.nowAnimationName);
-        w.World.StepFor(0.2f);
+        w.World.StepFor(0.125f);                 // 0.48 s: the start at 0.3 s asks for the music 0.2 s later
+        Assert.False(w.Ds.audioSource.isPlaying);
+        w.World.StepFor(0.0625f);                // 0.55 s
         Assert.Equal("BGM_forest", w.Ds.audioSource.clip?.name);
         Assert.True(w.Ds.audioSource.isPlaying);
     }
@@ -165,6 +169,10 @@ public class SceneEntryTests
     [InlineData(290f, true, false, false, true, 270f, "")]
     [InlineData(100f, true, false, true, false, 100f, "232")]
     [InlineData(269.5f, false, true, false, false, 269.5f, "")]
+    [InlineData(270f, false, false, false, true, 270f, "244")] // the night begins at 270 itself
+    [InlineData(270f, true, false, false, true, 270f, "")]
+    [InlineData(270f, true, true, false, false, 0f, "245")]
+    [InlineData(100f, true, true, false, false, 100f, "")] // a sleep by day wakes to the same day
     public void Day_or_night_is_settled_by_the_world_time(float time, bool night, bool afterSleep, bool hpmp, bool isNight, float timeAfter, string messages)
     {
         var w = Create("Forest");
@@ -275,6 +283,30 @@ public class SceneEntryTests
         Assert.Same(first, w.Player);
         Near(WarpCircle, first.Position);
         Assert.True(first.GetComponent<NavMeshAgent>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_second_entry_stops_the_walk_she_was_on()
+    {
+        var w = Create("Forest");
+        w.Enter("Forest");
+        var agent = w.Player.GetComponent<NavMeshAgent>()!;
+        agent.SetDestination(new Vector3(-8f, 0f, 8f));
+        w.World.StepFor(0.25f);
+        w.Ds.iniStartPos = "warpCircle";
+        w.Ds.SetSystemManager(new Color(0.1f, 0.1f, 0.1f, 1f));
+        w.World.StepFor(1f);
+
+        Near(WarpCircle, w.Player.Position);
+    }
+
+    [Fact]
+    public void The_walking_smoke_is_stopped_at_entry_even_when_its_template_plays_at_once()
+    {
+        var w = Create(new[] { new SceneSpec("Forest") }, files:
+            ("resources/Effect/walkingSmog.template.json", "{\"name\":\"walkingSmog\",\"components\":[{\"type\":\"ParticleSystem\",\"playOnAwake\":true}]}"));
+        w.Enter("Forest");
+        Assert.False(w.Player.Find("walkingSmog")!.GetComponent<ParticleSystem>()!.isPlaying);
     }
 
     [Fact]

@@ -130,3 +130,69 @@ public class EventEndTests
         Assert.Single(w.Lines("event"), l => l.StartsWith("point starts", StringComparison.Ordinal));
     }
 }
+
+public class EventCleanUpTests
+{
+    [Theory]
+    // swimming, riding -> her agent's speed after the end
+    [InlineData(false, false, 3.5f)]
+    [InlineData(true, false, 1f)]
+    [InlineData(true, true, 6f)]
+    public void The_end_clears_the_event_marks_and_gives_her_back_her_speed(bool swimming, bool riding, float speed)
+    {
+        using var w = EventWorld.Create("h|Wait:0|EndEvent:End");
+        w.WalkIn();
+        var agent = w.W.Player.GetComponent<NavMeshAgent>()!;
+        agent.speed = 0f;
+        (w.Ds.swimmingMode, w.Ds.ridingMode, w.Ds.animalSpeed) = (swimming, riding, 6f);
+        (w.Ds.switchList[21], w.Ds.switchList[22], w.Ds.eventBGM) = (true, true, true);
+        (w.Eo.escaped, w.Eo.noPlayerObj, w.Eo.waitCommandFromOutside) = (true, true, true);
+        w.Step();
+        Assert.False(w.Eo.eventOperating);
+        Assert.Equal((false, false, false), (w.Ds.switchList[21], w.Ds.switchList[22], w.Ds.eventBGM));
+        Assert.Equal((false, false, false), (w.Eo.escaped, w.Eo.noPlayerObj, w.Eo.waitCommandFromOutside));
+        Assert.Equal(speed, agent.speed);
+        Assert.Empty(w.Eo.eventData);
+        Assert.Equal(w.Eo.basicSight, w.W.Camera.fieldOfView);
+    }
+
+    [Fact]
+    public void The_joystick_hides_while_the_event_runs_and_comes_back_with_the_field()
+    {
+        using var w = EventWorld.Create("h|Wait:1|EndEvent:End", before: ds => ds.World.Store.SetInt("joystickMode", 1));
+        var stick = w.Eo.joystick!.GetComponent<JoystickButton>()!;
+        w.Step();
+        Assert.True(stick.button!.interactable);
+        w.WalkIn();
+        Assert.False(stick.button.interactable);
+        w.FramesUntil(() => !w.Eo.eventOperating);
+        Assert.False(stick.button.interactable);
+        w.Step();
+        Assert.True(stick.button.interactable);
+    }
+
+    [Fact]
+    public void Each_line_drops_the_windows_already_gone_from_the_window_stack()
+    {
+        using var w = EventWorld.Create("h|Wait:0.25|Wait:100");
+        w.WalkIn();
+        var gone = w.World.CreateObject("gone");
+        w.Ui.panelList.Add(gone);
+        w.World.Destroy(gone);
+        w.Step();
+        Assert.Single(w.Ui.panelList);
+        w.Step();
+        Assert.Equal(2, w.Loader.eventStep);
+        Assert.Empty(w.Ui.panelList);
+    }
+
+    [Fact]
+    public void A_switch_just_past_the_end_of_the_list_is_outside_it()
+    {
+        using var w = EventWorld.Create("h|EndEvent:End", point: "\"switchOnAfterEvent\":\"305,306\"");
+        w.WalkIn();
+        Assert.True(w.Ds.switchList[305]);
+        Assert.Equal(306, w.Ds.switchList.Length);
+        Assert.Contains(w.Warnings, m => m.Contains("story switch 306 is outside", StringComparison.Ordinal));
+    }
+}

@@ -128,9 +128,31 @@ public class EventPointTests
     [InlineData("\"noStartSwitchNum\":13", new[] { 13 }, false, false)]
     [InlineData("\"destroyAfterEnding\":true", new[] { 224 }, true, false)]
     [InlineData("\"nightEvent\":true", new int[0], true, false)]
+    [InlineData("\"onlyDay\":true", new int[0], false, true)]
+    [InlineData("\"destroySwitchsIfOneOn\":[30,31]", new[] { 31 }, true, false)]
+    [InlineData("\"destroySwitchsIfOneOn\":[30,31]", new int[0], false, true)]
+    [InlineData("\"destroySwitchsIfAllOff\":[30,31]", new[] { 31 }, false, true)]
+    [InlineData("\"destroySwitchsIfAllOff\":[30,31]", new int[0], true, false)]
+    [InlineData("\"startSwitchsIfAllOn\":[12,13]", new[] { 12 }, false, false)]
+    [InlineData("\"startSwitchsIfOneOn\":[12,13]", new[] { 13 }, false, true)]
+    [InlineData("\"startSwitchsIfOneOn\":[12,13]", new int[0], false, false)]
+    [InlineData("\"startPat\":\"wolf\"", new int[0], false, true)]
+    [InlineData("\"startPat\":\"bear\"", new int[0], true, false)]
+    [InlineData("\"startPat\":\"bear#noDestroy\"", new int[0], false, false)]
+    [InlineData("\"startPat\":\"wolf#noDestroy\"", new int[0], false, true)]
+    [InlineData("\"noStartPat\":\"wolf\"", new int[0], true, false)]
+    [InlineData("\"noStartPat\":\"wolf#noDestroy\"", new int[0], false, false)]
+    [InlineData("\"noStartPat\":\"bear#noDestroy\"", new int[0], false, true)]
+    [InlineData("\"startItem\":\"herb\"", new int[0], false, true)]
+    [InlineData("\"startItem\":\"moonStone\"", new int[0], false, false)]
     public void Existence_and_start_switches_decide_the_visit(string rules, int[] on, bool removed, bool live)
     {
-        using var w = EventWorld.Create(Idle, point: rules, before: ds => { foreach (var n in on) ds.switchList[n] = true; });
+        using var w = EventWorld.Create(Idle, point: rules, before: ds =>
+        {
+            foreach (var n in on) ds.switchList[n] = true;
+            ds.nowAnimalName = "wolf";
+            ds.myItemList = new List<string> { "herb+3" };
+        });
         var point = w.World.Find("point");
         Assert.Equal(removed, point == null);
         if (removed) return;
@@ -195,5 +217,59 @@ public class EventPointStartTests
         w.Point.SendMessage("SetColliderOn");
         w.WalkIn();
         Assert.Same(w.Point, w.Eo.nowEventPoint);
+    }
+}
+
+public class EventPointPlacingTests
+{
+    [Fact]
+    public void The_set_up_places_the_decoration_the_ring_and_the_item_object()
+    {
+        var deco = ("resources/MapPrefs/stump.template.json", "{\"name\":\"stump\"}");
+        var slime = ("resources/Enemy/slime.template.json", "{\"name\":\"slime\"}");
+        using var w = EventWorld.Create("h|Wait:100", scriptName: EventLoader.ItemScript,
+            point: "\"basicObject\":\"MapPrefs/stump\",\"basicObjectName\":\"oldStump\",\"iniAngle\":30,\"itemID\":\"herb\",\"enemyObjID\":\"slime\",\"enemyID\":\"slime_1\",\"meetingRange\":2",
+            files: new[] { deco, slime });
+        var stump = w.World.Find("oldStump")!;
+        Assert.Equal(EventWorld.PointAt, stump.Position);
+        Assert.Equal(30f, stump.EulerAngles.Y, 0.01f);
+        var item = w.Point.Find("itemObj")!;
+        Assert.True(w.Loader.itemObj);
+        Assert.Equal(EventWorld.PointAt, item.Position);
+        var ring = w.World.Find("eventRange(Clone)")!;
+        Assert.Equal(EventWorld.PointAt + new Vector3(0f, 0.5f, 0f), ring.Position);
+        Assert.Equal(2f * EventLoader.RingScale, ring.LocalScale.X, 0.001f);
+        Assert.Equal(2f, w.Point.GetComponent<SphereCollider>()!.radius);
+        var obstacle = w.Point.GetComponent<NavMeshObstacle>()!;
+        Assert.Equal((2f, false, true), (obstacle.radius, obstacle.Enabled, obstacle.carving));
+
+        w.WalkIn();
+        Assert.False(ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_delayed_point_starts_only_once_its_delay_is_over()
+    {
+        using var w = EventWorld.Create("h|Wait:100", point: "\"delayTime\":1");
+        w.WalkIn();
+        Assert.Null(w.Eo.nowEventPoint);
+        w.WalkOut();
+        w.Step(frames: 4);
+        w.WalkIn();
+        Assert.Same(w.Point, w.Eo.nowEventPoint);
+    }
+
+    [Fact]
+    public void After_a_Reset_her_next_stay_in_the_volume_stops_her_and_closes_the_point_to_walking()
+    {
+        using var w = EventWorld.Create("h|EndEvent:Reset");
+        w.WalkIn();
+        var agent = w.W.Player.GetComponent<NavMeshAgent>()!;
+        Assert.Equal(3.5f, agent.speed);
+        w.Step(frames: 2);
+        Assert.Equal(0f, agent.speed);
+        Assert.True(w.Point.GetComponent<NavMeshObstacle>()!.Enabled);
+        w.WalkOut();
+        Assert.False(w.Point.GetComponent<NavMeshObstacle>()!.Enabled);
     }
 }

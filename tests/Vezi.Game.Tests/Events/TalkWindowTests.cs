@@ -137,4 +137,47 @@ public class TalkWindowTests
         int frames = w.FramesUntil(() => w.Ds.worldTime == 5f, 0.5f);
         Assert.InRange(frames, 6, 8);
     }
+
+    [Theory]
+    // script name, player model, switches on -> the speaker whose portrait shows
+    [InlineData("zaredavu", "vezi_0", 57, "zaredavu2")]
+    [InlineData("zaredavu", "vezi_0", 0, "zaredavu")]
+    [InlineData("vezi", "vezi_3", 0, "veziBaby")]
+    [InlineData("vezi", "vezi_5", 0, "vezi_5")]
+    [InlineData("robin", "vezi_3", 0, "robinBaby")]
+    [InlineData("robin", "vezi_0", 0, "robinWarrior")]
+    [InlineData("robin", "vezi_0", 135, "robin")]
+    public void The_speaker_follows_the_player_model_and_the_story(string name, string model, int on, string speaker)
+    {
+        var sprites = string.Join(",", new[] { "zaredavu2", "zaredavu", "veziBaby", "vezi_5", "robinBaby", "robinWarrior", "robin" }
+            .Select(n => $"\"{n}_normal\":\"10,10\""));
+        using var w = EventWorld.Create($"h|CharacterTalk:{name}:normal:t3:1|Wait:100",
+            files: ("resources/IllustImages/assets.json", "{\"sprite\":{" + sprites + "}}"));
+        w.Ds.playerObjName = model;
+        if (on > 0) w.Ds.switchList[on] = true;
+        w.WalkIn(Dt);
+        Assert.Equal(speaker + "_normal", Portrait(w, "1").sprite!.name);
+        Assert.False(Portrait(w, "0").Enabled);
+        Assert.Equal(speaker + "_normal", w.Ui.nowTalkName);
+    }
+
+    [Fact]
+    public void A_line_without_portrait_hides_both_sides_and_the_window_goes_with_its_closing_clip()
+    {
+        using var w = EventWorld.Create("h|CharacterTalk:anna:none:t3:0|SetTime:5|Wait:100");
+        w.WalkIn(Dt);
+        var window = Window(w);
+        Assert.False(Portrait(w, "0").Enabled || Portrait(w, "1").Enabled);
+        Assert.Contains(window, w.Ui.panelList);
+        w.Step(Dt, 2);
+        w.Tap(Dt);
+        w.Step(Dt, 2);
+        Assert.Equal(5f, w.Ds.worldTime);
+        Assert.False(w.Ui.nowTalking);
+        Assert.Equal(("", ""), (w.Ui.nowTalkName, w.Ui.pastTalkEmotion));
+        w.Step(Dt, 6);
+        Assert.True(window.IsRemoved);
+        Assert.Empty(w.Ui.panelList);
+        Assert.Null(w.Ui.nowPanel);
+    }
 }

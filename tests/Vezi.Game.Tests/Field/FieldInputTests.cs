@@ -20,6 +20,7 @@ public class FieldInputTests
     public void A_touch_released_after_0_05_s_walks_once_to_the_touched_ground()
     {
         var f = Enter();
+        f.Ds.eventTouching = true;
         var at = f.ScreenOf(Clearing);
         f.World.Input.QueueTouchDown(at);
         f.Host.StepFor(0.05f);
@@ -28,6 +29,8 @@ public class FieldInputTests
 
         Assert.Equal(1, Count(f, "walk to"));
         Assert.Equal(0, Count(f, "steer to"));
+        Assert.False(f.Ds.eventTouching);
+        Near(Clearing, f.World.Find("fieldTouchSign(Clone)")!.Position, 0.01f);
         Near(Clearing, f.Hud.movingDestination, 0.01f);
         Near(Clearing, f.Agent.destination, 0.01f);
         Assert.True(f.Host.StepUntil(() => f.Field.Contains("arrived at (1.5, 0, 13.5)"), 3f));
@@ -49,8 +52,10 @@ public class FieldInputTests
             int now = Count(f, "steer to");
             if (now == steps) continue;
             steps = now;
-            // Steered from where she stands in that frame.
+            // Steered from where she stands in that frame, toward the finger.
             Assert.Equal(1.3f, Vector3.Distance(f.Hud.movingDestination, f.Player.Position), 3);
+            var touched = f.Hud.hit.point;
+            Assert.Equal(MathF.Abs(Vector3.Distance(f.Player.Position, touched) - 1.3f), Vector3.Distance(f.Hud.movingDestination, touched), 2);
         }
         Assert.InRange(steps, 6, 9);
         Assert.Equal(0, Count(f, "walk to"));
@@ -106,26 +111,30 @@ public class FieldInputTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_tap_on_the_sea_while_riding_walks_only_on_a_mount_that_swims(bool swims)
+    [InlineData(true, false, false, true)]
+    [InlineData(true, true, true, false)]
+    [InlineData(false, false, true, false)]
+    public void A_tap_on_the_sea_while_riding_walks_only_on_a_mount_that_swims(bool riding, bool swims, bool walks, bool refused)
     {
         var f = Enter(before: f => f.Ds.iniStartPos = "13,0,-10");
-        (f.Ds.ridingMode, f.Ds.swimOK) = (true, swims);
+        (f.Ds.ridingMode, f.Ds.swimOK) = (riding, swims);
         f.Tap(new Vector3(15f, 0.1f, -13f));
 
-        Assert.Equal(swims ? 1 : 0, Count(f, "walk to"));
-        Assert.Equal(swims, f.Ds.footSoundOn);
-        Assert.Equal(swims ? 0 : 1, f.Windows.Count(l => l == "show panel_infoTextWindow: This mount cannot go into the sea."));
+        Assert.Equal(walks ? 1 : 0, Count(f, "walk to"));
+        Assert.Equal(riding && swims, f.Ds.footSoundOn);
+        Assert.Equal(refused ? 1 : 0, f.Windows.Count(l => l == "show panel_infoTextWindow: This mount cannot go into the sea."));
     }
 
     [Theory]
-    [InlineData(2.05f, true)]
-    [InlineData(2.15f, false)]
-    public void A_tap_within_the_reach_of_a_reset_event_point_starts_it_again_and_any_tap_forgets_it(float offset, bool restarts)
+    [InlineData(1f, 2.05f, true)]
+    [InlineData(1f, 2.15f, false)]
+    [InlineData(1.5f, 3.05f, true)]
+    [InlineData(1.5f, 3.15f, false)]
+    public void A_tap_within_the_reach_of_a_reset_event_point_starts_it_again_and_any_tap_forgets_it(float scale, float offset, bool restarts)
     {
         var f = Enter();
         var point = f.World.Find("eventPoint_forestPath")!;
+        point.LocalScale = new Vector3(scale, scale, scale);
         var probe = point.AddComponent<StartEventProbe>();
         f.Eo.resetEventObj = point;
         f.Tap(point.Position + new Vector3(offset, 0f, 0f));
@@ -170,7 +179,13 @@ public class FieldInputTests
         Assert.Equal(follows ? 3f : 0f, petAgent.stoppingDistance);
         if (follows) Near(Clearing, petAgent.destination, 0.01f);
         else Near(pet.Position, petAgent.destination, 0.01f);
+        var clips = pet.GetComponent<LegacyAnimation>()!;
         Assert.Equal(follows, f.Host.StepUntil(() => f.Hud.patMoving, 0.4f));
+        if (!follows) return;
+        Assert.True(clips.IsPlaying("run"));
+        // Once it stands, the idle watch lets it rest.
+        Assert.True(f.Host.StepUntil(() => !f.Hud.patMoving, 5f));
+        Assert.True(clips.IsPlaying("idle"));
     }
 
     [Fact]

@@ -145,6 +145,87 @@ public class HudTests
         Assert.False(f.World.Find("playUI")!.Find("Center")!.GetComponent<CanvasGroup>()!.blocksRaycasts);
     }
 
+    private static Animator Animator(Forest f, string path) => f.World.Find("playUI")!.Find(path)!.GetComponent<Animator>()!;
+
+    private static CanvasGroup Group(Forest f, string path) => f.World.Find("playUI")!.Find(path)!.GetComponent<CanvasGroup>()!;
+
+    [Fact]
+    public void The_bottom_bar_and_the_tip_button_go_out_with_a_walk_and_come_back_on_arrival()
+    {
+        var f = Enter(before: f => f.Ds.tipList.Add("info,239"));
+        f.Tap(Clearing);
+
+        Assert.True(Animator(f, "BottomCenter/panel").GetCurrentStateInfo().IsName("battleInfoWindowClose_sub"));
+        Assert.False(Group(f, "BottomCenter/panel").interactable || Group(f, "BottomCenter/panel").blocksRaycasts);
+        Assert.False(f.Button(PlayControl.TipButton).interactable);
+        Assert.Equal(0f, ImageColour(f, PlayControl.TipButton).A);
+
+        Assert.True(f.Host.StepUntil(() => f.Field.Contains("bottom bar shown"), 3f));
+        Assert.True(Animator(f, "BottomCenter/panel").GetCurrentStateInfo().IsName("battleInfoWindowOpen"));
+        Assert.True(Group(f, "BottomCenter/panel").interactable && Group(f, "BottomCenter/panel").blocksRaycasts);
+        Assert.True(f.Button(PlayControl.TipButton).interactable);
+        Assert.Equal(1f, ImageColour(f, PlayControl.TipButton).A);
+    }
+
+    [Fact]
+    public void Opening_the_center_menu_stops_her_and_refreshes_its_bar_and_clock_and_closing_it_plays_its_clip()
+    {
+        var f = Enter();
+        f.Tap(Clearing);
+        f.Host.StepFor(0.2f);
+        (f.Ds.hp, f.Ds.worldTime) = (55f, 100f);
+        f.Hud.ShowCenter();
+
+        Assert.False(f.Hud.moving);
+        Near(f.Player.Position, f.Agent.destination, 0.01f);
+        Assert.Equal("55 / 100", f.Text("BottomCenter/panel/hpText").text);
+        var arm = f.World.Find("playUI")!.Find("Center/clockImage/clockArm")!;
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(0f, 0f, -100f), arm.LocalRotation)) > 0.99999f);
+        Assert.True(Animator(f, "Center").GetCurrentStateInfo().IsName("panel_normalOpen"));
+        Assert.True(Group(f, "Center").interactable && Group(f, "Center").blocksRaycasts);
+        Assert.Equal(0.4f, Group(f, "BottomCenter/panel/button_centerUI").alpha);
+
+        f.Hud.homing = true;
+        f.Hud.CloseCenter();
+        Assert.False(f.Hud.centerOpened || f.Hud.openedCenter);
+        Assert.True(Animator(f, "Center").GetCurrentStateInfo().IsName("panel_normalClose_sub"));
+        // Home magic keeps the bar out and the field held.
+        Assert.DoesNotContain("bottom bar shown", f.Field);
+        f.Host.StepFor(0.25f);
+        Assert.True(f.Eo.eventOperating);
+    }
+
+    [Fact]
+    public void The_tent_rest_keeps_the_field_locked_after_the_center_menu_closes()
+    {
+        var f = Enter();
+        f.Hud.ShowCenter();
+        f.Ds.tenting = true;
+        f.Hud.CloseCenter();
+        f.Host.StepFor(0.5f);
+        Assert.True(f.Eo.eventOperating);
+    }
+
+    [Theory]
+    [InlineData(nameof(PlayControl.ShowItemBox), "itemBoxPanel", false)]
+    [InlineData(nameof(PlayControl.ShowMagicList), "panel_battleMagicWindow", false)]
+    [InlineData(nameof(PlayControl.ShowStat), "statPanel", true)]
+    [InlineData(nameof(PlayControl.ShowPotPanel), "potPanel", true)]
+    [InlineData(nameof(PlayControl.ShowEnemyPanel), "enemyListPanel", true)]
+    [InlineData(nameof(PlayControl.ShowPatPanel), "patListPanel", true)]
+    [InlineData(nameof(PlayControl.ShowSettingPanel), "optionPanel", true)]
+    [InlineData(nameof(PlayControl.ShowTip), "tipPanel", true)]
+    public void Each_opener_opens_its_window_and_all_but_the_item_box_and_the_magic_stop_her_first(string opener, string window, bool stops)
+    {
+        var f = Enter();
+        f.Tap(Clearing);
+        f.Host.StepFor(0.2f);
+        f.Hud.Obj.SendMessage(opener);
+
+        Assert.Equal(window, f.Ui.nowPanel!.Name);
+        Assert.Equal(!stops, f.Hud.moving);
+    }
+
     [Fact]
     public void A_map_opened_from_the_bar_closes_back_to_the_field()
     {
@@ -157,6 +238,8 @@ public class HudTests
         Assert.Null(f.Hud.dirObj!.Parent);
         Assert.True(camera.Find("signObjCamera")!.GetComponent<Camera>()!.Enabled);
         Assert.True(f.Button("BottomCenter/button_closeMap").interactable);
+        Assert.Contains("bottom bar hidden", f.Field);
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(90f, 180f, 0f), f.Hud.dirObj.Rotation)) > 0.9999f);
 
         f.Hud.ShowMap();
         Assert.False(f.Hud.mapOn || f.Eo.eventOperating || f.Hud.openedCenter);
@@ -164,9 +247,18 @@ public class HudTests
         Assert.False(f.Hud.dirObj.Find("obj")!.GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(f.Button("BottomCenter/button_closeMap").interactable);
 
-        // The second opening moves the camera made at the first.
+        Assert.False(camera.Find("signObjCamera")!.GetComponent<Camera>()!.Enabled);
+        Assert.Contains("bottom bar shown", f.Field);
+
+        // The second opening moves the camera made at the first, wherever she stands now.
+        f.Player.GetComponent<NavMeshAgent>()!.Warp(new Vector3(2f, 0f, 10f));
+        f.Player.Rotation = Rotations.Euler(0f, 40f, 0f);
         f.Hud.ShowMap();
         Assert.Same(camera, f.Hud.mapCameraObj);
+        Near(f.Player.Position + new Vector3(0f, 100f, 0f), camera.Position);
+        Assert.True(f.Button("BottomCenter/button_closeMap").interactable && f.Eo.eventOperating);
+        Assert.True(camera.Find("signObjCamera")!.GetComponent<Camera>()!.Enabled);
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(90f, 40f, 0f), f.Hud.dirObj.Rotation)) > 0.9999f);
         Assert.True(camera.GetComponent<Camera>()!.Enabled && f.Hud.dirObj.Find("obj")!.GetComponent<MeshRenderer>()!.Enabled);
         Near(f.Player.Position + new Vector3(0f, 99f, 0f), f.Hud.dirObj.Position);
     }
@@ -201,14 +293,24 @@ public class HudTests
     [Fact]
     public void The_tutorial_points_at_the_center_button_then_keeps_the_menu_open_with_only_the_home_button()
     {
-        var f = Enter();
+        var f = Enter(before: f => f.Ds.tipList.Add("info,239"));
         f.Hud.ShowCenterUiTuto();
         Assert.False(f.Button("BottomCenter/panel/button_centerUI").interactable);
         Assert.False(f.Button("BottomCenter/panel/button_map").interactable);
-        f.Host.StepFor(0.9f);
+        Assert.False(f.Button("BottomCenter/panel/button_worldMap").interactable);
+        Assert.False(f.Button(PlayControl.TipButton).interactable);
+        Assert.Contains("pointer at button_centerUI", f.Host.Lines("ui"));
+        var firstSign = f.World.Find("signObj")!;
+        Assert.Null(f.World.Find("miniBlackBox"));
+        f.Host.StepFor(0.35f);
+        Assert.NotNull(f.World.Find("miniBlackBox"));
+        Assert.False(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        f.Host.StepFor(0.55f);
         Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
 
         f.Hud.ShowCenter();
+        Assert.True(firstSign.IsRemoving || firstSign.IsRemoved);
+        Assert.Contains("pointer at button_home", f.Host.Lines("ui"));
         f.Hud.CloseCenter();
         Assert.True(f.Hud.openedCenter);
         Assert.True(f.Ds.noPlayUI);
@@ -222,9 +324,16 @@ public class HudTests
         Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
 
         f.Hud.tutoring = false;
+        f.Hud.NoPlayUI();
+        f.Ds.blockToHome = true;
         f.Hud.ReleasePlayUI();
         Assert.False(f.Ds.noPlayUI);
         Assert.True(f.Button("Center/button_item").interactable);
+        Assert.True(f.Button("Center/button_option").interactable);
+        Assert.False(f.Button(PlayControl.HomeButton).interactable);
+        f.Ds.blockToHome = false;
+        f.Hud.ReleasePlayUI();
+        Assert.True(f.Button(PlayControl.HomeButton).interactable);
     }
 
     [Fact]

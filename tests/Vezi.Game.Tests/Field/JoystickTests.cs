@@ -70,6 +70,71 @@ public class JoystickTests
         Near(destination, f.Agent.destination);
     }
 
+    [Theory]
+    [InlineData("elsewhere")]
+    [InlineData("homing")]
+    [InlineData("tutoring")]
+    public void The_joystick_does_not_turn_her_for_a_touch_that_went_down_elsewhere_nor_during_home_magic_or_the_tutorial(string situation)
+    {
+        var f = WithJoystick();
+        float before = Yaw(f.Player);
+        if (situation == "homing") f.Hud.homing = true;
+        if (situation == "tutoring") f.Hud.tutoring = true;
+        if (situation == "elsewhere")
+        {
+            f.World.Input.QueueTouchDown(new Vector2(640f, 400f));
+            f.World.Input.QueueTouchMove(Component(f).centerPosition + new Vector2(300f, 0f));
+            f.Host.Step(2);
+            Assert.False(f.Hud.joystickPressing);
+        }
+        else Press(f, new Vector2(300f, 0f));
+
+        Assert.Equal(before, Yaw(f.Player), 3);
+        Assert.False(f.Hud.movingChecking);
+    }
+
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(2.5f, true)]
+    public void A_joystick_step_takes_the_pet_along_only_when_it_is_more_than_2_units_away(float distance, bool follows)
+    {
+        var f = WithJoystick();
+        var pet = f.Player.GetComponent<Player>()!.patObj!;
+        var petAgent = pet.GetComponent<NavMeshAgent>()!;
+        petAgent.Enabled = false;
+        pet.Position = f.Player.Position + new Vector3(0f, 0f, -distance);
+        petAgent.Enabled = true;
+        petAgent.stoppingDistance = 0f;
+        petAgent.destination = pet.Position;
+        f.Host.Step();
+        Press(f, new Vector2(300f, 0f));
+
+        Assert.Equal(follows ? 2f : 0f, petAgent.stoppingDistance);
+        // Sent to the point one unit ahead of her.
+        if (follows) Assert.InRange(Vector3.Distance(f.Player.Position, petAgent.destination), 0.5f, 1.5f);
+        else Near(pet.Position, petAgent.destination, 0.01f);
+    }
+
+    [Fact]
+    public void Show_refuses_while_the_option_is_off_or_an_event_holds_the_field()
+    {
+        var f = WithJoystick();
+        var stick = Component(f);
+        stick.Hide();
+        Assert.Equal(0f, Stick(f).GetComponent<CanvasGroup>()!.alpha);
+        f.Eo.eventOperating = true;
+        stick.Show();
+        Assert.False(Stick(f).GetComponent<Button>()!.interactable);
+        f.Eo.eventOperating = false;
+        stick.joystickMode = false;
+        stick.Show();
+        Assert.False(Stick(f).GetComponent<Button>()!.interactable);
+        stick.joystickMode = true;
+        stick.Show();
+        Assert.True(Stick(f).GetComponent<Button>()!.interactable);
+        Assert.Equal(1f, Stick(f).GetComponent<CanvasGroup>()!.alpha);
+    }
+
     [Fact]
     public void Taps_on_the_ground_do_nothing_in_joystick_mode()
     {

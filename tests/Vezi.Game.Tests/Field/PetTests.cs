@@ -44,6 +44,9 @@ public class PetTests
 
     private static bool Shown(EntryWorld w, string text) => w.Lines("window").Any(l => l.Contains(text, StringComparison.Ordinal));
 
+    private static List<Vector3> Effects(EntryWorld w) =>
+        w.World.Roots.Where(o => o.Name == "homeMagicAfter(Clone)" && !o.IsRemoving).Select(o => o.Position).ToList();
+
     private static IEnumerable<SceneObject> Signs(EntryWorld w) =>
         w.Ui.backUI!.Children.Where(o => o.Name == "setOffSign(Clone)" && !o.IsRemoving).ToList();
 
@@ -80,6 +83,12 @@ public class PetTests
         bool swims = id.Contains("swim", StringComparison.Ordinal);
         Assert.Equal(swims, ds.swimOK);
         Assert.Equal(swims ? new[] { "Check" } : Array.Empty<string>(), Got(w, "seaArea"));
+
+        // the reset alone: the walking stats on foot, the riding flag as it was
+        w.Avatar.agent!.speed = 9f;
+        w.Avatar.SetOffAnimalStats();
+        Assert.Equal((riding, 0f, 0f, 1f, 0f, false, 3.5f, 3.5f), (ds.ridingMode, ds.animalSpeed, ds.animalDef,
+            ds.agtEffectByAnimal, ds.waterAgtEffect, ds.ruminaid, ds.walkSpeed, w.Avatar.agent.speed));
     }
 
     [Fact]
@@ -92,8 +101,11 @@ public class PetTests
         Got(w, "animalPointCenter").Clear();
         int magic = Plays(w, "magic_1");
 
+        var gremyAt = gremy.Position;
         var wolf = Summon(w, "grayWolf-pat");
         Assert.Equal(new[] { "SummonPat grayWolf-pat", "AddPat gremy-pat" }, Got(w, "animalPointCenter"));
+        Assert.Equal(new[] { gremyAt }, Effects(w));
+        Assert.Equal(w.Player.Position, wolf.Position);
         Assert.Equal("trash", gremy.Name);
         Assert.True(gremy.IsRemoving);
         Assert.Equal(magic + 1, Plays(w, "magic_1"));
@@ -110,6 +122,8 @@ public class PetTests
         Assert.False(Shown(w, "A new companion is with you."));
         w.World.StepFor(1.05f);
         Assert.True(Shown(w, "A new companion is with you."));
+
+        Assert.True(w.Ui.infoTextTouchClose);
 
         // her bone sits on the mount's seat
         w.World.StepFrames();
@@ -148,6 +162,14 @@ public class PetTests
     }
 
     [Fact]
+    public void A_pet_on_a_raised_agent_stands_its_offset_over_the_mesh()
+    {
+        var w = Field();
+        var joe = Summon(w, "blackJoe");
+        Assert.Equal(0.1f, joe.Position.Y, 4);
+    }
+
+    [Fact]
     public void A_fighting_pet_becomes_the_battle_companion_until_it_is_released()
     {
         var w = Field();
@@ -167,11 +189,18 @@ public class PetTests
         for (int time = 1; time <= 4; time++)
         {
             var wolf = Summon(w, "grayWolf-pat");
+            w.Avatar.Animate("run_1", 0f);
+            Assert.True(wolf.GetComponent<LegacyAnimation>()!.IsPlaying("run")); // she rides: the mount runs under her
+            Assert.Equal("run_riding", w.Avatar.anim!.GetCurrentStateInfo().name);
+            var at = wolf.Position;
+            int questions = Plays(w, "questionSound");
             int hints = w.Lines("window").Count(l => l.Contains("blackInfoWindow_bottom", StringComparison.Ordinal));
             w.Avatar.SetOffAnimal();
             int now = w.Lines("window").Count(l => l.Contains("blackInfoWindow_bottom", StringComparison.Ordinal));
             Assert.Equal(time <= 3 ? hints + 1 : hints, now);
+            Assert.Equal(time <= 3 ? questions + 1 : questions, Plays(w, "questionSound"));
             Assert.Null(wolf.Parent);
+            Assert.Equal(at, wolf.Position);
             Assert.True(wolf.GetComponent<NavMeshAgent>()!.Enabled);
             Assert.Same(wolf, w.Avatar.oldPat);
             Assert.Same(wolf, w.Avatar.oldPatObj);
@@ -182,7 +211,10 @@ public class PetTests
         }
         w.World.StepFrames();
         Assert.Equal(3, w.World.Store.GetInt("patOffSign"));
-        Assert.Single(Signs(w)); // the signs of the mounts summoned again went with them
+        var sign = Assert.Single(Signs(w)); // the signs of the mounts summoned again went with them
+        var follower = sign.Find("Image")!.GetComponent<itemMiniPopSprite>()!;
+        Assert.Equal((true, w.Player), (follower.animalSign, follower.playerObj));
+        Assert.Equal(0.9f, sign.LocalScale.X);
     }
 
     [Fact]
@@ -196,8 +228,10 @@ public class PetTests
 
         w.Avatar.SetOffAnimal2();
         var gremy = Summon(w, "gremy-pat");
+        int questions = Plays(w, "questionSound");
         w.Avatar.SetOffNormalAnimal();
         Assert.Single(w.Lines("window"), l => l.Contains("blackInfoWindow_bottom", StringComparison.Ordinal));
+        Assert.Equal(questions + 1, Plays(w, "questionSound"));
         Assert.Same(gremy, w.Avatar.oldPat);
     }
 
@@ -221,7 +255,17 @@ public class PetTests
         w.Avatar.SetOffAnimal();
         w.World.StepFor(0.5f); // past the hint's opening, which holds every button
         var sign = Signs(w).Single();
+        var wolfAt = wolf.Position;
+        w.Events.eventOperating = true;
         Assert.True(w.World.Ui.Press(sign.Find("Image")!));
+        w.World.StepFrames();
+        Assert.Same(wolf, w.Avatar.oldPat);
+        Assert.False(wolf.IsRemoving);
+        w.Events.eventOperating = false;
+        int magic = Plays(w, "magic_1");
+        Assert.True(w.World.Ui.Press(sign.Find("Image")!));
+        Assert.Equal(new[] { wolfAt, w.Player.Position }, Effects(w)); // where it stood, and where it arrives
+        Assert.Equal(magic + 1, Plays(w, "magic_1"));
         w.World.StepFor(0.4f);
 
         Assert.True(wolf.IsRemoved);
@@ -240,7 +284,9 @@ public class PetTests
         var w = Field();
         Summon(w, "gremy-pat");
         w.Avatar.SetOffAnimal();
+        w.Avatar.agent!.destination = new Vector3(8, 0, 8);
         w.Avatar.ResetAnimal();
+        Assert.Equal(w.Player.Position, w.Avatar.agent.destination); // her walk stops
         Assert.Equal("gremy-pat", w.Avatar.patObj!.Name);
         Assert.Equal("gremy-pat", w.Ds.nowAnimalName);
         Assert.False(Shown(w, "Your pet has come to your side."));
@@ -260,6 +306,7 @@ public class PetTests
         w.World.StepFrames();
         w.Avatar.SetOffAnimal2();
         Assert.True(wolf.IsRemoving);
+        Assert.Equal("trash", wolf.Name);
         Assert.Null(wolf.Parent);
         Assert.Equal(("", false, false, 3.5f), (w.Ds.nowAnimalName, w.Ds.ridingMode, w.Avatar.ridingMode, w.Avatar.agent!.speed));
         Assert.Equal("idle_standing", w.Avatar.anim!.GetCurrentStateInfo().name);
@@ -270,6 +317,7 @@ public class PetTests
         w.Avatar.SetOffAnimal();
         w.Avatar.SetOffAnimal2();
         w.Avatar.SetAnimalNavOff();
+        w.Avatar.ResetAnimal();
         Assert.Null(w.Avatar.patObj);
     }
 
@@ -335,5 +383,45 @@ public class PetTests
         Assert.Equal((at.X, at.Y), (pop.Position.X, pop.Position.Y));
         Assert.Equal("herb", pop.Find("Image")!.GetComponent<Image>()!.sprite?.name);
         Assert.Contains(world.Log.Entries, e => e.Text == "itemPop_herb over herb_onGround");
+    }
+
+    [Fact]
+    public void The_pen_takes_back_the_pet_left_in_the_field_when_another_is_summoned()
+    {
+        var w = Field(Pen);
+        Summon(w, "gremy-pat");
+        w.Avatar.SetOffAnimal();
+        Got(w, "animalPointCenter").Clear();
+        Summon(w, "grayWolf-pat");
+        Assert.Equal(new[] { "SummonPat grayWolf-pat", "AddPat gremy-pat" }, Got(w, "animalPointCenter"));
+    }
+
+    [Theory]
+    [InlineData("gremy-pat", false)]
+    [InlineData("grayWolf-pat", true)]
+    public void A_pet_chosen_while_none_was_out_arrives_with_the_effect_and_the_message(string id, bool mount)
+    {
+        var w = Field();
+        w.Avatar.changeEffect = true;
+        w.Avatar.animalHomeEffectWhenSet = !mount;
+        var pet = Summon(w, id);
+        Assert.Equal(new[] { pet.Position }, Effects(w));
+        Assert.True(Shown(w, "Your pet has come to your side."));
+        Assert.True(w.Ui.infoTextTouchClose);
+        Assert.Equal(1, Plays(w, "magic_1"));
+        Assert.False(w.Avatar.changeEffect);
+        // a following pet leaves the mount's flag for the next mount
+        Assert.Equal(!mount, w.Avatar.animalHomeEffectWhenSet);
+    }
+
+    [Fact]
+    public void Hiding_the_weapon_for_a_release_keeps_it_counted_as_shown()
+    {
+        var w = Field();
+        var gremy = Summon(w, "gremy-pat");
+        w.Avatar.HideStickAndSetOffPat();
+        Assert.False(w.Avatar.stick!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Same(w.Avatar.stick, w.Ds.stickObj);
+        Assert.Same(gremy, w.Avatar.oldPat);
     }
 }

@@ -43,16 +43,22 @@ public class QuestionTests
     public void Short_questions_get_the_small_body_in_the_yes_no_variant_and_always_in_the_battle_variant(string variant, int text, bool small)
     {
         var f = Enter(pack: WithLengths());
-        var m = f.Ds.Obj;
+        var (yes, no) = (f.Hud.Obj, f.Ds.Obj);
+        int sounds = f.Host.Lines("sound").Count;
         switch (variant)
         {
-            case "yes/no": f.Ui.ShowQuestionWindowYN(text, m, "QuitGame", m, "CloseNowWindow"); break;
-            case "diary": f.Ui.ShowQuestionWindowYN_diary(text, m, "QuitGame", m, "CloseNowWindow"); break;
+            case "yes/no": f.Ui.ShowQuestionWindowYN(text, yes, "ShowCenter", no, "ShowWarpList"); break;
+            case "diary": f.Ui.ShowQuestionWindowYN_diary(text, yes, "ShowCenter", no, "ShowWarpList"); break;
             default:
                 Point(f, "eventPoint_rabbit");
-                f.Ui.ShowQuestionWindow_battle(text, m, "QuitGame", m, "CloseNowWindow");
+                f.Ui.ShowQuestionWindow_battle(text, yes, "ShowCenter", no, "ShowWarpList");
                 break;
         }
+
+        Assert.Equal((yes, "ShowCenter"), (Part(f, "button_yes").GetComponent<ButtonBasic>()!.targetObj, Part(f, "button_yes").GetComponent<ButtonBasic>()!.functionName));
+        Assert.Equal((no, "ShowWarpList"), (Part(f, "button_no").GetComponent<ButtonBasic>()!.targetObj, Part(f, "button_no").GetComponent<ButtonBasic>()!.functionName));
+        // A question opens with its own sound, not the window's.
+        Assert.Equal(new[] { "play questionSound" }, f.Host.Lines("sound").Skip(sounds).Distinct());
 
         Assert.Equal(small, Body(f) == SmallBody);
         Assert.Equal(small, Part(f, "infoText").GetComponent<RectTransform>()!.sizeDelta == new Vector2(750, 100));
@@ -145,6 +151,7 @@ public class QuestionTests
         Assert.Equal((hud, "ShowCenter"), (Part(f, "button_yes").GetComponent<ButtonBasic>()!.targetObj, Part(f, "button_yes").GetComponent<ButtonBasic>()!.functionName));
         Assert.Equal((hud, "CloseNowWindow"), (Part(f, "button_no").GetComponent<ButtonBasic>()!.targetObj, Part(f, "button_no").GetComponent<ButtonBasic>()!.functionName));
         Assert.Same(f.Ds.Obj, Part(f, "button_close").GetComponent<ButtonBasic>()!.targetObj);
+        Assert.Equal("Yes", Part(f, "button_yes/Text").GetComponent<Text>()!.text);
         Assert.Equal("No", Part(f, "button_no/Text").GetComponent<Text>()!.text);
     }
 

@@ -21,6 +21,7 @@ public class ListTests
         var ds = Empty();
         ds.AddItem("herb", 1);
         Assert.Equal(new[] { "herb" }, ds.myItemList);
+        Assert.Equal(1, ds.CountItem("herb"));
         ds.AddItem("herb", 1);
         Assert.Equal(new[] { "herb+2" }, ds.myItemList);
         ds.AddItem("herb", 3);
@@ -37,6 +38,9 @@ public class ListTests
         Assert.Empty(ds.myItemList);
         Assert.Equal(-2, ds.RemoveItem("nut", 2));
         Assert.Empty(ds.myItemList);
+        ds.AddItem("nut", 2);
+        Assert.Equal(0, ds.RemoveItem("nut", 2)); // a counted entry taken whole goes
+        Assert.Empty(ds.myItemList);
 
         ds.myItemList.Add("herbal+2");
         Assert.Equal(0, ds.CountItem("herb"));
@@ -44,6 +48,18 @@ public class ListTests
         Assert.Equal(new[] { "herb", "herbal+2" }, ds.myItemList);
         ds.RemoveItem("herbal,1"); // the story hook's "id,count"
         Assert.Equal(new[] { "herb", "herbal" }, ds.myItemList);
+        Assert.Empty(ds.World.Log.Warnings); // a plain entry is one piece without reading a count
+    }
+
+    [Fact]
+    public void An_entry_whose_count_does_not_read_counts_as_one_piece_with_a_warning()
+    {
+        var ds = Empty();
+        ds.myItemList.Add("herb+many");
+        Assert.Equal(1, ds.CountItem("herb"));
+        ds.AddItem("herb", 2);
+        Assert.Equal(new[] { "herb+3" }, ds.myItemList);
+        Assert.Contains(ds.World.Log.Warnings, w => w.Text.Contains("'herb+many'", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -63,14 +79,35 @@ public class ListTests
     }
 
     [Theory]
-    [InlineData("m#innc5f,301")]
-    [InlineData("m#innc5f,301,spare")]
-    public void A_recipe_hook_learns_the_id_before_the_first_comma(string text)
+    [InlineData("add", 0)]
+    [InlineData("add", -3)]
+    [InlineData("remove", 0)]
+    [InlineData("remove", -2)]
+    public void A_count_below_one_changes_nothing_and_warns(string op, int count)
+    {
+        var ds = Empty();
+        ds.myItemList.AddRange(new[] { "herb+2", "nut" });
+        if (op == "add") ds.AddItem("herb", count);
+        else
+        {
+            Assert.Equal(2, ds.RemoveItem("herb", count));
+            Assert.Equal(1, ds.RemoveItem("nut", count));
+        }
+
+        Assert.Equal(new[] { "herb+2", "nut" }, ds.myItemList);
+        Assert.Contains(ds.World.Log.Warnings, w => w.Text.StartsWith(op == "add" ? "AddItem" : "RemoveItem", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("m#innc5f,13")]
+    [InlineData("m#innc5f,13,spare")]
+    public void A_recipe_hook_tells_its_info_text_and_learns_the_id_before_the_first_comma(string text)
     {
         var ds = Empty();
         ds.makingList.Clear();
         ds.AddMakingList(text);
         Assert.Equal(new[] { "m#innc5f" }, ds.makingList);
+        Assert.Contains(ds.World.Log.Entries, e => e.Text == "show panel_infoTextWindow2: Not enough MP.");
     }
 
     [Theory]
@@ -84,6 +121,7 @@ public class ListTests
         ds.magicList.AddRange(present);
         ds.AddMagic("m#innc5f", count);
         Assert.Equal(expected, ds.magicList);
+        Assert.Empty(ds.World.Log.Warnings); // an entry without a serial is passed over quietly
     }
 
     [Fact]
@@ -137,6 +175,61 @@ public class ListTests
 
         Assert.Equal(new[] { "info,12" }, ds.tipList);
         Assert.False(ds.IsInvoking(nameof(DataSet.AddTip)));
+    }
+
+    [Fact]
+    public void A_delayed_tip_with_nothing_waiting_leaves_the_next_one_free_to_come()
+    {
+        var (world, ds) = DemoTitle();
+        ds.tipList.Clear();
+        ds.AddTipInvokeD("-0.5"); // no tip text before the delay
+        world.StepFor(1f);
+        Assert.Empty(ds.tipList);
+
+        ds.AddTipInvokeD("talk,239-0.5");
+        world.StepFor(1f);
+        Assert.Equal(new[] { "talk,239" }, ds.tipList);
+        ds.AddTipInvokeD("info,12-0.5"); // and the one after a delivered tip
+        world.StepFor(1f);
+        Assert.Equal(new[] { "info,12", "talk,239" }, ds.tipList);
+    }
+
+    [Theory]
+    [InlineData("info,12", "[ Info ]", "Eating food restores HP.")]
+    [InlineData("tutorial,12", "[ Info ]", "Eating food restores HP.")]
+    [InlineData("talk,239", "[ Talk ]", "The villagers fear the cave to the north.")]
+    [InlineData("quest,30", "[ Quest ]", "Defeat the boss boar of the forest.")]
+    [InlineData("QuestSuccess,30", "[ Quest done ]", "Defeat the boss boar of the forest.")]
+    public void A_new_tip_makes_the_tip_button_clickable_marks_it_new_and_shows_its_type_and_text(string tip, string word, string text)
+    {
+        var pack = TestHost.DemoPack(("resources/Test/tipButton.controller.json",
+            "{\"entry\":\"tipButton_normal\",\"states\":[{\"name\":\"tipButton_normal\",\"length\":1},{\"name\":\"tipButton_new\",\"length\":1}]}"));
+        var world = Hosts.World(pack);
+        world.Enter("Title");
+        var ds = Manager(world);
+        var button = world.CreateObject("button_tip");
+        var clickable = button.AddComponent<Button>();
+        clickable.interactable = false;
+        var animator = button.AddComponent<Animator>();
+        animator.controller = world.Resources.Load<AnimatorController>("Test/tipButton");
+        world.StepFrames();
+        ds.tipList.Clear();
+
+        ds.instString = tip;
+        ds.AddTip();
+        Assert.True(clickable.interactable);
+        Assert.Equal("tipButton_new", animator.GetCurrentStateInfo().name);
+        List<string> Notices() => world.Log.Entries.Select(e => e.Text).Where(t => t.StartsWith("show blackInfoWindow_rightDown: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { $"show blackInfoWindow_rightDown: {word} / {text}" }, Notices());
+
+        // The known button serves the next one: marked new and the notice again, left as it is otherwise.
+        (clickable.interactable, ds.instString) = (false, "info,13");
+        animator.Play("tipButton_normal");
+        ds.AddTip();
+        Assert.False(clickable.interactable);
+        Assert.Equal("tipButton_new", animator.GetCurrentStateInfo().name);
+        Assert.Equal("show blackInfoWindow_rightDown: [ Info ] / Not enough MP.", Notices()[^1]);
+        Assert.Equal(2, Notices().Count);
     }
 
     [Theory]

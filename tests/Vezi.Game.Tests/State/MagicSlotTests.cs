@@ -15,6 +15,7 @@ public class MagicSlotTests
             new() { ID = "m#innc7x", power = "?,0", needMp = "?" },
             new() { ID = "m#midc4k", power = "1.2", needMp = "1.5" },
             new() { ID = "m#outc4k", power = "0.8", needMp = "0" },
+            new() { ID = "m#innc2z", power = "30", needMp = "8" },
         };
         (ds.sp, ds.hp, ds.mp, ds.maxMp) = (sp, hp, mp, maxMp);
         ds.magicSlot = new List<string> { ",,", ",,", ",," };
@@ -46,6 +47,8 @@ public class MagicSlotTests
     [InlineData("m#innc6f+1,,", 2, 45, 45, 6, 1)]
     // a level-3 magic whose copy serial holds a 6 still strikes one enemy
     [InlineData("m#innc3f+6,,", 2, 45, 45, 6, 0)]
+    // a slot text of the inner magic alone
+    [InlineData("m#innc3f", 0, 45, 59, 8, 0)]
     public void A_slot_takes_power_cost_and_range_from_its_rings_and_its_multipliers(string text, int slot, float ori, float power, int cost, int range)
     {
         var ds = State();
@@ -70,6 +73,26 @@ public class MagicSlotTests
         var ds = State();
         Slot(ds, 1, "m#innc6f,,");
         Assert.Equal((0f, 0f, 0, 1), Slot(ds, 1, text));
+    }
+
+    [Fact]
+    public void A_power_without_a_spirit_factor_warns_and_takes_none()
+    {
+        var ds = State();
+        Assert.Equal((30f, 30f, 6, 0), Slot(ds, 2, "m#innc2z,,"));
+        Assert.Contains(ds.World.Log.Warnings, e => e.Text.Contains("m#innc2z", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_slot_outside_the_three_warns_and_changes_nothing(int slot)
+    {
+        var ds = State();
+        ds.magicSlot.Add("m#innc3f,,");
+        ds.SetMagicSlotStats(slot);
+        Assert.Equal(new float[3], ds.oriMagicPower);
+        Assert.Contains(ds.World.Log.Warnings, e => e.Text.Contains($"magic slot {slot}", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -98,6 +98,7 @@ public class SaveTests
         store.SetString("diary_3", saved.Store.GetString("diary_3"));
         var (world, fresh) = DemoTitle(store);
         fresh.homeEvent = true;
+        fresh.oriMagicPower = new float[5]; // a list of another length takes the stored one's
 
         Assert.Equal("Title", fresh.SetLoadedFile(3));
         Assert.Equal(("1.5,0.25,-2.75", "1.5,0.25,-2.75", "90", false), (fresh.iniStartPos, fresh.savedPosition, fresh.iniStartAngle, fresh.homeEvent));
@@ -262,14 +263,17 @@ public class SaveTests
         record[16] = "";
         record[17] = "$";
         record[19] = "";
+        record[20] = "";
         var store = new MemoryStore();
         store.SetString("diary_2", string.Join('|', record));
         var (_, ds) = DemoTitle(store);
+        (ds.magicPower, ds.oriMagicPower) = (new() { 1f }, new[] { 1f, 2f });
         ds.SetLoadedFile(2);
 
         Assert.Empty(ds.myItemList);
         Assert.Equal(new[] { "", "" }, ds.fastItemList);
         Assert.Empty(ds.magicPower);
+        Assert.Empty(ds.oriMagicPower);
     }
 
     [Fact]

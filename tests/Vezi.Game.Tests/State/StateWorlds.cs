@@ -10,7 +10,7 @@ internal static class StateWorlds
     /// <summary>The demo pack's title scene, loaded and past its first frame.</summary>
     public static (World world, DataSet ds) DemoTitle(IKeyValueStore? store = null, string systemLanguage = "English")
     {
-        var world = Hosts.World(TestHost.DemoPack(), store, systemLanguage);
+        var world = Hosts.World(BareTitle.Pack(), store, systemLanguage);
         world.Enter("Title");
         return (world, Manager(world));
     }

@@ -146,6 +146,45 @@ public class TableTests
         Assert.Equivalent(info, InfoXML.Read(world), strict: true);
     }
 
+    [Fact]
+    public void A_table_that_is_a_link_is_not_followed_and_reads_empty()
+    {
+        using var pack = new PackFolder(("resources/XML/.keep", ""));
+        var outside = Path.Combine(pack.Root, "..", Path.GetFileName(pack.Root) + "-outside.xml");
+        File.WriteAllText(outside, "<StatList><Stat id=\"secret\" /></StatList>");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(pack.Root, "resources", "XML", "itemInfoXML.xml"), outside);
+            var world = Hosts.World(pack.Open());
+            Assert.Empty(ItemIO.Read(world));
+            Assert.Contains(world.Log.Warnings, w => w.Text.Contains("link", StringComparison.Ordinal));
+        }
+        finally { File.Delete(outside); }
+    }
+
+    [Fact]
+    public void The_talk_list_writes_and_reads_back_in_both_forms()
+    {
+        using var pack = new PackFolder(("resources/XML/.keep", ""));
+        var talk = new List<RecTalk>
+        {
+            new() { motherEventName = "EventFiles/event_1", talkID = "prologue_1", name = "vezi", emotion = "normal", talkText = "Where <am> I?nn-Here & there.", eventNum = "1" },
+            new() { talkID = "bare" },
+        };
+        var attributes = Path.Combine(pack.Root, "resources", "XML", "talkListXML_en.xml");
+        var elements = Path.Combine(pack.Root, "talkValues.xml");
+        TalkIO.Write(talk, attributes);
+        TalkIO.WriteValue(talk, elements);
+        var world = Hosts.World(pack.Open());
+        world.Store.SetString("languageOption", "en");
+
+        Assert.Equivalent(talk, TalkIO.Read(world), strict: true);
+        Assert.Equivalent(talk, TalkIO.ReadValue(elements), strict: true);
+        Assert.Contains("<talkText>Where &lt;am&gt; I?nn-Here &amp; there.</talkText>", File.ReadAllText(elements), StringComparison.Ordinal);
+        // A file of the attribute form read as the element form gives lines with no fields.
+        Assert.All(TalkIO.ReadValue(attributes), t => Assert.Equal("", t.talkID));
+    }
+
     [Theory]
     [InlineData("kr")]
     [InlineData("en")]

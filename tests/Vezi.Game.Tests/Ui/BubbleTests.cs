@@ -60,6 +60,7 @@ public class BubbleTests
         Assert.Equal(new Vector2(w1, h1), text.rectTransform.sizeDelta);
         Assert.Equal(state, image.GetComponent<Animator>()!.GetCurrentStateInfo().name);
         Assert.Equal((764.71f, 515.88f), (MathF.Round(bubble.Position.X, 2), MathF.Round(bubble.Position.Y, 2)));
+        Assert.Equal((w.Ui.canvasTransform, 0.9f), (bubble.Parent, bubble.LocalScale.X)); // the UI ratio, 720 / 800
     }
 
     [Fact]
@@ -99,7 +100,7 @@ public class BubbleTests
         var mark = map.Find("marks/mark_1")!;
         w.Ui.MiniBlackBox(mark, "Misty Forest");
         var box = w.Ui.miniBlackBox!;
-        Assert.Same(map, box.Parent);
+        Assert.Equal(("miniBlackBox", map, 0.9f), (box.Name, box.Parent, box.LocalScale.X));
         Assert.Equal(mark.Position, box.Position);
         Assert.Equal("Misty Forest", box.Find("Image/Text")!.GetComponent<Text>()!.text);
         Assert.Equal(new Vector2(200, 90), box.Find("Image")!.GetComponent<RectTransform>()!.sizeDelta); // 12 characters

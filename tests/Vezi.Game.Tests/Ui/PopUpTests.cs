@@ -49,10 +49,13 @@ public class PopUpTests
     public void A_pointer_stands_at_the_screen_point_of_its_anchor_in_the_pop_up_layer_and_hides_behind_the_camera(string target, float x, float y)
     {
         var w = Field();
+        w.Ui.mainCamera = null; // taken again from the scene object "mainCamera"
         w.Ui.SetSign(Obj(w, target));
         var sign = w.Ui.nowSignObj!;
-        Assert.Equal((x, y), Xy(sign));
+        Assert.Equal((764.71f, 422.35f), Xy(sign)); // made at the target's own point, then kept at its anchor
         Assert.Same(Obj(w, target), w.Ui.signTargetObj);
+        Assert.Equal(("signObj", 0.9f), (sign.Name, sign.LocalScale.X)); // scaled by the UI ratio, 720 / 800
+        Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "signPop");
 
         Frame(w);
         Assert.Same(w.Ui.backUI, sign.Parent);
@@ -86,6 +89,42 @@ public class PopUpTests
         Assert.True(sign.IsRemoved);
     }
 
+    [Fact]
+    public void Each_frame_a_pop_up_goes_beneath_the_others_unless_its_template_keeps_its_place()
+    {
+        var w = Field();
+        w.Ui.SetSign(Obj(w, "stone"));
+        var first = w.Ui.nowSignObj!;
+        w.Ui.SetSign(Obj(w, "talker"));
+        var second = w.Ui.nowSignObj!;
+        Frame(w);
+        Frame(w);
+        Assert.True(second.SiblingIndex < first.SiblingIndex);
+
+        second.Find("Panel")!.GetComponent<itemMiniPopSprite>()!.noArrange = true;
+        Frame(w);
+        Assert.Equal(0, first.SiblingIndex);
+    }
+
+    [Fact]
+    public void A_gauge_hides_while_an_event_runs()
+    {
+        var w = Field();
+        w.Ui.SetRegenSign(Obj(w, "stone"), 0.5f, "");
+        var gauge = w.World.Find("regenSign(Clone)")!;
+        w.Player.GetComponent<NavMeshAgent>()!.Enabled = false;
+        w.Player.Position = new Vector3(2, 1, 1);
+        Frame(w);
+        Assert.Equal(1f, Alpha(gauge, "Image"));
+        w.Events.eventOperating = true;
+        Frame(w);
+        Assert.Equal(0f, Alpha(gauge, "Image"));
+        w.Events.eventOperating = false;
+        Frame(w);
+        Assert.Equal(1f, Alpha(gauge, "Image"));
+        Assert.Equal(0.9f, gauge.LocalScale.X);
+    }
+
     [Theory]
     [InlineData(5f, 1f)]
     [InlineData(5.01f, 0f)]
@@ -108,6 +147,7 @@ public class PopUpTests
     [Theory]
     [InlineData(0.456f, "", "45%", "mark_question")]
     [InlineData(1f, "grayWolf_2", "100%", "sprite_grayWolf")]
+    [InlineData(0.999f, "grayWolf", "99%", "sprite_grayWolf")]
     public void A_regeneration_gauge_shows_the_share_passed_and_the_returning_enemy(float times, string sprite, string text, string picture)
     {
         var w = Field();
@@ -142,6 +182,17 @@ public class PopUpTests
     }
 
     [Fact]
+    public void An_item_pop_up_rises_with_the_scale_of_its_target()
+    {
+        var w = Field();
+        w.Player.Position = Vector3.Zero;
+        w.Player.LocalScale = new Vector3(2, 2, 2);
+        w.Ui.ItemMiniPop(w.Player, "herb");
+        // 0.8 × 1.6 × 2 over her feet
+        Assert.Equal((640f, 519.63f), Xy(w.World.Find("emotionSign")!));
+    }
+
+    [Fact]
     public void An_item_pop_up_goes_at_the_end_of_its_clip()
     {
         var w = Field();
@@ -156,8 +207,11 @@ public class PopUpTests
     {
         var w = Field();
         var sprite = new Sprite("star", 10, 10);
+        w.Ui.SpriteMiniPop(null, sprite);
+        Assert.Null(w.Ui.spriteMiniPopObj);
         w.Ui.SpriteMiniPop(Obj(w, "talker"), sprite);
         var first = w.Ui.spriteMiniPopObj!;
+        Assert.Equal(("emotionSign", w.Ui.canvasTransform), (first.Name, first.Parent));
         // a target without a capsule starts at its talk point
         Assert.Equal((764.71f, 515.88f), Xy(first));
         w.Ui.SpriteMiniPop(Obj(w, "stone"), sprite);

@@ -8,7 +8,7 @@ internal static class UiWorlds
 {
     /// <summary>The demo pack's title scene with the window service set up.</summary>
     public static (World world, UIOperator ui) Demo(IKeyValueStore? store = null, string systemLanguage = "English") =>
-        Open(TestHost.DemoPack(), store, systemLanguage);
+        Open(BareTitle.Pack(), store, systemLanguage);
 
     /// <summary>A pack's title scene (a manager object and a "Canvas") with the window service set up.</summary>
     public static (World world, UIOperator ui) Open(ContentPack pack, IKeyValueStore? store = null, string systemLanguage = "English")
@@ -32,7 +32,7 @@ internal static class UiWorlds
     {
         var all = new List<(string, string)> { ("resources/XML/infoTextXML_en.xml", InfoTable(rows)) };
         all.AddRange(files);
-        return TestHost.DemoPack(all.ToArray());
+        return BareTitle.Pack(all.ToArray());
     }
 
     public static string InfoTable(params (string id, string text)[] rows) =>

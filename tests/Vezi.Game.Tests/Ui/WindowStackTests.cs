@@ -232,6 +232,92 @@ public class WindowStackTests
         Assert.Null(ui.nowPanel);
     }
 
+    [Fact]
+    public void A_vanished_top_window_hands_the_top_to_the_newest_window_below_that_is_not_going()
+    {
+        var (world, ui) = Demo();
+        var windows = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            ui.CreateWindow("infoWindow");
+            windows.Add(ui.nowPanel!);
+        }
+        PastOpening(world);
+        world.Destroy(windows[1]);                               // going, not yet gone
+        Sub(windows[2]).GetComponent<PanelAnimationBasic>()!.Vanish();  // the top's close clip ends
+        Assert.Same(windows[0], ui.nowPanel);
+    }
+
+    [Fact]
+    public void A_vanished_window_below_the_top_leaves_the_top_as_it_is()
+    {
+        var (world, ui) = Demo();
+        ui.CreateWindow("infoWindow");
+        var below = ui.nowPanel!;
+        ui.CreateWindow("infoWindow");
+        var top = ui.nowPanel!;
+        PastOpening(world);
+        world.Destroy(top);
+        Sub(below).GetComponent<PanelAnimationBasic>()!.Vanish();
+        Assert.Same(top, ui.nowPanel);
+    }
+
+    [Fact]
+    public void A_window_is_scaled_by_the_screen_ratio()
+    {
+        var (_, ui) = Demo();
+        ui.CreateWindow("infoWindow");
+        var plain = ui.nowPanel!.LocalScale;
+        ui.multiRatio = 2f;
+        ui.CreateWindow("infoWindow");
+        Assert.Equal(plain * 2f, ui.nowPanel!.LocalScale);
+    }
+
+    [Theory]
+    [InlineData("other_sub,w_sub", "w_sub")]     // the body named after the window comes first
+    [InlineData("a,other_sub,b_sub", "other_sub")] // else the first child whose name ends in "_sub"
+    [InlineData("a,b", "")]
+    [InlineData("", "")]
+    public void A_windows_body_is_its_child_named_after_it_or_else_its_first_sub_child(string children, string body)
+    {
+        var (world, _) = Demo();
+        var window = world.CreateObject("w");
+        foreach (var name in children.Split(',', StringSplitOptions.RemoveEmptyEntries)) world.CreateObject(name, window);
+        Assert.Equal(body, UIOperator.Sub(window)?.Name ?? "");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_closed_at_home_blocks_the_room_objects_touches(bool withHomeEvent)
+    {
+        var (world, ui) = Demo();
+        ui.dataSet!.nowHome = true;
+        var home = withHomeEvent ? world.CreateObject("homeEvent").AddComponent<HomeEventProbe>() : null;
+        ui.CreateWindow("infoWindow");
+        PastOpening(world);
+        ui.CloseNowWindow();
+
+        Assert.Equal(withHomeEvent ? 1 : 0, home?.blocked ?? 0);
+        Assert.Equal(!withHomeEvent, Warnings(world).Any(w => w.Contains("\"homeEvent\"", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_body_with_a_second_close_time_plays_its_close_state_then()
+    {
+        var pack = TestHost.DemoPack(("resources/Test/body.controller.json",
+            "{\"entry\":\"open\",\"states\":[{\"name\":\"open\",\"length\":5},{\"name\":\"close\",\"length\":5}]}"));
+        var (world, _) = Open(pack);
+        var body = world.CreateObject("body");
+        var animator = body.AddComponent<Animator>();
+        animator.controller = world.Resources.Load<AnimatorController>("Test/body");
+        body.AddComponent<PanelAnimationBasic>().closeTime2 = 0.5f;
+        world.StepFor(0.45f);
+        Assert.Equal("open", animator.GetCurrentStateInfo().name);
+        world.StepFor(0.1f);
+        Assert.Equal("close", animator.GetCurrentStateInfo().name);
+    }
+
     [Theory]
     [InlineData(false, false, "parent")]
     [InlineData(true, false, "grandparent")]
@@ -288,4 +374,12 @@ public class VanishFrameProbe : Component
             button.DoAction();
         }
     }
+}
+
+/// <summary>Stands for the home scene's event object: counts the block of room-object touches it is asked for.</summary>
+public class HomeEventProbe : Component
+{
+    public int blocked;
+
+    public void BlockRoomObjTouchOn() => blocked++;
 }

@@ -1,0 +1,272 @@
+using System.Collections.Immutable;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The branches on the game state, the story switches with their milestones and achievements, and the tips.
+public partial class EventOperator
+{
+    /// <summary>The switches that report an achievement when a script turns them on, in rising order.</summary>
+    public static readonly ImmutableArray<int> AchievementSwitches = ImmutableArray.Create(56, 72, 88, 90, 96, 106, 136, 138, 140, 151, 156, 163, 193, 200);
+
+    /// <summary>
+    /// The game service's achievement identifier for each of <see cref="AchievementSwitches"/>, in the same order;
+    /// a setting of the manager object.
+    /// </summary>
+    public List<string> switchAchievementIDs = AchievementSwitches.Select(n => "achievement_switch_" + n).ToList();
+
+    private void DispatchCondition(string command)
+    {
+        switch (command)
+        {
+            case "SwitchJump": SwitchJump(); break;
+            case "CheckItem": JumpTo(CheckItem(Field(1)) ? Field(2) : Field(3), relative: false); break;
+            case "ItemCheck": ItemCheck(); break;
+            case "CheckStat": CheckStat(); break;
+            case "CheckHPMP": CheckHPMP(); break;
+            case "SwitchOn": SwitchRange(true); break;
+            case "SwitchOff": SwitchRange(false); break;
+            case "AddTip": AddTipLine(); break;
+        }
+    }
+
+    private static bool IsCondition(string command) => command is "SwitchJump" or "CheckItem" or "ItemCheck" or "CheckStat"
+        or "CheckHPMP" or "SwitchOn" or "SwitchOff" or "AddTip";
+
+    /// <summary>
+    /// Goes on after a jump field: "next" without a jump, "+k" k lines on (where allowed), a number N to line N + 1.
+    /// A field that is none of these warns and goes on without a jump.
+    /// </summary>
+    private void JumpTo(string field, bool relative, bool next = false)
+    {
+        var loader = lineFrom;
+        if (next && field == "next")
+        {
+            DoNextEvent();
+            return;
+        }
+        if (relative && field.Contains('+', StringComparison.Ordinal))
+        {
+            if (Num.TryParse(field.AsSpan(field.IndexOf('+') + 1), out int k))
+            {
+                if (loader != null) loader.eventStep += k - 1;
+            }
+            else World.Log.Warn($"{Where()}: jump '{field}' has no whole number after \"+\"; the script goes on without a jump");
+            DoNextEvent();
+            return;
+        }
+        if (Num.TryParse(field, out int line))
+        {
+            if (loader != null) loader.eventStep = line;
+        }
+        else World.Log.Warn($"{Where()}: jump '{field}' is no line number; the script goes on without a jump");
+        DoNextEvent();
+    }
+
+    private void SwitchJump()
+    {
+        bool on = SwitchOnNumber(Field(1));
+        JumpTo(on ? Field(2) : Field(3), relative: true, next: true);
+    }
+
+    private bool SwitchOnNumber(string text)
+    {
+        if (!Num.TryParse(text, out int n))
+        {
+            World.Log.Warn($"{Where()}: switch '{text}' is no whole number; it reads as off");
+            return false;
+        }
+        return dataSet != null && dataSet.Switch(n);
+    }
+
+    /// <summary>Whether the inventory holds every entry of the list (item id, "+" and a count, joined by ","); an entry without a count counts 1.</summary>
+    public bool CheckItem(string s)
+    {
+        var ds = dataSet;
+        if (ds == null) return false;
+        foreach (var entry in s.Split(','))
+        {
+            int plus = entry.IndexOf('+');
+            int count = 1;
+            var id = plus < 0 ? entry : entry[..plus];
+            if (plus < 0) World.Log.Warn($"item check '{s}': '{entry}' has no \"+\" and count; it counts 1");
+            else if (!Num.TryParse(entry.AsSpan(plus + 1), out count))
+            {
+                World.Log.Warn($"item check '{s}': '{entry}' has no whole number after \"+\"; it counts 1");
+                count = 1;
+            }
+            if (ds.CountItem(id) < count) return false;
+        }
+        return true;
+    }
+
+    private void ItemCheck()
+    {
+        var id = Field(1);
+        var countText = Field(2);
+        if (!Num.TryParse(countText, out int count))
+        {
+            World.Log.Warn($"{Where()}: count '{countText}' is no whole number; 1 stands in");
+            count = 1;
+        }
+        bool enough = dataSet != null && dataSet.CountItem(id) >= count;
+        JumpTo(enough ? Field(3) : Field(4), relative: false, next: true);
+    }
+
+    private void CheckStat()
+    {
+        var ds = dataSet;
+        var name = Field(1);
+        float value = Number(2, 0f);
+        float? stat = ds == null ? null : name switch
+        {
+            "maxHP" => ds.maxHp,
+            "maxMP" => ds.maxMp,
+            "str" => ds.str,
+            "sp" => ds.sp,
+            "agt" => ds.agt,
+            "def" => ds.def,
+            _ => null,
+        };
+        JumpTo(stat is { } s && s >= value ? Field(3) : Field(4), relative: false);
+    }
+
+    private void CheckHPMP()
+    {
+        var ds = dataSet;
+        var parts = Field(1).Split(',');
+        if (parts.Length < 5 || ds == null)
+        {
+            World.Log.Warn($"{Where()}: \"CheckHPMP\" needs five parts joined by \",\"; the script goes on without a jump");
+            DoNextEvent();
+            return;
+        }
+        bool hp = parts[0] == "HP";
+        float current = hp ? ds.hp : ds.mp;
+        float maximum = hp ? ds.maxHp : ds.maxMp;
+        if (!Num.TryParse(parts[2], out float amount))
+        {
+            World.Log.Warn($"{Where()}: \"CheckHPMP\" value '{parts[2]}' is not a number; 0 stands in");
+            amount = 0f;
+        }
+        float threshold = parts[1] == "percent" ? MathF.Floor(maximum * amount) : amount;
+        if (current >= threshold)
+        {
+            if (World.Store.GetInt("trainingSpeed") == 1) World.Time.timeScale = 2f;
+            JumpTo(parts[3], relative: false);
+        }
+        else JumpTo(parts[4], relative: false);
+    }
+
+    private void SwitchRange(bool on)
+    {
+        var text = Field(1);
+        int tilde = text.IndexOf('~');
+        int first, last;
+        bool ok;
+        if (tilde < 0)
+        {
+            ok = Num.TryParse(text, out first);
+            last = first;
+        }
+        else ok = Num.TryParse(text.AsSpan(0, tilde), out first) & Num.TryParse(text.AsSpan(tilde + 1), out last);
+        if (!ok)
+        {
+            World.Log.Warn($"{Where()}: switch '{text}' is no number or range \"a~b\"; nothing changes");
+            DoNextEvent();
+            return;
+        }
+        for (int n = first; n <= last; n++)
+        {
+            if (!SetSwitch(n, on)) continue;
+            if (on) SwitchNumCheck(n);
+        }
+        DoNextEvent();
+    }
+
+    /// <summary>The milestones kept outside every save, and the achievements, of switches turned on by a script.</summary>
+    public void SwitchNumCheck(int num)
+    {
+        var key = num switch { 106 => "robin", 107 => "mishel", 156 => "alfredo", 218 => "kiss", _ => null };
+        if (key != null) World.Store.SetInt(key, 1);
+        for (int i = 0; i < AchievementSwitches.Length; i++)
+        {
+            if (AchievementSwitches[i] != num) continue;
+            if (i < switchAchievementIDs.Count) dataSet?.CheckAchievement(switchAchievementIDs[i]);
+            else World.Log.Warn($"switch {num} reports an achievement but the manager object names no identifier for it");
+        }
+    }
+
+    private void AddTipLine()
+    {
+        var ds = dataSet;
+        var entry = Field(1) + "," + Field(2);
+        var delay = Field(3);
+        if (ds != null) ds.instString = string.IsNullOrEmpty(ds.instString) ? entry : ds.instString + "&" + entry;
+        if (delay == "0") ds?.AddTip();
+        else Invoke(nameof(AddTip), Number(3, 0f));
+        DoNextEvent();
+    }
+
+    /// <summary>Adds the queued tips; the target of the delayed call of "AddTip".</summary>
+    public void AddTip() => dataSet?.AddTip();
+}
+
+// Questions: the answer jumps to a line the question line names.
+public partial class EventOperator
+{
+    private void QuestionWindow()
+    {
+        var ui = UI;
+        var textNum = Field(1);
+        if (ui == null || !Num.TryParse(textNum, out int num))
+        {
+            World.Log.Warn($"{Where()}: {(ui == null ? "no window service for the question" : $"question text '{textNum}' is no whole number")}; the script goes on");
+            DoNextEvent();
+            return;
+        }
+        var yes = AnswerObject(Field(3));
+        var no = AnswerObject(Field(6));
+        if (num == 58) ui.ShowQuestionWindow_battle(58, yes, Field(2), no, Field(5));
+        else ui.ShowQuestionWindowYN(num, yes, Field(2), no, Field(5));
+    }
+
+    private SceneObject? AnswerObject(string name) => name == "eventOperator" ? Obj : World.Find(name);
+
+    private void QuestionWindowLong()
+    {
+        var ui = UI;
+        if (ui == null || !Num.TryParse(Field(1), out int num) || !Num.TryParse(Field(2), out int yes) || !Num.TryParse(Field(4), out int no))
+        {
+            World.Log.Warn($"{Where()}: the long question needs three info text numbers; the script goes on");
+            DoNextEvent();
+            return;
+        }
+        ui.ShowQuestionWindow_long(num, yes, no);
+    }
+
+    /// <summary>The yes answer of a question line: the script goes on after the line its field 4 names.</summary>
+    public void QuestionYes() => Answer(4);
+
+    /// <summary>The no answer: after the line its field 7 names.</summary>
+    public void QuestionNo() => Answer(7);
+
+    /// <summary>The yes answer of a long question line: after the line its field 3 names.</summary>
+    public void QuestionYes2() => Answer(3);
+
+    /// <summary>The no answer of a long question line: after the line its field 5 names.</summary>
+    public void QuestionNo2() => Answer(5);
+
+    private void Answer(int field)
+    {
+        var loader = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint.GetComponent<EventLoader>() : null;
+        var text = Field(field);
+        if (loader != null)
+        {
+            if (Num.TryParse(text, out int line)) loader.eventStep = line;
+            else World.Log.Warn($"{Where()}: answer line '{text}' is no whole number; the script goes on without a jump");
+        }
+        UI?.CloseNowWindow();
+        DoNextEvent();
+    }
+}

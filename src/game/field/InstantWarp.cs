@@ -1,0 +1,26 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>A step within the scene: the heroine walking into its trigger volume stands at <see cref="target"/> at once.</summary>
+public class InstantWarp : Component
+{
+    public SceneObject? target;
+    public SceneObject? playerObj;
+
+    protected override void Start() => playerObj = World.Find("playerObj");
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (playerObj == null || other.Obj != playerObj) return;
+        if (target == null || target.IsRemoved)
+        {
+            World.Log.Warn($"instant warp '{Obj.Path}' has no target; she stays");
+            return;
+        }
+        // Through her agent when she walks: a plain move would send her walking back to where she was going.
+        var agent = playerObj.GetComponent<NavMeshAgent>();
+        if (agent == null || !agent.IsActiveAndEnabled || !agent.Warp(target.Position)) playerObj.Position = target.Position;
+        World.Log.Show("field", $"warp to {target.Name}");
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// A scene's exit: when the heroine walks into its trigger volume outside events the screen fades to black and,
+/// half a second later, the next scene loads with her arrival point and facing. It fires once per scene.
+/// </summary>
+public class MapGate : Component
+{
+    public string MapName = "";
+    /// <summary>Where she arrives: an object's name, or "x,y,z".</summary>
+    public string warpPoint = "";
+    public EventOperator? eventOperator;
+    public DataSet? dataSet;
+    public bool warping;
+    /// <summary>Her yaw on arrival, in degrees.</summary>
+    public string warpAngle = "";
+    /// <summary>The yaw of the enter sign; the arrival yaw when empty.</summary>
+    public string visualAngle = "";
+    /// <summary>The pet or mount stays behind when the gate fires.</summary>
+    public bool noPatAfterWarp;
+
+    /// <summary>The travel takes a quarter hour of world time.</summary>
+    public const float TravelTime = 15f;
+    public const int TravelHistory = 5;
+
+    protected override void Start()
+    {
+        if (warpAngle.Length == 0) warpAngle = "0";
+        var manager = World.Find(DataSet.ManagerName);
+        eventOperator = manager?.GetComponent<EventOperator>();
+        dataSet = manager?.GetComponent<DataSet>();
+        string facing = visualAngle.Length > 0 ? visualAngle : warpAngle;
+        if (!Num.TryParse(facing, out float a)) World.Log.Warn($"gate '{Obj.Path}': angle '{facing}' is not a number; its sign faces 0");
+        var sign = eventOperator?.enterSign;
+        if (sign == null) return;
+        var o = World.Instantiate(sign, Obj.Position, Rotations.Euler(new Vector3(Obj.EulerAngles.X, a, 0f)));
+        o.Name = "enterSign_" + MapName;
+        o.SetParent(Obj, keepWorldPlacement: true);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var ev = eventOperator;
+        if (ev == null || warping || other.Obj.Name != "playerObj" || ev.eventOperating) return;
+        ev.ScreenColorEffect("0,0,0,1", "0.5");
+        Invoke(nameof(ChangeScene), 0.5f);
+        warping = true;
+        World.Log.Show("field", $"gate to {MapName}");
+    }
+
+    public void ChangeScene()
+    {
+        if (noPatAfterWarp) World.Find("playerObj")?.GetComponent<Player>()?.SetOffAnimal();
+        var ds = dataSet;
+        if (ds != null)
+        {
+            ds.worldTime += TravelTime;
+            ds.historyTime += TravelHistory;
+            ds.iniStartPos = warpPoint;
+            ds.iniStartAngle = warpAngle;
+        }
+        World.Scenes.Load(MapName);
+    }
+}

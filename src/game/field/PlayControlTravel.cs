@@ -1,0 +1,152 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// Ways out of a field scene from the HUD: home magic (from the center menu or a lost battle), the same magic sent
+// by a script toward home or any named point, and the return to the title. Home magic is a timed chain: the
+// talk at 3 s, the heroine gone at 3.5 s, the fade from 4.5 s and the next scene at 6.5 s.
+public partial class PlayControl
+{
+    public const string DefaultHome = "VeziHouse_cave";
+    /// <summary>The yaw she turns to for home magic; the after-warp talk shows only when she did.</summary>
+    public const float HomeMagicYaw = 150f;
+
+    /// <summary>Home magic: she casts, vanishes and arrives at home.</summary>
+    public void ToHome()
+    {
+        if (homing) return;
+        homing = true;
+        if (tutoring)
+        {
+            var sign = World.Find("signObj");
+            if (sign != null) UIOperator.Discard(sign);
+            tutoring = false;
+            ReleasePlayUI();
+        }
+        if (openedCenter)
+        {
+            CloseCenter();
+            HideBottomBar();
+        }
+        StopMoving();
+        if (eventOperator != null) eventOperator.eventOperating = true;
+        CastHomeMagic();
+        if (dataSet != null) dataSet.homing = true;
+        if (dataSet == null || dataSet.playerObjName != "vezi_2") Invoke(nameof(WarpTalk), 3f);
+        World.Log.Show("field", "home magic");
+    }
+
+    /// <summary>Home magic toward <paramref name="info"/>: a scene, "," and the object she arrives at.</summary>
+    public void Warp(string info) => ScriptWarp(info);
+
+    /// <summary>Home magic home, without the house's arrival talk.</summary>
+    public void WarpToHome() => ScriptWarp("");
+
+    private void ScriptWarp(string info)
+    {
+        if (homing) return;
+        if (info.Length > 0 && !info.Contains(',', StringComparison.Ordinal))
+        {
+            var point = eventOperator?.nowEventPoint;
+            World.Log.Warn($"Warp '{info}' from {(point != null ? "event point '" + point.Name + "'" : "a script")}: not \"scene,arrival object\"; she stays");
+            return;
+        }
+        customWarp = info;
+        if (dataSet != null) dataSet.noAfterWarpTalk = true;
+        StopMoving();
+        homing = true;
+        if (eventOperator != null) eventOperator.eventOperating = true;
+        CastHomeMagic();
+        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home");
+    }
+
+    /// <summary>The spell itself: her cast, its sound, the vanish to come, her turn and the light at her feet.</summary>
+    private void CastHomeMagic()
+    {
+        player?.Animate("homeMagic", 0.2f);
+        dataSet?.PlaySound("magic_1");
+        Invoke(nameof(HideCharacter), 3.5f);
+        var body = Body();
+        if (body != null && dataSet is not { lose: true }) body.Rotation = Rotations.Euler(new Vector3(0f, HomeMagicYaw, 0f));
+        var effect = World.Resources.Load<Template>("Effect/homeMagic");
+        if (effect != null && body != null) World.Instantiate(effect, body.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
+        if (dataSet != null) dataSet.specificFootSoundMode = false;
+    }
+
+    private SceneObject? Body() => playerObj != null && !playerObj.IsRemoving ? playerObj : null;
+
+    /// <summary>She says her line where she stands, unless she was not turned (after a lost battle).</summary>
+    public void WarpTalk()
+    {
+        var body = Body();
+        if (body == null || ui == null) return;
+        if (MathF.Abs(body.EulerAngles.Y - HomeMagicYaw) > 0.01f) return;
+        ui.MiniTalkWindow(body, "288");
+        // The bubble stays where she spoke: she is about to vanish.
+        var follower = World.Find("miniTalkBox")?.Find("Image")?.GetComponent<itemMiniPopSprite>();
+        if (follower != null) follower.Enabled = false;
+    }
+
+    public void HideCharacter()
+    {
+        var body = Body();
+        if (body != null) UIOperator.Discard(body);
+        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = DefaultHome;
+        Invoke(nameof(HomeWarp), 1f);
+    }
+
+    public void HomeWarp()
+    {
+        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        Invoke(nameof(ChangeScene), 2f);
+    }
+
+    /// <summary>The scene of the warp, or home, with the home-magic arrival.</summary>
+    public void ChangeScene()
+    {
+        ui?.panelList.Clear();
+        string scene;
+        var ds = dataSet;
+        if (customWarp.Length > 0)
+        {
+            int comma = customWarp.IndexOf(',');
+            scene = customWarp[..comma];
+            if (ds != null) ds.iniStartPos = customWarp[(comma + 1)..];
+            customWarp = "";
+        }
+        else
+        {
+            if (ds != null) ds.iniStartPos = "startPoint";
+            scene = ds != null && ds.nowHomeLocation.Length > 0 ? ds.nowHomeLocation : DefaultHome;
+        }
+        if (ds != null) ds.afterHomeMagic = true;
+        World.Log.Show("field", "arrive in " + scene);
+        World.Scenes.Load(scene);
+    }
+
+    /// <summary>Asks whether to go back to the title.</summary>
+    public void ToTitle() => ui?.ShowQuestionWindowYN(223, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
+
+    public void ToTitleStart()
+    {
+        ui?.CloseNowWindow();
+        CloseCenter();
+        if (eventOperator != null) eventOperator.eventOperating = true;
+        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        Invoke(nameof(ToTitleFinal), 2f);
+    }
+
+    public void ToTitleFinal()
+    {
+        ui?.panelList.Clear();
+        World.Scenes.Load("Title");
+    }
+
+    public void ToTitleDirectly()
+    {
+        if (eventOperator != null) eventOperator.eventOperating = true;
+        ui?.panelList.Clear();
+        World.Scenes.Load("Title");
+    }
+}

@@ -1,0 +1,128 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// Story hooks that event scripts send by name to "SystemManager": the ends of the story parts, the after-ending,
+// fame and world time, the save and home blocks and the heroine's recovery. Each takes no argument or one text.
+public partial class DataSet
+{
+    /// <summary>Every scene the warp list holds once the story has ended, in order.</summary>
+    public static readonly string[] AfterEndingWarps =
+    {
+        "VeziHouse_cave", "VeziHouse_ice", "Castle_aramute_new", "Castle_arua_new", "Castle_eliycion_new",
+        "Castle_aimhard_new", "Castle_durok_new", "ZaredavuRoom",
+    };
+
+    /// <summary>The first part ends: the ice house becomes home and the recipes of the ice land are learnt.</summary>
+    public void EndPart1()
+    {
+        storyLine = 1;
+        nowHomeLocation = "VeziHouse_ice";
+        warpList.Add("VeziHouse_ice");
+        makingList.Add("moonWand3");
+        magicList.Add("m#innc3i");
+        makingList.AddRange(new[] { "m#innc4i", "m#innc5i", "m#innc6i", "snowRat2", "boarMeat2", "defIce", "spIce" });
+        Save(ContinueSlot);
+    }
+
+    /// <summary>The second part ends; a single running leaf (an entry without a count) is given up.</summary>
+    public void EndPart2()
+    {
+        myItemList.Remove("runningLeaf");
+        storyLine = 2;
+    }
+
+    public void EndPart3() => storyLine = 3;
+
+    /// <summary>The fourth part ends; blackJoe joins unless story switch 222 says he stays away.</summary>
+    public void EndPart4()
+    {
+        if (!Switch(222)) AddPat("blackJoe");
+        storyLine = 4;
+    }
+
+    /// <summary>The last part ends: the scene's second music becomes the boss theme and the ending is reached.</summary>
+    public void EndPart5()
+    {
+        var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
+        if (starter == null) World.Log.Warn($"EndPart5: scene '{World.Scenes.CurrentName}' has no \"Canvas\" with a CanvasStarter; its music stays");
+        else starter.BGM2 = World.Resources.Load<SoundClip>("Sounds/BGM_battleBoss");
+        World.Store.SetInt("endingOK", 1);
+        SetSwitch(224, true);
+    }
+
+    /// <summary>After the ending she wakes at home.</summary>
+    public void SetAfterEnding()
+    {
+        SetSwitch(224, true);
+        World.Scenes.Load("VeziHouse_cave");
+    }
+
+    /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>
+    public void StartAfterEnding()
+    {
+        warpList.Clear();
+        warpList.AddRange(AfterEndingWarps);
+        myItemList.Add("vezi_0");
+        myItemList.Add("vezi_6");
+        SetSwitch(135, false);
+        var ui = Ui;
+        if (ui != null) ui.autoTalkSkip = false;
+        Save(ContinueSlot);
+    }
+
+    /// <summary>Fame changes by the whole number <paramref name="s"/>, with a message of the gain or the loss.</summary>
+    public void PlusFame(string s)
+    {
+        if (!Num.TryParse(s, out int n))
+        {
+            World.Log.Warn($"PlusFame: '{s}' is not a whole number; fame stays {Num.Text(bless)}");
+            return;
+        }
+        bless += n;
+        if (n <= 0) Ui?.ShowInstantInfoWindow(296, "#power", Num.Text(Math.Abs(n)));
+        else Ui?.ShowInstantInfoWindow(295, "#power", s);
+    }
+
+    /// <summary>World time moves on by the number <paramref name="s"/>.</summary>
+    public void AddWorldTime(string s)
+    {
+        if (!Num.TryParse(s, out float f))
+        {
+            World.Log.Warn($"AddWorldTime: '{s}' is not a number; the world time stays {Num.Text(worldTime)}");
+            return;
+        }
+        AddWorldTime(f);
+    }
+
+    public void AddWorldTime(float f) => worldTime += f;
+
+    public void RecoverHPMP()
+    {
+        hp = maxHp;
+        mp = maxMp;
+    }
+
+    /// <summary>Her spirit; sent as a message the answer is lost.</summary>
+    public float GetSP() => sp;
+
+    public void BlockHome() => blockToHome = true;
+
+    public void ReleaseHome() => blockToHome = false;
+
+    public void BlockSave() => blockSave = true;
+
+    public void ReleaseSave() => blockSave = false;
+
+    public void BlockSaveAndHome()
+    {
+        blockToHome = true;
+        blockSave = true;
+    }
+
+    public void ReleaseSaveAndHome()
+    {
+        blockToHome = false;
+        blockSave = false;
+    }
+}

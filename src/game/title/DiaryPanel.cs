@@ -1,0 +1,277 @@
+using System.Numerics;
+using System.Text;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The diary window over the 30 diary slots: in save mode every slot button saves (with an optional title) and
+/// every slot can be cleared; in load mode a stored slot's button loads it. Opened by template name; the opener
+/// sets <see cref="opening"/> and <see cref="tenting"/> before the window starts.
+/// </summary>
+public class DiaryPanel : Component
+{
+    public const string QuestionDiary = "questionPanel_YN_diary";
+    public const string Question = "questionPanel_YN";
+    /// <summary>Characters a page title may not hold: they separate fields, slots and tips in stored texts.</summary>
+    public const string RefusedTitleCharacters = ",|}{&";
+    public const int MaxTitleLength = 24;
+
+    public DataSet? dataSet;
+    public UIOperator? ui;
+    public EventOperator? eo;
+    public int diaryCount = 30;
+    public float space = 150f;
+    public Template? buttonSample;
+    public SceneObject? contentPanel;
+    /// <summary>Load mode; the template's value applies unless the opener sets it.</summary>
+    public bool opening;
+    public float startRatio;
+    public int clearTargetNum;
+    public int saveTargetNum;
+    public int openTargetNum;
+    public bool tenting;
+    public bool setting;
+    public List<SceneObject> buttonList = new();
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        buttonSample = World.Resources.Load<Template>("UI/button_diary");
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        eo = manager?.GetComponent<EventOperator>();
+        ui = manager?.GetComponent<UIOperator>();
+        if (dataSet == null || eo == null || ui == null)
+        {
+            World.Log.Warn($"diary window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet, an EventOperator and a UIOperator; it lists nothing");
+            return;
+        }
+        _sub = UIOperator.Sub(Obj);
+        if (_sub == null)
+        {
+            World.Log.Warn($"diary window '{Obj.Path}' has no \"_sub\" body; it lists nothing");
+            return;
+        }
+        contentPanel = TitleParts.Part(_sub, "Scroll View/Viewport/Content");
+        TitleParts.Aim(_sub, "button_close", Obj);
+        var title = TitleParts.Part<Text>(_sub, "TitleText");
+        if (title != null) title.text = ui.GetInfoText(opening ? 161 : 163);
+        startRatio = _sub.LocalScale.X;
+        World.Log.Show("title", "diary in " + (opening ? "load" : "save") + " mode");
+        SetList();
+    }
+
+    public void SetList()
+    {
+        if (ui == null || dataSet == null || _sub == null || contentPanel == null || buttonSample == null) return;
+        if (setting) startRatio = 1f;
+        buttonList.Clear();
+        var contentRect = contentPanel.GetComponent<RectTransform>();
+        if (contentRect != null)
+        {
+            contentRect.sizeDelta = new Vector2(680f, 700f + space * (diaryCount - 4));
+            contentRect.anchoredPosition = new Vector2(-343f, 291f);
+        }
+        var center = (_sub.Find("centerPosition") ?? _sub).Position;
+        for (int c = 0; c < diaryCount; c++)
+        {
+            var button = World.Instantiate(buttonSample, center, Quaternion.Identity);
+            button.Name = "diaryButton_" + Num.Text(c);
+            button.LocalScale *= ui.multiRatio * startRatio;
+            button.SetParent(contentPanel, keepWorldPlacement: true);
+            var rect = button.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = new Vector2(0f, space * 0.5f * (diaryCount - 1) - space * c);
+
+            var clear = button.Find("clearDiary");
+            if (opening) TitleParts.Remove(clear);
+            else if (clear?.GetComponent<ButtonBasic>() is ButtonBasic clearButton)
+            {
+                clearButton.intMessage = c;
+                clearButton.targetObj = Obj;
+            }
+
+            var basic = button.GetComponent<ButtonBasic>();
+            if (basic != null)
+            {
+                basic.intMessage = c;
+                basic.targetObj = Obj;
+            }
+            buttonList.Add(button);
+            SetLabel(button, "numText", Num.Text(c + 1));
+
+            // A slot counts as stored only when a load would restore it: a cleared or broken record lists as empty.
+            bool stored = dataSet.IsLoadable(c);
+            var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
+            SetLabel(button, "Text", caption);
+            if (basic != null)
+            {
+                if (opening && !stored)
+                {
+                    basic.functionName = nameof(NoSaveFile);
+                    basic.multiValues = false;
+                }
+                else if (!opening)
+                {
+                    basic.functionName = nameof(Save);
+                    basic.multiValues = true;
+                    basic.intMessage = c;
+                }
+            }
+            World.Log.Show("title", $"diary page {Num.Text(c + 1)}: {caption.Replace("\n", " / ", StringComparison.Ordinal)}");
+        }
+        setting = true;
+    }
+
+    private void SetLabel(SceneObject button, string path, string text)
+    {
+        var label = button.Find(path)?.GetComponent<Text>();
+        if (label != null) label.text = text;
+        else World.Log.Warn($"diary button '{button.Path}' has no \"{path}\" with a Text");
+    }
+
+    /// <summary>A stored record's caption: the title or the chapter, the place and the play time.</summary>
+    public string Caption(string record)
+    {
+        var ui = this.ui!;
+        var f = record.Split('|');
+        Num.TryParse(f.Length > 2 ? f[2] : "", out float t);
+        var place = (f.Length > 1 ? f[1] : "").Split(',');
+        string first;
+        if (place.Length > 1)
+            first = ui.GetInfoText(34).Replace("cccc", "93fff6", StringComparison.Ordinal) + "[ " + ShownAsTyped(place[1]) + " ]</color>";
+        else
+        {
+            Num.TryParse(f[0], out int line);
+            first = ui.GetInfoText(164 + line).Replace('#', ' ');
+            if (dataSet?.language == "kr") first = first.Replace('n', ' ');
+        }
+        return first + "\n" + ui.GetInfoText(178) + ui.GetName(place[0]) + "\n" + ui.GetInfoText(177) + PlayTime(t);
+    }
+
+    /// <summary>Play seconds as hours, minutes and seconds, each at least two digits: 3725.9 is "01:02:05".</summary>
+    public static string PlayTime(float t)
+    {
+        double h = Math.Floor(t / 3600.0);
+        double m = Math.Floor((t - 3600.0 * h) / 60.0);
+        double s = Math.Floor(t - 3600.0 * h - 60.0 * m);
+        return Two(h) + ":" + Two(m) + ":" + Two(s);
+    }
+
+    private static string Two(double v) => (v < 10 ? "0" : "") + Num.Text((int)Math.Min(v, int.MaxValue));
+
+    /// <summary>A typed title inside the caption's colour markup: a "&lt;" gets a zero-width mark after it, so no tag of the player's closes the span.</summary>
+    public static string ShownAsTyped(string title) => title.Replace("<", "<\u200B", StringComparison.Ordinal);
+
+    // ---- the three questions ----
+
+    public void Save(int num)
+    {
+        saveTargetNum = num;
+        ui?.ShowQuestionWindowYN_diary(172, Obj, nameof(SaveFinal), Obj, nameof(CloseWindow));
+        NumberTheQuestion(QuestionDiary, num);
+    }
+
+    public void Open(int num)
+    {
+        openTargetNum = num;
+        ui?.ShowQuestionWindowYN(179, Obj, nameof(OpenStart), Obj, nameof(CloseWindow));
+        NumberTheQuestion(Question, num);
+    }
+
+    public void ClearDiary(int num)
+    {
+        clearTargetNum = num;
+        ui?.ShowQuestionWindowYN(171, Obj, nameof(ClearThisNum), Obj, nameof(CloseWindow));
+        NumberTheQuestion(Question, num);
+    }
+
+    private void NumberTheQuestion(string window, int num)
+    {
+        var label = World.Find(window)?.Find(window + "_sub/infoText")?.GetComponent<Text>();
+        if (label == null) return;
+        var text = label.text.Replace("#num", Num.Text(num + 1), StringComparison.Ordinal);
+        if (dataSet?.language == "kr") text = text.Replace('n', ' ');
+        label.text = text;
+        World.Log.Show("title", "diary question: " + text.Replace("\n", " / ", StringComparison.Ordinal));
+    }
+
+    public void SaveFinal()
+    {
+        if (dataSet == null || ui == null) return;
+        var typed = World.Find(QuestionDiary)?.Find(QuestionDiary + "_sub/InputField/Text")?.GetComponent<Text>();
+        if (typed == null) World.Log.Warn($"diary save: no \"{QuestionDiary}/{QuestionDiary}_sub/InputField/Text\" to read the title from; the page keeps its title");
+        var title = typed?.text ?? "";
+        if (title.AsSpan().IndexOfAny(RefusedTitleCharacters) >= 0)
+        {
+            ui.ShowInfoText(305, true);
+            return;
+        }
+        if (title.Length > MaxTitleLength)
+        {
+            ui.ShowInfoText(306, true);
+            return;
+        }
+        dataSet.instDiaryTitle = title;
+        dataSet.Save(saveTargetNum);
+        dataSet.instDiaryTitle = "";
+        World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} saved" + (title.Length > 0 ? " with a title" : ""));
+        CloseWindow();
+        ResetButton();
+    }
+
+    public void OpenStart()
+    {
+        if (ui == null || eo == null || dataSet == null) return;
+        ui.CloseNowWindow();
+        ui.PutBlackFadeScreen("0,0,0,1", "2");
+        Invoke(nameof(OpenFinal), 2f);
+        var animator = _sub?.GetComponent<Animator>();
+        if (animator != null) animator.Play("panel_normalClose_sub");
+        eo.eventOperating = true;
+        dataSet.PlayBGM(DataSet.StopBGMName, 1f);
+        World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
+    }
+
+    public void OpenFinal()
+    {
+        if (ui == null || eo == null || dataSet == null) return;
+        dataSet.titleMode = false;
+        eo.eventOperating = false;
+        ui.panelList.Clear();
+        var place = dataSet.SetLoadedFile(openTargetNum);
+        int comma = place.IndexOf(',', StringComparison.Ordinal);
+        var scene = comma < 0 ? place : place[..comma];
+        // A page that became unloadable meanwhile leads back to a fresh title, not into a black screen.
+        World.Scenes.Load(scene.Length > 0 ? scene : "Title");
+    }
+
+    public void NoSaveFile() => ui?.ShowInfoText(170, true);
+
+    public void ClearThisNum()
+    {
+        World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
+        World.Log.Show("title", $"diary page {Num.Text(clearTargetNum + 1)} cleared");
+        ui?.CloseNowWindow();
+        ResetButton();
+    }
+
+    public void ResetButton()
+    {
+        foreach (var b in buttonList) TitleParts.Remove(b);
+        SetList();
+    }
+
+    public void CloseWindow()
+    {
+        if (tenting)
+        {
+            var hud = World.Find("playUI");
+            if (hud != null) hud.SendMessage("EndSave");
+            else World.Log.Warn("the tent rest's diary closed but the scene has no \"playUI\" to end the rest");
+            if (dataSet != null) dataSet.tenting = false;
+        }
+        ui?.CloseNowWindow();
+    }
+}

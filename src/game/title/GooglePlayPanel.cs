@@ -1,0 +1,315 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The game-services window: the sign-in state and its toggle, the cloud panel for saving the diary slots to
+/// the cloud and loading them back, the achievements view and the re-check of the friend achievements.
+/// </summary>
+public class GooglePlayPanel : Component
+{
+    public const int Friends = 15;
+
+    public Text? loginText;
+    public GPGSManager? gs;
+    public UIOperator? ui;
+    public SceneObject? loadingPanel;
+    public float outTimes;
+    public Text? statText;
+    public bool robin, alfredo, mishel, zaredavu, sophia, alflady, dwarf, pandaKum, rudina, nuke, merchant, ralph, sera, justice, teacher;
+    public bool robin0, alfredo0, mishel0, zaredavu0, sophia0, alflady0, dwarf0, pandaKum0, rudina0, nuke0, merchant0, ralph0, sera0, justice0, teacher0;
+    public DataSet? dataSet;
+
+    /// <summary>The friends in re-check order: their story switch and, for three, their milestone number.</summary>
+    private static readonly (int sw, string? milestone, string id)[] Table =
+    {
+        (106, "robin", MirelightAchievement.achievement_lunas_new_friend_robin),
+        (156, "alfredo", MirelightAchievement.achievement_lunas_new_friend_alfredo),
+        (107, "mishel", MirelightAchievement.achievement_lunas_new_friend_michelle),
+        (72, null, MirelightAchievement.achievement_lunas_new_friend_zaredavu),
+        (140, null, MirelightAchievement.achievement_lunas_new_friend_sofia),
+        (200, null, MirelightAchievement.achievement_lunas_new_friend_alflady),
+        (90, null, MirelightAchievement.achievement_lunas_new_friend_dwarves),
+        (163, null, MirelightAchievement.achievement_lunas_new_friend_panda_kum),
+        (136, null, MirelightAchievement.achievement_lunas_new_friend_ludina),
+        (138, null, MirelightAchievement.achievement_lunas_new_friend_nuuk),
+        (151, null, MirelightAchievement.achievement_lunas_new_friend_red_beard),
+        (88, null, MirelightAchievement.achievement_lunas_new_friend_ralph_the_grouchy_merchant),
+        (56, null, MirelightAchievement.achievement_lunas_new_friend_sara),
+        (193, null, MirelightAchievement.achievement_lunas_new_friend_justice),
+        (96, null, MirelightAchievement.achievement_lunas_new_friend_old_man_in_kentz_mountain),
+    };
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        gs = manager?.GetComponent<GPGSManager>();
+        ui = manager?.GetComponent<UIOperator>();
+        if (gs == null || ui == null)
+        {
+            World.Log.Warn($"game-services window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a GPGSManager and a UIOperator; it does nothing");
+            return;
+        }
+        var sub = UIOperator.Sub(Obj);
+        loginText = sub == null ? null : TitleParts.Part<Text>(sub, "button_login/Text");
+        statText = sub == null ? null : TitleParts.Part<Text>(sub, "loginStatText");
+        ShowState();
+        if (!gs.Checking())
+        {
+            MakeLoadingPanel();
+            gs.LoginGPGS();
+        }
+    }
+
+    private bool SignedIn => gs != null && gs.Checking();
+
+    private void ShowState()
+    {
+        if (ui == null) return;
+        bool on = SignedIn;
+        if (loginText != null) loginText.text = ui.GetInfoText(on ? 392 : 391);
+        if (statText != null)
+        {
+            statText.text = on ? "" : ui.GetInfoText(442);
+            statText.color = on ? new Color(0.55f, 0.95f, 1f, 1f) : new Color(1f, 0.9f, 0.3f, 1f);
+        }
+        World.Log.Show("services", on ? "signed in" : "signed out");
+    }
+
+    public void CheckLogin()
+    {
+        if (gs == null) return;
+        MakeLoadingPanel();
+        if (!SignedIn)
+        {
+            gs.LoginGPGS();
+            return;
+        }
+        outTimes = 0f;
+        Invoke(nameof(CheckLogOut), 0.5f);
+        gs.LogoutGPGS();
+    }
+
+    public void CheckLogOut()
+    {
+        if (SignedIn && outTimes < 10f)
+        {
+            outTimes += 0.5f;
+            Invoke(nameof(CheckLogOut), 0.5f);
+            return;
+        }
+        if (SignedIn)
+        {
+            ui?.ShowInfoText(394, true);
+            RemoveLoadingPanel();
+            return;
+        }
+        RemoveLoadingPanel();
+        ShowState();
+        ui?.ShowInfoText(393, true);
+    }
+
+    public void OKLoginCheck()
+    {
+        RemoveLoadingPanel();
+        ShowState();
+        ui?.ShowInfoText(SignedIn ? 397 : 434, true);
+    }
+
+    // ---- the cloud panel ----
+
+    public void ShowCloudPanel()
+    {
+        if (ui == null) return;
+        if (!SignedIn)
+        {
+            AskSignIn();
+            return;
+        }
+        ui.CreateWindow("cloudPanel");
+        var panel = ui.nowPanel;
+        if (panel == null || panel.Name != "cloudPanel") return;
+        foreach (var b in new[] { "cloudPanel_sub/button_save", "cloudPanel_sub/button_load", "cloudPanel_sub/button_close" })
+            TitleParts.Aim(panel, b, Obj);
+    }
+
+    /// <summary>
+    /// Sends the diary to the cloud when it holds more than 100 characters of pages that a load would restore;
+    /// cleared and empty slots do not count, so an emptied diary never replaces a good cloud copy.
+    /// </summary>
+    public void CloudSave()
+    {
+        if (ui == null || gs == null) return;
+        int length = 0;
+        for (int n = 0; n < DiarySlot.Slots; n++)
+        {
+            var key = DataSet.SlotKey(n);
+            if (!World.Store.HasKey(key)) continue;
+            var text = World.Store.GetString(key);
+            if (GPGSManager.Restorable(text)) length += text.Length + 1;
+        }
+        if (length <= 100)
+        {
+            ui.ShowInfoWindow(427);
+            return;
+        }
+        ui.CloseNowWindow();
+        MakeLoadingPanel();
+        gs.SaveToCloud();
+    }
+
+    public void CloudLoad() => ui?.ShowQuestionWindowYN(429, Obj, nameof(CloudLoadFinal), Obj, nameof(CloseWindow));
+
+    public void CloudLoadFinal()
+    {
+        if (ui == null || gs == null) return;
+        ui.CloseNowWindow();
+        MakeLoadingPanel();
+        gs.LoadFromCloud();
+    }
+
+    public void EndSave() => RemoveLoadingPanel();
+
+    public void EndLoad() => RemoveLoadingPanel();
+
+    // ---- achievements ----
+
+    public void ShowAchievement()
+    {
+        if (SignedIn) gs!.ShowAchievement();
+        else AskSignIn();
+    }
+
+    public void CheckAchievement()
+    {
+        if (SignedIn) CheckAchievementStart();
+        else AskSignIn();
+    }
+
+    private void AskSignIn() => ui?.ShowQuestionWindowYN(398, Obj, nameof(CloseAndLoginStart), Obj, nameof(CloseWindow));
+
+    public void CloseAndLoginStart()
+    {
+        ui?.CloseNowWindow();
+        CheckLogin();
+    }
+
+    public void CheckAchievementStart()
+    {
+        MakeLoadingPanel();
+        for (int k = 0; k < Friends; k++)
+        {
+            Found(k) = false;
+            Posted(k) = false;
+        }
+        var store = World.Store;
+        foreach (var slot in DiarySlot.Read(World, dataSet))
+            for (int k = 0; k < Friends; k++)
+            {
+                var (sw, milestone, _) = Table[k];
+                if (slot.On(sw) || (milestone != null && store.GetInt(milestone) == 1)) Found(k) = true;
+            }
+        CheckAchievementStepByStep();
+    }
+
+    private int _shownFriend;
+
+    public void CheckAchievementStepByStep()
+    {
+        for (int k = 0; k < Friends; k++)
+        {
+            if (!Found(k) || Posted(k)) continue;
+            _shownFriend = k + 1;
+            if (k == 0) Invoke(nameof(RobinLoading), 1f);
+            else ShowProgress();
+            World.Log.Show("services", $"achievement re-check < {Num.Text(k + 1)} / {Num.Text(Friends)} >");
+            dataSet?.CheckAchievement(Table[k].id);
+            Posted(k) = true;
+            Invoke(nameof(CheckAchievementStepByStep), 8f);
+            return;
+        }
+        ui?.ShowInfoWindow(ui.GetInfoText(477));
+        EndLoad();
+    }
+
+    public void RobinLoading()
+    {
+        _shownFriend = 1;
+        ShowProgress();
+    }
+
+    private void ShowProgress()
+    {
+        var text = loadingPanel != null && !loadingPanel.IsRemoving ? loadingPanel.Find("Text")?.GetComponent<Text>() : null;
+        if (text == null || ui == null) return;
+        text.text = ui.GetInfoText(419) + "\n< " + Num.Text(_shownFriend) + " / " + Num.Text(Friends) + " >";
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+
+    /// <summary>The loading panel over the canvas; a panel still shown from an earlier request goes first.</summary>
+    public void MakeLoadingPanel()
+    {
+        if (ui == null) return;
+        RemoveLoadingPanel();
+        var panel = TitleParts.Create(World, "UI/loadingPanel", ui.canvasPosition);
+        if (panel == null) return;
+        if (ui.canvasTransform != null && !ui.canvasTransform.IsRemoving) panel.SetParent(ui.canvasTransform, keepWorldPlacement: true);
+        panel.LocalScale *= ui.multiRatio;
+        panel.Name = "loadingPanel";
+        loadingPanel = panel;
+        World.Log.Show("services", "loading");
+    }
+
+    private void RemoveLoadingPanel()
+    {
+        if (loadingPanel == null) return;
+        TitleParts.Remove(loadingPanel);
+        loadingPanel = null;
+    }
+
+    private ref bool Found(int k)
+    {
+        switch (k)
+        {
+            case 0: return ref robin;
+            case 1: return ref alfredo;
+            case 2: return ref mishel;
+            case 3: return ref zaredavu;
+            case 4: return ref sophia;
+            case 5: return ref alflady;
+            case 6: return ref dwarf;
+            case 7: return ref pandaKum;
+            case 8: return ref rudina;
+            case 9: return ref nuke;
+            case 10: return ref merchant;
+            case 11: return ref ralph;
+            case 12: return ref sera;
+            case 13: return ref justice;
+            default: return ref teacher;
+        }
+    }
+
+    private ref bool Posted(int k)
+    {
+        switch (k)
+        {
+            case 0: return ref robin0;
+            case 1: return ref alfredo0;
+            case 2: return ref mishel0;
+            case 3: return ref zaredavu0;
+            case 4: return ref sophia0;
+            case 5: return ref alflady0;
+            case 6: return ref dwarf0;
+            case 7: return ref pandaKum0;
+            case 8: return ref rudina0;
+            case 9: return ref nuke0;
+            case 10: return ref merchant0;
+            case 11: return ref ralph0;
+            case 12: return ref sera0;
+            case 13: return ref justice0;
+            default: return ref teacher0;
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The illustration album: the story and ending illustrations unlocked in any of the 30 diary slots, one page
+/// each in a horizontal scroll view. A page is a comma-joined list of pictures, a base and its overlays.
+/// </summary>
+public class IllustPanel : Component
+{
+    /// <summary>Sorts the ending pages after the story pages, before "zz0kiss".</summary>
+    public const string EndingPrefix = "yyy";
+    public const int Overlays = 6;
+
+    public List<string> illustList = new();
+    public DataSet? dataSet;
+    public UIOperator? ui;
+    public SceneObject? canvasTransform;
+    public float multiRatio;
+    public Vector3 centerPos;
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        _sub = UIOperator.Sub(Obj);
+        if (ui == null || _sub == null)
+        {
+            World.Log.Warn($"album '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator, or no \"_sub\" body; it shows nothing");
+            return;
+        }
+        canvasTransform = TitleParts.Part(_sub, "Scroll View/Viewport/Content");
+        multiRatio = ui.multiRatio * Obj.LocalScale.X;
+        centerPos = (canvasTransform?.Find("albumCenterPos") ?? canvasTransform ?? _sub).Position;
+        TitleParts.Aim(_sub, "button_close", Obj);
+
+        var store = World.Store;
+        foreach (var slot in DiarySlot.Read(World, dataSet))
+        {
+            var f = slot.Fields;
+            int b = 0;
+            if (f.Length > 13 && !Num.TryParse(f[13], out b) && Num.TryParse(f[13], out float fame) && float.IsFinite(fame))
+                b = (int)MathF.Floor(Math.Clamp(fame, int.MinValue, int.MaxValue));
+            Unlock(slot, b, store);
+        }
+        SetIllust();
+    }
+
+    private void Unlock(DiarySlot slot, int b, IKeyValueStore store)
+    {
+        if (slot.On(43)) { AddIllust("afterRobinBetray1"); AddIllust("afterRobinBetray2"); AddIllust("afterRobinBetray3"); }
+        if (slot.On(76)) AddIllust("veziJoyWithZaredavu");
+        if (slot.On(71)) { AddIllust("memoryWithRobin1"); AddIllust("memoryWithRobin2"); AddIllust("memoryWithRobin3"); AddIllust("memoryWithRobin4"); }
+        if (slot.On(72)) { AddIllust("ill80-1"); AddIllust("ill80-2"); }
+        if (slot.On(136)) AddIllust("rudina_vezi_0");
+        if (slot.On(106) || store.GetInt("robin") == 1) AddIllust("prison_1");
+        if (slot.On(218) || store.GetInt("kiss") == 1) AddIllust("zz0kiss");
+        if (!slot.On(224) && store.GetInt("endingOK") != 1) return;
+        if (slot.On(140)) AddIllust("end_1");
+        if (b > 20) AddIllust("end_2");
+        if (b > 33) AddIllust("end_3-2" + (slot.On(136) ? ",end_3-1" : "") + ",end_3");
+        bool sofia = slot.On(140), justice = slot.On(193);
+        var four = "end_4-1" + (sofia && justice ? ",end_4-3" : sofia ? ",end_4-2" : justice ? ",end_4-4" : "");
+        if (slot.On(201)) four += ",end_4-5";
+        AddIllust(four + ",end_4");
+    }
+
+    /// <summary>Adds a page unless a page already holds its text; ending pages get the sorting prefix.</summary>
+    public void AddIllust(string s)
+    {
+        foreach (var page in illustList)
+            if (page.Contains(s, StringComparison.Ordinal)) return;
+        illustList.Add(s.Contains("end", StringComparison.Ordinal) ? EndingPrefix + s : s);
+    }
+
+    public void SetIllust()
+    {
+        if (illustList.Count == 0 || _sub == null || canvasTransform == null)
+        {
+            World.Log.Show("title", "album: no illustration yet");
+            return;
+        }
+        illustList.Sort(StringComparer.Ordinal);
+        TitleParts.Remove(_sub.Find("noAlbumText"));
+        var content = canvasTransform.GetComponent<RectTransform>();
+        if (content != null) content.sizeDelta = new Vector2(illustList.Count * 1180f, 300f);
+        for (int i = 0; i < illustList.Count; i++)
+        {
+            var layers = illustList[i].StartsWith(EndingPrefix, StringComparison.Ordinal) ? illustList[i][EndingPrefix.Length..] : illustList[i];
+            var names = layers.Split(',');
+            var page = TitleParts.Create(World, "UI/illustrationPanel2", centerPos + new Vector3(multiRatio * i * 1095f, 0, 0));
+            if (page == null) return;
+            page.Name = "illustrationPanel";
+            page.SetParent(canvasTransform, keepWorldPlacement: true);
+            page.LocalScale *= multiRatio;
+            Picture(page, "Panel/Image", names[0], Color.White);
+            for (int k = 0; k < Overlays; k++)
+            {
+                var overlay = page.Find("Panel/Image_" + Num.Text(k))?.GetComponent<Image>();
+                if (overlay != null) overlay.color = new Color(1, 1, 1, 0);
+            }
+            for (int k = 1; k < names.Length; k++) Picture(page, "Panel/Image_" + Num.Text(k), names[k], Color.White);
+            World.Log.Show("title", "album page: " + layers);
+        }
+    }
+
+    private void Picture(SceneObject page, string path, string name, Color color)
+    {
+        var image = TitleParts.Part<Image>(page, path);
+        if (image == null) return;
+        image.sprite = World.Resources.Load<Sprite>("IllustImages/" + name);
+        image.color = color;
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+}

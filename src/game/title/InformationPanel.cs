@@ -1,0 +1,38 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>The boot notice of the first scene: shown once per device, until its confirm button is pressed.</summary>
+public class InformationPanel : Component
+{
+    public const string NextScene = "StartScene";
+    public const string SeenKey = "informationPanel";
+
+    /// <summary>The notice, inactive in the scene until shown.</summary>
+    public SceneObject? informationPanel;
+
+    protected override void Start()
+    {
+        if (World.Store.GetInt(SeenKey) != 0)
+        {
+            World.Scenes.Load(NextScene);
+            return;
+        }
+        if (informationPanel == null)
+        {
+            World.Log.Warn($"boot notice '{Obj.Path}' names no notice object; the game goes on to {NextScene}");
+            World.Scenes.Load(NextScene);
+            return;
+        }
+        informationPanel.SetActive(true);
+        World.Log.Show("title", "boot notice shown");
+    }
+
+    /// <summary>The notice's confirm button.</summary>
+    public void StartGame()
+    {
+        World.Store.SetInt(SeenKey, 1);
+        World.Log.Show("title", "boot notice confirmed");
+        World.Scenes.Load(NextScene);
+    }
+}

@@ -1,0 +1,32 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>The first-run language choice: stores the chosen code, fades out and goes on to the title.</summary>
+public class LanguagePanel : Component
+{
+    public bool starting;
+    public CanvasGroup? cg;
+    private bool _loading;
+
+    /// <summary>A language button, with the code ("kr", "en" or "cn") as its text.</summary>
+    public void SetLanguage(string s)
+    {
+        World.Store.SetString("languageOption", s);
+        cg = GetComponent<CanvasGroup>();
+        starting = true;
+        World.Log.Show("title", $"language \"{s}\" chosen");
+    }
+
+    protected override void Update()
+    {
+        if (!starting || _loading) return;
+        if (cg != null && cg.alpha > 0f)
+        {
+            cg.alpha -= World.Time.deltaTime;
+            return;
+        }
+        _loading = true;
+        World.Scenes.Load("Title");
+    }
+}

@@ -1,0 +1,219 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The options window: five settings, each a number 0 or 1 stored at once, the way back to the title (on the
+/// title screen the language change instead) and the game-services window.
+/// </summary>
+public class OptionPanel : Component
+{
+    public PlayControl? playUI;
+    public HomeControl? homeUI;
+    public UIOperator? ui;
+    public DataSet? dataSet;
+    public SceneObject? movingOption;
+    public SceneObject? bgmButton;
+    public SceneObject? soundButton;
+    public SceneObject? trainingButton;
+    public SceneObject? patButton;
+    public bool changeLanguage;
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        ui = manager?.GetComponent<UIOperator>();
+        dataSet = manager?.GetComponent<DataSet>();
+        changeLanguage = true;
+        _sub = UIOperator.Sub(Obj);
+        if (ui == null || dataSet == null || _sub == null)
+        {
+            World.Log.Warn($"options window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator and a DataSet, or no \"_sub\" body; it does nothing");
+            return;
+        }
+        if (dataSet.titleMode)
+        {
+            var label = _sub.Find("button_toTitle/Text");
+            var simple = label?.GetComponent<SimpleUIText>();
+            if (simple != null) simple.infoTextNum = 0;
+            var text = label?.GetComponent<Text>();
+            if (text != null) text.text = "Change Language";
+            else World.Log.Warn($"options window '{Obj.Path}' has no \"_sub/button_toTitle/Text\" with a Text");
+        }
+        else if (dataSet.nowHome) homeUI = World.Find("homeUI")?.GetComponent<HomeControl>();
+        else playUI = World.Find("playUI")?.GetComponent<PlayControl>();
+        TitleParts.Aim(_sub, "button_toTitle", Obj);
+
+        movingOption = TitleParts.Part(_sub, "button_movingOption");
+        bgmButton = TitleParts.Part(_sub, "button_bgm");
+        soundButton = TitleParts.Part(_sub, "button_sound");
+        trainingButton = TitleParts.Part(_sub, "button_training");
+        patButton = TitleParts.Part(_sub, "button_pat");
+        foreach (var b in new[] { movingOption, bgmButton, soundButton, trainingButton, patButton })
+        {
+            var basic = b?.GetComponent<ButtonBasic>();
+            if (basic != null) basic.targetObj = Obj;
+        }
+        TitleParts.Aim(_sub, "button_close", Obj);
+
+        var store = World.Store;
+        Caption(bgmButton, store.GetInt("noBGM") == 1 ? 214 : 213);
+        Caption(soundButton, store.GetInt("noSoundEffect") == 1 ? 216 : 215);
+        Caption(movingOption, store.GetInt("joystickMode") == 1 ? 206 : 207);
+        Caption(trainingButton, store.GetInt("trainingSpeed") == 1 ? 259 : 258);
+        Caption(patButton, store.GetInt("patAttack") == 1 ? 308 : 307);
+        World.Log.Show("title", "options");
+    }
+
+    private void Caption(SceneObject? button, int num)
+    {
+        var label = button?.Find("Text")?.GetComponent<Text>();
+        if (label == null || ui == null) return;
+        label.text = ui.GetInfoText(num);
+        World.Log.Show("title", $"option {button!.Name}: {label.text}");
+    }
+
+    private void Say(int num) => ui?.ShowInfoText(num, true);
+
+    public void ChangeSoundOption()
+    {
+        if (dataSet == null) return;
+        if (World.Store.GetInt("noSoundEffect") == 1)
+        {
+            World.Store.SetInt("noSoundEffect", 0);
+            dataSet.soundEffectOption = true;
+            Caption(soundButton, 215);
+            Say(219);
+        }
+        else
+        {
+            World.Store.SetInt("noSoundEffect", 1);
+            dataSet.soundEffectOption = false;
+            Caption(soundButton, 216);
+            Say(220);
+        }
+    }
+
+    public void ChangeBGMOption()
+    {
+        if (dataSet == null) return;
+        if (World.Store.GetInt("noBGM") == 1)
+        {
+            Caption(bgmButton, 213);
+            World.Store.SetInt("noBGM", 0);
+            dataSet.bgmOption = true;
+            var track = SceneTrack();
+            dataSet.nowBGMname = "";
+            if (track.Length > 0) dataSet.PlayBGMDelay(track, 0.5f);
+            Say(217);
+        }
+        else
+        {
+            Say(218);
+            Caption(bgmButton, 214);
+            dataSet.audioSource?.Stop();
+            World.Store.SetInt("noBGM", 1);
+            dataSet.bgmOption = false;
+        }
+    }
+
+    /// <summary>The scene's music by its switches; "BGM_title" where the scene has no settings.</summary>
+    private string SceneTrack()
+    {
+        var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
+        if (starter == null) return "BGM_title";
+        var clip = starter.BGM2 != null && dataSet!.Switch(starter.BGM2switch) && !dataSet.Switch(starter.BGM1switch) ? starter.BGM2 : starter.BGM;
+        return clip?.name ?? "";
+    }
+
+    public void ChangeMovingOption()
+    {
+        var joystick = playUI?.joystick?.GetComponent<JoystickButton>();
+        if (World.Store.GetInt("joystickMode") == 1)
+        {
+            Caption(movingOption, 207);
+            if (playUI != null)
+            {
+                playUI.joystickMode = false;
+                if (joystick != null)
+                {
+                    joystick.joystickMode = false;
+                    joystick.Hide();
+                }
+            }
+            World.Store.SetInt("joystickMode", 0);
+            Say(209);
+        }
+        else
+        {
+            Say(208);
+            Caption(movingOption, 206);
+            World.Store.SetInt("joystickMode", 1);
+            if (playUI != null)
+            {
+                playUI.joystickMode = true;
+                if (joystick != null)
+                {
+                    joystick.joystickMode = true;
+                    joystick.Show();
+                }
+            }
+        }
+    }
+
+    public void SetTrainingSpeed() => Flip("trainingSpeed", trainingButton, 259, 258, 260, 261);
+
+    public void SetPatAttack() => Flip("patAttack", patButton, 308, 307, 310, 309);
+
+    private void Flip(string key, SceneObject? button, int captionOn, int captionOff, int sayOn, int sayOff)
+    {
+        bool on = World.Store.GetInt(key) != 1;
+        World.Store.SetInt(key, on ? 1 : 0);
+        Caption(button, on ? captionOn : captionOff);
+        Say(on ? sayOn : sayOff);
+    }
+
+    public void ToTitle()
+    {
+        if (dataSet == null || ui == null) return;
+        if (dataSet.titleMode) ui.ShowQuestionWindowYN(491, Obj, nameof(ToStartScene), Obj, nameof(CloseWindow));
+        else ui.ShowQuestionWindowYN(223, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
+    }
+
+    /// <summary>The language change: the stored choice goes and the logo scene offers it again.</summary>
+    public void ToStartScene()
+    {
+        World.Store.DeleteKey("languageOption");
+        TitleParts.Remove(World.Find(DataSet.ManagerName));
+        World.Log.Show("title", "language change");
+        World.Scenes.Load("StartScene");
+    }
+
+    public void ToTitleFinal()
+    {
+        if (ui == null) return;
+        ui.CloseNowWindow();
+        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        if (playUI != null)
+        {
+            playUI.CloseCenter();
+            if (eo != null) eo.eventOperating = true;
+        }
+        eo?.ScreenColorEffect("0,0,0,1", "2");
+        Invoke(nameof(ChangeToTitle), 2f);
+        if (homeUI != null)
+        {
+            homeUI.DownPanel();
+            homeUI.ToTitle();
+        }
+        World.Log.Show("title", "back to the title");
+    }
+
+    public void ChangeToTitle() => World.Scenes.Load("Title");
+
+    public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The logo sequence of "StartScene": caps the resolution, reveals the logo under a black cover, holds it, covers
+/// it, fades the panel out and then fixes the language, offers the language choice or goes on to the title.
+/// </summary>
+public class RogoAnimation : Component
+{
+    public const int MaxWidth = 1920;
+
+    public CanvasGroup? cg;
+    public CanvasGroup? black;
+    public int step;
+    public bool setting;
+    /// <summary>Seconds the revealed logo is held.</summary>
+    public float waitTimes = 2.3f;
+    /// <summary>The build offers a language choice.</summary>
+    public bool multiLanguage;
+    /// <summary>The build is fixed to Chinese.</summary>
+    public bool chinese;
+
+    protected override void LateUpdate()
+    {
+        if (step == 100) return;
+        if (!setting) SetUp();
+        if (cg == null || black == null)
+        {
+            // Without its fades the logo cannot play; the game still goes on.
+            step = 100;
+            Finish();
+            return;
+        }
+        float dt = World.Time.deltaTime;
+        switch (step)
+        {
+            case 0:
+                if (black.alpha > 0f) black.alpha -= 1.5f * dt;
+                else if (waitTimes > 0f) waitTimes -= dt;
+                else step = 2;
+                break;
+            case 2:
+                if (black.alpha < 1f) black.alpha += 1.5f * dt;
+                else
+                {
+                    foreach (var path in new[] { "Panel/zorbiImage", "Panel/companyName", "Panel/Image" })
+                        TitleParts.Remove(Obj.Find(path));
+                    step = 3;
+                }
+                break;
+            case 3:
+                if (cg.alpha > 0f) cg.alpha -= dt;
+                else
+                {
+                    step = 100;
+                    Finish();
+                }
+                break;
+        }
+    }
+
+    private void SetUp()
+    {
+        cg = GetComponent<CanvasGroup>();
+        black = TitleParts.Part<CanvasGroup>(Obj, "Panel/blackImage");
+        if (cg == null) World.Log.Warn($"logo panel '{Obj.Path}' has no CanvasGroup; the logo is skipped");
+        var screen = World.Screen;
+        if (screen.width > MaxWidth)
+            screen.SetResolution(MaxWidth, (int)MathF.Floor(screen.height * (float)MaxWidth / screen.width), true);
+        setting = true;
+        World.Log.Show("title", "logo");
+    }
+
+    private void Finish()
+    {
+        var store = World.Store;
+        if (multiLanguage && chinese)
+        {
+            store.SetString("languageOption", "cn");
+            World.Scenes.Load("Title");
+            return;
+        }
+        if (multiLanguage && !store.HasKey("languageOption"))
+        {
+            var canvas = World.Find("Canvas");
+            if (canvas == null) World.Log.Warn("the logo scene has no \"Canvas\" for the language choice; it goes on to the title");
+            var panel = canvas == null ? null : TitleParts.Create(World, "UI/languagePanel", canvas.Position);
+            if (panel != null)
+            {
+                panel.LocalScale *= World.Screen.height / UIOperator.ReferenceHeight;
+                panel.SetParent(canvas, keepWorldPlacement: true);
+                panel.Name = "languagePanel";
+                World.Log.Show("title", "language choice");
+                return;
+            }
+        }
+        World.Scenes.Load("Title");
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The title menu on "TitleManager": captions in the player's language, the title music and its jukebox, the
+/// title stage of befriended characters met in any diary slot, new game, continue, and the openers of the
+/// diary, album, options, game-services and credits windows.
+/// </summary>
+public class TitleManager : Component
+{
+    public const string FirstScene = "PrologueScene_forest";
+    public const string SkipScene = "VeziHouse_cave";
+
+    public DataSet? dataSet;
+    public EventOperator? eo;
+    public UIOperator? ui;
+    public SceneObject? playerObj;
+    public SceneObject? pos_vezi_2, pos_zaredavu, pos_robin, pos_nuke, pos_blackJoe, pos_dwarf, pos_alflady, pos_alfredo, pos_noor, pos_justice, pos_mishel;
+    public bool setting;
+    public SceneObject? sm;
+    public bool omitTuto;
+    public Text? bgmText;
+    public string nowBGMname = "";
+    public bool vezi_2, robin, dwarf, noor, alflady, alfredo, zaredavu, mishel, justice, original, nuke;
+
+    protected override void LateUpdate()
+    {
+        if (setting) return;
+        sm = World.Find(DataSet.ManagerName);
+        dataSet = sm?.GetComponent<DataSet>();
+        eo = sm?.GetComponent<EventOperator>();
+        ui = sm?.GetComponent<UIOperator>();
+        if (dataSet == null || eo == null || ui == null)
+        {
+            World.Log.Warn($"title menu '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet, an EventOperator and a UIOperator; the menu does nothing");
+            setting = true;
+            return;
+        }
+        eo.eventOperating = false;
+        if (dataSet.language == "en") TitleParts.Remove(World.Find("lanTitle"));
+        Caption("button_start", 160);
+        Caption("button_load", 161);
+        Caption("button_continue", 162);
+        if (dataSet.language == "kr")
+            foreach (var name in new[] { "button_start", "button_continue" })
+            {
+                var text = World.Find(name)?.Find("Text")?.GetComponent<Text>();
+                if (text == null) continue;
+                text.fontSize = 38;
+                text.resizeTextMaxSize = 38;
+            }
+        foreach (var name in new[] { "button_info", "button_gpgs", "button_option", "button_illust" })
+        {
+            var button = World.Find(name)?.GetComponent<ButtonBasic>();
+            if (button != null) button.targetObj = Obj;
+            else World.Log.Warn($"title menu: no \"{name}\" with a ButtonBasic to aim");
+        }
+        CheckCharacters();
+        dataSet.PlayBGM("BGM_title", 0f);
+        bgmText = World.Find("bgmText")?.GetComponent<Text>();
+        if (bgmText == null) World.Log.Warn("title menu: no \"bgmText\" with a Text for the jukebox caption");
+        nowBGMname = "BGM_title";
+        ShowBgmCaption();
+        setting = true;
+        World.Log.Show("title", "title menu");
+    }
+
+    /// <summary>A main button's caption: the info text's first word over its second, or one word alone.</summary>
+    private void Caption(string button, int num)
+    {
+        var o = World.Find(button);
+        var text = o?.Find("Text");
+        var label = text?.GetComponent<Text>();
+        if (label == null)
+        {
+            World.Log.Warn($"title menu: no \"{button}/Text\" with a Text for its caption");
+            return;
+        }
+        var words = ui!.GetInfoText(num).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var sub = text!.Find("Text");
+        if (words.Length >= 2)
+        {
+            label.text = words[1];
+            var rect = text.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(0, -6);
+            var subLabel = sub?.GetComponent<Text>();
+            if (subLabel != null) subLabel.text = words[0];
+            else World.Log.Warn($"title menu: no \"{button}/Text/Text\" for the caption's first word");
+        }
+        else
+        {
+            label.text = words.Length == 1 ? words[0] : "";
+            TitleParts.Remove(sub);
+        }
+        World.Log.Show("title", $"{button}: {string.Join(' ', words.Take(2))}");
+    }
+
+    // ---- the title stage ----
+
+    public void CheckSwitch()
+    {
+        var store = World.Store;
+        foreach (var slot in DiarySlot.Read(World, dataSet))
+        {
+            noor |= slot.On(140);
+            alflady |= slot.On(200);
+            robin |= slot.On(106) || store.GetInt("robin") == 1;
+            alfredo |= slot.On(156) || store.GetInt("alfredo") == 1;
+            zaredavu |= slot.On(39);
+            mishel |= slot.On(107) || store.GetInt("mishel") == 1;
+            justice |= slot.On(193);
+            vezi_2 |= slot.On(115);
+            nuke |= slot.On(138);
+            dwarf |= slot.On(90);
+            original |= slot.On(116);
+        }
+    }
+
+    public void CheckCharacters()
+    {
+        CheckSwitch();
+        if (vezi_2 && !original && !robin)
+        {
+            var older = Place("Character/vezi_2", pos_vezi_2, new Vector3(0, 177, 0), 1f, "sit2");
+            if (older != null)
+            {
+                TitleParts.Remove(playerObj);
+                playerObj = older;
+            }
+        }
+        if (robin) Place("Character/robin", pos_robin, new Vector3(0, 170, 0), 1.3f, "sit2");
+        if (dwarf) Place("Character/dwarfs", pos_dwarf, new Vector3(0, 30, 0), 1f, null);
+        if (nuke) Place("Enemy/goldNuke", pos_nuke, new Vector3(0, 125, 0), 1.3f, null);
+        if (alflady) Place("Enemy/alflady", pos_alflady, new Vector3(0, 290, 0), 1.3f, null);
+        if (alfredo) Place("Enemy/alfredo", pos_alfredo, new Vector3(0, 120, 0), 1.3f, null);
+        SceneObject? justiceObj = null;
+        if (justice)
+        {
+            justiceObj = Place("Enemy/justice", pos_justice, new Vector3(0, 90, 0), 1.3f, "justice_sitDown");
+            TitleParts.Remove(World.Find("justiceSword"));
+        }
+        if (zaredavu)
+        {
+            Place("Character/zaredavu", pos_zaredavu, new Vector3(314, 184, 0), 1.3f, "sitting_1");
+            var joe = Place("Character/blackJoe", pos_blackJoe, new Vector3(0, 180, 0), 1.3f, null);
+            int roll = World.Random.Range(0, 10);
+            if (joe != null && roll <= 6 && justiceObj != null)
+            {
+                var to = justiceObj.Position - joe.Position;
+                if (to.X != 0f || to.Z != 0f) joe.Rotation = Rotations.LookRotation(new Vector3(to.X, 0f, to.Z));
+                Animate(joe, "downAttack2");
+            }
+        }
+        if (noor) Place("Character/nur", pos_noor, new Vector3(0, 180, 0), 1.3f, null);
+        if (mishel) Place("Character/mishel", pos_mishel, new Vector3(349, 72, 0), 1.3f, "sit");
+    }
+
+    private SceneObject? Place(string template, SceneObject? place, Vector3 euler, float scale, string? animation)
+    {
+        if (place == null)
+        {
+            World.Log.Warn($"title stage: no stage place for \"{template}\"; it is not placed");
+            return null;
+        }
+        var o = TitleParts.Create(World, template, place.Position);
+        if (o == null) return null;
+        o.Rotation = Rotations.Euler(euler);
+        o.LocalScale *= scale;
+        if (animation != null) Animate(o, animation);
+        World.Log.Show("title", "on the stage: " + Resources.LastPart(template));
+        return o;
+    }
+
+    private static void Animate(SceneObject o, string state)
+    {
+        var animator = o.GetComponent<Animator>();
+        if (animator != null) animator.Play(state);
+        else o.World.Log.Warn($"title stage: '{o.Path}' has no Animator to play \"{state}\"");
+    }
+
+    // ---- new game and continue ----
+
+    public void NewStart()
+    {
+        for (int n = 0; n < DiarySlot.Slots; n++)
+            if (World.Store.HasKey(DataSet.SlotKey(n)))
+            {
+                ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));
+                return;
+            }
+        NewStartGo();
+    }
+
+    public void NewStartGo()
+    {
+        if (ui == null || eo == null || dataSet == null) return;
+        ui.CloseNowWindow();
+        eo.ScreenColorEffect("0,0,0,1", "2");
+        Invoke(nameof(ToPrologue), 3.5f);
+        dataSet.PlayBGM(DataSet.StopBGMName, 2f);
+        dataSet.titleMode = false;
+        World.Log.Show("title", "new game");
+    }
+
+    public void NewStartGo2()
+    {
+        ui?.ShowInfoText(482, true);
+        NewStartGo();
+        omitTuto = true;
+    }
+
+    public void ToPrologue()
+    {
+        if (dataSet == null) return;
+        dataSet.titleMode = false;
+        if (!omitTuto)
+        {
+            World.Scenes.Load(FirstScene);
+            return;
+        }
+        dataSet.maxHp = 61f;
+        dataSet.hp = 61f;
+        for (int s = 1; s <= 4; s++) dataSet.SetSwitchOn(s);
+        dataSet.homeEvent = true;
+        ui?.CloseNowWindow();
+        dataSet.playerObjName = "vezi_0";
+        World.Scenes.Load(SkipScene);
+    }
+
+    public void Continue()
+    {
+        if (ui == null || eo == null || dataSet == null) return;
+        if (!dataSet.IsLoadable(DataSet.ContinueSlot))
+        {
+            ui.ShowInfoText(465, false);
+            return;
+        }
+        ui.ShowInfoText(211, false);
+        ui.PutBlackFadeScreen("0,0,0,1", "2");
+        Invoke(nameof(OpenFinal), 2f);
+        dataSet.PlayBGM(DataSet.StopBGMName, 1f);
+        eo.eventOperating = true;
+        World.Log.Show("title", "continue");
+    }
+
+    public void OpenFinal()
+    {
+        if (ui == null || eo == null || dataSet == null) return;
+        dataSet.titleMode = false;
+        eo.eventOperating = false;
+        ui.panelList.Clear();
+        var scene = dataSet.SetLoadedFile(DataSet.ContinueSlot);
+        // A continue slot that became unloadable meanwhile leads back to a fresh title, not into a black screen.
+        World.Scenes.Load(scene.Length > 0 ? scene : "Title");
+    }
+
+    // ---- windows ----
+
+    public void OpenDiary() => ui?.CreateWindow("diaryPanel");
+    public void ShowIllustPanel() => ui?.CreateWindow("illustPanel");
+    public void ShowOptionPanel() => ui?.CreateWindow("optionPanel");
+    public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
+    public void ShowInfoPanel() => ui?.CreateWindow("creditPanel");
+
+    public void LoginGPGS()
+    {
+        ui?.CloseNowWindow();
+        sm?.GetComponent<GPGSManager>()?.LoginGPGS();
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+
+    /// <summary>At the end of the intro notice: the sign-in hint next to the game-services button while signed out.</summary>
+    public void CheckLogin()
+    {
+        var gs = sm?.GetComponent<GPGSManager>();
+        if (gs == null || ui == null || gs.Checking()) return;
+        ui.BlackInfoWindow_leftDown(ui.GetInfoText(462), World.Find("button_gpgs"));
+    }
+
+    // ---- the jukebox ----
+
+    public void NextBGM() => StepBGM(+1, "BGM_title");
+
+    public void PreBGM() => StepBGM(-1, "BGM_lalaque");
+
+    private void StepBGM(int direction, string fallback)
+    {
+        if (ui == null || dataSet == null) return;
+        var lines = ui.nameList;
+        int found = -1;
+        for (int i = 0; i < lines.Length; i++)
+            if (Key(lines[i]) == nowBGMname) { found = i; break; }
+        if (found < 0) return;
+        int next = found + direction;
+        nowBGMname = next >= 0 && next < lines.Length && lines[next].Contains("BGM", StringComparison.Ordinal) ? Key(lines[next]) : fallback;
+        dataSet.PlayBGM(nowBGMname, 0.2f);
+        ShowBgmCaption();
+    }
+
+    private static string Key(string line)
+    {
+        int colon = line.IndexOf(':', StringComparison.Ordinal);
+        var key = colon < 0 ? line : line[..colon];
+        return key.TrimEnd('\r');
+    }
+
+    private void ShowBgmCaption()
+    {
+        if (ui == null) return;
+        var caption = ui.GetName(nowBGMname) + ui.GetInfoText(483);
+        if (bgmText != null) bgmText.text = caption;
+        World.Log.Show("title", "jukebox: " + caption);
+    }
+}

@@ -1,0 +1,106 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>Lookups the title-side components share: the manager's services and the parts of their own windows.</summary>
+internal static class TitleParts
+{
+    /// <summary>A service of the manager object "SystemManager", with a warning naming the asker when it is missing.</summary>
+    public static T? Service<T>(World world, string who) where T : class
+    {
+        var manager = world.Find(DataSet.ManagerName);
+        var service = manager?.GetComponent<T>();
+        if (service == null) world.Log.Warn($"{who}: no \"{DataSet.ManagerName}\" with a {typeof(T).Name}");
+        return service;
+    }
+
+    /// <summary>A child by path, with a warning naming the owner when it is missing.</summary>
+    public static SceneObject? Part(SceneObject owner, string path)
+    {
+        var part = owner.Find(path);
+        if (part == null) owner.World.Log.Warn($"'{owner.Path}' has no part \"{path}\"");
+        return part;
+    }
+
+    public static T? Part<T>(SceneObject owner, string path) where T : class
+    {
+        var part = Part(owner, path);
+        if (part == null) return null;
+        var c = part.GetComponent<T>();
+        if (c == null) owner.World.Log.Warn($"part \"{path}\" of '{owner.Path}' has no {typeof(T).Name}");
+        return c;
+    }
+
+    /// <summary>The first object of that name anywhere under <paramref name="owner"/>, with a warning when there is none.</summary>
+    public static T? Named<T>(SceneObject owner, string name) where T : class
+    {
+        var found = Search(owner, name);
+        if (found == null) owner.World.Log.Warn($"'{owner.Path}' has no part named \"{name}\"");
+        return found?.GetComponent<T>();
+    }
+
+    private static SceneObject? Search(SceneObject o, string name)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.Name == name && !c.IsRemoving) return c;
+            var deeper = Search(c, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Aims a button's <see cref="ButtonBasic"/> at <paramref name="target"/>.</summary>
+    public static void Aim(SceneObject owner, string path, SceneObject target)
+    {
+        var button = Part<ButtonBasic>(owner, path);
+        if (button != null) button.targetObj = target;
+    }
+
+    /// <summary>Creates a template at a world position, unrotated, or none with the resource warning.</summary>
+    public static SceneObject? Create(World world, string path, System.Numerics.Vector3 position)
+    {
+        var template = world.Resources.Load<Template>(path);
+        return template == null ? null : world.Instantiate(template, position, System.Numerics.Quaternion.Identity);
+    }
+
+    /// <summary>Removes an object at the end of the frame, renamed first so that lookups in this frame miss it.</summary>
+    public static void Remove(SceneObject? o)
+    {
+        if (o == null || o.IsRemoving || o.IsRemoved) return;
+        UIOperator.Discard(o);
+    }
+}
+
+/// <summary>
+/// The diary progress scan: which story switches and milestones the stored diary slots 0 to 29 reach. A slot
+/// counts when its record has at least 5 fields and a switch list (field 4) longer than 10 characters; a
+/// milestone number counts only with at least one counting slot.
+/// </summary>
+internal readonly struct DiarySlot(string[] fields, bool[] switches)
+{
+    public const int Slots = 30;
+
+    public string[] Fields { get; } = fields;
+
+    /// <summary>A story switch in this slot; a number past the end of its list is off.</summary>
+    public bool On(int n) => (uint)n < (uint)switches.Length && switches[n];
+
+    /// <summary>The slots that count, in slot order; a slot with an empty switch list is left out.</summary>
+    public static List<DiarySlot> Read(World world, DataSet? state)
+    {
+        var list = new List<DiarySlot>();
+        for (int n = 0; n < Slots; n++)
+        {
+            var key = DataSet.SlotKey(n);
+            if (!world.Store.HasKey(key)) continue;
+            var f = world.Store.GetString(key).Split('|');
+            if (f.Length < 5 || f[4].Length <= 10) continue;
+            var switches = state != null ? state.ParseArrayToBool(f[4]) : ListText.Bools(f[4], world.Log);
+            if (switches.Length == 0) continue;
+            list.Add(new DiarySlot(f, switches));
+        }
+        return list;
+    }
+}
