@@ -383,7 +383,7 @@ public sealed class Resources
     private readonly ContentPack _pack;
     private readonly Dictionary<(string, Type), object?> _cache = new();
     private readonly Dictionary<Type, Kind> _kinds = new();
-    private readonly Dictionary<string, Dictionary<string, Dictionary<string, JsonElement>>?> _manifests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>?> _manifests = new(StringComparer.Ordinal);
 
     private sealed record Kind(string Name, Func<string, JsonElement, object> Parse);
 
@@ -485,7 +485,9 @@ public sealed class Resources
             var bytes = _pack.ReadResource(path, ".template.json");
             if (bytes == null) return null;
             var errors = new List<ContentError>();
-            var t = ReadTemplate(path, bytes, errors);
+            Template t;
+            try { t = ReadTemplate(path, bytes, errors); }
+            catch (JsonException e) { throw new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e)); }
             foreach (var e in errors) _world.Log.Warn(e.ToString());
             return t;
         }
@@ -495,19 +497,35 @@ public sealed class Resources
             return bytes == null ? null : new TextAsset(LastPart(path), DecodeText(bytes));
         }
         if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
-        var own = _pack.ReadResource(path, "." + kind.Name + ".json");
+        var ownFile = "resources/" + path + "." + kind.Name + ".json";
+        var own = _pack.Source.Read(ownFile);
         if (own != null)
         {
-            using var json = JsonText.Parse(own);
-            return kind.Parse(path, json.Document.RootElement);
+            JsonText json;
+            try { json = JsonText.Parse(own); }
+            catch (JsonException e) { throw new ContentFileException(JsonText.Describe(ownFile, e)); }
+            using (json) return ParseKind(kind, path, json.Document.RootElement, ownFile, json.Root, "");
         }
         int slash = path.LastIndexOf('/');
         var folder = slash < 0 ? "" : path[..slash];
         var manifest = Manifest(folder);
-        if (manifest != null && manifest.TryGetValue(kind.Name, out var entries) && entries.TryGetValue(path[(slash + 1)..], out var entry))
-            return kind.Parse(path, entry);
+        var name = path[(slash + 1)..];
+        if (manifest != null && manifest.TryGetValue(kind.Name, out var entries) && entries.TryGetValue(name, out var entry))
+            return ParseKind(kind, path, entry.value, ManifestFile(folder), entry.pos, kind.Name + "." + name);
         return null;
     }
+
+    // A value of the wrong shape is told where it is written; the kind's own message says what was expected.
+    private static object ParseKind(Kind kind, string path, JsonElement value, string file, JsonPos pos, string where)
+    {
+        try { return kind.Parse(path, value); }
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new ContentFileException(ContentNode.At(file, where, pos, e.Message).ToString());
+        }
+    }
+
+    private static string ManifestFile(string folder) => "resources/" + (folder.Length == 0 ? "" : folder + "/") + "assets.json";
 
     /// <summary>Text as the pack holds it: UTF-8, or UTF-16 or UTF-32 with a byte order mark.</summary>
     internal static string DecodeText(byte[] bytes)
@@ -516,10 +534,10 @@ public sealed class Resources
         return reader.ReadToEnd();
     }
 
-    private Dictionary<string, Dictionary<string, JsonElement>>? Manifest(string folder)
+    private Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>? Manifest(string folder)
     {
         if (_manifests.TryGetValue(folder, out var m)) return m;
-        var file = "resources/" + (folder.Length == 0 ? "" : folder + "/") + "assets.json";
+        var file = ManifestFile(folder);
         try
         {
             var bytes = _pack.Source.Read(file);
@@ -528,15 +546,16 @@ public sealed class Resources
                 using var json = JsonText.Parse(bytes);
                 var root = json.Document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new ContentFileException(Shape(file, json.Root, "", "an assets list is a JSON object of kinds"));
-                m = new Dictionary<string, Dictionary<string, JsonElement>>(StringComparer.Ordinal);
+                m = new Dictionary<string, Dictionary<string, (JsonElement, JsonPos)>>(StringComparer.Ordinal);
                 int k = 0;
                 foreach (var kind in root.EnumerateObject())
                 {
                     var kindPos = json.Root.PropAt(k++);
                     if (kind.Value.ValueKind != JsonValueKind.Object)
                         throw new ContentFileException(Shape(file, kindPos, kind.Name, "the entries of a kind are a JSON object of names"));
-                    var entries = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-                    foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = e.Value.Clone();
+                    var entries = new Dictionary<string, (JsonElement, JsonPos)>(StringComparer.Ordinal);
+                    int i = 0;
+                    foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = (e.Value.Clone(), kindPos.PropAt(i++));
                     m[kind.Name] = entries;
                 }
             }

@@ -27,6 +27,8 @@ public sealed class WorldOptions
     public Func<World, ILinkOpener>? Links { get; init; }
     /// <summary>The maker's homepage that the title's link button opens.</summary>
     public string Homepage { get; init; } = "https://vezi.example.com/";
+    /// <summary>The diary backup server; null when the installation sets none.</summary>
+    public BackupServerSettings? BackupServer { get; init; }
 }
 
 /// <summary>
@@ -57,6 +59,7 @@ public sealed class World
         Input.UiHitTest = Ui.HitTest;
         GameServices = options.GameServices?.Invoke(this) ?? new LocalGameServices(this, GameServiceAccount.InMemory());
         Links = options.Links?.Invoke(this) ?? new HeadlessLinkOpener(this);
+        Web = new WebClient(this);
     }
 
     public WorldOptions Options { get; }
@@ -77,6 +80,7 @@ public sealed class World
     public Ui Ui { get; }
     public IGameServices GameServices { get; }
     public ILinkOpener Links { get; }
+    public WebClient Web { get; }
     internal ComponentTypes Types { get; }
     internal ObjectRegistry Objects { get; }
 
@@ -91,7 +95,7 @@ public sealed class World
     /// <item>physics: bodies fall and trigger notices (enter, stay, exit) are sent;</item>
     /// <item>the primary touch reaches the UI: its element is selected when it goes down, a button is clicked when it goes up;</item>
     /// <item>per-frame steps (<c>Update</c>) in creation order;</item>
-    /// <item>due delayed calls, in due order, then the game service's due answers;</item>
+    /// <item>due delayed calls, in due order, then the game service's due answers, then the web answers that have arrived;</item>
     /// <item>navigation agents move, then animators advance and fire their events;</item>
     /// <item>late steps (<c>LateUpdate</c>) in creation order;</item>
     /// <item>audio advances (one-shots end, fades) and the objects asked for removal are removed.</item>
@@ -109,6 +113,7 @@ public sealed class World
         Objects.RunUpdates();
         Calls.RunDue();
         GameServices.Deliver();
+        Web.Deliver();
         Navigation.Step(Time.deltaTime);
         Animation.Step(Time.deltaTime);
         Objects.RunLateUpdates();

@@ -27,6 +27,8 @@ internal sealed class Session : IDisposable
         IKeyValueStore store;
         // The real game service is out of reach: every request goes to the local stand-in's account.
         var account = GameServiceAccount.InMemory();
+        string? settingsFolder = options.MemoryStore ? options.Data : options.Data ?? Options.DefaultDataFolder();
+        var backup = BackupSettingsFile.Read(settingsFolder, Environment.GetEnvironmentVariable, out var backupWarning);
         if (options.MemoryStore) store = new MemoryStore();
         else
         {
@@ -52,9 +54,11 @@ internal sealed class Session : IDisposable
             SystemLanguage = options.Language,
             GameServices = w => new LocalGameServices(w, account),
             Homepage = options.Homepage,
+            BackupServer = backup,
         });
         World.Log.Keep = false;
         World.Log.Sink = Print;
+        if (backupWarning != null) World.Log.Warn(backupWarning);
     }
 
     private void Print(LogEntry e)

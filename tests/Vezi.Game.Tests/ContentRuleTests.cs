@@ -43,6 +43,14 @@ public class ContentRuleTests
             "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.playerObjName: no template 'Character/nobody'"
         },
         {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"nope"}]}]}""",
+            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.weapon: no template 'Character/weapon/nope'"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"UI","children":[{"name":"Canvas"}]}]}""",
+            "scenes/Boot.scene.json:1:38: UI/Canvas", "\"Canvas\" has no Canvas component"
+        },
+        {
             "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player","attackEffect":"missingEffect"}]}""",
             "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
         },
@@ -64,7 +72,8 @@ public class ContentRuleTests
     public void A_sound_window_template_and_scene_pass()
     {
         var pack = TestHost.Pack(
-            ("scenes/Boot.scene.json", """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]}]}"""),
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}]},{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":""}]}]}"""),
+            ("resources/Effect/spark.template.json", """{"name":"spark","children":[{"name":"spark_sub"}]}"""),
             ("resources/UI/window.controller.json", Window),
             ("resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator","controller":"UI/window"},{"type":"PanelAnimationBasic"}]}]}"""),
             ("resources/UI/banner.template.json", """{"name":"banner","children":[{"name":"text"}]}"""));
@@ -97,7 +106,8 @@ public class EventPointRuleTests
     [InlineData("-3.15", "EventFiles/event_2", "-3.149", "EventFiles/event_2", "EventFiles/event_2-315")]
     public void Two_points_whose_return_keys_collide_are_reported(string x1, string s1, string x2, string s2, string key)
     {
-        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","children":[{{Point("b", x2, s2)}}]}]}"""));
+        // The second point starts inactive: it still has its key.
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""));
         var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
         Assert.Equal("group/b", e.ObjectPath);
         Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);

@@ -202,7 +202,8 @@ public class ContentFileFaultTests
         { "resources/T/t.template.json", "{\"name\":\"t\",\n \"children\": [}", "resources/T/t.template.json:2:15: " },
         { "resources/T/t.weird.json", "{}", "resources/T/t.weird.json: unknown kind of resource '.weird.json'" },
         { "resources/Sounds/assets.json", "{\"noise\": {\"a\": 1}}", "resources/Sounds/a: unknown kind of resource 'noise' in assets.json" },
-        { "resources/Sounds/assets.json", "{\"sound\": {\"a\": \"long\"}}", "resources/Sounds/a: resource 'Sounds/a' is unreadable" },
+        { "resources/Sounds/assets.json", "{\"sound\": {\"a\": \"long\"}}", "resources/Sounds/a: resource 'Sounds/a' is unreadable: resources/Sounds/assets.json:1:17: sound.a: " },
+        { "resources/UI/w.controller.json", "{\"states\": [}", "resources/UI/w.controller.json: resource 'UI/w' is unreadable: resources/UI/w.controller.json:1:13: " },
         { "resources/Sounds/assets.json", "{\"sound\":\n  [1]}", "resources/Sounds/assets.json: resource 'resources/Sounds/assets.json' is unreadable: resources/Sounds/assets.json:2:3: sound: the entries of a kind" },
     };
 

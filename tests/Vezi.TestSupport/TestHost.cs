@@ -20,6 +20,8 @@ public sealed record HostOptions
     public DateTime Now { get; init; } = new(2026, 1, 1, 12, 0, 0);
     /// <summary>The game-service client; null is the local stand-in on an account of its own.</summary>
     public Func<World, IGameServices>? GameServices { get; init; }
+    /// <summary>The diary backup server; none unless a test sets one.</summary>
+    public BackupServerSettings? BackupServer { get; init; }
 }
 
 /// <summary>
@@ -109,6 +111,7 @@ public sealed class TestHost
             ScreenHeight = o.ScreenHeight,
             Now = () => now,
             GameServices = o.GameServices,
+            BackupServer = o.BackupServer,
         });
         return new TestHost(world);
     }

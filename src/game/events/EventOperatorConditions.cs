@@ -211,3 +211,62 @@ public partial class EventOperator
     /// <summary>Adds the queued tips; the target of the delayed call of "AddTip".</summary>
     public void AddTip() => dataSet?.AddTip();
 }
+
+// Questions: the answer jumps to a line the question line names.
+public partial class EventOperator
+{
+    private void QuestionWindow()
+    {
+        var ui = UI;
+        var textNum = Field(1);
+        if (ui == null || !Num.TryParse(textNum, out int num))
+        {
+            World.Log.Warn($"{Where()}: {(ui == null ? "no window service for the question" : $"question text '{textNum}' is no whole number")}; the script goes on");
+            DoNextEvent();
+            return;
+        }
+        var yes = AnswerObject(Field(3));
+        var no = AnswerObject(Field(6));
+        if (num == 58) ui.ShowQuestionWindow_battle(58, yes, Field(2), no, Field(5));
+        else ui.ShowQuestionWindowYN(num, yes, Field(2), no, Field(5));
+    }
+
+    private SceneObject? AnswerObject(string name) => name == "eventOperator" ? Obj : World.Find(name);
+
+    private void QuestionWindowLong()
+    {
+        var ui = UI;
+        if (ui == null || !Num.TryParse(Field(1), out int num) || !Num.TryParse(Field(2), out int yes) || !Num.TryParse(Field(4), out int no))
+        {
+            World.Log.Warn($"{Where()}: the long question needs three info text numbers; the script goes on");
+            DoNextEvent();
+            return;
+        }
+        ui.ShowQuestionWindow_long(num, yes, no);
+    }
+
+    /// <summary>The yes answer of a question line: the script goes on after the line its field 4 names.</summary>
+    public void QuestionYes() => Answer(4);
+
+    /// <summary>The no answer: after the line its field 7 names.</summary>
+    public void QuestionNo() => Answer(7);
+
+    /// <summary>The yes answer of a long question line: after the line its field 3 names.</summary>
+    public void QuestionYes2() => Answer(3);
+
+    /// <summary>The no answer of a long question line: after the line its field 5 names.</summary>
+    public void QuestionNo2() => Answer(5);
+
+    private void Answer(int field)
+    {
+        var loader = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint.GetComponent<EventLoader>() : null;
+        var text = Field(field);
+        if (loader != null)
+        {
+            if (Num.TryParse(text, out int line)) loader.eventStep = line;
+            else World.Log.Warn($"{Where()}: answer line '{text}' is no whole number; the script goes on without a jump");
+        }
+        UI?.CloseNowWindow();
+        DoNextEvent();
+    }
+}

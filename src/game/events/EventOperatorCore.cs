@@ -149,7 +149,11 @@ public partial class EventOperator
             case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
             case "EndEvent": EndEvent(); break;
             case "ChangeScene": ChangeSceneLine(); break;
+            case "QuestionWindow": QuestionWindow(); break;
+            case "QuestionWindow_long": QuestionWindowLong(); break;
             case var c when IsCondition(c): DispatchCondition(c); break;
+            case var c when IsObjectCommand(c): DispatchObject(c); break;
+            case var c when IsMovementCommand(c): DispatchMovement(c); break;
             default:
                 // A line the table does not know would leave the field locked for good: say so and go on.
                 if (CommandNames.Contains(command)) World.Log.Warn($"{Where()}: the command \"{command}\" is not built yet; the script goes on");
@@ -218,7 +222,11 @@ public partial class EventOperator
         if (!shaking) CameraMove();
     }
 
-    protected override void LateUpdate() => CameraViewStep();
+    protected override void LateUpdate()
+    {
+        if (moveStarting) MovingOperate();
+        CameraViewStep();
+    }
 
     // ---- the small commands ----
 

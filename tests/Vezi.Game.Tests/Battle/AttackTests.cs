@@ -57,7 +57,7 @@ public class AttackTests
         Assert.True(w.RunUntil(() => !w.Bs.playerAttackActing, 10f));
         Assert.Equal(speed, agent.speed);
         Assert.True(System.Numerics.Vector3.Distance(start, w.Player.Position) < 0.05f);
-        Assert.Contains(w.Lines("battle"), l => l.StartsWith("vezi hits forestRabbit", StringComparison.Ordinal) || l.StartsWith("Miss!", StringComparison.Ordinal));
+        Assert.Contains(w.Lines("battle"), l => l.StartsWith("vezi hits badRabit", StringComparison.Ordinal) || l.StartsWith("Miss!", StringComparison.Ordinal));
     }
 
     [Theory]

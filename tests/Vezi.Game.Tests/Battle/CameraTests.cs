@@ -51,7 +51,7 @@ public class CameraTests
     public void A_battle_of_a_wide_screen_enemy_keeps_the_wide_view_when_the_camera_turns_to_her()
     {
         using var w = BattleWorld.Forest();
-        w.World.Find("forestRabbit")!.GetComponent<Obj_basic>()!.wideScreenBattle = true;
+        w.World.Find("badRabit")!.GetComponent<Obj_basic>()!.wideScreenBattle = true;
         w.StartEncounter("eventPoint_rabbit");
         Assert.True(w.Bs.absoluteWiding && w.Events.wideCameraMode);
         var camera = w.World.Find("mainCamera")!;

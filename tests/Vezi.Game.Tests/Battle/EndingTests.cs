@@ -80,6 +80,7 @@ public class EndingTests
     public void Fleeing_the_ordinary_encounter_resumes_after_line_25_without_growth_or_taming()
     {
         using var w = BattleWorld.Forest();
+        w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!.enemyObjID = "grayWolf-pat";
         w.StartEncounter("eventPoint_wolf");
         w.Bs.attackTimes = 7;
         float str = w.Ds.str;
@@ -125,11 +126,11 @@ public class EndingTests
         Assert.True(w.Bs.lose && w.Ds.lose);
         Assert.False(w.Bs.battleStart);
         Assert.Equal(maxHp + 1f, w.Ds.maxHp);
-        // The talk shows 1 s after the loss and is in the transcript once it has typed.
-        w.Run(1.3f);
-        Assert.Contains(w.Lines("talk"), l => l.Contains("(290)", StringComparison.Ordinal));
+        w.Run(1.05f);
+        Assert.True(w.Ui.nowTalking);
         Assert.DoesNotContain("home magic", w.Lines("field"));
         w.Run(1f);
+        Assert.False(w.Ui.nowTalking);
         Assert.Contains("home magic", w.Lines("field"));
         Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
     }

@@ -19,7 +19,7 @@ public class EnemyTurnTests
         Assert.True(w.RunUntil(() => w.Bs.attackStep == 1, 10f));
         float strike = w.World.Time.time;
         Assert.True(Vector3.Distance(rabbit.Position, w.Player.Position) < 1.6f);
-        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("forestRabbit hits vezi", StringComparison.Ordinal)), 2f));
+        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("badRabit hits vezi", StringComparison.Ordinal)), 2f));
         Assert.Equal(strike + 0.5f, w.World.Time.time, 0.02f);
         Assert.True(w.RunUntil(() => w.Bs.attackStep >= 3, 2f));
         Assert.Equal(strike + 1f + w.Frame, w.World.Time.time, 0.02f);

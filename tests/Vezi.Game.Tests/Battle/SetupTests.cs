@@ -75,8 +75,8 @@ public class SetupTests
     [InlineData("Battle:ghost:badRabit::storyRabbit:badRabit:", "storyRabbit", "no scene object 'ghost'")]
     [InlineData("Battle:storyRabbit:badRabit::storyWolf", "storyRabbit", "has no enemy id")]
     [InlineData("Battle:::x:storyRabbit:badRabit:", "storyRabbit", null)]
-    [InlineData("Battle:forestRabbit:badRabit::forestWolf:grayWolf::storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat::storyBat:ballbat:",
-        "forestRabbit forestWolf storyWolf storyRabbit storyBat", "at most 5")]
+    [InlineData("Battle:badRabit:badRabit::grayWolf:grayWolf::storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat::storyBat:ballbat:",
+        "badRabit grayWolf storyWolf storyRabbit storyBat", "at most 5")]
     public void A_triple_that_cannot_fight_is_left_out_whole_and_the_lists_stay_aligned(string line, string fighters, string? warning)
     {
         using var w = BattleWorld.Forest();
@@ -111,6 +111,7 @@ public class SetupTests
     {
         using var w = BattleWorld.Forest();
         w.Ds.hp = -3f;
+        w.World.Find("eventPoint_wolf")!.GetComponent<EventLoader>()!.enemyObjID = "grayWolf-pat";
         w.StartEncounter("eventPoint_wolf");
 
         Assert.True(w.Ds.switchList[21]);

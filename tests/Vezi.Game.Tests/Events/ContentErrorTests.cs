@@ -15,7 +15,9 @@ public class ContentErrorTests
     [InlineData("ShakeEffect:strong:1", "field 1 'strong' is not a number")]
     [InlineData("CharacterTalk:anna:none:missing:0", "talk id 'missing' is not in the talk list")]
     [InlineData("Narration:::n1:later", "narration time 'later' is no number")]
-    [InlineData("MiniTalk:anna::t3", "\"MiniTalk\" is not built yet")]
+    [InlineData("MiniTalk:anna::t3", "no object 'anna' in the scene")]
+    [InlineData("TargetMovement:anna:0:x:0:1", "no object 'anna' to move")]
+    [InlineData("Animation:anna:0:idle", "\"Animation\" needs fields 1 to 5")]
     public void A_content_error_warns_with_its_script_and_line_and_the_script_goes_on(string line, string warning)
     {
         using var w = EventWorld.Create("h|" + line + "|SetTime:5|Wait:100");

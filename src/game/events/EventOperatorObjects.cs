@@ -1,0 +1,279 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// Scripts change the scene and reach the game's hooks by name: objects made from templates, removed and
+// re-parented, messages by method name with a component added first, and the texts and signs on screen.
+public partial class EventOperator
+{
+    private static bool IsObjectCommand(string command) => command is "MakeObject" or "Destroy" or "SetParent"
+        or "SendMessageToTarget" or "AddComponentAndSendMessageToTarget" or "MiniTalk" or "InfoMessage" or "MakePanel" or "SignObj";
+
+    private void DispatchObject(string command)
+    {
+        switch (command)
+        {
+            case "MakeObject": MakeObject(); break;
+            case "Destroy": DestroyLine(); break;
+            case "SetParent": SetParentLine(); break;
+            case "SendMessageToTarget": SendMessageLine(); break;
+            case "AddComponentAndSendMessageToTarget": AddComponentAndSendLine(); break;
+            case "MiniTalk":
+                var talker = Named(Field(1));
+                if (talker != null) UI?.MiniTalkWindow(talker, Field(3));
+                DoNextEvent();
+                break;
+            case "InfoMessage":
+                if (Num.TryParse(Field(1), out int info)) UI?.ShowHideInfoText(info);
+                else World.Log.Warn($"{Where()}: info text '{eventData[1]}' is no whole number; no message");
+                DoNextEvent();
+                break;
+            case "MakePanel": UI?.CreateWindow(Field(1)); DoNextEvent(); break;
+            case "SignObj": SignObj(); break;
+        }
+    }
+
+    /// <summary>The scene object of that name; a missing one warns with the script and line.</summary>
+    private SceneObject? Named(string name)
+    {
+        var o = World.Find(name);
+        if (o == null || o.IsRemoving) World.Log.Warn($"{Where()}: no object '{name}' in the scene");
+        return o != null && !o.IsRemoving ? o : null;
+    }
+
+    /// <summary>
+    /// The members of an object family range "base_first~last" (base + "_" + i for i from first to last), or
+    /// false when the text is no such range.
+    /// </summary>
+    private static bool FamilyRange(string text, out string family, out int first, out int last)
+    {
+        family = "";
+        first = last = 0;
+        int bar = text.IndexOf('_');
+        int tilde = text.IndexOf('~');
+        if (bar <= 0 || tilde < bar) return false;
+        family = text[..bar];
+        return Num.TryParse(text.AsSpan(bar + 1, tilde - bar - 1), out first) && Num.TryParse(text.AsSpan(tilde + 1), out last);
+    }
+
+    // ---- "MakeObject" and MakePrefs ----
+
+    private void MakeObject()
+    {
+        var path = Field(1);
+        var place = Field(2);
+        float yaw = Number(3, 0f);
+        var name = Field(4);
+        var template = World.Resources.Load<Template>(path);
+        if (template == null)
+        {
+            World.Log.Warn($"{Where()}: no template '{path}' to make; nothing is made");
+            DoNextEvent();
+            return;
+        }
+        var turn = Rotations.Euler(0f, yaw, 0f);
+        if (FamilyRange(place, out var family, out int first, out int last))
+        {
+            for (int i = first; i <= last; i++)
+            {
+                var member = Named(family + "_" + Num.Text(i));
+                if (member == null) continue;
+                var made = World.Instantiate(template, member.Position, turn);
+                made.Name = name + Num.Text(i);
+                SetUpMade(made);
+            }
+        }
+        else
+        {
+            var at = PlaceOf(place);
+            if (at != null)
+            {
+                var made = World.Instantiate(template, at.Position, turn);
+                made.Name = name;
+                SetUpMade(made);
+            }
+        }
+        DoNextEvent();
+    }
+
+    /// <summary>The place of "MakeObject": the point for "self", its enemy's talk point for another text with "self", else the named object.</summary>
+    private SceneObject? PlaceOf(string place)
+    {
+        if (place == "self") return nowEventPoint;
+        if (place.Contains("self", StringComparison.Ordinal))
+        {
+            var talk = nowEventPoint?.GetComponent<EventLoader>()?.enemyObj?.GetComponent<Obj_basic>()?.talkPoint;
+            if (talk == null) World.Log.Warn($"{Where()}: the point's enemy has no talk point to make the object at");
+            return talk;
+        }
+        return Named(place);
+    }
+
+    private void SetUpMade(SceneObject made)
+    {
+        var component = eventData.Count > 5 ? eventData[5].Trim() : "";
+        var method = eventData.Count > 6 ? eventData[6].Trim() : "";
+        var argument = eventData.Count > 7 ? eventData[7].Trim() : "";
+        if (component.Length > 0) CheckAddComponent(made, component);
+        if (method.Length == 0) return;
+        if (argument.Length == 0) made.SendMessage(method);
+        else made.SendMessage(method, argument);
+    }
+
+    /// <summary>Script hook: a template path and a scene object name joined by ","; the template is made there, unturned.</summary>
+    public void MakePrefs(string s)
+    {
+        var parts = s.Split(',');
+        if (parts.Length < 2)
+        {
+            World.Log.Warn($"MakePrefs '{s}': expected a template path, \",\" and an object name");
+            return;
+        }
+        var template = World.Resources.Load<Template>(parts[0]);
+        var at = World.Find(parts[1]);
+        if (template == null || at == null)
+        {
+            if (at == null) World.Log.Warn($"MakePrefs '{s}': no object '{parts[1]}' to make it at");
+            return;
+        }
+        World.Instantiate(template, at.Position, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="ta"/> the component a script names, from a fixed table; no other name adds anything.
+    /// Components of the table that the game does not have yet warn and add nothing.
+    /// </summary>
+    public void CheckAddComponent(SceneObject ta, string cName)
+    {
+        switch (cName)
+        {
+            case "Warrior": ta.AddComponent<Warrior>(); break;
+            case "SubPlayer": ta.AddComponent<SubPlayer>(); break;
+            case "SubAction" or "Guest" or "GoAhead" or "ZaredavuAndJusticeFighting" or "BabyZaredavuRunning":
+                World.Log.Warn($"{Where()}: the component \"{cName}\" is not built yet; nothing is added to '{ta.Name}'");
+                break;
+            default:
+                World.Log.Warn($"{Where()}: \"{cName}\" is no component a script may add; nothing is added to '{ta.Name}'");
+                break;
+        }
+    }
+
+    // ---- "Destroy" and "SetParent" ----
+
+    private void DestroyLine()
+    {
+        var what = Field(1);
+        var loader = nowEventPoint?.GetComponent<EventLoader>();
+        switch (what)
+        {
+            case "oldAnimal":
+                var old = playerObj?.GetComponent<Player>()?.oldPatObj;
+                if (old != null && !old.IsRemoved) UIOperator.Discard(old);
+                break;
+            case "itemObj":
+                var item = nowEventPoint?.Find("itemObj");
+                if (item != null) UIOperator.Discard(item);
+                break;
+            case "enemyObj":
+                if (loader?.enemyObj is { IsRemoved: false } enemy) UIOperator.Discard(enemy);
+                break;
+            default:
+                if (FamilyRange(what, out var family, out int first, out int last))
+                {
+                    for (int i = first; i <= last; i++)
+                        if (World.Find(family + "_" + Num.Text(i)) is { } member) UIOperator.Discard(member);
+                }
+                else if (World.Find(what) is { } o) UIOperator.Discard(o);
+                break;
+        }
+        if (what == "playerObj") noPlayerObj = true;
+        DoNextEvent();
+    }
+
+    private void SetParentLine()
+    {
+        var child = Named(Field(1));
+        var parent = Named(Field(2));
+        if (child != null && parent != null)
+        {
+            if (IsWithin(parent, child)) World.Log.Warn($"{Where()}: '{child.Name}' cannot hang under itself or one of its own children; nothing changes");
+            else
+            {
+                var agent = child.GetComponent<NavMeshAgent>();
+                if (agent != null) agent.Enabled = false;
+                child.SetParent(parent, keepWorldPlacement: true);
+            }
+        }
+        DoNextEvent();
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    // ---- messages ----
+
+    private void SendMessageLine()
+    {
+        var target = World.Find(Field(1));
+        var method = Field(2);
+        var argument = eventData.Count > 3 ? eventData[3] : "";
+        if (target != null && !target.IsRemoving)
+        {
+            if (argument.Trim().Length == 0) target.SendMessage(method);
+            else target.SendMessage(method, argument);
+        }
+        DoNextEvent();
+    }
+
+    private void AddComponentAndSendLine()
+    {
+        var target = World.Find(Field(1));
+        var method = Field(2);
+        var argument = eventData.Count > 3 ? eventData[3] : "";
+        var component = eventData.Count > 4 ? eventData[4] : "";
+        bool handOver = method == "StartEventDirectly";
+        if (target != null && !target.IsRemoving)
+        {
+            if (component.Trim().Length > 0) CheckAddComponent(target, component);
+            if (method.Length > 0)
+            {
+                if (argument.Length == 0) target.SendMessage(method);
+                else target.SendMessage(method, argument);
+            }
+        }
+        if (!handOver)
+        {
+            DoNextEvent();
+            return;
+        }
+        // The started point's script runs next; a hand-over that started nothing would leave the field locked.
+        if (target == null || nowEventPoint != target)
+        {
+            World.Log.Warn($"{Where()}: the hand-over to '{eventData[1]}' started no event; the script goes on");
+            DoNextEvent();
+        }
+    }
+
+    private void SignObj()
+    {
+        var target = Field(1);
+        const string UiSign = "uiSign#";
+        if (target.Contains(UiSign, StringComparison.Ordinal))
+        {
+            var name = target[(target.IndexOf(UiSign, StringComparison.Ordinal) + UiSign.Length)..];
+            var o = Named(name);
+            if (o != null) UI?.SetUISign(o);
+        }
+        else
+        {
+            var o = Named(target);
+            if (o != null) UI?.SetSign(o);
+        }
+        DoNextEvent();
+    }
+}

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Vezi.Game.Tests;
+
+public class RunnerBackupSettingsTests
+{
+    private static string Run(string folder, params (string name, string value)[] environment)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
+        foreach (var a in new[] { "--data", folder, "--seconds", "0.1" }) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment) info.Environment[name] = value;
+        using var p = Process.Start(info)!;
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return output.Result + errors;
+    }
+
+    [Theory]
+    [InlineData("{\"address\":\"http://backup.example.com/\",\"account\":\"a\",\"password\":\"Pw-7781\"}", "", "must use https")]
+    [InlineData("{\"address\":\"https://backup.example.com/\",\"account\":\"a\"}", "", "must all be set")]
+    [InlineData("{\"address\":\"https://backup.example.com/\",\"account\":\"a\"}", "Pw-7781", null)]
+    [InlineData("{\"address\":", "", "cannot be read")]
+    public void The_settings_file_and_the_environment_set_the_backup_server_without_showing_the_password(string file, string envPassword, string? warning)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vezi-backup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "backup.json"), file);
+            var output = envPassword.Length > 0 ? Run(folder, ("VEZI_BACKUP_PASSWORD", envPassword)) : Run(folder);
+            if (warning == null) Assert.DoesNotContain("backup settings", output);
+            else Assert.Contains("backup settings", output);
+            if (warning != null) Assert.Contains(warning, output);
+            Assert.DoesNotContain("Pw-7781", output);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
