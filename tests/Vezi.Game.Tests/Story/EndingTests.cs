@@ -191,3 +191,28 @@ public class EndingTests
     [InlineData(14, 1f)]
     public void The_gauge_fill_stays_within_empty_and_full(int shown, float fill) => Assert.Equal(fill, LevelCheck.Fill(shown));
 }
+
+public class DemoEndingTests
+{
+    [Fact]
+    public void The_demo_ending_plays_its_four_pictures_in_order_grades_the_prepared_state_and_gives_the_field_back()
+    {
+        var host = Vezi.TestSupport.TestHost.Demo("EndingScene");
+        var eo = host.World.Find("SystemManager")!.GetComponent<EventOperator>()!;
+        // A touch every half second advances every talk that takes touches.
+        bool ended = false;
+        for (int i = 0; i < 120 && !ended; i++)
+        {
+            host.World.Input.QueueTap(new Vector2(640f, 600f));
+            host.StepFor(0.5f);
+            ended = host.Lines("event").Contains("end (End)");
+        }
+        Assert.True(ended, string.Join("\n", host.Warnings));
+        Assert.Equal(new[] { "end_1", "end_2", "end_3-2, end_3-1, end_3", "end_4-1, end_4-3, end_4-5, end_4", "ends" }, host.Lines("illustration"));
+        Assert.Contains("ending grade levelClock_s (score 11)", host.Lines("ui"));
+        Assert.NotNull(host.World.Find("kissIllust"));
+        var ds = host.World.Find("SystemManager")!.GetComponent<DataSet>()!;
+        Assert.True(ds.switchList[206] && ds.switchList[224]);
+        Assert.False(eo.eventOperating);
+    }
+}
