@@ -108,7 +108,7 @@ public class ActorTests
         turtle.SendMessage("CheckPat", "gremy-pat");
         Assert.True(w.Ds.switchList[210]);
         Assert.Equal(new Vector3(1f, 0f, 6f), turtle.Position);
-        Assert.Contains("emotion Surprised over turtle", w.Lines("ui"));
+        Assert.Contains("turtle shows Surprised", w.Lines("ui"));
 
         // It waits 3 s, then walks at 2 units a second straight at her (she stands 10 away).
         w.Step(Dt, 11);
@@ -129,7 +129,7 @@ public class ActorTests
 
         w.Ds.nowAnimalName = "grayWolf-pat";
         w.Step(Dt, 12);
-        Assert.Contains("emotion Irritation over turtle", w.Lines("ui"));
+        Assert.Contains("turtle shows Irritation", w.Lines("ui"));
         var left = turtle.Position;
         w.Step(Dt, 12);
         Assert.Equal(left, turtle.Position);
