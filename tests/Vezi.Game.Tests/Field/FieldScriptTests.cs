@@ -14,13 +14,19 @@ public class FieldScriptTests
         Assert.DoesNotContain("warning", output);
         var expected = new[]
         {
-            "field: walk to", "field: arrived at", "field: steer to", "field: center menu opened",
+            "field: walk to", "sound: play step_1", "sound: play step_1", "field: arrived at", "field: steer to", "sound: play step_1",
+            "field: center menu opened",
             "look: center menu: \"Chapter 1\"", "window: open statPanel", "window: close statPanel", "field: center menu closed",
             "field: map opened", "look: overhead map shown", "field: map closed", "window: question: Quit the game?",
             "window: close questionPanel_YN", "look: button Canvas/playUI/BottomLeft/button_joystick", "field: joystick held",
         };
         Transcript.InOrder(output.Split('\n'), expected);
         Assert.True(output.LastIndexOf("field: arrived at", StringComparison.Ordinal) > output.IndexOf("field: joystick held", StringComparison.Ordinal));
+        // Footsteps come while she walks, not while she stands between the tap's walk and the held touch.
+        var lines = output.Split('\n');
+        int arrived = Array.FindIndex(lines, l => l.Contains("field: arrived at", StringComparison.Ordinal));
+        int steered = Array.FindIndex(lines, l => l.Contains("field: steer to", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines[arrived..steered], l => l.Contains("step_1", StringComparison.Ordinal));
         Assert.Equal("", errors);
     }
 
