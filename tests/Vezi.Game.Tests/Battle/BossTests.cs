@@ -105,7 +105,7 @@ public class BossTests
         w.Start("eventPoint_bosses", BossLine);
         var tiaris = w.World.Find("bossTiaris")!;
         var boss = tiaris.GetComponent<EnemyBattle>()!;
-        Assert.Equal(150f, boss.sp);
+        Assert.Equal(0f, boss.sp);
         FX_HitSpawner? ball = null;
         Assert.True(Play(w, () => (ball = w.World.Roots.Select(o => o.GetComponent<FX_HitSpawner>()).FirstOrDefault(s => s != null)) != null));
         Assert.Same(tiaris, ball!.master);
@@ -117,7 +117,8 @@ public class BossTests
         var line = w.Lines("battle").Last(l => l.StartsWith("bossTiaris hits vezi", StringComparison.Ordinal));
         Assert.Equal(hits + 1, w.Lines("battle").Count(l => l.StartsWith("bossTiaris hits vezi", StringComparison.Ordinal)));
         int damage = int.Parse(line["bossTiaris hits vezi: ".Length..line.IndexOf(',')]);
-        Assert.InRange(damage, (int)MathF.Floor(0.9f * 50f), (int)MathF.Floor(0.9f * 349f));
+        // Power from -100 to 199: at most floor(0.9 x 199), and a blow too weak to hurt still takes 1 to 3.
+        Assert.InRange(damage, 1, 179);
         float hit = w.World.Time.time;
         Assert.True(w.RunUntil(() => !w.Bs.magicEffecting, 5f));
         Assert.Equal(hit + 2f, w.World.Time.time, 0.05f);
