@@ -25,6 +25,9 @@ public class CopyProbe : Component
     public CopyNote note = new();
     public Dictionary<string, int> notCopied = new();
     public string AutoText { get; set; } = "";
+    /// <summary>A computed property that acts when set: a copy must not set it.</summary>
+    public int Doubled { get => count * 2; set => DoubledSets++; }
+    public int DoubledSets { get; private set; }
     // Counted by the component itself: no public setter, so a copy starts its own count.
     public int Woken { get; private set; }
     public int AwakeCount { get; private set; }
@@ -43,6 +46,7 @@ public class ObjectCopyTests
             {"type":"CopyProbe","count":7,"label":"main","offset":"1,2,3","inside":"hero/hand","outside":"far",
              "partner":"hero/hand","clip":"Sounds/hit","points":["hero/hand","far"],"numbers":[4,5],
              "note":{"text":"n","at":"hero/hand"}},
+            {"type":"CopyProbe","count":5},
             {"type":"SphereCollider","radius":0.75,"isTrigger":true,"enabled":false}],
            "children":[
             {"name":"hand","position":"0.5,1,0","scale":"2,2,2","components":[{"type":"CopyProbe","count":3}]},
@@ -88,6 +92,9 @@ public class ObjectCopyTests
         var source = hero.GetComponent<CopyProbe>()!;
         source.count = 9; // a value changed at run time is what the copy takes
         source.AutoText = "auto";
+        source.Doubled = 1;
+        var second = hero.GetComponents<CopyProbe>()[1];
+        second.partner = second; // the second of two components of one type on one object
         var copy = world.Copy(hero, Vector3.Zero, Quaternion.Identity);
         var p = copy.GetComponent<CopyProbe>()!;
         var hand = copy.Find("hand")!;
@@ -106,6 +113,10 @@ public class ObjectCopyTests
         Assert.Same(hand, p.note.at);
         Assert.NotSame(source.notCopied, p.notCopied);
         Assert.Equal(3, hand.GetComponent<CopyProbe>()!.count);
+        Assert.Equal(0, p.DoubledSets);
+        var copies = copy.GetComponents<CopyProbe>();
+        Assert.Equal(5, copies[1].count);
+        Assert.Same(copies[1], copies[1].partner);
 
         // The copy's collider keeps its shape and its switched-off state.
         var sphere = copy.GetComponent<SphereCollider>()!;
