@@ -53,4 +53,19 @@ public class PlayerCopyTests
         Assert.Contains(w.Warnings, m => m.Contains("no object 'mPoint0'", StringComparison.Ordinal));
         Assert.Equal(2, w.Loader.eventStep);
     }
+
+    [Fact]
+    public void A_mount_that_came_along_in_the_copy_is_removed_with_the_idle_and_she_keeps_hers()
+    {
+        using var w = EventWorld.Create("h|SendMessageToTarget:SystemManager:MakeVezi2|Wait:100", extra: Mark,
+            before: ds => { ds.animalList.Add("grayWolf-pat"); ds.nowAnimalName = "grayWolf-pat"; });
+        Assert.True(w.Ds.ridingMode);
+        Assert.NotNull(w.W.Player.Find("grayWolf-pat"));
+        w.WalkIn();
+        var copy = w.World.Find("vezi2")!;
+        Assert.NotNull(copy.Find("grayWolf-pat"));
+        w.Step(0.25f, 3);
+        Assert.Null(copy.Find("grayWolf-pat"));
+        Assert.NotNull(w.W.Player.Find("grayWolf-pat"));
+    }
 }
