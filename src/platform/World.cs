@@ -198,10 +198,16 @@ public sealed class World
                 ? $"template '{template.Path}' is made again inside its own wake-up ({chain}); it is not made"
                 : $"instantiations nest deeper than {MaxInstantiationDepth} in wake-ups ({chain}); '{template.Path}' is not made");
         }
+        if (TooLarge(template))
+            throw new InstantiationRefusedException($"template '{template.Path}' would build more than {MaxObjectsPerInstantiation} objects; it is not made");
+    }
+
+    /// <summary>Whether one instance of the template would build more than <see cref="MaxObjectsPerInstantiation"/> objects (counted once per template).</summary>
+    internal bool TooLarge(Template template)
+    {
         if (!_templateSizes.TryGetValue(template, out int size))
             _templateSizes[template] = size = TemplateSize.Count(this, template.Node, MaxObjectsPerInstantiation + 1);
-        if (size > MaxObjectsPerInstantiation)
-            throw new InstantiationRefusedException($"template '{template.Path}' would build more than {MaxObjectsPerInstantiation} objects; it is not made");
+        return size > MaxObjectsPerInstantiation;
     }
 
     /// <summary>The first active object with this name, objects waiting for removal included.</summary>
