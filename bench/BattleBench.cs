@@ -15,7 +15,9 @@ public class BattleBench
     private const float Frame = 1f / 30f;
     private const string Line = "Battle:storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat:";
     private World _world = null!;
+    private const string AttackButton = BattleSystem.CommandWindow + "/" + BattleSystem.CommandWindow + "_sub/button_attack";
     private BattleSystem _bs = null!;
+    private UIOperator _ui = null!;
 
     private void Enter()
     {
@@ -33,6 +35,7 @@ public class BattleBench
         for (int i = 0; i < 16; i++) _world.Step(Frame);
         var manager = _world.Find(DataSet.ManagerName)!;
         _bs = manager.GetComponent<BattleSystem>()!;
+        _ui = manager.GetComponent<UIOperator>()!;
         var ds = manager.GetComponent<DataSet>()!;
         ds.str = 60f;
         ds.agt = 40f;
@@ -55,8 +58,10 @@ public class BattleBench
         int frames = 0;
         while ((_bs.battleStart || _bs.endBattleCameraMoving) && frames < 20000)
         {
-            var window = _world.Find(BattleSystem.CommandWindow);
-            if (window != null && !window.IsRemoving && _world.Ui.Press(BattleSystem.CommandWindow + "/" + BattleSystem.CommandWindow + "_sub/button_attack")) { }
+            // Her command once the window has finished opening (a press while it animates is refused).
+            var window = _ui.nowPanel;
+            if (window != null && window.Name == BattleSystem.CommandWindow && !window.IsRemoving && _ui.nowAnimatingPanel.Count == 0)
+                _world.Ui.Press(AttackButton);
             if (_bs.playerReadyToAttackDash && !_bs.cameraToTargetForTurn && _world.Input.QueuedActions == 0)
                 _world.Input.QueueTapOnObject(_bs.enemyObj[_bs.hpList.FindIndex(h => h > 0)].Name);
             _world.Step(Frame);

@@ -51,9 +51,6 @@ public partial class EventOperator
         StepNext();
     }
 
-    /// <summary>Runs the line after the one the ending sequence started from.</summary>
-    public void DoNowEvent() => World.Log.Warn("the ending sequence is not built yet; DoNowEvent runs nothing");
-
     /// <summary>Script hook: the wait of the command "Wait", with the seconds as text.</summary>
     public void WaitSec(string fTime) => StartWait(fTime);
 

@@ -59,6 +59,9 @@ public class EnemyInfoPanel : Component
         if (statText != null) statText.text = stats;
     }
 
+    /// <summary>The detail window's close button.</summary>
+    public void CloseWindow() => (ui ?? World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>())?.CloseNowWindow();
+
     /// <summary>The window this panel belongs to: its own object when it is a window, else the window above its body.</summary>
     private SceneObject? Window()
     {

@@ -31,6 +31,26 @@ internal static class TitleParts
         return c;
     }
 
+    /// <summary>The first object of that name anywhere under <paramref name="owner"/>, with a warning when there is none.</summary>
+    public static T? Named<T>(SceneObject owner, string name) where T : class
+    {
+        var found = Search(owner, name);
+        if (found == null) owner.World.Log.Warn($"'{owner.Path}' has no part named \"{name}\"");
+        return found?.GetComponent<T>();
+    }
+
+    private static SceneObject? Search(SceneObject o, string name)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = o.GetChild(i);
+            if (c.Name == name && !c.IsRemoving) return c;
+            var deeper = Search(c, name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
     /// <summary>Aims a button's <see cref="ButtonBasic"/> at <paramref name="target"/>.</summary>
     public static void Aim(SceneObject owner, string path, SceneObject target)
     {

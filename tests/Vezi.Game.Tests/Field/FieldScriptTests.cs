@@ -44,6 +44,30 @@ public class FieldScriptTests
         Assert.Equal("", errors);
     }
 
+    [Fact]
+    public void The_house_play_script_goes_home_by_magic_taps_the_bed_and_the_warp_circle_and_warps_back()
+    {
+        var script = Path.Combine(TestHost.DemoFolder, "play", "house.txt");
+        var (code, output, errors) = Run("--scene", "PrologueScene_forest", "--memory-store", "--script", script);
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("warning", output);
+        var expected = new[]
+        {
+            "field: home magic", "scene: loaded VeziHouse_cave", "home: home-magic arrival", "home: to bedPanel",
+            "window: open bedPanel", "window: close bedPanel", "home: to centerPoint", "window: open panel_warpPanel",
+            "warp: warp list: Misty Forest", "warp: warp to PrologueScene_forest", "scene: loaded PrologueScene_forest",
+        };
+        int at = 0;
+        foreach (var line in expected)
+        {
+            int found = output.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(found >= 0, $"'{line}' does not follow in order:\n{output}");
+            at = found;
+        }
+        Assert.Equal("", errors);
+    }
+
     [Theory]
     [InlineData("store joystickMode\n", ":1: 'store' needs a key and a whole number")]
     [InlineData("store joystickMode on\n", ":1: 'store' needs a key and a whole number")]

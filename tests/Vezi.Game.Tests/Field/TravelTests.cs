@@ -51,6 +51,9 @@ public class TravelTests
         Assert.Equal(150f, w.Player.EulerAngles.Y, 3);
         Assert.True(w.Ds.homing && hud.homing && w.Events.eventOperating);
         Assert.Equal("homeMagic", w.Avatar.anim!.GetNextStateInfo().name);
+        Assert.Contains(w.World.Audio.Events, e => e.Started && e.Clip == "magic_1");
+        var light = w.World.Roots.Single(o => o.Name == "homeMagic(Clone)");
+        Assert.Equal(w.Player.Position + new Vector3(0.3f, 0, -0.3f), light.Position);
 
         Until(w, t0, 0.5f); // the menu's release does not open the field while the magic runs
         Assert.True(w.Events.eventOperating);
@@ -58,6 +61,8 @@ public class TravelTests
         Assert.False(Said(w, "Let's go home!"));
         Until(w, t0, 3.05f);
         Assert.True(Said(w, "Let's go home!"));
+        // the bubble stays where she spoke
+        Assert.False(w.World.Find("miniTalkBox")!.Find("Image")!.GetComponent<itemMiniPopSprite>()!.Enabled);
         Until(w, t0, 3.45f);
         Assert.False(w.Player.IsRemoving);
         Until(w, t0, 3.55f);
@@ -73,6 +78,7 @@ public class TravelTests
         Assert.Equal("VeziHouse_cave", w.World.Scenes.CurrentName);
         Assert.Equal(StartPoint, w.Player.Position);
         Assert.Contains("arrive in VeziHouse_cave", w.Lines("field"));
+        Assert.Empty(w.Ui.panelList);
     }
 
     [Theory]
@@ -88,6 +94,8 @@ public class TravelTests
         Hud(w).ToHome(); // ignored
         Until(w, t0, 3.2f);
         Assert.Equal(talks, Said(w, "Let's go home!"));
+        Until(w, t0, 3.6f);
+        Assert.Equal("VeziHouse_cave", w.Ds.nowHomeLocation);
         Until(w, t0, 6.6f);
         w.World.StepFrames();
         Assert.Equal("VeziHouse_cave", w.World.Scenes.CurrentName);
@@ -113,10 +121,16 @@ public class TravelTests
     {
         var w = Field();
         w.Ds.homing = false;
+        w.Ds.specificFootSoundMode = true;
+        w.Avatar.agent!.destination = new Vector3(-5, 0, -5);
         float t0 = w.World.Time.time;
         Hud(w).Warp("Village,warpCircle");
+        Hud(w).Warp("Forest,startPoint"); // ignored
         Assert.True(w.Ds.noAfterWarpTalk);
         Assert.False(w.Ds.homing);
+        Assert.True(Hud(w).homing && w.Events.eventOperating);
+        Assert.False(w.Ds.specificFootSoundMode);
+        Assert.Equal(w.Player.Position, w.Avatar.agent.destination); // she stops
         Until(w, t0, 6.6f);
         w.World.StepFrames();
         Assert.False(Said(w, "Let's go home!"));
@@ -145,6 +159,8 @@ public class TravelTests
         w.Avatar.SetAnimal();
         (ds.worldTime, ds.historyTime) = (260, 10);
         var gate = w.World.Find("gate_village")!;
+        var sign = gate.Find("enterSign_Village")!;
+        Assert.Equal(90f, sign.EulerAngles.Y, 3); // the sign's own angle; she arrives facing 0
         var stranger = w.World.CreateObject("stranger");
         stranger.AddComponent<CapsuleCollider>();
         stranger.Position = gate.Position;
@@ -200,6 +216,8 @@ public class TravelTests
         Assert.Single(w.Lines("window"), l => l.StartsWith("question: ", StringComparison.Ordinal));
         hud.ToTitleStart();
         Assert.True(w.Events.eventOperating);
+        Assert.Contains("fade to 0,0,0,1 over 2 s", w.Lines("ui"));
+        Assert.Contains("close questionPanel_YN", w.Lines("window"));
         w.World.StepFor(1.9f);
         Assert.Equal("Forest", w.World.Scenes.CurrentName);
         Assert.True(w.Events.eventOperating);
@@ -214,5 +232,18 @@ public class TravelTests
         Hud(w).ToTitleDirectly();
         w.World.StepFrames();
         Assert.Equal("Title", w.World.Scenes.CurrentName);
+    }
+
+    [Fact]
+    public void Home_magic_during_the_center_menu_tutorial_ends_the_tutorial()
+    {
+        var w = Field();
+        var hud = Hud(w);
+        hud.tutoring = true;
+        w.Ui.SetUISign(w.World.Find("playUI")!);
+        hud.ToHome();
+        Assert.False(hud.tutoring);
+        w.World.StepFrames();
+        Assert.Null(w.World.Find("signObj"));
     }
 }

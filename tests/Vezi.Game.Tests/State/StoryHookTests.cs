@@ -97,6 +97,7 @@ public class StoryHookTests
     {
         var w = Field();
         Send(w, "EndPart5");
+        Assert.Equal("BGM_battleBoss", w.World.Find("Canvas")!.GetComponent<CanvasStarter>()!.BGM2?.name);
         Assert.True(w.Ds.switchList[224]);
         Assert.Equal(1, w.World.Store.GetInt("endingOK"));
 
@@ -155,5 +156,28 @@ public class StoryHookTests
         Send(w, "RecoverHPMP");
         Send(w, "GetSP");
         Assert.Equal((120.5f, 80f, 30f, 12f), (ds.worldTime, ds.hp, ds.mp, ds.sp));
+    }
+
+    [Theory]
+    [InlineData(33f, false)]
+    [InlineData(33.5f, true)]
+    public void The_aramute_room_opens_once_to_a_heroine_of_fame_above_33(float bless, bool opens)
+    {
+        var w = Field();
+        (w.Ds.bless, w.Ds.warpList) = (bless, new List<string>());
+        Send(w, "AddAramuteRoom");
+        Send(w, "AddAramuteRoom");
+        Assert.Equal(opens ? new[] { "Castle_aramute_room" } : Array.Empty<string>(), w.Ds.warpList);
+        Assert.Equal(opens, w.Ds.switchList[253]);
+    }
+
+    [Fact]
+    public void A_new_self_waits_for_the_next_scene_entry()
+    {
+        var w = Field();
+        var her = w.Player;
+        Send(w, "SetPlayerObj", "vezi_2");
+        Assert.Equal("vezi_2", w.Ds.playerObjName);
+        Assert.Same(her, w.World.Find("playerObj")); // the message's namesake on the interpreter takes no text
     }
 }

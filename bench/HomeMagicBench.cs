@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>
+/// Home magic from the demo forest into the cave house, end to end at 30 frames a second of game time: the cast,
+/// the talk, the vanish, the fade and the house's scene entry with its first frame. Each run starts from a fresh
+/// entry of the forest (not measured).
+/// </summary>
+[MemoryDiagnoser]
+public class HomeMagicBench
+{
+    private const float Frame = 1f / 30f;
+    private World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var store = new MemoryStore();
+        store.SetString("languageOption", "en");
+        _world = new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(SceneEntryBench.DemoPack()),
+            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
+            Store = store,
+            Seed = 1,
+            SystemLanguage = "English",
+        });
+        _world.Log.Keep = false;
+        _world.Audio.KeepEvents = false;
+        // Resources cached as in play.
+        EnterForest();
+        HomeMagic();
+    }
+
+    [IterationSetup]
+    public void EnterForest()
+    {
+        _world.Scenes.Load("PrologueScene_forest");
+        _world.Step(Frame);
+        _world.Step(Frame);
+    }
+
+    [Benchmark]
+    public int HomeMagic()
+    {
+        var hud = _world.Find("playUI")?.GetComponent<PlayControl>() ?? throw new InvalidOperationException("the forest has no field HUD");
+        hud.ToHome();
+        int frames = 0;
+        while (_world.Scenes.CurrentName != "VeziHouse_cave" || _world.Find("playerObj") == null)
+        {
+            _world.Step(Frame);
+            if (++frames > 600) throw new InvalidOperationException("home magic did not arrive");
+        }
+        return frames;
+    }
+}

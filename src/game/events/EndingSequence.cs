@@ -1,0 +1,109 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The story's ending: up to four illustrations, each followed by its own section of the ending script, chosen by
+// story switches and fame. The script drives it through the hooks SetEnding, NextEndingIllust and FinalIllust.
+public partial class EventOperator
+{
+    /// <summary>The first section starts after this line.</summary>
+    public const int FirstEndingSection = 119;
+
+    /// <summary>The ending illustrations in showing order, each a layer list.</summary>
+    public List<string> endingIllustList = new();
+    /// <summary>The illustration on screen.</summary>
+    public int endingNum;
+    /// <summary>Fame above which the second illustration and its section appear.</summary>
+    public int fame1 = 20;
+    /// <summary>Fame above which the third illustration and its section appear.</summary>
+    public int fame2 = 33;
+    /// <summary>The line after which the current section starts.</summary>
+    public int startPoint;
+    public int st1 = 152;
+    public int st2 = 163;
+    public int st3 = 198;
+
+    /// <summary>Script hook: builds the illustration list, shows the first and starts its section 3 s later.</summary>
+    public void SetEnding()
+    {
+        World.Time.timeScale = 1f;
+        endingNum = 0;
+        endingIllustList.Clear();
+        float fame = dataSet?.bless ?? 0f;
+        bool sw140 = StorySwitch(140), sw193 = StorySwitch(193);
+        if (sw140)
+        {
+            endingIllustList.Add("end_1");
+            startPoint = FirstEndingSection;
+        }
+        else startPoint = st1;
+        if (fame > fame1) endingIllustList.Add("end_2");
+        else if (startPoint == st1) startPoint = st2;
+        if (fame > fame2) endingIllustList.Add("end_3-2" + (StorySwitch(136) ? ",end_3-1" : "") + ",end_3");
+        else if (startPoint == st2) startPoint = st3;
+        var last = "end_4-1";
+        if (sw140 && sw193)
+        {
+            if (dataSet != null) SetStorySwitch(206, true);
+            last += ",end_4-3";
+        }
+        else if (sw140) last += ",end_4-2";
+        else if (sw193) last += ",end_4-4";
+        if (StorySwitch(201)) last += ",end_4-5";
+        endingIllustList.Add(last + ",end_4");
+        UI?.ShowIllustration(endingIllustList[0]);
+        Invoke(nameof(DoNowEvent), 3f);
+    }
+
+    /// <summary>Script hook at the end of every section but the last: the next illustration, its section 1 s later.</summary>
+    public void NextEndingIllust()
+    {
+        World.Time.timeScale = 1f;
+        float fame = dataSet?.bless ?? 0f;
+        if (fame > fame1 && startPoint == FirstEndingSection + 1) startPoint = st1;
+        else if (fame > fame2 && startPoint == st1 + 1) startPoint = st2;
+        else startPoint = st3;
+        endingNum++;
+        if (endingNum < endingIllustList.Count) UI?.ShowIllustration(endingIllustList[endingNum]);
+        else World.Log.Warn($"NextEndingIllust: the ending has {endingIllustList.Count} illustrations and no {endingNum + 1}th; the picture stays");
+        Invoke(nameof(DoNowEvent), 1f);
+    }
+
+    /// <summary>The section after <see cref="startPoint"/> begins: its first line becomes the point's step and runs.</summary>
+    public void DoNowEvent()
+    {
+        startPoint++;
+        var loader = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint.GetComponent<EventLoader>() : null;
+        if (loader == null)
+        {
+            World.Log.Warn($"the ending section from line {Num.Text(startPoint)} has no running event point to run in");
+            return;
+        }
+        loader.DoEvent(startPoint);
+    }
+
+    /// <summary>Script hook: talks wait for touches again and the last effect appears at "endingEffectPoint".</summary>
+    public void FinalIllust()
+    {
+        if (UI != null) UI.autoTalkSkip = false;
+        var template = World.Resources.Load<Template>("MapPrefs/kiss");
+        var at = World.Find("endingEffectPoint");
+        if (template == null || at == null)
+        {
+            if (at == null) World.Log.Warn($"FinalIllust: scene '{World.Scenes.CurrentName}' has no \"endingEffectPoint\"; no last effect");
+            return;
+        }
+        var made = World.Instantiate(template, at.Position, Quaternion.Identity);
+        made.Name = "kissIllust";
+    }
+
+    private bool StorySwitch(int n) => dataSet != null && dataSet.Switch(n);
+
+    private void SetStorySwitch(int n, bool on)
+    {
+        var ds = dataSet!;
+        if ((uint)n < (uint)ds.switchList.Length) ds.switchList[n] = on;
+        else World.Log.Warn($"story switch {n} is outside the switch list of {ds.switchList.Length} flags; it stays");
+    }
+}

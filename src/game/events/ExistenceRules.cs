@@ -1,0 +1,110 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// Removes its plain scene object at the start of the scene when the story state says so: an owned item or pet,
+/// the story's end, switch rules like an event point's, and the time of day. It decides once per entry.
+/// </summary>
+public class DestroyEvent : Component
+{
+    public string destroyItem = "";
+    public bool destroyAfterEnding;
+    public int destroySingleSwitchIfOn;
+    public int destroySingleSwitchIfOff;
+    public List<int> destroySwitchsIfAllOn = new();
+    public List<int> destroySwitchsIfOneOn = new();
+    public List<int> destroySwitchsIfAllOff = new();
+    public List<int> destroySwitchsIfOneOff = new();
+    public string destroyPat = "";
+    public bool onlyDay;
+    public bool onlyNight;
+
+    private DataSet? dataSet;
+
+    protected override void Start()
+    {
+        dataSet = World.Find("SystemManager")?.GetComponent<DataSet>();
+        if (dataSet == null)
+        {
+            World.Log.Warn($"'{Obj.Path}' finds no DataSet on \"SystemManager\"; its existence rules are not tested");
+            return;
+        }
+        // Every rule is tested even after one has removed the object: the removal takes effect at the frame's end.
+        if (destroyItem.Length > 0 && HoldsItem(destroyItem)) Remove();
+        if (destroyAfterEnding && Switch(224)) Remove();
+        if (destroySingleSwitchIfOn != 0 && Switch(destroySingleSwitchIfOn)) Remove();
+        if (destroySingleSwitchIfOff != 0 && !Switch(destroySingleSwitchIfOff)) Remove();
+        if (destroySwitchsIfAllOn.Count > 0 && All(destroySwitchsIfAllOn, true)) Remove();
+        if (destroySwitchsIfOneOn.Count > 0 && Any(destroySwitchsIfOneOn, true)) Remove();
+        if (destroySwitchsIfAllOff.Count > 0 && All(destroySwitchsIfAllOff, false)) Remove();
+        if (destroySwitchsIfOneOff.Count > 0 && Any(destroySwitchsIfOneOff, false)) Remove();
+        if (destroyPat.Length > 0 && dataSet.animalList.Contains(destroyPat)) Remove();
+        // Day or night is settled by the scene entry first.
+        if (onlyDay || onlyNight) Invoke(nameof(TimeCheck), 0.1f);
+    }
+
+    private void TimeCheck()
+    {
+        if (dataSet == null) return;
+        if ((onlyDay && dataSet.nightMode) || (onlyNight && !dataSet.nightMode)) Remove();
+    }
+
+    private void Remove()
+    {
+        if (!Obj.IsRemoving) Destroy(Obj);
+    }
+
+    private bool HoldsItem(string id)
+    {
+        foreach (var entry in dataSet!.myItemList)
+        {
+            int plus = entry.IndexOf('+');
+            if (entry.AsSpan(0, plus < 0 ? entry.Length : plus).SequenceEqual(id)) return true;
+        }
+        return false;
+    }
+
+    private bool Switch(int n) => dataSet!.Switch(n);
+
+    private bool All(List<int> list, bool on)
+    {
+        foreach (var n in list) if (Switch(n) != on) return false;
+        return true;
+    }
+
+    private bool Any(List<int> list, bool on)
+    {
+        foreach (var n in list) if (Switch(n) == on) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// A step volume: while the heroine stands in it and an event point is current, the point's script goes on by one
+/// line and the volume removes itself. A script line that does not go on by itself thus waits for her here.
+/// </summary>
+public class EventReloader : Component
+{
+    private EventOperator? eventOperator;
+    private bool actFinish;
+
+    protected override void Start()
+    {
+        eventOperator = World.Find("SystemManager")?.GetComponent<EventOperator>();
+        if (eventOperator == null) World.Log.Warn($"step trigger '{Obj.Path}' finds no EventOperator on \"SystemManager\"; it never fires");
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (actFinish || other.Obj.Name != "playerObj") return;
+        var point = eventOperator?.nowEventPoint;
+        if (point == null || point.IsRemoved) return;
+        var loader = point.GetComponent<EventLoader>();
+        if (loader == null) return;
+        actFinish = true;
+        Destroy(Obj);
+        World.Log.Show("event", $"step trigger {Obj.Name}");
+        loader.DoNextEvent();
+    }
+}

@@ -1,0 +1,36 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>The bite of a hunting pet: its trigger fells a land animal it touches, at most once a second, never during events.</summary>
+public class Beast : Component
+{
+    public SceneObject? master;
+    public EventOperator? eo;
+    public bool bite;
+
+    protected override void Start() => eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+
+    protected override void Update()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = eo == null || !eo.eventOperating;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (bite || other.Obj.Tag != "Animal") return;
+        bite = true;
+        if (master != null)
+        {
+            var legacy = master.GetComponent<LegacyAnimation>();
+            if (legacy != null) legacy.Play("attack");
+            else master.GetComponent<Animator>()?.Play("attack");
+            master.TurnToward(other.Obj.Position);
+        }
+        other.Obj.SendMessage("Die");
+        Invoke(nameof(ResetBite), 1f);
+    }
+
+    public void ResetBite() => bite = false;
+}

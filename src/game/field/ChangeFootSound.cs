@@ -1,0 +1,54 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>Shallow water: while she runs or swims through the volume a trail of bubbles follows her.</summary>
+public class ChangeFootSound : Component
+{
+    public DataSet? dataSet;
+    public Template? footEffectSample;
+    /// <summary>The bubbles of a mount, a little higher.</summary>
+    public Template? footEffectSample2;
+    public SceneObject? playerObj;
+    public NavMeshAgent? agent;
+    public bool setting;
+    public bool playing;
+
+    private static readonly Quaternion BubbleTurn = Rotations.Euler(new Vector3(270f, 0f, 0f));
+
+    protected override void Start() => Invoke(nameof(Setting), 0.1f);
+
+    public void Setting()
+    {
+        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        footEffectSample = World.Resources.Load<Template>("Effect/waterBubble");
+        footEffectSample2 = World.Resources.Load<Template>("Effect/waterBubble2");
+        var body = dataSet?.playerObj;
+        if (body != null && !body.IsRemoved)
+        {
+            playerObj = body;
+            agent = body.GetComponent<NavMeshAgent>();
+        }
+        setting = true;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var ds = dataSet;
+        if (!setting || ds == null || playerObj == null || other.Obj != playerObj || playing || agent == null) return;
+        var now = ds.nowAnimationName;
+        if (!now.Contains("swim", StringComparison.Ordinal) && !now.Contains("run", StringComparison.Ordinal)) return;
+        if (!(agent.desiredVelocity.Length() > 0f)) return;
+        var sample = ds.ridingMode ? footEffectSample2 : footEffectSample;
+        if (sample != null)
+        {
+            var at = playerObj.Position + (ds.ridingMode ? new Vector3(0f, 0.3f, 0f) : Vector3.Zero);
+            World.Instantiate(sample, at, BubbleTurn).SetParent(playerObj, keepWorldPlacement: true);
+        }
+        playing = true;
+        Invoke(nameof(SetOffPlaying), agent.speed > 3f ? 0.2f : 1f);
+    }
+
+    public void SetOffPlaying() => playing = false;
+}

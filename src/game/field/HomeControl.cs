@@ -1,0 +1,259 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The home HUD on "homeUI": one bottom bar with an animated clock, the HP and MP bars and the tip, status, diary
+/// and options buttons; it slides away during events and carries the house's own home magic and return to the title.
+/// </summary>
+public partial class HomeControl : Component
+{
+    internal DataSet? dataSet;
+    internal UIOperator? ui;
+    internal EventOperator? eventOperator;
+    internal SceneObject? playerObj;
+    internal Player? player;
+    internal SceneObject? playerBattleInfoBar;
+    internal Animator? bAnim;
+    internal RectTransform? clockArm;
+    /// <summary>The clock animation runs.</summary>
+    internal bool clockAnimation;
+    /// <summary>The world time the clock is to show, 0 to 270.</summary>
+    internal float targetAngle;
+    /// <summary>The arm's angle about the screen's z axis: 0 straight up, clockwise decreasing.</summary>
+    internal float nowAngle;
+    internal bool clockSoundStart;
+    internal bool homing;
+
+    /// <summary>Degrees a second the arm turns.</summary>
+    public const float ArmSpeed = 125f;
+    /// <summary>How far the arm overshoots before it springs back.</summary>
+    public const float Overshoot = 5f;
+
+    private static readonly string[] Buttons =
+    {
+        "BottomCenter/panel/button_tip", "BottomCenter/panel/button_stat", "BottomCenter/panel/button_diary", "BottomCenter/panel/button_setting",
+    };
+
+    /// <summary>The set-up, once, right after the house controller made the HUD.</summary>
+    public void SetPosition()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        eventOperator = manager?.GetComponent<EventOperator>();
+        ui = manager?.GetComponent<UIOperator>();
+        dataSet = manager?.GetComponent<DataSet>();
+        if (dataSet == null) World.Log.Warn($"home HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the HUD shows no state");
+        if (eventOperator != null) eventOperator.eventOperating = false;
+        playerBattleInfoBar = Part("BottomCenter/panel");
+        bAnim = playerBattleInfoBar?.GetComponent<Animator>();
+        clockArm = Part("BottomCenter/panel/clockImage/clockArm")?.GetComponent<RectTransform>();
+        SetClock();
+        playerObj = eventOperator?.playerObj;
+        player = playerObj?.GetComponent<Player>();
+        var holder = Part("BottomCenter")?.GetComponent<RectTransform>();
+        if (holder != null) holder.anchoredPosition = new Vector2(0f, -400f);
+        foreach (var path in Buttons)
+        {
+            var basic = Part(path)?.GetComponent<ButtonBasic>();
+            if (basic != null) basic.targetObj = Obj;
+        }
+        if (dataSet != null && dataSet.tipList.Count == 0 && Obj.Find(Buttons[0])?.GetComponent<Button>() is { } tip) tip.interactable = false;
+        SetHpBar();
+    }
+
+    // ---- clock ----
+
+    /// <summary>Starts the clock animation toward the world time; past nightfall the world time itself stops at 270.</summary>
+    public void SetClock()
+    {
+        clockAnimation = true;
+        var ds = dataSet;
+        if (ds == null) return;
+        targetAngle = ds.worldTime;
+        if (ds.worldTime > DataSet.NightTime)
+        {
+            targetAngle = DataSet.NightTime;
+            ds.worldTime = DataSet.NightTime;
+        }
+    }
+
+    /// <summary>The arm turns clockwise at 125 degrees a second to 5 past the time, then springs back; a window or an event pauses it and its sound.</summary>
+    protected override void LateUpdate()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        bool held = (eventOperator != null && eventOperator.eventOperating) || (ui != null && ui.panelList.Count > 0);
+        if (held && clockSoundStart)
+        {
+            ds.StopSpecialSound();
+            clockSoundStart = false;
+        }
+        if (held || !clockAnimation) return;
+        if (nowAngle > -Overshoot - targetAngle)
+        {
+            if (!clockSoundStart)
+            {
+                ds.PlaySpecialSound("clockArm");
+                clockSoundStart = true;
+            }
+            nowAngle -= ArmSpeed * World.Time.deltaTime;
+            SetArm(nowAngle);
+            return;
+        }
+        ds.PlaySound("clockOK");
+        ds.StopSpecialSound();
+        clockSoundStart = false;
+        SetArm(nowAngle + Overshoot);
+        clockAnimation = false;
+    }
+
+    private void SetArm(float degrees)
+    {
+        if (clockArm != null) clockArm.Obj.LocalRotation = Rotations.Euler(0f, 0f, degrees);
+    }
+
+    /// <summary>At nightfall the clock button tells whether it is night (147) or the day is over (145).</summary>
+    public void CheckClockInfo()
+    {
+        if ((eventOperator != null && eventOperator.eventOperating) || (ui != null && ui.panelList.Count > 0) || targetAngle != DataSet.NightTime) return;
+        ui?.ShowInfoWindow(dataSet is { nightMode: true } ? 147 : 145);
+    }
+
+    /// <summary>The HP and MP texts and sliders (the sliders take the values as they are).</summary>
+    public void SetHpBar()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        SetText("BottomCenter/panel/hpText", Num.Text(ds.hp) + " / " + Num.Text(ds.maxHp));
+        SetText("BottomCenter/panel/mpText", Num.Text(ds.mp) + " / " + Num.Text(ds.maxMp));
+        SetSlider("BottomCenter/panel/playerHpBar", ds.hp / ds.maxHp);
+        SetSlider("BottomCenter/panel/playerMpBar", ds.mp / ds.maxMp);
+    }
+
+    // ---- buttons ----
+
+    public void ShowTip() => ui?.CreateWindow("tipPanel");
+    public void ShowStat() => ui?.CreateWindow("statPanel");
+    public void ShowOption() => ui?.CreateWindow("optionPanel");
+
+    /// <summary>Save or load: the long question 174, yes (175) saves, no (176) loads.</summary>
+    public void ShowDiarySelection() => ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
+
+    public void OpenSave() => OpenDiary(loading: false);
+    public void OpenLoad() => OpenDiary(loading: true);
+
+    private void OpenDiary(bool loading)
+    {
+        if (ui == null) return;
+        ui.CloseNowWindow();
+        ui.CreateWindow("diaryPanel");
+        var diary = ui.nowPanel?.GetComponent<DiaryPanel>();
+        if (diary != null) diary.opening = loading;
+        else World.Log.Warn("the diary window has no DiaryPanel; it opens in the mode of its template");
+    }
+
+    // ---- the bar ----
+
+    /// <summary>The bar slides down when an event starts.</summary>
+    public void StartEvent() => bAnim?.Play("battleInfoWindowClose_sub");
+
+    /// <summary>The bar comes back 0.2 s after an event ends.</summary>
+    public void EndEvent() => Invoke(nameof(UpPanel), 0.2f);
+
+    public void UpPanel() => bAnim?.Play("battleInfoWindowOpen");
+
+    public void DownPanel() => bAnim?.Play("battleInfoWindowClose_sub");
+
+    // ---- the return to the title ----
+
+    /// <summary>Locks the field, fades to black over 2 s and loads "Title" 2 s later.</summary>
+    public void ToTitle()
+    {
+        if (eventOperator != null)
+        {
+            eventOperator.eventOperating = true;
+            eventOperator.ScreenColorEffect("0,0,0,1", "2");
+        }
+        Invoke(nameof(ChangeToTitle), 2f);
+    }
+
+    public void ChangeToTitle() => World.Scenes.Load("Title");
+
+    // ---- home magic ----
+
+    /// <summary>Home magic from the house: the spell, a word, the fade, and the house loaded again at "warpPoint".</summary>
+    public void ToHome()
+    {
+        if (homing) return;
+        homing = true;
+        if (eventOperator != null) eventOperator.eventOperating = true;
+        var ds = dataSet;
+        player?.Animate("homeMagic", 0.2f);
+        ds?.PlaySound("magic_1");
+        Invoke(nameof(HideCharacter), 3.5f);
+        var p = playerObj;
+        if (p != null && !p.IsRemoved)
+        {
+            if (ds is not { lose: true }) p.Rotation = Rotations.Euler(0f, 150f, 0f);
+            var effect = World.Resources.Load<Template>("Effect/homeMagic");
+            if (effect != null) World.Instantiate(effect, p.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
+        }
+        Invoke(nameof(WarpTalk), 3f);
+        if (ds != null) ds.specificFootSoundMode = false;
+        World.Log.Show("home", "home magic");
+    }
+
+    /// <summary>She says a word when the spell turned her; the bubble stays where it appeared.</summary>
+    public void WarpTalk()
+    {
+        var p = playerObj;
+        if (p == null || p.IsRemoved || MathF.Abs(Rotations.Wrap(p.EulerAngles.Y - 150f)) > 0.01f) return;
+        ui?.MiniTalkWindow(p, "288");
+        var follower = World.Find("miniTalkBox")?.Find("Image")?.GetComponent<itemMiniPopSprite>();
+        if (follower != null) follower.Enabled = false;
+    }
+
+    public void HideCharacter()
+    {
+        if (playerObj != null && !playerObj.IsRemoved) UIOperator.Discard(playerObj);
+        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = "VeziHouse_cave";
+        Invoke(nameof(HomeWarp), 1f);
+    }
+
+    public void HomeWarp()
+    {
+        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        Invoke(nameof(ChangeScene), 2f);
+    }
+
+    public void ChangeScene()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        ds.iniStartPos = "warpPoint";
+        ds.afterHomeMagic = true;
+        World.Scenes.Load(ds.nowHomeLocation);
+    }
+
+    // ---- helpers ----
+
+    private SceneObject? Part(string path)
+    {
+        var o = Obj.Find(path);
+        if (o == null) World.Log.Warn($"home HUD '{Obj.Path}' has no \"{path}\"");
+        return o;
+    }
+
+    private void SetText(string path, string text)
+    {
+        var t = Part(path)?.GetComponent<Text>();
+        if (t != null) t.text = text;
+    }
+
+    private void SetSlider(string path, float value)
+    {
+        var s = Part(path)?.GetComponent<Slider>();
+        if (s != null) s.value = value;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The room-object half of the house controller: a tap on a room object shows its name, walks her to it and opens
+// its window; the door window takes her out.
+public partial class HomeEvent
+{
+    /// <summary>A room object: its walk target, what its name label hangs over, the label's info text.</summary>
+    private readonly record struct RoomObject(string WalkTarget, string LabelOver, int LabelText);
+
+    private static readonly Dictionary<string, RoomObject> RoomObjects = new(StringComparer.Ordinal)
+    {
+        ["centerPoint"] = new("startPoint", "warpCircleEvent", 340),
+        ["potPanel"] = new("potPoint", "potPanel", 15),
+        ["itemBoxPanel"] = new("itemPoint", "itemBoxPanel", 342),
+        ["bedPanel"] = new("bedPoint", "bedPoint", 339),
+        ["magicPanel"] = new("magicPoint", "magicPanel", 20),
+        ["doorPanel"] = new("doorPoint", "doorPanel", 341),
+    };
+
+    public const float RoomWalkSpeed = 5.2f;
+
+    /// <summary>The tap on release, while she stands idle: refused while anything holds the house, else the walk to the room object.</summary>
+    private void RoomTap()
+    {
+        var input = World.Input;
+        if (!input.TouchUpThisFrame || playerObj == null || playerObj.IsRemoved || anim == null) return;
+        if (!anim.GetCurrentStateInfo().IsName("Vezi.idle_standing")) return;
+        TryRoomTap(input.TouchPosition);
+        Invoke(nameof(SwitchOff213), 0.2f);
+    }
+
+    private void TryRoomTap(Vector2 at)
+    {
+        var ds = dataSet;
+        if (ds == null || blockRoomObjTouch || !homeReadyOK) return;
+        bool eventRuns = eventOperator != null && eventOperator.eventOperating;
+        if (agent == null || agent.velocity != Vector3.Zero || ds.setting || ds.Switch(8) || lookingAtPlayer || panelMoving
+            || (ui != null && ui.panelList.Count > 0) || eventRuns || !ds.nowHome) return;
+        if (ui != null)
+        {
+            ui.ResetNowAnimatingPanelList();
+            if (ui.nowAnimatingPanel.Count > 0) return;
+        }
+        if (mainCamera == null) return;
+        if (!World.Physics.Raycast(mainCamera.ScreenPointToRay(at), 100f, Physics.DefaultRaycastLayers, out var hit)) return;
+        var target = hit.obj;
+        if (target.Tag != "RoomObject") return;
+        if (ui != null && ui.signTargetObj != null && ui.nowSignObj != null && !ui.nowSignObj.IsRemoved && ui.signTargetObj != target) return;
+        registeredPanel = target.Name;
+        if (!RoomObjects.TryGetValue(target.Name, out var room)) return;
+        if (target.Name == "centerPoint")
+        {
+            if (ds.warpList.Count > 1)
+            {
+                ds.SetSwitchOn(23);
+                ds.PlaySound("signPop");
+                ui?.RoomObectNamePop(warpObj, room.LabelText);
+            }
+        }
+        else
+        {
+            if (target.Name == "magicPanel" && !ds.Switch(120)) return;
+            ds.PlaySound("signPop");
+            ui?.RoomObectNamePop(World.Find(room.LabelOver), room.LabelText);
+        }
+        var walkTo = World.Find(room.WalkTarget);
+        if (walkTo == null)
+        {
+            World.Log.Warn($"house '{World.Scenes.CurrentName}' has no \"{room.WalkTarget}\" to walk to for {target.Name}; nothing happens");
+            return;
+        }
+        var p = walkTo.Position;
+        World.Log.Show("home", "to " + target.Name);
+        MoveToPanel(p.X, p.Y, p.Z);
+    }
+
+    public void SwitchOff213() => dataSet?.SetSwitchOff(213);
+
+    /// <summary>The room-object walk: at 5.2 units a second, refused while a window is open or another walk runs.</summary>
+    public void MoveToPanel(float x, float y, float z)
+    {
+        if ((ui != null && ui.panelList.Count > 0) || panelMoving || moving || agent == null || !agent.Enabled) return;
+        agent.speed = RoomWalkSpeed;
+        anim?.Play("run_1");
+        agent.destination = new Vector3(x, y, z);
+        panelMoving = true;
+    }
+
+    private void RoomWalkArrival()
+    {
+        if (!panelMoving || panelReady || playerObj == null || playerObj.IsRemoved || agent == null) return;
+        if (Vector3.DistanceSquared(playerObj.Position, agent.destination) >= 1e-10f) return;
+        var room = World.Find(registeredPanel);
+        if (room != null)
+        {
+            var d = room.Position - playerObj.Position;
+            if (d.X != 0f || d.Z != 0f) playerObj.Rotation = Rotations.Euler(0f, MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, 0f);
+        }
+        agent.destination = playerObj.Position;
+        anim?.CrossFade("idle_standing", 0.2f);
+        Invoke(nameof(ShowPanel), 0.2f);
+        if (ui?.nowSignObj is { } sign && !sign.IsRemoved) UIOperator.Discard(sign);
+        panelReady = true;
+    }
+
+    /// <summary>The walk has arrived: the room object's window opens (the warp list only once its switch is on).</summary>
+    public void ShowPanel()
+    {
+        if (ui != null && ui.panelList.Count == 0)
+        {
+            if (registeredPanel != "centerPoint") ui.CreateWindow(registeredPanel);
+            else if (dataSet != null && dataSet.Switch(23))
+            {
+                ui.ShowWarpList();
+                Face(180f);
+            }
+        }
+        panelReady = false;
+        panelMoving = false;
+    }
+
+    /// <summary>The door window's no: taps wait 0.2 s and the window closes.</summary>
+    public void CloseNowWindow()
+    {
+        blockRoomObjTouch = true;
+        Invoke(nameof(BlockRoomObjTouchOff), 0.2f);
+        ui?.CloseNowWindow();
+    }
+
+    /// <summary>The door window's yes: the door's event point takes her out; room objects answer no more.</summary>
+    public void GoOut()
+    {
+        ui?.CloseNowWindow();
+        if (agent != null) agent.speed = 3.5f;
+        World.Find("doorPoint")?.SendMessage("SetColliderOn");
+        dataSet?.SetSwitchOn(8);
+        World.Log.Show("home", "she goes out");
+    }
+
+    public void SetCenterPointColliderOff()
+    {
+        var box = World.Find("centerPoint")?.GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        Invoke(nameof(SetCenterPointColliderOn), 0.2f);
+    }
+
+    public void SetCenterPointColliderOn()
+    {
+        ui?.nowAnimatingPanel.Clear();
+        var box = World.Find("centerPoint")?.GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = true;
+    }
+}
+
+/// <summary>The door window: both its buttons talk to the house controller.</summary>
+public class DoorPanel : Component
+{
+    protected override void Start()
+    {
+        var home = World.Find("homeEvent");
+        foreach (var part in new[] { "_sub/button_yes", "_sub/button_no" })
+        {
+            var button = Obj.Find(Obj.Name + part)?.GetComponent<ButtonBasic>();
+            if (button != null) button.targetObj = home;
+            else World.Log.Warn($"door window '{Obj.Path}' has no \"{Obj.Name + part}\" with a ButtonBasic");
+        }
+    }
+}

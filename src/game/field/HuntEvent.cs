@@ -1,0 +1,32 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>Places one huntable animal where it stands, then goes.</summary>
+public class HuntEvent : Component
+{
+    /// <summary>Which animal: the template "Enemy/animal_" + this.</summary>
+    public string animalNum = "";
+    public string itemID = "";
+    public SceneObject? obj;
+    /// <summary>Set by the scene: the spawner does nothing.</summary>
+    public bool setting;
+    /// <summary>A sea animal.</summary>
+    public bool swim;
+
+    protected override void Update()
+    {
+        if (setting) return;
+        setting = true;
+        var template = World.Resources.Load<Template>("Enemy/animal_" + animalNum);
+        if (template != null)
+        {
+            var animal = World.Instantiate(template, Obj.Position, Quaternion.Identity).AddComponent<Animal>();
+            animal.itemID = itemID;
+            animal.swim = swim;
+        }
+        else World.Log.Warn($"hunt spawner '{Obj.Path}': no template \"Enemy/animal_{animalNum}\"; no animal here");
+        UIOperator.Discard(Obj);
+    }
+}

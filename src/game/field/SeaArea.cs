@@ -1,0 +1,79 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The sea of a scene, a trigger volume on "seaArea": inside it she swims, at speed 1 on foot or 4 on a mount;
+/// sea animals speed up inside it and slow down outside. <see cref="Check"/> lets the next stay set her speed again.
+/// </summary>
+public class SeaArea : Component
+{
+    public const float SwimSpeed = 1f;
+    public const float MountSwimSpeed = 4f;
+    public const float SeaAnimalSpeed = 7f;
+    public const float SeaAnimalShoreSpeed = 0.5f;
+
+    public DataSet? dataSet;
+    public Player? player;
+    public bool setting;
+    public bool checking;
+
+    protected override void LateUpdate()
+    {
+        if (setting) return;
+        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        player = dataSet?.playerObj?.GetComponent<Player>();
+        setting = true;
+        checking = true;
+    }
+
+    /// <summary>Asks the next stay to set her swimming speed again (a pet changed in the water).</summary>
+    public void Check()
+    {
+        checking = true;
+        Invoke(nameof(NoCheck), 0.2f);
+    }
+
+    public void NoCheck() => checking = false;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!setting) return;
+        var o = other.Obj;
+        if (o.Tag == "SeaAnimal") SetSpeed(o, SeaAnimalSpeed);
+        if (o.Name == "playerObj") Swim(o);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!checking || dataSet == null || other.Obj.Name != "playerObj") return;
+        Swim(other.Obj);
+        checking = false;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var o = other.Obj;
+        if (o.Tag == "SeaAnimal") SetSpeed(o, SeaAnimalShoreSpeed);
+        if (o.Name != "playerObj" || dataSet == null) return;
+        SetSpeed(o, dataSet.SetWalkSpeed());
+        dataSet.swimmingMode = false;
+        World.Log.Show("field", "out of the sea");
+        (player ?? o.GetComponent<Player>())?.Animate("run_1", 0.3f);
+    }
+
+    private void Swim(SceneObject body)
+    {
+        if (dataSet == null) return;
+        bool was = dataSet.swimmingMode;
+        dataSet.swimmingMode = true;
+        SetSpeed(body, dataSet.ridingMode ? MountSwimSpeed : SwimSpeed);
+        if (!was) World.Log.Show("field", "she swims");
+    }
+
+    private static void SetSpeed(SceneObject o, float speed)
+    {
+        var agent = o.GetComponent<NavMeshAgent>();
+        if (agent != null) agent.speed = speed;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The warp list window "panel_warpPanel": opening it registers the current scene; each other registered scene is a
+/// button; a choice runs her onto the warp circle, makes it glow and loads the chosen scene at its warp circle.
+/// </summary>
+public class WarpListPanel : Component
+{
+    internal DataSet? dataSet;
+    internal UIOperator? ui;
+    internal EventOperator? eo;
+    internal Vector3 iniPos;
+    internal float animationPanelRatio;
+    internal NavMeshAgent? agent;
+    internal Material? mat;
+    /// <summary>0 until the glow, 3 while the circle glows, 4 once the home magic started.</summary>
+    internal int warpStep;
+    internal string warpMapName = "";
+
+    private static readonly Color GlowStep = new(0.05f, 0.05f, 0.05f, 1f);
+
+    private SceneObject? Body => Obj.Find(Obj.Name + "_sub");
+
+    protected override void Start()
+    {
+        var body = Body;
+        if (body == null)
+        {
+            World.Log.Warn($"warp list '{Obj.Path}' has no body \"{Obj.Name}_sub\"; it lists nothing");
+            return;
+        }
+        animationPanelRatio = body.LocalScale.X;
+        iniPos = body.Find("startPos")?.Position ?? body.Position;
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        eo = manager?.GetComponent<EventOperator>();
+        var back = body.Find("button_no");
+        if (back?.GetComponent<ButtonBasic>() is { } backButton) backButton.targetObj = Obj;
+        var ds = dataSet;
+        if (ds == null || ui == null) return;
+
+        var scene = World.Scenes.CurrentName;
+        var rows = new List<string>();
+        bool registered = false;
+        foreach (var entry in ds.warpList)
+        {
+            if (entry == scene) registered = true;
+            else rows.Add(entry);
+        }
+        if (!registered) ds.warpList.Add(scene);
+
+        float pitch = ui.multiRatio * 50f * animationPanelRatio;
+        int n = rows.Count;
+        if (n >= 2 && body.GetComponent<RectTransform>() is { } bodyRect) bodyRect.sizeDelta = new Vector2(600f, 270f + pitch * (n - 1));
+        var sample = World.Resources.Load<Template>("UI/button_warpList");
+        Vector2 first = Vector2.Zero, last = Vector2.Zero;
+        for (int i = 0; i < n && sample != null; i++)
+        {
+            var row = World.Instantiate(sample, iniPos, Quaternion.Identity);
+            row.SetParent(body, keepWorldPlacement: true);
+            var rect = row.GetComponent<RectTransform>();
+            if (rect != null)
+            {
+                rect.anchoredPosition += new Vector2(0f, pitch * (n - 1) / 2f - pitch * i);
+                if (i == 0) first = rect.anchoredPosition;
+                last = rect.anchoredPosition;
+            }
+            if (row.GetComponent<ButtonBasic>() is { } b)
+            {
+                b.targetObj = Obj;
+                b.stringMessage = rows[i];
+            }
+            row.LocalScale *= ui.multiRatio * animationPanelRatio;
+            if (row.Find("Text")?.GetComponent<Text>() is { } label) label.text = ui.GetName(rows[i]);
+        }
+        if (back?.GetComponent<RectTransform>() is { } backRect) backRect.anchoredPosition = new Vector2(0f, last.Y - 65f);
+        if (body.Find("infoText")?.GetComponent<RectTransform>() is { } info) info.anchoredPosition = first + new Vector2(0f, 65f);
+        World.Log.Show("warp", "warp list: " + (n == 0 ? "(nowhere else)" : string.Join(", ", rows.Select(ui.GetName))));
+    }
+
+    /// <summary>A choice: she runs onto the warp circle and the warp to <paramref name="s"/> begins.</summary>
+    public void Warp(string s)
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        Body?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
+        var point = eo?.nowEventPoint;
+        if (point != null && !point.IsRemoved && point.GetComponent<NavMeshObstacle>() is { } obstacle) obstacle.Enabled = false;
+        var circle = ds.nowHome ? World.Find("warpCircleEvent") : point;
+        mat = circle?.Find("warpCircle")?.GetComponent<MeshRenderer>()?.material;
+        var player = ds.playerObj;
+        agent = player?.GetComponent<NavMeshAgent>();
+        if (agent != null && circle != null) agent.destination = circle.Position;
+        if (eo != null) eo.eventOperating = true;
+        player?.GetComponent<Player>()?.Animate("run_1", 0.1f);
+        warpMapName = s;
+        Invoke(nameof(StopMoving), 0.5f);
+        World.Log.Show("warp", "warp to " + s);
+    }
+
+    public void CloseWindow()
+    {
+        if (dataSet is { nowHome: true }) World.Find("homeEvent")?.SendMessage("SetCenterPointColliderOff");
+        ui?.CloseNowWindow();
+    }
+
+    public void StopMoving()
+    {
+        var player = dataSet?.playerObj;
+        player?.GetComponent<Player>()?.Animate("idle_standing", 0.1f);
+        if (player != null && !player.IsRemoved) player.Rotation = Rotations.Euler(0f, 150f, 0f);
+        Invoke(nameof(WarpCircleStart), 1f);
+    }
+
+    public void WarpCircleStart()
+    {
+        dataSet?.PlaySound("magicCircle_2");
+        warpStep = 3;
+        Invoke(nameof(ToHome), 2.5f);
+    }
+
+    /// <summary>The circle glows a step every frame, not by the frame time.</summary>
+    protected override void Update()
+    {
+        if (warpStep != 3 || mat == null) return;
+        var c = mat.GetColor("_TintColor");
+        mat.SetColor("_TintColor", new Color(c.R + GlowStep.R, c.G + GlowStep.G, c.B + GlowStep.B, c.A + GlowStep.A));
+    }
+
+    public void ToHome()
+    {
+        warpStep = 4;
+        HomeWarp();
+    }
+
+    public void HomeWarp()
+    {
+        var ds = dataSet;
+        if (eo != null) eo.eventOperating = true;
+        var player = ds?.playerObj;
+        player?.GetComponent<Player>()?.Animate("homeMagic", 0.2f);
+        ds?.PlaySound("magic_1");
+        Invoke(nameof(HideCharacter), 3.5f);
+        if (player != null && !player.IsRemoved && World.Resources.Load<Template>("Effect/homeMagic") is { } effect)
+            World.Instantiate(effect, player.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
+        if (ds != null) ds.specificFootSoundMode = false;
+    }
+
+    public void HideCharacter()
+    {
+        var player = dataSet?.playerObj;
+        if (player != null && !player.IsRemoved) UIOperator.Discard(player);
+        Invoke(nameof(WarpStartToAnyPlace), 1f);
+    }
+
+    public void WarpStartToAnyPlace()
+    {
+        eo?.ScreenColorEffect("0,0,0,1", "2");
+        Invoke(nameof(ChangeScene), 2f);
+    }
+
+    public void ChangeScene()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        ui?.panelList.Clear();
+        ds.iniStartPos = "warpCircle";
+        ds.iniStartAngle = "150";
+        if (eo != null) eo.eventOperating = false;
+        if (warpMapName.Contains("VeziHouse", StringComparison.Ordinal)) ds.afterHomeMagic = true;
+        World.Scenes.Load(warpMapName);
+    }
+}

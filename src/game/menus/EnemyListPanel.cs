@@ -1,0 +1,90 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>The enemy encyclopedia: a strip of the met enemies' pictures; a row opens the enemy's detail window.</summary>
+public class EnemyListPanel : Component
+{
+    public UIOperator? ui;
+    public DataSet? dataSet;
+    public List<SceneObject> makingListButton = new();
+    public float animationPanelRatio;
+    public SceneObject? contentsPanel;
+    public Template? buttonSample;
+    public SceneObject? listButtonStartPos;
+    public Text? infoText_1;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        var sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || sub == null)
+        {
+            World.Log.Warn($"enemy encyclopedia '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
+            return;
+        }
+        contentsPanel = TitleParts.Part(sub, "itemListPanel/Viewport/Content");
+        listButtonStartPos = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition");
+        buttonSample = World.Resources.Load<Template>("UI/button_listItem");
+        infoText_1 = TitleParts.Part<Text>(sub, "infoText_1");
+        animationPanelRatio = sub.LocalScale.X;
+        TitleParts.Aim(sub, "button_close", Obj);
+        SetButton();
+        animationPanelRatio = 1f;
+    }
+
+    public void SetButton()
+    {
+        if (dataSet == null || ui == null || contentsPanel == null || listButtonStartPos == null || buttonSample == null) return;
+        var list = dataSet.enemyListForInfo;
+        int n = list.Count;
+        var content = contentsPanel.GetComponent<RectTransform>();
+        if (infoText_1 != null) infoText_1.Enabled = n == 0;
+        if (n > 5 && content != null) content.sizeDelta = new Vector2(125f * n + 110f, 147f);
+        makingListButton.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var id = list[i];
+            var row = World.Instantiate(buttonSample, listButtonStartPos.Position, Quaternion.Identity);
+            row.SetParent(contentsPanel, keepWorldPlacement: true);
+            var rect = row.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(125f * i - 62.5f * n + 45f, 0f);
+            row.LocalScale *= ui.multiRatio * animationPanelRatio;
+            int cut = id.IndexOf('_', StringComparison.Ordinal);
+            var image = row.GetComponent<Image>();
+            if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + (cut < 0 ? id : id[..cut]));
+            var button = row.GetComponent<ButtonBasic>();
+            if (button != null)
+            {
+                button.targetObj = Obj;
+                button.functionName = nameof(ShowInfo);
+                button.multiValues = true;
+                button.stringMessage = id;
+            }
+            else World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
+            makingListButton.Add(row);
+        }
+        if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
+        World.Log.Show("menus", $"enemy encyclopedia: {Num.Text(n)} enem{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", list) : ""));
+    }
+
+    /// <summary>A row: the detail window of the enemy <paramref name="id"/>.</summary>
+    public void ShowInfo(string id)
+    {
+        if (ui == null) return;
+        ui.CreateWindow("enemyInfoPanel");
+        var detail = ui.nowPanel?.GetComponent<EnemyInfoPanel>();
+        if (detail == null)
+        {
+            World.Log.Warn("the window \"enemyInfoPanel\" has no EnemyInfoPanel; the enemy's detail stays empty");
+            return;
+        }
+        detail.SetInfo(id);
+        World.Log.Show("menus", "enemy detail: " + id);
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+}

@@ -1,0 +1,113 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The result window of crafting and of event gifts: grants <see cref="DataSet.nowMakingTarget"/>
+/// <see cref="DataSet.nowMakingCount"/> times (money, magic, a pet or an item) and shows it; its close goes back
+/// to the event script in the field, or to the pot at home.
+/// </summary>
+public class MakingResultPanel : Component
+{
+    public DataSet? dataSet;
+    public UIOperator? ui;
+    public EventOperator? eventOperator;
+    public bool openMakingPanel = true;
+
+    private SceneObject? _sub;
+
+    /// <summary>The grant, once, when the window is made.</summary>
+    protected override void Awake()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        eventOperator = manager?.GetComponent<EventOperator>();
+        _sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || _sub == null)
+        {
+            World.Log.Warn($"result window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; nothing is granted");
+            return;
+        }
+        TitleParts.Aim(_sub, "button_close", Obj);
+        var ds = dataSet;
+        var target = ds.nowMakingTarget;
+        int count = ds.nowMakingCount;
+        if (target.Length == 0)
+        {
+            // Opened with no hand-off: there is nothing to grant or show.
+            World.Log.Info("menus", "result window with nothing to grant");
+            return;
+        }
+        string name, explain, picture, sound = "getSound_3";
+        if (target == "gold")
+        {
+            int amount = ds.nowAnimalName == "badRabit-pat" ? (int)MathF.Floor(count * 1.3f) : count;
+            ds.gold += amount;
+            name = ui.GetInfoText(108);
+            explain = ui.GetInfoText(109) + ":" + Num.Text(amount);
+            picture = "ItemImages/itemSprite_gold";
+            sound = "gold";
+        }
+        else if (target.Contains("m#", StringComparison.Ordinal))
+        {
+            ds.AddMagic(target, count);
+            int p = ds.GetMagicNumByID(target);
+            name = p < ds.magicNameStats.Count ? ds.magicNameStats[p].name : "";
+            explain = ds.GetMagicExplain(p);
+            picture = "MagicPlan/magicCircle_" + target;
+        }
+        else
+        {
+            if (target.Contains("pat", StringComparison.Ordinal)) ds.animalList.Add(target);
+            else ds.AddItem(target, count);
+            int p = ds.GetItemNumByID(target);
+            name = p < ds.itemNameInfo.Count ? ds.itemNameInfo[p].name : "";
+            explain = ds.GetItemExplain(p);
+            picture = "ItemImages/" + ds.GetItemImageNameByID(target);
+        }
+        var nameText = TitleParts.Part<Text>(_sub, "nameText");
+        if (nameText != null) nameText.text = name;
+        var info = TitleParts.Part<Text>(_sub, "Scroll View/Viewport/Content/infoText");
+        if (info != null) info.text = explain;
+        var image = TitleParts.Part<Image>(_sub, "Image");
+        if (image != null) image.sprite = World.Resources.Load<Sprite>(picture);
+        ds.PlaySound(sound);
+        World.Log.Show("menus", $"granted {target} x{Num.Text(count)}: {name}");
+    }
+
+    public void CloseWindow()
+    {
+        if (ui == null || dataSet == null) return;
+        ui.CloseNowWindow();
+        if (!dataSet.nowHome)
+        {
+            eventOperator?.DoNextEvent();
+            return;
+        }
+        var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
+        if (pot != null) pot.Enabled = false;
+        else World.Log.Warn("the result window closed at home but the scene has no \"potPoint\" with a SphereCollider");
+        SubEventCheck(dataSet.nowMakingTarget);
+        dataSet.nowMakingTarget = "";
+        if (openMakingPanel) ui.CreateWindow("potPanel");
+    }
+
+    /// <summary>A crafting tutorial's first making arms its follow-up event point instead of reopening the pot.</summary>
+    public void SubEventCheck(string id)
+    {
+        if (dataSet == null) return;
+        var (point, sw) = id switch
+        {
+            "rabitMeat2" => ("tutorialEvent_letEat", 12),
+            "m#innc3f" => ("tutorialEvent_magicMakingOK", 31),
+            _ => ("", 0),
+        };
+        if (sw == 0 || dataSet.Switch(sw)) return;
+        var sphere = World.Find(point)?.GetComponent<SphereCollider>();
+        if (sphere != null) sphere.Enabled = true;
+        else World.Log.Warn($"crafting tutorial: the scene has no \"{point}\" with a SphereCollider to arm");
+        dataSet.SetSwitchOn(sw);
+        openMakingPanel = false;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The tip journal: the collected tips as cards, newest first, with four filters kept in the key-value store.
+/// A quest note is left out once a finished-quest tip names it.
+/// </summary>
+public class TipPanel : Component
+{
+    /// <summary>The tip types in filter order, each with its stored filter key.</summary>
+    private static readonly string[] Types = { "info", "quest", "talk", "QuestSuccess" };
+
+    public UIOperator? ui;
+    public DataSet? dataSet;
+    public SceneObject? contentsPanel;
+    public SceneObject? listButtonStartPos1;
+    public List<SceneObject> makingListButton = new();
+    public Template? panelSample;
+    public Text? infoText;
+    public float animationPanelRatio;
+    public Image? button_quest;
+    public Image? button_talk;
+    public Image? button_info;
+    public Image? button_QuestSuccess;
+
+    private static readonly Color Dimmed = new(1, 1, 1, 0.3f);
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        var sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || sub == null)
+        {
+            World.Log.Warn($"tip journal '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
+            return;
+        }
+        infoText = TitleParts.Part<Text>(sub, "infoText");
+        animationPanelRatio = sub.LocalScale.X;
+        contentsPanel = TitleParts.Part(sub, "itemListPanel/Viewport/Content");
+        listButtonStartPos1 = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition_1");
+        panelSample = World.Resources.Load<Template>("UI/tipPanel_sub");
+        foreach (var b in new[] { "button_close", "button_talk", "button_info", "button_QuestSuccess" }) TitleParts.Aim(sub, b, Obj);
+        button_quest = TitleParts.Part<Image>(sub, "button_quest");
+        button_talk = TitleParts.Part<Image>(sub, "button_talk");
+        button_info = TitleParts.Part<Image>(sub, "button_info");
+        button_QuestSuccess = TitleParts.Part<Image>(sub, "button_QuestSuccess");
+        var store = World.Store;
+        foreach (var type in Types)
+            if (!store.HasKey(Key(type))) store.SetInt(Key(type), 1);
+        foreach (var type in Types)
+        {
+            var picture = Picture(type);
+            if (picture != null && store.GetInt(Key(type)) == 0) picture.color = Dimmed;
+        }
+        var mark = World.Find("button_tip")?.Find("Image")?.GetComponent<Image>();
+        if (mark != null) mark.Enabled = false;
+        SetAllList();
+        animationPanelRatio = 1f;
+    }
+
+    private static string Key(string type) => "tip_" + type;
+
+    private Image? Picture(string type) => type switch
+    {
+        "info" => button_info,
+        "quest" => button_quest,
+        "talk" => button_talk,
+        _ => button_QuestSuccess,
+    };
+
+    public void SetAllList()
+    {
+        if (dataSet == null || ui == null || contentsPanel == null || listButtonStartPos1 == null || panelSample == null) return;
+        var store = World.Store;
+        var tips = dataSet.tipList;
+        var shown = new List<(string entry, string type)>();
+        foreach (var entry in tips)
+            foreach (var type in Types)
+            {
+                if (store.GetInt(Key(type)) != 1 || !entry.Contains(type, StringComparison.Ordinal)) continue;
+                if (entry.Contains("quest,", StringComparison.Ordinal) && Finished(tips, entry)) continue;
+                shown.Add((entry, type));
+            }
+
+        int n = shown.Count;
+        if (infoText != null) infoText.Enabled = n == 0;
+        var content = contentsPanel.GetComponent<RectTransform>();
+        if (n >= 3 && content != null) content.sizeDelta = new Vector2(750f, 250f * n + 50f);
+        makingListButton.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var (entry, type) = shown[i];
+            var f = entry.Split(',');
+            var card = World.Instantiate(panelSample, listButtonStartPos1.Position, Quaternion.Identity);
+            card.SetParent(contentsPanel, keepWorldPlacement: true);
+            var rect = card.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(0f, 125f * (n - 1) - 250f * i);
+            card.LocalScale *= ui.multiRatio * animationPanelRatio;
+            makingListButton.Add(card);
+            if (!Num.TryParse(f.Length > 1 ? f[1] : "", out int num))
+                World.Log.Warn($"tip '{entry}': its second field is not an info text number");
+            var label = card.Find("Text")?.GetComponent<Text>();
+            var text = "[" + GetTypeName(f[0]) + "]\n" + ui.GetInfoText(num);
+            if (label != null) label.text = text;
+            if (f[0] != "talk")
+            {
+                var image = card.Find("typeImage")?.GetComponent<Image>();
+                if (image != null) image.sprite = World.Resources.Load<Sprite>("UI/tip_" + f[0]);
+            }
+            World.Log.Show("menus", "tip card: " + text.Replace("\n", " ", StringComparison.Ordinal));
+        }
+        if (n >= 3 && content != null) content.anchoredPosition = new Vector2(0f, 50f - 250f * n);
+        World.Log.Show("menus", $"tip journal: {Num.Text(n)} card(s)");
+    }
+
+    /// <summary>A quest note whose quest a finished-quest tip (third field) names.</summary>
+    private static bool Finished(List<string> tips, string entry)
+    {
+        var f = entry.Split(',');
+        if (f.Length < 2) return false;
+        foreach (var other in tips)
+        {
+            var o = other.Split(',');
+            if (o.Length >= 3 && o[2] == f[1]) return true;
+        }
+        return false;
+    }
+
+    public string GetTypeName(string id)
+    {
+        if (ui == null) return "";
+        return id switch
+        {
+            "talk" => ui.GetInfoText(495),
+            "info" => ui.GetInfoText(493),
+            "quest" => ui.GetInfoText(494),
+            "QuestSuccess" => ui.GetInfoText(496),
+            _ => "",
+        };
+    }
+
+    public void SetInfo() => Toggle("info");
+
+    public void SetQuest() => Toggle("quest");
+
+    public void SetTalk() => Toggle("talk");
+
+    /// <summary>The finished-quest filter also switches the quest notes, whose picture shows it at the next opening.</summary>
+    public void SetQuestSuccess() => Toggle("QuestSuccess", alsoQuest: true);
+
+    private void Toggle(string type, bool alsoQuest = false)
+    {
+        var store = World.Store;
+        int a = store.GetInt(Key(type));
+        var picture = Picture(type);
+        if (picture != null) picture.color = a != 0 ? Dimmed : Color.White;
+        int next = a == 0 ? 1 : 0;
+        store.SetInt(Key(type), next);
+        if (alsoQuest) store.SetInt(Key("quest"), next);
+        foreach (var card in makingListButton) TitleParts.Remove(card);
+        makingListButton.Clear();
+        Invoke(nameof(SetAllList), 0.1f);
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+}

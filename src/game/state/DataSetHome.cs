@@ -1,0 +1,7 @@
+namespace Vezi.Game;
+
+// Story switches the house turns off.
+public partial class DataSet
+{
+    internal void SetSwitchOff(int number) => SetSwitch(number, false);
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Vezi.Platform;
+using static Vezi.Game.Tests.Field.Forest;
+
+namespace Vezi.Game.Tests.Field;
+
+public class WorldMapTests
+{
+    private static WorldMap Open(Forest f)
+    {
+        f.Hud.CreateWindow("worldMapPanel");
+        f.Host.Step();
+        return f.Ui.nowPanel!.GetComponent<WorldMap>()!;
+    }
+
+    private static List<SceneObject> Live(WorldMap map) => map.buttonPanel!.Children.Where(c => !c.IsRemoving && !c.IsRemoved).ToList();
+
+    [Fact]
+    public void The_map_marks_and_names_the_current_area_and_a_touch_takes_the_name_away()
+    {
+        var f = Enter();
+        var map = Open(f);
+
+        Assert.Equal(4, map.buttonList.Count);
+        var here = map.positionList.First(o => o.Name == Scene);
+        Near(here.Position, map.nowPoint!.Position, 0.01f);
+        Assert.Same(map.panel, map.nowPoint.Parent);
+        Assert.Contains("black box \"Misty Forest\" at " + Scene, f.Host.Lines("ui"));
+        var box = f.Ui.miniBlackBox!;
+        f.World.Input.QueueTap(new Vector2(20f, 700f));
+        f.Host.Step(2);
+        Assert.True(box.IsRemoved || box.IsRemoving);
+    }
+
+    [Fact]
+    public void A_filter_clears_the_buttons_at_once_and_rebuilds_the_shown_kinds_0_1_s_later_and_two_quick_taps_leave_one_set()
+    {
+        var f = Enter();
+        var map = Open(f);
+        map.SetCave();
+        Assert.Empty(Live(map));
+        f.Host.StepFor(0.12f);
+        Assert.Equal(3, Live(map).Count);
+        Assert.DoesNotContain(map.buttonList, b => b.Find("Image")!.GetComponent<Image>()!.sprite?.name == "turnCircle_red");
+        Assert.Equal("signX", map.caveImage!.sprite!.name);
+
+        // Two taps inside the delay: each rebuild starts from no buttons.
+        map.SetCave();
+        f.Host.Step();
+        map.SetCastle();
+        f.Host.StepFor(0.2f);
+        Assert.Equal(3, Live(map).Count);
+        Assert.Equal(Live(map).Count, map.buttonList.Count);
+        Assert.Equal("turnCircle_red", map.caveImage.sprite!.name);
+    }
+
+    [Fact]
+    public void Zooming_scales_the_map_and_brings_the_current_area_to_the_middle_and_zooming_out_restores_it()
+    {
+        var f = Enter();
+        var map = Open(f);
+        var mark = map.nowPoint!.GetComponent<RectTransform>()!.anchoredPosition;
+        // A button is made at the window's scale times the UI ratio, in the world.
+        float plain = map.Obj.LocalScale.X * f.Ui.multiRatio;
+        map.Zoom();
+        Assert.Equal(new Vector3(2.4f, 2.1f, 2.4f), map.panel!.LocalScale);
+        Assert.Same(map.scrollPanel, map.panel.Parent);
+        Assert.Equal(new Vector2(-2000f, 1300f) - new Vector2(2.4f * mark.X, 2.1f * mark.Y), map.scrollPanel!.GetComponent<RectTransform>()!.anchoredPosition);
+
+        map.SetNormal();
+        f.Host.StepFor(0.12f);
+        map.SetNormal();
+        f.Host.StepFor(0.12f);
+        // Rebuilt while zoomed, the buttons are 2.4 times their size in the world.
+        Assert.Equal(2.4f * plain, map.buttonList[0].LossyScale.X, 3);
+
+        map.Zoom();
+        Assert.Equal(new Vector3(1.1f, 1f, 1f), map.panel.LocalScale);
+        Assert.Same(map.noScrollPanel, map.panel.Parent);
+        Assert.Equal(Vector2.Zero, map.panel.GetComponent<RectTransform>()!.anchoredPosition);
+    }
+}
