@@ -181,6 +181,7 @@ public class TouchMiniTalk : Component
         var template = World.Resources.Load<Template>("MapPrefs/" + eventPref[index]);
         if (template == null) return;
         World.Instantiate(template, playerObj?.Position ?? Obj.Position, Quaternion.Identity);
+        World.Log.Show("field", $"{Obj.Name} drops {eventPref[index]}");
     }
 
     /// <summary>Ends the pause after a talk line.</summary>

@@ -120,7 +120,7 @@ public class TouchableObjectTests
         var f = Forest.Enter();
         var stump = f.World.Find("talkingStump")!;
         Assert.Equal("TouchEvent", stump.Tag);
-        f.Tap(new Vector3(-8f, 1f, 14f));
+        f.Tap(new Vector3(-2.5f, 1f, 14f));
         Assert.Single(Said(f));
         Assert.Contains(Lines[0], Said(f)[0]);
 
@@ -161,7 +161,7 @@ public class SignBoardTests
     {
         var f = Forest.Enter();
         f.Eo.eventOperating = eventRuns;
-        f.Agent.Warp(new Vector3(-6f, 0f, 12f));
+        f.Agent.Warp(new Vector3(-3f, 0f, 12f));
         f.Host.Step(2);
         Assert.Equal(shown, f.Windows.Count(w => w == "open infoWindow: Signpost: the misty forest to the north, the shore to the south."));
     }
