@@ -91,3 +91,59 @@ public class DiaryBench
         for (int i = 0; i < 14; i++) _world.Step(Frame);
     }
 }
+
+/// <summary>The sell window of the demo forest with 60 inventory rows, rebuilt as after a sale.</summary>
+[MemoryDiagnoser]
+public class MerchantBench
+{
+    private const float Frame = 1f / 64f;
+    private World _world = null!;
+    private MerchantPanel _shop = null!;
+    private DataSet _ds = null!;
+    private int _herb;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var store = new MemoryStore();
+        store.SetString("languageOption", "en");
+        _world = new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(DemoPack()),
+            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
+            Store = store,
+            Seed = 1,
+            SystemLanguage = "English",
+        });
+        _world.Log.Keep = false;
+        _world.Audio.KeepEvents = false;
+        _world.Scenes.Load("PrologueScene_forest");
+        for (int i = 0; i < 32; i++) _world.Step(Frame);
+        _ds = _world.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
+        var ids = _ds.itemInfo.Select(r => r.id).ToList();
+        _ds.myItemList = Enumerable.Range(0, 60).Select(i => ids[i % ids.Count] + "+" + (i + 2)).ToList();
+        _herb = _ds.itemInfo.FindIndex(r => r.id == "herb");
+        var ui = _world.Find(DataSet.ManagerName)!.GetComponent<UIOperator>()!;
+        ui.CreateWindow("merchantSellPanel");
+        _shop = ui.nowPanel!.GetComponent<MerchantPanel>()!;
+        for (int i = 0; i < 32; i++) _world.Step(Frame);
+        if (_shop.buttonList.Count != 60) throw new InvalidOperationException("the sell window lists " + _shop.buttonList.Count + " rows");
+    }
+
+    private static string DemoPack()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The rebuild a sale ends with: one herb taken, the 60 rows removed and made again, and the frame that removes the old ones.</summary>
+    [Benchmark]
+    public void SellAndRebuild()
+    {
+        _ds.RemoveItem("herb", 1);
+        _shop.ResetButton();
+        _world.Step(Frame);
+        _ds.AddItem("herb", 1);
+    }
+}

@@ -52,8 +52,7 @@ public sealed class Calls
             var r = c.Table.Message(method).NoArgument();
             if (r?.NoArg == null) continue;
             answered = true;
-            try { r.NoArg(c); }
-            catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
+            Guarded(r.NoArg, c, target, method);
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -70,14 +69,25 @@ public sealed class Calls
             var r = c.Table.Message(method).With(typeof(T));
             if (r == null) continue;
             answered = true;
-            try
-            {
-                if (r.WithArg is Action<Component, T> withArg) withArg(c, argument);
-                else r.NoArg!(c);
-            }
-            catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
+            if (r.WithArg is Action<Component, T> withArg) Guarded(withArg, c, argument, target, method);
+            else Guarded(r.NoArg!, c, target, method);
         }
         if (!answered) NoReceiver(target, method);
+    }
+
+    // The guard of one receiver, kept out of the delivery loop, which a guard inside would slow down.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Guarded(Action<Component> call, Component c, SceneObject target, string method)
+    {
+        try { call(c); }
+        catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Guarded<T>(Action<Component, T> call, Component c, T argument, SceneObject target, string method)
+    {
+        try { call(c, argument); }
+        catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
     }
 
     /// <summary>Whether some component of <paramref name="target"/> answers <paramref name="method"/> with an argument of type <paramref name="argumentType"/>.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 
@@ -20,6 +21,8 @@ public class Faulty : Component
     protected override void Update() => Maybe("Update");
     protected override void LateUpdate() => Maybe("LateUpdate");
     protected override void OnDestroy() => Maybe("OnDestroy");
+    protected override void OnTriggerEnter(Collider other) => Maybe("OnTriggerEnter");
+    protected override void OnTriggerStay(Collider other) => Maybe("OnTriggerStay");
     public void Poke() => Maybe("Poke");
     public void Later() => Maybe("Later");
     public void Click() => Maybe("Click");
@@ -98,12 +101,12 @@ public class FaultTests
         before.Invoke("Later", 0f);
         faulty.InvokeRepeating("Later", 0f, 0.1f);
         after.Invoke("Later", 0f);
-        for (int i = 0; i < 4; i++) world.StepFrames();
+        world.StepFor(0.5f); // long enough for four more repeats, had they stayed
 
         Assert.Equal(1, faulty.log.Count(h => h == "Later"));
         Assert.False(faulty.IsInvoking("Later"));
         Assert.True(faulty.Enabled); // a call is dropped, the component keeps its frame
-        Assert.Equal(5, faulty.log.Count(h => h == "Update"));
+        Assert.Equal(1 + WorldSteps.FramesFor(0.5f), faulty.log.Count(h => h == "Update"));
         Assert.Equal((1, 1), (before.log.Count(h => h == "Later"), after.log.Count(h => h == "Later")));
         var warning = Assert.Single(world.Log.Warnings);
         Assert.Contains("Faulty on 'holder/faulty' threw in delayed call 'Later'", warning.Text);
@@ -156,5 +159,29 @@ public class FaultTests
         Assert.Contains("OnDestroy", after.log);
         Assert.Null(world.Find("holder"));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("threw in OnDestroy"));
+    }
+
+    [Fact]
+    public void A_trigger_notice_that_throws_disables_the_receiver_and_the_other_side_still_hears()
+    {
+        var world = NewWorld();
+        var point = world.CreateObject("point");
+        var sphere = point.AddComponent<SphereCollider>();
+        (sphere.radius, sphere.isTrigger) = (1f, true);
+        var faulty = point.AddComponent<Faulty>();
+        faulty.where = "OnTriggerEnter";
+        var walker = world.CreateObject("walker");
+        walker.Position = new Vector3(5, 0, 0);
+        walker.AddComponent<CapsuleCollider>();
+        var other = walker.AddComponent<Faulty>();
+        world.StepFrames();
+        walker.Position = new Vector3(0.5f, 0, 0);
+        world.StepFrames(3);
+
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.Contains("Faulty on 'point' threw in OnTriggerEnter", warning.Text);
+        Assert.False(faulty.Enabled);
+        Assert.DoesNotContain("OnTriggerStay", faulty.log);
+        Assert.Equal(new[] { "OnTriggerEnter", "OnTriggerStay", "OnTriggerStay" }, other.log.Where(h => h.StartsWith("OnTrigger", StringComparison.Ordinal)));
     }
 }

@@ -82,24 +82,31 @@ public class FrameLoopTests
     public void A_component_switched_on_during_the_steps_runs_this_frame_only_when_its_turn_is_still_to_come()
     {
         var (world, log, s, _) = Five();
+        // Enough components that stop at once for the walk to forget them, and f and g made last.
+        var fillers = Enumerable.Range(0, 17).Select(i => world.CreateObject("x" + i).AddComponent<Stepper>()).ToList();
+        var f = world.CreateObject("f").AddComponent<Stepper>();
+        var g = world.CreateObject("g").AddComponent<Stepper>();
+        (f.label, f.log, g.label, g.log) = ("f", log, "g", log);
+        world.StepFrames();
+        foreach (var x in fillers) x.Enabled = false;
         s[0].Enabled = false;
         s[3].Enabled = false;
+        g.Enabled = false;
         world.StepFrames();
         log.Clear();
-        // c switches on d (after it) and a (before it).
-        s[2].toggle = s[3];
-        s[2].toggleTo = true;
-        s[1].toggle = s[0];
-        s[1].toggleTo = true;
+
+        // b switches on a (before it), c switches on d (after it), and f, the last, switches on g (after it).
+        (s[1].toggle, s[1].toggleTo) = (s[0], true);
+        (s[2].toggle, s[2].toggleTo) = (s[3], true);
+        (f.toggle, f.toggleTo) = (g, true);
         world.StepFrames();
-        Assert.Equal("bcde", string.Concat(log.Where(l => l.Length == 1)));
-        Assert.Equal("a'b'c'd'e'", string.Concat(log.Where(l => l.Length == 2)));
+        Assert.Equal("bcdefg", string.Concat(log.Where(l => l.Length == 1)));
+        Assert.Equal("a'b'c'd'e'f'g'", string.Concat(log.Where(l => l.Length == 2)));
         log.Clear();
         // And one switched off during the steps before its turn does not run.
-        s[0].toggle = s[4];
-        s[0].toggleTo = false;
+        (s[0].toggle, s[0].toggleTo) = (s[4], false);
         world.StepFrames();
-        Assert.Equal("abcd", string.Concat(log.Where(l => l.Length == 1)));
+        Assert.Equal("abcdfg", string.Concat(log.Where(l => l.Length == 1)));
     }
 
     [Theory]

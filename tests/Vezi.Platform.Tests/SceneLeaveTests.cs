@@ -63,4 +63,19 @@ public class SceneLeaveTests
         Assert.Null(world.Find("bullet"));
         Assert.Empty(parent.Children);
     }
+
+    [Fact]
+    public void An_object_renamed_out_of_a_crowded_name_is_no_longer_found_by_it()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var crowd = Enumerable.Range(0, 12).Select(_ => world.CreateObject("enemy")).ToList();
+        crowd[0].Name = "trash";
+        Assert.Same(crowd[1], world.Find("enemy"));
+        Assert.Same(crowd[0], world.Find("trash"));
+        world.Destroy(crowd[1]);
+        crowd[1].Name = "trash";
+        world.StepFrames();
+        Assert.Same(crowd[2], world.Find("enemy"));
+        Assert.Same(crowd[0], world.Find("trash"));
+    }
 }

@@ -29,4 +29,19 @@ public class BattleButtonWindow : Component
     public void Attack() => bs?.Attack();
 
     public void Escape() => bs?.Escape();
+
+    public void UseItem() => bs?.UseItem();
+
+    /// <summary>The guide opens over the command window; its close button comes back here.</summary>
+    public void ShowInfoWindow()
+    {
+        var ui = World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
+        if (ui == null) return;
+        ui.CreateWindow("guidePanel");
+        var close = World.Find("guidePanel")?.Find("guidePanel_sub/button_close")?.GetComponent<ButtonBasic>();
+        if (close != null) close.targetObj = Obj;
+    }
+
+    /// <summary>The guide's close button: the top window closes, the command window stays.</summary>
+    public void CloseWindow() => World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>()?.CloseNowWindow();
 }

@@ -50,4 +50,16 @@ public partial class BattleSystem
         ui?.ShowInfoText(357, true);
         Invoke(nameof(ShowAttackWindow), 0.3f);
     }
+
+    /// <summary>The item button: the item box opens over the command window.</summary>
+    public void UseItem() => ui?.CreateWindow("itemBoxPanel");
+
+    /// <summary>An item was used in battle: the command is committed, the item windows and the command window close.</summary>
+    public void ItemUsed()
+    {
+        SetAgtPlus();
+        for (int i = 0; i < 3; i++) ui?.CloseNowWindow();
+        World.Log.Show(Channel, "vezi uses an item");
+        Invoke(nameof(EndTurn), 0.5f);
+    }
 }

@@ -2,30 +2,7 @@ using Vezi.Platform;
 
 namespace Vezi.Game;
 
-// Stand-ins for the battle's bars and floating texts, which come with their own work: the battle calls them at the
-// places their rules name, and until then they only keep the player's bar current.
-public partial class BattleSystem
-{
-    public void SetPlayerBar()
-    {
-        if (dataSet != null) SetPlayerBarValues(dataSet);
-    }
-
-    public void SetEnemyHpBar(int num) { }
-
-    public void SetHpBarPosition() { }
-
-    public void DestroyEnemyBar(int num)
-    {
-        if ((uint)num < (uint)hpBar.Count) Remove(hpBar[num]);
-    }
-
-    public void ShowDamageText(SceneObject target, int damage) { }
-
-    public void ShowRedText(SceneObject target, string text) { }
-
-    public void ShowGreenText_small(SceneObject target, string text) { }
-}
+// Stand-ins for the companion and special-enemy components, which come with their own work.
 
 /// <summary>Stand-in: the companion component; no companion registers for a battle yet.</summary>
 public class SubPlayer : Component

@@ -27,11 +27,12 @@ public partial class EventOperator
             case "SwitchOn": SwitchRange(true); break;
             case "SwitchOff": SwitchRange(false); break;
             case "AddTip": AddTipLine(); break;
+            case "GetItem": GetItem(); break;
         }
     }
 
     private static bool IsCondition(string command) => command is "SwitchJump" or "CheckItem" or "ItemCheck" or "CheckStat"
-        or "CheckHPMP" or "SwitchOn" or "SwitchOff" or "AddTip";
+        or "CheckHPMP" or "SwitchOn" or "SwitchOff" or "AddTip" or "GetItem";
 
     /// <summary>
     /// Goes on after a jump field: "next" without a jump, "+k" k lines on (where allowed), a number N to line N + 1.
@@ -206,6 +207,61 @@ public partial class EventOperator
         if (delay == "0") ds?.AddTip();
         else Invoke(nameof(AddTip), Number(3, 0f));
         DoNextEvent();
+    }
+
+    /// <summary>
+    /// "GetItem": the gift of the line (an id, an id with "+" and a count, or the point's own "custom" item, one of
+    /// a "," list by chance) is handed to the result window, whose close lets the script go on.
+    /// </summary>
+    private void GetItem()
+    {
+        var ds = dataSet;
+        var entry = Field(1);
+        int count = 1;
+        bool counted = false;
+        if (entry == "custom")
+        {
+            var item = nowEventPoint?.GetComponent<EventLoader>()?.itemID ?? "";
+            // A point that names no item gives nothing, as "none" does.
+            if (item.Length == 0 || item == "none" || ds == null)
+            {
+                DoNextEvent();
+                return;
+            }
+            var choices = item.Split(',');
+            entry = choices[World.Random.Range(0, choices.Length)];
+        }
+        else if (eventData.Count > 2 && !entry.Contains('+', StringComparison.Ordinal))
+        {
+            counted = Num.TryParse(eventData[2], out count);
+            if (!counted)
+            {
+                World.Log.Warn($"{Where()}: gift count '{eventData[2]}' is no whole number; 1 stands in");
+                count = 1;
+            }
+        }
+        int plus = entry.IndexOf('+');
+        var id = plus < 0 ? entry : entry[..plus];
+        if (plus >= 0 && !Num.TryParse(entry.AsSpan(plus + 1), out count))
+        {
+            World.Log.Warn($"{Where()}: gift '{entry}' has no whole number after \"+\"; 1 stands in");
+            count = 1;
+        }
+        if (ds == null || UI == null)
+        {
+            DoNextEvent();
+            return;
+        }
+        ds.nowMakingTarget = id;
+        ds.nowMakingCount = count;
+        UI.CreateWindow("makingResultPanel");
+        var window = UI.nowPanel;
+        if (window == null || window.Name != "makingResultPanel" || window.IsRemoving)
+        {
+            // Without the window nothing would ever let the script go on.
+            World.Log.Warn($"{Where()}: the result window did not open; the script goes on");
+            DoNextEvent();
+        }
     }
 
     /// <summary>Adds the queued tips; the target of the delayed call of "AddTip".</summary>

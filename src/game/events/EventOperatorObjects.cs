@@ -8,7 +8,8 @@ namespace Vezi.Game;
 public partial class EventOperator
 {
     private static bool IsObjectCommand(string command) => command is "MakeObject" or "Destroy" or "SetParent"
-        or "SendMessageToTarget" or "AddComponentAndSendMessageToTarget" or "MiniTalk" or "InfoMessage" or "MakePanel" or "SignObj";
+        or "SendMessageToTarget" or "AddComponentAndSendMessageToTarget" or "MiniTalk" or "InfoMessage" or "MakePanel" or "SignObj"
+        or "EmotionBox";
 
     private void DispatchObject(string command)
     {
@@ -31,6 +32,7 @@ public partial class EventOperator
                 break;
             case "MakePanel": UI?.CreateWindow(Field(1)); DoNextEvent(); break;
             case "SignObj": SignObj(); break;
+            case "EmotionBox": EmotionBox(); break;
         }
     }
 
@@ -257,6 +259,17 @@ public partial class EventOperator
             World.Log.Warn($"{Where()}: the hand-over to '{eventData[1]}' started no event; the script goes on");
             DoNextEvent();
         }
+    }
+
+    private void EmotionBox()
+    {
+        var who = Field(1);
+        var emotion = Field(2);
+        dataSet?.PlaySound("emotion_1");
+        if (FamilyRange(who, out var family, out int first, out int last))
+            for (int i = first; i <= last; i++) UI?.CallEmotion(family + "_" + Num.Text(i), emotion);
+        else if (Named(who) != null) UI?.CallEmotion(who, emotion);
+        DoNextEvent();
     }
 
     private void SignObj()

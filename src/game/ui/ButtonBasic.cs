@@ -30,7 +30,7 @@ public class ButtonBasic : Component
         var manager = World.Find(DataSet.ManagerName);
         ui = manager?.GetComponent<UIOperator>();
         eo = manager?.GetComponent<EventOperator>();
-        if (ui == null) World.Log.Warn($"button '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator");
+        // The scenes before the title (notice, logo, language) carry no manager object; their buttons still send.
         if (targetObjString.Length > 0)
         {
             targetObj = World.Find(targetObjString);

@@ -29,5 +29,27 @@ public class ScriptLintTests
     }
 
     [Fact]
+    public void House_scripts_give_no_gifts_because_the_result_window_there_never_lets_a_script_go_on()
+    {
+        var content = Path.GetDirectoryName(TestHost.DemoFolder)!;
+        var bad = new List<string>();
+        foreach (var scene in Directory.EnumerateFiles(content, "*.scene.json", SearchOption.AllDirectories))
+        {
+            var text = File.ReadAllText(scene);
+            if (!text.Contains("\"homeEvent\"", StringComparison.Ordinal)) continue;
+            var pack = Path.GetDirectoryName(Path.GetDirectoryName(scene))!;
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"eventName\"\\s*:\\s*\"([^\"]+)\""))
+            {
+                var script = Path.Combine(pack, "resources", m.Groups[1].Value + ".txt");
+                if (!File.Exists(script)) continue;
+                var lines = File.ReadAllText(script).Split('|');
+                for (int i = 1; i < lines.Length; i++)
+                    if (lines[i].Split(':')[0] == "GetItem") bad.Add($"{Path.GetFileName(scene)}: {m.Groups[1].Value} line {i} gives a gift in a house");
+            }
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
+
+    [Fact]
     public void The_command_table_is_closed_at_forty_eight_names() => Assert.Equal(48, EventOperator.CommandNames.Count);
 }

@@ -45,7 +45,7 @@ public class FieldScriptTests
     }
 
     [Fact]
-    public void The_house_play_script_goes_home_by_magic_taps_the_bed_and_the_warp_circle_and_warps_back()
+    public void The_house_play_script_goes_home_by_magic_sleeps_in_the_bed_and_warps_back_from_the_warp_circle()
     {
         var script = Path.Combine(TestHost.DemoFolder, "play", "house.txt");
         var (code, output, errors) = Run("--scene", "PrologueScene_forest", "--memory-store", "--script", script);
@@ -55,7 +55,8 @@ public class FieldScriptTests
         var expected = new[]
         {
             "field: home magic", "scene: loaded VeziHouse_cave", "home: home-magic arrival", "home: to bedPanel",
-            "window: open bedPanel", "window: close bedPanel", "home: to centerPoint", "window: open panel_warpPanel",
+            "window: open bedPanel", "home: she goes to bed", "event: bedPoint starts EventFiles/event_30", "bedPoint5 says",
+            "scene: loaded VeziHouse_cave", "home: she wakes at the bed", "home: to centerPoint", "window: open panel_warpPanel",
             "warp: warp list: Misty Forest", "warp: warp to PrologueScene_forest", "scene: loaded PrologueScene_forest",
         };
         int at = 0;

@@ -127,6 +127,8 @@ public class HomeTests
         Near(h.At("bedPoint"), h.Player!.Position);
         Assert.Equal(180f, Yaw(h.Player), 1);
         Assert.Equal(after, h.Ds.worldTime);
+        Assert.Null(h.Ds.stickObj);
+        Assert.True(h.Player.GetComponent<Animator>()!.GetCurrentStateInfo().IsName("idle_standing"));
         Assert.False(h.Ds.afterSleepAtHome);
         Assert.Contains(h.Host.Lines("window"), l => l.StartsWith("show panel_infoTextWindow", StringComparison.Ordinal));
         Assert.Equal(message, message);
@@ -146,7 +148,11 @@ public class HomeTests
         h.Host.StepFor(0.5f);
         Assert.Equal(paused, h.Hud.nowAngle);
 
+        int armSounds = h.Sounds.Count(l => l == "play clockArm");
         h.Ui.CloseNowWindow();
+        h.Host.StepFor(0.3f);
+        Assert.Equal(armSounds + 1, h.Sounds.Count(l => l == "play clockArm"));
+        Assert.True(h.Hud.nowAngle < paused);
         Assert.True(h.Host.StepUntil(() => !h.Hud.clockAnimation, 4f));
         var arm = h.World.Find("homeUI")!.Find("BottomCenter/panel/clockImage/clockArm")!;
         Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(0f, 0f, h.Hud.nowAngle + 5f), arm.LocalRotation)) > 0.99999f);
@@ -172,9 +178,21 @@ public class HomeTests
     {
         var h = House.Enter(before: h => (h.Ds.hp, h.Ds.maxHp, h.Ds.mp, h.Ds.maxMp) = (12.5f, 40f, 7f, 30f));
         Assert.Equal("12.5 / 40", h.Text("BottomCenter/panel/hpText"));
-        Assert.Equal(12.5f / 40f, h.World.Find("homeUI")!.Find("BottomCenter/panel/playerHpBar")!.GetComponent<Slider>()!.value, 5);
+        Assert.Equal("7 / 30", h.Text("BottomCenter/panel/mpText"));
+        var hud = h.World.Find("homeUI")!;
+        Assert.Equal(12.5f / 40f, hud.Find("BottomCenter/panel/playerHpBar")!.GetComponent<Slider>()!.value, 5);
+        Assert.Equal(7f / 30f, hud.Find("BottomCenter/panel/playerMpBar")!.GetComponent<Slider>()!.value, 5);
+        Assert.False(hud.Find("BottomCenter/panel/button_tip")!.GetComponent<Button>()!.interactable);
+        Assert.Same(h.World.Find("Canvas")!.Find("BackgroundUI"), hud.Parent);
+        Assert.Equal(new System.Numerics.Vector2(0f, -400f), hud.Find("BottomCenter")!.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Same(hud, hud.Find("BottomCenter/panel/button_stat")!.GetComponent<ButtonBasic>()!.targetObj);
+        h.Host.StepFor(1.05f);
+        Assert.True(hud.Find("BottomCenter/panel")!.GetComponent<Animator>()!.GetCurrentStateInfo().IsName("battleInfoWindowOpen"));
+        h.Ds.hp = 20f;
 
         h.Home.SetCamera("bedPanel");
+        Assert.Equal(1f, hud.Find("BottomCenter/panel/playerHpBar")!.GetComponent<Slider>()!.value);
+        Assert.Equal(1f, hud.Find("BottomCenter/panel/playerMpBar")!.GetComponent<Slider>()!.value);
         Assert.Equal("40/40", h.Text("BottomCenter/panel/hpText"));
         Assert.Equal("30/30", h.Text("BottomCenter/panel/mpText"));
         Assert.True(h.Home.lookingAtPlayer);
@@ -201,12 +219,21 @@ public class HomeTests
         var h = House.Enter();
         h.Host.StepFor(3f);
         h.Ds.nowHomeLocation = "";
+        h.Ds.specificFootSoundMode = true;
+        var at = h.Player!.Position;
         h.Hud.ToHome();
         Assert.Equal(150f, Yaw(h.Player!), 1);
         Assert.True(h.Eo.eventOperating);
+        Assert.Equal("homeMagic", h.Ds.nowAnimationName);
+        Assert.Contains("play magic_1", h.Sounds);
+        Near(at + new Vector3(0.3f, 0f, -0.3f), h.World.Find("homeMagic(Clone)")!.Position);
+        Assert.False(h.Ds.specificFootSoundMode);
+        h.Hud.ToHome();
+        Assert.Single(h.World.Roots, r => r.Name == "homeMagic(Clone)");
 
         h.Host.StepFor(3.02f);
         Assert.Contains(h.Said, l => l.StartsWith("playerObj says", StringComparison.Ordinal));
+        Assert.False(h.World.Find("miniTalkBox")!.Find("Image")!.GetComponent<itemMiniPopSprite>()!.Enabled);
         Assert.NotNull(h.World.Find("playerObj"));
         h.Host.StepFor(0.5f);
         Assert.Null(h.World.Find("playerObj"));
@@ -253,6 +280,7 @@ public class HomeTests
         h.Host.StepFor(0.75f);
         Assert.Null(h.World.Find("playerObj"));
         Near(h.At("bedPoint"), h.World.Find("playerObj2")!.Position);
+        Assert.Equal(180f, Yaw(h.World.Find("playerObj2")!), 1);
         h.Host.StepFor(4f);
         Assert.Equal(2, h.Said.Count(l => l.StartsWith("bedPoint", StringComparison.Ordinal)));
     }

@@ -53,7 +53,7 @@ public class HuntTests
         var animal = AnimalAt(w, 50, 0);
         Put(w, new Vector3(2.5f, 0, 0));
         Assert.True(animal.running);
-        Assert.Contains("animal_500: Surprised", w.Lines("ui"));
+        Assert.Contains("animal_500 shows Surprised", w.Lines("ui"));
         Assert.Equal(new Vector3(7, 0, 0), animal.agent!.destination);
 
         Assert.True(w.World.StepUntil(() => !animal.running, 3f));

@@ -106,6 +106,23 @@ public class RoomTests
     }
 
     [Fact]
+    public void A_missing_house_point_is_named_in_a_warning_and_its_room_object_does_nothing()
+    {
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", House.Scene + ".scene.json"));
+        var line = scene.Split('\n').First(l => l.Contains("\"name\": \"potPoint\"", StringComparison.Ordinal));
+        var pack = TestHost.DemoPack(("scenes/" + House.Scene + ".scene.json", scene.Replace(line + "\n", "", StringComparison.Ordinal)));
+        var host = TestHost.Start(pack);
+        host.Enter(House.Scene);
+        host.StepFor(1.5f);
+
+        Assert.Contains(host.Warnings, w => w.Contains("no \"potPoint\"", StringComparison.Ordinal));
+        Assert.True(host.World.Input.QueueTapOnObject("potPanel"));
+        host.Step(2);
+        Assert.False(host.World.Find("homeEvent")!.GetComponent<HomeEvent>()!.panelMoving);
+        Assert.Contains(host.Warnings, w => w.Contains("no \"potPoint\" to walk to", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Closing_the_warp_list_at_home_shields_the_centre_for_0_2_s_and_frees_the_window_lock()
     {
         var h = Ready();
@@ -124,6 +141,9 @@ public class RoomTests
 
 public class WarpListTests
 {
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
     private static SceneObject Body(House h) => h.Ui.nowPanel!.Find("panel_warpPanel_sub")!;
 
     private static List<SceneObject> Rows(House h) => Body(h).Children.Where(c => c.Name.StartsWith("button_warpList", StringComparison.Ordinal)).ToList();
@@ -172,6 +192,8 @@ public class WarpListTests
         var panel = h.Ui.nowPanel!.GetComponent<WarpListPanel>()!;
         panel.Warp("PrologueScene_forest");
         Assert.True(h.Eo.eventOperating);
+        Near(h.At("warpCircleEvent"), h.Player!.GetComponent<NavMeshAgent>()!.destination, 0.01f);
+        Assert.Equal("run_1", h.Ds.nowAnimationName);
         Assert.Single(h.Ui.panelList);
 
         h.Host.StepFor(1.55f);
@@ -179,7 +201,8 @@ public class WarpListTests
         var glow = h.World.Find("warpCircleEvent")!.Find("warpCircle")!.GetComponent<MeshRenderer>()!.material!;
         var before = glow.GetColor("_TintColor");
         h.Host.Step();
-        Assert.Equal(before.R + 0.05f, glow.GetColor("_TintColor").R, 4);
+        var after = glow.GetColor("_TintColor");
+        Assert.Equal((before.R + 0.05f, before.G + 0.05f, before.B + 0.05f, before.A + 1f), (after.R, after.G, after.B, after.A));
         h.Host.StepFor(2.5f);
         Assert.Equal(4, panel.warpStep);
         h.Host.StepFor(3.5f);
@@ -191,5 +214,6 @@ public class WarpListTests
         Assert.Equal(Forest.Scene, h.World.Scenes.CurrentName);
         Assert.False(h.Ds.afterHomeMagic);
         Assert.True(Vector3.Distance(h.World.Find("warpCircle")!.Position, h.World.Find("playerObj")!.Position) < 0.01f);
+        Assert.Equal(150f, Rotations.Wrap(h.World.Find("playerObj")!.EulerAngles.Y), 1);
     }
 }

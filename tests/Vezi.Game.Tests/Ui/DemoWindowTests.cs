@@ -64,7 +64,8 @@ public class DemoWindowTests
         Assert.Null(ui.nowPanel);
         ui.ResetNowAnimatingPanelList();
         Assert.Empty(ui.nowAnimatingPanel);
-        Assert.Empty(Warnings(world));
+        // The buy window belongs beside a merchant; away from one it says so.
+        Assert.DoesNotContain(Warnings(world), w => !(name == "merchantBuyPanel" && w.Contains("\"merchantPoint\"", StringComparison.Ordinal)));
         Assert.Equal(new[] { "open " + name, "close " + name }, Shown(world).Where(s => !s.StartsWith("show", StringComparison.Ordinal)));
     }
 

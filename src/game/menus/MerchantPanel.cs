@@ -1,0 +1,254 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>A merchant's stock, on the event point "merchantPoint".</summary>
+public class Merchant : Component
+{
+    public List<string> itemList = new();
+}
+
+/// <summary>
+/// The merchant window: the merchant's stock to buy (or, with <see cref="saling"/>, the player's inventory to
+/// sell), each row opening a count question; gold and items change at once.
+/// </summary>
+public class MerchantPanel : Component
+{
+    public const string Question = "buyQuestionPanel";
+
+    public DataSet? dataSet;
+    public UIOperator? ui;
+    public EventOperator? eo;
+    public float space = 290f;
+    public Template? buttonSample;
+    public SceneObject? contentPanel;
+    public bool saling;
+    public float startRatio;
+    public int buyTargetNum;
+    public int saleTargetNum;
+    public List<SceneObject> buttonList = new();
+    public Merchant? merchant;
+    public Text? myGoldText;
+    public int buyCount;
+    public int nowGoldCost;
+    public string nowItemID = "";
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        buttonSample = World.Resources.Load<Template>("UI/button_merchant");
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        eo = manager?.GetComponent<EventOperator>();
+        ui = manager?.GetComponent<UIOperator>();
+        _sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || _sub == null)
+        {
+            World.Log.Warn($"merchant window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
+            return;
+        }
+        contentPanel = TitleParts.Part(_sub, "Scroll View/Viewport/Content");
+        TitleParts.Aim(_sub, "button_close", Obj);
+        myGoldText = TitleParts.Part<Text>(_sub, "goldText");
+        merchant = World.Find("merchantPoint")?.GetComponent<Merchant>();
+        if (merchant == null && !saling) World.Log.Warn("the buy window finds no \"merchantPoint\" with a Merchant; it lists nothing");
+        var title = TitleParts.Part<Text>(_sub, "TitleText");
+        if (title != null) title.text = ui.GetInfoText(saling ? 182 : 180);
+        startRatio = _sub.LocalScale.X;
+        ShowGold();
+        SetList();
+    }
+
+    private void ShowGold()
+    {
+        if (myGoldText != null && dataSet != null) myGoldText.text = Num.Text(dataSet.gold);
+    }
+
+    /// <summary>The item-table index of an item, from an id or a whole inventory entry; 0 when the table lacks it.</summary>
+    public int GetItemNum(string s)
+    {
+        int plus = s.IndexOf('+');
+        var id = plus < 0 ? s : s[..plus];
+        var items = dataSet?.itemInfo;
+        if (items == null) return 0;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].id == id) return i;
+        return 0;
+    }
+
+    private bool Known(string s)
+    {
+        int plus = s.IndexOf('+');
+        var id = plus < 0 ? s : s[..plus];
+        return dataSet != null && dataSet.itemInfo.Exists(r => r.id == id);
+    }
+
+    private int Cost(int k) => dataSet != null && k < dataSet.itemInfo.Count && Num.TryParse(dataSet.itemInfo[k].cost, out int c) ? c : 0;
+
+    private int SellPrice(int k) =>
+        dataSet != null && k < dataSet.itemInfo.Count && Num.TryParse(dataSet.itemInfo[k].cost, out float c) ? (int)MathF.Floor(c * 0.5f) : 0;
+
+    private string Name(int k) => dataSet != null && k < dataSet.itemNameInfo.Count ? dataSet.itemNameInfo[k].name : "";
+
+    public void SetList()
+    {
+        if (dataSet == null || ui == null || _sub == null || contentPanel == null || buttonSample == null) return;
+        var source = saling ? dataSet.myItemList : merchant?.itemList ?? new List<string>();
+        int n = source.Count;
+        buttonList.Clear();
+        var content = contentPanel.GetComponent<RectTransform>();
+        if (content != null)
+        {
+            content.sizeDelta = new Vector2(680f, 700f + space * (n - 2));
+            content.anchoredPosition = new Vector2(-343f, 291f);
+        }
+        var center = (_sub.Find("centerPosition") ?? _sub).Position;
+        for (int i = 0; i < n; i++)
+        {
+            var entry = source[i];
+            var row = World.Instantiate(buttonSample, center, Quaternion.Identity);
+            row.Name = "mButton_" + Num.Text(i);
+            row.LocalScale *= ui.multiRatio * startRatio;
+            row.SetParent(contentPanel, keepWorldPlacement: true);
+            int k = GetItemNum(entry);
+            if (!Known(entry)) World.Log.Warn($"merchant row '{entry}': the item table has no such id; the row shows the table's first item");
+            SetText(row, "nameText", Name(k));
+            var image = row.Find("itemImage")?.GetComponent<Image>();
+            if (image != null && k < dataSet.itemInfo.Count) image.sprite = World.Resources.Load<Sprite>("ItemImages/" + dataSet.itemInfo[k].spriteName);
+            var explain = dataSet.GetItemExplain(k);
+            if (saling)
+            {
+                int plus = entry.IndexOf('+');
+                var id = plus < 0 ? entry : entry[..plus];
+                explain += "\n[" + ui.GetInfoText(197).Replace("#num", Num.Text(dataSet.CountItem(id)), StringComparison.Ordinal) + "]";
+            }
+            SetText(row, "explainText", explain);
+            SetText(row, "costText", saling ? Num.Text(SellPrice(k)) : k < dataSet.itemInfo.Count ? dataSet.itemInfo[k].cost : "");
+            var buy = row.Find("button_buy")?.GetComponent<ButtonBasic>();
+            if (buy != null)
+            {
+                buy.multiValues = true;
+                buy.intMessage = k;
+                // A row the table lacks sells nothing: its check refuses it.
+                if (saling && !Known(entry)) buy.intMessage = -1;
+                buy.targetObj = Obj;
+                buy.functionName = saling ? nameof(SaleCheck) : nameof(BuyCheck);
+            }
+            SetText(row, "button_buy/Text", ui.GetInfoText(saling ? 184 : 181));
+            var rect = row.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition = new Vector2(0f, space * 0.5f * (n - 1) - space * i);
+            buttonList.Add(row);
+            World.Log.Show("menus", $"{(saling ? "sell" : "buy")} row {Num.Text(i)}: {entry} for {row.Find("costText")?.GetComponent<Text>()?.text}");
+        }
+    }
+
+    private void SetText(SceneObject row, string path, string text)
+    {
+        var label = row.Find(path)?.GetComponent<Text>();
+        if (label != null) label.text = text;
+        else World.Log.Warn($"merchant row '{row.Path}' has no \"{path}\" with a Text");
+    }
+
+    public void BuyCheck(int index)
+    {
+        if (dataSet == null || ui == null) return;
+        buyCount = 1;
+        nowGoldCost = Cost(index);
+        buyTargetNum = index;
+        nowItemID = index < dataSet.itemNameInfo.Count ? dataSet.itemNameInfo[index].id : "";
+        OpenQuestion(183, 186, nameof(BuyThis), 181, index);
+    }
+
+    public void SaleCheck(int index)
+    {
+        if (dataSet == null || ui == null) return;
+        int price = index < 0 ? 0 : SellPrice(index);
+        if (price == 0)
+        {
+            ui.ShowInfoText(226, true);
+            return;
+        }
+        nowGoldCost = price;
+        buyCount = 1;
+        buyTargetNum = index;
+        nowItemID = index < dataSet.itemNameInfo.Count ? dataSet.itemNameInfo[index].id : "";
+        OpenQuestion(193, 194, nameof(SaleThis), 195, index);
+    }
+
+    private void OpenQuestion(int question, int countLine, string yes, int yesLabel, int index)
+    {
+        ui!.CreateWindow(Question);
+        var window = ui.nowPanel;
+        if (window == null || window.Name != Question) return;
+        var sub = window.Find(Question + "_sub");
+        if (sub == null) return;
+        var info = sub.Find("infoText")?.GetComponent<Text>();
+        if (info != null) info.text = ui.GetInfoText(question).Replace("#itemName", Name(index), StringComparison.Ordinal);
+        WriteCount(countLine);
+        foreach (var b in new[] { "button_yes", "button_no", "button_countUp", "button_countDown" }) TitleParts.Aim(sub, b, Obj);
+        if (saling && sub.Find("button_yes")?.GetComponent<ButtonBasic>() is ButtonBasic y) y.functionName = yes;
+        var label = sub.Find("button_yes/text_start")?.GetComponent<Text>();
+        if (label != null) label.text = ui.GetInfoText(yesLabel);
+    }
+
+    private void WriteCount(int countLine)
+    {
+        var line = ui?.nowPanel?.Find(Question + "_sub/text_goldCount")?.GetComponent<Text>();
+        if (line == null || ui == null) return;
+        line.text = ui.GetInfoText(countLine).Replace("#num", Num.Text(buyCount), StringComparison.Ordinal)
+            .Replace("#gold", Num.Text(buyCount * nowGoldCost), StringComparison.Ordinal);
+    }
+
+    public void CountUp(int delta)
+    {
+        if (dataSet == null) return;
+        buyCount += delta;
+        int most = saling ? dataSet.CountItem(nowItemID) : 50;
+        if (buyCount <= 0) buyCount = 1;
+        if (buyCount > most) buyCount = most;
+        WriteCount(saling ? 194 : 186);
+    }
+
+    public void BuyThis()
+    {
+        if (dataSet == null || ui == null) return;
+        int total = buyCount * nowGoldCost;
+        if (dataSet.gold < total)
+        {
+            ui.ShowInfoText(189, true);
+            return;
+        }
+        dataSet.AddItem(nowItemID, buyCount);
+        dataSet.gold -= total;
+        ShowGold();
+        ui.ShowInfoText(188, true);
+        World.Log.Show("menus", $"bought {nowItemID} x{Num.Text(buyCount)} for {Num.Text(total)}; gold {Num.Text(dataSet.gold)}");
+        ui.CloseNowWindow();
+    }
+
+    /// <summary>Sells the counted pieces; only pieces actually taken from the inventory are paid.</summary>
+    public void SaleThis()
+    {
+        if (dataSet == null || ui == null) return;
+        int rest = dataSet.RemoveItem(nowItemID, buyCount);
+        int sold = buyCount + Math.Min(0, rest);
+        dataSet.gold += sold * nowGoldCost;
+        ShowGold();
+        ui.ShowInfoText(196, true);
+        World.Log.Show("menus", $"sold {nowItemID} x{Num.Text(sold)} for {Num.Text(sold * nowGoldCost)}; gold {Num.Text(dataSet.gold)}");
+        ui.CloseNowWindow();
+        ResetButton();
+    }
+
+    public void ResetButton()
+    {
+        foreach (var b in buttonList) TitleParts.Remove(b);
+        SetList();
+    }
+
+    public void CloseNowWindow() => ui?.CloseNowWindow();
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Vezi.Platform;
+using Vezi.TestSupport;
+using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+
+namespace Vezi.Game.Tests.Menus;
+
+public class MerchantTests
+{
+    private const string Question = "Canvas/buyQuestionPanel/buyQuestionPanel_sub/";
+
+    private static (World world, MerchantPanel shop) Shop(string window, Action<DataSet>? set = null, ContentPack? pack = null)
+    {
+        var world = Start(pack);
+        world.Enter("PrologueScene_forest");
+        set?.Invoke(StateOf(world));
+        world.StepFor(0.5f);
+        UiOf(world).CreateWindow(window);
+        var shop = UiOf(world).nowPanel!.GetComponent<MerchantPanel>()!;
+        world.StepFor(0.4f);
+        return (world, shop);
+    }
+
+    private static string Line(World world) => world.Ui.FindPath(Question + "text_goldCount")!.GetComponent<Text>()!.text;
+
+    private static int Index(World world, string id) => StateOf(world).itemInfo.FindIndex(r => r.id == id);
+
+    [Fact]
+    public void The_buy_window_lists_the_stock_290_apart_with_names_costs_and_buy_buttons()
+    {
+        var (world, shop) = Shop("merchantBuyPanel");
+        var stock = world.Find("merchantPoint")!.GetComponent<Merchant>()!.itemList;
+        int n = stock.Count;
+        var content = world.Ui.FindPath("Canvas/merchantBuyPanel/merchantBuyPanel_sub/Scroll View/Viewport/Content")!.GetComponent<RectTransform>()!;
+        Assert.Equal((new Vector2(680, 700 + 290 * (n - 2)), new Vector2(-343, 291)), (content.sizeDelta, content.anchoredPosition));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => 290f * 0.5f * (n - 1) - 290f * i), shop.buttonList.Select(r => r.GetComponent<RectTransform>()!.anchoredPosition.Y));
+        var ds = StateOf(world);
+        Assert.Equal(stock.Select(id => ds.itemInfo[Index(world, id)].cost), shop.buttonList.Select(r => r.Find("costText")!.GetComponent<Text>()!.text));
+        Assert.All(shop.buttonList, r => Assert.Equal(("BuyCheck", Info(world, 181)),
+            (r.Find("button_buy")!.GetComponent<ButtonBasic>()!.functionName, r.Find("button_buy/Text")!.GetComponent<Text>()!.text)));
+        Assert.Equal(Num.Text(ds.gold), shop.myGoldText!.text);
+        Assert.Empty(Warnings(world));
+    }
+
+    [Fact]
+    public void The_buy_count_stays_between_1_and_50_and_the_line_shows_count_times_price()
+    {
+        var (world, shop) = Shop("merchantBuyPanel");
+        int potion = Index(world, "redPotion");
+        shop.BuyCheck(potion);
+        Assert.Equal(Info(world, 183).Replace("#itemName", StateOf(world).itemNameInfo[potion].name), world.Ui.FindPath(Question + "infoText")!.GetComponent<Text>()!.text);
+        Assert.Equal(Info(world, 186).Replace("#num", "1").Replace("#gold", "80"), Line(world));
+        world.StepFor(0.4f);
+        Press(world, Question + "button_countDown");
+        Assert.Equal(1, shop.buyCount);
+        for (int i = 0; i < 55; i++) shop.CountUp(1);
+        Assert.Equal(50, shop.buyCount);
+        Assert.Equal(Info(world, 186).Replace("#num", "50").Replace("#gold", "4000"), Line(world));
+    }
+
+    [Theory]
+    [InlineData(3, 189, 100)]
+    [InlineData(2, 188, 20)]
+    public void Buying_needs_the_whole_total_in_gold(int count, int message, int goldLeft)
+    {
+        var (world, shop) = Shop("merchantBuyPanel", ds => ds.gold = 100);
+        var ds = StateOf(world);
+        ds.itemInfo[Index(world, "herb")].cost = "40";
+        int herbs = ds.CountItem("herb");
+        shop.BuyCheck(Index(world, "herb"));
+        world.StepFor(0.4f);
+        for (int i = 1; i < count; i++) Press(world, Question + "button_countUp");
+        Press(world, Question + "button_yes");
+        Assert.Equal(Info(world, message), Messages(world)[^1]);
+        Assert.Equal(goldLeft, ds.gold);
+        Assert.Equal(herbs + (message == 188 ? count : 0), ds.CountItem("herb"));
+        Assert.Equal(message == 189, UiOf(world).nowPanel?.Name == "buyQuestionPanel");
+    }
+
+    [Theory]
+    [InlineData("1", 0)]
+    [InlineData("7", 3)]
+    [InlineData("5", 2)]
+    public void The_sell_price_is_half_the_cost_rounded_down_and_0_cannot_be_sold(string cost, int price)
+    {
+        var (world, shop) = Shop("merchantSellPanel", ds =>
+        {
+            ds.myItemList = new List<string> { "herb+3" };
+            ds.itemInfo.First(r => r.id == "herb").cost = cost;
+        });
+        var row = shop.buttonList.Single();
+        Assert.Equal(Num.Text(price), row.Find("costText")!.GetComponent<Text>()!.text);
+        Assert.EndsWith("[" + Info(world, 197).Replace("#num", "3") + "]", row.Find("explainText")!.GetComponent<Text>()!.text);
+        Press(world, "Canvas/merchantSellPanel/merchantSellPanel_sub/Scroll View/Viewport/Content/mButton_0/button_buy");
+        Assert.Equal(price == 0, world.Find("buyQuestionPanel") == null);
+        if (price == 0) Assert.Equal(Info(world, 226), Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void Selling_is_capped_at_the_owned_count_pays_for_it_and_rebuilds_without_the_sold_out_row()
+    {
+        var (world, shop) = Shop("merchantSellPanel", ds => { ds.myItemList = new List<string> { "herb+3", "tent" }; ds.gold = 0; });
+        var ds = StateOf(world);
+        int price = (int)MathF.Floor(float.Parse(ds.itemInfo[Index(world, "herb")].cost, System.Globalization.CultureInfo.InvariantCulture) * 0.5f);
+        shop.SaleCheck(Index(world, "herb"));
+        world.StepFor(0.4f);
+        for (int i = 0; i < 5; i++) Press(world, Question + "button_countUp");
+        Assert.Equal(3, shop.buyCount);
+        Assert.Equal(Info(world, 194).Replace("#num", "3").Replace("#gold", Num.Text(3 * price)), Line(world));
+        Press(world, Question + "button_yes");
+        Assert.Equal((3 * price, 0), (ds.gold, ds.CountItem("herb")));
+        Assert.Equal(Info(world, 196), Messages(world)[^1]);
+        world.StepFrames();
+        Assert.Single(shop.buttonList);
+        Assert.Equal(ds.itemNameInfo[Index(world, "tent")].name, shop.buttonList[0].Find("nameText")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_sell_row_the_item_table_lacks_warns_and_answers_226_and_a_sale_pays_only_for_pieces_taken()
+    {
+        var (world, shop) = Shop("merchantSellPanel", ds => { ds.myItemList = new List<string> { "unknownThing+2", "herb" }; ds.gold = 0; });
+        Assert.Contains(Warnings(world), w => w.Contains("'unknownThing+2'", StringComparison.Ordinal));
+        Press(world, "Canvas/merchantSellPanel/merchantSellPanel_sub/Scroll View/Viewport/Content/mButton_0/button_buy");
+        Assert.Equal(Info(world, 226), Messages(world)[^1]);
+        Assert.Null(world.Find("buyQuestionPanel"));
+
+        var ds = StateOf(world);
+        shop.SaleCheck(Index(world, "herb"));
+        shop.buyCount = 4;
+        shop.SaleThis();
+        Assert.Equal(shop.nowGoldCost, ds.gold);
+        Assert.Equal(0, ds.CountItem("herb"));
+    }
+}
