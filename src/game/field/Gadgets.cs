@@ -60,8 +60,7 @@ public class TrickButton : Component
     {
         if (!Counts(other)) return;
         Plate.Position = iniButtonPos - new Vector3(0f, 0.25f, 0f);
-        touchCount++;
-        if (touchCount < 1) return;
+        touchCount++; // never below 0 before, so the plate now holds a body
         pushed = true;
         if (touchCount != 1) return;
         roaring = true;

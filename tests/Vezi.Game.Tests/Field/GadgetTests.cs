@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Field;
 
@@ -17,12 +18,18 @@ public class FloorPlateTests
         public TrickButton Button(int i) => F.World.Find("switchObj_" + i)!.GetComponent<TrickButton>()!;
         public int Messages => F.Windows.Count(w => w == "show panel_infoTextWindow: " + F.Ui.GetInfoText(TrickButton.DoneInfo));
         public void Put(int stone, Vector3 at) { Stone(stone).Position = at; F.Host.Step(); }
+
+        /// <summary>When each sound was played, in seconds after <paramref name="from"/>.</summary>
+        public List<(string sound, float at)> Sounds(float from) => F.World.Log.Entries
+            .Where(e => e.Channel == "sound" && e.Time >= from && e.Text.StartsWith("play ", StringComparison.Ordinal) && (e.Text.Contains("rock") || e.Text.Contains("clock")))
+            .Select(e => (e.Text[5..], e.Time - from)).ToList();
     }
 
     [Fact]
     public void Pressing_both_plates_lowers_the_door_in_stages_under_a_locked_field()
     {
         var p = new Puzzle(Forest.Enter());
+        float pressed = p.F.World.Time.time + TestHost.FrameTime;
         p.Put(0, Plate0);
         Assert.True(p.Button(0).roaring);
         Assert.True(p.F.Eo.eventOperating);
@@ -37,6 +44,7 @@ public class FloorPlateTests
         Assert.Equal(1, p.Messages);
         Assert.False(p.Button(0).roaring);
         Assert.False(p.F.Eo.eventOperating);
+        Assert.Equal([("rockChange", 0f), ("rockRoaring_1", 1f), ("rockRoaring_2", 3f)], p.Sounds(pressed));
 
         p.Put(1, Plate0); // a second body on the same plate
         p.F.Host.StepFor(4.5f);
@@ -63,6 +71,7 @@ public class FloorPlateTests
         int shown = p.Messages;
 
         p.F.Eo.eventOperating = true; // an event runs now
+        float left = p.F.World.Time.time + TestHost.FrameTime;
         p.Put(1, Aside);
         Assert.Equal(DoorY - 1f, p.Door);
         Assert.False(p.Button(1).pushed);
@@ -72,6 +81,27 @@ public class FloorPlateTests
         p.F.Host.StepFor(0.2f);
         Assert.Equal(shown + 1, p.Messages);
         Assert.True(p.F.Eo.eventOperating);
+        Assert.Equal([("clockOK", 0f), ("rockRoaring_2", 0f), ("rockRoaring_2", 0.5f)], p.Sounds(left));
+    }
+
+    [Fact]
+    public void A_leaves_message_during_a_new_press_keeps_the_field_locked_until_the_press_ends()
+    {
+        var p = new Puzzle(Forest.Enter());
+        p.Put(1, Plate1);
+        Assert.True(p.F.Host.StepUntil(() => !p.Button(1).roaring, 5f));
+        Assert.Equal(DoorY - 1f, p.Door); // plate 1 alone
+        p.Put(1, Aside);
+        p.F.Host.StepFor(0.5f);
+        p.Put(0, Plate1); // another body on the plate before the leave's message
+        p.F.Host.StepFor(0.6f);
+        Assert.Equal(2, p.Messages);
+        Assert.True(p.Button(1).roaring);
+        Assert.True(p.F.Eo.eventOperating);
+        p.F.Host.StepFor(3.5f);
+        Assert.Equal(3, p.Messages);
+        Assert.False(p.Button(1).roaring);
+        Assert.False(p.F.Eo.eventOperating);
     }
 
     [Fact]
@@ -103,6 +133,7 @@ public class FloorPlateTests
         Assert.Equal(DoorY, p.Door);
         Assert.False(p.F.Eo.eventOperating);
         Assert.False(p.Button(0).Enabled);
+        Assert.False(p.Button(0).GetComponent<BoxCollider>()!.Enabled);
         Assert.False(p.Button(1).pushed);
         Assert.Equal(0, p.Messages);
     }
@@ -122,6 +153,8 @@ public class TouchableObjectTests
         Assert.Equal("TouchEvent", stump.Tag);
         f.Tap(new Vector3(-2.5f, 1f, 14f));
         Assert.Single(Said(f));
+        Assert.Equal(Rotations.Yaw(stump.Position - f.Player.Position), f.Player.EulerAngles.Y, 1); // she turns to it, upright
+        Assert.Equal(0f, f.Player.EulerAngles.X, 3);
         Assert.Contains(Lines[0], Said(f)[0]);
 
         stump.SendMessage("DoMiniTalkEvent"); // within the 2 s pause
@@ -134,6 +167,7 @@ public class TouchableObjectTests
         Assert.Equal(Lines.Select(l => $"playerObj says \"{l}\""), Said(f));
         var acorn = f.World.Find("acorn(Clone)");
         Assert.NotNull(acorn);
+        Forest.Near(f.Player.Position, acorn.Position, 0.2f);
         Assert.True(stump.GetComponent<TouchMiniTalk>()!.end);
     }
 

@@ -229,6 +229,7 @@ public class SmallBehaviourTests
 
     [Theory]
     [InlineData(null, null)]
+    [InlineData("kr", "sign_kr")]
     [InlineData("en", "sign_en")]
     [InlineData("cn", "sign_cn")]
     [InlineData("jp", null)]

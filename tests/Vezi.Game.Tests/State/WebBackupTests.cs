@@ -179,6 +179,7 @@ public sealed class WebBackupTests : IDisposable
         for (int i = 0; i < 30; i++)
             Assert.Equal(changed.Contains(i), before[i] != after[i]);
         Assert.False(host.World.Store.HasKey("diary_30"));
+        Assert.DoesNotContain(host.Warnings, w => w.Contains("handler threw", StringComparison.Ordinal));
         if (changed.Length == 0) Assert.NotEmpty(host.Warnings);
         Assert.DoesNotContain(host.World.Log.Entries, e => e.Text.Contains("forest,page", StringComparison.Ordinal));
     }
