@@ -47,11 +47,14 @@ public class MagicExplanationTests
     [Theory]
     [InlineData("grayWolf-pat", "Bite", "Gray Wolf - Bite", "sprite_grayWolf-pat")]
     [InlineData("Boar", "", "Boss boar", "sprite_bossBoar")]
+    [InlineData("Wolf", "", "Gray wolf", "sprite_grayWolf")] // the first enemy name record that holds the id
     [InlineData("nobody", "Wait", " - Wait", null)]
     public void The_act_panel_names_the_companion_and_its_act_off_the_window_stack(string id, string act, string shown, string? sprite)
     {
         var (host, _, ui) = Forest("en");
+        int warned = host.Warnings.Count;
         ui.MakeSubPlayerActPanel(id, act);
+        Assert.Equal(warned, host.Warnings.Count); // a companion without a picture is no content error
         var panel = host.World.Find("patActPanel")!;
         Assert.Same(panel, ui.instPanel);
         Assert.Equal(shown, panel.Find("patActPanel_sub")!.Find("Text")!.GetComponent<Text>()!.text);
