@@ -154,6 +154,7 @@ public sealed class WebBackupTests : IDisposable
         { "not a bundle at all, but long enough", 200, [] },
         { "{0}}}{2}", 500, [] },
         { "{0}}}{2}", 404, [] },
+        { "{0}}}{2}", 302, [] },                        // a redirect is no answer
         { "{0}}{s}}{2}", 200, [0, 2] },                 // a record of 52 fields is no diary record
         { "{40}", 200, [0, 2] },                        // parts past page 29 are no pages
     };
