@@ -289,8 +289,13 @@ public sealed class AnimatorController
                 {
                     AnimJson.Expect(b, JsonValueKind.Object, at + ": behaviour");
                     string typeName = AnimJson.Text(b, "type", at + ": behaviour", null);
-                    var type = world.Types.BehaviourByName(typeName)
-                        ?? throw new FormatException($"{at}: unknown state behaviour '{typeName}'");
+                    var type = world.Types.BehaviourByName(typeName);
+                    if (type == null)
+                    {
+                        // As with an unknown component on an object: the state plays without it.
+                        world.Log.Warn($"{source}: {at}: unknown state behaviour '{typeName}', left out");
+                        continue;
+                    }
                     var made = new BehaviourEntry(type, b.Clone(), source);
                     // Made once here so that a bad field is a content error when the controller loads.
                     if (made.Create(world, out var why) == null) throw new FormatException($"{at}: {why}");

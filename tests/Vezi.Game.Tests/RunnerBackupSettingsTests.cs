@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests;
 
@@ -6,17 +6,9 @@ public class RunnerBackupSettingsTests
 {
     private static string Run(string folder, params (string name, string value)[] environment)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
-        foreach (var a in new[] { "--data", folder, "--seconds", "0.1" }) info.ArgumentList.Add(a);
-        foreach (var (name, value) in environment) info.Environment[name] = value;
-        using var p = Process.Start(info)!;
-        p.StandardInput.Close();
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-        return output.Result + errors;
+        var run = RunnerProcess.Run(["--data", folder, "--seconds", "0.1"], environment.ToDictionary(e => e.name, e => e.value), null);
+        Assert.Equal(0, run.Code);
+        return run.Output + run.Errors;
     }
 
     [Theory]

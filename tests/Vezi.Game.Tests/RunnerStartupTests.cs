@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Vezi.TestSupport;
 using Microsoft.Data.Sqlite;
 
 namespace Vezi.Game.Tests;
@@ -6,19 +6,6 @@ namespace Vezi.Game.Tests;
 /// <summary>Bad options, scripts and stores stop the runner at start-up with exit code 2 and a clear message.</summary>
 public class RunnerStartupTests
 {
-    private static (int code, string output, string errors) Run(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardInput.Close();
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output.Result, errors);
-    }
-
     [Theory]
     [InlineData("--pack", "", "--pack needs a value, not an empty text")]
     [InlineData("--data", "", "--data needs a value, not an empty text")]
@@ -30,28 +17,10 @@ public class RunnerStartupTests
     [InlineData("--fps", "5000", "--fps takes a number of frames a second from 1 to 1000")]
     public void A_bad_option_value_is_refused_before_play(string option, string value, string message)
     {
-        var (code, output, errors) = Run("--memory-store", option, value);
+        var (code, output, errors) = RunnerProcess.Run("--memory-store", option, value);
         Assert.Equal(2, code);
         Assert.Contains(message, errors);
         Assert.DoesNotContain("loaded", output);
-    }
-
-    [Theory]
-    [InlineData("wait 86401\n", ":1: 'wait' takes at most 86400 seconds")]
-    [InlineData("tap 1 1\nhold 5 5 1e9\n", ":2: 'hold' takes at most 86400 seconds")]
-    [InlineData("drag 0 0 1 1 1e9\n", ":1: 'drag' takes at most 86400 seconds")]
-    public void A_script_duration_beyond_a_day_is_refused_before_play(string script, string message)
-    {
-        var file = Path.Combine(Path.GetTempPath(), "vezi-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(file, script);
-        try
-        {
-            var (code, output, errors) = Run("--memory-store", "--script", file);
-            Assert.Equal(2, code);
-            Assert.Contains(message, errors);
-            Assert.DoesNotContain("loaded", output);
-        }
-        finally { File.Delete(file); }
     }
 
     [Fact]
@@ -68,7 +37,7 @@ public class RunnerStartupTests
                 cmd.CommandText = "CREATE TABLE kv (key TEXT PRIMARY KEY, value BLOB);";
                 cmd.ExecuteNonQuery();
             }
-            var (code, output, errors) = Run("--data", folder, "--seconds", "1");
+            var (code, output, errors) = RunnerProcess.Run("--data", folder, "--seconds", "1");
             Assert.Equal(2, code);
             Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB)", errors);
             Assert.DoesNotContain("loaded", output);
@@ -79,15 +48,9 @@ public class RunnerStartupTests
     [Fact]
     public void A_pack_with_a_bad_build_list_is_refused_with_its_line()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "vezi-pack-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "pack.json"), "{\"scenes\":[1]}");
-            var (code, _, errors) = Run("--memory-store", "--pack", folder);
-            Assert.Equal(2, code);
-            Assert.Contains("pack.json:1:12: scenes[0]: a scene name is a text", errors);
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        using var pack = new PackFolder(("pack.json", "{\"scenes\":[1]}"));
+        var (code, _, errors) = RunnerProcess.Run("--memory-store", "--pack", pack.Root);
+        Assert.Equal(2, code);
+        Assert.Contains("pack.json:1:12: scenes[0]: a scene name is a text", errors);
     }
 }

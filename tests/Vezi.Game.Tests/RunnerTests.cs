@@ -1,36 +1,24 @@
-using System.Diagnostics;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests;
 
 public class RunnerTests
 {
-    private static (int code, string output, string errors) Run(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardInput.Close();
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output.Result, errors);
-    }
-
     [Theory]
     [InlineData("wait 1\nbogus 3\n", ":2: unknown action 'bogus'")]
     [InlineData("tap 1\n", ":1: 'tap' needs 2 number(s)")]
+    [InlineData("wait 86401\n", ":1: 'wait' takes at most 86400 seconds")]
+    [InlineData("tap 1 1\nhold 5 5 1e9\n", ":2: 'hold' takes at most 86400 seconds")]
+    [InlineData("drag 0 0 1 1 1e9\n", ":1: 'drag' takes at most 86400 seconds")]
+    [InlineData("store joystickMode\n", ":1: 'store' needs a key and a whole number")]
+    [InlineData("store joystickMode on\n", ":1: 'store' needs a key and a whole number")]
+    [InlineData("scene\n", ":1: 'scene' needs a scene name")]
+    [InlineData("type\n", ":1: 'type' needs a text field's path and the text")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {
-        var file = Path.Combine(Path.GetTempPath(), "vezi-script-" + Guid.NewGuid().ToString("N") + ".txt");
-        File.WriteAllText(file, script);
-        try
-        {
-            var (code, output, errors) = Run("--memory-store", "--script", file);
-            Assert.Equal(2, code);
-            Assert.Contains(message, errors);
-            Assert.DoesNotContain("loaded", output);
-        }
-        finally { File.Delete(file); }
+        var (code, output, errors) = RunnerProcess.RunScriptText(script, "--memory-store");
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+        Assert.DoesNotContain("loaded", output);
     }
 }

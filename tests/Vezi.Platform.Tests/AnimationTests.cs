@@ -348,7 +348,6 @@ public class ControllerContentTests
     [InlineData("""{"entry": "z", "states": [{"name": "a", "length": 1}]}""", "names no state 'z'")]
     [InlineData("""{"states": [{"name": "a", "length": 0, "loop": true}]}""", "length above 0")]
     [InlineData("""{"states": [{"name": "a", "lenght": 1}]}""", "unknown property 'lenght'")]
-    [InlineData("""{"states": [{"name": "a", "length": 1, "behaviours": [{"type": "NoSuchBehaviour"}]}]}""", "unknown state behaviour 'NoSuchBehaviour'")]
     [InlineData("""{"states": [{"name": "a", "length": 1, "behaviours": [{"type": "ProbeBehaviour", "colour": "red"}]}]}""", "no field 'colour'")]
     public void A_bad_controller_is_a_content_error_naming_the_file_and_the_fault(string json, string fault)
     {
@@ -376,6 +375,24 @@ public class ControllerContentTests
         Assert.Equal("Vezi.b", a.GetCurrentStateInfo().fullPath);
         Anim.Run(world, 1f, Anim.Frame);
         Assert.Equal(0.5f, a.GetCurrentStateInfo().normalizedTime, 2);
+    }
+
+    [Fact]
+    public void An_unknown_state_behaviour_is_a_content_error_and_its_state_plays_with_the_known_ones()
+    {
+        const string json = """
+            {"states": [{"name": "run", "length": 1, "loop": true,
+              "behaviours": [{"type": "NoSuchBehaviour"}, {"type": "ProbeBehaviour", "label": "foot"}]}]}
+            """;
+        var e = Assert.Single(ContentCheck.Run(TestHost.Pack(("resources/Anim/test.controller.json", json)), new[] { typeof(Hosts).Assembly }));
+        Assert.Contains("resources/Anim/test.controller.json", e.ToString(), StringComparison.Ordinal);
+        Assert.Contains("state 'run': unknown state behaviour 'NoSuchBehaviour'", e.ToString(), StringComparison.Ordinal);
+
+        var (world, animator, log) = Anim.Hero(json);
+        Anim.Run(world, 2 * Anim.Frame, Anim.Frame);
+        Assert.True(animator.GetCurrentStateInfo().IsName("run"));
+        Assert.Equal(new[] { "foot:enter:run", "foot:update:run" }, log.log);
+        Assert.Contains("unknown state behaviour 'NoSuchBehaviour'", Assert.Single(world.Log.Warnings).Text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -298,6 +298,7 @@ public partial class BattleSystem
         patMovingStopDistance = 0.2f;
         patMovingDestination = place.Position;
         petAgent.SetDestination(NavDestination(patMovingDestination));
+        if (pet.GetComponent<SubPlayer>() != null) Invoke(nameof(PatBattleReayMoving), 0.2f);
     }
 
     public void PatBattleReayMoving() => patBattleReayMoving = true;

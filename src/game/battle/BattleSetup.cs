@@ -387,6 +387,7 @@ public partial class BattleSystem
         patMovingStopDistance = 0.2f;
         patMovingDestination = p.Position - p.Forward + p.Right;
         petAgent.SetDestination(NavDestination(patMovingDestination));
+        if (pet.GetComponent<SubPlayer>() != null) Invoke(nameof(PatBattleReayMoving), 0.25f);
     }
 
     /// <summary>Turns an object to face a point about the vertical axis only.</summary>

@@ -96,6 +96,7 @@ public partial class EventOperator
         }
         var made = World.Instantiate(template, at.Position, Quaternion.Identity);
         made.Name = "kissIllust";
+        World.Log.Show("event", "the last effect stands at endingEffectPoint");
     }
 
     private bool StorySwitch(int n) => dataSet != null && dataSet.Switch(n);

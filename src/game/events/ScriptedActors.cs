@@ -53,6 +53,7 @@ public class Guest : Component
         playerObj = World.Find("playerObj");
         playerAgent = playerObj?.GetComponent<NavMeshAgent>();
         anim = GetComponent<Animator>();
+        World.Log.Show("actor", $"{Obj.Name} follows her");
         if (playerObj != null && Obj.Name == "crown")
         {
             // One step to her right and one behind her, in her own frame.
@@ -62,7 +63,11 @@ public class Guest : Component
         }
     }
 
-    public void EndGuest() => endGuest = true;
+    public void EndGuest()
+    {
+        endGuest = true;
+        World.Log.Show("actor", $"{Obj.Name} stops following");
+    }
 
     protected override void Update()
     {
@@ -156,9 +161,17 @@ public class Car : Component
     public List<SceneObject> wheels = new();
     private bool moving;
 
-    public void MovingStart() => moving = true;
+    public void MovingStart()
+    {
+        moving = true;
+        World.Log.Show("actor", $"{Obj.Name} drives off");
+    }
 
-    public void MovingStop() => moving = false;
+    public void MovingStop()
+    {
+        moving = false;
+        World.Log.Show("actor", $"{Obj.Name} stops");
+    }
 
     protected override void Update()
     {
@@ -234,6 +247,7 @@ public class RunToGoal : Component
         if (!running || agent == null || agent.remainingDistance > stopDist) return;
         running = false;
         PlayEnd();
+        World.Log.Show("actor", $"{Obj.Name} reaches {goalName}");
         ActorAnimation.SetSwitch(dataSet, endSwitch, switchOnOff);
         if (endFunction.Length == 0) return;
         var target = World.Find(endEventTargetObjName);
@@ -288,12 +302,14 @@ public class ZaredavuAndJusticeFighting : Component
         pAnim?.Play("idle_battle");
         jAnim?.Play("idle");
         bAnim?.Play("downAttack");
+        World.Log.Show("actor", $"{Obj.Name} and justice spar");
         Invoke(nameof(JusticeAttack), 1f);
     }
 
     public void StopFighting()
     {
         bAnim?.Play("idle");
+        World.Log.Show("actor", $"{Obj.Name} and justice stop sparring");
         stopping = true;
         Enabled = false;
     }
@@ -400,6 +416,7 @@ public class judeFire : Component
             var pt = Obj.Find(child)?.GetComponent<ParticleSystem>();
             if (pt != null) pt.emissionRate = 0f;
         }
+        World.Log.Show("actor", $"{Obj.Name} dies down");
         World.Destroy(Obj, 3f);
     }
 }

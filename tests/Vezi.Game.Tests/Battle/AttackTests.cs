@@ -111,3 +111,59 @@ public class AttackTests
         if (hits is < 1 or > 5) Assert.Contains(w.Warnings, m => m.Contains("strike combo of " + hits, StringComparison.Ordinal));
     }
 }
+
+public class ComboElementTests
+{
+    [Theory]
+    // weapon, hits, fire stacks after the combo, the finisher's line
+    [InlineData("fireHeart", 1, 0f, null)]
+    [InlineData("fireHeart", 5, 4f, "This ends it!")]
+    [InlineData("original", 5, 0f, "Take that!")]
+    public void Fire_weapons_burn_from_the_second_hit_and_the_fifth_hit_is_the_weapons_finisher(string weapon, int hits, float stacks, string? line)
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+        w.Bs.hpList[0] = 100000;
+        var avatar = w.Player.GetComponent<Player>()!;
+        avatar.SetWeapon(weapon);
+        w.Bs.attackDashTarget = w.Bs.enemyObj[0];
+        w.Bs.playerAttackActing = true;
+        w.Bs.attackStep = 100;
+        avatar.SetDamage(hits);
+        w.Run(2.5f);
+        Assert.Equal(weapon == "fireHeart" && hits == 5, w.World.Find("fireHeartExplosion(Clone)") != null);
+        w.Run(1.5f);
+        Assert.Equal(stacks, w.Bs.bufFireDamageList[0]);
+        if (line != null) Assert.Contains($"playerObj says \"{line}\"", w.Lines("ui"));
+    }
+
+    [Fact]
+    public void The_turn_circle_is_blue_under_her_and_red_under_the_acting_enemy()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        var circle = w.Bs.turnCircle!;
+        Texture? Tex() => circle.Find("circle")!.GetComponent<MeshRenderer>()!.material!.mainTexture;
+        Assert.Same(w.Bs.enemyObj[0], circle.Parent);
+        Assert.Equal("turnCircle_red", Tex()!.name);
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+        Assert.Same(w.Player, circle.Parent);
+        Assert.Equal("turnCircle_blue", Tex()!.name);
+    }
+
+    [Theory]
+    // MP, max MP, MP after the turn start
+    [InlineData(10f, 100f, 13f)]
+    [InlineData(98.5f, 100f, 100f)]
+    [InlineData(5f, 33f, 5f)]
+    public void Her_turn_start_gives_back_3_percent_of_her_MP_up_to_the_maximum(float mp, float maxMp, float after)
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        (w.Ds.mp, w.Ds.maxMp) = (mp, maxMp);
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+        Assert.Equal(after, w.Ds.mp);
+        Assert.Equal(2, w.Bs.turnTimes);
+    }
+}

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Battle;
@@ -7,17 +6,9 @@ public class DemoBattleTests
 {
     private static string[] RunBattles()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
-        foreach (var a in new[] { "--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", Path.Combine(TestHost.DemoFolder, "play", "battle.txt") })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardInput.Close();
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, errors);
-        return output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var run = RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("battle.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        return run.Lines;
     }
 
     [Fact]
@@ -54,15 +45,7 @@ public class DemoBattleTests
             "save: loaded diary_1000",
             "scene: loaded PrologueScene_forest",
         };
-        int at = 0;
-        var found = new List<string>();
-        foreach (var step in road)
-        {
-            while (at < lines.Length && !lines[at].Contains(step, StringComparison.Ordinal)) at++;
-            Assert.True(at < lines.Length, $"'{step}' does not follow {string.Join(" / ", found.TakeLast(3))}");
-            found.Add(lines[at]);
-            at++;
-        }
+        Transcript.InOrder(lines, road);
         Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal));
         // A lost battle never hands back to its event.
         int lost = Array.FindIndex(lines, l => l.Contains("battle: end: lost", StringComparison.Ordinal));

@@ -125,3 +125,24 @@ public class SetupTests
         Assert.Equal("1 / 100", w.World.Find("panel_playerBattleInfoWindow")!.Find("panel_playerBattleInfoWindow_sub/hpText")!.GetComponent<Text>()!.text);
     }
 }
+
+public class PetPlaceTests
+{
+    [Fact]
+    public void A_pet_away_from_her_runs_to_her_back_right_at_the_battle_start()
+    {
+        using var w = BattleWorld.Forest();
+        var pet = w.Player.GetComponent<Player>()!.patObj;
+        Assert.NotNull(pet);
+        var agent = pet!.GetComponent<Vezi.Platform.NavMeshAgent>()!;
+        agent.Warp(w.World.Find("eventPoint_storyBattle")!.Position + new System.Numerics.Vector3(6f, 0f, 0f));
+        w.StartStoryBattle();
+        var p = w.Player;
+        var spot = p.Position - p.Forward + p.Right;
+        Assert.Equal((6.5f, 0f), (agent.speed, agent.stoppingDistance));
+        Assert.Equal(spot, w.Bs.patMovingDestination);
+        Assert.Equal(p.EulerAngles.Y, pet.EulerAngles.Y, 2);
+        w.Run(2f);
+        Assert.True(System.Numerics.Vector3.Distance(spot, pet.Position) < 0.3f);
+    }
+}

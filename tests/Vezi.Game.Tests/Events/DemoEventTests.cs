@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Vezi.TestSupport;
 
@@ -8,17 +7,9 @@ public class DemoEventTests
 {
     private static string RunForestEvent()
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
-        foreach (var a in new[] { "--scene", "PrologueScene_forest", "--memory-store", "--script", Path.Combine(TestHost.DemoFolder, "play", "forest-event.txt") })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardInput.Close();
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, errors);
-        return output.Result;
+        var run = RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--script", RunnerProcess.Script("forest-event.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        return run.Output;
     }
 
     private static float Time(string line) => float.Parse(line[1..line.IndexOf(']')], CultureInfo.InvariantCulture);
@@ -48,15 +39,7 @@ public class DemoEventTests
             "event: end (End)",
             "event: field released",
         };
-        int at = 0;
-        var found = new List<string>();
-        foreach (var step in road)
-        {
-            while (at < lines.Length && !lines[at].Contains(step, StringComparison.Ordinal)) at++;
-            Assert.True(at < lines.Length, $"'{step}' does not follow {string.Join(" / ", found)}");
-            found.Add(lines[at]);
-            at++;
-        }
+        var found = Transcript.InOrder(lines, road);
         Assert.Equal(0.2f, Time(found[^1]) - Time(found[^2]), 0.05f);
         Assert.Single(lines, l => l.Contains("starts EventFiles/event_1", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("[", StringComparison.Ordinal) && Time(l) > Time(found[^1]) + 2f && l.Contains("walk to (0, 0, 8.5)", StringComparison.Ordinal));

@@ -107,7 +107,7 @@ public class SceneBehaviourTests
     public void Particle_switch_starts_off_and_follows_its_calls()
     {
         var (host, _) = Forest();
-        var flies = Part(host.World, "fireflies");
+        var flies = Part(host.World, "glowFlies");
         var ps = flies.GetComponent<ParticleSystem>()!;
         Assert.False(ps.emissionEnabled);
         flies.SendMessage("EmitParticle");

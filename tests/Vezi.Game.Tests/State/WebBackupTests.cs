@@ -10,18 +10,23 @@ namespace Vezi.Game.Tests.State;
 /// <summary>A backup server on a loopback port: it keeps every form posted and answers with what the test sets.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly Thread _thread;
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Address = $"http://127.0.0.1:{port}/backup/";
-        _listener.Prefixes.Add(Address);
-        _listener.Start();
+        // A free port found by a probe can be taken by another process before the listener binds it: try again.
+        for (int attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Address = $"http://127.0.0.1:{port}/backup/";
+            _listener.Prefixes.Add(Address);
+            try { _listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20) { _listener = new HttpListener(); }
+        }
         _thread = new Thread(Serve) { IsBackground = true };
         _thread.Start();
     }

@@ -20,10 +20,10 @@ public class MagicExplanationTests
     }
 
     [Theory]
-    [InlineData("en", "[ Fire III ]\n+Amplify circle(20%)\n+Spread circle(-50%)\n\nSparks a small flame. Power #power.\n\n" +
-        "Power:60<color=#ffe63c>(+15 bonus)</color>\nMP cost:16\nProperty:Fire")]
-    [InlineData("kr", "[ 불꽃 3식 ]\n+증폭의 원(20%)\n+확산의 원(-50%)\n\n작은 불꽃을 일으킨다. 위력 #power.\n\n" +
-        "위력:60<color=#ffe63c>(+15 보너스)</color>\n소모 MP:16\n속성:불")]
+    [InlineData("en", "[ Fire III ]\n+Amplify circle(20%)\n+Spread circle(20%)\n\nSparks a small flame. Power #power.\n\n" +
+        "Power:60<color=#ffe63c>(+15 bonus)</color>\nMP cost:16\nElement :Fire")]
+    [InlineData("kr", "[ 불꽃 3식 ]\n+증폭의 원(20%)\n+확산의 원(20%)\n\n작은 불꽃을 일으킨다. 위력 #power.\n\n" +
+        "위력:60<color=#ffe63c>(+15 보너스)</color>\n소모 MP:16\n속성 :불")]
     public void A_slot_of_three_magics_is_explained_in_the_chosen_language(string language, string expected)
     {
         var (_, _, ui) = Forest(language);
@@ -33,14 +33,15 @@ public class MagicExplanationTests
     [Theory]
     [InlineData("m#innc3i+0", "Ice")]
     [InlineData("m#innc3t", "Thunder")]
-    [InlineData("m#innc2r+2", "HP recovery")]
-    [InlineData("m#midc4k+0", "None")]
+    [InlineData("m#innc2r+2", "Recovery")]
+    [InlineData("m#midc4k+0", "Power up")]
+    [InlineData("m#outc4k+3", "MP saving")]
     public void A_single_magic_has_no_ring_lines_and_its_property_text(string inner, string property)
     {
         var (_, _, ui) = Forest("en");
         var text = ui.GetMagicExplain_full(1, inner, "", "nothing+1");
         Assert.DoesNotContain("\n+", text);
-        Assert.EndsWith("\nProperty:" + property, text);
+        Assert.EndsWith("\nElement :" + property, text);
         Assert.Contains(" ]\n\n", text);
     }
 

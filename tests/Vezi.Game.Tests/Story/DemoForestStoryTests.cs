@@ -1,0 +1,34 @@
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Story;
+
+public class DemoForestStoryTests
+{
+    [Fact]
+    public void In_the_forest_the_traveller_greets_her_and_the_stump_event_waits_for_her_on_the_ring()
+    {
+        var host = TestHost.Demo("PrologueScene_forest");
+        var input = host.World.Input;
+        host.StepFor(0.5f);
+        Assert.Null(host.World.Find("fireflies") is { IsRemoving: false } f ? f : null);
+        Assert.NotNull(host.World.Find("pathMist"));
+
+        Assert.True(input.QueueTapOnObject("forestTraveller"));
+        Assert.True(host.StepUntil(() => host.Lines("ui").Contains("forestTraveller says \"Easy to get lost on a misty day.\""), 3f));
+
+        host.StepFor(1f);
+        Assert.True(input.QueueTapOnObject("eventPoint_stump"));
+        Assert.True(host.StepUntil(() => host.Lines("talk").Any(l => l.Contains("(stump_1)", StringComparison.Ordinal)), 3f));
+        host.StepFor(0.5f);
+        input.QueueTap(new System.Numerics.Vector2(640f, 600f));
+        Assert.True(host.StepUntil(() => host.Lines("talk").Any(l => l.Contains("(stump_2)", StringComparison.Ordinal)), 2f));
+        // Touches do not end the waiting line; only her step onto the ring does.
+        input.QueueTap(new System.Numerics.Vector2(640f, 600f));
+        host.StepFor(0.5f);
+        Assert.DoesNotContain(host.Lines("talk"), l => l.Contains("(stump_3)", StringComparison.Ordinal));
+        Assert.True(host.StepUntil(() => host.Lines("event").Contains("step trigger stumpRing"), 5f));
+        Assert.True(host.StepUntil(() => host.Lines("talk").Any(l => l.Contains("(stump_3)", StringComparison.Ordinal)), 1f));
+        Assert.True(host.World.Find("stumpRing") is not { IsRemoving: false });
+    }
+}

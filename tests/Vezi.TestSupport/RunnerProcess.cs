@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Vezi.TestSupport;
+
+/// <summary>One run of the runner: its exit code, its transcript (standard output) and its standard error.</summary>
+public sealed record RunnerResult(int Code, string Output, string Errors)
+{
+    /// <summary>The transcript's lines, empty ones left out.</summary>
+    public string[] Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+}
+
+/// <summary>
+/// Starts the runner (<c>src/runner</c>, built beside the test) as its own process, as a player starts it from a
+/// shell: the given arguments, no input, the transcript and exit code captured.
+/// </summary>
+public static class RunnerProcess
+{
+    /// <summary>Long enough for the longest demo script on a slow machine; only a hung runner meets it.</summary>
+    public static TimeSpan DefaultTimeOut => TimeSpan.FromMinutes(5);
+
+    /// <summary>The path of a demo play script (<c>content/demo/play/<paramref name="name"/></c>).</summary>
+    public static string Script(string name) => Path.Combine(TestHost.DemoFolder, "play", name);
+
+    public static RunnerResult Run(params string[] args) => Run(args, null, null);
+
+    /// <summary>
+    /// Runs the runner with <paramref name="args"/> and, set on top of this process's own, <paramref name="environment"/>.
+    /// A runner still going after <paramref name="timeOut"/> is killed and the run throws with what it printed so far.
+    /// </summary>
+    public static RunnerResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, TimeSpan? timeOut)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("the runner did not start");
+        p.StandardInput.Close();
+        // Both streams are read at once so that neither pipe fills and stalls the runner.
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeOut ?? DefaultTimeOut))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"the runner did not end within {timeOut ?? DefaultTimeOut}:\n{output.Result}\n{errors.Result}");
+        }
+        p.WaitForExit(); // lets the stream readers reach the end
+        return new RunnerResult(p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Runs the runner on a play script of <paramref name="script"/>'s text, written to a temporary file for the run.</summary>
+    public static RunnerResult RunScriptText(string script, params string[] args)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vezi-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, script);
+        try { return Run([.. args, "--script", file]); }
+        finally { File.Delete(file); }
+    }
+}
+
+/// <summary>Checks on a runner's transcript.</summary>
+public static class Transcript
+{
+    /// <summary>
+    /// The first lines of <paramref name="lines"/> that hold each of <paramref name="steps"/> in turn, each on a later
+    /// line than the one before; throws naming the first step that does not follow, and the steps found before it.
+    /// </summary>
+    public static List<string> InOrder(IReadOnlyList<string> lines, params string[] steps)
+    {
+        int at = 0;
+        var found = new List<string>();
+        foreach (var step in steps)
+        {
+            while (at < lines.Count && !lines[at].Contains(step, StringComparison.Ordinal)) at++;
+            if (at >= lines.Count)
+                throw new TranscriptException($"'{step}' does not follow {string.Join(" / ", found.TakeLast(3))}\n{string.Join("\n", lines)}");
+            found.Add(lines[at]);
+            at++;
+        }
+        return found;
+    }
+}
+
+/// <summary>A transcript that does not show what a test expects of it.</summary>
+public sealed class TranscriptException(string message) : Exception(message);
