@@ -150,6 +150,7 @@ public partial class ItemBoxPanel : Component
         {
             var entry = makingList[i];
             var row = NewButton(listButtonStartPos1, contentsPanel);
+            row.Name = "itemButton_" + Num.Text(i);
             var rect = row.GetComponent<RectTransform>();
             if (rect != null) rect.anchoredPosition += new Vector2(110f * (i % 6), 75f * (rows - 2) - 150f * (i / 6));
             var button = row.GetComponent<ButtonBasic>();
@@ -181,6 +182,7 @@ public partial class ItemBoxPanel : Component
         {
             var id = makingList[j];
             var row = NewButton(listButtonStartPos2, contentsPanel2);
+            row.Name = "fastButton_" + Num.Text(j);
             var rect = row.GetComponent<RectTransform>();
             if (rect != null) rect.anchoredPosition += new Vector2(125f * j - 62.5f * (m - 1), -3f);
             var button = row.GetComponent<ButtonBasic>();

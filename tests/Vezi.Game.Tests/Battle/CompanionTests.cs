@@ -41,7 +41,7 @@ public class CompanionTests
         Assert.True(Play(w, () => w.Lines("battle").Any(l => l.Contains("heals vezi", StringComparison.Ordinal)), 120f));
         // Power floor(0.5 x 300 + 0.5 x 100) = 200 on the rabbit (least HP), less its defence 2.
         Assert.Contains(w.Lines("battle"), l => l.StartsWith("companion hits storyRabbit: 198,", StringComparison.Ordinal));
-        Assert.Contains(w.Lines("ui"), l => l.StartsWith("companion banner: ", StringComparison.Ordinal) && l.EndsWith(" - Sonic tackle", StringComparison.Ordinal));
+        Assert.Contains(w.Lines("window"), l => l.StartsWith("act panel: ", StringComparison.Ordinal) && l.EndsWith(" - Sonic tackle", StringComparison.Ordinal));
         var heal = w.Lines("battle").Single(l => l.Contains("heals vezi", StringComparison.Ordinal));
         Assert.StartsWith("ballbat-pat heals vezi: HP+125, HP ", heal);
         Assert.True(System.Numerics.Vector3.Distance(pet.iniPos, pet.Obj.Position) < 0.5f);
