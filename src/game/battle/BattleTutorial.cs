@@ -76,8 +76,10 @@ public partial class BattleSystem
 
     public void ShowTuto3()
     {
+        // Only the tutorial battle's own enemy is pointed at; another battle has none to show.
+        if (World.Find("enemy_4") is not { } enemy) return;
         SetCapsule("enemy_4", true);
-        ui?.SetSign(World.Find("enemy_4"));
+        ui?.SetSign(enemy);
     }
 
     public void ShowTuto4() => PointAtCommand("button_spell", 454);
