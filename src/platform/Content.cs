@@ -269,9 +269,13 @@ internal static class ContentBuilder
         if (node.Template != null)
         {
             var t = depth < MaxTemplateDepth ? world.Resources.Load<Template>(node.Template) : null;
-            if (t == null)
+            // A template placed in content is bounded like one made at run time, so no file can build without end.
+            bool tooLarge = t != null && world.TooLarge(t);
+            if (t == null || tooLarge)
             {
-                Report(world, errors, file, node.Name, depth < MaxTemplateDepth ? $"missing template '{node.Template}'" : "templates nest too deep", node.Pos.Prop("template"));
+                Report(world, errors, file, node.Name,
+                    tooLarge ? $"template '{node.Template}' would build more than {World.MaxObjectsPerInstantiation} objects; an empty object stands in"
+                    : depth < MaxTemplateDepth ? $"missing template '{node.Template}'" : "templates nest too deep", node.Pos.Prop("template"));
                 o = world.Objects.Create(node.Name);
                 if (parent != null) o.SetParent(parent, false);
             }

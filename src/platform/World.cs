@@ -83,6 +83,7 @@ public sealed class World
     public WebClient Web { get; }
     internal ComponentTypes Types { get; }
     internal ObjectRegistry Objects { get; }
+    internal ObjectCopier Copier => field ??= new ObjectCopier(this);
 
     /// <summary>
     /// Runs one frame of <paramref name="frameSeconds"/> unscaled seconds. The order is fixed:
@@ -198,10 +199,16 @@ public sealed class World
                 ? $"template '{template.Path}' is made again inside its own wake-up ({chain}); it is not made"
                 : $"instantiations nest deeper than {MaxInstantiationDepth} in wake-ups ({chain}); '{template.Path}' is not made");
         }
+        if (TooLarge(template))
+            throw new InstantiationRefusedException($"template '{template.Path}' would build more than {MaxObjectsPerInstantiation} objects; it is not made");
+    }
+
+    /// <summary>Whether one instance of the template would build more than <see cref="MaxObjectsPerInstantiation"/> objects (counted once per template).</summary>
+    internal bool TooLarge(Template template)
+    {
         if (!_templateSizes.TryGetValue(template, out int size))
             _templateSizes[template] = size = TemplateSize.Count(this, template.Node, MaxObjectsPerInstantiation + 1);
-        if (size > MaxObjectsPerInstantiation)
-            throw new InstantiationRefusedException($"template '{template.Path}' would build more than {MaxObjectsPerInstantiation} objects; it is not made");
+        return size > MaxObjectsPerInstantiation;
     }
 
     /// <summary>The first active object with this name, objects waiting for removal included.</summary>

@@ -100,4 +100,20 @@ public class InstantiationBoundTests
         Assert.Contains($"template 'T/bomb' would build more than {World.MaxObjectsPerInstantiation} objects", warning.Text);
         Assert.Throws<InstantiationRefusedException>(() => { world.Instantiate(world.Resources.Load<Template>("T/bomb")!); });
     }
+
+    [Fact]
+    public void A_template_too_large_placed_in_a_scene_builds_an_empty_stand_in_and_the_check_reports_it()
+    {
+        var pack = TestHost.Pack(
+            ("resources/T/bomb.template.json", """{"name":"bomb","children":[{"name":"l","template":"T/bomb"},{"name":"r","template":"T/bomb"}]}"""),
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"placed","template":"T/bomb"}]}"""));
+        var world = Hosts.World(pack);
+        world.Enter("Boot");
+
+        Assert.Equal(1, Objects(world));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains($"template 'T/bomb' would build more than {World.MaxObjectsPerInstantiation} objects", StringComparison.Ordinal));
+
+        var errors = ContentCheck.Run(pack, new[] { typeof(Hosts).Assembly });
+        Assert.Contains(errors, e => e.File == "scenes/Boot.scene.json" && e.Message.Contains("would build more than", StringComparison.Ordinal));
+    }
 }

@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>
+/// The item box of the demo forest opened on an inventory of 60 entries and 5 quick-use ids (the grid and the strip
+/// built), then closed, with the frames until its close clip has removed it.
+/// </summary>
+[MemoryDiagnoser]
+public class ItemBoxBench
+{
+    private const float Frame = 1f / 64f;
+    private World _world = null!;
+    private UIOperator _ui = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var store = new MemoryStore();
+        store.SetString("languageOption", "en");
+        _world = new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(DemoPack()),
+            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
+            Store = store,
+            Seed = 1,
+            SystemLanguage = "English",
+        });
+        _world.Log.Keep = false;
+        _world.Audio.KeepEvents = false;
+        _world.Scenes.Load("PrologueScene_forest");
+        for (int i = 0; i < 32; i++) _world.Step(Frame);
+        var ds = _world.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
+        var ids = ds.itemInfo.Select(r => r.id).ToList();
+        ds.myItemList = Enumerable.Range(0, 60).Select(i => ids[i % ids.Count] + "+" + (i + 2)).ToList();
+        ds.fastItemList = ids.Take(5).ToList();
+        _ui = _world.Find(DataSet.ManagerName)!.GetComponent<UIOperator>()!;
+        OpenAndClose();
+        var box = _world.Find("itemBoxPanel");
+        if (box != null) throw new InvalidOperationException("the item box is still open");
+    }
+
+    private static string DemoPack()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Open (60 grid buttons and 5 strip buttons made), one frame, close, and the frames of the close clip.</summary>
+    [Benchmark]
+    public void OpenAndClose()
+    {
+        _ui.CreateWindow("itemBoxPanel");
+        _world.Step(Frame);
+        var box = _ui.nowPanel?.GetComponent<ItemBoxPanel>();
+        if (box == null || box.makingListButton.Count != 60 || box.makingListButton2.Count != 5)
+            throw new InvalidOperationException("the item box did not build 60 and 5 buttons");
+        for (int i = 0; i < 24; i++) _world.Step(Frame);
+        box.CloseWindow();
+        for (int i = 0; i < 24; i++) _world.Step(Frame);
+    }
+}

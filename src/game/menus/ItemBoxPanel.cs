@@ -1,0 +1,449 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The item box: the inventory as a grid of picture buttons with counts, the quick-use strip below it, and the item
+/// info window each button opens, from which an item is used, added to or removed from the strip. It also runs the
+/// first-meal tutorial, in which only "rabitMeat2" may be used.
+/// </summary>
+public partial class ItemBoxPanel : Component
+{
+    public const string InfoPanel = "itemInfoPanel";
+    public const string TutorialMeal = "rabitMeat2";
+
+    public BattleSystem? bs;
+    public UIOperator? ui;
+    public DataSet? dataSet;
+    public bool directUsingMode;
+    public Image? usingButtonImage;
+    public SceneObject? contentsPanel;
+    public SceneObject? contentsPanel2;
+    public SceneObject? listButtonStartPos1;
+    public SceneObject? listButtonStartPos2;
+    public SceneObject? listButtonStartPos3;
+    public List<SceneObject> makingListButton2 = new();
+    public List<SceneObject> makingListButton = new();
+    public Template? buttonSample;
+    public List<string> makingList = new();
+    public Text? infoText_1;
+    public Text? infoText_2;
+    public float animationPanelRatio;
+    public string nowTargetID = "";
+    public SceneObject? nowInfoPanel;
+    public string nameInfoText = "";
+    public Text? nameText;
+    public string colorString1 = "";
+    public string colorString2 = "";
+    public bool tuto;
+    public Player? player;
+    public bool statItem;
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        _sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || _sub == null)
+        {
+            World.Log.Warn($"item box '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
+            return;
+        }
+        if (!dataSet.nowHome) bs = manager!.GetComponent<BattleSystem>();
+        animationPanelRatio = _sub.LocalScale.X;
+        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
+        contentsPanel2 = TitleParts.Part(_sub, "itemListPanel2/Viewport/Content");
+        if (contentsPanel != null) listButtonStartPos1 = TitleParts.Part(contentsPanel, "startPosition_1");
+        if (contentsPanel2 != null)
+        {
+            listButtonStartPos2 = TitleParts.Part(contentsPanel2, "startPosition_1");
+            listButtonStartPos3 = contentsPanel2.Find("startPosition_2");
+        }
+        buttonSample = World.Resources.Load<Template>("UI/button_listItem_count");
+        TitleParts.Aim(_sub, "button_close", Obj);
+        TitleParts.Aim(_sub, "button_directUse", Obj);
+        usingButtonImage = TitleParts.Part<Image>(_sub, "button_directUse");
+        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
+        infoText_2 = TitleParts.Part<Text>(_sub, "infoText_2");
+        SetAllList();
+        SetFastList();
+        animationPanelRatio = 1f;
+        SetTutorial();
+    }
+
+    private static string IdOf(string entry)
+    {
+        int plus = entry.IndexOf('+');
+        return plus < 0 ? entry : entry[..plus];
+    }
+
+    /// <summary>The count text of the first inventory entry of <paramref name="id"/>: "1" without a count, "0" when none is held.</summary>
+    private string OwnedCountText(string id, out bool owned)
+    {
+        owned = false;
+        if (dataSet == null) return "0";
+        foreach (var entry in dataSet.myItemList)
+        {
+            if (IdOf(entry) != id) continue;
+            owned = true;
+            int plus = entry.IndexOf('+');
+            return plus < 0 ? "1" : entry[(plus + 1)..];
+        }
+        return "0";
+    }
+
+    /// <summary>The picture name of an item (an id or a whole inventory entry): the last table record of that id decides; "" when none.</summary>
+    public string GetItemImageNameByID(string s)
+    {
+        var id = IdOf(s);
+        var name = "";
+        if (ui == null) return name;
+        foreach (var r in ui.itemInfo)
+            if (r.id == id) name = r.spriteName;
+        return name;
+    }
+
+    private void SetPicture(SceneObject o, string id)
+    {
+        var image = o.GetComponent<Image>();
+        if (image != null) image.sprite = World.Resources.Load<Sprite>("ItemImages/" + GetItemImageNameByID(id));
+    }
+
+    private SceneObject NewButton(SceneObject startPoint, SceneObject content)
+    {
+        var row = World.Instantiate(buttonSample!, startPoint.Position, Quaternion.Identity);
+        row.SetParent(content, keepWorldPlacement: true);
+        row.LocalScale *= ui!.multiRatio * animationPanelRatio;
+        return row;
+    }
+
+    private static void SetCount(SceneObject row, string text)
+    {
+        var label = row.Find("Text")?.GetComponent<Text>();
+        if (label != null) label.text = text;
+    }
+
+    public void SetAllList()
+    {
+        if (dataSet == null || ui == null) return;
+        makingList.Clear();
+        int empties = 0;
+        foreach (var entry in dataSet.myItemList)
+        {
+            if (entry.Length == 0) empties++;
+            else makingList.Add(entry);
+        }
+        // An empty entry is no item: the inventory is cleaned as the grid is built.
+        if (empties > 0) dataSet.myItemList.RemoveAll(e => e.Length == 0);
+        int n = makingList.Count;
+        if (infoText_1 != null) infoText_1.Enabled = n < 1;
+        int rows = (n + 5) / 6;
+        var content = contentsPanel?.GetComponent<RectTransform>();
+        if (n > 12 && content != null) content.sizeDelta = new Vector2(750f, 150f * rows);
+        makingListButton.Clear();
+        if (contentsPanel == null || listButtonStartPos1 == null || buttonSample == null) return;
+        for (int i = 0; i < n; i++)
+        {
+            var entry = makingList[i];
+            var row = NewButton(listButtonStartPos1, contentsPanel);
+            row.Name = "itemButton_" + Num.Text(i);
+            var rect = row.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(110f * (i % 6), 75f * (rows - 2) - 150f * (i / 6));
+            var button = row.GetComponent<ButtonBasic>();
+            if (button != null)
+            {
+                button.targetObj = Obj;
+                button.stringMessage = entry;
+            }
+            SetPicture(row, entry);
+            int plus = entry.IndexOf('+');
+            SetCount(row, plus < 0 ? "1" : entry[(plus + 1)..]);
+            makingListButton.Add(row);
+        }
+        World.Log.Show("menus", $"item box: {Num.Text(n)} entr{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
+    }
+
+    public void SetFastList()
+    {
+        if (dataSet == null || ui == null) return;
+        foreach (var b in makingListButton2) TitleParts.Remove(b);
+        makingList.Clear();
+        makingList.AddRange(dataSet.fastItemList);
+        int m = makingList.Count;
+        if (infoText_2 != null) infoText_2.Enabled = m < 1;
+        makingListButton2.Clear();
+        if (contentsPanel2 == null || listButtonStartPos2 == null || buttonSample == null) return;
+        var counts = new List<string>(m);
+        for (int j = 0; j < m; j++)
+        {
+            var id = makingList[j];
+            var row = NewButton(listButtonStartPos2, contentsPanel2);
+            row.Name = "fastButton_" + Num.Text(j);
+            var rect = row.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(125f * j - 62.5f * (m - 1), -3f);
+            var button = row.GetComponent<ButtonBasic>();
+            if (button != null)
+            {
+                button.targetObj = Obj;
+                button.functionName = nameof(ShowFastItemInfo);
+                button.multiValues = true;
+                button.stringMessage = id;
+            }
+            SetPicture(row, id);
+            var count = OwnedCountText(id, out _);
+            SetCount(row, count);
+            counts.Add(id + " " + count);
+            makingListButton2.Add(row);
+        }
+        var content = contentsPanel2.GetComponent<RectTransform>();
+        if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
+        World.Log.Show("menus", $"quick-use: {Num.Text(m)}" + (m > 0 ? ": " + string.Join(", ", counts) : ""));
+    }
+
+    private bool Switch(int n) => dataSet != null && (uint)n < (uint)dataSet.switchList.Length && dataSet.switchList[n];
+
+    public void SetTutorial()
+    {
+        if (ui == null || !Switch(13) || Switch(14)) return;
+        SceneObject? meal = null;
+        foreach (var b in makingListButton)
+            if (b.GetComponent<ButtonBasic>()?.stringMessage.Contains(TutorialMeal, StringComparison.Ordinal) == true) meal = b;
+        // Without a button to eat from, locking the others and the close would leave the player stuck.
+        if (meal == null)
+        {
+            World.Log.Warn($"item box: the first-meal tutorial finds no \"{TutorialMeal}\" in the grid; it is not armed");
+            return;
+        }
+        foreach (var b in makingListButton)
+            if (b != meal) Lock(b);
+        foreach (var b in makingListButton2) Lock(b);
+        ui.SetUISign(meal);
+        Lock(_sub?.Find("button_close"));
+        tuto = true;
+        World.Log.Show("menus", "item box: the first meal, only " + TutorialMeal + " can be touched");
+    }
+
+    private static void Lock(SceneObject? o)
+    {
+        var s = o?.GetComponent<Button>();
+        if (s != null) s.interactable = false;
+    }
+
+    public void ShowItemInfo(string s)
+    {
+        if (dataSet == null || ui == null) return;
+        SignCheckAndDestory();
+        nowTargetID = IdOf(s);
+        int plus = s.IndexOf('+');
+        int count = plus >= 0 && Num.TryParse(s.AsSpan(plus + 1), out int c) ? c : 1;
+        var info = OpenInfo();
+        if (info == null) return;
+        TitleParts.Aim(info, "button_use", Obj);
+        var tags = Tags(out int k);
+        SetColors(count < 1);
+        ShowName(k, Num.Text(count));
+        var explain = k < 0 ? s : dataSet.GetItemExplain(k);
+        SetExplain(info, explain);
+        statItem = tags.Length > 0 && (tags[0].Contains("portion", StringComparison.Ordinal) || tags[0].Contains("statUp", StringComparison.Ordinal));
+        StatPanels();
+        if (Switch(13) && !Switch(14))
+        {
+            Lock(info.Find("button_close"));
+            Lock(info.Find("button_fast"));
+            ui.SetUISign(info.Find("button_use"));
+        }
+        World.Log.Show("menus", $"item info: {nowTargetID} x{Num.Text(count)}");
+    }
+
+    public void ShowFastItemInfo(string id)
+    {
+        if (dataSet == null || ui == null) return;
+        nowTargetID = id;
+        var countText = OwnedCountText(id, out bool owned);
+        var info = OpenInfo();
+        if (info == null) return;
+        if (owned) TitleParts.Aim(info, "button_use", Obj);
+        else
+        {
+            Lock(info.Find("button_use"));
+            var label = info.Find("button_use/text_start")?.GetComponent<Text>();
+            if (label != null) label.color = new Color(1f, 1f, 1f, 0.3f);
+        }
+        var tags = Tags(out int k);
+        SetColors(!Num.TryParse(countText, out int n) || n < 1);
+        ShowName(k, countText);
+        SetExplain(info, dataSet.GetItemExplain(Math.Max(k, 0)));
+        statItem = Array.Exists(tags, t => t.Contains("portion", StringComparison.Ordinal) || t.Contains("statUp", StringComparison.Ordinal));
+        StatPanels();
+        World.Log.Show("menus", $"item info: {nowTargetID} x{countText}" + (owned ? "" : " (none held)"));
+    }
+
+    /// <summary>Opens the info window over the box; its body (the "_sub" child) is returned.</summary>
+    private SceneObject? OpenInfo()
+    {
+        ui!.CreateWindow(InfoPanel);
+        var window = ui.nowPanel;
+        if (window == null || window.Name != InfoPanel) return null;
+        var info = UIOperator.Sub(window);
+        if (info == null)
+        {
+            World.Log.Warn($"the window \"{InfoPanel}\" has no \"_sub\" body; the item's info stays empty");
+            return null;
+        }
+        nowInfoPanel = window;
+        TitleParts.Aim(info, "button_close", Obj);
+        TitleParts.Aim(info, "button_fast", Obj);
+        var picture = info.Find("Image");
+        if (picture != null) SetPicture(picture, nowTargetID);
+        if (!dataSet!.fastItemList.Contains(nowTargetID))
+        {
+            var mark = info.Find("button_fast/Image")?.GetComponent<Image>();
+            if (mark != null) mark.Enabled = false;
+        }
+        nameText = TitleParts.Part<Text>(info, "itemNameText");
+        return info;
+    }
+
+    /// <summary>The effect tags of <see cref="nowTargetID"/> by its name-table index; -1 and none when the name table lacks it.</summary>
+    private string[] Tags(out int k)
+    {
+        k = dataSet!.itemNameInfo.FindIndex(r => r.id == nowTargetID);
+        if (k < 0 || k >= dataSet.itemInfo.Count) return Array.Empty<string>();
+        var type = dataSet.itemInfo[k].type;
+        return type.Length == 0 ? Array.Empty<string>() : type.Split(',');
+    }
+
+    private void SetColors(bool none)
+    {
+        colorString1 = none ? ui!.GetInfoText(34).Replace("cccc", "ed3263", StringComparison.Ordinal) : "";
+        colorString2 = none ? "</color>" : "";
+    }
+
+    private void ShowName(int k, string count)
+    {
+        var names = dataSet!.itemNameInfo;
+        var name = k >= 0 ? names[k].name : names.Count > 0 ? names[0].name : "";
+        nameInfoText = "< " + name + " >\n" + colorString1 + ui!.GetInfoText(48) + colorString2;
+        if (nameText != null) nameText.text = nameInfoText.Replace("#num", count, StringComparison.Ordinal);
+    }
+
+    private static void SetExplain(SceneObject info, string text)
+    {
+        var label = TitleParts.Part<Text>(info, "Scroll View/Viewport/Content/infoText");
+        if (label != null) label.text = text;
+    }
+
+    private void StatPanels()
+    {
+        if (statItem)
+        {
+            SetStatPanel();
+            return;
+        }
+        TitleParts.Remove(nowInfoPanel?.Find("statPanel"));
+        TitleParts.Remove(nowInfoPanel?.Find("hpPanel"));
+    }
+
+    public void SetStatPanel()
+    {
+        if (dataSet == null || ui == null || nowInfoPanel == null) return;
+        var d = dataSet;
+        Line("hpPanel/hpText", "hpPanel/statBar_0", "HP : " + Num.Text(d.hp) + "/" + Num.Text(d.maxHp), d.hp / d.maxHp);
+        Line("hpPanel/mpText", "hpPanel/statBar_1", "MP : " + Num.Text(d.mp) + "/" + Num.Text(d.maxMp), d.mp / d.maxMp);
+        Line("statPanel/infoText_0", "statPanel/statBar_0", ui.GetInfoText(94) + " : " + Num.Text(d.maxHp), d.maxHp / 900f);
+        Line("statPanel/infoText_1", "statPanel/statBar_1", ui.GetInfoText(95) + " : " + Num.Text(d.maxMp), d.maxMp / 900f);
+        Line("statPanel/infoText_2", "statPanel/statBar_2", ui.GetInfoText(96) + " : " + Num.Text(d.sp), d.sp / 500f);
+        Line("statPanel/infoText_3", "statPanel/statBar_3", ui.GetInfoText(97) + " : " + Num.Text(d.str), d.str / 500f);
+        float e = d.agtEffectByAnimal;
+        var suffix = e <= 0f || e == 1f ? "" : e < 1f ? "-" + Num.Text(MathF.Floor(d.agt - d.agt * e)) : "+" + Num.Text(MathF.Floor(d.agt * (e - 1f)));
+        Line("statPanel/infoText_4", "statPanel/statBar_4", ui.GetInfoText(98) + " : " + Num.Text(d.agt) + suffix, d.agt * e / 100f);
+        var def = ui.GetInfoText(99) + " : " + Num.Text(d.def) + (d.animalDef > 0f ? "+" + Num.Text(d.animalDef) : "");
+        Line("statPanel/infoText_5", "statPanel/statBar_5", def, (d.def + d.animalDef) / 300f);
+    }
+
+    private void Line(string textPath, string barPath, string text, float value)
+    {
+        var label = nowInfoPanel!.Find(textPath)?.GetComponent<Text>();
+        if (label != null) label.text = text;
+        var bar = nowInfoPanel.Find(barPath)?.GetComponent<Slider>();
+        if (bar != null) bar.value = value;
+    }
+
+    public void SetAsFast()
+    {
+        if (dataSet == null || ui == null) return;
+        var mark = nowInfoPanel == null ? null : UIOperator.Sub(nowInfoPanel)?.Find("button_fast/Image")?.GetComponent<Image>();
+        var list = dataSet.fastItemList;
+        if (list.Contains(nowTargetID))
+        {
+            list.Remove(nowTargetID);
+            if (mark != null) mark.Enabled = false;
+            ui.ShowInfoWindow(47);
+        }
+        else if (list.Count < 5)
+        {
+            if (mark != null) mark.Enabled = true;
+            list.Add(nowTargetID);
+            ui.ShowInfoWindow(49);
+        }
+        else ui.ShowInfoWindow(468);
+        SetFastList();
+    }
+
+    /// <summary>True while an outfit change waits to reload the scene: closing then would strand a black screen.</summary>
+    private bool Reloading()
+    {
+        if (!IsInvoking(nameof(ResetScene))) return false;
+        World.Log.Info("menus", "the item box stays open while the outfit is put on");
+        return true;
+    }
+
+    public void CloseItemInfoWindow()
+    {
+        if (ui == null || Reloading()) return;
+        ui.CloseNowWindow();
+        foreach (var b in makingListButton) TitleParts.Remove(b);
+        foreach (var b in makingListButton2) TitleParts.Remove(b);
+        if (dataSet != null && dataSet.nowHome) (dataSet.homeEventComponent as HomeEvent)?.SetHPMPBar();
+        SetAllList();
+        SetFastList();
+    }
+
+    public void CloseWindow()
+    {
+        if (ui == null || Reloading()) return;
+        ui.CloseNowWindow();
+    }
+
+    public void SetUseMode()
+    {
+        directUsingMode = !directUsingMode;
+        if (usingButtonImage != null) usingButtonImage.sprite = World.Resources.Load<Sprite>(directUsingMode ? "UI/signO" : "UI/signX");
+    }
+
+    public void SignCheckAndDestory()
+    {
+        if (tuto) TitleParts.Remove(World.Find("signObj"));
+    }
+
+    public void SubEventCheck(string id)
+    {
+        if (id != TutorialMeal || Switch(14) || dataSet == null) return;
+        TitleParts.Remove(World.Find("signObj"));
+        if ((uint)14 < (uint)dataSet.switchList.Length) dataSet.switchList[14] = true;
+        Invoke(nameof(CloseAndTutoAfterEat), 2f);
+    }
+
+    public void CloseAndTutoAfterEat()
+    {
+        var point = World.Find("tutorialEvent_afterEat");
+        if (point == null) World.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
+        else point.SendMessage("StartEventDirectly");
+        ui?.CloseNowWindow();
+        ui?.CloseNowWindow();
+    }
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// Using an item from the info window: its effect tags change the game state, then the place decides what follows
+// (at home, in a running battle, where it takes the turn, or on the field).
+public partial class ItemBoxPanel
+{
+    private static readonly Dictionary<string, string[]> BookRecipes = new()
+    {
+        ["magicBook1"] = new[] { "m#innc3t", "m#innc4t", "m#innc5t", "m#innc6t" },
+        ["magicBook2"] = new[] { "m#innc4f", "m#innc5f", "m#innc6f" },
+        ["magicBook3"] = new[] { "m#innc2r", "m#midc4k", "m#outc4k", "m#outc5k" },
+        ["magicBook4"] = new[] { "wing2", "cenlights", "tang3" },
+        ["magicBook5"] = new[] { "purding", "rainbowPudding", "turtleTang", "superPudding" },
+        ["magicBook6"] = new[] { "moonWand4", "m#innc7i" },
+        ["oldMagicBook"] = new[] { "jirconiaJunior-pat", "bigDarkStone", "pureSpiritStone", "m#innc7f", "m#innc7t", "m#midc6k" },
+        ["oldMagicBook2"] = new[] { "m#innc7n" },
+        ["clearBook"] = new[] { "pureSpellStone", "justiceSword", "nightmareSword" },
+    };
+
+    private static readonly Dictionary<string, int> BookTexts = new()
+    {
+        ["magicBook1"] = 234, ["magicBook2"] = 233, ["magicBook3"] = 298, ["magicBook4"] = 236, ["magicBook5"] = 237,
+        ["magicBook6"] = 378, ["oldMagicBook"] = 314, ["oldMagicBook2"] = 488, ["clearBook"] = 376,
+    };
+
+    private bool InBattle => bs != null && bs.battleStart;
+
+    public void UseItem()
+    {
+        if (dataSet == null || ui == null) return;
+        var ds = dataSet;
+        var record = ds.itemInfo.Find(r => r.id == nowTargetID);
+        var tags = record == null || record.type.Length == 0 ? Array.Empty<string>() : record.type.Split(',');
+        float p = record != null && Num.TryParse(record.power, out float power) ? power : 0f;
+        bool applied = false, messageShown = false, kept = false;
+        if (ds.CountItem(nowTargetID) < 1) ui.ShowInfoWindow(117);
+        else
+        {
+            foreach (var tag in tags)
+                Apply(tag, p, ref applied, ref messageShown, ref kept);
+        }
+        World.Log.Show("menus", $"use {nowTargetID}: " + (applied ? kept ? "applied, kept" : "applied" : "nothing applied"));
+
+        if (ds.nowHome)
+        {
+            if (!applied)
+            {
+                if (!messageShown) ui.ShowInfoText(119, true);
+                SubEventCheck(nowTargetID);
+                return;
+            }
+            if (!kept)
+            {
+                int remaining = Consume();
+                if (remaining <= 0) Lock(nowInfoPanel?.Find(nowInfoPanel.Name + "_sub/button_use") ?? World.Find("button_use"));
+            }
+        }
+        else if (InBattle)
+        {
+            if (!applied)
+            {
+                if (!messageShown) ui.ShowInfoText(119, true);
+                SubEventCheck(nowTargetID);
+                return;
+            }
+            bs!.SetPlayerBar();
+            ui.playUI?.SetHpBar();
+            if (!kept) Consume();
+            bs.ItemUsed();
+        }
+        else
+        {
+            if (!applied)
+            {
+                if (!messageShown) ui.ShowInfoText(119, true);
+                SubEventCheck(nowTargetID);
+                return;
+            }
+            ui.playUI?.SetHpBar();
+            if (!kept) Consume();
+        }
+        ds.SetMagicSlotStats(0);
+        ds.SetMagicSlotStats(1);
+        ds.SetMagicSlotStats(2);
+        if (statItem) SetStatPanel();
+        SubEventCheck(nowTargetID);
+    }
+
+    /// <summary>Takes one copy and shows the count left on the name line.</summary>
+    private int Consume()
+    {
+        int remaining = Math.Max(0, dataSet!.RemoveItem(nowTargetID, 1));
+        if (nameText != null) nameText.text = nameInfoText.Replace("#num", Num.Text(remaining), StringComparison.Ordinal);
+        World.Log.Show("menus", $"{nowTargetID} left: {Num.Text(remaining)}");
+        return remaining;
+    }
+
+    private void Apply(string tag, float p, ref bool applied, ref bool messageShown, ref bool kept)
+    {
+        var ds = dataSet!;
+        var u = ui!;
+        switch (tag)
+        {
+            case "portion_hp":
+                if (ds.hp >= ds.maxHp) { u.ShowInfoText(115, true); messageShown = true; return; }
+                ds.hp = MathF.Min(ds.hp + Amount(p, ds.maxHp, out var heal), ds.maxHp);
+                Shown("hpPanel/statBar_0", 113, heal);
+                applied = true;
+                return;
+            case "portion_mp":
+                if (ds.mp >= ds.maxMp) { u.ShowInfoText(116, true); messageShown = true; return; }
+                ds.mp = MathF.Min(ds.mp + Amount(p, ds.maxMp, out var mana), ds.maxMp);
+                Shown("hpPanel/statBar_1", 114, mana);
+                applied = true;
+                return;
+            case "statUp_hp":
+            {
+                float v = Amount(p, ds.maxHp, out var t);
+                ds.maxHp += v;
+                ds.hp += v;
+                Shown("statPanel/statBar_0", 84, t);
+                applied = true;
+                return;
+            }
+            case "statUp_mp":
+            {
+                float v = Amount(p, ds.maxMp, out var t);
+                ds.maxMp += v;
+                ds.mp += v;
+                Shown("statPanel/statBar_1", 86, t);
+                applied = true;
+                return;
+            }
+            case "statUp_sp": ds.sp += Amount(p, ds.sp, out var sp); Shown("statPanel/statBar_2", 85, sp); applied = true; return;
+            case "statUp_str": ds.str += Amount(p, ds.str, out var str); Shown("statPanel/statBar_3", 87, str); applied = true; return;
+            case "statUp_agt": ds.agt += Amount(p, ds.agt, out var agt); Shown("statPanel/statBar_4", 89, agt); applied = true; return;
+            case "statUp_def": ds.def += Amount(p, ds.def, out var def); Shown("statPanel/statBar_5", 88, def); applied = true; return;
+            case "statDown_hp":
+            case "statDown_mp":
+            {
+                float d = p < 1f ? -MathF.Floor(p * ds.maxHp) : p;
+                ds.maxHp += d;
+                // HP never goes below 0, however little of it is left.
+                ds.hp = MathF.Max(0f, ds.hp + d);
+                Shown("statPanel/statBar_0", tag == "statDown_hp" ? 456 : 457, Num.Text(d));
+                applied = true;
+                return;
+            }
+            case "ruminaid":
+                ds.ruminaid = true;
+                u.ShowInfoText(253, true);
+                applied = true;
+                return;
+            case "magicBook":
+                if (InBattle) return;
+                kept = true;
+                if (ds.magicBookList.Contains(nowTargetID)) { u.ShowInfoText(254, true); messageShown = true; return; }
+                ReadBook();
+                messageShown = true;
+                applied = true;
+                return;
+            case "dress":
+                kept = true;
+                if (InBattle) { u.ShowInfoText(222, true); messageShown = true; return; }
+                if (ds.playerObjName == nowTargetID) { u.ShowInfoText(487, true); messageShown = true; applied = false; return; }
+                PutOn();
+                applied = true;
+                return;
+            case "weapon":
+                kept = true;
+                if (ds.weapon == nowTargetID) { u.ShowInfoText(251, true); messageShown = true; applied = false; return; }
+                u.ShowInfoText2(203, true);
+                player ??= World.Find("playerObj")?.GetComponent<Player>();
+                if (player != null) player.SetWeapon(nowTargetID);
+                else World.Log.Warn("item box: no \"playerObj\" with a Player to hold the weapon");
+                applied = true;
+                return;
+            case "tent":
+                if (ds.nowHome) return;
+                if (InBattle || ds.blockSave || ds.swimmingMode) { u.ShowInfoText(222, true); messageShown = true; kept = true; return; }
+                ds.tenting = true;
+                var hud = World.Find("playUI");
+                if (hud != null) hud.SendMessage("SetTent");
+                else World.Log.Warn("item box: no \"playUI\" to start the tent rest");
+                u.CloseNowWindow();
+                u.CloseNowWindow();
+                applied = true;
+                return;
+        }
+    }
+
+    /// <summary>The amount of a stat or potion: a power below 1 is a fraction of the base, else the amount itself.</summary>
+    private static float Amount(float p, float baseStat, out string text)
+    {
+        float v = p < 1f ? MathF.Floor(p * baseStat) : p;
+        text = Num.Text(v);
+        return v;
+    }
+
+    private void Shown(string bar, int message, string amount)
+    {
+        dataSet!.PlaySound("pop_0");
+        MakeWhiteBox(bar);
+        ui!.ShowInstantInfoWindow(message, "#power", amount);
+    }
+
+    private void ReadBook()
+    {
+        var ds = dataSet!;
+        ui!.CloseNowWindow();
+        ds.magicBookList.Add(nowTargetID);
+        if (BookTexts.TryGetValue(nowTargetID, out int text)) ui.ShowInfoText2(text, true);
+        if (BookRecipes.TryGetValue(nowTargetID, out var recipes)) ds.makingList.AddRange(recipes);
+        World.Log.Show("menus", $"read {nowTargetID}: " + (recipes == null ? "no recipes" : string.Join(", ", recipes)));
+    }
+
+    private void PutOn()
+    {
+        var ds = dataSet!;
+        ui!.ShowInfoText2(486, true);
+        foreach (int n in new[] { 248, 249, 250 })
+            if ((uint)n < (uint)ds.switchList.Length) ds.switchList[n] = false;
+        int on = nowTargetID switch
+        {
+            "vezi_4" or "vezi_5" => 248,
+            "vezi_7" or "vezi_8" => 249,
+            "vezi_0" or "vezi_6" => 250,
+            _ => -1,
+        };
+        if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;
+        ds.playerObjName = nowTargetID;
+        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        if (eo != null) eo.ScreenColorEffect("0,0,0,1", "2");
+        var body = World.Find("playerObj");
+        if (body != null)
+        {
+            var at = body.Position;
+            ds.iniStartPos = Num.Text(at.X) + "," + Num.Text(at.Y) + "," + Num.Text(at.Z);
+            ds.iniStartAngle = Num.Text(body.EulerAngles.Y);
+        }
+        else World.Log.Warn("item box: no \"playerObj\" to keep the place of; the scene's own arrival point is used");
+        World.Log.Show("menus", "outfit " + nowTargetID + ", the scene reloads in 2 s");
+        Invoke(nameof(ResetScene), 2f);
+    }
+
+    public void ResetScene()
+    {
+        ui?.panelList.Clear();
+        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        if (eo != null) eo.eventOperating = false;
+        World.Scenes.Load(World.Scenes.CurrentName);
+    }
+
+    /// <summary>A short white flash over a bar of the info window.</summary>
+    public void MakeWhiteBox(string path)
+    {
+        var target = nowInfoPanel?.Find(path) ?? (nowInfoPanel == null ? null : UIOperator.Sub(nowInfoPanel)?.Find(path));
+        if (target == null || ui == null) return;
+        var box = TitleParts.Create(World, "UI/whiteBox", target.Position);
+        if (box == null) return;
+        if (ui.canvasTransform != null) box.SetParent(ui.canvasTransform, keepWorldPlacement: true);
+        box.LocalScale *= ui.multiRatio;
+        box.SetParent(target, keepWorldPlacement: true);
+    }
+}

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The magic slot editor: one of the three magic slots with its inner, middle and outer circle, a strip of the owned
+/// magic copies of one circle type, and an info window per copy to put it into the shown slot or take it out.
+/// </summary>
+public class MagicPanel : Component
+{
+    public const string InfoPanel = "magicInfoPanel";
+
+    public DataSet? dataSet;
+    public UIOperator? ui;
+    public SceneObject? contentsPanel;
+    public SceneObject? listButtonStartPos;
+    public SceneObject? listButtonStartPos2;
+    public string magicType = "m#inn";
+    public List<string> makingList = new();
+    public List<SceneObject> makingListButton = new();
+    public Template? buttonSample;
+    public Text? infoText_1;
+    public Image? magicImage_0;
+    public Image? magicImage_1;
+    public Image? magicImage_2;
+    public List<Image?> magicImages = new();
+    public Image? smallImage_0;
+    public Image? smallImage_1;
+    public Image? smallImage_2;
+    public List<Image?> smallImages = new();
+    public Image? backImage_0;
+    public Image? backImage_1;
+    public Image? backImage_2;
+    public List<Image?> backImages = new();
+    public Text? slotText;
+    public Text? infoText_2;
+    public int nowSlotNum;
+    public int nowTypeNum;
+    public SceneObject? slotEffectObj;
+    public Text? text_empty;
+    public Text? explainText;
+    public float animationPanelRatio;
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        _sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || _sub == null)
+        {
+            World.Log.Warn($"magic slot window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it shows nothing");
+            return;
+        }
+        animationPanelRatio = _sub.LocalScale.X;
+        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
+        if (contentsPanel != null)
+        {
+            listButtonStartPos = TitleParts.Part(contentsPanel, "startPosition");
+            listButtonStartPos2 = TitleParts.Part(contentsPanel, "startPosition_2");
+        }
+        buttonSample = World.Resources.Load<Template>("UI/button_listMagic");
+        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
+        for (int i = 0; i < 3; i++)
+        {
+            var n = Num.Text(i);
+            magicImages.Add(TitleParts.Part<Image>(_sub, "magicImage_" + n));
+            smallImages.Add(TitleParts.Part<Image>(_sub, "smallImage_" + n));
+            backImages.Add(TitleParts.Part<Image>(_sub, "smallBackImage_" + n));
+            TitleParts.Aim(_sub, "smallImage_" + n, Obj);
+        }
+        (magicImage_0, magicImage_1, magicImage_2) = (magicImages[0], magicImages[1], magicImages[2]);
+        (smallImage_0, smallImage_1, smallImage_2) = (smallImages[0], smallImages[1], smallImages[2]);
+        (backImage_0, backImage_1, backImage_2) = (backImages[0], backImages[1], backImages[2]);
+        foreach (var b in new[] { "button_countUp", "button_countDown", "button_reset", "button_info", "button_close" }) TitleParts.Aim(_sub, b, Obj);
+        slotText = TitleParts.Part<Text>(_sub, "slotText");
+        infoText_2 = TitleParts.Part<Text>(_sub, "infoText_2");
+        slotEffectObj = TitleParts.Part(_sub, "slotEffectImage");
+        text_empty = TitleParts.Part<Text>(_sub, "text_emptySlot");
+        explainText = TitleParts.Part<Text>(_sub, "explainText");
+        if (infoText_1 != null) infoText_1.Enabled = false;
+        while (dataSet.magicSlot.Count < 3) dataSet.magicSlot.Add(",,");
+        while (dataSet.magicProp.Count < 3) dataSet.magicProp.Add(5);
+        ShowSlotText();
+        ShowInfo(nowSlotNum);
+        SetButton("m#inn");
+        animationPanelRatio = 1f;
+        SetTutorial();
+    }
+
+    private void ShowSlotText()
+    {
+        if (slotText != null) slotText.text = ui!.GetInfoText(27) + Num.Text(nowSlotNum) + ui.GetInfoText(335) + Num.Text(nowSlotNum);
+    }
+
+    private static string MagicId(string instance)
+    {
+        int plus = instance.IndexOf('+');
+        return plus < 0 ? instance : instance[..plus];
+    }
+
+    private string[] Parts(int slot)
+    {
+        var parts = dataSet!.magicSlot[slot].Split(',');
+        if (parts.Length == 3) return parts;
+        World.Log.Warn($"magic slot {Num.Text(slot)} '{dataSet.magicSlot[slot]}' is not three circles; missing circles count as empty");
+        var three = new[] { "", "", "" };
+        for (int i = 0; i < 3 && i < parts.Length; i++) three[i] = parts[i];
+        return three;
+    }
+
+    /// <summary>The first slot (0 to 2) one of whose circles is exactly this copy; -1 when none.</summary>
+    private int SlotOf(string instance)
+    {
+        for (int s = 0; s < 3; s++)
+            if (Array.IndexOf(Parts(s), instance) >= 0) return s;
+        return -1;
+    }
+
+    private Sprite? Circle(string id) => World.Resources.Load<Sprite>("MagicPlan/magicCircle_" + id);
+
+    public void ShowInfo(int s)
+    {
+        if (dataSet == null || ui == null) return;
+        var parts = Parts(s);
+        for (int i = 0; i < 3; i++)
+        {
+            var sprite = parts[i].Length == 0 ? World.Resources.Load<Sprite>("MagicPlan/magicCircle_basic_" + Num.Text(i)) : Circle(MagicId(parts[i]));
+            if (magicImages[i] != null) magicImages[i]!.sprite = sprite;
+            if (smallImages[i] != null) smallImages[i]!.sprite = sprite;
+        }
+        bool empty = dataSet.magicSlot[s] == ",,";
+        if (text_empty != null) text_empty.Enabled = empty;
+        if (explainText != null) explainText.text = empty ? ui.GetInfoText(33) : ui.GetMagicExplain_full(s, parts[0], parts[1], parts[2]);
+        World.Log.Show("menus", $"magic slot {Num.Text(s)}: {dataSet.magicSlot[s]}");
+    }
+
+    public void SetButton(string s)
+    {
+        if (dataSet == null || ui == null) return;
+        foreach (var b in makingListButton) TitleParts.Remove(b);
+        makingListButton.Clear();
+        magicType = s;
+        int type = s switch { "m#inn" => 0, "m#mid" => 1, "m#out" => 2, _ => -1 };
+        if (type >= 0)
+        {
+            nowTypeNum = type;
+            if (infoText_2 != null) infoText_2.text = ui.GetInfoText(24 + type);
+        }
+        for (int i = 0; i < 3; i++)
+            if (backImages[i] != null) backImages[i]!.sprite = World.Resources.Load<Sprite>(i == nowTypeNum ? "UI/blackBox_3" : "UI/blackBox_2");
+        makingList.Clear();
+        foreach (var m in dataSet.magicList)
+            if (m.Contains(magicType, StringComparison.Ordinal)) makingList.Add(m);
+        int n = makingList.Count;
+        if (n == 0)
+        {
+            if (infoText_1 != null)
+            {
+                infoText_1.Enabled = true;
+                infoText_1.text = ui.GetInfoText(magicType == "m#mid" ? 22 : 23);
+            }
+            World.Log.Show("menus", $"magic copies {magicType}: none");
+            return;
+        }
+        if (infoText_1 != null) infoText_1.Enabled = false;
+        var content = contentsPanel?.GetComponent<RectTransform>();
+        if (n >= 6 && content != null) content.sizeDelta = new Vector2(130f * n + 100f, 150f);
+        var start = n <= 5 ? listButtonStartPos : listButtonStartPos2;
+        if (start == null || contentsPanel == null || buttonSample == null) return;
+        float x0 = n <= 5 ? 65f - 65f * n : 325f - 65f * n;
+        float y = n <= 5 ? -9f : 0f;
+        for (int j = 0; j < n; j++)
+        {
+            var instance = makingList[j];
+            var row = World.Instantiate(buttonSample, start.Position, Quaternion.Identity);
+            row.SetParent(contentsPanel, keepWorldPlacement: true);
+            var rect = row.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(x0 + 130f * j, y);
+            var button = row.GetComponent<ButtonBasic>();
+            if (button != null)
+            {
+                button.targetObj = Obj;
+                button.functionName = nameof(ShowMagicInfoPanel);
+                button.multiValues = true;
+                button.stringMessage = instance;
+            }
+            var picture = row.Find("Image")?.GetComponent<Image>();
+            if (picture != null) picture.sprite = Circle(MagicId(instance));
+            row.LocalScale *= ui.multiRatio * 1.2f * animationPanelRatio;
+            var marker = row.GetComponent<Image>();
+            int slot = SlotOf(instance);
+            if (marker != null)
+            {
+                marker.Enabled = slot >= 0;
+                if (slot == nowSlotNum) marker.sprite = World.Resources.Load<Sprite>("UI/targettingCircle_blue");
+            }
+            makingListButton.Add(row);
+        }
+        World.Log.Show("menus", $"magic copies {magicType}: {string.Join(", ", makingList)}");
+    }
+
+    public void RightSlot() => MoveSlot(1);
+
+    public void LeftSlot() => MoveSlot(-1);
+
+    private void MoveSlot(int step)
+    {
+        if (dataSet == null || ui == null) return;
+        slotEffectObj?.GetComponent<Animator>()?.Play("slotEffect_normal");
+        nowSlotNum = (nowSlotNum + step + 3) % 3;
+        ShowSlotText();
+        ShowInfo(nowSlotNum);
+        SetButton(magicType);
+        if (step > 0 && Switch(121) && !Switch(122))
+        {
+            TitleParts.Remove(World.Find("signObj"));
+            // With a single copy the pointer goes on it and it stays usable.
+            if (makingListButton.Count > 0)
+            {
+                int target = Math.Min(1, makingListButton.Count - 1);
+                ui.SetUISign(makingListButton[target]);
+                if (target == 1) SetUsable(makingListButton[0], false);
+                SetUsable(makingListButton[target], true);
+            }
+            SetSwitch(122);
+        }
+    }
+
+    public void Reset()
+    {
+        if (dataSet == null) return;
+        dataSet.magicSlot[nowSlotNum] = ",,";
+        ShowInfo(nowSlotNum);
+        SetButton(magicType);
+    }
+
+    public void ShowInfoWindow()
+    {
+        if (ui == null) return;
+        ui.CreateWindow("guidePanel");
+        var guide = ui.nowPanel;
+        if (guide != null && guide.Name == "guidePanel") TitleParts.Aim(guide, "guidePanel_sub/button_close", Obj);
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+
+    public void ShowMagicInfoPanel(string s)
+    {
+        if (dataSet == null || ui == null) return;
+        ui.CreateWindow(InfoPanel);
+        var window = ui.nowPanel;
+        if (window == null || window.Name != InfoPanel) return;
+        const string sub = InfoPanel + "_sub/";
+        var id = MagicId(s);
+        var picture = window.Find(sub + "Image")?.GetComponent<Image>();
+        if (picture != null) picture.sprite = Circle(id);
+        TitleParts.Aim(window, sub + "button_close", Obj);
+        Call(window, sub + "button_set", nameof(SetMagic), s);
+        int slot = SlotOf(s);
+        if (slot >= 0)
+        {
+            var using_ = window.Find(sub + "usingText")?.GetComponent<Text>();
+            if (using_ != null) using_.text = ui.GetInfoText(363).Replace("#slot", ui.GetInfoText(27) + Num.Text(slot), StringComparison.Ordinal);
+            Call(window, sub + "button_setOff", nameof(SetMagicOff), s);
+        }
+        else SetUsable(window.Find(sub + "button_setOff"), false);
+        int p = Math.Max(0, dataSet.magicNameStats.FindLastIndex(r => r.id == id));
+        var record = p < dataSet.magicStats.Count ? dataSet.magicStats[p] : null;
+        var powers = (record?.power ?? "").Split(',');
+        var prop = record?.prop ?? "";
+        var l = ui.GetInfoText(5) + ":";
+        var w = "";
+        float first = Num.TryParse(powers[0], out float f0) ? f0 : 0f;
+        string Second()
+        {
+            if (powers.Length > 1 && Num.TryParse(powers[1], out float f1)) return Num.Text(f1 * 100f);
+            World.Log.Warn($"magic '{id}': its power \"{record?.power}\" lacks a second number; the rate shows 0");
+            return "0";
+        }
+        switch (prop)
+        {
+            case "ice" or "fire" or "thunder" or "none":
+                l += ui.GetInfoText(prop switch { "ice" => 8, "fire" => 7, "thunder" => 9, _ => 132 });
+                w = ui.GetInfoText(131) + powers[0] + "\n" + ui.GetInfoText(143) + Second() + "%";
+                break;
+            case "recoverHP":
+                l += ui.GetInfoText(129);
+                w = ui.GetInfoText(130) + powers[0] + "\n" + ui.GetInfoText(143) + Second() + "%";
+                break;
+            case "powerUp":
+                l += ui.GetInfoText(133);
+                w = ui.GetInfoText(134) + Num.Text((first - 1f) * 100f) + "%";
+                break;
+            case "saveMP":
+                l += ui.GetInfoText(135);
+                w = ui.GetInfoText(134) + Num.Text((1f - first) * 100f) + "%";
+                break;
+        }
+        if (id.Contains("mid", StringComparison.Ordinal)) l += ui.GetInfoText(421).Replace("#power", Num.Text((first - 1f) * 100f), StringComparison.Ordinal);
+        else if (id.Contains("out", StringComparison.Ordinal)) l += ui.GetInfoText(422).Replace("#power", Num.Text((1f - first) * 100f), StringComparison.Ordinal);
+        var names = p < dataSet.magicNameStats.Count ? dataSet.magicNameStats[p] : null;
+        var info = window.Find(sub + "infoText")?.GetComponent<Text>();
+        if (info != null) info.text = "<" + names?.name + ">\n\n" + names?.explain + "\n\n" + l + "\n" + w;
+        World.Log.Show("menus", $"magic info: {s}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""));
+        if (Switch(122) && !Switch(123))
+        {
+            SetUsable(window.Find(sub + "button_close"), false);
+            TitleParts.Remove(World.Find("signObj"));
+            ui.SetUISign(window.Find(sub + "button_set"));
+            SetSwitch(123);
+        }
+    }
+
+    private void Call(SceneObject window, string path, string method, string argument)
+    {
+        var button = TitleParts.Part<ButtonBasic>(window, path);
+        if (button == null) return;
+        button.targetObj = Obj;
+        button.functionName = method;
+        button.multiValues = true;
+        button.stringMessage = argument;
+    }
+
+    public void SetMagic(string s)
+    {
+        if (dataSet == null || ui == null) return;
+        var id = MagicId(s);
+        bool refused = false;
+        int slot = SlotOf(s);
+        if (slot >= 0)
+        {
+            ui.ShowInfoWindow(31, "#slot", ui.GetInfoText(27) + Num.Text(slot));
+            refused = true;
+        }
+        if (!id.Contains("inn", StringComparison.Ordinal) && !dataSet.magicSlot[nowSlotNum].Contains("inn", StringComparison.Ordinal))
+        {
+            ui.ShowInfoWindow(420);
+            refused = true;
+        }
+        if (!refused)
+        {
+            ui.CloseNowWindow();
+            dataSet.PlaySound("moonPowerCharged");
+            SlotEffect();
+            var parts = Parts(nowSlotNum);
+            parts[nowTypeNum] = s;
+            dataSet.magicSlot[nowSlotNum] = string.Join(",", parts);
+            int k = dataSet.magicStats.FindLastIndex(r => r.ID == id);
+            int prop = k < 0 ? -1 : dataSet.magicStats[k].prop switch { "ice" => 0, "fire" => 1, "thunder" => 2, "none" => 3, "recoverHP" => 4, _ => -1 };
+            if (prop >= 0) dataSet.magicProp[nowSlotNum] = prop;
+            dataSet.SetMagicSlotStats(nowSlotNum);
+            World.Log.Show("menus", $"set {s} in slot {Num.Text(nowSlotNum)}");
+            ShowInfo(nowSlotNum);
+            SetButton(magicType);
+        }
+        if (Switch(123) && !Switch(124))
+        {
+            TitleParts.Remove(World.Find("signObj"));
+            for (int i = 0; i < 2 && i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
+            Invoke(nameof(ShowTuto1), 2f);
+            SetSwitch(124);
+        }
+    }
+
+    public void SetMagicOff(string s)
+    {
+        if (dataSet == null || ui == null) return;
+        ui.CloseNowWindow();
+        int k = -1, i = -1;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            int at = Array.IndexOf(Parts(slot), s);
+            if (at >= 0) (k, i) = (slot, at);
+        }
+        if (k < 0) return;
+        var parts = Parts(k);
+        if (i == 0 && (parts[1].Length > 0 || parts[2].Length > 0))
+        {
+            ui.ShowInfoWindow(137);
+            return;
+        }
+        dataSet.PlaySound("moonPowerCharged");
+        SlotEffect();
+        parts[i] = "";
+        dataSet.magicSlot[k] = string.Join(",", parts);
+        if (i == 0) dataSet.magicProp[k] = 5;
+        dataSet.SetMagicSlotStats(k);
+        World.Log.Show("menus", $"took {s} out of slot {Num.Text(k)}");
+        ShowInfo(nowSlotNum);
+        SetButton(magicType);
+    }
+
+    public void ShowTuto1()
+    {
+        var point = World.Find("tutorialEvent_afterSetSlot");
+        if (point != null) point.SendMessage("StartEventDirectly");
+        else World.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
+        Obj.Name = "magicPanelInst";
+    }
+
+    public void EndTuto()
+    {
+        if (ui == null) return;
+        ui.nowPanel = Obj;
+        Obj.Name = "magicPanel";
+        ui.CloseNowWindow();
+        ui.DiaryToto();
+    }
+
+    public void SetMagicSlotStats(int num) => dataSet?.SetMagicSlotStats(num);
+
+    public int GetMagicNum(string s) => dataSet?.magicStats.FindIndex(r => r.ID == s) ?? -1;
+
+    private bool Switch(int n) => dataSet != null && (uint)n < (uint)dataSet.switchList.Length && dataSet.switchList[n];
+
+    private void SetSwitch(int n)
+    {
+        if (dataSet != null && (uint)n < (uint)dataSet.switchList.Length) dataSet.switchList[n] = true;
+    }
+
+    private static void SetUsable(SceneObject? o, bool on)
+    {
+        var b = o?.GetComponent<Button>();
+        if (b != null) b.interactable = on;
+    }
+
+    public void SetTutorial()
+    {
+        if (ui == null || !Switch(120) || Switch(121)) return;
+        CloseButton();
+        var up = World.Find("button_countUp");
+        SetUsable(up, true);
+        ui.SetUISign(up);
+        SetSwitch(121);
+    }
+
+    /// <summary>Every button of the window and every row, non-interactable.</summary>
+    public void CloseButton()
+    {
+        if (_sub != null) Lock(_sub);
+    }
+
+    private static void Lock(SceneObject o)
+    {
+        SetUsable(o, false);
+        for (int i = 0; i < o.ChildCount; i++) Lock(o.GetChild(i));
+    }
+
+    public void SlotEffect() => slotEffectObj?.GetComponent<Animator>()?.Play("slotEffect_bright");
+}

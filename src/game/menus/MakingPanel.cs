@@ -1,0 +1,519 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The crafting pot: the recipe list by category as a strip of rows, the selected recipe with its ingredients held
+/// and needed, and at home a making count and the Make button that hands the recipe to the pot event. Away from home
+/// it only browses recipes.
+/// </summary>
+public class MakingPanel : Component
+{
+    private static readonly Color Red = new(1, 0, 0, 1);
+    private static readonly Color White = new(1, 1, 1, 1);
+
+    public SceneObject? contentsPanel;
+    public SceneObject? listButtonStartPos;
+    public SceneObject? listButtonStartPos2;
+    public Image? mainImage;
+    public Image? needItemImage_0;
+    public Image? needItemImage_1;
+    public Image? needItemImage_2;
+    public Image? needItemImage_3;
+    public List<Image?> needItemImages = new();
+    public List<SceneObject?> needItemButton = new();
+    public Text? needItemCount_0;
+    public Text? needItemCount_1;
+    public Text? needItemCount_2;
+    public Text? needItemCount_3;
+    public List<Text?> needItemCounts = new();
+    public List<string> itemIds = new();
+    public UIOperator? ui;
+    public DataSet? dataSet;
+    public List<SceneObject> makingListButton = new();
+    public Template? buttonSample;
+    public Text? itemNameText;
+    public Text? itemExplainText;
+    public SceneObject? cButton1;
+    public SceneObject? cButton2;
+    public SceneObject? cButton3;
+    public SceneObject? cButton4;
+    public SceneObject? cButton5;
+    public string nowMakingType = "item";
+    public Sprite? normalButtonImage;
+    public Sprite? selectedButtonImage;
+    public Text? infoText_1;
+    public List<string> makingList = new();
+    public float loadingTime;
+    public bool loading;
+    public int makingCount = 1;
+    public Text? makingCountText;
+    public bool makingEabled;
+    public bool magicMode;
+    public string nowMakingID = "";
+    public float animationPanelRatio;
+    public bool tuto;
+    public SceneObject? subInfoPanel;
+
+    private SceneObject? _sub;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        ui = manager?.GetComponent<UIOperator>();
+        _sub = UIOperator.Sub(Obj);
+        if (dataSet == null || ui == null || _sub == null)
+        {
+            World.Log.Warn($"pot window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
+            return;
+        }
+        animationPanelRatio = _sub.LocalScale.X;
+        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
+        if (contentsPanel != null)
+        {
+            listButtonStartPos = TitleParts.Part(contentsPanel, "startPosition");
+            listButtonStartPos2 = TitleParts.Part(contentsPanel, "startPosition_2");
+        }
+        mainImage = TitleParts.Named<Image>(World.Find("Canvas") ?? Obj, "mainItemImage");
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = TitleParts.Part(_sub, "needItemImage_" + Num.Text(i));
+            needItemButton.Add(slot);
+            needItemImages.Add(slot?.GetComponent<Image>());
+            if (slot != null) TitleParts.Aim(_sub, "needItemImage_" + Num.Text(i), Obj);
+            needItemCounts.Add(TitleParts.Part<Text>(_sub, "itemCount_" + Num.Text(i)));
+        }
+        (needItemImage_0, needItemImage_1, needItemImage_2, needItemImage_3) = (needItemImages[0], needItemImages[1], needItemImages[2], needItemImages[3]);
+        (needItemCount_0, needItemCount_1, needItemCount_2, needItemCount_3) = (needItemCounts[0], needItemCounts[1], needItemCounts[2], needItemCounts[3]);
+        buttonSample = World.Resources.Load<Template>("UI/button_listItem");
+        itemNameText = TitleParts.Part<Text>(_sub, "text_itemName");
+        itemExplainText = TitleParts.Part<Text>(_sub, "Scroll View/Viewport/Content/infoText");
+        cButton1 = TitleParts.Part(_sub, "button_item");
+        cButton2 = TitleParts.Part(_sub, "button_magic1");
+        cButton3 = TitleParts.Part(_sub, "button_magic2");
+        cButton4 = TitleParts.Part(_sub, "button_magic3");
+        cButton5 = TitleParts.Part(_sub, "button_magic4");
+        foreach (var c in Categories())
+            if (c?.GetComponent<ButtonBasic>() is ButtonBasic b) b.targetObj = Obj;
+        normalButtonImage = World.Resources.Load<Sprite>("UI/button_normal_1");
+        selectedButtonImage = World.Resources.Load<Sprite>("UI/button_selected_1");
+        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
+        TitleParts.Aim(_sub, "button_close", Obj);
+        if (dataSet.nowHome)
+        {
+            makingCountText = TitleParts.Part<Text>(_sub, "itemCount_main");
+            TitleParts.Aim(_sub, "button_countUp", Obj);
+            TitleParts.Aim(_sub, "button_countDown", Obj);
+            TitleParts.Aim(_sub, "button_make", Obj);
+            if (makingCountText != null) makingCountText.text = ui.GetInfoText(18) + Num.Text(makingCount);
+        }
+        else
+        {
+            TitleParts.Remove(_sub.Find("itemCount_main"));
+            TitleParts.Remove(_sub.Find("button_countUp"));
+            TitleParts.Remove(_sub.Find("button_countDown"));
+            TitleParts.Remove(_sub.Find("button_make"));
+            var title = TitleParts.Part<SimpleUIText>(_sub, "TitleText");
+            if (title != null) title.infoTextNum = 101;
+            var label = _sub.Find("TitleText")?.GetComponent<Text>();
+            if (label != null) label.text = ui.GetInfoText(101);
+        }
+        SetButton();
+        if (makingList.Count > 0) ShowItemInfo(makingList[0]);
+        else NothingSelected();
+        animationPanelRatio = 1f;
+        SetTutorial();
+    }
+
+    private SceneObject?[] Categories() => new[] { cButton1, cButton2, cButton3, cButton4, cButton5 };
+
+    /// <summary>No item recipe to start on: the ingredient slots stay hidden and Make has nothing to make.</summary>
+    private void NothingSelected()
+    {
+        nowMakingID = "";
+        itemIds.Clear();
+        makingEabled = false;
+        for (int i = 0; i < 4; i++) ShowSlot(i, false);
+    }
+
+    private void ShowSlot(int i, bool on)
+    {
+        if (needItemImages[i] != null) needItemImages[i]!.Enabled = on;
+        if (needItemCounts[i] != null) needItemCounts[i]!.Enabled = on;
+    }
+
+    private bool Switch(int n) => dataSet != null && (uint)n < (uint)dataSet.switchList.Length && dataSet.switchList[n];
+
+    private void SetSwitch(int n)
+    {
+        if (dataSet != null && (uint)n < (uint)dataSet.switchList.Length) dataSet.switchList[n] = true;
+    }
+
+    private static bool Magic(string id) => id.Contains("m#", StringComparison.Ordinal);
+
+    public void SetButton()
+    {
+        if (dataSet == null || ui == null || contentsPanel == null) return;
+        makingList.Clear();
+        var recipes = dataSet.makingList;
+        switch (nowMakingType)
+        {
+            case "item": foreach (var id in recipes) if (!Magic(id)) makingList.Add(id); break;
+            case "fire": AddMaigicList('f'); break;
+            case "thunder": AddMaigicList('t'); break;
+            case "ice": AddMaigicList('i'); break;
+            case "sub": AddMaigicList('n'); AddMaigicList('r'); AddMaigicList('k'); break;
+        }
+        int n = makingList.Count;
+        if (infoText_1 != null) infoText_1.Enabled = n == 0;
+        var content = contentsPanel.GetComponent<RectTransform>();
+        if (content != null) content.sizeDelta = n <= 5 ? new Vector2(750f, 150f) : new Vector2(130f * n + 100f, 150f);
+        var start = n <= 5 ? listButtonStartPos : listButtonStartPos2;
+        float x0 = n <= 5 ? 65f - 65f * n : 325f - 65f * n;
+        float y = n <= 5 ? -5f : -12f;
+        makingListButton.Clear();
+        if (start != null && buttonSample != null)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                var id = makingList[j];
+                var row = World.Instantiate(buttonSample, start.Position, Quaternion.Identity);
+                row.SetParent(contentsPanel, keepWorldPlacement: true);
+                var rect = row.GetComponent<RectTransform>();
+                if (rect != null) rect.anchoredPosition += new Vector2(x0 + 130f * j, y);
+                var button = row.GetComponent<ButtonBasic>();
+                if (button != null)
+                {
+                    button.targetObj = Obj;
+                    button.functionName = nameof(ShowItemInfo);
+                    button.multiValues = true;
+                    button.stringMessage = id;
+                }
+                row.LocalScale *= ui.multiRatio * animationPanelRatio * (id.Contains("m#inn", StringComparison.Ordinal) ? 1.3f : 1f);
+                var image = row.GetComponent<Image>();
+                if (image != null) image.sprite = Picture(id);
+                makingListButton.Add(row);
+            }
+        }
+        if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
+        World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
+        if (Switch(48) && !Switch(118) && makingListButton.Count > 0)
+        {
+            if (tuto) { TitleParts.Remove(World.Find("signObj")); tuto = false; }
+            ui.SetUISign(makingListButton[0]);
+            SetSwitch(118);
+            tuto = true;
+        }
+    }
+
+    public void AddMaigicList(char last)
+    {
+        foreach (var id in dataSet!.makingList)
+            if (Magic(id) && id.Length > 0 && id[^1] == last) makingList.Add(id);
+    }
+
+    private Sprite? Picture(string id) => World.Resources.Load<Sprite>(Magic(id) ? "MagicPlan/magicCircle_" + id : "ItemImages/" + GetItemImageNameByID(id));
+
+    public string GetItemImageNameByID(string id)
+    {
+        var name = "";
+        if (dataSet == null) return name;
+        foreach (var r in dataSet.itemInfo)
+            if (r.id == id) name = r.spriteName;
+        return name;
+    }
+
+    public int CountItem(string id) => dataSet?.CountItem(id) ?? 0;
+
+    public void ShowItemInfo(string id)
+    {
+        if (dataSet == null || ui == null) return;
+        if (Switch(48) && !Switch(51))
+        {
+            TitleParts.Remove(World.Find("signObj"));
+            var talk = World.Find("tutorialEvent_talkAboutMagic");
+            if (talk != null) talk.SendMessage("StartEventDirectly");
+            else World.Log.Warn("pot window: no event point \"tutorialEvent_talkAboutMagic\" for the magic crafting talk");
+            ui.SetUISign(World.Find("potInfoCenter"));
+            SetSwitch(51);
+        }
+        makingCount = 1;
+        nowMakingID = id;
+        dataSet.nowMakingCount = 1;
+        magicMode = Magic(id);
+        SetMakingListCount();
+        string? name = null, explain = null;
+        if (magicMode)
+        {
+            int k = dataSet.magicStats.FindIndex(r => r.ID == id);
+            if (k >= 0 && k < dataSet.magicNameStats.Count) (name, explain) = (dataSet.magicNameStats[k].name, dataSet.GetMagicExplain(k));
+        }
+        else
+        {
+            int k = dataSet.itemNameInfo.FindIndex(r => r.id == id);
+            if (k >= 0) (name, explain) = (dataSet.itemNameInfo[k].name, dataSet.GetItemExplain(k));
+        }
+        if (name != null && itemNameText != null) itemNameText.text = name;
+        if (explain != null && itemExplainText != null) itemExplainText.text = explain;
+        var badge = _sub?.Find("makingTypeImage");
+        if (badge != null)
+        {
+            var rect = badge.GetComponent<RectTransform>();
+            float width = itemNameText?.preferredWidth ?? 0f;
+            if (rect != null) rect.anchoredPosition = new Vector2(165f - 0.4f * width, 233f);
+            var image = badge.GetComponent<Image>();
+            if (image != null) image.sprite = World.Resources.Load<Sprite>(magicMode ? "UI/icon_magic" : "UI/icon_item");
+        }
+        World.Log.Show("menus", "pot recipe: " + id);
+    }
+
+    private static int Needed(string entry, out string id)
+    {
+        int plus = entry.IndexOf('+');
+        id = plus < 0 ? entry : entry[..plus];
+        return plus < 0 ? 1 : Num.TryParse(entry.AsSpan(plus + 1), out int n) ? n : 1;
+    }
+
+    public void SetMakingListCount()
+    {
+        if (dataSet == null || ui == null) return;
+        if (mainImage != null) mainImage.sprite = Picture(nowMakingID);
+        var needs = magicMode ? dataSet.magicStats.Find(r => r.ID == nowMakingID)?.needItem : dataSet.itemInfo.Find(r => r.id == nowMakingID)?.needItem;
+        itemIds.Clear();
+        if (!string.IsNullOrEmpty(needs)) itemIds.AddRange(needs.Split(','));
+        makingEabled = true;
+        var lines = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            bool has = i < itemIds.Count;
+            ShowSlot(i, has);
+            if (!has) continue;
+            int needed = Needed(itemIds[i], out var id) * makingCount;
+            int held = CountItem(id);
+            if (needItemImages[i] != null) needItemImages[i]!.sprite = World.Resources.Load<Sprite>("ItemImages/" + GetItemImageNameByID(id));
+            var button = needItemButton[i]?.GetComponent<ButtonBasic>();
+            if (button != null)
+            {
+                button.functionName = nameof(ShowSubItemInfo);
+                button.multiValues = true;
+                button.stringMessage = id;
+            }
+            var label = needItemCounts[i];
+            if (label != null)
+            {
+                label.text = Num.Text(held) + "/" + Num.Text(needed);
+                label.color = held < needed ? Red : White;
+            }
+            if (held < needed) makingEabled = false;
+            lines.Add(id + " " + Num.Text(held) + "/" + Num.Text(needed));
+        }
+        if (makingCountText != null && !makingCountText.Obj.IsRemoving) makingCountText.text = ui.GetInfoText(18) + Num.Text(makingCount);
+        if (lines.Count > 0) World.Log.Show("menus", "pot needs: " + string.Join(", ", lines));
+    }
+
+    public void CountNum(int delta)
+    {
+        if (dataSet == null || ui == null) return;
+        makingCount += delta;
+        // A pet comes one at a time: a larger count would take several sets of ingredients for one pet.
+        if (nowMakingID.Contains("pat", StringComparison.Ordinal)) makingCount = 1;
+        if (makingCount <= 0) makingCount = 1;
+        if (makingCount > 9)
+        {
+            makingCount = 9;
+            ui.ShowInfoWindow(36);
+        }
+        dataSet.nowMakingCount = makingCount;
+        SetMakingListCount();
+    }
+
+    public void Make()
+    {
+        if (dataSet == null || ui == null) return;
+        if (tuto && World.Find("signObj") is { } sign)
+        {
+            TitleParts.Remove(sign);
+            tuto = false;
+        }
+        if (!makingEabled || nowMakingID.Length == 0)
+        {
+            ui.ShowInfoWindow(35);
+            return;
+        }
+        if (nowMakingID.Contains("pat", StringComparison.Ordinal) && dataSet.animalList.Contains(nowMakingID))
+        {
+            ui.ShowInfoWindow(467);
+            return;
+        }
+        if (!Switch(13) && Switch(11)) TitleParts.Remove(World.Find("signObj"));
+        var home = World.Find("homeEvent");
+        if (home != null) home.SendMessage("SetCamera", "potEyePoint");
+        else World.Log.Warn("pot window: no \"homeEvent\" to turn the camera to the pot");
+        dataSet.nowMakingTarget = nowMakingID;
+        var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
+        if (pot != null) pot.Enabled = true;
+        else World.Log.Warn("pot window: no \"potPoint\" with a SphereCollider; the pot event is not armed");
+        SetSwitch(5);
+        foreach (var entry in itemIds)
+        {
+            int n = Needed(entry, out var id);
+            dataSet.RemoveItem(id, n * makingCount);
+        }
+        World.Log.Show("menus", $"pot makes {nowMakingID} x{Num.Text(makingCount)}");
+        ui.CloseNowWindow();
+    }
+
+    public void ShowSubItemInfo(string id)
+    {
+        if (dataSet == null || ui == null) return;
+        if (ui.nowPanel != null && ui.nowPanel.Name.Contains("talkWindow", StringComparison.Ordinal)) return;
+        ui.CreateWindow("itemInfoPanel_small");
+        var window = ui.nowPanel;
+        if (window == null || window.Name != "itemInfoPanel_small") return;
+        var info = UIOperator.Sub(window);
+        if (info == null) return;
+        subInfoPanel = window;
+        var close = TitleParts.Part<ButtonBasic>(info, "button_close");
+        if (close != null)
+        {
+            close.targetObj = Obj;
+            close.functionName = nameof(CloseSubItemInfo);
+        }
+        var picture = info.Find("Image")?.GetComponent<Image>();
+        if (picture != null) picture.sprite = World.Resources.Load<Sprite>("ItemImages/" + GetItemImageNameByID(id));
+        int p = Math.Max(0, dataSet.itemNameInfo.FindIndex(r => r.id == id));
+        var areas = p < dataSet.itemInfo.Count ? dataSet.itemInfo[p].area : "";
+        var names = areas.Length == 0 ? "" : string.Join(",", areas.Split(',').Select(ui.GetName));
+        var where = ui.GetInfoText(118) + "\n" + (names.Length == 0 ? ui.GetInfoText(370) : names);
+        SetText(info, "nameText", p < dataSet.itemNameInfo.Count ? dataSet.itemNameInfo[p].name : "");
+        SetText(info, "Scroll View/Viewport/Content/infoText", dataSet.GetItemExplain(p));
+        SetText(info, "areaText", where);
+    }
+
+    private static void SetText(SceneObject owner, string path, string text)
+    {
+        var label = TitleParts.Part<Text>(owner, path);
+        if (label != null) label.text = text;
+    }
+
+    public void CloseSubItemInfo()
+    {
+        if (ui == null) return;
+        if (subInfoPanel != null) ui.nowPanel = subInfoPanel;
+        ui.CloseNowWindow();
+    }
+
+    public void CloseWindow() => ui?.CloseNowWindow();
+
+    public void SetItemList()
+    {
+        ShowCategoryButton(cButton1);
+        Rebuild("item");
+    }
+
+    public void SetMagicList(string s)
+    {
+        var button = s switch { "fire" => cButton2, "thunder" => cButton3, "ice" => cButton4, "sub" => cButton5, _ => null };
+        if (button != null) ShowCategoryButton(button);
+        Rebuild(s);
+    }
+
+    private void Rebuild(string type)
+    {
+        nowMakingType = type;
+        RemoveMakingButtons();
+        loadingTime = 0.1f;
+        loading = true;
+    }
+
+    public void ShowCategoryButton(SceneObject? target)
+    {
+        foreach (var c in Categories())
+        {
+            var image = c?.GetComponent<Image>();
+            if (image != null) image.sprite = c == target ? selectedButtonImage : normalButtonImage;
+        }
+    }
+
+    public void RemoveMakingButtons()
+    {
+        foreach (var b in makingListButton) TitleParts.Remove(b);
+        makingListButton.Clear();
+    }
+
+    public void CloseCategoryButton()
+    {
+        foreach (var c in Categories()) SetUsable(c, false);
+    }
+
+    public void OpenCategoryButton()
+    {
+        foreach (var c in Categories()) SetUsable(c, true);
+    }
+
+    private static void SetUsable(SceneObject? o, bool on)
+    {
+        var b = o?.GetComponent<Button>();
+        if (b != null) b.interactable = on;
+    }
+
+    protected override void Update() => CheckLoading();
+
+    public void CheckLoading()
+    {
+        if (!loading) return;
+        if (loadingTime > 0f)
+        {
+            loadingTime -= World.Time.deltaTime;
+            return;
+        }
+        loading = false;
+        SetButton();
+    }
+
+    private SceneObject? Named(string name) => World.Find(name);
+
+    public void SetTutorial()
+    {
+        if (ui == null) return;
+        if (Switch(11) && !Switch(13))
+        {
+            for (int i = 1; i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
+            ui.SetUISign(Named("button_make"));
+            SetUsable(Named("button_close"), false);
+            CloseCategoryButton();
+            SetUsable(Named("button_countUp"), false);
+            SetUsable(Named("button_countDown"), false);
+            tuto = true;
+        }
+        if (Switch(20) && !Switch(48))
+        {
+            foreach (var row in makingListButton)
+            {
+                if (row.GetComponent<ButtonBasic>()?.stringMessage.Contains("m#innc3f", StringComparison.Ordinal) == true) ui.SetUISign(row);
+                else SetUsable(row, false);
+            }
+            var content = contentsPanel?.GetComponent<RectTransform>();
+            if (content != null) content.anchoredPosition -= new Vector2(content.sizeDelta.X, 0f);
+            SetUsable(Named("button_close"), false);
+            CloseCategoryButton();
+            SetUsable(cButton2, true);
+            ui.SetUISign(cButton2);
+            SetUsable(Named("button_make"), false);
+            SetSwitch(48);
+            tuto = true;
+        }
+    }
+
+    public void EndTalkAboutMagic()
+    {
+        TitleParts.Remove(World.Find("signObj"));
+        SetUsable(Named("button_close"), true);
+        SetUsable(Named("button_item"), true);
+        OpenCategoryButton();
+        SetUsable(Named("button_make"), true);
+        if (ui != null) ui.nowPanel = Obj;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Vezi.Platform;
+using Vezi.TestSupport;
+using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+
+namespace Vezi.Game.Tests.Menus;
+
+public class PotTests
+{
+    private const string Sub = "Canvas/potPanel/potPanel_sub/";
+
+    private static (World world, MakingPanel pot) Open(Action<DataSet> set, string scene = "VeziHouse_cave")
+    {
+        var world = Start();
+        world.Enter(scene);
+        set(StateOf(world));
+        world.StepFor(0.5f);
+        UiOf(world).CreateWindow("potPanel");
+        var pot = UiOf(world).nowPanel!.GetComponent<MakingPanel>()!;
+        world.StepFor(0.4f);
+        return (world, pot);
+    }
+
+    private static string Count(World world, int i) => world.Ui.FindPath(Sub + "itemCount_" + i)!.GetComponent<Text>()!.text;
+
+    [Theory]
+    [InlineData(5, 750f, "startPosition", -260f, -5f)]
+    [InlineData(6, 880f, "startPosition_2", -65f, -12f)]
+    public void The_strip_lays_rows_130_apart_from_the_anchor_of_its_length(int n, float width, string anchor, float x0, float y)
+    {
+        var ids = new[] { "rabitMeat2", "redPotion", "bluePotion", "boarMeat2", "ruminaid", "herbTea" }.Take(n).ToList();
+        var (world, pot) = Open(ds => ds.makingList = ids);
+        var content = pot.contentsPanel!.GetComponent<RectTransform>()!;
+        Assert.Equal((new Vector2(width, 150), new Vector2(0, 147)), (content.sizeDelta, content.anchoredPosition));
+        var start = pot.contentsPanel.Find(anchor)!.GetComponent<RectTransform>()!.anchoredPosition;
+        Assert.Equal(Enumerable.Range(0, n).Select(j => start + new Vector2(x0 + 130f * j, y)), pot.makingListButton.Select(r => r.GetComponent<RectTransform>()!.anchoredPosition));
+        Assert.Equal(ids, pot.makingListButton.Select(r => r.GetComponent<ButtonBasic>()!.stringMessage));
+        Assert.Equal("rabitMeat2", pot.nowMakingID);
+    }
+
+    [Fact]
+    public void Categories_sort_the_recipe_list_and_the_sub_category_takes_n_then_r_then_k()
+    {
+        var (world, pot) = Open(ds => ds.makingList = new List<string> { "m#outc4k", "rabitMeat2", "m#innc2r", "m#innc3f", "m#midc4k", "m#innc7n", "m#innc3t", "m#x9z" });
+        Assert.Equal(new[] { "rabitMeat2" }, pot.makingList);
+        Press(world, Sub + "button_magic4");
+        Assert.Empty(pot.makingListButton);
+        world.StepFor(0.2f);
+        Assert.Equal(new[] { "m#innc7n", "m#innc2r", "m#outc4k", "m#midc4k" }, pot.makingList);
+        Assert.Equal("rabitMeat2", pot.nowMakingID);
+        Assert.Same(pot.selectedButtonImage, pot.cButton5!.GetComponent<Image>()!.sprite);
+        Assert.Same(pot.normalButtonImage, pot.cButton1!.GetComponent<Image>()!.sprite);
+        Press(world, Sub + "button_magic3");
+        world.StepFor(0.2f);
+        Assert.True(pot.infoText_1!.Enabled);
+        Assert.Empty(pot.makingListButton);
+    }
+
+    [Fact]
+    public void Ingredients_show_held_over_needed_times_the_count_between_1_and_9()
+    {
+        var (world, pot) = Open(ds => { ds.makingList = new List<string> { "redPotion" }; ds.myItemList = new List<string> { "herb+5", "mushroom" }; });
+        var ds = StateOf(world);
+        Assert.Equal(("5/2", "1/1"), (Count(world, 0), Count(world, 1)));
+        Assert.False(world.Ui.FindPath(Sub + "itemCount_2")!.GetComponent<Text>()!.Enabled);
+        pot.CountNum(-1);
+        Assert.Equal((1, 1), (pot.makingCount, ds.nowMakingCount));
+        Assert.DoesNotContain(Info(world, 36), Messages(world));
+        for (int i = 0; i < 9; i++) pot.CountNum(1);
+        Assert.Equal((9, 9), (pot.makingCount, ds.nowMakingCount));
+        Assert.Equal(Info(world, 36), Messages(world)[^1]);
+        Assert.Equal(("5/18", "1/9"), (Count(world, 0), Count(world, 1)));
+        Assert.Equal(new Color(1, 0, 0, 1), world.Ui.FindPath(Sub + "itemCount_0")!.GetComponent<Text>()!.color);
+        Assert.Equal(Info(world, 18) + "9", world.Ui.FindPath(Sub + "itemCount_main")!.GetComponent<Text>()!.text);
+        Press(world, Sub + "button_make");
+        Assert.Equal(Info(world, 35), Messages(world)[^1]);
+        Assert.Equal(5, ds.CountItem("herb"));
+
+        pot.ShowItemInfo("redPotion");
+        Assert.Equal((1, 1), (pot.makingCount, ds.nowMakingCount));
+    }
+
+    [Fact]
+    public void Make_takes_every_ingredient_entry_times_the_count_and_hands_the_recipe_to_the_pot()
+    {
+        var (world, pot) = Open(ds =>
+        {
+            ds.itemInfo.First(r => r.id == "redPotion").needItem = "herb+2,mushroom,acorn,pebble,boarMeat";
+            ds.makingList = new List<string> { "redPotion" };
+            ds.myItemList = new List<string> { "herb+5", "mushroom+2", "acorn+2", "pebble+2", "boarMeat+2" };
+        });
+        var ds = StateOf(world);
+        pot.CountNum(1);
+        Assert.Equal(4, Enumerable.Range(0, 4).Count(i => world.Ui.FindPath(Sub + "itemCount_" + i)!.GetComponent<Text>()!.Enabled));
+        Press(world, Sub + "button_make");
+        Assert.Equal(("redPotion", 2, true), (ds.nowMakingTarget, ds.nowMakingCount, ds.switchList[5]));
+        Assert.Equal(new[] { "herb" }, ds.myItemList);
+        Assert.DoesNotContain(UiOf(world).panelList, p => p.Name == "potPanel");
+    }
+
+    [Fact]
+    public void A_pet_recipe_makes_one_and_an_owned_pet_cannot_be_made_again()
+    {
+        var (world, pot) = Open(ds =>
+        {
+            ds.itemInfo.First(r => r.id == "ruminaid").needItem = "herb";
+            ds.itemInfo.First(r => r.id == "ruminaid").id = "grayWolf-pat";
+            ds.makingList = new List<string> { "grayWolf-pat" };
+            ds.myItemList = new List<string> { "herb+5" };
+            ds.animalList = new List<string> { "grayWolf-pat" };
+        });
+        pot.CountNum(3);
+        Assert.Equal((1, "5/1"), (pot.makingCount, Count(world, 0)));
+        Press(world, Sub + "button_make");
+        Assert.Equal(Info(world, 467), Messages(world)[^1]);
+        Assert.Equal(5, StateOf(world).CountItem("herb"));
+    }
+
+    [Fact]
+    public void Without_an_item_recipe_nothing_is_selected_and_make_refuses()
+    {
+        var (world, pot) = Open(ds => ds.makingList = new List<string> { "m#innc3f" });
+        Assert.Equal("", pot.nowMakingID);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(world.Ui.FindPath(Sub + "itemCount_" + i)!.GetComponent<Text>()!.Enabled));
+        Press(world, Sub + "button_make");
+        Assert.Equal(Info(world, 35), Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void Away_from_home_the_pot_only_browses()
+    {
+        var (world, pot) = Open(ds => { ds.makingList = new List<string> { "rabitMeat2" }; ds.myItemList = new List<string> { "rabitMeat" }; }, "PrologueScene_forest");
+        world.StepFrames();
+        foreach (var part in new[] { "itemCount_main", "button_countUp", "button_countDown", "button_make" })
+            Assert.Null(world.Ui.FindPath(Sub + part));
+        Assert.Equal(Info(world, 101), world.Ui.FindPath(Sub + "TitleText")!.GetComponent<Text>()!.text);
+        Assert.Equal("1/1", Count(world, 0));
+    }
+
+    [Fact]
+    public void An_ingredient_opens_its_info_with_where_it_is_found()
+    {
+        var (world, pot) = Open(ds =>
+        {
+            ds.makingList = new List<string> { "redPotion" };
+            ds.myItemList = new List<string>();
+            ds.itemInfo.First(r => r.id == "mushroom").area = "PrologueScene_forest,VeziHouse_cave";
+            ds.itemInfo.First(r => r.id == "herb").area = "cave";
+        });
+        Press(world, Sub + "needItemImage_1");
+        world.StepFor(0.4f);
+        var small = "Canvas/itemInfoPanel_small/itemInfoPanel_small_sub/";
+        var ds = StateOf(world);
+        Assert.Equal(ds.itemNameInfo.First(r => r.id == "mushroom").name, world.Ui.FindPath(small + "nameText")!.GetComponent<Text>()!.text);
+        Assert.Equal(Info(world, 118) + "\nMisty Forest,Vezi's Cave House", world.Ui.FindPath(small + "areaText")!.GetComponent<Text>()!.text);
+        Press(world, small + "button_close");
+        world.StepFor(0.4f);
+        // An area without a display name: "unknown" in place of the names.
+        Press(world, Sub + "needItemImage_0");
+        world.StepFor(0.4f);
+        Assert.Equal(Info(world, 118) + "\n" + Info(world, 370), world.Ui.FindPath(small + "areaText")!.GetComponent<Text>()!.text);
+        Press(world, small + "button_close");
+        Assert.Equal("potPanel", UiOf(world).nowPanel!.Name);
+    }
+}
