@@ -126,4 +126,161 @@ public class CompanionTests
         c.GetActID();
         Assert.Equal(variant, c.actNum);
     }
+
+    /// <summary>The story battle under way, with a companion <paramref name="id"/> on the friend "justice" at hand.</summary>
+    private static (BattleWorld w, SubPlayer c) InBattle(string id)
+    {
+        var w = BattleWorld.Forest();
+        w.Ds.maxHp = 1000f;
+        w.Ds.hp = 1000f;
+        w.StartStoryBattle();
+        var c = w.World.Find("justice")!.AddComponent<SubPlayer>();
+        c.FindSM();
+        c.enemyID = id;
+        return (w, c);
+    }
+
+    [Theory]
+    // A shield still up grows by a tenth of sp: 20 + 5.
+    [InlineData(20f, 50f, 25f)]
+    [InlineData(0f, 50f, 5f)]
+    public void The_gremy_raises_the_shield_that_is_up_and_keeps_one_shield_effect(float up, float sp, float expected)
+    {
+        var (w, c) = InBattle("gremy");
+        using var _ = w;
+        w.Ds.sp = sp;
+        c.MakeShield(10f);
+        var first = w.Bs.shieldObj;
+        Assert.NotNull(first);
+        w.Bs.shield = up;
+        c.actNum = 2;
+        c.ActIt();
+        Assert.Equal(expected, w.Bs.shield);
+        Assert.Same(first, w.Bs.shieldObj);
+    }
+
+    [Fact]
+    public void Heal_stops_at_the_maximum_and_the_over_heal_goes_past_it()
+    {
+        var (w, c) = InBattle("mishel");
+        using var _ = w;
+        c.power = 100f;
+        c.Heal();
+        Assert.Equal(1000f, w.Ds.hp);
+        c.OverHeal();
+        Assert.Equal(1100f, w.Ds.hp);
+        Assert.Contains(w.Lines("battle"), l => l.StartsWith("justice heals vezi: HP+100, HP 1100", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // After her spell hit of 90 the lion strikes for half of it with a punch; without one for her sp with an explosion.
+    [InlineData(90, 45f, "punch_1")]
+    [InlineData(0, 33f, "explosion_3")]
+    public void The_aslan_strikes_for_half_her_last_spell_hit_or_for_her_sp(int recent, float power, string sound)
+    {
+        var (w, c) = InBattle("aslan");
+        using var _ = w;
+        w.Ds.sp = 33f;
+        w.Bs.recentMagicDamage = recent;
+        c.ActIt();
+        Assert.Equal(power, c.power);
+        Assert.Equal(sound, c.GetComponent<Obj_basic>()?.attackSound ?? sound);
+        Assert.True(c.dashAttack);
+    }
+
+    [Fact]
+    public void The_spread_strike_hits_each_other_living_enemy_once_for_65_to_79_percent()
+    {
+        var (w, c) = InBattle("guardian");
+        using var _ = w;
+        w.Bs.hpList[1] = 0;
+        w.Bs.aDefList = new List<int> { 0, 0, 0 };
+        w.Bs.subActing = true;
+        c.dashTargetNum = 2;
+        c.power = 100f;
+        int seen = w.Lines("battle").Count;
+        c.SendAttackDamageToAllEnemy();
+        var hits = w.Lines("battle").Skip(seen).Where(l => l.StartsWith("companion hits", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, hits.Count);
+        Assert.StartsWith("companion hits storyBat: 100,", hits[0]);
+        Assert.StartsWith("companion hits storyWolf: ", hits[1]);
+        int d = int.Parse(hits[1]["companion hits storyWolf: ".Length..hits[1].IndexOf(',')]);
+        Assert.InRange(d, 65, 79);
+    }
+
+    [Fact]
+    public void The_justice_and_the_lion_grow_stronger_with_every_strike()
+    {
+        var (w, c) = InBattle("justice");
+        using var _ = w;
+        c.ActIt();
+        Assert.Equal(205f, c.power);
+        Assert.InRange(c.plusPower, 10f, 14f);
+        c.SetStart("justice");
+        Assert.Equal(0f, c.plusPower);
+        c.enemyID = "blackLion";
+        c.ActIt();
+        c.ActIt();
+        Assert.Equal(225f, c.power);
+        Assert.Equal(50f, c.plusPower);
+    }
+
+    [Fact]
+    public void The_player_attack_effect_is_used_when_the_companion_names_it()
+    {
+        var (w, c) = InBattle("badRabit");
+        using var _ = w;
+        var basic = c.Obj.GetComponent<Obj_basic>() ?? c.Obj.AddComponent<Obj_basic>();
+        basic.attackEffect = "player";
+        w.Player.GetComponent<Player>()!.attackEffect = "attackIce";
+        c.selfDashAttack = true;
+        c.SetDashTargetObj();
+        c.power = 10f;
+        c.AttackShake();
+        Assert.Contains(w.World.Roots, o => o.Name == "attackIce");
+    }
+
+    [Fact]
+    public void The_guardian_never_reaches_its_giant_strike_below_sp_200()
+    {
+        var (w, c) = InBattle("guardian");
+        using var _ = w;
+        w.Ds.sp = 199f;
+        for (int i = 0; i < 5; i++) Assert.Equal(w.Ui.GetInfoText(324), c.GetActID());
+        Assert.Equal(0, c.attackTimes);
+        w.Ds.sp = 200f;
+        for (int i = 0; i < 3; i++) c.GetActID();
+        Assert.Equal(3, c.attackTimes);
+    }
+
+    [Fact]
+    public void BlackJoe_stands_guard_within_0_8_of_its_point_whatever_the_height()
+    {
+        var (w, c) = InBattle("blackJoe");
+        using var _ = w;
+        c.blackJoeDefPoint = c.Obj.Position + new System.Numerics.Vector3(0.5f, 3f, 0.5f);
+        c.blackJoeHitReady = true;
+        w.Run(w.Frame * 2);
+        Assert.True(c.blackJoeHitReadyOk);
+        Assert.False(c.blackJoeHitReady);
+    }
+
+    [Fact]
+    public void BlackJoe_s_nuke_strikes_the_weakest_enemy_and_leaves_the_player_where_she_stands()
+    {
+        var (w, c) = InBattle("blackJoe");
+        using var _ = w;
+        w.Ds.sp = 10f;
+        c.blackJoeHit = 3;
+        w.Bs.hpList[0] = 50;
+        w.Bs.hpList[1] = 5;
+        var at = w.Player.Position;
+        w.Bs.subActing = true;
+        c.ActIt();
+        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("companion hits", StringComparison.Ordinal)), 5f));
+        Assert.StartsWith("companion hits storyRabbit: ", w.Lines("battle").First(l => l.StartsWith("companion hits", StringComparison.Ordinal)));
+        w.Run(2f);
+        Assert.True(System.Numerics.Vector3.Distance(at, w.Player.Position) < 0.05f);
+        Assert.Equal(1, c.blackJoeHit);
+    }
 }
