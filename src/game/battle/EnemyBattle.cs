@@ -118,7 +118,10 @@ public partial class EnemyBattle : Component
         bs.CameraToNowTargetCharacter(PlayerObj);
     }
 
-    private void Circle(string slotText) => bs!.PutMagicCircle(PlayerObj, slotText);
+    private void Circle(string slotText)
+    {
+        if (PlayerObj is { } p) bs!.PutMagicCircle(p, slotText);
+    }
 
     private void Hit(float power)
     {

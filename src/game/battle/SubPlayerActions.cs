@@ -103,7 +103,7 @@ public partial class SubPlayer
                 else
                 {
                     b.wideCameraMode = true;
-                    b.PutMagicCircle(dashTargetObj, "m#innc7f,,,");
+                    if (dashTargetObj != null) b.PutMagicCircle(dashTargetObj, "m#innc7f,,,");
                     b.CameraToNowTargetCharacter(dashTargetObj);
                     power = 425 + r.Range(-20, 40);
                     Invoke(nameof(ZaredavuMagic3), 2f);
@@ -269,7 +269,7 @@ public partial class SubPlayer
     private void Circle(string c)
     {
         bs!.CameraToNowTargetCharacter(dashTargetObj);
-        bs.PutMagicCircle(dashTargetObj, c);
+        if (dashTargetObj != null) bs.PutMagicCircle(dashTargetObj, c);
     }
 
     public void MakeEffect(SceneObject? tObj, string s)

@@ -226,4 +226,26 @@ public class BossTests
             Assert.Equal(new[] { 90, 90, 72 }, Damages(blows, 2));
         Assert.Equal(Math.Min(blowsPerTurn.Length + 1, added + 1), e.growingAttackTimes);
     }
+
+    [Fact]
+    public void The_player_copy_with_a_strong_recovery_slot_heals_its_own_HP_above_its_maximum()
+    {
+        var (w, e) = StoryBoss("vezi2", w =>
+        {
+            w.Ds.addedAttackTime = 0;
+            w.Ds.str = 100f;
+            w.Ds.magicSlot = new List<string> { "m#innc2r,,", "", "" };
+        });
+        using var _ = w;
+        // The battle start has worked out the slot powers; this one is strong enough to be worth casting.
+        w.Ds.magicPower[0] = 500f;
+        int max = w.Bs.maxHpList[2];
+        int wolf = w.Bs.hpList[0];
+        Assert.True(w.RunUntil(() => e.attackTimes == 1, 10f));
+        Assert.Equal("m#innc2r", e.magicName);
+        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("storyBat heals 500", StringComparison.Ordinal)), 5f));
+        // The copy's own entry (the bat's, participant 2), never the first enemy's.
+        Assert.Equal(max + 500, w.Bs.hpList[2]);
+        Assert.Equal(wolf, w.Bs.hpList[0]);
+    }
 }

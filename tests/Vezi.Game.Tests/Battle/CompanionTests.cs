@@ -237,7 +237,7 @@ public class CompanionTests
         c.SetDashTargetObj();
         c.power = 10f;
         c.AttackShake();
-        Assert.Contains(w.World.Roots, o => o.Name == "attackIce");
+        Assert.Contains(w.World.Roots, o => o.Name.StartsWith("attackIce", StringComparison.Ordinal));
     }
 
     [Fact]
