@@ -48,6 +48,8 @@ public class CompanionTests
         Assert.True(w.RunUntil(() => !w.Bs.subActing, 2f));
         Assert.True(pet.selfDashAttack);
         Assert.Equal(0, pet.attackStep);
+        // Back at her side, it keeps its distance again.
+        Assert.Equal(3.1f, pet.Obj.GetComponent<NavMeshAgent>()!.stoppingDistance);
     }
 
     [Fact]
@@ -282,5 +284,17 @@ public class CompanionTests
         w.Run(2f);
         Assert.True(System.Numerics.Vector3.Distance(at, w.Player.Position) < 0.05f);
         Assert.Equal(1, c.blackJoeHit);
+    }
+
+    [Fact]
+    public void A_companion_whose_turn_finds_every_enemy_down_shows_no_banner_and_the_battle_ends()
+    {
+        var (w, c) = InBattle("ballbat");
+        using var _ = w;
+        for (int i = 0; i < w.Bs.enemyObj.Count; i++) w.Bs.agtList[i] = BattleSystem.Dead;
+        c.Act();
+        Assert.DoesNotContain(w.Lines("window"), l => l.StartsWith("act panel", StringComparison.Ordinal));
+        Assert.False(w.Bs.subActing);
+        Assert.True(w.RunUntil(() => !w.Bs.battleStart, 10f));
     }
 }
