@@ -162,4 +162,18 @@ public class PotTests
         Press(world, small + "button_close");
         Assert.Equal("potPanel", UiOf(world).nowPanel!.Name);
     }
+
+    [Fact]
+    public void At_home_make_arms_the_pot_whose_event_opens_the_result_window_with_the_count()
+    {
+        var (world, pot) = Open(ds => { ds.makingList = new List<string> { "rabitMeat2" }; ds.myItemList = new List<string> { "rabitMeat+2" }; });
+        var ds = StateOf(world);
+        // She stands at the pot, as after walking to it.
+        world.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(world.Find("potPoint")!.Position);
+        Press(world, Sub + "button_countUp");
+        Press(world, Sub + "button_make");
+        Assert.True(world.StepUntil(() => UiOf(world).nowPanel?.Name == "makingResultPanel", 3f), "the pot's event opens the result window");
+        Assert.Equal((2, 0), (ds.CountItem("rabitMeat2"), ds.CountItem("rabitMeat")));
+        Assert.False(world.Find(DataSet.ManagerName)!.GetComponent<EventOperator>()!.eventOperating);
+    }
 }
