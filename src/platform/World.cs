@@ -83,6 +83,7 @@ public sealed class World
     public WebClient Web { get; }
     internal ComponentTypes Types { get; }
     internal ObjectRegistry Objects { get; }
+    internal ObjectCopier Copier => field ??= new ObjectCopier(this);
 
     /// <summary>
     /// Runs one frame of <paramref name="frameSeconds"/> unscaled seconds. The order is fixed:

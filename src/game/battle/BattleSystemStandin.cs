@@ -19,7 +19,7 @@ public class SubPlayer : Component
 }
 
 /// <summary>Stand-in: the special enemy behaviour; no demo enemy carries it yet.</summary>
-public class EnemyBattle : Component
+public partial class EnemyBattle : Component
 {
     public string enemyID = "";
     public float untilDamage;

@@ -180,6 +180,7 @@ public partial class EventOperator
         for (int n = first; n <= last; n++)
         {
             if (!SetSwitch(n, on)) continue;
+            World.Log.Info("event", $"story switch {Num.Text(n)} {(on ? "on" : "off")}");
             if (on) SwitchNumCheck(n);
         }
         DoNextEvent();

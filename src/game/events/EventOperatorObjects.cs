@@ -144,7 +144,6 @@ public partial class EventOperator
 
     /// <summary>
     /// Adds to <paramref name="ta"/> the component a script names, from a fixed table; no other name adds anything.
-    /// Components of the table that the game does not have yet warn and add nothing.
     /// </summary>
     public void CheckAddComponent(SceneObject ta, string cName)
     {
@@ -152,9 +151,11 @@ public partial class EventOperator
         {
             case "Warrior": ta.AddComponent<Warrior>(); break;
             case "SubPlayer": ta.AddComponent<SubPlayer>(); break;
-            case "SubAction" or "Guest" or "GoAhead" or "ZaredavuAndJusticeFighting" or "BabyZaredavuRunning":
-                World.Log.Warn($"{Where()}: the component \"{cName}\" is not built yet; nothing is added to '{ta.Name}'");
-                break;
+            case "SubAction": ta.AddComponent<SubAction>(); break;
+            case "Guest": ta.AddComponent<Guest>(); break;
+            case "GoAhead": ta.AddComponent<GoAhead>(); break;
+            case "ZaredavuAndJusticeFighting": ta.AddComponent<ZaredavuAndJusticeFighting>(); break;
+            case "BabyZaredavuRunning": ta.AddComponent<BabyZaredavuRunning>(); break;
             default:
                 World.Log.Warn($"{Where()}: \"{cName}\" is no component a script may add; nothing is added to '{ta.Name}'");
                 break;

@@ -7,7 +7,7 @@ namespace Vezi.Game;
 public partial class DataSet
 {
     /// <summary>Every scene the warp list holds once the story has ended, in order.</summary>
-    public static readonly string[] AfterEndingWarps =
+    private static readonly string[] AfterEndingWarps =
     {
         "VeziHouse_cave", "VeziHouse_ice", "Castle_aramute_new", "Castle_arua_new", "Castle_eliycion_new",
         "Castle_aimhard_new", "Castle_durok_new", "ZaredavuRoom",

@@ -44,6 +44,22 @@ public class CommandEffectTests
         else Assert.Contains(effect, w.Ds.animalList);
     }
 
+    [Theory]
+    [InlineData("SubAction", typeof(SubAction))]
+    [InlineData("Guest", typeof(Guest))]
+    [InlineData("GoAhead", typeof(GoAhead))]
+    [InlineData("ZaredavuAndJusticeFighting", typeof(ZaredavuAndJusticeFighting))]
+    [InlineData("BabyZaredavuRunning", typeof(BabyZaredavuRunning))]
+    public void A_line_adds_each_scripted_actor_of_the_table_to_its_target(string name, Type type)
+    {
+        using var w = EventWorld.Create("h|AddComponentAndSendMessageToTarget:goal:::" + name + "|SetTime:5|Wait:100",
+            extra: "{\"name\":\"goal\",\"position\":\"3,0,-3\"}");
+        w.WalkIn();
+        Assert.Equal(5f, w.Ds.worldTime);
+        Assert.NotNull(w.World.Find("goal")!.GetComponent(type));
+        Assert.DoesNotContain(w.World.Log.Warnings, e => e.Text.Contains("no component a script may add", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Windows_messages_and_signs_from_lines()
     {

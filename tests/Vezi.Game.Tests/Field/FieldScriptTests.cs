@@ -43,7 +43,7 @@ public class FieldScriptTests
             "field: home magic", "scene: loaded VeziHouse_cave", "home: home-magic arrival", "home: to bedPanel",
             "window: open bedPanel", "home: she goes to bed", "event: bedPoint starts EventFiles/event_30", "bedPoint5 says",
             "scene: loaded VeziHouse_cave", "home: she wakes at the bed", "home: to centerPoint", "window: open panel_warpPanel",
-            "warp: warp list: Misty Forest", "warp: warp to PrologueScene_forest", "scene: loaded PrologueScene_forest",
+            "warp: warp list: Misty Forest, Forest Edge Meadow", "warp: warp to PrologueScene_forest", "scene: loaded PrologueScene_forest",
         };
         Transcript.InOrder(output.Split('\n'), expected);
         Assert.Equal("", errors);

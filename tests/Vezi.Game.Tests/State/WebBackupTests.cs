@@ -159,6 +159,7 @@ public sealed class WebBackupTests : IDisposable
         { "not a bundle at all, but long enough", 200, [] },
         { "{0}}}{2}", 500, [] },
         { "{0}}}{2}", 404, [] },
+        { "{0}}}{2}", 302, [] },                        // a redirect is no answer
         { "{0}}{s}}{2}", 200, [0, 2] },                 // a record of 52 fields is no diary record
         { "{40}", 200, [0, 2] },                        // parts past page 29 are no pages
     };
@@ -184,6 +185,7 @@ public sealed class WebBackupTests : IDisposable
         for (int i = 0; i < 30; i++)
             Assert.Equal(changed.Contains(i), before[i] != after[i]);
         Assert.False(host.World.Store.HasKey("diary_30"));
+        Assert.DoesNotContain(host.Warnings, w => w.Contains("handler threw", StringComparison.Ordinal));
         if (changed.Length == 0) Assert.NotEmpty(host.Warnings);
         Assert.DoesNotContain(host.World.Log.Entries, e => e.Text.Contains("forest,page", StringComparison.Ordinal));
     }

@@ -95,7 +95,7 @@ public class ActorTests
     }
 
     private const string Turtle =
-        "{\"name\":\"turtle\",\"position\":\"-8,0,8\",\"components\":[{\"type\":\"LegacyAnimation\",\"clips\":[\"Enemy/Anim/idle\",\"Enemy/Anim/run\",\"Enemy/Anim/attack\"],\"startClip\":\"idle\"},{\"type\":\"OldTurtle\"}]}," +
+        "{\"name\":\"pond\",\"position\":\"-8,0,8\",\"children\":[{\"name\":\"turtle\",\"components\":[{\"type\":\"LegacyAnimation\",\"clips\":[\"Enemy/Anim/idle\",\"Enemy/Anim/run\",\"Enemy/Anim/attack\"],\"startClip\":\"idle\"},{\"type\":\"OldTurtle\"}]}]}," +
         "{\"name\":\"oldPoint\",\"position\":\"1,0,6\"}";
 
     [Fact]
@@ -107,6 +107,8 @@ public class ActorTests
         var clips = turtle.GetComponent<LegacyAnimation>()!;
         turtle.SendMessage("CheckPat", "gremy-pat");
         Assert.True(w.Ds.switchList[210]);
+        Assert.Null(turtle.Parent);
+        Assert.Contains(w.Lines("sound"), l => l.Contains("dino_1", StringComparison.Ordinal));
         Assert.Equal(new Vector3(1f, 0f, 6f), turtle.Position);
         Assert.Contains("turtle shows Surprised", w.Lines("ui"));
 
@@ -130,6 +132,8 @@ public class ActorTests
         w.Ds.nowAnimalName = "grayWolf-pat";
         w.Step(Dt, 12);
         Assert.Contains("turtle shows Irritation", w.Lines("ui"));
+        w.Step(Dt);
+        Assert.True(clips.IsPlaying("idle"));
         var left = turtle.Position;
         w.Step(Dt, 12);
         Assert.Equal(left, turtle.Position);

@@ -105,6 +105,9 @@ public class EndingTests
         using var w = Ending(on, 0f);
         w.Ds.Obj.SendMessage("SetEnding");
         Assert.Equal(sw206, w.Ds.switchList[206]);
+        // A second call builds the list anew.
+        w.Ds.Obj.SendMessage("SetEnding");
+        Assert.Equal(on.Contains(140) ? 2 : 1, w.Eo.endingIllustList.Count);
     }
 
     [Fact]
@@ -117,6 +120,7 @@ public class EndingTests
         Assert.Equal(new Vector3(-3f, 0f, 2f), kiss.Position);
         Assert.Equal(Quaternion.Identity, kiss.Rotation);
         Assert.False(w.Ui.autoTalkSkip);
+        Assert.Contains("the last effect stands at endingEffectPoint", w.Lines("event"));
     }
 
     [Theory]
@@ -166,17 +170,22 @@ public class EndingTests
         var gage = panel.Find("panel_levelCheck_sub/gage")!.GetComponent<Image>()!;
         var level = panel.Find("panel_levelCheck_sub/levelPoint/level")!;
         var fills = new List<float>();
+        w.Step(Frame);
+        // The grade stays hidden until the gauge has filled.
+        Assert.False(level.ActiveSelf);
         int n = Frames(w, () =>
         {
             if (fills.Count == 0 || fills[^1] != gage.fillAmount) fills.Add(gage.fillAmount);
             return w.Ds.worldTime == 7f;
         });
-        Assert.Equal(frames, n);
+        Assert.Equal(frames - 1, n);
         var expected = new List<float> { 0f };
         for (int k = 1; k <= Math.Min(score, 12); k++) expected.Add(k / 12f);
         Assert.Equal(expected, fills);
         Assert.Equal(score, w.Lines("sound").Count(l => l.Contains("signPop", StringComparison.Ordinal)));
         Assert.True(level.ActiveSelf);
+        Assert.Equal("levelCheck", panel.Find("panel_levelCheck_sub/levelPoint")!.GetComponent<Animator>()!.GetCurrentStateInfo().name);
+        Assert.Single(w.Lines("sound"), l => l.Contains("moonPowerCharged", StringComparison.Ordinal));
         Assert.Equal(LevelCheck.GradeOf(score), level.GetComponent<Image>()!.sprite!.name);
         Assert.Contains($"ending grade {LevelCheck.GradeOf(score)} (score {score})", w.Lines("ui"));
         w.Step(Frame, 20);

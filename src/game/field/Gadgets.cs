@@ -1,0 +1,206 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// One of the two pressure plates ("switchObj_0", "switchObj_1") of the floor puzzle: bodies on layer 9 press it;
+/// the rock door "doorObj" sinks by 1 for one pressed plate and by 3 for both, with rumbling and a camera shake.
+/// </summary>
+public class TrickButton : Component
+{
+    public const int BodyLayer = 9;
+    public const int SolvedSwitch = 87;
+    public const int DoneInfo = 424;
+
+    public DataSet? dataSet;
+    public SceneObject? doorObj;
+    public Vector3 iniPos;
+    public EventOperator? eo;
+    public PlayControl? play;
+    public SceneObject? button;
+    public Vector3 iniButtonPos;
+    public int touchCount;
+    public bool roaring;
+    public bool pushed;
+    public UIOperator? ui;
+
+    // Whether the event lock is this plate's own: a leave's door check must not free the field under a running event.
+    private bool _lockedField;
+    // Door checks of leaves whose message has not yet shown; they come due before any later press's.
+    private int _leaveChecks;
+
+    protected override void Start()
+    {
+        var sm = World.Find(DataSet.ManagerName);
+        dataSet = sm?.GetComponent<DataSet>();
+        if (Solved)
+        {
+            Enabled = false;
+            if (GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+            return;
+        }
+        ui = sm?.GetComponent<UIOperator>();
+        eo = sm?.GetComponent<EventOperator>();
+        play = World.Find("playUI")?.GetComponent<PlayControl>();
+        doorObj = World.Find("doorObj");
+        if (doorObj == null) World.Log.Warn($"floor plate '{Obj.Path}': the scene has no \"doorObj\"; no door moves");
+        else iniPos = doorObj.Position;
+        iniButtonPos = Plate.Position;
+    }
+
+    private bool Solved => dataSet != null && dataSet.Switch(SolvedSwitch);
+
+    /// <summary>The part that sinks: the button when the scene sets one, else the plate itself.</summary>
+    private SceneObject Plate => button ?? Obj;
+
+    private bool Counts(Collider other) => other.Obj.Layer == BodyLayer && !roaring && !Solved;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Counts(other)) return;
+        Plate.Position = iniButtonPos - new Vector3(0f, 0.25f, 0f);
+        touchCount++; // never below 0 before, so the plate now holds a body
+        pushed = true;
+        if (touchCount != 1) return;
+        roaring = true;
+        play?.StopMoving();
+        if (eo != null) { eo.eventOperating = true; _lockedField = true; }
+        dataSet?.PlaySound("rockChange");
+        Invoke(nameof(StartRoaring), 1f);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!Counts(other)) return;
+        // An exit with no counted entry (a body that stood on it before the plate woke) leaves the count at 0.
+        if (touchCount == 0) return;
+        touchCount--;
+        if (touchCount != 0) return;
+        Plate.Position = iniButtonPos;
+        dataSet?.PlaySound("clockOK");
+        Invoke(nameof(OutSound), 0.5f);
+        pushed = false;
+        _leaveChecks++;
+        Check();
+    }
+
+    public void StartRoaring()
+    {
+        dataSet?.PlaySound("rockRoaring_1");
+        eo?.Shake(dataSet?.playerObj, 0.3f, 2f);
+        Invoke(nameof(Check), 2f);
+    }
+
+    public void Check()
+    {
+        dataSet?.PlaySound("rockRoaring_2");
+        SetRock();
+        Invoke(nameof(MoveOK), 1f);
+    }
+
+    public void MoveOK()
+    {
+        ui?.ShowInfoText(DoneInfo, true);
+        if (_leaveChecks > 0) { _leaveChecks--; return; }
+        roaring = false;
+        if (_lockedField && eo != null) eo.eventOperating = false;
+        _lockedField = false;
+    }
+
+    public void OutSound() => dataSet?.PlaySound("rockRoaring_2");
+
+    /// <summary>Puts the door by the plates pressed now: both lower it by 3, one by 1.</summary>
+    public void SetRock()
+    {
+        if (doorObj == null) return;
+        int pressed = (Pressed("switchObj_0") ? 1 : 0) + (Pressed("switchObj_1") ? 1 : 0);
+        doorObj.Position = iniPos - new Vector3(0f, pressed == 2 ? 3f : pressed, 0f);
+    }
+
+    private bool Pressed(string plate) => World.Find(plate)?.GetComponent<TrickButton>() is { pushed: true };
+}
+
+/// <summary>A field object that answers a tap with its next talk line in a bubble over the player, and may drop a prop.</summary>
+public class TouchMiniTalk : Component
+{
+    public List<string> talkList = new();
+    public bool loop;
+    public List<string> eventTalkNum = new();
+    public List<string> eventPref = new();
+    public SceneObject? playerObj;
+    public SceneObject? sm;
+    public UIOperator? ui;
+    public int nowTalkNum;
+    public bool eventing;
+    public bool end;
+
+    protected override void Start()
+    {
+        sm = World.Find(DataSet.ManagerName);
+        ui = sm?.GetComponent<UIOperator>();
+        playerObj = sm?.GetComponent<DataSet>()?.playerObj;
+        Obj.Tag = "TouchEvent";
+    }
+
+    /// <summary>The field HUD's tap on this object.</summary>
+    public void DoMiniTalkEvent()
+    {
+        if (eventing || end) return;
+        if (talkList.Count == 0)
+        {
+            World.Log.Warn($"touchable object '{Obj.Path}' has no talk lines; it says nothing");
+            end = true;
+            return;
+        }
+        World.Find("playUI")?.GetComponent<PlayControl>()?.StopMoving();
+        if (playerObj == null || playerObj.IsRemoved) playerObj = sm?.GetComponent<DataSet>()?.playerObj;
+        playerObj?.TurnToward(Obj.Position);
+        string talk = talkList[nowTalkNum];
+        ui?.MiniTalkWindow(playerObj, talk);
+        eventing = true;
+        int e = eventTalkNum.IndexOf(talk);
+        if (e >= 0) DropProp(e);
+        nowTalkNum++;
+        if (nowTalkNum >= talkList.Count)
+        {
+            if (loop) nowTalkNum = 0;
+            else end = true;
+        }
+        Invoke(nameof(Reset), 2f);
+    }
+
+    private void DropProp(int index)
+    {
+        if (index >= eventPref.Count)
+        {
+            World.Log.Warn($"touchable object '{Obj.Path}': talk '{eventTalkNum[index]}' has no prop named in eventPref; nothing drops");
+            return;
+        }
+        var template = World.Resources.Load<Template>("MapPrefs/" + eventPref[index]);
+        if (template == null) return;
+        World.Instantiate(template, playerObj?.Position ?? Obj.Position, Quaternion.Identity);
+        World.Log.Show("field", $"{Obj.Name} drops {eventPref[index]}");
+    }
+
+    /// <summary>Ends the pause after a talk line.</summary>
+    public void Reset() => eventing = false;
+}
+
+/// <summary>A trigger volume that shows an info text in a message window when the player walks in outside events.</summary>
+public class SignBoard : Component
+{
+    public int infoID;
+    public SceneObject? sm;
+
+    protected override void Start() => sm = World.Find(DataSet.ManagerName);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Obj.Name != "playerObj") return;
+        sm ??= World.Find(DataSet.ManagerName);
+        if (sm?.GetComponent<EventOperator>() is { eventOperating: true }) return;
+        other.Obj.GetComponent<Player>()?.play?.StopMoving();
+        sm?.GetComponent<UIOperator>()?.ShowInfoWindow(infoID);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>What the keyboard walker is doing; it sets only the first three.</summary>
+public enum PlayerState
+{
+    Idle,
+    Walk,
+    Run,
+    Attack,
+    Dead,
+}
+
+/// <summary>
+/// A self-contained keyboard walker for a character with a legacy clip player: W, A, S and D walk it, a held
+/// shift runs, it turns toward where it goes by at most 10 degrees a frame and cross-fades its clips.
+/// </summary>
+public class Player_Ctrl : Component
+{
+    public const float TurnPerFrame = 10f, ClipFade = 0.2f;
+
+    public PlayerState PS;
+    public Vector3 lookDirection;
+    public float Speed;
+    public float WalkSpeed = 3f;
+    public float RunSpeed = 6f;
+    public LegacyAnimation? animation;
+    public AnimationClip? Idle_Ani, Walk_Ani, Run_Ani;
+
+    protected override void Start() => animation = GetComponent<LegacyAnimation>();
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        float v = input.GetAxisRaw("Vertical"), h = input.GetAxisRaw("Horizontal");
+        if (input.GetKey(Key.A) || input.GetKey(Key.D) || input.GetKey(Key.W) || input.GetKey(Key.S))
+        {
+            lookDirection = Vector3.UnitZ * v + Vector3.UnitX * h;
+            PS = PlayerState.Walk;
+            Speed = WalkSpeed;
+            if (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift))
+            {
+                PS = PlayerState.Run;
+                Speed = RunSpeed;
+            }
+        }
+        if (v == 0f && h == 0f && PS != PlayerState.Idle)
+        {
+            Speed = 0f;
+            PS = PlayerState.Idle;
+        }
+
+        Obj.Rotation = Rotations.RotateTowards(Obj.Rotation, Rotations.LookRotation(lookDirection), TurnPerFrame);
+        Obj.Position += Obj.Forward * (Speed * World.Time.deltaTime);
+
+        var clip = PS switch
+        {
+            PlayerState.Walk => Walk_Ani,
+            PlayerState.Run => Run_Ani,
+            _ => Idle_Ani,
+        };
+        if (clip != null) animation?.CrossFade(clip.name, ClipFade);
+    }
+}
