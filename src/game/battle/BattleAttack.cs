@@ -215,7 +215,7 @@ public partial class BattleSystem
         if (target == null) return;
         if (magicTargetting)
         {
-            // The spell's target choice belongs to the magic command.
+            MagicTargetChosen(target);
             return;
         }
         attackDashTarget = target;

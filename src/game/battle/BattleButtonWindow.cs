@@ -28,6 +28,8 @@ public class BattleButtonWindow : Component
 
     public void Attack() => bs?.Attack();
 
+    public void Spell() => bs?.Spell();
+
     public void Escape() => bs?.Escape();
 
     public void UseItem() => bs?.UseItem();

@@ -187,6 +187,7 @@ public partial class BattleSystem : Component
             CameraMovingForTurn();
             CameraTraceNowEnemy();
             PlayerAttackAct();
+            MagicTargetCheck();
             EnemyAttackAct();
             ShakeEffect();
         }

@@ -56,6 +56,8 @@ public class ItemEffectTests
         Press(world, InfoSub + "button_use");
         Assert.Contains(Info(world, 115), Messages(world));
         Assert.Equal((100f, 30f, 2), (ds.hp, ds.mp, ds.CountItem("herb")));
+        // The open info window shows the healed MP at once.
+        Assert.Equal("MP : 30/50", world.Ui.FindPath("Canvas/itemInfoPanel/hpPanel/mpText")!.GetComponent<Text>()!.text);
         Assert.Equal(Info(world, 48).Replace("#num", "2"), NameLine(world).Split('\n')[1]);
     }
 

@@ -1,0 +1,117 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+// The guided first battle (story switch 1 off): the command buttons start disabled and each step, remembered in
+// story switches 300 to 305, enables and points at the one control the player is to use next.
+public partial class BattleSystem
+{
+    private const string HintBox = "blackInfoWindow_rightDown2";
+
+    /// <summary>Turn start: at most one of the steps for the first turn, the second spell and the attack.</summary>
+    private void TutorialTurnStart()
+    {
+        if (!Switch(300))
+        {
+            SetSwitchOn(300);
+            Invoke(nameof(ShowTuto1), 0.5f);
+        }
+        else if (Switch(303) && !Switch(304))
+        {
+            SetSwitchOn(304);
+            Invoke(nameof(ShowTuto4), 0.5f);
+        }
+        else if ((!Switch(303) || Switch(304)) && !Switch(305))
+        {
+            SetSwitchOn(305);
+            Invoke(nameof(ShowTuto5), 1f);
+        }
+        else
+        {
+            // Every lesson is over: the window would otherwise offer no usable button and the battle never end.
+            SetCommandButton("button_spell", true);
+            SetCommandButton("button_attack", true);
+        }
+    }
+
+    private void TutorialSpellOpened()
+    {
+        RemoveNamed(HintBox);
+        ShowTuto2();
+    }
+
+    private void TutorialSlotChosen()
+    {
+        RemoveNamed("signObj");
+        if (Switch(302)) return;
+        SetSwitchOn(302);
+        ui?.ShowInfoText(453, true);
+        SetCapsule("enemy_3", false);
+        SetCapsule("enemy_4", false);
+        Invoke(nameof(ShowTuto3), 0.5f);
+    }
+
+    private void TutorialPlanPlaced()
+    {
+        if (Switch(303)) return;
+        RemoveNamed("signObj");
+        SetSwitchOn(303);
+        SetCapsule("enemy_3", true);
+    }
+
+    public void ShowTuto1() => PointAtCommand("button_spell", 452);
+
+    public void ShowTuto2()
+    {
+        for (int i = 0; i < 3; i++) SetMagicButton("button_magicSlot_" + Num.Text(i), false);
+        SetMagicButton("button_close", false);
+        Invoke(nameof(ShowTuto2_1), 0.5f);
+    }
+
+    public void ShowTuto2_1()
+    {
+        var slot = SetMagicButton("button_magicSlot_0", true);
+        if (slot != null) ui?.SetUISign(slot);
+    }
+
+    public void ShowTuto3()
+    {
+        // Only the tutorial battle's own enemy is pointed at; another battle has none to show.
+        if (World.Find("enemy_4") is not { } enemy) return;
+        SetCapsule("enemy_4", true);
+        ui?.SetSign(enemy);
+    }
+
+    public void ShowTuto4() => PointAtCommand("button_spell", 454);
+
+    public void ShowTuto5()
+    {
+        if (ui?.infoTextWindow is { } pop && !pop.IsRemoved) UIOperator.Discard(pop);
+        PointAtCommand("button_attack", 455);
+    }
+
+    private void PointAtCommand(string button, int infoText)
+    {
+        var b = SetCommandButton(button, true);
+        if (b != null && ui != null) ui.BlackInfoWindow_rightDown2(ui.GetInfoText(infoText), b);
+    }
+
+    private SceneObject? SetCommandButton(string button, bool on) =>
+        SetInteractable(World.Find(CommandWindow)?.Find(CommandWindow + "_sub/" + button), on);
+
+    private SceneObject? SetMagicButton(string button, bool on) =>
+        SetInteractable(World.Find(MagicWindow)?.Find(MagicWindow + "_sub/" + button), on);
+
+    private static SceneObject? SetInteractable(SceneObject? o, bool on)
+    {
+        var b = o?.GetComponent<Button>();
+        if (b != null) b.interactable = on;
+        return o;
+    }
+
+    private void SetCapsule(string enemy, bool on)
+    {
+        var c = World.Find(enemy)?.GetComponent<CapsuleCollider>();
+        if (c != null) c.Enabled = on;
+    }
+}

@@ -1,0 +1,148 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The magic window "panel_battleMagicWindow": the three magic slots with their name, element, power and MP
+/// need, and their circles. In battle a slot hands over to the battle cast; on the field only recovery slots can
+/// be cast, directly and without a plan.
+/// </summary>
+public class MagicSelectionBattleWindow : Component
+{
+    public DataSet? dataSet;
+    public BattleSystem? battleSystem;
+    public UIOperator? ui;
+    public EventOperator? eo;
+    public int slotNum;
+    public bool setting;
+
+    private string _prefix = "";
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        battleSystem = manager?.GetComponent<BattleSystem>();
+        ui = manager?.GetComponent<UIOperator>();
+        eo = manager?.GetComponent<EventOperator>();
+        _prefix = Obj.Name + "_sub/";
+        if (dataSet == null || ui == null)
+        {
+            World.Log.Warn($"magic window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator; the slots stay unfilled");
+            return;
+        }
+        for (int i = 0; i < DataSet.MagicSlotCount; i++) WriteSlot(i);
+        for (int i = 0; i < DataSet.MagicSlotCount; i++) Aim("button_magicSlot_" + Num.Text(i));
+        Aim("button_close");
+        for (int i = 0; i < DataSet.MagicSlotCount; i++) DrawCircles(i);
+        Invoke(nameof(SettingOK), 0.2f);
+    }
+
+    private void WriteSlot(int i)
+    {
+        var ds = dataSet!;
+        string id = MagicSlotText.Id(MagicSlotText.Part(MagicSlotText.Of(ds, i), 0));
+        string name = "";
+        foreach (var row in ds.magicNameStats)
+            if (row.id == id) { name = row.name; break; }
+        string element;
+        int powerLabel = 4;
+        switch (MagicSlotText.Prop(ds, i))
+        {
+            case 0: element = Info(8); break;
+            case 1: element = Info(7); break;
+            case 2: element = Info(9); break;
+            case 3: element = Info(132); break;
+            case 4: element = Info(129); powerLabel = 458; break;
+            default: element = ""; break;
+        }
+        var label = Obj.Find(_prefix + "text_slot_" + Num.Text(i))?.GetComponent<Text>();
+        if (label == null) return;
+        label.text = name + "\n" + Info(5) + ":" + element + "\n" + Info(powerLabel) + ":" + Num.Text(MagicSlotText.Power(ds, i))
+            + "\n" + Info(6) + ":" + Num.Text(MagicSlotText.Need(ds, i));
+    }
+
+    private void Aim(string button)
+    {
+        var basic = Obj.Find(_prefix + button)?.GetComponent<ButtonBasic>();
+        if (basic != null) basic.targetObj = Obj;
+    }
+
+    private void DrawCircles(int i)
+    {
+        string text = MagicSlotText.Of(dataSet!, i);
+        string si = Num.Text(i);
+        for (int j = 0; j < 3; j++)
+        {
+            string cid = MagicSlotText.Id(MagicSlotText.Part(text, j));
+            if (cid.Length == 0)
+            {
+                if (j == 0)
+                {
+                    Discard("box_" + si);
+                    Discard("text_slot_" + si);
+                }
+                cid = "basic_1";
+            }
+            var image = Obj.Find(_prefix + "button_magicSlot_" + si + "/Image_" + Num.Text(j))?.GetComponent<Image>();
+            if (image != null) image.sprite = World.Resources.Load<Sprite>("MagicPlan/magicCircle_" + cid);
+        }
+    }
+
+    private void Discard(string child)
+    {
+        var o = Obj.Find(_prefix + child);
+        if (o != null) World.Destroy(o);
+    }
+
+    private string Info(int n) => ui?.GetInfoText(n) ?? "";
+
+    public void SettingOK() => setting = true;
+
+    /// <summary>A slot button: the battle cast, or on the field a recovery at once.</summary>
+    public void UseMagic(string num)
+    {
+        if (!MagicSlotText.TryIndex(num, out int slot))
+        {
+            World.Log.Warn($"magic window '{Obj.Path}': '{num}' is not a magic slot (0 to {DataSet.MagicSlotCount - 1}); nothing is cast");
+            return;
+        }
+        var ds = dataSet;
+        if (ds == null || ui == null) return;
+        string text = MagicSlotText.Of(ds, slot);
+        if (battleSystem is { battleStart: true } bs)
+        {
+            if (MagicSlotText.Part(text, 0).Length > 0) bs.UseMagic(num);
+            else ui.ShowInfoText(110, true);
+            return;
+        }
+        slotNum = slot;
+        int need = MagicSlotText.Need(ds, slot);
+        if (!text.Contains('r')) ui.ShowInfoText(64, true);
+        else if (ds.mp < need) ui.ShowInfoText(13, true);
+        else if (ds.hp >= ds.maxHp) ui.ShowInfoText(115, true);
+        else
+        {
+            float power = MagicSlotText.Power(ds, slot);
+            ds.mp -= need;
+            if (eo != null) eo.eventOperating = true;
+            ds.PlaySound("magicCircle_1");
+            ds.hp += power;
+            if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;
+            ui.playUI?.SetHpBar();
+            ui.ShowInstantInfoWindow(113, "#power", Num.Text(power));
+            World.Log.Show("field", "vezi heals " + Num.Text(power) + " by magic");
+        }
+    }
+
+    /// <summary>The close button: removed at once so a second touch finds nothing, then the window closes.</summary>
+    public void CloseWindow()
+    {
+        Discard("button_close");
+        ui?.CloseNowWindow();
+    }
+
+    public void ShowInfoWindow() => ui?.ShowInfoWindow(126);
+
+    public string GetInfoText(int num) => ui?.GetInfoText(num) ?? "";
+}

@@ -1,0 +1,53 @@
+using Vezi.Platform;
+
+namespace Vezi.Game.Tests.Battle;
+
+public class TutorialTests
+{
+    private const string Window = "panel_battleMagicWindow";
+
+    private static bool Usable(BattleWorld w, string button) =>
+        w.World.Find(Window)!.Find($"{Window}_sub/{button}")!.GetComponent<Button>()!.interactable;
+
+    [Fact]
+    public void The_first_spell_of_the_guided_battle_leaves_one_slot_then_teaches_the_target_once()
+    {
+        using var w = BattleWorld.Forest();
+        Assert.False(w.Ds.switchList[1]);
+        w.StartStoryBattle();
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 60f));
+        w.Ds.mp = w.Ds.maxMp;
+        w.Press("panel_battleWindow/panel_battleWindow_sub/button_spell");
+        Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == Window, 0.4f));
+        Assert.All(new[] { "button_magicSlot_0", "button_magicSlot_1", "button_magicSlot_2", "button_close" }, b => Assert.False(Usable(w, b)));
+        w.Run(0.5f);
+        Assert.True(Usable(w, "button_magicSlot_0"));
+        Assert.False(Usable(w, "button_magicSlot_1"));
+        Assert.Contains("pointer at button_magicSlot_0", w.Lines("ui"));
+
+        w.Press($"{Window}/{Window}_sub/button_magicSlot_0");
+        Assert.True(w.Ds.switchList[302]);
+        Assert.False(w.Ds.switchList[303]);
+        Assert.Contains("show panel_infoTextWindow: " + w.Ui.GetInfoText(453), w.Lines("window"));
+        Assert.True(w.RunUntil(() => w.Bs.magicTargetting, 0.3f));
+        w.RunUntil(() => !w.Bs.cameraToTargetForTurn, 5f);
+        w.Tap(w.Bs.enemyObj[0].Name);
+        Assert.True(w.Ds.switchList[303]);
+        Assert.NotNull(w.World.Find("magicPlan"));
+    }
+
+    [Fact]
+    public void Once_the_target_lesson_has_run_a_later_spell_sets_nothing_again()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.switchList[302] = true;
+        w.StartEncounter("eventPoint_rabbit");
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 60f));
+        w.Ds.mp = w.Ds.maxMp;
+        w.Press("panel_battleWindow/panel_battleWindow_sub/button_spell");
+        w.Run(0.6f);
+        w.Press($"{Window}/{Window}_sub/button_magicSlot_0");
+        Assert.DoesNotContain("show panel_infoTextWindow: " + w.Ui.GetInfoText(453), w.Lines("window"));
+        Assert.True(w.Ds.switchList[303]);
+    }
+}
