@@ -177,7 +177,8 @@ public partial class BattleSystem
             absoluteWiding = true;
         }
 
-        // 19: the pet takes its place beside her.
+        // 19: the pet takes its place beside her; a fighting pet refreshes its links.
+        if (Avatar?.patObj is { IsRemoved: false } fighter) fighter.GetComponent<SubPlayer>()?.SetStart();
         PlacePet(ds);
 
         // 20.

@@ -38,6 +38,7 @@ public partial class EventOperator
         Invoke(nameof(CheckMapBGM), 1.5f);
         targetSight = basicSight;
         var battle = GetComponent<BattleSystem>();
+        if (dataSet?.playerObj?.GetComponent<Player>()?.patObj is { IsRemoved: false } pet) pet.GetComponent<SubPlayer>()?.EndBattle();
         var id = battle?.nowEnemyObjID ?? "";
         if (battle is not { escaped: true } && dataSet != null && id.Contains("pat", StringComparison.Ordinal) && !dataSet.animalList.Contains(id))
             dataSet.animalList.Add(id);

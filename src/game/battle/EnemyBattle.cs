@@ -1,0 +1,238 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// The special enemy behaviour: a boss's own turn in place of the generic dash, chosen by <see cref="enemyID"/>.
+/// This file holds the component's life cycle and the shared moves (walk-in strike, cast, heal, fireball); the
+/// moves of each enemy are in the move table beside it.
+/// </summary>
+public partial class EnemyBattle : Component
+{
+    public BattleSystem? bs;
+    public string enemyID = "";
+    public Animator? anim;
+    public LegacyAnimation? anim2;
+    public DataSet? dataSet;
+    public float sendingDamage;
+    public float plusDamage;
+    public float sp;
+    public float endTiming;
+    public string magicName = "";
+    public int magicNum;
+    public int attackTimes;
+    public float untilDamage;
+    public bool distanceCheckingWithPlayer;
+    public NavMeshAgent? agent;
+    public Vector3 iniPos;
+    public bool toIniPos;
+    public int attackStep;
+    public int maxAttackTime;
+    public int growingAttackTimes = 1;
+    public string attackSound = "";
+
+    private bool _warnedUnknown;
+
+    protected override void Start()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        bs = manager?.GetComponent<BattleSystem>();
+        dataSet = manager?.GetComponent<DataSet>();
+        anim = GetComponent<Animator>();
+        anim2 = GetComponent<LegacyAnimation>();
+        if (dataSet == null) return;
+        foreach (var row in dataSet.enemyStats)
+        {
+            if (row.enemyID != enemyID) continue;
+            Num.TryParse(row.sp, out sp);
+            break;
+        }
+    }
+
+    protected override void Update()
+    {
+        var player = PlayerObj;
+        if (distanceCheckingWithPlayer && player != null && Vector3.Distance(player.Position, Obj.Position) < 1.2f)
+        {
+            distanceCheckingWithPlayer = false;
+            DoAct();
+        }
+        if (toIniPos && agent != null && agent.remainingDistance == 0f)
+        {
+            toIniPos = false;
+            if (player != null)
+            {
+                Obj.LookAt(player.Position);
+                Obj.Rotation = Rotations.Euler(0f, Obj.EulerAngles.Y, 0f);
+            }
+            Animate("idle");
+            Invoke(nameof(EndTurn), 0.5f);
+        }
+    }
+
+    /// <summary>The turn entry, called by the battle at the start of this enemy's turn.</summary>
+    public void Act()
+    {
+        attackTimes++;
+        if (bs == null || dataSet == null) return;
+        if (!RunMove())
+        {
+            if (!_warnedUnknown)
+            {
+                _warnedUnknown = true;
+                World.Log.Warn($"enemy '{Obj.Path}': EnemyBattle has no behaviour for the id '{enemyID}'; it takes the ordinary dash");
+            }
+            bs.SetEnemyReadyToAttackDash();
+        }
+    }
+
+    // ---- shared moves ----
+
+    private SceneObject? PlayerObj => bs?.playerObj is { IsRemoved: false } p ? p : null;
+
+    /// <summary>This enemy's participant index; −1 when the battle does not list it.</summary>
+    private int Self => bs == null ? -1 : bs.enemyObj.IndexOf(Obj);
+
+    public void Animate(string s)
+    {
+        if (anim != null) anim.CrossFade(s, 0.2f);
+        else anim2?.CrossFade(s, 0.2f);
+    }
+
+    private SceneObject? Make(string path, Vector3 at)
+    {
+        var t = World.Resources.Load<Template>(path);
+        return t == null ? null : World.Instantiate(t, at, Quaternion.Identity);
+    }
+
+    private Vector3 PlayerPos => PlayerObj?.Position ?? Obj.Position;
+
+    private void Sound(string name) => dataSet?.PlaySound(name);
+
+    /// <summary>The battle camera's magic mode, turned to the player.</summary>
+    private void CastSetUp()
+    {
+        bs!.magicEffecting = true;
+        bs.cameraTraceForNowEnemy = false;
+        bs.CameraToNowTargetCharacter(PlayerObj);
+    }
+
+    private void Circle(string slotText)
+    {
+        if (PlayerObj is { } p) bs!.PutMagicCircle(p, slotText);
+    }
+
+    private void Hit(float power)
+    {
+        bs!.ShakeScreen(0.5f, 1f);
+        bs.GetAttackDamage(power);
+    }
+
+    /// <summary>Starts the walk-in strike: walks to the player and strikes once closer than 1.2.</summary>
+    private void WalkIn(string walk)
+    {
+        iniPos = Obj.Position;
+        Animate(walk);
+        agent ??= GetComponent<NavMeshAgent>();
+        if (agent != null)
+        {
+            agent.speed = WalkSpeed;
+            if (agent.IsActiveAndEnabled) agent.SetDestination(PlayerPos);
+            agent.stoppingDistance = 0f;
+        }
+        Invoke(nameof(CheckDist), 0.2f);
+    }
+
+    private float WalkSpeed => enemyID == "crown" ? 3f : 4f;
+
+    public void CheckDist() => distanceCheckingWithPlayer = true;
+
+    public void DoAct()
+    {
+        agent ??= GetComponent<NavMeshAgent>();
+        if (agent != null)
+        {
+            agent.speed = WalkSpeed;
+            if (agent.IsActiveAndEnabled) agent.SetDestination(Obj.Position);
+        }
+        Strike();
+    }
+
+    public void ToIniPos()
+    {
+        Animate("walk");
+        agent ??= GetComponent<NavMeshAgent>();
+        if (agent == null)
+        {
+            // Without an agent it cannot walk back: it settles where it is.
+            Invoke(nameof(EndTurn), 0.5f);
+            return;
+        }
+        if (agent.IsActiveAndEnabled) agent.SetDestination(iniPos);
+        agent.stoppingDistance = 0f;
+        toIniPos = true;
+    }
+
+    public void ShakeEndSendDamage(float power) => Hit(power);
+
+    public void ShakeEndSendDamage2()
+    {
+        Sound(attackSound);
+        Hit(sendingDamage);
+    }
+
+    public void SendDamage()
+    {
+        Hit(sendingDamage);
+        Invoke(nameof(EndTurn), endTiming);
+    }
+
+    public void MakeMagic() => Make("Effect/" + magicName, PlayerPos);
+
+    public void MakePlayerMagic() => Make("MagicPlan/magic_" + magicName, PlayerPos);
+
+    /// <summary>Heals this enemy by the pending power, above its maximum if need be, and ends the turn.</summary>
+    public void OverHeal()
+    {
+        Sound("magic_1");
+        Make("Effect/healEffect", Obj.Position + new Vector3(0f, 0.5f, 0f));
+        Heal(Self, sendingDamage);
+        Invoke(nameof(EndTurn), 1f);
+    }
+
+    private void Heal(int i, float amount)
+    {
+        if (bs == null || (uint)i >= (uint)bs.hpList.Count) return;
+        int add = (int)MathF.Floor(amount);
+        bs.hpList[i] += add;
+        bs.SetEnemyHpBar(i);
+        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} heals {Num.Text(add)}, HP {Num.Text(bs.hpList[i])}");
+    }
+
+    public void FireMagic()
+    {
+        var from = GetComponent<Obj_basic>()?.talkPoint is { IsRemoved: false } p ? p.Position : Obj.Position;
+        var ball = Make("Effect/" + magicName, from);
+        var spawner = ball?.GetComponent<FX_HitSpawner>();
+        Sound("fire_1");
+        endTiming = 2f;
+        CastSetUp();
+        if (ball == null || spawner == null)
+        {
+            // A fireball that cannot report would hold the turn for ever: the hit comes at once instead.
+            World.Log.Warn($"enemy '{Obj.Path}': the fireball 'Effect/{magicName}' is missing or has no FX_HitSpawner; the hit comes without it");
+            SendDamage();
+            return;
+        }
+        ball.LookAt(PlayerPos);
+        spawner.master = Obj;
+        spawner.targetObj = PlayerObj;
+    }
+
+    public void FireOK() => SendDamage();
+
+    public void TakeOff() => Animate("groundStomp");
+
+    public void EndTurn() => bs?.EndEnemyTurn();
+}

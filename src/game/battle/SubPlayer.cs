@@ -1,0 +1,395 @@
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// A companion in battle: the pet beside the player or a story friend a script has joined. This file holds its
+/// registration, its turn (banner, action, hand-back), the per-frame dash and growth steps and its battle reset;
+/// the actions themselves are in the file beside it.
+/// </summary>
+public partial class SubPlayer : Component
+{
+    public bool actBeforePlayerTurn;
+    public bool actAfterPlayerTurn;
+    public bool actAfterEnemyTurn;
+    internal BattleSystem? bs;
+    internal bool setting;
+    public string enemyID = "";
+    internal float power;
+    internal DataSet? dataSet;
+    internal SceneObject? playerObj;
+    internal Player? player;
+    internal SceneObject? dashTargetObj;
+    internal bool dashAttack;
+    internal int attackStep;
+    internal int dashTargetNum;
+    internal Vector3 iniPos;
+    internal float dashStopDistance;
+    internal EventOperator? eo;
+    internal bool friend;
+    internal bool selfDashAttack;
+    internal bool attackHeal;
+    internal float power2;
+    internal NavMeshAgent? agent;
+    internal bool giantMode;
+    internal int attackTimes;
+    internal Vector3 iniScale;
+    internal bool growStart;
+    internal bool miniStart;
+    internal bool giantCheck;
+    internal string attackName = "attack";
+    public int blackJoeHit;
+    internal SceneObject? nukeObj;
+    internal bool blackJoeHitReady;
+    public bool blackJoeHitReadyOk;
+    internal Vector3 blackJoeDefPoint;
+    public bool blackJoeDown;
+    internal bool attackHighHP;
+    internal float iniSpeed;
+    internal bool attackWithPlayerMode;
+    internal string magicName = "";
+    internal string magicType = "";
+    internal int actNum;
+    internal bool onlyAnimalDash;
+    internal float plusPower;
+
+    private bool _warnedUnknown;
+
+    /// <summary>Script hook: joins the battles as the companion <paramref name="id"/>; the story friends take fixed turn slots.</summary>
+    public void SetStart(string id)
+    {
+        plusPower = 0f;
+        attackHighHP = World.Store.GetInt("patAttack") == 1;
+        if (setting) return;
+        FindSM();
+        enemyID = id;
+        switch (id)
+        {
+            case "justice":
+                friend = true;
+                (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (false, true, true);
+                break;
+            case "mishel":
+                friend = true;
+                (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (true, false, false);
+                break;
+            case "zaredavu" or "zaredavu2" or "zaredavu3":
+                friend = true;
+                (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (false, true, false);
+                break;
+        }
+        if (bs != null)
+        {
+            if (friend) bs.friendPlayer = Obj;
+            else bs.subPlayer = Obj;
+        }
+        setting = true;
+    }
+
+    /// <summary>The pet's links, refreshed at every battle start.</summary>
+    public void SetStart()
+    {
+        attackHighHP = World.Store.GetInt("patAttack") == 1;
+        if (!setting) FindSM();
+    }
+
+    public void FindSM()
+    {
+        var manager = World.Find(DataSet.ManagerName);
+        dataSet = manager?.GetComponent<DataSet>();
+        bs = manager?.GetComponent<BattleSystem>();
+        eo = manager?.GetComponent<EventOperator>();
+        playerObj = dataSet?.playerObj;
+        player = playerObj?.GetComponent<Player>();
+        agent = GetComponent<NavMeshAgent>();
+        if (agent != null) agent.radius = 0.01f;
+    }
+
+    /// <summary>The companion's turn: its banner, then its action 0.7 s later.</summary>
+    public void Act()
+    {
+        if (bs == null) FindSM();
+        if (bs == null) return;
+        bs.subActing = true;
+        if (bs.BattleCount() < 2)
+        {
+            EndTurn();
+            return;
+        }
+        bs.ui?.MakeSubPlayerActPanel(enemyID, GetActID());
+        Invoke(nameof(ActIt), 0.7f);
+    }
+
+    /// <summary>The caption of this turn's banner; some companions draw their variant here.</summary>
+    public string GetActID()
+    {
+        var ds = dataSet!;
+        var r = World.Random;
+        int n;
+        switch (enemyID)
+        {
+            case "whiteCat" or "yellowCat" or "blackCat": n = 319; break;
+            case "blueBird": n = 360; break;
+            case "mishel": n = 326; break;
+            case "gremy":
+                if (ds.hp < 0.6f * ds.maxHp) (actNum, n) = (0, 326);
+                else if (bs!.shield != 0f) (actNum, n) = (2, 328);
+                else (actNum, n) = (1, 327);
+                break;
+            case "necomis":
+                actNum = r.Range(0, 10);
+                n = actNum <= 2 ? 316 : actNum <= 7 ? 317 : 318;
+                break;
+            case "zaredavu": n = 332; break;
+            case "zaredavu2": n = 333; break;
+            case "zaredavu3":
+                actNum = r.Range(0, 20);
+                n = actNum <= 13 ? 333 : 334;
+                break;
+            case "tiaris": n = 325; break;
+            case "badRabit": n = 324; break;
+            case "aslan": n = 365; break;
+            case "ballbat": n = 331; break;
+            case "blackLion": n = 366; break;
+            case "justice": n = 361; break;
+            case "guardian":
+                if (ds.sp >= 200f) attackTimes++;
+                n = attackTimes >= 3 ? 323 : 324;
+                break;
+            case "bossBoar": n = 347; break;
+            case "jirconiaJunior": n = 374; break;
+            case "grayWolf": n = 330; break;
+            case "blueWolf": n = 329; break;
+            case "blackJoe": n = blackJoeHit == 0 ? 320 : blackJoeHit <= 2 ? 321 : 322; break;
+            default: return "";
+        }
+        return bs?.ui?.GetInfoText(n) ?? "";
+    }
+
+    /// <summary>Hands the turn back to the battle.</summary>
+    public void EndTurn()
+    {
+        var b = bs!;
+        b.cameraTraceToNowTarget = false;
+        Animate("idle");
+        b.magicEffecting = false;
+        if (friend) b.friendPlayerActed = true;
+        else
+        {
+            if (agent != null && dataSet is not { ridingMode: true }) agent.stoppingDistance = 3.1f;
+            b.subPlayerActed = true;
+        }
+        b.turnActing = false;
+        if (b.BattleCount() < 2) b.EndBattle();
+        else if (b.subPlayerBeforeActed || b.friendPlayerBeforeActed) b.CheckPlayerAct();
+        else if (b.afterFriendPlayerTurn || b.afterSubPlayerTurn)
+        {
+            b.subActing = false;
+            b.EndTurn();
+            b.afterFriendPlayerTurn = false;
+            b.afterSubPlayerTurn = false;
+            b.friendPlayerActed = false;
+            b.subPlayerActed = false;
+        }
+        else
+        {
+            b.CameraToNowTargetCharacter(null);
+            b.SetTurnCirclePosition();
+        }
+        b.subActing = false;
+    }
+
+    protected override void Update()
+    {
+        GuardWalk();
+        if (giantCheck) Growth();
+        if (dashAttack) Dash();
+    }
+
+    private void GuardWalk()
+    {
+        if (!blackJoeHitReady) return;
+        var point = new Vector3(blackJoeDefPoint.X, Obj.Position.Y, blackJoeDefPoint.Z);
+        if (Vector3.Distance(Obj.Position, point) >= 0.8f) return;
+        Invoke(nameof(EndTurn), 0.5f);
+        if (playerObj != null) Obj.Rotation = playerObj.Rotation;
+        bs?.ui?.MiniTalkWindow(Obj, "2555");
+        blackJoeHitReady = false;
+        blackJoeHitReadyOk = true;
+    }
+
+    private void Growth()
+    {
+        var b = bs;
+        var cam = b?.cameraObj?.GetComponent<Camera>();
+        bool fov = cam != null && b is { wideCameraMode: false, absoluteWiding: false };
+        float dt = World.Time.deltaTime;
+        if (miniStart)
+        {
+            if (Obj.LocalScale.X > iniScale.X)
+            {
+                Obj.LocalScale *= 0.9f;
+                if (fov && cam!.fieldOfView > b!.basicSight) cam.fieldOfView -= 30f * dt;
+            }
+            else
+            {
+                if (fov) cam!.fieldOfView = b!.basicSight;
+                giantMode = growStart = miniStart = false;
+            }
+        }
+        else if (growStart && Obj.LocalScale.X < 3f * iniScale.X)
+        {
+            Obj.LocalScale *= 1.05f;
+            if (fov && cam!.fieldOfView < 30f) cam.fieldOfView += 30f * dt;
+        }
+    }
+
+    private void Dash()
+    {
+        var basic = GetComponent<Obj_basic>();
+        var pAgent = playerObj?.GetComponent<NavMeshAgent>();
+        if (attackStep == 1 && dashTargetObj != null)
+        {
+            if (selfDashAttack)
+            {
+                if (Vector3.Distance(Obj.Position, dashTargetObj.Position) >= dashStopDistance) return;
+                Go(agent, Obj.Position);
+                if (basic != null && basic.attackStartSound.Length > 0) dataSet?.PlaySound(basic.attackStartSound);
+                if (giantMode)
+                {
+                    iniScale = Obj.LocalScale;
+                    growStart = true;
+                }
+                Animate(attackName);
+                attackName = "attack";
+                float t = basic != null && basic.attackShakeTime > 0f ? basic.attackShakeTime : 0.5f;
+                Invoke(nameof(AttackShake), t);
+                Invoke(nameof(ToIniPosAnimal), t + 0.5f);
+                attackStep = 2;
+            }
+            else if (playerObj != null)
+            {
+                if (Vector3.Distance(playerObj.Position, dashTargetObj.Position) >= dashStopDistance) return;
+                Go(pAgent, playerObj.Position);
+                float t;
+                if (onlyAnimalDash) t = basic?.attackShakeTime ?? 0f;
+                else
+                {
+                    player?.Animate("attackWithPat", 0.1f);
+                    t = 0.5f;
+                }
+                Invoke(nameof(AttackShake), t);
+                attackStep = 2;
+            }
+        }
+        else if (attackStep == 3)
+        {
+            if (selfDashAttack)
+            {
+                if (agent == null || agent.remainingDistance >= 0.2f) return;
+                Animate("idle");
+                FaceYaw(Obj, dashTargetObj);
+                if (iniSpeed > 0f && pAgent != null) pAgent.speed = iniSpeed;
+                attackStep = 0;
+                dashAttack = false;
+                if (attackHeal)
+                {
+                    power = power2;
+                    dataSet?.PlaySound("lightHeal");
+                    MakeEffect(playerObj, "healEffect");
+                    Heal();
+                }
+                else Invoke(nameof(EndTurn), 0.7f);
+            }
+            else
+            {
+                if (pAgent == null || pAgent.remainingDistance != 0f) return;
+                player?.Animate("idle", 0.1f);
+                if (playerObj != null) FaceYaw(playerObj, dashTargetObj);
+                if (iniSpeed > 0f) pAgent.speed = iniSpeed;
+                Invoke(nameof(EndTurn), 0.7f);
+                attackStep = 0;
+                dashAttack = false;
+            }
+        }
+    }
+
+    private static void Go(NavMeshAgent? a, Vector3 to)
+    {
+        if (a != null && a.IsActiveAndEnabled) a.SetDestination(to);
+    }
+
+    private static void FaceYaw(SceneObject o, SceneObject? target)
+    {
+        if (target == null || target.IsRemoved) return;
+        o.LookAt(target.Position);
+        o.Rotation = Rotations.Euler(0f, o.EulerAngles.Y, 0f);
+    }
+
+    /// <summary>Back to the start after its own dash; a grown companion starts shrinking.</summary>
+    public void ToIniPosAnimal()
+    {
+        if (growStart) miniStart = true;
+        Animate("run");
+        Go(agent, iniPos);
+        Invoke(nameof(SetAttackStep3), 0.1f);
+    }
+
+    /// <summary>The player runs back to her start after a dash she made with the companion.</summary>
+    public void ToIniPos()
+    {
+        player?.Animate("run_1", 0.1f);
+        var a = playerObj?.GetComponent<NavMeshAgent>();
+        if (a != null)
+        {
+            a.stoppingDistance = 0f;
+            Go(a, iniPos);
+        }
+        Invoke(nameof(SetAttackStep3), 0.1f);
+    }
+
+    public void SetAttackStep3() => attackStep = 3;
+
+    public void SetCameraToPat()
+    {
+        if (bs == null) return;
+        bs.cameraTraceToNowTarget = true;
+        bs.CameraToNowTargetCharacter(Obj);
+    }
+
+    public void SetOffCamera()
+    {
+        if (bs != null) bs.cameraTraceToNowTarget = false;
+    }
+
+    public void Animate(string s)
+    {
+        var animator = GetComponent<Animator>();
+        if (animator != null)
+        {
+            if (s == "attack") animator.Play(s);
+            else animator.CrossFade(s, 0.2f);
+            return;
+        }
+        var legacy = GetComponent<LegacyAnimation>();
+        if (legacy == null) return;
+        if (s == "attack") legacy.Play(s);
+        else legacy.CrossFade(s, 0.2f);
+    }
+
+    /// <summary>The reset after a battle: blackJoe stands up and its guard ends; the guardian's count starts again.</summary>
+    public void EndBattle()
+    {
+        var a = GetComponent<NavMeshAgent>();
+        if (blackJoeDown)
+        {
+            if (a != null) a.baseOffset = 1.5f;
+            Animate("idle");
+        }
+        blackJoeHit = 0;
+        attackTimes = 0;
+        blackJoeDown = blackJoeHitReady = blackJoeHitReadyOk = false;
+        if (a != null && dataSet is not { ridingMode: true }) a.stoppingDistance = 3.1f;
+    }
+}
