@@ -520,10 +520,7 @@ public class AnimationAllocationTests
         hero.AddComponent<Counter>();
         // Warm up: receivers are resolved and cached in the first passes.
         Anim.Run(world, 2f, Anim.Frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Anim.Run(world, 2f, Anim.Frame);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        Assert.Equal(0, Allocations.Steady(() => Anim.Run(world, 2f, Anim.Frame)));
         Assert.True(hero.GetComponent<Counter>()!.ticks > 30);
         Assert.Empty(world.Log.Warnings);
     }

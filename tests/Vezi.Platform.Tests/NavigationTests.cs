@@ -474,11 +474,7 @@ public class NavigationMotionTests
         }
         world.Run(20f); // every agent goes both ways and the buffers reach their size
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Run(20f);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocations.Steady(() => world.Run(20f)));
     }
 }
 

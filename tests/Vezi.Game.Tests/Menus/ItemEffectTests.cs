@@ -56,6 +56,8 @@ public class ItemEffectTests
         Press(world, InfoSub + "button_use");
         Assert.Contains(Info(world, 115), Messages(world));
         Assert.Equal((100f, 30f, 2), (ds.hp, ds.mp, ds.CountItem("herb")));
+        // The open info window shows the healed MP at once.
+        Assert.Equal("MP : 30/50", world.Ui.FindPath("Canvas/itemInfoPanel/hpPanel/mpText")!.GetComponent<Text>()!.text);
         Assert.Equal(Info(world, 48).Replace("#num", "2"), NameLine(world).Split('\n')[1]);
     }
 
@@ -174,4 +176,32 @@ public class ItemEffectTests
         Assert.Empty(w.Ui.panelList);
         Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f), "her next turn comes");
     }
+
+    [Fact]
+    public void Other_effects_change_their_state_and_only_the_weapon_is_kept()
+    {
+        var (world, _) = Item("ruminaid,statUp_sp", "2", ds => ds.sp = 10);
+        var ds = StateOf(world);
+        Press(world, InfoSub + "button_use");
+        Assert.Equal((true, 12f, 2), (ds.ruminaid, ds.sp, ds.CountItem("herb")));
+        Assert.Contains(Info(world, 253), Messages(world));
+        Assert.Equal(Info(world, 85).Replace("#power", "2"), Instant(world)[^1]);
+
+        var (field, box) = Open(set: d => d.myItemList = new List<string> { "moonWand3", "tent" });
+        box.ShowItemInfo("moonWand3");
+        field.StepFor(0.4f);
+        Press(field, InfoSub + "button_use");
+        Assert.Equal(("moonWand3", 1), (StateOf(field).weapon, StateOf(field).CountItem("moonWand3")));
+        Assert.Equal(Info(field, 203), Messages(field)[^1]);
+        Press(field, InfoSub + "button_close");
+        field.StepFor(0.4f);
+        box.ShowItemInfo("tent");
+        field.StepFor(0.4f);
+        Press(field, InfoSub + "button_use");
+        Assert.True(StateOf(field).tenting);
+        Assert.Equal(0, StateOf(field).CountItem("tent"));
+        field.StepFor(0.4f);
+        Assert.Empty(UiOf(field).panelList);
+    }
 }
+

@@ -162,4 +162,40 @@ public class PotTests
         Press(world, small + "button_close");
         Assert.Equal("potPanel", UiOf(world).nowPanel!.Name);
     }
+
+    [Fact]
+    public void At_home_make_arms_the_pot_whose_event_opens_the_result_window_with_the_count()
+    {
+        var (world, pot) = Open(ds => { ds.makingList = new List<string> { "rabitMeat2" }; ds.myItemList = new List<string> { "rabitMeat+2" }; });
+        var ds = StateOf(world);
+        // She stands at the pot, as after walking to it.
+        world.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(world.Find("potPoint")!.Position);
+        Press(world, Sub + "button_countUp");
+        Press(world, Sub + "button_make");
+        Assert.True(world.StepUntil(() => UiOf(world).nowPanel?.Name == "makingResultPanel", 3f), "the pot's event opens the result window");
+        Assert.Equal((2, 0), (ds.CountItem("rabitMeat2"), ds.CountItem("rabitMeat")));
+        Assert.False(world.Find(DataSet.ManagerName)!.GetComponent<EventOperator>()!.eventOperating);
+    }
+
+    [Fact]
+    public void The_first_crafting_leaves_only_the_first_recipe_and_make_usable()
+    {
+        var (world, pot) = Open(ds =>
+        {
+            ds.makingList = new List<string> { "rabitMeat2", "redPotion" };
+            ds.myItemList = new List<string> { "rabitMeat" };
+            ds.switchList[11] = true;
+        });
+        bool Usable(string part) => world.Ui.FindPath(Sub + part)!.GetComponent<Button>()!.interactable;
+        Assert.True(pot.tuto);
+        Assert.Equal(new[] { true, false }, pot.makingListButton.Select(r => r.GetComponent<Button>()!.interactable));
+        Assert.Equal(new[] { false, false, false, false, false, false, false, false, true },
+            new[] { "button_close", "button_item", "button_magic1", "button_magic2", "button_magic3", "button_magic4", "button_countUp", "button_countDown", "button_make" }.Select(Usable));
+        Assert.NotNull(world.Find("signObj"));
+        Press(world, Sub + "button_make");
+        Assert.Equal("rabitMeat2", StateOf(world).nowMakingTarget);
+        world.StepFrames();
+        Assert.Null(world.Find("signObj"));
+    }
 }
+

@@ -101,7 +101,7 @@ public class ServicesWindowTests
         panel.CheckAchievement();
         Assert.True(panel.robin && panel.justice && panel.robin0 && !panel.justice0);
         world.StepFor(0.2f);
-        Assert.Equal(Info(world, 420), Loading(world));
+        Assert.Equal(Info(world, 533), Loading(world));
         Assert.Equal(100, account.AchievementProgress(MirelightAchievement.achievement_lunas_new_friend_robin));
         Assert.Equal(0, account.AchievementProgress(MirelightAchievement.achievement_lunas_new_friend_justice));
         world.StepFor(0.85f);
