@@ -128,3 +128,32 @@ public class GuidedBattleTests
         Assert.DoesNotContain(w.Lines("window"), l => l.StartsWith("show blackInfoWindow_rightDown2", StringComparison.Ordinal));
     }
 }
+
+public class GuidedBattleScriptTests
+{
+    [Fact]
+    public void The_tutorial_script_walks_a_new_game_through_the_three_lessons_to_switch_1()
+    {
+        var run = Vezi.TestSupport.RunnerProcess.Run("--memory-store", "--script", Vezi.TestSupport.RunnerProcess.Script("tutorial.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        Vezi.TestSupport.Transcript.InOrder(run.Lines, new[]
+        {
+            "title: new game",
+            "event: eventPoint_tutorialBattle starts EventFiles/event_2",
+            "battle: vezi's turn 1",
+            "window: show blackInfoWindow_rightDown2: Press the magic button.",
+            "ui: pointer at button_magicSlot_0",
+            "window: show panel_infoTextWindow: Touch the marked enemy to cast the magic on it.",
+            "ui: pointer over enemy_4",
+            "battle: vezi casts m#innc3f on enemy_4",
+            "battle: vezi's turn 2",
+            "window: show blackInfoWindow_rightDown2: Cast a spell once more.",
+            "battle: vezi casts m#innc3f on enemy_3",
+            "battle: vezi's turn 3",
+            "window: show blackInfoWindow_rightDown2: Now strike an enemy with the attack button.",
+            "battle: vezi attacks enemy_3",
+            "battle: end: victory",
+            "event: story switch 1 on",
+        });
+    }
+}
