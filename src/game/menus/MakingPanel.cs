@@ -60,15 +60,7 @@ public class MakingPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
-        dataSet = manager?.GetComponent<DataSet>();
-        ui = manager?.GetComponent<UIOperator>();
-        _sub = UIOperator.Sub(Obj);
-        if (dataSet == null || ui == null || _sub == null)
-        {
-            World.Log.Warn($"pot window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
-            return;
-        }
+        if (!MenuRows.Bind(this, "pot window", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
         animationPanelRatio = _sub.LocalScale.X;
         contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
         if (contentsPanel != null)
