@@ -9,11 +9,7 @@ public class GameServicesTests
     private static (World world, LocalGameServices services) Device(GameServiceAccount account)
     {
         LocalGameServices? made = null;
-        var world = new World(new WorldOptions
-        {
-            Pack = TestHost.Pack(),
-            GameServices = w => made = new LocalGameServices(w, account),
-        });
+        var world = TestHost.Start(TestHost.Pack(), Hosts.Options with { GameServices = w => made = new LocalGameServices(w, account) }).World;
         return (world, made!);
     }
 
@@ -151,7 +147,7 @@ public class LinkTests
     [InlineData("calc.exe", false)]
     public void Only_web_addresses_are_opened(string address, bool opened)
     {
-        var world = new World(new WorldOptions { Pack = TestHost.Pack() });
+        var world = Hosts.World(TestHost.Pack());
         world.Links.Open(address);
         Assert.Equal(opened, world.Log.Entries.Any(e => e.Channel == "link" && e.Text == "open " + address));
         Assert.Equal(!opened, world.Log.Warnings.Any());

@@ -218,6 +218,7 @@ public partial class EnemyBattle
 
     public void SendTemarDamage()
     {
+        if (!Fighting) return;
         bs!.ShakeScreen(0.5f, 1f);
         Sound("explosion_3");
         Make("Effect/meteoExplosion2", PlayerPos);

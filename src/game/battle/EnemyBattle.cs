@@ -123,8 +123,12 @@ public partial class EnemyBattle : Component
         if (PlayerObj is { } p) bs!.PutMagicCircle(p, slotText);
     }
 
+    /// <summary>A move's later steps are delayed calls; once the battle is over they deal nothing and hand nothing back.</summary>
+    private bool Fighting => bs is { battleStart: true };
+
     private void Hit(float power)
     {
+        if (!Fighting) return;
         bs!.ShakeScreen(0.5f, 1f);
         bs.GetAttackDamage(power);
     }
@@ -234,5 +238,8 @@ public partial class EnemyBattle : Component
 
     public void TakeOff() => Animate("groundStomp");
 
-    public void EndTurn() => bs?.EndEnemyTurn();
+    public void EndTurn()
+    {
+        if (Fighting) bs!.EndEnemyTurn();
+    }
 }

@@ -6,9 +6,6 @@ namespace Vezi.Game;
 // What each companion does on its turn: heals, shields, spells, a fireball, dashes, and blackJoe's guard and nuke.
 public partial class SubPlayer
 {
-    /// <summary>The strike under way is the nuke's, which leaves the player where she stands.</summary>
-    private bool _nukeStrike;
-
     /// <summary>The action of this companion, 0.7 s after its banner.</summary>
     public void ActIt()
     {
@@ -373,8 +370,7 @@ public partial class SubPlayer
         string path = effect == "player" ? "Effect/" + (player?.attackEffect ?? "") : effect.Length > 0 ? "Effect/" + effect : "Effect/attackNormalEffect";
         if (dashTargetObj != null) Make(path, dashTargetObj.Position);
         b.ShakeScreen(0.12f, 1f);
-        if (!selfDashAttack && !_nukeStrike) Invoke(nameof(ToIniPos), 0.8f);
-        _nukeStrike = false;
+        if (!selfDashAttack) Invoke(nameof(ToIniPos), 0.8f);
     }
 
     public void SendAttackDamageToAllEnemy()
@@ -570,9 +566,9 @@ public partial class SubPlayer
     public void NukeAttack()
     {
         nukeObj?.GetComponent<LegacyAnimation>()?.CrossFade("attack", 0.2f);
-        // The nuke strikes the weakest living enemy and leaves the player where she stands.
+        // The nuke strikes the weakest living enemy; the strike's return walk leaves the player where she stands.
         SetDashTargetObj();
-        _nukeStrike = true;
+        if (playerObj != null) iniPos = playerObj.Position;
         Invoke(nameof(AttackShake), 0.5f);
         Invoke(nameof(EndNukeAttack), 1.5f);
     }

@@ -248,4 +248,20 @@ public class BossTests
         Assert.Equal(max + 500, w.Bs.hpList[2]);
         Assert.Equal(wolf, w.Bs.hpList[0]);
     }
+
+    [Fact]
+    public void A_blow_still_due_when_the_battle_is_lost_deals_nothing()
+    {
+        using var w = BattleWorld.Forest();
+        Toughen(w);
+        w.Ds.hp = 50f;
+        w.Start("eventPoint_bosses", BossLine);
+        var crown = w.World.Find("bossCrown")!.GetComponent<EnemyBattle>()!;
+        Assert.True(Play(w, () => w.Lines("battle").Contains("end: lost"), 120f));
+        int hits = w.Lines("battle").Count(l => l.Contains(" hits vezi", StringComparison.Ordinal));
+        w.Run(3f);
+        Assert.Equal(hits, w.Lines("battle").Count(l => l.Contains(" hits vezi", StringComparison.Ordinal)));
+        Assert.Equal(0f, w.Ds.hp);
+        Assert.Equal(1, crown.attackTimes);
+    }
 }

@@ -1,0 +1,102 @@
+using BenchmarkDotNet.Attributes;
+using Vezi.Game;
+using Vezi.Platform;
+
+namespace Vezi.Bench;
+
+/// <summary>
+/// The demo forest's boss battle (crown and tiaris) at 1/30 s a frame, with the ballbat at her side and Mishel
+/// joined: from the "Battle" line to its end, the player attacking at every command window. And one steady frame
+/// of crown's walk-in, the camera on it, nothing made or removed.
+/// </summary>
+[MemoryDiagnoser]
+public class BossBattleBench
+{
+    private const float Frame = 1f / 30f;
+    private const string Line = "Battle:bossCrown:crown::bossTiaris:tiaris:";
+    private const string AttackButton = BattleSystem.CommandWindow + "/" + BattleSystem.CommandWindow + "_sub/button_attack";
+    private World _world = null!;
+    private BattleSystem _bs = null!;
+    private UIOperator _ui = null!;
+
+    private void Enter()
+    {
+        _world = new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(DemoPack()),
+            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
+            Store = new MemoryStore(),
+            Seed = 7,
+            SystemLanguage = "English",
+        });
+        _world.Log.Keep = false;
+        _world.Audio.KeepEvents = false;
+        _world.Scenes.Load("PrologueScene_forest");
+        for (int i = 0; i < 16; i++) _world.Step(Frame);
+        var manager = _world.Find(DataSet.ManagerName)!;
+        _bs = manager.GetComponent<BattleSystem>()!;
+        _ui = manager.GetComponent<UIOperator>()!;
+        var ds = manager.GetComponent<DataSet>()!;
+        ds.maxHp = ds.hp = 2000f;
+        ds.nowAnimalName = "ballbat-pat";
+        _world.Find("playerObj")!.GetComponent<Player>()!.SetAnimal();
+        for (int i = 0; i < 30; i++) _world.Step(Frame);
+        var mishel = _world.Find("mishel")!;
+        mishel.AddComponent<SubPlayer>();
+        mishel.SendMessage("SetStart", "mishel");
+        var point = _world.Find("eventPoint_bosses")!;
+        _world.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(point.Position);
+        var events = manager.GetComponent<EventOperator>()!;
+        events.nowEventPoint = point;
+        events.eventOperating = true;
+    }
+
+    [IterationSetup(Target = nameof(BossBattle))]
+    public void SetupBattle() => Enter();
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public int BossBattle()
+    {
+        _bs.SetBattle(Line.Split(':'));
+        int frames = 0;
+        while ((_bs.battleStart || _bs.endBattleCameraMoving) && frames < 40000)
+        {
+            var window = _ui.nowPanel;
+            if (window != null && window.Name == BattleSystem.CommandWindow && !window.IsRemoving && _ui.nowAnimatingPanel.Count == 0)
+                _world.Ui.Press(AttackButton);
+            if (_bs.playerReadyToAttackDash && !_bs.cameraToTargetForTurn && _world.Input.QueuedActions == 0)
+                _world.Input.QueueTapOnObject(_bs.enemyObj[_bs.hpList.FindIndex(h => h > 0)].Name);
+            _world.Step(Frame);
+            frames++;
+        }
+        if (_bs.battleStart) throw new InvalidOperationException("the battle did not end");
+        return frames;
+    }
+
+    [GlobalSetup(Target = nameof(SteadyWalkInFrame))]
+    public void SetupWalkIn()
+    {
+        Enter();
+        // Slow, so that crown's turn comes first.
+        _world.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!.agt = 1f;
+        _bs.SetBattle("Battle:bossCrown:crown:".Split(':'));
+        var crown = _world.Find("bossCrown")!.GetComponent<EnemyBattle>()!;
+        for (int i = 0; i < 600 && !crown.distanceCheckingWithPlayer; i++) _world.Step(Frame);
+        // So slow that it never arrives: the walk-in checks the distance every frame.
+        crown.GetComponent<NavMeshAgent>()!.speed = 0.001f;
+        for (int i = 0; i < 120; i++) _world.Step(Frame);
+        if (!crown.distanceCheckingWithPlayer) throw new InvalidOperationException("crown is not walking in");
+    }
+
+    [Benchmark]
+    public void SteadyWalkInFrame() => _world.Step(Frame);
+
+    private static string DemoPack()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
+                if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
+        throw new InvalidOperationException("the repository with content/demo was not found");
+    }
+}
