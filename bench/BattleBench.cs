@@ -76,5 +76,4 @@ public class BattleBench
 
     [Benchmark]
     public void SteadyDashFrame() => _world.Step(Frame);
-
 }

@@ -41,7 +41,6 @@ public class DiaryBench
         CloudSaveAndLoad();
     }
 
-
     /// <summary>The window opened by name, its first frame (the 30 buttons), closed and its close clip's frames.</summary>
     [Benchmark]
     public void OpenAndCloseDiary()
@@ -97,7 +96,6 @@ public class MerchantBench
         for (int i = 0; i < 32; i++) _world.Step(Frame);
         if (_shop.buttonList.Count != 60) throw new InvalidOperationException("the sell window lists " + _shop.buttonList.Count + " rows");
     }
-
 
     /// <summary>The rebuild a sale ends with: one herb taken, the 60 rows removed and made again, and the frame that removes the old ones.</summary>
     [Benchmark]

@@ -41,5 +41,4 @@ public class FieldBench
         }
         _world.Step(1f / 60f);
     }
-
 }

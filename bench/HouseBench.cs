@@ -33,5 +33,4 @@ public class HouseBench
         }
         _world.Step(1f / 60f);
     }
-
 }

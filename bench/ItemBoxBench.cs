@@ -29,7 +29,6 @@ public class ItemBoxBench
         if (box != null) throw new InvalidOperationException("the item box is still open");
     }
 
-
     /// <summary>Open (60 grid buttons and 5 strip buttons made), one frame, close, and the frames of the close clip.</summary>
     [Benchmark]
     public void OpenAndClose()

@@ -30,5 +30,4 @@ public class SceneEntryBench
         _world.Scenes.Load(Scene);
         _world.Step(1f / 60f);
     }
-
 }

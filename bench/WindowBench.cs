@@ -36,7 +36,6 @@ public class WindowBench
         CreateAndClose();
     }
 
-
     /// <summary>Plain windows: "infoWindow" as a menu would open it.</summary>
     [Benchmark(OperationsPerInvoke = Windows)]
     public void CreateAndClose()

@@ -44,15 +44,7 @@ public class EnemyListPanel : Component
             int cut = id.IndexOf('_', StringComparison.Ordinal);
             var image = row.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + (cut < 0 ? id : id[..cut]));
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowInfo);
-                button.multiValues = true;
-                button.stringMessage = id;
-            }
-            else World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
+            if (!MenuRows.Aim(row, Obj, nameof(ShowInfo), id)) World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);

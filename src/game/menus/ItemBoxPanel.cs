@@ -177,14 +177,7 @@ public partial class ItemBoxPanel : Component
             row.Name = "fastButton_" + Num.Text(j);
             var rect = row.GetComponent<RectTransform>();
             if (rect != null) rect.anchoredPosition += new Vector2(125f * j - 62.5f * (m - 1), -3f);
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowFastItemInfo);
-                button.multiValues = true;
-                button.stringMessage = id;
-            }
+            MenuRows.Aim(row, Obj, nameof(ShowFastItemInfo), id);
             SetPicture(row, id);
             var count = OwnedCountText(id, out _);
             SetCount(row, count);

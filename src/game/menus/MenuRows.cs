@@ -24,13 +24,32 @@ internal static class MenuRows
         return false;
     }
 
-    /// <summary>Row <paramref name="i"/> of <paramref name="n"/> in a sideways strip of 125-wide rows, centred on the start point.</summary>
-    public static SceneObject StripRow(World world, Template sample, SceneObject start, SceneObject content, int i, int n, float scale)
+    /// <summary>A copy of <paramref name="sample"/> made at the start point inside the list, moved by <paramref name="offset"/>.</summary>
+    public static SceneObject Place(World world, Template sample, SceneObject start, SceneObject content, Vector2 offset)
     {
         var row = world.Instantiate(sample, start.Position, Quaternion.Identity);
         row.SetParent(content, keepWorldPlacement: true);
         var rect = row.GetComponent<RectTransform>();
-        if (rect != null) rect.anchoredPosition += new Vector2(125f * i - 62.5f * n + 45f, 0f);
+        if (rect != null) rect.anchoredPosition += offset;
+        return row;
+    }
+
+    /// <summary>The row's button calls <paramref name="function"/> on <paramref name="target"/> with the row's id; false when the row has no button.</summary>
+    public static bool Aim(SceneObject row, SceneObject target, string function, string id)
+    {
+        var button = row.GetComponent<ButtonBasic>();
+        if (button == null) return false;
+        button.targetObj = target;
+        button.functionName = function;
+        button.multiValues = true;
+        button.stringMessage = id;
+        return true;
+    }
+
+    /// <summary>Row <paramref name="i"/> of <paramref name="n"/> in a sideways strip of 125-wide rows, centred on the start point.</summary>
+    public static SceneObject StripRow(World world, Template sample, SceneObject start, SceneObject content, int i, int n, float scale)
+    {
+        var row = Place(world, sample, start, content, new Vector2(125f * i - 62.5f * n + 45f, 0f));
         row.LocalScale *= scale;
         return row;
     }

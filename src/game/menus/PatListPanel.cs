@@ -52,14 +52,7 @@ public class PatListPanel : Component
             var row = MenuRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
             var image = row.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + id);
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowInfo);
-                button.multiValues = true;
-                button.stringMessage = id;
-            }
+            MenuRows.Aim(row, Obj, nameof(ShowInfo), id);
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
