@@ -24,6 +24,10 @@ public class BattleButtonWindow : Component
             var basic = Obj.Find(subName + path)?.GetComponent<ButtonBasic>();
             if (basic != null) basic.targetObj = Obj;
         }
+        // The guided first battle: each lesson enables the one button it teaches.
+        if (World.Find(DataSet.ManagerName)?.GetComponent<DataSet>() is { } ds && !ds.Switch(1))
+            foreach (var path in Buttons)
+                if (Obj.Find(subName + path)?.GetComponent<Button>() is { } button) button.interactable = false;
     }
 
     public void Attack() => bs?.Attack();

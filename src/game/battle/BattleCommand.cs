@@ -43,6 +43,7 @@ public partial class BattleSystem
         turnActing = true;
         noWideCameraMode = true;
         Invoke(nameof(FireAttackOff), 0.3f);
+        if (!Switch(1)) TutorialTurnStart();
     }
 
     public void MoonBarInfoText()

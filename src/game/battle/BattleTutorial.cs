@@ -29,9 +29,16 @@ public partial class BattleSystem
         else
         {
             // Every lesson is over: the window would otherwise offer no usable button and the battle never end.
-            SetCommandButton("button_spell", true);
-            SetCommandButton("button_attack", true);
+            // Delayed like the lessons, as the window disables its buttons on its first frame.
+            Invoke(nameof(EnableTaughtCommands), 0.5f);
         }
+    }
+
+    /// <summary>After the last lesson: the spell and the attack the player has been taught are usable.</summary>
+    public void EnableTaughtCommands()
+    {
+        SetCommandButton("button_spell", true);
+        SetCommandButton("button_attack", true);
     }
 
     private void TutorialSpellOpened()

@@ -13,7 +13,6 @@ public class DemoMagicTests
         {
             "battle: start: grayWolf (grayWolf) HP 90 agility 15",
             "battle: vezi casts m#innc3f on grayWolf",
-            "window: show panel_infoTextWindow: Touch the marked enemy to cast the magic on it.",
             "battle: hit hits grayWolf: 55, HP 35",
             "battle: grayWolf burns",
             "battle: vezi casts m#innc3f on grayWolf",

@@ -12,10 +12,11 @@ public class TutorialTests
     [Fact]
     public void The_first_spell_of_the_guided_battle_leaves_one_slot_then_teaches_the_target_once()
     {
-        using var w = BattleWorld.Forest();
+        using var w = GuidedForest.Enter();
         Assert.False(w.Ds.switchList[1]);
-        w.StartStoryBattle();
-        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 60f));
+        GuidedForest.StartBattle(w);
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen && w.World.Find("blackInfoWindow_rightDown2") != null, 60f));
+        Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0, 1f));
         w.Ds.mp = w.Ds.maxMp;
         w.Press("panel_battleWindow/panel_battleWindow_sub/button_spell");
         Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == Window, 0.4f));
@@ -30,8 +31,10 @@ public class TutorialTests
         Assert.False(w.Ds.switchList[303]);
         Assert.Contains("show panel_infoTextWindow: " + w.Ui.GetInfoText(453), w.Lines("window"));
         Assert.True(w.RunUntil(() => w.Bs.magicTargetting, 0.3f));
-        w.RunUntil(() => !w.Bs.cameraToTargetForTurn, 5f);
-        w.Tap(w.Bs.enemyObj[0].Name);
+        w.RunUntil(() => !w.Bs.cameraToTargetForTurn && w.World.Find("enemy_4")!.GetComponent<CapsuleCollider>()!.Enabled, 5f);
+        // The first touch closes the touch-closed prompt, as a player's would.
+        if (w.World.Find("panel_infoTextWindow") is { IsRemoving: false }) { w.Tap("enemy_4"); w.Run(0.3f); }
+        w.Tap("enemy_4");
         Assert.True(w.Ds.switchList[303]);
         Assert.NotNull(w.World.Find("magicPlan"));
     }
@@ -39,14 +42,19 @@ public class TutorialTests
     [Fact]
     public void Once_the_target_lesson_has_run_a_later_spell_sets_nothing_again()
     {
-        using var w = BattleWorld.Forest();
+        using var w = GuidedForest.Enter();
         w.Ds.switchList[302] = true;
-        w.StartEncounter("eventPoint_rabbit");
-        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 60f));
+        GuidedForest.StartBattle(w);
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen && w.World.Find("blackInfoWindow_rightDown2") != null, 60f));
+        Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0, 1f));
         w.Ds.mp = w.Ds.maxMp;
         w.Press("panel_battleWindow/panel_battleWindow_sub/button_spell");
         w.Run(0.6f);
         w.Press($"{Window}/{Window}_sub/button_magicSlot_0");
+        w.RunUntil(() => w.Bs.magicTargetting && !w.Bs.cameraToTargetForTurn, 5f);
+        // The first touch closes the touch-closed prompt, as a player's would.
+        if (w.World.Find("panel_infoTextWindow") is { IsRemoving: false }) { w.Tap("enemy_4"); w.Run(0.3f); }
+        w.Tap("enemy_4");
         Assert.DoesNotContain("show panel_infoTextWindow: " + w.Ui.GetInfoText(453), w.Lines("window"));
         Assert.True(w.Ds.switchList[303]);
     }
