@@ -40,6 +40,44 @@ internal sealed class BenchPack : IDisposable
         return world;
     }
 
+    /// <summary>The demo content pack of the repository the benchmark runs in.</summary>
+    public static string DemoFolder()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
+                if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
+        throw new InvalidOperationException("the repository with content/demo was not found");
+    }
+
+    /// <summary>
+    /// A world on the demo pack that keeps no transcript and no sound events, with the stored language set to
+    /// <paramref name="language"/> (none when null); <paramref name="scene"/>, when given, is loaded and run for
+    /// <paramref name="frames"/> frames.
+    /// </summary>
+    public static World DemoWorld(string? scene = null, int frames = 0, float frameTime = 1f / 60f, int seed = 1,
+        string? language = "en", Func<World, IGameServices>? gameServices = null)
+    {
+        var store = new MemoryStore();
+        if (language != null) store.SetString("languageOption", language);
+        var world = new World(new WorldOptions
+        {
+            Pack = ContentPack.Open(DemoFolder()),
+            ComponentAssemblies = new[] { typeof(Vezi.Game.DataSet).Assembly },
+            Store = store,
+            Seed = seed,
+            SystemLanguage = "English",
+            GameServices = gameServices,
+        });
+        world.Log.Keep = false;
+        world.Audio.KeepEvents = false;
+        if (scene != null)
+        {
+            world.Scenes.Load(scene);
+            for (int i = 0; i < frames; i++) world.Step(frameTime);
+        }
+        return world;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }

@@ -21,18 +21,7 @@ public class BossBattleBench
 
     private void Enter()
     {
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = new MemoryStore(),
-            Seed = 7,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("PrologueScene_forest");
-        for (int i = 0; i < 16; i++) _world.Step(Frame);
+        _world = BenchPack.DemoWorld("PrologueScene_forest", 16, Frame, seed: 7, language: null);
         var manager = _world.Find(DataSet.ManagerName)!;
         _bs = manager.GetComponent<BattleSystem>()!;
         _ui = manager.GetComponent<UIOperator>()!;
@@ -91,12 +80,4 @@ public class BossBattleBench
 
     [Benchmark]
     public void SteadyWalkInFrame() => _world.Step(Frame);
-
-    private static string DemoPack()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
-                if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("the repository with content/demo was not found");
-    }
 }

@@ -21,21 +21,8 @@ public class DiaryBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-            GameServices = w => _services = new LocalGameServices(w, GameServiceAccount.InMemory()) { AnswerDelay = 0f },
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("Title");
-        _world.Step(Frame);
+        _world = BenchPack.DemoWorld("Title", 1, Frame,
+            gameServices: w => _services = new LocalGameServices(w, GameServiceAccount.InMemory()) { AnswerDelay = 0f });
         var manager = _world.Find(DataSet.ManagerName)!;
         var ds = manager.GetComponent<DataSet>()!;
         _ui = manager.GetComponent<UIOperator>()!;
@@ -52,13 +39,6 @@ public class DiaryBench
         if (!_gs.Checking()) throw new InvalidOperationException("the stand-in did not sign in");
         OpenAndCloseDiary();
         CloudSaveAndLoad();
-    }
-
-    private static string DemoPack()
-    {
-        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
-            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>The window opened by name, its first frame (the 30 buttons), closed and its close clip's frames.</summary>
@@ -105,20 +85,7 @@ public class MerchantBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("PrologueScene_forest");
-        for (int i = 0; i < 32; i++) _world.Step(Frame);
+        _world = BenchPack.DemoWorld("PrologueScene_forest", 32, Frame);
         _ds = _world.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
         var ids = _ds.itemInfo.Select(r => r.id).ToList();
         _ds.myItemList = Enumerable.Range(0, 60).Select(i => ids[i % ids.Count] + "+" + (i + 2)).ToList();
@@ -128,13 +95,6 @@ public class MerchantBench
         _shop = ui.nowPanel!.GetComponent<MerchantPanel>()!;
         for (int i = 0; i < 32; i++) _world.Step(Frame);
         if (_shop.buttonList.Count != 60) throw new InvalidOperationException("the sell window lists " + _shop.buttonList.Count + " rows");
-    }
-
-    private static string DemoPack()
-    {
-        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
-            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>The rebuild a sale ends with: one herb taken, the 60 rows removed and made again, and the frame that removes the old ones.</summary>

@@ -22,20 +22,7 @@ public class FieldBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("PrologueScene_forest");
-        for (int i = 0; i < 60; i++) _world.Step(1f / 60f);
+        _world = BenchPack.DemoWorld("PrologueScene_forest", 60, 1f / 60f);
         var hud = _world.Find("playUI")?.GetComponent<PlayControl>() ?? throw new InvalidOperationException("the forest has no field HUD");
         _agent = _world.Find("playerObj")?.GetComponent<NavMeshAgent>() ?? throw new InvalidOperationException("the forest has no player");
         if (hud.player?.patObj == null) throw new InvalidOperationException("the heroine has no pet in the forest");
@@ -53,13 +40,5 @@ public class FieldBench
             _agent.destination = _toA ? EndA : EndB;
         }
         _world.Step(1f / 60f);
-    }
-
-    private static string DemoPack()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
-                if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("the repository with content/demo was not found");
     }
 }

@@ -18,18 +18,7 @@ public class HomeMagicBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(SceneEntryBench.DemoPack()),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
+        _world = BenchPack.DemoWorld();
         // Resources cached as in play.
         EnterForest();
         HomeMagic();

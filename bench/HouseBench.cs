@@ -16,20 +16,7 @@ public class HouseBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("VeziHouse_cave");
-        for (int i = 0; i < 180; i++) _world.Step(1f / 60f);
+        _world = BenchPack.DemoWorld("VeziHouse_cave", 180, 1f / 60f);
         _home = _world.Find("homeEvent")?.GetComponent<HomeEvent>() ?? throw new InvalidOperationException("the house has no controller");
         if (_world.Find("homeUI") == null) throw new InvalidOperationException("the house has no home HUD");
     }
@@ -45,13 +32,5 @@ public class HouseBench
             else _home.CameraToIniPos();
         }
         _world.Step(1f / 60f);
-    }
-
-    private static string DemoPack()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
-                if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("the repository with content/demo was not found");
     }
 }

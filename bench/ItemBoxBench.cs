@@ -18,20 +18,7 @@ public class ItemBoxBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("PrologueScene_forest");
-        for (int i = 0; i < 32; i++) _world.Step(Frame);
+        _world = BenchPack.DemoWorld("PrologueScene_forest", 32, Frame);
         var ds = _world.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
         var ids = ds.itemInfo.Select(r => r.id).ToList();
         ds.myItemList = Enumerable.Range(0, 60).Select(i => ids[i % ids.Count] + "+" + (i + 2)).ToList();
@@ -40,13 +27,6 @@ public class ItemBoxBench
         OpenAndClose();
         var box = _world.Find("itemBoxPanel");
         if (box != null) throw new InvalidOperationException("the item box is still open");
-    }
-
-    private static string DemoPack()
-    {
-        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
-            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Open (60 grid buttons and 5 strip buttons made), one frame, close, and the frames of the close clip.</summary>

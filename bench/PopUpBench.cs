@@ -23,20 +23,7 @@ public class PopUpBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(SceneEntryBench.DemoPack()),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("PrologueScene_forest");
-        _world.Step(1f / 60f);
+        _world = BenchPack.DemoWorld("PrologueScene_forest", 1, 1f / 60f);
         var ui = _world.Find(DataSet.ManagerName)!.GetComponent<UIOperator>()!;
         var player = _world.Find("playerObj")!;
         if (player.GetComponent<Player>()!.patObj == null) throw new InvalidOperationException("the demo forest brought no pet");

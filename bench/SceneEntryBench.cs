@@ -19,18 +19,7 @@ public class SceneEntryBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemoryStore();
-        store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
+        _world = BenchPack.DemoWorld();
         EnterScene();
         if (_world.Find("playerObj") == null) throw new InvalidOperationException("the scene entry made no player");
     }
@@ -40,13 +29,5 @@ public class SceneEntryBench
     {
         _world.Scenes.Load(Scene);
         _world.Step(1f / 60f);
-    }
-
-    internal static string DemoPack()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = start; dir != null; dir = Path.GetDirectoryName(dir))
-                if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("the repository with content/demo was not found");
     }
 }

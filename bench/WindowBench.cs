@@ -21,17 +21,7 @@ public class WindowBench
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(DemoPack()),
-            ComponentAssemblies = new[] { typeof(UIOperator).Assembly },
-            Seed = 1,
-            SystemLanguage = "English",
-        });
-        _world.Log.Keep = false;
-        _world.Audio.KeepEvents = false;
-        _world.Scenes.Load("Title");
-        _world.Step(Frame);
+        _world = BenchPack.DemoWorld("Title", 1, Frame, language: null);
         var manager = _world.Find(DataSet.ManagerName)!;
         _ui = manager.GetComponent<UIOperator>()!;
         var canvas = _world.Find("Canvas")!;
@@ -44,13 +34,6 @@ public class WindowBench
         _ui.SetXMLFiles();
         _canvasChildren = canvas.ChildCount;
         CreateAndClose();
-    }
-
-    private static string DemoPack()
-    {
-        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
-            if (File.Exists(Path.Combine(dir, "Vezi.slnx"))) return Path.Combine(dir, "content", "demo");
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Plain windows: "infoWindow" as a menu would open it.</summary>

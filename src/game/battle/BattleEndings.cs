@@ -47,12 +47,7 @@ public partial class BattleSystem
         playerAttackActing = false;
         Remove(emptyObject);
         emptyObject = null;
-        subPlayerActed = false;
-        friendPlayerActed = false;
-        afterSubPlayerTurn = false;
-        afterFriendPlayerTurn = false;
-        friendPlayer = null;
-        subActing = false;
+        ResetCompanionTurns();
         damageTalkID = "";
         if (!escaped) SetBattleAward();
         absoluteWiding = false;
@@ -204,12 +199,7 @@ public partial class BattleSystem
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
         playerObj?.GetComponent<Animator>()?.CrossFade("afterHomeMagic", 0.2f);
         enemyObj.Clear();
-        subPlayerActed = false;
-        friendPlayerActed = false;
-        afterSubPlayerTurn = false;
-        afterFriendPlayerTurn = false;
-        friendPlayer = null;
-        subActing = false;
+        ResetCompanionTurns();
         absoluteWiding = false;
         damageTalkID = "";
         if (eventOperator != null) eventOperator.wideCameraMode = false;
@@ -310,5 +300,16 @@ public partial class BattleSystem
         if (System.Numerics.Vector3.Distance(pet!.Position, patMovingDestination) >= patMovingStopDistance) return;
         if (Alive(playerObj)) pet.Rotation = Rotations.Euler(0f, playerObj!.EulerAngles.Y, 0f);
         patBattleReayMoving = false;
+    }
+
+    /// <summary>No companion has acted, is acting or waits for its turn; the story friend leaves the battle.</summary>
+    private void ResetCompanionTurns()
+    {
+        subPlayerActed = false;
+        friendPlayerActed = false;
+        afterSubPlayerTurn = false;
+        afterFriendPlayerTurn = false;
+        friendPlayer = null;
+        subActing = false;
     }
 }

@@ -17,15 +17,7 @@ public class EnemyListPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
-        dataSet = manager?.GetComponent<DataSet>();
-        ui = manager?.GetComponent<UIOperator>();
-        var sub = UIOperator.Sub(Obj);
-        if (dataSet == null || ui == null || sub == null)
-        {
-            World.Log.Warn($"enemy encyclopedia '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
-            return;
-        }
+        if (!MenuRows.Bind(this, "enemy encyclopedia", "it lists nothing", out _, out dataSet, out ui, out var sub)) return;
         contentsPanel = TitleParts.Part(sub, "itemListPanel/Viewport/Content");
         listButtonStartPos = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition");
         buttonSample = World.Resources.Load<Template>("UI/button_listItem");
@@ -48,23 +40,11 @@ public class EnemyListPanel : Component
         for (int i = 0; i < n; i++)
         {
             var id = list[i];
-            var row = World.Instantiate(buttonSample, listButtonStartPos.Position, Quaternion.Identity);
-            row.SetParent(contentsPanel, keepWorldPlacement: true);
-            var rect = row.GetComponent<RectTransform>();
-            if (rect != null) rect.anchoredPosition += new Vector2(125f * i - 62.5f * n + 45f, 0f);
-            row.LocalScale *= ui.multiRatio * animationPanelRatio;
+            var row = MenuRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
             int cut = id.IndexOf('_', StringComparison.Ordinal);
             var image = row.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + (cut < 0 ? id : id[..cut]));
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowInfo);
-                button.multiValues = true;
-                button.stringMessage = id;
-            }
-            else World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
+            if (!MenuRows.Aim(row, Obj, nameof(ShowInfo), id)) World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);

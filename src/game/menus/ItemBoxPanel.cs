@@ -44,15 +44,7 @@ public partial class ItemBoxPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
-        dataSet = manager?.GetComponent<DataSet>();
-        ui = manager?.GetComponent<UIOperator>();
-        _sub = UIOperator.Sub(Obj);
-        if (dataSet == null || ui == null || _sub == null)
-        {
-            World.Log.Warn($"item box '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
-            return;
-        }
+        if (!MenuRows.Bind(this, "item box", "it lists nothing", out var manager, out dataSet, out ui, out _sub)) return;
         if (!dataSet.nowHome) bs = manager!.GetComponent<BattleSystem>();
         animationPanelRatio = _sub.LocalScale.X;
         contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
@@ -185,14 +177,7 @@ public partial class ItemBoxPanel : Component
             row.Name = "fastButton_" + Num.Text(j);
             var rect = row.GetComponent<RectTransform>();
             if (rect != null) rect.anchoredPosition += new Vector2(125f * j - 62.5f * (m - 1), -3f);
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowFastItemInfo);
-                button.multiValues = true;
-                button.stringMessage = id;
-            }
+            MenuRows.Aim(row, Obj, nameof(ShowFastItemInfo), id);
             SetPicture(row, id);
             var count = OwnedCountText(id, out _);
             SetCount(row, count);

@@ -46,15 +46,7 @@ public class MagicPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
-        dataSet = manager?.GetComponent<DataSet>();
-        ui = manager?.GetComponent<UIOperator>();
-        _sub = UIOperator.Sub(Obj);
-        if (dataSet == null || ui == null || _sub == null)
-        {
-            World.Log.Warn($"magic slot window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it shows nothing");
-            return;
-        }
+        if (!MenuRows.Bind(this, "magic slot window", "it shows nothing", out _, out dataSet, out ui, out _sub)) return;
         animationPanelRatio = _sub.LocalScale.X;
         contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
         if (contentsPanel != null)
@@ -176,18 +168,8 @@ public class MagicPanel : Component
         for (int j = 0; j < n; j++)
         {
             var instance = makingList[j];
-            var row = World.Instantiate(buttonSample, start.Position, Quaternion.Identity);
-            row.SetParent(contentsPanel, keepWorldPlacement: true);
-            var rect = row.GetComponent<RectTransform>();
-            if (rect != null) rect.anchoredPosition += new Vector2(x0 + 130f * j, y);
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowMagicInfoPanel);
-                button.multiValues = true;
-                button.stringMessage = instance;
-            }
+            var row = MenuRows.Place(World, buttonSample, start, contentsPanel, new Vector2(x0 + 130f * j, y));
+            MenuRows.Aim(row, Obj, nameof(ShowMagicInfoPanel), instance);
             var picture = row.Find("Image")?.GetComponent<Image>();
             if (picture != null) picture.sprite = Circle(MagicId(instance));
             row.LocalScale *= ui.multiRatio * 1.2f * animationPanelRatio;

@@ -60,15 +60,7 @@ public class MakingPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
-        dataSet = manager?.GetComponent<DataSet>();
-        ui = manager?.GetComponent<UIOperator>();
-        _sub = UIOperator.Sub(Obj);
-        if (dataSet == null || ui == null || _sub == null)
-        {
-            World.Log.Warn($"pot window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
-            return;
-        }
+        if (!MenuRows.Bind(this, "pot window", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
         animationPanelRatio = _sub.LocalScale.X;
         contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
         if (contentsPanel != null)
@@ -179,18 +171,8 @@ public class MakingPanel : Component
             for (int j = 0; j < n; j++)
             {
                 var id = makingList[j];
-                var row = World.Instantiate(buttonSample, start.Position, Quaternion.Identity);
-                row.SetParent(contentsPanel, keepWorldPlacement: true);
-                var rect = row.GetComponent<RectTransform>();
-                if (rect != null) rect.anchoredPosition += new Vector2(x0 + 130f * j, y);
-                var button = row.GetComponent<ButtonBasic>();
-                if (button != null)
-                {
-                    button.targetObj = Obj;
-                    button.functionName = nameof(ShowItemInfo);
-                    button.multiValues = true;
-                    button.stringMessage = id;
-                }
+                var row = MenuRows.Place(World, buttonSample, start, contentsPanel, new Vector2(x0 + 130f * j, y));
+                MenuRows.Aim(row, Obj, nameof(ShowItemInfo), id);
                 row.LocalScale *= ui.multiRatio * animationPanelRatio * (id.Contains("m#inn", StringComparison.Ordinal) ? 1.3f : 1f);
                 var image = row.GetComponent<Image>();
                 if (image != null) image.sprite = Picture(id);

@@ -21,15 +21,7 @@ public class PatListPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
-        dataSet = manager?.GetComponent<DataSet>();
-        ui = manager?.GetComponent<UIOperator>();
-        _sub = UIOperator.Sub(Obj);
-        if (dataSet == null || ui == null || _sub == null)
-        {
-            World.Log.Warn($"pet roster '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
-            return;
-        }
+        if (!MenuRows.Bind(this, "pet roster", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
         noChange = NoChangePat(World);
         contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
         listButtonStartPos = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition");
@@ -57,21 +49,10 @@ public class PatListPanel : Component
         for (int i = 0; i < n; i++)
         {
             var id = pets[i];
-            var row = World.Instantiate(buttonSample, listButtonStartPos.Position, Quaternion.Identity);
-            row.SetParent(contentsPanel, keepWorldPlacement: true);
-            var rect = row.GetComponent<RectTransform>();
-            if (rect != null) rect.anchoredPosition += new Vector2(125f * i - 62.5f * n + 45f, 0f);
-            row.LocalScale *= ui.multiRatio * animationPanelRatio;
+            var row = MenuRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
             var image = row.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + id);
-            var button = row.GetComponent<ButtonBasic>();
-            if (button != null)
-            {
-                button.targetObj = Obj;
-                button.functionName = nameof(ShowInfo);
-                button.multiValues = true;
-                button.stringMessage = id;
-            }
+            MenuRows.Aim(row, Obj, nameof(ShowInfo), id);
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
