@@ -107,6 +107,9 @@ public class GuidedBattleTests
         Assert.True(w.RunUntil(() => w.Lines("battle").Contains("moon charged"), 60f));
         Assert.Equal(new[] { true, true, true, true, true }, Lessons(w));
         Assert.True(w.RunUntil(() => Usable(w, Commands + "button_attack"), 1.1f));
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 2f));
+        w.Run(1f);
+        Assert.Equal((true, false, false, false), CommandButtons(w));
 
         // A later turn start runs no lesson: spell and attack stay usable so that the battle can end.
         Assert.True(w.FightToTheEnd());
