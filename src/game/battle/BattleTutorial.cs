@@ -26,10 +26,11 @@ public partial class BattleSystem
             SetSwitchOn(305);
             Invoke(nameof(ShowTuto5), 1f);
         }
-        else
+        else if (!IsInvoking(nameof(ShowTuto4)) && !IsInvoking(nameof(ShowTuto5)))
         {
             // Every lesson is over: the window would otherwise offer no usable button and the battle never end.
-            // Delayed like the lessons, as the window disables its buttons on its first frame.
+            // Delayed like the lessons, as the window disables its buttons on its first frame. A lesson still on
+            // its way (the second start of a turn with a charged moon) keeps its turn to its one button.
             Invoke(nameof(EnableTaughtCommands), 0.5f);
         }
     }

@@ -107,6 +107,9 @@ public class GuidedBattleTests
         Assert.True(w.RunUntil(() => w.Lines("battle").Contains("moon charged"), 60f));
         Assert.Equal(new[] { true, true, true, true, true }, Lessons(w));
         Assert.True(w.RunUntil(() => Usable(w, Commands + "button_attack"), 1.1f));
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 2f));
+        w.Run(1f);
+        Assert.Equal((true, false, false, false), CommandButtons(w));
 
         // A later turn start runs no lesson: spell and attack stay usable so that the battle can end.
         Assert.True(w.FightToTheEnd());
@@ -126,5 +129,34 @@ public class GuidedBattleTests
         Assert.Equal((true, true, false, false), CommandButtons(w));
         Assert.Equal(new[] { true, true, true, true, true }, Lessons(w));
         Assert.DoesNotContain(w.Lines("window"), l => l.StartsWith("show blackInfoWindow_rightDown2", StringComparison.Ordinal));
+    }
+}
+
+public class GuidedBattleScriptTests
+{
+    [Fact]
+    public void The_tutorial_script_walks_a_new_game_through_the_three_lessons_to_switch_1()
+    {
+        var run = Vezi.TestSupport.RunnerProcess.Run("--memory-store", "--seed", "2", "--script", Vezi.TestSupport.RunnerProcess.Script("tutorial.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        Vezi.TestSupport.Transcript.InOrder(run.Lines, new[]
+        {
+            "title: new game",
+            "event: eventPoint_tutorialBattle starts EventFiles/event_2",
+            "battle: vezi's turn 1",
+            "window: show blackInfoWindow_rightDown2: Press the magic button.",
+            "ui: pointer at button_magicSlot_0",
+            "window: show panel_infoTextWindow: Touch the marked enemy to cast the magic on it.",
+            "ui: pointer over enemy_4",
+            "battle: vezi casts m#innc3f on enemy_4",
+            "battle: vezi's turn 2",
+            "window: show blackInfoWindow_rightDown2: Cast a spell once more.",
+            "battle: vezi casts m#innc3f on enemy_3",
+            "battle: vezi's turn 3",
+            "window: show blackInfoWindow_rightDown2: Now strike an enemy with the attack button.",
+            "battle: vezi attacks enemy_3",
+            "battle: end: victory",
+            "event: story switch 1 on",
+        });
     }
 }

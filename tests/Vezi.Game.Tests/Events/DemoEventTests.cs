@@ -7,7 +7,7 @@ public class DemoEventTests
 {
     private static string RunForestEvent()
     {
-        var run = RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--script", RunnerProcess.Script("forest-event.txt"));
+        var run = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--script", RunnerProcess.Script("forest-event.txt"));
         Assert.True(run.Code == 0, run.Errors);
         return run.Output;
     }

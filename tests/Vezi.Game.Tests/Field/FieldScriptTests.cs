@@ -8,7 +8,7 @@ public class FieldScriptTests
     public void The_field_play_script_walks_opens_the_menus_answers_the_quit_question_and_steers_by_joystick()
     {
         var script = RunnerProcess.Script("field.txt");
-        var (code, output, errors) = RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--script", script);
+        var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--script", script);
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("warning", output);
@@ -34,7 +34,7 @@ public class FieldScriptTests
     public void The_house_play_script_goes_home_by_magic_sleeps_in_the_bed_and_warps_back_from_the_warp_circle()
     {
         var script = RunnerProcess.Script("house.txt");
-        var (code, output, errors) = RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--script", script);
+        var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--script", script);
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("warning", output);

@@ -8,7 +8,7 @@ public class TravelScriptTests
     public void The_travel_script_crosses_the_gate_and_back_rests_with_a_save_and_goes_home_by_magic()
     {
         var script = RunnerProcess.Script("travel.txt");
-        var (code, output, errors) = RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--script", script);
+        var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--script", script);
 
         Assert.Equal((0, ""), (code, errors));
         Assert.DoesNotContain("warning", output);

@@ -11,7 +11,7 @@ public class TitleRunnerTests
         var data = Path.Combine(Path.GetTempPath(), "vezi-title-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, first, errors) = RunnerProcess.Run("--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt"));
+            var (code, first, errors) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt"));
             Assert.Equal(0, code);
             Assert.Equal("", errors);
             var steps = new[]
@@ -29,7 +29,7 @@ public class TitleRunnerTests
             Assert.DoesNotContain("herb+3", first, StringComparison.Ordinal);
             Assert.True(File.Exists(Path.Combine(data, "services.json")));
 
-            var (again, second, _) = RunnerProcess.Run("--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("continue.txt"));
+            var (again, second, _) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("continue.txt"));
             Assert.Equal(0, again);
             Assert.DoesNotContain("boot notice shown", second, StringComparison.Ordinal);
             Assert.DoesNotContain("language choice", second, StringComparison.Ordinal);
