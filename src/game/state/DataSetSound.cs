@@ -30,7 +30,15 @@ public partial class DataSet
 
     private AudioSource? MainSource() => audioSource ??= GetComponent<AudioSource>();
 
-    private SoundClip? Clip(string name) => World.Resources.Load<SoundClip>("Sounds/" + name);
+    // Sounds play by name many times a second (footsteps, ticks): the path is made once per name, not per play.
+    private readonly Dictionary<string, SoundClip?> _clipsByName = new(StringComparer.Ordinal);
+
+    private SoundClip? Clip(string name)
+    {
+        if (!_clipsByName.TryGetValue(name, out var clip))
+            _clipsByName[name] = clip = World.Resources.Load<SoundClip>("Sounds/" + name);
+        return clip;
+    }
 
     public void PlaySound(string s)
     {
