@@ -85,7 +85,7 @@ public sealed class SystemInfo
     /// <summary>Ends the application: the host that runs the world stops.</summary>
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Reads the language from the usual environment variables (LANGUAGE, LC_ALL, LANG).</summary>
+    /// <summary>Reads the language from the usual environment variables, first set first: LANGUAGE, LC_ALL, LC_MESSAGES, LANG.</summary>
     public static string LanguageFromEnvironment()
     {
         foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
