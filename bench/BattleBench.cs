@@ -15,7 +15,6 @@ public class BattleBench
     private const float Frame = 1f / 30f;
     private const string Line = "Battle:storyWolf:grayWolf::storyRabbit:badRabit::storyBat:ballbat:";
     private World _world = null!;
-    private const string AttackButton = BattleSystem.CommandWindow + "/" + BattleSystem.CommandWindow + "_sub/button_attack";
     private BattleSystem _bs = null!;
     private UIOperator _ui = null!;
 
@@ -29,11 +28,7 @@ public class BattleBench
         ds.str = 60f;
         ds.agt = 40f;
         ds.maxHp = ds.hp = 900f;
-        var point = _world.Find("eventPoint_storyBattle")!;
-        _world.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(point.Position);
-        var events = manager.GetComponent<EventOperator>()!;
-        events.nowEventPoint = point;
-        events.eventOperating = true;
+        BattleDriver.StandAt(_world, "eventPoint_storyBattle");
     }
 
     [IterationSetup(Target = nameof(WonBattle))]
@@ -43,19 +38,7 @@ public class BattleBench
     [InvocationCount(1)]
     public int WonBattle()
     {
-        _bs.SetBattle(Line.Split(':'));
-        int frames = 0;
-        while ((_bs.battleStart || _bs.endBattleCameraMoving) && frames < 20000)
-        {
-            // Her command once the window has finished opening (a press while it animates is refused).
-            var window = _ui.nowPanel;
-            if (window != null && window.Name == BattleSystem.CommandWindow && !window.IsRemoving && _ui.nowAnimatingPanel.Count == 0)
-                _world.Ui.Press(AttackButton);
-            if (_bs.playerReadyToAttackDash && !_bs.cameraToTargetForTurn && _world.Input.QueuedActions == 0)
-                _world.Input.QueueTapOnObject(_bs.enemyObj[_bs.hpList.FindIndex(h => h > 0)].Name);
-            _world.Step(Frame);
-            frames++;
-        }
+        int frames = BattleDriver.Fight(_world, _bs, _ui, Line, Frame, 20000);
         if (_bs.battleStart || _bs.agtList.Take(3).Any(a => a != BattleSystem.Dead)) throw new InvalidOperationException("the battle was not won");
         return frames;
     }

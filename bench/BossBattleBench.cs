@@ -14,7 +14,6 @@ public class BossBattleBench
 {
     private const float Frame = 1f / 30f;
     private const string Line = "Battle:bossCrown:crown::bossTiaris:tiaris:";
-    private const string AttackButton = BattleSystem.CommandWindow + "/" + BattleSystem.CommandWindow + "_sub/button_attack";
     private World _world = null!;
     private BattleSystem _bs = null!;
     private UIOperator _ui = null!;
@@ -33,11 +32,7 @@ public class BossBattleBench
         var mishel = _world.Find("mishel")!;
         mishel.AddComponent<SubPlayer>();
         mishel.SendMessage("SetStart", "mishel");
-        var point = _world.Find("eventPoint_bosses")!;
-        _world.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(point.Position);
-        var events = manager.GetComponent<EventOperator>()!;
-        events.nowEventPoint = point;
-        events.eventOperating = true;
+        BattleDriver.StandAt(_world, "eventPoint_bosses");
     }
 
     [IterationSetup(Target = nameof(BossBattle))]
@@ -47,18 +42,7 @@ public class BossBattleBench
     [InvocationCount(1)]
     public int BossBattle()
     {
-        _bs.SetBattle(Line.Split(':'));
-        int frames = 0;
-        while ((_bs.battleStart || _bs.endBattleCameraMoving) && frames < 40000)
-        {
-            var window = _ui.nowPanel;
-            if (window != null && window.Name == BattleSystem.CommandWindow && !window.IsRemoving && _ui.nowAnimatingPanel.Count == 0)
-                _world.Ui.Press(AttackButton);
-            if (_bs.playerReadyToAttackDash && !_bs.cameraToTargetForTurn && _world.Input.QueuedActions == 0)
-                _world.Input.QueueTapOnObject(_bs.enemyObj[_bs.hpList.FindIndex(h => h > 0)].Name);
-            _world.Step(Frame);
-            frames++;
-        }
+        int frames = BattleDriver.Fight(_world, _bs, _ui, Line, Frame, 40000);
         if (_bs.battleStart) throw new InvalidOperationException("the battle did not end");
         return frames;
     }
