@@ -486,16 +486,20 @@ public class EventLoader : Component
 
     // ---- endings ----
 
+    /// <summary>Every ending: the joystick shows again and the field HUD takes the field back, while the HUD lives.</summary>
+    private void GiveFieldBack()
+    {
+        if (playUI == null || playUI.Obj.IsRemoved) return;
+        EventOperator.JoystickOf(playUI.joystick)?.Show();
+        playUI.EndEvent();
+    }
+
     /// <summary>The "End" ending: the point is done for this visit; time passes and the game is saved.</summary>
     public void EndEvent()
     {
         var ds = dataSet!;
         var eo = eventOperator!;
-        if (playUI != null && !playUI.Obj.IsRemoved)
-        {
-            EventOperator.JoystickOf(playUI.joystick)?.Show();
-            playUI.EndEvent();
-        }
+        GiveFieldBack();
         if (sphere != null) sphere.Enabled = false;
         if (box != null) box.Enabled = false;
         if (regenTime > 0) ds.AddRegenList(eventName, Obj.Position.X, regenTime);
@@ -530,11 +534,7 @@ public class EventLoader : Component
         checkingTriggerIn = true;
         blockEvent = true;
         if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(true);
-        if (playUI != null && !playUI.Obj.IsRemoved)
-        {
-            EventOperator.JoystickOf(playUI.joystick)?.Show();
-            playUI.EndEvent();
-        }
+        GiveFieldBack();
         if (sphere != null) sphere.Enabled = true;
         Invoke(nameof(BlockEventOff), 0.2f);
         eventStep = 0;
@@ -551,11 +551,7 @@ public class EventLoader : Component
     {
         var ds = dataSet!;
         var eo = eventOperator!;
-        if (playUI != null && !playUI.Obj.IsRemoved)
-        {
-            EventOperator.JoystickOf(playUI.joystick)?.Show();
-            playUI.EndEvent();
-        }
+        GiveFieldBack();
         if (sphere != null) sphere.Enabled = false;
         eo.SetSwitch(22, false);
         if (ui != null) ui.nowEventPoint = null;
