@@ -202,16 +202,14 @@ public class ListTests
     [InlineData("QuestSuccess,30", "[ Quest done ]", "Defeat the boss boar of the forest.")]
     public void A_new_tip_makes_the_tip_button_clickable_marks_it_new_and_shows_its_type_and_text(string tip, string word, string text)
     {
-        var pack = TestHost.DemoPack(("resources/Test/tipButton.controller.json",
-            "{\"entry\":\"tipButton_normal\",\"states\":[{\"name\":\"tipButton_normal\",\"length\":1},{\"name\":\"tipButton_new\",\"length\":1}]}"));
-        var world = Hosts.World(pack);
+        var world = Hosts.World(TestHost.DemoPack());
         world.Enter("Title");
         var ds = Manager(world);
         var button = world.CreateObject("button_tip");
         var clickable = button.AddComponent<Button>();
         clickable.interactable = false;
         var animator = button.AddComponent<Animator>();
-        animator.controller = world.Resources.Load<AnimatorController>("Test/tipButton");
+        animator.controller = world.Resources.Load<AnimatorController>("UI/tipButton"); // the field HUD's own
         world.StepFrames();
         ds.tipList.Clear();
 
