@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Vezi.Platform;
 
@@ -42,24 +43,25 @@ public sealed class Calls
 
     internal void Send(SceneObject target, string method)
     {
-        if (!CanReceive(target, method)) return;
+        if (target.IsRemoved || !target.ActiveInHierarchy) { Refuse(target, method); return; }
         bool answered = false;
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.IsRemoved) continue;
-            var r = c.Table.Message(method).NoArgument();
-            if (r?.NoArg == null) continue;
+            var call = c.Table.Message(method).NoArgCall;
+            if (call == null) continue;
             answered = true;
-            Guarded(r.NoArg, c, target, method);
+            try { call(c); }
+            catch (Exception e) { Dropped(c, target, method, e); }
         }
         if (!answered) NoReceiver(target, method);
     }
 
     internal void Send<T>(SceneObject target, string method, T argument)
     {
-        if (!CanReceive(target, method)) return;
+        if (target.IsRemoved || !target.ActiveInHierarchy) { Refuse(target, method); return; }
         bool answered = false;
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
@@ -69,26 +71,20 @@ public sealed class Calls
             var r = c.Table.Message(method).With(typeof(T));
             if (r == null) continue;
             answered = true;
-            if (r.WithArg is Action<Component, T> withArg) Guarded(withArg, c, argument, target, method);
-            else Guarded(r.NoArg!, c, target, method);
+            try
+            {
+                // A receiver resolved for T holds exactly an Action<Component, T>.
+                if (r.WithArg != null) Unsafe.As<Action<Component, T>>(r.WithArg)(c, argument);
+                else r.NoArg!(c);
+            }
+            catch (Exception e) { Dropped(c, target, method, e); }
         }
         if (!answered) NoReceiver(target, method);
     }
 
-    // The guard of one receiver, kept out of the delivery loop, which a guard inside would slow down.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void Guarded(Action<Component> call, Component c, SceneObject target, string method)
-    {
-        try { call(c); }
-        catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void Guarded<T>(Action<Component, T> call, Component c, T argument, SceneObject target, string method)
-    {
-        try { call(c, argument); }
-        catch (Exception e) { _world.Objects.Dropped(c, target, $"message '{method}'", e); }
-    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Dropped(Component c, SceneObject target, string method, Exception e) =>
+        _world.Objects.Dropped(c, target, $"message '{method}'", e);
 
     /// <summary>Whether some component of <paramref name="target"/> answers <paramref name="method"/> with an argument of type <paramref name="argumentType"/>.</summary>
     public bool HasReceiver(SceneObject target, string method, Type? argumentType = null)
@@ -102,13 +98,14 @@ public sealed class Calls
         return false;
     }
 
-    private bool CanReceive(SceneObject target, string method)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Refuse(SceneObject target, string method)
     {
-        if (target.IsRemoved) { _world.Log.Warn($"message '{method}' to removed object '{target.Name}' is dropped"); return false; }
-        if (!target.ActiveInHierarchy) { _world.Log.Warn($"message '{method}' to inactive object '{target.Path}' is dropped"); return false; }
-        return true;
+        if (target.IsRemoved) _world.Log.Warn($"message '{method}' to removed object '{target.Name}' is dropped");
+        else _world.Log.Warn($"message '{method}' to inactive object '{target.Path}' is dropped");
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void NoReceiver(SceneObject target, string method) =>
         _world.Log.Warn($"no component of '{target.Path}' answers the message '{method}'");
 
@@ -354,8 +351,14 @@ internal sealed class CallTable
     internal static Action<Component> Compile(Type type, MethodInfo m)
     {
         var c = Expression.Parameter(typeof(Component), "c");
-        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, type), m), c).Compile();
+        return Expression.Lambda<Action<Component>>(Expression.Call(As(c, type), m), c).Compile();
     }
+
+    private static readonly MethodInfo UnsafeAs = typeof(Unsafe).GetMethods()
+        .First(m => m.Name == nameof(Unsafe.As) && m.GetGenericArguments().Length == 1 && m.GetParameters().Length == 1);
+
+    // A table belongs to one exact class, so its calls skip the cast check a conversion would make on every call.
+    internal static Expression As(ParameterExpression c, Type type) => Expression.Call(UnsafeAs.MakeGenericMethod(type), c);
 
     internal static bool IsGameMethod(MethodInfo m) =>
         m.DeclaringType != null && m.DeclaringType.Assembly != Platform && typeof(Component).IsAssignableFrom(m.DeclaringType);
@@ -373,8 +376,9 @@ internal sealed class MessageEntry
     private readonly Type _type;
     private readonly MethodInfo? _noArgMethod;
     private readonly MethodInfo[] _oneArg;
-    private Receiver? _noArg;
-    private bool _noArgDone;
+    private readonly Receiver? _noArg;
+    /// <summary>The method without parameters answering this name, or null.</summary>
+    public readonly Action<Component>? NoArgCall;
     private Type? _lastArg;
     private Receiver? _lastReceiver;
     private readonly List<(Type arg, Receiver? receiver)> _byArg = new(1);
@@ -393,21 +397,20 @@ internal sealed class MessageEntry
             else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg.Add(m);
         }
         _oneArg = oneArg.ToArray();
+        if (_noArgMethod != null)
+        {
+            NoArgCall = CallTable.Compile(_type, _noArgMethod);
+            _noArg = new Receiver { NoArg = NoArgCall };
+        }
     }
 
     /// <summary>The receiver of a message without an argument, or null.</summary>
-    public Receiver? NoArgument()
-    {
-        if (_noArgDone) return _noArg;
-        _noArgDone = true;
-        if (_noArgMethod != null) _noArg = new Receiver { NoArg = CallTable.Compile(_type, _noArgMethod) };
-        return _noArg;
-    }
+    public Receiver? NoArgument() => _noArg;
 
     /// <summary>The receiver of a message carrying an argument of <paramref name="argType"/>: the method taking it, else one without parameters.</summary>
     public Receiver? With(Type argType)
     {
-        if (argType == _lastArg) return _lastReceiver;
+        if (ReferenceEquals(argType, _lastArg)) return _lastReceiver;
         Receiver? r = null;
         bool found = false;
         foreach (var (arg, receiver) in _byArg)
@@ -442,7 +445,7 @@ internal sealed class MessageEntry
         var a = Expression.Parameter(argType, "a");
         var pt = m.GetParameters()[0].ParameterType;
         Expression arg = pt == argType ? a : Expression.Convert(a, pt);
-        var call = Expression.Call(Expression.Convert(c, _type), m, arg);
+        var call = Expression.Call(CallTable.As(c, _type), m, arg);
         var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argType);
         return Expression.Lambda(delegateType, call, c, a).Compile();
     }
