@@ -60,10 +60,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _db = _connection.Handle!;
         try
         {
-            // Exclusive before WAL: no shared-memory index is made, and the lock taken at the first access is
-            // kept until the store closes. The empty transaction takes it now, so a file in use is refused here.
+            // Exclusive before WAL: no shared-memory index is made, and the lock the switch to WAL takes is kept
+            // until the store closes, so a file in use is refused here.
             Exec("PRAGMA locking_mode=EXCLUSIVE;");
-            Exec("BEGIN EXCLUSIVE; COMMIT;");
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
             Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
@@ -111,16 +110,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return statement;
     }
 
-    private void Check(int rc)
-    {
-        if (rc is not (raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE)) SqliteException.ThrowExceptionForRC(rc, _db);
-    }
+    /// <summary>Throws for an error code, with the connection's message; the success codes pass.</summary>
+    private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _db);
 
     private void BindText(sqlite3_stmt statement, int index, string text)
     {
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (max > _utf8.Length) _utf8 = new byte[Math.Max(max, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        if (!Encoding.UTF8.TryGetBytes(text, _utf8, out int n))
+        {
+            _utf8 = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+            n = Encoding.UTF8.GetBytes(text, _utf8);
+        }
         Check(raw.sqlite3_bind_text(statement, index, _utf8.AsSpan(0, n)));
     }
 
@@ -160,8 +159,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private void Write(string key, string? s, long? i)
     {
-        // The copy forgets the key until the file has taken the write: after a failed one the next read asks the file.
-        _copy.Remove(key);
+        // The copy takes the value once the file has: a failed write leaves both as they were.
         BindText(_set, 1, key);
         if (s != null) BindText(_set, 2, s); else Check(raw.sqlite3_bind_null(_set, 2));
         if (i is long n) Check(raw.sqlite3_bind_int64(_set, 3, n)); else Check(raw.sqlite3_bind_null(_set, 3));
@@ -171,7 +169,6 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public void DeleteKey(string key)
     {
-        _copy.Remove(key);
         BindText(_delete, 1, key);
         Run(_delete);
         _copy[key] = default;

@@ -41,15 +41,18 @@ public sealed class DurableStoreTests : IDisposable
     public void Reads_answer_as_the_file_does_after_every_kind_of_write_and_after_reopening()
     {
         var memory = new MemoryStore();
-        using (var durable = new SqliteStore(_file))
-            foreach (var (what, step) in Steps)
+        foreach (var (what, step) in Steps)
+        {
+            step(memory);
+            using (var durable = new SqliteStore(_file))
             {
-                step(memory);
+                Answers(durable); // every key read before the step
                 step(durable);
                 Assert.True(Answers(memory) == Answers(durable), $"after {what}:\n{Answers(memory)}\n{Answers(durable)}");
             }
-        using (var reopened = new SqliteStore(_file))
-            Assert.Equal(Answers(memory), Answers(reopened));
+            using (var reopened = new SqliteStore(_file))
+                Assert.True(Answers(memory) == Answers(reopened), $"after {what}, reopened:\n{Answers(memory)}\n{Answers(reopened)}");
+        }
     }
 
     [Fact]
@@ -72,6 +75,35 @@ public sealed class DurableStoreTests : IDisposable
         }
         using var again = new SqliteStore(_file);
         Assert.Equal("kept", again.GetString("diary_0"));
+    }
+
+    [Fact]
+    public void A_file_that_is_no_store_is_refused_when_it_opens_and_left_free()
+    {
+        File.WriteAllText(_file, "these are notes, not a database; ".PadRight(8192, '.'));
+        Assert.Throws<SqliteException>(() => new SqliteStore(_file));
+        File.Delete(_file);
+
+        using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE kv (key TEXT PRIMARY KEY, value BLOB);";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Throws<InvalidDataException>(() => new SqliteStore(_file));
+        // The refused store let the file go: it can be mended and opened at once.
+        using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE kv;";
+            cmd.CommandTimeout = 1;
+            cmd.ExecuteNonQuery();
+        }
+        using var mended = new SqliteStore(_file);
+        mended.SetString("diary_0", "x");
+        Assert.Equal("x", mended.GetString("diary_0"));
     }
 
     [Fact]
