@@ -101,14 +101,17 @@ public sealed class Calls
     }
 
     // A message's receiver is bound to the component the first time the component is sent that name, so a send
-    // after that is a reference test and one direct delegate call.
+    // after that is a reference test and one direct delegate call. A component sent one name only keeps just that.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static Action? BindNoArg(Component c, string method)
     {
-        var bound = c.Bound ??= new BoundMessages();
-        if (!bound.NoArg.TryGetValue(method, out var call))
+        Action? call;
+        if (c.SentName == null) call = BindPlain(c, c.Table.Message(method));
+        else
         {
-            bound.NoArg[method] = call = BindPlain(c, c.Table.Message(method));
+            var d = (c.Bound ??= new BoundMessages()).NoArg ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
+            d.TryAdd(c.SentName, c.SentCall);
+            if (!d.TryGetValue(method, out call)) d[method] = call = BindPlain(c, c.Table.Message(method));
         }
         c.SentName = method;
         c.SentCall = call;
@@ -118,22 +121,30 @@ public sealed class Calls
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static Action<string>? BindText(Component c, string method)
     {
-        var bound = c.Bound ??= new BoundMessages();
-        if (!bound.Text.TryGetValue(method, out var call))
+        Action<string>? call;
+        if (c.SentTextName == null) call = TextReceiver(c, method);
+        else
         {
-            var entry = c.Table.Message(method);
-            var r = entry.With(typeof(string));
-            if (r?.Method is { } withText)
-            {
-                if (withText.ReturnType == typeof(void)) call = withText.CreateDelegate<Action<string>>(c);
-                else { var open = Unsafe.As<Action<Component, string>>(r.WithArg!); call = text => open(c, text); }
-            }
-            else if (BindPlain(c, entry) is { } plain) call = _ => plain();
-            bound.Text[method] = call;
+            var d = (c.Bound ??= new BoundMessages()).Text ??= new Dictionary<string, Action<string>?>(StringComparer.Ordinal);
+            d.TryAdd(c.SentTextName, c.SentTextCall);
+            if (!d.TryGetValue(method, out call)) d[method] = call = TextReceiver(c, method);
         }
         c.SentTextName = method;
         c.SentTextCall = call;
         return call;
+    }
+
+    private static Action<string>? TextReceiver(Component c, string method)
+    {
+        var entry = c.Table.Message(method);
+        var r = entry.With(typeof(string));
+        if (r?.Method is { } withText)
+        {
+            if (withText.ReturnType == typeof(void)) return withText.CreateDelegate<Action<string>>(c);
+            var open = Unsafe.As<Action<Component, string>>(r.WithArg!);
+            return text => open(c, text);
+        }
+        return BindPlain(c, entry) is { } plain ? _ => plain() : null;
     }
 
     // A method that returns something (a flag, a routine) is called through the class's compiled call, which drops it.
@@ -521,6 +532,6 @@ internal sealed class MessageEntry
 /// <summary>The message receivers bound to one component, by name (ordinal), for each form of send.</summary>
 internal sealed class BoundMessages
 {
-    public readonly Dictionary<string, Action?> NoArg = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, Action<string>?> Text = new(StringComparer.Ordinal);
+    public Dictionary<string, Action?>? NoArg;
+    public Dictionary<string, Action<string>?>? Text;
 }

@@ -66,4 +66,17 @@ public class MessageFormTests
         Assert.Equal(new[] { "plain", "turn:1", "plain", "turn:2" }, first.got);
         Assert.Equal(new[] { "plain", "turn:2", "plain" }, second.got);
     }
+
+    [Fact]
+    public void Names_alternating_on_one_component_keep_their_own_methods()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var a = world.CreateObject("a").AddComponent<Answerer>();
+        foreach (var (name, text) in new[] { ("Turn", "1"), ("Count", "ab"), ("Turn", "2"), ("Note", "n"), ("Count", "c") })
+        {
+            a.Obj.SendMessage(name, text);
+            a.Obj.SendMessage(name == "Turn" ? "Plain" : "Ready");
+        }
+        Assert.Equal(new[] { "turn:1", "plain", "count:ab", "ready", "turn:2", "plain", "note:n", "ready", "count:c", "ready" }, a.got);
+    }
 }
