@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Vezi.Platform;
 
 namespace Vezi.Bench;
@@ -22,7 +24,11 @@ public class Target : Component
 {
     public int hits;
     public int chars;
+    // Not inlined, so that the direct delegate a message is measured against makes a call too: the JIT would
+    // otherwise fold the delegate's body into the benchmark's loop, and the limit would be an increment.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Hit() => hits++;
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Say(string text) => chars += text.Length;
     public void Ring() => hits++;
 }
@@ -74,8 +80,10 @@ public class FrameBench
     public void SteadyFrame() => _world.Step(1f / 60f);
 }
 
-/// <summary>Messages by name (per send) against a direct delegate call of the same method.</summary>
+/// <summary>Messages by name (per send), each form against a direct delegate call of the same method.</summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class MessageBench
 {
     private World _world = null!;
@@ -83,6 +91,7 @@ public class MessageBench
     private SceneObject _obj = null!;
     private Target _target = null!;
     private Action<Target> _hit = null!;
+    private Action<Target, string> _say = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -92,6 +101,7 @@ public class MessageBench
         _target = _world.CreateObject("t").AddComponent<Target>();
         _obj = _target.Obj;
         _hit = t => t.Hit();
+        _say = (t, text) => t.Say(text);
         _world.Step(1f / 60f);
         _obj.SendMessage("Hit");
         _obj.SendMessage("Say", "warm");
@@ -100,19 +110,25 @@ public class MessageBench
     [GlobalCleanup]
     public void Cleanup() => _pack.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = 1000)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000), BenchmarkCategory("no argument")]
     public void DirectDelegate()
     {
         for (int i = 0; i < 1000; i++) _hit(_target);
     }
 
-    [Benchmark(OperationsPerInvoke = 1000)]
+    [Benchmark(OperationsPerInvoke = 1000), BenchmarkCategory("no argument")]
     public void SendNoArgument()
     {
         for (int i = 0; i < 1000; i++) _obj.SendMessage("Hit");
     }
 
-    [Benchmark(OperationsPerInvoke = 1000)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = 1000), BenchmarkCategory("text")]
+    public void DirectDelegateText()
+    {
+        for (int i = 0; i < 1000; i++) _say(_target, "hello");
+    }
+
+    [Benchmark(OperationsPerInvoke = 1000), BenchmarkCategory("text")]
     public void SendText()
     {
         for (int i = 0; i < 1000; i++) _obj.SendMessage("Say", "hello");

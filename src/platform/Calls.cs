@@ -50,10 +50,28 @@ public sealed class Calls
         {
             var c = list[i];
             if (c.IsRemoved) continue;
-            var call = c.Table.Message(method).NoArgCall;
+            var call = ReferenceEquals(c.SentName, method) ? c.SentCall : BindNoArg(c, method);
             if (call == null) continue;
             answered = true;
-            try { call(c); }
+            try { call(); }
+            catch (Exception e) { Dropped(c, target, method, e); }
+        }
+        if (!answered) NoReceiver(target, method);
+    }
+
+    internal void Send(SceneObject target, string method, string argument)
+    {
+        if (target.IsRemoved || !target.ActiveInHierarchy) { Refuse(target, method); return; }
+        bool answered = false;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsRemoved) continue;
+            var call = ReferenceEquals(c.SentTextName, method) ? c.SentTextCall : BindText(c, method);
+            if (call == null) continue;
+            answered = true;
+            try { call(argument); }
             catch (Exception e) { Dropped(c, target, method, e); }
         }
         if (!answered) NoReceiver(target, method);
@@ -80,6 +98,63 @@ public sealed class Calls
             catch (Exception e) { Dropped(c, target, method, e); }
         }
         if (!answered) NoReceiver(target, method);
+    }
+
+    // A message's receiver is bound to the component the first time the component is sent that name, so a send
+    // after that is a reference test and one direct delegate call. A component sent one name only keeps just that.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Action? BindNoArg(Component c, string method)
+    {
+        Action? call;
+        if (c.SentName == null) call = BindPlain(c, c.Table.Message(method));
+        else
+        {
+            var d = (c.Bound ??= new BoundMessages()).NoArg ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
+            d.TryAdd(c.SentName, c.SentCall);
+            if (!d.TryGetValue(method, out call)) d[method] = call = BindPlain(c, c.Table.Message(method));
+        }
+        c.SentName = method;
+        c.SentCall = call;
+        return call;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Action<string>? BindText(Component c, string method)
+    {
+        Action<string>? call;
+        if (c.SentTextName == null) call = TextReceiver(c, method);
+        else
+        {
+            var d = (c.Bound ??= new BoundMessages()).Text ??= new Dictionary<string, Action<string>?>(StringComparer.Ordinal);
+            d.TryAdd(c.SentTextName, c.SentTextCall);
+            if (!d.TryGetValue(method, out call)) d[method] = call = TextReceiver(c, method);
+        }
+        c.SentTextName = method;
+        c.SentTextCall = call;
+        return call;
+    }
+
+    private static Action<string>? TextReceiver(Component c, string method)
+    {
+        var entry = c.Table.Message(method);
+        var r = entry.With(typeof(string));
+        if (r?.Method is { } withText)
+        {
+            if (withText.ReturnType == typeof(void)) return withText.CreateDelegate<Action<string>>(c);
+            var open = Unsafe.As<Action<Component, string>>(r.WithArg!);
+            return text => open(c, text);
+        }
+        return BindPlain(c, entry) is { } plain ? _ => plain() : null;
+    }
+
+    // A method that returns something (a flag, a routine) is called through the class's compiled call, which drops it.
+    private static Action? BindPlain(Component c, MessageEntry entry)
+    {
+        var m = entry.NoArgMethod;
+        if (m == null) return null;
+        if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(c);
+        var open = entry.NoArgCall!;
+        return () => open(c);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -371,10 +446,13 @@ internal sealed class MessageEntry
     {
         public Action<Component>? NoArg;
         public Delegate? WithArg;
+        /// <summary>The method taking the argument, when <see cref="WithArg"/> calls one.</summary>
+        public MethodInfo? Method;
     }
 
     private readonly Type _type;
     private readonly MethodInfo? _noArgMethod;
+    public MethodInfo? NoArgMethod => _noArgMethod;
     private readonly MethodInfo[] _oneArg;
     private readonly Receiver? _noArg;
     /// <summary>The method without parameters answering this name, or null.</summary>
@@ -434,7 +512,7 @@ internal sealed class MessageEntry
             if (pt == argType) withArg = m;
             else if (withArg == null && !argType.IsValueType && pt.IsAssignableFrom(argType)) withArg = m;
         }
-        if (withArg != null) return new Receiver { WithArg = Compile(withArg, argType) };
+        if (withArg != null) return new Receiver { WithArg = Compile(withArg, argType), Method = withArg };
         var plain = NoArgument();
         return plain;
     }
@@ -449,4 +527,11 @@ internal sealed class MessageEntry
         var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argType);
         return Expression.Lambda(delegateType, call, c, a).Compile();
     }
+}
+
+/// <summary>The message receivers bound to one component, by name (ordinal), for each form of send.</summary>
+internal sealed class BoundMessages
+{
+    public Dictionary<string, Action?>? NoArg;
+    public Dictionary<string, Action<string>?>? Text;
 }

@@ -40,6 +40,12 @@ public abstract class Component
     /// <summary>Delayed calls waiting for this component (cancelling skips the search when there are none).</summary>
     internal int PendingCalls;
     internal CallTable Table = null!;
+    // The receivers of messages sent to this component, bound to it: the last name without an argument and with a
+    // text are kept here, every name met in Calls.Bound.
+    internal string? SentName, SentTextName;
+    internal Action? SentCall;
+    internal Action<string>? SentTextCall;
+    internal BoundMessages? Bound;
 
     internal void Bind(World world, SceneObject obj, int order, ComponentType type)
     {

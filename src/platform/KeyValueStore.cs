@@ -1,4 +1,6 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Vezi.Platform;
 
@@ -31,10 +33,23 @@ public sealed class MemoryStore : IKeyValueStore
 /// journal in full-sync mode, so it is on disk before the call returns and a crash leaves either
 /// the old value or the new one.
 /// </summary>
+/// <remarks>
+/// The store holds the file exclusively while it is open (a second store or another program on the same file is
+/// refused when it opens), so nothing but this store changes the file: the values it has read or written are kept
+/// in memory and reads of them are answered from there. A write goes to the file first and reaches the copy only
+/// once it is committed. The statements run on the native handle and bind texts from a reused UTF-8 buffer: through
+/// the command objects a write of a diary record took almost twice as long.
+/// </remarks>
 public sealed class SqliteStore : IKeyValueStore, IDisposable
 {
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _get, _set, _delete;
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _get, _set, _delete;
+    private readonly Dictionary<string, Value> _copy = new(StringComparer.Ordinal);
+    private byte[] _utf8 = new byte[16 * 1024];
+
+    /// <summary>What the file holds under a key: nothing, or a text and a number (either may be absent).</summary>
+    private readonly record struct Value(bool Found, string? S, long? I);
 
     public SqliteStore(string filePath)
     {
@@ -42,15 +57,26 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = filePath, Pooling = false }.ToString());
         _connection.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
-        Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
-        CheckShape();
-        _get = Prepare("SELECT s, i FROM kv WHERE key = $k;");
-        _set = Prepare("INSERT INTO kv (key, s, i) VALUES ($k, $s, $i) ON CONFLICT(key) DO UPDATE SET s = excluded.s, i = excluded.i;");
-        _delete = Prepare("DELETE FROM kv WHERE key = $k;");
-        _set.Parameters.Add("$s", SqliteType.Text);
-        _set.Parameters.Add("$i", SqliteType.Integer);
+        _db = _connection.Handle!;
+        try
+        {
+            // Exclusive before WAL: no shared-memory index is made, and the lock the switch to WAL takes is kept
+            // until the store closes, so a file in use is refused here.
+            Exec("PRAGMA locking_mode=EXCLUSIVE;");
+            Exec("PRAGMA journal_mode=WAL;");
+            Exec("PRAGMA synchronous=FULL;");
+            Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
+            CheckShape();
+            _get = Prepare("SELECT s, i FROM kv WHERE key = ?1;");
+            _set = Prepare("INSERT INTO kv (key, s, i) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET s = excluded.s, i = excluded.i;");
+            _delete = Prepare("DELETE FROM kv WHERE key = ?1;");
+        }
+        catch
+        {
+            _get?.Dispose(); _set?.Dispose(); _delete?.Dispose();
+            _connection.Dispose();
+            throw;
+        }
     }
 
     // A file whose table was made by something else would fail at the first read or write, in the middle of play:
@@ -66,42 +92,66 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         var expected = new[] { ("key", "TEXT", true), ("s", "TEXT", false), ("i", "INTEGER", false) };
         if (!columns.SequenceEqual(expected))
-        {
-            var file = _connection.DataSource;
-            _connection.Dispose();
             throw new InvalidDataException(
-                $"the store '{file}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER");
-        }
+                $"the store '{_connection.DataSource}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER");
     }
 
     private void Exec(string sql)
     {
-        using var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
+        int rc = raw.sqlite3_exec(_db, sql);
+        if (rc == raw.SQLITE_BUSY)
+            throw new IOException($"the store '{_connection.DataSource}' is open in another program or store; it can be open in one at a time");
+        Check(rc);
     }
 
-    private SqliteCommand Prepare(string sql)
+    private sqlite3_stmt Prepare(string sql)
     {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        c.Parameters.Add("$k", SqliteType.Text);
-        return c;
+        Check(raw.sqlite3_prepare_v2(_db, sql, out var statement));
+        return statement;
     }
 
-    private (bool found, string? s, long? i) Read(string key)
+    /// <summary>Throws for an error code, with the connection's message; the success codes pass.</summary>
+    private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _db);
+
+    private void BindText(sqlite3_stmt statement, int index, string text)
     {
-        _get.Parameters["$k"].Value = key;
-        using var r = _get.ExecuteReader();
-        if (!r.Read()) return (false, null, null);
-        return (true, r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1));
+        if (!Encoding.UTF8.TryGetBytes(text, _utf8, out int n))
+        {
+            _utf8 = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+            n = Encoding.UTF8.GetBytes(text, _utf8);
+        }
+        Check(raw.sqlite3_bind_text(statement, index, _utf8.AsSpan(0, n)));
     }
 
-    public bool HasKey(string key) => Read(key).found;
+    /// <summary>Runs a statement to its end (reading its one row first, when it has one) and readies it for the next run.</summary>
+    private Value Run(sqlite3_stmt statement)
+    {
+        try
+        {
+            int rc = raw.sqlite3_step(statement);
+            if (rc == raw.SQLITE_DONE) return default;
+            Check(rc);
+            return new Value(true,
+                raw.sqlite3_column_type(statement, 0) == raw.SQLITE_NULL ? null : Encoding.UTF8.GetString(raw.sqlite3_column_blob(statement, 0)),
+                raw.sqlite3_column_type(statement, 1) == raw.SQLITE_NULL ? null : raw.sqlite3_column_int64(statement, 1));
+        }
+        finally { raw.sqlite3_reset(statement); }
+    }
 
-    public string GetString(string key, string defaultValue = "") => Read(key).s ?? defaultValue;
+    private Value Read(string key)
+    {
+        if (_copy.TryGetValue(key, out var v)) return v;
+        BindText(_get, 1, key);
+        v = Run(_get);
+        _copy[key] = v;
+        return v;
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => Read(key).i is long i ? (int)i : defaultValue;
+    public bool HasKey(string key) => Read(key).Found;
+
+    public string GetString(string key, string defaultValue = "") => Read(key).S ?? defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) => Read(key).I is long i ? (int)i : defaultValue;
 
     public void SetString(string key, string value) => Write(key, value, null);
 
@@ -109,16 +159,19 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private void Write(string key, string? s, long? i)
     {
-        _set.Parameters["$k"].Value = key;
-        _set.Parameters["$s"].Value = (object?)s ?? DBNull.Value;
-        _set.Parameters["$i"].Value = (object?)i ?? DBNull.Value;
-        _set.ExecuteNonQuery();
+        // The copy takes the value once the file has: a failed write leaves both as they were.
+        BindText(_set, 1, key);
+        if (s != null) BindText(_set, 2, s); else Check(raw.sqlite3_bind_null(_set, 2));
+        if (i is long n) Check(raw.sqlite3_bind_int64(_set, 3, n)); else Check(raw.sqlite3_bind_null(_set, 3));
+        Run(_set);
+        _copy[key] = new Value(true, s, i);
     }
 
     public void DeleteKey(string key)
     {
-        _delete.Parameters["$k"].Value = key;
-        _delete.ExecuteNonQuery();
+        BindText(_delete, 1, key);
+        Run(_delete);
+        _copy[key] = default;
     }
 
     public void Dispose()

@@ -338,5 +338,8 @@ public sealed class SceneObject
     /// </summary>
     public void SendMessage<T>(string method, T argument) => World.Calls.Send(this, method, argument);
 
+    /// <summary>Calls <paramref name="method"/> with a text on every component of this object that has it with one parameter taking a text, or with none.</summary>
+    public void SendMessage(string method, string argument) => World.Calls.Send(this, method, argument);
+
     public override string ToString() => Path;
 }

@@ -340,6 +340,8 @@ public class ZaredavuAndJusticeFighting : Component
 public class BabyZaredavuRunning : Component
 {
     public const int LastPoint = 11;
+    // The course point names, made once: each leg of the loop looks one up.
+    private readonly string[] pointNames = MakePointNames();
     private NavMeshAgent? agent;
     private int nowPoint;
     private bool starting, running, stopped;
@@ -361,8 +363,8 @@ public class BabyZaredavuRunning : Component
     private void Run()
     {
         if (stopped || agent == null) return;
-        var point = World.Find("innerPoint_" + Num.Text(nowPoint));
-        if (point == null) World.Log.Warn($"runner '{Obj.Path}': no course point \"innerPoint_{Num.Text(nowPoint)}\"");
+        var point = World.Find(pointNames[nowPoint]);
+        if (point == null) World.Log.Warn($"runner '{Obj.Path}': no course point \"{pointNames[nowPoint]}\"");
         else if (agent.IsActiveAndEnabled) agent.SetDestination(point.Position);
         Invoke(nameof(Started), 0.1f);
     }
@@ -387,6 +389,13 @@ public class BabyZaredavuRunning : Component
         running = false;
         nowPoint = nowPoint >= LastPoint ? 0 : nowPoint + 1;
         Invoke(nameof(Run), 0.2f);
+    }
+
+    private static string[] MakePointNames()
+    {
+        var names = new string[LastPoint + 1];
+        for (int i = 0; i < names.Length; i++) names[i] = "innerPoint_" + Num.Text(i);
+        return names;
     }
 }
 

@@ -1,0 +1,138 @@
+using Microsoft.Data.Sqlite;
+using Vezi.Platform;
+
+namespace Vezi.Platform.Tests;
+
+/// <summary>The durable store answers reads from what it has read or written, holds its file alone and never answers a value the file lacks.</summary>
+public sealed class DurableStoreTests : IDisposable
+{
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "vezi-store-" + Guid.NewGuid().ToString("N") + ".db");
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(_file) + "*")) File.Delete(f);
+    }
+
+    private static readonly string Long = string.Concat(Enumerable.Repeat("일기|$é,", 6000)); // past the store's first text buffer
+
+    // Each step, then every key read as the game reads them.
+    private static readonly (string what, Action<IKeyValueStore> step)[] Steps =
+    {
+        ("a read of keys never written", _ => { }),
+        ("a text", s => s.SetString("diary_3", "Title|1|kr")),
+        ("a number over the text", s => s.SetInt("diary_3", 4)),
+        ("a text over the number", s => s.SetString("diary_3", "none")),
+        ("an empty text", s => s.SetString("empty", "")),
+        ("a number", s => s.SetInt("noBGM", 1)),
+        ("a delete", s => s.DeleteKey("noBGM")),
+        ("a delete of a key never written", s => s.DeleteKey("never")),
+        ("a write after a delete", s => s.SetInt("noBGM", 0)),
+        ("a long text of many bytes a letter", s => s.SetString("일기", Long)),
+        ("a short text over the long one", s => s.SetString("일기", "짧다")),
+    };
+
+    private static readonly string[] Keys = { "diary_3", "empty", "noBGM", "never", "일기" };
+
+    private static string Answers(IKeyValueStore s) =>
+        string.Join("; ", Keys.Select(k => $"{k}: {s.HasKey(k)} '{s.GetString(k, "-")}' {s.GetInt(k, -1)}"));
+
+    [Fact]
+    public void Reads_answer_as_the_file_does_after_every_kind_of_write_and_after_reopening()
+    {
+        var memory = new MemoryStore();
+        foreach (var (what, step) in Steps)
+        {
+            step(memory);
+            using (var durable = new SqliteStore(_file))
+            {
+                Answers(durable); // every key read before the step
+                step(durable);
+                Assert.True(Answers(memory) == Answers(durable), $"after {what}:\n{Answers(memory)}\n{Answers(durable)}");
+            }
+            using (var reopened = new SqliteStore(_file))
+                Assert.True(Answers(memory) == Answers(reopened), $"after {what}, reopened:\n{Answers(memory)}\n{Answers(reopened)}");
+        }
+    }
+
+    [Fact]
+    public void A_second_open_of_the_file_is_refused_while_the_first_is_open()
+    {
+        using (var first = new SqliteStore(_file))
+        {
+            first.SetString("diary_0", "kept");
+            var e = Assert.Throws<IOException>(() => new SqliteStore(_file));
+            Assert.Contains($"the store '{_file}' is open in another program or store", e.Message);
+            using (var other = new SqliteConnection($"Data Source={_file};Pooling=False"))
+            {
+                other.Open();
+                using var c = other.CreateCommand();
+                c.CommandText = "UPDATE kv SET s = 'changed behind its back';";
+                c.CommandTimeout = 1;
+                Assert.Throws<SqliteException>(() => c.ExecuteNonQuery());
+            }
+            Assert.Equal("kept", first.GetString("diary_0"));
+        }
+        using var again = new SqliteStore(_file);
+        Assert.Equal("kept", again.GetString("diary_0"));
+    }
+
+    [Fact]
+    public void A_file_that_is_no_store_is_refused_when_it_opens_and_left_free()
+    {
+        File.WriteAllText(_file, "these are notes, not a database; ".PadRight(8192, '.'));
+        Assert.Throws<SqliteException>(() => new SqliteStore(_file));
+        File.Delete(_file);
+
+        using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE kv (key TEXT PRIMARY KEY, value BLOB);";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Throws<InvalidDataException>(() => new SqliteStore(_file));
+        // The refused store let the file go: it can be mended and opened at once.
+        using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DROP TABLE kv;";
+            cmd.CommandTimeout = 1;
+            cmd.ExecuteNonQuery();
+        }
+        using var mended = new SqliteStore(_file);
+        mended.SetString("diary_0", "x");
+        Assert.Equal("x", mended.GetString("diary_0"));
+    }
+
+    [Fact]
+    public void A_write_the_file_refuses_leaves_the_old_value_in_what_reads_answer()
+    {
+        // A file that refuses every change to one key, as a full disk or a failing device would refuse it.
+        using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;
+                INSERT INTO kv VALUES ('diary_1000', 'old', NULL);
+                CREATE TRIGGER no_insert BEFORE INSERT ON kv WHEN NEW.key = 'diary_1000' BEGIN SELECT RAISE(ABORT, 'refused'); END;
+                CREATE TRIGGER no_delete BEFORE DELETE ON kv WHEN OLD.key = 'diary_1000' BEGIN SELECT RAISE(ABORT, 'refused'); END;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using (var s = new SqliteStore(_file))
+        {
+            Assert.Equal("old", s.GetString("diary_1000"));
+            foreach (var write in new Action[] { () => s.SetString("diary_1000", "new"), () => s.SetInt("diary_1000", 1), () => s.DeleteKey("diary_1000") })
+            {
+                Assert.Contains("refused", Assert.Throws<SqliteException>(write).Message);
+                Assert.Equal(("old", 0, true), (s.GetString("diary_1000"), s.GetInt("diary_1000"), s.HasKey("diary_1000")));
+            }
+            s.SetString("diary_1", "other keys still write");
+        }
+        using var reopened = new SqliteStore(_file);
+        Assert.Equal(("old", "other keys still write"), (reopened.GetString("diary_1000"), reopened.GetString("diary_1")));
+    }
+}
