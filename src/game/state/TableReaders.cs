@@ -56,9 +56,22 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
             r.Read();
             while (r.NodeType != XmlNodeType.EndElement)
             {
-                if (r.NodeType == XmlNodeType.Element) list.Add(FromAttributes(r, atoms));
-                else world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
-                r.Skip();
+                if (r.NodeType != XmlNodeType.Element)
+                {
+                    world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
+                    r.Skip();
+                    continue;
+                }
+                // A record is an empty element as a rule: the reader reads on from its last attribute. One with
+                // content has it skipped from the element.
+                bool empty = r.IsEmptyElement;
+                list.Add(FromAttributes(r, atoms));
+                if (empty) r.Read();
+                else
+                {
+                    r.MoveToElement();
+                    r.Skip();
+                }
             }
         }
         catch (XmlException e)
@@ -74,21 +87,22 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
         return list;
     }
 
-    // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed over.
+    // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed
+    // over. Attributes come in the layout's order as a rule, so the field after the last one found is tried first.
     private static T FromAttributes(XmlReader r, object[] atoms)
     {
         var rec = TLayout.New();
+        int next = 0;
         while (r.MoveToNextAttribute())
         {
             var name = r.Name;
-            for (int i = 0; i < atoms.Length; i++)
-            {
-                if (!ReferenceEquals(atoms[i], name)) continue;
-                TLayout.Field(rec, i) = r.Value;
-                break;
-            }
+            int i = next;
+            if (i >= atoms.Length || !ReferenceEquals(atoms[i], name))
+                for (i = 0; i < atoms.Length && !ReferenceEquals(atoms[i], name); i++) { }
+            if (i == atoms.Length) continue;
+            TLayout.Field(rec, i) = r.Value;
+            next = i + 1;
         }
-        r.MoveToElement();
         return rec;
     }
 
