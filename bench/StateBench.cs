@@ -145,6 +145,9 @@ public class StateBench
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
+    // On a busy machine a short job can take its readings while the runtime is still recompiling the XML reader's
+    // hot paths (on both sides, for the first two seconds or so), and the ratio swings from run to run; the default
+    // job's longer warm-up gives the steady figure.
     /// <summary>The limit for reading the tables: one streaming reader pass over the same seven files, every attribute read.</summary>
     [Benchmark(Baseline = true), BenchmarkCategory("tables")]
     public int StreamSevenTableFiles()

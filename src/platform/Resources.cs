@@ -182,9 +182,10 @@ public sealed class FolderSource : PackSource
 
     public override byte[]? Read(string path) => Locate(path) is { } full ? ReadBounded(full, path) : null;
 
+    // Unbuffered: its readers keep a buffer of their own, and a second one would only copy every byte once more.
     public override Stream? OpenRead(string path) =>
         Locate(path) is { } full
-            ? new BoundedStream(new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan), path)
+            ? new BoundedStream(new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0), path)
             : null;
 
     // The file a pack path names, after the boundary checks; null when there is none.
@@ -213,28 +214,26 @@ public sealed class FolderSource : PackSource
         return full;
     }
 
-    // A file read as it comes is still refused once it grows past the limit.
+    // A file read as it comes is still refused once it grows past the limit: no byte past it is handed out. It
+    // seeks and tells its length as the file does, so that a reader sizes its buffer by the length.
     private sealed class BoundedStream(FileStream inner, string path) : Stream
     {
-        private long _read;
+        public override int Read(byte[] buffer, int offset, int count) => Bound(inner.Read(buffer, offset, count));
+        public override int Read(Span<byte> buffer) => Bound(inner.Read(buffer));
 
-        public override int Read(byte[] buffer, int offset, int count) => Count(inner.Read(buffer, offset, count));
-        public override int Read(Span<byte> buffer) => Count(inner.Read(buffer));
-
-        private int Count(int n)
+        private int Bound(int n)
         {
-            _read += n;
-            if (_read > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            if (inner.Position > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
             return n;
         }
 
         public override bool CanRead => true;
-        public override bool CanSeek => false;
+        public override bool CanSeek => inner.CanSeek;
         public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
         public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 

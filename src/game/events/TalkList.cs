@@ -23,10 +23,26 @@ public static class TalkIO
     public static string ResourceName(World world, string languageInUse = "") =>
         XmlTable.InChosenLanguage(world, "XML/talkListXML", languageInUse);
 
-    private static readonly XmlTable<RecTalk> Table = new("ItemList", "Talk",
-        ("motherEventName", t => t.motherEventName, (t, v) => t.motherEventName = v), ("talkID", t => t.talkID, (t, v) => t.talkID = v),
-        ("name", t => t.name, (t, v) => t.name = v), ("emotion", t => t.emotion, (t, v) => t.emotion = v),
-        ("talkText", t => t.talkText, (t, v) => t.talkText = v), ("eventNum", t => t.eventNum, (t, v) => t.eventNum = v));
+    private static readonly XmlTable<RecTalk, Layout> Table = new("ItemList", "Talk", "motherEventName", "talkID", "name", "emotion", "talkText", "eventNum");
+
+    private struct Layout : IRecordLayout<RecTalk>
+    {
+        public static RecTalk New() => new();
+
+        public static ref string Field(RecTalk t, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref t.motherEventName;
+                case 1: return ref t.talkID;
+                case 2: return ref t.name;
+                case 3: return ref t.emotion;
+                case 4: return ref t.talkText;
+                case 5: return ref t.eventNum;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     /// <summary>Every talk line in document order; the path is not read (the resource follows the language).</summary>
     public static List<RecTalk> Read(World world, string path = "", string languageInUse = "") =>

@@ -4,19 +4,32 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>
+/// How a table's records are made and reached, field by field in the layout's order. A struct implements it, so
+/// the table's reader is compiled for that table and sets a field with no call through a delegate.
+/// </summary>
+internal interface IRecordLayout<T>
+{
+    /// <summary>A new record; its fields start as "".</summary>
+    static abstract T New();
+
+    /// <summary>The field numbered <paramref name="field"/> in the layout's order.</summary>
+    static abstract ref string Field(T record, int field);
+}
+
+/// <summary>
 /// The layout of one data table, written once and used by its reader and its writers: the root element, the
 /// record element, and the record's fields in order, each an attribute of the same name (a missing attribute
 /// reads as "": the records' fields start as "").
 /// </summary>
-internal sealed class XmlTable<T> where T : new()
+internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout<T>
 {
-    private readonly (string name, Func<T, string> get, Action<T, string> set)[] _fields;
+    private readonly string[] _names;
 
-    public XmlTable(string root, string element, params (string name, Func<T, string> get, Action<T, string> set)[] fields)
+    public XmlTable(string root, string element, params string[] names)
     {
         Root = root;
         Element = element;
-        _fields = fields;
+        _names = names;
     }
 
     public string Root { get; }
@@ -32,8 +45,8 @@ internal sealed class XmlTable<T> where T : new()
         {
             using var r = XmlReader.Create(stream, XmlTable.ReaderSettings());
             // Field names as the reader's own atoms, so that an attribute's name is matched by reference.
-            var atoms = new object[_fields.Length];
-            for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_fields[i].name);
+            var atoms = new object[_names.Length];
+            for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_names[i]);
             if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
             {
                 world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
@@ -43,9 +56,22 @@ internal sealed class XmlTable<T> where T : new()
             r.Read();
             while (r.NodeType != XmlNodeType.EndElement)
             {
-                if (r.NodeType == XmlNodeType.Element) list.Add(FromAttributes(r, atoms));
-                else world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
-                r.Skip();
+                if (r.NodeType != XmlNodeType.Element)
+                {
+                    world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
+                    r.Skip();
+                    continue;
+                }
+                // A record is an empty element as a rule: the reader reads on from its last attribute. One with
+                // content has it skipped from the element.
+                bool empty = r.IsEmptyElement;
+                list.Add(FromAttributes(r, atoms));
+                if (empty) r.Read();
+                else
+                {
+                    r.MoveToElement();
+                    r.Skip();
+                }
             }
         }
         catch (XmlException e)
@@ -61,34 +87,35 @@ internal sealed class XmlTable<T> where T : new()
         return list;
     }
 
-    // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed over.
-    private T FromAttributes(XmlReader r, object[] atoms)
+    // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed
+    // over. Attributes come in the layout's order as a rule, so the field after the last one found is tried first.
+    private static T FromAttributes(XmlReader r, object[] atoms)
     {
-        var rec = new T();
+        var rec = TLayout.New();
+        int next = 0;
         while (r.MoveToNextAttribute())
         {
             var name = r.Name;
-            for (int i = 0; i < atoms.Length; i++)
-            {
-                if (!ReferenceEquals(atoms[i], name)) continue;
-                _fields[i].set(rec, r.Value);
-                break;
-            }
+            int i = next;
+            if (i >= atoms.Length || !ReferenceEquals(atoms[i], name))
+                for (i = 0; i < atoms.Length && !ReferenceEquals(atoms[i], name); i++) { }
+            if (i == atoms.Length) continue;
+            TLayout.Field(rec, i) = r.Value;
+            next = i + 1;
         }
-        r.MoveToElement();
         return rec;
     }
 
     /// <summary>Writes records in the layout the reader takes: one element per record, one attribute per field in order.</summary>
     public void Write(List<T> records, string path) => WriteFile(path, (w, rec) =>
     {
-        foreach (var (name, get, _) in _fields) w.WriteAttributeString(name, get(rec));
+        for (int i = 0; i < _names.Length; i++) w.WriteAttributeString(_names[i], TLayout.Field(rec, i));
     }, records);
 
     /// <summary>Writes records in the element form: one element per record, one child element per field in order.</summary>
     public void WriteValue(List<T> records, string path) => WriteFile(path, (w, rec) =>
     {
-        foreach (var (name, get, _) in _fields) w.WriteElementString(name, get(rec));
+        for (int i = 0; i < _names.Length; i++) w.WriteElementString(_names[i], TLayout.Field(rec, i));
     }, records);
 
     private void WriteFile(string path, Action<XmlWriter, T> fields, List<T> records)
@@ -122,15 +149,15 @@ internal sealed class XmlTable<T> where T : new()
         while (r.NodeType != XmlNodeType.EndElement)
         {
             if (r.NodeType != XmlNodeType.Element) { r.Skip(); continue; }
-            var rec = new T();
+            var rec = TLayout.New();
             if (r.IsEmptyElement) { r.Read(); list.Add(rec); continue; }
             r.Read();
             while (r.NodeType != XmlNodeType.EndElement)
             {
                 if (r.NodeType != XmlNodeType.Element) { r.Skip(); continue; }
-                var field = Array.FindIndex(_fields, f => f.name == r.Name);
+                var field = Array.IndexOf(_names, r.Name);
                 if (field < 0) r.Skip();
-                else _fields[field].set(rec, r.ReadElementContentAsString());
+                else TLayout.Field(rec, field) = r.ReadElementContentAsString();
             }
             r.Read();
             list.Add(rec);
@@ -162,6 +189,9 @@ internal static class XmlTable
         if (choice.Length == 0) choice = languageInUse;
         return choice == "kr" ? baseName : baseName + "_" + choice;
     }
+
+    /// <summary>What a layout's field switch throws for a number it does not have.</summary>
+    public static ArgumentOutOfRangeException NoField(int field) => new(nameof(field), field, "the layout has no such field");
 }
 
 // Each reader takes a path for the sake of its callers and ignores it: the resource names are fixed, and the
@@ -169,11 +199,27 @@ internal static class XmlTable
 
 public static class ItemIO
 {
-    private static readonly XmlTable<itemStat> Table = new("StatList", "Stat",
-        ("id", s => s.id, (s, v) => s.id = v), ("area", s => s.area, (s, v) => s.area = v),
-        ("type", s => s.type, (s, v) => s.type = v), ("power", s => s.power, (s, v) => s.power = v),
-        ("needItem", s => s.needItem, (s, v) => s.needItem = v), ("cost", s => s.cost, (s, v) => s.cost = v),
-        ("spriteName", s => s.spriteName, (s, v) => s.spriteName = v));
+    private static readonly XmlTable<itemStat, Layout> Table = new("StatList", "Stat", "id", "area", "type", "power", "needItem", "cost", "spriteName");
+
+    private struct Layout : IRecordLayout<itemStat>
+    {
+        public static itemStat New() => new();
+
+        public static ref string Field(itemStat s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.id;
+                case 1: return ref s.area;
+                case 2: return ref s.type;
+                case 3: return ref s.power;
+                case 4: return ref s.needItem;
+                case 5: return ref s.cost;
+                case 6: return ref s.spriteName;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     public static List<itemStat> Read(World world, string path = "") => Table.Read(world, "XML/itemInfoXML");
     public static void Write(List<itemStat> records, string path) => Table.Write(records, path);
@@ -181,9 +227,23 @@ public static class ItemIO
 
 public static class ItemNameIO
 {
-    private static readonly XmlTable<itemNameStat> Table = new("StatList", "Stat",
-        ("id", s => s.id, (s, v) => s.id = v), ("name", s => s.name, (s, v) => s.name = v),
-        ("explain", s => s.explain, (s, v) => s.explain = v));
+    private static readonly XmlTable<itemNameStat, Layout> Table = new("StatList", "Stat", "id", "name", "explain");
+
+    private struct Layout : IRecordLayout<itemNameStat>
+    {
+        public static itemNameStat New() => new();
+
+        public static ref string Field(itemNameStat s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.id;
+                case 1: return ref s.name;
+                case 2: return ref s.explain;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     public static List<itemNameStat> Read(World world, string path = "") => Table.Read(world, "XML/itemNameXML_" + world.Store.GetString("language"));
     public static void Write(List<itemNameStat> records, string path) => Table.Write(records, path);
@@ -191,12 +251,29 @@ public static class ItemNameIO
 
 public static class MagicIO
 {
-    private static readonly XmlTable<magicStat> Table = new("StatList", "Stat",
-        ("ID", s => s.ID, (s, v) => s.ID = v), ("power", s => s.power, (s, v) => s.power = v),
-        ("needMp", s => s.needMp, (s, v) => s.needMp = v), ("needItem", s => s.needItem, (s, v) => s.needItem = v),
-        ("prop", s => s.prop, (s, v) => s.prop = v), ("circleSound", s => s.circleSound, (s, v) => s.circleSound = v),
-        ("shakePower", s => s.shakePower, (s, v) => s.shakePower = v), ("shakeTime", s => s.shakeTime, (s, v) => s.shakeTime = v),
-        ("shakeTiming", s => s.shakeTiming, (s, v) => s.shakeTiming = v));
+    private static readonly XmlTable<magicStat, Layout> Table = new("StatList", "Stat", "ID", "power", "needMp", "needItem", "prop", "circleSound", "shakePower", "shakeTime", "shakeTiming");
+
+    private struct Layout : IRecordLayout<magicStat>
+    {
+        public static magicStat New() => new();
+
+        public static ref string Field(magicStat s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.ID;
+                case 1: return ref s.power;
+                case 2: return ref s.needMp;
+                case 3: return ref s.needItem;
+                case 4: return ref s.prop;
+                case 5: return ref s.circleSound;
+                case 6: return ref s.shakePower;
+                case 7: return ref s.shakeTime;
+                case 8: return ref s.shakeTiming;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     public static List<magicStat> Read(World world, string path = "") => Table.Read(world, "XML/magicInfoXML");
     public static void Write(List<magicStat> records, string path) => Table.Write(records, path);
@@ -204,9 +281,23 @@ public static class MagicIO
 
 public static class MagicNameIO
 {
-    private static readonly XmlTable<magicNameStat> Table = new("StatList", "Stat",
-        ("id", s => s.id, (s, v) => s.id = v), ("name", s => s.name, (s, v) => s.name = v),
-        ("explain", s => s.explain, (s, v) => s.explain = v));
+    private static readonly XmlTable<magicNameStat, Layout> Table = new("StatList", "Stat", "id", "name", "explain");
+
+    private struct Layout : IRecordLayout<magicNameStat>
+    {
+        public static magicNameStat New() => new();
+
+        public static ref string Field(magicNameStat s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.id;
+                case 1: return ref s.name;
+                case 2: return ref s.explain;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     public static List<magicNameStat> Read(World world, string path = "") => Table.Read(world, "XML/magicNameXML_" + world.Store.GetString("language"));
     public static void Write(List<magicNameStat> records, string path) => Table.Write(records, path);
@@ -214,11 +305,28 @@ public static class MagicNameIO
 
 public static class EnemyIO
 {
-    private static readonly XmlTable<enemyStat> Table = new("StatList", "Stat",
-        ("enemyID", s => s.enemyID, (s, v) => s.enemyID = v), ("hp", s => s.hp, (s, v) => s.hp = v),
-        ("att", s => s.att, (s, v) => s.att = v), ("sp", s => s.sp, (s, v) => s.sp = v),
-        ("agt", s => s.agt, (s, v) => s.agt = v), ("aDef", s => s.aDef, (s, v) => s.aDef = v),
-        ("mDef", s => s.mDef, (s, v) => s.mDef = v), ("actPattern", s => s.actPattern, (s, v) => s.actPattern = v));
+    private static readonly XmlTable<enemyStat, Layout> Table = new("StatList", "Stat", "enemyID", "hp", "att", "sp", "agt", "aDef", "mDef", "actPattern");
+
+    private struct Layout : IRecordLayout<enemyStat>
+    {
+        public static enemyStat New() => new();
+
+        public static ref string Field(enemyStat s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.enemyID;
+                case 1: return ref s.hp;
+                case 2: return ref s.att;
+                case 3: return ref s.sp;
+                case 4: return ref s.agt;
+                case 5: return ref s.aDef;
+                case 6: return ref s.mDef;
+                case 7: return ref s.actPattern;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     public static List<enemyStat> Read(World world, string path = "") => Table.Read(world, "XML/enemyInfoXML");
     public static void Write(List<enemyStat> records, string path) => Table.Write(records, path);
@@ -226,9 +334,23 @@ public static class EnemyIO
 
 public static class EnemyNameIO
 {
-    private static readonly XmlTable<enemyNameStat> Table = new("StatList", "Stat",
-        ("id", s => s.id, (s, v) => s.id = v), ("name", s => s.name, (s, v) => s.name = v),
-        ("explain", s => s.explain, (s, v) => s.explain = v));
+    private static readonly XmlTable<enemyNameStat, Layout> Table = new("StatList", "Stat", "id", "name", "explain");
+
+    private struct Layout : IRecordLayout<enemyNameStat>
+    {
+        public static enemyNameStat New() => new();
+
+        public static ref string Field(enemyNameStat s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.id;
+                case 1: return ref s.name;
+                case 2: return ref s.explain;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     public static List<enemyNameStat> Read(World world, string path = "") => Table.Read(world, "XML/enemyNameXML_" + world.Store.GetString("language"));
     public static void Write(List<enemyNameStat> records, string path) => Table.Write(records, path);
@@ -236,8 +358,22 @@ public static class EnemyNameIO
 
 public static class InfoXML
 {
-    private static readonly XmlTable<InfoXMLField> Table = new("ItemList", "Item",
-        ("infoTextID", s => s.infoTextID, (s, v) => s.infoTextID = v), ("infoText", s => s.infoText, (s, v) => s.infoText = v));
+    private static readonly XmlTable<InfoXMLField, Layout> Table = new("ItemList", "Item", "infoTextID", "infoText");
+
+    private struct Layout : IRecordLayout<InfoXMLField>
+    {
+        public static InfoXMLField New() => new();
+
+        public static ref string Field(InfoXMLField s, int field)
+        {
+            switch (field)
+            {
+                case 0: return ref s.infoTextID;
+                case 1: return ref s.infoText;
+                default: throw XmlTable.NoField(field);
+            }
+        }
+    }
 
     /// <summary>
     /// "XML/infoTextXML" for the choice "kr", else "XML/infoTextXML_" followed by the stored choice; when no choice
