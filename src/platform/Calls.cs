@@ -53,8 +53,7 @@ public sealed class Calls
             var call = ReferenceEquals(c.SentName, method) ? c.SentCall : BindNoArg(c, method);
             if (call == null) continue;
             answered = true;
-            try { call(); }
-            catch (Exception e) { Dropped(c, target, method, e); }
+            Deliver(call, c, target, method);
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -71,8 +70,7 @@ public sealed class Calls
             var call = ReferenceEquals(c.SentTextName, method) ? c.SentTextCall : BindText(c, method);
             if (call == null) continue;
             answered = true;
-            try { call(argument); }
-            catch (Exception e) { Dropped(c, target, method, e); }
+            Deliver(call, argument, c, target, method);
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -89,13 +87,7 @@ public sealed class Calls
             var r = c.Table.Message(method).With(typeof(T));
             if (r == null) continue;
             answered = true;
-            try
-            {
-                // A receiver resolved for T holds exactly an Action<Component, T>.
-                if (r.WithArg != null) Unsafe.As<Action<Component, T>>(r.WithArg)(c, argument);
-                else r.NoArg!(c);
-            }
-            catch (Exception e) { Dropped(c, target, method, e); }
+            Deliver(r, argument, c, target, method);
         }
         if (!answered) NoReceiver(target, method);
     }
@@ -155,6 +147,34 @@ public sealed class Calls
         if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(c);
         var open = entry.NoArgCall!;
         return () => open(c);
+    }
+
+    // The guard of one delivery sits in a method of its own: inside the delivery loop it would keep the loop's
+    // variables out of registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Deliver(Action call, Component c, SceneObject target, string method)
+    {
+        try { call(); }
+        catch (Exception e) { Dropped(c, target, method, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Deliver<T>(MessageEntry.Receiver r, T argument, Component c, SceneObject target, string method)
+    {
+        try
+        {
+            // A receiver resolved for T holds exactly an Action<Component, T>.
+            if (r.WithArg != null) Unsafe.As<Action<Component, T>>(r.WithArg)(c, argument);
+            else r.NoArg!(c);
+        }
+        catch (Exception e) { Dropped(c, target, method, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Deliver(Action<string> call, string argument, Component c, SceneObject target, string method)
+    {
+        try { call(argument); }
+        catch (Exception e) { Dropped(c, target, method, e); }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
