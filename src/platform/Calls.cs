@@ -145,7 +145,7 @@ public sealed class Calls
         var m = entry.NoArgMethod;
         if (m == null) return null;
         if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(c);
-        var open = entry.NoArgCall!;
+        var open = entry.NoArgument()!.NoArg!;
         return () => open(c);
     }
 
@@ -446,14 +446,8 @@ internal sealed class CallTable
     internal static Action<Component> Compile(Type type, MethodInfo m)
     {
         var c = Expression.Parameter(typeof(Component), "c");
-        return Expression.Lambda<Action<Component>>(Expression.Call(As(c, type), m), c).Compile();
+        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, type), m), c).Compile();
     }
-
-    private static readonly MethodInfo UnsafeAs = typeof(Unsafe).GetMethods()
-        .First(m => m.Name == nameof(Unsafe.As) && m.GetGenericArguments().Length == 1 && m.GetParameters().Length == 1);
-
-    // A table belongs to one exact class, so its calls skip the cast check a conversion would make on every call.
-    internal static Expression As(ParameterExpression c, Type type) => Expression.Call(UnsafeAs.MakeGenericMethod(type), c);
 
     internal static bool IsGameMethod(MethodInfo m) =>
         m.DeclaringType != null && m.DeclaringType.Assembly != Platform && typeof(Component).IsAssignableFrom(m.DeclaringType);
@@ -474,9 +468,8 @@ internal sealed class MessageEntry
     private readonly MethodInfo? _noArgMethod;
     public MethodInfo? NoArgMethod => _noArgMethod;
     private readonly MethodInfo[] _oneArg;
-    private readonly Receiver? _noArg;
-    /// <summary>The method without parameters answering this name, or null.</summary>
-    public readonly Action<Component>? NoArgCall;
+    private Receiver? _noArg;
+    private bool _noArgDone;
     private Type? _lastArg;
     private Receiver? _lastReceiver;
     private readonly List<(Type arg, Receiver? receiver)> _byArg = new(1);
@@ -495,15 +488,16 @@ internal sealed class MessageEntry
             else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg.Add(m);
         }
         _oneArg = oneArg.ToArray();
-        if (_noArgMethod != null)
-        {
-            NoArgCall = CallTable.Compile(_type, _noArgMethod);
-            _noArg = new Receiver { NoArg = NoArgCall };
-        }
     }
 
     /// <summary>The receiver of a message without an argument, or null.</summary>
-    public Receiver? NoArgument() => _noArg;
+    public Receiver? NoArgument()
+    {
+        if (_noArgDone) return _noArg;
+        _noArgDone = true;
+        if (_noArgMethod != null) _noArg = new Receiver { NoArg = CallTable.Compile(_type, _noArgMethod) };
+        return _noArg;
+    }
 
     /// <summary>The receiver of a message carrying an argument of <paramref name="argType"/>: the method taking it, else one without parameters.</summary>
     public Receiver? With(Type argType)
@@ -543,7 +537,7 @@ internal sealed class MessageEntry
         var a = Expression.Parameter(argType, "a");
         var pt = m.GetParameters()[0].ParameterType;
         Expression arg = pt == argType ? a : Expression.Convert(a, pt);
-        var call = Expression.Call(CallTable.As(c, _type), m, arg);
+        var call = Expression.Call(Expression.Convert(c, _type), m, arg);
         var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argType);
         return Expression.Lambda(delegateType, call, c, a).Compile();
     }

@@ -40,8 +40,8 @@ public abstract class Component
     /// <summary>Delayed calls waiting for this component (cancelling skips the search when there are none).</summary>
     internal int PendingCalls;
     internal CallTable Table = null!;
-    // The receivers of messages sent to this component, bound to it: the last name without an argument and with a
-    // text are kept here, every name met in Calls.Bound.
+    // The receivers of messages sent to this component, bound to it: the last name sent without an argument and
+    // the last sent with a text are kept here, every name met once a second one arrives in Bound.
     internal string? SentName, SentTextName;
     internal Action? SentCall;
     internal Action<string>? SentTextCall;
