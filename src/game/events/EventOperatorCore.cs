@@ -213,6 +213,12 @@ public partial class EventOperator
         DoNextEvent();
     }
 
+    private void SetHomeEvent(bool on)
+    {
+        dataSet!.homeEvent = on;
+        World.Log.Info("event", $"home event {(on ? "on" : "off")}");
+    }
+
     private void TimeScale()
     {
         var text = Field(1);
@@ -221,8 +227,22 @@ public partial class EventOperator
             World.Log.Warn($"{Where()}: time scale '{text}' is above the largest, {Num.Text(Clock.MaxTimeScale)}; the scale becomes {Num.Text(Clock.MaxTimeScale)}");
             World.Time.timeScale = Clock.MaxTimeScale;
         }
-        else if (Num.TryParse(text, out f) && float.IsFinite(f) && f >= 0f) World.Time.timeScale = f;
+        else if (Num.TryParse(text, out f) && float.IsFinite(f) && f >= 0f)
+        {
+            World.Time.timeScale = f;
+            World.Log.Info("event", $"time scale {Num.Text(f)}");
+        }
         else World.Log.Warn($"{Where()}: time scale '{text}' is no number of 0 or more; the scale stays {Num.Text(World.Time.timeScale)}");
+        DoNextEvent();
+    }
+
+    private void DestroySkipButton()
+    {
+        if (dataSet != null)
+        {
+            dataSet.destroySkipButton = !dataSet.destroySkipButton;
+            World.Log.Info("event", $"talk skip button {(dataSet.destroySkipButton ? "taken away" : "given back")}");
+        }
         DoNextEvent();
     }
 
@@ -235,6 +255,7 @@ public partial class EventOperator
             {
                 dataSet.worldTime = t;
                 if (t == 0) dataSet.nightMode = false;
+                World.Log.Info("event", $"world time {Num.Text(t)}");
             }
             else World.Log.Warn($"{Where()}: world time '{text}' is no whole number; the time stays");
         }
@@ -256,7 +277,11 @@ public partial class EventOperator
         var name = Field(1);
         if (dataSet != null)
         {
-            if (name == "none") dataSet.nowAnimalName = "";
+            if (name == "none")
+            {
+                dataSet.nowAnimalName = "";
+                World.Log.Info("event", "no pet follows her");
+            }
             else
             {
                 dataSet.nowAnimalName = name == "self" ? GetComponent<BattleSystem>()?.nowEnemyObjID ?? "" : name;
