@@ -70,6 +70,16 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", """{"objects":[{"name":"friend","components":[{"type":"SubPlayer","enemyID":"justice"}]}]}""",
             "scenes/Boot.scene.json:1:13: friend", "companion 'justice' has no NavMeshAgent"
         },
+        {
+            "resources/UI/box.template.json",
+            """{"name":"box","components":[{"type":"CreditPanel"}],"children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseWindow"}]}]}""",
+            "resources/UI/box.template.json:1:65: box/button_close", "button sends 'CloseWindow' to no target"
+        },
+        {
+            "scenes/Boot.scene.json",
+            """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindow","targetObjString":""}]}]}""",
+            "scenes/Boot.scene.json:1:66: b", "button sends 'CloseWindow' to no target"
+        },
     };
 
     [Theory]
