@@ -245,18 +245,8 @@ public sealed class FolderSource : PackSource
     }
 
     // The size is read once more while reading: a file that grows past the limit is still refused.
-    private static byte[] ReadBounded(string full, string path)
-    {
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
-        {
-            if (buffer.Length + n > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
-    }
+    private static byte[] ReadBounded(string full, string path) =>
+        LocalFile.ReadUpTo(full, MaxFileBytes, () => new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB"));
 
     public override IEnumerable<string> Files(string folder, Action<string, string>? refused)
     {
@@ -308,13 +298,18 @@ public static class LocalFile
             case FileKind.Other: throw new IOException($"'{path}' is not a regular file");
         }
         if (size > maxBytes) throw new IOException($"'{path}' is larger than {Limit(maxBytes)}");
+        return ReadUpTo(path, maxBytes, () => new IOException($"'{path}' is larger than {Limit(maxBytes)}"));
+    }
+
+    // Read against the limit as well: a file that grows after its size was checked is still cut off.
+    internal static byte[] ReadUpTo(string path, long maxBytes, Func<IOException> tooLarge)
+    {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var buffer = new MemoryStream();
         var chunk = new byte[81920];
-        // Read against the limit as well: a file that grows after the check is still cut off.
         for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
         {
-            if (buffer.Length + n > maxBytes) throw new IOException($"'{path}' is larger than {Limit(maxBytes)}");
+            if (buffer.Length + n > maxBytes) throw tooLarge();
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();
