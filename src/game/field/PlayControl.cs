@@ -9,6 +9,7 @@ namespace Vezi.Game;
 /// Field input and movement, the joystick's walk and the overhead map live in the partial files beside this one.
 /// </summary>
 /// <remarks>Every method reached by a delayed call, a button or a script is public and keeps its name.</remarks>
+[AimsButtons]
 public partial class PlayControl : Component
 {
     public SceneObject? playerObj;
@@ -203,7 +204,8 @@ public partial class PlayControl : Component
     {
         if (ui == null || dataSet == null) return;
         var caption = ui.GetInfoText(dataSet.storyLine + 164);
-        char separator = dataSet.language == "kr" ? 'n' : '#';
+        // The separator follows the language the caption's table was read in, not a language chosen since.
+        char separator = ui.language == "kr" ? 'n' : '#';
         var pieces = caption.Split(separator);
         if (pieces.Length < 2)
             World.Log.Warn($"chapter caption {Num.Text(dataSet.storyLine + 164)} '{caption}' has no '{separator}' between number and title; the title is empty");

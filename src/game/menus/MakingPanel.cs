@@ -8,6 +8,7 @@ namespace Vezi.Game;
 /// and needed, and at home a making count and the Make button that hands the recipe to the pot event. Away from home
 /// it only browses recipes.
 /// </summary>
+[AimsButtons]
 public class MakingPanel : Component
 {
     private static readonly Color Red = new(1, 0, 0, 1);
@@ -134,6 +135,8 @@ public class MakingPanel : Component
     {
         if (needItemImages[i] != null) needItemImages[i]!.Enabled = on;
         if (needItemCounts[i] != null) needItemCounts[i]!.Enabled = on;
+        // A hidden slot has no ingredient to show: a touch on it sends nothing.
+        if (i < needItemButton.Count && needItemButton[i]?.GetComponent<Button>() is { } button) button.interactable = on;
     }
 
     private bool Switch(int n) => dataSet != null && (uint)n < (uint)dataSet.switchList.Length && dataSet.switchList[n];

@@ -8,6 +8,7 @@ namespace Vezi.Game;
 /// title stage of befriended characters met in any diary slot, new game, continue, and the openers of the
 /// diary, album, options, game-services and credits windows.
 /// </summary>
+[AimsButtons]
 public class TitleManager : Component
 {
     public const string FirstScene = "PrologueScene_forest";
@@ -78,7 +79,7 @@ public class TitleManager : Component
             World.Log.Warn($"title menu: no \"{button}/Text\" with a Text for its caption");
             return;
         }
-        var words = ui!.GetInfoText(num).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = ui!.GetInfoText(num).Split(' ');
         var sub = text!.Find("Text");
         if (words.Length >= 2)
         {
