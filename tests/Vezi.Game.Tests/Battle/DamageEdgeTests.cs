@@ -4,22 +4,14 @@ namespace Vezi.Game.Tests.Battle;
 
 public class DamageEdgeTests
 {
-    /// <summary>A running battle against one sturdy target without defences.</summary>
+    private static int Hit(BattleWorld w, int dm, bool strike) => DamageTests.Hit(w, dm, strike);
+
+    /// <summary>The sturdy target without defences, at <paramref name="hp"/>.</summary>
     private static BattleWorld Target(int hp = 100000)
     {
-        var w = SetupTests.WithEnemies($"dummy,{hp},5,1,0,0");
-        w.Ds.agt = 50f;
-        w.Start("eventPoint_storyBattle", "Battle:storyWolf:dummy:");
+        var w = DamageTests.Target();
         w.Bs.hpList[0] = hp;
         return w;
-    }
-
-    private static int Hit(BattleWorld w, int dm, bool strike)
-    {
-        int before = w.Bs.hpList[0];
-        w.Bs.playerAttackActing = strike;
-        w.Bs.SetDamage(dm, 0);
-        return before - w.Bs.hpList[0];
     }
 
     [Theory]
