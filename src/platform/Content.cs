@@ -47,7 +47,24 @@ internal sealed class JsonPos(int line, int column)
     public JsonPos PropAt(int i) => _props != null && i >= 0 && i < _props.Count ? _props[i].pos : this;
 
     internal void AddItem(JsonPos p) => (_items ??= new()).Add(p);
-    internal void AddProp(string name, JsonPos p) => (_props ??= new()).Add((name, p));
+    internal void AddProp(string name, JsonPos p)
+    {
+        (_props ??= new()).Add((name, p));
+        if (_names != null) _names.Add(name);
+        else if (_props.Count > 8) _names = new HashSet<string>(_props.Select(x => x.name), StringComparer.Ordinal);
+    }
+
+    // Small objects are searched in place; a large one keeps a set so that its names are checked in one pass.
+    private HashSet<string>? _names;
+
+    internal bool HasProp(string name)
+    {
+        if (_names != null) return _names.Contains(name);
+        if (_props != null)
+            foreach (var (n, _) in _props)
+                if (n == name) return true;
+        return false;
+    }
 }
 
 /// <summary>A JSON file of the pack, parsed, with the position of every value.</summary>
@@ -77,13 +94,24 @@ internal sealed class JsonText : IDisposable
         string? name = null;
         while (reader.Read())
         {
-            if (reader.TokenType == JsonTokenType.PropertyName) { name = reader.GetString(); continue; }
             if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) { stack.Pop(); continue; }
             int at = (int)reader.TokenStartIndex;
             for (; cursor < at; cursor++)
             {
                 if (data[cursor] == (byte)'\n') { line++; column = 1; }
                 else if ((data[cursor] & 0xC0) != 0x80) column++;
+            }
+            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String)
+            {
+                // The reader passes bytes inside a string through unchecked; a later read of the text would throw far from here.
+                var text = Text(ref reader, line, column);
+                if (reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    if (stack.Peek().HasProp(text))
+                        throw new JsonException($"the key \"{text}\" is repeated in one object", null, line - 1, column - 1);
+                    name = text;
+                    continue;
+                }
             }
             var pos = new JsonPos(line, column);
             if (stack.Count == 0) root = pos;
@@ -93,6 +121,17 @@ internal sealed class JsonText : IDisposable
             if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) stack.Push(pos);
         }
         return root ?? JsonPos.None;
+    }
+
+    private static string Text(ref Utf8JsonReader reader, int line, int column)
+    {
+        if (!reader.ValueIsEscaped && !System.Text.Unicode.Utf8.IsValid(reader.ValueSpan))
+            throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
+        }
     }
 
     /// <summary>A syntax error as a content error text: the file, its line and column, and the reason.</summary>

@@ -54,6 +54,16 @@ public class ContentRuleTests
             "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player","attackEffect":"missingEffect"}]}""",
             "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
         },
+        {
+            "resources/UI/box.template.json",
+            """{"name":"box","components":[{"type":"CreditPanel"}],"children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseWindow"}]}]}""",
+            "resources/UI/box.template.json:1:65: box/button_close", "button sends 'CloseWindow' to no target"
+        },
+        {
+            "scenes/Boot.scene.json",
+            """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindow","targetObjString":""}]}]}""",
+            "scenes/Boot.scene.json:1:66: b", "button sends 'CloseWindow' to no target"
+        },
     };
 
     [Theory]

@@ -273,3 +273,38 @@ public class ManifestTests
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("unreadable"));
     }
 }
+
+public class JsonTextTests
+{
+    private static readonly byte[] NotUtf8 = [0xC3, 0x28];
+
+    private static byte[] Scene(string before, byte[] middle, string after) =>
+        [.. System.Text.Encoding.UTF8.GetBytes(before), .. middle, .. System.Text.Encoding.UTF8.GetBytes(after)];
+
+    public static TheoryData<string, byte[], string> BadText => new()
+    {
+        { "a value", Scene("{\"objects\":[\n  {\"name\":\"a", NotUtf8, "\"}]}"), "2:11: a text holds bytes that are not UTF-8" },
+        { "a key", Scene("{\"objects\":[\n\n {\"na", NotUtf8, "me\":\"a\"}]}"), "3:3: a text holds bytes that are not UTF-8" },
+        { "a repeated key", Scene("{\"objects\":[\n  {\"name\":\"a\",\n   \"name\":\"b\"}]}", [], ""), "3:4: the key \"name\" is repeated in one object" },
+        { "a repeated key among many", Scene("{\"objects\":[{" + string.Concat(Enumerable.Range(0, 20).Select(i => $"\"k{i}\":{i},")) + "\n\"k3\":1}]}", [], ""),
+            "2:1: the key \"k3\" is repeated in one object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadText))]
+    public void Broken_text_is_a_content_error_at_its_line_and_the_scene_load_only_warns(string what, byte[] scene, string message)
+    {
+        var pack = ContentPack.FromMemory(new Dictionary<string, byte[]>
+        {
+            ["pack.json"] = "{\"scenes\":[\"Boot\"]}"u8.ToArray(),
+            ["scenes/Boot.scene.json"] = scene,
+        });
+        var errors = ContentCheck.Run(pack, new[] { typeof(JsonTextTests).Assembly });
+        Assert.Contains(errors, e => e.ToString() == "scenes/Boot.scene.json:" + message);
+
+        var world = Hosts.World(pack);
+        world.Scenes.Load("Boot");
+        world.Step(1 / 64f);
+        Assert.True(world.Log.Warnings.Any(w => w.Text.Contains(message)), what);
+    }
+}

@@ -6,6 +6,7 @@ namespace Vezi.Game;
 /// The battle command window "panel_battleWindow": its buttons aim at this component, which hands each command
 /// to the battle controller.
 /// </summary>
+[AimsButtons]
 public class BattleButtonWindow : Component
 {
     /// <summary>The path of the window's animated body: its name and "_sub".</summary>

@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// need, and their circles. In battle a slot hands over to the battle cast; on the field only recovery slots can
 /// be cast, directly and without a plan.
 /// </summary>
+[AimsButtons]
 public class MagicSelectionBattleWindow : Component
 {
     public DataSet? dataSet;

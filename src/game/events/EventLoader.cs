@@ -216,6 +216,7 @@ public class EventLoader : Component
             {
                 destroying = true;
                 var clips = GetComponent<LegacyAnimation>();
+                World.Log.Info("event", $"{Obj.Name} was opened before and stays shut");
                 if (clips != null) clips.Play("close");
                 else World.Log.Warn($"treasure box '{Obj.Path}' has no LegacyAnimation to play \"close\"");
                 return false;
@@ -234,6 +235,7 @@ public class EventLoader : Component
     private bool Remove()
     {
         destroying = true;
+        World.Log.Info("event", $"{Obj.Name} is not here this visit");
         UIOperator.Discard(Obj);
         return false;
     }

@@ -205,6 +205,7 @@ public partial class EventOperator
         var entry = Field(1) + "," + Field(2);
         var delay = Field(3);
         if (ds != null) ds.instString = string.IsNullOrEmpty(ds.instString) ? entry : ds.instString + "&" + entry;
+        World.Log.Info("event", $"tip {entry} queued");
         if (delay == "0") ds?.AddTip();
         else Invoke(nameof(AddTip), Number(3, 0f));
         DoNextEvent();

@@ -144,9 +144,16 @@ public partial class EventOperator
             case "SetTime": SetTime(); break;
             case "SetIniStartPos": SetIniStartPos(); break;
             case "SetAnimal": SetAnimal(); break;
-            case "HomeEventBool": if (dataSet != null) dataSet.homeEvent = !dataSet.homeEvent; DoNextEvent(); break;
-            case "HomeEventBool_Off": if (dataSet != null) dataSet.homeEvent = false; DoNextEvent(); break;
-            case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
+            case "HomeEventBool": if (dataSet != null) SetHomeEvent(!dataSet.homeEvent); DoNextEvent(); break;
+            case "HomeEventBool_Off": if (dataSet != null) SetHomeEvent(false); DoNextEvent(); break;
+            case "DestroySkipButton":
+                if (dataSet != null)
+                {
+                    dataSet.destroySkipButton = !dataSet.destroySkipButton;
+                    World.Log.Info("event", $"talk skip button {(dataSet.destroySkipButton ? "taken away" : "given back")}");
+                }
+                DoNextEvent();
+                break;
             case "EndEvent": EndEvent(); break;
             case "ChangeScene": ChangeSceneLine(); break;
             case "QuestionWindow": QuestionWindow(); break;
@@ -240,10 +247,20 @@ public partial class EventOperator
         DoNextEvent();
     }
 
+    private void SetHomeEvent(bool on)
+    {
+        dataSet!.homeEvent = on;
+        World.Log.Info("event", $"home event {(on ? "on" : "off")}");
+    }
+
     private void TimeScale()
     {
         var text = Field(1);
-        if (Num.TryParse(text, out float f) && float.IsFinite(f) && f >= 0f) World.Time.timeScale = f;
+        if (Num.TryParse(text, out float f) && float.IsFinite(f) && f >= 0f)
+        {
+            World.Time.timeScale = f;
+            World.Log.Info("event", $"time scale {Num.Text(f)}");
+        }
         else World.Log.Warn($"{Where()}: time scale '{text}' is no number of 0 or more; the scale stays {Num.Text(World.Time.timeScale)}");
         DoNextEvent();
     }
@@ -257,6 +274,7 @@ public partial class EventOperator
             {
                 dataSet.worldTime = t;
                 if (t == 0) dataSet.nightMode = false;
+                World.Log.Info("event", $"world time {Num.Text(t)}");
             }
             else World.Log.Warn($"{Where()}: world time '{text}' is no whole number; the time stays");
         }
@@ -278,7 +296,11 @@ public partial class EventOperator
         var name = Field(1);
         if (dataSet != null)
         {
-            if (name == "none") dataSet.nowAnimalName = "";
+            if (name == "none")
+            {
+                dataSet.nowAnimalName = "";
+                World.Log.Info("event", "no pet follows her");
+            }
             else
             {
                 dataSet.nowAnimalName = name == "self" ? GetComponent<BattleSystem>()?.nowEnemyObjID ?? "" : name;

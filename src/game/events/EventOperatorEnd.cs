@@ -94,6 +94,7 @@ public partial class EventOperator
         if (dataSet == null || !dataSet.Switch(21) || escaped || enemy == null || enemy.IsRemoved) return;
         var effect = World.Resources.Load<Template>("Effect/homeMagicAfter");
         if (effect != null) World.Instantiate(effect, enemy.Position, Quaternion.Identity);
+        World.Log.Info("event", $"{enemy.Name} leaves in a glow of home magic");
         UIOperator.Discard(enemy);
         UI?.ShowInfoText(247, true);
     }

@@ -320,6 +320,7 @@ public partial class EventOperator
         }
         float fade = Num.TryParse(line[4], out float f) ? f : 0f;
         float speed = Num.TryParse(line[5], out float s) ? s : 1f;
+        World.Log.Info("event", $"{line[1]} plays {line[3]}");
         Animate(line[1], line[2], line[3], fade, speed);
     }
 
@@ -369,7 +370,12 @@ public partial class EventOperator
     {
         var name = Field(1);
         var o = name == "playerObj" ? playerObj : World.Find(name);
-        if (o != null && !o.IsRemoved) o.Rotation = Rotations.Euler(0f, Number(2, 0f), 0f);
+        if (o != null && !o.IsRemoved)
+        {
+            float yaw = Number(2, 0f);
+            o.Rotation = Rotations.Euler(0f, yaw, 0f);
+            World.Log.Info("event", $"{o.Name} turned to yaw {Num.Text(yaw)}");
+        }
         DoNextEvent();
     }
 
@@ -378,7 +384,11 @@ public partial class EventOperator
         var o = Named(Field(1));
         var targetName = Field(2);
         var target = targetName is "nowEventPoint" or "nowEvent" ? nowEventPoint : Named(targetName);
-        if (o != null && target != null) o.TurnToward(target.Position);
+        if (o != null && target != null)
+        {
+            o.TurnToward(target.Position);
+            World.Log.Info("event", $"{o.Name} turns toward {target.Name}");
+        }
         DoNextEvent();
     }
 
@@ -392,6 +402,7 @@ public partial class EventOperator
         {
             material.SetTexture("_MainTex", face);
             material.SetTexture("_EmissionMap", face);
+            World.Log.Info("event", face != null ? $"her face {path}" : $"her face cleared: no texture {path}");
         }
         else World.Log.Warn($"{Where()}: the player has no child \"head\" with a material for her face");
         DoNextEvent();

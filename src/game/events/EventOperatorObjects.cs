@@ -83,6 +83,7 @@ public partial class EventOperator
                 if (member == null) continue;
                 var made = World.Instantiate(template, member.Position, turn);
                 made.Name = name + Num.Text(i);
+                LogMade(made, path);
                 SetUpMade(made);
             }
         }
@@ -93,6 +94,7 @@ public partial class EventOperator
             {
                 var made = World.Instantiate(template, at.Position, turn);
                 made.Name = name;
+                LogMade(made, path);
                 SetUpMade(made);
             }
         }
@@ -111,6 +113,9 @@ public partial class EventOperator
         }
         return Named(place);
     }
+
+    private void LogMade(SceneObject made, string path) =>
+        World.Log.Info("event", $"made {made.Name} from {path} at ({Num.Text(made.Position.X)}, {Num.Text(made.Position.Y)}, {Num.Text(made.Position.Z)})");
 
     private void SetUpMade(SceneObject made)
     {
@@ -140,6 +145,7 @@ public partial class EventOperator
             return;
         }
         World.Instantiate(template, at.Position, Quaternion.Identity);
+        World.Log.Info("event", $"made {parts[0]} at {at.Name}");
     }
 
     /// <summary>
@@ -176,22 +182,28 @@ public partial class EventOperator
                 break;
             case "itemObj":
                 var item = nowEventPoint?.Find("itemObj");
-                if (item != null) UIOperator.Discard(item);
+                if (item != null) Remove(item);
                 break;
             case "enemyObj":
-                if (loader?.enemyObj is { IsRemoved: false } enemy) UIOperator.Discard(enemy);
+                if (loader?.enemyObj is { IsRemoved: false } enemy) Remove(enemy);
                 break;
             default:
                 if (FamilyRange(what, out var family, out int first, out int last))
                 {
                     for (int i = first; i <= last; i++)
-                        if (World.Find(family + "_" + Num.Text(i)) is { } member) UIOperator.Discard(member);
+                        if (World.Find(family + "_" + Num.Text(i)) is { } member) Remove(member);
                 }
-                else if (World.Find(what) is { } o) UIOperator.Discard(o);
+                else if (World.Find(what) is { } o) Remove(o);
                 break;
         }
         if (what == "playerObj") noPlayerObj = true;
         DoNextEvent();
+    }
+
+    private static void Remove(SceneObject o)
+    {
+        o.World.Log.Info("event", $"removed {o.Name}");
+        UIOperator.Discard(o);
     }
 
     private void SetParentLine()
@@ -206,6 +218,7 @@ public partial class EventOperator
                 var agent = child.GetComponent<NavMeshAgent>();
                 if (agent != null) agent.Enabled = false;
                 child.SetParent(parent, keepWorldPlacement: true);
+                World.Log.Info("event", $"{child.Name} now hangs under {parent.Name}");
             }
         }
         DoNextEvent();

@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// The home HUD on "homeUI": one bottom bar with an animated clock, the HP and MP bars and the tip, status, diary
 /// and options buttons; it slides away during events and carries the house's own home magic and return to the title.
 /// </summary>
+[AimsButtons]
 public partial class HomeControl : Component
 {
     internal DataSet? dataSet;

@@ -446,6 +446,7 @@ public partial class HomeEvent : Component
 }
 
 /// <summary>The bed window: its yes button starts the sleep, its no button closes it.</summary>
+[AimsButtons]
 public class BedPanel : Component
 {
     public DataSet? dataSet;

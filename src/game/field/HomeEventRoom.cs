@@ -156,6 +156,7 @@ public partial class HomeEvent
 }
 
 /// <summary>The door window: both its buttons talk to the house controller.</summary>
+[AimsButtons]
 public class DoorPanel : Component
 {
     protected override void Start()

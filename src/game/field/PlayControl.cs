@@ -9,6 +9,7 @@ namespace Vezi.Game;
 /// Field input and movement, the joystick's walk and the overhead map live in the partial files beside this one.
 /// </summary>
 /// <remarks>Every method reached by a delayed call, a button or a script is public and keeps its name.</remarks>
+[AimsButtons]
 public partial class PlayControl : Component
 {
     public SceneObject? playerObj;

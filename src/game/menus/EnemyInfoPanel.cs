@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// The enemy detail: its picture, name, explanation and a line of its table stats; showing an enemy records it
 /// in the encyclopedia. Sits on the detail window and on the battle question window's "_sub/enemyInfoPanel".
 /// </summary>
+[AimsButtons]
 public class EnemyInfoPanel : Component
 {
     public UIOperator? ui;

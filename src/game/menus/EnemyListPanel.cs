@@ -4,6 +4,7 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>The enemy encyclopedia: a strip of the met enemies' pictures; a row opens the enemy's detail window.</summary>
+[AimsButtons]
 public class EnemyListPanel : Component
 {
     public UIOperator? ui;

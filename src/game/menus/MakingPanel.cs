@@ -8,6 +8,7 @@ namespace Vezi.Game;
 /// and needed, and at home a making count and the Make button that hands the recipe to the pot event. Away from home
 /// it only browses recipes.
 /// </summary>
+[AimsButtons]
 public class MakingPanel : Component
 {
     private static readonly Color Red = new(1, 0, 0, 1);

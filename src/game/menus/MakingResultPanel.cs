@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// <see cref="DataSet.nowMakingCount"/> times (money, magic, a pet or an item) and shows it; its close goes back
 /// to the event script in the field, or to the pot at home.
 /// </summary>
+[AimsButtons]
 public class MakingResultPanel : Component
 {
     public DataSet? dataSet;

@@ -13,6 +13,7 @@ public class Merchant : Component
 /// The merchant window: the merchant's stock to buy (or, with <see cref="saling"/>, the player's inventory to
 /// sell), each row opening a count question; gold and items change at once.
 /// </summary>
+[AimsButtons]
 public class MerchantPanel : Component
 {
     public const string Question = "buyQuestionPanel";

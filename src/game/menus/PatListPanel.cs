@@ -4,6 +4,7 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>The pet roster: a strip of the owned pets, whose rows open the pet's detail, and the dismiss button.</summary>
+[AimsButtons]
 public class PatListPanel : Component
 {
     public UIOperator? ui;
@@ -119,6 +120,7 @@ public class PatListPanel : Component
 }
 
 /// <summary>The pet detail: picture, name and description, and the button that makes it the follower.</summary>
+[AimsButtons]
 public class PatInfoPanel : Component
 {
     public UIOperator? ui;

@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// ability icons, each explained by its button. The template's <see cref="miniMode"/> makes the self-fading mini
 /// form of stat gains: six lines, 2 s, then a fade of 0.5 s.
 /// </summary>
+[AimsButtons]
 public class StatPanel : Component
 {
     public DataSet? dataSet;

@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// The tip journal: the collected tips as cards, newest first, with four filters kept in the key-value store.
 /// A quest note is left out once a finished-quest tip names it.
 /// </summary>
+[AimsButtons]
 public class TipPanel : Component
 {
     /// <summary>The tip types in filter order, each with its stored filter key.</summary>

@@ -7,6 +7,7 @@ namespace Vezi.Game;
 /// The illustration album: the story and ending illustrations unlocked in any of the 30 diary slots, one page
 /// each in a horizontal scroll view. A page is a comma-joined list of pictures, a base and its overlays.
 /// </summary>
+[AimsButtons]
 public class IllustPanel : Component
 {
     /// <summary>Sorts the ending pages after the story pages, before "zz0kiss".</summary>

@@ -6,6 +6,7 @@ namespace Vezi.Game;
 /// The options window: five settings, each a number 0 or 1 stored at once, the way back to the title (on the
 /// title screen the language change instead) and the game-services window.
 /// </summary>
+[AimsButtons]
 public class OptionPanel : Component
 {
     public PlayControl? playUI;

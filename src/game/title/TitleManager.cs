@@ -8,6 +8,7 @@ namespace Vezi.Game;
 /// title stage of befriended characters met in any diary slot, new game, continue, and the openers of the
 /// diary, album, options, game-services and credits windows.
 /// </summary>
+[AimsButtons]
 public class TitleManager : Component
 {
     public const string FirstScene = "PrologueScene_forest";

@@ -3,6 +3,13 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>
+/// Marks a component that aims the buttons of its window or scene at an object when it starts, so that the
+/// content check takes their missing target as given later.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class AimsButtonsAttribute : Attribute;
+
+/// <summary>
 /// The button behaviour of every window and HUD: a click sends a method name, with at most one argument, to a
 /// target object. A button that closes its window also answers the back key while that window is on top.
 /// </summary>
@@ -70,7 +77,11 @@ public class ButtonBasic : Component
             if (ui.nowAnimatingPanel.Count > 0) return;
             ui.GameState?.PlaySound("click_1");
         }
-        if (targetObj == null) return;
+        if (targetObj == null)
+        {
+            if (functionName.Length > 0) World.Log.Warn($"button '{Obj.Path}' sends '{functionName}' to no target");
+            return;
+        }
         if (!multiValues) targetObj.SendMessage(functionName);
         else if (stringMessage.Length > 0) targetObj.SendMessage(functionName, stringMessage);
         else if (floatMessage != 0f) targetObj.SendMessage(functionName, floatMessage);

@@ -38,3 +38,53 @@ public sealed class WindowTemplateContentRule : ContentRule
         else if (animator.controller == null) context.Error(body, "window body's Animator has no controller");
     }
 }
+
+/// <summary>
+/// A button must have something to send to. A button with a method and no target (none written, no target name)
+/// is an error when the method is one a component of its own file answers and no such component aims buttons
+/// when it starts: nothing will give the button a target, so its click and the back key do nothing.
+/// Buttons whose method nothing in the file answers are aimed by whoever opens their window.
+/// </summary>
+public sealed class ButtonTargetContentRule : ContentRule
+{
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) => Check(context, roots);
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Check(context, new[] { root });
+
+    private static void Check(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
+    {
+        var components = new List<Component>();
+        var buttons = new List<ButtonBasic>();
+        foreach (var r in roots) Collect(r, components, buttons);
+        foreach (var b in buttons)
+        {
+            if (b.functionName.Length == 0 || b.targetObj != null || b.targetObjString.Length > 0) continue;
+            bool answered = false, aimed = false;
+            foreach (var c in components)
+            {
+                if (!Answers(c.GetType(), b.functionName)) continue;
+                answered = true;
+                aimed |= Attribute.IsDefined(c.GetType(), typeof(AimsButtonsAttribute), inherit: true);
+            }
+            if (answered && !aimed)
+                context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing aims it; write its targetObj or targetObjString");
+        }
+    }
+
+    private static void Collect(SceneObject o, List<Component> components, List<ButtonBasic> buttons)
+    {
+        foreach (var c in o.GetComponents<Component>())
+        {
+            if (c is ButtonBasic b) buttons.Add(b);
+            else components.Add(c);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), components, buttons);
+    }
+
+    private static bool Answers(Type t, string method)
+    {
+        foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (m.Name == method && m.GetParameters().Length <= 1) return true;
+        return false;
+    }
+}

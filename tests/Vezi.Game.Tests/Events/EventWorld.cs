@@ -31,8 +31,13 @@ internal sealed class EventWorld : IDisposable
     public static EventWorld Create(string script, string point = "", string extra = "", string scriptName = Script,
         Action<DataSet>? before = null, params (string path, string text)[] files)
     {
-        var pointJson = "{\"name\":\"point\",\"position\":\"5,0,5\",\"components\":[{\"type\":\"EventLoader\",\"eventName\":\"" +
-            scriptName + "\",\"meetingRange\":1" + (point.Length > 0 ? "," + point : "") + "}]}";
+        // A member the caller gives replaces the default of that name (a JSON object names a member once).
+        var members = new List<string>();
+        if (!point.Contains("\"eventName\":", StringComparison.Ordinal)) members.Add("\"eventName\":\"" + scriptName + "\"");
+        if (!point.Contains("\"meetingRange\":", StringComparison.Ordinal)) members.Add("\"meetingRange\":1");
+        if (point.Length > 0) members.Add(point);
+        var pointJson = "{\"name\":\"point\",\"position\":\"5,0,5\",\"components\":[{\"type\":\"EventLoader\"," +
+            string.Join(",", members) + "}]}";
         var all = new List<(string, string)>
         {
             ("resources/" + scriptName + ".txt", script),

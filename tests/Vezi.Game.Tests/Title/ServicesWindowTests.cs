@@ -22,6 +22,33 @@ public class ServicesWindowTests
 
     private static string? Loading(World world) => world.Find("loadingPanel")?.Find("Text")?.GetComponent<Text>()?.text;
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Opened_from_the_title_its_buttons_answer_and_its_close_or_the_back_key_gives_the_menu_back(bool backKey)
+    {
+        var (world, _) = OpenTitle();
+        world.StepFor(1f);
+        Press(world, "Canvas/button_gpgs");
+        world.StepFor(0.5f);
+        const string sub = "Canvas/googlePlayPanel/googlePlayPanel_sub/";
+        var window = world.Find("googlePlayPanel")!;
+        foreach (var b in new[] { "button_login", "button_cloud", "button_achievement", "button_check", "button_close" })
+            Assert.Same(window, world.Ui.FindPath(sub + b)!.GetComponent<ButtonBasic>()!.targetObj);
+        Press(world, sub + "button_cloud");
+        Assert.NotNull(world.Find("cloudPanel"));
+        Press(world, "Canvas/cloudPanel/cloudPanel_sub/button_close");
+        world.StepFor(0.5f);
+        Assert.Null(world.Find("cloudPanel"));
+        if (backKey) world.Input.QueueBackKey();
+        else Press(world, sub + "button_close");
+        world.StepFor(0.6f);
+        Assert.Null(world.Find("googlePlayPanel"));
+        Assert.Null(UiOf(world).nowPanel);
+        Press(world, "Canvas/button_option");
+        Assert.NotNull(world.Find("optionPanel"));
+    }
+
     [Fact]
     public void Opened_signed_out_the_window_signs_in_behind_its_loading_panel_and_a_refusal_says_434()
     {
