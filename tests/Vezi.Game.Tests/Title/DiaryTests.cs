@@ -248,6 +248,26 @@ public class DiaryTests
     }
 
     [Fact]
+    public void Touches_while_a_question_is_open_open_no_second_one()
+    {
+        var store = new MemoryStore();
+        Slot(store, 3, Record());
+        var (world, _) = Forest(opening: false, store);
+        Press(world, Content + "diaryButton_3/clearDiary");
+        Press(world, Content + "diaryButton_3/clearDiary");
+        Press(world, Content + "diaryButton_2");
+        world.StepFor(0.4f);
+        Assert.Equal(2, UiOf(world).panelList.Count);
+        Assert.Equal(Info(world, 171).Replace("#num", "4"), world.Ui.FindPath(Question + "infoText")!.GetComponent<Text>()!.text);
+        // Once it is answered, the next touch asks again.
+        Press(world, Question + "button_no");
+        world.StepFor(0.4f);
+        Press(world, Content + "diaryButton_2");
+        Assert.Equal(Info(world, 172).Replace("#num", "3"), world.Ui.FindPath(SaveQuestion + "infoText")!.GetComponent<Text>()!.text);
+        Assert.Equal(2, UiOf(world).panelList.Count);
+    }
+
+    [Fact]
     public void Clearing_writes_none_and_lists_the_slot_empty_without_ending_a_tent_rest()
     {
         var store = new MemoryStore();
