@@ -21,6 +21,9 @@ public abstract class ContentRule
     /// so a rule can check what one file names in another.
     /// </summary>
     public virtual void CheckPack(ContentRuleContext context) { }
+
+    /// <summary>A text resource of the pack (a "PATH.txt" file), by its logical path.</summary>
+    public virtual void CheckText(ContentRuleContext context, string path, string text) { }
 }
 
 /// <summary>What a rule sees of the pack, and where it reports.</summary>
@@ -88,6 +91,13 @@ public sealed class ContentRuleContext
     /// <summary>Reports an error of any file of the pack, at a line (0 when it has none).</summary>
     public void Error(string file, int line, string objectPath, string message) =>
         _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = line > 0 ? 1 : 0 });
+
+    /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
+    public void Error(int line, int column, string message) =>
+        _errors.Add(new ContentError(File, "", message) { Line = line, Column = column });
+
+    /// <summary>The text resource at a logical path, or null when the pack has none.</summary>
+    public string? Text(string path) => World.Resources.Exists<TextAsset>(path) ? World.Resources.Load<TextAsset>(path)?.text : null;
 }
 
 /// <summary>
@@ -143,6 +153,9 @@ public static class ContentCheck
                     CheckXml(pack, file, errors);
                     break;
                 case ".txt":
+                    var text = world.Resources.Exists<TextAsset>(path) ? world.Resources.Load<TextAsset>(path)?.text : null;
+                    if (text != null) foreach (var rule in rules) rule.CheckText(context, path, text);
+                    break;
                 case ".json" when Resources.LastPart(path) == "assets":
                     break;
                 default:

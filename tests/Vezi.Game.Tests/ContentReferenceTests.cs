@@ -34,7 +34,7 @@ public class ContentReferenceTests
             "scenes/Old.scene.json", "the scene 'Old' is not in the build list of pack.json; nothing can load it"
         },
         {
-            [("resources/EventFiles/event_1.txt", "0|End"), Scene("Boot", Point("\"eventName\":\"EventFiles/event_7\""))],
+            [("resources/EventFiles/event_1.txt", "0|EndEvent:End"), Scene("Boot", Point("\"eventName\":\"EventFiles/event_7\""))],
             "scenes/Boot.scene.json:1:13: point", "EventLoader.eventName: no script 'EventFiles/event_7' (did you mean 'EventFiles/event_1'?)"
         },
         {

@@ -110,7 +110,7 @@ public class EventPointRuleTests
     private static string Point(string name, string x, string script) =>
         $$"""{"name":"{{name}}","position":"{{x}},0,0","components":[{"type":"EventLoader","eventName":"{{script}}"}]}""";
 
-    private static (string, string) Script(string name) => ("resources/" + name + ".txt", "0|End");
+    private static (string, string) Script(string name) => ("resources/" + name + ".txt", "0|EndEvent:End");
 
     [Theory]
     [InlineData("0.2", "EventFiles/event_1", "0", "EventFiles/event_12", "EventFiles/event_120")]
