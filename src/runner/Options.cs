@@ -30,7 +30,7 @@ internal sealed class Options
           --lang NAME      the system language, e.g. Korean or English (default: from the environment)
           --quiet          print only what the player sees and hears, and warnings
           --homepage URL   the maker's homepage that the title's link opens (http or https)
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
         """;
 
     public bool MemoryStore;
