@@ -59,8 +59,13 @@ public partial class EventOperator
                 case "DestroyEnd": loader.EndEventAndDestory(); break;
                 case "End": loader.EndEvent(); break;
                 default:
-                    if (eventData.Count > 0 && eventData[0] == "EndEvent")
-                        World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    // A scene change ends no point; an "EndEvent" line with an unknown ending still lets its point
+                    // go (the HUD back, no point current), or the point would stay dead for the visit.
+                    if (eventData.Count == 0 || eventData[0] != "EndEvent") break;
+                    World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    loader.GiveFieldBack();
+                    if (nowEventPoint == point) nowEventPoint = null;
+                    if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
                     break;
             }
         }

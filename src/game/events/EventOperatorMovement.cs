@@ -23,29 +23,16 @@ public partial class EventOperator
 
     private List<string> movingLine = new();
 
-    private static bool IsMovementCommand(string command) => command is "TargetMovement" or "Animation" or "Rotation" or "LookAt" or "SetPlayerFace";
-
-    private void DispatchMovement(string command)
+    private void AnimationLine()
     {
-        switch (command)
+        if (eventData.Count < 6)
         {
-            case "TargetMovement": TargetMovement(); break;
-            case "Animation":
-                if (eventData.Count < 6)
-                {
-                    World.Log.Warn($"{Where()}: \"Animation\" needs fields 1 to 5; nothing plays and the script goes on");
-                    DoNextEvent();
-                }
-                else
-                {
-                    animationLine = eventData;
-                    Invoke(nameof(Animate_Event), 0.01f);
-                }
-                break;
-            case "Rotation": RotationLine(); break;
-            case "LookAt": LookAtLine(); break;
-            case "SetPlayerFace": SetPlayerFace(); break;
+            World.Log.Warn($"{Where()}: \"Animation\" needs fields 1 to 5; nothing plays and the script goes on");
+            DoNextEvent();
+            return;
         }
+        animationLine = eventData;
+        Invoke(nameof(Animate_Event), 0.01f);
     }
 
     private List<string> animationLine = new();
@@ -76,11 +63,12 @@ public partial class EventOperator
         movingSpeed = Number(5, 0f);
         var start = eventData.Count > 6 ? eventData[6] : "";
 
-        bool family = target.Contains('~', StringComparison.Ordinal) && FamilyRange(target, out _, out _, out _);
+        string name = "";
+        int first = 0, last = -1;
+        bool family = target.Contains('~', StringComparison.Ordinal) && FamilyRange(target, out name, out first, out last);
         if (family)
         {
             multiMoving = true;
-            FamilyRange(target, out var name, out int first, out int last);
             for (int i = first; i <= last; i++)
             {
                 var member = Named(name + "_" + Num.Text(i));
