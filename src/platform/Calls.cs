@@ -26,7 +26,15 @@ public sealed class Calls
         public float Repeat;
         public long Seq;
         public bool Cancelled;
+        // How many times in a row this repeating call has run within one frame's pass.
+        public int Burst;
     }
+
+    /// <summary>
+    /// The most times one repeating call runs in one frame. A period far shorter than the frame (or a game time
+    /// scale far above 1) would otherwise run it without end; the repeats past this are dropped, not delayed.
+    /// </summary>
+    public const int MaxRepeatsPerFrame = 64;
 
     private readonly World _world;
     // Pending delayed calls sorted by (due, order asked) in _items[_head.._end): firing moves the head on, so
@@ -372,7 +380,16 @@ public sealed class Calls
                     next.Due = p.Due + p.Repeat;
                     next.Seq = repeatSeq = _seq++;
                     p.Target.PendingCalls++;
-                    if (next.Due <= now) Insert(in next); else _incoming.Add(next);
+                    // A period lost in the precision of a large game time never moves the call on either.
+                    bool inFrame = next.Due <= now;
+                    if (inFrame && p.Burst + 1 >= MaxRepeatsPerFrame)
+                    {
+                        _world.Log.Info("calls", $"'{p.Name}' on '{p.Target.Obj.Path}' repeats more than {MaxRepeatsPerFrame} times in one frame; the rest of this frame's repeats are dropped");
+                        inFrame = false;
+                        next.Due = now + p.Repeat > now ? now + p.Repeat : MathF.BitIncrement(now);
+                    }
+                    next.Burst = inFrame ? p.Burst + 1 : 0;
+                    if (inFrame) Insert(in next); else _incoming.Add(next);
                 }
                 try { p.Action(p.Target); }
                 catch (Exception e)

@@ -10,7 +10,19 @@ public sealed class Clock
     /// <summary>Game time in seconds since the world started.</summary>
     public float time { get; private set; }
     public float unscaledTime { get; private set; }
-    public float timeScale { get; set; } = 1f;
+    /// <summary>
+    /// The game time scale, from 0 (game time stands) to <see cref="MaxTimeScale"/>; a larger value is taken as
+    /// the largest, a negative one or one that is no number as 0.
+    /// </summary>
+    public float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value > MaxTimeScale ? MaxTimeScale : value >= 0f ? value : 0f;
+    }
+    private float _timeScale = 1f;
+
+    /// <summary>The largest game time scale: a hundred game seconds for every real second.</summary>
+    public const float MaxTimeScale = 100f;
     public int FrameCount { get; private set; }
 
     internal void Advance(float frameSeconds)

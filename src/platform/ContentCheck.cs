@@ -15,6 +15,9 @@ public abstract class ContentRule
 
     /// <summary>A template of the pack, built as a root object.</summary>
     public virtual void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) { }
+
+    /// <summary>A text resource of the pack (a "PATH.txt" file), by its logical path.</summary>
+    public virtual void CheckText(ContentRuleContext context, string path, string text) { }
 }
 
 /// <summary>What a rule sees of the pack, and where it reports.</summary>
@@ -47,6 +50,13 @@ public sealed class ContentRuleContext
 
     /// <summary>Reports an error of the file being checked.</summary>
     public void Error(string message) => _errors.Add(new ContentError(File, "", message));
+
+    /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
+    public void Error(int line, int column, string message) =>
+        _errors.Add(new ContentError(File, "", message) { Line = line, Column = column });
+
+    /// <summary>The text resource at a logical path, or null when the pack has none.</summary>
+    public string? Text(string path) => World.Resources.Exists<TextAsset>(path) ? World.Resources.Load<TextAsset>(path)?.text : null;
 }
 
 /// <summary>
@@ -94,6 +104,9 @@ public static class ContentCheck
                     CheckXml(pack, file, errors);
                     break;
                 case ".txt":
+                    var text = world.Resources.Exists<TextAsset>(path) ? world.Resources.Load<TextAsset>(path)?.text : null;
+                    if (text != null) foreach (var rule in rules) rule.CheckText(context, path, text);
+                    break;
                 case ".json" when Resources.LastPart(path) == "assets":
                     break;
                 default:

@@ -63,6 +63,16 @@ internal sealed class ObjectRegistry
         return null;
     }
 
+    public void FindNamesStartingWith(string prefix, List<string> into)
+    {
+        foreach (var (name, list) in _byName)
+        {
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            foreach (var o in list)
+                if (!o.IsRemoved && o.ActiveInHierarchy) { into.Add(name); break; }
+        }
+    }
+
     public void FindWithTag(string tag, List<SceneObject> into)
     {
         foreach (var o in _all)

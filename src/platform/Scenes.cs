@@ -28,6 +28,9 @@ public sealed class Scenes
     /// <summary>Called after a scene's objects were created and woken, before its first frame.</summary>
     public event Action<string>? Loaded;
 
+    /// <summary>A scene's objects are being created and woken; <see cref="Loaded"/> follows.</summary>
+    public bool Building { get; private set; }
+
     /// <summary>Asks for a scene; a name outside the build list is refused with a warning.</summary>
     public void Load(string name)
     {
@@ -62,7 +65,9 @@ public sealed class Scenes
         _world.Objects.RemoveScene();
         CurrentName = name;
         _world.Log.Show("scene", $"loaded {name}");
-        ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false);
+        Building = true;
+        try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false); }
+        finally { Building = false; }
         Loaded?.Invoke(name);
     }
 

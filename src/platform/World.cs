@@ -214,6 +214,9 @@ public sealed class World
     /// <summary>The first active object with this name, objects waiting for removal included.</summary>
     public SceneObject? Find(string name) => Objects.Find(name);
 
+    /// <summary>The names, each once, that active objects bear and that start with <paramref name="prefix"/>.</summary>
+    public void FindNamesStartingWith(string prefix, List<string> into) => Objects.FindNamesStartingWith(prefix, into);
+
     /// <summary>Every active object with this tag.</summary>
     public void FindWithTag(string tag, List<SceneObject> into) => Objects.FindWithTag(tag, into);
 

@@ -16,6 +16,7 @@ internal sealed class Options
     public bool Quiet;
     public string Homepage = "https://vezi.example.com/";
     public bool Help;
+    public bool Check;
 
     public const string Usage = """
         usage: vezi [options]
@@ -30,6 +31,8 @@ internal sealed class Options
           --lang NAME      the system language, e.g. Korean or English (default: from the environment)
           --quiet          print only what the player sees and hears, and warnings
           --homepage URL   the maker's homepage that the title's link opens (http or https)
+          --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
+                           errors are listed as FILE:LINE:COLUMN and the exit code is 1 when there are any
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
         """;
 
@@ -55,6 +58,7 @@ internal sealed class Options
                 case "--lang": o.Language = Next(); break;
                 case "--quiet": o.Quiet = true; break;
                 case "--homepage": o.Homepage = Next(); break;
+                case "--check": o.Check = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

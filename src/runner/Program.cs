@@ -17,6 +17,7 @@ internal static class Program
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
         try
         {
+            if (options.Check) return Check(options.Pack, Console.Out);
             using var session = new Session(options, Console.Out);
             return Play(session, options);
         }
@@ -25,6 +26,15 @@ internal static class Program
             Console.Error.WriteLine($"vezi: {e.Message}");
             return 2;
         }
+    }
+
+    /// <summary>The content check of <c>dotnet test</c>, on one pack: every error on a line of its own, exit code 1 when there is one.</summary>
+    internal static int Check(string packFolder, TextWriter output)
+    {
+        var errors = ContentCheck.Run(ContentPack.Open(packFolder), new[] { typeof(Vezi.Game.UIOperator).Assembly });
+        foreach (var e in errors) output.WriteLine(e);
+        output.WriteLine(errors.Count == 0 ? $"vezi: {packFolder}: no content errors" : $"vezi: {packFolder}: {errors.Count} content error{(errors.Count == 1 ? "" : "s")}");
+        return errors.Count == 0 ? 0 : 1;
     }
 
     private static int Play(Session session, Options options)

@@ -72,6 +72,7 @@ public class EventLoader : Component
     private SceneObject? rangeLine;
     private NavMeshObstacle? obstacle;
     private PlayControl? playUI;
+    private HomeControl? homeUI;
     private bool delay;
     private bool blockEvent;
     private bool checkingTriggerIn;
@@ -136,6 +137,7 @@ public class EventLoader : Component
             var t = World.Resources.Load<Template>(basicObject);
             if (t != null) World.Instantiate(t, Obj.Position, Rotations.Euler(0f, iniAngle, 0f)).Name = basicObjectName;
         }
+        if (dataSet.nowHome) FindHomeHud();
         if (!boxColldier)
         {
             sphere = Obj.AddComponent<SphereCollider>();
@@ -216,6 +218,7 @@ public class EventLoader : Component
             {
                 destroying = true;
                 var clips = GetComponent<LegacyAnimation>();
+                World.Log.Info("event", $"{Obj.Name} was opened before and stays shut");
                 if (clips != null) clips.Play("close");
                 else World.Log.Warn($"treasure box '{Obj.Path}' has no LegacyAnimation to play \"close\"");
                 return false;
@@ -234,6 +237,7 @@ public class EventLoader : Component
     private bool Remove()
     {
         destroying = true;
+        World.Log.Info("event", $"{Obj.Name} is not here this visit");
         UIOperator.Discard(Obj);
         return false;
     }
@@ -390,12 +394,7 @@ public class EventLoader : Component
             ds.eventTouching = false;
         }
         if (!NoWindowOpen() || !IsLive || eventOperator is not { eventOperating: false } eo || !SwitchChecking()) return;
-        FindFieldHud();
-        if (playUI != null)
-        {
-            playUI.StopMoving();
-            playUI.StartEvent();
-        }
+        TakeHud();
         CommonStart();
         if (sphere != null) sphere.Enabled = false;
         if (obstacle != null) obstacle.Enabled = false;
@@ -420,12 +419,7 @@ public class EventLoader : Component
         CancelInvoke();
         delay = false;
         eventStep = 0;
-        FindFieldHud();
-        if (playUI != null)
-        {
-            playUI.StopMoving();
-            playUI.StartEvent();
-        }
+        TakeHud();
         CommonStart();
         if (obstacle != null) obstacle.Enabled = false;
         dataSet.eventTouching = true;
@@ -436,6 +430,29 @@ public class EventLoader : Component
         World.Log.Show("event", $"{Obj.Name} starts {eventName}");
         eventOperator.SetStarting();
         DoFirstEvent();
+    }
+
+    /// <summary>The HUD of the scene is told the event starts: the field HUD stops her and lowers its bar, the home HUD its own.</summary>
+    private void TakeHud()
+    {
+        if (dataSet is { nowHome: true })
+        {
+            FindHomeHud();
+            homeUI?.StartEvent();
+            return;
+        }
+        FindFieldHud();
+        if (playUI != null)
+        {
+            playUI.StopMoving();
+            playUI.StartEvent();
+        }
+    }
+
+    private void FindHomeHud()
+    {
+        if (homeUI != null && !homeUI.Obj.IsRemoved) return;
+        homeUI = World.Find("homeUI")?.GetComponent<HomeControl>();
     }
 
     private void FindFieldHud()
@@ -486,12 +503,19 @@ public class EventLoader : Component
 
     // ---- endings ----
 
-    /// <summary>Every ending: the joystick shows again and the field HUD takes the field back, while the HUD lives.</summary>
-    private void GiveFieldBack()
+    /// <summary>
+    /// Every ending: the joystick shows again and the field HUD takes the field back, while the HUD lives; at home
+    /// the home HUD's bar comes back (<paramref name="findHome"/>: found now when the start did not find it).
+    /// </summary>
+    internal void GiveFieldBack(bool findHome = true)
     {
-        if (playUI == null || playUI.Obj.IsRemoved) return;
-        EventOperator.JoystickOf(playUI.joystick)?.Show();
-        playUI.EndEvent();
+        if (playUI != null && !playUI.Obj.IsRemoved)
+        {
+            EventOperator.JoystickOf(playUI.joystick)?.Show();
+            playUI.EndEvent();
+        }
+        if (dataSet is { nowHome: true } && findHome) FindHomeHud();
+        if (homeUI != null && !homeUI.Obj.IsRemoved) homeUI.EndEvent();
     }
 
     /// <summary>The "End" ending: the point is done for this visit; time passes and the game is saved.</summary>
@@ -534,7 +558,7 @@ public class EventLoader : Component
         checkingTriggerIn = true;
         blockEvent = true;
         if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(true);
-        GiveFieldBack();
+        GiveFieldBack(findHome: false);
         if (sphere != null) sphere.Enabled = true;
         Invoke(nameof(BlockEventOff), 0.2f);
         eventStep = 0;

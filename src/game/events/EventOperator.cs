@@ -101,6 +101,7 @@ public partial class EventOperator : Component
                 ds.worldTime = 0f;
                 ds.nightMode = false;
             }
+            World.Log.Info("camera", "lens colour none: day");
             return;
         }
         var player = playerObj != null && !playerObj.IsRemoving ? playerObj : World.Find("playerObj");
@@ -112,6 +113,7 @@ public partial class EventOperator : Component
         {
             projector.Enabled = true;
             lens.SetParent(null, keepWorldPlacement: true);
+            World.Log.Info("camera", $"lens colour {s}{(s == "blueNight" ? ": night" : "")}");
         }
         if (s == "blueNight" && ds != null)
         {

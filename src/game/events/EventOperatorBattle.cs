@@ -58,7 +58,8 @@ public partial class EventOperator
         {
             var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
             var clip = starter?.BGM;
-            if (starter != null && starter.BGM2 != null && dataSet.Switch(starter.BGM2switch)
+            // A scene without its own music clip has no music to come back to, whatever its second clip.
+            if (starter != null && clip != null && starter.BGM2 != null && dataSet.Switch(starter.BGM2switch)
                 && !(starter.BGM1switch != 0 && dataSet.Switch(starter.BGM1switch)))
                 clip = starter.BGM2;
             var name = clip?.name ?? "";

@@ -65,7 +65,11 @@ public partial class EventOperator
     /// <summary>The full-screen colour fade: a colour "r,g,b,a" over the seconds, both as given.</summary>
     public void ScreenColorEffect(string colorInfo, string fTime)
     {
-        if (UI != null) UI.PutBlackFadeScreen(colorInfo, fTime);
+        if (UI != null)
+        {
+            UI.PutBlackFadeScreen(colorInfo, fTime);
+            World.Log.Info("camera", $"colour fade to {colorInfo} over {fTime} s");
+        }
         else World.Log.Warn("no window service for the colour fade");
     }
 

@@ -15,25 +15,6 @@ public partial class EventOperator
     /// </summary>
     public List<string> switchAchievementIDs = AchievementSwitches.Select(n => "achievement_switch_" + n).ToList();
 
-    private void DispatchCondition(string command)
-    {
-        switch (command)
-        {
-            case "SwitchJump": SwitchJump(); break;
-            case "CheckItem": JumpTo(CheckItem(Field(1)) ? Field(2) : Field(3), relative: false); break;
-            case "ItemCheck": ItemCheck(); break;
-            case "CheckStat": CheckStat(); break;
-            case "CheckHPMP": CheckHPMP(); break;
-            case "SwitchOn": SwitchRange(true); break;
-            case "SwitchOff": SwitchRange(false); break;
-            case "AddTip": AddTipLine(); break;
-            case "GetItem": GetItem(); break;
-        }
-    }
-
-    private static bool IsCondition(string command) => command is "SwitchJump" or "CheckItem" or "ItemCheck" or "CheckStat"
-        or "CheckHPMP" or "SwitchOn" or "SwitchOff" or "AddTip" or "GetItem";
-
     /// <summary>
     /// Goes on after a jump field: "next" without a jump, "+k" k lines on (where allowed), a number N to line N + 1.
     /// A field that is none of these warns and goes on without a jump.
@@ -177,6 +158,15 @@ public partial class EventOperator
             DoNextEvent();
             return;
         }
+        // Clamped to the list before the loop: a range written to the largest whole number still ends, and
+        // a range reaching past the list warns once rather than once a switch.
+        int count = dataSet?.switchList.Length ?? 0;
+        if (first < 0 || last >= count)
+        {
+            World.Log.Warn($"{Where()}: story switch {(tilde < 0 ? text : "range " + text)} is outside the switch list of {Num.Text(count)} flags; only switches 0 to {Num.Text(count - 1)} change");
+            first = Math.Max(first, 0);
+            last = Math.Min(last, count - 1);
+        }
         for (int n = first; n <= last; n++)
         {
             if (!SetSwitch(n, on)) continue;
@@ -205,6 +195,7 @@ public partial class EventOperator
         var entry = Field(1) + "," + Field(2);
         var delay = Field(3);
         if (ds != null) ds.instString = string.IsNullOrEmpty(ds.instString) ? entry : ds.instString + "&" + entry;
+        World.Log.Info("event", $"tip {entry} queued");
         if (delay == "0") ds?.AddTip();
         else Invoke(nameof(AddTip), Number(3, 0f));
         DoNextEvent();

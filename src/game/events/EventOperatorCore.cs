@@ -1,4 +1,3 @@
-using System.Collections.Frozen;
 using Vezi.Platform;
 
 namespace Vezi.Game;
@@ -7,26 +6,16 @@ namespace Vezi.Game;
 // the wait countdown and the outside-command mark, and the commands too small for a file of their own.
 public partial class EventOperator
 {
-    /// <summary>Every command a script line may name, exactly as written.</summary>
-    public static readonly FrozenSet<string> CommandNames = new[]
-    {
-        "Wait", "NextEventAndWaitCommandFromOutside", "CharacterTalk", "MiniTalk", "Narration", "EmotionBox",
-        "InfoMessage", "Illustration", "MakePanel", "SignObj", "ScreenColorEffect", "ShakeEffect", "CameraLenseColor",
-        "CameraMovement", "CameraView", "TargetMovement", "Animation", "Rotation", "LookAt", "SetPlayerFace",
-        "MakeObject", "Destroy", "SetParent", "SendMessageToTarget", "AddComponentAndSendMessageToTarget", "SwitchOn",
-        "SwitchOff", "SwitchJump", "CheckItem", "ItemCheck", "CheckStat", "CheckHPMP", "AddTip", "GetItem",
-        "QuestionWindow", "QuestionWindow_long", "Battle", "BGM", "SoundEffect", "TimeScale", "SetTime",
-        "SetIniStartPos", "SetAnimal", "HomeEventBool", "HomeEventBool_Off", "DestroySkipButton", "EndEvent",
-        "ChangeScene",
-    }.ToFrozenSet(StringComparer.Ordinal);
-
     // A run of lines that continue is a loop, not nested calls, so a long run cannot exhaust the stack. While a
-    // line runs, the next line it asks for (or a line handed in, as a hand-over does) waits until it returns.
+    // line runs, the next lines it asks for (each request runs one, in the order asked) and a line handed in (as a
+    // hand-over does) wait until it returns.
     private bool running;
-    private bool nextAsked;
+    private int nextAsked;
     private List<string>? pendingLine;
     private EventLoader? pendingFrom;
     private int pendingNumber;
+    // The script lines this run has run: coming back to one without a line that waits between would run for ever.
+    private readonly HashSet<(EventLoader, int)> ranThisRun = new();
     // Where the line being run comes from, for warnings: its point (none for a line handed in as text) and number.
     private EventLoader? lineFrom;
     private int lineNumber;
@@ -45,7 +34,7 @@ public partial class EventOperator
     {
         if (running)
         {
-            nextAsked = true;
+            nextAsked++;
             return;
         }
         StepNext();
@@ -85,14 +74,25 @@ public partial class EventOperator
             return;
         }
         running = true;
+        ranThisRun.Clear();
+        EventLoader? lastFrom = null;
+        int lastNumber = -1;
         try
         {
             while (true)
             {
-                RunLine(fields, from, number);
-                if (pendingLine == null && nextAsked)
+                if (from != null && !ranThisRun.Add((from, number)))
                 {
-                    nextAsked = false;
+                    EndLoop(from, number, lastFrom, lastNumber);
+                    break;
+                }
+                RunLine(fields, from, number);
+                (lastFrom, lastNumber) = (from, number);
+                // Each request runs the next line, in the order asked; a request whose line was dropped (a wait
+                // runs) or that found no line leaves nothing to run, and the next request is tried.
+                while (pendingLine == null && nextAsked > 0)
+                {
+                    nextAsked--;
                     StepNext();
                 }
                 if (pendingLine == null) break;
@@ -104,9 +104,10 @@ public partial class EventOperator
         finally
         {
             running = false;
-            nextAsked = false;
+            nextAsked = 0;
             pendingLine = null;
             pendingFrom = null;
+            ranThisRun.Clear();
             // The mark lives as long as the run that set it.
             waitCommandFromOutside = false;
         }
@@ -125,42 +126,14 @@ public partial class EventOperator
 
     private void Dispatch(string command)
     {
-        switch (command)
+        if (Commands.TryGetValue(command, out var c))
         {
-            case "Wait": StartWait(Field(1)); break;
-            case "NextEventAndWaitCommandFromOutside": NextEventAndWaitCommandFromOutside(); break;
-            case "CharacterTalk": CharacterTalk(); break;
-            case "Narration": Narration(); break;
-            case "Illustration": Illustration(); break;
-            case "ScreenColorEffect": ScreenColorEffect(Field(1), Field(2)); DoNextEvent(); break;
-            case "ShakeEffect": Shake(); break;
-            case "CameraLenseColor": SetCameraLenseColor(Field(1)); DoNextEvent(); break;
-            case "CameraMovement": CameraMovement(); break;
-            case "CameraView": CameraView(); break;
-            case "Battle": BattleStart(); break;
-            case "BGM": Bgm(); break;
-            case "SoundEffect": dataSet?.PlaySound(Field(1)); DoNextEvent(); break;
-            case "TimeScale": TimeScale(); break;
-            case "SetTime": SetTime(); break;
-            case "SetIniStartPos": SetIniStartPos(); break;
-            case "SetAnimal": SetAnimal(); break;
-            case "HomeEventBool": if (dataSet != null) dataSet.homeEvent = !dataSet.homeEvent; DoNextEvent(); break;
-            case "HomeEventBool_Off": if (dataSet != null) dataSet.homeEvent = false; DoNextEvent(); break;
-            case "DestroySkipButton": if (dataSet != null) dataSet.destroySkipButton = !dataSet.destroySkipButton; DoNextEvent(); break;
-            case "EndEvent": EndEvent(); break;
-            case "ChangeScene": ChangeSceneLine(); break;
-            case "QuestionWindow": QuestionWindow(); break;
-            case "QuestionWindow_long": QuestionWindowLong(); break;
-            case var c when IsCondition(c): DispatchCondition(c); break;
-            case var c when IsObjectCommand(c): DispatchObject(c); break;
-            case var c when IsMovementCommand(c): DispatchMovement(c); break;
-            default:
-                // A line the table does not know would leave the field locked for good: say so and go on.
-                if (CommandNames.Contains(command)) World.Log.Warn($"{Where()}: the command \"{command}\" is not built yet; the script goes on");
-                else World.Log.Warn($"{Where()}: \"{command}\" is no event command; the line is skipped");
-                DoNextEvent();
-                break;
+            c.Run(this);
+            return;
         }
+        // A line the table does not know would leave the field locked for good: say so and go on.
+        World.Log.Warn($"{Where()}: \"{command}\" is no event command; the line is skipped");
+        DoNextEvent();
     }
 
     /// <summary>The script and line being run, for warnings.</summary>
@@ -240,11 +213,36 @@ public partial class EventOperator
         DoNextEvent();
     }
 
+    private void SetHomeEvent(bool on)
+    {
+        dataSet!.homeEvent = on;
+        World.Log.Info("event", $"home event {(on ? "on" : "off")}");
+    }
+
     private void TimeScale()
     {
         var text = Field(1);
-        if (Num.TryParse(text, out float f) && float.IsFinite(f) && f >= 0f) World.Time.timeScale = f;
+        if (Num.TryParse(text, out float f) && float.IsFinite(f) && f > Clock.MaxTimeScale)
+        {
+            World.Log.Warn($"{Where()}: time scale '{text}' is above the largest, {Num.Text(Clock.MaxTimeScale)}; the scale becomes {Num.Text(Clock.MaxTimeScale)}");
+            World.Time.timeScale = Clock.MaxTimeScale;
+        }
+        else if (Num.TryParse(text, out f) && float.IsFinite(f) && f >= 0f)
+        {
+            World.Time.timeScale = f;
+            World.Log.Info("event", $"time scale {Num.Text(f)}");
+        }
         else World.Log.Warn($"{Where()}: time scale '{text}' is no number of 0 or more; the scale stays {Num.Text(World.Time.timeScale)}");
+        DoNextEvent();
+    }
+
+    private void DestroySkipButton()
+    {
+        if (dataSet != null)
+        {
+            dataSet.destroySkipButton = !dataSet.destroySkipButton;
+            World.Log.Info("event", $"talk skip button {(dataSet.destroySkipButton ? "taken away" : "given back")}");
+        }
         DoNextEvent();
     }
 
@@ -257,6 +255,7 @@ public partial class EventOperator
             {
                 dataSet.worldTime = t;
                 if (t == 0) dataSet.nightMode = false;
+                World.Log.Info("event", $"world time {Num.Text(t)}");
             }
             else World.Log.Warn($"{Where()}: world time '{text}' is no whole number; the time stays");
         }
@@ -278,7 +277,11 @@ public partial class EventOperator
         var name = Field(1);
         if (dataSet != null)
         {
-            if (name == "none") dataSet.nowAnimalName = "";
+            if (name == "none")
+            {
+                dataSet.nowAnimalName = "";
+                World.Log.Info("event", "no pet follows her");
+            }
             else
             {
                 dataSet.nowAnimalName = name == "self" ? GetComponent<BattleSystem>()?.nowEnemyObjID ?? "" : name;
@@ -329,6 +332,20 @@ public partial class EventOperator
             // Nothing on screen would ever end the wait.
             DoNextEvent();
         }
+    }
+
+    /// <summary>
+    /// A run of lines came back to a line it had run, with no line that waits between: it would run for ever
+    /// within this frame. The event ends as "EndEvent:End" would, so the field is free again.
+    /// </summary>
+    private void EndLoop(EventLoader from, int number, EventLoader? lastFrom, int lastNumber)
+    {
+        var back = lastFrom == null ? "" : lastFrom == from ? $"line {lastNumber} leads back to line {number}" : $"line {lastNumber} of '{lastFrom.eventName}' leads back to line {number}";
+        World.Log.Warn($"script '{from.eventName}' line {number}: {back}, which this run of lines already ran with no line that waits between (a loop that never ends); the event ends as \"EndEvent:End\"");
+        lineFrom = from;
+        lineNumber = number;
+        eventData = endLine;
+        EndEvent();
     }
 
     /// <summary>Ends the event after the script ran out of lines or had none to run.</summary>

@@ -59,8 +59,13 @@ public partial class EventOperator
                 case "DestroyEnd": loader.EndEventAndDestory(); break;
                 case "End": loader.EndEvent(); break;
                 default:
-                    if (eventData.Count > 0 && eventData[0] == "EndEvent")
-                        World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    // A scene change ends no point; an "EndEvent" line with an unknown ending still lets its point
+                    // go (the HUD back, no point current), or the point would stay dead for the visit.
+                    if (eventData.Count == 0 || eventData[0] != "EndEvent") break;
+                    World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    loader.GiveFieldBack();
+                    if (nowEventPoint == point) nowEventPoint = null;
+                    if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
                     break;
             }
         }
@@ -94,6 +99,7 @@ public partial class EventOperator
         if (dataSet == null || !dataSet.Switch(21) || escaped || enemy == null || enemy.IsRemoved) return;
         var effect = World.Resources.Load<Template>("Effect/homeMagicAfter");
         if (effect != null) World.Instantiate(effect, enemy.Position, Quaternion.Identity);
+        World.Log.Info("event", $"{enemy.Name} leaves in a glow of home magic");
         UIOperator.Discard(enemy);
         UI?.ShowInfoText(247, true);
     }

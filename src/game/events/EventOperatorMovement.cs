@@ -23,29 +23,16 @@ public partial class EventOperator
 
     private List<string> movingLine = new();
 
-    private static bool IsMovementCommand(string command) => command is "TargetMovement" or "Animation" or "Rotation" or "LookAt" or "SetPlayerFace";
-
-    private void DispatchMovement(string command)
+    private void AnimationLine()
     {
-        switch (command)
+        if (eventData.Count < 6)
         {
-            case "TargetMovement": TargetMovement(); break;
-            case "Animation":
-                if (eventData.Count < 6)
-                {
-                    World.Log.Warn($"{Where()}: \"Animation\" needs fields 1 to 5; nothing plays and the script goes on");
-                    DoNextEvent();
-                }
-                else
-                {
-                    animationLine = eventData;
-                    Invoke(nameof(Animate_Event), 0.01f);
-                }
-                break;
-            case "Rotation": RotationLine(); break;
-            case "LookAt": LookAtLine(); break;
-            case "SetPlayerFace": SetPlayerFace(); break;
+            World.Log.Warn($"{Where()}: \"Animation\" needs fields 1 to 5; nothing plays and the script goes on");
+            DoNextEvent();
+            return;
         }
+        animationLine = eventData;
+        Invoke(nameof(Animate_Event), 0.01f);
     }
 
     private List<string> animationLine = new();
@@ -76,11 +63,12 @@ public partial class EventOperator
         movingSpeed = Number(5, 0f);
         var start = eventData.Count > 6 ? eventData[6] : "";
 
-        bool family = target.Contains('~', StringComparison.Ordinal) && FamilyRange(target, out _, out _, out _);
+        string name = "";
+        int first = 0, last = -1;
+        bool family = target.Contains('~', StringComparison.Ordinal) && FamilyRange(target, out name, out first, out last);
         if (family)
         {
             multiMoving = true;
-            FamilyRange(target, out var name, out int first, out int last);
             for (int i = first; i <= last; i++)
             {
                 var member = Named(name + "_" + Num.Text(i));
@@ -320,6 +308,7 @@ public partial class EventOperator
         }
         float fade = Num.TryParse(line[4], out float f) ? f : 0f;
         float speed = Num.TryParse(line[5], out float s) ? s : 1f;
+        World.Log.Info("event", $"{line[1]} plays {line[3]}");
         Animate(line[1], line[2], line[3], fade, speed);
     }
 
@@ -369,7 +358,12 @@ public partial class EventOperator
     {
         var name = Field(1);
         var o = name == "playerObj" ? playerObj : World.Find(name);
-        if (o != null && !o.IsRemoved) o.Rotation = Rotations.Euler(0f, Number(2, 0f), 0f);
+        if (o != null && !o.IsRemoved)
+        {
+            float yaw = Number(2, 0f);
+            o.Rotation = Rotations.Euler(0f, yaw, 0f);
+            World.Log.Info("event", $"{o.Name} turned to yaw {Num.Text(yaw)}");
+        }
         DoNextEvent();
     }
 
@@ -378,7 +372,11 @@ public partial class EventOperator
         var o = Named(Field(1));
         var targetName = Field(2);
         var target = targetName is "nowEventPoint" or "nowEvent" ? nowEventPoint : Named(targetName);
-        if (o != null && target != null) o.TurnToward(target.Position);
+        if (o != null && target != null)
+        {
+            o.TurnToward(target.Position);
+            World.Log.Info("event", $"{o.Name} turns toward {target.Name}");
+        }
         DoNextEvent();
     }
 
@@ -392,6 +390,7 @@ public partial class EventOperator
         {
             material.SetTexture("_MainTex", face);
             material.SetTexture("_EmissionMap", face);
+            World.Log.Info("event", face != null ? $"her face {path}" : $"her face cleared: no texture {path}");
         }
         else World.Log.Warn($"{Where()}: the player has no child \"head\" with a material for her face");
         DoNextEvent();

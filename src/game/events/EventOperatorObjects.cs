@@ -7,33 +7,26 @@ namespace Vezi.Game;
 // re-parented, messages by method name with a component added first, and the texts and signs on screen.
 public partial class EventOperator
 {
-    private static bool IsObjectCommand(string command) => command is "MakeObject" or "Destroy" or "SetParent"
-        or "SendMessageToTarget" or "AddComponentAndSendMessageToTarget" or "MiniTalk" or "InfoMessage" or "MakePanel" or "SignObj"
-        or "EmotionBox";
-
-    private void DispatchObject(string command)
+    private void MiniTalk()
     {
-        switch (command)
-        {
-            case "MakeObject": MakeObject(); break;
-            case "Destroy": DestroyLine(); break;
-            case "SetParent": SetParentLine(); break;
-            case "SendMessageToTarget": SendMessageLine(); break;
-            case "AddComponentAndSendMessageToTarget": AddComponentAndSendLine(); break;
-            case "MiniTalk":
-                var talker = Named(Field(1));
-                if (talker != null) UI?.MiniTalkWindow(talker, Field(3));
-                DoNextEvent();
-                break;
-            case "InfoMessage":
-                if (Num.TryParse(Field(1), out int info)) UI?.ShowHideInfoText(info);
-                else World.Log.Warn($"{Where()}: info text '{eventData[1]}' is no whole number; no message");
-                DoNextEvent();
-                break;
-            case "MakePanel": UI?.CreateWindow(Field(1)); DoNextEvent(); break;
-            case "SignObj": SignObj(); break;
-            case "EmotionBox": EmotionBox(); break;
-        }
+        var talker = Named(Field(1));
+        var talk = Field(3);
+        if (talker != null) UI?.MiniTalkWindow(talker, talk);
+        DoNextEvent();
+    }
+
+    private void InfoMessage()
+    {
+        var text = Field(1);
+        if (Num.TryParse(text, out int info)) UI?.ShowHideInfoText(info);
+        else World.Log.Warn($"{Where()}: info text '{text}' is no whole number; no message");
+        DoNextEvent();
+    }
+
+    private void MakePanel()
+    {
+        UI?.CreateWindow(Field(1));
+        DoNextEvent();
     }
 
     /// <summary>The scene object of that name; a missing one warns with the script and line.</summary>
@@ -46,9 +39,10 @@ public partial class EventOperator
 
     /// <summary>
     /// The members of an object family range "base_first~last" (base + "_" + i for i from first to last), or
-    /// false when the text is no such range.
+    /// false when the text is no such range. The numbers are clamped to the members the scene has, so a range
+    /// written to the largest whole number ends; a range reaching past them warns once.
     /// </summary>
-    private static bool FamilyRange(string text, out string family, out int first, out int last)
+    private bool FamilyRange(string text, out string family, out int first, out int last)
     {
         family = "";
         first = last = 0;
@@ -56,8 +50,33 @@ public partial class EventOperator
         int tilde = text.IndexOf('~');
         if (bar <= 0 || tilde < bar) return false;
         family = text[..bar];
-        return Num.TryParse(text.AsSpan(bar + 1, tilde - bar - 1), out first) && Num.TryParse(text.AsSpan(tilde + 1), out last);
+        if (!Num.TryParse(text.AsSpan(bar + 1, tilde - bar - 1), out first) || !Num.TryParse(text.AsSpan(tilde + 1), out last)) return false;
+        var names = familyNames;
+        names.Clear();
+        World.FindNamesStartingWith(family + "_", names);
+        int lo = int.MaxValue, hi = int.MinValue;
+        foreach (var n in names)
+        {
+            if (!Num.TryParse(n.AsSpan(bar + 1), out int k) || k < first || k > last) continue;
+            if (k < lo) lo = k;
+            if (k > hi) hi = k;
+        }
+        names.Clear();
+        if (lo > hi)
+        {
+            World.Log.Warn($"{Where()}: the family range '{text}' has no member in the scene");
+            first = 1;
+            last = 0;
+            return true;
+        }
+        if (first < lo || last > hi)
+            World.Log.Warn($"{Where()}: the family range '{text}' reaches past its members; it runs from {family}_{Num.Text(lo)} to {family}_{Num.Text(hi)}");
+        first = lo;
+        last = hi;
+        return true;
     }
+
+    private readonly List<string> familyNames = new();
 
     // ---- "MakeObject" and MakePrefs ----
 
@@ -83,6 +102,7 @@ public partial class EventOperator
                 if (member == null) continue;
                 var made = World.Instantiate(template, member.Position, turn);
                 made.Name = name + Num.Text(i);
+                LogMade(made, path);
                 SetUpMade(made);
             }
         }
@@ -93,6 +113,7 @@ public partial class EventOperator
             {
                 var made = World.Instantiate(template, at.Position, turn);
                 made.Name = name;
+                LogMade(made, path);
                 SetUpMade(made);
             }
         }
@@ -111,6 +132,9 @@ public partial class EventOperator
         }
         return Named(place);
     }
+
+    private void LogMade(SceneObject made, string path) =>
+        World.Log.Info("event", $"made {made.Name} from {path} at ({Num.Text(made.Position.X)}, {Num.Text(made.Position.Y)}, {Num.Text(made.Position.Z)})");
 
     private void SetUpMade(SceneObject made)
     {
@@ -140,6 +164,7 @@ public partial class EventOperator
             return;
         }
         World.Instantiate(template, at.Position, Quaternion.Identity);
+        World.Log.Info("event", $"made {parts[0]} at {at.Name}");
     }
 
     /// <summary>
@@ -176,22 +201,28 @@ public partial class EventOperator
                 break;
             case "itemObj":
                 var item = nowEventPoint?.Find("itemObj");
-                if (item != null) UIOperator.Discard(item);
+                if (item != null) Remove(item);
                 break;
             case "enemyObj":
-                if (loader?.enemyObj is { IsRemoved: false } enemy) UIOperator.Discard(enemy);
+                if (loader?.enemyObj is { IsRemoved: false } enemy) Remove(enemy);
                 break;
             default:
                 if (FamilyRange(what, out var family, out int first, out int last))
                 {
                     for (int i = first; i <= last; i++)
-                        if (World.Find(family + "_" + Num.Text(i)) is { } member) UIOperator.Discard(member);
+                        if (World.Find(family + "_" + Num.Text(i)) is { } member) Remove(member);
                 }
-                else if (World.Find(what) is { } o) UIOperator.Discard(o);
+                else if (World.Find(what) is { } o) Remove(o);
                 break;
         }
         if (what == "playerObj") noPlayerObj = true;
         DoNextEvent();
+    }
+
+    private static void Remove(SceneObject o)
+    {
+        o.World.Log.Info("event", $"removed {o.Name}");
+        UIOperator.Discard(o);
     }
 
     private void SetParentLine()
@@ -206,6 +237,7 @@ public partial class EventOperator
                 var agent = child.GetComponent<NavMeshAgent>();
                 if (agent != null) agent.Enabled = false;
                 child.SetParent(parent, keepWorldPlacement: true);
+                World.Log.Info("event", $"{child.Name} now hangs under {parent.Name}");
             }
         }
         DoNextEvent();

@@ -37,6 +37,7 @@ public partial class EventOperator
         enemy.enemyID = CopyName;
         enemy.maxAttackTime = (dataSet?.addedAttackTime ?? 0) + 1;
         enemy.attackSound = original?.attackSound ?? "";
+        World.Log.Info("event", $"player copy {CopyName} at {at.Name}");
         Invoke(nameof(SetVezi2AnimationIdle), CopyIdleDelay);
     }
 

@@ -204,7 +204,8 @@ public partial class PlayControl : Component
     {
         if (ui == null || dataSet == null) return;
         var caption = ui.GetInfoText(dataSet.storyLine + 164);
-        char separator = dataSet.language == "kr" ? 'n' : '#';
+        // The separator follows the language the caption's table was read in, not a language chosen since.
+        char separator = ui.language == "kr" ? 'n' : '#';
         var pieces = caption.Split(separator);
         if (pieces.Length < 2)
             World.Log.Warn($"chapter caption {Num.Text(dataSet.storyLine + 164)} '{caption}' has no '{separator}' between number and title; the title is empty");

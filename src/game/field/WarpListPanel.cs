@@ -64,11 +64,12 @@ public class WarpListPanel : Component
         for (int i = 0; i < n && sample != null; i++)
         {
             var row = World.Instantiate(sample, iniPos, Quaternion.Identity);
-            row.SetParent(body, keepWorldPlacement: true);
+            // Moved before it is parented, so the pitch is in screen units whatever the body's scale.
             var rect = row.GetComponent<RectTransform>();
+            if (rect != null) rect.anchoredPosition += new Vector2(0f, pitch * (n - 1) / 2f - pitch * i);
+            row.SetParent(body, keepWorldPlacement: true);
             if (rect != null)
             {
-                rect.anchoredPosition += new Vector2(0f, pitch * (n - 1) / 2f - pitch * i);
                 if (i == 0) first = rect.anchoredPosition;
                 last = rect.anchoredPosition;
             }

@@ -135,6 +135,8 @@ public class MakingPanel : Component
     {
         if (needItemImages[i] != null) needItemImages[i]!.Enabled = on;
         if (needItemCounts[i] != null) needItemCounts[i]!.Enabled = on;
+        // A hidden slot has no ingredient to show: a touch on it sends nothing.
+        if (i < needItemButton.Count && needItemButton[i]?.GetComponent<Button>() is { } button) button.interactable = on;
     }
 
     private bool Switch(int n) => dataSet != null && (uint)n < (uint)dataSet.switchList.Length && dataSet.switchList[n];

@@ -3,11 +3,10 @@ using Vezi.Platform;
 namespace Vezi.Game;
 
 /// <summary>
-/// The settings of a field or home scene, on its object "Canvas". When the scene is built, before its first
-/// frame, it hands them to the game state and runs the scene entry, so that the player exists and the
+/// The settings of a field or home scene, on its object "Canvas". When the scene is built, after every object
+/// of it has woken and before its first frame, it hands them to the game state and runs the scene entry, so that the player exists and the
 /// services are linked when the other components of the scene take their first frame.
 /// </summary>
-/// <remarks>The manager object must come before "Canvas" in the scene file when the scene brings its own copy.</remarks>
 public class CanvasStarter : Component
 {
     /// <summary>Background colour of the camera.</summary>
@@ -36,6 +35,20 @@ public class CanvasStarter : Component
     public const string AramuteRoom = "Castle_aramute_room";
 
     protected override void Awake()
+    {
+        // In a scene being loaded the entry waits until every object of the scene has woken, so the order of the
+        // scene file does not matter; a Canvas made outside a load enters at once.
+        if (World.Scenes.Building) World.Scenes.Loaded += EnterOnLoad;
+        else Enter();
+    }
+
+    private void EnterOnLoad(string scene)
+    {
+        World.Scenes.Loaded -= EnterOnLoad;
+        if (!Obj.IsRemoved && Obj.ActiveInHierarchy) Enter();
+    }
+
+    private void Enter()
     {
         var ds = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
         if (ds == null)

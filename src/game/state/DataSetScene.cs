@@ -243,7 +243,11 @@ public partial class DataSet
     }
 
     /// <summary>The character template of the next scene entry; a story hook.</summary>
-    public void SetPlayerObj(string s) => playerObjName = s;
+    public void SetPlayerObj(string s)
+    {
+        playerObjName = s;
+        Story($"she is made from Character/{s} from the next scene on");
+    }
 
     /// <summary>Story switch <paramref name="number"/>; a number outside the list reads as off, with a warning.</summary>
     internal bool Switch(int number)

@@ -203,5 +203,9 @@ public partial class DataSet
         specificFootSoundMode = true;
     }
 
-    public void SpecificSoundOff() => specificFootSoundMode = false;
+    public void SpecificSoundOff()
+    {
+        specificFootSoundMode = false;
+        Story("her own footstep sounds off");
+    }
 }

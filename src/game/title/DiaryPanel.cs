@@ -169,6 +169,7 @@ public class DiaryPanel : Component
 
     public void Save(int num)
     {
+        if (QuestionOpen()) return;
         saveTargetNum = num;
         ui?.ShowQuestionWindowYN_diary(172, Obj, nameof(SaveFinal), Obj, nameof(CloseWindow));
         NumberTheQuestion(QuestionDiary, num);
@@ -176,6 +177,7 @@ public class DiaryPanel : Component
 
     public void Open(int num)
     {
+        if (QuestionOpen()) return;
         openTargetNum = num;
         ui?.ShowQuestionWindowYN(179, Obj, nameof(OpenStart), Obj, nameof(CloseWindow));
         NumberTheQuestion(Question, num);
@@ -183,10 +185,15 @@ public class DiaryPanel : Component
 
     public void ClearDiary(int num)
     {
+        if (QuestionOpen()) return;
         clearTargetNum = num;
         ui?.ShowQuestionWindowYN(171, Obj, nameof(ClearThisNum), Obj, nameof(CloseWindow));
         NumberTheQuestion(Question, num);
     }
+
+    // The diary's buttons stay under its questions; a second touch while one is open asks nothing more.
+    private bool QuestionOpen() =>
+        ui != null && ui.panelList.Exists(w => w != null && !w.IsRemoved && w.Name is Question or QuestionDiary);
 
     private void NumberTheQuestion(string window, int num)
     {

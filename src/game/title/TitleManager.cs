@@ -79,7 +79,7 @@ public class TitleManager : Component
             World.Log.Warn($"title menu: no \"{button}/Text\" with a Text for its caption");
             return;
         }
-        var words = ui!.GetInfoText(num).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = ui!.GetInfoText(num).Split(' ');
         var sub = text!.Find("Text");
         if (words.Length >= 2)
         {

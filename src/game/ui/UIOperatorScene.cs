@@ -121,10 +121,13 @@ public partial class UIOperator
             return;
         }
         var parts = colorInfo.Split(',');
-        if (parts.Length < 4 || !Num.TryParse(parts[0], out float r) || !Num.TryParse(parts[1], out float g)
-            || !Num.TryParse(parts[2], out float b) || !Num.TryParse(parts[3], out float a))
+        // A fade away reads only r, g and b; the opacity field matters only for a fade to a colour.
+        bool toColour = parts.Length >= 4 && parts[3] == "1";
+        float a = 1f;
+        if (parts.Length < 3 || !Num.TryParse(parts[0], out float r) || !Num.TryParse(parts[1], out float g)
+            || !Num.TryParse(parts[2], out float b) || (parts.Length >= 4 && !Num.TryParse(parts[3], out a)))
         {
-            World.Log.Warn($"colour fade '{colorInfo}': expected four numbers \"r,g,b,a\"; no fade");
+            World.Log.Warn($"colour fade '{colorInfo}': expected the numbers \"r,g,b,a\" (\"r,g,b\" for a fade away); no fade");
             return;
         }
         if (!Num.TryParse(times, out float seconds) || !(seconds > 0f))
@@ -132,7 +135,7 @@ public partial class UIOperator
             World.Log.Warn($"colour fade '{colorInfo}': '{times}' is no number of seconds above 0; no fade");
             return;
         }
-        if (parts[3] == "1")
+        if (toColour)
         {
             var panel = MakePanel("UI/blackFadePanel", FadePanelName);
             if (panel == null) return;

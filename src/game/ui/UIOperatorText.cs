@@ -62,8 +62,8 @@ public partial class UIOperator
     /// </summary>
     public string GetInfoText(int num)
     {
-        // The scene's UI set-up loads the tables; nothing asked before that has a text.
-        if (!settingXML) return "";
+        // Asked before the scene's UI set-up: the tables load now, as that set-up would load them.
+        if (!settingXML) SetXMLFiles();
         var id = num.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < infoTextIdList.Count && i < infoTextList.Count; i++)
             if (infoTextIdList[i] == id) return infoTextList[i];

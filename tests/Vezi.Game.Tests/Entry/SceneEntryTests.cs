@@ -74,6 +74,24 @@ public class SceneEntryTests
     }
 
     [Fact]
+    public void A_scene_listing_its_canvas_before_its_own_manager_enters_with_that_manager()
+    {
+        // The demo forest with "Canvas" moved to the front of the file, entered with no manager running.
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", "PrologueScene_forest.scene.json")))!;
+        var objects = scene["objects"]!.AsArray();
+        var canvas = objects.Single(o => (string?)o!["name"] == "Canvas")!;
+        objects.Remove(canvas);
+        objects.Insert(0, canvas);
+        var host = TestHost.Start(TestHost.DemoPack(("scenes/PrologueScene_forest.scene.json", scene.ToJsonString())));
+        host.Enter("PrologueScene_forest");
+
+        Assert.NotNull(host.World.Find("playerObj"));
+        Assert.Contains("area name \"Misty Forest\"", host.Lines("ui"));
+        Assert.Equal("Chapter 1", host.World.Find("playUI")!.Find("Center/numText")!.GetComponent<Text>()!.text);
+        Assert.True(host.Warnings.Count == 0, string.Join("\n", host.Warnings));
+    }
+
+    [Fact]
     public void The_entry_builds_her_and_links_everything_before_the_scene_takes_its_first_frame()
     {
         var w = Create(new[] { new SceneSpec("Forest", Extra: "{\"name\":\"probe\",\"components\":[{\"type\":\"EntryProbe\"}]}") });
@@ -83,9 +101,10 @@ public class SceneEntryTests
         w.Enter("Forest");
         Assert.False(w.Ds.homing);
 
+        // The entry waits until every object of the scene has woken; she is there for their first frame.
         var probe = w.World.Find("probe")!.GetComponent<EntryProbe>()!;
-        Assert.NotNull(probe.playerAtWake);
-        Assert.Same(w.Player, probe.playerAtWake);
+        Assert.Null(probe.playerAtWake);
+        Assert.Same(w.Player, probe.playerAtStart);
         Assert.Equal((history + 1, false), (w.Ds.historyTime, w.Ds.nowHome));
 
         // Her parts: the weapon she holds, her animator on idle, the walking smoke stopped at her feet.
@@ -351,5 +370,9 @@ public class EntryProbe : Component
 {
     public SceneObject? playerAtWake;
 
+    public SceneObject? playerAtStart;
+
     protected override void Awake() => playerAtWake = World.Find("playerObj");
+
+    protected override void Start() => playerAtStart = World.Find("playerObj");
 }

@@ -146,6 +146,24 @@ public class SceneUiTests
         Assert.Empty(w.Warnings);
     }
 
+    [Fact]
+    public void A_fade_away_reads_only_three_colour_fields()
+    {
+        var w = Create("Forest");
+        w.Enter("Forest");
+        w.World.StepFor(1.5f);
+        w.Ui.PutBlackFadeScreen("0,0,0,1", "1");
+        var panel = w.World.Find("blackFadePanel")!;
+        var sub = panel.Find("blackFadePanel_sub")!;
+
+        w.Ui.PutBlackFadeScreen("0.2,0.4,0.6", "2");
+        Assert.Equal("fadeOutPanel", panel.Name);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), sub.GetComponent<Image>()!.color);
+        var animator = sub.GetComponent<Animator>()!;
+        Assert.Equal(("blackScreenFadeOut", 0.5f), (animator.GetCurrentStateInfo().name, animator.speed));
+        Assert.Empty(w.Warnings);
+    }
+
     [Theory]
     [InlineData("1,0,0,1")]
     [InlineData("0,0,0,0.5")]
@@ -163,8 +181,9 @@ public class SceneUiTests
     }
 
     [Theory]
-    [InlineData("0,0,1", "1")]
+    [InlineData("0,1", "1")]
     [InlineData("0,0,x,1", "1")]
+    [InlineData("0,0,0,x", "1")]
     [InlineData("0,0,0,1", "soon")]
     [InlineData("0,0,0,1", "-1")]
     public void A_fade_with_bad_numbers_is_refused_with_a_warning(string colour, string times)

@@ -60,6 +60,20 @@ public class HudTests
     }
 
     [Fact]
+    public void The_chapter_caption_splits_in_the_language_of_its_table_after_a_language_change()
+    {
+        var f = Enter();
+        // A language chosen now takes effect with the next manager object; this one's tables stay English.
+        f.Ds.language = "kr";
+        f.Host.Enter("Meadow_forestEdge");
+        f.Host.StepFor(0.5f);
+
+        Assert.Equal("Chapter 1", f.Text("Center/numText").text);
+        Assert.Equal("The Whispering Forest", f.Text("Center/titleText").text);
+        Assert.DoesNotContain(f.Host.Warnings, w => w.Contains("chapter caption", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_set_up_writes_the_chapter_and_the_area_and_lays_the_groups_at_the_edges()
     {
         var f = Enter();

@@ -173,8 +173,10 @@ public class WarpListTests
         Assert.Equal(3, rows.Count);
         float pitch = h.Ui.multiRatio * 50f;
         Assert.Equal(new Vector2(600f, 270f + 2 * pitch), Body(h).GetComponent<RectTransform>()!.sizeDelta);
-        var start = Body(h).Find("startPos")!.GetComponent<RectTransform>()!.anchoredPosition;
-        var y = rows.Select(r => r.GetComponent<RectTransform>()!.anchoredPosition.Y - start.Y).ToArray();
+        // The pitch is on screen: each row is moved before it joins the scaled body.
+        Assert.NotEqual(1f, Body(h).LossyScale.Y, 3);
+        var start = Body(h).Find("startPos")!.Position;
+        var y = rows.Select(r => r.Position.Y - start.Y).ToArray();
         Assert.Equal(pitch, y[0], 3);
         Assert.Equal(0f, y[1], 3);
         Assert.Equal(-pitch, y[2], 3);

@@ -164,6 +164,20 @@ public class PotTests
     }
 
     [Fact]
+    public void A_touch_on_an_empty_ingredient_slot_sends_nothing()
+    {
+        var (world, pot) = Open(ds => ds.makingList = new List<string> { "redPotion" });
+        var slot = world.Ui.FindPath(Sub + "needItemImage_3")!;
+        var centre = slot.GetComponent<RectTransform>()!.screenRect.center;
+        world.Input.QueueTap(centre);
+        world.StepFor(0.4f);
+        Assert.Equal("potPanel", UiOf(world).nowPanel!.Name);
+        Assert.Empty(Warnings(world));
+        // A filled slot still answers.
+        Assert.True(world.Ui.FindPath(Sub + "needItemImage_0")!.GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
     public void At_home_make_arms_the_pot_whose_event_opens_the_result_window_with_the_count()
     {
         var (world, pot) = Open(ds => { ds.makingList = new List<string> { "rabitMeat2" }; ds.myItemList = new List<string> { "rabitMeat+2" }; });

@@ -66,6 +66,7 @@ public class DiaryTests
     public static TheoryData<string?, bool> Slots => new()
     {
         { null, false }, { "none", false }, { "0|PrologueScene_forest|5", false }, { "", false }, { Record(), true },
+        { Record(place: ""), false }, { Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)), false },
     };
 
     [Theory]
@@ -245,6 +246,26 @@ public class DiaryTests
         diary.OpenStart();
         Slot(store, 1, "none");
         Assert.Equal("Title", NextScene(world, 2.5f));
+    }
+
+    [Fact]
+    public void Touches_while_a_question_is_open_open_no_second_one()
+    {
+        var store = new MemoryStore();
+        Slot(store, 3, Record());
+        var (world, _) = Forest(opening: false, store);
+        Press(world, Content + "diaryButton_3/clearDiary");
+        Press(world, Content + "diaryButton_3/clearDiary");
+        Press(world, Content + "diaryButton_2");
+        world.StepFor(0.4f);
+        Assert.Equal(2, UiOf(world).panelList.Count);
+        Assert.Equal(Info(world, 171).Replace("#num", "4"), world.Ui.FindPath(Question + "infoText")!.GetComponent<Text>()!.text);
+        // Once it is answered, the next touch asks again.
+        Press(world, Question + "button_no");
+        world.StepFor(0.4f);
+        Press(world, Content + "diaryButton_2");
+        Assert.Equal(Info(world, 172).Replace("#num", "3"), world.Ui.FindPath(SaveQuestion + "infoText")!.GetComponent<Text>()!.text);
+        Assert.Equal(2, UiOf(world).panelList.Count);
     }
 
     [Fact]

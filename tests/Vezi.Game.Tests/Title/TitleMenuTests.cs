@@ -27,6 +27,18 @@ public class TitleMenuTests
     }
 
     [Fact]
+    public void Captions_split_at_every_blank_so_a_doubled_or_leading_blank_makes_an_empty_word()
+    {
+        var file = "resources/XML/infoTextXML_en.xml";
+        var table = File.ReadAllText(Path.Combine(TestHost.DemoFolder, file))
+            .Replace("infoText=\"Start\"", "infoText=\" Start\"", StringComparison.Ordinal)
+            .Replace("infoText=\"Open Diary\"", "infoText=\"Open  Diary\"", StringComparison.Ordinal);
+        var (world, _) = OpenTitle(pack: TestHost.DemoPack((file, table)));
+        Assert.Equal(("Start", ""), (Label(world, "Canvas/button_start/Text"), Label(world, "Canvas/button_start/Text/Text")));
+        Assert.Equal(("", "Open"), (Label(world, "Canvas/button_load/Text"), Label(world, "Canvas/button_load/Text/Text")));
+    }
+
+    [Fact]
     public void In_korean_start_and_continue_get_size_38_and_load_keeps_its_size()
     {
         var (world, _) = OpenTitle(language: "kr");
@@ -88,10 +100,13 @@ public class TitleMenuTests
         Assert.Equal(TitleManager.FirstScene, NextScene(world, 4f));
     }
 
+    public static TheoryData<string?> Unloadable => new()
+    {
+        null, "none", "0|PrologueScene_forest|5", Record(place: ""), Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)),
+    };
+
     [Theory]
-    [InlineData(null)]
-    [InlineData("none")]
-    [InlineData("0|PrologueScene_forest|5")]
+    [MemberData(nameof(Unloadable))]
     public void Continue_without_a_loadable_continue_slot_says_465_and_does_nothing_else(string? stored)
     {
         var store = new MemoryStore();

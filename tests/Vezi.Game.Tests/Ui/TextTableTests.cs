@@ -43,6 +43,24 @@ public class TextTableTests
     }
 
     [Fact]
+    public void An_info_text_asked_for_before_the_scene_set_up_loads_the_tables_first()
+    {
+        // Only the manager object, out of title mode: nothing sets the window service up.
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", "Title.scene.json")))!;
+        var manager = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == DataSet.ManagerName)!.DeepClone();
+        foreach (var c in manager["components"]!.AsArray())
+            if ((string?)c!["type"] == "DataSet") c["titleMode"] = false;
+        var pack = TestHost.DemoPack(("scenes/Title.scene.json", new System.Text.Json.Nodes.JsonObject { ["objects"] = new System.Text.Json.Nodes.JsonArray(manager) }.ToJsonString()));
+        var world = Hosts.World(pack, new MemoryStore(), "English");
+        world.Enter("Title");
+        var ui = world.Find(DataSet.ManagerName)!.GetComponent<UIOperator>()!;
+        Assert.False(ui.settingXML);
+        Assert.Equal("Not enough MP.", ui.GetInfoText(13));
+        Assert.True(ui.settingXML);
+        Assert.Empty(Warnings(world));
+    }
+
+    [Fact]
     public void A_table_without_a_second_text_gives_an_empty_text_with_a_warning()
     {
         var pack = DemoWithEnglishInfo(new[] { ("7", "Only.") });

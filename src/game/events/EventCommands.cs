@@ -1,0 +1,276 @@
+using System.Collections.Frozen;
+using System.Collections.Immutable;
+
+namespace Vezi.Game;
+
+/// <summary>How a line lets the script go on once its command has run.</summary>
+public enum CommandGoesOn
+{
+    /// <summary>The command asks for the next line at once.</summary>
+    Itself,
+    /// <summary>The command sets the step from a jump field, then asks for the next line.</summary>
+    Jump,
+    /// <summary>Something outside the line asks for the next line later.</summary>
+    Waits,
+    /// <summary>The event ends.</summary>
+    Ends,
+}
+
+/// <summary>What a field of a line holds, as far as a check can tell from the text alone.</summary>
+public enum FieldKind
+{
+    /// <summary>Any text (a name, a path, a talk id, a method).</summary>
+    Text,
+    /// <summary>A decimal written with "." as the decimal point.</summary>
+    Number,
+    /// <summary>A whole number.</summary>
+    WholeNumber,
+    /// <summary>A story switch number, or two joined by "~" (a range, both ends included).</summary>
+    SwitchRange,
+    /// <summary>A line to jump to (see <see cref="CommandField.Jumps"/> for the forms taken).</summary>
+    Jump,
+    /// <summary>Item ids each with "+" and a count, joined by ",".</summary>
+    ItemCounts,
+    /// <summary>"HP" or MP, "percent" or an absolute value, the value, the jump if enough, the jump if short, joined by ",".</summary>
+    HpMpList,
+}
+
+/// <summary>The forms a jump field takes.</summary>
+[Flags]
+public enum JumpForms
+{
+    None = 0,
+    /// <summary>A line number N: the script goes on at line N + 1.</summary>
+    Line = 1,
+    /// <summary>"next": no jump.</summary>
+    Next = 2,
+    /// <summary>"+k": the line k places after the current one.</summary>
+    Relative = 4,
+}
+
+/// <summary>One field a command reads.</summary>
+/// <param name="Index">Its place in the line (field 0 is the command name).</param>
+/// <param name="Name">A short name for guides and warnings.</param>
+/// <param name="Kind">What it holds.</param>
+/// <param name="Optional">Whether a line may leave it out.</param>
+/// <param name="Jumps">For a jump field, the forms it takes.</param>
+/// <param name="About">What it means, in a sentence for script authors.</param>
+public sealed record CommandField(int Index, string Name, FieldKind Kind, string About, bool Optional = false, JumpForms Jumps = JumpForms.None);
+
+/// <summary>
+/// One command of the script language: its name, the fields it reads, how the script goes on after it, and the
+/// handler the interpreter runs. The one table of these drives the interpreter, the content check and the guide.
+/// </summary>
+public sealed class EventCommand
+{
+    internal EventCommand(string name, CommandGoesOn goesOn, string effect, string? waitsFor, Action<EventOperator> run, CommandField[] fields)
+    {
+        Name = name;
+        GoesOn = goesOn;
+        Effect = effect;
+        WaitsFor = waitsFor;
+        Run = run;
+        Fields = ImmutableArray.Create(fields);
+        int required = 0;
+        foreach (var f in fields) if (!f.Optional) required = Math.Max(required, f.Index);
+        RequiredCount = required + 1;
+    }
+
+    public string Name { get; }
+    public CommandGoesOn GoesOn { get; }
+    /// <summary>What the command does, in a sentence.</summary>
+    public string Effect { get; }
+    /// <summary>For a command that waits, what lets the script go on.</summary>
+    public string? WaitsFor { get; }
+    /// <summary>The fields it reads, in rising order of index.</summary>
+    public ImmutableArray<CommandField> Fields { get; }
+    /// <summary>The number of fields (the name included) a line must have: one past the last field it cannot leave out.</summary>
+    public int RequiredCount { get; }
+    internal Action<EventOperator> Run { get; }
+
+    /// <summary>Whether the line may, on some path, not ask for the next line itself (so a loop through it is not frozen).</summary>
+    public bool MayStop => GoesOn is CommandGoesOn.Waits or CommandGoesOn.Ends;
+
+    public override string ToString() => Name;
+}
+
+public partial class EventOperator
+{
+    private static CommandField F(int i, string name, FieldKind kind, string about, bool optional = false) => new(i, name, kind, about, optional);
+    private static CommandField J(int i, string name, JumpForms forms, string about) => new(i, name, FieldKind.Jump, about, Jumps: forms);
+    private static EventCommand C(string name, CommandGoesOn goesOn, string effect, Action<EventOperator> run, params CommandField[] fields) =>
+        new(name, goesOn, effect, null, run, fields);
+    private static EventCommand W(string name, string effect, string waitsFor, Action<EventOperator> run, params CommandField[] fields) =>
+        new(name, CommandGoesOn.Waits, effect, waitsFor, run, fields);
+
+    private const JumpForms AnyJump = JumpForms.Line | JumpForms.Next | JumpForms.Relative;
+    private const JumpForms LineOrNext = JumpForms.Line | JumpForms.Next;
+    private const CommandGoesOn Itself = CommandGoesOn.Itself, Jumps = CommandGoesOn.Jump, Ends = CommandGoesOn.Ends;
+
+    /// <summary>Every command a script line may name, in the order a guide lists them. The table is closed.</summary>
+    public static readonly ImmutableArray<EventCommand> CommandTable = ImmutableArray.Create(
+        W("Wait", "starts the wait countdown", "the end of the countdown (game time)", static o => o.StartWait(o.Field(1)),
+            F(1, "seconds", FieldKind.Number, "seconds of game time to wait; 0 ends in the next frame")),
+        C("NextEventAndWaitCommandFromOutside", Itself, "sets the outside-command mark: the next talk or movement of this run waits for something outside it",
+            static o => o.NextEventAndWaitCommandFromOutside()),
+        W("CharacterTalk", "opens or refills the talk window", "a touch after the text has typed, the skip button, or the automatic talk advance",
+            static o => o.CharacterTalk(),
+            F(1, "speaker", FieldKind.Text, "the speaker's portrait name"),
+            F(2, "emotion", FieldKind.Text, "the portrait's emotion"),
+            F(3, "talk id", FieldKind.Text, "the talk line's id in the talk table"),
+            F(4, "side", FieldKind.Text, "the portrait side")),
+        C("MiniTalk", Itself, "a speech bubble over an object", static o => o.MiniTalk(),
+            F(1, "object", FieldKind.Text, "the scene object the bubble hangs over"),
+            F(3, "talk id", FieldKind.Text, "the talk line's id (field 2 is not read)")),
+        W("Narration", "the narration overlay", "the end of the overlay", static o => o.Narration(),
+            F(3, "talk id", FieldKind.Text, "the talk line's id (fields 1 and 2 are not read)"),
+            F(4, "seconds", FieldKind.Text, "how long the overlay shows")),
+        C("EmotionBox", Itself, "emotion icons over an object or a family", static o => o.EmotionBox(),
+            F(1, "object", FieldKind.Text, "a scene object, or a family range base_a~b"),
+            F(2, "emotion", FieldKind.Text, "the emotion icon's name")),
+        C("InfoMessage", Itself, "a self-closing message pop-up", static o => o.InfoMessage(),
+            F(1, "info text", FieldKind.WholeNumber, "the info text's number")),
+        C("Illustration", Itself, "game time scale 1; shows illustrations, or closes them with \"close\"", static o => o.Illustration(),
+            F(1, "layers", FieldKind.Text, "the illustration layer list, or \"close\"")),
+        C("MakePanel", Itself, "opens a window", static o => o.MakePanel(),
+            F(1, "window", FieldKind.Text, "the window's name")),
+        C("SignObj", Itself, "a pointer over an object", static o => o.SignObj(),
+            F(1, "target", FieldKind.Text, "a scene object, or \"uiSign#\" and a UI object's name")),
+        C("ScreenColorEffect", Itself, "a full-screen colour fade", static o => { o.ScreenColorEffect(o.Field(1), o.Field(2)); o.DoNextEvent(); },
+            F(1, "colour", FieldKind.Text, "red, green, blue and alpha decimals joined by \",\""),
+            F(2, "seconds", FieldKind.Number, "the fade's length")),
+        C("ShakeEffect", Itself, "a camera shake", static o => o.Shake(),
+            F(1, "power", FieldKind.Number, "how far the camera shakes"),
+            F(2, "seconds", FieldKind.Number, "how long it shakes")),
+        C("CameraLenseColor", Itself, "the lens colour, and night or day", static o => { o.SetCameraLenseColor(o.Field(1)); o.DoNextEvent(); },
+            F(1, "projector", FieldKind.Text, "a projector's name (\"blueNight\" makes it night), or \"none\" for day")),
+        W("CameraMovement", "a camera glide to a target", "the camera's arrival", static o => o.CameraMovement(),
+            F(1, "target", FieldKind.Text, "the object to glide to, or \"self\" for the event point"),
+            F(2, "view", FieldKind.Text, "the field-of-view change, or \"check\" for the encounter's approach check"),
+            F(3, "keep", FieldKind.Text, "\"0\" lets the camera go after arrival; anything else keeps it on the target")),
+        W("CameraView", "a camera glide while looking at an object", "the end of the glide", static o => o.CameraView(),
+            F(1, "look at", FieldKind.Text, "the object to look at"),
+            F(2, "point", FieldKind.Text, "the object to glide to, or \"iniCameraPoint\" to glide back")),
+        W("TargetMovement", "moves characters and objects", "the arrival (at once after the outside-command mark)", static o => o.TargetMovement(),
+            F(1, "mover", FieldKind.Text, "the object, \"playerObj\", or a family range base_a~b"),
+            F(2, "destination kind", FieldKind.Text, "\"0\" an object's name; anything else a position"),
+            F(3, "destination", FieldKind.Text, "an object's name (\"veziFront\" is in front of the player) or x,y,z"),
+            F(4, "mode", FieldKind.Text, "0 walk, 1 straight move turning, 2 teleport, 3 straight move"),
+            F(5, "speed", FieldKind.Number, "units a second"),
+            F(6, "start animation", FieldKind.Text, "the state played when the move starts", optional: true),
+            F(7, "end animation", FieldKind.Text, "the state played on arrival", optional: true)),
+        W("Animation", "plays an animation 0.01 s later", "the delayed call, which goes on", static o => o.AnimationLine(),
+            F(1, "target", FieldKind.Text, "\"playerObj\", \"self\", an object or a family range"),
+            F(2, "kind", FieldKind.Text, "\"0\" an animator state; anything else a legacy clip"),
+            F(3, "animation", FieldKind.Text, "the state or clip"),
+            F(4, "fade", FieldKind.Number, "the cross-fade in seconds"),
+            F(5, "speed", FieldKind.Number, "the playing speed")),
+        C("Rotation", Itself, "sets an object's yaw", static o => o.RotationLine(),
+            F(1, "object", FieldKind.Text, "the object or \"playerObj\""),
+            F(2, "yaw", FieldKind.Number, "degrees about the vertical axis")),
+        C("LookAt", Itself, "turns an object toward a target", static o => o.LookAtLine(),
+            F(1, "object", FieldKind.Text, "the object that turns"),
+            F(2, "target", FieldKind.Text, "the object to face, or \"nowEventPoint\" / \"nowEvent\"")),
+        C("SetPlayerFace", Itself, "the player's face texture", static o => o.SetPlayerFace(),
+            F(1, "face", FieldKind.Text, "the face's name (texture Character/vezi_face_ + name)")),
+        C("MakeObject", Itself, "creates objects from a template", static o => o.MakeObject(),
+            F(1, "template", FieldKind.Text, "the template's resource path"),
+            F(2, "place", FieldKind.Text, "an object, \"self\", or a family range (one copy a member)"),
+            F(3, "yaw", FieldKind.Number, "degrees about the vertical axis"),
+            F(4, "name", FieldKind.Text, "the new object's name (a family's copies get the member's number appended)"),
+            F(5, "component", FieldKind.Text, "a component a script may add, or empty", optional: true),
+            F(6, "method", FieldKind.Text, "a message sent to the new object, or empty", optional: true),
+            F(7, "argument", FieldKind.Text, "the message's argument, or empty", optional: true)),
+        C("Destroy", Itself, "removes objects", static o => o.DestroyLine(),
+            F(1, "what", FieldKind.Text, "an object, a family range, \"oldAnimal\", \"itemObj\" or \"enemyObj\"")),
+        C("SetParent", Itself, "re-parents an object", static o => o.SetParentLine(),
+            F(1, "object", FieldKind.Text, "the object"),
+            F(2, "parent", FieldKind.Text, "its new parent")),
+        C("SendMessageToTarget", Itself, "a message by method name", static o => o.SendMessageLine(),
+            F(1, "object", FieldKind.Text, "the receiving object (\"SystemManager\" reaches the game's hooks)"),
+            F(2, "method", FieldKind.Text, "the method's name"),
+            F(3, "argument", FieldKind.Text, "its text argument; empty sends none", optional: true)),
+        C("AddComponentAndSendMessageToTarget", Itself, "adds a component, then sends a message; \"StartEventDirectly\" hands the event to another point",
+            static o => o.AddComponentAndSendLine(),
+            F(1, "object", FieldKind.Text, "the receiving object"),
+            F(2, "method", FieldKind.Text, "the method's name; \"StartEventDirectly\" hands the event over and this script stops"),
+            F(3, "argument", FieldKind.Text, "its text argument; empty sends none", optional: true),
+            F(4, "component", FieldKind.Text, "a component a script may add, or empty", optional: true)),
+        C("SwitchOn", Itself, "story switches on (with their milestones)", static o => o.SwitchRange(true),
+            F(1, "switches", FieldKind.SwitchRange, "a switch number, or a~b")),
+        C("SwitchOff", Itself, "story switches off", static o => o.SwitchRange(false),
+            F(1, "switches", FieldKind.SwitchRange, "a switch number, or a~b")),
+        C("SwitchJump", Jumps, "branches on a story switch", static o => o.SwitchJump(),
+            F(1, "switch", FieldKind.WholeNumber, "the switch number"),
+            J(2, "if on", AnyJump, "where the script goes on when the switch is on"),
+            J(3, "if off", AnyJump, "where the script goes on when it is off")),
+        C("CheckItem", Jumps, "branches on the inventory", static o => o.JumpTo(o.CheckItem(o.Field(1)) ? o.Field(2) : o.Field(3), relative: false),
+            F(1, "items", FieldKind.ItemCounts, "item id, \"+\" and count, joined by \",\""),
+            J(2, "if all held", JumpForms.Line, "the line to jump to when every entry is held"),
+            J(3, "if not", JumpForms.Line, "the line to jump to otherwise")),
+        C("ItemCheck", Jumps, "branches on one item", static o => o.ItemCheck(),
+            F(1, "item", FieldKind.Text, "the item id"),
+            F(2, "count", FieldKind.WholeNumber, "how many"),
+            J(3, "if enough", LineOrNext, "where the script goes on when the inventory holds at least the count"),
+            J(4, "if not", LineOrNext, "where it goes on otherwise")),
+        C("CheckStat", Jumps, "branches on a stat", static o => o.CheckStat(),
+            F(1, "stat", FieldKind.Text, "maxHP, maxMP, str, sp, agt or def (any other name takes the jump for below)"),
+            F(2, "value", FieldKind.Number, "the value to reach"),
+            J(3, "if at least", JumpForms.Line, "the line to jump to when the stat is at least the value"),
+            J(4, "if below", JumpForms.Line, "the line to jump to otherwise")),
+        C("CheckHPMP", Jumps, "branches on HP or MP", static o => o.CheckHPMP(),
+            F(1, "test", FieldKind.HpMpList, "\"HP\" (else MP), \"percent\" (else absolute), the value, the jump line if enough, the jump line if short, joined by \",\"")),
+        C("AddTip", Itself, "queues a tip for the journal", static o => o.AddTipLine(),
+            F(1, "tip type", FieldKind.Text, "the tip's type"),
+            F(2, "info text", FieldKind.WholeNumber, "the tip's info text number"),
+            F(3, "delay", FieldKind.Number, "seconds until the queue is added; \"0\" at once")),
+        W("GetItem", "the result window with a gift", "the result window's close (outside the home scene); at once for a \"custom\" point whose item is \"none\"",
+            static o => o.GetItem(),
+            F(1, "gift", FieldKind.Text, "an item id, an id with \"+\" and a count, or \"custom\" for the point's item"),
+            F(2, "count", FieldKind.WholeNumber, "how many, when field 1 has no \"+\"", optional: true)),
+        W("QuestionWindow", "a yes/no question", "the answer", static o => o.QuestionWindow(),
+            F(1, "info text", FieldKind.WholeNumber, "the question's info text number (58 is the battle question)"),
+            F(2, "yes method", FieldKind.Text, "the method the yes button calls (\"QuestionYes\" jumps)"),
+            F(3, "yes object", FieldKind.Text, "its object (\"eventOperator\" is the interpreter)"),
+            F(4, "yes line", FieldKind.Text, "the line \"QuestionYes\" jumps to"),
+            F(5, "no method", FieldKind.Text, "the method the no button calls (\"QuestionNo\" jumps)"),
+            F(6, "no object", FieldKind.Text, "its object"),
+            F(7, "no line", FieldKind.Text, "the line \"QuestionNo\" jumps to")),
+        W("QuestionWindow_long", "a question with captioned buttons", "the answer", static o => o.QuestionWindowLong(),
+            F(1, "info text", FieldKind.WholeNumber, "the question's info text number"),
+            F(2, "yes caption", FieldKind.WholeNumber, "the yes button's info text number"),
+            J(3, "yes line", JumpForms.Line, "the line the yes answer jumps to"),
+            F(4, "no caption", FieldKind.WholeNumber, "the no button's info text number"),
+            J(5, "no line", JumpForms.Line, "the line the no answer jumps to")),
+        W("Battle", "hands a battle to the battle subsystem", "the battle's hand-back", static o => o.BattleStart(),
+            F(1, "participant", FieldKind.Text, "from field 1, groups of three: an object or \"self\", an enemy id (\"custom\" is the point's), a third field not read"),
+            F(2, "enemy id", FieldKind.Text, "the first participant's enemy id")),
+        C("BGM", Itself, "event music", static o => o.Bgm(),
+            F(1, "music", FieldKind.Text, "the music's name"),
+            F(2, "fade", FieldKind.Number, "fade seconds")),
+        C("SoundEffect", Itself, "a one-shot sound effect", static o => { o.dataSet?.PlaySound(o.Field(1)); o.DoNextEvent(); },
+            F(1, "sound", FieldKind.Text, "the sound's name")),
+        C("TimeScale", Itself, "the game time scale (0 stops game time: a later wait then never ends)", static o => o.TimeScale(),
+            F(1, "factor", FieldKind.Number, "0 or more, at most the engine's largest scale")),
+        C("SetTime", Itself, "the world time (0 also makes it day)", static o => o.SetTime(),
+            F(1, "time", FieldKind.WholeNumber, "the world time")),
+        C("SetIniStartPos", Itself, "the arrival point of the next scene", static o => o.SetIniStartPos(),
+            F(1, "arrival", FieldKind.Text, "an object's name, or x,y,z"),
+            F(2, "yaw", FieldKind.Text, "the arrival yaw", optional: true)),
+        C("SetAnimal", Itself, "the following pet or mount", static o => o.SetAnimal(),
+            F(1, "pet", FieldKind.Text, "a pet's name, \"self\" for the enemy just fought, or \"none\"")),
+        C("HomeEventBool", Itself, "toggles the home-event flag", static o => { if (o.dataSet != null) o.SetHomeEvent(!o.dataSet.homeEvent); o.DoNextEvent(); }),
+        C("HomeEventBool_Off", Itself, "clears the home-event flag", static o => { if (o.dataSet != null) o.SetHomeEvent(false); o.DoNextEvent(); }),
+        C("DestroySkipButton", Itself, "toggles the talk window's skip button", static o => o.DestroySkipButton()),
+        C("EndEvent", Ends, "ends the event", static o => o.EndEvent(),
+            F(1, "ending", FieldKind.Text, "\"End\" (done for the visit), \"Reset\" (live again) or \"DestroyEnd\" (removed)")),
+        C("ChangeScene", Ends, "loads a scene and ends the event", static o => o.ChangeSceneLine(),
+            F(1, "scene", FieldKind.Text, "the scene's name in the build list")));
+
+    /// <summary>The table by command name, compared exactly.</summary>
+    public static readonly FrozenDictionary<string, EventCommand> Commands =
+        CommandTable.ToFrozenDictionary(c => c.Name, StringComparer.Ordinal);
+
+    /// <summary>Every command a script line may name, exactly as written.</summary>
+    public static readonly FrozenSet<string> CommandNames = CommandTable.Select(c => c.Name).ToFrozenSet(StringComparer.Ordinal);
+}

@@ -1,0 +1,70 @@
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Events;
+
+/// <summary>The script rules of the content check, each shown by a one-script pack with one kind of bad line.</summary>
+public class ScriptRuleTests
+{
+    private const string File = "resources/EventFiles/event_1.txt";
+
+    public static TheoryData<string, string, string> BadLines => new()
+    {
+        // script text, where the error is (line:column), what it says
+        { "t|Wat:1|EndEvent:End", "1:3", "script line 1: \"Wat\" is no event command" },
+        { "t|\nWait:1|EndEvent:End", "1:3", "script line 1: \"\\nWait\" is no event command: a space or line break stands next to \"Wait\"" },
+        { "t||EndEvent:End", "1:3", "script line 1: \"\" is no event command" },
+        { "t|InfoMessage|EndEvent:End", "1:3", "script line 1: \"InfoMessage\" needs field 1 (info text); the line has 0" },
+        { "t|CharacterTalk:vezi:normal:10|EndEvent:End", "1:29", "script line 1: \"CharacterTalk\" needs field 4 (side)" },
+        { "t|Wait:soon|EndEvent:End", "1:8", "script line 1: \"Wait\" field 1 (seconds) 'soon' is no number" },
+        { "t|SwitchOn:9~3|EndEvent:End", "1:12", "script line 1: \"SwitchOn\" field 1 (switches) '9~3' is no switch number or range a~b" },
+        { "t|CheckItem:a1:1:1|EndEvent:End", "1:13", "script line 1: \"CheckItem\" field 1 (items) 'a1' has the entry 'a1'" },
+        { "t|CheckHPMP:HP,percent,0.5,3|EndEvent:End", "1:13", "script line 1: \"CheckHPMP\" field 1 (test) 'HP,percent,0.5,3' is not five parts" },
+        { "t|SwitchJump:5:next:9|EndEvent:End", "1:21", "script line 1: \"SwitchJump\" jump '9' goes on at line 10, outside the script's lines 1 to 2" },
+        { "t|CheckStat:str:1:next:1|EndEvent:End", "1:19", "script line 1: \"CheckStat\" jump 'next' is none of a line number" },
+        { "t|ItemCheck:a:1:soon:next|EndEvent:End", "1:17", "script line 1: \"ItemCheck\" jump 'soon' is none of a line number, \"next\"" },
+        { "t|QuestionWindow:1:QuestionYes:eventOperator:7:QuestionNo:eventOperator:1|EndEvent:End|EndEvent:End", "1:46", "script line 1: \"QuestionWindow\" jump '7' goes on at line 8" },
+        // Loops: a jump back over lines that all go on at once, and a line that jumps to itself.
+        { "t|SoundEffect:a|SwitchJump:5:0:2|EndEvent:End", "1:30", "script line 2: \"SwitchJump\" jump '0' can only loop (back to line 1)" },
+        { "t|SwitchJump:5:+0:next|EndEvent:End", "1:16", "script line 1: \"SwitchJump\" jump '+0' can only loop (back to line 1)" },
+        { "t|SoundEffect:a|CheckItem:a+1:0:2|EndEvent:End", "1:31", "script line 2: \"CheckItem\" jump '0' can only loop" },
+        { "t|TimeScale:0|SoundEffect:a|Wait:1|EndEvent:End", "1:13", "script line 1: \"TimeScale:0\" stops game time, so the \"Wait\" on line 3 never ends" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_line_fails_the_check_at_its_file_line_and_column(string script, string at, string message)
+    {
+        var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors);
+        Assert.StartsWith($"{File}:{at}: {message}", e.ToString());
+    }
+
+    [Theory]
+    [InlineData("loops that wait", "t|Wait:1|SwitchJump:5:0:next|EndEvent:End")]
+    [InlineData("every jump form in its place", "t|SwitchJump:5:+2:next|ItemCheck:a:1:next:3|CheckHPMP:HP,percent,0.5,3,3|EndEvent:End")]
+    [InlineData("a time stop that is lifted before the wait", "t|TimeScale:0|TimeScale:1|Wait:1|EndEvent:End")]
+    [InlineData("optional fields left out", "t|SetIniStartPos:p|GetItem:a|SendMessageToTarget:o:m|MakeObject:t:p:0:n|EndEvent:End")]
+    [InlineData("a header line that is free text", "title: anything goes: yes|EndEvent:End")]
+    public void Sound_scripts_pass(string what, string script)
+    {
+        var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });
+        Assert.True(errors.Count == 0, what + ":\n" + string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void A_home_scene_script_that_gives_a_gift_fails_at_its_point()
+    {
+        const string scene = """
+            {"objects":[{"name":"homeEvent","components":[{"type":"HomeEvent"}]},
+             {"name":"bedPoint","components":[{"type":"EventLoader","eventName":"EventFiles/event_1"}]}]}
+            """;
+        var errors = ContentCheck.Run(TestHost.Pack(("scenes/Boot.scene.json", scene), (File, "t|GetItem:gold+10|EndEvent:End")),
+            new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors);
+        Assert.StartsWith("scenes/Boot.scene.json:2:2: bedPoint: script 'EventFiles/event_1' line 1 gives a gift with \"GetItem\" in a home scene", e.ToString());
+    }
+
+    [Fact]
+    public void The_command_table_is_closed_at_forty_eight_names() => Assert.Equal(48, EventOperator.CommandTable.Length);
+}
