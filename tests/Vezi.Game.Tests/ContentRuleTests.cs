@@ -55,6 +55,22 @@ public class ContentRuleTests
             "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
         },
         {
+            "resources/Enemy/boss.template.json", """{"name":"boss","components":[{"type":"EnemyBattle","enemyID":"crown"}]}""",
+            "resources/Enemy/boss.template.json:1:1: boss", "boss template has no NavMeshAgent"
+        },
+        {
+            "resources/Enemy/cat.template.json", """{"name":"cat","components":[{"type":"SubPlayer","enemyID":"whiteCat"}]}""",
+            "resources/Enemy/cat.template.json:1:1: cat", "companion template has no NavMeshAgent"
+        },
+        {
+            "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player"}]}""",
+            "resources/Character/vezi_9.template.json:1:1: vezi_9", "player template has no NavMeshAgent"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"friend","components":[{"type":"SubPlayer","enemyID":"justice"}]}]}""",
+            "scenes/Boot.scene.json:1:13: friend", "companion 'justice' has no NavMeshAgent"
+        },
+        {
             "resources/UI/box.template.json",
             """{"name":"box","components":[{"type":"CreditPanel"}],"children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseWindow"}]}]}""",
             "resources/UI/box.template.json:1:65: box/button_close", "button sends 'CloseWindow' to no target"
