@@ -18,6 +18,10 @@ public class RunnerTests
     [InlineData("store joystickMode 1\nstore language 5\n", ":2: 'store' writes only the numbers")]
     [InlineData("wait 86400\ntap 1 1\nwait 0.5\n", ":3: the script's actions add up to more than 86400 seconds (24 hours) of game time")]
     [InlineData("hold 1 1 50000\ndrag 0 0 1 1 40000\n", ":2: the script's actions add up to more than 86400 seconds")]
+    [InlineData("key W\n", ":1: 'key' needs a key name (or names joined by '+') and 1 number")]
+    [InlineData("key Q 1\n", ":1: 'key' knows the keys W, A, S, D")]
+    [InlineData("key W+ 1\n", ":1: 'key' knows the keys")]
+    [InlineData("key W 1e9\n", ":1: 'key' takes at most 86400 seconds")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {
         var (code, output, errors) = RunnerProcess.RunScriptText(script, "--memory-store");
