@@ -29,4 +29,30 @@ public class LateHouseScriptTests
         Assert.Equal(3, run.Lines.Count(l => l.Contains("ui: pointer at", StringComparison.Ordinal)));
         Assert.Single(run.Lines, l => l.Contains("talk: Vezi (slotTalk_1)", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_journals_and_title_windows_open_and_answer_from_the_prepared_house()
+    {
+        var run = Play("journals.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            // Tips of every kind; the finished quest hides the quest it names; the talk filter hides and shows.
+            "window: open tipPanel", "tip card: [Quest done]", "tip card: [Talk]", "tip card: [Quest] Defeat the boss boar", "tip card: [Info]",
+            "tip journal: 4 card(s)", "tip journal: 3 card(s)", "tip journal: 4 card(s)",
+            "window: open optionPanel", "option button_bgm: Music: off", "music: stop BGM_home", "option button_sound: Sounds: off",
+            "option button_movingOption: Movement: joystick", "option button_training: Training speed: fast",
+            "option button_pat: Companion attacks: strongest", "option button_bgm: Music: on", "music: start BGM_home",
+            "option button_movingOption: Movement: tap",
+            "save: saved diary_0 in VeziHouse_late",
+            "pet roster: 2 pet(s): gremy-pat, grayWolf-pat", "pet detail: grayWolf-pat", "field: she rides grayWolf-pat",
+            "ui: set-off sign over grayWolf-pat", "menus: pet sent away: grayWolf-pat",
+            "enemy encyclopedia: 3 enemies: badRabit, grayWolf, grayWolf-pat", "menus: enemy detail: grayWolf",
+            "scene: loaded Title", "title: intro notice ended",
+            "jukebox: Lalaque's Waltz", "jukebox: Vezi's Song", "jukebox: Lalaque's Waltz",
+            "window: open illustPanel", "album page: rudina_vezi_0",
+            "window: open creditPanel", "link: open https://vezi.example.com/", "window: close creditPanel",
+            "window: open optionPanel", "option button_training: Training speed: fast", "window: close optionPanel");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("tip card: [Quest] Vezi", StringComparison.Ordinal));
+    }
 }
