@@ -126,6 +126,8 @@ public class EventPointRuleTests
     private static string Point(string name, string x, string script) =>
         $$"""{"name":"{{name}}","position":"{{x}},0,0","components":[{"type":"EventLoader","eventName":"{{script}}"}]}""";
 
+    private static (string, string) Script(string name) => ("resources/" + name + ".txt", "0|EndEvent:End");
+
     [Theory]
     [InlineData("0.2", "EventFiles/event_1", "0", "EventFiles/event_12", "EventFiles/event_120")]
     [InlineData("3.151", "EventFiles/event_5", "3.159", "EventFiles/event_5", "EventFiles/event_5315")]
@@ -133,7 +135,8 @@ public class EventPointRuleTests
     public void Two_points_whose_return_keys_collide_are_reported(string x1, string s1, string x2, string s2, string key)
     {
         // The second point starts inactive: it still has its key.
-        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""));
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""),
+            Script(s1), Script(s2));
         var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
         Assert.Equal("group/b", e.ObjectPath);
         Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);
@@ -143,7 +146,8 @@ public class EventPointRuleTests
     public void Points_with_distinct_keys_pass()
     {
         var pack = TestHost.Pack(("scenes/Boot.scene.json",
-            $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""));
+            $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""),
+            Script("EventFiles/event_1"), Script("EventFiles/event_2"));
         Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
     }
 }

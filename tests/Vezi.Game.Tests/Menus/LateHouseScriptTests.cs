@@ -16,7 +16,7 @@ public class LateHouseScriptTests
         Transcript.InOrder(run.Lines,
             "window: open magicPanel", "ui: pointer at button_countUp", "menus: magic slot 1: ,,", "ui: pointer at button_listMagic(Clone)",
             "menus: magic info: m#innc3i+1", "ui: pointer at button_set", "menus: magic slot 1: m#innc3i+1,,",
-            "event: tutorialEvent_afterSetSlot starts EventFiles/event_320", "talk: Vezi (slotTalk_1)",
+            "event: tutorialEvent_afterSetSlot starts EventFiles/event_350", "talk: Vezi (slotTalk_1)",
             "window: close magicPanel", "window: open tutoPanel_diary",
             // Free of the tutorial.
             "window: open magicPanel", "menus: magic copies m#mid: m#midc4k+1",
