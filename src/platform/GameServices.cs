@@ -9,6 +9,8 @@ public enum SavedGameStatus
     Success,
     NotSignedIn,
     Failure,
+    /// <summary>A commit that did not take: another device wrote a copy with a longer played time since the open.</summary>
+    Conflict,
 }
 
 /// <summary>What the service knows of a saved game: its name, description, played time and the version it was read at.</summary>
@@ -51,14 +53,26 @@ public interface IGameServices
 }
 
 /// <summary>
-/// The account the local stand-in serves: the sign-in state, the saved games, achievements, scores and views.
-/// In memory (tests) or in one JSON file (the runner), rewritten whole through a temporary file so that a crash
-/// leaves the old file or the new one. Several worlds may share one account, as several devices of one player.
+/// The account the local stand-in serves: the saved games, achievements, scores and views (sign-in belongs to
+/// each device). In memory (tests) or in one JSON file (the runner), rewritten whole through a temporary file so
+/// that a crash leaves the old file or the new one. Several worlds may share one account, as several devices of
+/// one player.
 /// </summary>
+/// <remarks>
+/// The file holds a player's cloud diary, so a fault in it never costs more than the faulty part: each part is
+/// read on its own, and a bad one warns and is dropped while the rest stands. A file with a dropped part, and a
+/// file that cannot be read at all, is first moved aside under a new name, so nothing that was not read is
+/// written over. The file is read only as a regular file, through no link, up to <see cref="MaxFileBytes"/>.
+/// </remarks>
 public sealed class GameServiceAccount
 {
+    /// <summary>The largest account file read: 30 diary pages of the largest loadable size, twice, as base64.</summary>
+    public const long MaxFileBytes = PackSource.MaxFileBytes;
+
     private readonly string? _file;
     private AccountData _memory = new();
+    // Set when a file that did not read whole could not be moved aside: it is then never written over.
+    private bool _keepFile;
 
     private GameServiceAccount(string? file) => _file = file;
 
@@ -94,34 +108,87 @@ public sealed class GameServiceAccount
 
     public int AchievementViews => Read(out _).achievementViews;
     public int LeaderboardViews => Read(out _).leaderboardViews;
-    public bool SignedIn => Read(out _).signedIn;
 
-    /// <summary>The account's data; a file that cannot be read gives an empty account and a warning text.</summary>
+    /// <summary>
+    /// The account's data. A part that does not read is dropped with a warning text; a file that does not read at
+    /// all gives an empty account. Either way the file is first moved aside, and the warning names where to.
+    /// </summary>
     internal AccountData Read(out string? warning)
     {
         warning = null;
         if (_file == null) return _memory;
-        if (!System.IO.File.Exists(_file)) return new AccountData();
-        try
+        byte[]? bytes;
+        try { bytes = LocalFile.Read(_file, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var d = JsonSerializer.Deserialize(System.IO.File.ReadAllText(_file), AccountJson.Default.AccountData);
-            if (d != null && d.Valid()) return d;
-            warning = $"game-service account file '{_file}' holds no account; it reads as no saved game";
+            warning = $"game-service account file '{_file}' is unreadable ({e.Message}){MoveAside()}; it reads as no saved game";
+            return new AccountData();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
+        if (bytes == null) return new AccountData();
+        var faults = new List<string>();
+        AccountData? d;
+        try { d = AccountData.FromJson(bytes, faults); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            warning = $"game-service account file '{_file}' is unreadable ({e.GetType().Name}); it reads as no saved game";
+            warning = $"game-service account file '{_file}' is unreadable ({e.GetType().Name}){MoveAside()}; it reads as no saved game";
+            return new AccountData();
         }
-        return new AccountData();
+        if (faults.Count == 0) return d;
+        var aside = MoveAside();
+        warning = $"game-service account file '{_file}': {string.Join("; ", faults)}; those parts are dropped{aside}";
+        // The parts that read are written back, so the next read finds a sound file; the whole old one is aside.
+        if (aside.Length > 0) Write(d);
+        return d;
     }
 
+    /// <summary>Renames the file to the first free "NAME.unreadable-N"; the text to add to a warning.</summary>
+    private string MoveAside()
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = $"{_file}.unreadable-{n}";
+            if (LocalFile.KindOf(aside) != "missing") continue;
+            try
+            {
+                // A rename moves the entry itself (a link stays a link) and refuses to replace one that appeared meanwhile.
+                if (LocalFile.KindOf(_file!) == "folder") Directory.Move(_file!, aside);
+                else System.IO.File.Move(_file!, aside, overwrite: false);
+                return $"; it was moved aside to '{aside}'";
+            }
+            catch (IOException) when (LocalFile.KindOf(aside) != "missing") { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _keepFile = true;
+                return $"; it could not be moved aside ({e.Message}), so it is not written over";
+            }
+        }
+        _keepFile = true;
+        return "; it could not be moved aside, so it is not written over";
+    }
+
+    /// <summary>Writes the account; throws <see cref="IOException"/> when the file or its temporary file cannot be written as a regular file.</summary>
     internal void Write(AccountData d)
     {
         if (_file == null) { _memory = d; return; }
+        if (_keepFile && LocalFile.KindOf(_file) != "missing")
+            throw new IOException($"'{_file}' did not read and could not be moved aside; the account is not written over it");
         var dir = Path.GetDirectoryName(Path.GetFullPath(_file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        switch (LocalFile.KindOf(_file))
+        {
+            case "missing" or "file": break;
+            case var kind: throw new IOException($"'{_file}' is a {kind}; the account is not written over it");
+        }
         var temp = _file + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        switch (LocalFile.KindOf(temp))
+        {
+            case "missing": break;
+            // A regular file there is what a write cut off by a crash leaves.
+            case "file": System.IO.File.Delete(temp); break;
+            case var kind: throw new IOException($"'{temp}' is a {kind}; the account is not written through it");
+        }
+        // Made new: a link or file planted there since the check makes the write fail rather than go through it.
+        using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
             JsonSerializer.Serialize(stream, d, AccountJson.Default.AccountData);
             stream.Flush(flushToDisk: true);
@@ -146,7 +213,6 @@ internal sealed class ScoreData
 
 internal sealed class AccountData
 {
-    public bool signedIn { get; set; }
     public Dictionary<string, SavedGameData> games { get; set; } = new();
     public Dictionary<string, SavedGameData> pending { get; set; } = new();
     public Dictionary<string, double> achievements { get; set; } = new();
@@ -154,15 +220,80 @@ internal sealed class AccountData
     public int achievementViews { get; set; }
     public int leaderboardViews { get; set; }
 
-    public bool Valid()
+    /// <summary>
+    /// Reads an account part by part, and within a part entry by entry; what does not read goes to
+    /// <paramref name="faults"/> and is left out. Throws <see cref="JsonException"/> when the text is no JSON object.
+    /// </summary>
+    public static AccountData FromJson(byte[] bytes, List<string> faults)
     {
-        if (games == null || pending == null || achievements == null || scores == null) return false;
-        foreach (var g in games.Values.Concat(pending.Values))
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the account is no JSON object");
+        var d = new AccountData();
+        foreach (var part in root.EnumerateObject())
         {
-            if (g == null || g.data == null || g.description == null || !double.IsFinite(g.playedSeconds)) return false;
-            if (!Convert.TryFromBase64String(g.data, new byte[g.data.Length], out _)) return false;
+            var v = part.Value;
+            switch (part.Name)
+            {
+                case "games": Games(v, d.games, "games", faults); break;
+                case "pending": Games(v, d.pending, "pending", faults); break;
+                case "achievements":
+                    if (v.ValueKind != JsonValueKind.Object) { faults.Add("\"achievements\" is not an object"); break; }
+                    foreach (var a in v.EnumerateObject())
+                        if (a.Value.ValueKind == JsonValueKind.Number && a.Value.TryGetDouble(out var p) && double.IsFinite(p)) d.achievements[a.Name] = p;
+                        else faults.Add($"achievement \"{a.Name}\" has no number");
+                    break;
+                case "scores":
+                    if (v.ValueKind != JsonValueKind.Array) { faults.Add("\"scores\" is not a list"); break; }
+                    int i = 0;
+                    foreach (var e in v.EnumerateArray())
+                    {
+                        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("board", out var b) && b.ValueKind == JsonValueKind.String
+                            && e.TryGetProperty("value", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out var score))
+                            d.scores.Add(new ScoreData { board = b.GetString()!, value = score });
+                        else faults.Add($"score {i} is not a board and a whole number");
+                        i++;
+                    }
+                    break;
+                case "achievementViews": d.achievementViews = Count(v, part.Name, faults); break;
+                case "leaderboardViews": d.leaderboardViews = Count(v, part.Name, faults); break;
+                // Sign-in belonged to the account in older files; it is each device's now.
+                case "signedIn": break;
+                default: faults.Add($"\"{part.Name}\" is no part of an account"); break;
+            }
         }
-        return true;
+        return d;
+    }
+
+    private static void Games(JsonElement v, Dictionary<string, SavedGameData> into, string part, List<string> faults)
+    {
+        if (v.ValueKind != JsonValueKind.Object) { faults.Add($"\"{part}\" is not an object"); return; }
+        foreach (var g in v.EnumerateObject())
+        {
+            var e = g.Value;
+            if (e.ValueKind == JsonValueKind.Object
+                && e.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.String
+                && Convert.TryFromBase64String(data.GetString()!, new byte[data.GetString()!.Length], out _)
+                && e.TryGetProperty("playedSeconds", out var played) && played.ValueKind == JsonValueKind.Number
+                && played.TryGetDouble(out var seconds) && double.IsFinite(seconds))
+            {
+                into[g.Name] = new SavedGameData
+                {
+                    data = data.GetString()!,
+                    description = e.TryGetProperty("description", out var text) && text.ValueKind == JsonValueKind.String ? text.GetString()! : "",
+                    playedSeconds = seconds,
+                    version = e.TryGetProperty("version", out var ver) && ver.ValueKind == JsonValueKind.Number && ver.TryGetInt32(out var n) ? n : 0,
+                };
+            }
+            else faults.Add($"{(part == "games" ? "saved game" : "pending copy")} \"{g.Name}\" is not base64 data with a played time");
+        }
+    }
+
+    private static int Count(JsonElement v, string name, List<string> faults)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0) return n;
+        faults.Add($"\"{name}\" is not a count");
+        return 0;
     }
 }
 
@@ -179,9 +310,12 @@ public sealed class LocalGameServices : IGameServices
 {
     private readonly World _world;
     private readonly GameServiceAccount _account;
-    private readonly List<(int frame, float due, Action answer)> _answers = new();
+    private readonly List<(int frame, float due, Action answer, Action fail)> _answers = new();
     private bool _debugLog = true;
     private bool _warnedFile;
+    private bool _signedIn;
+    private int _checksBeforeSignOut;
+    private bool _replied;
 
     public LocalGameServices(World world, GameServiceAccount account)
     {
@@ -198,6 +332,8 @@ public sealed class LocalGameServices : IGameServices
     public bool RefuseSignIn { get; set; }
     /// <summary>A sign-out is asked for but the player stays signed in.</summary>
     public bool SignOutSticks { get; set; }
+    /// <summary>How many checks of <see cref="IsSignedIn"/> still find the player signed in after a sign-out is asked for.</summary>
+    public int SignOutAfterChecks { get; set; }
     public bool FailOpen { get; set; }
     public bool FailRead { get; set; }
     public bool FailCommit { get; set; }
@@ -211,27 +347,43 @@ public sealed class LocalGameServices : IGameServices
         Note("client set up with saved games");
     }
 
-    public bool IsSignedIn => Data().signedIn;
+    /// <summary>This device's sign-in; a sign-out asked for with <see cref="SignOutAfterChecks"/> set takes effect after that many checks.</summary>
+    public bool IsSignedIn
+    {
+        get
+        {
+            if (_checksBeforeSignOut > 0 && --_checksBeforeSignOut == 0)
+            {
+                _signedIn = false;
+                Note("signed out");
+                return true;
+            }
+            return _signedIn;
+        }
+    }
 
     public void SignIn(Action<bool> onResult)
     {
         Note("sign-in asked");
         Later(SignInDelay, () =>
         {
-            var d = Data();
             bool ok = !RefuseSignIn;
-            if (ok && !d.signedIn) { d.signedIn = true; _account.Write(d); }
+            if (ok) { _signedIn = true; _checksBeforeSignOut = 0; }
             Note(ok ? "sign-in: success" : "sign-in: refused");
-            onResult(ok);
-        });
+            Reply(() => onResult(ok));
+        }, () => onResult(false));
     }
 
     public void SignOut()
     {
         if (SignOutSticks) { Note("sign-out asked; the player stays signed in"); return; }
-        var d = Data();
-        d.signedIn = false;
-        _account.Write(d);
+        if (SignOutAfterChecks > 0 && _signedIn)
+        {
+            _checksBeforeSignOut = SignOutAfterChecks;
+            Note($"sign-out asked; it takes effect after {SignOutAfterChecks} checks");
+            return;
+        }
+        _signedIn = false;
         Note("signed out");
     }
 
@@ -240,14 +392,14 @@ public sealed class LocalGameServices : IGameServices
         Note($"open \"{name}\"");
         Later(AnswerDelay, () =>
         {
-            var d = Data();
-            var status = !d.signedIn ? SavedGameStatus.NotSignedIn : FailOpen ? SavedGameStatus.Failure : SavedGameStatus.Success;
+            var status = !_signedIn ? SavedGameStatus.NotSignedIn : FailOpen ? SavedGameStatus.Failure : SavedGameStatus.Success;
             if (status != SavedGameStatus.Success)
             {
                 Note($"open \"{name}\": {status}");
-                onOpened(status, null);
+                Reply(() => onOpened(status, null));
                 return;
             }
+            var d = Data();
             if (d.pending.Remove(name, out var other))
             {
                 bool theirs = !d.games.TryGetValue(name, out var mine) || other.playedSeconds > mine.playedSeconds;
@@ -258,8 +410,8 @@ public sealed class LocalGameServices : IGameServices
             d.games.TryGetValue(name, out var game);
             var meta = new SavedGameMetadata(name, game?.description ?? "", TimeSpan.FromSeconds(game?.playedSeconds ?? 0), game?.version ?? 0);
             Note($"open \"{name}\": Success, version {meta.Version}");
-            onOpened(SavedGameStatus.Success, meta);
-        });
+            Reply(() => onOpened(SavedGameStatus.Success, meta));
+        }, () => onOpened(SavedGameStatus.Failure, null));
     }
 
     public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]> onRead)
@@ -267,18 +419,18 @@ public sealed class LocalGameServices : IGameServices
         Note($"read \"{game.Name}\"");
         Later(AnswerDelay, () =>
         {
-            var d = Data();
-            if (!d.signedIn || FailRead)
+            if (!_signedIn || FailRead)
             {
-                var status = !d.signedIn ? SavedGameStatus.NotSignedIn : SavedGameStatus.Failure;
+                var status = !_signedIn ? SavedGameStatus.NotSignedIn : SavedGameStatus.Failure;
                 Note($"read \"{game.Name}\": {status}");
-                onRead(status, Array.Empty<byte>());
+                Reply(() => onRead(status, Array.Empty<byte>()));
                 return;
             }
+            var d = Data();
             var bytes = d.games.TryGetValue(game.Name, out var g) ? Convert.FromBase64String(g.data) : Array.Empty<byte>();
             Note($"read \"{game.Name}\": Success, {bytes.Length} bytes");
-            onRead(SavedGameStatus.Success, bytes);
-        });
+            Reply(() => onRead(SavedGameStatus.Success, bytes));
+        }, () => onRead(SavedGameStatus.Failure, Array.Empty<byte>()));
     }
 
     public void CommitSavedGame(SavedGameMetadata game, string description, TimeSpan playedTime, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> onWritten)
@@ -288,30 +440,33 @@ public sealed class LocalGameServices : IGameServices
         var copy = Convert.ToBase64String(data);
         Later(AnswerDelay, () =>
         {
-            var d = Data();
-            if (!d.signedIn || FailCommit)
+            if (!_signedIn || FailCommit)
             {
-                var status = !d.signedIn ? SavedGameStatus.NotSignedIn : SavedGameStatus.Failure;
+                var status = !_signedIn ? SavedGameStatus.NotSignedIn : SavedGameStatus.Failure;
                 Note($"commit \"{game.Name}\": {status}");
-                onWritten(status, null);
+                Reply(() => onWritten(status, null));
                 return;
             }
+            var d = Data();
             d.games.TryGetValue(game.Name, out var stored);
             int version = stored?.version ?? 0;
             var mine = new SavedGameData { data = copy, description = description, playedSeconds = playedTime.TotalSeconds, version = version + 1 };
             if (stored != null && stored.version != game.Version && stored.playedSeconds >= mine.playedSeconds)
-                Note($"commit \"{game.Name}\": another device wrote version {stored.version} since the open; its copy has the longer played time and is kept");
-            else
             {
-                if (stored != null && stored.version != game.Version)
-                    Note($"commit \"{game.Name}\": another device wrote version {stored.version} since the open; this copy has the longer played time and is kept");
-                d.games[game.Name] = mine;
-                _account.Write(d);
+                // The longer played time wins, so this copy is dropped: the caller hears that its commit did not take.
+                Note($"commit \"{game.Name}\": another device wrote version {stored.version} since the open; its copy has the longer played time and is kept");
+                Note($"commit \"{game.Name}\": Conflict");
+                var kept = new SavedGameMetadata(game.Name, stored.description, TimeSpan.FromSeconds(stored.playedSeconds), stored.version);
+                Reply(() => onWritten(SavedGameStatus.Conflict, kept));
+                return;
             }
-            var kept = d.games[game.Name];
-            Note($"commit \"{game.Name}\": Success, version {kept.version}");
-            onWritten(SavedGameStatus.Success, new SavedGameMetadata(game.Name, kept.description, TimeSpan.FromSeconds(kept.playedSeconds), kept.version));
-        });
+            if (stored != null && stored.version != game.Version)
+                Note($"commit \"{game.Name}\": another device wrote version {stored.version} since the open; this copy has the longer played time and is kept");
+            d.games[game.Name] = mine;
+            _account.Write(d);
+            Note($"commit \"{game.Name}\": Success, version {mine.version}");
+            Reply(() => onWritten(SavedGameStatus.Success, new SavedGameMetadata(game.Name, mine.description, TimeSpan.FromSeconds(mine.playedSeconds), mine.version)));
+        }, () => onWritten(SavedGameStatus.Failure, null));
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> onResult)
@@ -319,24 +474,22 @@ public sealed class LocalGameServices : IGameServices
         Note($"achievement \"{achievementId}\" progress {progress.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Later(AnswerDelay, () =>
         {
-            var d = Data();
-            bool ok = d.signedIn && !RefuseReports;
+            bool ok = _signedIn && !RefuseReports;
             if (ok)
             {
+                var d = Data();
                 d.achievements[achievementId] = Math.Max(progress, d.achievements.GetValueOrDefault(achievementId));
                 _account.Write(d);
             }
             Note($"achievement \"{achievementId}\": {(ok ? "success" : "failure")}");
-            onResult(ok);
-        });
+            Reply(() => onResult(ok));
+        }, () => onResult(false));
     }
 
     public void ShowAchievements()
     {
-        var d = Data();
-        d.achievementViews++;
-        _account.Write(d);
         _world.Log.Show("services", "achievements view");
+        Count(d => d.achievementViews++);
     }
 
     public void ReportScore(long score, string leaderboardId, Action<bool> onResult)
@@ -344,26 +497,44 @@ public sealed class LocalGameServices : IGameServices
         Note($"score for \"{leaderboardId}\"");
         Later(AnswerDelay, () =>
         {
-            var d = Data();
-            bool ok = d.signedIn && !RefuseReports;
+            bool ok = _signedIn && !RefuseReports;
             if (ok)
             {
+                var d = Data();
                 d.scores.Add(new ScoreData { board = leaderboardId, value = score });
                 _account.Write(d);
             }
             Note($"score for \"{leaderboardId}\": {(ok ? "success" : "failure")}");
-            onResult(ok);
-        });
+            Reply(() => onResult(ok));
+        }, () => onResult(false));
     }
 
     public void ShowLeaderboard()
     {
-        var d = Data();
-        d.leaderboardViews++;
-        _account.Write(d);
         _world.Log.Show("services", "leaderboard view");
+        Count(d => d.leaderboardViews++);
     }
 
+    // A view is shown whatever becomes of its count.
+    private void Count(Action<AccountData> change)
+    {
+        try
+        {
+            var d = Data();
+            change(d);
+            _account.Write(d);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warn($"game-service account: the view is not counted ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// Called by the world once a frame. Each answer is guarded as game code is: a failure of the stand-in's own
+    /// work (its file) is a warning and the caller hears the failure it expects; a failure in the caller's
+    /// callback is a warning, and the frame goes on.
+    /// </summary>
     public void Deliver()
     {
         if (_answers.Count == 0) return;
@@ -375,12 +546,30 @@ public sealed class LocalGameServices : IGameServices
             var a = _answers[i];
             if (a.frame >= frame || a.due > now + 1e-4f) { i++; continue; }
             _answers.RemoveAt(i);
-            a.answer();
+            _replied = false;
+            try { a.answer(); }
+            catch (Exception e)
+            {
+                if (_replied)
+                {
+                    _world.Log.Warn($"a game-service answer's handler threw {e.GetType().Name}: {e.Message}");
+                    continue;
+                }
+                _world.Log.Warn($"game-service account: {e.GetType().Name}: {e.Message}; the request is answered as failed");
+                try { a.fail(); }
+                catch (Exception again) { _world.Log.Warn($"a game-service answer's handler threw {again.GetType().Name}: {again.Message}"); }
+            }
         }
     }
 
-    private void Later(float seconds, Action answer) =>
-        _answers.Add((_world.Time.FrameCount, _world.Time.unscaledTime + Math.Max(0f, seconds), answer));
+    private void Reply(Action callback)
+    {
+        _replied = true;
+        callback();
+    }
+
+    private void Later(float seconds, Action answer, Action fail) =>
+        _answers.Add((_world.Time.FrameCount, _world.Time.unscaledTime + Math.Max(0f, seconds), answer, fail));
 
     private AccountData Data()
     {

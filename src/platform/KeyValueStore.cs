@@ -13,6 +13,8 @@ public interface IKeyValueStore
     void SetString(string key, string value);
     void SetInt(string key, int value);
     void DeleteKey(string key);
+    /// <summary>Stores every text of <paramref name="values"/>, all or none: a failure part-way leaves every key as it was.</summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
 }
 
 /// <summary>A store that lives as long as the object: for tests.</summary>
@@ -26,12 +28,23 @@ public sealed class MemoryStore : IKeyValueStore
     public void SetString(string key, string value) => _values[key] = value;
     public void SetInt(string key, int value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        // Checked whole before anything changes: nothing can fail once the first value is in.
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(value);
+        }
+        foreach (var (key, value) in values) _values[key] = value;
+    }
 }
 
 /// <summary>
 /// A durable store in one SQLite file. Every write is its own committed transaction with the
 /// journal in full-sync mode, so it is on disk before the call returns and a crash leaves either
-/// the old value or the new one.
+/// the old value or the new one; a batch of texts is one transaction too.
 /// </summary>
 /// <remarks>
 /// The store holds the file exclusively while it is open (a second store or another program on the same file is
@@ -165,6 +178,29 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (i is long n) Check(raw.sqlite3_bind_int64(_set, 3, n)); else Check(raw.sqlite3_bind_null(_set, 3));
         Run(_set);
         _copy[key] = new Value(true, s, i);
+    }
+
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        // One transaction: the file takes all the values at its commit or none, and the copy follows only a commit.
+        Exec("BEGIN IMMEDIATE;");
+        try
+        {
+            foreach (var (key, value) in values)
+            {
+                BindText(_set, 1, key);
+                BindText(_set, 2, value);
+                Check(raw.sqlite3_bind_null(_set, 3));
+                Run(_set);
+            }
+            Exec("COMMIT;");
+        }
+        catch
+        {
+            if (raw.sqlite3_get_autocommit(_db) == 0) raw.sqlite3_exec(_db, "ROLLBACK;");
+            throw;
+        }
+        foreach (var (key, value) in values) _copy[key] = new Value(true, value, null);
     }
 
     public void DeleteKey(string key)

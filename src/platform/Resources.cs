@@ -245,18 +245,8 @@ public sealed class FolderSource : PackSource
     }
 
     // The size is read once more while reading: a file that grows past the limit is still refused.
-    private static byte[] ReadBounded(string full, string path)
-    {
-        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
-        {
-            if (buffer.Length + n > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
-    }
+    private static byte[] ReadBounded(string full, string path) =>
+        LocalFile.ReadUpTo(full, MaxFileBytes, () => new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB"));
 
     public override IEnumerable<string> Files(string folder, Action<string, string>? refused)
     {
@@ -289,6 +279,54 @@ public sealed class FolderSource : PackSource
             }
         }
     }
+}
+
+/// <summary>
+/// A local file read by the rules of a pack file: the file itself is no link, a regular file (a named pipe would
+/// block, a device never end) and no larger than a stated size. The data folder and the runner's files use it.
+/// </summary>
+public static class LocalFile
+{
+    /// <summary>The bytes of <paramref name="path"/>, or null when nothing is there; a file the rules refuse throws <see cref="IOException"/> saying why.</summary>
+    public static byte[]? Read(string path, long maxBytes = PackSource.MaxFileBytes)
+    {
+        switch (FileKinds.Of(path, out long size))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Link: throw new IOException($"'{path}' is a link, which is not followed");
+            case FileKind.Folder: throw new IOException($"'{path}' is a folder, not a file");
+            case FileKind.Other: throw new IOException($"'{path}' is not a regular file");
+        }
+        if (size > maxBytes) throw new IOException($"'{path}' is larger than {Limit(maxBytes)}");
+        return ReadUpTo(path, maxBytes, () => new IOException($"'{path}' is larger than {Limit(maxBytes)}"));
+    }
+
+    // Read against the limit as well: a file that grows after its size was checked is still cut off.
+    internal static byte[] ReadUpTo(string path, long maxBytes, Func<IOException> tooLarge)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
+        {
+            if (buffer.Length + n > maxBytes) throw tooLarge();
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>What is at <paramref name="path"/>, a link not followed: "missing", "file", "folder", "link" or "special file".</summary>
+    public static string KindOf(string path) => FileKinds.Of(path, out _) switch
+    {
+        FileKind.Missing => "missing",
+        FileKind.Regular => "file",
+        FileKind.Folder => "folder",
+        FileKind.Link => "link",
+        _ => "special file",
+    };
+
+    private static string Limit(long bytes) =>
+        bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MB" : $"{bytes} bytes";
 }
 
 internal enum FileKind { Missing, Regular, Folder, Link, Other }
@@ -438,6 +476,10 @@ public sealed class Resources
         if (stream == null) _world.Log.Warn($"missing resource '{path}' ({KindName(typeof(TextAsset))})");
         return stream;
     }
+
+    /// <summary>" (did you mean 'X'?)" for a template path of the pack a small edit away from <paramref name="path"/>, or "".</summary>
+    public string TemplateSuggestion(string path) =>
+        NameSuggestions.DidYouMean(path, _pack.ResourceFiles().Where(f => f.ending == ".template.json").Select(f => f.path));
 
     /// <summary>Whether a resource exists, without a warning.</summary>
     public bool Exists<T>(string path) where T : class => LoadQuiet(path, typeof(T), out _) != null;

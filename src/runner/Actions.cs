@@ -10,6 +10,8 @@ internal abstract record PlayerAction
     public sealed record TapObject(string Name) : PlayerAction;
     public sealed record Hold(float X, float Y, float Seconds) : PlayerAction;
     public sealed record Drag(float X1, float Y1, float X2, float Y2, float Seconds) : PlayerAction;
+    /// <summary>Holds keys (one, or several joined by "+") for a stretch of game time, then releases them.</summary>
+    public sealed record KeyHold(string Names, Vezi.Platform.Key[] Keys, float Seconds) : PlayerAction;
     public sealed record Press(string Path) : PlayerAction;
     public sealed record Type(string Path, string Text) : PlayerAction;
     public sealed record Back : PlayerAction;
@@ -29,7 +31,9 @@ internal abstract record PlayerAction
         int space = t.IndexOf(' ');
         string verb = space < 0 ? t : t[..space];
         string rest = space < 0 ? "" : t[(space + 1)..].Trim();
-        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" ? Array.Empty<string>()
+            : verb == "key" ? rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray()
+            : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
         void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
@@ -42,6 +46,14 @@ internal abstract record PlayerAction
             case "tap": Count(2); return new Tap(N(0), N(1));
             case "hold": Count(3); return new Hold(N(0), N(1), Seconds(2));
             case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Seconds(4));
+            case "key":
+            {
+                var names = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (names.Length != 2) throw new FormatException($"'key' needs a key name (or names joined by '+') and 1 number: '{line}'");
+                var keys = names[0].Split('+').Select(k => Enum.TryParse<Vezi.Platform.Key>(k, ignoreCase: true, out var key) && Enum.IsDefined(key)
+                    ? key : throw new FormatException($"'key' knows the keys {string.Join(", ", Enum.GetNames<Vezi.Platform.Key>())}, not '{k}': '{line}'")).ToArray();
+                return new KeyHold(names[0], keys, Seconds(0));
+            }
             case "tap-object": return rest.Length > 0 ? new TapObject(rest) : throw new FormatException($"'tap-object' needs an object name: '{line}'");
             case "press": return rest.Length > 0 ? new Press(rest) : throw new FormatException($"'press' needs a button path: '{line}'");
             case "type":
@@ -64,5 +76,5 @@ internal abstract record PlayerAction
         }
     }
 
-    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, _ => 0 };
+    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, _ => 0 };
 }

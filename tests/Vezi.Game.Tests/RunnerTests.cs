@@ -14,6 +14,10 @@ public class RunnerTests
     [InlineData("store joystickMode on\n", ":1: 'store' needs a key and a whole number")]
     [InlineData("scene\n", ":1: 'scene' needs a scene name")]
     [InlineData("type\n", ":1: 'type' needs a text field's path and the text")]
+    [InlineData("key W\n", ":1: 'key' needs a key name (or names joined by '+') and 1 number")]
+    [InlineData("key Q 1\n", ":1: 'key' knows the keys W, A, S, D")]
+    [InlineData("key W+ 1\n", ":1: 'key' knows the keys")]
+    [InlineData("key W 1e9\n", ":1: 'key' takes at most 86400 seconds")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {
         var (code, output, errors) = RunnerProcess.RunScriptText(script, "--memory-store");

@@ -30,6 +30,7 @@ public sealed class DurableStoreTests : IDisposable
         ("a write after a delete", s => s.SetInt("noBGM", 0)),
         ("a long text of many bytes a letter", s => s.SetString("일기", Long)),
         ("a short text over the long one", s => s.SetString("일기", "짧다")),
+        ("a batch of texts over a number, a text and nothing", s => s.SetStrings([new("noBGM", "a"), new("일기", Long), new("never", "c")])),
     };
 
     private static readonly string[] Keys = { "diary_3", "empty", "noBGM", "never", "일기" };
@@ -130,9 +131,14 @@ public sealed class DurableStoreTests : IDisposable
                 Assert.Contains("refused", Assert.Throws<SqliteException>(write).Message);
                 Assert.Equal(("old", 0, true), (s.GetString("diary_1000"), s.GetInt("diary_1000"), s.HasKey("diary_1000")));
             }
+            // A batch holding the refused key takes none of its values, in what reads answer and in the file.
+            Assert.Throws<SqliteException>(() => s.SetStrings([new("diary_0", "batch"), new("diary_1000", "new"), new("diary_2", "batch")]));
+            Assert.Equal((false, "old", false), (s.HasKey("diary_0"), s.GetString("diary_1000"), s.HasKey("diary_2")));
             s.SetString("diary_1", "other keys still write");
+            s.SetStrings([new("diary_3", "a later batch"), new("diary_4", "writes")]);
         }
         using var reopened = new SqliteStore(_file);
         Assert.Equal(("old", "other keys still write"), (reopened.GetString("diary_1000"), reopened.GetString("diary_1")));
+        Assert.Equal((false, false, "a later batch", "writes"), (reopened.HasKey("diary_0"), reopened.HasKey("diary_2"), reopened.GetString("diary_3"), reopened.GetString("diary_4")));
     }
 }

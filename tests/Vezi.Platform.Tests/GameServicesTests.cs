@@ -90,50 +90,151 @@ public class GameServicesTests
         Assert.Equal(kept == "late" ? 2 : 1, Open(a, sa, "game").Version);
     }
 
-    [Fact]
-    public void A_file_account_keeps_sign_in_and_saved_games_across_runs_and_writes_no_data_to_the_transcript()
+    private static void SignIn(World world, LocalGameServices s)
     {
-        var file = Path.Combine(Path.GetTempPath(), "vezi-services-" + Guid.NewGuid().ToString("N"), "services.json");
-        try
-        {
-            var (world, services) = Device(GameServiceAccount.AtFile(file));
-            bool ok = false;
-            services.SignIn(r => ok = r);
-            Await(world, () => ok, () => ok);
-            Commit(world, services, Open(world, services, "game"), "secret-diary-text", 12);
-            Assert.False(File.Exists(file + ".tmp"));
-
-            var (again, later) = Device(GameServiceAccount.AtFile(file));
-            Assert.True(later.IsSignedIn);
-            byte[]? data = null;
-            later.ReadSavedGame(Open(again, later, "game"), (_, d) => data = d);
-            Assert.Equal("secret-diary-text", Await(again, () => data != null, () => Encoding.UTF8.GetString(data!)));
-            foreach (var e in world.Log.Entries.Concat(again.Log.Entries))
-                Assert.DoesNotContain("secret", e.Text, StringComparison.Ordinal);
-            Assert.Contains(again.Log.Entries, e => e.Channel == "services" && e.Text.Contains("17 bytes", StringComparison.Ordinal));
-        }
-        finally { Directory.Delete(Path.GetDirectoryName(file)!, recursive: true); }
+        bool ok = false;
+        s.SignIn(r => ok = r);
+        Await(world, () => ok, () => ok);
     }
 
-    [Theory]
-    [InlineData("{ not json")]
-    [InlineData("{\"games\": {\"game\": {\"data\": \"@@@\", \"description\": \"\", \"playedSeconds\": 1}}}")]
-    [InlineData("null")]
-    public void A_corrupt_account_file_warns_once_and_reads_as_no_saved_game(string text)
+    private static string? ReadBack(World world, LocalGameServices s, string name)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "vezi-services-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var file = Path.Combine(dir, "services.json");
-        File.WriteAllText(file, text);
-        try
+        byte[]? data = null;
+        s.ReadSavedGame(Open(world, s, name), (_, d) => data = d);
+        return Await(world, () => data != null, () => data!.Length == 0 ? null : Encoding.UTF8.GetString(data!));
+    }
+
+    private sealed class Folder : IDisposable
+    {
+        public readonly string Dir = Path.Combine(Path.GetTempPath(), "vezi-services-" + Guid.NewGuid().ToString("N"));
+        public Folder() => Directory.CreateDirectory(Dir);
+        public string File => Path.Combine(Dir, "services.json");
+        public void Dispose() => Directory.Delete(Dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_file_account_keeps_saved_games_across_runs_sign_in_stays_with_the_device_and_the_transcript_has_no_data()
+    {
+        using var folder = new Folder();
+        var (world, services) = Device(GameServiceAccount.AtFile(folder.File));
+        SignIn(world, services);
+        Commit(world, services, Open(world, services, "game"), "secret-diary-text", 12);
+        Assert.False(File.Exists(folder.File + ".tmp"));
+
+        var (again, later) = Device(GameServiceAccount.AtFile(folder.File));
+        Assert.False(later.IsSignedIn);
+        Assert.True(services.IsSignedIn);
+        SignIn(again, later);
+        Assert.Equal("secret-diary-text", ReadBack(again, later, "game"));
+        foreach (var e in world.Log.Entries.Concat(again.Log.Entries))
+            Assert.DoesNotContain("secret", e.Text, StringComparison.Ordinal);
+        Assert.Contains(again.Log.Entries, e => e.Channel == "services" && e.Text.Contains("17 bytes", StringComparison.Ordinal));
+        Assert.Empty(world.Log.Warnings.Concat(again.Log.Warnings));
+    }
+
+    private const string Good = "{\"games\": {\"game\": {\"data\": \"ZGlhcnk=\", \"description\": \"d\", \"playedSeconds\": 12, \"version\": 3}}";
+
+    public static TheoryData<string, string, bool> BrokenFiles => new()
+    {
+        { "cut off", Good[..40], false },
+        { "not an object", "null", false },
+        { "a mistyped achievement", Good + ", \"achievements\": {\"a\": 100, \"b\": \"full\"}}", true },
+        { "a pending copy that is not base64", Good + ", \"pending\": {\"game\": {\"data\": \"@@@\", \"playedSeconds\": 99}}}", true },
+        { "no scores", Good + ", \"scores\": null}", true },
+        { "a bad score among good ones", Good + ", \"scores\": [{\"board\": \"t\", \"value\": 5}, {\"board\": 1}]}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_account_file_keeps_the_saved_game_and_is_never_written_over(string what, string text, bool gameStands)
+    {
+        using var folder = new Folder();
+        File.WriteAllText(folder.File, text);
+        var (world, services) = Device(GameServiceAccount.AtFile(folder.File));
+        SignIn(world, services);
+        Assert.Equal(gameStands ? "diary" : null, ReadBack(world, services, "game"));
+        var warning = Assert.Single(world.Log.Warnings).Text;
+        Assert.Contains("services.json.unreadable-1", warning, StringComparison.Ordinal);
+        // The file as it was is kept, whatever is written afterwards.
+        Commit(world, services, Open(world, services, "game"), "later", gameStands ? 13 : 1);
+        Assert.Equal(text, File.ReadAllText(folder.File + ".unreadable-1"));
+        Assert.Equal("later", ReadBack(world, services, "game"));
+
+        // What was written back reads clean on another device, with the parts that stood.
+        var (other, next) = Device(GameServiceAccount.AtFile(folder.File));
+        SignIn(other, next);
+        Assert.Equal("later", ReadBack(other, next, "game"));
+        Assert.True(!other.Log.Warnings.Any(), what);
+        if (what == "a mistyped achievement") Assert.Equal(100, next.Account.AchievementProgress("a"));
+        if (what == "a bad score among good ones") Assert.Equal(new long[] { 5 }, next.Account.Scores("t"));
+    }
+
+    [Fact(Timeout = 20000)]
+    public async Task A_special_file_as_the_account_warns_and_every_request_is_answered()
+    {
+        await Task.Run(() =>
         {
-            var (world, services) = Device(GameServiceAccount.AtFile(file));
-            Assert.False(services.IsSignedIn);
-            Assert.False(services.IsSignedIn);
-            Assert.Single(world.Log.Warnings);
-            Assert.Null(GameServiceAccount.AtFile(file).SavedData("game"));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+            foreach (var kind in SpecialFiles.Kinds)
+            {
+                using var folder = new Folder();
+                SpecialFiles.Make(kind, folder.File);
+                var (world, services) = Device(GameServiceAccount.AtFile(folder.File));
+                SignIn(world, services);
+                var game = Open(world, services, "game");
+                SavedGameStatus? status = null;
+                services.CommitSavedGame(game, "d", TimeSpan.FromSeconds(1), [1, 2, 3], (s, _) => status = s);
+                Assert.True(world.StepUntil(() => status != null, 3f), kind);
+                Assert.Contains(world.Log.Warnings, w => w.Text.Contains("is unreadable", StringComparison.Ordinal));
+                Assert.Equal(kind == "link to /dev/zero" ? "link" : kind == "oversized" ? "file" : kind == "pipe" ? "special file" : "folder", LocalFile.KindOf(folder.File + ".unreadable-1"));
+                Assert.Equal(SavedGameStatus.Success, status);
+            }
+        });
+    }
+
+    [Fact]
+    public void The_temporary_file_is_made_new_and_a_link_planted_there_is_refused()
+    {
+        using var folder = new Folder();
+        var target = Path.Combine(folder.Dir, "elsewhere.txt");
+        File.WriteAllText(target, "keep me");
+        File.CreateSymbolicLink(folder.File + ".tmp", target);
+        var (world, services) = Device(GameServiceAccount.AtFile(folder.File));
+        SignIn(world, services);
+        SavedGameStatus? status = null;
+        services.CommitSavedGame(Open(world, services, "game"), "d", TimeSpan.FromSeconds(1), [1], (s, _) => status = s);
+        Assert.True(world.StepUntil(() => status != null, 3f));
+        Assert.Equal(SavedGameStatus.Failure, status);
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.False(File.Exists(folder.File));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("not written through it", StringComparison.Ordinal));
+
+        // A regular file left there by a cut-off write is replaced.
+        File.Delete(folder.File + ".tmp");
+        File.WriteAllText(folder.File + ".tmp", "half");
+        Commit(world, services, Open(world, services, "game"), "whole", 2);
+        Assert.Equal("whole", ReadBack(world, services, "game"));
+        Assert.False(File.Exists(folder.File + ".tmp"));
+    }
+
+    [Fact]
+    public void A_stale_commit_that_is_dropped_is_answered_as_a_conflict_and_a_sign_out_can_take_effect_late()
+    {
+        var account = GameServiceAccount.InMemory();
+        var (a, sa) = Device(account);
+        var (b, sb) = Device(account);
+        SignIn(a, sa);
+        SignIn(b, sb);
+        var stale = Open(a, sa, "game");
+        Commit(b, sb, Open(b, sb, "game"), "long", 50);
+        SavedGameStatus? status = null;
+        sa.CommitSavedGame(stale, "d", TimeSpan.FromSeconds(5), Encoding.UTF8.GetBytes("short"), (s, _) => status = s);
+        Assert.Equal(SavedGameStatus.Conflict, Await(a, () => status != null, () => status!.Value));
+        Assert.Equal("long", Encoding.UTF8.GetString(account.SavedData("game")!));
+
+        sa.SignOutAfterChecks = 3;
+        sa.SignOut();
+        Assert.Equal(new[] { true, true, true, false, false }, Enumerable.Range(0, 5).Select(_ => sa.IsSignedIn).ToArray());
+        Assert.True(sb.IsSignedIn);
     }
 }
 

@@ -37,7 +37,11 @@ public partial class Player
     {
         SetStart();
         if (dataSet == null) return;
-        if (Num.TryParse(num, out int n)) dataSet.addedAttackTime = n;
+        if (Num.TryParse(num, out int n))
+        {
+            dataSet.addedAttackTime = n;
+            World.Log.Info("player", $"strikes per attack {Num.Text(n)}");
+        }
         else World.Log.Warn($"SetAttackTime: '{num}' is not a whole number; the combo stays at {dataSet.addedAttackTime}");
     }
 

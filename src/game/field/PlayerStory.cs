@@ -71,6 +71,7 @@ public partial class Player
         // A share below one point would otherwise give back what it takes.
         if (mp) ds.mp = MathF.Max(0f, ds.mp - MathF.Max(0f, MathF.Floor(ds.maxMp * share - 1f)));
         else ds.hp = MathF.Max(0f, ds.hp - MathF.Max(0f, MathF.Floor(ds.maxHp * share - 1f)));
+        World.Log.Info("player", mp ? $"MP down to {Num.Text(ds.mp)}" : $"HP down to {Num.Text(ds.hp)}");
     }
 
     public void ShowWarpList()
@@ -87,6 +88,7 @@ public partial class Player
         if (mishel == null) World.Log.Warn($"SetMishelAsFriend: scene '{World.Scenes.CurrentName}' has no \"mishel\"");
         patObj = mishel;
         if (dataSet != null) dataSet.nowAnimalName = "mishel";
+        if (mishel != null) World.Log.Info("player", "mishel walks with her");
     }
 
     public void OffMishel()
@@ -94,6 +96,7 @@ public partial class Player
         SetStart();
         patObj = null;
         if (dataSet != null) dataSet.nowAnimalName = "";
+        World.Log.Info("player", "mishel leaves her side");
     }
 
     /// <summary>The ice monster's hand holds her: she is taken to it, off the mesh, and held there every late step.</summary>
@@ -111,6 +114,7 @@ public partial class Player
         if (agent != null) agent.Enabled = false;
         Animate("catched", 0f);
         catchedByIceMoster = true;
+        World.Log.Info("player", "caught in the ice monster's hand");
     }
 
     /// <summary>The grip lets go; she stays where the hand left her, off the mesh until a script says otherwise.</summary>
@@ -118,5 +122,6 @@ public partial class Player
     {
         SetStart();
         catchedByIceMoster = false;
+        World.Log.Info("player", "the ice hand lets her go");
     }
 }

@@ -66,6 +66,7 @@ public partial class DataSet
             return;
         }
         RemoveItem(s[..comma], count);
+        Story($"{s[..comma]} x{Num.Text(count)} given up");
     }
 
     /// <summary>Pieces held of <paramref name="id"/> (ids compare whole); the last matching entry decides.</summary>
@@ -189,18 +190,29 @@ public partial class DataSet
         }
         Ui?.ShowInstantInfoWindow(info, "none", "");
         makingList.Add(s[..comma]);
+        Story($"{s[..comma]} learnt");
     }
 
-    public void AddPat(string s) => animalList.Add(s);
+    public void AddPat(string s)
+    {
+        animalList.Add(s);
+        Story($"{s} joins her pets");
+    }
 
     public void AddEnemyInfo(string enemyID)
     {
         if (!enemyListForInfo.Contains(enemyID)) enemyListForInfo.Add(enemyID);
     }
 
-    public void AddMirrorRoom() => warpList.Add("Castle_eliycion_new2");
+    public void AddMirrorRoom() => AddWarp("Castle_eliycion_new2");
 
-    public void AddTemarRoom() => warpList.Add("Castle_durok_new2");
+    public void AddTemarRoom() => AddWarp("Castle_durok_new2");
+
+    private void AddWarp(string scene)
+    {
+        warpList.Add(scene);
+        Story($"{scene} added to the warp list");
+    }
 
     public void AddAramuteRoom()
     {
@@ -211,7 +223,7 @@ public partial class DataSet
         }
         if (switchList[253] || !(bless > 33f)) return;
         switchList[253] = true;
-        warpList.Add("Castle_aramute_room");
+        AddWarp("Castle_aramute_room");
     }
 
     // ---- tips ----

@@ -104,30 +104,16 @@ public partial class DataSet
             World.Log.Warn($"load of {key}: the slot holds no record; nothing is loaded");
             return "";
         }
-        if (text == "none")
+        var refusal = Refusal(text);
+        if (refusal != null)
         {
-            World.Log.Warn($"load of {key}: the slot was cleared; nothing is loaded");
-            return "";
-        }
-        if (text.Length > MaxRecordLength)
-        {
-            World.Log.Warn($"load of {key}: the record is {Num.Text(text.Length)} characters long, more than {Num.Text(MaxRecordLength)}; nothing is loaded");
+            World.Log.Warn($"load of {key}: {refusal}; nothing is loaded");
             return "";
         }
         var record = text.AsSpan();
         int count = record.Count('|') + 1;
-        if (count < OldRecordFields)
-        {
-            World.Log.Warn($"load of {key}: the record has {Num.Text(count)} fields, fewer than {Num.Text(OldRecordFields)}; nothing is loaded");
-            return "";
-        }
         int placeStart = record.IndexOf('|') + 1;
         var placeField = record[placeStart..][..record[placeStart..].IndexOf('|')];
-        if (placeField.IsEmpty)
-        {
-            World.Log.Warn($"load of {key}: field 1 (the place) is empty; nothing is loaded");
-            return "";
-        }
         var place = placeField.ToString();
 
         int fields = Math.Min(count, Record.Length), start = 0;

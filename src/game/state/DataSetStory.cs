@@ -22,6 +22,7 @@ public partial class DataSet
         makingList.Add("moonWand3");
         magicList.Add("m#innc3i");
         makingList.AddRange(new[] { "m#innc4i", "m#innc5i", "m#innc6i", "snowRat2", "boarMeat2", "defIce", "spIce" });
+        Story($"part 1 ends: home is {nowHomeLocation}, {makingList.Count} recipes known");
         Save(ContinueSlot);
     }
 
@@ -30,15 +31,21 @@ public partial class DataSet
     {
         myItemList.Remove("runningLeaf");
         storyLine = 2;
+        Story("part 2 ends");
     }
 
-    public void EndPart3() => storyLine = 3;
+    public void EndPart3()
+    {
+        storyLine = 3;
+        Story("part 3 ends");
+    }
 
     /// <summary>The fourth part ends; blackJoe joins unless story switch 222 says he stays away.</summary>
     public void EndPart4()
     {
         if (!Switch(222)) AddPat("blackJoe");
         storyLine = 4;
+        Story("part 4 ends");
     }
 
     /// <summary>The last part ends: the scene's second music becomes the boss theme and the ending is reached.</summary>
@@ -49,12 +56,14 @@ public partial class DataSet
         else starter.BGM2 = World.Resources.Load<SoundClip>("Sounds/BGM_battleBoss");
         World.Store.SetInt("endingOK", 1);
         SetSwitch(224, true);
+        Story("the last part ends: the ending is reached");
     }
 
     /// <summary>After the ending she wakes at home.</summary>
     public void SetAfterEnding()
     {
         SetSwitch(224, true);
+        Story("after the ending she wakes at home");
         World.Scenes.Load("VeziHouse_cave");
     }
 
@@ -68,6 +77,7 @@ public partial class DataSet
         SetSwitch(135, false);
         var ui = Ui;
         if (ui != null) ui.autoTalkSkip = false;
+        Story($"the play after the ending: {warpList.Count} places to warp to");
         Save(ContinueSlot);
     }
 
@@ -80,6 +90,7 @@ public partial class DataSet
             return;
         }
         bless += n;
+        Story($"fame {Num.Text(bless)}");
         if (n <= 0) Ui?.ShowInstantInfoWindow(296, "#power", Num.Text(Math.Abs(n)));
         else Ui?.ShowInstantInfoWindow(295, "#power", s);
     }
@@ -101,28 +112,31 @@ public partial class DataSet
     {
         hp = maxHp;
         mp = maxMp;
+        Story("HP and MP recovered");
     }
 
     /// <summary>Her spirit; sent as a message the answer is lost.</summary>
     public float GetSP() => sp;
 
-    public void BlockHome() => blockToHome = true;
+    public void BlockHome() => Blocks(blockSave, home: true);
 
-    public void ReleaseHome() => blockToHome = false;
+    public void ReleaseHome() => Blocks(blockSave, home: false);
 
-    public void BlockSave() => blockSave = true;
+    public void BlockSave() => Blocks(save: true, blockToHome);
 
-    public void ReleaseSave() => blockSave = false;
+    public void ReleaseSave() => Blocks(save: false, blockToHome);
 
-    public void BlockSaveAndHome()
+    public void BlockSaveAndHome() => Blocks(save: true, home: true);
+
+    public void ReleaseSaveAndHome() => Blocks(save: false, home: false);
+
+    private void Blocks(bool save, bool home)
     {
-        blockToHome = true;
-        blockSave = true;
+        blockSave = save;
+        blockToHome = home;
+        Story($"saves {(save ? "blocked" : "free")}, going home {(home ? "blocked" : "free")}");
     }
 
-    public void ReleaseSaveAndHome()
-    {
-        blockToHome = false;
-        blockSave = false;
-    }
+    /// <summary>A story hook's effect, for the transcript.</summary>
+    private void Story(string text) => World.Log.Info("story", text);
 }

@@ -77,16 +77,6 @@ public partial class DataSet
         return stored;
     }
 
-    /// <summary>A record that loading would take: not too long, at least the fields of the oldest records, a place in field 1.</summary>
-    private static bool IsLoadableRecord(string text)
-    {
-        if (text.Length > MaxRecordLength) return false;
-        var record = text.AsSpan();
-        if (record.Count('|') + 1 < OldRecordFields) return false;
-        var rest = record[(record.IndexOf('|') + 1)..];
-        return rest.IndexOf('|') > 0;
-    }
-
     private BackupServerSettings? BackupServer(string what)
     {
         var server = World.Options.BackupServer;

@@ -116,8 +116,8 @@ public class GPGSManager : Component
         return sb.ToString();
     }
 
-    /// <summary>A piece a cloud load puts back: longer than 20 characters and a diary record.</summary>
-    public static bool Restorable(string piece) => piece.Length > ShortPiece && DataSet.IsRecord(piece);
+    /// <summary>A piece a cloud load puts back: longer than 20 characters and a record a load would take.</summary>
+    public static bool Restorable(string piece) => piece.Length > ShortPiece && DataSet.IsLoadableRecord(piece);
 
     private static ReadOnlySpan<char> Field(string record, int index)
     {
@@ -170,20 +170,24 @@ public class GPGSManager : Component
             return;
         }
         var text = Encoding.UTF8.GetString(data);
-        int restored = 0;
+        var pages = new List<KeyValuePair<string, string>>();
         if (text.Length > ShortPiece)
         {
             var pieces = text.Split(Separator);
             // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
             for (int k = 0; k < pieces.Length && k < DiarySlot.Slots; k++)
-            {
-                if (!Restorable(pieces[k])) continue;
-                World.Store.SetString(DataSet.SlotKey(k), pieces[k]);
-                restored++;
-            }
+                if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
         }
-        World.Log.Info("services", $"cloud load: {restored} of {DiarySlot.Slots} diary pages restored from {data.Length} bytes");
-        Ui?.ShowInfoWindow(restored > 0 ? 404 : 405);
+        // All the restored pages in one write: a restore cut off part-way leaves the old pages, never a mix.
+        try { World.Store.SetStrings(pages); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
+        {
+            World.Log.Warn($"cloud load: the diary pages could not be stored ({e.Message}); every page is left as it was");
+            Failed(401, "EndLoad");
+            return;
+        }
+        World.Log.Info("services", $"cloud load: {pages.Count} of {DiarySlot.Slots} diary pages restored from {data.Length} bytes");
+        Ui?.ShowInfoWindow(pages.Count > 0 ? 404 : 405);
         World.Find(PanelName)?.SendMessage("EndLoad");
     }
 

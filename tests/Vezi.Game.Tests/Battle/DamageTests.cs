@@ -3,7 +3,7 @@ namespace Vezi.Game.Tests.Battle;
 public class DamageTests
 {
     /// <summary>A running battle against one sturdy target whose defences the test sets.</summary>
-    private static BattleWorld Target(int aDef = 0, int mDef = 0)
+    internal static BattleWorld Target(int aDef = 0, int mDef = 0)
     {
         var w = SetupTests.WithEnemies($"dummy,100000,5,1,{aDef},{mDef}");
         w.Ds.agt = 50f;
@@ -11,7 +11,7 @@ public class DamageTests
         return w;
     }
 
-    private static int Hit(BattleWorld w, int dm, bool strike)
+    internal static int Hit(BattleWorld w, int dm, bool strike)
     {
         int before = w.Bs.hpList[0];
         w.Bs.playerAttackActing = strike;

@@ -5,6 +5,8 @@ public class QuestionLineTests
     [Theory]
     [InlineData("QuestionWindow:13:QuestionYes:eventOperator:4:QuestionNo:eventOperator:6", "questionPanel_YN", "button_yes", 5)]
     [InlineData("QuestionWindow:13:QuestionYes:eventOperator:4:QuestionNo:eventOperator:6", "questionPanel_YN", "button_no", 7)]
+    [InlineData("QuestionWindow:58:QuestionYes:eventOperator:4:QuestionNo:eventOperator:6", "questionPanel_battle", "button_yes", 5)]
+    [InlineData("QuestionWindow:58:QuestionYes:eventOperator:4:QuestionNo:eventOperator:6", "questionPanel_battle", "button_no", 7)]
     [InlineData("QuestionWindow_long:13:2:4:3:8", "questionPanel_long2", "button_yes", 5)]
     [InlineData("QuestionWindow_long:13:2:4:3:8", "questionPanel_long2", "button_no", 9)]
     public void An_answer_goes_on_after_the_line_it_names(string line, string window, string button, int time)

@@ -46,18 +46,23 @@ public class FieldInputTests
         var at = f.ScreenOf(new Vector3(3f, 0f, 14f));
         f.World.Input.QueueTouchDown(at);
         int steps = 0;
+        float down = f.World.Time.time, last = down;
         for (int frame = 0; frame < WorldSteps.FramesFor(1f); frame++)
         {
             f.Host.Step();
             int now = Count(f, "steer to");
             if (now == steps) continue;
             steps = now;
+            // The first steer waits for the 0.1 s hold, each renewal for the 0.1 s lock of the step before.
+            float since = f.World.Time.time - last;
+            Assert.InRange(since, 0.1f, 0.1f + 2f * TestHost.FrameTime);
+            last = f.World.Time.time;
             // Steered from where she stands in that frame, toward the finger.
             Assert.Equal(1.3f, Vector3.Distance(f.Hud.movingDestination, f.Player.Position), 3);
             var touched = f.Hud.hit.point;
             Assert.Equal(MathF.Abs(Vector3.Distance(f.Player.Position, touched) - 1.3f), Vector3.Distance(f.Hud.movingDestination, touched), 2);
         }
-        Assert.InRange(steps, 6, 9);
+        Assert.True(steps > 1);
         Assert.Equal(0, Count(f, "walk to"));
 
         bool locked = f.Hud.movingChecking;

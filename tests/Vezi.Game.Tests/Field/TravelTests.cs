@@ -192,6 +192,32 @@ public class TravelTests
     }
 
     [Fact]
+    public void A_gate_to_a_scene_outside_the_build_list_fades_back_and_gives_the_field_back()
+    {
+        // "Village" is left out of the build list; the forest's gate still names it.
+        var w = Create(new[] { new SceneSpec("Forest", Extra: ForestExtra), new SceneSpec("VeziHouse_cave"), new SceneSpec("Title") });
+        w.Enter("Forest");
+        w.World.StepFor(0.5f);
+        var ds = w.Ds;
+        (ds.worldTime, ds.historyTime) = (100, 10);
+        var gate = w.World.Find("gate_village")!;
+        w.Player.Position = gate.Position;
+        w.World.StepFrames(2);
+        w.World.StepFor(0.6f);
+        Assert.Equal("Forest", w.World.Scenes.CurrentName);
+        Assert.Contains(w.Warnings, t => t.StartsWith("gate 'gate_village': scene 'Village' is not in the build list", StringComparison.Ordinal));
+        Assert.Equal((100f, 10, false), (ds.worldTime, ds.historyTime, gate.GetComponent<MapGate>()!.warping));
+        // The black goes away and nothing holds the field.
+        Assert.True(w.World.StepUntil(() => w.World.Find("blackFadePanel") == null && w.World.Find("fadeOutPanel") == null, 2f));
+        Assert.False(w.Events.eventOperating);
+        w.Player.Position = Vector3.Zero;
+        w.World.StepFrames(2);
+        w.Player.Position = gate.Position;
+        w.World.StepFrames(2);
+        Assert.True(gate.GetComponent<MapGate>()!.warping); // it may be tried again, and is refused again
+    }
+
+    [Fact]
     public void An_instant_warp_moves_her_and_nothing_else()
     {
         var w = Field();

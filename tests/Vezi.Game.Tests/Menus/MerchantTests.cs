@@ -59,11 +59,14 @@ public class MerchantTests
     }
 
     [Theory]
-    [InlineData(3, 189, 100)]
-    [InlineData(2, 188, 20)]
-    public void Buying_needs_the_whole_total_in_gold(int count, int message, int goldLeft)
+    // gold, pieces at 40, the pop-up, gold left
+    [InlineData(100, 3, 189, 100)]
+    [InlineData(100, 2, 188, 20)]
+    [InlineData(80, 2, 188, 0)]
+    [InlineData(79, 2, 189, 79)]
+    public void Buying_needs_the_whole_total_in_gold(int gold, int count, int message, int goldLeft)
     {
-        var (world, shop) = Shop("merchantBuyPanel", ds => ds.gold = 100);
+        var (world, shop) = Shop("merchantBuyPanel", ds => ds.gold = gold);
         var ds = StateOf(world);
         ds.itemInfo[Index(world, "herb")].cost = "40";
         int herbs = ds.CountItem("herb");
@@ -130,5 +133,52 @@ public class MerchantTests
         shop.SaleThis();
         Assert.Equal(shop.nowGoldCost, ds.gold);
         Assert.Equal(0, ds.CountItem("herb"));
+    }
+
+    [Theory]
+    // the window, its title, the row's button label, the question, its yes label, its count line
+    [InlineData("merchantBuyPanel", 180, 181, 183, 181, 186)]
+    [InlineData("merchantSellPanel", 182, 184, 193, 195, 194)]
+    public void Each_window_labels_its_title_rows_question_and_count_line_with_its_own_texts(string window, int title, int rowLabel, int question, int yesLabel, int countLine)
+    {
+        var (world, shop) = Shop(window, ds => ds.myItemList = new List<string> { "redPotion+5" });
+        var ds = StateOf(world);
+        var sub = $"Canvas/{window}/{window}_sub/";
+        Assert.Equal(Info(world, title), world.Ui.FindPath(sub + "TitleText")!.GetComponent<Text>()!.text);
+        var row = shop.buttonList[window == "merchantBuyPanel" ? 1 : 0];
+        Assert.Equal(Info(world, rowLabel), row.Find("button_buy/Text")!.GetComponent<Text>()!.text);
+
+        Press(world, $"{sub}Scroll View/Viewport/Content/{row.Name}/button_buy");
+        int potion = Index(world, "redPotion");
+        int price = window == "merchantBuyPanel" ? 80 : 40;
+        Assert.Equal(Info(world, question).Replace("#itemName", ds.itemNameInfo[potion].name), world.Ui.FindPath(Question + "infoText")!.GetComponent<Text>()!.text);
+        Assert.Equal(Info(world, yesLabel), world.Ui.FindPath(Question + "button_yes/text_start")!.GetComponent<Text>()!.text);
+        Assert.Equal(Info(world, countLine).Replace("#num", "1").Replace("#gold", Num.Text(price)), Line(world));
+        world.StepFor(0.4f);
+        Press(world, Question + "button_countUp");
+        Assert.Equal(Info(world, countLine).Replace("#num", "2").Replace("#gold", Num.Text(2 * price)), Line(world));
+        Assert.Empty(Warnings(world));
+    }
+
+    [Fact]
+    public void The_table_s_first_item_sells_and_the_sale_closes_the_question_and_replaces_every_row()
+    {
+        var (world, shop) = Shop("merchantSellPanel", ds => { ds.myItemList = new List<string> { "herb+1", "rabitMeat+2" }; ds.gold = 0; });
+        var ds = StateOf(world);
+        Assert.Equal(0, Index(world, "rabitMeat"));
+        var content = "Canvas/merchantSellPanel/merchantSellPanel_sub/Scroll View/Viewport/Content/";
+        Press(world, content + "mButton_1/button_buy");
+        Assert.Equal(Info(world, 194).Replace("#num", "1").Replace("#gold", "5"), Line(world));
+        world.StepFor(0.4f);
+        Press(world, Question + "button_countUp");
+        Press(world, Question + "button_yes");
+        world.StepFor(0.4f);
+
+        Assert.Equal((10, 0, 1), (ds.gold, ds.CountItem("rabitMeat"), ds.CountItem("herb")));
+        Assert.Null(world.Find("buyQuestionPanel"));
+        Assert.Equal("merchantSellPanel", UiOf(world).nowPanel?.Name);
+        var rows = world.Ui.FindPath(content)!.Children.Where(c => !c.IsRemoved && !c.IsRemoving).ToList();
+        Assert.Equal(shop.buttonList, rows);
+        Assert.Equal(ds.itemNameInfo[Index(world, "herb")].name, Assert.Single(rows).Find("nameText")!.GetComponent<Text>()!.text);
     }
 }

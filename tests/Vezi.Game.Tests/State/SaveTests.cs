@@ -249,11 +249,13 @@ public class SaveTests
     {
         var store = new MemoryStore();
         store.SetString("diary_3", old);
-        var (world, ds) = DemoTitle(store);
-        ds.playerObj = world.CreateObject("playerObj");
+        var (world, ds) = Known(store);
         ds.instDiaryTitle = title;
         ds.Save(3);
-        Assert.Equal(place, world.Store.GetString("diary_3").Split('|')[1]);
+        // The whole record: a title taken from the old record brings nothing else of it along.
+        var expected = (string[])KnownRecord.Clone();
+        expected[1] = place;
+        Assert.Equal(Numbered(expected), Numbered(world.Store.GetString("diary_3").Split('|')));
     }
 
     [Fact]

@@ -78,6 +78,90 @@ public class CloudTests
         Assert.Equal(restored, slots.Where(n => n != 1000));
     }
 
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "an empty place", Record(place: "") },
+        { "over the largest record", Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)) },
+        { "too few fields", string.Join('|', Record().Split('|')[..52]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_cloud_piece_the_load_refuses_never_replaces_a_good_page(string what, string piece)
+    {
+        var account = GameServiceAccount.InMemory();
+        string restored = Record(place: "VeziHouse_cave,Cloud");
+        account.AddPendingCopy(GPGSManager.SavedGameName, Encoding.UTF8.GetBytes(piece + "}" + restored + "}"), "", TimeSpan.FromSeconds(5));
+        var store = new MemoryStore();
+        string mine = Record(place: "VeziHouse_cave,Mine");
+        Slot(store, 0, mine);
+        var (world, gs) = Device(store, account);
+        gs.LoadFromCloud();
+        world.StepFor(0.5f);
+        Assert.Equal(new[] { Info(world, 404) }, Messages(world));
+        Assert.True((mine, restored) == (store.GetString("diary_0"), store.GetString("diary_1")), what);
+        Assert.Equal("VeziHouse_cave,Mine", StateOf(world).SetLoadedFile(0));
+    }
+
+    /// <summary>A store whose disk gives out after a number of writes: a single write past it fails, and a batch that would pass it fails whole.</summary>
+    private sealed class FailingStore(int writes) : IKeyValueStore
+    {
+        private readonly MemoryStore _inner = new();
+        private int _left = writes;
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public void SetString(string key, string value) { Spend(1); _inner.SetString(key, value); }
+        public void SetInt(string key, int value) { Spend(1); _inner.SetInt(key, value); }
+        public void DeleteKey(string key) { Spend(1); _inner.DeleteKey(key); }
+        public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values) { Spend(values.Count); _inner.SetStrings(values); }
+        public void Refill(int writes) => _left = writes;
+
+        private void Spend(int n)
+        {
+            if (n > _left) { _left = 0; throw new IOException("the disk is full"); }
+            _left -= n;
+        }
+    }
+
+    [Fact]
+    public void A_restore_cut_off_part_way_leaves_every_old_page()
+    {
+        var account = GameServiceAccount.InMemory();
+        var cloud = string.Concat(Enumerable.Range(0, 5).Select(k => Record(place: "VeziHouse_cave,Cloud" + k) + "}"));
+        account.AddPendingCopy(GPGSManager.SavedGameName, Encoding.UTF8.GetBytes(cloud), "", TimeSpan.FromSeconds(5));
+        var store = new FailingStore(int.MaxValue);
+        var old = Enumerable.Range(0, 5).Select(k => Record(place: "VeziHouse_cave,Old" + k)).ToArray();
+        for (int k = 0; k < 5; k++) Slot(store, k, old[k]);
+        var (world, gs) = Device(store, account);
+        store.Refill(2);
+        gs.LoadFromCloud();
+        world.StepFor(0.5f);
+        Assert.Equal(old, Enumerable.Range(0, 5).Select(k => store.GetString(DataSet.SlotKey(k))));
+        Assert.Equal(new[] { Info(world, 401) }, Messages(world));
+        Assert.Contains(Warnings(world), w => w.Contains("every page is left as it was", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_that_another_device_outplayed_meanwhile_says_399_not_400()
+    {
+        var account = GameServiceAccount.InMemory();
+        var a = new MemoryStore();
+        Slot(a, 0, Record(playTime: "10"));
+        var b = new MemoryStore();
+        Slot(b, 0, Record(place: "VeziHouse_cave,Longer", playTime: "500"));
+        var (deviceA, gsA) = Device(a, account);
+        var (deviceB, gsB) = Device(b, account);
+        gsA.SaveToCloud();
+        Assert.True(deviceA.StepUntil(() => deviceA.Log.Entries.Any(e => e.Text.StartsWith("commit", StringComparison.Ordinal)), 1f));
+        gsB.SaveToCloud();
+        deviceB.StepFor(0.5f);
+        deviceA.StepFor(0.5f);
+        Assert.Equal(new[] { Info(deviceB, 400) }, Messages(deviceB));
+        Assert.Equal(new[] { Info(deviceA, 399) }, Messages(deviceA));
+        Assert.Contains("VeziHouse_cave,Longer", Encoding.UTF8.GetString(account.SavedData(GPGSManager.SavedGameName)!), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(100, true)]
     [InlineData(10, false)]

@@ -66,6 +66,7 @@ public class DiaryTests
     public static TheoryData<string?, bool> Slots => new()
     {
         { null, false }, { "none", false }, { "0|PrologueScene_forest|5", false }, { "", false }, { Record(), true },
+        { Record(place: ""), false }, { Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)), false },
     };
 
     [Theory]

@@ -100,10 +100,13 @@ public class TitleMenuTests
         Assert.Equal(TitleManager.FirstScene, NextScene(world, 4f));
     }
 
+    public static TheoryData<string?> Unloadable => new()
+    {
+        null, "none", "0|PrologueScene_forest|5", Record(place: ""), Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)),
+    };
+
     [Theory]
-    [InlineData(null)]
-    [InlineData("none")]
-    [InlineData("0|PrologueScene_forest|5")]
+    [MemberData(nameof(Unloadable))]
     public void Continue_without_a_loadable_continue_slot_says_465_and_does_nothing_else(string? stored)
     {
         var store = new MemoryStore();

@@ -27,7 +27,8 @@ public class TitleRunnerTests
             };
             Transcript.InOrder(first.Split('\n'), steps);
             Assert.DoesNotContain("herb+3", first, StringComparison.Ordinal);
-            Assert.True(File.Exists(Path.Combine(data, "services.json")));
+            // Sign-in is the device's: it writes nothing to the account file.
+            Assert.False(File.Exists(Path.Combine(data, "services.json")));
 
             var (again, second, _) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("continue.txt"));
             Assert.Equal(0, again);
