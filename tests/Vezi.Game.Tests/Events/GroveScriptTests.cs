@@ -2,21 +2,11 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Events;
 
-/// <summary>One run of the grove's play script, shared by the checks on its transcript.</summary>
-public sealed class GroveRun
-{
-    public RunnerResult Run { get; } =
-        RunnerProcess.Run("--seed", "7", "--scene", "Grove_storyGallery", "--memory-store", "--script", RunnerProcess.Script("grove.txt"));
-}
+public sealed class GroveRun() : DemoScriptRun("Grove_storyGallery", "grove.txt");
 
 public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
 {
-    private string[] Lines()
-    {
-        Assert.True(grove.Run.Code == 0, grove.Run.Errors);
-        Assert.Equal("", grove.Run.Errors);
-        return grove.Run.Lines;
-    }
+    private string[] Lines() => grove.Lines();
 
     [Fact]
     public void The_gallery_script_plays_each_rarer_command_and_drops_the_line_after_a_wait_sent_by_message()

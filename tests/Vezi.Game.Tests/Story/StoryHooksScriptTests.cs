@@ -2,21 +2,15 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Story;
 
-/// <summary>One run of the story-hooks play script, shared by the checks on its transcript.</summary>
-public sealed class StoryHooksRun
-{
-    public RunnerResult Run { get; } =
-        RunnerProcess.Run("--seed", "7", "--scene", "Grove_storyGallery", "--memory-store", "--script", RunnerProcess.Script("story-hooks.txt"));
-}
+public sealed class StoryHooksRun() : DemoScriptRun("Grove_storyGallery", "story-hooks.txt");
 
 public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHooksRun>
 {
     private string[] Lines()
     {
-        Assert.True(hooks.Run.Code == 0, hooks.Run.Errors);
-        Assert.Equal("", hooks.Run.Errors);
-        Assert.DoesNotContain(hooks.Run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
-        return hooks.Run.Lines;
+        var lines = hooks.Lines();
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        return lines;
     }
 
     [Fact]
