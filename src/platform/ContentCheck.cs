@@ -88,9 +88,9 @@ public sealed class ContentRuleContext
     /// <summary>Reports an error of the file being checked.</summary>
     public void Error(string message) => _errors.Add(new ContentError(File, "", message));
 
-    /// <summary>Reports an error of any file of the pack, at a line (0 when it has none).</summary>
-    public void Error(string file, int line, string objectPath, string message) =>
-        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = line > 0 ? 1 : 0 });
+    /// <summary>Reports an error of any file of the pack, at a line and column (0 when it has none).</summary>
+    public void Error(string file, int line, int column, string objectPath, string message) =>
+        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column });
 
     /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
     public void Error(int line, int column, string message) =>

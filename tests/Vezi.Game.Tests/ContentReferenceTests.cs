@@ -102,3 +102,62 @@ public class ContentReferenceTests
         Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
     }
 }
+
+/// <summary>What a script's lines name, each mistake one line of a script run by a point of a small pack.</summary>
+public class ScriptReferenceTests
+{
+    private static string Talks(params string[] ids) =>
+        "<ItemList>" + string.Concat(ids.Select(i => $"<Talk talkID=\"{i}\" name=\"vezi\" emotion=\"normal\" talkText=\"x\" />")) + "</ItemList>";
+
+    private static string Info() => """<ItemList><Item infoTextID="1" infoText="a" /><Item infoTextID="2" infoText="b" /></ItemList>""";
+
+    private static ContentPack Pack(string script) => TestHost.Pack(
+        ("pack.json", """{"scenes":["Boot","Meadow"]}"""),
+        ("scenes/Boot.scene.json", """
+            {"objects":[
+              {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","enemyObjID":"rabbit","enemyID":"badRabit"}]},
+              {"name":"wolf"}]}
+            """),
+        ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
+        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+        ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
+        ("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" /><Stat id="mushroom" /></StatList>"""),
+        ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),
+        ("resources/XML/infoTextXML.xml", Info()), ("resources/XML/infoTextXML_en.xml", Info()), ("resources/XML/infoTextXML_cn.xml", Info()),
+        ("resources/XML/nameList_kr.txt", "vezi:V\nanna:A"), ("resources/XML/nameList_en.txt", "vezi:V"), ("resources/XML/nameList_cn.txt", "vezi:V"),
+        ("resources/IllustImages/assets.json", """{"sprite":{"vezi_normal":"600,800"}}"""),
+        ("resources/EventFiles/event_1.txt", "0|" + script));
+
+    private const string Script = "resources/EventFiles/event_1.txt:";
+
+    [Theory]
+    [InlineData("CharacterTalk:vezi:normal:t9:0", Script + "1:29", "script line 1: \"CharacterTalk\" field 3 (talk id) 't9' is in no talk id table (did you mean 't1'?)")]
+    [InlineData("CharacterTalk:vezi:normal:t2:0", Script + "1:29", "script line 1: \"CharacterTalk\" field 3 (talk id) 't2' is missing in the talk id table of \"cn\"")]
+    [InlineData("CharacterTalk:vezi:angry:t1:0", Script + "1:22", "script line 1: \"CharacterTalk\" has no portrait sprite 'IllustImages/vezi_angry' for speaker 'vezi' and emotion 'angry'")]
+    [InlineData("CharacterTalk:anna:none:t1:0", Script + "1:17", "script line 1: \"CharacterTalk\" speaker 'anna' has no display name 'anna' in the name list of \"en\", \"cn\"")]
+    [InlineData("InfoMessage:7", Script + "1:15", "script line 1: \"InfoMessage\" field 1 (info text) '7' is in no info text table")]
+    [InlineData("GetItem:herv", Script + "1:11", "script line 1: \"GetItem\" field 1 (gift) 'herv' is not in the item table XML/itemInfoXML (at run time the first item stands in) (did you mean 'herb'?)")]
+    [InlineData("CheckItem:herb+1,mushrom+2:1:1", Script + "1:13", "script line 1: \"CheckItem\" field 1 (items) 'mushrom' is not in the item table")]
+    [InlineData("ChangeScene:Medow", Script + "1:15", "script line 1: \"ChangeScene\" scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)")]
+    [InlineData("SetIniStartPos:gateArival|ChangeScene:Meadow", Script + "1:18", "script line 1: \"SetIniStartPos\" arrival 'gateArival' is no object of scene 'Meadow', which line 2 loads (did you mean 'gateArrival'?)")]
+    [InlineData("Battle:wolff:badRabit:0", Script + "1:10", "script line 1: \"Battle\" participant 'wolff' is no object of scene 'Boot', whose point 'point' runs this script")]
+    [InlineData("Battle:self:badRabbit:0", Script + "1:15", "script line 1: \"Battle\" enemy id 'badRabbit' (at the point 'point' in scene 'Boot') is not in the enemy table XML/enemyInfoXML (did you mean 'badRabit'?)")]
+    [InlineData("CharcterTalk:vezi:normal:t1:0", Script + "1:3", "script line 1: \"CharcterTalk\" is no event command (did you mean 'CharacterTalk'?)")]
+    public void A_line_naming_what_no_table_or_scene_holds_is_reported(string script, string at, string message)
+    {
+        var errors = ContentCheck.Run(Pack(script), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void Lines_naming_what_the_pack_holds_pass()
+    {
+        var script = "CharacterTalk:vezi:normal:t1:0|InfoMessage:2|GetItem:herb+2|CheckItem:herb+1,mushroom+1:4:4|Battle:self:custom:0:wolf:badRabit:0|"
+            + "SetIniStartPos:gateArrival|ChangeScene:Meadow";
+        var errors = ContentCheck.Run(Pack(script), new[] { typeof(UIOperator).Assembly });
+        // The only faults are the gaps the tables leave on purpose.
+        Assert.Equal(["talk id 't2' is missing in \"cn\" (\"kr\", \"en\" have it)", "display-name key 'anna' is missing in \"en\" (\"kr\" has it)",
+            "display-name key 'anna' is missing in \"cn\" (\"kr\" has it)"], errors.Select(e => e.Message));
+    }
+}

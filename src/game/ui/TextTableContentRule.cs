@@ -21,13 +21,13 @@ public sealed class TextTableContentRule : ContentRule
                 if (resource == null)
                 {
                     var named = table.Resource.Values.First(r => r != null)!;
-                    context.Error(PackTables.FileOf(context, named), 0, "", $"the {table.What} table has no \"{lang}\" version; every language needs its own");
+                    context.Error(PackTables.FileOf(context, named), 0, 0, "", $"the {table.What} table has no \"{lang}\" version; every language needs its own");
                     continue;
                 }
                 var file = PackTables.FileOf(context, resource);
                 foreach (var key in all)
                     if (!table.Keys[lang].Contains(key))
-                        context.Error(file, 0, "", $"{table.What} '{key}' is missing in \"{lang}\" ({string.Join(", ", PackTables.Languages.Where(l => table.Keys[l].Contains(key)).Select(l => $"\"{l}\""))} {(PackTables.Languages.Count(l => table.Keys[l].Contains(key)) == 1 ? "has" : "have")} it)");
+                        context.Error(file, 0, 0, "", $"{table.What} '{key}' is missing in \"{lang}\" ({string.Join(", ", PackTables.Languages.Where(l => table.Keys[l].Contains(key)).Select(l => $"\"{l}\""))} {(PackTables.Languages.Count(l => table.Keys[l].Contains(key)) == 1 ? "has" : "have")} it)");
             }
         }
     }
