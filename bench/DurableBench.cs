@@ -35,23 +35,9 @@ public class DurableBench
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "vezi-bench-durable-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Title\"]}");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Title.scene.json"),
-            "{\"objects\":[{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
-            "{\"type\":\"DataSet\",\"magicPower\":[10,20,30],\"switchList\":[" + string.Join(',', Enumerable.Repeat("false", 306)) + "]}]," +
-            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}]}");
-
+        StateBench.WriteTitlePack(_root);
         _store = new SqliteStore(Path.Combine(_root, "store.db"));
-        _store.SetString("languageOption", "en");
-        _world = new World(new WorldOptions
-        {
-            Pack = ContentPack.Open(_root),
-            ComponentAssemblies = new[] { typeof(DataSet).Assembly },
-            Store = _store,
-            Seed = 1,
-            SystemLanguage = "English",
-        });
+        _world = StateBench.TitleWorld(_root, _store);
         _world.Log.Keep = false; // the transcript would grow with every save
         _world.Scenes.Load("Title");
         _world.Step(1f / 60f);

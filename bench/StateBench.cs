@@ -32,12 +32,7 @@ public class StateBench
         _root = Path.Combine(Path.GetTempPath(), "vezi-bench-state-" + Guid.NewGuid().ToString("N"));
         var xml = Path.Combine(_root, "resources", "XML");
         Directory.CreateDirectory(xml);
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Title\"]}");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Title.scene.json"),
-            "{\"objects\":[{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
-            "{\"type\":\"DataSet\",\"magicPower\":[10,20,30],\"switchList\":[" + string.Join(',', Enumerable.Repeat("false", 306)) + "]}]," +
-            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}]}");
+        WriteTitlePack(_root);
 
         Table(xml, "itemInfoXML", "StatList", "Stat", 1000, i =>
             $"id=\"item{i}\" area=\"forest,cave\" type=\"portion_hp\" power=\"{i % 50}.5\" needItem=\"item{(i + 1) % 1000}+2,item{(i + 7) % 1000}\" cost=\"{i * 3}\" spriteName=\"item{i}\"");
@@ -62,19 +57,32 @@ public class StateBench
         _record = _world.Store.GetString(DataSet.SlotKey(DataSet.ContinueSlot));
     }
 
-    private World NewWorld(IKeyValueStore? durable = null)
+    /// <summary>A pack of one scene "Title" holding the manager object with a state of 306 switches.</summary>
+    internal static void WriteTitlePack(string root)
     {
-        var store = durable ?? new MemoryStore();
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "pack.json"), "{\"scenes\":[\"Title\"]}");
+        File.WriteAllText(Path.Combine(root, "scenes", "Title.scene.json"),
+            "{\"objects\":[{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
+            "{\"type\":\"DataSet\",\"magicPower\":[10,20,30],\"switchList\":[" + string.Join(',', Enumerable.Repeat("false", 306)) + "]}]," +
+            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}]}");
+    }
+
+    /// <summary>A world on the pack at <paramref name="root"/> with the state in English.</summary>
+    internal static World TitleWorld(string root, IKeyValueStore store)
+    {
         store.SetString("languageOption", "en");
         return new World(new WorldOptions
         {
-            Pack = ContentPack.Open(_root),
+            Pack = ContentPack.Open(root),
             ComponentAssemblies = new[] { typeof(DataSet).Assembly },
             Store = store,
             Seed = 1,
             SystemLanguage = "English",
         });
     }
+
+    private World NewWorld() => TitleWorld(_root, new MemoryStore());
 
     private static void Table(string folder, string name, string root, string element, int count, Func<int, string> attributes)
     {
