@@ -19,6 +19,7 @@ internal sealed class Options
     public string Homepage = "https://vezi.example.com/";
     public bool Help;
     public bool Check;
+    public string? Reference;
 
     public const string Usage = """
         usage: vezi [options]
@@ -36,6 +37,8 @@ internal sealed class Options
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN and the exit code is 1 when there are any
+          --reference DIR  write the content reference (components, event commands) and the JSON Schemas of
+                           scene and template files into DIR, and play nothing
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
         """;
 
@@ -62,6 +65,7 @@ internal sealed class Options
                 case "--quiet": o.Quiet = true; break;
                 case "--homepage": o.Homepage = Next(); break;
                 case "--check": o.Check = true; break;
+                case "--reference": o.Reference = Path(a, Next()); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

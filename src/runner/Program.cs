@@ -18,6 +18,7 @@ internal static class Program
         try
         {
             if (options.Check) return Check(options.Pack, Console.Out);
+            if (options.Reference != null) return Reference.Write(options.Reference, Console.Out);
             using var session = new Session(options, Console.Out);
             return Play(session, options);
         }
