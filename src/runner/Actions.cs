@@ -19,7 +19,15 @@ internal abstract record PlayerAction
     /// <summary>Prints what the player sees now.</summary>
     public sealed record Look : PlayerAction;
     /// <summary>Writes a stored number, as a saved option would be.</summary>
-    public sealed record Store(string Key, int Value) : PlayerAction;
+    public sealed record Store(string Key, int Value) : PlayerAction
+    {
+        /// <summary>The numbers the game keeps as options and marks; no other key (a diary page above all) is written.</summary>
+        public static readonly string[] Keys =
+        [
+            "noSoundEffect", "noBGM", "joystickMode", "trainingSpeed", "patAttack", "StartPanel", "informationPanel", "endingOK",
+            "robin", "mishel", "alfredo", "kiss", "tip_info", "tip_quest", "tip_talk", "tip_QuestSuccess", "patOffSign", "FirstLogin",
+        ];
+    }
     /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
     public sealed record Scene(string Name) : PlayerAction;
 
@@ -69,12 +77,18 @@ internal abstract record PlayerAction
             case "store":
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
-                    ? new Store(parts[0], value) : throw new FormatException($"'store' needs a key and a whole number: '{line}'");
+                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+                    throw new FormatException($"'store' needs a key and a whole number: '{line}'");
+                if (Array.IndexOf(Store.Keys, parts[0]) < 0)
+                    throw new FormatException($"'store' writes only the numbers the game stores as options ({string.Join(", ", Store.Keys)}), not '{parts[0]}': '{line}'");
+                return new Store(parts[0], value);
             }
             default: throw new FormatException($"unknown action '{verb}'");
         }
     }
+
+    /// <summary>The game time the action takes.</summary>
+    public float GameSeconds => this switch { Wait w => w.Seconds, Hold h => h.Seconds, Drag d => d.Seconds, KeyHold k => k.Seconds, _ => 0f };
 
     private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, _ => 0 };
 }

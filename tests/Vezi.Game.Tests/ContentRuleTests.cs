@@ -94,6 +94,27 @@ public class ContentRuleTests
         Assert.StartsWith(at + ": ", e.ToString());
     }
 
+    public static TheoryData<string, string, string, string?> MagicSlots => new()
+    {
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5, 5]", null },
+        { "[\"m#fire,,\", \",,\", \",,\"]", "[]", "[1, 5, 5]", "DataSet.magicSlot[0]: 'm#fire' is not a made copy in magicList" },
+        { "[\",,\", \"m#ice+2,m#mid+0,\", \",,\"]", "[\"m#ice+2\"]", "[5, 0, 5]", "DataSet.magicSlot[1]: 'm#mid+0' is not a made copy in magicList" },
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[5, 5, 5]", "DataSet.magicProp[0] is 5, but slot 0's inner magic 'm#fire+0' has the element 1" },
+        { "[\",,\", \",,\", \"m#ice+1,,\"]", "[\"m#ice+1\"]", "[5, 5]", "DataSet.magicProp[2] is -1, but slot 2's inner magic 'm#ice+1' has the element 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MagicSlots))]
+    public void A_managers_magic_slots_hold_made_copies_of_their_list_with_the_inner_magics_element(string slots, string list, string props, string? message)
+    {
+        var pack = TestHost.Pack(
+            ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#fire" prop="fire" /><Stat ID="m#ice" prop="ice" /></StatList>"""),
+            ("scenes/Boot.scene.json", $$"""{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","magicSlot":{{slots}},"magicList":{{list}},"magicProp":{{props}}}]}]}"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("magic", StringComparison.Ordinal)).ToList();
+        if (message == null) Assert.Empty(errors);
+        else Assert.StartsWith(message, Assert.Single(errors).Message);
+    }
+
     [Fact]
     public void A_sound_window_template_and_scene_pass()
     {
