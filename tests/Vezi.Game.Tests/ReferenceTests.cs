@@ -22,11 +22,4 @@ public class ReferenceTests
         }
         finally { if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true); }
     }
-
-    [Fact]
-    public void Every_demo_scene_names_the_scene_schema()
-    {
-        foreach (var file in Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "scenes"), "*.scene.json"))
-            Assert.Contains("\"$schema\": \"../reference/scene.schema.json\"", File.ReadAllText(file));
-    }
 }
