@@ -103,6 +103,27 @@ public class TravelTests
         Assert.Single(w.World.Log.Entries, e => e.Text == "scene: loaded VeziHouse_cave" || e.Text == "loaded VeziHouse_cave");
     }
 
+    [Theory]
+    [InlineData("VeziHouse_ice", "VeziHouse_cave")]          // a home the pack lacks: the cave house
+    [InlineData("Forest,warpCircle", "VeziHouse_cave")]      // a script warp to a scene the pack lacks
+    public void Home_magic_to_a_place_the_pack_lacks_goes_to_the_cave_house_instead_of_leaving_her_gone(string where, string arrives)
+    {
+        var w = Field();
+        var hud = Hud(w);
+        float t0 = w.World.Time.time;
+        if (where.Contains(',', StringComparison.Ordinal)) hud.Warp(where.Replace("Forest", "Castle_nowhere", StringComparison.Ordinal));
+        else
+        {
+            w.Ds.nowHomeLocation = where;
+            hud.ToHome();
+        }
+        Until(w, t0, 6.6f);
+        w.World.StepFrames();
+        Assert.Equal(arrives, w.World.Scenes.CurrentName);
+        Assert.NotNull(w.World.Find("playerObj"));
+        Assert.Contains(w.World.Log.Entries, e => e.Text.Contains("is no scene of the pack; she goes to VeziHouse_cave instead", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void After_a_lost_battle_she_is_not_turned_and_says_nothing()
     {
