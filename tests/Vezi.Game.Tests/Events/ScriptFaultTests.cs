@@ -157,3 +157,20 @@ public class ScriptFaultTests
         });
     }
 }
+
+public class OwnedPetPointTests
+{
+    [Theory]
+    // the pets she owns -> whether the point (no treasure box) is there
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "grayWolf-pat" }, false)]
+    [InlineData(new[] { "gremy-pat" }, true)]
+    public void A_tamed_pets_encounter_point_is_gone_though_it_is_no_treasure_box(string[] owned, bool there)
+    {
+        using var w = EventWorld.Create("h|Battle:self:custom:|EndEvent:End",
+            point: "\"enemyObjID\":\"grayWolf-pat\",\"enemyID\":\"grayWolf\"",
+            before: ds => ds.animalList = owned.ToList());
+        w.Step();
+        Assert.Equal(there, w.World.Find("point") is { IsRemoving: false });
+    }
+}
