@@ -2,7 +2,7 @@ using Vezi.Platform;
 
 namespace Vezi.Runner;
 
-/// <summary>The content reference, written from the game's own types and command table.</summary>
+/// <summary>The content reference, written from the game's own types (the command table is in the guide itself).</summary>
 internal static class Reference
 {
     /// <summary>The files written, by name.</summary>
@@ -13,7 +13,6 @@ internal static class Reference
         return
         [
             ("components.md", ContentReference.Markdown(world)),
-            ("commands.md", Vezi.Game.EventCommandReference.Markdown()),
             ("scene.schema.json", ContentReference.SceneSchema(world)),
             ("template.schema.json", ContentReference.TemplateSchema(world)),
         ];
