@@ -20,6 +20,11 @@ internal static class Program
         {
             if (options.Check) return Check(options.Pack, Console.Out);
             if (options.Reference != null) return Reference.Write(options.Reference, Console.Out);
+            if (options.Monkey is int actions)
+            {
+                var (from, to) = options.Seeds ?? (options.Seed ?? 1, options.Seed ?? 1);
+                return Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), Console.Out);
+            }
             using var session = new Session(options, Console.Out);
             return Play(session, options);
         }
