@@ -141,7 +141,12 @@ public class MerchantTests
     [InlineData("merchantSellPanel", 182, 184, 193, 195, 194)]
     public void Each_window_labels_its_title_rows_question_and_count_line_with_its_own_texts(string window, int title, int rowLabel, int question, int yesLabel, int countLine)
     {
-        var (world, shop) = Shop(window, ds => ds.myItemList = new List<string> { "redPotion+5" });
+        // The demo words the two count lines alike; here the sell line reads differently.
+        var texts = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "XML", "infoTextXML_en.xml"))
+            .Replace("infoTextID=\"194\" infoText=\"#num for #gold gold\"", "infoTextID=\"194\" infoText=\"sell #num for #gold gold\"", StringComparison.Ordinal);
+        Assert.Contains("sell #num", texts, StringComparison.Ordinal);
+        var (world, shop) = Shop(window, ds => ds.myItemList = new List<string> { "redPotion+5" },
+            TestHost.DemoPack(("resources/XML/infoTextXML_en.xml", texts)));
         var ds = StateOf(world);
         var sub = $"Canvas/{window}/{window}_sub/";
         Assert.Equal(Info(world, title), world.Ui.FindPath(sub + "TitleText")!.GetComponent<Text>()!.text);
