@@ -171,6 +171,9 @@ public sealed class ContentNode
     /// <summary>Where the object is written.</summary>
     internal JsonPos Pos { get; init; } = JsonPos.None;
 
+    /// <summary>The properties an object may have ("$schema" names the file's schema for an editor and is not read).</summary>
+    internal static readonly string[] ObjectProperties = ["name", "tag", "layer", "active", "position", "rotation", "scale", "template", "components", "children"];
+
     internal static ContentNode Parse(JsonElement e, JsonPos pos, string file, string parentPath, List<ContentError> errors)
     {
         if (e.ValueKind != JsonValueKind.Object)
@@ -208,8 +211,8 @@ public sealed class ContentNode
         int index = 0;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name is not ("name" or "tag" or "layer" or "active" or "position" or "rotation" or "scale" or "template" or "components" or "children"))
-                errors.Add(At(file, path, pos.PropAt(index), $"unknown object property '{p.Name}'"));
+            if (p.Name != "$schema" && !ObjectProperties.Contains(p.Name))
+                errors.Add(At(file, path, pos.PropAt(index), $"unknown object property '{p.Name}'{NameSuggestions.DidYouMean(p.Name, ObjectProperties)}"));
             index++;
         }
         if (Array(e, pos, "components", file, path, errors) is JsonElement comps)
@@ -314,7 +317,7 @@ internal static class ContentBuilder
             {
                 Report(world, errors, file, node.Name,
                     tooLarge ? $"template '{node.Template}' would build more than {World.MaxObjectsPerInstantiation} objects; an empty object stands in"
-                    : depth < MaxTemplateDepth ? $"missing template '{node.Template}'" : "templates nest too deep", node.Pos.Prop("template"));
+                    : depth < MaxTemplateDepth ? $"missing template '{node.Template}'{world.Resources.TemplateSuggestion(node.Template)}" : "templates nest too deep", node.Pos.Prop("template"));
                 o = world.Objects.Create(node.Name);
                 if (parent != null) o.SetParent(parent, false);
             }
@@ -358,7 +361,11 @@ internal static class ContentBuilder
         foreach (var written in node.Components)
         {
             var type = world.Types.ByName(written.Type);
-            if (type == null) { Report(world, errors, file, path, $"unknown component '{written.Type}'", written.Pos.Prop("type")); continue; }
+            if (type == null)
+            {
+                Report(world, errors, file, path, $"unknown component '{written.Type}'{NameSuggestions.DidYouMean(written.Type, world.Types.Components.Keys)}", written.Pos.Prop("type"));
+                continue;
+            }
             var c = world.Objects.AddComponent(o, type, wake: false);
             pending.Add((c, written, path, file, null));
         }
@@ -388,7 +395,11 @@ internal static class ContentBuilder
                 continue;
             }
             var member = FieldSetter.Find(type, p.Name);
-            if (member == null) { Report(world, errors, file, path, $"{type.Name} has no field '{p.Name}'", pos); continue; }
+            if (member == null)
+            {
+                Report(world, errors, file, path, $"{type.Name} has no field '{p.Name}'{NameSuggestions.DidYouMean(p.Name, FieldSetter.Names(type))}", pos);
+                continue;
+            }
             var ctx = new ValueContext(world, scope, file, path, errors, pos, new FailedAt());
             if (Values.TryConvert(p.Value, member.Value.type, ctx, out var value, out var why))
                 member.Value.set(c, value);
@@ -399,6 +410,12 @@ internal static class ContentBuilder
 
 internal static class FieldSetter
 {
+    /// <summary>The fields and properties content may set on <paramref name="type"/>.</summary>
+    public static IEnumerable<string> Names(Type type) =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly).Select(f => f.Name)
+            .Concat(type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.SetMethod is { IsPublic: true }).Select(p => p.Name))
+            .Append("enabled");
+
     public static (Type type, Action<object, object?> set)? Find(Type type, string name)
     {
         var f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);

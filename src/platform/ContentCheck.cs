@@ -16,6 +16,12 @@ public abstract class ContentRule
     /// <summary>A template of the pack, built as a root object.</summary>
     public virtual void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) { }
 
+    /// <summary>
+    /// Once every scene and template was seen; the scenes' objects are still built (<see cref="ContentRuleContext.SceneRoots"/>),
+    /// so a rule can check what one file names in another.
+    /// </summary>
+    public virtual void CheckPack(ContentRuleContext context) { }
+
     /// <summary>A text resource of the pack (a "PATH.txt" file), by its logical path.</summary>
     public virtual void CheckText(ContentRuleContext context, string path, string text) { }
 }
@@ -33,8 +39,39 @@ public sealed class ContentRuleContext
         _written = written;
     }
 
-    internal World World { get; }
+    private readonly Dictionary<string, IReadOnlyList<SceneObject>> _scenes = new(StringComparer.Ordinal);
+
+    /// <summary>The check's own world: nothing in it is woken; its store is its own, so a rule may set options to read a table in each language.</summary>
+    public World World { get; }
     public ContentPack Pack => World.Resources.Pack;
+
+    /// <summary>The root objects of a scene of the pack (one of the build list, or a file under scenes/ the list leaves out); null when it has none.</summary>
+    public IReadOnlyList<SceneObject>? SceneRoots(string scene) => _scenes.TryGetValue(scene, out var roots) ? roots : null;
+
+    /// <summary>Every scene read, by name, in the order read (the build list first).</summary>
+    public IEnumerable<string> Scenes => _scenes.Keys;
+
+    /// <summary>Whether a scene holds an object of that name, at any depth, active or not.</summary>
+    public bool SceneHolds(string scene, string name)
+    {
+        if (SceneRoots(scene) is not { } roots) return false;
+        foreach (var r in roots)
+            if (Holds(r, name)) return true;
+        return false;
+    }
+
+    private static bool Holds(SceneObject o, string name)
+    {
+        if (o.Name == name) return true;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (Holds(o.GetChild(i), name)) return true;
+        return false;
+    }
+
+    internal void AddScene(string scene, IReadOnlyList<SceneObject> roots) => _scenes[scene] = roots;
+
+    /// <summary>" (did you mean 'X'?)" for a scene of the build list a small edit away, or "".</summary>
+    public string SceneSuggestion(string scene) => NameSuggestions.DidYouMean(scene, Pack.BuildList);
     /// <summary>The file being checked ("scenes/Title.scene.json", "resources/UI/infoWindow.template.json").</summary>
     public string File { get; internal set; } = "";
 
@@ -50,6 +87,10 @@ public sealed class ContentRuleContext
 
     /// <summary>Reports an error of the file being checked.</summary>
     public void Error(string message) => _errors.Add(new ContentError(File, "", message));
+
+    /// <summary>Reports an error of any file of the pack, at a line and column (0 when it has none).</summary>
+    public void Error(string file, int line, int column, string objectPath, string message) =>
+        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column });
 
     /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
     public void Error(int line, int column, string message) =>
@@ -81,15 +122,23 @@ public static class ContentCheck
         var context = new ContentRuleContext(world, errors, written);
         var rules = Rules(componentAssemblies);
 
-        foreach (var scene in pack.BuildList)
+        // Every scene is built before any rule sees one, so that a rule can look into the scene a gate names.
+        var built = new List<(string scene, string file, List<SceneObject> roots)>();
+        foreach (var scene in pack.BuildList.Concat(Orphans(pack, errors)).Distinct(StringComparer.Ordinal))
         {
             current = context.File = Scenes.SceneFile(scene);
+            if (!pack.BuildList.Contains(scene))
+                errors.Add(new ContentError(current, "", $"the scene '{scene}' is not in the build list of pack.json; nothing can load it"));
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
-            written.Clear();
             var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written);
+            built.Add((scene, current, roots));
+            context.AddScene(scene, roots);
+        }
+        foreach (var (scene, file, roots) in built)
+        {
+            current = context.File = file;
             foreach (var rule in rules) rule.CheckScene(context, scene, roots);
-            foreach (var r in roots) world.Objects.RemoveNow(r);
         }
         var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
         foreach (var (path, ending, file) in files)
@@ -124,7 +173,30 @@ public static class ContentCheck
             if (type == null) errors.Add(new ContentError(current, "", $"unknown kind of resource '{kind}' in assets.json"));
             else if (world.Resources.LoadQuiet(path, type, out var why) == null) errors.Add(new ContentError(current, "", why));
         }
+        current = context.File = "pack.json";
+        foreach (var rule in rules) rule.CheckPack(context);
+        foreach (var (_, _, roots) in built)
+            foreach (var r in roots) world.Objects.RemoveNow(r);
         return Capped(errors);
+    }
+
+    // Scene files the build list leaves out: read and checked like the rest, and named as left out.
+    private static List<string> Orphans(ContentPack pack, List<ContentError> errors)
+    {
+        var names = new List<string>();
+        foreach (var file in pack.Source.Files("scenes", (f, why) => errors.Add(new ContentError(f, "", $"not read: {why}"))).Order(StringComparer.Ordinal))
+        {
+            const string ending = ".scene.json";
+            var rel = file["scenes/".Length..];
+            if (!rel.EndsWith(ending, StringComparison.Ordinal))
+            {
+                errors.Add(new ContentError(file, "", $"not a scene file: scenes are scenes/NAME{ending}"));
+                continue;
+            }
+            var name = rel[..^ending.Length];
+            if (!pack.BuildList.Contains(name) && Resources.IsSafe(name, out _)) names.Add(name);
+        }
+        return names;
     }
 
     private static void CheckTemplate(World world, ContentRuleContext context, List<ContentRule> rules, string path, string file,
@@ -137,7 +209,6 @@ public static class ContentCheck
         Template t;
         try { t = Resources.ReadTemplate(path, bytes, errors); }
         catch (System.Text.Json.JsonException e) { errors.Add(JsonText.Error(file, e)); return; }
-        written.Clear();
         var root = ContentBuilder.BuildAll(world, new[] { t.Node }, t.Source, null, wake: false, singleRoot: true, errors, written)[0];
         foreach (var rule in rules) rule.CheckTemplate(context, t, root);
         world.Objects.RemoveNow(root);

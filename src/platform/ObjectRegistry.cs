@@ -537,6 +537,9 @@ internal sealed class ComponentTypes
 
     public Type? ByName(string name) => _byName.TryGetValue(name, out var t) ? t : null;
 
+    /// <summary>Every component class content may name, by name.</summary>
+    public IReadOnlyDictionary<string, Type> Components => _byName;
+
     /// <summary>A state behaviour class that animator controllers may name.</summary>
     public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
 

@@ -477,6 +477,10 @@ public sealed class Resources
         return stream;
     }
 
+    /// <summary>" (did you mean 'X'?)" for a template path of the pack a small edit away from <paramref name="path"/>, or "".</summary>
+    public string TemplateSuggestion(string path) =>
+        NameSuggestions.DidYouMean(path, _pack.ResourceFiles().Where(f => f.ending == ".template.json").Select(f => f.path));
+
     /// <summary>Whether a resource exists, without a warning.</summary>
     public bool Exists<T>(string path) where T : class => LoadQuiet(path, typeof(T), out _) != null;
 

@@ -31,25 +31,27 @@ public sealed class Scenes
     /// <summary>A scene's objects are being created and woken; <see cref="Loaded"/> follows.</summary>
     public bool Building { get; private set; }
 
-    /// <summary>Asks for a scene; a name outside the build list is refused with a warning.</summary>
-    public void Load(string name)
+    /// <summary>Asks for a scene; a name outside the build list is refused with a warning. Whether it was taken.</summary>
+    public bool Load(string name)
     {
         if (!_pack.BuildList.Contains(name))
         {
             _world.Log.Warn($"scene '{name}' is not in the build list of the pack; the load is refused");
-            return;
+            return false;
         }
         _pending = name;
+        return true;
     }
 
-    public void Load(int buildIndex)
+    public bool Load(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= _pack.BuildList.Count)
         {
             _world.Log.Warn($"no scene at build index {buildIndex}; the load is refused");
-            return;
+            return false;
         }
         _pending = _pack.BuildList[buildIndex];
+        return true;
     }
 
     /// <summary>Keeps a root object (and its children) when the next scene loads.</summary>

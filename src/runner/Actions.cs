@@ -10,6 +10,8 @@ internal abstract record PlayerAction
     public sealed record TapObject(string Name) : PlayerAction;
     public sealed record Hold(float X, float Y, float Seconds) : PlayerAction;
     public sealed record Drag(float X1, float Y1, float X2, float Y2, float Seconds) : PlayerAction;
+    /// <summary>Holds keys (one, or several joined by "+") for a stretch of game time, then releases them.</summary>
+    public sealed record KeyHold(string Names, Vezi.Platform.Key[] Keys, float Seconds) : PlayerAction;
     public sealed record Press(string Path) : PlayerAction;
     public sealed record Type(string Path, string Text) : PlayerAction;
     public sealed record Back : PlayerAction;
@@ -17,7 +19,15 @@ internal abstract record PlayerAction
     /// <summary>Prints what the player sees now.</summary>
     public sealed record Look : PlayerAction;
     /// <summary>Writes a stored number, as a saved option would be.</summary>
-    public sealed record Store(string Key, int Value) : PlayerAction;
+    public sealed record Store(string Key, int Value) : PlayerAction
+    {
+        /// <summary>The numbers the game keeps as options and marks; no other key (a diary page above all) is written.</summary>
+        public static readonly string[] Keys =
+        [
+            "noSoundEffect", "noBGM", "joystickMode", "trainingSpeed", "patAttack", "StartPanel", "informationPanel", "endingOK",
+            "robin", "mishel", "alfredo", "kiss", "tip_info", "tip_quest", "tip_talk", "tip_QuestSuccess", "patOffSign", "FirstLogin",
+        ];
+    }
     /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
     public sealed record Scene(string Name) : PlayerAction;
 
@@ -29,7 +39,9 @@ internal abstract record PlayerAction
         int space = t.IndexOf(' ');
         string verb = space < 0 ? t : t[..space];
         string rest = space < 0 ? "" : t[(space + 1)..].Trim();
-        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" ? Array.Empty<string>() : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" ? Array.Empty<string>()
+            : verb == "key" ? rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray()
+            : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
         void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
@@ -42,6 +54,14 @@ internal abstract record PlayerAction
             case "tap": Count(2); return new Tap(N(0), N(1));
             case "hold": Count(3); return new Hold(N(0), N(1), Seconds(2));
             case "drag": Count(5); return new Drag(N(0), N(1), N(2), N(3), Seconds(4));
+            case "key":
+            {
+                var names = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (names.Length != 2) throw new FormatException($"'key' needs a key name (or names joined by '+') and 1 number: '{line}'");
+                var keys = names[0].Split('+').Select(k => Enum.TryParse<Vezi.Platform.Key>(k, ignoreCase: true, out var key) && Enum.IsDefined(key)
+                    ? key : throw new FormatException($"'key' knows the keys {string.Join(", ", Enum.GetNames<Vezi.Platform.Key>())}, not '{k}': '{line}'")).ToArray();
+                return new KeyHold(names[0], keys, Seconds(0));
+            }
             case "tap-object": return rest.Length > 0 ? new TapObject(rest) : throw new FormatException($"'tap-object' needs an object name: '{line}'");
             case "press": return rest.Length > 0 ? new Press(rest) : throw new FormatException($"'press' needs a button path: '{line}'");
             case "type":
@@ -57,12 +77,18 @@ internal abstract record PlayerAction
             case "store":
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                return parts.Length == 2 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
-                    ? new Store(parts[0], value) : throw new FormatException($"'store' needs a key and a whole number: '{line}'");
+                if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+                    throw new FormatException($"'store' needs a key and a whole number: '{line}'");
+                if (Array.IndexOf(Store.Keys, parts[0]) < 0)
+                    throw new FormatException($"'store' writes only the numbers the game stores as options ({string.Join(", ", Store.Keys)}), not '{parts[0]}': '{line}'");
+                return new Store(parts[0], value);
             }
             default: throw new FormatException($"unknown action '{verb}'");
         }
     }
 
-    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, _ => 0 };
+    /// <summary>The game time the action takes.</summary>
+    public float GameSeconds => this switch { Wait w => w.Seconds, Hold h => h.Seconds, Drag d => d.Seconds, KeyHold k => k.Seconds, _ => 0f };
+
+    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, _ => 0 };
 }

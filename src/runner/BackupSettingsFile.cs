@@ -11,17 +11,20 @@ namespace Vezi.Runner;
 internal static class BackupSettingsFile
 {
     public const string FileName = "backup.json";
+    /// <summary>The largest settings file read; three short texts need far less.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     public static BackupServerSettings? Read(string? folder, Func<string, string?> environment, out string? warning)
     {
         warning = null;
         string? address = null, account = null, password = null;
         var file = folder == null ? null : Path.Combine(folder, FileName);
-        if (file != null && File.Exists(file))
+        if (file != null && LocalFile.KindOf(file) != "missing")
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                // Read as the pack's files are: a regular file, through no link, of a bounded size.
+                using var doc = JsonDocument.Parse(LocalFile.Read(file, MaxFileBytes) ?? []);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
                 address = Text(doc.RootElement, "address");
                 account = Text(doc.RootElement, "account");
@@ -29,7 +32,7 @@ internal static class BackupSettingsFile
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                warning = $"backup settings '{file}' cannot be read ({e.GetType().Name}); no backup server is set up";
+                warning = $"backup settings '{file}' cannot be read ({(e is IOException ? e.Message : e.GetType().Name)}); no backup server is set up";
                 return null;
             }
         }

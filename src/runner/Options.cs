@@ -33,7 +33,7 @@ internal sealed class Options
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN and the exit code is 1 when there are any
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
         """;
 
     public bool MemoryStore;

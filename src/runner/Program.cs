@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vezi.Platform;
 
 namespace Vezi.Runner;
@@ -78,25 +79,47 @@ internal static class Program
         }
     }
 
+    /// <summary>The longest script read: far beyond any play script (a few kilobytes).</summary>
+    internal const long MaxScriptBytes = 16L * 1024 * 1024;
+
     private static List<PlayerAction> ReadScript(string script)
     {
-        IReadOnlyList<string> lines = script == "-" ? ReadAll(Console.In) : File.ReadAllLines(script);
+        IReadOnlyList<string> lines = script == "-" ? ReadAll(Console.In) : Lines(script);
         var actions = new List<PlayerAction>();
+        double total = 0;
         for (int n = 0; n < lines.Count; n++)
         {
             try
             {
-                if (PlayerAction.Parse(lines[n]) is PlayerAction action) actions.Add(action);
+                if (PlayerAction.Parse(lines[n]) is not PlayerAction action) continue;
+                actions.Add(action);
+                // Each action is bounded, and so is the whole: many long waits would otherwise run for days.
+                total += action.GameSeconds;
+                if (total > Options.MaxSeconds)
+                    throw new FormatException($"the script's actions add up to more than {Options.MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds (24 hours) of game time");
             }
             catch (FormatException e) { throw new FormatException($"{script}:{n + 1}: {e.Message}"); }
         }
         return actions;
     }
 
+    // Only a regular file, through no link and of a bounded size: a link to an endless device or a named pipe
+    // would exhaust memory or hang before the first line.
+    private static List<string> Lines(string script)
+    {
+        var bytes = LocalFile.Read(script, MaxScriptBytes) ?? throw new IOException($"the script '{script}' does not exist");
+        return ReadAll(new StringReader(System.Text.Encoding.UTF8.GetString(bytes)));
+    }
+
     private static List<string> ReadAll(TextReader reader)
     {
         var lines = new List<string>();
-        for (var l = reader.ReadLine(); l != null; l = reader.ReadLine()) lines.Add(l);
+        long chars = 0;
+        for (var l = reader.ReadLine(); l != null; l = reader.ReadLine())
+        {
+            if ((chars += l.Length + 1) > MaxScriptBytes) throw new IOException($"the script is longer than {MaxScriptBytes / (1024 * 1024)} MB");
+            lines.Add(l);
+        }
         return lines;
     }
 }

@@ -147,6 +147,11 @@ internal sealed class Session : IDisposable
             case PlayerAction.Back:
                 input.QueueBackKey();
                 break;
+            case PlayerAction.KeyHold k:
+                foreach (var key in k.Keys) input.SetKey(key, true);
+                Run(k.Seconds);
+                foreach (var key in k.Keys) input.SetKey(key, false);
+                break;
             case PlayerAction.Press p:
                 World.Ui.Press(p.Path);
                 break;
@@ -165,6 +170,7 @@ internal sealed class Session : IDisposable
         PlayerAction.Drag d => string.Create(CultureInfo.InvariantCulture, $"drag {d.X1} {d.Y1} to {d.X2} {d.Y2} over {d.Seconds} s"),
         PlayerAction.Press p => "press " + p.Path,
         PlayerAction.Type t => $"type \"{t.Text}\" into {t.Path}",
+        PlayerAction.KeyHold k => string.Create(CultureInfo.InvariantCulture, $"key {k.Names} held for {k.Seconds} s"),
         PlayerAction.Back => "back key",
         _ => a.ToString(),
     };

@@ -55,6 +55,22 @@ public class ContentRuleTests
             "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
         },
         {
+            "resources/Enemy/boss.template.json", """{"name":"boss","components":[{"type":"EnemyBattle","enemyID":"crown"}]}""",
+            "resources/Enemy/boss.template.json:1:1: boss", "boss template has no NavMeshAgent"
+        },
+        {
+            "resources/Enemy/cat.template.json", """{"name":"cat","components":[{"type":"SubPlayer","enemyID":"whiteCat"}]}""",
+            "resources/Enemy/cat.template.json:1:1: cat", "companion template has no NavMeshAgent"
+        },
+        {
+            "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player"}]}""",
+            "resources/Character/vezi_9.template.json:1:1: vezi_9", "player template has no NavMeshAgent"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"friend","components":[{"type":"SubPlayer","enemyID":"justice"}]}]}""",
+            "scenes/Boot.scene.json:1:13: friend", "companion 'justice' has no NavMeshAgent"
+        },
+        {
             "resources/UI/box.template.json",
             """{"name":"box","components":[{"type":"CreditPanel"}],"children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseWindow"}]}]}""",
             "resources/UI/box.template.json:1:65: box/button_close", "button sends 'CloseWindow' to no target"
@@ -76,6 +92,27 @@ public class ContentRuleTests
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    public static TheoryData<string, string, string, string?> MagicSlots => new()
+    {
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5, 5]", null },
+        { "[\"m#fire,,\", \",,\", \",,\"]", "[]", "[1, 5, 5]", "DataSet.magicSlot[0]: 'm#fire' is not a made copy in magicList" },
+        { "[\",,\", \"m#ice+2,m#mid+0,\", \",,\"]", "[\"m#ice+2\"]", "[5, 0, 5]", "DataSet.magicSlot[1]: 'm#mid+0' is not a made copy in magicList" },
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[5, 5, 5]", "DataSet.magicProp[0] is 5, but slot 0's inner magic 'm#fire+0' has the element 1" },
+        { "[\",,\", \",,\", \"m#ice+1,,\"]", "[\"m#ice+1\"]", "[5, 5]", "DataSet.magicProp[2] is -1, but slot 2's inner magic 'm#ice+1' has the element 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MagicSlots))]
+    public void A_managers_magic_slots_hold_made_copies_of_their_list_with_the_inner_magics_element(string slots, string list, string props, string? message)
+    {
+        var pack = TestHost.Pack(
+            ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#fire" prop="fire" /><Stat ID="m#ice" prop="ice" /></StatList>"""),
+            ("scenes/Boot.scene.json", $$"""{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","magicSlot":{{slots}},"magicList":{{list}},"magicProp":{{props}}}]}]}"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("magic", StringComparison.Ordinal)).ToList();
+        if (message == null) Assert.Empty(errors);
+        else Assert.StartsWith(message, Assert.Single(errors).Message);
     }
 
     [Fact]
@@ -110,6 +147,8 @@ public class EventPointRuleTests
     private static string Point(string name, string x, string script) =>
         $$"""{"name":"{{name}}","position":"{{x}},0,0","components":[{"type":"EventLoader","eventName":"{{script}}"}]}""";
 
+    private static (string, string) Script(string name) => ("resources/" + name + ".txt", "0|EndEvent:End");
+
     [Theory]
     [InlineData("0.2", "EventFiles/event_1", "0", "EventFiles/event_12", "EventFiles/event_120")]
     [InlineData("3.151", "EventFiles/event_5", "3.159", "EventFiles/event_5", "EventFiles/event_5315")]
@@ -117,7 +156,8 @@ public class EventPointRuleTests
     public void Two_points_whose_return_keys_collide_are_reported(string x1, string s1, string x2, string s2, string key)
     {
         // The second point starts inactive: it still has its key.
-        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""));
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""),
+            Script(s1), Script(s2));
         var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
         Assert.Equal("group/b", e.ObjectPath);
         Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);
@@ -127,7 +167,8 @@ public class EventPointRuleTests
     public void Points_with_distinct_keys_pass()
     {
         var pack = TestHost.Pack(("scenes/Boot.scene.json",
-            $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""));
+            $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""),
+            Script("EventFiles/event_1"), Script("EventFiles/event_2"));
         Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
     }
 }

@@ -14,11 +14,48 @@ public class RunnerTests
     [InlineData("store joystickMode on\n", ":1: 'store' needs a key and a whole number")]
     [InlineData("scene\n", ":1: 'scene' needs a scene name")]
     [InlineData("type\n", ":1: 'type' needs a text field's path and the text")]
+    [InlineData("store diary_0 5\n", ":1: 'store' writes only the numbers the game stores as options (noSoundEffect, noBGM, joystickMode")]
+    [InlineData("store joystickMode 1\nstore language 5\n", ":2: 'store' writes only the numbers")]
+    [InlineData("wait 86400\ntap 1 1\nwait 0.5\n", ":3: the script's actions add up to more than 86400 seconds (24 hours) of game time")]
+    [InlineData("hold 1 1 50000\ndrag 0 0 1 1 40000\n", ":2: the script's actions add up to more than 86400 seconds")]
+    [InlineData("key W\n", ":1: 'key' needs a key name (or names joined by '+') and 1 number")]
+    [InlineData("key Q 1\n", ":1: 'key' knows the keys W, A, S, D")]
+    [InlineData("key W+ 1\n", ":1: 'key' knows the keys")]
+    [InlineData("key W 1e9\n", ":1: 'key' takes at most 86400 seconds")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {
         var (code, output, errors) = RunnerProcess.RunScriptText(script, "--memory-store");
         Assert.Equal(2, code);
         Assert.Contains(message, errors);
         Assert.DoesNotContain("loaded", output);
+    }
+
+    [Fact(Timeout = 240000)]
+    public async Task A_script_or_backup_settings_that_are_no_small_regular_file_stop_with_a_message_and_never_hang()
+    {
+        await Task.Run(() =>
+        {
+            foreach (var kind in SpecialFiles.Kinds)
+            {
+                var folder = Path.Combine(Path.GetTempPath(), "vezi-special-" + Guid.NewGuid().ToString("N"));
+                try
+                {
+                    var script = Path.Combine(folder, "script.txt");
+                    SpecialFiles.Make(kind, script);
+                    var (code, output, errors) = RunnerProcess.Run(["--memory-store", "--script", script], null, TimeSpan.FromSeconds(60));
+                    Assert.True(code == 2, $"{kind} as the script: exit {code}\n{errors}");
+                    Assert.Contains(script, errors, StringComparison.Ordinal);
+                    Assert.DoesNotContain("loaded", output, StringComparison.Ordinal);
+
+                    var data = Path.Combine(folder, "data");
+                    SpecialFiles.Make(kind, Path.Combine(data, "backup.json"));
+                    var run = RunnerProcess.Run(["--data", data, "--seconds", "0.1"], null, TimeSpan.FromSeconds(60));
+                    Assert.True(run.Code == 0, $"{kind} as backup.json: exit {run.Code}\n{run.Errors}");
+                    Assert.Contains("backup settings", run.Output + run.Errors, StringComparison.Ordinal);
+                    Assert.Contains("cannot be read", run.Output + run.Errors, StringComparison.Ordinal);
+                }
+                finally { Directory.Delete(folder, recursive: true); }
+            }
+        });
     }
 }

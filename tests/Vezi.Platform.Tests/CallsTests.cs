@@ -234,3 +234,43 @@ public class DelayedCallTests
         Assert.Equal(0, world.Calls.PendingCount);
     }
 }
+
+public class RepeatBoundTests
+{
+    public class Ticker : Component
+    {
+        public int ticks;
+        public void Tick() => ticks++;
+    }
+
+    [Fact(Timeout = 30_000)]
+    public async Task A_huge_time_scale_is_bounded_and_a_repeating_call_runs_a_bounded_number_of_times_a_frame()
+    {
+        await Task.Run(() =>
+        {
+            var world = Hosts.World(TestHost.Pack());
+            var t = world.CreateObject("o").AddComponent<Ticker>();
+            t.InvokeRepeating("Tick", 0f, 0.001f);
+            world.Time.timeScale = 1e9f;
+            Assert.Equal(Clock.MaxTimeScale, world.Time.timeScale);
+            world.Step(1f);
+            Assert.Equal(Calls.MaxRepeatsPerFrame, t.ticks);
+            // Game time so large that the period is lost in its precision still moves the call on a frame at a time.
+            for (int i = 0; i < 2000; i++) world.Step(1f);
+            Assert.True(t.ticks <= 2001 * Calls.MaxRepeatsPerFrame);
+            Assert.True(t.IsInvoking("Tick"));
+        });
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, Clock.MaxTimeScale)]
+    [InlineData(2.5f, 2.5f)]
+    public void The_time_scale_stays_within_its_bounds(float asked, float kept)
+    {
+        var world = Hosts.World(TestHost.Pack());
+        world.Time.timeScale = asked;
+        Assert.Equal(kept, world.Time.timeScale);
+    }
+}

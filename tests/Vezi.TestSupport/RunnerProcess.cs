@@ -84,3 +84,17 @@ public static class Transcript
 
 /// <summary>A transcript that does not show what a test expects of it.</summary>
 public sealed class TranscriptException(string message) : Exception(message);
+
+/// <summary>
+/// One run of a demo play script from <paramref name="scene"/> with seed 7 and no store, made once for the checks
+/// that share it (a class fixture).
+/// </summary>
+public abstract class DemoScriptRun(string scene, string script)
+{
+    public RunnerResult Run { get; } = RunnerProcess.Run("--seed", "7", "--scene", scene, "--memory-store", "--script", RunnerProcess.Script(script));
+
+    /// <summary>The transcript's lines; throws when the run failed or wrote to standard error.</summary>
+    public string[] Lines() => Run.Code == 0 && Run.Errors.Length == 0
+        ? Run.Lines
+        : throw new TranscriptException($"the runner ended with {Run.Code}:\n{Run.Errors}");
+}

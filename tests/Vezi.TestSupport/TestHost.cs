@@ -170,7 +170,7 @@ public sealed class TestHost
 
     /// <summary>
     /// A pack of exactly <paramref name="files"/> (pack-relative path, text), plus a "pack.json" listing only "Boot"
-    /// and an empty "Boot" scene when the files have none.
+    /// when the files have none, and an empty "Boot" scene when the files have none and the build list names it.
     /// </summary>
     public static ContentPack Pack(params (string path, string text)[] files) => Pack((IEnumerable<(string, string)>)files);
 
@@ -181,8 +181,26 @@ public sealed class TestHost
             ["pack.json"] = Encoding.UTF8.GetBytes("{\"scenes\":[\"Boot\"]}"),
             ["scenes/Boot.scene.json"] = Encoding.UTF8.GetBytes("{\"objects\":[]}"),
         };
-        foreach (var (path, text) in files) map[path] = Encoding.UTF8.GetBytes(text);
+        bool ownBoot = false;
+        foreach (var (path, text) in files)
+        {
+            map[path] = Encoding.UTF8.GetBytes(text);
+            ownBoot |= path == "scenes/Boot.scene.json";
+        }
+        // The stand-in "Boot" goes when the files' own build list leaves it out: it would be a scene nothing loads.
+        if (!ownBoot && !ListsBoot(map["pack.json"])) map.Remove("scenes/Boot.scene.json");
         return ContentPack.FromMemory(map);
+    }
+
+    private static bool ListsBoot(byte[] packJson)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(packJson);
+            return doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != System.Text.Json.JsonValueKind.Array
+                || scenes.EnumerateArray().Any(s => s.ValueKind == System.Text.Json.JsonValueKind.String && s.GetString() == "Boot");
+        }
+        catch (System.Text.Json.JsonException) { return true; }
     }
 
     private static string FindDemoFolder()

@@ -16,3 +16,87 @@ public sealed class EnemyTemplateContentRule : ContentRule
             context.Error(root, $"enemy template's Obj_basic.attackStopDistance is {Num.Text(basic.attackStopDistance)}; a dash at it needs a distance above 0");
     }
 }
+
+/// <summary>
+/// Battle movers need a navigation agent: a boss's walk-in, an enemy's dash, a companion's dash or guard walk and
+/// every walk of the heroine go through it. Without one the battle puts the mover where its walk would end (and
+/// gives the heroine a plain agent), so the template is reported.
+/// </summary>
+public sealed class BattleMoverContentRule : ContentRule
+{
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        if (root.GetComponent<NavMeshAgent>() != null) return;
+        string? kind = null;
+        if (template.Path.StartsWith("Enemy/", StringComparison.Ordinal))
+            // A plain enemy is given a battle agent by its set-up (Warrior), a following pet by the player; a boss
+            // and a fighting companion walk with their own.
+            kind = root.GetComponent<SubPlayer>() != null ? "companion" : root.GetComponent<EnemyBattle>() != null ? "boss" : null;
+        else if (template.Path.StartsWith("Character/", StringComparison.Ordinal))
+            kind = root.GetComponent<Player>() != null ? "player" : root.GetComponent<SubPlayer>() != null ? "companion" : null;
+        if (kind != null) context.Error(root, $"{kind} template has no NavMeshAgent; it moves in battle");
+    }
+
+    /// <summary>Companion ids whose own action walks the companion (its own dash, or blackJoe's guard walk).</summary>
+    private static readonly string[] Walkers = { "necomis", "badRabit", "aslan", "ballbat", "blackLion", "justice", "guardian", "blackJoe" };
+
+    private static bool Walks(string id) => Array.IndexOf(Walkers, id) >= 0;
+
+    private const string JoinCommand = "AddComponentAndSendMessageToTarget";
+
+    /// <summary>
+    /// A scene object that a script of the scene joins as a walking companion ("AddComponentAndSendMessageToTarget"
+    /// with "SetStart" and "SubPlayer"), or that carries one already, must have an agent too.
+    /// </summary>
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var companions = new List<SubPlayer>();
+        foreach (var r in roots) r.GetComponentsInChildren(companions, includeInactive: true);
+        foreach (var c in companions)
+            if (c.GetComponent<NavMeshAgent>() == null && Walks(c.enemyID))
+                context.Error(c.Obj, $"companion '{c.enemyID}' has no NavMeshAgent; it moves in battle");
+
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in points)
+        {
+            if (string.IsNullOrEmpty(p.eventName) || !seen.Add(p.eventName)) continue;
+            var bytes = context.Pack.Source.Read("resources/" + p.eventName + ".txt");
+            if (bytes == null) continue;
+            foreach (var line in System.Text.Encoding.UTF8.GetString(bytes).Split('|'))
+            {
+                var f = line.Split(':');
+                if (f.Length < 5 || f[0] != JoinCommand || f[2] != "SetStart" || f[4] != "SubPlayer" || !Walks(f[3])) continue;
+                var target = roots.FirstOrDefault(r => r.Name == f[1]);
+                if (target != null && target.GetComponent<NavMeshAgent>() == null)
+                    context.Error(target, $"'{p.eventName}' joins it as the companion '{f[3]}', which moves in battle, but it has no NavMeshAgent");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A projectile's creator waits for its report, which comes on arrival or after its lifetime; a template that
+/// removes itself sooner reports only as it is removed, so the report comes early and away from the target.
+/// </summary>
+public sealed class ProjectileContentRule : ContentRule
+{
+    private static readonly string[] Removers = { "DestroySelf", "Vanish" };
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        var spawner = root.GetComponent<FX_HitSpawner>();
+        var state = root.GetComponent<Animator>()?.controller?.entryState;
+        if (spawner == null || state == null) return;
+        float speed = state.speed > 0f ? state.speed : 1f;
+        foreach (var e in state.clip.events)
+        {
+            if (Array.IndexOf(Removers, e.method) < 0) continue;
+            float at = e.time / speed;
+            if (at < spawner.lifeTime)
+                context.Error(root, $"projectile removes itself ({e.method}) after {Num.Text(at)} s, before its report after FX_HitSpawner.lifeTime {Num.Text(spawner.lifeTime)} s");
+            break;
+        }
+    }
+}

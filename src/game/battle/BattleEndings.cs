@@ -288,7 +288,11 @@ public partial class BattleSystem
         patMovingStopDistance = 0.2f;
         patMovingDestination = place.Position;
         petAgent.SetDestination(NavDestination(patMovingDestination));
-        if (pet.GetComponent<SubPlayer>() != null) Invoke(nameof(PatBattleReayMoving), 0.2f);
+        if (pet.GetComponent<SubPlayer>() is { } fighter)
+        {
+            fighter.Animate("run");
+            Invoke(nameof(PatBattleReayMoving), 0.2f);
+        }
     }
 
     public void PatBattleReayMoving() => patBattleReayMoving = true;
@@ -299,6 +303,7 @@ public partial class BattleSystem
         if (!Alive(pet)) return;
         if (System.Numerics.Vector3.Distance(pet!.Position, patMovingDestination) >= patMovingStopDistance) return;
         if (Alive(playerObj)) pet.Rotation = Rotations.Euler(0f, playerObj!.EulerAngles.Y, 0f);
+        pet.GetComponent<SubPlayer>()?.Animate("idle");
         patBattleReayMoving = false;
     }
 

@@ -22,6 +22,9 @@ public partial class BattleSystem
         var special = e.GetComponent<EnemyBattle>();
         if (special != null)
         {
+            // A behaviour whose start found no manager object hands its turn back to the battle that gave it.
+            special.bs ??= this;
+            special.dataSet ??= dataSet;
             special.Act();
             return;
         }
@@ -35,28 +38,47 @@ public partial class BattleSystem
         attackStep = 0;
         var a = e.GetComponent<NavMeshAgent>();
         bool still = e.GetComponent<Obj_basic>() is { staticPosition: true };
-        if (a != null)
+        if (still)
         {
-            if (still) Go(a, NavDestination(e.Position));
-            else
-            {
-                Animate(e, "run", 0f);
-                if (!a.isOnNavMesh)
-                {
-                    a.Enabled = false;
-                    e.Position = NavDestination(e.Position);
-                    a.Enabled = true;
-                }
-                if (Alive(playerObj)) Go(a, NavDestination(playerObj!.Position));
-            }
-            a.speed += DashBonus;
+            if (a != null) Go(a, NavDestination(e.Position));
         }
+        else
+        {
+            Animate(e, "run", 0f);
+            if (a is { IsActiveAndEnabled: true } && !a.isOnNavMesh)
+            {
+                a.Enabled = false;
+                e.Position = NavDestination(e.Position);
+                a.Enabled = true;
+            }
+            if (Alive(playerObj))
+            {
+                if (BattleWalk.CanWalk(a)) a!.SetDestination(NavDestination(playerObj!.Position));
+                else
+                {
+                    CannotWalk(e, a);
+                    float range = e.GetComponent<Obj_basic>()?.attackStopDistance ?? 0f;
+                    BattleWalk.Place(e, a, BattleWalk.Short(e.Position, playerObj!.Position, 0.5f * range));
+                }
+            }
+        }
+        if (a != null) a.speed += DashBonus;
         enemyReadyToAttackDash = true;
     }
 
-    private static void Go(NavMeshAgent a, Vector3 to)
+    private static void Go(NavMeshAgent? a, Vector3 to)
     {
-        if (a.IsActiveAndEnabled) a.SetDestination(to);
+        if (BattleWalk.CanWalk(a)) a!.SetDestination(to);
+    }
+
+    /// <summary>Enemies already warned of that cannot walk; each is named once.</summary>
+    private readonly List<SceneObject> _cannotWalk = new();
+
+    private void CannotWalk(SceneObject e, NavMeshAgent? a)
+    {
+        if (_cannotWalk.Contains(e)) return;
+        _cannotWalk.Add(e);
+        World.Log.Warn("enemy " + BattleWalk.Warning(e, a));
     }
 
     public void EnemyAttackAct()
@@ -78,7 +100,7 @@ public partial class BattleSystem
                 Animate(e, "attack", still ? 0.3f : 0.1f);
                 float t = basic?.attackShakeTime ?? 0f;
                 Invoke(nameof(AttackShake), t == 0f ? 0.5f : t);
-                if (a != null) Go(a, NavDestination(e.Position));
+                Go(a, NavDestination(e.Position));
                 attackStep = 1;
                 break;
             }
@@ -91,11 +113,12 @@ public partial class BattleSystem
             }
             case 3:
                 Animate(e, "run", 0f);
-                if (a != null) Go(a, NavDestination(iniBattlePos));
+                if (still || BattleWalk.CanWalk(a)) Go(a, NavDestination(iniBattlePos));
+                else BattleWalk.Place(e, a, iniBattlePos);
                 attackStep = 4;
                 break;
             case 4:
-                if (a == null || a.remainingDistance == 0f) EndEnemyTurn();
+                if (!BattleWalk.CanWalk(a) || a!.remainingDistance == 0f) EndEnemyTurn();
                 break;
         }
     }

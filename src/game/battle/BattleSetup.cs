@@ -154,6 +154,9 @@ public partial class BattleSystem
         MakePlayerInfoWindow(ds);
         turnCircle = Make("UI/turnCircle", Obj.Position);
 
+        // 16: a fighting pet refreshes its links.
+        if (Avatar?.patObj is { IsRemoved: false } fighter) fighter.GetComponent<SubPlayer>()?.SetStart();
+
         // 17: a wide-screen first enemy keeps the wide view for the whole battle.
         bool wideFirst = enemyObj[0].GetComponent<Obj_basic>() is { wideScreenBattle: true };
         if (wideFirst)
@@ -177,8 +180,7 @@ public partial class BattleSystem
             absoluteWiding = true;
         }
 
-        // 19: the pet takes its place beside her; a fighting pet refreshes its links.
-        if (Avatar?.patObj is { IsRemoved: false } fighter) fighter.GetComponent<SubPlayer>()?.SetStart();
+        // 19: the pet takes its place beside her.
         PlacePet(ds);
 
         // 20.
@@ -388,7 +390,11 @@ public partial class BattleSystem
         patMovingStopDistance = 0.2f;
         patMovingDestination = p.Position - p.Forward + p.Right;
         petAgent.SetDestination(NavDestination(patMovingDestination));
-        if (pet.GetComponent<SubPlayer>() != null) Invoke(nameof(PatBattleReayMoving), 0.25f);
+        if (pet.GetComponent<SubPlayer>() is { } fighter)
+        {
+            fighter.Animate("run");
+            Invoke(nameof(PatBattleReayMoving), 0.25f);
+        }
     }
 
     /// <summary>Turns an object to face a point about the vertical axis only.</summary>

@@ -166,9 +166,16 @@ public partial class BattleSystem
         else if (nowTurnTargetObj == subPlayer && !subPlayerActed && Alive(subPlayer)) SubPlayerAct();
     }
 
-    public void FriendPlayerAct() => Companion(friendPlayer)?.Act();
+    public void FriendPlayerAct() => GiveTurn(Companion(friendPlayer));
 
-    public void SubPlayerAct() => Companion(subPlayer)?.Act();
+    public void SubPlayerAct() => GiveTurn(Companion(subPlayer));
+
+    private void GiveTurn(SubPlayer? c)
+    {
+        if (c == null) return;
+        c.LinkTo(this);
+        c.Act();
+    }
 
     /// <summary>The camera has reached the actor: the turn starts.</summary>
     private void Dispatch()

@@ -58,24 +58,33 @@ public partial class EnemyBattle : Component
             distanceCheckingWithPlayer = false;
             DoAct();
         }
-        if (toIniPos && agent != null && agent.remainingDistance == 0f)
+        if (toIniPos && (!BattleWalk.CanWalk(agent) || agent!.remainingDistance == 0f)) Arrive();
+    }
+
+    /// <summary>Back from a walk-in: facing the player, idle, the turn ends half a second later.</summary>
+    private void Arrive()
+    {
+        toIniPos = false;
+        if (PlayerObj is { } player)
         {
-            toIniPos = false;
-            if (player != null)
-            {
-                Obj.LookAt(player.Position);
-                Obj.Rotation = Rotations.Euler(0f, Obj.EulerAngles.Y, 0f);
-            }
-            Animate("idle");
-            Invoke(nameof(EndTurn), 0.5f);
+            Obj.LookAt(player.Position);
+            Obj.Rotation = Rotations.Euler(0f, Obj.EulerAngles.Y, 0f);
         }
+        Animate("idle");
+        Invoke(nameof(EndTurn), 0.5f);
     }
 
     /// <summary>The turn entry, called by the battle at the start of this enemy's turn.</summary>
     public void Act()
     {
         attackTimes++;
-        if (bs == null || dataSet == null) return;
+        if (bs == null || dataSet == null)
+        {
+            // Only the battle that gives the turn can take it back; without one there is nothing to hand back to.
+            World.Log.Warn($"enemy '{Obj.Path}': EnemyBattle has no battle or game state to act in; its turn passes");
+            bs?.EndEnemyTurn();
+            return;
+        }
         if (!RunMove())
         {
             if (!_warnedUnknown)
@@ -139,13 +148,27 @@ public partial class EnemyBattle : Component
         iniPos = Obj.Position;
         Animate(walk);
         agent ??= GetComponent<NavMeshAgent>();
-        if (agent != null)
+        if (agent != null) agent.speed = WalkSpeed;
+        if (BattleWalk.CanWalk(agent)) agent!.SetDestination(PlayerPos);
+        else
         {
-            agent.speed = WalkSpeed;
-            if (agent.IsActiveAndEnabled) agent.SetDestination(PlayerPos);
-            agent.stoppingDistance = 0f;
+            CannotWalk();
+            BattleWalk.Place(Obj, agent, BattleWalk.Short(Obj.Position, PlayerPos, StrikeReach));
         }
+        if (agent != null) agent.stoppingDistance = 0f;
         Invoke(nameof(CheckDist), 0.2f);
+    }
+
+    /// <summary>Where a walk-in that cannot walk is put: well inside the 1.2 at which the strike starts.</summary>
+    private const float StrikeReach = 1f;
+
+    private bool _warnedWalk;
+
+    private void CannotWalk()
+    {
+        if (_warnedWalk) return;
+        _warnedWalk = true;
+        World.Log.Warn("enemy " + BattleWalk.Warning(Obj, agent));
     }
 
     private float WalkSpeed => enemyID == "crown" ? 3f : 4f;
@@ -155,11 +178,8 @@ public partial class EnemyBattle : Component
     public void DoAct()
     {
         agent ??= GetComponent<NavMeshAgent>();
-        if (agent != null)
-        {
-            agent.speed = WalkSpeed;
-            if (agent.IsActiveAndEnabled) agent.SetDestination(Obj.Position);
-        }
+        if (agent != null) agent.speed = WalkSpeed;
+        if (BattleWalk.CanWalk(agent)) agent!.SetDestination(Obj.Position);
         Strike();
     }
 
@@ -167,14 +187,13 @@ public partial class EnemyBattle : Component
     {
         Animate("walk");
         agent ??= GetComponent<NavMeshAgent>();
-        if (agent == null)
+        if (BattleWalk.CanWalk(agent)) agent!.SetDestination(iniPos);
+        else
         {
-            // Without an agent it cannot walk back: it settles where it is.
-            Invoke(nameof(EndTurn), 0.5f);
-            return;
+            CannotWalk();
+            BattleWalk.Place(Obj, agent, iniPos);
         }
-        if (agent.IsActiveAndEnabled) agent.SetDestination(iniPos);
-        agent.stoppingDistance = 0f;
+        if (agent != null) agent.stoppingDistance = 0f;
         toIniPos = true;
     }
 

@@ -35,12 +35,24 @@ public class FX_HitSpawner : Component
             lifeTime -= World.Time.deltaTime;
             if (Vector3.Distance(targetObj.Position, Obj.Position) < 1.5f || lifeTime < 0f)
             {
-                master?.SendMessage(playerAttack ? "PlayerFireOK" : "FireOK");
+                Report();
                 Spawn();
-                spawned = true;
             }
         }
         else checkCollision = true;
+    }
+
+    private void Report()
+    {
+        spawned = true;
+        if (master is { IsRemoving: false } m) m.SendMessage(playerAttack ? "PlayerFireOK" : "FireOK");
+    }
+
+    // A projectile removed before it reported (its template's lifetime was shorter) reports as it goes: its
+    // creator's turn waits for the report.
+    protected override void OnDestroy()
+    {
+        if (targetObj != null && !spawned) Report();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -94,6 +94,21 @@ public partial class SubPlayer : Component
         if (!setting) FindSM();
     }
 
+    /// <summary>
+    /// Takes the links a companion that found no manager object lacks from the battle giving it its turn, so that
+    /// the turn it is given can be handed back.
+    /// </summary>
+    internal void LinkTo(BattleSystem battle)
+    {
+        if (bs != null && dataSet != null) return;
+        bs ??= battle;
+        dataSet ??= battle.dataSet;
+        eo ??= battle.eventOperator;
+        playerObj ??= dataSet?.playerObj;
+        player ??= playerObj?.GetComponent<Player>();
+        agent ??= GetComponent<NavMeshAgent>();
+    }
+
     public void FindSM()
     {
         var manager = World.Find(DataSet.ManagerName);
@@ -109,8 +124,12 @@ public partial class SubPlayer : Component
     /// <summary>The companion's turn: its banner, then its action 0.7 s later.</summary>
     public void Act()
     {
-        if (bs == null) FindSM();
-        if (bs == null) return;
+        if (bs == null || dataSet == null) FindSM();
+        if (bs == null || dataSet == null)
+        {
+            World.Log.Warn($"companion '{Obj.Path}': no battle or game state to act in; its turn passes");
+            return;
+        }
         bs.subActing = true;
         if (bs.BattleCount() < 2)
         {
@@ -210,6 +229,12 @@ public partial class SubPlayer : Component
     private void GuardWalk()
     {
         if (!blackJoeHitReady) return;
+        var a = GetComponent<NavMeshAgent>();
+        if (!BattleWalk.CanWalk(a))
+        {
+            CannotWalk(a);
+            BattleWalk.Place(Obj, a, new Vector3(blackJoeDefPoint.X, Obj.Position.Y, blackJoeDefPoint.Z));
+        }
         var point = new Vector3(blackJoeDefPoint.X, Obj.Position.Y, blackJoeDefPoint.Z);
         if (Vector3.Distance(Obj.Position, point) >= 0.8f) return;
         Invoke(nameof(EndTurn), 0.5f);
@@ -287,7 +312,7 @@ public partial class SubPlayer : Component
         {
             if (selfDashAttack)
             {
-                if (agent == null || agent.remainingDistance >= 0.2f) return;
+                if (BattleWalk.CanWalk(agent) && agent!.remainingDistance >= 0.2f) return;
                 Animate("idle");
                 FaceYaw(Obj, dashTargetObj);
                 if (iniSpeed > 0f && pAgent != null) pAgent.speed = iniSpeed;
@@ -304,10 +329,10 @@ public partial class SubPlayer : Component
             }
             else
             {
-                if (pAgent == null || pAgent.remainingDistance != 0f) return;
+                if (BattleWalk.CanWalk(pAgent) && pAgent!.remainingDistance != 0f) return;
                 player?.Animate("idle", 0.1f);
                 if (playerObj != null) FaceYaw(playerObj, dashTargetObj);
-                if (iniSpeed > 0f) pAgent.speed = iniSpeed;
+                if (iniSpeed > 0f && pAgent != null) pAgent.speed = iniSpeed;
                 Invoke(nameof(EndTurn), 0.7f);
                 attackStep = 0;
                 dashAttack = false;
@@ -317,7 +342,27 @@ public partial class SubPlayer : Component
 
     private static void Go(NavMeshAgent? a, Vector3 to)
     {
-        if (a != null && a.IsActiveAndEnabled) a.SetDestination(to);
+        if (BattleWalk.CanWalk(a)) a!.SetDestination(to);
+    }
+
+    private bool _warnedWalk;
+
+    private void CannotWalk(NavMeshAgent? a)
+    {
+        if (_warnedWalk) return;
+        _warnedWalk = true;
+        World.Log.Warn("companion " + BattleWalk.Warning(Obj, a));
+    }
+
+    /// <summary>Sends <paramref name="o"/> to <paramref name="to"/>, or puts it there when it cannot walk.</summary>
+    private void WalkOrPlace(SceneObject o, NavMeshAgent? a, Vector3 to)
+    {
+        if (BattleWalk.CanWalk(a)) a!.SetDestination(to);
+        else
+        {
+            CannotWalk(a);
+            BattleWalk.Place(o, a, to);
+        }
     }
 
     private static void FaceYaw(SceneObject o, SceneObject? target)
@@ -332,7 +377,7 @@ public partial class SubPlayer : Component
     {
         if (growStart) miniStart = true;
         Animate("run");
-        Go(agent, iniPos);
+        WalkOrPlace(Obj, agent, iniPos);
         Invoke(nameof(SetAttackStep3), 0.1f);
     }
 
@@ -341,11 +386,8 @@ public partial class SubPlayer : Component
     {
         player?.Animate("run_1", 0.1f);
         var a = playerObj?.GetComponent<NavMeshAgent>();
-        if (a != null)
-        {
-            a.stoppingDistance = 0f;
-            Go(a, iniPos);
-        }
+        if (a != null) a.stoppingDistance = 0f;
+        if (playerObj != null) WalkOrPlace(playerObj, a, iniPos);
         Invoke(nameof(SetAttackStep3), 0.1f);
     }
 

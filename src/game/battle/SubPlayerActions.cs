@@ -312,15 +312,18 @@ public partial class SubPlayer
             Invoke(nameof(EndTurn), 0.5f);
             return;
         }
-        dashStopDistance = MathF.Max(target.GetComponent<Obj_basic>()?.attackStopDistance ?? 0f, GetComponent<Obj_basic>()?.attackStopDistance ?? 0f);
-        if (agent != null)
-        {
-            agent.stoppingDistance = 0.2f;
-            Go(agent, target.Position);
-            if (agent.speed < 3.5f) agent.speed = 5f;
-        }
-        bs!.SetTargettingCircle(target);
+        // Taken before the walk: one that cannot walk is put at the end of it at once.
         iniPos = Obj.Position;
+        dashStopDistance = MathF.Max(target.GetComponent<Obj_basic>()?.attackStopDistance ?? 0f, GetComponent<Obj_basic>()?.attackStopDistance ?? 0f);
+        if (agent != null) agent.stoppingDistance = 0.2f;
+        if (BattleWalk.CanWalk(agent)) agent!.SetDestination(target.Position);
+        else
+        {
+            CannotWalk(agent);
+            BattleWalk.Place(Obj, agent, BattleWalk.Short(Obj.Position, target.Position, 0.5f * dashStopDistance));
+        }
+        if (agent != null && agent.speed < 3.5f) agent.speed = 5f;
+        bs!.SetTargettingCircle(target);
         Animate("run");
         dashAttack = true;
         attackStep = 1;
@@ -344,8 +347,13 @@ public partial class SubPlayer
         bs!.SetTargettingCircle(target);
         iniPos = playerObj.Position;
         player?.Animate("run_1", 0.1f);
-        Go(pAgent, target.Position);
         dashStopDistance = target.GetComponent<Obj_basic>()?.attackStopDistance ?? 0f;
+        if (BattleWalk.CanWalk(pAgent)) pAgent!.SetDestination(target.Position);
+        else
+        {
+            CannotWalk(pAgent);
+            BattleWalk.Place(playerObj, pAgent, BattleWalk.Short(playerObj.Position, target.Position, 0.5f * dashStopDistance));
+        }
         attackStep = 1;
         if (eo != null) eo.cameraTraceToPlayer = true;
         dashAttack = true;

@@ -274,3 +274,55 @@ public partial class EventOperator
     /// <summary>Every command a script line may name, exactly as written.</summary>
     public static readonly FrozenSet<string> CommandNames = CommandTable.Select(c => c.Name).ToFrozenSet(StringComparer.Ordinal);
 }
+
+/// <summary>The command table as the script author's guide prints it: one Markdown row a command.</summary>
+public static class EventCommandGuide
+{
+    public const string Begin = "<!-- event commands: written from the command table -->";
+    public const string End = "<!-- end of event commands -->";
+
+    public static string Markdown()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(Begin).Append('\n');
+        sb.Append("| command | fields | what it does | goes on |\n|---|---|---|---|\n");
+        foreach (var c in EventOperator.CommandTable)
+        {
+            var fields = c.Fields.Length == 0 ? "none" : string.Join("; ", c.Fields.Select(Describe));
+            var goesOn = c.GoesOn switch
+            {
+                CommandGoesOn.Itself => "at once",
+                CommandGoesOn.Jump => "jumps",
+                CommandGoesOn.Waits => "waits: " + c.WaitsFor,
+                _ => "ends the event",
+            };
+            sb.Append("| `").Append(c.Name).Append("` | ").Append(Cell(fields)).Append(" | ").Append(Cell(c.Effect)).Append(" | ").Append(Cell(goesOn)).Append(" |\n");
+        }
+        sb.Append(End).Append('\n');
+        return sb.ToString();
+    }
+
+    private static string Describe(CommandField f)
+    {
+        var kind = f.Kind switch
+        {
+            FieldKind.Number => ", a number",
+            FieldKind.WholeNumber => ", a whole number",
+            FieldKind.SwitchRange => ", a switch or a~b",
+            FieldKind.Jump => ", a jump: " + string.Join(" or ", Forms(f.Jumps)),
+            FieldKind.ItemCounts => ", id+count list",
+            FieldKind.HpMpList => ", a five-part list",
+            _ => "",
+        };
+        return $"{f.Index} {f.Name}{kind}{(f.Optional ? " (may be left out)" : "")}: {f.About}";
+    }
+
+    private static IEnumerable<string> Forms(JumpForms forms)
+    {
+        if ((forms & JumpForms.Line) != 0) yield return "N";
+        if ((forms & JumpForms.Next) != 0) yield return "\"next\"";
+        if ((forms & JumpForms.Relative) != 0) yield return "\"+k\"";
+    }
+
+    private static string Cell(string text) => text.Replace("|", "\\|", StringComparison.Ordinal);
+}

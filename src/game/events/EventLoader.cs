@@ -223,8 +223,10 @@ public class EventLoader : Component
                 else World.Log.Warn($"treasure box '{Obj.Path}' has no LegacyAnimation to play \"close\"");
                 return false;
             }
-            if (enemyObjID.Contains("pat", StringComparison.Ordinal) && ds.animalList.Contains(enemyObjID)) return Remove();
         }
+        // A pet she has tamed (the battle's taming adds the point's enemy object id to her roster) is hers now:
+        // its encounter point is gone, whatever the point is called.
+        if (enemyObjID.Contains("pat", StringComparison.Ordinal) && ds.animalList.Contains(enemyObjID)) return Remove();
         if (destroySingleSwitchIfOn != 0 && Switch(destroySingleSwitchIfOn)) return Remove();
         if (destroySingleSwitchIfOff != 0 && !Switch(destroySingleSwitchIfOff)) return Remove();
         if (destroySwitchsIfAllOn.Count > 0 && All(destroySwitchsIfAllOn, true)) return Remove();

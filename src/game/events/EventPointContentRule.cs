@@ -23,3 +23,32 @@ public sealed class EventPointContentRule : ContentRule
         }
     }
 }
+
+/// <summary>
+/// What an event point names exists: its script, the template of the enemy it places and the enemy's record.
+/// A point without its script has nothing to run, and a battle with an enemy the table lacks has no stats.
+/// </summary>
+public sealed class EventPointReferenceRule : ContentRule
+{
+    private PackTables? tables;
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        tables ??= PackTables.Read(context.World);
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        foreach (var p in points)
+        {
+            if (p.eventName.Length > 0 && (!Resources.IsSafe(p.eventName, out _) || !context.World.Resources.Exists<TextAsset>(p.eventName)))
+                context.Error(p.Obj, $"EventLoader.eventName: no script '{p.eventName}'{Suggest(context, p.eventName, ".txt")}");
+            if (p.enemyObjID.Length > 0 && (!Resources.IsSafe("Enemy/" + p.enemyObjID, out _) || !context.HasTemplate("Enemy/" + p.enemyObjID)))
+                context.Error(p.Obj, $"EventLoader.enemyObjID: no template 'Enemy/{p.enemyObjID}'{Suggest(context, "Enemy/" + p.enemyObjID, ".template.json")}");
+            if (p.enemyID.Length > 0 && p.enemyObjID.Length > 0 && tables.HasEnemies && !tables.EnemyIds.Contains(p.enemyID))
+                context.Error(p.Obj, $"EventLoader.enemyID: the enemy table XML/enemyInfoXML has no enemy '{p.enemyID}'{NameSuggestions.DidYouMean(p.enemyID, tables.EnemyIds)}");
+        }
+    }
+
+    /// <summary>" (did you mean ...)" among the resources of the pack with that file ending.</summary>
+    internal static string Suggest(ContentRuleContext context, string path, string ending) =>
+        NameSuggestions.DidYouMean(path, context.Pack.ResourceFiles().Where(f => f.ending == ending).Select(f => f.path));
+}

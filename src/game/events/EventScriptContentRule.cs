@@ -150,7 +150,7 @@ public sealed class EventScriptContentRule : ContentRule
             var trimmed = line.Command.Trim();
             Error(context, line, 0, EventOperator.Commands.ContainsKey(trimmed)
                 ? $"\"{Show(line.Command)}\" is no event command: a space or line break stands next to \"{trimmed}\""
-                : $"\"{Show(line.Command)}\" is no event command");
+                : $"\"{Show(line.Command)}\" is no event command{NameSuggestions.DidYouMean(trimmed, EventOperator.CommandNames)}");
             return;
         }
         if (line.Fields.Length < command.RequiredCount)

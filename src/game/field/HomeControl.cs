@@ -157,14 +157,22 @@ public partial class HomeControl : Component
     // ---- the bar ----
 
     /// <summary>The bar slides down when an event starts.</summary>
-    public void StartEvent() => bAnim?.Play("battleInfoWindowClose_sub");
+    public void StartEvent() => DownPanel();
 
     /// <summary>The bar comes back 0.2 s after an event ends.</summary>
     public void EndEvent() => Invoke(nameof(UpPanel), 0.2f);
 
-    public void UpPanel() => bAnim?.Play("battleInfoWindowOpen");
+    public void UpPanel()
+    {
+        bAnim?.Play("battleInfoWindowOpen");
+        World.Log.Show("home", "bottom bar shown");
+    }
 
-    public void DownPanel() => bAnim?.Play("battleInfoWindowClose_sub");
+    public void DownPanel()
+    {
+        bAnim?.Play("battleInfoWindowClose_sub");
+        World.Log.Show("home", "bottom bar hidden");
+    }
 
     // ---- the return to the title ----
 

@@ -34,6 +34,7 @@ public class Player_Ctrl : Component
     protected override void Update()
     {
         var input = World.Input;
+        var was = PS;
         float v = input.GetAxisRaw("Vertical"), h = input.GetAxisRaw("Horizontal");
         if (input.GetKey(Key.A) || input.GetKey(Key.D) || input.GetKey(Key.W) || input.GetKey(Key.S))
         {
@@ -51,6 +52,8 @@ public class Player_Ctrl : Component
             Speed = 0f;
             PS = PlayerState.Idle;
         }
+
+        if (PS != was) World.Log.Info("field", $"{Obj.Name} {(PS == PlayerState.Walk ? "walks" : PS == PlayerState.Run ? "runs" : "stands")} at {Num.Text(MathF.Round(Obj.Position.X, 1))}, {Num.Text(MathF.Round(Obj.Position.Z, 1))}");
 
         Obj.Rotation = Rotations.RotateTowards(Obj.Rotation, Rotations.LookRotation(lookDirection), TurnPerFrame);
         Obj.Position += Obj.Forward * (Speed * World.Time.deltaTime);

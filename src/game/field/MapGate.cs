@@ -53,6 +53,11 @@ public class MapGate : Component
 
     public void ChangeScene()
     {
+        if (!World.Scenes.BuildList.Contains(MapName))
+        {
+            GiveFieldBack();
+            return;
+        }
         if (noPatAfterWarp) World.Find("playerObj")?.GetComponent<Player>()?.SetOffAnimal();
         var ds = dataSet;
         if (ds != null)
@@ -63,5 +68,14 @@ public class MapGate : Component
             ds.iniStartAngle = warpAngle;
         }
         World.Scenes.Load(MapName);
+    }
+
+    // A load that is refused would leave the screen black for good: the fade goes away again, nothing of the
+    // travel happens, and the gate may be tried again once she walks back in.
+    private void GiveFieldBack()
+    {
+        World.Log.Warn($"gate '{Obj.Path}': scene '{MapName}' is not in the build list of the pack; the load is refused and the field is given back");
+        eventOperator?.ScreenColorEffect("0,0,0,0", "0.5");
+        warping = false;
     }
 }

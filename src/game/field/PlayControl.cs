@@ -309,6 +309,7 @@ public partial class PlayControl : Component
     /// <summary>The bottom bar goes out when an event starts.</summary>
     public void StartEvent()
     {
+        _mapHoldsField = false;
         if (bAnim != null) HideBottomBar();
     }
 
@@ -366,7 +367,8 @@ public partial class PlayControl : Component
     /// <summary>Releases the field after the center menu closed, unless a return to the title or the tent rest holds it.</summary>
     public void SetOPF()
     {
-        if (HoldsFieldUntilSceneChange()) return;
+        // A map opened meanwhile took the field over.
+        if (mapOn || HoldsFieldUntilSceneChange()) return;
         SetCenterButton(1f, true);
         if (eventOperator != null) eventOperator.eventOperating = false;
         if (joystickMode) JoystickComponent?.Show();

@@ -8,6 +8,14 @@ public partial class PlayControl
 {
     public const float MapHeight = 100f;
 
+    /// <summary>
+    /// The open map holds the field: it took the lock, or took over the center menu's. An event that starts under
+    /// the map takes the lock over, and the map's close then leaves it, the bar and the joystick to the event.
+    /// </summary>
+    private bool _mapHoldsField;
+
+    private bool MapMayHoldField => !EventRuns || centerOpened || IsInvoking(nameof(SetOPF));
+
     /// <summary>Opens the overhead map, or closes it when it is shown.</summary>
     public void ShowMap()
     {
@@ -21,6 +29,7 @@ public partial class PlayControl
         if (mapCameraObj == null || mapCameraObj.IsRemoved)
         {
             bool eventRuns = EventRuns;
+            _mapHoldsField = MapMayHoldField;
             if (!MakeMapCamera()) return;
             // An event holds the field already: the new camera opens like a camera made before.
             if (eventRuns) OpenMap();
@@ -55,6 +64,7 @@ public partial class PlayControl
 
     private void OpenMap()
     {
+        if (!mapOn) _mapHoldsField = MapMayHoldField;
         recenter = centerOpened;
         if (eventOperator != null) eventOperator.eventOperating = true;
         mapOn = true;
@@ -75,12 +85,19 @@ public partial class PlayControl
     {
         mapOn = false;
         SetInteractable(mapCloseButton, false);
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        bool held = _mapHoldsField;
+        _mapHoldsField = false;
         SwitchSignCamera(false);
         var camera = mapCameraObj?.GetComponent<Camera>();
         if (camera != null) camera.Enabled = false;
         ShowMark(false);
         World.Log.Show("field", "map closed");
+        if (!held)
+        {
+            recenter = false;
+            return;
+        }
+        if (eventOperator != null) eventOperator.eventOperating = false;
         ShowBottomBar();
         JoystickComponent?.Show();
         if (!recenter) return;

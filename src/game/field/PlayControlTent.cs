@@ -13,9 +13,34 @@ public partial class PlayControl
     /// <summary>Maximum HP and MP grow by this much with each rest.</summary>
     public const float TentGrowth = 3f;
 
-    /// <summary>Starts the rest; once begun it always runs to the reload.</summary>
+    /// <summary>A rest has begun here; it ends with the reload.</summary>
+    private bool _resting;
+
+    /// <summary>
+    /// Why a rest cannot begin now, for every caller: at home, or with one already under way (silently); in a
+    /// battle, with saving blocked, while she swims or while an event holds the field (info text 222). The center
+    /// menu's own hold, from which the item box is used, is no event.
+    /// </summary>
+    public bool TentRefused(out bool silent)
+    {
+        var ds = dataSet;
+        silent = ds == null || ds.nowHome || _resting || !PlayerPresent;
+        if (silent) return true;
+        var battle = World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        bool eventHolds = EventRuns && !openedCenter && !IsInvoking(nameof(SetOPF));
+        return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds;
+    }
+
+    /// <summary>Starts the rest unless it is refused; once begun it always runs to the reload.</summary>
     public void SetTent()
     {
+        if (TentRefused(out bool silent))
+        {
+            if (!silent) ui?.ShowInfoText(222, true);
+            World.Log.Info("field", "tent rest refused");
+            return;
+        }
+        _resting = true;
         // The item box marks the rest before it asks for it; a caller without one still gets a working diary save.
         if (dataSet != null) dataSet.tenting = true;
         if (eventOperator != null) eventOperator.eventOperating = true;
@@ -66,12 +91,15 @@ public partial class PlayControl
     /// <summary>The diary window in save mode, for the tent.</summary>
     public void ShowDiaryPanel()
     {
-        if (ui == null) return;
-        ui.CreateWindow("diaryPanel");
-        var diary = ui.nowPanel?.GetComponent<DiaryPanel>();
+        ui?.CreateWindow("diaryPanel");
+        var window = ui?.nowPanel;
+        var diary = window?.Name == "diaryPanel" ? window.GetComponent<DiaryPanel>() : null;
         if (diary == null)
         {
-            World.Log.Warn("the diary window has no DiaryPanel; the rest goes on without a save");
+            // Nothing would ever close it during the rest: end the rest as its close would.
+            World.Log.Warn("the tent's diary window did not open with a DiaryPanel; the rest ends without a save");
+            if (dataSet != null) dataSet.tenting = false;
+            EndSave();
             return;
         }
         diary.opening = false;
@@ -99,6 +127,9 @@ public partial class PlayControl
             else ds.worldTime = DataSet.NightTime;
         }
         ui?.panelList.Clear();
+        // The rest held the field until the reload; the reloaded field is free.
+        if (_resting && eventOperator != null) eventOperator.eventOperating = false;
+        _resting = false;
         World.Scenes.Load(World.Scenes.CurrentName);
     }
 }

@@ -122,7 +122,13 @@ public partial class PlayControl
         }
         if (ds != null) ds.afterHomeMagic = true;
         World.Log.Show("field", "arrive in " + scene);
-        World.Scenes.Load(scene);
+        if (World.Scenes.Load(scene)) return;
+        // She is already gone from this scene: a place the pack lacks must not leave the field dark and locked.
+        World.Log.Warn($"home magic: '{scene}' is no scene of the pack; she goes to {DefaultHome} instead");
+        if (ds != null) ds.iniStartPos = "startPoint";
+        if (scene != DefaultHome && World.Scenes.Load(DefaultHome)) return;
+        World.Log.Warn($"home magic: no {DefaultHome} either; she comes back to '{World.Scenes.CurrentName}'");
+        World.Scenes.Load(World.Scenes.CurrentName);
     }
 
     /// <summary>Asks whether to go back to the title.</summary>

@@ -20,6 +20,8 @@ public class WarpListPanel : Component
     /// <summary>0 until the glow, 3 while the circle glows, 4 once the home magic started.</summary>
     internal int warpStep;
     internal string warpMapName = "";
+    /// <summary>This window's warp holds the field lock; only its own end or its removal gives it back.</summary>
+    private bool _holdsLock;
 
     private static readonly Color GlowStep = new(0.05f, 0.05f, 0.05f, 1f);
 
@@ -89,6 +91,11 @@ public class WarpListPanel : Component
     {
         var ds = dataSet;
         if (ds == null) return;
+        if (warpMapName.Length > 0)
+        {
+            World.Log.Info("warp", $"{s} refused: the warp to {warpMapName} is under way");
+            return;
+        }
         Body?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
         var point = eo?.nowEventPoint;
         if (point != null && !point.IsRemoved && point.GetComponent<NavMeshObstacle>() is { } obstacle) obstacle.Enabled = false;
@@ -97,7 +104,7 @@ public class WarpListPanel : Component
         var player = ds.playerObj;
         agent = player?.GetComponent<NavMeshAgent>();
         if (agent != null && circle != null) agent.destination = circle.Position;
-        if (eo != null) eo.eventOperating = true;
+        Lock();
         player?.GetComponent<Player>()?.Animate("run_1", 0.1f);
         warpMapName = s;
         Invoke(nameof(StopMoving), 0.5f);
@@ -106,6 +113,8 @@ public class WarpListPanel : Component
 
     public void CloseWindow()
     {
+        // After a choice the window has left the screen and the warp runs to its end.
+        if (warpMapName.Length > 0) return;
         if (dataSet is { nowHome: true }) World.Find("homeEvent")?.SendMessage("SetCenterPointColliderOff");
         ui?.CloseNowWindow();
     }
@@ -142,7 +151,7 @@ public class WarpListPanel : Component
     public void HomeWarp()
     {
         var ds = dataSet;
-        if (eo != null) eo.eventOperating = true;
+        Lock();
         var player = ds?.playerObj;
         player?.GetComponent<Player>()?.Animate("homeMagic", 0.2f);
         ds?.PlaySound("magic_1");
@@ -172,8 +181,33 @@ public class WarpListPanel : Component
         ui?.panelList.Clear();
         ds.iniStartPos = "warpCircle";
         ds.iniStartAngle = "150";
-        if (eo != null) eo.eventOperating = false;
+        Release();
         if (warpMapName.Contains("VeziHouse", StringComparison.Ordinal)) ds.afterHomeMagic = true;
         World.Scenes.Load(warpMapName);
+    }
+
+    private void Lock()
+    {
+        if (eo == null) return;
+        eo.eventOperating = true;
+        _holdsLock = true;
+    }
+
+    private void Release()
+    {
+        if (_holdsLock && eo != null) eo.eventOperating = false;
+        _holdsLock = false;
+    }
+
+    /// <summary>
+    /// Removed with its warp under way (its chain is gone with it): the field is given back, and once she has
+    /// vanished the chosen scene is loaded as the chain's end would.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (!_holdsLock) return;
+        bool vanished = dataSet?.playerObj is not { IsRemoved: false };
+        if (vanished && World.Scenes.PendingLoad == null) ChangeScene();
+        else Release();
     }
 }

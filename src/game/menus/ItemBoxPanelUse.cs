@@ -179,12 +179,19 @@ public partial class ItemBoxPanel
                 applied = true;
                 return;
             case "tent":
-                if (ds.nowHome) return;
-                if (InBattle || ds.blockSave || ds.swimmingMode) { u.ShowInfoText(222, true); messageShown = true; kept = true; return; }
+                var hud = World.Find("playUI")?.GetComponent<PlayControl>();
+                if (hud == null)
+                {
+                    if (!ds.nowHome) World.Log.Warn("item box: no \"playUI\" to start the tent rest");
+                    return;
+                }
+                if (hud.TentRefused(out bool silent))
+                {
+                    if (silent) return;
+                    u.ShowInfoText(222, true); messageShown = true; kept = true; return;
+                }
                 ds.tenting = true;
-                var hud = World.Find("playUI");
-                if (hud != null) hud.SendMessage("SetTent");
-                else World.Log.Warn("item box: no \"playUI\" to start the tent rest");
+                hud.SetTent();
                 u.CloseNowWindow();
                 u.CloseNowWindow();
                 applied = true;

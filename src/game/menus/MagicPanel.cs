@@ -333,7 +333,7 @@ public class MagicPanel : Component
             parts[nowTypeNum] = s;
             dataSet.magicSlot[nowSlotNum] = string.Join(",", parts);
             int k = dataSet.magicStats.FindLastIndex(r => r.ID == id);
-            int prop = k < 0 ? -1 : dataSet.magicStats[k].prop switch { "ice" => 0, "fire" => 1, "thunder" => 2, "none" => 3, "recoverHP" => 4, _ => -1 };
+            int prop = k < 0 ? -1 : Element(dataSet.magicStats[k].prop);
             if (prop >= 0) dataSet.magicProp[nowSlotNum] = prop;
             dataSet.SetMagicSlotStats(nowSlotNum);
             World.Log.Show("menus", $"set {s} in slot {Num.Text(nowSlotNum)}");
@@ -348,6 +348,9 @@ public class MagicPanel : Component
             SetSwitch(124);
         }
     }
+
+    /// <summary>The element number a slot keeps for a magic table's element; -1 for one the slots do not know.</summary>
+    public static int Element(string prop) => prop switch { "ice" => 0, "fire" => 1, "thunder" => 2, "none" => 3, "recoverHP" => 4, _ => -1 };
 
     public void SetMagicOff(string s)
     {

@@ -153,6 +153,18 @@ public partial class DataSet
             }
             else avatar.SetStart();
         }
+        if (template != null && player.GetComponent<NavMeshAgent>() == null)
+        {
+            // Every walk of hers (taps, the joystick, her battle dashes) goes through her agent.
+            World.Log.Warn($"player template \"Character/{playerObjName}\" has no NavMeshAgent; she is given a plain one");
+            var agent = player.AddComponent<NavMeshAgent>();
+            agent.speed = walkSpeed;
+            agent.acceleration = 12f;
+            agent.angularSpeed = 720f;
+            agent.radius = 0.4f;
+            agent.height = 1.6f;
+            if (player.GetComponent<Player>() is { } avatar) avatar.agent = agent;
+        }
         player.Name = "playerObj";
         playerObj = player;
         return player;

@@ -40,9 +40,10 @@ public partial class DataSet
         return clip;
     }
 
+    /// <summary>A sound effect by name; an empty name (a strike without a sound of its own) plays nothing.</summary>
     public void PlaySound(string s)
     {
-        if (!soundEffectOption) return;
+        if (!soundEffectOption || string.IsNullOrEmpty(s)) return;
         MainSource()?.PlayOneShot(Clip(s));
     }
 

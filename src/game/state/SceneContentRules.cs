@@ -57,3 +57,30 @@ public sealed class NamedContentRule : ContentRule
             context.Error(o, $"{field}: no template '{folder + name}'");
     }
 }
+
+/// <summary>
+/// The components the game finds by their object's name sit on an object of that name: the manager's services
+/// on "SystemManager", the scene settings on "Canvas", the house controller on "homeEvent". Under any other name
+/// (or none, which makes it "GameObject") nothing finds them and the scene plays without them.
+/// </summary>
+public sealed class FoundByNameContentRule : ContentRule
+{
+    private static readonly (Type type, string name)[] FoundBy =
+    [
+        (typeof(DataSet), DataSet.ManagerName), (typeof(UIOperator), DataSet.ManagerName), (typeof(EventOperator), DataSet.ManagerName),
+        (typeof(BattleSystem), DataSet.ManagerName), (typeof(CanvasStarter), "Canvas"), (typeof(HomeEvent), "homeEvent"),
+    ];
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var r in roots) Walk(context, r);
+    }
+
+    private static void Walk(ContentRuleContext context, SceneObject o)
+    {
+        foreach (var (type, name) in FoundBy)
+            if (o.Name != name && o.GetComponent(type) != null)
+                context.Error(o, $"carries {type.Name}, which the game finds on the object named \"{name}\"; this object is named \"{o.Name}\"");
+        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+    }
+}

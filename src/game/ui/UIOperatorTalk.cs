@@ -122,7 +122,7 @@ public partial class UIOperator
     }
 
     /// <summary>The speaker whose name and portrait a script name stands for, by the player's model and the story.</summary>
-    private static string SpeakerName(string cName, DataSet? ds)
+    internal static string SpeakerName(string cName, DataSet? ds)
     {
         var model = ds?.playerObjName ?? "";
         bool Switch(int n) => ds != null && (uint)n < (uint)ds.switchList.Length && ds.switchList[n];

@@ -166,4 +166,18 @@ public class ComboElementTests
         Assert.Equal(after, w.Ds.mp);
         Assert.Equal(2, w.Bs.turnTimes);
     }
+
+    [Fact]
+    public void Her_moon_blast_strike_has_no_sound_of_its_own_and_plays_none_without_a_warning()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.agt = 100f;
+        w.Ds.str = 1000f;
+        w.StartEncounter("eventPoint_rabbit");
+        w.Bs.moonPower = 5f;
+        Assert.True(w.FightToTheEnd(120f));
+        Assert.Contains("moon charged", w.Lines("battle"));
+        Assert.Contains("vezi attacks badRabit", w.Lines("battle"));
+        Assert.DoesNotContain(w.Warnings, m => m.Contains("Sounds/", StringComparison.Ordinal));
+    }
 }

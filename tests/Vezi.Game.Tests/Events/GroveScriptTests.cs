@@ -2,21 +2,11 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Events;
 
-/// <summary>One run of the grove's play script, shared by the checks on its transcript.</summary>
-public sealed class GroveRun
-{
-    public RunnerResult Run { get; } =
-        RunnerProcess.Run("--seed", "7", "--scene", "Grove_storyGallery", "--memory-store", "--script", RunnerProcess.Script("grove.txt"));
-}
+public sealed class GroveRun() : DemoScriptRun("Grove_storyGallery", "grove.txt");
 
 public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
 {
-    private string[] Lines()
-    {
-        Assert.True(grove.Run.Code == 0, grove.Run.Errors);
-        Assert.Equal("", grove.Run.Errors);
-        return grove.Run.Lines;
-    }
+    private string[] Lines() => grove.Lines();
 
     [Fact]
     public void The_gallery_script_plays_each_rarer_command_and_drops_the_line_after_a_wait_sent_by_message()
@@ -92,7 +82,7 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
     }
 
     [Fact]
-    public void The_box_the_ground_item_the_quiet_corner_and_the_wolf_pup_end_each_in_their_own_way()
+    public void The_box_the_ground_item_the_quiet_corner_and_the_wolf_pup_end_each_in_their_own_way_and_the_gates_lead_out_and_back()
     {
         var lines = Lines();
         Transcript.InOrder(lines,
@@ -103,7 +93,9 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
             "event: eventPoint_wolfPup starts EventFiles/event_313", "battle: end: victory", "battle: hand back to the event",
             "event: wait 3 s", "event: grayWolf-pat leaves in a glow of home magic",
             "window: show panel_infoTextWindow: It made friends with Vezi and follows her now.", "event: end (End)",
-            "scene: loaded Grove_storyGallery", "event: treasureBox_grove was opened before and stays shut");
+            "field: gate to PrologueScene_forest", "scene: loaded PrologueScene_forest", "entry: player placed at (16, 0, 6) facing 270",
+            "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery", "entry: player placed at (0, 0, 16.5) facing 180",
+            "event: treasureBox_grove was opened before and stays shut");
 
         // The corner that keeps no record ends without a save of the continue slot.
         int quiet = Array.FindIndex(lines, l => l.Contains("eventPoint_quiet starts", StringComparison.Ordinal));

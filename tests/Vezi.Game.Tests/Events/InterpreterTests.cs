@@ -108,6 +108,7 @@ public class InterpreterTests
     [InlineData("fast", 1f, true)]
     [InlineData("NaN", 1f, true)]
     [InlineData("Infinity", 1f, true)]
+    [InlineData("1000000000", Clock.MaxTimeScale, true)]
     public void A_time_scale_must_be_a_finite_number_of_zero_or_more(string factor, float scale, bool warns)
     {
         using var w = EventWorld.Create("h|TimeScale:" + factor + "|SetTime:5|Wait:100");

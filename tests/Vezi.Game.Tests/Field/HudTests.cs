@@ -293,6 +293,49 @@ public class HudTests
     }
 
     [Fact]
+    public void A_map_opened_as_the_center_menu_closes_keeps_the_field_and_the_joystick_until_it_closes()
+    {
+        var store = new MemoryStore();
+        store.SetInt("joystickMode", 1);
+        var f = Enter(store: store);
+        f.Hud.ShowCenter();
+        f.Host.StepFor(0.5f);
+        f.Hud.CloseCenter();
+        f.Hud.ShowMap();
+        f.Host.StepFor(0.5f);
+        Assert.True(f.Eo.eventOperating);
+        Assert.False(f.Button(Joystick).interactable);
+        f.Hud.ShowMap();
+        Assert.False(f.Eo.eventOperating);
+        Assert.True(f.Button(Joystick).interactable);
+    }
+
+    [Fact]
+    public void An_event_that_starts_under_the_map_keeps_the_field_when_the_map_closes_and_its_battle_runs_on()
+    {
+        var f = Enter();
+        f.Hud.ShowMap();
+        f.World.Find("eventPoint_rabbit")!.SendMessage("StartEventDirectly");
+        Assert.True(f.Host.StepUntil(() => f.Ui.nowPanel?.Name == "talkWindow", 2f));
+        f.Host.StepFor(1f);
+        f.World.Input.QueueTap(new Vector2(640f, 360f));
+        Assert.True(f.Host.StepUntil(() => f.World.Find("panel_battleWindow") != null, 8f));
+        int shown = f.Field.Count(l => l == "bottom bar shown");
+        f.Hud.ShowMap();
+        Assert.False(f.Hud.mapOn);
+        Assert.True(f.Eo.eventOperating);
+        Assert.Equal(shown, f.Field.Count(l => l == "bottom bar shown"));
+        Assert.False(f.Hud.openedCenter);
+        // The battle goes on to its end, which gives the field back.
+        for (int i = 0; i < 12 && f.Eo.eventOperating; i++)
+        {
+            if (f.World.Find("panel_battleWindow") != null) f.World.Ui.Press("panel_battleWindow/panel_battleWindow_sub/button_attack");
+            f.Host.StepFor(3f);
+        }
+        Assert.False(f.Eo.eventOperating);
+    }
+
+    [Fact]
     public void The_map_asked_for_during_an_event_makes_its_camera_and_opens()
     {
         var f = Enter();

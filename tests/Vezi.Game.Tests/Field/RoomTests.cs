@@ -218,4 +218,35 @@ public class WarpListTests
         Assert.True(Vector3.Distance(h.World.Find("warpCircle")!.Position, h.World.Find("playerObj")!.Position) < 0.01f);
         Assert.Equal(150f, Rotations.Wrap(h.World.Find("playerObj")!.EulerAngles.Y), 1);
     }
+
+    /// <summary>
+    /// What may reach the window after a choice: its "No", the same row again, or the window's removal before or
+    /// after she vanished. The warp either runs to its end or the field is given back; it never restarts or holds
+    /// the field with nothing left to end it.
+    /// </summary>
+    [Theory]
+    [InlineData("no", 1f, true)]
+    [InlineData("row again", 1f, true)]
+    [InlineData("removed", 1f, false)]
+    [InlineData("removed", 8f, true)]
+    public void After_a_choice_the_warp_ends_once_and_a_removed_window_gives_the_field_back(string after, float at, bool leaves)
+    {
+        var h = House.Enter();
+        h.Host.StepFor(1f);
+        h.Ui.ShowWarpList();
+        h.Host.StepFor(0.5f);
+        var window = h.Ui.nowPanel!;
+        Assert.True(h.World.Ui.Press(Rows(h)[0]));
+        h.Host.StepFor(at);
+        switch (after)
+        {
+            case "no": Assert.True(h.World.Ui.Press(Body(h).Find("button_no")!)); break;
+            case "row again": Assert.True(h.World.Ui.Press(Rows(h)[0])); break;
+            default: h.Ui.panelList.Clear(); UIOperator.Discard(window); break;
+        }
+        Assert.True(h.Host.StepUntil(() => h.World.Scenes.CurrentName != House.Scene, 12f) == leaves);
+        Assert.False(h.Eo.eventOperating);
+        Assert.NotNull(h.World.Find("playerObj"));
+        Assert.Single(h.Host.Lines("warp"), l => l.StartsWith("warp to", StringComparison.Ordinal));
+    }
 }

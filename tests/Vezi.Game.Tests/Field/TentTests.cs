@@ -51,6 +51,7 @@ public class TentTests
         Assert.Equal(45f, w.Player.EulerAngles.Y, 3);
         Assert.Null(w.World.Find(PlayControl.TentName));
         Assert.False(ds.tenting);
+        Assert.False(w.Events.eventOperating);
     }
 
     [Fact]
@@ -81,5 +82,85 @@ public class TentTests
         w.World.StepFor(2.1f);
         w.Ds.Save(3);
         Assert.StartsWith("0|Forest|", w.World.Store.GetString("diary_3"));
+    }
+}
+
+/// <summary>The forest's own tent button, which asks the field HUD for a rest without the item box.</summary>
+public class TentButtonTests
+{
+    private const string TentButton = "tentSpot";
+
+    private static bool ShowedInfo(Forest f, int num) =>
+        f.World.Log.Entries.Any(e => e.Channel == "window" && e.Text.EndsWith(": " + f.Ui.GetInfoText(num), StringComparison.Ordinal));
+
+    /// <summary>The rabbit's event started directly and carried to its battle, or left at its first talk.</summary>
+    private static void StartRabbit(Forest f, bool toBattle)
+    {
+        f.World.Find("eventPoint_rabbit")!.SendMessage("StartEventDirectly");
+        Assert.True(f.Host.StepUntil(() => f.Ui.nowPanel?.Name == "talkWindow", 2f));
+        if (!toBattle) return;
+        f.Host.StepFor(1f);
+        f.World.Input.QueueTap(new System.Numerics.Vector2(640f, 360f));
+        Assert.True(f.Host.StepUntil(() => f.World.Find("panel_battleWindow") != null, 8f));
+        f.Host.StepFor(0.5f);
+    }
+
+    public static TheoryData<string> Refusals => new() { "battle", "event", "saving blocked", "swimming" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void The_tent_button_is_refused_with_222_and_changes_nothing(string when)
+    {
+        var f = Forest.Enter();
+        switch (when)
+        {
+            case "battle": StartRabbit(f, toBattle: true); break;
+            case "event": StartRabbit(f, toBattle: false); break;
+            case "saving blocked": f.Ds.blockSave = true; break;
+            default: f.Ds.swimmingMode = true; break;
+        }
+        bool locked = f.Eo.eventOperating;
+        float maxHp = f.Ds.maxHp, time = f.Ds.worldTime;
+        Assert.True(f.World.Ui.Press(TentButton));
+        f.Host.StepFor(0.2f);
+        Assert.True(ShowedInfo(f, 222));
+        Assert.NotNull(f.World.Find("playerObj"));
+        Assert.Null(f.World.Find(PlayControl.TentName));
+        Assert.Equal((maxHp, time, locked, false), (f.Ds.maxHp, f.Ds.worldTime, f.Eo.eventOperating, f.Ds.tenting));
+    }
+
+    [Fact]
+    public void A_second_press_during_a_rest_neither_grows_her_again_nor_opens_a_second_diary()
+    {
+        var f = Forest.Enter();
+        float maxHp = f.Ds.maxHp, time = f.Ds.worldTime;
+        Assert.True(f.World.Ui.Press(TentButton));
+        f.Host.StepFor(0.5f);
+        Assert.True(f.World.Ui.Press(TentButton));
+        f.Host.StepFor(6f);
+        Assert.Equal((maxHp + 3f, time + 50f), (f.Ds.maxHp, f.Ds.worldTime));
+        Assert.Single(f.Windows, l => l == "open diaryPanel");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rest_whose_diary_cannot_open_ends_as_a_closed_diary_would_and_reloads_the_field(bool refused)
+    {
+        // Refused: a lost battle's flag refuses every window as the diary's turn comes. Otherwise the window
+        // opens from a template without its DiaryPanel, so nothing would close it during the rest.
+        var pack = refused ? null : TestHost.DemoPack(("resources/UI/diaryPanel.template.json",
+            """{"name":"diaryPanel","children":[{"name":"diaryPanel_sub","components":[{"type":"Animator","controller":"UI/window"}]}]}"""));
+        var f = Forest.Enter(pack: pack);
+        Assert.True(f.World.Ui.Press(TentButton));
+        f.Host.StepFor(4f);
+        f.Ds.lose = refused;
+        f.Host.StepFor(1.2f);
+        f.Ds.lose = false;
+        Assert.True(f.Host.StepUntil(() => f.World.Find("playerObj") != null && f.World.Find(PlayControl.TentName) == null, 4f));
+        f.Host.StepFor(0.5f);
+        Assert.False(f.Ds.tenting);
+        Assert.False(f.Eo.eventOperating);
+        Assert.Contains(f.Host.Warnings, w => w.Contains("rest ends without a save", StringComparison.Ordinal));
     }
 }

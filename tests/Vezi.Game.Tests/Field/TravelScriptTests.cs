@@ -23,3 +23,39 @@ public class TravelScriptTests
         Transcript.InOrder(output.Split('\n'), expected);
     }
 }
+
+public class GateRefusedScriptTests
+{
+    [Fact]
+    public void A_gate_to_a_scene_left_out_of_the_build_fades_back_and_she_walks_on()
+    {
+        // The play script's own set-up: a copy of the demo whose build list leaves out the meadow.
+        var copy = Path.Combine(Path.GetTempPath(), "vezi-gate-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(TestHost.DemoFolder, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "pack.json"),
+                """{"scenes": ["Boot", "StartScene", "Title", "PrologueScene_forest", "VeziHouse_cave", "EndingScene"]}""");
+            var (code, output, errors) = RunnerProcess.Run("--pack", copy, "--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+                "--script", RunnerProcess.Script("gate-refused.txt"));
+            Assert.Equal((0, ""), (code, errors));
+            Transcript.InOrder(output.Split('\n'), new[]
+            {
+                "field: gate to Meadow_forestEdge",
+                "warning: gate 'gate_meadow': scene 'Meadow_forestEdge' is not in the build list of the pack; the load is refused and the field is given back",
+                "ui: fade away over 0.5 s", "look: scene PrologueScene_forest", "field: joystick held", "sound: play step_1",
+            });
+            Assert.DoesNotContain("scene: loaded Meadow_forestEdge", output);
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}

@@ -103,6 +103,27 @@ public class TravelTests
         Assert.Single(w.World.Log.Entries, e => e.Text == "scene: loaded VeziHouse_cave" || e.Text == "loaded VeziHouse_cave");
     }
 
+    [Theory]
+    [InlineData("VeziHouse_ice", "VeziHouse_cave")]          // a home the pack lacks: the cave house
+    [InlineData("Forest,warpCircle", "VeziHouse_cave")]      // a script warp to a scene the pack lacks
+    public void Home_magic_to_a_place_the_pack_lacks_goes_to_the_cave_house_instead_of_leaving_her_gone(string where, string arrives)
+    {
+        var w = Field();
+        var hud = Hud(w);
+        float t0 = w.World.Time.time;
+        if (where.Contains(',', StringComparison.Ordinal)) hud.Warp(where.Replace("Forest", "Castle_nowhere", StringComparison.Ordinal));
+        else
+        {
+            w.Ds.nowHomeLocation = where;
+            hud.ToHome();
+        }
+        Until(w, t0, 6.6f);
+        w.World.StepFrames();
+        Assert.Equal(arrives, w.World.Scenes.CurrentName);
+        Assert.NotNull(w.World.Find("playerObj"));
+        Assert.Contains(w.World.Log.Entries, e => e.Text.Contains("is no scene of the pack; she goes to VeziHouse_cave instead", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void After_a_lost_battle_she_is_not_turned_and_says_nothing()
     {
@@ -189,6 +210,32 @@ public class TravelTests
         Assert.Equal(0f, w.Player.EulerAngles.Y, 3); // the empty arrival angle is 0
         Assert.Equal("", ds.nowAnimalName); // this gate leaves the pet behind
         Assert.Single(w.Lines("field"), l => l == "gate to Village");
+    }
+
+    [Fact]
+    public void A_gate_to_a_scene_outside_the_build_list_fades_back_and_gives_the_field_back()
+    {
+        // "Village" is left out of the build list; the forest's gate still names it.
+        var w = Create(new[] { new SceneSpec("Forest", Extra: ForestExtra), new SceneSpec("VeziHouse_cave"), new SceneSpec("Title") });
+        w.Enter("Forest");
+        w.World.StepFor(0.5f);
+        var ds = w.Ds;
+        (ds.worldTime, ds.historyTime) = (100, 10);
+        var gate = w.World.Find("gate_village")!;
+        w.Player.Position = gate.Position;
+        w.World.StepFrames(2);
+        w.World.StepFor(0.6f);
+        Assert.Equal("Forest", w.World.Scenes.CurrentName);
+        Assert.Contains(w.Warnings, t => t.StartsWith("gate 'gate_village': scene 'Village' is not in the build list", StringComparison.Ordinal));
+        Assert.Equal((100f, 10, false), (ds.worldTime, ds.historyTime, gate.GetComponent<MapGate>()!.warping));
+        // The black goes away and nothing holds the field.
+        Assert.True(w.World.StepUntil(() => w.World.Find("blackFadePanel") == null && w.World.Find("fadeOutPanel") == null, 2f));
+        Assert.False(w.Events.eventOperating);
+        w.Player.Position = Vector3.Zero;
+        w.World.StepFrames(2);
+        w.Player.Position = gate.Position;
+        w.World.StepFrames(2);
+        Assert.True(gate.GetComponent<MapGate>()!.warping); // it may be tried again, and is refused again
     }
 
     [Fact]

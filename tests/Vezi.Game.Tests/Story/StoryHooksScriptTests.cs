@@ -2,35 +2,30 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Story;
 
-/// <summary>One run of the story-hooks play script, shared by the checks on its transcript.</summary>
-public sealed class StoryHooksRun
-{
-    public RunnerResult Run { get; } =
-        RunnerProcess.Run("--seed", "7", "--scene", "Grove_storyGallery", "--memory-store", "--script", RunnerProcess.Script("story-hooks.txt"));
-}
+public sealed class StoryHooksRun() : DemoScriptRun("Grove_storyGallery", "story-hooks.txt");
 
 public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHooksRun>
 {
     private string[] Lines()
     {
-        Assert.True(hooks.Run.Code == 0, hooks.Run.Errors);
-        Assert.Equal("", hooks.Run.Errors);
-        Assert.DoesNotContain(hooks.Run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
-        return hooks.Run.Lines;
+        var lines = hooks.Lines();
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        return lines;
     }
 
     [Fact]
-    public void Scripted_warps_take_her_to_the_named_arrival_and_home_without_the_arrival_talk_and_straight_to_the_title()
+    public void Scripted_warps_take_her_to_the_named_arrival_and_to_the_home_the_story_chose_without_its_talk_and_straight_to_the_title()
     {
         var lines = Lines();
         Transcript.InOrder(lines,
             "event: eventPoint_warp starts EventFiles/event_316", "field: warp to PrologueScene_forest,warpCircle",
             "scene: loaded PrologueScene_forest", "entry: player placed at (8, 0, 4)",
-            "event: eventPoint_warpHome starts EventFiles/event_317", "field: warp home", "scene: loaded VeziHouse_cave",
-            "home: home-magic arrival",
+            "event: eventPoint_warpHome starts EventFiles/event_317", "field: warp home", "field: arrive in VeziHouse_ice",
+            "scene: loaded VeziHouse_ice", "home: home-magic arrival",
             "event: eventPoint_toTitle starts EventFiles/event_318", "scene: loaded Title");
         // A warp by script has no arrival talk in the house.
-        int home = Array.FindIndex(lines, l => l.Contains("home: home-magic arrival", StringComparison.Ordinal));
+        int ice = Array.FindIndex(lines, l => l.Contains("scene: loaded VeziHouse_ice", StringComparison.Ordinal));
+        int home = Array.FindIndex(lines, ice, l => l.Contains("home: home-magic arrival", StringComparison.Ordinal));
         int back = Array.FindIndex(lines, home, l => l.Contains("scene: loaded Grove_storyGallery", StringComparison.Ordinal));
         Assert.DoesNotContain(lines[home..back], l => l.StartsWith("[", StringComparison.Ordinal) && l.Contains("talk:", StringComparison.Ordinal));
     }
@@ -72,7 +67,7 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "story: saves blocked, going home blocked", "story: part 2 ends", "story: part 3 ends",
             "story: blackJoe joins her pets", "story: part 4 ends", "story: the last part ends: the ending is reached",
             "story: saves free, going home free", "story: the play after the ending: 8 places to warp to",
-            "save: saved diary_1000", "window: open panel_warpPanel", "warp: warp list: Vezi's Cave House",
+            "save: saved diary_1000", "window: open panel_warpPanel", "warp: warp list: Vezi's Cave House, Vezi's Ice House",
             "event: eventPoint_afterEnding starts EventFiles/event_315", "story: after the ending she wakes at home",
             "scene: loaded VeziHouse_cave");
         // The rooms of the castle come once each: a second call of a room that is there already adds nothing.

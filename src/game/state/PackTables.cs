@@ -1,0 +1,102 @@
+using Vezi.Platform;
+
+namespace Vezi.Game;
+
+/// <summary>
+/// A pack's tables as the content check reads them: the data tables once, the text tables in each language the
+/// game offers. A table none of whose files exist is left out (a small pack need not have one).
+/// </summary>
+public sealed class PackTables
+{
+    /// <summary>The languages the game offers, Korean first.</summary>
+    public static readonly IReadOnlyList<string> Languages = ["kr", "en", "cn"];
+
+    public HashSet<string> ItemIds { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> MagicIds { get; } = new(StringComparer.Ordinal);
+    public HashSet<string> EnemyIds { get; } = new(StringComparer.Ordinal);
+    public bool HasItems { get; private set; }
+    public bool HasMagic { get; private set; }
+    public bool HasEnemies { get; private set; }
+
+    /// <summary>One text table in every language: its resource per language (null when that file is missing) and its keys.</summary>
+    public sealed class TextTable(string what)
+    {
+        public string What { get; } = what;
+        public Dictionary<string, string?> Resource { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, HashSet<string>> Keys { get; } = new(StringComparer.Ordinal);
+        public bool Exists => Resource.Values.Any(r => r != null);
+
+        /// <summary>Whether some language's table holds the key.</summary>
+        public bool AnyHolds(string key) => Keys.Values.Any(k => k.Contains(key));
+
+        /// <summary>The languages whose table lacks the key (a missing file lacks every key).</summary>
+        public IEnumerable<string> Lacking(string key) => Languages.Where(l => !Keys.TryGetValue(l, out var k) || !k.Contains(key));
+
+        internal void Add(string language, string? resource, IEnumerable<string> keys)
+        {
+            Resource[language] = resource;
+            Keys[language] = new HashSet<string>(keys, StringComparer.Ordinal);
+        }
+    }
+
+    public TextTable InfoTexts { get; } = new("info text");
+    public TextTable Talks { get; } = new("talk id");
+    public TextTable Names { get; } = new("display-name key");
+    public TextTable ItemNames { get; } = new("item name");
+    public TextTable MagicNames { get; } = new("magic name");
+    public TextTable EnemyNames { get; } = new("enemy name");
+    public IEnumerable<TextTable> TextTables => [InfoTexts, Talks, Names, ItemNames, MagicNames, EnemyNames];
+
+    /// <summary>The talk records of each language by talk id (the first of an id, as the talk window finds it).</summary>
+    public Dictionary<string, Dictionary<string, RecTalk>> TalkRecords { get; } = new(StringComparer.Ordinal);
+
+    public static PackTables Read(World world)
+    {
+        var t = new PackTables();
+        var store = world.Store;
+        if (t.HasItems = Exists(world, "XML/itemInfoXML")) t.ItemIds.UnionWith(ItemIO.Read(world).Select(r => r.id));
+        if (t.HasMagic = Exists(world, "XML/magicInfoXML")) t.MagicIds.UnionWith(MagicIO.Read(world).Select(r => r.ID));
+        if (t.HasEnemies = Exists(world, "XML/enemyInfoXML")) t.EnemyIds.UnionWith(EnemyIO.Read(world).Select(r => r.enemyID));
+        string? savedChoice = store.HasKey("languageOption") ? store.GetString("languageOption") : null;
+        string? savedLanguage = store.HasKey("language") ? store.GetString("language") : null;
+        foreach (var lang in Languages)
+        {
+            store.SetString("languageOption", lang);
+            store.SetString("language", lang);
+            var info = InfoXML.ResourceName(world);
+            t.InfoTexts.Add(lang, Found(world, info), Exists(world, info) ? InfoXML.Read(world).Select(r => r.infoTextID) : []);
+            var talk = TalkIO.ResourceName(world);
+            var talks = Exists(world, talk) ? TalkIO.Read(world) : [];
+            t.Talks.Add(lang, Found(world, talk), talks.Select(r => r.talkID));
+            var byId = new Dictionary<string, RecTalk>(StringComparer.Ordinal);
+            foreach (var r in talks) byId.TryAdd(r.talkID, r);
+            t.TalkRecords[lang] = byId;
+            var names = "XML/nameList_" + lang;
+            t.Names.Add(lang, Found(world, names), Exists(world, names)
+                ? world.Resources.Load<TextAsset>(names)!.text.Split('\n').Where(l => l.Contains(':')).Select(l => l[..l.IndexOf(':')])
+                : []);
+            ReadNames(world, t.ItemNames, lang, "XML/itemNameXML_", () => ItemNameIO.Read(world).Select(r => r.id));
+            ReadNames(world, t.MagicNames, lang, "XML/magicNameXML_", () => MagicNameIO.Read(world).Select(r => r.id));
+            ReadNames(world, t.EnemyNames, lang, "XML/enemyNameXML_", () => EnemyNameIO.Read(world).Select(r => r.id));
+        }
+        Restore(store, "languageOption", savedChoice);
+        Restore(store, "language", savedLanguage);
+        return t;
+    }
+
+    private static void ReadNames(World world, TextTable table, string lang, string baseName, Func<IEnumerable<string>> read) =>
+        table.Add(lang, Found(world, baseName + lang), Exists(world, baseName + lang) ? read() : []);
+
+    private static bool Exists(World world, string path) => world.Resources.Exists<TextAsset>(path);
+    private static string? Found(World world, string path) => Exists(world, path) ? path : null;
+
+    private static void Restore(IKeyValueStore store, string key, string? value)
+    {
+        if (value != null) store.SetString(key, value);
+        else store.DeleteKey(key);
+    }
+
+    /// <summary>The pack file of a text resource (".xml" or ".txt"), for messages.</summary>
+    public static string FileOf(ContentRuleContext context, string resource) =>
+        context.Pack.Source.Read("resources/" + resource + ".xml") != null ? "resources/" + resource + ".xml" : "resources/" + resource + ".txt";
+}

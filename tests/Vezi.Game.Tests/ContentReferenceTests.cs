@@ -1,0 +1,163 @@
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>What one file names in another, each mistake in a small pack of its own, found by the content check.</summary>
+public class ContentReferenceTests
+{
+    private static string Info(params string[] ids) =>
+        "<ItemList>" + string.Concat(ids.Select(i => $"<Item infoTextID=\"{i}\" infoText=\"t{i}\" />")) + "</ItemList>";
+
+    private static (string, string) Scene(string name, string objects) => ($"scenes/{name}.scene.json", $$"""{"objects":[{{objects}}]}""");
+
+    private const string TwoScenes = """{"scenes":["Boot","Meadow"]}""";
+    private static readonly (string, string) Meadow = Scene("Meadow", """{"name":"gateArrival"}""");
+
+    private static string Gate(string map, string arrival) =>
+        $$"""{"name":"gate","components":[{"type":"MapGate","MapName":"{{map}}","warpPoint":"{{arrival}}"}]}""";
+
+    private static string Point(string fields) => $$"""{"name":"point","components":[{"type":"EventLoader",{{fields}}}]}""";
+
+    public static TheoryData<(string path, string text)[], string, string> Mistakes => new()
+    {
+        {
+            [("pack.json", TwoScenes), Meadow, Scene("Boot", Gate("Medow", "gateArrival"))],
+            "scenes/Boot.scene.json:1:13: gate", "MapGate.MapName: scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)"
+        },
+        {
+            [("pack.json", TwoScenes), Meadow, Scene("Boot", Gate("Meadow", "gateArival"))],
+            "scenes/Boot.scene.json:1:13: gate", "MapGate.warpPoint: scene 'Meadow' has no object 'gateArival' (did you mean 'gateArrival'?)"
+        },
+        {
+            [Scene("Old", """{"name":"a"}""")],
+            "scenes/Old.scene.json", "the scene 'Old' is not in the build list of pack.json; nothing can load it"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|EndEvent:End"), Scene("Boot", Point("\"eventName\":\"EventFiles/event_7\""))],
+            "scenes/Boot.scene.json:1:13: point", "EventLoader.eventName: no script 'EventFiles/event_7' (did you mean 'EventFiles/event_1'?)"
+        },
+        {
+            [("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""), Scene("Boot", Point("\"enemyObjID\":\"rabit\",\"enemyID\":\"\""))],
+            "scenes/Boot.scene.json:1:13: point", "EventLoader.enemyObjID: no template 'Enemy/rabit' (did you mean 'Enemy/rabbit'?)"
+        },
+        {
+            [("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""), ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
+             Scene("Boot", Point("\"enemyObjID\":\"rabbit\",\"enemyID\":\"badRabbit\""))],
+            "scenes/Boot.scene.json:1:13: point", "EventLoader.enemyID: the enemy table XML/enemyInfoXML has no enemy 'badRabbit' (did you mean 'badRabit'?)"
+        },
+        {
+            [("resources/XML/infoTextXML.xml", Info("1", "2")), ("resources/XML/infoTextXML_en.xml", Info("1", "2")), ("resources/XML/infoTextXML_cn.xml", Info("1"))],
+            "resources/XML/infoTextXML_cn.xml", "info text '2' is missing in \"cn\" (\"kr\", \"en\" have it)"
+        },
+        {
+            [("resources/XML/nameList_kr.txt", "a:A\nb:B"), ("resources/XML/nameList_en.txt", "a:A"), ("resources/XML/nameList_cn.txt", "a:A\nb:B")],
+            "resources/XML/nameList_en.txt", "display-name key 'b' is missing in \"en\" (\"kr\", \"cn\" have it)"
+        },
+        {
+            [("resources/XML/infoTextXML.xml", Info("1", "2")), ("resources/XML/infoTextXML_en.xml", Info("1", "2"))],
+            "resources/XML/infoTextXML.xml", "the info text table has no \"cn\" version; every language needs its own"
+        },
+        {
+            [Scene("Boot", """{"name":"Manager","components":[{"type":"DataSet","playerObjName":"","weapon":""}]}""")],
+            "scenes/Boot.scene.json:1:13: Manager", "carries DataSet, which the game finds on the object named \"SystemManager\"; this object is named \"Manager\""
+        },
+        {
+            [Scene("Boot", """{"components":[{"type":"CanvasStarter"}]}""")],
+            "scenes/Boot.scene.json:1:13: GameObject", "carries CanvasStarter, which the game finds on the object named \"Canvas\""
+        },
+        {
+            [Scene("Boot", """{"name":"ui","components":[{"type":"Canvs"}]}""")],
+            "scenes/Boot.scene.json:1:48: ui", "unknown component 'Canvs' (did you mean 'Canvas'?)"
+        },
+        {
+            [("pack.json", TwoScenes), Meadow, Scene("Boot", """{"name":"gate","components":[{"type":"MapGate","mapName":"Meadow"}]}""")],
+            "scenes/Boot.scene.json:1:70: gate", "MapGate has no field 'mapName' (did you mean 'MapName'?)"
+        },
+        {
+            [("resources/UI/blackFadePanel.template.json", """{"name":"blackFadePanel"}"""), Scene("Boot", """{"name":"fade","template":"UI/blackFadePanl"}""")],
+            "scenes/Boot.scene.json:1:39: fade", "missing template 'UI/blackFadePanl' (did you mean 'UI/blackFadePanel'?)"
+        },
+        {
+            [Scene("Boot", """{"name":"a","chilren":[]}""")],
+            "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void The_check_names_the_mistake_where_it_is_written((string path, string text)[] files, string at, string message)
+    {
+        var errors = ContentCheck.Run(TestHost.Pack(files), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void Sound_cross_references_and_tables_in_every_language_pass()
+    {
+        var pack = TestHost.Pack(("pack.json", TwoScenes), Meadow,
+            Scene("Boot", Gate("Meadow", "gateArrival") + "," + Gate("Meadow", "1,0,2") + "," + Gate("Meadow", "")),
+            ("resources/XML/infoTextXML.xml", Info("1", "2")), ("resources/XML/infoTextXML_en.xml", Info("1", "2")), ("resources/XML/infoTextXML_cn.xml", Info("2", "1")));
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+    }
+}
+
+/// <summary>What a script's lines name, each mistake one line of a script run by a point of a small pack.</summary>
+public class ScriptReferenceTests
+{
+    private static string Talks(params string[] ids) =>
+        "<ItemList>" + string.Concat(ids.Select(i => $"<Talk talkID=\"{i}\" name=\"vezi\" emotion=\"normal\" talkText=\"x\" />")) + "</ItemList>";
+
+    private static string Info() => """<ItemList><Item infoTextID="1" infoText="a" /><Item infoTextID="2" infoText="b" /></ItemList>""";
+
+    private static ContentPack Pack(string script) => TestHost.Pack(
+        ("pack.json", """{"scenes":["Boot","Meadow"]}"""),
+        ("scenes/Boot.scene.json", """
+            {"objects":[
+              {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","enemyObjID":"rabbit","enemyID":"badRabit"}]},
+              {"name":"wolf"}]}
+            """),
+        ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
+        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+        ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
+        ("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" /><Stat id="mushroom" /></StatList>"""),
+        ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),
+        ("resources/XML/infoTextXML.xml", Info()), ("resources/XML/infoTextXML_en.xml", Info()), ("resources/XML/infoTextXML_cn.xml", Info()),
+        ("resources/XML/nameList_kr.txt", "vezi:V\nanna:A"), ("resources/XML/nameList_en.txt", "vezi:V"), ("resources/XML/nameList_cn.txt", "vezi:V"),
+        ("resources/IllustImages/assets.json", """{"sprite":{"vezi_normal":"600,800"}}"""),
+        ("resources/EventFiles/event_1.txt", "0|" + script));
+
+    private const string Script = "resources/EventFiles/event_1.txt:";
+
+    [Theory]
+    [InlineData("CharacterTalk:vezi:normal:t9:0", Script + "1:29", "script line 1: \"CharacterTalk\" field 3 (talk id) 't9' is in no talk id table (did you mean 't1'?)")]
+    [InlineData("CharacterTalk:vezi:normal:t2:0", Script + "1:29", "script line 1: \"CharacterTalk\" field 3 (talk id) 't2' is missing in the talk id table of \"cn\"")]
+    [InlineData("CharacterTalk:vezi:angry:t1:0", Script + "1:22", "script line 1: \"CharacterTalk\" has no portrait sprite 'IllustImages/vezi_angry' for speaker 'vezi' and emotion 'angry'")]
+    [InlineData("CharacterTalk:anna:none:t1:0", Script + "1:17", "script line 1: \"CharacterTalk\" speaker 'anna' has no display name 'anna' in the name list of \"en\", \"cn\"")]
+    [InlineData("InfoMessage:7", Script + "1:15", "script line 1: \"InfoMessage\" field 1 (info text) '7' is in no info text table")]
+    [InlineData("GetItem:herv", Script + "1:11", "script line 1: \"GetItem\" field 1 (gift) 'herv' is not in the item table XML/itemInfoXML (at run time the first item stands in) (did you mean 'herb'?)")]
+    [InlineData("CheckItem:herb+1,mushrom+2:1:1", Script + "1:13", "script line 1: \"CheckItem\" field 1 (items) 'mushrom' is not in the item table")]
+    [InlineData("ChangeScene:Medow", Script + "1:15", "script line 1: \"ChangeScene\" scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)")]
+    [InlineData("SetIniStartPos:gateArival|ChangeScene:Meadow", Script + "1:18", "script line 1: \"SetIniStartPos\" arrival 'gateArival' is no object of scene 'Meadow', which line 2 loads (did you mean 'gateArrival'?)")]
+    [InlineData("Battle:wolff:badRabit:0", Script + "1:10", "script line 1: \"Battle\" participant 'wolff' is no object of scene 'Boot', whose point 'point' runs this script")]
+    [InlineData("Battle:self:badRabbit:0", Script + "1:15", "script line 1: \"Battle\" enemy id 'badRabbit' (at the point 'point' in scene 'Boot') is not in the enemy table XML/enemyInfoXML (did you mean 'badRabit'?)")]
+    [InlineData("CharcterTalk:vezi:normal:t1:0", Script + "1:3", "script line 1: \"CharcterTalk\" is no event command (did you mean 'CharacterTalk'?)")]
+    public void A_line_naming_what_no_table_or_scene_holds_is_reported(string script, string at, string message)
+    {
+        var errors = ContentCheck.Run(Pack(script), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void Lines_naming_what_the_pack_holds_pass()
+    {
+        var script = "CharacterTalk:vezi:normal:t1:0|InfoMessage:2|GetItem:herb+2|CheckItem:herb+1,mushroom+1:4:4|Battle:self:custom:0:wolf:badRabit:0|"
+            + "SetIniStartPos:gateArrival|ChangeScene:Meadow";
+        var errors = ContentCheck.Run(Pack(script), new[] { typeof(UIOperator).Assembly });
+        // The only faults are the gaps the tables leave on purpose.
+        Assert.Equal(["talk id 't2' is missing in \"cn\" (\"kr\", \"en\" have it)", "display-name key 'anna' is missing in \"en\" (\"kr\" has it)",
+            "display-name key 'anna' is missing in \"cn\" (\"kr\" has it)"], errors.Select(e => e.Message));
+    }
+}

@@ -1,0 +1,58 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Menus;
+
+public class LateHouseScriptTests
+{
+    private static RunnerResult Play(string script) =>
+        RunnerProcess.Run("--scene", "VeziHouse_late", "--memory-store", "--seed", "7", "--script", RunnerProcess.Script(script));
+
+    [Fact]
+    public void The_magic_book_runs_its_slot_tutorial_and_then_sets_refuses_and_takes_out_circles()
+    {
+        var run = Play("magic-book.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            "window: open magicPanel", "ui: pointer at button_countUp", "menus: magic slot 1: ,,", "ui: pointer at button_listMagic(Clone)",
+            "menus: magic info: m#innc3i+1", "ui: pointer at button_set", "menus: magic slot 1: m#innc3i+1,,",
+            "event: tutorialEvent_afterSetSlot starts EventFiles/event_350", "talk: Vezi (slotTalk_1)",
+            "window: close magicPanel", "window: open tutoPanel_diary",
+            // Free of the tutorial.
+            "window: open magicPanel", "menus: magic copies m#mid: m#midc4k+1",
+            "window: open infoWindow: This slot has no inner circle magic yet.",
+            "menus: magic slot 1: m#innc3i+1,m#midc4k+1,", "menus: magic slot 1: m#innc3f+1,m#midc4k+1,",
+            "menus: magic info: m#innc3f+1 in slot 1", "window: open infoWindow: Take out the middle and outer circles first.",
+            "menus: took m#midc4k+1 out of slot 1", "menus: magic slot 1: m#innc3f+1,,",
+            "menus: magic slot 1: ,,", "menus: magic slot 0: ,,", "window: open guidePanel", "window: close magicPanel");
+        // The tutorial points the way three times and the talk comes once.
+        Assert.Equal(3, run.Lines.Count(l => l.Contains("ui: pointer at", StringComparison.Ordinal)));
+        Assert.Single(run.Lines, l => l.Contains("talk: Vezi (slotTalk_1)", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_journals_and_title_windows_open_and_answer_from_the_prepared_house()
+    {
+        var run = Play("journals.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            // Tips of every kind; the finished quest hides the quest it names; the talk filter hides and shows.
+            "window: open tipPanel", "tip card: [Quest done]", "tip card: [Talk]", "tip card: [Quest] Defeat the boss boar", "tip card: [Info]",
+            "tip journal: 4 card(s)", "tip journal: 3 card(s)", "tip journal: 4 card(s)",
+            "window: open optionPanel", "option button_bgm: Music: off", "music: stop BGM_home", "option button_sound: Sounds: off",
+            "option button_movingOption: Movement: joystick", "option button_training: Training speed: fast",
+            "option button_pat: Companion attacks: strongest", "option button_bgm: Music: on", "music: start BGM_home",
+            "option button_movingOption: Movement: tap",
+            "save: saved diary_0 in VeziHouse_late",
+            "pet roster: 2 pet(s): gremy-pat, grayWolf-pat", "pet detail: grayWolf-pat", "field: she rides grayWolf-pat",
+            "ui: set-off sign over grayWolf-pat", "menus: pet sent away: grayWolf-pat",
+            "enemy encyclopedia: 3 enemies: badRabit, grayWolf, grayWolf-pat", "menus: enemy detail: grayWolf",
+            "scene: loaded Title", "title: intro notice ended",
+            "jukebox: Lalaque's Waltz", "jukebox: Vezi's Song", "jukebox: Lalaque's Waltz",
+            "window: open illustPanel", "album page: rudina_vezi_0",
+            "window: open creditPanel", "link: open https://vezi.example.com/", "window: close creditPanel",
+            "window: open optionPanel", "option button_training: Training speed: fast", "window: close optionPanel");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("tip card: [Quest] Vezi", StringComparison.Ordinal));
+    }
+}
