@@ -25,6 +25,7 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
             "camera: colour fade to 1,1,1,0.5 over 1 s",
             "camera: lens colour blueNight: night",
             "camera: lens colour none: day",
+            "event: removed blueNight",
             "event: galleryStatue turned to yaw 90",
             "event: playerObj turned to yaw 45",
             "event: galleryStatue turns toward playerObj",
