@@ -406,6 +406,7 @@ public partial class HomeEvent : Component
                 break;
         }
         lookingAtPlayer = true;
+        World.Log.Show("home", "camera view " + pos);
     }
 
     private void View(string lookAt, Vector3 eye)
@@ -416,7 +417,11 @@ public partial class HomeEvent : Component
     }
 
     /// <summary>The camera glides back to where it stood before the last view.</summary>
-    public void CameraToIniPos() => cameraToIniStats = true;
+    public void CameraToIniPos()
+    {
+        cameraToIniStats = true;
+        World.Log.Show("home", "camera glides back");
+    }
 
     private void Glides()
     {

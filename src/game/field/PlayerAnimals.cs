@@ -260,6 +260,7 @@ public partial class Player
         var pet = patObj;
         if (!Live(pet)) return;
         pet!.SetParent(null, keepWorldPlacement: true);
+        World.Log.Info("field", $"{pet.Name} leaves at once");
         Vanish(pet, "trash");
         EndPet();
         if (agent != null && dataSet != null) agent.speed = dataSet.SetWalkSpeed();
@@ -315,7 +316,9 @@ public partial class Player
     {
         if (ridingMode || !Live(patObj)) return;
         var petAgent = patObj!.GetComponent<NavMeshAgent>();
-        if (petAgent != null) petAgent.Enabled = on;
+        if (petAgent == null) return;
+        petAgent.Enabled = on;
+        World.Log.Info("field", $"{patObj.Name} {(on ? "walks again" : "stands still")}");
     }
 
     /// <summary>The message that another pet is with her now; "blackJoe" speaks for himself.</summary>
