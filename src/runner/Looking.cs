@@ -46,7 +46,11 @@ internal static class Looking
     }
 
     /// <summary>Every button a touch on its centre would press now, with its path for "press" and its screen point for "tap".</summary>
-    private static IEnumerable<string> Buttons(World world)
+    private static IEnumerable<string> Buttons(World world) =>
+        ButtonTargets(world).Select(b => "button " + b.path + " at " + Point(b.point));
+
+    /// <summary>The buttons a touch on their centre would press now: their paths and screen points.</summary>
+    public static List<(string path, Vector2 point)> ButtonTargets(World world)
     {
         var buttons = new List<Button>();
         foreach (var root in world.Roots)
@@ -56,13 +60,15 @@ internal static class Looking
             root.GetComponentsInChildren(found);
             buttons.AddRange(found);
         }
+        var targets = new List<(string, Vector2)>();
         foreach (var b in buttons)
         {
             if (!b.IsInteractable()) continue;
             var centre = b.rectTransform.screenRect.center;
             if (world.Ui.HitTest(centre) != b.Obj) continue;
-            yield return "button " + b.Obj.Path + " at " + Point(centre);
+            targets.Add((b.Obj.Path, centre));
         }
+        return targets;
     }
 
     /// <summary>The scene objects with a collider that a tap at their screen point would reach first.</summary>
@@ -75,6 +81,19 @@ internal static class Looking
         if (world.Physics.Raycast(camera.ScreenPointToRay(centre), 100f, (1 << 8) | (1 << 12) | (1 << 15), out var ground))
             yield return "a tap at the screen centre " + Point(centre) + " reaches " + ground.obj.Name + " at ("
                 + Num.Text(MathF.Round(ground.point.X, 2)) + ", " + Num.Text(MathF.Round(ground.point.Z, 2)) + ")";
+        foreach (var (name, layer, point) in TapTargetsWithLayer(world))
+            yield return "object " + name + " (layer " + layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(point);
+    }
+
+    /// <summary>The scene objects a tap at their screen point would reach first: their names and screen points.</summary>
+    public static List<(string name, Vector2 point)> TapTargets(World world) =>
+        TapTargetsWithLayer(world).Select(t => (t.name, t.point)).ToList();
+
+    private static List<(string name, int layer, Vector2 point)> TapTargetsWithLayer(World world)
+    {
+        var targets = new List<(string, int, Vector2)>();
+        var camera = Camera.FindMain(world);
+        if (camera == null) return targets;
         var colliders = new List<Collider>();
         foreach (var root in world.Roots)
         {
@@ -89,10 +108,11 @@ internal static class Looking
                 if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) continue;
                 var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
                 if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit) || hit.obj != o) continue;
-                yield return "object " + o.Name + " (layer " + o.Layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(new Vector2(p.X, p.Y));
+                targets.Add((o.Name, o.Layer, new Vector2(p.X, p.Y)));
                 break;
             }
         }
+        return targets;
     }
 
     private static string Point(Vector2 p) =>

@@ -17,6 +17,12 @@ internal sealed class Options
     public string Homepage = "https://vezi.example.com/";
     public bool Help;
     public bool Check;
+    /// <summary>Random actions the monkey player takes from each entry; null: no monkey.</summary>
+    public int? Monkey;
+    /// <summary>The monkey's seeds, from and to (inclusive).</summary>
+    public (int from, int to)? Seeds;
+    /// <summary>The monkey prints a finding's whole run instead of shrinking it.</summary>
+    public bool MonkeyFull;
 
     public const string Usage = """
         usage: vezi [options]
@@ -33,6 +39,11 @@ internal sealed class Options
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN and the exit code is 1 when there are any
+          --monkey N       a seeded random player takes N actions from each entry (a new game from the boot scene and
+                           every other scene, or only --scene) and reports each lock or exception it finds as a play
+                           script; the exit code is 1 when there is a finding
+          --seeds A-B      the monkey's seeds (default: the --seed, or 1)
+          --monkey-full    print a finding's whole run instead of its shrunk script
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
         """;
 
@@ -59,6 +70,9 @@ internal sealed class Options
                 case "--quiet": o.Quiet = true; break;
                 case "--homepage": o.Homepage = Next(); break;
                 case "--check": o.Check = true; break;
+                case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
+                case "--seeds": o.Seeds = ParseRange(a, Next()); break;
+                case "--monkey-full": o.MonkeyFull = true; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
@@ -68,6 +82,16 @@ internal sealed class Options
 
     private static int ParseInt(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new UsageException($"{option} takes a whole number, not '{text}'");
+
+    private static (int, int) ParseRange(string option, string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length == 1) { int one = ParseInt(option, text); return (one, one); }
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int a)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) && a <= b)
+            return (a, b);
+        throw new UsageException($"{option} takes a seed or a range FROM-TO, not '{text}'");
+    }
 
     /// <summary>The longest stretch of game time one option or action may ask for: 24 hours.</summary>
     public const float MaxSeconds = 24 * 60 * 60;

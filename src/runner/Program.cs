@@ -19,6 +19,11 @@ internal static class Program
         try
         {
             if (options.Check) return Check(options.Pack, Console.Out);
+            if (options.Monkey is int actions)
+            {
+                var (from, to) = options.Seeds ?? (options.Seed ?? 1, options.Seed ?? 1);
+                return Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), Console.Out);
+            }
             using var session = new Session(options, Console.Out);
             return Play(session, options);
         }

@@ -51,6 +51,9 @@ public partial class BattleSystem
     private void TutorialSlotChosen()
     {
         RemoveNamed("signObj");
+        // A refused spell (too little MP) leaves the magic window open; its close must answer again, or the
+        // battle could go no further.
+        SetMagicButton("button_close", true);
         if (Switch(302)) return;
         SetSwitchOn(302);
         ui?.ShowInfoText(453, true);

@@ -114,7 +114,12 @@ public class MagicSelectionBattleWindow : Component
         if (battleSystem is { battleStart: true } bs)
         {
             if (MagicSlotText.Part(text, 0).Length > 0) bs.UseMagic(num);
-            else ui.ShowInfoText(110, true);
+            else
+            {
+                ui.ShowInfoText(110, true);
+                // The guided battle leaves only this slot usable; with nothing in it the close must answer again.
+                if (Obj.Find(_prefix + "button_close")?.GetComponent<Button>() is { } close) close.interactable = true;
+            }
             return;
         }
         slotNum = slot;

@@ -59,3 +59,29 @@ public class TutorialTests
         Assert.True(w.Ds.switchList[303]);
     }
 }
+
+public class TutorialShortMpTests
+{
+    private const string Window = "panel_battleMagicWindow";
+
+    /// <summary>The guided battle leaves only slot 0 usable; a cast it refuses (too little MP, or an empty slot) must not hold the window.</summary>
+    [Theory]
+    [InlineData("no mp")]
+    [InlineData("empty slot")]
+    public void A_guided_spell_that_is_refused_gives_the_window_its_close_back_and_the_battle_goes_on(string why)
+    {
+        using var w = GuidedForest.Enter();
+        GuidedForest.StartBattle(w);
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen && w.World.Find("blackInfoWindow_rightDown2") != null, 60f));
+        Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0, 1f));
+        if (why == "no mp") w.Ds.mp = 0;
+        else w.Ds.magicSlot[0] = ",,";
+        w.Press("panel_battleWindow/panel_battleWindow_sub/button_spell");
+        w.Run(0.6f);
+        w.Press($"{Window}/{Window}_sub/button_magicSlot_0");
+        Assert.Contains("show panel_infoTextWindow: " + w.Ui.GetInfoText(why == "no mp" ? 13 : 110), w.Lines("window"));
+        Assert.Equal(Window, w.Ui.nowPanel?.Name);
+        w.Press($"{Window}/{Window}_sub/button_close");
+        Assert.True(w.RunUntil(() => w.World.Find(Window) == null && w.CommandWindowOpen, 2f));
+    }
+}
