@@ -162,7 +162,9 @@ public sealed class EventScriptReferenceRule : ContentRule
         }
 
         // Objects the script's own "MakeObject" lines name (a family's copies add their member's number).
+        // The player copy "vezi2" is made by the story hook "MakeVezi2" that a script sends.
         private bool Made(string name) =>
-            lines.Any(l => l.Command == "MakeObject" && l.Fields.Length > 4 && l.Fields[4].Length > 0 && name.StartsWith(l.Fields[4], StringComparison.Ordinal));
+            lines.Any(l => l.Command == "MakeObject" && l.Fields.Length > 4 && l.Fields[4].Length > 0 && name.StartsWith(l.Fields[4], StringComparison.Ordinal))
+            || (name == "vezi2" && lines.Any(l => Array.IndexOf(l.Fields, "MakeVezi2") >= 0));
     }
 }
