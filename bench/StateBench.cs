@@ -11,8 +11,9 @@ namespace Vezi.Bench;
 
 /// <summary>
 /// The game state's heavy moments: reading the seven data tables of a large pack (1,000 items, 200 magic,
-/// 300 enemies, 500 info texts), a diary save plus load round trip of a mid-game state in memory, a durable save
-/// and a load, each beside the limit it is measured against (the baseline of its category).
+/// 300 enemies, 500 info texts), a diary save plus load round trip of a mid-game state in memory and a load,
+/// each beside the limit it is measured against (the baseline of its category). Durable writes are in
+/// <see cref="DurableBench"/>.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,11 +23,6 @@ public class StateBench
     private string _root = "";
     private World _world = null!;
     private DataSet _ds = null!;
-    private World _durable = null!;
-    private DataSet _durableDs = null!;
-    private SqliteStore _store = null!;
-    private SqliteConnection _raw = null!;
-    private SqliteCommand _insert = null!;
     private string _record = "";
     private readonly List<string> _texts = new(512);
 
@@ -36,12 +32,7 @@ public class StateBench
         _root = Path.Combine(Path.GetTempPath(), "vezi-bench-state-" + Guid.NewGuid().ToString("N"));
         var xml = Path.Combine(_root, "resources", "XML");
         Directory.CreateDirectory(xml);
-        Directory.CreateDirectory(Path.Combine(_root, "scenes"));
-        File.WriteAllText(Path.Combine(_root, "pack.json"), "{\"scenes\":[\"Title\"]}");
-        File.WriteAllText(Path.Combine(_root, "scenes", "Title.scene.json"),
-            "{\"objects\":[{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
-            "{\"type\":\"DataSet\",\"magicPower\":[10,20,30],\"switchList\":[" + string.Join(',', Enumerable.Repeat("false", 306)) + "]}]," +
-            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}]}");
+        WriteTitlePack(_root);
 
         Table(xml, "itemInfoXML", "StatList", "Stat", 1000, i =>
             $"id=\"item{i}\" area=\"forest,cave\" type=\"portion_hp\" power=\"{i % 50}.5\" needItem=\"item{(i + 1) % 1000}+2,item{(i + 7) % 1000}\" cost=\"{i * 3}\" spriteName=\"item{i}\"");
@@ -64,46 +55,34 @@ public class StateBench
         _ds.playerObj.Position = new System.Numerics.Vector3(12.5f, 0.25f, -40.75f);
         _ds.Save(DataSet.ContinueSlot);
         _record = _world.Store.GetString(DataSet.SlotKey(DataSet.ContinueSlot));
-
-        // The same state on the durable store, and beside it the raw insert the store's write comes down to.
-        _store = new SqliteStore(Path.Combine(_root, "store.db"));
-        _durable = NewWorld(_store);
-        _durable.Log.Keep = false;
-        _durable.Scenes.Load("Title");
-        _durable.Step(1f / 60f);
-        _durableDs = _durable.Find("SystemManager")!.GetComponent<DataSet>()!;
-        MidGame(_durableDs);
-        _durableDs.playerObj = _durable.CreateObject("playerObj");
-        _durableDs.playerObj.Position = _ds.playerObj.Position;
-        _durableDs.Save(DataSet.ContinueSlot);
-        _raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_root, "raw.db"), Pooling = false }.ToString());
-        _raw.Open();
-        foreach (var sql in new[] { "PRAGMA journal_mode=WAL;", "PRAGMA synchronous=FULL;",
-                     "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;" })
-        {
-            using var c = _raw.CreateCommand();
-            c.CommandText = sql;
-            c.ExecuteNonQuery();
-        }
-        _insert = _raw.CreateCommand();
-        _insert.CommandText = "INSERT OR REPLACE INTO kv (key, s, i) VALUES ($k, $s, NULL);";
-        _insert.Parameters.Add("$k", SqliteType.Text).Value = DataSet.SlotKey(DataSet.ContinueSlot);
-        _insert.Parameters.Add("$s", SqliteType.Text).Value = _record;
     }
 
-    private World NewWorld(IKeyValueStore? durable = null)
+    /// <summary>A pack of one scene "Title" holding the manager object with a state of 306 switches.</summary>
+    internal static void WriteTitlePack(string root)
     {
-        var store = durable ?? new MemoryStore();
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "pack.json"), "{\"scenes\":[\"Title\"]}");
+        File.WriteAllText(Path.Combine(root, "scenes", "Title.scene.json"),
+            "{\"objects\":[{\"name\":\"SystemManager\",\"components\":[{\"type\":\"AudioSource\"},{\"type\":\"UIOperator\"},{\"type\":\"EventOperator\"}," +
+            "{\"type\":\"DataSet\",\"magicPower\":[10,20,30],\"switchList\":[" + string.Join(',', Enumerable.Repeat("false", 306)) + "]}]," +
+            "\"children\":[{\"name\":\"subSound\",\"components\":[{\"type\":\"AudioSource\"}]},{\"name\":\"tickSound\",\"components\":[{\"type\":\"AudioSource\"}]}]}]}");
+    }
+
+    /// <summary>A world on the pack at <paramref name="root"/> with the state in English.</summary>
+    internal static World TitleWorld(string root, IKeyValueStore store)
+    {
         store.SetString("languageOption", "en");
         return new World(new WorldOptions
         {
-            Pack = ContentPack.Open(_root),
+            Pack = ContentPack.Open(root),
             ComponentAssemblies = new[] { typeof(DataSet).Assembly },
             Store = store,
             Seed = 1,
             SystemLanguage = "English",
         });
     }
+
+    private World NewWorld() => TitleWorld(_root, new MemoryStore());
 
     private static void Table(string folder, string name, string root, string element, int count, Func<int, string> attributes)
     {
@@ -113,7 +92,8 @@ public class StateBench
         File.WriteAllText(Path.Combine(folder, name + ".xml"), sb.ToString());
     }
 
-    private static void MidGame(DataSet ds)
+    /// <summary>A mid-game state: many switches, items, copies of magic, tips and regeneration entries.</summary>
+    internal static void MidGame(DataSet ds)
     {
         for (int i = 0; i < 306; i += 3) ds.switchList[i] = true;
         (ds.maxHp, ds.hp, ds.maxMp, ds.mp, ds.sp, ds.str, ds.def, ds.agt) = (240f, 199.5f, 80f, 12.25f, 31f, 28.5f, 17f, 22f);
@@ -138,9 +118,6 @@ public class StateBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _insert.Dispose();
-        _raw.Dispose();
-        _store.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
@@ -183,14 +160,6 @@ public class StateBench
         _ds.Save(3);
         return _ds.SetLoadedFile(3);
     }
-
-    /// <summary>The limit for a durable save: one INSERT OR REPLACE of the same record, as durable as the store's.</summary>
-    [Benchmark(Baseline = true), BenchmarkCategory("durable save")]
-    public int RawInsert() => _insert.ExecuteNonQuery();
-
-    /// <summary>A save of the continue slot to the SQLite store (the record built, the page title looked up, the write).</summary>
-    [Benchmark, BenchmarkCategory("durable save")]
-    public void DurableSave() => _durableDs.Save(DataSet.ContinueSlot);
 
     // The form of each of the record's 57 fields: i whole number, f number, b flag, t text, T list of texts,
     // F list of numbers, I list of whole numbers, B list of flags.

@@ -91,6 +91,15 @@ public sealed class GameServiceAccount
         Write(d);
     }
 
+    /// <summary>Commits a saved game as another device would: the stored copy is replaced and its version moves on, so a device that opened the older version is stale.</summary>
+    public void CommitFromAnotherDevice(string name, byte[] data, string description, TimeSpan playedTime)
+    {
+        var d = Read(out _);
+        int version = d.games.TryGetValue(name, out var stored) ? stored.version : 0;
+        d.games[name] = new SavedGameData { data = Convert.ToBase64String(data), description = description, playedSeconds = playedTime.TotalSeconds, version = version + 1 };
+        Write(d);
+    }
+
     /// <summary>The stored data of a saved game, or null.</summary>
     public byte[]? SavedData(string name) =>
         Read(out _).games.TryGetValue(name, out var g) ? Convert.FromBase64String(g.data) : null;

@@ -103,6 +103,15 @@ public sealed class World
     /// </list>
     /// A scene load asked for during this frame waits for the next <c>Step</c>.
     /// </summary>
+    // The services' answers are guarded as game code is: a service that fails while answering costs a warning, not the frame.
+    private void DeliverAnswers()
+    {
+        try { GameServices.Deliver(); }
+        catch (Exception e) { Log.Warn($"the game service failed while answering: {e.GetType().Name}: {e.Message}"); }
+        try { Web.Deliver(); }
+        catch (Exception e) { Log.Warn($"the web client failed while answering: {e.GetType().Name}: {e.Message}"); }
+    }
+
     public void Step(float frameSeconds)
     {
         Time.Advance(frameSeconds);
@@ -113,8 +122,7 @@ public sealed class World
         RouteTouchToUi();
         Objects.RunUpdates();
         Calls.RunDue();
-        GameServices.Deliver();
-        Web.Deliver();
+        DeliverAnswers();
         Navigation.Step(Time.deltaTime);
         Animation.Step(Time.deltaTime);
         Objects.RunLateUpdates();

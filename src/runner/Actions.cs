@@ -28,6 +28,8 @@ internal abstract record PlayerAction
             "robin", "mishel", "alfredo", "kiss", "tip_info", "tip_quest", "tip_talk", "tip_QuestSuccess", "patOffSign", "FirstLogin",
         ];
     }
+    /// <summary>Another device of the account commits the cloud diary with this many seconds of played time (the stand-in only).</summary>
+    public sealed record CloudCopy(float Seconds) : PlayerAction;
     /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
     public sealed record Scene(string Name) : PlayerAction;
 
@@ -70,6 +72,7 @@ internal abstract record PlayerAction
                 int gap = rest.IndexOf(' ');
                 return gap < 0 ? new Type(rest, "") : new Type(rest[..gap], rest[(gap + 1)..]);
             }
+            case "cloud-copy": Count(1); return new CloudCopy(Seconds(0));
             case "back": return new Back();
             case "quit": return new Quit();
             case "look": return new Look();
@@ -90,5 +93,5 @@ internal abstract record PlayerAction
     /// <summary>The game time the action takes.</summary>
     public float GameSeconds => this switch { Wait w => w.Seconds, Hold h => h.Seconds, Drag d => d.Seconds, KeyHold k => k.Seconds, _ => 0f };
 
-    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, _ => 0 };
+    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, "cloud-copy" => 1, _ => 0 };
 }

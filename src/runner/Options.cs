@@ -44,7 +44,7 @@ internal sealed class Options
                            script; the exit code is 1 when there is a finding
           --seeds A-B      the monkey's seeds (default: the --seed, or 1)
           --monkey-full    print a finding's whole run instead of its shrunk script
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | scene NAME | quit
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME | quit
         """;
 
     public bool MemoryStore;

@@ -69,7 +69,7 @@ internal static class Program
 
     private static void Interactive(Session session)
     {
-        Console.WriteLine("vezi: type actions (wait S, tap X Y, tap-object NAME, hold X Y S, drag X1 Y1 X2 Y2 S, press PATH, type PATH TEXT, back, look, store KEY N, scene NAME, quit)");
+        Console.WriteLine("vezi: type actions (wait S, tap X Y, tap-object NAME, hold X Y S, drag X1 Y1 X2 Y2 S, press PATH, type PATH TEXT, back, look, store KEY N, cloud-copy S, scene NAME, quit)");
         while (!session.Quit)
         {
             Console.Write("> ");

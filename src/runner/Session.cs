@@ -99,6 +99,16 @@ internal sealed class Session : IDisposable
                 World.Store.SetInt(st.Key, st.Value);
                 World.Log.Info("input", $"store {st.Key} = {st.Value}");
                 break;
+            case PlayerAction.CloudCopy copy:
+                if (World.GameServices is not LocalGameServices local) World.Log.Warn("cloud-copy: the game service is no local stand-in; nothing is written");
+                else
+                {
+                    // As if another device with the same pages had saved to the cloud meanwhile.
+                    local.Account.CommitFromAnotherDevice(Vezi.Game.GPGSManager.SavedGameName, System.Text.Encoding.UTF8.GetBytes(Vezi.Game.GPGSManager.Bundle(World.Store, out _)),
+                        "another device", TimeSpan.FromSeconds(copy.Seconds));
+                    World.Log.Info("input", $"cloud-copy from another device, {copy.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s played");
+                }
+                break;
             case PlayerAction.Scene sc:
                 if (!World.Scenes.BuildList.Contains(sc.Name)) World.Log.Warn($"scene '{sc.Name}' is not in the pack's build list; staying here");
                 else

@@ -22,6 +22,7 @@ public class RunnerTests
     [InlineData("key Q 1\n", ":1: 'key' knows the keys W, A, S, D")]
     [InlineData("key W+ 1\n", ":1: 'key' knows the keys")]
     [InlineData("key W 1e9\n", ":1: 'key' takes at most 86400 seconds")]
+    [InlineData("cloud-copy\n", ":1: 'cloud-copy' needs 1 number(s)")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {
         var (code, output, errors) = RunnerProcess.RunScriptText(script, "--memory-store");

@@ -74,6 +74,7 @@ public partial class Player
         if (ui?.canvasTransform != null && !ui.canvasTransform.IsRemoved) box.SetParent(ui.canvasTransform, keepWorldPlacement: true);
         box.LocalScale *= ui?.multiRatio ?? 1f;
         box.SetParent(target, keepWorldPlacement: true);
+        World.Log.Info("ui", $"white flash over {path}");
     }
 
     /// <summary>An object by path: its first part names an object of the scene, the rest its children.</summary>

@@ -169,26 +169,35 @@ public class GPGSManager : Component
             Failed(401, "EndLoad");
             return;
         }
-        var text = Encoding.UTF8.GetString(data);
-        var pages = new List<KeyValuePair<string, string>>();
-        if (text.Length > ShortPiece)
-        {
-            var pieces = text.Split(Separator);
-            // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
-            for (int k = 0; k < pieces.Length && k < DiarySlot.Slots; k++)
-                if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
-        }
-        // All the restored pages in one write: a restore cut off part-way leaves the old pages, never a mix.
-        try { World.Store.SetStrings(pages); }
+        int restored;
+        try { restored = Restore(World.Store, data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
         {
             World.Log.Warn($"cloud load: the diary pages could not be stored ({e.Message}); every page is left as it was");
             Failed(401, "EndLoad");
             return;
         }
-        World.Log.Info("services", $"cloud load: {pages.Count} of {DiarySlot.Slots} diary pages restored from {data.Length} bytes");
-        Ui?.ShowInfoWindow(pages.Count > 0 ? 404 : 405);
+        World.Log.Info("services", $"cloud load: {restored} of {DiarySlot.Slots} diary pages restored from {data.Length} bytes");
+        Ui?.ShowInfoWindow(restored > 0 ? 404 : 405);
         World.Find(PanelName)?.SendMessage("EndLoad");
+    }
+
+    /// <summary>
+    /// Puts the pages of a cloud diary bundle back into their slots: each of slots 0 to 29 whose piece a load
+    /// would take. All in one write, so a restore cut off part-way leaves the old pages, never a mix; a failed
+    /// write throws and changes nothing. Answers how many pages were restored.
+    /// </summary>
+    public static int Restore(IKeyValueStore store, byte[] data)
+    {
+        var text = Encoding.UTF8.GetString(data);
+        if (text.Length <= ShortPiece) return 0;
+        var pages = new List<KeyValuePair<string, string>>();
+        var pieces = text.Split(Separator);
+        // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
+        for (int k = 0; k < pieces.Length && k < DiarySlot.Slots; k++)
+            if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
+        if (pages.Count > 0) store.SetStrings(pages);
+        return pages.Count;
     }
 
     /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>

@@ -38,8 +38,10 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
         // the text gains as sent; SP 14 then gives floor(2.8) + 5; half of 110 HP and 35.5 MP less one point.
         Transcript.InOrder(lines,
             "event: eventPoint_storyHooks starts EventFiles/event_314",
-            "player: HP +5", "window: open miniStatPanel", "player: MP +3", "player: SP +3", "player: STR +3", "player: DEF +3",
-            "player: AGT +2", "player: HP +5", "player: MP +2.50", "window: show panel_infoTextWindow2: Max MP rose by 2.50!",
+            "player: HP +5", "window: open miniStatPanel", "ui: white flash over miniStatPanel_sub/statBar_0",
+            "player: MP +3", "ui: white flash over miniStatPanel_sub/statBar_1", "player: SP +3", "ui: white flash over miniStatPanel_sub/statBar_2",
+            "player: STR +3", "ui: white flash over miniStatPanel_sub/statBar_3", "player: DEF +3", "ui: white flash over miniStatPanel_sub/statBar_5",
+            "player: AGT +2", "ui: white flash over miniStatPanel_sub/statBar_4", "player: HP +5", "player: MP +2.50", "window: show panel_infoTextWindow2: Max MP rose by 2.50!",
             "player: SP +1", "player: STR +1", "player: DEF +1", "player: AGT +1", "player: SP +7",
             "player: HP down to 46", "player: MP down to 14", "player: strikes per attack 3",
             "player: mishel walks with her", "event: wait 1 s", "player: mishel leaves her side",

@@ -80,6 +80,23 @@ public class ServicesWindowTests
         Assert.Equal(Info(world, 391), panel.loginText.text);
     }
 
+    [Theory]
+    [InlineData(5, 393)]
+    [InlineData(40, 394)]
+    public void A_sign_out_that_takes_effect_late_is_seen_by_the_watch_or_given_up_on(int checks, int message)
+    {
+        var (world, panel) = Window();
+        Services(world).SignOutAfterChecks = checks;
+        panel.CheckLogin();
+        world.StepFor(0.55f);
+        Assert.NotNull(world.Find("loadingPanel"));
+        world.StepFor(10.5f);
+        Assert.Null(world.Find("loadingPanel"));
+        Assert.Equal(Info(world, message), Messages(world)[^1]);
+        Assert.InRange(panel.outTimes, 0.5f, 10f);
+        Assert.Equal(message == 393, !panel.gs!.Checking() && panel.loginText!.text == Info(world, 391));
+    }
+
     [Fact]
     public void A_sign_out_that_does_not_take_effect_gives_up_after_the_21st_check()
     {

@@ -2,11 +2,11 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.TitleSide;
 
-/// <summary>The demo's title scripts played by the runner on one fresh data folder, as a player would play them twice.</summary>
+/// <summary>The demo's title scripts played by the runner on one fresh data folder, as a player would play them three times.</summary>
 public class TitleRunnerTests
 {
     [Fact]
-    public void A_first_run_saves_a_titled_page_and_loads_it_and_a_second_run_continues()
+    public void A_first_run_saves_a_titled_page_and_loads_it_a_second_run_continues_and_a_third_copies_the_diary_to_the_cloud()
     {
         var data = Path.Combine(Path.GetTempPath(), "vezi-title-" + Guid.NewGuid().ToString("N"));
         try
@@ -37,6 +37,20 @@ public class TitleRunnerTests
             Assert.Contains("save: loaded diary_1000", second, StringComparison.Ordinal);
             Assert.EndsWith("music: start BGM_forest", second.TrimEnd());
             Assert.DoesNotContain("warning", second, StringComparison.Ordinal);
+
+            // A third run: the game-service window signs out and in, saves the diary to the cloud and loads it back,
+            // and a save that another device outplays meanwhile says that it failed.
+            var (third, services, _) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("services.txt"));
+            Assert.Equal(0, third);
+            Transcript.InOrder(services.Split('\n'), new[]
+            {
+                "window: open googlePlayPanel", "window: show panel_infoTextWindow: Signed out.", "window: show panel_infoTextWindow: Signed in.",
+                "services: commit \"MireDiary\": Success, version 1", "window: open infoWindow: The diary was saved to the cloud.",
+                "services: cloud load: 1 of 30 diary pages restored", "window: open infoWindow: The diary was loaded from the cloud.",
+                "input: cloud-copy from another device", "services: commit \"MireDiary\": Conflict", "window: open infoWindow: The cloud save failed.",
+            });
+            Assert.DoesNotContain("warning", services, StringComparison.Ordinal);
+            Assert.DoesNotContain("herb+3", services, StringComparison.Ordinal);
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
