@@ -28,6 +28,7 @@ public class Beast : Component
             else master.GetComponent<Animator>()?.Play("attack");
             master.TurnToward(other.Obj.Position);
         }
+        World.Log.Show("field", $"{(master != null ? master.Name : Obj.Name)} bites {other.Obj.Name}");
         other.Obj.SendMessage("Die");
         Invoke(nameof(ResetBite), 1f);
     }

@@ -45,6 +45,7 @@ public class ChangeFootSound : Component
         {
             var at = playerObj.Position + (ds.ridingMode ? new Vector3(0f, 0.3f, 0f) : Vector3.Zero);
             World.Instantiate(sample, at, BubbleTurn).SetParent(playerObj, keepWorldPlacement: true);
+            World.Log.Info("field", ds.ridingMode ? "water bubbles at her mount's feet" : "water bubbles at her feet");
         }
         playing = true;
         Invoke(nameof(SetOffPlaying), agent.speed > 3f ? 0.2f : 1f);

@@ -105,7 +105,8 @@ public class HuntTests
     public void Caught_from_a_mount_it_falls_at_once()
     {
         var w = Field(Spawner("hunt", "5,0,0"), new Vector3(0, 0, 0));
-        w.Ds.nowAnimalName = "grayWolf-pat";
+        // A mount without a bite (the demo's gray wolf bites what comes near).
+        w.Ds.nowAnimalName = "turtle-swim-pat";
         w.Avatar.SetAnimal();
         var animal = AnimalAt(w, 50, 0);
         int meat = w.Ds.CountItem("rabitMeat");
