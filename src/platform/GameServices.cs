@@ -130,7 +130,7 @@ public sealed class GameServiceAccount
         try { bytes = LocalFile.Read(_file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warning = $"game-service account file '{_file}' is unreadable ({e.Message}){MoveAside()}; it reads as no saved game";
+            warning = $"game-service account file '{_file}' is unreadable ({e.Message}){MoveAside(out _)}; it reads as no saved game";
             return new AccountData();
         }
         if (bytes == null) return new AccountData();
@@ -139,20 +139,30 @@ public sealed class GameServiceAccount
         try { d = AccountData.FromJson(bytes, faults); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            warning = $"game-service account file '{_file}' is unreadable ({e.GetType().Name}){MoveAside()}; it reads as no saved game";
+            warning = $"game-service account file '{_file}' is unreadable ({e.GetType().Name}){MoveAside(out _)}; it reads as no saved game";
             return new AccountData();
         }
         if (faults.Count == 0) return d;
-        var aside = MoveAside();
+        var aside = MoveAside(out var movedTo);
         warning = $"game-service account file '{_file}': {string.Join("; ", faults)}; those parts are dropped{aside}";
+        if (movedTo == null) return d;
         // The parts that read are written back, so the next read finds a sound file; the whole old one is aside.
-        if (aside.Length > 0) Write(d);
+        try { Write(d); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // With no sound file in its place the old one goes back, and is never written over.
+            try { System.IO.File.Move(movedTo, _file, overwrite: false); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            _keepFile = true;
+            warning += $"; the parts that stood could not be written back ({e.Message}), so the file stays as it was";
+        }
         return d;
     }
 
     /// <summary>Renames the file to the first free "NAME.unreadable-N"; the text to add to a warning.</summary>
-    private string MoveAside()
+    private string MoveAside(out string? movedTo)
     {
+        movedTo = null;
         for (int n = 1; n < 1000; n++)
         {
             var aside = $"{_file}.unreadable-{n}";
@@ -162,6 +172,7 @@ public sealed class GameServiceAccount
                 // A rename moves the entry itself (a link stays a link) and refuses to replace one that appeared meanwhile.
                 if (LocalFile.KindOf(_file!) == "folder") Directory.Move(_file!, aside);
                 else System.IO.File.Move(_file!, aside, overwrite: false);
+                movedTo = aside;
                 return $"; it was moved aside to '{aside}'";
             }
             catch (IOException) when (LocalFile.KindOf(aside) != "missing") { }

@@ -208,6 +208,17 @@ public class GameServicesTests
         Assert.False(File.Exists(folder.File));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("not written through it", StringComparison.Ordinal));
 
+        // A file with a dropped part that cannot be written back through the link stays whole where it was.
+        var broken = Good + ", \"scores\": null}";
+        File.WriteAllText(folder.File, broken);
+        var (again, later) = Device(GameServiceAccount.AtFile(folder.File));
+        SignIn(again, later);
+        Assert.Equal("diary", ReadBack(again, later, "game"));
+        Assert.Equal(broken, File.ReadAllText(folder.File));
+        Assert.False(File.Exists(folder.File + ".unreadable-1"));
+        Assert.Contains(again.Log.Warnings, w => w.Text.Contains("so the file stays as it was", StringComparison.Ordinal));
+        File.Delete(folder.File);
+
         // A regular file left there by a cut-off write is replaced.
         File.Delete(folder.File + ".tmp");
         File.WriteAllText(folder.File + ".tmp", "half");

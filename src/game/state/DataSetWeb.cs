@@ -60,15 +60,18 @@ public partial class DataSet
     internal int StoreBackup(string answer)
     {
         var parts = answer.Trim().Split('}');
-        int stored = 0, refused = 0;
+        int refused = 0;
+        var pages = new List<KeyValuePair<string, string>>();
         for (int i = 0; i < parts.Length && i < DiaryPages; i++)
         {
             var part = parts[i];
             if (part.Length <= 20) continue; // an empty or cleared page keeps what the slot holds
             if (!IsLoadableRecord(part)) { refused++; continue; }
-            World.Store.SetString(SlotKey(i), part);
-            stored++;
+            pages.Add(new(SlotKey(i), part));
         }
+        // All the pages in one write, as a cloud restore: a download cut off part-way leaves the old pages.
+        if (pages.Count > 0) World.Store.SetStrings(pages);
+        int stored = pages.Count;
         if (refused > 0) World.Log.Warn($"diary backup download: {Num.Text(refused)} part(s) are no diary record; those pages are left as they were");
         if (parts.Length > DiaryPages) World.Log.Warn($"diary backup download: the answer has {Num.Text(parts.Length)} parts; only the first {Num.Text(DiaryPages)} are diary pages");
         if (stored == 0 && refused == 0 && parts.Length < 2)
