@@ -262,7 +262,7 @@ internal sealed class NavMesh
 
     // ---- building ----
 
-    /// <summary>Fills the node arrays from outlines; links, regions and the grid follow with <see cref="Finish"/>.</summary>
+    /// <summary>Fills the node arrays from outlines, and builds the grid; links and regions follow.</summary>
     internal void SetNodes(List<Vector3[]> outlines, List<int> areas)
     {
         NodeCount = outlines.Count;

@@ -503,6 +503,9 @@ public sealed class Resources
         return value;
     }
 
+    /// <summary>The kind of resource a field of this type names ("template", "text", "sound", ...).</summary>
+    public string KindOf(Type t) => KindName(t);
+
     private string KindName(Type t) => t == typeof(Template) ? "template" : t == typeof(TextAsset) ? "text" : _kinds.TryGetValue(t, out var k) ? k.Name : t.Name;
 
     internal static string Printable(string s) => s.Replace("\0", "\\0", StringComparison.Ordinal);

@@ -13,10 +13,13 @@ internal sealed class Options
     public string? Scene;
     public float Fps = 30f;
     public string? Language;
+    /// <summary>The game's code of <see cref="Language"/> ("kr", "en", "cn"), stored as the language choice.</summary>
+    public string? LanguageCode;
     public bool Quiet;
     public string Homepage = "https://vezi.example.com/";
     public bool Help;
     public bool Check;
+    public string? Reference;
     /// <summary>Random actions the monkey player takes from each entry; null: no monkey.</summary>
     public int? Monkey;
     /// <summary>The monkey's seeds, from and to (inclusive).</summary>
@@ -34,11 +37,14 @@ internal sealed class Options
           --script FILE    input actions, one a line ('-' reads standard input)
           --scene NAME     start play directly in this scene instead of the boot scene
           --fps N          frames per second of the simulation (default 30)
-          --lang NAME      the system language, e.g. Korean or English (default: from the environment)
+          --lang NAME      play in Korean, English or Chinese (or kr, en, cn): the system language, and the
+                           language choice stored as the language window would (default: from the environment)
           --quiet          print only what the player sees and hears, and warnings
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN and the exit code is 1 when there are any
+          --reference DIR  write the component reference and the JSON Schemas of
+                           scene and template files into DIR, and play nothing
           --monkey N       a seeded random player takes N actions from each entry (a new game from the boot scene and
                            every other scene, or only --scene) and reports each lock or exception it finds as a play
                            script; the exit code is 1 when there is a finding
@@ -66,10 +72,11 @@ internal sealed class Options
                 case "--script": o.Script = Path(a, Next()); break;
                 case "--scene": o.Scene = NotEmpty(a, Next()); break;
                 case "--fps": o.Fps = ParseFps(a, Next()); break;
-                case "--lang": o.Language = Next(); break;
+                case "--lang": (o.Language, o.LanguageCode) = ParseLanguage(a, Next()); break;
                 case "--quiet": o.Quiet = true; break;
                 case "--homepage": o.Homepage = Next(); break;
                 case "--check": o.Check = true; break;
+                case "--reference": o.Reference = Path(a, Next()); break;
                 case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
@@ -79,6 +86,16 @@ internal sealed class Options
         }
         return o;
     }
+
+    // The system language alone reaches only Korean and English (any other system plays English), so the
+    // choice is stored as well: that is how a player reaches Chinese.
+    private static (string, string) ParseLanguage(string option, string text) => text.ToLowerInvariant() switch
+    {
+        "korean" or "kr" or "ko" => ("Korean", "kr"),
+        "english" or "en" => ("English", "en"),
+        "chinese" or "cn" or "zh" => ("Chinese", "cn"),
+        _ => throw new UsageException($"{option} takes Korean, English or Chinese (or kr, en, cn), not '{text}'"),
+    };
 
     private static int ParseInt(string option, string text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new UsageException($"{option} takes a whole number, not '{text}'");

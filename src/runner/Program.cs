@@ -19,6 +19,7 @@ internal static class Program
         try
         {
             if (options.Check) return Check(options.Pack, Console.Out);
+            if (options.Reference != null) return Reference.Write(options.Reference, Console.Out);
             if (options.Monkey is int actions)
             {
                 var (from, to) = options.Seeds ?? (options.Seed ?? 1, options.Seed ?? 1);

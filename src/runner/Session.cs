@@ -56,6 +56,7 @@ internal sealed class Session : IDisposable
             Homepage = options.Homepage,
             BackupServer = backup,
         });
+        if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
         World.Log.Keep = false;
         World.Log.Sink = Print;
         if (backupWarning != null) World.Log.Warn(backupWarning);

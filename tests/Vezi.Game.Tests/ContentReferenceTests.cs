@@ -59,6 +59,15 @@ public class ContentReferenceTests
             "resources/XML/infoTextXML.xml", "the info text table has no \"cn\" version; every language needs its own"
         },
         {
+            [("resources/XML/infoTextXML.xml", Info("1", "2", "1")), ("resources/XML/infoTextXML_en.xml", Info("1", "2")), ("resources/XML/infoTextXML_cn.xml", Info("1", "2"))],
+            "resources/XML/infoTextXML.xml", "info text '1' is written more than once; only the first is ever shown"
+        },
+        {
+            [("pack.json", TwoScenes), Meadow, Scene("Boot", Gate("Meadow", "gateArrival")),
+             ("resources/XML/nameList_kr.txt", "Boot:B"), ("resources/XML/nameList_en.txt", "Boot:B\nMeadow:M"), ("resources/XML/nameList_cn.txt", "Boot:B")],
+            "scenes/Meadow.scene.json", "the scene, which a gate leads to, has no display name 'Meadow' in the name list of \"kr\", \"cn\""
+        },
+        {
             [Scene("Boot", """{"name":"Manager","components":[{"type":"DataSet","playerObjName":"","weapon":""}]}""")],
             "scenes/Boot.scene.json:1:13: Manager", "carries DataSet, which the game finds on the object named \"SystemManager\"; this object is named \"Manager\""
         },

@@ -60,3 +60,26 @@ public class RunnerTests
         });
     }
 }
+
+public class RunnerLanguageTests
+{
+    [Theory]
+    [InlineData("Chinese", "迷雾森林")]
+    [InlineData("cn", "迷雾森林")]
+    [InlineData("Korean", "안개 숲")]
+    [InlineData("English", "Misty Forest")]
+    public void Every_language_the_game_offers_is_reached(string language, string areaName)
+    {
+        var (code, output, errors) = RunnerProcess.Run("--lang", language, "--scene", "PrologueScene_forest", "--memory-store", "--seconds", "0.5");
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Contains($"ui: area name \"{areaName}\"", output);
+    }
+
+    [Fact]
+    public void A_language_the_game_lacks_is_a_usage_error()
+    {
+        var (code, _, errors) = RunnerProcess.Run("--lang", "Japanese", "--memory-store");
+        Assert.Equal(2, code);
+        Assert.Contains("--lang takes Korean, English or Chinese (or kr, en, cn), not 'Japanese'", errors);
+    }
+}

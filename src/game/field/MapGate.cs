@@ -9,6 +9,7 @@ namespace Vezi.Game;
 /// </summary>
 public class MapGate : Component
 {
+    /// <summary>The scene to load, by its name in the build list of pack.json.</summary>
     public string MapName = "";
     /// <summary>Where she arrives: an object's name, or "x,y,z".</summary>
     public string warpPoint = "";

@@ -32,10 +32,18 @@ public sealed class PackTables
         /// <summary>The languages whose table lacks the key (a missing file lacks every key).</summary>
         public IEnumerable<string> Lacking(string key) => Languages.Where(l => !Keys.TryGetValue(l, out var k) || !k.Contains(key));
 
+        /// <summary>The keys written more than once in a language's table; lookups find the first, so the later ones never show.</summary>
+        public Dictionary<string, List<string>> Repeated { get; } = new(StringComparer.Ordinal);
+
         internal void Add(string language, string? resource, IEnumerable<string> keys)
         {
             Resource[language] = resource;
-            Keys[language] = new HashSet<string>(keys, StringComparer.Ordinal);
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            var repeated = new List<string>();
+            foreach (var k in keys)
+                if (!set.Add(k) && !repeated.Contains(k)) repeated.Add(k);
+            Keys[language] = set;
+            Repeated[language] = repeated;
         }
     }
 
