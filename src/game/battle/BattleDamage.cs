@@ -349,6 +349,8 @@ public partial class BattleSystem
         Num.Append(_line, damage);
         _line.Append(", HP ");
         Num.Append(_line, MathF.Max(ds.hp, 0f));
+        _line.Append(", power ");
+        Num.Append(_line, dPower);
         World.Log.Show(Channel, _line.ToString());
         if (ds.hp <= 0f)
         {

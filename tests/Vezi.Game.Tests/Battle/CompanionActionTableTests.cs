@@ -1,0 +1,178 @@
+using Vezi.Platform;
+
+namespace Vezi.Game.Tests.Battle;
+
+/// <summary>
+/// Every row of the companions' action table, with exact amounts: the player's stats are fixed, the random source
+/// is seeded just before the action, and the expected draws come from the same seed.
+/// </summary>
+public class CompanionActionTableTests
+{
+    private const int Seed = 4242;
+
+    /// <summary>The draws of the world's random source after it is seeded with <see cref="Seed"/>.</summary>
+    public sealed class Draws
+    {
+        private readonly Random _r = new(Seed);
+        public int Int(int min, int max) => _r.Next(min, max);
+        public float Float(float min, float max) => min + (max - min) * (_r.Next((1 << 24) + 1) / (float)(1 << 24));
+    }
+
+    /// <summary>
+    /// One row: the id and its variant, the expected power and second amount, and what follows: the delayed call
+    /// and its delay, "own dash", or "dash with her" (at once, or after the delay of the call that starts it).
+    /// </summary>
+    public sealed record Row(string Id, int ActNum, int AttackTimes, int BlackJoeHit, Func<Draws, float> Power, float Power2, string Then, float Delay)
+    {
+        public override string ToString() => $"{Id} {ActNum}/{AttackTimes}/{BlackJoeHit}";
+    }
+
+    // maxHp 1000, maxMp 200, sp 100, str 200, def 30; shield up 7; her last spell hit 90; plusPower 30.
+    public static TheoryData<Row> Rows => new()
+    {
+        new("whiteCat", 0, 0, 0, _ => 120, 24, "Heal_hpmp", 0.5f),
+        new("yellowCat", 0, 0, 0, _ => 150, 16, "Heal_hpmp", 0.5f),
+        new("blackCat", 0, 0, 0, _ => 100, 30, "Heal_hpmp", 0.5f),
+        new("blueBird", 0, 0, 0, _ => 170, 40, "Heal_hpmp", 0.5f),
+        new("mishel", 0, 0, 0, _ => 100, 0, "Heal", 1f),
+        new("gremy", 0, 0, 0, _ => 35, 0, "Heal", 0.5f),
+        new("gremy", 1, 0, 0, _ => 0, 20, "shield", 0.5f),
+        new("gremy", 2, 0, 0, _ => 0, 17, "shield", 0.5f),
+        new("necomis", 2, 0, 0, d => 40 + d.Int(0, 20), 0, "own dash", 0f),
+        new("necomis", 3, 0, 0, d => 200 + d.Int(0, 100), 0, "UseMagic", 2f),
+        new("necomis", 7, 0, 0, d => 200 + d.Int(0, 100), 0, "UseMagic", 2f),
+        new("necomis", 8, 0, 0, _ => 100, 0, "OverHeal", 1f),
+        new("zaredavu", 0, 0, 0, d => 126 + d.Int(-10, 10), 0, "ZaredavuMagic1", 2f),
+        new("zaredavu2", 0, 0, 0, d => 287 + d.Int(-20, 20), 0, "ZaredavuMagic2", 2f),
+        new("zaredavu3", 13, 0, 0, d => 500 + d.Int(-30, 50), 0, "ZaredavuMagic2", 2f),
+        new("zaredavu3", 14, 0, 0, d => 425 + d.Int(-20, 40), 0, "ZaredavuMagic3", 2f),
+        new("tiaris", 0, 0, 0, d => d.Float(100, 700), 0, "fireball", 0f),
+        new("badRabit", 0, 0, 0, _ => 25, 0, "own dash", 0f),
+        new("aslan", 0, 0, 0, _ => 45, 0, "own dash", 0f),
+        new("ballbat", 0, 0, 0, _ => 150, 125, "own dash", 0f),
+        new("blackLion", 0, 0, 0, _ => 230, 0, "own dash", 0f),
+        new("justice", 0, 0, 0, _ => 235, 0, "own dash", 0f),
+        new("guardian", 0, 3, 0, d => 200 + d.Float(300, 400), 0, "own dash", 0f),
+        new("guardian", 0, 2, 0, _ => 200, 0, "own dash", 0f),
+        new("bossBoar", 0, 0, 0, _ => 1339, 0, "AnimalDashAttackWithPlayer", 1.5f),
+        new("jirconiaJunior", 0, 0, 0, _ => 90, 0, "AnimalDashAttackWithPlayer", 1.5f),
+        new("grayWolf", 0, 0, 0, _ => 350, 0, "dash with her", 0f),
+        new("blueWolf", 0, 0, 0, _ => 800, 0, "dash with her", 0f),
+        new("blackJoe", 0, 0, 0, _ => 0, 0, "guard", 0f),
+        new("blackJoe", 0, 0, 2, _ => 0, 0, "EndTurn", 0.5f),
+        new("blackJoe", 0, 0, 3, d => 200 + d.Float(350, 500), 0, "SummonNuke", 0.7f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_companion_acts_with_the_amounts_and_the_timing_of_its_row(Row row)
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.nowAnimalName = "ballbat-pat";
+        w.Player.GetComponent<Player>()!.SetAnimal();
+        w.Run(1f);
+        var pet = w.Player.GetComponent<Player>()!.patObj!.GetComponent<SubPlayer>()!;
+        (w.Ds.maxHp, w.Ds.hp, w.Ds.maxMp, w.Ds.mp) = (1000f, 500f, 200f, 50f);
+        (w.Ds.sp, w.Ds.str, w.Ds.def) = (100f, 200f, 30f);
+        w.StartStoryBattle();
+        w.Bs.shield = 7f;
+        w.Bs.recentMagicDamage = 90;
+        pet.enemyID = row.Id;
+        pet.actNum = row.ActNum;
+        pet.attackTimes = row.AttackTimes;
+        pet.blackJoeHit = row.BlackJoeHit;
+        pet.plusPower = 30f;
+        var basic = pet.GetComponent<Obj_basic>()!;
+
+        w.World.Random.Seed(Seed);
+        var draws = new Draws();
+        float expected = row.Power(draws);
+        pet.ActIt();
+        bool wide = w.Bs.wideCameraMode;
+
+        if (row.Then == "shield")
+        {
+            Assert.Equal(row.Power2, w.Bs.shield);
+            Assert.NotNull(w.Bs.shieldObj);
+        }
+        else
+        {
+            Assert.Equal(expected, pet.power);
+            Assert.Equal(row.Power2, pet.power2);
+        }
+        switch (row.Then)
+        {
+            case "own dash":
+                Assert.True(pet.dashAttack && pet.selfDashAttack && pet.attackStep == 1);
+                break;
+            case "dash with her":
+                Assert.True(pet.dashAttack && pet.attackWithPlayerMode && pet.attackStep == 1);
+                break;
+            case "guard":
+                Assert.True(pet.blackJoeHitReady);
+                Assert.Equal(w.Player.Position + w.Player.Forward, pet.blackJoeDefPoint);
+                break;
+            case "fireball":
+                var ball = w.World.Roots.Select(o => o.GetComponent<FX_HitSpawner>()).Single(s => s != null)!;
+                Assert.Same(pet.Obj, ball.master);
+                Assert.True(ball.playerAttack);
+                break;
+            default:
+            {
+                string call = row.Then == "shield" ? "EndTurn" : row.Then;
+                Assert.True(pet.IsInvoking(call), call + " is not pending");
+                float t0 = w.World.Time.time;
+                Assert.True(w.RunUntil(() => !pet.IsInvoking(call), 5f));
+                Assert.Equal(row.Delay, w.World.Time.time - t0, w.Frame);
+                break;
+            }
+        }
+
+        // What the row does to the companion itself and to the battle.
+        switch (row.Id, row.ActNum, row.AttackTimes)
+        {
+            case ("necomis", 2, _) or ("blackLion", _, _) or ("justice", _, _) or ("bossBoar", _, _) or ("jirconiaJunior", _, _) or ("aslan", _, _):
+                Assert.True(pet.onlyAnimalDash);
+                break;
+            case ("necomis", 3 or 7, _):
+                Assert.Equal(("innc5i", "ice"), (pet.magicName, pet.magicType));
+                break;
+            case ("zaredavu2", _, _) or ("zaredavu3", 14, _):
+                Assert.True(wide);
+                break;
+            case ("zaredavu3", 13, _):
+                Assert.False(wide);
+                break;
+            case ("guardian", _, 3):
+                Assert.Equal(("rockRoaring_3", 1.8f, 5f, "attackStone"), (basic.attackStartSound, basic.attackShakeTime, basic.attackStopDistance, basic.attackEffect));
+                Assert.True(pet.giantMode && pet.giantCheck);
+                Assert.Equal((0, "attack2"), (pet.attackTimes, pet.attackName));
+                break;
+            case ("guardian", _, 2):
+                Assert.Equal(("", 0.4f, 1.5f, "attackStone_small"), (basic.attackStartSound, basic.attackShakeTime, basic.attackStopDistance, basic.attackEffect));
+                Assert.False(pet.giantMode);
+                Assert.Equal(2, pet.attackTimes);
+                break;
+        }
+        if (row.Id == "aslan") Assert.Equal(("punch_1", "attackStone_small"), (basic.attackSound, basic.attackEffect));
+        if (row.Id == "blackLion") Assert.Equal(55f, pet.plusPower);
+        if (row.Id == "justice") Assert.Equal(30f + new Draws().Int(10, 15), pet.plusPower);
+    }
+
+    [Fact]
+    public void Aslan_without_a_recent_spell_hit_strikes_with_her_spirit_and_an_explosion()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.nowAnimalName = "ballbat-pat";
+        w.Player.GetComponent<Player>()!.SetAnimal();
+        w.Run(1f);
+        var pet = w.Player.GetComponent<Player>()!.patObj!.GetComponent<SubPlayer>()!;
+        w.Ds.sp = 100f;
+        w.StartStoryBattle();
+        w.Bs.recentMagicDamage = 0;
+        pet.enemyID = "aslan";
+        pet.ActIt();
+        Assert.Equal(100f, pet.power);
+        Assert.Equal("explosion_3", pet.GetComponent<Obj_basic>()!.attackSound);
+    }
+}
