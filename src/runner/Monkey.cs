@@ -149,8 +149,7 @@ internal sealed class Monkey
         string scene = w.Scenes.CurrentName;
         float start = w.Time.time;
         int battleLines = run.BattleLines;
-        var tried = new HashSet<string>(StringComparer.Ordinal);
-        string? lastScreen = null;
+        var triedOn = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         while (w.Time.time - start < EscapeSeconds && !run.Ended)
         {
             // The ways that close come first: the back key, then each close, "no" or "ok" button, then the rest.
@@ -160,9 +159,9 @@ internal sealed class Monkey
             ways.Add(new PlayerAction.Tap(w.Screen.width / 2f, w.Screen.height / 2f));
             ways.AddRange(buttons.Where(b => !Closes(w, b)).Select(b => new PlayerAction.Press(b)));
             foreach (var (name, _) in Looking.TapTargets(w)) ways.Add(new PlayerAction.TapObject(name));
-            // What was tried counts for the screen it was tried on; a new screen is tried afresh.
+            // What was tried counts for the screen it was tried on; back on a screen, the next way is tried.
             string screen = string.Join("|", buttons);
-            if (screen != lastScreen) { tried.Clear(); lastScreen = screen; }
+            if (!triedOn.TryGetValue(screen, out var tried)) triedOn[screen] = tried = new HashSet<string>(StringComparer.Ordinal);
             var next = ways.FirstOrDefault(a => !tried.Contains(Format(a)));
             if (next == null)
             {
@@ -220,6 +219,10 @@ internal sealed class Monkey
     private static PlayerAction Choose(World w, Random r)
     {
         float W = w.Screen.width, H = w.Screen.height;
+        // Asked whether to quit, the player declines: a quit ends play, it frees nothing.
+        if (Looking.ButtonTargets(w).Any(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is { functionName: "QuitGame" })
+            && Pressable(w) is { Count: > 0 } stay)
+            return new PlayerAction.Press(stay[r.Next(stay.Count)]);
         int roll = r.Next(100);
         if (roll < 36)
         {

@@ -36,20 +36,20 @@ public class RunnerTests
     {
         await Task.Run(() =>
         {
-            foreach (var kind in SpecialFiles.Kinds)
+            foreach (var kind in OddLocalFiles.Kinds)
             {
                 var folder = Path.Combine(Path.GetTempPath(), "vezi-special-" + Guid.NewGuid().ToString("N"));
                 try
                 {
                     var script = Path.Combine(folder, "script.txt");
-                    SpecialFiles.Make(kind, script);
+                    OddLocalFiles.Make(kind, script);
                     var (code, output, errors) = RunnerProcess.Run(["--memory-store", "--script", script], null, TimeSpan.FromSeconds(60));
                     Assert.True(code == 2, $"{kind} as the script: exit {code}\n{errors}");
                     Assert.Contains(script, errors, StringComparison.Ordinal);
                     Assert.DoesNotContain("loaded", output, StringComparison.Ordinal);
 
                     var data = Path.Combine(folder, "data");
-                    SpecialFiles.Make(kind, Path.Combine(data, "backup.json"));
+                    OddLocalFiles.Make(kind, Path.Combine(data, "backup.json"));
                     var run = RunnerProcess.Run(["--data", data, "--seconds", "0.1"], null, TimeSpan.FromSeconds(60));
                     Assert.True(run.Code == 0, $"{kind} as backup.json: exit {run.Code}\n{run.Errors}");
                     Assert.Contains("backup settings", run.Output + run.Errors, StringComparison.Ordinal);

@@ -174,10 +174,10 @@ public class GameServicesTests
     {
         await Task.Run(() =>
         {
-            foreach (var kind in SpecialFiles.Kinds)
+            foreach (var kind in OddLocalFiles.Kinds)
             {
                 using var folder = new Folder();
-                SpecialFiles.Make(kind, folder.File);
+                OddLocalFiles.Make(kind, folder.File);
                 var (world, services) = Device(GameServiceAccount.AtFile(folder.File));
                 SignIn(world, services);
                 var game = Open(world, services, "game");

@@ -51,15 +51,24 @@ public partial class BattleSystem
     private void TutorialSlotChosen()
     {
         RemoveNamed("signObj");
-        // A refused spell (too little MP) leaves the magic window open; its close must answer again, or the
-        // battle could go no further.
-        SetMagicButton("button_close", true);
+        if (World.Find(MagicWindow) != null) GuidedSpellRefused();
         if (Switch(302)) return;
         SetSwitchOn(302);
         ui?.ShowInfoText(453, true);
         SetCapsule("enemy_3", false);
         SetCapsule("enemy_4", false);
         Invoke(nameof(ShowTuto3), 0.5f);
+    }
+
+    /// <summary>
+    /// The guided spell was refused (too little MP, or an empty slot) and the magic window stays open: its close
+    /// answers again and the attack is usable, or the guided battle could go no further.
+    /// </summary>
+    public void GuidedSpellRefused()
+    {
+        if (Switch(1)) return;
+        SetMagicButton("button_close", true);
+        SetCommandButton("button_attack", true);
     }
 
     private void TutorialPlanPlaced()

@@ -117,8 +117,7 @@ public class MagicSelectionBattleWindow : Component
             else
             {
                 ui.ShowInfoText(110, true);
-                // The guided battle leaves only this slot usable; with nothing in it the close must answer again.
-                if (Obj.Find(_prefix + "button_close")?.GetComponent<Button>() is { } close) close.interactable = true;
+                bs.GuidedSpellRefused();
             }
             return;
         }

@@ -132,6 +132,9 @@ public partial class PlayControl : Component
             ui.nowPanel = null;
             ui.ResetNowAnimatingPanelList();
         }
+        // Whatever held the field in the last scene (a return to the title, a rest, a warp) ran its chain on
+        // objects gone with that scene; nothing here has taken it yet, so the new field starts free.
+        if (eventOperator != null) eventOperator.eventOperating = false;
         if (dataSet == null) World.Log.Warn($"field HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the HUD shows no state");
 
         // 3: the bars and the center menu, which starts closed.

@@ -83,5 +83,8 @@ public class TutorialShortMpTests
         Assert.Equal(Window, w.Ui.nowPanel?.Name);
         w.Press($"{Window}/{Window}_sub/button_close");
         Assert.True(w.RunUntil(() => w.World.Find(Window) == null && w.CommandWindowOpen, 2f));
+        // The spell cannot be cast, so the attack carries the battle on.
+        w.Press("panel_battleWindow/panel_battleWindow_sub/button_attack");
+        Assert.True(w.RunUntil(() => !w.CommandWindowOpen, 2f));
     }
 }

@@ -336,6 +336,25 @@ public class HudTests
     }
 
     [Fact]
+    public void A_return_to_the_title_cut_short_by_another_scene_load_leaves_that_field_free()
+    {
+        // A scripted warp already under way loads the forest while the return to the title still fades.
+        var f = Enter();
+        f.Hud.ToTitleStart();
+        f.Host.StepFor(1f);
+        Assert.True(f.Eo.eventOperating);
+        f.Host.Enter(Scene);
+        f.Host.StepFor(2.5f);
+        Assert.Equal(Scene, f.World.Scenes.CurrentName);
+        Assert.False(f.Eo.eventOperating);
+        var from = f.Player.Position;
+        // The field answers a tap: she walks.
+        f.World.Input.QueueTap(new Vector2(640f, 500f));
+        f.Host.StepFor(1.5f);
+        Assert.True(Vector3.Distance(from, f.Player.Position) > 0.5f);
+    }
+
+    [Fact]
     public void The_map_asked_for_during_an_event_makes_its_camera_and_opens()
     {
         var f = Enter();

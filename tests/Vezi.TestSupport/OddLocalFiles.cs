@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Vezi.TestSupport;
 
 /// <summary>Things that are not a small regular file, put where a local file is read: a folder, a named pipe, an oversized file, a link to an endless device.</summary>
-public static class SpecialFiles
+public static class OddLocalFiles
 {
     public static readonly string[] Kinds = ["folder", "pipe", "oversized", "link to /dev/zero"];
 
