@@ -26,4 +26,39 @@ public class RunnerCheckTests
         }
         finally { folder.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void The_runner_lists_every_cross_reference_mistake_of_a_pack()
+    {
+        var folder = Directory.CreateTempSubdirectory("vezi-check-");
+        void Write(string path, string text)
+        {
+            var full = Path.Combine(folder.FullName, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            System.IO.File.WriteAllText(full, text);
+        }
+        try
+        {
+            Write("pack.json", """{"scenes":["Boot","Meadow"]}""");
+            Write("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}""");
+            Write("scenes/Old.scene.json", """{"objects":[]}""");
+            Write("scenes/Boot.scene.json", """
+                {"objects":[
+                  {"name":"gate","components":[{"type":"MapGate","MapName":"Meadow","warpPoint":"gateArival"}]},
+                  {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1"}]}]}
+                """);
+            Write("resources/EventFiles/event_1.txt", "0|CharcterTalk:vezi:normal:t1:0|ChangeScene:Medow");
+            var (code, output, _) = RunnerProcess.Run("--check", "--pack", folder.FullName);
+            Assert.Equal(1, code);
+            Transcript.InOrder(output.Split('\n'), new[]
+            {
+                "scenes/Old.scene.json: the scene 'Old' is not in the build list of pack.json; nothing can load it",
+                "scenes/Boot.scene.json:2:3: gate: MapGate.warpPoint: scene 'Meadow' has no object 'gateArival' (did you mean 'gateArrival'?)",
+                "resources/EventFiles/event_1.txt:1:3: script line 1: \"CharcterTalk\" is no event command (did you mean 'CharacterTalk'?)",
+                "resources/EventFiles/event_1.txt:1:45: script line 2: \"ChangeScene\" scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)",
+                "content errors",
+            });
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }
