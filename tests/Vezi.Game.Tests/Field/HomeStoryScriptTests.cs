@@ -14,9 +14,12 @@ public class HomeStoryScriptTests
             "home: she comes in through the door", "event: eventPoint_homeStory starts EventFiles/event_351", "event: home event on",
             "home: camera view bedPoint2", "home: camera view iniPos", "home: camera view bedPoint2", "home: camera glides back",
             "field: gremy-pat follows her", "field: gremy-pat stands still", "field: gremy-pat walks again",
-            "ui: set-off sign over gremy-pat", "field: gremy-pat stays here",
+            // Released with the hint window, called back, then sent away with the weapon hidden.
+            "window: open blackInfoWindow_bottom", "ui: set-off sign over gremy-pat", "field: gremy-pat stays here",
+            "field: gremy-pat follows her", "ui: set-off sign over gremy-pat", "field: gremy-pat stays here",
             "field: she rides grayWolf-pat", "field: grayWolf-pat leaves at once", "event: end (End)",
             "scene: loaded VeziHouse_cave", "entry: player placed at (0, 0, -3) facing 180", "home: home-event arrival");
         Assert.Single(run.Lines, l => l.Contains("she comes in through the door", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("There is no NowEventPoint", StringComparison.Ordinal));
     }
 }
