@@ -31,6 +31,9 @@ public class ItemEffectTests
     // tags, power, (hp, maxHp) before → after, the message and the amount it shows
     [InlineData("portion_hp", "0.3", 90f, 100f, 100f, 100f, 113, "30")]
     [InlineData("portion_hp", "50", 20f, 100f, 70f, 100f, 113, "50")]
+    // a power of exactly 1 is already an amount, not the whole base stat
+    [InlineData("portion_hp", "1", 20f, 100f, 21f, 100f, 113, "1")]
+    [InlineData("statDown_hp", "1", 100f, 100f, 101f, 101f, 456, "1")]
     [InlineData("statDown_hp", "0.1", 205f, 205f, 185f, 185f, 456, "-20")]
     [InlineData("statDown_hp", "5", 100f, 100f, 105f, 105f, 456, "5")]
     [InlineData("statDown_mp", "0.1", 205f, 205f, 185f, 185f, 457, "-20")]
