@@ -136,7 +136,9 @@ public class DamageEdgeTests
     [InlineData(1000f, 400f, "697")] // 360 > 350
     [InlineData(1000f, 389f, "698")] // 350 is not above 35 %
     [InlineData(1000f, 300f, "698")] // 270
+    [InlineData(1000f, 223f, "699")] // 200 is not above 20 %
     [InlineData(1000f, 200f, "699")] // 180, HP 820
+    [InlineData(500f, 200f, "")] // 180, HP 320
     [InlineData(1000f, 20f, "700")] // 18, HP 982
     [InlineData(150f, 100f, "701")] // 90, HP 60
     [InlineData(250f, 200f, "702")] // 180, HP 70
@@ -151,6 +153,22 @@ public class DamageEdgeTests
         Assert.Equal(line, w.Bs.damageTalkID);
         var bubbles = w.Lines("ui").Where(l => l.StartsWith("playerObj says", StringComparison.Ordinal)).ToList();
         Assert.Equal(line.Length > 0 ? 1 : 0, bubbles.Count);
+    }
+
+    [Theory]
+    // HP before, the blow's power: a blow that leaves her at exactly 0 is the defeat, at 1 she fights on
+    [InlineData(90f, 100f, true)]
+    [InlineData(91f, 100f, false)]
+    public void A_blow_to_exactly_0_HP_loses_the_battle(float hp, float power, bool lost)
+    {
+        using var w = Target();
+        (w.Ds.def, w.Ds.animalDef) = (0f, 0f);
+        w.Ds.maxHp = 1000f;
+        w.Ds.hp = hp;
+        w.Bs.GetAttackDamage(power);
+        Assert.Equal(lost ? 0f : 1f, w.Ds.hp);
+        Assert.Equal((lost, !lost), (w.Lines("battle").Contains("end: lost"), w.Bs.battleStart));
+        Assert.Equal(lost ? "" : "701", w.Bs.damageTalkID);
     }
 
     [Theory]

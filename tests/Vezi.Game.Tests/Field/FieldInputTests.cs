@@ -45,8 +45,9 @@ public class FieldInputTests
         var f = Enter();
         var at = f.ScreenOf(new Vector3(3f, 0f, 14f));
         f.World.Input.QueueTouchDown(at);
+        f.Host.Step();
         int steps = 0;
-        float down = f.World.Time.time, last = down;
+        float last = f.World.Time.time;
         for (int frame = 0; frame < WorldSteps.FramesFor(1f); frame++)
         {
             f.Host.Step();
@@ -55,7 +56,7 @@ public class FieldInputTests
             steps = now;
             // The first steer waits for the 0.1 s hold, each renewal for the 0.1 s lock of the step before.
             float since = f.World.Time.time - last;
-            Assert.InRange(since, 0.1f, 0.1f + 2f * TestHost.FrameTime);
+            Assert.InRange(since, 0.1f, 0.1f + TestHost.FrameTime);
             last = f.World.Time.time;
             // Steered from where she stands in that frame, toward the finger.
             Assert.Equal(1.3f, Vector3.Distance(f.Hud.movingDestination, f.Player.Position), 3);

@@ -48,12 +48,13 @@ public class TouchRayTests
     [Theory]
     // how long the touch is held before its release, steers while held, walks on release
     [InlineData(0.09f, 0, 1)]
-    [InlineData(0.12f, 1, 0)]
+    [InlineData(0.1f, 1, 0)]
     public void A_touch_steers_once_it_is_held_for_0_1_s(float held, int steers, int walks)
     {
         var f = Enter();
         var at = f.ScreenOf(new Vector3(3f, 0f, 14f));
         f.World.Input.QueueTouchDown(at);
+        f.Host.Step();
         f.Host.StepFor(held);
         Assert.Equal(steers, Count(f, "steer to"));
         f.World.Input.QueueTouchUp(at);

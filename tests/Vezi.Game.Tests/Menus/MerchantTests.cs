@@ -36,6 +36,8 @@ public class MerchantTests
         Assert.Equal(Enumerable.Range(0, n).Select(i => 290f * 0.5f * (n - 1) - 290f * i), shop.buttonList.Select(r => r.GetComponent<RectTransform>()!.anchoredPosition.Y));
         var ds = StateOf(world);
         Assert.Equal(stock.Select(id => ds.itemInfo[Index(world, id)].cost), shop.buttonList.Select(r => r.Find("costText")!.GetComponent<Text>()!.text));
+        Assert.Equal(stock.Select(id => world.Resources.Load<Sprite>("ItemImages/" + ds.itemInfo[Index(world, id)].spriteName)!.name),
+            shop.buttonList.Select(r => r.Find("itemImage")!.GetComponent<Image>()!.sprite?.name));
         Assert.All(shop.buttonList, r => Assert.Equal(("BuyCheck", Info(world, 181)),
             (r.Find("button_buy")!.GetComponent<ButtonBasic>()!.functionName, r.Find("button_buy/Text")!.GetComponent<Text>()!.text)));
         Assert.Equal(Num.Text(ds.gold), shop.myGoldText!.text);
@@ -75,7 +77,9 @@ public class MerchantTests
         for (int i = 1; i < count; i++) Press(world, Question + "button_countUp");
         Press(world, Question + "button_yes");
         Assert.Equal(Info(world, message), Messages(world)[^1]);
+        Assert.True(UiOf(world).infoTextTouchClose);
         Assert.Equal(goldLeft, ds.gold);
+        Assert.Equal(Num.Text(goldLeft), shop.myGoldText!.text);
         Assert.Equal(herbs + (message == 188 ? count : 0), ds.CountItem("herb"));
         Assert.Equal(message == 189, UiOf(world).nowPanel?.Name == "buyQuestionPanel");
     }
@@ -96,7 +100,7 @@ public class MerchantTests
         Assert.EndsWith("[" + Info(world, 197).Replace("#num", "3") + "]", row.Find("explainText")!.GetComponent<Text>()!.text);
         Press(world, "Canvas/merchantSellPanel/merchantSellPanel_sub/Scroll View/Viewport/Content/mButton_0/button_buy");
         Assert.Equal(price == 0, world.Find("buyQuestionPanel") == null);
-        if (price == 0) Assert.Equal(Info(world, 226), Messages(world)[^1]);
+        if (price == 0) Assert.Equal((Info(world, 226), true), (Messages(world)[^1], UiOf(world).infoTextTouchClose));
     }
 
     [Fact]
@@ -141,7 +145,12 @@ public class MerchantTests
     [InlineData("merchantSellPanel", 182, 184, 193, 195, 194)]
     public void Each_window_labels_its_title_rows_question_and_count_line_with_its_own_texts(string window, int title, int rowLabel, int question, int yesLabel, int countLine)
     {
-        var (world, shop) = Shop(window, ds => ds.myItemList = new List<string> { "redPotion+5" });
+        // The demo words the two count lines alike; here the sell line reads differently.
+        var texts = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "XML", "infoTextXML_en.xml"))
+            .Replace("infoTextID=\"194\" infoText=\"#num for #gold gold\"", "infoTextID=\"194\" infoText=\"sell #num for #gold gold\"", StringComparison.Ordinal);
+        Assert.Contains("sell #num", texts, StringComparison.Ordinal);
+        var (world, shop) = Shop(window, ds => ds.myItemList = new List<string> { "redPotion+5" },
+            TestHost.DemoPack(("resources/XML/infoTextXML_en.xml", texts)));
         var ds = StateOf(world);
         var sub = $"Canvas/{window}/{window}_sub/";
         Assert.Equal(Info(world, title), world.Ui.FindPath(sub + "TitleText")!.GetComponent<Text>()!.text);
@@ -175,10 +184,23 @@ public class MerchantTests
         world.StepFor(0.4f);
 
         Assert.Equal((10, 0, 1), (ds.gold, ds.CountItem("rabitMeat"), ds.CountItem("herb")));
+        Assert.Equal(("10", Info(world, 196), true), (shop.myGoldText!.text, Messages(world)[^1], UiOf(world).infoTextTouchClose));
         Assert.Null(world.Find("buyQuestionPanel"));
         Assert.Equal("merchantSellPanel", UiOf(world).nowPanel?.Name);
         var rows = world.Ui.FindPath(content)!.Children.Where(c => !c.IsRemoved && !c.IsRemoving).ToList();
         Assert.Equal(shop.buttonList, rows);
         Assert.Equal(ds.itemNameInfo[Index(world, "herb")].name, Assert.Single(rows).Find("nameText")!.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("merchantBuyPanel")]
+    [InlineData("merchantSellPanel")]
+    public void The_close_button_closes_the_window(string window)
+    {
+        var (world, _) = Shop(window);
+        Press(world, $"Canvas/{window}/{window}_sub/button_close");
+        world.StepFor(0.4f);
+        Assert.Null(world.Find(window));
+        Assert.Empty(UiOf(world).panelList);
     }
 }

@@ -212,6 +212,16 @@ public class SaveTests
         Assert.Empty(Warnings(world));
     }
 
+    [Fact]
+    public void A_tent_save_without_the_tent_object_stores_nothing_and_says_why()
+    {
+        var (world, ds) = DemoTitle();
+        ds.tenting = true;
+        ds.Save(1000);
+        Assert.False(world.Store.HasKey("diary_1000"));
+        Assert.Contains(Warnings(world), w => w.StartsWith("save to slot 1000: there is neither a player object nor \"vezi_tenting\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(0, "Saved on diary page 1.")]
     [InlineData(29, "Saved on diary page 30.")]
@@ -244,6 +254,7 @@ public class SaveTests
     [InlineData("0|Cave,Forest|2|3|4|5|6|7|8|9|10", "", "Title,Forest")]
     [InlineData("0|Cave,Forest|2|3|4|5|6|7|8|9|10", "Lake", "Title,Lake")]
     [InlineData("0|Cave,Forest|2|3|4|5|6|7|8|9", "", "Title")] // ten fields do not pass the title on
+    [InlineData("0|,Forest|2|3|4|5|6|7|8|9|10", "", "Title,Forest")]
     [InlineData("none", "", "Title")]
     public void An_untitled_save_keeps_the_page_title(string old, string title, string place)
     {
