@@ -81,7 +81,7 @@ public class ButtonBasic : Component
         {
             // A close button whose owner is gone (a window opened from a window that was taken away) still
             // closes its own window, or nothing could.
-            if (closing && ui != null && Obj.Parent?.Parent is { } window && window == ui.nowPanel)
+            if (targetObj != null && closing && ui != null && Obj.Parent?.Parent is { } window && window == ui.nowPanel)
             {
                 World.Log.Info("ui", $"{Obj.Path}: its target is gone; it closes its own window");
                 ui.CloseNowWindow();
