@@ -84,6 +84,9 @@ public class CompanionActionTableTests
         pet.plusPower = 30f;
         var basic = pet.GetComponent<Obj_basic>()!;
 
+        w.Bs.noWideCameraMode = true;
+        w.Bs.magicEffecting = false;
+        w.Bs.cameraTraceToNowTarget = false;
         w.World.Random.Seed(Seed);
         var draws = new Draws();
         float expected = row.Power(draws);
@@ -96,6 +99,11 @@ public class CompanionActionTableTests
             .Where(n => n != null).ToArray();
         Assert.Equal(Sounds(row), sounds);
         bool wide = w.Bs.wideCameraMode;
+        // Spells take their target in the camera's magic mode; dashes alone and blackJoe's guard put the camera on the companion.
+        Assert.Equal(row.Id is "zaredavu" or "zaredavu2" or "zaredavu3" || (row.Id == "necomis" && row.ActNum is >= 3 and <= 7), w.Bs.magicEffecting);
+        Assert.Equal(row.Then == "own dash" || row.Then == "guard", w.Bs.cameraTraceToNowTarget);
+        Assert.Equal(!(row.Id is "zaredavu2" or "zaredavu3"), w.Bs.noWideCameraMode);
+        Assert.Equal(row.Id == "ballbat", pet.attackHeal);
 
         if (row.Then == "shield")
         {
