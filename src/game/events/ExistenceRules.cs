@@ -97,8 +97,10 @@ public class EventReloader : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (actFinish || other.Obj.Name != "playerObj") return;
-        var point = eventOperator?.nowEventPoint;
+        // Only a script that is running waits on the volume: the point a "Reset" ending leaves current would
+        // take the step and leave the script that walks her here waiting for it for good.
+        if (actFinish || other.Obj.Name != "playerObj" || eventOperator is not { eventOperating: true }) return;
+        var point = eventOperator.nowEventPoint;
         if (point == null || point.IsRemoved) return;
         var loader = point.GetComponent<EventLoader>();
         if (loader == null) return;

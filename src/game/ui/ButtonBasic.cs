@@ -77,8 +77,16 @@ public class ButtonBasic : Component
             if (ui.nowAnimatingPanel.Count > 0) return;
             ui.GameState?.PlaySound("click_1");
         }
-        if (targetObj == null)
+        if (targetObj == null || targetObj.IsRemoved || targetObj.IsRemoving)
         {
+            // A close button whose owner is gone (a window opened from a window that was taken away) still
+            // closes its own window, or nothing could.
+            if (targetObj != null && closing && ui != null && Obj.Parent?.Parent is { } window && window == ui.nowPanel)
+            {
+                World.Log.Info("ui", $"{Obj.Path}: its target is gone; it closes its own window");
+                ui.CloseNowWindow();
+                return;
+            }
             if (functionName.Length > 0) World.Log.Warn($"button '{Obj.Path}' sends '{functionName}' to no target");
             return;
         }

@@ -84,11 +84,26 @@ public class CompanionActionTableTests
         pet.plusPower = 30f;
         var basic = pet.GetComponent<Obj_basic>()!;
 
+        w.Bs.noWideCameraMode = true;
+        w.Bs.magicEffecting = false;
+        w.Bs.cameraTraceToNowTarget = false;
         w.World.Random.Seed(Seed);
         var draws = new Draws();
         float expected = row.Power(draws);
+        int logged = w.World.Log.Entries.Count;
         pet.ActIt();
+        // The sounds it asks for at once (a clip the demo lacks is asked for all the same: its warning names it).
+        var sounds = w.World.Log.Entries.Skip(logged).Select(e =>
+            e.Channel == "sound" && e.Text.StartsWith("play ", StringComparison.Ordinal) ? e.Text[5..]
+            : e.Text.StartsWith("missing resource 'Sounds/", StringComparison.Ordinal) ? e.Text[25..e.Text.IndexOf('\'', 25)] : null)
+            .Where(n => n != null).ToArray();
+        Assert.Equal(Sounds(row), sounds);
         bool wide = w.Bs.wideCameraMode;
+        // Spells take their target in the camera's magic mode; dashes alone and blackJoe's guard put the camera on the companion.
+        Assert.Equal(row.Id is "zaredavu" or "zaredavu2" or "zaredavu3" || (row.Id == "necomis" && row.ActNum is >= 3 and <= 7), w.Bs.magicEffecting);
+        Assert.Equal(row.Then == "own dash" || row.Then == "guard", w.Bs.cameraTraceToNowTarget);
+        Assert.Equal(!(row.Id is "zaredavu2" or "zaredavu3"), w.Bs.noWideCameraMode);
+        Assert.Equal(row.Id == "ballbat", pet.attackHeal);
 
         if (row.Then == "shield")
         {
@@ -158,6 +173,23 @@ public class CompanionActionTableTests
         if (row.Id == "blackLion") Assert.Equal(55f, pet.plusPower);
         if (row.Id == "justice") Assert.Equal(30f + new Draws().Int(10, 15), pet.plusPower);
     }
+
+    /// <summary>
+    /// The heal and magic cues' "magic_1", a magic plan's "magicCircle_1", the few cries of their own, and a dash's
+    /// targeting circle "put_1".
+    /// </summary>
+    private static string[] Sounds(Row row) => row.Then is "own dash" or "dash with her" ? ["put_1"] : (row.Id, row.ActNum, row.BlackJoeHit) switch
+    {
+        ("whiteCat" or "yellowCat" or "blackCat" or "blueBird" or "mishel" or "gremy", _, _) => ["magic_1"],
+        ("necomis", <= 7, _) => ["magic_1", "magicCircle_1"],
+        ("necomis", _, _) => ["magic_1"],
+        ("zaredavu" or "zaredavu2" or "zaredavu3", _, _) => ["magic_1", "magicCircle_1"],
+        ("tiaris", _, _) => ["fire_1"],
+        ("bossBoar", _, _) => ["pig_1"],
+        ("jirconiaJunior", _, _) => ["dino_1"],
+        ("blackJoe", _, 3) => ["magic_1"],
+        _ => [],
+    };
 
     [Fact]
     public void Aslan_without_a_recent_spell_hit_strikes_with_her_spirit_and_an_explosion()
