@@ -56,7 +56,7 @@ internal sealed class Monkey
                 var shrunk = options.MonkeyFull ? run.Actions : monkey.Shrink(entry, seed, run.Actions, run.Finding);
                 output.WriteLine($"monkey: {where}, seed {seed}: FINDING after {run.Actions.Count} actions: {run.Finding.Text}");
                 output.WriteLine($"# {run.Finding.Text}");
-                output.WriteLine($"# replay: vezi --memory-store --seed {seed}{(entry != null ? " --scene " + entry : "")} --script FILE");
+                output.WriteLine($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{(entry != null ? " --scene " + entry : "")} --script FILE");
                 foreach (var a in shrunk) output.WriteLine(Format(a));
                 output.WriteLine("# end of finding");
             }

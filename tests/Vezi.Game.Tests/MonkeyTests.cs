@@ -42,7 +42,7 @@ public class MonkeyTests
         var r = RunnerProcess.Run(new[] { "--pack", pack.Root, "--scene", "Title", "--monkey", "400", "--seeds", "1-3", "--monkey-full" }, null, TimeOut);
         Assert.True(r.Code == 1, r.Output + r.Errors);
         Assert.Contains(r.Lines, l => l.Contains("FINDING", StringComparison.Ordinal) && l.Contains("window open held in", StringComparison.Ordinal));
-        Assert.Contains("# replay: vezi --memory-store --seed ", r.Output);
+        Assert.Contains("# replay: vezi --memory-store --lang English --seed ", r.Output);
         // The run that found it opened the window (from the title or from the options).
         Assert.Contains("/button_gpgs", r.Output);
     }

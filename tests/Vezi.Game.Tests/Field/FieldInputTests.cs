@@ -61,6 +61,9 @@ public class FieldInputTests
             // Steered from where she stands in that frame, toward the finger.
             Assert.Equal(1.3f, Vector3.Distance(f.Hud.movingDestination, f.Player.Position), 3);
             var touched = f.Hud.hit.point;
+            // Each renewal puts its own touch mark and keeps her running.
+            Assert.Contains(f.World.Roots, o => o.Name == "fieldTouchSign(Clone)" && Vector3.Distance(o.Position, touched) < 0.01f);
+            Assert.Equal("run_1", f.Ds.nowAnimationName);
             Assert.Equal(MathF.Abs(Vector3.Distance(f.Player.Position, touched) - 1.3f), Vector3.Distance(f.Hud.movingDestination, touched), 2);
         }
         Assert.True(steps > 1);
