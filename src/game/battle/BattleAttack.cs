@@ -15,7 +15,7 @@ public partial class BattleSystem
     /// <summary>The attack button of the command window.</summary>
     public void Attack()
     {
-        ui?.CloseNowWindow();
+        CloseCommandWindow();
         Invoke(nameof(SetPlayerReadyToAttackDash), 0.2f);
         if (!Switch(1)) RemoveNamed("blackInfoWindow_rightDown2");
     }

@@ -31,19 +31,30 @@ public class BattleButtonWindow : Component
                 if (Obj.Find(subName + path)?.GetComponent<Button>() is { } button) button.interactable = false;
     }
 
-    public void Attack() => bs?.Attack();
+    public void Attack() { if (Takes("Attack")) bs!.Attack(); }
 
-    public void Spell() => bs?.Spell();
+    public void Spell() { if (Takes("Spell")) bs!.Spell(); }
 
-    public void Escape() => bs?.Escape();
+    public void Escape() { if (Takes("Escape")) bs!.Escape(); }
 
-    public void UseItem() => bs?.UseItem();
+    public void UseItem() { if (Takes("UseItem")) bs!.UseItem(); }
+
+    /// <summary>
+    /// A command counts only from this turn's command window with nothing open over it: a window left from an
+    /// earlier turn, or one under its item box or guide, does nothing.
+    /// </summary>
+    private bool Takes(string command)
+    {
+        if (bs != null && bs.TakesCommandFrom(Obj)) return true;
+        World.Log.Show(BattleSystem.Channel, "command window '" + Obj.Name + "': " + command + " ignored, it is not the open command");
+        return false;
+    }
 
     /// <summary>The guide opens over the command window; its close button comes back here.</summary>
     public void ShowInfoWindow()
     {
         var ui = World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
-        if (ui == null) return;
+        if (ui == null || !Takes("ShowInfoWindow")) return;
         ui.CreateWindow("guidePanel");
         var close = World.Find("guidePanel")?.Find("guidePanel_sub/button_close")?.GetComponent<ButtonBasic>();
         if (close != null) close.targetObj = Obj;

@@ -8,6 +8,49 @@ public partial class BattleSystem
 {
     public const string CommandWindow = "panel_battleWindow";
 
+    /// <summary>The command window of the turn in progress; cleared when its command is taken or the battle ends.</summary>
+    private SceneObject? commandWindow;
+
+    /// <summary>A command window still waiting for this turn's command.</summary>
+    internal bool CommandPending => commandWindow is { IsRemoved: false, IsRemoving: false } w && ui != null && ui.panelList.Contains(w);
+
+    /// <summary>
+    /// The window's buttons take a command only while it is this turn's command window and nothing is open over
+    /// it: an item box, magic window or guide on top holds the command until it closes.
+    /// </summary>
+    internal bool TakesCommandFrom(SceneObject window) => CommandPending && commandWindow == window && ui!.nowPanel == window;
+
+    /// <summary>One command window per turn: a second turn start while it waits keeps the open one.</summary>
+    private void OpenCommandWindow()
+    {
+        if (CommandPending) return;
+        ui?.CreateWindow(CommandWindow);
+        commandWindow = ui?.nowPanel is { Name: CommandWindow } w ? w : null;
+    }
+
+    /// <summary>The command was taken: this turn's command window closes, wherever it stands on the stack.</summary>
+    private void CloseCommandWindow()
+    {
+        var w = commandWindow;
+        commandWindow = null;
+        if (w != null && !w.IsRemoved && !w.IsRemoving) ui?.CloseWindow(w);
+    }
+
+    /// <summary>
+    /// The battle ended with the command still open: the command window and every window opened over it (item
+    /// box, magic window, guide) close, so no battle button stays live on the field.
+    /// </summary>
+    private void CloseCommandWindows()
+    {
+        var w = commandWindow;
+        commandWindow = null;
+        if (ui == null || w == null) return;
+        int at = ui.panelList.IndexOf(w);
+        if (at < 0) return;
+        for (int i = ui.panelList.Count - 1; i >= at; i--) ui.CloseWindow(ui.panelList[i]);
+        World.Log.Show(Channel, "the command window closed with the battle");
+    }
+
     public void ShowAttackWindow()
     {
         cameraTraceToNowTarget = false;
@@ -18,7 +61,7 @@ public partial class BattleSystem
         if (cancelActing)
         {
             cancelActing = false;
-            ui?.CreateWindow(CommandWindow);
+            OpenCommandWindow();
         }
         else
         {
@@ -36,7 +79,7 @@ public partial class BattleSystem
             else
             {
                 turnTimes++;
-                ui?.CreateWindow(CommandWindow);
+                OpenCommandWindow();
                 World.Log.Show(Channel, "vezi's turn " + Num.Text(turnTimes - 1));
             }
         }
@@ -59,7 +102,10 @@ public partial class BattleSystem
     public void ItemUsed()
     {
         SetAgtPlus();
-        for (int i = 0; i < 3; i++) ui?.CloseNowWindow();
+        // The item's detail window and the item box over the command window.
+        for (int i = 0; i < 2 && ui?.nowPanel is { } top && top != commandWindow; i++) ui.CloseNowWindow();
+        if (commandWindow != null) CloseCommandWindow();
+        else ui?.CloseNowWindow();
         World.Log.Show(Channel, "vezi uses an item");
         Invoke(nameof(EndTurn), 0.5f);
     }

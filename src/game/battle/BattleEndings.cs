@@ -16,6 +16,7 @@ public partial class BattleSystem
     /// <summary>Only the player is left (or she fled): the camera returns to her before the teardown.</summary>
     public void EndBattle()
     {
+        CloseCommandWindows();
         Remove(agtPanel);
         agtPanel = null;
         battleStart = false;
@@ -157,7 +158,7 @@ public partial class BattleSystem
             World.Log.Show(Channel, "escape refused");
             return;
         }
-        ui?.CloseNowWindow();
+        CloseCommandWindow();
         escaped = true;
         loader.eventStep = EscapeStep;
         PlayerAnimate("run_1", 0.2f);
@@ -187,6 +188,7 @@ public partial class BattleSystem
             if (legacy != null) legacy.CrossFade("idle", 0.5f);
             else e.GetComponent<Animator>()?.CrossFade("idle", 0.5f);
         }
+        CloseCommandWindows();
         magicEffecting = false;
         attackStep = 0;
         shield = 0f;

@@ -17,6 +17,13 @@ public partial class BattleSystem
         if (!Switch(1)) TutorialSpellOpened();
     }
 
+    /// <summary>A cast is committed: the magic window on top and this turn's command window below it close.</summary>
+    private void CloseMagicAndCommandWindows()
+    {
+        if (ui?.nowPanel is { Name: MagicWindow }) ui.CloseNowWindow();
+        CloseCommandWindow();
+    }
+
     /// <summary>The battle cast of slot <paramref name="num"/> (its index as text).</summary>
     public void UseMagic(string num)
     {
@@ -36,8 +43,7 @@ public partial class BattleSystem
         {
             if (ds.hp < ds.maxHp)
             {
-                ui?.CloseNowWindow();
-                ui?.CloseNowWindow();
+                CloseMagicAndCommandWindows();
                 recovering = true;
                 // The plain need is paid here and the adjusted cost again when the effect comes.
                 ds.mp -= need;
@@ -48,8 +54,7 @@ public partial class BattleSystem
         }
         else
         {
-            ui?.CloseNowWindow();
-            ui?.CloseNowWindow();
+            CloseMagicAndCommandWindows();
             int living = 0, last = -1;
             for (int i = 0; i < agtList.Count; i++)
             {

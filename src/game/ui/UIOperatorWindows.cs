@@ -33,9 +33,14 @@ public partial class UIOperator
     }
 
     /// <summary>Closes <see cref="nowPanel"/>: its body plays the close clip, it leaves the stack and the close lock holds for 0.2 s.</summary>
-    public void CloseNowWindow()
+    public void CloseNowWindow() => CloseWindow(nowPanel);
+
+    /// <summary>
+    /// Closes <paramref name="window"/> as <see cref="CloseNowWindow"/> closes the top one, wherever it stands on
+    /// the stack: the top stays unless it was that window.
+    /// </summary>
+    public void CloseWindow(SceneObject? window)
     {
-        var window = nowPanel;
         if (window == null || window.IsRemoved) return;
         World.Log.Show("window", "close " + window.Name);
         if (window.Name == "tutoPanel_diary")
@@ -53,7 +58,7 @@ public partial class UIOperator
             Discard(window);
         }
         panelList.Remove(window);
-        nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        if (nowPanel == window) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
         closing = true;
         Invoke(nameof(CloseOK), 0.2f);
         if (State is { nowHome: true })

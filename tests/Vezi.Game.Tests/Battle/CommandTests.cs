@@ -32,4 +32,77 @@ public class CommandTests
         Assert.True(bs.playerActed);
         Assert.True(w.RunUntil(() => !bs.turnActing, 1f));
     }
+
+    private const int TimeOut = 120_000;
+    private const string Sub = "panel_battleWindow/panel_battleWindow_sub/";
+
+    private static readonly string[] BattleWindows = { BattleSystem.CommandWindow, BattleSystem.MagicWindow, "itemBoxPanel", "guidePanel" };
+
+    /// <summary>A window opened from the command window, and a command button of the window under it.</summary>
+    public static TheoryData<string, string, string> Covered => new()
+    {
+        { "button_item", "itemBoxPanel", "button_attack" },
+        { "button_item", "itemBoxPanel", "button_spell" },
+        { "button_guide", "guidePanel", "button_attack" },
+        { "button_guide", "guidePanel", "button_escape" },
+        { "button_spell", BattleSystem.MagicWindow, "button_attack" },
+        { "button_spell", BattleSystem.MagicWindow, "button_item" },
+    };
+
+    [Theory(Timeout = TimeOut)]
+    [MemberData(nameof(Covered))]
+    public async Task A_command_under_an_open_window_waits_and_no_battle_window_outlives_the_battle(string opener, string over, string command)
+    {
+        await Task.Run(() =>
+        {
+            using var w = BattleWorld.Forest();
+            w.StartEncounter("eventPoint_rabbit");
+            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+            w.Press(Sub + opener);
+            Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == over, 2f));
+            var stack = w.Ui.panelList.Select(o => o.Name).ToList();
+            w.Press(Sub + command);
+            w.Run(1f);
+            Assert.Equal(stack, w.Ui.panelList.Select(o => o.Name).ToList());
+            Assert.False(w.Bs.playerReadyToAttackDash || w.Bs.playerAttackActing, "the covered attack was taken");
+
+            w.Press(over + "/" + over + "_sub/button_close");
+            Assert.True(w.RunUntil(() => w.CommandWindowOpen && w.Ui.nowPanel?.Name == BattleSystem.CommandWindow, 2f));
+            Assert.True(w.FightToTheEnd(), w.Transcript);
+            w.Run(2f);
+            Assert.DoesNotContain(w.Ui.panelList, o => BattleWindows.Contains(o.Name));
+            foreach (var name in BattleWindows) Assert.Null(w.World.Find(name));
+        });
+    }
+
+    [Fact(Timeout = TimeOut)]
+    public async Task A_command_is_taken_once_and_a_battle_that_ends_with_the_command_open_closes_its_windows()
+    {
+        await Task.Run(() =>
+        {
+            using var w = BattleWorld.Forest();
+            w.StartEncounter("eventPoint_rabbit");
+            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+            var window = w.World.Find(BattleSystem.CommandWindow)!;
+            // A second touch on the same window before its close clip ends is not a second command.
+            w.Bs.Attack();
+            window.GetComponent<BattleButtonWindow>()!.Attack();
+            window.GetComponent<BattleButtonWindow>()!.Spell();
+            Assert.Null(w.World.Find(BattleSystem.MagicWindow));
+            w.Run(0.5f);
+            Assert.Single(w.Lines(BattleSystem.Channel), l => l.StartsWith("vezi attacks", StringComparison.Ordinal));
+            Assert.True(w.FightToTheEnd(), w.Transcript);
+
+            // A battle that ends (the enemies fall to a missile, say) while its command window and a window over it are open.
+            using var e = BattleWorld.Forest();
+            e.StartEncounter("eventPoint_rabbit");
+            Assert.True(e.RunUntil(() => e.CommandWindowOpen, 30f));
+            e.Press(Sub + "button_guide");
+            Assert.True(e.RunUntil(() => e.Ui.nowPanel?.Name == "guidePanel", 2f));
+            e.Bs.EndBattle();
+            e.Run(2f);
+            Assert.DoesNotContain(e.Ui.panelList, o => BattleWindows.Contains(o.Name));
+            foreach (var name in BattleWindows) Assert.Null(e.World.Find(name));
+        });
+    }
 }
