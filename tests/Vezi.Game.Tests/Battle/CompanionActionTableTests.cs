@@ -130,6 +130,7 @@ public class CompanionActionTableTests
             case "fireball":
                 var ball = w.World.Roots.Select(o => o.GetComponent<FX_HitSpawner>()).Single(s => s != null)!;
                 Assert.Same(pet.Obj, ball.master);
+                Assert.Same(w.Bs.enemyObj[pet.FindTargetNum()], ball.targetObj);
                 Assert.True(ball.playerAttack);
                 break;
             default:
