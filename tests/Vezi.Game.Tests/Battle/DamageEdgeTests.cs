@@ -139,6 +139,8 @@ public class DamageEdgeTests
     [InlineData(1000f, 223f, "699")] // 200 is not above 20 %
     [InlineData(1000f, 200f, "699")] // 180, HP 820
     [InlineData(500f, 200f, "")] // 180, HP 320
+    [InlineData(1000f, 112f, "")] // 100 is not above 10 %
+    [InlineData(780f, 200f, "")] // 180 leaves 600, not above 60 %
     [InlineData(1000f, 20f, "700")] // 18, HP 982
     [InlineData(150f, 100f, "701")] // 90, HP 60
     [InlineData(250f, 200f, "702")] // 180, HP 70
