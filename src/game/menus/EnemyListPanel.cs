@@ -56,6 +56,12 @@ public class EnemyListPanel : Component
     public void ShowInfo(string id)
     {
         if (ui == null) return;
+        // A row left uncovered beside an open detail opens no second one: the details would pile up over the list.
+        if (ui.nowPanel != Obj)
+        {
+            World.Log.Show("menus", "enemy detail: " + id + " ignored, the encyclopedia is not the top window");
+            return;
+        }
         ui.CreateWindow("enemyInfoPanel");
         var detail = ui.nowPanel?.GetComponent<EnemyInfoPanel>();
         if (detail == null)

@@ -75,6 +75,21 @@ public class EncyclopediaTests
     }
 
     [Fact]
+    public void A_row_pressed_again_while_its_detail_is_open_opens_no_second_detail()
+    {
+        var (world, list) = Encyclopedia("badRabit");
+        Press(world, Content + "/button_listItem(Clone)");
+        world.StepFor(0.4f);
+        Press(world, Content + "/button_listItem(Clone)");
+        world.StepFor(0.4f);
+        Assert.Equal(new[] { "enemyListPanel", "enemyInfoPanel" }, UiOf(world).panelList.Select(o => o.Name));
+        Press(world, "Canvas/enemyInfoPanel/enemyInfoPanel_sub/button_close");
+        world.StepFor(0.4f);
+        Assert.Same(list.Obj, UiOf(world).nowPanel);
+        Assert.Null(world.Find("enemyInfoPanel"));
+    }
+
+    [Fact]
     public void Showing_an_enemy_not_yet_met_records_it()
     {
         var (world, list) = Encyclopedia("badRabit");
