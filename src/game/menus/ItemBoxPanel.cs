@@ -429,7 +429,7 @@ public partial class ItemBoxPanel : Component
         var point = World.Find("tutorialEvent_afterEat");
         if (point == null) World.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
         else point.SendMessage("StartEventDirectly");
-        ui?.CloseNowWindow();
-        ui?.CloseNowWindow();
+        // The item windows close; a battle's command window under them stays, or her turn could never be taken.
+        for (int i = 0; i < 2 && ui?.nowPanel is { Name: not BattleSystem.CommandWindow }; i++) ui.CloseNowWindow();
     }
 }

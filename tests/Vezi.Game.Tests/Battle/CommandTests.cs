@@ -76,6 +76,23 @@ public class CommandTests
     }
 
     [Fact(Timeout = TimeOut)]
+    public async Task The_first_meal_follow_up_in_battle_closes_the_item_box_but_not_the_command_window()
+    {
+        await Task.Run(() =>
+        {
+            using var w = BattleWorld.Forest();
+            w.StartEncounter("eventPoint_rabbit");
+            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+            w.Press(Sub + "button_item");
+            Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == "itemBoxPanel", 2f));
+            w.Ui.nowPanel!.GetComponent<ItemBoxPanel>()!.SubEventCheck(ItemBoxPanel.TutorialMeal);
+            w.Run(3f);
+            Assert.Equal(new[] { BattleSystem.CommandWindow }, w.Ui.panelList.Select(o => o.Name));
+            Assert.True(w.FightToTheEnd(), w.Transcript);
+        });
+    }
+
+    [Fact(Timeout = TimeOut)]
     public async Task A_command_is_taken_once_and_a_battle_that_ends_with_the_command_open_closes_its_windows()
     {
         await Task.Run(() =>
