@@ -49,17 +49,25 @@ public class CommandTests
         { "button_spell", BattleSystem.MagicWindow, "button_item" },
     };
 
+    /// <summary>The forest's rabbit encounter at its first command window, with <paramref name="opener"/>'s window over it when given.</summary>
+    private static BattleWorld AtCommand(string? opener = null, string? over = null)
+    {
+        var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+        if (opener == null) return w;
+        w.Press(Sub + opener);
+        Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == over, 2f));
+        return w;
+    }
+
     [Theory(Timeout = TimeOut)]
     [MemberData(nameof(Covered))]
     public async Task A_command_under_an_open_window_waits_and_no_battle_window_outlives_the_battle(string opener, string over, string command)
     {
         await Task.Run(() =>
         {
-            using var w = BattleWorld.Forest();
-            w.StartEncounter("eventPoint_rabbit");
-            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
-            w.Press(Sub + opener);
-            Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == over, 2f));
+            using var w = AtCommand(opener, over);
             var stack = w.Ui.panelList.Select(o => o.Name).ToList();
             w.Press(Sub + command);
             w.Run(1f);
@@ -80,11 +88,7 @@ public class CommandTests
     {
         await Task.Run(() =>
         {
-            using var w = BattleWorld.Forest();
-            w.StartEncounter("eventPoint_rabbit");
-            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
-            w.Press(Sub + "button_item");
-            Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == "itemBoxPanel", 2f));
+            using var w = AtCommand("button_item", "itemBoxPanel");
             w.Ui.nowPanel!.GetComponent<ItemBoxPanel>()!.SubEventCheck(ItemBoxPanel.TutorialMeal);
             w.Run(3f);
             Assert.Equal(new[] { BattleSystem.CommandWindow }, w.Ui.panelList.Select(o => o.Name));
@@ -97,9 +101,7 @@ public class CommandTests
     {
         await Task.Run(() =>
         {
-            using var w = BattleWorld.Forest();
-            w.StartEncounter("eventPoint_rabbit");
-            Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+            using var w = AtCommand();
             var window = w.World.Find(BattleSystem.CommandWindow)!;
             // A second touch on the same window before its close clip ends is not a second command.
             w.Bs.Attack();
@@ -111,11 +113,7 @@ public class CommandTests
             Assert.True(w.FightToTheEnd(), w.Transcript);
 
             // A battle that ends (the enemies fall to a missile, say) while its command window and a window over it are open.
-            using var e = BattleWorld.Forest();
-            e.StartEncounter("eventPoint_rabbit");
-            Assert.True(e.RunUntil(() => e.CommandWindowOpen, 30f));
-            e.Press(Sub + "button_guide");
-            Assert.True(e.RunUntil(() => e.Ui.nowPanel?.Name == "guidePanel", 2f));
+            using var e = AtCommand("button_guide", "guidePanel");
             e.Bs.EndBattle();
             e.Run(2f);
             Assert.DoesNotContain(e.Ui.panelList, o => BattleWindows.Contains(o.Name));
