@@ -1,5 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

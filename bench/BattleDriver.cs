@@ -1,4 +1,8 @@
 using Vezi.Game;
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

@@ -1,3 +1,4 @@
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;
@@ -31,7 +32,7 @@ internal sealed class BenchPack : IDisposable
         var world = new World(new WorldOptions
         {
             Pack = ContentPack.Open(Root),
-            ComponentAssemblies = new[] { typeof(BenchPack).Assembly, typeof(Vezi.Game.UIOperator).Assembly },
+            ComponentAssemblies = new[] { typeof(BenchPack).Assembly, typeof(Vezi.Game.Ui.UIOperator).Assembly },
             Store = new MemoryStore(),
             Seed = seed,
             SystemLanguage = "English",
@@ -62,7 +63,7 @@ internal sealed class BenchPack : IDisposable
         var world = new World(new WorldOptions
         {
             Pack = ContentPack.Open(DemoFolder()),
-            ComponentAssemblies = new[] { typeof(Vezi.Game.DataSet).Assembly },
+            ComponentAssemblies = new[] { typeof(Vezi.Game.State.DataSet).Assembly },
             Store = store,
             Seed = seed,
             SystemLanguage = "English",

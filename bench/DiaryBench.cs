@@ -1,5 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

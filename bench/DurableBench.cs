@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Microsoft.Data.Sqlite;
 using Vezi.Game;
+using Vezi.Game.State;
+using Vezi.Game.Title;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

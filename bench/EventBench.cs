@@ -1,6 +1,8 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Events;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

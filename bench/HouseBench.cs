@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

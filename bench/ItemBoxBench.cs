@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

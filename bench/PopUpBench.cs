@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vezi.Game;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Microsoft.Data.Sqlite;
 using Vezi.Game;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

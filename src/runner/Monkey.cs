@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Vezi.Game;
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Runner;

@@ -38,7 +38,7 @@ internal static class Program
     /// <summary>The content check of <c>dotnet test</c>, on one pack: every error on a line of its own, exit code 1 when there is one.</summary>
     internal static int Check(string packFolder, TextWriter output)
     {
-        var errors = ContentCheck.Run(ContentPack.Open(packFolder), new[] { typeof(Vezi.Game.UIOperator).Assembly });
+        var errors = ContentCheck.Run(ContentPack.Open(packFolder), new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly });
         foreach (var e in errors) output.WriteLine(e);
         output.WriteLine(errors.Count == 0 ? $"vezi: {packFolder}: no content errors" : $"vezi: {packFolder}: {errors.Count} content error{(errors.Count == 1 ? "" : "s")}");
         return errors.Count == 0 ? 0 : 1;

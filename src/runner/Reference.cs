@@ -9,7 +9,7 @@ internal static class Reference
     public static IReadOnlyList<(string name, string text)> Files()
     {
         var pack = ContentPack.FromMemory(new Dictionary<string, byte[]> { ["pack.json"] = "{\"scenes\":[\"Boot\"]}"u8.ToArray() });
-        var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = new[] { typeof(Vezi.Game.UIOperator).Assembly }, Seed = 1, SystemLanguage = "English" });
+        var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly }, Seed = 1, SystemLanguage = "English" });
         return
         [
             ("components.md", ContentReference.Markdown(world)),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Runner;
@@ -48,7 +49,7 @@ internal sealed class Session : IDisposable
         World = new World(new WorldOptions
         {
             Pack = pack,
-            ComponentAssemblies = new[] { typeof(Vezi.Game.UIOperator).Assembly },
+            ComponentAssemblies = new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly },
             Store = store,
             Seed = options.Seed,
             SystemLanguage = options.Language,
@@ -105,7 +106,7 @@ internal sealed class Session : IDisposable
                 else
                 {
                     // As if another device with the same pages had saved to the cloud meanwhile.
-                    local.Account.CommitFromAnotherDevice(Vezi.Game.GPGSManager.SavedGameName, System.Text.Encoding.UTF8.GetBytes(Vezi.Game.GPGSManager.Bundle(World.Store, out _)),
+                    local.Account.CommitFromAnotherDevice(Vezi.Game.Title.GPGSManager.SavedGameName, System.Text.Encoding.UTF8.GetBytes(Vezi.Game.Title.GPGSManager.Bundle(World.Store, out _)),
                         "another device", TimeSpan.FromSeconds(copy.Seconds));
                     World.Log.Info("input", $"cloud-copy from another device, {copy.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s played");
                 }

@@ -1,3 +1,4 @@
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -1,3 +1,8 @@
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -1,3 +1,4 @@
+using Vezi.Game.Field;
 using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests;

@@ -10,7 +10,7 @@ public class PackSourceTests
     {
         var folder = ContentPack.Open(TestHost.DemoFolder);
         var memory = TestHost.DemoPack();
-        var game = new[] { typeof(Vezi.Game.DataSet).Assembly };
+        var game = new[] { typeof(Vezi.Game.State.DataSet).Assembly };
 
         Assert.Equal(folder.BuildList, memory.BuildList);
         Assert.Equal(folder.ResourceFiles().Select(f => (f.path, f.ending)), memory.ResourceFiles().Select(f => (f.path, f.ending)));

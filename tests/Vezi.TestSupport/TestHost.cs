@@ -97,7 +97,7 @@ public sealed class TestHost
     {
         var o = options ?? new HostOptions();
         var assemblies = new List<Assembly>();
-        if (o.Game) assemblies.Add(typeof(Vezi.Game.DataSet).Assembly);
+        if (o.Game) assemblies.Add(typeof(Vezi.Game.State.DataSet).Assembly);
         assemblies.AddRange(o.Components);
         var now = o.Now;
         var world = new World(new WorldOptions

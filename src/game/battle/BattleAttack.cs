@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The player's attack command: a target (automatic with one enemy left, else a touch on an enemy), the dash over
 // the navigation mesh, the strike or the growing combo, the run back and the end of her turn. Also the turn circle

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The battle's heads-up display: her HP and MP in the battle info window, a small HP bar with status icons under
 // every enemy, and the numbers and words that float over a character after a hit, a heal, a shield or a miss.

@@ -1,6 +1,8 @@
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// The battle command window "panel_battleWindow": its buttons aim at this component, which hands each command

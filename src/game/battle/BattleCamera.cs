@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The battle camera: it flies from actor to actor at a fixed offset, widens its view for large enemies and
 // shakes on hits. Its orientation stays what the field gave it.

@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The start of the player's turn: a little MP back, a charged moon announces itself, the turn is counted and the
 // command window opens.

@@ -1,6 +1,9 @@
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// An enemy template's striking range must be above 0: the heroine's dash at it ends only once she is closer than

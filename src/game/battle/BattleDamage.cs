@@ -1,6 +1,8 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The damage rules: the player's strike power, a hit on an enemy (misses, defence, the moon finish, the minimum
 // damage, death), the timed hits of strikes, enemy hits on the player (shield, defence tiers, pain lines, defeat)

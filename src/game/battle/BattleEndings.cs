@@ -1,7 +1,11 @@
 using System.Text;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The three ends of a battle: victory (the camera returns to her, the battle is torn down, the growth is written
 // and the event script goes on), escape (the ordinary encounter only) and defeat (home, or the title or the

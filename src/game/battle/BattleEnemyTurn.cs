@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The generic enemy turn: the enemy runs at the player, strikes once in range, runs back and ends its turn. An enemy
 // with its own behaviour component takes its turn there instead.

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The player's spells: the spell command opens the magic window; a slot is checked for MP and kind, its target
 // chosen (automatic with one enemy left, else a touch), the plan of three circle faces placed over it, the cost

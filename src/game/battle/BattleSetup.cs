@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The start of a battle from the event line "Battle": participants, their stats from the enemy table, the HUD
 // objects, the first turn pick and the camera sent to the first actor.

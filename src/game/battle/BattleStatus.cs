@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // Elemental statuses: ice slows an enemy's turns, thunder weakens its defence, fire burns it at every turn end.
 public partial class BattleSystem

@@ -1,7 +1,9 @@
 using System.Text;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The turn scheduler: agility accumulators decide who acts next; a turn is dispatched when the camera reaches the
 // actor, and every action ends in EndTurn, which picks the next actor or ends the battle.

@@ -1,6 +1,8 @@
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The guided first battle (story switch 1 off): the command buttons start disabled and each step, remembered in
 // story switches 300 to 305, enables and points at the one control the player is to use next.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// Movers of a battle that cannot walk (no agent, a switched-off agent, or one off the navigation mesh) are put

@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>On the states that end the player's attack clips: tells the battle that the attack animation is over.</summary>
 public sealed class EndAttackAction : StateBehaviour

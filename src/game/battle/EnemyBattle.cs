@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// The special enemy behaviour: a boss's own turn in place of the generic dash, chosen by <see cref="enemyID"/>.

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The behaviours that effect templates carry: motion, sounds and camera shakes. None deals damage; the spell's
 // damage is timed by the battle controller. Only the hit spawner reports, and only to its creator.

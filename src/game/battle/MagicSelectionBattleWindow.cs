@@ -1,6 +1,9 @@
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// The magic window "panel_battleMagicWindow": the three magic slots with their name, element, power and MP

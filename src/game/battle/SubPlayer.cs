@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// A companion in battle: the pet beside the player or a story friend a script has joined. This file holds its

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // What each companion does on its turn: heals, shields, spells, a fireball, dashes, and blackJoe's guard and nuke.
 public partial class SubPlayer

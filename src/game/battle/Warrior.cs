@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 /// <summary>
 /// The per-character battle component: added to every enemy at battle set-up, it gives the enemy its battle agent

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Battle;
 
 // The status marks an enemy shows and the turn ticks that end its statuses; and the small aid scripts give their
 // characters (walk, then stand idle on arrival).

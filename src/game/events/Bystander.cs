@@ -1,6 +1,7 @@
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>
 /// A bystander: when the heroine walks up, the character turns to her and says one talk line in a speech bubble,

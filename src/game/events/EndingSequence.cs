@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // The story's ending: up to four illustrations, each followed by its own section of the ending script, chosen by
 // story switches and fame. The script drives it through the hooks SetEnding, NextEndingIllust and FinalIllust.

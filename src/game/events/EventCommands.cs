@@ -1,7 +1,7 @@
 using System.Collections.Frozen;
 using System.Collections.Immutable;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>How a line lets the script go on once its command has run.</summary>
 public enum CommandGoesOn

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>
 /// An event point: whether it exists in this visit of the scene, the objects it places, when it starts, and the

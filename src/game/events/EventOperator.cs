@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>
 /// The event-command interpreter on the manager object: it runs the lines of the running event point's script,

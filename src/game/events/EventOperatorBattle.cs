@@ -1,6 +1,9 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // The hand-off of a battle to the battle controller and its hand-back, and the scene music after battles and events.
 public partial class EventOperator

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // Camera direction: the follow at the remembered offset, the glides of "CameraMovement" and "CameraView", the
 // field-of-view changes with the wide approach, the event shake and the colour fade.

@@ -1,7 +1,8 @@
 using System.Collections.Immutable;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // The branches on the game state, the story switches with their milestones and achievements, and the tips.
 public partial class EventOperator

@@ -1,6 +1,9 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // The interpreter core: one line at a time through the closed table of commands, the ways a script goes on,
 // the wait countdown and the outside-command mark, and the commands too small for a file of their own.

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // The event start and end on the interpreter's side: the player frozen and the field locked at the start; at the
 // end the point's own ending, the camera, the locks, the walking speed and the save of the continue slot.

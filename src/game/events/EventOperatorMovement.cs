@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // Scripted movement and animation: walks over the navigation mesh (one object or a numbered family), straight
 // moves, teleports, their start and end animations, single animations, turns and the player's face.

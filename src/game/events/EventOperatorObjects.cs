@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // Scripts change the scene and reach the game's hooks by name: objects made from templates, removed and
 // re-parented, messages by method name with a component added first, and the texts and signs on screen.

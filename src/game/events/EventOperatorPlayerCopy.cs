@@ -1,6 +1,8 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // The player copy "vezi2": a second heroine a script makes to fight the player with her own stats and strikes.
 public partial class EventOperator

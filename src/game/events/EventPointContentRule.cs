@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>
 /// Two event points of one scene must not share a return-list key (the event name followed directly by

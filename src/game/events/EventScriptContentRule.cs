@@ -1,6 +1,8 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>One line of an event script as written: its number, its fields, and where each field starts in the file.</summary>
 public sealed class WrittenScriptLine

@@ -1,6 +1,9 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>
 /// What an event script's lines name exists: talk ids, info texts and display names in the tables of every

@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>
 /// The ending-grade panel: counts the story milestones reached and the fame earned, fills its gauge a step at a

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 // Small behaviours that story events give scene characters and props; scripts reach them by method name.
 

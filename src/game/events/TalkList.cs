@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Events;
 
 /// <summary>One talk line of the talk list. Only the talk id and the text are read; the rest travels with the line.</summary>
 public class RecTalk

@@ -1,6 +1,8 @@
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>The bite of a hunting pet: its trigger fells a land animal it touches, at most once a second, never during events.</summary>
 public class Beast : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>Shallow water: while she runs or swims through the volume a trail of bubbles follows her.</summary>
 public class ChangeFootSound : Component

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// A gate leads to a scene of the build list and to an arrival object that scene holds: a refused load gives

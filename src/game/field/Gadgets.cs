@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// One of the two pressure plates ("switchObj_0", "switchObj_1") of the floor puzzle: bodies on layer 9 press it;

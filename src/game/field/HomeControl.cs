@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The home HUD on "homeUI": one bottom bar with an animated clock, the HP and MP bars and the tip, status, diary

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The room-object half of the house controller: a tap on a room object shows its name, walks her to it and opens
 // its window; the door window takes her out.

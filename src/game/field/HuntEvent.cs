@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>Places one huntable animal where it stands, then goes.</summary>
 public class HuntEvent : Component

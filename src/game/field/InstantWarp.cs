@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>A step within the scene: the heroine walking into its trigger volume stands at <see cref="target"/> at once.</summary>
 public class InstantWarp : Component

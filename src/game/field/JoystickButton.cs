@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The on-screen joystick "BottomLeft/button_joystick" of the field HUD: while a touch that went down on it is

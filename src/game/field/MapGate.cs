@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// A scene's exit: when the heroine walks into its trigger volume outside events the screen fades to black and,

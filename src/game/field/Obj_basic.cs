@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The description of a character template (enemy, pet, animal, scripted actor, the player): where its talk and

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // Field input and movement: taps and held touches turned into walks over the navigation mesh, the arrival and the
 // stop, the move lock, the following pet, the restart of a reset event point and the hunting strike.

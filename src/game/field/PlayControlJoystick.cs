@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The joystick's movement half: turn to the joystick's yaw, probe the ground one unit ahead and walk a step.
 public partial class PlayControl

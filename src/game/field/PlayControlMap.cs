@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The overhead map: a camera 100 units above the player, looking straight down, with a mark for her direction.
 public partial class PlayControl

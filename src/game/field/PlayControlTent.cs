@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The tent rest: she pitches the tent where she stands, sleeps while the day moves on, wakes stronger, writes in
 // her diary, and the scene is loaded again with her at the tent. A chain of delayed calls on the field HUD.

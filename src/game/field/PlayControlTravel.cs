@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // Ways out of a field scene from the HUD: home magic (from the center menu or a lost battle), the same magic sent
 // by a script toward home or any named point, and the return to the title. Home magic is a timed chain: the

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The heroine's component on "playerObj". Every animation request for her goes through <see cref="Animate"/>,

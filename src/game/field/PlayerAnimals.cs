@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // Mounts and pets: summoning the current pet (a mount she rides, or a pet that walks after her), the mount table
 // of speeds and defences, releasing a pet where it stands with a sign over it, calling it back, and the battle

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The heroine's strike combo: one to five hits on timers, each asking the battle to strike its attack target, the
 // weapon's finishing blast on the fifth, and the end that sends her running back.

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The percentage stat gains (event scripts and one special battle send them): each raises a stat, announces the
 // gain with a stacking pop-up and flashes that stat's bar in the small self-fading status window.

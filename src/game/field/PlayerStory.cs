@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // What event scripts send the heroine by name besides the percentage gains: stat gains by a given amount, the
 // percentage costs of HP and MP, the warp list, the story friend who walks with her, and the ice monster's grip.

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // The weapon table: each weapon is a fixed row of effects that the battle and the strike combo read. An id
 // without a row equips its model with the plain values.

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // Small components of effect templates and decorations that make, sound, switch or remove things at a set time
 // after they appear, or when an animation event or a message names one of their methods. None keeps game state.

@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The sea of a scene, a trigger volume on "seaArea": inside it she swims, at speed 1 on foot or 4 on a mount;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 // Small components for looks and simple story reactions, with their settings from the template or the scene.
 

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The warp list window "panel_warpPanel": opening it registers the current scene; each other registered scene is a

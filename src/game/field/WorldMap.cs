@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Field;
 
 /// <summary>
 /// The world map window: one button per area, filtered by kind (normal places, caves, castles), the current area

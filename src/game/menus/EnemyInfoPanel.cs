@@ -1,7 +1,9 @@
 using System.Text;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The enemy detail: its picture, name, explanation and a line of its table stats; showing an enemy records it

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>The enemy encyclopedia: a strip of the met enemies' pictures; a row opens the enemy's detail window.</summary>
 [AimsButtons]
@@ -18,13 +20,13 @@ public class EnemyListPanel : Component
 
     protected override void Start()
     {
-        if (!MenuRows.Bind(this, "enemy encyclopedia", "it lists nothing", out _, out dataSet, out ui, out var sub)) return;
-        contentsPanel = TitleParts.Part(sub, "itemListPanel/Viewport/Content");
-        listButtonStartPos = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition");
+        if (!ListRows.Bind(this, "enemy encyclopedia", "it lists nothing", out _, out dataSet, out ui, out var sub)) return;
+        contentsPanel = WindowParts.Part(sub, "itemListPanel/Viewport/Content");
+        listButtonStartPos = contentsPanel == null ? null : WindowParts.Part(contentsPanel, "startPosition");
         buttonSample = World.Resources.Load<Template>("UI/button_listItem");
-        infoText_1 = TitleParts.Part<Text>(sub, "infoText_1");
+        infoText_1 = WindowParts.Part<Text>(sub, "infoText_1");
         animationPanelRatio = sub.LocalScale.X;
-        TitleParts.Aim(sub, "button_close", Obj);
+        WindowParts.Aim(sub, "button_close", Obj);
         SetButton();
         animationPanelRatio = 1f;
     }
@@ -41,11 +43,11 @@ public class EnemyListPanel : Component
         for (int i = 0; i < n; i++)
         {
             var id = list[i];
-            var row = MenuRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
+            var row = ListRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
             int cut = id.IndexOf('_', StringComparison.Ordinal);
             var image = row.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + (cut < 0 ? id : id[..cut]));
-            if (!MenuRows.Aim(row, Obj, nameof(ShowInfo), id)) World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
+            if (!ListRows.Aim(row, Obj, nameof(ShowInfo), id)) World.Log.Warn($"row template \"UI/button_listItem\" has no ButtonBasic; the row of '{id}' opens nothing");
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);

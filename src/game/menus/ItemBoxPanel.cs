@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The item box: the inventory as a grid of picture buttons with counts, the quick-use strip below it, and the item
@@ -45,23 +49,23 @@ public partial class ItemBoxPanel : Component
 
     protected override void Start()
     {
-        if (!MenuRows.Bind(this, "item box", "it lists nothing", out var manager, out dataSet, out ui, out _sub)) return;
+        if (!ListRows.Bind(this, "item box", "it lists nothing", out var manager, out dataSet, out ui, out _sub)) return;
         if (!dataSet.nowHome) bs = manager!.GetComponent<BattleSystem>();
         animationPanelRatio = _sub.LocalScale.X;
-        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
-        contentsPanel2 = TitleParts.Part(_sub, "itemListPanel2/Viewport/Content");
-        if (contentsPanel != null) listButtonStartPos1 = TitleParts.Part(contentsPanel, "startPosition_1");
+        contentsPanel = WindowParts.Part(_sub, "itemListPanel/Viewport/Content");
+        contentsPanel2 = WindowParts.Part(_sub, "itemListPanel2/Viewport/Content");
+        if (contentsPanel != null) listButtonStartPos1 = WindowParts.Part(contentsPanel, "startPosition_1");
         if (contentsPanel2 != null)
         {
-            listButtonStartPos2 = TitleParts.Part(contentsPanel2, "startPosition_1");
+            listButtonStartPos2 = WindowParts.Part(contentsPanel2, "startPosition_1");
             listButtonStartPos3 = contentsPanel2.Find("startPosition_2");
         }
         buttonSample = World.Resources.Load<Template>("UI/button_listItem_count");
-        TitleParts.Aim(_sub, "button_close", Obj);
-        TitleParts.Aim(_sub, "button_directUse", Obj);
-        usingButtonImage = TitleParts.Part<Image>(_sub, "button_directUse");
-        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
-        infoText_2 = TitleParts.Part<Text>(_sub, "infoText_2");
+        WindowParts.Aim(_sub, "button_close", Obj);
+        WindowParts.Aim(_sub, "button_directUse", Obj);
+        usingButtonImage = WindowParts.Part<Image>(_sub, "button_directUse");
+        infoText_1 = WindowParts.Part<Text>(_sub, "infoText_1");
+        infoText_2 = WindowParts.Part<Text>(_sub, "infoText_2");
         SetAllList();
         SetFastList();
         animationPanelRatio = 1f;
@@ -163,7 +167,7 @@ public partial class ItemBoxPanel : Component
     public void SetFastList()
     {
         if (dataSet == null || ui == null) return;
-        foreach (var b in makingListButton2) TitleParts.Remove(b);
+        foreach (var b in makingListButton2) WindowParts.Remove(b);
         makingList.Clear();
         makingList.AddRange(dataSet.fastItemList);
         int m = makingList.Count;
@@ -178,7 +182,7 @@ public partial class ItemBoxPanel : Component
             row.Name = "fastButton_" + Num.Text(j);
             var rect = row.GetComponent<RectTransform>();
             if (rect != null) rect.anchoredPosition += new Vector2(125f * j - 62.5f * (m - 1), -3f);
-            MenuRows.Aim(row, Obj, nameof(ShowFastItemInfo), id);
+            ListRows.Aim(row, Obj, nameof(ShowFastItemInfo), id);
             SetPicture(row, id);
             var count = OwnedCountText(id, out _);
             SetCount(row, count);
@@ -228,7 +232,7 @@ public partial class ItemBoxPanel : Component
         int count = plus >= 0 && Num.TryParse(s.AsSpan(plus + 1), out int c) ? c : 1;
         var info = OpenInfo();
         if (info == null) return;
-        TitleParts.Aim(info, "button_use", Obj);
+        WindowParts.Aim(info, "button_use", Obj);
         var tags = Tags(out int k);
         SetColors(count < 1);
         ShowName(k, Num.Text(count));
@@ -252,7 +256,7 @@ public partial class ItemBoxPanel : Component
         var countText = OwnedCountText(id, out bool owned);
         var info = OpenInfo();
         if (info == null) return;
-        if (owned) TitleParts.Aim(info, "button_use", Obj);
+        if (owned) WindowParts.Aim(info, "button_use", Obj);
         else
         {
             Lock(info.Find("button_use"));
@@ -281,8 +285,8 @@ public partial class ItemBoxPanel : Component
             return null;
         }
         nowInfoPanel = window;
-        TitleParts.Aim(info, "button_close", Obj);
-        TitleParts.Aim(info, "button_fast", Obj);
+        WindowParts.Aim(info, "button_close", Obj);
+        WindowParts.Aim(info, "button_fast", Obj);
         var picture = info.Find("Image");
         if (picture != null) SetPicture(picture, nowTargetID);
         if (!dataSet!.fastItemList.Contains(nowTargetID))
@@ -290,7 +294,7 @@ public partial class ItemBoxPanel : Component
             var mark = info.Find("button_fast/Image")?.GetComponent<Image>();
             if (mark != null) mark.Enabled = false;
         }
-        nameText = TitleParts.Part<Text>(info, "itemNameText");
+        nameText = WindowParts.Part<Text>(info, "itemNameText");
         return info;
     }
 
@@ -319,7 +323,7 @@ public partial class ItemBoxPanel : Component
 
     private static void SetExplain(SceneObject info, string text)
     {
-        var label = TitleParts.Part<Text>(info, "Scroll View/Viewport/Content/infoText");
+        var label = WindowParts.Part<Text>(info, "Scroll View/Viewport/Content/infoText");
         if (label != null) label.text = text;
     }
 
@@ -330,8 +334,8 @@ public partial class ItemBoxPanel : Component
             SetStatPanel();
             return;
         }
-        TitleParts.Remove(nowInfoPanel?.Find("statPanel"));
-        TitleParts.Remove(nowInfoPanel?.Find("hpPanel"));
+        WindowParts.Remove(nowInfoPanel?.Find("statPanel"));
+        WindowParts.Remove(nowInfoPanel?.Find("hpPanel"));
     }
 
     public void SetStatPanel()
@@ -392,8 +396,8 @@ public partial class ItemBoxPanel : Component
     {
         if (ui == null || Reloading()) return;
         ui.CloseNowWindow();
-        foreach (var b in makingListButton) TitleParts.Remove(b);
-        foreach (var b in makingListButton2) TitleParts.Remove(b);
+        foreach (var b in makingListButton) WindowParts.Remove(b);
+        foreach (var b in makingListButton2) WindowParts.Remove(b);
         if (dataSet != null && dataSet.nowHome) (dataSet.homeEventComponent as HomeEvent)?.SetHPMPBar();
         SetAllList();
         SetFastList();
@@ -413,13 +417,13 @@ public partial class ItemBoxPanel : Component
 
     public void SignCheckAndDestory()
     {
-        if (tuto) TitleParts.Remove(World.Find("signObj"));
+        if (tuto) WindowParts.Remove(World.Find("signObj"));
     }
 
     public void SubEventCheck(string id)
     {
         if (id != TutorialMeal || Switch(14) || dataSet == null) return;
-        TitleParts.Remove(World.Find("signObj"));
+        WindowParts.Remove(World.Find("signObj"));
         if ((uint)14 < (uint)dataSet.switchList.Length) dataSet.switchList[14] = true;
         Invoke(nameof(CloseAndTutoAfterEat), 2f);
     }

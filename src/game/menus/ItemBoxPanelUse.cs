@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 // Using an item from the info window: its effect tags change the game state, then the place decides what follows
 // (at home, in a running battle, where it takes the turn, or on the field).
@@ -266,7 +270,7 @@ public partial class ItemBoxPanel
     {
         var target = nowInfoPanel?.Find(path) ?? (nowInfoPanel == null ? null : UIOperator.Sub(nowInfoPanel)?.Find(path));
         if (target == null || ui == null) return;
-        var box = TitleParts.Create(World, "UI/whiteBox", target.Position);
+        var box = WindowParts.Create(World, "UI/whiteBox", target.Position);
         if (box == null) return;
         if (ui.canvasTransform != null) box.SetParent(ui.canvasTransform, keepWorldPlacement: true);
         box.LocalScale *= ui.multiRatio;

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The magic slot editor: one of the three magic slots with its inner, middle and outer circle, a strip of the owned
@@ -47,33 +49,33 @@ public class MagicPanel : Component
 
     protected override void Start()
     {
-        if (!MenuRows.Bind(this, "magic slot window", "it shows nothing", out _, out dataSet, out ui, out _sub)) return;
+        if (!ListRows.Bind(this, "magic slot window", "it shows nothing", out _, out dataSet, out ui, out _sub)) return;
         animationPanelRatio = _sub.LocalScale.X;
-        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
+        contentsPanel = WindowParts.Part(_sub, "itemListPanel/Viewport/Content");
         if (contentsPanel != null)
         {
-            listButtonStartPos = TitleParts.Part(contentsPanel, "startPosition");
-            listButtonStartPos2 = TitleParts.Part(contentsPanel, "startPosition_2");
+            listButtonStartPos = WindowParts.Part(contentsPanel, "startPosition");
+            listButtonStartPos2 = WindowParts.Part(contentsPanel, "startPosition_2");
         }
         buttonSample = World.Resources.Load<Template>("UI/button_listMagic");
-        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
+        infoText_1 = WindowParts.Part<Text>(_sub, "infoText_1");
         for (int i = 0; i < 3; i++)
         {
             var n = Num.Text(i);
-            magicImages.Add(TitleParts.Part<Image>(_sub, "magicImage_" + n));
-            smallImages.Add(TitleParts.Part<Image>(_sub, "smallImage_" + n));
-            backImages.Add(TitleParts.Part<Image>(_sub, "smallBackImage_" + n));
-            TitleParts.Aim(_sub, "smallImage_" + n, Obj);
+            magicImages.Add(WindowParts.Part<Image>(_sub, "magicImage_" + n));
+            smallImages.Add(WindowParts.Part<Image>(_sub, "smallImage_" + n));
+            backImages.Add(WindowParts.Part<Image>(_sub, "smallBackImage_" + n));
+            WindowParts.Aim(_sub, "smallImage_" + n, Obj);
         }
         (magicImage_0, magicImage_1, magicImage_2) = (magicImages[0], magicImages[1], magicImages[2]);
         (smallImage_0, smallImage_1, smallImage_2) = (smallImages[0], smallImages[1], smallImages[2]);
         (backImage_0, backImage_1, backImage_2) = (backImages[0], backImages[1], backImages[2]);
-        foreach (var b in new[] { "button_countUp", "button_countDown", "button_reset", "button_info", "button_close" }) TitleParts.Aim(_sub, b, Obj);
-        slotText = TitleParts.Part<Text>(_sub, "slotText");
-        infoText_2 = TitleParts.Part<Text>(_sub, "infoText_2");
-        slotEffectObj = TitleParts.Part(_sub, "slotEffectImage");
-        text_empty = TitleParts.Part<Text>(_sub, "text_emptySlot");
-        explainText = TitleParts.Part<Text>(_sub, "explainText");
+        foreach (var b in new[] { "button_countUp", "button_countDown", "button_reset", "button_info", "button_close" }) WindowParts.Aim(_sub, b, Obj);
+        slotText = WindowParts.Part<Text>(_sub, "slotText");
+        infoText_2 = WindowParts.Part<Text>(_sub, "infoText_2");
+        slotEffectObj = WindowParts.Part(_sub, "slotEffectImage");
+        text_empty = WindowParts.Part<Text>(_sub, "text_emptySlot");
+        explainText = WindowParts.Part<Text>(_sub, "explainText");
         if (infoText_1 != null) infoText_1.Enabled = false;
         while (dataSet.magicSlot.Count < 3) dataSet.magicSlot.Add(",,");
         while (dataSet.magicProp.Count < 3) dataSet.magicProp.Add(5);
@@ -134,7 +136,7 @@ public class MagicPanel : Component
     public void SetButton(string s)
     {
         if (dataSet == null || ui == null) return;
-        foreach (var b in makingListButton) TitleParts.Remove(b);
+        foreach (var b in makingListButton) WindowParts.Remove(b);
         makingListButton.Clear();
         magicType = s;
         int type = s switch { "m#inn" => 0, "m#mid" => 1, "m#out" => 2, _ => -1 };
@@ -169,8 +171,8 @@ public class MagicPanel : Component
         for (int j = 0; j < n; j++)
         {
             var instance = makingList[j];
-            var row = MenuRows.Place(World, buttonSample, start, contentsPanel, new Vector2(x0 + 130f * j, y));
-            MenuRows.Aim(row, Obj, nameof(ShowMagicInfoPanel), instance);
+            var row = ListRows.Place(World, buttonSample, start, contentsPanel, new Vector2(x0 + 130f * j, y));
+            ListRows.Aim(row, Obj, nameof(ShowMagicInfoPanel), instance);
             var picture = row.Find("Image")?.GetComponent<Image>();
             if (picture != null) picture.sprite = Circle(MagicId(instance));
             row.LocalScale *= ui.multiRatio * 1.2f * animationPanelRatio;
@@ -200,7 +202,7 @@ public class MagicPanel : Component
         SetButton(magicType);
         if (step > 0 && Switch(121) && !Switch(122))
         {
-            TitleParts.Remove(World.Find("signObj"));
+            WindowParts.Remove(World.Find("signObj"));
             // With a single copy the pointer goes on it and it stays usable.
             if (makingListButton.Count > 0)
             {
@@ -226,7 +228,7 @@ public class MagicPanel : Component
         if (ui == null) return;
         ui.CreateWindow("guidePanel");
         var guide = ui.nowPanel;
-        if (guide != null && guide.Name == "guidePanel") TitleParts.Aim(guide, "guidePanel_sub/button_close", Obj);
+        if (guide != null && guide.Name == "guidePanel") WindowParts.Aim(guide, "guidePanel_sub/button_close", Obj);
     }
 
     public void CloseWindow() => ui?.CloseNowWindow();
@@ -241,7 +243,7 @@ public class MagicPanel : Component
         var id = MagicId(s);
         var picture = window.Find(sub + "Image")?.GetComponent<Image>();
         if (picture != null) picture.sprite = Circle(id);
-        TitleParts.Aim(window, sub + "button_close", Obj);
+        WindowParts.Aim(window, sub + "button_close", Obj);
         Call(window, sub + "button_set", nameof(SetMagic), s);
         int slot = SlotOf(s);
         if (slot >= 0)
@@ -292,7 +294,7 @@ public class MagicPanel : Component
         if (Switch(122) && !Switch(123))
         {
             SetUsable(window.Find(sub + "button_close"), false);
-            TitleParts.Remove(World.Find("signObj"));
+            WindowParts.Remove(World.Find("signObj"));
             ui.SetUISign(window.Find(sub + "button_set"));
             SetSwitch(123);
         }
@@ -300,7 +302,7 @@ public class MagicPanel : Component
 
     private void Call(SceneObject window, string path, string method, string argument)
     {
-        var button = TitleParts.Part<ButtonBasic>(window, path);
+        var button = WindowParts.Part<ButtonBasic>(window, path);
         if (button == null) return;
         button.targetObj = Obj;
         button.functionName = method;
@@ -342,7 +344,7 @@ public class MagicPanel : Component
         }
         if (Switch(123) && !Switch(124))
         {
-            TitleParts.Remove(World.Find("signObj"));
+            WindowParts.Remove(World.Find("signObj"));
             for (int i = 0; i < 2 && i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
             Invoke(nameof(ShowTuto1), 2f);
             SetSwitch(124);

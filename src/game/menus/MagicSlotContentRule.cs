@@ -1,6 +1,7 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// A manager's magic slots hold only magic the magic slot editor can show: every part of a slot is a made copy in

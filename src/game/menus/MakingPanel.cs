@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The crafting pot: the recipe list by category as a strip of rows, the selected recipe with its ingredients held
@@ -61,54 +63,54 @@ public class MakingPanel : Component
 
     protected override void Start()
     {
-        if (!MenuRows.Bind(this, "pot window", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
+        if (!ListRows.Bind(this, "pot window", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
         animationPanelRatio = _sub.LocalScale.X;
-        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
+        contentsPanel = WindowParts.Part(_sub, "itemListPanel/Viewport/Content");
         if (contentsPanel != null)
         {
-            listButtonStartPos = TitleParts.Part(contentsPanel, "startPosition");
-            listButtonStartPos2 = TitleParts.Part(contentsPanel, "startPosition_2");
+            listButtonStartPos = WindowParts.Part(contentsPanel, "startPosition");
+            listButtonStartPos2 = WindowParts.Part(contentsPanel, "startPosition_2");
         }
-        mainImage = TitleParts.Named<Image>(World.Find("Canvas") ?? Obj, "mainItemImage");
+        mainImage = WindowParts.Named<Image>(World.Find("Canvas") ?? Obj, "mainItemImage");
         for (int i = 0; i < 4; i++)
         {
-            var slot = TitleParts.Part(_sub, "needItemImage_" + Num.Text(i));
+            var slot = WindowParts.Part(_sub, "needItemImage_" + Num.Text(i));
             needItemButton.Add(slot);
             needItemImages.Add(slot?.GetComponent<Image>());
-            if (slot != null) TitleParts.Aim(_sub, "needItemImage_" + Num.Text(i), Obj);
-            needItemCounts.Add(TitleParts.Part<Text>(_sub, "itemCount_" + Num.Text(i)));
+            if (slot != null) WindowParts.Aim(_sub, "needItemImage_" + Num.Text(i), Obj);
+            needItemCounts.Add(WindowParts.Part<Text>(_sub, "itemCount_" + Num.Text(i)));
         }
         (needItemImage_0, needItemImage_1, needItemImage_2, needItemImage_3) = (needItemImages[0], needItemImages[1], needItemImages[2], needItemImages[3]);
         (needItemCount_0, needItemCount_1, needItemCount_2, needItemCount_3) = (needItemCounts[0], needItemCounts[1], needItemCounts[2], needItemCounts[3]);
         buttonSample = World.Resources.Load<Template>("UI/button_listItem");
-        itemNameText = TitleParts.Part<Text>(_sub, "text_itemName");
-        itemExplainText = TitleParts.Part<Text>(_sub, "Scroll View/Viewport/Content/infoText");
-        cButton1 = TitleParts.Part(_sub, "button_item");
-        cButton2 = TitleParts.Part(_sub, "button_magic1");
-        cButton3 = TitleParts.Part(_sub, "button_magic2");
-        cButton4 = TitleParts.Part(_sub, "button_magic3");
-        cButton5 = TitleParts.Part(_sub, "button_magic4");
+        itemNameText = WindowParts.Part<Text>(_sub, "text_itemName");
+        itemExplainText = WindowParts.Part<Text>(_sub, "Scroll View/Viewport/Content/infoText");
+        cButton1 = WindowParts.Part(_sub, "button_item");
+        cButton2 = WindowParts.Part(_sub, "button_magic1");
+        cButton3 = WindowParts.Part(_sub, "button_magic2");
+        cButton4 = WindowParts.Part(_sub, "button_magic3");
+        cButton5 = WindowParts.Part(_sub, "button_magic4");
         foreach (var c in Categories())
             if (c?.GetComponent<ButtonBasic>() is ButtonBasic b) b.targetObj = Obj;
         normalButtonImage = World.Resources.Load<Sprite>("UI/button_normal_1");
         selectedButtonImage = World.Resources.Load<Sprite>("UI/button_selected_1");
-        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
-        TitleParts.Aim(_sub, "button_close", Obj);
+        infoText_1 = WindowParts.Part<Text>(_sub, "infoText_1");
+        WindowParts.Aim(_sub, "button_close", Obj);
         if (dataSet.nowHome)
         {
-            makingCountText = TitleParts.Part<Text>(_sub, "itemCount_main");
-            TitleParts.Aim(_sub, "button_countUp", Obj);
-            TitleParts.Aim(_sub, "button_countDown", Obj);
-            TitleParts.Aim(_sub, "button_make", Obj);
+            makingCountText = WindowParts.Part<Text>(_sub, "itemCount_main");
+            WindowParts.Aim(_sub, "button_countUp", Obj);
+            WindowParts.Aim(_sub, "button_countDown", Obj);
+            WindowParts.Aim(_sub, "button_make", Obj);
             if (makingCountText != null) makingCountText.text = ui.GetInfoText(18) + Num.Text(makingCount);
         }
         else
         {
-            TitleParts.Remove(_sub.Find("itemCount_main"));
-            TitleParts.Remove(_sub.Find("button_countUp"));
-            TitleParts.Remove(_sub.Find("button_countDown"));
-            TitleParts.Remove(_sub.Find("button_make"));
-            var title = TitleParts.Part<SimpleUIText>(_sub, "TitleText");
+            WindowParts.Remove(_sub.Find("itemCount_main"));
+            WindowParts.Remove(_sub.Find("button_countUp"));
+            WindowParts.Remove(_sub.Find("button_countDown"));
+            WindowParts.Remove(_sub.Find("button_make"));
+            var title = WindowParts.Part<SimpleUIText>(_sub, "TitleText");
             if (title != null) title.infoTextNum = 101;
             var label = _sub.Find("TitleText")?.GetComponent<Text>();
             if (label != null) label.text = ui.GetInfoText(101);
@@ -174,8 +176,8 @@ public class MakingPanel : Component
             for (int j = 0; j < n; j++)
             {
                 var id = makingList[j];
-                var row = MenuRows.Place(World, buttonSample, start, contentsPanel, new Vector2(x0 + 130f * j, y));
-                MenuRows.Aim(row, Obj, nameof(ShowItemInfo), id);
+                var row = ListRows.Place(World, buttonSample, start, contentsPanel, new Vector2(x0 + 130f * j, y));
+                ListRows.Aim(row, Obj, nameof(ShowItemInfo), id);
                 row.LocalScale *= ui.multiRatio * animationPanelRatio * (id.Contains("m#inn", StringComparison.Ordinal) ? 1.3f : 1f);
                 var image = row.GetComponent<Image>();
                 if (image != null) image.sprite = Picture(id);
@@ -186,7 +188,7 @@ public class MakingPanel : Component
         World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
         if (Switch(48) && !Switch(118) && makingListButton.Count > 0)
         {
-            if (tuto) { TitleParts.Remove(World.Find("signObj")); tuto = false; }
+            if (tuto) { WindowParts.Remove(World.Find("signObj")); tuto = false; }
             ui.SetUISign(makingListButton[0]);
             SetSwitch(118);
             tuto = true;
@@ -217,7 +219,7 @@ public class MakingPanel : Component
         if (dataSet == null || ui == null) return;
         if (Switch(48) && !Switch(51))
         {
-            TitleParts.Remove(World.Find("signObj"));
+            WindowParts.Remove(World.Find("signObj"));
             var talk = World.Find("tutorialEvent_talkAboutMagic");
             if (talk != null) talk.SendMessage("StartEventDirectly");
             else World.Log.Warn("pot window: no event point \"tutorialEvent_talkAboutMagic\" for the magic crafting talk");
@@ -319,7 +321,7 @@ public class MakingPanel : Component
         if (dataSet == null || ui == null) return;
         if (tuto && World.Find("signObj") is { } sign)
         {
-            TitleParts.Remove(sign);
+            WindowParts.Remove(sign);
             tuto = false;
         }
         if (!makingEabled || nowMakingID.Length == 0)
@@ -332,7 +334,7 @@ public class MakingPanel : Component
             ui.ShowInfoWindow(467);
             return;
         }
-        if (!Switch(13) && Switch(11)) TitleParts.Remove(World.Find("signObj"));
+        if (!Switch(13) && Switch(11)) WindowParts.Remove(World.Find("signObj"));
         var home = World.Find("homeEvent");
         if (home != null) home.SendMessage("SetCamera", "potEyePoint");
         else World.Log.Warn("pot window: no \"homeEvent\" to turn the camera to the pot");
@@ -360,7 +362,7 @@ public class MakingPanel : Component
         var info = UIOperator.Sub(window);
         if (info == null) return;
         subInfoPanel = window;
-        var close = TitleParts.Part<ButtonBasic>(info, "button_close");
+        var close = WindowParts.Part<ButtonBasic>(info, "button_close");
         if (close != null)
         {
             close.targetObj = Obj;
@@ -379,7 +381,7 @@ public class MakingPanel : Component
 
     private static void SetText(SceneObject owner, string path, string text)
     {
-        var label = TitleParts.Part<Text>(owner, path);
+        var label = WindowParts.Part<Text>(owner, path);
         if (label != null) label.text = text;
     }
 
@@ -424,7 +426,7 @@ public class MakingPanel : Component
 
     public void RemoveMakingButtons()
     {
-        foreach (var b in makingListButton) TitleParts.Remove(b);
+        foreach (var b in makingListButton) WindowParts.Remove(b);
         makingListButton.Clear();
     }
 
@@ -494,7 +496,7 @@ public class MakingPanel : Component
 
     public void EndTalkAboutMagic()
     {
-        TitleParts.Remove(World.Find("signObj"));
+        WindowParts.Remove(World.Find("signObj"));
         SetUsable(Named("button_close"), true);
         SetUsable(Named("button_item"), true);
         OpenCategoryButton();

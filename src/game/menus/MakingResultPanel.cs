@@ -1,6 +1,9 @@
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The result window of crafting and of event gifts: grants <see cref="DataSet.nowMakingTarget"/>
@@ -30,7 +33,7 @@ public class MakingResultPanel : Component
             World.Log.Warn($"result window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; nothing is granted");
             return;
         }
-        TitleParts.Aim(_sub, "button_close", Obj);
+        WindowParts.Aim(_sub, "button_close", Obj);
         var ds = dataSet;
         var target = ds.nowMakingTarget;
         int count = ds.nowMakingCount;
@@ -67,11 +70,11 @@ public class MakingResultPanel : Component
             explain = ds.GetItemExplain(p);
             picture = "ItemImages/" + ds.GetItemImageNameByID(target);
         }
-        var nameText = TitleParts.Part<Text>(_sub, "nameText");
+        var nameText = WindowParts.Part<Text>(_sub, "nameText");
         if (nameText != null) nameText.text = name;
-        var info = TitleParts.Part<Text>(_sub, "Scroll View/Viewport/Content/infoText");
+        var info = WindowParts.Part<Text>(_sub, "Scroll View/Viewport/Content/infoText");
         if (info != null) info.text = explain;
-        var image = TitleParts.Part<Image>(_sub, "Image");
+        var image = WindowParts.Part<Image>(_sub, "Image");
         if (image != null) image.sprite = World.Resources.Load<Sprite>(picture);
         ds.PlaySound(sound);
         World.Log.Show("menus", $"granted {target} x{Num.Text(count)}: {name}");

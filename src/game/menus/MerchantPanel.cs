@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>A merchant's stock, on the event point "merchantPoint".</summary>
 public class Merchant : Component
@@ -50,12 +53,12 @@ public class MerchantPanel : Component
             World.Log.Warn($"merchant window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
             return;
         }
-        contentPanel = TitleParts.Part(_sub, "Scroll View/Viewport/Content");
-        TitleParts.Aim(_sub, "button_close", Obj);
-        myGoldText = TitleParts.Part<Text>(_sub, "goldText");
+        contentPanel = WindowParts.Part(_sub, "Scroll View/Viewport/Content");
+        WindowParts.Aim(_sub, "button_close", Obj);
+        myGoldText = WindowParts.Part<Text>(_sub, "goldText");
         merchant = World.Find("merchantPoint")?.GetComponent<Merchant>();
         if (merchant == null && !saling) World.Log.Warn("the buy window finds no \"merchantPoint\" with a Merchant; it lists nothing");
-        var title = TitleParts.Part<Text>(_sub, "TitleText");
+        var title = WindowParts.Part<Text>(_sub, "TitleText");
         if (title != null) title.text = ui.GetInfoText(saling ? 182 : 180);
         startRatio = _sub.LocalScale.X;
         ShowGold();
@@ -188,7 +191,7 @@ public class MerchantPanel : Component
         var info = sub.Find("infoText")?.GetComponent<Text>();
         if (info != null) info.text = ui.GetInfoText(question).Replace("#itemName", Name(index), StringComparison.Ordinal);
         WriteCount(countLine);
-        foreach (var b in new[] { "button_yes", "button_no", "button_countUp", "button_countDown" }) TitleParts.Aim(sub, b, Obj);
+        foreach (var b in new[] { "button_yes", "button_no", "button_countUp", "button_countDown" }) WindowParts.Aim(sub, b, Obj);
         if (saling && sub.Find("button_yes")?.GetComponent<ButtonBasic>() is ButtonBasic y) y.functionName = yes;
         var label = sub.Find("button_yes/text_start")?.GetComponent<Text>();
         if (label != null) label.text = ui.GetInfoText(yesLabel);
@@ -245,7 +248,7 @@ public class MerchantPanel : Component
 
     public void ResetButton()
     {
-        foreach (var b in buttonList) TitleParts.Remove(b);
+        foreach (var b in buttonList) WindowParts.Remove(b);
         SetList();
     }
 

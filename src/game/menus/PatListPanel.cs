@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>The pet roster: a strip of the owned pets, whose rows open the pet's detail, and the dismiss button.</summary>
 [AimsButtons]
@@ -22,14 +25,14 @@ public class PatListPanel : Component
 
     protected override void Start()
     {
-        if (!MenuRows.Bind(this, "pet roster", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
+        if (!ListRows.Bind(this, "pet roster", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
         noChange = NoChangePat(World);
-        contentsPanel = TitleParts.Part(_sub, "itemListPanel/Viewport/Content");
-        listButtonStartPos = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition");
+        contentsPanel = WindowParts.Part(_sub, "itemListPanel/Viewport/Content");
+        listButtonStartPos = contentsPanel == null ? null : WindowParts.Part(contentsPanel, "startPosition");
         buttonSample = World.Resources.Load<Template>("UI/button_listItem");
-        infoText_1 = TitleParts.Part<Text>(_sub, "infoText_1");
+        infoText_1 = WindowParts.Part<Text>(_sub, "infoText_1");
         animationPanelRatio = _sub.LocalScale.X;
-        TitleParts.Aim(_sub, "button_close", Obj);
+        WindowParts.Aim(_sub, "button_close", Obj);
         SetButton();
         animationPanelRatio = 1f;
         if (dataSet.nowAnimalName.Length == 0) DisableSetOff();
@@ -50,10 +53,10 @@ public class PatListPanel : Component
         for (int i = 0; i < n; i++)
         {
             var id = pets[i];
-            var row = MenuRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
+            var row = ListRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
             var image = row.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + id);
-            MenuRows.Aim(row, Obj, nameof(ShowInfo), id);
+            ListRows.Aim(row, Obj, nameof(ShowInfo), id);
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
@@ -105,7 +108,7 @@ public class PatListPanel : Component
         if (penned != null) Effect(penned.Position);
     }
 
-    private void Effect(Vector3 at) => TitleParts.Create(World, "Effect/homeMagicAfter", at);
+    private void Effect(Vector3 at) => WindowParts.Create(World, "Effect/homeMagicAfter", at);
 
     private void DisableSetOff()
     {
@@ -140,19 +143,19 @@ public class PatInfoPanel : Component
         }
         dataSet.AddEnemyInfo(enemyID);
         patID = enemyID;
-        TitleParts.Aim(sub, "button_close", Obj);
-        TitleParts.Aim(sub, "button_select", Obj);
-        var image = TitleParts.Part<Image>(sub, "enemyImage");
+        WindowParts.Aim(sub, "button_close", Obj);
+        WindowParts.Aim(sub, "button_select", Obj);
+        var image = WindowParts.Part<Image>(sub, "enemyImage");
         if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + enemyID);
         string explain = "";
         var record = dataSet.enemyNameStat.FirstOrDefault(r => r.id == enemyID);
         if (record != null)
         {
-            var name = TitleParts.Part<Text>(sub, "text_enemyName");
+            var name = WindowParts.Part<Text>(sub, "text_enemyName");
             if (name != null) name.text = record.name;
             explain = record.explain;
         }
-        var info = TitleParts.Part<Text>(sub, "Scroll View/Viewport/Content/enemyInfoText");
+        var info = WindowParts.Part<Text>(sub, "Scroll View/Viewport/Content/enemyInfoText");
         if (info != null) info.text = explain;
         World.Log.Show("menus", "pet detail: " + enemyID);
     }

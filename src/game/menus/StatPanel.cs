@@ -1,6 +1,8 @@
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The status window: the stats as labelled numbers and bars, the weapon, the strike count, the pet and three
@@ -46,9 +48,9 @@ public class StatPanel : Component
             return;
         }
         Line(6, 297, Num.Text(ds.bless), ds.bless / 40f);
-        TitleParts.Aim(_sub, "button_close", Obj);
+        WindowParts.Aim(_sub, "button_close", Obj);
         Sprite("weaponImage", "ItemImages/itemSprite_" + ds.weapon);
-        var count = TitleParts.Named<Text>(_sub, "attackCountText");
+        var count = WindowParts.Named<Text>(_sub, "attackCountText");
         if (count != null) count.text = Num.Text(ds.addedAttackTime + 1) + (ds.addedAttackTime >= 5 ? "(Max)" : "");
         if (ds.nowAnimalName.Length > 0) Sprite("patImage", "Enemy/sprite_" + ds.nowAnimalName);
         if (ds.Switch(163)) Lit("button_pandaKum/Image");
@@ -68,21 +70,21 @@ public class StatPanel : Component
 
     private void Line(int n, int info, string value, float bar)
     {
-        var label = TitleParts.Part<Text>(_sub!, "infoText_" + Num.Text(n));
+        var label = WindowParts.Part<Text>(_sub!, "infoText_" + Num.Text(n));
         if (label != null) label.text = ui!.GetInfoText(info) + " : " + value;
-        var slider = TitleParts.Part<Slider>(_sub!, "statBar_" + Num.Text(n));
+        var slider = WindowParts.Part<Slider>(_sub!, "statBar_" + Num.Text(n));
         if (slider != null) slider.value = bar;
     }
 
     private void Sprite(string name, string sprite)
     {
-        var image = TitleParts.Named<Image>(_sub!, name);
+        var image = WindowParts.Named<Image>(_sub!, name);
         if (image != null) image.sprite = World.Resources.Load<Sprite>(sprite);
     }
 
     private void Lit(string path)
     {
-        var image = TitleParts.Part<Image>(_sub!, path);
+        var image = WindowParts.Part<Image>(_sub!, path);
         if (image != null) image.color = Color.White;
     }
 
@@ -140,6 +142,6 @@ public class StatPanel : Component
             if (_group.alpha > 0f) return;
         }
         hiding = false;
-        TitleParts.Remove(Obj);
+        WindowParts.Remove(Obj);
     }
 }

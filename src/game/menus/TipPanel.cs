@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Menus;
 
 /// <summary>
 /// The tip journal: the collected tips as cards, newest first, with four filters kept in the key-value store.
@@ -39,16 +41,16 @@ public class TipPanel : Component
             World.Log.Warn($"tip journal '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet and a UIOperator, or no \"_sub\" body; it lists nothing");
             return;
         }
-        infoText = TitleParts.Part<Text>(sub, "infoText");
+        infoText = WindowParts.Part<Text>(sub, "infoText");
         animationPanelRatio = sub.LocalScale.X;
-        contentsPanel = TitleParts.Part(sub, "itemListPanel/Viewport/Content");
-        listButtonStartPos1 = contentsPanel == null ? null : TitleParts.Part(contentsPanel, "startPosition_1");
+        contentsPanel = WindowParts.Part(sub, "itemListPanel/Viewport/Content");
+        listButtonStartPos1 = contentsPanel == null ? null : WindowParts.Part(contentsPanel, "startPosition_1");
         panelSample = World.Resources.Load<Template>("UI/tipPanel_sub");
-        foreach (var b in new[] { "button_close", "button_talk", "button_info", "button_QuestSuccess" }) TitleParts.Aim(sub, b, Obj);
-        button_quest = TitleParts.Part<Image>(sub, "button_quest");
-        button_talk = TitleParts.Part<Image>(sub, "button_talk");
-        button_info = TitleParts.Part<Image>(sub, "button_info");
-        button_QuestSuccess = TitleParts.Part<Image>(sub, "button_QuestSuccess");
+        foreach (var b in new[] { "button_close", "button_talk", "button_info", "button_QuestSuccess" }) WindowParts.Aim(sub, b, Obj);
+        button_quest = WindowParts.Part<Image>(sub, "button_quest");
+        button_talk = WindowParts.Part<Image>(sub, "button_talk");
+        button_info = WindowParts.Part<Image>(sub, "button_info");
+        button_QuestSuccess = WindowParts.Part<Image>(sub, "button_QuestSuccess");
         var store = World.Store;
         foreach (var type in Types)
             if (!store.HasKey(Key(type))) store.SetInt(Key(type), 1);
@@ -162,7 +164,7 @@ public class TipPanel : Component
         int next = a == 0 ? 1 : 0;
         store.SetInt(Key(type), next);
         if (alsoQuest) store.SetInt(Key("quest"), next);
-        foreach (var card in makingListButton) TitleParts.Remove(card);
+        foreach (var card in makingListButton) WindowParts.Remove(card);
         makingListButton.Clear();
         Invoke(nameof(SetAllList), 0.1f);
     }

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 /// <summary>
 /// The settings of a field or home scene, on its object "Canvas". When the scene is built, after every object

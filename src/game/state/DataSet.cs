@@ -1,6 +1,7 @@
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 /// <summary>
 /// The whole game state on the manager object "SystemManager": story, stats, every list the player builds up,

@@ -1,4 +1,6 @@
-namespace Vezi.Game;
+using Vezi.Game.Title;
+
+namespace Vezi.Game.State;
 
 // Achievements go to the game-services component of the manager object; without one they go nowhere.
 public partial class DataSet

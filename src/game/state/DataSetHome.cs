@@ -1,4 +1,4 @@
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // Story switches the house turns off.
 public partial class DataSet

@@ -1,7 +1,9 @@
 using System.Text;
+using Vezi.Game.Events;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // The lists of the game state and their entry forms: inventory "id" or "id+count" (newest first), magic copies
 // "id+serial", tips "type,number" (newest first), returning event points "eventName" + floor(100 x) + "+due",

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // The three battle magic slots: each slot's power, MP cost and range, worked out from the magic on its rings,
 // the player's spirit, HP and MP, and the slot's own multipliers.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // The diary record as one ordered table: every field's name, how the state writes it and how a stored text sets
 // the state. Saving and loading both walk it, so the two sides cannot drift apart.

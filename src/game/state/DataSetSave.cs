@@ -1,7 +1,7 @@
 using System.Text;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // The diary record: one saved game as 57 fields joined by "|" under the key "diary_" + slot (0 to 29 the diary
 // pages, 1000 the continue slot). Records of the first 53 fields, as older saves have, still load. The fields

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // The scene entry: the player made from her template at the arrival point the previous scene left behind,
 // the camera, the windows and the battle linked to the new scene, day or night settled, and the scene music.

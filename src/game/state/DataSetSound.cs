@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // Sound effects as one-shots on the manager's own source, special sounds on "subSound", the typing tick on
 // "tickSound", looping music with the "StopBGM" fade-out, and footsteps timed one step at a time.

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // Story hooks that event scripts send by name to "SystemManager": the ends of the story parts, the after-ending,
 // fame and world time, the save and home blocks and the heroine's recovery. Each takes no argument or one text.

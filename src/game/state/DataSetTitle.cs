@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // What the title side asks of the game state: whether a slot can be loaded and the tutorial skip's switches.
 public partial class DataSet

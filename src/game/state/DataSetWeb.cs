@@ -1,7 +1,7 @@
 using System.Text;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // The diary backup: the thirty diary pages posted to the backup server's form and fetched back. The server and the
 // account are settings of the installation; nothing here logs the password or a record's contents.

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 /// <summary>
 /// How the game writes and reads numbers in records, lists and on screen: decimals in general form with at

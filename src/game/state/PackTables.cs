@@ -1,6 +1,7 @@
+using Vezi.Game.Events;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 /// <summary>
 /// A pack's tables as the content check reads them: the data tables once, the text tables in each language the

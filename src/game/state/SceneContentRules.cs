@@ -1,6 +1,11 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 /// <summary>
 /// The components that run a scene (its settings and the manager object's services) belong in scenes only: a

@@ -1,7 +1,7 @@
 using System.Xml;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 /// <summary>
 /// How a table's records are made and reached, field by field in the layout's order. A struct implements it, so

@@ -1,4 +1,4 @@
-namespace Vezi.Game;
+namespace Vezi.Game.State;
 
 // One record per element of the data tables. Every value stays text; whoever uses a field parses it there.
 

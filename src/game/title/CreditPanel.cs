@@ -1,6 +1,8 @@
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>The credits window: shows the credits text of the player's language.</summary>
 public class CreditPanel : Component

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The diary window over the 30 diary slots: in save mode every slot button saves (with an optional title) and
@@ -55,9 +58,9 @@ public class DiaryPanel : Component
             World.Log.Warn($"diary window '{Obj.Path}' has no \"_sub\" body; it lists nothing");
             return;
         }
-        contentPanel = TitleParts.Part(_sub, "Scroll View/Viewport/Content");
-        TitleParts.Aim(_sub, "button_close", Obj);
-        var title = TitleParts.Part<Text>(_sub, "TitleText");
+        contentPanel = WindowParts.Part(_sub, "Scroll View/Viewport/Content");
+        WindowParts.Aim(_sub, "button_close", Obj);
+        var title = WindowParts.Part<Text>(_sub, "TitleText");
         if (title != null) title.text = ui.GetInfoText(opening ? 161 : 163);
         startRatio = _sub.LocalScale.X;
         World.Log.Show("title", "diary in " + (opening ? "load" : "save") + " mode");
@@ -86,7 +89,7 @@ public class DiaryPanel : Component
             if (rect != null) rect.anchoredPosition = new Vector2(0f, space * 0.5f * (diaryCount - 1) - space * c);
 
             var clear = button.Find("clearDiary");
-            if (opening) TitleParts.Remove(clear);
+            if (opening) WindowParts.Remove(clear);
             else if (clear?.GetComponent<ButtonBasic>() is ButtonBasic clearButton)
             {
                 clearButton.intMessage = c;
@@ -267,7 +270,7 @@ public class DiaryPanel : Component
 
     public void ResetButton()
     {
-        foreach (var b in buttonList) TitleParts.Remove(b);
+        foreach (var b in buttonList) WindowParts.Remove(b);
         SetList();
     }
 

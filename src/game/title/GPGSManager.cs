@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The game's link to the game service, on the manager object: set-up and the start-up sign-in, sign-in and

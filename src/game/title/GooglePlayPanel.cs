@@ -1,6 +1,8 @@
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The game-services window: the sign-in state and its toggle, the cloud panel for saving the diary slots to
@@ -52,8 +54,8 @@ public class GooglePlayPanel : Component
             return;
         }
         var sub = UIOperator.Sub(Obj);
-        loginText = sub == null ? null : TitleParts.Part<Text>(sub, "button_login/Text");
-        statText = sub == null ? null : TitleParts.Part<Text>(sub, "loginStatText");
+        loginText = sub == null ? null : WindowParts.Part<Text>(sub, "button_login/Text");
+        statText = sub == null ? null : WindowParts.Part<Text>(sub, "loginStatText");
         ShowState();
         if (!gs.Checking())
         {
@@ -131,7 +133,7 @@ public class GooglePlayPanel : Component
         var panel = ui.nowPanel;
         if (panel == null || panel.Name != "cloudPanel") return;
         foreach (var b in new[] { "cloudPanel_sub/button_save", "cloudPanel_sub/button_load", "cloudPanel_sub/button_close" })
-            TitleParts.Aim(panel, b, Obj);
+            WindowParts.Aim(panel, b, Obj);
     }
 
     /// <summary>
@@ -253,7 +255,7 @@ public class GooglePlayPanel : Component
     {
         if (ui == null) return;
         RemoveLoadingPanel();
-        var panel = TitleParts.Create(World, "UI/loadingPanel", ui.canvasPosition);
+        var panel = WindowParts.Create(World, "UI/loadingPanel", ui.canvasPosition);
         if (panel == null) return;
         if (ui.canvasTransform != null && !ui.canvasTransform.IsRemoving) panel.SetParent(ui.canvasTransform, keepWorldPlacement: true);
         panel.LocalScale *= ui.multiRatio;
@@ -265,7 +267,7 @@ public class GooglePlayPanel : Component
     private void RemoveLoadingPanel()
     {
         if (loadingPanel == null) return;
-        TitleParts.Remove(loadingPanel);
+        WindowParts.Remove(loadingPanel);
         loadingPanel = null;
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The illustration album: the story and ending illustrations unlocked in any of the 30 diary slots, one page
@@ -34,10 +36,10 @@ public class IllustPanel : Component
             World.Log.Warn($"album '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator, or no \"_sub\" body; it shows nothing");
             return;
         }
-        canvasTransform = TitleParts.Part(_sub, "Scroll View/Viewport/Content");
+        canvasTransform = WindowParts.Part(_sub, "Scroll View/Viewport/Content");
         multiRatio = ui.multiRatio * Obj.LocalScale.X;
         centerPos = (canvasTransform?.Find("albumCenterPos") ?? canvasTransform ?? _sub).Position;
-        TitleParts.Aim(_sub, "button_close", Obj);
+        WindowParts.Aim(_sub, "button_close", Obj);
 
         var store = World.Store;
         foreach (var slot in DiarySlot.Read(World, dataSet))
@@ -86,14 +88,14 @@ public class IllustPanel : Component
             return;
         }
         illustList.Sort(StringComparer.Ordinal);
-        TitleParts.Remove(_sub.Find("noAlbumText"));
+        WindowParts.Remove(_sub.Find("noAlbumText"));
         var content = canvasTransform.GetComponent<RectTransform>();
         if (content != null) content.sizeDelta = new Vector2(illustList.Count * 1180f, 300f);
         for (int i = 0; i < illustList.Count; i++)
         {
             var layers = illustList[i].StartsWith(EndingPrefix, StringComparison.Ordinal) ? illustList[i][EndingPrefix.Length..] : illustList[i];
             var names = layers.Split(',');
-            var page = TitleParts.Create(World, "UI/illustrationPanel2", centerPos + new Vector3(multiRatio * i * 1095f, 0, 0));
+            var page = WindowParts.Create(World, "UI/illustrationPanel2", centerPos + new Vector3(multiRatio * i * 1095f, 0, 0));
             if (page == null) return;
             page.Name = "illustrationPanel";
             page.SetParent(canvasTransform, keepWorldPlacement: true);
@@ -111,7 +113,7 @@ public class IllustPanel : Component
 
     private void Picture(SceneObject page, string path, string name, Color color)
     {
-        var image = TitleParts.Part<Image>(page, path);
+        var image = WindowParts.Part<Image>(page, path);
         if (image == null) return;
         image.sprite = World.Resources.Load<Sprite>("IllustImages/" + name);
         image.color = color;

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>The boot notice of the first scene: shown once per device, until its confirm button is pressed.</summary>
 public class InformationPanel : Component

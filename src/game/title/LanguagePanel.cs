@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>The first-run language choice: stores the chosen code, fades out and goes on to the title.</summary>
 public class LanguagePanel : Component

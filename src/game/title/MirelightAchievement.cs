@@ -1,4 +1,4 @@
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The names of the friend achievements and the leaderboard. The game service issues the real identifiers; the

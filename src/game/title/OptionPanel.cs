@@ -1,6 +1,10 @@
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The options window: five settings, each a number 0 or 1 stored at once, the way back to the title (on the
@@ -45,19 +49,19 @@ public class OptionPanel : Component
         }
         else if (dataSet.nowHome) homeUI = World.Find("homeUI")?.GetComponent<HomeControl>();
         else playUI = World.Find("playUI")?.GetComponent<PlayControl>();
-        TitleParts.Aim(_sub, "button_toTitle", Obj);
+        WindowParts.Aim(_sub, "button_toTitle", Obj);
 
-        movingOption = TitleParts.Part(_sub, "button_movingOption");
-        bgmButton = TitleParts.Part(_sub, "button_bgm");
-        soundButton = TitleParts.Part(_sub, "button_sound");
-        trainingButton = TitleParts.Part(_sub, "button_training");
-        patButton = TitleParts.Part(_sub, "button_pat");
+        movingOption = WindowParts.Part(_sub, "button_movingOption");
+        bgmButton = WindowParts.Part(_sub, "button_bgm");
+        soundButton = WindowParts.Part(_sub, "button_sound");
+        trainingButton = WindowParts.Part(_sub, "button_training");
+        patButton = WindowParts.Part(_sub, "button_pat");
         foreach (var b in new[] { movingOption, bgmButton, soundButton, trainingButton, patButton })
         {
             var basic = b?.GetComponent<ButtonBasic>();
             if (basic != null) basic.targetObj = Obj;
         }
-        TitleParts.Aim(_sub, "button_close", Obj);
+        WindowParts.Aim(_sub, "button_close", Obj);
 
         var store = World.Store;
         Caption(bgmButton, store.GetInt("noBGM") == 1 ? 214 : 213);
@@ -187,7 +191,7 @@ public class OptionPanel : Component
     public void ToStartScene()
     {
         World.Store.DeleteKey("languageOption");
-        TitleParts.Remove(World.Find(DataSet.ManagerName));
+        WindowParts.Remove(World.Find(DataSet.ManagerName));
         World.Log.Show("title", "language change");
         World.Scenes.Load("StartScene");
     }

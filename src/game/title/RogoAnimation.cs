@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The logo sequence of "StartScene": caps the resolution, reveals the logo under a black cover, holds it, covers
@@ -46,7 +47,7 @@ public class RogoAnimation : Component
                 else
                 {
                     foreach (var path in new[] { "Panel/zorbiImage", "Panel/companyName", "Panel/Image" })
-                        TitleParts.Remove(Obj.Find(path));
+                        WindowParts.Remove(Obj.Find(path));
                     step = 3;
                 }
                 break;
@@ -64,7 +65,7 @@ public class RogoAnimation : Component
     private void SetUp()
     {
         cg = GetComponent<CanvasGroup>();
-        black = TitleParts.Part<CanvasGroup>(Obj, "Panel/blackImage");
+        black = WindowParts.Part<CanvasGroup>(Obj, "Panel/blackImage");
         if (cg == null) World.Log.Warn($"logo panel '{Obj.Path}' has no CanvasGroup; the logo is skipped");
         var screen = World.Screen;
         if (screen.width > MaxWidth)
@@ -86,7 +87,7 @@ public class RogoAnimation : Component
         {
             var canvas = World.Find("Canvas");
             if (canvas == null) World.Log.Warn("the logo scene has no \"Canvas\" for the language choice; it goes on to the title");
-            var panel = canvas == null ? null : TitleParts.Create(World, "UI/languagePanel", canvas.Position);
+            var panel = canvas == null ? null : WindowParts.Create(World, "UI/languagePanel", canvas.Position);
             if (panel != null)
             {
                 panel.LocalScale *= World.Screen.height / UIOperator.ReferenceHeight;

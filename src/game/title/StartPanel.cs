@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The intro notice over the title scene: six pages with fades, three closed by the OK button and three shown by
@@ -30,9 +32,9 @@ public class StartPanel : Component
         dataSet = manager?.GetComponent<DataSet>();
         if (ui == null || dataSet == null) World.Log.Warn($"intro notice '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator and a DataSet");
         cg = GetComponent<CanvasGroup>();
-        mainText = TitleParts.Part<Text>(Obj, "_sub/mainText");
-        backGround = TitleParts.Part<Image>(Obj, "_sub/Image");
-        button1 = TitleParts.Part(Obj, "_sub/button_c1");
+        mainText = WindowParts.Part<Text>(Obj, "_sub/mainText");
+        backGround = WindowParts.Part<Image>(Obj, "_sub/Image");
+        button1 = WindowParts.Part(Obj, "_sub/button_c1");
         _button = button1?.GetComponent<Button>();
         _buttonGroup = button1?.GetComponent<CanvasGroup>();
         if (button1 != null && (_button == null || _buttonGroup == null))
@@ -153,7 +155,7 @@ public class StartPanel : Component
         World.Store.SetInt(EndedKey, 1);
         step = 100;
         World.Log.Show("title", "intro notice ended");
-        TitleParts.Remove(Obj);
+        WindowParts.Remove(Obj);
     }
 
     private void Page(int num)

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Title;
 
 /// <summary>
 /// The title menu on "TitleManager": captions in the player's language, the title music and its jukebox, the
@@ -40,7 +43,7 @@ public class TitleManager : Component
             return;
         }
         eo.eventOperating = false;
-        if (dataSet.language == "en") TitleParts.Remove(World.Find("lanTitle"));
+        if (dataSet.language == "en") WindowParts.Remove(World.Find("lanTitle"));
         Caption("button_start", 160);
         Caption("button_load", 161);
         Caption("button_continue", 162);
@@ -93,7 +96,7 @@ public class TitleManager : Component
         else
         {
             label.text = words.Length == 1 ? words[0] : "";
-            TitleParts.Remove(sub);
+            WindowParts.Remove(sub);
         }
         World.Log.Show("title", $"{button}: {string.Join(' ', words.Take(2))}");
     }
@@ -127,7 +130,7 @@ public class TitleManager : Component
             var older = Place("Character/vezi_2", pos_vezi_2, new Vector3(0, 177, 0), 1f, "sit2");
             if (older != null)
             {
-                TitleParts.Remove(playerObj);
+                WindowParts.Remove(playerObj);
                 playerObj = older;
             }
         }
@@ -140,7 +143,7 @@ public class TitleManager : Component
         if (justice)
         {
             justiceObj = Place("Enemy/justice", pos_justice, new Vector3(0, 90, 0), 1.3f, "justice_sitDown");
-            TitleParts.Remove(World.Find("justiceSword"));
+            WindowParts.Remove(World.Find("justiceSword"));
         }
         if (zaredavu)
         {
@@ -165,7 +168,7 @@ public class TitleManager : Component
             World.Log.Warn($"title stage: no stage place for \"{template}\"; it is not placed");
             return null;
         }
-        var o = TitleParts.Create(World, template, place.Position);
+        var o = WindowParts.Create(World, template, place.Position);
         if (o == null) return null;
         o.Rotation = Rotations.Euler(euler);
         o.LocalScale *= scale;

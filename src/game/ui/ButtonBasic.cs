@@ -1,6 +1,8 @@
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 /// <summary>
 /// Marks a component that aims the buttons of its window or scene at an object when it starts, so that the

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // Texts built from the game's tables rather than read from one entry: the full explanation of a magic slot and
 // the act panel that names what a companion does in a battle.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // Speech bubbles over characters (a talk line that follows its speaker without stopping play) and black text
 // boxes (a given text that stays under a parent of the caller's choice). Both take one of three sizes by the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 /// <summary>
 /// Lets the player turn a model shown in a window by dragging anywhere on the screen: horizontal drags turn

@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 /// <summary>
 /// A label set up once by the window service: the language's font, an info text by number, or a text that code

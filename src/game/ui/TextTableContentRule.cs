@@ -1,6 +1,8 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 /// <summary>
 /// Every key of a text table (info texts, talk lines, display names, the item, magic and enemy names) is in the

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 /// <summary>
 /// The window and text service on the manager object: the window stack, message windows and pop-ups, the talk

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // Emotion icons: a small animated symbol over a character's head, from a sheet of frames under "Emotions/".
 public partial class UIOperator

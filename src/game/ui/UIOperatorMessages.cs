@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // Messages to the player: the modal message window, the one-line message pop-ups, the self-closing pop-up of
 // event scripts, the stacking instant pop-ups and the black hint boxes.

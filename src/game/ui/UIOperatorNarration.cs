@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // The two full-screen overlays of event scripts: the narration panel with a talk line as the narrator's text,
 // and the illustration panel of up to six layered pictures.

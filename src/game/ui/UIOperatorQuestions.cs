@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.Menus;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // Question windows: an info text as the question and two answer buttons that send method names back to the
 // asker; and the back key, which asks whether to quit.

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // The window service at a scene entry: its links to the new scene, the UI scale ratio, the field HUD, the
 // fade-in and the area-name banner; also the colour fades that scripts and menus ask for.

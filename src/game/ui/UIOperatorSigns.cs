@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // Pop-ups that stand over scene objects: the picture of an item just got, pointers at world objects and at UI
 // elements, the regeneration gauge of an event point, the sign over a pet just got off and the name label of a

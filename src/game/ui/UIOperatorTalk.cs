@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // The talk window of event scripts: one talk line a page, typed three characters a frame with a tick, the
 // speaker's name and portrait; a touch once typed advances the script, the skip button jumps over the talks

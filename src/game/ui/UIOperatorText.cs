@@ -1,7 +1,9 @@
 using System.Globalization;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // The three text tables in the player's language: info texts by number, talk lines by talk id and display names
 // by key, loaded once per manager object; and the language's font.

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 // The window stack: windows made from the templates "UI/" + name, opened on top of the stack or off it, closed
 // by their "_sub" body's close clip, and the list clean-ups that drop windows once they are gone.

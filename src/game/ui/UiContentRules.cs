@@ -1,6 +1,6 @@
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
 /// <summary>
 /// The "Canvas" a scene's windows hang under must be a canvas: without one a window opens off the screen centre

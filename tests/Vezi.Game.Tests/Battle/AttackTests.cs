@@ -1,3 +1,4 @@
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;
@@ -101,7 +102,7 @@ public class AttackTests
         w.Bs.playerAttackActing = true;
         w.Bs.attackStep = 100;
         int before = w.Lines("battle").Count;
-        w.Player.GetComponent<Vezi.Game.Player>()!.SetDamage(hits);
+        w.Player.GetComponent<Vezi.Game.Field.Player>()!.SetDamage(hits);
         w.Run(end - 0.05f);
         Assert.Equal(100, w.Bs.attackStep);
         w.Run(0.1f);

@@ -1,3 +1,7 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vezi.Game.Battle;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

@@ -1,3 +1,6 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

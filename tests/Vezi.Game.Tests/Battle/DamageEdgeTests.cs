@@ -1,3 +1,5 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

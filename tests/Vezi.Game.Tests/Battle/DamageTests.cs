@@ -1,3 +1,6 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+
 namespace Vezi.Game.Tests.Battle;
 
 public class DamageTests

@@ -1,3 +1,5 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;
@@ -68,7 +70,7 @@ public class EndingTests
         WinNow(w);
         w.Run(w.Frame);
         Assert.Equal((105f, 33f, 8f, 13f, 13f, 12f), (w.Ds.maxHp, w.Ds.maxMp, w.Ds.def, w.Ds.sp, w.Ds.str, w.Ds.agt));
-        Assert.NotNull(w.World.Find(Vezi.Game.Player.MiniStatWindow));
+        Assert.NotNull(w.World.Find(Vezi.Game.Field.Player.MiniStatWindow));
         Assert.DoesNotContain("hand back to the event", w.Lines("battle"));
         w.Run(1.45f);
         Assert.DoesNotContain("hand back to the event", w.Lines("battle"));

@@ -1,3 +1,4 @@
+using Vezi.Game.Field;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

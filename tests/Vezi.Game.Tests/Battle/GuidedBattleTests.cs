@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Battle;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

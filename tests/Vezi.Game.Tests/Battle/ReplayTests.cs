@@ -1,3 +1,5 @@
+using Vezi.Game.State;
+
 namespace Vezi.Game.Tests.Battle;
 
 public class ReplayTests

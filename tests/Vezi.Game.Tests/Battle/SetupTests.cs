@@ -1,3 +1,6 @@
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

@@ -1,3 +1,6 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
+
 
 namespace Vezi.Game.Tests.Battle;
 

@@ -1,3 +1,4 @@
+using Vezi.Game.Battle;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;

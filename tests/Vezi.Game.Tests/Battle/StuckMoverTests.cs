@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Vezi.Game.Battle;
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

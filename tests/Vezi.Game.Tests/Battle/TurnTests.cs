@@ -1,3 +1,5 @@
+using Vezi.Game.Battle;
+
 namespace Vezi.Game.Tests.Battle;
 
 public class TurnTests

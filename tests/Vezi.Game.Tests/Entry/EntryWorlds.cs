@@ -3,6 +3,10 @@ using System.Text.Json;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Entry;
 

@@ -2,6 +2,7 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.Field;
 
 namespace Vezi.Game.Tests.Entry;
 

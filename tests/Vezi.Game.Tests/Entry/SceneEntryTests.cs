@@ -3,6 +3,9 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.Entry;
 

@@ -2,6 +2,8 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.Entry;
 

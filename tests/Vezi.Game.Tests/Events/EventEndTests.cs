@@ -1,3 +1,6 @@
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Events;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Events;

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

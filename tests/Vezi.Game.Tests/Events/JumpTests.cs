@@ -1,3 +1,6 @@
+using Vezi.Game.State;
+using Vezi.Game.Title;
+
 namespace Vezi.Game.Tests.Events;
 
 public class JumpTests

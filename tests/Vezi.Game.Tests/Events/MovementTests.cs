@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Events;

@@ -1,3 +1,4 @@
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Events;

@@ -1,3 +1,5 @@
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Game.Tests.Entry;
 using Vezi.Platform;
 using Vezi.TestSupport;

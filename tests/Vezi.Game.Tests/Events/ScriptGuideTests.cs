@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Events;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Field.Forest;
+using Vezi.Game.Field;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Field;
 

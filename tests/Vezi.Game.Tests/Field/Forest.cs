@@ -1,4 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

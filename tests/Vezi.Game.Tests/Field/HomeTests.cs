@@ -1,4 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

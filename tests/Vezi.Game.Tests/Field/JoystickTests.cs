@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vezi.Platform;
 using static Vezi.Game.Tests.Field.Forest;
+using Vezi.Game.Field;
 
 namespace Vezi.Game.Tests.Field;
 

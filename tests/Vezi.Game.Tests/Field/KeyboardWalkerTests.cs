@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -3,6 +3,9 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using EntryWorld = Vezi.Game.Tests.Entry.EntryWorld;
+using Vezi.Game.Battle;
+using Vezi.Game.Field;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Field;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -3,6 +3,7 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using EntryWorld = Vezi.Game.Tests.Entry.EntryWorld;
+using Vezi.Game.Field;
 
 namespace Vezi.Game.Tests.Field;
 

@@ -3,6 +3,8 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using EntryWorld = Vezi.Game.Tests.Entry.EntryWorld;
+using Vezi.Game.Field;
+using Vezi.Game.Title;
 
 namespace Vezi.Game.Tests.Field;
 

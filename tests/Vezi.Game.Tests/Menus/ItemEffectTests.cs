@@ -3,6 +3,8 @@ using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Menus.ItemBoxTests;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.Menus;
 

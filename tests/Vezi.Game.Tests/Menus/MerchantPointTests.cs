@@ -1,6 +1,9 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.Events;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.Menus;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Menus;
 

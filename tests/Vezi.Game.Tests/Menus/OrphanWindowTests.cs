@@ -15,7 +15,7 @@ public class OrphanWindowTests
             world.StepFor(0.4f);
             Assert.Equal("itemInfoPanel", UiOf(world).nowPanel?.Name);
             // The item box goes, as a script's clearing of windows takes it; its info window stays on top.
-            Vezi.Game.UIOperator.Discard(box.Obj);
+            Vezi.Game.Ui.UIOperator.Discard(box.Obj);
             world.StepFor(0.3f);
             if (backKey) world.Input.QueueBackKey();
             else world.Ui.Press(ItemBoxTests.InfoSub + "button_close");

@@ -1,4 +1,5 @@
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.State;
 

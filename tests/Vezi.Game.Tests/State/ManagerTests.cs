@@ -1,6 +1,7 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.State;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.State;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -1,6 +1,8 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.State.StateWorlds;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Tests.State;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Game.Tests.Entry;
 using Vezi.Game.Tests.Events;
 using Vezi.Platform;

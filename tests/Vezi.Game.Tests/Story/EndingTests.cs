@@ -1,5 +1,8 @@
 using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
 using Vezi.Game.Tests.Events;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Story;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Game.Tests.Entry;
 using Vezi.Game.Tests.Events;
 using Vezi.Platform;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.Title;
 
 namespace Vezi.Game.Tests.TitleSide;
 

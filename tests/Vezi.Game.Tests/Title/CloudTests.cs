@@ -2,6 +2,8 @@ using System.Text;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.State;
+using Vezi.Game.Title;
 
 namespace Vezi.Game.Tests.TitleSide;
 

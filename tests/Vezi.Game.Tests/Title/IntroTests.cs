@@ -1,6 +1,7 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.Title;
 
 namespace Vezi.Game.Tests.TitleSide;
 

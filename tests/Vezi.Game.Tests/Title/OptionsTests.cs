@@ -1,6 +1,9 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Title;
 
 namespace Vezi.Game.Tests.TitleSide;
 

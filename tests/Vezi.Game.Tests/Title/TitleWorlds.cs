@@ -1,3 +1,6 @@
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Platform;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using EntryWorld = Vezi.Game.Tests.Entry.EntryWorld;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Ui;
 

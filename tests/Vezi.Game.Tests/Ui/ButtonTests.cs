@@ -1,6 +1,8 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Ui;
 

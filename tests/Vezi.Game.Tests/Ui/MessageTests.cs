@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Ui;
 

@@ -3,6 +3,7 @@ using Vezi.Platform;
 using static Vezi.Game.Tests.Entry.EntryWorld;
 using static Vezi.Game.Tests.State.StateWorlds;
 using EntryWorld = Vezi.Game.Tests.Entry.EntryWorld;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Ui;
 

@@ -1,6 +1,9 @@
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Ui.UiWorlds;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Ui;
 

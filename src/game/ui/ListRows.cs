@@ -1,11 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
-namespace Vezi.Game;
+namespace Vezi.Game.Ui;
 
-/// <summary>What the list windows share: finding their services and body, and placing a row of a sideways strip.</summary>
-internal static class MenuRows
+/// <summary>What the list windows share: finding their services and body, placing and aiming their rows.</summary>
+internal static class ListRows
 {
     /// <summary>
     /// The manager's DataSet and UIOperator and the window's "_sub" body; false, with a warning that names the window
