@@ -241,6 +241,9 @@ public partial class DataSet : Component
     /// <summary>The walking speed that applies now: the mount's while riding, else on foot. Changes nothing.</summary>
     public float SetWalkSpeed() => ridingMode ? animalSpeed : walkSpeed;
 
+    /// <summary>Story switch <paramref name="number"/> off; the house turns some off.</summary>
+    internal void SetSwitchOff(int number) => SetSwitch(number, false);
+
     private void SetSwitch(int number, bool on)
     {
         if ((uint)number < (uint)switchList.Length) switchList[number] = on;

@@ -1,9 +1,11 @@
+using Vezi.Game.Title;
 using Vezi.Platform;
 
 namespace Vezi.Game.State;
 
 // Story hooks that event scripts send by name to "SystemManager": the ends of the story parts, the after-ending,
-// fame and world time, the save and home blocks and the heroine's recovery. Each takes no argument or one text.
+// fame and world time, the save and home blocks, the heroine's recovery and the achievements. Each takes no
+// argument or one text.
 public partial class DataSet
 {
     /// <summary>Every scene the warp list holds once the story has ended, in order.</summary>
@@ -139,4 +141,7 @@ public partial class DataSet
 
     /// <summary>A story hook's effect, for the transcript.</summary>
     private void Story(string text) => World.Log.Info("story", text);
+
+    /// <summary>Reports the achievement <paramref name="key"/> when the manager object carries the game services; otherwise nothing.</summary>
+    public void CheckAchievement(string key) => GetComponent<GPGSManager>()?.PostAchievement(key);
 }
