@@ -50,7 +50,7 @@ public class CanvasStarter : Component
 
     private void Enter()
     {
-        var ds = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        var ds = Manager.Get<DataSet>(World);
         if (ds == null)
         {
             World.Log.Warn($"scene '{World.Scenes.CurrentName}' has no \"{DataSet.ManagerName}\" with a DataSet; the scene entry does not run");
