@@ -22,6 +22,9 @@ internal sealed class ObjectRegistry
     private int _removedInAll;
     private int _nextId, _nextOrder;
 
+    /// <summary>Counts the changes a name lookup can see: an object made, renamed or removed, or its activity changed.</summary>
+    public long FindVersion { get; private set; }
+
     public ObjectRegistry(World world) => _world = world;
 
     public SceneObject Create(string name)
@@ -30,6 +33,7 @@ internal sealed class ObjectRegistry
         _all.Add(o);
         Roots.Add(o);
         Index(o, name);
+        FindVersion++;
         return o;
     }
 
@@ -44,6 +48,7 @@ internal sealed class ObjectRegistry
         if (o.IsRemoved) return;
         Unindex(o, oldName, removing: false);
         Index(o, newName);
+        FindVersion++;
     }
 
     // Names come and go (clones, "trash"); an empty entry is dropped so the index does not grow with them.
@@ -137,6 +142,7 @@ internal sealed class ObjectRegistry
 
     internal void ActivityChanged(SceneObject o)
     {
+        FindVersion++;
         var list = o.Components;
         for (int i = 0; i < list.Count; i++) Refresh(list[i]);
     }
@@ -320,6 +326,7 @@ internal sealed class ObjectRegistry
         // By index: a removal hook may add a component to its own object.
         for (int i = 0; i < o.Components.Count; i++) RemoveComponent(o.Components[i]);
         o.IsRemoved = true;
+        FindVersion++;
         _world.Calls.CancelAll(o);
         Unindex(o, o.Name, removing: true);
         _removedInAll++;

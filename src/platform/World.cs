@@ -84,6 +84,17 @@ public sealed class World
     internal ComponentTypes Types { get; }
     internal ObjectRegistry Objects { get; }
     internal ObjectCopier Copier => field ??= new ObjectCopier(this);
+    private readonly Dictionary<Type, object> _slots = new();
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made at the first ask: where game code keeps a value of its own per
+    /// world, so that two worlds share nothing.
+    /// </summary>
+    public T Slot<T>() where T : class, new()
+    {
+        if (!_slots.TryGetValue(typeof(T), out var value)) _slots[typeof(T)] = value = new T();
+        return (T)value;
+    }
 
     /// <summary>
     /// Runs one frame of <paramref name="frameSeconds"/> unscaled seconds. The order is fixed:
@@ -221,6 +232,13 @@ public sealed class World
 
     /// <summary>The first active object with this name, objects waiting for removal included.</summary>
     public SceneObject? Find(string name) => Objects.Find(name);
+
+    /// <summary>
+    /// Changes whenever what <see cref="Find"/> answers may change: an object made, renamed or removed, or an object
+    /// switched on or off in the hierarchy (itself, a parent, or a move under another parent). While it stays the
+    /// same, an object found earlier is still the answer.
+    /// </summary>
+    public long FindVersion => Objects.FindVersion;
 
     /// <summary>The names, each once, that active objects bear and that start with <paramref name="prefix"/>.</summary>
     public void FindNamesStartingWith(string prefix, List<string> into) => Objects.FindNamesStartingWith(prefix, into);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -10,8 +11,6 @@ namespace Vezi.Game.Battle;
 // under the actor and the allied dwarf missile.
 public partial class BattleSystem
 {
-    /// <summary>Enemies stand on this physics layer (their combatant component puts them there).</summary>
-    public const int EnemyLayer = 10;
     private const float DashBonus = 6f;
 
     /// <summary>The attack button of the command window.</summary>
@@ -19,7 +18,7 @@ public partial class BattleSystem
     {
         CloseCommandWindow();
         Invoke(nameof(SetPlayerReadyToAttackDash), 0.2f);
-        if (!Switch(1)) RemoveNamed("blackInfoWindow_rightDown2");
+        if (!Switch(StorySwitches.TutorialBattleOver)) RemoveNamed("blackInfoWindow_rightDown2");
     }
 
     public void SetPlayerReadyToAttackDash()
@@ -85,7 +84,7 @@ public partial class BattleSystem
     private void TouchChoice()
     {
         if (Touched() is not { } o) return;
-        if (o.Layer == EnemyLayer)
+        if (o.Layer == PhysicsLayers.Enemy)
         {
             attackDashTarget = o;
             SetAttackPositionAndAngle();
@@ -101,7 +100,7 @@ public partial class BattleSystem
             SetTargettingCircle(o);
             return;
         }
-        if (!Switch(303)) return;
+        if (!Switch(StorySwitches.SpellLessonOver)) return;
         playerAttackActing = false;
         playerReadyToAttackDash = false;
         magicEffecting = true;

@@ -16,7 +16,7 @@ public partial class BattleSystem
     public void Spell()
     {
         ui?.CreateWindow(MagicWindow);
-        if (!Switch(1)) TutorialSpellOpened();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialSpellOpened();
     }
 
     /// <summary>A cast is committed: the magic window on top and this turn's command window below it close.</summary>
@@ -73,7 +73,7 @@ public partial class BattleSystem
                 magicTimes++;
             }
         }
-        if (!Switch(1)) TutorialSlotChosen();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialSlotChosen();
     }
 
     public void SetMagicTargetting() => magicTargetting = true;
@@ -82,12 +82,12 @@ public partial class BattleSystem
     public void MagicTargetCheck()
     {
         if (!magicTargetting || Touched() is not { } o) return;
-        if (o.Layer == EnemyLayer)
+        if (o.Layer == PhysicsLayers.Enemy)
         {
             MagicTargetChosen(o);
             return;
         }
-        if (!Switch(303)) return;
+        if (!Switch(StorySwitches.SpellLessonOver)) return;
         magicEffecting = true;
         magicTargetting = false;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
@@ -133,7 +133,7 @@ public partial class BattleSystem
         Invoke(nameof(MagicEffect), 1f);
         magicTargetting = false;
         World.Log.Show(Channel, "vezi casts " + (MagicSlotText.Id(MagicSlotText.Part(text, 0)) is { Length: > 0 } id ? id : "?") + " on " + targetObj.Name);
-        if (!Switch(1)) TutorialPlanPlaced();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialPlanPlaced();
     }
 
     private void SetPlanFace(SceneObject plan, int face, string cid)

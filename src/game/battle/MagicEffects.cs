@@ -25,8 +25,6 @@ public class FX_HitSpawner : Component
     public bool checkCollision;
     public bool playerAttack;
 
-    private const int GroundLayer = 8;
-
     protected override void Update()
     {
         if (targetObj != null)
@@ -61,7 +59,7 @@ public class FX_HitSpawner : Component
         if (!checkCollision) return;
         var o = other.Obj;
         if (o == Obj) return;
-        if (o.Layer == BattleSystem.EnemyLayer || o.Layer == GroundLayer || o.Name == "playerObj") Spawn();
+        if (o.Layer == PhysicsLayers.Enemy || o.Layer == PhysicsLayers.Ground || o.Name == "playerObj") Spawn();
     }
 
     public void Spawn()
@@ -92,7 +90,7 @@ public class Innc5f : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         foreach (var b in ballList) b.LookAt(Obj.Position);
         Invoke(nameof(Gather), 2f);
         Invoke(nameof(Blast), 4f);
@@ -139,7 +137,7 @@ public class Innc7f : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         bs = manager?.GetComponent<BattleSystem>();
         meteoExplosion2 = World.Resources.Load<Template>("Effect/meteoExplosion2");
@@ -259,7 +257,7 @@ public class Meteo : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         dataSet?.PlaySound("missile");
     }
 

@@ -107,7 +107,7 @@ public class EventLoader : Component
 
     private void SetUp()
     {
-        SystemManager = World.Find(DataSet.ManagerName);
+        SystemManager = Manager.Object(World);
         eventOperator = SystemManager?.GetComponent<EventOperator>();
         ui = SystemManager?.GetComponent<UIOperator>();
         dataSet = SystemManager?.GetComponent<DataSet>();
@@ -118,7 +118,7 @@ public class EventLoader : Component
             destroying = true;
             return;
         }
-        Obj.Layer = 14;
+        Obj.Layer = PhysicsLayers.EventPoint;
         box = GetComponent<BoxCollider>();
         if (meetingRange == BoxRange || box != null)
         {
@@ -201,7 +201,7 @@ public class EventLoader : Component
     {
         var ds = dataSet!;
         float returns = ds.CheckRegenList(eventName, Obj.Position.X);
-        if (destroyAfterEnding && Switch(224)) return Remove();
+        if (destroyAfterEnding && Switch(StorySwitches.StoryEnded)) return Remove();
         if (regenTime > 0 && returns > 0f)
         {
             destroying = true;
@@ -454,7 +454,7 @@ public class EventLoader : Component
     {
         var ds = dataSet!;
         if (Obj.Name.Contains("treasureBox", StringComparison.Ordinal)) ds.tresureBoxList.Add(World.Scenes.CurrentName + Obj.Name);
-        if (enemyID.Contains("sea", StringComparison.Ordinal) && !ds.ridingMode) eventOperator!.SetSwitch(22, true);
+        if (enemyID.Contains("sea", StringComparison.Ordinal) && !ds.ridingMode) eventOperator!.SetSwitch(StorySwitches.SeaEvent, true);
     }
 
     public void SetColliderOn()
@@ -513,7 +513,7 @@ public class EventLoader : Component
         if (box != null) box.Enabled = false;
         if (regenTime > 0) ds.AddRegenList(eventName, Obj.Position.X, regenTime);
         ds.historyTime += 5;
-        eo.SetSwitch(22, false);
+        eo.SetSwitch(StorySwitches.SeaEvent, false);
         if (ui != null) ui.nowEventPoint = null;
         if (spendingTime < 9) spendingTime = 9;
         ds.AddWorldTime(spendingTime);
@@ -562,7 +562,7 @@ public class EventLoader : Component
         var eo = eventOperator!;
         GiveFieldBack();
         if (sphere != null) sphere.Enabled = false;
-        eo.SetSwitch(22, false);
+        eo.SetSwitch(StorySwitches.SeaEvent, false);
         if (ui != null) ui.nowEventPoint = null;
         eo.eventOperating = false;
         eo.nowEventPoint = null;

@@ -25,7 +25,7 @@ public class DestroyEvent : Component
 
     protected override void Start()
     {
-        dataSet = World.Find("SystemManager")?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         if (dataSet == null)
         {
             World.Log.Warn($"'{Obj.Path}' finds no DataSet on \"SystemManager\"; its existence rules are not tested");
@@ -33,7 +33,7 @@ public class DestroyEvent : Component
         }
         // Every rule is tested even after one has removed the object: the removal takes effect at the frame's end.
         if (destroyItem.Length > 0 && SwitchRules.HoldsItem(dataSet, destroyItem)) Remove();
-        if (destroyAfterEnding && Switch(224)) Remove();
+        if (destroyAfterEnding && Switch(StorySwitches.StoryEnded)) Remove();
         if (SwitchRules.Removes(dataSet, destroySingleSwitchIfOn, destroySingleSwitchIfOff, destroySwitchsIfAllOn, destroySwitchsIfOneOn,
             destroySwitchsIfAllOff, destroySwitchsIfOneOff, testEvery: true)) Remove();
         if (destroyPat.Length > 0 && dataSet.animalList.Contains(destroyPat)) Remove();
@@ -66,7 +66,7 @@ public class EventReloader : Component
 
     protected override void Start()
     {
-        eventOperator = World.Find("SystemManager")?.GetComponent<EventOperator>();
+        eventOperator = Manager.Get<EventOperator>(World);
         if (eventOperator == null) World.Log.Warn($"step trigger '{Obj.Path}' finds no EventOperator on \"SystemManager\"; it never fires");
     }
 

@@ -25,13 +25,13 @@ public class LevelCheck : Component
     public static int ScoreOf(DataSet ds)
     {
         int s = 2;
-        if (ds.Switch(136)) s += 2;
-        if (ds.Switch(138)) s += 1;
-        if (ds.Switch(90)) s += 1;
-        if (ds.Switch(140)) s += 1;
-        if (ds.Switch(151)) s += 2;
-        if (ds.Switch(193)) s += 1;
-        if (ds.Switch(201)) s += 1;
+        if (ds.Switch(StorySwitches.FriendRudina)) s += 2;
+        if (ds.Switch(StorySwitches.FriendNuke)) s += 1;
+        if (ds.Switch(StorySwitches.FriendDwarves)) s += 1;
+        if (ds.Switch(StorySwitches.FriendSofia)) s += 1;
+        if (ds.Switch(StorySwitches.FriendRedBeard)) s += 2;
+        if (ds.Switch(StorySwitches.FriendJustice)) s += 1;
+        if (ds.Switch(StorySwitches.FourthEndingExtra)) s += 1;
         float bless = ds.bless;
         if (bless >= 25f) s += 3;
         else if (bless >= 12f) s += 2;
@@ -54,7 +54,7 @@ public class LevelCheck : Component
 
     protected override void Start()
     {
-        dataSet = World.Find("SystemManager")?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         gage = Part("_sub/gage")?.GetComponent<Image>();
         levelImage = Part("_sub/levelPoint/level")?.GetComponent<Image>();
         if (levelImage != null) levelImage.Obj.SetActive(false);
@@ -99,7 +99,7 @@ public class LevelCheck : Component
 
     private void NextEvent()
     {
-        var manager = World.Find("SystemManager");
+        var manager = Manager.Object(World);
         if (manager != null) manager.SendMessage("DoNextEvent");
         else World.Log.Warn($"grade panel '{Obj.Path}' finds no \"SystemManager\" to go on with the script");
         Part("_sub")?.GetComponent<Animator>()?.Play("panel_normalClose_sub");

@@ -66,7 +66,7 @@ public class Animal : Component
             var run = legacy["run"];
             if (run != null) run.speed = 1.4f;
         }
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         eventOperator = manager?.GetComponent<EventOperator>();
@@ -227,7 +227,7 @@ public class Animal : Component
     {
         dataSet?.PlaySound("getSound_1");
         ui?.ItemMiniPop(Obj, itemID);
-        if (dataSet != null && !dataSet.Switch(11) && eventOperator != null && eventOperator.CheckItem("RuaLeaf+2,rabitMeat+1") && PlayerHere)
+        if (dataSet != null && !dataSet.Switch(StorySwitches.CraftingTutorialStarted) && eventOperator != null && eventOperator.CheckItem("RuaLeaf+2,rabitMeat+1") && PlayerHere)
         {
             var tuto = World.Resources.Load<Template>("MapPrefs/tuto1");
             if (tuto != null) World.Instantiate(tuto, playerObj!.Position, Quaternion.Identity);

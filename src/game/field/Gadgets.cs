@@ -12,8 +12,6 @@ namespace Vezi.Game.Field;
 /// </summary>
 public class TrickButton : Component
 {
-    public const int BodyLayer = 9;
-    public const int SolvedSwitch = 87;
     public const int DoneInfo = 424;
 
     public DataSet? dataSet;
@@ -35,7 +33,7 @@ public class TrickButton : Component
 
     protected override void Start()
     {
-        var sm = World.Find(DataSet.ManagerName);
+        var sm = Manager.Object(World);
         dataSet = sm?.GetComponent<DataSet>();
         if (Solved)
         {
@@ -52,12 +50,12 @@ public class TrickButton : Component
         iniButtonPos = Plate.Position;
     }
 
-    private bool Solved => dataSet != null && dataSet.Switch(SolvedSwitch);
+    private bool Solved => dataSet != null && dataSet.Switch(StorySwitches.FloorPuzzleSolved);
 
     /// <summary>The part that sinks: the button when the scene sets one, else the plate itself.</summary>
     private SceneObject Plate => button ?? Obj;
 
-    private bool Counts(Collider other) => other.Obj.Layer == BodyLayer && !roaring && !Solved;
+    private bool Counts(Collider other) => other.Obj.Layer == PhysicsLayers.PuzzleBody && !roaring && !Solved;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -140,7 +138,7 @@ public class TouchMiniTalk : Component
 
     protected override void Start()
     {
-        sm = World.Find(DataSet.ManagerName);
+        sm = Manager.Object(World);
         ui = sm?.GetComponent<UIOperator>();
         playerObj = sm?.GetComponent<DataSet>()?.playerObj;
         Obj.Tag = "TouchEvent";
@@ -196,12 +194,12 @@ public class SignBoard : Component
     public int infoID;
     public SceneObject? sm;
 
-    protected override void Start() => sm = World.Find(DataSet.ManagerName);
+    protected override void Start() => sm = Manager.Object(World);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj") return;
-        sm ??= World.Find(DataSet.ManagerName);
+        sm ??= Manager.Object(World);
         if (sm?.GetComponent<EventOperator>() is { eventOperating: true }) return;
         other.Obj.GetComponent<Player>()?.play?.StopMoving();
         sm?.GetComponent<UIOperator>()?.ShowInfoWindow(infoID);

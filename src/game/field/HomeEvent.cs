@@ -64,7 +64,7 @@ public partial class HomeEvent : Component
 
     private void SetUp()
     {
-        sm = World.Find(DataSet.ManagerName);
+        sm = Manager.Object(World);
         dataSet = sm?.GetComponent<DataSet>();
         ui = sm?.GetComponent<UIOperator>();
         eventOperator = sm?.GetComponent<EventOperator>();
@@ -150,7 +150,7 @@ public partial class HomeEvent : Component
             World.Log.Info("home", "she wakes at the bed");
             return;
         }
-        if (ds.Switch(19) && !ds.Switch(20))
+        if (ds.Switch(StorySwitches.HomeArrivalEndsEvent) && !ds.Switch(StorySwitches.MagicCraftingTutorial))
         {
             if (eventOperator != null) eventOperator.eventOperating = false;
             ds.savedPosition = "";
@@ -462,7 +462,7 @@ public class BedPanel : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         foreach (var part in new[] { "_sub/button_yes", "_sub/button_no" })
         {
             var button = Obj.Find(Obj.Name + part)?.GetComponent<ButtonBasic>();
@@ -476,12 +476,12 @@ public class BedPanel : Component
     {
         var home = World.Find("homeEvent");
         home?.SendMessage("SetCamera", "bedPanel");
-        dataSet?.SetSwitchOn(6);
+        dataSet?.SetSwitchOn(StorySwitches.BedEventArmed);
         World.Find("bedPoint")?.SendMessage("SetColliderOn");
         if (dataSet != null) dataSet.afterSleepAtHome = true;
         CloseNowWindow();
         World.Log.Show("home", "she goes to bed");
     }
 
-    public void CloseNowWindow() => UIOperator.Of(World, "bed window")?.CloseNowWindow();
+    public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseNowWindow();
 }

@@ -48,10 +48,10 @@ public partial class PlayControl : Component
     /// <summary>The bottom bar.</summary>
     public SceneObject? playerBattleInfoBar;
     /// <summary>Layer masks of physics layers 8, 12, 14 and 15.</summary>
-    public int l1 = 256;
-    public int l2 = 4096;
-    public int l3 = 16384;
-    public int l4 = 32768;
+    public int l1 = 1 << PhysicsLayers.Ground;
+    public int l2 = 1 << PhysicsLayers.OtherGround;
+    public int l3 = 1 << PhysicsLayers.EventPoint;
+    public int l4 = 1 << PhysicsLayers.Blocking;
     public bool openedCenter;
     /// <summary>The overhead map is shown.</summary>
     public bool mapOn;
@@ -123,7 +123,7 @@ public partial class PlayControl : Component
         }
 
         // 2: the services, and a window stack that starts empty in every scene.
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         eventOperator = manager?.GetComponent<EventOperator>();
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();

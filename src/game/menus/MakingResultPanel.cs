@@ -23,7 +23,7 @@ public class MakingResultPanel : Component
     /// <summary>The grant, once, when the window is made.</summary>
     protected override void Awake()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         eventOperator = manager?.GetComponent<EventOperator>();
@@ -103,8 +103,8 @@ public class MakingResultPanel : Component
         if (dataSet == null) return;
         var (point, sw) = id switch
         {
-            "rabitMeat2" => ("tutorialEvent_letEat", 12),
-            "m#innc3f" => ("tutorialEvent_magicMakingOK", 31),
+            "rabitMeat2" => ("tutorialEvent_letEat", StorySwitches.FirstRoastMade),
+            "m#innc3f" => ("tutorialEvent_magicMakingOK", StorySwitches.FirstMagicMade),
             _ => ("", 0),
         };
         if (sw == 0 || dataSet.Switch(sw)) return;

@@ -50,7 +50,7 @@ public class CanvasStarter : Component
 
     private void Enter()
     {
-        var ds = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        var ds = Manager.Get<DataSet>(World);
         if (ds == null)
         {
             World.Log.Warn($"scene '{World.Scenes.CurrentName}' has no \"{DataSet.ManagerName}\" with a DataSet; the scene entry does not run");
@@ -59,7 +59,7 @@ public class CanvasStarter : Component
         ds.SetVolumeNormal();
         ds.nowHome = false;
         ds.historyTime++;
-        if (ds.Switch(224)) KeepOne(ds.warpList, AramuteRoom);
+        if (ds.Switch(StorySwitches.StoryEnded)) KeepOne(ds.warpList, AramuteRoom);
         ds.blockSave = noSave;
         if (noHome) ds.blockToHome = true;
         if (BGM2switch != 0 && ds.Switch(BGM2switch) && (BGM1switch == 0 || !ds.Switch(BGM1switch))) BGM = BGM2;

@@ -154,7 +154,7 @@ public partial class DataSet : Component
         soundEffectOption = store.GetInt("noSoundEffect") != 1;
         bgmOption = store.GetInt("noBGM") != 1;
 
-        var other = FindOtherManager();
+        var other = Manager.OtherThan(Obj);
         if (other != null)
         {
             if (!titleMode)
@@ -169,35 +169,6 @@ public partial class DataSet : Component
         Obj.Name = ManagerName;
         playTime = 0f;
         SetUp();
-    }
-
-    /// <summary>
-    /// An active object named "SystemManager" other than this copy's own. The name lookup returns the first
-    /// such object, which may be this one (an object activated after another copy woke); then the rest of the
-    /// scene is searched, so that two managers never both stay.
-    /// </summary>
-    private SceneObject? FindOtherManager()
-    {
-        var found = World.Find(ManagerName);
-        if (found == null || found != Obj) return found;
-        foreach (var root in World.Roots)
-        {
-            var o = FindNamed(root, ManagerName, Obj);
-            if (o != null) return o;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindNamed(SceneObject o, string name, SceneObject except)
-    {
-        if (!o.ActiveSelf || o.IsRemoved) return null;
-        if (o != except && o.Name == name) return o;
-        foreach (var child in o.Children)
-        {
-            var c = FindNamed(child, name, except);
-            if (c != null) return c;
-        }
-        return null;
     }
 
     private void SetUp()
@@ -263,7 +234,7 @@ public partial class DataSet : Component
     }
 
     /// <summary>Story switch 17 goes off shortly after a manager's set-up.</summary>
-    public void IniSwitchCheck() => SetSwitch(17, false);
+    public void IniSwitchCheck() => SetSwitch(StorySwitches.ClearedAfterSetUp, false);
 
     public void ResolutionCheck() => screenHeight = World.Screen.height;
 
