@@ -28,7 +28,7 @@ public class BattleButtonWindow : Component
             if (basic != null) basic.targetObj = Obj;
         }
         // The guided first battle: each lesson enables the one button it teaches.
-        if (World.Find(DataSet.ManagerName)?.GetComponent<DataSet>() is { } ds && !ds.Switch(1))
+        if (World.Find(DataSet.ManagerName)?.GetComponent<DataSet>() is { } ds && !ds.Switch(StorySwitches.TutorialBattleOver))
             foreach (var path in Buttons)
                 if (Obj.Find(subName + path)?.GetComponent<Button>() is { } button) button.interactable = false;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -19,7 +20,7 @@ public partial class BattleSystem
     {
         CloseCommandWindow();
         Invoke(nameof(SetPlayerReadyToAttackDash), 0.2f);
-        if (!Switch(1)) RemoveNamed("blackInfoWindow_rightDown2");
+        if (!Switch(StorySwitches.TutorialBattleOver)) RemoveNamed("blackInfoWindow_rightDown2");
     }
 
     public void SetPlayerReadyToAttackDash()
@@ -112,7 +113,7 @@ public partial class BattleSystem
             SetTargettingCircle(o);
             return;
         }
-        if (!Switch(303)) return;
+        if (!Switch(StorySwitches.SpellLessonOver)) return;
         playerAttackActing = false;
         playerReadyToAttackDash = false;
         magicEffecting = true;

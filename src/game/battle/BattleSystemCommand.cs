@@ -87,7 +87,7 @@ public partial class BattleSystem
         turnActing = true;
         noWideCameraMode = true;
         Invoke(nameof(FireAttackOff), 0.3f);
-        if (!Switch(1)) TutorialTurnStart();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialTurnStart();
     }
 
     public void MoonBarInfoText()

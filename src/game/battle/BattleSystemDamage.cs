@@ -401,7 +401,7 @@ public partial class BattleSystem
     public void SendMagicDamageToEnemy()
     {
         var ds = dataSet!;
-        if (Switch(163)) recycleMagicPower = MathF.Floor(MagicPower(slotNum) * 0.5f);
+        if (Switch(StorySwitches.FriendPandaKum)) recycleMagicPower = MathF.Floor(MagicPower(slotNum) * 0.5f);
         var magic = (uint)nowMagicNum < (uint)magicStats.Count ? magicStats[nowMagicNum] : null;
         float st = 0f, sp = 0f;
         if (magic != null)

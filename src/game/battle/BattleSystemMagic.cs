@@ -16,7 +16,7 @@ public partial class BattleSystem
     public void Spell()
     {
         ui?.CreateWindow(MagicWindow);
-        if (!Switch(1)) TutorialSpellOpened();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialSpellOpened();
     }
 
     /// <summary>A cast is committed: the magic window on top and this turn's command window below it close.</summary>
@@ -79,7 +79,7 @@ public partial class BattleSystem
                 magicTimes++;
             }
         }
-        if (!Switch(1)) TutorialSlotChosen();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialSlotChosen();
     }
 
     public void SetMagicTargetting() => magicTargetting = true;
@@ -98,7 +98,7 @@ public partial class BattleSystem
             MagicTargetChosen(o);
             return;
         }
-        if (!Switch(303)) return;
+        if (!Switch(StorySwitches.SpellLessonOver)) return;
         magicEffecting = true;
         magicTargetting = false;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
@@ -144,7 +144,7 @@ public partial class BattleSystem
         Invoke(nameof(MagicEffect), 1f);
         magicTargetting = false;
         World.Log.Show(Channel, "vezi casts " + (MagicSlotText.Id(MagicSlotText.Part(text, 0)) is { Length: > 0 } id ? id : "?") + " on " + targetObj.Name);
-        if (!Switch(1)) TutorialPlanPlaced();
+        if (!Switch(StorySwitches.TutorialBattleOver)) TutorialPlanPlaced();
     }
 
     private void SetPlanFace(SceneObject plan, int face, string cid)

@@ -114,7 +114,7 @@ public partial class BattleSystem
 
         // 5: a creature that can be tamed.
         nowEnemyObjID = loader?.enemyObjID ?? "";
-        if (nowEnemyObjID.Contains("pat", StringComparison.Ordinal)) SetSwitchOn(21);
+        if (nowEnemyObjID.Contains("pat", StringComparison.Ordinal)) SetSwitchOn(StorySwitches.TamableBattle);
 
         // 6: stats.
         float playerAgt = GetAGT();

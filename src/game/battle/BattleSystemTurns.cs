@@ -196,7 +196,7 @@ public partial class BattleSystem
         else if (nowTurnNum == playerNum)
         {
             bool wideFirst = enemyObj.Count > 0 && enemyObj[0].GetComponent<Obj_basic>() is { wideScreenBattle: true };
-            if (Switch(90) && wideFirst && turnTimes >= 1 && turnTimes % 4 == 0)
+            if (Switch(StorySwitches.FriendDwarves) && wideFirst && turnTimes >= 1 && turnTimes % 4 == 0)
             {
                 ui?.ShowInfoText(257, true);
                 Invoke(nameof(DwarfMisile), 0.4f);

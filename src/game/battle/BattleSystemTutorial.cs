@@ -13,19 +13,19 @@ public partial class BattleSystem
     /// <summary>Turn start: at most one of the steps for the first turn, the second spell and the attack.</summary>
     private void TutorialTurnStart()
     {
-        if (!Switch(300))
+        if (!Switch(StorySwitches.SpellButtonShown))
         {
-            SetSwitchOn(300);
+            SetSwitchOn(StorySwitches.SpellButtonShown);
             Invoke(nameof(ShowTuto1), 0.5f);
         }
-        else if (Switch(303) && !Switch(304))
+        else if (Switch(StorySwitches.SpellLessonOver) && !Switch(StorySwitches.SecondSpellShown))
         {
-            SetSwitchOn(304);
+            SetSwitchOn(StorySwitches.SecondSpellShown);
             Invoke(nameof(ShowTuto4), 0.5f);
         }
-        else if ((!Switch(303) || Switch(304)) && !Switch(305))
+        else if ((!Switch(StorySwitches.SpellLessonOver) || Switch(StorySwitches.SecondSpellShown)) && !Switch(StorySwitches.AttackButtonShown))
         {
-            SetSwitchOn(305);
+            SetSwitchOn(StorySwitches.AttackButtonShown);
             Invoke(nameof(ShowTuto5), 1f);
         }
         else if (!IsInvoking(nameof(ShowTuto4)) && !IsInvoking(nameof(ShowTuto5)))
@@ -54,8 +54,8 @@ public partial class BattleSystem
     {
         RemoveNamed("signObj");
         if (World.Find(MagicWindow) != null) GuidedSpellRefused();
-        if (Switch(302)) return;
-        SetSwitchOn(302);
+        if (Switch(StorySwitches.TargetLessonStarted)) return;
+        SetSwitchOn(StorySwitches.TargetLessonStarted);
         ui?.ShowInfoText(453, true);
         SetCapsule("enemy_3", false);
         SetCapsule("enemy_4", false);
@@ -68,16 +68,16 @@ public partial class BattleSystem
     /// </summary>
     public void GuidedSpellRefused()
     {
-        if (Switch(1)) return;
+        if (Switch(StorySwitches.TutorialBattleOver)) return;
         SetMagicButton("button_close", true);
         SetCommandButton("button_attack", true);
     }
 
     private void TutorialPlanPlaced()
     {
-        if (Switch(303)) return;
+        if (Switch(StorySwitches.SpellLessonOver)) return;
         RemoveNamed("signObj");
-        SetSwitchOn(303);
+        SetSwitchOn(StorySwitches.SpellLessonOver);
         SetCapsule("enemy_3", true);
     }
 

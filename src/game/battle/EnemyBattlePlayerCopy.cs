@@ -168,7 +168,7 @@ public partial class EnemyBattle
         else if (player is { finalAttackBlast: true })
         {
             Blast("Effect/fireHeartExplosion");
-            ShakeEndSendDamage((ds.Switch(209) ? 5.9f : 4.5f) * sendingDamage);
+            ShakeEndSendDamage((ds.Switch(StorySwitches.FireHeartStronger) ? 5.9f : 4.5f) * sendingDamage);
         }
         else if (player is { moonAttackBlast: true })
         {

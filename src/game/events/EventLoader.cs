@@ -201,7 +201,7 @@ public class EventLoader : Component
     {
         var ds = dataSet!;
         float returns = ds.CheckRegenList(eventName, Obj.Position.X);
-        if (destroyAfterEnding && Switch(224)) return Remove();
+        if (destroyAfterEnding && Switch(StorySwitches.StoryEnded)) return Remove();
         if (regenTime > 0 && returns > 0f)
         {
             destroying = true;
@@ -474,7 +474,7 @@ public class EventLoader : Component
     {
         var ds = dataSet!;
         if (Obj.Name.Contains("treasureBox", StringComparison.Ordinal)) ds.tresureBoxList.Add(World.Scenes.CurrentName + Obj.Name);
-        if (enemyID.Contains("sea", StringComparison.Ordinal) && !ds.ridingMode) eventOperator!.SetSwitch(22, true);
+        if (enemyID.Contains("sea", StringComparison.Ordinal) && !ds.ridingMode) eventOperator!.SetSwitch(StorySwitches.SeaEvent, true);
     }
 
     public void SetColliderOn()
@@ -533,7 +533,7 @@ public class EventLoader : Component
         if (box != null) box.Enabled = false;
         if (regenTime > 0) ds.AddRegenList(eventName, Obj.Position.X, regenTime);
         ds.historyTime += 5;
-        eo.SetSwitch(22, false);
+        eo.SetSwitch(StorySwitches.SeaEvent, false);
         if (ui != null) ui.nowEventPoint = null;
         if (spendingTime < 9) spendingTime = 9;
         ds.AddWorldTime(spendingTime);
@@ -582,7 +582,7 @@ public class EventLoader : Component
         var eo = eventOperator!;
         GiveFieldBack();
         if (sphere != null) sphere.Enabled = false;
-        eo.SetSwitch(22, false);
+        eo.SetSwitch(StorySwitches.SeaEvent, false);
         if (ui != null) ui.nowEventPoint = null;
         eo.eventOperating = false;
         eo.nowEventPoint = null;

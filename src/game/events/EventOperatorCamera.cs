@@ -104,7 +104,7 @@ public partial class EventOperator
         else
         {
             WideCheck();
-            if (dataSet != null && dataSet.swimmingMode && !dataSet.ridingMode) SetSwitch(22, true);
+            if (dataSet != null && dataSet.swimmingMode && !dataSet.ridingMode) SetSwitch(StorySwitches.SeaEvent, true);
         }
         setCameraPostionAfterMoving = keep != "0";
         cameraMoving = true;

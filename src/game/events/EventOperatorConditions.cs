@@ -8,7 +8,11 @@ namespace Vezi.Game.Events;
 public partial class EventOperator
 {
     /// <summary>The switches that report an achievement when a script turns them on, in rising order.</summary>
-    public static readonly ImmutableArray<int> AchievementSwitches = ImmutableArray.Create(56, 72, 88, 90, 96, 106, 136, 138, 140, 151, 156, 163, 193, 200);
+    public static readonly ImmutableArray<int> AchievementSwitches = ImmutableArray.Create(
+        StorySwitches.FriendSera, StorySwitches.FriendZaredavu, StorySwitches.FriendRalph, StorySwitches.FriendDwarves,
+        StorySwitches.FriendTeacher, StorySwitches.FriendRobin, StorySwitches.FriendRudina, StorySwitches.FriendNuke,
+        StorySwitches.FriendSofia, StorySwitches.FriendRedBeard, StorySwitches.FriendAlfredo, StorySwitches.FriendPandaKum,
+        StorySwitches.FriendJustice, StorySwitches.FriendAlflady);
 
     /// <summary>
     /// The game service's achievement identifier for each of <see cref="AchievementSwitches"/>, in the same order;
@@ -180,7 +184,14 @@ public partial class EventOperator
     /// <summary>The milestones kept outside every save, and the achievements, of switches turned on by a script.</summary>
     public void SwitchNumCheck(int num)
     {
-        var key = num switch { 106 => "robin", 107 => "mishel", 156 => "alfredo", 218 => "kiss", _ => null };
+        var key = num switch
+        {
+            StorySwitches.FriendRobin => "robin",
+            StorySwitches.FriendMishel => "mishel",
+            StorySwitches.FriendAlfredo => "alfredo",
+            StorySwitches.Kiss => "kiss",
+            _ => null,
+        };
         if (key != null) World.Store.SetInt(key, 1);
         for (int i = 0; i < AchievementSwitches.Length; i++)
         {

@@ -42,7 +42,7 @@ public partial class EventOperator
         var loader = point?.GetComponent<EventLoader>();
         TamingAftermath(loader);
         escaped = false;
-        SetSwitch(21, false);
+        SetSwitch(StorySwitches.TamableBattle, false);
         if (Lens is { } lens) lens.fieldOfView = basicSight;
 
         // Read before the point's ending lets the point go.
@@ -91,7 +91,7 @@ public partial class EventOperator
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
         for (int slot = 0; slot < 3; slot++) dataSet?.SetMagicSlotStats(slot);
-        SetSwitch(22, false);
+        SetSwitch(StorySwitches.SeaEvent, false);
         World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""));
     }
 
@@ -99,7 +99,7 @@ public partial class EventOperator
     private void TamingAftermath(EventLoader? loader)
     {
         var enemy = loader?.enemyObj;
-        if (dataSet == null || !dataSet.Switch(21) || escaped || enemy == null || enemy.IsRemoved) return;
+        if (dataSet == null || !dataSet.Switch(StorySwitches.TamableBattle) || escaped || enemy == null || enemy.IsRemoved) return;
         var effect = World.Resources.Load<Template>("Effect/homeMagicAfter");
         if (effect != null) World.Instantiate(effect, enemy.Position, Quaternion.Identity);
         World.Log.Info("event", $"{enemy.Name} leaves in a glow of home magic");

@@ -32,8 +32,8 @@ public partial class EventOperator
         endingNum = 0;
         endingIllustList.Clear();
         float fame = dataSet?.bless ?? 0f;
-        bool sw140 = StorySwitch(140), sw193 = StorySwitch(193);
-        if (sw140)
+        bool sofia = StorySwitch(StorySwitches.FriendSofia), justice = StorySwitch(StorySwitches.FriendJustice);
+        if (sofia)
         {
             endingIllustList.Add("end_1");
             startPoint = FirstEndingSection;
@@ -41,17 +41,17 @@ public partial class EventOperator
         else startPoint = st1;
         if (fame > fame1) endingIllustList.Add("end_2");
         else if (startPoint == st1) startPoint = st2;
-        if (fame > fame2) endingIllustList.Add("end_3-2" + (StorySwitch(136) ? ",end_3-1" : "") + ",end_3");
+        if (fame > fame2) endingIllustList.Add("end_3-2" + (StorySwitch(StorySwitches.FriendRudina) ? ",end_3-1" : "") + ",end_3");
         else if (startPoint == st2) startPoint = st3;
         var last = "end_4-1";
-        if (sw140 && sw193)
+        if (sofia && justice)
         {
-            if (dataSet != null) SetStorySwitch(206, true);
+            if (dataSet != null) SetStorySwitch(StorySwitches.SofiaAndJusticeEnding, true);
             last += ",end_4-3";
         }
-        else if (sw140) last += ",end_4-2";
-        else if (sw193) last += ",end_4-4";
-        if (StorySwitch(201)) last += ",end_4-5";
+        else if (sofia) last += ",end_4-2";
+        else if (justice) last += ",end_4-4";
+        if (StorySwitch(StorySwitches.FourthEndingExtra)) last += ",end_4-5";
         endingIllustList.Add(last + ",end_4");
         UI?.ShowIllustration(endingIllustList[0]);
         Invoke(nameof(DoNowEvent), 3f);

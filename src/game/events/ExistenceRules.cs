@@ -33,7 +33,7 @@ public class DestroyEvent : Component
         }
         // Every rule is tested even after one has removed the object: the removal takes effect at the frame's end.
         if (destroyItem.Length > 0 && HoldsItem(destroyItem)) Remove();
-        if (destroyAfterEnding && Switch(224)) Remove();
+        if (destroyAfterEnding && Switch(StorySwitches.StoryEnded)) Remove();
         if (destroySingleSwitchIfOn != 0 && Switch(destroySingleSwitchIfOn)) Remove();
         if (destroySingleSwitchIfOff != 0 && !Switch(destroySingleSwitchIfOff)) Remove();
         if (destroySwitchsIfAllOn.Count > 0 && All(destroySwitchsIfAllOn, true)) Remove();

@@ -25,13 +25,13 @@ public class LevelCheck : Component
     public static int ScoreOf(DataSet ds)
     {
         int s = 2;
-        if (ds.Switch(136)) s += 2;
-        if (ds.Switch(138)) s += 1;
-        if (ds.Switch(90)) s += 1;
-        if (ds.Switch(140)) s += 1;
-        if (ds.Switch(151)) s += 2;
-        if (ds.Switch(193)) s += 1;
-        if (ds.Switch(201)) s += 1;
+        if (ds.Switch(StorySwitches.FriendRudina)) s += 2;
+        if (ds.Switch(StorySwitches.FriendNuke)) s += 1;
+        if (ds.Switch(StorySwitches.FriendDwarves)) s += 1;
+        if (ds.Switch(StorySwitches.FriendSofia)) s += 1;
+        if (ds.Switch(StorySwitches.FriendRedBeard)) s += 2;
+        if (ds.Switch(StorySwitches.FriendJustice)) s += 1;
+        if (ds.Switch(StorySwitches.FourthEndingExtra)) s += 1;
         float bless = ds.bless;
         if (bless >= 25f) s += 3;
         else if (bless >= 12f) s += 2;

@@ -119,7 +119,7 @@ public class OldTurtle : Component
         target = s;
         if (dataSet == null || dataSet.nowAnimalName != target) return;
         dataSet.PlaySound("dino_1");
-        ActorAnimation.SetSwitch(dataSet, 210, true);
+        ActorAnimation.SetSwitch(dataSet, StorySwitches.OldTurtleSawPet, true);
         Obj.SetParent(null, keepWorldPlacement: true);
         var old = World.Find("oldPoint");
         if (old != null) Obj.Position = old.Position;

@@ -227,7 +227,7 @@ public class Animal : Component
     {
         dataSet?.PlaySound("getSound_1");
         ui?.ItemMiniPop(Obj, itemID);
-        if (dataSet != null && !dataSet.Switch(11) && eventOperator != null && eventOperator.CheckItem("RuaLeaf+2,rabitMeat+1") && PlayerHere)
+        if (dataSet != null && !dataSet.Switch(StorySwitches.CraftingTutorialStarted) && eventOperator != null && eventOperator.CheckItem("RuaLeaf+2,rabitMeat+1") && PlayerHere)
         {
             var tuto = World.Resources.Load<Template>("MapPrefs/tuto1");
             if (tuto != null) World.Instantiate(tuto, playerObj!.Position, Quaternion.Identity);

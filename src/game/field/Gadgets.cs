@@ -13,7 +13,6 @@ namespace Vezi.Game.Field;
 public class TrickButton : Component
 {
     public const int BodyLayer = 9;
-    public const int SolvedSwitch = 87;
     public const int DoneInfo = 424;
 
     public DataSet? dataSet;
@@ -52,7 +51,7 @@ public class TrickButton : Component
         iniButtonPos = Plate.Position;
     }
 
-    private bool Solved => dataSet != null && dataSet.Switch(SolvedSwitch);
+    private bool Solved => dataSet != null && dataSet.Switch(StorySwitches.FloorPuzzleSolved);
 
     /// <summary>The part that sinks: the button when the scene sets one, else the plate itself.</summary>
     private SceneObject Plate => button ?? Obj;

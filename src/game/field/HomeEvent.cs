@@ -150,7 +150,7 @@ public partial class HomeEvent : Component
             World.Log.Info("home", "she wakes at the bed");
             return;
         }
-        if (ds.Switch(19) && !ds.Switch(20))
+        if (ds.Switch(StorySwitches.HomeArrivalEndsEvent) && !ds.Switch(StorySwitches.MagicCraftingTutorial))
         {
             if (eventOperator != null) eventOperator.eventOperating = false;
             ds.savedPosition = "";
@@ -476,7 +476,7 @@ public class BedPanel : Component
     {
         var home = World.Find("homeEvent");
         home?.SendMessage("SetCamera", "bedPanel");
-        dataSet?.SetSwitchOn(6);
+        dataSet?.SetSwitchOn(StorySwitches.BedEventArmed);
         World.Find("bedPoint")?.SendMessage("SetColliderOn");
         if (dataSet != null) dataSet.afterSleepAtHome = true;
         CloseNowWindow();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -38,7 +39,7 @@ public partial class HomeEvent
         var ds = dataSet;
         if (ds == null || blockRoomObjTouch || !homeReadyOK) return;
         bool eventRuns = eventOperator != null && eventOperator.eventOperating;
-        if (agent == null || agent.velocity != Vector3.Zero || ds.setting || ds.Switch(8) || lookingAtPlayer || panelMoving
+        if (agent == null || agent.velocity != Vector3.Zero || ds.setting || ds.Switch(StorySwitches.GoingOut) || lookingAtPlayer || panelMoving
             || (ui != null && ui.panelList.Count > 0) || eventRuns || !ds.nowHome) return;
         if (ui != null)
         {
@@ -56,14 +57,14 @@ public partial class HomeEvent
         {
             if (ds.warpList.Count > 1)
             {
-                ds.SetSwitchOn(23);
+                ds.SetSwitchOn(StorySwitches.WarpCircleOpen);
                 ds.PlaySound("signPop");
                 ui?.RoomObectNamePop(warpObj, room.LabelText);
             }
         }
         else
         {
-            if (target.Name == "magicPanel" && !ds.Switch(120)) return;
+            if (target.Name == "magicPanel" && !ds.Switch(StorySwitches.MagicBookOpen)) return;
             ds.PlaySound("signPop");
             ui?.RoomObectNamePop(World.Find(room.LabelOver), room.LabelText);
         }
@@ -78,7 +79,7 @@ public partial class HomeEvent
         MoveToPanel(p.X, p.Y, p.Z);
     }
 
-    public void SwitchOff213() => dataSet?.SetSwitchOff(213);
+    public void SwitchOff213() => dataSet?.SetSwitchOff(StorySwitches.ClearedAfterRoomTap);
 
     /// <summary>The room-object walk: at 5.2 units a second, refused while a window is open or another walk runs.</summary>
     public void MoveToPanel(float x, float y, float z)
@@ -113,7 +114,7 @@ public partial class HomeEvent
         if (ui != null && ui.panelList.Count == 0)
         {
             if (registeredPanel != "centerPoint") ui.CreateWindow(registeredPanel);
-            else if (dataSet != null && dataSet.Switch(23))
+            else if (dataSet != null && dataSet.Switch(StorySwitches.WarpCircleOpen))
             {
                 ui.ShowWarpList();
                 Face(180f);
@@ -137,7 +138,7 @@ public partial class HomeEvent
         ui?.CloseNowWindow();
         if (agent != null) agent.speed = 3.5f;
         World.Find("doorPoint")?.SendMessage("SetColliderOn");
-        dataSet?.SetSwitchOn(8);
+        dataSet?.SetSwitchOn(StorySwitches.GoingOut);
         World.Log.Show("home", "she goes out");
     }
 

@@ -96,7 +96,7 @@ public partial class Player
         }
         dataSet?.PlaySound("explosion_3");
         if (iceAttackBlast) bs?.AttackShake(3.8f);
-        else if (finalAttackBlast) bs?.AttackShake(dataSet != null && dataSet.Switch(209) ? 5.9f : 4.5f);
+        else if (finalAttackBlast) bs?.AttackShake(dataSet != null && dataSet.Switch(StorySwitches.FireHeartStronger) ? 5.9f : 4.5f);
         else bs?.AttackShake_magic(3f * (dataSet?.sp ?? 0f));
     }
 

@@ -198,7 +198,7 @@ public partial class ItemBoxPanel : Component
 
     public void SetTutorial()
     {
-        if (ui == null || !Switch(13) || Switch(14)) return;
+        if (ui == null || !Switch(StorySwitches.CraftingTutorialOver) || Switch(StorySwitches.FirstMealEaten)) return;
         SceneObject? meal = null;
         foreach (var b in makingListButton)
             if (b.GetComponent<ButtonBasic>()?.stringMessage.Contains(TutorialMeal, StringComparison.Ordinal) == true) meal = b;
@@ -240,7 +240,7 @@ public partial class ItemBoxPanel : Component
         SetExplain(info, explain);
         statItem = tags.Length > 0 && (tags[0].Contains("portion", StringComparison.Ordinal) || tags[0].Contains("statUp", StringComparison.Ordinal));
         StatPanels();
-        if (Switch(13) && !Switch(14))
+        if (Switch(StorySwitches.CraftingTutorialOver) && !Switch(StorySwitches.FirstMealEaten))
         {
             Lock(info.Find("button_close"));
             Lock(info.Find("button_fast"));
@@ -422,9 +422,9 @@ public partial class ItemBoxPanel : Component
 
     public void SubEventCheck(string id)
     {
-        if (id != TutorialMeal || Switch(14) || dataSet == null) return;
+        if (id != TutorialMeal || Switch(StorySwitches.FirstMealEaten) || dataSet == null) return;
         WindowParts.Remove(World.Find("signObj"));
-        if ((uint)14 < (uint)dataSet.switchList.Length) dataSet.switchList[14] = true;
+        if ((uint)StorySwitches.FirstMealEaten < (uint)dataSet.switchList.Length) dataSet.switchList[StorySwitches.FirstMealEaten] = true;
         Invoke(nameof(CloseAndTutoAfterEat), 2f);
     }
 

@@ -232,13 +232,13 @@ public partial class ItemBoxPanel
     {
         var ds = dataSet!;
         ui!.ShowInfoText2(486, true);
-        foreach (int n in new[] { 248, 249, 250 })
+        foreach (int n in new[] { StorySwitches.WearsVezi4Or5, StorySwitches.WearsVezi7Or8, StorySwitches.WearsVezi0Or6 })
             if ((uint)n < (uint)ds.switchList.Length) ds.switchList[n] = false;
         int on = nowTargetID switch
         {
-            "vezi_4" or "vezi_5" => 248,
-            "vezi_7" or "vezi_8" => 249,
-            "vezi_0" or "vezi_6" => 250,
+            "vezi_4" or "vezi_5" => StorySwitches.WearsVezi4Or5,
+            "vezi_7" or "vezi_8" => StorySwitches.WearsVezi7Or8,
+            "vezi_0" or "vezi_6" => StorySwitches.WearsVezi0Or6,
             _ => -1,
         };
         if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;

@@ -200,7 +200,7 @@ public class MagicPanel : Component
         ShowSlotText();
         ShowInfo(nowSlotNum);
         SetButton(magicType);
-        if (step > 0 && Switch(121) && !Switch(122))
+        if (step > 0 && Switch(StorySwitches.SlotArrowShown) && !Switch(StorySwitches.SlotRowShown))
         {
             WindowParts.Remove(World.Find("signObj"));
             // With a single copy the pointer goes on it and it stays usable.
@@ -211,7 +211,7 @@ public class MagicPanel : Component
                 if (target == 1) SetUsable(makingListButton[0], false);
                 SetUsable(makingListButton[target], true);
             }
-            SetSwitch(122);
+            SetSwitch(StorySwitches.SlotRowShown);
         }
     }
 
@@ -291,12 +291,12 @@ public class MagicPanel : Component
         var info = window.Find(sub + "infoText")?.GetComponent<Text>();
         if (info != null) info.text = "<" + names?.name + ">\n\n" + names?.explain + "\n\n" + l + "\n" + w;
         World.Log.Show("menus", $"magic info: {s}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""));
-        if (Switch(122) && !Switch(123))
+        if (Switch(StorySwitches.SlotRowShown) && !Switch(StorySwitches.SlotSetButtonShown))
         {
             SetUsable(window.Find(sub + "button_close"), false);
             WindowParts.Remove(World.Find("signObj"));
             ui.SetUISign(window.Find(sub + "button_set"));
-            SetSwitch(123);
+            SetSwitch(StorySwitches.SlotSetButtonShown);
         }
     }
 
@@ -342,12 +342,12 @@ public class MagicPanel : Component
             ShowInfo(nowSlotNum);
             SetButton(magicType);
         }
-        if (Switch(123) && !Switch(124))
+        if (Switch(StorySwitches.SlotSetButtonShown) && !Switch(StorySwitches.SlotTutorialOver))
         {
             WindowParts.Remove(World.Find("signObj"));
             for (int i = 0; i < 2 && i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
             Invoke(nameof(ShowTuto1), 2f);
-            SetSwitch(124);
+            SetSwitch(StorySwitches.SlotTutorialOver);
         }
     }
 
@@ -418,12 +418,12 @@ public class MagicPanel : Component
 
     public void SetTutorial()
     {
-        if (ui == null || !Switch(120) || Switch(121)) return;
+        if (ui == null || !Switch(StorySwitches.MagicBookOpen) || Switch(StorySwitches.SlotArrowShown)) return;
         CloseButton();
         var up = World.Find("button_countUp");
         SetUsable(up, true);
         ui.SetUISign(up);
-        SetSwitch(121);
+        SetSwitch(StorySwitches.SlotArrowShown);
     }
 
     /// <summary>Every button of the window and every row, non-interactable.</summary>

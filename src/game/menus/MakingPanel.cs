@@ -186,11 +186,11 @@ public class MakingPanel : Component
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
         World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
-        if (Switch(48) && !Switch(118) && makingListButton.Count > 0)
+        if (Switch(StorySwitches.FireButtonShown) && !Switch(StorySwitches.FireRowShown) && makingListButton.Count > 0)
         {
             if (tuto) { WindowParts.Remove(World.Find("signObj")); tuto = false; }
             ui.SetUISign(makingListButton[0]);
-            SetSwitch(118);
+            SetSwitch(StorySwitches.FireRowShown);
             tuto = true;
         }
     }
@@ -217,14 +217,14 @@ public class MakingPanel : Component
     public void ShowItemInfo(string id)
     {
         if (dataSet == null || ui == null) return;
-        if (Switch(48) && !Switch(51))
+        if (Switch(StorySwitches.FireButtonShown) && !Switch(StorySwitches.MagicTalkStarted))
         {
             WindowParts.Remove(World.Find("signObj"));
             var talk = World.Find("tutorialEvent_talkAboutMagic");
             if (talk != null) talk.SendMessage("StartEventDirectly");
             else World.Log.Warn("pot window: no event point \"tutorialEvent_talkAboutMagic\" for the magic crafting talk");
             ui.SetUISign(World.Find("potInfoCenter"));
-            SetSwitch(51);
+            SetSwitch(StorySwitches.MagicTalkStarted);
         }
         makingCount = 1;
         nowMakingID = id;
@@ -334,7 +334,7 @@ public class MakingPanel : Component
             ui.ShowInfoWindow(467);
             return;
         }
-        if (!Switch(13) && Switch(11)) WindowParts.Remove(World.Find("signObj"));
+        if (!Switch(StorySwitches.CraftingTutorialOver) && Switch(StorySwitches.CraftingTutorialStarted)) WindowParts.Remove(World.Find("signObj"));
         var home = World.Find("homeEvent");
         if (home != null) home.SendMessage("SetCamera", "potEyePoint");
         else World.Log.Warn("pot window: no \"homeEvent\" to turn the camera to the pot");
@@ -342,7 +342,7 @@ public class MakingPanel : Component
         var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
         if (pot != null) pot.Enabled = true;
         else World.Log.Warn("pot window: no \"potPoint\" with a SphereCollider; the pot event is not armed");
-        SetSwitch(5);
+        SetSwitch(StorySwitches.PotEventArmed);
         foreach (var entry in itemIds)
         {
             int n = Needed(entry, out var id);
@@ -465,7 +465,7 @@ public class MakingPanel : Component
     public void SetTutorial()
     {
         if (ui == null) return;
-        if (Switch(11) && !Switch(13))
+        if (Switch(StorySwitches.CraftingTutorialStarted) && !Switch(StorySwitches.CraftingTutorialOver))
         {
             for (int i = 1; i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
             ui.SetUISign(Named("button_make"));
@@ -475,7 +475,7 @@ public class MakingPanel : Component
             SetUsable(Named("button_countDown"), false);
             tuto = true;
         }
-        if (Switch(20) && !Switch(48))
+        if (Switch(StorySwitches.MagicCraftingTutorial) && !Switch(StorySwitches.FireButtonShown))
         {
             foreach (var row in makingListButton)
             {
@@ -489,7 +489,7 @@ public class MakingPanel : Component
             SetUsable(cButton2, true);
             ui.SetUISign(cButton2);
             SetUsable(Named("button_make"), false);
-            SetSwitch(48);
+            SetSwitch(StorySwitches.FireButtonShown);
             tuto = true;
         }
     }

@@ -103,8 +103,8 @@ public class MakingResultPanel : Component
         if (dataSet == null) return;
         var (point, sw) = id switch
         {
-            "rabitMeat2" => ("tutorialEvent_letEat", 12),
-            "m#innc3f" => ("tutorialEvent_magicMakingOK", 31),
+            "rabitMeat2" => ("tutorialEvent_letEat", StorySwitches.FirstRoastMade),
+            "m#innc3f" => ("tutorialEvent_magicMakingOK", StorySwitches.FirstMagicMade),
             _ => ("", 0),
         };
         if (sw == 0 || dataSet.Switch(sw)) return;

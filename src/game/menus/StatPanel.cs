@@ -53,8 +53,8 @@ public class StatPanel : Component
         var count = WindowParts.Named<Text>(_sub, "attackCountText");
         if (count != null) count.text = Num.Text(ds.addedAttackTime + 1) + (ds.addedAttackTime >= 5 ? "(Max)" : "");
         if (ds.nowAnimalName.Length > 0) Sprite("patImage", "Enemy/sprite_" + ds.nowAnimalName);
-        if (ds.Switch(163)) Lit("button_pandaKum/Image");
-        if (ds.Switch(90)) Lit("button_cannon/Image");
+        if (ds.Switch(StorySwitches.FriendPandaKum)) Lit("button_pandaKum/Image");
+        if (ds.Switch(StorySwitches.FriendDwarves)) Lit("button_cannon/Image");
         if (ds.nightMode) Lit("button_moonPower/Image");
         if (ds.playerObjName == "vezi_2") Sprite("Illust", "IllustImages/freeIllust_2");
         World.Log.Show("menus", "status: " + string.Join(", ", Enumerable.Range(0, 7).Select(n => _sub.Find("infoText_" + Num.Text(n))?.GetComponent<Text>()?.text)));
@@ -110,9 +110,9 @@ public class StatPanel : Component
         else ui.ShowInfoWindow("< " + record.name + " >\n" + record.explain);
     }
 
-    public void ShowPandaKum() => Ability(409, dataSet?.Switch(163) == true);
+    public void ShowPandaKum() => Ability(409, dataSet?.Switch(StorySwitches.FriendPandaKum) == true);
 
-    public void ShowCannon() => Ability(411, dataSet?.Switch(90) == true);
+    public void ShowCannon() => Ability(411, dataSet?.Switch(StorySwitches.FriendDwarves) == true);
 
     public void ShowMoonPower()
     {

@@ -59,7 +59,7 @@ public class CanvasStarter : Component
         ds.SetVolumeNormal();
         ds.nowHome = false;
         ds.historyTime++;
-        if (ds.Switch(224)) KeepOne(ds.warpList, AramuteRoom);
+        if (ds.Switch(StorySwitches.StoryEnded)) KeepOne(ds.warpList, AramuteRoom);
         ds.blockSave = noSave;
         if (noHome) ds.blockToHome = true;
         if (BGM2switch != 0 && ds.Switch(BGM2switch) && (BGM1switch == 0 || !ds.Switch(BGM1switch))) BGM = BGM2;

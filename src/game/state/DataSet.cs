@@ -234,7 +234,7 @@ public partial class DataSet : Component
     }
 
     /// <summary>Story switch 17 goes off shortly after a manager's set-up.</summary>
-    public void IniSwitchCheck() => SetSwitch(17, false);
+    public void IniSwitchCheck() => SetSwitch(StorySwitches.ClearedAfterSetUp, false);
 
     public void ResolutionCheck() => screenHeight = World.Screen.height;
 

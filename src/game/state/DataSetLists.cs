@@ -218,13 +218,13 @@ public partial class DataSet
 
     public void AddAramuteRoom()
     {
-        if (switchList.Length <= 253)
+        if (switchList.Length <= StorySwitches.AramuteRoomGiven)
         {
             World.Log.Warn($"AddAramuteRoom: story switch 253 is outside the switch list of {switchList.Length} flags");
             return;
         }
-        if (switchList[253] || !(bless > 33f)) return;
-        switchList[253] = true;
+        if (switchList[StorySwitches.AramuteRoomGiven] || !(bless > 33f)) return;
+        switchList[StorySwitches.AramuteRoomGiven] = true;
         AddWarp("Castle_aramute_room");
     }
 

@@ -188,7 +188,7 @@ public partial class DataSet
         {
             nightMode = false;
             worldTime = 0f;
-            SetSwitch(54, false);
+            SetSwitch(StorySwitches.ClearedAtMorning, false);
             ShowMessage(ui, 245);
             night = false;
         }

@@ -45,7 +45,7 @@ public partial class DataSet
     /// <summary>The fourth part ends; blackJoe joins unless story switch 222 says he stays away.</summary>
     public void EndPart4()
     {
-        if (!Switch(222)) AddPat("blackJoe");
+        if (!Switch(StorySwitches.BlackJoeStaysAway)) AddPat("blackJoe");
         storyLine = 4;
         Story("part 4 ends");
     }
@@ -57,14 +57,14 @@ public partial class DataSet
         if (starter == null) World.Log.Warn($"EndPart5: scene '{World.Scenes.CurrentName}' has no \"Canvas\" with a CanvasStarter; its music stays");
         else starter.BGM2 = World.Resources.Load<SoundClip>("Sounds/BGM_battleBoss");
         World.Store.SetInt("endingOK", 1);
-        SetSwitch(224, true);
+        SetSwitch(StorySwitches.StoryEnded, true);
         Story("the last part ends: the ending is reached");
     }
 
     /// <summary>After the ending she wakes at home.</summary>
     public void SetAfterEnding()
     {
-        SetSwitch(224, true);
+        SetSwitch(StorySwitches.StoryEnded, true);
         Story("after the ending she wakes at home");
         World.Scenes.Load("VeziHouse_cave");
     }
@@ -76,7 +76,7 @@ public partial class DataSet
         warpList.AddRange(AfterEndingWarps);
         myItemList.Add("vezi_0");
         myItemList.Add("vezi_6");
-        SetSwitch(135, false);
+        SetSwitch(StorySwitches.RobinNotWarrior, false);
         var ui = Ui;
         if (ui != null) ui.autoTalkSkip = false;
         Story($"the play after the ending: {warpList.Count} places to warp to");

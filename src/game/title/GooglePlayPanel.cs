@@ -25,21 +25,21 @@ public class GooglePlayPanel : Component
     /// <summary>The friends in re-check order: their story switch and, for three, their milestone number.</summary>
     private static readonly (int sw, string? milestone, string id)[] Table =
     {
-        (106, "robin", MirelightAchievement.achievement_lunas_new_friend_robin),
-        (156, "alfredo", MirelightAchievement.achievement_lunas_new_friend_alfredo),
-        (107, "mishel", MirelightAchievement.achievement_lunas_new_friend_michelle),
-        (72, null, MirelightAchievement.achievement_lunas_new_friend_zaredavu),
-        (140, null, MirelightAchievement.achievement_lunas_new_friend_sofia),
-        (200, null, MirelightAchievement.achievement_lunas_new_friend_alflady),
-        (90, null, MirelightAchievement.achievement_lunas_new_friend_dwarves),
-        (163, null, MirelightAchievement.achievement_lunas_new_friend_panda_kum),
-        (136, null, MirelightAchievement.achievement_lunas_new_friend_ludina),
-        (138, null, MirelightAchievement.achievement_lunas_new_friend_nuuk),
-        (151, null, MirelightAchievement.achievement_lunas_new_friend_red_beard),
-        (88, null, MirelightAchievement.achievement_lunas_new_friend_ralph_the_grouchy_merchant),
-        (56, null, MirelightAchievement.achievement_lunas_new_friend_sara),
-        (193, null, MirelightAchievement.achievement_lunas_new_friend_justice),
-        (96, null, MirelightAchievement.achievement_lunas_new_friend_old_man_in_kentz_mountain),
+        (StorySwitches.FriendRobin, "robin", MirelightAchievement.achievement_lunas_new_friend_robin),
+        (StorySwitches.FriendAlfredo, "alfredo", MirelightAchievement.achievement_lunas_new_friend_alfredo),
+        (StorySwitches.FriendMishel, "mishel", MirelightAchievement.achievement_lunas_new_friend_michelle),
+        (StorySwitches.FriendZaredavu, null, MirelightAchievement.achievement_lunas_new_friend_zaredavu),
+        (StorySwitches.FriendSofia, null, MirelightAchievement.achievement_lunas_new_friend_sofia),
+        (StorySwitches.FriendAlflady, null, MirelightAchievement.achievement_lunas_new_friend_alflady),
+        (StorySwitches.FriendDwarves, null, MirelightAchievement.achievement_lunas_new_friend_dwarves),
+        (StorySwitches.FriendPandaKum, null, MirelightAchievement.achievement_lunas_new_friend_panda_kum),
+        (StorySwitches.FriendRudina, null, MirelightAchievement.achievement_lunas_new_friend_ludina),
+        (StorySwitches.FriendNuke, null, MirelightAchievement.achievement_lunas_new_friend_nuuk),
+        (StorySwitches.FriendRedBeard, null, MirelightAchievement.achievement_lunas_new_friend_red_beard),
+        (StorySwitches.FriendRalph, null, MirelightAchievement.achievement_lunas_new_friend_ralph_the_grouchy_merchant),
+        (StorySwitches.FriendSera, null, MirelightAchievement.achievement_lunas_new_friend_sara),
+        (StorySwitches.FriendJustice, null, MirelightAchievement.achievement_lunas_new_friend_justice),
+        (StorySwitches.FriendTeacher, null, MirelightAchievement.achievement_lunas_new_friend_old_man_in_kentz_mountain),
     };
 
     protected override void Start()

@@ -55,20 +55,20 @@ public class IllustPanel : Component
 
     private void Unlock(DiarySlot slot, int b, IKeyValueStore store)
     {
-        if (slot.On(43)) { AddIllust("afterRobinBetray1"); AddIllust("afterRobinBetray2"); AddIllust("afterRobinBetray3"); }
-        if (slot.On(76)) AddIllust("veziJoyWithZaredavu");
-        if (slot.On(71)) { AddIllust("memoryWithRobin1"); AddIllust("memoryWithRobin2"); AddIllust("memoryWithRobin3"); AddIllust("memoryWithRobin4"); }
-        if (slot.On(72)) { AddIllust("ill80-1"); AddIllust("ill80-2"); }
-        if (slot.On(136)) AddIllust("rudina_vezi_0");
-        if (slot.On(106) || store.GetInt("robin") == 1) AddIllust("prison_1");
-        if (slot.On(218) || store.GetInt("kiss") == 1) AddIllust("zz0kiss");
-        if (!slot.On(224) && store.GetInt("endingOK") != 1) return;
-        if (slot.On(140)) AddIllust("end_1");
+        if (slot.On(StorySwitches.RobinBetrayed)) { AddIllust("afterRobinBetray1"); AddIllust("afterRobinBetray2"); AddIllust("afterRobinBetray3"); }
+        if (slot.On(StorySwitches.JoyWithZaredavu)) AddIllust("veziJoyWithZaredavu");
+        if (slot.On(StorySwitches.MemoryWithRobin)) { AddIllust("memoryWithRobin1"); AddIllust("memoryWithRobin2"); AddIllust("memoryWithRobin3"); AddIllust("memoryWithRobin4"); }
+        if (slot.On(StorySwitches.FriendZaredavu)) { AddIllust("ill80-1"); AddIllust("ill80-2"); }
+        if (slot.On(StorySwitches.FriendRudina)) AddIllust("rudina_vezi_0");
+        if (slot.On(StorySwitches.FriendRobin) || store.GetInt("robin") == 1) AddIllust("prison_1");
+        if (slot.On(StorySwitches.Kiss) || store.GetInt("kiss") == 1) AddIllust("zz0kiss");
+        if (!slot.On(StorySwitches.StoryEnded) && store.GetInt("endingOK") != 1) return;
+        if (slot.On(StorySwitches.FriendSofia)) AddIllust("end_1");
         if (b > 20) AddIllust("end_2");
-        if (b > 33) AddIllust("end_3-2" + (slot.On(136) ? ",end_3-1" : "") + ",end_3");
-        bool sofia = slot.On(140), justice = slot.On(193);
+        if (b > 33) AddIllust("end_3-2" + (slot.On(StorySwitches.FriendRudina) ? ",end_3-1" : "") + ",end_3");
+        bool sofia = slot.On(StorySwitches.FriendSofia), justice = slot.On(StorySwitches.FriendJustice);
         var four = "end_4-1" + (sofia && justice ? ",end_4-3" : sofia ? ",end_4-2" : justice ? ",end_4-4" : "");
-        if (slot.On(201)) four += ",end_4-5";
+        if (slot.On(StorySwitches.FourthEndingExtra)) four += ",end_4-5";
         AddIllust(four + ",end_4");
     }
 

@@ -108,17 +108,17 @@ public class TitleManager : Component
         var store = World.Store;
         foreach (var slot in DiarySlot.Read(World, dataSet))
         {
-            noor |= slot.On(140);
-            alflady |= slot.On(200);
-            robin |= slot.On(106) || store.GetInt("robin") == 1;
-            alfredo |= slot.On(156) || store.GetInt("alfredo") == 1;
-            zaredavu |= slot.On(39);
-            mishel |= slot.On(107) || store.GetInt("mishel") == 1;
-            justice |= slot.On(193);
-            vezi_2 |= slot.On(115);
-            nuke |= slot.On(138);
-            dwarf |= slot.On(90);
-            original |= slot.On(116);
+            noor |= slot.On(StorySwitches.FriendSofia);
+            alflady |= slot.On(StorySwitches.FriendAlflady);
+            robin |= slot.On(StorySwitches.FriendRobin) || store.GetInt("robin") == 1;
+            alfredo |= slot.On(StorySwitches.FriendAlfredo) || store.GetInt("alfredo") == 1;
+            zaredavu |= slot.On(StorySwitches.MetZaredavu);
+            mishel |= slot.On(StorySwitches.FriendMishel) || store.GetInt("mishel") == 1;
+            justice |= slot.On(StorySwitches.FriendJustice);
+            vezi_2 |= slot.On(StorySwitches.OlderHeroine);
+            nuke |= slot.On(StorySwitches.FriendNuke);
+            dwarf |= slot.On(StorySwitches.FriendDwarves);
+            original |= slot.On(StorySwitches.OriginalHeroine);
         }
     }
 
@@ -226,7 +226,7 @@ public class TitleManager : Component
         }
         dataSet.maxHp = 61f;
         dataSet.hp = 61f;
-        for (int s = 1; s <= 4; s++) dataSet.SetSwitchOn(s);
+        for (int s = StorySwitches.TutorialBattleOver; s <= StorySwitches.PrologueLast; s++) dataSet.SetSwitchOn(s);
         dataSet.homeEvent = true;
         ui?.CloseNowWindow();
         dataSet.playerObjName = "vezi_0";

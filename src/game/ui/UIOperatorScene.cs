@@ -58,7 +58,7 @@ public partial class UIOperator
     /// <summary>Scenes whose name holds "House" or "Title" have no field HUD, except the village house once story switch 224 is on.</summary>
     private bool HasFieldHud(string scene)
     {
-        if (scene == "Village_babellia_veziHouse" && dataSet != null && dataSet.Switch(224)) return true;
+        if (scene == "Village_babellia_veziHouse" && dataSet != null && dataSet.Switch(StorySwitches.StoryEnded)) return true;
         return !scene.Contains("House", StringComparison.Ordinal) && !scene.Contains("Title", StringComparison.Ordinal);
     }
 

@@ -130,11 +130,11 @@ public partial class UIOperator
         bool Switch(int n) => ds != null && (uint)n < (uint)ds.switchList.Length && ds.switchList[n];
         switch (cName)
         {
-            case "zaredavu" when Switch(57): return "zaredavu2";
+            case "zaredavu" when Switch(StorySwitches.ZaredavuChanged): return "zaredavu2";
             case "vezi" when model.Contains("vezi", StringComparison.Ordinal):
                 return model switch { "vezi_2" => "veziIce", "vezi_3" => "veziBaby", "vezi_0" => "vezi", _ => model };
             case "robin" when model == "vezi_3": return "robinBaby";
-            case "robin" when !Switch(135): return "robinWarrior";
+            case "robin" when !Switch(StorySwitches.RobinNotWarrior): return "robinWarrior";
             default: return cName;
         }
     }

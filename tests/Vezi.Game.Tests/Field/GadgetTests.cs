@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 using Vezi.TestSupport;
 
@@ -127,7 +128,7 @@ public class FloorPlateTests
     [Fact]
     public void With_the_puzzle_solved_neither_plate_reacts()
     {
-        var p = new Puzzle(Forest.Enter(f => f.Ds.switchList[TrickButton.SolvedSwitch] = true));
+        var p = new Puzzle(Forest.Enter(f => f.Ds.switchList[StorySwitches.FloorPuzzleSolved] = true));
         p.Put(0, Plate0);
         p.Put(1, Plate1);
         p.F.Host.StepFor(4.1f);
