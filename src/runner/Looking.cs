@@ -13,7 +13,7 @@ internal static class Looking
     public static IEnumerable<string> Describe(World world)
     {
         yield return "scene " + world.Scenes.CurrentName;
-        var ds = world.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        var ds = Manager.Get<DataSet>(world);
         if (ds != null)
         {
             yield return "HP " + Num.Text(ds.hp) + " / " + Num.Text(ds.maxHp) + ", MP " + Num.Text(ds.mp) + " / " + Num.Text(ds.maxMp)

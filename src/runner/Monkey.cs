@@ -195,7 +195,7 @@ internal sealed class Monkey
     public static string? Locked(World w)
     {
         if (w.Scenes.PendingLoad != null) return null;
-        var manager = w.Find(DataSet.ManagerName);
+        var manager = Manager.Object(w);
         var ds = manager?.GetComponent<DataSet>();
         if (ds == null) return null;
         var ui = manager!.GetComponent<UIOperator>();

@@ -162,7 +162,7 @@ public class MoonBar : Component
 
     protected override void Start()
     {
-        var bs = World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        var bs = Manager.Get<BattleSystem>(World);
         maxMoonPower = bs?.maxMoonPower ?? 4f;
         slider = GetComponent<Image>();
         if (slider == null) World.Log.Warn($"moon gauge '{Obj.Path}' has no Image to fill");

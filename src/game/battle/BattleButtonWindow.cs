@@ -20,7 +20,7 @@ public class BattleButtonWindow : Component
     protected override void Start()
     {
         subName = Obj.Name + "_sub";
-        bs = World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        bs = Manager.Get<BattleSystem>(World);
         if (bs == null) World.Log.Warn($"command window '{Obj.Path}': no \"{DataSet.ManagerName}\" with a BattleSystem; its buttons do nothing");
         foreach (var path in Buttons)
         {
@@ -28,7 +28,7 @@ public class BattleButtonWindow : Component
             if (basic != null) basic.targetObj = Obj;
         }
         // The guided first battle: each lesson enables the one button it teaches.
-        if (World.Find(DataSet.ManagerName)?.GetComponent<DataSet>() is { } ds && !ds.Switch(StorySwitches.TutorialBattleOver))
+        if (Manager.Get<DataSet>(World) is { } ds && !ds.Switch(StorySwitches.TutorialBattleOver))
             foreach (var path in Buttons)
                 if (Obj.Find(subName + path)?.GetComponent<Button>() is { } button) button.interactable = false;
     }
@@ -55,7 +55,7 @@ public class BattleButtonWindow : Component
     /// <summary>The guide opens over the command window; its close button comes back here.</summary>
     public void ShowInfoWindow()
     {
-        var ui = World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
+        var ui = Manager.Get<UIOperator>(World);
         if (ui == null || !Takes("ShowInfoWindow")) return;
         ui.CreateWindow("guidePanel");
         var close = World.Find("guidePanel")?.Find("guidePanel_sub/button_close")?.GetComponent<ButtonBasic>();
@@ -63,5 +63,5 @@ public class BattleButtonWindow : Component
     }
 
     /// <summary>The guide's close button: the top window closes, the command window stays.</summary>
-    public void CloseWindow() => World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>()?.CloseNowWindow();
+    public void CloseWindow() => Manager.Get<UIOperator>(World)?.CloseNowWindow();
 }

@@ -8,7 +8,7 @@ public sealed class EndAttackAction : StateBehaviour
 {
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        var bs = animator.World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        var bs = Manager.Get<BattleSystem>(animator.World);
         if (bs == null) animator.World.Log.Warn($"attack end on '{animator.Obj.Path}': no \"{DataSet.ManagerName}\" with a BattleSystem");
         else bs.EndAttackAction();
     }

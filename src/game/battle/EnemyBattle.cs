@@ -38,7 +38,7 @@ public partial class EnemyBattle : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         bs = manager?.GetComponent<BattleSystem>();
         dataSet = manager?.GetComponent<DataSet>();
         anim = GetComponent<Animator>();

@@ -92,7 +92,7 @@ public class Innc5f : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         foreach (var b in ballList) b.LookAt(Obj.Position);
         Invoke(nameof(Gather), 2f);
         Invoke(nameof(Blast), 4f);
@@ -139,7 +139,7 @@ public class Innc7f : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         bs = manager?.GetComponent<BattleSystem>();
         meteoExplosion2 = World.Resources.Load<Template>("Effect/meteoExplosion2");
@@ -259,7 +259,7 @@ public class Meteo : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         dataSet?.PlaySound("missile");
     }
 

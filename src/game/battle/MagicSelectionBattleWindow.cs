@@ -24,7 +24,7 @@ public class MagicSelectionBattleWindow : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         battleSystem = manager?.GetComponent<BattleSystem>();
         ui = manager?.GetComponent<UIOperator>();

@@ -114,7 +114,7 @@ public partial class SubPlayer : Component
 
     public void FindSM()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         bs = manager?.GetComponent<BattleSystem>();
         eo = manager?.GetComponent<EventOperator>();

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -30,8 +31,7 @@ public class TalkWithNPC : Component
         {
             setting = true;
             iniAngle = Obj.EulerAngles.Y;
-            var manager = World.Find("SystemManager");
-            ui = manager?.GetComponent<UIOperator>();
+            ui = Manager.Get<UIOperator>(World);
             var sphere = Obj.AddComponent<SphereCollider>();
             sphere.isTrigger = true;
             // 0.6 units in the world at uniform scale.

@@ -107,7 +107,7 @@ public class EventLoader : Component
 
     private void SetUp()
     {
-        SystemManager = World.Find(DataSet.ManagerName);
+        SystemManager = Manager.Object(World);
         eventOperator = SystemManager?.GetComponent<EventOperator>();
         ui = SystemManager?.GetComponent<UIOperator>();
         dataSet = SystemManager?.GetComponent<DataSet>();

@@ -25,7 +25,7 @@ public class DestroyEvent : Component
 
     protected override void Start()
     {
-        dataSet = World.Find("SystemManager")?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         if (dataSet == null)
         {
             World.Log.Warn($"'{Obj.Path}' finds no DataSet on \"SystemManager\"; its existence rules are not tested");
@@ -92,7 +92,7 @@ public class EventReloader : Component
 
     protected override void Start()
     {
-        eventOperator = World.Find("SystemManager")?.GetComponent<EventOperator>();
+        eventOperator = Manager.Get<EventOperator>(World);
         if (eventOperator == null) World.Log.Warn($"step trigger '{Obj.Path}' finds no EventOperator on \"SystemManager\"; it never fires");
     }
 

@@ -54,7 +54,7 @@ public class LevelCheck : Component
 
     protected override void Start()
     {
-        dataSet = World.Find("SystemManager")?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         gage = Part("_sub/gage")?.GetComponent<Image>();
         levelImage = Part("_sub/levelPoint/level")?.GetComponent<Image>();
         if (levelImage != null) levelImage.Obj.SetActive(false);
@@ -99,7 +99,7 @@ public class LevelCheck : Component
 
     private void NextEvent()
     {
-        var manager = World.Find("SystemManager");
+        var manager = Manager.Object(World);
         if (manager != null) manager.SendMessage("DoNextEvent");
         else World.Log.Warn($"grade panel '{Obj.Path}' finds no \"SystemManager\" to go on with the script");
         Part("_sub")?.GetComponent<Animator>()?.Play("panel_normalClose_sub");

@@ -22,7 +22,7 @@ internal static class ActorAnimation
 
     public static SceneObject? Manager(World world, Component who)
     {
-        var m = world.Find("SystemManager");
+        var m = State.Manager.Object(world);
         if (m == null) world.Log.Warn($"{who.GetType().Name} on '{who.Obj.Path}' finds no \"SystemManager\"");
         return m;
     }

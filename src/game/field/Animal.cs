@@ -66,7 +66,7 @@ public class Animal : Component
             var run = legacy["run"];
             if (run != null) run.speed = 1.4f;
         }
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         eventOperator = manager?.GetComponent<EventOperator>();

@@ -11,7 +11,7 @@ public class Beast : Component
     public EventOperator? eo;
     public bool bite;
 
-    protected override void Start() => eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+    protected override void Start() => eo = Manager.Get<EventOperator>(World);
 
     protected override void Update()
     {

@@ -22,7 +22,7 @@ public class ChangeFootSound : Component
 
     public void Setting()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         footEffectSample = World.Resources.Load<Template>("Effect/waterBubble");
         footEffectSample2 = World.Resources.Load<Template>("Effect/waterBubble2");
         var body = dataSet?.playerObj;

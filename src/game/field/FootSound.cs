@@ -17,7 +17,7 @@ public sealed class FootSound : StateBehaviour
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        dataSet = animator.World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(animator.World);
         if (dataSet == null || animationName != "run_1") return;
         var stick = dataSet.stickObj;
         if (stick == null || stick.IsRemoved || !MeshShown(stick)) dataSet.playerObj?.GetComponent<Animator>()?.Play("run_2");

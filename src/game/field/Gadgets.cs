@@ -34,7 +34,7 @@ public class TrickButton : Component
 
     protected override void Start()
     {
-        var sm = World.Find(DataSet.ManagerName);
+        var sm = Manager.Object(World);
         dataSet = sm?.GetComponent<DataSet>();
         if (Solved)
         {
@@ -139,7 +139,7 @@ public class TouchMiniTalk : Component
 
     protected override void Start()
     {
-        sm = World.Find(DataSet.ManagerName);
+        sm = Manager.Object(World);
         ui = sm?.GetComponent<UIOperator>();
         playerObj = sm?.GetComponent<DataSet>()?.playerObj;
         Obj.Tag = "TouchEvent";
@@ -195,12 +195,12 @@ public class SignBoard : Component
     public int infoID;
     public SceneObject? sm;
 
-    protected override void Start() => sm = World.Find(DataSet.ManagerName);
+    protected override void Start() => sm = Manager.Object(World);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj") return;
-        sm ??= World.Find(DataSet.ManagerName);
+        sm ??= Manager.Object(World);
         if (sm?.GetComponent<EventOperator>() is { eventOperating: true }) return;
         other.Obj.GetComponent<Player>()?.play?.StopMoving();
         sm?.GetComponent<UIOperator>()?.ShowInfoWindow(infoID);

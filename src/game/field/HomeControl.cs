@@ -44,7 +44,7 @@ public partial class HomeControl : Component
     /// <summary>The set-up, once, right after the house controller made the HUD.</summary>
     public void SetPosition()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         eventOperator = manager?.GetComponent<EventOperator>();
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();

@@ -64,7 +64,7 @@ public partial class HomeEvent : Component
 
     private void SetUp()
     {
-        sm = World.Find(DataSet.ManagerName);
+        sm = Manager.Object(World);
         dataSet = sm?.GetComponent<DataSet>();
         ui = sm?.GetComponent<UIOperator>();
         eventOperator = sm?.GetComponent<EventOperator>();
@@ -462,7 +462,7 @@ public class BedPanel : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         foreach (var part in new[] { "_sub/button_yes", "_sub/button_no" })
         {
             var button = Obj.Find(Obj.Name + part)?.GetComponent<ButtonBasic>();
@@ -483,5 +483,5 @@ public class BedPanel : Component
         World.Log.Show("home", "she goes to bed");
     }
 
-    public void CloseNowWindow() => UIOperator.Of(World, "bed window")?.CloseNowWindow();
+    public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseNowWindow();
 }

@@ -36,7 +36,7 @@ public class JoystickButton : Component
     {
         playUI = World.Find("playUI")?.GetComponent<PlayControl>();
         if (playUI == null) World.Log.Warn($"joystick '{Obj.Path}': no \"playUI\" with a PlayControl; it moves nothing");
-        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        var eo = Manager.Get<EventOperator>(World);
         if (eo != null) eo.joystick = Obj;
         var holder = Obj.Parent?.GetComponent<RectTransform>();
         if (holder != null) holder.sizeDelta = new Vector2(World.Screen.width, World.Screen.height);
@@ -93,7 +93,7 @@ public class JoystickButton : Component
     public void Show()
     {
         if (!joystickMode) return;
-        var eo = playUI?.eventOperator ?? World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        var eo = playUI?.eventOperator ?? Manager.Get<EventOperator>(World);
         if (eo != null && eo.eventOperating) return;
         SetShown(true);
     }

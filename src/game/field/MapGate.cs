@@ -32,7 +32,7 @@ public class MapGate : Component
     protected override void Start()
     {
         if (warpAngle.Length == 0) warpAngle = "0";
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         eventOperator = manager?.GetComponent<EventOperator>();
         dataSet = manager?.GetComponent<DataSet>();
         string facing = visualAngle.Length > 0 ? visualAngle : warpAngle;

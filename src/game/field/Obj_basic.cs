@@ -42,7 +42,7 @@ public partial class Obj_basic : Component
     {
         if (specificSound1 != null || replaySoundOk)
         {
-            dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+            dataSet = Manager.Get<DataSet>(World);
             if (dataSet == null) World.Log.Warn($"character '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; its sounds stay silent");
         }
         if (iniAnimation.Length > 0) Animate(iniAnimation);

@@ -123,7 +123,7 @@ public partial class PlayControl : Component
         }
 
         // 2: the services, and a window stack that starts empty in every scene.
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         eventOperator = manager?.GetComponent<EventOperator>();
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();

@@ -30,7 +30,7 @@ public partial class PlayControl
         var ds = dataSet;
         silent = ds == null || ds.nowHome || _resting || !PlayerPresent;
         if (silent) return true;
-        var battle = World.Find(DataSet.ManagerName)?.GetComponent<BattleSystem>();
+        var battle = Manager.Get<BattleSystem>(World);
         bool eventHolds = EventRuns && !openedCenter && !IsInvoking(nameof(SetOPF));
         return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds;
     }

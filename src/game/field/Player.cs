@@ -63,7 +63,7 @@ public partial class Player : Component
     public void SetStart()
     {
         if (setting) return;
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         if (manager == null) World.Log.Warn($"player '{Obj.Path}': no \"{DataSet.ManagerName}\" in scene '{World.Scenes.CurrentName}'; she is set up without the services");
         dataSet = manager?.GetComponent<DataSet>();
         eo = manager?.GetComponent<EventOperator>();

@@ -9,8 +9,6 @@ namespace Vezi.Game.Field;
 
 internal static class SceneBehaviour
 {
-    public static DataSet? State(World world) => world.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
-
     /// <summary>An instance of <paramref name="template"/> at a world placement in the scene's root; a missing template warns.</summary>
     public static void Make(Component owner, Template? template, Vector3 position, Quaternion rotation, string what)
     {
@@ -62,7 +60,7 @@ public class TimingInstantiate : Component
         targetPositionObj ??= Obj;
         var template = World.Resources.Load<Template>("Effect/" + makingObjName);
         if (template != null) World.Instantiate(template, targetPositionObj.Position, Rotations.Euler(angleX, angleY, angleZ));
-        if (startSound != null) World.Find(DataSet.ManagerName)?.SendMessage("PlaySound", startSound);
+        if (startSound != null) Manager.Object(World)?.SendMessage("PlaySound", startSound);
     }
 }
 
@@ -75,7 +73,7 @@ public class PlaySoundOnAwake : Component
 
     public void PlaySound()
     {
-        if (sound != null) SceneBehaviour.State(World)?.PlaySound(sound);
+        if (sound != null) Manager.Get<DataSet>(World)?.PlaySound(sound);
     }
 }
 
@@ -95,7 +93,7 @@ public class PlayTimingSound : Component
 
     public void PlaySound()
     {
-        var ds = SceneBehaviour.State(World);
+        var ds = Manager.Get<DataSet>(World);
         if (soundName.Length > 0) ds?.PlaySound(soundName);
         else if (sound != null) ds?.PlaySound(sound);
     }

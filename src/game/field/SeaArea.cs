@@ -22,7 +22,7 @@ public class SeaArea : Component
     protected override void LateUpdate()
     {
         if (setting) return;
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         player = dataSet?.playerObj?.GetComponent<Player>();
         setting = true;
         checking = true;

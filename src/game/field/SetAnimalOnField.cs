@@ -19,7 +19,7 @@ public class SetAnimalOnField : Component
 
     protected override void Start()
     {
-        dataSet = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>();
+        dataSet = Manager.Get<DataSet>(World);
         Invoke(nameof(SetList), 0.2f);
     }
 

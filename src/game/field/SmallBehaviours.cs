@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Field;
@@ -14,7 +15,7 @@ public class NightModeTexture : Component
 
     protected override void Start()
     {
-        if (SceneBehaviour.State(World) is not { nightMode: true }) return;
+        if (Manager.Get<DataSet>(World) is not { nightMode: true }) return;
         if (GetComponent<MeshRenderer>()?.material is { } material) material.SetTexture(textureID, nightModeTexture);
         else World.Log.Warn($"NightModeTexture on '{Obj.Path}' has no mesh renderer with a material; the night texture is not set");
     }
@@ -163,7 +164,7 @@ public class ColliderSwitch : Component
 
     private void Set(List<int> numbers, bool on)
     {
-        var ds = SceneBehaviour.State(World);
+        var ds = Manager.Get<DataSet>(World);
         if (ds == null) return;
         foreach (int n in numbers)
         {

@@ -40,7 +40,7 @@ public class WarpListPanel : Component
         }
         animationPanelRatio = body.LocalScale.X;
         iniPos = body.Find("startPos")?.Position ?? body.Position;
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         eo = manager?.GetComponent<EventOperator>();

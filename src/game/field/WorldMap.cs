@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -35,7 +36,7 @@ public class WorldMap : Component
 
     protected override void Start()
     {
-        ui = UIOperator.Of(World, "world map '" + Obj.Path + "'");
+        ui = Manager.Get<UIOperator>(World, "world map '" + Obj.Path + "'");
         var sub = Obj.Name + "_sub/";
         normalImage = Obj.Find(sub + "button_normal")?.GetComponent<Image>();
         caveImage = Obj.Find(sub + "button_cave")?.GetComponent<Image>();

@@ -18,7 +18,7 @@ public class EnemyInfoPanel : Component
     /// <summary>Fills the panel with the enemy <paramref name="enemyID"/>.</summary>
     public void SetInfo(string enemyID)
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();
         if (ui == null || dataSet == null)
@@ -63,7 +63,7 @@ public class EnemyInfoPanel : Component
     }
 
     /// <summary>The detail window's close button.</summary>
-    public void CloseWindow() => (ui ?? World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>())?.CloseNowWindow();
+    public void CloseWindow() => (ui ?? Manager.Get<UIOperator>(World))?.CloseNowWindow();
 
     /// <summary>The window this panel belongs to: its own object when it is a window, else the window above its body.</summary>
     private SceneObject? Window()

@@ -243,7 +243,7 @@ public partial class ItemBoxPanel
         };
         if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;
         ds.playerObjName = nowTargetID;
-        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        var eo = Manager.Get<EventOperator>(World);
         if (eo != null) eo.ScreenColorEffect("0,0,0,1", "2");
         var body = World.Find("playerObj");
         if (body != null)
@@ -260,7 +260,7 @@ public partial class ItemBoxPanel
     public void ResetScene()
     {
         ui?.panelList.Clear();
-        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        var eo = Manager.Get<EventOperator>(World);
         if (eo != null) eo.eventOperating = false;
         World.Scenes.Load(World.Scenes.CurrentName);
     }

@@ -23,7 +23,7 @@ public class MakingResultPanel : Component
     /// <summary>The grant, once, when the window is made.</summary>
     protected override void Awake()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         eventOperator = manager?.GetComponent<EventOperator>();

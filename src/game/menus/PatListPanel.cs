@@ -132,7 +132,7 @@ public class PatInfoPanel : Component
 
     public void SetInfo(string enemyID)
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();
         var sub = UIOperator.Sub(Obj);

@@ -23,7 +23,7 @@ public class StatPanel : Component
     /// <summary>Filled once, when the window is made; later changes do not show.</summary>
     protected override void Awake()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         _sub = UIOperator.Sub(Obj);

@@ -32,7 +32,7 @@ public class TipPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         var sub = UIOperator.Sub(Obj);

@@ -12,7 +12,7 @@ public class CreditPanel : Component
 
     protected override void Start()
     {
-        sm = World.Find(DataSet.ManagerName);
+        sm = Manager.Object(World);
         ui = sm?.GetComponent<UIOperator>();
         var language = sm?.GetComponent<DataSet>()?.language ?? "";
         var text = World.Find("infoText_" + language)?.GetComponent<Text>();
@@ -35,7 +35,7 @@ public class VersionText : Component
 
     public void CheckVersion()
     {
-        var version = World.Find(DataSet.ManagerName)?.GetComponent<DataSet>()?.verstionName;
+        var version = Manager.Get<DataSet>(World)?.verstionName;
         var label = GetComponent<Text>();
         if (label == null || version == null)
         {

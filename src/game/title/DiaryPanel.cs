@@ -43,7 +43,7 @@ public class DiaryPanel : Component
     protected override void Start()
     {
         buttonSample = World.Resources.Load<Template>("UI/button_diary");
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         eo = manager?.GetComponent<EventOperator>();
         ui = manager?.GetComponent<UIOperator>();

@@ -44,7 +44,7 @@ public class GooglePlayPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         dataSet = manager?.GetComponent<DataSet>();
         gs = manager?.GetComponent<GPGSManager>();
         ui = manager?.GetComponent<UIOperator>();

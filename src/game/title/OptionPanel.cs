@@ -28,7 +28,7 @@ public class OptionPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();
         changeLanguage = true;
@@ -191,7 +191,7 @@ public class OptionPanel : Component
     public void ToStartScene()
     {
         World.Store.DeleteKey("languageOption");
-        WindowParts.Remove(World.Find(DataSet.ManagerName));
+        WindowParts.Remove(Manager.Object(World));
         World.Log.Show("title", "language change");
         World.Scenes.Load("StartScene");
     }
@@ -200,7 +200,7 @@ public class OptionPanel : Component
     {
         if (ui == null) return;
         ui.CloseNowWindow();
-        var eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        var eo = Manager.Get<EventOperator>(World);
         if (playUI != null)
         {
             playUI.CloseCenter();

@@ -27,7 +27,7 @@ public class StartPanel : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();
         if (ui == null || dataSet == null) World.Log.Warn($"intro notice '{Obj.Path}': no \"{DataSet.ManagerName}\" with a UIOperator and a DataSet");

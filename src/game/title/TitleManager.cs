@@ -32,7 +32,7 @@ public class TitleManager : Component
     protected override void LateUpdate()
     {
         if (setting) return;
-        sm = World.Find(DataSet.ManagerName);
+        sm = Manager.Object(World);
         dataSet = sm?.GetComponent<DataSet>();
         eo = sm?.GetComponent<EventOperator>();
         ui = sm?.GetComponent<UIOperator>();

@@ -36,7 +36,7 @@ public class ButtonBasic : Component
 
     protected override void Start()
     {
-        var manager = World.Find(DataSet.ManagerName);
+        var manager = Manager.Object(World);
         ui = manager?.GetComponent<UIOperator>();
         eo = manager?.GetComponent<EventOperator>();
         // The scenes before the title (notice, logo, language) carry no manager object; their buttons still send.

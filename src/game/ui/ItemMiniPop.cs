@@ -49,7 +49,7 @@ public class itemMiniPopSprite : Component
 
     protected override void Start()
     {
-        ui ??= World.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
+        ui ??= Manager.Get<UIOperator>(World);
         cg = GetComponent<CanvasGroup>();
         seeTarget = Anchor(targetObj);
         if (fast != 0f)
@@ -57,7 +57,7 @@ public class itemMiniPopSprite : Component
             var animator = GetComponent<Animator>();
             if (animator != null) animator.speed = fast;
         }
-        eo = World.Find(DataSet.ManagerName)?.GetComponent<EventOperator>();
+        eo = Manager.Get<EventOperator>(World);
         _root = Obj.Parent ?? Obj;
     }
 

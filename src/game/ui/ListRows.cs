@@ -16,7 +16,7 @@ internal static class ListRows
         [NotNullWhen(true)] out SceneObject? manager, [NotNullWhen(true)] out DataSet? dataSet,
         [NotNullWhen(true)] out UIOperator? ui, [NotNullWhen(true)] out SceneObject? sub)
     {
-        manager = window.World.Find(DataSet.ManagerName);
+        manager = Manager.Object(window.World);
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         sub = UIOperator.Sub(window.Obj);

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
@@ -23,7 +24,7 @@ public class PanelAnimationBasic : Component
 
     protected override void Start()
     {
-        ui ??= UIOperator.Of(World, "window body '" + Obj.Path + "'");
+        ui ??= Manager.Get<UIOperator>(World, "window body '" + Obj.Path + "'");
         if (closeTime > 0f) Invoke(nameof(Close), closeTime);
         if (closeTime2 > 0f) Invoke(nameof(Close2), closeTime2);
         if (popSound != null) ui?.GameState?.PlaySound(popSound);
@@ -41,7 +42,7 @@ public class PanelAnimationBasic : Component
 
     public void SetAnimatingOn()
     {
-        ui ??= UIOperator.Of(World, "window body '" + Obj.Path + "'");
+        ui ??= Manager.Get<UIOperator>(World, "window body '" + Obj.Path + "'");
         // A body already on its way out (a pop-up replaced in the frame it opened, renamed on removal) would leave
         // an entry that no clip takes out again, and the field tests the list without cleaning it.
         if (ui == null || Obj.IsRemoving || Obj.Parent?.Name == MessagePopName) return;
@@ -50,7 +51,7 @@ public class PanelAnimationBasic : Component
 
     public void SetAnimatingOff()
     {
-        ui ??= UIOperator.Of(World, "window body '" + Obj.Path + "'");
+        ui ??= Manager.Get<UIOperator>(World, "window body '" + Obj.Path + "'");
         if (ui == null || Obj.Parent?.Name == MessagePopName) return;
         ui.nowAnimatingPanel.Remove(Obj);
     }
@@ -58,7 +59,7 @@ public class PanelAnimationBasic : Component
     /// <summary>The end of the close clip: the whole window goes, and leaves the window stack.</summary>
     public void Vanish()
     {
-        ui ??= UIOperator.Of(World, "window body '" + Obj.Path + "'");
+        ui ??= Manager.Get<UIOperator>(World, "window body '" + Obj.Path + "'");
         var window = Obj.Parent;
         if (window == null) return;
         ui?.RemovePanelList(window);

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
@@ -31,7 +32,7 @@ public class SimpleUIText : Component
     {
         if (setting) return;
         setting = true;
-        ui = UIOperator.Of(World, "label '" + Obj.Path + "'");
+        ui = Manager.Get<UIOperator>(World, "label '" + Obj.Path + "'");
         if (me == null || ui == null) return;
         if (!noChangeFont) me.font = ui.basicFont;
         if (infoTextNum != 0) me.text = ui.GetInfoText(infoTextNum);

@@ -321,7 +321,7 @@ public class TalkWindowArea : Component
 {
     public void Vanish()
     {
-        var ui = UIOperator.Of(World, "talk window '" + Obj.Path + "'");
+        var ui = Manager.Get<UIOperator>(World, "talk window '" + Obj.Path + "'");
         var window = Obj.Parent;
         if (window == null) return;
         ui?.RemovePanelList(window);

@@ -202,12 +202,4 @@ public partial class UIOperator
         o.Name = "trash";
         o.World.Destroy(o);
     }
-
-    /// <summary>The window service of the manager object, for behaviours on windows.</summary>
-    internal static UIOperator? Of(World world, string who)
-    {
-        var ui = world.Find(DataSet.ManagerName)?.GetComponent<UIOperator>();
-        if (ui == null) world.Log.Warn($"{who}: no \"{DataSet.ManagerName}\" with a UIOperator");
-        return ui;
-    }
 }

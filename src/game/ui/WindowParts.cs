@@ -1,20 +1,10 @@
-using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
 
-/// <summary>Lookups that windows share: the manager's services and the parts of their own bodies.</summary>
+/// <summary>Lookups that windows share: the parts of their own bodies.</summary>
 internal static class WindowParts
 {
-    /// <summary>A service of the manager object "SystemManager", with a warning naming the asker when it is missing.</summary>
-    public static T? Service<T>(World world, string who) where T : class
-    {
-        var manager = world.Find(DataSet.ManagerName);
-        var service = manager?.GetComponent<T>();
-        if (service == null) world.Log.Warn($"{who}: no \"{DataSet.ManagerName}\" with a {typeof(T).Name}");
-        return service;
-    }
-
     /// <summary>A child by path, with a warning naming the owner when it is missing.</summary>
     public static SceneObject? Part(SceneObject owner, string path)
     {
