@@ -79,8 +79,9 @@ internal static class Looking
         var camera = Camera.FindMain(world);
         if (camera == null) yield break;
         var centre = new Vector2(world.Screen.width / 2f, world.Screen.height / 2f);
-        // The field's tap reaches the ground layers 8 and 12 and the blocking layer 15.
-        if (world.Physics.Raycast(camera.ScreenPointToRay(centre), 100f, (1 << 8) | (1 << 12) | (1 << 15), out var ground))
+        // The field's tap reaches both ground layers and the blocking layer.
+        int tapLayers = (1 << PhysicsLayers.Ground) | (1 << PhysicsLayers.OtherGround) | (1 << PhysicsLayers.Blocking);
+        if (world.Physics.Raycast(camera.ScreenPointToRay(centre), 100f, tapLayers, out var ground))
             yield return "a tap at the screen centre " + Point(centre) + " reaches " + ground.obj.Name + " at ("
                 + Num.Text(MathF.Round(ground.point.X, 2)) + ", " + Num.Text(MathF.Round(ground.point.Z, 2)) + ")";
         foreach (var (name, layer, point) in TapTargetsWithLayer(world))

@@ -11,8 +11,6 @@ namespace Vezi.Game.Battle;
 // under the actor and the allied dwarf missile.
 public partial class BattleSystem
 {
-    /// <summary>Enemies stand on this physics layer (their combatant component puts them there).</summary>
-    public const int EnemyLayer = 10;
     private const float DashBonus = 6f;
 
     /// <summary>The attack button of the command window.</summary>
@@ -97,7 +95,7 @@ public partial class BattleSystem
         var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
         if (!World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return;
         var o = hit.obj;
-        if (o.Layer == EnemyLayer)
+        if (o.Layer == PhysicsLayers.Enemy)
         {
             attackDashTarget = o;
             SetAttackPositionAndAngle();

@@ -93,7 +93,7 @@ public partial class BattleSystem
         var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
         if (!World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return;
         var o = hit.obj;
-        if (o.Layer == EnemyLayer)
+        if (o.Layer == PhysicsLayers.Enemy)
         {
             MagicTargetChosen(o);
             return;

@@ -25,8 +25,6 @@ public class FX_HitSpawner : Component
     public bool checkCollision;
     public bool playerAttack;
 
-    private const int GroundLayer = 8;
-
     protected override void Update()
     {
         if (targetObj != null)
@@ -61,7 +59,7 @@ public class FX_HitSpawner : Component
         if (!checkCollision) return;
         var o = other.Obj;
         if (o == Obj) return;
-        if (o.Layer == BattleSystem.EnemyLayer || o.Layer == GroundLayer || o.Name == "playerObj") Spawn();
+        if (o.Layer == PhysicsLayers.Enemy || o.Layer == PhysicsLayers.Ground || o.Name == "playerObj") Spawn();
     }
 
     public void Spawn()

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Battle;
@@ -30,7 +31,7 @@ public partial class Warrior : Component
         agent.acceleration = 3000f;
         agent.angularSpeed = 300f;
         if (agent.baseOffset == 0f) agent.radius = 0.01f;
-        Obj.Layer = BattleSystem.EnemyLayer;
+        Obj.Layer = PhysicsLayers.Enemy;
     }
 
     public void SetBattleInfo(SceneObject manager, int num)

@@ -118,7 +118,7 @@ public class EventLoader : Component
             destroying = true;
             return;
         }
-        Obj.Layer = 14;
+        Obj.Layer = PhysicsLayers.EventPoint;
         box = GetComponent<BoxCollider>();
         if (meetingRange == BoxRange || box != null)
         {

@@ -12,7 +12,6 @@ namespace Vezi.Game.Field;
 /// </summary>
 public class TrickButton : Component
 {
-    public const int BodyLayer = 9;
     public const int DoneInfo = 424;
 
     public DataSet? dataSet;
@@ -56,7 +55,7 @@ public class TrickButton : Component
     /// <summary>The part that sinks: the button when the scene sets one, else the plate itself.</summary>
     private SceneObject Plate => button ?? Obj;
 
-    private bool Counts(Collider other) => other.Obj.Layer == BodyLayer && !roaring && !Solved;
+    private bool Counts(Collider other) => other.Obj.Layer == PhysicsLayers.PuzzleBody && !roaring && !Solved;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -48,10 +48,10 @@ public partial class PlayControl : Component
     /// <summary>The bottom bar.</summary>
     public SceneObject? playerBattleInfoBar;
     /// <summary>Layer masks of physics layers 8, 12, 14 and 15.</summary>
-    public int l1 = 256;
-    public int l2 = 4096;
-    public int l3 = 16384;
-    public int l4 = 32768;
+    public int l1 = 1 << PhysicsLayers.Ground;
+    public int l2 = 1 << PhysicsLayers.OtherGround;
+    public int l3 = 1 << PhysicsLayers.EventPoint;
+    public int l4 = 1 << PhysicsLayers.Blocking;
     public bool openedCenter;
     /// <summary>The overhead map is shown.</summary>
     public bool mapOn;

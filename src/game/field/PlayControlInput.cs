@@ -103,7 +103,7 @@ public partial class PlayControl
         if (RestartResetEvent(hit.point)) refused = true;
         if (refused) return;
         ds.eventTouching = false;
-        if (layer != 8 && layer != 12) return;
+        if (layer != PhysicsLayers.Ground && layer != PhysicsLayers.OtherGround) return;
         if (held) FieldTouchConstantMove(hit.point);
         else MoveToPoint(hit.point);
     }

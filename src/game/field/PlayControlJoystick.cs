@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Field;
@@ -33,7 +34,7 @@ public partial class PlayControl
             }
             ds.PlayFootSound(false);
         }
-        if (target.Layer == 14)
+        if (target.Layer == PhysicsLayers.EventPoint)
         {
             if (ds.eventTouching && ds.eventTouchingObj == target)
             {

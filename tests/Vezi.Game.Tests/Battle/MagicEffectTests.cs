@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Battle;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;
@@ -59,7 +60,7 @@ public class MagicEffectTests
         using var w = BattleWorld.Forest();
         var creator = w.World.CreateObject("creator").AddComponent<Creator>();
         var ground = w.World.CreateObject("groundPlate");
-        ground.Layer = 8;
+        ground.Layer = PhysicsLayers.Ground;
         ground.Position = new Vector3(40f, 0f, 40f);
         ground.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
         int explosions = Count(w, "fireHeartExplosion");

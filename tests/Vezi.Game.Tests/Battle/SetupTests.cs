@@ -1,6 +1,7 @@
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;
@@ -122,7 +123,7 @@ public class SetupTests
         Assert.Equal(1f, w.Ds.hp);
         // The point places its own creature from "Enemy/" + its enemyObjID, named by its enemyID.
         Assert.Same(w.World.Find("grayWolf"), w.Bs.enemyObj[0]);
-        Assert.Equal(BattleSystem.EnemyLayer, w.Bs.enemyObj[0].Layer);
+        Assert.Equal(PhysicsLayers.Enemy, w.Bs.enemyObj[0].Layer);
         Assert.NotNull(w.World.Find("agtPanel"));
         Assert.NotNull(w.World.Find("panel_playerBattleInfoWindow"));
         Assert.Equal("1 / 100", w.World.Find("panel_playerBattleInfoWindow")!.Find("panel_playerBattleInfoWindow_sub/hpText")!.GetComponent<Text>()!.text);

@@ -26,7 +26,7 @@ public class EventPointTests
         Assert.True(w.Ds.eventTouching);
         Assert.False(w.Point.GetComponent<SphereCollider>()!.Enabled);
         Assert.Equal(0f, Rotations.Wrap(w.W.Player.EulerAngles.Y), 0.01f);
-        Assert.Equal((14, 1), (w.Point.Layer, w.Loader.eventStep));
+        Assert.Equal((PhysicsLayers.EventPoint, 1), (w.Point.Layer, w.Loader.eventStep));
     }
 
     [Theory]
