@@ -105,50 +105,32 @@ public partial class BattleSystem
         var spPart = new StringBuilder();
         var strPart = new StringBuilder();
         var defPart = new StringBuilder();
-        if (magicTimes >= 3)
-        {
-            int gain = magicTimes >= 7 ? 3 * u : u;
-            ds.sp += gain;
-            spPart.Append("\nSP+");
-            Num.Append(spPart, gain);
-        }
-        if (attackTimes >= 3)
-        {
-            int gain = attackTimes >= 7 ? 3 * u : u;
-            ds.str += gain;
-            strPart.Append("\nSTR+");
-            Num.Append(strPart, gain);
-        }
-        if (damageTimes == 3)
-        {
-            ds.maxHp += u;
-            hpPart.Append("maxHP+");
-            Num.Append(hpPart, u);
-        }
+        if (magicTimes >= 3) Grow(ref ds.sp, magicTimes >= 7 ? 3 * u : u, spPart, "\nSP+");
+        if (attackTimes >= 3) Grow(ref ds.str, attackTimes >= 7 ? 3 * u : u, strPart, "\nSTR+");
+        if (damageTimes == 3) Grow(ref ds.maxHp, u, hpPart, "maxHP+");
         else if (damageTimes >= 4 && damageTimes <= 6)
         {
-            ds.maxHp += u;
-            hpPart.Append("maxHP+");
-            Num.Append(hpPart, u);
-            ds.def += u;
-            defPart.Append("\nDEF+");
-            Num.Append(defPart, u);
+            Grow(ref ds.maxHp, u, hpPart, "maxHP+");
+            Grow(ref ds.def, u, defPart, "\nDEF+");
         }
         else if (damageTimes >= 7)
         {
             float r = MathF.Round(ds.maxHp * 0.01f, MidpointRounding.ToEven);
-            float gain = u * MathF.Max(r, 2f);
-            ds.maxHp += gain;
-            hpPart.Append("maxHP+");
-            Num.Append(hpPart, gain);
-            ds.def += u;
-            defPart.Append("\nDEF+");
-            Num.Append(defPart, u);
+            Grow(ref ds.maxHp, u * MathF.Max(r, 2f), hpPart, "maxHP+");
+            Grow(ref ds.def, u, defPart, "\nDEF+");
         }
         string text = hpPart.ToString() + spPart + strPart + defPart;
         if (Alive(playerObj)) ShowGreenText_small(playerObj!, text);
         World.Log.Show(Channel, "growth: " + (text.Length == 0 ? "none" : text.Replace("\n", " ", StringComparison.Ordinal).Trim()));
         for (int s = 0; s < 3; s++) ds.SetMagicSlotStats(s);
+    }
+
+    /// <summary>One stat's growth: the stat goes up by <paramref name="gain"/> and its part of the text says so.</summary>
+    private static void Grow(ref float stat, float gain, StringBuilder part, string label)
+    {
+        stat += gain;
+        part.Append(label);
+        Num.Append(part, gain);
     }
 
     /// <summary>The escape button: only the ordinary encounter can be fled.</summary>
