@@ -886,12 +886,7 @@ internal sealed class NavPlanner
                 }
                 else
                 {
-                    apex = left;
-                    apexIndex = leftIndex;
-                    AddTurn(ref turns, apex, apexIndex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    i = Restart(left, leftIndex);
                     continue;
                 }
             }
@@ -904,12 +899,7 @@ internal sealed class NavPlanner
                 }
                 else
                 {
-                    apex = right;
-                    apexIndex = rightIndex;
-                    AddTurn(ref turns, apex, apexIndex);
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
+                    i = Restart(right, rightIndex);
                     continue;
                 }
             }
@@ -927,6 +917,18 @@ internal sealed class NavPlanner
             turns++;
         }
         return turns;
+
+        // One side has crossed over the other: its point is the new apex, a turn, and the walk starts again from
+        // the crossing after it.
+        int Restart(Vector3 at, int atIndex)
+        {
+            apex = at;
+            apexIndex = atIndex;
+            AddTurn(ref turns, apex, apexIndex);
+            left = right = apex;
+            leftIndex = rightIndex = apexIndex;
+            return apexIndex;
+        }
     }
 
     private void AddTurn(ref int turns, Vector3 p, int portal)
