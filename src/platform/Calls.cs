@@ -49,7 +49,16 @@ public sealed class Calls
 
     // ---- messages ----
 
-    internal void Send(SceneObject target, string method)
+    internal void Send(SceneObject target, string method) => SendEach(target, method, new NoArgument());
+
+    internal void Send(SceneObject target, string method, string argument) => SendEach(target, method, new TextArgument(argument));
+
+    internal void Send<T>(SceneObject target, string method, T argument) => SendEach(target, method, new Argument<T>(argument));
+
+    // One walk for every kind of message: each live component that answers gets it, and a message nobody answers
+    // is warned of. The kind is a struct type parameter, so the walk is compiled for each without a delegate or
+    // a box in between.
+    private void SendEach<TKind>(SceneObject target, string method, TKind kind) where TKind : struct, IMessageKind
     {
         if (target.IsRemoved || !target.ActiveInHierarchy) { Refuse(target, method); return; }
         bool answered = false;
@@ -58,46 +67,52 @@ public sealed class Calls
         {
             var c = list[i];
             if (c.IsRemoved) continue;
+            if (kind.Deliver(this, c, target, method)) answered = true;
+        }
+        if (!answered) NoReceiver(target, method);
+    }
+
+    /// <summary>How a message of one kind of argument finds its receiver on a component and reaches it.</summary>
+    private interface IMessageKind
+    {
+        /// <summary>Delivers the message to <paramref name="c"/>; false when <paramref name="c"/> does not answer it.</summary>
+        bool Deliver(Calls calls, Component c, SceneObject target, string method);
+    }
+
+    private readonly struct NoArgument : IMessageKind
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Deliver(Calls calls, Component c, SceneObject target, string method)
+        {
             var call = ReferenceEquals(c.SentName, method) ? c.SentCall : BindNoArg(c, method);
-            if (call == null) continue;
-            answered = true;
-            Deliver(call, c, target, method);
+            if (call == null) return false;
+            calls.Deliver(call, c, target, method);
+            return true;
         }
-        if (!answered) NoReceiver(target, method);
     }
 
-    internal void Send(SceneObject target, string method, string argument)
+    private readonly struct TextArgument(string argument) : IMessageKind
     {
-        if (target.IsRemoved || !target.ActiveInHierarchy) { Refuse(target, method); return; }
-        bool answered = false;
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Deliver(Calls calls, Component c, SceneObject target, string method)
         {
-            var c = list[i];
-            if (c.IsRemoved) continue;
             var call = ReferenceEquals(c.SentTextName, method) ? c.SentTextCall : BindText(c, method);
-            if (call == null) continue;
-            answered = true;
-            Deliver(call, argument, c, target, method);
+            if (call == null) return false;
+            calls.Deliver(call, argument, c, target, method);
+            return true;
         }
-        if (!answered) NoReceiver(target, method);
     }
 
-    internal void Send<T>(SceneObject target, string method, T argument)
+    private readonly struct Argument<T>(T argument) : IMessageKind
     {
-        if (target.IsRemoved || !target.ActiveInHierarchy) { Refuse(target, method); return; }
-        bool answered = false;
-        var list = target.Components;
-        for (int i = 0; i < list.Count; i++)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Deliver(Calls calls, Component c, SceneObject target, string method)
         {
-            var c = list[i];
-            if (c.IsRemoved) continue;
             var r = c.Table.Message(method).With(typeof(T));
-            if (r == null) continue;
-            answered = true;
-            Deliver(r, argument, c, target, method);
+            if (r == null) return false;
+            calls.Deliver(r, argument, c, target, method);
+            return true;
         }
-        if (!answered) NoReceiver(target, method);
     }
 
     // A message's receiver is bound to the component the first time the component is sent that name, so a send
