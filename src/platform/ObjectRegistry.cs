@@ -210,7 +210,7 @@ internal sealed class ObjectRegistry
         {
             try
             {
-                i = late ? WalkLate(phase, i) : WalkUpdates(phase, i);
+                i = Walk(phase, i, late);
                 if (i >= phase.Count && !phase.Joined) return;
             }
             catch (Exception e)
@@ -223,9 +223,12 @@ internal sealed class ObjectRegistry
         }
     }
 
-    /// <summary>Walks from <paramref name="from"/>; answers where it stopped (the end, or just after a component that made another start running).</summary>
+    /// <summary>
+    /// Walks from <paramref name="from"/>, calling Update, or LateUpdate when <paramref name="late"/>; answers where
+    /// it stopped (the end, or just after a component that made another start running).
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int WalkUpdates(PhaseList phase, int from)
+    private static int Walk(PhaseList phase, int from, bool late)
     {
         var dense = phase.Dense;
         int n = phase.Count;
@@ -234,23 +237,8 @@ internal sealed class ObjectRegistry
             var c = dense[i];
             if (!c.Running) continue;
             phase.Cursor = i;
-            c.Update();
-            if (phase.Joined) return i + 1;
-        }
-        return n;
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int WalkLate(PhaseList phase, int from)
-    {
-        var dense = phase.Dense;
-        int n = phase.Count;
-        for (int i = from; i < n; i++)
-        {
-            var c = dense[i];
-            if (!c.Running) continue;
-            phase.Cursor = i;
-            c.LateUpdate();
+            if (late) c.LateUpdate();
+            else c.Update();
             if (phase.Joined) return i + 1;
         }
         return n;
