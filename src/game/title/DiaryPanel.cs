@@ -24,7 +24,7 @@ public class DiaryPanel : Component
     public DataSet? dataSet;
     public UIOperator? ui;
     public EventOperator? eo;
-    public int diaryCount = 30;
+    public int diaryCount = DataSet.DiaryPages;
     public float space = 150f;
     public Template? buttonSample;
     public SceneObject? contentPanel;

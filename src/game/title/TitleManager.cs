@@ -188,7 +188,7 @@ public class TitleManager : Component
 
     public void NewStart()
     {
-        for (int n = 0; n < DiarySlot.Slots; n++)
+        for (int n = 0; n < DataSet.DiaryPages; n++)
             if (World.Store.HasKey(DataSet.SlotKey(n)))
             {
                 ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));
