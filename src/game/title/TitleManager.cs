@@ -45,7 +45,7 @@ public class TitleManager : Component
         eo.eventOperating = false;
         if (dataSet.language == "en") WindowParts.Remove(World.Find("lanTitle"));
         Caption("button_start", 160);
-        Caption("button_load", 161);
+        Caption("button_load", InfoTexts.OpenDiary);
         Caption("button_continue", 162);
         if (dataSet.language == "kr")
             foreach (var name in new[] { "button_start", "button_continue" })
