@@ -260,5 +260,22 @@ public partial class BattleSystem : Component
     /// <summary>The enemy at <paramref name="i"/>, or none when the index is outside the list.</summary>
     private SceneObject? EnemyAt(int i) => (uint)i < (uint)enemyObj.Count ? enemyObj[i] : null;
 
+    /// <summary>
+    /// How many characters of the battle live, her included; <paramref name="last"/> is the last living one that is
+    /// not her, −1 when there is none. With two living, that one is the target without asking.
+    /// </summary>
+    private int Living(out int last)
+    {
+        int living = 0;
+        last = -1;
+        for (int i = 0; i < agtList.Count; i++)
+        {
+            if (agtList[i] <= Dead) continue;
+            living++;
+            if (i != playerNum) last = i;
+        }
+        return living;
+    }
+
     private string Who(int i) => i == playerNum ? "vezi" : (uint)i < (uint)enemyObj.Count ? enemyObj[i].Name : "?" + Num.Text(i);
 }

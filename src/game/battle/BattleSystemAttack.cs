@@ -23,13 +23,7 @@ public partial class BattleSystem
 
     public void SetPlayerReadyToAttackDash()
     {
-        int living = 0, last = -1;
-        for (int i = 0; i < agtList.Count; i++)
-        {
-            if (agtList[i] <= Dead) continue;
-            living++;
-            if (i != playerNum) last = i;
-        }
+        int living = Living(out int last);
         if (living == 2 && EnemyAt(last) is { } target)
         {
             attackDashTarget = target;
@@ -89,12 +83,7 @@ public partial class BattleSystem
 
     private void TouchChoice()
     {
-        if (!World.Input.TouchUpThisFrame) return;
-        var cam = BattleCamera;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
-        if (!World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return;
-        var o = hit.obj;
+        if (Touched() is not { } o) return;
         if (o.Layer == PhysicsLayers.Enemy)
         {
             attackDashTarget = o;

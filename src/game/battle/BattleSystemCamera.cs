@@ -13,6 +13,16 @@ public partial class BattleSystem
 
     private Camera? BattleCamera => Alive(cameraObj) ? cameraObj!.GetComponent<Camera>() : null;
 
+    /// <summary>The object the battle camera shows under a touch that ended this frame; none without one.</summary>
+    private SceneObject? Touched()
+    {
+        if (!World.Input.TouchUpThisFrame) return null;
+        var cam = BattleCamera;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
+        return World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit) ? hit.obj : null;
+    }
+
     private bool Wide => wideCameraMode || absoluteWiding;
 
     private Vector3 DestinationFor(SceneObject target)

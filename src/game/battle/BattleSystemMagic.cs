@@ -58,13 +58,7 @@ public partial class BattleSystem
         else
         {
             CloseMagicAndCommandWindows();
-            int living = 0, last = -1;
-            for (int i = 0; i < agtList.Count; i++)
-            {
-                if (agtList[i] <= Dead) continue;
-                living++;
-                if (i != playerNum) last = i;
-            }
+            int living = Living(out int last);
             if (living == 2 && EnemyAt(last) is { } enemy)
             {
                 if (MagicSlotText.Range(ds, slot) == 1) wideCameraMode = true;
@@ -88,12 +82,7 @@ public partial class BattleSystem
     /// <summary>Every frame of a battle: the touch that chooses the spell's target.</summary>
     public void MagicTargetCheck()
     {
-        if (!magicTargetting || !World.Input.TouchUpThisFrame) return;
-        var cam = BattleCamera;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
-        if (!World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return;
-        var o = hit.obj;
+        if (!magicTargetting || Touched() is not { } o) return;
         if (o.Layer == PhysicsLayers.Enemy)
         {
             MagicTargetChosen(o);

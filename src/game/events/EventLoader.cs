@@ -230,12 +230,8 @@ public class EventLoader : Component
         // A pet she has tamed (the battle's taming adds the point's enemy object id to her roster) is hers now:
         // its encounter point is gone, whatever the point is called.
         if (enemyObjID.Contains("pat", StringComparison.Ordinal) && ds.animalList.Contains(enemyObjID)) return Remove();
-        if (destroySingleSwitchIfOn != 0 && Switch(destroySingleSwitchIfOn)) return Remove();
-        if (destroySingleSwitchIfOff != 0 && !Switch(destroySingleSwitchIfOff)) return Remove();
-        if (destroySwitchsIfAllOn.Count > 0 && All(destroySwitchsIfAllOn, true)) return Remove();
-        if (destroySwitchsIfOneOn.Count > 0 && Any(destroySwitchsIfOneOn, true)) return Remove();
-        if (destroySwitchsIfAllOff.Count > 0 && All(destroySwitchsIfAllOff, false)) return Remove();
-        if (destroySwitchsIfOneOff.Count > 0 && Any(destroySwitchsIfOneOff, false)) return Remove();
+        if (SwitchRules.Removes(ds, destroySingleSwitchIfOn, destroySingleSwitchIfOff, destroySwitchsIfAllOn, destroySwitchsIfOneOn,
+            destroySwitchsIfAllOff, destroySwitchsIfOneOff, testEvery: false)) return Remove();
         return true;
     }
 
@@ -247,29 +243,13 @@ public class EventLoader : Component
         return false;
     }
 
-    private bool HoldsItem(string id)
-    {
-        foreach (var entry in dataSet!.myItemList)
-        {
-            int plus = entry.IndexOf('+');
-            if (entry.AsSpan(0, plus < 0 ? entry.Length : plus).SequenceEqual(id)) return true;
-        }
-        return false;
-    }
+    private bool HoldsItem(string id) => SwitchRules.HoldsItem(dataSet!, id);
 
-    private bool Switch(int n) => dataSet != null && dataSet.Switch(n);
+    private bool Switch(int n) => SwitchRules.Switch(dataSet, n);
 
-    private bool All(List<int> list, bool on)
-    {
-        foreach (var n in list) if (Switch(n) != on) return false;
-        return true;
-    }
+    private bool All(List<int> list, bool on) => SwitchRules.All(dataSet, list, on);
 
-    private bool Any(List<int> list, bool on)
-    {
-        foreach (var n in list) if (Switch(n) == on) return true;
-        return false;
-    }
+    private bool Any(List<int> list, bool on) => SwitchRules.Any(dataSet, list, on);
 
     /// <summary>Whether the start switches let the point start: a forbidding switch first, then the first rule that is set.</summary>
     public bool SwitchChecking()

@@ -32,14 +32,10 @@ public class DestroyEvent : Component
             return;
         }
         // Every rule is tested even after one has removed the object: the removal takes effect at the frame's end.
-        if (destroyItem.Length > 0 && HoldsItem(destroyItem)) Remove();
+        if (destroyItem.Length > 0 && SwitchRules.HoldsItem(dataSet, destroyItem)) Remove();
         if (destroyAfterEnding && Switch(StorySwitches.StoryEnded)) Remove();
-        if (destroySingleSwitchIfOn != 0 && Switch(destroySingleSwitchIfOn)) Remove();
-        if (destroySingleSwitchIfOff != 0 && !Switch(destroySingleSwitchIfOff)) Remove();
-        if (destroySwitchsIfAllOn.Count > 0 && All(destroySwitchsIfAllOn, true)) Remove();
-        if (destroySwitchsIfOneOn.Count > 0 && Any(destroySwitchsIfOneOn, true)) Remove();
-        if (destroySwitchsIfAllOff.Count > 0 && All(destroySwitchsIfAllOff, false)) Remove();
-        if (destroySwitchsIfOneOff.Count > 0 && Any(destroySwitchsIfOneOff, false)) Remove();
+        if (SwitchRules.Removes(dataSet, destroySingleSwitchIfOn, destroySingleSwitchIfOff, destroySwitchsIfAllOn, destroySwitchsIfOneOn,
+            destroySwitchsIfAllOff, destroySwitchsIfOneOff, testEvery: true)) Remove();
         if (destroyPat.Length > 0 && dataSet.animalList.Contains(destroyPat)) Remove();
         // Day or night is settled by the scene entry first.
         if (onlyDay || onlyNight) Invoke(nameof(TimeCheck), 0.1f);
@@ -56,29 +52,7 @@ public class DestroyEvent : Component
         if (!Obj.IsRemoving) Destroy(Obj);
     }
 
-    private bool HoldsItem(string id)
-    {
-        foreach (var entry in dataSet!.myItemList)
-        {
-            int plus = entry.IndexOf('+');
-            if (entry.AsSpan(0, plus < 0 ? entry.Length : plus).SequenceEqual(id)) return true;
-        }
-        return false;
-    }
-
-    private bool Switch(int n) => dataSet!.Switch(n);
-
-    private bool All(List<int> list, bool on)
-    {
-        foreach (var n in list) if (Switch(n) != on) return false;
-        return true;
-    }
-
-    private bool Any(List<int> list, bool on)
-    {
-        foreach (var n in list) if (Switch(n) == on) return true;
-        return false;
-    }
+    private bool Switch(int n) => SwitchRules.Switch(dataSet, n);
 }
 
 /// <summary>

@@ -47,15 +47,16 @@ public partial class ItemBoxPanel
                 Apply(tag, p, ref applied, ref messageShown, ref kept);
         }
         World.Log.Show("menus", $"use {nowTargetID}: " + (applied ? kept ? "applied, kept" : "applied" : "nothing applied"));
+        // The same refusal wherever the item is used: a general "nothing happened" unless an effect said why.
+        if (!applied)
+        {
+            if (!messageShown) ui.ShowInfoText(119, true);
+            SubEventCheck(nowTargetID);
+            return;
+        }
 
         if (ds.nowHome)
         {
-            if (!applied)
-            {
-                if (!messageShown) ui.ShowInfoText(119, true);
-                SubEventCheck(nowTargetID);
-                return;
-            }
             if (!kept)
             {
                 int remaining = Consume();
@@ -64,12 +65,6 @@ public partial class ItemBoxPanel
         }
         else if (InBattle)
         {
-            if (!applied)
-            {
-                if (!messageShown) ui.ShowInfoText(119, true);
-                SubEventCheck(nowTargetID);
-                return;
-            }
             bs!.SetPlayerBar();
             ui.playUI?.SetHpBar();
             if (!kept) Consume();
@@ -77,12 +72,6 @@ public partial class ItemBoxPanel
         }
         else
         {
-            if (!applied)
-            {
-                if (!messageShown) ui.ShowInfoText(119, true);
-                SubEventCheck(nowTargetID);
-                return;
-            }
             ui.playUI?.SetHpBar();
             if (!kept) Consume();
         }
@@ -108,36 +97,10 @@ public partial class ItemBoxPanel
         var u = ui!;
         switch (tag)
         {
-            case "portion_hp":
-                if (ds.hp >= ds.maxHp) { u.ShowInfoText(115, true); messageShown = true; return; }
-                ds.hp = MathF.Min(ds.hp + Amount(p, ds.maxHp, out var heal), ds.maxHp);
-                Shown("hpPanel/statBar_0", 113, heal);
-                applied = true;
-                return;
-            case "portion_mp":
-                if (ds.mp >= ds.maxMp) { u.ShowInfoText(116, true); messageShown = true; return; }
-                ds.mp = MathF.Min(ds.mp + Amount(p, ds.maxMp, out var mana), ds.maxMp);
-                Shown("hpPanel/statBar_1", 114, mana);
-                applied = true;
-                return;
-            case "statUp_hp":
-            {
-                float v = Amount(p, ds.maxHp, out var t);
-                ds.maxHp += v;
-                ds.hp += v;
-                Shown("statPanel/statBar_0", 84, t);
-                applied = true;
-                return;
-            }
-            case "statUp_mp":
-            {
-                float v = Amount(p, ds.maxMp, out var t);
-                ds.maxMp += v;
-                ds.mp += v;
-                Shown("statPanel/statBar_1", 86, t);
-                applied = true;
-                return;
-            }
+            case "portion_hp": if (Refill(ref ds.hp, ds.maxHp, p, 115, "hpPanel/statBar_0", 113, ref messageShown)) applied = true; return;
+            case "portion_mp": if (Refill(ref ds.mp, ds.maxMp, p, 116, "hpPanel/statBar_1", 114, ref messageShown)) applied = true; return;
+            case "statUp_hp": Raise(ref ds.maxHp, ref ds.hp, p, "statPanel/statBar_0", 84); applied = true; return;
+            case "statUp_mp": Raise(ref ds.maxMp, ref ds.mp, p, "statPanel/statBar_1", 86); applied = true; return;
             case "statUp_sp": ds.sp += Amount(p, ds.sp, out var sp); Shown("statPanel/statBar_2", 85, sp); applied = true; return;
             case "statUp_str": ds.str += Amount(p, ds.str, out var str); Shown("statPanel/statBar_3", 87, str); applied = true; return;
             case "statUp_agt": ds.agt += Amount(p, ds.agt, out var agt); Shown("statPanel/statBar_4", 89, agt); applied = true; return;
@@ -201,6 +164,32 @@ public partial class ItemBoxPanel
                 applied = true;
                 return;
         }
+    }
+
+    /// <summary>
+    /// A potion: <paramref name="value"/> goes up by its amount, to at most <paramref name="max"/>; a value already
+    /// at its most refuses with the info text <paramref name="full"/>. False when refused.
+    /// </summary>
+    private bool Refill(ref float value, float max, float p, int full, string bar, int message, ref bool messageShown)
+    {
+        if (value >= max)
+        {
+            ui!.ShowInfoText(full, true);
+            messageShown = true;
+            return false;
+        }
+        value = MathF.Min(value + Amount(p, max, out var amount), max);
+        Shown(bar, message, amount);
+        return true;
+    }
+
+    /// <summary>A stat-up of HP or MP: the most and the current value both go up by its amount.</summary>
+    private void Raise(ref float max, ref float value, float p, string bar, int message)
+    {
+        float v = Amount(p, max, out var amount);
+        max += v;
+        value += v;
+        Shown(bar, message, amount);
     }
 
     /// <summary>The amount of a stat or potion: a power below 1 is a fraction of the base, else the amount itself.</summary>

@@ -7,63 +7,32 @@ using Vezi.Platform;
 namespace Vezi.Game.Menus;
 
 /// <summary>The pet roster: a strip of the owned pets, whose rows open the pet's detail, and the dismiss button.</summary>
-[AimsButtons]
-public class PatListPanel : Component
+public class PatListPanel : PictureStripPanel
 {
-    public UIOperator? ui;
-    public DataSet? dataSet;
-    public List<SceneObject> makingListButton = new();
-    public float animationPanelRatio;
-    public SceneObject? contentsPanel;
-    public Template? buttonSample;
-    public SceneObject? listButtonStartPos;
-    public Text? infoText_1;
     public bool noChange;
 
     private static readonly Color Dimmed = new(1, 1, 1, 0.4f);
-    private SceneObject? _sub;
 
     protected override void Start()
     {
-        if (!ListRows.Bind(this, "pet roster", "it lists nothing", out _, out dataSet, out ui, out _sub)) return;
+        if (!Open("pet roster")) return;
         noChange = NoChangePat(World);
-        contentsPanel = WindowParts.Part(_sub, "itemListPanel/Viewport/Content");
-        listButtonStartPos = contentsPanel == null ? null : WindowParts.Part(contentsPanel, "startPosition");
-        buttonSample = World.Resources.Load<Template>("UI/button_listItem");
-        infoText_1 = WindowParts.Part<Text>(_sub, "infoText_1");
-        animationPanelRatio = _sub.LocalScale.X;
-        WindowParts.Aim(_sub, "button_close", Obj);
-        SetButton();
-        animationPanelRatio = 1f;
-        if (dataSet.nowAnimalName.Length == 0) DisableSetOff();
+        if (dataSet!.nowAnimalName.Length == 0) DisableSetOff();
     }
 
     /// <summary>The scene forbids choosing or dismissing a pet.</summary>
     internal static bool NoChangePat(World world) => world.Find("Canvas")?.GetComponent<CanvasStarter>()?.NoChangePat == true;
 
-    public void SetButton()
-    {
-        if (dataSet == null || ui == null || contentsPanel == null || listButtonStartPos == null || buttonSample == null) return;
-        var pets = dataSet.animalList;
-        int n = pets.Count;
-        var content = contentsPanel.GetComponent<RectTransform>();
-        if (infoText_1 != null) infoText_1.Enabled = n == 0;
-        if (n > 5 && content != null) content.sizeDelta = new Vector2(125f * n + 110f, 147f);
-        makingListButton.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            var id = pets[i];
-            var row = ListRows.StripRow(World, buttonSample, listButtonStartPos, contentsPanel, i, n, ui.multiRatio * animationPanelRatio);
-            var image = row.GetComponent<Image>();
-            if (image != null) image.sprite = World.Resources.Load<Sprite>("Enemy/sprite_" + id);
-            ListRows.Aim(row, Obj, nameof(ShowInfo), id);
-            makingListButton.Add(row);
-        }
-        if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
-        World.Log.Show("menus", $"pet roster: {Num.Text(n)} pet(s)" + (n > 0 ? ": " + string.Join(", ", pets) : ""));
-    }
+    private protected override List<string> Entries(DataSet ds) => ds.animalList;
 
-    public void ShowInfo(string s)
+    private protected override string Picture(string id) => id;
+
+    private protected override bool WarnNoButton => false;
+
+    private protected override string Listed(List<string> pets) =>
+        $"pet roster: {Num.Text(pets.Count)} pet(s)" + (pets.Count > 0 ? ": " + string.Join(", ", pets) : "");
+
+    public override void ShowInfo(string s)
     {
         if (ui == null) return;
         ui.CreateWindow("patInfoPanel");
@@ -118,8 +87,6 @@ public class PatListPanel : Component
         var text = setOff?.Find("Text")?.GetComponent<Text>();
         if (text != null) text.color = Dimmed;
     }
-
-    public void CloseWindow() => ui?.CloseNowWindow();
 }
 
 /// <summary>The pet detail: picture, name and description, and the button that makes it the follower.</summary>
