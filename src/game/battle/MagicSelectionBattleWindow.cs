@@ -144,7 +144,7 @@ public class MagicSelectionBattleWindow : Component
             ds.hp += power;
             if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;
             ui.playUI?.SetHpBar();
-            ui.ShowInstantInfoWindow(113, "#power", Num.Text(power));
+            ui.ShowInstantInfoWindow(InfoTexts.HpRecovered, "#power", Num.Text(power));
             World.Log.Show("field", "vezi heals " + Num.Text(power) + " by magic");
         }
     }

@@ -29,6 +29,8 @@ public static class InfoTexts
 
     // ---- messages and questions ----
     public const int NotEnoughMp = 13;
+    /// <summary>"#power" stands for the HP recovered.</summary>
+    public const int HpRecovered = 113;
     public const int HpAlreadyFull = 115;
     public const int CannotUseNow = 222;
     public const int ReturnToTitle = 223;
