@@ -105,7 +105,7 @@ public partial class BattleSystem
         playerReadyToAttackDash = false;
         magicEffecting = true;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
-        ui?.ShowInfoText(375, true);
+        ui?.ShowInfoText(InfoTexts.TargetChoiceCancelled, true);
         cancelActing = true;
         Invoke(nameof(ShowAttackWindow), 0.6f);
     }

@@ -27,7 +27,7 @@ public partial class BattleSystem
     {
         if ((uint)num >= (uint)hpBar.Count || !Alive(hpBar[num]) || hpBar[num]!.IsRemoving) return;
         var bar = hpBar[num]!;
-        string label = (ui?.GetInfoText(34) ?? "").Replace("cccc", "cdff7f", StringComparison.Ordinal);
+        string label = (ui?.GetInfoText(InfoTexts.ColourTag) ?? "").Replace("cccc", "cdff7f", StringComparison.Ordinal);
         var text = bar.Find("Text")?.GetComponent<Text>();
         if (text != null) text.text = Num.Text(hpList[num]);
         var slider = bar.Find("Slider")?.GetComponent<Slider>();

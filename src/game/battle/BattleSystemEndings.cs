@@ -122,7 +122,7 @@ public partial class BattleSystem
         string text = hpPart.ToString() + spPart + strPart + defPart;
         if (Alive(playerObj)) ShowGreenText_small(playerObj!, text);
         World.Log.Show(Channel, "growth: " + (text.Length == 0 ? "none" : text.Replace("\n", " ", StringComparison.Ordinal).Trim()));
-        for (int s = 0; s < 3; s++) ds.SetMagicSlotStats(s);
+        for (int s = 0; s < DataSet.MagicSlotCount; s++) ds.SetMagicSlotStats(s);
     }
 
     /// <summary>One stat's growth: the stat goes up by <paramref name="gain"/> and its part of the text says so.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vezi.Game.Field;
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Battle;
@@ -40,7 +41,7 @@ public partial class BattleSystem
         if (ds == null) return;
         string text = MagicSlotText.Of(ds, slot);
         int need = MagicSlotText.Need(ds, slot);
-        if (ds.mp < need) ui?.ShowInfoText(13, true);
+        if (ds.mp < need) ui?.ShowInfoText(InfoTexts.NotEnoughMp, true);
         else if (text.Contains('r'))
         {
             if (ds.hp < ds.maxHp)
@@ -52,7 +53,7 @@ public partial class BattleSystem
                 if (playerObj != null) PutMagicPlan(playerObj);
                 magicTimes++;
             }
-            else ui?.ShowInfoText(115, true);
+            else ui?.ShowInfoText(InfoTexts.HpAlreadyFull, true);
         }
         else
         {
@@ -92,7 +93,7 @@ public partial class BattleSystem
         magicTargetting = false;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
         cancelActing = true;
-        ui?.ShowInfoText(375, true);
+        ui?.ShowInfoText(InfoTexts.TargetChoiceCancelled, true);
         Invoke(nameof(ShowAttackWindow), 0.7f);
     }
 

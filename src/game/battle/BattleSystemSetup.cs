@@ -189,7 +189,7 @@ public partial class BattleSystem
         // 20.
         moonBar = Alive(playerBattleInfoBar) ? playerBattleInfoBar!.Find(playerBattleInfoBar.Name + "_sub/moonBar") : null;
         noChangeBattleBGM = false;
-        for (int s = 0; s < 3; s++) ds.SetMagicSlotStats(s);
+        for (int s = 0; s < DataSet.MagicSlotCount; s++) ds.SetMagicSlotStats(s);
     }
 
     private List<Named> ReadTriples(IReadOnlyList<string> fields, string line, EventLoader? loader)

@@ -85,7 +85,7 @@ public partial class BattleSystem
 
     public void ShowTuto2()
     {
-        for (int i = 0; i < 3; i++) SetMagicButton("button_magicSlot_" + Num.Text(i), false);
+        for (int i = 0; i < DataSet.MagicSlotCount; i++) SetMagicButton("button_magicSlot_" + Num.Text(i), false);
         SetMagicButton("button_close", false);
         Invoke(nameof(ShowTuto2_1), 0.5f);
     }

@@ -21,7 +21,7 @@ public partial class EnemyBattle
         float hp = bs != null && (uint)self < (uint)bs.hpList.Count ? bs.hpList[self] : 0f;
         if (hp < 0.4f * ds.maxHp && World.Random.Range(0, 10) <= 4)
         {
-            for (int s = 0; s < 3; s++)
+            for (int s = 0; s < DataSet.MagicSlotCount; s++)
             {
                 if (!SlotText(ds, s).Contains('r')) continue;
                 p = SlotPower(ds, s);
@@ -31,7 +31,7 @@ public partial class EnemyBattle
         }
         if (!chosen)
         {
-            for (int s = 0; s < 3; s++)
+            for (int s = 0; s < DataSet.MagicSlotCount; s++)
             {
                 float power = SlotPower(ds, s);
                 if (!SlotText(ds, s).Contains("innc", StringComparison.Ordinal) || power <= 0f || power <= p) continue;

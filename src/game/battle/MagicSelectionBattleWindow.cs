@@ -50,20 +50,20 @@ public class MagicSelectionBattleWindow : Component
         foreach (var row in ds.magicNameStats)
             if (row.id == id) { name = row.name; break; }
         string element;
-        int powerLabel = 4;
+        int powerLabel = InfoTexts.Power;
         switch (MagicSlotText.Prop(ds, i))
         {
-            case 0: element = Info(8); break;
-            case 1: element = Info(7); break;
-            case 2: element = Info(9); break;
-            case 3: element = Info(132); break;
-            case 4: element = Info(129); powerLabel = 458; break;
+            case 0: element = Info(InfoTexts.Ice); break;
+            case 1: element = Info(InfoTexts.Fire); break;
+            case 2: element = Info(InfoTexts.Thunder); break;
+            case 3: element = Info(InfoTexts.NoElement); break;
+            case 4: element = Info(InfoTexts.Recovery); powerLabel = 458; break;
             default: element = ""; break;
         }
         var label = Obj.Find(_prefix + "text_slot_" + Num.Text(i))?.GetComponent<Text>();
         if (label == null) return;
-        label.text = name + "\n" + Info(5) + ":" + element + "\n" + Info(powerLabel) + ":" + Num.Text(MagicSlotText.Power(ds, i))
-            + "\n" + Info(6) + ":" + Num.Text(MagicSlotText.Need(ds, i));
+        label.text = name + "\n" + Info(InfoTexts.Element) + ":" + element + "\n" + Info(powerLabel) + ":" + Num.Text(MagicSlotText.Power(ds, i))
+            + "\n" + Info(InfoTexts.MpCost) + ":" + Num.Text(MagicSlotText.Need(ds, i));
     }
 
     private void Aim(string button)
@@ -133,8 +133,8 @@ public class MagicSelectionBattleWindow : Component
         slotNum = slot;
         int need = MagicSlotText.Need(ds, slot);
         if (!text.Contains('r')) ui.ShowInfoText(64, true);
-        else if (ds.mp < need) ui.ShowInfoText(13, true);
-        else if (ds.hp >= ds.maxHp) ui.ShowInfoText(115, true);
+        else if (ds.mp < need) ui.ShowInfoText(InfoTexts.NotEnoughMp, true);
+        else if (ds.hp >= ds.maxHp) ui.ShowInfoText(InfoTexts.HpAlreadyFull, true);
         else
         {
             float power = MagicSlotText.Power(ds, slot);
@@ -144,7 +144,7 @@ public class MagicSelectionBattleWindow : Component
             ds.hp += power;
             if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;
             ui.playUI?.SetHpBar();
-            ui.ShowInstantInfoWindow(113, "#power", Num.Text(power));
+            ui.ShowInstantInfoWindow(InfoTexts.HpRecovered, "#power", Num.Text(power));
             World.Log.Show("field", "vezi heals " + Num.Text(power) + " by magic");
         }
     }

@@ -119,7 +119,7 @@ public partial class EventOperator : Component
         }
         if (s == "blueNight" && ds != null)
         {
-            ds.worldTime = 270f;
+            ds.worldTime = DataSet.NightTime;
             ds.nightMode = true;
         }
     }

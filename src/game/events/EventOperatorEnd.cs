@@ -90,7 +90,7 @@ public partial class EventOperator
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
-        for (int slot = 0; slot < 3; slot++) dataSet?.SetMagicSlotStats(slot);
+        for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
         World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""));
     }

@@ -10,15 +10,19 @@ public partial class EventOperator
 {
     /// <summary>The first section starts after this line.</summary>
     public const int FirstEndingSection = 119;
+    /// <summary>The fame above which the second ending illustration appears, in the ending and in the album.</summary>
+    public const int SecondEndingFame = 20;
+    /// <summary>The fame above which the third ending illustration appears, in the ending and in the album.</summary>
+    public const int ThirdEndingFame = 33;
 
     /// <summary>The ending illustrations in showing order, each a layer list.</summary>
     public List<string> endingIllustList = new();
     /// <summary>The illustration on screen.</summary>
     public int endingNum;
     /// <summary>Fame above which the second illustration and its section appear.</summary>
-    public int fame1 = 20;
+    public int fame1 = SecondEndingFame;
     /// <summary>Fame above which the third illustration and its section appear.</summary>
-    public int fame2 = 33;
+    public int fame2 = ThirdEndingFame;
     /// <summary>The line after which the current section starts.</summary>
     public int startPoint;
     public int st1 = 152;

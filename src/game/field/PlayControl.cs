@@ -209,7 +209,7 @@ public partial class PlayControl : Component
     private void SetChapterCaption()
     {
         if (ui == null || dataSet == null) return;
-        var caption = ui.GetInfoText(dataSet.storyLine + 164);
+        var caption = ui.GetInfoText(dataSet.storyLine + InfoTexts.ChapterTitles);
         // The separator follows the language the caption's table was read in, not a language chosen since.
         char separator = ui.language == "kr" ? 'n' : '#';
         var pieces = caption.Split(separator);

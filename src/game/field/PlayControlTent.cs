@@ -40,7 +40,7 @@ public partial class PlayControl
     {
         if (TentRefused(out bool silent))
         {
-            if (!silent) ui?.ShowInfoText(222, true);
+            if (!silent) ui?.ShowInfoText(InfoTexts.CannotUseNow, true);
             World.Log.Info("field", "tent rest refused");
             return;
         }

@@ -133,7 +133,7 @@ public partial class PlayControl
     }
 
     /// <summary>Asks whether to go back to the title.</summary>
-    public void ToTitle() => ui?.ShowQuestionWindowYN(223, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
+    public void ToTitle() => ui?.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
 
     public void ToTitleStart()
     {

@@ -99,10 +99,10 @@ public class EnemyInfoPanel : Component
         }
         string att = e.att.Contains("4444", StringComparison.Ordinal) ? Whole(MathF.Floor(0.5f * ds.def + 0.25f * ds.maxHp) + 400f) : e.att;
         var sb = new StringBuilder();
-        sb.Append(ui.GetInfoText(94)).Append(':').Append(hp).Append("   ")
-          .Append(ui.GetInfoText(97)).Append(':').Append(att).Append("   ")
-          .Append(ui.GetInfoText(96)).Append(':').Append(e.sp).Append('\n')
-          .Append(ui.GetInfoText(98)).Append(':').Append(e.agt).Append("    ")
+        sb.Append(ui.GetInfoText(InfoTexts.HpLabel)).Append(':').Append(hp).Append("   ")
+          .Append(ui.GetInfoText(InfoTexts.AttackLabel)).Append(':').Append(att).Append("   ")
+          .Append(ui.GetInfoText(InfoTexts.SpLabel)).Append(':').Append(e.sp).Append('\n')
+          .Append(ui.GetInfoText(InfoTexts.AgilityLabel)).Append(':').Append(e.agt).Append("    ")
           .Append(ui.GetInfoText(103)).Append(':').Append(e.aDef).Append("    ")
           .Append(ui.GetInfoText(102)).Append(':').Append(e.mDef);
         return sb.ToString();

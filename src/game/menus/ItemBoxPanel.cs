@@ -309,7 +309,7 @@ public partial class ItemBoxPanel : Component
 
     private void SetColors(bool none)
     {
-        colorString1 = none ? ui!.GetInfoText(34).Replace("cccc", "ed3263", StringComparison.Ordinal) : "";
+        colorString1 = none ? ui!.GetInfoText(InfoTexts.ColourTag).Replace("cccc", "ed3263", StringComparison.Ordinal) : "";
         colorString2 = none ? "</color>" : "";
     }
 
@@ -344,13 +344,13 @@ public partial class ItemBoxPanel : Component
         var d = dataSet;
         Line("hpPanel/hpText", "hpPanel/statBar_0", "HP : " + Num.Text(d.hp) + "/" + Num.Text(d.maxHp), d.hp / d.maxHp);
         Line("hpPanel/mpText", "hpPanel/statBar_1", "MP : " + Num.Text(d.mp) + "/" + Num.Text(d.maxMp), d.mp / d.maxMp);
-        Line("statPanel/infoText_0", "statPanel/statBar_0", ui.GetInfoText(94) + " : " + Num.Text(d.maxHp), d.maxHp / 900f);
+        Line("statPanel/infoText_0", "statPanel/statBar_0", ui.GetInfoText(InfoTexts.HpLabel) + " : " + Num.Text(d.maxHp), d.maxHp / 900f);
         Line("statPanel/infoText_1", "statPanel/statBar_1", ui.GetInfoText(95) + " : " + Num.Text(d.maxMp), d.maxMp / 900f);
-        Line("statPanel/infoText_2", "statPanel/statBar_2", ui.GetInfoText(96) + " : " + Num.Text(d.sp), d.sp / 500f);
-        Line("statPanel/infoText_3", "statPanel/statBar_3", ui.GetInfoText(97) + " : " + Num.Text(d.str), d.str / 500f);
+        Line("statPanel/infoText_2", "statPanel/statBar_2", ui.GetInfoText(InfoTexts.SpLabel) + " : " + Num.Text(d.sp), d.sp / 500f);
+        Line("statPanel/infoText_3", "statPanel/statBar_3", ui.GetInfoText(InfoTexts.AttackLabel) + " : " + Num.Text(d.str), d.str / 500f);
         float e = d.agtEffectByAnimal;
         var suffix = e <= 0f || e == 1f ? "" : e < 1f ? "-" + Num.Text(MathF.Floor(d.agt - d.agt * e)) : "+" + Num.Text(MathF.Floor(d.agt * (e - 1f)));
-        Line("statPanel/infoText_4", "statPanel/statBar_4", ui.GetInfoText(98) + " : " + Num.Text(d.agt) + suffix, d.agt * e / 100f);
+        Line("statPanel/infoText_4", "statPanel/statBar_4", ui.GetInfoText(InfoTexts.AgilityLabel) + " : " + Num.Text(d.agt) + suffix, d.agt * e / 100f);
         var def = ui.GetInfoText(99) + " : " + Num.Text(d.def) + (d.animalDef > 0f ? "+" + Num.Text(d.animalDef) : "");
         Line("statPanel/infoText_5", "statPanel/statBar_5", def, (d.def + d.animalDef) / 300f);
     }

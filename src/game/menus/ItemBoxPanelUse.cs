@@ -97,7 +97,7 @@ public partial class ItemBoxPanel
         var u = ui!;
         switch (tag)
         {
-            case "portion_hp": if (Refill(ref ds.hp, ds.maxHp, p, 115, "hpPanel/statBar_0", 113, ref messageShown)) applied = true; return;
+            case "portion_hp": if (Refill(ref ds.hp, ds.maxHp, p, InfoTexts.HpAlreadyFull, "hpPanel/statBar_0", InfoTexts.HpRecovered, ref messageShown)) applied = true; return;
             case "portion_mp": if (Refill(ref ds.mp, ds.maxMp, p, 116, "hpPanel/statBar_1", 114, ref messageShown)) applied = true; return;
             case "statUp_hp": Raise(ref ds.maxHp, ref ds.hp, p, "statPanel/statBar_0", 84); applied = true; return;
             case "statUp_mp": Raise(ref ds.maxMp, ref ds.mp, p, "statPanel/statBar_1", 86); applied = true; return;
@@ -131,7 +131,7 @@ public partial class ItemBoxPanel
                 return;
             case "dress":
                 kept = true;
-                if (InBattle) { u.ShowInfoText(222, true); messageShown = true; return; }
+                if (InBattle) { u.ShowInfoText(InfoTexts.CannotUseNow, true); messageShown = true; return; }
                 if (ds.playerObjName == nowTargetID) { u.ShowInfoText(487, true); messageShown = true; applied = false; return; }
                 PutOn();
                 applied = true;
@@ -155,7 +155,7 @@ public partial class ItemBoxPanel
                 if (hud.TentRefused(out bool silent))
                 {
                     if (silent) return;
-                    u.ShowInfoText(222, true); messageShown = true; kept = true; return;
+                    u.ShowInfoText(InfoTexts.CannotUseNow, true); messageShown = true; kept = true; return;
                 }
                 ds.tenting = true;
                 hud.SetTent();

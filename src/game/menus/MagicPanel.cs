@@ -77,8 +77,8 @@ public class MagicPanel : Component
         text_empty = WindowParts.Part<Text>(_sub, "text_emptySlot");
         explainText = WindowParts.Part<Text>(_sub, "explainText");
         if (infoText_1 != null) infoText_1.Enabled = false;
-        while (dataSet.magicSlot.Count < 3) dataSet.magicSlot.Add(",,");
-        while (dataSet.magicProp.Count < 3) dataSet.magicProp.Add(5);
+        while (dataSet.magicSlot.Count < DataSet.MagicSlotCount) dataSet.magicSlot.Add(",,");
+        while (dataSet.magicProp.Count < DataSet.MagicSlotCount) dataSet.magicProp.Add(5);
         ShowSlotText();
         ShowInfo(nowSlotNum);
         SetButton("m#inn");
@@ -110,7 +110,7 @@ public class MagicPanel : Component
     /// <summary>The first slot (0 to 2) one of whose circles is exactly this copy; -1 when none.</summary>
     private int SlotOf(string instance)
     {
-        for (int s = 0; s < 3; s++)
+        for (int s = 0; s < DataSet.MagicSlotCount; s++)
             if (Array.IndexOf(Parts(s), instance) >= 0) return s;
         return -1;
     }
@@ -196,7 +196,7 @@ public class MagicPanel : Component
     {
         if (dataSet == null || ui == null) return;
         slotEffectObj?.GetComponent<Animator>()?.Play("slotEffect_normal");
-        nowSlotNum = (nowSlotNum + step + 3) % 3;
+        nowSlotNum = (nowSlotNum + step + DataSet.MagicSlotCount) % DataSet.MagicSlotCount;
         ShowSlotText();
         ShowInfo(nowSlotNum);
         SetButton(magicType);
@@ -257,7 +257,7 @@ public class MagicPanel : Component
         var record = p < dataSet.magicStats.Count ? dataSet.magicStats[p] : null;
         var powers = (record?.power ?? "").Split(',');
         var prop = record?.prop ?? "";
-        var l = ui.GetInfoText(5) + ":";
+        var l = ui.GetInfoText(InfoTexts.Element) + ":";
         var w = "";
         float first = Num.TryParse(powers[0], out float f0) ? f0 : 0f;
         string Second()
@@ -269,19 +269,19 @@ public class MagicPanel : Component
         switch (prop)
         {
             case "ice" or "fire" or "thunder" or "none":
-                l += ui.GetInfoText(prop switch { "ice" => 8, "fire" => 7, "thunder" => 9, _ => 132 });
+                l += ui.GetInfoText(prop switch { "ice" => InfoTexts.Ice, "fire" => InfoTexts.Fire, "thunder" => InfoTexts.Thunder, _ => InfoTexts.NoElement });
                 w = ui.GetInfoText(131) + powers[0] + "\n" + ui.GetInfoText(143) + Second() + "%";
                 break;
             case "recoverHP":
-                l += ui.GetInfoText(129);
+                l += ui.GetInfoText(InfoTexts.Recovery);
                 w = ui.GetInfoText(130) + powers[0] + "\n" + ui.GetInfoText(143) + Second() + "%";
                 break;
             case "powerUp":
-                l += ui.GetInfoText(133);
+                l += ui.GetInfoText(InfoTexts.PowerUp);
                 w = ui.GetInfoText(134) + Num.Text((first - 1f) * 100f) + "%";
                 break;
             case "saveMP":
-                l += ui.GetInfoText(135);
+                l += ui.GetInfoText(InfoTexts.MpSaving);
                 w = ui.GetInfoText(134) + Num.Text((1f - first) * 100f) + "%";
                 break;
         }
@@ -359,7 +359,7 @@ public class MagicPanel : Component
         if (dataSet == null || ui == null) return;
         ui.CloseNowWindow();
         int k = -1, i = -1;
-        for (int slot = 0; slot < 3; slot++)
+        for (int slot = 0; slot < DataSet.MagicSlotCount; slot++)
         {
             int at = Array.IndexOf(Parts(slot), s);
             if (at >= 0) (k, i) = (slot, at);

@@ -103,7 +103,7 @@ public class MakingResultPanel : Component
         if (dataSet == null) return;
         var (point, sw) = id switch
         {
-            "rabitMeat2" => ("tutorialEvent_letEat", StorySwitches.FirstRoastMade),
+            ItemBoxPanel.TutorialMeal => ("tutorialEvent_letEat", StorySwitches.FirstRoastMade),
             "m#innc3f" => ("tutorialEvent_magicMakingOK", StorySwitches.FirstMagicMade),
             _ => ("", 0),
         };

@@ -207,10 +207,10 @@ public partial class DataSet : Component
     {
         if (oriMagicPower.Length == 0)
         {
-            if (magicPower.Count < 3)
+            if (magicPower.Count < MagicSlotCount)
                 World.Log.Warn($"manager object '{Obj.Path}': magicPower has {magicPower.Count} of its 3 slot powers; the missing base powers are 0");
-            var basePower = new float[3];
-            for (int i = 0; i < 3 && i < magicPower.Count; i++) basePower[i] = magicPower[i];
+            var basePower = new float[MagicSlotCount];
+            for (int i = 0; i < MagicSlotCount && i < magicPower.Count; i++) basePower[i] = magicPower[i];
             oriMagicPower = basePower;
         }
         enemyStats = EnemyIO.Read(World);

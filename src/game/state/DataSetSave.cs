@@ -8,6 +8,8 @@ namespace Vezi.Game.State;
 // are listed once, in DataSetRecord.cs.
 public partial class DataSet
 {
+    /// <summary>The diary pages are slots 0 to <see cref="DiaryPages"/> − 1.</summary>
+    public const int DiaryPages = 30;
     public const int ContinueSlot = 1000;
     /// <summary>The longest stored record that loads, far beyond any real one (a few kilobytes).</summary>
     public const int MaxRecordLength = 256 * 1024;

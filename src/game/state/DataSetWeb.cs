@@ -7,7 +7,6 @@ namespace Vezi.Game.State;
 // account are settings of the installation; nothing here logs the password or a record's contents.
 public partial class DataSet
 {
-    public const int DiaryPages = 30;
     public const string BackupPage = "saveFiles.php";
 
     /// <summary>The diary pages' stored texts in slot order, joined with "}" (a page never written gives "").</summary>

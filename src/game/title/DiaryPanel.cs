@@ -24,7 +24,7 @@ public class DiaryPanel : Component
     public DataSet? dataSet;
     public UIOperator? ui;
     public EventOperator? eo;
-    public int diaryCount = 30;
+    public int diaryCount = DataSet.DiaryPages;
     public float space = 150f;
     public Template? buttonSample;
     public SceneObject? contentPanel;
@@ -61,7 +61,7 @@ public class DiaryPanel : Component
         contentPanel = WindowParts.Part(_sub, "Scroll View/Viewport/Content");
         WindowParts.Aim(_sub, "button_close", Obj);
         var title = WindowParts.Part<Text>(_sub, "TitleText");
-        if (title != null) title.text = ui.GetInfoText(opening ? 161 : 163);
+        if (title != null) title.text = ui.GetInfoText(opening ? InfoTexts.OpenDiary : 163);
         startRatio = _sub.LocalScale.X;
         World.Log.Show("title", "diary in " + (opening ? "load" : "save") + " mode");
         SetList();
@@ -144,11 +144,11 @@ public class DiaryPanel : Component
         var place = (f.Length > 1 ? f[1] : "").Split(',');
         string first;
         if (place.Length > 1)
-            first = ui.GetInfoText(34).Replace("cccc", "93fff6", StringComparison.Ordinal) + "[ " + ShownAsTyped(place[1]) + " ]</color>";
+            first = ui.GetInfoText(InfoTexts.ColourTag).Replace("cccc", "93fff6", StringComparison.Ordinal) + "[ " + ShownAsTyped(place[1]) + " ]</color>";
         else
         {
             Num.TryParse(f[0], out int line);
-            first = ui.GetInfoText(164 + line).Replace('#', ' ');
+            first = ui.GetInfoText(InfoTexts.ChapterTitles + line).Replace('#', ' ');
             if (dataSet?.language == "kr") first = first.Replace('n', ' ');
         }
         return first + "\n" + ui.GetInfoText(178) + ui.GetName(place[0]) + "\n" + ui.GetInfoText(177) + PlayTime(t);

@@ -10,8 +10,6 @@ namespace Vezi.Game.Title;
 /// </summary>
 internal readonly struct DiarySlot(string[] fields, bool[] switches)
 {
-    public const int Slots = 30;
-
     public string[] Fields { get; } = fields;
 
     /// <summary>A story switch in this slot; a number past the end of its list is off.</summary>
@@ -21,7 +19,7 @@ internal readonly struct DiarySlot(string[] fields, bool[] switches)
     public static List<DiarySlot> Read(World world, DataSet? state)
     {
         var list = new List<DiarySlot>();
-        for (int n = 0; n < Slots; n++)
+        for (int n = 0; n < DataSet.DiaryPages; n++)
         {
             var key = DataSet.SlotKey(n);
             if (!world.Store.HasKey(key)) continue;

@@ -103,7 +103,7 @@ public class GPGSManager : Component
     {
         var sb = new StringBuilder();
         double seconds = 0;
-        for (int k = 0; k < DiarySlot.Slots; k++)
+        for (int k = 0; k < DataSet.DiaryPages; k++)
         {
             var key = DataSet.SlotKey(k);
             if (store.HasKey(key))
@@ -179,7 +179,7 @@ public class GPGSManager : Component
             Failed(401, "EndLoad");
             return;
         }
-        World.Log.Info("services", $"cloud load: {restored} of {DiarySlot.Slots} diary pages restored from {data.Length} bytes");
+        World.Log.Info("services", $"cloud load: {restored} of {DataSet.DiaryPages} diary pages restored from {data.Length} bytes");
         Ui?.ShowInfoWindow(restored > 0 ? 404 : 405);
         World.Find(PanelName)?.SendMessage("EndLoad");
     }
@@ -196,7 +196,7 @@ public class GPGSManager : Component
         var pages = new List<KeyValuePair<string, string>>();
         var pieces = text.Split(Separator);
         // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
-        for (int k = 0; k < pieces.Length && k < DiarySlot.Slots; k++)
+        for (int k = 0; k < pieces.Length && k < DataSet.DiaryPages; k++)
             if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
         if (pages.Count > 0) store.SetStrings(pages);
         return pages.Count;

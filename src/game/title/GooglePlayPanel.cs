@@ -144,7 +144,7 @@ public class GooglePlayPanel : Component
     {
         if (ui == null || gs == null) return;
         int length = 0;
-        for (int n = 0; n < DiarySlot.Slots; n++)
+        for (int n = 0; n < DataSet.DiaryPages; n++)
         {
             var key = DataSet.SlotKey(n);
             if (!World.Store.HasKey(key)) continue;

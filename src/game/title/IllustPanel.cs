@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -64,8 +65,8 @@ public class IllustPanel : Component
         if (slot.On(StorySwitches.Kiss) || store.GetInt("kiss") == 1) AddIllust("zz0kiss");
         if (!slot.On(StorySwitches.StoryEnded) && store.GetInt("endingOK") != 1) return;
         if (slot.On(StorySwitches.FriendSofia)) AddIllust("end_1");
-        if (b > 20) AddIllust("end_2");
-        if (b > 33) AddIllust("end_3-2" + (slot.On(StorySwitches.FriendRudina) ? ",end_3-1" : "") + ",end_3");
+        if (b > EventOperator.SecondEndingFame) AddIllust("end_2");
+        if (b > EventOperator.ThirdEndingFame) AddIllust("end_3-2" + (slot.On(StorySwitches.FriendRudina) ? ",end_3-1" : "") + ",end_3");
         bool sofia = slot.On(StorySwitches.FriendSofia), justice = slot.On(StorySwitches.FriendJustice);
         var four = "end_4-1" + (sofia && justice ? ",end_4-3" : sofia ? ",end_4-2" : justice ? ",end_4-4" : "");
         if (slot.On(StorySwitches.FourthEndingExtra)) four += ",end_4-5";

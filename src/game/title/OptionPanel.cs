@@ -184,7 +184,7 @@ public class OptionPanel : Component
     {
         if (dataSet == null || ui == null) return;
         if (dataSet.titleMode) ui.ShowQuestionWindowYN(491, Obj, nameof(ToStartScene), Obj, nameof(CloseWindow));
-        else ui.ShowQuestionWindowYN(223, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
+        else ui.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
     }
 
     /// <summary>The language change: the stored choice goes and the logo scene offers it again.</summary>

@@ -45,7 +45,7 @@ public class TitleManager : Component
         eo.eventOperating = false;
         if (dataSet.language == "en") WindowParts.Remove(World.Find("lanTitle"));
         Caption("button_start", 160);
-        Caption("button_load", 161);
+        Caption("button_load", InfoTexts.OpenDiary);
         Caption("button_continue", 162);
         if (dataSet.language == "kr")
             foreach (var name in new[] { "button_start", "button_continue" })
@@ -188,7 +188,7 @@ public class TitleManager : Component
 
     public void NewStart()
     {
-        for (int n = 0; n < DiarySlot.Slots; n++)
+        for (int n = 0; n < DataSet.DiaryPages; n++)
             if (World.Store.HasKey(DataSet.SlotKey(n)))
             {
                 ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));

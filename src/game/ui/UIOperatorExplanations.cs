@@ -41,11 +41,11 @@ public partial class UIOperator
 
         float power = SlotValue(ds.magicPower, slotNum), before = (uint)slotNum < (uint)ds.oriMagicPower.Length ? ds.oriMagicPower[slotNum] : 0f;
         int mp = (uint)slotNum < (uint)ds.needMPforMagic.Count ? ds.needMPforMagic[slotNum] : 0;
-        sb.Append(GetInfoText(4)).Append(':').Append(Num.Text(power))
-            .Append(GetInfoText(34).Replace("cccc", "ffe63c", StringComparison.Ordinal))
+        sb.Append(GetInfoText(InfoTexts.Power)).Append(':').Append(Num.Text(power))
+            .Append(GetInfoText(InfoTexts.ColourTag).Replace("cccc", "ffe63c", StringComparison.Ordinal))
             .Append("(+").Append(Num.Text(power - before)).Append(GetInfoText(127)).Append(")</color>\n")
-            .Append(GetInfoText(6)).Append(':').Append(Num.Text(mp)).Append('\n')
-            .Append(GetInfoText(5)).Append(':').Append(PropertyText(i0 >= 0 ? ds.magicStats[i0].prop : ""));
+            .Append(GetInfoText(InfoTexts.MpCost)).Append(':').Append(Num.Text(mp)).Append('\n')
+            .Append(GetInfoText(InfoTexts.Element)).Append(':').Append(PropertyText(i0 >= 0 ? ds.magicStats[i0].prop : ""));
         return sb.ToString();
     }
 
@@ -76,13 +76,13 @@ public partial class UIOperator
 
     private string PropertyText(string prop) => prop switch
     {
-        "fire" => GetInfoText(7),
-        "ice" => GetInfoText(8),
-        "thunder" => GetInfoText(9),
-        "recoverHP" => GetInfoText(129),
-        "none" => GetInfoText(132),
-        "powerUp" => GetInfoText(133),
-        "saveMP" => GetInfoText(135),
+        "fire" => GetInfoText(InfoTexts.Fire),
+        "ice" => GetInfoText(InfoTexts.Ice),
+        "thunder" => GetInfoText(InfoTexts.Thunder),
+        "recoverHP" => GetInfoText(InfoTexts.Recovery),
+        "none" => GetInfoText(InfoTexts.NoElement),
+        "powerUp" => GetInfoText(InfoTexts.PowerUp),
+        "saveMP" => GetInfoText(InfoTexts.MpSaving),
         _ => "",
     };
 
