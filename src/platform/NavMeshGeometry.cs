@@ -189,6 +189,24 @@ internal sealed class NavMesh
 
     public int LinkCount => LinkTo.Length;
 
+    // A node stands in every grid cell it covers, so a walk over cells marks the nodes it has met with its own
+    // stamp and takes each once.
+    private void NewWalk()
+    {
+        if (++_seenStamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _seenStamp = 1;
+        }
+    }
+
+    private bool FirstMet(int node)
+    {
+        if (_seen[node] == _seenStamp) return false;
+        _seen[node] = _seenStamp;
+        return true;
+    }
+
     public ReadOnlySpan<Vector3> Polygon(int node) => Verts.AsSpan(VertFirst[node], VertFirst[node + 1] - VertFirst[node]);
 
     /// <summary>Within this distance a found point is the asked point itself (keeps exact positions exact).</summary>
@@ -206,11 +224,7 @@ internal sealed class NavMesh
         if (p.X + maxDistance < _originX || p.X - maxDistance > gridMaxX || p.Z + maxDistance < _originZ || p.Z - maxDistance > gridMaxZ) return -1;
         int x0 = CellIndex(p.X - maxDistance, _originX, _cols), x1 = CellIndex(p.X + maxDistance, _originX, _cols);
         int z0 = CellIndex(p.Z - maxDistance, _originZ, _rows), z1 = CellIndex(p.Z + maxDistance, _originZ, _rows);
-        if (++_seenStamp == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            _seenStamp = 1;
-        }
+        NewWalk();
         float best = maxDistance * maxDistance;
         int bestNode = -1;
         Vector3 bestPoint = p;
@@ -221,8 +235,7 @@ internal sealed class NavMesh
                 for (int k = _cellFirst[cell]; k < _cellFirst[cell + 1]; k++)
                 {
                     int n = _cellItems[k];
-                    if (_seen[n] == _seenStamp) continue;
-                    _seen[n] = _seenStamp;
+                    if (!FirstMet(n)) continue;
                     if (region >= 0 && Region[n] != region) continue;
                     if (BoxDistanceSquared(p, Min[n], Max[n]) > best) continue;
                     var q = NavGeometry.ClosestOnPolygon(p, Polygon(n));
@@ -346,11 +359,7 @@ internal sealed class NavMesh
     {
         into.Clear();
         if (NodeCount == 0) return;
-        if (++_seenStamp == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            _seenStamp = 1;
-        }
+        NewWalk();
         int x0 = CellIndex(min.X, _originX, _cols), x1 = CellIndex(max.X, _originX, _cols);
         int z0 = CellIndex(min.Z, _originZ, _rows), z1 = CellIndex(max.Z, _originZ, _rows);
         for (int z = z0; z <= z1; z++)
@@ -360,8 +369,7 @@ internal sealed class NavMesh
                 for (int k = _cellFirst[cell]; k < _cellFirst[cell + 1]; k++)
                 {
                     int n = _cellItems[k];
-                    if (_seen[n] == _seenStamp) continue;
-                    _seen[n] = _seenStamp;
+                    if (!FirstMet(n)) continue;
                     into.Add(n);
                 }
             }
