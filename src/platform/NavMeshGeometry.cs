@@ -186,6 +186,8 @@ internal sealed class NavMesh
     private int[] _cellFirst = [0], _cellItems = [];
     private int[] _seen = [];
     private int _seenStamp;
+    // The nodes a nearest-point search looks at, kept for the next search.
+    private readonly List<int> _near = new();
 
     public int LinkCount => LinkTo.Length;
 
@@ -222,32 +224,24 @@ internal sealed class NavMesh
         if (NodeCount == 0 || !(maxDistance >= 0f)) return -1;
         float gridMaxX = _originX + _cols * _cell, gridMaxZ = _originZ + _rows * _cell;
         if (p.X + maxDistance < _originX || p.X - maxDistance > gridMaxX || p.Z + maxDistance < _originZ || p.Z - maxDistance > gridMaxZ) return -1;
-        int x0 = CellIndex(p.X - maxDistance, _originX, _cols), x1 = CellIndex(p.X + maxDistance, _originX, _cols);
-        int z0 = CellIndex(p.Z - maxDistance, _originZ, _rows), z1 = CellIndex(p.Z + maxDistance, _originZ, _rows);
-        NewWalk();
+        var reach = new Vector3(maxDistance, 0f, maxDistance);
+        Candidates(p - reach, p + reach, _near);
         float best = maxDistance * maxDistance;
         int bestNode = -1;
         Vector3 bestPoint = p;
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
+        foreach (int n in _near)
+        {
+            if (region >= 0 && Region[n] != region) continue;
+            if (BoxDistanceSquared(p, Min[n], Max[n]) > best) continue;
+            var q = NavGeometry.ClosestOnPolygon(p, Polygon(n));
+            float d = Vector3.DistanceSquared(p, q);
+            if (d < best || (bestNode < 0 && d <= best))
             {
-                int cell = z * _cols + x;
-                for (int k = _cellFirst[cell]; k < _cellFirst[cell + 1]; k++)
-                {
-                    int n = _cellItems[k];
-                    if (!FirstMet(n)) continue;
-                    if (region >= 0 && Region[n] != region) continue;
-                    if (BoxDistanceSquared(p, Min[n], Max[n]) > best) continue;
-                    var q = NavGeometry.ClosestOnPolygon(p, Polygon(n));
-                    float d = Vector3.DistanceSquared(p, q);
-                    if (d < best || (bestNode < 0 && d <= best))
-                    {
-                        best = d;
-                        bestNode = n;
-                        bestPoint = q;
-                    }
-                }
+                best = d;
+                bestNode = n;
+                bestPoint = q;
             }
+        }
         if (bestNode >= 0) nearest = best <= SnapDistance * SnapDistance ? p : bestPoint;
         return bestNode;
     }
