@@ -10,7 +10,7 @@ namespace Vezi.Game.Events;
 /// An event point: whether it exists in this visit of the scene, the objects it places, when it starts, and the
 /// script it runs one line at a time through the interpreter on the manager object.
 /// </summary>
-public class EventLoader : Component
+public class EventLoader : SwitchRuled
 {
     /// <summary>The ordinary encounter.</summary>
     public const string EncounterScript = "EventFiles/event_14";
@@ -42,13 +42,6 @@ public class EventLoader : Component
     public List<int> startSwitchsIfAllOn = new();
     public List<int> startSwitchsIfOneOn = new();
     public int noStartSwitchNum;
-    public int destroySingleSwitchIfOn;
-    public int destroySingleSwitchIfOff;
-    public List<int> destroySwitchsIfAllOn = new();
-    public List<int> destroySwitchsIfOneOn = new();
-    public List<int> destroySwitchsIfAllOff = new();
-    public List<int> destroySwitchsIfOneOff = new();
-    public bool destroyAfterEnding;
     public bool nightEvent;
     public bool onlyDay;
     public int regenTime;
@@ -230,8 +223,7 @@ public class EventLoader : Component
         // A pet she has tamed (the battle's taming adds the point's enemy object id to her roster) is hers now:
         // its encounter point is gone, whatever the point is called.
         if (enemyObjID.Contains("pat", StringComparison.Ordinal) && ds.animalList.Contains(enemyObjID)) return Remove();
-        if (SwitchRules.Removes(ds, destroySingleSwitchIfOn, destroySingleSwitchIfOff, destroySwitchsIfAllOn, destroySwitchsIfOneOn,
-            destroySwitchsIfAllOff, destroySwitchsIfOneOff, testEvery: false)) return Remove();
+        if (RemovedBySwitches(ds, testEvery: false)) return Remove();
         return true;
     }
 
@@ -243,13 +235,13 @@ public class EventLoader : Component
         return false;
     }
 
-    private bool HoldsItem(string id) => SwitchRules.HoldsItem(dataSet!, id);
+    private bool HoldsItem(string id) => HoldsItem(dataSet!, id);
 
-    private bool Switch(int n) => SwitchRules.Switch(dataSet, n);
+    private bool Switch(int n) => Switch(dataSet, n);
 
-    private bool All(List<int> list, bool on) => SwitchRules.All(dataSet, list, on);
+    private bool All(List<int> list, bool on) => All(dataSet, list, on);
 
-    private bool Any(List<int> list, bool on) => SwitchRules.Any(dataSet, list, on);
+    private bool Any(List<int> list, bool on) => Any(dataSet, list, on);
 
     /// <summary>Whether the start switches let the point start: a forbidding switch first, then the first rule that is set.</summary>
     public bool SwitchChecking()

@@ -7,16 +7,9 @@ namespace Vezi.Game.Events;
 /// Removes its plain scene object at the start of the scene when the story state says so: an owned item or pet,
 /// the story's end, switch rules like an event point's, and the time of day. It decides once per entry.
 /// </summary>
-public class DestroyEvent : Component
+public class DestroyEvent : SwitchRuled
 {
     public string destroyItem = "";
-    public bool destroyAfterEnding;
-    public int destroySingleSwitchIfOn;
-    public int destroySingleSwitchIfOff;
-    public List<int> destroySwitchsIfAllOn = new();
-    public List<int> destroySwitchsIfOneOn = new();
-    public List<int> destroySwitchsIfAllOff = new();
-    public List<int> destroySwitchsIfOneOff = new();
     public string destroyPat = "";
     public bool onlyDay;
     public bool onlyNight;
@@ -32,10 +25,9 @@ public class DestroyEvent : Component
             return;
         }
         // Every rule is tested even after one has removed the object: the removal takes effect at the frame's end.
-        if (destroyItem.Length > 0 && SwitchRules.HoldsItem(dataSet, destroyItem)) Remove();
+        if (destroyItem.Length > 0 && HoldsItem(dataSet, destroyItem)) Remove();
         if (destroyAfterEnding && Switch(StorySwitches.StoryEnded)) Remove();
-        if (SwitchRules.Removes(dataSet, destroySingleSwitchIfOn, destroySingleSwitchIfOff, destroySwitchsIfAllOn, destroySwitchsIfOneOn,
-            destroySwitchsIfAllOff, destroySwitchsIfOneOff, testEvery: true)) Remove();
+        if (RemovedBySwitches(dataSet, testEvery: true)) Remove();
         if (destroyPat.Length > 0 && dataSet.animalList.Contains(destroyPat)) Remove();
         // Day or night is settled by the scene entry first.
         if (onlyDay || onlyNight) Invoke(nameof(TimeCheck), 0.1f);
@@ -52,7 +44,7 @@ public class DestroyEvent : Component
         if (!Obj.IsRemoving) Destroy(Obj);
     }
 
-    private bool Switch(int n) => SwitchRules.Switch(dataSet, n);
+    private bool Switch(int n) => Switch(dataSet, n);
 }
 
 /// <summary>
