@@ -85,6 +85,11 @@ public class ContentRuleTests
             """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindow","targetObjString":""}]}]}""",
             "scenes/Boot.scene.json:1:66: b", "button sends 'CloseWindow' to no target"
         },
+        {
+            "resources/UI/view.template.json",
+            """{"name":"view","children":[{"name":"view_sub","children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow"}]}]}]}""",
+            "resources/UI/view.template.json:1:59: view/view_sub/button_close", "button sends 'CloseNowWindow' to no target: nothing in its window aims buttons and no component is known to aim 'UI/view'"
+        },
     };
 
     [Theory]
@@ -118,6 +123,17 @@ public class ContentRuleTests
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("magic", StringComparison.Ordinal)).ToList();
         if (message == null) Assert.Empty(errors);
         else Assert.StartsWith(message, Assert.Single(errors).Message);
+    }
+
+    [Fact]
+    public void A_button_that_its_window_or_its_opener_aims_passes()
+    {
+        const string Close = """{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow"}]}""";
+        var pack = TestHost.Pack(
+            ("resources/UI/infoWindow.template.json", $$"""{"name":"infoWindow","children":[{"name":"infoWindow_sub","children":[{{Close}}]}]}"""),
+            ("resources/UI/tipPanel.template.json", $$"""{"name":"tipPanel","components":[{"type":"TipPanel"}],"children":[{{Close}}]}"""),
+            ("resources/UI/plain.template.json", $$"""{"name":"plain","children":[{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow","targetObjString":"SystemManager"}]}]}"""));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.Message.Contains("no target", StringComparison.Ordinal));
     }
 
     [Fact]

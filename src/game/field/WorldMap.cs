@@ -9,6 +9,7 @@ namespace Vezi.Game.Field;
 /// The world map window: one button per area, filtered by kind (normal places, caves, castles), the current area
 /// marked and named, and a zoom onto it.
 /// </summary>
+[AimsButtons("UI/mapSign", OwnButtons = false)]
 public class WorldMap : Component
 {
     /// <summary>The area markers, each named like its scene.</summary>
