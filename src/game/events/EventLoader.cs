@@ -302,10 +302,17 @@ public class EventLoader : SwitchRuled
             lines = Array.Empty<List<string>>();
             return;
         }
-        eventList.AddRange(textAsset.text.Split('|'));
+        eventList.AddRange(ScriptBody(textAsset.text).Split('|'));
         lines = new List<string>[eventList.Count];
         for (int i = 0; i < lines.Length; i++) lines[i] = new List<string>(eventList[i].Split(':'));
     }
+
+    /// <summary>
+    /// A script's text without the line end most editors leave after its last line (LF or CRLF): it is no part of
+    /// the last field, or "End" would read "End\n".
+    /// </summary>
+    public static string ScriptBody(string text) =>
+        text.EndsWith("\r\n", StringComparison.Ordinal) ? text[..^2] : text.EndsWith('\n') ? text[..^1] : text;
 
     /// <summary>Runs line 1, or the line at <see cref="eventStep"/> when a scene gave it another.</summary>
     public void DoFirstEvent()
