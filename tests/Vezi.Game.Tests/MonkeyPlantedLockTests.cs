@@ -37,6 +37,17 @@ public class MonkeyPlantedLockTests
     }
 
     [Fact]
+    public void The_back_key_during_a_slow_answer_is_found_by_faults_and_not_by_plain_play()
+    {
+        var pack = Planted("answer", "ask");
+        var plain = RunMonkey(pack, 300, faults: false);
+        Assert.True(plain.Code == 0, plain.Output);
+        var faults = RunMonkey(pack, 300, faults: true);
+        Assert.True(faults.Code == 1, faults.Output);
+        AssertFoundAndReplays(pack, faults.Output, "eventOperating held in PlantedTitle");
+    }
+
+    [Fact]
     public void A_held_state_that_every_way_out_leaves_is_still_a_finding_and_one_a_button_frees_is_not()
     {
         // The release button is a way out the monkey tries; without it the same hold is a lock.
@@ -129,6 +140,7 @@ public sealed class PlantedHolds : Component
 {
     public string kind = "";
     private float _begun;
+    private bool _waiting, _cancelled;
 
     private EventOperator? Operator => World.Find("SystemManager")?.GetComponent<EventOperator>();
 
@@ -158,9 +170,26 @@ public sealed class PlantedHolds : Component
                 World.Time.timeScale = 0f;
                 Invoke(nameof(Release), 1f);
                 break;
+            // A request whose answer gives the hold back, unless the back key came while it was slow to answer.
+            case ("answer", "ask") when !Held:
+                Take(true);
+                _begun = World.Time.time;
+                _waiting = true;
+                _cancelled = false;
+                World.GameServices.SignIn(_ =>
+                {
+                    _waiting = false;
+                    if (!_cancelled) Take(false);
+                });
+                break;
             case ("hold", "take"): Take(true); break;
             case ("hold", "release"): Take(false); break;
         }
+    }
+
+    protected override void Update()
+    {
+        if (_waiting && World.Input.BackKeyUpThisFrame && World.Time.time - _begun >= 1.5f) _cancelled = true;
     }
 
     public void Release()
