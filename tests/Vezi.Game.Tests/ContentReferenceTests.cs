@@ -91,6 +91,16 @@ public class ContentReferenceTests
             "scenes/Boot.scene.json:1:39: fade", "missing template 'UI/blackFadePanl' (did you mean 'UI/blackFadePanel'?)"
         },
         {
+            [("resources/EventFiles/event_1.txt", "0|Battle:self:custom:0:wolf:grayWolf:0|EndEvent:End"),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"}")],
+            "scenes/Boot.scene.json:1:101: wolf", "'EventFiles/event_1' line 1 fights it in a \"Battle\" line, but it has no Obj_basic"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|Battle:self:custom:0|EndEvent:End"), ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\",\"enemyObjID\":\"rabbit\""))],
+            "resources/Enemy/rabbit.template.json:1:1: rabbit", "'EventFiles/event_1' line 1 of the point 'point' in scenes/Boot.scene.json fights this template as its point's enemy"
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
@@ -128,10 +138,10 @@ public class ScriptReferenceTests
         ("scenes/Boot.scene.json", """
             {"objects":[
               {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","enemyObjID":"rabbit","enemyID":"badRabit"}]},
-              {"name":"wolf"}]}
+              {"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1}]}]}
             """),
         ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
-        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit","components":[{"type":"Obj_basic","attackStopDistance":1}]}"""),
         ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
         ("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" /><Stat id="mushroom" /></StatList>"""),
         ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),
