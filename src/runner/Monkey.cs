@@ -44,6 +44,7 @@ internal sealed class Monkey
         var monkey = new Monkey(options);
         var build = ContentPack.Open(options.Pack).BuildList;
         var entries = options.Scene != null ? new List<string?> { options.Scene } : Entries(build);
+        entries.RemoveAll(e => e != null && options.RefuseLoad.Contains(e));
         int findings = 0;
         foreach (var entry in entries)
             foreach (int seed in seeds)
@@ -60,7 +61,7 @@ internal sealed class Monkey
                 var shrunk = options.MonkeyFull ? run.Actions : monkey.Shrink(entry, seed, run.Actions, run.Finding);
                 output.WriteLine($"monkey: {where}, seed {seed}: FINDING after {run.Actions.Count} actions: {run.Finding.Text}");
                 output.WriteLine($"# {run.Finding.Text}");
-                output.WriteLine($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{(entry != null ? " --scene " + entry : "")} --script FILE");
+                output.WriteLine($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{(entry != null ? " --scene " + entry : "")}{(options.RefuseLoad.Count > 0 ? " --refuse-load " + string.Join(",", options.RefuseLoad) : "")} --script FILE");
                 foreach (var a in shrunk) output.WriteLine(Format(a));
                 output.WriteLine("# end of finding");
             }
@@ -290,7 +291,7 @@ internal sealed class Monkey
 
         public Sitting(Options options, string? entry, int seed)
         {
-            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true };
+            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
             _session = new Session(o, TextWriter.Null);
             World.Log.Keep = false;
             World.Log.Sink = e =>

@@ -26,6 +26,8 @@ internal sealed class Options
     public (int from, int to)? Seeds;
     /// <summary>The monkey prints a finding's whole run instead of shrinking it.</summary>
     public bool MonkeyFull;
+    /// <summary>Scenes whose loads are refused as if the build lacked them.</summary>
+    public HashSet<string> RefuseLoad = new(StringComparer.Ordinal);
 
     public const string Usage = """
         usage: vezi [options]
@@ -50,6 +52,8 @@ internal sealed class Options
                            script; the exit code is 1 when there is a finding
           --seeds A-B      the monkey's seeds (default: the --seed, or 1)
           --monkey-full    print a finding's whole run instead of its shrunk script
+          --refuse-load NAME[,NAME...]
+                           refuse every load of these scenes, as if the build lacked them
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME | quit
         """;
 
@@ -80,6 +84,7 @@ internal sealed class Options
                 case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
+                case "--refuse-load": o.RefuseLoad.UnionWith(SceneNames(a, Next())); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
@@ -121,6 +126,13 @@ internal sealed class Options
     private static float ParseFps(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFps && v <= MaxFps
             ? v : throw new UsageException($"{option} takes a number of frames a second from {MinFps} to {MaxFps}, not '{text}'");
+
+    private static string[] SceneNames(string option, string text)
+    {
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        foreach (var n in names) NotEmpty(option, n);
+        return names;
+    }
 
     private static string NotEmpty(string option, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a value, not an empty text") : text;
