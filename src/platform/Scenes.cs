@@ -34,12 +34,13 @@ public sealed class Scenes
     /// <summary>A fault seam: a load whose scene name this answers true for is refused as if the build lacked the scene.</summary>
     public Func<string, bool>? RefuseLoads { get; set; }
 
-    private bool Refused(string name) => !_pack.BuildList.Contains(name) || RefuseLoads?.Invoke(name) == true;
+    /// <summary>Whether a load of <paramref name="name"/> would be taken, asked without a warning.</summary>
+    public bool CanLoad(string name) => _pack.BuildList.Contains(name) && RefuseLoads?.Invoke(name) != true;
 
     /// <summary>Asks for a scene; a name outside the build list is refused with a warning. Whether it was taken.</summary>
     public bool Load(string name)
     {
-        if (Refused(name))
+        if (!CanLoad(name))
         {
             _world.Log.Warn($"scene '{name}' is not in the build list of the pack; the load is refused");
             return false;
