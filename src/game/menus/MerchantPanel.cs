@@ -16,7 +16,7 @@ public class Merchant : Component
 /// The merchant window: the merchant's stock to buy (or, with <see cref="saling"/>, the player's inventory to
 /// sell), each row opening a count question; gold and items change at once.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_merchant", "UI/buyQuestionPanel")]
 public class MerchantPanel : Component
 {
     public const string Question = "buyQuestionPanel";

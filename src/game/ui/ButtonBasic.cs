@@ -5,13 +5,6 @@ using Vezi.Platform;
 namespace Vezi.Game.Ui;
 
 /// <summary>
-/// Marks a component that aims the buttons of its window or scene at an object when it starts, so that the
-/// content check takes their missing target as given later.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class AimsButtonsAttribute : Attribute;
-
-/// <summary>
 /// The button behaviour of every window and HUD: a click sends a method name, with at most one argument, to a
 /// target object. A button that closes its window also answers the back key while that window is on top.
 /// </summary>

@@ -48,6 +48,8 @@ public class ScriptRuleTests
     [InlineData("a time stop that is lifted before the wait", "t|TimeScale:0|TimeScale:1|Wait:1|EndEvent:End")]
     [InlineData("optional fields left out", "t|SetIniStartPos:p|GetItem:a|SendMessageToTarget:o:m|MakeObject:t:p:0:n|EndEvent:End")]
     [InlineData("a header line that is free text", "title: anything goes: yes|EndEvent:End")]
+    [InlineData("a line end after the last line", "t|EndEvent:End\n")]
+    [InlineData("a CRLF after the last line", "t|ChangeScene:Boot\r\n")]
     public void Sound_scripts_pass(string what, string script)
     {
         var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });
