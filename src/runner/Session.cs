@@ -23,11 +23,21 @@ internal sealed class Session : IDisposable
 
     private bool _quit;
 
-    public Session(Options options, TextWriter output)
+    /// <summary>A session on the world the options describe, or on <paramref name="world"/> when a test's host made it.</summary>
+    public Session(Options options, TextWriter output, World? world = null)
     {
         _options = options;
         _out = output;
         _frame = 1f / options.Fps;
+        if (world != null)
+        {
+            World = world;
+            // A test's world fails writes only when its store is one that can.
+            Faults = world.Store as FaultyStore ?? new FaultyStore(world.Store);
+            World.Log.Keep = false;
+            World.Log.Sink = Print;
+            return;
+        }
         var pack = ContentPack.Open(options.Pack);
         IKeyValueStore store;
         // The real game service is out of reach: every request goes to the local stand-in's account.
