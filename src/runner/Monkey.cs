@@ -81,7 +81,8 @@ internal sealed class Monkey
     {
         var lines = new List<string> { "# " + finding.Text };
         string fps = options.Fps == 30f ? "" : " --fps " + options.Fps.ToString(CultureInfo.InvariantCulture);
-        lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")} --script FILE");
+        string refused = options.RefuseLoad.Count > 0 ? " --refuse-load " + string.Join(",", options.RefuseLoad) : "";
+        lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         lines.AddRange(shrunk.Actions.Select(Format));
         if (shrunk.Replays && !finding.Kind.StartsWith("exception", StringComparison.Ordinal))
@@ -418,11 +419,12 @@ internal sealed class Monkey
 
     private static readonly ServiceRequest[] ServiceKinds = [ServiceRequest.SignIn, ServiceRequest.Open, ServiceRequest.Read, ServiceRequest.Commit, ServiceRequest.Report, ServiceRequest.Any];
 
-    /// <summary>One fault: a store write that fails, the game service slowed or failing.</summary>
-    private static PlayerAction Fault(World w, Random r) => r.Next(3) switch
+    /// <summary>One fault: a store write that fails, a scene of the build whose loads are refused, the game service slowed or failing.</summary>
+    private static PlayerAction Fault(World w, Random r) => r.Next(4) switch
     {
         0 => new PlayerAction.FailWrites(WriteKeys[r.Next(WriteKeys.Length)], 1 + r.Next(2)),
-        1 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Length)]),
+        1 => new PlayerAction.RefuseLoad([w.Scenes.BuildList[r.Next(w.Scenes.BuildList.Count)]]),
+        2 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Length)]),
         _ => new PlayerAction.ServicesFail(ServiceKinds[r.Next(ServiceKinds.Length)], 1),
     };
 
@@ -562,6 +564,7 @@ internal sealed class Monkey
         PlayerAction.Drag x => $"drag {Num(x.X1)} {Num(x.Y1)} {Num(x.X2)} {Num(x.Y2)} {Num(x.Seconds)}",
         PlayerAction.Press x => "press " + x.Path,
         PlayerAction.Back => "back",
+        PlayerAction.RefuseLoad x => "refuse-load " + string.Join(",", x.Names),
         PlayerAction.FailWrites x => $"fail-writes {x.Prefix}:{x.Count.ToString(CultureInfo.InvariantCulture)}",
         PlayerAction.ServicesDelay x => "services-delay " + Num(x.Seconds),
         PlayerAction.ServicesFail x => "services-fail " + KindName(x.Kind) + (x.Count == int.MaxValue ? "" : ":" + x.Count.ToString(CultureInfo.InvariantCulture)),
