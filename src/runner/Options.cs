@@ -26,6 +26,14 @@ internal sealed class Options
     public (int from, int to)? Seeds;
     /// <summary>The monkey prints a finding's whole run instead of shrinking it.</summary>
     public bool MonkeyFull;
+    /// <summary>Scenes whose loads are refused as if the build lacked them.</summary>
+    public HashSet<string> RefuseLoad = new(StringComparer.Ordinal);
+    /// <summary>The monkey plays pairs of actions inside each other's windows.</summary>
+    public bool MonkeyPairs;
+    /// <summary>The monkey makes writes fail, loads be refused and the game service answer late or fail.</summary>
+    public bool MonkeyFaults;
+    /// <summary>Makes the monkey's worlds (from a seed) where a test's host builds them; null: from the pack.</summary>
+    public Func<int, Vezi.Platform.World>? NewWorld { get; init; }
     /// <summary>Store writes to fail, each the key prefix and how many of the next writes to it fail.</summary>
     public List<(string prefix, int count)> FailWrites = new();
     /// <summary>Seconds the game-service stand-in adds to every answer.</summary>
@@ -56,6 +64,12 @@ internal sealed class Options
                            script; the exit code is 1 when there is a finding
           --seeds A-B      the monkey's seeds (default: the --seed, or 1)
           --monkey-full    print a finding's whole run instead of its shrunk script
+          --refuse-load NAME[,NAME...]
+                           refuse every load of these scenes, as if the build lacked them
+          --monkey-pairs   the monkey plays pairs: in each state it reaches, each action A and then each action B
+                           after a gap of one frame, two frames, 0.1, 0.2, 0.3, 0.5, 1 or 2 s, the untried first
+          --monkey-faults  the monkey makes store writes fail, scene loads be refused and the game service answer
+                           late or fail, at random moments, and presses the back key soon after
           --fail-writes KEY-PREFIX:N
                            the next N store writes to a key starting with KEY-PREFIX fail as on a full disk
                            (repeatable; ":N" alone for any key), e.g. diary_1000:1 for the next continue save
@@ -95,6 +109,9 @@ internal sealed class Options
                 case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
+                case "--refuse-load": o.RefuseLoad.UnionWith(SceneNames(a, Next())); break;
+                case "--monkey-pairs": o.MonkeyPairs = true; break;
+                case "--monkey-faults": o.MonkeyFaults = true; break;
                 case "--fail-writes": o.FailWrites.Add(ParseFailWrites(a, Next())); break;
                 case "--services-delay": o.ServicesDelay = ParseDelay(a, Next()); break;
                 case "--services-fail": o.ServicesFail.Add(ParseServicesFail(a, Next())); break;
@@ -174,6 +191,13 @@ internal sealed class Options
     private static float ParseFps(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFps && v <= MaxFps
             ? v : throw new UsageException($"{option} takes a number of frames a second from {MinFps} to {MaxFps}, not '{text}'");
+
+    private static string[] SceneNames(string option, string text)
+    {
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        foreach (var n in names) NotEmpty(option, n);
+        return names;
+    }
 
     private static string NotEmpty(string option, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a value, not an empty text") : text;

@@ -23,11 +23,21 @@ internal sealed class Session : IDisposable
 
     private bool _quit;
 
-    public Session(Options options, TextWriter output)
+    /// <summary>A session on the world the options describe, or on <paramref name="world"/> when a test's host made it.</summary>
+    public Session(Options options, TextWriter output, World? world = null)
     {
         _options = options;
         _out = output;
         _frame = 1f / options.Fps;
+        if (world != null)
+        {
+            World = world;
+            // A test's world fails writes only when its store is one that can.
+            Faults = world.Store as FaultyStore ?? new FaultyStore(world.Store);
+            World.Log.Keep = false;
+            World.Log.Sink = Print;
+            return;
+        }
         var pack = ContentPack.Open(options.Pack);
         IKeyValueStore store;
         // The real game service is out of reach: every request goes to the local stand-in's account.
@@ -63,6 +73,11 @@ internal sealed class Session : IDisposable
             Homepage = options.Homepage,
             BackupServer = backup,
         });
+        if (options.RefuseLoad.Count > 0)
+        {
+            var refused = options.RefuseLoad;
+            World.Scenes.RefuseLoads = refused.Contains;
+        }
         if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
         if (Services is { } services)
         {
@@ -88,7 +103,7 @@ internal sealed class Session : IDisposable
         if (!World.Scenes.BuildList.Contains(first))
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
-        World.Scenes.Load(first);
+        if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
     }
 

@@ -136,6 +136,23 @@ public class ContentRuleTests
         Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.Message.Contains("no target", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("resources/XML/infoTextXML_en.xml")]
+    [InlineData("resources/XML/nameList_en.txt")]
+    public void A_byte_that_is_not_UTF8_in_a_text_table_is_reported_once_at_its_place(string file)
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["pack.json"] = System.Text.Encoding.UTF8.GetBytes("{\"scenes\":[\"Boot\"]}"),
+            ["scenes/Boot.scene.json"] = System.Text.Encoding.UTF8.GetBytes("{\"objects\":[]}"),
+            [file] = Tests.State.TableTests.TableWithBadByte(),
+        };
+        var errors = ContentCheck.Run(ContentPack.FromMemory(files), new[] { typeof(UIOperator).Assembly });
+        // The table's other languages are missing as well; that fault is its own.
+        var e = Assert.Single(errors, e => !e.Message.Contains("version", StringComparison.Ordinal));
+        Assert.StartsWith(file + ":3:35: the byte 0xFF is not UTF-8", e.ToString());
+    }
+
     [Fact]
     public void A_sound_window_template_and_scene_pass()
     {

@@ -16,8 +16,11 @@ public class WorldMap : Component
     public List<SceneObject> basicList = new();
     /// <summary>Where the current-area mark goes, each named like a scene.</summary>
     public List<SceneObject> positionList = new();
+    /// <summary>The map picture panel; its child "buttonPanel" holds the marker buttons.</summary>
     public SceneObject? panel;
+    /// <summary>The scroll content that holds the panel while zoomed.</summary>
     public SceneObject? scrollPanel;
+    /// <summary>The holder of the panel while not zoomed.</summary>
     public SceneObject? noScrollPanel;
     public List<SceneObject> buttonList = new();
     public SceneObject? buttonPanel;

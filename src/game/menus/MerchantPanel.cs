@@ -9,6 +9,7 @@ namespace Vezi.Game.Menus;
 /// <summary>A merchant's stock, on the event point "merchantPoint".</summary>
 public class Merchant : Component
 {
+    /// <summary>The item ids on sale, in display order.</summary>
     public List<string> itemList = new();
 }
 
@@ -27,6 +28,7 @@ public class MerchantPanel : Component
     public float space = 290f;
     public Template? buttonSample;
     public SceneObject? contentPanel;
+    /// <summary>The sell window (her inventory) rather than the buy window (the merchant's stock).</summary>
     public bool saling;
     public float startRatio;
     public int buyTargetNum;
