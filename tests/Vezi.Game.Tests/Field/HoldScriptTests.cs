@@ -1,0 +1,36 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Field;
+
+/// <summary>The play scripts of the field's held states, run as a player runs them.</summary>
+public class HoldScriptTests
+{
+    private static string[] Run(string script, string scene = "PrologueScene_forest")
+    {
+        var run = RunnerProcess.Run("--seed", "7", "--scene", scene, "--memory-store", "--script", RunnerProcess.Script(script));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        return run.Lines;
+    }
+
+    [Fact]
+    public void The_map_opened_as_the_center_menu_closes_gives_the_center_button_back_when_it_closes()
+    {
+        var lines = Run("map-center.txt");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        Transcript.InOrder(lines, "field: center menu closed", "field: map opened", "field: map closed",
+            "ui: press Canvas/playUI/BottomCenter/panel/button_centerUI", "field: center menu opened", "field: center menu closed",
+            "field: joystick held", "field: arrived at");
+    }
+
+    [Fact]
+    public void A_plate_pressed_under_the_center_menu_leaves_the_field_to_the_menu()
+    {
+        var lines = Run("plate-menu.txt");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        var steps = Transcript.InOrder(lines, "field: center menu opened", "camera: shake", "Somewhere, a heavy door moved.",
+            "input: tap 640 500", "field: center menu closed", "input: tap 640 500", "field: walk to");
+        // No walk between the menu's opening and its close.
+        int opened = Array.IndexOf(lines, steps[0]), closed = Array.IndexOf(lines, steps[4]);
+        Assert.DoesNotContain(lines[opened..closed], l => l.Contains("field: walk to", StringComparison.Ordinal) || l.Contains("event: ", StringComparison.Ordinal));
+    }
+}
