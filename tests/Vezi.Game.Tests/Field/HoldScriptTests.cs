@@ -33,4 +33,24 @@ public class HoldScriptTests
         int opened = Array.IndexOf(lines, steps[0]), closed = Array.IndexOf(lines, steps[4]);
         Assert.DoesNotContain(lines[opened..closed], l => l.Contains("field: walk to", StringComparison.Ordinal) || l.Contains("event: ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_window_a_script_opens_by_name_closes_by_the_back_key_and_she_walks_on()
+    {
+        // The play script's own set-up: a copy of the demo whose forest path script only opens the guide.
+        var copy = Path.Combine(Path.GetTempPath(), "vezi-window-" + Guid.NewGuid().ToString("N"));
+        GateRefusedScriptTests.CopyFolder(TestHost.DemoFolder, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "resources", "EventFiles", "event_1.txt"), "guide|MakePanel:guidePanel|EndEvent:Reset");
+            var run = RunnerProcess.Run("--pack", copy, "--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+                "--script", RunnerProcess.Script("script-window.txt"));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.DoesNotContain(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
+            Transcript.InOrder(run.Lines, "event: eventPoint_forestPath starts EventFiles/event_1", "window: open guidePanel",
+                "event: end (Reset)", "look: window guidePanel", "ui: back key presses Canvas/guidePanel/guidePanel_sub/button_close",
+                "window: close guidePanel", "input: tap 640 200", "field: walk to", "field: arrived at");
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
 }
