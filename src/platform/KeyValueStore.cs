@@ -216,3 +216,82 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         _connection.Dispose();
     }
 }
+
+/// <summary>
+/// A store over another whose writes can be made to fail as a full disk would: for the runner's
+/// <c>--fail-writes</c>, the random player and tests. A failed write throws <see cref="IOException"/> and leaves the
+/// inner store as it was.
+/// </summary>
+public sealed class FaultyStore : IKeyValueStore
+{
+    private readonly IKeyValueStore _inner;
+    private readonly List<(string prefix, int left)> _faults = new();
+
+    public FaultyStore(IKeyValueStore inner) => _inner = inner;
+
+    public IKeyValueStore Inner => _inner;
+
+    /// <summary>Writes failed so far.</summary>
+    public int Failed { get; private set; }
+
+    /// <summary>Writes still to fail, over every prefix.</summary>
+    public int Pending
+    {
+        get
+        {
+            int n = 0;
+            foreach (var f in _faults) n += f.left;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// The next <paramref name="count"/> writes (<see cref="SetString"/>, <see cref="SetInt"/>, <see cref="DeleteKey"/>,
+    /// <see cref="SetStrings"/>) to a key that starts with <paramref name="keyPrefix"/> ("" for every key) fail.
+    /// A batch is one write, failing whole when any of its keys matches.
+    /// </summary>
+    public void FailWrites(string keyPrefix, int count)
+    {
+        ArgumentNullException.ThrowIfNull(keyPrefix);
+        if (count > 0) _faults.Add((keyPrefix, count));
+    }
+
+    /// <summary>No write fails any more.</summary>
+    public void Heal() => _faults.Clear();
+
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+
+    public void SetString(string key, string value) { Spend(key); _inner.SetString(key, value); }
+    public void SetInt(string key, int value) { Spend(key); _inner.SetInt(key, value); }
+    public void DeleteKey(string key) { Spend(key); _inner.DeleteKey(key); }
+
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        for (int i = 0; i < _faults.Count; i++)
+        {
+            var (prefix, left) = _faults[i];
+            foreach (var (key, _) in values)
+                if (key != null && key.StartsWith(prefix, StringComparison.Ordinal)) Fail(i, prefix, left);
+        }
+        _inner.SetStrings(values);
+    }
+
+    private void Spend(string key)
+    {
+        for (int i = 0; i < _faults.Count; i++)
+        {
+            var (prefix, left) = _faults[i];
+            if (key != null && key.StartsWith(prefix, StringComparison.Ordinal)) Fail(i, prefix, left);
+        }
+    }
+
+    private void Fail(int index, string prefix, int left)
+    {
+        if (left <= 1) _faults.RemoveAt(index);
+        else _faults[index] = (prefix, left - 1);
+        Failed++;
+        throw new IOException("disk is full");
+    }
+}

@@ -19,6 +19,7 @@ public class TrickButton : Component
     public Vector3 iniPos;
     public EventOperator? eo;
     public PlayControl? play;
+    /// <summary>The plate's visible part that sinks while a body presses it.</summary>
     public SceneObject? button;
     public Vector3 iniButtonPos;
     public int touchCount;
@@ -135,9 +136,13 @@ public class TrickButton : Component
 /// <summary>A field object that answers a tap with its next talk line in a bubble over the player, and may drop a prop.</summary>
 public class TouchMiniTalk : Component
 {
+    /// <summary>The talk ids said in turn, one a tap, in a speech bubble over her.</summary>
     public List<string> talkList = new();
+    /// <summary>Starts again after the last talk id; otherwise the last tap is the end.</summary>
     public bool loop;
+    /// <summary>Talk ids that drop a prop when said.</summary>
     public List<string> eventTalkNum = new();
+    /// <summary>For each entry of eventTalkNum, the prop's template under MapPrefs/.</summary>
     public List<string> eventPref = new();
     public SceneObject? playerObj;
     public SceneObject? sm;
@@ -201,6 +206,7 @@ public class TouchMiniTalk : Component
 /// <summary>A trigger volume that shows an info text in a message window when the player walks in outside events.</summary>
 public class SignBoard : Component
 {
+    /// <summary>The info text shown in a message window when she walks into its volume.</summary>
     public int infoID;
     public SceneObject? sm;
 

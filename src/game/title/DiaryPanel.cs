@@ -12,7 +12,7 @@ namespace Vezi.Game.Title;
 /// every slot can be cleared; in load mode a stored slot's button loads it. Opened by template name; the opener
 /// sets <see cref="opening"/> and <see cref="tenting"/> before the window starts.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_diary")]
 public class DiaryPanel : Component
 {
     public const string QuestionDiary = "questionPanel_YN_diary";

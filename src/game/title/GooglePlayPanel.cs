@@ -8,6 +8,7 @@ namespace Vezi.Game.Title;
 /// The game-services window: the sign-in state and its toggle, the cloud panel for saving the diary slots to
 /// the cloud and loading them back, the achievements view and the re-check of the friend achievements.
 /// </summary>
+[AimsButtons("UI/cloudPanel", OwnButtons = false)]
 public class GooglePlayPanel : Component
 {
     public const int Friends = 15;

@@ -12,10 +12,15 @@ public class ButtonBasic : Component
 {
     /// <summary>The message carries one argument: the text if any, else the decimal if not 0, else the whole number.</summary>
     public bool multiValues;
+    /// <summary>The object that receives the message; openers aim a window's buttons by setting it.</summary>
     public SceneObject? targetObj;
+    /// <summary>The method name the click sends to targetObj.</summary>
     public string functionName = "";
+    /// <summary>The text argument, used when not empty.</summary>
     public string stringMessage = "";
+    /// <summary>The decimal argument, used when not 0 and stringMessage is empty.</summary>
     public float floatMessage;
+    /// <summary>The whole-number argument, used otherwise.</summary>
     public int intMessage;
     /// <summary>When not empty, the object of that name becomes the target at start.</summary>
     public string targetObjString = "";

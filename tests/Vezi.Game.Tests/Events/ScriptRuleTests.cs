@@ -37,7 +37,8 @@ public class ScriptRuleTests
     [MemberData(nameof(BadLines))]
     public void A_bad_line_fails_the_check_at_its_file_line_and_column(string script, string at, string message)
     {
-        var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });
+        // The sound "a" stands in for a line that goes on at once.
+        var errors = ContentCheck.Run(TestHost.Pack((File, script), ("resources/Sounds/assets.json", """{"sound":{"a":1}}""")), new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors);
         Assert.StartsWith($"{File}:{at}: {message}", e.ToString());
     }
@@ -48,6 +49,8 @@ public class ScriptRuleTests
     [InlineData("a time stop that is lifted before the wait", "t|TimeScale:0|TimeScale:1|Wait:1|EndEvent:End")]
     [InlineData("optional fields left out", "t|SetIniStartPos:p|GetItem:a|SendMessageToTarget:o:m|MakeObject:t:p:0:n|EndEvent:End")]
     [InlineData("a header line that is free text", "title: anything goes: yes|EndEvent:End")]
+    [InlineData("a line end after the last line", "t|EndEvent:End\n")]
+    [InlineData("a CRLF after the last line", "t|ChangeScene:Boot\r\n")]
     public void Sound_scripts_pass(string what, string script)
     {
         var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });

@@ -1,0 +1,98 @@
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Platform.Tests;
+
+/// <summary>The seams that make the store and the game-service stand-in fail on purpose.</summary>
+public class FaultSeamTests
+{
+    public static readonly TheoryData<string, Action<IKeyValueStore>> Writes = new()
+    {
+        { "text", s => s.SetString("diary_0", "new") },
+        { "number", s => s.SetInt("diary_0", 7) },
+        { "delete", s => s.DeleteKey("diary_0") },
+        { "batch", s => s.SetStrings(new KeyValuePair<string, string>[] { new("other", "x"), new("diary_0", "new") }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_write_set_to_fail_throws_as_a_full_disk_and_leaves_the_inner_store(string what, Action<IKeyValueStore> write)
+    {
+        var inner = new MemoryStore();
+        inner.SetString("diary_0", "old");
+        var store = new FaultyStore(inner);
+        store.FailWrites("diary_", 1);
+        var e = Assert.Throws<IOException>(() => write(store));
+        Assert.Equal("disk is full", e.Message);
+        Assert.True(("old", false, 0) == (inner.GetString("diary_0"), inner.HasKey("other"), store.Pending), what);
+        write(store);
+        Assert.Equal(1, store.Failed);
+    }
+
+    [Fact]
+    public void Only_the_counted_writes_to_the_prefix_fail()
+    {
+        var store = new FaultyStore(new MemoryStore());
+        store.FailWrites("diary_1000", 2);
+        store.SetString("diary_1", "page");
+        store.SetInt("languageOption", 1);
+        Assert.Throws<IOException>(() => store.SetString("diary_1000", "a"));
+        Assert.Throws<IOException>(() => store.SetString("diary_1000", "b"));
+        store.SetString("diary_1000", "c");
+        Assert.Equal(("page", "c", 2), (store.GetString("diary_1"), store.GetString("diary_1000"), store.Failed));
+        store.FailWrites("", 1);
+        Assert.Throws<IOException>(() => store.SetInt("anything", 1));
+        Assert.False(store.HasKey("anything"));
+    }
+
+    private static (World world, LocalGameServices services) Device()
+    {
+        LocalGameServices? made = null;
+        var world = TestHost.Start(TestHost.Pack(), Hosts.Options with { GameServices = w => made = new LocalGameServices(w, GameServiceAccount.InMemory()) }).World;
+        world.StepFrames();
+        return (world, made!);
+    }
+
+    [Fact]
+    public void The_added_delay_holds_every_answer_back()
+    {
+        var (world, services) = Device();
+        services.AddedDelay = 3f;
+        bool? signedIn = null;
+        services.SignIn(ok => signedIn = ok);
+        world.StepFor(3.4f);
+        Assert.Null(signedIn);
+        world.StepFor(0.2f);
+        Assert.True(signedIn);
+        SavedGameStatus? opened = null;
+        services.OpenSavedGame("game", (s, _) => opened = s);
+        world.StepFor(3f);
+        Assert.Null(opened);
+        world.StepFor(0.2f);
+        Assert.Equal(SavedGameStatus.Success, opened);
+    }
+
+    [Fact]
+    public void Failure_switches_fail_the_next_requests_of_their_kind()
+    {
+        var (world, services) = Device();
+        services.FailRequests(ServiceRequest.SignIn, 1);
+        var signIns = new List<bool>();
+        services.SignIn(signIns.Add);
+        world.StepFor(0.6f);
+        services.SignIn(signIns.Add);
+        world.StepFor(0.6f);
+        Assert.Equal(new[] { false, true }, signIns);
+
+        services.FailRequests(ServiceRequest.Commit, int.MaxValue);
+        services.FailRequests(ServiceRequest.Any, 1);
+        var statuses = new List<SavedGameStatus>();
+        var meta = new SavedGameMetadata("game", "", TimeSpan.Zero, 0);
+        services.OpenSavedGame("game", (s, _) => statuses.Add(s));
+        services.OpenSavedGame("game", (s, _) => statuses.Add(s));
+        for (int i = 0; i < 3; i++) services.CommitSavedGame(meta, "", TimeSpan.Zero, new byte[1], (s, _) => statuses.Add(s));
+        world.StepFor(0.3f);
+        Assert.Equal(new[] { SavedGameStatus.Failure, SavedGameStatus.Success, SavedGameStatus.Failure, SavedGameStatus.Failure, SavedGameStatus.Failure }, statuses);
+        Assert.Equal((int.MaxValue, 0), (services.FailuresLeft(ServiceRequest.Commit), services.FailuresLeft(ServiceRequest.Any)));
+    }
+}
