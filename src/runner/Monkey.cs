@@ -53,6 +53,7 @@ internal sealed class Monkey
         var monkey = new Monkey(options);
         var build = options.NewWorld != null ? options.NewWorld(0).Scenes.BuildList : ContentPack.Open(options.Pack).BuildList;
         var entries = options.Scene != null ? new List<string?> { options.Scene } : Entries(build);
+        entries.RemoveAll(e => e != null && options.RefuseLoad.Contains(e));
         int findings = 0;
         string mode = monkey._mode switch { MonkeyMode.Pairs => " (pairs)", MonkeyMode.Faults => " (faults)", _ => "" };
         foreach (var entry in entries)
@@ -541,7 +542,7 @@ internal sealed class Monkey
 
         public Sitting(Options options, string? entry, int seed)
         {
-            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true };
+            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
             _session = options.NewWorld != null ? new Session(o, TextWriter.Null, options.NewWorld(seed)) : new Session(o, TextWriter.Null);
             World.Log.Keep = false;
             World.Log.Sink = e =>

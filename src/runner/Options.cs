@@ -26,6 +26,8 @@ internal sealed class Options
     public (int from, int to)? Seeds;
     /// <summary>The monkey prints a finding's whole run instead of shrinking it.</summary>
     public bool MonkeyFull;
+    /// <summary>Scenes whose loads are refused as if the build lacked them.</summary>
+    public HashSet<string> RefuseLoad = new(StringComparer.Ordinal);
     /// <summary>The monkey plays pairs of actions inside each other's windows.</summary>
     public bool MonkeyPairs;
     /// <summary>The monkey makes writes fail, loads be refused and the game service answer late or fail.</summary>
@@ -62,6 +64,8 @@ internal sealed class Options
                            script; the exit code is 1 when there is a finding
           --seeds A-B      the monkey's seeds (default: the --seed, or 1)
           --monkey-full    print a finding's whole run instead of its shrunk script
+          --refuse-load NAME[,NAME...]
+                           refuse every load of these scenes, as if the build lacked them
           --monkey-pairs   the monkey plays pairs: in each state it reaches, each action A and then each action B
                            after a gap of one frame, two frames, 0.1, 0.2, 0.3, 0.5, 1 or 2 s, the untried first
           --monkey-faults  the monkey makes store writes fail, scene loads be refused and the game service answer
@@ -105,6 +109,7 @@ internal sealed class Options
                 case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
+                case "--refuse-load": o.RefuseLoad.UnionWith(SceneNames(a, Next())); break;
                 case "--monkey-pairs": o.MonkeyPairs = true; break;
                 case "--monkey-faults": o.MonkeyFaults = true; break;
                 case "--fail-writes": o.FailWrites.Add(ParseFailWrites(a, Next())); break;
@@ -186,6 +191,13 @@ internal sealed class Options
     private static float ParseFps(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFps && v <= MaxFps
             ? v : throw new UsageException($"{option} takes a number of frames a second from {MinFps} to {MaxFps}, not '{text}'");
+
+    private static string[] SceneNames(string option, string text)
+    {
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        foreach (var n in names) NotEmpty(option, n);
+        return names;
+    }
 
     private static string NotEmpty(string option, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a value, not an empty text") : text;

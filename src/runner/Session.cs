@@ -73,6 +73,11 @@ internal sealed class Session : IDisposable
             Homepage = options.Homepage,
             BackupServer = backup,
         });
+        if (options.RefuseLoad.Count > 0)
+        {
+            var refused = options.RefuseLoad;
+            World.Scenes.RefuseLoads = refused.Contains;
+        }
         if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
         if (Services is { } services)
         {
@@ -98,7 +103,7 @@ internal sealed class Session : IDisposable
         if (!World.Scenes.BuildList.Contains(first))
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
-        World.Scenes.Load(first);
+        if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
     }
 

@@ -20,6 +20,8 @@ public class ContentReferenceTests
     private static string Gate(string map, string arrival) =>
         $$"""{"name":"gate","components":[{"type":"MapGate","MapName":"{{map}}","warpPoint":"{{arrival}}"}]}""";
 
+    private const string Manager3 = """{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]}""";
+
     private static string Point(string fields) => $$"""{"name":"point","components":[{"type":"EventLoader",{{fields}}}]}""";
 
     public static TheoryData<(string path, string text)[], string, string> Mistakes => new()
@@ -91,6 +93,32 @@ public class ContentReferenceTests
             "scenes/Boot.scene.json:1:39: fade", "missing template 'UI/blackFadePanl' (did you mean 'UI/blackFadePanel'?)"
         },
         {
+            [("resources/EventFiles/event_1.txt", "0|Battle:self:custom:0:wolf:grayWolf:0|EndEvent:End"),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"}")],
+            "scenes/Boot.scene.json:1:101: wolf", "'EventFiles/event_1' line 1 fights it in a \"Battle\" line, but it has no Obj_basic"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|Battle:self:custom:0|EndEvent:End"), ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\",\"enemyObjID\":\"rabbit\""))],
+            "resources/Enemy/rabbit.template.json:1:1: rabbit", "'EventFiles/event_1' line 1 of the point 'point' in scenes/Boot.scene.json fights this template as its point's enemy"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SwitchOn:1~3|EndEvent:End"), Scene("Boot", Manager3)],
+            "resources/EventFiles/event_1.txt:1:12", "script line 1: \"SwitchOn\" switch 3 is outside the switch list of 3 switches (SystemManager in scenes/Boot.scene.json); it never changes"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SwitchJump:7:next:next|EndEvent:End"), Scene("Boot", Manager3)],
+            "resources/EventFiles/event_1.txt:1:14", "script line 1: \"SwitchJump\" switch 7 is outside the switch list of 3 switches"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|BGM:BGM_lalaqe:1|EndEvent:End")],
+            "resources/EventFiles/event_1.txt:1:7", "script line 1: \"BGM\" has no sound 'Sounds/BGM_lalaqe'; it plays nothing"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SoundEffect:put_2|EndEvent:End"), ("resources/Sounds/assets.json", """{"sound":{"put_1":0.5}}""")],
+            "resources/EventFiles/event_1.txt:1:15", "script line 1: \"SoundEffect\" has no sound 'Sounds/put_2'"
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
@@ -103,6 +131,14 @@ public class ContentReferenceTests
         var errors = ContentCheck.Run(TestHost.Pack(files), new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void Switches_inside_the_list_and_sounds_the_pack_holds_pass()
+    {
+        var pack = TestHost.Pack(Scene("Boot", Manager3), ("resources/Sounds/assets.json", """{"sound":{"put_1":0.5,"BGM_lalaque":60}}"""),
+            ("resources/EventFiles/event_1.txt", "0|SwitchOn:0~2|SwitchOff:2|SwitchJump:1:next:next|BGM:BGM_lalaque.mp3:1|BGM:StopBGM:1|SoundEffect:put_1|SoundEffect:|EndEvent:End"));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.File.StartsWith("resources/EventFiles", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -128,10 +164,10 @@ public class ScriptReferenceTests
         ("scenes/Boot.scene.json", """
             {"objects":[
               {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","enemyObjID":"rabbit","enemyID":"badRabit"}]},
-              {"name":"wolf"}]}
+              {"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1}]}]}
             """),
         ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
-        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit","components":[{"type":"Obj_basic","attackStopDistance":1}]}"""),
         ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
         ("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" /><Stat id="mushroom" /></StatList>"""),
         ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),

@@ -37,7 +37,8 @@ public class ScriptRuleTests
     [MemberData(nameof(BadLines))]
     public void A_bad_line_fails_the_check_at_its_file_line_and_column(string script, string at, string message)
     {
-        var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });
+        // The sound "a" stands in for a line that goes on at once.
+        var errors = ContentCheck.Run(TestHost.Pack((File, script), ("resources/Sounds/assets.json", """{"sound":{"a":1}}""")), new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors);
         Assert.StartsWith($"{File}:{at}: {message}", e.ToString());
     }
