@@ -33,7 +33,7 @@ internal sealed class Session : IDisposable
         {
             World = world;
             // A test's world fails writes only when its store is one that can.
-            Faults = world.Store as FaultyStore ?? new FaultyStore(world.Store);
+            Faults = world.Store.Inner as FaultyStore ?? new FaultyStore(world.Store.Inner);
             World.Log.Keep = false;
             World.Log.Sink = Print;
             return;
