@@ -52,6 +52,7 @@ public class StoreFailureTests
         Assert.True(ds.Enabled);
         Assert.NotEmpty(ds.itemInfo);
         Assert.NotEmpty(ds.enemyStats);
+        Assert.NotEmpty(ds.itemNameInfo);
     }
 
     [Fact]
