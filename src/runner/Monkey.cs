@@ -204,6 +204,14 @@ internal sealed class Monkey
                 chunk = Math.Max(1, chunk / 2);
             }
         }
+        // An input whose only part was the time it took becomes a wait as long (and joins the waits beside it).
+        for (int i = best.Count - 1; i >= 0 && replays < ShrinkReplays; i--)
+        {
+            if (i >= best.Count || best[i] is PlayerAction.Wait || IsFault(best[i])) continue;
+            var trial = new List<PlayerAction>(best) { [i] = new PlayerAction.Wait(best[i].GameSeconds + 1f / _options.Fps) };
+            trial = MergeWaits(trial);
+            if (Try(trial)) best = trial;
+        }
         // Long waits cut to what the finding needs.
         for (int i = 0; i < best.Count && replays < ShrinkReplays; i++)
         {
@@ -214,6 +222,8 @@ internal sealed class Monkey
         string? why = replays >= ShrinkReplays && best.Count > 30 ? $"the {ShrinkReplays} replays of shrinking ran out" : null;
         return new Shrunk(best, true, why);
     }
+
+    private static bool IsFault(PlayerAction a) => a is PlayerAction.FailWrites or PlayerAction.RefuseLoad or PlayerAction.ServicesDelay or PlayerAction.ServicesFail;
 
     /// <summary>Consecutive waits as one, of their sum (frames are counted per wait, so the sum may differ by a frame).</summary>
     private static List<PlayerAction> MergeWaits(List<PlayerAction> actions)
