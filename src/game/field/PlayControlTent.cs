@@ -28,7 +28,7 @@ public partial class PlayControl
     public bool TentRefused(out bool silent)
     {
         var ds = dataSet;
-        silent = ds == null || ds.nowHome || _resting || !PlayerPresent;
+        silent = ds == null || ds.nowHome || _resting || !PlayerPresent || SceneRoads.UnderWay(World).Length > 0;
         if (silent) return true;
         var battle = Manager.Get<BattleSystem>(World);
         bool eventHolds = EventRuns && !openedCenter && !IsInvoking(nameof(SetOPF));
@@ -44,6 +44,7 @@ public partial class PlayControl
             World.Log.Info("field", "tent rest refused");
             return;
         }
+        SceneRoads.Begin(World, "tent rest");
         _resting = true;
         // The item box marks the rest before it asks for it; a caller without one still gets a working diary save.
         if (dataSet != null) dataSet.tenting = true;
@@ -130,10 +131,10 @@ public partial class PlayControl
             }
             else ds.worldTime = DataSet.NightTime;
         }
-        ui?.panelList.Clear();
         // The rest held the field until the reload; the reloaded field is free.
         if (_resting && eventOperator != null) eventOperator.eventOperating = false;
         _resting = false;
-        World.Scenes.Load(World.Scenes.CurrentName);
+        if (ds != null) ds.tenting = false;
+        if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back")) ui?.panelList.Clear();
     }
 }

@@ -172,7 +172,7 @@ public class GPGSManager : Component
             return;
         }
         int restored;
-        try { restored = Restore(World.Store, data); }
+        try { restored = Restore(World.Store, data, World.Scenes.CanLoad); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
         {
             World.Log.Warn($"cloud load: the diary pages could not be stored ({e.Message}); every page is left as it was");
@@ -187,9 +187,10 @@ public class GPGSManager : Component
     /// <summary>
     /// Puts the pages of a cloud diary bundle back into their slots: each of slots 0 to 29 whose piece a load
     /// would take. All in one write, so a restore cut off part-way leaves the old pages, never a mix; a failed
-    /// write throws and changes nothing. Answers how many pages were restored.
+    /// write throws and changes nothing. Answers how many pages were restored. With <paramref name="sceneBuilt"/>,
+    /// a page whose scene this build lacks goes only where the local page would not open either.
     /// </summary>
-    public static int Restore(IKeyValueStore store, byte[] data)
+    public static int Restore(IKeyValueStore store, byte[] data, Func<string, bool>? sceneBuilt = null)
     {
         var text = Encoding.UTF8.GetString(data);
         if (text.Length <= ShortPiece) return 0;
@@ -197,9 +198,23 @@ public class GPGSManager : Component
         var pieces = text.Split(Separator);
         // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
         for (int k = 0; k < pieces.Length && k < DataSet.DiaryPages; k++)
-            if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
+        {
+            if (!Restorable(pieces[k])) continue;
+            var key = DataSet.SlotKey(k);
+            // A page in a scene this build lacks is kept, since another build may open it, but never over a
+            // local page that opens here.
+            if (sceneBuilt != null && !sceneBuilt(DataSet.RecordScene(pieces[k])) && OpensHere(store, key, sceneBuilt)) continue;
+            pages.Add(new(key, pieces[k]));
+        }
         if (pages.Count > 0) store.SetStrings(pages);
         return pages.Count;
+    }
+
+    private static bool OpensHere(IKeyValueStore store, string key, Func<string, bool> sceneBuilt)
+    {
+        if (!store.HasKey(key)) return false;
+        var local = store.GetString(key);
+        return DataSet.IsLoadableRecord(local) && sceneBuilt(DataSet.RecordScene(local));
     }
 
     /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>

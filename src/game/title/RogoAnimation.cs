@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -80,7 +81,7 @@ public class RogoAnimation : Component
         if (multiLanguage && chinese)
         {
             store.SetString("languageOption", "cn");
-            World.Scenes.Load("Title");
+            SceneRoads.Load(World, "logo", "Title", "the logo stays");
             return;
         }
         if (multiLanguage && !store.HasKey("languageOption"))
@@ -97,6 +98,6 @@ public class RogoAnimation : Component
                 return;
             }
         }
-        World.Scenes.Load("Title");
+        SceneRoads.Load(World, "logo", "Title", "the logo stays");
     }
 }
