@@ -22,7 +22,8 @@ public partial class PlayControl
 
     /// <summary>
     /// Why a rest cannot begin now, for every caller: at home, or with one already under way (silently); in a
-    /// battle, with saving blocked, while she swims or while an event holds the field (info text 222). The center
+    /// battle, with saving blocked, while she swims, while an event holds the field or when this scene cannot load
+    /// again (info text 222). The center
     /// menu's own hold, from which the item box is used, is no event.
     /// </summary>
     public bool TentRefused(out bool silent)
@@ -32,7 +33,8 @@ public partial class PlayControl
         if (silent) return true;
         var battle = Manager.Get<BattleSystem>(World);
         bool eventHolds = EventRuns && !openedCenter && !IsInvoking(nameof(SetOPF));
-        return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds;
+        // The rest ends by loading this scene again: one the build refuses would end it without her.
+        return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds || !SceneRoads.CanLoad(World, World.Scenes.CurrentName);
     }
 
     /// <summary>Starts the rest unless it is refused; once begun it always runs to the reload.</summary>
