@@ -13,6 +13,7 @@ public class MonkeyTests
     [Theory]
     [InlineData("", "150", "1-2")]
     [InlineData("--monkey-pairs", "100", "1")]
+    [InlineData("--monkey-faults", "100", "1")]
     public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds)
     {
         var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Where(a => a.Length > 0), null, TimeOut);
@@ -69,9 +70,11 @@ public class MonkeyTests
     [Fact]
     public void A_window_whose_buttons_have_no_target_is_found_as_a_lock_with_its_seed_and_script()
     {
-        // The game-services window as it was shipped once: its buttons aimed at nothing, so nothing closes it.
+        // The game-services window as it was shipped once: its buttons aimed at nothing, so nothing closes it (its
+        // close no longer named as one either, or it would close its own window).
         const string window = "resources/UI/googlePlayPanel.template.json";
-        using var pack = DemoCopy((window, t => t.Replace(",\n              \"targetObj\": \"\"", "", StringComparison.Ordinal)));
+        using var pack = DemoCopy((window, t => t.Replace(",\n              \"targetObj\": \"\"", "", StringComparison.Ordinal)
+            .Replace("\"button_close\"", "\"button_done\"", StringComparison.Ordinal).Replace("\"CloseWindow\"", "\"Done\"", StringComparison.Ordinal)));
         Assert.DoesNotContain("\"targetObj\"", File.ReadAllText(Path.Combine(pack.Root, window)));
 
         var r = RunnerProcess.Run(new[] { "--pack", pack.Root, "--scene", "Title", "--monkey", "400", "--seeds", "1-3", "--monkey-full" }, null, TimeOut);

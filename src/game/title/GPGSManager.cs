@@ -18,11 +18,14 @@ public class GPGSManager : Component
     public const char Separator = '}';
     /// <summary>A cloud text or piece this short holds no record.</summary>
     public const int ShortPiece = 20;
+    /// <summary>The longest played time a time span holds, in whole seconds.</summary>
+    private static readonly double MaxPlayedSeconds = Math.Floor(TimeSpan.MaxValue.TotalSeconds);
 
     /// <summary>The last score report: "ready", then "success" or "fail".</summary>
     public string progress = "ready";
     /// <summary>Issued identifiers, each "name=identifier" for a name of <see cref="MirelightAchievement"/>; names left out are sent as they are.</summary>
     public List<string> achievementIds = new();
+    /// <summary>The leaderboard the played time is reported to.</summary>
     public string leaderboardId = MirelightAchievement.leaderboard_time;
 
     public bool bLogin { get; private set; }
@@ -77,8 +80,14 @@ public class GPGSManager : Component
 
     public void LoadFromCloud() => OpenSavedGame(SavedGameName, bSave: false);
 
+    // The game-services window a cloud request was started from: once it has closed, the request's answer shows nothing.
+    private SceneObject? _askingWindow;
+
+    private bool AskingWindowClosed => _askingWindow is { IsRemoving: true } or { IsRemoved: true };
+
     public void OpenSavedGame(string filename, bool bSave)
     {
+        _askingWindow = World.Find(PanelName);
         if (bSave) Services.OpenSavedGame(filename, (status, game) => { if (Alive) OnSavedGameOpenedToSave(status, game); });
         else Services.OpenSavedGame(filename, (status, game) => { if (Alive) OnSavedGameOpenedToRead(status, game); });
     }
@@ -114,7 +123,8 @@ public class GPGSManager : Component
             }
             sb.Append(Separator);
         }
-        played = TimeSpan.FromSeconds(seconds);
+        // Thirty pages of absurd play times can sum past what a time span holds: the sum stops at its largest.
+        played = seconds >= MaxPlayedSeconds ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
         return sb.ToString();
     }
 
@@ -147,8 +157,7 @@ public class GPGSManager : Component
             Failed(399, "EndSave");
             return;
         }
-        Ui?.ShowInfoWindow(400);
-        World.Find(PanelName)?.SendMessage("EndSave");
+        Answered(400, "EndSave");
     }
 
     public void OnSavedGameOpenedToRead(SavedGameStatus status, SavedGameMetadata? game)
@@ -171,17 +180,16 @@ public class GPGSManager : Component
             Failed(401, "EndLoad");
             return;
         }
-        int restored;
-        try { restored = Restore(World.Store, data, World.Scenes.CanLoad); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
+        var pages = RestorablePages(data, World.Store, World.Scenes.CanLoad);
+        // The store's refusal is its own warning; the player hears that the load failed, and every page is as it was.
+        if (pages.Count > 0 && !World.Store.SetStrings(pages))
         {
-            World.Log.Warn($"cloud load: the diary pages could not be stored ({e.Message}); every page is left as it was");
             Failed(401, "EndLoad");
             return;
         }
+        int restored = pages.Count;
         World.Log.Info("services", $"cloud load: {restored} of {DataSet.DiaryPages} diary pages restored from {data.Length} bytes");
-        Ui?.ShowInfoWindow(restored > 0 ? 404 : 405);
-        World.Find(PanelName)?.SendMessage("EndLoad");
+        Answered(restored > 0 ? 404 : 405, "EndLoad");
     }
 
     /// <summary>
@@ -192,34 +200,51 @@ public class GPGSManager : Component
     /// </summary>
     public static int Restore(IKeyValueStore store, byte[] data, Func<string, bool>? sceneBuilt = null)
     {
+        var pages = RestorablePages(data, store, sceneBuilt);
+        if (pages.Count > 0) store.SetStrings(pages);
+        return pages.Count;
+    }
+
+    /// <summary>
+    /// The slots a cloud diary bundle puts back, each with the piece a load would take. With
+    /// <paramref name="sceneBuilt"/>, a piece in a scene this build lacks is kept, since another build may open it,
+    /// but never over a page of <paramref name="local"/> that opens here.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> RestorablePages(byte[] data, IKeyValueStore? local = null, Func<string, bool>? sceneBuilt = null)
+    {
         var text = Encoding.UTF8.GetString(data);
-        if (text.Length <= ShortPiece) return 0;
         var pages = new List<KeyValuePair<string, string>>();
+        if (text.Length <= ShortPiece) return pages;
         var pieces = text.Split(Separator);
         // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
         for (int k = 0; k < pieces.Length && k < DataSet.DiaryPages; k++)
         {
             if (!Restorable(pieces[k])) continue;
             var key = DataSet.SlotKey(k);
-            // A page in a scene this build lacks is kept, since another build may open it, but never over a
-            // local page that opens here.
-            if (sceneBuilt != null && !sceneBuilt(DataSet.RecordScene(pieces[k])) && OpensHere(store, key, sceneBuilt)) continue;
+            if (sceneBuilt != null && local != null && !sceneBuilt(DataSet.RecordScene(pieces[k])) && OpensHere(local, key, sceneBuilt)) continue;
             pages.Add(new(key, pieces[k]));
         }
-        if (pages.Count > 0) store.SetStrings(pages);
-        return pages.Count;
+        return pages;
     }
 
     private static bool OpensHere(IKeyValueStore store, string key, Func<string, bool> sceneBuilt)
     {
         if (!store.HasKey(key)) return false;
-        var local = store.GetString(key);
-        return DataSet.IsLoadableRecord(local) && sceneBuilt(DataSet.RecordScene(local));
+        var page = store.GetString(key);
+        return DataSet.IsLoadableRecord(page) && sceneBuilt(DataSet.RecordScene(page));
     }
 
     /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>
-    private void Failed(int info, string end)
+    private void Failed(int info, string end) => Answered(info, end);
+
+    /// <summary>The answer of a cloud request: its info window, and the game-services window's loading panel goes; nothing when that window has closed meanwhile.</summary>
+    private void Answered(int info, string end)
     {
+        if (AskingWindowClosed)
+        {
+            World.Log.Info("services", $"the game-services window closed before the answer; info text {Num.Text(info)} is not shown");
+            return;
+        }
         Ui?.ShowInfoWindow(info);
         World.Find(PanelName)?.SendMessage(end);
     }
