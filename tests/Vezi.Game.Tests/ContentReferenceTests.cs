@@ -140,6 +140,17 @@ public class ContentReferenceTests
             "scenes/Boot.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
         },
         {
+            [("resources/XML/nameList_kr.txt", "mishel:M"), ("resources/XML/nameList_en.txt", "mishel:M"), ("resources/XML/nameList_cn.txt", "x:X"),
+             ("resources/Enemy/assets.json", """{"sprite":{"sprite_mishel":"80,80"}}"""),
+             Scene("Boot", """{"name":"friend","components":[{"type":"SubPlayer","enemyID":"mishel"}]}""")],
+            "scenes/Boot.scene.json:1:13: friend", "companion 'mishel' has an act banner with no name (no display name 'mishel' in the name list and no enemy name record holding it in \"cn\")"
+        },
+        {
+            [("resources/XML/nameList_kr.txt", "justice:J"), ("resources/XML/nameList_en.txt", "justice:J"), ("resources/XML/nameList_cn.txt", "justice:J"),
+             ("resources/EventFiles/event_1.txt", "0|AddComponentAndSendMessageToTarget:justice:SetStart:justice:SubPlayer|EndEvent:End")],
+            "resources/EventFiles/event_1.txt:1:55", "script line 1: companion 'justice' has an act banner with no picture ('Enemy/sprite_justice')"
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
