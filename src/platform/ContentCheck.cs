@@ -118,6 +118,8 @@ public static class ContentCheck
         // Warnings raised while building (a resource a field names is missing) count as errors here.
         string current = "";
         world.Log.Sink = e => { if (e.Kind == LogKind.Warning) errors.Add(new ContentError(current, "", e.Text)); };
+        // A text file that is not UTF-8 is told at its own place, once, whichever file's check first reads it.
+        world.Resources.NotUtf8Report = errors.Add;
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
         var context = new ContentRuleContext(world, errors, written);
         var rules = Rules(componentAssemblies);
@@ -150,7 +152,7 @@ public static class ContentCheck
                     CheckTemplate(world, context, rules, path, file, errors, written);
                     break;
                 case ".xml":
-                    CheckXml(pack, file, errors);
+                    CheckXml(world, file, errors);
                     break;
                 case ".txt":
                     var text = world.Resources.Exists<TextAsset>(path) ? world.Resources.Load<TextAsset>(path)?.text : null;
@@ -214,13 +216,17 @@ public static class ContentCheck
         world.Objects.RemoveNow(root);
     }
 
-    private static void CheckXml(ContentPack pack, string file, List<ContentError> errors)
+    private static void CheckXml(World world, string file, List<ContentError> errors)
     {
         try
         {
-            var bytes = pack.Source.Read(file);
+            var bytes = world.Resources.Pack.Source.Read(file);
             if (bytes == null) return;
-            using var r = XmlReader.Create(new MemoryStream(bytes), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            // Bytes that are not UTF-8 are reported once by the resources; the rest of the file is still checked.
+            using var r = Resources.Utf8Fault(bytes) != null
+                ? XmlReader.Create(new StringReader(world.Resources.DecodeText(file, bytes)), settings)
+                : XmlReader.Create(new MemoryStream(bytes), settings);
             while (r.Read()) { }
         }
         catch (XmlException e) { errors.Add(new ContentError(file, "", e.Message) { Line = e.LineNumber, Column = e.LinePosition }); }
@@ -229,7 +235,7 @@ public static class ContentCheck
 
     private static List<ContentRule> Rules(IReadOnlyList<Assembly> assemblies)
     {
-        var rules = new List<ContentRule> { new NavMeshRule() };
+        var rules = new List<ContentRule> { new NavMeshRule(), new TemplateSizeRule() };
         foreach (var a in assemblies.Distinct())
             foreach (var t in a.GetExportedTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
                 if (typeof(ContentRule).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
@@ -262,4 +268,14 @@ internal sealed class NavMeshRule : ContentRule
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) =>
         NavMeshSurface.Check(new[] { root }, context);
+}
+
+/// <summary>A template the engine would refuse to make: more objects than one instantiation may build.</summary>
+internal sealed class TemplateSizeRule : ContentRule
+{
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        if (context.World.TooLarge(template))
+            context.Error(root, $"template '{template.Path}' builds more than {World.MaxObjectsPerInstantiation} objects (its nested templates included); the engine refuses to make it");
+    }
 }

@@ -321,6 +321,19 @@ internal sealed class AccountData
 [JsonSourceGenerationOptions(WriteIndented = true)]
 internal sealed partial class AccountJson : JsonSerializerContext;
 
+/// <summary>The kinds of request of the game service, for the stand-in's failure switches.</summary>
+public enum ServiceRequest
+{
+    /// <summary>Every kind.</summary>
+    Any,
+    SignIn,
+    Open,
+    Read,
+    Commit,
+    /// <summary>An achievement's progress or a score.</summary>
+    Report,
+}
+
 /// <summary>
 /// The local stand-in for the game service: serves an account in memory or in a file. The real client is out of
 /// reach of this build. Its transcript lines ("services") name operations, statuses and sizes, never saved data.
@@ -336,6 +349,7 @@ public sealed class LocalGameServices : IGameServices
     private bool _signedIn;
     private int _checksBeforeSignOut;
     private bool _replied;
+    private readonly int[] _failNext = new int[Enum.GetValues<ServiceRequest>().Length];
 
     public LocalGameServices(World world, GameServiceAccount account)
     {
@@ -359,6 +373,29 @@ public sealed class LocalGameServices : IGameServices
     public bool FailCommit { get; set; }
     public bool RefuseReports { get; set; }
     public bool Activated { get; private set; }
+    /// <summary>Seconds of game time added to every answer, sign-in included: a slow network.</summary>
+    public float AddedDelay { get; set; }
+
+    /// <summary>
+    /// The next <paramref name="count"/> requests of a kind (<see cref="ServiceRequest.Any"/>: of any kind) are answered
+    /// as failed, in their usual time; <see cref="int.MaxValue"/> for every one from now on.
+    /// </summary>
+    public void FailRequests(ServiceRequest kind, int count) => _failNext[(int)kind] = Math.Max(0, count);
+
+    /// <summary>Requests of a kind still to fail (those of <see cref="ServiceRequest.Any"/> counted apart).</summary>
+    public int FailuresLeft(ServiceRequest kind) => _failNext[(int)kind];
+
+    /// <summary>Whether a request of this kind, asked for now, is to fail; spends one of its switch.</summary>
+    private bool Failing(ServiceRequest kind) => Spend(kind) || Spend(ServiceRequest.Any);
+
+    private bool Spend(ServiceRequest kind)
+    {
+        ref int left = ref _failNext[(int)kind];
+        if (left <= 0) return false;
+        if (left != int.MaxValue) left--;
+        Note($"this request is set to fail ({(kind == ServiceRequest.Any ? "any request" : kind.ToString())})");
+        return true;
+    }
 
     public void Activate(bool debugLog)
     {
@@ -385,9 +422,10 @@ public sealed class LocalGameServices : IGameServices
     public void SignIn(Action<bool> onResult)
     {
         Note("sign-in asked");
+        bool fail = Failing(ServiceRequest.SignIn);
         Later(SignInDelay, () =>
         {
-            bool ok = !RefuseSignIn;
+            bool ok = !RefuseSignIn && !fail;
             if (ok) { _signedIn = true; _checksBeforeSignOut = 0; }
             Note(ok ? "sign-in: success" : "sign-in: refused");
             Reply(() => onResult(ok));
@@ -410,9 +448,10 @@ public sealed class LocalGameServices : IGameServices
     public void OpenSavedGame(string name, Action<SavedGameStatus, SavedGameMetadata?> onOpened)
     {
         Note($"open \"{name}\"");
+        bool fail = Failing(ServiceRequest.Open);
         Later(AnswerDelay, () =>
         {
-            var status = !_signedIn ? SavedGameStatus.NotSignedIn : FailOpen ? SavedGameStatus.Failure : SavedGameStatus.Success;
+            var status = !_signedIn ? SavedGameStatus.NotSignedIn : FailOpen || fail ? SavedGameStatus.Failure : SavedGameStatus.Success;
             if (status != SavedGameStatus.Success)
             {
                 Note($"open \"{name}\": {status}");
@@ -437,9 +476,10 @@ public sealed class LocalGameServices : IGameServices
     public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameStatus, byte[]> onRead)
     {
         Note($"read \"{game.Name}\"");
+        bool fail = Failing(ServiceRequest.Read);
         Later(AnswerDelay, () =>
         {
-            if (!_signedIn || FailRead)
+            if (!_signedIn || FailRead || fail)
             {
                 var status = !_signedIn ? SavedGameStatus.NotSignedIn : SavedGameStatus.Failure;
                 Note($"read \"{game.Name}\": {status}");
@@ -458,9 +498,10 @@ public sealed class LocalGameServices : IGameServices
         Note($"commit \"{game.Name}\": {data.Length} bytes");
         // The data is copied now: the caller may reuse its buffer.
         var copy = Convert.ToBase64String(data);
+        bool fail = Failing(ServiceRequest.Commit);
         Later(AnswerDelay, () =>
         {
-            if (!_signedIn || FailCommit)
+            if (!_signedIn || FailCommit || fail)
             {
                 var status = !_signedIn ? SavedGameStatus.NotSignedIn : SavedGameStatus.Failure;
                 Note($"commit \"{game.Name}\": {status}");
@@ -492,9 +533,10 @@ public sealed class LocalGameServices : IGameServices
     public void ReportProgress(string achievementId, double progress, Action<bool> onResult)
     {
         Note($"achievement \"{achievementId}\" progress {progress.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        bool fail = Failing(ServiceRequest.Report);
         Later(AnswerDelay, () =>
         {
-            bool ok = _signedIn && !RefuseReports;
+            bool ok = _signedIn && !RefuseReports && !fail;
             if (ok)
             {
                 var d = Data();
@@ -515,9 +557,10 @@ public sealed class LocalGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> onResult)
     {
         Note($"score for \"{leaderboardId}\"");
+        bool fail = Failing(ServiceRequest.Report);
         Later(AnswerDelay, () =>
         {
-            bool ok = _signedIn && !RefuseReports;
+            bool ok = _signedIn && !RefuseReports && !fail;
             if (ok)
             {
                 var d = Data();
@@ -589,7 +632,7 @@ public sealed class LocalGameServices : IGameServices
     }
 
     private void Later(float seconds, Action answer, Action fail) =>
-        _answers.Add((_world.Time.FrameCount, _world.Time.unscaledTime + Math.Max(0f, seconds), answer, fail));
+        _answers.Add((_world.Time.FrameCount, _world.Time.unscaledTime + Math.Max(0f, seconds) + Math.Max(0f, AddedDelay), answer, fail));
 
     private AccountData Data()
     {

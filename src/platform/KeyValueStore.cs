@@ -17,6 +17,80 @@ public interface IKeyValueStore
     void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
 }
 
+/// <summary>
+/// The world's store: the one place where a write that the store below refuses (a full disk, a file gone bad) is
+/// caught. Such a write costs one warning and answers false; it never throws, so no step after it is skipped and no
+/// component is switched off for it. A caller that saved for the player tells the player from the answer. Reads go
+/// straight through.
+/// </summary>
+public sealed class GuardedStore : IKeyValueStore
+{
+    private readonly IKeyValueStore _inner;
+    private readonly Log _log;
+
+    internal GuardedStore(IKeyValueStore inner, Log log)
+    {
+        _inner = inner;
+        _log = log;
+    }
+
+    /// <summary>The store the writes go to.</summary>
+    public IKeyValueStore Inner => _inner;
+
+    /// <summary>Writes refused so far.</summary>
+    public int FailedWrites { get; private set; }
+
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+
+    /// <summary>Stores a text; false (with a warning) when the store refused it and the key keeps what it had.</summary>
+    public bool SetString(string key, string value)
+    {
+        try { _inner.SetString(key, value); return true; }
+        catch (Exception e) { return Refused(key, e); }
+    }
+
+    /// <summary>Stores a number; false (with a warning) when the store refused it and the key keeps what it had.</summary>
+    public bool SetInt(string key, int value)
+    {
+        try { _inner.SetInt(key, value); return true; }
+        catch (Exception e) { return Refused(key, e); }
+    }
+
+    /// <summary>Removes a key; false (with a warning) when the store refused it and the key keeps what it had.</summary>
+    public bool DeleteKey(string key)
+    {
+        try { _inner.DeleteKey(key); return true; }
+        catch (Exception e) { return Refused(key, e); }
+    }
+
+    /// <summary>Stores every text, all or none; false (with a warning) when the store refused them and every key keeps what it had.</summary>
+    public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        try { _inner.SetStrings(values); return true; }
+        catch (Exception e)
+        {
+            FailedWrites++;
+            string first = values.Count > 0 ? values[0].Key : "";
+            _log.Warn($"the store could not write {values.Count} values at once (\"{first}\" first): {e.Message}; every one is left as it was");
+            return false;
+        }
+    }
+
+    void IKeyValueStore.SetString(string key, string value) => SetString(key, value);
+    void IKeyValueStore.SetInt(string key, int value) => SetInt(key, value);
+    void IKeyValueStore.DeleteKey(string key) => DeleteKey(key);
+    void IKeyValueStore.SetStrings(IReadOnlyList<KeyValuePair<string, string>> values) => SetStrings(values);
+
+    private bool Refused(string key, Exception e)
+    {
+        FailedWrites++;
+        _log.Warn($"the store could not write \"{key}\": {e.Message}; it keeps what it had");
+        return false;
+    }
+}
+
 /// <summary>A store that lives as long as the object: for tests.</summary>
 public sealed class MemoryStore : IKeyValueStore
 {
@@ -214,5 +288,84 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         _get.Dispose(); _set.Dispose(); _delete.Dispose();
         _connection.Dispose();
+    }
+}
+
+/// <summary>
+/// A store over another whose writes can be made to fail as a full disk would: for the runner's
+/// <c>--fail-writes</c>, the random player and tests. A failed write throws <see cref="IOException"/> and leaves the
+/// inner store as it was.
+/// </summary>
+public sealed class FaultyStore : IKeyValueStore
+{
+    private readonly IKeyValueStore _inner;
+    private readonly List<(string prefix, int left)> _faults = new();
+
+    public FaultyStore(IKeyValueStore inner) => _inner = inner;
+
+    public IKeyValueStore Inner => _inner;
+
+    /// <summary>Writes failed so far.</summary>
+    public int Failed { get; private set; }
+
+    /// <summary>Writes still to fail, over every prefix.</summary>
+    public int Pending
+    {
+        get
+        {
+            int n = 0;
+            foreach (var f in _faults) n += f.left;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// The next <paramref name="count"/> writes (<see cref="SetString"/>, <see cref="SetInt"/>, <see cref="DeleteKey"/>,
+    /// <see cref="SetStrings"/>) to a key that starts with <paramref name="keyPrefix"/> ("" for every key) fail.
+    /// A batch is one write, failing whole when any of its keys matches.
+    /// </summary>
+    public void FailWrites(string keyPrefix, int count)
+    {
+        ArgumentNullException.ThrowIfNull(keyPrefix);
+        if (count > 0) _faults.Add((keyPrefix, count));
+    }
+
+    /// <summary>No write fails any more.</summary>
+    public void Heal() => _faults.Clear();
+
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+
+    public void SetString(string key, string value) { Spend(key); _inner.SetString(key, value); }
+    public void SetInt(string key, int value) { Spend(key); _inner.SetInt(key, value); }
+    public void DeleteKey(string key) { Spend(key); _inner.DeleteKey(key); }
+
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        for (int i = 0; i < _faults.Count; i++)
+        {
+            var (prefix, left) = _faults[i];
+            foreach (var (key, _) in values)
+                if (key != null && key.StartsWith(prefix, StringComparison.Ordinal)) Fail(i, prefix, left);
+        }
+        _inner.SetStrings(values);
+    }
+
+    private void Spend(string key)
+    {
+        for (int i = 0; i < _faults.Count; i++)
+        {
+            var (prefix, left) = _faults[i];
+            if (key != null && key.StartsWith(prefix, StringComparison.Ordinal)) Fail(i, prefix, left);
+        }
+    }
+
+    private void Fail(int index, string prefix, int left)
+    {
+        if (left <= 1) _faults.RemoveAt(index);
+        else _faults[index] = (prefix, left - 1);
+        Failed++;
+        throw new IOException("disk is full");
     }
 }

@@ -256,7 +256,9 @@ public sealed class NavMeshSurface : Component
 /// </summary>
 public sealed class NavMeshObstacle : Component
 {
+    /// <summary>The capsule's radius, scaled by the larger of the x and z scales.</summary>
     public float radius = 0.5f;
+    /// <summary>The capsule's height, scaled by the y scale.</summary>
     public float height = 2f;
     /// <summary>The capsule's centre in the object's own space.</summary>
     public Vector3 center;
@@ -318,14 +320,19 @@ public sealed class NavMeshObstacle : Component
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
+    /// <summary>The walking speed, units a second.</summary>
     public float speed = 3.5f;
+    /// <summary>Units a second per second by which it speeds up to speed.</summary>
     public float acceleration = 8f;
     /// <summary>Degrees a second.</summary>
     public float angularSpeed = 120f;
     /// <summary>The body's size, for the game's own use: the mesh is authored for the agents' centres.</summary>
     public float radius = 0.5f;
+    /// <summary>The body's height, for the game's own use.</summary>
     public float height = 2f;
+    /// <summary>Above 0: it stops as soon as the rest of the path is this short.</summary>
     public float stoppingDistance;
+    /// <summary>How far above its point on the mesh the object stands, times its height scale.</summary>
     public float baseOffset;
 
     private readonly List<Vector3> _corners = new();

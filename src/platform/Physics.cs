@@ -10,6 +10,7 @@ namespace Vezi.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>A trigger: it stops nothing and sends enter, stay and exit notices to the objects it overlaps.</summary>
     public bool isTrigger;
     /// <summary>The centre in the object's local space.</summary>
     public Vector3 center;
@@ -39,6 +40,7 @@ public abstract class Collider : Component
 /// <summary>A sphere of <see cref="radius"/> (scaled by the object's largest scale component).</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>The sphere's radius, scaled by the object's largest scale.</summary>
     public float radius = 0.5f;
 
     internal override void ComputeShape(out WorldShape s)
@@ -58,6 +60,7 @@ public sealed class SphereCollider : Collider
 /// <summary>A box of <see cref="size"/> along the object's own axes (scaled per axis).</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>The box's size along the object's own axes, scaled per axis.</summary>
     public Vector3 size = Vector3.One;
 
     internal override void ComputeShape(out WorldShape s)
@@ -83,7 +86,9 @@ public sealed class BoxCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>The capsule's radius, scaled by the larger of the x and z scales.</summary>
     public float radius = 0.5f;
+    /// <summary>The capsule's length from end to end along the object's up axis, scaled by the y scale.</summary>
     public float height = 2f;
 
     internal override void ComputeShape(out WorldShape s)
@@ -110,7 +115,9 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    /// <summary>A body that is not kinematic falls onto the first solid collider below it.</summary>
     public bool useGravity = true;
+    /// <summary>Moved only by code: it does not fall.</summary>
     public bool isKinematic;
     /// <summary>World units per second; the fall adds to its y and a landing clears its y.</summary>
     public Vector3 velocity;

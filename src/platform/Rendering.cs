@@ -127,8 +127,11 @@ public sealed class MeshRenderer : Component
 /// <summary>A light: range, intensity and colour; lit while enabled.</summary>
 public sealed class Light : Component
 {
+    /// <summary>How far the light reaches, in units.</summary>
     public float range = 10f;
+    /// <summary>The light's brightness.</summary>
     public float intensity = 1f;
+    /// <summary>The light's colour.</summary>
     public Color color = Color.White;
 
     public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -149,12 +152,15 @@ public sealed class ParticleSystem : Component
 {
     /// <summary>Plays when the object wakes.</summary>
     public bool playOnAwake = true;
+    /// <summary>The system emits new particles.</summary>
     public bool emissionEnabled = true;
     /// <summary>Particles a second.</summary>
     public float emissionRate = 10f;
     /// <summary>Seconds from play to the first particle.</summary>
     public float startDelay;
+    /// <summary>The size particles start with.</summary>
     public float startSize = 1f;
+    /// <summary>The colour particles start with.</summary>
     public Color startColor = Color.White;
 
     public bool isPlaying { get; private set; }

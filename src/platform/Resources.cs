@@ -424,6 +424,12 @@ public sealed class Resources
 
     private sealed record Kind(string Name, Func<string, JsonElement, object> Parse);
 
+    // Text files already reported as not UTF-8: a table is read many times, its fault is told once.
+    private readonly HashSet<string> _notUtf8 = new(StringComparer.Ordinal);
+
+    /// <summary>Where the content check takes the report of a text file with bytes that are not UTF-8; null: a warning.</summary>
+    internal Action<ContentError>? NotUtf8Report { get; set; }
+
     internal Resources(World world, ContentPack pack)
     {
         _world = world;
@@ -537,8 +543,8 @@ public sealed class Resources
         }
         if (type == typeof(TextAsset))
         {
-            var bytes = _pack.ReadResource(path, ".xml") ?? _pack.ReadResource(path, ".txt");
-            return bytes == null ? null : new TextAsset(LastPart(path), DecodeText(bytes));
+            var (file, bytes) = TextFile(path);
+            return bytes == null ? null : new TextAsset(LastPart(path), DecodeText(file, bytes));
         }
         if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
         var ownFile = "resources/" + path + "." + kind.Name + ".json";
@@ -572,6 +578,69 @@ public sealed class Resources
     private static string ManifestFile(string folder) => "resources/" + (folder.Length == 0 ? "" : folder + "/") + "assets.json";
 
     /// <summary>Text as the pack holds it: UTF-8, or UTF-16 or UTF-32 with a byte order mark.</summary>
+    private (string file, byte[]? bytes) TextFile(string path)
+    {
+        var file = "resources/" + path + ".xml";
+        var bytes = _pack.Source.Read(file);
+        if (bytes != null) return (file, bytes);
+        file = "resources/" + path + ".txt";
+        return (file, _pack.Source.Read(file));
+    }
+
+    /// <summary>
+    /// The text of a text resource whose file holds bytes that are not UTF-8, each read as a replacement
+    /// character so the rest of it still reads; the fault is reported once. Null when the file is sound UTF-8 or missing.
+    /// </summary>
+    public string? TextNotUtf8(string path)
+    {
+        if (!IsSafe(path, out _)) return null;
+        string file;
+        byte[]? bytes;
+        try { (file, bytes) = TextFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (bytes == null || Utf8Fault(bytes) == null) return null;
+        return DecodeText(file, bytes);
+    }
+
+    /// <summary>The text of a file's bytes (UTF-8, or UTF-16 by its byte-order mark); a byte that is not UTF-8 is reported once and read as a replacement character.</summary>
+    internal string DecodeText(string file, byte[] bytes)
+    {
+        var text = DecodeText(bytes);
+        if (text.Contains('\uFFFD') && Utf8Fault(bytes) is { } f && _notUtf8.Add(file))
+        {
+            var e = new ContentError(file, "", $"the byte 0x{f.value:X2} is not UTF-8; it reads as a replacement character and the rest of the file reads on"
+                + (f.count > 1 ? $" ({f.count - 1} more such bytes in the file)" : "")) { Line = f.line, Column = f.column };
+            if (NotUtf8Report != null) NotUtf8Report(e);
+            else _world.Log.Warn(e.ToString());
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// The first byte of a file that is not UTF-8, with its line and column (both from 1, the column in characters)
+    /// and how many bad sequences the file holds; null when the file is UTF-8 or carries a UTF-16 or UTF-32 byte-order mark.
+    /// </summary>
+    internal static (int line, int column, byte value, int count)? Utf8Fault(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length >= 2 && ((bytes[0] == 0xFF && bytes[1] == 0xFE) || (bytes[0] == 0xFE && bytes[1] == 0xFF))) return null;
+        if (bytes.Length >= 4 && bytes[0] == 0 && bytes[1] == 0 && bytes[2] == 0xFE && bytes[3] == 0xFF) return null;
+        (int, int, byte)? first = null;
+        int line = 1, column = 1, count = 0;
+        while (!bytes.IsEmpty)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(bytes, out var rune, out int used);
+            if (status != System.Buffers.OperationStatus.Done)
+            {
+                first ??= (line, column, bytes[0]);
+                count++;
+            }
+            if (status == System.Buffers.OperationStatus.Done && rune.Value == '\n') { line++; column = 1; }
+            else column++;
+            bytes = bytes[Math.Max(used, 1)..];
+        }
+        return first is var (l, c, b) ? (l, c, b, count) : null;
+    }
+
     internal static string DecodeText(byte[] bytes)
     {
         using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);

@@ -31,10 +31,16 @@ public sealed class Scenes
     /// <summary>A scene's objects are being created and woken; <see cref="Loaded"/> follows.</summary>
     public bool Building { get; private set; }
 
+    /// <summary>A fault seam: a load whose scene name this answers true for is refused as if the build lacked the scene.</summary>
+    public Func<string, bool>? RefuseLoads { get; set; }
+
+    /// <summary>Whether a load of <paramref name="name"/> would be taken, asked without a warning.</summary>
+    public bool CanLoad(string name) => _pack.BuildList.Contains(name) && RefuseLoads?.Invoke(name) != true;
+
     /// <summary>Asks for a scene; a name outside the build list is refused with a warning. Whether it was taken.</summary>
     public bool Load(string name)
     {
-        if (!_pack.BuildList.Contains(name))
+        if (!CanLoad(name))
         {
             _world.Log.Warn($"scene '{name}' is not in the build list of the pack; the load is refused");
             return false;
@@ -50,8 +56,7 @@ public sealed class Scenes
             _world.Log.Warn($"no scene at build index {buildIndex}; the load is refused");
             return false;
         }
-        _pending = _pack.BuildList[buildIndex];
-        return true;
+        return Load(_pack.BuildList[buildIndex]);
     }
 
     /// <summary>Keeps a root object (and its children) when the next scene loads.</summary>
@@ -70,7 +75,19 @@ public sealed class Scenes
         Building = true;
         try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false); }
         finally { Building = false; }
-        Loaded?.Invoke(name);
+        RaiseLoaded(name);
+    }
+
+    // The scene entry is game code: each listener runs under the guard, so one that throws costs a warning and the
+    // scene goes on with the others and its first frame.
+    private void RaiseLoaded(string name)
+    {
+        if (Loaded == null) return;
+        foreach (var listener in Loaded.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(name); }
+            catch (Exception e) { _world.Objects.Dropped(listener.Target as Component, null, $"the entry of scene '{name}'", e); }
+        }
     }
 
     internal static string SceneFile(string name) => "scenes/" + name + ".scene.json";

@@ -34,8 +34,11 @@ public sealed class RectTransform : Component
     /// <summary>Added by a UI component on an object that had none; content that lists its own replaces it.</summary>
     internal bool AutoAdded;
 
+    /// <summary>The lower-left anchor, as shares of the parent's rectangle ("0,0" its lower-left corner).</summary>
     public Vector2 anchorMin { get => _anchorMin; set => Set(value, _anchorMax, _pivot, _sizeDelta); }
+    /// <summary>The upper-right anchor, as shares of the parent's rectangle ("1,1" its upper-right corner).</summary>
     public Vector2 anchorMax { get => _anchorMax; set => Set(_anchorMin, value, _pivot, _sizeDelta); }
+    /// <summary>The point of its own rectangle that anchoredPosition places, as shares of its size.</summary>
     public Vector2 pivot { get => _pivot; set => Set(_anchorMin, _anchorMax, value, _sizeDelta); }
 
     /// <summary>The size beyond what the anchors span of the parent (with both anchors at one point: the size).</summary>
@@ -189,6 +192,7 @@ public abstract class UiBehaviour : Component
 /// <summary>Something drawn: a colour and whether it catches touches.</summary>
 public abstract class Graphic : UiBehaviour
 {
+    /// <summary>Its colour (for a picture, the tint).</summary>
     public Color color { get; set; } = Color.White;
 
     /// <summary>When true (the default) the element's rectangle catches touches, even where it is transparent.</summary>
@@ -200,6 +204,7 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
+    /// <summary>The picture shown.</summary>
     public Sprite? sprite { get; set; }
 
     /// <summary>The shown share of a filled image (gauges), 0 to 1.</summary>
@@ -239,11 +244,13 @@ public sealed class Text : Graphic
     private float _layoutWidth, _layoutHeight;
     private int _sizeUsed, _lineCount;
 
+    /// <summary>The text shown.</summary>
     public string text { get => _text; set { value ??= ""; if (value != _text) { _text = value; Invalidate(); } } }
 
     /// <summary>The font; a text without one is measured with <see cref="Font.Builtin"/>.</summary>
     public Font? font { get => _font; set { if (value != _font) { _font = value; Invalidate(); } } }
 
+    /// <summary>The font size it is drawn at (unless it fits itself).</summary>
     public int fontSize { get => _fontSize; set { if (value != _fontSize) { _fontSize = value; Invalidate(); } } }
 
     /// <summary>Colour spans in the text are markup (the default).</summary>
@@ -251,9 +258,12 @@ public sealed class Text : Graphic
 
     /// <summary>Draw at the largest size from <see cref="resizeTextMinSize"/> to <see cref="resizeTextMaxSize"/> that fits the rectangle.</summary>
     public bool resizeTextForBestFit { get => _bestFit; set { _bestFit = value; _layoutValid = false; } }
+    /// <summary>The smallest size of the best fit.</summary>
     public int resizeTextMinSize { get => _minSize; set { _minSize = value; _layoutValid = false; } }
+    /// <summary>The largest size of the best fit.</summary>
     public int resizeTextMaxSize { get => _maxSize; set { _maxSize = value; _layoutValid = false; } }
 
+    /// <summary>Wrap breaks lines at the rectangle's width; Overflow lets them run on.</summary>
     public HorizontalWrapMode horizontalOverflow { get => _wrap; set { _wrap = value; _layoutValid = false; } }
 
     private Font Metric => _font ?? Font.Builtin;
@@ -339,6 +349,7 @@ public sealed class Text : Graphic
 /// <summary>An element the player can use: it catches touches and may be made non-interactable.</summary>
 public abstract class Selectable : UiBehaviour
 {
+    /// <summary>False greys it: touches do nothing.</summary>
     public bool interactable { get; set; } = true;
 
     /// <summary>Interactable, active and enabled, and no enclosing canvas group forbids interaction.</summary>
@@ -357,7 +368,9 @@ public abstract class Selectable : UiBehaviour
 /// <summary>A call written in content: a method name sent as a message to an object (none: the element's own object).</summary>
 public sealed class UiCall
 {
+    /// <summary>The object the message goes to; none for the element's own object.</summary>
     public SceneObject? target;
+    /// <summary>The method's name, sent as a message.</summary>
     public string method = "";
 }
 
@@ -412,6 +425,7 @@ public sealed class Button : Selectable
 {
     private UiEvent _onClick = new();
 
+    /// <summary>What a click calls: {"calls": [{"method": "Name"}]}, each method sent to its target (the button's own object when none).</summary>
     public UiEvent onClick
     {
         get => _onClick;
@@ -437,6 +451,7 @@ public sealed class Slider : Selectable
 {
     private float _value;
 
+    /// <summary>The gauge's value, 0 to 1.</summary>
     public float value
     {
         get => _value;
@@ -455,8 +470,10 @@ public sealed class InputField : Selectable
 {
     private string _text = "";
 
+    /// <summary>The label that shows the typed text.</summary>
     public Text? textComponent { get; set; }
 
+    /// <summary>The typed text.</summary>
     public string text
     {
         get => _text;

@@ -30,6 +30,12 @@ internal abstract record PlayerAction
     }
     /// <summary>Another device of the account commits the cloud diary with this many seconds of played time (the stand-in only).</summary>
     public sealed record CloudCopy(float Seconds) : PlayerAction;
+    /// <summary>The next writes to keys with a prefix fail as on a full disk.</summary>
+    public sealed record FailWrites(string Prefix, int Count) : PlayerAction;
+    /// <summary>The game-service stand-in adds this many seconds to every answer from now on.</summary>
+    public sealed record ServicesDelay(float Seconds) : PlayerAction;
+    /// <summary>The next requests of a kind to the game-service stand-in fail.</summary>
+    public sealed record ServicesFail(Vezi.Platform.ServiceRequest Kind, int Count) : PlayerAction;
     /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
     public sealed record Scene(string Name) : PlayerAction;
 
@@ -41,7 +47,7 @@ internal abstract record PlayerAction
         int space = t.IndexOf(' ');
         string verb = space < 0 ? t : t[..space];
         string rest = space < 0 ? "" : t[(space + 1)..].Trim();
-        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" ? Array.Empty<string>()
+        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" or "fail-writes" or "services-fail" ? Array.Empty<string>()
             : verb == "key" ? rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray()
             : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
@@ -77,6 +83,17 @@ internal abstract record PlayerAction
             case "quit": return new Quit();
             case "look": return new Look();
             case "scene": return rest.Length > 0 ? new Scene(rest) : throw new FormatException($"'scene' needs a scene name: '{line}'");
+            case "fail-writes":
+            {
+                try { var (prefix, n) = Options.ParseFailWrites("'fail-writes'", rest); return new FailWrites(prefix, n); }
+                catch (UsageException e) { throw new FormatException($"{e.Message}: '{line}'"); }
+            }
+            case "services-fail":
+            {
+                try { var (kind, n) = Options.ParseServicesFail("'services-fail'", rest); return new ServicesFail(kind, n); }
+                catch (UsageException e) { throw new FormatException($"{e.Message}: '{line}'"); }
+            }
+            case "services-delay": Count(1); return new ServicesDelay(Seconds(0));
             case "store":
             {
                 var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -93,5 +110,5 @@ internal abstract record PlayerAction
     /// <summary>The game time the action takes.</summary>
     public float GameSeconds => this switch { Wait w => w.Seconds, Hold h => h.Seconds, Drag d => d.Seconds, KeyHold k => k.Seconds, _ => 0f };
 
-    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, "cloud-copy" => 1, _ => 0 };
+    private static int Arity(string verb) => verb switch { "wait" => 1, "tap" => 2, "hold" => 3, "drag" => 5, "key" => 1, "cloud-copy" => 1, "services-delay" => 1, _ => 0 };
 }

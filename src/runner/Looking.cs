@@ -107,15 +107,42 @@ internal static class Looking
             {
                 if (!c.IsActiveAndEnabled) continue;
                 var o = c.Obj;
-                var p = camera.WorldToScreenPoint(o.Position);
-                if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) continue;
-                var ray = camera.ScreenPointToRay(new Vector2(p.X, p.Y));
-                if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit) || hit.obj != o) continue;
-                targets.Add((o.Name, o.Layer, new Vector2(p.X, p.Y)));
+                // A tap-object taps where the object stands.
+                if (Reaches(world, camera, o.Position, o) is not { } p) continue;
+                targets.Add((o.Name, o.Layer, p));
                 break;
             }
         }
         return targets;
+    }
+
+    /// <summary>
+    /// The screen point, in whole pixels, where a tap reaches <paramref name="target"/> (or a child of it) first: at
+    /// the centre of one of its colliders, or where it stands; null when no tap does.
+    /// </summary>
+    public static Vector2? PointOn(World world, SceneObject target)
+    {
+        var camera = Camera.FindMain(world);
+        if (camera == null) return null;
+        var colliders = new List<Collider>();
+        target.GetComponentsInChildren(colliders);
+        foreach (var c in colliders)
+            if (c.IsActiveAndEnabled && Reaches(world, camera, c.Obj.TransformPoint(c.center), target, whole: true) is { } p) return p;
+        return Reaches(world, camera, target.Position, target, whole: true);
+    }
+
+    // The screen point of a world point when a ray through it hits the object (or, for a whole one, a child of it) first.
+    private static Vector2? Reaches(World world, Camera camera, Vector3 at, SceneObject o, bool whole = false)
+    {
+        var p = camera.WorldToScreenPoint(at);
+        if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) return null;
+        var s = whole ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : new Vector2(p.X, p.Y);
+        if (!world.Physics.Raycast(camera.ScreenPointToRay(s), 100f, Physics.AllLayers, out var hit)) return null;
+        if (hit.obj == o) return s;
+        if (!whole) return null;
+        for (var up = hit.obj.Parent; up != null; up = up.Parent)
+            if (up == o) return s;
+        return null;
     }
 
     private static string Point(Vector2 p) =>

@@ -12,22 +12,31 @@ namespace Vezi.Runner;
 /// <summary>
 /// A seeded random player: from each entry of the pack it presses what can be pressed, taps, holds, drags, presses
 /// back and waits, and watches for play that can no longer go on: a lock on the field (an event, a window, the
-/// move lock, home magic) or a battle held for a minute of game time that no input frees, the heroine missing from
-/// her field, or a component's exception reaching the engine's guard. A finding is replayed and shrunk to the
-/// few actions that still show it, printed as a play script.
+/// move lock, home magic) or a battle held for a minute that no input frees, the heroine missing from her field, or
+/// a component's exception reaching the engine's guard. A hold is timed by game time and by frames alike, so a
+/// stopped game clock is found rather than waited on. A finding is replayed and shrunk to the few actions that
+/// still show it, printed as a play script.
+/// In pair mode the player plays, in each state it reaches, every action followed by every other after each of
+/// the game's own delays; in fault mode it makes store writes fail, scene loads be refused and the game service
+/// answer late or fail, with the back key soon after.
 /// </summary>
 internal sealed class Monkey
 {
-    /// <summary>A lock held this long (game seconds) is tried against every way out before it counts.</summary>
+    /// <summary>A lock held this long (game seconds, or as many frames' worth) is tried against every way out before it counts.</summary>
     public const float LockSeconds = 60f;
-    /// <summary>The ways out are tried for this long (game seconds) before a lock is a finding.</summary>
+    /// <summary>The ways out are tried for this long (game seconds, or as many frames' worth) before a lock is a finding.</summary>
     public const float EscapeSeconds = 120f;
     /// <summary>Replays a finding's shrinking may take.</summary>
-    public const int ShrinkReplays = 40;
+    public const int ShrinkReplays = 400;
 
     private readonly Options _options;
+    private readonly MonkeyMode _mode;
 
-    public Monkey(Options options) => _options = options;
+    public Monkey(Options options)
+    {
+        _options = options;
+        _mode = options.MonkeyFaults ? MonkeyMode.Faults : options.MonkeyPairs ? MonkeyMode.Pairs : MonkeyMode.Plain;
+    }
 
     /// <summary>The entries: a new game from the boot scene, then every scene the boot road does not pass through.</summary>
     public static List<string?> Entries(IReadOnlyList<string> buildList)
@@ -42,60 +51,92 @@ internal sealed class Monkey
     public static int Run(Options options, int actions, IReadOnlyList<int> seeds, TextWriter output)
     {
         var monkey = new Monkey(options);
-        var build = ContentPack.Open(options.Pack).BuildList;
+        var build = options.NewWorld != null ? options.NewWorld(0).Scenes.BuildList : ContentPack.Open(options.Pack).BuildList;
         var entries = options.Scene != null ? new List<string?> { options.Scene } : Entries(build);
+        entries.RemoveAll(e => e != null && options.RefuseLoad.Contains(e));
         int findings = 0;
+        string mode = monkey._mode switch { MonkeyMode.Pairs => " (pairs)", MonkeyMode.Faults => " (faults)", _ => "" };
         foreach (var entry in entries)
             foreach (int seed in seeds)
             {
                 var run = monkey.Play(entry, seed, actions);
                 string where = entry ?? "a new game from " + build[0];
-                foreach (var note in run.Notes) output.WriteLine($"monkey: {where}, seed {seed}: note: {note}");
+                foreach (var note in run.Notes) output.WriteLine($"monkey{mode}: {where}, seed {seed}: note: {note}");
                 if (run.Finding == null)
                 {
-                    output.WriteLine($"monkey: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play, no finding");
+                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play, no finding");
                     continue;
                 }
                 findings++;
-                var shrunk = options.MonkeyFull ? run.Actions : monkey.Shrink(entry, seed, run.Actions, run.Finding);
-                output.WriteLine($"monkey: {where}, seed {seed}: FINDING after {run.Actions.Count} actions: {run.Finding.Text}");
-                output.WriteLine($"# {run.Finding.Text}");
-                output.WriteLine($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{(entry != null ? " --scene " + entry : "")} --script FILE");
-                foreach (var a in shrunk) output.WriteLine(Format(a));
-                output.WriteLine("# end of finding");
+                var shrunk = options.MonkeyFull ? new Shrunk(run.Actions, true, null) : monkey.Shrink(entry, seed, run.Replay, run.Finding);
+                output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions: {run.Finding.Text}");
+                foreach (var line in Script(options, entry, seed, run.Finding, shrunk)) output.WriteLine(line);
             }
-        output.WriteLine(findings == 0 ? "monkey: no finding" : $"monkey: {findings} finding{(findings == 1 ? "" : "s")}");
+        output.WriteLine(findings == 0 ? $"monkey{mode}: no finding" : $"monkey{mode}: {findings} finding{(findings == 1 ? "" : "s")}");
         return findings == 0 ? 0 : 1;
+    }
+
+    /// <summary>A finding as a play script: its words, the command that replays it, the actions, and what a replay ends in.</summary>
+    public static List<string> Script(Options options, string? entry, int seed, Finding finding, Shrunk shrunk)
+    {
+        var lines = new List<string> { "# " + finding.Text };
+        string fps = options.Fps == 30f ? "" : " --fps " + options.Fps.ToString(CultureInfo.InvariantCulture);
+        lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")} --script FILE");
+        if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
+        lines.AddRange(shrunk.Actions.Select(Format));
+        if (shrunk.Replays && finding.Kind != "exception")
+        {
+            // What the player sees once the hold has had its minute.
+            lines.Add("wait " + Num(LockSeconds));
+            lines.Add("look");
+        }
+        lines.Add("# end of finding");
+        return lines;
     }
 
     /// <summary>What one run found: its kind (so a replay can tell it is the same) and its words.</summary>
     public sealed record Finding(string Kind, string Text);
 
-    public sealed record RunResult(List<PlayerAction> Actions, Finding? Finding, float GameSeconds, IReadOnlyCollection<string> Notes);
+    /// <summary>
+    /// One run: every action taken, what it found, and the actions that lead to the finding (the run up to the
+    /// moment the ways out were tried: the tries themselves are the replay's to make).
+    /// </summary>
+    public sealed record RunResult(List<PlayerAction> Actions, Finding? Finding, float GameSeconds, IReadOnlyCollection<string> Notes, List<PlayerAction> Replay);
+
+    /// <summary>A finding's actions after shrinking; <see cref="Why"/> says why they are not shorter when shrinking could not work.</summary>
+    public sealed record Shrunk(List<PlayerAction> Actions, bool Replays, string? Why);
 
     /// <summary>One seeded run of <paramref name="count"/> random actions from <paramref name="entry"/> (null: the boot scene).</summary>
     public RunResult Play(string? entry, int seed, int count)
     {
         using var run = new Sitting(_options, entry, seed);
         var random = new Random(seed);
-        var done = new List<PlayerAction>();
-        float lockStart = -1f;
-        string? lockReason = null;
-        for (int i = 0; i < count && !run.Ended; i++)
+        var player = new Chooser(run, random, _mode, _options.Fps);
+        var clock = new HoldClock();
+        int lockBegan = 0;
+        while (player.Done.Count < count && !run.Ended)
         {
-            var action = Choose(run.World, random);
-            done.Add(action);
-            run.Apply(action);
-            if (run.Thrown is string thrown) return new RunResult(done, new Finding("exception", thrown), run.World.Time.time, run.DeadButtons);
+            player.Step();
+            if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
             var reason = Locked(run.World);
-            if (reason == null || reason != lockReason) { lockStart = run.World.Time.time; lockReason = reason; }
-            if (reason == null || run.World.Time.time - lockStart < LockSeconds) continue;
-            var escape = Escape(run, done);
-            if (escape != null) return new RunResult(done, escape, run.World.Time.time, run.DeadButtons);
-            lockStart = run.World.Time.time;
-            lockReason = Locked(run.World);
+            if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
+            if (reason == null || clock.Held(run.World) < LockSeconds) continue;
+            var replay = player.Done.ToList();
+            var escape = Escape(run, player.Done);
+            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay);
+            clock.Track(run.World, null);
         }
-        return new RunResult(done, null, run.World.Time.time, run.DeadButtons);
+        return Result(null, player.Done);
+
+        RunResult Result(Finding? f, List<PlayerAction> done) => new(done, f, run.World.Time.time, run.DeadButtons, done.ToList());
+    }
+
+    private static string ExceptionKind(string thrown)
+    {
+        // The component and the hook, without the message (which may carry numbers of the moment).
+        int at = thrown.IndexOf(" threw in ", StringComparison.Ordinal);
+        int end = at < 0 ? -1 : thrown.IndexOf(": ", at, StringComparison.Ordinal);
+        return "exception " + (end < 0 ? thrown : thrown[..end]);
     }
 
     /// <summary>Whether <paramref name="actions"/> replayed from the entry still end in the same kind of finding.</summary>
@@ -106,44 +147,106 @@ internal sealed class Monkey
         {
             if (run.Ended) return false;
             run.Apply(a);
-            if (run.Thrown != null) return finding.Kind == "exception";
+            if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
         }
-        if (finding.Kind == "exception") return false;
+        if (finding.Kind.StartsWith("exception", StringComparison.Ordinal)) return false;
         if (Held(run.World) != finding.Kind) return false;
         // The lock must hold its minute, then withstand every way out.
         run.Apply(new PlayerAction.Wait(LockSeconds));
         if (run.Thrown != null || Held(run.World) != finding.Kind) return false;
-        var probe = new List<PlayerAction>();
-        return Escape(run, probe) is { } again && again.Kind == finding.Kind;
-    }
-
-    /// <summary>The fewest actions, found by dropping ever smaller runs of them, that still show the finding.</summary>
-    public List<PlayerAction> Shrink(string? entry, int seed, List<PlayerAction> actions, Finding finding)
-    {
-        var best = new List<PlayerAction>(actions);
-        if (!Shows(entry, seed, best, finding)) return best;
-        int replays = 1;
-        int chunk = Math.Max(1, best.Count / 2);
-        while (chunk >= 1 && replays < ShrinkReplays)
-        {
-            bool dropped = false;
-            for (int start = 0; start < best.Count && replays < ShrinkReplays; )
-            {
-                var trial = new List<PlayerAction>(best);
-                trial.RemoveRange(start, Math.Min(chunk, trial.Count - start));
-                replays++;
-                if (Shows(entry, seed, trial, finding)) { best = trial; dropped = true; }
-                else start += chunk;
-            }
-            if (!dropped) chunk /= 2;
-        }
-        return best;
+        return Escape(run, new List<PlayerAction>()) is { } again && again.Kind == finding.Kind;
     }
 
     /// <summary>
-    /// Tries every way out of a held lock, one input at a time, until one frees it or the time is up: each button a
-    /// touch would press, each object a tap would reach, the back key, a tap at the screen centre, then a wait.
-    /// A battle that still moves (its turns go on) is no lock. Null when freed.
+    /// The fewest actions that still show the finding: the waits run together, then ever smaller runs of actions
+    /// dropped, the latest first (what leads to a lock is mostly its last few steps), then each wait made shorter.
+    /// </summary>
+    public Shrunk Shrink(string? entry, int seed, List<PlayerAction> actions, Finding finding)
+    {
+        int replays = 0;
+        bool Try(List<PlayerAction> trial)
+        {
+            replays++;
+            return Shows(entry, seed, trial, finding);
+        }
+        if (!Try(actions))
+            return new Shrunk(actions, false, "its actions replayed from the entry do not show it again (the finding came from something a replay does not redo)");
+        var best = actions;
+        var merged = MergeWaits(best);
+        if (merged.Count < best.Count && Try(merged)) best = merged;
+        int chunk = Math.Max(1, best.Count / 2);
+        while (replays < ShrinkReplays)
+        {
+            bool dropped = false;
+            for (int end = best.Count; end > 0 && replays < ShrinkReplays; )
+            {
+                int start = Math.Max(0, end - chunk);
+                var trial = new List<PlayerAction>(best);
+                trial.RemoveRange(start, end - start);
+                if (Try(trial))
+                {
+                    best = trial;
+                    dropped = true;
+                    var joined = MergeWaits(best);
+                    if (joined.Count < best.Count && replays < ShrinkReplays && Try(joined)) best = joined;
+                    end = Math.Min(start, best.Count);
+                }
+                else end = start;
+            }
+            if (!dropped)
+            {
+                if (chunk == 1) break;
+                chunk = Math.Max(1, chunk / 2);
+            }
+        }
+        // Long waits cut to what the finding needs.
+        for (int i = 0; i < best.Count && replays < ShrinkReplays; i++)
+        {
+            if (best[i] is not PlayerAction.Wait { Seconds: > 1f } w) continue;
+            var trial = new List<PlayerAction>(best) { [i] = new PlayerAction.Wait(1f) };
+            if (Try(trial)) best = trial;
+        }
+        string? why = replays >= ShrinkReplays && best.Count > 30 ? $"the {ShrinkReplays} replays of shrinking ran out" : null;
+        return new Shrunk(best, true, why);
+    }
+
+    /// <summary>Consecutive waits as one, of their sum (frames are counted per wait, so the sum may differ by a frame).</summary>
+    private static List<PlayerAction> MergeWaits(List<PlayerAction> actions)
+    {
+        var merged = new List<PlayerAction>(actions.Count);
+        foreach (var a in actions)
+        {
+            if (a is PlayerAction.Wait w && merged.Count > 0 && merged[^1] is PlayerAction.Wait before && before.Seconds + w.Seconds <= Options.MaxSeconds)
+                merged[^1] = new PlayerAction.Wait(before.Seconds + w.Seconds);
+            else merged.Add(a);
+        }
+        return merged;
+    }
+
+    /// <summary>How long the current hold has lasted, by game time and by frames, whichever is longer.</summary>
+    private sealed class HoldClock
+    {
+        private string? _reason;
+        private float _since, _sinceUnscaled;
+
+        /// <summary>Notes the hold now; true when it began with this call.</summary>
+        public bool Track(World w, string? reason)
+        {
+            if (reason != null && reason == _reason) return false;
+            _reason = reason;
+            _since = w.Time.time;
+            _sinceUnscaled = w.Time.unscaledTime;
+            return reason != null;
+        }
+
+        public float Held(World w) => MathF.Max(w.Time.time - _since, w.Time.unscaledTime - _sinceUnscaled);
+    }
+
+    /// <summary>
+    /// Tries every way out of a held lock, one at a time, until one frees it or the time is up: the back key, each
+    /// button a touch would press (the closing ones first), a tap at the screen centre, each object a tap would
+    /// reach, in a battle the attack and then a touch on each enemy, then a wait. A battle that still moves (its
+    /// turns go on) is no lock. Null when freed.
     /// </summary>
     private static Finding? Escape(Sitting run, List<PlayerAction> done)
     {
@@ -151,42 +254,76 @@ internal sealed class Monkey
         var reason = Locked(w);
         if (reason == null) return null;
         string scene = w.Scenes.CurrentName;
-        float start = w.Time.time;
+        var clock = new HoldClock();
+        clock.Track(w, reason);
         int battleLines = run.BattleLines;
         var triedOn = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        while (w.Time.time - start < EscapeSeconds && !run.Ended)
+        while (clock.Held(w) < EscapeSeconds && !run.Ended)
         {
-            // The ways that close come first: the back key, then each close, "no" or "ok" button, then the rest.
-            var ways = new List<PlayerAction> { new PlayerAction.Back() };
-            var buttons = Pressable(w);
-            ways.AddRange(buttons.Where(b => Closes(w, b)).Select(b => new PlayerAction.Press(b)));
-            ways.Add(new PlayerAction.Tap(w.Screen.width / 2f, w.Screen.height / 2f));
-            ways.AddRange(buttons.Where(b => !Closes(w, b)).Select(b => new PlayerAction.Press(b)));
-            foreach (var (name, _) in Looking.TapTargets(w)) ways.Add(new PlayerAction.TapObject(name));
+            var ways = Ways(w);
             // What was tried counts for the screen it was tried on; back on a screen, the next way is tried.
-            string screen = string.Join("|", buttons);
+            string screen = string.Join("|", Pressable(w));
             if (!triedOn.TryGetValue(screen, out var tried)) triedOn[screen] = tried = new HashSet<string>(StringComparer.Ordinal);
-            var next = ways.FirstOrDefault(a => !tried.Contains(Format(a)));
+            var next = ways.FirstOrDefault(way => !tried.Contains(way.Key));
             if (next == null)
             {
                 tried.Clear();
-                next = new PlayerAction.Wait(10f);
+                next = new Way("wait", static (r, d) => r.Do(new PlayerAction.Wait(10f), d));
             }
-            else tried.Add(Format(next));
-            done.Add(next);
-            run.Apply(next);
-            if (next is not PlayerAction.Wait)
-            {
-                var settle = new PlayerAction.Wait(1f);
-                done.Add(settle);
-                run.Apply(settle);
-            }
-            if (run.Thrown is string thrown) return new Finding("exception", thrown);
+            else tried.Add(next.Key);
+            next.Take(run, done);
+            if (run.Thrown is string thrown) return new Finding(ExceptionKind(thrown), thrown);
             var now = Locked(w);
             if (now == null || w.Scenes.CurrentName != scene || run.Ended) return null;
             if (now == "battle" && run.BattleLines != battleLines) return null;
         }
         return run.Ended ? null : new Finding(reason + " in " + scene, $"{reason} held in {scene} at {Num(w.Time.time)} s of play; no input freed it in {Num(EscapeSeconds)} s");
+    }
+
+    /// <summary>A way out: a name to tell it by on a screen, and what it does (each input followed by a second's wait).</summary>
+    private sealed record Way(string Key, Action<Sitting, List<PlayerAction>> Take)
+    {
+        public static Way Of(PlayerAction a) => new(Format(a), (r, d) =>
+        {
+            r.Do(a, d);
+            r.Do(new PlayerAction.Wait(1f), d);
+        });
+    }
+
+    private static List<Way> Ways(World w)
+    {
+        // The ways that close come first: the back key, then each close, "no" or "ok" button, then the rest.
+        var ways = new List<Way> { Way.Of(new PlayerAction.Back()) };
+        var buttons = Pressable(w);
+        ways.AddRange(buttons.Where(b => Closes(w, b)).Select(b => Way.Of(new PlayerAction.Press(b))));
+        ways.Add(Way.Of(new PlayerAction.Tap(w.Screen.width / 2f, w.Screen.height / 2f)));
+        ways.AddRange(buttons.Where(b => !Closes(w, b)).Select(b => Way.Of(new PlayerAction.Press(b))));
+        foreach (var (name, _) in Looking.TapTargets(w)) ways.Add(Way.Of(new PlayerAction.TapObject(name)));
+        // A battle the player could win: the attack, then a touch on each enemy where it stands when the attack is asked for.
+        if (Battle(w) is { } bs && buttons.FirstOrDefault(b => b.EndsWith("/button_attack", StringComparison.Ordinal)) is { } attack)
+            for (int i = 0; i < bs.enemyObj.Count; i++)
+            {
+                int which = i;
+                ways.Add(new Way($"attack, enemy {which}", (r, d) =>
+                {
+                    r.Do(new PlayerAction.Press(attack), d);
+                    r.Do(new PlayerAction.Wait(1f), d);
+                    if (EnemyPoint(r.World, which) is { } p) r.Do(new PlayerAction.Tap(p.X, p.Y), d);
+                    r.Do(new PlayerAction.Wait(1f), d);
+                }));
+            }
+        return ways;
+    }
+
+    private static BattleSystem? Battle(World w) => Manager.Object(w)?.GetComponent<BattleSystem>() is { battleStart: true } bs ? bs : null;
+
+    /// <summary>The screen point (whole pixels) where a touch reaches the battle's enemy <paramref name="index"/>, or null when none does.</summary>
+    private static Vector2? EnemyPoint(World w, int index)
+    {
+        if (Battle(w) is not { } bs || index >= bs.enemyObj.Count) return null;
+        var enemy = bs.enemyObj[index];
+        if (enemy == null || enemy.IsRemoved || enemy.IsRemoving || !enemy.ActiveInHierarchy) return null;
+        return Looking.PointOn(w, enemy);
     }
 
     private static string? Held(World w) => Locked(w) is { } reason ? reason + " in " + w.Scenes.CurrentName : null;
@@ -219,14 +356,129 @@ internal sealed class Monkey
         return null;
     }
 
+    /// <summary>
+    /// The kind of state play is in, for pair mode: the title, the house, the field at rest, the center menu, a
+    /// window (by the top one's name), an event talking or running, a battle turn.
+    /// </summary>
+    public static string State(World w)
+    {
+        var manager = Manager.Object(w);
+        var ui = manager?.GetComponent<UIOperator>();
+        var eo = manager?.GetComponent<EventOperator>();
+        if (Battle(w) != null) return "battle";
+        if (eo is { eventOperating: true }) return ui is { nowTalking: true } ? "event talking" : "event";
+        var hud = ui?.playUI;
+        if (hud != null && !hud.Obj.IsRemoved && hud.openedCenter) return "center menu";
+        if (ui != null && ui.panelList.Count > 0 && ui.panelList[^1] is { IsRemoved: false } top) return "window " + top.Name;
+        if (hud != null && !hud.Obj.IsRemoved) return "field";
+        if (w.Find("homeUI") != null) return "house";
+        return w.Scenes.CurrentName.Contains("Title", StringComparison.Ordinal) ? "title" : "other";
+    }
+
+    /// <summary>The player's choices: plain random actions, pairs of actions inside each other's windows, or faults.</summary>
+    private sealed class Chooser(Sitting run, Random random, MonkeyMode mode, float fps)
+    {
+        public readonly List<PlayerAction> Done = new();
+        private readonly Pairs? _pairs = mode == MonkeyMode.Pairs ? new Pairs(fps) : null;
+
+        public void Step()
+        {
+            var w = run.World;
+            // Asked whether to quit, the player declines: a quit ends play, it frees nothing.
+            if (QuitAsked(w) && Pressable(w) is { Count: > 0 } stay)
+            {
+                run.Do(new PlayerAction.Press(stay[random.Next(stay.Count)]), Done);
+                return;
+            }
+            // Pairs take most steps; plain actions in between carry play to new states (a walk, a wait for a talk).
+            if (_pairs != null && random.Next(100) < 70 && _pairs.Take(run, random, Done)) return;
+            run.Do(Choose(w, random), Done);
+        }
+    }
+
+    /// <summary>
+    /// Pair mode: in each state (its kind and the buttons on screen), each action A is followed, after each gap,
+    /// by each action B on offer then; the untried come first, in a seeded order, so a budget covers the pairs
+    /// of the states reached before it repeats one.
+    /// </summary>
+    private sealed class Pairs
+    {
+        /// <summary>The gaps between A and B, in frames after A's own frame: one frame, two, then the game's common delays.</summary>
+        private readonly (string name, float seconds)[] _gaps;
+        private readonly Dictionary<string, HashSet<string>> _triedFirst = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, HashSet<string>> _triedSecond = new(StringComparer.Ordinal);
+
+        public Pairs(float fps)
+        {
+            float frame = 1f / fps;
+            _gaps = new[] { ("one frame", 0f), ("two frames", frame) }
+                .Concat(PairGapSeconds.Select(s => (Num(s) + " s", MathF.Max(0f, s - frame)))).ToArray();
+        }
+
+        public bool Take(Sitting run, Random random, List<PlayerAction> done)
+        {
+            var w = run.World;
+            string state = State(w) + "@" + w.Scenes.CurrentName + "|" + string.Join("|", Pressable(w));
+            if (!_triedFirst.TryGetValue(state, out var tried)) _triedFirst[state] = tried = new HashSet<string>(StringComparer.Ordinal);
+            var firsts = Shuffled(Candidates(w), random);
+            var gaps = Shuffled(_gaps.ToList(), random);
+            PlayerAction? a = null;
+            (string name, float seconds) gap = default;
+            foreach (var c in firsts)
+            {
+                foreach (var g in gaps)
+                    if (tried.Add(Format(c) + "@" + g.name)) { a = c; gap = g; break; }
+                if (a != null) break;
+            }
+            if (a == null) return false;
+            run.Do(a, done);
+            if (gap.seconds > 0f) run.Do(new PlayerAction.Wait(gap.seconds), done);
+            if (run.Ended || run.Thrown != null) return true;
+            string key = state + "#" + Format(a) + "@" + gap.name;
+            if (!_triedSecond.TryGetValue(key, out var second)) _triedSecond[key] = second = new HashSet<string>(StringComparer.Ordinal);
+            var seconds = Shuffled(Candidates(w), random);
+            if (seconds.Count == 0) return true;
+            var b = seconds.FirstOrDefault(c => second.Add(Format(c))) ?? seconds[random.Next(seconds.Count)];
+            run.Do(b, done);
+            return true;
+        }
+
+        /// <summary>What a player could do at once: each button, each object a tap reaches, a battle's enemies, the back key, a tap at the centre.</summary>
+        private static List<PlayerAction> Candidates(World w)
+        {
+            var list = new List<PlayerAction>();
+            if (QuitAsked(w)) return list;
+            list.AddRange(Pressable(w).Select(p => (PlayerAction)new PlayerAction.Press(p)));
+            list.AddRange(Looking.TapTargets(w).Select(t => (PlayerAction)new PlayerAction.TapObject(t.name)));
+            if (Battle(w) is { } bs)
+                for (int i = 0; i < bs.enemyObj.Count; i++)
+                    if (EnemyPoint(w, i) is { } p) list.Add(new PlayerAction.Tap(p.X, p.Y));
+            list.Add(new PlayerAction.Back());
+            list.Add(new PlayerAction.Tap(w.Screen.width / 2f, w.Screen.height / 2f));
+            return list;
+        }
+
+        private static List<T> Shuffled<T>(List<T> list, Random random)
+        {
+            for (int i = list.Count - 1; i > 0; i--)
+            {
+                int j = random.Next(i + 1);
+                (list[i], list[j]) = (list[j], list[i]);
+            }
+            return list;
+        }
+    }
+
+    /// <summary>The gaps of pair mode beyond one and two frames: the delays the game's own chains use most (seconds).</summary>
+    public static readonly IReadOnlyList<float> PairGapSeconds = new[] { 0.1f, 0.2f, 0.3f, 0.5f, 1f, 2f };
+
+    private static bool QuitAsked(World w) =>
+        Looking.ButtonTargets(w).Any(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is { functionName: "QuitGame" });
+
     /// <summary>One random action: mostly what a player taps, sometimes a hold, a drag, the back key or a pause.</summary>
     private static PlayerAction Choose(World w, Random r)
     {
         float W = w.Screen.width, H = w.Screen.height;
-        // Asked whether to quit, the player declines: a quit ends play, it frees nothing.
-        if (Looking.ButtonTargets(w).Any(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is { functionName: "QuitGame" })
-            && Pressable(w) is { Count: > 0 } stay)
-            return new PlayerAction.Press(stay[r.Next(stay.Count)]);
         int roll = r.Next(100);
         if (roll < 36)
         {
@@ -270,10 +522,10 @@ internal sealed class Monkey
 
     private static string Num(float v) => MathF.Round(v, 1).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>An action as a play script line.</summary>
+    /// <summary>An action as a play script line (a wait to the frame: pair mode's gaps are a frame or two).</summary>
     public static string Format(PlayerAction a) => a switch
     {
-        PlayerAction.Wait x => "wait " + Num(x.Seconds),
+        PlayerAction.Wait x => "wait " + MathF.Round(x.Seconds, 4).ToString(CultureInfo.InvariantCulture),
         PlayerAction.Tap x => $"tap {Num(x.X)} {Num(x.Y)}",
         PlayerAction.TapObject x => "tap-object " + x.Name,
         PlayerAction.Hold x => $"hold {Num(x.X)} {Num(x.Y)} {Num(x.Seconds)}",
@@ -290,8 +542,8 @@ internal sealed class Monkey
 
         public Sitting(Options options, string? entry, int seed)
         {
-            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true };
-            _session = new Session(o, TextWriter.Null);
+            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
+            _session = options.NewWorld != null ? new Session(o, TextWriter.Null, options.NewWorld(seed)) : new Session(o, TextWriter.Null);
             World.Log.Keep = false;
             World.Log.Sink = e =>
             {
@@ -312,6 +564,15 @@ internal sealed class Monkey
 
         public void Apply(PlayerAction a) => _session.Apply(a);
 
+        /// <summary>Takes the action and writes it down.</summary>
+        public void Do(PlayerAction a, List<PlayerAction> done)
+        {
+            done.Add(a);
+            _session.Apply(a);
+        }
+
         public void Dispose() => _session.Dispose();
     }
 }
+
+internal enum MonkeyMode { Plain, Pairs, Faults }

@@ -26,6 +26,20 @@ internal sealed class Options
     public (int from, int to)? Seeds;
     /// <summary>The monkey prints a finding's whole run instead of shrinking it.</summary>
     public bool MonkeyFull;
+    /// <summary>Scenes whose loads are refused as if the build lacked them.</summary>
+    public HashSet<string> RefuseLoad = new(StringComparer.Ordinal);
+    /// <summary>The monkey plays pairs of actions inside each other's windows.</summary>
+    public bool MonkeyPairs;
+    /// <summary>The monkey makes writes fail, loads be refused and the game service answer late or fail.</summary>
+    public bool MonkeyFaults;
+    /// <summary>Makes the monkey's worlds (from a seed) where a test's host builds them; null: from the pack.</summary>
+    public Func<int, Vezi.Platform.World>? NewWorld { get; init; }
+    /// <summary>Store writes to fail, each the key prefix and how many of the next writes to it fail.</summary>
+    public List<(string prefix, int count)> FailWrites = new();
+    /// <summary>Seconds the game-service stand-in adds to every answer.</summary>
+    public float ServicesDelay;
+    /// <summary>Game-service requests to fail, each the kind and how many of the next ones (<see cref="int.MaxValue"/>: all).</summary>
+    public List<(Vezi.Platform.ServiceRequest kind, int count)> ServicesFail = new();
 
     public const string Usage = """
         usage: vezi [options]
@@ -50,7 +64,22 @@ internal sealed class Options
                            script; the exit code is 1 when there is a finding
           --seeds A-B      the monkey's seeds (default: the --seed, or 1)
           --monkey-full    print a finding's whole run instead of its shrunk script
-        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME | quit
+          --refuse-load NAME[,NAME...]
+                           refuse every load of these scenes, as if the build lacked them
+          --monkey-pairs   the monkey plays pairs: in each state it reaches, each action A and then each action B
+                           after a gap of one frame, two frames, 0.1, 0.2, 0.3, 0.5, 1 or 2 s, the untried first
+          --monkey-faults  the monkey makes store writes fail, scene loads be refused and the game service answer
+                           late or fail, at random moments, and presses the back key soon after
+          --fail-writes KEY-PREFIX:N
+                           the next N store writes to a key starting with KEY-PREFIX fail as on a full disk
+                           (repeatable; ":N" alone for any key), e.g. diary_1000:1 for the next continue save
+          --services-delay S
+                           the game-service stand-in answers every request S seconds of game time later
+          --services-fail KIND[:N]
+                           the next N game-service requests of KIND fail (without N: every one); KIND is
+                           sign-in, open, read, commit, report (achievements and scores) or any (repeatable)
+        actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME |
+                 fail-writes KEY-PREFIX:N | services-delay S | services-fail KIND[:N] | quit
         """;
 
     public bool MemoryStore;
@@ -80,6 +109,12 @@ internal sealed class Options
                 case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
+                case "--refuse-load": o.RefuseLoad.UnionWith(SceneNames(a, Next())); break;
+                case "--monkey-pairs": o.MonkeyPairs = true; break;
+                case "--monkey-faults": o.MonkeyFaults = true; break;
+                case "--fail-writes": o.FailWrites.Add(ParseFailWrites(a, Next())); break;
+                case "--services-delay": o.ServicesDelay = ParseDelay(a, Next()); break;
+                case "--services-fail": o.ServicesFail.Add(ParseServicesFail(a, Next())); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
@@ -110,6 +145,41 @@ internal sealed class Options
         throw new UsageException($"{option} takes a seed or a range FROM-TO, not '{text}'");
     }
 
+    /// <summary>"KEY-PREFIX:N": the prefix (maybe empty, for every key) and a count of at least 1.</summary>
+    public static (string, int) ParseFailWrites(string option, string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0 && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+            return (text[..colon], n);
+        throw new UsageException($"{option} takes KEY-PREFIX:N with N a whole number of at least 1, not '{text}'");
+    }
+
+    /// <summary>"KIND" or "KIND:N": a request kind and how many of the next requests fail (<see cref="int.MaxValue"/> without N).</summary>
+    public static (Vezi.Platform.ServiceRequest, int) ParseServicesFail(string option, string text)
+    {
+        int colon = text.IndexOf(':');
+        var name = colon < 0 ? text : text[..colon];
+        int n = int.MaxValue;
+        if (colon >= 0 && !(int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out n) && n > 0))
+            throw new UsageException($"{option} takes KIND or KIND:N with N a whole number of at least 1, not '{text}'");
+        Vezi.Platform.ServiceRequest kind = name switch
+        {
+            "sign-in" => Vezi.Platform.ServiceRequest.SignIn,
+            "open" => Vezi.Platform.ServiceRequest.Open,
+            "read" => Vezi.Platform.ServiceRequest.Read,
+            "commit" => Vezi.Platform.ServiceRequest.Commit,
+            "report" => Vezi.Platform.ServiceRequest.Report,
+            "any" => Vezi.Platform.ServiceRequest.Any,
+            _ => throw new UsageException($"{option} knows the kinds sign-in, open, read, commit, report and any, not '{name}'"),
+        };
+        return (kind, n);
+    }
+
+    /// <summary>Seconds from 0 to 24 hours.</summary>
+    public static float ParseDelay(string option, string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= 0 && v <= MaxSeconds
+            ? v : throw new UsageException($"{option} takes a number of seconds from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (24 hours), not '{text}'");
+
     /// <summary>The longest stretch of game time one option or action may ask for: 24 hours.</summary>
     public const float MaxSeconds = 24 * 60 * 60;
     public const float MinFps = 1, MaxFps = 1000;
@@ -121,6 +191,13 @@ internal sealed class Options
     private static float ParseFps(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFps && v <= MaxFps
             ? v : throw new UsageException($"{option} takes a number of frames a second from {MinFps} to {MaxFps}, not '{text}'");
+
+    private static string[] SceneNames(string option, string text)
+    {
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        foreach (var n in names) NotEmpty(option, n);
+        return names;
+    }
 
     private static string NotEmpty(string option, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a value, not an empty text") : text;

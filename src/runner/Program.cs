@@ -70,7 +70,7 @@ internal static class Program
 
     private static void Interactive(Session session)
     {
-        Console.WriteLine("vezi: type actions (wait S, tap X Y, tap-object NAME, hold X Y S, drag X1 Y1 X2 Y2 S, press PATH, type PATH TEXT, back, look, store KEY N, cloud-copy S, scene NAME, quit)");
+        Console.WriteLine($"vezi: type actions ({ActionList()})");
         while (!session.Quit)
         {
             Console.Write("> ");
@@ -127,5 +127,17 @@ internal static class Program
             lines.Add(l);
         }
         return lines;
+    }
+
+    /// <summary>The prompt's list of actions, read off the help's "actions:" line so the two never differ.</summary>
+    private static string ActionList()
+    {
+        foreach (var line in Options.Usage.Split('\n'))
+        {
+            var t = line.Trim();
+            if (t.StartsWith("actions:", StringComparison.Ordinal))
+                return t["actions:".Length..].Trim().Replace(" | ", ", ", StringComparison.Ordinal);
+        }
+        return "";
     }
 }

@@ -14,16 +14,30 @@ internal sealed class Session : IDisposable
     private readonly float _frame;
 
     public World World { get; }
+    /// <summary>The world's store, whose writes <c>--fail-writes</c>, the script and the random player can make fail.</summary>
+    public FaultyStore Faults { get; }
+    /// <summary>The game-service stand-in, whose delay and failures the options, the script and the random player set.</summary>
+    public LocalGameServices? Services => World.GameServices as LocalGameServices;
     /// <summary>The script or the player asked to stop, or the game ended itself.</summary>
     public bool Quit => _quit || World.System.QuitRequested;
 
     private bool _quit;
 
-    public Session(Options options, TextWriter output)
+    /// <summary>A session on the world the options describe, or on <paramref name="world"/> when a test's host made it.</summary>
+    public Session(Options options, TextWriter output, World? world = null)
     {
         _options = options;
         _out = output;
         _frame = 1f / options.Fps;
+        if (world != null)
+        {
+            World = world;
+            // A test's world fails writes only when its store is one that can.
+            Faults = world.Store.Inner as FaultyStore ?? new FaultyStore(world.Store.Inner);
+            World.Log.Keep = false;
+            World.Log.Sink = Print;
+            return;
+        }
         var pack = ContentPack.Open(options.Pack);
         IKeyValueStore store;
         // The real game service is out of reach: every request goes to the local stand-in's account.
@@ -46,18 +60,30 @@ internal sealed class Session : IDisposable
             store = _durable;
             account = GameServiceAccount.AtFile(Path.Combine(folder, "services.json"));
         }
+        Faults = new FaultyStore(store);
+        foreach (var (prefix, count) in options.FailWrites) Faults.FailWrites(prefix, count);
         World = new World(new WorldOptions
         {
             Pack = pack,
             ComponentAssemblies = new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly },
-            Store = store,
+            Store = Faults,
             Seed = options.Seed,
             SystemLanguage = options.Language,
             GameServices = w => new LocalGameServices(w, account),
             Homepage = options.Homepage,
             BackupServer = backup,
         });
+        if (options.RefuseLoad.Count > 0)
+        {
+            var refused = options.RefuseLoad;
+            World.Scenes.RefuseLoads = refused.Contains;
+        }
         if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
+        if (Services is { } services)
+        {
+            services.AddedDelay = options.ServicesDelay;
+            foreach (var (kind, count) in options.ServicesFail) services.FailRequests(kind, count);
+        }
         World.Log.Keep = false;
         World.Log.Sink = Print;
         if (backupWarning != null) World.Log.Warn(backupWarning);
@@ -77,7 +103,7 @@ internal sealed class Session : IDisposable
         if (!World.Scenes.BuildList.Contains(first))
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
-        World.Scenes.Load(first);
+        if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
     }
 
@@ -109,6 +135,26 @@ internal sealed class Session : IDisposable
                     local.Account.CommitFromAnotherDevice(Vezi.Game.Title.GPGSManager.SavedGameName, System.Text.Encoding.UTF8.GetBytes(Vezi.Game.Title.GPGSManager.Bundle(World.Store, out _)),
                         "another device", TimeSpan.FromSeconds(copy.Seconds));
                     World.Log.Info("input", $"cloud-copy from another device, {copy.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s played");
+                }
+                break;
+            case PlayerAction.FailWrites f:
+                Faults.FailWrites(f.Prefix, f.Count);
+                World.Log.Info("input", $"fail-writes: the next {f.Count.ToString(CultureInfo.InvariantCulture)} store write(s) to a key starting with \"{f.Prefix}\" fail");
+                break;
+            case PlayerAction.ServicesDelay d:
+                if (Services is not { } slow) World.Log.Warn("services-delay: the game service is no local stand-in");
+                else
+                {
+                    slow.AddedDelay = d.Seconds;
+                    World.Log.Info("input", $"the game service answers {d.Seconds.ToString(CultureInfo.InvariantCulture)} s later");
+                }
+                break;
+            case PlayerAction.ServicesFail f:
+                if (Services is not { } failing) World.Log.Warn("services-fail: the game service is no local stand-in");
+                else
+                {
+                    failing.FailRequests(f.Kind, f.Count);
+                    World.Log.Info("input", $"game-service requests ({f.Kind}) fail: {(f.Count == int.MaxValue ? "every one" : f.Count.ToString(CultureInfo.InvariantCulture))}");
                 }
                 break;
             case PlayerAction.Scene sc:

@@ -20,6 +20,8 @@ public class ContentReferenceTests
     private static string Gate(string map, string arrival) =>
         $$"""{"name":"gate","components":[{"type":"MapGate","MapName":"{{map}}","warpPoint":"{{arrival}}"}]}""";
 
+    private const string Manager3 = """{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]}""";
+
     private static string Point(string fields) => $$"""{"name":"point","components":[{"type":"EventLoader",{{fields}}}]}""";
 
     public static TheoryData<(string path, string text)[], string, string> Mistakes => new()
@@ -91,6 +93,44 @@ public class ContentReferenceTests
             "scenes/Boot.scene.json:1:39: fade", "missing template 'UI/blackFadePanl' (did you mean 'UI/blackFadePanel'?)"
         },
         {
+            [("resources/EventFiles/event_1.txt", "0|Battle:self:custom:0:wolf:grayWolf:0|EndEvent:End"),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"}")],
+            "scenes/Boot.scene.json:1:101: wolf", "'EventFiles/event_1' line 1 fights it in a \"Battle\" line, but it has no Obj_basic"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|Battle:self:custom:0|EndEvent:End"), ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\",\"enemyObjID\":\"rabbit\""))],
+            "resources/Enemy/rabbit.template.json:1:1: rabbit", "'EventFiles/event_1' line 1 of the point 'point' in scenes/Boot.scene.json fights this template as its point's enemy"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SwitchOn:1~3|EndEvent:End"), Scene("Boot", Manager3)],
+            "resources/EventFiles/event_1.txt:1:12", "script line 1: \"SwitchOn\" switch 3 is outside the switch list of 3 switches (SystemManager in scenes/Boot.scene.json); it never changes"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SwitchJump:7:next:next|EndEvent:End"), Scene("Boot", Manager3)],
+            "resources/EventFiles/event_1.txt:1:14", "script line 1: \"SwitchJump\" switch 7 is outside the switch list of 3 switches"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|BGM:BGM_lalaqe:1|EndEvent:End")],
+            "resources/EventFiles/event_1.txt:1:7", "script line 1: \"BGM\" has no sound 'Sounds/BGM_lalaqe'; it plays nothing"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SoundEffect:put_2|EndEvent:End"), ("resources/Sounds/assets.json", """{"sound":{"put_1":0.5}}""")],
+            "resources/EventFiles/event_1.txt:1:15", "script line 1: \"SoundEffect\" has no sound 'Sounds/put_2'"
+        },
+        {
+            [("resources/XML/enemyInfoXML.xml", "<StatList>\n  <Stat enemyID=\"badRabit\" hp=\"40\" sp=\"2\" agt=\"12\" aDef=\"2\" mDef=\"1\" actPattern=\"normal\" />\n</StatList>")],
+            "resources/XML/enemyInfoXML.xml:2:4", "enemy 'badRabit' has no column 'att'; the game reads it as \"\", a 0"
+        },
+        {
+            [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" area="" type="" power="0" needItem="" cost="5g" spriteName="herb" /></StatList>""")],
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb': cost '5g' is no whole number"
+        },
+        {
+            [("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#innc3f" power="30" needMp="8" needItem="" prop="fire" circleSound="" shakePower="0" shakeTime="0" shakeTiming="0" /></StatList>""")],
+            "resources/XML/magicInfoXML.xml:1:12", "magic 'm#innc3f': power '30' is not a base (a number or \"?\") and a factor joined by \",\""
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
@@ -103,6 +143,14 @@ public class ContentReferenceTests
         var errors = ContentCheck.Run(TestHost.Pack(files), new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void Switches_inside_the_list_and_sounds_the_pack_holds_pass()
+    {
+        var pack = TestHost.Pack(Scene("Boot", Manager3), ("resources/Sounds/assets.json", """{"sound":{"put_1":0.5,"BGM_lalaque":60}}"""),
+            ("resources/EventFiles/event_1.txt", "0|SwitchOn:0~2|SwitchOff:2|SwitchJump:1:next:next|BGM:BGM_lalaque.mp3:1|BGM:StopBGM:1|SoundEffect:put_1|SoundEffect:|EndEvent:End"));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.File.StartsWith("resources/EventFiles", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -121,6 +169,8 @@ public class ScriptReferenceTests
     private static string Talks(params string[] ids) =>
         "<ItemList>" + string.Concat(ids.Select(i => $"<Talk talkID=\"{i}\" name=\"vezi\" emotion=\"normal\" talkText=\"x\" />")) + "</ItemList>";
 
+    private static string Item(string id) => $"""<Stat id="{id}" area="" type="" power="0" needItem="" cost="5" spriteName="{id}" />""";
+
     private static string Info() => """<ItemList><Item infoTextID="1" infoText="a" /><Item infoTextID="2" infoText="b" /></ItemList>""";
 
     private static ContentPack Pack(string script) => TestHost.Pack(
@@ -128,12 +178,12 @@ public class ScriptReferenceTests
         ("scenes/Boot.scene.json", """
             {"objects":[
               {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","enemyObjID":"rabbit","enemyID":"badRabit"}]},
-              {"name":"wolf"}]}
+              {"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1}]}]}
             """),
         ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
-        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""),
-        ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
-        ("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" /><Stat id="mushroom" /></StatList>"""),
+        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit","components":[{"type":"Obj_basic","attackStopDistance":1}]}"""),
+        ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" att="6" sp="2" agt="12" aDef="2" mDef="1" actPattern="normal" /></StatList>"""),
+        ("resources/XML/itemInfoXML.xml", "<StatList>" + Item("herb") + Item("mushroom") + "</StatList>"),
         ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),
         ("resources/XML/infoTextXML.xml", Info()), ("resources/XML/infoTextXML_en.xml", Info()), ("resources/XML/infoTextXML_cn.xml", Info()),
         ("resources/XML/nameList_kr.txt", "vezi:V\nanna:A"), ("resources/XML/nameList_en.txt", "vezi:V"), ("resources/XML/nameList_cn.txt", "vezi:V"),

@@ -85,6 +85,11 @@ public class ContentRuleTests
             """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindow","targetObjString":""}]}]}""",
             "scenes/Boot.scene.json:1:66: b", "button sends 'CloseWindow' to no target"
         },
+        {
+            "resources/UI/view.template.json",
+            """{"name":"view","children":[{"name":"view_sub","children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow"}]}]}]}""",
+            "resources/UI/view.template.json:1:59: view/view_sub/button_close", "button sends 'CloseNowWindow' to no target: nothing in its window aims buttons and no component is known to aim 'UI/view'"
+        },
     };
 
     [Theory]
@@ -115,9 +120,37 @@ public class ContentRuleTests
         var pack = TestHost.Pack(
             ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#fire" prop="fire" /><Stat ID="m#ice" prop="ice" /></StatList>"""),
             ("scenes/Boot.scene.json", $$"""{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","magicSlot":{{slots}},"magicList":{{list}},"magicProp":{{props}}}]}]}"""));
-        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("magic", StringComparison.Ordinal)).ToList();
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.File.StartsWith("scenes/", StringComparison.Ordinal)).ToList();
         if (message == null) Assert.Empty(errors);
         else Assert.StartsWith(message, Assert.Single(errors).Message);
+    }
+
+    [Fact]
+    public void A_button_that_its_window_or_its_opener_aims_passes()
+    {
+        const string Close = """{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow"}]}""";
+        var pack = TestHost.Pack(
+            ("resources/UI/infoWindow.template.json", $$"""{"name":"infoWindow","children":[{"name":"infoWindow_sub","children":[{{Close}}]}]}"""),
+            ("resources/UI/tipPanel.template.json", $$"""{"name":"tipPanel","components":[{"type":"TipPanel"}],"children":[{{Close}}]}"""),
+            ("resources/UI/plain.template.json", $$"""{"name":"plain","children":[{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow","targetObjString":"SystemManager"}]}]}"""));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.Message.Contains("no target", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("resources/XML/infoTextXML_en.xml")]
+    [InlineData("resources/XML/nameList_en.txt")]
+    public void A_byte_that_is_not_UTF8_in_a_text_table_is_reported_once_at_its_place(string file)
+    {
+        var files = new Dictionary<string, byte[]>
+        {
+            ["pack.json"] = System.Text.Encoding.UTF8.GetBytes("{\"scenes\":[\"Boot\"]}"),
+            ["scenes/Boot.scene.json"] = System.Text.Encoding.UTF8.GetBytes("{\"objects\":[]}"),
+            [file] = Tests.State.TableTests.TableWithBadByte(),
+        };
+        var errors = ContentCheck.Run(ContentPack.FromMemory(files), new[] { typeof(UIOperator).Assembly });
+        // The table's other languages are missing as well; that fault is its own.
+        var e = Assert.Single(errors, e => !e.Message.Contains("version", StringComparison.Ordinal));
+        Assert.StartsWith(file + ":3:35: the byte 0xFF is not UTF-8", e.ToString());
     }
 
     [Fact]

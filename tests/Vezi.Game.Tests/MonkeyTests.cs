@@ -10,19 +10,43 @@ public class MonkeyTests
 {
     private static readonly TimeSpan TimeOut = TimeSpan.FromMinutes(4);
 
-    [Fact]
-    public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception()
+    [Theory]
+    [InlineData("", "150", "1-2")]
+    [InlineData("--monkey-pairs", "100", "1")]
+    public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds)
     {
-        var r = RunnerProcess.Run(new[] { "--monkey", "150", "--seeds", "1-2" }, null, TimeOut);
+        var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Where(a => a.Length > 0), null, TimeOut);
         Assert.True(r.Code == 0, r.Output + r.Errors);
-        Assert.Contains("monkey: no finding", r.Output);
+        Assert.Contains("no finding", r.Lines[^1]);
         // Every entry ran: a new game from the boot scene and each scene it does not pass through.
-        Assert.Contains("a new game from Boot, seed 2", r.Output);
+        Assert.Contains("a new game from Boot, seed " + seeds[^1], r.Output);
         Assert.Contains("EndingScene, seed 1", r.Output);
     }
 
     [Fact]
-    public void A_window_whose_buttons_have_no_target_is_found_as_a_lock_with_its_seed_and_script()
+    public void A_tip_journal_whose_close_sends_to_nothing_is_found_with_a_short_script_that_replays_it()
+    {
+        // The close (and the back key, which presses it) sends a method no component answers.
+        using var pack = DemoCopy(("resources/UI/tipPanel.template.json", t => t.Replace("\"functionName\": \"CloseWindow\"", "\"functionName\": \"CloseWindowNowhere\"", StringComparison.Ordinal)));
+        var r = RunnerProcess.Run(new[] { "--pack", pack.Root, "--scene", "VeziHouse_late", "--monkey", "300", "--seeds", "1-2" }, null, TimeOut);
+        Assert.True(r.Code == 1, r.Output + r.Errors);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains("window open held in VeziHouse_late", lines[finding]);
+        int end = lines.IndexOf("# end of finding", finding);
+        var script = lines.GetRange(finding + 1, end - finding);
+        Assert.True(script.Count <= 30, string.Join("\n", script));
+        Assert.Contains("press Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_tip", script);
+
+        // The script, replayed as its comment says, ends with the journal open a minute on.
+        string replay = script[1]["# replay: vezi ".Length..].Replace(" --script FILE", "", StringComparison.Ordinal);
+        var played = RunnerProcess.RunScriptText(string.Join("\n", script), ["--pack", pack.Root, .. replay.Split(' ')]);
+        Assert.True(played.Code == 0, played.Output + played.Errors);
+        Assert.Contains(played.Lines, l => l.Contains("look: window tipPanel", StringComparison.Ordinal));
+    }
+
+    /// <summary>The demo's pack, scenes and resources in a temporary folder, with some files changed.</summary>
+    private static PackFolder DemoCopy(params (string path, Func<string, string> change)[] changes)
     {
         var demo = TestHost.DemoFolder;
         var files = new List<(string, string)>();
@@ -32,12 +56,25 @@ public class MonkeyTests
             if (rel == "pack.json" || rel.StartsWith("scenes/", StringComparison.Ordinal) || rel.StartsWith("resources/", StringComparison.Ordinal))
                 files.Add((rel, File.ReadAllText(f)));
         }
-        // The game-services window as it was shipped once: its buttons aimed at nothing, so nothing closes it.
+        foreach (var (path, change) in changes)
+        {
+            int at = files.FindIndex(f => f.Item1 == path);
+            var changed = change(files[at].Item2);
+            Assert.NotEqual(files[at].Item2, changed);
+            files[at] = (path, changed);
+        }
+        return new PackFolder(files.ToArray());
+    }
+
+    [Fact]
+    public void A_window_whose_buttons_have_no_target_is_found_as_a_lock_with_its_seed_and_script()
+    {
+        // The game-services window as it was shipped once: its buttons aimed at nothing, so nothing closes it (its
+        // close no longer named as one either, or it would close its own window).
         const string window = "resources/UI/googlePlayPanel.template.json";
-        int at = files.FindIndex(f => f.Item1 == window);
-        files[at] = (window, files[at].Item2.Replace(",\n              \"targetObj\": \"\"", "", StringComparison.Ordinal));
-        Assert.DoesNotContain("\"targetObj\"", files[at].Item2);
-        using var pack = new PackFolder(files.ToArray());
+        using var pack = DemoCopy((window, t => t.Replace(",\n              \"targetObj\": \"\"", "", StringComparison.Ordinal)
+            .Replace("\"button_close\"", "\"button_done\"", StringComparison.Ordinal).Replace("\"CloseWindow\"", "\"Done\"", StringComparison.Ordinal)));
+        Assert.DoesNotContain("\"targetObj\"", File.ReadAllText(Path.Combine(pack.Root, window)));
 
         var r = RunnerProcess.Run(new[] { "--pack", pack.Root, "--scene", "Title", "--monkey", "400", "--seeds", "1-3", "--monkey-full" }, null, TimeOut);
         Assert.True(r.Code == 1, r.Output + r.Errors);

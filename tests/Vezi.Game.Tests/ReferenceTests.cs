@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Vezi.Platform;
 using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests;
@@ -21,5 +23,56 @@ public class ReferenceTests
                     $"content/demo/reference/{name} is stale: run `dotnet run --project src/runner -- --reference content/demo/reference`");
         }
         finally { if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true); }
+    }
+
+    [Fact]
+    public void Every_field_the_demo_sets_is_described_in_the_reference()
+    {
+        var host = TestHost.Start(TestHost.Pack());
+        var about = ContentReference.Components(host.World)
+            .SelectMany(c => c.Fields.Select(f => (key: c.Name + "." + f.Name, f.About)))
+            .ToDictionary(p => p.key, p => p.About, StringComparer.Ordinal);
+        // A field the reference does not know is the content check's to report; here only the silent rows count.
+        var silent = DemoSetFields()
+            .Where(s => about.TryGetValue(s.field, out var text) && text.Length == 0)
+            .GroupBy(s => s.field, StringComparer.Ordinal)
+            .Select(g => $"{g.Key} (set in {g.First().file})")
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.True(silent.Count == 0, "fields the demo sets have no description in the reference; give each a `/// <summary>` "
+            + "and regenerate it: " + string.Join(", ", silent));
+    }
+
+    /// <summary>Every component field ("Type.field") the demo's scenes and templates write, with the file that writes it.</summary>
+    private static IEnumerable<(string field, string file)> DemoSetFields()
+    {
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var files = Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "scenes"), "*.scene.json")
+            .Concat(Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "resources"), "*.template.json", SearchOption.AllDirectories))
+            .Order(StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            var file = Path.GetRelativePath(TestHost.DemoFolder, path).Replace('\\', '/');
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), options);
+            var root = doc.RootElement;
+            var objects = root.TryGetProperty("objects", out var list) ? list.EnumerateArray().ToList() : [root];
+            var found = new List<string>();
+            foreach (var o in objects) Walk(o, found);
+            foreach (var field in found) yield return (field, file);
+        }
+
+        static void Walk(JsonElement o, List<string> found)
+        {
+            if (o.ValueKind != JsonValueKind.Object) return;
+            if (o.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+                foreach (var c in components.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String) continue;
+                    foreach (var p in c.EnumerateObject())
+                        if (p.Name is not ("type" or "enabled")) found.Add(type.GetString() + "." + p.Name);
+                }
+            if (o.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                foreach (var child in children.EnumerateArray()) Walk(child, found);
+        }
     }
 }

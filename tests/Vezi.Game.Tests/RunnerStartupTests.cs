@@ -15,6 +15,8 @@ public class RunnerStartupTests
     [InlineData("--seconds", "1e9", "--seconds takes a number of seconds")]
     [InlineData("--fps", "0.5", "--fps takes a number of frames a second from 1 to 1000")]
     [InlineData("--fps", "5000", "--fps takes a number of frames a second from 1 to 1000")]
+    [InlineData("--refuse-load", "Title,,Boot", "--refuse-load needs a value, not an empty text")]
+    [InlineData("--refuse-load", "Boot", "scene 'Boot' is refused by --refuse-load; nothing to start in")]
     public void A_bad_option_value_is_refused_before_play(string option, string value, string message)
     {
         var (code, output, errors) = RunnerProcess.Run("--memory-store", option, value);

@@ -12,11 +12,17 @@ public class AgtPanel : Component
 {
     /// <summary>The participant icons in participant order, six in the template.</summary>
     public List<SceneObject> imageList = new();
+    /// <summary>The left end of the line, where icons start.</summary>
     public RectTransform? startPoint;
+    /// <summary>The act point at the right end, where the next to act stands.</summary>
     public RectTransform? actPoint;
+    /// <summary>The anchored x of startPoint, measured at the start.</summary>
     public float minX;
+    /// <summary>The anchored x of actPoint, measured at the start.</summary>
     public float maxX;
+    /// <summary>maxX − minX.</summary>
     public float lineLength;
+    /// <summary>The battle controller.</summary>
     public BattleSystem? bs;
     public bool agting;
     public int maxAGT;

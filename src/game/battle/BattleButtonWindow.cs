@@ -8,7 +8,7 @@ namespace Vezi.Game.Battle;
 /// The battle command window "panel_battleWindow": its buttons aim at this component, which hands each command
 /// to the battle controller.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/guidePanel")]
 public class BattleButtonWindow : Component
 {
     /// <summary>The path of the window's animated body: its name and "_sub".</summary>

@@ -103,3 +103,64 @@ public sealed class ProjectileContentRule : ContentRule
         }
     }
 }
+
+/// <summary>
+/// Every enemy a "Battle" line fights carries Obj_basic: its striking range ends the heroine's dash at it and the
+/// enemy's own dash at her. Without it the range is 0, and the enemy's first turn never reaches her. The line
+/// names scene objects, or "self" for the point's enemy, made from "Enemy/" + its <c>enemyObjID</c>.
+/// </summary>
+public sealed class BattleParticipantContentRule : ContentRule
+{
+    // Point enemy templates that a scene's script fights, and where: checked as the templates come.
+    private readonly Dictionary<string, string> _fought = new(StringComparer.Ordinal);
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var reported = new HashSet<SceneObject>();
+        foreach (var p in points)
+        {
+            if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+            foreach (var line in WrittenScript.Read(text))
+            {
+                if (line.Number == 0 || line.Command != "Battle") continue;
+                for (int i = 1; i < line.Fields.Length; i += 3)
+                {
+                    var name = line.Fields[i];
+                    var where = $"'{p.eventName}' line {line.Number}";
+                    if (name == "self")
+                    {
+                        if (p.enemyObjID.Length > 0) _fought.TryAdd("Enemy/" + p.enemyObjID, $"{where} of the point '{p.Obj.Path}' in {context.File}");
+                        continue;
+                    }
+                    if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || Find(roots, name) is not { } enemy) continue;
+                    if (enemy.GetComponent<Obj_basic>() == null && reported.Add(enemy))
+                        context.Error(enemy, $"{where} fights it in a \"Battle\" line, but it has no Obj_basic: with no striking range its turn never reaches her");
+                }
+            }
+        }
+    }
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        if (_fought.TryGetValue(template.Path, out var where) && root.GetComponent<Obj_basic>() == null)
+            context.Error(root, $"{where} fights this template as its point's enemy (\"self\"), but it has no Obj_basic: with no striking range its turn never reaches her");
+    }
+
+    // The object a lookup by name finds: the first of that name in file order, at any depth.
+    private static SceneObject? Find(IReadOnlyList<SceneObject> roots, string name)
+    {
+        foreach (var r in roots)
+            if (Find(r, name) is { } o) return o;
+        return null;
+    }
+
+    private static SceneObject? Find(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (Find(o.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+}

@@ -13,6 +13,7 @@ namespace Vezi.Game.Battle;
 public partial class EnemyBattle : Component
 {
     public BattleSystem? bs;
+    /// <summary>Which special behaviour it plays: "temar", "crown", "tiaris", "nightmare", "kate", "mulet", "rivia", "necomis-pat", "pope", "jirconia", "vezi2", "aramute" or "lighteningDragon".</summary>
     public string enemyID = "";
     public Animator? anim;
     public LegacyAnimation? anim2;

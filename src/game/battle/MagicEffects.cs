@@ -13,16 +13,27 @@ namespace Vezi.Game.Battle;
 /// </summary>
 public class FX_HitSpawner : Component
 {
+    /// <summary>The hit effect made when the projectile arrives or touches something.</summary>
     public Template? FXSpawn;
+    /// <summary>Removes the projectile itself after the hit.</summary>
     public bool DestoyOnHit;
+    /// <summary>The hit effect takes the projectile's rotation instead of its own.</summary>
     public bool FixRotation;
+    /// <summary>Seconds after the hit until the projectile is removed (with DestoyOnHit).</summary>
     public float LifeTimeAfterHit = 1f;
+    /// <summary>The made hit effect's lifetime in seconds; 0 or less keeps it.</summary>
     public float LifeTime;
+    /// <summary>The object told of the arrival ("FireOK" or "PlayerFireOK"); set by the creator.</summary>
     public SceneObject? master;
+    /// <summary>The object aimed at; none makes a free projectile.</summary>
     public SceneObject? targetObj;
+    /// <summary>The arrival was reported and the hit made.</summary>
     public bool spawned;
+    /// <summary>Seconds left before it reports even without reaching its target.</summary>
     public float lifeTime = 4f;
+    /// <summary>Contacts may set off the hit (a free projectile).</summary>
     public bool checkCollision;
+    /// <summary>The projectile is the player side's: it reports "PlayerFireOK".</summary>
     public bool playerAttack;
 
     protected override void Update()
@@ -84,8 +95,10 @@ public class FX_HitSpawner : Component
 /// <summary>The gathering fire: its balls turn to the centre, gather for 2 s, stop, and vanish in a thunder blast.</summary>
 public class Innc5f : Component
 {
+    /// <summary>The fire balls of the template, which gather at the effect's centre and blast.</summary>
     public List<SceneObject> ballList = new();
     public DataSet? dataSet;
+    /// <summary>0 waiting, 1 gathering, 2 done.</summary>
     public int step;
 
     protected override void Start()
@@ -276,7 +289,9 @@ public class Meteo : Component
 /// <summary>A thunder strike shot at its centre after a random 2 to 3.8 s.</summary>
 public class ThunderShooter : Component
 {
+    /// <summary>The strike template "Effect/thunderStrike", loaded at the start.</summary>
     public Template? sObj;
+    /// <summary>The point the strike is aimed at.</summary>
     public SceneObject? center;
 
     protected override void Start()
@@ -297,6 +312,7 @@ public class ThunderShooter : Component
 /// <summary>The flight of a projectile template: straight along its facing, which its creator turns to the target.</summary>
 public class ProjectileFlight : Component
 {
+    /// <summary>Units a second it flies along its facing.</summary>
     public float speed;
 
     protected override void Update() => Obj.Position += Obj.Forward * (speed * World.Time.deltaTime);

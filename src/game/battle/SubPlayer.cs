@@ -13,11 +13,15 @@ namespace Vezi.Game.Battle;
 /// </summary>
 public partial class SubPlayer : Component
 {
+    /// <summary>The companion acts just before each of her turns; a story friend's is set by its id.</summary>
     public bool actBeforePlayerTurn;
+    /// <summary>The companion acts right after each of her turns; a story friend's is set by its id.</summary>
     public bool actAfterPlayerTurn;
+    /// <summary>The companion acts right after an enemy's turn; a story friend's is set by its id.</summary>
     public bool actAfterEnemyTurn;
     internal BattleSystem? bs;
     internal bool setting;
+    /// <summary>The companion id that picks its caption and its action ("justice", "blackJoe", "whiteCat" ...).</summary>
     public string enemyID = "";
     internal float power;
     internal DataSet? dataSet;

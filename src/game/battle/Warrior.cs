@@ -53,7 +53,11 @@ public partial class Warrior : Component
 
     private void Drop(ref SceneObject? mark)
     {
-        if (mark != null && !mark.IsRemoved) World.Destroy(mark);
+        if (mark != null && !mark.IsRemoved && !mark.IsRemoving)
+        {
+            World.Log.Show(BattleSystem.Channel, $"{Obj.Name} loses the {MarkKind(mark.Name)} mark");
+            World.Destroy(mark);
+        }
         mark = null;
     }
 }

@@ -52,7 +52,17 @@ public partial class Warrior
     private SceneObject? Mark(string path)
     {
         var t = World.Resources.Load<Template>(path);
-        return t == null ? null : World.Instantiate(t, Obj.Position + new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
+        if (t == null) return null;
+        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} shows the {MarkKind(path)} mark");
+        return World.Instantiate(t, Obj.Position + new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
+    }
+
+    /// <summary>"ice" of "MagicPlan/ETC/iceObstacle" or of its copy "iceObstacle(Clone)".</summary>
+    private static string MarkKind(string name)
+    {
+        var s = name[(name.LastIndexOf('/') + 1)..];
+        int end = s.IndexOf("Obstacle", StringComparison.Ordinal);
+        return end > 0 ? s[..end] : s;
     }
 
     /// <summary>One turn tick: each running count goes down; a count at 0 ends its status.</summary>

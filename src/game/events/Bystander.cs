@@ -11,6 +11,7 @@ namespace Vezi.Game.Events;
 /// </summary>
 public class TalkWithNPC : Component
 {
+    /// <summary>The talk id of the line the bystander says in its speech bubble.</summary>
     public string talkNum = "";
     /// <summary>The character keeps its facing.</summary>
     public bool noLookAt;

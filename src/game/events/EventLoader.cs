@@ -23,32 +23,59 @@ public class EventLoader : SwitchRuled
     /// <summary>The range ring's scale per unit of <see cref="meetingRange"/>.</summary>
     public const float RingScale = 6.63f;
 
+    /// <summary>The event script the point runs, a text resource ("EventFiles/event_400").</summary>
     public string eventName = "";
+    /// <summary>The radius of the trigger sphere, the navigation obstacle and the range ring; 100 uses the point's own BoxCollider.</summary>
     public float meetingRange;
+    /// <summary>Starts while she stands inside the volume rather than on entering it, and does not turn her toward the point.</summary>
     public bool triggerStay;
+    /// <summary>Seconds after the point is made during which its volume starts nothing; 0 for none.</summary>
     public float delayTime;
+    /// <summary>The yaw in degrees of what the set-up places; 1000 turns the enemy a random way.</summary>
     public float iniAngle;
+    /// <summary>A template placed at the point at set-up.</summary>
     public string basicObject = "";
+    /// <summary>The name that placed template gets.</summary>
     public string basicObjectName = "";
+    /// <summary>The enemy template under Enemy/ placed at the point; an id holding "pat" is a pet she can tame, and the point is gone once she owns it.</summary>
     public string enemyObjID = "";
+    /// <summary>The enemy id of the event's battle (a "custom" participant) and the placed enemy's name; an id holding "sea" marks a sea encounter.</summary>
     public string enemyID = "";
+    /// <summary>The battle music: 0 normal, 1 boss, 2 special.</summary>
     public int battleBGMnum;
+    /// <summary>The "custom" gift: an item id, id+count, a ","-list chosen from at random, or "none"; with event_8 an item shows at the point.</summary>
     public string itemID = "";
+    /// <summary>The point shows an item object; set by the set-up for item pick-ups.</summary>
     public bool itemObj;
+    /// <summary>The point is live only while the inventory holds this item.</summary>
     public string startItem = "";
+    /// <summary>The point exists only while this pet follows her; "#noDestroy" appended tests it at each start instead.</summary>
     public string startPat = "";
+    /// <summary>The point exists only while this pet does not follow her; "#noDestroy" appended tests it at each start instead.</summary>
     public string noStartPat = "";
+    /// <summary>A story switch that must be on for a start; 0 for none.</summary>
     public int startSwitch;
+    /// <summary>Story switches that must all be on for a start.</summary>
     public List<int> startSwitchsIfAllOn = new();
+    /// <summary>Story switches of which at least one must be on for a start.</summary>
     public List<int> startSwitchsIfOneOn = new();
+    /// <summary>A story switch that forbids a start while on; 0 for none.</summary>
     public int noStartSwitchNum;
+    /// <summary>The point exists only at night.</summary>
     public bool nightEvent;
+    /// <summary>The point exists only by day.</summary>
     public bool onlyDay;
+    /// <summary>History-time steps after which a finished point returns; 0 never.</summary>
     public int regenTime;
+    /// <summary>World time the "End" ending adds (night falls at 270); below 9 counts as 9.</summary>
     public int spendingTime;
+    /// <summary>The achievement reported when the event starts.</summary>
     public string achievementID_start = "";
+    /// <summary>The achievement reported when the event ends.</summary>
     public string achievementID = "";
+    /// <summary>Story switches turned on when the event ends, numbers joined by ",".</summary>
     public string switchOnAfterEvent = "";
+    /// <summary>Story switches turned off when the event ends, numbers joined by ",".</summary>
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
     public List<string> eventList = new();
@@ -282,10 +309,17 @@ public class EventLoader : SwitchRuled
             lines = Array.Empty<List<string>>();
             return;
         }
-        eventList.AddRange(textAsset.text.Split('|'));
+        eventList.AddRange(ScriptBody(textAsset.text).Split('|'));
         lines = new List<string>[eventList.Count];
         for (int i = 0; i < lines.Length; i++) lines[i] = new List<string>(eventList[i].Split(':'));
     }
+
+    /// <summary>
+    /// A script's text without the line end most editors leave after its last line (LF or CRLF): it is no part of
+    /// the last field, or "End" would read "End\n".
+    /// </summary>
+    public static string ScriptBody(string text) =>
+        text.EndsWith("\r\n", StringComparison.Ordinal) ? text[..^2] : text.EndsWith('\n') ? text[..^1] : text;
 
     /// <summary>Runs line 1, or the line at <see cref="eventStep"/> when a scene gave it another.</summary>
     public void DoFirstEvent()

@@ -34,6 +34,7 @@ public static class WrittenScript
 
     public static List<WrittenScriptLine> Read(string text)
     {
+        text = EventLoader.ScriptBody(text);
         var result = new List<WrittenScriptLine>();
         var fields = new List<string>();
         var at = new List<(int, int)>();

@@ -9,9 +9,13 @@ namespace Vezi.Game.Events;
 /// </summary>
 public class DestroyEvent : SwitchRuled
 {
+    /// <summary>Removed while the inventory holds this item id.</summary>
     public string destroyItem = "";
+    /// <summary>Removed once she owns this pet.</summary>
     public string destroyPat = "";
+    /// <summary>Removed at night (tested 0.1 s after the start).</summary>
     public bool onlyDay;
+    /// <summary>Removed by day (tested 0.1 s after the start).</summary>
     public bool onlyNight;
 
     private DataSet? dataSet;

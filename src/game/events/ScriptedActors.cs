@@ -161,6 +161,7 @@ public class OldTurtle : Component
 /// <summary>A car whose wheels turn while it moves.</summary>
 public class Car : Component
 {
+    /// <summary>The wheels, each turned about its own x axis while the car moves.</summary>
     public List<SceneObject> wheels = new();
     private bool moving;
 
@@ -188,18 +189,31 @@ public class Car : Component
 /// <summary>A character who runs to a goal and, on arrival, sets a story switch and sends a message.</summary>
 public class RunToGoal : Component
 {
+    /// <summary>The scene object it runs to.</summary>
     public string goalName = "";
+    /// <summary>Its running speed, units a second.</summary>
     public float speed;
+    /// <summary>It has arrived when the path left is this short or shorter.</summary>
     public float stopDist;
+    /// <summary>The state or clip it plays when the run starts.</summary>
     public string startAnimation = "";
+    /// <summary>The state or clip it plays on arrival.</summary>
     public string endAnimation = "";
+    /// <summary>The scene object the arrival message goes to.</summary>
     public string endEventTargetObjName = "";
+    /// <summary>The arrival message's method name.</summary>
     public string endFunction = "";
+    /// <summary>The arrival message's text argument.</summary>
     public string endFunctionValue = "";
+    /// <summary>The story switch set on arrival.</summary>
     public int endSwitch;
+    /// <summary>The value endSwitch gets on arrival.</summary>
     public bool switchOnOff;
+    /// <summary>A companion that animates along, or none.</summary>
     public SceneObject? patObj;
+    /// <summary>The companion's state or clip when the run starts.</summary>
     public string startPatAnimation = "";
+    /// <summary>The companion's state or clip on arrival.</summary>
     public string endPatAnimation = "";
 
     private NavMeshAgent? agent;
@@ -436,6 +450,7 @@ public class judeFire : Component
 /// <summary>Splashing legs: water sounds and particles while the creature they belong to walks.</summary>
 public class nesiLeg : Component
 {
+    /// <summary>The creature whose legs these are: its moves start the splashes and its water sound.</summary>
     public SceneObject? master;
     private NavMeshAgent? agent;
     private ParticleSystem? pt;
@@ -506,7 +521,9 @@ public class SubAction : Component
 /// <summary>A prop whose textures and effect a script swaps.</summary>
 public class SubObjEvent : Component
 {
+    /// <summary>The objects with renderers whose texture "ChangeTexture:i,j" sets (i indexes this list).</summary>
     public List<SceneObject> mats = new();
+    /// <summary>The textures "ChangeTexture:i,j" chooses from (j indexes this list).</summary>
     public List<Texture> textures = new();
     private SceneObject? effect;
 

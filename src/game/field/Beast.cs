@@ -7,8 +7,11 @@ namespace Vezi.Game.Field;
 /// <summary>The bite of a hunting pet: its trigger fells a land animal it touches, at most once a second, never during events.</summary>
 public class Beast : Component
 {
+    /// <summary>The pet that bites: a huntable animal it touches falls, without its item.</summary>
     public SceneObject? master;
+    /// <summary>The event interpreter, found at the set-up.</summary>
     public EventOperator? eo;
+    /// <summary>A bite happened in the last second.</summary>
     public bool bite;
 
     protected override void Start() => eo = Manager.Get<EventOperator>(World);

@@ -19,6 +19,7 @@ public class TrickButton : Component
     public Vector3 iniPos;
     public EventOperator? eo;
     public PlayControl? play;
+    /// <summary>The plate's visible part that sinks while a body presses it.</summary>
     public SceneObject? button;
     public Vector3 iniButtonPos;
     public int touchCount;
@@ -28,6 +29,9 @@ public class TrickButton : Component
 
     // Whether the event lock is this plate's own: a leave's door check must not free the field under a running event.
     private bool _lockedField;
+    // The lock's take count when this plate took it: anyone taking it since (an event, the center menu, the map)
+    // owns it now, and the plate's release leaves it to them.
+    private int _takenAt;
     // Door checks of leaves whose message has not yet shown; they come due before any later press's.
     private int _leaveChecks;
 
@@ -65,8 +69,15 @@ public class TrickButton : Component
         pushed = true;
         if (touchCount != 1) return;
         roaring = true;
-        play?.StopMoving();
-        if (eo != null) { eo.eventOperating = true; _lockedField = true; }
+        // A plate gives back only what it took: pressed while the field is held (an event, the center menu), it
+        // takes nothing, and leaves her walk to whoever holds it.
+        if (eo != null && !eo.eventOperating)
+        {
+            play?.StopMoving();
+            eo.eventOperating = true;
+            _lockedField = true;
+            _takenAt = eo.FieldTakes;
+        }
         dataSet?.PlaySound("rockChange");
         Invoke(nameof(StartRoaring), 1f);
     }
@@ -105,7 +116,7 @@ public class TrickButton : Component
         ui?.ShowInfoText(DoneInfo, true);
         if (_leaveChecks > 0) { _leaveChecks--; return; }
         roaring = false;
-        if (_lockedField && eo != null) eo.eventOperating = false;
+        if (_lockedField && eo != null && eo.FieldTakes == _takenAt) eo.eventOperating = false;
         _lockedField = false;
     }
 
@@ -125,9 +136,13 @@ public class TrickButton : Component
 /// <summary>A field object that answers a tap with its next talk line in a bubble over the player, and may drop a prop.</summary>
 public class TouchMiniTalk : Component
 {
+    /// <summary>The talk ids said in turn, one a tap, in a speech bubble over her.</summary>
     public List<string> talkList = new();
+    /// <summary>Starts again after the last talk id; otherwise the last tap is the end.</summary>
     public bool loop;
+    /// <summary>Talk ids that drop a prop when said.</summary>
     public List<string> eventTalkNum = new();
+    /// <summary>For each entry of eventTalkNum, the prop's template under MapPrefs/.</summary>
     public List<string> eventPref = new();
     public SceneObject? playerObj;
     public SceneObject? sm;
@@ -191,6 +206,7 @@ public class TouchMiniTalk : Component
 /// <summary>A trigger volume that shows an info text in a message window when the player walks in outside events.</summary>
 public class SignBoard : Component
 {
+    /// <summary>The info text shown in a message window when she walks into its volume.</summary>
     public int infoID;
     public SceneObject? sm;
 

@@ -40,6 +40,13 @@ public partial class HomeControl : Component
     {
         "BottomCenter/panel/button_tip", "BottomCenter/panel/button_stat", "BottomCenter/panel/button_diary", "BottomCenter/panel/button_setting",
     };
+    private const string ClockButton = "BottomCenter/panel/clockImage/button_clock";
+
+    // The HUD's buttons (the four and the clock's) and whether each answers when no event runs: the tip button
+    // only with tips to show, as the set-up found them.
+    private readonly List<(Button button, bool open)> _buttons = new();
+    /// <summary>The buttons are shut because an event holds the house; they open again the late step it ends.</summary>
+    private bool _inputTaken;
 
     /// <summary>The set-up, once, right after the house controller made the HUD.</summary>
     public void SetPosition()
@@ -64,7 +71,32 @@ public partial class HomeControl : Component
             if (basic != null) basic.targetObj = Obj;
         }
         if (dataSet != null && dataSet.tipList.Count == 0 && Obj.Find(Buttons[0])?.GetComponent<Button>() is { } tip) tip.interactable = false;
+        _buttons.Clear();
+        foreach (var path in Buttons.Append(ClockButton))
+            if (Obj.Find(path)?.GetComponent<Button>() is { } b) _buttons.Add((b, b.interactable));
+        _inputTaken = false;
+        FollowEvent();
         SetHpBar();
+    }
+
+    /// <summary>
+    /// An event runs: the house's own hold (a script, the sleep, home magic, the return to the title), or the
+    /// scene it ended with is about to load.
+    /// </summary>
+    private bool EventRuns => eventOperator is { eventOperating: true } || World.Scenes.PendingLoad != null;
+
+    /// <summary>
+    /// The buttons answer only while no event holds the house, as the field HUD's do: a diary page, a window or the
+    /// return to the title opened mid-event would act on a scene the event is still changing (during the sleep she
+    /// is not even there to be saved). The event's hold owns this: every path that frees it frees the buttons.
+    /// </summary>
+    private void FollowEvent()
+    {
+        bool runs = EventRuns;
+        if (runs == _inputTaken) return;
+        _inputTaken = runs;
+        foreach (var (button, open) in _buttons) button.interactable = open && !runs;
+        World.Log.Info("home", runs ? "HUD buttons shut" : "HUD buttons open");
     }
 
     // ---- clock ----
@@ -86,6 +118,7 @@ public partial class HomeControl : Component
     /// <summary>The arm turns clockwise at 125 degrees a second to 5 past the time, then springs back; a window or an event pauses it and its sound.</summary>
     protected override void LateUpdate()
     {
+        FollowEvent();
         var ds = dataSet;
         if (ds == null) return;
         bool held = (eventOperator != null && eventOperator.eventOperating) || (ui != null && ui.panelList.Count > 0);
@@ -138,12 +171,16 @@ public partial class HomeControl : Component
 
     // ---- buttons ----
 
-    public void ShowTip() => ui?.CreateWindow("tipPanel");
-    public void ShowStat() => ui?.CreateWindow("statPanel");
-    public void ShowOption() => ui?.CreateWindow("optionPanel");
+    // Each refuses while an event runs, also in the frame it began, before the buttons follow.
+    public void ShowTip() { if (!EventRuns) ui?.CreateWindow("tipPanel"); }
+    public void ShowStat() { if (!EventRuns) ui?.CreateWindow("statPanel"); }
+    public void ShowOption() { if (!EventRuns) ui?.CreateWindow("optionPanel"); }
 
     /// <summary>Save or load: the long question 174, yes (175) saves, no (176) loads.</summary>
-    public void ShowDiarySelection() => ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
+    public void ShowDiarySelection()
+    {
+        if (!EventRuns) ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
+    }
 
     public void OpenSave() => OpenDiary(loading: false);
     public void OpenLoad() => OpenDiary(loading: true);

@@ -384,15 +384,21 @@ public partial class HomeEvent : Component
 
     public void BlockRoomObjTouchOff() => blockRoomObjTouch = false;
 
-    /// <summary>A camera view by name; every view ends by starting the look glide.</summary>
+    /// <summary>
+    /// A camera view by name. "iniPos" glides back; every other view starts the look glide. The two glides pull
+    /// toward different points, so whichever starts last ends the other: together they would settle halfway and
+    /// hold the house's taps for good.
+    /// </summary>
     public void SetCamera(string pos)
     {
         var ds = dataSet;
         switch (pos)
         {
             case "iniPos":
+                lookingAtPlayer = false;
                 cameraToIniStats = true;
-                break;
+                World.Log.Show("home", "camera view " + pos);
+                return;
             case "bedPanel":
                 if (ds != null)
                 {
@@ -409,6 +415,7 @@ public partial class HomeEvent : Component
                 View("potLookingPoint", potEyePos);
                 break;
         }
+        cameraToIniStats = false;
         lookingAtPlayer = true;
         World.Log.Show("home", "camera view " + pos);
     }
@@ -423,6 +430,7 @@ public partial class HomeEvent : Component
     /// <summary>The camera glides back to where it stood before the last view.</summary>
     public void CameraToIniPos()
     {
+        lookingAtPlayer = false;
         cameraToIniStats = true;
         World.Log.Show("home", "camera glides back");
     }

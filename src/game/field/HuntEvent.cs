@@ -9,7 +9,9 @@ public class HuntEvent : Component
 {
     /// <summary>Which animal: the template "Enemy/animal_" + this.</summary>
     public string animalNum = "";
+    /// <summary>The item the animal gives when she catches it.</summary>
     public string itemID = "";
+    /// <summary>Not used.</summary>
     public SceneObject? obj;
     /// <summary>Set by the scene: the spawner does nothing.</summary>
     public bool setting;

@@ -5,7 +5,9 @@ namespace Vezi.Game.Field;
 /// <summary>A step within the scene: the heroine walking into its trigger volume stands at <see cref="target"/> at once.</summary>
 public class InstantWarp : Component
 {
+    /// <summary>Where she is put when she walks into its trigger volume.</summary>
     public SceneObject? target;
+    /// <summary>Her object, found at the set-up.</summary>
     public SceneObject? playerObj;
 
     protected override void Start() => playerObj = World.Find("playerObj");

@@ -22,12 +22,19 @@ public class Player_Ctrl : Component
 {
     public const float TurnPerFrame = 10f, ClipFade = 0.2f;
 
+    /// <summary>The walker's state: Idle, Walk or Run.</summary>
     public PlayerState PS;
+    /// <summary>The direction it turns toward.</summary>
     public Vector3 lookDirection;
+    /// <summary>Its speed now.</summary>
     public float Speed;
+    /// <summary>Its speed while W, A, S or D is held.</summary>
     public float WalkSpeed = 3f;
+    /// <summary>Its speed while a shift key is held too.</summary>
     public float RunSpeed = 6f;
+    /// <summary>Its own legacy clip player, found at the first frame.</summary>
     public LegacyAnimation? animation;
+    /// <summary>The clips it cross-fades to by its state, named like the clips of its legacy clip player: standing, walking, running.</summary>
     public AnimationClip? Idle_Ani, Walk_Ani, Run_Ani;
 
     protected override void Start() => animation = GetComponent<LegacyAnimation>();

@@ -56,7 +56,7 @@ public class MapGate : Component
 
     public void ChangeScene()
     {
-        if (!World.Scenes.BuildList.Contains(MapName))
+        if (!World.Scenes.CanLoad(MapName))
         {
             GiveFieldBack();
             return;

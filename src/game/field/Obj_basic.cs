@@ -16,26 +16,39 @@ public partial class Obj_basic : Component
     public float attackStopDistance;
     /// <summary>Where bubbles, pop-ups and emotion icons sit over the character.</summary>
     public SceneObject? talkPoint;
+    /// <summary>An extra point of the template (the ice monster's hand).</summary>
     public SceneObject? subObject1;
+    /// <summary>An extra point of the template.</summary>
     public SceneObject? subObject2;
+    /// <summary>An extra point of the template.</summary>
     public SceneObject? subObject3;
+    /// <summary>Played when the character falls.</summary>
     public SoundClip? dieSound;
+    /// <summary>Played by "PlaySound1".</summary>
     public SoundClip? specificSound1;
     /// <summary>The character does not move in battle.</summary>
     public bool staticPosition;
     /// <summary>Battles with this character use the wide camera.</summary>
     public bool wideScreenBattle;
+    /// <summary>Seconds from the start of its strike to the hit and the shake; 0 means 0.5.</summary>
     public float attackShakeTime;
+    /// <summary>The sound of its strike's hit, by name.</summary>
     public string attackSound = "";
+    /// <summary>The sound as its strike starts, by name; "" for none.</summary>
     public string attackStartSound = "";
+    /// <summary>The effect of its strike's hit, under Effect/.</summary>
     public string attackEffect = "";
     /// <summary>Played at the first frame when not empty.</summary>
     public string iniAnimation = "";
+    /// <summary>Where magic effects hit it.</summary>
     public SceneObject? magicPoint;
     /// <summary>The character uses the repeating sound.</summary>
     public bool replaySoundOk;
+    /// <summary>The repeating sound's name; written by "ReplaySound".</summary>
     public string replaySoundName = "";
+    /// <summary>The repeating sound's interval in seconds; written by "ReplaySound".</summary>
     public float replaySoundTime;
+    /// <summary>The repeating sound is on.</summary>
     public bool replaying;
 
     protected override void Start()

@@ -24,7 +24,9 @@ internal static class SceneBehaviour
 /// <summary>Makes <see cref="makingObj"/> at its own position, unrotated, <see cref="timing"/> seconds after it appears.</summary>
 public class MakeObjectByTiming : Component
 {
+    /// <summary>The template it makes at its own position, unrotated.</summary>
     public Template? makingObj;
+    /// <summary>Seconds after it appears until it makes it.</summary>
     public float timing;
 
     protected override void Start() => Invoke(nameof(Make), timing);
@@ -35,8 +37,11 @@ public class MakeObjectByTiming : Component
 /// <summary>Makes <see cref="targetObj"/> at its own position with the given Euler angles, <see cref="timing"/> seconds after it appears.</summary>
 public class TimingMaker : Component
 {
+    /// <summary>The template it makes at its own position.</summary>
     public Template? targetObj;
+    /// <summary>Seconds after it appears until it makes it.</summary>
     public float timing;
+    /// <summary>The made object's Euler angles in degrees (x, y the yaw, z).</summary>
     public float angleX, angleY, angleZ;
 
     protected override void Start() => Invoke(nameof(Make), timing);
@@ -47,10 +52,15 @@ public class TimingMaker : Component
 /// <summary>Makes the effect "Effect/" + <see cref="makingObjName"/> at a target object after <see cref="makeTime"/>, with a sound.</summary>
 public class TimingInstantiate : Component
 {
+    /// <summary>Where the effect is made; its own object when none.</summary>
     public SceneObject? targetPositionObj;
+    /// <summary>The effect it makes, Effect/ + this.</summary>
     public string makingObjName = "";
+    /// <summary>The sound played as it makes the effect.</summary>
     public SoundClip? startSound;
+    /// <summary>The effect's Euler angles in degrees (x, y the yaw, z).</summary>
     public float angleX, angleY, angleZ;
+    /// <summary>Seconds after it appears until it makes the effect.</summary>
     public float makeTime;
 
     protected override void Start() => Invoke(nameof(Make), makeTime);
@@ -67,6 +77,7 @@ public class TimingInstantiate : Component
 /// <summary>Plays <see cref="sound"/> once as it appears.</summary>
 public class PlaySoundOnAwake : Component
 {
+    /// <summary>The sound played once as it appears.</summary>
     public SoundClip? sound;
 
     protected override void Start() => Invoke(nameof(PlaySound), 0f);
@@ -80,9 +91,13 @@ public class PlaySoundOnAwake : Component
 /// <summary>Plays a sound <see cref="timing"/> seconds after it appears: the named one when a name is given, else the clip.</summary>
 public class PlayTimingSound : Component
 {
+    /// <summary>timing also becomes the start delay of its own particle system.</summary>
     public bool AsParent;
+    /// <summary>Seconds after it appears until the sound plays.</summary>
     public float timing;
+    /// <summary>The sound by name under Sounds/; when set, sound is not played.</summary>
     public string soundName = "";
+    /// <summary>The sound played when soundName is empty.</summary>
     public SoundClip? sound;
 
     protected override void Start()
@@ -102,6 +117,7 @@ public class PlayTimingSound : Component
 /// <summary>Removes its object <see cref="destoryTime"/> seconds after its first frame.</summary>
 public class DestorySelf : Component
 {
+    /// <summary>Seconds after its first frame until its object is removed.</summary>
     public float destoryTime = 2f;
     private bool _asked;
 
@@ -117,6 +133,7 @@ public class DestorySelf : Component
 /// <summary>Counts <see cref="lifetime"/> down by the frame time and removes its object at 0.</summary>
 public class DestroyByTime : Component
 {
+    /// <summary>Seconds until its object is removed; 0 removes it in its first frame.</summary>
     public float lifetime;
 
     protected override void Update()
@@ -129,6 +146,7 @@ public class DestroyByTime : Component
 /// <summary>Removes its object <see cref="T"/> seconds after it appears.</summary>
 public class DestroyTime : Component
 {
+    /// <summary>Seconds after it appears until its object is removed.</summary>
     public float T = 1f;
 
     protected override void Start() => Invoke(nameof(Destroy), T);
@@ -139,6 +157,8 @@ public class DestroyTime : Component
 /// <summary>An effect of three parts that its animation events show; <see cref="Destroy"/> hides them again.</summary>
 public class Effect : Component
 {
+    /// <summary>The part that "Glow" shows; hidden at the start.</summary>
+    /// <summary>The effect's parts that "Glow_In", "Glow_Out" and "Glow" show; all hidden at the start and by "Destroy".</summary>
     public SceneObject? Glow_InPrefab, Glow_OutPrefab, GlowPrefab;
 
     protected override void Start() => Destroy();
@@ -159,6 +179,7 @@ public class Effect : Component
 /// <summary>On "PutOffEffect" its particle systems thin out, and the object goes 1.5 s later.</summary>
 public class EffectOff : Component
 {
+    /// <summary>The particle systems "PutOffEffect" thins out before the object is removed 1.5 s later.</summary>
     public List<ParticleSystem> pts = new();
 
     public void PutOffEffect()
@@ -174,6 +195,7 @@ public class EffectOff : Component
 /// <summary>Switches the emission of its own particle system by animation events; off at the start unless told otherwise.</summary>
 public class ParticleSwitch : Component
 {
+    /// <summary>Keeps the particles emitting from the start; otherwise they wait for "ParticleOn".</summary>
     public bool startOnAwake;
     private ParticleSystem? _particles;
 
@@ -197,9 +219,13 @@ public class ParticleSwitch : Component
 /// <summary>Sets its animator's speed, its legacy clips' speeds and the animation it starts with.</summary>
 public class SetAnimation : Component
 {
+    /// <summary>Above 0: its animator's playing speed.</summary>
     public float animatorSpeed;
+    /// <summary>Legacy clips whose speed speedList sets, by name.</summary>
     public List<string> animationList = new();
+    /// <summary>The speed of each clip of animationList, in the same order.</summary>
     public List<float> speedList = new();
+    /// <summary>The state (or legacy clip) played at the start; "" plays none.</summary>
     public string startAnimation = "";
 
     protected override void Start()

@@ -10,7 +10,9 @@ namespace Vezi.Game.Field;
 /// <summary>Puts the night texture on its material when the scene is entered at night; by day nothing changes.</summary>
 public class NightModeTexture : Component
 {
+    /// <summary>The texture its material takes when the scene is entered at night.</summary>
     public Texture? nightModeTexture;
+    /// <summary>The material property that takes it ("_MainTex").</summary>
     public string textureID = "";
 
     protected override void Start()
@@ -24,6 +26,7 @@ public class NightModeTexture : Component
 /// <summary>Moves its object along its own forward axis.</summary>
 public class ObjMoveFront : Component
 {
+    /// <summary>Units a second it moves along its own forward axis.</summary>
     public float MoveSpeed = 2f;
 
     protected override void Update() => Obj.Position += Obj.Forward * (MoveSpeed * World.Time.deltaTime);
@@ -32,6 +35,7 @@ public class ObjMoveFront : Component
 /// <summary>Turns its object about its own z axis by <see cref="speed"/> degrees a second.</summary>
 public class Rotate : Component
 {
+    /// <summary>Degrees a second it turns about its own z axis.</summary>
     public float speed;
 
     protected override void Update() => Obj.Rotate(new Vector3(0f, 0f, speed * World.Time.deltaTime));
@@ -40,7 +44,9 @@ public class Rotate : Component
 /// <summary>Turns its object by the Euler angles <see cref="Axis"/> × <see cref="Speed"/> a second, in world space.</summary>
 public class RotateObject : Component
 {
+    /// <summary>The Euler angles a second it turns by, in world space, times Speed.</summary>
     public Vector3 Axis = new(0f, 1f, 0f);
+    /// <summary>The factor on Axis.</summary>
     public float Speed = 1f;
 
     protected override void Update() =>
@@ -50,6 +56,7 @@ public class RotateObject : Component
 /// <summary>Keeps its object's local scale at the scale it started with times <see cref="sizing"/>.</summary>
 public class Scaler : Component
 {
+    /// <summary>Its scale as a multiple of its scale at the start, every late step; 0 makes it vanish.</summary>
     public float sizing;
     private Vector3 _start;
 
@@ -61,6 +68,7 @@ public class Scaler : Component
 /// <summary>Turns its object to face the camera's side: forward along the camera's backward direction, up as the camera's.</summary>
 public class Billboard : Component
 {
+    /// <summary>The camera it keeps facing.</summary>
     public Camera? camera;
 
     private static readonly Quaternion HalfTurn = Rotations.Euler(0f, 180f, 0f);
@@ -128,7 +136,9 @@ public class LightControl : Component
 /// <summary>Shows the sprite that goes with the stored language.</summary>
 public class ChangeSprite : Component
 {
+    /// <summary>Language codes; the entry equal to the stored language choice picks the sprite.</summary>
     public List<string> languageOption = new();
+    /// <summary>The sprite resource for each entry of languageOption, in the same order.</summary>
     public List<string> spriteName = new();
 
     protected override void Start()
@@ -150,7 +160,9 @@ public class ChangeSprite : Component
 /// <summary>A trigger volume that turns story switches on, and others off 0.1 s later, when the player walks in.</summary>
 public class ColliderSwitch : Component
 {
+    /// <summary>Story switches turned on when she walks into its trigger volume.</summary>
     public List<int> OnSwitchsIfTouch = new();
+    /// <summary>Story switches turned off 0.1 s after she walks in.</summary>
     public List<int> OffSwitchsIfTouch = new();
 
     protected override void OnTriggerEnter(Collider other)

@@ -10,7 +10,7 @@ namespace Vezi.Game.Field;
 /// The warp list window "panel_warpPanel": opening it registers the current scene; each other registered scene is a
 /// button; a choice runs her onto the warp circle, makes it glow and loads the chosen scene at its warp circle.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_warpList")]
 public class WarpListPanel : Component
 {
     internal DataSet? dataSet;

@@ -9,14 +9,18 @@ namespace Vezi.Game.Field;
 /// The world map window: one button per area, filtered by kind (normal places, caves, castles), the current area
 /// marked and named, and a zoom onto it.
 /// </summary>
+[AimsButtons("UI/mapSign", OwnButtons = false)]
 public class WorldMap : Component
 {
     /// <summary>The area markers, each named like its scene.</summary>
     public List<SceneObject> basicList = new();
     /// <summary>Where the current-area mark goes, each named like a scene.</summary>
     public List<SceneObject> positionList = new();
+    /// <summary>The map picture panel; its child "buttonPanel" holds the marker buttons.</summary>
     public SceneObject? panel;
+    /// <summary>The scroll content that holds the panel while zoomed.</summary>
     public SceneObject? scrollPanel;
+    /// <summary>The holder of the panel while not zoomed.</summary>
     public SceneObject? noScrollPanel;
     public List<SceneObject> buttonList = new();
     public SceneObject? buttonPanel;

@@ -12,7 +12,7 @@ namespace Vezi.Game.Menus;
 /// info window each button opens, from which an item is used, added to or removed from the strip. It also runs the
 /// first-meal tutorial, in which only "rabitMeat2" may be used.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_listItem_count", "UI/itemInfoPanel")]
 public partial class ItemBoxPanel : Component
 {
     public const string InfoPanel = "itemInfoPanel";

@@ -9,7 +9,7 @@ namespace Vezi.Game.Menus;
 /// The magic slot editor: one of the three magic slots with its inner, middle and outer circle, a strip of the owned
 /// magic copies of one circle type, and an info window per copy to put it into the shown slot or take it out.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_listMagic", "UI/guidePanel", "UI/magicInfoPanel")]
 public class MagicPanel : Component
 {
     public const string InfoPanel = "magicInfoPanel";

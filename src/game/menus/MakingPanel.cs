@@ -10,7 +10,7 @@ namespace Vezi.Game.Menus;
 /// and needed, and at home a making count and the Make button that hands the recipe to the pot event. Away from home
 /// it only browses recipes.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_listItem", "UI/itemInfoPanel_small")]
 public class MakingPanel : Component
 {
     private static readonly Color Red = new(1, 0, 0, 1);

@@ -9,6 +9,7 @@ namespace Vezi.Game.Menus;
 /// <summary>A merchant's stock, on the event point "merchantPoint".</summary>
 public class Merchant : Component
 {
+    /// <summary>The item ids on sale, in display order.</summary>
     public List<string> itemList = new();
 }
 
@@ -16,7 +17,7 @@ public class Merchant : Component
 /// The merchant window: the merchant's stock to buy (or, with <see cref="saling"/>, the player's inventory to
 /// sell), each row opening a count question; gold and items change at once.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_merchant", "UI/buyQuestionPanel")]
 public class MerchantPanel : Component
 {
     public const string Question = "buyQuestionPanel";
@@ -27,6 +28,7 @@ public class MerchantPanel : Component
     public float space = 290f;
     public Template? buttonSample;
     public SceneObject? contentPanel;
+    /// <summary>The sell window (her inventory) rather than the buy window (the merchant's stock).</summary>
     public bool saling;
     public float startRatio;
     public int buyTargetNum;

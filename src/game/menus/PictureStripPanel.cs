@@ -10,7 +10,7 @@ namespace Vezi.Game.Menus;
 /// enemy encyclopedia and the pet roster. The window finds its parts, fills the strip and closes the same way
 /// whatever it lists.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_listItem")]
 public abstract class PictureStripPanel : Component
 {
     public UIOperator? ui;

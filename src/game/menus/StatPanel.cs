@@ -15,6 +15,7 @@ public class StatPanel : Component
     public DataSet? dataSet;
     public UIOperator? ui;
     public bool hiding;
+    /// <summary>The self-fading mini form of the status window.</summary>
     public bool miniMode;
 
     private SceneObject? _sub;

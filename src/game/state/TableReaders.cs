@@ -44,40 +44,25 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
         try
         {
             using var r = XmlReader.Create(stream, XmlTable.ReaderSettings());
-            // Field names as the reader's own atoms, so that an attribute's name is matched by reference.
-            var atoms = new object[_names.Length];
-            for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_names[i]);
-            if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
-            {
-                world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
-                return list;
-            }
-            if (r.IsEmptyElement) return list;
-            r.Read();
-            while (r.NodeType != XmlNodeType.EndElement)
-            {
-                if (r.NodeType != XmlNodeType.Element)
-                {
-                    world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
-                    r.Skip();
-                    continue;
-                }
-                // A record is an empty element as a rule: the reader reads on from its last attribute. One with
-                // content has it skipped from the element.
-                bool empty = r.IsEmptyElement;
-                list.Add(FromAttributes(r, atoms));
-                if (empty) r.Read();
-                else
-                {
-                    r.MoveToElement();
-                    r.Skip();
-                }
-            }
+            ReadRecords(world, resource, r, list);
         }
         catch (XmlException e)
         {
-            world.Log.Warn($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
             list.Clear();
+            // A byte that is not UTF-8 stops the reader; read as a replacement character it costs one text, not the table.
+            if (world.Resources.TextNotUtf8(resource) is { } text)
+                try
+                {
+                    using var r = XmlReader.Create(new StringReader(text), XmlTable.ReaderSettings());
+                    ReadRecords(world, resource, r, list);
+                    return list;
+                }
+                catch (XmlException again)
+                {
+                    e = again;
+                    list.Clear();
+                }
+            world.Log.Warn($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,6 +70,39 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
             list.Clear();
         }
         return list;
+    }
+
+    private void ReadRecords(World world, string resource, XmlReader r, List<T> list)
+    {
+        // Field names as the reader's own atoms, so that an attribute's name is matched by reference.
+        var atoms = new object[_names.Length];
+        for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_names[i]);
+        if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
+        {
+            world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
+            return;
+        }
+        if (r.IsEmptyElement) return;
+        r.Read();
+        while (r.NodeType != XmlNodeType.EndElement)
+        {
+            if (r.NodeType != XmlNodeType.Element)
+            {
+                world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
+                r.Skip();
+                continue;
+            }
+            // A record is an empty element as a rule: the reader reads on from its last attribute. One with
+            // content has it skipped from the element.
+            bool empty = r.IsEmptyElement;
+            list.Add(FromAttributes(r, atoms));
+            if (empty) r.Read();
+            else
+            {
+                r.MoveToElement();
+                r.Skip();
+            }
+        }
     }
 
     // One pass over the element's attributes; a field without its attribute keeps its "" and unknown ones are passed
@@ -245,7 +263,7 @@ public static class ItemNameIO
         }
     }
 
-    public static List<itemNameStat> Read(World world, string path = "") => Table.Read(world, "XML/itemNameXML_" + world.Store.GetString("language"));
+    public static List<itemNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/itemNameXML_" + (language ?? world.Store.GetString("language")));
     public static void Write(List<itemNameStat> records, string path) => Table.Write(records, path);
 }
 
@@ -299,7 +317,7 @@ public static class MagicNameIO
         }
     }
 
-    public static List<magicNameStat> Read(World world, string path = "") => Table.Read(world, "XML/magicNameXML_" + world.Store.GetString("language"));
+    public static List<magicNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/magicNameXML_" + (language ?? world.Store.GetString("language")));
     public static void Write(List<magicNameStat> records, string path) => Table.Write(records, path);
 }
 
@@ -352,7 +370,7 @@ public static class EnemyNameIO
         }
     }
 
-    public static List<enemyNameStat> Read(World world, string path = "") => Table.Read(world, "XML/enemyNameXML_" + world.Store.GetString("language"));
+    public static List<enemyNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/enemyNameXML_" + (language ?? world.Store.GetString("language")));
     public static void Write(List<enemyNameStat> records, string path) => Table.Write(records, path);
 }
 

@@ -12,7 +12,7 @@ namespace Vezi.Game.Title;
 /// every slot can be cleared; in load mode a stored slot's button loads it. Opened by template name; the opener
 /// sets <see cref="opening"/> and <see cref="tenting"/> before the window starts.
 /// </summary>
-[AimsButtons]
+[AimsButtons("UI/button_diary")]
 public class DiaryPanel : Component
 {
     public const string QuestionDiary = "questionPanel_YN_diary";
@@ -225,9 +225,11 @@ public class DiaryPanel : Component
             return;
         }
         dataSet.instDiaryTitle = title;
-        dataSet.Save(saveTargetNum);
-        dataSet.instDiaryTitle = "";
-        World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} saved" + (title.Length > 0 ? " with a title" : ""));
+        bool saved;
+        // The title belongs to this page alone: whatever the save does, the next save starts without it.
+        try { saved = dataSet.Save(saveTargetNum); }
+        finally { dataSet.instDiaryTitle = ""; }
+        World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} " + (saved ? "saved" + (title.Length > 0 ? " with a title" : "") : "not saved"));
         CloseWindow();
         ResetButton();
     }

@@ -8,6 +8,7 @@ namespace Vezi.Game.Title;
 /// The game-services window: the sign-in state and its toggle, the cloud panel for saving the diary slots to
 /// the cloud and loading them back, the achievements view and the re-check of the friend achievements.
 /// </summary>
+[AimsButtons("UI/cloudPanel", OwnButtons = false)]
 public class GooglePlayPanel : Component
 {
     public const int Friends = 15;
@@ -263,6 +264,10 @@ public class GooglePlayPanel : Component
         loadingPanel = panel;
         World.Log.Show("services", "loading");
     }
+
+    // The loading panel hangs under the canvas, over everything: it goes with its window, however the window closes
+    // (the back key or a close while a request runs), so that the screen below can be touched again.
+    protected override void OnDestroy() => RemoveLoadingPanel();
 
     private void RemoveLoadingPanel()
     {

@@ -20,11 +20,15 @@ public class TitleManager : Component
     public DataSet? dataSet;
     public EventOperator? eo;
     public UIOperator? ui;
+    /// <summary>The heroine model standing on the title stage; the older heroine's model replaces it when her flag applies.</summary>
     public SceneObject? playerObj;
+    /// <summary>The stage places, one per character, where befriended characters stand.</summary>
     public SceneObject? pos_vezi_2, pos_zaredavu, pos_robin, pos_nuke, pos_blackJoe, pos_dwarf, pos_alflady, pos_alfredo, pos_noor, pos_justice, pos_mishel;
     public bool setting;
     public SceneObject? sm;
+    /// <summary>The new game skips the tutorial.</summary>
     public bool omitTuto;
+    /// <summary>The jukebox caption.</summary>
     public Text? bgmText;
     public string nowBGMname = "";
     public bool vezi_2, robin, dwarf, noor, alflady, alfredo, zaredavu, mishel, justice, original, nuke;
@@ -255,7 +259,10 @@ public class TitleManager : Component
         dataSet.titleMode = false;
         eo.eventOperating = false;
         ui.panelList.Clear();
-        var scene = dataSet.SetLoadedFile(DataSet.ContinueSlot);
+        var place = dataSet.SetLoadedFile(DataSet.ContinueSlot);
+        // Field 1 is the scene, and in a record saved with a page's title "," and the title: only the scene is loaded.
+        int comma = place.IndexOf(',', StringComparison.Ordinal);
+        var scene = comma < 0 ? place : place[..comma];
         // A continue slot that became unloadable meanwhile leads back to a fresh title, not into a black screen.
         World.Scenes.Load(scene.Length > 0 ? scene : "Title");
     }

@@ -5,13 +5,6 @@ using Vezi.Platform;
 namespace Vezi.Game.Ui;
 
 /// <summary>
-/// Marks a component that aims the buttons of its window or scene at an object when it starts, so that the
-/// content check takes their missing target as given later.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class AimsButtonsAttribute : Attribute;
-
-/// <summary>
 /// The button behaviour of every window and HUD: a click sends a method name, with at most one argument, to a
 /// target object. A button that closes its window also answers the back key while that window is on top.
 /// </summary>
@@ -19,10 +12,15 @@ public class ButtonBasic : Component
 {
     /// <summary>The message carries one argument: the text if any, else the decimal if not 0, else the whole number.</summary>
     public bool multiValues;
+    /// <summary>The object that receives the message; openers aim a window's buttons by setting it.</summary>
     public SceneObject? targetObj;
+    /// <summary>The method name the click sends to targetObj.</summary>
     public string functionName = "";
+    /// <summary>The text argument, used when not empty.</summary>
     public string stringMessage = "";
+    /// <summary>The decimal argument, used when not 0 and stringMessage is empty.</summary>
     public float floatMessage;
+    /// <summary>The whole-number argument, used otherwise.</summary>
     public int intMessage;
     /// <summary>When not empty, the object of that name becomes the target at start.</summary>
     public string targetObjString = "";
@@ -81,11 +79,12 @@ public class ButtonBasic : Component
         }
         if (targetObj == null || targetObj.IsRemoved || targetObj.IsRemoving)
         {
-            // A close button whose owner is gone (a window opened from a window that was taken away) still
-            // closes its own window, or nothing could.
-            if (targetObj != null && closing && ui != null && Obj.Parent?.Parent is { } window && window == ui.nowPanel)
+            // A close button whose owner is gone (a window opened from a window that was taken away), or that
+            // nothing aimed (a window a script opened by name, without the opener that aims it), still closes its
+            // own window, or nothing could.
+            if (closing && ui != null && InTopWindow(ui))
             {
-                World.Log.Info("ui", $"{Obj.Path}: its target is gone; it closes its own window");
+                World.Log.Info("ui", $"{Obj.Path}: {(targetObj == null ? "nothing aimed it" : "its target is gone")}; it closes its own window");
                 ui.CloseNowWindow();
                 return;
             }
@@ -96,5 +95,14 @@ public class ButtonBasic : Component
         else if (stringMessage.Length > 0) targetObj.SendMessage(functionName, stringMessage);
         else if (floatMessage != 0f) targetObj.SendMessage(functionName, floatMessage);
         else targetObj.SendMessage(functionName, intMessage);
+    }
+
+    private bool InTopWindow(UIOperator service)
+    {
+        var top = service.nowPanel;
+        if (top == null) return false;
+        for (var o = Obj.Parent; o != null; o = o.Parent)
+            if (o == top) return true;
+        return false;
     }
 }

@@ -17,6 +17,7 @@ public class itemMiniPopSprite : Component
     /// <summary>Beyond this distance from the player the pop-up is hidden (when <see cref="playerObj"/> is set).</summary>
     public const float SeeDistance = 5f;
 
+    /// <summary>The object the pop-up stands over (at its talkPoint when it has one).</summary>
     public SceneObject? targetObj;
     public UIOperator? ui;
     /// <summary>The pop-up layer: "BackgroundUI", or the canvas for pointers at UI elements.</summary>

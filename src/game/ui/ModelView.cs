@@ -10,8 +10,11 @@ namespace Vezi.Game.Ui;
 /// </summary>
 public class UIObjRotation : Component
 {
+    /// <summary>The object vertical drags turn about its own x axis; none for no vertical turning.</summary>
     public SceneObject? RotationY;
+    /// <summary>The object horizontal drags turn about its own y axis; none for no horizontal turning.</summary>
     public SceneObject? RotationX;
+    /// <summary>Degrees per screen pixel of drag.</summary>
     public float rotSpeed = 1f;
     /// <summary>0 turns turning off, 1 on; any other value keeps <see cref="CanRotationSoldier"/> as set.</summary>
     public int rotType;

@@ -11,6 +11,7 @@ namespace Vezi.Game.Ui;
 /// The window and text service on the manager object: the window stack, message windows and pop-ups, the talk
 /// window and the text tables. Its operations live in the partial files beside this one, by concern.
 /// </summary>
+[AimsButtons("UI/infoWindow", "UI/panel_talkWindow", OwnButtons = false)]
 public partial class UIOperator : Component
 {
     public string language = "";

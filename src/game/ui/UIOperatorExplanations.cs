@@ -37,7 +37,8 @@ public partial class UIOperator
         sb.Append("[ ").Append(MagicName(ds, i0, id0)?.name ?? "").Append(" ]\n");
         if (i1 >= 0) sb.Append('+').Append(MagicName(ds, i1, id1)?.name ?? "").Append('(').Append(Num.Text((Power(ds, i1) - 1f) * 100f)).Append("%)\n");
         if (i2 >= 0) sb.Append('+').Append(MagicName(ds, i2, id2)?.name ?? "").Append('(').Append(Num.Text((1f - Power(ds, i2)) * 100f)).Append("%)\n");
-        sb.Append('\n').Append(MagicName(ds, i0, id0)?.explain ?? "").Append("\n\n");
+        // Filled as the crafting window fills it: a bare "#power" in the slot view tells the player nothing.
+        sb.Append('\n').Append(MagicName(ds, i0, id0) != null ? ds.GetMagicExplain(i0) : "").Append("\n\n");
 
         float power = SlotValue(ds.magicPower, slotNum), before = (uint)slotNum < (uint)ds.oriMagicPower.Length ? ds.oriMagicPower[slotNum] : 0f;
         int mp = (uint)slotNum < (uint)ds.needMPforMagic.Count ? ds.needMPforMagic[slotNum] : 0;

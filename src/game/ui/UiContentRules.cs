@@ -41,50 +41,54 @@ public sealed class WindowTemplateContentRule : ContentRule
 
 /// <summary>
 /// A button must have something to send to. A button with a method and no target (none written, no target name)
-/// is an error when the method is one a component of its own file answers and no such component aims buttons
-/// when it starts: nothing will give the button a target, so its click and the back key do nothing.
-/// Buttons whose method nothing in the file answers are aimed by whoever opens their window.
+/// only works when something aims it once its window is open: a component of its own window or scene that aims
+/// buttons (<see cref="AimsButtonsAttribute"/>), or a component known to aim the buttons of that template as it
+/// opens it. Any other such button clicks, and answers the back key, without doing anything.
 /// </summary>
 public sealed class ButtonTargetContentRule : ContentRule
 {
-    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) => Check(context, roots);
+    private Dictionary<string, string>? _openers;
 
-    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Check(context, new[] { root });
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
+        Check(context, roots, "its scene", null);
 
-    private static void Check(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) =>
+        Check(context, new[] { root }, "its window", template.Path);
+
+    private void Check(ContentRuleContext context, IReadOnlyList<SceneObject> roots, string where, string? template)
     {
-        var components = new List<Component>();
         var buttons = new List<ButtonBasic>();
-        foreach (var r in roots) Collect(r, components, buttons);
+        bool aimed = false;
+        foreach (var r in roots) Collect(r, buttons, ref aimed);
+        if (aimed || buttons.Count == 0) return;
+        if (template != null && Openers().ContainsKey(template)) return;
         foreach (var b in buttons)
         {
             if (b.functionName.Length == 0 || b.targetObj != null || b.targetObjString.Length > 0) continue;
-            bool answered = false, aimed = false;
-            foreach (var c in components)
-            {
-                if (!Answers(c.GetType(), b.functionName)) continue;
-                answered = true;
-                aimed |= Attribute.IsDefined(c.GetType(), typeof(AimsButtonsAttribute), inherit: true);
-            }
-            if (answered && !aimed)
-                context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing aims it; write its targetObj or targetObjString");
+            context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing in {where} aims buttons"
+                + (template != null ? $" and no component is known to aim '{template}' as it opens it" : "")
+                + "; write its targetObj or targetObjString");
         }
     }
 
-    private static void Collect(SceneObject o, List<Component> components, List<ButtonBasic> buttons)
+    // Which component aims the buttons of which template, from the attributes of every component type.
+    private Dictionary<string, string> Openers()
+    {
+        if (_openers != null) return _openers;
+        _openers = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var t in typeof(ButtonBasic).Assembly.GetExportedTypes())
+            foreach (AimsButtonsAttribute a in t.GetCustomAttributes(typeof(AimsButtonsAttribute), inherit: true))
+                foreach (var path in a.Templates) _openers.TryAdd(path, t.Name);
+        return _openers;
+    }
+
+    private static void Collect(SceneObject o, List<ButtonBasic> buttons, ref bool aimed)
     {
         foreach (var c in o.GetComponents<Component>())
         {
             if (c is ButtonBasic b) buttons.Add(b);
-            else components.Add(c);
+            else if (c.GetType().GetCustomAttributes(typeof(AimsButtonsAttribute), inherit: true) is [AimsButtonsAttribute { OwnButtons: true }, ..]) aimed = true;
         }
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), components, buttons);
-    }
-
-    private static bool Answers(Type t, string method)
-    {
-        foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-            if (m.Name == method && m.GetParameters().Length <= 1) return true;
-        return false;
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), buttons, ref aimed);
     }
 }

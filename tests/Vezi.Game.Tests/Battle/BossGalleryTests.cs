@@ -34,6 +34,8 @@ public class BossGalleryTests
         }
         Assert.Contains(first, l => l.Contains("event: end (End)", StringComparison.Ordinal));
         Assert.DoesNotContain(first, l => l.Contains("warning:", StringComparison.Ordinal));
+        // The companion who joins last shows her name on her act banner.
+        Assert.Contains(first, l => l.EndsWith("act panel: Justice - Blade of justice", StringComparison.Ordinal));
     }
 
     /// <summary>The state the pet's animator plays or fades to.</summary>

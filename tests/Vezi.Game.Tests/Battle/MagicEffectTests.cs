@@ -125,4 +125,54 @@ public class MagicEffectTests
         w.Run(4.3f);
         Assert.True(storm.IsRemoved || storm.IsRemoving);
     }
+
+    [Fact]
+    public void A_meteor_shower_s_meteors_fall_and_each_bursts_once_where_it_first_touches_something()
+    {
+        using var w = BattleWorld.Forest();
+        var ground = w.World.CreateObject("groundPlate");
+        ground.Layer = PhysicsLayers.Ground;
+        ground.Position = new Vector3(40f, 0f, 40f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(10f, 1f, 10f);
+        int bursts = Count(w, "meteoExplosion");
+        var shower = Make(w, "Effect/meteoShower", new Vector3(40f, 0.5f, 40f));
+        var meteors = shower.Children.ToList();
+        Assert.Equal(3, meteors.Count);
+        var start = meteors[0].Position;
+        w.Run(0.2f);
+        // Straight down at 15 units a second, along its own facing.
+        Assert.Equal(start.Y - 3f, meteors[0].Position.Y, 0.3f);
+        Assert.Equal((start.X, start.Z), (meteors[0].Position.X, meteors[0].Position.Z));
+        Assert.True(w.RunUntil(() => meteors.All(m => m.IsRemoved), 2f));
+        Assert.Equal(bursts + 3, Count(w, "meteoExplosion"));
+        Assert.All(w.World.Roots.Where(o => o.Name == "meteoExplosion(Clone)").TakeLast(3), e => Assert.InRange(e.Position.Y, 0f, 1.5f));
+        w.Run(1f);
+        Assert.Equal(bursts + 3, Count(w, "meteoExplosion"));
+    }
+
+    [Fact]
+    public void A_thunder_storm_s_shooters_each_strike_once_between_2_s_and_3_8_s_aimed_at_its_centre()
+    {
+        using var w = BattleWorld.Forest();
+        var centre = new Vector3(30f, 0f, 30f);
+        var storm = Make(w, "Effect/thunderStorm", centre);
+        var before = w.World.Roots.Where(o => o.Name == "thunderStrike(Clone)").ToHashSet();
+        // Each strike lives a second, so they are counted as they appear.
+        var seen = new Dictionary<SceneObject, float>();
+        for (float t = 0f; t < 4f; t += w.Frame)
+        {
+            w.World.Step(w.Frame);
+            foreach (var o in w.World.Roots)
+                if (o.Name == "thunderStrike(Clone)" && !before.Contains(o) && !seen.ContainsKey(o))
+                {
+                    seen[o] = t;
+                    Assert.Contains(storm.Children, s => Vector3.Distance(s.Position, o.Position) < 0.01f);
+                    Assert.True(Vector3.Dot(o.Forward, Vector3.Normalize(centre - o.Position)) > 0.99f);
+                }
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.All(seen.Values, t => Assert.InRange(t, 1.99f, 3.81f));
+        w.Run(4.5f);
+        Assert.True(storm.IsRemoved || storm.IsRemoving);
+    }
 }

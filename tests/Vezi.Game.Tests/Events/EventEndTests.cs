@@ -23,6 +23,22 @@ public class EventEndTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void A_line_end_after_the_scripts_last_line_is_no_part_of_it(string end)
+    {
+        using var w = EventWorld.Create("h|EndEvent:End" + end);
+        int history = w.Ds.historyTime, saves = Saves(w);
+        w.WalkIn();
+        Assert.Equal((history + 5, saves + 2), (w.Ds.historyTime, Saves(w)));
+        Assert.Equal("EndEvent:End", w.Loader.eventList[1]);
+        Assert.False(w.Eo.eventOperating);
+        Assert.False(w.Loader.Enabled);
+        Assert.DoesNotContain(w.Warnings, x => x.Contains("EndEvent", StringComparison.Ordinal));
+    }
+
+    [Theory]
     // the enemy's fixed position (null: no enemy object left) -> world time, history time added
     [InlineData(true, 54, 39)]
     [InlineData(false, 19, 12)]

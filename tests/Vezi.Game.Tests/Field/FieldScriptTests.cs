@@ -45,7 +45,14 @@ public class FieldScriptTests
             "scene: loaded VeziHouse_cave", "home: she wakes at the bed", "home: to centerPoint", "window: open panel_warpPanel",
             "warp: warp list: Misty Forest, Forest Edge Meadow", "warp: warp to PrologueScene_forest", "scene: loaded PrologueScene_forest",
         };
-        Transcript.InOrder(output.Split('\n'), expected);
+        var lines = output.Split('\n');
+        Transcript.InOrder(lines, expected);
+        // Asleep, the home HUD offers nothing and the tap on its diary button asks nothing; awake, it offers the diary again.
+        int bed = Array.FindIndex(lines, l => l.Contains("home: she goes to bed", StringComparison.Ordinal));
+        int woke = Array.FindIndex(lines, l => l.Contains("home: she wakes at the bed", StringComparison.Ordinal));
+        Assert.Contains(lines[bed..woke], l => l.Contains("input: tap 1009 126", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines[bed..woke], l => l.Contains("look: button Canvas/BackgroundUI/homeUI", StringComparison.Ordinal) || l.Contains("question:", StringComparison.Ordinal));
+        Assert.Contains(lines[woke..], l => l.Contains("look: button Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_diary", StringComparison.Ordinal));
         Assert.Equal("", errors);
     }
 }

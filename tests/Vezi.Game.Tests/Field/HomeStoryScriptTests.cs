@@ -18,6 +18,8 @@ public class HomeStoryScriptTests
             "window: open blackInfoWindow_bottom", "ui: set-off sign over gremy-pat", "field: gremy-pat stays here",
             "field: gremy-pat follows her", "ui: set-off sign over gremy-pat", "field: gremy-pat stays here",
             "field: she rides grayWolf-pat", "field: grayWolf-pat leaves at once", "event: end (End)",
+            // The camera came back, so the room answers a tap.
+            "home: to bedPanel", "window: open bedPanel", "window: close bedPanel",
             "scene: loaded VeziHouse_cave", "entry: player placed at (0, 0, -3) facing 180", "home: home-event arrival");
         Assert.Single(run.Lines, l => l.Contains("she comes in through the door", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Lines, l => l.Contains("There is no NowEventPoint", StringComparison.Ordinal));

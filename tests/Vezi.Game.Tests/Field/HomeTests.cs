@@ -219,6 +219,28 @@ public class HomeTests
         Assert.Equal(start, camera.Position);
     }
 
+    [Theory]
+    // how the script asks the camera back, and after how much of the look glide
+    [InlineData("iniPos", 3f)]
+    [InlineData("iniPos", 0.2f)]
+    [InlineData("CameraToIniPos", 0.2f)]
+    public void Asked_back_after_a_bed_view_the_camera_returns_and_the_room_answers_taps_again(string back, float after)
+    {
+        var h = House.Enter();
+        h.Host.StepFor(2f);
+        var camera = h.World.Find("mainCamera")!;
+        var start = camera.Position;
+        h.Home.SetCamera("bedPoint2");
+        h.Host.StepFor(after);
+        if (back == "iniPos") h.Home.SetCamera("iniPos");
+        else h.Home.CameraToIniPos();
+
+        Assert.True(h.Host.StepUntil(() => !h.Home.cameraToIniStats && !h.Home.lookingAtPlayer, 5f), $"camera held at {camera.Position}");
+        Assert.Equal(start, camera.Position);
+        Assert.True(h.World.Input.QueueTapOnObject("bedPanel"));
+        Assert.True(h.Host.StepUntil(() => h.Home.panelMoving, 1f));
+    }
+
     [Fact]
     public void Home_magic_from_the_house_talks_at_3_s_hides_her_at_3_5_fades_at_4_5_and_loads_the_house_at_6_5()
     {

@@ -50,7 +50,22 @@ public class GateRefusedScriptTests
         finally { Directory.Delete(copy, recursive: true); }
     }
 
-    private static void CopyFolder(string from, string to)
+    [Fact]
+    public void The_runner_option_refuses_the_gate_on_the_demo_itself()
+    {
+        var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+            "--refuse-load", "Meadow_forestEdge", "--script", RunnerProcess.Script("gate-refused.txt"));
+        Assert.Equal((0, ""), (code, errors));
+        Transcript.InOrder(output.Split('\n'), new[]
+        {
+            "field: gate to Meadow_forestEdge",
+            "warning: gate 'gate_meadow': scene 'Meadow_forestEdge' is not in the build list of the pack; the load is refused and the field is given back",
+            "ui: fade away over 0.5 s", "look: scene PrologueScene_forest", "field: joystick held", "sound: play step_1",
+        });
+        Assert.DoesNotContain("scene: loaded Meadow_forestEdge", output);
+    }
+
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));

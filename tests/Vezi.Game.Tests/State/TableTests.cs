@@ -210,4 +210,30 @@ public class TableTests
         Assert.Contains(InfoXML.Read(world), f => f.infoTextID == "173" && f.infoText.Contains("#num", StringComparison.Ordinal));
         Assert.Empty(world.Log.Warnings);
     }
+
+    // Three records, the second with a byte that is not UTF-8 (0xFF) in its text, at line 3, column 35.
+    internal static byte[] TableWithBadByte()
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes("<ItemList>\n  <Item infoTextID=\"1\" infoText=\"one\" />\n  <Item infoTextID=\"2\" infoText=\"tXo\" />\n  <Item infoTextID=\"3\" infoText=\"three\" />\n</ItemList>");
+        text[Array.IndexOf(text, (byte)'X')] = 0xFF;
+        return text;
+    }
+
+    [Fact]
+    public void A_byte_that_is_not_UTF8_costs_one_character_and_one_warning_not_the_table()
+    {
+        var pack = ContentPack.FromMemory(new Dictionary<string, byte[]>
+        {
+            ["pack.json"] = System.Text.Encoding.UTF8.GetBytes("{\"scenes\":[\"Boot\"]}"),
+            ["scenes/Boot.scene.json"] = System.Text.Encoding.UTF8.GetBytes("{\"objects\":[]}"),
+            ["resources/XML/infoTextXML_en.xml"] = TableWithBadByte(),
+        });
+        var world = Hosts.World(pack);
+        world.Store.SetString("languageOption", "en");
+
+        Assert.Equal(new[] { "one", "t\uFFFDo", "three" }, InfoXML.Read(world).Select(f => f.infoText));
+        Assert.Equal(3, InfoXML.Read(world).Count);
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.StartsWith("resources/XML/infoTextXML_en.xml:3:35: the byte 0xFF is not UTF-8", warning.Text);
+    }
 }

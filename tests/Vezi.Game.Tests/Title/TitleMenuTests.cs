@@ -16,11 +16,11 @@ public class TitleMenuTests
     public void Captions_show_one_word_alone_and_two_or_more_as_first_over_second()
     {
         var (world, _) = OpenTitle();
-        // "Start": one word; "Open Diary": two; "Continue the Journey": three, of which two show.
+        // "Start": one word; "Open Diary" and "Continue Journey": two.
         Assert.Equal("Start", Label(world, "Canvas/button_start/Text"));
         Assert.Null(world.Ui.FindPath("Canvas/button_start/Text/Text"));
         Assert.Equal(("Diary", "Open"), (Label(world, "Canvas/button_load/Text"), Label(world, "Canvas/button_load/Text/Text")));
-        Assert.Equal(("the", "Continue"), (Label(world, "Canvas/button_continue/Text"), Label(world, "Canvas/button_continue/Text/Text")));
+        Assert.Equal(("Journey", "Continue"), (Label(world, "Canvas/button_continue/Text"), Label(world, "Canvas/button_continue/Text/Text")));
         Assert.Equal(new Vector2(0, -6), world.Ui.FindPath("Canvas/button_load/Text")!.GetComponent<RectTransform>()!.anchoredPosition);
         Assert.Equal(Vector2.Zero, world.Ui.FindPath("Canvas/button_start/Text")!.GetComponent<RectTransform>()!.anchoredPosition);
         Assert.Null(world.Find("lanTitle"));
@@ -30,15 +30,17 @@ public class TitleMenuTests
     }
 
     [Fact]
-    public void Captions_split_at_every_blank_so_a_doubled_or_leading_blank_makes_an_empty_word()
+    public void Captions_split_at_every_blank_so_a_doubled_or_leading_blank_makes_an_empty_word_and_a_third_word_is_not_shown()
     {
         var file = "resources/XML/infoTextXML_en.xml";
         var table = File.ReadAllText(Path.Combine(TestHost.DemoFolder, file))
             .Replace("infoText=\"Start\"", "infoText=\" Start\"", StringComparison.Ordinal)
-            .Replace("infoText=\"Open Diary\"", "infoText=\"Open  Diary\"", StringComparison.Ordinal);
+            .Replace("infoText=\"Open Diary\"", "infoText=\"Open  Diary\"", StringComparison.Ordinal)
+            .Replace("infoText=\"Continue Journey\"", "infoText=\"Continue the Journey\"", StringComparison.Ordinal);
         var (world, _) = OpenTitle(pack: TestHost.DemoPack((file, table)));
         Assert.Equal(("Start", ""), (Label(world, "Canvas/button_start/Text"), Label(world, "Canvas/button_start/Text/Text")));
         Assert.Equal(("", "Open"), (Label(world, "Canvas/button_load/Text"), Label(world, "Canvas/button_load/Text/Text")));
+        Assert.Equal(("the", "Continue"), (Label(world, "Canvas/button_continue/Text"), Label(world, "Canvas/button_continue/Text/Text")));
     }
 
     [Fact]

@@ -55,4 +55,19 @@ public class ModelViewTests
         Assert.Equal(Quaternion.Identity, offView.RotationX!.LocalRotation);
         Assert.Equal(Quaternion.Identity, offView.RotationY!.LocalRotation);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Its_close_button_and_the_back_key_close_the_view(bool backKey)
+    {
+        var (host, _) = Opened();
+        host.StepFor(1f);
+        var ui = host.World.Find(DataSet.ManagerName)!.GetComponent<UIOperator>()!;
+        if (backKey) host.World.Input.QueueBackKey();
+        else host.World.Find("modelViewPanel")!.Find("modelViewPanel_sub/button_close")!.GetComponent<ButtonBasic>()!.DoAction();
+        host.StepFor(1f);
+        Assert.Null(host.World.Find("modelViewPanel"));
+        Assert.Null(ui.nowPanel);
+    }
 }

@@ -1,0 +1,72 @@
+using Vezi.Game.Field;
+using Vezi.Game.Title;
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Field;
+
+public class HomeHudHoldTests
+{
+    private static readonly string[] HudButtons =
+    [
+        "BottomCenter/panel/button_stat", "BottomCenter/panel/button_diary", "BottomCenter/panel/button_setting", "BottomCenter/panel/clockImage/button_clock",
+    ];
+
+    /// <summary>The HUD's buttons a touch on their centre would press now.</summary>
+    private static List<string> Pressable(House h)
+    {
+        var hud = h.World.Find("homeUI");
+        if (hud == null) return [];
+        var open = new List<string>();
+        foreach (var path in HudButtons)
+        {
+            var b = hud.Find(path)!.GetComponent<Button>()!;
+            if (b.IsInteractable() && h.World.Ui.HitTest(b.rectTransform.screenRect.center) == b.Obj) open.Add(path);
+        }
+        return open;
+    }
+
+    [Fact]
+    public void From_the_bed_window_to_the_morning_no_HUD_button_answers_and_they_answer_again_after()
+    {
+        var h = House.Enter();
+        h.Host.StepFor(2f);
+        Assert.Equal(HudButtons.Length, Pressable(h).Count);
+        Assert.True(h.World.Input.QueueTapOnObject("bedPanel"));
+        Assert.True(h.Host.StepUntil(() => h.World.Ui.FindPath("Canvas/bedPanel/bedPanel_sub/button_yes")?.GetComponent<Button>() is { } yes && yes.IsInteractable(), 3f));
+        h.Host.StepFor(1f); // past its opening
+        Assert.True(h.World.Ui.Press("Canvas/bedPanel/bedPanel_sub/button_yes"));
+
+        var open = new List<string>();
+        bool woke = h.Host.StepUntil(() =>
+        {
+            if (h.Host.Lines("home").Contains("she wakes at the bed")) return true;
+            // Each frame of the sleep the player tries every HUD button and the diary's hooks directly.
+            foreach (var path in Pressable(h)) open.Add($"{h.World.Time.time:0.00} {path}");
+            if (h.World.Find("homeUI")?.GetComponent<HomeControl>() is { } hud && h.Eo.eventOperating)
+            {
+                hud.ShowDiarySelection();
+                hud.ShowOption();
+            }
+            return false;
+        }, 15f);
+        Assert.True(woke, string.Join("\n", h.World.Log.Entries.Where(e => e.Channel is "home" or "event" or "scene" or "window" or "warning" or "ui" or "input").Select(e => $"{e.Time:0.00} {e.Channel}: {e.Text}")));
+        Assert.True(open.Count == 0, string.Join("\n", open.Concat(h.World.Log.Entries.Where(e => e.Time > 8f).Select(e => $"{e.Time:0.00} {e.Channel}: {e.Text}"))));
+        Assert.DoesNotContain(h.Host.Lines("window"), l => l is "open questionPanel_long2" or "open optionPanel" or "open diaryPanel");
+        Assert.False(h.Ds.afterSleepAtHome);
+        Assert.True(h.Host.StepUntil(() => Pressable(h).Count == HudButtons.Length, 3f));
+    }
+    [Fact]
+    public void The_return_to_the_title_shuts_the_HUD_buttons_until_the_title_loads()
+    {
+        var h = House.Enter();
+        h.Host.StepFor(2f);
+        h.Hud.ToTitle();
+        h.Host.Step();
+        Assert.Empty(Pressable(h));
+        h.Hud.ShowDiarySelection();
+        h.Hud.ShowStat();
+        Assert.Empty(h.Ui.panelList);
+        Assert.True(h.Host.StepUntil(() => h.World.Scenes.CurrentName == "Title", 3f));
+    }
+}

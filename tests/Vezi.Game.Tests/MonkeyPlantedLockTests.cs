@@ -1,0 +1,171 @@
+using System.Text.Json.Nodes;
+using Vezi.Game.Events;
+using Vezi.Platform;
+using Vezi.Runner;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>
+/// Each pack plants one lock of a kind uniform random play rarely reaches, and the monkey's mode meant for it
+/// finds it within a small budget, with a short script that replays it; the plain mode with the same budget does
+/// not, where the kind allows that. The planted holds are the script lock a scene keeps for an event, taken and
+/// given back by one component of the test's.
+/// </summary>
+public class MonkeyPlantedLockTests
+{
+    private static readonly TimeSpan TimeOut = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public void Two_presses_inside_the_chain_window_are_found_by_pairs_and_not_by_plain_play()
+    {
+        var pack = Planted("pair", "begin", "stop");
+        var plain = RunMonkey(pack, 200, pairs: false);
+        Assert.True(plain.Code == 0, plain.Output);
+        var pairs = RunMonkey(pack, 200, pairs: true);
+        Assert.True(pairs.Code == 1, pairs.Output);
+        AssertFoundAndReplays(pack, pairs.Output, "eventOperating held in PlantedTitle");
+    }
+
+    [Fact]
+    public void A_stopped_game_clock_is_found_as_a_lock_not_waited_on()
+    {
+        var pack = Planted("clock", "stopClock");
+        var r = RunMonkey(pack, 100, pairs: false);
+        Assert.True(r.Code == 1, r.Output);
+        AssertFoundAndReplays(pack, r.Output, "eventOperating held in PlantedTitle");
+    }
+
+    [Fact]
+    public void A_held_state_that_every_way_out_leaves_is_still_a_finding_and_one_a_button_frees_is_not()
+    {
+        // The release button is a way out the monkey tries; without it the same hold is a lock.
+        var free = RunMonkey(Planted("hold", "take", "release"), 150, pairs: false);
+        Assert.True(free.Code == 0, free.Output);
+        var held = RunMonkey(Planted("hold", "take"), 150, pairs: false);
+        Assert.True(held.Code == 1, held.Output);
+    }
+
+    // ---- the planted pack ----
+
+    /// <summary>
+    /// The demo's resources with one scene, "PlantedTitle": the title's manager, a canvas with a button per act (in a row
+    /// across the middle), and the object "planted" carrying <see cref="PlantedHolds"/> of the kind.
+    /// </summary>
+    internal static ContentPack Planted(string kind, params string[] acts)
+    {
+        var title = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", "Title.scene.json")))!;
+        var manager = title["objects"]!.AsArray().First(o => (string?)o!["name"] == "SystemManager")!.DeepClone();
+        var buttons = new JsonArray();
+        for (int i = 0; i < acts.Length; i++)
+            buttons.Add(JsonNode.Parse($$$"""
+                {"name": "button_{{{acts[i]}}}", "components": [
+                  {"type": "RectTransform", "sizeDelta": "160,80", "anchoredPosition": "{{{(i - (acts.Length - 1) / 2f) * 240}}},0"},
+                  {"type": "Image"},
+                  {"type": "Button", "onClick": {"calls": [{"method": "Click"}]}},
+                  {"type": "PlantedButton", "act": "{{{acts[i]}}}"}]}
+                """));
+        var scene = new JsonObject
+        {
+            ["objects"] = new JsonArray(
+                manager,
+                new JsonObject { ["name"] = "Canvas", ["layer"] = 5, ["components"] = new JsonArray(new JsonObject { ["type"] = "Canvas" }), ["children"] = buttons },
+                new JsonObject { ["name"] = "planted", ["components"] = new JsonArray(new JsonObject { ["type"] = "PlantedHolds", ["kind"] = kind }) }),
+        };
+        return TestHost.DemoPack(("pack.json", """{"scenes": ["PlantedTitle"]}"""), ("scenes/PlantedTitle.scene.json", scene.ToJsonString()));
+    }
+
+    internal sealed record MonkeyRun(int Code, string Output);
+
+    internal static MonkeyRun RunMonkey(ContentPack pack, int actions, bool pairs = false, bool faults = false, string seeds = "1-2")
+    {
+        var (from, to) = (int.Parse(seeds.Split('-')[0]), int.Parse(seeds.Split('-')[^1]));
+        var options = new Options
+        {
+            Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MonkeyPairs = pairs, MonkeyFaults = faults,
+            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed }).World,
+        };
+        var output = new StringWriter();
+        var run = Task.Run(() => Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), output));
+        Assert.True(run.Wait(TimeOut), "the monkey did not end in time:\n" + output);
+        return new MonkeyRun(run.Result, output.ToString());
+    }
+
+    /// <summary>The first finding's script is at most 30 lines and, played on a fresh world with its seed, ends in the lock.</summary>
+    internal static void AssertFoundAndReplays(ContentPack pack, string output, string held)
+    {
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.True(finding >= 0, output);
+        Assert.Contains(held, lines[finding]);
+        int end = lines.FindIndex(finding, l => l == "# end of finding");
+        var script = lines.GetRange(finding + 1, end - finding).ToList();
+        Assert.True(script.Count <= 30, $"{script.Count} lines:\n{string.Join("\n", script)}");
+        Assert.DoesNotContain(script, l => l.StartsWith("# not shrunk", StringComparison.Ordinal));
+        int seed = int.Parse(lines[finding].Split("seed ")[1].Split(':')[0]);
+
+        var world = TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed }).World;
+        using var session = new Session(new Options { Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MemoryStore = true, Quiet = true }, TextWriter.Null, world);
+        session.Boot();
+        foreach (var line in script)
+            if (PlayerAction.Parse(line) is { } action) session.Apply(action);
+        Assert.Equal(held.Split(" held in ")[0], Monkey.Locked(world));
+    }
+}
+
+/// <summary>A button of the planted pack: its press asks <see cref="PlantedHolds"/> for its act.</summary>
+public sealed class PlantedButton : Component
+{
+    public string act = "";
+
+    public void Click() => World.Find("planted")?.GetComponent<PlantedHolds>()?.Act(act);
+}
+
+/// <summary>
+/// One planted lock, by <see cref="kind"/>: the script lock taken by an act and given back later, except on the
+/// narrow road the kind plants.
+/// </summary>
+public sealed class PlantedHolds : Component
+{
+    public string kind = "";
+    private float _begun;
+
+    private EventOperator? Operator => World.Find("SystemManager")?.GetComponent<EventOperator>();
+
+    private bool Held => Operator is { eventOperating: true };
+
+    private void Take(bool on)
+    {
+        if (Operator is { } eo) eo.eventOperating = on;
+    }
+
+    public void Act(string act)
+    {
+        switch (kind, act)
+        {
+            // A chain whose next step a second press cancels when it comes 0.25 to 0.35 s after the first.
+            case ("pair", "begin") when !Held:
+                Take(true);
+                _begun = World.Time.time;
+                Invoke(nameof(Release), 0.5f);
+                break;
+            case ("pair", "stop") when Held && World.Time.time - _begun is >= 0.25f and < 0.35f:
+                CancelInvoke(nameof(Release));
+                break;
+            // A chain whose next step waits on game time that it has just stopped.
+            case ("clock", "stopClock") when !Held:
+                Take(true);
+                World.Time.timeScale = 0f;
+                Invoke(nameof(Release), 1f);
+                break;
+            case ("hold", "take"): Take(true); break;
+            case ("hold", "release"): Take(false); break;
+        }
+    }
+
+    public void Release()
+    {
+        Take(false);
+        World.Time.timeScale = 1f;
+    }
+}
