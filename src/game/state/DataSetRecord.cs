@@ -80,8 +80,9 @@ public partial class DataSet
         Text("nowHomeLocation", d => d.nowHomeLocation, (d, v) => d.nowHomeLocation = v),
         Texts("tresureBoxList", d => d.tresureBoxList),
         Texts("warpList", d => d.warpList),
-        Float("worldTime", d => d.worldTime, (d, v) => d.worldTime = v),
-        Bool("nightMode", d => d.nightMode, (d, v) => d.nightMode = v),
+        // Taken during a tent rest, the page holds the rest's outcome: the rest cannot be cancelled, and its reload turns the day.
+        Float("worldTime", d => d._recordFromTent ? AfterRest(d.worldTime, d.nightMode).worldTime : d.worldTime, (d, v) => d.worldTime = v),
+        Bool("nightMode", d => d._recordFromTent ? AfterRest(d.worldTime, d.nightMode).night : d.nightMode, (d, v) => d.nightMode = v),
         Texts("tipList", d => d.tipList),
         Texts("enemyListForInfo", d => d.enemyListForInfo),
         Int("gold", d => d.gold, (d, v) => d.gold = v),
@@ -95,7 +96,7 @@ public partial class DataSet
             Num.Append(sb, p.Y); sb.Append(',');
             Num.Append(sb, p.Z);
         }, (d, t) => { d.iniStartPos = d.savedPosition = t.ToString(); return true; }),
-        new("angle", "a text", (d, sb) => Num.Append(sb, Yaw(d.playerObj!)), (d, t) => { d.iniStartAngle = t.ToString(); return true; }),
+        new("angle", "a text", (d, sb) => Num.Append(sb, d.RecordedYaw()), (d, t) => { d.iniStartAngle = t.ToString(); return true; }),
         Int("addedAttackTime", d => d.addedAttackTime, (d, v) => d.addedAttackTime = v),
         Text("weapon", d => d.weapon, (d, v) => d.weapon = v),
         Float("weaponStrEffect", d => d.weaponStrEffect, (d, v) => d.weaponStrEffect = v),
