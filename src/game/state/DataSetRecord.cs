@@ -44,7 +44,8 @@ public partial class DataSet
         Int("storyLine", d => d.storyLine, (d, v) => d.storyLine = v),
         // The place: the scene, and for a titled page "," and the title. Loading answers it rather than storing it.
         new("place", "a text", (d, sb) => sb.Append(d._recordPlace), (_, _) => true),
-        Float("playTime", d => d.playTime, (d, v) => d.playTime = v),
+        // Written as the record's other numbers are; the state counts on in double precision.
+        Float("playTime", d => (float)d.playTime, (d, v) => d.playTime = v),
         Text("language", d => d.language, (d, v) => d.language = v),
         new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, t) => d.LoadSwitches(t)),
         Float("maxHp", d => d.maxHp, (d, v) => d.maxHp = v),
