@@ -235,7 +235,7 @@ public static class ContentCheck
 
     private static List<ContentRule> Rules(IReadOnlyList<Assembly> assemblies)
     {
-        var rules = new List<ContentRule> { new NavMeshRule() };
+        var rules = new List<ContentRule> { new NavMeshRule(), new TemplateSizeRule() };
         foreach (var a in assemblies.Distinct())
             foreach (var t in a.GetExportedTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
                 if (typeof(ContentRule).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
@@ -268,4 +268,14 @@ internal sealed class NavMeshRule : ContentRule
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) =>
         NavMeshSurface.Check(new[] { root }, context);
+}
+
+/// <summary>A template the engine would refuse to make: more objects than one instantiation may build.</summary>
+internal sealed class TemplateSizeRule : ContentRule
+{
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        if (context.World.TooLarge(template))
+            context.Error(root, $"template '{template.Path}' builds more than {World.MaxObjectsPerInstantiation} objects (its nested templates included); the engine refuses to make it");
+    }
 }

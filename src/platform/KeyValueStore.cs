@@ -17,6 +17,80 @@ public interface IKeyValueStore
     void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
 }
 
+/// <summary>
+/// The world's store: the one place where a write that the store below refuses (a full disk, a file gone bad) is
+/// caught. Such a write costs one warning and answers false; it never throws, so no step after it is skipped and no
+/// component is switched off for it. A caller that saved for the player tells the player from the answer. Reads go
+/// straight through.
+/// </summary>
+public sealed class GuardedStore : IKeyValueStore
+{
+    private readonly IKeyValueStore _inner;
+    private readonly Log _log;
+
+    internal GuardedStore(IKeyValueStore inner, Log log)
+    {
+        _inner = inner;
+        _log = log;
+    }
+
+    /// <summary>The store the writes go to.</summary>
+    public IKeyValueStore Inner => _inner;
+
+    /// <summary>Writes refused so far.</summary>
+    public int FailedWrites { get; private set; }
+
+    public bool HasKey(string key) => _inner.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+
+    /// <summary>Stores a text; false (with a warning) when the store refused it and the key keeps what it had.</summary>
+    public bool SetString(string key, string value)
+    {
+        try { _inner.SetString(key, value); return true; }
+        catch (Exception e) { return Refused(key, e); }
+    }
+
+    /// <summary>Stores a number; false (with a warning) when the store refused it and the key keeps what it had.</summary>
+    public bool SetInt(string key, int value)
+    {
+        try { _inner.SetInt(key, value); return true; }
+        catch (Exception e) { return Refused(key, e); }
+    }
+
+    /// <summary>Removes a key; false (with a warning) when the store refused it and the key keeps what it had.</summary>
+    public bool DeleteKey(string key)
+    {
+        try { _inner.DeleteKey(key); return true; }
+        catch (Exception e) { return Refused(key, e); }
+    }
+
+    /// <summary>Stores every text, all or none; false (with a warning) when the store refused them and every key keeps what it had.</summary>
+    public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        try { _inner.SetStrings(values); return true; }
+        catch (Exception e)
+        {
+            FailedWrites++;
+            string first = values.Count > 0 ? values[0].Key : "";
+            _log.Warn($"the store could not write {values.Count} values at once (\"{first}\" first): {e.Message}; every one is left as it was");
+            return false;
+        }
+    }
+
+    void IKeyValueStore.SetString(string key, string value) => SetString(key, value);
+    void IKeyValueStore.SetInt(string key, int value) => SetInt(key, value);
+    void IKeyValueStore.DeleteKey(string key) => DeleteKey(key);
+    void IKeyValueStore.SetStrings(IReadOnlyList<KeyValuePair<string, string>> values) => SetStrings(values);
+
+    private bool Refused(string key, Exception e)
+    {
+        FailedWrites++;
+        _log.Warn($"the store could not write \"{key}\": {e.Message}; it keeps what it had");
+        return false;
+    }
+}
+
 /// <summary>A store that lives as long as the object: for tests.</summary>
 public sealed class MemoryStore : IKeyValueStore
 {

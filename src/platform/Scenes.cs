@@ -75,7 +75,19 @@ public sealed class Scenes
         Building = true;
         try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false); }
         finally { Building = false; }
-        Loaded?.Invoke(name);
+        RaiseLoaded(name);
+    }
+
+    // The scene entry is game code: each listener runs under the guard, so one that throws costs a warning and the
+    // scene goes on with the others and its first frame.
+    private void RaiseLoaded(string name)
+    {
+        if (Loaded == null) return;
+        foreach (var listener in Loaded.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(name); }
+            catch (Exception e) { _world.Objects.Dropped(listener.Target as Component, null, $"the entry of scene '{name}'", e); }
+        }
     }
 
     internal static string SceneFile(string name) => "scenes/" + name + ".scene.json";

@@ -44,7 +44,7 @@ public sealed class World
         Screen = new Screen(Log, options.ScreenWidth, options.ScreenHeight);
         Random = new GameRandom(options.Seed);
         System = new SystemInfo(options.SystemLanguage ?? SystemInfo.LanguageFromEnvironment(), options.Now);
-        Store = options.Store ?? new MemoryStore();
+        Store = new GuardedStore(options.Store ?? new MemoryStore(), Log);
         Types = new ComponentTypes(options.ComponentAssemblies);
         Objects = new ObjectRegistry(this);
         Calls = new Calls(this);
@@ -67,7 +67,8 @@ public sealed class World
     public Screen Screen { get; }
     public GameRandom Random { get; }
     public SystemInfo System { get; }
-    public IKeyValueStore Store { get; }
+    /// <summary>The store, guarded: a write it refuses is a warning and a false answer, never an exception.</summary>
+    public GuardedStore Store { get; }
     public Log Log { get; }
     public Calls Calls { get; }
     public Resources Resources { get; }

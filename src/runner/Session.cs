@@ -33,7 +33,7 @@ internal sealed class Session : IDisposable
         {
             World = world;
             // A test's world fails writes only when its store is one that can.
-            Faults = world.Store as FaultyStore ?? new FaultyStore(world.Store);
+            Faults = world.Store.Inner as FaultyStore ?? new FaultyStore(world.Store.Inner);
             World.Log.Keep = false;
             World.Log.Sink = Print;
             return;
@@ -139,7 +139,7 @@ internal sealed class Session : IDisposable
                 break;
             case PlayerAction.FailWrites f:
                 Faults.FailWrites(f.Prefix, f.Count);
-                World.Log.Info("input", $"the next {f.Count} store write(s) to \"{f.Prefix}\"... fail");
+                World.Log.Info("input", $"fail-writes: the next {f.Count.ToString(CultureInfo.InvariantCulture)} store write(s) to a key starting with \"{f.Prefix}\" fail");
                 break;
             case PlayerAction.ServicesDelay d:
                 if (Services is not { } slow) World.Log.Warn("services-delay: the game service is no local stand-in");

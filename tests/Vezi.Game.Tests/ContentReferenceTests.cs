@@ -119,6 +119,18 @@ public class ContentReferenceTests
             "resources/EventFiles/event_1.txt:1:15", "script line 1: \"SoundEffect\" has no sound 'Sounds/put_2'"
         },
         {
+            [("resources/XML/enemyInfoXML.xml", "<StatList>\n  <Stat enemyID=\"badRabit\" hp=\"40\" sp=\"2\" agt=\"12\" aDef=\"2\" mDef=\"1\" actPattern=\"normal\" />\n</StatList>")],
+            "resources/XML/enemyInfoXML.xml:2:4", "enemy 'badRabit' has no column 'att'; the game reads it as \"\", a 0"
+        },
+        {
+            [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" area="" type="" power="0" needItem="" cost="5g" spriteName="herb" /></StatList>""")],
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb': cost '5g' is no whole number"
+        },
+        {
+            [("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#innc3f" power="30" needMp="8" needItem="" prop="fire" circleSound="" shakePower="0" shakeTime="0" shakeTiming="0" /></StatList>""")],
+            "resources/XML/magicInfoXML.xml:1:12", "magic 'm#innc3f': power '30' is not a base (a number or \"?\") and a factor joined by \",\""
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
@@ -157,6 +169,8 @@ public class ScriptReferenceTests
     private static string Talks(params string[] ids) =>
         "<ItemList>" + string.Concat(ids.Select(i => $"<Talk talkID=\"{i}\" name=\"vezi\" emotion=\"normal\" talkText=\"x\" />")) + "</ItemList>";
 
+    private static string Item(string id) => $"""<Stat id="{id}" area="" type="" power="0" needItem="" cost="5" spriteName="{id}" />""";
+
     private static string Info() => """<ItemList><Item infoTextID="1" infoText="a" /><Item infoTextID="2" infoText="b" /></ItemList>""";
 
     private static ContentPack Pack(string script) => TestHost.Pack(
@@ -168,8 +182,8 @@ public class ScriptReferenceTests
             """),
         ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
         ("resources/Enemy/rabbit.template.json", """{"name":"rabbit","components":[{"type":"Obj_basic","attackStopDistance":1}]}"""),
-        ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
-        ("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" /><Stat id="mushroom" /></StatList>"""),
+        ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" att="6" sp="2" agt="12" aDef="2" mDef="1" actPattern="normal" /></StatList>"""),
+        ("resources/XML/itemInfoXML.xml", "<StatList>" + Item("herb") + Item("mushroom") + "</StatList>"),
         ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),
         ("resources/XML/infoTextXML.xml", Info()), ("resources/XML/infoTextXML_en.xml", Info()), ("resources/XML/infoTextXML_cn.xml", Info()),
         ("resources/XML/nameList_kr.txt", "vezi:V\nanna:A"), ("resources/XML/nameList_en.txt", "vezi:V"), ("resources/XML/nameList_cn.txt", "vezi:V"),

@@ -120,7 +120,7 @@ public class ContentRuleTests
         var pack = TestHost.Pack(
             ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#fire" prop="fire" /><Stat ID="m#ice" prop="ice" /></StatList>"""),
             ("scenes/Boot.scene.json", $$"""{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","magicSlot":{{slots}},"magicList":{{list}},"magicProp":{{props}}}]}]}"""));
-        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("magic", StringComparison.Ordinal)).ToList();
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.File.StartsWith("scenes/", StringComparison.Ordinal)).ToList();
         if (message == null) Assert.Empty(errors);
         else Assert.StartsWith(message, Assert.Single(errors).Message);
     }

@@ -69,9 +69,11 @@ public class MonkeyTests
     [Fact]
     public void A_window_whose_buttons_have_no_target_is_found_as_a_lock_with_its_seed_and_script()
     {
-        // The game-services window as it was shipped once: its buttons aimed at nothing, so nothing closes it.
+        // The game-services window as it was shipped once: its buttons aimed at nothing, so nothing closes it (its
+        // close no longer named as one either, or it would close its own window).
         const string window = "resources/UI/googlePlayPanel.template.json";
-        using var pack = DemoCopy((window, t => t.Replace(",\n              \"targetObj\": \"\"", "", StringComparison.Ordinal)));
+        using var pack = DemoCopy((window, t => t.Replace(",\n              \"targetObj\": \"\"", "", StringComparison.Ordinal)
+            .Replace("\"button_close\"", "\"button_done\"", StringComparison.Ordinal).Replace("\"CloseWindow\"", "\"Done\"", StringComparison.Ordinal)));
         Assert.DoesNotContain("\"targetObj\"", File.ReadAllText(Path.Combine(pack.Root, window)));
 
         var r = RunnerProcess.Run(new[] { "--pack", pack.Root, "--scene", "Title", "--monkey", "400", "--seeds", "1-3", "--monkey-full" }, null, TimeOut);

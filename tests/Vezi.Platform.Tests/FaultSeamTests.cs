@@ -96,3 +96,80 @@ public class FaultSeamTests
         Assert.Equal((int.MaxValue, 0), (services.FailuresLeft(ServiceRequest.Commit), services.FailuresLeft(ServiceRequest.Any)));
     }
 }
+
+/// <summary>A listener of the scene's load that throws, as a scene entry whose set-up fails.</summary>
+public class FailingEntry : Component
+{
+    public bool fail;
+
+    protected override void Awake() => World.Scenes.Loaded += Enter;
+
+    private void Enter(string scene)
+    {
+        World.Scenes.Loaded -= Enter;
+        if (fail) throw new InvalidOperationException("the entry broke");
+        World.Log.Info("entry", "entered " + scene);
+    }
+}
+
+/// <summary>The engine's guards around what fails outside the game's control: a store write, a scene entry, a template too large.</summary>
+public class FailureGuardTests
+{
+    [Fact]
+    public void A_refused_write_is_one_warning_and_a_false_answer_and_the_store_keeps_its_value()
+    {
+        var inner = new FaultyStore(new MemoryStore());
+        var world = Hosts.World(TestHost.Pack(), inner);
+        world.Store.SetString("diary_0", "old");
+        inner.FailWrites("diary_", 3);
+        Assert.False(world.Store.SetString("diary_0", "new"));
+        Assert.False(world.Store.DeleteKey("diary_0"));
+        Assert.False(world.Store.SetStrings(new KeyValuePair<string, string>[] { new("diary_0", "new"), new("diary_1", "new") }));
+        Assert.True(world.Store.SetInt("joystickMode", 1));
+        Assert.Equal(("old", false, 3), (world.Store.GetString("diary_0"), world.Store.HasKey("diary_1"), world.Store.FailedWrites));
+        var warnings = world.Log.Warnings.Select(w => w.Text).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.All(warnings, w => Assert.Contains("disk is full", w, StringComparison.Ordinal));
+        Assert.Contains("\"diary_0\"", warnings[0], StringComparison.Ordinal);
+        // Through the plain interface too: no caller ever sees the exception.
+        inner.FailWrites("", 1);
+        ((IKeyValueStore)world.Store).SetString("x", "y");
+        Assert.False(world.Store.HasKey("x"));
+    }
+
+    [Fact]
+    public void A_scene_entry_that_throws_costs_one_warning_and_the_others_enter_and_the_scene_runs()
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", """
+            {"objects":[{"name":"a","components":[{"type":"FailingEntry","fail":true}]},{"name":"b","components":[{"type":"FailingEntry"}]}]}
+            """));
+        var world = Hosts.World(pack);
+        world.Enter("Boot");
+        world.StepFrames(3);
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.Contains("FailingEntry on 'a' threw in the entry of scene 'Boot': InvalidOperationException: the entry broke", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(world.Log.Entries, e => e.Text == "entered Boot");
+        Assert.Equal(4, world.Time.FrameCount);
+    }
+
+    /// <summary>A template of 101 children, each a template of 100 objects: 10,101 objects, past the limit of one instantiation.</summary>
+    public static (string, string)[] TooLargeTemplate(string path)
+    {
+        string Children(int n, string? template) =>
+            string.Join(",", Enumerable.Range(0, n).Select(i => template == null ? $"{{\"name\":\"c{i}\"}}" : $"{{\"name\":\"c{i}\",\"template\":\"{template}\"}}"));
+        return
+        [
+            ("resources/Effect/hundred.template.json", $"{{\"name\":\"hundred\",\"children\":[{Children(99, null)}]}}"),
+            ("resources/" + path + ".template.json", $"{{\"name\":\"big\",\"children\":[{Children(101, "Effect/hundred")}]}}"),
+        ];
+    }
+
+    [Fact]
+    public void The_check_reports_a_template_past_the_object_limit_where_it_is_written()
+    {
+        var pack = TestHost.Pack(TooLargeTemplate("Effect/big"));
+        var errors = ContentCheck.Run(pack, Array.Empty<System.Reflection.Assembly>());
+        var e = Assert.Single(errors);
+        Assert.StartsWith("resources/Effect/big.template.json:1:1: big: template 'Effect/big' builds more than 10000 objects", e.ToString());
+    }
+}

@@ -16,7 +16,23 @@ public partial class EventOperator : Component
     /// <summary>The game state on the same object, taken at wake-up.</summary>
     public DataSet? dataSet;
     /// <summary>An event runs (or the field is otherwise locked).</summary>
-    public bool eventOperating;
+    public bool eventOperating
+    {
+        get => _eventOperating;
+        set
+        {
+            if (value) FieldTakes++;
+            _eventOperating = value;
+        }
+    }
+
+    private bool _eventOperating;
+
+    /// <summary>
+    /// How often the field lock has been taken. A holder whose release comes later (a floor plate's rumble) keeps
+    /// the count it took the lock at and gives the lock back only when nobody has taken it since.
+    /// </summary>
+    internal int FieldTakes { get; private set; }
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
     /// <summary>The fields of the line being run; kept until the next line replaces it.</summary>

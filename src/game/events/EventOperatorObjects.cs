@@ -29,7 +29,24 @@ public partial class EventOperator
 
     private void MakePanel()
     {
-        UI?.CreateWindow(Field(1));
+        var ui = UI;
+        var name = Field(1);
+        var before = ui?.nowPanel;
+        ui?.CreateWindow(name);
+        var window = ui?.nowPanel;
+        if (ui != null && window != null && window != before)
+        {
+            // Nothing here aims the window's buttons as its usual opener would; a close button closes its window
+            // by itself, but a window with no way to close would hold the field for good.
+            if (!UnaimedWindow.CanClose(window))
+            {
+                World.Log.Warn($"{Where()}: the window '{name}' has no close button and does not close itself; it is not opened");
+                ui.DropWindow(window);
+            }
+            else
+                foreach (var b in UnaimedWindow.DeadButtons(window))
+                    World.Log.Warn($"{Where()}: the window '{name}': its button '{b.Obj.Path}' sends '{b.functionName}' to no target; only its usual opener aims it");
+        }
         DoNextEvent();
     }
 

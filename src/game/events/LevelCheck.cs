@@ -1,4 +1,5 @@
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Events;
@@ -7,6 +8,7 @@ namespace Vezi.Game.Events;
 /// The ending-grade panel: counts the story milestones reached and the fame earned, fills its gauge a step at a
 /// time, shows one of five grade pictures, then moves the running script on by one line and closes.
 /// </summary>
+[ClosesItsWindow]
 public class LevelCheck : Component
 {
     /// <summary>The score at which the gauge is full.</summary>

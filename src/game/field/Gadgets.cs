@@ -29,6 +29,9 @@ public class TrickButton : Component
 
     // Whether the event lock is this plate's own: a leave's door check must not free the field under a running event.
     private bool _lockedField;
+    // The lock's take count when this plate took it: anyone taking it since (an event, the center menu, the map)
+    // owns it now, and the plate's release leaves it to them.
+    private int _takenAt;
     // Door checks of leaves whose message has not yet shown; they come due before any later press's.
     private int _leaveChecks;
 
@@ -66,8 +69,15 @@ public class TrickButton : Component
         pushed = true;
         if (touchCount != 1) return;
         roaring = true;
-        play?.StopMoving();
-        if (eo != null) { eo.eventOperating = true; _lockedField = true; }
+        // A plate gives back only what it took: pressed while the field is held (an event, the center menu), it
+        // takes nothing, and leaves her walk to whoever holds it.
+        if (eo != null && !eo.eventOperating)
+        {
+            play?.StopMoving();
+            eo.eventOperating = true;
+            _lockedField = true;
+            _takenAt = eo.FieldTakes;
+        }
         dataSet?.PlaySound("rockChange");
         Invoke(nameof(StartRoaring), 1f);
     }
@@ -106,7 +116,7 @@ public class TrickButton : Component
         ui?.ShowInfoText(DoneInfo, true);
         if (_leaveChecks > 0) { _leaveChecks--; return; }
         roaring = false;
-        if (_lockedField && eo != null) eo.eventOperating = false;
+        if (_lockedField && eo != null && eo.FieldTakes == _takenAt) eo.eventOperating = false;
         _lockedField = false;
     }
 

@@ -98,6 +98,9 @@ public partial class PlayControl
             return;
         }
         if (eventOperator != null) eventOperator.eventOperating = false;
+        // A map opened inside the center menu's 0.2 s release took that release over: the center button it
+        // greyed comes back with the field.
+        SetCenterButton(1f, true);
         ShowBottomBar();
         JoystickComponent?.Show();
         if (!recenter) return;

@@ -314,13 +314,15 @@ public partial class DataSet : Component
             for (int i = 0; i < MagicSlotCount && i < magicPower.Count; i++) basePower[i] = magicPower[i];
             oriMagicPower = basePower;
         }
+        // The name tables follow the state's language, which the set-up has just stored: a store that refused the
+        // write still holds an older one, or none.
         enemyStats = EnemyIO.Read(World);
-        enemyNameStat = EnemyNameIO.Read(World);
+        enemyNameStat = EnemyNameIO.Read(World, language: language);
         magicStats = MagicIO.Read(World);
-        magicNameStats = MagicNameIO.Read(World);
+        magicNameStats = MagicNameIO.Read(World, language: language);
         itemInfo = ItemIO.Read(World);
-        itemNameInfo = ItemNameIO.Read(World);
-        World.Log.Info("tables", $"tables loaded in \"{World.Store.GetString("language")}\": " +
+        itemNameInfo = ItemNameIO.Read(World, language: language);
+        World.Log.Info("tables", $"tables loaded in \"{language}\": " +
             $"{itemInfo.Count} items, {itemNameInfo.Count} item names, {magicStats.Count} magic, {magicNameStats.Count} magic names, " +
             $"{enemyStats.Count} enemies, {enemyNameStat.Count} enemy names");
     }

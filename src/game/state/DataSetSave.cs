@@ -18,35 +18,47 @@ public partial class DataSet
 
     /// <summary>
     /// Saves the state to slot <paramref name="num"/>: refused silently without a player object (unless resting
-    /// in the tent) and for the continue slot while saving is blocked. An untitled save keeps the page's title.
+    /// in the tent) and for the continue slot while saving is blocked. An untitled save keeps the page's title; the
+    /// continue slot never carries one, as Continue loads its field 1 as a scene. Answers whether the record was
+    /// stored: a write the store refuses is told to the player for a diary page, and costs the store's warning alone
+    /// for the continue slot.
     /// </summary>
-    public void Save(int num)
+    public bool Save(int num)
     {
         bool playerPresent = playerObj != null && !playerObj.IsRemoved;
-        if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !tenting) return;
+        if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !tenting) return false;
         if (!playerPresent)
         {
             playerObj = World.Find("vezi_tenting");
             if (playerObj == null)
             {
                 World.Log.Warn($"save to slot {num}: there is neither a player object nor \"vezi_tenting\" to take the position from; nothing is saved");
-                return;
+                return false;
             }
         }
 
         var key = SlotKey(num);
         var scene = World.Scenes.CurrentName;
-        var place = instDiaryTitle.Length > 0 ? scene + "," + instDiaryTitle : scene;
-        if (!place.Contains(',', StringComparison.Ordinal))
+        var place = scene;
+        if (num != ContinueSlot)
         {
+            if (instDiaryTitle.Length > 0) place = scene + "," + instDiaryTitle;
             // One read: an empty slot reads as "", which has no title.
-            var title = PageTitle(World.Store.GetString(key));
-            if (title != null) place = scene + "," + title;
+            else if (PageTitle(World.Store.GetString(key)) is { } title) place = scene + "," + title;
         }
-        World.Store.SetString(key, BuildRecord(place));
+        if (!World.Store.SetString(key, BuildRecord(place)))
+        {
+            // No text tells of a failed diary write; the plain refusal says that the page was not written.
+            if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
+            return false;
+        }
         World.Log.Info("save", $"saved {key} in {scene}");
         if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(173, "#num", Num.Text(num + 1));
+        return true;
     }
+
+    /// <summary>The message of a diary page the store refused to write: "You cannot use that now."</summary>
+    public const int SaveFailedInfo = 222;
 
     /// <summary>The title of a stored page: the part of field 1 after its first ",", when the record has more than 10 fields.</summary>
     private static string? PageTitle(string record)

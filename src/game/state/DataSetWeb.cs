@@ -69,8 +69,8 @@ public partial class DataSet
             pages.Add(new(SlotKey(i), part));
         }
         // All the pages in one write, as a cloud restore: a download cut off part-way leaves the old pages.
-        if (pages.Count > 0) World.Store.SetStrings(pages);
-        int stored = pages.Count;
+        // A write the store refuses is its warning; no page is changed then.
+        int stored = pages.Count > 0 && World.Store.SetStrings(pages) ? pages.Count : 0;
         if (refused > 0) World.Log.Warn($"diary backup download: {Num.Text(refused)} part(s) are no diary record; those pages are left as they were");
         if (parts.Length > DiaryPages) World.Log.Warn($"diary backup download: the answer has {Num.Text(parts.Length)} parts; only the first {Num.Text(DiaryPages)} are diary pages");
         if (stored == 0 && refused == 0 && parts.Length < 2)

@@ -95,20 +95,25 @@ public static class StorySwitches
     public const int MetZaredavu = 39;
     /// <summary>The illustrations of the time after Robin's betrayal.</summary>
     public const int RobinBetrayed = 43;
+    /// <summary>Sera is her friend: an achievement.</summary>
     public const int FriendSera = 56;
     /// <summary>Zaredavu speaks with the portrait of his second look.</summary>
     public const int ZaredavuChanged = 57;
     /// <summary>The illustrations of her memories with Robin.</summary>
     public const int MemoryWithRobin = 71;
+    /// <summary>Zaredavu is her friend: an achievement and album pictures.</summary>
     public const int FriendZaredavu = 72;
     /// <summary>The illustration of her joy with Zaredavu.</summary>
     public const int JoyWithZaredavu = 76;
+    /// <summary>Ralph, the grouchy merchant, is her friend: an achievement.</summary>
     public const int FriendRalph = 88;
     /// <summary>The dwarves are friends: their cannon joins wide battles.</summary>
     public const int FriendDwarves = 90;
     /// <summary>The old man of the Kentz mountain, her teacher.</summary>
     public const int FriendTeacher = 96;
+    /// <summary>Robin is her friend: the title stage, the album, an achievement and the milestone "robin".</summary>
     public const int FriendRobin = 106;
+    /// <summary>Mishel is her friend: the title stage, an achievement and the milestone "mishel".</summary>
     public const int FriendMishel = 107;
     /// <summary>The older heroine on the title stage.</summary>
     public const int OlderHeroine = 115;
@@ -116,21 +121,27 @@ public static class StorySwitches
     public const int OriginalHeroine = 116;
     /// <summary>While off, Robin speaks as the warrior.</summary>
     public const int RobinNotWarrior = 135;
+    /// <summary>Rudina is her friend: an achievement and album and ending pictures.</summary>
     public const int FriendRudina = 136;
+    /// <summary>Nuke is her friend: the title stage and an achievement.</summary>
     public const int FriendNuke = 138;
     /// <summary>Sofia (Noor on the title stage).</summary>
     public const int FriendSofia = 140;
     /// <summary>The red-bearded merchant.</summary>
     public const int FriendRedBeard = 151;
+    /// <summary>Alfredo is her friend: the title stage, an achievement and the milestone "alfredo".</summary>
     public const int FriendAlfredo = 156;
     /// <summary>Panda Kum is a friend: a spell's power echoes in her next strikes.</summary>
     public const int FriendPandaKum = 163;
+    /// <summary>Justice is her friend: the title stage, an achievement and the ending.</summary>
     public const int FriendJustice = 193;
+    /// <summary>Alflady is her friend: the title stage and an achievement.</summary>
     public const int FriendAlflady = 200;
     /// <summary>The fourth ending picture gets its last layer, and the ending grade a step.</summary>
     public const int FourthEndingExtra = 201;
     /// <summary>The ending with both Sofia and Justice was shown.</summary>
     public const int SofiaAndJusticeEnding = 206;
+    /// <summary>The kiss was seen: an album picture and the milestone "kiss".</summary>
     public const int Kiss = 218;
 
     // ---- the story's parts and the end ----

@@ -263,7 +263,7 @@ public static class ItemNameIO
         }
     }
 
-    public static List<itemNameStat> Read(World world, string path = "") => Table.Read(world, "XML/itemNameXML_" + world.Store.GetString("language"));
+    public static List<itemNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/itemNameXML_" + (language ?? world.Store.GetString("language")));
     public static void Write(List<itemNameStat> records, string path) => Table.Write(records, path);
 }
 
@@ -317,7 +317,7 @@ public static class MagicNameIO
         }
     }
 
-    public static List<magicNameStat> Read(World world, string path = "") => Table.Read(world, "XML/magicNameXML_" + world.Store.GetString("language"));
+    public static List<magicNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/magicNameXML_" + (language ?? world.Store.GetString("language")));
     public static void Write(List<magicNameStat> records, string path) => Table.Write(records, path);
 }
 
@@ -370,7 +370,7 @@ public static class EnemyNameIO
         }
     }
 
-    public static List<enemyNameStat> Read(World world, string path = "") => Table.Read(world, "XML/enemyNameXML_" + world.Store.GetString("language"));
+    public static List<enemyNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/enemyNameXML_" + (language ?? world.Store.GetString("language")));
     public static void Write(List<enemyNameStat> records, string path) => Table.Write(records, path);
 }
 

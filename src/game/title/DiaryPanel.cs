@@ -226,9 +226,11 @@ public class DiaryPanel : Component
             return;
         }
         dataSet.instDiaryTitle = title;
-        dataSet.Save(saveTargetNum);
-        dataSet.instDiaryTitle = "";
-        World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} saved" + (title.Length > 0 ? " with a title" : ""));
+        bool saved;
+        // The title belongs to this page alone: whatever the save does, the next save starts without it.
+        try { saved = dataSet.Save(saveTargetNum); }
+        finally { dataSet.instDiaryTitle = ""; }
+        World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} " + (saved ? "saved" + (title.Length > 0 ? " with a title" : "") : "not saved"));
         CloseWindow();
         ResetButton();
     }

@@ -18,6 +18,8 @@ public class GPGSManager : Component
     public const char Separator = '}';
     /// <summary>A cloud text or piece this short holds no record.</summary>
     public const int ShortPiece = 20;
+    /// <summary>The longest played time a time span holds, in whole seconds.</summary>
+    private static readonly double MaxPlayedSeconds = Math.Floor(TimeSpan.MaxValue.TotalSeconds);
 
     /// <summary>The last score report: "ready", then "success" or "fail".</summary>
     public string progress = "ready";
@@ -77,8 +79,14 @@ public class GPGSManager : Component
 
     public void LoadFromCloud() => OpenSavedGame(SavedGameName, bSave: false);
 
+    // The game-services window a cloud request was started from: once it has closed, the request's answer shows nothing.
+    private SceneObject? _askingWindow;
+
+    private bool AskingWindowClosed => _askingWindow is { IsRemoving: true } or { IsRemoved: true };
+
     public void OpenSavedGame(string filename, bool bSave)
     {
+        _askingWindow = World.Find(PanelName);
         if (bSave) Services.OpenSavedGame(filename, (status, game) => { if (Alive) OnSavedGameOpenedToSave(status, game); });
         else Services.OpenSavedGame(filename, (status, game) => { if (Alive) OnSavedGameOpenedToRead(status, game); });
     }
@@ -114,7 +122,8 @@ public class GPGSManager : Component
             }
             sb.Append(Separator);
         }
-        played = TimeSpan.FromSeconds(seconds);
+        // Thirty pages of absurd play times can sum past what a time span holds: the sum stops at its largest.
+        played = seconds >= MaxPlayedSeconds ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
         return sb.ToString();
     }
 
@@ -147,8 +156,7 @@ public class GPGSManager : Component
             Failed(399, "EndSave");
             return;
         }
-        Ui?.ShowInfoWindow(400);
-        World.Find(PanelName)?.SendMessage("EndSave");
+        Answered(400, "EndSave");
     }
 
     public void OnSavedGameOpenedToRead(SavedGameStatus status, SavedGameMetadata? game)
@@ -171,17 +179,16 @@ public class GPGSManager : Component
             Failed(401, "EndLoad");
             return;
         }
-        int restored;
-        try { restored = Restore(World.Store, data); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or InvalidOperationException)
+        var pages = RestorablePages(data);
+        // The store's refusal is its own warning; the player hears that the load failed, and every page is as it was.
+        if (pages.Count > 0 && !World.Store.SetStrings(pages))
         {
-            World.Log.Warn($"cloud load: the diary pages could not be stored ({e.Message}); every page is left as it was");
             Failed(401, "EndLoad");
             return;
         }
+        int restored = pages.Count;
         World.Log.Info("services", $"cloud load: {restored} of {DataSet.DiaryPages} diary pages restored from {data.Length} bytes");
-        Ui?.ShowInfoWindow(restored > 0 ? 404 : 405);
-        World.Find(PanelName)?.SendMessage("EndLoad");
+        Answered(restored > 0 ? 404 : 405, "EndLoad");
     }
 
     /// <summary>
@@ -191,20 +198,35 @@ public class GPGSManager : Component
     /// </summary>
     public static int Restore(IKeyValueStore store, byte[] data)
     {
-        var text = Encoding.UTF8.GetString(data);
-        if (text.Length <= ShortPiece) return 0;
-        var pages = new List<KeyValuePair<string, string>>();
-        var pieces = text.Split(Separator);
-        // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
-        for (int k = 0; k < pieces.Length && k < DataSet.DiaryPages; k++)
-            if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
+        var pages = RestorablePages(data);
         if (pages.Count > 0) store.SetStrings(pages);
         return pages.Count;
     }
 
-    /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>
-    private void Failed(int info, string end)
+    /// <summary>The slots a cloud diary bundle puts back, each with the piece a load would take.</summary>
+    public static List<KeyValuePair<string, string>> RestorablePages(byte[] data)
     {
+        var text = Encoding.UTF8.GetString(data);
+        var pages = new List<KeyValuePair<string, string>>();
+        if (text.Length <= ShortPiece) return pages;
+        var pieces = text.Split(Separator);
+        // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
+        for (int k = 0; k < pieces.Length && k < DataSet.DiaryPages; k++)
+            if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
+        return pages;
+    }
+
+    /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>
+    private void Failed(int info, string end) => Answered(info, end);
+
+    /// <summary>The answer of a cloud request: its info window, and the game-services window's loading panel goes; nothing when that window has closed meanwhile.</summary>
+    private void Answered(int info, string end)
+    {
+        if (AskingWindowClosed)
+        {
+            World.Log.Info("services", $"the game-services window closed before the answer; info text {Num.Text(info)} is not shown");
+            return;
+        }
         Ui?.ShowInfoWindow(info);
         World.Find(PanelName)?.SendMessage(end);
     }

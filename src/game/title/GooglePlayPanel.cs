@@ -265,6 +265,10 @@ public class GooglePlayPanel : Component
         World.Log.Show("services", "loading");
     }
 
+    // The loading panel hangs under the canvas, over everything: it goes with its window, however the window closes
+    // (the back key or a close while a request runs), so that the screen below can be touched again.
+    protected override void OnDestroy() => RemoveLoadingPanel();
+
     private void RemoveLoadingPanel()
     {
         if (loadingPanel == null) return;

@@ -259,7 +259,10 @@ public class TitleManager : Component
         dataSet.titleMode = false;
         eo.eventOperating = false;
         ui.panelList.Clear();
-        var scene = dataSet.SetLoadedFile(DataSet.ContinueSlot);
+        var place = dataSet.SetLoadedFile(DataSet.ContinueSlot);
+        // Field 1 is the scene, and in a record saved with a page's title "," and the title: only the scene is loaded.
+        int comma = place.IndexOf(',', StringComparison.Ordinal);
+        var scene = comma < 0 ? place : place[..comma];
         // A continue slot that became unloadable meanwhile leads back to a fresh title, not into a black screen.
         World.Scenes.Load(scene.Length > 0 ? scene : "Title");
     }

@@ -79,11 +79,12 @@ public class ButtonBasic : Component
         }
         if (targetObj == null || targetObj.IsRemoved || targetObj.IsRemoving)
         {
-            // A close button whose owner is gone (a window opened from a window that was taken away) still
-            // closes its own window, or nothing could.
-            if (targetObj != null && closing && ui != null && Obj.Parent?.Parent is { } window && window == ui.nowPanel)
+            // A close button whose owner is gone (a window opened from a window that was taken away), or that
+            // nothing aimed (a window a script opened by name, without the opener that aims it), still closes its
+            // own window, or nothing could.
+            if (closing && ui != null && InTopWindow(ui))
             {
-                World.Log.Info("ui", $"{Obj.Path}: its target is gone; it closes its own window");
+                World.Log.Info("ui", $"{Obj.Path}: {(targetObj == null ? "nothing aimed it" : "its target is gone")}; it closes its own window");
                 ui.CloseNowWindow();
                 return;
             }
@@ -94,5 +95,14 @@ public class ButtonBasic : Component
         else if (stringMessage.Length > 0) targetObj.SendMessage(functionName, stringMessage);
         else if (floatMessage != 0f) targetObj.SendMessage(functionName, floatMessage);
         else targetObj.SendMessage(functionName, intMessage);
+    }
+
+    private bool InTopWindow(UIOperator service)
+    {
+        var top = service.nowPanel;
+        if (top == null) return false;
+        for (var o = Obj.Parent; o != null; o = o.Parent)
+            if (o == top) return true;
+        return false;
     }
 }

@@ -56,6 +56,19 @@ public class PanelAnimationBasic : Component
         ui.nowAnimatingPanel.Remove(Obj);
     }
 
+    /// <summary>
+    /// A body that goes (its window vanished, was discarded or left with the scene) takes its entries out of the
+    /// animation lock: a window closed while its open clip ran has one from each clip, and only one is taken back by
+    /// the close clip; field input tests the list without cleaning it.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        var list = ui?.nowAnimatingPanel;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] == Obj) list.RemoveAt(i);
+    }
+
     /// <summary>The end of the close clip: the whole window goes, and leaves the window stack.</summary>
     public void Vanish()
     {

@@ -118,6 +118,17 @@ public partial class UIOperator
         }
     }
 
+    /// <summary>
+    /// Takes a window just opened off the stack and out of the scene at once, without its close clip: a window that
+    /// nothing could ever close must not hold the field.
+    /// </summary>
+    internal void DropWindow(SceneObject window)
+    {
+        RemovePanelList(window);
+        Discard(window);
+        WindowVanished(window);
+    }
+
     /// <summary>The stacked open: refused after a lost battle, else made, put on the stack and made the top.</summary>
     private SceneObject? OpenWindow(string panelName)
     {

@@ -35,6 +35,10 @@ internal sealed class EntryWorld
     public readonly record struct SceneSpec(string Name, string Starter = "", string Extra = "");
 
     public static EntryWorld Create(IEnumerable<SceneSpec> scenes, string managerFields = "", int height = 720,
+        params (string path, string text)[] files) => Create(null, scenes, managerFields, height, files);
+
+    /// <summary>The same on a store of the caller's (one whose writes fail, say).</summary>
+    public static EntryWorld Create(IKeyValueStore? store, IEnumerable<SceneSpec> scenes, string managerFields = "", int height = 720,
         params (string path, string text)[] files)
     {
         var all = TestHost.DemoResources();
@@ -49,7 +53,7 @@ internal sealed class EntryWorld
         }
         all.Add(("pack.json", JsonSerializer.Serialize(new { scenes = names })));
         var pack = TestHost.Pack(all.ToArray());
-        return new EntryWorld(Hosts.World(pack, height: height));
+        return new EntryWorld(Hosts.World(pack, store, height: height));
     }
 
     public static EntryWorld Create(params string[] sceneNames) => Create(sceneNames.Select(n => new SceneSpec(n)));

@@ -32,7 +32,7 @@ internal sealed class EventWorld : IDisposable
     /// more files; <paramref name="before"/> runs on the state before the scene is entered.
     /// </summary>
     public static EventWorld Create(string script, string point = "", string extra = "", string scriptName = Script,
-        Action<DataSet>? before = null, params (string path, string text)[] files)
+        Action<DataSet>? before = null, IKeyValueStore? store = null, params (string path, string text)[] files)
     {
         // A member the caller gives replaces the default of that name (a JSON object names a member once).
         var members = new List<string>();
@@ -47,8 +47,7 @@ internal sealed class EventWorld : IDisposable
             ("resources/XML/talkListXML_en.xml", TalkList),
         };
         all.AddRange(files);
-        var w = EntryWorld.Create(new[] { new EntryWorld.SceneSpec("Forest", Extra: pointJson + (extra.Length > 0 ? "," + extra : "")) },
-            files: all.ToArray());
+        var w = EntryWorld.Create(store, new[] { new EntryWorld.SceneSpec("Forest", Extra: pointJson + (extra.Length > 0 ? "," + extra : "")) }, files: all.ToArray());
         w.World.Store.SetString("languageOption", "en");
         w.Ds.language = "en";
         before?.Invoke(w.Ds);

@@ -73,3 +73,44 @@ public class ScriptRuleTests
     [Fact]
     public void The_command_table_is_closed_at_forty_eight_names() => Assert.Equal(48, EventOperator.CommandTable.Length);
 }
+
+/// <summary>The check of the windows scripts open with "MakePanel", each on a one-script pack with one window template.</summary>
+public class ScriptWindowRuleTests
+{
+    private const string File = "resources/EventFiles/event_1.txt";
+
+    /// <summary>A window "w": <paramref name="body"/> more fields of its body's PanelAnimationBasic, <paramref name="more"/> more components of the body.</summary>
+    private static string Window(string buttons = "", string body = "", string more = "") =>
+        $$"""{"name":"w","children":[{"name":"w_sub","components":[{"type":"Animator","controller":"UI/window"},{"type":"PanelAnimationBasic"{{body}}}{{more}}],"children":[{{buttons}}]}]}""";
+
+    private static string Button(string name, string method, string more = "") =>
+        $$"""{"name":"{{name}}","components":[{"type":"Button"},{"type":"ButtonBasic","functionName":"{{method}}"{{more}}}]}""";
+
+    private static readonly string Close = Button("button_close", "CloseWindow");
+
+    public static TheoryData<string, string, string?> Windows => new()
+    {
+        // what the case is, the template ("": none at all), what the check says of the line (null: it passes)
+        { "a close button that nothing aims", Window(Close), null },
+        { "a body that closes itself", Window(body: ",\"closeTime\":3"), null },
+        { "a component that closes it", Window(more: ",{\"type\":\"LevelCheck\"}"), null },
+        { "a button its own component aims", Window(Close + "," + Button("button_info", "SetInfo"), more: ",{\"type\":\"TipPanel\"}"), null },
+        { "a button with its target written", Window(Close + "," + Button("button_yes", "Go", ",\"targetObjString\":\"SystemManager\"")), null },
+        { "no close", Window(), "script line 1: \"MakePanel\" window 'w' cannot be closed" },
+        { "a button only its opener aims", Window(Close + "," + Button("button_yes", "BuyThis")),
+            "script line 1: \"MakePanel\" window 'w' has buttons that only its usual opener aims, which send to no target when a script opens it: 'w/w_sub/button_yes' sends 'BuyThis'" },
+        { "no template", "", "script line 1: \"MakePanel\" window 'w' has no template 'UI/w'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void A_window_a_script_opens_must_close_and_have_its_buttons_aimed(string what, string template, string? message)
+    {
+        var files = new List<(string, string)> { (File, "t|MakePanel:w|EndEvent:End"), ("resources/UI/window.controller.json", """{"states":[{"name":"panel_normalOpen","length":0.3}]}""") };
+        if (template.Length > 0) files.Add(("resources/UI/w.template.json", template));
+        var errors = ContentCheck.Run(TestHost.Pack(files.ToArray()), new[] { typeof(UIOperator).Assembly })
+            .Where(e => e.Message.Contains("MakePanel", StringComparison.Ordinal)).ToList();
+        if (message == null) Assert.True(errors.Count == 0, what + ":\n" + string.Join("\n", errors));
+        else Assert.StartsWith($"{File}:1:13: {message}", Assert.Single(errors).ToString());
+    }
+}

@@ -125,6 +125,45 @@ public class FloorPlateTests
         Assert.Equal(DoorY - 1f, p.Door);
     }
 
+    public enum Holder { MenuBefore, MenuDuring, EventBefore }
+
+    [Theory]
+    [InlineData(Holder.MenuBefore)]
+    [InlineData(Holder.MenuDuring)]
+    [InlineData(Holder.EventBefore)]
+    public void A_plate_gives_back_only_the_lock_it_took(Holder holder)
+    {
+        var p = new Puzzle(Forest.Enter());
+        var f = p.F;
+        if (holder == Holder.MenuBefore) f.Hud.ShowCenter();
+        if (holder == Holder.EventBefore)
+        {
+            f.World.Find("eventPoint_forestPath")!.SendMessage("StartEventDirectly");
+            f.Host.StepFor(0.5f);
+        }
+        var point = f.Eo.nowEventPoint;
+        p.Put(0, Plate0);
+        if (holder == Holder.MenuDuring)
+        {
+            f.Host.StepFor(1f);
+            f.Hud.ShowCenter();
+        }
+        f.Host.StepFor(4.5f);
+        Assert.Equal(DoorY - 1f, p.Door);
+        Assert.False(p.Button(0).roaring);
+        // Whoever else holds the field keeps it after the plate's rumble.
+        Assert.True(f.Eo.eventOperating);
+        if (holder == Holder.EventBefore)
+        {
+            Assert.Same(point, f.Eo.nowEventPoint);
+            return;
+        }
+        Assert.True(f.Hud.centerOpened);
+        f.Hud.CloseCenter();
+        f.Host.StepFor(0.3f);
+        Assert.False(f.Eo.eventOperating);
+    }
+
     [Fact]
     public void With_the_puzzle_solved_neither_plate_reacts()
     {

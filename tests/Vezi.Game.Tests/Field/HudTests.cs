@@ -310,6 +310,12 @@ public class HudTests
         f.Hud.ShowMap();
         Assert.False(f.Eo.eventOperating);
         Assert.True(f.Button(Joystick).interactable);
+        // The center button the menu greyed comes back with the field, and opens the menu again.
+        Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        Assert.Equal(1f, Group(f, "BottomCenter/panel/button_centerUI").alpha);
+        f.Host.StepFor(0.5f);
+        f.World.Ui.Press("Canvas/playUI/BottomCenter/panel/button_centerUI");
+        Assert.True(f.Hud.centerOpened);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public class GateRefusedScriptTests
         Assert.DoesNotContain("scene: loaded Meadow_forestEdge", output);
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));

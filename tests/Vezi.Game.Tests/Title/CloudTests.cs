@@ -141,7 +141,7 @@ public class CloudTests
         world.StepFor(0.5f);
         Assert.Equal(old, Enumerable.Range(0, 5).Select(k => store.GetString(DataSet.SlotKey(k))));
         Assert.Equal(new[] { Info(world, 401) }, Messages(world));
-        Assert.Contains(Warnings(world), w => w.Contains("every page is left as it was", StringComparison.Ordinal));
+        Assert.Contains(Warnings(world), w => w.Contains("every one is left as it was", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -233,6 +233,8 @@ public class ServicesWindowTests
         var store = new MemoryStore();
         Slot(store, 4, ShortRecord(length));
         var (world, panel) = Window(store);
+        panel.ShowCloudPanel();
+        world.StepFor(0.4f);
         panel.CloudSave();
         world.StepFor(0.5f);
         Assert.Equal(Info(world, message), Messages(world)[^1]);

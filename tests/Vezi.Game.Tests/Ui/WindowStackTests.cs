@@ -384,3 +384,33 @@ public class HomeEventProbe : Component
 
     public void BlockRoomObjTouchOn() => blocked++;
 }
+
+public class WindowOpenedByADelayedCallTests
+{
+    /// <summary>Opens a window from a delayed call, as the game's chains do: the open clip starts in that frame.</summary>
+    public class Opener : Component
+    {
+        public UIOperator? ui;
+        public void Open() => ui!.CreateWindow("infoWindow");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_window_closed_before_its_open_clip_ends_leaves_no_animation_lock_once_it_is_gone(int framesOpen)
+    {
+        var (world, ui) = Demo();
+        var opener = world.CreateObject("opener").AddComponent<Opener>();
+        opener.ui = ui;
+        world.StepFrames();
+        opener.Invoke(nameof(Opener.Open), 0.01f);
+        Assert.True(world.StepUntil(() => ui.nowPanel != null, 1f));
+        var window = ui.nowPanel!;
+        world.StepFrames(framesOpen);
+        ui.CloseNowWindow();
+        Assert.True(world.StepUntil(() => window.IsRemoved, 1f));
+        world.StepFrames();
+        // Field input reads the lock without a clean-up.
+        Assert.Empty(ui.nowAnimatingPanel);
+    }
+}

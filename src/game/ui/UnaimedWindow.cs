@@ -1,0 +1,70 @@
+using System.Reflection;
+using Vezi.Platform;
+
+namespace Vezi.Game.Ui;
+
+/// <summary>
+/// Marks a component that closes the window it sits on by itself when its work is done (the ending grade panel),
+/// so that a window without a close button can still go.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ClosesItsWindowAttribute : Attribute;
+
+/// <summary>
+/// A window opened where nothing aims its buttons (a script's "MakePanel"): whether it can be closed, and which
+/// of its buttons send to no target. A close button with no target closes its own window (see
+/// <see cref="ButtonBasic"/>); any other button is aimed only by its written target or by a component of the
+/// window that aims buttons when it starts.
+/// </summary>
+public static class UnaimedWindow
+{
+    /// <summary>
+    /// True when the window has a close button, its body closes itself after a time, or a component of it closes it
+    /// when done; else it would stay on the window stack, and hold the field, for good.
+    /// </summary>
+    public static bool CanClose(SceneObject root)
+    {
+        var buttons = new List<ButtonBasic>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons)
+            if (ButtonBasic.IsCloseButton(b.Obj.Name, b.functionName)) return true;
+        if (UIOperator.Sub(root)?.GetComponent<PanelAnimationBasic>() is { closeTime: > 0f }) return true;
+        foreach (var c in Components(root))
+            if (c.GetType().IsDefined(typeof(ClosesItsWindowAttribute), inherit: true)) return true;
+        return false;
+    }
+
+    /// <summary>The buttons other than close buttons that send a method to no target and that nothing in the window aims.</summary>
+    public static List<ButtonBasic> DeadButtons(SceneObject root)
+    {
+        var dead = new List<ButtonBasic>();
+        var buttons = new List<ButtonBasic>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        var components = Components(root);
+        foreach (var b in buttons)
+        {
+            if (b.functionName.Length == 0 || b.targetObj != null || b.targetObjString.Length > 0) continue;
+            if (ButtonBasic.IsCloseButton(b.Obj.Name, b.functionName)) continue;
+            bool aimed = false;
+            foreach (var c in components)
+                aimed |= c.GetType().IsDefined(typeof(AimsButtonsAttribute), inherit: true) && Answers(c.GetType(), b.functionName);
+            if (!aimed) dead.Add(b);
+        }
+        return dead;
+    }
+
+    private static List<Component> Components(SceneObject root)
+    {
+        var all = new List<Component>();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        all.RemoveAll(static c => c is ButtonBasic);
+        return all;
+    }
+
+    private static bool Answers(Type t, string method)
+    {
+        foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            if (m.Name == method && m.GetParameters().Length <= 1) return true;
+        return false;
+    }
+}

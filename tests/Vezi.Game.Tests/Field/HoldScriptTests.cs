@@ -1,0 +1,56 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Field;
+
+/// <summary>The play scripts of the field's held states, run as a player runs them.</summary>
+public class HoldScriptTests
+{
+    private static string[] Run(string script, string scene = "PrologueScene_forest")
+    {
+        var run = RunnerProcess.Run("--seed", "7", "--scene", scene, "--memory-store", "--script", RunnerProcess.Script(script));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        return run.Lines;
+    }
+
+    [Fact]
+    public void The_map_opened_as_the_center_menu_closes_gives_the_center_button_back_when_it_closes()
+    {
+        var lines = Run("map-center.txt");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        Transcript.InOrder(lines, "field: center menu closed", "field: map opened", "field: map closed",
+            "ui: press Canvas/playUI/BottomCenter/panel/button_centerUI", "field: center menu opened", "field: center menu closed",
+            "field: joystick held", "field: arrived at");
+    }
+
+    [Fact]
+    public void A_plate_pressed_under_the_center_menu_leaves_the_field_to_the_menu()
+    {
+        var lines = Run("plate-menu.txt");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        var steps = Transcript.InOrder(lines, "field: center menu opened", "camera: shake", "Somewhere, a heavy door moved.",
+            "input: tap 640 500", "field: center menu closed", "input: tap 640 500", "field: walk to");
+        // No walk between the menu's opening and its close.
+        int opened = Array.IndexOf(lines, steps[0]), closed = Array.IndexOf(lines, steps[4]);
+        Assert.DoesNotContain(lines[opened..closed], l => l.Contains("field: walk to", StringComparison.Ordinal) || l.Contains("event: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_window_a_script_opens_by_name_closes_by_the_back_key_and_she_walks_on()
+    {
+        // The play script's own set-up: a copy of the demo whose forest path script only opens the guide.
+        var copy = Path.Combine(Path.GetTempPath(), "vezi-window-" + Guid.NewGuid().ToString("N"));
+        GateRefusedScriptTests.CopyFolder(TestHost.DemoFolder, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "resources", "EventFiles", "event_1.txt"), "guide|MakePanel:guidePanel|EndEvent:Reset");
+            var run = RunnerProcess.Run("--pack", copy, "--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+                "--script", RunnerProcess.Script("script-window.txt"));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.DoesNotContain(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
+            Transcript.InOrder(run.Lines, "event: eventPoint_forestPath starts EventFiles/event_1", "window: open guidePanel",
+                "event: end (Reset)", "look: window guidePanel", "ui: back key presses Canvas/guidePanel/guidePanel_sub/button_close",
+                "window: close guidePanel", "input: tap 640 200", "field: walk to", "field: arrived at");
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+}

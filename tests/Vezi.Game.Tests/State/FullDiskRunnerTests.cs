@@ -1,0 +1,56 @@
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.State;
+
+/// <summary>The demo played by the runner on a disk that refuses writes: every refusal is a warning and play goes on.</summary>
+public class FullDiskRunnerTests
+{
+    [Fact]
+    public void A_first_run_whose_marks_and_saves_are_refused_reaches_the_forest_and_continues_there()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("full-disk.txt"));
+            Assert.True(code == 0, errors);
+            var lines = output.Split('\n');
+            Transcript.InOrder(lines, new[]
+            {
+                "warning: the store could not write \"informationPanel\": disk is full", "scene: loaded StartScene",
+                "scene: loaded Title", "warning: the store could not write \"language\": disk is full",
+                "tables: tables loaded in \"en\": 19 items, 19 item names",
+                "warning: the store could not write \"StartPanel\": disk is full", "title: intro notice ended",
+                "scene: loaded PrologueScene_forest", "warning: the store could not write \"diary_1000\": disk is full",
+                "save: saved diary_1000 in PrologueScene_forest", "field: tent rest",
+                "warning: the store could not write \"diary_0\": disk is full", "window: show panel_infoTextWindow2: You cannot use that now.",
+                "title: diary page 1 not saved", "scene: loaded PrologueScene_forest", "scene: loaded Title",
+                "title: continue", "save: loaded diary_1000", "scene: loaded PrologueScene_forest", "look: scene PrologueScene_forest",
+            });
+            Assert.Equal(5, lines.Count(l => l.Contains("warning:", StringComparison.Ordinal)));
+            Assert.DoesNotContain("Saved on diary page", output, StringComparison.Ordinal);
+            using var store = new SqliteStore(Path.Combine(data, "store.db"));
+            Assert.Equal("PrologueScene_forest", store.GetString("diary_1000").Split('|')[1]);
+            Assert.Equal((false, false, "en"), (store.HasKey("diary_0"), store.HasKey("informationPanel"), store.GetString("languageOption")));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void The_forest_path_event_on_a_full_disk_still_sets_its_switch_ends_and_gives_the_field_back()
+    {
+        var run = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--fail-writes", "diary_1000:99",
+            "--script", RunnerProcess.Script("forest-event.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        var lines = run.Output.Split('\n');
+        Transcript.InOrder(lines, new[]
+        {
+            "event: eventPoint_forestPath starts EventFiles/event_1",
+            "warning: the store could not write \"diary_1000\": disk is full", "event: story switch 40 on",
+            "event: eventPoint_forestPath done", "warning: the store could not write \"diary_1000\": disk is full",
+            "event: end (End)", "event: field released", "field: walk to (0, 0, 8.5)",
+        });
+        Assert.DoesNotContain("save: saved diary_1000", run.Output, StringComparison.Ordinal);
+        Assert.All(lines.Where(l => l.Contains("warning:", StringComparison.Ordinal)), l => Assert.Contains("\"diary_1000\": disk is full", l, StringComparison.Ordinal));
+    }
+}
