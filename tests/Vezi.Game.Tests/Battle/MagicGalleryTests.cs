@@ -21,4 +21,19 @@ public class MagicGalleryTests
             "battle: start: vezi2 (vezi2)", "sound: play magicCircle_1", "battle: vezi2 hits vezi: 57",
             "battle: vezi attacks vezi2", "battle: vezi2 heals 40");
     }
+
+    [Fact(Timeout = 60_000)]
+    public async Task The_model_view_opens_from_its_point_turns_by_drags_and_its_close_gives_the_field_back()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "Forest_magicGallery", "--seed", "7", "--memory-store",
+            "--script", RunnerProcess.Script("model-view.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "event: eventPoint_modelView starts", "window: open modelViewPanel", "event: end (Reset)",
+            "look: window modelViewPanel", "input: drag 500 400 to 700 400", "input: drag 640 300 to 640 450",
+            "window: close modelViewPanel", "field: walk to", "field: arrived at");
+        // The view's drags walk her nowhere.
+        var walks = run.Lines.Where(l => l.Contains("field: walk to", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, walks.Count);
+    }
 }

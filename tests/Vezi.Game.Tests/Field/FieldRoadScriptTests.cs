@@ -2,7 +2,7 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Field;
 
-public class WorldMapScriptTests
+public class FieldRoadScriptTests
 {
     [Fact]
     public void The_world_map_names_places_hides_kinds_zooms_and_gives_the_field_back()
@@ -18,5 +18,17 @@ public class WorldMapScriptTests
         int Markers(string look, string panel) => look.Split('\n').Count(l => l.Contains($"look: button Canvas/worldMapPanel/worldMapPanel_sub/{panel}/panel/buttonPanel/mapSign(Clone)", StringComparison.Ordinal));
         Assert.Equal((4, 3, 3), (Markers(looks[1], "noScroll"), Markers(looks[2], "noScroll"), Markers(looks[3], "scroll/content")));
         Assert.Equal(0, Markers(looks[4], "noScroll") + Markers(looks[4], "scroll/content"));
+    }
+
+    [Fact]
+    public void The_forest_decorations_sound_at_their_times_while_she_stands_and_walks_on()
+    {
+        var run = RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--seed", "7", "--script", RunnerProcess.Script("scene-decor.txt"));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        var sounds = Transcript.InOrder(run.Lines, "sound: play tip", "sound: play put_1", "sound: play water_1", "field: walk to");
+        // The time stamp of each line: the song as the scene opens, the spark half a second later, the stream at one.
+        float At(string line) => float.Parse(line[1..line.IndexOf(']')], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal((0.03f, 0.53f, 1.03f), (At(sounds[0]), At(sounds[1]), At(sounds[2])));
     }
 }
