@@ -14,6 +14,7 @@ public sealed class Camera : Component
     public float fieldOfView = 60f;
     /// <summary>Distance of the near plane, where rays through screen points start.</summary>
     public float nearClipPlane = 0.3f;
+    /// <summary>The colour behind everything it sees (the sky).</summary>
     public Color backgroundColor = Color.Black;
 
     /// <summary>

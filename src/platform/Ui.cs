@@ -313,6 +313,7 @@ public sealed class CanvasGroup : Component
 {
     private float _alpha = 1f;
 
+    /// <summary>The subtree's opacity, 0 (invisible) to 1.</summary>
     public float alpha
     {
         get => _alpha;

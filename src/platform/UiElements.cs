@@ -462,6 +462,7 @@ public sealed class Slider : Selectable
 /// <summary>A scroll view: the rectangle of the content that moves inside it.</summary>
 public sealed class ScrollRect : UiBehaviour
 {
+    /// <summary>The content's rectangle, which moves inside the view as it scrolls.</summary>
     public RectTransform? content { get; set; }
 }
 

@@ -24,11 +24,17 @@ public class AgtPanel : Component
     public float lineLength;
     /// <summary>The battle controller.</summary>
     public BattleSystem? bs;
+    /// <summary>The icons are moving.</summary>
     public bool agting;
+    /// <summary>Participant index with the highest accumulator.</summary>
     public int maxAGT;
+    /// <summary>Participant index with the lowest positive accumulator.</summary>
     public int minAGT;
+    /// <summary>The participant whose accumulator was last taken as the line's base; -1 at creation.</summary>
     public int minObjNum = -1;
+    /// <summary>That base value.</summary>
     public float oldMinLength;
+    /// <summary>The base has been taken during the current movement.</summary>
     public bool minSetting;
 
     private const float LeaderScale = 1f;
@@ -160,10 +166,15 @@ public class AgtPanel : Component
 /// <summary>The moon gauge in her battle info window: a filled image that follows the moon power.</summary>
 public class MoonBar : Component
 {
+    /// <summary>The image on the same object; its fill amount (0 to 1) is the gauge.</summary>
     public Image? slider;
+    /// <summary>The moon power the gauge is to show.</summary>
     public float nowGage;
+    /// <summary>The fill is rising toward nowGage.</summary>
     public bool gageOn;
+    /// <summary>The fill is draining after a reset.</summary>
     public bool reseting;
+    /// <summary>Copied before the first frame from BattleSystem.maxMoonPower (4).</summary>
     public float maxMoonPower;
 
     protected override void Start()

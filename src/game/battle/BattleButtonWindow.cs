@@ -13,6 +13,7 @@ public class BattleButtonWindow : Component
 {
     /// <summary>The path of the window's animated body: its name and "_sub".</summary>
     public string subName = "";
+    /// <summary>The battle controller, taken before the first frame.</summary>
     public BattleSystem? bs;
 
     private static readonly string[] Buttons = { "/button_attack", "/button_spell", "/button_item", "/button_escape" };

@@ -24,141 +24,253 @@ public partial class BattleSystem : Component
     public const string Channel = "battle";
 
     // ---- links to services and scene objects ----
+    /// <summary>The game state; set by SetUI.</summary>
     public DataSet? dataSet;
+    /// <summary>The window and text service; set by SetUI.</summary>
     public UIOperator? ui;
+    /// <summary>The event interpreter; set by SetUI.</summary>
     public EventOperator? eventOperator;
     /// <summary>After <see cref="SetUI"/> the very list of the data set (shared, not copied).</summary>
     public List<enemyStat> enemyStats = new();
+    /// <summary>The magic table, the very list of DataSet.magicStats once set up.</summary>
     public List<magicStat> magicStats = new();
     /// <summary>The pop-up layer "BackgroundUI": parent of the enemy bars and damage texts.</summary>
     public SceneObject? backUI;
     /// <summary>The scene camera "mainCamera" that the battle moves.</summary>
     public SceneObject? cameraObj;
+    /// <summary>The player, copied from DataSet.playerObj at battle start.</summary>
     public SceneObject? playerObj;
+    /// <summary>The player's navigation agent, taken at battle start.</summary>
     public NavMeshAgent? agent;
     /// <summary>A marker at the mean position of the enemies: the camera's view of all of them.</summary>
     public SceneObject? emptyObject;
+    /// <summary>Her battle info window "panel_playerBattleInfoWindow" (HP, MP, moon gauge).</summary>
     public SceneObject? playerBattleInfoBar;
+    /// <summary>The moon gauge inside that window ("_sub/moonBar").</summary>
     public SceneObject? moonBar;
+    /// <summary>The turn-order bar "agtPanel"; removed when the battle ends.</summary>
     public SceneObject? agtPanel;
+    /// <summary>The turn circle under the actor, made from "UI/turnCircle" at battle start and removed at the end.</summary>
     public SceneObject? turnCircle;
 
     // ---- participant lists ----
+    /// <summary>The enemy ids of the "Battle" line, one per named enemy (before the table lookup).</summary>
     public List<string> enemyIDs = new();
+    /// <summary>The enemy objects, one per named enemy.</summary>
     public List<SceneObject> enemyObj = new();
+    /// <summary>The enemy HP bars.</summary>
     public List<SceneObject?> hpBar = new();
+    /// <summary>Each participant's current HP.</summary>
     public List<int> hpList = new();
+    /// <summary>Each participant's maximum HP.</summary>
     public List<int> maxHpList = new();
+    /// <summary>Attack power of the enemy's hits on the player.</summary>
     public List<int> attList = new();
+    /// <summary>Each participant's physical defence.</summary>
     public List<int> aDefList = new();
+    /// <summary>Each participant's magic defence.</summary>
     public List<int> mDefList = new();
+    /// <summary>The turn accumulators; the dead marker -10000 marks a dead enemy.</summary>
     public List<float> agtList = new();
+    /// <summary>Base agility: what each accumulator grows by per step.</summary>
     public List<float> oriAgtList = new();
+    /// <summary>Agility modifier, 0 = none, negative while slowed by ice; the scheduler uses (1 + modifier).</summary>
     public List<float> bufAgtList = new();
+    /// <summary>Defence modifier, 0 = none, negative while weakened by thunder.</summary>
     public List<float> bufDefList = new();
+    /// <summary>Burn stacks, 0 = none.</summary>
     public List<float> bufFireDamageList = new();
 
     // ---- turn state ----
+    /// <summary>Participant index of the current turn; -1 until the first pick of a battle.</summary>
     public int nowTurnNum = -1;
+    /// <summary>The player's participant index (= number of enemies).</summary>
     public int playerNum;
+    /// <summary>The current turn belongs to an enemy (nowTurnNum differs from playerNum).</summary>
     public bool enemyTurn;
+    /// <summary>Living participants at the last count (player included); 0 once the battle ends; plays the turn-circle sound only while it is above 0.</summary>
     public int nowEnemyCount;
+    /// <summary>The dispatched turn is under way; the dispatch on camera arrival waits while it is set.</summary>
     public bool turnActing;
+    /// <summary>The camera travels to the next actor; its arrival dispatches the turn.</summary>
     public bool cameraToTargetForTurn;
+    /// <summary>A battle is running: the per-frame battle steps run only while it is set; the item effects and the magic window read it.</summary>
     public bool battleStart;
+    /// <summary>1 at battle start, +1 each time the command window opens for a new player turn, 0 at battle end; every 4th value can bring the dwarf missile.</summary>
     public int turnTimes;
+    /// <summary>The command window was offered in the current player turn (set when it opens); cleared at battle start and when the player's attack or magic starts; while it is set, companions do not act before the player.</summary>
     public bool playerActed;
+    /// <summary>The companion chosen to act next (before or after a turn), or none.</summary>
     public SceneObject? nowTurnTargetObj;
+    /// <summary>The pet companion slot (the pet's object; set and cleared by the player's pet handling, and by SubPlayer).</summary>
     public SceneObject? subPlayer;
+    /// <summary>The story-friend companion slot (set by SubPlayer; cleared at battle end and on defeat).</summary>
     public SceneObject? friendPlayer;
+    /// <summary>The pet has had, or is having, its turn.</summary>
     public bool subPlayerActed;
+    /// <summary>The story friend has had, or is having, its turn.</summary>
     public bool friendPlayerActed;
+    /// <summary>The pet has had its turn before the current player turn.</summary>
     public bool subPlayerBeforeActed;
+    /// <summary>The story friend has had its turn before the current player turn.</summary>
     public bool friendPlayerBeforeActed;
+    /// <summary>The pet was given a turn after the turn that just ended.</summary>
     public bool afterSubPlayerTurn;
+    /// <summary>The story friend was given a turn after the turn that just ended.</summary>
     public bool afterFriendPlayerTurn;
+    /// <summary>A companion's action is under way; the accumulators do not advance while it is set.</summary>
     public bool subActing;
+    /// <summary>The player backed out of a target choice; the next command window is a re-opening within the same turn.</summary>
     public bool cancelActing;
 
     // ---- camera and shake ----
+    /// <summary>The object the camera frames; also set by the event shake.</summary>
     public SceneObject? cameraTargetObj;
+    /// <summary>Camera offset from its target, copied from EventOperator at battle start and by the event shake.</summary>
     public Vector3 rCameraPositionWithPlayerObj;
+    /// <summary>Where the camera is heading.</summary>
     public Vector3 cameraDestination;
+    /// <summary>The camera follows the acting enemy every frame.</summary>
     public bool cameraTraceForNowEnemy;
+    /// <summary>The camera sits on its target every late step (companion actions).</summary>
     public bool cameraTraceToNowTarget;
+    /// <summary>The closing camera move to the player runs.</summary>
     public bool endBattleCameraMoving;
+    /// <summary>Widen the view toward basicSight + wideFloat.</summary>
     public bool wideCameraMode;
+    /// <summary>Narrow the view back to basicSight.</summary>
     public bool noWideCameraMode;
+    /// <summary>The whole battle is fought with the wide view (the first enemy is a wide-screen enemy).</summary>
     public bool absoluteWiding;
+    /// <summary>Normal field of view in degrees.</summary>
     public float basicSight = 17f;
+    /// <summary>Extra degrees of the wide view.</summary>
     public float wideFloat = 13f;
+    /// <summary>A camera shake runs.</summary>
     public bool shaking;
+    /// <summary>The strength of the running shake.</summary>
     public float shakePower;
+    /// <summary>Seconds left of the running shake.</summary>
     public float shakeTime;
+    /// <summary>The current shake offset.</summary>
     public Vector3 shakePos;
+    /// <summary>The unshaken camera position.</summary>
     public Vector3 iniCameraObjPos;
+    /// <summary>The shake was started by an event.</summary>
     public bool eventShaking;
 
     // ---- player attack, enemy dash and targets ----
+    /// <summary>The player's dash attack is under way.</summary>
     public bool playerAttackActing;
+    /// <summary>The enemy the player attacks; read by the player's strike combo.</summary>
     public SceneObject? attackDashTarget;
+    /// <summary>Distance at which a dash stops, from the target's Obj_basic.attackStopDistance.</summary>
     public float dashStopDistance;
+    /// <summary>Her dash is prepared and waits to start.</summary>
     public bool playerReadyToAttackDash;
+    /// <summary>An enemy's dash is running.</summary>
     public bool enemyReadyToAttackDash;
+    /// <summary>Step of the running dash attack; the player's strike combo sets 3 at its end.</summary>
     public int attackStep;
+    /// <summary>Where the dashing actor started, to return to.</summary>
     public Vector3 iniBattlePos;
+    /// <summary>The dashing actor's yaw at the start, to return to.</summary>
     public float iniRotationY;
+    /// <summary>Hits of the player's current strike combo.</summary>
     public int attackCount;
 
     // ---- magic ----
+    /// <summary>The player is choosing a magic target.</summary>
     public bool magicTargetting;
+    /// <summary>The magic slot being cast.</summary>
     public int slotNum;
+    /// <summary>A magic effect is playing; the camera follows its target and no turn is dispatched.</summary>
     public bool magicEffecting;
+    /// <summary>Row of the cast's inner magic in magicStats.</summary>
     public int nowMagicNum;
+    /// <summary>The cast magic is a recovery magic.</summary>
     public bool recovering;
+    /// <summary>The power factor of the current cast (the weapon's spirit factor, lower when the MP ran short).</summary>
     public float instWeaponSpEffect;
+    /// <summary>MP paid for the current magic (moon charge).</summary>
     public float spentMP;
+    /// <summary>Damage of the player's last magic; 0 when a command window opens; read by companions.</summary>
     public int recentMagicDamage;
+    /// <summary>Power of the magic echo that the player's next strikes release, shrinking each time; 0 at battle start.</summary>
     public float recycleMagicPower;
+    /// <summary>The hit the player is taking is a magic hit.</summary>
     public bool enemyMagic;
+    /// <summary>The element last applied ("ice", "fire", "thunder").</summary>
     public string nowMagicType = "";
 
     // ---- damage, status and moon power ----
+    /// <summary>The step of the ice slow.</summary>
     public float iceUnit;
+    /// <summary>The burn factor.</summary>
     public float fireUnit;
+    /// <summary>The step of the thunder weakening.</summary>
     public float thunderUnit;
+    /// <summary>Turns the ice status lasts.</summary>
     public int maxIceTime;
+    /// <summary>Turns the burn lasts.</summary>
     public int maxFireTime;
+    /// <summary>Turns the thunder status lasts.</summary>
     public int maxThunderTime;
+    /// <summary>The limit of the ice modifier.</summary>
     public float maxIceEffect = -0.5f;
+    /// <summary>The limit of the burn stacks.</summary>
     public float maxFireEffect = 6f;
+    /// <summary>The limit of the thunder modifier.</summary>
     public float maxThunderEffect = -0.6f;
+    /// <summary>The moon gauge; 0 at battle start.</summary>
     public float moonPower;
+    /// <summary>Gauge size; the moon is charged above it; the gauge display reads it.</summary>
     public float maxMoonPower = 4f;
+    /// <summary>This player turn is a charged moon turn; false at battle start.</summary>
     public bool moonChargedMode;
+    /// <summary>The moon effect object held by the player while the moon is charged.</summary>
     public SceneObject? moonBlade;
+    /// <summary>The blade is being put away.</summary>
     public bool stopMoonBlade;
+    /// <summary>Her attack effect, kept while the moon blast replaces it.</summary>
     public string oriPlayerAttackEffect = "";
+    /// <summary>Her attack sound, kept while the moon blast replaces it.</summary>
     public string oriPlayerAttackSound = "";
+    /// <summary>Strength factor of the growing sword; 1 at battle start.</summary>
     public float swordGrowing = 1f;
+    /// <summary>The damage being dealt is burn damage.</summary>
     public bool fireAttacking;
+    /// <summary>The companion's shield against the next enemy hit; 0 at battle start and end.</summary>
     public float shield;
+    /// <summary>The shield's effect object.</summary>
     public SceneObject? shieldObj;
+    /// <summary>The last pain line shown, so it is not repeated.</summary>
     public string damageTalkID = "";
+    /// <summary>Extra height for the next damage text.</summary>
     public float damageTextUp;
 
     // ---- award counters ----
+    /// <summary>Player attacks started in this battle, dwarf missiles included.</summary>
     public int attackTimes;
+    /// <summary>Player magics cast in this battle.</summary>
     public int magicTimes;
+    /// <summary>Hits the player took in this battle.</summary>
     public int damageTimes;
 
     // ---- flags other subsystems read or write ----
+    /// <summary>An ordinary encounter was lost; read and cleared by the home scene; EndTurn does nothing but refresh the turn-order bar while it is set.</summary>
     public bool lose;
+    /// <summary>The battle ended by escape; read by EventOperator.EndBattle (no taming); cleared at the end of the battle teardown.</summary>
     public bool escaped;
+    /// <summary>Keep the current music at the next battle start; set by NoChangeBattleBGM, read by EventOperator.BattleStart, cleared by SetBattle.</summary>
     public bool noChangeBattleBGM;
+    /// <summary>The event point's EventLoader.enemyObjID; read by EventOperator.EndBattle (taming) and by the event command "SetAnimal".</summary>
     public string nowEnemyObjID = "";
+    /// <summary>The pet is walking to its battle or after-battle place.</summary>
     public bool patBattleReayMoving;
+    /// <summary>Where the pet walks to its battle or after-battle place.</summary>
     public Vector3 patMovingDestination;
+    /// <summary>How close to it counts as arrived.</summary>
     public float patMovingStopDistance;
 
     /// <summary>Links the battle to the scene just entered; runs once per scene entry, before any battle there.</summary>

@@ -112,9 +112,13 @@ public partial class BattleSystem
 /// <summary>A floating battle text: it keeps over its character's screen point and goes with the character.</summary>
 public class DamageText : Component
 {
+    /// <summary>The character the text floats over.</summary>
     public SceneObject? targetObj;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The layer the text hangs under.</summary>
     public SceneObject? backUI;
+    /// <summary>Extra height in world units.</summary>
     public float upY;
 
     protected override void LateUpdate()

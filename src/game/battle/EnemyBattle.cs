@@ -12,27 +12,47 @@ namespace Vezi.Game.Battle;
 /// </summary>
 public partial class EnemyBattle : Component
 {
+    /// <summary>The battle controller, found on "SystemManager" when the component starts.</summary>
     public BattleSystem? bs;
     /// <summary>Which special behaviour it plays: "temar", "crown", "tiaris", "nightmare", "kate", "mulet", "rivia", "necomis-pat", "pope", "jirconia", "vezi2", "aramute" or "lighteningDragon".</summary>
     public string enemyID = "";
+    /// <summary>The object's animator, if it has one.</summary>
     public Animator? anim;
+    /// <summary>The object's legacy animation component, if it has one.</summary>
     public LegacyAnimation? anim2;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The power of the pending hit (or heal).</summary>
     public float sendingDamage;
+    /// <summary>Growing bonus that some behaviours add to their power and raise every turn; starts at 0.</summary>
     public float plusDamage;
+    /// <summary>The enemy table's sp of this enemy, parsed when the component starts (0 when the table has no row).</summary>
     public float sp;
+    /// <summary>Delay from the hit of a magic or fireball move to the end of the turn.</summary>
     public float endTiming;
+    /// <summary>Name of the effect or magic of the pending magic move.</summary>
     public string magicName = "";
+    /// <summary>Magic slot index chosen by the player copy.</summary>
     public int magicNum;
+    /// <summary>Number of turns this enemy has begun; raised at the start of every turn.</summary>
     public int attackTimes;
+    /// <summary>Set in the template: when above 0, any hit on this enemy whose damage exceeds it misses: strikes, spells, companions and burns.</summary>
     public float untilDamage;
+    /// <summary>The walk-in is checking the distance to the player.</summary>
     public bool distanceCheckingWithPlayer;
+    /// <summary>The object's agent, fetched on first use.</summary>
     public NavMeshAgent? agent;
+    /// <summary>Where the enemy stood when its walk-in began.</summary>
     public Vector3 iniPos;
+    /// <summary>The return walk is running.</summary>
     public bool toIniPos;
+    /// <summary>Turn counter of "temar"'s three-turn cycle.</summary>
     public int attackStep;
+    /// <summary>Upper limit of growingAttackTimes (set by MakeVezi2).</summary>
     public int maxAttackTime;
+    /// <summary>Length of the player copy's current combo; 1 when created.</summary>
     public int growingAttackTimes = 1;
+    /// <summary>Sound effect name of the player copy's strikes (set by MakeVezi2).</summary>
     public string attackSound = "";
 
     private bool _warnedUnknown;

@@ -97,6 +97,7 @@ public class Innc5f : Component
 {
     /// <summary>The fire balls of the template, which gather at the effect's centre and blast.</summary>
     public List<SceneObject> ballList = new();
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
     /// <summary>0 waiting, 1 gathering, 2 done.</summary>
     public int step;
@@ -138,14 +139,23 @@ public class Innc5f : Component
 /// <summary>The rock storm: rocks fly in and gather, then three explosions push them out; it removes itself after 9 s.</summary>
 public class Innc7f : Component
 {
+    /// <summary>The rocks that fly in, set in the template.</summary>
     public List<SceneObject> stones = new();
+    /// <summary>The rocks gathered at the centre; arriving rocks join them.</summary>
     public List<SceneObject> stones2 = new();
+    /// <summary>The timeline's step, 0 to 5.</summary>
     public int step;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The explosion template "Effect/meteoExplosion2", loaded at the start.</summary>
     public Template? meteoExplosion2;
+    /// <summary>The explosion template "Effect/meteoExplosion3", loaded at the start.</summary>
     public Template? meteoExplosion3;
+    /// <summary>The explosion template "Effect/meteoExplosion4", loaded at the start.</summary>
     public Template? meteoExplosion4;
+    /// <summary>The battle controller.</summary>
     public BattleSystem? bs;
+    /// <summary>The explosion objects it made.</summary>
     public List<SceneObject> effects = new();
 
     protected override void Start()
@@ -266,6 +276,7 @@ public class Innc7f : Component
 /// <summary>A falling meteor: flies forward and bursts on its first contact.</summary>
 public class Meteo : Component
 {
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
 
     protected override void Start()

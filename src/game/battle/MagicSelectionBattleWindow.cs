@@ -13,11 +13,17 @@ namespace Vezi.Game.Battle;
 [AimsButtons]
 public class MagicSelectionBattleWindow : Component
 {
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The battle controller.</summary>
     public BattleSystem? battleSystem;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eo;
+    /// <summary>The slot chosen on the field.</summary>
     public int slotNum;
+    /// <summary>Set 0.2 s after the window is made; nothing depends on it.</summary>
     public bool setting;
 
     private string _prefix = "";

@@ -46,11 +46,14 @@ public partial class SubPlayer : Component
     internal bool miniStart;
     internal bool giantCheck;
     internal string attackName = "attack";
+    /// <summary>Blows taken by blackJoe's guard in this battle; template value, 0 after each battle.</summary>
     public int blackJoeHit;
     internal SceneObject? nukeObj;
     internal bool blackJoeHitReady;
+    /// <summary>blackJoe stands guard and takes the enemies' blows aimed at her.</summary>
     public bool blackJoeHitReadyOk;
     internal Vector3 blackJoeDefPoint;
+    /// <summary>blackJoe lies knocked down.</summary>
     public bool blackJoeDown;
     internal bool attackHighHP;
     internal float iniSpeed;

@@ -9,15 +9,25 @@ namespace Vezi.Game.Battle;
 /// </summary>
 public partial class Warrior : Component
 {
+    /// <summary>The character's agent (found or added by the set-up operations).</summary>
     public NavMeshAgent? agent;
+    /// <summary>Watch the agent and play idle on arrival.</summary>
     public bool stopChecking;
+    /// <summary>The battle controller.</summary>
     public BattleSystem? bs;
+    /// <summary>The enemy's participant index.</summary>
     public int myNum;
+    /// <summary>The ice status mark shown at the enemy.</summary>
     public SceneObject? iceObstacle;
+    /// <summary>The burn status mark shown at the enemy.</summary>
     public SceneObject? fireObstacle;
+    /// <summary>The thunder status mark shown at the enemy.</summary>
     public SceneObject? thunderObstacle;
+    /// <summary>Turn ticks left of the ice status; read by the HP bar.</summary>
     public int nowIceTime;
+    /// <summary>Turn ticks left of the burn; read by the HP bar.</summary>
     public int nowFireTime;
+    /// <summary>Turn ticks left of the thunder status; read by the HP bar.</summary>
     public int nowThunderTime;
 
     /// <summary>The battle set-up of an enemy; the id is not needed beyond the set-up.</summary>

@@ -128,9 +128,13 @@ public partial class Warrior
 /// <summary>Up to four parts of a character's model, shown and hidden by number from scripts.</summary>
 public class Warrior_sub : Component
 {
+    /// <summary>Model part 0 that "ShowObject" shows and hides.</summary>
     public SceneObject? subObject_1;
+    /// <summary>Model part 1 that "ShowObject" shows and hides.</summary>
     public SceneObject? subObject_2;
+    /// <summary>Model part 2 that "ShowObject" shows and hides.</summary>
     public SceneObject? subObject_3;
+    /// <summary>Model part 3 that "ShowObject" shows and hides.</summary>
     public SceneObject? subObject_4;
 
     public void ShowObject(string s)

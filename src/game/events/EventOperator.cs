@@ -65,6 +65,7 @@ public partial class EventOperator : Component
     public Vector3 rCameraPositionWithPlayerObj;
     /// <summary>The camera's height at binding (the battle reads it).</summary>
     public float cameraYposition;
+    /// <summary>The camera follow is on.</summary>
     public bool cameraTraceToPlayer = true;
     /// <summary>The script removed the player: she is not bound again and the event start leaves her alone.</summary>
     public bool noPlayerObj;

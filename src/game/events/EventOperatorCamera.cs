@@ -19,17 +19,21 @@ public partial class EventOperator
     public bool cameraMoving;
     /// <summary>After arrival the camera keeps to the glide target every frame (until the event end).</summary>
     public bool setCameraPostionAfterMoving;
+    /// <summary>The normal field of view.</summary>
     public float basicSight = 17f;
     /// <summary>The field of view a glide aims for; the normal view until a glide sets another.</summary>
     public float targetSight = 17f;
     /// <summary>The glide widens the view (it started narrower than the normal view).</summary>
     public bool zoom;
+    /// <summary>The camera stands 10 units further back along its own backward direction.</summary>
     public bool wideCameraMode;
     /// <summary>Slow motion at the end of a wide approach.</summary>
     public bool wideSlow;
     /// <summary>A "CameraView" glide runs.</summary>
     public bool lookingAtCameraTarget;
+    /// <summary>The point the camera looks at during "CameraView".</summary>
     public Vector3 lookingDestination;
+    /// <summary>The point "CameraView" glides to.</summary>
     public Vector3 nowLookingPoint;
     /// <summary>Where the camera stood when the last "CameraView" toward a named point began.</summary>
     public Vector3 iniCameraPoint;

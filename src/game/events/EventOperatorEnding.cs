@@ -25,8 +25,11 @@ public partial class EventOperator
     public int fame2 = ThirdEndingFame;
     /// <summary>The line after which the current section starts.</summary>
     public int startPoint;
+    /// <summary>The ending's second section: its lines start after this one (152).</summary>
     public int st1 = 152;
+    /// <summary>The ending's third section: its lines start after this one (163).</summary>
     public int st2 = 163;
+    /// <summary>The ending's fourth section: its lines start after this one (198).</summary>
     public int st3 = 198;
 
     /// <summary>Script hook: builds the illustration list, shows the first and starts its section 3 s later.</summary>

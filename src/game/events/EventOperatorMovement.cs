@@ -9,18 +9,29 @@ namespace Vezi.Game.Events;
 // moves, teleports, their start and end animations, single animations, turns and the player's face.
 public partial class EventOperator
 {
+    /// <summary>The late step watches the current movement.</summary>
     public bool moveStarting;
+    /// <summary>The single object that moves.</summary>
     public SceneObject? movingTarget;
     /// <summary>0 walk, 1 straight move, 2 teleport.</summary>
     public int movingType;
+    /// <summary>Destination of the single object.</summary>
     public Vector3 movingDestination;
+    /// <summary>Speed in units per second (field 5).</summary>
     public float movingSpeed;
+    /// <summary>Unit direction of a straight move.</summary>
     public Vector3 tranlateDirection;
+    /// <summary>Distance to the destination after the last straight step; 0 before the first.</summary>
     public float pastDistance;
+    /// <summary>The target's navigation agent was switched off for a straight move.</summary>
     public bool navOffForTranslate;
+    /// <summary>The agent's stopping distance before the walk, restored at arrival.</summary>
     public float oriNavStopDistance;
+    /// <summary>A family of objects walks.</summary>
     public bool multiMoving;
+    /// <summary>The members of the walking family.</summary>
     public List<SceneObject> animList = new();
+    /// <summary>Their destinations, in the same order.</summary>
     public List<Vector3> destinationList = new();
 
     private List<string> movingLine = new();

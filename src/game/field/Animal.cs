@@ -16,25 +16,45 @@ public class Animal : Component
     public const float CatchDistance = 1f;
     public const float RunDistance = 2f;
 
+    /// <summary>The player object (from the event interpreter).</summary>
     public SceneObject? playerObj;
+    /// <summary>The item given when caught (from the spawner).</summary>
     public string itemID = "";
+    /// <summary>The game state, found at set-up.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service, found at set-up.</summary>
     public UIOperator? ui;
+    /// <summary>The field HUD's controller, found at set-up.</summary>
     public PlayControl? play;
+    /// <summary>The event interpreter, found at set-up.</summary>
     public EventOperator? eventOperator;
+    /// <summary>Its own agent.</summary>
     public NavMeshAgent? agent;
+    /// <summary>Set-up done.</summary>
     public bool setting;
+    /// <summary>Caught or bitten; ignores the player from then on.</summary>
     public bool dying;
+    /// <summary>Fleeing.</summary>
     public bool running;
+    /// <summary>The flight has started (0.1 s after it was ordered).</summary>
     public bool movingChecking;
+    /// <summary>The distance to the player in the last late step.</summary>
     public float dist;
+    /// <summary>The surprise icon was shown in the last 3 s.</summary>
     public bool emotionSet;
+    /// <summary>Its home spot (its position at set-up).</summary>
     public Vector3 iniPos;
+    /// <summary>Walking back home.</summary>
     public bool reseting;
+    /// <summary>The walk home has started (0.1 s after it was ordered).</summary>
     public bool checkRePosition;
+    /// <summary>It may walk back home (2 s after a flight ended).</summary>
     public bool resetTiming;
+    /// <summary>The player component.</summary>
     public Player? player;
+    /// <summary>A sea animal (from the spawner).</summary>
     public bool swim;
+    /// <summary>Alive for 1 s; nothing happens before.</summary>
     public bool acting;
 
     protected override void Start() => Invoke(nameof(Act), 1f);

@@ -7,13 +7,19 @@ namespace Vezi.Game.Field;
 /// <summary>Shallow water: while she runs or swims through the volume a trail of bubbles follows her.</summary>
 public class ChangeFootSound : Component
 {
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The bubble template "Effect/waterBubble" left behind her.</summary>
     public Template? footEffectSample;
     /// <summary>The bubbles of a mount, a little higher.</summary>
     public Template? footEffectSample2;
+    /// <summary>Her object.</summary>
     public SceneObject? playerObj;
+    /// <summary>Her navigation agent.</summary>
     public NavMeshAgent? agent;
+    /// <summary>The set-up has run.</summary>
     public bool setting;
+    /// <summary>A bubble was just made.</summary>
     public bool playing;
 
     private static readonly Quaternion BubbleTurn = Rotations.Euler(new Vector3(270f, 0f, 0f));

@@ -14,17 +14,27 @@ public class TrickButton : Component
 {
     public const int DoneInfo = 424;
 
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The scene object "doorObj".</summary>
     public SceneObject? doorObj;
+    /// <summary>The door's position when the plate starts.</summary>
     public Vector3 iniPos;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eo;
+    /// <summary>The field HUD's controller (scene object "playUI").</summary>
     public PlayControl? play;
     /// <summary>The plate's visible part that sinks while a body presses it.</summary>
     public SceneObject? button;
+    /// <summary>The plate's position when it starts.</summary>
     public Vector3 iniButtonPos;
+    /// <summary>Number of bodies on the plate.</summary>
     public int touchCount;
+    /// <summary>The plate's rumble sequence runs.</summary>
     public bool roaring;
+    /// <summary>The plate is pressed.</summary>
     public bool pushed;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
 
     // Whether the event lock is this plate's own: a leave's door check must not free the field under a running event.
@@ -144,11 +154,17 @@ public class TouchMiniTalk : Component
     public List<string> eventTalkNum = new();
     /// <summary>For each entry of eventTalkNum, the prop's template under MapPrefs/.</summary>
     public List<string> eventPref = new();
+    /// <summary>The player.</summary>
     public SceneObject? playerObj;
+    /// <summary>The manager object "SystemManager".</summary>
     public SceneObject? sm;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>Index of the next talk id, from 0.</summary>
     public int nowTalkNum;
+    /// <summary>A talk was said less than 2 s ago.</summary>
     public bool eventing;
+    /// <summary>All talk ids said, no loop.</summary>
     public bool end;
 
     protected override void Start()
@@ -208,6 +224,7 @@ public class SignBoard : Component
 {
     /// <summary>The info text shown in a message window when she walks into its volume.</summary>
     public int infoID;
+    /// <summary>The manager object "SystemManager".</summary>
     public SceneObject? sm;
 
     protected override void Start() => sm = Manager.Object(World);

@@ -466,6 +466,7 @@ public partial class HomeEvent : Component
 [AimsButtons]
 public class BedPanel : Component
 {
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
 
     protected override void Start()

@@ -11,13 +11,17 @@ namespace Vezi.Game.Field;
 /// </summary>
 public class JoystickButton : Component
 {
+    /// <summary>The field HUD's component, found on "playUI".</summary>
     public PlayControl? playUI;
     /// <summary>Its interactable state says whether the joystick is shown.</summary>
     public Button? button;
+    /// <summary>The UI toolkit's input system on the object "EventSystem"; its current selection tells which UI element the touch went down on.</summary>
     public EventSystem? es;
+    /// <summary>The joystick object's own name.</summary>
     public string myName = "";
     /// <summary>Joystick movement is on (the options window writes it).</summary>
     public bool joystickMode;
+    /// <summary>The reference direction (0, 100): screen up.</summary>
     public Vector2 centerVector;
     /// <summary>The joystick's centre in screen pixels.</summary>
     public Vector2 centerPosition;

@@ -15,8 +15,11 @@ public class MapGate : Component
     public string MapName = "";
     /// <summary>Where she arrives: an object's name, or "x,y,z".</summary>
     public string warpPoint = "";
+    /// <summary>The event interpreter, found at set-up.</summary>
     public EventOperator? eventOperator;
+    /// <summary>The game state, found at set-up.</summary>
     public DataSet? dataSet;
+    /// <summary>The gate has fired.</summary>
     public bool warping;
     /// <summary>Her yaw on arrival, in degrees.</summary>
     public string warpAngle = "";

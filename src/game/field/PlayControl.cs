@@ -15,14 +15,19 @@ namespace Vezi.Game.Field;
 [AimsButtons]
 public partial class PlayControl : Component
 {
+    /// <summary>The player object "playerObj" (taken from EventOperator.playerObj at set-up).</summary>
     public SceneObject? playerObj;
+    /// <summary>The player object's transform.</summary>
     public SceneObject? playerTrans;
+    /// <summary>The player's agent (taken from EventOperator.playerNav).</summary>
     public NavMeshAgent? agent;
     /// <summary>The event interpreter; the joystick reads the field lock through it.</summary>
     public EventOperator? eventOperator;
+    /// <summary>The window and text service.</summary>
     public UIOperator? ui;
     /// <summary>The last walk target.</summary>
     public Vector3 movingDestination;
+    /// <summary>The scene camera (UIOperator.mainCamera).</summary>
     public Camera? mainCamera;
     /// <summary>The player's avatar component; written by the window service before <see cref="SetPosition"/>.</summary>
     public Player? player;
@@ -32,16 +37,25 @@ public partial class PlayControl : Component
     public bool movingChecking;
     /// <summary>A hunting strike is playing.</summary>
     public bool attackMotion;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The overhead map's camera object, made on first use.</summary>
     public SceneObject? mapCameraObj;
+    /// <summary>The overhead map's direction mark.</summary>
     public SceneObject? dirObj;
     /// <summary>Home magic or a warp has started.</summary>
     public bool homing;
+    /// <summary>Transparency and input group of the center menu.</summary>
     public CanvasGroup? cGroup;
+    /// <summary>Animator of the center menu.</summary>
     public Animator? cAnim;
+    /// <summary>The clock arm of the center menu.</summary>
     public RectTransform? clockArm;
+    /// <summary>Animator of the bottom bar.</summary>
     public Animator? bAnim;
+    /// <summary>The overhead map's close button.</summary>
     public SceneObject? mapCloseButton;
+    /// <summary>The bottom bar's button that opens the center menu.</summary>
     public SceneObject? centerButton;
     /// <summary>The pet that follows the player.</summary>
     public SceneObject? tracingPat;
@@ -49,20 +63,27 @@ public partial class PlayControl : Component
     public SceneObject? playerBattleInfoBar;
     /// <summary>Layer masks of physics layers 8, 12, 14 and 15.</summary>
     public int l1 = 1 << PhysicsLayers.Ground;
+    /// <summary>The layer mask of the walkable layers 8 and 12.</summary>
     public int l2 = 1 << PhysicsLayers.OtherGround;
+    /// <summary>The layer mask of the event points' layer 14.</summary>
     public int l3 = 1 << PhysicsLayers.EventPoint;
+    /// <summary>The layer mask of layer 15, which stops a tap.</summary>
     public int l4 = 1 << PhysicsLayers.Blocking;
+    /// <summary>The center menu is open (tested by home magic).</summary>
     public bool openedCenter;
     /// <summary>The overhead map is shown.</summary>
     public bool mapOn;
     /// <summary>The target of a script warp ("scene,arrival object"), or "".</summary>
     public string customWarp = "";
+    /// <summary>The center menu is open (tested by the overhead map).</summary>
     public bool centerOpened;
     /// <summary>Closing the overhead map reopens the center menu.</summary>
     public bool recenter;
     /// <summary>Joystick movement instead of tap-to-move.</summary>
     public bool joystickMode;
+    /// <summary>The last touch ray.</summary>
     public Ray ray;
+    /// <summary>The last touch ray's hit.</summary>
     public RaycastHit hit;
     /// <summary>The on-screen joystick "BottomLeft/button_joystick".</summary>
     public SceneObject? joystick;
@@ -70,19 +91,25 @@ public partial class PlayControl : Component
     public bool joystickPressing;
     /// <summary>The center-menu tutorial runs.</summary>
     public bool tutoring;
+    /// <summary>The touch mark "UI/fieldTouchSign".</summary>
     public Template? fieldTouchSignSample;
     /// <summary>The tent model during the tent rest.</summary>
     public SceneObject? sObj;
     /// <summary>Touch input is open (0.3 s after the set-up).</summary>
     public bool playStart;
+    /// <summary>The center menu's gold text.</summary>
     public Text? goldText;
+    /// <summary>The following pet's agent.</summary>
     public NavMeshAgent? patAgent;
     /// <summary>The pet's run animation is watched.</summary>
     public bool patMoving;
     /// <summary>The scene forbids pets; the pet button is greyed.</summary>
     public bool noPat;
+    /// <summary>Input group of the bottom bar.</summary>
     public CanvasGroup? bottomBarCanvasGroup;
+    /// <summary>A held touch walks her.</summary>
     public bool fieldMovingOk;
+    /// <summary>A held touch is being tested.</summary>
     public bool fieldMovingOkChecking;
 
     public const string HomeButton = "Center/button_home";

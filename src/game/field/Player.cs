@@ -14,6 +14,7 @@ namespace Vezi.Game.Field;
 /// </summary>
 public partial class Player : Component
 {
+    /// <summary>The game state on "SystemManager", found at set-up.</summary>
     public DataSet? dataSet;
     /// <summary>The field HUD controller; written by its set-up.</summary>
     public PlayControl? play;
@@ -21,25 +22,41 @@ public partial class Player : Component
     public SceneObject? stick;
     /// <summary>The current pet is a mount.</summary>
     public bool ridingMode;
+    /// <summary>The riding point of the current mount.</summary>
     public SceneObject? ridingPoint;
+    /// <summary>The current pet or mount, or the story friend set by SetMishelAsFriend.</summary>
     public SceneObject? patObj;
     /// <summary>The child "Bip001", the rider's root bone.</summary>
     public SceneObject? pObj;
+    /// <summary>The player's own agent.</summary>
     public NavMeshAgent? agent;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eo;
+    /// <summary>The player's own animator.</summary>
     public Animator? anim;
+    /// <summary>The battle controller.</summary>
     public BattleSystem? bs;
     /// <summary>The set-up has run.</summary>
     public bool setting;
+    /// <summary>The window and text service.</summary>
     public UIOperator? ui;
+    /// <summary>The next summoned pet arrives with the arrival effect; set by the pet roster when no pet is out.</summary>
     public bool changeEffect;
+    /// <summary>The pet released last, still standing where it was left.</summary>
     public SceneObject? oldPat;
+    /// <summary>The ice-monster grip holds the player.</summary>
     public bool catchedByIceMoster;
+    /// <summary>The ice monster's hand.</summary>
     public SceneObject? handPoint;
+    /// <summary>The fire weapon's strike effect.</summary>
     public bool fireAttack;
+    /// <summary>The blast of the combo's last strike.</summary>
     public bool finalAttackBlast;
+    /// <summary>The ice weapon's strike effect.</summary>
     public bool iceAttack;
+    /// <summary>The ice weapon's blast.</summary>
     public bool iceAttackBlast;
+    /// <summary>The moon blast of a charged strike.</summary>
     public bool moonAttackBlast;
     /// <summary>Sound of a strike hit.</summary>
     public string attackSound = PlainAttackSound;
@@ -47,9 +64,11 @@ public partial class Player : Component
     public string attackEffect = PlainAttackEffect;
     /// <summary>The walking smoke under her feet, made by the scene entry.</summary>
     public ParticleSystem? smog;
+    /// <summary>The pet released last; the event interpreter removes it.</summary>
     public SceneObject? oldPatObj;
     /// <summary>A re-play of the last request is pending.</summary>
     public bool reanim;
+    /// <summary>The next mount arrives with the arrival effect (set by ResetAnimal).</summary>
     public bool animalHomeEffectWhenSet;
 
     private const float ReplayDelay = 0.25f;

@@ -14,9 +14,13 @@ public class SeaArea : Component
     public const float SeaAnimalSpeed = 7f;
     public const float SeaAnimalShoreSpeed = 0.5f;
 
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>Her Player component.</summary>
     public Player? player;
+    /// <summary>The set-up has run.</summary>
     public bool setting;
+    /// <summary>The stay rule may apply once more (after the set-up and after each "Check").</summary>
     public bool checking;
 
     protected override void LateUpdate()

@@ -12,7 +12,9 @@ public class SetAnimalOnField : Component
 {
     /// <summary>The pen's standing points, in order.</summary>
     public List<SceneObject> pointList = new();
+    /// <summary>The pets standing in the pen, in order.</summary>
     public List<SceneObject> animalList = new();
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
     /// <summary>The point each pet of <see cref="animalList"/> stands on, at the same index.</summary>
     public List<SceneObject> registeredPosList = new();

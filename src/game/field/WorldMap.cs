@@ -22,17 +22,29 @@ public class WorldMap : Component
     public SceneObject? scrollPanel;
     /// <summary>The holder of the panel while not zoomed.</summary>
     public SceneObject? noScrollPanel;
+    /// <summary>The marker buttons made by the last rebuild.</summary>
     public List<SceneObject> buttonList = new();
+    /// <summary>The panel's child "buttonPanel".</summary>
     public SceneObject? buttonPanel;
+    /// <summary>The field markers are shown.</summary>
     public bool normal = true;
+    /// <summary>The cave markers are shown.</summary>
     public bool cave = true;
+    /// <summary>The castle markers are shown.</summary>
     public bool castle = true;
+    /// <summary>The map is zoomed.</summary>
     public bool zoom;
+    /// <summary>The picture of the field filter button, "_sub/button_normal".</summary>
     public Image? normalImage;
+    /// <summary>The picture of the cave filter button, "_sub/button_cave".</summary>
     public Image? caveImage;
+    /// <summary>The picture of the castle filter button, "_sub/button_castle".</summary>
     public Image? castleImage;
+    /// <summary>The current-area mark, "_sub/nowPoint".</summary>
     public SceneObject? nowPoint;
+    /// <summary>(-2000, 1300): the scroll position that centres the zoomed map.</summary>
     public Vector2 panelCenterPos;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
 
     public const float ZoomX = 2.4f;

@@ -12,7 +12,9 @@ namespace Vezi.Game.Menus;
 [AimsButtons]
 public class EnemyInfoPanel : Component
 {
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
 
     /// <summary>Fills the panel with the enemy <paramref name="enemyID"/>.</summary>

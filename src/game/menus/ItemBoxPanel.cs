@@ -18,31 +18,57 @@ public partial class ItemBoxPanel : Component
     public const string InfoPanel = "itemInfoPanel";
     public const string TutorialMeal = "rabitMeat2";
 
+    /// <summary>The battle controller of the manager object; set only when the window opens away from home (DataSet.nowHome false).</summary>
     public BattleSystem? bs;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>Toggled by SetUseMode; nothing else reads it.</summary>
     public bool directUsingMode;
+    /// <summary>The picture of the button "_sub/button_directUse".</summary>
     public Image? usingButtonImage;
+    /// <summary>Content of the grid's scroll view, "_sub/itemListPanel/Viewport/Content".</summary>
     public SceneObject? contentsPanel;
+    /// <summary>Content of the strip's scroll view, "_sub/itemListPanel2/Viewport/Content".</summary>
     public SceneObject? contentsPanel2;
+    /// <summary>"startPosition_1" under the grid content: where grid buttons are created.</summary>
     public SceneObject? listButtonStartPos1;
+    /// <summary>"startPosition_1" under the strip content: where strip buttons are created.</summary>
     public SceneObject? listButtonStartPos2;
+    /// <summary>"startPosition_2" under the strip content: a start point for strips of seven or more buttons, which the five-entry limit of the quick-use list never produces.</summary>
     public SceneObject? listButtonStartPos3;
+    /// <summary>The strip's buttons.</summary>
     public List<SceneObject> makingListButton2 = new();
+    /// <summary>The grid's buttons.</summary>
     public List<SceneObject> makingListButton = new();
+    /// <summary>The row button template loaded from "UI/button_listItem_count".</summary>
     public Template? buttonSample;
+    /// <summary>The window's display list: the entries being laid out (the grid's entries, then the strip's ids).</summary>
     public List<string> makingList = new();
+    /// <summary>"_sub/infoText_1": shown only when the grid is empty.</summary>
     public Text? infoText_1;
+    /// <summary>"_sub/infoText_2": shown only when the strip is empty.</summary>
     public Text? infoText_2;
+    /// <summary>Extra scale for created buttons: the horizontal scale of "_sub" when the window starts.</summary>
     public float animationPanelRatio;
+    /// <summary>The item id of the open info window (count part removed).</summary>
     public string nowTargetID = "";
+    /// <summary>The open info window.</summary>
     public SceneObject? nowInfoPanel;
+    /// <summary>The info window's name text before "#num" is replaced; UseItem rewrites the shown count from it.</summary>
     public string nameInfoText = "";
+    /// <summary>The info window's "_sub/itemNameText".</summary>
     public Text? nameText;
+    /// <summary>The colour markup opened before the count line; "" when the count is 1 or more.</summary>
     public string colorString1 = "";
+    /// <summary>The colour markup closed after the count line; "" when the count is 1 or more.</summary>
     public string colorString2 = "";
+    /// <summary>The first-meal tutorial is running in this window.</summary>
     public bool tuto;
+    /// <summary>Cached Player of "playerObj" (filled on first need by UseItem).</summary>
     public Player? player;
+    /// <summary>The open info window shows the HP/MP and stat sub-panels.</summary>
     public bool statItem;
 
     private SceneObject? _sub;

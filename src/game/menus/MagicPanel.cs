@@ -14,35 +14,65 @@ public class MagicPanel : Component
 {
     public const string InfoPanel = "magicInfoPanel";
 
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>Scrolling content of the instance strip, "_sub/itemListPanel/Viewport/Content".</summary>
     public SceneObject? contentsPanel;
+    /// <summary>The anchor "startPosition" of the rows for at most 5 rows.</summary>
     public SceneObject? listButtonStartPos;
+    /// <summary>The anchor "startPosition_2" of the rows for 6 or more.</summary>
     public SceneObject? listButtonStartPos2;
+    /// <summary>Circle type listed: "m#inn" (initial), "m#mid" or "m#out".</summary>
     public string magicType = "m#inn";
+    /// <summary>The listed magic instances, in row order.</summary>
     public List<string> makingList = new();
+    /// <summary>The instance rows.</summary>
     public List<SceneObject> makingListButton = new();
+    /// <summary>Row template "UI/button_listMagic".</summary>
     public Template? buttonSample;
+    /// <summary>"_sub/infoText_1": the empty-list text, hidden when the window is created.</summary>
     public Text? infoText_1;
+    /// <summary>The shown slot's inner circle, "_sub/magicImage_0".</summary>
     public Image? magicImage_0;
+    /// <summary>The shown slot's middle circle, "_sub/magicImage_1".</summary>
     public Image? magicImage_1;
+    /// <summary>The shown slot's outer circle, "_sub/magicImage_2".</summary>
     public Image? magicImage_2;
+    /// <summary>The three circles, inner first.</summary>
     public List<Image?> magicImages = new();
+    /// <summary>The inner circle small, "_sub/smallImage_0", also the inner circle-type button.</summary>
     public Image? smallImage_0;
+    /// <summary>The middle circle small, "_sub/smallImage_1", also the middle circle-type button.</summary>
     public Image? smallImage_1;
+    /// <summary>The outer circle small, "_sub/smallImage_2", also the outer circle-type button.</summary>
     public Image? smallImage_2;
+    /// <summary>The three small circles, inner first.</summary>
     public List<Image?> smallImages = new();
+    /// <summary>The background of the inner circle-type button, "_sub/smallBackImage_0".</summary>
     public Image? backImage_0;
+    /// <summary>The background of the middle circle-type button, "_sub/smallBackImage_1".</summary>
     public Image? backImage_1;
+    /// <summary>The background of the outer circle-type button, "_sub/smallBackImage_2".</summary>
     public Image? backImage_2;
+    /// <summary>The three backgrounds, inner first.</summary>
     public List<Image?> backImages = new();
+    /// <summary>"_sub/slotText": the slot's caption.</summary>
     public Text? slotText;
+    /// <summary>"_sub/infoText_2": the circle type's caption.</summary>
     public Text? infoText_2;
+    /// <summary>Shown slot, 0 to 2, initial 0.</summary>
     public int nowSlotNum;
+    /// <summary>Circle position of magicType: 0 inner, 1 middle, 2 outer.</summary>
     public int nowTypeNum;
+    /// <summary>"_sub/slotEffectImage", an animator with the states "slotEffect_normal" and "slotEffect_bright".</summary>
     public SceneObject? slotEffectObj;
+    /// <summary>"_sub/text_emptySlot": shown for an empty slot.</summary>
     public Text? text_empty;
+    /// <summary>"_sub/explainText": the slot's explanation.</summary>
     public Text? explainText;
+    /// <summary>Extra scale of new rows: the horizontal scale of "_sub" when the window is created, 1 after the first build.</summary>
     public float animationPanelRatio;
 
     private SceneObject? _sub;

@@ -16,47 +16,89 @@ public class MakingPanel : Component
     private static readonly Color Red = new(1, 0, 0, 1);
     private static readonly Color White = new(1, 1, 1, 1);
 
+    /// <summary>Scrolling content of the recipe strip, "_sub/itemListPanel/Viewport/Content".</summary>
     public SceneObject? contentsPanel;
+    /// <summary>The anchor "startPosition" of the rows when the category has at most 5 recipes.</summary>
     public SceneObject? listButtonStartPos;
+    /// <summary>The anchor "startPosition_2" of the rows when the category has 6 or more.</summary>
     public SceneObject? listButtonStartPos2;
+    /// <summary>Picture of the selected recipe: the scene object named "mainItemImage", found by name in the whole scene.</summary>
     public Image? mainImage;
+    /// <summary>The picture of ingredient slot 0, "_sub/needItemImage_0".</summary>
     public Image? needItemImage_0;
+    /// <summary>The picture of ingredient slot 1, "_sub/needItemImage_1".</summary>
     public Image? needItemImage_1;
+    /// <summary>The picture of ingredient slot 2, "_sub/needItemImage_2".</summary>
     public Image? needItemImage_2;
+    /// <summary>The picture of ingredient slot 3, "_sub/needItemImage_3".</summary>
     public Image? needItemImage_3;
+    /// <summary>The four ingredient pictures, slot 0 first.</summary>
     public List<Image?> needItemImages = new();
+    /// <summary>The same four objects as buttons (ingredient info).</summary>
     public List<SceneObject?> needItemButton = new();
+    /// <summary>The held/needed label of ingredient slot 0, "_sub/itemCount_0".</summary>
     public Text? needItemCount_0;
+    /// <summary>The held/needed label of ingredient slot 1, "_sub/itemCount_1".</summary>
     public Text? needItemCount_1;
+    /// <summary>The held/needed label of ingredient slot 2, "_sub/itemCount_2".</summary>
     public Text? needItemCount_2;
+    /// <summary>The held/needed label of ingredient slot 3, "_sub/itemCount_3".</summary>
     public Text? needItemCount_3;
+    /// <summary>The four held/needed labels, slot 0 first.</summary>
     public List<Text?> needItemCounts = new();
+    /// <summary>Every entry of the selected recipe's ingredient list, as written (an item id, optionally followed by "+" and a count).</summary>
     public List<string> itemIds = new();
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The recipe rows now shown, in order.</summary>
     public List<SceneObject> makingListButton = new();
+    /// <summary>Row template "UI/button_listItem".</summary>
     public Template? buttonSample;
+    /// <summary>The selected recipe's name, "_sub/text_itemName".</summary>
     public Text? itemNameText;
+    /// <summary>The selected recipe's explanation, "_sub/Scroll View/Viewport/Content/infoText".</summary>
     public Text? itemExplainText;
+    /// <summary>The category button "_sub/button_item".</summary>
     public SceneObject? cButton1;
+    /// <summary>The category button "_sub/button_magic1".</summary>
     public SceneObject? cButton2;
+    /// <summary>The category button "_sub/button_magic2".</summary>
     public SceneObject? cButton3;
+    /// <summary>The category button "_sub/button_magic3".</summary>
     public SceneObject? cButton4;
+    /// <summary>The category button "_sub/button_magic4".</summary>
     public SceneObject? cButton5;
+    /// <summary>Current category: "item" (initial), "fire", "thunder", "ice" or "sub".</summary>
     public string nowMakingType = "item";
+    /// <summary>The category button picture "UI/button_normal_1".</summary>
     public Sprite? normalButtonImage;
+    /// <summary>The selected category button's picture "UI/button_selected_1".</summary>
     public Sprite? selectedButtonImage;
+    /// <summary>"_sub/infoText_1": the empty-category text, shown only when the category has no recipe.</summary>
     public Text? infoText_1;
+    /// <summary>The recipe ids of the current category, in row order.</summary>
     public List<string> makingList = new();
+    /// <summary>Seconds until the pending rebuild of the strip.</summary>
     public float loadingTime;
+    /// <summary>A rebuild of the strip is pending.</summary>
     public bool loading;
+    /// <summary>Making count, 1 to 9, initial 1.</summary>
     public int makingCount = 1;
+    /// <summary>"_sub/itemCount_main" (crafting mode only).</summary>
     public Text? makingCountText;
+    /// <summary>Every shown ingredient is held in the needed amount.</summary>
     public bool makingEabled;
+    /// <summary>The selected recipe is a magic (its id contains "m#").</summary>
     public bool magicMode;
+    /// <summary>The selected recipe id.</summary>
     public string nowMakingID = "";
+    /// <summary>Extra scale of new rows: the horizontal scale of the window's animated body "_sub" when the window is created, 1 after the first build.</summary>
     public float animationPanelRatio;
+    /// <summary>This window has put up a tutorial pointing sign.</summary>
     public bool tuto;
+    /// <summary>The open ingredient info window.</summary>
     public SceneObject? subInfoPanel;
 
     private SceneObject? _sub;

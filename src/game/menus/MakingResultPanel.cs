@@ -13,9 +13,13 @@ namespace Vezi.Game.Menus;
 [AimsButtons]
 public class MakingResultPanel : Component
 {
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eventOperator;
+    /// <summary>Reopen the crafting window when this window closes at home; initial true, cleared when a tutorial event takes over.</summary>
     public bool openMakingPanel = true;
 
     private SceneObject? _sub;

@@ -22,22 +22,37 @@ public class MerchantPanel : Component
 {
     public const string Question = "buyQuestionPanel";
 
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eo;
+    /// <summary>Row pitch of the list; 290 unless the template sets another value.</summary>
     public float space = 290f;
+    /// <summary>The row template "UI/button_merchant".</summary>
     public Template? buttonSample;
+    /// <summary>The list's scroll content "_sub/Scroll View/Viewport/Content".</summary>
     public SceneObject? contentPanel;
     /// <summary>The sell window (her inventory) rather than the buy window (the merchant's stock).</summary>
     public bool saling;
+    /// <summary>The x scale of the window's "_sub" child when the window started; multiplies the scale of every row, also of rows rebuilt later.</summary>
     public float startRatio;
+    /// <summary>Item-table index of the item in the open question.</summary>
     public int buyTargetNum;
+    /// <summary>No operation of the window uses it.</summary>
     public int saleTargetNum;
+    /// <summary>The rows.</summary>
     public List<SceneObject> buttonList = new();
+    /// <summary>The component on "merchantPoint".</summary>
     public Merchant? merchant;
+    /// <summary>"_sub/goldText": the player's gold.</summary>
     public Text? myGoldText;
+    /// <summary>The count in the open question.</summary>
     public int buyCount;
+    /// <summary>Price of one piece in the open question: the cost when buying, the sell price when selling.</summary>
     public int nowGoldCost;
+    /// <summary>Id of the item in the open question.</summary>
     public string nowItemID = "";
 
     private SceneObject? _sub;

@@ -9,6 +9,7 @@ namespace Vezi.Game.Menus;
 /// <summary>The pet roster: a strip of the owned pets, whose rows open the pet's detail, and the dismiss button.</summary>
 public class PatListPanel : PictureStripPanel
 {
+    /// <summary>CanvasStarter.NoChangePat of the scene, read at start.</summary>
     public bool noChange;
 
     private static readonly Color Dimmed = new(1, 1, 1, 0.4f);
@@ -93,8 +94,11 @@ public class PatListPanel : PictureStripPanel
 [AimsButtons]
 public class PatInfoPanel : Component
 {
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The pet shown.</summary>
     public string patID = "";
 
     public void SetInfo(string enemyID)

@@ -13,13 +13,21 @@ namespace Vezi.Game.Menus;
 [AimsButtons("UI/button_listItem")]
 public abstract class PictureStripPanel : Component
 {
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The rows made; empty when the component is made.</summary>
     public List<SceneObject> makingListButton = new();
+    /// <summary>The horizontal scale of the window's animated body at start, used once to scale the rows; 1 afterwards.</summary>
     public float animationPanelRatio;
+    /// <summary>The scroll content that holds the rows.</summary>
     public SceneObject? contentsPanel;
+    /// <summary>The row template "UI/button_listItem".</summary>
     public Template? buttonSample;
+    /// <summary>The content's child "startPosition", where rows are made.</summary>
     public SceneObject? listButtonStartPos;
+    /// <summary>The note shown when the list is empty (its text is template content).</summary>
     public Text? infoText_1;
 
     /// <summary>The window's body, once it is bound.</summary>

@@ -12,8 +12,11 @@ namespace Vezi.Game.Menus;
 [AimsButtons]
 public class StatPanel : Component
 {
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The mini form is fading out.</summary>
     public bool hiding;
     /// <summary>The self-fading mini form of the status window.</summary>
     public bool miniMode;

@@ -15,17 +15,29 @@ public class TipPanel : Component
     /// <summary>The tip types in filter order, each with its stored filter key.</summary>
     private static readonly string[] Types = { "info", "quest", "talk", "QuestSuccess" };
 
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The scroll content that holds the cards.</summary>
     public SceneObject? contentsPanel;
+    /// <summary>The content's child "startPosition_1", where cards are created.</summary>
     public SceneObject? listButtonStartPos1;
+    /// <summary>The cards shown; an empty list when the component is created.</summary>
     public List<SceneObject> makingListButton = new();
+    /// <summary>The card template "UI/tipPanel_sub".</summary>
     public Template? panelSample;
+    /// <summary>The note shown when no card is listed (its text is template content).</summary>
     public Text? infoText;
+    /// <summary>The horizontal scale of the window's animated body at start, used to scale the first cards; 1 afterwards.</summary>
     public float animationPanelRatio;
+    /// <summary>Picture of the quest filter button.</summary>
     public Image? button_quest;
+    /// <summary>Picture of the talk filter button.</summary>
     public Image? button_talk;
+    /// <summary>Picture of the info filter button.</summary>
     public Image? button_info;
+    /// <summary>Picture of the finished-quest filter button.</summary>
     public Image? button_QuestSuccess;
 
     private static readonly Color Dimmed = new(1, 1, 1, 0.3f);

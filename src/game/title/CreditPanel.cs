@@ -7,7 +7,9 @@ namespace Vezi.Game.Title;
 /// <summary>The credits window: shows the credits text of the player's language.</summary>
 public class CreditPanel : Component
 {
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The manager object "SystemManager".</summary>
     public SceneObject? sm;
 
     protected override void Start()
@@ -56,6 +58,7 @@ public class HomapageRink : Component
 /// <summary>A button that loads a scene by its build index.</summary>
 public class loadLevelbutton : Component
 {
+    /// <summary>The build index of the scene its press loads.</summary>
     public int loadLevel;
 
     public void LoadLevel()

@@ -21,21 +21,35 @@ public class DiaryPanel : Component
     public const string RefusedTitleCharacters = ",|}{&";
     public const int MaxTitleLength = 24;
 
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eo;
+    /// <summary>Number of slot buttons; 30.</summary>
     public int diaryCount = DataSet.DiaryPages;
+    /// <summary>Vertical distance between two slot buttons; 150.</summary>
     public float space = 150f;
+    /// <summary>The slot button template loaded from "UI/button_diary".</summary>
     public Template? buttonSample;
+    /// <summary>The scroll content "_sub/Scroll View/Viewport/Content" of the window.</summary>
     public SceneObject? contentPanel;
     /// <summary>Load mode; the template's value applies unless the opener sets it.</summary>
     public bool opening;
+    /// <summary>Extra scale factor for created buttons: the horizontal scale of the window's "_sub" child when the window starts, 1 on every rebuild.</summary>
     public float startRatio;
+    /// <summary>The slot of the open clear question.</summary>
     public int clearTargetNum;
+    /// <summary>The slot of the open save question.</summary>
     public int saveTargetNum;
+    /// <summary>The slot of the open load question.</summary>
     public int openTargetNum;
+    /// <summary>The window was opened by the tent rest; set by the opener.</summary>
     public bool tenting;
+    /// <summary>The list has been built once.</summary>
     public bool setting;
+    /// <summary>The slot buttons, slot 0 first.</summary>
     public List<SceneObject> buttonList = new();
 
     private SceneObject? _sub;

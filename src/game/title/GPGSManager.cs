@@ -25,6 +25,7 @@ public class GPGSManager : Component
     public string progress = "ready";
     /// <summary>Issued identifiers, each "name=identifier" for a name of <see cref="MirelightAchievement"/>; names left out are sent as they are.</summary>
     public List<string> achievementIds = new();
+    /// <summary>The leaderboard the played time is reported to.</summary>
     public string leaderboardId = MirelightAchievement.leaderboard_time;
 
     public bool bLogin { get; private set; }

@@ -13,14 +13,23 @@ public class GooglePlayPanel : Component
 {
     public const int Friends = 15;
 
+    /// <summary>Caption of the sign-in toggle, "_sub/button_login/Text".</summary>
     public Text? loginText;
+    /// <summary>The game-services client.</summary>
     public GPGSManager? gs;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The loading panel last created.</summary>
     public SceneObject? loadingPanel;
+    /// <summary>Seconds waited for a sign-out to take effect.</summary>
     public float outTimes;
+    /// <summary>The sign-in state line, "_sub/loginStatText".</summary>
     public Text? statText;
+    /// <summary>The friends found by the re-check's diary progress scan, one flag each.</summary>
     public bool robin, alfredo, mishel, zaredavu, sophia, alflady, dwarf, pandaKum, rudina, nuke, merchant, ralph, sera, justice, teacher;
+    /// <summary>The friends already posted in the running re-check, one flag each.</summary>
     public bool robin0, alfredo0, mishel0, zaredavu0, sophia0, alflady0, dwarf0, pandaKum0, rudina0, nuke0, merchant0, ralph0, sera0, justice0, teacher0;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
 
     /// <summary>The friends in re-check order: their story switch and, for three, their milestone number.</summary>

@@ -17,11 +17,17 @@ public class IllustPanel : Component
     public const string EndingPrefix = "yyy";
     public const int Overlays = 6;
 
+    /// <summary>The unlocked pages, each an illustration layer list, ending pages with the prefix "yyy".</summary>
     public List<string> illustList = new();
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The scroll content "_sub/Scroll View/Viewport/Content", the parent of the pages.</summary>
     public SceneObject? canvasTransform;
+    /// <summary>The UI scale ratio × the window's own horizontal scale at its start.</summary>
     public float multiRatio;
+    /// <summary>The world position of "_sub/Scroll View/Viewport/Content/albumCenterPos" at the start: where page 0 is placed.</summary>
     public Vector3 centerPos;
 
     private SceneObject? _sub;

@@ -5,7 +5,9 @@ namespace Vezi.Game.Title;
 /// <summary>The first-run language choice: stores the chosen code, fades out and goes on to the title.</summary>
 public class LanguagePanel : Component
 {
+    /// <summary>A language was chosen; the panel fades out.</summary>
     public bool starting;
+    /// <summary>The panel's transparency group.</summary>
     public CanvasGroup? cg;
     private bool _loading;
 

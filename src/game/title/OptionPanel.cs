@@ -13,15 +13,25 @@ namespace Vezi.Game.Title;
 [AimsButtons]
 public class OptionPanel : Component
 {
+    /// <summary>The field HUD of "playUI"; set only when the window opens in a field scene.</summary>
     public PlayControl? playUI;
+    /// <summary>The home HUD of "homeUI"; set only when the window opens at home (DataSet.nowHome).</summary>
     public HomeControl? homeUI;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The button "_sub/button_movingOption".</summary>
     public SceneObject? movingOption;
+    /// <summary>The button "_sub/button_bgm".</summary>
     public SceneObject? bgmButton;
+    /// <summary>The button "_sub/button_sound".</summary>
     public SceneObject? soundButton;
+    /// <summary>The button "_sub/button_training".</summary>
     public SceneObject? trainingButton;
+    /// <summary>The button "_sub/button_pat".</summary>
     public SceneObject? patButton;
+    /// <summary>Set true when the window starts; the back-to-title button then follows DataSet.titleMode.</summary>
     public bool changeLanguage;
 
     private SceneObject? _sub;

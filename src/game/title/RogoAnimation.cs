@@ -12,9 +12,13 @@ public class RogoAnimation : Component
 {
     public const int MaxWidth = 1920;
 
+    /// <summary>The group of the whole logo panel (on the component's own object).</summary>
     public CanvasGroup? cg;
+    /// <summary>The group of the black cover "Panel/blackImage".</summary>
     public CanvasGroup? black;
+    /// <summary>The sequence state: 0, 2, 3, then 100 when done.</summary>
     public int step;
+    /// <summary>The first late step's set-up has run.</summary>
     public bool setting;
     /// <summary>Seconds the revealed logo is held.</summary>
     public float waitTimes = 2.3f;

@@ -14,12 +14,19 @@ public class StartPanel : Component
 {
     public const string EndedKey = "StartPanel";
 
+    /// <summary>The page text "_sub/mainText".</summary>
     public Text? mainText;
+    /// <summary>The group of the whole notice panel (its own object).</summary>
     public CanvasGroup? cg;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The flash image "_sub/Image".</summary>
     public Image? backGround;
+    /// <summary>The OK button "_sub/button_c1" (a button with a transparency group and a child "Text").</summary>
     public SceneObject? button1;
+    /// <summary>The sequence state, 0 to 26, then 100.</summary>
     public int step;
 
     private Button? _button;

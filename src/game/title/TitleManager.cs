@@ -17,20 +17,27 @@ public class TitleManager : Component
     public const string FirstScene = "PrologueScene_forest";
     public const string SkipScene = "VeziHouse_cave";
 
+    /// <summary>The game state.</summary>
     public DataSet? dataSet;
+    /// <summary>The event interpreter.</summary>
     public EventOperator? eo;
+    /// <summary>The window service.</summary>
     public UIOperator? ui;
     /// <summary>The heroine model standing on the title stage; the older heroine's model replaces it when her flag applies.</summary>
     public SceneObject? playerObj;
     /// <summary>The stage places, one per character, where befriended characters stand.</summary>
     public SceneObject? pos_vezi_2, pos_zaredavu, pos_robin, pos_nuke, pos_blackJoe, pos_dwarf, pos_alflady, pos_alfredo, pos_noor, pos_justice, pos_mishel;
+    /// <summary>The set-up has run.</summary>
     public bool setting;
+    /// <summary>The manager object "SystemManager".</summary>
     public SceneObject? sm;
     /// <summary>The new game skips the tutorial.</summary>
     public bool omitTuto;
     /// <summary>The jukebox caption.</summary>
     public Text? bgmText;
+    /// <summary>The key of the music track the jukebox plays; "" from the constructor, "BGM_title" after the set-up.</summary>
     public string nowBGMname = "";
+    /// <summary>Which characters stand on the title stage, found by the diary progress scan; original keeps the first heroine there.</summary>
     public bool vezi_2, robin, dwarf, noor, alflady, alfredo, zaredavu, mishel, justice, original, nuke;
 
     protected override void LateUpdate()

@@ -26,10 +26,13 @@ public class ButtonBasic : Component
     public string targetObjString = "";
     /// <summary>A template setting that nothing reads.</summary>
     public SceneObject? mother;
+    /// <summary>The window service, taken at start.</summary>
     public UIOperator? ui;
     /// <summary>This is a close button (settled at start).</summary>
     public bool closing;
+    /// <summary>The rectangle of "Canvas", taken at start for close buttons; no step reads it.</summary>
     public RectTransform? canvasRect;
+    /// <summary>The event interpreter, taken at start.</summary>
     public EventOperator? eo;
 
     protected override void Start()

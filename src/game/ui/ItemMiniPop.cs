@@ -19,6 +19,7 @@ public class itemMiniPopSprite : Component
 
     /// <summary>The object the pop-up stands over (at its talkPoint when it has one).</summary>
     public SceneObject? targetObj;
+    /// <summary>The window service (its mainCamera).</summary>
     public UIOperator? ui;
     /// <summary>The pop-up layer: "BackgroundUI", or the canvas for pointers at UI elements.</summary>
     public SceneObject? backUI;
@@ -34,7 +35,9 @@ public class itemMiniPopSprite : Component
     public bool noArrange;
     /// <summary>When set, the pop-up hides while this object is more than 5 units from the target.</summary>
     public SceneObject? playerObj;
+    /// <summary>The transparency group on the follower's own object.</summary>
     public CanvasGroup? cg;
+    /// <summary>The event interpreter, taken from "SystemManager".</summary>
     public EventOperator? eo;
     /// <summary>Hidden while an event runs.</summary>
     public bool seeOutEvent;

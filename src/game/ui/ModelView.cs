@@ -18,9 +18,13 @@ public class UIObjRotation : Component
     public float rotSpeed = 1f;
     /// <summary>0 turns turning off, 1 on; any other value keeps <see cref="CanRotationSoldier"/> as set.</summary>
     public int rotType;
+    /// <summary>The touch position in this frame.</summary>
     public Vector2 mousePos;
+    /// <summary>The touch position in the previous frame.</summary>
     public Vector2 regMousePos;
+    /// <summary>The drag of this frame, mousePos − regMousePos.</summary>
     public Vector2 direction;
+    /// <summary>Turning is on.</summary>
     public bool CanRotationSoldier;
 
     protected override void Start()

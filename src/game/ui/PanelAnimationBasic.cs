@@ -9,6 +9,7 @@ namespace Vezi.Game.Ui;
 /// </summary>
 public class PanelAnimationBasic : Component
 {
+    /// <summary>The window service; taken from "SystemManager" when not set.</summary>
     public UIOperator? ui;
     /// <summary>Above 0: the window plays its close clip this long after it starts.</summary>
     public float closeTime;

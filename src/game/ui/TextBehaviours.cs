@@ -11,8 +11,11 @@ public class SimpleUIText : Component
 {
     /// <summary>When not 0, the label shows this info text.</summary>
     public int infoTextNum;
+    /// <summary>The label has been set up.</summary>
     public bool setting;
+    /// <summary>The window service, taken at set-up.</summary>
     public UIOperator? ui;
+    /// <summary>The label's own text element.</summary>
     public Text? me;
     /// <summary>When not empty, the label's text becomes this (and one blank) shortly after set-up.</summary>
     public string settingString = "";
@@ -49,8 +52,11 @@ public class SimpleUIText : Component
 /// <summary>A label's font by the chosen language: the font at the position of the stored "languageOption" in the list.</summary>
 public class SetFont : Component
 {
+    /// <summary>Language codes; the one equal to the stored language choice picks the font.</summary>
     public string[] languageList = Array.Empty<string>();
+    /// <summary>The font for each entry of languageList, in the same order.</summary>
     public Font[] fontList = Array.Empty<Font>();
+    /// <summary>The label has been set up.</summary>
     public bool setting;
 
     /// <summary>Applied once, in the label's first late step.</summary>

@@ -59,15 +59,25 @@ public partial class UIOperator
 /// <summary>An emotion icon's picture: four frames of its sheet in turn, kept over its character.</summary>
 public class EmotionSprite : Component
 {
+    /// <summary>The image on the icon's object.</summary>
     public Image? image;
+    /// <summary>Index of the next frame to show, 0 to 3.</summary>
     public int num;
+    /// <summary>The four frames.</summary>
     public List<Sprite> sp = new();
+    /// <summary>Name of the sprite sheet under "Emotions/" (the emotion).</summary>
     public string basicName = "";
+    /// <summary>Seconds between frame changes; default 0.1.</summary>
     public float speed = 0.1f;
+    /// <summary>Time since the last frame change.</summary>
     public float spTime;
+    /// <summary>The character the icon belongs to.</summary>
     public SceneObject? targetObj;
+    /// <summary>The service (its mainCamera and playUI).</summary>
     public UIOperator? ui;
+    /// <summary>The pop-up layer ("BackgroundUI").</summary>
     public SceneObject? backUI;
+    /// <summary>The character has no talk point: the icon follows the character's own position.</summary>
     public bool noTalkPoint;
 
     protected override void Start()

@@ -99,18 +99,29 @@ public class NarrationPanel : Component
 {
     /// <summary>Seconds the text stays once it has faded in.</summary>
     public float times;
+    /// <summary>The panel's transparency group.</summary>
     public CanvasGroup? cg;
+    /// <summary>Not used.</summary>
     public float panelAlpha;
+    /// <summary>Current opacity of the text, from 0.</summary>
     public float textAlpha;
+    /// <summary>The narration text, with its markers.</summary>
     public string contentText = "";
+    /// <summary>The text object "Panel/Text".</summary>
     public Text? textObj;
+    /// <summary>The panel has faded in; the text is fading in.</summary>
     public bool starting;
+    /// <summary>Fading out.</summary>
     public bool closing;
+    /// <summary>Fully shown; waiting for the close.</summary>
     public bool startOK;
+    /// <summary>The interpreter whose next line runs at the end.</summary>
     public EventOperator? eo;
     /// <summary>A picture panel without text.</summary>
     public bool noText;
+    /// <summary>Fade-in rate per second; 1 by default, 0.4 for panels without text.</summary>
     public float onSpeed = 1f;
+    /// <summary>Grey level of the text colour: 1 (white) by default, 0 (black) with the marker "#bFont".</summary>
     public float fontColor = 1f;
 
     protected override void Start()
