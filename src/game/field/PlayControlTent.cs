@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Battle;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Title;
 using Vezi.Game.Ui;
@@ -64,6 +65,15 @@ public partial class PlayControl
             sObj.Name = TentName;
         }
         ds?.PlayBGM("StopBGM", 1f);
+        // An event or battle that ended a moment ago asked for the field music back a second later: she sleeps
+        // now, and the reload brings the scene's music. The return is dropped, its script flags spent as it would.
+        var eo = eventOperator;
+        if (eo != null && eo.IsInvoking(nameof(EventOperator.CheckMapBGM)))
+        {
+            eo.CancelInvoke(nameof(EventOperator.CheckMapBGM));
+            eo.noBGMinEvent = false;
+            eo.noEndBGMAfterBattle = false;
+        }
         Invoke(nameof(SleepTalk), 1.5f);
         Invoke(nameof(FadeOutForTent), 3f);
         ds?.PlaySound("cloth_1");

@@ -266,7 +266,9 @@ public partial class ItemBoxPanel : Component
         SetExplain(info, explain);
         statItem = tags.Length > 0 && (tags[0].Contains("portion", StringComparison.Ordinal) || tags[0].Contains("statUp", StringComparison.Ordinal));
         StatPanels();
-        if (Switch(StorySwitches.CraftingTutorialOver) && !Switch(StorySwitches.FirstMealEaten))
+        // Only an armed first meal holds the info window: unarmed (no roast in the bag), a refused use would leave
+        // it open for good.
+        if (tuto && Switch(StorySwitches.CraftingTutorialOver) && !Switch(StorySwitches.FirstMealEaten))
         {
             Lock(info.Find("button_close"));
             Lock(info.Find("button_fast"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -102,6 +103,8 @@ public class MakingPanel : Component
     public SceneObject? subInfoPanel;
 
     private SceneObject? _sub;
+    // The magic crafting talk this window started, until it ends.
+    private SceneObject? _talk;
 
     protected override void Start()
     {
@@ -263,7 +266,11 @@ public class MakingPanel : Component
         {
             WindowParts.Remove(World.Find("signObj"));
             var talk = World.Find("tutorialEvent_talkAboutMagic");
-            if (talk != null) talk.SendMessage("StartEventDirectly");
+            if (talk != null)
+            {
+                talk.SendMessage("StartEventDirectly");
+                _talk = talk;
+            }
             else World.Log.Warn("pot window: no event point \"tutorialEvent_talkAboutMagic\" for the magic crafting talk");
             ui.SetUISign(World.Find("potInfoCenter"));
             SetSwitch(StorySwitches.MagicTalkStarted);
@@ -488,7 +495,25 @@ public class MakingPanel : Component
         if (b != null) b.interactable = on;
     }
 
-    protected override void Update() => CheckLoading();
+    protected override void Update()
+    {
+        CheckLoading();
+        TalkCheck();
+    }
+
+    /// <summary>
+    /// The magic crafting talk this window started holds its buttons until the talk ends. The talk's script says so
+    /// by name, but at home the room object "potPanel" bears this window's name and takes the message; so the
+    /// window also lets go once the talk is over, or never started.
+    /// </summary>
+    private void TalkCheck()
+    {
+        if (_talk == null) return;
+        var eo = Manager.Get<EventOperator>(World);
+        if (eo != null && eo.eventOperating && eo.nowEventPoint == _talk && !_talk.IsRemoved) return;
+        World.Log.Info("menus", "pot window: the magic crafting talk is over");
+        EndTalkAboutMagic();
+    }
 
     public void CheckLoading()
     {
@@ -507,7 +532,11 @@ public class MakingPanel : Component
     public void SetTutorial()
     {
         if (ui == null) return;
-        if (Switch(StorySwitches.CraftingTutorialStarted) && !Switch(StorySwitches.CraftingTutorialOver))
+        // The first crafting leaves only Make: with the first recipe's ingredients short, Make is refused, and the
+        // lock would keep the window open for good; it waits for a visit with the ingredients.
+        if (Switch(StorySwitches.CraftingTutorialStarted) && !Switch(StorySwitches.CraftingTutorialOver) && !makingEabled)
+            World.Log.Info("menus", "pot window: the first crafting waits for the first recipe's ingredients");
+        else if (Switch(StorySwitches.CraftingTutorialStarted) && !Switch(StorySwitches.CraftingTutorialOver))
         {
             for (int i = 1; i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
             ui.SetUISign(Named("button_make"));
@@ -538,6 +567,7 @@ public class MakingPanel : Component
 
     public void EndTalkAboutMagic()
     {
+        _talk = null;
         WindowParts.Remove(World.Find("signObj"));
         SetUsable(Named("button_close"), true);
         SetUsable(Named("button_item"), true);

@@ -105,6 +105,8 @@ public class TipPanel : Component
         if (infoText != null) infoText.Enabled = n == 0;
         var content = contentsPanel.GetComponent<RectTransform>();
         if (n >= 3 && content != null) content.sizeDelta = new Vector2(750f, 250f * n + 50f);
+        // The cards of an earlier build go: the list is made whole each time.
+        foreach (var card in makingListButton) WindowParts.Remove(card);
         makingListButton.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -178,6 +180,8 @@ public class TipPanel : Component
         if (alsoQuest) store.SetInt(Key("quest"), next);
         foreach (var card in makingListButton) WindowParts.Remove(card);
         makingListButton.Clear();
+        // A second tap inside the 0.1 s asks for the one rebuild, not a second one on top of the first.
+        CancelInvoke(nameof(SetAllList));
         Invoke(nameof(SetAllList), 0.1f);
     }
 

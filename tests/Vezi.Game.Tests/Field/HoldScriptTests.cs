@@ -53,4 +53,18 @@ public class HoldScriptTests
         }
         finally { Directory.Delete(copy, recursive: true); }
     }
+
+    [Fact]
+    public void Two_quick_filter_taps_in_the_tip_journal_rebuild_its_cards_once()
+    {
+        var lines = Run("tip-filters.txt", "VeziHouse_late");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        var looks = lines.Where(l => l.Contains("look: window tipPanel", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, looks.Count);
+        Assert.EndsWith("\"[Quest done] / Morning has come. Vezi slept well.\", \"[Talk] / The villagers fear the cave to the north.\", "
+            + "\"[Quest] / Defeat the boss boar of the forest.\", \"[Info] / Open the diary from the centre menu.\", \"X\"", looks[0]);
+        Assert.EndsWith("\"[Quest done] / Morning has come. Vezi slept well.\", \"[Quest] / Defeat the boss boar of the forest.\", \"X\"", looks[1]);
+        // One rebuild for each pair of taps, after the one that opened the journal.
+        Assert.Equal(3, lines.Count(l => l.Contains("menus: tip journal:", StringComparison.Ordinal)));
+    }
 }

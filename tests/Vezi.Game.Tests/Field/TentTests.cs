@@ -108,6 +108,29 @@ public class TentTests
     }
 }
 
+public class TentAfterEventTests
+{
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.9f)]
+    public void A_rest_begun_just_after_an_event_ends_keeps_the_music_off_while_she_sleeps(float after)
+    {
+        var point = """{"name":"point","position":"5,0,5","components":[{"type":"EventLoader","eventName":"EventFiles/event_9","meetingRange":1}]}""";
+        var w = Create(new[] { new SceneSpec("Forest", "\"BGM\":\"Sounds/BGM_forest\"", Extra: point) },
+            files: ("resources/EventFiles/event_9.txt", "h|Wait:0.5|EndEvent:Reset"));
+        w.Enter("Forest");
+        w.World.StepFor(0.7f);
+        w.Player.Position = new Vector3(5f, 0f, 5f);
+        Assert.True(w.World.StepUntil(() => w.Events.eventOperating, 1f));
+        Assert.True(w.World.StepUntil(() => !w.Events.eventOperating, 3f));
+        w.World.StepFor(after);
+        w.World.Find("playUI")!.GetComponent<PlayControl>()!.SetTent();
+        w.World.StepFor(4f);
+        Assert.False(w.World.Audio.IsSounding("BGM_forest"));
+        Assert.Equal("", w.Ds.nowBGMname);
+    }
+}
+
 /// <summary>The forest's own tent button, which asks the field HUD for a rest without the item box.</summary>
 public class TentButtonTests
 {

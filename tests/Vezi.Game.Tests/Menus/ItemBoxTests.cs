@@ -172,5 +172,17 @@ public class ItemBoxTests
         Assert.True(Usable(world.Ui.FindPath(Box + "button_close")!));
         Assert.All(box.makingListButton, b => Assert.True(Usable(b)));
         Assert.Contains(Warnings(world), w => w.Contains("rabitMeat2", StringComparison.Ordinal));
+
+        // An item's info window keeps its close: a refused use (her HP is full) leaves a way out.
+        world.Ui.Press(box.makingListButton[0]);
+        world.StepFor(0.4f);
+        Assert.True(Usable(world.Ui.FindPath(InfoSub + "button_close")!));
+        Assert.True(Usable(world.Ui.FindPath(InfoSub + "button_fast")!));
+        Press(world, InfoSub + "button_use");
+        world.StepFor(0.4f);
+        Press(world, InfoSub + "button_close");
+        world.StepFor(0.4f);
+        Assert.Null(world.Find("itemInfoPanel"));
+        Assert.Equal("itemBoxPanel", UiOf(world).nowPanel?.Name);
     }
 }

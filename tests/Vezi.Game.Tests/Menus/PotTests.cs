@@ -13,11 +13,13 @@ public class PotTests
 {
     private const string Sub = "Canvas/potPanel/potPanel_sub/";
 
-    private static (World world, MakingPanel pot) Open(Action<DataSet> set, string scene = "VeziHouse_cave")
+    private static (World world, MakingPanel pot) Open(Action<DataSet> set, string scene = "VeziHouse_cave", ContentPack? pack = null,
+        Action<World>? place = null)
     {
-        var world = Start();
+        var world = Start(pack);
         world.Enter(scene);
         set(StateOf(world));
+        place?.Invoke(world);
         world.StepFor(0.5f);
         UiOf(world).CreateWindow("potPanel");
         var pot = UiOf(world).nowPanel!.GetComponent<MakingPanel>()!;
@@ -215,5 +217,58 @@ public class PotTests
         world.StepFrames();
         Assert.Null(world.Find("signObj"));
     }
-}
 
+    [Fact]
+    public void The_magic_crafting_talk_gives_the_pot_its_buttons_back_though_its_message_reaches_the_room_object()
+    {
+        // The talk's script sends its end to "potPanel", the house's room object of the window's name.
+        var pack = TestHost.DemoPack(("resources/EventFiles/event_9001.txt",
+            "talk about magic|Wait:0.5|SendMessageToTarget:potPanel:EndTalkAboutMagic|EndEvent:Reset"));
+        var (world, pot) = Open(ds =>
+        {
+            ds.makingList = new List<string> { "m#innc3f" };
+            ds.myItemList = new List<string> { "herb+2", "rabitMeat" };
+            ds.switchList[StorySwitches.MagicCraftingTutorial] = true;
+        }, pack: pack, place: w =>
+        {
+            var point = w.CreateObject("tutorialEvent_talkAboutMagic");
+            point.Layer = PhysicsLayers.EventPoint;
+            point.AddComponent<EventLoader>().eventName = "EventFiles/event_9001";
+        });
+        bool Usable(string part) => world.Ui.FindPath(Sub + part)!.GetComponent<Button>()!.interactable;
+        Assert.True(pot.tuto);
+        Assert.False(Usable("button_close"));
+        Press(world, Sub + "button_magic1");
+        world.StepFor(0.4f);
+        world.Ui.Press(pot.makingListButton[0]);
+        Assert.True(StateOf(world).switchList[StorySwitches.MagicTalkStarted]);
+        Assert.True(world.StepUntil(() => !world.Find(DataSet.ManagerName)!.GetComponent<EventOperator>()!.eventOperating, 3f));
+        world.StepFor(0.3f);
+
+        Assert.All(new[] { "button_close", "button_item", "button_magic1", "button_magic2", "button_make" }, p => Assert.True(Usable(p), p));
+        Press(world, Sub + "button_close");
+        world.StepFor(0.4f);
+        Assert.Null(world.Find("potPanel")?.GetComponent<MakingPanel>());
+        Assert.Empty(UiOf(world).panelList);
+    }
+
+    [Fact]
+    public void The_first_crafting_with_the_ingredients_short_locks_nothing_and_the_pot_closes()
+    {
+        var (world, pot) = Open(ds =>
+        {
+            ds.makingList = new List<string> { "rabitMeat2", "redPotion" };
+            ds.myItemList = new List<string>();
+            ds.switchList[StorySwitches.CraftingTutorialStarted] = true;
+        });
+        Assert.False(pot.tuto);
+        Assert.Null(world.Find("signObj"));
+        Press(world, Sub + "button_make");
+        world.StepFor(0.5f);
+        Press(world, "Canvas/infoWindow/infoWindow_sub/button_close");
+        world.StepFor(0.5f);
+        Press(world, Sub + "button_close");
+        world.StepFor(0.5f);
+        Assert.Empty(UiOf(world).panelList);
+    }
+}

@@ -99,6 +99,30 @@ public class TipJournalTests
         Assert.Equal(new[] { Card(world, "QuestSuccess", 58) }, Cards(journal));
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.09f)]
+    public void Two_filter_taps_inside_the_rebuild_leave_only_the_cards_of_the_last_filters_on_screen(float apart)
+    {
+        var (world, journal) = Journal(new MemoryStore(), "info,12", "talk,13", "info,30");
+        Press(world, Sub + "button_info");
+        world.StepFor(apart);
+        Press(world, Sub + "button_talk");
+        world.StepFor(0.3f);
+        Assert.Empty(Cards(journal));
+        // What the screen holds, not only what the journal remembers.
+        var content = journal.contentsPanel!;
+        var onScreen = Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(c => !c.IsRemoved && c.Find("Text") != null).ToList();
+        Assert.Empty(onScreen);
+
+        Press(world, Sub + "button_talk");
+        world.StepFor(0.05f);
+        Press(world, Sub + "button_info");
+        world.StepFor(0.3f);
+        Assert.Equal(new[] { Card(world, "info", 12), Card(world, "talk", 13), Card(world, "info", 30) }, Cards(journal));
+        Assert.Equal(3, Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Count(c => !c.IsRemoved && c.Find("Text") != null));
+    }
+
     [Fact]
     public void Opening_the_journal_puts_out_the_new_tip_mark_and_close_closes_it()
     {
