@@ -64,12 +64,12 @@ internal sealed class Monkey
                 foreach (var note in run.Notes) output.WriteLine($"monkey{mode}: {where}, seed {seed}: note: {note}");
                 if (run.Finding == null)
                 {
-                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play, no finding");
+                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play{run.Covered}, no finding");
                     continue;
                 }
                 findings++;
                 var shrunk = options.MonkeyFull ? new Shrunk(run.Actions, true, null) : monkey.Shrink(entry, seed, run.Replay, run.Finding);
-                output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions: {run.Finding.Text}");
+                output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions{run.Covered}: {run.Finding.Text}");
                 foreach (var line in Script(options, entry, seed, run.Finding, shrunk)) output.WriteLine(line);
             }
         output.WriteLine(findings == 0 ? $"monkey{mode}: no finding" : $"monkey{mode}: {findings} finding{(findings == 1 ? "" : "s")}");
@@ -102,7 +102,11 @@ internal sealed class Monkey
     /// One run: every action taken, what it found, and the actions that lead to the finding (the run up to the
     /// moment the ways out were tried: the tries themselves are the replay's to make).
     /// </summary>
-    public sealed record RunResult(List<PlayerAction> Actions, Finding? Finding, float GameSeconds, IReadOnlyCollection<string> Notes, List<PlayerAction> Replay);
+    public sealed record RunResult(List<PlayerAction> Actions, Finding? Finding, float GameSeconds, IReadOnlyCollection<string> Notes, List<PlayerAction> Replay)
+    {
+        /// <summary>What pair mode covered ("" in the other modes).</summary>
+        public string Covered { get; init; } = "";
+    }
 
     /// <summary>A finding's actions after shrinking; <see cref="Why"/> says why they are not shorter when shrinking could not work.</summary>
     public sealed record Shrunk(List<PlayerAction> Actions, bool Replays, string? Why);
@@ -124,12 +128,12 @@ internal sealed class Monkey
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
             var replay = player.Done.ToList();
             var escape = Escape(run, player.Done);
-            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay);
+            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay) { Covered = player.Covered };
             clock.Track(run.World, null);
         }
         return Result(null, player.Done);
 
-        RunResult Result(Finding? f, List<PlayerAction> done) => new(done, f, run.World.Time.time, run.DeadButtons, done.ToList());
+        RunResult Result(Finding? f, List<PlayerAction> done) => new(done, f, run.World.Time.time, run.DeadButtons, done.ToList()) { Covered = player.Covered };
     }
 
     private static string ExceptionKind(string thrown)
@@ -381,6 +385,8 @@ internal sealed class Monkey
     {
         public readonly List<PlayerAction> Done = new();
         private readonly Pairs? _pairs = mode == MonkeyMode.Pairs ? new Pairs(fps) : null;
+        /// <summary>Pair mode's cover, for the run's line.</summary>
+        public string Covered => _pairs == null ? "" : $", {_pairs.Taken} pairs over {_pairs.States} states";
         /// <summary>Actions after a fault during which the back key often follows (fault mode).</summary>
         private int _backAfterFault;
 
@@ -447,6 +453,11 @@ internal sealed class Monkey
                 .Concat(PairGapSeconds.Select(s => (Num(s) + " s", MathF.Max(0f, s - frame)))).ToArray();
         }
 
+        /// <summary>Pairs played so far.</summary>
+        public int Taken { get; private set; }
+        /// <summary>States met (a kind and the buttons on screen).</summary>
+        public int States => _triedFirst.Count;
+
         public bool Take(Sitting run, Random random, List<PlayerAction> done)
         {
             var w = run.World;
@@ -463,6 +474,7 @@ internal sealed class Monkey
                 if (a != null) break;
             }
             if (a == null) return false;
+            Taken++;
             run.Do(a, done);
             if (gap.seconds > 0f) run.Do(new PlayerAction.Wait(gap.seconds), done);
             if (run.Ended || run.Thrown != null) return true;
