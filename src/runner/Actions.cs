@@ -36,6 +36,8 @@ internal abstract record PlayerAction
     public sealed record ServicesDelay(float Seconds) : PlayerAction;
     /// <summary>The next requests of a kind to the game-service stand-in fail.</summary>
     public sealed record ServicesFail(Vezi.Platform.ServiceRequest Kind, int Count) : PlayerAction;
+    /// <summary>Loads of these scenes are refused from now on, as if the build lacked them.</summary>
+    public sealed record RefuseLoad(string[] Names) : PlayerAction;
     /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
     public sealed record Scene(string Name) : PlayerAction;
 
@@ -47,7 +49,7 @@ internal abstract record PlayerAction
         int space = t.IndexOf(' ');
         string verb = space < 0 ? t : t[..space];
         string rest = space < 0 ? "" : t[(space + 1)..].Trim();
-        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" or "fail-writes" or "services-fail" ? Array.Empty<string>()
+        var nums = verb is "press" or "tap-object" or "type" or "store" or "scene" or "fail-writes" or "services-fail" or "refuse-load" ? Array.Empty<string>()
             : verb == "key" ? rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray()
             : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         float N(int i) => i < nums.Length && float.TryParse(nums[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
@@ -92,6 +94,11 @@ internal abstract record PlayerAction
             {
                 try { var (kind, n) = Options.ParseServicesFail("'services-fail'", rest); return new ServicesFail(kind, n); }
                 catch (UsageException e) { throw new FormatException($"{e.Message}: '{line}'"); }
+            }
+            case "refuse-load":
+            {
+                var names = rest.Split(',', StringSplitOptions.TrimEntries);
+                return names.All(n => n.Length > 0) ? new RefuseLoad(names) : throw new FormatException($"'refuse-load' needs scene names joined by ',': '{line}'");
             }
             case "services-delay": Count(1); return new ServicesDelay(Seconds(0));
             case "store":

@@ -64,12 +64,12 @@ internal sealed class Monkey
                 foreach (var note in run.Notes) output.WriteLine($"monkey{mode}: {where}, seed {seed}: note: {note}");
                 if (run.Finding == null)
                 {
-                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play, no finding");
+                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play{run.Covered}, no finding");
                     continue;
                 }
                 findings++;
                 var shrunk = options.MonkeyFull ? new Shrunk(run.Actions, true, null) : monkey.Shrink(entry, seed, run.Replay, run.Finding);
-                output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions: {run.Finding.Text}");
+                output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions{run.Covered}: {run.Finding.Text}");
                 foreach (var line in Script(options, entry, seed, run.Finding, shrunk)) output.WriteLine(line);
             }
         output.WriteLine(findings == 0 ? $"monkey{mode}: no finding" : $"monkey{mode}: {findings} finding{(findings == 1 ? "" : "s")}");
@@ -81,10 +81,11 @@ internal sealed class Monkey
     {
         var lines = new List<string> { "# " + finding.Text };
         string fps = options.Fps == 30f ? "" : " --fps " + options.Fps.ToString(CultureInfo.InvariantCulture);
-        lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")} --script FILE");
+        string refused = options.RefuseLoad.Count > 0 ? " --refuse-load " + string.Join(",", options.RefuseLoad) : "";
+        lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         lines.AddRange(shrunk.Actions.Select(Format));
-        if (shrunk.Replays && finding.Kind != "exception")
+        if (shrunk.Replays && !finding.Kind.StartsWith("exception", StringComparison.Ordinal))
         {
             // What the player sees once the hold has had its minute.
             lines.Add("wait " + Num(LockSeconds));
@@ -101,7 +102,11 @@ internal sealed class Monkey
     /// One run: every action taken, what it found, and the actions that lead to the finding (the run up to the
     /// moment the ways out were tried: the tries themselves are the replay's to make).
     /// </summary>
-    public sealed record RunResult(List<PlayerAction> Actions, Finding? Finding, float GameSeconds, IReadOnlyCollection<string> Notes, List<PlayerAction> Replay);
+    public sealed record RunResult(List<PlayerAction> Actions, Finding? Finding, float GameSeconds, IReadOnlyCollection<string> Notes, List<PlayerAction> Replay)
+    {
+        /// <summary>What pair mode covered ("" in the other modes).</summary>
+        public string Covered { get; init; } = "";
+    }
 
     /// <summary>A finding's actions after shrinking; <see cref="Why"/> says why they are not shorter when shrinking could not work.</summary>
     public sealed record Shrunk(List<PlayerAction> Actions, bool Replays, string? Why);
@@ -123,12 +128,12 @@ internal sealed class Monkey
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
             var replay = player.Done.ToList();
             var escape = Escape(run, player.Done);
-            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay);
+            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay) { Covered = player.Covered };
             clock.Track(run.World, null);
         }
         return Result(null, player.Done);
 
-        RunResult Result(Finding? f, List<PlayerAction> done) => new(done, f, run.World.Time.time, run.DeadButtons, done.ToList());
+        RunResult Result(Finding? f, List<PlayerAction> done) => new(done, f, run.World.Time.time, run.DeadButtons, done.ToList()) { Covered = player.Covered };
     }
 
     private static string ExceptionKind(string thrown)
@@ -380,6 +385,10 @@ internal sealed class Monkey
     {
         public readonly List<PlayerAction> Done = new();
         private readonly Pairs? _pairs = mode == MonkeyMode.Pairs ? new Pairs(fps) : null;
+        /// <summary>Pair mode's cover, for the run's line.</summary>
+        public string Covered => _pairs == null ? "" : $", {_pairs.Taken} pairs over {_pairs.States} states";
+        /// <summary>Actions after a fault during which the back key often follows (fault mode).</summary>
+        private int _backAfterFault;
 
         public void Step()
         {
@@ -392,9 +401,38 @@ internal sealed class Monkey
             }
             // Pairs take most steps; plain actions in between carry play to new states (a walk, a wait for a talk).
             if (_pairs != null && random.Next(100) < 70 && _pairs.Take(run, random, Done)) return;
+            if (mode == MonkeyMode.Faults && random.Next(100) < 8)
+            {
+                run.Do(Fault(w, random), Done);
+                _backAfterFault = 6;
+                return;
+            }
             run.Do(Choose(w, random), Done);
+            // While a fault is fresh, the back key comes within one of the game's delays of what the player did.
+            if (_backAfterFault > 0 && !run.Ended && random.Next(2 * _backAfterFault--) < _backAfterFault + 1)
+            {
+                float gap = PairGapSeconds[random.Next(PairGapSeconds.Count)];
+                run.Do(new PlayerAction.Wait(gap), Done);
+                run.Do(new PlayerAction.Back(), Done);
+            }
         }
     }
+
+    /// <summary>The keys the game writes, as prefixes a failed write is aimed at ("" for any key).</summary>
+    private static readonly string[] WriteKeys = ["", "diary_", "diary_1000", "language", "StartPanel", "informationPanel", "tip_", "noBGM", "endingOK", "FirstLogin"];
+
+    private static readonly float[] ServiceDelays = [0f, 2f, 5f, 10f];
+
+    private static readonly ServiceRequest[] ServiceKinds = [ServiceRequest.SignIn, ServiceRequest.Open, ServiceRequest.Read, ServiceRequest.Commit, ServiceRequest.Report, ServiceRequest.Any];
+
+    /// <summary>One fault: a store write that fails, a scene of the build whose loads are refused, the game service slowed or failing.</summary>
+    private static PlayerAction Fault(World w, Random r) => r.Next(4) switch
+    {
+        0 => new PlayerAction.FailWrites(WriteKeys[r.Next(WriteKeys.Length)], 1 + r.Next(2)),
+        1 => new PlayerAction.RefuseLoad([w.Scenes.BuildList[r.Next(w.Scenes.BuildList.Count)]]),
+        2 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Length)]),
+        _ => new PlayerAction.ServicesFail(ServiceKinds[r.Next(ServiceKinds.Length)], 1),
+    };
 
     /// <summary>
     /// Pair mode: in each state (its kind and the buttons on screen), each action A is followed, after each gap,
@@ -415,6 +453,11 @@ internal sealed class Monkey
                 .Concat(PairGapSeconds.Select(s => (Num(s) + " s", MathF.Max(0f, s - frame)))).ToArray();
         }
 
+        /// <summary>Pairs played so far.</summary>
+        public int Taken { get; private set; }
+        /// <summary>States met (a kind and the buttons on screen).</summary>
+        public int States => _triedFirst.Count;
+
         public bool Take(Sitting run, Random random, List<PlayerAction> done)
         {
             var w = run.World;
@@ -431,6 +474,7 @@ internal sealed class Monkey
                 if (a != null) break;
             }
             if (a == null) return false;
+            Taken++;
             run.Do(a, done);
             if (gap.seconds > 0f) run.Do(new PlayerAction.Wait(gap.seconds), done);
             if (run.Ended || run.Thrown != null) return true;
@@ -532,7 +576,21 @@ internal sealed class Monkey
         PlayerAction.Drag x => $"drag {Num(x.X1)} {Num(x.Y1)} {Num(x.X2)} {Num(x.Y2)} {Num(x.Seconds)}",
         PlayerAction.Press x => "press " + x.Path,
         PlayerAction.Back => "back",
+        PlayerAction.RefuseLoad x => "refuse-load " + string.Join(",", x.Names),
+        PlayerAction.FailWrites x => $"fail-writes {x.Prefix}:{x.Count.ToString(CultureInfo.InvariantCulture)}",
+        PlayerAction.ServicesDelay x => "services-delay " + Num(x.Seconds),
+        PlayerAction.ServicesFail x => "services-fail " + KindName(x.Kind) + (x.Count == int.MaxValue ? "" : ":" + x.Count.ToString(CultureInfo.InvariantCulture)),
         _ => "# " + a,
+    };
+
+    private static string KindName(ServiceRequest kind) => kind switch
+    {
+        ServiceRequest.SignIn => "sign-in",
+        ServiceRequest.Open => "open",
+        ServiceRequest.Read => "read",
+        ServiceRequest.Commit => "commit",
+        ServiceRequest.Report => "report",
+        _ => "any",
     };
 
     /// <summary>One session of the monkey's, quiet, that notes a component's exception and the battle's progress.</summary>
@@ -552,7 +610,12 @@ internal sealed class Monkey
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;
             };
-            _session.Boot();
+            try { _session.Boot(); }
+            catch (Exception e) when (e is not (OutOfMemoryException or UsageException))
+            {
+                Escaped = true;
+                Thrown = $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
+            }
         }
 
         public World World => _session.World;
@@ -560,15 +623,37 @@ internal sealed class Monkey
         public int BattleLines { get; private set; }
         /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
         public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);
-        public bool Ended => _session.Quit;
+        public bool Ended => _session.Quit || Escaped;
 
-        public void Apply(PlayerAction a) => _session.Apply(a);
+        /// <summary>Takes the action; an exception that escapes the frame (past the engine's guard) is noted, as the process would end on it.</summary>
+        public void Apply(PlayerAction a)
+        {
+            if (Escaped) return;
+            try { _session.Apply(a); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Escaped = true;
+                Thrown ??= $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
+            }
+        }
+
+        /// <summary>The game's frame that threw: the first of its own methods on the stack.</summary>
+        private static string Where(Exception e)
+        {
+            var frames = new System.Diagnostics.StackTrace(e, false).GetFrames();
+            var mine = frames.FirstOrDefault(f => f.GetMethod()?.DeclaringType?.Namespace?.StartsWith("Vezi.Game", StringComparison.Ordinal) == true) ?? frames.FirstOrDefault();
+            var m = mine?.GetMethod();
+            return m == null ? "an unknown place" : m.DeclaringType?.Name + "." + m.Name;
+        }
+
+        /// <summary>An exception escaped a frame: the world is no longer played.</summary>
+        public bool Escaped { get; private set; }
 
         /// <summary>Takes the action and writes it down.</summary>
         public void Do(PlayerAction a, List<PlayerAction> done)
         {
             done.Add(a);
-            _session.Apply(a);
+            Apply(a);
         }
 
         public void Dispose() => _session.Dispose();

@@ -79,7 +79,7 @@ internal sealed class Options
                            the next N game-service requests of KIND fail (without N: every one); KIND is
                            sign-in, open, read, commit, report (achievements and scores) or any (repeatable)
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME |
-                 fail-writes KEY-PREFIX:N | services-delay S | services-fail KIND[:N] | quit
+                 fail-writes KEY-PREFIX:N | services-delay S | services-fail KIND[:N] | refuse-load NAME[,NAME...] | quit
         """;
 
     public bool MemoryStore;

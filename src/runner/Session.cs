@@ -73,11 +73,7 @@ internal sealed class Session : IDisposable
             Homepage = options.Homepage,
             BackupServer = backup,
         });
-        if (options.RefuseLoad.Count > 0)
-        {
-            var refused = options.RefuseLoad;
-            World.Scenes.RefuseLoads = refused.Contains;
-        }
+        if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
         if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
         if (Services is { } services)
         {
@@ -87,6 +83,15 @@ internal sealed class Session : IDisposable
         World.Log.Keep = false;
         World.Log.Sink = Print;
         if (backupWarning != null) World.Log.Warn(backupWarning);
+    }
+
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
+    /// <summary>Loads of these scenes are refused from now on, as if the build lacked them (the option's and the script's together).</summary>
+    private void RefuseLoads(IEnumerable<string> names)
+    {
+        _refused.UnionWith(names);
+        World.Scenes.RefuseLoads = _refused.Contains;
     }
 
     private void Print(LogEntry e)
@@ -140,6 +145,10 @@ internal sealed class Session : IDisposable
             case PlayerAction.FailWrites f:
                 Faults.FailWrites(f.Prefix, f.Count);
                 World.Log.Info("input", $"fail-writes: the next {f.Count.ToString(CultureInfo.InvariantCulture)} store write(s) to a key starting with \"{f.Prefix}\" fail");
+                break;
+            case PlayerAction.RefuseLoad r:
+                RefuseLoads(r.Names);
+                World.Log.Info("input", "from now on loads of " + string.Join(", ", r.Names) + " are refused");
                 break;
             case PlayerAction.ServicesDelay d:
                 if (Services is not { } slow) World.Log.Warn("services-delay: the game service is no local stand-in");

@@ -36,6 +36,20 @@ public class MonkeyPlantedLockTests
         AssertFoundAndReplays(pack, r.Output, "eventOperating held in PlantedTitle");
     }
 
+    [Theory]
+    [InlineData("answer", "ask")]
+    [InlineData("load", "go")]
+    [InlineData("write", "save")]
+    public void A_lock_behind_a_failure_is_found_by_faults_and_not_by_plain_play(string kind, string act)
+    {
+        var pack = Planted(kind, act);
+        var plain = RunMonkey(pack, 300, faults: false);
+        Assert.True(plain.Code == 0, plain.Output);
+        var faults = RunMonkey(pack, 300, faults: true);
+        Assert.True(faults.Code == 1, faults.Output);
+        AssertFoundAndReplays(pack, faults.Output, "eventOperating held in PlantedTitle");
+    }
+
     [Fact]
     public void A_held_state_that_every_way_out_leaves_is_still_a_finding_and_one_a_button_frees_is_not()
     {
@@ -83,7 +97,7 @@ public class MonkeyPlantedLockTests
         var options = new Options
         {
             Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MonkeyPairs = pairs, MonkeyFaults = faults,
-            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed }).World,
+            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed, Store = new FaultyStore(new MemoryStore()) }).World,
         };
         var output = new StringWriter();
         var run = Task.Run(() => Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), output));
@@ -104,7 +118,7 @@ public class MonkeyPlantedLockTests
         Assert.DoesNotContain(script, l => l.StartsWith("# not shrunk", StringComparison.Ordinal));
         int seed = int.Parse(lines[finding].Split("seed ")[1].Split(':')[0]);
 
-        var world = TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed }).World;
+        var world = TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed, Store = new FaultyStore(new MemoryStore()) }).World;
         using var session = new Session(new Options { Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MemoryStore = true, Quiet = true }, TextWriter.Null, world);
         session.Boot();
         foreach (var line in script)
@@ -129,6 +143,7 @@ public sealed class PlantedHolds : Component
 {
     public string kind = "";
     private float _begun;
+    private bool _waiting, _cancelled;
 
     private EventOperator? Operator => World.Find("SystemManager")?.GetComponent<EventOperator>();
 
@@ -158,9 +173,39 @@ public sealed class PlantedHolds : Component
                 World.Time.timeScale = 0f;
                 Invoke(nameof(Release), 1f);
                 break;
+            // A request whose answer gives the hold back, unless the back key came while it was slow to answer.
+            case ("answer", "ask") when !Held:
+                Take(true);
+                _begun = World.Time.time;
+                _waiting = true;
+                _cancelled = false;
+                World.GameServices.SignIn(_ =>
+                {
+                    _waiting = false;
+                    if (!_cancelled) Take(false);
+                });
+                break;
+            // A road that gives the hold back through the scene it loads, and keeps it when the load is refused.
+            case ("load", "go") when !Held:
+                Take(true);
+                World.Scenes.Load("PlantedTitle");
+                break;
+            // A save that gives the hold back once written, and keeps it when the write fails.
+            case ("write", "save") when !Held:
+                Take(true);
+                try { World.Store.SetString("diary_3", "planted " + World.Time.FrameCount); }
+                catch (IOException) { return; }
+                if (World.Store.GetString("diary_3") != "planted " + World.Time.FrameCount) return;
+                Take(false);
+                break;
             case ("hold", "take"): Take(true); break;
             case ("hold", "release"): Take(false); break;
         }
+    }
+
+    protected override void Update()
+    {
+        if (_waiting && World.Input.BackKeyUpThisFrame && World.Time.time - _begun >= 1.5f) _cancelled = true;
     }
 
     public void Release()

@@ -13,6 +13,7 @@ public class MonkeyTests
     [Theory]
     [InlineData("", "150", "1-2")]
     [InlineData("--monkey-pairs", "100", "1")]
+    [InlineData("--monkey-faults", "100", "1")]
     public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds)
     {
         var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Where(a => a.Length > 0), null, TimeOut);

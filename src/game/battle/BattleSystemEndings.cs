@@ -220,6 +220,11 @@ public partial class BattleSystem
         var hud = World.Find("playUI")?.GetComponent<PlayControl>();
         if (hud == null) World.Log.Warn("battle: no field HUD \"playUI\" to send her home after the lost battle");
         else hud.ToHome();
+        if (hud is { homing: true }) return;
+        // Home magic was refused: the lost battle asks as the story battle does, to the title or the continue slot,
+        // and the windows that a lost battle shuts must open for that.
+        if (dataSet != null) dataSet.lose = false;
+        ShowLoseQuestion();
     }
 
     /// <summary>The defeat question: to the title or the continue slot; it cannot be closed without an answer.</summary>
@@ -232,15 +237,31 @@ public partial class BattleSystem
 
     public void ToTitle()
     {
+        // Refused, the question stays for the other answer.
+        if (!SceneRoads.CanLoad(World, "Title"))
+        {
+            SceneRoads.Refuse(World, "return to the title", "Title", "the question stays");
+            return;
+        }
+        if (!SceneRoads.Begin(World, "return to the title")) return;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         ui?.CloseNowWindow();
         Invoke(nameof(ToTitleFinal), 2f);
     }
 
-    public void ToTitleFinal() => World.Scenes.Load("Title");
+    public void ToTitleFinal()
+    {
+        if (!SceneRoads.Load(World, "return to the title", "Title", "the question is asked again")) ShowLoseQuestion();
+    }
 
     public void LoadContinue()
     {
+        if (dataSet is { } ds && !ds.IsLoadable(DataSet.ContinueSlot) && !SceneRoads.CanLoad(World, "Title"))
+        {
+            SceneRoads.Refuse(World, "continue", "Title", "the question stays");
+            return;
+        }
+        if (!SceneRoads.Begin(World, "continue")) return;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         dataSet?.PlayBGM("StopBGM", 1.5f);
         ui?.CloseNowWindow();
@@ -259,7 +280,7 @@ public partial class BattleSystem
             World.Log.Warn("battle: the continue slot holds no scene; the title is loaded");
             scene = "Title";
         }
-        World.Scenes.Load(scene);
+        if (!SceneRoads.Load(World, "continue", scene, "the question is asked again")) ShowLoseQuestion();
     }
 
     /// <summary>The pet walks to its place after a battle; reached by name from event scripts.</summary>

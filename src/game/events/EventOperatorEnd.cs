@@ -64,8 +64,11 @@ public partial class EventOperator
                 default:
                     // A scene change ends no point; an "EndEvent" line with an unknown ending still lets its point
                     // go (the HUD back, no point current), or the point would stay dead for the visit.
-                    if (eventData.Count == 0 || eventData[0] != "EndEvent") break;
-                    World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    // A refused scene change ends nothing either, but the scene stays: its point lets go as well.
+                    bool refusedChange = eventData.Count > 0 && eventData[0] == "ChangeScene" && World.Scenes.PendingLoad == null;
+                    if (eventData.Count == 0 || (eventData[0] != "EndEvent" && !refusedChange)) break;
+                    if (!refusedChange)
+                        World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
                     loader.GiveFieldBack();
                     if (nowEventPoint == point) nowEventPoint = null;
                     if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
@@ -120,19 +123,20 @@ public partial class EventOperator
     private void ChangeSceneLine()
     {
         var scene = Field(1);
-        UI?.panelList.Clear();
-        ChangeScene(scene);
+        if (ChangeScene(scene)) UI?.panelList.Clear();
         EndEvent();
     }
 
-    /// <summary>Loads <paramref name="sName"/> at the end of the frame; the point's end achievement is reported first.</summary>
-    public void ChangeScene(string sName)
+    /// <summary>
+    /// Loads <paramref name="sName"/> at the end of the frame; the point's end achievement is reported first.
+    /// Whether the load was taken: a refused one leaves the event to end here.
+    /// </summary>
+    public bool ChangeScene(string sName)
     {
         nowEventPoint?.GetComponent<EventLoader>()?.CheckAchievement();
         noPlayerObj = false;
         if (dataSet != null) dataSet.eventBGM = false;
-        if (World.Scenes.BuildList.Contains(sName)) World.Scenes.Load(sName);
-        else World.Log.Warn($"{Where()}: scene '{sName}' is not in the build list; no scene loads");
+        return SceneRoads.Load(World, Where() + ": \"ChangeScene\"", sName, "the event ends here");
     }
 
     /// <summary>0.2 s after an event end: the joystick returns and the field takes moves again.</summary>

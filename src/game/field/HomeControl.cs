@@ -218,17 +218,32 @@ public partial class HomeControl : Component
     // ---- the return to the title ----
 
     /// <summary>Locks the field, fades to black over 2 s and loads "Title" 2 s later.</summary>
-    public void ToTitle()
+    public void ToTitle() => StartToTitle();
+
+    /// <summary>The return to the title, unless the build lacks the title or another road runs; whether it began.</summary>
+    internal bool StartToTitle()
     {
+        if (!SceneRoads.CanLoad(World, "Title"))
+        {
+            SceneRoads.Refuse(World, "return to the title", "Title", "the house is given back");
+            return false;
+        }
+        if (!SceneRoads.Begin(World, "return to the title")) return false;
         if (eventOperator != null)
         {
             eventOperator.eventOperating = true;
             eventOperator.ScreenColorEffect("0,0,0,1", "2");
         }
         Invoke(nameof(ChangeToTitle), 2f);
+        return true;
     }
 
-    public void ChangeToTitle() => World.Scenes.Load("Title");
+    public void ChangeToTitle()
+    {
+        if (SceneRoads.Load(World, "return to the title", "Title", "the house is given back")) return;
+        if (eventOperator != null) eventOperator.eventOperating = false;
+        UpPanel();
+    }
 
     // ---- home magic ----
 
@@ -236,6 +251,14 @@ public partial class HomeControl : Component
     public void ToHome()
     {
         if (homing) return;
+        // Refused before she casts: once she has vanished there is no way back.
+        var home = dataSet?.nowHomeLocation ?? "";
+        if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
+        {
+            SceneRoads.Refuse(World, "home magic", home.Length > 0 ? home : SceneRoads.DefaultHome, "she stays");
+            return;
+        }
+        if (!SceneRoads.Begin(World, "home magic")) return;
         homing = true;
         if (eventOperator != null) eventOperator.eventOperating = true;
         var ds = dataSet;
@@ -267,7 +290,7 @@ public partial class HomeControl : Component
     public void HideCharacter()
     {
         if (playerObj != null && !playerObj.IsRemoved) UIOperator.Discard(playerObj);
-        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = "VeziHouse_cave";
+        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = SceneRoads.DefaultHome;
         Invoke(nameof(HomeWarp), 1f);
     }
 
@@ -283,7 +306,12 @@ public partial class HomeControl : Component
         if (ds == null) return;
         ds.iniStartPos = "warpPoint";
         ds.afterHomeMagic = true;
-        World.Scenes.Load(ds.nowHomeLocation);
+        if (SceneRoads.Load(World, "home magic", SceneRoads.HomeScene(World, ds.nowHomeLocation, "home magic", warn: true), "she comes back here")) return;
+        // She is already gone: the house loads again, so that she comes back.
+        if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the house is given back without her")) return;
+        homing = false;
+        if (eventOperator != null) eventOperator.eventOperating = false;
+        UpPanel();
     }
 
     // ---- helpers ----

@@ -51,6 +51,7 @@ public class MapGate : Component
     {
         var ev = eventOperator;
         if (ev == null || warping || other.Obj.Name != "playerObj" || ev.eventOperating) return;
+        if (!SceneRoads.Begin(World, "gate '" + Obj.Path + "'")) return;
         ev.ScreenColorEffect("0,0,0,1", "0.5");
         Invoke(nameof(ChangeScene), 0.5f);
         warping = true;
@@ -59,29 +60,20 @@ public class MapGate : Component
 
     public void ChangeScene()
     {
-        if (!World.Scenes.CanLoad(MapName))
+        // A load that is refused would leave the screen black for good: the fade goes away again, nothing of the
+        // travel happens, and the gate may be tried again once she walks back in.
+        if (SceneRoads.CanLoad(World, MapName))
         {
-            GiveFieldBack();
-            return;
+            if (noPatAfterWarp) World.Find("playerObj")?.GetComponent<Player>()?.SetOffAnimal();
+            var ds = dataSet;
+            if (ds != null)
+            {
+                ds.worldTime += TravelTime;
+                ds.historyTime += TravelHistory;
+                ds.iniStartPos = warpPoint;
+                ds.iniStartAngle = warpAngle;
+            }
         }
-        if (noPatAfterWarp) World.Find("playerObj")?.GetComponent<Player>()?.SetOffAnimal();
-        var ds = dataSet;
-        if (ds != null)
-        {
-            ds.worldTime += TravelTime;
-            ds.historyTime += TravelHistory;
-            ds.iniStartPos = warpPoint;
-            ds.iniStartAngle = warpAngle;
-        }
-        World.Scenes.Load(MapName);
-    }
-
-    // A load that is refused would leave the screen black for good: the fade goes away again, nothing of the
-    // travel happens, and the gate may be tried again once she walks back in.
-    private void GiveFieldBack()
-    {
-        World.Log.Warn($"gate '{Obj.Path}': scene '{MapName}' is not in the build list of the pack; the load is refused and the field is given back");
-        eventOperator?.ScreenColorEffect("0,0,0,0", "0.5");
-        warping = false;
+        if (!SceneRoads.Load(World, "gate '" + Obj.Path + "'", MapName)) warping = false;
     }
 }

@@ -23,17 +23,19 @@ public partial class PlayControl
 
     /// <summary>
     /// Why a rest cannot begin now, for every caller: at home, or with one already under way (silently); in a
-    /// battle, with saving blocked, while she swims or while an event holds the field (info text 222). The center
+    /// battle, with saving blocked, while she swims, while an event holds the field or when this scene cannot load
+    /// again (info text 222). The center
     /// menu's own hold, from which the item box is used, is no event.
     /// </summary>
     public bool TentRefused(out bool silent)
     {
         var ds = dataSet;
-        silent = ds == null || ds.nowHome || _resting || !PlayerPresent;
+        silent = ds == null || ds.nowHome || _resting || !PlayerPresent || SceneRoads.UnderWay(World).Length > 0;
         if (silent) return true;
         var battle = Manager.Get<BattleSystem>(World);
         bool eventHolds = EventRuns && !openedCenter && !IsInvoking(nameof(SetOPF));
-        return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds;
+        // The rest ends by loading this scene again: one the build refuses would end it without her.
+        return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds || !SceneRoads.CanLoad(World, World.Scenes.CurrentName);
     }
 
     /// <summary>Starts the rest unless it is refused; once begun it always runs to the reload.</summary>
@@ -45,6 +47,7 @@ public partial class PlayControl
             World.Log.Info("field", "tent rest refused");
             return;
         }
+        SceneRoads.Begin(World, "tent rest");
         _resting = true;
         // The item box marks the rest before it asks for it; a caller without one still gets a working diary save.
         if (dataSet != null) dataSet.tenting = true;
@@ -140,10 +143,10 @@ public partial class PlayControl
             }
             else ds.worldTime = DataSet.NightTime;
         }
-        ui?.panelList.Clear();
         // The rest held the field until the reload; the reloaded field is free.
         if (_resting && eventOperator != null) eventOperator.eventOperating = false;
         _resting = false;
-        World.Scenes.Load(World.Scenes.CurrentName);
+        if (ds != null) ds.tenting = false;
+        if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back")) ui?.panelList.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -9,7 +10,7 @@ namespace Vezi.Game.Field;
 // talk at 3 s, the heroine gone at 3.5 s, the fade from 4.5 s and the next scene at 6.5 s.
 public partial class PlayControl
 {
-    public const string DefaultHome = "VeziHouse_cave";
+    public const string DefaultHome = SceneRoads.DefaultHome;
     /// <summary>The yaw she turns to for home magic; the after-warp talk shows only when she did.</summary>
     public const float HomeMagicYaw = 150f;
 
@@ -17,6 +18,14 @@ public partial class PlayControl
     public void ToHome()
     {
         if (homing) return;
+        // Refused before she casts: once she has vanished there is no way back.
+        var home = dataSet?.nowHomeLocation ?? "";
+        if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
+        {
+            SceneRoads.Refuse(World, "home magic", home.Length > 0 ? home : DefaultHome, "she stays");
+            return;
+        }
+        if (!SceneRoads.Begin(World, "home magic")) return;
         homing = true;
         if (tutoring)
         {
@@ -53,6 +62,30 @@ public partial class PlayControl
             World.Log.Warn($"Warp '{info}' from {(point != null ? "event point '" + point.Name + "'" : "a script")}: not \"scene,arrival object\"; she stays");
             return;
         }
+        if (info.Length > 0)
+        {
+            var scene = info[..info.IndexOf(',', StringComparison.Ordinal)];
+            if (!SceneRoads.CanLoad(World, scene))
+            {
+                if (!SceneRoads.CanLoad(World, DefaultHome))
+                {
+                    SceneRoads.Refuse(World, "home magic", scene, "she stays");
+                    return;
+                }
+                World.Log.Warn($"home magic: '{scene}' is no scene of the pack; she goes to {DefaultHome} instead");
+                info = DefaultHome + ",startPoint";
+            }
+        }
+        else
+        {
+            var home = dataSet?.nowHomeLocation ?? "";
+            if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
+            {
+                SceneRoads.Refuse(World, "home magic", home.Length > 0 ? home : DefaultHome, "she stays");
+                return;
+            }
+        }
+        if (!SceneRoads.Begin(World, "home magic")) return;
         customWarp = info;
         if (dataSet != null) dataSet.noAfterWarpTalk = true;
         StopMoving();
@@ -106,7 +139,6 @@ public partial class PlayControl
     /// <summary>The scene of the warp, or home, with the home-magic arrival.</summary>
     public void ChangeScene()
     {
-        ui?.panelList.Clear();
         string scene;
         var ds = dataSet;
         if (customWarp.Length > 0)
@@ -119,17 +151,26 @@ public partial class PlayControl
         else
         {
             if (ds != null) ds.iniStartPos = "startPoint";
-            scene = ds != null && ds.nowHomeLocation.Length > 0 ? ds.nowHomeLocation : DefaultHome;
+            scene = SceneRoads.HomeScene(World, ds?.nowHomeLocation ?? "", "home magic", warn: true);
         }
         if (ds != null) ds.afterHomeMagic = true;
         World.Log.Show("field", "arrive in " + scene);
-        if (World.Scenes.Load(scene)) return;
-        // She is already gone from this scene: a place the pack lacks must not leave the field dark and locked.
-        World.Log.Warn($"home magic: '{scene}' is no scene of the pack; she goes to {DefaultHome} instead");
+        if (SceneRoads.Load(World, "home magic", scene, "she comes back here"))
+        {
+            ui?.panelList.Clear();
+            return;
+        }
+        // She is already gone from this scene: it loads again, so that she comes back.
         if (ds != null) ds.iniStartPos = "startPoint";
-        if (scene != DefaultHome && World.Scenes.Load(DefaultHome)) return;
-        World.Log.Warn($"home magic: no {DefaultHome} either; she comes back to '{World.Scenes.CurrentName}'");
-        World.Scenes.Load(World.Scenes.CurrentName);
+        if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the field is given back without her"))
+        {
+            ui?.panelList.Clear();
+            return;
+        }
+        homing = false;
+        if (ds != null) ds.homing = false;
+        SetOPF();
+        ShowBottomBar();
     }
 
     /// <summary>Asks whether to go back to the title.</summary>
@@ -138,22 +179,47 @@ public partial class PlayControl
     public void ToTitleStart()
     {
         ui?.CloseNowWindow();
+        StartToTitle();
+    }
+
+    /// <summary>
+    /// The return to the title once its question is answered, unless the build lacks the title or another road
+    /// runs; whether it began. Its last step lives here on the HUD, which stays until the scene changes.
+    /// </summary>
+    internal bool StartToTitle()
+    {
+        if (!SceneRoads.CanLoad(World, "Title"))
+        {
+            SceneRoads.Refuse(World, "return to the title", "Title", "the field is given back");
+            return false;
+        }
+        if (!SceneRoads.Begin(World, "return to the title")) return false;
         CloseCenter();
         if (eventOperator != null) eventOperator.eventOperating = true;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToTitleFinal), 2f);
+        return true;
     }
 
     public void ToTitleFinal()
     {
-        ui?.panelList.Clear();
-        World.Scenes.Load("Title");
+        if (SceneRoads.Load(World, "return to the title", "Title"))
+        {
+            ui?.panelList.Clear();
+            return;
+        }
+        SetOPF();
     }
 
     public void ToTitleDirectly()
     {
+        if (!SceneRoads.CanLoad(World, "Title"))
+        {
+            SceneRoads.Refuse(World, "return to the title", "Title", "the script goes on");
+            return;
+        }
         if (eventOperator != null) eventOperator.eventOperating = true;
         ui?.panelList.Clear();
-        World.Scenes.Load("Title");
+        SceneRoads.Load(World, "return to the title", "Title");
     }
 }

@@ -99,6 +99,13 @@ public class WarpListPanel : Component
             World.Log.Info("warp", $"{s} refused: the warp to {warpMapName} is under way");
             return;
         }
+        if (!SceneRoads.CanLoad(World, s))
+        {
+            // Nothing is taken yet: the list stays open for another row.
+            SceneRoads.Refuse(World, "warp list", s, "the list stays open");
+            return;
+        }
+        if (!SceneRoads.Begin(World, "warp to " + s)) return;
         Body?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
         var point = eo?.nowEventPoint;
         if (point != null && !point.IsRemoved && point.GetComponent<NavMeshObstacle>() is { } obstacle) obstacle.Enabled = false;
@@ -186,7 +193,9 @@ public class WarpListPanel : Component
         ds.iniStartAngle = "150";
         Release();
         if (warpMapName.Contains("VeziHouse", StringComparison.Ordinal)) ds.afterHomeMagic = true;
-        World.Scenes.Load(warpMapName);
+        if (SceneRoads.Load(World, "warp list", warpMapName, "she comes back here")) return;
+        // She is already gone: this scene loads again at its circle, so that she comes back.
+        SceneRoads.Load(World, "warp list", World.Scenes.CurrentName, "the field is given back without her");
     }
 
     private void Lock()
@@ -211,6 +220,10 @@ public class WarpListPanel : Component
         if (!_holdsLock) return;
         bool vanished = dataSet?.playerObj is not { IsRemoved: false };
         if (vanished && World.Scenes.PendingLoad == null) ChangeScene();
-        else Release();
+        else
+        {
+            Release();
+            if (World.Scenes.PendingLoad == null) SceneRoads.End(World);
+        }
     }
 }

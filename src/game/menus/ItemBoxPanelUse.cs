@@ -248,10 +248,10 @@ public partial class ItemBoxPanel
 
     public void ResetScene()
     {
-        ui?.panelList.Clear();
         var eo = Manager.Get<EventOperator>(World);
         if (eo != null) eo.eventOperating = false;
-        World.Scenes.Load(World.Scenes.CurrentName);
+        // Refused, she keeps the body she has and the new outfit shows at the next scene entry.
+        if (SceneRoads.Load(World, "outfit", World.Scenes.CurrentName, "the item box is given back")) ui?.panelList.Clear();
     }
 
     /// <summary>A short white flash over a bar of the info window.</summary>

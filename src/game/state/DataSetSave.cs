@@ -105,7 +105,8 @@ public partial class DataSet
     /// <summary>
     /// Loads slot <paramref name="num"/> into the state and answers its field 1 (the scene, and for a titled
     /// page "," and the title). A slot with no record, a cleared slot ("none"), a record of fewer than 53
-    /// fields, one longer than <see cref="MaxRecordLength"/> or one whose field 1 is empty changes nothing and
+    /// fields, one longer than <see cref="MaxRecordLength"/>, one whose field 1 is empty or one whose scene this
+    /// build cannot load changes nothing and
     /// answers "" — so "" always means nothing was loaded. A field that does not parse keeps the state's value,
     /// with one warning.
     /// </summary>
@@ -118,7 +119,7 @@ public partial class DataSet
             World.Log.Warn($"load of {key}: the slot holds no record; nothing is loaded");
             return "";
         }
-        var refusal = Refusal(text);
+        var refusal = RefusalHere(text);
         if (refusal != null)
         {
             World.Log.Warn($"load of {key}: {refusal}; nothing is loaded");

@@ -22,6 +22,7 @@ public partial class DataSet
     /// <summary>The body of the scene entry; run by the scene's <see cref="CanvasStarter"/>.</summary>
     public void SetSystemManager(Color skyColor)
     {
+        FreeSceneHolds();
         setting = false;
         footSoundOn = false;
         nowAnimationName = "";
@@ -90,6 +91,24 @@ public partial class DataSet
             smog.GetComponent<ParticleSystem>()?.Stop();
         }
         Invoke(nameof(SwimCheck), 0.3f);
+    }
+
+    /// <summary>
+    /// A scene starts with every hold of the last one free: a road, a rest, home magic or a return to the title cut
+    /// short by a load, the field lock, the window stack and its locks, and a battle that the load ended. These live
+    /// on the manager, which outlives the scene that took them.
+    /// </summary>
+    internal void FreeSceneHolds()
+    {
+        roadUnderWay = "";
+        tenting = false;
+        homing = false;
+        // The one hold carried on purpose: home magic's arrival keeps the field until the house stands her up.
+        var events = GetComponent<EventOperator>();
+        if (events != null && !afterHomeMagic) events.eventOperating = false;
+        GetComponent<UIOperator>()?.FreeSceneHolds();
+        var battle = GetComponent<BattleSystem>();
+        if (battle != null) battle.battleStart = false;
     }
 
     /// <summary>Where she arrives, by the first rule that applies; consumes the arrival text except in the house.</summary>

@@ -66,7 +66,7 @@ public partial class DataSet
     {
         SetSwitch(StorySwitches.StoryEnded, true);
         Story("after the ending she wakes at home");
-        World.Scenes.Load("VeziHouse_cave");
+        SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "the ending stays");
     }
 
     /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>

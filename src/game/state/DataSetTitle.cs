@@ -9,7 +9,40 @@ public partial class DataSet
     public bool IsLoadable(int num)
     {
         var key = SlotKey(num);
-        return World.Store.HasKey(key) && IsLoadableRecord(World.Store.GetString(key));
+        return World.Store.HasKey(key) && RefusalHere(World.Store.GetString(key)) == null;
+    }
+
+    /// <summary>Why slot <paramref name="num"/> does not open here, for a warning.</summary>
+    public string SlotRefusal(int num)
+    {
+        var key = SlotKey(num);
+        if (!World.Store.HasKey(key)) return $"{key} holds no record";
+        return $"{key}: " + (RefusalHere(World.Store.GetString(key)) ?? "the record opens");
+    }
+
+    /// <summary>
+    /// Why this build refuses <paramref name="text"/> as a record to open: as <see cref="Refusal"/>, or a scene it
+    /// cannot load. Such a record is kept (another build may have the scene); it is only never opened here.
+    /// </summary>
+    public string? RefusalHere(string text)
+    {
+        var refusal = Refusal(text);
+        if (refusal != null) return refusal;
+        var scene = RecordScene(text);
+        return World.Scenes.CanLoad(scene) ? null : $"its scene '{scene}' is not in the build list of the pack";
+    }
+
+    /// <summary>The scene a record opens in: field 1 up to its first ",".</summary>
+    public static string RecordScene(string text)
+    {
+        var rest = text.AsSpan();
+        int bar = rest.IndexOf('|');
+        if (bar < 0) return "";
+        rest = rest[(bar + 1)..];
+        int end = rest.IndexOf('|');
+        if (end >= 0) rest = rest[..end];
+        int comma = rest.IndexOf(',');
+        return (comma < 0 ? rest : rest[..comma]).ToString();
     }
 
     /// <summary>Whether a load would take <paramref name="text"/> as a diary record.</summary>

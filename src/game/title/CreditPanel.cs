@@ -63,7 +63,8 @@ public class loadLevelbutton : Component
 
     public void LoadLevel()
     {
-        World.Scenes.Load(loadLevel);
+        var scenes = World.Scenes.BuildList;
+        SceneRoads.Load(World, "credits", loadLevel >= 0 && loadLevel < scenes.Count ? scenes[loadLevel] : "build index " + Num.Text(loadLevel), "the credits stay");
         World.Log.Info("title", "Button was pressed");
     }
 }

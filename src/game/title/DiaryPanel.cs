@@ -251,6 +251,14 @@ public class DiaryPanel : Component
     public void OpenStart()
     {
         if (ui == null || eo == null || dataSet == null) return;
+        if (!dataSet.IsLoadable(openTargetNum))
+        {
+            // The page changed since the list was made: as for a page that holds no record.
+            ui.CloseNowWindow();
+            NoSaveFile();
+            return;
+        }
+        if (!SceneRoads.Begin(World, "diary load")) return;
         ui.CloseNowWindow();
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         Invoke(nameof(OpenFinal), 2f);
@@ -264,14 +272,34 @@ public class DiaryPanel : Component
     public void OpenFinal()
     {
         if (ui == null || eo == null || dataSet == null) return;
-        dataSet.titleMode = false;
         eo.eventOperating = false;
-        ui.panelList.Clear();
+        if (!dataSet.IsLoadable(openTargetNum))
+        {
+            World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
+            GiveDiaryBack();
+            NoSaveFile();
+            return;
+        }
+        bool wasTitle = dataSet.titleMode;
+        dataSet.titleMode = false;
         var place = dataSet.SetLoadedFile(openTargetNum);
         int comma = place.IndexOf(',', StringComparison.Ordinal);
         var scene = comma < 0 ? place : place[..comma];
-        // A page that became unloadable meanwhile leads back to a fresh title, not into a black screen.
-        World.Scenes.Load(scene.Length > 0 ? scene : "Title");
+        if (SceneRoads.Load(World, "diary load", scene, "the diary is given back"))
+        {
+            ui.panelList.Clear();
+            return;
+        }
+        dataSet.titleMode = wasTitle;
+        GiveDiaryBack();
+    }
+
+    /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
+    private void GiveDiaryBack()
+    {
+        SceneRoads.FadeBack(World);
+        SceneRoads.End(World);
+        _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);

@@ -180,7 +180,7 @@ public class GPGSManager : Component
             Failed(401, "EndLoad");
             return;
         }
-        var pages = RestorablePages(data);
+        var pages = RestorablePages(data, World.Store, World.Scenes.CanLoad);
         // The store's refusal is its own warning; the player hears that the load failed, and every page is as it was.
         if (pages.Count > 0 && !World.Store.SetStrings(pages))
         {
@@ -195,17 +195,22 @@ public class GPGSManager : Component
     /// <summary>
     /// Puts the pages of a cloud diary bundle back into their slots: each of slots 0 to 29 whose piece a load
     /// would take. All in one write, so a restore cut off part-way leaves the old pages, never a mix; a failed
-    /// write throws and changes nothing. Answers how many pages were restored.
+    /// write throws and changes nothing. Answers how many pages were restored. With <paramref name="sceneBuilt"/>,
+    /// a page whose scene this build lacks goes only where the local page would not open either.
     /// </summary>
-    public static int Restore(IKeyValueStore store, byte[] data)
+    public static int Restore(IKeyValueStore store, byte[] data, Func<string, bool>? sceneBuilt = null)
     {
-        var pages = RestorablePages(data);
+        var pages = RestorablePages(data, store, sceneBuilt);
         if (pages.Count > 0) store.SetStrings(pages);
         return pages.Count;
     }
 
-    /// <summary>The slots a cloud diary bundle puts back, each with the piece a load would take.</summary>
-    public static List<KeyValuePair<string, string>> RestorablePages(byte[] data)
+    /// <summary>
+    /// The slots a cloud diary bundle puts back, each with the piece a load would take. With
+    /// <paramref name="sceneBuilt"/>, a piece in a scene this build lacks is kept, since another build may open it,
+    /// but never over a page of <paramref name="local"/> that opens here.
+    /// </summary>
+    public static List<KeyValuePair<string, string>> RestorablePages(byte[] data, IKeyValueStore? local = null, Func<string, bool>? sceneBuilt = null)
     {
         var text = Encoding.UTF8.GetString(data);
         var pages = new List<KeyValuePair<string, string>>();
@@ -213,8 +218,20 @@ public class GPGSManager : Component
         var pieces = text.Split(Separator);
         // Only the 30 slots exist; a longer bundle's extra pieces are not slots.
         for (int k = 0; k < pieces.Length && k < DataSet.DiaryPages; k++)
-            if (Restorable(pieces[k])) pages.Add(new(DataSet.SlotKey(k), pieces[k]));
+        {
+            if (!Restorable(pieces[k])) continue;
+            var key = DataSet.SlotKey(k);
+            if (sceneBuilt != null && local != null && !sceneBuilt(DataSet.RecordScene(pieces[k])) && OpensHere(local, key, sceneBuilt)) continue;
+            pages.Add(new(key, pieces[k]));
+        }
         return pages;
+    }
+
+    private static bool OpensHere(IKeyValueStore store, string key, Func<string, bool> sceneBuilt)
+    {
+        if (!store.HasKey(key)) return false;
+        var page = store.GetString(key);
+        return DataSet.IsLoadableRecord(page) && sceneBuilt(DataSet.RecordScene(page));
     }
 
     /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Title;
@@ -15,13 +16,13 @@ public class InformationPanel : Component
     {
         if (World.Store.GetInt(SeenKey) != 0)
         {
-            World.Scenes.Load(NextScene);
+            SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
             return;
         }
         if (informationPanel == null)
         {
             World.Log.Warn($"boot notice '{Obj.Path}' names no notice object; the game goes on to {NextScene}");
-            World.Scenes.Load(NextScene);
+            SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
             return;
         }
         informationPanel.SetActive(true);
@@ -33,6 +34,6 @@ public class InformationPanel : Component
     {
         World.Store.SetInt(SeenKey, 1);
         World.Log.Show("title", "boot notice confirmed");
-        World.Scenes.Load(NextScene);
+        SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
     }
 }

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Title;
@@ -29,6 +30,10 @@ public class LanguagePanel : Component
             return;
         }
         _loading = true;
-        World.Scenes.Load("Title");
+        if (SceneRoads.Load(World, "language choice", "Title", "the choice is offered again")) return;
+        // The stored choice stays; the window comes back so that the player is not left before a blank screen.
+        starting = false;
+        _loading = false;
+        if (cg != null) cg.alpha = 1f;
     }
 }

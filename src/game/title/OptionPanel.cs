@@ -200,33 +200,52 @@ public class OptionPanel : Component
     /// <summary>The language change: the stored choice goes and the logo scene offers it again.</summary>
     public void ToStartScene()
     {
+        if (!SceneRoads.CanLoad(World, "StartScene"))
+        {
+            // Nothing is taken yet: the stored language and the manager stay, and so does the title.
+            ui?.CloseNowWindow();
+            SceneRoads.Refuse(World, "language change", "StartScene", "the language stays");
+            return;
+        }
         World.Store.DeleteKey("languageOption");
         WindowParts.Remove(Manager.Object(World));
         World.Log.Show("title", "language change");
-        World.Scenes.Load("StartScene");
+        SceneRoads.Load(World, "language change", "StartScene");
     }
 
     public void ToTitleFinal()
     {
         if (ui == null) return;
         ui.CloseNowWindow();
-        var eo = Manager.Get<EventOperator>(World);
-        if (playUI != null)
+        // The rest of the road lives on the HUD, which stays until the scene changes: this window may be closed
+        // meanwhile (the back key) and the title still loads.
+        bool began;
+        if (playUI != null) began = playUI.StartToTitle();
+        else if (homeUI != null)
         {
-            playUI.CloseCenter();
-            if (eo != null) eo.eventOperating = true;
+            began = homeUI.StartToTitle();
+            if (began) homeUI.DownPanel();
         }
-        eo?.ScreenColorEffect("0,0,0,1", "2");
-        Invoke(nameof(ChangeToTitle), 2f);
-        if (homeUI != null)
+        else
         {
-            homeUI.DownPanel();
-            homeUI.ToTitle();
+            began = SceneRoads.CanLoad(World, "Title") ? SceneRoads.Begin(World, "return to the title")
+                : Refused();
+            if (began)
+            {
+                Manager.Get<EventOperator>(World)?.ScreenColorEffect("0,0,0,1", "2");
+                Invoke(nameof(ChangeToTitle), 2f);
+            }
         }
-        World.Log.Show("title", "back to the title");
+        if (began) World.Log.Show("title", "back to the title");
+
+        bool Refused()
+        {
+            SceneRoads.Refuse(World, "return to the title", "Title", "the options stay open");
+            return false;
+        }
     }
 
-    public void ChangeToTitle() => World.Scenes.Load("Title");
+    public void ChangeToTitle() => SceneRoads.Load(World, "return to the title", "Title", "the options stay open");
 
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
 

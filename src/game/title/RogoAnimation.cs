@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -84,7 +85,7 @@ public class RogoAnimation : Component
         if (multiLanguage && chinese)
         {
             store.SetString("languageOption", "cn");
-            World.Scenes.Load("Title");
+            SceneRoads.Load(World, "logo", "Title", "the logo stays");
             return;
         }
         if (multiLanguage && !store.HasKey("languageOption"))
@@ -101,6 +102,6 @@ public class RogoAnimation : Component
                 return;
             }
         }
-        World.Scenes.Load("Title");
+        SceneRoads.Load(World, "logo", "Title", "the logo stays");
     }
 }

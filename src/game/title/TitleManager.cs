@@ -208,22 +208,30 @@ public class TitleManager : Component
         NewStartGo();
     }
 
-    public void NewStartGo()
+    public void NewStartGo() => BeginNewGame(skip: false);
+
+    public void NewStartGo2() => BeginNewGame(skip: true);
+
+    private void BeginNewGame(bool skip)
     {
         if (ui == null || eo == null || dataSet == null) return;
+        var scene = skip ? SkipScene : FirstScene;
+        if (!SceneRoads.CanLoad(World, scene))
+        {
+            // Nothing is taken yet: the title stays as it is.
+            ui.CloseNowWindow();
+            SceneRoads.Refuse(World, "new game", scene, "the title stays");
+            return;
+        }
+        if (!SceneRoads.Begin(World, "new game")) return;
+        if (skip) ui.ShowInfoText(482, true);
         ui.CloseNowWindow();
         eo.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToPrologue), 3.5f);
         dataSet.PlayBGM(DataSet.StopBGMName, 2f);
         dataSet.titleMode = false;
         World.Log.Show("title", "new game");
-    }
-
-    public void NewStartGo2()
-    {
-        ui?.ShowInfoText(482, true);
-        NewStartGo();
-        omitTuto = true;
+        if (skip) omitTuto = true;
     }
 
     public void ToPrologue()
@@ -232,7 +240,14 @@ public class TitleManager : Component
         dataSet.titleMode = false;
         if (!omitTuto)
         {
-            World.Scenes.Load(FirstScene);
+            if (!SceneRoads.Load(World, "new game", FirstScene, "the title is given back")) GiveTitleBack();
+            return;
+        }
+        // Checked before the skip's starting values, which a refused load must not leave behind.
+        if (!SceneRoads.CanLoad(World, SkipScene))
+        {
+            SceneRoads.Load(World, "new game", SkipScene, "the title is given back");
+            GiveTitleBack();
             return;
         }
         dataSet.maxHp = 61f;
@@ -241,7 +256,7 @@ public class TitleManager : Component
         dataSet.homeEvent = true;
         ui?.CloseNowWindow();
         dataSet.playerObjName = "vezi_0";
-        World.Scenes.Load(SkipScene);
+        SceneRoads.Load(World, "new game", SkipScene);
     }
 
     public void Continue()
@@ -252,6 +267,7 @@ public class TitleManager : Component
             ui.ShowInfoText(465, false);
             return;
         }
+        if (!SceneRoads.Begin(World, "continue")) return;
         ui.ShowInfoText(211, false);
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         Invoke(nameof(OpenFinal), 2f);
@@ -263,15 +279,32 @@ public class TitleManager : Component
     public void OpenFinal()
     {
         if (ui == null || eo == null || dataSet == null) return;
-        dataSet.titleMode = false;
         eo.eventOperating = false;
+        // A continue slot that became unloadable meanwhile is refused as at the button: the title is given back.
+        if (!dataSet.IsLoadable(DataSet.ContinueSlot))
+        {
+            World.Log.Warn($"continue: {dataSet.SlotRefusal(DataSet.ContinueSlot)}; the title is given back");
+            GiveTitleBack();
+            ui.ShowInfoText(465, false);
+            return;
+        }
+        dataSet.titleMode = false;
         ui.panelList.Clear();
         var place = dataSet.SetLoadedFile(DataSet.ContinueSlot);
         // Field 1 is the scene, and in a record saved with a page's title "," and the title: only the scene is loaded.
         int comma = place.IndexOf(',', StringComparison.Ordinal);
         var scene = comma < 0 ? place : place[..comma];
-        // A continue slot that became unloadable meanwhile leads back to a fresh title, not into a black screen.
-        World.Scenes.Load(scene.Length > 0 ? scene : "Title");
+        SceneRoads.Load(World, "continue", scene);
+    }
+
+    /// <summary>A road from the title that could not load: the title is as it was before it began.</summary>
+    internal void GiveTitleBack()
+    {
+        if (dataSet != null) dataSet.titleMode = true;
+        if (eo != null) eo.eventOperating = false;
+        omitTuto = false;
+        SceneRoads.FadeBack(World);
+        SceneRoads.End(World);
     }
 
     // ---- windows ----

@@ -70,6 +70,21 @@ public partial class UIOperator
         PutAreaNamePanel();
     }
 
+    /// <summary>The windows, talks and locks of the last scene went with it: none of their holds outlives it.</summary>
+    internal void FreeSceneHolds()
+    {
+        ClearPanelList();
+        ResetNowAnimatingPanelList();
+        if (nowPanel is { IsRemoved: true } or { IsRemoving: true }) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        closing = false;
+        checkClosingReset = false;
+        nowTalking = false;
+        talkTextAnimation = false;
+        touchNextOnTalkWindow = false;
+        checkingSkipTalk = false;
+        closingTalkingBySkip = false;
+    }
+
     /// <summary>The entry's fade panel; it swallows touches for its first 0.3 s. Its clip decides what it shows and when it goes.</summary>
     public void PutBlackFadeScreen2()
     {

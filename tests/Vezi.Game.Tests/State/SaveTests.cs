@@ -187,9 +187,17 @@ public class SaveTests
         store.SetString("diary_9", string.Join('|', record));
         var (world, ds) = DemoTitle(store);
 
-        var scene = ds.SetLoadedFile(9);
-        Assert.Equal(("../../outside", "../../secret"), (scene, ds.playerObjName));
-        world.Scenes.Load(scene);
+        // A scene outside the build is refused by the load itself: nothing of the record is taken.
+        var before = ds.playerObjName;
+        Assert.Equal("", ds.SetLoadedFile(9));
+        Assert.Equal(before, ds.playerObjName);
+        Assert.Contains(Warnings(world), w => w.Contains("scene '../../outside'", StringComparison.Ordinal) && w.Contains("nothing is loaded", StringComparison.Ordinal));
+        Assert.False(world.Scenes.Load("../../outside"));
+
+        // With a scene of the build the record loads, and the engine refuses the template name that leaves the pack.
+        record[1] = "PrologueScene_forest";
+        store.SetString("diary_9", string.Join('|', record));
+        Assert.Equal(("PrologueScene_forest", "../../secret"), (ds.SetLoadedFile(9), ds.playerObjName));
         Assert.Null(world.Resources.Load<Template>("Character/" + ds.playerObjName));
         world.StepFrames();
 

@@ -70,6 +70,8 @@ public class DiaryTests
     {
         { null, false }, { "none", false }, { "0|PrologueScene_forest|5", false }, { "", false }, { Record(), true },
         { Record(place: ""), false }, { Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)), false },
+        // A page in a scene this build lacks: kept in its slot, never opened here.
+        { Record(place: "Castle_elsewhere,Old"), false },
     };
 
     [Theory]
@@ -239,16 +241,29 @@ public class DiaryTests
         Assert.Null(ui.nowPanel);
     }
 
-    [Fact]
-    public void A_page_that_breaks_during_the_fade_leads_back_to_the_title()
+    [Theory]
+    [InlineData("none")]
+    [InlineData("Castle_elsewhere")]
+    public void A_page_that_breaks_during_the_fade_answers_170_and_gives_the_diary_back(string becomes)
     {
         var store = new MemoryStore();
         Slot(store, 1, Record());
         var (world, diary) = Forest(opening: true, store);
+        var state = StateOf(world);
+        int switches = state.switchList.Count(on => on);
         diary.Open(1);
         diary.OpenStart();
-        Slot(store, 1, "none");
-        Assert.Equal("Title", NextScene(world, 2.5f));
+        Slot(store, 1, becomes == "none" ? "none" : Record(place: becomes, on: new[] { 5 }));
+        world.StepFor(2.5f);
+        Assert.Equal("PrologueScene_forest", world.Scenes.CurrentName);
+        Assert.Contains(Warnings(world), w => w.StartsWith("diary load: diary_1", StringComparison.Ordinal));
+        Assert.Equal(Info(world, 170), Messages(world).Last());
+        // Nothing of the page was taken, the black went, and the diary is on the stack and answers again.
+        Assert.Equal(switches, state.switchList.Count(on => on));
+        Assert.False(UiOf(world).eventOperator!.eventOperating);
+        Assert.True(world.StepUntil(() => world.Find("blackFadePanel") == null, 1f));
+        Assert.Contains(UiOf(world).panelList, w => w.Name == "diaryPanel");
+        Assert.Equal("", SceneRoads.UnderWay(world));
     }
 
     [Fact]

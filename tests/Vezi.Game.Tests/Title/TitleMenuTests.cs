@@ -108,6 +108,7 @@ public class TitleMenuTests
     public static TheoryData<string?> Unloadable => new()
     {
         null, "none", "0|PrologueScene_forest|5", Record(place: ""), Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)),
+        Record(place: "Castle_elsewhere"),
     };
 
     [Theory]
@@ -146,15 +147,27 @@ public class TitleMenuTests
         Assert.False(UiOf(world).eventOperator!.eventOperating);
     }
 
-    [Fact]
-    public void A_continue_slot_that_breaks_during_the_fade_leads_back_to_the_title()
+    [Theory]
+    [InlineData("none")]
+    [InlineData("Castle_elsewhere")]
+    public void A_continue_slot_that_breaks_during_the_fade_answers_465_and_gives_the_title_back(string becomes)
     {
         var store = new MemoryStore();
         Slot(store, DataSet.ContinueSlot, Record());
         var (world, title) = OpenTitle(store);
         title.Continue();
-        Slot(store, DataSet.ContinueSlot, "none");
-        Assert.Equal("Title", NextScene(world, 2.5f));
+        Slot(store, DataSet.ContinueSlot, becomes == "none" ? "none" : Record(place: becomes));
+        world.StepFor(2.5f);
+        Assert.Equal("Title", world.Scenes.CurrentName);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Channel == "scene" && e.Text == "loaded Title" && e.Time > 0.1f);
+        Assert.Equal(Info(world, 465), Messages(world).Last());
+        Assert.True(StateOf(world).titleMode);
+        Assert.False(UiOf(world).eventOperator!.eventOperating);
+        Assert.True(world.StepUntil(() => world.Find("blackFadePanel") == null, 1f));
+        // The menu answers again: the continue button starts its road once more.
+        Slot(store, DataSet.ContinueSlot, Record());
+        title.Continue();
+        Assert.Equal("PrologueScene_forest", NextScene(world, 2.5f));
     }
 
     [Fact]

@@ -1,0 +1,50 @@
+using Vezi.Game.State;
+
+namespace Vezi.Game.Tests.Battle;
+
+/// <summary>The roads out of a lost battle when the build refuses where they lead: the question stays her way out.</summary>
+public class LostBattleRoadTests
+{
+    [Fact]
+    public void Losing_the_ordinary_encounter_with_no_house_to_go_to_asks_title_or_continue_instead()
+    {
+        using var w = BattleWorld.Forest();
+        w.World.Scenes.RefuseLoads = s => s == "VeziHouse_cave";
+        w.StartEncounter("eventPoint_rabbit");
+        w.Ds.hp = 1f;
+        w.Ds.def = 0f;
+        w.Bs.nowTurnNum = 0;
+        w.Bs.GetAttackDamage(50f);
+        w.Run(2.1f);
+        Assert.Contains(w.Warnings, t => t.StartsWith("home magic: scene 'VeziHouse_cave'", StringComparison.Ordinal));
+        Assert.NotNull(w.World.Find("playerObj"));
+        Assert.False(w.Ds.lose);
+        Assert.NotNull(w.World.Find("questionPanel_long2"));
+        // Its title answer still leads out.
+        w.Run(0.4f);
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_yes");
+        Assert.True(w.RunUntil(() => w.World.Scenes.CurrentName == "Title", 4f));
+    }
+
+    [Fact]
+    public void Losing_a_story_battle_without_a_title_keeps_the_question_for_the_continue_slot()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartStoryBattle();
+        w.Ds.hp = 1f;
+        w.Bs.GetAttackDamage(50f);
+        w.Run(2.1f);
+        w.World.Scenes.RefuseLoads = s => s == "Title";
+        w.Run(0.4f);
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_yes");
+        w.Run(2.5f);
+        Assert.Contains(w.Warnings, t => t.StartsWith("return to the title: scene 'Title'", StringComparison.Ordinal));
+        Assert.Equal("PrologueScene_forest", w.World.Scenes.CurrentName);
+        Assert.NotNull(w.World.Find("questionPanel_long2"));
+        Assert.Null(w.World.Find("blackFadePanel"));
+        Assert.Equal("", SceneRoads.UnderWay(w.World));
+        // The other answer still leads out: the continue slot of the forest.
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_no");
+        Assert.True(w.RunUntil(() => w.World.Log.Entries.Any(e => e.Text == "loaded PrologueScene_forest" && e.Time > 1f), 4f));
+    }
+}

@@ -1,0 +1,32 @@
+using Vezi.Game.State;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Events;
+
+public class RefusedSceneChangeTests
+{
+    [Fact]
+    public void A_refused_ChangeScene_ends_the_event_and_gives_the_bottom_bar_and_its_buttons_back()
+    {
+        using var w = EventWorld.Create("h|ChangeScene:Meadow");
+        w.WalkIn();
+        w.Step(0.25f, 2);
+        Assert.Contains(w.Warnings, t => t.Contains("\"ChangeScene\": scene 'Meadow' is not in the build list", StringComparison.Ordinal));
+        Assert.Equal("Forest", w.World.Scenes.CurrentName);
+        Assert.False(w.Eo.eventOperating);
+        Assert.Null(w.Eo.nowEventPoint);
+        Assert.Equal("bottom bar shown", w.Lines("field").Last(l => l.StartsWith("bottom bar", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_after_ending_hook_without_the_cave_house_warns_and_stays()
+    {
+        var f = Field.Forest.Enter();
+        f.World.Scenes.RefuseLoads = s => s == "VeziHouse_cave";
+        f.Ds.Obj.SendMessage("SetAfterEnding");
+        f.Host.Step(2);
+        Assert.Contains(f.Host.Warnings, t => t.StartsWith("SetAfterEnding: scene 'VeziHouse_cave'", StringComparison.Ordinal));
+        Assert.Equal(Field.Forest.Scene, f.World.Scenes.CurrentName);
+        Assert.Equal("", SceneRoads.UnderWay(f.World));
+    }
+}
