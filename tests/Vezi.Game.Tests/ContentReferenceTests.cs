@@ -131,6 +131,15 @@ public class ContentReferenceTests
             "resources/XML/magicInfoXML.xml:1:12", "magic 'm#innc3f': power '30' is not a base (a number or \"?\") and a factor joined by \",\""
         },
         {
+            [("pack.json", TwoScenes), Scene("Meadow", """{"name":"gateArrival"},{"name":"gateArrival","position":"5,0,0"}"""), Scene("Boot", Gate("Meadow", "gateArrival"))],
+            "scenes/Meadow.scene.json:1:36: gateArrival", "2 objects are named 'gateArrival' and the gate 'gate' of scenes/Boot.scene.json arrives at it: a lookup by name takes the first in file order ('gateArrival'), never this one"
+        },
+        {
+            [("resources/EventFiles/event_1.txt", "0|SendMessageToTarget:wolf:Howl|EndEvent:End"),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"},{\"name\":\"pack\",\"children\":[{\"name\":\"wolf\"}]}")],
+            "scenes/Boot.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
@@ -151,6 +160,14 @@ public class ContentReferenceTests
         var pack = TestHost.Pack(Scene("Boot", Manager3), ("resources/Sounds/assets.json", """{"sound":{"put_1":0.5,"BGM_lalaque":60}}"""),
             ("resources/EventFiles/event_1.txt", "0|SwitchOn:0~2|SwitchOff:2|SwitchJump:1:next:next|BGM:BGM_lalaque.mp3:1|BGM:StopBGM:1|SoundEffect:put_1|SoundEffect:|EndEvent:End"));
         Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.File.StartsWith("resources/EventFiles", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_arrival_beside_a_warp_circle_whose_glowing_child_shares_its_name_passes()
+    {
+        var pack = TestHost.Pack(("pack.json", TwoScenes), Scene("Boot", Gate("Meadow", "warpCircle")),
+            Scene("Meadow", """{"name":"warpCircle"},{"name":"warpCircleEvent","children":[{"name":"warpCircle"}]}"""));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => e.Message.Contains("objects are named", StringComparison.Ordinal));
     }
 
     [Fact]

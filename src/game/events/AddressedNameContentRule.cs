@@ -1,0 +1,95 @@
+using Vezi.Game.Field;
+using Vezi.Platform;
+
+namespace Vezi.Game.Events;
+
+/// <summary>
+/// A name that content addresses (a gate's arrival, an object a script line names) belongs to one object of the
+/// scene: a lookup by name takes the first in file order, so a second one of that name is never reached and
+/// nothing says so at run time.
+/// </summary>
+public sealed class AddressedNameContentRule : ContentRule
+{
+    // The fields of a script line that name a scene object, by command.
+    private static readonly (string command, int[] fields)[] ObjectFields =
+    [
+        ("MiniTalk", [1]), ("EmotionBox", [1]), ("SignObj", [1]), ("CameraMovement", [1]), ("CameraView", [1, 2]),
+        ("TargetMovement", [1, 3]), ("Animation", [1]), ("Rotation", [1]), ("LookAt", [1, 2]), ("MakeObject", [2]),
+        ("Destroy", [1]), ("SetParent", [1, 2]), ("SendMessageToTarget", [1]), ("AddComponentAndSendMessageToTarget", [1]),
+        ("QuestionWindow", [3, 6]),
+    ];
+
+    // Children the game finds under their parent, never by name: the warp circle's glowing "warpCircle" (every
+    // warp target also has an arrival of that name). Such a child after the first of its name is no rival.
+    private static readonly string[] Parts = ["warpCircle"];
+
+    public override void CheckPack(ContentRuleContext context)
+    {
+        // scene -> name -> who addresses it first
+        var addressed = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        void Address(string scene, string name, string who)
+        {
+            if (name.Length == 0 || name.Contains('~') || TextValues.TryParseVector3(name, out _)) return;
+            if (!addressed.TryGetValue(scene, out var names)) addressed[scene] = names = new(StringComparer.Ordinal);
+            names.TryAdd(name, who);
+        }
+
+        foreach (var scene in context.Scenes.ToList())
+        {
+            var file = $"scenes/{scene}.scene.json";
+            var gates = new List<MapGate>();
+            var points = new List<EventLoader>();
+            foreach (var r in context.SceneRoots(scene)!)
+            {
+                r.GetComponentsInChildren(gates, includeInactive: true);
+                r.GetComponentsInChildren(points, includeInactive: true);
+            }
+            foreach (var g in gates)
+                Address(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of {file} arrives at it");
+            foreach (var p in points)
+            {
+                if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+                string? arrival = null;
+                foreach (var line in WrittenScript.Read(text))
+                {
+                    if (line.Number == 0) continue;
+                    var who = $"'{p.eventName}' line {line.Number} (run by '{p.Obj.Path}') names it";
+                    if (line.Command == "Battle")
+                        for (int i = 1; i < line.Fields.Length; i += 3) Address(scene, line.Fields[i], who);
+                    else if (line.Command == "SetIniStartPos" && line.Fields.Length > 1) arrival = line.Fields[1];
+                    else if (line.Command == "ChangeScene" && line.Fields.Length > 1 && arrival != null)
+                        Address(line.Fields[1], arrival, $"'{p.eventName}' line {line.Number} arrives at it");
+                    foreach (var (command, fields) in ObjectFields)
+                        if (command == line.Command)
+                            foreach (int i in fields)
+                                if (i < line.Fields.Length) Address(scene, line.Fields[i], who);
+                }
+            }
+        }
+
+        foreach (var (scene, names) in addressed)
+        {
+            if (context.SceneRoots(scene) is not { } roots) continue;
+            var byName = new Dictionary<string, List<SceneObject>>(StringComparer.Ordinal);
+            foreach (var r in roots) Collect(r, names, byName);
+            foreach (var (name, objects) in byName)
+            {
+                if (objects.Count < 2) continue;
+                for (int i = 1; i < objects.Count; i++)
+                    if (!(objects[i].Parent != null && Array.IndexOf(Parts, name) >= 0))
+                            context.Error(objects[i], $"{objects.Count} objects are named '{name}' and {names[name]}: a lookup by name takes the first "
+                            + $"in file order ('{objects[0].Path}'), never this one");
+            }
+        }
+    }
+
+    private static void Collect(SceneObject o, Dictionary<string, string> names, Dictionary<string, List<SceneObject>> byName)
+    {
+        if (names.ContainsKey(o.Name))
+        {
+            if (!byName.TryGetValue(o.Name, out var list)) byName[o.Name] = list = new();
+            list.Add(o);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), names, byName);
+    }
+}
