@@ -55,4 +55,23 @@ public class LateHouseScriptTests
             "window: open optionPanel", "option button_training: Training speed: fast", "window: close optionPanel");
         Assert.DoesNotContain(run.Lines, l => l.Contains("tip card: [Quest] Vezi", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_pot_s_magic_lesson_points_the_way_talks_then_lets_her_make_the_spell()
+    {
+        var run = Play("magic-lesson.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            "window: open potPanel", "ui: pointer at button_magic1", "menus: pot fire: 1 recipe(s): m#innc3f", "ui: pointer at button_listItem(Clone)",
+            "event: tutorialEvent_talkAboutMagic starts EventFiles/event_363", "ui: pointer at potInfoCenter", "talk: Vezi (magicTalk_1)",
+            "talk: Vezi (magicTalk_2)", "menus: pot window: the magic crafting talk is over",
+            "menus: pot makes m#innc3f x1", "menus: granted m#innc3f x1: Fire III", "window: close makingResultPanel",
+            "event: tutorialEvent_magicMakingOK starts EventFiles/event_320");
+        // While the talk runs the pot offers neither Make nor its close; after it, both.
+        var looks = string.Join("\n", run.Lines).Split("look: scene ");
+        Assert.Contains("look: window talkWindow", looks[2]);
+        Assert.DoesNotContain("look: button Canvas/potPanel/potPanel_sub/button_close", looks[2]);
+        Assert.Contains("look: button Canvas/potPanel/potPanel_sub/button_close", looks[3]);
+    }
 }
