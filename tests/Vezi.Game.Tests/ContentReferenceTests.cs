@@ -140,6 +140,27 @@ public class ContentReferenceTests
             "scenes/Boot.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
         },
         {
+            [("resources/XML/nameList_kr.txt", "mishel:M"), ("resources/XML/nameList_en.txt", "mishel:M"), ("resources/XML/nameList_cn.txt", "x:X"),
+             ("resources/Enemy/assets.json", """{"sprite":{"sprite_mishel":"80,80"}}"""),
+             Scene("Boot", """{"name":"friend","components":[{"type":"SubPlayer","enemyID":"mishel"}]}""")],
+            "scenes/Boot.scene.json:1:13: friend", "companion 'mishel' has an act banner with no name (no display name 'mishel' in the name list and no enemy name record holding it in \"cn\")"
+        },
+        {
+            [("resources/XML/nameList_kr.txt", "justice:J"), ("resources/XML/nameList_en.txt", "justice:J"), ("resources/XML/nameList_cn.txt", "justice:J"),
+             ("resources/EventFiles/event_1.txt", "0|AddComponentAndSendMessageToTarget:justice:SetStart:justice:SubPlayer|EndEvent:End")],
+            "resources/EventFiles/event_1.txt:1:55", "script line 1: companion 'justice' has an act banner with no picture ('Enemy/sprite_justice')"
+        },
+        {
+            [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" area="" type="" power="0" needItem="" cost="5" spriteName="herb" /><Stat id="tea" area="" type="" power="0" needItem="herb+2,m#innc9f" cost="5" spriteName="tea" /></StatList>"""),
+             ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#innc3f" power="30,1.5" needMp="8" needItem="herv" prop="fire" circleSound="" shakePower="0" shakeTime="0" shakeTiming="0" /></StatList>""")],
+            "resources/XML/itemInfoXML.xml:1:95", "item 'tea': needItem entry 'm#innc9f' is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML; the pot lists it without a picture"
+        },
+        {
+            [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" area="" type="" power="0" needItem="" cost="5" spriteName="herb" /></StatList>"""),
+             ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#innc3f" power="30,1.5" needMp="8" needItem="herv" prop="fire" circleSound="" shakePower="0" shakeTime="0" shakeTiming="0" /></StatList>""")],
+            "resources/XML/magicInfoXML.xml:1:12", "magic 'm#innc3f': needItem entry 'herv' is neither an item"
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },

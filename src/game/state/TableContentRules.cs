@@ -42,8 +42,9 @@ public sealed class TableColumnContentRule : ContentRule
 
     public override void CheckPack(ContentRuleContext context)
     {
+        PackTables? tables = null;
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
-            if (ending == ".xml" && TableOf(path) is { } table) Check(context, path, file, table);
+            if (ending == ".xml" && TableOf(path) is { } table) Check(context, path, file, table, () => tables ??= PackTables.Read(context.World));
     }
 
     private static Table? TableOf(string path)
@@ -54,7 +55,7 @@ public sealed class TableColumnContentRule : ContentRule
         return null;
     }
 
-    private static void Check(ContentRuleContext context, string path, string file, Table table)
+    private static void Check(ContentRuleContext context, string path, string file, Table table, Func<PackTables> tables)
     {
         byte[]? bytes;
         try { bytes = context.Pack.Source.Read(file); }
@@ -82,11 +83,28 @@ public sealed class TableColumnContentRule : ContentRule
                         context.Error(file, line, column, "", $"{who} has no column '{name}'; the game reads it as \"\"" + (kind is Kind.Text ? "" : ", a 0"));
                     else if (Faulty(kind, value, key ?? "") is { } why)
                         context.Error(file, line, column, "", $"{who}: {name} '{value}' is {why}");
+                    else if (name == "needItem" && value.Length > 0 && Ingredient(value, tables()) is { } bad)
+                        context.Error(file, line, column, "", $"{who}: needItem {bad}; the pot lists it without a picture and never makes the recipe");
                 }
                 record++;
             }
         }
         catch (XmlException) { }
+    }
+
+    // The first ingredient entry that names no item or magic of the tables, or whose count is no whole number above 0.
+    private static string? Ingredient(string value, PackTables tables)
+    {
+        foreach (var entry in value.Split(','))
+        {
+            int plus = entry.IndexOf('+');
+            var id = plus < 0 ? entry : entry[..plus];
+            if (plus >= 0 && !(Num.TryParse(entry.AsSpan(plus + 1), out int count) && count > 0))
+                return $"entry '{entry}' has no count above 0 after \"+\"";
+            if (!tables.ItemIds.Contains(id) && !tables.MagicIds.Contains(id))
+                return $"entry '{id}' is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML";
+        }
+        return null;
     }
 
     private static string? Faulty(Kind kind, string value, string key) => kind switch
