@@ -73,7 +73,7 @@ public sealed class GuardedStore : IKeyValueStore
         {
             FailedWrites++;
             string first = values.Count > 0 ? values[0].Key : "";
-            _log.Warn($"the store could not write {values.Count} values at once (\"{first}\" first): {e.Message}; every one is left as it was");
+            _log.Warn($"the store could not write {(values.Count == 1 ? "1 value" : values.Count + " values")} at once (\"{first}\" first): {e.Message}; every one is left as it was");
             return false;
         }
     }

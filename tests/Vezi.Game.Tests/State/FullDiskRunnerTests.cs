@@ -37,6 +37,31 @@ public class FullDiskRunnerTests
     }
 
     [Fact]
+    public void A_cloud_restore_whose_write_is_refused_says_the_load_failed_keeps_the_pages_and_takes_the_next_time()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-cloud-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt"));
+            Assert.True(first.Code == 0, first.Errors);
+            var run = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("cloud-full-disk.txt"));
+            Assert.True(run.Code == 0, run.Errors);
+            var lines = run.Output.Split('\n');
+            Transcript.InOrder(lines, new[]
+            {
+                "window: open infoWindow: The diary was saved to the cloud.",
+                "warning: the store could not write 1 value at once (\"diary_0\" first): disk is full; every one is left as it was",
+                "window: open infoWindow: The cloud load failed.", "look: window infoWindow: \"The cloud load failed.\"",
+                "services: cloud load: 1 of 30 diary pages restored", "window: open infoWindow: The diary was loaded from the cloud.",
+                "window: close googlePlayPanel", "look: scene Title",
+            });
+            Assert.Single(lines, l => l.Contains("warning:", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines.SkipWhile(l => !l.Contains("close googlePlayPanel", StringComparison.Ordinal)), l => l.Contains("loadingPanel", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void The_forest_path_event_on_a_full_disk_still_sets_its_switch_ends_and_gives_the_field_back()
     {
         var run = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--fail-writes", "diary_1000:99",
