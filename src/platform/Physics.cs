@@ -514,6 +514,17 @@ public sealed class Physics
         }
     }
 
+    /// <summary>
+    /// Whether the shapes of <paramref name="a"/> and <paramref name="b"/> overlap where their objects stand now,
+    /// before any trigger notice of the pair (a volume made around an object already inside it).
+    /// </summary>
+    public bool Overlapping(Collider a, Collider b)
+    {
+        a.ComputeShape(out var sa);
+        b.ComputeShape(out var sb);
+        return Shapes.Overlap(sa, sb);
+    }
+
     // ---- ray casts ----
 
     /// <summary>

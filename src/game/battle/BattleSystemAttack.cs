@@ -119,7 +119,13 @@ public partial class BattleSystem
             case 0:
             {
                 var target = attackDashTarget;
-                if (!Alive(target) || Vector3.Distance(target!.Position, p.Position) >= dashStopDistance) return;
+                if (!Alive(target)) return;
+                if (Vector3.Distance(target!.Position, p.Position) >= dashStopDistance)
+                {
+                    if (BattleWalk.CanWalk(agent)) return;
+                    // She cannot walk (a script switched her agent off): she is put where her dash ends.
+                    BattleWalk.Place(p, agent, BattleWalk.Short(p.Position, target.Position, 0.5f * dashStopDistance));
+                }
                 FaceYaw(p, target.Position);
                 if (attackCount == 0)
                 {
@@ -140,14 +146,15 @@ public partial class BattleSystem
             }
             case 3:
                 PlayerAnimate("run_1", 0.1f);
-                if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(NavDestination(iniBattlePos));
+                if (BattleWalk.CanWalk(agent)) agent!.SetDestination(NavDestination(iniBattlePos));
+                else BattleWalk.Place(p, agent, iniBattlePos);
                 attackStep = 4;
                 break;
             case 4:
-                if (agent == null || agent.remainingDistance != 0f) return;
+                if (BattleWalk.CanWalk(agent) && agent!.remainingDistance != 0f) return;
                 if (dataSet != null && dataSet.addedAttackTime > 0 && attackCount < dataSet.addedAttackTime) attackCount++;
                 if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
-                agent.speed -= DashBonus;
+                if (agent != null) agent.speed -= DashBonus;
                 Invoke(nameof(IdleAfterAttack), 0.1f);
                 p.Rotation = Rotations.Euler(0f, iniRotationY, 0f);
                 playerAttackActing = false;

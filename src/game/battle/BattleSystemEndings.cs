@@ -20,11 +20,19 @@ public partial class BattleSystem
     /// <summary>Only the player is left (or she fled): the camera returns to her before the teardown.</summary>
     public void EndBattle()
     {
+        // A second end of the same battle (a late report after the last enemy fell) starts nothing.
+        if (!battleStart) return;
+        if (dataSet is { hp: <= 0f })
+        {
+            // Won at 0 HP (a burn or a companion took the last enemy in her fatal turn): the defeat road ends it.
+            Defeat();
+            return;
+        }
         CloseCommandWindows();
         Remove(agtPanel);
         agtPanel = null;
         battleStart = false;
-        if (dataSet == null || dataSet.hp <= 0f) return;
+        if (dataSet == null) return;
         endBattleCameraMoving = true;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
         World.Log.Show(Channel, escaped ? "end: escaped" : "end: victory");
@@ -62,24 +70,23 @@ public partial class BattleSystem
         shield = 0f;
         Remove(shieldObj);
         shieldObj = null;
-        if (enemyObj.Count > 0 && enemyObj[0].Name == "pandaKum")
+        bool panda = enemyObj.Count > 0 && enemyObj[0].Name == "pandaKum";
+        if (panda && Avatar is { } avatar)
         {
-            var avatar = Avatar;
-            if (avatar != null)
-            {
-                avatar.UpHP_percent("0.05");
-                avatar.UpMP_percent("0.05");
-                avatar.UpDEF_percent("0.05");
-                avatar.UpSP_percent("0.05");
-                avatar.UpSTR_percent("0.05");
-                avatar.UpAGT_percent("0.05");
-            }
-            Invoke(nameof(EventOperatorEndBattle), 1.5f);
+            avatar.UpHP_percent("0.05");
+            avatar.UpMP_percent("0.05");
+            avatar.UpDEF_percent("0.05");
+            avatar.UpSP_percent("0.05");
+            avatar.UpSTR_percent("0.05");
+            avatar.UpAGT_percent("0.05");
         }
-        else EventOperatorEndBattle();
         enemyObj.Clear();
         ui?.panelList.Clear();
         Invoke(nameof(CheckMoonBladeAfterEndBattle), 1f);
+        // The hand-back comes last: the script's next line may start another battle, which this teardown must not
+        // touch.
+        if (panda) Invoke(nameof(EventOperatorEndBattle), 1.5f);
+        else EventOperatorEndBattle();
         escaped = false;
     }
 
@@ -91,6 +98,8 @@ public partial class BattleSystem
 
     public void CheckMoonBladeAfterEndBattle()
     {
+        // The next battle's blade, when the script went straight into another battle, stays.
+        if (battleStart) return;
         Remove(moonBlade);
         moonBlade = null;
     }
@@ -162,6 +171,15 @@ public partial class BattleSystem
         shield = 0f;
         if (Alive(playerObj)) ui?.MiniTalkWindow(playerObj!, "2176");
         EndBattle();
+    }
+
+    /// <summary>Her HP is 0 while the battle runs: the camera goes to her and the defeat road starts.</summary>
+    private void Defeat()
+    {
+        if (dataSet != null) dataSet.hp = 0f;
+        SetPlayerBar();
+        if (playerObj != null) CameraToNowTargetCharacter(playerObj);
+        BattleLose();
     }
 
     /// <summary>Her HP reached 0 in a battle.</summary>

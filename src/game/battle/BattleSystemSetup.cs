@@ -71,6 +71,11 @@ public partial class BattleSystem
         cameraTraceForNowEnemy = false;
         enemyReadyToAttackDash = false;
         nowTurnNum = -1;
+        // Nothing of the last battle's turns carries over: no companion is chosen or has had its turn, none fled.
+        nowTurnTargetObj = null;
+        subPlayerBeforeActed = false;
+        friendPlayerBeforeActed = false;
+        escaped = false;
         enemyIDs.Clear();
         enemyObj.Clear();
         hpList.Clear();

@@ -73,6 +73,18 @@ public partial class BattleSystem
     /// <summary>The end of every action: burns and status ticks, the after-turn companion, then the next pick.</summary>
     public void EndTurn()
     {
+        // A late end of turn (a companion's, a projectile's report) after the battle ended does nothing.
+        if (!battleStart)
+        {
+            RefreshAgtPanel();
+            return;
+        }
+        if (dataSet is { hp: <= 0f })
+        {
+            // She fell to 0 without an enemy's blow (a stat-down item): the defeat road ends the battle.
+            Defeat();
+            return;
+        }
         if (!lose)
         {
             for (int i = 0; i < enemyObj.Count; i++)

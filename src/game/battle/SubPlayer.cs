@@ -200,8 +200,10 @@ public partial class SubPlayer : Component
     public void EndTurn()
     {
         var b = bs!;
-        b.cameraTraceToNowTarget = false;
         Animate("idle");
+        // A turn that ends after its battle was torn down (a late report) hands nothing back.
+        if (!b.battleStart) return;
+        b.cameraTraceToNowTarget = false;
         b.magicEffecting = false;
         if (friend) b.friendPlayerActed = true;
         else
@@ -394,6 +396,8 @@ public partial class SubPlayer : Component
     /// <summary>The player runs back to her start after a dash she made with the companion.</summary>
     public void ToIniPos()
     {
+        // Only a dash carried her off; a strike without one (blackJoe's nuke) leaves her standing as she was.
+        if (!dashAttack) return;
         player?.Animate("run_1", 0.1f);
         var a = playerObj?.GetComponent<NavMeshAgent>();
         if (a != null) a.stoppingDistance = 0f;

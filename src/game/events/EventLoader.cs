@@ -99,6 +99,10 @@ public class EventLoader : SwitchRuled
     private bool delay;
     private bool blockEvent;
     private bool checkingTriggerIn;
+    // Made with its scene: the heroine the scene entry placed inside its volume (a continue, an arrival) does not
+    // start it until she has left it.
+    private bool bornWithScene;
+    private bool placedInside;
     private string checkingPat = "";
     private string noCheckingPat = "";
     private SphereCollider? sphere;
@@ -108,6 +112,8 @@ public class EventLoader : SwitchRuled
 
     /// <summary>Set up and live: not removed, not inert.</summary>
     public bool IsLive => setting && !destroying;
+
+    protected override void Awake() => bornWithScene = World.Scenes.Building;
 
     protected override void Start()
     {
@@ -177,6 +183,7 @@ public class EventLoader : SwitchRuled
             obstacle.Enabled = false;
         }
         else if (sphere != null) sphere.Enabled = false;
+        NoteEntryPlacement(sphere != null ? sphere : box);
         if (may && enemyObjID.Length > 0) PlaceEnemy();
         if (itemID.Length > 0 && eventName == ItemScript)
         {
@@ -354,6 +361,18 @@ public class EventLoader : SwitchRuled
 
     // ---- starting ----
 
+    /// <summary>She stands inside the volume made with its scene, as the scene entry placed her: it waits until she leaves.</summary>
+    private void NoteEntryPlacement(Collider? volume)
+    {
+        // A stay point starts for her standing inside by design (the ending scene's own point).
+        if (!bornWithScene || triggerStay || volume == null || !volume.Enabled) return;
+        var player = World.Find("playerObj");
+        var body = player?.GetComponent<Collider>();
+        if (body == null || !World.Physics.Overlapping(volume, body)) return;
+        placedInside = true;
+        World.Log.Info("event", $"{Obj.Name}: she arrived inside it; it waits until she leaves");
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj" || triggerStay) return;
@@ -380,12 +399,13 @@ public class EventLoader : SwitchRuled
     protected override void OnTriggerExit(Collider other)
     {
         if (other.Obj.Name != "playerObj") return;
+        placedInside = false;
         if (obstacle != null) obstacle.Enabled = false;
     }
 
     private bool MayStartByTrigger() =>
-        IsLive && !delay && !blockEvent && !Obj.IsRemoving && NoWindowOpen()
-        && eventOperator is { eventOperating: false } && SwitchChecking();
+        IsLive && !delay && !blockEvent && !Obj.IsRemoving && !placedInside && NoWindowOpen()
+        && eventOperator is { eventOperating: false, ScriptRuns: false } && SwitchChecking();
 
     private bool NoWindowOpen()
     {
@@ -404,7 +424,8 @@ public class EventLoader : SwitchRuled
             ds.eventTouchingObj = null;
             ds.eventTouching = false;
         }
-        if (!NoWindowOpen() || !IsLive || eventOperator is not { eventOperating: false } eo || !SwitchChecking()) return;
+        // A second point never starts while a script runs, even when something freed the field lock meanwhile.
+        if (!NoWindowOpen() || !IsLive || eventOperator is not { eventOperating: false, ScriptRuns: false } eo || !SwitchChecking()) return;
         TakeHud();
         CommonStart();
         if (sphere != null) sphere.Enabled = false;
@@ -427,6 +448,13 @@ public class EventLoader : SwitchRuled
     public void StartEventDirectly()
     {
         if (blockEvent || eventOperator == null || dataSet == null) return;
+        // An inert point (waiting to return, without its start item) or a removed one refuses every start; a
+        // hand-over to it then leaves the sender's script going on.
+        if (destroying || Obj.IsRemoving)
+        {
+            World.Log.Info("event", $"{Obj.Name} is not live; it does not start");
+            return;
+        }
         CancelInvoke();
         delay = false;
         eventStep = 0;

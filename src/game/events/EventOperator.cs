@@ -33,6 +33,17 @@ public partial class EventOperator : Component
     /// the count it took the lock at and gives the lock back only when nobody has taken it since.
     /// </summary>
     internal int FieldTakes { get; private set; }
+
+    // The point whose script runs, from its start to its ending; the field lock above is also taken by the
+    // center menu, the map, floor plates and home magic, so only this says whether a script runs.
+    private SceneObject? scriptPoint;
+
+    /// <summary>A script runs: a point's event has started and not yet ended (its point still in the scene).</summary>
+    public bool ScriptRuns => scriptPoint is { IsRemoving: false };
+
+    /// <summary>The point whose script runs, or null when none does.</summary>
+    public SceneObject? RunningPoint => ScriptRuns ? scriptPoint : null;
+
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
     /// <summary>The fields of the line being run; kept until the next line replaces it.</summary>

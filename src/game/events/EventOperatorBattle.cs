@@ -57,7 +57,8 @@ public partial class EventOperator
     /// <summary>The scene's own music comes back, unless the script chose its own or keeps the battle's.</summary>
     public void CheckMapBGM()
     {
-        if (!noEndBGMAfterBattle && !noBGMinEvent && dataSet != null)
+        // A battle the script went straight into keeps its own music.
+        if (!nowBattle && !noEndBGMAfterBattle && !noBGMinEvent && dataSet != null)
         {
             var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
             var clip = starter?.BGM;

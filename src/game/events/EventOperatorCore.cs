@@ -61,6 +61,7 @@ public partial class EventOperator
         {
             World.Log.Info("events", "There is no NowEventPoint.");
             eventOperating = false;
+            scriptPoint = null;
             return;
         }
         loader.DoNextEvent();

@@ -30,12 +30,14 @@ public partial class EventOperator
             }
         }
         eventOperating = true;
+        scriptPoint = nowEventPoint;
     }
 
     /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
     public void EndEvent()
     {
         var ending = eventData.Count > 1 ? eventData[1] : "";
+        scriptPoint = null;
         waitCommandFromOutside = false;
         noPlayerObj = false;
         var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;

@@ -68,11 +68,10 @@ public class EventReloader : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        // Only a script that is running waits on the volume: the point a "Reset" ending leaves current would
-        // take the step and leave the script that walks her here waiting for it for good.
-        if (actFinish || other.Obj.Name != "playerObj" || eventOperator is not { eventOperating: true }) return;
-        var point = eventOperator.nowEventPoint;
-        if (point == null || point.IsRemoved) return;
+        // Only a running script waits on the volume, whatever else holds the field (the center menu, the map): the
+        // point a "Reset" ending leaves current would take the step and leave the script that walks her here
+        // waiting for it for good.
+        if (actFinish || other.Obj.Name != "playerObj" || eventOperator?.RunningPoint is not { } point) return;
         var loader = point.GetComponent<EventLoader>();
         if (loader == null) return;
         actFinish = true;

@@ -285,6 +285,8 @@ public class CompanionTests
         Assert.StartsWith("companion hits storyRabbit: ", w.Lines("battle").First(l => l.StartsWith("companion hits", StringComparison.Ordinal)));
         w.Run(2f);
         Assert.True(System.Numerics.Vector3.Distance(at, w.Player.Position) < 0.05f);
+        // She never ran, so she does not play her run in place.
+        Assert.NotEqual("run_1", w.Ds.nowAnimationName);
         Assert.Equal(1, c.blackJoeHit);
     }
 

@@ -4,16 +4,21 @@ namespace Vezi.Game.Tests.Field;
 
 public class StepTriggerTests
 {
-    [Fact]
-    public void The_stump_ring_waits_for_the_running_event_and_is_not_spent_by_the_point_a_reset_left_current()
+    [Theory]
+    [InlineData(false)]
+    // The center menu (or the map, a floor plate, home magic) holds the field while no script runs.
+    [InlineData(true)]
+    public void The_stump_ring_waits_for_the_running_event_and_is_not_spent_by_the_point_a_reset_left_current(bool fieldHeld)
     {
         var f = Forest.Enter();
         // A "Reset" ending leaves its point current with no event running.
         f.Eo.nowEventPoint = f.World.Find("eventPoint_rabbit");
+        f.Eo.eventOperating = fieldHeld;
         f.Agent.Warp(f.World.Find("stumpPoint")!.Position);
         f.Host.StepFor(0.5f);
         Assert.NotNull(f.World.Find("stumpRing"));
-        Assert.False(f.Eo.eventOperating);
+        Assert.DoesNotContain(f.Host.Lines("event"), l => l.StartsWith("step trigger", StringComparison.Ordinal));
+        f.Eo.eventOperating = false;
         f.Agent.Warp(Forest.Clearing);
         f.Host.StepFor(0.5f);
 
