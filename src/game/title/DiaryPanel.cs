@@ -165,7 +165,8 @@ public class DiaryPanel : Component
         {
             Num.TryParse(f[0], out int line);
             first = ui.GetInfoText(InfoTexts.ChapterTitles + line).Replace('#', ' ');
-            if (dataSet?.language == "kr") first = first.Replace('n', ' ');
+            // Only the Korean table's captions use "n" as their separator; what counts is the table's language, not the page's.
+            if (ui.language == "kr") first = first.Replace('n', ' ');
         }
         return first + "\n" + ui.GetInfoText(178) + ui.GetName(place[0]) + "\n" + ui.GetInfoText(177) + PlayTime(t);
     }
@@ -219,7 +220,7 @@ public class DiaryPanel : Component
         var label = World.Find(window)?.Find(window + "_sub/infoText")?.GetComponent<Text>();
         if (label == null) return;
         var text = label.text.Replace("#num", Num.Text(num + 1), StringComparison.Ordinal);
-        if (dataSet?.language == "kr") text = text.Replace('n', ' ');
+        if (ui?.language == "kr") text = text.Replace('n', ' ');
         label.text = text;
         World.Log.Show("title", "diary question: " + text.Replace("\n", " / ", StringComparison.Ordinal));
     }

@@ -454,12 +454,17 @@ public class HudTests
         Assert.Equal(GreyedColour, ImageColour(noPets, PlayControl.PetButton));
     }
 
-    [Fact]
-    public void Play_time_grows_with_the_frames()
+    [Theory]
+    // seconds already played: from the start, and past the 145 hours where a float stops taking a frame's time
+    [InlineData(0.0)]
+    [InlineData(600_000.0)]
+    [InlineData(36_000_000.0)]
+    public void Play_time_grows_with_the_frames(double played)
     {
         var f = Enter();
-        float before = f.Ds.playTime;
+        f.Ds.playTime += (float)played;
+        double before = f.Ds.playTime;
         f.Host.Step(64);
-        Assert.Equal(before + 1f, f.Ds.playTime, 3);
+        Assert.Equal(before + 1.0, f.Ds.playTime, 6);
     }
 }
