@@ -17,6 +17,11 @@ public class RunnerStartupTests
     [InlineData("--fps", "5000", "--fps takes a number of frames a second from 1 to 1000")]
     [InlineData("--refuse-load", "Title,,Boot", "--refuse-load needs a value, not an empty text")]
     [InlineData("--refuse-load", "Boot", "scene 'Boot' is refused by --refuse-load; nothing to start in")]
+    [InlineData("--fail-writes", "diary_1000", "--fail-writes takes KEY-PREFIX:N with N a whole number of at least 1")]
+    [InlineData("--fail-writes", "diary_:0", "--fail-writes takes KEY-PREFIX:N with N a whole number of at least 1")]
+    [InlineData("--services-delay", "-1", "--services-delay takes a number of seconds from 0 to 86400")]
+    [InlineData("--services-fail", "upload", "--services-fail knows the kinds sign-in, open, read, commit, report and any")]
+    [InlineData("--services-fail", "commit:x", "--services-fail takes KIND or KIND:N")]
     public void A_bad_option_value_is_refused_before_play(string option, string value, string message)
     {
         var (code, output, errors) = RunnerProcess.Run("--memory-store", option, value);

@@ -278,7 +278,7 @@ public partial class BattleSystem
     public int EnemyHp(string text, string id)
     {
         var ds = dataSet!;
-        float t = ds.playTime;
+        float t = (float)ds.playTime;
         if (text.Contains("2222", StringComparison.Ordinal))
             return (int)MathF.Floor(10000f + Number(text.Replace("2222", "", StringComparison.Ordinal), id, "hp") * t);
         if (text.Contains("3333", StringComparison.Ordinal))

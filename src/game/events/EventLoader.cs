@@ -25,7 +25,7 @@ public class EventLoader : SwitchRuled
 
     /// <summary>The event script the point runs, a text resource ("EventFiles/event_400").</summary>
     public string eventName = "";
-    /// <summary>The radius of the trigger sphere, the navigation obstacle and the range ring; 100 uses the point's own BoxCollider.</summary>
+    /// <summary>The radius of the trigger sphere, the navigation obstacle and the range ring; a point with its own BoxCollider (mark it with 100) uses the box as its volume.</summary>
     public float meetingRange;
     /// <summary>Starts while she stands inside the volume rather than on entering it, and does not turn her toward the point.</summary>
     public bool triggerStay;

@@ -134,15 +134,7 @@ public partial class PlayControl
     public void ResetScene()
     {
         var ds = dataSet;
-        if (ds != null && ds.worldTime >= DataSet.NightTime)
-        {
-            if (ds.nightMode)
-            {
-                ds.worldTime = 0f;
-                ds.nightMode = false;
-            }
-            else ds.worldTime = DataSet.NightTime;
-        }
+        if (ds != null) (ds.worldTime, ds.nightMode) = DataSet.AfterRest(ds.worldTime, ds.nightMode);
         // The rest held the field until the reload; the reloaded field is free.
         if (_resting && eventOperator != null) eventOperator.eventOperating = false;
         _resting = false;

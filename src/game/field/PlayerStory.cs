@@ -81,23 +81,42 @@ public partial class Player
         ui?.ShowWarpList();
     }
 
+    // The pet that walked with her when the story friend took its place: the friend's leaving gives it back, as
+    // nothing sent it away (its name is what brings it along into the next scene).
+    private SceneObject? _petBeforeFriend;
+    private string _petNameBeforeFriend = "";
+
     /// <summary>The story friend "mishel" walks after her as a pet would.</summary>
     public void SetMishelAsFriend()
     {
         SetStart();
         var mishel = World.Find("mishel");
         if (mishel == null) World.Log.Warn($"SetMishelAsFriend: scene '{World.Scenes.CurrentName}' has no \"mishel\"");
+        var ds = dataSet;
+        if (ds != null && Live(patObj) && patObj != mishel && ds.nowAnimalName.Length > 0 && ds.nowAnimalName != "mishel")
+            (_petBeforeFriend, _petNameBeforeFriend) = (patObj, ds.nowAnimalName);
         patObj = mishel;
-        if (dataSet != null) dataSet.nowAnimalName = "mishel";
+        if (ds != null) ds.nowAnimalName = "mishel";
         if (mishel != null) World.Log.Info("player", "mishel walks with her");
     }
 
+    /// <summary>The story friend leaves her side; a pet she walked with before comes back to its place, and one that walks with her now stays.</summary>
     public void OffMishel()
     {
         SetStart();
-        patObj = null;
-        if (dataSet != null) dataSet.nowAnimalName = "";
-        World.Log.Info("player", "mishel leaves her side");
+        var ds = dataSet;
+        var mishel = World.Find("mishel");
+        bool friendWalks = (patObj != null && patObj == mishel) || ds is { nowAnimalName: "mishel" };
+        if (!friendWalks)
+        {
+            World.Log.Info("player", "mishel is not at her side; the companion stays");
+            return;
+        }
+        bool petBack = Live(_petBeforeFriend);
+        patObj = petBack ? _petBeforeFriend : null;
+        if (ds != null) ds.nowAnimalName = petBack ? _petNameBeforeFriend : "";
+        (_petBeforeFriend, _petNameBeforeFriend) = (null, "");
+        World.Log.Info("player", "mishel leaves her side" + (petBack ? "; " + patObj!.Name + " walks with her again" : ""));
     }
 
     /// <summary>The ice monster's hand holds her: she is taken to it, off the mesh, and held there every late step.</summary>

@@ -93,10 +93,10 @@ public class EnemyInfoPanel : Component
     {
         string hp = e.hp;
         if (hp.Contains("2222", StringComparison.Ordinal))
-            hp = Whole(MathF.Floor(30000f + Code(hp, "2222") * ds.playTime));
+            hp = Whole(MathF.Floor(30000f + Code(hp, "2222") * (float)ds.playTime));
         else if (hp.Contains("3333", StringComparison.Ordinal))
         {
-            hp = Whole(MathF.Floor(20000f + Code(hp, "3333") * ds.playTime + ds.maxHp + 24f * ds.str + 24f * ds.sp));
+            hp = Whole(MathF.Floor(20000f + Code(hp, "3333") * (float)ds.playTime + ds.maxHp + 24f * ds.str + 24f * ds.sp));
             if (hp.Length >= 13) hp = "?";
         }
         string att = e.att.Contains("4444", StringComparison.Ordinal) ? Whole(MathF.Floor(0.5f * ds.def + 0.25f * ds.maxHp) + 400f) : e.att;

@@ -111,8 +111,8 @@ public partial class DataSet : Component
     public List<string> regenList = new();
     /// <summary>The coarse story clock event points return by: +1 at every scene entry, +5 at a gate, +25 for a night at home, +5 for an event that ends with "End".</summary>
     public int historyTime;
-    /// <summary>Seconds played; 0 at the manager's set-up.</summary>
-    public float playTime;
+    /// <summary>Seconds played; 0 at the manager's set-up. Kept in double precision: a float stops growing by a frame's time after about 145 hours.</summary>
+    public double playTime;
     /// <summary>The position text of a loaded record; empty means she came home through the door.</summary>
     public string savedPosition = "";
     /// <summary>Her yaw on the next arrival in degrees, as text; "" faces 180.</summary>
@@ -270,7 +270,7 @@ public partial class DataSet : Component
             Destroy(other);
         }
         Obj.Name = ManagerName;
-        playTime = 0f;
+        playTime = 0;
         SetUp();
     }
 

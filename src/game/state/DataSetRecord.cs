@@ -44,7 +44,8 @@ public partial class DataSet
         Int("storyLine", d => d.storyLine, (d, v) => d.storyLine = v),
         // The place: the scene, and for a titled page "," and the title. Loading answers it rather than storing it.
         new("place", "a text", (d, sb) => sb.Append(d._recordPlace), (_, _) => true),
-        Float("playTime", d => d.playTime, (d, v) => d.playTime = v),
+        // Written as the record's other numbers are; the state counts on in double precision.
+        Float("playTime", d => (float)d.playTime, (d, v) => d.playTime = v),
         Text("language", d => d.language, (d, v) => d.language = v),
         new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, t) => d.LoadSwitches(t)),
         Float("maxHp", d => d.maxHp, (d, v) => d.maxHp = v),
@@ -80,8 +81,9 @@ public partial class DataSet
         Text("nowHomeLocation", d => d.nowHomeLocation, (d, v) => d.nowHomeLocation = v),
         Texts("tresureBoxList", d => d.tresureBoxList),
         Texts("warpList", d => d.warpList),
-        Float("worldTime", d => d.worldTime, (d, v) => d.worldTime = v),
-        Bool("nightMode", d => d.nightMode, (d, v) => d.nightMode = v),
+        // Taken during a tent rest, the page holds the rest's outcome: the rest cannot be cancelled, and its reload turns the day.
+        Float("worldTime", d => d._recordFromTent ? AfterRest(d.worldTime, d.nightMode).worldTime : d.worldTime, (d, v) => d.worldTime = v),
+        Bool("nightMode", d => d._recordFromTent ? AfterRest(d.worldTime, d.nightMode).night : d.nightMode, (d, v) => d.nightMode = v),
         Texts("tipList", d => d.tipList),
         Texts("enemyListForInfo", d => d.enemyListForInfo),
         Int("gold", d => d.gold, (d, v) => d.gold = v),
@@ -95,7 +97,7 @@ public partial class DataSet
             Num.Append(sb, p.Y); sb.Append(',');
             Num.Append(sb, p.Z);
         }, (d, t) => { d.iniStartPos = d.savedPosition = t.ToString(); return true; }),
-        new("angle", "a text", (d, sb) => Num.Append(sb, Yaw(d.playerObj!)), (d, t) => { d.iniStartAngle = t.ToString(); return true; }),
+        new("angle", "a text", (d, sb) => Num.Append(sb, d.RecordedYaw()), (d, t) => { d.iniStartAngle = t.ToString(); return true; }),
         Int("addedAttackTime", d => d.addedAttackTime, (d, v) => d.addedAttackTime = v),
         Text("weapon", d => d.weapon, (d, v) => d.weapon = v),
         Float("weaponStrEffect", d => d.weaponStrEffect, (d, v) => d.weaponStrEffect = v),

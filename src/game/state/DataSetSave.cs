@@ -78,6 +78,27 @@ public partial class DataSet
 
     private StringBuilder? _record;
     private string _recordPlace = "";
+    /// <summary>The record being built is taken from the tent of a rest, not from her.</summary>
+    private bool _recordFromTent;
+
+    /// <summary>
+    /// The world time and night a tent rest wakes to, as its reload settles them: a rest past nightfall by night
+    /// ends in the morning, by day at nightfall.
+    /// </summary>
+    public static (float worldTime, bool night) AfterRest(float worldTime, bool night) =>
+        worldTime < NightTime ? (worldTime, night) : night ? (0f, false) : (NightTime, false);
+
+    /// <summary>The facing the record keeps: hers, or during a rest the one she had when she pitched the tent (where the reload puts her).</summary>
+    private float RecordedYaw()
+    {
+        if (_recordFromTent && Num.TryParse(iniStartAngle, out float yaw))
+        {
+            yaw %= 360f;
+            if (yaw < 0f) yaw += 360f;
+            return yaw >= 360f ? 0f : yaw;
+        }
+        return Yaw(playerObj!);
+    }
 
     /// <summary>The record of the current state, with <paramref name="place"/> as field 1 and the player object's placement.</summary>
     internal string BuildRecord(string place)
@@ -85,12 +106,14 @@ public partial class DataSet
         var sb = _record ??= new StringBuilder(4096);
         sb.Clear();
         _recordPlace = place;
+        _recordFromTent = tenting && playerObj is { Name: "vezi_tenting" };
         for (int i = 0; i < Record.Length; i++)
         {
             if (i > 0) sb.Append('|');
             Record[i].Write(this, sb);
         }
         _recordPlace = "";
+        _recordFromTent = false;
         return sb.ToString();
     }
 

@@ -53,6 +53,8 @@ public class DiaryPanel : Component
     public List<SceneObject> buttonList = new();
 
     private SceneObject? _sub;
+    /// <summary>A load is under way: its last step is this window's, so a removal before it gives the road back.</summary>
+    private bool _loading;
 
     protected override void Start()
     {
@@ -163,7 +165,8 @@ public class DiaryPanel : Component
         {
             Num.TryParse(f[0], out int line);
             first = ui.GetInfoText(InfoTexts.ChapterTitles + line).Replace('#', ' ');
-            if (dataSet?.language == "kr") first = first.Replace('n', ' ');
+            // Only the Korean table's captions use "n" as their separator; what counts is the table's language, not the page's.
+            if (ui.language == "kr") first = first.Replace('n', ' ');
         }
         return first + "\n" + ui.GetInfoText(178) + ui.GetName(place[0]) + "\n" + ui.GetInfoText(177) + PlayTime(t);
     }
@@ -217,7 +220,7 @@ public class DiaryPanel : Component
         var label = World.Find(window)?.Find(window + "_sub/infoText")?.GetComponent<Text>();
         if (label == null) return;
         var text = label.text.Replace("#num", Num.Text(num + 1), StringComparison.Ordinal);
-        if (dataSet?.language == "kr") text = text.Replace('n', ' ');
+        if (ui?.language == "kr") text = text.Replace('n', ' ');
         label.text = text;
         World.Log.Show("title", "diary question: " + text.Replace("\n", " / ", StringComparison.Ordinal));
     }
@@ -259,6 +262,7 @@ public class DiaryPanel : Component
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
+        _loading = true;
         ui.CloseNowWindow();
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         Invoke(nameof(OpenFinal), 2f);
@@ -271,6 +275,7 @@ public class DiaryPanel : Component
 
     public void OpenFinal()
     {
+        _loading = false;
         if (ui == null || eo == null || dataSet == null) return;
         eo.eventOperating = false;
         if (!dataSet.IsLoadable(openTargetNum))
@@ -292,6 +297,17 @@ public class DiaryPanel : Component
         }
         dataSet.titleMode = wasTitle;
         GiveDiaryBack();
+    }
+
+    /// <summary>Removed inside its load (its last step gone with it): the field and the fade are given back.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_loading) return;
+        _loading = false;
+        if (eo != null) eo.eventOperating = false;
+        SceneRoads.FadeBack(World);
+        SceneRoads.End(World);
+        World.Log.Warn("diary load: the diary was removed before its load; nothing is loaded and the field is given back");
     }
 
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>

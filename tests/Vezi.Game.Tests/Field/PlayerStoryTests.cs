@@ -121,4 +121,25 @@ public class PlayerStoryTests
         Assert.Null(w.Avatar.patObj);
         Assert.Equal("", w.Ds.nowAnimalName);
     }
+
+    [Theory]
+    // whether the friend joins before she goes: either way the pet keeps its name and its place at her side
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_story_friend_leaving_leaves_her_the_pet_that_walked_with_her(bool friendJoins)
+    {
+        var w = Field();
+        w.Ds.nowAnimalName = "gremy-pat";
+        w.Avatar.SetAnimal();
+        var pet = w.Avatar.patObj!;
+        Assert.Equal("gremy-pat", pet.Name);
+        if (friendJoins) Send(w, "SetMishelAsFriend");
+        Send(w, "OffMishel");
+        Assert.Same(pet, w.Avatar.patObj);
+        Assert.Equal("gremy-pat", w.Ds.nowAnimalName);
+
+        w.Enter("Forest");
+        w.World.StepFor(0.5f);
+        Assert.Equal("gremy-pat", w.Avatar.patObj?.Name);
+    }
 }

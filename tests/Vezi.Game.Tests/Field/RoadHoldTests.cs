@@ -91,6 +91,27 @@ public class RoadHoldTests
     }
 
     [Fact]
+    public void A_diary_removed_inside_its_load_gives_the_field_and_the_fade_back()
+    {
+        var f = Forest.Enter();
+        TitleSide.TitleWorlds.Slot(f.World.Store, 1, TitleSide.TitleWorlds.Record());
+        f.Ui.CreateWindow("diaryPanel");
+        var diary = f.Ui.nowPanel!.GetComponent<DiaryPanel>()!;
+        diary.opening = true;
+        f.Host.StepFor(0.5f);
+        diary.Open(1);
+        f.Host.StepFor(0.3f);
+        diary.OpenStart();
+        f.Host.StepFor(0.5f);
+        Vezi.Game.Ui.UIOperator.Discard(diary.Obj);
+        f.Host.StepFor(2.5f);
+        Assert.Equal(Forest.Scene, f.World.Scenes.CurrentName);
+        Assert.False(f.Eo.eventOperating);
+        Assert.Null(f.World.Find("blackFadePanel"));
+        Assert.Equal("", SceneRoads.UnderWay(f.World));
+    }
+
+    [Fact]
     public void A_scene_entry_starts_with_every_hold_of_the_last_scene_free()
     {
         var f = Forest.Enter();

@@ -56,6 +56,27 @@ public class TentTests
         Assert.False(w.Events.eventOperating);
     }
 
+    [Theory]
+    [InlineData(100f, false, 150f, false)]
+    [InlineData(250f, false, 270f, true)]
+    [InlineData(290f, true, 0f, false)]
+    public void A_page_written_during_the_rest_loads_as_the_rest_ends(float before, bool night, float after, bool nightAfter)
+    {
+        var w = Field(before, night);
+        w.Player.Rotation = Rotations.Euler(new Vector3(0, 45, 0));
+        var diary = Rest(w);
+        w.Ds.Save(3);
+        diary.CloseWindow();
+        w.World.StepFor(1.1f);
+        (w.Ds.worldTime, w.Ds.nightMode) = (123f, !nightAfter);
+
+        Assert.Equal("Forest", w.Ds.SetLoadedFile(3));
+        w.Enter("Forest");
+        w.World.StepFrames();
+        Assert.Equal((after, nightAfter), (w.Ds.worldTime, w.Ds.nightMode));
+        Assert.Equal(45f, w.Player.EulerAngles.Y, 3);
+    }
+
     [Fact]
     public void She_sleeps_in_the_tent_while_the_field_stays_locked_and_a_diary_save_takes_the_tent_for_her_place()
     {

@@ -110,6 +110,29 @@ public class DiaryTests
         Assert.Equal(caption, Caption(world, 0));
     }
 
+    [Theory]
+    // the language the tables were read in, the language a loaded page recorded -> the caption's first line, the question
+    [InlineData("en", "kr", "Chapter 1 The Whispering Forest", "Open diary page 1?")]
+    [InlineData("kr", "en", "제1장 속삭이는 숲", null)]
+    public void A_page_loaded_from_another_language_leaves_the_captions_and_questions_of_the_tables_in_use(string tables, string recorded, string first, string? question)
+    {
+        var store = new MemoryStore();
+        var f = Record().Split('|');
+        f[3] = recorded;
+        Slot(store, 0, string.Join('|', f));
+        var world = Start(store: store, language: tables);
+        world.Enter("PrologueScene_forest");
+        Assert.Equal("PrologueScene_forest", StateOf(world).SetLoadedFile(0));
+        Assert.Equal((recorded, tables), (StateOf(world).language, UiOf(world).language));
+
+        Open(world, opening: true);
+        Assert.Equal(first, Caption(world, 0).Split('\n')[0]);
+        Press(world, Content + "diaryButton_0");
+        var asked = world.Ui.FindPath(Question + "infoText")!.GetComponent<Text>()!.text;
+        if (question != null) Assert.Equal(question, asked);
+        else Assert.DoesNotContain("#num", asked);
+    }
+
     [Fact]
     public void A_typed_colour_tag_stays_inside_the_title_colour_as_typed()
     {
