@@ -385,6 +385,7 @@ public partial class PlayControl : Component
         StopMoving();
         cAnim?.Play("panel_normalClose_sub");
         if (!homing) ShowBottomBar();
+        _takesAtClose = eventOperator?.FieldTakes ?? 0;
         if (!mapOn) Invoke(nameof(SetOPF), 0.2f);
         TakeInput(cGroup, false);
         if (wasOpen) World.Log.Show("field", "center menu closed");
@@ -403,9 +404,15 @@ public partial class PlayControl : Component
         // A map opened meanwhile took the field over.
         if (mapOn || HoldsFieldUntilSceneChange()) return;
         SetCenterButton(1f, true);
+        // Whoever took the field since the menu closed (an event that started under the closing menu or under a
+        // map opened and closed meanwhile, a floor plate) owns it now and gives it back itself.
+        if (eventOperator != null && eventOperator.FieldTakes != _takesAtClose) return;
         if (eventOperator != null) eventOperator.eventOperating = false;
         if (joystickMode) JoystickComponent?.Show();
     }
+
+    /// <summary>The field lock's take count when the center menu last closed.</summary>
+    private int _takesAtClose;
 
     /// <summary>
     /// The tent rest has begun, home magic or a warp runs, or a return to the title (its last step is pending): each keeps the field locked

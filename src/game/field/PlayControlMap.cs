@@ -92,15 +92,16 @@ public partial class PlayControl
         if (camera != null) camera.Enabled = false;
         ShowMark(false);
         World.Log.Show("field", "map closed");
+        // A map opened inside the center menu's 0.2 s release took that release over: the center button the menu
+        // greyed comes back, also when an event took the field under the map (the event's bar keeps it out of reach
+        // until the event ends). A menu the map reopens greys it again.
+        SetCenterButton(1f, true);
         if (!held)
         {
             recenter = false;
             return;
         }
         if (eventOperator != null) eventOperator.eventOperating = false;
-        // A map opened inside the center menu's 0.2 s release took that release over: the center button it
-        // greyed comes back with the field.
-        SetCenterButton(1f, true);
         ShowBottomBar();
         JoystickComponent?.Show();
         if (!recenter) return;

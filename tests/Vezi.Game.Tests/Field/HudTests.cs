@@ -318,6 +318,38 @@ public class HudTests
         Assert.True(f.Hud.centerOpened);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_event_that_starts_as_the_center_menu_closes_keeps_the_field_and_leaves_the_center_button_live_at_its_end(bool underMap)
+    {
+        var f = Enter();
+        f.Hud.ShowCenter();
+        f.Host.StepFor(0.5f);
+        f.Hud.CloseCenter();
+        if (underMap) f.Hud.ShowMap();
+        f.World.Find("eventPoint_rabbit")!.SendMessage("StartEventDirectly");
+        f.Host.Step();
+        if (underMap) f.Hud.ShowMap();
+        // Past the menu's delayed release: the event still holds the field, its talk stays.
+        f.Host.StepFor(0.5f);
+        Assert.True(f.Eo.eventOperating);
+        Assert.True(f.Host.StepUntil(() => f.Ui.nowPanel?.Name == "talkWindow", 2f));
+        // The talk leads to the rabbit's battle, won by attacks; the event's end gives the field back.
+        f.Host.StepFor(1f);
+        f.World.Input.QueueTap(new Vector2(640f, 360f));
+        Assert.True(f.Host.StepUntil(() => f.World.Find("panel_battleWindow") != null, 8f));
+        for (int i = 0; i < 12 && f.Eo.eventOperating; i++)
+        {
+            if (f.World.Find("panel_battleWindow") != null) f.World.Ui.Press("panel_battleWindow/panel_battleWindow_sub/button_attack");
+            f.Host.StepFor(3f);
+        }
+        Assert.False(f.Eo.eventOperating);
+        Assert.True(Group(f, "BottomCenter/panel").interactable);
+        Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        Assert.Equal(1f, Group(f, "BottomCenter/panel/button_centerUI").alpha);
+    }
+
     [Fact]
     public void An_event_that_starts_under_the_map_keeps_the_field_when_the_map_closes_and_its_battle_runs_on()
     {
