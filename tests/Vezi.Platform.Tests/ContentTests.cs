@@ -209,6 +209,25 @@ public class SceneTests
         Assert.Equal("A", world.Scenes.CurrentName);
         Assert.Equal(2, world.Log.Warnings.Count(w => w.Text.Contains("not in the build list")));
     }
+
+    [Fact]
+    public void A_scene_the_fault_seam_refuses_is_refused_as_if_the_build_lacked_it_by_name_and_by_index()
+    {
+        var world = Hosts.World(Pack());
+        world.Scenes.Load("A");
+        world.Step(0.1f);
+        world.Scenes.RefuseLoads = name => name == "B";
+        Assert.Equal((true, false), (world.Scenes.CanLoad("A"), world.Scenes.CanLoad("B")));
+        Assert.Empty(world.Log.Warnings);
+        Assert.False(world.Scenes.Load("B"));
+        Assert.False(world.Scenes.Load(1));
+        Assert.Null(world.Scenes.PendingLoad);
+        world.Step(0.1f);
+        Assert.Equal("A", world.Scenes.CurrentName);
+        Assert.Equal(2, world.Log.Warnings.Count(w => w.Text == "scene 'B' is not in the build list of the pack; the load is refused"));
+        world.Scenes.RefuseLoads = null;
+        Assert.True(world.Scenes.Load(1));
+    }
 }
 
 public class StoreTests

@@ -12,16 +12,16 @@ namespace Vezi.Game.Battle;
 /// </summary>
 public sealed class BannerContentRule : ContentRule
 {
-    private PackTables? _tables;
-
-    private PackTables Tables(ContentRuleContext context) => _tables ??= PackTables.Read(context.World);
+    // The companions met, told once the tables are read (reading them while a scene is checked would report a
+    // broken table under that scene as well).
+    private readonly List<(SceneObject at, string id)> _objects = new();
+    private readonly List<(string file, int line, int column, int number, string id)> _joined = new();
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
         var companions = new List<SubPlayer>();
         foreach (var r in roots) r.GetComponentsInChildren(companions, includeInactive: true);
-        foreach (var c in companions)
-            if (Lacks(context, c.enemyID) is { } why) context.Error(c.Obj, why);
+        foreach (var c in companions) _objects.Add((c.Obj, c.enemyID));
     }
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) =>
@@ -34,18 +34,24 @@ public sealed class BannerContentRule : ContentRule
         {
             var f = line.Fields;
             if (line.Number == 0 || f.Length < 5 || f[0] != "AddComponentAndSendMessageToTarget" || f[2] != "SetStart" || f[4] != "SubPlayer") continue;
-            if (Lacks(context, f[3]) is { } why)
-            {
-                var (l, c) = line.Where(3);
-                context.Error(l, c, $"script line {line.Number}: {why}");
-            }
+            var (l, c) = line.Where(3);
+            _joined.Add((context.File, l, c, line.Number, f[3]));
         }
     }
 
-    // What the banner of the companion with this enemy id lacks, or null.
-    private string? Lacks(ContentRuleContext context, string id)
+    public override void CheckPack(ContentRuleContext context)
     {
-        var t = Tables(context);
+        if (_objects.Count == 0 && _joined.Count == 0) return;
+        var tables = PackTables.Read(context.World);
+        foreach (var (at, id) in _objects)
+            if (Lacks(context, tables, id) is { } why) context.Error(at, why);
+        foreach (var (file, line, column, number, id) in _joined)
+            if (Lacks(context, tables, id) is { } why) context.Error(file, line, column, "", $"script line {number}: {why}");
+    }
+
+    // What the banner of the companion with this enemy id lacks, or null.
+    private static string? Lacks(ContentRuleContext context, PackTables t, string id)
+    {
         if (id.Length == 0 || (!t.Names.Exists && !t.EnemyNames.Exists)) return null;
         var key = id.Contains("zaredavu", StringComparison.Ordinal) ? "zaredavu" : id == "aslan" ? "aslan-pat" : id;
         var nameless = new List<string>();

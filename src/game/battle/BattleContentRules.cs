@@ -67,7 +67,7 @@ public sealed class BattleMoverContentRule : ContentRule
             if (string.IsNullOrEmpty(p.eventName) || !seen.Add(p.eventName)) continue;
             var bytes = context.Pack.Source.Read("resources/" + p.eventName + ".txt");
             if (bytes == null) continue;
-            foreach (var line in System.Text.Encoding.UTF8.GetString(bytes).Split('|'))
+            foreach (var line in EventLoader.ScriptBody(System.Text.Encoding.UTF8.GetString(bytes)).Split('|'))
             {
                 var f = line.Split(':');
                 if (f.Length < 5 || f[0] != JoinCommand || f[2] != "SetStart" || f[4] != "SubPlayer" || !Walks(f[3])) continue;

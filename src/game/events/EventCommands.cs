@@ -33,6 +33,8 @@ public enum FieldKind
     ItemCounts,
     /// <summary>"HP" or MP, "percent" or an absolute value, the value, the jump if enough, the jump if short, joined by ",".</summary>
     HpMpList,
+    /// <summary>An event's ending: "End", "Reset" or "DestroyEnd".</summary>
+    Ending,
 }
 
 /// <summary>The forms a jump field takes.</summary>
@@ -82,6 +84,8 @@ public sealed class EventCommand
     public string Effect { get; }
     /// <summary>For a command that waits, what lets the script go on.</summary>
     public string? WaitsFor { get; }
+    /// <summary>Its wait runs on game time, which "TimeScale:0" stops: the wait would then never end.</summary>
+    public bool WaitsOnGameTime { get; init; }
     /// <summary>The fields it reads, in rising order of index.</summary>
     public ImmutableArray<CommandField> Fields { get; }
     /// <summary>The number of fields (the name included) a line must have: one past the last field it cannot leave out.</summary>
@@ -102,6 +106,9 @@ public partial class EventOperator
         new(name, goesOn, effect, null, run, fields);
     private static EventCommand W(string name, string effect, string waitsFor, Action<EventOperator> run, params CommandField[] fields) =>
         new(name, CommandGoesOn.Waits, effect, waitsFor, run, fields);
+    // A command whose wait runs on game time.
+    private static EventCommand G(string name, string effect, string waitsFor, Action<EventOperator> run, params CommandField[] fields) =>
+        new(name, CommandGoesOn.Waits, effect, waitsFor + " (game time)", run, fields) { WaitsOnGameTime = true };
 
     private const JumpForms AnyJump = JumpForms.Line | JumpForms.Next | JumpForms.Relative;
     private const JumpForms LineOrNext = JumpForms.Line | JumpForms.Next;
@@ -109,11 +116,11 @@ public partial class EventOperator
 
     /// <summary>Every command a script line may name, in the order a guide lists them. The table is closed.</summary>
     public static readonly ImmutableArray<EventCommand> CommandTable = ImmutableArray.Create(
-        W("Wait", "starts the wait countdown", "the end of the countdown (game time)", static o => o.StartWait(o.Field(1)),
+        G("Wait", "starts the wait countdown", "the end of the countdown", static o => o.StartWait(o.Field(1)),
             F(1, "seconds", FieldKind.Number, "seconds of game time to wait; 0 ends in the next frame")),
         C("NextEventAndWaitCommandFromOutside", Itself, "sets the outside-command mark: the next talk or movement of this run waits for something outside it",
             static o => o.NextEventAndWaitCommandFromOutside()),
-        W("CharacterTalk", "opens or refills the talk window", "a touch after the text has typed, the skip button, or the automatic talk advance",
+        G("CharacterTalk", "opens or refills the talk window", "a touch after the text has typed, the skip button, or the automatic talk advance",
             static o => o.CharacterTalk(),
             F(1, "speaker", FieldKind.Text, "the speaker's portrait name"),
             F(2, "emotion", FieldKind.Text, "the portrait's emotion"),
@@ -122,7 +129,7 @@ public partial class EventOperator
         C("MiniTalk", Itself, "a speech bubble over an object", static o => o.MiniTalk(),
             F(1, "object", FieldKind.Text, "the scene object the bubble hangs over"),
             F(3, "talk id", FieldKind.Text, "the talk line's id (field 2 is not read)")),
-        W("Narration", "the narration overlay", "the end of the overlay", static o => o.Narration(),
+        G("Narration", "the narration overlay", "the end of the overlay", static o => o.Narration(),
             F(3, "talk id", FieldKind.Text, "the talk line's id (fields 1 and 2 are not read)"),
             F(4, "seconds", FieldKind.Text, "how long the overlay shows")),
         C("EmotionBox", Itself, "emotion icons over an object or a family", static o => o.EmotionBox(),
@@ -144,14 +151,14 @@ public partial class EventOperator
             F(2, "seconds", FieldKind.Number, "how long it shakes")),
         C("CameraLenseColor", Itself, "the lens colour, and night or day", static o => { o.SetCameraLenseColor(o.Field(1)); o.DoNextEvent(); },
             F(1, "projector", FieldKind.Text, "a projector's name (\"blueNight\" makes it night), or \"none\" for day")),
-        W("CameraMovement", "a camera glide to a target", "the camera's arrival", static o => o.CameraMovement(),
+        G("CameraMovement", "a camera glide to a target", "the camera's arrival", static o => o.CameraMovement(),
             F(1, "target", FieldKind.Text, "the object to glide to, or \"self\" for the event point"),
             F(2, "view", FieldKind.Text, "the field-of-view change, or \"check\" for the encounter's approach check"),
             F(3, "keep", FieldKind.Text, "\"0\" lets the camera go after arrival; anything else keeps it on the target")),
-        W("CameraView", "a camera glide while looking at an object", "the end of the glide", static o => o.CameraView(),
+        G("CameraView", "a camera glide while looking at an object", "the end of the glide", static o => o.CameraView(),
             F(1, "look at", FieldKind.Text, "the object to look at"),
             F(2, "point", FieldKind.Text, "the object to glide to, or \"iniCameraPoint\" to glide back")),
-        W("TargetMovement", "moves characters and objects", "the arrival (at once after the outside-command mark)", static o => o.TargetMovement(),
+        G("TargetMovement", "moves characters and objects", "the arrival (at once after the outside-command mark)", static o => o.TargetMovement(),
             F(1, "mover", FieldKind.Text, "the object, \"playerObj\", or a family range base_a~b"),
             F(2, "destination kind", FieldKind.Text, "\"0\" an object's name; anything else a position"),
             F(3, "destination", FieldKind.Text, "an object's name (\"veziFront\" is in front of the player) or x,y,z"),
@@ -159,7 +166,7 @@ public partial class EventOperator
             F(5, "speed", FieldKind.Number, "units a second"),
             F(6, "start animation", FieldKind.Text, "the state played when the move starts", optional: true),
             F(7, "end animation", FieldKind.Text, "the state played on arrival", optional: true)),
-        W("Animation", "plays an animation 0.01 s later", "the delayed call, which goes on", static o => o.AnimationLine(),
+        G("Animation", "plays an animation 0.01 s later", "the delayed call, which goes on", static o => o.AnimationLine(),
             F(1, "target", FieldKind.Text, "\"playerObj\", \"self\", an object or a family range"),
             F(2, "kind", FieldKind.Text, "\"0\" an animator state; anything else a legacy clip"),
             F(3, "animation", FieldKind.Text, "the state or clip"),
@@ -263,7 +270,7 @@ public partial class EventOperator
         C("HomeEventBool_Off", Itself, "clears the home-event flag", static o => { if (o.dataSet != null) o.SetHomeEvent(false); o.DoNextEvent(); }),
         C("DestroySkipButton", Itself, "toggles the talk window's skip button", static o => o.DestroySkipButton()),
         C("EndEvent", Ends, "ends the event", static o => o.EndEvent(),
-            F(1, "ending", FieldKind.Text, "\"End\" (done for the visit), \"Reset\" (live again) or \"DestroyEnd\" (removed)")),
+            F(1, "ending", FieldKind.Ending, "\"End\" (done for the visit), \"Reset\" (live again) or \"DestroyEnd\" (removed)")),
         C("ChangeScene", Ends, "loads a scene and ends the event", static o => o.ChangeSceneLine(),
             F(1, "scene", FieldKind.Text, "the scene's name in the build list")));
 

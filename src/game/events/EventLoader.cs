@@ -426,6 +426,8 @@ public class EventLoader : SwitchRuled
         }
         // A second point never starts while a script runs, even when something freed the field lock meanwhile.
         if (!NoWindowOpen() || !IsLive || eventOperator is not { eventOperating: false, ScriptRuns: false } eo || !SwitchChecking()) return;
+        // A road into another scene (a gate's fade) is under way: an event, and the battle it may start, would be cut by its load.
+        if (SceneRoads.UnderWay(World).Length > 0) return;
         TakeHud();
         CommonStart();
         if (sphere != null) sphere.Enabled = false;

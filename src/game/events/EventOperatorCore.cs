@@ -17,8 +17,14 @@ public partial class EventOperator
     private List<string>? pendingLine;
     private EventLoader? pendingFrom;
     private int pendingNumber;
-    // The script lines this run has run: coming back to one without a line that waits between would run for ever.
-    private readonly HashSet<(EventLoader, int)> ranThisRun = new();
+    /// <summary>A run of lines with no line that waits ends the event after this many lines.</summary>
+    public const int RunLineBudget = 20_000;
+    // Where this run arrived other than by going straight on (its first line, a jump, another point's line) and
+    // every jump line, each with the state its jumps have tested so far: arriving again with all of that as it
+    // was repeats the same laps for ever.
+    private readonly HashSet<(EventLoader, int, long)> arrivedThisRun = new();
+    private readonly List<(Tested kind, int number, string text)> testedThisRun = new();
+    private int linesThisRun;
     // Where the line being run comes from, for warnings: its point (none for a line handed in as text) and number.
     private EventLoader? lineFrom;
     private int lineNumber;
@@ -78,14 +84,19 @@ public partial class EventOperator
             return;
         }
         running = true;
-        ranThisRun.Clear();
         EventLoader? lastFrom = null;
         int lastNumber = -1;
         try
         {
             while (true)
             {
-                if (from != null && !ranThisRun.Add((from, number)))
+                if (++linesThisRun > RunLineBudget)
+                {
+                    EndOverBudget(from, number);
+                    break;
+                }
+                if (from != null && (from != lastFrom || number != lastNumber + 1 || IsJump(fields))
+                    && !arrivedThisRun.Add((from, number, TestedState(fields))))
                 {
                     EndLoop(from, number, lastFrom, lastNumber);
                     break;
@@ -111,7 +122,9 @@ public partial class EventOperator
             nextAsked = 0;
             pendingLine = null;
             pendingFrom = null;
-            ranThisRun.Clear();
+            arrivedThisRun.Clear();
+            testedThisRun.Clear();
+            linesThisRun = 0;
             // The mark lives as long as the run that set it.
             waitCommandFromOutside = false;
         }
@@ -339,18 +352,111 @@ public partial class EventOperator
     }
 
     /// <summary>
-    /// A run of lines came back to a line it had run, with no line that waits between: it would run for ever
-    /// within this frame. The event ends as "EndEvent:End" would, so the field is free again.
+    /// A run of lines came back to a line it had run, with no line that waits between and nothing changed that its
+    /// jumps test: it would run for ever within this frame. The event ends as "EndEvent:End" would, so the field is
+    /// free again.
     /// </summary>
     private void EndLoop(EventLoader from, int number, EventLoader? lastFrom, int lastNumber)
     {
         var back = lastFrom == null ? "" : lastFrom == from ? $"line {lastNumber} leads back to line {number}" : $"line {lastNumber} of '{lastFrom.eventName}' leads back to line {number}";
-        World.Log.Warn($"script '{from.eventName}' line {number}: {back}, which this run of lines already ran with no line that waits between (a loop that never ends); the event ends as \"EndEvent:End\"");
+        World.Log.Warn($"script '{from.eventName}' line {number}: {back}, which this run of lines already ran with no line that waits between and nothing changed that its jumps test (a loop that never ends); the event ends as \"EndEvent:End\"");
         lineFrom = from;
         lineNumber = number;
         eventData = endLine;
         EndEvent();
     }
+
+    /// <summary>A run of lines went on past the budget with no line that waits: the event ends as "EndEvent:End" would.</summary>
+    private void EndOverBudget(EventLoader? from, int number)
+    {
+        string where = from == null ? $"event line '{string.Join(':', eventData)}'" : $"script '{from.eventName}' line {number}";
+        World.Log.Warn($"{where}: this run of lines ran {RunLineBudget} lines with no line that waits; the event ends as \"EndEvent:End\"");
+        lineFrom = from;
+        lineNumber = number;
+        eventData = endLine;
+        EndEvent();
+    }
+
+    private enum Tested : byte { Switch, Item, Stat, Hp, Mp }
+
+    private static bool IsJump(List<string> fields) =>
+        fields.Count > 0 && Commands.TryGetValue(fields[0], out var c) && c.GoesOn == CommandGoesOn.Jump;
+
+    /// <summary>
+    /// Notes what the jump line <paramref name="fields"/> tests (nothing for another line), then folds the values
+    /// of everything this run's jumps have tested into one number.
+    /// </summary>
+    private long TestedState(List<string> fields)
+    {
+        var f1 = fields.Count > 1 ? fields[1] : "";
+        switch (fields.Count > 0 ? fields[0] : "")
+        {
+            case "SwitchJump":
+                if (Num.TryParse(f1, out int n)) NoteTested(Tested.Switch, n, "");
+                break;
+            case "ItemCheck":
+                NoteTested(Tested.Item, 0, f1);
+                break;
+            case "CheckItem":
+                for (int start = 0; start <= f1.Length;)
+                {
+                    int comma = f1.IndexOf(',', start);
+                    int end = comma < 0 ? f1.Length : comma;
+                    int plus = f1.IndexOf('+', start, end - start);
+                    NoteItem(f1.AsSpan(start, (plus < 0 ? end : plus) - start));
+                    start = end + 1;
+                }
+                break;
+            case "CheckStat":
+                NoteTested(Tested.Stat, 0, f1);
+                break;
+            case "CheckHPMP":
+                NoteTested(f1 == "HP" || f1.StartsWith("HP,", StringComparison.Ordinal) ? Tested.Hp : Tested.Mp, 0, "");
+                break;
+        }
+        long h = 17;
+        foreach (var (kind, number, text) in testedThisRun) h = h * 1_000_003 + TestedValue(kind, number, text);
+        return h;
+    }
+
+    private void NoteTested(Tested kind, int number, string text)
+    {
+        foreach (var t in testedThisRun)
+            if (t.kind == kind && t.number == number && t.text == text) return;
+        testedThisRun.Add((kind, number, text));
+    }
+
+    private void NoteItem(ReadOnlySpan<char> id)
+    {
+        foreach (var t in testedThisRun)
+            if (t.kind == Tested.Item && id.SequenceEqual(t.text)) return;
+        testedThisRun.Add((Tested.Item, 0, id.ToString()));
+    }
+
+    private long TestedValue(Tested kind, int number, string text)
+    {
+        var ds = dataSet;
+        if (ds == null) return 0;
+        return kind switch
+        {
+            Tested.Switch => ds.Switch(number) ? 1 : 0,
+            Tested.Item => ds.CountItem(text),
+            Tested.Stat => text switch
+            {
+                "maxHP" => Bits(ds.maxHp),
+                "maxMP" => Bits(ds.maxMp),
+                "str" => Bits(ds.str),
+                "sp" => Bits(ds.sp),
+                "agt" => Bits(ds.agt),
+                "def" => Bits(ds.def),
+                _ => 0,
+            },
+            Tested.Hp => Bits(ds.hp) * 65_537L + Bits(ds.maxHp),
+            _ => Bits(ds.mp) * 65_537L + Bits(ds.maxMp),
+        };
+    }
+
+    private static long Bits(float v) => BitConverter.SingleToInt32Bits(v);
 
     /// <summary>Ends the event after the script ran out of lines or had none to run.</summary>
     internal void EndWithoutEnding(EventLoader from, string why)

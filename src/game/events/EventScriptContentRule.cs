@@ -125,9 +125,10 @@ public static class WrittenScript
 /// <summary>
 /// Every event script of a pack is read as the interpreter would run it: each line from 1 on names a command of
 /// the table with the fields it needs, written in the forms it reads; jumps land inside the script; no jump can
-/// only loop without a line that waits (the run would end the event there); and "TimeScale:0" is not followed by
-/// a wait, which would then never end. Scripts of home scenes give no gifts: the result window there never lets
-/// a script go on.
+/// only loop without a line that waits and with nothing changed that its jumps test, and no run of lines is longer
+/// than the interpreter's budget (the run would end the event there); and "TimeScale:0" is not followed by a line
+/// that waits on game time, which would then never end. Scripts of home scenes give no gifts: the result window
+/// there never lets a script go on.
 /// </summary>
 public sealed class EventScriptContentRule : ContentRule
 {
@@ -138,6 +139,21 @@ public sealed class EventScriptContentRule : ContentRule
         for (int i = 1; i < lines.Count; i++) CheckLine(context, lines, lines[i]);
         CheckLoops(context, lines);
         CheckStoppedTime(context, lines);
+        CheckRunLength(context, lines);
+    }
+
+    /// <summary>A run of more lines than the interpreter's budget with no line that may wait is cut there.</summary>
+    private static void CheckRunLength(ContentRuleContext context, List<WrittenScriptLine> lines)
+    {
+        int run = 0;
+        for (int i = 1; i < lines.Count; i++)
+        {
+            bool mayStop = !EventOperator.Commands.TryGetValue(lines[i].Command, out var c) || c.MayStop;
+            run = mayStop ? 0 : run + 1;
+            if (run <= EventOperator.RunLineBudget) continue;
+            Error(context, lines[i], 0, $"{EventOperator.RunLineBudget} lines in a row from line {i - EventOperator.RunLineBudget} on run with no line that waits; the run would end the event here");
+            return;
+        }
     }
 
     private static void Error(ContentRuleContext context, WrittenScriptLine line, int field, string message)
@@ -207,6 +223,8 @@ public sealed class EventScriptContentRule : ContentRule
                 if (parts.Length != 5) return "is not five parts joined by \",\"";
                 return Num.TryParse(parts[2], out float _) ? null : $"has the value '{parts[2]}', which is no number";
             }
+            case FieldKind.Ending:
+                return text is "End" or "Reset" or "DestroyEnd" ? null : "is none of \"End\", \"Reset\", \"DestroyEnd\"";
             default:
                 return null;
         }
@@ -224,8 +242,9 @@ public sealed class EventScriptContentRule : ContentRule
     private static string Show(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal);
 
     /// <summary>
-    /// A jump whose every way on comes back round to a line already run, with no line that waits or ends the event
-    /// between, would run for ever in one frame (the interpreter ends the event there instead).
+    /// A jump whose way on comes back round to it, with no line that waits or ends the event between and nothing
+    /// changed that the loop's jumps test, would run for ever in one frame (the interpreter ends the event there).
+    /// A loop that sends a message may change anything, so it is left to the run.
     /// </summary>
     private static void CheckLoops(ContentRuleContext context, List<WrittenScriptLine> lines)
     {
@@ -240,54 +259,132 @@ public sealed class EventScriptContentRule : ContentRule
             foreach (var (field, text, forms) in WrittenScript.Jumps(lines[i]))
             {
                 if (WrittenScript.JumpTarget(i, text, forms) is not int t || t < 1 || t >= n) continue;
-                if (MayStopFrom(t, i, next, seen, queue)) continue;
-                Error(context, lines[i], field, $"\"{c.Name}\" jump '{Show(text)}' can only loop (back to line {Math.Min(t, i)}) without a line that waits or ends the event; the run would end the event there");
+                if (!Endless(lines, next, i, t, seen, queue)) continue;
+                Error(context, lines[i], field, $"\"{c.Name}\" jump '{Show(text)}' can only loop (back to line {Math.Min(t, i)}) without a line that waits or ends the event, and nothing in the loop changes what its jumps test; the run would end the event there");
             }
         }
     }
 
-    // Whether some way from line `from` that does not come back through line `jumper` reaches a line that stops the run.
-    private static bool MayStopFrom(int from, int jumper, int[][] next, bool[] seen, Queue<int> queue)
+    private enum Turned { None = 0, On = 1, Off = 2, Both = 3 }
+
+    /// <summary>
+    /// Whether the run that takes line <paramref name="jumper"/>'s jump to line <paramref name="to"/> can never stop:
+    /// after a lap, a switch the loop only turns on (or only off) stays so and its test takes one way; a test of
+    /// something the loop leaves alone takes the same way at the jumper as the first time, and either way elsewhere.
+    /// </summary>
+    private static bool Endless(List<WrittenScriptLine> lines, int[][] next, int jumper, int to, bool[] seen, Queue<int> queue)
+    {
+        var loop = Reach(next, to, seen, queue, l => next[l]);
+        var switches = new List<(int first, int last, bool on)>();
+        foreach (var l in loop)
+        {
+            if (l >= lines.Count) continue;
+            var line = lines[l];
+            if (line.Command is "SendMessageToTarget" or "AddComponentAndSendMessageToTarget") return false;
+            if (line.Command is "SwitchOn" or "SwitchOff" && line.Fields.Length > 1 && SwitchRange(line.Fields[1]) is var (a, b))
+                switches.Add((a, b, line.Command == "SwitchOn"));
+        }
+        Turned TurnedBy(int s)
+        {
+            var t = Turned.None;
+            foreach (var (a, b, on) in switches)
+                if (s >= a && s <= b) t |= on ? Turned.On : Turned.Off;
+            return t;
+        }
+        int[] Ways(int l)
+        {
+            if (l >= lines.Count) return next[l];
+            var line = lines[l];
+            bool switchJump = line.Command == "SwitchJump" && line.Fields.Length > 3 && Num.TryParse(line.Fields[1], out int _);
+            if (!switchJump) return l == jumper ? new[] { to } : next[l];
+            Num.TryParse(line.Fields[1], out int s);
+            var turned = TurnedBy(s);
+            if (turned == Turned.Both) return next[l];
+            if (turned == Turned.None) return l == jumper ? new[] { to } : next[l];
+            var way = line.Fields[turned == Turned.On ? 2 : 3];
+            var target = WrittenScript.JumpTarget(l, way, JumpForms.Line | JumpForms.Next | JumpForms.Relative) ?? l + 1;
+            return new[] { target < 1 || target >= lines.Count ? lines.Count : target };
+        }
+        foreach (var l in Reach(next, to, seen, queue, Ways))
+            if (l >= next.Length || next[l].Length == 0) return false;
+        return true;
+    }
+
+    private static (int, int)? SwitchRange(string text)
+    {
+        int tilde = text.IndexOf('~');
+        if (tilde < 0) return Num.TryParse(text, out int s) ? (s, s) : null;
+        return Num.TryParse(text.AsSpan(0, tilde), out int a) && Num.TryParse(text.AsSpan(tilde + 1), out int b) ? (a, b) : null;
+    }
+
+    // The lines reachable from `from` (itself included) along `ways`; a line past the end stands for a stop.
+    private static List<int> Reach(int[][] next, int from, bool[] seen, Queue<int> queue, Func<int, int[]> ways)
     {
         Array.Clear(seen);
         queue.Clear();
-        if (from == jumper) return false;
+        var result = new List<int>();
         queue.Enqueue(from);
         seen[from] = true;
         while (queue.Count > 0)
         {
             int l = queue.Dequeue();
-            if (l >= next.Length || next[l].Length == 0) return true;
-            foreach (var t in next[l])
+            result.Add(l);
+            if (l >= next.Length || next[l].Length == 0) continue;
+            foreach (var t in ways(l))
             {
-                if (t == jumper || seen[t]) continue;
+                if (seen[t]) continue;
                 seen[t] = true;
                 queue.Enqueue(t);
             }
         }
-        return false;
+        return result;
     }
 
-    /// <summary>"TimeScale:0" stops game time, so a "Wait" after it on the same straight way never ends.</summary>
+    /// <summary>
+    /// "TimeScale:0" stops game time, so a line after it that waits on game time (a wait, a talk, a glide, a walk)
+    /// before the scale comes back never ends. The ways on are followed through jumps and the waits that do not
+    /// run on game time (a question's answer); a "TimeScale" line, an illustration or a battle, which set the
+    /// scale again, end the search.
+    /// </summary>
     private static void CheckStoppedTime(ContentRuleContext context, List<WrittenScriptLine> lines)
     {
+        var seen = new bool[lines.Count];
+        var queue = new Queue<int>();
         for (int i = 1; i < lines.Count; i++)
         {
             var line = lines[i];
             if (line.Command != "TimeScale" || line.Fields.Length < 2 || !Num.TryParse(line.Fields[1], out float f) || f != 0f) continue;
-            for (int j = i + 1; j < lines.Count; j++)
+            Array.Clear(seen);
+            queue.Clear();
+            foreach (var t in StoppedTimeWays(line)) queue.Enqueue(t);
+            while (queue.Count > 0)
             {
+                int j = queue.Dequeue();
+                if (j < 1 || j >= lines.Count || seen[j]) continue;
+                seen[j] = true;
                 var later = lines[j];
-                if (later.Command == "Wait")
+                if (later.Command is "TimeScale" or "Illustration" or "Battle") continue;
+                if (!EventOperator.Commands.TryGetValue(later.Command, out var c)) continue;
+                if (c.WaitsOnGameTime)
                 {
-                    Error(context, line, 1, $"\"TimeScale:0\" stops game time, so the \"Wait\" on line {j} never ends");
+                    Error(context, line, 1, $"\"TimeScale:0\" stops game time, so the \"{c.Name}\" on line {j}, which waits on game time, never ends");
                     break;
                 }
-                // A line that sets the scale again, or that may not go straight on, ends the straight way.
-                if (later.Command is "TimeScale" or "Illustration") break;
-                if (!EventOperator.Commands.TryGetValue(later.Command, out var c) || c.GoesOn != CommandGoesOn.Itself) break;
+                foreach (var t in StoppedTimeWays(later)) queue.Enqueue(t);
             }
         }
+    }
+
+    // Where the script may go on after a line while game time stands still: a wait that does not run on game time
+    // goes on after its own line or at its jumps (a question's answers).
+    private static IEnumerable<int> StoppedTimeWays(WrittenScriptLine line)
+    {
+        if (!EventOperator.Commands.TryGetValue(line.Command, out var c) || c.GoesOn == CommandGoesOn.Ends) return Array.Empty<int>();
+        if (c.GoesOn != CommandGoesOn.Waits) return WrittenScript.Next(line);
+        var ways = new List<int> { line.Number + 1 };
+        foreach (var (_, text, forms) in WrittenScript.Jumps(line))
+            if (WrittenScript.JumpTarget(line.Number, text, forms) is int t) ways.Add(t);
+        return ways;
     }
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)

@@ -48,7 +48,6 @@ public partial class DataSet
         }
         if (!World.Store.SetString(key, BuildRecord(place)))
         {
-            // No text tells of a failed diary write; the plain refusal says that the page was not written.
             if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
             return false;
         }
@@ -57,8 +56,8 @@ public partial class DataSet
         return true;
     }
 
-    /// <summary>The message of a diary page the store refused to write: "You cannot use that now."</summary>
-    public const int SaveFailedInfo = 222;
+    /// <summary>The message of a diary page the store refused to write ("#num" is the page).</summary>
+    public const int SaveFailedInfo = 3320;
 
     /// <summary>The title of a stored page: the part of field 1 after its first ",", when the record has more than 10 fields.</summary>
     private static string? PageTitle(string record)

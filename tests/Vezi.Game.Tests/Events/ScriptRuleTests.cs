@@ -30,7 +30,8 @@ public class ScriptRuleTests
         { "t|SoundEffect:a|SwitchJump:5:0:2|EndEvent:End", "1:30", "script line 2: \"SwitchJump\" jump '0' can only loop (back to line 1)" },
         { "t|SwitchJump:5:+0:next|EndEvent:End", "1:16", "script line 1: \"SwitchJump\" jump '+0' can only loop (back to line 1)" },
         { "t|SoundEffect:a|CheckItem:a+1:0:2|EndEvent:End", "1:31", "script line 2: \"CheckItem\" jump '0' can only loop" },
-        { "t|TimeScale:0|SoundEffect:a|Wait:1|EndEvent:End", "1:13", "script line 1: \"TimeScale:0\" stops game time, so the \"Wait\" on line 3 never ends" },
+        { "t|TimeScale:0|SoundEffect:a|Wait:1|EndEvent:End", "1:13", "script line 1: \"TimeScale:0\" stops game time, so the \"Wait\" on line 3, which waits on game time, never ends" },
+        { "t|EndEvent:Done", "1:12", "script line 1: \"EndEvent\" field 1 (ending) 'Done' is none of \"End\", \"Reset\", \"DestroyEnd\"" },
     };
 
     [Theory]
@@ -44,9 +45,24 @@ public class ScriptRuleTests
     }
 
     [Theory]
+    // Any line that waits on game time, also past a jump and a question's answer.
+    [InlineData("t|TimeScale:0|CharacterTalk:vezi:normal:t1:0|EndEvent:End", "CharacterTalk", 2)]
+    [InlineData("t|TimeScale:0|SwitchJump:5:3:3|EndEvent:End|Animation:playerObj:0:idle:0.1:1|EndEvent:End", "Animation", 4)]
+    [InlineData("t|TimeScale:0|QuestionWindow:1:QuestionYes:eventOperator:3:QuestionNo:eventOperator:3|EndEvent:End|CameraMovement:p:1:0|EndEvent:End", "CameraMovement", 4)]
+    [InlineData("t|TimeScale:0|SetTime:5|TargetMovement:p:0:q:0:1|EndEvent:End", "TargetMovement", 3)]
+    public void A_line_that_waits_on_game_time_after_a_time_stop_fails_at_the_stop(string script, string command, int line)
+    {
+        var errors = ContentCheck.Run(TestHost.Pack((File, script)), new[] { typeof(UIOperator).Assembly });
+        Assert.Contains(errors, e => e.ToString().StartsWith($"{File}:1:13: script line 1: \"TimeScale:0\" stops game time, so the \"{command}\" on line {line}, which waits on game time, never ends", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("loops that wait", "t|Wait:1|SwitchJump:5:0:next|EndEvent:End")]
     [InlineData("every jump form in its place", "t|SwitchJump:5:+2:next|ItemCheck:a:1:next:3|CheckHPMP:HP,percent,0.5,3,3|EndEvent:End")]
     [InlineData("a time stop that is lifted before the wait", "t|TimeScale:0|TimeScale:1|Wait:1|EndEvent:End")]
+    [InlineData("a time stop that a battle lifts", "t|TimeScale:0|SetTime:5|Battle:self:custom:|Wait:1|EndEvent:End")]
+    [InlineData("loops that change what their jumps test", "t|SwitchJump:50:3:next|SwitchOn:50|SwitchJump:50:0:0|SetTime:5|EndEvent:Reset")]
+    [InlineData("every ending", "t|SwitchJump:5:2:next|EndEvent:End|SwitchJump:5:4:next|EndEvent:Reset|EndEvent:DestroyEnd")]
     [InlineData("optional fields left out", "t|SetIniStartPos:p|GetItem:a|SendMessageToTarget:o:m|MakeObject:t:p:0:n|EndEvent:End")]
     [InlineData("a header line that is free text", "title: anything goes: yes|EndEvent:End")]
     [InlineData("a line end after the last line", "t|EndEvent:End\n")]

@@ -70,6 +70,18 @@ public class RoadHoldTests
     }
 
     [Fact]
+    public void No_event_and_so_no_battle_starts_during_a_gates_fade()
+    {
+        var f = Forest.Enter();
+        Take(f, "gate");
+        Assert.StartsWith("gate", SceneRoads.UnderWay(f.World), StringComparison.Ordinal);
+        f.World.Find("merchantPoint")!.GetComponent<Vezi.Game.Events.EventLoader>()!.StartEvent();
+        Assert.Null(f.Eo.nowEventPoint);
+        Assert.DoesNotContain(f.Host.Lines("event"), l => l.Contains(" starts ", StringComparison.Ordinal));
+        Assert.True(f.Host.StepUntil(() => f.World.Scenes.CurrentName == "Meadow_forestEdge", 2f));
+    }
+
+    [Fact]
     public void The_options_return_to_the_title_survives_the_back_key_closing_the_options_window()
     {
         var f = Forest.Enter();

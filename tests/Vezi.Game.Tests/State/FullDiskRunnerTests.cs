@@ -23,7 +23,7 @@ public class FullDiskRunnerTests
                 "warning: the store could not write \"StartPanel\": disk is full", "title: intro notice ended",
                 "scene: loaded PrologueScene_forest", "warning: the store could not write \"diary_1000\": disk is full",
                 "save: saved diary_1000 in PrologueScene_forest", "field: tent rest",
-                "warning: the store could not write \"diary_0\": disk is full", "window: show panel_infoTextWindow2: You cannot use that now.",
+                "warning: the store could not write \"diary_0\": disk is full", "window: show panel_infoTextWindow2: Diary page 1 could not be saved.",
                 "title: diary page 1 not saved", "scene: loaded PrologueScene_forest", "scene: loaded Title",
                 "title: continue", "save: loaded diary_1000", "scene: loaded PrologueScene_forest", "look: scene PrologueScene_forest",
             });

@@ -119,7 +119,7 @@ public class StoreFailureTests
         store.FailWrites(DataSet.SlotKey(2), 1);
         int shown = Messages(world).Count;
         Press(world, SaveQuestion + "button_yes");
-        Assert.Equal(new[] { Info(world, DataSet.SaveFailedInfo) }, Messages(world).Skip(shown));
+        Assert.Equal(new[] { Info(world, DataSet.SaveFailedInfo).Replace("#num", "3", StringComparison.Ordinal) }, Messages(world).Skip(shown));
         Assert.False(store.HasKey(DataSet.SlotKey(2)));
         Assert.Equal("", StateOf(world).instDiaryTitle);
         Assert.Contains("diary page 3 not saved", Shown(world, "title"));
