@@ -151,7 +151,8 @@ public partial class PlayControl
         else
         {
             if (ds != null) ds.iniStartPos = "startPoint";
-            scene = SceneRoads.HomeScene(World, ds?.nowHomeLocation ?? "", "home magic", warn: true);
+            // Its start warned already when the home is not in this build.
+            scene = SceneRoads.HomeScene(World, ds?.nowHomeLocation ?? "", "home magic", warn: false);
         }
         if (ds != null) ds.afterHomeMagic = true;
         World.Log.Show("field", "arrive in " + scene);
