@@ -68,7 +68,7 @@ internal sealed class Monkey
                     continue;
                 }
                 findings++;
-                var shrunk = options.MonkeyFull ? new Shrunk(run.Actions, true, null) : monkey.Shrink(entry, seed, run.Replay, run.Finding);
+                var shrunk = options.MonkeyFull ? new Shrunk(run.Actions, true, null) : monkey.Shrink(entry, seed, run.Replay, run.Finding, run.HoldBegan);
                 output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions{run.Covered}: {run.Finding.Text}");
                 foreach (var line in Script(options, entry, seed, run.Finding, shrunk)) output.WriteLine(line);
             }
@@ -106,6 +106,8 @@ internal sealed class Monkey
     {
         /// <summary>What pair mode covered ("" in the other modes).</summary>
         public string Covered { get; init; } = "";
+        /// <summary>How many of <see cref="Replay"/>'s actions had been taken when the hold that was found began.</summary>
+        public int HoldBegan { get; init; } = -1;
     }
 
     /// <summary>A finding's actions after shrinking; <see cref="Why"/> says why they are not shorter when shrinking could not work.</summary>
@@ -128,7 +130,7 @@ internal sealed class Monkey
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
             var replay = player.Done.ToList();
             var escape = Escape(run, player.Done);
-            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay) { Covered = player.Covered };
+            if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay) { Covered = player.Covered, HoldBegan = lockBegan };
             clock.Track(run.World, null);
         }
         return Result(null, player.Done);
@@ -166,7 +168,7 @@ internal sealed class Monkey
     /// The fewest actions that still show the finding: the waits run together, then ever smaller runs of actions
     /// dropped, the latest first (what leads to a lock is mostly its last few steps), then each wait made shorter.
     /// </summary>
-    public Shrunk Shrink(string? entry, int seed, List<PlayerAction> actions, Finding finding)
+    public Shrunk Shrink(string? entry, int seed, List<PlayerAction> actions, Finding finding, int holdBegan = -1)
     {
         int replays = 0;
         bool Try(List<PlayerAction> trial)
@@ -177,6 +179,8 @@ internal sealed class Monkey
         if (!Try(actions))
             return new Shrunk(actions, false, "its actions replayed from the entry do not show it again (the finding came from something a replay does not redo)");
         var best = actions;
+        // What came after the hold began mostly tried to get out of it.
+        if (holdBegan > 0 && holdBegan < best.Count && Try(best.GetRange(0, holdBegan))) best = best.GetRange(0, holdBegan);
         var merged = MergeWaits(best);
         if (merged.Count < best.Count && Try(merged)) best = merged;
         int chunk = Math.Max(1, best.Count / 2);
@@ -204,6 +208,14 @@ internal sealed class Monkey
                 chunk = Math.Max(1, chunk / 2);
             }
         }
+        // An input whose only part was the time it took becomes a wait as long (and joins the waits beside it).
+        for (int i = best.Count - 1; i >= 0 && replays < ShrinkReplays; i--)
+        {
+            if (i >= best.Count || best[i] is PlayerAction.Wait || IsFault(best[i])) continue;
+            var trial = new List<PlayerAction>(best) { [i] = new PlayerAction.Wait(best[i].GameSeconds + 1f / _options.Fps) };
+            trial = MergeWaits(trial);
+            if (Try(trial)) best = trial;
+        }
         // Long waits cut to what the finding needs.
         for (int i = 0; i < best.Count && replays < ShrinkReplays; i++)
         {
@@ -214,6 +226,8 @@ internal sealed class Monkey
         string? why = replays >= ShrinkReplays && best.Count > 30 ? $"the {ShrinkReplays} replays of shrinking ran out" : null;
         return new Shrunk(best, true, why);
     }
+
+    private static bool IsFault(PlayerAction a) => a is PlayerAction.FailWrites or PlayerAction.RefuseLoad or PlayerAction.ServicesDelay or PlayerAction.ServicesFail;
 
     /// <summary>Consecutive waits as one, of their sum (frames are counted per wait, so the sum may differ by a frame).</summary>
     private static List<PlayerAction> MergeWaits(List<PlayerAction> actions)

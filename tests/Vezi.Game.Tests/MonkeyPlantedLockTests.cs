@@ -60,6 +60,20 @@ public class MonkeyPlantedLockTests
         Assert.True(held.Code == 1, held.Output);
     }
 
+    [Fact]
+    public void An_exception_at_the_engine_guard_is_a_finding_whose_script_ends_at_the_press_that_threw()
+    {
+        var r = RunMonkey(Planted("throw", "boom", "take"), 100);
+        Assert.True(r.Code == 1, r.Output);
+        Assert.Contains("FINDING", r.Output);
+        Assert.Contains("exception at the engine guard: ", r.Output);
+        Assert.Contains("PlantedButton on 'Canvas/button_boom' threw in message 'Click'", r.Output);
+        // Nothing but the press is needed, and nothing is waited on after it.
+        var script = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).SkipWhile(l => !l.Contains("FINDING", StringComparison.Ordinal)).Skip(1)
+            .TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.Equal(["press Canvas/button_boom"], script);
+    }
+
     // ---- the planted pack ----
 
     /// <summary>
@@ -198,6 +212,7 @@ public sealed class PlantedHolds : Component
                 if (World.Store.GetString("diary_3") != "planted " + World.Time.FrameCount) return;
                 Take(false);
                 break;
+            case ("throw", "boom"): throw new InvalidOperationException("planted");
             case ("hold", "take"): Take(true); break;
             case ("hold", "release"): Take(false); break;
         }
