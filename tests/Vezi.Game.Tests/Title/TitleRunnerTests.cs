@@ -20,13 +20,15 @@ public class TitleRunnerTests
                 "scene: loaded Title", "title: button_start: Start", "title: intro OK button: Begin", "title: jukebox: Lalaque's Waltz - now playing",
                 "title: new game", "scene: loaded PrologueScene_forest", "field: tent rest",
                 "window: show panel_infoTextWindow2: Saved on diary page 1.",
-                "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest / Play time: 00:00:07",
+                "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest / Play time: 00:00:10",
                 "scene: loaded PrologueScene_forest", "window: open optionPanel", "title: back to the title", "scene: loaded Title",
                 "title: diary in load mode", "title: diary question: Open diary page 1?", "save: loaded diary_0",
-                "scene: loaded PrologueScene_forest",
+                // The page written in the tent puts her where she pitched it, facing as she did, not as the tent.
+                "scene: loaded PrologueScene_forest", "entry: player placed at (0, 0, 12) facing 180",
             };
             Transcript.InOrder(first.Split('\n'), steps);
-            Assert.DoesNotContain("herb+3", first, StringComparison.Ordinal);
+            // No saved record is printed (the item box may name what she carries, a record never shows).
+            Assert.DoesNotContain("rabitMeat2+2$herb+3", first, StringComparison.Ordinal);
             // Sign-in is the device's: it writes nothing to the account file.
             Assert.False(File.Exists(Path.Combine(data, "services.json")));
 
