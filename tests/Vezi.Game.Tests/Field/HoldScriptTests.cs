@@ -67,4 +67,16 @@ public class HoldScriptTests
         // One rebuild for each pair of taps, after the one that opened the journal.
         Assert.Equal(3, lines.Count(l => l.Contains("menus: tip journal:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_first_meal_left_unarmed_leaves_the_item_info_window_its_close()
+    {
+        var lines = Run("meal-unarmed.txt", "VeziHouse_cave");
+        // The one warning is the item box's own: no roast to point the tutorial at.
+        Assert.Equal(["warning: item box: the first-meal tutorial finds no \"rabitMeat2\" in the grid; it is not armed"],
+            lines.Where(l => l.Contains("warning", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(']') + 2)..]));
+        Transcript.InOrder(lines, "event: story switch 13 on", "scene: loaded PrologueScene_forest", "menus: sold rabitMeat2 x3",
+            "window: open itemInfoPanel", "menus: use rabitMeat: nothing applied",
+            "input: press Canvas/itemInfoPanel/itemInfoPanel_sub/button_close", "window: close itemInfoPanel", "window: close itemBoxPanel");
+    }
 }
