@@ -56,4 +56,22 @@ public class TitleRunnerTests
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
+
+    [Fact]
+    public void A_page_written_in_Korean_and_read_back_in_English_shows_the_diary_in_English_every_letter_kept()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-language-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("diary-language.txt"));
+            Assert.Equal((0, ""), (code, errors));
+            Assert.DoesNotContain("warning", output, StringComparison.Ordinal);
+            Transcript.InOrder(output.Split('\n'),
+                "title: language \"kr\" chosen", "save: saved diary_0 in PrologueScene_forest", "title: language change",
+                "title: language \"en\" chosen", "save: loaded diary_0", "scene: loaded VeziHouse_cave",
+                "title: diary page 1: Chapter 1 The Whispering Forest / Place: Misty Forest",
+                "title: diary question: Write on diary page 1? / You may give it a title.");
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
 }
