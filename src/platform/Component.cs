@@ -31,6 +31,9 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsRemoved && Obj.ActiveInHierarchy;
 
     internal bool Awoken, Started, IsRemoved;
+
+    /// <summary>Its <c>Start</c> has run: from then on it has had a frame, and a touch can reach what it set up.</summary>
+    public bool HasStarted => Started;
     internal int Order;
 
     // Kept by the registry on the rare changes (start, enable, activity, removal) so that a frame phase is a plain

@@ -64,13 +64,32 @@ internal static class Looking
         }
         var targets = new List<(string, Vector2)>();
         foreach (var b in buttons)
-        {
-            if (!b.IsInteractable()) continue;
-            var centre = b.rectTransform.screenRect.center;
-            if (world.Ui.HitTest(centre) != b.Obj) continue;
-            targets.Add((b.Obj.Path, centre));
-        }
+            if (TouchCouldPress(world, b, out var centre)) targets.Add((b.Obj.Path, centre));
         return targets;
+    }
+
+    /// <summary>
+    /// A touch on the button's centre would press it now: it is interactable, on a canvas, not covered there, and
+    /// its window has had its first frame (a window made during a frame sees touches only from the next one on,
+    /// once its own set-up has run).
+    /// </summary>
+    public static bool TouchCouldPress(World world, Button b, out Vector2 centre)
+    {
+        centre = b.rectTransform.screenRect.center;
+        return b.IsInteractable() && world.Ui.HitTest(centre) == b.Obj && HadFirstFrame(b.Obj);
+    }
+
+    private static bool HadFirstFrame(SceneObject o)
+    {
+        var parts = new List<Component>();
+        for (var at = o; at != null; at = at.Parent)
+        {
+            parts.Clear();
+            at.GetComponents(parts);
+            foreach (var c in parts)
+                if (c.Enabled && !c.HasStarted) return false;
+        }
+        return true;
     }
 
     /// <summary>The scene objects with a collider that a tap at their screen point would reach first.</summary>

@@ -220,7 +220,7 @@ internal sealed class Session : IDisposable
                 foreach (var key in k.Keys) input.SetKey(key, false);
                 break;
             case PlayerAction.Press p:
-                World.Ui.Press(p.Path);
+                PressAsTouched(p.Path);
                 break;
             case PlayerAction.Type t:
                 TypeInto(t.Path, t.Text);
@@ -241,6 +241,27 @@ internal sealed class Session : IDisposable
         PlayerAction.Back => "back key",
         _ => a.ToString(),
     };
+
+    /// <summary>
+    /// Presses the button at a path only where a touch could, as "look" lists it: refused with a warning when it is
+    /// off every canvas, covered (by a window or a fade), greyed, or in a window that has not had its first frame.
+    /// </summary>
+    private void PressAsTouched(string path)
+    {
+        var o = World.Ui.FindPath(path);
+        var button = o?.GetComponent<Button>();
+        if (o == null || button == null)
+        {
+            World.Ui.Press(path); // says why: nothing there, or no button
+            return;
+        }
+        if (!Looking.TouchCouldPress(World, button, out _))
+        {
+            World.Log.Warn($"press refused: no touch could press '{path}' now (not interactable, off every canvas, covered, or its window has not had its first frame)");
+            return;
+        }
+        World.Ui.Press(o);
+    }
 
     /// <summary>Types into the text field at a path, as the player would: refused with a warning without one.</summary>
     private void TypeInto(string path, string text)

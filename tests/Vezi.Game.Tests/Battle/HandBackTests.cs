@@ -139,3 +139,36 @@ public class HandBackTests
         Assert.Equal(acts, w.Lines("window").Count(l => l.StartsWith("act panel: ", StringComparison.Ordinal)));
     }
 }
+
+public class BattlesInARowScriptTests
+{
+    [Fact]
+    public void A_lap_of_lines_then_two_battles_in_a_row_play_to_the_event_s_end()
+    {
+        // The play script's own set-up: a copy of the demo whose encounter script is replaced.
+        var copy = Path.Combine(Path.GetTempPath(), "vezi-battles-" + Guid.NewGuid().ToString("N"));
+        Vezi.Game.Tests.Field.GateRefusedScriptTests.CopyFolder(Vezi.TestSupport.TestHost.DemoFolder, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "resources", "EventFiles", "event_14.txt"),
+                "two battles in a row|SwitchJump:50:3:next|SwitchOn:50|SwitchJump:50:0:0|Battle:self:custom:|Battle:storyRabbit:badRabit:|SetTime:5|EndEvent:End");
+            var (code, output, errors) = Vezi.TestSupport.RunnerProcess.Run("--pack", copy, "--seed", "7", "--scene", "PrologueScene_forest",
+                "--memory-store", "--script", Vezi.TestSupport.RunnerProcess.Script("battles-in-a-row.txt"));
+            Assert.Equal((0, ""), (code, errors));
+            var lines = output.Split('\n');
+            Vezi.TestSupport.Transcript.InOrder(lines, new[]
+            {
+                "event: story switch 50 on",
+                "battle: start: badRabit (badRabit)", "battle: end: victory", "battle: hand back to the event",
+                "battle: start: storyRabbit (badRabit)", "battle: end: victory", "battle: hand back to the event",
+                "event: world time 5", "event: end (End)",
+            });
+            // The first battle's music return does not play the field's music over the second battle.
+            int second = Array.FindIndex(lines, l => l.Contains("battle: start: storyRabbit", StringComparison.Ordinal));
+            int end = Array.FindIndex(lines, l => l.Contains("event: end (End)", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines[second..end], l => l.Contains("music: start BGM_forest", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal) || l.Contains("never ends", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+}

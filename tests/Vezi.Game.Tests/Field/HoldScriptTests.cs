@@ -67,4 +67,27 @@ public class HoldScriptTests
         // One rebuild for each pair of taps, after the one that opened the journal.
         Assert.Equal(3, lines.Count(l => l.Contains("menus: tip journal:", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_first_meal_left_unarmed_leaves_the_item_info_window_its_close()
+    {
+        var lines = Run("meal-unarmed.txt", "VeziHouse_cave");
+        // The one warning is the item box's own: no roast to point the tutorial at.
+        Assert.Equal(["warning: item box: the first-meal tutorial finds no \"rabitMeat2\" in the grid; it is not armed"],
+            lines.Where(l => l.Contains("warning", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(']') + 2)..]));
+        Transcript.InOrder(lines, "event: story switch 13 on", "scene: loaded PrologueScene_forest", "menus: sold rabitMeat2 x3",
+            "window: open itemInfoPanel", "menus: use rabitMeat: nothing applied",
+            "input: press Canvas/itemInfoPanel/itemInfoPanel_sub/button_close", "window: close itemInfoPanel", "window: close itemBoxPanel");
+    }
+
+    [Fact]
+    public void A_tent_rest_begun_just_after_an_event_ends_keeps_the_music_off_while_she_sleeps()
+    {
+        var lines = Run("tent-after-event.txt");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        var steps = Transcript.InOrder(lines, "event: end (Reset)", "field: tent rest", "music: stop BGM_forest");
+        // Her sleep is quiet from the rest on: the event's end does not bring the forest music back.
+        int rest = Array.IndexOf(lines, steps[1]);
+        Assert.DoesNotContain(lines[rest..], l => l.Contains("music: start", StringComparison.Ordinal));
+    }
 }

@@ -72,3 +72,20 @@ public class RefusedLoadScriptTests
         Transcript.InOrder(output.Split('\n'), new[] { "title: back to the title", "input: back key", "scene: loaded Title", "look: scene Title" });
     }
 }
+
+public class RefusedHomeScriptTests
+{
+    [Fact]
+    public void The_scripted_warp_home_to_an_ice_house_this_build_lacks_goes_to_the_cave_house()
+    {
+        var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--refuse-load", "VeziHouse_ice", "--scene", "Grove_storyGallery",
+            "--memory-store", "--script", RunnerProcess.Script("story-hooks.txt"));
+        Assert.Equal((0, ""), (code, errors));
+        Transcript.InOrder(output.Split('\n'), new[]
+        {
+            "warning: home magic: 'VeziHouse_ice' is no scene of the pack; she goes to VeziHouse_cave instead",
+            "field: arrive in VeziHouse_cave", "scene: loaded VeziHouse_cave", "scene: loaded Title",
+        });
+        Assert.DoesNotContain("loaded VeziHouse_ice", output, StringComparison.Ordinal);
+    }
+}

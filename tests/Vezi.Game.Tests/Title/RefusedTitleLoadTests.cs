@@ -106,3 +106,26 @@ public class RefusedTitleLoadTests
         Assert.False(UiOf(world).eventOperator!.eventOperating);
     }
 }
+
+public class RefusedBootLoadTests
+{
+    [Fact]
+    public void A_language_chosen_while_the_title_cannot_load_brings_the_choice_back_rather_than_a_blank_screen()
+    {
+        var store = new MemoryStore();
+        var world = Start(store: store, language: null);
+        world.Enter("StartScene");
+        Assert.True(world.StepUntil(() => world.Find("languagePanel") != null, 6f));
+        world.StepFor(0.1f);
+        world.Scenes.RefuseLoads = s => s == "Title";
+        Press(world, "Canvas/languagePanel/button_en");
+        world.StepFor(2f);
+        Assert.Contains(Warnings(world), w => w.StartsWith("language choice: scene 'Title'", StringComparison.Ordinal));
+        var panel = world.Find("languagePanel")!.GetComponent<LanguagePanel>()!;
+        Assert.Equal(1f, panel.GetComponent<Vezi.Platform.CanvasGroup>()!.alpha);
+        // Once the title can load, the choice goes on to it.
+        world.Scenes.RefuseLoads = null;
+        Press(world, "Canvas/languagePanel/button_en");
+        Assert.Equal("Title", NextScene(world, 3f));
+    }
+}

@@ -20,13 +20,15 @@ public class TitleRunnerTests
                 "scene: loaded Title", "title: button_start: Start", "title: intro OK button: Begin", "title: jukebox: Lalaque's Waltz - now playing",
                 "title: new game", "scene: loaded PrologueScene_forest", "field: tent rest",
                 "window: show panel_infoTextWindow2: Saved on diary page 1.",
-                "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest / Play time: 00:00:07",
+                "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest / Play time: 00:00:10",
                 "scene: loaded PrologueScene_forest", "window: open optionPanel", "title: back to the title", "scene: loaded Title",
                 "title: diary in load mode", "title: diary question: Open diary page 1?", "save: loaded diary_0",
-                "scene: loaded PrologueScene_forest",
+                // The page written in the tent puts her where she pitched it, facing as she did, not as the tent.
+                "scene: loaded PrologueScene_forest", "entry: player placed at (0, 0, 12) facing 180",
             };
             Transcript.InOrder(first.Split('\n'), steps);
-            Assert.DoesNotContain("herb+3", first, StringComparison.Ordinal);
+            // No saved record is printed (the item box may name what she carries, a record never shows).
+            Assert.DoesNotContain("rabitMeat2+2$herb+3", first, StringComparison.Ordinal);
             // Sign-in is the device's: it writes nothing to the account file.
             Assert.False(File.Exists(Path.Combine(data, "services.json")));
 
@@ -51,6 +53,24 @@ public class TitleRunnerTests
             });
             Assert.DoesNotContain("warning", services, StringComparison.Ordinal);
             Assert.DoesNotContain("herb+3", services, StringComparison.Ordinal);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
+    public void A_page_written_in_Korean_and_read_back_in_English_shows_the_diary_in_English_every_letter_kept()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-language-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("diary-language.txt"));
+            Assert.Equal((0, ""), (code, errors));
+            Assert.DoesNotContain("warning", output, StringComparison.Ordinal);
+            Transcript.InOrder(output.Split('\n'),
+                "title: language \"kr\" chosen", "save: saved diary_0 in PrologueScene_forest", "title: language change",
+                "title: language \"en\" chosen", "save: loaded diary_0", "scene: loaded VeziHouse_cave",
+                "title: diary page 1: Chapter 1 The Whispering Forest / Place: Misty Forest",
+                "title: diary question: Write on diary page 1? / You may give it a title.");
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
