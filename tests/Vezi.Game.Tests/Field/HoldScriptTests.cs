@@ -79,4 +79,15 @@ public class HoldScriptTests
             "window: open itemInfoPanel", "menus: use rabitMeat: nothing applied",
             "input: press Canvas/itemInfoPanel/itemInfoPanel_sub/button_close", "window: close itemInfoPanel", "window: close itemBoxPanel");
     }
+
+    [Fact]
+    public void A_tent_rest_begun_just_after_an_event_ends_keeps_the_music_off_while_she_sleeps()
+    {
+        var lines = Run("tent-after-event.txt");
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        var steps = Transcript.InOrder(lines, "event: end (Reset)", "field: tent rest", "music: stop BGM_forest");
+        // Her sleep is quiet from the rest on: the event's end does not bring the forest music back.
+        int rest = Array.IndexOf(lines, steps[1]);
+        Assert.DoesNotContain(lines[rest..], l => l.Contains("music: start", StringComparison.Ordinal));
+    }
 }
