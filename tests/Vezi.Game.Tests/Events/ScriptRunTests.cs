@@ -73,3 +73,34 @@ public class ScriptRunTests
         Assert.Contains("other starts " + Other, w.Lines("event"));
     }
 }
+
+public class MerchantContinueScriptTests
+{
+    [Fact]
+    public void Continue_inside_the_merchant_s_point_waits_until_she_has_walked_off_and_back()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-merchant-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var (code, _, errors) = Vezi.TestSupport.RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--data", data,
+                "--script", Vezi.TestSupport.RunnerProcess.Script("merchant-save.txt"));
+            Assert.Equal((0, ""), (code, errors));
+            var (again, output, errors2) = Vezi.TestSupport.RunnerProcess.Run("--seed", "7", "--data", data,
+                "--script", Vezi.TestSupport.RunnerProcess.Script("merchant-continue.txt"));
+            Assert.Equal((0, ""), (again, errors2));
+            var lines = output.Split('\n');
+            Vezi.TestSupport.Transcript.InOrder(lines, new[]
+            {
+                "scene: loaded PrologueScene_forest", "event: merchantPoint: she arrived inside it; it waits until she leaves",
+                "input: tap 640 300", "input: tap-object merchantPoint", "event: merchantPoint starts EventFiles/event_merchant",
+                "window: question: What would you like to do?", "event: end (Reset)",
+            });
+            // The question opens only after her own walk back.
+            int walk = Array.FindIndex(lines, l => l.Contains("input: tap 640 300", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines[..walk], l => l.Contains("window: question", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+}
