@@ -67,7 +67,8 @@ internal sealed class Options
           --refuse-load NAME[,NAME...]
                            refuse every load of these scenes, as if the build lacked them
           --monkey-pairs   the monkey plays pairs: in each state it reaches, each action A and then each action B
-                           after a gap of one frame, two frames, 0.1, 0.2, 0.3, 0.5, 1 or 2 s, the untried first
+                           after a gap of one frame, two frames, 0.1, 0.2, 0.3, 0.5, 1 or 2 s, the untried first;
+                           half the budget in one walk, half in pairs tried one by one from replayed roads
           --monkey-faults  the monkey makes store writes fail, scene loads be refused and the game service answer
                            late or fail, at random moments, and presses the back key soon after
           --fail-writes KEY-PREFIX:N

@@ -69,4 +69,24 @@ public class HomeHudHoldTests
         Assert.Empty(h.Ui.panelList);
         Assert.True(h.Host.StepUntil(() => h.World.Scenes.CurrentName == "Title", 3f));
     }
+
+    [Fact]
+    public void A_diary_save_while_she_lies_asleep_is_not_reported_as_saved()
+    {
+        var h = House.Enter();
+        h.Host.StepFor(1.5f);
+        h.Home.MakeSleepObj();
+        h.Host.StepFor(1f);
+        Assert.Null(h.Player);
+        // However the diary came to be open, a page it cannot write is not told as written.
+        h.Ui.CreateWindow("diaryPanel");
+        h.Host.StepFor(0.5f);
+        var diary = h.Ui.nowPanel!.GetComponent<DiaryPanel>()!;
+        diary.Save(0);
+        h.Host.StepFor(0.5f);
+        diary.SaveFinal();
+        Assert.False(h.World.Store.HasKey(Vezi.Game.State.DataSet.SlotKey(0)));
+        Assert.Contains("diary page 1 not saved", h.Host.Lines("title"));
+        Assert.DoesNotContain(h.Host.Lines("window"), l => l.Contains(h.Ui.GetInfoText(173).Replace("#num", "1", StringComparison.Ordinal), StringComparison.Ordinal));
+    }
 }
