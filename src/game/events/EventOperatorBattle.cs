@@ -58,7 +58,7 @@ public partial class EventOperator
     public void CheckMapBGM()
     {
         // A battle the script went straight into keeps its own music.
-        if (!nowBattle && !noEndBGMAfterBattle && !noBGMinEvent && dataSet != null)
+        if (GetComponent<BattleSystem>() is not { battleStart: true } && !noEndBGMAfterBattle && !noBGMinEvent && dataSet != null)
         {
             var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
             var clip = starter?.BGM;

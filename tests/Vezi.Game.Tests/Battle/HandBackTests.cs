@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vezi.Game.Battle;
 using Vezi.Game.Field;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Battle;
@@ -104,6 +105,22 @@ public class HandBackTests
         Assert.True(Play(w, () => !w.Events.eventOperating, 120f), "the second battle never handed back");
         Assert.Equal(2, Count(w, "hand back to the event"));
         Assert.Contains("world time 5", w.Lines("event"));
+    }
+
+    [Fact]
+    public void After_a_lost_battle_that_never_handed_back_the_scene_s_music_still_returns()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.hp = 1f;
+        w.StartEncounter("eventPoint_rabbit");
+        // The script's battle was lost: the defeat road never hands back to the interpreter.
+        w.Events.nowBattle = true;
+        w.Ds.hp = 0f;
+        w.Bs.EndTurn();
+        Assert.False(w.Bs.battleStart);
+        w.Ds.PlayBGM(DataSet.StopBGMName, 0f);
+        w.Events.CheckMapBGM();
+        Assert.Equal("BGM_forest", w.Ds.nowBGMname);
     }
 
     [Fact]

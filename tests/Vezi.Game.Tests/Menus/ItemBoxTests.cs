@@ -153,7 +153,7 @@ public class ItemBoxTests
         Press(world, InfoSub + "button_use");
         Assert.True(ds.switchList[14]);
         world.StepFor(2.5f);
-        Assert.Contains(Warnings(world), w => w.Contains("tutorialEvent_afterEat", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Entries, e => e.Channel == "event" && e.Text.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
         Assert.Empty(UiOf(world).panelList);
 
         // Switch 14 stays on: the box opens without locks.

@@ -1,0 +1,34 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>The demo's play scripts that no test of their own subsystem runs: each plays to its end as its opening comment says.</summary>
+public class PlayScriptTests
+{
+    public static TheoryData<string, string, string[]> Roads => new()
+    {
+        { "forest.txt", "PrologueScene_forest", ["scene: loaded PrologueScene_forest", "field: walk to", "field: arrived at"] },
+        { "pet.txt", "PrologueScene_forest", ["field: gremy-pat follows her", "event: eventPoint_forestPath starts EventFiles/event_1"] },
+        { "forest-story.txt", "PrologueScene_forest", ["event: eventPoint_stump starts EventFiles/event_91", "event: eventPoint_yard starts EventFiles/event_92"] },
+        { "menus.txt", "PrologueScene_forest", ["window: open itemBoxPanel", "menus: use rabitMeat2",
+            "event: tutorialEvent_afterEat starts EventFiles/event_321", "menus: status: HP : 100", "event: merchantPoint starts EventFiles/event_merchant",
+            "window: open merchantBuyPanel"] },
+        { "menus-home.txt", "VeziHouse_cave", ["window: open potPanel", "menus: pot makes rabitMeat2 x2", "menus: granted rabitMeat2 x2: Roast rabbit"] },
+        { "bosses.txt", "PrologueScene_forest", ["event: eventPoint_bosses starts EventFiles/event_45", "battle: start: bossCrown (crown)", "battle: end: lost"] },
+        { "tent-battle.txt", "PrologueScene_forest", ["battle: start: badRabit (badRabit)", "menus: item info: tent x1", "You cannot use that now.", "battle: end: victory"] },
+        { "warp-no.txt", "PrologueScene_forest", ["scene: loaded VeziHouse_cave", "window: open panel_warpPanel", "warp: warp to PrologueScene_forest",
+            "warp: PrologueScene_forest refused: the warp to PrologueScene_forest is under way", "scene: loaded PrologueScene_forest", "field: walk to"] },
+        { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: Vezi (ending_0)", "talk: Vezi (ending_4a)",
+            "window: open panel_levelCheck", "story: the last part ends: the ending is reached", "event: end (End)"] },
+    };
+
+    [Theory(Timeout = 120_000)]
+    [MemberData(nameof(Roads))]
+    public async Task The_script_plays_its_road_to_the_end_without_a_warning(string script, string scene, string[] steps)
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", scene, "--seed", "7", "--memory-store", "--script", RunnerProcess.Script(script)));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, steps);
+    }
+}
