@@ -147,6 +147,9 @@ internal sealed class Session : IDisposable
                 World.Log.Info("input", $"fail-writes: the next {f.Count.ToString(CultureInfo.InvariantCulture)} store write(s) to a key starting with \"{f.Prefix}\" fail");
                 break;
             case PlayerAction.RefuseLoad r:
+                // In place of what the script refused before: a build lacks the scenes it lacks, not more and more.
+                _refused.Clear();
+                RefuseLoads(_options.RefuseLoad);
                 RefuseLoads(r.Names);
                 World.Log.Info("input", "from now on loads of " + string.Join(", ", r.Names) + " are refused");
                 break;
