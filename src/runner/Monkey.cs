@@ -179,6 +179,8 @@ internal sealed class Monkey
                 if (run.Thrown == null) Meet(run, chooser.Done);
             }
             notes.UnionWith(run.DeadButtons);
+            if (run.Thrown is string thrown)
+                return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
