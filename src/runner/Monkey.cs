@@ -27,7 +27,7 @@ internal sealed class Monkey
     /// <summary>The ways out are tried for this long (game seconds, or as many frames' worth) before a lock is a finding.</summary>
     public const float EscapeSeconds = 120f;
     /// <summary>Replays a finding's shrinking may take.</summary>
-    public const int ShrinkReplays = 400;
+    public const int ShrinkReplays = 1200;
 
     private readonly Options _options;
     private readonly MonkeyMode _mode;

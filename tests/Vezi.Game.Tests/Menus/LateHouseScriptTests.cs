@@ -92,4 +92,16 @@ public class LateHouseScriptTests
         Assert.DoesNotContain("look: button Canvas/potPanel/potPanel_sub/button_close", looks[2]);
         Assert.Contains("look: button Canvas/potPanel/potPanel_sub/button_close", looks[3]);
     }
+
+    [Fact]
+    public void Away_from_home_the_recipe_book_leaves_the_lesson_for_the_pot_and_gives_the_field_back()
+    {
+        var run = Play("lesson-away.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "scene: loaded PrologueScene_forest", "field: center menu opened", "window: open potPanel",
+            "look: window potPanel: \"Recipes\"", "look: button Canvas/potPanel/potPanel_sub/button_close", "window: close potPanel",
+            "field: center menu closed", "field: walk to");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("ui: pointer at", StringComparison.Ordinal));
+    }
 }
