@@ -27,7 +27,7 @@ internal sealed class Monkey
     /// <summary>The ways out are tried for this long (game seconds, or as many frames' worth) before a lock is a finding.</summary>
     public const float EscapeSeconds = 120f;
     /// <summary>Replays a finding's shrinking may take.</summary>
-    public const int ShrinkReplays = 400;
+    public const int ShrinkReplays = 1200;
 
     private readonly Options _options;
     private readonly MonkeyMode _mode;
@@ -179,6 +179,8 @@ internal sealed class Monkey
                 if (run.Thrown == null) Meet(run, chooser.Done);
             }
             notes.UnionWith(run.DeadButtons);
+            if (run.Thrown is string thrown)
+                return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {

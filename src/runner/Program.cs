@@ -129,15 +129,13 @@ internal static class Program
         return lines;
     }
 
-    /// <summary>The prompt's list of actions, read off the help's "actions:" line so the two never differ.</summary>
-    private static string ActionList()
+    /// <summary>The prompt's list of actions, read off the help's "actions:" lines so the two never differ.</summary>
+    internal static string ActionList()
     {
-        foreach (var line in Options.Usage.Split('\n'))
-        {
-            var t = line.Trim();
-            if (t.StartsWith("actions:", StringComparison.Ordinal))
-                return t["actions:".Length..].Trim().Replace(" | ", ", ", StringComparison.Ordinal);
-        }
-        return "";
+        int at = Options.Usage.IndexOf("actions:", StringComparison.Ordinal);
+        if (at < 0) return "";
+        // The list is the help's last block and may run over several lines.
+        var words = Options.Usage[(at + "actions:".Length)..].Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        return string.Join(' ', words).Replace(" | ", ", ", StringComparison.Ordinal).TrimEnd('|', ' ');
     }
 }

@@ -46,6 +46,19 @@ public class MonkeyTests
         Assert.Contains(played.Lines, l => l.Contains("look: window tipPanel", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_scripts_refuse_load_refuses_the_scenes_it_names_in_place_of_those_named_before()
+    {
+        var r = RunnerProcess.RunScriptText("refuse-load Meadow_forestEdge\nscene Meadow_forestEdge\nrefuse-load Title\nscene Meadow_forestEdge\nscene Title\n",
+            "--scene", "PrologueScene_forest", "--memory-store", "--quiet");
+        Assert.True(r.Code == 0, r.Output + r.Errors);
+        var refused = r.Lines.Where(l => l.Contains("is refused", StringComparison.Ordinal) || l.Contains("the load is refused", StringComparison.Ordinal)).ToList();
+        // The meadow refused once, then loaded once the title took its place; the title refused.
+        Assert.Equal(2, refused.Count);
+        Assert.Contains("Meadow_forestEdge", refused[0]);
+        Assert.Contains("Title", refused[1]);
+    }
+
     /// <summary>The demo's pack, scenes and resources in a temporary folder, with some files changed.</summary>
     private static PackFolder DemoCopy(params (string path, Func<string, string> change)[] changes)
     {

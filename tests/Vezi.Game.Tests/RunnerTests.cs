@@ -83,3 +83,18 @@ public class RunnerLanguageTests
         Assert.Contains("--lang takes Korean, English or Chinese (or kr, en, cn), not 'Japanese'", errors);
     }
 }
+
+public class RunnerPromptTests
+{
+    // The terminal's prompt is read off the help, whose list of actions runs over more than one line.
+    [Fact]
+    public void The_prompt_lists_every_action_of_the_help_and_nothing_else()
+    {
+        var list = Vezi.Runner.Program.ActionList();
+        Assert.StartsWith("wait S, tap X Y, ", list);
+        Assert.EndsWith(", quit", list);
+        Assert.DoesNotContain("|", list);
+        foreach (var action in new[] { "key NAME S", "press PATH", "scene NAME", "fail-writes KEY-PREFIX:N", "refuse-load NAME[,NAME...]" })
+            Assert.Contains(", " + action + ",", list);
+    }
+}

@@ -279,7 +279,12 @@ public class MagicPanel : Component
         if (slot >= 0)
         {
             var using_ = window.Find(sub + "usingText")?.GetComponent<Text>();
-            if (using_ != null) using_.text = ui.GetInfoText(363).Replace("#slot", ui.GetInfoText(27) + Num.Text(slot), StringComparison.Ordinal);
+            if (using_ != null)
+            {
+                using_.text = ui.GetInfoText(363).Replace("#slot", ui.GetInfoText(27) + Num.Text(slot), StringComparison.Ordinal);
+                // The label's own text ("not in a slot") would write over this in its first late step.
+                if (using_.GetComponent<SimpleUIText>() is { } label) label.infoTextNum = 0;
+            }
             Call(window, sub + "button_setOff", nameof(SetMagicOff), s);
         }
         else SetUsable(window.Find(sub + "button_setOff"), false);

@@ -271,9 +271,14 @@ public class MakingPanel : Component
                 talk.SendMessage("StartEventDirectly");
                 _talk = talk;
             }
-            else World.Log.Warn("pot window: no event point \"tutorialEvent_talkAboutMagic\" for the magic crafting talk");
             ui.SetUISign(World.Find("potInfoCenter"));
             SetSwitch(StorySwitches.MagicTalkStarted);
+            if (talk == null)
+            {
+                // Without its talk nothing would ever end the lesson's hold on the window's buttons.
+                World.Log.Warn("pot window: no event point \"tutorialEvent_talkAboutMagic\" for the magic crafting talk; the pot is given back at once");
+                EndTalkAboutMagic();
+            }
         }
         makingCount = 1;
         nowMakingID = id;
@@ -532,6 +537,9 @@ public class MakingPanel : Component
     public void SetTutorial()
     {
         if (ui == null) return;
+        // Both lessons end with Make, which the recipe book away from home does not have: there they would lock the
+        // window for good, so they wait for the pot at home.
+        if (dataSet is not { nowHome: true }) return;
         // The first crafting leaves only Make: with the first recipe's ingredients short, Make is refused, and the
         // lock would keep the window open for good; it waits for a visit with the ingredients.
         if (Switch(StorySwitches.CraftingTutorialStarted) && !Switch(StorySwitches.CraftingTutorialOver) && !makingEabled)

@@ -79,6 +79,7 @@ public partial class UIOperator
         closing = false;
         checkClosingReset = false;
         nowTalking = false;
+        talkWindow = null;
         talkTextAnimation = false;
         touchNextOnTalkWindow = false;
         checkingSkipTalk = false;

@@ -23,6 +23,11 @@ public partial class UIOperator
     private bool autoAdvanceWhenTyped;
     private string nowPortrait = "";
     private string nowTalkID = "";
+    // The open talk window. A button of a window under the talk can open another window over it, so the refill,
+    // the advance and the close act on this window rather than on the top one; let go at the close or the scene's end.
+    private SceneObject? talkWindow;
+
+    private SceneObject? OpenTalk => talkWindow is { IsRemoved: false, IsRemoving: false } ? talkWindow : null;
 
     /// <summary>The talk line of talk id <paramref name="tID"/>; an id the table lacks gives an empty line, with a warning.</summary>
     public string GetTalk(string tID)
@@ -46,9 +51,9 @@ public partial class UIOperator
         autoAdvanceWhenTyped = false;
 
         SceneObject? window;
-        if (nowTalking && nowPanel != null && !nowPanel.IsRemoved)
+        if (nowTalking && OpenTalk is { } open)
         {
-            window = nowPanel;
+            window = open;
             Play(window, "textArea", "talkWindowPop_reload");
         }
         else
@@ -149,6 +154,7 @@ public partial class UIOperator
         window.LocalScale *= multiRatio;
         panelList.Add(window);
         nowPanel = window;
+        talkWindow = window;
         World.Log.Show("window", "open " + TalkWindowName);
         return window;
     }
@@ -245,7 +251,7 @@ public partial class UIOperator
             if (autoTalkSkip) autoAdvanceWhenTyped = true;
             return;
         }
-        var skip = nowPanel?.Find("button_skip")?.GetComponent<Button>();
+        var skip = OpenTalk?.Find("button_skip")?.GetComponent<Button>();
         if (skip != null) skip.interactable = false;
         touchNextOnTalkWindow = true;
         Invoke(nameof(NextAfterTalk), TouchAdvanceDelay);
@@ -294,8 +300,9 @@ public partial class UIOperator
     public void CloseTalkWindow()
     {
         dontCloseTalkWindowByTouch = false;
-        var window = nowPanel;
-        if (window != null && !window.IsRemoved)
+        var window = OpenTalk;
+        talkWindow = null;
+        if (window != null)
         {
             Play(window, "illustImage_" + pastTalkIllustPosition, "talkIllustPop_finish_" + pastTalkIllustPosition);
             Play(window, "textArea", "talkWindowPop_finish");

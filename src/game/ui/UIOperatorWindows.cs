@@ -34,8 +34,22 @@ public partial class UIOperator
         World.Log.Show("window", "open " + panelName + " (off the stack)");
     }
 
-    /// <summary>Closes <see cref="nowPanel"/>: its body plays the close clip, it leaves the stack and the close lock holds for 0.2 s.</summary>
-    public void CloseNowWindow() => CloseWindow(nowPanel);
+    /// <summary>
+    /// Closes <see cref="nowPanel"/>: its body plays the close clip, it leaves the stack and the close lock holds for
+    /// 0.2 s. An open talk window on top is passed over: only its own close ends it, and a button of a window under
+    /// the talk that closes "the top window" means its own.
+    /// </summary>
+    public void CloseNowWindow() => CloseWindow(nowPanel != null && nowPanel == OpenTalk ? NewestUnder(nowPanel) : nowPanel);
+
+    private SceneObject? NewestUnder(SceneObject window)
+    {
+        for (int i = panelList.Count - 1; i >= 0; i--)
+        {
+            var o = panelList[i];
+            if (o != window && o != null && !o.IsRemoved && !o.IsRemoving) return o;
+        }
+        return null;
+    }
 
     /// <summary>
     /// Closes <paramref name="window"/> as <see cref="CloseNowWindow"/> closes the top one, wherever it stands on

@@ -181,4 +181,55 @@ public class TalkWindowTests
         Assert.Empty(w.Ui.panelList);
         Assert.Null(w.Ui.nowPanel);
     }
+
+    [Theory]
+    // where the other window stands: "over" the talk, opened before the script line given (the refill by a second
+    // talk, or the close), or "under" it, opened before the talk and closing "the top window" as its button would
+    [InlineData("over", 1)]
+    [InlineData("over", 2)]
+    [InlineData("under", 1)]
+    public void Another_window_over_or_under_the_talk_leaves_the_refill_and_the_close_to_the_talk_window(string where, int before)
+    {
+        using var w = EventWorld.Create("h|CharacterTalk:anna:none:t3:0|CharacterTalk:anna:none:t4:0|SetTime:5|Wait:100");
+        SceneObject? other = null;
+        if (where == "under")
+        {
+            w.Ui.CreateWindow("infoWindow");
+            other = w.Ui.nowPanel;
+            w.Step(Dt, 2);
+            w.Point.SendMessage("StartEventDirectly");
+            w.Step(Dt);
+        }
+        else w.WalkIn(Dt);
+        var talk = Window(w);
+        for (int line = 1; line <= 2; line++)
+        {
+            w.FramesUntil(() => !w.Ui.talkTextAnimation, Dt, limit: 20);
+            if (line == before && where == "over")
+            {
+                // As a button of a window under the talk opens a message over it.
+                w.Ui.CreateWindow("infoWindow");
+                other = w.Ui.nowPanel;
+                w.Step(Dt, 2);
+            }
+            if (line == before && where == "under")
+            {
+                w.Ui.CloseNowWindow();
+                w.Step(Dt, 6);
+                Assert.True(other!.IsRemoved);
+                Assert.Same(talk, w.Ui.nowPanel);
+            }
+            w.Tap(Dt);
+            w.Step(Dt, 2);
+            // The second talk, then the time line and the wait after it.
+            Assert.Equal(line == 1 ? 2 : 4, w.Loader.eventStep);
+        }
+        Assert.Equal(5f, w.Ds.worldTime);
+        Assert.Equal("abcd", talk.Find("textArea/talkText")!.GetComponent<Text>()!.text);
+        w.FramesUntil(() => talk.IsRemoved, Dt, limit: 20);
+        var left = where == "over" ? other : null;
+        Assert.Equal(left == null ? Array.Empty<SceneObject>() : new[] { left }, w.Ui.panelList);
+        Assert.Same(left, w.Ui.nowPanel);
+        Assert.DoesNotContain(w.Warnings, m => m.Contains("talk", StringComparison.Ordinal));
+    }
 }

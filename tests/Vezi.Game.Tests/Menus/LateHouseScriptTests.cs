@@ -31,6 +31,24 @@ public class LateHouseScriptTests
     }
 
     [Fact]
+    public void A_set_refused_under_the_slot_talk_leaves_the_talk_to_close_itself_and_every_window_closes_after()
+    {
+        var run = Play("magic-set-under-talk.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            "menus: magic slot 1: m#innc3i+1,,", "menus: magic info: m#innc3i+1 in slot 1", "talk: Vezi (slotTalk_1)",
+            "window: open infoWindow: It is already in Slot 1.", "window: close talkWindow", "window: close magicPanel",
+            "window: open tutoPanel_diary", "event: end (End)", "window: close tutoPanel_diary", "window: close infoWindow",
+            "its target is gone; it closes its own window", "window: close magicInfoPanel", "window: open magicPanel");
+        // The talk window was gone from the first look after the talk, and the house was free after the last close.
+        var looks = string.Join("\n", run.Lines).Split("look: scene ");
+        Assert.DoesNotContain("look: window talkWindow", looks[1]);
+        Assert.DoesNotContain("look: window", looks[3]);
+        Assert.Contains("look: window magicPanel", looks[4]);
+    }
+
+    [Fact]
     public void The_journals_and_title_windows_open_and_answer_from_the_prepared_house()
     {
         var run = Play("journals.txt");
@@ -73,5 +91,17 @@ public class LateHouseScriptTests
         Assert.Contains("look: window talkWindow", looks[2]);
         Assert.DoesNotContain("look: button Canvas/potPanel/potPanel_sub/button_close", looks[2]);
         Assert.Contains("look: button Canvas/potPanel/potPanel_sub/button_close", looks[3]);
+    }
+
+    [Fact]
+    public void Away_from_home_the_recipe_book_leaves_the_lesson_for_the_pot_and_gives_the_field_back()
+    {
+        var run = Play("lesson-away.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "scene: loaded PrologueScene_forest", "field: center menu opened", "window: open potPanel",
+            "look: window potPanel: \"Recipes\"", "look: button Canvas/potPanel/potPanel_sub/button_close", "window: close potPanel",
+            "field: center menu closed", "field: walk to");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("ui: pointer at", StringComparison.Ordinal));
     }
 }

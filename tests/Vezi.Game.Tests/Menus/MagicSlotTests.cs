@@ -47,6 +47,22 @@ public class MagicSlotTests
         Assert.EndsWith(Info(world, 5) + ":" + Info(world, 135) + Info(world, 422).Replace("#power", "20") + "\n" + Info(world, 134) + "20%", InfoText(world));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_info_window_says_which_slot_holds_the_magic_after_its_labels_have_set_up(bool inSlot)
+    {
+        var (world, panel) = Open(ds =>
+        {
+            ds.magicList = new List<string> { "m#innc3f+1" };
+            if (inSlot) ds.magicSlot[1] = "m#innc3f+1,,";
+        });
+        panel.ShowMagicInfoPanel("m#innc3f+1");
+        world.StepFor(0.4f);
+        var shown = world.Ui.FindPath(InfoSub + "usingText")!.GetComponent<Text>()!.text;
+        Assert.Equal(inSlot ? Info(world, 363).Replace("#slot", Info(world, 27) + "1", StringComparison.Ordinal) : Info(world, 1213), shown);
+    }
+
     [Fact]
     public void Setting_fills_the_shown_circle_writes_the_element_and_a_copy_in_a_slot_is_refused()
     {

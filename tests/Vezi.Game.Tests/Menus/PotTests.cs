@@ -271,4 +271,37 @@ public class PotTests
         world.StepFor(0.5f);
         Assert.Empty(UiOf(world).panelList);
     }
+
+    // Both lessons end with Make: where that cannot come, the lesson must not take the window's way out.
+    [Theory]
+    [InlineData("PrologueScene_forest", StorySwitches.MagicCraftingTutorial)]
+    [InlineData("PrologueScene_forest", StorySwitches.CraftingTutorialStarted)]
+    [InlineData("VeziHouse_cave", StorySwitches.MagicCraftingTutorial)]
+    public void A_lesson_the_window_cannot_finish_leaves_its_close_and_categories_free(string scene, int lesson)
+    {
+        // The cave house has no point for the magic crafting talk: the lesson starts, and gives the pot back at once.
+        var (world, pot) = Open(ds =>
+        {
+            ds.makingList = new List<string> { "rabitMeat2", "m#innc3f" };
+            ds.myItemList = new List<string> { "herb+2", "rabitMeat" };
+            ds.switchList[lesson] = true;
+        }, scene);
+        bool Usable(string part) => world.Ui.FindPath(Sub + part)!.GetComponent<Button>()!.interactable;
+        if (scene != "VeziHouse_cave")
+        {
+            Assert.False(pot.tuto);
+            Assert.Null(world.Find("signObj"));
+            Assert.False(StateOf(world).switchList[StorySwitches.FireButtonShown]);
+        }
+        Press(world, Sub + "button_magic1");
+        world.StepFor(0.4f);
+        world.Ui.Press(pot.makingListButton[0]);
+        world.StepFor(0.4f);
+        Assert.Equal("m#innc3f", pot.nowMakingID);
+        Assert.All(new[] { "button_close", "button_item", "button_magic1", "button_magic2" }, p => Assert.True(Usable(p), p));
+        Assert.Null(world.Find("signObj"));
+        Press(world, Sub + "button_close");
+        world.StepFor(0.5f);
+        Assert.Empty(UiOf(world).panelList);
+    }
 }
