@@ -173,7 +173,9 @@ internal sealed class Monkey
             using var run = new Sitting(_options, entry, seed);
             var chooser = new Chooser(run, new Random(seed * 7919 + walk), MonkeyMode.Plain, _options.Fps);
             Meet(run, chooser.Done);
-            while (chooser.Done.Count < WalkActions && !run.Ended && run.Thrown == null)
+            // Few states yet (a boot notice and a logo to pass): the walks go further.
+            int length = roads.Count < 5 ? 3 * WalkActions : WalkActions;
+            while (chooser.Done.Count < length && !run.Ended && run.Thrown == null)
             {
                 chooser.Step();
                 if (run.Thrown == null) Meet(run, chooser.Done);
