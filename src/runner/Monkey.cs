@@ -542,19 +542,19 @@ internal sealed class Monkey
     }
 
     /// <summary>The keys the game writes, as prefixes a failed write is aimed at ("" for any key).</summary>
-    private static readonly string[] WriteKeys = ["", "diary_", "diary_1000", "language", "StartPanel", "informationPanel", "tip_", "noBGM", "endingOK", "FirstLogin"];
+    private static readonly IReadOnlyList<string> WriteKeys = ["", "diary_", "diary_1000", "language", "StartPanel", "informationPanel", "tip_", "noBGM", "endingOK", "FirstLogin"];
 
-    private static readonly float[] ServiceDelays = [0f, 2f, 5f, 10f];
+    private static readonly IReadOnlyList<float> ServiceDelays = [0f, 2f, 5f, 10f];
 
-    private static readonly ServiceRequest[] ServiceKinds = [ServiceRequest.SignIn, ServiceRequest.Open, ServiceRequest.Read, ServiceRequest.Commit, ServiceRequest.Report, ServiceRequest.Any];
+    private static readonly IReadOnlyList<ServiceRequest> ServiceKinds = [ServiceRequest.SignIn, ServiceRequest.Open, ServiceRequest.Read, ServiceRequest.Commit, ServiceRequest.Report, ServiceRequest.Any];
 
     /// <summary>One fault: a store write that fails, a scene of the build whose loads are refused, the game service slowed or failing.</summary>
     private static PlayerAction Fault(World w, Random r) => r.Next(4) switch
     {
-        0 => new PlayerAction.FailWrites(WriteKeys[r.Next(WriteKeys.Length)], 1 + r.Next(2)),
+        0 => new PlayerAction.FailWrites(WriteKeys[r.Next(WriteKeys.Count)], 1 + r.Next(2)),
         1 => new PlayerAction.RefuseLoad([w.Scenes.BuildList[r.Next(w.Scenes.BuildList.Count)]]),
-        2 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Length)]),
-        _ => new PlayerAction.ServicesFail(ServiceKinds[r.Next(ServiceKinds.Length)], 1),
+        2 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Count)]),
+        _ => new PlayerAction.ServicesFail(ServiceKinds[r.Next(ServiceKinds.Count)], 1),
     };
 
     /// <summary>
@@ -637,7 +637,7 @@ internal sealed class Monkey
     }
 
     /// <summary>The gaps of pair mode beyond one and two frames: the delays the game's own chains use most (seconds).</summary>
-    public static readonly IReadOnlyList<float> PairGapSeconds = new[] { 0.1f, 0.2f, 0.3f, 0.5f, 1f, 2f };
+    public static readonly IReadOnlyList<float> PairGapSeconds = [0.1f, 0.2f, 0.3f, 0.5f, 1f, 2f];
 
     private static bool QuitAsked(World w) =>
         Looking.ButtonTargets(w).Any(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is { functionName: "QuitGame" });

@@ -29,10 +29,30 @@ public class FaultSeamTests
         Assert.Equal(1, store.Failed);
     }
 
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_write_to_another_prefix_reaches_the_inner_store_while_a_fault_waits(string what, Action<IKeyValueStore> write)
+    {
+        static string Seen(IKeyValueStore s) =>
+            string.Join(",", new[] { "diary_0", "other" }.Select(k => s.HasKey(k) ? s.GetString(k) + "/" + s.GetInt(k) : "none"));
+        var plain = new MemoryStore();
+        plain.SetString("diary_0", "old");
+        write(plain);
+        var inner = new MemoryStore();
+        inner.SetString("diary_0", "old");
+        var store = new FaultyStore(inner);
+        store.FailWrites("title_", 1);
+        write(store);
+        Assert.True((Seen(plain), 0, 1) == (Seen(inner), store.Failed, store.Pending), what);
+    }
+
     [Fact]
     public void Only_the_counted_writes_to_the_prefix_fail()
     {
         var store = new FaultyStore(new MemoryStore());
+        // No count, no fault.
+        store.FailWrites("diary_1", 0);
+        store.FailWrites("diary_1", -2);
         store.FailWrites("diary_1000", 2);
         store.SetString("diary_1", "page");
         store.SetInt("languageOption", 1);
@@ -115,6 +135,35 @@ public class FailingEntry : Component
 /// <summary>The engine's guards around what fails outside the game's control: a store write, a scene entry, a template too large.</summary>
 public class FailureGuardTests
 {
+    private static KeyValuePair<string, string> Pair(string key, string value) => new(key, value);
+
+    public static readonly TheoryData<string, Func<GuardedStore, bool>, string, string> GuardedWrites = new()
+    {
+        // what, the write, what the key holds after it is taken (text/number), what the warning names
+        { "text", s => s.SetString("diary_0", "new"), "new/0", "\"diary_0\": disk is full; it keeps what it had" },
+        { "number", s => s.SetInt("diary_0", 7), "/7", "\"diary_0\": disk is full; it keeps what it had" },
+        { "delete", s => s.DeleteKey("diary_0"), "none", "\"diary_0\": disk is full; it keeps what it had" },
+        { "batch of one", s => s.SetStrings(new[] { Pair("diary_0", "new") }), "new/0", "1 value at once (\"diary_0\" first): disk is full; every one is left as it was" },
+        { "batch", s => s.SetStrings(new[] { Pair("diary_1", "b"), Pair("diary_0", "new") }), "new/0", "2 values at once (\"diary_1\" first): disk is full; every one is left as it was" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardedWrites))]
+    public void Each_kind_of_write_answers_whether_the_store_below_took_it(string what, Func<GuardedStore, bool> write, string taken, string warning)
+    {
+        var inner = new FaultyStore(new MemoryStore());
+        var world = Hosts.World(TestHost.Pack(), inner);
+        string Seen() => inner.HasKey("diary_0") ? inner.GetString("diary_0") + "/" + inner.GetInt("diary_0") : "none";
+        inner.SetString("diary_0", "old");
+        inner.FailWrites("diary_", 1);
+        Assert.False(write(world.Store), what);
+        Assert.Equal(("old/0", false, 1), (Seen(), inner.HasKey("diary_1"), world.Store.FailedWrites));
+        Assert.Equal(new[] { "the store could not write " + warning }, world.Log.Warnings.Select(w => w.Text));
+        // The same write again is taken, answers so and costs nothing.
+        Assert.True(write(world.Store), what);
+        Assert.Equal((taken, 1, 1), (Seen(), world.Store.FailedWrites, world.Log.Warnings.Count()));
+    }
+
     [Fact]
     public void A_refused_write_is_one_warning_and_a_false_answer_and_the_store_keeps_its_value()
     {

@@ -21,6 +21,10 @@ public class LoopAgreementTests
         { "a lap that turns on the switch whose on-way loops", "h|SetTime:5|SwitchOn:50|SwitchJump:50:1:4|SetTime:100|EndEvent:End", true },
         { "a jump back that nothing in the loop changes", "h|SetTime:5|SwitchJump:50:0:0|EndEvent:End", true },
         { "an item test that nothing in the loop changes", "h|SetTime:5|ItemCheck:herb:1:0:next|SetTime:100|EndEvent:End", true },
+        { "a lap that gives up the herb a list's later entry tests", "h|CheckItem:apple+0,herb+1:1:3|SendMessageToTarget:SystemManager:RemoveItem:herb,1|SwitchJump:50:0:0|SetTime:100|EndEvent:End", false },
+        { "an item list test that nothing in the loop changes", "h|SetTime:5|CheckItem:apple+0,herb+1:0:0|SetTime:100|EndEvent:End", true },
+        { "a stat test that nothing in the loop changes", "h|SetTime:5|CheckStat:str:999:0:0|SetTime:100|EndEvent:End", true },
+        { "an HP test that nothing in the loop changes", "h|SetTime:5|CheckHPMP:HP,percent,50,0,0|SetTime:100|EndEvent:End", true },
         { "a lap that turns one switch both ways while a jump tests another", "h|SwitchOff:50|SwitchJump:51:4:next|SwitchOn:50|SwitchJump:50:1:1|SetTime:100|EndEvent:End", true },
     };
 

@@ -5,13 +5,16 @@ namespace Vezi.Game.Tests.Events;
 
 public class RefusedSceneChangeTests
 {
-    [Fact]
-    public void A_refused_ChangeScene_ends_the_event_and_gives_the_bottom_bar_and_its_buttons_back()
+    [Theory]
+    [InlineData("Meadow", "'Meadow'")]
+    // A blank name still gets a warning that says which scene was missing.
+    [InlineData("", "'(none)'")]
+    public void A_refused_ChangeScene_ends_the_event_and_gives_the_bottom_bar_and_its_buttons_back(string scene, string named)
     {
-        using var w = EventWorld.Create("h|ChangeScene:Meadow");
+        using var w = EventWorld.Create("h|ChangeScene:" + scene);
         w.WalkIn();
         w.Step(0.25f, 2);
-        Assert.Contains(w.Warnings, t => t.Contains("\"ChangeScene\": scene 'Meadow' is not in the build list", StringComparison.Ordinal));
+        Assert.Contains(w.Warnings, t => t.Contains($"\"ChangeScene\": scene {named} is not in the build list", StringComparison.Ordinal));
         Assert.Equal("Forest", w.World.Scenes.CurrentName);
         Assert.False(w.Eo.eventOperating);
         Assert.Null(w.Eo.nowEventPoint);
