@@ -390,7 +390,8 @@ internal sealed class Monkey
         {
             var ways = Ways(w);
             // What was tried counts for the screen it was tried on; back on a screen, the next way is tried.
-            string screen = string.Join("|", Pressable(w));
+            // Windows of one name stacked show the same buttons: their count tells the screens apart.
+            string screen = string.Join("|", Pressable(w)) + "#" + (Manager.Object(w)?.GetComponent<UIOperator>()?.panelList.Count ?? 0);
             if (!triedOn.TryGetValue(screen, out var tried)) triedOn[screen] = tried = new HashSet<string>(StringComparer.Ordinal);
             var next = ways.FirstOrDefault(way => !tried.Contains(way.Key));
             if (next == null)
