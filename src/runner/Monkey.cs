@@ -173,7 +173,9 @@ internal sealed class Monkey
             using var run = new Sitting(_options, entry, seed);
             var chooser = new Chooser(run, new Random(seed * 7919 + walk), MonkeyMode.Plain, _options.Fps);
             Meet(run, chooser.Done);
-            while (chooser.Done.Count < WalkActions && !run.Ended && run.Thrown == null)
+            // Few states yet (a boot notice and a logo to pass): the walks go further.
+            int length = roads.Count < 5 ? 3 * WalkActions : WalkActions;
+            while (chooser.Done.Count < length && !run.Ended && run.Thrown == null)
             {
                 chooser.Step();
                 if (run.Thrown == null) Meet(run, chooser.Done);
@@ -388,7 +390,8 @@ internal sealed class Monkey
         {
             var ways = Ways(w);
             // What was tried counts for the screen it was tried on; back on a screen, the next way is tried.
-            string screen = string.Join("|", Pressable(w));
+            // Windows of one name stacked show the same buttons: their count tells the screens apart.
+            string screen = string.Join("|", Pressable(w)) + "#" + (Manager.Object(w)?.GetComponent<UIOperator>()?.panelList.Count ?? 0);
             if (!triedOn.TryGetValue(screen, out var tried)) triedOn[screen] = tried = new HashSet<string>(StringComparer.Ordinal);
             var next = ways.FirstOrDefault(way => !tried.Contains(way.Key));
             if (next == null)
@@ -542,19 +545,19 @@ internal sealed class Monkey
     }
 
     /// <summary>The keys the game writes, as prefixes a failed write is aimed at ("" for any key).</summary>
-    private static readonly string[] WriteKeys = ["", "diary_", "diary_1000", "language", "StartPanel", "informationPanel", "tip_", "noBGM", "endingOK", "FirstLogin"];
+    private static readonly IReadOnlyList<string> WriteKeys = ["", "diary_", "diary_1000", "language", "StartPanel", "informationPanel", "tip_", "noBGM", "endingOK", "FirstLogin"];
 
-    private static readonly float[] ServiceDelays = [0f, 2f, 5f, 10f];
+    private static readonly IReadOnlyList<float> ServiceDelays = [0f, 2f, 5f, 10f];
 
-    private static readonly ServiceRequest[] ServiceKinds = [ServiceRequest.SignIn, ServiceRequest.Open, ServiceRequest.Read, ServiceRequest.Commit, ServiceRequest.Report, ServiceRequest.Any];
+    private static readonly IReadOnlyList<ServiceRequest> ServiceKinds = [ServiceRequest.SignIn, ServiceRequest.Open, ServiceRequest.Read, ServiceRequest.Commit, ServiceRequest.Report, ServiceRequest.Any];
 
     /// <summary>One fault: a store write that fails, a scene of the build whose loads are refused, the game service slowed or failing.</summary>
     private static PlayerAction Fault(World w, Random r) => r.Next(4) switch
     {
-        0 => new PlayerAction.FailWrites(WriteKeys[r.Next(WriteKeys.Length)], 1 + r.Next(2)),
+        0 => new PlayerAction.FailWrites(WriteKeys[r.Next(WriteKeys.Count)], 1 + r.Next(2)),
         1 => new PlayerAction.RefuseLoad([w.Scenes.BuildList[r.Next(w.Scenes.BuildList.Count)]]),
-        2 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Length)]),
-        _ => new PlayerAction.ServicesFail(ServiceKinds[r.Next(ServiceKinds.Length)], 1),
+        2 => new PlayerAction.ServicesDelay(ServiceDelays[r.Next(ServiceDelays.Count)]),
+        _ => new PlayerAction.ServicesFail(ServiceKinds[r.Next(ServiceKinds.Count)], 1),
     };
 
     /// <summary>
@@ -637,7 +640,7 @@ internal sealed class Monkey
     }
 
     /// <summary>The gaps of pair mode beyond one and two frames: the delays the game's own chains use most (seconds).</summary>
-    public static readonly IReadOnlyList<float> PairGapSeconds = new[] { 0.1f, 0.2f, 0.3f, 0.5f, 1f, 2f };
+    public static readonly IReadOnlyList<float> PairGapSeconds = [0.1f, 0.2f, 0.3f, 0.5f, 1f, 2f];
 
     private static bool QuitAsked(World w) =>
         Looking.ButtonTargets(w).Any(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is { functionName: "QuitGame" });

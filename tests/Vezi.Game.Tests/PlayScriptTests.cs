@@ -31,4 +31,18 @@ public class PlayScriptTests
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, steps);
     }
+
+    // An event a tutorial starts under the open center menu gives back only what it took: the menu keeps the field.
+    [Fact(Timeout = 60_000)]
+    public async Task The_meal_s_follow_up_under_the_center_menu_leaves_the_field_to_the_menu()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("meal-menu.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        var lines = Transcript.InOrder(run.Lines, "field: center menu opened", "event: tutorialEvent_afterEat starts EventFiles/event_321", "event: end (End)",
+            "input: tap 300 220", "input: press Canvas/playUI/Center/button_close", "field: center menu closed", "field: walk to");
+        int from = Array.IndexOf(run.Lines, lines[3]), to = Array.IndexOf(run.Lines, lines[4]);
+        Assert.DoesNotContain(run.Lines[from..to], l => l.Contains("field: walk to", StringComparison.Ordinal) || l.Contains("field released", StringComparison.Ordinal)
+            || l.Contains("bottom bar shown", StringComparison.Ordinal));
+    }
 }

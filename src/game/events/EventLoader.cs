@@ -550,7 +550,8 @@ public class EventLoader : SwitchRuled
     /// </summary>
     internal void GiveFieldBack(bool findHome = true)
     {
-        if (playUI != null && !playUI.Obj.IsRemoved)
+        // The field's holder before the event gives it back itself.
+        if (playUI != null && !playUI.Obj.IsRemoved && eventOperator is not { FieldHeldByAnother: true })
         {
             EventOperator.JoystickOf(playUI.joystick)?.Show();
             playUI.EndEvent();
@@ -573,7 +574,7 @@ public class EventLoader : SwitchRuled
         if (ui != null) ui.nowEventPoint = null;
         if (spendingTime < 9) spendingTime = 9;
         ds.AddWorldTime(spendingTime);
-        eo.eventOperating = false;
+        if (!eo.FieldHeldByAnother) eo.eventOperating = false;
         eo.nowEventPoint = null;
         Enabled = false;
         if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
@@ -620,7 +621,7 @@ public class EventLoader : SwitchRuled
         if (sphere != null) sphere.Enabled = false;
         eo.SetSwitch(StorySwitches.SeaEvent, false);
         if (ui != null) ui.nowEventPoint = null;
-        eo.eventOperating = false;
+        if (!eo.FieldHeldByAnother) eo.eventOperating = false;
         eo.nowEventPoint = null;
         Enabled = false;
         destroying = true;

@@ -44,6 +44,12 @@ public partial class EventOperator : Component
     /// <summary>The point whose script runs, or null when none does.</summary>
     public SceneObject? RunningPoint => ScriptRuns ? scriptPoint : null;
 
+    /// <summary>
+    /// The running script started while the open center menu held the field (a tutorial's direct start under it):
+    /// its end leaves the field, the joystick and the bottom bar to the menu, whose close gives them back.
+    /// </summary>
+    internal bool FieldHeldByAnother { get; private set; }
+
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
     /// <summary>The fields of the line being run; kept until the next line replaces it.</summary>

@@ -66,7 +66,8 @@ public partial class EventOperator
         if (loader == null)
         {
             World.Log.Info("events", "There is no NowEventPoint.");
-            eventOperating = false;
+            if (!FieldHeldByAnother) eventOperating = false;
+            FieldHeldByAnother = false;
             scriptPoint = null;
             return;
         }

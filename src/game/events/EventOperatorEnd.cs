@@ -29,6 +29,8 @@ public partial class EventOperator
                 avatar?.Animate(dataSet is { swimmingMode: true } ? "swim" : "idle_standing", 0.2f);
             }
         }
+        // Only the open center menu gives the field back itself, at its close; every other holder hands it over.
+        FieldHeldByAnother = eventOperating && !ScriptRuns && UI?.playUI is { centerOpened: true } hud && !hud.Obj.IsRemoved;
         eventOperating = true;
         scriptPoint = nowEventPoint;
     }
@@ -81,9 +83,13 @@ public partial class EventOperator
         // A camera kept on the glide target would never follow the player again.
         setCameraPostionAfterMoving = false;
         var hud = UI?.playUI;
-        if (hud != null && !hud.Obj.IsRemoved) hud.movingChecking = true;
-        eventOperating = false;
-        Invoke(nameof(SwitchOffEventOperating), ReleaseDelay);
+        if (FieldHeldByAnother) FieldHeldByAnother = false;
+        else
+        {
+            if (hud != null && !hud.Obj.IsRemoved) hud.movingChecking = true;
+            eventOperating = false;
+            Invoke(nameof(SwitchOffEventOperating), ReleaseDelay);
+        }
 
         if (playerObj != null && !playerObj.IsRemoved)
         {
