@@ -46,17 +46,20 @@ public class LoopAgreementTests
         });
     }
 
-    [Fact(Timeout = TimeOut)]
-    public async Task A_run_past_the_line_budget_ends_the_event_and_the_check_flags_it()
+    [Theory(Timeout = TimeOut)]
+    // Lines before the ending: past the budget, and the ending as the budget's last line.
+    [InlineData(EventOperator.RunLineBudget + 10, true)]
+    [InlineData(EventOperator.RunLineBudget - 1, false)]
+    public async Task A_run_past_the_line_budget_ends_the_event_and_the_check_flags_it(int lines, bool over)
     {
         await Task.Run(() =>
         {
-            var script = "h|" + string.Concat(Enumerable.Repeat("HomeEventBool|", EventOperator.RunLineBudget + 10)) + "EndEvent:End";
+            var script = "h|" + string.Concat(Enumerable.Repeat("HomeEventBool|", lines)) + "EndEvent:End";
             var errors = ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly });
-            Assert.Contains(errors, e => e.ToString().Contains($"{EventOperator.RunLineBudget} lines in a row", StringComparison.Ordinal));
+            Assert.Equal(over, errors.Any(e => e.ToString().Contains($"{EventOperator.RunLineBudget} lines in a row", StringComparison.Ordinal)));
             using var w = EventWorld.Create(script);
             w.WalkIn();
-            Assert.Contains(w.Warnings, m => m.Contains($"ran {EventOperator.RunLineBudget} lines with no line that waits", StringComparison.Ordinal));
+            Assert.Equal(over, w.Warnings.Any(m => m.Contains($"ran {EventOperator.RunLineBudget} lines with no line that waits", StringComparison.Ordinal)));
             Assert.Equal((false, null), (w.Eo.eventOperating, w.Eo.nowEventPoint));
         });
     }
