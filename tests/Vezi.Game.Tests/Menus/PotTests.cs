@@ -242,10 +242,16 @@ public class PotTests
         world.StepFor(0.4f);
         world.Ui.Press(pot.makingListButton[0]);
         Assert.True(StateOf(world).switchList[StorySwitches.MagicTalkStarted]);
+        // While the talk runs the window stays held, its sign on the info.
+        world.StepFor(0.2f);
+        Assert.True(world.Find(DataSet.ManagerName)!.GetComponent<EventOperator>()!.eventOperating);
+        Assert.Equal((false, false), (Usable("button_close"), Usable("button_make")));
+        Assert.NotNull(world.Find("signObj"));
         Assert.True(world.StepUntil(() => !world.Find(DataSet.ManagerName)!.GetComponent<EventOperator>()!.eventOperating, 3f));
         world.StepFor(0.3f);
 
         Assert.All(new[] { "button_close", "button_item", "button_magic1", "button_magic2", "button_make" }, p => Assert.True(Usable(p), p));
+        Assert.Null(world.Find("signObj"));
         Press(world, Sub + "button_close");
         world.StepFor(0.4f);
         Assert.Null(world.Find("potPanel")?.GetComponent<MakingPanel>());
