@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Battle;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
@@ -460,6 +461,9 @@ public partial class ItemBoxPanel : Component
     {
         var point = World.Find("tutorialEvent_afterEat");
         if (point == null) World.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
+        // A meal in a battle or an event: a second script would take the running one's place and end it.
+        else if (Manager.Get<EventOperator>(World) is { ScriptRuns: true })
+            World.Log.Info("menus", "item box: the first meal's follow-up is left out while a script runs");
         else point.SendMessage("StartEventDirectly");
         // The item windows close; a battle's command window under them stays, or her turn could never be taken.
         for (int i = 0; i < 2 && ui?.nowPanel is { Name: not BattleSystem.CommandWindow }; i++) ui.CloseNowWindow();
