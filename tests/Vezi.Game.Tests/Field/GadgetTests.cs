@@ -125,6 +125,20 @@ public class FloorPlateTests
         Assert.Equal(DoorY - 1f, p.Door);
     }
 
+    [Fact]
+    public void She_walking_over_a_plate_a_stone_holds_leaves_it_pressed()
+    {
+        var p = new Puzzle(Forest.Enter());
+        p.Put(0, Plate0);
+        p.F.Host.StepFor(4.1f);
+        var her = p.F.World.Find("playerObj")!;
+        her.Position = Plate0;
+        p.F.Host.Step();
+        her.Position = Aside;
+        p.F.Host.StepFor(4.1f);
+        Assert.Equal((1, true, DoorY - 1f), (p.Button(0).touchCount, p.Button(0).pushed, p.Door));
+    }
+
     public enum Holder { MenuBefore, MenuDuring, EventBefore }
 
     [Theory]
