@@ -139,6 +139,15 @@ public partial class PlayControl
         if (_resting && eventOperator != null) eventOperator.eventOperating = false;
         _resting = false;
         if (ds != null) ds.tenting = false;
-        if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back")) ui?.panelList.Clear();
+        if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back"))
+        {
+            ui?.panelList.Clear();
+            return;
+        }
+        // Refused: what the rest held comes back here, the field lock, the center button and the bottom bar.
+        if (eventOperator != null) eventOperator.eventOperating = false;
+        SetCenterButton(1f, true);
+        if (joystickMode) JoystickComponent?.Show();
+        ShowBottomBar();
     }
 }

@@ -147,10 +147,18 @@ public class RefusedLoadTests
         Assert.True(h.Host.StepUntil(() => h.World.Scenes.CurrentName == "PrologueScene_forest", 12f));
     }
 
-    [Fact]
-    public void A_tent_rest_whose_reload_is_refused_gives_the_field_back_without_a_black_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the item box's tent, from the center menu: the rest keeps the menu's hold and button
+    public void A_tent_rest_whose_reload_is_refused_gives_the_field_back_without_a_black_screen(bool fromCenterMenu)
     {
         var f = Forest.Enter();
+        if (fromCenterMenu)
+        {
+            f.Hud.ShowCenter();
+            f.Host.StepFor(0.4f);
+            f.Hud.CloseCenter();
+        }
         f.Hud.SetTent();
         Assert.True(f.Ds.tenting);
         Refuse(f.World, Forest.Scene);
@@ -163,6 +171,9 @@ public class RefusedLoadTests
         Assert.False(f.Eo.eventOperating || f.Ds.tenting);
         Assert.True(f.Host.StepUntil(() => f.World.Find("blackFadePanel") == null, 1f));
         Assert.Equal("", SceneRoads.UnderWay(f.World));
+        f.Host.StepFor(0.5f);
+        Assert.False(f.Eo.eventOperating);
+        Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
     }
 
     [Fact]
