@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -61,7 +62,9 @@ public partial class Player
     private void UsePercent(string p, bool mp)
     {
         SetStart();
-        World.Time.timeScale = 1f;
+        var eo = Manager.Get<EventOperator>(World);
+        if (eo != null) eo.Holds.FreeTimeScale();
+        else World.Time.timeScale = 1f;
         var ds = dataSet;
         if (ds == null) return;
         if (!Num.TryParse(p, out float share))

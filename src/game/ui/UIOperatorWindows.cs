@@ -168,6 +168,8 @@ public partial class UIOperator
 
     private SceneObject? MakeWindowAt(string template, string name, Vector3 position, bool sound)
     {
+        // A window's clips run on game time: with the scale at 0 it would never open or close.
+        if (World.Time.timeScale == 0f) (eventOperator ?? GetComponent<EventOperator>())?.Holds.ThawFor($"the window \"{name}\"");
         var t = World.Resources.Load<Template>("UI/" + template);
         if (t == null)
         {
