@@ -49,8 +49,7 @@ public partial class BattleSystem
         string line = string.Join(":", eventData);
 
         // 1 to 3: time, player, resets.
-        if (eventOperator != null) eventOperator.Holds.FreeTimeScale();
-        else World.Time.timeScale = 1f;
+        eventOperator?.Holds.FreeTimeScale();
         // A lost encounter whose way home never came leaves nothing to this battle.
         lose = false;
         ds.lose = false;

@@ -62,9 +62,7 @@ public partial class Player
     private void UsePercent(string p, bool mp)
     {
         SetStart();
-        var eo = Manager.Get<EventOperator>(World);
-        if (eo != null) eo.Holds.FreeTimeScale();
-        else World.Time.timeScale = 1f;
+        Manager.Get<EventOperator>(World)?.Holds.FreeTimeScale();
         var ds = dataSet;
         if (ds == null) return;
         if (!Num.TryParse(p, out float share))

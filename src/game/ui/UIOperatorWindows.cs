@@ -75,7 +75,9 @@ public partial class UIOperator
         }
         panelList.Remove(window);
         if (nowPanel == window) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        // The close lock ends 0.2 s after the last close: an earlier close's release must not cut this one short.
         closing = true;
+        CancelInvoke(nameof(CloseOK));
         Invoke(nameof(CloseOK), 0.2f);
         if (State is { nowHome: true })
         {
