@@ -33,6 +33,7 @@ public partial class EventOperator
         FieldHeldByAnother = eventOperating && !ScriptRuns && UI?.playUI is { centerOpened: true } hud && !hud.Obj.IsRemoved;
         eventOperating = true;
         scriptPoint = nowEventPoint;
+        NextRun();
     }
 
     /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
@@ -40,6 +41,7 @@ public partial class EventOperator
     {
         var ending = eventData.Count > 1 ? eventData[1] : "";
         scriptPoint = null;
+        NextRun();
         waitCommandFromOutside = false;
         noPlayerObj = false;
         var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;

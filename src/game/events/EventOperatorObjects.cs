@@ -32,6 +32,13 @@ public partial class EventOperator
         var ui = UI;
         var name = Field(1);
         var before = ui?.nowPanel;
+        // A window that works on what its opener hands it (the result window grants as it wakes) is not made at all.
+        if (ui != null && World.Resources.Load<Template>("UI/" + name) is { } template && UnaimedWindow.NeedingOpener(template) is { } needs)
+        {
+            World.Log.Warn($"{Where()}: the window '{name}' ({needs}) works on what its usual opener hands it; a script cannot open it, so it is not opened");
+            DoNextEvent();
+            return;
+        }
         ui?.CreateWindow(name);
         var window = ui?.nowPanel;
         if (ui != null && window != null && window != before)
