@@ -45,6 +45,7 @@ public sealed class World
         Random = new GameRandom(options.Seed);
         System = new SystemInfo(options.SystemLanguage ?? SystemInfo.LanguageFromEnvironment(), options.Now);
         Store = new GuardedStore(options.Store ?? new MemoryStore(), Log);
+        Settings = new SessionSettings(Store);
         Types = new ComponentTypes(options.ComponentAssemblies);
         Objects = new ObjectRegistry(this);
         Calls = new Calls(this);
@@ -69,6 +70,8 @@ public sealed class World
     public SystemInfo System { get; }
     /// <summary>The store, guarded: a write it refuses is a warning and a false answer, never an exception.</summary>
     public GuardedStore Store { get; }
+    /// <summary>The settings of the session, kept in memory where the store refuses them; the store is their copy.</summary>
+    public SessionSettings Settings { get; }
     public Log Log { get; }
     public Calls Calls { get; }
     public Resources Resources { get; }

@@ -74,7 +74,7 @@ internal sealed class Session : IDisposable
             BackupServer = backup,
         });
         if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
-        if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
+        if (options.LanguageCode != null) World.Settings.SetString("languageOption", options.LanguageCode);
         if (Services is { } services)
         {
             services.AddedDelay = options.ServicesDelay;
@@ -129,7 +129,7 @@ internal sealed class Session : IDisposable
                 foreach (var line in Looking.Describe(World)) World.Log.Show("look", line);
                 break;
             case PlayerAction.Store st:
-                World.Store.SetInt(st.Key, st.Value);
+                World.Settings.SetInt(st.Key, st.Value);
                 World.Log.Info("input", $"store {st.Key} = {st.Value}");
                 break;
             case PlayerAction.CloudCopy copy:

@@ -12,6 +12,16 @@ public partial class DataSet
         return World.Store.HasKey(key) && RefusalHere(World.Store.GetString(key)) == null;
     }
 
+    /// <summary>
+    /// Whether slot <paramref name="num"/> holds a record a load would take, whether or not this build has its
+    /// scene: save mode lists such a page with its caption and asks before writing over it, as for any stored page.
+    /// </summary>
+    public bool IsStoredPage(int num)
+    {
+        var key = SlotKey(num);
+        return World.Store.HasKey(key) && Refusal(World.Store.GetString(key)) == null;
+    }
+
     /// <summary>Why slot <paramref name="num"/> does not open here, for a warning.</summary>
     public string SlotRefusal(int num)
     {

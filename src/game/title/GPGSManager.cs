@@ -39,10 +39,10 @@ public class GPGSManager : Component
     {
         bLogin = false;
         Services.Activate(debugLog: true);
-        if (World.Store.GetInt("FirstLogin") != 0) Services.SignIn(IgnoreResult);
+        if (World.Settings.GetInt("FirstLogin") != 0) Services.SignIn(IgnoreResult);
         else
         {
-            World.Store.SetInt("FirstLogin", 1);
+            World.Settings.SetInt("FirstLogin", 1);
             LoginGPGS();
         }
         Invoke(nameof(CheckAutho), 1f);

@@ -239,7 +239,7 @@ public class GooglePlayPanel : Component
             Found(k) = false;
             Posted(k) = false;
         }
-        var store = World.Store;
+        var store = World.Settings;
         foreach (var slot in DiarySlot.Read(World, dataSet))
             for (int k = 0; k < Friends; k++)
             {
