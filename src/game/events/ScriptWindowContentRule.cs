@@ -12,13 +12,13 @@ namespace Vezi.Game.Events;
 public sealed class ScriptWindowContentRule : ContentRule
 {
     // What each window template allows, from the templates checked before the scripts are.
-    private readonly Dictionary<string, (bool closes, List<string> dead, string? needs)> _windows = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (bool closes, List<string> dead)> _windows = new(StringComparer.Ordinal);
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
         if (!template.Path.StartsWith("UI/", StringComparison.Ordinal)) return;
         var dead = UnaimedWindow.DeadButtons(root).Select(b => $"'{b.Obj.Path}' sends '{b.functionName}'").ToList();
-        _windows[template.Path] = (UnaimedWindow.CanClose(root), dead, UnaimedWindow.NeedingOpener(root)?.GetType().Name);
+        _windows[template.Path] = (UnaimedWindow.CanClose(root), dead);
     }
 
     public override void CheckPack(ContentRuleContext context)
@@ -36,8 +36,6 @@ public sealed class ScriptWindowContentRule : ContentRule
                     Report($"has no template 'UI/{name}'");
                 else if (!window.closes)
                     Report("cannot be closed: it has no close button, and neither its body nor any component of it closes it");
-                else if (window.needs != null)
-                    Report($"works on what its usual opener hands it ({window.needs}); a script cannot open it");
                 else if (window.dead.Count > 0)
                     Report($"has buttons that only its usual opener aims, which send to no target when a script opens it: {string.Join(", ", window.dead)}");
             }

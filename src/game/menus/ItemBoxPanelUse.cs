@@ -243,15 +243,25 @@ public partial class ItemBoxPanel
         }
         else World.Log.Warn("item box: no \"playerObj\" to keep the place of; the scene's own arrival point is used");
         World.Log.Show("menus", "outfit " + nowTargetID + ", the scene reloads in 2 s");
-        Invoke(nameof(ResetScene), 2f);
+        _reloading = true;
+        // The reload waits on the manager: the box may go meanwhile, and the fade and the field lock must still end.
+        var world = World;
+        var box = this;
+        ds.Later(2f, "the outfit's reload", () => ResetScene(world, box));
     }
 
-    public void ResetScene()
+    // An outfit change waits to reload the scene.
+    private bool _reloading;
+
+    public void ResetScene() => ResetScene(World, this);
+
+    private static void ResetScene(World world, ItemBoxPanel box)
     {
-        var eo = Manager.Get<EventOperator>(World);
+        box._reloading = false;
+        var eo = Manager.Get<EventOperator>(world);
         if (eo != null) eo.eventOperating = false;
         // Refused, she keeps the body she has and the new outfit shows at the next scene entry.
-        if (SceneRoads.Load(World, "outfit", World.Scenes.CurrentName, "the item box is given back")) ui?.panelList.Clear();
+        if (SceneRoads.Load(world, "outfit", world.Scenes.CurrentName, "the item box is given back")) Manager.Get<UIOperator>(world)?.panelList.Clear();
     }
 
     /// <summary>A short white flash over a bar of the info window.</summary>

@@ -42,6 +42,7 @@ public class MakingResultPanel : Component
         }
         WindowParts.Aim(_sub, "button_close", Obj);
         var ds = dataSet;
+        ds.makingHandedOver = false;
         var target = ds.nowMakingTarget;
         int count = ds.nowMakingCount;
         if (target.Length == 0)

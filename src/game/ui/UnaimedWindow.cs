@@ -45,14 +45,6 @@ public static class UnaimedWindow
     private static readonly Type[] NeedOpener = typeof(UnaimedWindow).Assembly.GetTypes()
         .Where(t => typeof(Component).IsAssignableFrom(t) && t.IsDefined(typeof(NeedsOpenerAttribute), inherit: true)).ToArray();
 
-    /// <summary>The component of the window that needs its opener's data (<see cref="NeedsOpenerAttribute"/>), or null.</summary>
-    public static Component? NeedingOpener(SceneObject root)
-    {
-        foreach (var c in Components(root))
-            if (c.GetType().IsDefined(typeof(NeedsOpenerAttribute), inherit: true)) return c;
-        return null;
-    }
-
     /// <summary>The class of a component of <paramref name="template"/> that needs its opener's data, or null; asked before the window is made, since such a window works as it wakes.</summary>
     public static string? NeedingOpener(Template template)
     {

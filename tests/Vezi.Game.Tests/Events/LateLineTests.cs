@@ -38,7 +38,7 @@ public class LateLineTests
         int gold = w.Ds.gold;
         w.WalkIn(Dt);
         w.Step(Dt, 4);
-        Assert.Contains(w.Warnings, l => l.Contains("the window 'makingResultPanel' (MakingResultPanel) works on what its usual opener hands it; a script cannot open it, so it is not opened", StringComparison.Ordinal));
+        Assert.Contains(w.Warnings, l => l.Contains("the window 'makingResultPanel' (MakingResultPanel) works on what its usual opener hands it, and nothing has been handed over; it is not opened", StringComparison.Ordinal));
         Assert.Null(w.World.Find("makingResultPanel"));
         Assert.Equal(gold, w.Ds.gold);
         Assert.Equal(5f, w.Ds.worldTime);

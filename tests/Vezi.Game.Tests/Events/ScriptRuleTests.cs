@@ -116,8 +116,6 @@ public class ScriptWindowRuleTests
         { "a button only its opener aims", Window(Close + "," + Button("button_yes", "BuyThis")),
             "script line 1: \"MakePanel\" window 'w' has buttons that only its usual opener aims, which send to no target when a script opens it: 'w/w_sub/button_yes' sends 'BuyThis'" },
         { "no template", "", "script line 1: \"MakePanel\" window 'w' has no template 'UI/w'" },
-        { "a window that works on its opener's data", Window(Close, more: ",{\"type\":\"MakingResultPanel\"}"),
-            "script line 1: \"MakePanel\" window 'w' works on what its usual opener hands it (MakingResultPanel); a script cannot open it" },
     };
 
     [Theory]
