@@ -51,6 +51,9 @@ public sealed class World
         Calls = new Calls(this);
         Resources = new Resources(this, options.Pack);
         Scenes = new Scenes(this, options.Pack);
+        foreach (var scene in options.Pack.BuildList.Distinct())
+            if (options.Pack.Unreadable.TryGetValue(scene, out var error))
+                Log.Warn($"{error}; scene '{scene}' cannot be loaded, so every load of it is refused");
         Input = new Input(this);
         Physics = new Physics(this);
         Navigation = new Navigation(this);

@@ -80,8 +80,11 @@ internal sealed class Session : IDisposable
             services.AddedDelay = options.ServicesDelay;
             foreach (var (kind, count) in options.ServicesFail) services.FailRequests(kind, count);
         }
+        // What the world told while it opened (a scene file it cannot read) comes first in the transcript.
+        var opening = World.Log.Entries.ToList();
         World.Log.Keep = false;
         World.Log.Sink = Print;
+        foreach (var e in opening) Print(e);
         if (backupWarning != null) World.Log.Warn(backupWarning);
     }
 
@@ -107,6 +110,8 @@ internal sealed class Session : IDisposable
         var first = _options.Scene ?? World.Scenes.BuildList[0];
         if (!World.Scenes.BuildList.Contains(first))
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
+        if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
+            throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);

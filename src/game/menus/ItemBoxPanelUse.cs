@@ -233,7 +233,12 @@ public partial class ItemBoxPanel
         if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;
         ds.playerObjName = nowTargetID;
         var eo = Manager.Get<EventOperator>(World);
-        if (eo != null) eo.ScreenColorEffect("0,0,0,1", "2");
+        if (eo != null)
+        {
+            eo.ScreenColorEffect("0,0,0,1", "2");
+            // The hold is the manager's, as the reload step is: it outlives the box.
+            eo.Holds.Take(ds, OutfitHolder);
+        }
         var body = World.Find("playerObj");
         if (body != null)
         {
@@ -253,15 +258,18 @@ public partial class ItemBoxPanel
     // An outfit change waits to reload the scene.
     private bool _reloading;
 
+    /// <summary>The outfit's reload holds the field from the change to the load.</summary>
+    public const string OutfitHolder = "outfit";
+
     public void ResetScene() => ResetScene(World, this);
 
     private static void ResetScene(World world, ItemBoxPanel box)
     {
         box._reloading = false;
-        var eo = Manager.Get<EventOperator>(world);
-        if (eo != null) eo.eventOperating = false;
-        // Refused, she keeps the body she has and the new outfit shows at the next scene entry.
+        // Refused, she keeps the body she has and the new outfit shows at the next scene entry; the reload lets go
+        // only its own holder, so the open center menu keeps the field.
         if (SceneRoads.Load(world, "outfit", world.Scenes.CurrentName, "the item box is given back")) Manager.Get<UIOperator>(world)?.panelList.Clear();
+        else if (Manager.Get<DataSet>(world) is { } ds) Manager.Get<EventOperator>(world)?.Holds.Release(ds, OutfitHolder);
     }
 
     /// <summary>A short white flash over a bar of the info window.</summary>

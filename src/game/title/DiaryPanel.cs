@@ -269,15 +269,18 @@ public class DiaryPanel : Component
         DataSet.Later(World, 2f, "the diary load", OpenFinal);
         var animator = _sub?.GetComponent<Animator>();
         if (animator != null) animator.Play("panel_normalClose_sub");
-        eo.eventOperating = true;
+        // The hold is the manager's, as the load step is: it outlives this window.
+        eo.Holds.Take(dataSet, LoadHolder);
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
 
+    /// <summary>A diary load's holder of the field, from the page chosen to the load.</summary>
+    public const string LoadHolder = "diary load";
+
     public void OpenFinal()
     {
         if (ui == null || eo == null || dataSet == null) return;
-        eo.eventOperating = false;
         if (!dataSet.IsLoadable(openTargetNum))
         {
             World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
@@ -302,6 +305,7 @@ public class DiaryPanel : Component
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
+        if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
