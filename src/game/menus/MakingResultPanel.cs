@@ -1,4 +1,5 @@
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -102,6 +103,8 @@ public class MakingResultPanel : Component
         else World.Log.Warn("the result window closed at home but the scene has no \"potPoint\" with a SphereCollider");
         SubEventCheck(dataSet.nowMakingTarget);
         dataSet.nowMakingTarget = "";
+        // The make sent the camera to the pot: its end gives the room back.
+        (dataSet.homeEventComponent as HomeEvent)?.CameraToIniPos();
         if (openMakingPanel) ui.CreateWindow("potPanel");
     }
 
