@@ -7,8 +7,8 @@ public class RefusedRoadScriptTests
 {
     public static TheoryData<string, string, string?, string[]> Roads => new()
     {
-        { "change-scene-refused.txt", "PrologueScene_forest", "VeziHouse_cave", [
-            "warning: script 'EventFiles/event_1' line 16: \"ChangeScene\": scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and the event ends here",
+        { "change-scene-refused.txt", "PrologueScene_forest", "VeziHouse_cave", ["event: story switch 40 on",
+            "\"ChangeScene\": scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and the event ends here",
             "event: field released", "field: walk to"] },
         { "title-refused.txt", "Meadow_forestEdge", null, ["window: question: Return to the title?", "title: back to the title",
             "input: from now on loads of Title are refused",
