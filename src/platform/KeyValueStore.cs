@@ -18,10 +18,10 @@ public interface IKeyValueStore
 }
 
 /// <summary>
-/// The world's store: the one place where a write that the store below refuses (a full disk, a file gone bad) is
-/// caught. Such a write costs one warning and answers false; it never throws, so no step after it is skipped and no
-/// component is switched off for it. A caller that saved for the player tells the player from the answer. Reads go
-/// straight through.
+/// The world's store: the one place where a write or a read that the store below refuses (a full disk, a file gone
+/// bad) is caught. A refused write costs one warning and answers false; a read that throws costs one warning for its
+/// key and answers the default value. Neither throws, so no step after it is skipped and no component is switched
+/// off for it. A caller that saved for the player tells the player from the answer.
 /// </summary>
 public sealed class GuardedStore : IKeyValueStore
 {
@@ -40,9 +40,37 @@ public sealed class GuardedStore : IKeyValueStore
     /// <summary>Writes refused so far.</summary>
     public int FailedWrites { get; private set; }
 
-    public bool HasKey(string key) => _inner.HasKey(key);
-    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
-    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+    /// <summary>Reads refused so far.</summary>
+    public int FailedReads { get; private set; }
+
+    // A key whose read failed is told once: a reader that asks each time it is shown adds no warning per look.
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key)
+    {
+        try { return _inner.HasKey(key); }
+        catch (Exception e) { return ReadRefused(key, e, false); }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        try { return _inner.GetString(key, defaultValue); }
+        catch (Exception e) { return ReadRefused(key, e, defaultValue); }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        try { return _inner.GetInt(key, defaultValue); }
+        catch (Exception e) { return ReadRefused(key, e, defaultValue); }
+    }
+
+    private T ReadRefused<T>(string key, Exception e, T defaultValue)
+    {
+        FailedReads++;
+        if (_unreadable.Add(key ?? ""))
+            _log.Warn($"the store could not read \"{key}\": {e.Message}; it reads as missing");
+        return defaultValue;
+    }
 
     /// <summary>Stores a text; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool SetString(string key, string value)
@@ -88,6 +116,48 @@ public sealed class GuardedStore : IKeyValueStore
         FailedWrites++;
         _log.Warn($"the store could not write \"{key}\": {e.Message}; it keeps what it had");
         return false;
+    }
+}
+
+/// <summary>
+/// The settings of one session (the options, the language, the game's marks and counts): every reader reads them
+/// here and every writer writes through here, so what the game last set is what it reads for the rest of the session,
+/// whether or not the store took it. A value the store refused (one warning, from the store) is held in memory; a
+/// value it took is its copy, read back from it. Diary records never come here: a refused save stays refused.
+/// </summary>
+public sealed class SessionSettings
+{
+    private readonly GuardedStore _store;
+    // What the store refused, by key: a text, a boxed number, or null for a key removed.
+    private readonly Dictionary<string, object?> _held = new(StringComparer.Ordinal);
+
+    internal SessionSettings(GuardedStore store) => _store = store;
+
+    /// <summary>The keys whose value lives only in memory this session: the store refused their last write.</summary>
+    public IReadOnlyCollection<string> Held => _held.Keys;
+
+    public bool HasKey(string key) => _held.TryGetValue(key, out var v) ? v != null : _store.HasKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _held.TryGetValue(key, out var v) ? v as string ?? defaultValue : _store.GetString(key, defaultValue);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _held.TryGetValue(key, out var v) ? v is int i ? i : defaultValue : _store.GetInt(key, defaultValue);
+
+    /// <summary>Sets a text for the session; false when the store did not take it (it holds for the session all the same).</summary>
+    public bool SetString(string key, string value) => Kept(key, value, _store.SetString(key, value));
+
+    /// <summary>Sets a number for the session; false when the store did not take it (it holds for the session all the same).</summary>
+    public bool SetInt(string key, int value) => Kept(key, value, _store.SetInt(key, value));
+
+    /// <summary>Removes a setting for the session; false when the store kept it (it reads as missing all the same).</summary>
+    public bool DeleteKey(string key) => Kept(key, null, _store.DeleteKey(key));
+
+    private bool Kept(string key, object? value, bool stored)
+    {
+        if (stored) _held.Remove(key);
+        else _held[key] = value;
+        return stored;
     }
 }
 

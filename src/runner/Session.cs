@@ -74,14 +74,17 @@ internal sealed class Session : IDisposable
             BackupServer = backup,
         });
         if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
-        if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
+        if (options.LanguageCode != null) World.Settings.SetString("languageOption", options.LanguageCode);
         if (Services is { } services)
         {
             services.AddedDelay = options.ServicesDelay;
             foreach (var (kind, count) in options.ServicesFail) services.FailRequests(kind, count);
         }
+        // What the world told while it opened (a scene file it cannot read) comes first in the transcript.
+        var opening = World.Log.Entries.ToList();
         World.Log.Keep = false;
         World.Log.Sink = Print;
+        foreach (var e in opening) Print(e);
         if (backupWarning != null) World.Log.Warn(backupWarning);
     }
 
@@ -107,6 +110,8 @@ internal sealed class Session : IDisposable
         var first = _options.Scene ?? World.Scenes.BuildList[0];
         if (!World.Scenes.BuildList.Contains(first))
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
+        if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
+            throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
@@ -129,7 +134,7 @@ internal sealed class Session : IDisposable
                 foreach (var line in Looking.Describe(World)) World.Log.Show("look", line);
                 break;
             case PlayerAction.Store st:
-                World.Store.SetInt(st.Key, st.Value);
+                World.Settings.SetInt(st.Key, st.Value);
                 World.Log.Info("input", $"store {st.Key} = {st.Value}");
                 break;
             case PlayerAction.CloudCopy copy:

@@ -60,4 +60,21 @@ public class RunnerStartupTests
         Assert.Equal(2, code);
         Assert.Contains("pack.json:1:12: scenes[0]: a scene name is a text", errors);
     }
+
+    [Theory]
+    [InlineData(null, "", "scenes/Boot.scene.json: the scene file is missing")]
+    [InlineData("{\"objects\":[{\"name\":", "", "scenes/Boot.scene.json:1:")]
+    [InlineData("{\"objects\":[]}", "Later", "scenes/Later.scene.json: the scene file is missing")]
+    public void A_first_scene_that_cannot_be_read_stops_the_runner_with_the_file_and_why(string? boot, string scene, string message)
+    {
+        using var pack = new PackFolder(("pack.json", "{\"scenes\":[\"Boot\",\"Later\"]}"));
+        if (boot == null) File.Delete(Path.Combine(pack.Root, "scenes", "Boot.scene.json"));
+        else pack.Write("scenes/Boot.scene.json", boot);
+        var args = new List<string> { "--memory-store", "--pack", pack.Root, "--seconds", "1" };
+        if (scene.Length > 0) args.AddRange(["--scene", scene]);
+        var (code, output, errors) = RunnerProcess.Run(args.ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains($"scene '{(scene.Length > 0 ? scene : "Boot")}' cannot be loaded, so there is nothing to start in: {message}", errors);
+        Assert.DoesNotContain("scene: loaded", output);
+    }
 }

@@ -139,7 +139,7 @@ public partial class PlayControl : Component
     {
         // 1: the joystick by the stored option.
         joystick = Obj.Find("BottomLeft/button_joystick");
-        joystickMode = World.Store.GetInt("joystickMode") == 1;
+        joystickMode = World.Settings.GetInt("joystickMode") == 1;
         if (joystick == null) World.Log.Warn($"field HUD '{Obj.Path}' has no \"BottomLeft/button_joystick\"; there is no joystick");
         else
         {

@@ -250,7 +250,7 @@ public partial class DataSet : Component
     /// </summary>
     protected override void Awake()
     {
-        var store = World.Store;
+        var store = World.Settings;
         if (store.HasKey("languageOption")) language = store.GetString("languageOption");
         if (string.IsNullOrEmpty(language)) language = World.System.Language == "Korean" ? "kr" : "en";
         screenHeight = World.Screen.height;
@@ -287,7 +287,7 @@ public partial class DataSet : Component
         specialAudioSource = ChildSource("subSound");
         tickAudioSource = ChildSource("tickSound");
 
-        World.Store.SetString("language", language);
+        World.Settings.SetString("language", language);
         SetXMLFiles();
         if (magicTargetRange.Count == 0)
         {

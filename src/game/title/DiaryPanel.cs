@@ -122,7 +122,9 @@ public class DiaryPanel : Component
             SetLabel(button, "numText", Num.Text(c + 1));
 
             // A slot counts as stored only when a load would restore it: a cleared or broken record lists as empty.
-            bool stored = dataSet.IsLoadable(c);
+            // A page whose scene this build lacks is kept for a build that has it: save mode lists it as the page it
+            // is, so nothing writes over it unseen; only its opening is refused.
+            bool stored = opening ? dataSet.IsLoadable(c) : dataSet.IsStoredPage(c);
             var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
             SetLabel(button, "Text", caption);
             if (basic != null)
@@ -320,11 +322,17 @@ public class DiaryPanel : Component
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
 
+    /// <summary>The message of a diary page the store refused to clear ("#num" is the page).</summary>
+    public const int ClearFailedInfo = 3321;
+
     public void ClearThisNum()
     {
-        World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
-        World.Log.Show("title", $"diary page {Num.Text(clearTargetNum + 1)} cleared");
+        var page = Num.Text(clearTargetNum + 1);
+        bool cleared = World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
+        World.Log.Show("title", $"diary page {page} " + (cleared ? "cleared" : "not cleared"));
         ui?.CloseNowWindow();
+        // As for a refused save: the page is still there, and the player is told so.
+        if (!cleared) ui?.ShowInstantInfoWindow(ClearFailedInfo, "#num", page);
         ResetButton();
     }
 

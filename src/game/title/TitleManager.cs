@@ -116,7 +116,7 @@ public class TitleManager : Component
 
     public void CheckSwitch()
     {
-        var store = World.Store;
+        var store = World.Settings;
         foreach (var slot in DiarySlot.Read(World, dataSet))
         {
             noor |= slot.On(StorySwitches.FriendSofia);
