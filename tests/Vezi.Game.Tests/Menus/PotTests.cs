@@ -63,6 +63,26 @@ public class PotTests
     }
 
     [Fact]
+    public void Every_category_button_takes_a_touch_while_recipe_rows_are_shown()
+    {
+        var (world, pot) = Open(ds => ds.makingList = new List<string> { "rabitMeat2", "m#innc3f", "m#innc3t", "m#innc3i", "m#innc2r" });
+        Assert.NotEmpty(pot.makingListButton);
+        foreach (var (button, recipe) in new[] { ("button_magic2", "m#innc3t"), ("button_magic1", "m#innc3f"), ("button_magic3", "m#innc3i"),
+                     ("button_magic4", "m#innc2r"), ("button_item", "rabitMeat2") })
+        {
+            // A touch on the button's centre reaches the button, not a recipe row over it.
+            var b = world.Ui.FindPath(Sub + button)!;
+            var centre = b.GetComponent<RectTransform>()!.screenRect.center;
+            Assert.Same(b, world.Ui.HitTest(centre));
+            world.Input.QueueTap(centre);
+            while (world.Input.QueuedActions > 0) world.StepFrames();
+            world.StepFor(0.2f);
+            Assert.Equal(new[] { recipe }, pot.makingList);
+            Assert.Single(pot.makingListButton);
+        }
+    }
+
+    [Fact]
     public void Ingredients_show_held_over_needed_times_the_count_between_1_and_9()
     {
         var (world, pot) = Open(ds => { ds.makingList = new List<string> { "redPotion" }; ds.myItemList = new List<string> { "herb+5", "mushroom" }; });
