@@ -289,7 +289,6 @@ public partial class BattleSystem
     /// <summary>Loads the continue slot and its scene; without a continue record, the title.</summary>
     public void LoadContinueFinal()
     {
-        if (eventOperator != null) eventOperator.eventOperating = false;
         string scene = dataSet?.SetLoadedFile(DataSet.ContinueSlot) ?? "";
         int comma = scene.IndexOf(',', StringComparison.Ordinal);
         if (comma >= 0) scene = scene[..comma];

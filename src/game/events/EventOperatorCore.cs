@@ -66,8 +66,7 @@ public partial class EventOperator
         if (loader == null)
         {
             World.Log.Info("events", "There is no NowEventPoint.");
-            if (!FieldHeldByAnother) eventOperating = false;
-            FieldHeldByAnother = false;
+            Holds.Release(this, ScriptHolder);
             scriptPoint = null;
             return;
         }
@@ -135,7 +134,7 @@ public partial class EventOperator
     {
         lineFrom = from;
         lineNumber = number;
-        eventOperating = true;
+        Holds.Take(this, ScriptHolder, ScriptHides);
         eventData = fields;
         UI?.ClearPanelList();
         dataSet?.tickAudioSource?.Stop();
@@ -208,6 +207,7 @@ public partial class EventOperator
 
     protected override void Update()
     {
+        Holds.Sweep();
         CameraFollow();
         WaitCountdown();
         if (!shaking) CameraMove();

@@ -152,7 +152,7 @@ public partial class HomeEvent : Component
         }
         if (ds.Switch(StorySwitches.HomeArrivalEndsEvent) && !ds.Switch(StorySwitches.MagicCraftingTutorial))
         {
-            if (eventOperator != null) eventOperator.eventOperating = false;
+            eventOperator?.Holds.Release(ds, DataSet.ArrivalHolder);
             ds.savedPosition = "";
             eventRuns = false;
         }
@@ -265,7 +265,8 @@ public partial class HomeEvent : Component
     public void StandUp()
     {
         ui?.ClearPanelList();
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        // Only the arrival's own hold: a script that started since keeps the field.
+        if (eventOperator != null && dataSet != null) eventOperator.Holds.Release(dataSet, DataSet.ArrivalHolder);
         anim?.CrossFade("idle_standing", 1f);
     }
 

@@ -236,7 +236,11 @@ public partial class ItemBoxPanel
         if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;
         ds.playerObjName = nowTargetID;
         var eo = Manager.Get<EventOperator>(World);
-        if (eo != null) eo.ScreenColorEffect("0,0,0,1", "2");
+        if (eo != null)
+        {
+            eo.ScreenColorEffect("0,0,0,1", "2");
+            eo.Holds.Take(this, OutfitHolder);
+        }
         var body = World.Find("playerObj");
         if (body != null)
         {
@@ -249,12 +253,15 @@ public partial class ItemBoxPanel
         Invoke(nameof(ResetScene), 2f);
     }
 
+    /// <summary>The outfit's reload holds the field from the change to the load.</summary>
+    public const string OutfitHolder = "outfit";
+
     public void ResetScene()
     {
-        var eo = Manager.Get<EventOperator>(World);
-        if (eo != null) eo.eventOperating = false;
-        // Refused, she keeps the body she has and the new outfit shows at the next scene entry.
+        // Refused, she keeps the body she has and the new outfit shows at the next scene entry; the reload lets go
+        // only its own holder, so the open center menu keeps the field.
         if (SceneRoads.Load(World, "outfit", World.Scenes.CurrentName, "the item box is given back")) ui?.panelList.Clear();
+        else Manager.Get<EventOperator>(World)?.Holds.Release(this, OutfitHolder);
     }
 
     /// <summary>A short white flash over a bar of the info window.</summary>

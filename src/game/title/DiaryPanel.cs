@@ -270,16 +270,18 @@ public class DiaryPanel : Component
         Invoke(nameof(OpenFinal), 2f);
         var animator = _sub?.GetComponent<Animator>();
         if (animator != null) animator.Play("panel_normalClose_sub");
-        eo.eventOperating = true;
+        eo.Holds.Take(this, LoadHolder);
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
+
+    /// <summary>A diary load's holder of the field, from the page chosen to the load.</summary>
+    public const string LoadHolder = "diary load";
 
     public void OpenFinal()
     {
         _loading = false;
         if (ui == null || eo == null || dataSet == null) return;
-        eo.eventOperating = false;
         if (!dataSet.IsLoadable(openTargetNum))
         {
             World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
@@ -306,7 +308,7 @@ public class DiaryPanel : Component
     {
         if (!_loading) return;
         _loading = false;
-        if (eo != null) eo.eventOperating = false;
+        eo?.Holds.Release(this, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
         World.Log.Warn("diary load: the diary was removed before its load; nothing is loaded and the field is given back");
@@ -315,6 +317,7 @@ public class DiaryPanel : Component
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
+        eo?.Holds.Release(this, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
