@@ -20,6 +20,23 @@ public class PlayScriptTests
             "warp: PrologueScene_forest refused: the warp to PrologueScene_forest is under way", "scene: loaded PrologueScene_forest", "field: walk to"] },
         { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: Vezi (ending_0)", "talk: Vezi (ending_4a)",
             "window: open panel_levelCheck", "story: the last part ends: the ending is reached", "event: end (End)"] },
+        { "hunt.txt", "Meadow_forestEdge", ["ui: animal_-6060 shows Surprised", "ui: playerObj says \"Got you!\"", "field: hunting strike",
+            "field: caught animal_-6060: rabitMeat", "ui: item pop-up rabitMeat over animal_-6060"] },
+        { "meadow-warp.txt", "Meadow_forestEdge", ["field: warp to warp_stoneOut", "field: arrived at (12, 0, -12)", "field: walk to"] },
+        { "sea.txt", "VeziHouse_late", ["field: she rides grayWolf-pat", "scene: loaded PrologueScene_forest",
+            "window: show panel_infoTextWindow: This mount cannot go into the sea.", "menus: pet sent away: grayWolf-pat", "field: she swims",
+            "reaches sea at"] },
+        { "house-home-magic.txt", "VeziHouse_ice", ["entry: night falls",
+            "window: open infoWindow: It is night. Rest in bed and morning will come.", "event: doorPoint starts EventFiles/event_35",
+            "window: question: Where to, in this cold?", "home: home magic", "ui: playerObj says \"Let's go home!\"", "scene: loaded VeziHouse_cave",
+            "home: home-magic arrival"] },
+        { "center-tutorial.txt", "Meadow_forestEdge", ["event: eventPoint_homeLesson starts EventFiles/event_330", "ui: pointer at button_centerUI",
+            "ui: black box \"Tap here to open the menu.\" at button_centerUI", "field: center menu opened",
+            "ui: black box \"Go home with home magic.\" at button_home", "input: back key", "look: center menu:", "field: home magic",
+            "scene: loaded VeziHouse_cave"] },
+        { "hand-over.txt", "Meadow_forestEdge", ["event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)",
+            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: eventPoint_handOver starts EventFiles/event_331",
+            "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
     };
 
     [Theory(Timeout = 120_000)]
