@@ -82,6 +82,8 @@ public partial class BattleSystem
         }
         enemyObj.Clear();
         ui?.panelList.Clear();
+        // At home nothing follows her: the room's view comes back, or the room objects stay off the screen.
+        if (dataSet is { nowHome: true, homeEventComponent: HomeEvent { Obj.IsRemoved: false } home }) home.RoomView();
         Invoke(nameof(CheckMoonBladeAfterEndBattle), 1f);
         // The hand-back comes last: the script's next line may start another battle, which this teardown must not
         // touch.

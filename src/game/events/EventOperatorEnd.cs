@@ -38,6 +38,7 @@ public partial class EventOperator
         // The script's own holder: whoever held the field before keeps its own and gives it back itself.
         Holds.Take(this, ScriptHolder, ScriptHides);
         scriptPoint = nowEventPoint;
+        NextRun();
     }
 
     /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
@@ -45,6 +46,7 @@ public partial class EventOperator
     {
         var ending = eventData.Count > 1 ? eventData[1] : "";
         scriptPoint = null;
+        NextRun();
         waitCommandFromOutside = false;
         noPlayerObj = false;
         var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;

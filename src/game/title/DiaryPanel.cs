@@ -53,8 +53,6 @@ public class DiaryPanel : Component
     public List<SceneObject> buttonList = new();
 
     private SceneObject? _sub;
-    /// <summary>A load is under way: its last step is this window's, so a removal before it gives the road back.</summary>
-    private bool _loading;
 
     protected override void Start()
     {
@@ -264,13 +262,15 @@ public class DiaryPanel : Component
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
-        _loading = true;
         ui.CloseNowWindow();
         ui.PutBlackFadeScreen("0,0,0,1", "2");
-        Invoke(nameof(OpenFinal), 2f);
+        // The load waits on the manager: whatever becomes of this window in the fade, the field lock and the road
+        // it took must end with a load or a give-back.
+        DataSet.Later(World, 2f, "the diary load", OpenFinal);
         var animator = _sub?.GetComponent<Animator>();
         if (animator != null) animator.Play("panel_normalClose_sub");
-        eo.Holds.Take(this, LoadHolder);
+        // The hold is the manager's, as the load step is: it outlives this window.
+        eo.Holds.Take(dataSet, LoadHolder);
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
@@ -280,7 +280,6 @@ public class DiaryPanel : Component
 
     public void OpenFinal()
     {
-        _loading = false;
         if (ui == null || eo == null || dataSet == null) return;
         if (!dataSet.IsLoadable(openTargetNum))
         {
@@ -303,21 +302,10 @@ public class DiaryPanel : Component
         GiveDiaryBack();
     }
 
-    /// <summary>Removed inside its load (its last step gone with it): the field and the fade are given back.</summary>
-    protected override void OnDestroy()
-    {
-        if (!_loading) return;
-        _loading = false;
-        eo?.Holds.Release(this, LoadHolder);
-        SceneRoads.FadeBack(World);
-        SceneRoads.End(World);
-        World.Log.Warn("diary load: the diary was removed before its load; nothing is loaded and the field is given back");
-    }
-
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
-        eo?.Holds.Release(this, LoadHolder);
+        if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
