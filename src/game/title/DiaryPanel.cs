@@ -55,6 +55,8 @@ public class DiaryPanel : Component
     private SceneObject? _sub;
     /// <summary>A load is under way: its last step is this window's, so a removal before it gives the road back.</summary>
     private bool _loading;
+    /// <summary>The music as the load found it; a refused load plays it again.</summary>
+    private (string name, SoundClip? clip) _music;
 
     protected override void Start()
     {
@@ -271,6 +273,7 @@ public class DiaryPanel : Component
         var animator = _sub?.GetComponent<Animator>();
         if (animator != null) animator.Play("panel_normalClose_sub");
         eo.eventOperating = true;
+        _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
@@ -309,6 +312,7 @@ public class DiaryPanel : Component
         if (eo != null) eo.eventOperating = false;
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
+        dataSet?.GiveMusicBack(_music);
         World.Log.Warn("diary load: the diary was removed before its load; nothing is loaded and the field is given back");
     }
 
@@ -317,7 +321,10 @@ public class DiaryPanel : Component
     {
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
+        dataSet?.GiveMusicBack(_music);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
+        // The list shows the pages as they open now: the refused one among the empty ones, as its answer says.
+        ResetButton();
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
