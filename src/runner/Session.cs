@@ -40,6 +40,7 @@ internal sealed class Session : IDisposable
         }
         var pack = ContentPack.Open(options.Pack);
         IKeyValueStore store;
+        string? storeWarning = null;
         // The real game service is out of reach: every request goes to the local stand-in's account.
         var account = GameServiceAccount.InMemory();
         string? settingsFolder = options.MemoryStore ? options.Data : options.Data ?? Options.DefaultDataFolder();
@@ -51,7 +52,7 @@ internal sealed class Session : IDisposable
             try
             {
                 Directory.CreateDirectory(folder);
-                _durable = new SqliteStore(Path.Combine(folder, "store.db"));
+                _durable = SqliteStore.OpenOrRenew(Path.Combine(folder, "store.db"), out storeWarning);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
             {
@@ -86,6 +87,7 @@ internal sealed class Session : IDisposable
         World.Log.Sink = Print;
         foreach (var e in opening) Print(e);
         if (backupWarning != null) World.Log.Warn(backupWarning);
+        if (storeWarning != null) World.Log.Warn(storeWarning);
     }
 
     private readonly HashSet<string> _refused = new(StringComparer.Ordinal);

@@ -31,7 +31,7 @@ public class RunnerStartupTests
     }
 
     [Fact]
-    public void A_store_whose_table_has_other_columns_is_refused_at_start_up()
+    public void A_store_whose_table_has_other_columns_is_named_in_the_warning_that_moves_it_aside()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vezi-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -45,9 +45,9 @@ public class RunnerStartupTests
                 cmd.ExecuteNonQuery();
             }
             var (code, output, errors) = RunnerProcess.Run("--data", folder, "--seconds", "1");
-            Assert.Equal(2, code);
-            Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB)", errors);
-            Assert.DoesNotContain("loaded", output);
+            Assert.Equal((0, ""), (code, errors));
+            Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB); expected key TEXT, s TEXT, i INTEGER); it was moved aside", output);
+            Assert.Contains("scene: loaded", output);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

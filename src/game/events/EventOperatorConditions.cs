@@ -257,6 +257,7 @@ public partial class EventOperator
             return;
         }
         ds.nowMakingTarget = id;
+        ds.makingHandedOver = true;
         ds.nowMakingCount = count;
         UI.CreateWindow("makingResultPanel");
         var window = UI.nowPanel;

@@ -185,6 +185,9 @@ public partial class DataSet : Component
     public string nowMakingTarget = "";
     /// <summary>How many of it.</summary>
     public int nowMakingCount;
+    // A crafting or a gift has handed nowMakingTarget over and no result window has granted it yet: only then may a
+    // script's "MakePanel" open the result window (the pot's event), which would otherwise grant the last one again.
+    internal bool makingHandedOver;
     /// <summary>She slept at home: the next scene entry turns night into morning.</summary>
     public bool afterSleepAtHome;
     /// <summary>The next scene entry starts her at "startPoint".</summary>

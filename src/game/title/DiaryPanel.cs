@@ -53,8 +53,6 @@ public class DiaryPanel : Component
     public List<SceneObject> buttonList = new();
 
     private SceneObject? _sub;
-    /// <summary>A load is under way: its last step is this window's, so a removal before it gives the road back.</summary>
-    private bool _loading;
     /// <summary>The music as the load found it; a refused load plays it again.</summary>
     private (string name, SoundClip? clip) _music;
 
@@ -266,23 +264,26 @@ public class DiaryPanel : Component
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
-        _loading = true;
         ui.CloseNowWindow();
         ui.PutBlackFadeScreen("0,0,0,1", "2");
-        Invoke(nameof(OpenFinal), 2f);
+        // The load waits on the manager: whatever becomes of this window in the fade, the field lock and the road
+        // it took must end with a load or a give-back.
+        DataSet.Later(World, 2f, "the diary load", OpenFinal);
         var animator = _sub?.GetComponent<Animator>();
         if (animator != null) animator.Play("panel_normalClose_sub");
-        eo.eventOperating = true;
+        // The hold is the manager's, as the load step is: it outlives this window.
+        eo.Holds.Take(dataSet, LoadHolder);
         _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
 
+    /// <summary>A diary load's holder of the field, from the page chosen to the load.</summary>
+    public const string LoadHolder = "diary load";
+
     public void OpenFinal()
     {
-        _loading = false;
         if (ui == null || eo == null || dataSet == null) return;
-        eo.eventOperating = false;
         if (!dataSet.IsLoadable(openTargetNum))
         {
             World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
@@ -304,27 +305,16 @@ public class DiaryPanel : Component
         GiveDiaryBack();
     }
 
-    /// <summary>Removed inside its load (its last step gone with it): the field and the fade are given back.</summary>
-    protected override void OnDestroy()
-    {
-        if (!_loading) return;
-        _loading = false;
-        if (eo != null) eo.eventOperating = false;
-        SceneRoads.FadeBack(World);
-        SceneRoads.End(World);
-        dataSet?.GiveMusicBack(_music);
-        World.Log.Warn("diary load: the diary was removed before its load; nothing is loaded and the field is given back");
-    }
-
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
+        if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
         dataSet?.GiveMusicBack(_music);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
         // The list shows the pages as they open now: the refused one among the empty ones, as its answer says.
-        ResetButton();
+        if (!Obj.IsRemoving) ResetButton();
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);

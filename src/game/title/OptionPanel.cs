@@ -233,7 +233,10 @@ public class OptionPanel : Component
             if (began)
             {
                 Manager.Get<EventOperator>(World)?.ScreenColorEffect("0,0,0,1", "2");
-                Invoke(nameof(ChangeToTitle), 2f);
+                // The load waits on the manager: this window may be closed meanwhile (the back key) and the road,
+                // marked under way, must still end.
+                var world = World;
+                DataSet.Later(world, 2f, "the return to the title", () => ChangeToTitle(world));
             }
         }
         if (began) World.Log.Show("title", "back to the title");
@@ -245,7 +248,9 @@ public class OptionPanel : Component
         }
     }
 
-    public void ChangeToTitle() => SceneRoads.Load(World, "return to the title", "Title", "the options stay open");
+    public void ChangeToTitle() => ChangeToTitle(World);
+
+    private static void ChangeToTitle(World world) => SceneRoads.Load(world, "return to the title", "Title", "the options stay open");
 
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
 
