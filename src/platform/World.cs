@@ -152,6 +152,7 @@ public sealed class World
     private void RouteTouchToUi()
     {
         if (Input.TouchDownThisFrame) Ui.HandleTouchDown(Input.TouchPosition);
+        else if (Input.TouchHeld) Ui.HandleTouchMove(Input.TouchPosition);
         if (Input.TouchUpThisFrame) Ui.HandleTap(Input.TouchPosition);
     }
 

@@ -267,7 +267,7 @@ internal sealed class Session : IDisposable
         }
         if (!Looking.TouchCouldPress(World, button, out _))
         {
-            World.Log.Warn($"press refused: no touch could press '{path}' now (not interactable, off every canvas, covered, or its window has not had its first frame)");
+            World.Log.Warn($"press refused: no touch could press '{path}' now: {Looking.WhyNotPressed(World, button)}");
             return;
         }
         World.Ui.Press(o);

@@ -93,4 +93,21 @@ public class PlayScriptTests
             "window: close itemBoxPanel", "look: window panel_battleWindow");
         Assert.DoesNotContain(run.Lines, l => l.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal) || l.Contains("field released", StringComparison.Ordinal));
     }
+
+    // A row below a list's visible part is out of a touch's reach until drags scroll the list to it, as a player would.
+    [Theory(Timeout = 60_000)]
+    [InlineData("scroll-lists.txt", "PrologueScene_forest", "diaryButton_19", new[] { "ui: scroll Canvas/diaryPanel/diaryPanel_sub/Scroll View: content at",
+        "input: press Canvas/diaryPanel/diaryPanel_sub/Scroll View/Viewport/Content/diaryButton_19", "save: saved diary_19 in PrologueScene_forest",
+        "ui: scroll Canvas/merchantSellPanel/merchantSellPanel_sub/Scroll View: content at", "menus: sold herb x1 for 2" })]
+    [InlineData("item-box-scroll.txt", "Forest_magicGallery", "itemButton_18", new[] { "ui: scroll Canvas/itemBoxPanel/itemBoxPanel_sub/itemListPanel: content at 0 150",
+        "menus: item info: vezi_7 x1", "window: close itemInfoPanel", "window: close itemBoxPanel" })]
+    public async Task A_row_off_the_list_s_visible_part_is_pressed_once_drags_bring_it_into_view(string script, string scene, string row, string[] steps)
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", scene, "--seed", "7", "--memory-store", "--script", RunnerProcess.Script(script)));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        var warning = Assert.Single(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
+        Assert.Contains($"press refused: no touch could press '", warning);
+        Assert.EndsWith(row + "' now: it lies outside the screen or its list's visible part", warning);
+        Transcript.InOrder(run.Lines, [warning, .. steps]);
+    }
 }
