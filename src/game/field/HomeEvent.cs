@@ -330,6 +330,7 @@ public partial class HomeEvent : Component
     // ---- the sleep scene ----
 
     /// <summary>The bed event's first hook: the night passes, she lies down.</summary>
+    [ScriptHook("she lies in the bed as a sleeping figure")]
     public void MakeSleepObj()
     {
         var ds = dataSet;
@@ -389,6 +390,7 @@ public partial class HomeEvent : Component
     /// toward different points, so whichever starts last ends the other: together they would settle halfway and
     /// hold the house's taps for good.
     /// </summary>
+    [ScriptHook("a bed camera view by name; \"iniPos\" glides back", Argument = HookArgument.View)]
     public void SetCamera(string pos)
     {
         var ds = dataSet;
@@ -428,6 +430,7 @@ public partial class HomeEvent : Component
     }
 
     /// <summary>The camera glides back to where it stood before the last view.</summary>
+    [ScriptHook("the house camera glides back to its place")]
     public void CameraToIniPos()
     {
         lookingAtPlayer = false;

@@ -417,12 +417,15 @@ public class MagicPanel : Component
         SetButton(magicType);
     }
 
+    /// <summary>The name the window takes while its slot tutorial's talk runs, by which that script reaches it.</summary>
+    public const string TutorialName = "magicPanelInst";
+
     public void ShowTuto1()
     {
         var point = World.Find("tutorialEvent_afterSetSlot");
         if (point != null) point.SendMessage("StartEventDirectly");
         else World.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
-        Obj.Name = "magicPanelInst";
+        Obj.Name = TutorialName;
     }
 
     public void EndTuto()
