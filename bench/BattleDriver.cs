@@ -19,7 +19,7 @@ internal static class BattleDriver
         world.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(point.Position);
         var events = world.Find(DataSet.ManagerName)!.GetComponent<EventOperator>()!;
         events.nowEventPoint = point;
-        events.eventOperating = true;
+        events.Holds.Take(events, EventOperator.ScriptHolder);
     }
 
     /// <summary>Fights the battle of <paramref name="line"/> to its end; answers the frames it took.</summary>

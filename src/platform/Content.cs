@@ -274,6 +274,20 @@ public sealed class Template
     public string Name => Node.Name;
     internal string Source { get; }
     internal ContentNode Node { get; }
+
+    /// <summary>Whether an object the template writes itself (not one of a template it places) carries a component of class <paramref name="type"/>.</summary>
+    public bool Declares(string type)
+    {
+        var todo = new Stack<ContentNode>();
+        todo.Push(Node);
+        while (todo.Count > 0)
+        {
+            var n = todo.Pop();
+            foreach (var c in n.Components) if (c.Type == type) return true;
+            foreach (var child in n.Children) todo.Push(child);
+        }
+        return false;
+    }
 }
 
 /// <summary>Builds objects from parsed content: objects, then components and their fields, then wakes them in file order.</summary>

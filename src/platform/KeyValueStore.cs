@@ -18,10 +18,10 @@ public interface IKeyValueStore
 }
 
 /// <summary>
-/// The world's store: the one place where a write that the store below refuses (a full disk, a file gone bad) is
-/// caught. Such a write costs one warning and answers false; it never throws, so no step after it is skipped and no
-/// component is switched off for it. A caller that saved for the player tells the player from the answer. Reads go
-/// straight through.
+/// The world's store: the one place where a write or a read that the store below refuses (a full disk, a file gone
+/// bad) is caught. A refused write costs one warning and answers false; a read that throws costs one warning for its
+/// key and answers the default value. Neither throws, so no step after it is skipped and no component is switched
+/// off for it. A caller that saved for the player tells the player from the answer.
 /// </summary>
 public sealed class GuardedStore : IKeyValueStore
 {
@@ -40,9 +40,37 @@ public sealed class GuardedStore : IKeyValueStore
     /// <summary>Writes refused so far.</summary>
     public int FailedWrites { get; private set; }
 
-    public bool HasKey(string key) => _inner.HasKey(key);
-    public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
-    public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+    /// <summary>Reads refused so far.</summary>
+    public int FailedReads { get; private set; }
+
+    // A key whose read failed is told once: a reader that asks each time it is shown adds no warning per look.
+    private readonly HashSet<string> _unreadable = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key)
+    {
+        try { return _inner.HasKey(key); }
+        catch (Exception e) { return ReadRefused(key, e, false); }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        try { return _inner.GetString(key, defaultValue); }
+        catch (Exception e) { return ReadRefused(key, e, defaultValue); }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        try { return _inner.GetInt(key, defaultValue); }
+        catch (Exception e) { return ReadRefused(key, e, defaultValue); }
+    }
+
+    private T ReadRefused<T>(string key, Exception e, T defaultValue)
+    {
+        FailedReads++;
+        if (_unreadable.Add(key ?? ""))
+            _log.Warn($"the store could not read \"{key}\": {e.Message}; it reads as missing");
+        return defaultValue;
+    }
 
     /// <summary>Stores a text; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool SetString(string key, string value)
@@ -88,6 +116,48 @@ public sealed class GuardedStore : IKeyValueStore
         FailedWrites++;
         _log.Warn($"the store could not write \"{key}\": {e.Message}; it keeps what it had");
         return false;
+    }
+}
+
+/// <summary>
+/// The settings of one session (the options, the language, the game's marks and counts): every reader reads them
+/// here and every writer writes through here, so what the game last set is what it reads for the rest of the session,
+/// whether or not the store took it. A value the store refused (one warning, from the store) is held in memory; a
+/// value it took is its copy, read back from it. Diary records never come here: a refused save stays refused.
+/// </summary>
+public sealed class SessionSettings
+{
+    private readonly GuardedStore _store;
+    // What the store refused, by key: a text, a boxed number, or null for a key removed.
+    private readonly Dictionary<string, object?> _held = new(StringComparer.Ordinal);
+
+    internal SessionSettings(GuardedStore store) => _store = store;
+
+    /// <summary>The keys whose value lives only in memory this session: the store refused their last write.</summary>
+    public IReadOnlyCollection<string> Held => _held.Keys;
+
+    public bool HasKey(string key) => _held.TryGetValue(key, out var v) ? v != null : _store.HasKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _held.TryGetValue(key, out var v) ? v as string ?? defaultValue : _store.GetString(key, defaultValue);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _held.TryGetValue(key, out var v) ? v is int i ? i : defaultValue : _store.GetInt(key, defaultValue);
+
+    /// <summary>Sets a text for the session; false when the store did not take it (it holds for the session all the same).</summary>
+    public bool SetString(string key, string value) => Kept(key, value, _store.SetString(key, value));
+
+    /// <summary>Sets a number for the session; false when the store did not take it (it holds for the session all the same).</summary>
+    public bool SetInt(string key, int value) => Kept(key, value, _store.SetInt(key, value));
+
+    /// <summary>Removes a setting for the session; false when the store kept it (it reads as missing all the same).</summary>
+    public bool DeleteKey(string key) => Kept(key, null, _store.DeleteKey(key));
+
+    private bool Kept(string key, object? value, bool stored)
+    {
+        if (stored) _held.Remove(key);
+        else _held[key] = value;
+        return stored;
     }
 }
 
@@ -150,10 +220,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             // Exclusive before WAL: no shared-memory index is made, and the lock the switch to WAL takes is kept
             // until the store closes, so a file in use is refused here.
             Exec("PRAGMA locking_mode=EXCLUSIVE;");
+            // The file is looked at before anything changes it: one found damaged is left exactly as it was.
+            try
+            {
+                CheckShape();
+                CheckPages();
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_BUSY) { throw InUse(); }
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
             Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
-            CheckShape();
             _get = Prepare("SELECT s, i FROM kv WHERE key = ?1;");
             _set = Prepare("INSERT INTO kv (key, s, i) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET s = excluded.s, i = excluded.i;");
             _delete = Prepare("DELETE FROM kv WHERE key = ?1;");
@@ -171,25 +247,101 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private void CheckShape()
     {
         var columns = new List<(string name, string type, bool key)>();
-        using (var c = _connection.CreateCommand())
-        {
-            c.CommandText = "SELECT name, type, pk FROM pragma_table_info('kv');";
-            using var r = c.ExecuteReader();
-            while (r.Read()) columns.Add((r.GetString(0), r.GetString(1).ToUpperInvariant(), r.GetInt64(2) != 0));
-        }
+        // On the native handle, as every statement of the store: a file in use answers busy at once, not after a wait.
+        Rows("SELECT name, type, pk FROM pragma_table_info('kv');", r =>
+            columns.Add((raw.sqlite3_column_text(r, 0).utf8_to_string(), raw.sqlite3_column_text(r, 1).utf8_to_string().ToUpperInvariant(), raw.sqlite3_column_int64(r, 2) != 0)));
         var expected = new[] { ("key", "TEXT", true), ("s", "TEXT", false), ("i", "INTEGER", false) };
-        if (!columns.SequenceEqual(expected))
+        // No table yet: a new file, which the store makes its own.
+        if (columns.Count > 0 && !columns.SequenceEqual(expected))
             throw new InvalidDataException(
                 $"the store '{_connection.DataSource}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER");
+    }
+
+    // A file cut short or damaged inside may still open (its first page is whole) and fail only at the read of a
+    // page it lost, in the middle of play: every page is looked at once, when the store opens. A store is small.
+    private void CheckPages()
+    {
+        string? answer = null;
+        Rows("PRAGMA quick_check(1);", r => answer ??= raw.sqlite3_column_text(r, 0).utf8_to_string());
+        if (answer != "ok")
+            throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: {answer ?? "its check gave no answer"}");
+    }
+
+    private void Rows(string sql, Action<sqlite3_stmt> row)
+    {
+        using var statement = Prepare(sql);
+        int rc;
+        while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW) row(statement);
+        Check(rc);
+    }
+
+    /// <summary>
+    /// Opens the store in <paramref name="filePath"/>; when that file is damaged (cut short, not a database at all, a
+    /// table "kv" of other columns, pages that fail their check) it is moved aside, never written over, to the first
+    /// free "NAME.unreadable-N" (its journal beside it as "NAME.unreadable-N-wal"), and a fresh store opens in its
+    /// place; <paramref name="movedAside"/> then says where the old file went, for the one warning. A file open in
+    /// another store, or one that cannot be moved aside, throws as <see cref="SqliteStore(string)"/> does.
+    /// </summary>
+    public static SqliteStore OpenOrRenew(string filePath, out string? movedAside)
+    {
+        movedAside = null;
+        try { return new SqliteStore(filePath); }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // Once more before the move: a file another store took meanwhile is in use, not damaged, and stays.
+            try { return new SqliteStore(filePath); }
+            catch (Exception again) when (IsDamage(again)) { }
+            var why = e.Message.TrimEnd('.');
+            var aside = MoveAside(filePath, why);
+            var fresh = new SqliteStore(filePath);
+            movedAside = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{aside}', kept as it was, and a fresh store is used";
+            return fresh;
+        }
+    }
+
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB };
+
+    private static string MoveAside(string filePath, string why)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = $"{filePath}.unreadable-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm")) continue;
+            try
+            {
+                // A rename refuses to replace a file that appeared meanwhile; the journal goes with its file, or the
+                // fresh store would open beside a stranger's journal.
+                File.Move(filePath, aside, overwrite: false);
+                try
+                {
+                    foreach (var part in new[] { "-wal", "-shm" })
+                        if (File.Exists(filePath + part)) File.Move(filePath + part, aside + part, overwrite: false);
+                }
+                catch
+                {
+                    File.Move(aside, filePath, overwrite: false);
+                    throw;
+                }
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && File.Exists(filePath)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside ({e.Message}); it is not written over", e);
+            }
+        }
+        throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside (every name up to '{filePath}.unreadable-999' is taken); it is not written over");
     }
 
     private void Exec(string sql)
     {
         int rc = raw.sqlite3_exec(_db, sql);
-        if (rc == raw.SQLITE_BUSY)
-            throw new IOException($"the store '{_connection.DataSource}' is open in another program or store; it can be open in one at a time");
+        if (rc == raw.SQLITE_BUSY) throw InUse();
         Check(rc);
     }
+
+    private IOException InUse() => new($"the store '{_connection.DataSource}' is open in another program or store; it can be open in one at a time");
 
     private sqlite3_stmt Prepare(string sql)
     {

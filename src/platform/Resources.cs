@@ -8,14 +8,25 @@ namespace Vezi.Platform;
 /// </summary>
 public sealed class ContentPack
 {
-    private ContentPack(PackSource source, IReadOnlyList<string> scenes) { Source = source; BuildList = scenes; }
+    private ContentPack(PackSource source, IReadOnlyList<string> scenes)
+    {
+        Source = source;
+        BuildList = scenes;
+        Unreadable = UnreadableScenes(source, scenes);
+    }
 
     /// <summary>Where the pack's files come from.</summary>
     public PackSource Source { get; }
     /// <summary>The pack's folder (or the name of its source).</summary>
     public string Root => Source.Name;
-    /// <summary>Scene names in build order; the first is the boot scene.</summary>
+    /// <summary>Scene names in build order, as pack.json lists them; the first is the boot scene.</summary>
     public IReadOnlyList<string> BuildList { get; }
+    /// <summary>
+    /// Scenes of the build list whose file is missing or cannot be read as a scene (cut short, not JSON, not an
+    /// object with an "objects" list), each with the error that says why. Every load of one is refused, so a road
+    /// into it is refused before it takes anything; they keep their build index, so the others keep theirs.
+    /// </summary>
+    public IReadOnlyDictionary<string, ContentError> Unreadable { get; }
     public string ResourceRoot => System.IO.Path.Combine(Root, "resources");
     public string SceneRoot => System.IO.Path.Combine(Root, "scenes");
 
@@ -71,6 +82,27 @@ public sealed class ContentPack
 
         static ContentPackException Bad(JsonPos pos, string path, string message) =>
             new(new ContentError(file, path, message) { Line = pos.Line, Column = pos.Column }.ToString());
+    }
+
+    // Each scene file is read and parsed once, when the pack opens: a load asked for later cannot fail on its file.
+    private static Dictionary<string, ContentError> UnreadableScenes(PackSource source, IReadOnlyList<string> scenes)
+    {
+        var bad = new Dictionary<string, ContentError>(StringComparer.Ordinal);
+        foreach (var scene in scenes)
+        {
+            if (bad.ContainsKey(scene)) continue;
+            var file = Scenes.SceneFile(scene);
+            byte[]? bytes;
+            try { bytes = source.Read(file); }
+            catch (IOException e)
+            {
+                bad[scene] = new ContentError(file, "", e.Message);
+                continue;
+            }
+            using var json = Scenes.ParseScene(file, bytes, out var error);
+            if (error != null) bad[scene] = error;
+        }
+        return bad;
     }
 
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>

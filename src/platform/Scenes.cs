@@ -8,6 +8,7 @@ public sealed class Scenes
     private readonly World _world;
     private readonly ContentPack _pack;
     private string? _pending;
+    private List<ContentNode>? _pendingNodes;
 
     internal Scenes(World world, ContentPack pack) { _world = world; _pack = pack; }
 
@@ -35,17 +36,34 @@ public sealed class Scenes
     public Func<string, bool>? RefuseLoads { get; set; }
 
     /// <summary>Whether a load of <paramref name="name"/> would be taken, asked without a warning.</summary>
-    public bool CanLoad(string name) => _pack.BuildList.Contains(name) && RefuseLoads?.Invoke(name) != true;
+    public bool CanLoad(string name) => WhyRefused(name) == null;
 
-    /// <summary>Asks for a scene; a name outside the build list is refused with a warning. Whether it was taken.</summary>
+    /// <summary>
+    /// Why a load of <paramref name="name"/> would be refused ("is not in the build list of the pack", "cannot be
+    /// read: FILE:LINE:COLUMN: …"), null when it would be taken.
+    /// </summary>
+    public string? WhyRefused(string name)
+    {
+        // The fault seam plays a build that lacks the scene, so it answers as one would.
+        if (!_pack.BuildList.Contains(name) || RefuseLoads?.Invoke(name) == true) return "is not in the build list of the pack";
+        return _pack.Unreadable.TryGetValue(name, out var error) ? "cannot be read: " + error : null;
+    }
+
+    /// <summary>
+    /// Asks for a scene; one outside the build list or whose file cannot be read is refused with a warning.
+    /// The file is read now, so a load that says yes completes at the start of the next frame.
+    /// </summary>
     public bool Load(string name)
     {
-        if (!CanLoad(name))
+        var why = WhyRefused(name);
+        var nodes = why == null ? ReadScene(name, errors: null) : null;
+        if (nodes == null)
         {
-            _world.Log.Warn($"scene '{name}' is not in the build list of the pack; the load is refused");
+            _world.Log.Warn($"scene '{name}' {why ?? "cannot be read"}; the load is refused");
             return false;
         }
         _pending = name;
+        _pendingNodes = nodes;
         return true;
     }
 
@@ -66,9 +84,9 @@ public sealed class Scenes
     {
         if (_pending == null) return;
         var name = _pending;
+        var nodes = _pendingNodes!;
         _pending = null;
-        var nodes = ReadScene(name, errors: null);
-        if (nodes == null) return;
+        _pendingNodes = null;
         _world.Objects.RemoveScene();
         CurrentName = name;
         _world.Log.Show("scene", $"loaded {name}");
@@ -103,37 +121,50 @@ public sealed class Scenes
             ContentBuilder.Report(_world, errors, file, "", e.Message);
             return null;
         }
-        if (bytes == null)
+        var list = new List<ContentError>();
+        List<ContentNode>? nodes = null;
+        using (var json = ParseScene(file, bytes, out var fatal))
         {
-            ContentBuilder.Report(_world, errors, file, "", "the scene file is missing");
-            return null;
-        }
-        try
-        {
-            using var json = JsonText.Parse(bytes);
-            var list = new List<ContentError>();
-            var nodes = new List<ContentNode>();
-            var top = json.Document.RootElement;
-            if (top.ValueKind != JsonValueKind.Object || !top.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
-                list.Add(ContentNode.At(file, "", top.ValueKind == JsonValueKind.Object ? json.Root.Prop("objects") : json.Root,
-                    "a scene is a JSON object with an \"objects\" list"));
+            if (fatal != null) list.Add(fatal);
             else
             {
-                var listPos = json.Root.Prop("objects");
+                nodes = new List<ContentNode>();
+                var listPos = json!.Root.Prop("objects");
                 int i = 0;
-                foreach (var o in objs.EnumerateArray()) nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
+                foreach (var o in json.Document.RootElement.GetProperty("objects").EnumerateArray())
+                    nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
             }
-            foreach (var e in list)
-                if (errors != null) errors.Add(e);
-                else _world.Log.Warn(e.ToString());
-            return nodes;
         }
-        catch (JsonException e)
+        foreach (var e in list)
+            if (errors != null) errors.Add(e);
+            else _world.Log.Warn(e.ToString());
+        return nodes;
+    }
+
+    /// <summary>
+    /// The parsed text of a scene file, or null with the error that keeps it from being a scene: missing, not JSON
+    /// (cut short among them), or not a JSON object with an "objects" list.
+    /// </summary>
+    internal static JsonText? ParseScene(string file, byte[]? bytes, out ContentError? error)
+    {
+        error = null;
+        if (bytes == null)
         {
-            var error = JsonText.Error(file, e);
-            if (errors != null) errors.Add(error);
-            else _world.Log.Warn(error.ToString());
+            error = new ContentError(file, "", "the scene file is missing");
             return null;
         }
+        JsonText json;
+        try { json = JsonText.Parse(bytes); }
+        catch (JsonException e)
+        {
+            error = JsonText.Error(file, e);
+            return null;
+        }
+        var top = json.Document.RootElement;
+        if (top.ValueKind == JsonValueKind.Object && top.TryGetProperty("objects", out var objs) && objs.ValueKind == JsonValueKind.Array) return json;
+        error = ContentNode.At(file, "", top.ValueKind == JsonValueKind.Object ? json.Root.Prop("objects") : json.Root,
+            "a scene is a JSON object with an \"objects\" list");
+        json.Dispose();
+        return null;
     }
 }

@@ -21,6 +21,13 @@ public sealed class Ui
     private SceneObject? _selected;
     // The element the current touch went down on: only a release on it clicks.
     private SceneObject? _pressed;
+    // The scroll view the current touch went down in, where it went down, and whether it has become a drag.
+    private ScrollRect? _scroll;
+    private Vector2 _scrollFrom;
+    private bool _dragging;
+
+    /// <summary>How far a touch moves, in pixels, before it is a drag: a drag scrolls and clicks nothing.</summary>
+    public const float DragThreshold = 10f;
 
     internal Ui(World world)
     {
@@ -51,11 +58,14 @@ public sealed class Ui
     /// <summary>
     /// The topmost element under a screen point that catches touches: an enabled image or text with
     /// <see cref="Graphic.raycastTarget"/>, or an enabled selectable (button, slider, input field), on an active object
-    /// under an enabled canvas. A canvas group whose <see cref="CanvasGroup.blocksRaycasts"/> is off lets touches
+    /// under an enabled canvas; a scroll view catches them over its whole rectangle, so a drag between its rows
+    /// scrolls it. A canvas group whose <see cref="CanvasGroup.blocksRaycasts"/> is off lets touches
     /// through its whole subtree; a non-interactable group still catches them.
     /// </summary>
     public SceneObject? Raycast(Vector2 screenPoint)
     {
+        // Nothing is drawn beyond the screen's edges, so nothing there catches a touch.
+        if (!OnScreen(screenPoint)) return null;
         SortCanvases();
         for (int i = 0; i < _sorted.Count; i++)
         {
@@ -97,13 +107,98 @@ public sealed class Ui
     /// </summary>
     public void HandleTap(Vector2 screenPoint)
     {
+        HandleTouchMove(screenPoint);
+        EndDrag();
         var pressed = _pressed;
         _pressed = null;
         if (pressed != null && !pressed.IsRemoved && OwnerOf(Raycast(screenPoint)) is Button b && b.Obj == pressed) Tap(screenPoint);
     }
 
-    /// <summary>A touch went down at a screen point this frame: the element under it becomes the current selection.</summary>
-    public void HandleTouchDown(Vector2 screenPoint) => _selected = _pressed = HitTest(screenPoint);
+    /// <summary>
+    /// A touch went down at a screen point this frame: the element under it becomes the current selection, and a
+    /// scroll view it lands in is the one a drag of it scrolls.
+    /// </summary>
+    public void HandleTouchDown(Vector2 screenPoint)
+    {
+        var hit = Raycast(screenPoint);
+        var s = OwnerOf(hit);
+        _selected = _pressed = s != null && s.IsInteractable() ? s.Obj : null;
+        _scroll = null;
+        _dragging = false;
+        for (var o = hit; o != null && _scroll == null; o = o.Parent)
+        {
+            var view = EnabledComponent<ScrollRect>(o);
+            if (view != null && view.CanDrag) _scroll = view;
+        }
+        _scrollFrom = screenPoint;
+    }
+
+    /// <summary>
+    /// The held touch is at a screen point this frame: once it has moved <see cref="DragThreshold"/> from where it
+    /// went down in a scroll view, it drags that view's content and the button it went down on no longer clicks.
+    /// </summary>
+    public void HandleTouchMove(Vector2 screenPoint)
+    {
+        var view = _scroll;
+        if (view == null) return;
+        if (view.IsRemoved || !view.CanDrag) { _scroll = null; return; }
+        if (!_dragging)
+        {
+            if (Vector2.Distance(screenPoint, _scrollFrom) < DragThreshold) return;
+            _dragging = true;
+            _pressed = null;
+            view.BeginDrag();
+        }
+        view.DragTo(_scrollFrom, screenPoint);
+    }
+
+    private void EndDrag()
+    {
+        if (_dragging && _scroll is { IsRemoved: false } view && view.content is { } c)
+        {
+            var p = c.anchoredPosition;
+            _world.Log.Info("ui", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"scroll {view.Obj.Path}: content at {MathF.Round(p.X)} {MathF.Round(p.Y)}"));
+        }
+        _scroll = null;
+        _dragging = false;
+    }
+
+    /// <summary>Whether a screen point lies on the screen (edges included).</summary>
+    public bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= _world.Screen.width && p.Y <= _world.Screen.height;
+
+    /// <summary>
+    /// Whether any of an element's rectangle shows: it overlaps the screen and every scroll view's viewport it lies in.
+    /// </summary>
+    public bool Shows(SceneObject o)
+    {
+        var rt = o.GetComponent<RectTransform>();
+        if (rt == null) return true;
+        var r = rt.screenRect;
+        if (!Overlap(r, new Rect(0, 0, _world.Screen.width, _world.Screen.height))) return false;
+        for (var up = o.Parent; up != null; up = up.Parent)
+            if (Clips(up) && up.GetComponent<RectTransform>() is { } clip && !Overlap(r, clip.screenRect)) return false;
+        return true;
+    }
+
+    /// <summary>Whether a screen point lies outside the viewport of a scroll view that <paramref name="o"/> lies in, where no touch reaches it.</summary>
+    public bool ClippedAt(SceneObject o, Vector2 screenPoint)
+    {
+        for (var up = o.Parent; up != null; up = up.Parent)
+            if (Clips(up) && up.GetComponent<RectTransform>() is { } clip && !clip.screenRect.Contains(screenPoint)) return true;
+        return false;
+    }
+
+    private static bool Overlap(in Rect a, in Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    /// <summary>Whether an object is the viewport of a scroll view (on it or on its parent), which hides its children outside it.</summary>
+    private static bool Clips(SceneObject o)
+    {
+        var own = EnabledComponent<ScrollRect>(o);
+        if (own != null && own.ClipsAt(o)) return true;
+        var parent = o.Parent == null ? null : EnabledComponent<ScrollRect>(o.Parent);
+        return parent != null && parent.ClipsAt(o);
+    }
 
     /// <summary>Presses the button on an object, as the player would: refused with a warning when it cannot be pressed.</summary>
     public bool Press(SceneObject buttonObj)
@@ -195,10 +290,11 @@ public sealed class Ui
             if (c is RectTransform r) { rt ??= r; continue; }
             if (!c.Enabled) continue;
             if (c is CanvasGroup g) { if (!g.blocksRaycasts) return null; }
-            else if (c is Graphic gr ? gr.raycastTarget : c is Selectable) catches = true;
+            else if (c is Graphic gr ? gr.raycastTarget : c is Selectable or ScrollRect) catches = true;
         }
         // Rectangles are laid out top-down here rather than each asking its parents.
         var rect = rt?.RectIn(parentRect) ?? default;
+        if (rt != null && Clips(o) && !Contains(rect, ray)) return null;
         for (int i = o.ChildCount - 1; i >= 0; i--)
         {
             var hit = RaycastTree(o.GetChild(i), ray, rect);

@@ -459,11 +459,93 @@ public sealed class Slider : Selectable
     }
 }
 
-/// <summary>A scroll view: the rectangle of the content that moves inside it.</summary>
+/// <summary>
+/// A scroll view: a drag that starts inside it moves the content along its scrolling axes, and along those axes the
+/// content is held inside its bounds: as far as it still covers the viewport and no further, or, where it is no
+/// longer than the viewport, at the viewport's side its pivot names (a content placed beyond them by code is brought
+/// back at the end of the frame). The viewport hides what lies outside it, so no touch reaches it there.
+/// </summary>
 public sealed class ScrollRect : UiBehaviour
 {
+    private Vector3 _dragStart;
+    // The content's place and size when it was last held in bounds: an unchanged content costs a frame nothing more.
+    private Vector3 _heldAt = new(float.NaN);
+    private Rect _heldRect;
+
     /// <summary>The content's rectangle, which moves inside the view as it scrolls.</summary>
     public RectTransform? content { get; set; }
+
+    /// <summary>The rectangle that shows the content and clips it (a child of the scroll view); none: the scroll view's own.</summary>
+    public RectTransform? viewport { get; set; }
+
+    /// <summary>Drags move the content sideways.</summary>
+    public bool horizontal { get; set; } = true;
+
+    /// <summary>Drags move the content up and down.</summary>
+    public bool vertical { get; set; } = true;
+
+    /// <summary>The rectangle that clips the content.</summary>
+    public RectTransform viewRect => viewport is { IsRemoved: false } v ? v : rectTransform;
+
+    /// <summary>Whether <paramref name="o"/> is the rectangle this view clips its content to.</summary>
+    internal bool ClipsAt(SceneObject o) => viewport is { IsRemoved: false } v ? v.Obj == o : Obj == o;
+
+    private RectTransform? Moving => content is { IsRemoved: false } c && c.Obj.Parent != null && !c.Obj.IsRemoved ? c : null;
+
+    internal bool CanDrag => IsActiveAndEnabled && Moving != null && (horizontal || vertical);
+
+    internal void BeginDrag() => _dragStart = Moving?.Obj.LocalPosition ?? default;
+
+    /// <summary>Places the content where the drag from <paramref name="from"/> to <paramref name="to"/> (screen points) takes it from where it was when the drag began, held inside its bounds.</summary>
+    internal void DragTo(Vector2 from, Vector2 to)
+    {
+        var c = Moving;
+        if (c == null) return;
+        var parent = c.Obj.Parent!;
+        var a = parent.InverseTransformPoint(new Vector3(from, 0));
+        var b = parent.InverseTransformPoint(new Vector3(to, 0));
+        Hold(c, _dragStart + (b - a));
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var c = Moving;
+        if (c == null || (c.Obj.LocalPosition == _heldAt && c.rect == _heldRect)) return;
+        Hold(c, c.Obj.LocalPosition);
+    }
+
+    private void Hold(RectTransform c, Vector3 target)
+    {
+        var parent = c.Obj.Parent!;
+        // The viewport's bounds in the content's parent space.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        viewRect.GetWorldCorners(corners);
+        var vMin = new Vector2(float.MaxValue);
+        var vMax = new Vector2(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var l = parent.InverseTransformPoint(corners[i]);
+            vMin = Vector2.Min(vMin, new Vector2(l.X, l.Y));
+            vMax = Vector2.Max(vMax, new Vector2(l.X, l.Y));
+        }
+        var r = c.rect;
+        var s = c.Obj.LocalScale;
+        var now = c.Obj.LocalPosition;
+        float x = horizontal ? Axis(target.X, r.xMin * s.X, r.xMax * s.X, vMin.X, vMax.X) : now.X;
+        float y = vertical ? Axis(target.Y, r.yMin * s.Y, r.yMax * s.Y, vMin.Y, vMax.Y) : now.Y;
+        if (x != now.X || y != now.Y) c.Obj.LocalPosition = new Vector3(x, y, now.Z);
+        _heldAt = c.Obj.LocalPosition;
+        _heldRect = r;
+    }
+
+    // Where along one axis the content's origin (its pivot) may go: its low edge at or below the view's and its high
+    // edge at or above; a content no longer than the view has its pivot where the view's share of that pivot lies.
+    private static float Axis(float target, float low, float high, float viewLow, float viewHigh)
+    {
+        float size = high - low, view = viewHigh - viewLow;
+        if (size <= view + 1e-3f) return size <= 0 ? target : viewLow + view * (-low / size);
+        return Math.Clamp(target, viewHigh - high, viewLow - low);
+    }
 }
 
 /// <summary>A text the player can type; its text shows in its text element when it has one.</summary>

@@ -45,11 +45,15 @@ public sealed class World
         Random = new GameRandom(options.Seed);
         System = new SystemInfo(options.SystemLanguage ?? SystemInfo.LanguageFromEnvironment(), options.Now);
         Store = new GuardedStore(options.Store ?? new MemoryStore(), Log);
+        Settings = new SessionSettings(Store);
         Types = new ComponentTypes(options.ComponentAssemblies);
         Objects = new ObjectRegistry(this);
         Calls = new Calls(this);
         Resources = new Resources(this, options.Pack);
         Scenes = new Scenes(this, options.Pack);
+        foreach (var scene in options.Pack.BuildList.Distinct())
+            if (options.Pack.Unreadable.TryGetValue(scene, out var error))
+                Log.Warn($"{error}; scene '{scene}' cannot be loaded, so every load of it is refused");
         Input = new Input(this);
         Physics = new Physics(this);
         Navigation = new Navigation(this);
@@ -69,6 +73,8 @@ public sealed class World
     public SystemInfo System { get; }
     /// <summary>The store, guarded: a write it refuses is a warning and a false answer, never an exception.</summary>
     public GuardedStore Store { get; }
+    /// <summary>The settings of the session, kept in memory where the store refuses them; the store is their copy.</summary>
+    public SessionSettings Settings { get; }
     public Log Log { get; }
     public Calls Calls { get; }
     public Resources Resources { get; }
@@ -146,6 +152,7 @@ public sealed class World
     private void RouteTouchToUi()
     {
         if (Input.TouchDownThisFrame) Ui.HandleTouchDown(Input.TouchPosition);
+        else if (Input.TouchHeld) Ui.HandleTouchMove(Input.TouchPosition);
         if (Input.TouchUpThisFrame) Ui.HandleTap(Input.TouchPosition);
     }
 

@@ -38,7 +38,7 @@ internal static class Looking
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
                 var texts = new List<Text>();
                 window.GetComponentsInChildren(texts);
-                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0).Select(t => "\"" + t.text.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
+                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.text.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
                 var said = string.Join(", ", words);
                 yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
             }
@@ -77,6 +77,17 @@ internal static class Looking
     {
         centre = b.rectTransform.screenRect.center;
         return b.IsInteractable() && world.Ui.HitTest(centre) == b.Obj && HadFirstFrame(b.Obj);
+    }
+
+    /// <summary>Why a touch could not press the button now, in the player's terms.</summary>
+    public static string WhyNotPressed(World world, Button b)
+    {
+        if (!b.IsActiveAndEnabled) return "it is not shown";
+        if (!b.IsInteractable()) return "it is greyed or locked";
+        var centre = b.rectTransform.screenRect.center;
+        if (!world.Ui.OnScreen(centre) || world.Ui.ClippedAt(b.Obj, centre)) return "it lies outside the screen or its list's visible part";
+        if (world.Ui.HitTest(centre) != b.Obj) return "something covers it (a window or a fade), or it is on no canvas";
+        return "its window is still opening (it has not had its first frame)";
     }
 
     private static bool HadFirstFrame(SceneObject o)

@@ -51,9 +51,11 @@ internal sealed class Monkey
     public static int Run(Options options, int actions, IReadOnlyList<int> seeds, TextWriter output)
     {
         var monkey = new Monkey(options);
-        var build = options.NewWorld != null ? options.NewWorld(0).Scenes.BuildList : ContentPack.Open(options.Pack).BuildList;
+        var pack = options.NewWorld != null ? options.NewWorld(0).Resources.Pack : ContentPack.Open(options.Pack);
+        var build = pack.BuildList;
         var entries = options.Scene != null ? new List<string?> { options.Scene } : Entries(build);
-        entries.RemoveAll(e => e != null && options.RefuseLoad.Contains(e));
+        // A scene whose file cannot be read is no entry: nothing loads it (the world warns of it once).
+        entries.RemoveAll(e => e != null && (options.RefuseLoad.Contains(e) || (options.Scene == null && pack.Unreadable.ContainsKey(e))));
         int findings = 0;
         string mode = monkey._mode switch { MonkeyMode.Pairs => " (pairs)", MonkeyMode.Faults => " (faults)", _ => "" };
         foreach (var entry in entries)

@@ -40,6 +40,7 @@ internal sealed class Session : IDisposable
         }
         var pack = ContentPack.Open(options.Pack);
         IKeyValueStore store;
+        string? storeWarning = null;
         // The real game service is out of reach: every request goes to the local stand-in's account.
         var account = GameServiceAccount.InMemory();
         string? settingsFolder = options.MemoryStore ? options.Data : options.Data ?? Options.DefaultDataFolder();
@@ -51,7 +52,7 @@ internal sealed class Session : IDisposable
             try
             {
                 Directory.CreateDirectory(folder);
-                _durable = new SqliteStore(Path.Combine(folder, "store.db"));
+                _durable = SqliteStore.OpenOrRenew(Path.Combine(folder, "store.db"), out storeWarning);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
             {
@@ -74,15 +75,19 @@ internal sealed class Session : IDisposable
             BackupServer = backup,
         });
         if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
-        if (options.LanguageCode != null) World.Store.SetString("languageOption", options.LanguageCode);
+        if (options.LanguageCode != null) World.Settings.SetString("languageOption", options.LanguageCode);
         if (Services is { } services)
         {
             services.AddedDelay = options.ServicesDelay;
             foreach (var (kind, count) in options.ServicesFail) services.FailRequests(kind, count);
         }
+        // What the world told while it opened (a scene file it cannot read) comes first in the transcript.
+        var opening = World.Log.Entries.ToList();
         World.Log.Keep = false;
         World.Log.Sink = Print;
+        foreach (var e in opening) Print(e);
         if (backupWarning != null) World.Log.Warn(backupWarning);
+        if (storeWarning != null) World.Log.Warn(storeWarning);
     }
 
     private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
@@ -107,6 +112,8 @@ internal sealed class Session : IDisposable
         var first = _options.Scene ?? World.Scenes.BuildList[0];
         if (!World.Scenes.BuildList.Contains(first))
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
+        if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
+            throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
@@ -129,7 +136,7 @@ internal sealed class Session : IDisposable
                 foreach (var line in Looking.Describe(World)) World.Log.Show("look", line);
                 break;
             case PlayerAction.Store st:
-                World.Store.SetInt(st.Key, st.Value);
+                World.Settings.SetInt(st.Key, st.Value);
                 World.Log.Info("input", $"store {st.Key} = {st.Value}");
                 break;
             case PlayerAction.CloudCopy copy:
@@ -260,7 +267,7 @@ internal sealed class Session : IDisposable
         }
         if (!Looking.TouchCouldPress(World, button, out _))
         {
-            World.Log.Warn($"press refused: no touch could press '{path}' now (not interactable, off every canvas, covered, or its window has not had its first frame)");
+            World.Log.Warn($"press refused: no touch could press '{path}' now: {Looking.WhyNotPressed(World, button)}");
             return;
         }
         World.Ui.Press(o);

@@ -165,7 +165,7 @@ public sealed class PlantedHolds : Component
 
     private void Take(bool on)
     {
-        if (Operator is { } eo) eo.eventOperating = on;
+        if (Operator is { } eo) eo.HoldField(on);
     }
 
     public void Act(string act)

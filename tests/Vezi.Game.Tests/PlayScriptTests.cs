@@ -18,8 +18,31 @@ public class PlayScriptTests
         { "tent-battle.txt", "PrologueScene_forest", ["battle: start: badRabit (badRabit)", "menus: item info: tent x1", "You cannot use that now.", "battle: end: victory"] },
         { "warp-no.txt", "PrologueScene_forest", ["scene: loaded VeziHouse_cave", "window: open panel_warpPanel", "warp: warp to PrologueScene_forest",
             "warp: PrologueScene_forest refused: the warp to PrologueScene_forest is under way", "scene: loaded PrologueScene_forest", "field: walk to"] },
+        { "house-views.txt", "VeziHouse_cave", ["home: camera view potEyePoint", "home: camera glides back", "event: tutorialEvent_letEat starts EventFiles/event_319",
+            "home: camera view potEyePoint", "menus: granted rabitMeat2 x1: Roast rabbit", "home: camera glides back", "home: to bedPanel", "home: to doorPanel"] },
         { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: Vezi (ending_0)", "talk: Vezi (ending_4a)",
-            "window: open panel_levelCheck", "story: the last part ends: the ending is reached", "event: end (End)"] },
+            "window: open panel_levelCheck", "talk: Vezi (ending_grade)", "talk: Vezi (ending_4b)", "look: window talkWindow: \"Vezi\", \"Thank you, everyone.\"",
+            "talk: Vezi (ending_last)", "story: the last part ends: the ending is reached", "event: end (End)"] },
+        { "hunt.txt", "Meadow_forestEdge", ["ui: animal_-6060 shows Surprised", "ui: playerObj says \"Got you!\"", "field: hunting strike",
+            "field: caught animal_-6060: rabitMeat", "ui: item pop-up rabitMeat over animal_-6060"] },
+        { "meadow-warp.txt", "Meadow_forestEdge", ["field: warp to warp_stoneOut", "field: arrived at (12, 0, -12)", "field: walk to"] },
+        { "sea.txt", "VeziHouse_late", ["field: she rides grayWolf-pat", "scene: loaded PrologueScene_forest",
+            "window: show panel_infoTextWindow: This mount cannot go into the sea.", "menus: pet sent away: grayWolf-pat", "field: she swims",
+            "reaches sea at"] },
+        { "house-home-magic.txt", "VeziHouse_ice", ["entry: night falls",
+            "window: open infoWindow: It is night. Rest in bed and morning will come.", "event: doorPoint starts EventFiles/event_35",
+            "window: question: Where to, in this cold?", "home: home magic", "ui: playerObj says \"Let's go home!\"", "scene: loaded VeziHouse_cave",
+            "home: home-magic arrival"] },
+        { "center-tutorial.txt", "Meadow_forestEdge", ["event: eventPoint_homeLesson starts EventFiles/event_330", "ui: pointer at button_centerUI",
+            "ui: black box \"Tap here to open the menu.\" at button_centerUI", "field: center menu opened",
+            "ui: black box \"Go home with home magic.\" at button_home", "input: back key", "look: center menu:", "field: home magic",
+            "scene: loaded VeziHouse_cave"] },
+        { "regen.txt", "Meadow_forestEdge", ["battle: end: victory", "event: eventPoint_meadowRabbit done", "scene: loaded PrologueScene_forest",
+            "scene: loaded Meadow_forestEdge", "ui: regeneration gauge over eventPoint_meadowRabbit: 80%", "scene: loaded PrologueScene_forest",
+            "scene: loaded Meadow_forestEdge", "event: eventPoint_meadowRabbit starts EventFiles/event_14"] },
+        { "hand-over.txt", "Meadow_forestEdge", ["event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)",
+            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: eventPoint_handOver starts EventFiles/event_331",
+            "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
     };
 
     [Theory(Timeout = 120_000)]
@@ -30,6 +53,19 @@ public class PlayScriptTests
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, steps);
+    }
+
+    // The prologue's point goes with its switch 40, which either answer turns on: the forest path is quiet afterwards.
+    [Fact(Timeout = 120_000)]
+    public async Task The_prologue_s_forest_path_event_happens_once_and_the_house_it_sends_her_to_shows_the_room()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("prologue-once.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "event: eventPoint_forestPath starts EventFiles/event_1", "event: story switch 40 on", "scene: loaded VeziHouse_cave",
+            "look: object bedPanel", "home: to bedPanel", "home: to centerPoint", "scene: loaded PrologueScene_forest",
+            "event: eventPoint_forestPath is not here this visit", "field: arrived at (0, 0, 9.78)");
+        Assert.Single(run.Lines, l => l.Contains("eventPoint_forestPath starts", StringComparison.Ordinal));
     }
 
     // An event a tutorial starts under the open center menu gives back only what it took: the menu keeps the field.
@@ -56,5 +92,22 @@ public class PlayScriptTests
         Transcript.InOrder(run.Lines, "battle: start: bossCrown (crown)", "menus: use rabitMeat2", "menus: item box: the first meal's follow-up is left out while a script runs",
             "window: close itemBoxPanel", "look: window panel_battleWindow");
         Assert.DoesNotContain(run.Lines, l => l.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal) || l.Contains("field released", StringComparison.Ordinal));
+    }
+
+    // A row below a list's visible part is out of a touch's reach until drags scroll the list to it, as a player would.
+    [Theory(Timeout = 60_000)]
+    [InlineData("scroll-lists.txt", "PrologueScene_forest", "diaryButton_19", new[] { "ui: scroll Canvas/diaryPanel/diaryPanel_sub/Scroll View: content at",
+        "input: press Canvas/diaryPanel/diaryPanel_sub/Scroll View/Viewport/Content/diaryButton_19", "save: saved diary_19 in PrologueScene_forest",
+        "ui: scroll Canvas/merchantSellPanel/merchantSellPanel_sub/Scroll View: content at", "menus: sold herb x1 for 2" })]
+    [InlineData("item-box-scroll.txt", "Forest_magicGallery", "itemButton_18", new[] { "ui: scroll Canvas/itemBoxPanel/itemBoxPanel_sub/itemListPanel: content at 0 150",
+        "menus: item info: vezi_7 x1", "window: close itemInfoPanel", "window: close itemBoxPanel" })]
+    public async Task A_row_off_the_list_s_visible_part_is_pressed_once_drags_bring_it_into_view(string script, string scene, string row, string[] steps)
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", scene, "--seed", "7", "--memory-store", "--script", RunnerProcess.Script(script)));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        var warning = Assert.Single(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
+        Assert.Contains($"press refused: no touch could press '", warning);
+        Assert.EndsWith(row + "' now: it lies outside the screen or its list's visible part", warning);
+        Transcript.InOrder(run.Lines, [warning, .. steps]);
     }
 }

@@ -31,7 +31,7 @@ public class RunnerStartupTests
     }
 
     [Fact]
-    public void A_store_whose_table_has_other_columns_is_refused_at_start_up()
+    public void A_store_whose_table_has_other_columns_is_named_in_the_warning_that_moves_it_aside()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vezi-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -45,9 +45,9 @@ public class RunnerStartupTests
                 cmd.ExecuteNonQuery();
             }
             var (code, output, errors) = RunnerProcess.Run("--data", folder, "--seconds", "1");
-            Assert.Equal(2, code);
-            Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB)", errors);
-            Assert.DoesNotContain("loaded", output);
+            Assert.Equal((0, ""), (code, errors));
+            Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB); expected key TEXT, s TEXT, i INTEGER); it was moved aside", output);
+            Assert.Contains("scene: loaded", output);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
@@ -59,5 +59,22 @@ public class RunnerStartupTests
         var (code, _, errors) = RunnerProcess.Run("--memory-store", "--pack", pack.Root);
         Assert.Equal(2, code);
         Assert.Contains("pack.json:1:12: scenes[0]: a scene name is a text", errors);
+    }
+
+    [Theory]
+    [InlineData(null, "", "scenes/Boot.scene.json: the scene file is missing")]
+    [InlineData("{\"objects\":[{\"name\":", "", "scenes/Boot.scene.json:1:")]
+    [InlineData("{\"objects\":[]}", "Later", "scenes/Later.scene.json: the scene file is missing")]
+    public void A_first_scene_that_cannot_be_read_stops_the_runner_with_the_file_and_why(string? boot, string scene, string message)
+    {
+        using var pack = new PackFolder(("pack.json", "{\"scenes\":[\"Boot\",\"Later\"]}"));
+        if (boot == null) File.Delete(Path.Combine(pack.Root, "scenes", "Boot.scene.json"));
+        else pack.Write("scenes/Boot.scene.json", boot);
+        var args = new List<string> { "--memory-store", "--pack", pack.Root, "--seconds", "1" };
+        if (scene.Length > 0) args.AddRange(["--scene", scene]);
+        var (code, output, errors) = RunnerProcess.Run(args.ToArray());
+        Assert.Equal(2, code);
+        Assert.Contains($"scene '{(scene.Length > 0 ? scene : "Boot")}' cannot be loaded, so there is nothing to start in: {message}", errors);
+        Assert.DoesNotContain("scene: loaded", output);
     }
 }

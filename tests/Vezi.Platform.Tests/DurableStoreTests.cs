@@ -107,6 +107,77 @@ public sealed class DurableStoreTests : IDisposable
         Assert.Equal("x", mended.GetString("diary_0"));
     }
 
+    /// <summary>Ways a store file is found damaged: each writes it from a sound store of 40 long pages.</summary>
+    public static TheoryData<string> Damages => new() { "cut in half", "cut inside its header", "random bytes", "a kv table of other columns", "a page overwritten" };
+
+    private void Damage(string how)
+    {
+        using (var sound = new SqliteStore(_file))
+            for (int n = 0; n < 40; n++) sound.SetString("diary_" + n, new string((char)('a' + n % 26), 3000));
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(_file);
+        switch (how)
+        {
+            case "cut in half": File.WriteAllBytes(_file, bytes[..(bytes.Length / 2)]); break;
+            case "cut inside its header": File.WriteAllBytes(_file, bytes[..60]); break;
+            case "random bytes": new Random(3).NextBytes(bytes); File.WriteAllBytes(_file, bytes); break;
+            case "a page overwritten":
+                // The first page is whole, so the file opens; a page of the table's tree is not.
+                new Random(5).NextBytes(bytes.AsSpan(4096 * 3, 4096));
+                File.WriteAllBytes(_file, bytes);
+                break;
+            default:
+                File.Delete(_file);
+                using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE kv (key TEXT PRIMARY KEY, value BLOB); INSERT INTO kv VALUES ('diary_0', x'00');";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_moved_aside_as_it_was_and_a_fresh_store_opens_in_its_place(string how)
+    {
+        Damage(how);
+        var damaged = File.ReadAllBytes(_file);
+        using (var fresh = SqliteStore.OpenOrRenew(_file, out var movedAside))
+        {
+            Assert.NotNull(movedAside);
+            Assert.StartsWith($"the store '{_file}' could not be read (", movedAside, StringComparison.Ordinal);
+            Assert.EndsWith($"); it was moved aside to '{_file}.unreadable-1', kept as it was, and a fresh store is used", movedAside, StringComparison.Ordinal);
+            Assert.Equal(damaged, File.ReadAllBytes(_file + ".unreadable-1"));
+            Assert.False(fresh.HasKey("diary_0"));
+            fresh.SetString("diary_0", "new");
+        }
+        // Damaged again: the next free name, the first one kept.
+        File.WriteAllBytes(_file, damaged);
+        using (var again = SqliteStore.OpenOrRenew(_file, out var second))
+            Assert.Contains($"'{_file}.unreadable-2'", second, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(_file + ".unreadable-1"));
+        using var reopened = SqliteStore.OpenOrRenew(_file, out var none);
+        Assert.Null(none);
+    }
+
+    [Fact]
+    public void A_sound_file_and_one_in_use_are_never_moved_aside()
+    {
+        using (var first = SqliteStore.OpenOrRenew(_file, out var movedAside))
+        {
+            Assert.Null(movedAside);
+            first.SetString("diary_0", "kept");
+            Assert.Throws<IOException>(() => SqliteStore.OpenOrRenew(_file, out _));
+            Assert.Equal("kept", first.GetString("diary_0"));
+        }
+        using var again = SqliteStore.OpenOrRenew(_file, out var none);
+        Assert.Equal((null, "kept"), (none, again.GetString("diary_0")));
+        Assert.False(File.Exists(_file + ".unreadable-1"));
+    }
+
     [Fact]
     public void A_write_the_file_refuses_leaves_the_old_value_in_what_reads_answer()
     {

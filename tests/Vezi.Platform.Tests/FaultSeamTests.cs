@@ -186,6 +186,59 @@ public class FailureGuardTests
         Assert.False(world.Store.HasKey("x"));
     }
 
+    /// <summary>A store whose reads of some keys throw, as a file damaged after it opened would.</summary>
+    private sealed class UnreadableStore(params string[] broken) : IKeyValueStore
+    {
+        public readonly MemoryStore Inner = new();
+        private T Read<T>(string key, Func<T> read) => broken.Contains(key) ? throw new IOException("database disk image is malformed") : read();
+        public bool HasKey(string key) => Read(key, () => Inner.HasKey(key));
+        public string GetString(string key, string defaultValue = "") => Read(key, () => Inner.GetString(key, defaultValue));
+        public int GetInt(string key, int defaultValue = 0) => Read(key, () => Inner.GetInt(key, defaultValue));
+        public void SetString(string key, string value) => Inner.SetString(key, value);
+        public void SetInt(string key, int value) => Inner.SetInt(key, value);
+        public void DeleteKey(string key) => Inner.DeleteKey(key);
+        public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values) => Inner.SetStrings(values);
+    }
+
+    [Fact]
+    public void A_read_that_throws_is_one_warning_for_its_key_and_the_default_value()
+    {
+        var inner = new UnreadableStore("diary_0", "noBGM");
+        inner.Inner.SetString("diary_1", "page");
+        var world = Hosts.World(TestHost.Pack(), inner);
+        Assert.Equal(("", "fallback", 7, false), (world.Store.GetString("diary_0"), world.Store.GetString("diary_0", "fallback"), world.Store.GetInt("noBGM", 7), world.Store.HasKey("diary_0")));
+        Assert.Equal((0, 1), (world.Settings.GetInt("noBGM"), world.Settings.GetInt("noBGM", 1)));
+        Assert.Equal("page", world.Store.GetString("diary_1"));
+        var warnings = world.Log.Warnings.Select(w => w.Text).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Equal("the store could not read \"diary_0\": database disk image is malformed; it reads as missing", warnings[0]);
+        Assert.Contains("\"noBGM\"", warnings[1], StringComparison.Ordinal);
+        Assert.Equal(6, world.Store.FailedReads);
+    }
+
+    [Fact]
+    public void A_setting_the_store_refuses_holds_for_the_session_and_one_it_takes_is_read_from_the_store()
+    {
+        var inner = new FaultyStore(new MemoryStore());
+        inner.SetString("languageOption", "kr");
+        inner.SetInt("noBGM", 1);
+        var world = Hosts.World(TestHost.Pack(), inner);
+        inner.FailWrites("", 3);
+        Assert.False(world.Settings.SetString("languageOption", "en"));
+        Assert.False(world.Settings.SetInt("noBGM", 0));
+        Assert.False(world.Settings.DeleteKey("noBGM"));
+        Assert.Equal(("en", false, 0, 5), (world.Settings.GetString("languageOption"), world.Settings.HasKey("noBGM"), world.Settings.GetInt("noBGM"), world.Settings.GetInt("noBGM", 5)));
+        Assert.Equal(new[] { "languageOption", "noBGM" }, world.Settings.Held.Order());
+        Assert.Equal(("kr", 1), (inner.GetString("languageOption"), inner.GetInt("noBGM")));
+        // The disk takes writes again: the next write reaches it and the store answers from then on.
+        Assert.True(world.Settings.SetString("languageOption", "cn"));
+        Assert.Equal(("cn", "cn"), (world.Settings.GetString("languageOption"), inner.GetString("languageOption")));
+        Assert.Equal(new[] { "noBGM" }, world.Settings.Held);
+        inner.SetInt("noBGM", 1);
+        Assert.False(world.Settings.HasKey("noBGM"));
+        Assert.Equal(3, world.Log.Warnings.Count());
+    }
+
     [Fact]
     public void A_scene_entry_that_throws_costs_one_warning_and_the_others_enter_and_the_scene_runs()
     {

@@ -44,6 +44,53 @@ public class PackSourceTests
         Assert.Contains(host.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string?, string> UnreadableScenes => new()
+    {
+        { null, "scenes/Gone.scene.json: the scene file is missing" },
+        { "{\"objects\":[{\"name\":\"a\",", "scenes/Gone.scene.json:1:" },
+        { "not a scene", "scenes/Gone.scene.json:1:2:" },
+        { "{\"name\":\"x\"}", "scenes/Gone.scene.json:1:1: a scene is a JSON object with an \"objects\" list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void A_scene_whose_file_cannot_be_read_is_refused_from_the_start_and_keeps_its_build_index(string? text, string error)
+    {
+        var files = new List<(string, string)> { ("pack.json", "{\"scenes\":[\"Boot\",\"Gone\",\"Last\"]}"), ("scenes/Last.scene.json", "{\"objects\":[{\"name\":\"last\"}]}") };
+        if (text != null) files.Add(("scenes/Gone.scene.json", text));
+        var pack = TestHost.Pack(files);
+        Assert.Equal(["Gone"], pack.Unreadable.Keys);
+        Assert.StartsWith(error, pack.Unreadable["Gone"].ToString());
+        var host = TestHost.Start(pack, new HostOptions { Game = false });
+        // Told once, when the world opens the pack; asked, the load says no and nothing is pending.
+        Assert.Equal([$"{pack.Unreadable["Gone"]}; scene 'Gone' cannot be loaded, so every load of it is refused"], host.Warnings);
+        Assert.False(host.World.Scenes.CanLoad("Gone"));
+        Assert.StartsWith("cannot be read: " + error, host.World.Scenes.WhyRefused("Gone"));
+        Assert.False(host.World.Scenes.Load("Gone"));
+        Assert.False(host.World.Scenes.Load(1));
+        Assert.Null(host.World.Scenes.PendingLoad);
+        Assert.Equal(3, host.Warnings.Count);
+        // The scene after it keeps its index.
+        Assert.True(host.World.Scenes.Load(2));
+        host.Step();
+        Assert.NotNull(host.World.Find("last"));
+    }
+
+    [Fact]
+    public void A_scene_file_that_goes_bad_after_the_pack_opened_refuses_its_load_rather_than_dropping_it()
+    {
+        using var folder = new PackFolder(("pack.json", "{\"scenes\":[\"Boot\",\"Later\"]}"), ("scenes/Later.scene.json", "{\"objects\":[]}"));
+        var host = TestHost.Start(folder.Open(), new HostOptions { Game = false });
+        host.Enter("Boot");
+        Assert.True(host.World.Scenes.CanLoad("Later"));
+        folder.Write("scenes/Later.scene.json", "{\"objects\":[");
+        Assert.False(host.World.Scenes.Load("Later"));
+        Assert.Null(host.World.Scenes.PendingLoad);
+        host.Step();
+        Assert.Equal("Boot", host.World.Scenes.CurrentName);
+        Assert.Contains(host.Warnings, w => w.StartsWith("scenes/Later.scene.json:1:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("/etc/passwd")]

@@ -163,6 +163,13 @@ public sealed class TestHost
         return ContentPack.FromMemory(map);
     }
 
+    /// <summary>The demo pack without the files at <paramref name="paths"/> (pack-relative).</summary>
+    public static ContentPack DemoPackWithout(params string[] paths) =>
+        ContentPack.FromMemory(DemoFiles.Value.Where(f => !paths.Contains(f.Key)));
+
+    /// <summary>The text of a demo pack file as shipped.</summary>
+    public static string DemoText(string path) => Encoding.UTF8.GetString(DemoFiles.Value.First(f => f.Key == path).Value);
+
     /// <summary>The demo pack's resources (templates, tables, sounds) as (path, text), to build a pack around.</summary>
     public static List<(string path, string text)> DemoResources() =>
         DemoFiles.Value.Where(f => f.Key.StartsWith("resources/", StringComparison.Ordinal))

@@ -82,6 +82,8 @@ public partial class BattleSystem
         }
         enemyObj.Clear();
         ui?.panelList.Clear();
+        // At home nothing follows her: the room's view comes back, or the room objects stay off the screen.
+        if (dataSet is { nowHome: true, homeEventComponent: HomeEvent { Obj.IsRemoved: false } home }) home.RoomView();
         Invoke(nameof(CheckMoonBladeAfterEndBattle), 1f);
         // The hand-back comes last: the script's next line may start another battle, which this teardown must not
         // touch.
@@ -289,7 +291,6 @@ public partial class BattleSystem
     /// <summary>Loads the continue slot and its scene; without a continue record, the title.</summary>
     public void LoadContinueFinal()
     {
-        if (eventOperator != null) eventOperator.eventOperating = false;
         string scene = dataSet?.SetLoadedFile(DataSet.ContinueSlot) ?? "";
         int comma = scene.IndexOf(',', StringComparison.Ordinal);
         if (comma >= 0) scene = scene[..comma];

@@ -109,6 +109,9 @@ public class MagicSelectionBattleWindow : Component
 
     public void SettingOK() => setting = true;
 
+    /// <summary>The field recovery's holder of the field, while this window stays open.</summary>
+    public const string FieldMagicHolder = "field magic";
+
     /// <summary>A slot button: the battle cast, or on the field a recovery at once.</summary>
     public void UseMagic(string num)
     {
@@ -145,7 +148,8 @@ public class MagicSelectionBattleWindow : Component
         {
             float power = MagicSlotText.Power(ds, slot);
             ds.mp -= need;
-            if (eo != null) eo.eventOperating = true;
+            // Held as long as this window is open (the center menu it was opened from holds the field as well).
+            eo?.Holds.Take(this, FieldMagicHolder);
             ds.PlaySound("magicCircle_1");
             ds.hp += power;
             if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;

@@ -70,7 +70,7 @@ public partial class SubPlayer : Component
     public void SetStart(string id)
     {
         plusPower = 0f;
-        attackHighHP = World.Store.GetInt("patAttack") == 1;
+        attackHighHP = World.Settings.GetInt("patAttack") == 1;
         if (setting) return;
         FindSM();
         enemyID = id;
@@ -100,7 +100,7 @@ public partial class SubPlayer : Component
     /// <summary>The pet's links, refreshed at every battle start.</summary>
     public void SetStart()
     {
-        attackHighHP = World.Store.GetInt("patAttack") == 1;
+        attackHighHP = World.Settings.GetInt("patAttack") == 1;
         if (!setting) FindSM();
     }
 

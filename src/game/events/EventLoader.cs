@@ -552,17 +552,12 @@ public class EventLoader : SwitchRuled
     // ---- endings ----
 
     /// <summary>
-    /// Every ending: the joystick shows again and the field HUD takes the field back, while the HUD lives; at home
+    /// Every ending: the script lets the field go (the field HUD shows what no other holder keeps hidden); at home
     /// the home HUD's bar comes back (<paramref name="findHome"/>: found now when the start did not find it).
     /// </summary>
     internal void GiveFieldBack(bool findHome = true)
     {
-        // The field's holder before the event gives it back itself.
-        if (playUI != null && !playUI.Obj.IsRemoved && eventOperator is not { FieldHeldByAnother: true })
-        {
-            EventOperator.JoystickOf(playUI.joystick)?.Show();
-            playUI.EndEvent();
-        }
+        eventOperator?.ReleaseScript();
         if (dataSet is { nowHome: true } && findHome) FindHomeHud();
         if (homeUI != null && !homeUI.Obj.IsRemoved) homeUI.EndEvent();
     }
@@ -581,7 +576,6 @@ public class EventLoader : SwitchRuled
         if (ui != null) ui.nowEventPoint = null;
         if (spendingTime < 9) spendingTime = 9;
         ds.AddWorldTime(spendingTime);
-        if (!eo.FieldHeldByAnother) eo.eventOperating = false;
         eo.nowEventPoint = null;
         Enabled = false;
         if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
@@ -628,7 +622,6 @@ public class EventLoader : SwitchRuled
         if (sphere != null) sphere.Enabled = false;
         eo.SetSwitch(StorySwitches.SeaEvent, false);
         if (ui != null) ui.nowEventPoint = null;
-        if (!eo.FieldHeldByAnother) eo.eventOperating = false;
         eo.nowEventPoint = null;
         Enabled = false;
         destroying = true;

@@ -15,24 +15,13 @@ public partial class EventOperator : Component
     public UIOperator? UI;
     /// <summary>The game state on the same object, taken at wake-up.</summary>
     public DataSet? dataSet;
-    /// <summary>An event runs (or the field is otherwise locked).</summary>
-    public bool eventOperating
-    {
-        get => _eventOperating;
-        set
-        {
-            if (value) FieldTakes++;
-            _eventOperating = value;
-        }
-    }
+    /// <summary>The field's holders: every hold of the field and of her moves is taken and released here.</summary>
+    public Holds Holds { get; }
 
-    private bool _eventOperating;
+    /// <summary>Some holder holds the field (a script, the center menu, the map, a floor plate, a road out of the scene...).</summary>
+    public bool eventOperating => Holds.Field;
 
-    /// <summary>
-    /// How often the field lock has been taken. A holder whose release comes later (a floor plate's rumble) keeps
-    /// the count it took the lock at and gives the lock back only when nobody has taken it since.
-    /// </summary>
-    internal int FieldTakes { get; private set; }
+    public EventOperator() => Holds = new Holds(this);
 
     // The point whose script runs, from its start to its ending; the field lock above is also taken by the
     // center menu, the map, floor plates and home magic, so only this says whether a script runs.
@@ -43,12 +32,6 @@ public partial class EventOperator : Component
 
     /// <summary>The point whose script runs, or null when none does.</summary>
     public SceneObject? RunningPoint => ScriptRuns ? scriptPoint : null;
-
-    /// <summary>
-    /// The running script started while the open center menu held the field (a tutorial's direct start under it):
-    /// its end leaves the field, the joystick and the bottom bar to the menu, whose close gives them back.
-    /// </summary>
-    internal bool FieldHeldByAnother { get; private set; }
 
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
@@ -94,6 +77,22 @@ public partial class EventOperator : Component
         UI = GetComponent<UIOperator>();
         dataSet = GetComponent<DataSet>();
         enterSign = World.Resources.Load<Template>("UI/enterSign");
+        World.Scenes.Loaded += OnSceneEntry;
+    }
+
+    protected override void OnDestroy() => World.Scenes.Loaded -= OnSceneEntry;
+
+    // Every scene entry, the title's and the ending's included, starts with the holds of the last scene free; an
+    // arrival that carries one on purpose takes it again in its own entry, which runs after this.
+    private void OnSceneEntry(string scene) => FreeSceneHolds();
+
+    /// <summary>Frees every hold the last scene left here: the field's and her moves' holders.</summary>
+    internal void FreeSceneHolds()
+    {
+        // Home magic's road still held the field when its scene loaded: the arrival carries that hold on.
+        bool carried = dataSet is { afterHomeMagic: true } && Holds.Taken(HoldKind.Field);
+        Holds.FreeAll();
+        if (carried) Holds.Take(dataSet!, DataSet.ArrivalHolder);
     }
 
     /// <summary>

@@ -139,7 +139,7 @@ public partial class EventOperator
         float threshold = parts[1] == "percent" ? MathF.Floor(maximum * amount) : amount;
         if (current >= threshold)
         {
-            if (World.Store.GetInt("trainingSpeed") == 1) World.Time.timeScale = 2f;
+            if (World.Settings.GetInt("trainingSpeed") == 1) World.Time.timeScale = 2f;
             JumpTo(parts[3], relative: false);
         }
         else JumpTo(parts[4], relative: false);
@@ -184,7 +184,7 @@ public partial class EventOperator
             StorySwitches.Kiss => "kiss",
             _ => null,
         };
-        if (key != null) World.Store.SetInt(key, 1);
+        if (key != null) World.Settings.SetInt(key, 1);
         for (int i = 0; i < AchievementSwitches.Length; i++)
         {
             if (AchievementSwitches[i] != num) continue;
@@ -249,6 +249,7 @@ public partial class EventOperator
             return;
         }
         ds.nowMakingTarget = id;
+        ds.makingHandedOver = true;
         ds.nowMakingCount = count;
         UI.CreateWindow("makingResultPanel");
         var window = UI.nowPanel;

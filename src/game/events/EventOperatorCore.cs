@@ -43,6 +43,27 @@ public partial class EventOperator
     /// <summary>Runs line <paramref name="number"/> of <paramref name="from"/>'s script, already split.</summary>
     internal void DoEvent(List<string> fields, EventLoader from, int number) => Hand(fields, from, number);
 
+    /// <summary>
+    /// The run of lines under way: a new number at each event start (one that replaces a running script too) and
+    /// each event end ("Reset" included). A step that asks for the next line later (a fade's end, a window's close)
+    /// keeps the number it belongs to, so a request of a run that is over is told apart and dropped.
+    /// </summary>
+    public int RunNumber { get; private set; }
+
+    /// <summary>A new run begins, or the one under way is over.</summary>
+    private void NextRun() => RunNumber++;
+
+    /// <summary>Asks for the next line of run <paramref name="run"/>; dropped with an info line when that run has ended, been reset or replaced.</summary>
+    public void DoNextEventOfRun(int run, string asker)
+    {
+        if (run != RunNumber)
+        {
+            World.Log.Info("events", $"{asker} asked for the next line of a run that is over; dropped");
+            return;
+        }
+        DoNextEvent();
+    }
+
     /// <summary>Asks for the next line of the running point's script.</summary>
     [ScriptHook("asks for the script's next line (the line that sent it also goes on)", GoesOn = true)]
     public void DoNextEvent()
@@ -74,9 +95,9 @@ public partial class EventOperator
         if (loader == null)
         {
             World.Log.Info("events", "There is no NowEventPoint.");
-            if (!FieldHeldByAnother) eventOperating = false;
-            FieldHeldByAnother = false;
+            Holds.Release(this, ScriptHolder);
             scriptPoint = null;
+            NextRun();
             return;
         }
         loader.DoNextEvent();
@@ -146,7 +167,7 @@ public partial class EventOperator
     {
         lineFrom = from;
         lineNumber = number;
-        eventOperating = true;
+        Holds.Take(this, ScriptHolder, ScriptHides);
         eventData = fields;
         UI?.ClearPanelList();
         dataSet?.tickAudioSource?.Stop();
@@ -219,6 +240,7 @@ public partial class EventOperator
 
     protected override void Update()
     {
+        Holds.Sweep();
         GoOnSpreadRun();
         CameraFollow();
         WaitCountdown();

@@ -10,8 +10,14 @@ namespace Vezi.Game.Events;
 // end the point's own ending, the camera, the locks, the walking speed and the save of the continue slot.
 public partial class EventOperator
 {
-    /// <summary>The field is locked this long after an event end.</summary>
+    /// <summary>Her moves are held this long after an event end.</summary>
     public const float ReleaseDelay = 0.2f;
+    /// <summary>The running script's holder of the field.</summary>
+    public const string ScriptHolder = "script";
+    /// <summary>The short hold of her moves after an event end.</summary>
+    public const string EventEndHolder = "event end";
+    // A script keeps the bottom bar and the joystick out of reach; the center button sits on the bar.
+    private const HudParts ScriptHides = HudParts.Bar | HudParts.Joystick;
 
     /// <summary>Called by the point before its first line runs: the joystick hides, the player stops, the event runs.</summary>
     public void SetStarting()
@@ -29,10 +35,10 @@ public partial class EventOperator
                 avatar?.Animate(dataSet is { swimmingMode: true } ? "swim" : "idle_standing", 0.2f);
             }
         }
-        // Only the open center menu gives the field back itself, at its close; every other holder hands it over.
-        FieldHeldByAnother = eventOperating && !ScriptRuns && UI?.playUI is { centerOpened: true } hud && !hud.Obj.IsRemoved;
-        eventOperating = true;
+        // The script's own holder: whoever held the field before keeps its own and gives it back itself.
+        Holds.Take(this, ScriptHolder, ScriptHides);
         scriptPoint = nowEventPoint;
+        NextRun();
     }
 
     /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
@@ -40,6 +46,7 @@ public partial class EventOperator
     {
         var ending = eventData.Count > 1 ? eventData[1] : "";
         scriptPoint = null;
+        NextRun();
         waitCommandFromOutside = false;
         noPlayerObj = false;
         var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;
@@ -86,14 +93,7 @@ public partial class EventOperator
         }
         // A camera kept on the glide target would never follow the player again.
         setCameraPostionAfterMoving = false;
-        var hud = UI?.playUI;
-        if (FieldHeldByAnother) FieldHeldByAnother = false;
-        else
-        {
-            if (hud != null && !hud.Obj.IsRemoved) hud.movingChecking = true;
-            eventOperating = false;
-            Invoke(nameof(SwitchOffEventOperating), ReleaseDelay);
-        }
+        ReleaseScript();
 
         if (playerObj != null && !playerObj.IsRemoved)
         {
@@ -151,13 +151,28 @@ public partial class EventOperator
         return SceneRoads.Load(World, Where() + ": \"ChangeScene\"", sName, "the event ends here");
     }
 
+    /// <summary>
+    /// The script lets the field go. When nobody else holds it, her moves and the joystick stay held 0.2 s more,
+    /// released by a call here, on the interpreter, which outlives whatever the event closed. Under another holder
+    /// (the open center menu) the field and the HUD are that holder's to give back.
+    /// </summary>
+    internal void ReleaseScript()
+    {
+        if (!Holds.Has(this, ScriptHolder)) return;
+        // The tail first, so the joystick does not flash up between the two.
+        if (!Holds.AnyBut(this, HoldKind.Field))
+        {
+            Holds.Take(this, EventEndHolder, HudParts.Joystick, HoldKind.Moves);
+            CancelInvoke(nameof(SwitchOffEventOperating));
+            Invoke(nameof(SwitchOffEventOperating), ReleaseDelay);
+        }
+        Holds.Release(this, ScriptHolder);
+    }
+
     /// <summary>0.2 s after an event end: the joystick returns and the field takes moves again.</summary>
     public void SwitchOffEventOperating()
     {
-        JoystickOf(joystick)?.Show();
-        var hud = UI?.playUI;
-        if (hud != null && !hud.Obj.IsRemoved) hud.movingChecking = false;
-        World.Log.Info("event", "field released");
+        if (Holds.Release(this, EventEndHolder)) World.Log.Info("event", "field released");
     }
 
     internal static JoystickButton? JoystickOf(SceneObject? o) =>

@@ -32,6 +32,15 @@ public partial class EventOperator
         var ui = UI;
         var name = Field(1);
         var before = ui?.nowPanel;
+        // A window that works on what its opener hands it (the result window grants as it wakes) is made only while
+        // a hand-off waits for it (the pot's event after a crafting); else it would grant the last one again.
+        if (ui != null && dataSet is { makingHandedOver: false } && World.Resources.Load<Template>("UI/" + name) is { } template
+            && UnaimedWindow.NeedingOpener(template) is { } needs)
+        {
+            World.Log.Warn($"{Where()}: the window '{name}' ({needs}) works on what its usual opener hands it, and nothing has been handed over; it is not opened");
+            DoNextEvent();
+            return;
+        }
         ui?.CreateWindow(name);
         var window = ui?.nowPanel;
         if (ui != null && window != null && window != before)

@@ -257,6 +257,7 @@ public sealed class EventScriptContentRule : ContentRule
         CheckStoppedTime(context, lines);
         CheckWaysEnd(context, lines);
         CheckAnswers(context, lines);
+        CheckLateLines(context, lines);
         CheckCamera(context, lines);
     }
 
@@ -550,6 +551,18 @@ public sealed class EventScriptContentRule : ContentRule
                 else if (hook.Row.Answer == 0 && !hook.Row.Ends)
                     Error(context, line, field, $"\"{c.Name}\" answer '{method}' neither jumps nor ends the event: the window would close and the event stay running");
             }
+        }
+    }
+
+    /// <summary>A line that asks for one more line later (an illustration's close, when its fade ends) must be followed by one that goes on at once.</summary>
+    private static void CheckLateLines(ContentRuleContext context, List<WrittenScriptLine> lines)
+    {
+        for (int i = 1; i + 1 < lines.Count; i++)
+        {
+            if (lines[i].Row is not { AsksLaterWith: { } word } c || lines[i].Field(1) != word) continue;
+            var after = lines[i + 1];
+            if (after.Row is { GoesOn: CommandGoesOn.Waits } w)
+                Error(context, after, 0, $"\"{w.Name}\" waits right after \"{c.Name}:{word}\", whose fade asks for one more line when it ends: that request would end this wait at once");
         }
     }
 

@@ -30,6 +30,7 @@ public static class ScriptHooks
         (DataSet.ManagerName, "the manager", [typeof(DataSet), typeof(EventOperator), typeof(UIOperator), typeof(BattleSystem)]),
         ("playUI", "the field HUD", [typeof(PlayControl)]),
         ("homeEvent", "the house", [typeof(HomeEvent)]),
+        (HomeControl.HudName, "the house's HUD", [typeof(HomeControl)]),
         ("", "any event point", [typeof(EventLoader)]),
     ];
 

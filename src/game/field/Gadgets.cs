@@ -37,11 +37,8 @@ public class TrickButton : Component
     /// <summary>The window service.</summary>
     public UIOperator? ui;
 
-    // Whether the event lock is this plate's own: a leave's door check must not free the field under a running event.
-    private bool _lockedField;
-    // The lock's take count when this plate took it: anyone taking it since (an event, the center menu, the map)
-    // owns it now, and the plate's release leaves it to them.
-    private int _takenAt;
+    /// <summary>The plate's holder of the field, from the press on a free field to the rumble's end.</summary>
+    public const string Holder = "floor plate";
     // Door checks of leaves whose message has not yet shown; they come due before any later press's.
     private int _leaveChecks;
 
@@ -79,14 +76,13 @@ public class TrickButton : Component
         pushed = true;
         if (touchCount != 1) return;
         roaring = true;
-        // A plate gives back only what it took: pressed while the field is held (an event, the center menu), it
-        // takes nothing, and leaves her walk to whoever holds it.
+        // Pressed on a free field the plate stops her and holds the field with its own holder until the rumble
+        // ends (the bar her walk hid comes back then); pressed while the field is held (an event, the center menu),
+        // it takes nothing and leaves her to whoever holds it.
         if (eo != null && !eo.eventOperating)
         {
             play?.StopMoving();
-            eo.eventOperating = true;
-            _lockedField = true;
-            _takenAt = eo.FieldTakes;
+            eo.Holds.Take(this, Holder, HudParts.Bar);
         }
         dataSet?.PlaySound("rockChange");
         Invoke(nameof(StartRoaring), 1f);
@@ -126,8 +122,7 @@ public class TrickButton : Component
         ui?.ShowInfoText(DoneInfo, true);
         if (_leaveChecks > 0) { _leaveChecks--; return; }
         roaring = false;
-        if (_lockedField && eo != null && eo.FieldTakes == _takenAt) eo.eventOperating = false;
-        _lockedField = false;
+        eo?.Holds.Release(this, Holder);
     }
 
     public void OutSound() => dataSet?.PlaySound("rockRoaring_2");

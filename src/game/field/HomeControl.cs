@@ -14,6 +14,9 @@ namespace Vezi.Game.Field;
 [AimsButtons]
 public partial class HomeControl : Component
 {
+    /// <summary>The name the house gives its HUD, by which scripts reach it.</summary>
+    public const string HudName = "homeUI";
+
     internal DataSet? dataSet;
     internal UIOperator? ui;
     internal EventOperator? eventOperator;
@@ -56,7 +59,8 @@ public partial class HomeControl : Component
         ui = manager?.GetComponent<UIOperator>();
         dataSet = manager?.GetComponent<DataSet>();
         if (dataSet == null) World.Log.Warn($"home HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the HUD shows no state");
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        // Home magic's arrival carried the field this far; the house HUD takes it from here.
+        if (eventOperator != null && dataSet != null) eventOperator.Holds.Release(dataSet, DataSet.ArrivalHolder);
         playerBattleInfoBar = Part("BottomCenter/panel");
         bAnim = playerBattleInfoBar?.GetComponent<Animator>();
         clockArm = Part("BottomCenter/panel/clockImage/clockArm")?.GetComponent<RectTransform>();
@@ -231,7 +235,7 @@ public partial class HomeControl : Component
         if (!SceneRoads.Begin(World, "return to the title")) return false;
         if (eventOperator != null)
         {
-            eventOperator.eventOperating = true;
+            eventOperator.Holds.Take(this, PlayControl.ToTitleHolder);
             eventOperator.ScreenColorEffect("0,0,0,1", "2");
         }
         Invoke(nameof(ChangeToTitle), 2f);
@@ -241,13 +245,14 @@ public partial class HomeControl : Component
     public void ChangeToTitle()
     {
         if (SceneRoads.Load(World, "return to the title", "Title", "the house is given back")) return;
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        eventOperator?.Holds.Release(this, PlayControl.ToTitleHolder);
         UpPanel();
     }
 
     // ---- home magic ----
 
     /// <summary>Home magic from the house: the spell, a word, the fade, and the house loaded again at "warpPoint".</summary>
+    [ScriptHook("home magic from the house: the house loads again at its warp point")]
     public void ToHome()
     {
         if (homing) return;
@@ -260,7 +265,7 @@ public partial class HomeControl : Component
         }
         if (!SceneRoads.Begin(World, "home magic")) return;
         homing = true;
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        eventOperator?.Holds.Take(this, PlayControl.HomeMagicHolder);
         var ds = dataSet;
         player?.Animate("homeMagic", 0.2f);
         ds?.PlaySound("magic_1");
@@ -310,7 +315,9 @@ public partial class HomeControl : Component
         // She is already gone: the house loads again, so that she comes back.
         if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the house is given back without her")) return;
         homing = false;
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        // No scene carries the arrival: the next entry must not play it.
+        ds.afterHomeMagic = false;
+        eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
         UpPanel();
     }
 

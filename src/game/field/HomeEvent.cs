@@ -39,6 +39,8 @@ public partial class HomeEvent : Component
     internal Vector3 lookingDestination, nowLookingPoint;
     internal bool cameraToIniStats;
     internal Vector3 iniCameraPos;
+    /// <summary>The camera is away on a view and has not glided back: a further view keeps the way back it has.</summary>
+    internal bool awayOnView;
 
     public const float HouseFieldOfView = 17f;
     public const float GlideRate = 5f;
@@ -99,6 +101,7 @@ public partial class HomeEvent : Component
         ds.homeEventComponent = this;
         ds.ReleaseSaveAndHome();
         Arrival(ds);
+        RoomView();
         MakeHud();
         ds.nowHome = true;
         ds.afterHomeMagic = false;
@@ -152,7 +155,7 @@ public partial class HomeEvent : Component
         }
         if (ds.Switch(StorySwitches.HomeArrivalEndsEvent) && !ds.Switch(StorySwitches.MagicCraftingTutorial))
         {
-            if (eventOperator != null) eventOperator.eventOperating = false;
+            eventOperator?.Holds.Release(ds, DataSet.ArrivalHolder);
             ds.savedPosition = "";
             eventRuns = false;
         }
@@ -179,6 +182,21 @@ public partial class HomeEvent : Component
             World.Log.Info("home", "she comes in through the door");
         }
         PutStick();
+    }
+
+    /// <summary>
+    /// The camera on the room, as she would see it standing on the centre point: the entry set it from where she
+    /// arrived, and at home nothing follows her, so an arrival point off the room would leave it there for good.
+    /// It is also the view every glide back returns to.
+    /// </summary>
+    public void RoomView()
+    {
+        if (cameraObj == null || cameraObj.IsRemoved || eventOperator == null) return;
+        cameraObj.Position = centerPoint + eventOperator.rCameraPositionWithPlayerObj;
+        iniCameraPos = cameraObj.Position;
+        lookingAtPlayer = false;
+        cameraToIniStats = false;
+        awayOnView = false;
     }
 
     private void AfterWarpTalk(DataSet ds)
@@ -216,7 +234,7 @@ public partial class HomeEvent : Component
         var rect = hud.GetComponent<RectTransform>();
         if (rect != null) rect.anchoredPosition = Vector2.Zero;
         hud.SendMessage("SetPosition");
-        hud.Name = "homeUI";
+        hud.Name = HomeControl.HudName;
         homeUI = hud;
     }
 
@@ -265,7 +283,8 @@ public partial class HomeEvent : Component
     public void StandUp()
     {
         ui?.ClearPanelList();
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        // Only the arrival's own hold: a script that started since keeps the field.
+        if (eventOperator != null && dataSet != null) eventOperator.Holds.Release(dataSet, DataSet.ArrivalHolder);
         anim?.CrossFade("idle_standing", 1f);
     }
 
@@ -425,7 +444,9 @@ public partial class HomeEvent : Component
     private void View(string lookAt, Vector3 eye)
     {
         lookingDestination = PointOr(lookAt, centerPoint);
-        if (cameraObj != null) iniCameraPos = cameraObj.Position;
+        // From a view not yet glided back (a second make at the pot), the way back stays the room's.
+        if (cameraObj != null && !awayOnView) iniCameraPos = cameraObj.Position;
+        awayOnView = true;
         nowLookingPoint = eye;
     }
 
@@ -454,6 +475,7 @@ public partial class HomeEvent : Component
             {
                 cam.Position = iniCameraPos;
                 cameraToIniStats = false;
+                awayOnView = false;
             }
         }
         if (lookingAtPlayer)

@@ -47,7 +47,7 @@ public class JoystickButton : Component
         button = GetComponent<Button>();
         myName = Obj.Name;
         es = World.Find("EventSystem")?.GetComponent<EventSystem>();
-        joystickMode = World.Store.GetInt("joystickMode") == 1;
+        joystickMode = World.Settings.GetInt("joystickMode") == 1;
         if (es == null && joystickMode) World.Log.Warn($"scene '{World.Scenes.CurrentName}' has no \"EventSystem\" with an EventSystem; the joystick reads the touched element from the UI itself");
         Invoke(nameof(SetMyPosition), 0.1f);
     }

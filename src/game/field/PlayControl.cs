@@ -33,8 +33,14 @@ public partial class PlayControl : Component
     public Player? player;
     /// <summary>A walk is under way and its arrival is watched.</summary>
     public bool moving;
-    /// <summary>The move lock: every field move is refused while it is set.</summary>
-    public bool movingChecking;
+    /// <summary>The move lock: every field move is refused while it is set (or a holder holds her moves).</summary>
+    public bool movingChecking
+    {
+        get => _movingChecking || eventOperator is { Holds.Moves: true };
+        set => _movingChecking = value;
+    }
+
+    private bool _movingChecking;
     /// <summary>A hunting strike is playing.</summary>
     public bool attackMotion;
     /// <summary>The game state.</summary>
@@ -139,7 +145,7 @@ public partial class PlayControl : Component
     {
         // 1: the joystick by the stored option.
         joystick = Obj.Find("BottomLeft/button_joystick");
-        joystickMode = World.Store.GetInt("joystickMode") == 1;
+        joystickMode = World.Settings.GetInt("joystickMode") == 1;
         if (joystick == null) World.Log.Warn($"field HUD '{Obj.Path}' has no \"BottomLeft/button_joystick\"; there is no joystick");
         else
         {
@@ -162,9 +168,8 @@ public partial class PlayControl : Component
             ui.nowPanel = null;
             ui.ResetNowAnimatingPanelList();
         }
-        // Whatever held the field in the last scene (a return to the title, a rest, a warp) ran its chain on
-        // objects gone with that scene; nothing here has taken it yet, so the new field starts free.
-        if (eventOperator != null) eventOperator.eventOperating = false;
+        // Home magic's arrival carried the field this far; the new field HUD takes it from here.
+        if (eventOperator != null && dataSet != null) eventOperator.Holds.Release(dataSet, DataSet.ArrivalHolder);
         if (dataSet == null) World.Log.Warn($"field HUD '{Obj.Path}': no \"{DataSet.ManagerName}\" with a DataSet; the HUD shows no state");
 
         // 3: the bars and the center menu, which starts closed.
@@ -342,7 +347,6 @@ public partial class PlayControl : Component
     /// <summary>The bottom bar goes out when an event starts.</summary>
     public void StartEvent()
     {
-        _mapHoldsField = false;
         if (bAnim != null) HideBottomBar();
     }
 
@@ -350,6 +354,36 @@ public partial class PlayControl : Component
     public void EndEvent()
     {
         if (bAnim != null) ShowBottomBar();
+    }
+
+    // ---- the field's holders ----
+
+    /// <summary>The open center menu's holder of the field.</summary>
+    public const string CenterMenuHolder = "center menu";
+    /// <summary>The 0.2 s after the center menu closes: the field, the center button and the joystick wait.</summary>
+    public const string CenterClosingHolder = "center menu closing";
+    public const string MapHolder = "map";
+    public const string TentHolder = "tent rest";
+    public const string HomeMagicHolder = "home magic";
+    public const string ToTitleHolder = "return to the title";
+
+    private Holds? FieldHolds => eventOperator?.Holds;
+
+    private void Hold(string name, HudParts hides) => FieldHolds?.Take(this, name, hides);
+
+    private void Let(string name) => FieldHolds?.Release(this, name);
+
+    private bool Holding(string name) => FieldHolds is { } h && h.Has(this, name);
+
+    /// <summary>
+    /// The last holder that hid <paramref name="parts"/> let go: the one place where the bottom bar, the center
+    /// button and the joystick come back after a hold.
+    /// </summary>
+    internal void GiveHudBack(HudParts parts)
+    {
+        if ((parts & HudParts.CenterButton) != 0) SetCenterButton(1f, true);
+        if ((parts & HudParts.Bar) != 0 && bAnim != null) ShowBottomBar();
+        if ((parts & HudParts.Joystick) != 0 && joystickMode) JoystickComponent?.Show();
     }
 
     // ---- center menu ----
@@ -362,7 +396,7 @@ public partial class PlayControl : Component
         centerOpened = true;
         SetHpBar();
         openedCenter = true;
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        Hold(CenterMenuHolder, HudParts.Bar | HudParts.CenterButton);
         SetCenterButton(0.4f, false);
         StopMoving();
         SetClock();
@@ -375,7 +409,10 @@ public partial class PlayControl : Component
         if (tutoring) Tuto1();
     }
 
-    /// <summary>Closes the center menu; the field is released 0.2 s later unless the map holds it.</summary>
+    /// <summary>
+    /// Closes the center menu: the bar comes back at once (unless another holder keeps it), the field, the center
+    /// button and the joystick 0.2 s later, by a call on the HUD, which outlives the menu.
+    /// </summary>
     public void CloseCenter()
     {
         if (tutoring) return;
@@ -384,9 +421,14 @@ public partial class PlayControl : Component
         centerOpened = false;
         StopMoving();
         cAnim?.Play("panel_normalClose_sub");
-        if (!homing) ShowBottomBar();
-        _takesAtClose = eventOperator?.FieldTakes ?? 0;
-        if (!mapOn) Invoke(nameof(SetOPF), 0.2f);
+        if (Holding(CenterMenuHolder))
+        {
+            // The tail first, so the field is never free between the two.
+            Hold(CenterClosingHolder, HudParts.CenterButton | HudParts.Joystick);
+            CancelInvoke(nameof(SetOPF));
+            Invoke(nameof(SetOPF), 0.2f);
+            Let(CenterMenuHolder);
+        }
         TakeInput(cGroup, false);
         if (wasOpen) World.Log.Show("field", "center menu closed");
     }
@@ -398,27 +440,8 @@ public partial class PlayControl : Component
         TakeInput(cGroup, false);
     }
 
-    /// <summary>Releases the field after the center menu closed, unless a return to the title or the tent rest holds it.</summary>
-    public void SetOPF()
-    {
-        // A map opened meanwhile took the field over.
-        if (mapOn || HoldsFieldUntilSceneChange()) return;
-        SetCenterButton(1f, true);
-        // Whoever took the field since the menu closed (an event that started under the closing menu or under a
-        // map opened and closed meanwhile, a floor plate) owns it now and gives it back itself.
-        if (eventOperator != null && eventOperator.FieldTakes != _takesAtClose) return;
-        if (eventOperator != null) eventOperator.eventOperating = false;
-        if (joystickMode) JoystickComponent?.Show();
-    }
-
-    /// <summary>The field lock's take count when the center menu last closed.</summary>
-    private int _takesAtClose;
-
-    /// <summary>
-    /// The tent rest has begun, home magic or a warp runs, or a return to the title (its last step is pending): each keeps the field locked
-    /// until their scene change.
-    /// </summary>
-    private bool HoldsFieldUntilSceneChange() => dataSet is { tenting: true } || homing || IsInvoking("ToTitleFinal");
+    /// <summary>0.2 s after the center menu closed: its tail lets the field go.</summary>
+    public void SetOPF() => Let(CenterClosingHolder);
 
     private void SetCenterButton(float alpha, bool interactable)
     {
@@ -455,6 +478,7 @@ public partial class PlayControl : Component
 
     // ---- center-menu tutorial ----
 
+    [ScriptHook("the center-menu tutorial: the center button pointed out")]
     public void ShowCenterUiTuto()
     {
         tutoring = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.Field;
@@ -8,13 +9,9 @@ public partial class PlayControl
 {
     public const float MapHeight = 100f;
 
-    /// <summary>
-    /// The open map holds the field: it took the lock, or took over the center menu's. An event that starts under
-    /// the map takes the lock over, and the map's close then leaves it, the bar and the joystick to the event.
-    /// </summary>
-    private bool _mapHoldsField;
-
-    private bool MapMayHoldField => !EventRuns || centerOpened || IsInvoking(nameof(SetOPF));
+    // The open map holds the field with a holder of its own and hides the whole HUD; its close lets only that
+    // holder go, so an event, a floor plate or the center menu's tail keeps what it holds.
+    private const HudParts MapHides = HudParts.All;
 
     /// <summary>Opens the overhead map, or closes it when it is shown.</summary>
     public void ShowMap()
@@ -29,7 +26,6 @@ public partial class PlayControl
         if (mapCameraObj == null || mapCameraObj.IsRemoved)
         {
             bool eventRuns = EventRuns;
-            _mapHoldsField = MapMayHoldField;
             if (!MakeMapCamera()) return;
             // An event holds the field already: the new camera opens like a camera made before.
             if (eventRuns) OpenMap();
@@ -40,7 +36,7 @@ public partial class PlayControl
                 recenter = centerOpened;
                 CloseCenter();
                 HideBottomBar();
-                if (eventOperator != null) eventOperator.eventOperating = true;
+                Hold(MapHolder, MapHides);
                 TurnDirectionMark();
                 SwitchSignCamera(true);
             }
@@ -64,9 +60,8 @@ public partial class PlayControl
 
     private void OpenMap()
     {
-        if (!mapOn) _mapHoldsField = MapMayHoldField;
         recenter = centerOpened;
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        Hold(MapHolder, MapHides);
         mapOn = true;
         SetInteractable(mapCloseButton, true);
         CloseCenter();
@@ -85,28 +80,17 @@ public partial class PlayControl
     {
         mapOn = false;
         SetInteractable(mapCloseButton, false);
-        bool held = _mapHoldsField;
-        _mapHoldsField = false;
         SwitchSignCamera(false);
         var camera = mapCameraObj?.GetComponent<Camera>();
         if (camera != null) camera.Enabled = false;
         ShowMark(false);
         World.Log.Show("field", "map closed");
-        // A map opened inside the center menu's 0.2 s release took that release over: the center button the menu
-        // greyed comes back, also when an event took the field under the map (the event's bar keeps it out of reach
-        // until the event ends). A menu the map reopens greys it again.
-        SetCenterButton(1f, true);
-        if (!held)
-        {
-            recenter = false;
-            return;
-        }
-        if (eventOperator != null) eventOperator.eventOperating = false;
-        ShowBottomBar();
-        JoystickComponent?.Show();
-        if (!recenter) return;
+        // What no other holder keeps hidden comes back with the map's release. The center menu the map was opened
+        // from opens again, unless a script took the field under the map.
+        Let(MapHolder);
+        bool reopen = recenter && eventOperator is not { ScriptRuns: true };
         recenter = false;
-        ShowCenter();
+        if (reopen) ShowCenter();
     }
 
     private void TurnDirectionMark()

@@ -33,7 +33,8 @@ public partial class PlayControl
         silent = ds == null || ds.nowHome || _resting || !PlayerPresent || SceneRoads.UnderWay(World).Length > 0;
         if (silent) return true;
         var battle = Manager.Get<BattleSystem>(World);
-        bool eventHolds = EventRuns && !openedCenter && !IsInvoking(nameof(SetOPF));
+        // The center menu the item box was opened from, or its closing tail, is this HUD's own hold.
+        bool eventHolds = FieldHolds is { } holds && holds.AnyBut(this, HoldKind.Field);
         // The rest ends by loading this scene again: one the build refuses would end it without her.
         return battle is { battleStart: true } || ds!.blockSave || ds.swimmingMode || eventHolds || !SceneRoads.CanLoad(World, World.Scenes.CurrentName);
     }
@@ -51,7 +52,7 @@ public partial class PlayControl
         _resting = true;
         // The item box marks the rest before it asks for it; a caller without one still gets a working diary save.
         if (dataSet != null) dataSet.tenting = true;
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        Hold(TentHolder, HudParts.All);
         CloseCenter();
         var body = playerObj != null && !playerObj.IsRemoving ? playerObj : null;
         var ds = dataSet;
@@ -135,8 +136,6 @@ public partial class PlayControl
     {
         var ds = dataSet;
         if (ds != null) (ds.worldTime, ds.nightMode) = DataSet.AfterRest(ds.worldTime, ds.nightMode);
-        // The rest held the field until the reload; the reloaded field is free.
-        if (_resting && eventOperator != null) eventOperator.eventOperating = false;
         _resting = false;
         if (ds != null) ds.tenting = false;
         if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back"))
@@ -144,10 +143,7 @@ public partial class PlayControl
             ui?.panelList.Clear();
             return;
         }
-        // Refused: what the rest held comes back here, the field lock, the center button and the bottom bar.
-        if (eventOperator != null) eventOperator.eventOperating = false;
-        SetCenterButton(1f, true);
-        if (joystickMode) JoystickComponent?.Show();
-        ShowBottomBar();
+        // Refused: what the rest held comes back with its release, the field, the center button and the bottom bar.
+        Let(TentHolder);
     }
 }

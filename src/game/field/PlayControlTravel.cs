@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -27,6 +28,8 @@ public partial class PlayControl
         }
         if (!SceneRoads.Begin(World, "home magic")) return;
         homing = true;
+        // Taken first: the menu's close below gives nothing back under it.
+        Hold(HomeMagicHolder, HudParts.All);
         if (tutoring)
         {
             var sign = World.Find("signObj");
@@ -40,7 +43,6 @@ public partial class PlayControl
             HideBottomBar();
         }
         StopMoving();
-        if (eventOperator != null) eventOperator.eventOperating = true;
         CastHomeMagic();
         if (dataSet != null) dataSet.homing = true;
         if (dataSet == null || dataSet.playerObjName != "vezi_2") Invoke(nameof(WarpTalk), 3f);
@@ -92,7 +94,7 @@ public partial class PlayControl
         if (dataSet != null) dataSet.noAfterWarpTalk = true;
         StopMoving();
         homing = true;
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        Hold(HomeMagicHolder, HudParts.All);
         CastHomeMagic();
         World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home");
     }
@@ -171,9 +173,13 @@ public partial class PlayControl
             return;
         }
         homing = false;
-        if (ds != null) ds.homing = false;
-        SetOPF();
-        ShowBottomBar();
+        if (ds != null)
+        {
+            ds.homing = false;
+            // No scene carries the arrival: the next entry must not play it.
+            ds.afterHomeMagic = false;
+        }
+        Let(HomeMagicHolder);
     }
 
     /// <summary>Asks whether to go back to the title.</summary>
@@ -198,7 +204,7 @@ public partial class PlayControl
         }
         if (!SceneRoads.Begin(World, "return to the title")) return false;
         CloseCenter();
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        Hold(ToTitleHolder, HudParts.CenterButton | HudParts.Joystick);
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToTitleFinal), 2f);
         return true;
@@ -211,7 +217,7 @@ public partial class PlayControl
             ui?.panelList.Clear();
             return;
         }
-        SetOPF();
+        Let(ToTitleHolder);
     }
 
     [ScriptHook("back to the title")]
@@ -222,8 +228,8 @@ public partial class PlayControl
             SceneRoads.Refuse(World, "return to the title", "Title", "the script goes on");
             return;
         }
-        if (eventOperator != null) eventOperator.eventOperating = true;
+        Hold(ToTitleHolder, HudParts.CenterButton | HudParts.Joystick);
         ui?.panelList.Clear();
-        SceneRoads.Load(World, "return to the title", "Title");
+        if (!SceneRoads.Load(World, "return to the title", "Title")) Let(ToTitleHolder);
     }
 }

@@ -220,11 +220,11 @@ public partial class Player
         var pet = patObj;
         if (!Live(pet)) return;
         var ds = dataSet;
-        if (ridingMode && World.Store.GetInt(HintCountKey) < DismountHints)
+        if (ridingMode && World.Settings.GetInt(HintCountKey) < DismountHints)
         {
             ds?.PlaySound("questionSound");
             ui?.CreateInstantWindow(HintWindow);
-            World.Store.SetInt(HintCountKey, World.Store.GetInt(HintCountKey) + 1);
+            World.Settings.SetInt(HintCountKey, World.Settings.GetInt(HintCountKey) + 1);
         }
         ui?.SetOffSign(pet);
         pet!.SetParent(null, keepWorldPlacement: true);

@@ -144,7 +144,7 @@ public class ChangeSprite : Component
     protected override void Start()
     {
         if (languageOption.Count == 0) return;
-        int i = languageOption.IndexOf(World.Store.GetString("languageOption"));
+        int i = languageOption.IndexOf(World.Settings.GetString("languageOption"));
         if (i < 0) return;
         if (i >= spriteName.Count)
         {

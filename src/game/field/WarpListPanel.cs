@@ -198,16 +198,19 @@ public class WarpListPanel : Component
         SceneRoads.Load(World, "warp list", World.Scenes.CurrentName, "the field is given back without her");
     }
 
+    /// <summary>The warp list's holder of the field, from the warp's start to its load.</summary>
+    public const string Holder = "warp list";
+
     private void Lock()
     {
         if (eo == null) return;
-        eo.eventOperating = true;
+        eo.Holds.Take(this, Holder);
         _holdsLock = true;
     }
 
     private void Release()
     {
-        if (_holdsLock && eo != null) eo.eventOperating = false;
+        eo?.Holds.Release(this, Holder);
         _holdsLock = false;
     }
 

@@ -416,7 +416,7 @@ public partial class ItemBoxPanel : Component
     /// <summary>True while an outfit change waits to reload the scene: closing then would strand a black screen.</summary>
     private bool Reloading()
     {
-        if (!IsInvoking(nameof(ResetScene))) return false;
+        if (!_reloading) return false;
         World.Log.Info("menus", "the item box stays open while the outfit is put on");
         return true;
     }
@@ -454,18 +454,29 @@ public partial class ItemBoxPanel : Component
         if (id != TutorialMeal || Switch(StorySwitches.FirstMealEaten) || dataSet == null) return;
         WindowParts.Remove(World.Find("signObj"));
         if ((uint)StorySwitches.FirstMealEaten < (uint)dataSet.switchList.Length) dataSet.switchList[StorySwitches.FirstMealEaten] = true;
-        Invoke(nameof(CloseAndTutoAfterEat), 2f);
+        // The switch is on now, so the follow-up must come even when the box is closed within the 2 s; it waits on
+        // the manager and closes the two item windows of this meal, whatever has opened over them since.
+        var info = nowInfoPanel;
+        var box = Obj;
+        dataSet.Later(2f, "the first meal's follow-up", () => AfterEat(World, info, box));
     }
 
-    public void CloseAndTutoAfterEat()
+    /// <summary>The first meal's follow-up: its event point starts, and the meal's item windows close.</summary>
+    public void CloseAndTutoAfterEat() => AfterEat(World, nowInfoPanel, Obj);
+
+    private static void AfterEat(World world, SceneObject? info, SceneObject box)
     {
-        var point = World.Find("tutorialEvent_afterEat");
-        if (point == null) World.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
+        var point = world.Find("tutorialEvent_afterEat");
+        if (point == null) world.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
         // A meal in a battle or an event: a second script would take the running one's place and end it.
-        else if (Manager.Get<EventOperator>(World) is { ScriptRuns: true })
-            World.Log.Info("menus", "item box: the first meal's follow-up is left out while a script runs");
+        else if (Manager.Get<EventOperator>(world) is { ScriptRuns: true })
+            world.Log.Info("menus", "item box: the first meal's follow-up is left out while a script runs");
         else point.SendMessage("StartEventDirectly");
-        // The item windows close; a battle's command window under them stays, or her turn could never be taken.
-        for (int i = 0; i < 2 && ui?.nowPanel is { Name: not BattleSystem.CommandWindow }; i++) ui.CloseNowWindow();
+        // The meal's item windows close, by reference: a message opened over them stays, and a battle's command
+        // window under them too, or her turn could never be taken.
+        var ui = Manager.Get<UIOperator>(world);
+        if (ui == null) return;
+        foreach (var window in new[] { info, box })
+            if (window is { IsRemoving: false, IsRemoved: false } && ui.panelList.Contains(window)) ui.CloseWindow(window);
     }
 }

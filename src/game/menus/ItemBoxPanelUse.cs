@@ -233,7 +233,12 @@ public partial class ItemBoxPanel
         if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;
         ds.playerObjName = nowTargetID;
         var eo = Manager.Get<EventOperator>(World);
-        if (eo != null) eo.ScreenColorEffect("0,0,0,1", "2");
+        if (eo != null)
+        {
+            eo.ScreenColorEffect("0,0,0,1", "2");
+            // The hold is the manager's, as the reload step is: it outlives the box.
+            eo.Holds.Take(ds, OutfitHolder);
+        }
         var body = World.Find("playerObj");
         if (body != null)
         {
@@ -243,15 +248,28 @@ public partial class ItemBoxPanel
         }
         else World.Log.Warn("item box: no \"playerObj\" to keep the place of; the scene's own arrival point is used");
         World.Log.Show("menus", "outfit " + nowTargetID + ", the scene reloads in 2 s");
-        Invoke(nameof(ResetScene), 2f);
+        _reloading = true;
+        // The reload waits on the manager: the box may go meanwhile, and the fade and the field lock must still end.
+        var world = World;
+        var box = this;
+        ds.Later(2f, "the outfit's reload", () => ResetScene(world, box));
     }
 
-    public void ResetScene()
+    // An outfit change waits to reload the scene.
+    private bool _reloading;
+
+    /// <summary>The outfit's reload holds the field from the change to the load.</summary>
+    public const string OutfitHolder = "outfit";
+
+    public void ResetScene() => ResetScene(World, this);
+
+    private static void ResetScene(World world, ItemBoxPanel box)
     {
-        var eo = Manager.Get<EventOperator>(World);
-        if (eo != null) eo.eventOperating = false;
-        // Refused, she keeps the body she has and the new outfit shows at the next scene entry.
-        if (SceneRoads.Load(World, "outfit", World.Scenes.CurrentName, "the item box is given back")) ui?.panelList.Clear();
+        box._reloading = false;
+        // Refused, she keeps the body she has and the new outfit shows at the next scene entry; the reload lets go
+        // only its own holder, so the open center menu keeps the field.
+        if (SceneRoads.Load(world, "outfit", world.Scenes.CurrentName, "the item box is given back")) Manager.Get<UIOperator>(world)?.panelList.Clear();
+        else if (Manager.Get<DataSet>(world) is { } ds) Manager.Get<EventOperator>(world)?.Holds.Release(ds, OutfitHolder);
     }
 
     /// <summary>A short white flash over a bar of the info window.</summary>

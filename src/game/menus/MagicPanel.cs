@@ -381,7 +381,10 @@ public class MagicPanel : Component
         {
             WindowParts.Remove(World.Find("signObj"));
             for (int i = 0; i < 2 && i < makingListButton.Count; i++) SetUsable(makingListButton[i], false);
-            Invoke(nameof(ShowTuto1), 2f);
+            // The switch is on now: the talk must come even when the window is closed within the 2 s.
+            var world = World;
+            var window = Obj;
+            DataSet.Later(world, 2f, "the slot tutorial's talk", () => ShowTuto1(world, window));
             SetSwitch(StorySwitches.SlotTutorialOver);
         }
     }
@@ -420,12 +423,14 @@ public class MagicPanel : Component
     /// <summary>The name the window takes while its slot tutorial's talk runs, by which that script reaches it.</summary>
     public const string TutorialName = "magicPanelInst";
 
-    public void ShowTuto1()
+    public void ShowTuto1() => ShowTuto1(World, Obj);
+
+    private static void ShowTuto1(World world, SceneObject window)
     {
-        var point = World.Find("tutorialEvent_afterSetSlot");
+        var point = world.Find("tutorialEvent_afterSetSlot");
         if (point != null) point.SendMessage("StartEventDirectly");
-        else World.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
-        Obj.Name = TutorialName;
+        else world.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
+        if (!window.IsRemoving && !window.IsRemoved) window.Name = TutorialName;
     }
 
     public void EndTuto()

@@ -393,6 +393,7 @@ public class MakingPanel : Component
         if (home != null) home.SendMessage("SetCamera", "potEyePoint");
         else World.Log.Warn("pot window: no \"homeEvent\" to turn the camera to the pot");
         dataSet.nowMakingTarget = nowMakingID;
+        dataSet.makingHandedOver = true;
         var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
         if (pot != null) pot.Enabled = true;
         else World.Log.Warn("pot window: no \"potPoint\" with a SphereCollider; the pot event is not armed");

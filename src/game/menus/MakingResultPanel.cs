@@ -1,4 +1,5 @@
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -10,7 +11,7 @@ namespace Vezi.Game.Menus;
 /// <see cref="DataSet.nowMakingCount"/> times (money, magic, a pet or an item) and shows it; its close goes back
 /// to the event script in the field, or to the pot at home.
 /// </summary>
-[AimsButtons]
+[AimsButtons, NeedsOpener]
 public class MakingResultPanel : Component
 {
     /// <summary>The game state.</summary>
@@ -23,6 +24,8 @@ public class MakingResultPanel : Component
     public bool openMakingPanel = true;
 
     private SceneObject? _sub;
+    // The run of script lines that opened this window (a gift): its close goes on with that run only.
+    private int _run;
 
     /// <summary>The grant, once, when the window is made.</summary>
     protected override void Awake()
@@ -31,6 +34,7 @@ public class MakingResultPanel : Component
         dataSet = manager?.GetComponent<DataSet>();
         ui = manager?.GetComponent<UIOperator>();
         eventOperator = manager?.GetComponent<EventOperator>();
+        _run = eventOperator?.RunNumber ?? 0;
         _sub = UIOperator.Sub(Obj);
         if (dataSet == null || ui == null || _sub == null)
         {
@@ -39,6 +43,7 @@ public class MakingResultPanel : Component
         }
         WindowParts.Aim(_sub, "button_close", Obj);
         var ds = dataSet;
+        ds.makingHandedOver = false;
         var target = ds.nowMakingTarget;
         int count = ds.nowMakingCount;
         if (target.Length == 0)
@@ -90,7 +95,7 @@ public class MakingResultPanel : Component
         ui.CloseNowWindow();
         if (!dataSet.nowHome)
         {
-            eventOperator?.DoNextEvent();
+            eventOperator?.DoNextEventOfRun(_run, "the result window's close");
             return;
         }
         var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
@@ -98,6 +103,8 @@ public class MakingResultPanel : Component
         else World.Log.Warn("the result window closed at home but the scene has no \"potPoint\" with a SphereCollider");
         SubEventCheck(dataSet.nowMakingTarget);
         dataSet.nowMakingTarget = "";
+        // The make sent the camera to the pot: its end gives the room back.
+        (dataSet.homeEventComponent as HomeEvent)?.CameraToIniPos();
         if (openMakingPanel) ui.CreateWindow("potPanel");
     }
 

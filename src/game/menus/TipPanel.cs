@@ -63,7 +63,7 @@ public class TipPanel : Component
         button_talk = WindowParts.Part<Image>(sub, "button_talk");
         button_info = WindowParts.Part<Image>(sub, "button_info");
         button_QuestSuccess = WindowParts.Part<Image>(sub, "button_QuestSuccess");
-        var store = World.Store;
+        var store = World.Settings;
         foreach (var type in Types)
             if (!store.HasKey(Key(type))) store.SetInt(Key(type), 1);
         foreach (var type in Types)
@@ -90,7 +90,7 @@ public class TipPanel : Component
     public void SetAllList()
     {
         if (dataSet == null || ui == null || contentsPanel == null || listButtonStartPos1 == null || panelSample == null) return;
-        var store = World.Store;
+        var store = World.Settings;
         var tips = dataSet.tipList;
         var shown = new List<(string entry, string type)>();
         foreach (var entry in tips)
@@ -171,7 +171,7 @@ public class TipPanel : Component
 
     private void Toggle(string type, bool alsoQuest = false)
     {
-        var store = World.Store;
+        var store = World.Settings;
         int a = store.GetInt(Key(type));
         var picture = Picture(type);
         if (picture != null) picture.color = a != 0 ? Dimmed : Color.White;

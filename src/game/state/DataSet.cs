@@ -185,6 +185,9 @@ public partial class DataSet : Component
     public string nowMakingTarget = "";
     /// <summary>How many of it.</summary>
     public int nowMakingCount;
+    // A crafting or a gift has handed nowMakingTarget over and no result window has granted it yet: only then may a
+    // script's "MakePanel" open the result window (the pot's event), which would otherwise grant the last one again.
+    internal bool makingHandedOver;
     /// <summary>She slept at home: the next scene entry turns night into morning.</summary>
     public bool afterSleepAtHome;
     /// <summary>The next scene entry starts her at "startPoint".</summary>
@@ -250,7 +253,7 @@ public partial class DataSet : Component
     /// </summary>
     protected override void Awake()
     {
-        var store = World.Store;
+        var store = World.Settings;
         if (store.HasKey("languageOption")) language = store.GetString("languageOption");
         if (string.IsNullOrEmpty(language)) language = World.System.Language == "Korean" ? "kr" : "en";
         screenHeight = World.Screen.height;
@@ -287,7 +290,7 @@ public partial class DataSet : Component
         specialAudioSource = ChildSource("subSound");
         tickAudioSource = ChildSource("tickSound");
 
-        World.Store.SetString("language", language);
+        World.Settings.SetString("language", language);
         SetXMLFiles();
         if (magicTargetRange.Count == 0)
         {

@@ -98,14 +98,16 @@ public partial class DataSet
     /// short by a load, the field lock, the window stack and its locks, and a battle that the load ended. These live
     /// on the manager, which outlives the scene that took them.
     /// </summary>
+    /// <summary>Home magic's arrival: it holds the field from the scene entry to the set-up of the scene's HUD.</summary>
+    public const string ArrivalHolder = "home-magic arrival";
+
     internal void FreeSceneHolds()
     {
         roadUnderWay = "";
         tenting = false;
         homing = false;
-        // The one hold carried on purpose: home magic's arrival keeps the field until the house stands her up.
-        var events = GetComponent<EventOperator>();
-        if (events != null && !afterHomeMagic) events.eventOperating = false;
+        // The one hold carried on purpose: home magic's arrival keeps the field until the scene's HUD is set up.
+        GetComponent<EventOperator>()?.FreeSceneHolds();
         GetComponent<UIOperator>()?.FreeSceneHolds();
         var battle = GetComponent<BattleSystem>();
         if (battle != null) battle.battleStart = false;

@@ -61,7 +61,7 @@ public partial class DataSet
         var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
         if (starter == null) World.Log.Warn($"EndPart5: scene '{World.Scenes.CurrentName}' has no \"Canvas\" with a CanvasStarter; its music stays");
         else starter.BGM2 = World.Resources.Load<SoundClip>("Sounds/BGM_battleBoss");
-        World.Store.SetInt("endingOK", 1);
+        World.Settings.SetInt("endingOK", 1);
         SetSwitch(StorySwitches.StoryEnded, true);
         Story("the last part ends: the ending is reached");
     }

@@ -12,6 +12,16 @@ public partial class DataSet
         return World.Store.HasKey(key) && RefusalHere(World.Store.GetString(key)) == null;
     }
 
+    /// <summary>
+    /// Whether slot <paramref name="num"/> holds a record a load would take, whether or not this build has its
+    /// scene: save mode lists such a page with its caption and asks before writing over it, as for any stored page.
+    /// </summary>
+    public bool IsStoredPage(int num)
+    {
+        var key = SlotKey(num);
+        return World.Store.HasKey(key) && Refusal(World.Store.GetString(key)) == null;
+    }
+
     /// <summary>Why slot <paramref name="num"/> does not open here, for a warning.</summary>
     public string SlotRefusal(int num)
     {
@@ -29,7 +39,7 @@ public partial class DataSet
         var refusal = Refusal(text);
         if (refusal != null) return refusal;
         var scene = RecordScene(text);
-        return World.Scenes.CanLoad(scene) ? null : $"its scene '{scene}' is not in the build list of the pack";
+        return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{scene}' {why}" : null;
     }
 
     /// <summary>The scene a record opens in: field 1 up to its first ",".</summary>

@@ -62,7 +62,7 @@ public sealed class PackTables
     public static PackTables Read(World world)
     {
         var t = new PackTables();
-        var store = world.Store;
+        var store = world.Settings;
         if (t.HasItems = Exists(world, "XML/itemInfoXML")) t.ItemIds.UnionWith(ItemIO.Read(world).Select(r => r.id));
         if (t.HasMagic = Exists(world, "XML/magicInfoXML")) t.MagicIds.UnionWith(MagicIO.Read(world).Select(r => r.ID));
         if (t.HasEnemies = Exists(world, "XML/enemyInfoXML")) t.EnemyIds.UnionWith(EnemyIO.Read(world).Select(r => r.enemyID));
@@ -99,7 +99,7 @@ public sealed class PackTables
     private static bool Exists(World world, string path) => world.Resources.Exists<TextAsset>(path);
     private static string? Found(World world, string path) => Exists(world, path) ? path : null;
 
-    private static void Restore(IKeyValueStore store, string key, string? value)
+    private static void Restore(SessionSettings store, string key, string? value)
     {
         if (value != null) store.SetString(key, value);
         else store.DeleteKey(key);

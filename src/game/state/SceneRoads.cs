@@ -64,7 +64,7 @@ public static class SceneRoads
     /// the player keeps (<paramref name="outcome"/>).
     /// </summary>
     public static void Refuse(World world, string road, string scene, string outcome) =>
-        world.Log.Warn($"{road}: scene '{scene}' is not in the build list of the pack; the load is refused and {outcome}");
+        world.Log.Warn($"{road}: scene '{scene}' {world.Scenes.WhyRefused(scene) ?? "cannot be read"}; the load is refused and {outcome}");
 
     /// <summary>
     /// Loads <paramref name="scene"/> for <paramref name="road"/>. When the load is refused: the warning, the black

@@ -203,7 +203,7 @@ internal static class XmlTable
     /// </summary>
     public static string InChosenLanguage(World world, string baseName, string languageInUse)
     {
-        var choice = world.Store.GetString("languageOption");
+        var choice = world.Settings.GetString("languageOption");
         if (choice.Length == 0) choice = languageInUse;
         return choice == "kr" ? baseName : baseName + "_" + choice;
     }
@@ -263,7 +263,7 @@ public static class ItemNameIO
         }
     }
 
-    public static List<itemNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/itemNameXML_" + (language ?? world.Store.GetString("language")));
+    public static List<itemNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/itemNameXML_" + (language ?? world.Settings.GetString("language")));
     public static void Write(List<itemNameStat> records, string path) => Table.Write(records, path);
 }
 
@@ -317,7 +317,7 @@ public static class MagicNameIO
         }
     }
 
-    public static List<magicNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/magicNameXML_" + (language ?? world.Store.GetString("language")));
+    public static List<magicNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/magicNameXML_" + (language ?? world.Settings.GetString("language")));
     public static void Write(List<magicNameStat> records, string path) => Table.Write(records, path);
 }
 
@@ -370,7 +370,7 @@ public static class EnemyNameIO
         }
     }
 
-    public static List<enemyNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/enemyNameXML_" + (language ?? world.Store.GetString("language")));
+    public static List<enemyNameStat> Read(World world, string path = "", string? language = null) => Table.Read(world, "XML/enemyNameXML_" + (language ?? world.Settings.GetString("language")));
     public static void Write(List<enemyNameStat> records, string path) => Table.Write(records, path);
 }
 

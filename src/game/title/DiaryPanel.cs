@@ -53,8 +53,6 @@ public class DiaryPanel : Component
     public List<SceneObject> buttonList = new();
 
     private SceneObject? _sub;
-    /// <summary>A load is under way: its last step is this window's, so a removal before it gives the road back.</summary>
-    private bool _loading;
 
     protected override void Start()
     {
@@ -122,7 +120,9 @@ public class DiaryPanel : Component
             SetLabel(button, "numText", Num.Text(c + 1));
 
             // A slot counts as stored only when a load would restore it: a cleared or broken record lists as empty.
-            bool stored = dataSet.IsLoadable(c);
+            // A page whose scene this build lacks is kept for a build that has it: save mode lists it as the page it
+            // is, so nothing writes over it unseen; only its opening is refused.
+            bool stored = opening ? dataSet.IsLoadable(c) : dataSet.IsStoredPage(c);
             var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
             SetLabel(button, "Text", caption);
             if (basic != null)
@@ -262,22 +262,25 @@ public class DiaryPanel : Component
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
-        _loading = true;
         ui.CloseNowWindow();
         ui.PutBlackFadeScreen("0,0,0,1", "2");
-        Invoke(nameof(OpenFinal), 2f);
+        // The load waits on the manager: whatever becomes of this window in the fade, the field lock and the road
+        // it took must end with a load or a give-back.
+        DataSet.Later(World, 2f, "the diary load", OpenFinal);
         var animator = _sub?.GetComponent<Animator>();
         if (animator != null) animator.Play("panel_normalClose_sub");
-        eo.eventOperating = true;
+        // The hold is the manager's, as the load step is: it outlives this window.
+        eo.Holds.Take(dataSet, LoadHolder);
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
 
+    /// <summary>A diary load's holder of the field, from the page chosen to the load.</summary>
+    public const string LoadHolder = "diary load";
+
     public void OpenFinal()
     {
-        _loading = false;
         if (ui == null || eo == null || dataSet == null) return;
-        eo.eventOperating = false;
         if (!dataSet.IsLoadable(openTargetNum))
         {
             World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
@@ -299,20 +302,10 @@ public class DiaryPanel : Component
         GiveDiaryBack();
     }
 
-    /// <summary>Removed inside its load (its last step gone with it): the field and the fade are given back.</summary>
-    protected override void OnDestroy()
-    {
-        if (!_loading) return;
-        _loading = false;
-        if (eo != null) eo.eventOperating = false;
-        SceneRoads.FadeBack(World);
-        SceneRoads.End(World);
-        World.Log.Warn("diary load: the diary was removed before its load; nothing is loaded and the field is given back");
-    }
-
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
+        if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
@@ -320,11 +313,17 @@ public class DiaryPanel : Component
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
 
+    /// <summary>The message of a diary page the store refused to clear ("#num" is the page).</summary>
+    public const int ClearFailedInfo = 3321;
+
     public void ClearThisNum()
     {
-        World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
-        World.Log.Show("title", $"diary page {Num.Text(clearTargetNum + 1)} cleared");
+        var page = Num.Text(clearTargetNum + 1);
+        bool cleared = World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
+        World.Log.Show("title", $"diary page {page} " + (cleared ? "cleared" : "not cleared"));
         ui?.CloseNowWindow();
+        // As for a refused save: the page is still there, and the player is told so.
+        if (!cleared) ui?.ShowInstantInfoWindow(ClearFailedInfo, "#num", page);
         ResetButton();
     }
 

@@ -39,25 +39,41 @@ public class GPGSManager : Component
     {
         bLogin = false;
         Services.Activate(debugLog: true);
-        if (World.Store.GetInt("FirstLogin") != 0) Services.SignIn(IgnoreResult);
+        if (World.Settings.GetInt("FirstLogin") != 0) Services.SignIn(IgnoreResult);
         else
         {
-            World.Store.SetInt("FirstLogin", 1);
+            World.Settings.SetInt("FirstLogin", 1);
             LoginGPGS();
         }
         Invoke(nameof(CheckAutho), 1f);
     }
 
-    public void LoginGPGS()
+    public void LoginGPGS() => LoginGPGS(null);
+
+    /// <summary>
+    /// Signs in unless signed in. The answer goes to <paramref name="asker"/>, the window that asked, and only while
+    /// it is open; a sign-in no window asked for (the start-up, the title menu) tells an open game-services window
+    /// that has no request of its own running.
+    /// </summary>
+    public void LoginGPGS(SceneObject? asker)
     {
         if (Services.IsSignedIn) return;
-        Services.SignIn(result => { if (Alive) LoginCallBackGPGS(result); });
+        var r = Begin("sign-in", asker, SignInLimit, 434, "OKLoginCheck");
+        Services.SignIn(result => { if (Alive && Answer(r)) SignedIn(r, result); });
     }
 
     public void LoginCallBackGPGS(bool result)
     {
         bLogin = result;
         World.Find(PanelName)?.SendMessage("OKLoginCheck");
+    }
+
+    private void SignedIn(Request r, bool result)
+    {
+        bLogin = result;
+        End(r);
+        if (r.Asker != null) r.Asker.SendMessage("OKLoginCheck");
+        else if (World.Find(PanelName) is { } window && !Waiting(window)) window.SendMessage("OKLoginCheck");
     }
 
     public void LogoutGPGS()
@@ -76,31 +92,86 @@ public class GPGSManager : Component
 
     // ---- the cloud diary ----
 
-    public void SaveToCloud() => OpenSavedGame(SavedGameName, bSave: true);
+    /// <summary>The cloud save for the game-services window open now, its bundle built now.</summary>
+    public void SaveToCloud() => SaveToCloud(World.Find(PanelName));
 
-    public void LoadFromCloud() => OpenSavedGame(SavedGameName, bSave: false);
-
-    // The game-services window a cloud request was started from: once it has closed, the request's answer shows nothing.
-    private SceneObject? _askingWindow;
-
-    private bool AskingWindowClosed => _askingWindow is { IsRemoving: true } or { IsRemoved: true };
-
-    public void OpenSavedGame(string filename, bool bSave)
+    /// <summary>
+    /// Sends the diary as it is now (the bundle is built at this call, the player's press) to the cloud; the
+    /// answer goes to <paramref name="asker"/>. Once that window has closed, the rest of the chain is dropped:
+    /// no commit after an open, nothing shown.
+    /// </summary>
+    public void SaveToCloud(SceneObject? asker)
     {
-        _askingWindow = World.Find(PanelName);
-        if (bSave) Services.OpenSavedGame(filename, (status, game) => { if (Alive) OnSavedGameOpenedToSave(status, game); });
-        else Services.OpenSavedGame(filename, (status, game) => { if (Alive) OnSavedGameOpenedToRead(status, game); });
+        var r = Begin("cloud save", asker, CloudLimit, 399, "EndSave");
+        r.Data = Encoding.UTF8.GetBytes(Bundle(World.Store, out r.Played));
+        Services.OpenSavedGame(SavedGameName, (status, game) => { if (Alive && Answer(r)) OpenedToSave(r, status, game); });
     }
 
-    public void OnSavedGameOpenedToSave(SavedGameStatus status, SavedGameMetadata? game)
+    /// <summary>The cloud load for the game-services window open now.</summary>
+    public void LoadFromCloud() => LoadFromCloud(World.Find(PanelName));
+
+    /// <summary>
+    /// Reads the cloud copy back into the diary; the answer goes to <paramref name="asker"/>. Once that window has
+    /// closed, the rest of the chain is dropped: no read after an open, no page written, nothing shown.
+    /// </summary>
+    public void LoadFromCloud(SceneObject? asker)
+    {
+        var r = Begin("cloud load", asker, CloudLimit, 401, "EndLoad");
+        Services.OpenSavedGame(SavedGameName, (status, game) => { if (Alive && Answer(r)) OpenedToRead(r, status, game); });
+    }
+
+    /// <summary>Opens the saved game for a save (its bundle built now) or a load, for the game-services window open now.</summary>
+    public void OpenSavedGame(string filename, bool bSave)
+    {
+        if (bSave) SaveToCloud();
+        else LoadFromCloud();
+    }
+
+    private void OpenedToSave(Request r, SavedGameStatus status, SavedGameMetadata? game)
     {
         if (status != SavedGameStatus.Success || game == null)
         {
-            Failed(399, "EndSave");
+            Failed(r);
             return;
         }
-        var bundle = Bundle(World.Store, out var played);
-        SaveGame(game, Encoding.UTF8.GetBytes(bundle), played);
+        Step(r, CloudLimit);
+        var description = "Saved game at " + World.System.Now.ToString(CultureInfo.InvariantCulture);
+        Services.CommitSavedGame(game, description, r.Played, r.Data!, (st, _) => { if (Alive && Answer(r)) Written(r, st); });
+    }
+
+    private void Written(Request r, SavedGameStatus status)
+    {
+        if (status != SavedGameStatus.Success) Failed(r);
+        else Answered(r, 400);
+    }
+
+    private void OpenedToRead(Request r, SavedGameStatus status, SavedGameMetadata? game)
+    {
+        if (status != SavedGameStatus.Success || game == null)
+        {
+            Failed(r);
+            return;
+        }
+        Step(r, CloudLimit);
+        Services.ReadSavedGame(game, (st, data) => { if (Alive && Answer(r)) Read(r, st, data); });
+    }
+
+    private void Read(Request r, SavedGameStatus status, byte[] data)
+    {
+        if (status != SavedGameStatus.Success)
+        {
+            Failed(r);
+            return;
+        }
+        var pages = RestorablePages(data, World.Store, World.Scenes.CanLoad);
+        // The store's refusal is its own warning; the player hears that the load failed, and every page is as it was.
+        if (pages.Count > 0 && !World.Store.SetStrings(pages))
+        {
+            Failed(r);
+            return;
+        }
+        World.Log.Info("services", $"cloud load: {pages.Count} of {DataSet.DiaryPages} diary pages restored from {data.Length} bytes");
+        Answered(r, pages.Count > 0 ? 404 : 405);
     }
 
     /// <summary>
@@ -142,54 +213,6 @@ public class GPGSManager : Component
         }
         int end = rest.IndexOf('|');
         return end < 0 ? rest : rest[..end];
-    }
-
-    public void SaveGame(SavedGameMetadata game, byte[] savedData, TimeSpan totalPlaytime)
-    {
-        var description = "Saved game at " + World.System.Now.ToString(CultureInfo.InvariantCulture);
-        Services.CommitSavedGame(game, description, totalPlaytime, savedData, (status, written) => { if (Alive) OnSavedGameWritten(status, written); });
-    }
-
-    public void OnSavedGameWritten(SavedGameStatus status, SavedGameMetadata? game)
-    {
-        if (status != SavedGameStatus.Success)
-        {
-            Failed(399, "EndSave");
-            return;
-        }
-        Answered(400, "EndSave");
-    }
-
-    public void OnSavedGameOpenedToRead(SavedGameStatus status, SavedGameMetadata? game)
-    {
-        if (status != SavedGameStatus.Success || game == null)
-        {
-            Failed(401, "EndLoad");
-            return;
-        }
-        LoadGameData(game);
-    }
-
-    public void LoadGameData(SavedGameMetadata game) =>
-        Services.ReadSavedGame(game, (status, data) => { if (Alive) OnSavedGameDataRead(status, data); });
-
-    public void OnSavedGameDataRead(SavedGameStatus status, byte[] data)
-    {
-        if (status != SavedGameStatus.Success)
-        {
-            Failed(401, "EndLoad");
-            return;
-        }
-        var pages = RestorablePages(data, World.Store, World.Scenes.CanLoad);
-        // The store's refusal is its own warning; the player hears that the load failed, and every page is as it was.
-        if (pages.Count > 0 && !World.Store.SetStrings(pages))
-        {
-            Failed(401, "EndLoad");
-            return;
-        }
-        int restored = pages.Count;
-        World.Log.Info("services", $"cloud load: {restored} of {DataSet.DiaryPages} diary pages restored from {data.Length} bytes");
-        Answered(restored > 0 ? 404 : 405, "EndLoad");
     }
 
     /// <summary>
@@ -234,28 +257,144 @@ public class GPGSManager : Component
         return DataSet.IsLoadableRecord(page) && sceneBuilt(DataSet.RecordScene(page));
     }
 
-    /// <summary>A failed request: its window, and the game-services window's loading panel goes.</summary>
-    private void Failed(int info, string end) => Answered(info, end);
+    // ---- requests and their askers ----
 
-    /// <summary>The answer of a cloud request: its info window, and the game-services window's loading panel goes; nothing when that window has closed meanwhile.</summary>
-    private void Answered(int info, string end)
+    /// <summary>Seconds a sign-in may take before it fails.</summary>
+    public const float SignInLimit = 30f;
+    /// <summary>Seconds each step of a cloud save or load (the open, the read, the commit) may take before it fails.</summary>
+    public const float CloudLimit = 20f;
+    /// <summary>Seconds an achievement or score report may take before it counts as failed.</summary>
+    public const float ReportLimit = 20f;
+
+    /// <summary>One request to the service: the window that asked (none for the start-up's and the title's), its deadline, and what its failure shows.</summary>
+    private sealed class Request
     {
-        if (AskingWindowClosed)
+        public required string What;
+        public SceneObject? Asker;
+        public float Due;
+        public bool Over;
+        public int FailInfo;
+        public string? EndMessage;
+        public Action? Expired;
+        public byte[]? Data;
+        public TimeSpan Played;
+    }
+
+    // The requests waiting for an answer, each with its deadline.
+    private readonly List<Request> _requests = new();
+
+    private Request Begin(string what, SceneObject? asker, float limit, int failInfo, string? endMessage)
+    {
+        var r = new Request { What = what, Asker = asker, FailInfo = failInfo, EndMessage = endMessage };
+        _requests.Add(r);
+        Step(r, limit);
+        return r;
+    }
+
+    /// <summary>A new service call of the request: its time limit starts again.</summary>
+    private void Step(Request r, float limit)
+    {
+        r.Due = World.Time.unscaledTime + limit;
+        ScheduleExpiry();
+    }
+
+    private static bool Gone(SceneObject o) => o.IsRemoving || o.IsRemoved;
+
+    /// <summary>Whether a service answer goes on: false when the request is over (past its limit) or its window has closed.</summary>
+    private bool Answer(Request r)
+    {
+        if (r.Over)
+        {
+            World.Log.Info("services", $"a late answer to the {r.What}, which had failed after its time limit, is dropped");
+            return false;
+        }
+        if (r.Asker != null && Gone(r.Asker))
+        {
+            End(r);
+            World.Log.Info("services", $"the game-services window closed before the answer; the rest of the {r.What} is dropped");
+            return false;
+        }
+        return true;
+    }
+
+    private void End(Request r)
+    {
+        r.Over = true;
+        if (_requests.Remove(r) && _requests.Count == 0) CancelInvoke(nameof(ExpireRequests));
+    }
+
+    /// <summary>Whether <paramref name="window"/> has a request of its own running.</summary>
+    private bool Waiting(SceneObject window)
+    {
+        foreach (var r in _requests) if (r.Asker == window) return true;
+        return false;
+    }
+
+    private void ScheduleExpiry()
+    {
+        CancelInvoke(nameof(ExpireRequests));
+        float next = float.MaxValue;
+        foreach (var r in _requests) next = Math.Min(next, r.Due);
+        if (next != float.MaxValue) Invoke(nameof(ExpireRequests), Math.Max(0f, next - World.Time.unscaledTime));
+    }
+
+    /// <summary>
+    /// Every request past its time limit fails as a failed answer would: the asking window shows its failure and
+    /// its loading panel goes. Its answer, should it still come, is dropped. The limits run on unscaled game time.
+    /// </summary>
+    public void ExpireRequests()
+    {
+        float now = World.Time.unscaledTime;
+        for (int i = 0; i < _requests.Count; i++)
+        {
+            var r = _requests[i];
+            if (r.Due > now + 1e-4f) continue;
+            World.Log.Info("services", $"the {r.What} had no answer in time; it fails");
+            if (r.Expired != null)
+            {
+                End(r);
+                r.Expired();
+            }
+            else if (r.EndMessage == "OKLoginCheck")
+            {
+                End(r);
+                if (r.Asker is { } window && !Gone(window)) window.SendMessage("OKLoginCheck");
+            }
+            else Failed(r);
+            i = -1;
+        }
+        ScheduleExpiry();
+    }
+
+    /// <summary>A failed request: its failure window, and the game-services window's loading panel goes.</summary>
+    private void Failed(Request r) => Answered(r, r.FailInfo);
+
+    /// <summary>The end of a cloud request: its info window, and the asking window's loading panel goes; nothing when that window has closed meanwhile.</summary>
+    private void Answered(Request r, int info)
+    {
+        End(r);
+        var window = r.Asker ?? World.Find(PanelName);
+        if (r.Asker != null && Gone(r.Asker))
         {
             World.Log.Info("services", $"the game-services window closed before the answer; info text {Num.Text(info)} is not shown");
             return;
         }
         Ui?.ShowInfoWindow(info);
-        World.Find(PanelName)?.SendMessage(end);
+        if (r.EndMessage != null) window?.SendMessage(r.EndMessage);
     }
 
     // ---- achievements and the leaderboard ----
 
     public void PostAchievement(string key)
     {
+        // A report has no window: past its limit it has failed, which is silent.
+        var r = Begin("achievement report", null, ReportLimit, 0, null);
+        r.Expired = static () => { };
         Services.ReportProgress(IdFor(key), 100, ok =>
         {
-            if (ok && Alive) GetComponent<DataSet>()?.PlaySound("moonPowerCharged");
+            if (!Alive || !Answer(r)) return;
+            End(r);
+            if (ok) GetComponent<DataSet>()?.PlaySound("moonPowerCharged");
         });
     }
 
@@ -276,8 +415,17 @@ public class GPGSManager : Component
         else LoginGPGS();
     }
 
-    public void PostScore(float time) =>
-        Services.ReportScore((long)(time * 100), leaderboardId, ok => progress = ok ? "success" : "fail");
+    public void PostScore(float time)
+    {
+        var r = Begin("score report", null, ReportLimit, 0, null);
+        r.Expired = () => progress = "fail";
+        Services.ReportScore((long)(time * 100), leaderboardId, ok =>
+        {
+            if (!Alive || !Answer(r)) return;
+            End(r);
+            progress = ok ? "success" : "fail";
+        });
+    }
 
     public void ShowLeaderboard()
     {

@@ -70,7 +70,7 @@ public class GooglePlayPanel : Component
         if (!gs.Checking())
         {
             MakeLoadingPanel();
-            gs.LoginGPGS();
+            gs.LoginGPGS(Obj);
         }
     }
 
@@ -95,7 +95,7 @@ public class GooglePlayPanel : Component
         MakeLoadingPanel();
         if (!SignedIn)
         {
-            gs.LoginGPGS();
+            gs.LoginGPGS(Obj);
             return;
         }
         outTimes = 0f;
@@ -142,6 +142,7 @@ public class GooglePlayPanel : Component
         ui.CreateWindow("cloudPanel");
         var panel = ui.nowPanel;
         if (panel == null || panel.Name != "cloudPanel") return;
+        _cloudPanel = panel;
         foreach (var b in new[] { "cloudPanel_sub/button_save", "cloudPanel_sub/button_load", "cloudPanel_sub/button_close" })
             WindowParts.Aim(panel, b, Obj);
     }
@@ -166,19 +167,42 @@ public class GooglePlayPanel : Component
             ui.ShowInfoWindow(427);
             return;
         }
-        ui.CloseNowWindow();
+        // The cloud panel goes by reference: a message opened over it meanwhile stays.
+        CloseIfOpen(_cloudPanel);
         MakeLoadingPanel();
-        gs.SaveToCloud();
+        // The bundle is built now, from the diary the player sees as she presses.
+        gs.SaveToCloud(Obj);
     }
 
-    public void CloudLoad() => ui?.ShowQuestionWindowYN(429, Obj, nameof(CloudLoadFinal), Obj, nameof(CloseWindow));
+    public void CloudLoad() => Ask(429, nameof(CloudLoadFinal));
 
     public void CloudLoadFinal()
     {
         if (ui == null || gs == null) return;
-        ui.CloseNowWindow();
+        CloseQuestion();
         MakeLoadingPanel();
-        gs.LoadFromCloud();
+        gs.LoadFromCloud(Obj);
+    }
+
+    // The cloud panel and the question last opened by this window, closed by reference.
+    private SceneObject? _cloudPanel, _question;
+
+    private void Ask(int num, string yes)
+    {
+        if (ui == null) return;
+        ui.ShowQuestionWindowYN(num, Obj, yes, Obj, nameof(CloseWindow));
+        _question = ui.nowPanel;
+    }
+
+    private void CloseQuestion()
+    {
+        CloseIfOpen(_question);
+        _question = null;
+    }
+
+    private void CloseIfOpen(SceneObject? window)
+    {
+        if (ui != null && window is { IsRemoving: false, IsRemoved: false } && ui.panelList.Contains(window)) ui.CloseWindow(window);
     }
 
     public void EndSave() => RemoveLoadingPanel();
@@ -199,11 +223,11 @@ public class GooglePlayPanel : Component
         else AskSignIn();
     }
 
-    private void AskSignIn() => ui?.ShowQuestionWindowYN(398, Obj, nameof(CloseAndLoginStart), Obj, nameof(CloseWindow));
+    private void AskSignIn() => Ask(398, nameof(CloseAndLoginStart));
 
     public void CloseAndLoginStart()
     {
-        ui?.CloseNowWindow();
+        CloseQuestion();
         CheckLogin();
     }
 
@@ -215,7 +239,7 @@ public class GooglePlayPanel : Component
             Found(k) = false;
             Posted(k) = false;
         }
-        var store = World.Store;
+        var store = World.Settings;
         foreach (var slot in DiarySlot.Read(World, dataSet))
             for (int k = 0; k < Friends; k++)
             {

@@ -48,7 +48,7 @@ public class IllustPanel : Component
         centerPos = (canvasTransform?.Find("albumCenterPos") ?? canvasTransform ?? _sub).Position;
         WindowParts.Aim(_sub, "button_close", Obj);
 
-        var store = World.Store;
+        var store = World.Settings;
         foreach (var slot in DiarySlot.Read(World, dataSet))
         {
             var f = slot.Fields;
@@ -60,7 +60,7 @@ public class IllustPanel : Component
         SetIllust();
     }
 
-    private void Unlock(DiarySlot slot, int b, IKeyValueStore store)
+    private void Unlock(DiarySlot slot, int b, SessionSettings store)
     {
         if (slot.On(StorySwitches.RobinBetrayed)) { AddIllust("afterRobinBetray1"); AddIllust("afterRobinBetray2"); AddIllust("afterRobinBetray3"); }
         if (slot.On(StorySwitches.JoyWithZaredavu)) AddIllust("veziJoyWithZaredavu");

@@ -14,7 +14,7 @@ public class InformationPanel : Component
 
     protected override void Start()
     {
-        if (World.Store.GetInt(SeenKey) != 0)
+        if (World.Settings.GetInt(SeenKey) != 0)
         {
             SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
             return;
@@ -32,7 +32,7 @@ public class InformationPanel : Component
     /// <summary>The notice's confirm button.</summary>
     public void StartGame()
     {
-        World.Store.SetInt(SeenKey, 1);
+        World.Settings.SetInt(SeenKey, 1);
         World.Log.Show("title", "boot notice confirmed");
         SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
     }

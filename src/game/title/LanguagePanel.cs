@@ -15,7 +15,7 @@ public class LanguagePanel : Component
     /// <summary>A language button, with the code ("kr", "en" or "cn") as its text.</summary>
     public void SetLanguage(string s)
     {
-        World.Store.SetString("languageOption", s);
+        World.Settings.SetString("languageOption", s);
         cg = GetComponent<CanvasGroup>();
         starting = true;
         World.Log.Show("title", $"language \"{s}\" chosen");

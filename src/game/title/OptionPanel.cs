@@ -73,7 +73,7 @@ public class OptionPanel : Component
         }
         WindowParts.Aim(_sub, "button_close", Obj);
 
-        var store = World.Store;
+        var store = World.Settings;
         Caption(bgmButton, store.GetInt("noBGM") == 1 ? 214 : 213);
         Caption(soundButton, store.GetInt("noSoundEffect") == 1 ? 216 : 215);
         Caption(movingOption, store.GetInt("joystickMode") == 1 ? 206 : 207);
@@ -95,16 +95,16 @@ public class OptionPanel : Component
     public void ChangeSoundOption()
     {
         if (dataSet == null) return;
-        if (World.Store.GetInt("noSoundEffect") == 1)
+        if (World.Settings.GetInt("noSoundEffect") == 1)
         {
-            World.Store.SetInt("noSoundEffect", 0);
+            World.Settings.SetInt("noSoundEffect", 0);
             dataSet.soundEffectOption = true;
             Caption(soundButton, 215);
             Say(219);
         }
         else
         {
-            World.Store.SetInt("noSoundEffect", 1);
+            World.Settings.SetInt("noSoundEffect", 1);
             dataSet.soundEffectOption = false;
             Caption(soundButton, 216);
             Say(220);
@@ -114,10 +114,10 @@ public class OptionPanel : Component
     public void ChangeBGMOption()
     {
         if (dataSet == null) return;
-        if (World.Store.GetInt("noBGM") == 1)
+        if (World.Settings.GetInt("noBGM") == 1)
         {
             Caption(bgmButton, 213);
-            World.Store.SetInt("noBGM", 0);
+            World.Settings.SetInt("noBGM", 0);
             dataSet.bgmOption = true;
             var track = SceneTrack();
             dataSet.nowBGMname = "";
@@ -129,7 +129,7 @@ public class OptionPanel : Component
             Say(218);
             Caption(bgmButton, 214);
             dataSet.audioSource?.Stop();
-            World.Store.SetInt("noBGM", 1);
+            World.Settings.SetInt("noBGM", 1);
             dataSet.bgmOption = false;
         }
     }
@@ -146,7 +146,7 @@ public class OptionPanel : Component
     public void ChangeMovingOption()
     {
         var joystick = playUI?.joystick?.GetComponent<JoystickButton>();
-        if (World.Store.GetInt("joystickMode") == 1)
+        if (World.Settings.GetInt("joystickMode") == 1)
         {
             Caption(movingOption, 207);
             if (playUI != null)
@@ -158,14 +158,14 @@ public class OptionPanel : Component
                     joystick.Hide();
                 }
             }
-            World.Store.SetInt("joystickMode", 0);
+            World.Settings.SetInt("joystickMode", 0);
             Say(209);
         }
         else
         {
             Say(208);
             Caption(movingOption, 206);
-            World.Store.SetInt("joystickMode", 1);
+            World.Settings.SetInt("joystickMode", 1);
             if (playUI != null)
             {
                 playUI.joystickMode = true;
@@ -184,8 +184,8 @@ public class OptionPanel : Component
 
     private void Flip(string key, SceneObject? button, int captionOn, int captionOff, int sayOn, int sayOff)
     {
-        bool on = World.Store.GetInt(key) != 1;
-        World.Store.SetInt(key, on ? 1 : 0);
+        bool on = World.Settings.GetInt(key) != 1;
+        World.Settings.SetInt(key, on ? 1 : 0);
         Caption(button, on ? captionOn : captionOff);
         Say(on ? sayOn : sayOff);
     }
@@ -207,7 +207,7 @@ public class OptionPanel : Component
             SceneRoads.Refuse(World, "language change", "StartScene", "the language stays");
             return;
         }
-        World.Store.DeleteKey("languageOption");
+        World.Settings.DeleteKey("languageOption");
         WindowParts.Remove(Manager.Object(World));
         World.Log.Show("title", "language change");
         SceneRoads.Load(World, "language change", "StartScene");
@@ -233,7 +233,10 @@ public class OptionPanel : Component
             if (began)
             {
                 Manager.Get<EventOperator>(World)?.ScreenColorEffect("0,0,0,1", "2");
-                Invoke(nameof(ChangeToTitle), 2f);
+                // The load waits on the manager: this window may be closed meanwhile (the back key) and the road,
+                // marked under way, must still end.
+                var world = World;
+                DataSet.Later(world, 2f, "the return to the title", () => ChangeToTitle(world));
             }
         }
         if (began) World.Log.Show("title", "back to the title");
@@ -245,7 +248,9 @@ public class OptionPanel : Component
         }
     }
 
-    public void ChangeToTitle() => SceneRoads.Load(World, "return to the title", "Title", "the options stay open");
+    public void ChangeToTitle() => ChangeToTitle(World);
+
+    private static void ChangeToTitle(World world) => SceneRoads.Load(world, "return to the title", "Title", "the options stay open");
 
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
 

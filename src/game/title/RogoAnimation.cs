@@ -81,7 +81,7 @@ public class RogoAnimation : Component
 
     private void Finish()
     {
-        var store = World.Store;
+        var store = World.Settings;
         if (multiLanguage && chinese)
         {
             store.SetString("languageOption", "cn");

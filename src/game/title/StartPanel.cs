@@ -159,7 +159,7 @@ public class StartPanel : Component
         var title = World.Find("TitleManager");
         if (title != null) title.SendMessage("CheckLogin");
         else World.Log.Warn("the intro notice ended but the scene has no \"TitleManager\" to tell");
-        World.Store.SetInt(EndedKey, 1);
+        World.Settings.SetInt(EndedKey, 1);
         step = 100;
         World.Log.Show("title", "intro notice ended");
         WindowParts.Remove(Obj);

@@ -53,7 +53,6 @@ public class TitleManager : Component
             setting = true;
             return;
         }
-        eo.eventOperating = false;
         if (dataSet.language == "en") WindowParts.Remove(World.Find("lanTitle"));
         Caption("button_start", 160);
         Caption("button_load", InfoTexts.OpenDiary);
@@ -116,7 +115,7 @@ public class TitleManager : Component
 
     public void CheckSwitch()
     {
-        var store = World.Store;
+        var store = World.Settings;
         foreach (var slot in DiarySlot.Read(World, dataSet))
         {
             noor |= slot.On(StorySwitches.FriendSofia);
@@ -272,14 +271,16 @@ public class TitleManager : Component
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         Invoke(nameof(OpenFinal), 2f);
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
-        eo.eventOperating = true;
+        eo.Holds.Take(this, ContinueHolder);
         World.Log.Show("title", "continue");
     }
+
+    /// <summary>Continue's holder of the field, from the button to the load.</summary>
+    public const string ContinueHolder = "continue";
 
     public void OpenFinal()
     {
         if (ui == null || eo == null || dataSet == null) return;
-        eo.eventOperating = false;
         // A continue slot that became unloadable meanwhile is refused as at the button: the title is given back.
         if (!dataSet.IsLoadable(DataSet.ContinueSlot))
         {
@@ -301,7 +302,7 @@ public class TitleManager : Component
     internal void GiveTitleBack()
     {
         if (dataSet != null) dataSet.titleMode = true;
-        if (eo != null) eo.eventOperating = false;
+        eo?.Holds.ReleaseAll(this);
         omitTuto = false;
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);

@@ -66,7 +66,7 @@ public class SetFont : Component
     {
         if (setting) return;
         var label = GetComponent<Text>();
-        var choice = World.Store.GetString("languageOption");
+        var choice = World.Settings.GetString("languageOption");
         for (int i = 0; i < languageList.Length; i++)
         {
             if (languageList[i] != choice) continue;

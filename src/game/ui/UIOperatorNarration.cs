@@ -39,6 +39,7 @@ public partial class UIOperator
         narration.times = seconds;
         narration.contentText = GetTalk(talkID);
         narration.eo = eventOperator ??= GetComponent<EventOperator>();
+        if (narration.eo != null) narration.run = narration.eo.RunNumber;
         if (canvasTransform != null && !canvasTransform.IsRemoved) panel.SetParent(canvasTransform, keepWorldPlacement: true);
         panel.LocalScale *= multiRatio;
         return true;
@@ -168,7 +169,7 @@ public class NarrationPanel : Component
                 closing = false;
                 World.Log.Show(noText ? "illustration" : "narration", "ends");
                 UIOperator.Discard(Obj);
-                if (eo != null) eo.DoNextEvent();
+                if (eo != null) eo.DoNextEventOfRun(run, noText ? "the illustration's fade-out" : "the narration's fade-out");
                 else World.Log.Warn($"overlay '{Obj.Path}' has no interpreter to go on with");
                 return;
             }
@@ -195,6 +196,13 @@ public class NarrationPanel : Component
         if (textObj != null && !textObj.Obj.IsRemoved) textObj.color = new Color(fontColor, fontColor, fontColor, textAlpha);
     }
 
-    /// <summary>Starts the fade-out.</summary>
-    public void Close() => closing = true;
+    // The run whose line this fade goes on with: the narration's own line, or the illustration's "close".
+    internal int run;
+
+    /// <summary>Starts the fade-out; an illustration's goes on with the run that closed it.</summary>
+    public void Close()
+    {
+        if (noText && eo != null) run = eo.RunNumber;
+        closing = true;
+    }
 }

@@ -122,7 +122,7 @@ public partial class UIOperator
     {
         if (!World.Input.BackKeyUpThisFrame) return;
         var eo = eventOperator ?? GetComponent<EventOperator>();
-        if ((eo != null && eo.eventOperating) || panelList.Count > 0 || World.Store.GetInt("StartPanel") != 1) return;
+        if ((eo != null && eo.eventOperating) || panelList.Count > 0 || World.Settings.GetInt("StartPanel") != 1) return;
         var ds = State;
         var hud = playUI;
         if (ds is { nowHome: false } && hud != null && !hud.Obj.IsRemoved)

@@ -254,12 +254,23 @@ public partial class UIOperator
         var skip = OpenTalk?.Find("button_skip")?.GetComponent<Button>();
         if (skip != null) skip.interactable = false;
         touchNextOnTalkWindow = true;
+        _talkRun = eventOperator?.RunNumber ?? 0;
         Invoke(nameof(NextAfterTalk), TouchAdvanceDelay);
+    }
+
+    // The run a talk's advance or skip belongs to: one that is over by the time it comes is not gone on with.
+    private int _talkRun;
+
+    private bool TalkRunOver(string what)
+    {
+        if (eventOperator == null || eventOperator.RunNumber == _talkRun) return false;
+        World.Log.Info("events", $"the talk's {what} asked for a line of a run that is over; dropped");
+        return true;
     }
 
     public void NextAfterTalk()
     {
-        if (!checkingSkipTalk) CurrentLoader()?.DoNextEvent();
+        if (!checkingSkipTalk && !TalkRunOver("advance")) CurrentLoader()?.DoNextEvent();
         touchNextOnTalkWindow = false;
         checkingSkipTalk = false;
     }
@@ -283,13 +294,14 @@ public partial class UIOperator
         State?.tickAudioSource?.Stop();
         checkingSkipTalk = true;
         closingTalkingBySkip = true;
+        _talkRun = eventOperator?.RunNumber ?? 0;
         World.Log.Show("talk", "skip");
         Invoke(nameof(DoNextAfterSkip), SkipDelay);
     }
 
     public void DoNextAfterSkip()
     {
-        CurrentLoader()?.DoEvent(nextEventNum);
+        if (!TalkRunOver("skip")) CurrentLoader()?.DoEvent(nextEventNum);
         checkingSkipTalk = false;
     }
 
@@ -297,6 +309,7 @@ public partial class UIOperator
     public void AutoTalkSkip() => autoTalkSkip = true;
 
     /// <summary>Closes the talk window: its portrait and text play their closing clips, which remove it.</summary>
+    [ScriptHook("closes the talk window (the touch refusal of a talk after the outside-command mark goes with it)")]
     public void CloseTalkWindow()
     {
         dontCloseTalkWindowByTouch = false;

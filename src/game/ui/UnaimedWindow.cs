@@ -11,6 +11,13 @@ namespace Vezi.Game.Ui;
 public sealed class ClosesItsWindowAttribute : Attribute;
 
 /// <summary>
+/// Marks a window component that works on what its opener hands it (the result window grants the crafted thing
+/// its opener names): a script's "MakePanel" cannot hand that over, so it does not open such a window.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class NeedsOpenerAttribute : Attribute;
+
+/// <summary>
 /// A window opened where nothing aims its buttons (a script's "MakePanel"): whether it can be closed, and which
 /// of its buttons send to no target. A close button with no target closes its own window (see
 /// <see cref="ButtonBasic"/>); any other button is aimed only by its written target or by a component of the
@@ -32,6 +39,17 @@ public static class UnaimedWindow
         foreach (var c in Components(root))
             if (c.GetType().IsDefined(typeof(ClosesItsWindowAttribute), inherit: true)) return true;
         return false;
+    }
+
+    // The window components that work on their opener's data; read-only once found.
+    private static readonly Type[] NeedOpener = typeof(UnaimedWindow).Assembly.GetTypes()
+        .Where(t => typeof(Component).IsAssignableFrom(t) && t.IsDefined(typeof(NeedsOpenerAttribute), inherit: true)).ToArray();
+
+    /// <summary>The class of a component of <paramref name="template"/> that needs its opener's data, or null; asked before the window is made, since such a window works as it wakes.</summary>
+    public static string? NeedingOpener(Template template)
+    {
+        foreach (var t in NeedOpener) if (template.Declares(t.Name)) return t.Name;
+        return null;
     }
 
     /// <summary>The buttons other than close buttons that send a method to no target and that nothing in the window aims.</summary>

@@ -53,7 +53,7 @@ internal sealed class BattleWorld : IDisposable
         // She stands in the point's trigger volume, as after walking in.
         Player.GetComponent<NavMeshAgent>()!.Warp(p.Position);
         Events.nowEventPoint = p;
-        Events.eventOperating = true;
+        Events.HoldField(true);
         Bs.SetBattle(line.Replace("custom", loader.enemyID, StringComparison.Ordinal).Split(':'));
     }
 

@@ -97,7 +97,7 @@ public class PlayerTests
     {
         var w = Field();
         var p = w.Avatar;
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         p.HideStick();
         p.Animate("run_1", 0.2f);
         Assert.Equal("run_1", p.anim!.GetNextStateInfo().name);

@@ -42,7 +42,7 @@ public class EventPointTests
             extra: "{\"name\":\"stranger\",\"position\":\"-5,0,-5\",\"components\":[{\"type\":\"CapsuleCollider\",\"radius\":0.4,\"height\":1.6}]}",
             before: ds => ds.switchList[12] = block != "switch");
         if (block == "window") w.Ui.CreateWindow("infoWindow");
-        if (block == "event") w.Eo.eventOperating = true;
+        if (block == "event") w.Eo.HoldField(true);
         if (who == "player") w.WalkIn();
         else
         {

@@ -84,7 +84,7 @@ public class ForestQuestionTests
     }
 
     [Fact]
-    public void No_leaves_the_rabbit_and_sends_her_home_to_the_warp_circle_with_the_continue_slot_stored_first()
+    public void No_leaves_the_rabbit_ends_the_prologue_and_sends_her_home_to_the_warp_circle_with_the_continue_slot_stored_first()
     {
         var script = Path.Combine(Path.GetTempPath(), "vezi-forest-no-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(script, new[]
@@ -102,12 +102,13 @@ public class ForestQuestionTests
             "save: saved diary_1000 in PrologueScene_forest",
             "event: end (VeziHouse_cave)",
             "scene: loaded VeziHouse_cave",
-            "entry: player placed at (3, 0, 2) facing 90",
+            "entry: player placed at (0, 0, -3) facing 90",
             "music: start BGM_home");
         Assert.Equal(Time(found[1]), Time(found[4]));
         Assert.DoesNotContain(lines, l => l.Contains("forestRabbit", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("battle:", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("story switch", StringComparison.Ordinal));
+        // The point's own switch, so the prologue does not start again: the only switch the road turns on.
+        Assert.Equal(["event: story switch 40 on"], lines.Where(l => l.Contains("story switch", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(']') + 2)..]));
         Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Events;
@@ -133,7 +134,7 @@ public class InterpreterTests
     public void Without_a_current_point_asking_for_the_next_line_unlocks_the_field()
     {
         using var w = EventWorld.Create("h|Wait:100");
-        w.Eo.eventOperating = true;
+        w.Eo.Holds.Take(w.Eo, EventOperator.ScriptHolder);
         w.Eo.DoNextEvent();
         Assert.False(w.Eo.eventOperating);
         Assert.Contains("There is no NowEventPoint.", w.Lines("events"));

@@ -26,7 +26,7 @@ public class ScriptRunTests
         w.WalkIn();
         Assert.Contains("point starts " + EventWorld.Script, w.Lines("event"));
         // Something other than the script (a floor plate) gives the field lock back mid-event.
-        w.Eo.eventOperating = false;
+        w.Eo.HoldField(false);
         w.W.Player.Position = new Vector3(-5f, 0f, 5f);
         w.Step(0.25f, 4);
         Assert.DoesNotContain("other starts " + Other, w.Lines("event"));

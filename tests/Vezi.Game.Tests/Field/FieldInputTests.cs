@@ -210,7 +210,7 @@ public class FieldInputTests
         Assert.Equal("run_1", f.Ds.nowAnimationName);
         Assert.False(f.Hud.movingChecking);
 
-        f.Eo.eventOperating = true;
+        f.Eo.HoldField(true);
         f.Ui.CreateWindow("statPanel");
         f.Hud.StopMoving();
         Assert.Equal("idle_standing", f.Ds.nowAnimationName);

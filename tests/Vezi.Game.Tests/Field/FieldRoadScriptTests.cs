@@ -13,10 +13,11 @@ public class FieldRoadScriptTests
         Transcript.InOrder(run.Lines, "window: open worldMapPanel", "ui: black box \"Misty Forest\" at PrologueScene_forest",
             "ui: black box \"Ice Cave\" at IceCave", "ui: black box \"Aramute Castle\" at Castle_aramute",
             "window: close worldMapPanel", "field: walk to", "field: arrived at");
-        // The markers each look shows: all four, the caves hidden, then the castles hidden on the zoomed map.
+        // The markers each look shows: all four, the caves hidden, then the castles hidden on the zoomed map, where
+        // one of the three left lies beyond the screen's right edge and is not listed.
         var looks = string.Join("\n", run.Lines).Split("look: scene ");
         int Markers(string look, string panel) => look.Split('\n').Count(l => l.Contains($"look: button Canvas/worldMapPanel/worldMapPanel_sub/{panel}/panel/buttonPanel/mapSign(Clone)", StringComparison.Ordinal));
-        Assert.Equal((4, 3, 3), (Markers(looks[1], "noScroll"), Markers(looks[2], "noScroll"), Markers(looks[3], "scroll/content")));
+        Assert.Equal((4, 3, 2), (Markers(looks[1], "noScroll"), Markers(looks[2], "noScroll"), Markers(looks[3], "scroll/content")));
         Assert.Equal(0, Markers(looks[4], "noScroll") + Markers(looks[4], "scroll/content"));
     }
 

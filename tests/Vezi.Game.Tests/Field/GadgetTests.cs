@@ -72,7 +72,7 @@ public class FloorPlateTests
         Assert.Equal(DoorY - 3f, p.Door);
         int shown = p.Messages;
 
-        p.F.Eo.eventOperating = true; // an event runs now
+        p.F.Eo.HoldField(true); // an event runs now
         float left = p.F.World.Time.time + TestHost.FrameTime;
         p.Put(1, Aside);
         Assert.Equal(DoorY - 1f, p.Door);
@@ -249,7 +249,7 @@ public class SignBoardTests
     public void Walking_into_a_sign_board_opens_its_text_outside_events(bool eventRuns, int shown)
     {
         var f = Forest.Enter();
-        f.Eo.eventOperating = eventRuns;
+        f.Eo.HoldField(eventRuns);
         f.Agent.Warp(new Vector3(-3f, 0f, 12f));
         f.Host.Step(2);
         Assert.Equal(shown, f.Windows.Count(w => w == "open infoWindow: Signpost: the misty forest to the north, the shore to the south."));

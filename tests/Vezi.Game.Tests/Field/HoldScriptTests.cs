@@ -60,10 +60,14 @@ public class HoldScriptTests
         var lines = Run("tip-filters.txt", "VeziHouse_late");
         Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
         var looks = lines.Where(l => l.Contains("look: window tipPanel", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, looks.Count);
-        Assert.EndsWith("\"[Quest done] / Morning has come. Vezi slept well.\", \"[Talk] / The villagers fear the cave to the north.\", "
-            + "\"[Quest] / Defeat the boss boar of the forest.\", \"[Info] / Open the diary from the centre menu.\", \"X\"", looks[0]);
-        Assert.EndsWith("\"[Quest done] / Morning has come. Vezi slept well.\", \"[Quest] / Defeat the boss boar of the forest.\", \"X\"", looks[1]);
+        // Each build is looked at twice, at the top of the list and dragged to its end: each card shows once.
+        Assert.Equal(4, looks.Count);
+        const string done = "\"[Quest done] / Morning has come. Vezi slept well.\"", talk = "\"[Talk] / The villagers fear the cave to the north.\"",
+            quest = "\"[Quest] / Defeat the boss boar of the forest.\"", info = "\"[Info] / Open the diary from the centre menu.\"";
+        Assert.EndsWith(done + ", " + talk + ", \"X\"", looks[0]);
+        Assert.EndsWith("\"Quest done\", " + talk + ", " + quest + ", " + info + ", \"X\"", looks[1]);
+        Assert.EndsWith("\"Quest done\", " + done + ", " + quest + ", \"X\"", looks[2]);
+        Assert.EndsWith("\"Quest done\", " + quest + ", \"X\"", looks[3]);
         // One rebuild for each pair of taps, after the one that opened the journal.
         Assert.Equal(3, lines.Count(l => l.Contains("menus: tip journal:", StringComparison.Ordinal)));
     }

@@ -90,7 +90,7 @@ public class HomeTests
         var h = House.Enter(before: h =>
         {
             (h.Ds.afterHomeMagic, h.Ds.noAfterWarpTalk, h.Ds.iniStartPos) = (true, noTalk, "warpPoint");
-            h.Eo.eventOperating = true;
+            h.Eo.HoldField(true);
         });
         // An event holds the field: she is not moved to the centre.
         Near(h.At("warpPoint"), h.Player!.Position);

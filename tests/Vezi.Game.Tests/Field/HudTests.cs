@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.Field.Forest;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
 
@@ -202,6 +203,7 @@ public class HudTests
         Assert.Equal(0.4f, Group(f, "BottomCenter/panel/button_centerUI").alpha);
 
         f.Hud.homing = true;
+        f.Eo.Holds.Take(f.Hud, PlayControl.HomeMagicHolder, HudParts.All);
         f.Hud.CloseCenter();
         Assert.False(f.Hud.centerOpened || f.Hud.openedCenter);
         Assert.True(Animator(f, "Center").GetCurrentStateInfo().IsName("panel_normalClose_sub"));
@@ -217,6 +219,7 @@ public class HudTests
         var f = Enter();
         f.Hud.ShowCenter();
         f.Ds.tenting = true;
+        f.Eo.Holds.Take(f.Hud, PlayControl.TentHolder, HudParts.All);
         f.Hud.CloseCenter();
         f.Host.StepFor(0.5f);
         Assert.True(f.Eo.eventOperating);
@@ -398,7 +401,7 @@ public class HudTests
     public void The_map_asked_for_during_an_event_makes_its_camera_and_opens()
     {
         var f = Enter();
-        f.Eo.eventOperating = true;
+        f.Eo.HoldField(true);
         f.Hud.ShowMap();
 
         Assert.True(f.Hud.mapOn);
@@ -434,7 +437,7 @@ public class HudTests
         Assert.False(f.Button("Center/button_item").interactable);
         Assert.Equal(GreyedColour, ImageColour(f, "Center/button_item"));
         // The field refuses taps meanwhile.
-        f.Eo.eventOperating = false;
+        f.Eo.HoldField(false);
         f.Host.StepFor(0.3f);
         f.Tap(Clearing);
         Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));

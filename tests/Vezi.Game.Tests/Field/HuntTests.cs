@@ -78,9 +78,9 @@ public class HuntTests
     {
         var w = Field(Spawner("hunt", "5,0,0"), new Vector3(0, 0, 0));
         var animal = AnimalAt(w, 50, 0);
-        w.Events.eventOperating = true; // no flight while she walks up to it
+        w.Events.HoldField(true); // no flight while she walks up to it
         Put(w, new Vector3(4.5f, 0, 0));
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         int meat = w.Ds.CountItem("rabitMeat");
         w.World.StepFrames();
         Assert.True(animal.dying);
@@ -111,9 +111,9 @@ public class HuntTests
         w.Avatar.SetAnimal();
         var animal = AnimalAt(w, 50, 0);
         int meat = w.Ds.CountItem("rabitMeat");
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         Put(w, new Vector3(4.5f, 0, 0));
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         w.World.StepFrames();
         Assert.Equal(meat + 1, w.Ds.CountItem("rabitMeat"));
         Assert.NotEqual("attack_1", w.Ds.nowAnimationName);
@@ -124,11 +124,11 @@ public class HuntTests
     {
         var w = Field(Spawner("hunt", "5,0,0"), new Vector3(0, 0, 0));
         var animal = AnimalAt(w, 50, 0);
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         Put(w, new Vector3(4.5f, 0, 0));
         w.World.StepFor(0.5f);
         Assert.False(animal.running || animal.dying);
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         w.Ds.lose = true;
         w.World.StepFor(0.5f);
         Assert.False(animal.running || animal.dying);
@@ -143,9 +143,9 @@ public class HuntTests
         Assert.Equal(2, both.Count);
         var near = both.Single(a => a.Obj.Position.Z == 0f);
         var far = both.Single(a => a != near);
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         Put(w, new Vector3(5f, 0, 0));
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         w.World.StepFor(1.6f);
         Assert.True(near.dying);
         Assert.False(far.dying || far.running);
@@ -172,10 +172,10 @@ public class HuntTests
         mouth.master = pet;
         int meat = w.Ds.CountItem("rabitMeat");
 
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         w.World.StepFrames();
         Assert.False(pet.Find("mouth")!.GetComponent<BoxCollider>()!.Enabled);
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         pet.GetComponent<NavMeshAgent>()!.Warp(new Vector3(5, 0, 0.5f));
         w.World.StepFrames(2);
         Assert.True(mouth.bite);
@@ -200,9 +200,9 @@ public class HuntTests
         var w = Field(Spawner("hunt", "5,0,0"), new Vector3(0, 0, 0));
         w.Ds.myItemList = new List<string> { leaves == 1 ? "RuaLeaf+2" : "RuaLeaf" };
         w.Ds.switchList[11] = learnt;
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         Put(w, new Vector3(4.5f, 0, 0));
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         w.World.StepFor(1.6f);
         Assert.Equal(lesson, w.World.Find("tuto1(Clone)") != null);
     }

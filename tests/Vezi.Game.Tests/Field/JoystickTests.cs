@@ -123,10 +123,10 @@ public class JoystickTests
         var stick = Component(f);
         stick.Hide();
         Assert.Equal(0f, Stick(f).GetComponent<CanvasGroup>()!.alpha);
-        f.Eo.eventOperating = true;
+        f.Eo.HoldField(true);
         stick.Show();
         Assert.False(Stick(f).GetComponent<Button>()!.interactable);
-        f.Eo.eventOperating = false;
+        f.Eo.HoldField(false);
         stick.joystickMode = false;
         stick.Show();
         Assert.False(Stick(f).GetComponent<Button>()!.interactable);

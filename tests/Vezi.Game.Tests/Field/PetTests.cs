@@ -259,12 +259,12 @@ public class PetTests
         w.World.StepFor(0.5f); // past the hint's opening, which holds every button
         var sign = Signs(w).Single();
         var wolfAt = wolf.Position;
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         Assert.True(w.World.Ui.Press(sign.Find("Image")!));
         w.World.StepFrames();
         Assert.Same(wolf, w.Avatar.oldPat);
         Assert.False(wolf.IsRemoving);
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         int magic = Plays(w, "magic_1");
         Assert.True(w.World.Ui.Press(sign.Find("Image")!));
         Assert.Equal(new[] { wolfAt, w.Player.Position }, Effects(w)); // where it stood, and where it arrives

@@ -182,7 +182,7 @@ public class QuestionTests
                 f.Host.StepFor(0.2f);
                 break;
             case "homing": f.Hud.homing = true; break;
-            case "event": f.Eo.eventOperating = true; break;
+            case "event": f.Eo.HoldField(true); break;
             case "window open":
                 f.Ui.CreateWindow("statPanel");
                 f.Host.StepFor(0.4f);

@@ -45,7 +45,7 @@ public class RoadHoldTests
         Take(f, first);
         Assert.NotEqual("", SceneRoads.UnderWay(f.World));
         // The field lock is out of the way: only the road under way refuses the second.
-        f.Eo.eventOperating = false;
+        f.Eo.HoldField(false);
         Take(f, second);
         string expected = first switch { "tent" => "tent rest", "gate" => "gate", "home magic" => "home magic", _ => "return to the title" };
         Assert.StartsWith(expected, SceneRoads.UnderWay(f.World), StringComparison.Ordinal);
@@ -133,7 +133,7 @@ public class RoadHoldTests
         // Holds that roads cut short by a load would leave behind.
         ds.tenting = true;
         ds.homing = true;
-        f.Eo.eventOperating = true;
+        f.Eo.HoldField(true);
         ui.closing = true;
         ui.nowTalking = true;
         ui.touchNextOnTalkWindow = true;

@@ -13,12 +13,12 @@ public class StepTriggerTests
         var f = Forest.Enter();
         // A "Reset" ending leaves its point current with no event running.
         f.Eo.nowEventPoint = f.World.Find("eventPoint_rabbit");
-        f.Eo.eventOperating = fieldHeld;
+        f.Eo.HoldField(fieldHeld);
         f.Agent.Warp(f.World.Find("stumpPoint")!.Position);
         f.Host.StepFor(0.5f);
         Assert.NotNull(f.World.Find("stumpRing"));
         Assert.DoesNotContain(f.Host.Lines("event"), l => l.StartsWith("step trigger", StringComparison.Ordinal));
-        f.Eo.eventOperating = false;
+        f.Eo.HoldField(false);
         f.Agent.Warp(Forest.Clearing);
         f.Host.StepFor(0.5f);
 

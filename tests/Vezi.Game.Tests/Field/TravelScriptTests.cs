@@ -65,6 +65,36 @@ public class GateRefusedScriptTests
         Assert.DoesNotContain("scene: loaded Meadow_forestEdge", output);
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("cut short")]
+    public void A_gate_to_a_scene_whose_file_is_missing_or_cut_short_fades_back_and_she_walks_on(string damage)
+    {
+        // The play script's own set-up: a copy of the demo without the meadow's scene file (or with half of it).
+        var copy = Path.Combine(Path.GetTempPath(), "vezi-missing-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(TestHost.DemoFolder, copy);
+        try
+        {
+            var file = Path.Combine(copy, "scenes", "Meadow_forestEdge.scene.json");
+            if (damage == "missing") File.Delete(file);
+            else File.WriteAllText(file, File.ReadAllText(file)[..2000]);
+            var (code, output, errors) = RunnerProcess.Run("--pack", copy, "--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+                "--script", RunnerProcess.Script("missing-scene.txt"));
+            Assert.Equal((0, ""), (code, errors));
+            var why = damage == "missing" ? "scenes/Meadow_forestEdge.scene.json: the scene file is missing" : "scenes/Meadow_forestEdge.scene.json:";
+            var lines = output.Split('\n');
+            Transcript.InOrder(lines, new[]
+            {
+                "warning: " + why, "runner: pack", "scene: loaded PrologueScene_forest", "field: gate to Meadow_forestEdge",
+                "warning: gate 'gate_meadow': scene 'Meadow_forestEdge' cannot be read: " + why,
+                "ui: fade away over 0.5 s", "look: scene PrologueScene_forest", "field: joystick held", "sound: play step_1",
+            });
+            Assert.Single(lines, l => l.Contains("scene 'Meadow_forestEdge' cannot be loaded, so every load of it is refused", StringComparison.Ordinal));
+            Assert.DoesNotContain("scene: loaded Meadow_forestEdge", output);
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
     internal static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -190,14 +190,14 @@ public class TravelTests
         w.World.StepFrames(2);
         Assert.False(gate.GetComponent<MapGate>()!.warping);
 
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         w.Player.Position = gate.Position;
         w.World.StepFrames(2);
         Assert.False(gate.GetComponent<MapGate>()!.warping);
         w.Player.Position = Vector3.Zero;
         w.World.StepFrames(2);
 
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         w.Player.Position = gate.Position;
         w.World.StepFrames(2);
         Assert.True(gate.GetComponent<MapGate>()!.warping);

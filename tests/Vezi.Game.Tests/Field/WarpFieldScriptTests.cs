@@ -13,7 +13,7 @@ public class WarpFieldScriptTests
         var steps = Transcript.InOrder(run.Lines,
             "window: open panel_warpPanel", "warp: warp list: Vezi's Cave House", "look: window panel_warpPanel",
             "warp: warp to VeziHouse_cave", "sound: play magicCircle_2", "sound: play magic_1", "ui: fade to 0,0,0,1 over 2 s",
-            "scene: loaded VeziHouse_cave", "entry: player placed at (3, 0, 2) facing 150", "home: home-magic arrival");
+            "scene: loaded VeziHouse_cave", "entry: player placed at (0, 0, -3) facing 150", "home: home-magic arrival");
         // The chain keeps its game times: the glow 1.5 s after the choice, the next scene 10.5 s after it (and a frame).
         static float At(string line) => float.Parse(line[1..line.IndexOf(']')], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(At(steps[4]) - At(steps[3]), 1.45f, 1.55f);

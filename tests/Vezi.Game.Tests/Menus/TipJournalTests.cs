@@ -50,7 +50,7 @@ public class TipJournalTests
     }
 
     [Theory]
-    [InlineData(2, 750f, 500f, 0f)]
+    [InlineData(2, 750f, 500f, -500f)]  // the template's place: its top at the list's top
     [InlineData(3, 750f, 800f, -700f)]
     public void Two_cards_keep_the_content_size_and_three_or_more_size_it(int cards, float width, float height, float y)
     {

@@ -37,6 +37,30 @@ public class FullDiskRunnerTests
     }
 
     [Fact]
+    public void Every_setting_changed_on_a_full_disk_holds_for_the_session_and_does_what_it_says()
+    {
+        var run = RunnerProcess.Run("--seed", "7", "--scene", "VeziHouse_late", "--memory-store", "--script", RunnerProcess.Script("settings-full-disk.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        var lines = run.Lines;
+        Transcript.InOrder(lines, new[]
+        {
+            "save: saved diary_0 in VeziHouse_late",
+            "warning: the store could not write \"diary_0\"", "title: diary page 1 not cleared",
+            "window: show panel_infoTextWindow2: Diary page 1 could not be cleared.", "title: diary page 1: Chapter 2",
+            "window: open tipPanel", "menus: tip journal: 4 card(s)", "menus: tip journal: 3 card(s)", "menus: tip journal: 4 card(s)",
+            "Music is off.", "Music is on.", "music: start BGM_home", "Sounds are off.", "Sounds are on.",
+            "The joystick moves Vezi now.", "Tapping moves Vezi now.", "Training goes fast now.", "Training goes at normal speed.",
+            "The companion attacks the strongest enemy.", "The companion attacks the weakest enemy.",
+            "warning: the store could not write \"StartPanel\"", "input: back key", "window: question: Quit the game?",
+            "window: question: Change the language?", "warning: the store could not write \"languageOption\"",
+            "title: language choice", "title: language \"kr\" chosen", "tables: tables loaded in \"kr\"", "title: button_start: 시작",
+        });
+        Assert.DoesNotContain(lines, l => l.Contains("diary page 1 cleared", StringComparison.Ordinal));
+        // Every warning is a refused write: nothing else went wrong.
+        Assert.All(lines.Where(l => l.Contains("warning:", StringComparison.Ordinal)), l => Assert.Contains("disk is full", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_cloud_restore_whose_write_is_refused_says_the_load_failed_keeps_the_pages_and_takes_the_next_time()
     {
         var data = Path.Combine(Path.GetTempPath(), "vezi-cloud-full-" + Guid.NewGuid().ToString("N"));

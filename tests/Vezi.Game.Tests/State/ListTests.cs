@@ -155,7 +155,7 @@ public class ListTests
     {
         var (world, ds) = DemoTitle();
         world.CreateObject("button_tip");
-        ds.GetComponent<EventOperator>()!.eventOperating = true;
+        ds.GetComponent<EventOperator>()!.HoldField(true);
         ds.instString = "quest,30";
         ds.AddTip();
 

@@ -135,6 +135,25 @@ public class StoreFailureTests
     }
 
     [Fact]
+    public void A_refused_clear_tells_the_player_and_the_page_stays_listed()
+    {
+        var (world, store) = ForestDiary(tenting: false);
+        Slot(store, 3, Record(place: "PrologueScene_forest,Camp"));
+        UiOf(world).nowPanel!.GetComponent<DiaryPanel>()!.ResetButton();
+        Press(world, DiaryContent + "diaryButton_3/clearDiary");
+        world.StepFor(0.4f);
+        store.FailWrites(DataSet.SlotKey(3), 1);
+        int shown = Messages(world).Count;
+        Press(world, "Canvas/questionPanel_YN/questionPanel_YN_sub/button_yes");
+        Assert.Equal(new[] { "Diary page 4 could not be cleared." }, Messages(world).Skip(shown));
+        Assert.Contains("diary page 4 not cleared", Shown(world, "title"));
+        Assert.DoesNotContain("diary page 4 cleared", Shown(world, "title"));
+        Assert.StartsWith("<color=#93fff6>[ Camp ]", world.Ui.FindPath(DiaryContent + "diaryButton_3/Text")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Single(Refusals(world));
+        NothingThrew(world);
+    }
+
+    [Fact]
     public void The_continue_slot_never_keeps_a_page_title_and_Continue_loads_the_scene_of_an_old_titled_one()
     {
         var store = new MemoryStore();

@@ -32,3 +32,27 @@ public class DemoForestStoryTests
         Assert.True(host.World.Find("stumpRing") is not { IsRemoving: false });
     }
 }
+
+public class ProloguePointTests
+{
+    private static string[] Starts(Vezi.Game.Tests.Field.Forest f) =>
+        f.Host.Lines("event").Where(l => l.Contains("eventPoint_forestPath starts", StringComparison.Ordinal)).ToArray();
+
+    [Theory]
+    // the story switch turned on before the entry -> whether the forest path event starts where she walks in
+    [InlineData(0, true)]
+    [InlineData(40, false)] // the prologue was played (either answer): the point is gone
+    [InlineData(-1, false)] // the tutorial battle is still to come (switch 1 off): the path waits for it
+    public void The_forest_path_event_starts_only_once_and_only_after_the_tutorial_battle(int sw, bool starts)
+    {
+        var f = Vezi.Game.Tests.Field.Forest.Enter(x =>
+        {
+            if (sw > 0) x.Ds.SetSwitchOn(sw);
+            if (sw < 0) x.Ds.switchList[Vezi.Game.State.StorySwitches.TutorialBattleOver] = false;
+        });
+        f.Tap(new System.Numerics.Vector3(0f, 0f, 8.5f));
+        f.Host.StepFor(3f);
+        Assert.Equal(starts, Starts(f).Length == 1);
+        Assert.Equal(sw == 40, f.World.Find("eventPoint_forestPath") is not { IsRemoving: false });
+    }
+}

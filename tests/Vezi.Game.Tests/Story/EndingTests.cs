@@ -220,11 +220,33 @@ public class DemoEndingTests
             ended = host.Lines("event").Contains("end (End)");
         }
         Assert.True(ended, string.Join("\n", host.Warnings));
+        // the picture fades out as the event ends, after the last two talks
+        host.StepFor(1.5f);
         Assert.Equal(new[] { "end_1", "end_2", "end_3-2, end_3-1, end_3", "end_4-1, end_4-3, end_4-5, end_4", "ends" }, host.Lines("illustration"));
+        Assert.Equal(["ending_grade", "ending_4b", "ending_last"], host.Lines("talk").Select(l => l[(l.IndexOf('(') + 1)..l.IndexOf(')')]).TakeLast(3));
         Assert.Contains("ending grade levelClock_s (score 11)", host.Lines("ui"));
         Assert.NotNull(host.World.Find("kissIllust"));
         var ds = host.World.Find("SystemManager")!.GetComponent<DataSet>()!;
         Assert.True(ds.switchList[206] && ds.switchList[224]);
         Assert.False(eo.eventOperating);
+    }
+}
+
+public class EndingTalkTests
+{
+    // Each of the last talks waits for a touch of its own: the picture's fade-out moves no talk on.
+    [Fact]
+    public void The_last_talks_of_the_ending_each_wait_for_a_touch()
+    {
+        var host = Vezi.TestSupport.TestHost.Demo("EndingScene");
+        for (int i = 0; i < 120 && !host.Lines("talk").Any(l => l.Contains("(ending_4b)", StringComparison.Ordinal)); i++)
+        {
+            host.World.Input.QueueTap(new Vector2(640f, 600f));
+            host.StepFor(0.5f);
+        }
+        host.StepFor(3f);
+        Assert.DoesNotContain(host.Lines("talk"), l => l.Contains("(ending_last)", StringComparison.Ordinal));
+        Assert.Equal("EndingScene", host.World.Scenes.CurrentName);
+        Assert.Contains("area name \"The Journey's End\"", host.Lines("ui"));
     }
 }

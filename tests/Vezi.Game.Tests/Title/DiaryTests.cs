@@ -327,6 +327,39 @@ public class DiaryTests
         Assert.Same(diary.Obj, UiOf(world).nowPanel);
     }
 
+    // A page saved in a scene this build lacks is kept for a build that has it: save mode shows it as the page it is
+    // and asks before writing over it; load mode alone refuses it.
+    [Fact]
+    public void A_page_this_build_cannot_open_is_listed_with_its_caption_in_save_mode_and_asked_before_it_is_written_over()
+    {
+        var store = new MemoryStore();
+        Slot(store, 5, Record(place: "VeziHouse_cave,Old", playTime: "65.5"));
+        var world = Start(store: store);
+        world.Scenes.RefuseLoads = s => s == "VeziHouse_cave";
+        world.Enter("PrologueScene_forest");
+        var diary = Open(world, opening: false);
+        Assert.Equal("<color=#93fff6>[ Old ]</color>\nPlace: Vezi's Cave House\nPlay time: 00:01:05", Caption(world, 5));
+        Press(world, Content + "diaryButton_5");
+        Assert.Equal(Info(world, 172).Replace("#num", "6"), world.Ui.FindPath(SaveQuestion + "infoText")!.GetComponent<Text>()!.text);
+        Press(world, SaveQuestion + "button_no");
+        Assert.Equal("VeziHouse_cave,Old", store.GetString(DataSet.SlotKey(5)).Split('|')[1]);
+        world.StepFor(0.4f);
+        diary.Save(5);
+        world.StepFor(0.4f);
+        diary.SaveFinal();
+        Assert.Equal("PrologueScene_forest,Old", store.GetString(DataSet.SlotKey(5)).Split('|')[1]);
+
+        Slot(store, 6, Record(place: "VeziHouse_cave"));
+        UiOf(world).CloseNowWindow();
+        world.StepFor(0.5f);
+        Open(world, opening: true);
+        Assert.Equal(Info(world, 169), Caption(world, 6));
+        Press(world, Content + "diaryButton_6");
+        Assert.Null(world.Find("questionPanel_YN"));
+        Assert.Equal(Info(world, 170), Messages(world)[^1]);
+        Assert.Empty(Warnings(world));
+    }
+
     [Fact]
     public void In_the_tent_rest_no_to_the_save_question_ends_the_rest_and_the_scene_reloads_unsaved()
     {

@@ -98,7 +98,7 @@ public class ButtonTests
             ui.ShowInfoWindow(13);
             if (blocker != "opening") PastOpening(world);
         }
-        if (blocker == "event") ui.eventOperator!.eventOperating = true;
+        if (blocker == "event") ui.eventOperator!.HoldField(true);
         if (blocker == "not interactable") ui.nowPanel!.Find("infoWindow_sub/button_close")!.GetComponent<Button>()!.interactable = false;
         if (blocker == "created this frame") world.CreateObject("opener").AddComponent<BackKeyWindowOpener>();
         world.StepFrames();

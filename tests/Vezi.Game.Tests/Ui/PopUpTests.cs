@@ -117,10 +117,10 @@ public class PopUpTests
         w.Player.Position = new Vector3(2, 1, 1);
         Frame(w);
         Assert.Equal(1f, Alpha(gauge, "Image"));
-        w.Events.eventOperating = true;
+        w.Events.HoldField(true);
         Frame(w);
         Assert.Equal(0f, Alpha(gauge, "Image"));
-        w.Events.eventOperating = false;
+        w.Events.HoldField(false);
         Frame(w);
         Assert.Equal(1f, Alpha(gauge, "Image"));
         Assert.Equal(0.9f, gauge.LocalScale.X);
