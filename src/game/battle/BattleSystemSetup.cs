@@ -49,7 +49,10 @@ public partial class BattleSystem
         string line = string.Join(":", eventData);
 
         // 1 to 3: time, player, resets.
-        World.Time.timeScale = 1f;
+        eventOperator?.Holds.FreeTimeScale();
+        // A lost encounter whose way home never came leaves nothing to this battle.
+        lose = false;
+        ds.lose = false;
         moonChargedMode = false;
         turnTimes = 1;
         if (ds.hp <= 0f) ds.hp = 1f;

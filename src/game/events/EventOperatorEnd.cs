@@ -49,6 +49,8 @@ public partial class EventOperator
         NextRun();
         waitCommandFromOutside = false;
         noPlayerObj = false;
+        // The scale a line of this event set does not outlive it.
+        Holds.FreeTimeScale();
         var point = nowEventPoint != null && !nowEventPoint.IsRemoved ? nowEventPoint : null;
         var loader = point?.GetComponent<EventLoader>();
         TamingAftermath(loader);

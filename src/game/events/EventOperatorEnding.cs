@@ -36,7 +36,7 @@ public partial class EventOperator
     [ScriptHook("starts the ending sequence")]
     public void SetEnding()
     {
-        World.Time.timeScale = 1f;
+        Holds.FreeTimeScale();
         endingNum = 0;
         endingIllustList.Clear();
         float fame = dataSet?.bless ?? 0f;
@@ -69,7 +69,7 @@ public partial class EventOperator
     [ScriptHook("the ending's next illustration section")]
     public void NextEndingIllust()
     {
-        World.Time.timeScale = 1f;
+        Holds.FreeTimeScale();
         float fame = dataSet?.bless ?? 0f;
         if (fame > fame1 && startPoint == FirstEndingSection + 1) startPoint = st1;
         else if (fame > fame2 && startPoint == st1 + 1) startPoint = st2;

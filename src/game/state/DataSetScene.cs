@@ -91,6 +91,9 @@ public partial class DataSet
             smog.GetComponent<ParticleSystem>()?.Stop();
         }
         Invoke(nameof(SwimCheck), 0.3f);
+        // A field scene has played home magic's arrival now (the house plays its own later, in its start); the next
+        // entry must not play it again.
+        if (ui?.playUI != null) afterHomeMagic = false;
     }
 
     /// <summary>
