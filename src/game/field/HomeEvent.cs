@@ -130,12 +130,18 @@ public partial class HomeEvent : Component
             {
                 Place(bedPoint);
                 anim?.Play("idle_standing");
+                // The wake-up is had: a later load or entry must not wake her at the bed again.
+                ds.afterSleepAtHome = false;
             }
             else if (ds.afterHomeMagic)
             {
                 HomeMagicRitual(ds);
                 AfterWarpTalk(ds);
             }
+            // The mode places one arrival: left on, every later entry would put her at the start point, and the
+            // house would never become the continue record (a new game that skipped the tutorial has no other).
+            ds.homeEvent = false;
+            ds.Save(DataSet.ContinueSlot);
             World.Log.Info("home", "home-event arrival");
             return;
         }

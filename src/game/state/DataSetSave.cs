@@ -165,6 +165,10 @@ public partial class DataSet
                 World.Log.Warn($"load of {key}: field {Num.Text(i)} '{Quote(field)}' ({f.Name}) is not {f.What}; the value stays as it was");
         }
         homeEvent = false;
+        // How she arrived last time is not saved: a loaded record must not wake her at a bed or end a home magic.
+        afterSleepAtHome = false;
+        afterHomeMagic = false;
+        noAfterWarpTalk = false;
         World.Log.Info("save", $"loaded {key}");
         return place;
     }
