@@ -25,8 +25,11 @@ internal static class Program
                 var (from, to) = options.Seeds ?? (options.Seed ?? 1, options.Seed ?? 1);
                 return Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), Console.Out);
             }
+            // The whole script is read and checked before anything is made (the data folder above all), so a bad or
+            // missing script stops nothing half-way.
+            var script = options.Script == null ? null : ReadScript(options.Script);
             using var session = new Session(options, Console.Out);
-            return Play(session, options);
+            return Play(session, options, script);
         }
         catch (Exception e) when (e is UsageException or ContentPackException or FormatException or IOException or UnauthorizedAccessException)
         {
@@ -44,10 +47,8 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static int Play(Session session, Options options)
+    private static int Play(Session session, Options options, List<PlayerAction>? script)
     {
-        // The whole script is read and checked before play, so a bad line stops nothing half-way.
-        var script = options.Script == null ? null : ReadScript(options.Script);
         session.Boot();
         if (script != null)
         {

@@ -39,6 +39,7 @@ internal sealed class Session : IDisposable
             return;
         }
         var pack = ContentPack.Open(options.Pack);
+        options.CheckScenes(pack.BuildList);
         IKeyValueStore store;
         string? storeWarning = null;
         // The real game service is out of reach: every request goes to the local stand-in's account.
@@ -49,6 +50,7 @@ internal sealed class Session : IDisposable
         else
         {
             var folder = options.Data ?? Options.DefaultDataFolder();
+            if (File.Exists(folder)) throw new UsageException($"--data: '{folder}' is a file, not a folder; name a folder for the saves (it is made when missing)");
             try
             {
                 Directory.CreateDirectory(folder);
