@@ -251,6 +251,32 @@ public sealed class NavMeshSurface : Component
 }
 
 /// <summary>
+/// The walkable ground of some object trees on its own (every surface in them, active or not), apart from the world's
+/// mesh: the content check asks how far a place content gives lies from a scene's ground.
+/// </summary>
+public sealed class NavGround
+{
+    private readonly NavMesh? _mesh;
+
+    public NavGround(IEnumerable<SceneObject> roots)
+    {
+        var surfaces = new List<NavMeshSurface>();
+        foreach (var r in roots) r.GetComponentsInChildren(surfaces, includeInactive: true);
+        var polygons = new List<NavPolygon>();
+        var problems = new List<string>();
+        foreach (var s in surfaces) s.Collect(polygons, problems);
+        _mesh = polygons.Count == 0 ? null : NavMeshBuilder.Build(polygons);
+    }
+
+    /// <summary>Whether the trees hold any usable ground.</summary>
+    public bool Exists => _mesh != null;
+
+    /// <summary>The distance from <paramref name="point"/> to the nearest ground within <paramref name="maxDistance"/>; infinity when there is none that near.</summary>
+    public float Distance(Vector3 point, float maxDistance) =>
+        _mesh != null && _mesh.Nearest(point, maxDistance, -1, out var q) >= 0 ? Vector3.Distance(point, q) : float.PositiveInfinity;
+}
+
+/// <summary>
 /// A capsule that, while enabled and carving, cuts its outline (radius about its centre, scaled by the object)
 /// out of the mesh: paths go around it, and an agent standing where it appears is pushed to its edge.
 /// </summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vezi.Game;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -18,6 +19,7 @@ internal static class Looking
         {
             yield return "HP " + Num.Text(ds.hp) + " / " + Num.Text(ds.maxHp) + ", MP " + Num.Text(ds.mp) + " / " + Num.Text(ds.maxMp)
                 + ", clock " + Num.Text(MathF.Min(ds.worldTime, DataSet.NightTime)) + (ds.nightMode ? " (night)" : " (day)");
+            if (ds.GetComponent<EventOperator>() is { eventOperating: true } eo) yield return "field held by: " + eo.Holds.Names();
         }
         var hud = ds?.GetComponent<UIOperator>()?.playUI;
         if (hud != null && !hud.Obj.IsRemoved)

@@ -470,7 +470,7 @@ internal sealed class Monkey
         var ui = manager!.GetComponent<UIOperator>();
         var eo = manager.GetComponent<EventOperator>();
         if (manager.GetComponent<BattleSystem>() is { battleStart: true }) return "battle";
-        if (eo is { eventOperating: true }) return "eventOperating";
+        if (eo is { eventOperating: true }) return "eventOperating (field held by: " + eo.Holds.Names() + ")";
         if (ui != null)
         {
             if (ui.nowAnimatingPanel.Count > 0) return "window animation lock";

@@ -24,6 +24,18 @@ public class ContentReferenceTests
 
     private static string Point(string fields) => $$"""{"name":"point","components":[{"type":"EventLoader",{{fields}}}]}""";
 
+    // Walkable ground from -15 to 15 on both sides.
+    private const string Ground = """{"name":"ground","components":[{"type":"NavMeshSurface","vertices":["-15,0,-15","15,0,-15","15,0,15","-15,0,15"],"polygons":[[0,1,2,3]]}]}""";
+
+    private static (string, string) Items(params (string id, string needItem)[] items) => ("resources/XML/itemInfoXML.xml",
+        "<StatList>" + string.Concat(items.Select(i => $"<Stat id=\"{i.id}\" needItem=\"{i.needItem}\" />")) + "</StatList>");
+
+    private static (string, string) ItemNames(string lang, params string[] ids) => ($"resources/XML/itemNameXML_{lang}.xml",
+        "<StatList>" + string.Concat(ids.Select(i => $"<Stat id=\"{i}\" name=\"{i}\" />")) + "</StatList>");
+
+    private static string Making(string id) =>
+        $$"""{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","makingList":["{{id}}"]}]}""";
+
     public static TheoryData<(string path, string text)[], string, string> Mistakes => new()
     {
         {
@@ -161,6 +173,48 @@ public class ContentReferenceTests
             "resources/XML/magicInfoXML.xml:1:12", "magic 'm#innc3f': needItem entry 'herv' is neither an item"
         },
         {
+            [("pack.json", TwoScenes), Scene("Meadow", Ground), ("resources/EventFiles/event_1.txt", "0|SetIniStartPos:0,0,45:0|ChangeScene:Meadow|EndEvent:End")],
+            "resources/EventFiles/event_1.txt:1:18", "script line 1: \"SetIniStartPos\" position '0,0,45' lies 30 from the walkable ground of scene 'Meadow', which line 2 loads (more than 5)"
+        },
+        {
+            [("pack.json", TwoScenes), Scene("Meadow", Ground + ",{\"name\":\"ledge\",\"position\":\"0,9,0\"}"),
+             ("resources/EventFiles/event_1.txt", "0|SetIniStartPos:ledge:0|ChangeScene:Meadow|EndEvent:End")],
+            "scenes/Meadow.scene.json:1:152: ledge", "arrival object ('EventFiles/event_1' line 1 arrives at it) stands 9 from the walkable ground"
+        },
+        {
+            [Items(("herbTea", "")), Scene("Boot", Making("herbTea"))],
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herbTea' is a recipe (DataSet.makingList of 'SystemManager' in scenes/Boot.scene.json teaches it) with no ingredients (its needItem is empty); the pot never makes it"
+        },
+        {
+            [Items(("herbTea", "")), ("resources/EventFiles/event_1.txt", "0|SendMessageToTarget:SystemManager:AddMakingList:herbTea,238|EndEvent:End")],
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herbTea' is a recipe ('EventFiles/event_1' line 1 teaches it) with no ingredients"
+        },
+        {
+            [Items(("herbTea", "herb")), Scene("Boot", Making("herbTee"))],
+            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.makingList: 'herbTee' is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML; the pot lists it and can never make it (did you mean 'herbTea'?)"
+        },
+        {
+            [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="magicBook2" type="magicBook" needItem="" spriteName="" /></StatList>""")],
+            "resources/XML/itemInfoXML.xml:1:12", "item 'magicBook2', a magic book, teaches 'm#innc4f', which is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML"
+        },
+        {
+            [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="herb" area="forest,cave" /></StatList>"""),
+             ("resources/XML/nameList_kr.txt", "cave:C"), ("resources/XML/nameList_en.txt", "cave:C"), ("resources/XML/nameList_cn.txt", "cave:C")],
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb': area 'forest' has no display name in the name list (XML/nameList_kr, _en, _cn); the pot's \"found in\" shows it empty"
+        },
+        {
+            [Items(("herb", ""), ("tea", "herb")), ItemNames("kr", "herb", "tea"), ItemNames("en", "herb"), ItemNames("cn", "herb", "tea")],
+            "resources/XML/itemInfoXML.xml:1:42", "item 'tea' has no name row in XML/itemNameXML_en; its name shows empty"
+        },
+        {
+            [Items(("herb", "")), ItemNames("kr", "herb"), ItemNames("en", "herb", "herv"), ItemNames("cn", "herb")],
+            "resources/XML/itemNameXML_en.xml:1:42", "item name 'herv' names no item of XML/itemInfoXML (did you mean 'herb'?)"
+        },
+        {
+            [Items(("herb", ""), ("tea", "herb")), ItemNames("kr", "herb", "tea"), ItemNames("en", "tea", "herb"), ItemNames("cn", "herb", "tea")],
+            "resources/XML/itemNameXML_en.xml:1:12", "item name row 0 is 'tea', but row 0 of XML/itemInfoXML is 'herb'; the windows take each item's name by its place in the table"
+        },
+        {
             [Scene("Boot", """{"name":"a","chilren":[]}""")],
             "scenes/Boot.scene.json:1:35: a", "unknown object property 'chilren' (did you mean 'children'?)"
         },
@@ -219,7 +273,9 @@ public class ScriptReferenceTests
               {"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1}]}]}
             """),
         ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
-        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit","components":[{"type":"Obj_basic","attackStopDistance":1}]}"""),
+        ("resources/Enemy/rabbit.template.json", """{"name":"rabbit","components":[{"type":"Obj_basic","attackStopDistance":1},{"type":"CapsuleCollider"}]}"""),
+        ("resources/Enemy/assets.json", """{"sprite":{"sprite_badRabit":"80,80"}}"""),
+        ("resources/ItemImages/assets.json", """{"sprite":{"herb":"90,90","mushroom":"90,90"}}"""),
         ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" att="6" sp="2" agt="12" aDef="2" mDef="1" actPattern="normal" /></StatList>"""),
         ("resources/XML/itemInfoXML.xml", "<StatList>" + Item("herb") + Item("mushroom") + "</StatList>"),
         ("resources/XML/talkListXML.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_en.xml", Talks("t1", "t2")), ("resources/XML/talkListXML_cn.xml", Talks("t1")),

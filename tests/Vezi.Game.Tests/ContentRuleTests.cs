@@ -90,7 +90,57 @@ public class ContentRuleTests
             """{"name":"view","children":[{"name":"view_sub","children":[{"name":"button_close","components":[{"type":"ButtonBasic","functionName":"CloseNowWindow"}]}]}]}""",
             "resources/UI/view.template.json:1:59: view/view_sub/button_close", "button sends 'CloseNowWindow' to no target: nothing in its window aims buttons and no component is known to aim 'UI/view'"
         },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"0\" att=\"5\""),
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': hp '0' is below 1; the battle counts it as defeated before it acts"
+        },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"3000000000\" att=\"5\""),
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': hp '3000000000' is beyond the largest whole number 2147483647"
+        },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"40\" att=\"40.5\""),
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': att '40.5' is no whole number; the battle would read it as 0"
+        },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"2222x\" att=\"5\""),
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': hp '2222x' is no number after its code \"2222\""
+        },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"40\" att=\"5\""),
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost' has no icon 'Enemy/sprite_ghost'"
+        },
+        {
+            "resources/Enemy/wolf.template.json", """{"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1}]}""",
+            "resources/Enemy/wolf.template.json:1:1: wolf", "enemy template has no collider on its root object; a tap in a battle of two or more enemies can never choose it"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"point","position":"0,0,45","components":[{"type":"EventLoader"}]}"""),
+            "scenes/Boot.scene.json:1:152: point", "event point stands 30 from the walkable ground (more than 5); she can never walk into it"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint","position":"0,12,0"}"""),
+            "scenes/Boot.scene.json:1:152: startPoint", "arrival object (\"startPoint\") stands 12 from the walkable ground (more than 5)"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"bat","position":"0,3,0","components":[{"type":"Obj_basic","attackStopDistance":1.5}]}"""),
+            "scenes/Boot.scene.json:1:152: bat", "enemy stands 3 from the walkable ground, beyond its Obj_basic.attackStopDistance 1.5; her dash can never come within its range"
+        },
+        {
+            "resources/XML/itemInfoXML.xml", Item("herb", "magicBook", ""),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb' has no picture 'ItemImages/herb'"
+        },
     };
+
+    private static string Enemy(string stats) =>
+        $"<StatList><Stat enemyID=\"ghost\" {stats} sp=\"1\" agt=\"5\" aDef=\"0\" mDef=\"0\" actPattern=\"normal\" /></StatList>";
+
+    private static string Item(string id, string type, string needItem) =>
+        $"<StatList><Stat id=\"{id}\" area=\"\" type=\"{type}\" power=\"0\" needItem=\"{needItem}\" cost=\"5\" spriteName=\"{id}\" /></StatList>";
+
+    // A scene whose walkable ground is the square from -15 to 15, and one more object.
+    private static string Grounded(string obj) =>
+        $$"""{"objects":[{"name":"ground","components":[{"type":"NavMeshSurface","vertices":["-15,0,-15","15,0,-15","15,0,15","-15,0,15"],"polygons":[[0,1,2,3]]}]},{{obj}}]}""";
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -24,7 +24,7 @@ public class MonkeyPlantedLockTests
         Assert.True(plain.Code == 0, plain.Output);
         var pairs = RunMonkey(pack, 200, pairs: true);
         Assert.True(pairs.Code == 1, pairs.Output);
-        AssertFoundAndReplays(pack, pairs.Output, "eventOperating held in PlantedTitle");
+        AssertFoundAndReplays(pack, pairs.Output, "eventOperating (field held by: test) held in PlantedTitle");
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class MonkeyPlantedLockTests
         var pack = Planted("clock", "stopClock");
         var r = RunMonkey(pack, 100, pairs: false);
         Assert.True(r.Code == 1, r.Output);
-        AssertFoundAndReplays(pack, r.Output, "eventOperating held in PlantedTitle");
+        AssertFoundAndReplays(pack, r.Output, "eventOperating (field held by: test) held in PlantedTitle");
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class MonkeyPlantedLockTests
         Assert.True(plain.Code == 0, plain.Output);
         var faults = RunMonkey(pack, 300, faults: true);
         Assert.True(faults.Code == 1, faults.Output);
-        AssertFoundAndReplays(pack, faults.Output, "eventOperating held in PlantedTitle");
+        AssertFoundAndReplays(pack, faults.Output, "eventOperating (field held by: test) held in PlantedTitle");
     }
 
     [Fact]

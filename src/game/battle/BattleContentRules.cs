@@ -7,7 +7,9 @@ namespace Vezi.Game.Battle;
 
 /// <summary>
 /// An enemy template's striking range must be above 0: the heroine's dash at it ends only once she is closer than
-/// that, so with 0 she would run at it for ever.
+/// that, so with 0 she would run at it for ever. And it needs a collider on its root object, which the battle puts
+/// on the enemy layer: with two or more enemies a tap on one chooses it, and one without a collider can never be
+/// chosen, so the battle would wait for a touch that never comes.
 /// </summary>
 public sealed class EnemyTemplateContentRule : ContentRule
 {
@@ -15,8 +17,12 @@ public sealed class EnemyTemplateContentRule : ContentRule
     {
         if (!template.Path.StartsWith("Enemy/", StringComparison.Ordinal)) return;
         var basic = root.GetComponent<Obj_basic>();
-        if (basic != null && !(basic.attackStopDistance > 0f))
+        if (basic == null) return;
+        if (!(basic.attackStopDistance > 0f))
             context.Error(root, $"enemy template's Obj_basic.attackStopDistance is {Num.Text(basic.attackStopDistance)}; a dash at it needs a distance above 0");
+        // A huntable animal is caught on the field, never fought.
+        if (root.GetComponent<Collider>() == null && !template.Path.StartsWith(HuntEvent.TemplatePrefix, StringComparison.Ordinal))
+            context.Error(root, "enemy template has no collider on its root object; a tap in a battle of two or more enemies can never choose it as the target");
     }
 }
 

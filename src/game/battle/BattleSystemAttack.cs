@@ -122,8 +122,9 @@ public partial class BattleSystem
                 if (!Alive(target)) return;
                 if (Vector3.Distance(target!.Position, p.Position) >= dashStopDistance)
                 {
-                    if (BattleWalk.CanWalk(agent)) return;
-                    // She cannot walk (a script switched her agent off): she is put where her dash ends.
+                    if (BattleWalk.CanWalk(agent) && !BattleWalk.Arrived(agent!)) return;
+                    // She cannot walk (a script switched her agent off), or her walk ended out of range (the enemy
+                    // stands off the ground): she is put where her dash ends.
                     BattleWalk.Place(p, agent, BattleWalk.Short(p.Position, target.Position, 0.5f * dashStopDistance));
                 }
                 FaceYaw(p, target.Position);

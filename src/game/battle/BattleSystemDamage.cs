@@ -128,6 +128,12 @@ public partial class BattleSystem
             SetEnemyHpBar(num);
             return;
         }
+        Defeated(num, enemy);
+    }
+
+    /// <summary>Enemy <paramref name="num"/> is out: no bar, no walk, no turn, no touch, its "lose" pose.</summary>
+    private void Defeated(int num, SceneObject enemy)
+    {
         hpList[num] = 0;
         DestroyEnemyBar(num);
         var a = enemy.GetComponent<NavMeshAgent>();

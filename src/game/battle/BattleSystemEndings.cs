@@ -243,6 +243,7 @@ public partial class BattleSystem
         if (hud is { homing: true }) return;
         // Home magic was refused: the lost battle asks as the story battle does, to the title or the continue slot,
         // and the windows that a lost battle shuts must open for that.
+        lose = false;
         if (dataSet != null) dataSet.lose = false;
         ShowLoseQuestion();
     }

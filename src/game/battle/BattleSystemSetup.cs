@@ -49,7 +49,10 @@ public partial class BattleSystem
         string line = string.Join(":", eventData);
 
         // 1 to 3: time, player, resets.
-        World.Time.timeScale = 1f;
+        eventOperator?.Holds.FreeTimeScale();
+        // A lost encounter whose way home never came leaves nothing to this battle.
+        lose = false;
+        ds.lose = false;
         moonChargedMode = false;
         turnTimes = 1;
         if (ds.hp <= 0f) ds.hp = 1f;
@@ -150,6 +153,14 @@ public partial class BattleSystem
             w.SetBattleInfo(Obj, i);
         }
 
+        // An enemy whose table gives it no HP never loses any: it would be picked for ever without acting.
+        for (int i = 0; i < enemyObj.Count; i++)
+            if (hpList[i] < 1)
+            {
+                World.Log.Warn($"battle line '{line}': enemy {i + 1} ('{enemyIDs[i]}') starts with {Num.Text(hpList[i])} HP; it counts as defeated");
+                Defeated(i, enemyObj[i]);
+            }
+
         // 12, 13: the player's base agility, the first advance and pick.
         oriAgtList.Add(playerAgt);
         playerNum = agtList.Count - 1;
@@ -195,6 +206,13 @@ public partial class BattleSystem
         moonBar = Alive(playerBattleInfoBar) ? playerBattleInfoBar!.Find(playerBattleInfoBar.Name + "_sub/moonBar") : null;
         noChangeBattleBGM = false;
         for (int s = 0; s < DataSet.MagicSlotCount; s++) ds.SetMagicSlotStats(s);
+
+        // Every enemy was out from the start: the battle is won as soon as it stands.
+        if (LivingCount() <= 1)
+        {
+            nowEnemyCount = 0;
+            EndBattle();
+        }
     }
 
     private List<Named> ReadTriples(IReadOnlyList<string> fields, string line, EventLoader? loader)

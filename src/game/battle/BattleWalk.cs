@@ -11,6 +11,9 @@ internal static class BattleWalk
 {
     public static bool CanWalk(NavMeshAgent? a) => a is { IsActiveAndEnabled: true } && a.isOnNavMesh;
 
+    /// <summary>The agent stands at the end of its walk: nothing left to walk and no motion.</summary>
+    public static bool Arrived(NavMeshAgent a) => a.remainingDistance <= a.stoppingDistance && a.velocity == Vector3.Zero;
+
     /// <summary>
     /// The point <paramref name="distance"/> short of <paramref name="target"/> on the level way from
     /// <paramref name="from"/>; <paramref name="from"/> itself when it is that close already.

@@ -92,7 +92,17 @@ public partial class EventOperator : Component
         // Home magic's road still held the field when its scene loaded: the arrival carries that hold on.
         bool carried = dataSet is { afterHomeMagic: true } && Holds.Taken(HoldKind.Field);
         Holds.FreeAll();
+        Holds.FreeTimeScale();
+        // A battle the load cut short (a lost story battle answered by a load) hands nothing back any more.
+        nowBattle = false;
         if (carried) Holds.Take(dataSet!, DataSet.ArrivalHolder);
+        if (dataSet is not { afterHomeMagic: true })
+        {
+            // Only home magic's arrival carries a lost encounter into the house; every other entry starts without it.
+            var battle = GetComponent<Battle.BattleSystem>();
+            if (battle != null) battle.lose = false;
+            if (dataSet != null) dataSet.lose = false;
+        }
     }
 
     /// <summary>

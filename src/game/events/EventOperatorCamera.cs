@@ -150,7 +150,7 @@ public partial class EventOperator
                 Arrive(lens, clearWide: true);
                 return;
             }
-            if (d < 0.3f && wideSlow) World.Time.timeScale = 0.2f;
+            if (d < 0.3f && wideSlow) Holds.SetTimeScale(this, 0.2f);
             var step = (dest - camera.Position) * (World.Time.deltaTime * 7f);
             var move = step.Length() < d ? step : step / 7f;
             // At a high time scale even the short step would pass the goal and swing ever wider.
@@ -170,7 +170,7 @@ public partial class EventOperator
 
     private void Arrive(Camera? lens, bool clearWide)
     {
-        World.Time.timeScale = 1f;
+        Holds.FreeTimeScale();
         wideSlow = false;
         if (lens != null) lens.fieldOfView = targetSight;
         cameraMoving = false;

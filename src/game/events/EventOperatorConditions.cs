@@ -139,7 +139,7 @@ public partial class EventOperator
         float threshold = parts[1] == "percent" ? MathF.Floor(maximum * amount) : amount;
         if (current >= threshold)
         {
-            if (World.Settings.GetInt("trainingSpeed") == 1) World.Time.timeScale = 2f;
+            if (World.Settings.GetInt("trainingSpeed") == 1) Holds.SetTimeScale(this, 2f);
             JumpTo(parts[3], relative: false);
         }
         else JumpTo(parts[4], relative: false);

@@ -265,11 +265,11 @@ public partial class EventOperator
         if (Num.TryParse(text, out float f) && float.IsFinite(f) && f > Clock.MaxTimeScale)
         {
             World.Log.Warn($"{Where()}: time scale '{text}' is above the largest, {Num.Text(Clock.MaxTimeScale)}; the scale becomes {Num.Text(Clock.MaxTimeScale)}");
-            World.Time.timeScale = Clock.MaxTimeScale;
+            Holds.SetTimeScale(this, Clock.MaxTimeScale);
         }
         else if (Num.TryParse(text, out f) && float.IsFinite(f) && f >= 0f)
         {
-            World.Time.timeScale = f;
+            Holds.SetTimeScale(this, f);
             World.Log.Info("event", $"time scale {Num.Text(f)}");
         }
         else World.Log.Warn($"{Where()}: time scale '{text}' is no number of 0 or more; the scale stays {Num.Text(World.Time.timeScale)}");
@@ -336,7 +336,7 @@ public partial class EventOperator
 
     private void Illustration()
     {
-        World.Time.timeScale = 1f;
+        Holds.FreeTimeScale();
         var list = Field(1);
         if (list == "close")
         {

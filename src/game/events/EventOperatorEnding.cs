@@ -35,7 +35,7 @@ public partial class EventOperator
     /// <summary>Script hook: builds the illustration list, shows the first and starts its section 3 s later.</summary>
     public void SetEnding()
     {
-        World.Time.timeScale = 1f;
+        Holds.FreeTimeScale();
         endingNum = 0;
         endingIllustList.Clear();
         float fame = dataSet?.bless ?? 0f;
@@ -67,7 +67,7 @@ public partial class EventOperator
     /// <summary>Script hook at the end of every section but the last: the next illustration, its section 1 s later.</summary>
     public void NextEndingIllust()
     {
-        World.Time.timeScale = 1f;
+        Holds.FreeTimeScale();
         float fame = dataSet?.bless ?? 0f;
         if (fame > fame1 && startPoint == FirstEndingSection + 1) startPoint = st1;
         else if (fame > fame2 && startPoint == st1 + 1) startPoint = st2;

@@ -48,6 +48,8 @@ public sealed class Holds
     }
 
     private readonly EventOperator _eo;
+    // Who set the game time scale to something other than 1 (a script's line, the camera's approach), or null.
+    private object? _scaleOwner;
     // A few entries at most; kept in an array that grows once, so the frame allocates nothing.
     private Holder[] _holders = new Holder[8];
     private int _count;
@@ -62,6 +64,38 @@ public sealed class Holds
 
     /// <summary>How many holders there are now, of either kind (what is due to go at the next frame included).</summary>
     public int Count => _count;
+
+    /// <summary>Who holds the game time scale away from 1, or null when it is 1.</summary>
+    public object? TimeScaleOwner => _scaleOwner;
+
+    /// <summary>
+    /// <paramref name="owner"/> sets the game time scale (within the clock's bounds). The scale is a hold: it
+    /// returns to 1 at the end of the event that set it and at every scene entry.
+    /// </summary>
+    public void SetTimeScale(object owner, float scale)
+    {
+        var clock = _eo.World.Time;
+        clock.timeScale = scale;
+        _scaleOwner = clock.timeScale == 1f ? null : owner;
+    }
+
+    /// <summary>The game time scale back to 1, whoever set it.</summary>
+    public void FreeTimeScale()
+    {
+        _eo.World.Time.timeScale = 1f;
+        _scaleOwner = null;
+    }
+
+    /// <summary>
+    /// Game time stands still while <paramref name="what"/> waits on it (a window's clip, a talk's advance, a
+    /// wait): the scale goes back to 1 with a warning, or the game would stay frozen for good.
+    /// </summary>
+    internal void ThawFor(string what)
+    {
+        if (_eo.World.Time.timeScale != 0f) return;
+        _eo.World.Log.Warn($"{what} waits on game time, which the time scale 0 stops; the time scale is 1 again");
+        FreeTimeScale();
+    }
 
     /// <summary>Whether a live holder of <paramref name="kind"/> is there.</summary>
     public bool Any(HoldKind kind)

@@ -7,6 +7,9 @@ namespace Vezi.Game.Field;
 /// <summary>Places one huntable animal where it stands, then goes.</summary>
 public class HuntEvent : Component
 {
+    /// <summary>The huntable animals' templates: this and the animal's number.</summary>
+    public const string TemplatePrefix = "Enemy/animal_";
+
     /// <summary>Which animal: the template "Enemy/animal_" + this.</summary>
     public string animalNum = "";
     /// <summary>The item the animal gives when she catches it.</summary>
@@ -22,7 +25,7 @@ public class HuntEvent : Component
     {
         if (setting) return;
         setting = true;
-        var template = World.Resources.Load<Template>("Enemy/animal_" + animalNum);
+        var template = World.Resources.Load<Template>(TemplatePrefix + animalNum);
         if (template != null)
         {
             var animal = World.Instantiate(template, Obj.Position, Quaternion.Identity).AddComponent<Animal>();

@@ -19,6 +19,15 @@ public partial class PlayControl
     public void ToHome()
     {
         if (homing) return;
+        // The center-menu tutorial ends at the home button, whether the magic is cast or refused: refused, the
+        // menu it held open with every other button greyed is hers again.
+        if (tutoring)
+        {
+            var sign = World.Find("signObj");
+            if (sign != null) UIOperator.Discard(sign);
+            tutoring = false;
+            ReleasePlayUI();
+        }
         // Refused before she casts: once she has vanished there is no way back.
         var home = dataSet?.nowHomeLocation ?? "";
         if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
@@ -30,13 +39,6 @@ public partial class PlayControl
         homing = true;
         // Taken first: the menu's close below gives nothing back under it.
         Hold(HomeMagicHolder, HudParts.All);
-        if (tutoring)
-        {
-            var sign = World.Find("signObj");
-            if (sign != null) UIOperator.Discard(sign);
-            tutoring = false;
-            ReleasePlayUI();
-        }
         if (openedCenter)
         {
             CloseCenter();

@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -61,7 +62,7 @@ public partial class Player
     private void UsePercent(string p, bool mp)
     {
         SetStart();
-        World.Time.timeScale = 1f;
+        Manager.Get<EventOperator>(World)?.Holds.FreeTimeScale();
         var ds = dataSet;
         if (ds == null) return;
         if (!Num.TryParse(p, out float share))

@@ -24,6 +24,9 @@ public partial class ItemBoxPanel
         ["clearBook"] = new[] { "pureSpellStone", "justiceSword", "nightmareSword" },
     };
 
+    /// <summary>The recipes each magic book teaches, by the book's item id.</summary>
+    internal static IReadOnlyDictionary<string, string[]> Books => BookRecipes;
+
     private static readonly Dictionary<string, int> BookTexts = new()
     {
         ["magicBook1"] = 234, ["magicBook2"] = 233, ["magicBook3"] = 298, ["magicBook4"] = 236, ["magicBook5"] = 237,

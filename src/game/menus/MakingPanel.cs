@@ -324,7 +324,9 @@ public class MakingPanel : Component
         var needs = magicMode ? dataSet.magicStats.Find(r => r.ID == nowMakingID)?.needItem : dataSet.itemInfo.Find(r => r.id == nowMakingID)?.needItem;
         itemIds.Clear();
         if (!string.IsNullOrEmpty(needs)) itemIds.AddRange(needs.Split(','));
-        makingEabled = true;
+        // A recipe the tables lack, or one with no ingredients, would be made from nothing.
+        makingEabled = itemIds.Count > 0;
+        if (!makingEabled) World.Log.Show("menus", $"pot: '{nowMakingID}' has {(needs == null ? "no record in its table" : "no ingredients")}; it cannot be made");
         var lines = new List<string>();
         for (int i = 0; i < 4; i++)
         {

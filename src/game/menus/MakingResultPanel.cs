@@ -56,7 +56,7 @@ public class MakingResultPanel : Component
         if (target == "gold")
         {
             int amount = ds.nowAnimalName == "badRabit-pat" ? (int)MathF.Floor(count * 1.3f) : count;
-            ds.gold += amount;
+            ds.AddGold(amount);
             name = ui.GetInfoText(108);
             explain = ui.GetInfoText(109) + ":" + Num.Text(amount);
             picture = "ItemImages/itemSprite_gold";

@@ -186,7 +186,8 @@ public class MerchantPanel : Component
     {
         if (dataSet == null || ui == null) return;
         int price = index < 0 ? 0 : SellPrice(index);
-        if (price == 0)
+        // Nothing to sell (an unsellable item, or an entry that holds no piece): nothing is asked.
+        if (price == 0 || index >= 0 && index < dataSet.itemNameInfo.Count && dataSet.CountItem(dataSet.itemNameInfo[index].id) < 1)
         {
             ui.ShowInfoText(226, true);
             return;
@@ -219,7 +220,7 @@ public class MerchantPanel : Component
         var line = ui?.nowPanel?.Find(Question + "_sub/text_goldCount")?.GetComponent<Text>();
         if (line == null || ui == null) return;
         line.text = ui.GetInfoText(countLine).Replace("#num", Num.Text(buyCount), StringComparison.Ordinal)
-            .Replace("#gold", Num.Text(buyCount * nowGoldCost), StringComparison.Ordinal);
+            .Replace("#gold", Num.Text(Num.Clamped((long)buyCount * nowGoldCost)), StringComparison.Ordinal);
     }
 
     public void CountUp(int delta)
@@ -235,17 +236,18 @@ public class MerchantPanel : Component
     public void BuyThis()
     {
         if (dataSet == null || ui == null) return;
-        int total = buyCount * nowGoldCost;
-        if (dataSet.gold < total)
+        // Reckoned wide, so that a large count of a dear item cannot wrap past the gold check.
+        long total = (long)buyCount * nowGoldCost;
+        if (buyCount < 1 || dataSet.gold < total)
         {
             ui.ShowInfoText(189, true);
             return;
         }
         dataSet.AddItem(nowItemID, buyCount);
-        dataSet.gold -= total;
+        dataSet.AddGold(-total);
         ShowGold();
         ui.ShowInfoText(188, true);
-        World.Log.Show("menus", $"bought {nowItemID} x{Num.Text(buyCount)} for {Num.Text(total)}; gold {Num.Text(dataSet.gold)}");
+        World.Log.Show("menus", $"bought {nowItemID} x{Num.Text(buyCount)} for {Num.Text(Num.Clamped(total))}; gold {Num.Text(dataSet.gold)}");
         ui.CloseNowWindow();
     }
 
@@ -253,12 +255,22 @@ public class MerchantPanel : Component
     public void SaleThis()
     {
         if (dataSet == null || ui == null) return;
-        int rest = dataSet.RemoveItem(nowItemID, buyCount);
-        int sold = buyCount + Math.Min(0, rest);
-        dataSet.gold += sold * nowGoldCost;
+        int held = dataSet.CountItem(nowItemID);
+        int sold = buyCount < 1 || held < 1 ? 0 : buyCount + Math.Min(0, dataSet.RemoveItem(nowItemID, buyCount));
+        if (sold < 1)
+        {
+            // Nothing was taken, so nothing is paid and nothing is reported as sold.
+            ui.ShowInfoText(226, true);
+            World.Log.Show("menus", $"sold nothing of {nowItemID} (holds {Num.Text(held)})");
+            ui.CloseNowWindow();
+            ResetButton();
+            return;
+        }
+        long paid = (long)sold * nowGoldCost;
+        dataSet.AddGold(paid);
         ShowGold();
         ui.ShowInfoText(196, true);
-        World.Log.Show("menus", $"sold {nowItemID} x{Num.Text(sold)} for {Num.Text(sold * nowGoldCost)}; gold {Num.Text(dataSet.gold)}");
+        World.Log.Show("menus", $"sold {nowItemID} x{Num.Text(sold)} for {Num.Text(Num.Clamped(paid))}; gold {Num.Text(dataSet.gold)}");
         ui.CloseNowWindow();
         ResetButton();
     }

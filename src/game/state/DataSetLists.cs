@@ -25,12 +25,16 @@ public partial class DataSet
             var entry = myItemList[i];
             int plus = entry.IndexOf('+');
             if (!EntryIdIs(entry, plus, id)) continue;
-            int total = plus < 0 ? count + 1 : EntryCount(entry, plus) + count;
+            // A count stops at the largest whole number rather than wrapping below zero.
+            int total = Num.Clamped((plus < 0 ? 1L : EntryCount(entry, plus)) + count);
             myItemList[i] = id + "+" + Num.Text(total);
             return;
         }
         myItemList.Insert(0, count >= 2 ? id + "+" + Num.Text(count) : id);
     }
+
+    /// <summary>Adds gold (or takes it, with a negative amount); it stops at the largest whole number rather than wrapping.</summary>
+    public void AddGold(long amount) => gold = Num.Clamped(gold + amount);
 
     /// <summary>Takes pieces away; the result is how many remain (negative: how many were missing).</summary>
     public int RemoveItem(string id, int count)

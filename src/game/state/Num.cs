@@ -46,6 +46,9 @@ public static class Num
     public static bool TryParse(ReadOnlySpan<char> text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>A count or an amount of gold: a whole number kept within the range a whole number holds, never wrapping.</summary>
+    public static int Clamped(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
     /// <summary>"True" or "False" (any letter case, as the runtime writes and reads them).</summary>
     public static bool TryParse(ReadOnlySpan<char> text, out bool value) => bool.TryParse(text, out value);
 

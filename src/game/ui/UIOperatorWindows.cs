@@ -75,7 +75,9 @@ public partial class UIOperator
         }
         panelList.Remove(window);
         if (nowPanel == window) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        // The close lock ends 0.2 s after the last close: an earlier close's release must not cut this one short.
         closing = true;
+        CancelInvoke(nameof(CloseOK));
         Invoke(nameof(CloseOK), 0.2f);
         if (State is { nowHome: true })
         {
@@ -168,6 +170,8 @@ public partial class UIOperator
 
     private SceneObject? MakeWindowAt(string template, string name, Vector3 position, bool sound)
     {
+        // A window's clips run on game time: with the scale at 0 it would never open or close.
+        if (World.Time.timeScale == 0f) (eventOperator ?? GetComponent<EventOperator>())?.Holds.ThawFor($"the window \"{name}\"");
         var t = World.Resources.Load<Template>("UI/" + template);
         if (t == null)
         {

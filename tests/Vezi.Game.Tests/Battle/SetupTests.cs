@@ -110,6 +110,36 @@ public class SetupTests
         Assert.Contains("hand back to the event", w.Lines("battle"));
     }
 
+    [Theory]
+    // the table's HP of the first enemy ("ghost"); the second is an ordinary rabbit
+    [InlineData("0")]
+    [InlineData("-5")]
+    public void An_enemy_that_starts_without_HP_counts_as_defeated_and_the_battle_plays_to_its_end(string hp)
+    {
+        using var w = WithEnemies($"ghost,{hp},5,30,1,1", "badRabit,20,5,5,1,1");
+        w.Start("eventPoint_storyBattle", "Battle:storyWolf:ghost::storyRabbit:badRabit:");
+
+        Assert.Equal(BattleSystem.Dead, w.Bs.agtList[0]);
+        Assert.Equal(0, w.Bs.hpList[0]);
+        Assert.NotEqual(0, w.Bs.nowTurnNum);
+        Assert.Contains(w.Warnings, m => m.Contains("'ghost') starts with", StringComparison.Ordinal));
+        Assert.True(w.FightToTheEnd(), w.Transcript);
+        Assert.DoesNotContain(w.Lines("battle"), l => l.StartsWith("pick storyWolf", StringComparison.Ordinal));
+        Assert.Contains("hand back to the event", w.Lines("battle"));
+    }
+
+    [Fact]
+    public void A_battle_whose_every_enemy_starts_without_HP_is_won_at_once()
+    {
+        using var w = WithEnemies("ghost,0,5,30,1,1");
+        w.Start("eventPoint_storyBattle", "Battle:storyWolf:ghost::storyRabbit:ghost:");
+
+        Assert.False(w.Bs.battleStart);
+        Assert.True(w.RunUntil(() => w.Lines("battle").Contains("hand back to the event"), 10f), w.Transcript);
+        Assert.Contains("end: victory", w.Lines("battle"));
+        Assert.Null(w.World.Find(BattleSystem.CommandWindow));
+    }
+
     [Fact]
     public void A_tameable_creature_turns_switch_21_on_and_a_player_without_HP_enters_with_1()
     {

@@ -75,6 +75,23 @@ public class StuckMoverTests
     }
 
     [Fact]
+    public void Her_dash_at_an_enemy_raised_off_the_ground_ends_where_her_walk_ends()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.str = 1f;
+        w.Ds.agt = 100f;
+        var rabbit = w.World.Find("storyRabbit")!;
+        rabbit.GetComponent<NavMeshAgent>()!.Enabled = false;
+        rabbit.Position += new Vector3(0f, 4f, 0f);
+        w.Start("eventPoint_storyBattle", "Battle:storyRabbit:badRabit:");
+        rabbit.GetComponent<NavMeshAgent>()!.Enabled = false;
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 20f), w.Transcript);
+        w.Press(BattleWorld.AttackButton);
+        Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("vezi hits storyRabbit", StringComparison.Ordinal)), 20f), "her dash never ended");
+        Assert.True(w.RunUntil(() => !w.Bs.playerAttackActing, 20f), "her attack never ended");
+    }
+
+    [Fact]
     public void A_story_friend_placed_in_the_scene_without_an_agent_dashes_alone_and_ends_its_turns()
     {
         using var w = BattleWorld.Forest();

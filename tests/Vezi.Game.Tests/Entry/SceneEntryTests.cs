@@ -179,7 +179,7 @@ public class SceneEntryTests
         var effect = w.World.Find("homeMagicAfter(Clone)");
         Assert.NotNull(effect);
         Near(w.Player.Position, effect!.Position);
-        Assert.True(w.Ds.afterHomeMagic); // its owner clears it
+        Assert.False(w.Ds.afterHomeMagic); // played once: a later entry does not play it again
     }
 
     [Theory]

@@ -76,7 +76,9 @@ public class SceneUiTests
 
     [Theory]
     [InlineData(false, false, true)]
-    [InlineData(true, false, false)]
+    // A lost battle travels only with home magic's arrival: an entry that does not carry it drops it.
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
     [InlineData(false, true, false)]
     public void The_entry_fades_in_and_shows_the_area_name_unless_a_battle_was_lost_or_she_came_home_by_magic(bool lose, bool homeMagic, bool banner)
     {

@@ -34,6 +34,54 @@ public class HoldScriptTests
         Assert.DoesNotContain(lines[opened..closed], l => l.Contains("field: walk to", StringComparison.Ordinal) || l.Contains("event: ", StringComparison.Ordinal));
     }
 
+    [Fact(Timeout = 120_000)]
+    public async Task The_map_opened_during_a_floor_plate_s_rumble_leaves_her_the_field_once_the_rumble_ends()
+    {
+        var lines = await Task.Run(() => Run("map-plate.txt"));
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        Transcript.InOrder(lines, "field: map opened", "look: field held by: floor plate, map", "field: map closed",
+            "Somewhere, a heavy door moved.", "field: bottom bar shown", "input: tap 640 200", "field: walk to", "field: arrived at",
+            "field: center menu opened", "field: center menu closed", "input: back key", "window: question: Quit the game?");
+    }
+
+    /// <summary>Runs <paramref name="script"/> on a copy of the demo whose event script <paramref name="eventFile"/> is <paramref name="text"/>.</summary>
+    private static string[] RunOnCopy(string script, string eventFile, string text)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "vezi-holds-" + Guid.NewGuid().ToString("N"));
+        GateRefusedScriptTests.CopyFolder(TestHost.DemoFolder, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, "resources", "EventFiles", eventFile), text);
+            var run = RunnerProcess.Run("--pack", copy, "--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+                "--script", RunnerProcess.Script(script));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            return run.Lines;
+        }
+        finally { Directory.Delete(copy, recursive: true); }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task An_event_still_running_when_the_center_menu_closes_gives_the_field_back_at_its_end()
+    {
+        var lines = await Task.Run(() => RunOnCopy("menu-event.txt", "event_321.txt", "after the first meal|InfoMessage:3312|Wait:3|EndEvent:End"));
+        Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
+        var steps = Transcript.InOrder(lines, "event: tutorialEvent_afterEat starts EventFiles/event_321", "look: field held by: center menu, script",
+            "field: center menu closed", "look: field held by: script", "event: end (End)", "field: walk to", "field: arrived at", "field: center menu opened");
+        // Nothing walks her while the event runs after the menu's close.
+        int closed = Array.IndexOf(lines, steps[2]), ended = Array.IndexOf(lines, steps[4]);
+        Assert.DoesNotContain(lines[closed..ended], l => l.Contains("field: walk to", StringComparison.Ordinal));
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_window_a_script_opens_with_game_time_stopped_starts_it_again()
+    {
+        var lines = await Task.Run(() => RunOnCopy("time-scale.txt", "event_1.txt", "time|TimeScale:0|MakePanel:guidePanel|EndEvent:Reset"));
+        Assert.Equal(["warning: the window \"guidePanel\" waits on game time, which the time scale 0 stops; the time scale is 1 again"],
+            lines.Where(l => l.Contains("warning", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(']') + 2)..]));
+        Transcript.InOrder(lines, "event: time scale 0", "window: open guidePanel", "event: end (Reset)", "input: back key",
+            "window: close guidePanel", "input: tap 640 200", "field: walk to", "field: arrived at");
+    }
+
     [Fact]
     public void A_window_a_script_opens_by_name_closes_by_the_back_key_and_she_walks_on()
     {

@@ -195,6 +195,60 @@ public class MerchantTests
         Assert.Equal(ds.itemNameInfo[Index(world, "herb")].name, Assert.Single(rows).Find("nameText")!.GetComponent<Text>()!.text);
     }
 
+    [Fact]
+    public void A_count_bought_onto_the_largest_whole_number_stops_there_and_still_sells()
+    {
+        var (world, shop) = Shop("merchantBuyPanel", ds => { ds.myItemList = new List<string> { "herbTea+2147483647" }; ds.gold = 1000; });
+        var ds = StateOf(world);
+        shop.BuyCheck(Index(world, "herbTea"));
+        shop.BuyThis();
+        Assert.Equal(int.MaxValue, ds.CountItem("herbTea"));
+        ds.AddItem("herbTea", 5);
+        Assert.Equal(int.MaxValue, ds.CountItem("herbTea"));
+
+        ds.gold = int.MaxValue - 3;
+        UiOf(world).CreateWindow("merchantSellPanel");
+        var sell = UiOf(world).nowPanel!.GetComponent<MerchantPanel>()!;
+        world.StepFor(0.4f);
+        sell.SaleCheck(Index(world, "herbTea"));
+        Assert.Equal(20, sell.nowGoldCost);
+        sell.buyCount = 3;
+        sell.SaleThis();
+        Assert.Equal((int.MaxValue, int.MaxValue - 3), (ds.gold, ds.CountItem("herbTea")));
+        Assert.Equal(Info(world, 196), Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void A_buy_total_too_large_for_a_whole_number_is_refused_by_the_gold_check()
+    {
+        var (world, shop) = Shop("merchantBuyPanel", ds => ds.gold = 100);
+        var ds = StateOf(world);
+        ds.itemInfo[Index(world, "herb")].cost = "1073741824";
+        int herbs = ds.CountItem("herb");
+        shop.BuyCheck(Index(world, "herb"));
+        shop.buyCount = 4;
+        shop.BuyThis();
+        Assert.Equal((100, herbs), (ds.gold, ds.CountItem("herb")));
+        Assert.Equal(Info(world, 189), Messages(world)[^1]);
+    }
+
+    [Fact]
+    public void An_entry_that_holds_no_piece_is_never_reported_as_sold()
+    {
+        var (world, shop) = Shop("merchantSellPanel", ds => { ds.myItemList = new List<string> { "herbTea+-2147483648" }; ds.gold = 10; });
+        var ds = StateOf(world);
+        shop.SaleCheck(Index(world, "herbTea"));
+        Assert.Null(world.Find("buyQuestionPanel"));
+        Assert.Equal(Info(world, 226), Messages(world)[^1]);
+        // A question opened before the pieces went: its yes sells nothing and says so.
+        ds.myItemList = new List<string> { "herbTea+2" };
+        shop.SaleCheck(Index(world, "herbTea"));
+        ds.myItemList.Clear();
+        shop.SaleThis();
+        Assert.Equal(10, ds.gold);
+        Assert.DoesNotContain(Info(world, 196), Messages(world));
+    }
+
     [Theory]
     [InlineData("merchantBuyPanel")]
     [InlineData("merchantSellPanel")]

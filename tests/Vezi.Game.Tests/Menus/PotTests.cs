@@ -63,6 +63,26 @@ public class PotTests
     }
 
     [Fact]
+    public void Every_category_button_takes_a_touch_while_recipe_rows_are_shown()
+    {
+        var (world, pot) = Open(ds => ds.makingList = new List<string> { "rabitMeat2", "m#innc3f", "m#innc3t", "m#innc3i", "m#innc2r" });
+        Assert.NotEmpty(pot.makingListButton);
+        foreach (var (button, recipe) in new[] { ("button_magic2", "m#innc3t"), ("button_magic1", "m#innc3f"), ("button_magic3", "m#innc3i"),
+                     ("button_magic4", "m#innc2r"), ("button_item", "rabitMeat2") })
+        {
+            // A touch on the button's centre reaches the button, not a recipe row over it.
+            var b = world.Ui.FindPath(Sub + button)!;
+            var centre = b.GetComponent<RectTransform>()!.screenRect.center;
+            Assert.Same(b, world.Ui.HitTest(centre));
+            world.Input.QueueTap(centre);
+            while (world.Input.QueuedActions > 0) world.StepFrames();
+            world.StepFor(0.2f);
+            Assert.Equal(new[] { recipe }, pot.makingList);
+            Assert.Single(pot.makingListButton);
+        }
+    }
+
+    [Fact]
     public void Ingredients_show_held_over_needed_times_the_count_between_1_and_9()
     {
         var (world, pot) = Open(ds => { ds.makingList = new List<string> { "redPotion" }; ds.myItemList = new List<string> { "herb+5", "mushroom" }; });
@@ -132,6 +152,34 @@ public class PotTests
         Assert.Equal(Info(world, 35), Messages(world)[^1]);
     }
 
+    [Theory]
+    // a recipe with no ingredients, one the item table lacks, a magic the magic table lacks
+    [InlineData("herbTea")]
+    [InlineData("noSuchThing")]
+    [InlineData("m#innc6f")]
+    public void A_recipe_with_no_ingredients_or_no_record_is_never_made_from_nothing(string id)
+    {
+        var (world, pot) = Open(ds =>
+        {
+            ds.itemInfo.First(r => r.id == "herbTea").needItem = "";
+            ds.makingList = new List<string> { id };
+        });
+        var ds = StateOf(world);
+        if (id.StartsWith("m#", StringComparison.Ordinal))
+        {
+            Press(world, Sub + "button_magic1");
+            world.StepFor(0.2f);
+            Assert.Equal(new[] { id }, pot.makingList);
+            pot.ShowItemInfo(id);
+        }
+        Assert.Equal(id, pot.nowMakingID);
+        for (int i = 0; i < 9; i++) pot.CountNum(1);
+        Press(world, Sub + "button_make");
+        Assert.Equal(Info(world, 35), Messages(world)[^1]);
+        Assert.Equal("", ds.nowMakingTarget);
+        Assert.False(ds.switchList[5]);
+    }
+
     [Fact]
     public void Away_from_home_the_pot_only_browses()
     {
@@ -151,7 +199,7 @@ public class PotTests
             ds.makingList = new List<string> { "redPotion" };
             ds.myItemList = new List<string>();
             ds.itemInfo.First(r => r.id == "mushroom").area = "PrologueScene_forest,VeziHouse_cave";
-            ds.itemInfo.First(r => r.id == "herb").area = "cave";
+            ds.itemInfo.First(r => r.id == "herb").area = "nowhere";
         });
         Press(world, Sub + "needItemImage_1");
         world.StepFor(0.4f);

@@ -2,7 +2,6 @@ using Vezi.Game.Battle;
 using Vezi.Game.Field;
 using Vezi.Game.Menus;
 using Vezi.Game.Tests.Events;
-using Vezi.Game.Title;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
@@ -168,24 +167,5 @@ public class SessionSettingsTests
         Assert.Equal("Title", NextScene(world));
         Assert.Equal("en", UiOf(world).language);
         Assert.Equal("kr", store.GetString("languageOption"));
-    }
-
-    [Fact]
-    public void A_refused_intro_mark_leaves_the_back_key_s_quit_question_working()
-    {
-        var store = new FaultyStore(new MemoryStore());
-        store.FailWrites(StartPanel.EndedKey, 1);
-        var (world, _) = OpenTitle(store);
-        for (int press = 0; press < 3; press++)
-        {
-            Assert.True(world.StepUntil(() => world.Find("button_c1")?.GetComponent<Button>()?.interactable == true, 7f));
-            Press(world, "Canvas/startPanel/_sub/button_c1");
-        }
-        Assert.True(world.StepUntil(() => world.Find("startPanel") == null, 6f));
-        world.StepFor(1f);
-        world.Input.QueueBackKey();
-        world.StepFor(0.2f);
-        Assert.NotNull(world.Find("questionPanel_YN"));
-        Assert.Equal(0, store.GetInt(StartPanel.EndedKey));
     }
 }

@@ -56,7 +56,7 @@ public class StoreFailureTests
     }
 
     [Fact]
-    public void A_refused_intro_mark_still_ends_the_intro_notice()
+    public void A_refused_intro_mark_still_ends_the_intro_notice_and_the_back_key_still_asks_to_quit()
     {
         var store = new FaultyStore(new MemoryStore());
         store.FailWrites(StartPanel.EndedKey, 1);
@@ -70,6 +70,11 @@ public class StoreFailureTests
         Assert.Equal(0, store.GetInt(StartPanel.EndedKey));
         Assert.Single(Refusals(world));
         NothingThrew(world);
+        // The mark holds for the session: the back key asks whether to quit.
+        world.StepFor(1f);
+        world.Input.QueueBackKey();
+        world.StepFor(0.2f);
+        Assert.NotNull(world.Find("questionPanel_YN"));
     }
 
     [Theory]

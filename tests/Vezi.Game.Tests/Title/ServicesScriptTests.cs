@@ -23,3 +23,44 @@ public class ServicesScriptTests
         Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal));
     }
 }
+
+public class LateCloudScriptTests
+{
+    [Fact]
+    public void Late_cloud_answers_to_closed_windows_keep_the_newer_page_and_the_good_cloud_copy()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-late-cloud-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] Play(string script)
+            {
+                var run = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script(script));
+                Assert.True(run.Code == 0, script + ": " + run.Errors);
+                Assert.DoesNotContain(run.Lines, l => l.Contains("warning:", StringComparison.Ordinal));
+                return run.Lines;
+            }
+            Play("title.txt");
+            // The late load: dropped at its open's answer, and the page saved meanwhile is the one the diary shows.
+            var load = Play("cloud-late-load.txt");
+            Transcript.InOrder(load, new[]
+            {
+                "window: open infoWindow: The diary was saved to the cloud.", "input: the game service answers 12 s later",
+                "window: close googlePlayPanel", "services: the game-services window closed before the answer; the rest of the cloud load is dropped",
+                "title: diary page 1 saved with a title",
+                "look: window diaryPanel: \"Open Diary\", \"1\", \"<color=#93fff6>[ Fresh ]</color>",
+            });
+            Assert.DoesNotContain(load, l => l.Contains("services: read", StringComparison.Ordinal) || l.Contains("pages restored", StringComparison.Ordinal));
+            // The late save: nothing committed after the window closed, so the cleared page never reaches the cloud,
+            // and a load brings back the good copy.
+            var save = Play("cloud-late-save.txt");
+            Transcript.InOrder(save, new[]
+            {
+                "window: close googlePlayPanel", "title: diary page 1 cleared",
+                "services: the game-services window closed before the answer; the rest of the cloud save is dropped",
+                "services: cloud load: 1 of 30 diary pages restored", "look: window infoWindow: \"The diary was loaded from the cloud.\"",
+            });
+            Assert.DoesNotContain(save, l => l.Contains("services: commit", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+}

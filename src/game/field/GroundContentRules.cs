@@ -1,0 +1,129 @@
+using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Platform;
+
+namespace Vezi.Game.Field;
+
+/// <summary>
+/// Places that content gives lie near the scene's walkable ground: an arrival (an object a gate or
+/// "SetIniStartPos" names, "startPoint", a "SetIniStartPos" position) is put on the ground only within
+/// <see cref="Reach"/>, an event point farther than that from it is never walked into, and an enemy higher above it
+/// than its striking range is out of her dash's reach. A scene without ground (the title, the boot notice) is passed.
+/// </summary>
+public sealed class GroundReachContentRule : ContentRule
+{
+    /// <summary>How far from the walkable ground a place may lie: the distance within which an arrival is put on it.</summary>
+    public const float Reach = DataSet.ArrivalSnap;
+
+    // Far enough to name the distance of any place a scene holds.
+    private const float Far = 100_000f;
+
+    public override void CheckPack(ContentRuleContext context)
+    {
+        var grounds = new Dictionary<string, NavGround?>(StringComparer.Ordinal);
+        NavGround? Ground(string scene)
+        {
+            if (!grounds.TryGetValue(scene, out var g))
+                grounds[scene] = g = context.SceneRoots(scene) is { } roots && new NavGround(roots) is { Exists: true } built ? built : null;
+            return g;
+        }
+
+        var arrivals = Arrivals(context);
+        foreach (var scene in context.Scenes)
+        {
+            if (Ground(scene) is not { } ground) continue;
+            var roots = context.SceneRoots(scene)!;
+            var points = new List<EventLoader>();
+            foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+            foreach (var p in points)
+                if (ground.Distance(p.Obj.Position, Reach) > Reach)
+                    context.Error(p.Obj, $"event point stands {Away(ground, p.Obj.Position)} from the walkable ground (more than {Num.Text(Reach)}); she can never walk into it");
+
+            var enemies = new List<Obj_basic>();
+            foreach (var r in roots) r.GetComponentsInChildren(enemies, includeInactive: true);
+            foreach (var e in enemies)
+                if (e.attackStopDistance > 0f && ground.Distance(e.Obj.Position, e.attackStopDistance) >= e.attackStopDistance)
+                    context.Error(e.Obj, $"enemy stands {Away(ground, e.Obj.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(e.attackStopDistance)}; her dash can never come within its range");
+
+            var named = arrivals.TryGetValue(scene, out var a) ? a : [];
+            foreach (var (name, by) in named)
+            {
+                if (Find(roots, name) is not { } o || ground.Distance(o.Position, Reach) <= Reach) continue;
+                context.Error(o, $"arrival object ({by}) stands {Away(ground, o.Position)} from the walkable ground (more than {Num.Text(Reach)}); she would arrive off the ground");
+            }
+        }
+
+        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+        {
+            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
+            var lines = WrittenScript.Read(text);
+            for (int i = 1; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                if (line.Command != "SetIniStartPos" || line.Fields.Length < 2 || !TextValues.TryParseVector3(line.Fields[1], out var at)) continue;
+                var change = lines.Skip(i + 1).FirstOrDefault(l => l.Command == "ChangeScene" && l.Fields.Length > 1);
+                if (change == null || !context.Pack.BuildList.Contains(change.Fields[1]) || Ground(change.Fields[1]) is not { } ground) continue;
+                if (ground.Distance(at, Reach) <= Reach) continue;
+                var (l, c) = line.Where(1);
+                context.Error(file, l, c, "", $"script line {line.Number}: \"SetIniStartPos\" position '{line.Fields[1]}' lies {Away(ground, at)} from the walkable ground of scene '{change.Fields[1]}', which line {change.Number} loads (more than {Num.Text(Reach)}); she would arrive off the ground");
+            }
+        }
+    }
+
+    private static string Away(NavGround ground, Vector3 at)
+    {
+        float d = ground.Distance(at, Far);
+        return float.IsFinite(d) ? Num.Text(MathF.Round(d, 1)) : "far";
+    }
+
+    // The objects each scene is arrived at by name: "startPoint", the gates' arrival objects, the objects
+    // "SetIniStartPos" names for the scene the script's next "ChangeScene" loads.
+    private static Dictionary<string, List<(string name, string by)>> Arrivals(ContentRuleContext context)
+    {
+        var arrivals = new Dictionary<string, List<(string, string)>>(StringComparer.Ordinal);
+        void Add(string scene, string name, string by)
+        {
+            if (!arrivals.TryGetValue(scene, out var list)) arrivals[scene] = list = new();
+            if (!list.Exists(e => e.Item1 == name)) list.Add((name, by));
+        }
+        var gates = new List<MapGate>();
+        foreach (var scene in context.Scenes)
+        {
+            Add(scene, DataSet.StartPointName, $"\"{DataSet.StartPointName}\"");
+            gates.Clear();
+            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(gates, includeInactive: true);
+            foreach (var g in gates)
+                if (g.warpPoint.Length > 0) Add(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of scene '{scene}' arrives at it");
+        }
+        foreach (var (path, ending, _) in context.Pack.ResourceFiles())
+        {
+            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
+            var lines = WrittenScript.Read(text);
+            for (int i = 1; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                if (line.Command != "SetIniStartPos" || line.Fields.Length < 2 || line.Fields[1].Length == 0 || TextValues.TryParseVector3(line.Fields[1], out _)) continue;
+                var change = lines.Skip(i + 1).FirstOrDefault(l => l.Command == "ChangeScene" && l.Fields.Length > 1);
+                if (change != null) Add(change.Fields[1], line.Fields[1], $"'{path}' line {line.Number} arrives at it");
+            }
+        }
+        return arrivals;
+    }
+
+    // The object a lookup by name finds: the first of that name in file order, at any depth.
+    private static SceneObject? Find(IReadOnlyList<SceneObject> roots, string name)
+    {
+        foreach (var r in roots)
+            if (Find(r, name) is { } o) return o;
+        return null;
+    }
+
+    private static SceneObject? Find(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (Find(o.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+}

@@ -1,0 +1,32 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.Field;
+
+/// <summary>Roads whose scene load is refused, before they begin or part-way, played as their opening comments say.</summary>
+public class RefusedRoadScriptTests
+{
+    public static TheoryData<string, string, string?, string[]> Roads => new()
+    {
+        { "change-scene-refused.txt", "PrologueScene_forest", "VeziHouse_cave", ["event: story switch 40 on",
+            "\"ChangeScene\": scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and the event ends here",
+            "event: field released", "field: walk to"] },
+        { "title-refused.txt", "Meadow_forestEdge", null, ["window: question: Return to the title?", "title: back to the title",
+            "input: from now on loads of Title are refused",
+            "warning: return to the title: scene 'Title' is not in the build list of the pack; the load is refused and the field is given back",
+            "look: window optionPanel", "window: close optionPanel", "field: walk to"] },
+        { "home-refused.txt", "Meadow_forestEdge", null, ["field: home magic", "input: from now on loads of VeziHouse_cave are refused",
+            "ui: playerObj says \"Let's go home!\"", "warning: home magic:", "scene: loaded Meadow_forestEdge", "field: walk to"] },
+    };
+
+    [Theory(Timeout = 120_000)]
+    [MemberData(nameof(Roads))]
+    public async Task The_road_gives_back_what_it_took_and_she_walks_on(string script, string scene, string? refused, string[] steps)
+    {
+        string[] args = ["--scene", scene, "--seed", "7", "--memory-store", "--script", RunnerProcess.Script(script)];
+        if (refused != null) args = [.. args, "--refuse-load", refused];
+        var run = await Task.Run(() => RunnerProcess.Run(args));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Transcript.InOrder(run.Lines, steps);
+        Assert.Single(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
+    }
+}
