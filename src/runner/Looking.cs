@@ -47,9 +47,9 @@ internal static class Looking
         }
         foreach (var line in Buttons(world)) yield return line;
         // While a window or an event holds the field a tap goes to them, not to what stands in the field.
-        var eo = Manager.Get<Vezi.Game.Events.EventOperator>(world);
+        var interpreter = Manager.Get<Vezi.Game.Events.EventOperator>(world);
         var windows = ds?.GetComponent<UIOperator>();
-        bool held = eo != null && (eo.eventOperating || eo.Holds.Field) || windows != null && (windows.panelList.Count > 0 || windows.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved));
+        bool held = interpreter != null && (interpreter.eventOperating || interpreter.Holds.Field) || windows != null && (windows.panelList.Count > 0 || windows.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved));
         if (held) yield return "the field takes no tap now: " + (windows is { panelList.Count: > 0 } ? "a window" : "an event") + " holds it";
         else foreach (var line in Tappable(world)) yield return line;
     }
