@@ -130,12 +130,18 @@ public partial class HomeEvent : Component
             {
                 Place(bedPoint);
                 anim?.Play("idle_standing");
+                // The wake-up is had: a later load or entry must not wake her at the bed again.
+                ds.afterSleepAtHome = false;
             }
             else if (ds.afterHomeMagic)
             {
                 HomeMagicRitual(ds);
                 AfterWarpTalk(ds);
             }
+            // The mode places one arrival: left on, every later entry would put her at the start point, and the
+            // house would never become the continue record (a new game that skipped the tutorial has no other).
+            ds.homeEvent = false;
+            ds.Save(DataSet.ContinueSlot);
             World.Log.Info("home", "home-event arrival");
             return;
         }
@@ -368,17 +374,33 @@ public partial class HomeEvent : Component
     /// <summary>The sleeping model takes her place in the bed.</summary>
     public void MakeSleepObj2()
     {
-        if (playerObj != null && !playerObj.IsRemoved) UIOperator.Discard(playerObj);
         var template = World.Resources.Load<Template>("Character/vezi_sleep");
+        SceneObject? sleeper = null;
         if (template != null)
         {
             float yaw = World.Scenes.CurrentName == "VeziHouse_cave" ? 180f : 270f;
-            var sleeper = World.Instantiate(template, bedPoint, Rotations.Euler(0f, yaw, 0f));
+            sleeper = World.Instantiate(template, bedPoint, Rotations.Euler(0f, yaw, 0f));
             sleeper.Name = "playerObj2";
             sleeper.GetComponent<Animator>()?.Play("sleepMotion_2");
         }
+        // The sleeper takes her place until the morning's reload; a reload the build refuses wakes her here.
+        if (playerObj != null && !playerObj.IsRemoved)
+        {
+            if (dataSet != null) dataSet.HideHeroine(playerObj, sleeper, WokenWithoutMorning);
+            else UIOperator.Discard(playerObj);
+        }
         Invoke(nameof(SleepMiniTalk1), 0.7f);
         Invoke(nameof(SleepMiniTalk2), 3.9f);
+    }
+
+    /// <summary>The sleep's reload was refused: she stands by the bed again, the night not slept, the room in view.</summary>
+    private void WokenWithoutMorning()
+    {
+        CancelInvoke(nameof(SleepMiniTalk1));
+        CancelInvoke(nameof(SleepMiniTalk2));
+        if (dataSet != null) dataSet.afterSleepAtHome = false;
+        anim?.Play("idle_standing");
+        CameraToIniPos();
     }
 
     public void SleepMiniTalk1() => BubbleOver("bedPoint5", "4939");

@@ -25,7 +25,8 @@ public partial class DataSet
     /// </summary>
     public bool Save(int num)
     {
-        bool playerPresent = playerObj != null && !playerObj.IsRemoved;
+        // Out of sight (asleep, in the tent) counts as absent: her placement is not where she will stand.
+        bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
         if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !tenting) return false;
         if (!playerPresent)
         {
@@ -165,6 +166,10 @@ public partial class DataSet
                 World.Log.Warn($"load of {key}: field {Num.Text(i)} '{Quote(field)}' ({f.Name}) is not {f.What}; the value stays as it was");
         }
         homeEvent = false;
+        // How she arrived last time is not saved: a loaded record must not wake her at a bed or end a home magic.
+        afterSleepAtHome = false;
+        afterHomeMagic = false;
+        noAfterWarpTalk = false;
         World.Log.Info("save", $"loaded {key}");
         return place;
     }

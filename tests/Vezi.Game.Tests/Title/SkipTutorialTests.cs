@@ -1,0 +1,51 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Game.Tests.Field;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests.TitleSide;
+
+/// <summary>A new game that skips the tutorial: the house takes one home-event arrival and the game goes on as any other.</summary>
+public class SkipTutorialTests
+{
+    [Fact(Timeout = 180_000)]
+    public async Task The_skipped_tutorial_s_house_becomes_the_continue_record_and_its_sleep_wakes_her_once()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-skip-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt")));
+            Assert.Equal(0, first.Code);
+            var run = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("skip-tutorial.txt")));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.DoesNotContain("warning", run.Output);
+            Transcript.InOrder(run.Lines, "title: new game", "scene: loaded VeziHouse_cave", "save: saved diary_1000 in VeziHouse_cave", "home: home-event arrival",
+                "home: she goes to bed", "scene: loaded VeziHouse_cave", "window: show panel_infoTextWindow: HP and MP are fully restored.", "home: she wakes at the bed",
+                "scene: loaded Title", "save: loaded diary_1000", "scene: loaded VeziHouse_cave");
+            Assert.Single(run.Lines, l => l.EndsWith("home: home-event arrival", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_home_event_arrival_ends_the_mode_and_its_wake_up_ends_the_sleep()
+    {
+        var h = House.Enter(x => (x.Ds.homeEvent, x.Ds.afterSleepAtHome) = (true, true));
+        Assert.Equal((false, false), (h.Ds.homeEvent, h.Ds.afterSleepAtHome));
+        Assert.StartsWith("VeziHouse_cave", h.Ds.SetLoadedFile(DataSet.ContinueSlot), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_record_loaded_after_a_sleep_or_a_home_magic_carries_none_of_their_arrival_flags()
+    {
+        var h = House.Enter();
+        h.Host.StepFor(1f);
+        Assert.True(h.Ds.Save(3));
+        (h.Ds.afterSleepAtHome, h.Ds.afterHomeMagic, h.Ds.noAfterWarpTalk, h.Ds.homeEvent) = (true, true, true, true);
+        h.Ds.SetLoadedFile(3);
+        Assert.Equal((false, false, false, false), (h.Ds.afterSleepAtHome, h.Ds.afterHomeMagic, h.Ds.noAfterWarpTalk, h.Ds.homeEvent));
+    }
+}
