@@ -85,7 +85,7 @@ public class PlayScriptTests
         Assert.DoesNotContain("warning", run.Output);
         var lines = Transcript.InOrder(run.Lines, "event: eventPoint_once starts EventFiles/event_322", "battle: onceRabbit is defeated", "battle: end: victory",
             "event: story switch 282 on", "scene: loaded PrologueScene_forest", "scene: loaded Meadow_forestEdge", "event: eventPoint_once is not here this visit",
-            "field: arrived at (4.99, 0, -8.23)", "look: scene Meadow_forestEdge");
+            "field: arrived at (12.82, 0, -15.11)", "look: scene Meadow_forestEdge");
         Assert.Single(run.Lines, l => l.Contains("eventPoint_once starts", StringComparison.Ordinal));
         // Standing where the point was, the look lists no rabbit: its corner went with the same switch.
         Assert.DoesNotContain(run.Lines[Array.IndexOf(run.Lines, lines[^1])..], l => l.Contains("onceRabbit", StringComparison.Ordinal));
