@@ -15,7 +15,8 @@ public class RefusedRoadScriptTests
             "warning: return to the title: scene 'Title' is not in the build list of the pack; the load is refused and the field is given back",
             "look: window optionPanel", "window: close optionPanel", "field: walk to"] },
         { "home-refused.txt", "Meadow_forestEdge", null, ["field: home magic", "input: from now on loads of VeziHouse_cave are refused",
-            "ui: playerObj says \"Let's go home!\"", "warning: home magic:", "scene: loaded Meadow_forestEdge", "field: walk to"] },
+            "ui: playerObj says \"Let's go home!\"", "field: arrive in VeziHouse_cave", "warning: home magic: scene 'VeziHouse_cave'",
+            "scene: loaded Meadow_forestEdge", "field: walk to"] },
     };
 
     [Theory(Timeout = 120_000)]
