@@ -201,8 +201,13 @@ public partial class HomeControl : Component
     /// <summary>The bar slides down when an event starts.</summary>
     public void StartEvent() => DownPanel();
 
-    /// <summary>The bar comes back 0.2 s after an event ends.</summary>
-    public void EndEvent() => Invoke(nameof(UpPanel), 0.2f);
+    /// <summary>The bar comes back 0.2 s after an event ends, unless another holder (home magic, the return to the title) holds the house then.</summary>
+    public void EndEvent() => Invoke(nameof(UpPanelAfterEvent), 0.2f);
+
+    public void UpPanelAfterEvent()
+    {
+        if (eventOperator is not { eventOperating: true }) UpPanel();
+    }
 
     public void UpPanel()
     {
