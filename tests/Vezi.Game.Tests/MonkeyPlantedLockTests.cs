@@ -74,6 +74,27 @@ public class MonkeyPlantedLockTests
         Assert.Equal(["press Canvas/button_boom"], script);
     }
 
+    [Fact]
+    public void A_late_answer_that_rewrites_a_diary_page_is_a_finding_with_a_script_that_replays_it()
+    {
+        var pack = Planted("late", "ask");
+        var r = RunMonkey(pack, 100);
+        Assert.True(r.Code == 1, r.Output);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains("saved data: diary page 5 changed with no save, clear or cloud load of the player's", lines[finding]);
+        var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.True(script.Count <= 4, string.Join("\n", script));
+        Assert.Contains("press Canvas/button_ask", script);
+        // Replayed on a fresh world, the script ends with the page written.
+        var world = TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = 1, Store = new FaultyStore(new MemoryStore()) }).World;
+        using var session = new Session(new Options { Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MemoryStore = true, Quiet = true }, TextWriter.Null, world);
+        session.Boot();
+        foreach (var line in script)
+            if (PlayerAction.Parse(line) is { } action) session.Apply(action);
+        Assert.StartsWith("late ", world.Store.GetString("diary_4"));
+    }
+
     // ---- the planted pack ----
 
     /// <summary>
@@ -210,7 +231,13 @@ public sealed class PlantedHolds : Component
                 try { World.Store.SetString("diary_3", "planted " + World.Time.FrameCount); }
                 catch (IOException) { return; }
                 if (World.Store.GetString("diary_3") != "planted " + World.Time.FrameCount) return;
+                // Said as the game's own save says it: a page the player saved.
+                World.Log.Info("save", "saved diary_3 in PlantedTitle");
                 Take(false);
+                break;
+            // A request whose late answer rewrites a diary page nobody saved.
+            case ("late", "ask"):
+                World.GameServices.SignIn(_ => World.Store.SetString("diary_4", "late " + World.Time.FrameCount));
                 break;
             case ("throw", "boom"): throw new InvalidOperationException("planted");
             case ("hold", "take"): Take(true); break;

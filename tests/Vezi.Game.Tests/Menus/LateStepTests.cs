@@ -98,11 +98,20 @@ public class LateStepTests
         ["SimpleUIText.SetAgain"] = "a text set again after its first frame",
         ["StartPanel.NextStep"] = "the intro notice's pages; nothing closes the notice but its own end",
         ["NarrationPanel.Close"] = "the overlay's fade-out; the player cannot close an overlay, and its request for the next line carries its run",
-        ["LevelCheck.*"] = "the ending's grade panel counts up and closes itself; the player cannot close it",
-        ["AgtPanel.*"] = "the battle's turn bar: its look",
-        ["MagicSelectionBattleWindow.*"] = "the battle's spell window: its look",
-        ["WarpListPanel.*"] = "the warp list's own steps",
-        ["WorldMap.*"] = "the world map's look",
+        ["LevelCheck.Go"] = "the ending's grade panel counts up; the player cannot close it",
+        ["LevelCheck.ShowLevel"] = "the grade panel's grade; the player cannot close it",
+        ["LevelCheck.NextEvent"] = "the grade panel closes itself and goes on; the player cannot close it",
+        ["AgtPanel.StopAgting"] = "the battle's turn bar ends its slide",
+        ["MagicSelectionBattleWindow.SettingOK"] = "the battle's spell window takes touches once laid out",
+        ["WorldMap.SetList"] = "the world map's place list",
+        // Once a row is chosen the warp list refuses every close, and its removal gives the field back or
+        // finishes the load (its OnDestroy), so its chain cannot be lost.
+        ["WarpListPanel.StopMoving"] = "the warp's walk to the circle",
+        ["WarpListPanel.WarpCircleStart"] = "the warp circle's glow",
+        ["WarpListPanel.ToHome"] = "the warp's magic",
+        ["WarpListPanel.HideCharacter"] = "the warp's vanishing",
+        ["WarpListPanel.WarpStartToAnyPlace"] = "the warp's fade",
+        ["WarpListPanel.ChangeScene"] = "the warp's load",
     };
 
     [Fact]
@@ -115,7 +124,7 @@ public class LateStepTests
             foreach (var (method, invoked) in DelayedCalls(type))
             {
                 var key = type.Name + "." + invoked;
-                if (LookOnly.ContainsKey(key) || LookOnly.ContainsKey(type.Name + ".*")) continue;
+                if (LookOnly.ContainsKey(key)) continue;
                 found.Add($"{type.Name}.{method} schedules {invoked}");
             }
         Assert.True(found.Count == 0, "delayed calls on window components that are not only the window's look:\n" + string.Join("\n", found));
