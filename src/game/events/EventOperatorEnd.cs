@@ -96,7 +96,11 @@ public partial class EventOperator
                     break;
             }
         }
-        if (dataSet is not { nowHome: true }) cameraTraceToPlayer = true;
+        if (dataSet is not { nowHome: true })
+        {
+            cameraTraceToPlayer = true;
+            GiveCameraBack();
+        }
         // A camera kept on the glide target would never follow the player again.
         setCameraPostionAfterMoving = false;
         ReleaseScript();

@@ -14,6 +14,9 @@ namespace Vezi.Game.Field;
 [AimsButtons]
 public partial class HomeControl : Component
 {
+    /// <summary>The name the house gives its HUD, by which scripts reach it.</summary>
+    public const string HudName = "homeUI";
+
     internal DataSet? dataSet;
     internal UIOperator? ui;
     internal EventOperator? eventOperator;
@@ -254,6 +257,7 @@ public partial class HomeControl : Component
     // ---- home magic ----
 
     /// <summary>Home magic from the house: the spell, a word, the fade, and the house loaded again at "warpPoint".</summary>
+    [ScriptHook("home magic from the house: the house loads again at its warp point")]
     public void ToHome()
     {
         if (homing) return;

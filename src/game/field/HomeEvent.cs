@@ -240,7 +240,7 @@ public partial class HomeEvent : Component
         var rect = hud.GetComponent<RectTransform>();
         if (rect != null) rect.anchoredPosition = Vector2.Zero;
         hud.SendMessage("SetPosition");
-        hud.Name = "homeUI";
+        hud.Name = HomeControl.HudName;
         homeUI = hud;
     }
 
@@ -355,6 +355,7 @@ public partial class HomeEvent : Component
     // ---- the sleep scene ----
 
     /// <summary>The bed event's first hook: the night passes, she lies down.</summary>
+    [ScriptHook("she lies in the bed as a sleeping figure")]
     public void MakeSleepObj()
     {
         var ds = dataSet;
@@ -430,6 +431,7 @@ public partial class HomeEvent : Component
     /// toward different points, so whichever starts last ends the other: together they would settle halfway and
     /// hold the house's taps for good.
     /// </summary>
+    [ScriptHook("a bed camera view by name; \"iniPos\" glides back", Argument = HookArgument.View)]
     public void SetCamera(string pos)
     {
         var ds = dataSet;
@@ -471,6 +473,7 @@ public partial class HomeEvent : Component
     }
 
     /// <summary>The camera glides back to where it stood before the last view.</summary>
+    [ScriptHook("the house camera glides back to its place")]
     public void CameraToIniPos()
     {
         lookingAtPlayer = false;

@@ -318,6 +318,7 @@ public partial class DataSet
     }
 
     /// <summary>The character template of the next scene entry; a story hook.</summary>
+    [ScriptHook("she is made from this template from the next scene entry on", Argument = HookArgument.PlayerTemplate)]
     public void SetPlayerObj(string s)
     {
         playerObjName = s;

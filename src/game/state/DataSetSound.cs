@@ -226,6 +226,7 @@ public partial class DataSet
         specificFootSoundMode = true;
     }
 
+    [ScriptHook("her footsteps go back to the ground's own sounds")]
     public void SpecificSoundOff()
     {
         specificFootSoundMode = false;
