@@ -74,15 +74,17 @@ public class MonkeyPlantedLockTests
         Assert.Equal(["press Canvas/button_boom"], script);
     }
 
-    [Fact]
-    public void A_late_answer_that_rewrites_a_diary_page_is_a_finding_with_a_script_that_replays_it()
+    [Theory]
+    [InlineData("late", "diary_4", "saved data: diary page 5 changed with no save, clear or cloud load of the player's")]
+    [InlineData("slot", "diary_1000", "saved data: the continue slot names 'Nowhere', which is no scene of the build that loads")]
+    public void Saved_data_that_changes_with_no_cause_the_player_gave_is_a_finding_with_a_script_that_replays_it(string kind, string key, string text)
     {
-        var pack = Planted("late", "ask");
+        var pack = Planted(kind, "ask");
         var r = RunMonkey(pack, 100);
         Assert.True(r.Code == 1, r.Output);
         var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
-        Assert.Contains("saved data: diary page 5 changed with no save, clear or cloud load of the player's", lines[finding]);
+        Assert.Contains(text, lines[finding]);
         var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
         Assert.True(script.Count <= 4, string.Join("\n", script));
         Assert.Contains("press Canvas/button_ask", script);
@@ -92,7 +94,7 @@ public class MonkeyPlantedLockTests
         session.Boot();
         foreach (var line in script)
             if (PlayerAction.Parse(line) is { } action) session.Apply(action);
-        Assert.StartsWith("late ", world.Store.GetString("diary_4"));
+        Assert.StartsWith("late ", world.Store.GetString(key));
     }
 
     // ---- the planted pack ----
@@ -238,6 +240,11 @@ public sealed class PlantedHolds : Component
             // A request whose late answer rewrites a diary page nobody saved.
             case ("late", "ask"):
                 World.GameServices.SignIn(_ => World.Store.SetString("diary_4", "late " + World.Time.FrameCount));
+                break;
+            // A continue slot saved in a scene that is no scene of the build.
+            case ("slot", "ask"):
+                World.Store.SetString("diary_1000", "late |Nowhere|12");
+                World.Log.Info("save", "saved diary_1000 in Nowhere");
                 break;
             case ("throw", "boom"): throw new InvalidOperationException("planted");
             case ("hold", "take"): Take(true); break;

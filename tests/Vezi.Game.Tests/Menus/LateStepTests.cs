@@ -23,17 +23,24 @@ public class LateStepTests
         ds.hp = 10;
     });
 
-    private static bool FollowUpStarted(World world) =>
-        world.Log.Entries.Any(e => e.Channel == "event" && e.Text.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
-
-    [Fact]
-    public void The_first_meal_s_follow_up_comes_even_when_the_item_windows_are_closed_within_its_two_seconds()
+    /// <summary>The last roast eaten from its info window.</summary>
+    private static World Eaten()
     {
         var (world, box) = Meal();
         world.Ui.Press(box.makingListButton[1]);
         world.StepFor(0.4f);
         Press(world, InfoSub + "button_use");
         Assert.True(StateOf(world).switchList[StorySwitches.FirstMealEaten]);
+        return world;
+    }
+
+    private static bool FollowUpStarted(World world) =>
+        world.Log.Entries.Any(e => e.Channel == "event" && e.Text.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_first_meal_s_follow_up_comes_even_when_the_item_windows_are_closed_within_its_two_seconds()
+    {
+        var world = Eaten();
         world.StepFor(0.3f);
         // The player leaves the box before the follow-up's time, as a close from outside it would.
         foreach (var window in UiOf(world).panelList.ToList()) UiOf(world).CloseWindow(window);
@@ -46,10 +53,7 @@ public class LateStepTests
     [Fact]
     public void Use_tapped_again_after_the_last_roast_leaves_its_message_and_the_meal_closes_its_own_windows()
     {
-        var (world, box) = Meal();
-        world.Ui.Press(box.makingListButton[1]);
-        world.StepFor(0.4f);
-        Press(world, InfoSub + "button_use");
+        var world = Eaten();
         world.StepFor(0.5f);
         // The roast is gone: Use again says so, in a message over the item windows.
         Press(world, InfoSub + "button_use");
