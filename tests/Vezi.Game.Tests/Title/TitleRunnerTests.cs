@@ -20,7 +20,7 @@ public class TitleRunnerTests
                 "scene: loaded Title", "title: button_start: Start", "title: intro OK button: Begin", "title: jukebox: Lalaque's Waltz - now playing",
                 "title: new game", "scene: loaded PrologueScene_forest", "field: tent rest",
                 "window: show panel_infoTextWindow2: Saved on diary page 1.",
-                "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest / Play time: 00:00:10",
+                "title: diary page 1: [ Camp ] / Place: Misty Forest / Play time: 00:00:10",
                 "scene: loaded PrologueScene_forest", "window: open optionPanel", "title: back to the title", "scene: loaded Title",
                 "title: diary in load mode", "title: diary question: Open diary page 1?", "save: loaded diary_0",
                 // The page written in the tent puts her where she pitched it, facing as she did, not as the tent.

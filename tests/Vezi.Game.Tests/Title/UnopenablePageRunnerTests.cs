@@ -16,7 +16,7 @@ public class UnopenablePageRunnerTests
             var run = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--scene", "VeziHouse_cave",
                 "--refuse-load", "PrologueScene_forest", "--script", RunnerProcess.Script("unopenable-page.txt"));
             Assert.True(run.Code == 0, run.Errors);
-            Transcript.InOrder(run.Lines, "title: diary in save mode", "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest",
+            Transcript.InOrder(run.Lines, "title: diary in save mode", "title: diary page 1: [ Camp ] / Place: Misty Forest",
                 "title: diary question: Write on diary page 1?", "window: close questionPanel_YN_diary", "title: diary in load mode",
                 "title: diary page 1: ( empty page )", "window: show panel_infoTextWindow: This page is empty.");
             Assert.DoesNotContain("save: saved diary_0", run.Output, StringComparison.Ordinal);
