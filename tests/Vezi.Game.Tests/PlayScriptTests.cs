@@ -45,6 +45,9 @@ public class PlayScriptTests
             "act panel: Gray wolf", "act panel: Blue Wolf", "act panel: Black Joe - Guard", "battle: start: pandaKum",
             "The dwarves send missile support!", "battle: pandaKum is defeated", "battle: end: victory", "Max HP rose by 25!",
             "battle: hand back to the event", "event: end (End)"] },
+        { "meal-quick-close.txt", "PrologueScene_forest", ["menus: use rabitMeat2", "window: close itemInfoPanel", "window: close itemBoxPanel",
+            "event: tutorialEvent_afterEat starts EventFiles/event_321", "Well eaten! Food restores HP in the field too.", "event: end (End)",
+            "field: center menu closed", "field: walk to"] },
         { "regen.txt", "Meadow_forestEdge", ["battle: end: victory", "event: eventPoint_meadowRabbit done", "scene: loaded PrologueScene_forest",
             "scene: loaded Meadow_forestEdge", "ui: regeneration gauge over eventPoint_meadowRabbit: 80%", "scene: loaded PrologueScene_forest",
             "scene: loaded Meadow_forestEdge", "event: eventPoint_meadowRabbit starts EventFiles/event_14"] },
@@ -74,6 +77,21 @@ public class PlayScriptTests
             "look: object bedPanel", "home: to bedPanel", "home: to centerPoint", "scene: loaded PrologueScene_forest",
             "event: eventPoint_forestPath is not here this visit", "field: arrived at (0, 0, 9.78)");
         Assert.Single(run.Lines, l => l.Contains("eventPoint_forestPath starts", StringComparison.Ordinal));
+    }
+
+    // A point's battle against a rabbit of the scene happens once: the point and the rabbit each go with switch 282.
+    [Fact(Timeout = 120_000)]
+    public async Task A_battle_point_and_the_enemy_it_fights_each_with_the_switch_rule_happen_once()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "Meadow_forestEdge", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("once.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        var lines = Transcript.InOrder(run.Lines, "event: eventPoint_once starts EventFiles/event_322", "battle: onceRabbit is defeated", "battle: end: victory",
+            "event: story switch 282 on", "scene: loaded PrologueScene_forest", "scene: loaded Meadow_forestEdge", "event: eventPoint_once is not here this visit",
+            "field: arrived at (12.82, 0, -15.11)", "look: scene Meadow_forestEdge");
+        Assert.Single(run.Lines, l => l.Contains("eventPoint_once starts", StringComparison.Ordinal));
+        // Standing where the point was, the look lists no rabbit: its corner went with the same switch.
+        Assert.DoesNotContain(run.Lines[Array.IndexOf(run.Lines, lines[^1])..], l => l.Contains("onceRabbit", StringComparison.Ordinal));
     }
 
     // An event a tutorial starts under the open center menu gives back only what it took: the menu keeps the field.
