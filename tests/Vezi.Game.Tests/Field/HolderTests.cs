@@ -5,6 +5,7 @@ using Vezi.Game.Menus;
 using Vezi.Game.Tests.Events;
 using Vezi.Game.Ui;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Field;
 
@@ -166,6 +167,22 @@ public class HolderTests
             f.Eo.nowBattle = true;
         });
         Assert.False(f.Ds.GetComponent<BattleSystem>()!.lose || f.Ds.lose || f.Eo.nowBattle);
+    }
+
+    [Fact]
+    public void A_frame_under_several_holders_allocates_nothing()
+    {
+        var f = Forest.Enter();
+        f.Eo.HoldField(true);
+        f.Hud.ShowMap();
+        // Past the entry's music start and the map's first frames.
+        f.Host.StepFor(3f);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 30; i++) f.World.Step(TestHost.FrameTime);
+            _ = f.Eo.eventOperating && f.Hud.movingChecking;
+        }));
+        Assert.Equal("test, map", f.Eo.Holds.Names());
     }
 
     [Fact]
