@@ -234,6 +234,9 @@ internal sealed class Options
         return text.Contains('\0', StringComparison.Ordinal) ? throw new UsageException($"{option} takes a path without a NUL character") : text;
     }
 
+    /// <summary>The pack played when none is named: the demo, found from the working folder or the program's.</summary>
+    public static string DefaultPackFolder => DefaultPack();
+
     private static string DefaultPack()
     {
         // Found from the working folder or the program's folder, so `dotnet run` works from the repository.
