@@ -501,7 +501,7 @@ internal sealed class Monkey
 
     /// <summary>A field where no tap on the screen reaches ground: she cannot be walked.</summary>
     public const string GroundOutOfReach = "ground out of reach";
-    /// <summary>A house at rest where a room object no tap reaches: the door, the bed or the warp circle gone from the screen.</summary>
+    /// <summary>A house at rest with a room object off the screen: the door, the bed or the warp circle out of a tap's reach.</summary>
     public const string RoomOutOfReachKind = "room out of reach";
 
     // A grid of taps over the screen, each as the field's tap ray: one that reaches ground is enough.
@@ -520,13 +520,19 @@ internal sealed class Monkey
         return false;
     }
 
+    // A room object off the screen: she cannot be sent to it. (One she stands in front of is not: a tap on another
+    // object walks her away.)
     private static bool RoomOutOfReach(World w)
     {
-        if (w.Find("homeEvent")?.GetComponent<HomeEvent>() is not { AtRest: true }) return false;
+        if (w.Find("homeEvent")?.GetComponent<HomeEvent>() is not { AtRest: true } || Camera.FindMain(w) is not { } camera) return false;
         var room = new List<SceneObject>();
         w.FindWithTag("RoomObject", room);
         foreach (var o in room)
-            if (o.ActiveInHierarchy && !o.IsRemoving && Looking.PointOn(w, o) == null) return true;
+        {
+            if (!o.ActiveInHierarchy || o.IsRemoving) continue;
+            var p = camera.WorldToScreenPoint(o.Position);
+            if (p.Z < camera.nearClipPlane || p.X < 0f || p.Y < 0f || p.X > w.Screen.width || p.Y > w.Screen.height) return true;
+        }
         return false;
     }
 
