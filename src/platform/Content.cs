@@ -306,13 +306,20 @@ internal static class ContentBuilder
     /// in a scene, a path whose first part names a root object of the scene.
     /// </summary>
     public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot,
-        List<ContentError>? errors = null, Dictionary<SceneObject, (string, JsonPos)>? placed = null)
+        List<ContentError>? errors = null, Dictionary<SceneObject, (string, JsonPos)>? placed = null,
+        Dictionary<Component, List<(string file, ContentComponent written)>>? fields = null)
     {
         var pending = new List<(Component c, ContentComponent written, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
         foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0, placed));
         var scope = new RefScope(roots, singleRoot);
-        foreach (var (c, written, path, f, own) in pending) ApplyFields(world, c, written, own ?? scope, f, path, errors);
+        foreach (var (c, written, path, f, own) in pending)
+        {
+            ApplyFields(world, c, written, own ?? scope, f, path, errors);
+            if (fields == null) continue;
+            if (!fields.TryGetValue(c, out var list)) fields[c] = list = new();
+            list.Add((f, written));
+        }
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
     }

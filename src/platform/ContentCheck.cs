@@ -32,11 +32,15 @@ public sealed class ContentRuleContext
     private readonly List<ContentError> _errors;
     private readonly Dictionary<SceneObject, (string file, JsonPos pos)> _written;
 
-    internal ContentRuleContext(World world, List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written)
+    private readonly Dictionary<Component, List<(string file, ContentComponent written)>> _fields;
+
+    internal ContentRuleContext(World world, List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written,
+        Dictionary<Component, List<(string file, ContentComponent written)>> fields)
     {
         World = world;
         _errors = errors;
         _written = written;
+        _fields = fields;
     }
 
     private readonly Dictionary<string, IReadOnlyList<SceneObject>> _scenes = new(StringComparer.Ordinal);
@@ -78,11 +82,39 @@ public sealed class ContentRuleContext
     /// <summary>Whether the pack has a template at this logical path.</summary>
     public bool HasTemplate(string path) => World.Resources.Exists<Template>(path);
 
-    /// <summary>Reports an error at an object: the file and line it is written at, and its path.</summary>
+    /// <summary>
+    /// Reports an error at an object: the file and line it is written at, and its path. A message that starts
+    /// with "Component.field:" is reported where that field of the object's component is written, when it is.
+    /// </summary>
     public void Error(SceneObject at, string message)
     {
         var (file, pos) = _written.TryGetValue(at, out var w) ? w : (File, JsonPos.None);
+        if (FieldWritten(at, message) is var (ff, fp)) (file, pos) = (ff, fp);
         _errors.Add(ContentNode.At(file, at.Path, pos, message));
+    }
+
+    // Where the field a message names ("Type.field: ...") is written on the object, or null.
+    private (string, JsonPos)? FieldWritten(SceneObject at, string message)
+    {
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        int dot = colon < 0 ? -1 : message.LastIndexOf('.', colon);
+        if (dot <= 0) return null;
+        var type = message[..dot];
+        var field = message[(dot + 1)..colon];
+        foreach (var c in at.Components)
+        {
+            if (c.GetType().Name != type || !_fields.TryGetValue(c, out var list)) continue;
+            for (int k = list.Count - 1; k >= 0; k--)
+            {
+                int index = 0;
+                foreach (var p in list[k].written.Fields.EnumerateObject())
+                {
+                    if (p.Name == field) return (list[k].file, list[k].written.Pos.PropAt(index));
+                    index++;
+                }
+            }
+        }
+        return null;
     }
 
     /// <summary>Reports an error of the file being checked.</summary>
@@ -110,10 +142,12 @@ public static class ContentCheck
     /// <summary>Errors listed per file; past this a file's further errors are counted, not listed.</summary>
     public const int MaxErrorsPerFile = 50;
 
-    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies)
+    /// <param name="setUp">Runs on the check's world before any rule (a test gives the game's rules more to know).</param>
+    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies, Action<World>? setUp = null)
     {
         var errors = new List<ContentError>();
         var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = componentAssemblies, Seed = 1, SystemLanguage = "English" });
+        setUp?.Invoke(world);
         world.Log.Keep = false;
         // Warnings raised while building (a resource a field names is missing) count as errors here.
         string current = "";
@@ -121,7 +155,8 @@ public static class ContentCheck
         // A text file that is not UTF-8 is told at its own place, once, whichever file's check first reads it.
         world.Resources.NotUtf8Report = errors.Add;
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
-        var context = new ContentRuleContext(world, errors, written);
+        var fields = new Dictionary<Component, List<(string, ContentComponent)>>();
+        var context = new ContentRuleContext(world, errors, written, fields);
         var rules = Rules(componentAssemblies);
 
         // Every scene is built before any rule sees one, so that a rule can look into the scene a gate names.
@@ -133,7 +168,7 @@ public static class ContentCheck
                 errors.Add(new ContentError(current, "", $"the scene '{scene}' is not in the build list of pack.json; nothing can load it"));
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
-            var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written);
+            var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written, fields);
             built.Add((scene, current, roots));
             context.AddScene(scene, roots);
         }
@@ -149,7 +184,7 @@ public static class ContentCheck
             switch (ending)
             {
                 case ".template.json":
-                    CheckTemplate(world, context, rules, path, file, errors, written);
+                    CheckTemplate(world, context, rules, path, file, errors, written, fields);
                     break;
                 case ".xml":
                     CheckXml(world, file, errors);
@@ -202,7 +237,7 @@ public static class ContentCheck
     }
 
     private static void CheckTemplate(World world, ContentRuleContext context, List<ContentRule> rules, string path, string file,
-        List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written)
+        List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written, Dictionary<Component, List<(string, ContentComponent)>> fields)
     {
         byte[]? bytes;
         try { bytes = world.Resources.Pack.Source.Read(file); }
@@ -211,7 +246,7 @@ public static class ContentCheck
         Template t;
         try { t = Resources.ReadTemplate(path, bytes, errors); }
         catch (System.Text.Json.JsonException e) { errors.Add(JsonText.Error(file, e)); return; }
-        var root = ContentBuilder.BuildAll(world, new[] { t.Node }, t.Source, null, wake: false, singleRoot: true, errors, written)[0];
+        var root = ContentBuilder.BuildAll(world, new[] { t.Node }, t.Source, null, wake: false, singleRoot: true, errors, written, fields)[0];
         foreach (var rule in rules) rule.CheckTemplate(context, t, root);
         world.Objects.RemoveNow(root);
     }
@@ -248,8 +283,11 @@ public static class ContentCheck
     {
         var perFile = new Dictionary<string, int>(StringComparer.Ordinal);
         var kept = new List<ContentError>(Math.Min(errors.Count, 1024));
+        // A template's fault is told once, however many instances of it the scenes place.
+        var told = new HashSet<ContentError>();
         foreach (var e in errors)
         {
+            if (!told.Add(e)) continue;
             perFile.TryGetValue(e.File, out int n);
             perFile[e.File] = n + 1;
             if (n < MaxErrorsPerFile) kept.Add(e);

@@ -220,13 +220,16 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             // Exclusive before WAL: no shared-memory index is made, and the lock the switch to WAL takes is kept
             // until the store closes, so a file in use is refused here.
             Exec("PRAGMA locking_mode=EXCLUSIVE;");
-            // The file is looked at before anything changes it: one found damaged is left exactly as it was.
+            // The file is looked at before anything changes it: one found damaged is left exactly as it was. Until
+            // it has passed, a close neither copies its write-ahead journal into it nor deletes that journal.
+            Check(raw.sqlite3_db_config(_db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _));
             try
             {
                 CheckShape();
                 CheckPages();
             }
             catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_BUSY) { throw InUse(); }
+            Check(raw.sqlite3_db_config(_db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _));
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
             Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");

@@ -89,7 +89,7 @@ internal sealed class Monkey
         lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         lines.AddRange(shrunk.Actions.Select(Format));
-        if (shrunk.Replays && !finding.Kind.StartsWith("exception", StringComparison.Ordinal))
+        if (shrunk.Replays && !Instant(finding))
         {
             // What the player sees once the hold has had its minute.
             lines.Add("wait " + Num(LockSeconds));
@@ -129,6 +129,7 @@ internal sealed class Monkey
         {
             player.Step();
             if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
+            if (run.DataFault is string lost) return Result(DataFinding(lost), player.Done);
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
@@ -187,6 +188,8 @@ internal sealed class Monkey
             notes.UnionWith(run.DeadButtons);
             if (run.Thrown is string thrown)
                 return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.DataFault is string lost)
+                return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
@@ -228,7 +231,8 @@ internal sealed class Monkey
             if (!run.Ended && run.Thrown == null) run.Do(new PlayerAction.Wait(5f), actions);
             notes.UnionWith(run.DeadButtons);
             seconds += run.World.Time.time;
-            Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown) : null;
+            Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
+                : run.DataFault is string lost ? DataFinding(lost) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);
@@ -251,6 +255,16 @@ internal sealed class Monkey
             .Concat(PairGapSeconds.Select(s => (Num(s) + " s", MathF.Max(0f, s - frame)))).ToArray();
     }
 
+    /// <summary>Saved data changed with no cause the player gave: a finding as soon as it is seen, as an exception is.</summary>
+    private static Finding DataFinding(string fault)
+    {
+        int cut = fault.IndexOf(" (", StringComparison.Ordinal);
+        return new Finding("saved data: " + (cut < 0 ? fault : fault[..cut]), "saved data: " + fault);
+    }
+
+    /// <summary>A finding seen the moment it happens (an exception, lost data), not a hold that needs its minute.</summary>
+    private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal);
+
     private static string ExceptionKind(string thrown)
     {
         // The component and the hook, without the message (which may carry numbers of the moment).
@@ -268,8 +282,9 @@ internal sealed class Monkey
             if (run.Ended) return false;
             run.Apply(a);
             if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
+            if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
         }
-        if (finding.Kind.StartsWith("exception", StringComparison.Ordinal)) return false;
+        if (Instant(finding)) return false;
         if (Held(run.World) != finding.Kind) return false;
         // The lock must hold its minute, then withstand every way out.
         run.Apply(new PlayerAction.Wait(LockSeconds));
@@ -582,6 +597,7 @@ internal sealed class Monkey
             }
             // Pairs take most steps; plain actions in between carry play to new states (a walk, a wait for a talk).
             if (_pairs != null && random.Next(100) < 70 && _pairs.Take(run, random, Done)) return;
+            if (mode == MonkeyMode.Faults && SlowServices(run, random, Done)) return;
             if (mode == MonkeyMode.Faults && random.Next(100) < 8)
             {
                 run.Do(Fault(w, random), Done);
@@ -597,6 +613,44 @@ internal sealed class Monkey
                 run.Do(new PlayerAction.Back(), Done);
             }
         }
+    }
+
+    /// <summary>The game-services window's buttons that start a cloud request, and the question that confirms a load.</summary>
+    private static readonly IReadOnlyList<string> CloudRoad = ["googlePlayPanel_sub/button_cloud", "cloudPanel_sub/button_save", "cloudPanel_sub/button_load", "questionPanel_YN_sub/button_yes"];
+
+    /// <summary>
+    /// Fault mode at the game-services window: the service is made slow, the cloud requests are taken often, and
+    /// while a request runs behind its loading panel the player mostly leaves with the back key, soon or a little
+    /// later, so that late answers meet closed windows.
+    /// </summary>
+    private static bool SlowServices(Sitting run, Random random, List<PlayerAction> done)
+    {
+        var w = run.World;
+        if (w.GameServices is not LocalGameServices services) return false;
+        if (w.Find(Vezi.Game.Title.GPGSManager.PanelName) is not { IsRemoving: false })
+        {
+            // The title's and the options' way to the window is taken often (the random draw only where it is on offer).
+            if (Pressable(w).Where(p => p.EndsWith("button_gpgs", StringComparison.Ordinal)).ToList() is not { Count: > 0 } open || random.Next(100) >= 25) return false;
+            run.Do(new PlayerAction.Press(open[random.Next(open.Count)]), done);
+            return true;
+        }
+        if (services.AddedDelay <= 0f && random.Next(100) < 30)
+        {
+            run.Do(new PlayerAction.ServicesDelay(ServiceDelays[1 + random.Next(ServiceDelays.Count - 1)]), done);
+            return true;
+        }
+        if (w.Find("loadingPanel") != null && services.AddedDelay > 0f && random.Next(100) < 60)
+        {
+            run.Do(new PlayerAction.Wait(PairGapSeconds[random.Next(PairGapSeconds.Count)]), done);
+            if (!run.Ended) run.Do(new PlayerAction.Back(), done);
+            return true;
+        }
+        if (random.Next(100) < 50 && Pressable(w).Where(p => CloudRoad.Any(c => p.EndsWith(c, StringComparison.Ordinal))).ToList() is { Count: > 0 } road)
+        {
+            run.Do(new PlayerAction.Press(road[random.Next(road.Count)]), done);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>The keys the game writes, as prefixes a failed write is aimed at ("" for any key).</summary>
@@ -786,6 +840,7 @@ internal sealed class Monkey
             World.Log.Keep = false;
             World.Log.Sink = e =>
             {
+                WatchSavedData(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
@@ -797,6 +852,77 @@ internal sealed class Monkey
                 Escaped = true;
                 Thrown = $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
+            if (!Escaped) CheckSavedData();
+        }
+
+        // ---- the saved-data watch: a diary page or the cloud copy changes only by what the player did ----
+
+        /// <summary>The first change of saved data that nothing the player did in its action explains, or a continue slot no load takes.</summary>
+        public string? DataFault { get; private set; }
+        private readonly string?[] _pages = new string?[DataSet.DiaryPages];
+        private byte[]? _cloud;
+        private readonly HashSet<string> _saved = new(StringComparer.Ordinal);
+        private bool _restored, _committed, _commitAsked;
+
+        private bool ServicesWindowOpen => World.Find(Vezi.Game.Title.GPGSManager.PanelName) is { IsRemoving: false };
+
+        /// <summary>What the game did for the player, from its transcript as it happens: saves, clears, cloud loads and saves with their window open.</summary>
+        private void WatchSavedData(LogEntry e)
+        {
+            switch (e.Channel)
+            {
+                case "save" when e.Text.StartsWith("saved diary_", StringComparison.Ordinal):
+                    _saved.Add(e.Text["saved ".Length..e.Text.IndexOf(' ', "saved ".Length)]);
+                    break;
+                case "title" when e.Text.StartsWith("diary page ", StringComparison.Ordinal) && e.Text.EndsWith(" cleared", StringComparison.Ordinal)
+                    && int.TryParse(e.Text.AsSpan("diary page ".Length, e.Text.Length - "diary page ".Length - " cleared".Length), out int page):
+                    _saved.Add(DataSet.SlotKey(page - 1));
+                    break;
+                case "services" when e.Text.StartsWith("cloud load: ", StringComparison.Ordinal):
+                    if (ServicesWindowOpen) _restored = true;
+                    else DataFault ??= $"a cloud load went on to the diary after its game-services window had closed ({e.Text})";
+                    break;
+                case "services" when e.Text.StartsWith("commit \"", StringComparison.Ordinal) && e.Text.EndsWith(" bytes", StringComparison.Ordinal):
+                    // The commit's data is fixed when it is sent: it is the player's while the window that asked is open.
+                    if (ServicesWindowOpen) _commitAsked = true;
+                    else DataFault ??= $"the cloud copy was sent after its game-services window had closed ({e.Text})";
+                    break;
+                case "services" when e.Text.StartsWith("commit \"", StringComparison.Ordinal) && e.Text.Contains(": Success", StringComparison.Ordinal):
+                    _committed |= _commitAsked;
+                    _commitAsked = false;
+                    break;
+            }
+        }
+
+        /// <summary>After each action: every diary page and the cloud copy that changed must have a cause the player gave; the continue slot must name a scene of the build.</summary>
+        private void CheckSavedData()
+        {
+            var store = World.Store;
+            for (int k = 0; k < DataSet.DiaryPages; k++)
+            {
+                var key = DataSet.SlotKey(k);
+                var now = store.HasKey(key) ? store.GetString(key) : null;
+                if (now == _pages[k]) continue;
+                if (!_saved.Contains(key) && !_restored)
+                    DataFault ??= $"diary page {k + 1} changed with no save, clear or cloud load of the player's";
+                _pages[k] = now;
+            }
+            var cloud = _session.Services?.Account.SavedData(Vezi.Game.Title.GPGSManager.SavedGameName);
+            if (!(cloud ?? []).AsSpan().SequenceEqual(_cloud ?? []))
+            {
+                if (!_committed) DataFault ??= "the cloud copy changed with no cloud save of the player's";
+                _cloud = cloud;
+            }
+            var slot = DataSet.SlotKey(DataSet.ContinueSlot);
+            if (store.HasKey(slot))
+            {
+                var scene = DataSet.RecordScene(store.GetString(slot));
+                var pack = World.Resources.Pack;
+                if (!pack.BuildList.Contains(scene) || pack.Unreadable.ContainsKey(scene))
+                    DataFault ??= $"the continue slot names '{scene}', which is no scene of the build that loads";
+            }
+            _saved.Clear();
+            _restored = _committed = false;
         }
 
         public World World => _session.World;
@@ -816,6 +942,7 @@ internal sealed class Monkey
                 Escaped = true;
                 Thrown ??= $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
+            if (!Escaped) CheckSavedData();
         }
 
         /// <summary>The game's frame that threw: the first of its own methods on the stack.</summary>

@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
@@ -40,11 +41,11 @@ public class ContentReferenceTests
     {
         {
             [("pack.json", TwoScenes), Meadow, Scene("Boot", Gate("Medow", "gateArrival"))],
-            "scenes/Boot.scene.json:1:13: gate", "MapGate.MapName: scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)"
+            "scenes/Boot.scene.json:1:70: gate", "MapGate.MapName: scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)"
         },
         {
             [("pack.json", TwoScenes), Meadow, Scene("Boot", Gate("Meadow", "gateArival"))],
-            "scenes/Boot.scene.json:1:13: gate", "MapGate.warpPoint: scene 'Meadow' has no object 'gateArival' (did you mean 'gateArrival'?)"
+            "scenes/Boot.scene.json:1:91: gate", "MapGate.warpPoint: scene 'Meadow' has no object 'gateArival' (did you mean 'gateArrival'?)"
         },
         {
             [Scene("Old", """{"name":"a"}""")],
@@ -52,16 +53,16 @@ public class ContentReferenceTests
         },
         {
             [("resources/EventFiles/event_1.txt", "0|EndEvent:End"), Scene("Boot", Point("\"eventName\":\"EventFiles/event_7\""))],
-            "scenes/Boot.scene.json:1:13: point", "EventLoader.eventName: no script 'EventFiles/event_7' (did you mean 'EventFiles/event_1'?)"
+            "scenes/Boot.scene.json:1:77: point", "EventLoader.eventName: no script 'EventFiles/event_7' (did you mean 'EventFiles/event_1'?)"
         },
         {
             [("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""), Scene("Boot", Point("\"enemyObjID\":\"rabit\",\"enemyID\":\"\""))],
-            "scenes/Boot.scene.json:1:13: point", "EventLoader.enemyObjID: no template 'Enemy/rabit' (did you mean 'Enemy/rabbit'?)"
+            "scenes/Boot.scene.json:1:78: point", "EventLoader.enemyObjID: no template 'Enemy/rabit' (did you mean 'Enemy/rabbit'?)"
         },
         {
             [("resources/Enemy/rabbit.template.json", """{"name":"rabbit"}"""), ("resources/XML/enemyInfoXML.xml", """<StatList><Stat enemyID="badRabit" hp="40" /></StatList>"""),
              Scene("Boot", Point("\"enemyObjID\":\"rabbit\",\"enemyID\":\"badRabbit\""))],
-            "scenes/Boot.scene.json:1:13: point", "EventLoader.enemyID: the enemy table XML/enemyInfoXML has no enemy 'badRabbit' (did you mean 'badRabit'?)"
+            "scenes/Boot.scene.json:1:97: point", "EventLoader.enemyID: the enemy table XML/enemyInfoXML has no enemy 'badRabbit' (did you mean 'badRabit'?)"
         },
         {
             [("resources/XML/infoTextXML.xml", Info("1", "2")), ("resources/XML/infoTextXML_en.xml", Info("1", "2")), ("resources/XML/infoTextXML_cn.xml", Info("1"))],
@@ -77,7 +78,13 @@ public class ContentReferenceTests
         },
         {
             [("resources/XML/infoTextXML.xml", Info("1", "2", "1")), ("resources/XML/infoTextXML_en.xml", Info("1", "2")), ("resources/XML/infoTextXML_cn.xml", Info("1", "2"))],
-            "resources/XML/infoTextXML.xml", "info text '1' is written more than once; only the first is ever shown"
+            "resources/XML/infoTextXML.xml:1:86", "info text '1' is written more than once; only the first is ever shown"
+        },
+        {
+            // The second entry is named by its line, on a table written one entry a line.
+            [("resources/XML/talkListXML.xml", "<ItemList>\n<Talk talkID=\"t1\" talkText=\"a\" />\n<Talk talkID=\"t2\" talkText=\"b\" />\n  <Talk talkID=\"t1\" talkText=\"c\" />\n</ItemList>"),
+             ("resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" /><Talk talkID=\"t2\" /></ItemList>"), ("resources/XML/talkListXML_cn.xml", "<ItemList><Talk talkID=\"t1\" /><Talk talkID=\"t2\" /></ItemList>")],
+            "resources/XML/talkListXML.xml:4:4", "talk id 't1' is written more than once; only the first is ever shown"
         },
         {
             [("pack.json", TwoScenes), Meadow, Scene("Boot", Gate("Meadow", "gateArrival")),
@@ -191,7 +198,7 @@ public class ContentReferenceTests
         },
         {
             [Items(("herbTea", "herb")), Scene("Boot", Making("herbTee"))],
-            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.makingList: 'herbTee' is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML; the pot lists it and can never make it (did you mean 'herbTea'?)"
+            "scenes/Boot.scene.json:1:113: SystemManager", "DataSet.makingList: 'herbTee' is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML; the pot lists it and can never make it (did you mean 'herbTea'?)"
         },
         {
             [("resources/XML/itemInfoXML.xml", """<StatList><Stat id="magicBook2" type="magicBook" needItem="" spriteName="" /></StatList>""")],
@@ -265,11 +272,12 @@ public class ScriptReferenceTests
 
     private static string Info() => """<ItemList><Item infoTextID="1" infoText="a" /><Item infoTextID="2" infoText="b" /></ItemList>""";
 
-    private static ContentPack Pack(string script) => TestHost.Pack(
+    private static ContentPack Pack(string script, string more = "") => TestHost.Pack(
         ("pack.json", """{"scenes":["Boot","Meadow"]}"""),
         ("scenes/Boot.scene.json", """
             {"objects":[
               {"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","enemyObjID":"rabbit","enemyID":"badRabit"}]},
+            """ + more + """
               {"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1}]}]}
             """),
         ("scenes/Meadow.scene.json", """{"objects":[{"name":"gateArrival"}]}"""),
@@ -299,11 +307,34 @@ public class ScriptReferenceTests
     [InlineData("Battle:wolff:badRabit:0", Script + "1:10", "script line 1: \"Battle\" participant 'wolff' is no object of scene 'Boot', whose point 'point' runs this script")]
     [InlineData("Battle:self:badRabbit:0", Script + "1:15", "script line 1: \"Battle\" enemy id 'badRabbit' (at the point 'point' in scene 'Boot') is not in the enemy table XML/enemyInfoXML (did you mean 'badRabit'?)")]
     [InlineData("CharcterTalk:vezi:normal:t1:0", Script + "1:3", "script line 1: \"CharcterTalk\" is no event command (did you mean 'CharacterTalk'?)")]
+    [InlineData("Rotation:wolff:90", Script + "1:12", "script line 1: \"Rotation\" field 1 (object) 'wolff' is no object of scene 'Boot', whose point 'point' runs this script (did you mean 'wolf'?)")]
+    [InlineData("TargetMovement:wolf:0:gateArrival:0:1", Script + "1:25", "script line 1: \"TargetMovement\" field 3 (destination) 'gateArrival' is no object of scene 'Boot'")]
+    [InlineData("SendMessageToTarget:SystemManager:AddMakingList:herbTea,1", Script + "1:51", "script line 1: \"SendMessageToTarget\" 'AddMakingList' argument 'herbTea,1' names 'herbTea', which is no item of XML/itemInfoXML and no magic of XML/magicInfoXML; the pot would make it from nothing")]
+    [InlineData("SendMessageToTarget:SystemManager:AddMakingList:herb,9", Script + "1:51", "script line 1: \"SendMessageToTarget\" 'AddMakingList' argument 'herb,9' has the info text '9', which is in no info text table")]
+    [InlineData("SendMessageToTarget:SystemManager:RemoveItem:herv,1", Script + "1:48", "script line 1: \"SendMessageToTarget\" 'RemoveItem' argument 'herv,1' names 'herv', which is not in the item table XML/itemInfoXML (did you mean 'herb'?)")]
     public void A_line_naming_what_no_table_or_scene_holds_is_reported(string script, string at, string message)
     {
         var errors = ContentCheck.Run(Pack(script), new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
+    }
+
+    [Fact]
+    public void A_new_command_has_its_object_switch_and_item_fields_checked_by_its_row_alone()
+    {
+        // A row no rule has heard of: an object, a story switch and an item, and nothing else about it.
+        var row = new EventCommand("Probe", CommandGoesOn.Itself, "probes", null, static _ => { },
+            [new CommandField(1, "who", FieldKind.Object, "an object"), new CommandField(2, "flag", FieldKind.Switch, "a switch"),
+             new CommandField(3, "what", FieldKind.Item, "an item")]);
+        const string manager = """{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""";
+        var errors = ContentCheck.Run(Pack("Probe:wolff:7:herv|EndEvent:End", manager), new[] { typeof(UIOperator).Assembly }, w => ScriptCommands.Add(w, row))
+            .Where(e => e.File == "resources/EventFiles/event_1.txt").Select(e => e.ToString()).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith(Script + "1:9: script line 1: \"Probe\" field 1 (who) 'wolff' is no object of scene 'Boot'", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith(Script + "1:15: script line 1: \"Probe\" switch 7 is outside the switch list of 3 switches", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.StartsWith(Script + "1:17: script line 1: \"Probe\" field 3 (what) 'herv' is not in the item table", StringComparison.Ordinal));
+        // The game's own table stays closed.
+        Assert.False(EventOperator.Commands.ContainsKey("Probe"));
     }
 
     [Fact]

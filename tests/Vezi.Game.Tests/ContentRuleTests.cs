@@ -41,15 +41,15 @@ public class ContentRuleTests
         },
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"Boot","components":[{"type":"loadLevelbutton","loadLevel":7}]}]}""",
-            "scenes/Boot.scene.json:1:13: Boot", "loadLevelbutton.loadLevel: no scene at build index 7"
+            "scenes/Boot.scene.json:1:80: Boot", "loadLevelbutton.loadLevel: no scene at build index 7"
         },
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"nobody","weapon":""}]}]}""",
-            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.playerObjName: no template 'Character/nobody'"
+            "scenes/Boot.scene.json:1:85: SystemManager", "DataSet.playerObjName: no template 'Character/nobody'"
         },
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"nope"}]}]}""",
-            "scenes/Boot.scene.json:1:13: SystemManager", "DataSet.weapon: no template 'Character/weapon/nope'"
+            "scenes/Boot.scene.json:1:97: SystemManager", "DataSet.weapon: no template 'Character/weapon/nope'"
         },
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"UI","children":[{"name":"Canvas"}]}]}""",
@@ -57,7 +57,7 @@ public class ContentRuleTests
         },
         {
             "resources/Character/vezi_9.template.json", """{"name":"vezi_9","components":[{"type":"Player","attackEffect":"missingEffect"}]}""",
-            "resources/Character/vezi_9.template.json:1:1: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
+            "resources/Character/vezi_9.template.json:1:64: vezi_9", "Player.attackEffect: no template 'Effect/missingEffect'"
         },
         {
             "resources/Enemy/boss.template.json", """{"name":"boss","components":[{"type":"EnemyBattle","enemyID":"crown"}]}""",
@@ -130,7 +130,27 @@ public class ContentRuleTests
             "resources/XML/itemInfoXML.xml", Item("herb", "magicBook", ""),
             "resources/XML/itemInfoXML.xml:1:12", "item 'herb' has no picture 'ItemImages/herb'"
         },
+        // Story switches that scene settings name lie inside the scene's switch list: a "once" event would repeat.
+        {
+            "scenes/Boot.scene.json", Switches("""{"name":"point","components":[{"type":"EventLoader","switchOnAfterEvent":"1,5"}]}"""),
+            "scenes/Boot.scene.json:1:209: point", "EventLoader.switchOnAfterEvent: switch 5 is outside the switch list of 3 switches (SystemManager in scenes/Boot.scene.json); it never changes"
+        },
+        {
+            "scenes/Boot.scene.json", Switches("""{"name":"point","components":[{"type":"EventLoader","startSwitchsIfAllOn":[1,3]}]}"""),
+            "scenes/Boot.scene.json:1:210: point", "EventLoader.startSwitchsIfAllOn: switch 3 is outside the switch list of 3 switches"
+        },
+        {
+            "scenes/Boot.scene.json", Switches("""{"name":"rock","components":[{"type":"DestroyEvent","destroySingleSwitchIfOn":-1}]}"""),
+            "scenes/Boot.scene.json:1:214: rock", "DestroyEvent.destroySingleSwitchIfOn: switch -1 is outside the switch list of 3 switches"
+        },
+        {
+            "scenes/Boot.scene.json", Switches("""{"name":"Canvas","components":[{"type":"Canvas"},{"type":"CanvasStarter","BGM2switch":40}]}"""),
+            "scenes/Boot.scene.json:1:222: Canvas", "CanvasStarter.BGM2switch: switch 40 is outside the switch list of 3 switches"
+        },
     };
+
+    private static string Switches(string more) =>
+        """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""" + more + "]}";
 
     private static string Enemy(string stats) =>
         $"<StatList><Stat enemyID=\"ghost\" {stats} sp=\"1\" agt=\"5\" aDef=\"0\" mDef=\"0\" actPattern=\"normal\" /></StatList>";
@@ -235,6 +255,16 @@ public class ContentRuleTests
             ("resources/UI/box.template.json", """{"name":"box","children":[{"name":"box_sub","components":[{"type":"Animator","controller":"UI/window"},{"type":"PanelAnimationBasic"}]}]}"""),
             ("resources/UI/banner.template.json", """{"name":"banner","children":[{"name":"text"}]}"""));
         Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+    }
+
+    [Fact]
+    public void A_template_placed_three_times_has_its_faults_told_once()
+    {
+        var instance = """{"template":"T/t"}""";
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{instance}},{{instance}},{{instance}}]}"""),
+            ("resources/T/t.template.json", """{"name":"t","components":[{"type":"EventLoader","meetingRange":"x"}]}"""));
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        Assert.StartsWith("resources/T/t.template.json:1:64: t: EventLoader.meetingRange: expected a number", e.ToString());
     }
 
     [Fact]

@@ -74,6 +74,29 @@ public class MonkeyPlantedLockTests
         Assert.Equal(["press Canvas/button_boom"], script);
     }
 
+    [Theory]
+    [InlineData("late", "diary_4", "saved data: diary page 5 changed with no save, clear or cloud load of the player's")]
+    [InlineData("slot", "diary_1000", "saved data: the continue slot names 'Nowhere', which is no scene of the build that loads")]
+    public void Saved_data_that_changes_with_no_cause_the_player_gave_is_a_finding_with_a_script_that_replays_it(string kind, string key, string text)
+    {
+        var pack = Planted(kind, "ask");
+        var r = RunMonkey(pack, 100);
+        Assert.True(r.Code == 1, r.Output);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains(text, lines[finding]);
+        var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.True(script.Count <= 4, string.Join("\n", script));
+        Assert.Contains("press Canvas/button_ask", script);
+        // Replayed on a fresh world, the script ends with the page written.
+        var world = TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = 1, Store = new FaultyStore(new MemoryStore()) }).World;
+        using var session = new Session(new Options { Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MemoryStore = true, Quiet = true }, TextWriter.Null, world);
+        session.Boot();
+        foreach (var line in script)
+            if (PlayerAction.Parse(line) is { } action) session.Apply(action);
+        Assert.StartsWith("late ", world.Store.GetString(key));
+    }
+
     // ---- the planted pack ----
 
     /// <summary>
@@ -210,7 +233,18 @@ public sealed class PlantedHolds : Component
                 try { World.Store.SetString("diary_3", "planted " + World.Time.FrameCount); }
                 catch (IOException) { return; }
                 if (World.Store.GetString("diary_3") != "planted " + World.Time.FrameCount) return;
+                // Said as the game's own save says it: a page the player saved.
+                World.Log.Info("save", "saved diary_3 in PlantedTitle");
                 Take(false);
+                break;
+            // A request whose late answer rewrites a diary page nobody saved.
+            case ("late", "ask"):
+                World.GameServices.SignIn(_ => World.Store.SetString("diary_4", "late " + World.Time.FrameCount));
+                break;
+            // A continue slot saved in a scene that is no scene of the build.
+            case ("slot", "ask"):
+                World.Store.SetString("diary_1000", "late |Nowhere|12");
+                World.Log.Info("save", "saved diary_1000 in Nowhere");
                 break;
             case ("throw", "boom"): throw new InvalidOperationException("planted");
             case ("hold", "take"): Take(true); break;

@@ -54,7 +54,7 @@ public class RunnerCheckTests
             Transcript.InOrder(output.Split('\n'), new[]
             {
                 "scenes/Old.scene.json: the scene 'Old' is not in the build list of pack.json; nothing can load it",
-                "scenes/Boot.scene.json:2:3: gate: MapGate.warpPoint: scene 'Meadow' has no object 'gateArival' (did you mean 'gateArrival'?)",
+                "scenes/Boot.scene.json:2:81: gate: MapGate.warpPoint: scene 'Meadow' has no object 'gateArival' (did you mean 'gateArrival'?)",
                 "resources/EventFiles/event_1.txt:1:3: script line 1: \"CharcterTalk\" is no event command (did you mean 'CharacterTalk'?)",
                 "resources/EventFiles/event_1.txt:1:45: script line 2: \"ChangeScene\" scene 'Medow' is not in the build list of pack.json (did you mean 'Meadow'?)",
                 "content errors",

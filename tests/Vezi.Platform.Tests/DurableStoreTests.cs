@@ -164,6 +164,66 @@ public sealed class DurableStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_takes_its_journal_along_and_passes_over_every_name_a_part_of_which_is_taken()
+    {
+        var junk = new byte[9000];
+        new Random(7).NextBytes(junk);
+        File.WriteAllBytes(_file, junk);
+        var journal = junk[..4000];
+        File.WriteAllBytes(_file + "-wal", journal);
+        // A stray journal of an earlier file, and a folder of that name: neither is written over.
+        File.WriteAllText(_file + ".unreadable-1-wal", "stray");
+        Directory.CreateDirectory(_file + ".unreadable-2");
+        try
+        {
+            using (var fresh = SqliteStore.OpenOrRenew(_file, out var movedAside))
+            {
+                Assert.Contains($"'{_file}.unreadable-3'", movedAside, StringComparison.Ordinal);
+                Assert.Equal(junk, File.ReadAllBytes(_file + ".unreadable-3"));
+                Assert.Equal(journal, File.ReadAllBytes(_file + ".unreadable-3-wal"));
+                Assert.Equal("stray", File.ReadAllText(_file + ".unreadable-1-wal"));
+                fresh.SetString("diary_0", "new");
+            }
+            using var again = SqliteStore.OpenOrRenew(_file, out var none);
+            Assert.Equal((null, "new"), (none, again.GetString("diary_0")));
+        }
+        finally { Directory.Delete(_file + ".unreadable-2"); }
+    }
+
+    [Fact]
+    public void A_damaged_file_a_crash_left_with_its_journal_is_moved_aside_with_the_journal_neither_changed()
+    {
+        var crashed = _file + ".crashed";
+        using (var s = new SqliteStore(_file))
+            for (int n = 0; n < 40; n++) s.SetString("diary_" + n, new string('a', 3000));
+        using (var s = new SqliteStore(_file))
+        {
+            for (int n = 0; n < 10; n++) s.SetString("diary_" + n, new string('b', 3000));
+            // What the disk holds if the game stops here: the file and the journal of the writes since it opened.
+            File.Copy(_file, crashed);
+            File.Copy(_file + "-wal", crashed + "-wal");
+        }
+        var bytes = File.ReadAllBytes(crashed);
+        new Random(5).NextBytes(bytes.AsSpan(bytes.Length - 4096 * 3, 4096));
+        File.WriteAllBytes(crashed, bytes);
+        var journal = File.ReadAllBytes(crashed + "-wal");
+        Assert.NotEmpty(journal);
+        using (SqliteStore.OpenOrRenew(crashed, out var movedAside))
+            Assert.Contains($"'{crashed}.unreadable-1'", movedAside, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(crashed + ".unreadable-1"));
+        Assert.Equal(journal, File.ReadAllBytes(crashed + ".unreadable-1-wal"));
+    }
+
+    [Fact]
+    public void The_file_is_kept_in_write_ahead_journal_mode()
+    {
+        using (var store = new SqliteStore(_file)) store.SetString("diary_0", "x");
+        SqliteConnection.ClearAllPools();
+        // Bytes 18 and 19 of the header, the read and write versions: 2 in write-ahead mode.
+        Assert.Equal(new byte[] { 2, 2 }, File.ReadAllBytes(_file)[18..20]);
+    }
+
+    [Fact]
     public void A_sound_file_and_one_in_use_are_never_moved_aside()
     {
         using (var first = SqliteStore.OpenOrRenew(_file, out var movedAside))

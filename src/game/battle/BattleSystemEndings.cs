@@ -304,6 +304,7 @@ public partial class BattleSystem
     }
 
     /// <summary>The pet walks to its place after a battle; reached by name from event scripts.</summary>
+    [ScriptHook("her pet walks again after a battle")]
     public void PatMovingAfterBattle()
     {
         if (playerObj == null || playerObj.IsRemoved) playerObj = World.Find("playerObj");

@@ -10,15 +10,6 @@ namespace Vezi.Game.Events;
 /// </summary>
 public sealed class AddressedNameContentRule : ContentRule
 {
-    // The fields of a script line that name a scene object, by command.
-    private static readonly (string command, int[] fields)[] ObjectFields =
-    [
-        ("MiniTalk", [1]), ("EmotionBox", [1]), ("SignObj", [1]), ("CameraMovement", [1]), ("CameraView", [1, 2]),
-        ("TargetMovement", [1, 3]), ("Animation", [1]), ("Rotation", [1]), ("LookAt", [1, 2]), ("MakeObject", [2]),
-        ("Destroy", [1]), ("SetParent", [1, 2]), ("SendMessageToTarget", [1]), ("AddComponentAndSendMessageToTarget", [1]),
-        ("QuestionWindow", [3, 6]),
-    ];
-
     // Children the game finds under their parent, never by name: the warp circle's glowing "warpCircle" (every
     // warp target also has an arrival of that name). Such a child after the first of its name is no rival.
     private static readonly string[] Parts = ["warpCircle"];
@@ -50,19 +41,19 @@ public sealed class AddressedNameContentRule : ContentRule
             {
                 if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
                 string? arrival = null;
-                foreach (var line in WrittenScript.Read(text))
+                foreach (var line in WrittenScript.Read(context, text))
                 {
                     if (line.Number == 0) continue;
                     var who = $"'{p.eventName}' line {line.Number} (run by '{p.Obj.Path}') names it";
-                    if (line.Command == "Battle")
-                        for (int i = 1; i < line.Fields.Length; i += 3) Address(scene, line.Fields[i], who);
-                    else if (line.Command == "SetIniStartPos" && line.Fields.Length > 1) arrival = line.Fields[1];
-                    else if (line.Command == "ChangeScene" && line.Fields.Length > 1 && arrival != null)
-                        Address(line.Fields[1], arrival, $"'{p.eventName}' line {line.Number} arrives at it");
-                    foreach (var (command, fields) in ObjectFields)
-                        if (command == line.Command)
-                            foreach (int i in fields)
-                                if (i < line.Fields.Length) Address(scene, line.Fields[i], who);
+                    foreach (var (i, f) in line.Named())
+                    {
+                        switch (f.Kind)
+                        {
+                            case FieldKind.Object or FieldKind.Position: Address(scene, line.Fields[i], who); break;
+                            case FieldKind.Arrival: arrival = line.Fields[i]; break;
+                            case FieldKind.Scene when arrival != null: Address(line.Fields[i], arrival, $"'{p.eventName}' line {line.Number} arrives at it"); break;
+                        }
+                    }
                 }
             }
         }

@@ -54,12 +54,16 @@ public class EventLoader : SwitchRuled
     /// <summary>The point exists only while this pet does not follow her; "#noDestroy" appended tests it at each start instead.</summary>
     public string noStartPat = "";
     /// <summary>A story switch that must be on for a start; 0 for none.</summary>
+    [StorySwitch]
     public int startSwitch;
     /// <summary>Story switches that must all be on for a start.</summary>
+    [StorySwitch]
     public List<int> startSwitchsIfAllOn = new();
     /// <summary>Story switches of which at least one must be on for a start.</summary>
+    [StorySwitch]
     public List<int> startSwitchsIfOneOn = new();
     /// <summary>A story switch that forbids a start while on; 0 for none.</summary>
+    [StorySwitch]
     public int noStartSwitchNum;
     /// <summary>The point exists only at night.</summary>
     public bool nightEvent;
@@ -74,8 +78,10 @@ public class EventLoader : SwitchRuled
     /// <summary>The achievement reported when the event ends.</summary>
     public string achievementID = "";
     /// <summary>Story switches turned on when the event ends, numbers joined by ",".</summary>
+    [StorySwitch]
     public string switchOnAfterEvent = "";
     /// <summary>Story switches turned off when the event ends, numbers joined by ",".</summary>
+    [StorySwitch]
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
     public List<string> eventList = new();
@@ -447,6 +453,7 @@ public class EventLoader : SwitchRuled
     }
 
     /// <summary>Starts the event at line 1 without any condition; by name from scripts and tutorial windows.</summary>
+    [ScriptHook("hands the event to this point: its script runs, and the sending script stops", Ends = true)]
     public void StartEventDirectly()
     {
         if (blockEvent || eventOperator == null || dataSet == null) return;

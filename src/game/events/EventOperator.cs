@@ -121,6 +121,8 @@ public partial class EventOperator : Component
         playerObj = player;
         playerNav = player.GetComponent<NavMeshAgent>();
         cameraObj = player.Find("mainCamera");
+        // A new camera has been taken by no glide.
+        viewedAway = false;
         if (cameraObj == null)
         {
             World.Log.Warn($"player '{player.Path}' has no child \"mainCamera\"; the camera is not bound");

@@ -52,6 +52,7 @@ public partial class EventOperator
     }
 
     /// <summary>Script hook: the battle music plays on after the next battle.</summary>
+    [ScriptHook("the next battle's end keeps the battle music")]
     public void NoEndBGMAfterBattle() => noEndBGMAfterBattle = true;
 
     /// <summary>The scene's own music comes back, unless the script chose its own or keeps the battle's.</summary>

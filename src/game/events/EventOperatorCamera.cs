@@ -222,11 +222,35 @@ public partial class EventOperator
         {
             nowLookingPoint = point.Position;
             iniCameraPoint = cameraObj!.Position;
+            if (!viewedAway) viewAwayRotation = cameraObj.Rotation;
+            viewedAway = true;
         }
-        else nowLookingPoint = iniCameraPoint;
+        else
+        {
+            nowLookingPoint = iniCameraPoint;
+            viewedAway = false;
+        }
         cameraTraceToPlayer = false;
         lookingAtCameraTarget = true;
         World.Log.Show("camera", $"glide to {pointName} looking at {lookName}");
+    }
+
+    // A "CameraView" took the camera to a point and has not glided back; how the camera was turned before it.
+    private bool viewedAway;
+    private Quaternion viewAwayRotation;
+
+    /// <summary>
+    /// The event's end gives the field camera back to her when a "CameraView" took it and never glided back: the
+    /// glide stops and the camera turns back as it was, so the follow places it behind her and taps reach the ground.
+    /// </summary>
+    private void GiveCameraBack()
+    {
+        if (!viewedAway) return;
+        viewedAway = false;
+        lookingAtCameraTarget = false;
+        if (!CameraLive) return;
+        cameraObj!.Rotation = viewAwayRotation;
+        World.Log.Info("camera", "the event's end gives the field camera back to her");
     }
 
     private void CameraViewStep()

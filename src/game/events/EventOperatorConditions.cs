@@ -148,16 +148,8 @@ public partial class EventOperator
     private void SwitchRange(bool on)
     {
         var text = Field(1);
-        int tilde = text.IndexOf('~');
-        int first, last;
-        bool ok;
-        if (tilde < 0)
-        {
-            ok = Num.TryParse(text, out first);
-            last = first;
-        }
-        else ok = Num.TryParse(text.AsSpan(0, tilde), out first) & Num.TryParse(text.AsSpan(tilde + 1), out last);
-        if (!ok)
+        bool single = !text.Contains('~', StringComparison.Ordinal);
+        if (!SwitchRanges.TryParse(text, out int first, out int last))
         {
             World.Log.Warn($"{Where()}: switch '{text}' is no number or range \"a~b\"; nothing changes");
             DoNextEvent();
@@ -168,7 +160,7 @@ public partial class EventOperator
         int count = dataSet?.switchList.Length ?? 0;
         if (first < 0 || last >= count)
         {
-            World.Log.Warn($"{Where()}: story switch {(tilde < 0 ? text : "range " + text)} is outside the switch list of {Num.Text(count)} flags; only switches 0 to {Num.Text(count - 1)} change");
+            World.Log.Warn($"{Where()}: story switch {(single ? text : "range " + text)} is outside the switch list of {Num.Text(count)} flags; only switches 0 to {Num.Text(count - 1)} change");
             first = Math.Max(first, 0);
             last = Math.Min(last, count - 1);
         }
@@ -307,15 +299,19 @@ public partial class EventOperator
     }
 
     /// <summary>The yes answer of a question line: the script goes on after the line its field 4 names.</summary>
+    [ScriptHook("a question's yes answer: closes the window and jumps to the question line's field 4", Answer = 4)]
     public void QuestionYes() => Answer(4);
 
     /// <summary>The no answer: after the line its field 7 names.</summary>
+    [ScriptHook("a question's no answer: closes the window and jumps to the question line's field 7", Answer = 7)]
     public void QuestionNo() => Answer(7);
 
     /// <summary>The yes answer of a long question line: after the line its field 3 names.</summary>
+    [ScriptHook("the long question's yes answer (its window sends it)", Answer = 3)]
     public void QuestionYes2() => Answer(3);
 
     /// <summary>The no answer of a long question line: after the line its field 5 names.</summary>
+    [ScriptHook("the long question's no answer (its window sends it)", Answer = 5)]
     public void QuestionNo2() => Answer(5);
 
     private void Answer(int field)

@@ -17,8 +17,13 @@ public partial class EventOperator
     private List<string>? pendingLine;
     private EventLoader? pendingFrom;
     private int pendingNumber;
-    /// <summary>A run of lines with no line that waits ends the event after this many lines.</summary>
+    /// <summary>A run of lines with no line that waits goes on in the next frame after this many lines in one frame.</summary>
     public const int RunLineBudget = 20_000;
+    /// <summary>The frames a run of lines with no line that waits may spread over before the event ends there.</summary>
+    public const int RunFrameBudget = 50;
+    // The line a run left for the next frame when it reached the budget, and the frames this run has spread over.
+    private (List<string> fields, EventLoader? from, int number)? spreadLine;
+    private int spreadFrames;
     // Where this run arrived other than by going straight on (its first line, a jump, another point's line) and
     // every jump line, each with the state its jumps have tested so far: arriving again with all of that as it
     // was repeats the same laps for ever.
@@ -60,6 +65,7 @@ public partial class EventOperator
     }
 
     /// <summary>Asks for the next line of the running point's script.</summary>
+    [ScriptHook("asks for the script's next line (the line that sent it also goes on)", GoesOn = true)]
     public void DoNextEvent()
     {
         if (running)
@@ -71,9 +77,11 @@ public partial class EventOperator
     }
 
     /// <summary>Script hook: the wait of the command "Wait", with the seconds as text.</summary>
+    [ScriptHook("waits the seconds of game time, as \"Wait\" does; the line after the sending one is dropped", Argument = HookArgument.Number, Waits = true)]
     public void WaitSec(string fTime) => StartWait(fTime);
 
     /// <summary>Script hook: the outside-command mark, as the command of that name.</summary>
+    [ScriptHook("the outside-command mark, as the command of that name", GoesOn = true)]
     public void NextEventAndWaitCommandFromOutside()
     {
         waitCommandFromOutside = true;
@@ -114,7 +122,9 @@ public partial class EventOperator
             {
                 if (++linesThisRun > RunLineBudget)
                 {
-                    EndOverBudget(from, number);
+                    // A long run that ends is spread over frames rather than cut; one that never ends is cut at last.
+                    if (++spreadFrames > RunFrameBudget) EndOverBudget(from, number);
+                    else spreadLine = (fields, from, number);
                     break;
                 }
                 if (from != null && (from != lastFrom || number != lastNumber + 1 || IsJump(fields))
@@ -147,6 +157,7 @@ public partial class EventOperator
             arrivedThisRun.Clear();
             testedThisRun.Clear();
             linesThisRun = 0;
+            if (spreadLine == null) spreadFrames = 0;
             // The mark lives as long as the run that set it.
             waitCommandFromOutside = false;
         }
@@ -230,6 +241,7 @@ public partial class EventOperator
     protected override void Update()
     {
         Holds.Sweep();
+        GoOnSpreadRun();
         CameraFollow();
         WaitCountdown();
         if (!shaking) CameraMove();
@@ -389,11 +401,24 @@ public partial class EventOperator
         EndEvent();
     }
 
-    /// <summary>A run of lines went on past the budget with no line that waits: the event ends as "EndEvent:End" would.</summary>
+    /// <summary>The run the budget left for this frame goes on, unless its point has gone or another point runs.</summary>
+    private void GoOnSpreadRun()
+    {
+        if (spreadLine is not var (fields, from, number) || running) return;
+        spreadLine = null;
+        if (from != null && (from.Obj.IsRemoved || nowEventPoint != from.Obj))
+        {
+            spreadFrames = 0;
+            return;
+        }
+        Hand(fields, from, number);
+    }
+
+    /// <summary>A run of lines went on over every frame of its budget with no line that waits: the event ends as "EndEvent:End" would.</summary>
     private void EndOverBudget(EventLoader? from, int number)
     {
         string where = from == null ? $"event line '{string.Join(':', eventData)}'" : $"script '{from.eventName}' line {number}";
-        World.Log.Warn($"{where}: this run of lines ran {RunLineBudget} lines with no line that waits; the event ends as \"EndEvent:End\"");
+        World.Log.Warn($"{where}: this run of lines ran {RunLineBudget * RunFrameBudget} lines over {RunFrameBudget} frames with no line that waits; the event ends as \"EndEvent:End\"");
         lineFrom = from;
         lineNumber = number;
         eventData = endLine;
@@ -406,37 +431,42 @@ public partial class EventOperator
         fields.Count > 0 && Commands.TryGetValue(fields[0], out var c) && c.GoesOn == CommandGoesOn.Jump;
 
     /// <summary>
-    /// Notes what the jump line <paramref name="fields"/> tests (nothing for another line), then folds the values
-    /// of everything this run's jumps have tested into one number.
+    /// Notes what the jump line <paramref name="fields"/> tests, by its row's field kinds (nothing for another
+    /// line), then folds the values of everything this run's jumps have tested into one number.
     /// </summary>
     private long TestedState(List<string> fields)
     {
-        var f1 = fields.Count > 1 ? fields[1] : "";
-        switch (fields.Count > 0 ? fields[0] : "")
-        {
-            case "SwitchJump":
-                if (Num.TryParse(f1, out int n)) NoteTested(Tested.Switch, n, "");
-                break;
-            case "ItemCheck":
-                NoteTested(Tested.Item, 0, f1);
-                break;
-            case "CheckItem":
-                for (int start = 0; start <= f1.Length;)
+        if (fields.Count > 0 && Commands.TryGetValue(fields[0], out var c) && c.GoesOn == CommandGoesOn.Jump)
+            foreach (var f in c.Fields)
+            {
+                if (f.Index >= fields.Count) continue;
+                var text = fields[f.Index];
+                switch (f.Kind)
                 {
-                    int comma = f1.IndexOf(',', start);
-                    int end = comma < 0 ? f1.Length : comma;
-                    int plus = f1.IndexOf('+', start, end - start);
-                    NoteItem(f1.AsSpan(start, (plus < 0 ? end : plus) - start));
-                    start = end + 1;
+                    case FieldKind.Switch:
+                        if (Num.TryParse(text, out int n)) NoteTested(Tested.Switch, n, "");
+                        break;
+                    case FieldKind.Item:
+                        NoteTested(Tested.Item, 0, text);
+                        break;
+                    case FieldKind.ItemCounts:
+                        for (int start = 0; start <= text.Length;)
+                        {
+                            int comma = text.IndexOf(',', start);
+                            int end = comma < 0 ? text.Length : comma;
+                            int plus = text.IndexOf('+', start, end - start);
+                            NoteItem(text.AsSpan(start, (plus < 0 ? end : plus) - start));
+                            start = end + 1;
+                        }
+                        break;
+                    case FieldKind.Stat:
+                        NoteTested(Tested.Stat, 0, text);
+                        break;
+                    case FieldKind.HpMpList:
+                        NoteTested(text == "HP" || text.StartsWith("HP,", StringComparison.Ordinal) ? Tested.Hp : Tested.Mp, 0, "");
+                        break;
                 }
-                break;
-            case "CheckStat":
-                NoteTested(Tested.Stat, 0, f1);
-                break;
-            case "CheckHPMP":
-                NoteTested(f1 == "HP" || f1.StartsWith("HP,", StringComparison.Ordinal) ? Tested.Hp : Tested.Mp, 0, "");
-                break;
-        }
+            }
         long h = 17;
         foreach (var (kind, number, text) in testedThisRun) h = h * 1_000_003 + TestedValue(kind, number, text);
         return h;

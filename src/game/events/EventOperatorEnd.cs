@@ -77,18 +77,30 @@ public partial class EventOperator
                 default:
                     // A scene change ends no point; an "EndEvent" line with an unknown ending still lets its point
                     // go (the HUD back, no point current), or the point would stay dead for the visit.
-                    // A refused scene change ends nothing either, but the scene stays: its point lets go as well.
                     bool refusedChange = eventData.Count > 0 && eventData[0] == "ChangeScene" && World.Scenes.PendingLoad == null;
-                    if (eventData.Count == 0 || (eventData[0] != "EndEvent" && !refusedChange)) break;
-                    if (!refusedChange)
-                        World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
+                    if (refusedChange)
+                    {
+                        // A refused scene change leaves the scene as it was: the point is live again for another
+                        // try once she has walked off it, its after-event switches set, as a "Reset" ending does.
+                        loader.Reset();
+                        UI?.ClearPanelList();
+                        if (nowEventPoint == point) nowEventPoint = null;
+                        if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
+                        break;
+                    }
+                    if (eventData.Count == 0 || eventData[0] != "EndEvent") break;
+                    World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
                     loader.GiveFieldBack();
                     if (nowEventPoint == point) nowEventPoint = null;
                     if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
                     break;
             }
         }
-        if (dataSet is not { nowHome: true }) cameraTraceToPlayer = true;
+        if (dataSet is not { nowHome: true })
+        {
+            cameraTraceToPlayer = true;
+            GiveCameraBack();
+        }
         // A camera kept on the glide target would never follow the player again.
         setCameraPostionAfterMoving = false;
         ReleaseScript();

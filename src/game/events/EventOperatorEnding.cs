@@ -33,6 +33,7 @@ public partial class EventOperator
     public int st3 = 198;
 
     /// <summary>Script hook: builds the illustration list, shows the first and starts its section 3 s later.</summary>
+    [ScriptHook("starts the ending sequence")]
     public void SetEnding()
     {
         Holds.FreeTimeScale();
@@ -65,6 +66,7 @@ public partial class EventOperator
     }
 
     /// <summary>Script hook at the end of every section but the last: the next illustration, its section 1 s later.</summary>
+    [ScriptHook("the ending's next illustration section")]
     public void NextEndingIllust()
     {
         Holds.FreeTimeScale();
@@ -92,6 +94,7 @@ public partial class EventOperator
     }
 
     /// <summary>Script hook: talks wait for touches again and the last effect appears at "endingEffectPoint".</summary>
+    [ScriptHook("the ending's last picture and its effect")]
     public void FinalIllust()
     {
         if (UI != null) UI.autoTalkSkip = false;

@@ -178,6 +178,7 @@ public partial class EventOperator
     }
 
     /// <summary>Script hook: a template path and a scene object name joined by ","; the template is made there, unturned.</summary>
+    [ScriptHook("makes the template at the object, unturned", Argument = HookArgument.TemplateAtObject)]
     public void MakePrefs(string s)
     {
         var parts = s.Split(',');

@@ -1,6 +1,7 @@
 using Vezi.Game.Battle;
 using Vezi.Game.Field;
 using Vezi.Platform;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Events;
 
@@ -11,6 +12,7 @@ public partial class EventOperator
     private const float CopyIdleDelay = 0.3f;
 
     /// <summary>Script hook: copies the player to "mPoint0", turned to yaw 180, as the enemy "vezi2".</summary>
+    [ScriptHook("makes her copy \"vezi2\" for a battle against herself", Makes = "vezi2")]
     public void MakeVezi2()
     {
         var player = dataSet?.playerObj is { IsRemoving: false } p ? p : null;

@@ -4,14 +4,15 @@ using Vezi.Platform;
 
 namespace Vezi.Game.Events;
 
-/// <summary>One line of an event script as written: its number, its fields, and where each field starts in the file.</summary>
+/// <summary>One line of an event script as written: its number, its fields, its command's row, and where each field starts in the file.</summary>
 public sealed class WrittenScriptLine
 {
-    internal WrittenScriptLine(int number, string[] fields, (int line, int column)[] at)
+    internal WrittenScriptLine(int number, string[] fields, (int line, int column)[] at, EventCommand? row)
     {
         Number = number;
         Fields = fields;
         At = at;
+        Row = row;
     }
 
     /// <summary>The line's number in the script (the pieces between "|", from 0).</summary>
@@ -21,9 +22,85 @@ public sealed class WrittenScriptLine
     /// <summary>The file line and column (both from 1) where each field starts.</summary>
     public (int line, int column)[] At { get; }
     public string Command => Fields[0];
+    /// <summary>The row of the command it names, or null when it names none (and for the header, line 0).</summary>
+    public EventCommand? Row { get; }
 
     /// <summary>Where field <paramref name="i"/> starts, or the end of the line's last field when it has no such field.</summary>
     public (int line, int column) Where(int i) => At[Math.Min(i, At.Length - 1)];
+
+    /// <summary>Field <paramref name="i"/>, or "" when the line has none there.</summary>
+    public string Field(int i) => i >= 0 && i < Fields.Length ? Fields[i] : "";
+
+    /// <summary>Every field the line has with the row field it is (a repeating row's groups included).</summary>
+    public IEnumerable<(int index, CommandField field)> Named()
+    {
+        if (Row == null) yield break;
+        for (int i = 1; i < Fields.Length; i++)
+            if (Row.FieldAt(i) is { } f) yield return (i, f);
+    }
+
+    /// <summary>The indexes of the fields the line has of <paramref name="kind"/>.</summary>
+    public IEnumerable<int> OfKind(FieldKind kind)
+    {
+        foreach (var (i, f) in Named()) if (f.Kind == kind) yield return i;
+    }
+
+    /// <summary>Each message the line sends: the method field, the object it goes to, and the listed hook that answers (or null).</summary>
+    public IEnumerable<(int field, string target, ScriptHook? hook)> Messages()
+    {
+        foreach (var (i, f) in Named())
+        {
+            if (f.Kind != FieldKind.Method || Fields[i].Length == 0) continue;
+            var target = Field(f.Of);
+            yield return (i, target, ScriptHooks.Find(target, Fields[i]));
+        }
+    }
+
+    /// <summary>The argument field of the method at field <paramref name="method"/>, or -1 when the row has none.</summary>
+    public int ArgumentOf(int method)
+    {
+        if (Row == null) return -1;
+        foreach (var f in Row.Fields) if (f.Kind == FieldKind.Argument && f.Of == method) return f.Index;
+        return -1;
+    }
+}
+
+/// <summary>The command table a check reads: the game's own, or one a test has given more rows.</summary>
+public static class ScriptCommands
+{
+    private sealed class Slot
+    {
+        public Dictionary<string, EventCommand>? Table;
+    }
+
+    /// <summary>The commands by name for the check running in <paramref name="world"/>.</summary>
+    public static IReadOnlyDictionary<string, EventCommand> Of(World world) => world.Slot<Slot>().Table ?? (IReadOnlyDictionary<string, EventCommand>)EventOperator.Commands;
+
+    /// <summary>Adds a row for the check of this world alone (the interpreter's table stays closed).</summary>
+    internal static void Add(World world, EventCommand row)
+    {
+        var slot = world.Slot<Slot>();
+        slot.Table ??= new Dictionary<string, EventCommand>(EventOperator.Commands, StringComparer.Ordinal);
+        slot.Table[row.Name] = row;
+    }
+}
+
+/// <summary>Story switch numbers as lines and scene settings write them: one number, or two joined by "~" (both ends included).</summary>
+public static class SwitchRanges
+{
+    /// <summary>Reads "n" or "a~b"; false when it is neither (a range's ends are not put in order).</summary>
+    public static bool TryParse(ReadOnlySpan<char> text, out int first, out int last)
+    {
+        int tilde = text.IndexOf('~');
+        if (tilde < 0)
+        {
+            bool ok = Num.TryParse(text, out first);
+            last = first;
+            return ok;
+        }
+        last = 0;
+        return Num.TryParse(text[..tilde], out first) && Num.TryParse(text[(tilde + 1)..], out last);
+    }
 }
 
 /// <summary>Event script text read the way the event points read it, keeping where each field stands in the file.</summary>
@@ -32,8 +109,12 @@ public static class WrittenScript
     /// <summary>Whether a text resource is an event script.</summary>
     public static bool IsScript(string path) => path.StartsWith("EventFiles/", StringComparison.Ordinal);
 
-    public static List<WrittenScriptLine> Read(string text)
+    /// <summary>The script's lines, each with its row of the check's table.</summary>
+    public static List<WrittenScriptLine> Read(ContentRuleContext context, string text) => Read(text, ScriptCommands.Of(context.World));
+
+    public static List<WrittenScriptLine> Read(string text, IReadOnlyDictionary<string, EventCommand>? table = null)
     {
+        table ??= EventOperator.Commands;
         text = EventLoader.ScriptBody(text);
         var result = new List<WrittenScriptLine>();
         var fields = new List<string>();
@@ -52,7 +133,8 @@ public static class WrittenScript
                 fieldAt = (line, column);
                 if (c == '|')
                 {
-                    result.Add(new WrittenScriptLine(result.Count, fields.ToArray(), at.ToArray()));
+                    var row = result.Count > 0 && table.TryGetValue(fields[0], out var r) ? r : null;
+                    result.Add(new WrittenScriptLine(result.Count, fields.ToArray(), at.ToArray(), row));
                     fields.Clear();
                     at.Clear();
                 }
@@ -68,16 +150,32 @@ public static class WrittenScript
         return result;
     }
 
+    /// <summary>Whether the line hands the event on or stops the script by a message (a hand-over to another point, a wait a hook starts).</summary>
+    public static bool StopsByMessage(WrittenScriptLine line)
+    {
+        foreach (var (_, _, hook) in line.Messages())
+            if (hook is { Row.Ends: true } or { Row.Waits: true }) return true;
+        return false;
+    }
+
+    /// <summary>Whether the line ends the event or hands it to another point: no line of this script runs after it.</summary>
+    public static bool Ends(WrittenScriptLine line)
+    {
+        if (line.Row?.GoesOn == CommandGoesOn.Ends) return true;
+        foreach (var (_, _, hook) in line.Messages())
+            if (hook is { Row.Ends: true }) return true;
+        return false;
+    }
+
     /// <summary>
-    /// The lines a line may run next: the line after it, or the lines its jump fields name (a field that is no
-    /// jump goes on without one, as the interpreter does). Empty for a line that may stop the run: a wait, an
-    /// ending, a hand-over to another point, or a line past the end.
+    /// The lines a line may run next within the same run: the line after it, or the lines its jump fields name (a
+    /// field that is no jump goes on without one, as the interpreter does). Empty for a line that may stop the
+    /// run: a wait, an ending, a hand-over to another point, or a line past the end.
     /// </summary>
     public static IEnumerable<int> Next(WrittenScriptLine line)
     {
-        if (!EventOperator.Commands.TryGetValue(line.Command, out var c)) return new[] { line.Number + 1 };
-        if (c.MayStop) return Array.Empty<int>();
-        if (c.Name == "AddComponentAndSendMessageToTarget" && line.Fields.Length > 2 && line.Fields[2] == "StartEventDirectly") return Array.Empty<int>();
+        if (line.Row is not { } c) return new[] { line.Number + 1 };
+        if (c.MayStop || StopsByMessage(line)) return Array.Empty<int>();
         if (c.GoesOn != CommandGoesOn.Jump) return new[] { line.Number + 1 };
         var next = new List<int>();
         foreach (var (_, text, forms) in Jumps(line))
@@ -85,30 +183,45 @@ public static class WrittenScript
         return next;
     }
 
+    /// <summary>
+    /// The lines that may run after a line at all, now or once its wait is over: a question goes on at its
+    /// answers' jumps (an answer that does not jump goes on nowhere), any other wait after its own line; an
+    /// ending and a hand-over go on nowhere.
+    /// </summary>
+    public static IEnumerable<int> After(WrittenScriptLine line)
+    {
+        if (line.Row is not { } c) return new[] { line.Number + 1 };
+        if (Ends(line)) return Array.Empty<int>();
+        if (c.GoesOn != CommandGoesOn.Waits) return StopsByMessage(line) ? new[] { line.Number + 1 } : Next(line);
+        var ways = new List<int>();
+        foreach (var (_, text, forms) in Jumps(line))
+            if (JumpTarget(line.Number, text, forms) is int t) ways.Add(t);
+        // A wait with neither jumps nor answers goes on after its own line.
+        if (!c.Fields.Any(f => f.Kind is FieldKind.Jump or FieldKind.Method)) ways.Add(line.Number + 1);
+        return ways;
+    }
+
     /// <summary>The jump fields of a line: field index, text and the forms the field takes.</summary>
     public static IEnumerable<(int field, string text, JumpForms forms)> Jumps(WrittenScriptLine line)
     {
-        if (!EventOperator.Commands.TryGetValue(line.Command, out var c)) yield break;
-        foreach (var f in c.Fields)
+        if (line.Row is not { } c) yield break;
+        foreach (var (i, f) in line.Named())
         {
-            if (f.Index >= line.Fields.Length) continue;
-            if (f.Kind == FieldKind.Jump) yield return (f.Index, line.Fields[f.Index], f.Jumps);
+            if (f.Kind == FieldKind.Jump) yield return (i, line.Fields[i], f.Jumps);
             else if (f.Kind == FieldKind.HpMpList)
             {
-                var parts = line.Fields[f.Index].Split(',');
+                var parts = line.Fields[i].Split(',');
                 if (parts.Length >= 5)
                 {
-                    yield return (f.Index, parts[3], JumpForms.Line);
-                    yield return (f.Index, parts[4], JumpForms.Line);
+                    yield return (i, parts[3], JumpForms.Line);
+                    yield return (i, parts[4], JumpForms.Line);
                 }
             }
         }
-        // A question whose buttons call the interpreter's own answers jumps to the lines its fields 4 and 7 name.
-        if (c.Name == "QuestionWindow")
-        {
-            if (line.Fields.Length > 4 && line.Fields[2] == "QuestionYes") yield return (4, line.Fields[4], JumpForms.Line);
-            if (line.Fields.Length > 7 && line.Fields[5] == "QuestionNo") yield return (7, line.Fields[7], JumpForms.Line);
-        }
+        // An answer that the interpreter itself gives jumps to the line the field it reads names.
+        if (c.GoesOn == CommandGoesOn.Waits)
+            foreach (var (_, _, hook) in line.Messages())
+                if (hook is { Row.Answer: > 0 and var k } && k < line.Fields.Length) yield return (k, line.Fields[k], JumpForms.Line);
     }
 
     /// <summary>The line that runs after a jump field from line <paramref name="from"/>, or null when the field is no jump of the forms taken.</summary>
@@ -124,36 +237,28 @@ public static class WrittenScript
 
 /// <summary>
 /// Every event script of a pack is read as the interpreter would run it: each line from 1 on names a command of
-/// the table with the fields it needs, written in the forms it reads; jumps land inside the script; no jump can
-/// only loop without a line that waits and with nothing changed that its jumps test, and no run of lines is longer
-/// than the interpreter's budget (the run would end the event there); and "TimeScale:0" is not followed by a line
-/// that waits on game time, which would then never end. Scripts of home scenes give no gifts: the result window
-/// there never lets a script go on.
+/// the table with the fields it needs, written in the forms its row's field kinds read; jumps land inside the
+/// script; no jump can only loop without a line that waits and with nothing changed that its jumps test;
+/// "TimeScale:0" is not followed by a line that needs game
+/// time to go on (a wait, a window, the event's end); every way through the script ends; a question's answers
+/// each jump or end; a line that asks for one more line later is followed by one that goes on; and a camera a
+/// glide took from her is given back before a battle of several enemies or the event's end. Scripts of home
+/// scenes give no gifts: the result window there never lets a script go on.
 /// </summary>
 public sealed class EventScriptContentRule : ContentRule
 {
     public override void CheckText(ContentRuleContext context, string path, string text)
     {
         if (!WrittenScript.IsScript(path)) return;
-        var lines = WrittenScript.Read(text);
-        for (int i = 1; i < lines.Count; i++) CheckLine(context, lines, lines[i]);
+        var lines = WrittenScript.Read(context, text);
+        var commands = ScriptCommands.Of(context.World);
+        for (int i = 1; i < lines.Count; i++) CheckLine(context, commands, lines, lines[i]);
         CheckLoops(context, lines);
         CheckStoppedTime(context, lines);
-        CheckRunLength(context, lines);
-    }
-
-    /// <summary>A run of more lines than the interpreter's budget with no line that may wait is cut there.</summary>
-    private static void CheckRunLength(ContentRuleContext context, List<WrittenScriptLine> lines)
-    {
-        int run = 0;
-        for (int i = 1; i < lines.Count; i++)
-        {
-            bool mayStop = !EventOperator.Commands.TryGetValue(lines[i].Command, out var c) || c.MayStop;
-            run = mayStop ? 0 : run + 1;
-            if (run <= EventOperator.RunLineBudget) continue;
-            Error(context, lines[i], 0, $"{EventOperator.RunLineBudget} lines in a row from line {i - EventOperator.RunLineBudget} on run with no line that waits; the run would end the event here");
-            return;
-        }
+        CheckWaysEnd(context, lines);
+        CheckAnswers(context, lines);
+        CheckLateLines(context, lines);
+        CheckCamera(context, lines);
     }
 
     private static void Error(ContentRuleContext context, WrittenScriptLine line, int field, string message)
@@ -162,14 +267,14 @@ public sealed class EventScriptContentRule : ContentRule
         context.Error(l, c, $"script line {line.Number}: {message}");
     }
 
-    private static void CheckLine(ContentRuleContext context, List<WrittenScriptLine> lines, WrittenScriptLine line)
+    private static void CheckLine(ContentRuleContext context, IReadOnlyDictionary<string, EventCommand> commands, List<WrittenScriptLine> lines, WrittenScriptLine line)
     {
-        if (!EventOperator.Commands.TryGetValue(line.Command, out var command))
+        if (line.Row is not { } command)
         {
             var trimmed = line.Command.Trim();
-            Error(context, line, 0, EventOperator.Commands.ContainsKey(trimmed)
+            Error(context, line, 0, commands.ContainsKey(trimmed)
                 ? $"\"{Show(line.Command)}\" is no event command: a space or line break stands next to \"{trimmed}\""
-                : $"\"{Show(line.Command)}\" is no event command{NameSuggestions.DidYouMean(trimmed, EventOperator.CommandNames)}");
+                : $"\"{Show(line.Command)}\" is no event command{NameSuggestions.DidYouMean(trimmed, commands.Keys)}");
             return;
         }
         if (line.Fields.Length < command.RequiredCount)
@@ -178,11 +283,10 @@ public sealed class EventScriptContentRule : ContentRule
             Error(context, line, line.Fields.Length, $"\"{command.Name}\" needs field {missing.Index} ({missing.Name}); the line has {line.Fields.Length - 1}");
             return;
         }
-        foreach (var f in command.Fields)
+        foreach (var (i, f) in line.Named())
         {
-            if (f.Index >= line.Fields.Length) continue;
-            var why = Form(f, line.Fields[f.Index]);
-            if (why != null) Error(context, line, f.Index, $"\"{command.Name}\" field {f.Index} ({f.Name}) '{Show(line.Fields[f.Index])}' {why}");
+            var why = Form(f, line.Fields[i]);
+            if (why != null) Error(context, line, i, $"\"{command.Name}\" field {i} ({f.Name}) '{Show(line.Fields[i])}' {why}");
         }
         foreach (var (field, text, forms) in WrittenScript.Jumps(line))
         {
@@ -200,16 +304,14 @@ public sealed class EventScriptContentRule : ContentRule
         switch (f.Kind)
         {
             case FieldKind.Number:
+            case FieldKind.TimeFactor:
                 return Num.TryParse(text, out float v) && float.IsFinite(v) ? null : "is no number";
             case FieldKind.WholeNumber:
+            case FieldKind.Switch:
+            case FieldKind.InfoText:
                 return Num.TryParse(text, out int _) ? null : "is no whole number";
             case FieldKind.SwitchRange:
-            {
-                int tilde = text.IndexOf('~');
-                bool ok = tilde < 0 ? Num.TryParse(text, out int _)
-                    : Num.TryParse(text.AsSpan(0, tilde), out int a) && Num.TryParse(text.AsSpan(tilde + 1), out int b) && a <= b;
-                return ok ? null : "is no switch number or range a~b";
-            }
+                return SwitchRanges.TryParse(text, out int a, out int b) && a <= b ? null : "is no switch number or range a~b";
             case FieldKind.ItemCounts:
                 foreach (var entry in text.Split(','))
                 {
@@ -239,12 +341,13 @@ public sealed class EventScriptContentRule : ContentRule
         return string.Join(", ", names);
     }
 
-    private static string Show(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal);
+    internal static string Show(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal);
 
     /// <summary>
     /// A jump whose way on comes back round to it, with no line that waits or ends the event between and nothing
     /// changed that the loop's jumps test, would run for ever in one frame (the interpreter ends the event there).
-    /// A loop that sends a message may change anything, so it is left to the run.
+    /// A message changes what its hook says it changes; a message no listed hook answers cannot be followed, so
+    /// a loop whose only change could be such a message is flagged for a line that waits.
     /// </summary>
     private static void CheckLoops(ContentRuleContext context, List<WrittenScriptLine> lines)
     {
@@ -255,34 +358,66 @@ public sealed class EventScriptContentRule : ContentRule
         var queue = new Queue<int>();
         for (int i = 1; i < n; i++)
         {
-            if (!EventOperator.Commands.TryGetValue(lines[i].Command, out var c) || c.GoesOn != CommandGoesOn.Jump) continue;
+            if (lines[i].Row is not { GoesOn: CommandGoesOn.Jump } c) continue;
             foreach (var (field, text, forms) in WrittenScript.Jumps(lines[i]))
             {
                 if (WrittenScript.JumpTarget(i, text, forms) is not int t || t < 1 || t >= n) continue;
-                if (!Endless(lines, next, i, t, seen, queue)) continue;
-                Error(context, lines[i], field, $"\"{c.Name}\" jump '{Show(text)}' can only loop (back to line {Math.Min(t, i)}) without a line that waits or ends the event, and nothing in the loop changes what its jumps test; the run would end the event there");
+                if (Endless(lines, next, i, t, seen, queue, out var unfollowed) is not true) continue;
+                Error(context, lines[i], field, unfollowed is var (line, method, target)
+                    ? $"\"{c.Name}\" jump '{Show(text)}' can only loop (back to line {Math.Min(t, i)}) without a line that waits or ends the event, unless line {line}'s message '{method}' to '{target}', which no listed hook answers, changes what its jumps test; put a line that waits in the loop"
+                    : $"\"{c.Name}\" jump '{Show(text)}' can only loop (back to line {Math.Min(t, i)}) without a line that waits or ends the event, and nothing in the loop changes what its jumps test; the run would end the event there");
             }
         }
     }
 
     private enum Turned { None = 0, On = 1, Off = 2, Both = 3 }
 
+    // What the jumps of a set of lines test, as the hooks' changes name it.
+    private static HookChanges Tests(WrittenScriptLine line)
+    {
+        var t = HookChanges.None;
+        foreach (var (_, f) in line.Named())
+            t |= f.Kind switch
+            {
+                FieldKind.Switch => HookChanges.Switches,
+                FieldKind.Item or FieldKind.ItemCounts => HookChanges.Items,
+                FieldKind.Stat => HookChanges.Stats,
+                FieldKind.HpMpList => HookChanges.HpMp,
+                _ => HookChanges.None,
+            };
+        return t;
+    }
+
     /// <summary>
     /// Whether the run that takes line <paramref name="jumper"/>'s jump to line <paramref name="to"/> can never stop:
     /// after a lap, a switch the loop only turns on (or only off) stays so and its test takes one way; a test of
     /// something the loop leaves alone takes the same way at the jumper as the first time, and either way elsewhere.
+    /// Null when a message in the loop may change what it tests.
     /// </summary>
-    private static bool Endless(List<WrittenScriptLine> lines, int[][] next, int jumper, int to, bool[] seen, Queue<int> queue)
+    private static bool? Endless(List<WrittenScriptLine> lines, int[][] next, int jumper, int to, bool[] seen, Queue<int> queue,
+        out (int line, string method, string target)? unfollowed)
     {
+        unfollowed = null;
         var loop = Reach(next, to, seen, queue, l => next[l]);
         var switches = new List<(int first, int last, bool on)>();
+        var tested = HookChanges.None;
+        foreach (var l in loop) if (l < lines.Count) tested |= Tests(lines[l]);
         foreach (var l in loop)
         {
             if (l >= lines.Count) continue;
             var line = lines[l];
-            if (line.Command is "SendMessageToTarget" or "AddComponentAndSendMessageToTarget") return false;
-            if (line.Command is "SwitchOn" or "SwitchOff" && line.Fields.Length > 1 && SwitchRange(line.Fields[1]) is var (a, b))
-                switches.Add((a, b, line.Command == "SwitchOn"));
+            foreach (var (field, target, hook) in line.Messages())
+            {
+                if (hook == null)
+                {
+                    unfollowed ??= (l, line.Fields[field], target);
+                    continue;
+                }
+                if (hook.Row.GoesOn || (hook.Row.Changes & tested) != 0) return null;
+            }
+            if (line.Row?.Turns is bool on)
+                foreach (var i in line.OfKind(FieldKind.SwitchRange))
+                    if (SwitchRanges.TryParse(line.Fields[i], out int a, out int b)) switches.Add((a, b, on));
         }
         Turned TurnedBy(int s)
         {
@@ -295,26 +430,20 @@ public sealed class EventScriptContentRule : ContentRule
         {
             if (l >= lines.Count) return next[l];
             var line = lines[l];
-            bool switchJump = line.Command == "SwitchJump" && line.Fields.Length > 3 && Num.TryParse(line.Fields[1], out int _);
-            if (!switchJump) return l == jumper ? new[] { to } : next[l];
-            Num.TryParse(line.Fields[1], out int s);
+            // A jump on one switch: its first jump is taken while the switch is on, its second while off.
+            int switchField = line.Row?.GoesOn == CommandGoesOn.Jump ? line.OfKind(FieldKind.Switch).DefaultIfEmpty(-1).First() : -1;
+            var jumps = switchField < 0 ? null : WrittenScript.Jumps(line).ToList();
+            if (jumps is not { Count: 2 } || !Num.TryParse(line.Fields[switchField], out int s)) return l == jumper ? new[] { to } : next[l];
             var turned = TurnedBy(s);
             if (turned == Turned.Both) return next[l];
             if (turned == Turned.None) return l == jumper ? new[] { to } : next[l];
-            var way = line.Fields[turned == Turned.On ? 2 : 3];
-            var target = WrittenScript.JumpTarget(l, way, JumpForms.Line | JumpForms.Next | JumpForms.Relative) ?? l + 1;
+            var (_, way, forms) = jumps[turned == Turned.On ? 0 : 1];
+            var target = WrittenScript.JumpTarget(l, way, forms) ?? l + 1;
             return new[] { target < 1 || target >= lines.Count ? lines.Count : target };
         }
         foreach (var l in Reach(next, to, seen, queue, Ways))
             if (l >= next.Length || next[l].Length == 0) return false;
         return true;
-    }
-
-    private static (int, int)? SwitchRange(string text)
-    {
-        int tilde = text.IndexOf('~');
-        if (tilde < 0) return Num.TryParse(text, out int s) ? (s, s) : null;
-        return Num.TryParse(text.AsSpan(0, tilde), out int a) && Num.TryParse(text.AsSpan(tilde + 1), out int b) ? (a, b) : null;
     }
 
     // The lines reachable from `from` (itself included) along `ways`; a line past the end stands for a stop.
@@ -341,10 +470,10 @@ public sealed class EventScriptContentRule : ContentRule
     }
 
     /// <summary>
-    /// "TimeScale:0" stops game time, so a line after it that waits on game time (a wait, a talk, a glide, a walk)
-    /// before the scale comes back never ends. The ways on are followed through jumps and the waits that do not
-    /// run on game time (a question's answer); a "TimeScale" line, an illustration or a battle, which set the
-    /// scale again, end the search.
+    /// "TimeScale:0" stops game time, so a later line that needs game time to go on before the scale comes back
+    /// never does: a wait, a talk, a glide, a walk, a window's opening (a question, a gift, a window), and the
+    /// event's release at its end or a scene change. The ways on are followed through jumps and a question's
+    /// answers; a line that sets the scale again ends the search.
     /// </summary>
     private static void CheckStoppedTime(ContentRuleContext context, List<WrittenScriptLine> lines)
     {
@@ -353,38 +482,110 @@ public sealed class EventScriptContentRule : ContentRule
         for (int i = 1; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line.Command != "TimeScale" || line.Fields.Length < 2 || !Num.TryParse(line.Fields[1], out float f) || f != 0f) continue;
+            if (line.Row is not { Time: TimeEffect.Sets } stop || !line.OfKind(FieldKind.TimeFactor).Any(f => Num.TryParse(line.Fields[f], out float v) && v == 0f)) continue;
             Array.Clear(seen);
             queue.Clear();
-            foreach (var t in StoppedTimeWays(line)) queue.Enqueue(t);
+            foreach (var t in WrittenScript.After(line)) queue.Enqueue(t);
             while (queue.Count > 0)
             {
                 int j = queue.Dequeue();
                 if (j < 1 || j >= lines.Count || seen[j]) continue;
                 seen[j] = true;
                 var later = lines[j];
-                if (later.Command is "TimeScale" or "Illustration" or "Battle") continue;
-                if (!EventOperator.Commands.TryGetValue(later.Command, out var c)) continue;
-                if (c.WaitsOnGameTime)
+                if (later.Row is not { } c || c.Time != TimeEffect.None) continue;
+                if (c.StopsWithTime)
                 {
-                    Error(context, line, 1, $"\"TimeScale:0\" stops game time, so the \"{c.Name}\" on line {j}, which waits on game time, never ends");
+                    Error(context, line, 1, $"\"{stop.Name}:0\" stops game time, so the \"{c.Name}\" on line {j}, which waits on game time, never ends");
                     break;
                 }
-                foreach (var t in StoppedTimeWays(later)) queue.Enqueue(t);
+                foreach (var t in WrittenScript.After(later)) queue.Enqueue(t);
             }
         }
     }
 
-    // Where the script may go on after a line while game time stands still: a wait that does not run on game time
-    // goes on after its own line or at its jumps (a question's answers).
-    private static IEnumerable<int> StoppedTimeWays(WrittenScriptLine line)
+    /// <summary>
+    /// Every way through a script ends it: a way that runs past the last line leaves the event to end as "End"
+    /// with a warning, whatever the author meant (a "Reset" point never comes back, a switch is never turned).
+    /// </summary>
+    private static void CheckWaysEnd(ContentRuleContext context, List<WrittenScriptLine> lines)
     {
-        if (!EventOperator.Commands.TryGetValue(line.Command, out var c) || c.GoesOn == CommandGoesOn.Ends) return Array.Empty<int>();
-        if (c.GoesOn != CommandGoesOn.Waits) return WrittenScript.Next(line);
-        var ways = new List<int> { line.Number + 1 };
-        foreach (var (_, text, forms) in WrittenScript.Jumps(line))
-            if (WrittenScript.JumpTarget(line.Number, text, forms) is int t) ways.Add(t);
-        return ways;
+        if (lines.Count < 2) return;
+        var seen = new bool[lines.Count];
+        var queue = new Queue<int>();
+        queue.Enqueue(1);
+        while (queue.Count > 0)
+        {
+            int j = queue.Dequeue();
+            if (j < 1 || j >= lines.Count || seen[j]) continue;
+            seen[j] = true;
+            foreach (var t in WrittenScript.After(lines[j]))
+            {
+                // A jump past the end is told at the jump.
+                if (t == lines.Count && !WrittenScript.Jumps(lines[j]).Any(w => WrittenScript.JumpTarget(j, w.text, w.forms) == t))
+                {
+                    Error(context, lines[j], 0, $"a way through the script runs past its last line after this \"{Show(lines[j].Command)}\" without an \"EndEvent\" or \"ChangeScene\"; the event would end there as \"End\" with a warning");
+                    return;
+                }
+                queue.Enqueue(t);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A line that waits for an answer (a question's buttons) goes on only through the method its answer sends:
+    /// that method must be one its object answers, and must jump or end the event, or the window closes and
+    /// the event stays running for good.
+    /// </summary>
+    private static void CheckAnswers(ContentRuleContext context, List<WrittenScriptLine> lines)
+    {
+        foreach (var line in lines.Skip(1))
+        {
+            if (line.Row is not { GoesOn: CommandGoesOn.Waits } c) continue;
+            foreach (var (field, target, hook) in line.Messages())
+            {
+                var method = line.Fields[field];
+                if (hook == null)
+                    Error(context, line, field, ScriptHooks.IsHost(target)
+                        ? $"\"{c.Name}\" answer '{Show(method)}' is no method of '{target}'{NameSuggestions.DidYouMean(method, ScriptHooks.MethodsOf(target))}: the window would close and the event stay running"
+                        : $"\"{c.Name}\" answer '{Show(method)}' goes to '{target}', which answers none that jumps or ends the event (the interpreter \"eventOperator\" answers \"QuestionYes\" and \"QuestionNo\"): the window would close and the event stay running");
+                else if (hook.Row.Answer == 0 && !hook.Row.Ends)
+                    Error(context, line, field, $"\"{c.Name}\" answer '{method}' neither jumps nor ends the event: the window would close and the event stay running");
+            }
+        }
+    }
+
+    /// <summary>A line that asks for one more line later (an illustration's close, when its fade ends) must be followed by one that goes on at once.</summary>
+    private static void CheckLateLines(ContentRuleContext context, List<WrittenScriptLine> lines)
+    {
+        for (int i = 1; i + 1 < lines.Count; i++)
+        {
+            if (lines[i].Row is not { AsksLaterWith: { } word } c || lines[i].Field(1) != word) continue;
+            var after = lines[i + 1];
+            if (after.Row is { GoesOn: CommandGoesOn.Waits } w)
+                Error(context, after, 0, $"\"{w.Name}\" waits right after \"{c.Name}:{word}\", whose fade asks for one more line when it ends: that request would end this wait at once");
+        }
+    }
+
+    /// <summary>
+    /// A glide that takes the field camera from her ("CameraView" to a point) must glide back before a battle of
+    /// two or more enemies (no enemy could be touched) and before the event's end (taps would reach no ground).
+    /// </summary>
+    private static void CheckCamera(ContentRuleContext context, List<WrittenScriptLine> lines)
+    {
+        var reported = new HashSet<int>();
+        var seen = new HashSet<(int line, int away)>();
+        var queue = new Queue<(int line, int away)>();
+        queue.Enqueue((1, 0));
+        while (queue.Count > 0)
+        {
+            var (j, away) = queue.Dequeue();
+            if (j < 1 || j >= lines.Count || !seen.Add((j, away))) continue;
+            var line = lines[j];
+            if (line.Row is { CameraBackWith: { } back }) away = line.Field(2) == back ? 0 : j;
+            else if (away > 0 && line.Row is { } c && (WrittenScript.Ends(line) || (c.Repeat > 0 && line.OfKind(FieldKind.Enemy).Count() >= 2)) && reported.Add(away))
+                Error(context, lines[away], 2, $"\"{lines[away].Command}\" takes the field camera from her and the \"{c.Name}\" on line {j} comes before it glides back (\"{lines[away].Command}:...:{lines[away].Row!.CameraBackWith}\"): {(WrittenScript.Ends(line) ? "after the event taps would reach no ground" : "no enemy of the battle could be touched")}");
+            foreach (var t in WrittenScript.After(line)) queue.Enqueue((t, away));
+        }
     }
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
@@ -402,11 +603,14 @@ public sealed class EventScriptContentRule : ContentRule
             if (p.eventName.Length == 0) continue;
             var text = context.Text(p.eventName);
             if (text == null) continue;
-            foreach (var line in WrittenScript.Read(text).Skip(1))
+            foreach (var line in WrittenScript.Read(context, text).Skip(1))
             {
-                if (line.Command != "GetItem") continue;
-                if (line.Fields.Length > 1 && line.Fields[1] == "custom" && p.itemID is "" or "none") continue;
-                context.Error(p.Obj, $"script '{p.eventName}' line {line.Number} gives a gift with \"GetItem\" in a home scene, where the result window's close never lets the script go on");
+                if (line.Row is not { GoesOn: CommandGoesOn.Waits }) continue;
+                foreach (var i in line.OfKind(FieldKind.Gift))
+                {
+                    if (line.Fields[i] == "custom" && p.itemID is "" or "none") continue;
+                    context.Error(p.Obj, $"script '{p.eventName}' line {line.Number} gives a gift with \"{line.Command}\" in a home scene, where the result window's close never lets the script go on");
+                }
             }
         }
     }

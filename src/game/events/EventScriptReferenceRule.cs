@@ -1,4 +1,5 @@
 using Vezi.Game.Field;
+using Vezi.Game.Menus;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -14,6 +15,19 @@ namespace Vezi.Game.Events;
 /// </summary>
 public sealed class EventScriptReferenceRule : ContentRule
 {
+    // The objects of the character templates: the heroine brings them into every field scene (her camera, her lens).
+    private readonly HashSet<string> _playerParts = new(StringComparer.Ordinal);
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        if (template.Path.StartsWith("Character/", StringComparison.Ordinal)) Collect(root);
+        void Collect(SceneObject o)
+        {
+            _playerParts.Add(o.Name);
+            for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
+        }
+    }
+
     public override void CheckPack(ContentRuleContext context)
     {
         var tables = PackTables.Read(context.World);
@@ -21,8 +35,8 @@ public sealed class EventScriptReferenceRule : ContentRule
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
         {
             if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            var lines = WrittenScript.Read(text);
-            var script = new Script(context, tables, file, lines, users.TryGetValue(path, out var u) ? u : []);
+            var lines = WrittenScript.Read(context, text);
+            var script = new Script(context, tables, file, lines, users.TryGetValue(path, out var u) ? u : [], _playerParts);
             for (int i = 1; i < lines.Count; i++) script.Check(lines[i]);
         }
     }
@@ -47,32 +61,31 @@ public sealed class EventScriptReferenceRule : ContentRule
     }
 
     private sealed class Script(ContentRuleContext context, PackTables tables, string file, List<WrittenScriptLine> lines,
-        List<(string scene, EventLoader point)> users)
+        List<(string scene, EventLoader point)> users, HashSet<string> parts)
     {
         public void Check(WrittenScriptLine line)
         {
-            if (!EventOperator.Commands.TryGetValue(line.Command, out var command) || line.Fields.Length < command.RequiredCount) return;
-            foreach (var f in command.Fields)
+            if (line.Row is not { } command || line.Fields.Length < command.RequiredCount) return;
+            foreach (var (i, f) in line.Named())
             {
-                if (f.Index >= line.Fields.Length) continue;
-                var value = line.Fields[f.Index];
-                switch (f.Name)
+                var value = line.Fields[i];
+                switch (f.Kind)
                 {
-                    case "talk id": InTable(line, f, value, tables.Talks); break;
-                    case "info text" or "yes caption" or "no caption" when f.Kind == FieldKind.WholeNumber: InTable(line, f, value, tables.InfoTexts); break;
-                    case "items" when f.Kind == FieldKind.ItemCounts:
-                        foreach (var entry in value.Split(',')) Item(line, f, entry.Split('+')[0]);
+                    case FieldKind.TalkId: InTable(line, i, f, value, tables.Talks); break;
+                    case FieldKind.InfoText: InTable(line, i, f, value, tables.InfoTexts); break;
+                    case FieldKind.ItemCounts:
+                        foreach (var entry in value.Split(',')) Item(line, i, f, entry.Split('+')[0]);
                         break;
-                    case "item": Item(line, f, value); break;
-                    case "gift" when value != "custom": Item(line, f, value.Split('+')[0]); break;
+                    case FieldKind.Item: Item(line, i, f, value); break;
+                    case FieldKind.Gift when value != "custom": Item(line, i, f, value.Split('+')[0]); break;
+                    case FieldKind.Speaker: Speaker(line, i); break;
+                    case FieldKind.Scene: SceneOf(line, i); break;
+                    case FieldKind.Arrival: Arrival(line, i); break;
+                    case FieldKind.Enemy: Enemy(line, i); break;
+                    case FieldKind.Object when command.Fields.Any(e => e.Kind == FieldKind.Enemy): Participant(line, i); break;
+                    case FieldKind.Object: SceneObject(line, i, f); break;
+                    case FieldKind.Position when !TextValues.TryParseVector3(value, out _): SceneObject(line, i, f); break;
                 }
-            }
-            switch (command.Name)
-            {
-                case "CharacterTalk": Speaker(line); break;
-                case "ChangeScene": SceneOf(line, 1); break;
-                case "SetIniStartPos": Arrival(line); break;
-                case "Battle": Battle(line); break;
             }
         }
 
@@ -82,39 +95,40 @@ public sealed class EventScriptReferenceRule : ContentRule
             context.Error(file, l, c, "", $"script line {line.Number}: {message}");
         }
 
-        private string Named(WrittenScriptLine line, CommandField f, string value) => $"\"{line.Command}\" field {f.Index} ({f.Name}) '{value}'";
+        private static string Named(WrittenScriptLine line, int i, CommandField f, string value) => $"\"{line.Command}\" field {i} ({f.Name}) '{value}'";
 
-        private void InTable(WrittenScriptLine line, CommandField f, string key, PackTables.TextTable table)
+        private void InTable(WrittenScriptLine line, int i, CommandField f, string key, PackTables.TextTable table)
         {
             if (!table.Exists) return;
             var lacking = table.Lacking(key).ToList();
             if (lacking.Count == PackTables.Languages.Count)
-                Report(line, f.Index, $"{Named(line, f, key)} is in no {table.What} table{NameSuggestions.DidYouMean(key, table.Keys.Values.SelectMany(k => k))}");
+                Report(line, i, $"{Named(line, i, f, key)} is in no {table.What} table{NameSuggestions.DidYouMean(key, table.Keys.Values.SelectMany(k => k))}");
             else if (lacking.Count > 0)
-                Report(line, f.Index, $"{Named(line, f, key)} is missing in the {table.What} table of {string.Join(", ", lacking.Select(l => $"\"{l}\""))}");
+                Report(line, i, $"{Named(line, i, f, key)} is missing in the {table.What} table of {string.Join(", ", lacking.Select(l => $"\"{l}\""))}");
         }
 
-        private void Item(WrittenScriptLine line, CommandField f, string id)
+        private void Item(WrittenScriptLine line, int i, CommandField f, string id)
         {
             if (!tables.HasItems || tables.ItemIds.Contains(id)) return;
-            Report(line, f.Index, $"{Named(line, f, id)} is not in the item table XML/itemInfoXML (at run time the first item stands in){NameSuggestions.DidYouMean(id, tables.ItemIds)}");
+            Report(line, i, $"{Named(line, i, f, id)} is not in the item table XML/itemInfoXML (at run time the first item stands in){NameSuggestions.DidYouMean(id, tables.ItemIds)}");
         }
 
-        private void Speaker(WrittenScriptLine line)
+        // The portrait is the speaker's with the emotion of the field after it.
+        private void Speaker(WrittenScriptLine line, int at)
         {
-            string speaker = line.Fields[1], emotion = line.Fields[2];
+            string speaker = line.Fields[at], emotion = line.Field(at + 1);
             var nameKey = speaker.Contains("vezi", StringComparison.Ordinal) ? "vezi" : speaker;
             if (tables.Names.Exists && nameKey.Length > 0)
             {
                 var lacking = tables.Names.Lacking(nameKey).ToList();
                 if (lacking.Count > 0)
-                    Report(line, 1, $"\"CharacterTalk\" speaker '{speaker}' has no display name '{nameKey}' in the name list of {string.Join(", ", lacking.Select(l => $"\"{l}\""))}");
+                    Report(line, at, $"\"{line.Command}\" speaker '{speaker}' has no display name '{nameKey}' in the name list of {string.Join(", ", lacking.Select(l => $"\"{l}\""))}");
             }
             if (emotion is "none" or "") return;
             // The portrait is the speaker's own, or the story's variant of that speaker.
             var variant = UIOperator.SpeakerName(speaker, null);
             if (HasPortrait(speaker, emotion) || HasPortrait(variant, emotion)) return;
-            Report(line, 2, $"\"CharacterTalk\" has no portrait sprite 'IllustImages/{speaker}_{emotion}' for speaker '{speaker}' and emotion '{emotion}' (use \"none\" for a talk without one)");
+            Report(line, at + 1, $"\"{line.Command}\" has no portrait sprite 'IllustImages/{speaker}_{emotion}' for speaker '{speaker}' and emotion '{emotion}' (use \"none\" for a talk without one)");
         }
 
         private bool HasPortrait(string speaker, string emotion) =>
@@ -128,46 +142,85 @@ public sealed class EventScriptReferenceRule : ContentRule
             return null;
         }
 
-        // The arrival is looked for in the scene the script's next "ChangeScene" loads.
-        private void Arrival(WrittenScriptLine line)
+        // The arrival is looked for in the scene the script's next scene change loads.
+        private void Arrival(WrittenScriptLine line, int at)
         {
-            var arrival = line.Fields[1];
+            var arrival = line.Fields[at];
             if (arrival.Length == 0 || TextValues.TryParseVector3(arrival, out _)) return;
-            var change = lines.Skip(line.Number + 1).FirstOrDefault(l => l.Command == "ChangeScene" && l.Fields.Length > 1);
-            if (change == null || !context.Pack.BuildList.Contains(change.Fields[1]) || context.SceneHolds(change.Fields[1], arrival)) return;
-            Report(line, 1, $"\"SetIniStartPos\" arrival '{arrival}' is no object of scene '{change.Fields[1]}', which line {change.Number} loads"
-                + NameSuggestions.DidYouMean(arrival, MapGateContentRule.Names(context, change.Fields[1])));
-        }
-
-        // A participant is a scene object of every scene whose point runs the script, an object the script or
-        // the point makes, or "self", the point's own enemy; its enemy id ("custom" is the point's) has a record.
-        private void Battle(WrittenScriptLine line)
-        {
-            foreach (var (scene, point) in users)
+            foreach (var later in lines.Skip(line.Number + 1))
             {
-                var fields = line.Fields.Select(f => f.Replace("custom", point.enemyID, StringComparison.Ordinal)).ToArray();
-                for (int i = 1; i + 1 < fields.Length; i += 3)
+                if (later.Row == null || later.Fields.Length < later.Row.RequiredCount) continue;
+                foreach (var i in later.OfKind(FieldKind.Scene))
                 {
-                    var who = fields[i];
-                    if (who.Length == 0) continue;
-                    if (who == "self")
-                    {
-                        if (point.enemyObjID.Length == 0 && point.enemyObj == null)
-                            Report(line, i, $"\"Battle\" participant \"self\" of the point '{point.Obj.Path}' in scene '{scene}', which places no enemy (its enemyObjID is empty)");
-                    }
-                    else if (!context.SceneHolds(scene, who) && !Made(who) && who != point.enemyID && who != point.basicObjectName)
-                        Report(line, i, $"\"Battle\" participant '{who}' is no object of scene '{scene}', whose point '{point.Obj.Path}' runs this script");
-                    var id = fields[i + 1];
-                    if (tables.HasEnemies && !tables.EnemyIds.Contains(id))
-                        Report(line, i + 1, $"\"Battle\" enemy id '{id}' (at the point '{point.Obj.Path}' in scene '{scene}') is not in the enemy table XML/enemyInfoXML{NameSuggestions.DidYouMean(id, tables.EnemyIds)}");
+                    var scene = later.Fields[i];
+                    if (!context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, arrival)) return;
+                    Report(line, at, $"\"{line.Command}\" arrival '{arrival}' is no object of scene '{scene}', which line {later.Number} loads"
+                        + NameSuggestions.DidYouMean(arrival, MapGateContentRule.Names(context, scene)));
+                    return;
                 }
             }
         }
 
-        // Objects the script's own "MakeObject" lines name (a family's copies add their member's number).
-        // The player copy "vezi2" is made by the story hook "MakeVezi2" that a script sends.
+        // A participant of a line that names enemies is a scene object of every scene whose point runs the
+        // script, an object the script or the point makes, or "self", the point's own enemy.
+        private void Participant(WrittenScriptLine line, int i)
+        {
+            foreach (var (scene, point) in users)
+            {
+                var who = line.Fields[i].Replace("custom", point.enemyID, StringComparison.Ordinal);
+                if (who.Length == 0) continue;
+                if (who == "self")
+                {
+                    if (point.enemyObjID.Length == 0 && point.enemyObj == null)
+                        Report(line, i, $"\"{line.Command}\" participant \"self\" of the point '{point.Obj.Path}' in scene '{scene}', which places no enemy (its enemyObjID is empty)");
+                }
+                else if (!context.SceneHolds(scene, who) && !Made(who) && who != point.enemyID && who != point.basicObjectName)
+                    Report(line, i, $"\"{line.Command}\" participant '{who}' is no object of scene '{scene}', whose point '{point.Obj.Path}' runs this script");
+            }
+        }
+
+        // Names the interpreter finds itself rather than by the scene's objects.
+        private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+        {
+            "self", "playerObj", "nowEventPoint", "nowEvent", "iniCameraPoint", "veziFront", "eventOperator", "oldAnimal", "itemObj", "enemyObj", "none", "",
+            // A window that names itself while a script talks to it.
+            MagicPanel.TutorialName,
+        };
+
+        // An object a field names is in every scene whose point runs the script (or the script or its point makes it).
+        private void SceneObject(WrittenScriptLine line, int i, CommandField f)
+        {
+            var name = line.Fields[i];
+            if (Known.Contains(name) || ScriptHooks.IsHost(name) || parts.Contains(name) || name.StartsWith("uiSign#", StringComparison.Ordinal) || Made(name)) return;
+            int bar = name.IndexOf('_'), tilde = name.IndexOf('~');
+            foreach (var (scene, point) in users)
+            {
+                if (name == point.basicObjectName || name == point.enemyID || name == point.Obj.Name) continue;
+                bool there = bar > 0 && tilde > bar
+                    ? MapGateContentRule.Names(context, scene).Any(n => n.StartsWith(name[..(bar + 1)], StringComparison.Ordinal))
+                    : context.SceneHolds(scene, name);
+                if (there) continue;
+                Report(line, i, $"{Named(line, i, f, name)} is no object of scene '{scene}', whose point '{point.Obj.Path}' runs this script{NameSuggestions.DidYouMean(name, MapGateContentRule.Names(context, scene))}");
+                return;
+            }
+        }
+
+        // An enemy id ("custom" is the point's) has a record.
+        private void Enemy(WrittenScriptLine line, int i)
+        {
+            if (!tables.HasEnemies) return;
+            foreach (var (scene, point) in users)
+            {
+                var id = line.Fields[i].Replace("custom", point.enemyID, StringComparison.Ordinal);
+                if (!tables.EnemyIds.Contains(id))
+                    Report(line, i, $"\"{line.Command}\" enemy id '{id}' (at the point '{point.Obj.Path}' in scene '{scene}') is not in the enemy table XML/enemyInfoXML{NameSuggestions.DidYouMean(id, tables.EnemyIds)}");
+            }
+        }
+
+        // Objects the script's own lines make (a family's copies add their member's number), and those the hooks
+        // it sends make (the player copy "vezi2").
         private bool Made(string name) =>
-            lines.Any(l => l.Command == "MakeObject" && l.Fields.Length > 4 && l.Fields[4].Length > 0 && name.StartsWith(l.Fields[4], StringComparison.Ordinal))
-            || (name == "vezi2" && lines.Any(l => Array.IndexOf(l.Fields, "MakeVezi2") >= 0));
+            lines.Any(l => l.Row?.Makes == name || l.OfKind(FieldKind.NewObject).Any(i => l.Fields[i].Length > 0 && name.StartsWith(l.Fields[i], StringComparison.Ordinal))
+                || l.Messages().Any(m => m.hook is { Row.Makes: { Length: > 0 } made } && made == name));
     }
 }

@@ -1,11 +1,16 @@
+using System.Collections;
+using System.Reflection;
 using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Events;
 
 /// <summary>
-/// A story switch that a script line sets or tests lies inside the switch list of the pack's managers. At run
-/// time one outside it is a warning: it never sets, so an event whose "once" switch it is repeats, gifts and all.
+/// A story switch that a script line sets or tests, or that a scene setting names (a field marked
+/// <see cref="StorySwitchAttribute"/>: an event point's start and removing rules, its switches after the event,
+/// the music pair, a touch's switches), lies inside the switch list of the scene's manager (of the pack's
+/// managers, for a script and a template). At run time one outside it never sets and reads as off, so an event
+/// whose "once" switch it is repeats, gifts and all.
 /// </summary>
 public sealed class ScriptSwitchContentRule : ContentRule
 {
@@ -14,59 +19,101 @@ public sealed class ScriptSwitchContentRule : ContentRule
         // The shortest list a manager of the pack starts with: a switch past it is lost in that scene's game.
         (int length, string where)? list = null;
         var sets = new List<DataSet>();
+        var own = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
         foreach (var scene in context.Scenes)
         {
             sets.Clear();
             foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(sets, includeInactive: true);
             foreach (var d in sets)
-                if (d.switchList.Length > 0 && (list == null || d.switchList.Length < list.Value.length))
-                    list = (d.switchList.Length, $"{d.Obj.Path} in scenes/{scene}.scene.json");
+            {
+                if (d.switchList.Length == 0) continue;
+                var at = (d.switchList.Length, $"{d.Obj.Path} in scenes/{scene}.scene.json");
+                if (list == null || d.switchList.Length < list.Value.length) list = at;
+                own.TryAdd(scene, at);
+            }
         }
         if (list is not var (length, where)) return;
+        foreach (var scene in context.Scenes)
+        {
+            var (sceneLength, sceneWhere) = own.TryGetValue(scene, out var o) ? o : (length, where);
+            var components = new List<Component>();
+            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
+            foreach (var c in components)
+                foreach (var (field, n) in SettingSwitches(c))
+                    if (n < 0 || n >= sceneLength)
+                        context.Error(c.Obj, $"{Declaring(c, field)}.{field}: switch {n} is outside the switch list of {sceneLength} switches ({sceneWhere}); it never {(field.Contains("After", StringComparison.Ordinal) || field.Contains("Touch", StringComparison.Ordinal) ? "changes" : "reads as on")}");
+        }
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
         {
             if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(text))
+            foreach (var line in WrittenScript.Read(context, text))
             {
-                if (line.Number == 0 || line.Fields.Length < 2 || line.Command is not ("SwitchOn" or "SwitchOff" or "SwitchJump")) continue;
-                var value = line.Fields[1];
-                int tilde = line.Command == "SwitchJump" ? -1 : value.IndexOf('~');
-                foreach (var part in tilde < 0 ? [value] : new[] { value[..tilde], value[(tilde + 1)..] })
+                foreach (var (i, f) in line.Named())
                 {
-                    if (!Num.TryParse(part, out int n) || (n >= 0 && n < length)) continue;
-                    var (l, c) = line.Where(1);
+                    if (f.Kind is not (FieldKind.Switch or FieldKind.SwitchRange)) continue;
+                    if (!SwitchRanges.TryParse(line.Fields[i], out int first, out int last)) continue;
+                    int n = first < 0 || first >= length ? first : last;
+                    if (f.Kind == FieldKind.Switch && first != last) continue;
+                    if (n >= 0 && n < length) continue;
+                    var (l, c) = line.Where(i);
                     context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" switch {n} is outside the switch list of {length} "
-                        + $"switches ({where}); it never {(line.Command == "SwitchJump" ? "reads as on" : "changes")}");
-                    break;
+                        + $"switches ({where}); it never {(line.Row?.Turns == null ? "reads as on" : "changes")}");
                 }
+            }
+        }
+    }
+
+    private static string Declaring(Component c, string field) => c.GetType().Name;
+
+    /// <summary>The switches a component's settings name, by field (0, which stands for none, left out).</summary>
+    internal static IEnumerable<(string field, int number)> SettingSwitches(Component c)
+    {
+        foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.GetCustomAttribute<StorySwitchAttribute>() == null) continue;
+            switch (f.GetValue(c))
+            {
+                case int n when n != 0:
+                    yield return (f.Name, n);
+                    break;
+                case List<int> numbers:
+                    foreach (var n in numbers) if (n != 0) yield return (f.Name, n);
+                    break;
+                case string text:
+                    foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        if (Num.TryParse(part, out int n) && n != 0) yield return (f.Name, n);
+                    break;
             }
         }
     }
 }
 
 /// <summary>
-/// The music of a "BGM" line and the sound of a "SoundEffect" line are sounds of the pack ("Sounds/" + name; for
-/// music ".mp3" and ".ogg" are dropped, and "StopBGM" is the fade-out). A missing one plays silence.
+/// The sounds that script lines name are sounds of the pack ("Sounds/" + name; for music ".mp3" and ".ogg" are
+/// dropped, and "StopBGM" is the fade-out). A missing one plays silence.
 /// </summary>
 public sealed class ScriptSoundContentRule : ContentRule
 {
     public override void CheckText(ContentRuleContext context, string path, string text)
     {
         if (!WrittenScript.IsScript(path)) return;
-        foreach (var line in WrittenScript.Read(text))
+        foreach (var line in WrittenScript.Read(context, text))
         {
-            if (line.Number == 0 || line.Fields.Length < 2 || line.Command is not ("BGM" or "SoundEffect")) continue;
-            var name = line.Fields[1];
-            if (line.Command == "BGM")
+            foreach (var (i, f) in line.Named())
             {
-                if (name == DataSet.StopBGMName) continue;
-                name = name.Replace(".mp3", "", StringComparison.Ordinal).Replace(".ogg", "", StringComparison.Ordinal);
+                if (f.Kind is not (FieldKind.Sound or FieldKind.Music)) continue;
+                var name = line.Fields[i];
+                if (f.Kind == FieldKind.Music)
+                {
+                    if (name == DataSet.StopBGMName) continue;
+                    name = name.Replace(".mp3", "", StringComparison.Ordinal).Replace(".ogg", "", StringComparison.Ordinal);
+                }
+                else if (name.Length == 0) continue;
+                var sound = "Sounds/" + name;
+                if (Resources.IsSafe(sound, out _) && context.World.Resources.Exists<SoundClip>(sound)) continue;
+                var (l, c) = line.Where(i);
+                context.Error(l, c, $"script line {line.Number}: \"{line.Command}\" has no sound '{sound}'; it plays nothing");
             }
-            else if (name.Length == 0) continue;
-            var sound = "Sounds/" + name;
-            if (Resources.IsSafe(sound, out _) && context.World.Resources.Exists<SoundClip>(sound)) continue;
-            var (l, c) = line.Where(1);
-            context.Error(l, c, $"script line {line.Number}: \"{line.Command}\" has no sound '{sound}'; it plays nothing");
         }
     }
 }

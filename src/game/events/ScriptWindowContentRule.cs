@@ -26,12 +26,12 @@ public sealed class ScriptWindowContentRule : ContentRule
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
         {
             if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(text).Skip(1))
+            foreach (var line in WrittenScript.Read(context, text).Skip(1))
+            foreach (var i in line.OfKind(FieldKind.Window))
             {
-                if (line.Command != "MakePanel" || line.Fields.Length < 2) continue;
-                var name = line.Fields[1];
-                var (l, c) = line.Where(1);
-                void Report(string message) => context.Error(file, l, c, "", $"script line {line.Number}: \"MakePanel\" window '{name}' {message}");
+                var name = line.Fields[i];
+                var (l, c) = line.Where(i);
+                void Report(string message) => context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" window '{name}' {message}");
                 if (!_windows.TryGetValue("UI/" + name, out var window))
                     Report($"has no template 'UI/{name}'");
                 else if (!window.closes)

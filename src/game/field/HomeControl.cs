@@ -14,6 +14,9 @@ namespace Vezi.Game.Field;
 [AimsButtons]
 public partial class HomeControl : Component
 {
+    /// <summary>The name the house gives its HUD, by which scripts reach it.</summary>
+    public const string HudName = "homeUI";
+
     internal DataSet? dataSet;
     internal UIOperator? ui;
     internal EventOperator? eventOperator;
@@ -201,8 +204,13 @@ public partial class HomeControl : Component
     /// <summary>The bar slides down when an event starts.</summary>
     public void StartEvent() => DownPanel();
 
-    /// <summary>The bar comes back 0.2 s after an event ends.</summary>
-    public void EndEvent() => Invoke(nameof(UpPanel), 0.2f);
+    /// <summary>The bar comes back 0.2 s after an event ends, unless another holder (home magic, the return to the title) holds the house then.</summary>
+    public void EndEvent() => Invoke(nameof(UpPanelAfterEvent), 0.2f);
+
+    public void UpPanelAfterEvent()
+    {
+        if (eventOperator is not { eventOperating: true }) UpPanel();
+    }
 
     public void UpPanel()
     {
@@ -249,6 +257,7 @@ public partial class HomeControl : Component
     // ---- home magic ----
 
     /// <summary>Home magic from the house: the spell, a word, the fade, and the house loaded again at "warpPoint".</summary>
+    [ScriptHook("home magic from the house: the house loads again at its warp point")]
     public void ToHome()
     {
         if (homing) return;

@@ -243,7 +243,7 @@ public partial class HomeEvent : Component
         var rect = hud.GetComponent<RectTransform>();
         if (rect != null) rect.anchoredPosition = Vector2.Zero;
         hud.SendMessage("SetPosition");
-        hud.Name = "homeUI";
+        hud.Name = HomeControl.HudName;
         homeUI = hud;
     }
 
@@ -358,6 +358,7 @@ public partial class HomeEvent : Component
     // ---- the sleep scene ----
 
     /// <summary>The bed event's first hook: the night passes, she lies down.</summary>
+    [ScriptHook("she lies in the bed as a sleeping figure")]
     public void MakeSleepObj()
     {
         var ds = dataSet;
@@ -377,17 +378,33 @@ public partial class HomeEvent : Component
     /// <summary>The sleeping model takes her place in the bed.</summary>
     public void MakeSleepObj2()
     {
-        if (playerObj != null && !playerObj.IsRemoved) UIOperator.Discard(playerObj);
         var template = World.Resources.Load<Template>("Character/vezi_sleep");
+        SceneObject? sleeper = null;
         if (template != null)
         {
             float yaw = World.Scenes.CurrentName == "VeziHouse_cave" ? 180f : 270f;
-            var sleeper = World.Instantiate(template, bedPoint, Rotations.Euler(0f, yaw, 0f));
+            sleeper = World.Instantiate(template, bedPoint, Rotations.Euler(0f, yaw, 0f));
             sleeper.Name = "playerObj2";
             sleeper.GetComponent<Animator>()?.Play("sleepMotion_2");
         }
+        // The sleeper takes her place until the morning's reload; a reload the build refuses wakes her here.
+        if (playerObj != null && !playerObj.IsRemoved)
+        {
+            if (dataSet != null) dataSet.HideHeroine(playerObj, sleeper, WokenWithoutMorning);
+            else UIOperator.Discard(playerObj);
+        }
         Invoke(nameof(SleepMiniTalk1), 0.7f);
         Invoke(nameof(SleepMiniTalk2), 3.9f);
+    }
+
+    /// <summary>The sleep's reload was refused: she stands by the bed again, the night not slept, the room in view.</summary>
+    private void WokenWithoutMorning()
+    {
+        CancelInvoke(nameof(SleepMiniTalk1));
+        CancelInvoke(nameof(SleepMiniTalk2));
+        if (dataSet != null) dataSet.afterSleepAtHome = false;
+        anim?.Play("idle_standing");
+        CameraToIniPos();
     }
 
     public void SleepMiniTalk1() => BubbleOver("bedPoint5", "4939");
@@ -417,6 +434,7 @@ public partial class HomeEvent : Component
     /// toward different points, so whichever starts last ends the other: together they would settle halfway and
     /// hold the house's taps for good.
     /// </summary>
+    [ScriptHook("a bed camera view by name; \"iniPos\" glides back", Argument = HookArgument.View)]
     public void SetCamera(string pos)
     {
         var ds = dataSet;
@@ -458,6 +476,7 @@ public partial class HomeEvent : Component
     }
 
     /// <summary>The camera glides back to where it stood before the last view.</summary>
+    [ScriptHook("the house camera glides back to its place")]
     public void CameraToIniPos()
     {
         lookingAtPlayer = false;

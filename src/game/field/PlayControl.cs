@@ -478,6 +478,7 @@ public partial class PlayControl : Component
 
     // ---- center-menu tutorial ----
 
+    [ScriptHook("the center-menu tutorial: the center button pointed out")]
     public void ShowCenterUiTuto()
     {
         tutoring = true;

@@ -348,7 +348,8 @@ public partial class PlayControl
 
     private bool StackEmpty => ui == null || ui.panelList.Count == 0;
 
-    private bool PlayerPresent => Alive(playerObj);
+    // Hidden for a rest counts as absent: nothing of the HUD moves her until she is given back.
+    private bool PlayerPresent => Alive(playerObj) && playerObj.ActiveInHierarchy;
 
     private static bool Alive([NotNullWhen(true)] SceneObject? o) => o != null && !o.IsRemoved && !o.IsRemoving;
 

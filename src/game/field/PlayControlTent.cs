@@ -81,7 +81,9 @@ public partial class PlayControl
         Invoke(nameof(SleepTalk), 1.5f);
         Invoke(nameof(FadeOutForTent), 3f);
         ds?.PlaySound("cloth_1");
-        if (body != null) UIOperator.Discard(body);
+        // Out of sight rather than removed: a reload the build refuses gives her back where the tent stands.
+        if (body != null && ds != null) ds.HideHeroine(body, sObj);
+        else if (body != null) UIOperator.Discard(body);
         if (ds != null)
         {
             ds.worldTime += TentTime;
@@ -143,7 +145,14 @@ public partial class PlayControl
             ui?.panelList.Clear();
             return;
         }
-        // Refused: what the rest held comes back with its release, the field, the center button and the bottom bar.
+        // Refused: what the rest held comes back with its release, the field, the center button and the bottom bar;
+        // she stands where the tent stood (the refused load gave her back), the scene's music plays again, and the
+        // notice of her restored HP and MP, meant for the reload's entry, is shown now.
         Let(TentHolder);
+        sObj = null;
+        if (ds == null) return;
+        ds.BGMstart();
+        if (ds.infoMessageHPMP) ui?.ShowInfoText(232, true);
+        ds.infoMessageHPMP = false;
     }
 }

@@ -52,9 +52,11 @@ public partial class PlayControl
     }
 
     /// <summary>Home magic toward <paramref name="info"/>: a scene, "," and the object she arrives at.</summary>
+    [ScriptHook("home magic to the scene and arrival", Argument = HookArgument.SceneAndArrival)]
     public void Warp(string info) => ScriptWarp(info);
 
     /// <summary>Home magic home, without the house's arrival talk.</summary>
+    [ScriptHook("home magic home, without the house's arrival talk")]
     public void WarpToHome() => ScriptWarp("");
 
     private void ScriptWarp(string info)
@@ -220,6 +222,7 @@ public partial class PlayControl
         Let(ToTitleHolder);
     }
 
+    [ScriptHook("back to the title")]
     public void ToTitleDirectly()
     {
         if (!SceneRoads.CanLoad(World, "Title"))

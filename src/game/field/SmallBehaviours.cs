@@ -161,8 +161,10 @@ public class ChangeSprite : Component
 public class ColliderSwitch : Component
 {
     /// <summary>Story switches turned on when she walks into its trigger volume.</summary>
+    [StorySwitch]
     public List<int> OnSwitchsIfTouch = new();
     /// <summary>Story switches turned off 0.1 s after she walks in.</summary>
+    [StorySwitch]
     public List<int> OffSwitchsIfTouch = new();
 
     protected override void OnTriggerEnter(Collider other)

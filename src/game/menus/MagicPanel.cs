@@ -420,6 +420,9 @@ public class MagicPanel : Component
         SetButton(magicType);
     }
 
+    /// <summary>The name the window takes while its slot tutorial's talk runs, by which that script reaches it.</summary>
+    public const string TutorialName = "magicPanelInst";
+
     public void ShowTuto1() => ShowTuto1(World, Obj);
 
     private static void ShowTuto1(World world, SceneObject window)
@@ -427,7 +430,7 @@ public class MagicPanel : Component
         var point = world.Find("tutorialEvent_afterSetSlot");
         if (point != null) point.SendMessage("StartEventDirectly");
         else world.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
-        if (!window.IsRemoving && !window.IsRemoved) window.Name = "magicPanelInst";
+        if (!window.IsRemoving && !window.IsRemoved) window.Name = TutorialName;
     }
 
     public void EndTuto()

@@ -63,6 +63,7 @@ public partial class DataSet
     }
 
     /// <summary>Story hook: "id,count".</summary>
+    [ScriptHook("takes the pieces from the inventory", Argument = HookArgument.ItemAndCount, Changes = HookChanges.Items)]
     public void RemoveItem(string s)
     {
         int comma = s.IndexOf(',');
@@ -186,6 +187,7 @@ public partial class DataSet
     // ---- recipes, pets, bestiary, warps ----
 
     /// <summary>Story hook: "id,info number": tells the player of the new recipe, then learns it.</summary>
+    [ScriptHook("shows the info text and teaches the recipe", Argument = HookArgument.Recipe)]
     public void AddMakingList(string s)
     {
         int comma = s.IndexOf(',');
@@ -199,6 +201,7 @@ public partial class DataSet
         Story($"{s[..comma]} learnt");
     }
 
+    [ScriptHook("adds the pet to her pets", Argument = HookArgument.Pet)]
     public void AddPat(string s)
     {
         animalList.Add(s);
@@ -210,8 +213,10 @@ public partial class DataSet
         if (!enemyListForInfo.Contains(enemyID)) enemyListForInfo.Add(enemyID);
     }
 
+    [ScriptHook("adds the mirror room to the warp list")]
     public void AddMirrorRoom() => AddWarp("Castle_eliycion_new2");
 
+    [ScriptHook("adds the Temar room to the warp list")]
     public void AddTemarRoom() => AddWarp("Castle_durok_new2");
 
     private void AddWarp(string scene)
@@ -220,6 +225,7 @@ public partial class DataSet
         Story($"{scene} added to the warp list");
     }
 
+    [ScriptHook("adds the Aramute room to the warp list (switch 253 on) once her fame is above 33", Changes = HookChanges.Switches)]
     public void AddAramuteRoom()
     {
         if (switchList.Length <= StorySwitches.AramuteRoomGiven)

@@ -25,7 +25,8 @@ public partial class DataSet
     /// </summary>
     public bool Save(int num)
     {
-        bool playerPresent = playerObj != null && !playerObj.IsRemoved;
+        // Out of sight (asleep, in the tent) counts as absent: her placement is not where she will stand.
+        bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
         if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !tenting) return false;
         if (!playerPresent)
         {

@@ -107,6 +107,8 @@ public partial class DataSet
     internal void FreeSceneHolds()
     {
         roadUnderWay = "";
+        // A body hidden for the last scene's road went with that scene.
+        (_hiddenBody, _standIn, _givenBack) = (null, null, null);
         tenting = false;
         homing = false;
         // The one hold carried on purpose: home magic's arrival keeps the field until the scene's HUD is set up.
@@ -114,6 +116,39 @@ public partial class DataSet
         GetComponent<UIOperator>()?.FreeSceneHolds();
         var battle = GetComponent<BattleSystem>();
         if (battle != null) battle.battleStart = false;
+    }
+
+    private SceneObject? _hiddenBody, _standIn;
+    private Action? _givenBack;
+
+    /// <summary>
+    /// A road that takes her out of sight until its load (the tent rest, the bed) hides her body rather than
+    /// removing it, with <paramref name="standIn"/> (the tent, the sleeper) in her place: a refused load then gives
+    /// her back as she was (<see cref="GiveHeroineBack"/>), and a load that is taken removes both with the scene.
+    /// <paramref name="givenBack"/> runs when she is given back, for what else the road changed.
+    /// </summary>
+    public void HideHeroine(SceneObject body, SceneObject? standIn, Action? givenBack = null)
+    {
+        body.SetActive(false);
+        (_hiddenBody, _standIn, _givenBack) = (body, standIn, givenBack);
+        World.Log.Info("player", "out of sight" + (standIn != null ? ", " + standIn.Name + " in her place" : ""));
+    }
+
+    /// <summary>After a refused load: her hidden body shows again where it was and the stand-in goes. Whether she was hidden.</summary>
+    public bool GiveHeroineBack()
+    {
+        var body = _hiddenBody;
+        var standIn = _standIn;
+        var givenBack = _givenBack;
+        (_hiddenBody, _standIn, _givenBack) = (null, null, null);
+        if (body == null || body.IsRemoving) return false;
+        if (standIn != null && !standIn.IsRemoving) UIOperator.Discard(standIn);
+        body.SetActive(true);
+        // A save in the tent made the tent her stand-in object.
+        playerObj = body;
+        World.Log.Show("player", "she is back");
+        givenBack?.Invoke();
+        return true;
     }
 
     /// <summary>Where she arrives, by the first rule that applies; consumes the arrival text except in the house.</summary>
@@ -283,6 +318,7 @@ public partial class DataSet
     }
 
     /// <summary>The character template of the next scene entry; a story hook.</summary>
+    [ScriptHook("she is made from this template from the next scene entry on", Argument = HookArgument.PlayerTemplate)]
     public void SetPlayerObj(string s)
     {
         playerObjName = s;

@@ -100,6 +100,28 @@ public partial class DataSet
         source.Play();
     }
 
+    /// <summary>The track that plays now (its name and clip), for a road that stops the music and may give it back.</summary>
+    public (string name, SoundClip? clip) MusicNow() => (nowBGMname, nowBGMname.Length > 0 ? MainSource()?.clip : null);
+
+    /// <summary>
+    /// The music a refused road stopped comes back: a fade-out still running is dropped, a track already stopped
+    /// starts again. Nothing when no track played, or when another has been asked for since.
+    /// </summary>
+    public void GiveMusicBack((string name, SoundClip? clip) music)
+    {
+        if (music.clip == null || nowBGMname.Length > 0) return;
+        var source = MainSource();
+        if (bgmFadeTime > 0f && source != null && source.clip == music.clip && source.isPlaying)
+        {
+            SetVolumeNormal();
+            nowBGMname = music.name;
+            World.Log.Show("music", "back to " + music.name);
+            return;
+        }
+        PlayBGM(music.clip, 0f);
+        nowBGMname = music.name;
+    }
+
     /// <summary>Drops a running fade-out; the music goes on at full volume.</summary>
     public void SetVolumeNormal()
     {
@@ -204,6 +226,7 @@ public partial class DataSet
         specificFootSoundMode = true;
     }
 
+    [ScriptHook("her footsteps go back to the ground's own sounds")]
     public void SpecificSoundOff()
     {
         specificFootSoundMode = false;

@@ -16,6 +16,7 @@ public partial class DataSet
     };
 
     /// <summary>The first part ends: the ice house becomes home and the recipes of the ice land are learnt.</summary>
+    [ScriptHook("ends the story's first part: the ice house, its recipes and a continue save")]
     public void EndPart1()
     {
         storyLine = 1;
@@ -29,6 +30,7 @@ public partial class DataSet
     }
 
     /// <summary>The second part ends; a single running leaf (an entry without a count) is given up.</summary>
+    [ScriptHook("ends the second part: the plain \"runningLeaf\" entry taken away", Changes = HookChanges.Items)]
     public void EndPart2()
     {
         myItemList.Remove("runningLeaf");
@@ -36,6 +38,7 @@ public partial class DataSet
         Story("part 2 ends");
     }
 
+    [ScriptHook("ends the third part")]
     public void EndPart3()
     {
         storyLine = 3;
@@ -43,6 +46,7 @@ public partial class DataSet
     }
 
     /// <summary>The fourth part ends; blackJoe joins unless story switch 222 says he stays away.</summary>
+    [ScriptHook("ends the fourth part: blackJoe joins unless switch 222 is on")]
     public void EndPart4()
     {
         if (!Switch(StorySwitches.BlackJoeStaysAway)) AddPat("blackJoe");
@@ -51,6 +55,7 @@ public partial class DataSet
     }
 
     /// <summary>The last part ends: the scene's second music becomes the boss theme and the ending is reached.</summary>
+    [ScriptHook("ends the fifth part: the boss music after events, the album's ending mark, switch 224 on", Changes = HookChanges.Switches)]
     public void EndPart5()
     {
         var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
@@ -62,6 +67,7 @@ public partial class DataSet
     }
 
     /// <summary>After the ending she wakes at home.</summary>
+    [ScriptHook("switch 224 on, then the cave house loads", Changes = HookChanges.Switches)]
     public void SetAfterEnding()
     {
         SetSwitch(StorySwitches.StoryEnded, true);
@@ -70,6 +76,7 @@ public partial class DataSet
     }
 
     /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>
+    [ScriptHook("the time after the ending: its warp list, two robes, switch 135 off, a continue save", Changes = HookChanges.Switches | HookChanges.Items)]
     public void StartAfterEnding()
     {
         warpList.Clear();
@@ -84,6 +91,7 @@ public partial class DataSet
     }
 
     /// <summary>Fame changes by the whole number <paramref name="s"/>, with a message of the gain or the loss.</summary>
+    [ScriptHook("adds the number to her fame and says so", Argument = HookArgument.WholeNumber)]
     public void PlusFame(string s)
     {
         if (!Num.TryParse(s, out int n))
@@ -98,6 +106,7 @@ public partial class DataSet
     }
 
     /// <summary>World time moves on by the number <paramref name="s"/>.</summary>
+    [ScriptHook("adds the number to the world time", Argument = HookArgument.Number)]
     public void AddWorldTime(string s)
     {
         if (!Num.TryParse(s, out float f))
@@ -110,6 +119,7 @@ public partial class DataSet
 
     public void AddWorldTime(float f) => worldTime += f;
 
+    [ScriptHook("fills her HP and MP", Changes = HookChanges.HpMp)]
     public void RecoverHPMP()
     {
         hp = maxHp;
@@ -118,18 +128,25 @@ public partial class DataSet
     }
 
     /// <summary>Her spirit; sent as a message the answer is lost.</summary>
+    [ScriptHook("reads her spirit; through a message nothing is changed")]
     public float GetSP() => sp;
 
+    [ScriptHook("refuses going home until a release or the next scene entry")]
     public void BlockHome() => Blocks(blockSave, home: true);
 
+    [ScriptHook("lets her go home again")]
     public void ReleaseHome() => Blocks(blockSave, home: false);
 
+    [ScriptHook("refuses continue saves until a release or the next scene entry")]
     public void BlockSave() => Blocks(save: true, blockToHome);
 
+    [ScriptHook("lets continue saves be written again")]
     public void ReleaseSave() => Blocks(save: false, blockToHome);
 
+    [ScriptHook("both blocks at once")]
     public void BlockSaveAndHome() => Blocks(save: true, home: true);
 
+    [ScriptHook("both releases at once")]
     public void ReleaseSaveAndHome() => Blocks(save: false, home: false);
 
     private void Blocks(bool save, bool home)
@@ -143,5 +160,6 @@ public partial class DataSet
     private void Story(string text) => World.Log.Info("story", text);
 
     /// <summary>Reports the achievement <paramref name="key"/> when the manager object carries the game services; otherwise nothing.</summary>
+    [ScriptHook("posts the achievement to the game service, when the manager has one", Argument = HookArgument.Achievement)]
     public void CheckAchievement(string key) => GetComponent<GPGSManager>()?.PostAchievement(key);
 }

@@ -76,6 +76,8 @@ public static class SceneRoads
         Refuse(world, road, scene.Length > 0 ? scene : "(none)", outcome);
         FadeBack(world);
         End(world);
+        // A road that hid her until its load (a rest, a sleep) gives her back here.
+        Manager.Get<DataSet>(world)?.GiveHeroineBack();
         return false;
     }
 

@@ -53,6 +53,8 @@ public class DiaryPanel : Component
     public List<SceneObject> buttonList = new();
 
     private SceneObject? _sub;
+    /// <summary>The music as the load found it; a refused load plays it again.</summary>
+    private (string name, SoundClip? clip) _music;
 
     protected override void Start()
     {
@@ -271,6 +273,7 @@ public class DiaryPanel : Component
         if (animator != null) animator.Play("panel_normalClose_sub");
         // The hold is the manager's, as the load step is: it outlives this window.
         eo.Holds.Take(dataSet, LoadHolder);
+        _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
@@ -308,7 +311,10 @@ public class DiaryPanel : Component
         if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
+        dataSet?.GiveMusicBack(_music);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
+        // The list shows the pages as they open now: the refused one among the empty ones, as its answer says.
+        if (!Obj.IsRemoving) ResetButton();
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);

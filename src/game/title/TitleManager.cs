@@ -227,6 +227,7 @@ public class TitleManager : Component
         ui.CloseNowWindow();
         eo.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToPrologue), 3.5f);
+        _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 2f);
         dataSet.titleMode = false;
         World.Log.Show("title", "new game");
@@ -258,6 +259,9 @@ public class TitleManager : Component
         SceneRoads.Load(World, "new game", SkipScene);
     }
 
+    /// <summary>The title's music as a road into a scene found it; a refused load plays it again.</summary>
+    private (string name, SoundClip? clip) _music;
+
     public void Continue()
     {
         if (ui == null || eo == null || dataSet == null) return;
@@ -270,6 +274,7 @@ public class TitleManager : Component
         ui.ShowInfoText(211, false);
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         Invoke(nameof(OpenFinal), 2f);
+        _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         eo.Holds.Take(this, ContinueHolder);
         World.Log.Show("title", "continue");
@@ -295,13 +300,20 @@ public class TitleManager : Component
         // Field 1 is the scene, and in a record saved with a page's title "," and the title: only the scene is loaded.
         int comma = place.IndexOf(',', StringComparison.Ordinal);
         var scene = comma < 0 ? place : place[..comma];
-        SceneRoads.Load(World, "continue", scene);
+        if (SceneRoads.Load(World, "continue", scene, "the title is given back")) return;
+        GiveTitleBack();
+        ui.ShowInfoText(465, false);
     }
 
     /// <summary>A road from the title that could not load: the title is as it was before it began.</summary>
     internal void GiveTitleBack()
     {
-        if (dataSet != null) dataSet.titleMode = true;
+        if (dataSet != null)
+        {
+            dataSet.titleMode = true;
+            dataSet.GiveMusicBack(_music);
+        }
+        _music = default;
         eo?.Holds.ReleaseAll(this);
         omitTuto = false;
         SceneRoads.FadeBack(World);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Game.Events;
 using Vezi.Game.Menus;
 using Vezi.Platform;
+using Vezi.Game.State;
 
 namespace Vezi.Game.Ui;
 
@@ -99,6 +100,7 @@ public partial class UIOperator
     }
 
     /// <summary>The merchant question's close button: the event ends with its reset ending, and the point's trigger opens again 0.2 s later.</summary>
+    [ScriptHook("the merchant question's close: the window closes and the event ends as \"EndEvent:Reset\"", Ends = true)]
     public void CloseMerchantPanel()
     {
         CloseNowWindow();

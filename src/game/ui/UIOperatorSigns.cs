@@ -10,6 +10,9 @@ namespace Vezi.Game.Ui;
 // room object. Each but the label carries a follower that keeps it over its target from the next frame on.
 public partial class UIOperator
 {
+    /// <summary>The pointer over an object a "SignObj" line makes, by which later lines remove it.</summary>
+    public const string SignName = "signObj";
+
     /// <summary>How high over its feet the item pop-up starts, as a share of the target's capsule height.</summary>
     public const float ItemPopRise = 0.8f;
 
@@ -52,7 +55,7 @@ public partial class UIOperator
     public void SetSign(SceneObject? targetObj)
     {
         if (!Present(targetObj, "pointer")) return;
-        var sign = MakePop("UI/signObj", "signObj");
+        var sign = MakePop("UI/signObj", SignName);
         if (sign == null) return;
         Follow(sign, "Panel", targetObj!, backUI);
         signTargetObj = targetObj;
@@ -70,7 +73,7 @@ public partial class UIOperator
         var template = World.Resources.Load<Template>("UI/signObj");
         if (template == null) return;
         var sign = World.Instantiate(template, targetObj!.Position, Quaternion.Identity);
-        sign.Name = "signObj";
+        sign.Name = SignName;
         var panel = Follow(sign, "Panel", targetObj, canvasTransform);
         var follower = panel?.GetComponent<itemMiniPopSprite>();
         if (follower != null) follower.uiMode = true;

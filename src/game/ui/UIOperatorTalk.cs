@@ -309,6 +309,7 @@ public partial class UIOperator
     public void AutoTalkSkip() => autoTalkSkip = true;
 
     /// <summary>Closes the talk window: its portrait and text play their closing clips, which remove it.</summary>
+    [ScriptHook("closes the talk window (the touch refusal of a talk after the outside-command mark goes with it)")]
     public void CloseTalkWindow()
     {
         dontCloseTalkWindowByTouch = false;

@@ -142,6 +142,21 @@ public class CameraTests
     }
 
     [Fact]
+    public void The_events_end_gives_back_a_camera_a_look_glide_took_and_never_brought_back()
+    {
+        using var w = Glide("h|CameraView:look:spot|EndEvent:End", fov: 40f);
+        var turned = w.W.CameraObj.Rotation;
+        w.WalkIn(Dt);
+        w.FramesUntil(() => !w.Eo.eventOperating, Dt, 2000);
+        // Turned back as it was and following her again: a tap's ray reaches the ground.
+        Assert.Equal(turned, w.W.CameraObj.Rotation);
+        Assert.False(w.Eo.lookingAtCameraTarget);
+        w.Step(Dt);
+        Assert.Equal(w.Eo.SetCameraDestination(w.Ds.playerObj!), w.W.CameraObj.Position);
+        Assert.Contains("the event's end gives the field camera back to her", w.Lines("camera"));
+    }
+
+    [Fact]
     public void A_shake_ends_with_the_camera_on_its_centre()
     {
         using var w = Glide("h|CameraMovement:far:0:0|ShakeEffect:0.5:1|Wait:100");

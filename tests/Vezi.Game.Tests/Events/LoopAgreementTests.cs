@@ -26,6 +26,9 @@ public class LoopAgreementTests
         { "a stat test that nothing in the loop changes", "h|SetTime:5|CheckStat:str:999:0:0|SetTime:100|EndEvent:End", true },
         { "an HP test that nothing in the loop changes", "h|SetTime:5|CheckHPMP:HP,percent,50,0,0|SetTime:100|EndEvent:End", true },
         { "a lap that turns one switch both ways while a jump tests another", "h|SwitchOff:50|SwitchJump:51:4:next|SwitchOn:50|SwitchJump:50:1:1|SetTime:100|EndEvent:End", true },
+        { "a lap whose only change is a manager hook that changes nothing tested", "h|SetTime:5|SendMessageToTarget:SystemManager:BlockHome|SwitchJump:50:1:1|SetTime:100|EndEvent:End", true },
+        { "a lap whose only change is a message no listed hook answers", "h|SetTime:5|SendMessageToTarget:x_1:SetSpeed|SwitchJump:50:1:1|SetTime:100|EndEvent:End", true },
+        { "a lap that heals while the jump tests HP", "h|CheckHPMP:HP,percent,100,3,1|SendMessageToTarget:SystemManager:RecoverHPMP|SwitchJump:50:0:0|SetTime:100|EndEvent:End", false },
     };
 
     [Theory(Timeout = TimeOut)]
@@ -46,20 +49,36 @@ public class LoopAgreementTests
         });
     }
 
-    [Theory(Timeout = TimeOut)]
-    // Lines before the ending: past the budget, and the ending as the budget's last line.
-    [InlineData(EventOperator.RunLineBudget + 10, true)]
-    [InlineData(EventOperator.RunLineBudget - 1, false)]
-    public async Task A_run_past_the_line_budget_ends_the_event_and_the_check_flags_it(int lines, bool over)
+    [Fact(Timeout = TimeOut)]
+    public async Task A_loop_that_ends_past_the_line_budget_goes_on_in_later_frames_to_its_own_ending()
     {
         await Task.Run(() =>
         {
-            var script = "h|" + string.Concat(Enumerable.Repeat("HomeEventBool|", lines)) + "EndEvent:End";
-            var errors = ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly });
-            Assert.Equal(over, errors.Any(e => e.ToString().Contains($"{EventOperator.RunLineBudget} lines in a row", StringComparison.Ordinal)));
-            using var w = EventWorld.Create(script);
+            // Three lines a lap, a herb a lap: about 30,000 lines, past one frame's budget.
+            const string script = "h|ItemCheck:herb:1:next:3|SendMessageToTarget:SystemManager:RemoveItem:herb,1|SwitchJump:50:0:0|SetTime:100|EndEvent:Reset";
+            Assert.Empty(ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly }));
+            using var w = EventWorld.Create(script, before: ds => ds.AddItem("herb", 10_000));
             w.WalkIn();
-            Assert.Equal(over, w.Warnings.Any(m => m.Contains($"ran {EventOperator.RunLineBudget} lines with no line that waits", StringComparison.Ordinal)));
+            w.Step(frames: 4);
+            Assert.Equal((0, 100f), (w.Ds.CountItem("herb"), w.Ds.worldTime));
+            // Its own ending: a reset point is live again and nothing was cut.
+            Assert.False(w.Eo.eventOperating);
+            Assert.True(w.Loader.Enabled);
+            Assert.DoesNotContain(w.Warnings, m => m.Contains("no line that waits", StringComparison.Ordinal) || m.Contains("never ends", StringComparison.Ordinal));
+        });
+    }
+
+    [Fact(Timeout = TimeOut)]
+    public async Task A_run_that_goes_on_over_every_frame_of_its_budget_ends_the_event_and_frees_the_field()
+    {
+        await Task.Run(() =>
+        {
+            // A herb a lap from more herbs than the frames' budgets hold: the run is cut at last.
+            using var w = EventWorld.Create("h|ItemCheck:herb:1:next:3|SendMessageToTarget:SystemManager:RemoveItem:herb,1|SwitchJump:50:0:0|SetTime:100|EndEvent:Reset",
+                before: ds => ds.AddItem("herb", 1_000_000));
+            w.WalkIn();
+            w.Step(frames: EventOperator.RunFrameBudget + 5);
+            Assert.Contains(w.Warnings, m => m.Contains($"over {EventOperator.RunFrameBudget} frames with no line that waits", StringComparison.Ordinal));
             Assert.Equal((false, null), (w.Eo.eventOperating, w.Eo.nowEventPoint));
         });
     }

@@ -22,6 +22,26 @@ public class RefusedSceneChangeTests
     }
 
     [Fact]
+    public void A_refused_ChangeScene_leaves_its_point_live_for_another_try_with_its_after_event_switches_set()
+    {
+        using var w = EventWorld.Create("h|SwitchOn:30|ChangeScene:Meadow", point: "\"switchOnAfterEvent\":\"12\"");
+        w.WalkIn();
+        w.Step(0.25f, 2);
+        Assert.Contains(w.Warnings, t => t.Contains("\"ChangeScene\": scene 'Meadow'", StringComparison.Ordinal));
+        Assert.True(w.Ds.switchList[12], "the after-event switch");
+        Assert.Equal(0, w.Loader.eventStep);
+        // She walks off the point and back: it starts again, from its first line.
+        w.WalkOut();
+        w.Step(0.25f, 2);
+        w.Ds.switchList[30] = false;
+        w.WalkIn();
+        w.Step(0.25f, 2);
+        Assert.True(w.Ds.switchList[30], "the point ran again");
+        Assert.Equal(2, w.Warnings.Count(t => t.Contains("\"ChangeScene\": scene 'Meadow'", StringComparison.Ordinal)));
+        Assert.False(w.Eo.eventOperating);
+    }
+
+    [Fact]
     public void The_after_ending_hook_without_the_cave_house_warns_and_stays()
     {
         var f = Field.Forest.Enter();

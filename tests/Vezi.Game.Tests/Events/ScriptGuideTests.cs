@@ -1,21 +1,47 @@
 using Vezi.Game.Events;
+using Vezi.Game.Ui;
+using Vezi.Platform;
 using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Events;
 
 public class ScriptGuideTests
 {
-    [Fact]
-    public void The_authors_guide_lists_the_command_table_as_it_is()
+    private static string Guide() => File.ReadAllText(Path.Combine(TestHost.DemoFolder, "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("command")]
+    [InlineData("hook")]
+    public void The_authors_guide_lists_the_table_as_the_code_has_it(string table)
     {
-        var readme = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "README.md")).Replace("\r\n", "\n", StringComparison.Ordinal);
-        int begin = readme.IndexOf(EventCommandGuide.Begin, StringComparison.Ordinal);
-        int end = readme.IndexOf(EventCommandGuide.End, StringComparison.Ordinal);
-        Assert.True(begin >= 0 && end > begin, "content/demo/README.md has no command table between its markers");
-        var written = readme[begin..(end + EventCommandGuide.End.Length + 1)];
-        var expected = EventCommandGuide.Markdown();
-        if (written != expected) File.WriteAllText(Path.Combine(Path.GetTempPath(), "vezi-command-guide.md"), expected);
-        Assert.True(written == expected, "the guide's command table differs from the table; the table as it is was written to "
-            + Path.Combine(Path.GetTempPath(), "vezi-command-guide.md"));
+        var (begin, end, expected) = table == "command"
+            ? (EventCommandGuide.Begin, EventCommandGuide.End, EventCommandGuide.Markdown())
+            : (ScriptHooks.Begin, ScriptHooks.End, ScriptHooks.Markdown());
+        var readme = Guide();
+        int from = readme.IndexOf(begin, StringComparison.Ordinal);
+        int to = readme.IndexOf(end, StringComparison.Ordinal);
+        Assert.True(from >= 0 && to > from, $"content/demo/README.md has no {table} table between its markers");
+        var written = readme[from..(to + end.Length + 1)];
+        var file = Path.Combine(Path.GetTempPath(), $"vezi-{table}-guide.md");
+        if (written != expected) File.WriteAllText(file, expected);
+        Assert.True(written == expected, $"the guide's {table} table differs from the code; the table as it is was written to {file}");
+    }
+
+    [Fact]
+    public void The_guides_hook_example_passes_the_check_and_plays()
+    {
+        var readme = Guide();
+        const string start = "<!-- hook example -->\n```\n";
+        int from = readme.IndexOf(start, StringComparison.Ordinal);
+        Assert.True(from >= 0, "content/demo/README.md has no hook example");
+        from += start.Length;
+        var script = readme[from..readme.IndexOf("\n```", from, StringComparison.Ordinal)];
+        Assert.Empty(ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly }));
+        using var w = EventWorld.Create(script, before: ds => ds.AddItem("herb", 3));
+        w.WalkIn();
+        w.Step(frames: 4);
+        Assert.Equal((false, 5f, 1), (w.Eo.eventOperating, w.Ds.bless, w.Ds.CountItem("herb")));
+        Assert.Contains("m#fire1", w.Ds.makingList);
+        Assert.DoesNotContain(w.Warnings, m => m.Contains("EventFiles/event_9", StringComparison.Ordinal));
     }
 }

@@ -32,6 +32,28 @@ public class ScriptRuleTests
         { "t|SoundEffect:a|CheckItem:a+1:0:2|EndEvent:End", "1:31", "script line 2: \"CheckItem\" jump '0' can only loop" },
         { "t|TimeScale:0|SoundEffect:a|Wait:1|EndEvent:End", "1:13", "script line 1: \"TimeScale:0\" stops game time, so the \"Wait\" on line 3, which waits on game time, never ends" },
         { "t|EndEvent:Done", "1:12", "script line 1: \"EndEvent\" field 1 (ending) 'Done' is none of \"End\", \"Reset\", \"DestroyEnd\"" },
+        // A question's answer that its object does not answer, or that neither jumps nor ends.
+        { "t|QuestionWindow:1:CloseNowWindow:eventOperator:1:QuestionNo:eventOperator:1|EndEvent:End", "1:20", "script line 1: \"QuestionWindow\" answer 'CloseNowWindow' is no method of 'eventOperator'" },
+        { "t|QuestionWindow:1:QuestionYes:eventOperator:1:QuestionNO:eventOperator:1|EndEvent:End", "1:48", "script line 1: \"QuestionWindow\" answer 'QuestionNO' is no method of 'eventOperator' (did you mean 'QuestionNo'?)" },
+        { "t|QuestionWindow:1:QuestionYes:eventOperator:1:DoNextEvent:SystemManager:1|EndEvent:End", "1:48", "script line 1: \"QuestionWindow\" answer 'DoNextEvent' neither jumps nor ends the event" },
+        { "t|QuestionWindow:1:QuestionYes:eventOperator:1:Close:noPanel:1|EndEvent:End", "1:48", "script line 1: \"QuestionWindow\" answer 'Close' goes to 'noPanel', which answers none that jumps or ends the event" },
+        // A way that runs past the last line.
+        { "t|SwitchJump:5:2:next|EndEvent:End|SoundEffect:a", "1:36", "script line 3: a way through the script runs past its last line after this \"SoundEffect\"" },
+        { "t|Wait:1", "1:3", "script line 1: a way through the script runs past its last line after this \"Wait\"" },
+        // A wait right after a line whose fade asks for one more line later.
+        { "t|Illustration:close|Wait:1|EndEvent:End", "1:22", "script line 2: \"Wait\" waits right after \"Illustration:close\"" },
+        // A camera glide that never comes back before the end, or before a battle of two.
+        { "t|CameraView:a:b|EndEvent:End", "1:16", "script line 1: \"CameraView\" takes the field camera from her and the \"EndEvent\" on line 2 comes before it glides back" },
+        { "t|CameraView:a:b|Battle:a:e1::b:e2:|CameraView:a:iniCameraPoint|EndEvent:End", "1:16", "script line 1: \"CameraView\" takes the field camera from her and the \"Battle\" on line 2 comes before it glides back" },
+        // Hooks: a method the manager does not answer, an argument left out or in the wrong form, a template that is not there.
+        { "t|SendMessageToTarget:SystemManager:RecoverHP|EndEvent:End", "1:37", "script line 1: \"SendMessageToTarget\" sends 'RecoverHP' to 'SystemManager', which answers no such hook (did you mean 'RecoverHPMP'?)" },
+        { "t|SendMessageToTarget:SystemManager:PlusFame|EndEvent:End", "1:37", "script line 1: \"SendMessageToTarget\" sends 'PlusFame' without its argument (a whole number)" },
+        { "t|SendMessageToTarget:SystemManager:PlusFame:lots|EndEvent:End", "1:46", "script line 1: \"SendMessageToTarget\" 'PlusFame' argument 'lots' is no whole number" },
+        { "t|SendMessageToTarget:SystemManager:AddMakingList:herbTea|EndEvent:End", "1:51", "script line 1: \"SendMessageToTarget\" 'AddMakingList' argument 'herbTea' is not an item or magic id, \",\" and an info text number" },
+        { "t|SendMessageToTarget:SystemManager:SetPlayerObj:nobody|EndEvent:End", "1:50", "script line 1: \"SendMessageToTarget\" 'SetPlayerObj' argument 'nobody' names no character template 'Character/nobody'" },
+        { "t|SendMessageToTarget:playUI:WarpHome|EndEvent:End", "1:30", "script line 1: \"SendMessageToTarget\" sends 'WarpHome' to 'playUI', which answers no such hook (did you mean 'WarpToHome'?)" },
+        // A loop whose only change is a message the check cannot follow.
+        { "t|SendMessageToTarget:yardCar:MovingStart|SwitchJump:5:0:2|EndEvent:End", "1:56", "script line 2: \"SwitchJump\" jump '0' can only loop (back to line 1) without a line that waits or ends the event, unless line 1's message 'MovingStart' to 'yardCar'" },
     };
 
     [Theory]
@@ -48,7 +70,13 @@ public class ScriptRuleTests
     // Any line that waits on game time, also past a jump and a question's answer.
     [InlineData("t|TimeScale:0|CharacterTalk:vezi:normal:t1:0|EndEvent:End", "CharacterTalk", 2)]
     [InlineData("t|TimeScale:0|SwitchJump:5:3:3|EndEvent:End|Animation:playerObj:0:idle:0.1:1|EndEvent:End", "Animation", 4)]
-    [InlineData("t|TimeScale:0|QuestionWindow:1:QuestionYes:eventOperator:3:QuestionNo:eventOperator:3|EndEvent:End|CameraMovement:p:1:0|EndEvent:End", "CameraMovement", 4)]
+    // A window opens with a clip on game time, and the event's release waits on it too.
+    [InlineData("t|TimeScale:0|QuestionWindow:1:QuestionYes:eventOperator:3:QuestionNo:eventOperator:3|EndEvent:End|CameraMovement:p:1:0|EndEvent:End", "QuestionWindow", 2)]
+    [InlineData("t|TimeScale:0|SetTime:5|GetItem:herb|EndEvent:End", "GetItem", 3)]
+    [InlineData("t|TimeScale:0|MakePanel:w|EndEvent:End", "MakePanel", 2)]
+    [InlineData("t|TimeScale:0|QuestionWindow_long:1:2:2:3:2|EndEvent:End", "QuestionWindow_long", 2)]
+    [InlineData("t|TimeScale:0|EndEvent:End", "EndEvent", 2)]
+    [InlineData("t|TimeScale:0|ChangeScene:Boot", "ChangeScene", 2)]
     [InlineData("t|TimeScale:0|SetTime:5|TargetMovement:p:0:q:0:1|EndEvent:End", "TargetMovement", 3)]
     public void A_line_that_waits_on_game_time_after_a_time_stop_fails_at_the_stop(string script, string command, int line)
     {
@@ -61,6 +89,12 @@ public class ScriptRuleTests
     [InlineData("every jump form in its place", "t|SwitchJump:5:+2:next|ItemCheck:a:1:next:3|CheckHPMP:HP,percent,0.5,3,3|EndEvent:End")]
     [InlineData("a time stop that is lifted before the wait", "t|TimeScale:0|TimeScale:1|Wait:1|EndEvent:End")]
     [InlineData("a time stop that a battle lifts", "t|TimeScale:0|SetTime:5|Battle:self:custom:|Wait:1|EndEvent:End")]
+    [InlineData("a time stop lifted before the end", "t|TimeScale:0|SetTime:5|TimeScale:1|EndEvent:End")]
+    [InlineData("a question answered by the interpreter", "t|QuestionWindow:1:QuestionYes:eventOperator:1:QuestionNo:SystemManager:2|EndEvent:End|EndEvent:Reset")]
+    [InlineData("a camera glide that comes back", "t|CameraView:a:b|SetTime:5|CameraView:a:iniCameraPoint|Battle:a:e1::b:e2:|EndEvent:End")]
+    [InlineData("a fade's close followed by a line that goes on", "t|Illustration:close|SetTime:5|Wait:1|EndEvent:End")]
+    [InlineData("hooks with their arguments", "t|SendMessageToTarget:SystemManager:PlusFame:-3|SendMessageToTarget:SystemManager:RecoverHPMP|SendMessageToTarget:SystemManager:AddWorldTime:2.5|SendMessageToTarget:homeEvent:SetCamera:iniPos|SendMessageToTarget:yardCar:AnyMethod|EndEvent:End")]
+    [InlineData("a hand-over as the last line", "t|SetTime:5|AddComponentAndSendMessageToTarget:other:StartEventDirectly::")]
     [InlineData("loops that change what their jumps test", "t|SwitchJump:50:3:next|SwitchOn:50|SwitchJump:50:0:0|SetTime:5|EndEvent:Reset")]
     [InlineData("every ending", "t|SwitchJump:5:2:next|EndEvent:End|SwitchJump:5:4:next|EndEvent:Reset|EndEvent:DestroyEnd")]
     [InlineData("optional fields left out", "t|SetIniStartPos:p|GetItem:a|SendMessageToTarget:o:m|MakeObject:t:p:0:n|EndEvent:End")]

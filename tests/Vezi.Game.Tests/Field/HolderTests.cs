@@ -220,3 +220,26 @@ public class ScriptHolderTests
         if (after == "window") Assert.Contains(w.Warnings, m => m.Contains("the time scale is 1 again", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The house's holders: a script's end leaves home magic its own hold.</summary>
+public class HouseHolderTests
+{
+    [Fact]
+    public void A_house_script_that_casts_home_magic_and_ends_leaves_the_house_to_the_magic()
+    {
+        var h = House.Enter();
+        h.Eo.Holds.Take(h.Eo, Vezi.Game.Events.EventOperator.ScriptHolder);
+        h.Hud.StartEvent();
+        h.Hud.ToHome();
+        Assert.True(h.Hud.homing);
+        h.Eo.ReleaseScript();
+        h.Hud.EndEvent();
+        int shown = h.Host.Lines("home").Count(l => l == "bottom bar shown");
+        int opened = h.Host.Lines("home").Count(l => l == "HUD buttons open");
+        h.Host.StepFor(1f);
+        Assert.True(h.Eo.eventOperating);
+        Assert.Equal("home magic", h.Eo.Holds.Names());
+        Assert.Equal(shown, h.Host.Lines("home").Count(l => l == "bottom bar shown"));
+        Assert.Equal(opened, h.Host.Lines("home").Count(l => l == "HUD buttons open"));
+    }
+}

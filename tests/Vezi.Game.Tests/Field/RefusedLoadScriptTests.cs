@@ -24,6 +24,26 @@ public class RefusedLoadScriptTests
     }
 
     [Fact]
+    public void A_tent_rest_whose_reload_is_refused_gives_her_back_at_the_tent_with_the_music_and_the_notice()
+    {
+        var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store",
+            "--script", RunnerProcess.Script("tent-refused.txt"));
+        Assert.Equal((0, ""), (code, errors));
+        var lines = output.Split('\n');
+        Transcript.InOrder(lines, new[]
+        {
+            "player: out of sight, vezi_tenting in her place", "field: tent rest", "music: stop BGM_forest", "window: open diaryPanel",
+            "input: from now on loads of PrologueScene_forest are refused", "window: close diaryPanel",
+            "warning: tent rest: scene 'PrologueScene_forest' is not in the build list of the pack; the load is refused and the field is given back",
+            "ui: fade away", "player: she is back", "music: start BGM_forest", "window: show panel_infoTextWindow: HP and MP are fully restored.",
+            "look: scene PrologueScene_forest", "look: HP 103 / 103", "look: button Canvas/playUI/BottomLeft/button_joystick",
+            "input: tap 640 360", "window: close panel_infoTextWindow", "field: joystick held", "sound: play step_1",
+        });
+        // The start and the script's own entry with the joystick stored: the rest's reload never loads.
+        Assert.Equal(2, lines.Count(l => l.Contains("scene: loaded", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_house_refuses_the_warp_to_the_forest_and_the_return_to_the_title_and_stays_hers()
     {
         var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--refuse-load", "PrologueScene_forest,Title", "--scene", "VeziHouse_cave",

@@ -159,6 +159,7 @@ public class RefusedLoadTests
             f.Host.StepFor(0.4f);
             f.Hud.CloseCenter();
         }
+        var pitched = f.Player.Position;
         f.Hud.SetTent();
         Assert.True(f.Ds.tenting);
         Refuse(f.World, Forest.Scene);
@@ -174,6 +175,20 @@ public class RefusedLoadTests
         f.Host.StepFor(0.5f);
         Assert.False(f.Eo.eventOperating);
         Assert.True(f.Button("BottomCenter/panel/button_centerUI").interactable);
+        // She stands where the tent stood, the tent gone; the forest's music plays; the notice of her restored HP
+        // and MP shows now rather than at some later entry.
+        Assert.NotNull(f.World.Find("playerObj"));
+        Assert.Same(f.World.Find("playerObj"), f.Ds.playerObj);
+        Forest.Near(pitched, f.Player.Position);
+        Assert.Null(f.World.Find(PlayControl.TentName));
+        Assert.Equal("BGM_forest", f.Ds.nowBGMname);
+        Assert.True(f.Ds.GetComponent<Vezi.Platform.AudioSource>()!.isPlaying);
+        Assert.Contains(f.Host.Lines("window"), l => l.EndsWith(": " + f.Ui.GetInfoText(232), StringComparison.Ordinal));
+        Assert.False(f.Ds.infoMessageHPMP);
+        // A tap on open ground walks her there.
+        f.Host.StepFor(0.5f);
+        f.Tap(Forest.Clearing);
+        Assert.True(f.Host.StepUntil(() => System.Numerics.Vector3.Distance(f.Player.Position, pitched) > 0.5f, 3f), "she does not move");
     }
 
     [Fact]

@@ -16,6 +16,13 @@ public class RefusedRoadScriptTests
             "look: window optionPanel", "window: close optionPanel", "field: walk to"] },
         { "home-refused.txt", "Meadow_forestEdge", null, ["field: home magic", "input: from now on loads of VeziHouse_cave are refused",
             "ui: playerObj says \"Let's go home!\"", "warning: home magic:", "scene: loaded Meadow_forestEdge", "field: walk to"] },
+        { "center-tutorial-refused.txt", "Meadow_forestEdge", "VeziHouse_cave", ["ui: black box \"Go home with home magic.\" at button_home",
+            "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and she stays",
+            "look: button Canvas/playUI/Center/button_item", "field: center menu closed", "field: walk to"] },
+        { "lost-home-refused.txt", "Meadow_forestEdge", "VeziHouse_cave", ["battle: start: temar", "battle: end: lost",
+            "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and she stays",
+            "window: question: Vezi has fallen... / What will you do?", "save: loaded diary_1000", "scene: loaded Meadow_forestEdge",
+            "battle: start: badRabit", "battle: end: victory"] },
     };
 
     [Theory(Timeout = 120_000)]

@@ -23,17 +23,24 @@ public class LateStepTests
         ds.hp = 10;
     });
 
-    private static bool FollowUpStarted(World world) =>
-        world.Log.Entries.Any(e => e.Channel == "event" && e.Text.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
-
-    [Fact]
-    public void The_first_meal_s_follow_up_comes_even_when_the_item_windows_are_closed_within_its_two_seconds()
+    /// <summary>The last roast eaten from its info window.</summary>
+    private static World Eaten()
     {
         var (world, box) = Meal();
         world.Ui.Press(box.makingListButton[1]);
         world.StepFor(0.4f);
         Press(world, InfoSub + "button_use");
         Assert.True(StateOf(world).switchList[StorySwitches.FirstMealEaten]);
+        return world;
+    }
+
+    private static bool FollowUpStarted(World world) =>
+        world.Log.Entries.Any(e => e.Channel == "event" && e.Text.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
+
+    [Fact]
+    public void The_first_meal_s_follow_up_comes_even_when_the_item_windows_are_closed_within_its_two_seconds()
+    {
+        var world = Eaten();
         world.StepFor(0.3f);
         // The player leaves the box before the follow-up's time, as a close from outside it would.
         foreach (var window in UiOf(world).panelList.ToList()) UiOf(world).CloseWindow(window);
@@ -46,10 +53,7 @@ public class LateStepTests
     [Fact]
     public void Use_tapped_again_after_the_last_roast_leaves_its_message_and_the_meal_closes_its_own_windows()
     {
-        var (world, box) = Meal();
-        world.Ui.Press(box.makingListButton[1]);
-        world.StepFor(0.4f);
-        Press(world, InfoSub + "button_use");
+        var world = Eaten();
         world.StepFor(0.5f);
         // The roast is gone: Use again says so, in a message over the item windows.
         Press(world, InfoSub + "button_use");
@@ -98,11 +102,20 @@ public class LateStepTests
         ["SimpleUIText.SetAgain"] = "a text set again after its first frame",
         ["StartPanel.NextStep"] = "the intro notice's pages; nothing closes the notice but its own end",
         ["NarrationPanel.Close"] = "the overlay's fade-out; the player cannot close an overlay, and its request for the next line carries its run",
-        ["LevelCheck.*"] = "the ending's grade panel counts up and closes itself; the player cannot close it",
-        ["AgtPanel.*"] = "the battle's turn bar: its look",
-        ["MagicSelectionBattleWindow.*"] = "the battle's spell window: its look",
-        ["WarpListPanel.*"] = "the warp list's own steps",
-        ["WorldMap.*"] = "the world map's look",
+        ["LevelCheck.Go"] = "the ending's grade panel counts up; the player cannot close it",
+        ["LevelCheck.ShowLevel"] = "the grade panel's grade; the player cannot close it",
+        ["LevelCheck.NextEvent"] = "the grade panel closes itself and goes on; the player cannot close it",
+        ["AgtPanel.StopAgting"] = "the battle's turn bar ends its slide",
+        ["MagicSelectionBattleWindow.SettingOK"] = "the battle's spell window takes touches once laid out",
+        ["WorldMap.SetList"] = "the world map's place list",
+        // Once a row is chosen the warp list refuses every close, and its removal gives the field back or
+        // finishes the load (its OnDestroy), so its chain cannot be lost.
+        ["WarpListPanel.StopMoving"] = "the warp's walk to the circle",
+        ["WarpListPanel.WarpCircleStart"] = "the warp circle's glow",
+        ["WarpListPanel.ToHome"] = "the warp's magic",
+        ["WarpListPanel.HideCharacter"] = "the warp's vanishing",
+        ["WarpListPanel.WarpStartToAnyPlace"] = "the warp's fade",
+        ["WarpListPanel.ChangeScene"] = "the warp's load",
     };
 
     [Fact]
@@ -115,7 +128,7 @@ public class LateStepTests
             foreach (var (method, invoked) in DelayedCalls(type))
             {
                 var key = type.Name + "." + invoked;
-                if (LookOnly.ContainsKey(key) || LookOnly.ContainsKey(type.Name + ".*")) continue;
+                if (LookOnly.ContainsKey(key)) continue;
                 found.Add($"{type.Name}.{method} schedules {invoked}");
             }
         Assert.True(found.Count == 0, "delayed calls on window components that are not only the window's look:\n" + string.Join("\n", found));
