@@ -38,6 +38,9 @@ public sealed class Ui
 
     public World World => _world;
 
+    /// <summary>How many buttons touches have clicked (<see cref="Tap"/>) since the world began.</summary>
+    public int Clicks { get; private set; }
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>
@@ -96,7 +99,8 @@ public sealed class Ui
     public bool Tap(Vector2 screenPoint)
     {
         if (OwnerOf(Raycast(screenPoint)) is not Button b || !b.IsInteractable()) return false;
-        _world.Log.Info("ui", $"tap {b.Obj.Path}");
+        _world.Log.Info("ui", $"tap {PathOf(b.Obj)}");
+        Clicks++;
         b.Click();
         return true;
     }
@@ -214,7 +218,7 @@ public sealed class Ui
             _world.Log.Warn($"press refused: the button '{buttonObj.Path}' is {(b.IsActiveAndEnabled ? "not interactable" : "not active")}");
             return false;
         }
-        _world.Log.Info("ui", $"press {b.Obj.Path}");
+        _world.Log.Info("ui", $"press {PathOf(b.Obj)}");
         b.Click();
         return true;
     }
@@ -241,7 +245,45 @@ public sealed class Ui
             if (r.Name == first && !r.IsRemoved && r.ActiveSelf) { root = r; break; }
         root ??= _world.Find(first);
         if (root == null) return null;
-        return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+        if (slash < 0) return root;
+        var o = root;
+        foreach (var part in path[(slash + 1)..].Split('/', StringSplitOptions.RemoveEmptyEntries))
+            if ((o = Child(o, part)) == null) return null;
+        return o;
+    }
+
+    /// <summary>
+    /// The child of that name; "NAME[K]" (K from 2) is the K-th child of that name, so that objects made from one
+    /// template can be told apart (<see cref="PathOf"/>).
+    /// </summary>
+    private static SceneObject? Child(SceneObject parent, string part)
+    {
+        var exact = parent.Find(part);
+        if (exact != null) return exact;
+        int open = part.LastIndexOf('[');
+        if (open <= 0 || !part.EndsWith(']') || !int.TryParse(part.AsSpan(open + 1, part.Length - open - 2), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int k) || k < 2) return null;
+        var name = part[..open];
+        foreach (var c in parent.Children)
+            if (!c.IsRemoved && c.Name == name && --k == 0) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// An object's path as <see cref="FindPath"/> reads it: the first of several siblings of one name is named plainly,
+    /// the K-th (from 2) as "NAME[K]".
+    /// </summary>
+    public static string PathOf(SceneObject o)
+    {
+        var name = o.Name;
+        if (o.Parent == null) return name;
+        int k = 1;
+        foreach (var c in o.Parent.Children)
+        {
+            if (c == o) break;
+            if (!c.IsRemoved && c.Name == name) k++;
+        }
+        return PathOf(o.Parent) + "/" + (k == 1 ? name : name + "[" + k.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
     }
 
     private static Selectable? OwnerOf(SceneObject? hit)

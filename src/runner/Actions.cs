@@ -56,8 +56,8 @@ internal abstract record PlayerAction
             ? v : throw new FormatException($"'{verb}' needs {Arity(verb)} number(s): '{line}'");
         void Count(int n) { if (nums.Length != n) throw new FormatException($"'{verb}' needs {n} number(s): '{line}'"); }
         // Game time a single action may take is bounded like the --seconds option.
-        float Seconds(int i) => Math.Max(0, N(i)) is var s && s <= Options.MaxSeconds
-            ? s : throw new FormatException($"'{verb}' takes at most {Options.MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds (24 hours): '{line}'");
+        float Seconds(int i) => N(i) is var s && s >= 0 && s <= Options.MaxSeconds
+            ? s : throw new FormatException($"'{verb}' takes a number of seconds from 0 to {Options.MaxSeconds.ToString(CultureInfo.InvariantCulture)} (24 hours), not '{nums[i]}': '{line}'");
         switch (verb)
         {
             case "wait": Count(1); return new Wait(Seconds(0));

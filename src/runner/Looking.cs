@@ -46,28 +46,82 @@ internal static class Looking
             }
         }
         foreach (var line in Buttons(world)) yield return line;
-        foreach (var line in Tappable(world)) yield return line;
+        // While a window or an event holds the field a tap goes to them, not to what stands in the field.
+        var interpreter = Manager.Get<Vezi.Game.Events.EventOperator>(world);
+        var windows = ds?.GetComponent<UIOperator>();
+        bool held = interpreter != null && (interpreter.eventOperating || interpreter.Holds.Field) || windows != null && (windows.panelList.Count > 0 || windows.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved));
+        if (held) yield return "the field takes no tap now: " + (windows is { panelList.Count: > 0 } ? "a window" : "an event") + " holds it";
+        else foreach (var line in Tappable(world)) yield return line;
     }
 
-    /// <summary>Every button a touch on its centre would press now, with its path for "press" and its screen point for "tap".</summary>
-    private static IEnumerable<string> Buttons(World world) =>
-        ButtonTargets(world).Select(b => "button " + b.path + " at " + Point(b.point));
+    /// <summary>
+    /// Every button a touch on its centre would reach now, with its path for "press" and its screen point for "tap";
+    /// one that would not answer yet is marked with why. Then the text fields, by path, for "type".
+    /// </summary>
+    private static IEnumerable<string> Buttons(World world)
+    {
+        var ui = Manager.Get<UIOperator>(world);
+        bool animating = ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved);
+        foreach (var (b, centre) in Reached<Button>(world))
+        {
+            string? not = !b.IsInteractable() ? "greyed or locked" : !HadFirstFrame(b.Obj) ? "its window has just opened"
+                : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
+            // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
+            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre);
+        }
+        foreach (var (f, centre) in Reached<InputField>(world))
+            yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
+    }
 
     /// <summary>The buttons a touch on their centre would press now: their paths and screen points.</summary>
     public static List<(string path, Vector2 point)> ButtonTargets(World world)
     {
-        var buttons = new List<Button>();
+        var targets = new List<(string, Vector2)>();
+        foreach (var (b, centre) in Reached<Button>(world))
+            if (b.IsInteractable() && HadFirstFrame(b.Obj)) targets.Add((Ui.PathOf(b.Obj), centre));
+        return targets;
+    }
+
+    /// <summary>
+    /// The elements of a kind that a touch on their centre reaches: shown (active, not faded out), on the screen,
+    /// inside the visible part of their list and not covered, greyed or not.
+    /// </summary>
+    private static List<(T element, Vector2 centre)> Reached<T>(World world) where T : Selectable
+    {
+        var found = new List<T>();
+        var reached = new List<(T, Vector2)>();
         foreach (var root in world.Roots)
         {
             if (!root.ActiveInHierarchy || root.IsRemoving) continue;
-            var found = new List<Button>();
+            found.Clear();
             root.GetComponentsInChildren(found);
-            buttons.AddRange(found);
+            foreach (var e in found)
+            {
+                if (!e.IsActiveAndEnabled || FadedOut(e.Obj)) continue;
+                var centre = e.rectTransform.screenRect.center;
+                if (world.Ui.OnScreen(centre) && OwnerAt(world, centre) == e) reached.Add((e, centre));
+            }
         }
-        var targets = new List<(string, Vector2)>();
-        foreach (var b in buttons)
-            if (TouchCouldPress(world, b, out var centre)) targets.Add((b.Obj.Path, centre));
-        return targets;
+        return reached;
+    }
+
+    // The selectable that a touch at the point lands on, greyed or not.
+    private static Selectable? OwnerAt(World world, Vector2 point)
+    {
+        for (var o = world.Ui.Raycast(point); o != null; o = o.Parent)
+        {
+            var s = o.GetComponent<Selectable>();
+            if (s != null && s.Enabled) return s;
+        }
+        return null;
+    }
+
+    // A canvas group on the way up has made it invisible (a button that fades in before it works).
+    private static bool FadedOut(SceneObject o)
+    {
+        for (var at = o; at != null; at = at.Parent)
+            if (at.GetComponent<CanvasGroup>() is { Enabled: true, alpha: <= 0f }) return true;
+        return false;
     }
 
     /// <summary>

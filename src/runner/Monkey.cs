@@ -55,6 +55,7 @@ internal sealed class Monkey
         var monkey = new Monkey(options);
         var pack = options.NewWorld != null ? options.NewWorld(0).Resources.Pack : ContentPack.Open(options.Pack);
         var build = pack.BuildList;
+        options.CheckScenes(build);
         var entries = options.Scene != null ? new List<string?> { options.Scene } : Entries(build);
         // A scene whose file cannot be read is no entry: nothing loads it (the world warns of it once).
         entries.RemoveAll(e => e != null && (options.RefuseLoad.Contains(e) || (options.Scene == null && pack.Unreadable.ContainsKey(e))));

@@ -91,7 +91,10 @@ internal sealed class Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
+            // A value is never the next option: "--data --memory-store" lacks its folder rather than naming one "--memory-store".
+            string Next() => i + 1 >= args.Length ? throw new UsageException($"{a} needs a value")
+                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new UsageException($"{a} needs a value, not the option '{args[i + 1]}'")
+                : args[++i];
             switch (a)
             {
                 case "--pack": o.Pack = Path(a, Next()); break;
@@ -104,10 +107,10 @@ internal sealed class Options
                 case "--fps": o.Fps = ParseFps(a, Next()); break;
                 case "--lang": (o.Language, o.LanguageCode) = ParseLanguage(a, Next()); break;
                 case "--quiet": o.Quiet = true; break;
-                case "--homepage": o.Homepage = Next(); break;
+                case "--homepage": o.Homepage = ParseHomepage(a, Next()); break;
                 case "--check": o.Check = true; break;
                 case "--reference": o.Reference = Path(a, Next()); break;
-                case "--monkey": o.Monkey = Math.Max(1, ParseInt(a, Next())); break;
+                case "--monkey": o.Monkey = ParseInt(a, Next()) is var n && n >= 1 ? n : throw new UsageException($"--monkey takes how many actions to play from each entry, at least 1, not '{args[i]}'"); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
                 case "--refuse-load": o.RefuseLoad.UnionWith(SceneNames(a, Next())); break;
@@ -120,8 +123,30 @@ internal sealed class Options
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        if (o.Monkey == null)
+        {
+            // The monkey's own options mean nothing without it: a run that ignored them would not be what was asked.
+            string? alone = o.Seeds != null ? "--seeds" : o.MonkeyFull ? "--monkey-full" : o.MonkeyPairs ? "--monkey-pairs" : o.MonkeyFaults ? "--monkey-faults" : null;
+            if (alone != null) throw new UsageException($"{alone} is an option of the random player: give --monkey N as well");
+        }
+        else if (o.MonkeyPairs && o.MonkeyFaults) throw new UsageException("--monkey-pairs and --monkey-faults are two modes of the random player: give one");
         return o;
     }
+
+    /// <summary>The scenes the options name, checked against the pack's build list as soon as the pack is open.</summary>
+    public void CheckScenes(IReadOnlyList<string> buildList)
+    {
+        string Known() => string.Join(", ", buildList);
+        if (Scene != null && !buildList.Contains(Scene))
+            throw new UsageException($"--scene: scene '{Scene}' is not in the pack's build list ({Known()})");
+        foreach (var name in RefuseLoad)
+            if (!buildList.Contains(name)) throw new UsageException($"--refuse-load: scene '{name}' is not in the pack's build list ({Known()})");
+    }
+
+    /// <summary>An absolute http or https address.</summary>
+    private static string ParseHomepage(string option, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
+            ? text : throw new UsageException($"{option} takes an http or https address such as https://example.com/, not '{text}'");
 
     // The system language alone reaches only Korean and English (any other system plays English), so the
     // choice is stored as well: that is how a player reaches Chinese.

@@ -25,8 +25,11 @@ internal static class Program
                 var (from, to) = options.Seeds ?? (options.Seed ?? 1, options.Seed ?? 1);
                 return Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), Console.Out);
             }
+            // The whole script is read and checked before anything is made (the data folder above all), so a bad or
+            // missing script stops nothing half-way.
+            var script = options.Script == null ? null : ReadScript(options.Script);
             using var session = new Session(options, Console.Out);
-            return Play(session, options);
+            return Play(session, options, script);
         }
         catch (Exception e) when (e is UsageException or ContentPackException or FormatException or IOException or UnauthorizedAccessException)
         {
@@ -44,38 +47,45 @@ internal static class Program
         return errors.Count == 0 ? 0 : 1;
     }
 
-    private static int Play(Session session, Options options)
+    private static int Play(Session session, Options options, List<PlayerAction>? script)
     {
-        // The whole script is read and checked before play, so a bad line stops nothing half-way.
-        var script = options.Script == null ? null : ReadScript(options.Script);
         session.Boot();
         if (script != null)
         {
             foreach (var action in script)
             {
                 session.Apply(action);
-                if (session.Quit) return 0;
+                if (session.Quit) return session.End(session.QuitBy);
             }
-            if (options.Seconds is float more) session.Run(more);
-            return 0;
+            if (options.Seconds is float more)
+            {
+                session.Run(more);
+                return session.End(session.Quit ? session.QuitBy : $"the script's actions and {Num(more)} s more of play are done");
+            }
+            return session.End(session.Quit ? session.QuitBy : "the script's actions are done");
         }
-        if (!Console.IsInputRedirected && options.Seconds == null)
-        {
-            Interactive(session);
-            return 0;
-        }
-        session.Run(options.Seconds ?? 10f);
-        return 0;
+        if (!Console.IsInputRedirected && options.Seconds == null) return Interactive(session);
+        float seconds = options.Seconds ?? 10f;
+        session.Run(seconds);
+        return session.End(session.Quit ? session.QuitBy : $"{Num(seconds)} s of play are up");
     }
 
-    private static void Interactive(Session session)
+    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The prompt: game time runs only while an action runs, so the player can read and think between them.</summary>
+    private static int Interactive(Session session)
     {
-        Console.WriteLine($"vezi: type actions ({ActionList()})");
+        Console.WriteLine($"vezi: game time stands still between your actions; type one a line, 'help' for the list, 'quit' to stop ({ActionList()})");
         while (!session.Quit)
         {
             Console.Write("> ");
             var line = Console.ReadLine();
-            if (line == null) break;
+            if (line == null) return session.End("end of input");
+            if (line.Trim() is "help" or "?")
+            {
+                Console.WriteLine(ActionHelp);
+                continue;
+            }
             try
             {
                 var action = PlayerAction.Parse(line);
@@ -83,7 +93,29 @@ internal static class Program
             }
             catch (FormatException e) { Console.WriteLine($"vezi: {e.Message}"); }
         }
+        return session.End(session.QuitBy);
     }
+
+    /// <summary>What each action of the prompt and of a script does.</summary>
+    internal const string ActionHelp = """
+        actions (game time stands still between them; the screen is 1280 × 720, x from 0 at the left, y from 0 at the bottom):
+          wait S                 play S seconds
+          tap X Y                touch the screen at a point and let go (look lists the points of buttons and objects)
+          tap-object NAME        tap where a scene object stands
+          hold X Y S             touch a point for S seconds
+          drag X1 Y1 X2 Y2 S     touch, move over S seconds, let go (inside a list: scrolls it)
+          key NAME S             hold a key (W, A, S, D, the arrows, LeftShift, RightShift; several joined by +)
+          press PATH             press the button at PATH, as look lists it, where a touch could
+          type PATH TEXT         put TEXT into the text field at PATH (look lists text fields)
+          back                   the back key
+          look                   what is on the screen: windows and texts, buttons, text fields, objects a tap reaches
+          scene NAME             go to a scene of the build list
+          store KEY N            a stored option or mark, as the game would store it
+          cloud-copy S           another device commits the cloud diary with S seconds played
+          fail-writes KEY-PREFIX:N | services-delay S | services-fail KIND[:N] | refuse-load NAME[,NAME...]
+                                 failures on purpose (see --help)
+          quit                   stop
+        """;
 
     /// <summary>The longest script read: far beyond any play script (a few kilobytes).</summary>
     internal const long MaxScriptBytes = 16L * 1024 * 1024;

@@ -21,6 +21,16 @@ internal sealed class Session : IDisposable
     /// <summary>The script or the player asked to stop, or the game ended itself.</summary>
     public bool Quit => _quit || World.System.QuitRequested;
 
+    /// <summary>Who stopped the play, for the closing line.</summary>
+    public string QuitBy => _quit ? "quit" : "the game quit itself";
+
+    /// <summary>The transcript's closing line; the exit code of a play that ran to its end.</summary>
+    public int End(string why)
+    {
+        World.Log.Show("runner", "end: " + why);
+        return 0;
+    }
+
     private bool _quit;
 
     /// <summary>A session on the world the options describe, or on <paramref name="world"/> when a test's host made it.</summary>
@@ -40,6 +50,7 @@ internal sealed class Session : IDisposable
             return;
         }
         var pack = ContentPack.Open(options.Pack);
+        options.CheckScenes(pack.BuildList);
         IKeyValueStore store;
         string? storeWarning = null;
         // The real game service is out of reach: every request goes to the local stand-in's account.
@@ -50,6 +61,7 @@ internal sealed class Session : IDisposable
         else
         {
             var folder = options.Data ?? Options.DefaultDataFolder();
+            if (File.Exists(folder)) throw new UsageException($"--data: '{folder}' is a file, not a folder; name a folder for the saves (it is made when missing)");
             try
             {
                 Directory.CreateDirectory(folder);
@@ -195,6 +207,14 @@ internal sealed class Session : IDisposable
     {
         var input = World.Input;
         World.Log.Info("input", Describe(action));
+        if (OffScreen(action) is { } off)
+        {
+            // No finger touches beyond the screen's edges (a tap there once walked her off the map).
+            World.Log.Warn(string.Create(CultureInfo.InvariantCulture,
+                $"{Verb(action)} refused: {off.X} {off.Y} is off the screen, which is {World.Screen.width} × {World.Screen.height} (x from 0 at the left, y from 0 at the bottom)"));
+            return;
+        }
+        int clicks = World.Ui.Clicks;
         switch (action)
         {
             case PlayerAction.Tap t:
@@ -238,6 +258,46 @@ internal sealed class Session : IDisposable
                 break;
         }
         Settle();
+        if (action is PlayerAction.Tap tap && World.Ui.Clicks == clicks) SayWhatTheTapMissed(new Vector2(tap.X, tap.Y));
+    }
+
+    private static string Verb(PlayerAction a) => a switch { PlayerAction.Hold => "hold", PlayerAction.Drag => "drag", _ => "tap" };
+
+    private Vector2? OffScreen(PlayerAction a)
+    {
+        Vector2? Off(float x, float y) => World.Ui.OnScreen(new Vector2(x, y)) ? null : new Vector2(x, y);
+        return a switch
+        {
+            PlayerAction.Tap t => Off(t.X, t.Y),
+            PlayerAction.Hold h => Off(h.X, h.Y),
+            PlayerAction.Drag d => Off(d.X1, d.Y1) ?? Off(d.X2, d.Y2),
+            _ => null,
+        };
+    }
+
+    /// <summary>A tap that clicked no button: says so when it landed on a greyed button or on something that covers one.</summary>
+    private void SayWhatTheTapMissed(Vector2 p)
+    {
+        var hit = World.Ui.Raycast(p);
+        if (hit == null) return;
+        for (var o = hit; o != null; o = o.Parent)
+            if (o.GetComponent<Selectable>() is { Enabled: true } s)
+            {
+                if (s is Button && !s.IsInteractable()) World.Log.Info("input", $"the tap reaches {Ui.PathOf(o)}, which does not answer now (greyed or locked)");
+                return;
+            }
+        // Nothing that answers a touch lies at the point: is a button covered there?
+        var buttons = new List<Button>();
+        var canvas = World.Find("Canvas");
+        canvas?.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+            if (b.IsActiveAndEnabled && b.IsInteractable() && b.rectTransform.screenRect.Contains(p) && !World.Ui.ClippedAt(b.Obj, p))
+            {
+                var cover = hit;
+                while (cover.Parent != null && cover.Parent != canvas) cover = cover.Parent;
+                World.Log.Info("input", $"the tap lands on {cover.Name}, which covers {Ui.PathOf(b.Obj)}: the button is not pressed");
+                return;
+            }
     }
 
     private static string Describe(PlayerAction a) => a switch

@@ -30,6 +30,52 @@ public class RunnerStartupTests
         Assert.DoesNotContain("loaded", output);
     }
 
+    // Each option is checked at start, with every other one: no value is taken from the next option, the random
+    // player's options need it, and scenes must be the pack's.
+    [Theory]
+    [InlineData("--data needs a value, not the option '--memory-store'", "--data", "--memory-store", "--seconds", "1")]
+    [InlineData("--refuse-load needs a value, not the option '--memory-store'", "--refuse-load", "--memory-store", "--seconds", "1")]
+    [InlineData("--seed needs a value, not the option '--quiet'", "--memory-store", "--seed", "--quiet")]
+    [InlineData("--refuse-load: scene 'Nowhere' is not in the pack's build list (Boot, ", "--memory-store", "--refuse-load", "Title,Nowhere", "--seconds", "1")]
+    [InlineData("--refuse-load: scene 'Nowhere' is not in the pack's build list", "--monkey", "5", "--refuse-load", "Nowhere")]
+    [InlineData("--homepage takes an http or https address such as https://example.com/, not 'ftp://x'", "--memory-store", "--homepage", "ftp://x", "--seconds", "1")]
+    [InlineData("--homepage takes an http or https address", "--memory-store", "--homepage", "vezi", "--seconds", "1")]
+    [InlineData("--seeds is an option of the random player: give --monkey N as well", "--memory-store", "--seeds", "1-2", "--seconds", "1")]
+    [InlineData("--monkey-pairs is an option of the random player", "--memory-store", "--monkey-pairs", "--seconds", "1")]
+    [InlineData("--monkey-faults is an option of the random player", "--memory-store", "--monkey-faults", "--seconds", "1")]
+    [InlineData("--monkey-full is an option of the random player", "--memory-store", "--monkey-full", "--seconds", "1")]
+    [InlineData("--monkey-pairs and --monkey-faults are two modes of the random player: give one", "--monkey", "5", "--monkey-pairs", "--monkey-faults")]
+    [InlineData("--monkey takes how many actions to play from each entry, at least 1, not '0'", "--monkey", "0")]
+    public void Options_that_cannot_mean_what_they_say_stop_the_runner_at_start(string message, params string[] args)
+    {
+        var (code, output, errors) = RunnerProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+        Assert.DoesNotContain("loaded", output);
+        Assert.DoesNotContain("monkey", output);
+    }
+
+    [Fact]
+    public void A_missing_script_is_refused_before_the_data_folder_is_made_and_a_file_is_no_data_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vezi-data-" + Guid.NewGuid().ToString("N"));
+        var missing = Path.Combine(Path.GetTempPath(), "vezi-none-" + Guid.NewGuid().ToString("N") + ".txt");
+        var run = RunnerProcess.Run("--data", folder, "--script", missing);
+        Assert.Equal(2, run.Code);
+        Assert.Contains($"the script '{missing}' does not exist", run.Errors);
+        Assert.False(Directory.Exists(folder));
+
+        var file = Path.GetTempFileName();
+        try
+        {
+            run = RunnerProcess.Run("--data", file, "--seconds", "1");
+            Assert.Equal(2, run.Code);
+            Assert.Contains($"--data: '{file}' is a file, not a folder", run.Errors);
+            Assert.DoesNotContain("Exception", run.Errors);
+        }
+        finally { File.Delete(file); }
+    }
+
     [Fact]
     public void A_store_whose_table_has_other_columns_is_named_in_the_warning_that_moves_it_aside()
     {

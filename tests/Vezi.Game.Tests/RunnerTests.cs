@@ -7,9 +7,11 @@ public class RunnerTests
     [Theory]
     [InlineData("wait 1\nbogus 3\n", ":2: unknown action 'bogus'")]
     [InlineData("tap 1\n", ":1: 'tap' needs 2 number(s)")]
-    [InlineData("wait 86401\n", ":1: 'wait' takes at most 86400 seconds")]
-    [InlineData("tap 1 1\nhold 5 5 1e9\n", ":2: 'hold' takes at most 86400 seconds")]
-    [InlineData("drag 0 0 1 1 1e9\n", ":1: 'drag' takes at most 86400 seconds")]
+    [InlineData("wait 86401\n", ":1: 'wait' takes a number of seconds from 0 to 86400 (24 hours), not '86401'")]
+    [InlineData("wait -5\n", ":1: 'wait' takes a number of seconds from 0 to 86400 (24 hours), not '-5'")]
+    [InlineData("hold 1 1 -1\n", ":1: 'hold' takes a number of seconds from 0 to 86400")]
+    [InlineData("tap 1 1\nhold 5 5 1e9\n", ":2: 'hold' takes a number of seconds from 0 to 86400")]
+    [InlineData("drag 0 0 1 1 1e9\n", ":1: 'drag' takes a number of seconds from 0 to 86400")]
     [InlineData("store joystickMode\n", ":1: 'store' needs a key and a whole number")]
     [InlineData("store joystickMode on\n", ":1: 'store' needs a key and a whole number")]
     [InlineData("scene\n", ":1: 'scene' needs a scene name")]
@@ -21,7 +23,7 @@ public class RunnerTests
     [InlineData("key W\n", ":1: 'key' needs a key name (or names joined by '+') and 1 number")]
     [InlineData("key Q 1\n", ":1: 'key' knows the keys W, A, S, D")]
     [InlineData("key W+ 1\n", ":1: 'key' knows the keys")]
-    [InlineData("key W 1e9\n", ":1: 'key' takes at most 86400 seconds")]
+    [InlineData("key W 1e9\n", ":1: 'key' takes a number of seconds from 0 to 86400")]
     [InlineData("cloud-copy\n", ":1: 'cloud-copy' needs 1 number(s)")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {

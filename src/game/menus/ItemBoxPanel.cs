@@ -457,14 +457,14 @@ public partial class ItemBoxPanel : Component
         // The switch is on now, so the follow-up must come even when the box is closed within the 2 s; it waits on
         // the manager and closes the two item windows of this meal, whatever has opened over them since.
         var info = nowInfoPanel;
-        var box = Obj;
-        dataSet.Later(2f, "the first meal's follow-up", () => AfterEat(World, info, box));
+        var world = World;
+        dataSet.Later(2f, "the first meal's follow-up", () => AfterEat(world, info, this));
     }
 
     /// <summary>The first meal's follow-up: its event point starts, and the meal's item windows close.</summary>
-    public void CloseAndTutoAfterEat() => AfterEat(World, nowInfoPanel, Obj);
+    public void CloseAndTutoAfterEat() => AfterEat(World, nowInfoPanel, this);
 
-    private static void AfterEat(World world, SceneObject? info, SceneObject box)
+    private static void AfterEat(World world, SceneObject? info, ItemBoxPanel box)
     {
         var point = world.Find("tutorialEvent_afterEat");
         if (point == null) world.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
@@ -476,7 +476,8 @@ public partial class ItemBoxPanel : Component
         // window under them too, or her turn could never be taken.
         var ui = Manager.Get<UIOperator>(world);
         if (ui == null) return;
-        foreach (var window in new[] { info, box })
+        // The box's item info windows go with it (the meal's, and one opened since), or their buttons would aim at nothing.
+        foreach (var window in new[] { info, box.nowInfoPanel, box.Obj })
             if (window is { IsRemoving: false, IsRemoved: false } && ui.panelList.Contains(window)) ui.CloseWindow(window);
     }
 }

@@ -77,7 +77,11 @@ public class ButtonBasic : Component
         if (ui != null)
         {
             ui.ResetNowAnimatingPanelList();
-            if (ui.nowAnimatingPanel.Count > 0) return;
+            if (ui.nowAnimatingPanel.Count > 0)
+            {
+                World.Log.Info("ui", $"{Obj.Path}: not now: a window is still opening or closing");
+                return;
+            }
             ui.GameState?.PlaySound("click_1");
         }
         if (targetObj == null || targetObj.IsRemoved || targetObj.IsRemoving)

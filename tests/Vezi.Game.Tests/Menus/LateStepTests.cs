@@ -67,6 +67,23 @@ public class LateStepTests
     }
 
     [Fact]
+    public void An_item_window_opened_from_the_box_after_the_meal_closes_with_the_box_and_no_button_is_left_aiming_at_nothing()
+    {
+        var world = Eaten();
+        world.StepFor(0.5f);
+        Press(world, InfoSub + "button_close");
+        world.StepFor(0.3f);
+        var box = world.Find("itemBoxPanel")!.GetComponent<ItemBoxPanel>()!;
+        Assert.True(world.Ui.Press(box.makingListButton[0]));
+        world.StepFor(0.3f);
+        var second = world.Find("itemInfoPanel")!;
+        world.StepFor(1.5f);
+        Assert.True(FollowUpStarted(world));
+        Assert.True(second.IsRemoving || second.IsRemoved || !UiOf(world).panelList.Contains(second));
+        Assert.DoesNotContain(UiOf(world).panelList, w => w.Name is "itemBoxPanel" or "itemInfoPanel");
+    }
+
+    [Fact]
     public void The_options_return_to_the_title_without_a_hud_loads_the_title_after_the_options_window_closed()
     {
         var f = Forest.Enter();

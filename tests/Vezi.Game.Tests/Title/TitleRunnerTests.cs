@@ -37,7 +37,10 @@ public class TitleRunnerTests
             Assert.DoesNotContain("boot notice shown", second, StringComparison.Ordinal);
             Assert.DoesNotContain("language choice", second, StringComparison.Ordinal);
             Assert.Contains("save: loaded diary_1000", second, StringComparison.Ordinal);
-            Assert.EndsWith("music: start BGM_forest", second.TrimEnd());
+            // The forest's music is the last thing of the play, before the closing line.
+            var ending = second.TrimEnd().Split('\n')[^2..];
+            Assert.EndsWith("music: start BGM_forest", ending[0]);
+            Assert.EndsWith("runner: end: the script's actions are done", ending[1]);
             Assert.DoesNotContain("warning", second, StringComparison.Ordinal);
 
             // A third run: the game-service window signs out and in, saves the diary to the cloud and loads it back,
