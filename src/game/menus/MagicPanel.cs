@@ -324,7 +324,8 @@ public class MagicPanel : Component
         else if (id.Contains("out", StringComparison.Ordinal)) l += ui.GetInfoText(422).Replace("#power", Num.Text((1f - first) * 100f), StringComparison.Ordinal);
         var names = p < dataSet.magicNameStats.Count ? dataSet.magicNameStats[p] : null;
         var info = window.Find(sub + "infoText")?.GetComponent<Text>();
-        if (info != null) info.text = "<" + names?.name + ">\n\n" + names?.explain + "\n\n" + l + "\n" + w;
+        // The explanation's "#power" filled as the slot view and the crafting window fill it.
+        if (info != null) info.text = "<" + names?.name + ">\n\n" + (names != null ? dataSet.GetMagicExplain(p) : "") + "\n\n" + l + "\n" + w;
         World.Log.Show("menus", $"magic info: {s}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""));
         if (Switch(StorySwitches.SlotRowShown) && !Switch(StorySwitches.SlotSetButtonShown))
         {
@@ -427,6 +428,10 @@ public class MagicPanel : Component
 
     private static void ShowTuto1(World world, SceneObject window)
     {
+        // The talk ends by closing the book: an info window left open over it would outlive it, its Set and
+        // Take-out answering nothing.
+        if (world.Find(InfoPanel) is { IsRemoving: false } info && Manager.Get<UIOperator>(world, "the slot tutorial") is { } ui && ui.panelList.Contains(info))
+            ui.CloseWindow(info);
         var point = world.Find("tutorialEvent_afterSetSlot");
         if (point != null) point.SendMessage("StartEventDirectly");
         else world.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
