@@ -78,6 +78,21 @@ public class PlayScriptTests
         Assert.Single(run.Lines, l => l.Contains("eventPoint_forestPath starts", StringComparison.Ordinal));
     }
 
+    // A point's battle against a rabbit of the scene happens once: the point and the rabbit each go with switch 282.
+    [Fact(Timeout = 120_000)]
+    public async Task A_battle_point_and_the_enemy_it_fights_each_with_the_switch_rule_happen_once()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "Meadow_forestEdge", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("once.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        var lines = Transcript.InOrder(run.Lines, "event: eventPoint_once starts EventFiles/event_322", "battle: onceRabbit is defeated", "battle: end: victory",
+            "event: story switch 282 on", "scene: loaded PrologueScene_forest", "scene: loaded Meadow_forestEdge", "event: eventPoint_once is not here this visit",
+            "field: arrived at (12.82, 0, -15.11)", "look: scene Meadow_forestEdge");
+        Assert.Single(run.Lines, l => l.Contains("eventPoint_once starts", StringComparison.Ordinal));
+        // Standing where the point was, the look lists no rabbit: its corner went with the same switch.
+        Assert.DoesNotContain(run.Lines[Array.IndexOf(run.Lines, lines[^1])..], l => l.Contains("onceRabbit", StringComparison.Ordinal));
+    }
+
     // An event a tutorial starts under the open center menu gives back only what it took: the menu keeps the field.
     [Fact(Timeout = 60_000)]
     public async Task The_meal_s_follow_up_under_the_center_menu_leaves_the_field_to_the_menu()

@@ -128,10 +128,11 @@ public sealed class BattleParticipantContentRule : ContentRule
         foreach (var p in points)
         {
             if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(text))
+            foreach (var line in WrittenScript.Read(context, text))
             {
-                if (line.Number == 0 || line.Command != "Battle") continue;
-                for (int i = 1; i < line.Fields.Length; i += 3)
+                // The objects a line that names enemies fights.
+                if (line.Row is not { } row || !row.Fields.Any(f => f.Kind == FieldKind.Enemy)) continue;
+                foreach (var i in line.OfKind(FieldKind.Object))
                 {
                     var name = line.Fields[i];
                     var where = $"'{p.eventName}' line {line.Number}";
@@ -142,7 +143,7 @@ public sealed class BattleParticipantContentRule : ContentRule
                     }
                     if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || Find(roots, name) is not { } enemy) continue;
                     if (enemy.GetComponent<Obj_basic>() == null && reported.Add(enemy))
-                        context.Error(enemy, $"{where} fights it in a \"Battle\" line, but it has no Obj_basic: with no striking range its turn never reaches her");
+                        context.Error(enemy, $"{where} fights it in a \"{line.Command}\" line, but it has no Obj_basic: with no striking range its turn never reaches her");
                 }
             }
         }

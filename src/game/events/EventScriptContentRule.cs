@@ -150,6 +150,22 @@ public static class WrittenScript
         return result;
     }
 
+    /// <summary>
+    /// Each place a line gives for the next scene (a field of kind <see cref="FieldKind.Arrival"/>), with the later
+    /// line that loads a scene and that scene's name.
+    /// </summary>
+    public static IEnumerable<(WrittenScriptLine line, int field, WrittenScriptLine change, string scene)> Arrivals(List<WrittenScriptLine> lines)
+    {
+        for (int i = 1; i < lines.Count; i++)
+            foreach (var f in lines[i].OfKind(FieldKind.Arrival))
+                foreach (var later in lines.Skip(i + 1))
+                {
+                    if (later.Row == null || later.Fields.Length < later.Row.RequiredCount || !later.OfKind(FieldKind.Scene).Any()) continue;
+                    yield return (lines[i], f, later, later.Fields[later.OfKind(FieldKind.Scene).First()]);
+                    break;
+                }
+    }
+
     /// <summary>Whether the line hands the event on or stops the script by a message (a hand-over to another point, a wait a hook starts).</summary>
     public static bool StopsByMessage(WrittenScriptLine line)
     {

@@ -38,6 +38,15 @@ public sealed class EventScriptReferenceRule : ContentRule
             var lines = WrittenScript.Read(context, text);
             var script = new Script(context, tables, file, lines, users.TryGetValue(path, out var u) ? u : [], _playerParts);
             for (int i = 1; i < lines.Count; i++) script.Check(lines[i]);
+            // An arrival by name is an object of the scene the script's next scene change loads.
+            foreach (var (line, field, change, scene) in WrittenScript.Arrivals(lines))
+            {
+                var arrival = line.Fields[field];
+                if (arrival.Length == 0 || TextValues.TryParseVector3(arrival, out _) || !context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, arrival)) continue;
+                var (l, c) = line.Where(field);
+                context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" arrival '{arrival}' is no object of scene '{scene}', which line {change.Number} loads"
+                    + NameSuggestions.DidYouMean(arrival, MapGateContentRule.Names(context, scene)));
+            }
         }
     }
 
@@ -80,7 +89,6 @@ public sealed class EventScriptReferenceRule : ContentRule
                     case FieldKind.Gift when value != "custom": Item(line, i, f, value.Split('+')[0]); break;
                     case FieldKind.Speaker: Speaker(line, i); break;
                     case FieldKind.Scene: SceneOf(line, i); break;
-                    case FieldKind.Arrival: Arrival(line, i); break;
                     case FieldKind.Enemy: Enemy(line, i); break;
                     case FieldKind.Object when command.Fields.Any(e => e.Kind == FieldKind.Enemy): Participant(line, i); break;
                     case FieldKind.Object: SceneObject(line, i, f); break;
@@ -140,25 +148,6 @@ public sealed class EventScriptReferenceRule : ContentRule
             if (context.Pack.BuildList.Contains(scene)) return scene;
             Report(line, field, $"\"{line.Command}\" scene '{scene}' is not in the build list of pack.json{context.SceneSuggestion(scene)}");
             return null;
-        }
-
-        // The arrival is looked for in the scene the script's next scene change loads.
-        private void Arrival(WrittenScriptLine line, int at)
-        {
-            var arrival = line.Fields[at];
-            if (arrival.Length == 0 || TextValues.TryParseVector3(arrival, out _)) return;
-            foreach (var later in lines.Skip(line.Number + 1))
-            {
-                if (later.Row == null || later.Fields.Length < later.Row.RequiredCount) continue;
-                foreach (var i in later.OfKind(FieldKind.Scene))
-                {
-                    var scene = later.Fields[i];
-                    if (!context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, arrival)) return;
-                    Report(line, at, $"\"{line.Command}\" arrival '{arrival}' is no object of scene '{scene}', which line {later.Number} loads"
-                        + NameSuggestions.DidYouMean(arrival, MapGateContentRule.Names(context, scene)));
-                    return;
-                }
-            }
         }
 
         // A participant of a line that names enemies is a scene object of every scene whose point runs the

@@ -57,16 +57,13 @@ public sealed class GroundReachContentRule : ContentRule
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
         {
             if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            var lines = WrittenScript.Read(text);
-            for (int i = 1; i < lines.Count; i++)
+            foreach (var (line, field, change, scene) in WrittenScript.Arrivals(WrittenScript.Read(context, text)))
             {
-                var line = lines[i];
-                if (line.Command != "SetIniStartPos" || line.Fields.Length < 2 || !TextValues.TryParseVector3(line.Fields[1], out var at)) continue;
-                var change = lines.Skip(i + 1).FirstOrDefault(l => l.Command == "ChangeScene" && l.Fields.Length > 1);
-                if (change == null || !context.Pack.BuildList.Contains(change.Fields[1]) || Ground(change.Fields[1]) is not { } ground) continue;
+                if (!TextValues.TryParseVector3(line.Fields[field], out var at)) continue;
+                if (!context.Pack.BuildList.Contains(scene) || Ground(scene) is not { } ground) continue;
                 if (ground.Distance(at, Reach) <= Reach) continue;
-                var (l, c) = line.Where(1);
-                context.Error(file, l, c, "", $"script line {line.Number}: \"SetIniStartPos\" position '{line.Fields[1]}' lies {Away(ground, at)} from the walkable ground of scene '{change.Fields[1]}', which line {change.Number} loads (more than {Num.Text(Reach)}); she would arrive off the ground");
+                var (l, c) = line.Where(field);
+                context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" position '{line.Fields[field]}' lies {Away(ground, at)} from the walkable ground of scene '{scene}', which line {change.Number} loads (more than {Num.Text(Reach)}); she would arrive off the ground");
             }
         }
     }
@@ -99,14 +96,9 @@ public sealed class GroundReachContentRule : ContentRule
         foreach (var (path, ending, _) in context.Pack.ResourceFiles())
         {
             if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            var lines = WrittenScript.Read(text);
-            for (int i = 1; i < lines.Count; i++)
-            {
-                var line = lines[i];
-                if (line.Command != "SetIniStartPos" || line.Fields.Length < 2 || line.Fields[1].Length == 0 || TextValues.TryParseVector3(line.Fields[1], out _)) continue;
-                var change = lines.Skip(i + 1).FirstOrDefault(l => l.Command == "ChangeScene" && l.Fields.Length > 1);
-                if (change != null) Add(change.Fields[1], line.Fields[1], $"'{path}' line {line.Number} arrives at it");
-            }
+            foreach (var (line, field, _, scene) in WrittenScript.Arrivals(WrittenScript.Read(context, text)))
+                if (line.Fields[field].Length > 0 && !TextValues.TryParseVector3(line.Fields[field], out _))
+                    Add(scene, line.Fields[field], $"'{path}' line {line.Number} arrives at it");
         }
         return arrivals;
     }
