@@ -170,4 +170,39 @@ public class ServicesAskerTests
         Assert.Equal(good, account.SavedData(GPGSManager.SavedGameName));
         Assert.Contains(Infos(world), s => s.Contains("had no answer in time", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void In_the_field_a_cloud_load_that_never_answers_takes_its_loading_panel_away_and_its_windows_close()
+    {
+        var (world, store, _) = Title(Record(place: "PrologueScene_forest,Cloud"));
+        string page1 = Page(store, 1);
+        StateOf(world).titleMode = false;
+        world.Enter("PrologueScene_forest");
+        world.StepFor(1f);
+        Services(world).AddedDelay = 1000f;
+        Press(world, "Canvas/playUI/BottomCenter/panel/button_centerUI");
+        world.StepFor(0.5f);
+        Press(world, "Canvas/playUI/Center/button_option");
+        world.StepFor(0.5f);
+        Press(world, "Canvas/optionPanel/optionPanel_sub/button_gpgs");
+        world.StepFor(0.5f);
+        Press(world, Sub + "button_cloud");
+        world.StepFor(0.4f);
+        Press(world, CloudSub + "button_load");
+        world.StepFor(0.4f);
+        Press(world, "Canvas/questionPanel_YN/questionPanel_YN_sub/button_yes");
+        world.StepFor(0.2f);
+        Assert.NotNull(world.Find("loadingPanel"));
+        world.StepFor(GPGSManager.CloudLimit);
+        Assert.Null(world.Find("loadingPanel"));
+        Assert.Equal(Info(world, 401), Messages(world)[^1]);
+        // Each window closes again by its close button (the back key is the center menu's while it holds the field).
+        for (int i = 0; i < 6 && UiOf(world).nowPanel is { Name: not "optionPanel" } top; i++)
+        {
+            world.Ui.Press("Canvas/" + top.Name + "/" + top.Name + "_sub/button_close");
+            world.StepFor(0.6f);
+        }
+        Assert.Equal("optionPanel", UiOf(world).nowPanel?.Name);
+        Assert.Equal(page1, Page(store, 1));
+    }
 }
