@@ -316,7 +316,7 @@ public partial class HomeControl : Component
         if (ds == null) return;
         ds.iniStartPos = "warpPoint";
         ds.afterHomeMagic = true;
-        if (SceneRoads.Load(World, "home magic", SceneRoads.HomeScene(World, ds.nowHomeLocation, "home magic", warn: false), "she comes back here")) return;
+        if (SceneRoads.Load(World, "home magic", SceneRoads.HomeToLoad(World, ds.nowHomeLocation), "she comes back here")) return;
         // She is already gone: the house loads again, so that she comes back.
         if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the house is given back without her")) return;
         homing = false;

@@ -158,7 +158,7 @@ public partial class PlayControl
         {
             if (ds != null) ds.iniStartPos = "startPoint";
             // Its start warned already when the home is not in this build.
-            scene = SceneRoads.HomeScene(World, ds?.nowHomeLocation ?? "", "home magic", warn: false);
+            scene = SceneRoads.HomeToLoad(World, ds?.nowHomeLocation ?? "");
         }
         if (ds != null) ds.afterHomeMagic = true;
         World.Log.Show("field", "arrive in " + scene);

@@ -29,6 +29,16 @@ public static class SceneRoads
         return DefaultHome;
     }
 
+    /// <summary>
+    /// The scene home magic loads at its end: <see cref="HomeScene"/> without a warning, or, when neither loads any
+    /// more, the home asked for, so that the refused load names it.
+    /// </summary>
+    public static string HomeToLoad(World world, string home)
+    {
+        var scene = HomeScene(world, home, "home magic", warn: false);
+        return scene.Length > 0 ? scene : home.Length > 0 ? home : DefaultHome;
+    }
+
     /// <summary>Whether a load of <paramref name="scene"/> would be taken, asked without a warning.</summary>
     public static bool CanLoad(World world, string scene) => scene.Length > 0 && world.Scenes.CanLoad(scene);
 
