@@ -14,6 +14,10 @@ public class MagicPanel : Component
 {
     public const string InfoPanel = "magicInfoPanel";
 
+    // The info window this book opened last: the slot talk closes the book from under it, and it must go along,
+    // or its Set would answer to a book that is gone.
+    private SceneObject? _infoWindow;
+
     /// <summary>The game state.</summary>
     public DataSet? dataSet;
     /// <summary>The window service.</summary>
@@ -269,6 +273,7 @@ public class MagicPanel : Component
         ui.CreateWindow(InfoPanel);
         var window = ui.nowPanel;
         if (window == null || window.Name != InfoPanel) return;
+        _infoWindow = window;
         const string sub = InfoPanel + "_sub/";
         var id = MagicId(s);
         var picture = window.Find(sub + "Image")?.GetComponent<Image>();
@@ -428,10 +433,6 @@ public class MagicPanel : Component
 
     private static void ShowTuto1(World world, SceneObject window)
     {
-        // The talk ends by closing the book: an info window left open over it would outlive it, its Set and
-        // Take-out answering nothing.
-        if (world.Find(InfoPanel) is { IsRemoving: false } info && Manager.Get<UIOperator>(world, "the slot tutorial") is { } ui && ui.panelList.Contains(info))
-            ui.CloseWindow(info);
         var point = world.Find("tutorialEvent_afterSetSlot");
         if (point != null) point.SendMessage("StartEventDirectly");
         else world.Log.Warn("magic slot window: no event point \"tutorialEvent_afterSetSlot\" for the slot talk");
@@ -441,6 +442,7 @@ public class MagicPanel : Component
     public void EndTuto()
     {
         if (ui == null) return;
+        if (_infoWindow != null && ui.panelList.Contains(_infoWindow)) ui.CloseWindow(_infoWindow);
         ui.nowPanel = Obj;
         Obj.Name = "magicPanel";
         ui.CloseNowWindow();
