@@ -310,6 +310,17 @@ public sealed class Text : Graphic
     /// <summary>The text in pieces of one colour, markup removed; the base colour is <see cref="Graphic.color"/>.</summary>
     public void GetRuns(List<TextRun> into) => TextLayout.Runs(_text, _rich, color, into);
 
+    /// <summary>The text as the player reads it: colour markup removed (when <see cref="supportRichText"/> is on).</summary>
+    public string shownText => _rich && _text.Contains('<') ? Plain(_text) : _text;
+
+    /// <summary>A rich text with its markup removed.</summary>
+    public static string Plain(string rich)
+    {
+        var runs = new List<TextRun>();
+        TextLayout.Runs(rich, true, Color.White, runs);
+        return string.Concat(runs.Select(r => r.Text));
+    }
+
     /// <summary>Told that the font's glyph texture changed; headless there are no glyphs to rebuild.</summary>
     public void FontTextureChanged() { }
 

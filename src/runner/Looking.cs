@@ -40,7 +40,7 @@ internal static class Looking
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
                 var texts = new List<Text>();
                 window.GetComponentsInChildren(texts);
-                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.text.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
+                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
                 var said = string.Join(", ", words);
                 yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
             }
@@ -67,10 +67,37 @@ internal static class Looking
             string? not = !b.IsInteractable() ? "greyed or locked" : !HadFirstFrame(b.Obj) ? "its window has just opened"
                 : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
             // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
-            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre);
+            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + What(world, b);
         }
         foreach (var (f, centre) in Reached<InputField>(world))
             yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
+    }
+
+    /// <summary>What a button shows (its labels, else its picture) and does (the message it sends, and the item it names).</summary>
+    private static string What(World world, Button b)
+    {
+        var parts = new List<string>();
+        var texts = new List<Text>();
+        b.Obj.GetComponentsInChildren(texts);
+        var labels = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"").ToList();
+        if (labels.Count > 0) parts.Add("shows " + string.Join(" ", labels));
+        else if (b.GetComponent<Image>()?.sprite is { } picture) parts.Add("picture " + picture.name);
+        if (b.GetComponent<ButtonBasic>() is { functionName.Length: > 0 } basic)
+        {
+            string arg = !basic.multiValues ? "" : basic.stringMessage.Length > 0 ? " " + basic.stringMessage : " " + Num.Text(basic.intMessage);
+            parts.Add("does " + basic.functionName + arg + (basic.multiValues && ItemName(world, basic.stringMessage) is { } item ? " (" + item + ")" : ""));
+        }
+        return parts.Count == 0 ? "" : ": " + string.Join("; ", parts);
+    }
+
+    // The name the player reads for an item entry ("tent+1"), or null when it names no item.
+    private static string? ItemName(World world, string entry)
+    {
+        if (entry.Length == 0 || Manager.Get<DataSet>(world) is not { } ds) return null;
+        int plus = entry.IndexOf('+');
+        var id = plus < 0 ? entry : entry[..plus];
+        int k = ds.itemInfo.FindIndex(i => i.id == id);
+        return k >= 0 && k < ds.itemNameInfo.Count && ds.itemNameInfo[k].name.Length > 0 ? ds.itemNameInfo[k].name : null;
     }
 
     /// <summary>The buttons a touch on their centre would press now: their paths and screen points.</summary>

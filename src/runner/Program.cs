@@ -64,7 +64,7 @@ internal static class Program
             }
             return session.End(session.Quit ? session.QuitBy : "the script's actions are done");
         }
-        if (!Console.IsInputRedirected && options.Seconds == null) return Interactive(session);
+        if (!Console.IsInputRedirected && options.Seconds == null) return Interactive(session, Console.In, Console.Out);
         float seconds = options.Seconds ?? 10f;
         session.Run(seconds);
         return session.End(session.Quit ? session.QuitBy : $"{Num(seconds)} s of play are up");
@@ -73,17 +73,17 @@ internal static class Program
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The prompt: game time runs only while an action runs, so the player can read and think between them.</summary>
-    private static int Interactive(Session session)
+    internal static int Interactive(Session session, TextReader input, TextWriter output)
     {
-        Console.WriteLine($"vezi: game time stands still between your actions; type one a line, 'help' for the list, 'quit' to stop ({ActionList()})");
+        output.WriteLine($"vezi: game time stands still between your actions; type one a line, 'help' for the list, 'quit' to stop ({ActionList()})");
         while (!session.Quit)
         {
-            Console.Write("> ");
-            var line = Console.ReadLine();
+            output.Write("> ");
+            var line = input.ReadLine();
             if (line == null) return session.End("end of input");
             if (line.Trim() is "help" or "?")
             {
-                Console.WriteLine(ActionHelp);
+                output.WriteLine(ActionHelp);
                 continue;
             }
             try
@@ -91,7 +91,7 @@ internal static class Program
                 var action = PlayerAction.Parse(line);
                 if (action != null) session.Apply(action);
             }
-            catch (FormatException e) { Console.WriteLine($"vezi: {e.Message}"); }
+            catch (FormatException e) { output.WriteLine($"vezi: {e.Message}"); }
         }
         return session.End(session.QuitBy);
     }

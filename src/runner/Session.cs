@@ -111,9 +111,40 @@ internal sealed class Session : IDisposable
         World.Scenes.RefuseLoads = _refused.Contains;
     }
 
+    // Per sound: when it last played, the gap before that, and whether its steady repeating has been told.
+    private readonly Dictionary<string, (float last, float gap, bool told)> _sounds = new(StringComparer.Ordinal);
+    private int _inputFrame = int.MinValue / 2;
+
+    /// <summary>
+    /// A sound that plays again after the same gap as the time before (a stream, a clock) is told once, with its
+    /// period, on its third play; its plays are not printed again until the gap changes or it stops.
+    /// </summary>
+    private string? Repeats(LogEntry e)
+    {
+        if (e.Channel == "input") _inputFrame = e.Frame;
+        if (e.Channel != "sound") return e.Text;
+        // A sound in the frame of a touch answers the player, whatever its rhythm: always told.
+        if (e.Frame - _inputFrame <= 3) return e.Text;
+        if (e.Text.StartsWith("stop ", StringComparison.Ordinal)) { _sounds.Remove(e.Text[5..]); return e.Text; }
+        if (!e.Text.StartsWith("play ", StringComparison.Ordinal)) return e.Text;
+        var name = e.Text[5..];
+        if (!_sounds.TryGetValue(name, out var s))
+        {
+            _sounds[name] = (e.Time, -1f, false);
+            return e.Text;
+        }
+        float gap = e.Time - s.last;
+        bool steady = s.gap > 0f && gap > 0f && gap <= 5f && MathF.Abs(gap - s.gap) <= 0.05f;
+        _sounds[name] = (e.Time, gap, steady);
+        if (!steady) return e.Text;
+        return s.told ? null : name + " repeats every " + MathF.Round(gap, 2).ToString(CultureInfo.InvariantCulture) + " s";
+    }
+
     private void Print(LogEntry e)
     {
         if (_options.Quiet && e.Kind == LogKind.Info) return;
+        if (Repeats(e) is not { } text) return;
+        e = e with { Text = text };
         string t = e.Time.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7);
         _out.WriteLine($"[{t}] {e.Channel}: {e.Text}");
     }

@@ -117,7 +117,7 @@ public partial class BattleSystem
         }
         hpList[num] -= damage;
         ShowDamageText(enemy, damage);
-        _line.Clear().Append(strike ? "vezi" : companion ? "companion" : "hit").Append(" hits ").Append(enemy.Name).Append(": ");
+        _line.Clear().Append(strike ? "vezi" : companion ? "companion" : SlotSpellName(slotNum)).Append(" hits ").Append(enemy.Name).Append(": ");
         Num.Append(_line, damage);
         if (finish) _line.Append(" (moon finish)");
         _line.Append(", HP ");
@@ -171,7 +171,8 @@ public partial class BattleSystem
         Num.Append(_line, c);
         _line.Append(" = ");
         Num.Append(_line, moonPower);
-        World.Log.Show(Channel, _line.ToString());
+        // The gauge shows the charge; its numbers are for the reader of a transcript.
+        World.Log.Info(Channel, _line.ToString());
     }
 
     private MoonBar? MoonGauge() => Alive(moonBar) ? moonBar!.GetComponent<MoonBar>() : null;

@@ -133,9 +133,23 @@ public partial class BattleSystem
         magicEffecting = true;
         Invoke(nameof(MagicEffect), 1f);
         magicTargetting = false;
-        World.Log.Show(Channel, "vezi casts " + (MagicSlotText.Id(MagicSlotText.Part(text, 0)) is { Length: > 0 } id ? id : "?") + " on " + targetObj.Name);
+        World.Log.Show(Channel, "vezi casts " + SpellName(MagicSlotText.Id(MagicSlotText.Part(text, 0))) + " on " + targetObj.Name);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialPlanPlaced();
     }
+
+    /// <summary>A spell as the player reads it: its name from the magic name table, else its id ("?" for none).</summary>
+    internal string SpellName(string id)
+    {
+        if (id.Length == 0) return "?";
+        if (dataSet != null)
+            foreach (var n in dataSet.magicNameStats)
+                if (n.id == id && n.name.Length > 0) return n.name;
+        return id;
+    }
+
+    /// <summary>The name of the spell in a magic slot.</summary>
+    private string SlotSpellName(int slot) =>
+        dataSet != null && (uint)slot < (uint)dataSet.magicSlot.Count ? SpellName(MagicSlotText.Id(MagicSlotText.Part(dataSet.magicSlot[slot] ?? "", 0))) : "the spell";
 
     private void SetPlanFace(SceneObject plan, int face, string cid)
     {

@@ -45,7 +45,8 @@ public partial class BattleSystem
             if (agtList[i] == Dead) _line.Append("dead");
             else Num.Append(_line, agtList[i]);
         }
-        World.Log.Show(Channel, _line.Append(')').ToString());
+        // Who acts is seen; the accumulators behind the choice are for the reader of a transcript.
+        World.Log.Info(Channel, _line.Append(')').ToString());
     }
 
     /// <summary>Living participants, the player included.</summary>

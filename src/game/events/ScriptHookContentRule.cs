@@ -42,7 +42,7 @@ public sealed class ScriptHookContentRule : ContentRule
                     if (!hook.TakesText) continue;
                     if (argument.Trim().Length == 0)
                     {
-                        Report(Math.Max(argField, field), $"sends '{method}' without its argument ({Describe(hook.Argument)}); the message reaches nothing");
+                        Report(Math.Max(argField, field), $"sends '{method}' without its argument ({ScriptHooks.Describe(hook.Argument)}); the message reaches nothing");
                         continue;
                     }
                     if (Why(context, tables, hook.Argument, argument) is { } why) Report(argField, $"'{method}' argument '{EventScriptContentRule.Show(argument)}' {why}");
@@ -50,18 +50,6 @@ public sealed class ScriptHookContentRule : ContentRule
             }
         }
     }
-
-    private static string Describe(HookArgument a) => a switch
-    {
-        HookArgument.WholeNumber => "a whole number",
-        HookArgument.Number => "a number",
-        HookArgument.ItemAndCount => "an item id, \",\" and a count",
-        HookArgument.Recipe => "an item or magic id, \",\" and an info text number",
-        HookArgument.PlayerTemplate => "a character template's name",
-        HookArgument.TemplateAtObject => "a template path, \",\" and an object's name",
-        HookArgument.SceneAndArrival => "a scene, \",\" and an arrival",
-        _ => "a text",
-    };
 
     // Why an argument is not what its hook reads, or null.
     private static string? Why(ContentRuleContext context, PackTables tables, HookArgument kind, string text)

@@ -100,13 +100,16 @@ public static class ScriptHooks
         return sb.ToString();
     }
 
-    private static string Argument(ScriptHook h) => !h.TakesText ? "none" : h.Argument switch
+    private static string Argument(ScriptHook h) => h.TakesText ? Describe(h.Argument) : "none";
+
+    /// <summary>What an argument of this kind holds, in words.</summary>
+    public static string Describe(HookArgument argument) => argument switch
     {
         HookArgument.WholeNumber => "a whole number",
         HookArgument.Number => "a number",
         HookArgument.ItemAndCount => "an item id, \",\" and a count",
         HookArgument.Recipe => "an item or magic id, \",\" and an info text number",
-        HookArgument.PlayerTemplate => "a character template's name (`Character/` + name)",
+        HookArgument.PlayerTemplate => "a character template's name (Character/ + name)",
         HookArgument.Pet => "a pet's name",
         HookArgument.Achievement => "an achievement key",
         HookArgument.TemplateAtObject => "a template path, \",\" and an object's name",

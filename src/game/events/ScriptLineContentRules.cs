@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using Vezi.Game.State;
 using Vezi.Platform;
@@ -41,7 +40,7 @@ public sealed class ScriptSwitchContentRule : ContentRule
             foreach (var c in components)
                 foreach (var (field, n) in SettingSwitches(c))
                     if (n < 0 || n >= sceneLength)
-                        context.Error(c.Obj, $"{Declaring(c, field)}.{field}: switch {n} is outside the switch list of {sceneLength} switches ({sceneWhere}); it never {(field.Contains("After", StringComparison.Ordinal) || field.Contains("Touch", StringComparison.Ordinal) ? "changes" : "reads as on")}");
+                        context.Error(c.Obj, $"{c.GetType().Name}.{field}: switch {n} is outside the switch list of {sceneLength} switches ({sceneWhere}); it never {(field.Contains("After", StringComparison.Ordinal) || field.Contains("Touch", StringComparison.Ordinal) ? "changes" : "reads as on")}");
         }
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
         {
@@ -62,8 +61,6 @@ public sealed class ScriptSwitchContentRule : ContentRule
             }
         }
     }
-
-    private static string Declaring(Component c, string field) => c.GetType().Name;
 
     /// <summary>The switches a component's settings name, by field (0, which stands for none, left out).</summary>
     internal static IEnumerable<(string field, int number)> SettingSwitches(Component c)

@@ -141,7 +141,7 @@ public class DiaryPanel : Component
                     basic.intMessage = c;
                 }
             }
-            World.Log.Show("title", $"diary page {Num.Text(c + 1)}: {caption.Replace("\n", " / ", StringComparison.Ordinal)}");
+            World.Log.Show("title", $"diary page {Num.Text(c + 1)}: {Text.Plain(caption).Replace("\n", " / ", StringComparison.Ordinal)}");
         }
         setting = true;
     }

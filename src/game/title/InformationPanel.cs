@@ -26,7 +26,19 @@ public class InformationPanel : Component
             return;
         }
         informationPanel.SetActive(true);
-        World.Log.Show("title", "boot notice shown");
+        World.Log.Show("title", "boot notice shown: " + NoticeText(informationPanel));
+    }
+
+    // What the notice says: its texts, without the labels of its buttons.
+    private static string NoticeText(SceneObject notice)
+    {
+        var texts = new List<Text>();
+        notice.GetComponentsInChildren(texts);
+        var said = new List<string>();
+        foreach (var t in texts)
+            if (t.IsActiveAndEnabled && t.text.Trim().Length > 0 && t.Obj.GetComponentInParent<Button>() == null)
+                said.Add(t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal));
+        return string.Join(" / ", said);
     }
 
     /// <summary>The notice's confirm button.</summary>

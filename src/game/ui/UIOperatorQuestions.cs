@@ -142,7 +142,8 @@ public partial class UIOperator
         var window = OpenWindow(template);
         if (window == null) return null;
         text = FillQuestion(window, num);
-        World.Log.Show("window", "question: " + OneLine(text));
+        // A question with a page number still to fill ("#num") is told by its opener once it is filled.
+        if (!text.Contains("#num", StringComparison.Ordinal)) World.Log.Show("window", "question: " + OneLine(text));
         return window;
     }
 

@@ -202,7 +202,7 @@ public class DamageTests
         bs.SendMagicDamageToEnemy();
 
         // The static bat is the target: floor(1.2 × 100 − 6) = 114, times the factor 1 − 0.6 × 6 / 200.
-        Assert.Contains("hit hits storyBat: 111, HP 0", w.Lines("battle"));
+        Assert.Contains(w.Lines("battle"), l => l.EndsWith(" hits storyBat: 111, HP 0", StringComparison.Ordinal) && !l.StartsWith("hit ", StringComparison.Ordinal));
         Assert.Equal(3.2f * 3f, bs.moonPower, 4);
         // The others take 0.8 × 65 to 79 % of the power, less their magic defence, then the factor.
         Assert.InRange(1000 - bs.hpList[0], 47, 60);

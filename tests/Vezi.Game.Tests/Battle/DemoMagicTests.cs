@@ -12,11 +12,11 @@ public class DemoMagicTests
         string[] road =
         {
             "battle: start: grayWolf (grayWolf) HP 90 agility 15",
-            "battle: vezi casts m#innc3f on grayWolf",
-            "battle: hit hits grayWolf: 55, HP 35",
+            "battle: vezi casts Fire III on grayWolf",
+            "battle: Fire III hits grayWolf: 55, HP 35",
             "battle: grayWolf burns",
-            "battle: vezi casts m#innc3f on grayWolf",
-            "battle: hit hits grayWolf: 55, HP 0",
+            "battle: vezi casts Fire III on grayWolf",
+            "battle: Fire III hits grayWolf: 55, HP 0",
             "battle: grayWolf is defeated",
             "battle: end: victory",
         };

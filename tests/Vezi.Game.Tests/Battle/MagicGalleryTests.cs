@@ -13,8 +13,8 @@ public class MagicGalleryTests
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines,
             "battle: start: bossCrown (crown)",
-            "battle: vezi casts m#innc3t on bossCrown", "battle: bossCrown shows the thunder mark", "battle: moon +2.4 = 2.4",
-            "battle: vezi casts m#innc3i on bossCrown", "battle: bossCrown shows the ice mark", "battle: bossCrown loses the thunder mark",
+            "battle: vezi casts Thunder III on bossCrown", "battle: bossCrown shows the thunder mark", "battle: moon +2.4 = 2.4",
+            "battle: vezi casts Ice III on bossCrown", "battle: bossCrown shows the ice mark", "battle: bossCrown loses the thunder mark",
             "battle: moon +1.866667 = 4.266667",
             "sound: play moonPowerCharged", "battle: moon charged", "The next hit is a moon finish!",
             "battle: vezi attacks bossCrown", "battle: moon finish", "(moon finish), HP 0", "battle: end: victory",

@@ -47,7 +47,7 @@ public class LateCloudScriptTests
                 "window: open infoWindow: The diary was saved to the cloud.", "input: the game service answers 12 s later",
                 "window: close googlePlayPanel", "services: the game-services window closed before the answer; the rest of the cloud load is dropped",
                 "title: diary page 1 saved with a title",
-                "look: window diaryPanel: \"Open Diary\", \"1\", \"<color=#93fff6>[ Fresh ]</color>",
+                "look: window diaryPanel: \"Open Diary\", \"1\", \"[ Fresh ]",
             });
             Assert.DoesNotContain(load, l => l.Contains("services: read", StringComparison.Ordinal) || l.Contains("pages restored", StringComparison.Ordinal));
             // The late save: nothing committed after the window closed, so the cleared page never reaches the cloud,

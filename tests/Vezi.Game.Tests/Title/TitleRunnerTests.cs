@@ -20,7 +20,7 @@ public class TitleRunnerTests
                 "scene: loaded Title", "title: button_start: Start", "title: intro OK button: Begin", "title: jukebox: Lalaque's Waltz - now playing",
                 "title: new game", "scene: loaded PrologueScene_forest", "field: tent rest",
                 "window: show panel_infoTextWindow2: Saved on diary page 1.",
-                "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest / Play time: 00:00:10",
+                "title: diary page 1: [ Camp ] / Place: Misty Forest / Play time: 00:00:10",
                 "scene: loaded PrologueScene_forest", "window: open optionPanel", "title: back to the title", "scene: loaded Title",
                 "title: diary in load mode", "title: diary question: Open diary page 1?", "save: loaded diary_0",
                 // The page written in the tent puts her where she pitched it, facing as she did, not as the tent.
@@ -90,7 +90,7 @@ public class TitleRunnerTests
             var run = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--scene", "VeziHouse_cave",
                 "--refuse-load", "PrologueScene_forest", "--script", RunnerProcess.Script("unopenable-page.txt"));
             Assert.True(run.Code == 0, run.Errors);
-            Transcript.InOrder(run.Lines, "title: diary in save mode", "title: diary page 1: <color=#93fff6>[ Camp ]</color> / Place: Misty Forest",
+            Transcript.InOrder(run.Lines, "title: diary in save mode", "title: diary page 1: [ Camp ] / Place: Misty Forest",
                 "title: diary question: Write on diary page 1?", "window: close questionPanel_YN_diary", "title: diary in load mode",
                 "title: diary page 1: ( empty page )", "window: show panel_infoTextWindow: This page is empty.");
             Assert.DoesNotContain("save: saved diary_0", run.Output, StringComparison.Ordinal);

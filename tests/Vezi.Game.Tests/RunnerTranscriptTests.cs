@@ -1,0 +1,111 @@
+using Vezi.Platform;
+using Vezi.Runner;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>The transcript reads as what the player sees and hears, and ends by saying why it ended.</summary>
+public class RunnerTranscriptTests
+{
+    private static string[] Lines(RunnerResult run)
+    {
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        return run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
+    public void Questions_captions_spells_and_the_boot_notice_read_as_the_player_sees_them()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vezi-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var lines = Lines(RunnerProcess.Run("--seed", "7", "--data", folder, "--script", RunnerProcess.Script("title.txt")));
+            Assert.Contains(lines, l => l.Contains("title: boot notice shown: This demo is a headless build of Vezi.", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.EndsWith("title: diary page 1: [ Camp ] / Place: Misty Forest / Play time: 00:00:10", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("#num", StringComparison.Ordinal) || l.Contains("<color", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+
+        var battle = Lines(RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("magic.txt")));
+        Assert.Contains(battle, l => l.Contains("battle: vezi casts Fire III on ", StringComparison.Ordinal));
+        Assert.Contains(battle, l => l.Contains("battle: Fire III hits ", StringComparison.Ordinal));
+        Assert.DoesNotContain(battle, l => l.Contains("casts m#", StringComparison.Ordinal) || l.Contains("battle: hit hits", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quiet_keeps_what_is_seen_and_heard_and_a_steady_background_sound_is_told_once_with_its_period()
+    {
+        var loud = Lines(RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("magic.txt")));
+        var quiet = Lines(RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--quiet", "--script", RunnerProcess.Script("magic.txt")));
+        Assert.Contains(loud, l => l.Contains("battle: pick ", StringComparison.Ordinal));
+        Assert.Contains(loud, l => l.Contains("battle: moon +", StringComparison.Ordinal));
+        Assert.DoesNotContain(quiet, l => l.Contains("battle: pick ", StringComparison.Ordinal) || l.Contains("battle: moon +", StringComparison.Ordinal));
+        Assert.Contains(quiet, l => l.Contains("battle: start:", StringComparison.Ordinal));
+
+        // The stream by the forest path plays every 0.87 s: its third play says so, and it is not printed again until it stops.
+        var stream = loud.Where(l => l.Contains("sound: play water_2", StringComparison.Ordinal) || l.Contains("water_2 repeats", StringComparison.Ordinal)).ToList();
+        Assert.Contains(stream, l => l.Contains("sound: water_2 repeats every 0.8", StringComparison.Ordinal) || l.Contains("sound: water_2 repeats every 0.9", StringComparison.Ordinal));
+        Assert.True(stream.Count < 20, string.Join("\n", stream));
+    }
+
+    [Theory]
+    [InlineData("wait 1\n", new string[0], "runner: end: the script's actions are done")]
+    [InlineData("wait 1\nquit\nwait 5\n", new string[0], "runner: end: quit")]
+    [InlineData("wait 1\n", new[] { "--seconds", "2" }, "runner: end: the script's actions and 2 s more of play are done")]
+    public void A_play_ends_with_a_line_that_says_why(string script, string[] args, string last)
+    {
+        var lines = Lines(RunnerProcess.RunScriptText(script, [.. args, "--scene", "PrologueScene_forest", "--memory-store"]));
+        Assert.EndsWith(last, lines[^1]);
+        Assert.EndsWith("runner: end: 3 s of play are up", Lines(RunnerProcess.Run("--scene", "PrologueScene_forest", "--memory-store", "--seconds", "3"))[^1]);
+    }
+
+    [Fact]
+    public void A_tap_that_presses_nothing_says_what_it_reached()
+    {
+        var lines = Lines(RunnerProcess.RunScriptText("""
+            wait 1
+            press Canvas/playUI/BottomCenter/panel/button_centerUI
+            wait 1
+            press Canvas/playUI/Center/button_item
+            tap 982 720
+            wait 1
+            """, "--scene", "PrologueScene_forest", "--memory-store", "--seed", "7"));
+        // The item box's close, touched while the box still opens, does nothing and says so.
+        Transcript.InOrder(lines, "window: open itemBoxPanel", "input: tap 982 720", "ui: Canvas/itemBoxPanel/itemBoxPanel_sub/button_close: not now: a window is still opening or closing");
+        Assert.DoesNotContain(lines, l => l.Contains("window: close itemBoxPanel", StringComparison.Ordinal));
+
+        // At the pot, three roasts asked of two rabbit meats: "Not enough ingredients." covers the Make button.
+        lines = Lines(RunnerProcess.RunScriptText("""
+            wait 2
+            tap-object potPanel
+            wait 3
+            press Canvas/potPanel/potPanel_sub/button_countUp
+            wait 0.5
+            press Canvas/potPanel/potPanel_sub/button_countUp
+            wait 0.5
+            press Canvas/potPanel/potPanel_sub/button_make
+            wait 0.5
+            tap 820 72
+            wait 0.5
+            """, "--scene", "VeziHouse_cave", "--memory-store", "--seed", "7"));
+        Transcript.InOrder(lines, "window: open infoWindow: Not enough ingredients.", "input: tap 820 72",
+            "input: the tap lands on infoWindow, which covers Canvas/potPanel/potPanel_sub/button_make: the button is not pressed");
+    }
+
+    [Fact]
+    public void The_prompt_says_game_time_stands_still_lists_the_actions_on_help_and_ends_at_the_end_of_input()
+    {
+        var world = TestHost.Start(TestHost.DemoPack(), new HostOptions { Store = new FaultyStore(new MemoryStore()) }).World;
+        var transcript = new StringWriter();
+        using var session = new Session(new Options { Scene = "PrologueScene_forest", Fps = 1f / TestHost.FrameTime, MemoryStore = true }, transcript, world);
+        session.Boot();
+        var prompt = new StringWriter();
+        Assert.Equal(0, Program.Interactive(session, new StringReader("help\nwait 0.5\nbogus\n"), prompt));
+        var said = prompt.ToString();
+        Assert.StartsWith("vezi: game time stands still between your actions", said);
+        Assert.Contains("tap X Y                touch the screen at a point", said);
+        Assert.Contains("the screen is 1280 × 720, x from 0 at the left, y from 0 at the bottom", said);
+        Assert.Contains("vezi: unknown action 'bogus'", said);
+        Assert.EndsWith("runner: end: end of input", transcript.ToString().TrimEnd());
+    }
+}
