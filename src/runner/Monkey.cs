@@ -495,7 +495,7 @@ internal sealed class Monkey
         var hud = ui?.playUI;
         if (hud != null && !hud.Obj.IsRemoved)
         {
-            if (hud.movingChecking) return "move lock";
+            if (hud.movingChecking) return eo is { Holds.Moves: true } ? "move lock (held by: " + eo.Holds.Names(HoldKind.Moves) + ")" : "move lock";
             if (hud.homing) return "homing";
         }
         bool field = (hud != null && !hud.Obj.IsRemoved) || w.Find("homeUI") != null;

@@ -350,10 +350,10 @@ public partial class PlayControl : Component
         if (bAnim != null) HideBottomBar();
     }
 
-    /// <summary>The bottom bar comes back when an event ends.</summary>
+    /// <summary>The bottom bar comes back when an event ends, unless a holder keeps it hidden (the script's own release shows it).</summary>
     public void EndEvent()
     {
-        if (bAnim != null) ShowBottomBar();
+        if (bAnim != null && eventOperator is not { eventOperating: true }) ShowBottomBar();
     }
 
     // ---- the field's holders ----

@@ -3,6 +3,7 @@ using Vezi.Game.Battle;
 using Vezi.Game.Field;
 using Vezi.Game.Menus;
 using Vezi.Game.Tests.Events;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Tests.Field;
@@ -63,6 +64,19 @@ public class HolderTests
         PressPlate(f);
         Assert.False(f.Hud.moving);
         f.Host.StepFor(4.5f);
+        AssertFree(f);
+    }
+
+    [Fact]
+    public void A_holder_whose_object_is_removed_goes_with_it_and_gives_back_what_it_hid()
+    {
+        var f = Forest.Enter();
+        f.Tap(Forest.Clearing + new Vector3(0f, 0f, -6f));
+        PressPlate(f);
+        Assert.Equal("floor plate", f.Eo.Holds.Names());
+        UIOperator.Discard(f.World.Find("switchObj_0")!);
+        f.Host.Step(2);
+        Assert.Equal("", f.Eo.Holds.Names());
         AssertFree(f);
     }
 
