@@ -56,20 +56,22 @@ public sealed class ContentRuleContext
     public IEnumerable<string> Scenes => _scenes.Keys;
 
     /// <summary>Whether a scene holds an object of that name, at any depth, active or not.</summary>
-    public bool SceneHolds(string scene, string name)
+    public bool SceneHolds(string scene, string name) => SceneRoots(scene) is { } roots && FirstNamed(roots, name) != null;
+
+    /// <summary>The object a lookup by name finds: the first of that name in file order, at any depth, active or not.</summary>
+    public static SceneObject? FirstNamed(IReadOnlyList<SceneObject> roots, string name)
     {
-        if (SceneRoots(scene) is not { } roots) return false;
         foreach (var r in roots)
-            if (Holds(r, name)) return true;
-        return false;
+            if (FirstNamed(r, name) is { } o) return o;
+        return null;
     }
 
-    private static bool Holds(SceneObject o, string name)
+    private static SceneObject? FirstNamed(SceneObject o, string name)
     {
-        if (o.Name == name) return true;
+        if (o.Name == name) return o;
         for (int i = 0; i < o.ChildCount; i++)
-            if (Holds(o.GetChild(i), name)) return true;
-        return false;
+            if (FirstNamed(o.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     internal void AddScene(string scene, IReadOnlyList<SceneObject> roots) => _scenes[scene] = roots;

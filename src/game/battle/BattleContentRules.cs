@@ -141,7 +141,7 @@ public sealed class BattleParticipantContentRule : ContentRule
                         if (p.enemyObjID.Length > 0) _fought.TryAdd("Enemy/" + p.enemyObjID, $"{where} of the point '{p.Obj.Path}' in {context.File}");
                         continue;
                     }
-                    if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || Find(roots, name) is not { } enemy) continue;
+                    if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || ContentRuleContext.FirstNamed(roots, name) is not { } enemy) continue;
                     if (enemy.GetComponent<Obj_basic>() == null && reported.Add(enemy))
                         context.Error(enemy, $"{where} fights it in a \"{line.Command}\" line, but it has no Obj_basic: with no striking range its turn never reaches her");
                 }
@@ -153,21 +153,5 @@ public sealed class BattleParticipantContentRule : ContentRule
     {
         if (_fought.TryGetValue(template.Path, out var where) && root.GetComponent<Obj_basic>() == null)
             context.Error(root, $"{where} fights this template as its point's enemy (\"self\"), but it has no Obj_basic: with no striking range its turn never reaches her");
-    }
-
-    // The object a lookup by name finds: the first of that name in file order, at any depth.
-    private static SceneObject? Find(IReadOnlyList<SceneObject> roots, string name)
-    {
-        foreach (var r in roots)
-            if (Find(r, name) is { } o) return o;
-        return null;
-    }
-
-    private static SceneObject? Find(SceneObject o, string name)
-    {
-        if (o.Name == name) return o;
-        for (int i = 0; i < o.ChildCount; i++)
-            if (Find(o.GetChild(i), name) is { } found) return found;
-        return null;
     }
 }

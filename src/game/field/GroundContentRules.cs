@@ -49,7 +49,7 @@ public sealed class GroundReachContentRule : ContentRule
             var named = arrivals.TryGetValue(scene, out var a) ? a : [];
             foreach (var (name, by) in named)
             {
-                if (Find(roots, name) is not { } o || ground.Distance(o.Position, Reach) <= Reach) continue;
+                if (ContentRuleContext.FirstNamed(roots, name) is not { } o || ground.Distance(o.Position, Reach) <= Reach) continue;
                 context.Error(o, $"arrival object ({by}) stands {Away(ground, o.Position)} from the walkable ground (more than {Num.Text(Reach)}); she would arrive off the ground");
             }
         }
@@ -101,21 +101,5 @@ public sealed class GroundReachContentRule : ContentRule
                     Add(scene, line.Fields[field], $"'{path}' line {line.Number} arrives at it");
         }
         return arrivals;
-    }
-
-    // The object a lookup by name finds: the first of that name in file order, at any depth.
-    private static SceneObject? Find(IReadOnlyList<SceneObject> roots, string name)
-    {
-        foreach (var r in roots)
-            if (Find(r, name) is { } o) return o;
-        return null;
-    }
-
-    private static SceneObject? Find(SceneObject o, string name)
-    {
-        if (o.Name == name) return o;
-        for (int i = 0; i < o.ChildCount; i++)
-            if (Find(o.GetChild(i), name) is { } found) return found;
-        return null;
     }
 }
