@@ -67,7 +67,8 @@ internal sealed class Monkey
                 foreach (var note in run.Notes) output.WriteLine($"monkey{mode}: {where}, seed {seed}: note: {note}");
                 if (run.Finding == null)
                 {
-                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play{run.Covered}, no finding");
+                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play{run.Covered}, no finding"
+                        + (run.Stopped != null ? " (" + run.Stopped + ")" : ""));
                     continue;
                 }
                 findings++;
@@ -84,8 +85,10 @@ internal sealed class Monkey
     {
         var lines = new List<string> { "# " + finding.Text };
         string fps = options.Fps == 30f ? "" : " --fps " + options.Fps.ToString(CultureInfo.InvariantCulture);
-        string refused = options.RefuseLoad.Count > 0 ? " --refuse-load " + string.Join(",", options.RefuseLoad) : "";
-        lines.Add($"# replay: vezi --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + entry : "")}{refused} --script FILE");
+        string refused = options.RefuseLoad.Count > 0 ? " --refuse-load " + Quoted(string.Join(",", options.RefuseLoad)) : "";
+        // Every option that shaped the run, so the printed command replays it on the same pack as it was found.
+        string pack = Path.GetFullPath(options.Pack) == Path.GetFullPath(Options.DefaultPackFolder) ? "" : " --pack " + Quoted(options.Pack);
+        lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + Quoted(entry) : "")}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         lines.AddRange(shrunk.Actions.Select(Format));
         if (shrunk.Replays && !Instant(finding))
@@ -97,6 +100,10 @@ internal sealed class Monkey
         lines.Add("# end of finding");
         return lines;
     }
+
+    // A value as a shell reads it: single-quoted when it holds anything but plain path characters.
+    private static string Quoted(string v) =>
+        v.Length > 0 && v.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '.' or '_' or '-' or ',' or ':') ? v : "'" + v.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 
     /// <summary>What one run found: its kind (so a replay can tell it is the same) and its words.</summary>
     public sealed record Finding(string Kind, string Text);
@@ -111,6 +118,8 @@ internal sealed class Monkey
         public string Covered { get; init; } = "";
         /// <summary>How many of <see cref="Replay"/>'s actions had been taken when the hold that was found began.</summary>
         public int HoldBegan { get; init; } = -1;
+        /// <summary>Why the run stopped short of its actions, or null.</summary>
+        public string? Stopped { get; init; }
     }
 
     /// <summary>A finding's actions after shrinking; <see cref="Why"/> says why they are not shorter when shrinking could not work.</summary>
@@ -137,6 +146,8 @@ internal sealed class Monkey
             if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay) { Covered = player.Covered, HoldBegan = lockBegan };
             clock.Track(run.World, null);
         }
+        // A run that ends before its budget (the game quit itself) says so, so "no finding" is not read as a full run.
+        if (player.Done.Count < count) return Result(null, player.Done) with { Stopped = $"stopped after {player.Done.Count} of {count} actions: {run.WhyEnded}" };
         return Result(null, player.Done);
 
         RunResult Result(Finding? f, List<PlayerAction> done) => new(done, f, run.World.Time.time, run.DeadButtons, done.ToList()) { Covered = player.Covered };
@@ -879,6 +890,9 @@ internal sealed class Monkey
         /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
         public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);
         public bool Ended => _session.Quit || Escaped;
+
+        /// <summary>Why the sitting ended early, in words.</summary>
+        public string WhyEnded => Escaped ? "an exception ended the game" : World.System.QuitRequested ? "the game quit itself (its quit question was answered yes)" : "quit";
 
         /// <summary>Takes the action; an exception that escapes the frame (past the engine's guard) is noted, as the process would end on it.</summary>
         public void Apply(PlayerAction a)

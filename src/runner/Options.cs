@@ -44,10 +44,12 @@ internal sealed class Options
     public const string Usage = """
         usage: vezi [options]
           --pack DIR       the content pack to play (default: content/demo)
-          --data DIR       where the save store lives (default: the user's data folder)
+          --data DIR       the folder of the save store, store.db (default: the user's data folder, named in the
+                           transcript's first lines; made when missing)
           --memory-store   keep saves in memory only
           --seed N         seed of the random source
-          --seconds S      game seconds to run (default: 10 without a script, else until the script ends)
+          --seconds S      game seconds to run, then stop (after a script, S more); without it the runner
+                           reads actions at a terminal, else plays 10 s or until the script ends
           --script FILE    input actions, one a line ('-' reads standard input)
           --scene NAME     start play directly in this scene instead of the boot scene
           --fps N          frames per second of the simulation (default 30)
@@ -56,21 +58,25 @@ internal sealed class Options
           --quiet          print only what the player sees and hears, and warnings
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
-                           errors are listed as FILE:LINE:COLUMN and the exit code is 1 when there are any
+                           errors are listed as FILE:LINE:COLUMN: ... (an error of a whole file as FILE: ...)
+                           and the exit code is 1 when there are any
           --reference DIR  write the component reference and the JSON Schemas of
                            scene and template files into DIR, and play nothing
-          --monkey N       a seeded random player takes N actions from each entry (a new game from the boot scene and
-                           every other scene, or only --scene) and reports each lock or exception it finds as a play
-                           script; the exit code is 1 when there is a finding
-          --seeds A-B      the monkey's seeds (default: the --seed, or 1)
-          --monkey-full    print a finding's whole run instead of its shrunk script
+          --monkey N       a seeded random player takes N actions (at least 1) from each entry (a new game from the
+                           boot scene, and every other scene but StartScene and Title, which that road passes; or
+                           only --scene) and reports each lock or exception it finds as a play script; the exit
+                           code is 1 when there is a finding
+          --seeds A-B      the monkey's seeds (default: the --seed, or 1); with --monkey only
+          --monkey-full    print a finding's whole run instead of its shrunk script; with --monkey only
           --refuse-load NAME[,NAME...]
                            refuse every load of these scenes, as if the build lacked them
           --monkey-pairs   the monkey plays pairs: in each state it reaches, each action A and then each action B
                            after a gap of one frame, two frames, 0.1, 0.2, 0.3, 0.5, 1 or 2 s, the untried first;
-                           half the budget in one walk, half in pairs tried one by one from replayed roads
+                           half the budget in one walk, half in pairs tried one by one from replayed roads;
+                           with --monkey only
           --monkey-faults  the monkey makes store writes fail, scene loads be refused and the game service answer
-                           late or fail, at random moments, and presses the back key soon after
+                           late or fail, at random moments, and presses the back key soon after; with --monkey
+                           only, not with --monkey-pairs
           --fail-writes KEY-PREFIX:N
                            the next N store writes to a key starting with KEY-PREFIX fail as on a full disk
                            (repeatable; ":N" alone for any key), e.g. diary_1000:1 for the next continue save
@@ -79,6 +85,7 @@ internal sealed class Options
           --services-fail KIND[:N]
                            the next N game-service requests of KIND fail (without N: every one); KIND is
                            sign-in, open, read, commit, report (achievements and scores) or any (repeatable)
+        the screen: 1280 × 720 pixels, x from 0 at the left, y from 0 at the bottom (look names every point)
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME |
                  fail-writes KEY-PREFIX:N | services-delay S | services-fail KIND[:N] | refuse-load NAME[,NAME...] | quit
         """;
@@ -233,6 +240,9 @@ internal sealed class Options
         NotEmpty(option, text);
         return text.Contains('\0', StringComparison.Ordinal) ? throw new UsageException($"{option} takes a path without a NUL character") : text;
     }
+
+    /// <summary>The pack played when none is named: the demo, found from the working folder or the program's.</summary>
+    public static string DefaultPackFolder => DefaultPack();
 
     private static string DefaultPack()
     {

@@ -164,7 +164,8 @@ internal static class Program
     /// <summary>The prompt's list of actions, read off the help's "actions:" lines so the two never differ.</summary>
     internal static string ActionList()
     {
-        int at = Options.Usage.IndexOf("actions:", StringComparison.Ordinal);
+        int at = Options.Usage.IndexOf("\nactions:", StringComparison.Ordinal) + 1;
+        if (at == 0) at = Options.Usage.IndexOf("actions:", StringComparison.Ordinal);
         if (at < 0) return "";
         // The list is the help's last block and may run over several lines.
         var words = Options.Usage[(at + "actions:".Length)..].Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);

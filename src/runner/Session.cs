@@ -71,6 +71,7 @@ internal sealed class Session : IDisposable
                 throw new UsageException($"the data folder '{folder}' cannot be used: {e.Message}");
             }
             store = _durable;
+            _savesIn = $"saves in {Path.Combine(Path.GetFullPath(folder), "store.db")} (delete the folder to start afresh)";
             account = GameServiceAccount.AtFile(Path.Combine(folder, "services.json"));
         }
         Faults = new FaultyStore(store);
@@ -103,6 +104,9 @@ internal sealed class Session : IDisposable
     }
 
     private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
+    // Where saves go, for the transcript's opening line: a newcomer who wants to start afresh finds the folder there.
+    private string _savesIn = "saves in memory only";
 
     /// <summary>Loads of these scenes are refused from now on, as if the build lacked them (the option's and the script's together).</summary>
     private void RefuseLoads(IEnumerable<string> names)
@@ -157,7 +161,7 @@ internal sealed class Session : IDisposable
             throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
         if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
             throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
-        World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}");
+        World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}");
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
     }

@@ -28,6 +28,14 @@ public class MonkeyPlantedLockTests
     }
 
     [Fact]
+    public void A_run_the_game_ends_before_its_budget_says_why_it_stopped()
+    {
+        var r = RunMonkey(Planted("quit", "end"), 200, seeds: "1");
+        Assert.True(r.Code == 0, r.Output);
+        Assert.Matches(@"PlantedTitle, seed 1: \d+ actions, [\d.]+ s of play, no finding \(stopped after \d+ of 200 actions: the game quit itself \(its quit question was answered yes\)\)", r.Output);
+    }
+
+    [Fact]
     public void A_stopped_game_clock_is_found_as_a_lock_not_waited_on()
     {
         var pack = Planted("clock", "stopClock");
@@ -195,6 +203,10 @@ public sealed class PlantedHolds : Component
     {
         switch (kind, act)
         {
+            // The game ends itself, as its quit question answered yes does.
+            case ("quit", "end"):
+                World.System.Quit();
+                break;
             // A chain whose next step a second press cancels when it comes 0.25 to 0.35 s after the first.
             case ("pair", "begin") when !Held:
                 Take(true);

@@ -39,9 +39,10 @@ public class MonkeyTests
         Assert.True(script.Count <= 30, string.Join("\n", script));
         Assert.Contains("press Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_tip", script);
 
-        // The script, replayed as its comment says, ends with the journal open a minute on.
+        // The script, replayed as its comment says (the pack it was found on named), ends with the journal open a minute on.
+        Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store ", script[1]);
         string replay = script[1]["# replay: vezi ".Length..].Replace(" --script FILE", "", StringComparison.Ordinal);
-        var played = RunnerProcess.RunScriptText(string.Join("\n", script), ["--pack", pack.Root, .. replay.Split(' ')]);
+        var played = RunnerProcess.RunScriptText(string.Join("\n", script), replay.Split(' '));
         Assert.True(played.Code == 0, played.Output + played.Errors);
         Assert.Contains(played.Lines, l => l.Contains("look: window tipPanel", StringComparison.Ordinal));
     }
@@ -93,7 +94,7 @@ public class MonkeyTests
         var r = RunnerProcess.Run(new[] { "--pack", pack.Root, "--scene", "Title", "--monkey", "400", "--seeds", "1-3", "--monkey-full" }, null, TimeOut);
         Assert.True(r.Code == 1, r.Output + r.Errors);
         Assert.Contains(r.Lines, l => l.Contains("FINDING", StringComparison.Ordinal) && l.Contains("window open held in", StringComparison.Ordinal));
-        Assert.Contains("# replay: vezi --memory-store --lang English --seed ", r.Output);
+        Assert.Contains($"# replay: vezi --pack {pack.Root} --memory-store --lang English --seed ", r.Output);
         // The run that found it opened the window (from the title or from the options).
         Assert.Contains("/button_gpgs", r.Output);
     }

@@ -536,8 +536,8 @@ public sealed class EventScriptContentRule : ContentRule
             seen[j] = true;
             foreach (var t in WrittenScript.After(lines[j]))
             {
-                // A jump past the end is told at the jump.
-                if (t == lines.Count && !WrittenScript.Jumps(lines[j]).Any(w => WrittenScript.JumpTarget(j, w.text, w.forms) == t))
+                // A jump past the end is told at the jump, a line that names no command as such.
+                if (t == lines.Count && lines[j].Row != null && !WrittenScript.Jumps(lines[j]).Any(w => WrittenScript.JumpTarget(j, w.text, w.forms) == t))
                 {
                     Error(context, lines[j], 0, $"a way through the script runs past its last line after this \"{Show(lines[j].Command)}\" without an \"EndEvent\" or \"ChangeScene\"; the event would end there as \"End\" with a warning");
                     return;

@@ -14,6 +14,7 @@ public class ScriptRuleTests
     {
         // script text, where the error is (line:column), what it says
         { "t|Wat:1|EndEvent:End", "1:3", "script line 1: \"Wat\" is no event command" },
+        { "t|SetTime:5|EndEvnt:End", "1:13", "script line 2: \"EndEvnt\" is no event command (did you mean 'EndEvent'?)" },
         { "t|\nWait:1|EndEvent:End", "1:3", "script line 1: \"\\nWait\" is no event command: a space or line break stands next to \"Wait\"" },
         { "t||EndEvent:End", "1:3", "script line 1: \"\" is no event command" },
         { "t|InfoMessage|EndEvent:End", "1:3", "script line 1: \"InfoMessage\" needs field 1 (info text); the line has 0" },
