@@ -279,6 +279,18 @@ public partial class BattleSystem
     {
         if (dataSet is { } ds && !ds.IsLoadable(DataSet.ContinueSlot) && !SceneRoads.CanLoad(World, "Title"))
         {
+            // Neither a record nor the title to go to: she goes home as from a lost encounter, so the question is
+            // never left with no answer that leads anywhere; only when home is refused too does it stay.
+            var hud = World.Find("playUI")?.GetComponent<PlayControl>();
+            if (hud != null && SceneRoads.HomeScene(World, ds.nowHomeLocation, "continue", warn: false).Length > 0)
+            {
+                SceneRoads.Refuse(World, "continue", "Title", "she goes home instead");
+                ui?.CloseNowWindow();
+                lose = true;
+                ds.lose = true;
+                ToHome();
+                return;
+            }
             SceneRoads.Refuse(World, "continue", "Title", "the question stays");
             return;
         }

@@ -14,6 +14,10 @@ public class MagicPanel : Component
 {
     public const string InfoPanel = "magicInfoPanel";
 
+    // The info window this book opened last: the slot talk closes the book from under it, and it must go along,
+    // or its Set would answer to a book that is gone.
+    private SceneObject? _infoWindow;
+
     /// <summary>The game state.</summary>
     public DataSet? dataSet;
     /// <summary>The window service.</summary>
@@ -269,6 +273,7 @@ public class MagicPanel : Component
         ui.CreateWindow(InfoPanel);
         var window = ui.nowPanel;
         if (window == null || window.Name != InfoPanel) return;
+        _infoWindow = window;
         const string sub = InfoPanel + "_sub/";
         var id = MagicId(s);
         var picture = window.Find(sub + "Image")?.GetComponent<Image>();
@@ -436,6 +441,7 @@ public class MagicPanel : Component
     public void EndTuto()
     {
         if (ui == null) return;
+        if (_infoWindow != null && ui.panelList.Contains(_infoWindow)) ui.CloseWindow(_infoWindow);
         ui.nowPanel = Obj;
         Obj.Name = "magicPanel";
         ui.CloseNowWindow();

@@ -47,4 +47,46 @@ public class LostBattleRoadTests
         w.Press("questionPanel_long2/questionPanel_long2_sub/button_no");
         Assert.True(w.RunUntil(() => w.World.Log.Entries.Any(e => e.Text == "loaded PrologueScene_forest" && e.Time > 1f), 4f));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_a_story_battle_with_no_title_and_no_continue_record_sends_her_home(bool titleFirst)
+    {
+        using var w = BattleWorld.Forest();
+        w.StartStoryBattle();
+        w.Ds.hp = 1f;
+        w.Bs.GetAttackDamage(50f);
+        w.Run(2.1f);
+        w.World.Scenes.RefuseLoads = s => s == "Title";
+        w.World.Store.DeleteKey(DataSet.SlotKey(DataSet.ContinueSlot));
+        w.Run(0.4f);
+        if (titleFirst)
+        {
+            w.Press("questionPanel_long2/questionPanel_long2_sub/button_yes");
+            w.Run(0.5f);
+            Assert.NotNull(w.World.Find("questionPanel_long2"));
+        }
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_no");
+        Assert.True(w.RunUntil(() => w.World.Scenes.CurrentName == "VeziHouse_cave", 10f));
+        Assert.True(w.RunUntil(() => !w.World.Find("SystemManager")!.GetComponent<Vezi.Game.Events.EventOperator>()!.eventOperating, 10f));
+    }
+
+    [Fact]
+    public void Losing_a_story_battle_where_nothing_loads_keeps_the_question()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartStoryBattle();
+        w.Ds.hp = 1f;
+        w.Bs.GetAttackDamage(50f);
+        w.Run(2.1f);
+        w.World.Scenes.RefuseLoads = s => s is "Title" or "VeziHouse_cave";
+        w.World.Store.DeleteKey(DataSet.SlotKey(DataSet.ContinueSlot));
+        w.Run(0.4f);
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_no");
+        w.Run(3f);
+        Assert.Equal("PrologueScene_forest", w.World.Scenes.CurrentName);
+        Assert.NotNull(w.World.Find("questionPanel_long2"));
+        Assert.Equal("", SceneRoads.UnderWay(w.World));
+    }
 }

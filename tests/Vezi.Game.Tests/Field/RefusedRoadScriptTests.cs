@@ -37,4 +37,18 @@ public class RefusedRoadScriptTests
         Transcript.InOrder(run.Lines, steps);
         Assert.Single(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
     }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_story_battle_lost_with_no_title_and_no_continue_record_goes_home()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store",
+            "--refuse-load", "Title", "--fail-writes", "diary_1000:99", "--script", RunnerProcess.Script("lost-nowhere.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Transcript.InOrder(run.Lines, "battle: end: lost", "window: question: Vezi has fallen... / What will you do?",
+            "warning: return to the title: scene 'Title' is not in the build list of the pack; the load is refused and the question stays",
+            "look: window questionPanel_long2",
+            "warning: continue: scene 'Title' is not in the build list of the pack; the load is refused and she goes home instead",
+            "field: home magic", "scene: loaded VeziHouse_cave", "talk: Vezi (291)", "look: scene VeziHouse_cave",
+            "look: button Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_diary");
+    }
 }

@@ -31,16 +31,16 @@ public class LateHouseScriptTests
     }
 
     [Fact]
-    public void A_set_refused_under_the_slot_talk_leaves_the_talk_to_close_itself_and_every_window_closes_after()
+    public void A_set_refused_under_the_slot_talk_leaves_the_talk_to_close_itself_the_info_window_goes_with_its_book()
     {
         var run = Play("magic-set-under-talk.txt");
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines,
             "menus: magic slot 1: m#innc3i+1,,", "menus: magic info: m#innc3i+1 in slot 1", "talk: Vezi (slotTalk_1)",
-            "window: open infoWindow: It is already in Slot 1.", "window: close talkWindow", "window: close magicPanel",
-            "window: open tutoPanel_diary", "event: end (End)", "window: close tutoPanel_diary", "window: close infoWindow",
-            "its target is gone; it closes its own window", "window: close magicInfoPanel", "window: open magicPanel");
+            "window: open infoWindow: It is already in Slot 1.", "window: close talkWindow", "window: close magicInfoPanel",
+            "window: close magicPanel", "window: open tutoPanel_diary", "event: end (End)", "window: close tutoPanel_diary",
+            "window: close infoWindow", "window: open magicPanel");
         // The talk window was gone from the first look after the talk, and the house was free after the last close.
         var looks = string.Join("\n", run.Lines).Split("look: scene ");
         Assert.DoesNotContain("look: window talkWindow", looks[1]);

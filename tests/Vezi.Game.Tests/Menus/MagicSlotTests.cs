@@ -167,4 +167,29 @@ public class MagicSlotTests
         world.Find("magicPanelInst")!.SendMessage("EndTuto");
         Assert.Equal("tutoPanel_diary", UiOf(world).nowPanel!.Name);
     }
+
+    [Fact]
+    public void The_slot_talk_closing_the_book_takes_the_info_window_opened_again_over_it_along()
+    {
+        var (world, panel) = Open(ds =>
+        {
+            ds.magicList = new List<string> { "m#innc3f+1" };
+            ds.switchList[120] = true;
+        });
+        Press(world, Sub + "button_countUp");
+        world.Ui.Press(panel.makingListButton[^1]);
+        world.StepFor(0.4f);
+        Press(world, InfoSub + "button_set");
+        // Within the 2 s before the talk the player turns to the next slot and opens the copy's info window again.
+        world.StepFor(0.4f);
+        Press(world, Sub + "button_countUp");
+        Assert.True(world.Ui.Press(panel.makingListButton[^1]));
+        world.StepFor(1.8f);
+        world.Find("magicPanelInst")!.SendMessage("EndTuto");
+        world.StepFor(0.5f);
+        var ui = UiOf(world);
+        Assert.DoesNotContain(ui.panelList, w => w.Name == MagicPanel.InfoPanel);
+        Assert.Null(world.Find(MagicPanel.InfoPanel));
+        Assert.DoesNotContain(Warnings(world), w => w.Contains("to no target", StringComparison.Ordinal));
+    }
 }
