@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -102,6 +103,27 @@ public class UiScrollTests
         l.Drag(List.Row(1), List.Row(1) + new Vector2(3, Ui.DragThreshold - 4));
         Assert.Equal(1, l.Clicks[1].count);
         Assert.Equal(new Vector2(0, -450), l.Content.anchoredPosition);
+    }
+
+    [Fact]
+    public void Frames_with_a_scroll_view_held_or_dragged_allocate_nothing()
+    {
+        var l = new List();
+        l.F.World.Run(0.5f);
+        Assert.Equal(0, Allocations.Steady(() => l.F.World.Run(0.5f)));
+        // A touch held down in the list and moved a frame at a time: every frame drags.
+        l.F.World.Input.QueueTouchDown(List.Row(1));
+        l.F.World.Step(1f / 60f);
+        float y = List.Row(1).Y;
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                l.F.World.Input.QueueTouchMove(new System.Numerics.Vector2(640, y += 3));
+                l.F.World.Step(1f / 60f);
+            }
+        }));
+        Assert.NotEqual(new Vector2(0, -450), l.Content.anchoredPosition);
     }
 
     [Fact]
