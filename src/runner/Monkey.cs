@@ -3,6 +3,7 @@ using System.Numerics;
 using Vezi.Game;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -12,8 +13,9 @@ namespace Vezi.Runner;
 /// <summary>
 /// A seeded random player: from each entry of the pack it presses what can be pressed, taps, holds, drags, presses
 /// back and waits, and watches for play that can no longer go on: a lock on the field (an event, a window, the
-/// move lock, home magic) or a battle held for a minute that no input frees, the heroine missing from her field, or
-/// a component's exception reaching the engine's guard. A hold is timed by game time and by frames alike, so a
+/// move lock, home magic) or a battle held for a minute that no input frees, a house whose room objects a tap no
+/// longer reaches or a field where no tap reaches ground, the heroine missing from her field, or a component's
+/// exception reaching the engine's guard. A hold is timed by game time and by frames alike, so a
 /// stopped game clock is found rather than waited on. A finding is replayed and shrunk to the few actions that
 /// still show it, printed as a play script.
 /// In pair mode the player plays, in each state it reaches, every action followed by every other after each of
@@ -432,6 +434,7 @@ internal sealed class Monkey
             next.Take(run, done);
             if (run.Thrown is string thrown) return new Finding(ExceptionKind(thrown), thrown);
             var now = Locked(w);
+            if (LeftByQuitting(reason, w)) break;
             if (now == null || w.Scenes.CurrentName != scene || run.Ended) return null;
             if (now == "battle" && run.BattleLines != battleLines) return null;
         }
@@ -496,6 +499,15 @@ internal sealed class Monkey
         var ui = manager!.GetComponent<UIOperator>();
         var eo = manager.GetComponent<EventOperator>();
         if (manager.GetComponent<BattleSystem>() is { battleStart: true }) return "battle";
+        // The HUD's buttons, the windows and the short holds they open still answer in these two, but the game cannot
+        // go on from the screen: they come before the holds and windows that come and go over them. A running
+        // script's camera is its own.
+        if (eo is not { nowEventPoint: not null })
+        {
+            var fieldHud = ui?.playUI;
+            if (fieldHud != null && !fieldHud.Obj.IsRemoved && !fieldHud.joystickMode && w.Find("playerObj") != null && !GroundInReach(w)) return GroundOutOfReach;
+            if (RoomOutOfReach(w)) return RoomOutOfReachKind;
+        }
         if (eo is { eventOperating: true }) return "eventOperating (field held by: " + eo.Holds.Names() + ")";
         if (ui != null)
         {
@@ -513,6 +525,47 @@ internal sealed class Monkey
         if (field && w.Find("playerObj") == null) return "heroine missing";
         return null;
     }
+
+    /// <summary>A field where no tap on the screen reaches ground: she cannot be walked.</summary>
+    public const string GroundOutOfReach = "ground out of reach";
+    /// <summary>A house at rest with a room object off the screen: the door, the bed or the warp circle out of a tap's reach.</summary>
+    public const string RoomOutOfReachKind = "room out of reach";
+
+    // A grid of taps over the screen, each as the field's tap ray: one that reaches ground is enough.
+    private static bool GroundInReach(World w)
+    {
+        var camera = Camera.FindMain(w);
+        if (camera == null) return true;
+        int layers = (1 << PhysicsLayers.Ground) | (1 << PhysicsLayers.OtherGround) | (1 << PhysicsLayers.Blocking);
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 6; col++)
+            {
+                var at = new Vector2(w.Screen.width * (col + 0.5f) / 6f, w.Screen.height * (row + 0.5f) / 4f);
+                if (w.Physics.Raycast(camera.ScreenPointToRay(at), PlayControl.TouchRayLength, layers, out var hit)
+                    && hit.obj.Layer is PhysicsLayers.Ground or PhysicsLayers.OtherGround) return true;
+            }
+        return false;
+    }
+
+    // A room object off the screen: she cannot be sent to it. (One she stands in front of is not: a tap on another
+    // object walks her away.)
+    private static bool RoomOutOfReach(World w)
+    {
+        if (w.Find("homeEvent")?.GetComponent<HomeEvent>() is not { AtRest: true } || Camera.FindMain(w) is not { } camera) return false;
+        var room = new List<SceneObject>();
+        w.FindWithTag("RoomObject", room);
+        foreach (var o in room)
+        {
+            if (!o.ActiveInHierarchy || o.IsRemoving) continue;
+            var p = camera.WorldToScreenPoint(o.Position);
+            if (p.Z < camera.nearClipPlane || p.X < 0f || p.Y < 0f || p.X > w.Screen.width || p.Y > w.Screen.height) return true;
+        }
+        return false;
+    }
+
+    // A lock of these kinds is not left by giving the game up: the title is no way on.
+    private static bool LeftByQuitting(string reason, World w) =>
+        reason is GroundOutOfReach or RoomOutOfReachKind && w.Scenes.CurrentName is "Title" or "StartScene";
 
     /// <summary>
     /// The kind of state play is in, for pair mode: the title, the house, the field at rest, the center menu, a

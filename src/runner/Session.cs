@@ -46,6 +46,7 @@ internal sealed class Session : IDisposable
             Faults = world.Store.Inner as FaultyStore ?? new FaultyStore(world.Store.Inner);
             World.Log.Keep = false;
             World.Log.Sink = Print;
+            if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
             return;
         }
         var pack = ContentPack.Open(options.Pack);

@@ -170,6 +170,28 @@ public class ContentRuleTests
         Assert.StartsWith(at + ": ", e.ToString());
     }
 
+    // A window template's labels in a pack of one or two languages: which are reported as written into it.
+    [Theory]
+    [InlineData(true, """{"type":"Text","text":"No pet yet."}""", true)]
+    [InlineData(false, """{"type":"Text","text":"No pet yet."}""", false)] // one language: it is that language's text
+    [InlineData(true, """{"type":"Text","text":"No pet yet."},{"type":"SimpleUIText","infoTextNum":3335}""", false)]
+    [InlineData(true, """{"type":"Text","text":"Roast rabbit"},{"type":"SimpleUIText"}""", false)] // blanked for code to fill
+    [InlineData(true, """{"type":"Text","text":"Skip"},{"type":"SimpleUIText","noRefresh":true}""", true)]
+    [InlineData(true, """{"type":"Text","text":"X"}""", false)]
+    public void A_window_text_written_into_a_template_of_a_pack_of_several_languages_is_reported(bool twoLanguages, string components, bool reported)
+    {
+        var files = new List<(string, string)>
+        {
+            ("resources/UI/window.controller.json", Window), ("resources/XML/nameList_en.txt", "vezi:Vezi\n"),
+            ("resources/UI/petList.template.json", $$$"""{"name":"petList","children":[{"name":"info","components":[{{{components}}}]},{"name":"text_kr","components":[{"type":"Text","text":"한국어"}]}]}"""),
+        };
+        if (twoLanguages) files.Add(("resources/XML/nameList_kr.txt", "vezi:베지\n"));
+        var errors = ContentCheck.Run(TestHost.Pack(files.ToArray()), new[] { typeof(UIOperator).Assembly })
+            .Where(e => e.Message.StartsWith("window text", StringComparison.Ordinal)).ToList();
+        Assert.Equal(reported ? 1 : 0, errors.Count);
+        if (reported) Assert.StartsWith("resources/UI/petList.template.json:1:", errors[0].ToString());
+    }
+
     public static TheoryData<string, string, string, string?> MagicSlots => new()
     {
         { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5, 5]", null },

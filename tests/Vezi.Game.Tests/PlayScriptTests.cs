@@ -20,6 +20,8 @@ public class PlayScriptTests
             "warp: PrologueScene_forest refused: the warp to PrologueScene_forest is under way", "scene: loaded PrologueScene_forest", "field: walk to"] },
         { "house-views.txt", "VeziHouse_cave", ["home: camera view potEyePoint", "home: camera glides back", "event: tutorialEvent_letEat starts EventFiles/event_319",
             "home: camera view potEyePoint", "menus: granted rabitMeat2 x1: Roast rabbit", "home: camera glides back", "home: to bedPanel", "home: to doorPanel"] },
+        { "plate-target.txt", "PrologueScene_forest", ["battle: start: bossCrown (crown)", "window: close panel_battleMagicWindow", "camera: shake, power 0.3 for 2 s",
+            "input: tap-object bossTiaris", "battle: vezi casts Fire III on bossTiaris", "battle: Fire III hits bossTiaris"] },
         { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: Vezi (ending_0)", "talk: Vezi (ending_4a)",
             "window: open panel_levelCheck", "talk: Vezi (ending_grade)", "talk: Vezi (ending_4b)", "look: window talkWindow: \"Vezi\", \"Thank you, everyone.\"",
             "talk: Vezi (ending_last)", "story: the last part ends: the ending is reached", "event: end (End)"] },

@@ -74,4 +74,13 @@ public class ReadmeCommandTests
         }
         finally { Directory.Delete(scratch, recursive: true); }
     }
+
+    [Fact]
+    public void Every_play_script_of_the_demo_is_in_the_readme_s_list()
+    {
+        var readme = Readme;
+        var missing = Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "play"), "*.txt").Select(Path.GetFileName)
+            .Where(name => !readme.Contains("`" + name + "`", StringComparison.Ordinal)).ToList();
+        Assert.Empty(missing);
+    }
 }

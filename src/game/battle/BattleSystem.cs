@@ -126,6 +126,10 @@ public partial class BattleSystem : Component
     // ---- camera and shake ----
     /// <summary>The object the camera frames; also set by the event shake.</summary>
     public SceneObject? cameraTargetObj;
+    // The enemy the player's spell plan was put over: the spell's target, whatever the camera looks at meanwhile.
+    private SceneObject? magicTargetObj;
+    // Her agent's speed before the dash, given back when she is back at her place.
+    private float dashBaseSpeed;
     /// <summary>Camera offset from its target, copied from EventOperator at battle start and by the event shake.</summary>
     public Vector3 rCameraPositionWithPlayerObj;
     /// <summary>Where the camera is heading.</summary>

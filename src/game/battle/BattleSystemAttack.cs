@@ -49,7 +49,11 @@ public partial class BattleSystem
         if (agent != null && agent.IsActiveAndEnabled) agent.SetDestination(NavDestination(target.Position));
         dashStopDistance = target.GetComponent<Obj_basic>()?.attackStopDistance ?? 0f;
         if (eventOperator != null) eventOperator.cameraTraceToPlayer = true;
-        if (agent != null) agent.speed += DashBonus;
+        if (agent != null)
+        {
+            dashBaseSpeed = agent.speed;
+            agent.speed += DashBonus;
+        }
         World.Log.Show(Channel, "vezi attacks " + target.Name);
     }
 
@@ -155,7 +159,8 @@ public partial class BattleSystem
                 if (BattleWalk.CanWalk(agent) && agent!.remainingDistance != 0f) return;
                 if (dataSet != null && dataSet.addedAttackTime > 0 && attackCount < dataSet.addedAttackTime) attackCount++;
                 if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
-                if (agent != null) agent.speed -= DashBonus;
+                // The sea sets her speed as she wades in and out: taking the bonus off that would leave it wrong.
+                if (agent != null) agent.speed = dashBaseSpeed;
                 Invoke(nameof(IdleAfterAttack), 0.1f);
                 p.Rotation = Rotations.Euler(0f, iniRotationY, 0f);
                 playerAttackActing = false;

@@ -177,7 +177,10 @@ public partial class BattleSystem
 
     private MoonBar? MoonGauge() => Alive(moonBar) ? moonBar!.GetComponent<MoonBar>() : null;
 
-    private void MoonFinish()
+    /// <summary>Her strike's effect while the moon is charged (and silent).</summary>
+    public const string MoonStrikeEffect = "moonBlastAttack";
+
+    internal void MoonFinish()
     {
         if (Alive(playerBattleInfoBar))
             playerBattleInfoBar!.Find(playerBattleInfoBar.Name + "_sub/moonCharged")?.GetComponent<Animator>()?.Play("moonFinish");
@@ -189,7 +192,7 @@ public partial class BattleSystem
     }
 
     /// <summary>The moon is charged at the start of her turn: the blade, the announcement, the moon blast strike.</summary>
-    private void ChargeMoon()
+    internal void ChargeMoon()
     {
         PlaySound("moonPowerCharged");
         if (Alive(playerBattleInfoBar))
@@ -215,9 +218,10 @@ public partial class BattleSystem
         moonChargedMode = true;
         if (avatar != null)
         {
-            oriPlayerAttackEffect = avatar.attackEffect;
-            oriPlayerAttackSound = avatar.attackSound;
-            avatar.attackEffect = "moonBlastAttack";
+            // A second charge while the moon is still charged finds the moon's strike on her: her own stays saved.
+            if (avatar.attackEffect != MoonStrikeEffect) oriPlayerAttackEffect = avatar.attackEffect;
+            if (avatar.attackSound.Length > 0) oriPlayerAttackSound = avatar.attackSound;
+            avatar.attackEffect = MoonStrikeEffect;
             avatar.attackSound = "";
         }
         World.Log.Show(Channel, "moon charged");
@@ -419,7 +423,7 @@ public partial class BattleSystem
         ShakeScreen(st, sp);
         float n = ds.nightMode ? 1.3f : 1f;
         float p = MagicPower(slotNum) * instWeaponSpEffect;
-        int t = EnemyIndex(cameraTargetObj);
+        int t = EnemyIndex(SpellTarget());
         if (t < 0) t = 0;
         int range = (uint)slotNum < (uint)ds.magicTargetRange.Count ? ds.magicTargetRange[slotNum] : 0;
         if (range != 0)

@@ -108,6 +108,7 @@ public partial class BattleSystem
     /// <summary>Places the player's magic plan over <paramref name="targetObj"/>; the effect follows after 1 s.</summary>
     public void PutMagicPlan(SceneObject targetObj)
     {
+        magicTargetObj = targetObj;
         SetAgtPlus();
         if (!recovering && Alive(playerObj)) FaceYaw(playerObj!, targetObj.Position);
         PlayerAnimate("magic", 0.2f);
@@ -136,6 +137,9 @@ public partial class BattleSystem
         World.Log.Show(Channel, "vezi casts " + SpellName(MagicSlotText.Id(MagicSlotText.Part(text, 0))) + " on " + targetObj.Name);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialPlanPlaced();
     }
+
+    /// <summary>The enemy the spell's plan was put over, while it stands; else where the camera looks.</summary>
+    private SceneObject? SpellTarget() => Alive(magicTargetObj) ? magicTargetObj : cameraTargetObj;
 
     /// <summary>A spell as the player reads it: its name from the magic name table, else its id ("?" for none).</summary>
     internal string SpellName(string id)
@@ -176,7 +180,7 @@ public partial class BattleSystem
         }
         SetPlayerBar();
         string id = MagicSlotText.Id(MagicSlotText.Part(text, 0));
-        var place = cameraTargetObj;
+        var place = SpellTarget();
         if (place?.GetComponent<Obj_basic>()?.magicPoint is { } point) place = point;
         var at = place?.Position ?? playerObj?.Position ?? Vector3.Zero;
         var effect = Make("MagicPlan/magic_" + id, at);

@@ -297,7 +297,9 @@ public partial class EventOperator
             return;
         }
         shaking = true;
-        battle.cameraTargetObj = target;
+        // A battle's camera target is the battle's: a floor plate's shake in a target choice would take the enemies off
+        // the screen, and the spell would land where the camera looks.
+        if (!battle.battleStart) battle.cameraTargetObj = target;
         battle.rCameraPositionWithPlayerObj = rCameraPositionWithPlayerObj;
         battle.eventShaking = true;
         Invoke(nameof(ShakeOff), seconds);

@@ -42,6 +42,9 @@ public partial class HomeEvent : Component
     /// <summary>The camera is away on a view and has not glided back: a further view keeps the way back it has.</summary>
     internal bool awayOnView;
 
+    /// <summary>The house is at rest for taps: set up, no door or room walk, no camera glide.</summary>
+    public bool AtRest => setting && homeReadyOK && !moving && !panelMoving && !panelReady && !lookingAtPlayer && !cameraToIniStats;
+
     public const float HouseFieldOfView = 17f;
     public const float GlideRate = 5f;
 

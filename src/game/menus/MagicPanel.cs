@@ -329,7 +329,8 @@ public class MagicPanel : Component
         else if (id.Contains("out", StringComparison.Ordinal)) l += ui.GetInfoText(422).Replace("#power", Num.Text((1f - first) * 100f), StringComparison.Ordinal);
         var names = p < dataSet.magicNameStats.Count ? dataSet.magicNameStats[p] : null;
         var info = window.Find(sub + "infoText")?.GetComponent<Text>();
-        if (info != null) info.text = "<" + names?.name + ">\n\n" + names?.explain + "\n\n" + l + "\n" + w;
+        // The explanation's "#power" filled as the slot view and the crafting window fill it.
+        if (info != null) info.text = "<" + names?.name + ">\n\n" + (names != null ? dataSet.GetMagicExplain(p) : "") + "\n\n" + l + "\n" + w;
         World.Log.Show("menus", $"magic info: {s}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""));
         if (Switch(StorySwitches.SlotRowShown) && !Switch(StorySwitches.SlotSetButtonShown))
         {

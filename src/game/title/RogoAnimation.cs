@@ -85,23 +85,32 @@ public class RogoAnimation : Component
         if (multiLanguage && chinese)
         {
             store.SetString("languageOption", "cn");
-            SceneRoads.Load(World, "logo", "Title", "the logo stays");
+            ToTitle();
             return;
         }
-        if (multiLanguage && !store.HasKey("languageOption"))
-        {
-            var canvas = World.Find("Canvas");
-            if (canvas == null) World.Log.Warn("the logo scene has no \"Canvas\" for the language choice; it goes on to the title");
-            var panel = canvas == null ? null : WindowParts.Create(World, "UI/languagePanel", canvas.Position);
-            if (panel != null)
-            {
-                panel.LocalScale *= World.Screen.height / UIOperator.ReferenceHeight;
-                panel.SetParent(canvas, keepWorldPlacement: true);
-                panel.Name = "languagePanel";
-                World.Log.Show("title", "language choice");
-                return;
-            }
-        }
-        SceneRoads.Load(World, "logo", "Title", "the logo stays");
+        if (multiLanguage && !store.HasKey("languageOption") && OfferChoice()) return;
+        ToTitle();
+    }
+
+    // A refused title would leave the faded logo, a blank screen, for good: the language window gives the player
+    // something to press, and its choice tries the title again, as it does after its own refused load.
+    private void ToTitle()
+    {
+        if (SceneRoads.Load(World, "logo", "Title", "the language choice is offered")) return;
+        if (!multiLanguage || !OfferChoice()) World.Log.Warn("the logo scene has no language choice to offer; it stays blank");
+    }
+
+    /// <summary>The language window over the logo scene's canvas; false when the scene has no canvas for it.</summary>
+    private bool OfferChoice()
+    {
+        var canvas = World.Find("Canvas");
+        if (canvas == null) World.Log.Warn("the logo scene has no \"Canvas\" for the language choice; it goes on to the title");
+        var panel = canvas == null ? null : WindowParts.Create(World, "UI/languagePanel", canvas.Position);
+        if (panel == null) return false;
+        panel.LocalScale *= World.Screen.height / UIOperator.ReferenceHeight;
+        panel.SetParent(canvas, keepWorldPlacement: true);
+        panel.Name = "languagePanel";
+        World.Log.Show("title", "language choice");
+        return true;
     }
 }

@@ -92,3 +92,44 @@ public sealed class ButtonTargetContentRule : ContentRule
         for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), buttons, ref aimed);
     }
 }
+
+/// <summary>
+/// In a pack of several languages a window shows what its texts' tables say in the player's language: a label that
+/// a window template writes in one language shows it to every player. A label takes its text from an info text
+/// (<see cref="SimpleUIText.infoTextNum"/>), is blanked for code to fill (a <see cref="SimpleUIText"/> that refreshes),
+/// or is one language's own text, named for it ("..._kr", "..._en", ...). A single character (a close "X", an arrow)
+/// is no word of any language.
+/// </summary>
+public sealed class WindowTextLanguageContentRule : ContentRule
+{
+    private static readonly string[] Codes = ["kr", "en", "cn"];
+    private string[]? _languages;
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        if (!template.Path.StartsWith("UI/", StringComparison.Ordinal)) return;
+        _languages ??= Codes.Where(c => context.Text("XML/nameList_" + c) != null).ToArray();
+        if (_languages.Length < 2) return;
+        Walk(context, root, _languages);
+    }
+
+    private static void Walk(ContentRuleContext context, SceneObject o, string[] languages)
+    {
+        if (o.GetComponent<Text>() is { } label && Written(label.text) && !FromTables(o) && !OneLanguages(o, languages))
+            context.Error(o, $"window text '{label.text}' is written into the template, so every language shows it as written; "
+                + "give the label a SimpleUIText with the infoTextNum of a text in each language's info-text table");
+        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i), languages);
+    }
+
+    private static bool Written(string text) => text.Count(char.IsLetter) >= 2;
+
+    private static bool FromTables(SceneObject o) => o.GetComponent<SimpleUIText>() is { } s && (s.infoTextNum != 0 || !s.noRefresh);
+
+    private static bool OneLanguages(SceneObject o, string[] languages)
+    {
+        for (var at = o; at != null; at = at.Parent)
+            foreach (var code in languages)
+                if (at.Name.EndsWith("_" + code, StringComparison.Ordinal)) return true;
+        return false;
+    }
+}

@@ -34,7 +34,9 @@ public class MagicSlotTests
         var ds = StateOf(world);
         panel.ShowMagicInfoPanel("m#innc3f+1");
         var fire = ds.magicNameStats.First(r => r.id == "m#innc3f");
-        Assert.Equal("<" + fire.name + ">\n\n" + fire.explain + "\n\n" + Info(world, 5) + ":" + Info(world, 7) + "\n" + Info(world, 131) + "30\n" + Info(world, 143) + "150%", InfoText(world));
+        // The explanation's "#power" is filled with the magic's power, as the slot view fills it.
+        Assert.Contains("#power", fire.explain);
+        Assert.Equal("<" + fire.name + ">\n\n" + fire.explain.Replace("#power", "30") + "\n\n" + Info(world, 5) + ":" + Info(world, 7) + "\n" + Info(world, 131) + "30\n" + Info(world, 143) + "150%", InfoText(world));
         Assert.False(world.Ui.FindPath(InfoSub + "button_setOff")!.GetComponent<Button>()!.interactable);
 
         panel.CloseWindow();

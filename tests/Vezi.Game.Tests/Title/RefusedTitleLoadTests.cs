@@ -128,4 +128,23 @@ public class RefusedBootLoadTests
         Press(world, "Canvas/languagePanel/button_en");
         Assert.Equal("Title", NextScene(world, 3f));
     }
+
+    // A stored language (a second run): the logo goes to the title by itself, and a refused
+    // title gives the player the language window, whose choice tries it again.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("kr")]
+    public void A_logo_whose_title_is_refused_gives_the_language_choice_back(string stored)
+    {
+        var store = new MemoryStore();
+        var world = Start(store: store, language: stored);
+        world.Scenes.RefuseLoads = s => s == "Title";
+        world.Enter("StartScene");
+        Assert.True(world.StepUntil(() => world.Find("languagePanel") != null, 8f), string.Join("\n", Warnings(world)));
+        Assert.Contains(Warnings(world), w => w.StartsWith("logo: scene 'Title'", StringComparison.Ordinal));
+        world.StepFor(0.5f);
+        world.Scenes.RefuseLoads = null;
+        Press(world, "Canvas/languagePanel/button_en");
+        Assert.Equal("Title", NextScene(world, 3f));
+    }
 }
