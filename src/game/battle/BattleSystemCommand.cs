@@ -100,11 +100,16 @@ public partial class BattleSystem
     public void UseItem() => ui?.CreateWindow("itemBoxPanel");
 
     /// <summary>An item was used in battle: the command is committed, the item windows and the command window close.</summary>
-    public void ItemUsed()
+    public void ItemUsed(SceneObject? box = null)
     {
         SetAgtPlus();
-        // The item's detail window and the item box over the command window.
-        for (int i = 0; i < 2 && ui?.nowPanel is { } top && top != commandWindow; i++) ui.CloseNowWindow();
+        // The item box and every window over it (the item's detail window, a message it opened) close by reference:
+        // a message on top must not leave the box open over the next turn.
+        int from = box != null && ui != null ? ui.panelList.IndexOf(box) : -1;
+        if (from >= 0)
+            for (int i = ui!.panelList.Count - 1; i >= from; i--) ui.CloseWindow(ui.panelList[i]);
+        else
+            for (int i = 0; i < 2 && ui?.nowPanel is { } top && top != commandWindow; i++) ui.CloseNowWindow();
         if (commandWindow != null) CloseCommandWindow();
         else ui?.CloseNowWindow();
         World.Log.Show(Channel, "vezi uses an item");

@@ -71,7 +71,7 @@ public partial class ItemBoxPanel
             bs!.SetPlayerBar();
             ui.playUI?.SetHpBar();
             if (!kept) Consume();
-            bs.ItemUsed();
+            bs.ItemUsed(Obj);
         }
         else
         {

@@ -36,6 +36,28 @@ public class CommandTests
         Assert.True(w.RunUntil(() => !bs.turnActing, 1f));
     }
 
+    [Fact]
+    public void An_item_used_with_its_quick_use_message_still_open_closes_the_item_box_too()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 30f));
+        w.Ds.AddItem("redPotion", 1);
+        w.Ds.hp = 10f;
+        w.Press("panel_battleWindow/panel_battleWindow_sub/button_item");
+        Assert.True(w.RunUntil(() => w.Ui.nowAnimatingPanel.Count == 0 && w.Ui.nowPanel?.Name == "itemBoxPanel", 2f));
+        var box = w.Ui.nowPanel!.GetComponent<ItemBoxPanel>()!;
+        box.ShowItemInfo("redPotion+1");
+        w.Run(0.5f);
+        // The quick-use mark's message opens over the info window; Use is pressed beside it.
+        w.Press("itemInfoPanel/itemInfoPanel_sub/button_fast");
+        Assert.Equal("infoWindow", w.Ui.nowPanel?.Name);
+        box.UseItem();
+        Assert.Empty(w.Ui.panelList);
+        w.Run(0.5f);
+        Assert.Null(w.World.Find("itemBoxPanel"));
+    }
+
     private const int TimeOut = 120_000;
     private const string Sub = "panel_battleWindow/panel_battleWindow_sub/";
 
