@@ -109,6 +109,13 @@ public static class WrittenScript
     /// <summary>Whether a text resource is an event script.</summary>
     public static bool IsScript(string path) => path.StartsWith("EventFiles/", StringComparison.Ordinal);
 
+    /// <summary>Every event script of the pack: its logical path, its file and its lines (each with its row).</summary>
+    public static IEnumerable<(string path, string file, List<WrittenScriptLine> lines)> Scripts(ContentRuleContext context)
+    {
+        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+            if (ending == ".txt" && IsScript(path) && context.Text(path) is { } text) yield return (path, file, Read(context, text));
+    }
+
     /// <summary>The script's lines, each with its row of the check's table.</summary>
     public static List<WrittenScriptLine> Read(ContentRuleContext context, string text) => Read(text, ScriptCommands.Of(context.World));
 

@@ -32,10 +32,8 @@ public sealed class EventScriptReferenceRule : ContentRule
     {
         var tables = PackTables.Read(context.World);
         var users = Users(context);
-        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+        foreach (var (path, file, lines) in WrittenScript.Scripts(context))
         {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            var lines = WrittenScript.Read(context, text);
             var script = new Script(context, tables, file, lines, users.TryGetValue(path, out var u) ? u : [], _playerParts);
             for (int i = 1; i < lines.Count; i++) script.Check(lines[i]);
             // An arrival by name is an object of the scene the script's next scene change loads.

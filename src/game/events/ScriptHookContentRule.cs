@@ -15,10 +15,9 @@ public sealed class ScriptHookContentRule : ContentRule
     public override void CheckPack(ContentRuleContext context)
     {
         var tables = PackTables.Read(context.World);
-        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+        foreach (var (_, file, lines) in WrittenScript.Scripts(context))
         {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(context, text).Skip(1))
+            foreach (var line in lines.Skip(1))
             {
                 if (line.Row is not { } row || line.Fields.Length < row.RequiredCount) continue;
                 foreach (var (field, target, hook) in line.Messages())

@@ -42,10 +42,9 @@ public sealed class ScriptSwitchContentRule : ContentRule
                     if (n < 0 || n >= sceneLength)
                         context.Error(c.Obj, $"{c.GetType().Name}.{field}: switch {n} is outside the switch list of {sceneLength} switches ({sceneWhere}); it never {(field.Contains("After", StringComparison.Ordinal) || field.Contains("Touch", StringComparison.Ordinal) ? "changes" : "reads as on")}");
         }
-        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+        foreach (var (_, file, lines) in WrittenScript.Scripts(context))
         {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(context, text))
+            foreach (var line in lines)
             {
                 foreach (var (i, f) in line.Named())
                 {

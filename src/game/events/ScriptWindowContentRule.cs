@@ -23,10 +23,9 @@ public sealed class ScriptWindowContentRule : ContentRule
 
     public override void CheckPack(ContentRuleContext context)
     {
-        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+        foreach (var (_, file, lines) in WrittenScript.Scripts(context))
         {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(context, text).Skip(1))
+            foreach (var line in lines.Skip(1))
             foreach (var i in line.OfKind(FieldKind.Window))
             {
                 var name = line.Fields[i];

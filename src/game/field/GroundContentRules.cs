@@ -63,10 +63,9 @@ public sealed class GroundReachContentRule : ContentRule
             }
         }
 
-        foreach (var (path, ending, file) in context.Pack.ResourceFiles())
+        foreach (var (_, file, lines) in WrittenScript.Scripts(context))
         {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var (line, field, change, scene) in WrittenScript.Arrivals(WrittenScript.Read(context, text)))
+            foreach (var (line, field, change, scene) in WrittenScript.Arrivals(lines))
             {
                 if (!TextValues.TryParseVector3(line.Fields[field], out var at)) continue;
                 if (!context.Pack.BuildList.Contains(scene) || Ground(scene) is not { } ground) continue;
@@ -102,10 +101,9 @@ public sealed class GroundReachContentRule : ContentRule
             foreach (var g in gates)
                 if (g.warpPoint.Length > 0) Add(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of scene '{scene}' arrives at it");
         }
-        foreach (var (path, ending, _) in context.Pack.ResourceFiles())
+        foreach (var (path, _, lines) in WrittenScript.Scripts(context))
         {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var (line, field, _, scene) in WrittenScript.Arrivals(WrittenScript.Read(context, text)))
+            foreach (var (line, field, _, scene) in WrittenScript.Arrivals(lines))
                 if (line.Fields[field].Length > 0 && !TextValues.TryParseVector3(line.Fields[field], out _))
                     Add(scene, line.Fields[field], $"'{path}' line {line.Number} arrives at it");
         }

@@ -51,13 +51,11 @@ public sealed class RecipeContentRule : ContentRule
             }
         }
 
-        foreach (var (path, ending, _) in context.Pack.ResourceFiles())
-        {
-            if (ending != ".txt" || !WrittenScript.IsScript(path) || context.Text(path) is not { } text) continue;
-            foreach (var line in WrittenScript.Read(text))
-                if (line.Number > 0 && line.Fields is ["SendMessageToTarget", DataSet.ManagerName, nameof(DataSet.AddMakingList), var value, ..])
-                    taught.TryAdd(value.Split(',')[0], $"'{path}' line {line.Number}");
-        }
+        foreach (var (path, _, lines) in WrittenScript.Scripts(context))
+            foreach (var line in lines)
+                foreach (var (field, _, hook) in line.Messages())
+                    if (hook?.Argument == HookArgument.Recipe && line.ArgumentOf(field) is var arg and > 0 && line.Field(arg).Length > 0)
+                        taught.TryAdd(line.Field(arg).Split(',')[0], $"'{path}' line {line.Number}");
 
         foreach (var (id, by) in taught)
         {
