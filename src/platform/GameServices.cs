@@ -139,7 +139,9 @@ public sealed class GameServiceAccount
         try { d = AccountData.FromJson(bytes, faults); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            warning = $"game-service account file '{_file}' is unreadable ({e.GetType().Name}){MoveAside(out _)}; it reads as no saved game";
+            // Said in words: the reader of the warning wants what is wrong with the file, not a type's name.
+            string why = e is JsonException ? e.Message : "it is not an account's JSON object: " + e.Message;
+            warning = $"game-service account file '{_file}' is unreadable ({why}){MoveAside(out _)}; it reads as no saved game";
             return new AccountData();
         }
         if (faults.Count == 0) return d;

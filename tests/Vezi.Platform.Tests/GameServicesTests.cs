@@ -191,6 +191,24 @@ public class GameServicesTests
         });
     }
 
+    [Theory]
+    [InlineData("[1, 2]", "(the account is no JSON object)")]
+    [InlineData("{\"games\": ", "(Expected depth to be zero at the end of the JSON payload.")]
+    public void An_account_file_that_holds_no_account_says_what_is_wrong_in_words(string text, string why)
+    {
+        using var folder = new Folder();
+        File.WriteAllText(folder.File, text);
+        var (world, services) = Device(GameServiceAccount.AtFile(folder.File));
+        SignIn(world, services);
+        var game = Open(world, services, "game");
+        SavedGameStatus? status = null;
+        services.CommitSavedGame(game, "d", TimeSpan.FromSeconds(1), [1, 2, 3], (s, _) => status = s);
+        Assert.True(world.StepUntil(() => status != null, 3f));
+        var warning = Assert.Single(world.Log.Warnings, w => w.Text.Contains("is unreadable", StringComparison.Ordinal)).Text;
+        Assert.Contains(why, warning);
+        Assert.DoesNotContain("Exception", warning);
+    }
+
     [Fact]
     public void The_temporary_file_is_made_new_and_a_link_planted_there_is_refused()
     {
