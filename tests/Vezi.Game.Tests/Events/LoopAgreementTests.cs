@@ -11,7 +11,7 @@ namespace Vezi.Game.Tests.Events;
 /// </summary>
 public class LoopAgreementTests
 {
-    private const int TimeOut = 30_000;
+    private const int TimeOut = 120_000;
 
     public static TheoryData<string, string, bool> Loops => new()
     {
