@@ -3,7 +3,7 @@ using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests;
 
-/// <summary>Each command of the README's first section does what the README says, as written.</summary>
+/// <summary>The README is true of the demo: each command of its first section runs as written, and its list names every play script, each of which touches only the screen.</summary>
 public class ReadmeCommandTests
 {
     private static string Readme => File.ReadAllText(Path.Combine(TestHost.DemoFolder, "..", "..", "README.md"));
@@ -82,5 +82,25 @@ public class ReadmeCommandTests
         var missing = Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "play"), "*.txt").Select(Path.GetFileName)
             .Where(name => !readme.Contains("`" + name + "`", StringComparison.Ordinal)).ToList();
         Assert.Empty(missing);
+    }
+
+    // Play scripts are played as a player would: every touch lands on the 1280 × 720 screen.
+    [Fact]
+    public void No_play_script_touches_off_the_screen()
+    {
+        var off = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "play"), "*.txt"))
+            foreach (var line in File.ReadLines(file))
+            {
+                var words = line.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                int points = words.Length == 0 ? 0 : words[0] switch { "tap" or "hold" => 1, "drag" => 2, _ => 0 };
+                for (int p = 0; p < points; p++)
+                {
+                    float x = float.Parse(words[1 + 2 * p], System.Globalization.CultureInfo.InvariantCulture);
+                    float y = float.Parse(words[2 + 2 * p], System.Globalization.CultureInfo.InvariantCulture);
+                    if (x is < 0 or > 1280 || y is < 0 or > 720) off.Add(Path.GetFileName(file) + ": " + line);
+                }
+            }
+        Assert.Empty(off);
     }
 }

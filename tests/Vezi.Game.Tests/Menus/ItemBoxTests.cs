@@ -185,4 +185,28 @@ public class ItemBoxTests
         Assert.Null(world.Find("itemInfoPanel"));
         Assert.Equal("itemBoxPanel", UiOf(world).nowPanel?.Name);
     }
+
+    [Fact]
+    public void The_info_window_and_the_box_close_themselves_with_a_message_over_them()
+    {
+        var (world, box) = Open(set: ds => ds.myItemList = new List<string> { "herb+2" });
+        var ui = UiOf(world);
+        box.ShowItemInfo("herb+2");
+        world.StepFor(0.4f);
+        var info = ui.nowPanel!;
+        // The quick-use mark opens its message over the info window; the info window's close beside it means itself.
+        Press(world, InfoSub + "button_fast");
+        var message = ui.nowPanel!;
+        Assert.NotEqual(info, message);
+        world.StepFor(0.4f);
+        Press(world, InfoSub + "button_close");
+        Assert.DoesNotContain(info, ui.panelList);
+        Assert.Contains(message, ui.panelList);
+        Assert.Contains(box.Obj, ui.panelList);
+        // The box's close, with the message still over the field, closes the box.
+        world.StepFor(0.4f);
+        Press(world, Box + "button_close");
+        Assert.DoesNotContain(box.Obj, ui.panelList);
+        Assert.Contains(message, ui.panelList);
+    }
 }
