@@ -501,8 +501,8 @@ internal sealed class Monkey
         if (manager.GetComponent<BattleSystem>() is { battleStart: true }) return "battle";
         // The HUD's buttons, the windows and the short holds they open still answer in these two, but the game cannot
         // go on from the screen: they come before the holds and windows that come and go over them. A running
-        // script's camera is its own.
-        if (eo is not { nowEventPoint: not null })
+        // script's camera is its own (a point the last script left behind, removed or reset, runs none).
+        if (eo is not { eventOperating: true, nowEventPoint.IsRemoved: false })
         {
             var fieldHud = ui?.playUI;
             if (fieldHud != null && !fieldHud.Obj.IsRemoved && !fieldHud.joystickMode && w.Find("playerObj") != null && !GroundInReach(w)) return GroundOutOfReach;

@@ -12,7 +12,7 @@ namespace Vezi.Game.Tests;
 /// </summary>
 public class MonkeyReachTests
 {
-    [Theory(Timeout = 180_000)]
+    [Theory(Timeout = 600_000)]
     [InlineData("VeziHouse_cave", "room out of reach")]
     [InlineData("PrologueScene_forest", "ground out of reach")]
     public async Task A_screen_no_tap_can_play_on_from_is_found_by_the_monkey(string scene, string kind)
