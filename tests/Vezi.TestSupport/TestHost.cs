@@ -151,6 +151,7 @@ public sealed class TestHost
     public static string DemoFolder { get; } = FindDemoFolder();
 
     private static readonly Lazy<IReadOnlyList<KeyValuePair<string, byte[]>>> DemoFiles = new(ReadDemoFiles);
+    private static readonly Lazy<ContentPack> ShippedDemo = new(() => ContentPack.FromMemory(DemoFiles.Value));
 
     /// <summary>
     /// The demo pack with <paramref name="files"/> (pack-relative path, text) added or put in place of its own;
@@ -158,6 +159,9 @@ public sealed class TestHost
     /// </summary>
     public static ContentPack DemoPack(params (string path, string text)[] files)
     {
+        // A pack does not change once open, so every world on the demo as shipped shares one: its scene files are
+        // read and parsed once for the run, not once per test.
+        if (files.Length == 0) return ShippedDemo.Value;
         var map = DemoFiles.Value.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
         foreach (var (path, text) in files) map[path] = Encoding.UTF8.GetBytes(text);
         return ContentPack.FromMemory(map);
