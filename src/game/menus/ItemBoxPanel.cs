@@ -425,7 +425,7 @@ public partial class ItemBoxPanel : Component
     {
         if (ui == null || Reloading()) return;
         // By reference: a message the info window opened (the quick-use mark's) may be on top, and is not this window.
-        if (!CloseOwn(nowInfoPanel)) ui.CloseNowWindow();
+        if (!ui.CloseOpenWindow(nowInfoPanel)) ui.CloseNowWindow();
         foreach (var b in makingListButton) WindowParts.Remove(b);
         foreach (var b in makingListButton2) WindowParts.Remove(b);
         if (dataSet != null && dataSet.nowHome) (dataSet.homeEventComponent as HomeEvent)?.SetHPMPBar();
@@ -438,16 +438,8 @@ public partial class ItemBoxPanel : Component
         if (ui == null || Reloading()) return;
         // The box and its info window, by reference: the top may be another window (a message, a battle's next
         // command window), which this close must leave alone.
-        CloseOwn(nowInfoPanel);
-        if (!CloseOwn(Obj)) ui.CloseNowWindow();
-    }
-
-    /// <summary>Closes <paramref name="window"/> when it is still on the window stack; false when it is not.</summary>
-    private bool CloseOwn(SceneObject? window)
-    {
-        if (ui == null || window is not { IsRemoving: false, IsRemoved: false } || !ui.panelList.Contains(window)) return false;
-        ui.CloseWindow(window);
-        return true;
+        ui.CloseOpenWindow(nowInfoPanel);
+        if (!ui.CloseOpenWindow(Obj)) ui.CloseNowWindow();
     }
 
     public void SetUseMode()

@@ -262,10 +262,42 @@ public class MagicPanel : Component
         if (ui == null) return;
         ui.CreateWindow("guidePanel");
         var guide = ui.nowPanel;
-        if (guide != null && guide.Name == "guidePanel") WindowParts.Aim(guide, "guidePanel_sub/button_close", Obj);
+        if (guide == null || guide.Name != "guidePanel") return;
+        _guideWindow = guide;
+        AimClose(guide, "guidePanel_sub/button_close", nameof(CloseGuideWindow));
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    // The help and info windows this book opened: each close button closes its own window, by reference, so a
+    // message on top, or the book's own close pressed under them, never takes another window in its place.
+    private SceneObject? _guideWindow;
+
+    /// <summary>The book's close: its info and help windows go with it.</summary>
+    public void CloseWindow()
+    {
+        if (ui == null) return;
+        ui.CloseOpenWindow(_infoWindow);
+        ui.CloseOpenWindow(_guideWindow);
+        if (!ui.CloseOpenWindow(Obj)) ui.CloseNowWindow();
+    }
+
+    public void CloseInfoWindow()
+    {
+        if (ui != null && !ui.CloseOpenWindow(_infoWindow)) ui.CloseNowWindow();
+    }
+
+    public void CloseGuideWindow()
+    {
+        if (ui != null && !ui.CloseOpenWindow(_guideWindow)) ui.CloseNowWindow();
+    }
+
+    private void AimClose(SceneObject window, string path, string method)
+    {
+        var button = WindowParts.Part<ButtonBasic>(window, path);
+        if (button == null) return;
+        button.targetObj = Obj;
+        button.functionName = method;
+        button.multiValues = false;
+    }
 
     public void ShowMagicInfoPanel(string s)
     {
@@ -278,7 +310,7 @@ public class MagicPanel : Component
         var id = MagicId(s);
         var picture = window.Find(sub + "Image")?.GetComponent<Image>();
         if (picture != null) picture.sprite = Circle(id);
-        WindowParts.Aim(window, sub + "button_close", Obj);
+        AimClose(window, sub + "button_close", nameof(CloseInfoWindow));
         Call(window, sub + "button_set", nameof(SetMagic), s);
         int slot = SlotOf(s);
         if (slot >= 0)
@@ -442,7 +474,7 @@ public class MagicPanel : Component
     public void EndTuto()
     {
         if (ui == null) return;
-        if (_infoWindow != null && ui.panelList.Contains(_infoWindow)) ui.CloseWindow(_infoWindow);
+        ui.CloseOpenWindow(_infoWindow);
         ui.nowPanel = Obj;
         Obj.Name = "magicPanel";
         ui.CloseNowWindow();

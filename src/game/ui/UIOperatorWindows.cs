@@ -89,6 +89,17 @@ public partial class UIOperator
         if (playUI != null && !playUI.Obj.IsRemoved) playUI.ClosePanelCheck();
     }
 
+    /// <summary>
+    /// Closes <paramref name="window"/> by reference when it is still on the stack (a window's own close button);
+    /// false when it is gone, closing or was never on the stack.
+    /// </summary>
+    public bool CloseOpenWindow(SceneObject? window)
+    {
+        if (window is not { IsRemoving: false, IsRemoved: false } || !panelList.Contains(window)) return false;
+        CloseWindow(window);
+        return true;
+    }
+
     /// <summary>Releases the window close lock; a pending reset opens the running event point's trigger again.</summary>
     public void CloseOK()
     {

@@ -194,4 +194,30 @@ public class MagicSlotTests
         Assert.Null(world.Find(MagicPanel.InfoPanel));
         Assert.DoesNotContain(Warnings(world), w => w.Contains("to no target", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Each_close_button_closes_its_own_window_whatever_is_on_top()
+    {
+        var (world, panel) = Open(ds => ds.magicList = new List<string> { "m#midc4k+1" });
+        var ui = UiOf(world);
+        panel.ShowMagicInfoPanel("m#midc4k+1");
+        world.StepFor(0.4f);
+        var info = ui.nowPanel!;
+        // Set on a slot without an inner magic is refused with a message over the info window.
+        Press(world, InfoSub + "button_set");
+        var message = ui.nowPanel!;
+        Assert.NotEqual(info, message);
+        world.StepFor(0.4f);
+        // The book's close, uncovered under them, closes the book and its info window; the message stays.
+        Press(world, Sub + "button_close");
+        Assert.DoesNotContain(panel.Obj, ui.panelList);
+        Assert.DoesNotContain(info, ui.panelList);
+        Assert.Contains(message, ui.panelList);
+
+        var (again, book) = Open(ds => ds.magicList = new List<string> { "m#midc4k+1" });
+        book.ShowMagicInfoPanel("m#midc4k+1");
+        again.StepFor(0.4f);
+        Press(again, InfoSub + "button_close");
+        Assert.Equal(new[] { book.Obj }, UiOf(again).panelList);
+    }
 }
