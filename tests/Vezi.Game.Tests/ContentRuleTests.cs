@@ -123,10 +123,6 @@ public class ContentRuleTests
             "scenes/Boot.scene.json:1:152: startPoint", "arrival object (\"startPoint\") stands 12 from the walkable ground (more than 5)"
         },
         {
-            "scenes/Boot.scene.json", Grounded("""{"name":"bat","position":"0,3,0","components":[{"type":"Obj_basic","attackStopDistance":1.5}]}"""),
-            "scenes/Boot.scene.json:1:152: bat", "enemy stands 3 from the walkable ground, beyond its Obj_basic.attackStopDistance 1.5; her dash can never come within its range"
-        },
-        {
             "resources/XML/itemInfoXML.xml", Item("herb", "magicBook", ""),
             "resources/XML/itemInfoXML.xml:1:12", "item 'herb' has no picture 'ItemImages/herb'"
         },

@@ -8,8 +8,8 @@ namespace Vezi.Game.Field;
 /// <summary>
 /// Places that content gives lie near the scene's walkable ground: an arrival (an object a gate or
 /// "SetIniStartPos" names, "startPoint", a "SetIniStartPos" position) is put on the ground only within
-/// <see cref="Reach"/>, an event point farther than that from it is never walked into, and an enemy higher above it
-/// than its striking range is out of her dash's reach. A scene without ground (the title, the boot notice) is passed.
+/// <see cref="Reach"/>, an event point farther than that from it is never walked into, and an enemy a script of the
+/// scene fights that stands higher above it than its striking range is out of her dash's reach. A scene without ground (the title, the boot notice) is passed.
 /// </summary>
 public sealed class GroundReachContentRule : ContentRule
 {
@@ -40,11 +40,20 @@ public sealed class GroundReachContentRule : ContentRule
                 if (ground.Distance(p.Obj.Position, Reach) > Reach)
                     context.Error(p.Obj, $"event point stands {Away(ground, p.Obj.Position)} from the walkable ground (more than {Num.Text(Reach)}); she can never walk into it");
 
-            var enemies = new List<Obj_basic>();
-            foreach (var r in roots) r.GetComponentsInChildren(enemies, includeInactive: true);
-            foreach (var e in enemies)
-                if (e.attackStopDistance > 0f && ground.Distance(e.Obj.Position, e.attackStopDistance) >= e.attackStopDistance)
-                    context.Error(e.Obj, $"enemy stands {Away(ground, e.Obj.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(e.attackStopDistance)}; her dash can never come within its range");
+            // The scene's objects that a "Battle" line of a script its points run fights by name.
+            var fought = new Dictionary<SceneObject, string>();
+            foreach (var p in points)
+            {
+                if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } script) continue;
+                foreach (var line in WrittenScript.Read(script))
+                    if (line.Number > 0 && line.Command == "Battle")
+                        for (int i = 1; i < line.Fields.Length; i += 3)
+                            if (line.Fields[i] is { Length: > 0 } name && name != "self" && ContentRuleContext.FirstNamed(roots, name) is { } o)
+                                fought.TryAdd(o, $"'{p.eventName}' line {line.Number}");
+            }
+            foreach (var (o, by) in fought)
+                if (o.GetComponent<Obj_basic>() is { attackStopDistance: > 0f } e && ground.Distance(o.Position, e.attackStopDistance) >= e.attackStopDistance)
+                    context.Error(o, $"enemy ({by} fights it) stands {Away(ground, o.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(e.attackStopDistance)}; her dash can never come within its range");
 
             var named = arrivals.TryGetValue(scene, out var a) ? a : [];
             foreach (var (name, by) in named)
