@@ -119,10 +119,15 @@ public class MakingResultPanel : Component
             _ => ("", 0),
         };
         if (sw == 0 || dataSet.Switch(sw)) return;
-        var sphere = World.Find(point)?.GetComponent<SphereCollider>();
-        if (sphere != null) sphere.Enabled = true;
-        else World.Log.Warn($"crafting tutorial: the scene has no \"{point}\" with a SphereCollider to arm");
         dataSet.SetSwitchOn(sw);
+        var sphere = World.Find(point)?.GetComponent<SphereCollider>();
+        // A house without the follow-up point has no lesson to hand over to: the pot opens again as after any make.
+        if (sphere == null)
+        {
+            World.Log.Info("menus", $"crafting tutorial: no \"{point}\" in this scene; the pot opens again");
+            return;
+        }
+        sphere.Enabled = true;
         openMakingPanel = false;
     }
 }

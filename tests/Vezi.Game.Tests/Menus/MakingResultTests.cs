@@ -85,4 +85,24 @@ public class MakingResultTests
         Assert.True(panel.openMakingPanel);
         Assert.Empty(Warnings(world));
     }
+
+    // The first roast arms the lesson that follows it only where the house has that lesson's point; the ice house
+    // has none, so the pot comes back as after any make.
+    [Theory]
+    [InlineData("VeziHouse_ice", true)]
+    [InlineData("VeziHouse_story", false)]
+    public void The_first_roast_hands_over_to_its_lesson_only_where_the_house_has_one(string house, bool potAgain)
+    {
+        var world = Start();
+        world.Enter(house);
+        world.StepFor(1.5f);
+        Assert.False(StateOf(world).Switch(StorySwitches.FirstRoastMade));
+        Grant(world, ItemBoxPanel.TutorialMeal, 1);
+        world.StepFor(0.4f);
+        Press(world, "Canvas/makingResultPanel/makingResultPanel_sub/button_close");
+        world.StepFor(0.5f);
+        Assert.True(StateOf(world).Switch(StorySwitches.FirstRoastMade));
+        Assert.Equal(potAgain, UiOf(world).nowPanel?.Name == "potPanel");
+        Assert.Empty(Warnings(world));
+    }
 }
