@@ -5,6 +5,15 @@ namespace Vezi.Game.Tests.Battle;
 /// <summary>The roads out of a lost battle when the build refuses where they lead: the question stays her way out.</summary>
 public class LostBattleRoadTests
 {
+    // A story battle lost to one blow, its question asked 2 s later.
+    private static void LoseStoryBattle(BattleWorld w)
+    {
+        w.StartStoryBattle();
+        w.Ds.hp = 1f;
+        w.Bs.GetAttackDamage(50f);
+        w.Run(2.1f);
+    }
+
     [Fact]
     public void Losing_the_ordinary_encounter_with_no_house_to_go_to_asks_title_or_continue_instead()
     {
@@ -30,10 +39,7 @@ public class LostBattleRoadTests
     public void Losing_a_story_battle_without_a_title_keeps_the_question_for_the_continue_slot()
     {
         using var w = BattleWorld.Forest();
-        w.StartStoryBattle();
-        w.Ds.hp = 1f;
-        w.Bs.GetAttackDamage(50f);
-        w.Run(2.1f);
+        LoseStoryBattle(w);
         w.World.Scenes.RefuseLoads = s => s == "Title";
         w.Run(0.4f);
         w.Press("questionPanel_long2/questionPanel_long2_sub/button_yes");
@@ -54,10 +60,7 @@ public class LostBattleRoadTests
     public void Losing_a_story_battle_with_no_title_and_no_continue_record_sends_her_home(bool titleFirst)
     {
         using var w = BattleWorld.Forest();
-        w.StartStoryBattle();
-        w.Ds.hp = 1f;
-        w.Bs.GetAttackDamage(50f);
-        w.Run(2.1f);
+        LoseStoryBattle(w);
         w.World.Scenes.RefuseLoads = s => s == "Title";
         w.World.Store.DeleteKey(DataSet.SlotKey(DataSet.ContinueSlot));
         w.Run(0.4f);
@@ -76,10 +79,7 @@ public class LostBattleRoadTests
     public void Losing_a_story_battle_where_nothing_loads_keeps_the_question()
     {
         using var w = BattleWorld.Forest();
-        w.StartStoryBattle();
-        w.Ds.hp = 1f;
-        w.Bs.GetAttackDamage(50f);
-        w.Run(2.1f);
+        LoseStoryBattle(w);
         w.World.Scenes.RefuseLoads = s => s is "Title" or "VeziHouse_cave";
         w.World.Store.DeleteKey(DataSet.SlotKey(DataSet.ContinueSlot));
         w.Run(0.4f);
