@@ -34,7 +34,7 @@ internal sealed class Session : IDisposable
     private bool _quit;
 
     /// <summary>A session on the world the options describe, or on <paramref name="world"/> when a test's host made it.</summary>
-    public Session(Options options, TextWriter output, World? world = null)
+    public Session(Options options, TextWriter output, World? world = null, ContentPack? pack = null)
     {
         _options = options;
         _out = output;
@@ -49,7 +49,7 @@ internal sealed class Session : IDisposable
             if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
             return;
         }
-        var pack = ContentPack.Open(options.Pack);
+        pack ??= ContentPack.Open(options.Pack);
         options.CheckScenes(pack.BuildList);
         IKeyValueStore store;
         string? storeWarning = null;
@@ -158,8 +158,7 @@ internal sealed class Session : IDisposable
     public void Boot()
     {
         var first = _options.Scene ?? World.Scenes.BuildList[0];
-        if (!World.Scenes.BuildList.Contains(first))
-            throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
+        if (Options.NotInBuild(first, World.Scenes.BuildList) is { } why) throw new UsageException(why);
         if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
             throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}");

@@ -100,12 +100,13 @@ public class RunnerTranscriptTests
         using var session = new Session(new Options { Scene = "PrologueScene_forest", Fps = 1f / TestHost.FrameTime, MemoryStore = true }, transcript, world);
         session.Boot();
         var prompt = new StringWriter();
-        Assert.Equal(0, Program.Interactive(session, new StringReader("help\nwait 0.5\nbogus\n"), prompt));
+        Assert.Equal(0, Program.Interactive(session, new StringReader("help\nwait 0.5\nbogus\nscene Titel\n"), prompt));
         var said = prompt.ToString();
         Assert.StartsWith("vezi: game time stands still between your actions", said);
         Assert.Contains("tap X Y                touch the screen at a point", said);
         Assert.Contains("the screen is 1280 × 720, x from 0 at the left, y from 0 at the bottom", said);
         Assert.Contains("vezi: unknown action 'bogus'", said);
+        Assert.Contains("vezi: 'scene': scene 'Titel' is not in the pack's build list (did you mean 'Title'?)", said);
         Assert.EndsWith("runner: end: end of input", transcript.ToString().TrimEnd());
     }
 }
