@@ -93,6 +93,28 @@ public class RunnerTranscriptTests
     }
 
     [Fact]
+    public void Look_reads_a_label_of_two_texts_in_reading_order()
+    {
+        // The title's Continue and Open Diary each show a small upper text over a larger one.
+        var lines = Lines(RunnerProcess.RunScriptText("""
+            wait 0.5
+            press Canvas/informationPanel/button_ok
+            wait 5
+            press Canvas/languagePanel/button_en
+            wait 3.5
+            press Canvas/startPanel/_sub/button_c1
+            wait 5.3
+            press Canvas/startPanel/_sub/button_c1
+            wait 6.3
+            press Canvas/startPanel/_sub/button_c1
+            wait 6
+            look
+            """, "--memory-store"));
+        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/button_continue at 640 200: shows \"Continue Journey\"; does Continue", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/button_load at 640 310: shows \"Open Diary\"; does OpenDiary", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_prompt_says_game_time_stands_still_lists_the_actions_on_help_and_ends_at_the_end_of_input()
     {
         var world = TestHost.Start(TestHost.DemoPack(), new HostOptions { Store = new FaultyStore(new MemoryStore()) }).World;
