@@ -145,8 +145,12 @@ internal sealed class Session : IDisposable
         return s.told ? null : name + " repeats every " + MathF.Round(gap, 2).ToString(CultureInfo.InvariantCulture) + " s";
     }
 
+    // Lines the game showed, the sounds left out: a tap that made one did something, whatever lay under it.
+    private int _answers;
+
     private void Print(LogEntry e)
     {
+        if (e.Kind == LogKind.Show && e.Channel != "sound") _answers++;
         if (_options.Quiet && e.Kind == LogKind.Info) return;
         if (Repeats(e) is not { } text) return;
         e = e with { Text = text };
@@ -248,7 +252,7 @@ internal sealed class Session : IDisposable
                 $"{Verb(action)} refused: {off.X} {off.Y} is off the screen, which is {World.Screen.width} × {World.Screen.height} (x from 0 at the left, y from 0 at the bottom)"));
             return;
         }
-        int clicks = World.Ui.Clicks;
+        int clicks = World.Ui.Clicks, answers = _answers;
         switch (action)
         {
             case PlayerAction.Tap t:
@@ -292,7 +296,8 @@ internal sealed class Session : IDisposable
                 break;
         }
         Settle();
-        if (action is PlayerAction.Tap tap && World.Ui.Clicks == clicks) SayWhatTheTapMissed(new Vector2(tap.X, tap.Y));
+        // Only a tap that did nothing says what it reached: one that walked her did what it did.
+        if (action is PlayerAction.Tap tap && World.Ui.Clicks == clicks && _answers == answers) SayWhatTheTapMissed(new Vector2(tap.X, tap.Y));
     }
 
     private static string Verb(PlayerAction a) => a switch { PlayerAction.Hold => "hold", PlayerAction.Drag => "drag", _ => "tap" };
@@ -309,7 +314,10 @@ internal sealed class Session : IDisposable
         };
     }
 
-    /// <summary>A tap that clicked no button: says so when it landed on a greyed button or on something that covers one.</summary>
+    /// <summary>
+    /// A tap that did nothing: says so when it landed on a greyed button or on something that covers one (a button
+    /// whose window is still opening says "not now" itself).
+    /// </summary>
     private void SayWhatTheTapMissed(Vector2 p)
     {
         var hit = World.Ui.Raycast(p);
@@ -317,7 +325,7 @@ internal sealed class Session : IDisposable
         for (var o = hit; o != null; o = o.Parent)
             if (o.GetComponent<Selectable>() is { Enabled: true } s)
             {
-                if (s is Button && !s.IsInteractable()) World.Log.Info("input", $"the tap reaches {Ui.PathOf(o)}, which does not answer now (greyed or locked)");
+                if (s is Button b && !b.IsInteractable()) World.Log.Info("input", $"the tap reaches {Ui.PathOf(o)}, which is greyed");
                 return;
             }
         // Nothing that answers a touch lies at the point: is a button covered there?

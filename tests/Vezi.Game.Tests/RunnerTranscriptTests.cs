@@ -93,6 +93,25 @@ public class RunnerTranscriptTests
     }
 
     [Fact]
+    public void A_tap_says_only_what_it_did()
+    {
+        // The map's close button lies at the screen centre, greyed while the map is shut: a tap there walks her, and
+        // only that is told. The tip button is greyed under the center menu: a tap on it does nothing and says why.
+        var lines = Lines(RunnerProcess.RunScriptText("""
+            wait 2
+            tap 640 315
+            wait 1
+            press Canvas/playUI/BottomCenter/panel/button_centerUI
+            wait 1
+            tap 1130 248
+            wait 1
+            """, "--scene", "PrologueScene_forest", "--memory-store", "--seed", "7"));
+        Transcript.InOrder(lines, "input: tap 640 315", "field: walk to", "field: center menu opened", "input: tap 1130 248",
+            "input: the tap reaches Canvas/playUI/BottomRight/Panel/button_tip, which is greyed");
+        Assert.Single(lines, l => l.Contains("the tap reaches", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Look_reads_a_label_of_two_texts_in_reading_order()
     {
         // The title's Continue and Open Diary each show a small upper text over a larger one.
