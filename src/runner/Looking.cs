@@ -40,7 +40,7 @@ internal static class Looking
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
                 var texts = new List<Text>();
                 window.GetComponentsInChildren(texts);
-                var words = InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj))).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
+                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
                 var said = string.Join(", ", words);
                 yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
             }

@@ -66,6 +66,7 @@ public class PlayScriptTests
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, steps);
+        Transcript.HoldsPair(run.Lines);
     }
 
     // The prologue's point goes with its switch 40, which either answer turns on: the forest path is quiet afterwards.
