@@ -210,8 +210,42 @@ public sealed class Audio
     {
         if (KeepEvents) _events.Add(new AudioEvent(_world.Time.unscaledTime, source.Obj.Name, clip.name, started, looping, volume));
         if (!_lines.TryGetValue(clip, out var lines))
-            _lines[clip] = lines = new[] { "start " + clip.name, "play " + clip.name, "stop " + clip.name };
-        _world.Log.Show(looping ? "music" : "sound", started ? lines[looping ? 0 : 1] : lines[2]);
+        {
+            var heard = Heard(clip.name);
+            _lines[clip] = lines = new[] { "start " + clip.name, "play " + clip.name, "stop " + clip.name, "start " + heard, "play " + heard, "stop " + heard };
+        }
+        int line = started ? looping ? 0 : 1 : 2;
+        _world.Log.Show(looping ? "music" : "sound", lines[line], lines[line + 3]);
+    }
+
+    /// <summary>
+    /// A clip's name in words, as a transcript of what the player hears says it: "BGM_battleBoss" is "battle boss
+    /// music", "fireOut1" "fire out" (the number that tells takes of one sound apart is not heard).
+    /// </summary>
+    public static string Heard(string clipName)
+    {
+        var words = new List<string>();
+        var word = new System.Text.StringBuilder();
+        void Flush()
+        {
+            if (word.Length > 0 && !char.IsDigit(word[0])) words.Add(word.ToString());
+            word.Clear();
+        }
+        for (int i = 0; i < clipName.Length; i++)
+        {
+            char c = clipName[i];
+            bool upperAfterLower = char.IsUpper(c) && i > 0 && char.IsLower(clipName[i - 1]);
+            bool digitEdge = i > 0 && char.IsDigit(c) != char.IsDigit(clipName[i - 1]);
+            if (!char.IsLetterOrDigit(c)) { Flush(); continue; }
+            if (upperAfterLower || digitEdge) Flush();
+            word.Append(c);
+        }
+        Flush();
+        bool music = words.RemoveAll(w => w == "BGM") > 0;
+        for (int i = 0; i < words.Count; i++)
+            if (!words[i].All(char.IsUpper) || words[i].Length == 1) words[i] = words[i].ToLowerInvariant();
+        if (music) words.Add("music");
+        return words.Count == 0 ? "a sound" : string.Join(' ', words);
     }
 
     internal void Step(float deltaTime)

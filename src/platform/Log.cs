@@ -10,7 +10,16 @@ public enum LogKind
     Warning,
 }
 
-public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text);
+/// <summary>
+/// One line of the transcript. <see cref="Said"/> is the line in the player's own words, for a transcript of only what
+/// the player sees and hears: null when <see cref="Text"/> already is, "" when the player sees nothing of it (a
+/// script's path, a pointer's target by its inner name).
+/// </summary>
+public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text, string? Said = null)
+{
+    /// <summary>What the player sees and hears of the line: its words, or "" for nothing.</summary>
+    public string PlayerText => Said ?? Text;
+}
 
 /// <summary>
 /// The world's transcript: what a player would see and hear, and the warnings content errors raise.
@@ -31,17 +40,20 @@ public sealed class Log
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
-    public void Show(string channel, string text) => Write(LogKind.Show, channel, text);
-    public void Info(string channel, string text) => Write(LogKind.Info, channel, text);
-    public void Warn(string text) => Write(LogKind.Warning, "warning", text);
+    public void Show(string channel, string text) => Write(LogKind.Show, channel, text, null);
+
+    /// <summary>A line whose words for the player (<paramref name="said"/>; "" for none) differ from its text, which names things by their ids.</summary>
+    public void Show(string channel, string text, string said) => Write(LogKind.Show, channel, text, said);
+    public void Info(string channel, string text) => Write(LogKind.Info, channel, text, null);
+    public void Warn(string text) => Write(LogKind.Warning, "warning", text, null);
 
     public IEnumerable<LogEntry> Warnings => _entries.Where(e => e.Kind == LogKind.Warning);
 
     public void Clear() => _entries.Clear();
 
-    private void Write(LogKind kind, string channel, string text)
+    private void Write(LogKind kind, string channel, string text, string? said)
     {
-        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text);
+        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text, said);
         if (Keep) _entries.Add(e);
         Sink?.Invoke(e);
     }

@@ -55,7 +55,9 @@ internal sealed class Options
           --fps N          frames per second of the simulation (default 30)
           --lang NAME      play in Korean, English or Chinese (or kr, en, cn): the system language, and the
                            language choice stored as the language window would (default: from the environment)
-          --quiet          print only what the player sees and hears, and warnings
+          --quiet          print only what the player sees and hears, in the player's words (names from the
+                           game's tables and captions; no ids, paths, scripts or pointers; look still gives the
+                           paths press takes), and warnings
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN: ... (an error of a whole file as FILE: ...)

@@ -152,6 +152,12 @@ internal sealed class Session : IDisposable
     {
         if (e.Kind == LogKind.Show && e.Channel != "sound") _answers++;
         if (_options.Quiet && e.Kind == LogKind.Info) return;
+        // Quiet, a line reads in the player's words, and one the player sees nothing of is left out.
+        if (_options.Quiet && e.Said != null)
+        {
+            if (e.Said.Length == 0) return;
+            e = e with { Text = e.Said };
+        }
         if (Repeats(e) is not { } text) return;
         e = e with { Text = text };
         string t = e.Time.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7);

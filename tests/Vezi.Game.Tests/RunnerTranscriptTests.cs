@@ -48,6 +48,22 @@ public class RunnerTranscriptTests
         Assert.True(stream.Count < 20, string.Join("\n", stream));
     }
 
+    [Fact]
+    public void Quiet_tells_the_guided_battle_in_the_players_words()
+    {
+        var quiet = Lines(RunnerProcess.Run("--memory-store", "--seed", "2", "--quiet", "--script", RunnerProcess.Script("tutorial.txt")));
+        Transcript.InOrder(quiet, "title: English chosen", "title: button \"Continue Journey\"", "ui: area name \"Misty Forest\"", "ui: a sign shows Herb",
+            "music: start battle boss music", "battle: start: Gray wolf HP 90, Bad rabbit HP 40, Vezi HP 100", "battle: Gray wolf hits Vezi: 9, HP 91",
+            "battle: Vezi's turn 1", "window: Press the magic button.", "battle: Vezi casts Fire III on Bad rabbit", "battle: Fire III hits Bad rabbit: 57, HP 0",
+            "battle: Gray wolf burns", "battle: the burn hits Gray wolf: 2, HP 33", "sound: play fire out", "battle: Vezi attacks Gray wolf",
+            "battle: Gray wolf is defeated", "battle: end: victory");
+        // Only look, asked for the paths that press takes, names the game's parts; nothing else does: no object or
+        // template name, no path, no script, no pointer, no inner id.
+        var heard = quiet.Where(l => !l.Contains("] look: ", StringComparison.Ordinal) && !l.Contains("] runner: ", StringComparison.Ordinal)).ToList();
+        var inner = new System.Text.RegularExpressions.Regex(@"_|#|EventFiles|\bvezi\b|\b[a-z]+[A-Z]\w*|scene: loaded|pointer|event: ");
+        Assert.DoesNotContain(heard, l => inner.IsMatch(l.Replace("maxHP+", "", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("wait 1\n", new string[0], "runner: end: the script's actions are done")]
     [InlineData("wait 1\nquit\nwait 5\n", new string[0], "runner: end: quit")]

@@ -81,7 +81,7 @@ public partial class BattleSystem
             {
                 turnTimes++;
                 OpenCommandWindow();
-                World.Log.Show(Channel, "vezi's turn " + Num.Text(turnTimes - 1));
+                World.Log.Show(Channel, "vezi's turn " + Num.Text(turnTimes - 1), HerName() + "'s turn " + Num.Text(turnTimes - 1));
             }
         }
         turnActing = true;
@@ -112,7 +112,7 @@ public partial class BattleSystem
             for (int i = 0; i < 2 && ui?.nowPanel is { } top && top != commandWindow; i++) ui.CloseNowWindow();
         if (commandWindow != null) CloseCommandWindow();
         else ui?.CloseNowWindow();
-        World.Log.Show(Channel, "vezi uses an item");
+        World.Log.Show(Channel, "vezi uses an item", HerName() + " uses an item");
         Invoke(nameof(EndTurn), 0.5f);
     }
 }

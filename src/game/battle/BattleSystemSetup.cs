@@ -445,6 +445,16 @@ public partial class BattleSystem
         Num.Append(sb, dataSet?.hp ?? 0f);
         sb.Append(" agility ");
         Num.Append(sb, oriAgtList[playerNum]);
-        World.Log.Show(Channel, sb.ToString());
+        // The player sees who fights and their HP bars, not their ids or agility.
+        var said = new StringBuilder("start:");
+        for (int i = 0; i < enemyObj.Count; i++)
+        {
+            said.Append(' ').Append(Called(i)).Append(" HP ");
+            Num.Append(said, hpList[i]);
+            said.Append(',');
+        }
+        said.Append(' ').Append(HerName()).Append(" HP ");
+        Num.Append(said, dataSet?.hp ?? 0f);
+        World.Log.Show(Channel, sb.ToString(), said.ToString());
     }
 }

@@ -10,6 +10,10 @@ namespace Vezi.Game.Battle;
 public partial class BattleSystem
 {
     private readonly StringBuilder _line = new();
+    // What makes the hits being dealt when it is neither her strike, a companion nor her spell (a burn, the dwarves' missile).
+    private string? _hitBy;
+    // The frame and actor of the last pick told.
+    private (int frame, int actor) _toldPick = (-1, -1);
 
     /// <summary>Effective agility of participant <paramref name="index"/>: the base scaled by its ice modifier.</summary>
     public float GetAgt(int index) => MathF.Floor(oriAgtList[index] * (bufAgtList[index] + 1f));
@@ -38,6 +42,9 @@ public partial class BattleSystem
             if (bufAgtList[best] > 0f) bufAgtList[best] = 0f;
         }
         enemyTurn = nowTurnNum != playerNum;
+        // The battle's start asks twice in its frame for the one pick it makes: it is told once.
+        if (_toldPick == (World.Time.FrameCount, nowTurnNum)) return;
+        _toldPick = (World.Time.FrameCount, nowTurnNum);
         _line.Clear().Append("pick ").Append(Who(nowTurnNum)).Append(" (accumulators");
         for (int i = 0; i < agtList.Count; i++)
         {

@@ -317,6 +317,14 @@ public partial class DataSet
         ui.BlackInfoWindow_rightDown("[ " + GetTypeName(tipString[..comma]) + " ]\n" + ui.GetInfoText(number), tipButton);
     }
 
+    /// <summary>The name the player reads for item <paramref name="id"/>; "" when the name table has none.</summary>
+    public string ItemName(string id)
+    {
+        foreach (var n in itemNameInfo)
+            if (n.id == id) return n.name;
+        return "";
+    }
+
     /// <summary>The display word of a tip type.</summary>
     public string GetTypeName(string id)
     {

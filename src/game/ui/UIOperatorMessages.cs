@@ -51,7 +51,7 @@ public partial class UIOperator
             var buttonRect = button?.Obj.GetComponent<RectTransform>();
             if (buttonRect != null) buttonRect.anchoredPosition += new Vector2(0, 45);
         }
-        World.Log.Show("window", "open infoWindow: " + OneLine(text));
+        World.Log.Show("window", "open infoWindow: " + OneLine(text), OneLine(text));
     }
 
     /// <summary>The message pop-up with info text <paramref name="num"/>; with <paramref name="touchClose"/> the next touch closes it.</summary>
@@ -77,7 +77,7 @@ public partial class UIOperator
         infoTextTouchClose = touchClose;
         infoPopWindowObj = pop;
         infoTextWindow = pop;
-        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text));
+        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text));
     }
 
     /// <summary>The touch close: the last message pop-up plays its close clip.</summary>
@@ -90,7 +90,7 @@ public partial class UIOperator
             if (animator != null)
             {
                 animator.Play(CloseState);
-                World.Log.Show("window", "close " + pop.Name);
+                World.Log.Show("window", "close " + pop.Name, "");
             }
             else World.Log.Warn($"pop-up '{pop.Name}' has no \"_sub\" body with an Animator to close it");
         }
@@ -120,7 +120,7 @@ public partial class UIOperator
             SetSettingString(label, text);
         }
         infoTextWindow = pop;
-        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text));
+        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text));
     }
 
     /// <summary>
@@ -147,7 +147,7 @@ public partial class UIOperator
         popCount++;
         Invoke(nameof(ClearPopCount), 2f);
         infoTextWindow = pop;
-        World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text));
+        World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text), OneLine(text));
     }
 
     /// <summary>The burst of instant pop-ups is over: the next one sits at the bottom again.</summary>
@@ -172,7 +172,7 @@ public partial class UIOperator
         var label = PartComponent<Text>(box, "Text");
         if (label != null) label.text = s;
         instPanel = box;
-        World.Log.Show("window", "show " + name + ": " + OneLine(s));
+        World.Log.Show("window", "show " + name + ": " + OneLine(s), OneLine(s));
     }
 
     /// <summary>The box behind a pop-up's text: 35 + 0.7 × the text's width wide, in the text's units.</summary>

@@ -28,7 +28,8 @@ public partial class UIOperator
         SetPicture(image, PicturePath(id));
         pop.Position = ScreenAt(RaisedPoint(tObj, warn: true));
         FinishPop(pop);
-        World.Log.Show("ui", $"item pop-up {id} over {tObj.Name}");
+        var name = State?.ItemName(id) ?? "";
+        World.Log.Show("ui", $"item pop-up {id} over {tObj.Name}", name.Length > 0 ? "a sign shows " + name : "a sign pops up");
     }
 
     /// <summary>The sprite <paramref name="spt"/> over <paramref name="tObj"/>; the one shown before goes.</summary>
@@ -63,7 +64,8 @@ public partial class UIOperator
         FinishPop(sign);
         State?.PlaySound("signPop");
         nowSignObj = sign;
-        World.Log.Show("ui", $"pointer over {targetObj!.Name}");
+        // The pointer shows where to touch; the lines that follow tell what the touch did.
+        World.Log.Show("ui", $"pointer over {targetObj!.Name}", "");
     }
 
     /// <summary>A pointer at the UI element <paramref name="targetObj"/>; it follows the element while it exists.</summary>
@@ -80,7 +82,7 @@ public partial class UIOperator
         FinishPop(sign);
         State?.PlaySound("signPop");
         nowSignObj = sign;
-        World.Log.Show("ui", $"pointer at {targetObj.Name}");
+        World.Log.Show("ui", $"pointer at {targetObj.Name}", "");
     }
 
     /// <summary>

@@ -22,7 +22,8 @@ public partial class UIOperator
     public void CreateWindow(string panelName)
     {
         var window = OpenWindow(panelName);
-        if (window != null) World.Log.Show("window", "open " + panelName);
+        // The name is the template's: the player sees what the window shows, which lines of its own tell.
+        if (window != null) World.Log.Show("window", "open " + panelName, "");
     }
 
     /// <summary>Opens a window template off the stack: it takes no part in the input locks or the back key. <see cref="instPanel"/> is the new window.</summary>
@@ -31,7 +32,7 @@ public partial class UIOperator
         var window = MakeWindow(panelName, panelName, sound: true);
         if (window == null) return;
         instPanel = window;
-        World.Log.Show("window", "open " + panelName + " (off the stack)");
+        World.Log.Show("window", "open " + panelName + " (off the stack)", "");
     }
 
     /// <summary>
@@ -58,7 +59,7 @@ public partial class UIOperator
     public void CloseWindow(SceneObject? window)
     {
         if (window == null || window.IsRemoved) return;
-        World.Log.Show("window", "close " + window.Name);
+        World.Log.Show("window", "close " + window.Name, "");
         if (window.Name == "tutoPanel_diary")
         {
             ShowInfoText(238, true);
