@@ -187,7 +187,7 @@ public partial class BattleSystem
         noWideCameraMode = false;
 
         // 18: the first actor again, the camera to it, her battle stance, no shield.
-        CheckNowTurnNum();
+        Pick(tell: false);
         CameraToNowTargetCharacter(null);
         PlayerAnimate("idle_battle", 0.1f);
         shield = 0f;
