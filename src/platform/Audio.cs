@@ -224,28 +224,11 @@ public sealed class Audio
     /// </summary>
     public static string Heard(string clipName)
     {
-        var words = new List<string>();
-        var word = new System.Text.StringBuilder();
-        void Flush()
-        {
-            if (word.Length > 0 && !char.IsDigit(word[0])) words.Add(word.ToString());
-            word.Clear();
-        }
-        for (int i = 0; i < clipName.Length; i++)
-        {
-            char c = clipName[i];
-            bool upperAfterLower = char.IsUpper(c) && i > 0 && char.IsLower(clipName[i - 1]);
-            bool digitEdge = i > 0 && char.IsDigit(c) != char.IsDigit(clipName[i - 1]);
-            if (!char.IsLetterOrDigit(c)) { Flush(); continue; }
-            if (upperAfterLower || digitEdge) Flush();
-            word.Append(c);
-        }
-        Flush();
-        bool music = words.RemoveAll(w => w == "BGM") > 0;
-        for (int i = 0; i < words.Count; i++)
-            if (!words[i].All(char.IsUpper) || words[i].Length == 1) words[i] = words[i].ToLowerInvariant();
-        if (music) words.Add("music");
-        return words.Count == 0 ? "a sound" : string.Join(' ', words);
+        var words = Log.InWords(clipName);
+        bool music = words == "BGM" || words.StartsWith("BGM ", StringComparison.Ordinal);
+        if (music) words = words == "BGM" ? "" : words[4..];
+        if (music) return words.Length == 0 ? "music" : words + " music";
+        return words.Length == 0 ? "a sound" : words;
     }
 
     internal void Step(float deltaTime)

@@ -49,6 +49,34 @@ public sealed class Log
 
     public IEnumerable<LogEntry> Warnings => _entries.Where(e => e.Kind == LogKind.Warning);
 
+    /// <summary>
+    /// An inner name in words, for a line in the player's terms where no table names the thing: "forestRabbit" is
+    /// "forest rabbit", "fireOut1" "fire out" (a number that tells copies apart is not seen); an acronym is kept.
+    /// </summary>
+    public static string InWords(string name)
+    {
+        var words = new List<string>();
+        var word = new System.Text.StringBuilder();
+        void Flush()
+        {
+            if (word.Length > 0 && !char.IsDigit(word[0]))
+            {
+                var w = word.ToString();
+                words.Add(w.Length > 1 && w.All(char.IsUpper) ? w : w.ToLowerInvariant());
+            }
+            word.Clear();
+        }
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (!char.IsLetterOrDigit(c)) { Flush(); continue; }
+            if (i > 0 && (char.IsUpper(c) && char.IsLower(name[i - 1]) || char.IsDigit(c) != char.IsDigit(name[i - 1]))) Flush();
+            word.Append(c);
+        }
+        Flush();
+        return string.Join(' ', words);
+    }
+
     public void Clear() => _entries.Clear();
 
     private void Write(LogKind kind, string channel, string text, string? said)

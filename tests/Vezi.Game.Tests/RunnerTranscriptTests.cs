@@ -48,19 +48,30 @@ public class RunnerTranscriptTests
         Assert.True(stream.Count < 20, string.Join("\n", stream));
     }
 
-    [Fact]
-    public void Quiet_tells_the_guided_battle_in_the_players_words()
+    public static TheoryData<string, string[], string[]> QuietRoads => new()
     {
-        var quiet = Lines(RunnerProcess.Run("--memory-store", "--seed", "2", "--quiet", "--script", RunnerProcess.Script("tutorial.txt")));
-        Transcript.InOrder(quiet, "title: English chosen", "title: button \"Continue Journey\"", "ui: area name \"Misty Forest\"", "ui: a sign shows Herb",
-            "music: start battle boss music", "battle: start: Gray wolf HP 90, Bad rabbit HP 40, Vezi HP 100", "battle: Gray wolf hits Vezi: 9, HP 91",
-            "battle: Vezi's turn 1", "window: Press the magic button.", "battle: Vezi casts Fire III on Bad rabbit", "battle: Fire III hits Bad rabbit: 57, HP 0",
-            "battle: Gray wolf burns", "battle: the burn hits Gray wolf: 2, HP 33", "sound: play fire out", "battle: Vezi attacks Gray wolf",
-            "battle: Gray wolf is defeated", "battle: end: victory");
+        { "tutorial.txt", ["--seed", "2"], ["title: English chosen", "title: button \"Continue Journey\"", "ui: area name \"Misty Forest\"",
+            "ui: a sign shows Herb", "music: start battle boss music", "battle: start: Gray wolf HP 90, Bad rabbit HP 40, Vezi HP 100",
+            "battle: Gray wolf hits Vezi: 9, HP 91", "battle: Vezi's turn 1", "window: Press the magic button.", "battle: Vezi casts Fire III on Bad rabbit",
+            "battle: Fire III hits Bad rabbit: 57, HP 0", "battle: Gray wolf burns", "battle: the burn hits Gray wolf: 2, HP 33", "sound: play fire out",
+            "battle: Vezi attacks Gray wolf", "battle: Gray wolf is defeated", "battle: end: victory"] },
+        { "menus.txt", ["--seed", "7", "--scene", "PrologueScene_forest"], ["menus: item box: 3 entries: Roast rabbit x2, Herb x3, Tent x1",
+            "menus: item info: Roast rabbit x2", "menus: use Roast rabbit: nothing applied", "menus: buy row 0: Herb tea for 40", "menus: bought Herb tea x2 for 80"] },
+        { "forest-event.txt", ["--seed", "7", "--scene", "PrologueScene_forest"], ["talk: Vezi: \"Where am I? / A misty forest, it seems.\"",
+            "ui: forest rabbit shows Surprised", "event: forest rabbit walks to", "ui: Vezi says \"Once more!\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietRoads))]
+    public void Quiet_tells_a_play_in_the_players_words(string script, string[] args, string[] steps)
+    {
+        var quiet = Lines(RunnerProcess.Run([.. args, "--memory-store", "--quiet", "--script", RunnerProcess.Script(script)]));
+        Transcript.InOrder(quiet, steps);
         // Only look, asked for the paths that press takes, names the game's parts; nothing else does: no object or
         // template name, no path, no script, no pointer, no inner id.
         var heard = quiet.Where(l => !l.Contains("] look: ", StringComparison.Ordinal) && !l.Contains("] runner: ", StringComparison.Ordinal)).ToList();
-        var inner = new System.Text.RegularExpressions.Regex(@"_|#|EventFiles|\bvezi\b|\b[a-z]+[A-Z]\w*|scene: loaded|pointer|event: ");
+        var inner = new System.Text.RegularExpressions.Regex(@"_|#|EventFiles|\bvezi\b|\b[a-z]+[A-Z]\w*|scene: loaded|pointer|event: \w+ starts|event: end");
+        // Her growth shows as the game writes it over her ("maxHP+1").
         Assert.DoesNotContain(heard, l => inner.IsMatch(l.Replace("maxHP+", "", StringComparison.Ordinal)));
     }
 

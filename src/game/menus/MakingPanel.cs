@@ -230,7 +230,8 @@ public class MakingPanel : Component
             }
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
-        World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
+        World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""),
+            $"pot: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList.Select(e => dataSet.Words(e))) : ""));
         if (Switch(StorySwitches.FireButtonShown) && !Switch(StorySwitches.FireRowShown) && makingListButton.Count > 0)
         {
             if (tuto) { WindowParts.Remove(World.Find("signObj")); tuto = false; }
@@ -307,7 +308,7 @@ public class MakingPanel : Component
             var image = badge.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>(magicMode ? "UI/icon_magic" : "UI/icon_item");
         }
-        World.Log.Show("menus", "pot recipe: " + id);
+        World.Log.Show("menus", "pot recipe: " + id, "pot recipe: " + dataSet.Words(id));
     }
 
     private static int Needed(string entry, out string id)
@@ -405,7 +406,7 @@ public class MakingPanel : Component
             int n = Needed(entry, out var id);
             dataSet.RemoveItem(id, n * makingCount);
         }
-        World.Log.Show("menus", $"pot makes {nowMakingID} x{Num.Text(makingCount)}");
+        World.Log.Show("menus", $"pot makes {nowMakingID} x{Num.Text(makingCount)}", $"pot makes {dataSet.Words(nowMakingID)} x{Num.Text(makingCount)}");
         ui.CloseNowWindow();
     }
 

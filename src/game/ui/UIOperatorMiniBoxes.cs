@@ -49,7 +49,7 @@ public partial class UIOperator
             bubble.Position = new Vector3(p.X, p.Y, bubble.Position.Z);
         }
         FinishPop(bubble);
-        World.Log.Show("ui", $"{tObj!.Name} says \"{OneLine(line)}\"");
+        World.Log.Show("ui", $"{tObj!.Name} says \"{OneLine(line)}\"", $"{Called(tObj)} says \"{OneLine(line)}\"");
     }
 
     /// <summary>A black text box with <paramref name="s"/> at <paramref name="tObj"/>, under the parent of its parent.</summary>

@@ -231,8 +231,9 @@ public partial class UIOperator
         if (talkCharacterStep < length) return;
         State?.tickAudioSource?.Stop();
         talkTextAnimation = false;
-        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal)}\"" +
-            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"));
+        var words = nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal);
+        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{words}\"" +
+            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"), $"{nowName}: \"{words}\"");
         if (autoAdvanceWhenTyped)
         {
             autoAdvanceWhenTyped = false;

@@ -78,6 +78,26 @@ public partial class UIOperator
         return infoTextList[1];
     }
 
+    /// <summary>
+    /// Who or what a scene object is to the player, for the transcript: her name, a name-list or enemy-table name
+    /// (a companion's "comp_" or "friend_" left off), else its name in words.
+    /// </summary>
+    public string Called(SceneObject? o)
+    {
+        if (o == null) return "something";
+        var name = o.Name;
+        if (name is "playerObj" or "vezi") return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
+        foreach (var prefix in CompanionPrefixes)
+            if (name.StartsWith(prefix, StringComparison.Ordinal)) name = name[prefix.Length..];
+        if (nameList.Any(l => l.StartsWith(name + ":", StringComparison.Ordinal)) && GetName(name) is { Length: > 0 } listed) return listed;
+        if (State is { } ds)
+            foreach (var r in ds.enemyNameStat)
+                if ((r.id == name || r.id == name + "-pat") && r.name.Length > 0) return r.name;
+        return Log.InWords(name);
+    }
+
+    private static readonly string[] CompanionPrefixes = ["comp_", "friend_"];
+
     /// <summary>The display name of key <paramref name="nID"/>: what its name-list line holds between the first and the second ":"; "" when no line has the key.</summary>
     public string GetName(string nID)
     {
