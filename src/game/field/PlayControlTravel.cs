@@ -98,7 +98,7 @@ public partial class PlayControl
         homing = true;
         Hold(HomeMagicHolder, HudParts.All);
         CastHomeMagic();
-        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home");
+        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(info) ?? Log.InWords(info)) : "warp home");
     }
 
     /// <summary>The spell itself: her cast, its sound, the vanish to come, her turn and the light at her feet.</summary>
@@ -161,7 +161,7 @@ public partial class PlayControl
             scene = SceneRoads.HomeToLoad(World, ds?.nowHomeLocation ?? "");
         }
         if (ds != null) ds.afterHomeMagic = true;
-        World.Log.Show("field", "arrive in " + scene);
+        World.Log.Show("field", "arrive in " + scene, "arrive in " + (ui?.SceneName(scene) ?? Log.InWords(scene)));
         if (SceneRoads.Load(World, "home magic", scene, "she comes back here"))
         {
             ui?.panelList.Clear();

@@ -203,7 +203,7 @@ public class MagicPanel : Component
                 infoText_1.Enabled = true;
                 infoText_1.text = ui.GetInfoText(magicType == "m#mid" ? 22 : 23);
             }
-            World.Log.Show("menus", $"magic copies {magicType}: none");
+            World.Log.Show("menus", $"magic copies {magicType}: none", "magic copies: none");
             return;
         }
         if (infoText_1 != null) infoText_1.Enabled = false;
@@ -230,7 +230,7 @@ public class MagicPanel : Component
             }
             makingListButton.Add(row);
         }
-        World.Log.Show("menus", $"magic copies {magicType}: {string.Join(", ", makingList)}");
+        World.Log.Show("menus", $"magic copies {magicType}: {string.Join(", ", makingList)}", $"magic copies: {string.Join(", ", makingList.Select(SpellName))}");
     }
 
     public void RightSlot() => MoveSlot(1);

@@ -329,6 +329,7 @@ public class MakingPanel : Component
         makingEabled = itemIds.Count > 0;
         if (!makingEabled) World.Log.Show("menus", $"pot: '{nowMakingID}' has {(needs == null ? "no record in its table" : "no ingredients")}; it cannot be made");
         var lines = new List<string>();
+        var said = new List<string>();
         for (int i = 0; i < 4; i++)
         {
             bool has = i < itemIds.Count;
@@ -352,9 +353,10 @@ public class MakingPanel : Component
             }
             if (held < needed) makingEabled = false;
             lines.Add(id + " " + Num.Text(held) + "/" + Num.Text(needed));
+            said.Add(dataSet.Words(id) + " " + Num.Text(held) + "/" + Num.Text(needed));
         }
         if (makingCountText != null && !makingCountText.Obj.IsRemoving) makingCountText.text = ui.GetInfoText(18) + Num.Text(makingCount);
-        if (lines.Count > 0) World.Log.Show("menus", "pot needs: " + string.Join(", ", lines));
+        if (lines.Count > 0) World.Log.Show("menus", "pot needs: " + string.Join(", ", lines), "pot needs: " + string.Join(", ", said));
     }
 
     public void CountNum(int delta)

@@ -79,7 +79,7 @@ public partial class UIOperator
         if (parent != null && !parent.IsRemoved) box.SetParent(parent, keepWorldPlacement: true);
         box.LocalScale *= multiRatio;
         miniBlackBox = box;
-        World.Log.Show("ui", $"black box \"{OneLine(s)}\" at {tObj.Name}");
+        World.Log.Show("ui", $"black box \"{OneLine(s)}\" at {tObj.Name}", $"black box \"{OneLine(s)}\"");
     }
 
     /// <summary>The text in the language's font, and the sizes and clip of its size class.</summary>
