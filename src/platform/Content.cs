@@ -11,11 +11,14 @@ public sealed record ContentError(string File, string ObjectPath, string Message
 {
     public int Line { get; init; }
     public int Column { get; init; }
+    /// <summary>The content may be meant so (a merchant with nothing to sell): told, but it fails no check.</summary>
+    public bool Warning { get; init; }
 
     public override string ToString()
     {
         var at = Line > 0 ? $"{File}:{Line}:{Column}" : File;
-        return ObjectPath.Length == 0 ? $"{at}: {Message}" : $"{at}: {ObjectPath}: {Message}";
+        var message = Warning ? "warning: " + Message : Message;
+        return ObjectPath.Length == 0 ? $"{at}: {message}" : $"{at}: {ObjectPath}: {message}";
     }
 }
 

@@ -88,11 +88,16 @@ public sealed class ContentRuleContext
     /// Reports an error at an object: the file and line it is written at, and its path. A message that starts
     /// with "Component.field:" is reported where that field of the object's component is written, when it is.
     /// </summary>
-    public void Error(SceneObject at, string message)
+    public void Error(SceneObject at, string message) => _errors.Add(At(at, message));
+
+    /// <summary>As <see cref="Error(SceneObject, string)"/>, for what the content may mean so: told, failing no check.</summary>
+    public void Warn(SceneObject at, string message) => _errors.Add(At(at, message) with { Warning = true });
+
+    private ContentError At(SceneObject at, string message)
     {
         var (file, pos) = _written.TryGetValue(at, out var w) ? w : (File, JsonPos.None);
         if (FieldWritten(at, message) is var (ff, fp)) (file, pos) = (ff, fp);
-        _errors.Add(ContentNode.At(file, at.Path, pos, message));
+        return ContentNode.At(file, at.Path, pos, message);
     }
 
     // Where the field a message names ("Type.field: ...") is written on the object, or null.
@@ -103,6 +108,10 @@ public sealed class ContentRuleContext
         if (dot <= 0) return null;
         var type = message[..dot];
         var field = message[(dot + 1)..colon];
+        // "Type.list[i]: ..." is told at entry i of the list.
+        int item = -1, bracket = field.IndexOf('[');
+        if (bracket > 0 && field.EndsWith(']') && int.TryParse(field.AsSpan(bracket + 1, field.Length - bracket - 2), out var n))
+            (field, item) = (field[..bracket], n);
         foreach (var c in at.Components)
         {
             if (c.GetType().Name != type || !_fields.TryGetValue(c, out var list)) continue;
@@ -111,7 +120,11 @@ public sealed class ContentRuleContext
                 int index = 0;
                 foreach (var p in list[k].written.Fields.EnumerateObject())
                 {
-                    if (p.Name == field) return (list[k].file, list[k].written.Pos.PropAt(index));
+                    if (p.Name == field)
+                    {
+                        var pos = list[k].written.Pos.PropAt(index);
+                        return (list[k].file, item >= 0 ? pos.Item(item) : pos);
+                    }
                     index++;
                 }
             }
@@ -125,6 +138,10 @@ public sealed class ContentRuleContext
     /// <summary>Reports an error of any file of the pack, at a line and column (0 when it has none).</summary>
     public void Error(string file, int line, int column, string objectPath, string message) =>
         _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column });
+
+    /// <summary>As <see cref="Error(string, int, int, string, string)"/>, for what the content may mean so.</summary>
+    public void Warn(string file, int line, int column, string objectPath, string message) =>
+        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column, Warning = true });
 
     /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
     public void Error(int line, int column, string message) =>

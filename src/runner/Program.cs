@@ -43,8 +43,10 @@ internal static class Program
     {
         var errors = ContentCheck.Run(ContentPack.Open(packFolder), new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly });
         foreach (var e in errors) output.WriteLine(e);
-        output.WriteLine(errors.Count == 0 ? $"vezi: {packFolder}: no content errors" : $"vezi: {packFolder}: {errors.Count} content error{(errors.Count == 1 ? "" : "s")}");
-        return errors.Count == 0 ? 0 : 1;
+        int faults = errors.Count(e => !e.Warning), warnings = errors.Count - faults;
+        var told = warnings == 0 ? "" : $", {warnings} warning{(warnings == 1 ? "" : "s")}";
+        output.WriteLine(faults == 0 ? $"vezi: {packFolder}: no content errors{told}" : $"vezi: {packFolder}: {faults} content error{(faults == 1 ? "" : "s")}{told}");
+        return faults == 0 ? 0 : 1;
     }
 
     private static int Play(Session session, Options options, List<PlayerAction>? script)

@@ -328,11 +328,13 @@ public sealed class EventScriptContentRule : ContentRule
         {
             case FieldKind.Number:
             case FieldKind.TimeFactor:
-                return Num.TryParse(text, out float v) && float.IsFinite(v) ? null : "is no number";
+                if (!Num.TryParse(text, out float v) || !float.IsFinite(v)) return "is no number";
+                return Outside(f, v);
             case FieldKind.WholeNumber:
             case FieldKind.Switch:
             case FieldKind.InfoText:
-                return Num.TryParse(text, out int _) ? null : "is no whole number";
+                if (!Num.TryParse(text, out int n)) return "is no whole number";
+                return Outside(f, n);
             case FieldKind.SwitchRange:
                 return SwitchRanges.TryParse(text, out int a, out int b) && a <= b ? null : "is no switch number or range a~b";
             case FieldKind.ItemCounts:
@@ -354,6 +356,9 @@ public sealed class EventScriptContentRule : ContentRule
                 return null;
         }
     }
+
+    private static string? Outside(CommandField f, double v) =>
+        f.Range.Outside(v) is { } why ? $"is {why}{(f.Breaks.Length > 0 ? "; " + f.Breaks : "")}" : null;
 
     private static string Forms(JumpForms forms)
     {

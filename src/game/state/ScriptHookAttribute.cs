@@ -64,10 +64,3 @@ public sealed class ScriptHookAttribute(string about) : Attribute
     /// <summary>The name of an object it makes, that later lines may name.</summary>
     public string Makes { get; set; } = "";
 }
-
-/// <summary>
-/// Marks a content field that names story switches (a number where 0 stands for none, a list of numbers, or a
-/// text of numbers joined by ","): the check holds each inside the scene's switch list.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class StorySwitchAttribute : Attribute;
