@@ -100,7 +100,7 @@ public class ContentRuleTests
         },
         {
             "resources/XML/enemyInfoXML.xml", Enemy("hp=\"40\" att=\"40.5\""),
-            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': att '40.5' is no whole number; the battle would read it as 0"
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': att '40.5' is no whole number; the game would read it as 0"
         },
         {
             "resources/XML/enemyInfoXML.xml", Enemy("hp=\"2222x\" att=\"5\""),
