@@ -334,7 +334,7 @@ internal static class ContentBuilder
         SceneObject o;
         if (node.Template != null)
         {
-            var t = depth < MaxTemplateDepth ? world.Resources.Load<Template>(node.Template) : null;
+            var t = depth < MaxTemplateDepth ? world.Resources.LoadQuiet(node.Template, typeof(Template), out _) as Template : null;
             // A template placed in content is bounded like one made at run time, so no file can build without end.
             bool tooLarge = t != null && world.TooLarge(t);
             if (t == null || tooLarge)

@@ -303,7 +303,10 @@ public sealed class EventScriptContentRule : ContentRule
         if (line.Fields.Length < command.RequiredCount)
         {
             var missing = command.Fields.First(f => !f.Optional && f.Index >= line.Fields.Length);
-            Error(context, line, line.Fields.Length, $"\"{command.Name}\" needs field {missing.Index} ({missing.Name}); the line has {line.Fields.Length - 1}");
+            var groups = command.Repeat > 0 ? $": its fields come in groups of {command.Repeat} from field 1 ({string.Join(", ", command.Fields.Take(command.Repeat).Select(f => f.Name))})" : "";
+            Error(context, line, line.Fields.Length, missing.Kind == FieldKind.Enemy
+                ? $"\"{command.Name}\" names no enemy{groups}; the line has {line.Fields.Length - 1} field{(line.Fields.Length == 2 ? "" : "s")}"
+                : $"\"{command.Name}\" needs field {missing.Index} ({missing.Name}); the line has {line.Fields.Length - 1}");
             return;
         }
         foreach (var (i, f) in line.Named())
