@@ -53,7 +53,7 @@ public sealed class DeclaredFieldContentRule : ContentRule
         var why = value switch
         {
             string s => Why(context, _tables ??= PackTables.Read(context.World), takes, s, c),
-            int n when takes.Kind == FieldKind.InfoText => Number(takes, n) ?? Why(context, _tables ??= PackTables.Read(context.World), takes, Num.Text(n), c),
+            int n when takes.Kind == FieldKind.InfoText && n != 0 => Number(takes, n) ?? Why(context, _tables ??= PackTables.Read(context.World), takes, Num.Text(n), c),
             int n => Number(takes, n),
             float f => Number(takes, f),
             double d => Number(takes, d),

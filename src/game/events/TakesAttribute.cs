@@ -6,7 +6,8 @@ namespace Vezi.Game.Events;
 /// Declares what a content field of a component, or a column of a data table, names and the range it takes, in the
 /// kinds of the command table: <c>[Takes(FieldKind.Item)]</c>, <c>[Takes(FieldKind.Number, Above = 0)]</c>. The
 /// content check holds every such field to its kind and range, and the reference and the schemas print it, so a
-/// new field is checked from this line alone. A list takes it for each entry; "" (and 0 for a switch) is none.
+/// new field is checked from this line alone. A list takes it for each entry; "" (and 0 for a switch or an info
+/// text) is none.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class TakesAttribute(FieldKind kind) : ContentFieldAttribute
