@@ -143,6 +143,11 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", Switches("""{"name":"Canvas","components":[{"type":"Canvas"},{"type":"CanvasStarter","BGM2switch":40}]}"""),
             "scenes/Boot.scene.json:1:222: Canvas", "CanvasStarter.BGM2switch: switch 40 is outside the switch list of 3 switches"
         },
+        // A point on walkable ground with no trigger volume that nothing starts by name (a warning: it may be meant so).
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"point","position":"0,0,1","components":[{"type":"EventLoader"}]}"""),
+            "scenes/Boot.scene.json:1:152: point", "EventLoader.meetingRange: 0 and no box collider: walking in starts nothing, and no script hands the event to this point by name"
+        },
         // Table columns hold their declared range, and a table's key is each record's own.
         {
             "resources/XML/itemInfoXML.xml", "<StatList><Stat id=\"herb\" area=\"\" type=\"\" power=\"0\" needItem=\"\" cost=\"-5\" spriteName=\"herb\" /></StatList>",
@@ -207,6 +212,8 @@ public class ContentRuleTests
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
+        // Only what content may mean so is a warning.
+        Assert.Equal(message.Contains("no box collider", StringComparison.Ordinal), e.Warning);
     }
 
     // A window template's labels in a pack of one or two languages: which are reported as written into it.
