@@ -221,9 +221,9 @@ public static class ContentCheck
             if (!ContentRuleContext.HasSceneFile(pack, scene)) continue;
             if (!pack.BuildList.Contains(scene))
             {
-                var near = NameSuggestions.DidYouMean(scene, pack.BuildList.Except(listed));
+                var near = NameSuggestions.Nearest(scene, pack.BuildList.Except(listed));
                 errors.Add(new ContentError(current, "", $"the scene '{scene}' is not in the build list of pack.json; nothing can load it"
-                    + (near.Length > 0 ? $" (the list names {near[(near.IndexOf('\'')) ..near.LastIndexOf('\'')]}', which has no file)" : "")));
+                    + (near != null ? $" (the list names '{near}', which has no file)" : "")));
             }
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
