@@ -14,6 +14,8 @@ namespace Vezi.Game.Events;
 public sealed class DeclaredFieldContentRule : ContentRule
 {
     private PackTables? _tables;
+    // The declared members of each component type met, looked up once a check.
+    private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _declared = new();
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
@@ -25,7 +27,10 @@ public sealed class DeclaredFieldContentRule : ContentRule
     private void Walk(ContentRuleContext context, SceneObject o)
     {
         foreach (var c in o.GetComponents<Component>())
-            foreach (var (member, takes) in Declared(c.GetType()))
+        {
+            var type = c.GetType();
+            if (!_declared.TryGetValue(type, out var declared)) _declared[type] = declared = Declared(type).ToList();
+            foreach (var (member, takes) in declared)
             {
                 var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
                 var field = $"{c.GetType().Name}.{member.Name}";
@@ -36,6 +41,7 @@ public sealed class DeclaredFieldContentRule : ContentRule
                     foreach (var entry in (IEnumerable)value) Check(context, c, takes, $"{field}[{i++}]", entry);
                 }
             }
+        }
         for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
     }
 
