@@ -173,6 +173,13 @@ public sealed class MemoryStore : IKeyValueStore
     public void SetInt(string key, int value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);
 
+    /// <summary>A row read back from a store file: its text, else its number.</summary>
+    internal void Put(string key, string? s, long? i)
+    {
+        if (s != null) _values[key] = s;
+        else if (i is long n) _values[key] = (int)n;
+    }
+
     public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
     {
         // Checked whole before anything changes: nothing can fail once the first value is in.
@@ -197,7 +204,7 @@ public sealed class MemoryStore : IKeyValueStore
 /// once it is committed. The statements run on the native handle and bind texts from a reused UTF-8 buffer: through
 /// the command objects a write of a diary record took almost twice as long.
 /// </remarks>
-public sealed class SqliteStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteStore : IKeyValueStore, IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _db;
@@ -279,62 +286,58 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>
-    /// Opens the store in <paramref name="filePath"/>; when that file is damaged (cut short, not a database at all, a
-    /// table "kv" of other columns, pages that fail their check) it is moved aside, never written over, to the first
-    /// free "NAME.unreadable-N" (its journal beside it as "NAME.unreadable-N-wal"), and a fresh store opens in its
-    /// place; <paramref name="movedAside"/> then says where the old file went, for the one warning. A file open in
-    /// another store, or one that cannot be moved aside, throws as <see cref="SqliteStore(string)"/> does.
+    /// Opens the store in <paramref name="filePath"/> as <see cref="OpenForPlay"/> does, but with no store in memory
+    /// to fall back on: what cannot be moved aside, or a fresh store that cannot be made, throws.
+    /// <paramref name="movedAside"/> is the one warning when something was moved aside, else null.
     /// </summary>
     public static SqliteStore OpenOrRenew(string filePath, out string? movedAside)
     {
-        movedAside = null;
-        try { return new SqliteStore(filePath); }
-        catch (Exception e) when (IsDamage(e))
-        {
-            // Once more before the move: a file another store took meanwhile is in use, not damaged, and stays.
-            try { return new SqliteStore(filePath); }
-            catch (Exception again) when (IsDamage(again)) { }
-            var why = e.Message.TrimEnd('.');
-            var aside = MoveAside(filePath, why);
-            var fresh = new SqliteStore(filePath);
-            movedAside = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{aside}', kept as it was, and a fresh store is used";
-            return fresh;
-        }
+        var store = (SqliteStore)Renew(filePath, inMemoryWhenStuck: false, out var renewal);
+        movedAside = renewal?.Warning;
+        return store;
     }
 
     private static bool IsDamage(Exception e) =>
         e is InvalidDataException || e is SqliteException { SqliteErrorCode: raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB };
+
+    // The store and its two companions, moved as one.
+    private static readonly string[] Parts = { "", "-wal", "-shm" };
 
     private static string MoveAside(string filePath, string why)
     {
         for (int n = 1; n < 1000; n++)
         {
             var aside = $"{filePath}.unreadable-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm")) continue;
+            if (Parts.Any(p => FileKinds.Of(aside + p, out _) != FileKind.Missing)) continue;
+            var moved = new List<string>();
             try
             {
-                // A rename refuses to replace a file that appeared meanwhile; the journal goes with its file, or the
-                // fresh store would open beside a stranger's journal.
-                File.Move(filePath, aside, overwrite: false);
-                try
+                // A rename refuses to replace what appeared meanwhile; the journal goes with its file, or the fresh
+                // store would open beside a stranger's journal. A folder or a link is moved as it is.
+                foreach (var part in Parts)
                 {
-                    foreach (var part in new[] { "-wal", "-shm" })
-                        if (File.Exists(filePath + part)) File.Move(filePath + part, aside + part, overwrite: false);
-                }
-                catch
-                {
-                    File.Move(aside, filePath, overwrite: false);
-                    throw;
+                    if (FileKinds.Of(filePath + part, out _) == FileKind.Missing) continue;
+                    MovePart(filePath + part, aside + part);
+                    moved.Add(part);
                 }
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside) && File.Exists(filePath)) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside ({e.Message}); it is not written over", e);
+                foreach (var part in moved)
+                    try { MovePart(aside + part, filePath + part); }
+                    catch (Exception back) when (back is IOException or UnauthorizedAccessException) { }
+                if (e is IOException && moved.Count == 0 && FileKinds.Of(aside, out _) != FileKind.Missing) continue;
+                throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside ({e.Message.TrimEnd('.')}); it is not written over", e);
             }
         }
         throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside (every name up to '{filePath}.unreadable-999' is taken); it is not written over");
+    }
+
+    private static void MovePart(string from, string to)
+    {
+        if (FileKinds.Of(from, out _) == FileKind.Folder) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: false);
     }
 
     private void Exec(string sql)

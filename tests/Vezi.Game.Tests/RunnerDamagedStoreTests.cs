@@ -53,7 +53,7 @@ public class RunnerDamagedStoreTests
             Assert.True(run.Code == 0, run.Errors);
             var warning = Assert.Single(run.Lines, l => l.Contains("warning:", StringComparison.Ordinal));
             Assert.Contains($"warning: the store '{file}' could not be read (", warning, StringComparison.Ordinal);
-            Assert.EndsWith($"it was moved aside to '{file}.unreadable-1', kept as it was, and a fresh store is used", warning.TrimEnd(), StringComparison.Ordinal);
+            Assert.Contains($"it was moved aside to '{file}.unreadable-1', kept as it was, and a fresh store is used; ", warning, StringComparison.Ordinal);
             Transcript.InOrder(run.Lines, "title: boot notice shown", "title: language choice", "title: intro notice ended",
                 "scene: loaded PrologueScene_forest", "save: saved diary_1000 in PrologueScene_forest", "look: scene PrologueScene_forest");
             Assert.Equal(damaged, File.ReadAllBytes(file + ".unreadable-1"));
