@@ -281,6 +281,9 @@ public sealed partial class SqliteStore
             if (r.GetValue(0) is not string key) return null;
             object s = r.GetValue(1), i = r.GetValue(2);
             if (s is not (string or DBNull) || i is not (long or DBNull)) return key;
+            // A text with a NUL or a byte sequence that is no UTF-8 was read from a page the damage reached (one
+            // the check cannot tell, as the last page of a long text): what reads there is not what was written.
+            if (s is string text && text.AsSpan().IndexOfAny('\0', '\uFFFD') >= 0) return key;
             _rows[key] = new Row(key, s as string, i is long n ? n : null);
             return key;
         }
