@@ -37,6 +37,11 @@ public sealed class GuardedStore : IKeyValueStore
     /// <summary>The store the writes go to.</summary>
     public IKeyValueStore Inner => _inner;
 
+    internal Log Log => _log;
+
+    /// <summary>Called after each write the store took: the session's settings it refused before are written again then.</summary>
+    internal Action? Took;
+
     /// <summary>Writes refused so far.</summary>
     public int FailedWrites { get; private set; }
 
@@ -75,28 +80,31 @@ public sealed class GuardedStore : IKeyValueStore
     /// <summary>Stores a text; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool SetString(string key, string value)
     {
-        try { _inner.SetString(key, value); return true; }
+        try { _inner.SetString(key, value); }
         catch (Exception e) { return Refused(key, e); }
+        return Taken();
     }
 
     /// <summary>Stores a number; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool SetInt(string key, int value)
     {
-        try { _inner.SetInt(key, value); return true; }
+        try { _inner.SetInt(key, value); }
         catch (Exception e) { return Refused(key, e); }
+        return Taken();
     }
 
     /// <summary>Removes a key; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool DeleteKey(string key)
     {
-        try { _inner.DeleteKey(key); return true; }
+        try { _inner.DeleteKey(key); }
         catch (Exception e) { return Refused(key, e); }
+        return Taken();
     }
 
     /// <summary>Stores every text, all or none; false (with a warning) when the store refused them and every key keeps what it had.</summary>
     public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
     {
-        try { _inner.SetStrings(values); return true; }
+        try { _inner.SetStrings(values); }
         catch (Exception e)
         {
             FailedWrites++;
@@ -104,6 +112,13 @@ public sealed class GuardedStore : IKeyValueStore
             _log.Warn($"the store could not write {(values.Count == 1 ? "1 value" : values.Count + " values")} at once (\"{first}\" first): {e.Message}; every one is left as it was");
             return false;
         }
+        return Taken();
+    }
+
+    private bool Taken()
+    {
+        Took?.Invoke();
+        return true;
     }
 
     void IKeyValueStore.SetString(string key, string value) => SetString(key, value);
@@ -130,11 +145,25 @@ public sealed class SessionSettings
     private readonly GuardedStore _store;
     // What the store refused, by key: a text, a boxed number, or null for a key removed.
     private readonly Dictionary<string, object?> _held = new(StringComparer.Ordinal);
+    private bool _writingAgain;
 
-    internal SessionSettings(GuardedStore store) => _store = store;
+    internal SessionSettings(GuardedStore store)
+    {
+        _store = store;
+        // The disk may have room again: a setting it refused is written at the next write it takes.
+        store.Took += () => WriteHeld();
+    }
 
     /// <summary>The keys whose value lives only in memory this session: the store refused their last write.</summary>
     public IReadOnlyCollection<string> Held => _held.Keys;
+
+    /// <summary>A setting was refused and the player has not been told yet (once a session: <see cref="Told"/>).</summary>
+    public bool Untold { get; private set; }
+
+    /// <summary>The player was told that a setting holds for this session only.</summary>
+    public void Told() => Untold = false;
+
+    private bool _toldOnce;
 
     public bool HasKey(string key) => _held.TryGetValue(key, out var v) ? v != null : _store.HasKey(key);
 
@@ -145,19 +174,64 @@ public sealed class SessionSettings
         _held.TryGetValue(key, out var v) ? v is int i ? i : defaultValue : _store.GetInt(key, defaultValue);
 
     /// <summary>Sets a text for the session; false when the store did not take it (it holds for the session all the same).</summary>
-    public bool SetString(string key, string value) => Kept(key, value, _store.SetString(key, value));
+    public bool SetString(string key, string value)
+    {
+        _held.Remove(key); // an older value held must not be written over this one
+        return Kept(key, value, _store.SetString(key, value));
+    }
 
     /// <summary>Sets a number for the session; false when the store did not take it (it holds for the session all the same).</summary>
-    public bool SetInt(string key, int value) => Kept(key, value, _store.SetInt(key, value));
+    public bool SetInt(string key, int value)
+    {
+        _held.Remove(key);
+        return Kept(key, value, _store.SetInt(key, value));
+    }
 
     /// <summary>Removes a setting for the session; false when the store kept it (it reads as missing all the same).</summary>
-    public bool DeleteKey(string key) => Kept(key, null, _store.DeleteKey(key));
+    public bool DeleteKey(string key)
+    {
+        _held.Remove(key);
+        return Kept(key, null, _store.DeleteKey(key));
+    }
 
     private bool Kept(string key, object? value, bool stored)
     {
-        if (stored) _held.Remove(key);
-        else _held[key] = value;
-        return stored;
+        if (stored) return true;
+        _held[key] = value;
+        if (!_toldOnce) Untold = _toldOnce = true;
+        return false;
+    }
+
+    /// <summary>
+    /// Writes every held setting again (the game does at quit, and after each write the store takes); answers the
+    /// keys the store still refuses. A refusal here adds no warning: each was told when it was first refused.
+    /// </summary>
+    public IReadOnlyCollection<string> WriteHeld()
+    {
+        if (_held.Count == 0 || _writingAgain) return _held.Keys;
+        _writingAgain = true;
+        var written = new List<string>();
+        try
+        {
+            foreach (var (key, value) in _held.ToList())
+            {
+                try
+                {
+                    switch (value)
+                    {
+                        case string text: _store.Inner.SetString(key, text); break;
+                        case int number: _store.Inner.SetInt(key, number); break;
+                        default: _store.Inner.DeleteKey(key); break;
+                    }
+                }
+                catch (Exception) { break; } // the store still refuses: the rest waits for the next write it takes
+                _held.Remove(key);
+                written.Add(key);
+            }
+        }
+        finally { _writingAgain = false; }
+        if (written.Count > 0) _store.Log.Info("store", "held settings written now: " + string.Join(", ", written));
+        return _held.Keys;
     }
 }
 

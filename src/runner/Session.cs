@@ -27,6 +27,10 @@ internal sealed class Session : IDisposable
     /// <summary>The transcript's closing line; the exit code of a play that ran to its end.</summary>
     public int End(string why)
     {
+        // A setting the store refused is written once more before the game goes; one it still refuses is lost to
+        // the next run, and said so.
+        var held = World.Settings.WriteHeld();
+        if (held.Count > 0) World.Log.Warn($"the store still refuses {string.Join(", ", held.Select(k => $"\"{k}\""))}: the next run starts without {(held.Count == 1 ? "that setting" : "those settings")}");
         World.Log.Show("runner", "end: " + why);
         return 0;
     }

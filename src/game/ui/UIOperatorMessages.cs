@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
@@ -148,6 +149,45 @@ public partial class UIOperator
         Invoke(nameof(ClearPopCount), 2f);
         infoTextWindow = pop;
         World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text));
+    }
+
+    /// <summary>The message of a store found damaged at start: "#num" is the number of diary pages read back from it.</summary>
+    public const int PagesKeptInfo = 3323;
+    /// <summary>The message of a setting the store refused: it holds for the session only.</summary>
+    public const int SettingNotKeptInfo = 3324;
+    /// <summary>The message of a session whose store lives in memory: nothing is kept after it.</summary>
+    public const int NothingKeptInfo = 3325;
+
+    /// <summary>
+    /// Tells the player, once a session, what became of the store at start (the diary pages kept from a damaged
+    /// one, a store in memory only) and that a setting the store refused holds until the game ends: as soon as a
+    /// scene has a canvas and no window is open or moving, so the pop-up holds up no button the player is using.
+    /// </summary>
+    private void TellAboutTheStore()
+    {
+        if (canvasTransform == null || canvasTransform.IsRemoved || panelList.Exists(static w => w != null && !w.IsRemoved)) return;
+        ResetNowAnimatingPanelList();
+        if (nowAnimatingPanel.Count > 0) return;
+        if (World.StoreRenewal is { Told: false } renewal)
+        {
+            renewal.Told = true;
+            if (renewal.HadFile)
+            {
+                int pages = 0;
+                for (int n = 0; n < DataSet.DiaryPages; n++)
+                {
+                    var key = DataSet.SlotKey(n);
+                    if (renewal.KeptKeys.Contains(key) && DataSet.IsLoadableRecord(World.Store.GetString(key))) pages++;
+                }
+                ShowInstantInfoWindow(PagesKeptInfo, "#num", Num.Text(pages));
+            }
+            if (renewal.InMemory) ShowInstantInfoWindow(NothingKeptInfo, "#num", "");
+        }
+        if (World.Settings.Untold)
+        {
+            World.Settings.Told();
+            ShowInstantInfoWindow(SettingNotKeptInfo, "#num", "");
+        }
     }
 
     /// <summary>The burst of instant pop-ups is over: the next one sits at the bottom again.</summary>
