@@ -56,18 +56,21 @@ public partial class UIOperator
     }
 
     /// <summary>The message pop-up with info text <paramref name="num"/>; with <paramref name="touchClose"/> the next touch closes it.</summary>
-    public void ShowInfoText(int num, bool touchClose) => InfoPop(num, touchClose, "infoTextSound", 70f);
+    public void ShowInfoText(int num, bool touchClose) => InfoPop(GetInfoText(num), touchClose, "infoTextSound", 70f);
+
+    /// <summary>The message pop-up with info text <paramref name="num"/>, every <paramref name="replaceTargetText"/> in it replaced by <paramref name="replaceText"/>.</summary>
+    public void ShowInfoText(int num, bool touchClose, string replaceTargetText, string replaceText) =>
+        InfoPop(ReplaceAll(GetInfoText(num), replaceTargetText, replaceText), touchClose, "infoTextSound", 70f);
 
     /// <summary>The message pop-up in its tall box, with the moon-power sound.</summary>
-    public void ShowInfoText2(int num, bool touchClose) => InfoPop(num, touchClose, "moonPowerCharged", 150f);
+    public void ShowInfoText2(int num, bool touchClose) => InfoPop(GetInfoText(num), touchClose, "moonPowerCharged", 150f);
 
-    private void InfoPop(int num, bool touchClose, string sound, float boxHeight)
+    private void InfoPop(string text, bool touchClose, string sound, float boxHeight)
     {
         if (infoPopWindowObj != null && !infoPopWindowObj.IsRemoved) Discard(infoPopWindowObj);
         var pop = MakeWindow("panel_infoTextWindow", "panel_infoTextWindow", sound: false);
         if (pop == null) return;
         State?.PlaySound(sound);
-        var text = GetInfoText(num);
         var label = PartComponent<Text>(pop, "Text");
         if (label != null)
         {
