@@ -174,9 +174,30 @@ public partial class DataSet
         return place;
     }
 
-    /// <summary>A stored text as a warning quotes it: whole when short, else its start and its length.</summary>
-    private static string Quote(ReadOnlySpan<char> text) =>
-        text.Length <= 40 ? text.ToString() : string.Concat(text[..40], "… (", Num.Text(text.Length), " characters)");
+    /// <summary>
+    /// A stored text as a warning quotes it: whole when short, else its start and its length; a control character
+    /// (a damaged page reads as NULs) is written as its code, a run of one as the code and its count.
+    /// </summary>
+    internal static string Quote(ReadOnlySpan<char> text)
+    {
+        const int Shown = 40;
+        var head = text.Length <= Shown ? text : text[..Shown];
+        if (head.IndexOfAnyInRange('\0', '\u001F') < 0 && head.IndexOfAny('\u007F', '\uFFFD') < 0)
+            return text.Length <= Shown ? text.ToString() : string.Concat(head, "… (", Num.Text(text.Length), " characters)");
+        var sb = new StringBuilder(Shown + 32);
+        for (int i = 0; i < head.Length;)
+        {
+            char c = head[i];
+            if (!char.IsControl(c) && c != '\uFFFD') { sb.Append(c); i++; continue; }
+            int run = 1;
+            while (i + run < text.Length && text[i + run] == c) run++;
+            sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            if (run > 1) sb.Append(" ×").Append(Num.Text(run));
+            i += run;
+        }
+        if (text.Length > head.Length) sb.Append("… (").Append(Num.Text(text.Length)).Append(" characters)");
+        return sb.ToString();
+    }
 
     /// <summary>
     /// The stored flags fill the front of the switch list; a shorter stored list leaves the rest off rather

@@ -354,4 +354,26 @@ public class SaveTests
         Assert.StartsWith($"load of diary_2: field {field} '", warning, StringComparison.Ordinal);
         Assert.True(warning.Length < 200, warning);
     }
+
+    // What a damaged page of the store gives back: a field of NULs where a long one was, read by a load and by the
+    // diary's question whether the page opens here.
+    [Theory]
+    [InlineData(1, @"\u0000 ×1741")]
+    [InlineData(4, @"\u0000 ×1741")]
+    [InlineData(41, @"12\u0000 ×3\u0007x")]
+    public void A_warning_quotes_a_damaged_field_short_and_with_no_control_character(int field, string shown)
+    {
+        var bad = (string[])KnownRecord.Clone();
+        bad[field] = field switch { 41 => "12\0\0\0\u0007x", _ => new string('\0', 1741) };
+        var store = new MemoryStore();
+        store.SetString("diary_2", string.Join('|', bad));
+        var (world, ds) = DemoTitle(store);
+        ds.playerObj = world.CreateObject("playerObj");
+        Assert.False(field == 1 && ds.IsLoadable(2));
+        ds.SetLoadedFile(2);
+        var warning = Assert.Single(Warnings(world));
+        Assert.Contains($"'{shown}", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 200, warning);
+        Assert.DoesNotContain(warning, char.IsControl);
+    }
 }
