@@ -29,6 +29,7 @@ internal sealed class Session : IDisposable
     {
         // A setting the store refused is written once more before the game goes; one it still refuses is lost to
         // the next run, and said so.
+        Vezi.Game.State.Manager.Get<Vezi.Game.State.DataSet>(World)?.SavePending();
         var held = World.Settings.WriteHeld();
         if (held.Count > 0) World.Log.Warn($"the store still refuses {string.Join(", ", held.Select(k => $"\"{k}\""))}: the next run starts without {(held.Count == 1 ? "that setting" : "those settings")}");
         World.Log.Show("runner", "end: " + why);

@@ -47,14 +47,43 @@ public partial class DataSet
             // One read: an empty slot reads as "", which has no title.
             else if (PageTitle(World.Store.GetString(key)) is { } title) place = scene + "," + title;
         }
-        if (!World.Store.SetString(key, BuildRecord(place)))
+        var record = BuildRecord(place);
+        if (!World.Store.SetString(key, record))
         {
             if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
+            // The continue record waits for the next chance: else Continue would resume an older game over this one.
+            else _continuePending = record;
             return false;
         }
+        if (num == ContinueSlot) _continuePending = null;
         World.Log.Info("save", $"saved {key} in {scene}");
         if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(173, "#num", Num.Text(num + 1));
         return true;
+    }
+
+    // The continue record whose write the store refused, until one is stored.
+    private string? _continuePending;
+
+    /// <summary>Whether a continue record the store refused still waits to be stored.</summary>
+    public bool ContinuePending => _continuePending != null;
+
+    /// <summary>
+    /// Stores the continue record a refused write left waiting (the next house arrival, event end or scene entry
+    /// asks, as do the title's new manager and the game's end): a fresh one while she stands in play, else the one
+    /// refused. Nothing when none waits.
+    /// </summary>
+    public void SavePending()
+    {
+        if (_continuePending == null) return;
+        bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
+        if (playerPresent && !blockSave)
+        {
+            Save(ContinueSlot);
+            return;
+        }
+        if (!World.Store.SetString(SlotKey(ContinueSlot), _continuePending)) return;
+        _continuePending = null;
+        World.Log.Info("save", $"saved {SlotKey(ContinueSlot)}, the record its refused write left waiting");
     }
 
     /// <summary>The message of a diary page the store refused to write ("#num" is the page).</summary>
