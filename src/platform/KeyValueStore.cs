@@ -346,7 +346,8 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     private void CheckPages()
     {
         string? answer = null;
-        Rows("PRAGMA quick_check(1);", r => answer ??= raw.sqlite3_column_text(r, 0).utf8_to_string());
+        // The check's answer runs over lines ("*** in database main ***", then the page): one line, for the one warning.
+        Rows("PRAGMA quick_check(1);", r => answer ??= string.Join(" ", raw.sqlite3_column_text(r, 0).utf8_to_string().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
         if (answer != "ok")
             throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: {answer ?? "its check gave no answer"}");
     }
