@@ -376,4 +376,31 @@ public class SaveTests
         Assert.True(warning.Length < 200, warning);
         Assert.DoesNotContain(warning, char.IsControl);
     }
+
+    // A continue save the store refused waits: with her in play the next chance stores a fresh record, with her gone
+    // (the title taking over) the one refused; a stored continue save ends the wait, and a diary page never waits.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_continue_save_waits_until_one_is_stored(bool playerAtTheNextChance)
+    {
+        var store = new FaultyStore(new MemoryStore());
+        var (world, ds) = Known(store);
+        store.FailWrites("diary_", 2);
+        Assert.False(ds.Save(3));
+        Assert.False(ds.ContinuePending);
+        Assert.False(ds.Save(DataSet.ContinueSlot));
+        var refused = ds.BuildRecord(world.Scenes.CurrentName);
+        Assert.True(ds.ContinuePending);
+        ds.playerObj!.Position = new Vector3(9f, 0f, 9f);
+        if (!playerAtTheNextChance) world.Destroy(ds.playerObj);
+        world.StepFrames();
+        ds.SavePending();
+        Assert.False(ds.ContinuePending);
+        var stored = store.GetString("diary_1000");
+        Assert.Equal(playerAtTheNextChance ? "9,0,9" : "1.5,0.25,-2.75", stored.Split('|')[44]);
+        if (!playerAtTheNextChance) Assert.Equal(refused, stored);
+        ds.SavePending();
+        Assert.Equal(2, store.Failed);
+    }
 }
