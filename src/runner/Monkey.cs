@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Vezi.Game;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
+using Vezi.Game;
 using Vezi.Platform;
 
 namespace Vezi.Runner;

@@ -1,4 +1,5 @@
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Platform;
 

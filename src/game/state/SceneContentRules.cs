@@ -1,6 +1,7 @@
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.Title;
 using Vezi.Game.Ui;
 using Vezi.Platform;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Title;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Home;
 
 /// <summary>
 /// The home HUD on "homeUI": one bottom bar with an animated clock, the HP and MP bars and the tip, status, diary

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Home;
 
 // The room-object half of the house controller: a tap on a room object shows its name, walks her to it and opens
 // its window; the door window takes her out.

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Home;
 
 /// <summary>
 /// The house-scene controller on "homeEvent": in its first late step it places the player by how she arrived,
