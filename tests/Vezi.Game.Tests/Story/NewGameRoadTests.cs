@@ -8,7 +8,7 @@ public class NewGameRoadTests
     [Fact(Timeout = 180_000)]
     public async Task A_new_game_walks_onto_the_path_after_the_guided_battle_and_slots_the_spell_it_made_at_home()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--lang", "English", "--script", RunnerProcess.Script("new-game.txt")));
+        var run = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--script", RunnerProcess.Script("new-game.txt")));
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines,

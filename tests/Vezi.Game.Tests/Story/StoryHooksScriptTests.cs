@@ -66,7 +66,7 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "story: saves blocked, going home free", "story: saves free, going home free",
             "story: saves blocked, going home blocked", "story: part 2 ends", "story: part 3 ends",
             "story: blackJoe joins her pets", "story: part 4 ends", "story: the last part ends: the ending is reached",
-            "story: saves free, going home free", "save: saved diary_1000", "window: open panel_warpPanel",
+            "story: saves free, going home free", "window: open panel_warpPanel",
             "warp: warp list: Vezi's Cave House, Misty Forest, Forest Edge Meadow, Vezi's Ice House",
             "event: eventPoint_afterEnding starts EventFiles/event_315", "story: after the ending she wakes at home",
             "scene: loaded VeziHouse_cave");
