@@ -55,6 +55,8 @@ public class PlayScriptTests
         { "regen.txt", "Meadow_forestEdge", ["battle: end: victory", "event: eventPoint_meadowRabbit done", "scene: loaded PrologueScene_forest",
             "scene: loaded Meadow_forestEdge", "ui: regeneration gauge over eventPoint_meadowRabbit: 80%", "scene: loaded PrologueScene_forest",
             "scene: loaded Meadow_forestEdge", "event: eventPoint_meadowRabbit starts EventFiles/event_14"] },
+        { "scene-messages.txt", "PrologueScene_forest", ["event: eventPoint_lantern starts EventFiles/event_323", "field: lantern: its light grows to range 6",
+            "field: lantern: its projector on", "event: wait 1 s", "field: lantern: its projector off", "field: hangingRock falls", "event: end (End)"] },
         { "talk-skip.txt", "PrologueScene_forest", ["talk: Vezi (prologue_1)", "look: button Canvas/talkWindow/button_skip at 1144 252: shows \"Skip\"",
             "input: press Canvas/talkWindow/button_skip", "talk: skip", "window: close talkWindow", "narration: \"Deep in the mist"] },
         { "battle-items.txt", "Forest_magicGallery", ["battle: bossCrown is defeated", "battle: start: vezi2", "battle: vezi2 hits vezi",
@@ -70,7 +72,8 @@ public class PlayScriptTests
             "ui: fade to 0,0,0,1 over 2 s", "menus: outfit vezi_7, the scene reloads in 2 s", "scene: loaded Forest_magicGallery",
             "player: weapon moonWand3", "entry: player placed at (0, 0, 12) facing 180"] },
         { "hand-over.txt", "Meadow_forestEdge", ["event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)",
-            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: eventPoint_handOver starts EventFiles/event_331",
+            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: playerObj walks to (-6, 0, -12)", "talk: Vezi (handOver_ring)",
+            "event: step trigger stoneRing", "event: eventPoint_handOver starts EventFiles/event_331",
             "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
     };
 

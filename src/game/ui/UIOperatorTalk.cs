@@ -308,6 +308,7 @@ public partial class UIOperator
     }
 
     /// <summary>Turns the automatic talk advance on.</summary>
+    [ScriptHook("turns the talk window's automatic mode on: each line goes on by itself 2.5 s after it shows, without a skip button, until the ending's last effect")]
     public void AutoTalkSkip()
     {
         autoTalkSkip = true;
