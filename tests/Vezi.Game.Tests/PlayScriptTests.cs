@@ -87,6 +87,17 @@ public class PlayScriptTests
         Transcript.InOrder(run.Lines, steps);
     }
 
+    // Korean captions split at "n": the center menu shows the fifth chapter's number and title apart, with no warning.
+    [Fact(Timeout = 120_000)]
+    public async Task The_Korean_center_menu_shows_the_chapter_s_number_and_title_apart()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "Grove_storyGallery", "--lang", "kr", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("chapter-korean.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "look: center menu: \"제1장\" \"속삭이는 숲\"", "story: part 4 ends", "scene: loaded PrologueScene_forest",
+            "look: center menu: \"제5장\" \"마지막 밤\" \"지역: 안개 숲\"");
+    }
+
     // The prologue's point goes with its switch 40, which either answer turns on: the forest path is quiet afterwards.
     [Fact(Timeout = 120_000)]
     public async Task The_prologue_s_forest_path_event_happens_once_and_the_house_it_sends_her_to_shows_the_room()
