@@ -30,8 +30,8 @@ public class InformationPanel : Component
         World.Log.Show("title", "boot notice shown: " + NoticeText(informationPanel));
     }
 
-    /// <summary>The language code the notice is read in: the stored choice, else the system's language.</summary>
-    public string NoticeLanguage()
+    // The language code the notice is read in: the stored choice, else the system's language.
+    private string NoticeLanguage()
     {
         var choice = World.Settings.GetString("languageOption");
         if (choice is "kr" or "en" or "cn") return choice;
@@ -43,10 +43,7 @@ public class InformationPanel : Component
     private void ShowLanguage(SceneObject notice)
     {
         var code = NoticeLanguage();
-        bool any = false;
-        foreach (var child in notice.Children)
-            if (LanguageOf(child.Name) != null) any |= LanguageOf(child.Name) == code;
-        if (!any) return;
+        if (!notice.Children.Any(child => LanguageOf(child.Name) == code)) return;
         foreach (var child in notice.Children)
             if (LanguageOf(child.Name) is { } language) child.SetActive(language == code);
     }
