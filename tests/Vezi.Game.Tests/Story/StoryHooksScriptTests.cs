@@ -50,7 +50,7 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
     }
 
     [Fact]
-    public void The_game_state_hooks_change_fame_lists_blocks_and_the_story_parts()
+    public void The_game_state_hooks_change_fame_lists_rooms_blocks_and_the_story_parts()
     {
         var lines = Lines();
         var found = Transcript.InOrder(lines,
@@ -58,7 +58,7 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "story: fame 2", "window: show panel_infoTextWindow2: Fame fell by 3.",
             "story: fame 2", "window: show panel_infoTextWindow2: Fame fell by 0.",
             "window: show panel_infoTextWindow2: Open the diary from the centre menu.", "story: herbTea learnt",
-            "story: herb x1 given up", "story: ballbat-pat joins her pets",
+            "story: herb x1 given up", "story: ballbat-pat joins her pets", "story: fame 42",
             "story: she is made from Character/vezi_0 from the next scene on", "story: her own footstep sounds off",
             "services: achievement \"grove_hooks\"",
             "story: saves free, going home blocked", "story: saves blocked, going home blocked",
@@ -70,9 +70,12 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "warp: warp list: Vezi's Cave House, Misty Forest, Forest Edge Meadow, Vezi's Ice House",
             "event: eventPoint_afterEnding starts EventFiles/event_315", "story: after the ending she wakes at home",
             "scene: loaded VeziHouse_cave");
+        // The gallery sends only the hooks whose places the demo has: the castle rooms and the after-ending's warp
+        // list name scenes it lacks.
+        Assert.DoesNotContain(lines, l => l.Contains("added to the warp list", StringComparison.Ordinal));
         // The first part's own save is refused while saves are blocked.
-        int blocked = Array.IndexOf(lines, found[14]);
-        int freed = Array.IndexOf(lines, found[17]);
+        int blocked = Array.IndexOf(lines, found[15]);
+        int freed = Array.IndexOf(lines, found[19]);
         Assert.DoesNotContain(lines[blocked..freed], l => l.Contains("save: saved", StringComparison.Ordinal));
     }
 
