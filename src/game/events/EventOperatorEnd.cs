@@ -156,9 +156,11 @@ public partial class EventOperator
     public bool ChangeScene(string sName)
     {
         nowEventPoint?.GetComponent<EventLoader>()?.CheckAchievement();
-        noPlayerObj = false;
-        if (dataSet != null) dataSet.eventBGM = false;
-        return SceneRoads.Load(World, Where() + ": \"ChangeScene\"", sName, "the event ends here");
+        return SceneRoads.Load(World, Where() + ": \"ChangeScene\"", sName, "the event ends here", () =>
+        {
+            noPlayerObj = false;
+            if (dataSet != null) dataSet.eventBGM = false;
+        });
     }
 
     /// <summary>
