@@ -25,6 +25,11 @@ public class RefusedRoadScriptTests
             "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and she stays",
             "window: question: Vezi has fallen... / What will you do?", "save: loaded diary_1000", "scene: loaded Meadow_forestEdge",
             "battle: start: badRabit", "battle: end: victory"] },
+        { "lost-home-refused-late.txt", "Meadow_forestEdge", null, ["battle: end: lost", "field: home magic",
+            "input: from now on loads of VeziHouse_cave are refused", "player: out of sight",
+            "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused",
+            "player: she is back", "window: question: Vezi has fallen... / What will you do?", "holds: released: home magic",
+            "save: loaded diary_1000", "scene: loaded Meadow_forestEdge", "field: walk to"] },
     };
 
     [Theory(Timeout = 120_000)]
