@@ -642,7 +642,12 @@ internal sealed class Monkey
             if (underWay && !_refusingAll && random.Next(100) < 40)
             {
                 _refusingAll = true;
-                run.Do(new PlayerAction.RefuseLoad(w.Scenes.BuildList.ToArray()), done);
+                // Half the time the scene she is in still loads, as when only the road's goal is missing: a road
+                // that falls back to loading it again then plays that fallback.
+                var here = w.Scenes.CurrentName;
+                bool keepHere = random.Next(2) == 0;
+                var names = w.Scenes.BuildList.Where(n => !(keepHere && n == here)).ToArray();
+                run.Do(new PlayerAction.RefuseLoad(names), done);
                 _backAfterFault = 6;
                 return true;
             }
