@@ -5,11 +5,13 @@ namespace Vezi.Game.State;
 
 /// <summary>
 /// The game's one way into a scene. A road with delayed steps (a gate's fade, home magic, a warp, a rest, a return
-/// to the title, a record load) marks itself on the game state with <see cref="Begin"/>, so a second road is refused
-/// at once rather than after its own delays; it asks <see cref="CanLoad"/> before it takes anything it could not
-/// give back; and <see cref="Load"/> at its end says whether the scene loads. A refused load warns naming the road
-/// and the scene, takes the black fade down and ends the road's mark; the road then gives back its own holds.
-/// The next scene entry frees the mark along with every other per-scene hold.
+/// to the title, a record load, an outfit) marks itself on the game state with <see cref="Begin"/>, so a second road
+/// is refused at once rather than after its own delays, and records as it goes what each step changes before the
+/// load (<see cref="Keep"/>, <see cref="Change"/>, <see cref="KeepMusic"/>; her hidden body is recorded by
+/// <see cref="DataSet.HideHeroine"/>). <see cref="Load"/> at its end reads the scene before anything is applied:
+/// refused, it warns naming the road and the scene, takes the black fade down, ends the mark and undoes the record,
+/// so that nothing the road touched differs; taken, the road's last changes are applied and the read scene loads.
+/// The next scene entry frees the mark and the record along with every other per-scene hold.
 /// </summary>
 public static class SceneRoads
 {
