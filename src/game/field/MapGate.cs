@@ -12,8 +12,10 @@ namespace Vezi.Game.Field;
 public class MapGate : Component
 {
     /// <summary>The scene to load, by its name in the build list of pack.json.</summary>
+    [Takes(FieldKind.Scene)]
     public string MapName = "";
     /// <summary>Where she arrives: an object's name, or "x,y,z".</summary>
+    [Takes(FieldKind.Arrival, Of = nameof(MapName))]
     public string warpPoint = "";
     /// <summary>The event interpreter, found at set-up.</summary>
     public EventOperator? eventOperator;

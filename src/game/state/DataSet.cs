@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -120,6 +121,7 @@ public partial class DataSet : Component
     /// <summary>Extra strikes of her attack combo, given by the weapon.</summary>
     public int addedAttackTime;
     /// <summary>The weapon id: her weapon model is Character/weapon/ + this.</summary>
+    [Takes(FieldKind.Template, Prefix = "Character/weapon/")]
     public string weapon = "original";
     /// <summary>The weapon's strength multiplier.</summary>
     public float weaponStrEffect = 1f;
@@ -132,6 +134,7 @@ public partial class DataSet : Component
     /// <summary>The weapon's MP-cost multiplier at night.</summary>
     public float weaponNightMpEffect;
     /// <summary>Her template under Character/, made at every scene entry.</summary>
+    [Takes(FieldKind.Template, Prefix = "Character/")]
     public string playerObjName = "vezi_0";
     /// <summary>Set while the center-menu tutorial greys the menu's buttons.</summary>
     public bool noPlayUI;
