@@ -161,14 +161,14 @@ public class PlayScriptTests
             || l.Contains("bottom bar shown", StringComparison.Ordinal));
     }
 
-    // In a battle a second script would take the running one's place: the meal's follow-up waits for none.
+    // In a battle a second script would take the running one's place: the meal's follow-up waits for its end.
     [Fact(Timeout = 60_000)]
-    public async Task The_first_meal_in_a_battle_starts_no_follow_up_and_gives_her_the_battle_back()
+    public async Task The_first_meal_in_a_battle_starts_no_follow_up_inside_it_and_gives_her_the_battle_back()
     {
         var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("meal-battle.txt")));
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
-        Transcript.InOrder(run.Lines, "battle: start: bossCrown (crown)", "menus: use rabitMeat2", "menus: item box: the first meal's follow-up is left out while a script runs",
+        Transcript.InOrder(run.Lines, "battle: start: bossCrown (crown)", "menus: use rabitMeat2", "event: the first meal's follow-up waits: a battle runs",
             "window: close itemBoxPanel", "look: window panel_battleWindow");
         Assert.DoesNotContain(run.Lines, l => l.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal) || l.Contains("field released", StringComparison.Ordinal));
     }
