@@ -350,7 +350,7 @@ public class DiaryTests
         Assert.Equal("PrologueScene_forest,Old", store.GetString(DataSet.SlotKey(5)).Split('|')[1]);
 
         Slot(store, 6, Record(place: "VeziHouse_cave"));
-        UiOf(world).CloseNowWindow();
+        UiOf(world).CloseWindow(UiOf(world).nowPanel);
         world.StepFor(0.5f);
         Open(world, opening: true);
         Assert.Equal(Info(world, 169), Caption(world, 6));
