@@ -74,6 +74,9 @@ public class ButtonBasic : Component
     /// <summary>The click: refused while a window animates; else the click sound and the message.</summary>
     public void DoAction()
     {
+        // A button pressed before its first frame has not taken the service yet.
+        var service = ui ?? Manager.Get<UIOperator>(World);
+        if (service?.CoveredBy(Obj) is { } cover) World.Log.Warn($"a window under another took a touch: '{Obj.Path}' answered under the window '{cover.Name}'");
         if (ui != null)
         {
             ui.ResetNowAnimatingPanelList();
@@ -83,18 +86,16 @@ public class ButtonBasic : Component
                 return;
             }
             ui.GameState?.PlaySound("click_1");
-            if (ui.CoveredBy(Obj) is { } cover) World.Log.Warn($"a window under another took a touch: '{Obj.Path}' answered under the window '{cover.Name}'");
         }
         if (targetObj == null || targetObj.IsRemoved || targetObj.IsRemoving)
         {
             // A close button whose owner is gone (a window opened from a window that was taken away), or that
             // nothing aimed (a window a script opened by name, without the opener that aims it), still closes its
             // own window, or nothing could.
-            var windows = ui ?? Manager.Get<UIOperator>(World);
-            if (closing && windows != null && windows.WindowOf(Obj) is { } own)
+            if (closing && service != null && service.WindowOf(Obj) is { } own)
             {
                 World.Log.Info("ui", $"{Obj.Path}: {(targetObj == null ? "nothing aimed it" : "its target is gone")}; it closes its own window");
-                windows.CloseOpenWindow(own);
+                service.CloseOpenWindow(own);
                 return;
             }
             if (functionName.Length > 0) World.Log.Warn($"button '{Obj.Path}' sends '{functionName}' to no target");
@@ -102,8 +103,6 @@ public class ButtonBasic : Component
         }
         // The message runs with this button's window known: a close it asks for ("CloseNowWindow", a window's
         // CloseWindow) closes the window the button sits in, never whatever happens to be on top.
-        // A button pressed before its first frame has not taken the service yet.
-        var service = ui ?? Manager.Get<UIOperator>(World);
         if (service != null) service.Pressing(Obj, Send);
         else Send();
     }
