@@ -113,6 +113,26 @@ public class ScreenOwnerTests
         Assert.Contains(world.Log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("a window under another took a touch: 'Canvas/itemBoxPanel/", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_close_button_closes_the_window_it_sits_in_and_a_close_that_names_no_window_closes_none()
+    {
+        var world = Field();
+        var ui = UiOf(world);
+        var under = Message(world, 1);
+        var over = Message(world, 2);
+        // The older message's OK, answered past the window over it: its own window closes, the top stays.
+        under.Find("infoWindow_sub/button_close")!.GetComponent<ButtonBasic>()!.DoAction();
+        Assert.DoesNotContain(under, ui.panelList);
+        Assert.Same(over, ui.nowPanel);
+        // "Close the top window" from a step that is no button's press closes nothing, and says so.
+        ui.CloseNowWindow();
+        Assert.Same(over, ui.nowPanel);
+        Assert.Contains(world.Log.Entries, e => e.Kind == LogKind.Warning && e.Text.StartsWith("\"CloseNowWindow\" came from no window's button", StringComparison.Ordinal));
+        world.StepFor(0.4f);
+        Press(world, "Canvas/infoWindow/infoWindow_sub/button_close");
+        Assert.Empty(ui.panelList);
+    }
+
     // ---- a step under a message or a help window closes the window it means ----
 
     /// <summary>A case: the windows it opens, the step, and which of them must stay open after it.</summary>
