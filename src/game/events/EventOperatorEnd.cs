@@ -112,6 +112,7 @@ public partial class EventOperator
                 playerNav.speed = dataSet.swimmingMode && !dataSet.ridingMode ? 1f : dataSet.SetWalkSpeed();
         }
         if (saves) dataSet?.Save(DataSet.ContinueSlot);
+        else dataSet?.SavePending();
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);

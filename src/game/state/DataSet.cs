@@ -269,6 +269,8 @@ public partial class DataSet : Component
                 Destroy(Obj);
                 return;
             }
+            // The game left for the title keeps the continue record it could not store: it is stored before it goes.
+            other.GetComponent<DataSet>()?.SavePending();
             other.Name = "trash";
             Destroy(other);
         }

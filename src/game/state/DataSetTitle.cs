@@ -39,7 +39,7 @@ public partial class DataSet
         var refusal = Refusal(text);
         if (refusal != null) return refusal;
         var scene = RecordScene(text);
-        return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{scene}' {why}" : null;
+        return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{Quote(scene)}' {why}" : null;
     }
 
     /// <summary>The scene a record opens in: field 1 up to its first ",".</summary>

@@ -122,17 +122,18 @@ public class DiaryPanel : Component
             SetLabel(button, "numText", Num.Text(c + 1));
 
             // A slot counts as stored only when a load would restore it: a cleared or broken record lists as empty.
-            // A page whose scene this build lacks is kept for a build that has it: save mode lists it as the page it
-            // is, so nothing writes over it unseen; only its opening is refused.
-            bool stored = opening ? dataSet.IsLoadable(c) : dataSet.IsStoredPage(c);
+            // A page whose scene this build lacks is kept for a build that has it: both modes list it as the page it
+            // is, so nothing writes over it unseen; only its opening is refused, saying so.
+            bool stored = dataSet.IsStoredPage(c);
+            bool opens = stored && (!opening || dataSet.IsLoadable(c));
             var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
             SetLabel(button, "Text", caption);
             if (basic != null)
             {
-                if (opening && !stored)
+                if (opening && !opens)
                 {
-                    basic.functionName = nameof(NoSaveFile);
-                    basic.multiValues = false;
+                    basic.functionName = stored ? nameof(NotOpenableHere) : nameof(NoSaveFile);
+                    basic.multiValues = stored;
                 }
                 else if (!opening)
                 {
@@ -259,9 +260,9 @@ public class DiaryPanel : Component
         if (ui == null || eo == null || dataSet == null) return;
         if (!dataSet.IsLoadable(openTargetNum))
         {
-            // The page changed since the list was made: as for a page that holds no record.
+            // The page changed since the list was made: as the list would answer now.
             ui.CloseOpenWindow(_question);
-            NoSaveFile();
+            RefuseOpening(openTargetNum);
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
@@ -289,7 +290,7 @@ public class DiaryPanel : Component
         {
             World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
             GiveDiaryBack();
-            NoSaveFile();
+            RefuseOpening(openTargetNum);
             return;
         }
         bool wasTitle = dataSet.titleMode;
@@ -314,11 +315,27 @@ public class DiaryPanel : Component
         SceneRoads.End(World);
         dataSet?.GiveMusicBack(_music);
         _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
-        // The list shows the pages as they open now: the refused one among the empty ones, as its answer says.
+        // The list shows the pages as they open now, as the refusal's answer says.
         if (!Obj.IsRemoving) ResetButton();
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
+
+    private void RefuseOpening(int num)
+    {
+        if (dataSet != null && dataSet.IsStoredPage(num)) NotOpenableHere(num);
+        else NoSaveFile();
+    }
+
+    /// <summary>The message of a stored page this build cannot open ("#num" is the page): its scene is not in the build.</summary>
+    public const int NotOpenableInfo = 3322;
+
+    /// <summary>A stored page whose scene this build cannot load: it is kept, and the player is told it does not open here.</summary>
+    public void NotOpenableHere(int num)
+    {
+        if (dataSet != null) World.Log.Info("title", $"diary page {Num.Text(num + 1)} does not open here: {dataSet.SlotRefusal(num)}");
+        ui?.ShowInfoText(NotOpenableInfo, true, "#num", Num.Text(num + 1));
+    }
 
     /// <summary>The message of a diary page the store refused to clear ("#num" is the page).</summary>
     public const int ClearFailedInfo = 3321;

@@ -51,10 +51,10 @@ public class RefusedRoadGiveBackTests
         Assert.True(Music(world).isPlaying, "the title music plays");
         Assert.Equal(1f, Music(world).volume);
         if (diary == null) return;
-        // The refused page now lists as one this build cannot open, as the answer 170 says.
+        // The refused page now lists as one this build cannot open, as its answer says.
         var button = diary.buttonList[2].GetComponent<ButtonBasic>()!;
-        Assert.Equal(nameof(DiaryPanel.NoSaveFile), button.functionName);
-        Assert.Equal(Info(world, 170), Messages(world).Last());
+        Assert.Equal(nameof(DiaryPanel.NotOpenableHere), button.functionName);
+        Assert.Equal(Info(world, DiaryPanel.NotOpenableInfo).Replace("#num", "3"), Messages(world).Last());
     }
 
     [Fact]
@@ -78,11 +78,11 @@ public class RefusedRoadGiveBackTests
         Assert.Equal(House.Scene, h.World.Scenes.CurrentName);
         Assert.Equal(music, h.Ds.nowBGMname);
         Assert.True(h.Ds.GetComponent<AudioSource>()!.isPlaying);
-        // "This page is empty." answers for a page the list now shows as one it cannot open, not for a listed one.
-        Assert.EndsWith(": " + h.Ui.GetInfoText(170), h.Host.Lines("window").Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
+        // The page is still there: the list shows it with its caption, as one that does not open here, and says so.
+        Assert.EndsWith(": " + h.Ui.GetInfoText(DiaryPanel.NotOpenableInfo).Replace("#num", "5"), h.Host.Lines("window").Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
         var button = diary.buttonList[4].GetComponent<ButtonBasic>()!;
-        Assert.Equal(nameof(DiaryPanel.NoSaveFile), button.functionName);
-        Assert.Equal(h.Ui.GetInfoText(169), diary.buttonList[4].Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(nameof(DiaryPanel.NotOpenableHere), button.functionName);
+        Assert.NotEqual(h.Ui.GetInfoText(169), diary.buttonList[4].Find("Text")!.GetComponent<Text>()!.text);
     }
 
     [Fact]
