@@ -73,7 +73,7 @@ public class ScreenOwnerTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(800, 480)]
-    public void Whatever_the_screen_and_its_UI_scale_a_message_covers_the_options_to_the_edges(int width, int height)
+    public void Whatever_the_screen_and_its_UI_scale_the_options_cover_the_title_and_a_message_the_options_to_the_edges(int width, int height)
     {
         // The title's own buttons (the album, the options) sit near its edges.
         var world = Start(width: width, height: height);
@@ -82,6 +82,8 @@ public class ScreenOwnerTests
         var ui = UiOf(world);
         var options = ui.CreateWindow("optionPanel")!;
         world.StepFor(0.4f);
+        foreach (var p in ScreenPoints(world))
+            if (world.Ui.HitTest(p) is { } hit) Assert.True(Inside(hit, options), $"{Vezi.Platform.Ui.PathOf(hit)} answers at {p.X} {p.Y} under the options");
         var message = ui.ShowInfoWindow(1)!;
         world.StepFor(0.4f);
         foreach (var p in ScreenPoints(world))
