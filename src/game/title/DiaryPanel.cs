@@ -54,7 +54,6 @@ public class DiaryPanel : Component
 
     private SceneObject? _sub;
     /// <summary>The music as the load found it; a refused load plays it again.</summary>
-    private (string name, SoundClip? clip) _music;
 
     protected override void Start()
     {
@@ -275,7 +274,18 @@ public class DiaryPanel : Component
         if (animator != null) animator.Play("panel_normalClose_sub");
         // The hold is the manager's, as the load step is: it outlives this window.
         eo.Holds.Take(dataSet, LoadHolder);
-        _music = dataSet.MusicNow();
+        SceneRoads.KeepMusic(World);
+        // Refused at any step, the diary shows again as before the load began.
+        var ds = dataSet;
+        var holds = eo.Holds;
+        SceneRoads.Keep(World, "the diary", () =>
+        {
+            holds.Release(ds, LoadHolder);
+            if (Obj.IsRemoving) return;
+            _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
+            // The list shows the pages as they open now, as the refusal's answer says.
+            ResetButton();
+        });
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
@@ -293,30 +303,22 @@ public class DiaryPanel : Component
             RefuseOpening(openTargetNum);
             return;
         }
-        bool wasTitle = dataSet.titleMode;
-        dataSet.titleMode = false;
-        var place = dataSet.SetLoadedFile(openTargetNum);
-        int comma = place.IndexOf(',', StringComparison.Ordinal);
-        var scene = comma < 0 ? place : place[..comma];
-        if (SceneRoads.Load(World, "diary load", scene, "the diary is given back"))
+        // The page's scene is read before its record replaces her state: refused, the state is hers and the road's
+        // record gives the diary back.
+        var ds = dataSet;
+        var windows = ui;
+        SceneRoads.LoadRecord(World, "diary load", openTargetNum, "the diary is given back", () =>
         {
-            ui.panelList.Clear();
-            return;
-        }
-        dataSet.titleMode = wasTitle;
-        GiveDiaryBack();
+            ds.titleMode = false;
+            windows.panelList.Clear();
+        });
     }
 
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
-        if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
-        dataSet?.GiveMusicBack(_music);
-        _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
-        // The list shows the pages as they open now, as the refusal's answer says.
-        if (!Obj.IsRemoving) ResetButton();
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);

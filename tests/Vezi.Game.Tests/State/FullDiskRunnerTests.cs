@@ -19,7 +19,7 @@ public class FullDiskRunnerTests
             {
                 "warning: the store could not write \"informationPanel\": disk is full", "scene: loaded StartScene",
                 "scene: loaded Title", "warning: the store could not write \"language\": disk is full",
-                "tables: tables loaded in \"en\": 19 items, 19 item names",
+                "tables: tables loaded in \"en\": 22 items, 22 item names",
                 "warning: the store could not write \"StartPanel\": disk is full", "title: intro notice ended",
                 "scene: loaded PrologueScene_forest", "warning: the store could not write \"diary_1000\": disk is full",
                 "save: saved diary_1000 in PrologueScene_forest", "field: tent rest",
