@@ -173,6 +173,20 @@ public class PlayScriptTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal) || l.Contains("field released", StringComparison.Ordinal));
     }
 
+    // A window takes every touch on the screen: under the message, taps along the edges and in the corners reach nothing.
+    [Fact(Timeout = 60_000)]
+    public async Task Under_a_message_no_touch_at_the_screen_s_edges_reaches_the_windows_or_the_HUD_beneath()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("window-edges.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        var lines = Transcript.InOrder(run.Lines, "window: open infoWindow: Added to quick use.", "input: tap 505 30", "input: tap 1275 715",
+            "look: button Canvas/infoWindow/infoWindow_sub/button_close", "window: close infoWindow", "window: close itemInfoPanel", "window: close itemBoxPanel");
+        int from = Array.IndexOf(run.Lines, lines[1]), to = Array.IndexOf(run.Lines, lines[4]);
+        Assert.DoesNotContain(run.Lines[from..to], l => l.Contains("ui: tap ", StringComparison.Ordinal) || l.Contains("menus: use", StringComparison.Ordinal)
+            || l.Contains("look: button Canvas/itemInfoPanel", StringComparison.Ordinal) || l.Contains("look: button Canvas/playUI", StringComparison.Ordinal));
+    }
+
     // A row below a list's visible part is out of a touch's reach until drags scroll the list to it, as a player would.
     [Theory(Timeout = 60_000)]
     [InlineData("scroll-lists.txt", "PrologueScene_forest", "diaryButton_19", new[] { "ui: scroll Canvas/diaryPanel/diaryPanel_sub/Scroll View: content at",
