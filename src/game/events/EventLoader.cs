@@ -474,6 +474,13 @@ public class EventLoader : SwitchRuled
             World.Log.Info("event", $"{Obj.Name} is not live; it does not start");
             return;
         }
+        // A road into another scene is under way: its load would cut the event short (a step that must start one
+        // waits with DataSet.StartEventWhenFree).
+        if (SceneRoads.UnderWay(World) is { Length: > 0 } road)
+        {
+            World.Log.Info("event", $"{Obj.Name} does not start: {road} is under way");
+            return;
+        }
         CancelInvoke();
         delay = false;
         eventStep = 0;

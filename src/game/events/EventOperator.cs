@@ -95,6 +95,7 @@ public partial class EventOperator : Component
         if (carried) Holds.FreeAll(dataSet, DataSet.ArrivalHolder);
         else Holds.FreeAll();
         Holds.FreeTimeScale();
+        EndWait();
         // A battle the load cut short (a lost story battle answered by a load) hands nothing back any more.
         nowBattle = false;
         if (carried) Holds.Take(dataSet!, DataSet.ArrivalHolder);

@@ -94,5 +94,6 @@ public abstract class PictureStripPanel : Component
         World.Log.Show("menus", Listed(ids, static id => id), Listed(ids, id => ui?.NameOf(id) ?? Log.InWords(id)));
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

@@ -233,6 +233,8 @@ public partial class DataSet : Component
     public bool homing;
     /// <summary>The road into another scene under way ("" none): a second road is refused until it loads or gives up.</summary>
     internal string roadUnderWay = "";
+    /// <summary>What the road under way changed before its load, with what undoes each change (<see cref="SceneRoads"/>).</summary>
+    internal readonly List<(string what, Action undo)> roadRecord = new();
     /// <summary>The power multiplier of magic slots 0, 1 and 2.</summary>
     public float[] slotPowerEffect = { 1.3f, 1.1f, 1.0f };
     /// <summary>The MP multiplier of magic slots 0, 1 and 2.</summary>

@@ -108,6 +108,7 @@ public partial class DataSet
     internal void FreeSceneHolds()
     {
         roadUnderWay = "";
+        roadRecord.Clear();
         // A body hidden for the last scene's road went with that scene.
         (_hiddenBody, _standIn, _givenBack) = (null, null, null);
         tenting = false;

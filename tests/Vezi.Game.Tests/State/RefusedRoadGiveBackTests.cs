@@ -86,6 +86,34 @@ public class RefusedRoadGiveBackTests
     }
 
     [Fact]
+    public void A_house_diary_load_whose_scene_file_went_bad_after_the_pack_opened_leaves_her_state_hers()
+    {
+        var (pack, source) = GoingSource.Demo();
+        var host = TestHost.Start(pack, new HostOptions { Components = [typeof(RefusedRoadGiveBackTests).Assembly] });
+        var w = host.World;
+        w.Enter(House.Scene);
+        w.StepFor(2f);
+        var ds = StateOf(w);
+        // The page was written elsewhere, with another pet and much more play.
+        w.Store.SetString(DataSet.SlotKey(4), Record(place: "Meadow_forestEdge", playTime: "9999"));
+        var before = (ds.hp, ds.maxHp, ds.gold, ds.nowAnimalName, string.Concat(ds.switchList.Select(b => b ? '1' : '0')));
+        UiOf(w).CreateWindow("diaryPanel");
+        var diary = UiOf(w).nowPanel!.GetComponent<DiaryPanel>()!;
+        diary.opening = true;
+        w.StepFor(0.5f);
+        diary.Open(4);
+        diary.OpenStart();
+        source.RemoveScene("Meadow_forestEdge");
+        w.StepFor(3f);
+        Assert.Equal(House.Scene, w.Scenes.CurrentName);
+        Assert.Contains(Warnings(w), t => t.StartsWith("diary load: scene 'Meadow_forestEdge'", StringComparison.Ordinal));
+        Assert.Equal(before, (ds.hp, ds.maxHp, ds.gold, ds.nowAnimalName, string.Concat(ds.switchList.Select(b => b ? '1' : '0'))));
+        Assert.True(ds.playTime < 9000, "the page's play time replaced hers");
+        Assert.False(ds.titleMode);
+        Assert.Equal("", SceneRoads.UnderWay(w));
+    }
+
+    [Fact]
     public void The_bed_whose_morning_reload_is_refused_wakes_her_by_the_bed_in_the_same_night()
     {
         var h = House.Enter();
