@@ -78,6 +78,8 @@ public class PlayScriptTests
             "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: playerObj walks to (-6, 0, -12)", "talk: Vezi (handOver_ring)",
             "event: step trigger stoneRing", "event: eventPoint_handOver starts EventFiles/event_331",
             "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
+        { "hand-over-again.txt", "Meadow_forestEdge", ["event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: story switch 285 on",
+            "event: end (End)", "event: field released", "field: walk to (-14, 0, -14)", "field: arrived at (-14, 0, -14)", "look: bottom bar: HP 100 / 100"] },
     };
 
     [Theory(Timeout = 120_000)]
