@@ -148,19 +148,12 @@ public partial class PlayControl
         var body = Body();
         if (body == null || ui == null) return;
         if (MathF.Abs(body.EulerAngles.Y - HomeMagicYaw) > 0.01f) return;
-        ui.MiniTalkWindow(body, "288");
-        // The bubble stays where she spoke: she is about to vanish.
-        var follower = World.Find("miniTalkBox")?.Find("Image")?.GetComponent<itemMiniPopSprite>();
-        if (follower != null) follower.Enabled = false;
+        HomeMagicSteps.Say(World, ui, body);
     }
 
     public void HideCharacter()
     {
-        var body = Body();
-        // Hidden, not removed: a refused load gives her back where she stood.
-        if (body != null && dataSet != null) dataSet.HideHeroine(body, null);
-        else if (body != null) UIOperator.Discard(body);
-        if (dataSet is { nowHomeLocation.Length: 0 } ds) SceneRoads.Change(World, "nowHomeLocation", () => ds.nowHomeLocation, v => ds.nowHomeLocation = v, DefaultHome);
+        HomeMagicSteps.Vanish(World, dataSet, Body());
         Invoke(nameof(HomeWarp), 1f);
     }
 

@@ -314,20 +314,12 @@ public partial class HomeControl : Component
     {
         var p = playerObj;
         if (p == null || p.IsRemoved || MathF.Abs(Rotations.Wrap(p.EulerAngles.Y - 150f)) > 0.01f) return;
-        ui?.MiniTalkWindow(p, "288");
-        var follower = World.Find("miniTalkBox")?.Find("Image")?.GetComponent<itemMiniPopSprite>();
-        if (follower != null) follower.Enabled = false;
+        HomeMagicSteps.Say(World, ui, p);
     }
 
     public void HideCharacter()
     {
-        // Hidden, not removed: a refused load gives her back where she stood.
-        if (playerObj is { IsRemoving: false } body)
-        {
-            if (dataSet != null) dataSet.HideHeroine(body, null);
-            else UIOperator.Discard(body);
-        }
-        if (dataSet is { nowHomeLocation.Length: 0 } ds) SceneRoads.Change(World, "nowHomeLocation", () => ds.nowHomeLocation, v => ds.nowHomeLocation = v, SceneRoads.DefaultHome);
+        HomeMagicSteps.Vanish(World, dataSet, playerObj);
         Invoke(nameof(HomeWarp), 1f);
     }
 
