@@ -82,12 +82,16 @@ public partial class EventOperator : Component
 
     protected override void OnDestroy() => World.Scenes.Loaded -= OnSceneEntry;
 
-    // Every scene entry, the title's and the ending's included, starts with the holds of the last scene free; an
-    // arrival that carries one on purpose takes it again in its own entry, which runs after this.
-    private void OnSceneEntry(string scene) => FreeSceneHolds();
+    // Every scene entry, the title's and the ending's included, starts with the holds of the last scene free, once,
+    // here, before the scene's own entry runs.
+    private void OnSceneEntry(string scene)
+    {
+        if (dataSet != null) dataSet.FreeSceneHolds();
+        else FreeFieldHolds();
+    }
 
-    /// <summary>Frees every hold the last scene left here: the field's and her moves' holders.</summary>
-    internal void FreeSceneHolds()
+    /// <summary>The interpreter's part of a scene entry's free holds: the field's and her moves' holders, the time scale.</summary>
+    internal void FreeFieldHolds()
     {
         // Home magic's road still held the field when its scene loaded: the arrival carries that hold on.
         bool carried = dataSet is { afterHomeMagic: true } && Holds.Taken(HoldKind.Field);

@@ -22,7 +22,6 @@ public partial class EventOperator
     /// <summary>Called by the point before its first line runs: the joystick hides, the player stops, the event runs.</summary>
     public void SetStarting()
     {
-        JoystickOf(joystick)?.Hide();
         if (!noPlayerObj)
         {
             SetPlayerObj();

@@ -39,11 +39,7 @@ public partial class PlayControl
         homing = true;
         // Taken first: the menu's close below gives nothing back under it.
         Hold(HomeMagicHolder, HudParts.All);
-        if (openedCenter)
-        {
-            CloseCenter();
-            HideBottomBar();
-        }
+        if (openedCenter) CloseCenter();
         StopMoving();
         CastHomeMagic();
         if (dataSet != null) dataSet.homing = true;
@@ -205,8 +201,9 @@ public partial class PlayControl
             return false;
         }
         if (!SceneRoads.Begin(World, "return to the title")) return false;
-        CloseCenter();
+        // Taken first: the menu's close below gives nothing back under it.
         Hold(ToTitleHolder, HudParts.CenterButton | HudParts.Joystick);
+        CloseCenter();
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToTitleFinal), 2f);
         return true;

@@ -109,10 +109,25 @@ public partial class HomeEvent
         panelReady = true;
     }
 
-    /// <summary>The walk has arrived: the room object's window opens (the warp list only once its switch is on).</summary>
+    /// <summary>
+    /// An event starts in the house: her room walk ends where she stands and its window never opens, so nothing of
+    /// the room opens over the event's own windows (a battle's command window).
+    /// </summary>
+    internal void EndRoomWalk()
+    {
+        if (!panelMoving && !panelReady) return;
+        CancelInvoke(nameof(ShowPanel));
+        panelMoving = false;
+        panelReady = false;
+        if (agent != null && agent.Enabled && playerObj != null && !playerObj.IsRemoved) agent.destination = playerObj.Position;
+        anim?.CrossFade("idle_standing", 0.2f);
+        World.Log.Show("home", "the walk to " + registeredPanel + " ends: an event starts");
+    }
+
+    /// <summary>The walk has arrived: the room object's window opens (the warp list only once its switch is on), unless an event holds the house.</summary>
     public void ShowPanel()
     {
-        if (ui != null && ui.panelList.Count == 0)
+        if (ui != null && ui.panelList.Count == 0 && eventOperator is not { eventOperating: true })
         {
             if (registeredPanel != "centerPoint") ui.CreateWindow(registeredPanel);
             else if (dataSet != null && dataSet.Switch(StorySwitches.WarpCircleOpen))
