@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -21,7 +22,14 @@ public partial class EventOperator : Component
     /// <summary>Some holder holds the field (a script, the center menu, the map, a floor plate, a road out of the scene...).</summary>
     public bool eventOperating => Holds.Field;
 
-    public EventOperator() => Holds = new Holds(this);
+    /// <summary>The one gate that says whether the field, the house or a battle's target choice takes a touch.</summary>
+    public TouchGate Touches { get; }
+
+    public EventOperator()
+    {
+        Holds = new Holds(this);
+        Touches = new TouchGate(this);
+    }
 
     // The point whose script runs, from its start to its ending; the field lock above is also taken by the
     // center menu, the map, floor plates and home magic, so only this says whether a script runs.

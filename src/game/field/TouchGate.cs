@@ -1,0 +1,185 @@
+using System.Numerics;
+using Vezi.Game.Battle;
+using Vezi.Game.Events;
+using Vezi.Game.Home;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
+using Vezi.Platform;
+
+namespace Vezi.Game.Field;
+
+/// <summary>What takes a touch at a point of the screen.</summary>
+public enum TouchTaker
+{
+    /// <summary>Nothing takes it now; the answer says why.</summary>
+    None,
+    /// <summary>A button (or another control) of the UI under the point.</summary>
+    Button,
+    /// <summary>The field: a walk, a talking object, a point's restart.</summary>
+    Field,
+    /// <summary>The house: a room object she walks to.</summary>
+    House,
+    /// <summary>A battle's target choice: an enemy, or the choice's cancel.</summary>
+    Target,
+}
+
+/// <summary>
+/// The gate's answer for one point: taken (by what, acting on which object) or not now (and why). <see cref="Says"/>
+/// reads after "taken: " or "not now: ".
+/// </summary>
+public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target, string Says, RaycastHit Hit = default)
+{
+    public bool Taken => Taker != TouchTaker.None;
+
+    public static TouchAnswer No(string why) => new(TouchTaker.None, null, why);
+
+    public override string ToString() => (Taken ? "taken: " : "not now: ") + Says;
+}
+
+/// <summary>
+/// The one gate that says whether the field, the house or a battle's target choice takes a touch: for each point of
+/// the screen, taken (by what) or not now (and why). The field's input, the room's taps, the battle's target touch
+/// and the runner's look all ask it, so what look lists is what a touch takes. The touch released in a frame is
+/// answered once, by the first that asks; a tap nothing takes says why in the transcript.
+/// </summary>
+/// <remarks>It lives on the interpreter, as the holds do, and keeps only the answer of the frame's tap.</remarks>
+public sealed class TouchGate
+{
+    private readonly EventOperator _eo;
+    private int _tapFrame = -1;
+    private TouchAnswer _tap;
+
+    internal TouchGate(EventOperator eo) => _eo = eo;
+
+    private World World => _eo.World;
+
+    /// <summary>
+    /// The touch released this frame, answered once for the frame: every taker asks and the first answer holds, so
+    /// two takers never both act on one tap. A tap that nothing takes says why (once), on the "input" channel.
+    /// </summary>
+    public TouchAnswer Tap()
+    {
+        var w = World;
+        if (_tapFrame == w.Time.FrameCount) return _tap;
+        _tapFrame = w.Time.FrameCount;
+        var input = w.Input;
+        _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement));
+        if (!_tap.Taken && Playing()) w.Log.Show("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says);
+        return _tap;
+    }
+
+    /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
+    public TouchAnswer At(Vector2 point) => Answer(point, World.Ui.OnScreen(point) ? World.Ui.HitTest(point) : null);
+
+    /// <summary>What a touch at <paramref name="point"/> would do now if no button of the UI lay there.</summary>
+    public TouchAnswer Under(Vector2 point) => Answer(point, null);
+
+    // The field, the house or a battle is on: a tap there that nothing takes is worth a word.
+    private bool Playing() =>
+        Battle() != null || House() != null || FieldHud() != null;
+
+    private TouchAnswer Answer(Vector2 point, SceneObject? control)
+    {
+        // What the UI takes reaches nothing under it.
+        if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
+        if (Battle() is { } battle && (battle.magicTargetting || battle.playerReadyToAttackDash)) return TargetAt(battle, point);
+        if (House() is { } home) return HouseAt(home, point);
+        if (FieldHud() is { } hud) return FieldAt(hud, point);
+        return TouchAnswer.No("no field, house or battle takes a touch here");
+    }
+
+    // The selectable a touch went down on, when it takes touches.
+    private static SceneObject? Owner(SceneObject? element)
+    {
+        for (var o = element; o != null; o = o.Parent)
+            if (o.GetComponent<Selectable>() is { Enabled: true } s) return s.IsInteractable() && !o.IsRemoved ? o : null;
+        return null;
+    }
+
+    private BattleSystem? Battle() => _eo.GetComponent<BattleSystem>() is { battleStart: true } b ? b : null;
+
+    private HomeEvent? House() =>
+        World.Find("homeEvent")?.GetComponent<HomeEvent>() is { Enabled: true, setting: true } h && !h.Obj.IsRemoving ? h : null;
+
+    private PlayControl? FieldHud() => _eo.UI?.playUI is { } hud && !hud.Obj.IsRemoved && !hud.Obj.IsRemoving ? hud : null;
+
+    // ---- a battle's target choice ----
+
+    private TouchAnswer TargetAt(BattleSystem battle, Vector2 point)
+    {
+        var cam = battle.TouchCamera;
+        if (cam == null) return TouchAnswer.No("the battle has no camera to aim through");
+        bool spell = battle.magicTargetting;
+        if (!World.Physics.Raycast(cam.ScreenPointToRay(point), 100f, Physics.AllLayers, out var hit))
+            return TouchAnswer.No("the target choice waits for a touch on an enemy, and nothing lies there");
+        if (hit.obj.Layer == PhysicsLayers.Enemy)
+            return new TouchAnswer(TouchTaker.Target, hit.obj, (spell ? "the spell's target " : "the attack's target ") + hit.obj.Name, hit);
+        // Past the spell lesson a touch on anything else gives the choice up; before it, only an enemy answers.
+        if (_eo.dataSet is not { } ds || !ds.Switch(StorySwitches.SpellLessonOver))
+            return TouchAnswer.No("the target choice waits for a touch on an enemy");
+        return new TouchAnswer(TouchTaker.Target, null, "the target choice, which " + hit.obj.Name + " cancels", hit);
+    }
+
+    // ---- the house ----
+
+    private TouchAnswer HouseAt(HomeEvent home, Vector2 point)
+    {
+        var ds = home.dataSet;
+        var ui = home.ui;
+        if (ds == null || home.playerObj == null || home.playerObj.IsRemoved || home.anim == null) return TouchAnswer.No("she is not in the house");
+        if (!home.anim.GetCurrentStateInfo().IsName("Vezi.idle_standing")) return TouchAnswer.No("she is not standing idle yet");
+        if (home.blockRoomObjTouch) return TouchAnswer.No("a window has just closed");
+        if (!home.homeReadyOK) return TouchAnswer.No("the house is not ready for taps yet");
+        if (ds.setting) return TouchAnswer.No("the scene is still being set up");
+        if (ds.Switch(StorySwitches.GoingOut)) return TouchAnswer.No("she is going out");
+        if (home.lookingAtPlayer) return TouchAnswer.No("the camera is gliding to a view");
+        if (home.panelMoving) return TouchAnswer.No("she is on her way to " + home.registeredPanel);
+        if (home.agent == null || home.agent.velocity != Vector3.Zero) return TouchAnswer.No("she is walking");
+        if (ui != null && ui.panelList.Count > 0) return TouchAnswer.No("a window holds it");
+        if (_eo.eventOperating) return TouchAnswer.No("it is held by: " + _eo.Holds.Names());
+        if (!ds.nowHome) return TouchAnswer.No("she is not at home");
+        if (ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved)) return TouchAnswer.No("a window is still opening or closing");
+        if (home.mainCamera == null) return TouchAnswer.No("the house has no camera");
+        if (!World.Physics.Raycast(home.mainCamera.ScreenPointToRay(point), 100f, Physics.DefaultRaycastLayers, out var hit) || hit.obj.Tag != "RoomObject")
+            return TouchAnswer.No("no room object lies there");
+        var target = hit.obj;
+        if (ui != null && ui.signTargetObj != null && ui.nowSignObj != null && !ui.nowSignObj.IsRemoved && ui.signTargetObj != target)
+            return TouchAnswer.No("the pointer shows " + ui.signTargetObj.Name + "; only it answers");
+        if (!HomeEvent.IsRoomObject(target.Name)) return TouchAnswer.No(target.Name + " answers no tap");
+        if (target.Name == "magicPanel" && !ds.Switch(StorySwitches.MagicBookOpen)) return TouchAnswer.No("the magic book does not answer yet");
+        return new TouchAnswer(TouchTaker.House, target, "the room object " + target.Name, hit);
+    }
+
+    // ---- the field ----
+
+    private TouchAnswer FieldAt(PlayControl hud, Vector2 point)
+    {
+        var ds = hud.dataSet;
+        var ui = hud.ui;
+        if (!hud.playStart) return TouchAnswer.No("the field does not take taps yet");
+        if (hud.joystickMode) return TouchAnswer.No("the joystick moves her (joystick mode)");
+        if (ui != null && ui.panelList.Count > 0) return TouchAnswer.No("a window holds it");
+        if (_eo.eventOperating) return TouchAnswer.No("it is held by: " + _eo.Holds.Names());
+        if (hud.movingChecking)
+            return TouchAnswer.No(_eo.Holds.Moves ? "her moves are held by: " + _eo.Holds.Names(HoldKind.Moves) : "her moves wait a moment after the last");
+        if (hud.attackMotion) return TouchAnswer.No("she is striking");
+        if (ds == null || ds.setting) return TouchAnswer.No("the scene is still being set up");
+        if (hud.tutoring) return TouchAnswer.No("the center-menu lesson runs");
+        if (hud.homing) return TouchAnswer.No("home magic is under way");
+        if (ui == null) return TouchAnswer.No("the scene has no windows");
+        if (ui.nowAnimatingPanel.Count > 0) return TouchAnswer.No("a window is still opening or closing");
+        if (ui.closing) return TouchAnswer.No("a window is closing");
+        if (hud.playerObj is not { IsRemoved: false, IsRemoving: false } she || !she.ActiveInHierarchy) return TouchAnswer.No("she is not on the field");
+        if (hud.mainCamera == null) return TouchAnswer.No("the field has no camera");
+        if (!World.Physics.Raycast(hud.mainCamera.ScreenPointToRay(point), PlayControl.TouchRayLength, hud.l1 | hud.l2 | hud.l4, out var hit))
+            return TouchAnswer.No("no ground lies there");
+        var o = hit.obj;
+        if (o.Tag == "TouchEvent") return new TouchAnswer(TouchTaker.Field, o, o.Name + ", which talks", hit);
+        if (o.Tag == "Sea" && ds.ridingMode && !ds.swimOK) return new TouchAnswer(TouchTaker.Field, o, "the sea, which her mount refuses", hit);
+        if (hud.RestartsResetEvent(hit.point) is { } point2) return new TouchAnswer(TouchTaker.Field, point2, "the event point " + point2.Name + ", which starts again", hit);
+        if (o.Layer is PhysicsLayers.Ground or PhysicsLayers.OtherGround) return new TouchAnswer(TouchTaker.Field, null, "the ground " + o.Name + ", where she walks", hit);
+        return new TouchAnswer(TouchTaker.None, null, o.Name + " blocks the way", hit);
+    }
+
+    private static string Point(Vector2 p) => Num.Text(MathF.Round(p.X)) + " " + Num.Text(MathF.Round(p.Y));
+}
