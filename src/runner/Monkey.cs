@@ -141,6 +141,7 @@ internal sealed class Monkey
             player.Step();
             if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
             if (run.DataFault is string lost) return Result(DataFinding(lost), player.Done);
+            if (run.HudFault is string hud) return Result(HudFinding(hud), player.Done);
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
@@ -203,6 +204,8 @@ internal sealed class Monkey
                 return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.DataFault is string lost)
                 return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.HudFault is string hud)
+                return new RunResult(chooser.Done, HudFinding(hud), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
@@ -245,7 +248,7 @@ internal sealed class Monkey
             notes.UnionWith(run.DeadButtons);
             seconds += run.World.Time.time;
             Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
-                : run.DataFault is string lost ? DataFinding(lost) : null;
+                : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);
@@ -275,8 +278,22 @@ internal sealed class Monkey
         return new Finding("saved data: " + (cut < 0 ? fault : fault[..cut]), "saved data: " + fault);
     }
 
-    /// <summary>A finding seen the moment it happens (an exception, lost data), not a hold that needs its minute.</summary>
-    private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal);
+    /// <summary>A HUD part out of reach that no holder of the field hides: a finding once it has stayed so a while.</summary>
+    private static Finding HudFinding(string fault)
+    {
+        int cut = fault.IndexOf(" (", StringComparison.Ordinal);
+        return new Finding(HudKind + ": " + (cut < 0 ? fault : fault[..cut]), HudKind + ": " + fault);
+    }
+
+    /// <summary>The words of the HUD finding's kind.</summary>
+    public const string HudKind = "a HUD part hidden while no holder hides it";
+
+    /// <summary>How long a HUD part may stay hidden with no holder hiding it before that is a finding (game seconds).</summary>
+    public const float HudSeconds = 2f;
+
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides), not a hold that needs its minute.</summary>
+    private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
+        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal);
 
     private static string ExceptionKind(string thrown)
     {
@@ -296,6 +313,7 @@ internal sealed class Monkey
             run.Apply(a);
             if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
             if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
+            if (run.HudFault != null) return HudFinding(run.HudFault).Kind == finding.Kind;
         }
         if (Instant(finding)) return false;
         if (Held(run.World) != finding.Kind) return false;
@@ -865,7 +883,55 @@ internal sealed class Monkey
                 Escaped = true;
                 Thrown = $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
-            if (!Escaped) CheckSavedData();
+            if (!Escaped)
+            {
+                CheckSavedData();
+                CheckHud();
+            }
+        }
+
+        // ---- the HUD watch: a part of the field HUD is out of reach only while a holder of the field hides it ----
+
+        /// <summary>The first HUD part found hidden, with no holder hiding it, for <see cref="HudSeconds"/> or more.</summary>
+        public string? HudFault { get; private set; }
+        private HudParts _strayParts;
+        private float _straySince;
+
+        /// <summary>
+        /// After each action: the joystick (in its mode) and the center button, when out of reach, must be hidden by
+        /// a holder of the field. The bottom bar also goes with her touch walk and comes back at its arrival, and the
+        /// center-menu lesson greys the center button itself, so neither of those counts.
+        /// </summary>
+        private void CheckHud()
+        {
+            var manager = Manager.Object(World);
+            var hud = manager?.GetComponent<UIOperator>()?.playUI;
+            var eo = manager?.GetComponent<EventOperator>();
+            var stray = HudParts.None;
+            if (hud != null && !hud.Obj.IsRemoved && !hud.Obj.IsRemoving && eo != null && World.Scenes.PendingLoad == null)
+            {
+                stray = hud.HiddenParts & ~eo.Holds.Hidden & (HudParts.Joystick | HudParts.CenterButton);
+                if (hud.tutoring) stray &= ~HudParts.CenterButton;
+            }
+            if (stray == HudParts.None)
+            {
+                _strayParts = HudParts.None;
+                return;
+            }
+            if ((stray & _strayParts) == HudParts.None)
+            {
+                _strayParts = stray;
+                _straySince = World.Time.unscaledTime;
+                return;
+            }
+            _strayParts &= stray;
+            if (World.Time.unscaledTime - _straySince < HudSeconds) return;
+            var names = new List<string>();
+            if ((_strayParts & HudParts.Joystick) != 0) names.Add("the joystick");
+            if ((_strayParts & HudParts.CenterButton) != 0) names.Add("the center button");
+            var held = eo!.Holds.Names();
+            HudFault ??= string.Join(" and ", names) + " in " + World.Scenes.CurrentName
+                + $" ({(held.Length > 0 ? "field held by: " + held : "no holder")}, hidden since {Num(_straySince)} s)";
         }
 
         // ---- the saved-data watch: a diary page or the cloud copy changes only by what the player did ----
@@ -958,7 +1024,11 @@ internal sealed class Monkey
                 Escaped = true;
                 Thrown ??= $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
-            if (!Escaped) CheckSavedData();
+            if (!Escaped)
+            {
+                CheckSavedData();
+                CheckHud();
+            }
         }
 
         /// <summary>The game's frame that threw: the first of its own methods on the stack.</summary>
