@@ -199,8 +199,9 @@ internal static class Looking
         foreach (var (name, layer, point, _) in targets)
             yield return "object " + name + " (layer " + layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(point);
         // Under the UI's buttons, the gate's reason why the world under them takes nothing.
-        if (targets.Count == 0 && gate.Under(centre) is { Taken: false } under && Taker(world) is { } what)
-            yield return "the " + what + " takes no tap now: " + under.Says;
+        var under = gate.Under(centre);
+        if (under.Taker == TouchTaker.Button) yield return "a tap anywhere reaches " + under.Says;
+        else if (targets.Count == 0 && !under.Taken && Taker(world) is { } what) yield return "the " + what + " takes no tap now: " + under.Says;
     }
 
     private static TouchGate? Gate(World world) => Manager.Get<Vezi.Game.Events.EventOperator>(world)?.Touches;

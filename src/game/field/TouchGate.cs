@@ -82,7 +82,11 @@ public sealed class TouchGate
     {
         // What the UI takes reaches nothing under it.
         if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
-        if (Battle() is { } battle && (battle.magicTargetting || battle.playerReadyToAttackDash)) return TargetAt(battle, point);
+        var battle = Battle();
+        if (battle != null && (battle.magicTargetting || battle.playerReadyToAttackDash)) return TargetAt(battle, point);
+        // The talk over the field takes every touch, wherever it lands: the touch advances it.
+        if (_eo.UI?.TouchedTalk is { } talk) return new TouchAnswer(TouchTaker.Button, talk, "the talk window, which it advances");
+        if (battle != null) return TouchAnswer.No("a battle holds it, and no target is asked for now");
         if (House() is { } home) return HouseAt(home, point);
         if (FieldHud() is { } hud) return FieldAt(hud, point);
         return TouchAnswer.No("no field, house or battle takes a touch here");
