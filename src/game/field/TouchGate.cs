@@ -92,13 +92,9 @@ public sealed class TouchGate
         return TouchAnswer.No("no field, house or battle takes a touch here");
     }
 
-    // The selectable a touch went down on, when it takes touches.
-    private static SceneObject? Owner(SceneObject? element)
-    {
-        for (var o = element; o != null; o = o.Parent)
-            if (o.GetComponent<Selectable>() is { Enabled: true } s) return s.IsInteractable() && !o.IsRemoved ? o : null;
-        return null;
-    }
+    // The control the touch went down on (the UI's hit test then: interactable at that moment), while it stands:
+    // a button its own press greys or closes still had the touch.
+    private static SceneObject? Owner(SceneObject? element) => element is { IsRemoved: false } ? element : null;
 
     private BattleSystem? Battle() => _eo.GetComponent<BattleSystem>() is { battleStart: true } b ? b : null;
 
