@@ -98,6 +98,17 @@ public class HolderTests
     }
 
     [Fact]
+    public void A_scene_entry_frees_the_last_scene_s_holds_once_and_takes_home_magic_s_arrival_once()
+    {
+        var f = Forest.Enter(before: f =>
+        {
+            f.Ds.afterHomeMagic = true;
+            f.Eo.HoldField(true);
+        });
+        Assert.Single(f.Host.Lines("holds"), l => l == "taken: " + Vezi.Game.State.DataSet.ArrivalHolder);
+    }
+
+    [Fact]
     public void A_floor_plate_that_stops_her_mid_walk_gives_the_bar_back_when_its_rumble_ends()
     {
         var f = Forest.Enter();
