@@ -616,6 +616,8 @@ internal sealed class Monkey
         public string Covered => _pairs == null ? "" : $", {_pairs.Taken} pairs over {_pairs.States} states";
         /// <summary>Actions after a fault during which the back key often follows (fault mode).</summary>
         private int _backAfterFault;
+        /// <summary>Every scene of the build is refused since a road was under way (fault mode).</summary>
+        private bool _refusingAll;
 
         public void Step()
         {
@@ -629,6 +631,7 @@ internal sealed class Monkey
             // Pairs take most steps; plain actions in between carry play to new states (a walk, a wait for a talk).
             if (_pairs != null && random.Next(100) < 70 && _pairs.Take(run, random, Done)) return;
             if (mode == MonkeyMode.Faults && SlowServices(run, random, Done)) return;
+            if (mode == MonkeyMode.Faults && RefusePartWay(Done)) return;
             if (mode == MonkeyMode.Faults && random.Next(100) < 8)
             {
                 run.Do(Fault(w, random), Done);
@@ -643,6 +646,36 @@ internal sealed class Monkey
                 run.Do(new PlayerAction.Wait(gap), Done);
                 run.Do(new PlayerAction.Back(), Done);
             }
+        }
+
+        /// <summary>
+        /// Fault mode: a road into a scene under way (home magic, a rest, a return to the title, a record load) has the
+        /// build refuse every scene, part-way, often, so that each step a road takes before its load meets a refusal;
+        /// once the road has ended, the next fault names a single scene again.
+        /// </summary>
+        private bool RefusePartWay(List<PlayerAction> done)
+        {
+            var w = run.World;
+            bool underWay = SceneRoads.UnderWay(w).Length > 0;
+            if (underWay && !_refusingAll && random.Next(100) < 40)
+            {
+                _refusingAll = true;
+                // Half the time the scene she is in still loads, as when only the road's goal is missing: a road
+                // that falls back to loading it again then plays that fallback.
+                var here = w.Scenes.CurrentName;
+                bool keepHere = random.Next(2) == 0;
+                var names = w.Scenes.BuildList.Where(n => !(keepHere && n == here)).ToArray();
+                run.Do(new PlayerAction.RefuseLoad(names), done);
+                _backAfterFault = 6;
+                return true;
+            }
+            if (!underWay && _refusingAll && random.Next(100) < 30)
+            {
+                _refusingAll = false;
+                run.Do(new PlayerAction.RefuseLoad([w.Scenes.BuildList[random.Next(w.Scenes.BuildList.Count)]]), done);
+                return true;
+            }
+            return false;
         }
     }
 

@@ -241,9 +241,14 @@ public partial class BattleSystem
         var hud = World.Find("playUI")?.GetComponent<PlayControl>();
         if (hud == null) World.Log.Warn("battle: no field HUD \"playUI\" to send her home after the lost battle");
         else hud.ToHome();
-        if (hud is { homing: true }) return;
-        // Home magic was refused: the lost battle asks as the story battle does, to the title or the continue slot,
-        // and the windows that a lost battle shuts must open for that.
+        // Home magic refused at once, or its load refused later: the lost battle asks as the story battle does, to
+        // the title or the continue slot, and the windows that a lost battle shuts must open for that.
+        if (hud is { homing: true }) SceneRoads.Keep(World, "the lost encounter", AskAfterHomeRefused);
+        else AskAfterHomeRefused();
+    }
+
+    private void AskAfterHomeRefused()
+    {
         lose = false;
         if (dataSet != null) dataSet.lose = false;
         ShowLoseQuestion();
@@ -297,6 +302,7 @@ public partial class BattleSystem
         }
         if (!SceneRoads.Begin(World, "continue")) return;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        SceneRoads.KeepMusic(World);
         dataSet?.PlayBGM("StopBGM", 1.5f);
         ui?.CloseNowWindow();
         Invoke(nameof(LoadContinueFinal), 2f);
@@ -305,15 +311,17 @@ public partial class BattleSystem
     /// <summary>Loads the continue slot and its scene; without a continue record, the title.</summary>
     public void LoadContinueFinal()
     {
-        string scene = dataSet?.SetLoadedFile(DataSet.ContinueSlot) ?? "";
-        int comma = scene.IndexOf(',', StringComparison.Ordinal);
-        if (comma >= 0) scene = scene[..comma];
-        if (scene.Length == 0)
-        {
-            World.Log.Warn("battle: the continue slot holds no scene; the title is loaded");
-            scene = "Title";
-        }
-        if (!SceneRoads.Load(World, "continue", scene, "the question is asked again")) ShowLoseQuestion();
+        // The record's scene is read before the record replaces her state: refused, she is as she was.
+        bool taken = dataSet is { } ds && ds.SlotScene(DataSet.ContinueSlot).Length > 0
+            ? SceneRoads.LoadRecord(World, "continue", DataSet.ContinueSlot, "the question is asked again")
+            : LoadTitleInstead();
+        if (!taken) ShowLoseQuestion();
+    }
+
+    private bool LoadTitleInstead()
+    {
+        World.Log.Warn("battle: the continue slot holds no scene; the title is loaded");
+        return SceneRoads.Load(World, "continue", "Title", "the question is asked again");
     }
 
     /// <summary>The pet walks to its place after a battle; reached by name from event scripts.</summary>

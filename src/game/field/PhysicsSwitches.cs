@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -9,10 +10,10 @@ namespace Vezi.Game.Field;
 public class ColliderSwitch : Component
 {
     /// <summary>Story switches turned on when she walks into its trigger volume.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch, TurnsOn = true)]
     public List<int> OnSwitchsIfTouch = new();
     /// <summary>Story switches turned off 0.1 s after she walks in.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public List<int> OffSwitchsIfTouch = new();
 
     protected override void OnTriggerEnter(Collider other)

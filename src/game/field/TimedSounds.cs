@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -27,6 +28,7 @@ public class PlayTimingSound : Component
     /// <summary>Seconds after it appears until the sound plays.</summary>
     public float timing;
     /// <summary>The sound by name under Sounds/; when set, sound is not played.</summary>
+    [Takes(FieldKind.Sound)]
     public string soundName = "";
     /// <summary>The sound played when soundName is empty.</summary>
     public SoundClip? sound;

@@ -273,10 +273,27 @@ public partial class HomeControl : Component
         homing = true;
         eventOperator?.Holds.Take(this, PlayControl.HomeMagicHolder);
         var ds = dataSet;
+        var p = playerObj;
+        var turn = p?.Rotation ?? Quaternion.Identity;
+        // Refused, the house is hers again as she stood, and the steps still waiting are dropped.
+        SceneRoads.Keep(World, "home magic", () =>
+        {
+            CancelInvoke(nameof(WarpTalk));
+            CancelInvoke(nameof(HideCharacter));
+            CancelInvoke(nameof(HomeWarp));
+            CancelInvoke(nameof(ChangeScene));
+            homing = false;
+            if (p is { IsRemoving: false })
+            {
+                p.Rotation = turn;
+                player?.Animate("idle_standing", 0.2f);
+            }
+            eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
+            UpPanel();
+        });
         player?.Animate("homeMagic", 0.2f);
         ds?.PlaySound("magic_1");
         Invoke(nameof(HideCharacter), 3.5f);
-        var p = playerObj;
         if (p != null && !p.IsRemoved)
         {
             if (ds is not { lose: true }) p.Rotation = Rotations.Euler(0f, 150f, 0f);
@@ -284,7 +301,7 @@ public partial class HomeControl : Component
             if (effect != null) World.Instantiate(effect, p.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
         }
         Invoke(nameof(WarpTalk), 3f);
-        if (ds != null) ds.specificFootSoundMode = false;
+        if (ds != null) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
         World.Log.Show("home", "home magic");
     }
 
@@ -300,8 +317,13 @@ public partial class HomeControl : Component
 
     public void HideCharacter()
     {
-        if (playerObj != null && !playerObj.IsRemoved) UIOperator.Discard(playerObj);
-        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = SceneRoads.DefaultHome;
+        // Hidden, not removed: a refused load gives her back where she stood.
+        if (playerObj is { IsRemoving: false } body)
+        {
+            if (dataSet != null) dataSet.HideHeroine(body, null);
+            else UIOperator.Discard(body);
+        }
+        if (dataSet is { nowHomeLocation.Length: 0 } ds) SceneRoads.Change(World, "nowHomeLocation", () => ds.nowHomeLocation, v => ds.nowHomeLocation = v, SceneRoads.DefaultHome);
         Invoke(nameof(HomeWarp), 1f);
     }
 
@@ -315,16 +337,12 @@ public partial class HomeControl : Component
     {
         var ds = dataSet;
         if (ds == null) return;
-        ds.iniStartPos = "warpPoint";
-        ds.afterHomeMagic = true;
-        if (SceneRoads.Load(World, "home magic", SceneRoads.HomeToLoad(World, ds.nowHomeLocation), "she comes back here")) return;
-        // She is already gone: the house loads again, so that she comes back.
-        if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the house is given back without her")) return;
-        homing = false;
-        // No scene carries the arrival: the next entry must not play it.
-        ds.afterHomeMagic = false;
-        eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
-        UpPanel();
+        // Refused, the road's record gives the house back with her in it.
+        SceneRoads.Load(World, "home magic", SceneRoads.HomeToLoad(World, ds.nowHomeLocation), "the house is given back", () =>
+        {
+            ds.iniStartPos = "warpPoint";
+            ds.afterHomeMagic = true;
+        });
     }
 
     // ---- helpers ----

@@ -471,12 +471,14 @@ public partial class ItemBoxPanel : Component
 
     private static void AfterEat(World world, SceneObject? info, ItemBoxPanel box)
     {
-        var point = world.Find("tutorialEvent_afterEat");
-        if (point == null) world.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
-        // A meal in a battle or an event: a second script would take the running one's place and end it.
-        else if (Manager.Get<EventOperator>(world) is { ScriptRuns: true })
-            world.Log.Info("menus", "item box: the first meal's follow-up is left out while a script runs");
-        else point.SendMessage("StartEventDirectly");
+        // Never inside a road, a rest, a battle or another event (a second script would take the running one's
+        // place): it waits until they are over. Given up by a load into a scene without its point, the meal's
+        // switch goes off again, so that the next first meal brings it.
+        if (Manager.Get<DataSet>(world) is { } ds)
+            ds.StartEventWhenFree("tutorialEvent_afterEat", "the first meal's follow-up", () =>
+            {
+                if ((uint)StorySwitches.FirstMealEaten < (uint)ds.switchList.Length) ds.switchList[StorySwitches.FirstMealEaten] = false;
+            });
         // The meal's item windows close, by reference: a message opened over them stays, and a battle's command
         // window under them too, or her turn could never be taken.
         var ui = Manager.Get<UIOperator>(world);

@@ -10,6 +10,7 @@ namespace Vezi.Game.Menus;
 public class Merchant : Component
 {
     /// <summary>The item ids on sale, in display order.</summary>
+    [Takes(FieldKind.Item)]
     public List<string> itemList = new();
 }
 

@@ -76,6 +76,9 @@ public class GooglePlayPanel : Component
 
     private bool SignedIn => gs != null && gs.Checking();
 
+    /// <summary>Shows the sign-in state the service has now, with no message: after a sign-in that answered late.</summary>
+    public void ShowLoginState() => ShowState();
+
     private void ShowState()
     {
         if (ui == null) return;

@@ -208,10 +208,13 @@ public class OptionPanel : Component
             SceneRoads.Refuse(World, "language change", "StartScene", "the language stays");
             return;
         }
-        World.Settings.DeleteKey("languageOption");
-        WindowParts.Remove(Manager.Object(World));
         World.Log.Show("title", "language change");
-        SceneRoads.Load(World, "language change", "StartScene");
+        // The stored choice and the manager go only once the logo scene is read.
+        SceneRoads.Load(World, "language change", "StartScene", "the language stays", () =>
+        {
+            World.Settings.DeleteKey("languageOption");
+            WindowParts.Remove(Manager.Object(World));
+        });
     }
 
     public void ToTitleFinal()

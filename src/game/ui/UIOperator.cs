@@ -141,5 +141,6 @@ public partial class UIOperator : Component
         if (nowTalking) TalkingCheck();
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
         BackKeyCheck();
+        if (World.Settings.Untold || World.StoreRenewal is { Told: false }) TellAboutTheStore();
     }
 }
