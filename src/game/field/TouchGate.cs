@@ -25,13 +25,20 @@ public enum TouchTaker
 
 /// <summary>
 /// The gate's answer for one point: taken (by what, acting on which object) or not now (and why). <see cref="Says"/>
-/// reads after "taken: " or "not now: ".
+/// reads after "taken: " or "not now: "; a refusal by the holders of the field names them only when it is read, so
+/// an answer made every frame of a held touch allocates nothing.
 /// </summary>
-public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target, string Says, RaycastHit Hit = default)
+public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target, string Why, RaycastHit Hit = default, Holds? HeldBy = null,
+    HoldKind Kind = HoldKind.Field)
 {
     public bool Taken => Taker != TouchTaker.None;
 
+    /// <summary>What the answer says, the holders' names included.</summary>
+    public string Says => HeldBy != null ? Why + HeldBy.Names(Kind) : Why;
+
     public static TouchAnswer No(string why) => new(TouchTaker.None, null, why);
+
+    public static TouchAnswer Held(Holds holds, string why, HoldKind kind = HoldKind.Field) => new(TouchTaker.None, null, why, default, holds, kind);
 
     public override string ToString() => (Taken ? "taken: " : "not now: ") + Says;
 }
@@ -64,7 +71,8 @@ public sealed class TouchGate
         _tapFrame = w.Time.FrameCount;
         var input = w.Input;
         _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement));
-        if (!_tap.Taken && Playing()) w.Log.Show("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says);
+        if (!_tap.Taken && Playing())
+            w.Log.Show("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
         return _tap;
     }
 
@@ -136,7 +144,7 @@ public sealed class TouchGate
         if (home.panelMoving) return TouchAnswer.No("she is on her way to " + home.registeredPanel);
         if (home.agent == null || home.agent.velocity != Vector3.Zero) return TouchAnswer.No("she is walking");
         if (ui != null && ui.panelList.Count > 0) return TouchAnswer.No("a window holds it");
-        if (_eo.eventOperating) return TouchAnswer.No("it is held by: " + _eo.Holds.Names());
+        if (_eo.eventOperating) return TouchAnswer.Held(_eo.Holds, "it is held by: ");
         if (!ds.nowHome) return TouchAnswer.No("she is not at home");
         if (ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved)) return TouchAnswer.No("a window is still opening or closing");
         if (home.mainCamera == null) return TouchAnswer.No("the house has no camera");
@@ -159,9 +167,9 @@ public sealed class TouchGate
         if (!hud.playStart) return TouchAnswer.No("the field does not take taps yet");
         if (hud.joystickMode) return TouchAnswer.No("the joystick moves her (joystick mode)");
         if (ui != null && ui.panelList.Count > 0) return TouchAnswer.No("a window holds it");
-        if (_eo.eventOperating) return TouchAnswer.No("it is held by: " + _eo.Holds.Names());
+        if (_eo.eventOperating) return TouchAnswer.Held(_eo.Holds, "it is held by: ");
         if (hud.movingChecking)
-            return TouchAnswer.No(_eo.Holds.Moves ? "her moves are held by: " + _eo.Holds.Names(HoldKind.Moves) : "her moves wait a moment after the last");
+            return _eo.Holds.Moves ? TouchAnswer.Held(_eo.Holds, "her moves are held by: ", HoldKind.Moves) : TouchAnswer.No("her moves wait a moment after the last");
         if (hud.attackMotion) return TouchAnswer.No("she is striking");
         if (ds == null || ds.setting) return TouchAnswer.No("the scene is still being set up");
         if (hud.tutoring) return TouchAnswer.No("the center-menu lesson runs");
@@ -174,11 +182,12 @@ public sealed class TouchGate
         if (!World.Physics.Raycast(hud.mainCamera.ScreenPointToRay(point), PlayControl.TouchRayLength, hud.l1 | hud.l2 | hud.l4, out var hit))
             return TouchAnswer.No("no ground lies there");
         var o = hit.obj;
-        if (o.Tag == "TouchEvent") return new TouchAnswer(TouchTaker.Field, o, o.Name + ", which talks", hit);
+        // Fixed words: a held touch asks every frame. The object is the answer's target or its hit.
+        if (o.Tag == "TouchEvent") return new TouchAnswer(TouchTaker.Field, o, "a talking object", hit);
         if (o.Tag == "Sea" && ds.ridingMode && !ds.swimOK) return new TouchAnswer(TouchTaker.Field, o, "the sea, which her mount refuses", hit);
-        if (hud.RestartsResetEvent(hit.point) is { } point2) return new TouchAnswer(TouchTaker.Field, point2, "the event point " + point2.Name + ", which starts again", hit);
-        if (o.Layer is PhysicsLayers.Ground or PhysicsLayers.OtherGround) return new TouchAnswer(TouchTaker.Field, null, "the ground " + o.Name + ", where she walks", hit);
-        return new TouchAnswer(TouchTaker.None, null, o.Name + " blocks the way", hit);
+        if (hud.RestartsResetEvent(hit.point) is { } point2) return new TouchAnswer(TouchTaker.Field, point2, "an event point, which starts again", hit);
+        if (o.Layer is PhysicsLayers.Ground or PhysicsLayers.OtherGround) return new TouchAnswer(TouchTaker.Field, null, "the ground, where she walks", hit);
+        return new TouchAnswer(TouchTaker.None, null, "something there blocks the way", hit);
     }
 
     private static string Point(Vector2 p) => Num.Text(MathF.Round(p.X)) + " " + Num.Text(MathF.Round(p.Y));

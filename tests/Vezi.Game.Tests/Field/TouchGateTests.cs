@@ -145,4 +145,20 @@ public class TouchGateTests
             Assert.DoesNotContain(held.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
         });
     }
+
+    // A held touch asks the gate every frame: on free ground and under a hold, that asks nothing of the heap.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_touch_s_frames_allocate_nothing(bool held)
+    {
+        var f = Forest.Enter();
+        if (held) f.Eo.HoldField(true);
+        f.World.Input.QueueTouchDown(f.ScreenOf(Forest.Clearing));
+        f.Host.StepFor(1f);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 3; i++) f.World.Step(TestHost.FrameTime);
+        }));
+    }
 }
