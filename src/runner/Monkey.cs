@@ -142,6 +142,7 @@ internal sealed class Monkey
             if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
             if (run.DataFault is string lost) return Result(DataFinding(lost), player.Done);
             if (run.HudFault is string hud) return Result(HudFinding(hud), player.Done);
+            if (run.Covered is string covered) return Result(CoveredFinding(covered), player.Done);
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
@@ -206,6 +207,8 @@ internal sealed class Monkey
                 return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.HudFault is string hud)
                 return new RunResult(chooser.Done, HudFinding(hud), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.Covered is string covered)
+                return new RunResult(chooser.Done, CoveredFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
@@ -248,7 +251,8 @@ internal sealed class Monkey
             notes.UnionWith(run.DeadButtons);
             seconds += run.World.Time.time;
             Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
-                : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud) : null;
+                : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud)
+                : run.Covered is string covered ? CoveredFinding(covered) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);
@@ -291,9 +295,14 @@ internal sealed class Monkey
     /// <summary>How long a HUD part may stay hidden with no holder hiding it before that is a finding (game seconds).</summary>
     public const float HudSeconds = 2f;
 
-    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides), not a hold that needs its minute.</summary>
+    /// <summary>A button under a window answered a touch: the screen's owner was not the window on top.</summary>
+    private static Finding CoveredFinding(string what) => new(CoveredKind, what);
+
+    private const string CoveredKind = "a window under another took a touch";
+
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch under a window), not a hold that needs its minute.</summary>
     private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
-        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal);
+        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind == CoveredKind;
 
     private static string ExceptionKind(string thrown)
     {
@@ -314,6 +323,7 @@ internal sealed class Monkey
             if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
             if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
             if (run.HudFault != null) return HudFinding(run.HudFault).Kind == finding.Kind;
+            if (run.Covered != null) return CoveredFinding(run.Covered).Kind == finding.Kind;
         }
         if (Instant(finding)) return false;
         if (Held(run.World) != finding.Kind) return false;
@@ -907,6 +917,7 @@ internal sealed class Monkey
                 WatchSavedData(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
+                if (e.Kind == LogKind.Warning && e.Text.StartsWith(CoveredKind, StringComparison.Ordinal)) Covered ??= e.Text;
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;
             };
@@ -1039,6 +1050,8 @@ internal sealed class Monkey
 
         public World World => _session.World;
         public string? Thrown { get; private set; }
+        /// <summary>The first button that answered a touch under a window that covers it.</summary>
+        public string? Covered { get; private set; }
         public int BattleLines { get; private set; }
         /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
         public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);

@@ -255,9 +255,12 @@ public partial class BattleSystem
     }
 
     /// <summary>The defeat question: to the title or the continue slot; it cannot be closed without an answer.</summary>
+    // The fallen question: its answers close it, by reference.
+    private SceneObject? _loseQuestion;
+
     public void ShowLoseQuestion()
     {
-        ui?.ShowQuestionWindow_long(Obj, 243, 241, nameof(ToTitle), 242, nameof(LoadContinue));
+        _loseQuestion = ui?.ShowQuestionWindow_long(Obj, 243, 241, nameof(ToTitle), 242, nameof(LoadContinue));
         var close = World.Find("questionPanel_long2")?.Find("questionPanel_long2_sub/button_close");
         if (close != null) UIOperator.Discard(close);
     }
@@ -272,7 +275,7 @@ public partial class BattleSystem
         }
         if (!SceneRoads.Begin(World, "return to the title")) return;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_loseQuestion);
         Invoke(nameof(ToTitleFinal), 2f);
     }
 
@@ -291,7 +294,7 @@ public partial class BattleSystem
             if (hud != null && SceneRoads.HomeScene(World, ds.nowHomeLocation, "continue", warn: false).Length > 0)
             {
                 SceneRoads.Refuse(World, "continue", "Title", "she goes home instead");
-                ui?.CloseNowWindow();
+                ui?.CloseOpenWindow(_loseQuestion);
                 lose = true;
                 ds.lose = true;
                 ToHome();
@@ -304,7 +307,7 @@ public partial class BattleSystem
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         SceneRoads.KeepMusic(World);
         dataSet?.PlayBGM("StopBGM", 1.5f);
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_loseQuestion);
         Invoke(nameof(LoadContinueFinal), 2f);
     }
 

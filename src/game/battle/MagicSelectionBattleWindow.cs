@@ -145,7 +145,7 @@ public class MagicSelectionBattleWindow : Component
     public void CloseWindow()
     {
         Discard("button_close");
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(Obj);
     }
 
     public void ShowInfoWindow() => ui?.ShowInfoWindow(126);

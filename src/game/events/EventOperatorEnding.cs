@@ -97,7 +97,11 @@ public partial class EventOperator
     [ScriptHook("the ending's last picture and its effect")]
     public void FinalIllust()
     {
-        if (UI != null) UI.autoTalkSkip = false;
+        if (UI is { autoTalkSkip: true } ui)
+        {
+            ui.autoTalkSkip = false;
+            World.Log.Show("talk", "automatic mode off: each line waits for a touch");
+        }
         var template = World.Resources.Load<Template>("MapPrefs/kiss");
         var at = World.Find("endingEffectPoint");
         if (template == null || at == null)

@@ -113,9 +113,8 @@ public partial class PlayControl
     /// <summary>The diary window in save mode, for the tent.</summary>
     public void ShowDiaryPanel()
     {
-        ui?.CreateWindow("diaryPanel");
-        var window = ui?.nowPanel;
-        var diary = window?.Name == "diaryPanel" ? window.GetComponent<DiaryPanel>() : null;
+        var window = ui?.CreateWindow("diaryPanel");
+        var diary = window?.GetComponent<DiaryPanel>();
         if (diary == null)
         {
             // Nothing would ever close it during the rest: end the rest as its close would.

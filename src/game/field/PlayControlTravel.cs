@@ -198,11 +198,14 @@ public partial class PlayControl
     }
 
     /// <summary>Asks whether to go back to the title.</summary>
-    public void ToTitle() => ui?.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
+    public void ToTitle() => _titleQuestion = ui?.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
+
+    // The question whether to go back to the title: its yes closes it, by reference.
+    private SceneObject? _titleQuestion;
 
     public void ToTitleStart()
     {
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_titleQuestion);
         StartToTitle();
     }
 

@@ -148,7 +148,7 @@ public class WarpListPanel : Component
         // After a choice the window has left the screen and the warp runs to its end.
         if (warpMapName.Length > 0) return;
         if (dataSet is { nowHome: true }) World.Find("homeEvent")?.SendMessage("SetCenterPointColliderOff");
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(Obj);
     }
 
     public void StopMoving()

@@ -184,8 +184,11 @@ public partial class HomeControl : Component
     /// <summary>Save or load: the long question 174, yes (175) saves, no (176) loads.</summary>
     public void ShowDiarySelection()
     {
-        if (!EventRuns) ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
+        if (!EventRuns) _diaryQuestion = ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
     }
+
+    // The question "save or load?": its answers close it, by reference.
+    private SceneObject? _diaryQuestion;
 
     public void OpenSave() => OpenDiary(loading: false);
     public void OpenLoad() => OpenDiary(loading: true);
@@ -193,9 +196,10 @@ public partial class HomeControl : Component
     private void OpenDiary(bool loading)
     {
         if (ui == null) return;
-        ui.CloseNowWindow();
-        ui.CreateWindow("diaryPanel");
-        var diary = ui.nowPanel?.GetComponent<DiaryPanel>();
+        ui.CloseOpenWindow(_diaryQuestion);
+        var window = ui.CreateWindow("diaryPanel");
+        if (window == null) return;
+        var diary = window.GetComponent<DiaryPanel>();
         if (diary != null) diary.opening = loading;
         else World.Log.Warn("the diary window has no DiaryPanel; it opens in the mode of its template");
     }

@@ -539,9 +539,10 @@ public class BedPanel : Component
         dataSet?.SetSwitchOn(StorySwitches.BedEventArmed);
         World.Find("bedPoint")?.SendMessage("SetColliderOn");
         if (dataSet != null) dataSet.afterSleepAtHome = true;
-        CloseNowWindow();
+        Manager.Get<UIOperator>(World, "bed window")?.CloseOpenWindow(Obj);
         World.Log.Show("home", "she goes to bed");
     }
 
-    public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseNowWindow();
+    /// <summary>The bed window's close: this window, by reference.</summary>
+    public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseOpenWindow(Obj);
 }

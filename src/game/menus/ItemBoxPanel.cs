@@ -305,9 +305,8 @@ public partial class ItemBoxPanel : Component
     /// <summary>Opens the info window over the box; its body (the "_sub" child) is returned.</summary>
     private SceneObject? OpenInfo()
     {
-        ui!.CreateWindow(InfoPanel);
-        var window = ui.nowPanel;
-        if (window == null || window.Name != InfoPanel) return null;
+        var window = ui!.CreateWindow(InfoPanel);
+        if (window == null) return null;
         var info = UIOperator.Sub(window);
         if (info == null)
         {
@@ -426,7 +425,7 @@ public partial class ItemBoxPanel : Component
     {
         if (ui == null || Reloading()) return;
         // By reference: a message the info window opened (the quick-use mark's) may be on top, and is not this window.
-        if (!ui.CloseOpenWindow(nowInfoPanel)) ui.CloseNowWindow();
+        ui.CloseOpenWindow(nowInfoPanel);
         foreach (var b in makingListButton) WindowParts.Remove(b);
         foreach (var b in makingListButton2) WindowParts.Remove(b);
         if (dataSet != null && dataSet.nowHome) (dataSet.homeEventComponent as HomeEvent)?.SetHPMPBar();
@@ -440,7 +439,7 @@ public partial class ItemBoxPanel : Component
         // The box and its info window, by reference: the top may be another window (a message, a battle's next
         // command window), which this close must leave alone.
         ui.CloseOpenWindow(nowInfoPanel);
-        if (!ui.CloseOpenWindow(Obj)) ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
     }
 
     public void SetUseMode()

@@ -162,8 +162,9 @@ public partial class ItemBoxPanel
                 }
                 ds.tenting = true;
                 hud.SetTent();
-                u.CloseNowWindow();
-                u.CloseNowWindow();
+                // The item's info window and the box, by reference: a message over them is not one of them.
+                u.CloseOpenWindow(nowInfoPanel);
+                u.CloseOpenWindow(Obj);
                 applied = true;
                 return;
         }
@@ -213,7 +214,8 @@ public partial class ItemBoxPanel
     private void ReadBook()
     {
         var ds = dataSet!;
-        ui!.CloseNowWindow();
+        // The book's info window, by reference: a message over it is not that window.
+        ui!.CloseOpenWindow(nowInfoPanel);
         ds.magicBookList.Add(nowTargetID);
         if (BookTexts.TryGetValue(nowTargetID, out int text)) ui.ShowInfoText2(text, true);
         if (BookRecipes.TryGetValue(nowTargetID, out var recipes)) ds.makingList.AddRange(recipes);

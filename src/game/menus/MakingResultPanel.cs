@@ -93,7 +93,7 @@ public class MakingResultPanel : Component
     public void CloseWindow()
     {
         if (ui == null || dataSet == null) return;
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
         if (!dataSet.nowHome)
         {
             eventOperator?.DoNextEventOfRun(_run, "the result window's close");

@@ -193,7 +193,7 @@ public class DiaryPanel : Component
     {
         if (QuestionOpen()) return;
         saveTargetNum = num;
-        ui?.ShowQuestionWindowYN_diary(172, Obj, nameof(SaveFinal), Obj, nameof(CloseWindow));
+        _question = ui?.ShowQuestionWindowYN_diary(172, Obj, nameof(SaveFinal), Obj, nameof(CloseWindow));
         NumberTheQuestion(QuestionDiary, num);
     }
 
@@ -201,7 +201,7 @@ public class DiaryPanel : Component
     {
         if (QuestionOpen()) return;
         openTargetNum = num;
-        ui?.ShowQuestionWindowYN(179, Obj, nameof(OpenStart), Obj, nameof(CloseWindow));
+        _question = ui?.ShowQuestionWindowYN(179, Obj, nameof(OpenStart), Obj, nameof(CloseWindow));
         NumberTheQuestion(Question, num);
     }
 
@@ -209,7 +209,7 @@ public class DiaryPanel : Component
     {
         if (QuestionOpen()) return;
         clearTargetNum = num;
-        ui?.ShowQuestionWindowYN(171, Obj, nameof(ClearThisNum), Obj, nameof(CloseWindow));
+        _question = ui?.ShowQuestionWindowYN(171, Obj, nameof(ClearThisNum), Obj, nameof(CloseWindow));
         NumberTheQuestion(Question, num);
     }
 
@@ -249,7 +249,8 @@ public class DiaryPanel : Component
         try { saved = dataSet.Save(saveTargetNum); }
         finally { dataSet.instDiaryTitle = ""; }
         World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} " + (saved ? "saved" + (title.Length > 0 ? " with a title" : "") : "not saved"));
-        CloseWindow();
+        EndRest();
+        ui.CloseOpenWindow(_question);
         ResetButton();
     }
 
@@ -259,12 +260,12 @@ public class DiaryPanel : Component
         if (!dataSet.IsLoadable(openTargetNum))
         {
             // The page changed since the list was made: as the list would answer now.
-            ui.CloseNowWindow();
+            ui.CloseOpenWindow(_question);
             RefuseOpening(openTargetNum);
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         // The load waits on the manager: whatever becomes of this window in the fade, the field lock and the road
         // it took must end with a load or a give-back.
@@ -346,7 +347,7 @@ public class DiaryPanel : Component
         var page = Num.Text(clearTargetNum + 1);
         bool cleared = World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
         World.Log.Show("title", $"diary page {page} " + (cleared ? "cleared" : "not cleared"));
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_question);
         // As for a refused save: the page is still there, and the player is told so.
         if (!cleared) ui?.ShowInstantInfoWindow(ClearFailedInfo, "#num", page);
         ResetButton();
@@ -358,15 +359,23 @@ public class DiaryPanel : Component
         SetList();
     }
 
+    // The save, load or clear question this diary asked last: its answers close it, by reference.
+    private SceneObject? _question;
+
+    /// <summary>The diary's close and its questions' "no": the window the pressed button sits in closes.</summary>
     public void CloseWindow()
     {
-        if (tenting)
-        {
-            var hud = World.Find("playUI");
-            if (hud != null) hud.SendMessage("EndSave");
-            else World.Log.Warn("the tent rest's diary closed but the scene has no \"playUI\" to end the rest");
-            if (dataSet != null) dataSet.tenting = false;
-        }
-        ui?.CloseNowWindow();
+        EndRest();
+        ui?.ClosePressedOr(Obj);
+    }
+
+    /// <summary>In the tent's rest, any close of the diary or its question ends the rest.</summary>
+    private void EndRest()
+    {
+        if (!tenting) return;
+        var hud = World.Find("playUI");
+        if (hud != null) hud.SendMessage("EndSave");
+        else World.Log.Warn("the tent rest's diary closed but the scene has no \"playUI\" to end the rest");
+        if (dataSet != null) dataSet.tenting = false;
     }
 }

@@ -194,9 +194,13 @@ public class OptionPanel : Component
     public void ToTitle()
     {
         if (dataSet == null || ui == null) return;
-        if (dataSet.titleMode) ui.ShowQuestionWindowYN(491, Obj, nameof(ToStartScene), Obj, nameof(CloseWindow));
-        else ui.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
+        _question = dataSet.titleMode
+            ? ui.ShowQuestionWindowYN(491, Obj, nameof(ToStartScene), Obj, nameof(CloseWindow))
+            : ui.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
     }
+
+    // The language or title question these options asked: its answers close it, by reference.
+    private SceneObject? _question;
 
     /// <summary>The language change: the stored choice goes and the logo scene offers it again.</summary>
     public void ToStartScene()
@@ -204,7 +208,7 @@ public class OptionPanel : Component
         if (!SceneRoads.CanLoad(World, "StartScene"))
         {
             // Nothing is taken yet: the stored language and the manager stay, and so does the title.
-            ui?.CloseNowWindow();
+            ui?.CloseOpenWindow(_question);
             SceneRoads.Refuse(World, "language change", "StartScene", "the language stays");
             return;
         }
@@ -220,7 +224,7 @@ public class OptionPanel : Component
     public void ToTitleFinal()
     {
         if (ui == null) return;
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         // The rest of the road lives on the HUD, which stays until the scene changes: this window may be closed
         // meanwhile (the back key) and the title still loads.
         bool began;
@@ -258,5 +262,6 @@ public class OptionPanel : Component
 
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>The options' close and their questions' "no": the window the pressed button sits in.</summary>
+    public void CloseWindow() => ui?.ClosePressedOr(Obj);
 }

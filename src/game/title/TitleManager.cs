@@ -201,11 +201,14 @@ public class TitleManager : Component
         for (int n = 0; n < DataSet.DiaryPages; n++)
             if (World.Store.HasKey(DataSet.SlotKey(n)))
             {
-                ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));
+                _question = ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));
                 return;
             }
         NewStartGo();
     }
+
+    // The question whether to skip the tutorial: its answers close it, by reference.
+    private SceneObject? _question;
 
     public void NewStartGo() => BeginNewGame(skip: false);
 
@@ -218,14 +221,14 @@ public class TitleManager : Component
         if (!SceneRoads.CanLoad(World, scene))
         {
             // Nothing is taken yet: the title stays as it is.
-            ui.CloseNowWindow();
+            ui.CloseOpenWindow(_question);
             SceneRoads.Refuse(World, "new game", scene, "the title stays");
             return;
         }
         if (!SceneRoads.Begin(World, "new game")) return;
         KeepTitle();
         if (skip) ui.ShowInfoText(482, true);
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         eo.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToPrologue), 3.5f);
         dataSet.PlayBGM(DataSet.StopBGMName, 2f);
@@ -250,7 +253,7 @@ public class TitleManager : Component
             ds.hp = 61f;
             for (int s = StorySwitches.TutorialBattleOver; s <= StorySwitches.PrologueLast; s++) ds.SetSwitchOn(s);
             ds.homeEvent = true;
-            ui?.CloseNowWindow();
+            ui?.CloseOpenWindow(_question);
             ds.playerObjName = "vezi_0";
         });
     }

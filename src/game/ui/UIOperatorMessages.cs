@@ -5,7 +5,7 @@ using Vezi.Platform;
 namespace Vezi.Game.Ui;
 
 // Messages to the player: the modal message window, the one-line message pop-ups, the self-closing pop-up of
-// event scripts, the stacking instant pop-ups and the black hint boxes.
+// event scripts, the stacking instant pop-ups and the black hint boxes. The stacked ones return the window they opened.
 public partial class UIOperator
 {
     /// <summary>A message window text shorter than this gets the small layout.</summary>
@@ -15,22 +15,22 @@ public partial class UIOperator
     public const float PopStep = 90f;
 
     /// <summary>The message window with info text <paramref name="num"/>; its close button talks to the manager object.</summary>
-    public void ShowInfoWindow(int num) => InfoWindow(GetInfoText(num), Obj, null);
+    public SceneObject? ShowInfoWindow(int num) => InfoWindow(GetInfoText(num), Obj, null);
 
     /// <summary>The message window with the text <paramref name="s"/> itself.</summary>
-    public void ShowInfoWindow(string s) => InfoWindow(s, Obj, null);
+    public SceneObject? ShowInfoWindow(string s) => InfoWindow(s, Obj, null);
 
     /// <summary>The message window with info text <paramref name="num"/>, every <paramref name="replaceTargetText"/> in it replaced by <paramref name="replaceText"/>.</summary>
-    public void ShowInfoWindow(int num, string replaceTargetText, string replaceText) =>
+    public SceneObject? ShowInfoWindow(int num, string replaceTargetText, string replaceText) =>
         InfoWindow(ReplaceAll(GetInfoText(num), replaceTargetText, replaceText), Obj, null);
 
     /// <summary>The message window with info text <paramref name="num"/> whose close button sends <paramref name="fName"/> to <paramref name="targetObj"/>.</summary>
-    public void ShowInfoWindow_event(int num, SceneObject? targetObj, string fName) => InfoWindow(GetInfoText(num), targetObj, fName);
+    public SceneObject? ShowInfoWindow_event(int num, SceneObject? targetObj, string fName) => InfoWindow(GetInfoText(num), targetObj, fName);
 
-    private void InfoWindow(string text, SceneObject? target, string? functionName)
+    private SceneObject? InfoWindow(string text, SceneObject? target, string? functionName)
     {
         var window = OpenWindow("infoWindow");
-        if (window == null) return;
+        if (window == null) return null;
         var label = PartComponent<Text>(window, "infoText");
         if (label != null)
         {
@@ -53,6 +53,7 @@ public partial class UIOperator
             if (buttonRect != null) buttonRect.anchoredPosition += new Vector2(0, 45);
         }
         World.Log.Show("window", "open infoWindow: " + OneLine(text));
+        return window;
     }
 
     /// <summary>The message pop-up with info text <paramref name="num"/>; with <paramref name="touchClose"/> the next touch closes it.</summary>

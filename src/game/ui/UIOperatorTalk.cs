@@ -128,6 +128,8 @@ public partial class UIOperator
             var button = skip.GetComponent<Button>();
             if (button != null) button.interactable = false;
         }
+        // Each line's own advance: one still pending for an earlier line would move this one on unread.
+        CancelInvoke(nameof(NextByTouch));
         if (autoTalkSkip) Invoke(nameof(NextByTouch), AutoAdvanceDelay);
     }
 
@@ -309,7 +311,12 @@ public partial class UIOperator
     }
 
     /// <summary>Turns the automatic talk advance on.</summary>
-    public void AutoTalkSkip() => autoTalkSkip = true;
+    [ScriptHook("turns the talk window's automatic mode on: each line goes on by itself 2.5 s after it shows, without a skip button, until the ending's last effect")]
+    public void AutoTalkSkip()
+    {
+        autoTalkSkip = true;
+        World.Log.Show("talk", "automatic mode: each line goes on by itself");
+    }
 
     /// <summary>Closes the talk window: its portrait and text play their closing clips, which remove it.</summary>
     [ScriptHook("closes the talk window (the touch refusal of a talk after the outside-command mark goes with it)")]
@@ -329,6 +336,7 @@ public partial class UIOperator
         talkTextAnimation = false;
         nowTalking = false;
         autoAdvanceWhenTyped = false;
+        CancelInvoke(nameof(NextByTouch));
         ClearPanelList();
     }
 

@@ -156,7 +156,7 @@ public class HomeTests
         Assert.Equal(paused, h.Hud.nowAngle);
 
         int armSounds = h.Sounds.Count(l => l == "play clockArm");
-        h.Ui.CloseNowWindow();
+        h.Ui.CloseWindow(h.Ui.nowPanel);
         h.Host.StepFor(0.3f);
         Assert.Equal(armSounds + 1, h.Sounds.Count(l => l == "play clockArm"));
         Assert.True(h.Hud.nowAngle < paused);

@@ -353,7 +353,7 @@ public class DiaryTests
         Assert.Equal("PrologueScene_forest,Old", store.GetString(DataSet.SlotKey(5)).Split('|')[1]);
 
         Slot(store, 6, Record(place: "VeziHouse_cave"));
-        UiOf(world).CloseNowWindow();
+        UiOf(world).CloseWindow(UiOf(world).nowPanel);
         world.StepFor(0.5f);
         Open(world, opening: true);
         Assert.StartsWith("Chapter 1 The Whispering Forest\nPlace: Vezi's Cave House", Caption(world, 6), StringComparison.Ordinal);
