@@ -88,6 +88,7 @@ public class PlayScriptTests
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, steps);
+        Transcript.HoldsPair(run.Lines);
     }
 
     // Korean captions split at "n": the center menu shows the fifth chapter's number and title apart, with no warning.

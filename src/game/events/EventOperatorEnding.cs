@@ -111,7 +111,7 @@ public partial class EventOperator
         }
         var made = World.Instantiate(template, at.Position, Quaternion.Identity);
         made.Name = "kissIllust";
-        World.Log.Show("event", "the last effect stands at endingEffectPoint");
+        World.Log.Show("event", "the last effect stands at endingEffectPoint", "the last effect shines");
     }
 
     private bool StorySwitch(int n) => dataSet != null && dataSet.Switch(n);

@@ -160,7 +160,7 @@ public partial class UIOperator
         panelList.Add(window);
         nowPanel = window;
         talkWindow = window;
-        World.Log.Show("window", "open " + TalkWindowName);
+        World.Log.Show("window", "open " + TalkWindowName, "");
         return window;
     }
 
@@ -236,8 +236,9 @@ public partial class UIOperator
         if (talkCharacterStep < length) return;
         State?.tickAudioSource?.Stop();
         talkTextAnimation = false;
-        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal)}\"" +
-            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"));
+        var words = nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal);
+        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{words}\"" +
+            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"), $"{nowName}: \"{words}\"");
         if (autoAdvanceWhenTyped)
         {
             autoAdvanceWhenTyped = false;
@@ -329,7 +330,7 @@ public partial class UIOperator
         {
             Play(window, "illustImage_" + pastTalkIllustPosition, "talkIllustPop_finish_" + pastTalkIllustPosition);
             Play(window, "textArea", "talkWindowPop_finish");
-            World.Log.Show("window", "close " + window.Name);
+            World.Log.Show("window", "close " + window.Name, "");
         }
         nowTalkName = "";
         pastTalkEmotion = "";
