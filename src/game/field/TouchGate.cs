@@ -72,7 +72,7 @@ public sealed class TouchGate
         var input = w.Input;
         _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement));
         if (!_tap.Taken && Playing())
-            w.Log.Show("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
+            w.Log.Info("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
         return _tap;
     }
 
