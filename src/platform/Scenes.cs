@@ -91,7 +91,7 @@ public sealed class Scenes
         CurrentName = name;
         _world.Log.Show("scene", $"loaded {name}");
         Building = true;
-        try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false); }
+        try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false, makeAhead: true); }
         finally { Building = false; }
         RaiseLoaded(name);
     }
