@@ -231,6 +231,7 @@ internal sealed class ObjectRegistry
     {
         var phase = _updates;
         phase.Settle();
+        phase.Walking = true;
         int i = 0;
         while (true)
         {
@@ -243,15 +244,17 @@ internal sealed class ObjectRegistry
                 i = AfterFault(phase, "Update", e);
                 continue;
             }
-            if (!phase.Joined) return;
+            if (!phase.Stopped) break;
             i = phase.Resettle(phase.Cursor);
         }
+        phase.Walking = false;
     }
 
     public void RunLateUpdates()
     {
         var phase = _lates;
         phase.Settle();
+        phase.Walking = true;
         int i = 0;
         while (true)
         {
@@ -264,9 +267,10 @@ internal sealed class ObjectRegistry
                 i = AfterFault(phase, "LateUpdate", e);
                 continue;
             }
-            if (!phase.Joined) return;
+            if (!phase.Stopped) break;
             i = phase.Resettle(phase.Cursor);
         }
+        phase.Walking = false;
     }
 
     // The guard sits outside the walk, so that the steady walk pays nothing for it: the walk notes where it calls,
@@ -275,12 +279,12 @@ internal sealed class ObjectRegistry
     {
         int at = phase.Cursor;
         Fault(phase.Owner(at), hook, e);
-        return phase.Joined ? phase.Resettle(at) : at + 1;
+        return phase.Stopped ? phase.Resettle(at) : at + 1;
     }
 
     // The walks call every entry with no test: a component that stops running leaves an idle stand-in in its slot,
-    // and one that starts running ends the walk at once (End drops to 0), so that it is merged in by creation order
-    // and the walk goes on behind the component that started it.
+    // and one that starts running with its turn still to come ends the walk at once (End drops to 0), so that it is
+    // merged in by creation order and the walk goes on behind the component that started it.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static int WalkUpdates(PhaseList phase, int from)
     {
@@ -495,14 +499,26 @@ internal sealed class PhaseList
     /// <summary>The walk's array (the first <see cref="End"/> entries while no component joins).</summary>
     public Component[] Dense => _dense;
 
-    /// <summary>Where the walk stops: the count of slots, or 0 once a component has joined, so the walk ends at once.</summary>
+    /// <summary>Where the walk stops: the count of slots, or 0 once a component has joined ahead of it.</summary>
     public int End;
 
-    /// <summary>Some component started running since the last merge.</summary>
+    /// <summary>Components wait in the join list.</summary>
     public bool Joined;
+
+    /// <summary>The walk was ended for a component that joined with its turn still to come.</summary>
+    public bool Stopped;
+
+    /// <summary>The list is being walked.</summary>
+    public bool Walking;
 
     /// <summary>Where in <see cref="Dense"/> the walk calls now (for the guard; a number, so noting it costs no write barrier).</summary>
     public int Cursor;
+
+    // Stopped components are dropped once they have been many for this many frames in a row: one switched off and
+    // on again every other frame keeps its slot, so it never has to join again, which costs a merge of the list.
+    // A removed component never comes back, so many of those are dropped at once.
+    private const int TidyAfterFrames = 30;
+    private int _idleFrames, _gone;
 
     /// <summary>The component of a slot, even while its idle stand-in holds it.</summary>
     public Component Owner(int slot) => _owners[slot];
@@ -538,6 +554,7 @@ internal sealed class PhaseList
             {
                 _dense[slot] = _standIn;
                 _idle++;
+                if (c.IsRemoved) _gone++;
             }
             return;
         }
@@ -545,13 +562,20 @@ internal sealed class PhaseList
         SetListed(c, true);
         _joins.Add(c);
         Joined = true;
-        End = 0;
+        // One whose turn in this walk has passed waits for the next merge.
+        if (Walking && (Cursor >= _count || c.Order > _orders[Cursor]))
+        {
+            End = 0;
+            Stopped = true;
+        }
     }
 
-    /// <summary>Before a walk: merges the joins and, once enough have stopped, drops their slots.</summary>
+    /// <summary>Before a walk: merges the joins and, once enough have stopped for a while or been removed, drops their slots.</summary>
     public void Settle()
     {
-        if (Joined || (_idle > 16 && _idle > _count / 4)) Rebuild();
+        if (_idle > 16 && _idle > _count / 4) _idleFrames++;
+        else _idleFrames = 0;
+        if (Joined || _idleFrames >= TidyAfterFrames || (_gone > 16 && _gone > _count / 4)) Rebuild();
     }
 
     /// <summary>During a walk: merges the joins; answers where the walk goes on after the component of slot <paramref name="at"/>.</summary>
@@ -565,7 +589,7 @@ internal sealed class PhaseList
 
     private void Rebuild()
     {
-        if (_joins.Count > 1) _joins.Sort(ByOrder.Instance);
+        if (_joins.Count > 1) _joins.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         int need = _count + _joins.Count;
         if (_spareDense.Length < need)
         {
@@ -590,8 +614,8 @@ internal sealed class PhaseList
         _count = w;
         End = w;
         _joins.Clear();
-        Joined = false;
-        _idle = 0;
+        Joined = Stopped = false;
+        _idle = _idleFrames = _gone = 0;
     }
 
     private void Keep(Component c, ref int w)
@@ -600,12 +624,6 @@ internal sealed class PhaseList
         _spareDense[w] = c;
         _spareOwners[w] = c;
         _spareOrders[w++] = c.Order;
-    }
-
-    private sealed class ByOrder : IComparer<Component>
-    {
-        public static readonly ByOrder Instance = new();
-        public int Compare(Component? a, Component? b) => a!.Order.CompareTo(b!.Order);
     }
 
     /// <summary>What a slot calls while its component does not run: nothing.</summary>
