@@ -227,32 +227,12 @@ internal sealed class ObjectRegistry
         _startQueue.RemoveRange(w + added, _startQueue.Count - (w + added));
     }
 
-    public void RunUpdates()
-    {
-        var phase = _updates;
-        phase.Settle();
-        phase.Walking = true;
-        int i = 0;
-        while (true)
-        {
-            try
-            {
-                i = WalkUpdates(phase, i);
-            }
-            catch (Exception e)
-            {
-                i = AfterFault(phase, "Update", e);
-                continue;
-            }
-            if (!phase.Stopped) break;
-            i = phase.Resettle(phase.Cursor);
-        }
-        phase.Walking = false;
-    }
+    public void RunUpdates() => RunPhase(_updates, late: false);
 
-    public void RunLateUpdates()
+    public void RunLateUpdates() => RunPhase(_lates, late: true);
+
+    private void RunPhase(PhaseList phase, bool late)
     {
-        var phase = _lates;
         phase.Settle();
         phase.Walking = true;
         int i = 0;
@@ -260,11 +240,11 @@ internal sealed class ObjectRegistry
         {
             try
             {
-                i = WalkLateUpdates(phase, i);
+                i = late ? WalkLateUpdates(phase, i) : WalkUpdates(phase, i);
             }
             catch (Exception e)
             {
-                i = AfterFault(phase, "LateUpdate", e);
+                i = AfterFault(phase, late ? "LateUpdate" : "Update", e);
                 continue;
             }
             if (!phase.Stopped) break;
@@ -589,6 +569,11 @@ internal sealed class PhaseList
 
     private void Rebuild()
     {
+        if (_joins.Count == 0)
+        {
+            Tidy();
+            return;
+        }
         if (_joins.Count > 1) _joins.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         int need = _count + _joins.Count;
         if (_spareDense.Length < need)
@@ -614,6 +599,25 @@ internal sealed class PhaseList
         _count = w;
         End = w;
         _joins.Clear();
+        Joined = Stopped = false;
+        _idle = _idleFrames = _gone = 0;
+    }
+
+    // With nothing to merge, the slots of stopped components are dropped in place.
+    private void Tidy()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _owners[r];
+            if (!c.Running) { SetListed(c, false); continue; }
+            _dense[w] = c;
+            _owners[w] = c;
+            _orders[w++] = _orders[r];
+        }
+        Array.Clear(_dense, w, _count - w);
+        Array.Clear(_owners, w, _count - w);
+        _count = End = w;
         Joined = Stopped = false;
         _idle = _idleFrames = _gone = 0;
     }
