@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Vezi.Game;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
+using Vezi.Game;
 using Vezi.Platform;
 
 namespace Vezi.Bench;

@@ -11,11 +11,14 @@ public sealed record ContentError(string File, string ObjectPath, string Message
 {
     public int Line { get; init; }
     public int Column { get; init; }
+    /// <summary>The content may be meant so (a merchant with nothing to sell): told, but it fails no check.</summary>
+    public bool Warning { get; init; }
 
     public override string ToString()
     {
         var at = Line > 0 ? $"{File}:{Line}:{Column}" : File;
-        return ObjectPath.Length == 0 ? $"{at}: {Message}" : $"{at}: {ObjectPath}: {Message}";
+        var message = Warning ? "warning: " + Message : Message;
+        return ObjectPath.Length == 0 ? $"{at}: {message}" : $"{at}: {ObjectPath}: {message}";
     }
 }
 
@@ -364,7 +367,7 @@ internal static class ContentBuilder
         SceneObject o;
         if (node.Template != null)
         {
-            var t = depth < MaxTemplateDepth ? world.Resources.Load<Template>(node.Template) : null;
+            var t = depth < MaxTemplateDepth ? world.Resources.LoadQuiet(node.Template, typeof(Template), out _) as Template : null;
             // A template placed in content is bounded like one made at run time, so no file can build without end.
             bool tooLarge = t != null && world.TooLarge(t);
             if (t == null || tooLarge)

@@ -76,8 +76,22 @@ public sealed class ContentRuleContext
 
     internal void AddScene(string scene, IReadOnlyList<SceneObject> roots) => _scenes[scene] = roots;
 
-    /// <summary>" (did you mean 'X'?)" for a scene of the build list a small edit away, or "".</summary>
-    public string SceneSuggestion(string scene) => NameSuggestions.DidYouMean(scene, Pack.BuildList);
+    /// <summary>
+    /// " (did you mean 'X'?)" for a scene of the build list a small edit away that has its file, or, for a scene
+    /// whose file is there but the list leaves out, that the list lacks it; "" for neither.
+    /// </summary>
+    public string SceneSuggestion(string scene)
+    {
+        if (!Pack.BuildList.Contains(scene) && HasSceneFile(Pack, scene))
+            return $" (its file {Platform.Scenes.SceneFile(scene)} is there: the build list leaves it out)";
+        return NameSuggestions.DidYouMean(scene, Pack.BuildList.Where(s => HasSceneFile(Pack, s)));
+    }
+
+    internal static bool HasSceneFile(ContentPack pack, string scene)
+    {
+        try { return Resources.IsSafe(scene, out _) && pack.Source.Read(Platform.Scenes.SceneFile(scene)) != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
     /// <summary>The file being checked ("scenes/Title.scene.json", "resources/UI/infoWindow.template.json").</summary>
     public string File { get; internal set; } = "";
 
@@ -88,11 +102,16 @@ public sealed class ContentRuleContext
     /// Reports an error at an object: the file and line it is written at, and its path. A message that starts
     /// with "Component.field:" is reported where that field of the object's component is written, when it is.
     /// </summary>
-    public void Error(SceneObject at, string message)
+    public void Error(SceneObject at, string message) => _errors.Add(At(at, message));
+
+    /// <summary>As <see cref="Error(SceneObject, string)"/>, for what the content may mean so: told, failing no check.</summary>
+    public void Warn(SceneObject at, string message) => _errors.Add(At(at, message) with { Warning = true });
+
+    private ContentError At(SceneObject at, string message)
     {
         var (file, pos) = _written.TryGetValue(at, out var w) ? w : (File, JsonPos.None);
         if (FieldWritten(at, message) is var (ff, fp)) (file, pos) = (ff, fp);
-        _errors.Add(ContentNode.At(file, at.Path, pos, message));
+        return ContentNode.At(file, at.Path, pos, message);
     }
 
     // Where the field a message names ("Type.field: ...") is written on the object, or null.
@@ -103,6 +122,10 @@ public sealed class ContentRuleContext
         if (dot <= 0) return null;
         var type = message[..dot];
         var field = message[(dot + 1)..colon];
+        // "Type.list[i]: ..." is told at entry i of the list.
+        int item = -1, bracket = field.IndexOf('[');
+        if (bracket > 0 && field.EndsWith(']') && int.TryParse(field.AsSpan(bracket + 1, field.Length - bracket - 2), out var n))
+            (field, item) = (field[..bracket], n);
         foreach (var c in at.Components)
         {
             if (c.GetType().Name != type || !_fields.TryGetValue(c, out var list)) continue;
@@ -111,12 +134,26 @@ public sealed class ContentRuleContext
                 int index = 0;
                 foreach (var p in list[k].written.Fields.EnumerateObject())
                 {
-                    if (p.Name == field) return (list[k].file, list[k].written.Pos.PropAt(index));
+                    if (p.Name == field)
+                    {
+                        var pos = list[k].written.Pos.PropAt(index);
+                        return (list[k].file, item >= 0 ? pos.Item(item) : pos);
+                    }
                     index++;
                 }
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether an error was told at this object already (a template it is placed from is missing, say): a rule whose
+    /// fault would only follow from that one leaves it alone, so one mistake reads as one.
+    /// </summary>
+    public bool Reported(SceneObject at)
+    {
+        var file = _written.TryGetValue(at, out var w) ? w.file : File;
+        return _errors.Any(e => !e.Warning && e.File == file && e.ObjectPath == at.Path);
     }
 
     /// <summary>Reports an error of the file being checked.</summary>
@@ -125,6 +162,10 @@ public sealed class ContentRuleContext
     /// <summary>Reports an error of any file of the pack, at a line and column (0 when it has none).</summary>
     public void Error(string file, int line, int column, string objectPath, string message) =>
         _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column });
+
+    /// <summary>As <see cref="Error(string, int, int, string, string)"/>, for what the content may mean so.</summary>
+    public void Warn(string file, int line, int column, string objectPath, string message) =>
+        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column, Warning = true });
 
     /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
     public void Error(int line, int column, string message) =>
@@ -163,11 +204,27 @@ public static class ContentCheck
 
         // Every scene is built before any rule sees one, so that a rule can look into the scene a gate names.
         var built = new List<(string scene, string file, List<SceneObject> roots)>();
-        foreach (var scene in pack.BuildList.Concat(Orphans(pack, errors)).Distinct(StringComparer.Ordinal))
+        var orphans = Orphans(pack, errors);
+        var listed = pack.BuildList.Where(s => ContentRuleContext.HasSceneFile(pack, s)).ToList();
+        for (int i = 0; i < pack.BuildList.Count; i++)
+        {
+            var scene = pack.BuildList[i];
+            if (ContentRuleContext.HasSceneFile(pack, scene) || IndexOf(pack.BuildList, scene) != i) continue;
+            // A name of the list without its file is told where the list writes it.
+            var (line, column) = pack.BuildListAt[i];
+            errors.Add(new ContentError("pack.json", "", $"the build list names the scene '{scene}', which has no file {Scenes.SceneFile(scene)}; every load of it is refused"
+                + NameSuggestions.DidYouMean(scene, orphans)) { Line = line, Column = column });
+        }
+        foreach (var scene in pack.BuildList.Concat(orphans).Distinct(StringComparer.Ordinal))
         {
             current = context.File = Scenes.SceneFile(scene);
+            if (!ContentRuleContext.HasSceneFile(pack, scene)) continue;
             if (!pack.BuildList.Contains(scene))
-                errors.Add(new ContentError(current, "", $"the scene '{scene}' is not in the build list of pack.json; nothing can load it"));
+            {
+                var near = NameSuggestions.Nearest(scene, pack.BuildList.Except(listed));
+                errors.Add(new ContentError(current, "", $"the scene '{scene}' is not in the build list of pack.json; nothing can load it"
+                    + (near != null ? $" (the list names '{near}', which has no file)" : "")));
+            }
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
             var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written, fields);
@@ -217,6 +274,12 @@ public static class ContentCheck
         foreach (var (_, _, roots) in built)
             foreach (var r in roots) world.Objects.RemoveNow(r);
         return Capped(errors);
+    }
+
+    private static int IndexOf(IReadOnlyList<string> list, string name)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == name) return i;
+        return -1;
     }
 
     // Scene files the build list leaves out: read and checked like the rest, and named as left out.

@@ -34,7 +34,7 @@ public static class ContentReference
             var fresh = Fresh(type);
             var fields = new List<FieldReference> { new("enabled", "true or false", "true", "false turns the component off") };
             foreach (var (member, memberType) in Settable(type))
-                fields.Add(new FieldReference(member.Name, Describe(world, memberType, 0), fresh == null ? "" : Default(Value(member, fresh)), docs.Summary(member)));
+                fields.Add(new FieldReference(member.Name, Takes(world, member, memberType), fresh == null ? "" : Default(Value(member, fresh)), docs.Summary(member)));
             list.Add(new ComponentReference(name, docs.Summary(type), fields));
         }
         return list;
@@ -109,7 +109,10 @@ public static class ContentReference
             foreach (var (member, memberType) in Settable(type))
             {
                 var s = SchemaOf(world, memberType, 0);
+                var declared = Declared(member);
+                if (declared != null) Bound(s, declared.Range);
                 var doc = c.Fields.First(f => f.Name == member.Name).About;
+                if (declared != null && declared.Describe().Length > 0) doc = doc.Length > 0 ? $"{doc} ({declared.Describe()})" : declared.Describe();
                 if (doc.Length > 0) s["description"] = doc;
                 props[member.Name] = s;
             }
@@ -152,6 +155,28 @@ public static class ContentReference
             if (!f.IsInitOnly) yield return (f, f.FieldType);
         foreach (var p in type.GetProperties(Instance))
             if (p.SetMethod is { IsPublic: true } && p.DeclaringType != typeof(Component)) yield return (p, p.PropertyType);
+    }
+
+    /// <summary>The declaration of what a member names and the range it takes, or null when it has none.</summary>
+    public static ContentFieldAttribute? Declared(MemberInfo member) => member.GetCustomAttribute<ContentFieldAttribute>(inherit: true);
+
+    // What a field takes: its form, then what its declaration says it names and the range it takes.
+    private static string Takes(World world, MemberInfo member, Type type)
+    {
+        var form = Describe(world, type, 0);
+        var declared = Declared(member)?.Describe() ?? "";
+        return declared.Length == 0 ? form : $"{form}: {declared}";
+    }
+
+    // The range as JSON Schema bounds, on a number or on each number of a list.
+    private static void Bound(JsonObject schema, ValueRange range)
+    {
+        if (range.IsAny) return;
+        if (schema["type"]?.GetValue<string>() == "array" && schema["items"] is JsonObject items) schema = items;
+        if (schema["type"]?.GetValue<string>() is not ("number" or "integer")) return;
+        if (!double.IsNaN(range.Least)) schema["minimum"] = range.Least;
+        if (!double.IsNaN(range.Above)) schema["exclusiveMinimum"] = range.Above;
+        if (!double.IsNaN(range.Most)) schema["maximum"] = range.Most;
     }
 
     private static object? Fresh(Type type)

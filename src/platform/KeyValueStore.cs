@@ -37,6 +37,11 @@ public sealed class GuardedStore : IKeyValueStore
     /// <summary>The store the writes go to.</summary>
     public IKeyValueStore Inner => _inner;
 
+    internal Log Log => _log;
+
+    /// <summary>Called after each write the store took: the session's settings it refused before are written again then.</summary>
+    internal Action? Took;
+
     /// <summary>Writes refused so far.</summary>
     public int FailedWrites { get; private set; }
 
@@ -75,28 +80,31 @@ public sealed class GuardedStore : IKeyValueStore
     /// <summary>Stores a text; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool SetString(string key, string value)
     {
-        try { _inner.SetString(key, value); return true; }
+        try { _inner.SetString(key, value); }
         catch (Exception e) { return Refused(key, e); }
+        return Taken();
     }
 
     /// <summary>Stores a number; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool SetInt(string key, int value)
     {
-        try { _inner.SetInt(key, value); return true; }
+        try { _inner.SetInt(key, value); }
         catch (Exception e) { return Refused(key, e); }
+        return Taken();
     }
 
     /// <summary>Removes a key; false (with a warning) when the store refused it and the key keeps what it had.</summary>
     public bool DeleteKey(string key)
     {
-        try { _inner.DeleteKey(key); return true; }
+        try { _inner.DeleteKey(key); }
         catch (Exception e) { return Refused(key, e); }
+        return Taken();
     }
 
     /// <summary>Stores every text, all or none; false (with a warning) when the store refused them and every key keeps what it had.</summary>
     public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
     {
-        try { _inner.SetStrings(values); return true; }
+        try { _inner.SetStrings(values); }
         catch (Exception e)
         {
             FailedWrites++;
@@ -104,6 +112,13 @@ public sealed class GuardedStore : IKeyValueStore
             _log.Warn($"the store could not write {(values.Count == 1 ? "1 value" : values.Count + " values")} at once (\"{first}\" first): {e.Message}; every one is left as it was");
             return false;
         }
+        return Taken();
+    }
+
+    private bool Taken()
+    {
+        Took?.Invoke();
+        return true;
     }
 
     void IKeyValueStore.SetString(string key, string value) => SetString(key, value);
@@ -130,11 +145,25 @@ public sealed class SessionSettings
     private readonly GuardedStore _store;
     // What the store refused, by key: a text, a boxed number, or null for a key removed.
     private readonly Dictionary<string, object?> _held = new(StringComparer.Ordinal);
+    private bool _writingAgain;
 
-    internal SessionSettings(GuardedStore store) => _store = store;
+    internal SessionSettings(GuardedStore store)
+    {
+        _store = store;
+        // The disk may have room again: a setting it refused is written at the next write it takes.
+        store.Took += () => WriteHeld();
+    }
 
     /// <summary>The keys whose value lives only in memory this session: the store refused their last write.</summary>
     public IReadOnlyCollection<string> Held => _held.Keys;
+
+    /// <summary>A setting was refused and the player has not been told yet (once a session: <see cref="Told"/>).</summary>
+    public bool Untold { get; private set; }
+
+    /// <summary>The player was told that a setting holds for this session only.</summary>
+    public void Told() => Untold = false;
+
+    private bool _toldOnce;
 
     public bool HasKey(string key) => _held.TryGetValue(key, out var v) ? v != null : _store.HasKey(key);
 
@@ -145,19 +174,64 @@ public sealed class SessionSettings
         _held.TryGetValue(key, out var v) ? v is int i ? i : defaultValue : _store.GetInt(key, defaultValue);
 
     /// <summary>Sets a text for the session; false when the store did not take it (it holds for the session all the same).</summary>
-    public bool SetString(string key, string value) => Kept(key, value, _store.SetString(key, value));
+    public bool SetString(string key, string value)
+    {
+        _held.Remove(key); // an older value held must not be written over this one
+        return Kept(key, value, _store.SetString(key, value));
+    }
 
     /// <summary>Sets a number for the session; false when the store did not take it (it holds for the session all the same).</summary>
-    public bool SetInt(string key, int value) => Kept(key, value, _store.SetInt(key, value));
+    public bool SetInt(string key, int value)
+    {
+        _held.Remove(key);
+        return Kept(key, value, _store.SetInt(key, value));
+    }
 
     /// <summary>Removes a setting for the session; false when the store kept it (it reads as missing all the same).</summary>
-    public bool DeleteKey(string key) => Kept(key, null, _store.DeleteKey(key));
+    public bool DeleteKey(string key)
+    {
+        _held.Remove(key);
+        return Kept(key, null, _store.DeleteKey(key));
+    }
 
     private bool Kept(string key, object? value, bool stored)
     {
-        if (stored) _held.Remove(key);
-        else _held[key] = value;
-        return stored;
+        if (stored) return true;
+        _held[key] = value;
+        if (!_toldOnce) Untold = _toldOnce = true;
+        return false;
+    }
+
+    /// <summary>
+    /// Writes every held setting again (the game does at quit, and after each write the store takes); answers the
+    /// keys the store still refuses. A refusal here adds no warning: each was told when it was first refused.
+    /// </summary>
+    public IReadOnlyCollection<string> WriteHeld()
+    {
+        if (_held.Count == 0 || _writingAgain) return _held.Keys;
+        _writingAgain = true;
+        var written = new List<string>();
+        try
+        {
+            foreach (var (key, value) in _held.ToList())
+            {
+                try
+                {
+                    switch (value)
+                    {
+                        case string text: _store.Inner.SetString(key, text); break;
+                        case int number: _store.Inner.SetInt(key, number); break;
+                        default: _store.Inner.DeleteKey(key); break;
+                    }
+                }
+                catch (Exception) { break; } // the store still refuses: the rest waits for the next write it takes
+                _held.Remove(key);
+                written.Add(key);
+            }
+        }
+        finally { _writingAgain = false; }
+        if (written.Count > 0) _store.Log.Info("store", "held settings written now: " + string.Join(", ", written));
+        return _held.Keys;
     }
 }
 
@@ -172,6 +246,13 @@ public sealed class MemoryStore : IKeyValueStore
     public void SetString(string key, string value) => _values[key] = value;
     public void SetInt(string key, int value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);
+
+    /// <summary>A row read back from a store file: its text, else its number.</summary>
+    internal void Put(string key, string? s, long? i)
+    {
+        if (s != null) _values[key] = s;
+        else if (i is long n) _values[key] = (int)n;
+    }
 
     public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
     {
@@ -197,7 +278,7 @@ public sealed class MemoryStore : IKeyValueStore
 /// once it is committed. The statements run on the native handle and bind texts from a reused UTF-8 buffer: through
 /// the command objects a write of a diary record took almost twice as long.
 /// </remarks>
-public sealed class SqliteStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteStore : IKeyValueStore, IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _db;
@@ -265,7 +346,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private void CheckPages()
     {
         string? answer = null;
-        Rows("PRAGMA quick_check(1);", r => answer ??= raw.sqlite3_column_text(r, 0).utf8_to_string());
+        // The check's answer runs over lines ("*** in database main ***", then the page): one line, for the one warning.
+        Rows("PRAGMA quick_check(1);", r => answer ??= string.Join(" ", raw.sqlite3_column_text(r, 0).utf8_to_string().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
         if (answer != "ok")
             throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: {answer ?? "its check gave no answer"}");
     }
@@ -279,62 +361,58 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>
-    /// Opens the store in <paramref name="filePath"/>; when that file is damaged (cut short, not a database at all, a
-    /// table "kv" of other columns, pages that fail their check) it is moved aside, never written over, to the first
-    /// free "NAME.unreadable-N" (its journal beside it as "NAME.unreadable-N-wal"), and a fresh store opens in its
-    /// place; <paramref name="movedAside"/> then says where the old file went, for the one warning. A file open in
-    /// another store, or one that cannot be moved aside, throws as <see cref="SqliteStore(string)"/> does.
+    /// Opens the store in <paramref name="filePath"/> as <see cref="OpenForPlay"/> does, but with no store in memory
+    /// to fall back on: what cannot be moved aside, or a fresh store that cannot be made, throws.
+    /// <paramref name="movedAside"/> is the one warning when something was moved aside, else null.
     /// </summary>
     public static SqliteStore OpenOrRenew(string filePath, out string? movedAside)
     {
-        movedAside = null;
-        try { return new SqliteStore(filePath); }
-        catch (Exception e) when (IsDamage(e))
-        {
-            // Once more before the move: a file another store took meanwhile is in use, not damaged, and stays.
-            try { return new SqliteStore(filePath); }
-            catch (Exception again) when (IsDamage(again)) { }
-            var why = e.Message.TrimEnd('.');
-            var aside = MoveAside(filePath, why);
-            var fresh = new SqliteStore(filePath);
-            movedAside = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{aside}', kept as it was, and a fresh store is used";
-            return fresh;
-        }
+        var store = (SqliteStore)Renew(filePath, inMemoryWhenStuck: false, out var renewal);
+        movedAside = renewal?.Warning;
+        return store;
     }
 
     private static bool IsDamage(Exception e) =>
         e is InvalidDataException || e is SqliteException { SqliteErrorCode: raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB };
+
+    // The store and its two companions, moved as one.
+    private static readonly string[] Parts = { "", "-wal", "-shm" };
 
     private static string MoveAside(string filePath, string why)
     {
         for (int n = 1; n < 1000; n++)
         {
             var aside = $"{filePath}.unreadable-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm")) continue;
+            if (Parts.Any(p => FileKinds.Of(aside + p, out _) != FileKind.Missing)) continue;
+            var moved = new List<string>();
             try
             {
-                // A rename refuses to replace a file that appeared meanwhile; the journal goes with its file, or the
-                // fresh store would open beside a stranger's journal.
-                File.Move(filePath, aside, overwrite: false);
-                try
+                // A rename refuses to replace what appeared meanwhile; the journal goes with its file, or the fresh
+                // store would open beside a stranger's journal. A folder or a link is moved as it is.
+                foreach (var part in Parts)
                 {
-                    foreach (var part in new[] { "-wal", "-shm" })
-                        if (File.Exists(filePath + part)) File.Move(filePath + part, aside + part, overwrite: false);
-                }
-                catch
-                {
-                    File.Move(aside, filePath, overwrite: false);
-                    throw;
+                    if (FileKinds.Of(filePath + part, out _) == FileKind.Missing) continue;
+                    MovePart(filePath + part, aside + part);
+                    moved.Add(part);
                 }
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside) && File.Exists(filePath)) { }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside ({e.Message}); it is not written over", e);
+                foreach (var part in moved)
+                    try { MovePart(aside + part, filePath + part); }
+                    catch (Exception back) when (back is IOException or UnauthorizedAccessException) { }
+                if (e is IOException && moved.Count == 0 && FileKinds.Of(aside, out _) != FileKind.Missing) continue;
+                throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside ({e.Message.TrimEnd('.')}); it is not written over", e);
             }
         }
         throw new IOException($"the store '{filePath}' could not be read ({why}) and could not be moved aside (every name up to '{filePath}.unreadable-999' is taken); it is not written over");
+    }
+
+    private static void MovePart(string from, string to)
+    {
+        if (FileKinds.Of(from, out _) == FileKind.Folder) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: false);
     }
 
     private void Exec(string sql)

@@ -8,10 +8,11 @@ namespace Vezi.Platform;
 /// </summary>
 public sealed class ContentPack
 {
-    private ContentPack(PackSource source, IReadOnlyList<string> scenes)
+    private ContentPack(PackSource source, IReadOnlyList<string> scenes, IReadOnlyList<(int line, int column)> at)
     {
         Source = source;
         BuildList = scenes;
+        BuildListAt = at;
         Unreadable = UnreadableScenes(source, scenes);
     }
 
@@ -21,6 +22,8 @@ public sealed class ContentPack
     public string Root => Source.Name;
     /// <summary>Scene names in build order, as pack.json lists them; the first is the boot scene.</summary>
     public IReadOnlyList<string> BuildList { get; }
+    /// <summary>Where each name of the build list is written in pack.json (line and column, from 1).</summary>
+    public IReadOnlyList<(int line, int column)> BuildListAt { get; }
     /// <summary>
     /// Scenes of the build list whose file is missing or cannot be read as a scene (cut short, not JSON, not an
     /// object with an "objects" list), each with the error that says why. Every load of one is refused, so a road
@@ -65,6 +68,7 @@ public sealed class ContentPack
             var listPos = rootPos.Prop("scenes");
             if (s.ValueKind != JsonValueKind.Array || s.GetArrayLength() == 0) throw Bad(listPos, "scenes", "\"scenes\" must list at least one scene name");
             var scenes = new List<string>();
+            var written = new List<(int, int)>();
             int i = 0;
             foreach (var x in s.EnumerateArray())
             {
@@ -75,9 +79,10 @@ public sealed class ContentPack
                 // A scene name becomes a file name under "scenes/": it obeys the rule of logical paths.
                 if (!Resources.IsSafe(name, out var why)) throw Bad(at, where, $"scene name '{Resources.Printable(name)}' is refused: {why}");
                 scenes.Add(name);
+                written.Add((at.Line, at.Column));
                 i++;
             }
-            return new ContentPack(source, scenes);
+            return new ContentPack(source, scenes, written);
         }
 
         static ContentPackException Bad(JsonPos pos, string path, string message) =>

@@ -55,16 +55,34 @@ public sealed class Scenes
     /// </summary>
     public bool Load(string name)
     {
+        var read = Read(name);
+        if (read == null) return false;
+        Load(read);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads and parses <paramref name="name"/> now, without loading it: null (with a warning) when the load would be
+    /// refused. A caller that must change state for the load reads first, changes it, then loads what it read, which
+    /// can no longer be refused.
+    /// </summary>
+    public SceneRead? Read(string name)
+    {
         var why = WhyRefused(name);
         var nodes = why == null ? ReadScene(name, errors: null) : null;
         if (nodes == null)
         {
             _world.Log.Warn($"scene '{name}' {why ?? "cannot be read"}; the load is refused");
-            return false;
+            return null;
         }
-        _pending = name;
-        _pendingNodes = nodes;
-        return true;
+        return new SceneRead(name, nodes);
+    }
+
+    /// <summary>Asks for a scene read by <see cref="Read"/>; it completes at the start of the next frame.</summary>
+    public void Load(SceneRead read)
+    {
+        _pending = read.Name;
+        _pendingNodes = read.Nodes;
     }
 
     public bool Load(int buildIndex)
@@ -167,4 +185,12 @@ public sealed class Scenes
         json.Dispose();
         return null;
     }
+}
+
+/// <summary>A scene file read and parsed, ready to load: <see cref="Scenes.Load(SceneRead)"/> takes it as it is.</summary>
+public sealed class SceneRead
+{
+    internal SceneRead(string name, List<ContentNode> nodes) { Name = name; Nodes = nodes; }
+    public string Name { get; }
+    internal List<ContentNode> Nodes { get; }
 }

@@ -62,8 +62,9 @@ public sealed class Ui
     /// The topmost element under a screen point that catches touches: an enabled image or text with
     /// <see cref="Graphic.raycastTarget"/>, or an enabled selectable (button, slider, input field), on an active object
     /// under an enabled canvas; a scroll view catches them over its whole rectangle, so a drag between its rows
-    /// scrolls it. A canvas group whose <see cref="CanvasGroup.blocksRaycasts"/> is off lets touches
-    /// through its whole subtree; a non-interactable group still catches them.
+    /// scrolls it, and a <see cref="ScreenCover"/> catches them anywhere on the screen. A canvas group whose
+    /// <see cref="CanvasGroup.blocksRaycasts"/> is off lets touches through its whole subtree; a non-interactable
+    /// group still catches them.
     /// </summary>
     public SceneObject? Raycast(Vector2 screenPoint)
     {
@@ -323,7 +324,7 @@ public sealed class Ui
         if (!o.ActiveSelf || o.IsRemoved || !ToLocal(o, ref parentRay)) return null;
         var ray = parentRay;
         RectTransform? rt = null;
-        bool catches = false;
+        bool catches = false, covers = false;
         var list = o.Components;
         for (int i = 0; i < list.Count; i++)
         {
@@ -332,6 +333,7 @@ public sealed class Ui
             if (c is RectTransform r) { rt ??= r; continue; }
             if (!c.Enabled) continue;
             if (c is CanvasGroup g) { if (!g.blocksRaycasts) return null; }
+            else if (c is ScreenCover) covers = true;
             else if (c is Graphic gr ? gr.raycastTarget : c is Selectable or ScrollRect) catches = true;
         }
         // Rectangles are laid out top-down here rather than each asking its parents.
@@ -342,6 +344,8 @@ public sealed class Ui
             var hit = RaycastTree(o.GetChild(i), ray, rect);
             if (hit != null) return hit;
         }
+        // A cover catches the touch wherever it lands on the screen, whatever its own rectangle and scale.
+        if (covers) return o;
         return catches && rt != null && Contains(rect, ray) ? o : null;
     }
 
@@ -463,6 +467,14 @@ public sealed class CanvasGroup : Component
 
     /// <summary>When false, touches pass through the subtree to what lies under it.</summary>
     public bool blocksRaycasts { get; set; } = true;
+}
+
+/// <summary>
+/// Catches every touch on the screen that its object's children do not take, whatever the object's rectangle or
+/// scale: a window that carries it blocks everything drawn under it, to the screen's edges.
+/// </summary>
+public sealed class ScreenCover : Component
+{
 }
 
 /// <summary>The UI input system: which element the touch went down on.</summary>

@@ -13,6 +13,8 @@ public sealed class WorldOptions
     /// <summary>The assemblies whose component classes content may name (the platform's own are always included).</summary>
     public IReadOnlyList<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
     public IKeyValueStore? Store { get; init; }
+    /// <summary>What was found wrong with the store when it opened, for the player to be told once; null when nothing was.</summary>
+    public StoreRenewal? StoreRenewal { get; init; }
     /// <summary>Seed of the random source; null draws one.</summary>
     public int? Seed { get; init; }
     public int ScreenWidth { get; init; } = 1280;
@@ -75,6 +77,8 @@ public sealed class World
     public GuardedStore Store { get; }
     /// <summary>The settings of the session, kept in memory where the store refuses them; the store is their copy.</summary>
     public SessionSettings Settings { get; }
+    /// <summary>What was found wrong with the store when it opened (the player is told once); null when nothing was.</summary>
+    public StoreRenewal? StoreRenewal => Options.StoreRenewal;
     public Log Log { get; }
     public Calls Calls { get; }
     public Resources Resources { get; }

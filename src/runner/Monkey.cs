@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Vezi.Game;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
+using Vezi.Game;
 using Vezi.Platform;
 
 namespace Vezi.Runner;
@@ -140,6 +141,7 @@ internal sealed class Monkey
             player.Step();
             if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
             if (run.DataFault is string lost) return Result(DataFinding(lost), player.Done);
+            if (run.Covered is string covered) return Result(CoveredFinding(covered), player.Done);
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
@@ -202,6 +204,8 @@ internal sealed class Monkey
                 return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.DataFault is string lost)
                 return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.Covered is string covered)
+                return new RunResult(chooser.Done, CoveredFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
@@ -244,7 +248,7 @@ internal sealed class Monkey
             notes.UnionWith(run.DeadButtons);
             seconds += run.World.Time.time;
             Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
-                : run.DataFault is string lost ? DataFinding(lost) : null;
+                : run.DataFault is string lost ? DataFinding(lost) : run.Covered is string covered ? CoveredFinding(covered) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);
@@ -274,8 +278,14 @@ internal sealed class Monkey
         return new Finding("saved data: " + (cut < 0 ? fault : fault[..cut]), "saved data: " + fault);
     }
 
-    /// <summary>A finding seen the moment it happens (an exception, lost data), not a hold that needs its minute.</summary>
-    private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal);
+    /// <summary>A button under a window answered a touch: the screen's owner was not the window on top.</summary>
+    private static Finding CoveredFinding(string what) => new(CoveredKind, what);
+
+    private const string CoveredKind = "a window under another took a touch";
+
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a touch under a window), not a hold that needs its minute.</summary>
+    private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
+        || f.Kind == CoveredKind;
 
     private static string ExceptionKind(string thrown)
     {
@@ -295,6 +305,7 @@ internal sealed class Monkey
             run.Apply(a);
             if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
             if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
+            if (run.Covered != null) return CoveredFinding(run.Covered).Kind == finding.Kind;
         }
         if (Instant(finding)) return false;
         if (Held(run.World) != finding.Kind) return false;
@@ -597,6 +608,8 @@ internal sealed class Monkey
         public string Covered => _pairs == null ? "" : $", {_pairs.Taken} pairs over {_pairs.States} states";
         /// <summary>Actions after a fault during which the back key often follows (fault mode).</summary>
         private int _backAfterFault;
+        /// <summary>Every scene of the build is refused since a road was under way (fault mode).</summary>
+        private bool _refusingAll;
 
         public void Step()
         {
@@ -610,6 +623,7 @@ internal sealed class Monkey
             // Pairs take most steps; plain actions in between carry play to new states (a walk, a wait for a talk).
             if (_pairs != null && random.Next(100) < 70 && _pairs.Take(run, random, Done)) return;
             if (mode == MonkeyMode.Faults && SlowServices(run, random, Done)) return;
+            if (mode == MonkeyMode.Faults && RefusePartWay(Done)) return;
             if (mode == MonkeyMode.Faults && random.Next(100) < 8)
             {
                 run.Do(Fault(w, random), Done);
@@ -624,6 +638,36 @@ internal sealed class Monkey
                 run.Do(new PlayerAction.Wait(gap), Done);
                 run.Do(new PlayerAction.Back(), Done);
             }
+        }
+
+        /// <summary>
+        /// Fault mode: a road into a scene under way (home magic, a rest, a return to the title, a record load) has the
+        /// build refuse every scene, part-way, often, so that each step a road takes before its load meets a refusal;
+        /// once the road has ended, the next fault names a single scene again.
+        /// </summary>
+        private bool RefusePartWay(List<PlayerAction> done)
+        {
+            var w = run.World;
+            bool underWay = SceneRoads.UnderWay(w).Length > 0;
+            if (underWay && !_refusingAll && random.Next(100) < 40)
+            {
+                _refusingAll = true;
+                // Half the time the scene she is in still loads, as when only the road's goal is missing: a road
+                // that falls back to loading it again then plays that fallback.
+                var here = w.Scenes.CurrentName;
+                bool keepHere = random.Next(2) == 0;
+                var names = w.Scenes.BuildList.Where(n => !(keepHere && n == here)).ToArray();
+                run.Do(new PlayerAction.RefuseLoad(names), done);
+                _backAfterFault = 6;
+                return true;
+            }
+            if (!underWay && _refusingAll && random.Next(100) < 30)
+            {
+                _refusingAll = false;
+                run.Do(new PlayerAction.RefuseLoad([w.Scenes.BuildList[random.Next(w.Scenes.BuildList.Count)]]), done);
+                return true;
+            }
+            return false;
         }
     }
 
@@ -855,6 +899,7 @@ internal sealed class Monkey
                 WatchSavedData(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
+                if (e.Kind == LogKind.Warning && e.Text.StartsWith(CoveredKind, StringComparison.Ordinal)) Covered ??= e.Text;
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;
             };
@@ -939,6 +984,8 @@ internal sealed class Monkey
 
         public World World => _session.World;
         public string? Thrown { get; private set; }
+        /// <summary>The first button that answered a touch under a window that covers it.</summary>
+        public string? Covered { get; private set; }
         public int BattleLines { get; private set; }
         /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
         public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);

@@ -19,6 +19,8 @@ internal sealed class Options
     public string Homepage = "https://vezi.example.com/";
     public bool Help;
     public bool Check;
+    /// <summary>List the info text numbers no table of the pack uses, and play nothing.</summary>
+    public bool FreeInfoTexts;
     public string? Reference;
     /// <summary>Random actions the monkey player takes from each entry; null: no monkey.</summary>
     public int? Monkey;
@@ -60,6 +62,9 @@ internal sealed class Options
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN: ... (an error of a whole file as FILE: ...)
                            and the exit code is 1 when there are any
+          --free-info-texts
+                           list the info text numbers that no language's table of the pack uses (the ranges
+                           free for a new text), and play nothing
           --reference DIR  write the component reference and the JSON Schemas of
                            scene and template files into DIR, and play nothing
           --monkey N       a seeded random player takes N actions (at least 1) from each entry (a new game from the
@@ -116,6 +121,7 @@ internal sealed class Options
                 case "--quiet": o.Quiet = true; break;
                 case "--homepage": o.Homepage = ParseHomepage(a, Next()); break;
                 case "--check": o.Check = true; break;
+                case "--free-info-texts": o.FreeInfoTexts = true; break;
                 case "--reference": o.Reference = Path(a, Next()); break;
                 case "--monkey": o.Monkey = ParseInt(a, Next()) is var n && n >= 1 ? n : throw new UsageException($"--monkey takes how many actions to play from each entry, at least 1, not '{args[i]}'"); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;

@@ -19,6 +19,7 @@ internal static class Program
         try
         {
             if (options.Check) return Check(options.Pack, Console.Out);
+            if (options.FreeInfoTexts) return FreeInfoTexts(options.Pack, Console.Out);
             if (options.Reference != null) return Reference.Write(options.Reference, Console.Out);
             if (options.Monkey is int actions)
             {
@@ -43,9 +44,38 @@ internal static class Program
     {
         var errors = ContentCheck.Run(ContentPack.Open(packFolder), new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly });
         foreach (var e in errors) output.WriteLine(e);
-        output.WriteLine(errors.Count == 0 ? $"vezi: {packFolder}: no content errors" : $"vezi: {packFolder}: {errors.Count} content error{(errors.Count == 1 ? "" : "s")}");
-        return errors.Count == 0 ? 0 : 1;
+        int faults = errors.Count(e => !e.Warning), warnings = errors.Count - faults;
+        var told = warnings == 0 ? "" : $", {warnings} warning{(warnings == 1 ? "" : "s")}";
+        output.WriteLine(faults == 0 ? $"vezi: {packFolder}: no content errors{told}" : $"vezi: {packFolder}: {faults} content error{(faults == 1 ? "" : "s")}{told}");
+        return faults == 0 ? 0 : 1;
     }
+
+    /// <summary>The info text numbers no language's table uses, as ranges, so an author can pick one for a new text.</summary>
+    internal static int FreeInfoTexts(string packFolder, TextWriter output)
+    {
+        var world = new World(new WorldOptions { Pack = ContentPack.Open(packFolder), ComponentAssemblies = new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly }, Seed = 1, SystemLanguage = "English" });
+        world.Log.Keep = false;
+        var used = new SortedSet<int>();
+        foreach (var keys in Vezi.Game.State.PackTables.Read(world).InfoTexts.Keys.Values)
+            foreach (var key in keys)
+                if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) used.Add(n);
+        // The numbers the game's own code shows count as used even where the pack lacks them (the chapter captions run on).
+        foreach (var f in typeof(Vezi.Game.Ui.InfoTexts).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (f.IsLiteral && f.GetValue(null) is int n) used.Add(n);
+        for (int line = 0; line <= Vezi.Game.Events.ChapterCaptionContentRule.LastStoryLine; line++) used.Add(Vezi.Game.Ui.InfoTexts.ChapterTitles + line);
+        var free = new List<string>();
+        int from = 0;
+        foreach (var n in used)
+        {
+            if (n > from) free.Add(n - 1 == from ? Num(from) : $"{Num(from)}-{Num(n - 1)}");
+            from = n + 1;
+        }
+        free.Add($"{Num(from)} and above");
+        output.WriteLine($"vezi: {packFolder}: {used.Count} info text numbers in use; free: {string.Join(", ", free)}");
+        return 0;
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static int Play(Session session, Options options, List<PlayerAction>? script)
     {

@@ -10,7 +10,7 @@ internal sealed class Session : IDisposable
 {
     private readonly Options _options;
     private readonly TextWriter _out;
-    private readonly SqliteStore? _durable;
+    private readonly IDisposable? _durable;
     private readonly float _frame;
 
     public World World { get; }
@@ -27,6 +27,11 @@ internal sealed class Session : IDisposable
     /// <summary>The transcript's closing line; the exit code of a play that ran to its end.</summary>
     public int End(string why)
     {
+        // A setting the store refused is written once more before the game goes; one it still refuses is lost to
+        // the next run, and said so.
+        Vezi.Game.State.Manager.Get<Vezi.Game.State.DataSet>(World)?.SavePending();
+        var held = World.Settings.WriteHeld();
+        if (held.Count > 0) World.Log.Warn($"the store still refuses {string.Join(", ", held.Select(k => $"\"{k}\""))}: the next run starts without {(held.Count == 1 ? "that setting" : "those settings")}");
         World.Log.Show("runner", "end: " + why);
         return 0;
     }
@@ -52,7 +57,7 @@ internal sealed class Session : IDisposable
         var pack = ContentPack.Open(options.Pack);
         options.CheckScenes(pack.BuildList);
         IKeyValueStore store;
-        string? storeWarning = null;
+        StoreRenewal? renewal = null;
         // The real game service is out of reach: every request goes to the local stand-in's account.
         var account = GameServiceAccount.InMemory();
         string? settingsFolder = options.MemoryStore ? options.Data : options.Data ?? Options.DefaultDataFolder();
@@ -65,14 +70,14 @@ internal sealed class Session : IDisposable
             try
             {
                 Directory.CreateDirectory(folder);
-                _durable = SqliteStore.OpenOrRenew(Path.Combine(folder, "store.db"), out storeWarning);
+                store = SqliteStore.OpenForPlay(Path.Combine(folder, "store.db"), out renewal);
+                _durable = store as IDisposable;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException)
             {
                 throw new UsageException($"the data folder '{folder}' cannot be used: {e.Message}");
             }
-            store = _durable;
-            _savesIn = $"saves in {Path.Combine(Path.GetFullPath(folder), "store.db")} (delete the folder to start afresh)";
+            _savesIn = renewal is { InMemory: true } ? "saves in memory only: the data folder's store cannot be used" : $"saves in {Path.Combine(Path.GetFullPath(folder), "store.db")} (delete the folder to start afresh)";
             account = GameServiceAccount.AtFile(Path.Combine(folder, "services.json"));
         }
         Faults = new FaultyStore(store);
@@ -82,6 +87,7 @@ internal sealed class Session : IDisposable
             Pack = pack,
             ComponentAssemblies = new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly },
             Store = Faults,
+            StoreRenewal = renewal,
             Seed = options.Seed,
             SystemLanguage = options.Language,
             GameServices = w => new LocalGameServices(w, account),
@@ -101,7 +107,7 @@ internal sealed class Session : IDisposable
         World.Log.Sink = Print;
         foreach (var e in opening) Print(e);
         if (backupWarning != null) World.Log.Warn(backupWarning);
-        if (storeWarning != null) World.Log.Warn(storeWarning);
+        if (renewal != null) World.Log.Warn(renewal.Warning);
     }
 
     private readonly HashSet<string> _refused = new(StringComparer.Ordinal);

@@ -100,7 +100,7 @@ public class ContentRuleTests
         },
         {
             "resources/XML/enemyInfoXML.xml", Enemy("hp=\"40\" att=\"40.5\""),
-            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': att '40.5' is no whole number; the battle would read it as 0"
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': att '40.5' is no whole number; the game would read it as 0"
         },
         {
             "resources/XML/enemyInfoXML.xml", Enemy("hp=\"2222x\" att=\"5\""),
@@ -143,6 +143,50 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", Switches("""{"name":"Canvas","components":[{"type":"Canvas"},{"type":"CanvasStarter","BGM2switch":40}]}"""),
             "scenes/Boot.scene.json:1:222: Canvas", "CanvasStarter.BGM2switch: switch 40 is outside the switch list of 3 switches"
         },
+        // A point on walkable ground with no trigger volume that nothing starts by name (a warning: it may be meant so).
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"point","position":"0,0,1","components":[{"type":"EventLoader"}]}"""),
+            "scenes/Boot.scene.json:1:152: point", "EventLoader.meetingRange: 0 and no box collider: walking in starts nothing, and no script hands the event to this point by name"
+        },
+        // Table columns hold their declared range, and a table's key is each record's own.
+        {
+            "resources/XML/itemInfoXML.xml", "<StatList><Stat id=\"herb\" area=\"\" type=\"\" power=\"0\" needItem=\"\" cost=\"-5\" spriteName=\"herb\" /></StatList>",
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb': cost '-5' is below 0; buying it would pay her"
+        },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"40\" att=\"5\"").Replace("</StatList>", "\n<Stat enemyID=\"ghost\" hp=\"9\" att=\"1\" sp=\"1\" agt=\"5\" aDef=\"0\" mDef=\"0\" actPattern=\"normal\" /></StatList>"),
+            "resources/XML/enemyInfoXML.xml:2:2", "enemy 'ghost' is written again (first at line 1); lookups find the first, so this record is never read"
+        },
+        // Script fields hold their range; a battle line without an enemy says so.
+        {
+            "resources/EventFiles/event_1.txt", "0|TargetMovement:playerObj:0:x:0:0|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:34", "script line 1: \"TargetMovement\" field 5 (speed) '0' is not above 0; the mover never arrives and the event waits for good"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|GetItem:herb:0|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:16", "script line 1: \"GetItem\" field 2 (count) '0' is below 1; the gift is shown and never given"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|Battle:self|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:10", "script line 1: \"Battle\" names no enemy: its fields come in groups of 3 from field 1 (participant, enemy id, unread); the line has 1 field"
+        },
+        // The story: a switch jump on a switch nothing turns on, a hook whose fixed places the pack lacks, chapter captions.
+        {
+            "resources/EventFiles/event_1.txt", "0|SwitchJump:277:1:2|EndEvent:End|EndEvent:Reset",
+            "resources/EventFiles/event_1.txt:1:14", "script line 1: \"SwitchJump\" tests story switch 277, which nothing in the pack turns on"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|SendMessageToTarget:SystemManager:AddMirrorRoom|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:37", "script line 1: the hook 'AddMirrorRoom' writes into her save the place 'Castle_eliycion_new2'"
+        },
+        {
+            "resources/XML/infoTextXML.xml", "<ItemList><Item infoTextID=\"165\" infoText=\"제2장#달빛\" /></ItemList>",
+            "resources/XML/infoTextXML.xml:1:12", "chapter caption 165 '제2장#달빛' has no \"n\", which Korean splits it at between number and title (\"#\" is the separator of the other languages)"
+        },
+        {
+            "resources/XML/infoTextXML_en.xml", "<ItemList><Item infoTextID=\"164\" infoText=\"Chapter 1 The Forest\" /></ItemList>",
+            "resources/XML/infoTextXML_en.xml:1:12", "chapter caption 164 'Chapter 1 The Forest' has no \"#\""
+        },
     };
 
     private static string Switches(string more) =>
@@ -168,6 +212,8 @@ public class ContentRuleTests
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
+        // Only what content may mean so is a warning.
+        Assert.Equal(message.Contains("no box collider", StringComparison.Ordinal), e.Warning);
     }
 
     // A window template's labels in a pack of one or two languages: which are reported as written into it.
@@ -261,6 +307,30 @@ public class ContentRuleTests
             ("resources/T/t.template.json", """{"name":"t","components":[{"type":"EventLoader","meetingRange":"x"}]}"""));
         var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
         Assert.StartsWith("resources/T/t.template.json:1:64: t: EventLoader.meetingRange: expected a number", e.ToString());
+    }
+
+    [Fact]
+    public void A_build_list_name_with_a_typo_is_told_at_its_line_and_a_gate_naming_the_real_scene_is_told_the_list_leaves_it_out()
+    {
+        var pack = TestHost.Pack(("pack.json", "{\"scenes\": [\"Boot\",\n  \"Medow\"]}"), ("scenes/Meadow.scene.json", """{"objects":[]}"""),
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"gate","components":[{"type":"MapGate","MapName":"Meadow"}]}]}"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Select(e => e.ToString()).ToList();
+        Assert.Equal(new[]
+        {
+            "pack.json:2:3: the build list names the scene 'Medow', which has no file scenes/Medow.scene.json; every load of it is refused (did you mean 'Meadow'?)",
+            "scenes/Meadow.scene.json: the scene 'Meadow' is not in the build list of pack.json; nothing can load it (the list names 'Medow', which has no file)",
+            "scenes/Boot.scene.json:1:70: gate: MapGate.MapName: scene 'Meadow' is not in the build list of pack.json (its file scenes/Meadow.scene.json is there: the build list leaves it out)",
+        }, errors);
+    }
+
+    [Fact]
+    public void A_template_path_with_a_typo_is_told_once_at_its_line()
+    {
+        var pack = TestHost.Pack(("resources/Enemy/wolf.template.json", """{"name":"wolf"}"""),
+            ("resources/EventFiles/event_1.txt", "0|Battle:wolfy:wolf:x|EndEvent:End"),
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"wolfy","template":"Enemy/wolv"},{"name":"p","components":[{"type":"EventLoader","meetingRange":1,"eventName":"EventFiles/event_1"}]}]}"""));
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        Assert.Equal("scenes/Boot.scene.json:1:40: wolfy: missing template 'Enemy/wolv' (did you mean 'Enemy/wolf'?)", e.ToString());
     }
 
     [Fact]

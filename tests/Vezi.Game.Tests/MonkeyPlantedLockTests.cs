@@ -82,6 +82,19 @@ public class MonkeyPlantedLockTests
         Assert.Equal(["press Canvas/button_boom"], script);
     }
 
+    [Fact]
+    public void A_button_that_answers_under_a_window_covering_it_is_a_finding_seen_at_once()
+    {
+        var r = RunMonkey(Planted("cover", "open"), 100);
+        Assert.True(r.Code == 1, r.Output);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains("a window under another took a touch: 'Canvas/button_open' answered under the window 'infoWindow'", lines[finding]);
+        var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.Contains("press Canvas/button_open", script);
+        Assert.True(script.Count <= 3, string.Join("\n", script));
+    }
+
     [Theory]
     [InlineData("late", "diary_4", "saved data: diary page 5 changed with no save, clear or cloud load of the player's")]
     [InlineData("slot", "diary_1000", "saved data: the continue slot names 'Nowhere', which is no scene of the build that loads")]
@@ -261,7 +274,18 @@ public sealed class PlantedHolds : Component
             case ("throw", "boom"): throw new InvalidOperationException("planted");
             case ("hold", "take"): Take(true); break;
             case ("hold", "release"): Take(false); break;
+            // A window opens over the button, and a step then answers the button under it.
+            case ("cover", "open"):
+                World.Find("SystemManager")?.GetComponent<Vezi.Game.Ui.UIOperator>()?.CreateWindow("infoWindow");
+                Invoke(nameof(Leak), 0.1f);
+                break;
         }
+    }
+
+    public void Leak()
+    {
+        var under = World.Find("Canvas")?.Find("button_open");
+        (under?.GetComponent<Vezi.Game.Ui.ButtonBasic>() ?? under?.AddComponent<Vezi.Game.Ui.ButtonBasic>())?.DoAction();
     }
 
     protected override void Update()

@@ -96,6 +96,24 @@ public class PlayScriptTests
         Assert.DoesNotContain(run.Lines[Array.IndexOf(run.Lines, lines[^1])..], l => l.Contains("onceRabbit", StringComparison.Ordinal));
     }
 
+    // The guide's point that happens once, ended only on the road that completes it: "Not now" (a Reset) leaves it for
+    // another try, "Show her" turns its switch on in the script, and at the next entry it is gone.
+    [Fact(Timeout = 120_000)]
+    public async Task A_point_whose_switch_only_the_completing_road_turns_on_asks_again_after_no_and_goes_after_yes()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "Meadow_forestEdge", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("quest.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "event: eventPoint_quest starts EventFiles/event_323", "window: question: A lost traveller asks the way to the forest. Show her?",
+            "ui: press Canvas/questionPanel_long2/questionPanel_long2_sub/button_no", "event: end (Reset)",
+            "event: eventPoint_quest starts EventFiles/event_323", "ui: press Canvas/questionPanel_long2/questionPanel_long2_sub/button_yes",
+            "menus: granted herb x1: Herb", "event: story switch 283 on", "event: end (End)",
+            "scene: loaded Meadow_forestEdge", "event: eventPoint_quest is not here this visit", "field: arrived at (-9.69, 0, -11.87)", "look: scene Meadow_forestEdge");
+        // The "no" road turned nothing on: the switch comes only with the gift.
+        Assert.Single(run.Lines, l => l.Contains("story switch 283 on", StringComparison.Ordinal));
+        Assert.Equal(2, run.Lines.Count(l => l.Contains("eventPoint_quest starts", StringComparison.Ordinal)));
+    }
+
     // An event a tutorial starts under the open center menu gives back only what it took: the menu keeps the field.
     [Fact(Timeout = 60_000)]
     public async Task The_meal_s_follow_up_under_the_center_menu_leaves_the_field_to_the_menu()
@@ -110,16 +128,30 @@ public class PlayScriptTests
             || l.Contains("bottom bar shown", StringComparison.Ordinal));
     }
 
-    // In a battle a second script would take the running one's place: the meal's follow-up waits for none.
+    // In a battle a second script would take the running one's place: the meal's follow-up waits for its end.
     [Fact(Timeout = 60_000)]
-    public async Task The_first_meal_in_a_battle_starts_no_follow_up_and_gives_her_the_battle_back()
+    public async Task The_first_meal_in_a_battle_starts_no_follow_up_inside_it_and_gives_her_the_battle_back()
     {
         var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("meal-battle.txt")));
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
-        Transcript.InOrder(run.Lines, "battle: start: bossCrown (crown)", "menus: use rabitMeat2", "menus: item box: the first meal's follow-up is left out while a script runs",
+        Transcript.InOrder(run.Lines, "battle: start: bossCrown (crown)", "menus: use rabitMeat2", "event: the first meal's follow-up waits: a battle runs",
             "window: close itemBoxPanel", "look: window panel_battleWindow");
         Assert.DoesNotContain(run.Lines, l => l.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal) || l.Contains("field released", StringComparison.Ordinal));
+    }
+
+    // A window takes every touch on the screen: under the message, taps along the edges and in the corners reach nothing.
+    [Fact(Timeout = 60_000)]
+    public async Task Under_a_message_no_touch_at_the_screen_s_edges_reaches_the_windows_or_the_HUD_beneath()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("window-edges.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        var lines = Transcript.InOrder(run.Lines, "window: open infoWindow: Added to quick use.", "input: tap 505 30", "input: tap 1275 715",
+            "look: button Canvas/infoWindow/infoWindow_sub/button_close", "window: close infoWindow", "window: close itemInfoPanel", "window: close itemBoxPanel");
+        int from = Array.IndexOf(run.Lines, lines[1]), to = Array.IndexOf(run.Lines, lines[4]);
+        Assert.DoesNotContain(run.Lines[from..to], l => l.Contains("ui: tap ", StringComparison.Ordinal) || l.Contains("menus: use", StringComparison.Ordinal)
+            || l.Contains("look: button Canvas/itemInfoPanel", StringComparison.Ordinal) || l.Contains("look: button Canvas/playUI", StringComparison.Ordinal));
     }
 
     // A row below a list's visible part is out of a touch's reach until drags scroll the list to it, as a player would.

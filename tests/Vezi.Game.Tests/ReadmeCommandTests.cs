@@ -55,6 +55,7 @@ public class ReadmeCommandTests
                 Assert.True(run.Code == 0, $"{command}: exit {run.Code}\n{run.Errors}\n{run.Output}");
                 Assert.True(run.Errors.Length == 0 && !run.Output.Contains("warning", StringComparison.Ordinal), $"{command}:\n{run.Errors}\n{run.Output}");
                 if (args.Contains("--check")) Assert.Contains("no content errors", run.Output);
+                else if (args.Contains("--free-info-texts")) Assert.Matches(@"info text numbers in use; free: \d.* and above\n?$", run.Output);
                 else if (args.Contains("--reference"))
                 {
                     var written = Path.Combine(scratch, "reference");

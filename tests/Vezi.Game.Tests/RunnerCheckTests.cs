@@ -29,6 +29,39 @@ public class RunnerCheckTests
     }
 
     [Fact]
+    public void The_runner_lists_the_info_text_numbers_no_language_uses_and_a_warning_fails_no_check()
+    {
+        var folder = Directory.CreateTempSubdirectory("vezi-check-");
+        void Write(string path, string text)
+        {
+            var full = Path.Combine(folder.FullName, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            System.IO.File.WriteAllText(full, text);
+        }
+        try
+        {
+            Write("pack.json", """{"scenes":["Boot"]}""");
+            Write("scenes/Boot.scene.json", """{"objects":[{"name":"shop","components":[{"type":"Merchant"}]}]}""");
+            // 0 to 2 in Korean, 3 in English only, 100000 in Chinese: a number any language uses is taken.
+            Write("resources/XML/infoTextXML.xml", """<ItemList><Item infoTextID="0" /><Item infoTextID="1" /><Item infoTextID="2" /></ItemList>""");
+            Write("resources/XML/infoTextXML_en.xml", """<ItemList><Item infoTextID="3" /></ItemList>""");
+            Write("resources/XML/infoTextXML_cn.xml", """<ItemList><Item infoTextID="100000" /></ItemList>""");
+            var free = RunnerProcess.Run("--free-info-texts", "--pack", folder.FullName);
+            Assert.Equal(0, free.Code);
+            var list = free.Output.Trim()[(free.Output.IndexOf("free: ", StringComparison.Ordinal) + 6)..];
+            // 4 to 9 are the game's own labels of the magic explanations.
+            Assert.StartsWith("10-", list);
+            Assert.EndsWith(", 100001 and above", list);
+            Assert.DoesNotContain("100000,", list);
+
+            var check = RunnerProcess.Run("--check", "--pack", folder.FullName);
+            Assert.Contains("scenes/Boot.scene.json:1:13: shop: warning: Merchant.itemList: the merchant has nothing to sell", check.Output);
+            Assert.Contains(", 1 warning", check.Output);
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    [Fact]
     public void The_runner_lists_every_cross_reference_mistake_of_a_pack()
     {
         var folder = Directory.CreateTempSubdirectory("vezi-check-");

@@ -149,9 +149,13 @@ public sealed class DurableStoreTests : IDisposable
         {
             Assert.NotNull(movedAside);
             Assert.StartsWith($"the store '{_file}' could not be read (", movedAside, StringComparison.Ordinal);
-            Assert.EndsWith($"); it was moved aside to '{_file}.unreadable-1', kept as it was, and a fresh store is used", movedAside, StringComparison.Ordinal);
+            Assert.Contains($"); it was moved aside to '{_file}.unreadable-1', kept as it was, and a fresh store is used; ", movedAside, StringComparison.Ordinal);
             Assert.Equal(damaged, File.ReadAllBytes(_file + ".unreadable-1"));
-            Assert.False(fresh.HasKey("diary_0"));
+            Assert.False(File.Exists(_file + ".unreadable-1-wal"), "the look at the file leaves no journal beside it");
+            // What still reads is read back as it was written, and nothing else: no row of a stranger's table.
+            for (int n = 0; n < 40; n++)
+                if (fresh.HasKey("diary_" + n)) Assert.Equal(new string((char)('a' + n % 26), 3000), fresh.GetString("diary_" + n));
+            if (how is "random bytes" or "a kv table of other columns") Assert.False(fresh.HasKey("diary_0"));
             fresh.SetString("diary_0", "new");
         }
         // Damaged again: the next free name, the first one kept.

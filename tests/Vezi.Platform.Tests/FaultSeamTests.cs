@@ -230,12 +230,14 @@ public class FailureGuardTests
         Assert.Equal(("en", false, 0, 5), (world.Settings.GetString("languageOption"), world.Settings.HasKey("noBGM"), world.Settings.GetInt("noBGM"), world.Settings.GetInt("noBGM", 5)));
         Assert.Equal(new[] { "languageOption", "noBGM" }, world.Settings.Held.Order());
         Assert.Equal(("kr", 1), (inner.GetString("languageOption"), inner.GetInt("noBGM")));
-        // The disk takes writes again: the next write reaches it and the store answers from then on.
+        // The disk takes writes again: the next write reaches it, the setting still held (the removal) is written
+        // with it, and the store answers from then on.
         Assert.True(world.Settings.SetString("languageOption", "cn"));
         Assert.Equal(("cn", "cn"), (world.Settings.GetString("languageOption"), inner.GetString("languageOption")));
-        Assert.Equal(new[] { "noBGM" }, world.Settings.Held);
+        Assert.Empty(world.Settings.Held);
+        Assert.False(inner.HasKey("noBGM"));
         inner.SetInt("noBGM", 1);
-        Assert.False(world.Settings.HasKey("noBGM"));
+        Assert.True(world.Settings.HasKey("noBGM"));
         Assert.Equal(3, world.Log.Warnings.Count());
     }
 

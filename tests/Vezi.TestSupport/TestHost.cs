@@ -150,7 +150,7 @@ public sealed class TestHost
     /// <summary>The demo pack's folder in this repository.</summary>
     public static string DemoFolder { get; } = FindDemoFolder();
 
-    private static readonly Lazy<IReadOnlyList<KeyValuePair<string, byte[]>>> DemoFiles = new(ReadDemoFiles);
+    internal static readonly Lazy<IReadOnlyList<KeyValuePair<string, byte[]>>> DemoFiles = new(ReadDemoFiles);
     private static readonly Lazy<ContentPack> ShippedDemo = new(() => ContentPack.FromMemory(DemoFiles.Value));
 
     /// <summary>

@@ -58,11 +58,14 @@ public class BattleButtonWindow : Component
     {
         var ui = Manager.Get<UIOperator>(World);
         if (ui == null || !Takes("ShowInfoWindow")) return;
-        ui.CreateWindow("guidePanel");
-        var close = World.Find("guidePanel")?.Find("guidePanel_sub/button_close")?.GetComponent<ButtonBasic>();
+        _guide = ui.CreateWindow("guidePanel");
+        var close = _guide?.Find("guidePanel_sub/button_close")?.GetComponent<ButtonBasic>();
         if (close != null) close.targetObj = Obj;
     }
 
-    /// <summary>The guide's close button: the top window closes, the command window stays.</summary>
-    public void CloseWindow() => Manager.Get<UIOperator>(World)?.CloseNowWindow();
+    // The guide this window opened: its close button closes it, by reference.
+    private SceneObject? _guide;
+
+    /// <summary>The guide's close button: the guide closes, the command window stays.</summary>
+    public void CloseWindow() => Manager.Get<UIOperator>(World)?.CloseOpenWindow(_guide);
 }

@@ -142,7 +142,7 @@ public sealed class BattleParticipantContentRule : ContentRule
                         continue;
                     }
                     if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || ContentRuleContext.FirstNamed(roots, name) is not { } enemy) continue;
-                    if (enemy.GetComponent<Obj_basic>() == null && reported.Add(enemy))
+                    if (enemy.GetComponent<Obj_basic>() == null && !context.Reported(enemy) && reported.Add(enemy))
                         context.Error(enemy, $"{where} fights it in a \"{line.Command}\" line, but it has no Obj_basic: with no striking range its turn never reaches her");
                 }
             }

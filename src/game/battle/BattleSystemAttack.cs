@@ -126,10 +126,15 @@ public partial class BattleSystem
                 if (!Alive(target)) return;
                 if (Vector3.Distance(target!.Position, p.Position) >= dashStopDistance)
                 {
-                    if (BattleWalk.CanWalk(agent) && !BattleWalk.Arrived(agent!)) return;
-                    // She cannot walk (a script switched her agent off), or her walk ended out of range (the enemy
-                    // stands off the ground): she is put where her dash ends.
-                    BattleWalk.Place(p, agent, BattleWalk.Short(p.Position, target.Position, 0.5f * dashStopDistance));
+                    if (BattleWalk.CanWalk(agent))
+                    {
+                        // Her walk ended out of range (the enemy stands beyond the ground's edge): the dash ends
+                        // where she stopped, and she strikes from there.
+                        if (!BattleWalk.Arrived(agent!)) return;
+                        World.Log.Info(Channel, $"vezi's dash ends out of reach of {target.Name}");
+                    }
+                    // She cannot walk (a script switched her agent off): she is put where her dash ends.
+                    else BattleWalk.Place(p, agent, BattleWalk.Short(p.Position, target.Position, 0.5f * dashStopDistance));
                 }
                 FaceYaw(p, target.Position);
                 if (attackCount == 0)

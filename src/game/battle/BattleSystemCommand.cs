@@ -25,8 +25,7 @@ public partial class BattleSystem
     private void OpenCommandWindow()
     {
         if (CommandPending) return;
-        ui?.CreateWindow(CommandWindow);
-        commandWindow = ui?.nowPanel is { Name: CommandWindow } w ? w : null;
+        commandWindow = ui?.CreateWindow(CommandWindow);
     }
 
     /// <summary>The command was taken: this turn's command window closes, wherever it stands on the stack.</summary>
@@ -105,13 +104,12 @@ public partial class BattleSystem
         SetAgtPlus();
         // The item box and every window over it (the item's detail window, a message it opened) close by reference:
         // a message on top must not leave the box open over the next turn.
-        int from = box != null && ui != null ? ui.panelList.IndexOf(box) : -1;
+        // Without the box known, the windows over this turn's command window are the item's.
+        int from = ui == null ? -1 : box != null ? ui.panelList.IndexOf(box)
+            : commandWindow != null && ui.panelList.IndexOf(commandWindow) is >= 0 and var at ? at + 1 : -1;
         if (from >= 0)
             for (int i = ui!.panelList.Count - 1; i >= from; i--) ui.CloseWindow(ui.panelList[i]);
-        else
-            for (int i = 0; i < 2 && ui?.nowPanel is { } top && top != commandWindow; i++) ui.CloseNowWindow();
-        if (commandWindow != null) CloseCommandWindow();
-        else ui?.CloseNowWindow();
+        CloseCommandWindow();
         World.Log.Show(Channel, "vezi uses an item");
         Invoke(nameof(EndTurn), 0.5f);
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -240,18 +241,26 @@ public partial class BattleSystem
         var hud = World.Find("playUI")?.GetComponent<PlayControl>();
         if (hud == null) World.Log.Warn("battle: no field HUD \"playUI\" to send her home after the lost battle");
         else hud.ToHome();
-        if (hud is { homing: true }) return;
-        // Home magic was refused: the lost battle asks as the story battle does, to the title or the continue slot,
-        // and the windows that a lost battle shuts must open for that.
+        // Home magic refused at once, or its load refused later: the lost battle asks as the story battle does, to
+        // the title or the continue slot, and the windows that a lost battle shuts must open for that.
+        if (hud is { homing: true }) SceneRoads.Keep(World, "the lost encounter", AskAfterHomeRefused);
+        else AskAfterHomeRefused();
+    }
+
+    private void AskAfterHomeRefused()
+    {
         lose = false;
         if (dataSet != null) dataSet.lose = false;
         ShowLoseQuestion();
     }
 
     /// <summary>The defeat question: to the title or the continue slot; it cannot be closed without an answer.</summary>
+    // The fallen question: its answers close it, by reference.
+    private SceneObject? _loseQuestion;
+
     public void ShowLoseQuestion()
     {
-        ui?.ShowQuestionWindow_long(Obj, 243, 241, nameof(ToTitle), 242, nameof(LoadContinue));
+        _loseQuestion = ui?.ShowQuestionWindow_long(Obj, 243, 241, nameof(ToTitle), 242, nameof(LoadContinue));
         var close = World.Find("questionPanel_long2")?.Find("questionPanel_long2_sub/button_close");
         if (close != null) UIOperator.Discard(close);
     }
@@ -266,7 +275,7 @@ public partial class BattleSystem
         }
         if (!SceneRoads.Begin(World, "return to the title")) return;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_loseQuestion);
         Invoke(nameof(ToTitleFinal), 2f);
     }
 
@@ -285,7 +294,7 @@ public partial class BattleSystem
             if (hud != null && SceneRoads.HomeScene(World, ds.nowHomeLocation, "continue", warn: false).Length > 0)
             {
                 SceneRoads.Refuse(World, "continue", "Title", "she goes home instead");
-                ui?.CloseNowWindow();
+                ui?.CloseOpenWindow(_loseQuestion);
                 lose = true;
                 ds.lose = true;
                 ToHome();
@@ -296,23 +305,26 @@ public partial class BattleSystem
         }
         if (!SceneRoads.Begin(World, "continue")) return;
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
+        SceneRoads.KeepMusic(World);
         dataSet?.PlayBGM("StopBGM", 1.5f);
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_loseQuestion);
         Invoke(nameof(LoadContinueFinal), 2f);
     }
 
     /// <summary>Loads the continue slot and its scene; without a continue record, the title.</summary>
     public void LoadContinueFinal()
     {
-        string scene = dataSet?.SetLoadedFile(DataSet.ContinueSlot) ?? "";
-        int comma = scene.IndexOf(',', StringComparison.Ordinal);
-        if (comma >= 0) scene = scene[..comma];
-        if (scene.Length == 0)
-        {
-            World.Log.Warn("battle: the continue slot holds no scene; the title is loaded");
-            scene = "Title";
-        }
-        if (!SceneRoads.Load(World, "continue", scene, "the question is asked again")) ShowLoseQuestion();
+        // The record's scene is read before the record replaces her state: refused, she is as she was.
+        bool taken = dataSet is { } ds && ds.SlotScene(DataSet.ContinueSlot).Length > 0
+            ? SceneRoads.LoadRecord(World, "continue", DataSet.ContinueSlot, "the question is asked again")
+            : LoadTitleInstead();
+        if (!taken) ShowLoseQuestion();
+    }
+
+    private bool LoadTitleInstead()
+    {
+        World.Log.Warn("battle: the continue slot holds no scene; the title is loaded");
+        return SceneRoads.Load(World, "continue", "Title", "the question is asked again");
     }
 
     /// <summary>The pet walks to its place after a battle; reached by name from event scripts.</summary>

@@ -13,17 +13,21 @@ public partial class BattleSystem
 {
     public const string MagicWindow = "panel_battleMagicWindow";
 
+    // The magic window the spell button opened: a cast closes it by reference.
+    private SceneObject? magicWindow;
+
     /// <summary>The spell button of the command window.</summary>
     public void Spell()
     {
-        ui?.CreateWindow(MagicWindow);
+        magicWindow = ui?.CreateWindow(MagicWindow);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialSpellOpened();
     }
 
     /// <summary>A cast is committed: the magic window on top and this turn's command window below it close.</summary>
     private void CloseMagicAndCommandWindows()
     {
-        if (ui?.nowPanel is { Name: MagicWindow }) ui.CloseNowWindow();
+        ui?.CloseOpenWindow(magicWindow);
+        magicWindow = null;
         CloseCommandWindow();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Platform;
@@ -53,6 +54,7 @@ public partial class EnemyBattle : Component
     /// <summary>Length of the player copy's current combo; 1 when created.</summary>
     public int growingAttackTimes = 1;
     /// <summary>Sound effect name of the player copy's strikes (set by MakeVezi2).</summary>
+    [Takes(FieldKind.Sound)]
     public string attackSound = "";
 
     private bool _warnedUnknown;

@@ -1,4 +1,5 @@
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -7,8 +8,8 @@ namespace Vezi.Game.Battle;
 
 /// <summary>
 /// The magic window "panel_battleMagicWindow": the three magic slots with their name, element, power and MP
-/// need, and their circles. In battle a slot hands over to the battle cast; on the field only recovery slots can
-/// be cast, directly and without a plan.
+/// need, and their circles. In battle a slot hands over to the battle cast; on the field to the field recovery
+/// (`FieldRecovery`), where only recovery slots can be cast, directly and without a plan.
 /// </summary>
 [AimsButtons]
 public class MagicSelectionBattleWindow : Component
@@ -109,9 +110,6 @@ public class MagicSelectionBattleWindow : Component
 
     public void SettingOK() => setting = true;
 
-    /// <summary>The field recovery's holder of the field, while this window stays open.</summary>
-    public const string FieldMagicHolder = "field magic";
-
     /// <summary>A slot button: the battle cast, or on the field a recovery at once.</summary>
     public void UseMagic(string num)
     {
@@ -122,9 +120,9 @@ public class MagicSelectionBattleWindow : Component
         }
         var ds = dataSet;
         if (ds == null || ui == null) return;
-        string text = MagicSlotText.Of(ds, slot);
         if (battleSystem is { battleStart: true } bs)
         {
+            string text = MagicSlotText.Of(ds, slot);
             // A slot casts only from the top window while the turn's command is still open.
             if (!bs.CommandPending || ui.nowPanel != Obj)
             {
@@ -140,30 +138,14 @@ public class MagicSelectionBattleWindow : Component
             return;
         }
         slotNum = slot;
-        int need = MagicSlotText.Need(ds, slot);
-        if (!text.Contains('r')) ui.ShowInfoText(64, true);
-        else if (ds.mp < need) ui.ShowInfoText(InfoTexts.NotEnoughMp, true);
-        else if (ds.hp >= ds.maxHp) ui.ShowInfoText(InfoTexts.HpAlreadyFull, true);
-        else
-        {
-            float power = MagicSlotText.Power(ds, slot);
-            ds.mp -= need;
-            // Held as long as this window is open (the center menu it was opened from holds the field as well).
-            eo?.Holds.Take(this, FieldMagicHolder);
-            ds.PlaySound("magicCircle_1");
-            ds.hp += power;
-            if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;
-            ui.playUI?.SetHpBar();
-            ui.ShowInstantInfoWindow(InfoTexts.HpRecovered, "#power", Num.Text(power));
-            World.Log.Show("field", "vezi heals " + Num.Text(power) + " by magic");
-        }
+        FieldRecovery.Cast(this, ds, ui, eo, slot);
     }
 
     /// <summary>The close button: removed at once so a second touch finds nothing, then the window closes.</summary>
     public void CloseWindow()
     {
         Discard("button_close");
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(Obj);
     }
 
     public void ShowInfoWindow() => ui?.ShowInfoWindow(126);

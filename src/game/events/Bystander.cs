@@ -12,6 +12,7 @@ namespace Vezi.Game.Events;
 public class TalkWithNPC : Component
 {
     /// <summary>The talk id of the line the bystander says in its speech bubble.</summary>
+    [Takes(FieldKind.TalkId)]
     public string talkNum = "";
     /// <summary>The character keeps its facing.</summary>
     public bool noLookAt;

@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Collections.Immutable;
 using Vezi.Game.Ui;
+using Vezi.Platform;
 
 namespace Vezi.Game.Events;
 
@@ -113,7 +114,13 @@ public enum JumpForms
 /// <param name="Jumps">For a jump field, the forms it takes.</param>
 /// <param name="About">What it means, in a sentence for script authors.</param>
 /// <param name="Of">For a method, the field naming the object it is sent to; for an argument, the field naming its method.</param>
-public sealed record CommandField(int Index, string Name, FieldKind Kind, string About, bool Optional = false, JumpForms Jumps = JumpForms.None, int Of = 0);
+public sealed record CommandField(int Index, string Name, FieldKind Kind, string About, bool Optional = false, JumpForms Jumps = JumpForms.None, int Of = 0)
+{
+    /// <summary>For a number, the values it takes.</summary>
+    public ValueRange Range { get; init; } = ValueRange.Any;
+    /// <summary>What goes wrong in play with a value outside <see cref="Range"/>.</summary>
+    public string Breaks { get; init; } = "";
+}
 
 /// <summary>
 /// One command of the script language: its name, the fields it reads, how the script goes on after it, and the
@@ -192,6 +199,8 @@ public partial class EventOperator
     private static EventCommand G(string name, string effect, string waitsFor, Action<EventOperator> run, params CommandField[] fields) =>
         new(name, CommandGoesOn.Waits, effect, waitsFor + " (game time)", run, fields) { WaitsOnGameTime = true };
 
+    private static ValueRange AtLeast(double least) => new(least, double.NaN, double.NaN);
+
     private const JumpForms AnyJump = JumpForms.Line | JumpForms.Next | JumpForms.Relative;
     private const JumpForms LineOrNext = JumpForms.Line | JumpForms.Next;
     private const CommandGoesOn Itself = CommandGoesOn.Itself, Jumps = CommandGoesOn.Jump, Ends = CommandGoesOn.Ends;
@@ -199,7 +208,7 @@ public partial class EventOperator
     /// <summary>Every command a script line may name, in the order a guide lists them. The table is closed.</summary>
     public static readonly ImmutableArray<EventCommand> CommandTable = ImmutableArray.Create(
         G("Wait", "starts the wait countdown", "the end of the countdown", static o => o.StartWait(o.Field(1)),
-            F(1, "seconds", FieldKind.Number, "seconds of game time to wait; 0 ends in the next frame")),
+            F(1, "seconds", FieldKind.Number, "seconds of game time to wait; 0 ends in the next frame") with { Range = AtLeast(0) }),
         C("NextEventAndWaitCommandFromOutside", Itself, "sets the outside-command mark: the next talk or movement of this run waits for something outside it",
             static o => o.NextEventAndWaitCommandFromOutside()),
         G("CharacterTalk", "opens or refills the talk window", "a touch after the text has typed, the skip button, or the automatic talk advance",
@@ -245,7 +254,7 @@ public partial class EventOperator
             F(2, "destination kind", FieldKind.Text, "\"0\" an object's name; anything else a position"),
             F(3, "destination", FieldKind.Position, "an object's name (\"veziFront\" is in front of the player) or x,y,z"),
             F(4, "mode", FieldKind.Text, "0 walk, 1 straight move turning, 2 teleport, 3 straight move"),
-            F(5, "speed", FieldKind.Number, "units a second"),
+            F(5, "speed", FieldKind.Number, "units a second") with { Range = new(double.NaN, 0, double.NaN), Breaks = "the mover never arrives and the event waits for good" },
             F(6, "start animation", FieldKind.Text, "the state played when the move starts", optional: true),
             F(7, "end animation", FieldKind.Text, "the state played on arrival", optional: true)),
         G("Animation", "plays an animation 0.01 s later", "the delayed call, which goes on", static o => o.AnimationLine(),
@@ -316,7 +325,7 @@ public partial class EventOperator
         W("GetItem", "the result window with a gift", "the result window's close (outside the home scene); at once for a \"custom\" point whose item is \"none\"",
             static o => o.GetItem(),
             F(1, "gift", FieldKind.Gift, "an item id, an id with \"+\" and a count, or \"custom\" for the point's item"),
-            F(2, "count", FieldKind.WholeNumber, "how many, when field 1 has no \"+\"", optional: true)) with { NeedsGameTime = true },
+            F(2, "count", FieldKind.WholeNumber, "how many, when field 1 has no \"+\"", optional: true) with { Range = AtLeast(1), Breaks = "the gift is shown and never given" }) with { NeedsGameTime = true },
         W("QuestionWindow", "a yes/no question", "the answer", static o => o.QuestionWindow(),
             F(1, "info text", FieldKind.InfoText, "the question's info text number (58 is the battle question)"),
             M(2, "yes method", 3, "the method the yes button calls on the yes object (\"QuestionYes\" jumps)"),
@@ -421,7 +430,8 @@ public static class EventCommandGuide
             FieldKind.Position or FieldKind.Arrival => ", a place",
             _ => "",
         };
-        return $"{f.Index} {f.Name}{kind}{(f.Optional ? " (may be left out)" : "")}: {f.About}";
+        var range = f.Range.ToString();
+        return $"{f.Index} {f.Name}{kind}{(range.Length > 0 ? " " + range : "")}{(f.Optional ? " (may be left out)" : "")}: {f.About}";
     }
 
     private static IEnumerable<string> Forms(JumpForms forms)

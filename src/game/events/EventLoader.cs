@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -26,62 +27,71 @@ public class EventLoader : SwitchRuled
     /// <summary>The event script the point runs, a text resource ("EventFiles/event_400").</summary>
     public string eventName = "";
     /// <summary>The radius of the trigger sphere, the navigation obstacle and the range ring; a point with its own BoxCollider (mark it with 100) uses the box as its volume.</summary>
+    [Takes(FieldKind.Number, Least = 0, Breaks = "the point has no trigger volume to walk into")]
     public float meetingRange;
     /// <summary>Starts while she stands inside the volume rather than on entering it, and does not turn her toward the point.</summary>
     public bool triggerStay;
     /// <summary>Seconds after the point is made during which its volume starts nothing; 0 for none.</summary>
+    [Takes(FieldKind.Number, Least = 0)]
     public float delayTime;
     /// <summary>The yaw in degrees of what the set-up places; 1000 turns the enemy a random way.</summary>
     public float iniAngle;
     /// <summary>A template placed at the point at set-up.</summary>
+    [Takes(FieldKind.Template)]
     public string basicObject = "";
     /// <summary>The name that placed template gets.</summary>
     public string basicObjectName = "";
     /// <summary>The enemy template under Enemy/ placed at the point; an id holding "pat" is a pet she can tame, and the point is gone once she owns it.</summary>
+    [Takes(FieldKind.Template, Prefix = "Enemy/")]
     public string enemyObjID = "";
     /// <summary>The enemy id of the event's battle (a "custom" participant) and the placed enemy's name; an id holding "sea" marks a sea encounter.</summary>
     public string enemyID = "";
     /// <summary>The battle music: 0 normal, 1 boss, 2 special.</summary>
+    [Takes(FieldKind.WholeNumber, Least = 0, Most = 2)]
     public int battleBGMnum;
     /// <summary>The "custom" gift: an item id, id+count, a ","-list chosen from at random, or "none"; with event_8 an item shows at the point.</summary>
+    [Takes(FieldKind.Gift, Words = ["none"])]
     public string itemID = "";
     /// <summary>The point shows an item object; set by the set-up for item pick-ups.</summary>
     public bool itemObj;
     /// <summary>The point is live only while the inventory holds this item.</summary>
+    [Takes(FieldKind.Item)]
     public string startItem = "";
     /// <summary>The point exists only while this pet follows her; "#noDestroy" appended tests it at each start instead.</summary>
     public string startPat = "";
     /// <summary>The point exists only while this pet does not follow her; "#noDestroy" appended tests it at each start instead.</summary>
     public string noStartPat = "";
     /// <summary>A story switch that must be on for a start; 0 for none.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch, Waits = true)]
     public int startSwitch;
     /// <summary>Story switches that must all be on for a start.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch, Waits = true)]
     public List<int> startSwitchsIfAllOn = new();
     /// <summary>Story switches of which at least one must be on for a start.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch, Waits = true)]
     public List<int> startSwitchsIfOneOn = new();
     /// <summary>A story switch that forbids a start while on; 0 for none.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public int noStartSwitchNum;
     /// <summary>The point exists only at night.</summary>
     public bool nightEvent;
     /// <summary>The point exists only by day.</summary>
     public bool onlyDay;
     /// <summary>History-time steps after which a finished point returns; 0 never.</summary>
+    [Takes(FieldKind.WholeNumber, Least = 0)]
     public int regenTime;
     /// <summary>World time the "End" ending adds (night falls at 270); below 9 counts as 9.</summary>
+    [Takes(FieldKind.WholeNumber, Least = 0)]
     public int spendingTime;
     /// <summary>The achievement reported when the event starts.</summary>
     public string achievementID_start = "";
     /// <summary>The achievement reported when the event ends.</summary>
     public string achievementID = "";
     /// <summary>Story switches turned on when the event ends, numbers joined by ",".</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch, TurnsOn = true)]
     public string switchOnAfterEvent = "";
     /// <summary>Story switches turned off when the event ends, numbers joined by ",".</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
     public List<string> eventList = new();
@@ -462,6 +472,13 @@ public class EventLoader : SwitchRuled
         if (destroying || Obj.IsRemoving)
         {
             World.Log.Info("event", $"{Obj.Name} is not live; it does not start");
+            return;
+        }
+        // A road into another scene is under way: its load would cut the event short (a step that must start one
+        // waits with DataSet.StartEventWhenFree).
+        if (SceneRoads.UnderWay(World) is { Length: > 0 } road)
+        {
+            World.Log.Info("event", $"{Obj.Name} does not start: {road} is under way");
             return;
         }
         CancelInvoke();

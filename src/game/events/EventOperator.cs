@@ -93,6 +93,7 @@ public partial class EventOperator : Component
         bool carried = dataSet is { afterHomeMagic: true } && Holds.Taken(HoldKind.Field);
         Holds.FreeAll();
         Holds.FreeTimeScale();
+        EndWait();
         // A battle the load cut short (a lost story battle answered by a load) hands nothing back any more.
         nowBattle = false;
         if (carried) Holds.Take(dataSet!, DataSet.ArrivalHolder);

@@ -31,6 +31,7 @@ public partial class EventOperator
             EndBattle();
             return;
         }
+        _battleRun = RunNumber;
         battle.SetBattle(fields);
     }
 
@@ -48,7 +49,7 @@ public partial class EventOperator
         var hud = UI?.playUI;
         if (hud != null && !hud.Obj.IsRemoved) hud.SetHpBar();
         nowBattle = false;
-        DoNextEvent();
+        DoNextEventOfRun(_battleRun, "the battle's hand-back");
     }
 
     /// <summary>Script hook: the battle music plays on after the next battle.</summary>

@@ -112,6 +112,7 @@ public partial class EventOperator
         }
         setCameraPostionAfterMoving = keep != "0";
         cameraMoving = true;
+        _glideRun = RunNumber;
         World.Log.Show("camera", $"glide to {target.Name}, field of view {Num.Text(targetSight)}");
     }
 
@@ -176,7 +177,7 @@ public partial class EventOperator
         cameraMoving = false;
         if (clearWide) wideCameraMode = false;
         World.Log.Show("camera", "glide arrived");
-        DoNextEvent();
+        DoNextEventOfRun(_glideRun, "the camera's glide");
     }
 
     /// <summary>The field of view's step toward the glide's aim.</summary>
@@ -232,6 +233,7 @@ public partial class EventOperator
         }
         cameraTraceToPlayer = false;
         lookingAtCameraTarget = true;
+        _viewRun = RunNumber;
         World.Log.Show("camera", $"glide to {pointName} looking at {lookName}");
     }
 
@@ -259,7 +261,7 @@ public partial class EventOperator
         if (!CameraLive)
         {
             lookingAtCameraTarget = false;
-            DoNextEvent();
+            DoNextEventOfRun(_viewRun, "the \"CameraView\" arrival");
             return;
         }
         var camera = cameraObj!;
@@ -271,7 +273,7 @@ public partial class EventOperator
             return;
         }
         lookingAtCameraTarget = false;
-        DoNextEvent();
+        DoNextEventOfRun(_viewRun, "the \"CameraView\" arrival");
     }
 
     // ---- the event shake ----

@@ -251,9 +251,8 @@ public partial class EventOperator
         ds.nowMakingTarget = id;
         ds.makingHandedOver = true;
         ds.nowMakingCount = count;
-        UI.CreateWindow("makingResultPanel");
-        var window = UI.nowPanel;
-        if (window == null || window.Name != "makingResultPanel" || window.IsRemoving)
+        var window = UI.CreateWindow("makingResultPanel");
+        if (window == null || window.IsRemoving)
         {
             // Without the window nothing would ever let the script go on.
             World.Log.Warn($"{Where()}: the result window did not open; the script goes on");
@@ -280,9 +279,11 @@ public partial class EventOperator
         }
         var yes = AnswerObject(Field(3));
         var no = AnswerObject(Field(6));
-        if (num == 58) ui.ShowQuestionWindow_battle(58, yes, Field(2), no, Field(5));
-        else ui.ShowQuestionWindowYN(num, yes, Field(2), no, Field(5));
+        _question = num == 58 ? ui.ShowQuestionWindow_battle(58, yes, Field(2), no, Field(5)) : ui.ShowQuestionWindowYN(num, yes, Field(2), no, Field(5));
     }
+
+    // The question the script asked last: its answer closes it, by reference.
+    private SceneObject? _question;
 
     private SceneObject? AnswerObject(string name) => name == "eventOperator" ? Obj : World.Find(name);
 
@@ -295,7 +296,7 @@ public partial class EventOperator
             DoNextEvent();
             return;
         }
-        ui.ShowQuestionWindow_long(num, yes, no);
+        _question = ui.ShowQuestionWindow_long(num, yes, no);
     }
 
     /// <summary>The yes answer of a question line: the script goes on after the line its field 4 names.</summary>
@@ -323,7 +324,8 @@ public partial class EventOperator
             if (Num.TryParse(text, out int line)) loader.eventStep = line;
             else World.Log.Warn($"{Where()}: answer line '{text}' is no whole number; the script goes on without a jump");
         }
-        UI?.CloseNowWindow();
+        UI?.CloseOpenWindow(_question);
+        _question = null;
         DoNextEvent();
     }
 }

@@ -220,6 +220,7 @@ public partial class EventOperator
         }
         waitTime = s;
         waitBegin = true;
+        _waitRun = RunNumber;
         waitFrame = World.Time.FrameCount;
         World.Log.Info("event", $"wait {Num.Text(s)} s");
     }
@@ -235,7 +236,18 @@ public partial class EventOperator
         }
         waitTime = 0f;
         waitBegin = false;
-        DoNextEvent();
+        DoNextEventOfRun(_waitRun, "the wait");
+    }
+
+    // The run each late step of a command belongs to, taken when the command starts: its end asks for the next
+    // line of that run only, so a step that outlived its event (a load, a reset, another event) is dropped.
+    private int _waitRun, _glideRun, _viewRun, _moveRun, _animateRun, _battleRun;
+
+    /// <summary>A wait the event's end or a scene entry cut short: the next event's lines are not held by it.</summary>
+    private void EndWait()
+    {
+        waitBegin = false;
+        waitTime = 0f;
     }
 
     protected override void Update()

@@ -39,6 +39,7 @@ public partial class EventOperator
         Holds.Take(this, ScriptHolder, ScriptHides);
         scriptPoint = nowEventPoint;
         NextRun();
+        EndWait();
     }
 
     /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
@@ -47,6 +48,8 @@ public partial class EventOperator
         var ending = eventData.Count > 1 ? eventData[1] : "";
         scriptPoint = null;
         NextRun();
+        // A wait still counting (a hook's, or one cut short by the end) would drop the next event's lines.
+        EndWait();
         waitCommandFromOutside = false;
         noPlayerObj = false;
         // The scale a line of this event set does not outlive it.
@@ -112,6 +115,7 @@ public partial class EventOperator
                 playerNav.speed = dataSet.swimmingMode && !dataSet.ridingMode ? 1f : dataSet.SetWalkSpeed();
         }
         if (saves) dataSet?.Save(DataSet.ContinueSlot);
+        else dataSet?.SavePending();
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
@@ -156,9 +160,11 @@ public partial class EventOperator
     public bool ChangeScene(string sName)
     {
         nowEventPoint?.GetComponent<EventLoader>()?.CheckAchievement();
-        noPlayerObj = false;
-        if (dataSet != null) dataSet.eventBGM = false;
-        return SceneRoads.Load(World, Where() + ": \"ChangeScene\"", sName, "the event ends here");
+        return SceneRoads.Load(World, Where() + ": \"ChangeScene\"", sName, "the event ends here", () =>
+        {
+            noPlayerObj = false;
+            if (dataSet != null) dataSet.eventBGM = false;
+        });
     }
 
     /// <summary>

@@ -45,6 +45,7 @@ public partial class EventOperator
             return;
         }
         animationLine = eventData;
+        _animateRun = RunNumber;
         Invoke(nameof(Animate_Event), 0.01f);
     }
 
@@ -69,6 +70,7 @@ public partial class EventOperator
         destinationList.Clear();
         multiMoving = false;
         movingLine = eventData;
+        _moveRun = RunNumber;
         var target = Field(1);
         var kind = Field(2);
         var destination = Field(3);
@@ -224,7 +226,7 @@ public partial class EventOperator
             moveStarting = false;
             animList.Clear();
             destinationList.Clear();
-            DoNextEvent();
+            DoNextEventOfRun(_moveRun, "the movement's arrival");
             return;
         }
         if (gone)
@@ -232,7 +234,7 @@ public partial class EventOperator
             // A mover removed on its way would never arrive.
             World.Log.Warn($"{Where()}: the mover is gone; it counts as arrived");
             moveStarting = false;
-            DoNextEvent();
+            DoNextEventOfRun(_moveRun, "the movement's arrival");
             return;
         }
         switch (movingType)
@@ -245,7 +247,7 @@ public partial class EventOperator
                 if (agent != null) agent.stoppingDistance = oriNavStopDistance;
                 World.Log.Show("event", $"{target.Name} arrives");
                 MovingEndAnimationCheck();
-                DoNextEvent();
+                DoNextEventOfRun(_moveRun, "the movement's arrival");
                 break;
             case 1:
                 if (Vector3.Distance(target!.Position, movingDestination) <= 0.1f)
@@ -275,7 +277,7 @@ public partial class EventOperator
                 }
                 moveStarting = false;
                 MovingEndAnimationCheck();
-                DoNextEvent();
+                DoNextEventOfRun(_moveRun, "the movement's arrival");
                 break;
         }
     }
@@ -290,7 +292,7 @@ public partial class EventOperator
             navOffForTranslate = false;
         }
         MovingEndAnimationCheck();
-        DoNextEvent();
+        DoNextEventOfRun(_moveRun, "the movement's arrival");
     }
 
     /// <summary>The end animation of a single mover, when its line names one.</summary>
@@ -316,7 +318,7 @@ public partial class EventOperator
         var line = animationLine;
         if (line.Count < 6)
         {
-            DoNextEvent();
+            DoNextEventOfRun(_animateRun, "the animation");
             return;
         }
         float fade = Num.TryParse(line[4], out float f) ? f : 0f;
@@ -364,7 +366,7 @@ public partial class EventOperator
                 }
             }
         }
-        DoNextEvent();
+        DoNextEventOfRun(_animateRun, "the animation");
     }
 
     private void RotationLine()

@@ -31,7 +31,6 @@ public partial class EventOperator
     {
         var ui = UI;
         var name = Field(1);
-        var before = ui?.nowPanel;
         // A window that works on what its opener hands it (the result window grants as it wakes) is made only while
         // a hand-off waits for it (the pot's event after a crafting); else it would grant the last one again.
         if (ui != null && dataSet is { makingHandedOver: false } && World.Resources.Load<Template>("UI/" + name) is { } template
@@ -41,9 +40,8 @@ public partial class EventOperator
             DoNextEvent();
             return;
         }
-        ui?.CreateWindow(name);
-        var window = ui?.nowPanel;
-        if (ui != null && window != null && window != before)
+        var window = ui?.CreateWindow(name);
+        if (ui != null && window != null)
         {
             // Nothing here aims the window's buttons as its usual opener would; a close button closes its window
             // by itself, but a window with no way to close would hold the field for good.

@@ -42,8 +42,6 @@ public sealed class EventPointReferenceRule : ContentRule
         {
             if (p.eventName.Length > 0 && (!Resources.IsSafe(p.eventName, out _) || !context.World.Resources.Exists<TextAsset>(p.eventName)))
                 context.Error(p.Obj, $"EventLoader.eventName: no script '{p.eventName}'{Suggest(context, p.eventName, ".txt")}");
-            if (p.enemyObjID.Length > 0 && (!Resources.IsSafe("Enemy/" + p.enemyObjID, out _) || !context.HasTemplate("Enemy/" + p.enemyObjID)))
-                context.Error(p.Obj, $"EventLoader.enemyObjID: no template 'Enemy/{p.enemyObjID}'{Suggest(context, "Enemy/" + p.enemyObjID, ".template.json")}");
             if (p.enemyID.Length > 0 && p.enemyObjID.Length > 0 && tables.HasEnemies && !tables.EnemyIds.Contains(p.enemyID))
                 context.Error(p.Obj, $"EventLoader.enemyID: the enemy table XML/enemyInfoXML has no enemy '{p.enemyID}'{NameSuggestions.DidYouMean(p.enemyID, tables.EnemyIds)}");
         }

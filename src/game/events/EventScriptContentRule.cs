@@ -1,4 +1,5 @@
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -303,7 +304,10 @@ public sealed class EventScriptContentRule : ContentRule
         if (line.Fields.Length < command.RequiredCount)
         {
             var missing = command.Fields.First(f => !f.Optional && f.Index >= line.Fields.Length);
-            Error(context, line, line.Fields.Length, $"\"{command.Name}\" needs field {missing.Index} ({missing.Name}); the line has {line.Fields.Length - 1}");
+            var groups = command.Repeat > 0 ? $": its fields come in groups of {command.Repeat} from field 1 ({string.Join(", ", command.Fields.Take(command.Repeat).Select(f => f.Name))})" : "";
+            Error(context, line, line.Fields.Length, missing.Kind == FieldKind.Enemy
+                ? $"\"{command.Name}\" names no enemy{groups}; the line has {line.Fields.Length - 1} field{(line.Fields.Length == 2 ? "" : "s")}"
+                : $"\"{command.Name}\" needs field {missing.Index} ({missing.Name}); the line has {line.Fields.Length - 1}");
             return;
         }
         foreach (var (i, f) in line.Named())
@@ -328,11 +332,13 @@ public sealed class EventScriptContentRule : ContentRule
         {
             case FieldKind.Number:
             case FieldKind.TimeFactor:
-                return Num.TryParse(text, out float v) && float.IsFinite(v) ? null : "is no number";
+                if (!Num.TryParse(text, out float v) || !float.IsFinite(v)) return "is no number";
+                return Outside(f, v);
             case FieldKind.WholeNumber:
             case FieldKind.Switch:
             case FieldKind.InfoText:
-                return Num.TryParse(text, out int _) ? null : "is no whole number";
+                if (!Num.TryParse(text, out int n)) return "is no whole number";
+                return Outside(f, n);
             case FieldKind.SwitchRange:
                 return SwitchRanges.TryParse(text, out int a, out int b) && a <= b ? null : "is no switch number or range a~b";
             case FieldKind.ItemCounts:
@@ -354,6 +360,9 @@ public sealed class EventScriptContentRule : ContentRule
                 return null;
         }
     }
+
+    private static string? Outside(CommandField f, double v) =>
+        f.Range.Outside(v) is { } why ? $"is {why}{(f.Breaks.Length > 0 ? "; " + f.Breaks : "")}" : null;
 
     private static string Forms(JumpForms forms)
     {

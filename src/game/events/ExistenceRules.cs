@@ -10,6 +10,7 @@ namespace Vezi.Game.Events;
 public class DestroyEvent : SwitchRuled
 {
     /// <summary>Removed while the inventory holds this item id.</summary>
+    [Takes(FieldKind.Item)]
     public string destroyItem = "";
     /// <summary>Removed once she owns this pet.</summary>
     public string destroyPat = "";

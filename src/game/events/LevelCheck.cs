@@ -54,9 +54,13 @@ public class LevelCheck : Component
     /// <summary>The gauge fill after <paramref name="shown"/> steps; a score above the full mark keeps it full.</summary>
     public static float Fill(int shown) => Math.Clamp(shown / (float)maxStep, 0f, 1f);
 
+    // The run of the script that opened the grade: its next line is asked for that run only.
+    private int _run;
+
     protected override void Start()
     {
         dataSet = Manager.Get<DataSet>(World);
+        _run = Manager.Get<EventOperator>(World)?.RunNumber ?? 0;
         gage = Part("_sub/gage")?.GetComponent<Image>();
         levelImage = Part("_sub/levelPoint/level")?.GetComponent<Image>();
         if (levelImage != null) levelImage.Obj.SetActive(false);
@@ -101,8 +105,8 @@ public class LevelCheck : Component
 
     private void NextEvent()
     {
-        var manager = Manager.Object(World);
-        if (manager != null) manager.SendMessage("DoNextEvent");
+        var events = Manager.Get<EventOperator>(World);
+        if (events != null) events.DoNextEventOfRun(_run, "the grade window");
         else World.Log.Warn($"grade panel '{Obj.Path}' finds no \"SystemManager\" to go on with the script");
         Part("_sub")?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
     }

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Reflection;
 using Vezi.Game.Battle;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 

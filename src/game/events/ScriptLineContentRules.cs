@@ -5,8 +5,8 @@ using Vezi.Platform;
 namespace Vezi.Game.Events;
 
 /// <summary>
-/// A story switch that a script line sets or tests, or that a scene setting names (a field marked
-/// <see cref="StorySwitchAttribute"/>: an event point's start and removing rules, its switches after the event,
+/// A story switch that a script line sets or tests, or that a scene setting names (a field that takes
+/// <see cref="FieldKind.Switch"/>: an event point's start and removing rules, its switches after the event,
 /// the music pair, a touch's switches), lies inside the switch list of the scene's manager (of the pack's
 /// managers, for a script and a template). At run time one outside it never sets and reads as off, so an event
 /// whose "once" switch it is repeats, gifts and all.
@@ -66,7 +66,7 @@ public sealed class ScriptSwitchContentRule : ContentRule
     {
         foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            if (f.GetCustomAttribute<StorySwitchAttribute>() == null) continue;
+            if (f.GetCustomAttribute<TakesAttribute>() is not { Kind: FieldKind.Switch or FieldKind.SwitchRange }) continue;
             switch (f.GetValue(c))
             {
                 case int n when n != 0:

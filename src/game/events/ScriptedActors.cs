@@ -206,7 +206,7 @@ public class RunToGoal : Component
     /// <summary>The arrival message's text argument.</summary>
     public string endFunctionValue = "";
     /// <summary>The story switch set on arrival.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch, TurnsOn = true)]
     public int endSwitch;
     /// <summary>The value endSwitch gets on arrival.</summary>
     public bool switchOnOff;

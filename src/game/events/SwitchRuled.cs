@@ -13,22 +13,22 @@ public abstract class SwitchRuled : Component
     /// <summary>Removed once the story's end is reached (story switch 224).</summary>
     public bool destroyAfterEnding;
     /// <summary>Removed while this story switch is on; 0 for no rule.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public int destroySingleSwitchIfOn;
     /// <summary>Removed while this story switch is off; 0 for no rule.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public int destroySingleSwitchIfOff;
     /// <summary>Removed when every listed story switch is on.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public List<int> destroySwitchsIfAllOn = new();
     /// <summary>Removed when at least one listed story switch is on.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public List<int> destroySwitchsIfOneOn = new();
     /// <summary>Removed when every listed story switch is off.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public List<int> destroySwitchsIfAllOff = new();
     /// <summary>Removed when at least one listed story switch is off.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public List<int> destroySwitchsIfOneOff = new();
 
     /// <summary>

@@ -7,9 +7,13 @@ namespace Vezi.Game.Events;
 public class RecTalk
 {
     public string motherEventName = "";
+    [Takes(FieldKind.Text)]
     public string talkID = "";
+    [Takes(FieldKind.Text)]
     public string name = "";
+    [Takes(FieldKind.Text)]
     public string emotion = "";
+    [Takes(FieldKind.Text)]
     public string talkText = "";
     public string eventNum = "";
 }

@@ -3,8 +3,8 @@ using Vezi.Platform;
 namespace Vezi.Game.Field;
 
 /// <summary>
-/// A gate leads to a scene of the build list and to an arrival object that scene holds: a refused load gives
-/// the field back, and a missing arrival puts her at "startPoint", but neither is where the author meant.
+/// A gate leads to another scene: one into its own scene reloads the scene she stands in, and its way back is the
+/// same gate, a dead end. (That the scene is in the build list and holds the arrival, its fields declare.)
 /// </summary>
 public sealed class MapGateContentRule : ContentRule
 {
@@ -12,19 +12,9 @@ public sealed class MapGateContentRule : ContentRule
     {
         var gates = new List<MapGate>();
         foreach (var r in roots) r.GetComponentsInChildren(gates, includeInactive: true);
-        foreach (var g in gates) Arrival(context, g.Obj, "MapGate.MapName", "MapGate.warpPoint", g.MapName, g.warpPoint);
-    }
-
-    /// <summary>Checks a scene name and an arrival object (or "x,y,z" position) that content names.</summary>
-    internal static void Arrival(ContentRuleContext context, SceneObject at, string sceneField, string arrivalField, string scene, string arrival)
-    {
-        if (!context.Pack.BuildList.Contains(scene))
-        {
-            context.Error(at, $"{sceneField}: scene '{scene}' is not in the build list of pack.json{context.SceneSuggestion(scene)}");
-            return;
-        }
-        if (arrival.Length == 0 || TextValues.TryParseVector3(arrival, out _) || context.SceneHolds(scene, arrival)) return;
-        context.Error(at, $"{arrivalField}: scene '{scene}' has no object '{arrival}'{NameSuggestions.DidYouMean(arrival, Names(context, scene))}");
+        foreach (var g in gates)
+            if (g.MapName == scene)
+                context.Error(g.Obj, $"MapGate.MapName: the gate leads into its own scene '{scene}', which it reloads; its way out is this same gate, a dead end");
     }
 
     internal static IEnumerable<string> Names(ContentRuleContext context, string scene)

@@ -142,12 +142,15 @@ public class TrickButton : Component
 public class TouchMiniTalk : Component
 {
     /// <summary>The talk ids said in turn, one a tap, in a speech bubble over her.</summary>
+    [Takes(FieldKind.TalkId)]
     public List<string> talkList = new();
     /// <summary>Starts again after the last talk id; otherwise the last tap is the end.</summary>
     public bool loop;
     /// <summary>Talk ids that drop a prop when said.</summary>
+    [Takes(FieldKind.TalkId)]
     public List<string> eventTalkNum = new();
     /// <summary>For each entry of eventTalkNum, the prop's template under MapPrefs/.</summary>
+    [Takes(FieldKind.Template, Prefix = "MapPrefs/")]
     public List<string> eventPref = new();
     /// <summary>The player.</summary>
     public SceneObject? playerObj;
@@ -218,6 +221,7 @@ public class TouchMiniTalk : Component
 public class SignBoard : Component
 {
     /// <summary>The info text shown in a message window when she walks into its volume.</summary>
+    [Takes(FieldKind.InfoText)]
     public int infoID;
     /// <summary>The manager object "SystemManager".</summary>
     public SceneObject? sm;

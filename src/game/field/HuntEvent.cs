@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -13,6 +14,7 @@ public class HuntEvent : Component
     /// <summary>Which animal: the template "Enemy/animal_" + this.</summary>
     public string animalNum = "";
     /// <summary>The item the animal gives when she catches it.</summary>
+    [Takes(FieldKind.Item)]
     public string itemID = "";
     /// <summary>Not used.</summary>
     public SceneObject? obj;

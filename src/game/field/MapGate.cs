@@ -12,8 +12,10 @@ namespace Vezi.Game.Field;
 public class MapGate : Component
 {
     /// <summary>The scene to load, by its name in the build list of pack.json.</summary>
+    [Takes(FieldKind.Scene)]
     public string MapName = "";
     /// <summary>Where she arrives: an object's name, or "x,y,z".</summary>
+    [Takes(FieldKind.Arrival, Of = nameof(MapName))]
     public string warpPoint = "";
     /// <summary>The event interpreter, found at set-up.</summary>
     public EventOperator? eventOperator;
@@ -60,20 +62,19 @@ public class MapGate : Component
 
     public void ChangeScene()
     {
-        // A load that is refused would leave the screen black for good: the fade goes away again, nothing of the
-        // travel happens, and the gate may be tried again once she walks back in.
-        if (SceneRoads.CanLoad(World, MapName))
-        {
-            if (noPatAfterWarp) World.Find("playerObj")?.GetComponent<Player>()?.SetOffAnimal();
-            var ds = dataSet;
-            if (ds != null)
+        // The scene is read before the travel happens: refused, the fade goes away again, nothing of the travel
+        // happens, and the gate may be tried again once she walks back in.
+        if (!SceneRoads.Load(World, "gate '" + Obj.Path + "'", MapName, apply: () =>
             {
-                ds.worldTime += TravelTime;
-                ds.historyTime += TravelHistory;
-                ds.iniStartPos = warpPoint;
-                ds.iniStartAngle = warpAngle;
-            }
-        }
-        if (!SceneRoads.Load(World, "gate '" + Obj.Path + "'", MapName)) warping = false;
+                if (noPatAfterWarp) World.Find("playerObj")?.GetComponent<Player>()?.SetOffAnimal();
+                if (dataSet is { } ds)
+                {
+                    ds.worldTime += TravelTime;
+                    ds.historyTime += TravelHistory;
+                    ds.iniStartPos = warpPoint;
+                    ds.iniStartAngle = warpAngle;
+                }
+            }))
+            warping = false;
     }
 }

@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -33,10 +34,13 @@ public partial class Obj_basic : Component
     /// <summary>Seconds from the start of its strike to the hit and the shake; 0 means 0.5.</summary>
     public float attackShakeTime;
     /// <summary>The sound of its strike's hit, by name.</summary>
+    [Takes(FieldKind.Sound)]
     public string attackSound = "";
     /// <summary>The sound as its strike starts, by name; "" for none.</summary>
+    [Takes(FieldKind.Sound)]
     public string attackStartSound = "";
     /// <summary>The effect of its strike's hit, under Effect/.</summary>
+    [Takes(FieldKind.Template, Prefix = "Effect/")]
     public string attackEffect = "";
     /// <summary>Played at the first frame when not empty.</summary>
     public string iniAnimation = "";
@@ -45,6 +49,7 @@ public partial class Obj_basic : Component
     /// <summary>The character uses the repeating sound.</summary>
     public bool replaySoundOk;
     /// <summary>The repeating sound's name; written by "ReplaySound".</summary>
+    [Takes(FieldKind.Sound)]
     public string replaySoundName = "";
     /// <summary>The repeating sound's interval in seconds; written by "ReplaySound".</summary>
     public float replaySoundTime;

@@ -162,11 +162,9 @@ public partial class PlayControl : Component
         dataSet = manager?.GetComponent<DataSet>();
         if (ui != null)
         {
-            ui.panelList.Clear();
             // The windows of the last scene are gone with it: neither the top of the stack nor the animation
             // lock may name one, or field input would stay locked.
-            ui.nowPanel = null;
-            ui.ResetNowAnimatingPanelList();
+            ui.ForgetWindows();
         }
         // Home magic's arrival carried the field this far; the new field HUD takes it from here.
         if (eventOperator != null && dataSet != null) eventOperator.Holds.Release(dataSet, DataSet.ArrivalHolder);

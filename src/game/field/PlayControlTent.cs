@@ -58,9 +58,11 @@ public partial class PlayControl
         var ds = dataSet;
         if (body != null && ds != null)
         {
+            // The reload's arrival, written now for the diary's save in the tent; a refused reload takes it back so
+            // that no later entry places her by it.
             var p = body.Position;
-            ds.iniStartAngle = Num.Text(body.EulerAngles.Y);
-            ds.iniStartPos = Num.Text(p.X) + "," + Num.Text(p.Y) + "," + Num.Text(p.Z);
+            SceneRoads.Change(World, "iniStartAngle", () => ds.iniStartAngle, v => ds.iniStartAngle = v, Num.Text(body.EulerAngles.Y));
+            SceneRoads.Change(World, "iniStartPos", () => ds.iniStartPos, v => ds.iniStartPos = v, Num.Text(p.X) + "," + Num.Text(p.Y) + "," + Num.Text(p.Z));
         }
         var tent = World.Resources.Load<Template>("Character/vezi_tenting1");
         if (tent != null && body != null)
@@ -111,9 +113,8 @@ public partial class PlayControl
     /// <summary>The diary window in save mode, for the tent.</summary>
     public void ShowDiaryPanel()
     {
-        ui?.CreateWindow("diaryPanel");
-        var window = ui?.nowPanel;
-        var diary = window?.Name == "diaryPanel" ? window.GetComponent<DiaryPanel>() : null;
+        var window = ui?.CreateWindow("diaryPanel");
+        var diary = window?.GetComponent<DiaryPanel>();
         if (diary == null)
         {
             // Nothing would ever close it during the rest: end the rest as its close would.
@@ -137,14 +138,15 @@ public partial class PlayControl
     public void ResetScene()
     {
         var ds = dataSet;
-        if (ds != null) (ds.worldTime, ds.nightMode) = DataSet.AfterRest(ds.worldTime, ds.nightMode);
         _resting = false;
         if (ds != null) ds.tenting = false;
-        if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back"))
-        {
-            ui?.panelList.Clear();
+        // The rollover belongs to the reload's entry, which settles day or night from it: only a taken load makes it.
+        if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back", () =>
+            {
+                if (ds != null) (ds.worldTime, ds.nightMode) = DataSet.AfterRest(ds.worldTime, ds.nightMode);
+                ui?.panelList.Clear();
+            }))
             return;
-        }
         // Refused: what the rest held comes back with its release, the field, the center button and the bottom bar;
         // she stands where the tent stood (the refused load gave her back), the scene's music plays again, and the
         // notice of her restored HP and MP, meant for the reload's entry, is shown now.

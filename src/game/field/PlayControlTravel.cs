@@ -36,9 +36,7 @@ public partial class PlayControl
             return;
         }
         if (!SceneRoads.Begin(World, "home magic")) return;
-        homing = true;
-        // Taken first: the menu's close below gives nothing back under it.
-        Hold(HomeMagicHolder, HudParts.All);
+        BeginHomeMagic();
         if (openedCenter)
         {
             CloseCenter();
@@ -46,7 +44,7 @@ public partial class PlayControl
         }
         StopMoving();
         CastHomeMagic();
-        if (dataSet != null) dataSet.homing = true;
+        if (dataSet is { } ds) SceneRoads.Change(World, "homing", () => ds.homing, v => ds.homing = v, true);
         if (dataSet == null || dataSet.playerObjName != "vezi_2") Invoke(nameof(WarpTalk), 3f);
         World.Log.Show("field", "home magic");
     }
@@ -92,26 +90,54 @@ public partial class PlayControl
             }
         }
         if (!SceneRoads.Begin(World, "home magic")) return;
-        customWarp = info;
-        if (dataSet != null) dataSet.noAfterWarpTalk = true;
+        SceneRoads.Change(World, "the warp's arrival", () => customWarp, v => customWarp = v, info);
+        if (dataSet is { } ds) SceneRoads.Change(World, "noAfterWarpTalk", () => ds.noAfterWarpTalk, v => ds.noAfterWarpTalk = v, true);
         StopMoving();
-        homing = true;
-        Hold(HomeMagicHolder, HudParts.All);
+        BeginHomeMagic();
         CastHomeMagic();
         World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home");
+    }
+
+    /// <summary>
+    /// Home magic takes the HUD's flag and the field (the hold first: the menu's close that may follow gives nothing
+    /// back under it); a refused load gives both back, and the steps still waiting are dropped.
+    /// </summary>
+    private void BeginHomeMagic()
+    {
+        homing = true;
+        Hold(HomeMagicHolder, HudParts.All);
+        SceneRoads.Keep(World, "home magic", () =>
+        {
+            CancelInvoke(nameof(WarpTalk));
+            CancelInvoke(nameof(HideCharacter));
+            CancelInvoke(nameof(HomeWarp));
+            CancelInvoke(nameof(ChangeScene));
+            homing = false;
+            Let(HomeMagicHolder);
+        });
     }
 
     /// <summary>The spell itself: her cast, its sound, the vanish to come, her turn and the light at her feet.</summary>
     private void CastHomeMagic()
     {
+        var body = Body();
+        if (body != null)
+        {
+            var turn = body.Rotation;
+            SceneRoads.Keep(World, "her facing", () =>
+            {
+                if (body.IsRemoving) return;
+                body.Rotation = turn;
+                player?.Animate("idle_standing", 0.2f);
+            });
+        }
         player?.Animate("homeMagic", 0.2f);
         dataSet?.PlaySound("magic_1");
         Invoke(nameof(HideCharacter), 3.5f);
-        var body = Body();
         if (body != null && dataSet is not { lose: true }) body.Rotation = Rotations.Euler(new Vector3(0f, HomeMagicYaw, 0f));
         var effect = World.Resources.Load<Template>("Effect/homeMagic");
         if (effect != null && body != null) World.Instantiate(effect, body.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
-        if (dataSet != null) dataSet.specificFootSoundMode = false;
+        if (dataSet is { } ds) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
     }
 
     private SceneObject? Body() => playerObj != null && !playerObj.IsRemoving ? playerObj : null;
@@ -131,8 +157,10 @@ public partial class PlayControl
     public void HideCharacter()
     {
         var body = Body();
-        if (body != null) UIOperator.Discard(body);
-        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = DefaultHome;
+        // Hidden, not removed: a refused load gives her back where she stood.
+        if (body != null && dataSet != null) dataSet.HideHeroine(body, null);
+        else if (body != null) UIOperator.Discard(body);
+        if (dataSet is { nowHomeLocation.Length: 0 } ds) SceneRoads.Change(World, "nowHomeLocation", () => ds.nowHomeLocation, v => ds.nowHomeLocation = v, DefaultHome);
         Invoke(nameof(HomeWarp), 1f);
     }
 
@@ -145,51 +173,43 @@ public partial class PlayControl
     /// <summary>The scene of the warp, or home, with the home-magic arrival.</summary>
     public void ChangeScene()
     {
-        string scene;
+        string scene, arrival;
         var ds = dataSet;
         if (customWarp.Length > 0)
         {
             int comma = customWarp.IndexOf(',');
             scene = customWarp[..comma];
-            if (ds != null) ds.iniStartPos = customWarp[(comma + 1)..];
-            customWarp = "";
+            arrival = customWarp[(comma + 1)..];
         }
         else
         {
-            if (ds != null) ds.iniStartPos = "startPoint";
+            arrival = "startPoint";
             // Its start warned already when the home is not in this build.
             scene = SceneRoads.HomeToLoad(World, ds?.nowHomeLocation ?? "");
         }
-        if (ds != null) ds.afterHomeMagic = true;
         World.Log.Show("field", "arrive in " + scene);
-        if (SceneRoads.Load(World, "home magic", scene, "she comes back here"))
+        // Refused, the road's record gives everything back: she stands where she cast, the field is hers.
+        SceneRoads.Load(World, "home magic", scene, "she stays where she cast it", () =>
         {
+            customWarp = "";
+            if (ds != null)
+            {
+                ds.iniStartPos = arrival;
+                ds.afterHomeMagic = true;
+            }
             ui?.panelList.Clear();
-            return;
-        }
-        // She is already gone from this scene: it loads again, so that she comes back.
-        if (ds != null) ds.iniStartPos = "startPoint";
-        if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the field is given back without her"))
-        {
-            ui?.panelList.Clear();
-            return;
-        }
-        homing = false;
-        if (ds != null)
-        {
-            ds.homing = false;
-            // No scene carries the arrival: the next entry must not play it.
-            ds.afterHomeMagic = false;
-        }
-        Let(HomeMagicHolder);
+        });
     }
 
     /// <summary>Asks whether to go back to the title.</summary>
-    public void ToTitle() => ui?.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
+    public void ToTitle() => _titleQuestion = ui?.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
+
+    // The question whether to go back to the title: its yes closes it, by reference.
+    private SceneObject? _titleQuestion;
 
     public void ToTitleStart()
     {
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_titleQuestion);
         StartToTitle();
     }
 

@@ -59,8 +59,10 @@ public partial class Player : Component
     /// <summary>The moon blast of a charged strike.</summary>
     public bool moonAttackBlast;
     /// <summary>Sound of a strike hit.</summary>
+    [Takes(FieldKind.Sound)]
     public string attackSound = PlainAttackSound;
     /// <summary>Effect template under "Effect/" created at a struck enemy.</summary>
+    [Takes(FieldKind.Template, Prefix = "Effect/")]
     public string attackEffect = PlainAttackEffect;
     /// <summary>The walking smoke under her feet, made by the scene entry.</summary>
     public ParticleSystem? smog;

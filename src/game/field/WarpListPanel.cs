@@ -108,10 +108,32 @@ public class WarpListPanel : Component
         if (!SceneRoads.Begin(World, "warp to " + s)) return;
         Body?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
         var point = eo?.nowEventPoint;
-        if (point != null && !point.IsRemoved && point.GetComponent<NavMeshObstacle>() is { } obstacle) obstacle.Enabled = false;
+        var obstacle = point != null && !point.IsRemoved ? point.GetComponent<NavMeshObstacle>() : null;
+        bool obstacleOn = obstacle?.Enabled ?? false;
+        if (obstacle != null) obstacle.Enabled = false;
         var circle = ds.nowHome ? World.Find("warpCircleEvent") : point;
         mat = circle?.Find("warpCircle")?.GetComponent<MeshRenderer>()?.material;
+        var glow = mat?.GetColor("_TintColor");
         var player = ds.playerObj;
+        var (place, turn) = player != null ? (player.Position, player.Rotation) : default;
+        // Refused, the list is back on the screen and live, the circle dark, she where she chose.
+        SceneRoads.Keep(World, "the warp", () =>
+        {
+            CancelInvoke();
+            warpStep = 0;
+            warpMapName = "";
+            Release();
+            if (obstacle is { Obj.IsRemoved: false }) obstacle.Enabled = obstacleOn;
+            if (mat != null && glow is { } c) mat.SetColor("_TintColor", c);
+            if (player is { IsRemoving: false })
+            {
+                if (agent is { IsActiveAndEnabled: true }) agent.Warp(place);
+                else player.Position = place;
+                player.Rotation = turn;
+                player.GetComponent<Player>()?.Animate("idle_standing", 0.1f);
+            }
+            Body?.GetComponent<Animator>()?.Play("panel_normalOpen");
+        });
         agent = player?.GetComponent<NavMeshAgent>();
         if (agent != null && circle != null) agent.destination = circle.Position;
         Lock();
@@ -126,7 +148,7 @@ public class WarpListPanel : Component
         // After a choice the window has left the screen and the warp runs to its end.
         if (warpMapName.Length > 0) return;
         if (dataSet is { nowHome: true }) World.Find("homeEvent")?.SendMessage("SetCenterPointColliderOff");
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(Obj);
     }
 
     public void StopMoving()
@@ -168,13 +190,13 @@ public class WarpListPanel : Component
         Invoke(nameof(HideCharacter), 3.5f);
         if (player != null && !player.IsRemoved && World.Resources.Load<Template>("Effect/homeMagic") is { } effect)
             World.Instantiate(effect, player.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
-        if (ds != null) ds.specificFootSoundMode = false;
+        if (ds != null) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
     }
 
     public void HideCharacter()
     {
-        var player = dataSet?.playerObj;
-        if (player != null && !player.IsRemoved) UIOperator.Discard(player);
+        // Hidden, not removed: a refused load gives her back on the circle.
+        if (dataSet is { playerObj: { IsRemoving: false } player } ds) ds.HideHeroine(player, null);
         Invoke(nameof(WarpStartToAnyPlace), 1f);
     }
 
@@ -188,14 +210,16 @@ public class WarpListPanel : Component
     {
         var ds = dataSet;
         if (ds == null) return;
-        ui?.panelList.Clear();
-        ds.iniStartPos = "warpCircle";
-        ds.iniStartAngle = "150";
-        Release();
-        if (warpMapName.Contains("VeziHouse", StringComparison.Ordinal)) ds.afterHomeMagic = true;
-        if (SceneRoads.Load(World, "warp list", warpMapName, "she comes back here")) return;
-        // She is already gone: this scene loads again at its circle, so that she comes back.
-        SceneRoads.Load(World, "warp list", World.Scenes.CurrentName, "the field is given back without her");
+        // The window stack, the arrival and the hold change only once the scene is read: refused, the road's record
+        // gives the list back on the screen.
+        SceneRoads.Load(World, "warp list", warpMapName, "the list is given back", () =>
+        {
+            ui?.panelList.Clear();
+            ds.iniStartPos = "warpCircle";
+            ds.iniStartAngle = "150";
+            Release();
+            if (warpMapName.Contains("VeziHouse", StringComparison.Ordinal)) ds.afterHomeMagic = true;
+        });
     }
 
     /// <summary>The warp list's holder of the field, from the warp's start to its load.</summary>
@@ -221,7 +245,7 @@ public class WarpListPanel : Component
     protected override void OnDestroy()
     {
         if (!_holdsLock) return;
-        bool vanished = dataSet?.playerObj is not { IsRemoved: false };
+        bool vanished = dataSet?.playerObj is not { IsRemoved: false, ActiveSelf: true };
         if (vanished && World.Scenes.PendingLoad == null) ChangeScene();
         else
         {

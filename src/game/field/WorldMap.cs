@@ -173,5 +173,5 @@ public class WorldMap : Component
         buttonList.Clear();
     }
 
-    public void CloseMap() => ui?.CloseNowWindow();
+    public void CloseMap() => ui?.CloseOpenWindow(Obj);
 }

@@ -65,7 +65,7 @@ public class EnemyInfoPanel : Component
     }
 
     /// <summary>The detail window's close button.</summary>
-    public void CloseWindow() => (ui ?? Manager.Get<UIOperator>(World))?.CloseNowWindow();
+    public void CloseWindow() => (ui ?? Manager.Get<UIOperator>(World))?.CloseOpenWindow(Window());
 
     /// <summary>The window this panel belongs to: its own object when it is a window, else the window above its body.</summary>
     private SceneObject? Window()

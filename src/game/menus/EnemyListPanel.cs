@@ -36,8 +36,9 @@ public class EnemyListPanel : PictureStripPanel
             World.Log.Show("menus", "enemy detail: " + id + " ignored, the encyclopedia is not the top window");
             return;
         }
-        ui.CreateWindow("enemyInfoPanel");
-        var detail = ui.nowPanel?.GetComponent<EnemyInfoPanel>();
+        var window = ui.CreateWindow("enemyInfoPanel");
+        if (window == null) return;
+        var detail = window.GetComponent<EnemyInfoPanel>();
         if (detail == null)
         {
             World.Log.Warn("the window \"enemyInfoPanel\" has no EnemyInfoPanel; the enemy's detail stays empty");

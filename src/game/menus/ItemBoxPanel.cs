@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -304,9 +305,8 @@ public partial class ItemBoxPanel : Component
     /// <summary>Opens the info window over the box; its body (the "_sub" child) is returned.</summary>
     private SceneObject? OpenInfo()
     {
-        ui!.CreateWindow(InfoPanel);
-        var window = ui.nowPanel;
-        if (window == null || window.Name != InfoPanel) return null;
+        var window = ui!.CreateWindow(InfoPanel);
+        if (window == null) return null;
         var info = UIOperator.Sub(window);
         if (info == null)
         {
@@ -425,7 +425,7 @@ public partial class ItemBoxPanel : Component
     {
         if (ui == null || Reloading()) return;
         // By reference: a message the info window opened (the quick-use mark's) may be on top, and is not this window.
-        if (!ui.CloseOpenWindow(nowInfoPanel)) ui.CloseNowWindow();
+        ui.CloseOpenWindow(nowInfoPanel);
         foreach (var b in makingListButton) WindowParts.Remove(b);
         foreach (var b in makingListButton2) WindowParts.Remove(b);
         if (dataSet != null && dataSet.nowHome) (dataSet.homeEventComponent as HomeEvent)?.SetHPMPBar();
@@ -439,7 +439,7 @@ public partial class ItemBoxPanel : Component
         // The box and its info window, by reference: the top may be another window (a message, a battle's next
         // command window), which this close must leave alone.
         ui.CloseOpenWindow(nowInfoPanel);
-        if (!ui.CloseOpenWindow(Obj)) ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
     }
 
     public void SetUseMode()
@@ -470,12 +470,14 @@ public partial class ItemBoxPanel : Component
 
     private static void AfterEat(World world, SceneObject? info, ItemBoxPanel box)
     {
-        var point = world.Find("tutorialEvent_afterEat");
-        if (point == null) world.Log.Warn("item box: no event point \"tutorialEvent_afterEat\" to follow the first meal");
-        // A meal in a battle or an event: a second script would take the running one's place and end it.
-        else if (Manager.Get<EventOperator>(world) is { ScriptRuns: true })
-            world.Log.Info("menus", "item box: the first meal's follow-up is left out while a script runs");
-        else point.SendMessage("StartEventDirectly");
+        // Never inside a road, a rest, a battle or another event (a second script would take the running one's
+        // place): it waits until they are over. Given up by a load into a scene without its point, the meal's
+        // switch goes off again, so that the next first meal brings it.
+        if (Manager.Get<DataSet>(world) is { } ds)
+            ds.StartEventWhenFree("tutorialEvent_afterEat", "the first meal's follow-up", () =>
+            {
+                if ((uint)StorySwitches.FirstMealEaten < (uint)ds.switchList.Length) ds.switchList[StorySwitches.FirstMealEaten] = false;
+            });
         // The meal's item windows close, by reference: a message opened over them stays, and a battle's command
         // window under them too, or her turn could never be taken.
         var ui = Manager.Get<UIOperator>(world);

@@ -162,8 +162,9 @@ public partial class ItemBoxPanel
                 }
                 ds.tenting = true;
                 hud.SetTent();
-                u.CloseNowWindow();
-                u.CloseNowWindow();
+                // The item's info window and the box, by reference: a message over them is not one of them.
+                u.CloseOpenWindow(nowInfoPanel);
+                u.CloseOpenWindow(Obj);
                 applied = true;
                 return;
         }
@@ -213,7 +214,8 @@ public partial class ItemBoxPanel
     private void ReadBook()
     {
         var ds = dataSet!;
-        ui!.CloseNowWindow();
+        // The book's info window, by reference: a message over it is not that window.
+        ui!.CloseOpenWindow(nowInfoPanel);
         ds.magicBookList.Add(nowTargetID);
         if (BookTexts.TryGetValue(nowTargetID, out int text)) ui.ShowInfoText2(text, true);
         if (BookRecipes.TryGetValue(nowTargetID, out var recipes)) ds.makingList.AddRange(recipes);
@@ -235,6 +237,8 @@ public partial class ItemBoxPanel
         };
         if ((uint)on < (uint)ds.switchList.Length) ds.switchList[on] = true;
         ds.playerObjName = nowTargetID;
+        // Another road under way loads a scene anyway: the new outfit shows at its entry.
+        if (!SceneRoads.Begin(World, "outfit")) return;
         var eo = Manager.Get<EventOperator>(World);
         if (eo != null)
         {
@@ -242,14 +246,7 @@ public partial class ItemBoxPanel
             // The hold is the manager's, as the reload step is: it outlives the box.
             eo.Holds.Take(ds, OutfitHolder);
         }
-        var body = World.Find("playerObj");
-        if (body != null)
-        {
-            var at = body.Position;
-            ds.iniStartPos = Num.Text(at.X) + "," + Num.Text(at.Y) + "," + Num.Text(at.Z);
-            ds.iniStartAngle = Num.Text(body.EulerAngles.Y);
-        }
-        else World.Log.Warn("item box: no \"playerObj\" to keep the place of; the scene's own arrival point is used");
+        if (World.Find("playerObj") == null) World.Log.Warn("item box: no \"playerObj\" to keep the place of; the scene's own arrival point is used");
         World.Log.Show("menus", "outfit " + nowTargetID + ", the scene reloads in 2 s");
         _reloading = true;
         // The reload waits on the manager: the box may go meanwhile, and the fade and the field lock must still end.
@@ -270,8 +267,18 @@ public partial class ItemBoxPanel
     {
         box._reloading = false;
         // Refused, she keeps the body she has and the new outfit shows at the next scene entry; the reload lets go
-        // only its own holder, so the open center menu keeps the field.
-        if (SceneRoads.Load(world, "outfit", world.Scenes.CurrentName, "the item box is given back")) Manager.Get<UIOperator>(world)?.panelList.Clear();
+        // only its own holder, so the open center menu keeps the field. Her place is the reload's arrival only
+        // once the scene is read, so a refused reload leaves no arrival for a later entry.
+        if (SceneRoads.Load(world, "outfit", world.Scenes.CurrentName, "the item box is given back", () =>
+            {
+                if (Manager.Get<DataSet>(world) is { } ds && world.Find("playerObj") is { } body)
+                {
+                    var at = body.Position;
+                    ds.iniStartPos = Num.Text(at.X) + "," + Num.Text(at.Y) + "," + Num.Text(at.Z);
+                    ds.iniStartAngle = Num.Text(body.EulerAngles.Y);
+                }
+                Manager.Get<UIOperator>(world)?.panelList.Clear();
+            })) { }
         else if (Manager.Get<DataSet>(world) is { } ds) Manager.Get<EventOperator>(world)?.Holds.Release(ds, OutfitHolder);
     }
 

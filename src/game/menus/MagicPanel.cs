@@ -260,9 +260,8 @@ public class MagicPanel : Component
     public void ShowInfoWindow()
     {
         if (ui == null) return;
-        ui.CreateWindow("guidePanel");
-        var guide = ui.nowPanel;
-        if (guide == null || guide.Name != "guidePanel") return;
+        var guide = ui.CreateWindow("guidePanel");
+        if (guide == null) return;
         _guideWindow = guide;
         AimClose(guide, "guidePanel_sub/button_close", nameof(CloseGuideWindow));
     }
@@ -277,17 +276,17 @@ public class MagicPanel : Component
         if (ui == null) return;
         ui.CloseOpenWindow(_infoWindow);
         ui.CloseOpenWindow(_guideWindow);
-        if (!ui.CloseOpenWindow(Obj)) ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
     }
 
     public void CloseInfoWindow()
     {
-        if (ui != null && !ui.CloseOpenWindow(_infoWindow)) ui.CloseNowWindow();
+        ui?.CloseOpenWindow(_infoWindow);
     }
 
     public void CloseGuideWindow()
     {
-        if (ui != null && !ui.CloseOpenWindow(_guideWindow)) ui.CloseNowWindow();
+        ui?.CloseOpenWindow(_guideWindow);
     }
 
     private void AimClose(SceneObject window, string path, string method)
@@ -302,9 +301,8 @@ public class MagicPanel : Component
     public void ShowMagicInfoPanel(string s)
     {
         if (dataSet == null || ui == null) return;
-        ui.CreateWindow(InfoPanel);
-        var window = ui.nowPanel;
-        if (window == null || window.Name != InfoPanel) return;
+        var window = ui.CreateWindow(InfoPanel);
+        if (window == null) return;
         _infoWindow = window;
         const string sub = InfoPanel + "_sub/";
         var id = MagicId(s);
@@ -401,7 +399,8 @@ public class MagicPanel : Component
         }
         if (!refused)
         {
-            ui.CloseNowWindow();
+            // The info window it was set from, by reference: a help window opened over it is not that window.
+            CloseInfoWindow();
             dataSet.PlaySound("moonPowerCharged");
             SlotEffect();
             var parts = Parts(nowSlotNum);
@@ -433,7 +432,7 @@ public class MagicPanel : Component
     public void SetMagicOff(string s)
     {
         if (dataSet == null || ui == null) return;
-        ui.CloseNowWindow();
+        CloseInfoWindow();
         int k = -1, i = -1;
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++)
         {
@@ -475,9 +474,9 @@ public class MagicPanel : Component
     {
         if (ui == null) return;
         ui.CloseOpenWindow(_infoWindow);
-        ui.nowPanel = Obj;
+        ui.CloseOpenWindow(_guideWindow);
         Obj.Name = "magicPanel";
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
         ui.DiaryToto();
     }
 

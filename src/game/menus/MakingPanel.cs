@@ -406,16 +406,16 @@ public class MakingPanel : Component
             dataSet.RemoveItem(id, n * makingCount);
         }
         World.Log.Show("menus", $"pot makes {nowMakingID} x{Num.Text(makingCount)}");
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(subInfoPanel);
+        ui.CloseOpenWindow(Obj);
     }
 
     public void ShowSubItemInfo(string id)
     {
         if (dataSet == null || ui == null) return;
         if (ui.nowPanel != null && ui.nowPanel.Name.Contains("talkWindow", StringComparison.Ordinal)) return;
-        ui.CreateWindow("itemInfoPanel_small");
-        var window = ui.nowPanel;
-        if (window == null || window.Name != "itemInfoPanel_small") return;
+        var window = ui.CreateWindow("itemInfoPanel_small");
+        if (window == null) return;
         var info = UIOperator.Sub(window);
         if (info == null) return;
         subInfoPanel = window;
@@ -444,12 +444,16 @@ public class MakingPanel : Component
 
     public void CloseSubItemInfo()
     {
-        if (ui == null) return;
-        if (subInfoPanel != null) ui.nowPanel = subInfoPanel;
-        ui.CloseNowWindow();
+        ui?.CloseOpenWindow(subInfoPanel);
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>The pot's close: the pot window and its ingredient window, by reference, whatever stands over them.</summary>
+    public void CloseWindow()
+    {
+        if (ui == null) return;
+        ui.CloseOpenWindow(subInfoPanel);
+        ui.CloseOpenWindow(Obj);
+    }
 
     public void SetItemList()
     {
@@ -584,6 +588,5 @@ public class MakingPanel : Component
         SetUsable(Named("button_item"), true);
         OpenCategoryButton();
         SetUsable(Named("button_make"), true);
-        if (ui != null) ui.nowPanel = Obj;
     }
 }

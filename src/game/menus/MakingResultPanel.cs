@@ -1,5 +1,6 @@
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -92,7 +93,7 @@ public class MakingResultPanel : Component
     public void CloseWindow()
     {
         if (ui == null || dataSet == null) return;
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
         if (!dataSet.nowHome)
         {
             eventOperator?.DoNextEventOfRun(_run, "the result window's close");

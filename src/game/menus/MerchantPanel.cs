@@ -10,6 +10,7 @@ namespace Vezi.Game.Menus;
 public class Merchant : Component
 {
     /// <summary>The item ids on sale, in display order.</summary>
+    [Takes(FieldKind.Item)]
     public List<string> itemList = new();
 }
 
@@ -201,9 +202,9 @@ public class MerchantPanel : Component
 
     private void OpenQuestion(int question, int countLine, string yes, int yesLabel, int index)
     {
-        ui!.CreateWindow(Question);
-        var window = ui.nowPanel;
-        if (window == null || window.Name != Question) return;
+        var window = ui!.CreateWindow(Question);
+        _question = window;
+        if (window == null) return;
         var sub = window.Find(Question + "_sub");
         if (sub == null) return;
         var info = sub.Find("infoText")?.GetComponent<Text>();
@@ -217,7 +218,7 @@ public class MerchantPanel : Component
 
     private void WriteCount(int countLine)
     {
-        var line = ui?.nowPanel?.Find(Question + "_sub/text_goldCount")?.GetComponent<Text>();
+        var line = _question?.Find(Question + "_sub/text_goldCount")?.GetComponent<Text>();
         if (line == null || ui == null) return;
         line.text = ui.GetInfoText(countLine).Replace("#num", Num.Text(buyCount), StringComparison.Ordinal)
             .Replace("#gold", Num.Text(Num.Clamped((long)buyCount * nowGoldCost)), StringComparison.Ordinal);
@@ -248,7 +249,7 @@ public class MerchantPanel : Component
         ShowGold();
         ui.ShowInfoText(188, true);
         World.Log.Show("menus", $"bought {nowItemID} x{Num.Text(buyCount)} for {Num.Text(Num.Clamped(total))}; gold {Num.Text(dataSet.gold)}");
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
     }
 
     /// <summary>Sells the counted pieces; only pieces actually taken from the inventory are paid.</summary>
@@ -262,7 +263,7 @@ public class MerchantPanel : Component
             // Nothing was taken, so nothing is paid and nothing is reported as sold.
             ui.ShowInfoText(226, true);
             World.Log.Show("menus", $"sold nothing of {nowItemID} (holds {Num.Text(held)})");
-            ui.CloseNowWindow();
+            ui.CloseOpenWindow(_question);
             ResetButton();
             return;
         }
@@ -271,7 +272,7 @@ public class MerchantPanel : Component
         ShowGold();
         ui.ShowInfoText(196, true);
         World.Log.Show("menus", $"sold {nowItemID} x{Num.Text(sold)} for {Num.Text(Num.Clamped(paid))}; gold {Num.Text(dataSet.gold)}");
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         ResetButton();
     }
 
@@ -281,7 +282,17 @@ public class MerchantPanel : Component
         SetList();
     }
 
-    public void CloseNowWindow() => ui?.CloseNowWindow();
+    // The buy or sell question this window opened: its answers close it, by reference.
+    private SceneObject? _question;
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>The question's close and "no": the window the button sits in closes.</summary>
+    public void CloseNowWindow() => ui?.ClosePressedOr(_question);
+
+    /// <summary>The merchant window's close: its question and the window itself, by reference.</summary>
+    public void CloseWindow()
+    {
+        if (ui == null) return;
+        ui.CloseOpenWindow(_question);
+        ui.CloseOpenWindow(Obj);
+    }
 }

@@ -36,13 +36,15 @@ public class PatListPanel : PictureStripPanel
     public override void ShowInfo(string s)
     {
         if (ui == null) return;
-        ui.CreateWindow("patInfoPanel");
-        var detail = ui.nowPanel?.GetComponent<PatInfoPanel>();
-        if (detail == null)
+        var window = ui.CreateWindow("patInfoPanel");
+        var detail = window?.GetComponent<PatInfoPanel>();
+        if (window != null && detail == null)
         {
             World.Log.Warn("the window \"patInfoPanel\" has no PatInfoPanel; the pet's detail stays empty");
             return;
         }
+        if (detail == null) return;
+        detail.roster = Obj;
         detail.SetInfo(s);
     }
 
@@ -100,6 +102,8 @@ public class PatInfoPanel : Component
     public DataSet? dataSet;
     /// <summary>The pet shown.</summary>
     public string patID = "";
+    // The roster this detail was opened from: a chosen pet closes the two of them, and nothing else.
+    internal SceneObject? roster;
 
     public void SetInfo(string enemyID)
     {
@@ -152,11 +156,11 @@ public class PatInfoPanel : Component
         World.Log.Show("menus", "pet chosen: " + patID);
         if (player != null) player.SetAnimal();
         else World.Log.Warn($"pet '{patID}' chosen without a player to summon it");
-        ui.CloseNowWindow();
-        ui.CloseNowWindow();
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(Obj);
+        ui.CloseOpenWindow(roster);
         ui.playUI?.CloseCenter();
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this detail window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

@@ -93,5 +93,6 @@ public abstract class PictureStripPanel : Component
         World.Log.Show("menus", Listed(ids));
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

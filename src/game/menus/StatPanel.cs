@@ -133,7 +133,8 @@ public class StatPanel : Component
         else ui.ShowInfoWindow(ui.GetInfoText(info) + "\n" + ui.GetInfoText(410));
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 
     public void Hide() => hiding = true;
 

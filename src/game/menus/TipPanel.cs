@@ -185,5 +185,6 @@ public class TipPanel : Component
         Invoke(nameof(SetAllList), 0.1f);
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

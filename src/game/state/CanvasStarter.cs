@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.State;
@@ -16,10 +17,10 @@ public class CanvasStarter : Component
     /// <summary>The scene's second music track.</summary>
     public SoundClip? BGM2;
     /// <summary>Story switch that keeps the first track; 0 = none.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public int BGM1switch;
     /// <summary>Story switch that selects the second track; 0 = none.</summary>
-    [StorySwitch]
+    [Takes(FieldKind.Switch)]
     public int BGM2switch;
     /// <summary>The pet "blackJoe" is allowed here.</summary>
     public bool blackJoeOk;

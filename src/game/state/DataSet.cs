@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -120,6 +121,7 @@ public partial class DataSet : Component
     /// <summary>Extra strikes of her attack combo, given by the weapon.</summary>
     public int addedAttackTime;
     /// <summary>The weapon id: her weapon model is Character/weapon/ + this.</summary>
+    [Takes(FieldKind.Template, Prefix = "Character/weapon/")]
     public string weapon = "original";
     /// <summary>The weapon's strength multiplier.</summary>
     public float weaponStrEffect = 1f;
@@ -132,6 +134,7 @@ public partial class DataSet : Component
     /// <summary>The weapon's MP-cost multiplier at night.</summary>
     public float weaponNightMpEffect;
     /// <summary>Her template under Character/, made at every scene entry.</summary>
+    [Takes(FieldKind.Template, Prefix = "Character/")]
     public string playerObjName = "vezi_0";
     /// <summary>Set while the center-menu tutorial greys the menu's buttons.</summary>
     public bool noPlayUI;
@@ -230,6 +233,8 @@ public partial class DataSet : Component
     public bool homing;
     /// <summary>The road into another scene under way ("" none): a second road is refused until it loads or gives up.</summary>
     internal string roadUnderWay = "";
+    /// <summary>What the road under way changed before its load, with what undoes each change (<see cref="SceneRoads"/>).</summary>
+    internal readonly List<(string what, Action undo)> roadRecord = new();
     /// <summary>The power multiplier of magic slots 0, 1 and 2.</summary>
     public float[] slotPowerEffect = { 1.3f, 1.1f, 1.0f };
     /// <summary>The MP multiplier of magic slots 0, 1 and 2.</summary>
@@ -269,6 +274,8 @@ public partial class DataSet : Component
                 Destroy(Obj);
                 return;
             }
+            // The game left for the title keeps the continue record it could not store: it is stored before it goes.
+            other.GetComponent<DataSet>()?.SavePending();
             other.Name = "trash";
             Destroy(other);
         }

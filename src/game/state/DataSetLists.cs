@@ -213,11 +213,13 @@ public partial class DataSet
         if (!enemyListForInfo.Contains(enemyID)) enemyListForInfo.Add(enemyID);
     }
 
-    [ScriptHook("adds the mirror room to the warp list")]
-    public void AddMirrorRoom() => AddWarp("Castle_eliycion_new2");
+    [ScriptHook("adds the mirror room to the warp list", Places = [MirrorRoom])]
+    public void AddMirrorRoom() => AddWarp(MirrorRoom);
 
-    [ScriptHook("adds the Temar room to the warp list")]
-    public void AddTemarRoom() => AddWarp("Castle_durok_new2");
+    [ScriptHook("adds the Temar room to the warp list", Places = [TemarRoom])]
+    public void AddTemarRoom() => AddWarp(TemarRoom);
+
+    private const string MirrorRoom = "Castle_eliycion_new2", TemarRoom = "Castle_durok_new2", AramuteRoom = "Castle_aramute_room";
 
     private void AddWarp(string scene)
     {
@@ -225,7 +227,8 @@ public partial class DataSet
         Story($"{scene} added to the warp list");
     }
 
-    [ScriptHook("adds the Aramute room to the warp list (switch 253 on) once her fame is above 33", Changes = HookChanges.Switches)]
+    [ScriptHook("adds the Aramute room to the warp list (switch 253 on) once her fame is above 33", Changes = HookChanges.Switches,
+        Places = [AramuteRoom], TurnsOn = [StorySwitches.AramuteRoomGiven])]
     public void AddAramuteRoom()
     {
         if (switchList.Length <= StorySwitches.AramuteRoomGiven)
@@ -235,7 +238,7 @@ public partial class DataSet
         }
         if (switchList[StorySwitches.AramuteRoomGiven] || !(bless > 33f)) return;
         switchList[StorySwitches.AramuteRoomGiven] = true;
-        AddWarp("Castle_aramute_room");
+        AddWarp(AramuteRoom);
     }
 
     // ---- tips ----

@@ -47,14 +47,43 @@ public partial class DataSet
             // One read: an empty slot reads as "", which has no title.
             else if (PageTitle(World.Store.GetString(key)) is { } title) place = scene + "," + title;
         }
-        if (!World.Store.SetString(key, BuildRecord(place)))
+        var record = BuildRecord(place);
+        if (!World.Store.SetString(key, record))
         {
             if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
+            // The continue record waits for the next chance: else Continue would resume an older game over this one.
+            else _continuePending = record;
             return false;
         }
+        if (num == ContinueSlot) _continuePending = null;
         World.Log.Info("save", $"saved {key} in {scene}");
         if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(173, "#num", Num.Text(num + 1));
         return true;
+    }
+
+    // The continue record whose write the store refused, until one is stored.
+    private string? _continuePending;
+
+    /// <summary>Whether a continue record the store refused still waits to be stored.</summary>
+    public bool ContinuePending => _continuePending != null;
+
+    /// <summary>
+    /// Stores the continue record a refused write left waiting (the next house arrival, event end or scene entry
+    /// asks, as do the title's new manager and the game's end): a fresh one while she stands in play, else the one
+    /// refused. Nothing when none waits.
+    /// </summary>
+    public void SavePending()
+    {
+        if (_continuePending == null) return;
+        bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
+        if (playerPresent && !blockSave)
+        {
+            Save(ContinueSlot);
+            return;
+        }
+        if (!World.Store.SetString(SlotKey(ContinueSlot), _continuePending)) return;
+        _continuePending = null;
+        World.Log.Info("save", $"saved {SlotKey(ContinueSlot)}, the record its refused write left waiting");
     }
 
     /// <summary>The message of a diary page the store refused to write ("#num" is the page).</summary>
@@ -174,9 +203,30 @@ public partial class DataSet
         return place;
     }
 
-    /// <summary>A stored text as a warning quotes it: whole when short, else its start and its length.</summary>
-    private static string Quote(ReadOnlySpan<char> text) =>
-        text.Length <= 40 ? text.ToString() : string.Concat(text[..40], "… (", Num.Text(text.Length), " characters)");
+    /// <summary>
+    /// A stored text as a warning quotes it: whole when short, else its start and its length; a control character
+    /// (a damaged page reads as NULs) is written as its code, a run of one as the code and its count.
+    /// </summary>
+    internal static string Quote(ReadOnlySpan<char> text)
+    {
+        const int Shown = 40;
+        var head = text.Length <= Shown ? text : text[..Shown];
+        if (head.IndexOfAnyInRange('\0', '\u001F') < 0 && head.IndexOfAny('\u007F', '\uFFFD') < 0)
+            return text.Length <= Shown ? text.ToString() : string.Concat(head, "… (", Num.Text(text.Length), " characters)");
+        var sb = new StringBuilder(Shown + 32);
+        for (int i = 0; i < head.Length;)
+        {
+            char c = head[i];
+            if (!char.IsControl(c) && c != '\uFFFD') { sb.Append(c); i++; continue; }
+            int run = 1;
+            while (i + run < text.Length && text[i + run] == c) run++;
+            sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            if (run > 1) sb.Append(" ×").Append(Num.Text(run));
+            i += run;
+        }
+        if (text.Length > head.Length) sb.Append("… (").Append(Num.Text(text.Length)).Append(" characters)");
+        return sb.ToString();
+    }
 
     /// <summary>
     /// The stored flags fill the front of the switch list; a shorter stored list leaves the rest off rather

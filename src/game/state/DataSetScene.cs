@@ -74,6 +74,7 @@ public partial class DataSet
         bool nightJustFell = SettleDayOrNight(scene, skyColor, camera, player, ui, events);
         // The field HUD stored the continue slot before day or night was settled: store it again as the entry leaves it.
         if (ui?.playUI != null) Save(ContinueSlot);
+        else SavePending();
 
         homing = false;
         Invoke(nameof(StartBGM), 0.3f);
@@ -107,6 +108,7 @@ public partial class DataSet
     internal void FreeSceneHolds()
     {
         roadUnderWay = "";
+        roadRecord.Clear();
         // A body hidden for the last scene's road went with that scene.
         (_hiddenBody, _standIn, _givenBack) = (null, null, null);
         tenting = false;

@@ -8,23 +8,26 @@ namespace Vezi.Game.State;
 // argument or one text.
 public partial class DataSet
 {
+    // The fixed effects are written once, on the hooks' declarations, which the content check reads too.
+    private static ScriptHookAttribute Hook(string name) =>
+        typeof(DataSet).GetMethod(name)!.GetCustomAttributes(typeof(ScriptHookAttribute), false).Cast<ScriptHookAttribute>().Single();
+
     /// <summary>Every scene the warp list holds once the story has ended, in order.</summary>
-    private static readonly string[] AfterEndingWarps =
-    {
-        "VeziHouse_cave", "VeziHouse_ice", "Castle_aramute_new", "Castle_arua_new", "Castle_eliycion_new",
-        "Castle_aimhard_new", "Castle_durok_new", "ZaredavuRoom",
-    };
+    private static readonly string[] AfterEndingWarps = Hook(nameof(StartAfterEnding)).Places;
+    private static readonly string[] PartOneRecipes = Hook(nameof(EndPart1)).Recipes;
 
     /// <summary>The first part ends: the ice house becomes home and the recipes of the ice land are learnt.</summary>
-    [ScriptHook("ends the story's first part: the ice house, its recipes and a continue save")]
+    [ScriptHook("ends the story's first part: the ice house, its recipes and a continue save", Places = ["VeziHouse_ice"],
+        Recipes = ["moonWand3", "m#innc3i", "m#innc4i", "m#innc5i", "m#innc6i", "snowRat2", "boarMeat2", "defIce", "spIce"])]
     public void EndPart1()
     {
         storyLine = 1;
         nowHomeLocation = "VeziHouse_ice";
         warpList.Add("VeziHouse_ice");
-        makingList.Add("moonWand3");
-        magicList.Add("m#innc3i");
-        makingList.AddRange(new[] { "m#innc4i", "m#innc5i", "m#innc6i", "snowRat2", "boarMeat2", "defIce", "spIce" });
+        // The second recipe is the bare magic of the ice house; the rest are recipes.
+        makingList.Add(PartOneRecipes[0]);
+        magicList.Add(PartOneRecipes[1]);
+        makingList.AddRange(PartOneRecipes[2..]);
         Story($"part 1 ends: home is {nowHomeLocation}, {makingList.Count} recipes known");
         Save(ContinueSlot);
     }
@@ -55,7 +58,7 @@ public partial class DataSet
     }
 
     /// <summary>The last part ends: the scene's second music becomes the boss theme and the ending is reached.</summary>
-    [ScriptHook("ends the fifth part: the boss music after events, the album's ending mark, switch 224 on", Changes = HookChanges.Switches)]
+    [ScriptHook("ends the fifth part: the boss music after events, the album's ending mark, switch 224 on", Changes = HookChanges.Switches, TurnsOn = [StorySwitches.StoryEnded])]
     public void EndPart5()
     {
         var starter = World.Find("Canvas")?.GetComponent<CanvasStarter>();
@@ -67,7 +70,7 @@ public partial class DataSet
     }
 
     /// <summary>After the ending she wakes at home.</summary>
-    [ScriptHook("switch 224 on, then the cave house loads", Changes = HookChanges.Switches)]
+    [ScriptHook("switch 224 on, then the cave house loads", Changes = HookChanges.Switches, TurnsOn = [StorySwitches.StoryEnded], Places = [SceneRoads.DefaultHome])]
     public void SetAfterEnding()
     {
         SetSwitch(StorySwitches.StoryEnded, true);
@@ -76,13 +79,14 @@ public partial class DataSet
     }
 
     /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>
-    [ScriptHook("the time after the ending: its warp list, two robes, switch 135 off, a continue save", Changes = HookChanges.Switches | HookChanges.Items)]
+    [ScriptHook("the time after the ending: its warp list, two robes, switch 135 off, a continue save", Changes = HookChanges.Switches | HookChanges.Items,
+        Places = ["VeziHouse_cave", "VeziHouse_ice", "Castle_aramute_new", "Castle_arua_new", "Castle_eliycion_new", "Castle_aimhard_new", "Castle_durok_new", "ZaredavuRoom"],
+        Items = ["vezi_0", "vezi_6"])]
     public void StartAfterEnding()
     {
         warpList.Clear();
         warpList.AddRange(AfterEndingWarps);
-        myItemList.Add("vezi_0");
-        myItemList.Add("vezi_6");
+        foreach (var robe in Hook(nameof(StartAfterEnding)).Items) myItemList.Add(robe);
         SetSwitch(StorySwitches.RobinNotWarrior, false);
         var ui = Ui;
         if (ui != null) ui.autoTalkSkip = false;

@@ -12,6 +12,15 @@ public partial class DataSet
         return World.Store.HasKey(key) && RefusalHere(World.Store.GetString(key)) == null;
     }
 
+    /// <summary>The scene slot <paramref name="num"/> would open in, read without taking the record; "" when it holds none a load takes.</summary>
+    public string SlotScene(int num)
+    {
+        var key = SlotKey(num);
+        if (!World.Store.HasKey(key)) return "";
+        var text = World.Store.GetString(key);
+        return Refusal(text) == null ? RecordScene(text) : "";
+    }
+
     /// <summary>
     /// Whether slot <paramref name="num"/> holds a record a load would take, whether or not this build has its
     /// scene: save mode lists such a page with its caption and asks before writing over it, as for any stored page.
@@ -39,7 +48,7 @@ public partial class DataSet
         var refusal = Refusal(text);
         if (refusal != null) return refusal;
         var scene = RecordScene(text);
-        return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{scene}' {why}" : null;
+        return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{Quote(scene)}' {why}" : null;
     }
 
     /// <summary>The scene a record opens in: field 1 up to its first ",".</summary>

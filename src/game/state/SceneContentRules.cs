@@ -1,6 +1,7 @@
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.Title;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -26,7 +27,7 @@ public sealed class SceneLevelComponentRule : ContentRule
     }
 }
 
-/// <summary>Scene names and templates that components name as texts exist in the pack.</summary>
+/// <summary>A scene that a build index names exists (the fields that name scenes and templates by text declare it: <see cref="TakesAttribute"/>).</summary>
 public sealed class NamedContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
@@ -44,22 +45,8 @@ public sealed class NamedContentRule : ContentRule
                 case loadLevelbutton level when level.loadLevel < 0 || level.loadLevel >= context.Pack.BuildList.Count:
                     context.Error(o, $"loadLevelbutton.loadLevel: no scene at build index {level.loadLevel}");
                     break;
-                case DataSet state:
-                    Template(context, o, "DataSet.playerObjName", "Character/", state.playerObjName);
-                    Template(context, o, "DataSet.weapon", "Character/weapon/", state.weapon);
-                    break;
-                case Player player:
-                    Template(context, o, "Player.attackEffect", "Effect/", player.attackEffect);
-                    break;
             }
         for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
-    }
-
-    private static void Template(ContentRuleContext context, SceneObject o, string field, string folder, string name)
-    {
-        if (string.IsNullOrEmpty(name)) return;
-        if (!Resources.IsSafe(folder + name, out _) || !context.HasTemplate(folder + name))
-            context.Error(o, $"{field}: no template '{folder + name}'");
     }
 }
 

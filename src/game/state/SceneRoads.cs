@@ -5,11 +5,13 @@ namespace Vezi.Game.State;
 
 /// <summary>
 /// The game's one way into a scene. A road with delayed steps (a gate's fade, home magic, a warp, a rest, a return
-/// to the title, a record load) marks itself on the game state with <see cref="Begin"/>, so a second road is refused
-/// at once rather than after its own delays; it asks <see cref="CanLoad"/> before it takes anything it could not
-/// give back; and <see cref="Load"/> at its end says whether the scene loads. A refused load warns naming the road
-/// and the scene, takes the black fade down and ends the road's mark; the road then gives back its own holds.
-/// The next scene entry frees the mark along with every other per-scene hold.
+/// to the title, a record load, an outfit) marks itself on the game state with <see cref="Begin"/>, so a second road
+/// is refused at once rather than after its own delays, and records as it goes what each step changes before the
+/// load (<see cref="Keep"/>, <see cref="Change"/>, <see cref="KeepMusic"/>; her hidden body is recorded by
+/// <see cref="DataSet.HideHeroine"/>). <see cref="Load"/> at its end reads the scene before anything is applied:
+/// refused, it warns naming the road and the scene, takes the black fade down, ends the mark and undoes the record,
+/// so that nothing the road touched differs; taken, the road's last changes are applied and the read scene loads.
+/// The next scene entry frees the mark and the record along with every other per-scene hold.
 /// </summary>
 public static class SceneRoads
 {
@@ -56,17 +58,72 @@ public static class SceneRoads
             return false;
         }
         ds.roadUnderWay = road;
+        ds.roadRecord.Clear();
         return true;
     }
 
     /// <summary>The road under way, "" when none.</summary>
     public static string UnderWay(World world) => Manager.Get<DataSet>(world)?.roadUnderWay ?? "";
 
-    /// <summary>Ends the mark of a road that gives up without a load.</summary>
+    /// <summary>
+    /// Records what undoes a change the road makes before its load (<paramref name="what"/> names it for the
+    /// transcript). A refused load, or a road that gives up, runs the record backwards; a taken load drops it.
+    /// </summary>
+    public static void Keep(World world, string what, Action undo)
+    {
+        var ds = Manager.Get<DataSet>(world);
+        if (ds is { roadUnderWay.Length: > 0 }) ds.roadRecord.Add((what, undo));
+    }
+
+    /// <summary>
+    /// Sets a value for the road, recording the value it had: the first change of <paramref name="what"/> in a road
+    /// is the one that is undone to.
+    /// </summary>
+    public static void Change<T>(World world, string what, Func<T> get, Action<T> set, T value)
+    {
+        var ds = Manager.Get<DataSet>(world);
+        if (ds is { roadUnderWay.Length: > 0 } && !ds.roadRecord.Exists(r => r.what == what))
+        {
+            var old = get();
+            ds.roadRecord.Add((what, () => set(old)));
+        }
+        set(value);
+    }
+
+    /// <summary>Records the music that plays now, so that a refused road plays it again after stopping it.</summary>
+    public static void KeepMusic(World world)
+    {
+        var ds = Manager.Get<DataSet>(world);
+        if (ds == null) return;
+        var music = ds.MusicNow();
+        Keep(world, "music", () => ds.GiveMusicBack(music));
+    }
+
+    /// <summary>
+    /// Runs the road's record backwards: everything its steps changed before the load is as it was. Her hidden body
+    /// comes back first, so that what is given back after finds her.
+    /// </summary>
+    public static void Undo(World world)
+    {
+        var ds = Manager.Get<DataSet>(world);
+        if (ds == null) return;
+        ds.GiveHeroineBack();
+        var record = ds.roadRecord.ToArray();
+        ds.roadRecord.Clear();
+        for (int i = record.Length - 1; i >= 0; i--)
+        {
+            try { record[i].undo(); }
+            catch (Exception e) { world.Log.Warn($"road: giving back {record[i].what} failed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>A road that gives up without a load: what it changed is undone and its mark ended.</summary>
     public static void End(World world)
     {
         var ds = Manager.Get<DataSet>(world);
-        if (ds != null) ds.roadUnderWay = "";
+        if (ds == null) return;
+        ds.roadUnderWay = "";
+        Undo(world);
     }
 
     /// <summary>
@@ -77,18 +134,45 @@ public static class SceneRoads
         world.Log.Warn($"{road}: scene '{scene}' {world.Scenes.WhyRefused(scene) ?? "cannot be read"}; the load is refused and {outcome}");
 
     /// <summary>
-    /// Loads <paramref name="scene"/> for <paramref name="road"/>. When the load is refused: the warning, the black
-    /// fade taken down, the road's mark ended, and false; the caller gives back the rest of what its road took.
+    /// Loads <paramref name="scene"/> for <paramref name="road"/>. The scene is read first; only once it is read does
+    /// <paramref name="apply"/> change the state the next scene starts from, and the read scene is the one that
+    /// loads, so a load that said yes is never refused afterwards. When the load is refused: the warning, the black
+    /// fade taken down, the road's mark ended, its record undone (her body given back), and false.
     /// </summary>
-    public static bool Load(World world, string road, string scene, string outcome = "the field is given back")
+    public static bool Load(World world, string road, string scene, string outcome = "the field is given back", Action? apply = null)
     {
-        if (CanLoad(world, scene) && world.Scenes.Load(scene)) return true;
-        Refuse(world, road, scene.Length > 0 ? scene : "(none)", outcome);
-        FadeBack(world);
-        End(world);
-        // A road that hid her until its load (a rest, a sleep) gives her back here.
-        Manager.Get<DataSet>(world)?.GiveHeroineBack();
-        return false;
+        var read = CanLoad(world, scene) ? world.Scenes.Read(scene) : null;
+        if (read == null)
+        {
+            Refuse(world, road, scene.Length > 0 ? scene : "(none)", outcome);
+            FadeBack(world);
+            End(world);
+            return false;
+        }
+        var ds = Manager.Get<DataSet>(world);
+        apply?.Invoke();
+        ds?.roadRecord.Clear();
+        world.Scenes.Load(read);
+        return true;
+    }
+
+    /// <summary>
+    /// Loads diary slot <paramref name="slot"/> for <paramref name="road"/>: the record's scene is read before the
+    /// record replaces the state, so a refused load leaves the state hers. <paramref name="apply"/> runs after the
+    /// record is taken, before the load.
+    /// </summary>
+    public static bool LoadRecord(World world, string road, int slot, string outcome, Action? apply = null)
+    {
+        var ds = Manager.Get<DataSet>(world);
+        var scene = ds?.SlotScene(slot) ?? "";
+        string place = "";
+        bool ok = Load(world, road, scene, outcome, () =>
+        {
+            place = ds!.SetLoadedFile(slot);
+            apply?.Invoke();
+        });
+        if (ok && place.Length == 0) world.Log.Warn($"{road}: {DataSet.SlotKey(slot)} changed while its scene was read; the scene loads as read");
+        return ok;
     }
 
     /// <summary>Every black fade panel over the scene fades away again.</summary>

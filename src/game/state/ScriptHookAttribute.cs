@@ -63,11 +63,12 @@ public sealed class ScriptHookAttribute(string about) : Attribute
     public HookChanges Changes { get; set; }
     /// <summary>The name of an object it makes, that later lines may name.</summary>
     public string Makes { get; set; } = "";
+    /// <summary>The scenes its fixed effects write into her warp list or load: each must be in the build list.</summary>
+    public string[] Places { get; set; } = [];
+    /// <summary>The item ids its fixed effects put into her inventory.</summary>
+    public string[] Items { get; set; } = [];
+    /// <summary>The item or magic ids its fixed effects make known as recipes (or put into her magic list).</summary>
+    public string[] Recipes { get; set; } = [];
+    /// <summary>The story switches its fixed effects turn on.</summary>
+    public int[] TurnsOn { get; set; } = [];
 }
-
-/// <summary>
-/// Marks a content field that names story switches (a number where 0 stands for none, a list of numbers, or a
-/// text of numbers joined by ","): the check holds each inside the scene's switch list.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class StorySwitchAttribute : Attribute;

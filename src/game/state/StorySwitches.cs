@@ -36,6 +36,7 @@ public static class StorySwitches
     /// <summary>The warp circle in the middle of the house opens the warp list.</summary>
     public const int WarpCircleOpen = 23;
     /// <summary>The magic book opens the slot editor; its first opening starts the slot tutorial.</summary>
+    [GameWaits("the magic book opens the slot editor", Object = "magicPanel")]
     public const int MagicBookOpen = 120;
 
     // ---- the crafting, meal and magic tutorials ----
@@ -158,4 +159,17 @@ public static class StorySwitches
     public const int WearsVezi0Or6 = 250;
     /// <summary>The Aramute room was added to the warp list.</summary>
     public const int AramuteRoomGiven = 253;
+}
+
+/// <summary>
+/// Marks a story switch that the game's own code waits on and never turns on itself: the pack must turn it on (a
+/// script, a point's end, a scene that starts with it), or what it opens stays shut for good.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class GameWaitsAttribute(string opens) : Attribute
+{
+    /// <summary>What the switch opens, for the check's message.</summary>
+    public string Opens { get; } = opens;
+    /// <summary>The scene object whose use waits on it: a pack without one waits on nothing.</summary>
+    public string Object { get; set; } = "";
 }

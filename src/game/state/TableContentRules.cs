@@ -1,46 +1,39 @@
+using System.Reflection;
 using System.Xml;
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.State;
 
 /// <summary>
-/// Every record of a data table carries each column the game reads, in the kind it reads it as. The readers give
-/// a missing column "" and the users parse it where they use it, so an enemy without "att" fights with power 0 and
-/// an item without "cost" sells for nothing, with no word at run time.
+/// Every record of a data table carries each column the game reads, in the kind and range its record class declares
+/// (<see cref="TakesAttribute"/> on <see cref="itemStat"/> and the rest), and a table's key is each record's own. The
+/// readers give a missing column "" and the users parse it where they use it, so an enemy without "att" fights with
+/// power 0, an item without "cost" sells for nothing, and a second record of an id is never read, with no word at run time.
 /// </summary>
 public sealed class TableColumnContentRule : ContentRule
 {
-    // An enemy's HP, attack and defences are whole numbers the battle keeps as such; HP and attack may instead carry
-    // a code that grows with play ("2222", "3333", "4444" for HP, whose rest is a number; "4444" for attack).
-    private enum Kind { Text, Number, WholeNumber, MagicPower, MagicCost, Element, EnemyHp, EnemyAttack, EnemyDefence }
-
-    private sealed record Table(string What, string Key, (string name, Kind kind)[] Columns);
-
-    private static readonly (string name, Kind kind)[] Names = [("id", Kind.Text), ("name", Kind.Text), ("explain", Kind.Text)];
-
-    // The elements, and the two kinds an outer circle has in their place.
-    // The talk list's "motherEventName" and "eventNum" are read and never used.
-    private static readonly (string name, Kind kind)[] TalkColumns = [("talkID", Kind.Text), ("name", Kind.Text), ("emotion", Kind.Text), ("talkText", Kind.Text)];
-
-    private static readonly string[] Elements = ["ice", "fire", "thunder", "none", "recoverHP", "powerUp", "saveMP"];
+    private sealed record Table(string What, Type Record);
 
     // The tables by their logical path; a name ending in "_" takes any language behind it.
     private static readonly (string path, Table table)[] Tables =
     [
-        ("XML/itemInfoXML", new("item", "id", [("id", Kind.Text), ("area", Kind.Text), ("type", Kind.Text), ("power", Kind.Number),
-            ("needItem", Kind.Text), ("cost", Kind.WholeNumber), ("spriteName", Kind.Text)])),
-        ("XML/magicInfoXML", new("magic", "ID", [("ID", Kind.Text), ("power", Kind.MagicPower), ("needMp", Kind.MagicCost), ("needItem", Kind.Text),
-            ("prop", Kind.Element), ("circleSound", Kind.Text), ("shakePower", Kind.Number), ("shakeTime", Kind.Number), ("shakeTiming", Kind.Number)])),
-        ("XML/enemyInfoXML", new("enemy", "enemyID", [("enemyID", Kind.Text), ("hp", Kind.EnemyHp), ("att", Kind.EnemyAttack), ("sp", Kind.Number),
-            ("agt", Kind.Number), ("aDef", Kind.EnemyDefence), ("mDef", Kind.EnemyDefence), ("actPattern", Kind.Text)])),
-        ("XML/itemNameXML_", new("item name", "id", Names)),
-        ("XML/magicNameXML_", new("magic name", "id", Names)),
-        ("XML/enemyNameXML_", new("enemy name", "id", Names)),
-        ("XML/infoTextXML", new("info text", "infoTextID", [("infoTextID", Kind.WholeNumber), ("infoText", Kind.Text)])),
-        ("XML/infoTextXML_", new("info text", "infoTextID", [("infoTextID", Kind.WholeNumber), ("infoText", Kind.Text)])),
-        ("XML/talkListXML", new("talk line", "talkID", TalkColumns)),
-        ("XML/talkListXML_", new("talk line", "talkID", TalkColumns)),
+        ("XML/itemInfoXML", new("item", typeof(itemStat))),
+        ("XML/magicInfoXML", new("magic", typeof(magicStat))),
+        ("XML/enemyInfoXML", new("enemy", typeof(enemyStat))),
+        ("XML/itemNameXML_", new("item name", typeof(itemNameStat))),
+        ("XML/magicNameXML_", new("magic name", typeof(magicNameStat))),
+        ("XML/enemyNameXML_", new("enemy name", typeof(enemyNameStat))),
+        ("XML/infoTextXML", new("info text", typeof(InfoXMLField))),
+        ("XML/infoTextXML_", new("info text", typeof(InfoXMLField))),
+        ("XML/talkListXML", new("talk line", typeof(RecTalk))),
+        ("XML/talkListXML_", new("talk line", typeof(RecTalk))),
     ];
+
+    /// <summary>The columns a record class declares, in declaration order.</summary>
+    public static List<(string name, TakesAttribute takes)> Columns(Type record) =>
+        record.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Select(f => (f.Name, takes: f.GetCustomAttribute<TakesAttribute>()!)).Where(c => c.takes != null).ToList();
 
     public override void CheckPack(ContentRuleContext context)
     {
@@ -60,20 +53,53 @@ public sealed class TableColumnContentRule : ContentRule
     private static void Check(ContentRuleContext context, string path, string file, Table table, Func<PackTables> tables)
     {
         if (TableFile.Read(context, path, file) is not { } rows) return;
+        var columns = Columns(table.Record);
+        var key = columns.FirstOrDefault(c => c.takes.Key).name ?? columns[0].name;
+        var first = new Dictionary<string, TableFile.Row>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
-            var key = row.Get(table.Key);
-            var who = key is { Length: > 0 } ? $"{table.What} '{key}'" : $"{table.What} record {row.Index}";
-            foreach (var (name, kind) in table.Columns)
+            var id = row.Get(key);
+            var who = id is { Length: > 0 } ? $"{table.What} '{id}'" : $"{table.What} record {row.Index}";
+            if (columns.Any(c => c.takes.Key) && id is { Length: > 0 } && !first.TryAdd(id, row))
+                context.Error(file, row.Line, row.Column, "", $"{who} is written again (first at line {first[id].Line}); lookups find the first, so this record is never read");
+            foreach (var (name, takes) in columns)
             {
                 var value = row.Get(name);
                 if (value == null)
-                    context.Error(file, row.Line, row.Column, "", $"{who} has no column '{name}'; the game reads it as \"\"" + (kind is Kind.Text ? "" : ", a 0"));
-                else if (Faulty(kind, value, key ?? "") is { } why)
-                    context.Error(file, row.Line, row.Column, "", $"{who}: {name} '{value}' is {why}");
-                else if (name == "needItem" && value.Length > 0 && Ingredient(value, tables()) is { } bad)
-                    context.Error(file, row.Line, row.Column, "", $"{who}: needItem {bad}; the pot lists it without a picture and never makes the recipe");
+                    context.Error(file, row.Line, row.Column, "", $"{who} has no column '{name}'; the game reads it as \"\"" + (takes.Kind is FieldKind.Text ? "" : ", a 0"));
+                else if (Faulty(context, tables, takes, name, value, id ?? "") is { } why)
+                    context.Error(file, row.Line, row.Column, "", $"{who}: {name} {why}");
             }
+        }
+    }
+
+    // Why a column's value is not of its declared kind and range, or null when it is.
+    private static string? Faulty(ContentRuleContext context, Func<PackTables> tables, TakesAttribute takes, string name, string value, string key)
+    {
+        if (Array.IndexOf(takes.Words, value) >= 0) return null;
+        switch (takes.Kind)
+        {
+            case FieldKind.Text when takes.OneOf.Length == 0:
+                return null;
+            // An ingredient list: items or magics, each with an optional count.
+            case FieldKind.ItemCounts:
+                return value.Length > 0 && Ingredient(value, tables()) is { } bad ? $"{bad}; the pot lists it without a picture and never makes the recipe" : null;
+            // An inner circle's power is a base (a number, or "?") and a spirit factor; the outer circles' a multiplier.
+            case FieldKind.Number when name == "power" && key.Contains("inn", StringComparison.Ordinal) && takes.Words.Contains("?"):
+                return value.Split(',') is [var b, var f] && (b == "?" || Num.TryParse(b, out float _)) && Num.TryParse(f, out float _) ? null
+                    : $"'{value}' is not a base (a number or \"?\") and a factor joined by \",\"";
+            case FieldKind.Number:
+                if (!Num.TryParse(value, out float v)) return $"'{value}' is {(takes.Words.Length > 0 ? $"no number or {string.Join(", ", takes.Words.Select(w => "\"" + w + "\""))}" : "no number")}";
+                return takes.Range.Outside(v) is { } o ? $"'{value}' is {o}{(takes.Breaks.Length > 0 ? "; " + takes.Breaks : "")}" : null;
+            case FieldKind.WholeNumber when takes.Codes.FirstOrDefault(c => value.Contains(c, StringComparison.Ordinal)) is { } code:
+            {
+                var rest = value.Replace(code, "", StringComparison.Ordinal);
+                return rest.Length == 0 || Num.TryParse(rest, out float _) ? null : $"'{value}' is no number after its code \"{code}\"";
+            }
+            case FieldKind.WholeNumber:
+                return Whole(value, takes);
+            default:
+                return DeclaredFieldContentRule.Why(context, tables(), takes, value) is { } why ? why : null;
         }
     }
 
@@ -92,34 +118,15 @@ public sealed class TableColumnContentRule : ContentRule
         return null;
     }
 
-    private static string? Faulty(Kind kind, string value, string key) => kind switch
+    // A whole number in its range, up to the largest a whole number holds; the game reads anything else as its least (or 0).
+    private static string? Whole(string value, TakesAttribute takes)
     {
-        Kind.Number => Num.TryParse(value, out float _) ? null : "no number",
-        Kind.WholeNumber => Num.TryParse(value, out int _) ? null : "no whole number",
-        Kind.Element => Array.IndexOf(Elements, value) >= 0 ? null : "no element (" + string.Join(", ", Elements) + ")",
-        Kind.MagicCost => value == "?" || Num.TryParse(value, out float _) ? null : "no number or \"?\"",
-        // An inner circle's power is a base (a number, or "?") and a spirit factor; the outer circles' a multiplier.
-        Kind.MagicPower when key.Contains("inn", StringComparison.Ordinal) =>
-            value.Split(',') is [var b, var f] && (b == "?" || Num.TryParse(b, out float _)) && Num.TryParse(f, out float _) ? null
-                : "not a base (a number or \"?\") and a factor joined by \",\"",
-        Kind.MagicPower => Num.TryParse(value, out float _) ? null : "no number",
-        Kind.EnemyHp when HpCodes.FirstOrDefault(c => value.Contains(c, StringComparison.Ordinal)) is { } code =>
-            Num.TryParse(value.Replace(code, "", StringComparison.Ordinal), out float _) ? null : $"no number after its code \"{code}\"",
-        Kind.EnemyHp => Whole(value, 1, "the battle counts it as defeated before it acts"),
-        Kind.EnemyAttack when value.Contains("4444", StringComparison.Ordinal) => null,
-        Kind.EnemyAttack or Kind.EnemyDefence => Whole(value, 0, "a battle needs 0 or more"),
-        _ => null,
-    };
-
-    private static readonly string[] HpCodes = ["2222", "3333", "4444"];
-
-    // A whole number from the least up to the largest a whole number holds; the battle reads anything else as 1 or 0.
-    private static string? Whole(string value, int least, string belowLeast)
-    {
-        if (Num.TryParse(value, out int n)) return n >= least ? null : $"below {Num.Text(least)}; {belowLeast}";
+        var least = double.IsNaN(takes.Least) ? 0 : (int)takes.Least;
+        if (Num.TryParse(value, out int n))
+            return takes.Range.Outside(n) is { } o ? $"'{value}' is {o}{(takes.Breaks.Length > 0 ? "; " + takes.Breaks : "")}" : null;
         if (long.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
-            return $"beyond the largest whole number {Num.Text(int.MaxValue)}; the battle would read it as {Num.Text(least)}";
-        return Num.TryParse(value, out float _) ? $"no whole number; the battle would read it as {Num.Text(least)}" : "no whole number";
+            return $"'{value}' is beyond the largest whole number {Num.Text(int.MaxValue)}; the game would read it as {Num.Text(least)}";
+        return Num.TryParse(value, out float _) ? $"'{value}' is no whole number; the game would read it as {Num.Text(least)}" : $"'{value}' is no whole number";
     }
 }
 

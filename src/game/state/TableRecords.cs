@@ -1,73 +1,111 @@
+using Vezi.Game.Events;
+
 namespace Vezi.Game.State;
 
-// One record per element of the data tables. Every value stays text; whoever uses a field parses it there.
+// One record per element of the data tables. Every value stays text; whoever uses a field parses it there. Each
+// column the game reads declares what it holds ([Takes]); the content check holds every record of a table to it.
 
 /// <summary>An item of the item table.</summary>
 public class itemStat
 {
+    [Takes(FieldKind.Text, Key = true)]
     public string id = "";
+    [Takes(FieldKind.Text)]
     public string area = "";
+    [Takes(FieldKind.Text)]
     public string type = "";
+    [Takes(FieldKind.Number)]
     public string power = "";
+    [Takes(FieldKind.ItemCounts)]
     public string needItem = "";
+    [Takes(FieldKind.WholeNumber, Least = 0, Breaks = "buying it would pay her")]
     public string cost = "";
+    [Takes(FieldKind.Text)]
     public string spriteName = "";
 }
 
 /// <summary>The name and explanation of an item, in the language of the table.</summary>
 public class itemNameStat
 {
+    [Takes(FieldKind.Text)]
     public string id = "";
+    [Takes(FieldKind.Text)]
     public string name = "";
+    [Takes(FieldKind.Text)]
     public string explain = "";
 }
 
 /// <summary>A magic of the magic table.</summary>
 public class magicStat
 {
+    [Takes(FieldKind.Text, Key = true)]
     public string ID = "";
+    [Takes(FieldKind.Number, Words = ["?"])]
     public string power = "";
+    [Takes(FieldKind.Number, Words = ["?"])]
     public string needMp = "";
+    [Takes(FieldKind.ItemCounts)]
     public string needItem = "";
+    [Takes(FieldKind.Text, OneOf = ["ice", "fire", "thunder", "none", "recoverHP", "powerUp", "saveMP"])]
     public string prop = "";
+    [Takes(FieldKind.Text)]
     public string circleSound = "";
+    [Takes(FieldKind.Number)]
     public string shakePower = "";
+    [Takes(FieldKind.Number)]
     public string shakeTime = "";
+    [Takes(FieldKind.Number)]
     public string shakeTiming = "";
 }
 
 /// <summary>The name and explanation of a magic.</summary>
 public class magicNameStat
 {
+    [Takes(FieldKind.Text)]
     public string id = "";
+    [Takes(FieldKind.Text)]
     public string name = "";
+    [Takes(FieldKind.Text)]
     public string explain = "";
 }
 
 /// <summary>An enemy of the enemy table.</summary>
 public class enemyStat
 {
+    [Takes(FieldKind.Text, Key = true)]
     public string enemyID = "";
+    [Takes(FieldKind.WholeNumber, Least = 1, Codes = ["2222", "3333", "4444"], Breaks = "the battle counts it as defeated before it acts")]
     public string hp = "";
+    [Takes(FieldKind.WholeNumber, Least = 0, Codes = ["4444"], Breaks = "a battle needs 0 or more")]
     public string att = "";
+    [Takes(FieldKind.Number)]
     public string sp = "";
+    [Takes(FieldKind.Number)]
     public string agt = "";
+    [Takes(FieldKind.WholeNumber, Least = 0, Breaks = "a battle needs 0 or more")]
     public string aDef = "";
+    [Takes(FieldKind.WholeNumber, Least = 0, Breaks = "a battle needs 0 or more")]
     public string mDef = "";
+    [Takes(FieldKind.Text)]
     public string actPattern = "";
 }
 
 /// <summary>The name and explanation of an enemy.</summary>
 public class enemyNameStat
 {
+    [Takes(FieldKind.Text)]
     public string id = "";
+    [Takes(FieldKind.Text)]
     public string name = "";
+    [Takes(FieldKind.Text)]
     public string explain = "";
 }
 
 /// <summary>One numbered info text.</summary>
 public class InfoXMLField
 {
+    [Takes(FieldKind.WholeNumber)]
     public string infoTextID = "";
+    [Takes(FieldKind.Text)]
     public string infoText = "";
 }

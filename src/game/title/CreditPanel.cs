@@ -27,7 +27,8 @@ public class CreditPanel : Component
         World.Log.Show("title", "credits: " + text.text.Replace("\n", " / ", StringComparison.Ordinal));
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }
 
 /// <summary>The version label of the title screen: the configured version, 0.2 s after it starts.</summary>

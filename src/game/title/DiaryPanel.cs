@@ -54,7 +54,6 @@ public class DiaryPanel : Component
 
     private SceneObject? _sub;
     /// <summary>The music as the load found it; a refused load plays it again.</summary>
-    private (string name, SoundClip? clip) _music;
 
     protected override void Start()
     {
@@ -122,17 +121,18 @@ public class DiaryPanel : Component
             SetLabel(button, "numText", Num.Text(c + 1));
 
             // A slot counts as stored only when a load would restore it: a cleared or broken record lists as empty.
-            // A page whose scene this build lacks is kept for a build that has it: save mode lists it as the page it
-            // is, so nothing writes over it unseen; only its opening is refused.
-            bool stored = opening ? dataSet.IsLoadable(c) : dataSet.IsStoredPage(c);
+            // A page whose scene this build lacks is kept for a build that has it: both modes list it as the page it
+            // is, so nothing writes over it unseen; only its opening is refused, saying so.
+            bool stored = dataSet.IsStoredPage(c);
+            bool opens = stored && (!opening || dataSet.IsLoadable(c));
             var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
             SetLabel(button, "Text", caption);
             if (basic != null)
             {
-                if (opening && !stored)
+                if (opening && !opens)
                 {
-                    basic.functionName = nameof(NoSaveFile);
-                    basic.multiValues = false;
+                    basic.functionName = stored ? nameof(NotOpenableHere) : nameof(NoSaveFile);
+                    basic.multiValues = stored;
                 }
                 else if (!opening)
                 {
@@ -193,7 +193,7 @@ public class DiaryPanel : Component
     {
         if (QuestionOpen()) return;
         saveTargetNum = num;
-        ui?.ShowQuestionWindowYN_diary(172, Obj, nameof(SaveFinal), Obj, nameof(CloseWindow));
+        _question = ui?.ShowQuestionWindowYN_diary(172, Obj, nameof(SaveFinal), Obj, nameof(CloseWindow));
         NumberTheQuestion(QuestionDiary, num);
     }
 
@@ -201,7 +201,7 @@ public class DiaryPanel : Component
     {
         if (QuestionOpen()) return;
         openTargetNum = num;
-        ui?.ShowQuestionWindowYN(179, Obj, nameof(OpenStart), Obj, nameof(CloseWindow));
+        _question = ui?.ShowQuestionWindowYN(179, Obj, nameof(OpenStart), Obj, nameof(CloseWindow));
         NumberTheQuestion(Question, num);
     }
 
@@ -209,7 +209,7 @@ public class DiaryPanel : Component
     {
         if (QuestionOpen()) return;
         clearTargetNum = num;
-        ui?.ShowQuestionWindowYN(171, Obj, nameof(ClearThisNum), Obj, nameof(CloseWindow));
+        _question = ui?.ShowQuestionWindowYN(171, Obj, nameof(ClearThisNum), Obj, nameof(CloseWindow));
         NumberTheQuestion(Question, num);
     }
 
@@ -249,7 +249,8 @@ public class DiaryPanel : Component
         try { saved = dataSet.Save(saveTargetNum); }
         finally { dataSet.instDiaryTitle = ""; }
         World.Log.Show("title", $"diary page {Num.Text(saveTargetNum + 1)} " + (saved ? "saved" + (title.Length > 0 ? " with a title" : "") : "not saved"));
-        CloseWindow();
+        EndRest();
+        ui.CloseOpenWindow(_question);
         ResetButton();
     }
 
@@ -258,13 +259,13 @@ public class DiaryPanel : Component
         if (ui == null || eo == null || dataSet == null) return;
         if (!dataSet.IsLoadable(openTargetNum))
         {
-            // The page changed since the list was made: as for a page that holds no record.
-            ui.CloseNowWindow();
-            NoSaveFile();
+            // The page changed since the list was made: as the list would answer now.
+            ui.CloseOpenWindow(_question);
+            RefuseOpening(openTargetNum);
             return;
         }
         if (!SceneRoads.Begin(World, "diary load")) return;
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         // The load waits on the manager: whatever becomes of this window in the fade, the field lock and the road
         // it took must end with a load or a give-back.
@@ -273,7 +274,18 @@ public class DiaryPanel : Component
         if (animator != null) animator.Play("panel_normalClose_sub");
         // The hold is the manager's, as the load step is: it outlives this window.
         eo.Holds.Take(dataSet, LoadHolder);
-        _music = dataSet.MusicNow();
+        SceneRoads.KeepMusic(World);
+        // Refused at any step, the diary shows again as before the load began.
+        var ds = dataSet;
+        var holds = eo.Holds;
+        SceneRoads.Keep(World, "the diary", () =>
+        {
+            holds.Release(ds, LoadHolder);
+            if (Obj.IsRemoving) return;
+            _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
+            // The list shows the pages as they open now, as the refusal's answer says.
+            ResetButton();
+        });
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         World.Log.Show("title", $"diary page {Num.Text(openTargetNum + 1)} opens");
     }
@@ -288,36 +300,44 @@ public class DiaryPanel : Component
         {
             World.Log.Warn($"diary load: {dataSet.SlotRefusal(openTargetNum)}; the diary is given back");
             GiveDiaryBack();
-            NoSaveFile();
+            RefuseOpening(openTargetNum);
             return;
         }
-        bool wasTitle = dataSet.titleMode;
-        dataSet.titleMode = false;
-        var place = dataSet.SetLoadedFile(openTargetNum);
-        int comma = place.IndexOf(',', StringComparison.Ordinal);
-        var scene = comma < 0 ? place : place[..comma];
-        if (SceneRoads.Load(World, "diary load", scene, "the diary is given back"))
+        // The page's scene is read before its record replaces her state: refused, the state is hers and the road's
+        // record gives the diary back.
+        var ds = dataSet;
+        var windows = ui;
+        SceneRoads.LoadRecord(World, "diary load", openTargetNum, "the diary is given back", () =>
         {
-            ui.panelList.Clear();
-            return;
-        }
-        dataSet.titleMode = wasTitle;
-        GiveDiaryBack();
+            ds.titleMode = false;
+            windows.panelList.Clear();
+        });
     }
 
     /// <summary>A load that could not go: the fade goes and the diary shows again, as before the load began.</summary>
     private void GiveDiaryBack()
     {
-        if (dataSet != null) eo?.Holds.Release(dataSet, LoadHolder);
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
-        dataSet?.GiveMusicBack(_music);
-        _sub?.GetComponent<Animator>()?.Play("panel_normalOpen");
-        // The list shows the pages as they open now: the refused one among the empty ones, as its answer says.
-        if (!Obj.IsRemoving) ResetButton();
     }
 
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
+
+    private void RefuseOpening(int num)
+    {
+        if (dataSet != null && dataSet.IsStoredPage(num)) NotOpenableHere(num);
+        else NoSaveFile();
+    }
+
+    /// <summary>The message of a stored page this build cannot open ("#num" is the page): its scene is not in the build.</summary>
+    public const int NotOpenableInfo = 3322;
+
+    /// <summary>A stored page whose scene this build cannot load: it is kept, and the player is told it does not open here.</summary>
+    public void NotOpenableHere(int num)
+    {
+        if (dataSet != null) World.Log.Info("title", $"diary page {Num.Text(num + 1)} does not open here: {dataSet.SlotRefusal(num)}");
+        ui?.ShowInfoText(NotOpenableInfo, true, "#num", Num.Text(num + 1));
+    }
 
     /// <summary>The message of a diary page the store refused to clear ("#num" is the page).</summary>
     public const int ClearFailedInfo = 3321;
@@ -327,7 +347,7 @@ public class DiaryPanel : Component
         var page = Num.Text(clearTargetNum + 1);
         bool cleared = World.Store.SetString(DataSet.SlotKey(clearTargetNum), "none");
         World.Log.Show("title", $"diary page {page} " + (cleared ? "cleared" : "not cleared"));
-        ui?.CloseNowWindow();
+        ui?.CloseOpenWindow(_question);
         // As for a refused save: the page is still there, and the player is told so.
         if (!cleared) ui?.ShowInstantInfoWindow(ClearFailedInfo, "#num", page);
         ResetButton();
@@ -339,15 +359,23 @@ public class DiaryPanel : Component
         SetList();
     }
 
+    // The save, load or clear question this diary asked last: its answers close it, by reference.
+    private SceneObject? _question;
+
+    /// <summary>The diary's close and its questions' "no": the window the pressed button sits in closes.</summary>
     public void CloseWindow()
     {
-        if (tenting)
-        {
-            var hud = World.Find("playUI");
-            if (hud != null) hud.SendMessage("EndSave");
-            else World.Log.Warn("the tent rest's diary closed but the scene has no \"playUI\" to end the rest");
-            if (dataSet != null) dataSet.tenting = false;
-        }
-        ui?.CloseNowWindow();
+        EndRest();
+        ui?.ClosePressedOr(Obj);
+    }
+
+    /// <summary>In the tent's rest, any close of the diary or its question ends the rest.</summary>
+    private void EndRest()
+    {
+        if (!tenting) return;
+        var hud = World.Find("playUI");
+        if (hud != null) hud.SendMessage("EndSave");
+        else World.Log.Warn("the tent rest's diary closed but the scene has no \"playUI\" to end the rest");
+        if (dataSet != null) dataSet.tenting = false;
     }
 }

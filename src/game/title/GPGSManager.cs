@@ -59,7 +59,29 @@ public class GPGSManager : Component
     {
         if (Services.IsSignedIn) return;
         var r = Begin("sign-in", asker, SignInLimit, 434, "OKLoginCheck");
-        Services.SignIn(result => { if (Alive && Answer(r)) SignedIn(r, result); });
+        Services.SignIn(result =>
+        {
+            if (!Alive) return;
+            // Over before its answer: its time limit failed it.
+            if (r.Over)
+            {
+                LateSignIn(r);
+                return;
+            }
+            if (Answer(r)) SignedIn(r, result);
+        });
+    }
+
+    /// <summary>
+    /// A sign-in answered after its time limit failed it: the service is what it is now (signed in, most often), so
+    /// an open game-services window shows that state again, quietly: it already told its failure, and its toggle
+    /// and its cloud button must act on the state the service has, not on the one the window showed.
+    /// </summary>
+    private void LateSignIn(Request r)
+    {
+        bLogin = Services.IsSignedIn;
+        World.Log.Info("services", $"a late answer to the {r.What}, which had failed after its time limit: {(bLogin ? "signed in" : "not signed in")}; an open game-services window shows it");
+        if (World.Find(PanelName) is { } window && !Gone(window)) window.SendMessage(nameof(GooglePlayPanel.ShowLoginState));
     }
 
     public void LoginCallBackGPGS(bool result)

@@ -76,6 +76,9 @@ public class GooglePlayPanel : Component
 
     private bool SignedIn => gs != null && gs.Checking();
 
+    /// <summary>Shows the sign-in state the service has now, with no message: after a sign-in that answered late.</summary>
+    public void ShowLoginState() => ShowState();
+
     private void ShowState()
     {
         if (ui == null) return;
@@ -139,9 +142,8 @@ public class GooglePlayPanel : Component
             AskSignIn();
             return;
         }
-        ui.CreateWindow("cloudPanel");
-        var panel = ui.nowPanel;
-        if (panel == null || panel.Name != "cloudPanel") return;
+        var panel = ui.CreateWindow("cloudPanel");
+        if (panel == null) return;
         _cloudPanel = panel;
         foreach (var b in new[] { "cloudPanel_sub/button_save", "cloudPanel_sub/button_load", "cloudPanel_sub/button_close" })
             WindowParts.Aim(panel, b, Obj);
@@ -190,8 +192,7 @@ public class GooglePlayPanel : Component
     private void Ask(int num, string yes)
     {
         if (ui == null) return;
-        ui.ShowQuestionWindowYN(num, Obj, yes, Obj, nameof(CloseWindow));
-        _question = ui.nowPanel;
+        _question = ui.ShowQuestionWindowYN(num, Obj, yes, Obj, nameof(CloseWindow));
     }
 
     private void CloseQuestion()
@@ -282,7 +283,8 @@ public class GooglePlayPanel : Component
         text.text = ui.GetInfoText(419) + "\n< " + Num.Text(_shownFriend) + " / " + Num.Text(Friends) + " >";
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>The window's close and its questions' "no": the window the pressed button sits in.</summary>
+    public void CloseWindow() => ui?.ClosePressedOr(Obj);
 
     /// <summary>The loading panel over the canvas; a panel still shown from an earlier request goes first.</summary>
     public void MakeLoadingPanel()

@@ -126,5 +126,6 @@ public class IllustPanel : Component
         image.color = color;
     }
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>Its close button: this window closes, by reference.</summary>
+    public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

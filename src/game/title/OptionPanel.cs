@@ -1,5 +1,6 @@
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -193,9 +194,13 @@ public class OptionPanel : Component
     public void ToTitle()
     {
         if (dataSet == null || ui == null) return;
-        if (dataSet.titleMode) ui.ShowQuestionWindowYN(491, Obj, nameof(ToStartScene), Obj, nameof(CloseWindow));
-        else ui.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
+        _question = dataSet.titleMode
+            ? ui.ShowQuestionWindowYN(491, Obj, nameof(ToStartScene), Obj, nameof(CloseWindow))
+            : ui.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleFinal), Obj, nameof(CloseWindow));
     }
+
+    // The language or title question these options asked: its answers close it, by reference.
+    private SceneObject? _question;
 
     /// <summary>The language change: the stored choice goes and the logo scene offers it again.</summary>
     public void ToStartScene()
@@ -203,20 +208,23 @@ public class OptionPanel : Component
         if (!SceneRoads.CanLoad(World, "StartScene"))
         {
             // Nothing is taken yet: the stored language and the manager stay, and so does the title.
-            ui?.CloseNowWindow();
+            ui?.CloseOpenWindow(_question);
             SceneRoads.Refuse(World, "language change", "StartScene", "the language stays");
             return;
         }
-        World.Settings.DeleteKey("languageOption");
-        WindowParts.Remove(Manager.Object(World));
         World.Log.Show("title", "language change");
-        SceneRoads.Load(World, "language change", "StartScene");
+        // The stored choice and the manager go only once the logo scene is read.
+        SceneRoads.Load(World, "language change", "StartScene", "the language stays", () =>
+        {
+            World.Settings.DeleteKey("languageOption");
+            WindowParts.Remove(Manager.Object(World));
+        });
     }
 
     public void ToTitleFinal()
     {
         if (ui == null) return;
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         // The rest of the road lives on the HUD, which stays until the scene changes: this window may be closed
         // meanwhile (the back key) and the title still loads.
         bool began;
@@ -254,5 +262,6 @@ public class OptionPanel : Component
 
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
 
-    public void CloseWindow() => ui?.CloseNowWindow();
+    /// <summary>The options' close and their questions' "no": the window the pressed button sits in.</summary>
+    public void CloseWindow() => ui?.ClosePressedOr(Obj);
 }

@@ -201,11 +201,14 @@ public class TitleManager : Component
         for (int n = 0; n < DataSet.DiaryPages; n++)
             if (World.Store.HasKey(DataSet.SlotKey(n)))
             {
-                ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));
+                _question = ui?.ShowQuestionWindowYN(479, Obj, nameof(NewStartGo2), Obj, nameof(NewStartGo));
                 return;
             }
         NewStartGo();
     }
+
+    // The question whether to skip the tutorial: its answers close it, by reference.
+    private SceneObject? _question;
 
     public void NewStartGo() => BeginNewGame(skip: false);
 
@@ -218,16 +221,16 @@ public class TitleManager : Component
         if (!SceneRoads.CanLoad(World, scene))
         {
             // Nothing is taken yet: the title stays as it is.
-            ui.CloseNowWindow();
+            ui.CloseOpenWindow(_question);
             SceneRoads.Refuse(World, "new game", scene, "the title stays");
             return;
         }
         if (!SceneRoads.Begin(World, "new game")) return;
+        KeepTitle();
         if (skip) ui.ShowInfoText(482, true);
-        ui.CloseNowWindow();
+        ui.CloseOpenWindow(_question);
         eo.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToPrologue), 3.5f);
-        _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 2f);
         dataSet.titleMode = false;
         World.Log.Show("title", "new game");
@@ -237,30 +240,42 @@ public class TitleManager : Component
     public void ToPrologue()
     {
         if (dataSet == null) return;
-        dataSet.titleMode = false;
+        var ds = dataSet;
         if (!omitTuto)
         {
-            if (!SceneRoads.Load(World, "new game", FirstScene, "the title is given back")) GiveTitleBack();
+            SceneRoads.Load(World, "new game", FirstScene, "the title is given back");
             return;
         }
-        // Checked before the skip's starting values, which a refused load must not leave behind.
-        if (!SceneRoads.CanLoad(World, SkipScene))
+        // The skip's starting values only once its scene is read: a refused load leaves none behind.
+        SceneRoads.Load(World, "new game", SkipScene, "the title is given back", () =>
         {
-            SceneRoads.Load(World, "new game", SkipScene, "the title is given back");
-            GiveTitleBack();
-            return;
-        }
-        dataSet.maxHp = 61f;
-        dataSet.hp = 61f;
-        for (int s = StorySwitches.TutorialBattleOver; s <= StorySwitches.PrologueLast; s++) dataSet.SetSwitchOn(s);
-        dataSet.homeEvent = true;
-        ui?.CloseNowWindow();
-        dataSet.playerObjName = "vezi_0";
-        SceneRoads.Load(World, "new game", SkipScene);
+            ds.maxHp = 61f;
+            ds.hp = 61f;
+            for (int s = StorySwitches.TutorialBattleOver; s <= StorySwitches.PrologueLast; s++) ds.SetSwitchOn(s);
+            ds.homeEvent = true;
+            ui?.CloseOpenWindow(_question);
+            ds.playerObjName = "vezi_0";
+        });
     }
 
-    /// <summary>The title's music as a road into a scene found it; a refused load plays it again.</summary>
-    private (string name, SoundClip? clip) _music;
+    /// <summary>
+    /// A road from the title records the title as it found it: a refused load, at any step, gives back its music,
+    /// the title mode, the tutorial skip and the field hold.
+    /// </summary>
+    private void KeepTitle()
+    {
+        var ds = dataSet;
+        if (ds == null) return;
+        SceneRoads.KeepMusic(World);
+        SceneRoads.Keep(World, "the title", () =>
+        {
+            CancelInvoke(nameof(ToPrologue));
+            CancelInvoke(nameof(OpenFinal));
+            ds.titleMode = true;
+            omitTuto = false;
+            eo?.Holds.ReleaseAll(this);
+        });
+    }
 
     public void Continue()
     {
@@ -271,10 +286,10 @@ public class TitleManager : Component
             return;
         }
         if (!SceneRoads.Begin(World, "continue")) return;
+        KeepTitle();
         ui.ShowInfoText(211, false);
         ui.PutBlackFadeScreen("0,0,0,1", "2");
         Invoke(nameof(OpenFinal), 2f);
-        _music = dataSet.MusicNow();
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         eo.Holds.Take(this, ContinueHolder);
         World.Log.Show("title", "continue");
@@ -294,28 +309,20 @@ public class TitleManager : Component
             ui.ShowInfoText(465, false);
             return;
         }
-        dataSet.titleMode = false;
-        ui.panelList.Clear();
-        var place = dataSet.SetLoadedFile(DataSet.ContinueSlot);
-        // Field 1 is the scene, and in a record saved with a page's title "," and the title: only the scene is loaded.
-        int comma = place.IndexOf(',', StringComparison.Ordinal);
-        var scene = comma < 0 ? place : place[..comma];
-        if (SceneRoads.Load(World, "continue", scene, "the title is given back")) return;
-        GiveTitleBack();
+        // The record's scene (field 1 up to its first ",") is read before the record replaces the title's state.
+        var ds = dataSet;
+        if (SceneRoads.LoadRecord(World, "continue", DataSet.ContinueSlot, "the title is given back", () =>
+            {
+                ds.titleMode = false;
+                ui.panelList.Clear();
+            }))
+            return;
         ui.ShowInfoText(465, false);
     }
 
     /// <summary>A road from the title that could not load: the title is as it was before it began.</summary>
     internal void GiveTitleBack()
     {
-        if (dataSet != null)
-        {
-            dataSet.titleMode = true;
-            dataSet.GiveMusicBack(_music);
-        }
-        _music = default;
-        eo?.Holds.ReleaseAll(this);
-        omitTuto = false;
         SceneRoads.FadeBack(World);
         SceneRoads.End(World);
     }

@@ -74,6 +74,9 @@ public class ButtonBasic : Component
     /// <summary>The click: refused while a window animates; else the click sound and the message.</summary>
     public void DoAction()
     {
+        // A button pressed before its first frame has not taken the service yet.
+        var service = ui ?? Manager.Get<UIOperator>(World);
+        if (service?.CoveredBy(Obj) is { } cover) World.Log.Warn($"a window under another took a touch: '{Obj.Path}' answered under the window '{cover.Name}'");
         if (ui != null)
         {
             ui.ResetNowAnimatingPanelList();
@@ -89,27 +92,27 @@ public class ButtonBasic : Component
             // A close button whose owner is gone (a window opened from a window that was taken away), or that
             // nothing aimed (a window a script opened by name, without the opener that aims it), still closes its
             // own window, or nothing could.
-            if (closing && ui != null && InTopWindow(ui))
+            if (closing && service != null && service.WindowOf(Obj) is { } own)
             {
                 World.Log.Info("ui", $"{Obj.Path}: {(targetObj == null ? "nothing aimed it" : "its target is gone")}; it closes its own window");
-                ui.CloseNowWindow();
+                service.CloseOpenWindow(own);
                 return;
             }
             if (functionName.Length > 0) World.Log.Warn($"button '{Obj.Path}' sends '{functionName}' to no target");
             return;
         }
-        if (!multiValues) targetObj.SendMessage(functionName);
-        else if (stringMessage.Length > 0) targetObj.SendMessage(functionName, stringMessage);
-        else if (floatMessage != 0f) targetObj.SendMessage(functionName, floatMessage);
-        else targetObj.SendMessage(functionName, intMessage);
+        // The message runs with this button's window known: a close it asks for ("CloseNowWindow", a window's
+        // CloseWindow) closes the window the button sits in, never whatever happens to be on top.
+        if (service != null) service.Pressing(Obj, Send);
+        else Send();
     }
 
-    private bool InTopWindow(UIOperator service)
+    private void Send()
     {
-        var top = service.nowPanel;
-        if (top == null) return false;
-        for (var o = Obj.Parent; o != null; o = o.Parent)
-            if (o == top) return true;
-        return false;
+        var target = targetObj!;
+        if (!multiValues) target.SendMessage(functionName);
+        else if (stringMessage.Length > 0) target.SendMessage(functionName, stringMessage);
+        else if (floatMessage != 0f) target.SendMessage(functionName, floatMessage);
+        else target.SendMessage(functionName, intMessage);
     }
 }

@@ -34,8 +34,8 @@ public partial class UIOperator : Component
     public Vector3 canvasPosition;
     /// <summary>The UI scale ratio, screen height / 800.</summary>
     public float multiRatio;
-    /// <summary>The window that the last open or close left on top of the window stack; callers fill the window they have just opened through it.</summary>
-    public SceneObject? nowPanel;
+    /// <summary>The window that the last open or close left on top of the window stack; read only: an opener fills the window its open returned, and a close names its window.</summary>
+    public SceneObject? nowPanel { get; private set; }
     /// <summary>The talk window template, loaded once.</summary>
     public Template? talkPanelPref;
     /// <summary>The talk window is open.</summary>
@@ -141,5 +141,6 @@ public partial class UIOperator : Component
         if (nowTalking) TalkingCheck();
         if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
         BackKeyCheck();
+        if (World.Settings.Untold || World.StoreRenewal is { Told: false }) TellAboutTheStore();
     }
 }

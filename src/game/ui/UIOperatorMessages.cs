@@ -1,10 +1,11 @@
 using System.Numerics;
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
 
 // Messages to the player: the modal message window, the one-line message pop-ups, the self-closing pop-up of
-// event scripts, the stacking instant pop-ups and the black hint boxes.
+// event scripts, the stacking instant pop-ups and the black hint boxes. The stacked ones return the window they opened.
 public partial class UIOperator
 {
     /// <summary>A message window text shorter than this gets the small layout.</summary>
@@ -14,22 +15,22 @@ public partial class UIOperator
     public const float PopStep = 90f;
 
     /// <summary>The message window with info text <paramref name="num"/>; its close button talks to the manager object.</summary>
-    public void ShowInfoWindow(int num) => InfoWindow(GetInfoText(num), Obj, null);
+    public SceneObject? ShowInfoWindow(int num) => InfoWindow(GetInfoText(num), Obj, null);
 
     /// <summary>The message window with the text <paramref name="s"/> itself.</summary>
-    public void ShowInfoWindow(string s) => InfoWindow(s, Obj, null);
+    public SceneObject? ShowInfoWindow(string s) => InfoWindow(s, Obj, null);
 
     /// <summary>The message window with info text <paramref name="num"/>, every <paramref name="replaceTargetText"/> in it replaced by <paramref name="replaceText"/>.</summary>
-    public void ShowInfoWindow(int num, string replaceTargetText, string replaceText) =>
+    public SceneObject? ShowInfoWindow(int num, string replaceTargetText, string replaceText) =>
         InfoWindow(ReplaceAll(GetInfoText(num), replaceTargetText, replaceText), Obj, null);
 
     /// <summary>The message window with info text <paramref name="num"/> whose close button sends <paramref name="fName"/> to <paramref name="targetObj"/>.</summary>
-    public void ShowInfoWindow_event(int num, SceneObject? targetObj, string fName) => InfoWindow(GetInfoText(num), targetObj, fName);
+    public SceneObject? ShowInfoWindow_event(int num, SceneObject? targetObj, string fName) => InfoWindow(GetInfoText(num), targetObj, fName);
 
-    private void InfoWindow(string text, SceneObject? target, string? functionName)
+    private SceneObject? InfoWindow(string text, SceneObject? target, string? functionName)
     {
         var window = OpenWindow("infoWindow");
-        if (window == null) return;
+        if (window == null) return null;
         var label = PartComponent<Text>(window, "infoText");
         if (label != null)
         {
@@ -52,21 +53,25 @@ public partial class UIOperator
             if (buttonRect != null) buttonRect.anchoredPosition += new Vector2(0, 45);
         }
         World.Log.Show("window", "open infoWindow: " + OneLine(text));
+        return window;
     }
 
     /// <summary>The message pop-up with info text <paramref name="num"/>; with <paramref name="touchClose"/> the next touch closes it.</summary>
-    public void ShowInfoText(int num, bool touchClose) => InfoPop(num, touchClose, "infoTextSound", 70f);
+    public void ShowInfoText(int num, bool touchClose) => InfoPop(GetInfoText(num), touchClose, "infoTextSound", 70f);
+
+    /// <summary>The message pop-up with info text <paramref name="num"/>, every <paramref name="replaceTargetText"/> in it replaced by <paramref name="replaceText"/>.</summary>
+    public void ShowInfoText(int num, bool touchClose, string replaceTargetText, string replaceText) =>
+        InfoPop(ReplaceAll(GetInfoText(num), replaceTargetText, replaceText), touchClose, "infoTextSound", 70f);
 
     /// <summary>The message pop-up in its tall box, with the moon-power sound.</summary>
-    public void ShowInfoText2(int num, bool touchClose) => InfoPop(num, touchClose, "moonPowerCharged", 150f);
+    public void ShowInfoText2(int num, bool touchClose) => InfoPop(GetInfoText(num), touchClose, "moonPowerCharged", 150f);
 
-    private void InfoPop(int num, bool touchClose, string sound, float boxHeight)
+    private void InfoPop(string text, bool touchClose, string sound, float boxHeight)
     {
         if (infoPopWindowObj != null && !infoPopWindowObj.IsRemoved) Discard(infoPopWindowObj);
         var pop = MakeWindow("panel_infoTextWindow", "panel_infoTextWindow", sound: false);
         if (pop == null) return;
         State?.PlaySound(sound);
-        var text = GetInfoText(num);
         var label = PartComponent<Text>(pop, "Text");
         if (label != null)
         {
@@ -148,6 +153,45 @@ public partial class UIOperator
         Invoke(nameof(ClearPopCount), 2f);
         infoTextWindow = pop;
         World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text));
+    }
+
+    /// <summary>The message of a store found damaged at start: "#num" is the number of diary pages read back from it.</summary>
+    public const int PagesKeptInfo = 3323;
+    /// <summary>The message of a setting the store refused: it holds for the session only.</summary>
+    public const int SettingNotKeptInfo = 3324;
+    /// <summary>The message of a session whose store lives in memory: nothing is kept after it.</summary>
+    public const int NothingKeptInfo = 3325;
+
+    /// <summary>
+    /// Tells the player, once a session, what became of the store at start (the diary pages kept from a damaged
+    /// one, a store in memory only) and that a setting the store refused holds until the game ends: as soon as a
+    /// scene has a canvas and no window is open or moving, so the pop-up holds up no button the player is using.
+    /// </summary>
+    private void TellAboutTheStore()
+    {
+        if (canvasTransform == null || canvasTransform.IsRemoved || panelList.Exists(static w => w != null && !w.IsRemoved)) return;
+        ResetNowAnimatingPanelList();
+        if (nowAnimatingPanel.Count > 0) return;
+        if (World.StoreRenewal is { Told: false } renewal)
+        {
+            renewal.Told = true;
+            if (renewal.HadFile)
+            {
+                int pages = 0;
+                for (int n = 0; n < DataSet.DiaryPages; n++)
+                {
+                    var key = DataSet.SlotKey(n);
+                    if (renewal.KeptKeys.Contains(key) && DataSet.IsLoadableRecord(World.Store.GetString(key))) pages++;
+                }
+                ShowInstantInfoWindow(PagesKeptInfo, "#num", Num.Text(pages));
+            }
+            if (renewal.InMemory) ShowInstantInfoWindow(NothingKeptInfo, "#num", "");
+        }
+        if (World.Settings.Untold)
+        {
+            World.Settings.Told();
+            ShowInstantInfoWindow(SettingNotKeptInfo, "#num", "");
+        }
     }
 
     /// <summary>The burst of instant pop-ups is over: the next one sits at the bottom again.</summary>

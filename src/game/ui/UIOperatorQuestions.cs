@@ -7,7 +7,7 @@ using Vezi.Game.State;
 namespace Vezi.Game.Ui;
 
 // Question windows: an info text as the question and two answer buttons that send method names back to the
-// asker; and the back key, which asks whether to quit.
+// asker; each returns the window it opened, by which its asker closes it. And the back key, which asks whether to quit.
 public partial class UIOperator
 {
     /// <summary>A question shorter than this gets the small body.</summary>
@@ -19,29 +19,31 @@ public partial class UIOperator
     private static readonly Vector2 SmallText = new(750, 100);
 
     /// <summary>The yes/no question; with no yes object the one-answer template, and a button without an object keeps the template's aim.</summary>
-    public void ShowQuestionWindowYN(int num, SceneObject? yesObj, string yesFunction, SceneObject? noObj, string noFunction)
+    public SceneObject? ShowQuestionWindowYN(int num, SceneObject? yesObj, string yesFunction, SceneObject? noObj, string noFunction)
     {
         var window = OpenQuestion(yesObj == null ? "questionPanel_Y" : "questionPanel_YN", num, out var text);
-        if (window == null) return;
+        if (window == null) return null;
         if (yesObj != null) AimAnswer(window, "button_yes", yesObj, yesFunction);
         if (noObj != null) AimAnswer(window, "button_no", noObj, noFunction);
         if (text.Length < ShortQuestionLength) MakeSmall(window);
+        return window;
     }
 
     /// <summary>The diary's question: the same aim, never resized.</summary>
-    public void ShowQuestionWindowYN_diary(int num, SceneObject? yesObj, string yesFunction, SceneObject? noObj, string noFunction)
+    public SceneObject? ShowQuestionWindowYN_diary(int num, SceneObject? yesObj, string yesFunction, SceneObject? noObj, string noFunction)
     {
         var window = OpenQuestion("questionPanel_YN_diary", num, out _);
-        if (window == null) return;
+        if (window == null) return null;
         if (yesObj != null) AimAnswer(window, "button_yes", yesObj, yesFunction);
         if (noObj != null) AimAnswer(window, "button_no", noObj, noFunction);
+        return window;
     }
 
     /// <summary>The battle question: both answers aimed as given, always the small body, and the enemy the running event is about to fight.</summary>
-    public void ShowQuestionWindow_battle(int num, SceneObject? yesObj, string yesFunction, SceneObject? noObj, string noFunction)
+    public SceneObject? ShowQuestionWindow_battle(int num, SceneObject? yesObj, string yesFunction, SceneObject? noObj, string noFunction)
     {
         var window = OpenQuestion("questionPanel_battle", num, out _);
-        if (window == null) return;
+        if (window == null) return null;
         AimAnswer(window, "button_yes", yesObj, yesFunction);
         AimAnswer(window, "button_no", noObj, noFunction);
         MakeSmall(window);
@@ -51,33 +53,35 @@ public partial class UIOperator
         if (loader == null)
         {
             World.Log.Warn("battle question: no running event point with an EventLoader; the enemy panel stays empty");
-            return;
+            return window;
         }
         panel?.SetInfo(loader.enemyID);
+        return window;
     }
 
     /// <summary>The long question with labelled answers aimed at <paramref name="targetObj"/>; its close button talks to the manager object.</summary>
-    public void ShowQuestionWindow_long(SceneObject? targetObj, int titleNum, int yesString, string yesFunction, int noString, string noFunction)
+    public SceneObject? ShowQuestionWindow_long(SceneObject? targetObj, int titleNum, int yesString, string yesFunction, int noString, string noFunction)
     {
         var window = OpenQuestion("questionPanel_long2", titleNum, out _);
-        if (window == null) return;
+        if (window == null) return null;
         AimAnswer(window, "button_yes", targetObj, yesFunction);
         AimAnswer(window, "button_no", targetObj, noFunction);
         Label(window, "button_yes/Text", yesString);
         Label(window, "button_no/Text", noString);
         var close = PartComponent<ButtonBasic>(window, "button_close");
         if (close != null) close.targetObj = Obj;
+        return window;
     }
 
     /// <summary>
     /// The event scripts' long question: the answers reach the interpreter by name. At the merchant's point its close
     /// button ends the event with the reset ending; elsewhere the window has no close button.
     /// </summary>
-    public void ShowQuestionWindow_long(int num, int yesString, int noString)
+    public SceneObject? ShowQuestionWindow_long(int num, int yesString, int noString)
     {
         noPopSound = true;
         var window = OpenWindow("questionPanel_long2");
-        if (window == null) return;
+        if (window == null) return null;
         var point = (eventOperator ?? GetComponent<EventOperator>())?.nowEventPoint;
         var close = Part(window, "button_close");
         if (point != null && point.Name == MerchantPointName)
@@ -97,6 +101,7 @@ public partial class UIOperator
         Label(window, "button_yes/Text", yesString);
         Label(window, "button_no/Text", noString);
         World.Log.Show("window", "question: " + OneLine(text));
+        return window;
     }
 
     /// <summary>The merchant question's close button: the event ends with its reset ending, and the point's trigger opens again 0.2 s later.</summary>

@@ -191,10 +191,10 @@ public partial class UIOperator
     }
 
     /// <summary>Opens the warp list window.</summary>
-    public void ShowWarpList() => CreateWindow("panel_warpPanel");
+    public SceneObject? ShowWarpList() => CreateWindow("panel_warpPanel");
 
     /// <summary>Opens the diary tutorial window.</summary>
-    public void DiaryToto() => CreateWindow("tutoPanel_diary");
+    public SceneObject? DiaryToto() => CreateWindow("tutoPanel_diary");
 
     /// <summary>
     /// A clip as a sound effect. Kept off the message path: a "PlaySound" message with a clip to the manager

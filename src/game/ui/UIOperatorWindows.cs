@@ -18,11 +18,15 @@ public partial class UIOperator
     /// <summary>The game state the window behaviours play their sounds through.</summary>
     internal DataSet? GameState => State;
 
-    /// <summary>Opens the window template <paramref name="panelName"/> on top of the window stack; <see cref="nowPanel"/> is then the new window.</summary>
-    public void CreateWindow(string panelName)
+    /// <summary>
+    /// Opens the window template <paramref name="panelName"/> on top of the window stack and returns it (none when
+    /// it is refused or the template is missing); <see cref="nowPanel"/> is then the new window.
+    /// </summary>
+    public SceneObject? CreateWindow(string panelName)
     {
         var window = OpenWindow(panelName);
         if (window != null) World.Log.Show("window", "open " + panelName);
+        return window;
     }
 
     /// <summary>Opens a window template off the stack: it takes no part in the input locks or the back key. <see cref="instPanel"/> is the new window.</summary>
@@ -34,26 +38,95 @@ public partial class UIOperator
         World.Log.Show("window", "open " + panelName + " (off the stack)");
     }
 
-    /// <summary>
-    /// Closes <see cref="nowPanel"/>: its body plays the close clip, it leaves the stack and the close lock holds for
-    /// 0.2 s. An open talk window on top is passed over: only its own close ends it, and a button of a window under
-    /// the talk that closes "the top window" means its own.
-    /// </summary>
-    public void CloseNowWindow() => CloseWindow(nowPanel != null && nowPanel == OpenTalk ? NewestUnder(nowPanel) : nowPanel);
+    /// <summary>The window on the stack whose button is being pressed now (its message is under way), or none.</summary>
+    public SceneObject? PressedWindow { get; private set; }
 
-    private SceneObject? NewestUnder(SceneObject window)
+    /// <summary>
+    /// The message of a close button: closes the window that button sits in, wherever it stands on the stack. A step
+    /// that is no button's press names the window it closes (<see cref="CloseWindow"/>); this closes nothing then.
+    /// </summary>
+    public void CloseNowWindow()
     {
-        for (int i = panelList.Count - 1; i >= 0; i--)
+        if (PressedWindow is { } pressed) CloseOpenWindow(pressed);
+        else if (_pressing == 0) World.Log.Warn("\"CloseNowWindow\" came from no window's button: a step closes the window it means by reference; nothing closes");
+    }
+
+    /// <summary>
+    /// A close that buttons and steps share: the window of the button being pressed, or, from a step that is no
+    /// button's press, <paramref name="meant"/>, the window that step means.
+    /// </summary>
+    public void ClosePressedOr(SceneObject? meant) => CloseOpenWindow(PressedWindow ?? meant);
+
+    /// <summary>Runs a button's message with its window known, so that a close it asks for closes that window.</summary>
+    internal void Pressing(SceneObject button, Action send)
+    {
+        var before = PressedWindow;
+        PressedWindow = WindowOf(button);
+        _pressing++;
+        try { send(); }
+        finally
         {
-            var o = panelList[i];
-            if (o != window && o != null && !o.IsRemoved && !o.IsRemoving) return o;
+            PressedWindow = before;
+            _pressing--;
         }
+    }
+
+    // Presses under way: a HUD or scene button's close message has no window to close, and says nothing.
+    private int _pressing;
+
+    /// <summary>The window on the stack that <paramref name="part"/> lies in (the nearest one up its parents), or none.</summary>
+    public SceneObject? WindowOf(SceneObject part)
+    {
+        for (var o = part; o != null; o = o.Parent)
+            if (panelList.Contains(o)) return o;
         return null;
     }
 
     /// <summary>
-    /// Closes <paramref name="window"/> as <see cref="CloseNowWindow"/> closes the top one, wherever it stands on
-    /// the stack: the top stays unless it was that window.
+    /// The newest window on the stack that takes touches: every window but the talk window covers the whole screen,
+    /// so only this one (and the talk window over it, which lets touches through on purpose) answers a touch.
+    /// </summary>
+    public SceneObject? TouchWindow
+    {
+        get
+        {
+            for (int i = panelList.Count - 1; i >= 0; i--)
+            {
+                var o = panelList[i];
+                if (o != null && !o.IsRemoved && !o.IsRemoving && o.GetComponent<ScreenCover>() != null) return o;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The window that covers <paramref name="part"/> (a button of a window under it, or of the HUD or the scene's
+    /// own UI drawn before it), or none when a touch could reach it: no fault of content can make such a part
+    /// answer, so one that does is a finding.
+    /// </summary>
+    public SceneObject? CoveredBy(SceneObject part)
+    {
+        var top = TouchWindow;
+        if (top == null) return null;
+        var own = WindowOf(part);
+        if (own != null) return panelList.IndexOf(own) < panelList.IndexOf(top) ? top : null;
+        var canvas = top.Parent;
+        var branch = part;
+        while (branch != null && branch.Parent != canvas) branch = branch.Parent;
+        return branch != null && canvas != null && branch.SiblingIndex < top.SiblingIndex ? top : null;
+    }
+
+    /// <summary>The windows of a scene that has gone: the stack and its top name none of them.</summary>
+    public void ForgetWindows()
+    {
+        panelList.Clear();
+        nowPanel = null;
+        ResetNowAnimatingPanelList();
+    }
+
+    /// <summary>
+    /// Closes <paramref name="window"/>: its body plays the close clip, it leaves the stack and the close lock holds
+    /// for 0.2 s; the top stays unless it was that window.
     /// </summary>
     public void CloseWindow(SceneObject? window)
     {
@@ -166,6 +239,8 @@ public partial class UIOperator
         }
         var window = MakeWindow(panelName, panelName, sound: true);
         if (window == null) return null;
+        // Whatever its template's layout and the UI scale, a window on the stack blocks every touch to what lies under it.
+        if (window.GetComponent<ScreenCover>() == null) window.AddComponent<ScreenCover>();
         panelList.Add(window);
         nowPanel = window;
         return window;

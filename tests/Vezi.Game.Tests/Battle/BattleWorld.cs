@@ -34,6 +34,10 @@ internal sealed class BattleWorld : IDisposable
     public static BattleWorld Forest(int seed = 7, float frame = TestHost.FrameTime) =>
         new(TestHost.Start(TestHost.DemoPack(), new HostOptions { Seed = seed }), "PrologueScene_forest", frame);
 
+    /// <summary>The demo forest on <paramref name="pack"/>.</summary>
+    public static BattleWorld Forest(ContentPack pack) =>
+        new(TestHost.Start(pack, new HostOptions { Seed = 7 }), "PrologueScene_forest", TestHost.FrameTime);
+
     /// <summary>The demo pack with extra or replaced files, entered at <paramref name="scene"/>.</summary>
     public static BattleWorld Copy(string scene, params (string path, string text)[] files) =>
         new(TestHost.Start(TestHost.DemoPack(files), new HostOptions { Seed = 7 }), scene, TestHost.FrameTime);

@@ -109,7 +109,7 @@ public class CommandTests
     }
 
     [Fact(Timeout = TimeOut)]
-    public async Task The_first_meal_follow_up_in_battle_closes_the_item_box_but_not_the_command_window()
+    public async Task The_first_meal_follow_up_in_battle_closes_the_item_box_but_not_the_command_window_and_starts_once_the_battle_is_over()
     {
         await Task.Run(() =>
         {
@@ -117,7 +117,12 @@ public class CommandTests
             w.Ui.nowPanel!.GetComponent<ItemBoxPanel>()!.SubEventCheck(ItemBoxPanel.TutorialMeal);
             w.Run(3f);
             Assert.Equal(new[] { BattleSystem.CommandWindow }, w.Ui.panelList.Select(o => o.Name));
+            bool FollowUp() => w.Lines("event").Any(l => l.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
+            Assert.False(FollowUp(), "the follow-up started inside the battle");
             Assert.True(w.FightToTheEnd(), w.Transcript);
+            Assert.False(FollowUp(), "the follow-up started inside the battle");
+            // It waited for the battle, and comes once the battle is over, rather than being left out for good.
+            Assert.True(w.RunUntil(FollowUp, 5f), w.Transcript);
         });
     }
 

@@ -1,4 +1,5 @@
 using Vezi.Game.State;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Battle;
 
@@ -88,5 +89,52 @@ public class LostBattleRoadTests
         Assert.Equal("PrologueScene_forest", w.World.Scenes.CurrentName);
         Assert.NotNull(w.World.Find("questionPanel_long2"));
         Assert.Equal("", SceneRoads.UnderWay(w.World));
+    }
+
+    [Fact]
+    public void Continue_after_a_lost_battle_whose_scene_file_went_bad_keeps_her_state_and_asks_again()
+    {
+        var (pack, source) = GoingSource.Demo();
+        using var w = BattleWorld.Forest(pack);
+        // The continue record, saved at the entry, holds more than she has now.
+        w.Ds.gold = 5;
+        LoseStoryBattle(w);
+        var before = (w.Ds.hp, w.Ds.gold, w.Ds.maxHp);
+        var music = w.Ds.nowBGMname;
+        source.RemoveScene("PrologueScene_forest");
+        w.Run(0.4f);
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_no");
+        w.Run(3f);
+        Assert.Contains(w.Warnings, t => t.StartsWith("continue: scene 'PrologueScene_forest'", StringComparison.Ordinal) && t.Contains("refused", StringComparison.Ordinal));
+        Assert.Equal(before, (w.Ds.hp, w.Ds.gold, w.Ds.maxHp));
+        Assert.NotNull(w.World.Find("questionPanel_long2"));
+        Assert.Equal("", SceneRoads.UnderWay(w.World));
+        // The music the road stopped plays again.
+        Assert.Equal(music, w.Ds.nowBGMname);
+        Assert.NotEqual("", music);
+    }
+
+    [Fact]
+    public void A_lost_encounter_whose_home_load_is_refused_part_way_gives_her_back_and_asks()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        w.Ds.hp = 1f;
+        w.Ds.def = 0f;
+        w.Bs.nowTurnNum = 0;
+        w.Bs.GetAttackDamage(50f);
+        // She casts home magic; while she casts the build loses the house.
+        Assert.True(w.RunUntil(() => w.Lines("field").Contains("home magic"), 5f));
+        w.Run(1f);
+        w.World.Scenes.RefuseLoads = s => s == "VeziHouse_cave";
+        Assert.True(w.RunUntil(() => w.World.Find("questionPanel_long2") != null, 10f), w.Transcript);
+        Assert.Equal("PrologueScene_forest", w.World.Scenes.CurrentName);
+        Assert.NotNull(w.World.Find("playerObj"));
+        Assert.False(w.Ds.lose || w.Bs.lose || w.Ds.afterHomeMagic || w.Ds.homing);
+        Assert.Equal("", SceneRoads.UnderWay(w.World));
+        // The question's answers lead out: Continue loads the forest.
+        w.Run(0.4f);
+        w.Press("questionPanel_long2/questionPanel_long2_sub/button_no");
+        Assert.True(w.RunUntil(() => w.World.Log.Entries.Count(e => e.Text == "loaded PrologueScene_forest") == 2, 5f), w.Transcript);
     }
 }

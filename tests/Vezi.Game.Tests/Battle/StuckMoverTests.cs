@@ -75,6 +75,36 @@ public class StuckMoverTests
     }
 
     [Fact]
+    public void Her_dash_at_an_enemy_beyond_the_ground_s_edge_ends_where_her_walk_stopped_and_strikes_from_there()
+    {
+        using var w = BattleWorld.Forest();
+        w.Ds.str = 1f;
+        w.Ds.agt = 100f;
+        var rabbit = w.World.Find("storyRabbit")!;
+        w.Start("eventPoint_storyBattle", "Battle:storyRabbit:badRabit:");
+        Assert.True(w.RunUntil(() => w.CommandWindowOpen, 20f), w.Transcript);
+        // Out on the far side of a gap no walk crosses.
+        rabbit.GetComponent<NavMeshAgent>()!.Enabled = false;
+        rabbit.Position = new Vector3(60f, 0f, 0f);
+        w.Press(BattleWorld.AttackButton);
+        var last = w.Player.Position;
+        float jump = 0f;
+        bool struck = false;
+        for (float t = 0f; t < 20f && !struck; t += w.Frame)
+        {
+            w.World.Step(w.Frame);
+            var now = w.Player.Position;
+            jump = MathF.Max(jump, Vector3.Distance(now, last));
+            last = now;
+            struck = w.Lines("battle").Any(l => l.StartsWith("vezi hits storyRabbit", StringComparison.Ordinal));
+        }
+        Assert.True(struck, "her dash never struck");
+        Assert.True(jump < 1f, $"she was put {jump} units in one frame");
+        Assert.True(Vector3.Distance(w.Player.Position, rabbit.Position) > 10f, "she stands beside an enemy she cannot reach");
+        Assert.True(w.RunUntil(() => !w.Bs.playerAttackActing, 20f), "her attack never ended");
+    }
+
+    [Fact]
     public void Her_dash_at_an_enemy_raised_off_the_ground_ends_where_her_walk_ends()
     {
         using var w = BattleWorld.Forest();

@@ -11,6 +11,47 @@ public class LateLineTests
     private static int Dropped(EventWorld w) =>
         w.World.Log.Entries.Count(e => e.Channel == "events" && e.Text.Contains("asked for the next line of a run that is over; dropped", StringComparison.Ordinal));
 
+    private const string Movers = "{\"name\":\"stone\",\"position\":\"-3,0,-3\",\"components\":[{\"type\":\"NavMeshAgent\"}]}," +
+        "{\"name\":\"goal\",\"position\":\"3,0,-3\"},{\"name\":\"far\",\"position\":\"-8,0,-8\"},{\"name\":\"spot\",\"position\":\"3,0,-6\"}";
+
+    public static TheoryData<string> LateSteps => new()
+    {
+        "Wait:2",
+        "TargetMovement:stone:0:goal:3:2",
+        "TargetMovement:stone:0:goal:2:2",
+        "CameraMovement:far:0:0",
+        "CameraView:stone:spot",
+    };
+
+    [Theory]
+    [MemberData(nameof(LateSteps))]
+    public void A_command_whose_event_ended_before_it_finished_asks_that_run_for_nothing(string command)
+    {
+        using var w = EventWorld.Create("h|SetTime:5|" + command + "|SetTime:9|EndEvent:Reset", extra: Movers);
+        w.WalkIn(0.05f);
+        Assert.Equal(5f, w.Ds.worldTime);
+        // The event is ended from outside (a reset) while the command still runs.
+        w.Eo.eventData = new List<string> { "EndEvent", "Reset" };
+        w.Eo.EndEvent();
+        Assert.False(w.Eo.waitBegin, "the wait of an ended event still counts");
+        w.Step(0.05f, 120);
+        Assert.Equal(5f, w.Ds.worldTime);
+        Assert.False(w.Eo.ScriptRuns);
+    }
+
+    [Fact]
+    public void A_wait_cut_short_by_a_scene_entry_holds_no_line_of_the_next_event()
+    {
+        using var w = EventWorld.Create("h|SetTime:5|Wait:100|EndEvent:Reset");
+        w.WalkIn(0.25f);
+        Assert.True(w.Eo.waitBegin);
+        w.W.Enter("Forest");
+        Assert.False(w.Eo.waitBegin);
+        // A line handed now runs: the wait of the last scene holds none of them.
+        w.Eo.DoEvent("SetTime:7");
+        Assert.Equal(7f, w.Ds.worldTime);
+    }
+
     [Fact]
     public void The_fade_out_of_an_illustration_closed_just_before_a_reset_does_not_run_the_script_again()
     {

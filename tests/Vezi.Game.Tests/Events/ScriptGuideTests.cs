@@ -27,6 +27,38 @@ public class ScriptGuideTests
         Assert.True(written == expected, $"the guide's {table} table differs from the code; the table as it is was written to {file}");
     }
 
+    private static string Example(string name)
+    {
+        var readme = Guide();
+        var start = $"<!-- {name} example -->\n```\n";
+        int from = readme.IndexOf(start, StringComparison.Ordinal);
+        Assert.True(from >= 0, $"content/demo/README.md has no {name} example");
+        from += start.Length;
+        return readme[from..readme.IndexOf("\n```", from, StringComparison.Ordinal)];
+    }
+
+    [Theory]
+    [InlineData(true, 41)]
+    [InlineData(false, 42)]
+    public void The_guides_jump_example_goes_on_at_the_line_after_the_one_it_names(bool on, int turned)
+    {
+        var script = Example("jump");
+        Assert.Empty(ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly }));
+        using var w = EventWorld.Create(script, before: ds => ds.switchList[5] = on);
+        w.WalkIn();
+        w.Step(frames: 4);
+        Assert.Equal((false, turned), (w.Eo.eventOperating, Enumerable.Range(40, 3).Single(n => w.Ds.switchList[n])));
+    }
+
+    [Fact]
+    public void The_guides_once_example_is_the_demo_point_its_play_script_plays()
+    {
+        // The lines after the header are the meadow point's script, which quest.txt plays (PlayScriptTests).
+        var example = Example("once").Split('|')[1..];
+        var demo = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "EventFiles", "event_323.txt")).Split('|')[1..];
+        Assert.Equal(demo, example);
+    }
+
     [Fact]
     public void The_guides_hook_example_passes_the_check_and_plays()
     {

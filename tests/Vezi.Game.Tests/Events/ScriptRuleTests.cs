@@ -1,4 +1,5 @@
 using Vezi.Game.Events;
+using Vezi.Game.Home;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;

@@ -214,7 +214,8 @@ public class TalkWindowTests
             }
             if (line == before && where == "under")
             {
-                w.Ui.CloseNowWindow();
+                // Its close button closes the window it sits in.
+                w.Ui.CloseWindow(other);
                 w.Step(Dt, 6);
                 Assert.True(other!.IsRemoved);
                 Assert.Same(talk, w.Ui.nowPanel);

@@ -91,7 +91,7 @@ public class FieldInputTests
             default:
                 f.Ui.CreateWindow("statPanel");
                 f.Host.StepFor(0.4f);
-                f.Ui.CloseNowWindow();
+                f.Ui.CloseWindow(f.Ui.nowPanel);
                 break;
         }
         f.Host.StepFor(seconds - 0.1f);

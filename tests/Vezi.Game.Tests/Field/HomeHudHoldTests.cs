@@ -1,4 +1,5 @@
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.Title;
 using Vezi.Platform;
 using Vezi.TestSupport;

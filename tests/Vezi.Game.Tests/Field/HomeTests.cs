@@ -2,6 +2,7 @@ using System.Numerics;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Title;
 using Vezi.Game.Ui;
@@ -155,7 +156,7 @@ public class HomeTests
         Assert.Equal(paused, h.Hud.nowAngle);
 
         int armSounds = h.Sounds.Count(l => l == "play clockArm");
-        h.Ui.CloseNowWindow();
+        h.Ui.CloseWindow(h.Ui.nowPanel);
         h.Host.StepFor(0.3f);
         Assert.Equal(armSounds + 1, h.Sounds.Count(l => l == "play clockArm"));
         Assert.True(h.Hud.nowAngle < paused);

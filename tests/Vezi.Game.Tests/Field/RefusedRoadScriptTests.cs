@@ -15,8 +15,9 @@ public class RefusedRoadScriptTests
             "warning: return to the title: scene 'Title' is not in the build list of the pack; the load is refused and the field is given back",
             "look: window optionPanel", "window: close optionPanel", "field: walk to"] },
         { "home-refused.txt", "Meadow_forestEdge", null, ["field: home magic", "input: from now on loads of VeziHouse_cave are refused",
-            "ui: playerObj says \"Let's go home!\"", "field: arrive in VeziHouse_cave", "warning: home magic: scene 'VeziHouse_cave'",
-            "scene: loaded Meadow_forestEdge", "field: walk to"] },
+            "ui: playerObj says \"Let's go home!\"", "player: out of sight", "field: arrive in VeziHouse_cave",
+            "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and she stays where she cast it",
+            "player: she is back", "holds: released: home magic", "field: walk to"] },
         { "center-tutorial-refused.txt", "Meadow_forestEdge", "VeziHouse_cave", ["ui: black box \"Go home with home magic.\" at button_home",
             "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and she stays",
             "look: button Canvas/playUI/Center/button_item", "field: center menu closed", "field: walk to"] },
@@ -24,6 +25,11 @@ public class RefusedRoadScriptTests
             "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and she stays",
             "window: question: Vezi has fallen... / What will you do?", "save: loaded diary_1000", "scene: loaded Meadow_forestEdge",
             "battle: start: badRabit", "battle: end: victory"] },
+        { "lost-home-refused-late.txt", "Meadow_forestEdge", null, ["battle: end: lost", "field: home magic",
+            "input: from now on loads of VeziHouse_cave are refused", "player: out of sight",
+            "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused",
+            "player: she is back", "window: question: Vezi has fallen... / What will you do?", "holds: released: home magic",
+            "save: loaded diary_1000", "scene: loaded Meadow_forestEdge", "field: walk to"] },
     };
 
     [Theory(Timeout = 120_000)]

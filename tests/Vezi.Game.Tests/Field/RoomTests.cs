@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Field;
+using Vezi.Game.Home;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
@@ -77,7 +78,7 @@ public class RoomTests
         var h = Ready();
         h.Ui.CreateWindow("statPanel");
         h.Host.StepFor(0.4f);
-        h.Ui.CloseNowWindow();
+        h.Ui.CloseWindow(h.Ui.nowPanel);
         h.Host.StepFor(0.1f);
         TapOn(h, "potPanel");
         Assert.False(h.Home.panelMoving);
@@ -136,7 +137,7 @@ public class RoomTests
         Assert.True(box.Enabled);
         Assert.Empty(h.Ui.nowAnimatingPanel);
         // The window opened meanwhile still closes.
-        h.Ui.CloseNowWindow();
+        h.Ui.CloseWindow(h.Ui.nowPanel);
         Assert.True(h.Host.StepUntil(() => h.World.Find("statPanel") == null, 1f));
     }
 }

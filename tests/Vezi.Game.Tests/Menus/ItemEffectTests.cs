@@ -154,6 +154,23 @@ public class ItemEffectTests
     }
 
     [Fact]
+    public void An_outfit_whose_reload_is_refused_leaves_no_arrival_for_a_later_entry_and_no_road_under_way()
+    {
+        var (world, box) = Open(set: ds => ds.myItemList = new List<string> { "vezi_7" });
+        var ds = StateOf(world);
+        box.ShowItemInfo("vezi_7");
+        world.StepFor(0.4f);
+        Press(world, InfoSub + "button_use");
+        world.Scenes.RefuseLoads = s => s == "PrologueScene_forest";
+        world.StepFor(3f);
+        Assert.Contains(Warnings(world), t => t.StartsWith("outfit: scene 'PrologueScene_forest'", StringComparison.Ordinal));
+        // The next entry, whatever it is, places her by its own arrival, not by where she stood for the outfit.
+        Assert.Equal(("", ""), (ds.iniStartPos, ds.iniStartAngle));
+        Assert.Equal("", SceneRoads.UnderWay(world));
+        Assert.Equal("vezi_7", ds.playerObjName);
+    }
+
+    [Fact]
     public void In_a_battle_a_potion_takes_her_turn_and_a_book_does_nothing()
     {
         using var w = BattleWorld.Forest();

@@ -37,6 +37,42 @@ public class LateStepTests
     private static bool FollowUpStarted(World world) =>
         world.Log.Entries.Any(e => e.Channel == "event" && e.Text.Contains("tutorialEvent_afterEat starts", StringComparison.Ordinal));
 
+    [Theory]
+    [InlineData("tent rest", "PrologueScene_forest")]
+    [InlineData("home magic", "VeziHouse_cave")]
+    [InlineData("warp to the meadow", "Meadow_forestEdge")]
+    [InlineData("return to the title", "Title")]
+    public void The_first_meal_s_follow_up_never_starts_inside_a_road_and_comes_at_the_entry_the_road_leads_to(string road, string leadsTo)
+    {
+        var world = Eaten();
+        world.StepFor(0.5f);
+        foreach (var window in UiOf(world).panelList.ToList()) UiOf(world).CloseWindow(window);
+        world.StepFor(0.3f);
+        var hud = world.Find("playUI")!.GetComponent<Vezi.Game.Field.PlayControl>()!;
+        switch (road)
+        {
+            case "tent rest": hud.SetTent(); break;
+            case "home magic": hud.ToHome(); break;
+            case "warp to the meadow": hud.Warp("Meadow_forestEdge,startPoint"); break;
+            default: Assert.True(hud.StartToTitle()); break;
+        }
+        int loads = world.Log.Entries.Count(e => e.Channel == "scene");
+        for (float t = 0f; t < 12f && world.Log.Entries.Count(e => e.Channel == "scene") == loads; t += TestHost.FrameTime)
+        {
+            world.StepFrames(1);
+            Assert.False(FollowUpStarted(world), $"the follow-up started inside the {road}");
+            // The tent's diary closes unsaved, and the rest reloads the forest.
+            if (world.Find("diaryPanel")?.GetComponent<DiaryPanel>() is { } diary && !diary.Obj.IsRemoving) diary.CloseWindow();
+        }
+        Assert.Equal(leadsTo, world.Scenes.CurrentName);
+        world.StepFor(2f);
+        bool hasPoint = world.Find("tutorialEvent_afterEat") != null;
+        Assert.Equal(hasPoint, FollowUpStarted(world));
+        // A scene without the point gives the follow-up up, and the next first meal brings it again (the title's
+        // own state replaces hers).
+        if (!hasPoint && leadsTo != "Title") Assert.False(StateOf(world).switchList[StorySwitches.FirstMealEaten]);
+    }
+
     [Fact]
     public void The_first_meal_s_follow_up_comes_even_when_the_item_windows_are_closed_within_its_two_seconds()
     {

@@ -19,7 +19,7 @@ public class FullDiskRunnerTests
             {
                 "warning: the store could not write \"informationPanel\": disk is full", "scene: loaded StartScene",
                 "scene: loaded Title", "warning: the store could not write \"language\": disk is full",
-                "tables: tables loaded in \"en\": 19 items, 19 item names",
+                "tables: tables loaded in \"en\": 22 items, 22 item names",
                 "warning: the store could not write \"StartPanel\": disk is full", "title: intro notice ended",
                 "scene: loaded PrologueScene_forest", "warning: the store could not write \"diary_1000\": disk is full",
                 "save: saved diary_1000 in PrologueScene_forest", "field: tent rest",
@@ -29,9 +29,12 @@ public class FullDiskRunnerTests
             });
             Assert.Equal(5, lines.Count(l => l.Contains("warning:", StringComparison.Ordinal)));
             Assert.DoesNotContain("Saved on diary page", output, StringComparison.Ordinal);
+            // The refused marks are written at the next write the store takes: the next run does not show the boot notice again.
+            Transcript.InOrder(lines, "warning: the store could not write \"informationPanel\"", "store: held settings written now: informationPanel",
+                "warning: the store could not write \"StartPanel\"", "store: held settings written now: StartPanel");
             using var store = new SqliteStore(Path.Combine(data, "store.db"));
             Assert.Equal("PrologueScene_forest", store.GetString("diary_1000").Split('|')[1]);
-            Assert.Equal((false, false, "en"), (store.HasKey("diary_0"), store.HasKey("informationPanel"), store.GetString("languageOption")));
+            Assert.Equal((false, 1, 1, "en"), (store.HasKey("diary_0"), store.GetInt("informationPanel"), store.GetInt("StartPanel"), store.GetString("languageOption")));
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
@@ -56,8 +59,12 @@ public class FullDiskRunnerTests
             "title: language choice", "title: language \"kr\" chosen", "tables: tables loaded in \"kr\"", "title: button_start: 시작",
         });
         Assert.DoesNotContain(lines, l => l.Contains("diary page 1 cleared", StringComparison.Ordinal));
-        // Every warning is a refused write: nothing else went wrong.
-        Assert.All(lines.Where(l => l.Contains("warning:", StringComparison.Ordinal)), l => Assert.Contains("disk is full", l, StringComparison.Ordinal));
+        // Every warning is a refused write, and the last says which settings the next run starts without: nothing else went wrong.
+        var warnings = lines.Where(l => l.Contains("warning:", StringComparison.Ordinal)).ToList();
+        Assert.All(warnings[..^1], l => Assert.Contains("disk is full", l, StringComparison.Ordinal));
+        Assert.Contains("warning: the store still refuses \"tip_info\"", warnings[^1], StringComparison.Ordinal);
+        Assert.EndsWith(": the next run starts without those settings", warnings[^1], StringComparison.Ordinal);
+        Assert.Single(lines, l => l.Contains("window: show panel_infoTextWindow2: A setting could not be saved; it holds until you quit.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -149,9 +149,9 @@ public class ManagerTests
             new[] { ds.footSound, ds.footSound2, ds.footSound3, ds.tickSound }.Select(c => c?.name));
         Assert.Equal(new[] { 0f, 0f, 0f }, ds.oriMagicPower);
         Assert.Equal(new[] { 0, 0, 0 }, ds.magicTargetRange);
-        Assert.Equal((19, 19, 9, 9, 19, 19), (ds.itemInfo.Count, ds.itemNameInfo.Count, ds.magicStats.Count,
+        Assert.Equal((22, 22, 12, 12, 19, 19), (ds.itemInfo.Count, ds.itemNameInfo.Count, ds.magicStats.Count,
             ds.magicNameStats.Count, ds.enemyStats.Count, ds.enemyNameStat.Count));
-        Assert.Contains(world.Log.Entries, e => e.Channel == "tables" && e.Text.Contains("\"en\": 19 items", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Entries, e => e.Channel == "tables" && e.Text.Contains("\"en\": 22 items", StringComparison.Ordinal));
         Assert.Empty(Warnings(world));
     }
 

@@ -51,10 +51,10 @@ public class RefusedRoadGiveBackTests
         Assert.True(Music(world).isPlaying, "the title music plays");
         Assert.Equal(1f, Music(world).volume);
         if (diary == null) return;
-        // The refused page now lists as one this build cannot open, as the answer 170 says.
+        // The refused page now lists as one this build cannot open, as its answer says.
         var button = diary.buttonList[2].GetComponent<ButtonBasic>()!;
-        Assert.Equal(nameof(DiaryPanel.NoSaveFile), button.functionName);
-        Assert.Equal(Info(world, 170), Messages(world).Last());
+        Assert.Equal(nameof(DiaryPanel.NotOpenableHere), button.functionName);
+        Assert.Equal(Info(world, DiaryPanel.NotOpenableInfo).Replace("#num", "3"), Messages(world).Last());
     }
 
     [Fact]
@@ -78,11 +78,39 @@ public class RefusedRoadGiveBackTests
         Assert.Equal(House.Scene, h.World.Scenes.CurrentName);
         Assert.Equal(music, h.Ds.nowBGMname);
         Assert.True(h.Ds.GetComponent<AudioSource>()!.isPlaying);
-        // "This page is empty." answers for a page the list now shows as one it cannot open, not for a listed one.
-        Assert.EndsWith(": " + h.Ui.GetInfoText(170), h.Host.Lines("window").Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
+        // The page is still there: the list shows it with its caption, as one that does not open here, and says so.
+        Assert.EndsWith(": " + h.Ui.GetInfoText(DiaryPanel.NotOpenableInfo).Replace("#num", "5"), h.Host.Lines("window").Last(l => l.StartsWith("show ", StringComparison.Ordinal)));
         var button = diary.buttonList[4].GetComponent<ButtonBasic>()!;
-        Assert.Equal(nameof(DiaryPanel.NoSaveFile), button.functionName);
-        Assert.Equal(h.Ui.GetInfoText(169), diary.buttonList[4].Find("Text")!.GetComponent<Text>()!.text);
+        Assert.Equal(nameof(DiaryPanel.NotOpenableHere), button.functionName);
+        Assert.NotEqual(h.Ui.GetInfoText(169), diary.buttonList[4].Find("Text")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_house_diary_load_whose_scene_file_went_bad_after_the_pack_opened_leaves_her_state_hers()
+    {
+        var (pack, source) = GoingSource.Demo();
+        var host = TestHost.Start(pack, new HostOptions { Components = [typeof(RefusedRoadGiveBackTests).Assembly] });
+        var w = host.World;
+        w.Enter(House.Scene);
+        w.StepFor(2f);
+        var ds = StateOf(w);
+        // The page was written elsewhere, with another pet and much more play.
+        w.Store.SetString(DataSet.SlotKey(4), Record(place: "Meadow_forestEdge", playTime: "9999"));
+        var before = (ds.hp, ds.maxHp, ds.gold, ds.nowAnimalName, string.Concat(ds.switchList.Select(b => b ? '1' : '0')));
+        UiOf(w).CreateWindow("diaryPanel");
+        var diary = UiOf(w).nowPanel!.GetComponent<DiaryPanel>()!;
+        diary.opening = true;
+        w.StepFor(0.5f);
+        diary.Open(4);
+        diary.OpenStart();
+        source.RemoveScene("Meadow_forestEdge");
+        w.StepFor(3f);
+        Assert.Equal(House.Scene, w.Scenes.CurrentName);
+        Assert.Contains(Warnings(w), t => t.StartsWith("diary load: scene 'Meadow_forestEdge'", StringComparison.Ordinal));
+        Assert.Equal(before, (ds.hp, ds.maxHp, ds.gold, ds.nowAnimalName, string.Concat(ds.switchList.Select(b => b ? '1' : '0'))));
+        Assert.True(ds.playTime < 9000, "the page's play time replaced hers");
+        Assert.False(ds.titleMode);
+        Assert.Equal("", SceneRoads.UnderWay(w));
     }
 
     [Fact]

@@ -354,4 +354,53 @@ public class SaveTests
         Assert.StartsWith($"load of diary_2: field {field} '", warning, StringComparison.Ordinal);
         Assert.True(warning.Length < 200, warning);
     }
+
+    // What a damaged page of the store gives back: a field of NULs where a long one was, read by a load and by the
+    // diary's question whether the page opens here.
+    [Theory]
+    [InlineData(1, @"\u0000 ×1741")]
+    [InlineData(4, @"\u0000 ×1741")]
+    [InlineData(41, @"12\u0000 ×3\u0007x")]
+    public void A_warning_quotes_a_damaged_field_short_and_with_no_control_character(int field, string shown)
+    {
+        var bad = (string[])KnownRecord.Clone();
+        bad[field] = field switch { 41 => "12\0\0\0\u0007x", _ => new string('\0', 1741) };
+        var store = new MemoryStore();
+        store.SetString("diary_2", string.Join('|', bad));
+        var (world, ds) = DemoTitle(store);
+        ds.playerObj = world.CreateObject("playerObj");
+        Assert.False(field == 1 && ds.IsLoadable(2));
+        ds.SetLoadedFile(2);
+        var warning = Assert.Single(Warnings(world));
+        Assert.Contains($"'{shown}", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 200, warning);
+        Assert.DoesNotContain(warning, char.IsControl);
+    }
+
+    // A continue save the store refused waits: with her in play the next chance stores a fresh record, with her gone
+    // (the title taking over) the one refused; a stored continue save ends the wait, and a diary page never waits.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_continue_save_waits_until_one_is_stored(bool playerAtTheNextChance)
+    {
+        var store = new FaultyStore(new MemoryStore());
+        var (world, ds) = Known(store);
+        store.FailWrites("diary_", 2);
+        Assert.False(ds.Save(3));
+        Assert.False(ds.ContinuePending);
+        Assert.False(ds.Save(DataSet.ContinueSlot));
+        var refused = ds.BuildRecord(world.Scenes.CurrentName);
+        Assert.True(ds.ContinuePending);
+        ds.playerObj!.Position = new Vector3(9f, 0f, 9f);
+        if (!playerAtTheNextChance) world.Destroy(ds.playerObj);
+        world.StepFrames();
+        ds.SavePending();
+        Assert.False(ds.ContinuePending);
+        var stored = store.GetString("diary_1000");
+        Assert.Equal(playerAtTheNextChance ? "9,0,9" : "1.5,0.25,-2.75", stored.Split('|')[44]);
+        if (!playerAtTheNextChance) Assert.Equal(refused, stored);
+        ds.SavePending();
+        Assert.Equal(2, store.Failed);
+    }
 }

@@ -2,6 +2,7 @@ using Vezi.Game.Battle;
 using Vezi.Game.Field;
 using Vezi.Game.Menus;
 using Vezi.Game.Tests.Events;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using static Vezi.Game.Tests.TitleSide.TitleWorlds;
@@ -107,7 +108,8 @@ public class SessionSettingsTests
             before: ds => (ds.hp, ds.maxHp) = (150f, 200f), store: store);
         FullDisk(store);
         SetOptions(w.World, "button_training");
-        Assert.Equal(Info(w.World, 260), Messages(w.World)[^1]);
+        // The option's own message, then, once its window has gone, the one word that the setting holds for this session only.
+        Assert.Equal([Info(w.World, 260), Info(w.World, UIOperator.SettingNotKeptInfo)], Messages(w.World)[^2..]);
         w.WalkIn();
         Assert.Equal(2f, w.World.Time.timeScale);
     }
@@ -167,5 +169,52 @@ public class SessionSettingsTests
         Assert.Equal("Title", NextScene(world));
         Assert.Equal("en", UiOf(world).language);
         Assert.Equal("kr", store.GetString("languageOption"));
+    }
+
+    /// <summary>Ways the disk has room again after it refused the music option once, and what the store holds then.</summary>
+    public static TheoryData<string> RoomAgain => new() { "a diary page is saved", "another option is set", "the game quits" };
+
+    [Theory]
+    [MemberData(nameof(RoomAgain))]
+    public void Music_turned_off_on_a_full_disk_is_stored_once_the_disk_takes_a_write_and_the_next_run_starts_without_music(string how)
+    {
+        var store = new FaultyStore(new MemoryStore());
+        var (world, _) = OpenTitle(store);
+        store.FailWrites("noBGM", 1);
+        UiOf(world).CreateWindow("optionPanel");
+        world.StepFor(0.4f);
+        Press(world, Options + "button_bgm");
+        Assert.False(store.HasKey("noBGM"));
+        Assert.Equal(["noBGM"], world.Settings.Held);
+        world.StepFor(0.5f);
+        switch (how)
+        {
+            case "a diary page is saved": world.Store.SetString(Vezi.Game.State.DataSet.SlotKey(4), "page"); break;
+            case "another option is set": Press(world, Options + "button_training"); break;
+            default: Assert.Empty(world.Settings.WriteHeld()); break;
+        }
+        Assert.Equal((1, 0), (store.GetInt("noBGM"), world.Settings.Held.Count));
+
+        var (next, _) = OpenTitle(store);
+        Assert.False(StateOf(next).bgmOption);
+    }
+
+    [Fact]
+    public void A_setting_refused_then_set_again_is_never_written_back_over_by_its_older_value()
+    {
+        var store = new FaultyStore(new MemoryStore());
+        var (world, _) = OpenTitle(store);
+        store.FailWrites("noBGM", 1);
+        Assert.False(world.Settings.SetInt("noBGM", 1));
+        Assert.True(world.Settings.SetInt("noBGM", 0));
+        world.Store.SetString("diary_4", "a later write");
+        Assert.Empty(world.Settings.WriteHeld());
+        Assert.Equal((0, true), (store.GetInt("noBGM", -1), store.HasKey("noBGM")));
+        // A disk that still refuses keeps the setting held, warning once for it.
+        store.FailWrites("", 100);
+        Assert.False(world.Settings.SetInt("patAttack", 1));
+        Assert.Equal(["patAttack"], world.Settings.WriteHeld());
+        Assert.Equal(1, world.Settings.GetInt("patAttack"));
+        Assert.Single(Warnings(world), w => w.Contains("\"patAttack\"", StringComparison.Ordinal));
     }
 }

@@ -89,8 +89,8 @@ public class UnreadableSceneTests
             var diary = UiOf(world).nowPanel!.GetComponent<DiaryPanel>()!;
             diary.opening = true;
             world.StepFor(0.5f);
-            // Listed as a page this build cannot open; the load answers 170.
-            Assert.Equal(nameof(DiaryPanel.NoSaveFile), diary.buttonList[2].GetComponent<Vezi.Game.Ui.ButtonBasic>()!.functionName);
+            // Listed as a page this build cannot open; the load says so.
+            Assert.Equal(nameof(DiaryPanel.NotOpenableHere), diary.buttonList[2].GetComponent<Vezi.Game.Ui.ButtonBasic>()!.functionName);
             diary.Open(2);
             diary.OpenStart();
         }

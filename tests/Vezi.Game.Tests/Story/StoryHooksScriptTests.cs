@@ -58,9 +58,7 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "story: fame 2", "window: show panel_infoTextWindow2: Fame fell by 3.",
             "story: fame 2", "window: show panel_infoTextWindow2: Fame fell by 0.",
             "window: show panel_infoTextWindow2: Open the diary from the centre menu.", "story: herbTea learnt",
-            "story: herb x1 given up", "story: ballbat-pat joins her pets",
-            "story: Castle_eliycion_new2 added to the warp list", "story: Castle_durok_new2 added to the warp list",
-            "story: fame 42", "story: Castle_aramute_room added to the warp list",
+            "story: herb x1 given up", "story: ballbat-pat joins her pets", "story: fame 42",
             "story: she is made from Character/vezi_0 from the next scene on", "story: her own footstep sounds off",
             "services: achievement \"grove_hooks\"",
             "story: saves free, going home blocked", "story: saves blocked, going home blocked",
@@ -68,15 +66,16 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "story: saves blocked, going home free", "story: saves free, going home free",
             "story: saves blocked, going home blocked", "story: part 2 ends", "story: part 3 ends",
             "story: blackJoe joins her pets", "story: part 4 ends", "story: the last part ends: the ending is reached",
-            "story: saves free, going home free", "story: the play after the ending: 8 places to warp to",
-            "save: saved diary_1000", "window: open panel_warpPanel", "warp: warp list: Vezi's Cave House, Vezi's Ice House",
+            "story: saves free, going home free", "window: open panel_warpPanel",
+            "warp: warp list: Vezi's Cave House, Misty Forest, Forest Edge Meadow, Vezi's Ice House",
             "event: eventPoint_afterEnding starts EventFiles/event_315", "story: after the ending she wakes at home",
             "scene: loaded VeziHouse_cave");
-        // The rooms of the castle come once each: a second call of a room that is there already adds nothing.
-        Assert.Single(lines, l => l.Contains("Castle_aramute_room added", StringComparison.Ordinal));
+        // The gallery sends only the hooks whose places the demo has: the castle rooms and the after-ending's warp
+        // list name scenes it lacks.
+        Assert.DoesNotContain(lines, l => l.Contains("added to the warp list", StringComparison.Ordinal));
         // The first part's own save is refused while saves are blocked.
-        int blocked = Array.IndexOf(lines, found[18]);
-        int freed = Array.IndexOf(lines, found[22]);
+        int blocked = Array.IndexOf(lines, found[15]);
+        int freed = Array.IndexOf(lines, found[19]);
         Assert.DoesNotContain(lines[blocked..freed], l => l.Contains("save: saved", StringComparison.Ordinal));
     }
 }

@@ -66,29 +66,31 @@ public class DiaryTests
         Assert.Empty(Warnings(world));
     }
 
-    public static TheoryData<string?, bool> Slots => new()
+    /// <summary>What a slot holds, whether the list shows it as a page, and whether a load opens it here.</summary>
+    public static TheoryData<string?, bool, bool> Slots => new()
     {
-        { null, false }, { "none", false }, { "0|PrologueScene_forest|5", false }, { "", false }, { Record(), true },
-        { Record(place: ""), false }, { Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)), false },
-        // A page in a scene this build lacks: kept in its slot, never opened here.
-        { Record(place: "Castle_elsewhere,Old"), false },
+        { null, false, false }, { "none", false, false }, { "0|PrologueScene_forest|5", false, false }, { "", false, false }, { Record(), true, true },
+        { Record(place: ""), false, false }, { Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)), false, false },
+        // A page in a scene this build lacks: kept in its slot and listed as it is, never opened here.
+        { Record(place: "Castle_elsewhere,Old"), true, false },
     };
 
     [Theory]
     [MemberData(nameof(Slots))]
-    public void Only_a_record_a_load_restores_is_listed_and_an_empty_slot_answers_170_in_load_mode(string? stored, bool listed)
+    public void Only_a_record_a_load_restores_is_listed_and_an_empty_slot_answers_170_in_load_mode(string? stored, bool listed, bool opens)
     {
         var store = new MemoryStore();
         if (stored != null) Slot(store, 4, stored);
         var (world, _) = Forest(opening: true, store);
         var basic = Button(world, 4).GetComponent<ButtonBasic>()!;
         Assert.Equal(listed, Caption(world, 4) != Info(world, 169));
-        Assert.Equal(listed ? ("Open", true) : ("NoSaveFile", false), (basic.functionName, basic.multiValues));
+        Assert.Equal(opens ? ("Open", true) : listed ? ("NotOpenableHere", true) : ("NoSaveFile", false), (basic.functionName, basic.multiValues));
         Assert.Equal(4, basic.intMessage);
         Press(world, Content + "diaryButton_4");
-        Assert.Equal(listed, world.Find("questionPanel_YN") != null);
+        Assert.Equal(opens, world.Find("questionPanel_YN") != null);
         if (!listed) Assert.Equal(new[] { Info(world, 170) }, Messages(world));
         if (!listed) Assert.True(UiOf(world).infoTextTouchClose);
+        if (listed && !opens) Assert.Equal(new[] { Info(world, DiaryPanel.NotOpenableInfo).Replace("#num", "5") }, Messages(world));
 
         var (save, _) = Forest(opening: false, store);
         var saving = Button(save, 4).GetComponent<ButtonBasic>()!;
@@ -267,7 +269,7 @@ public class DiaryTests
     [Theory]
     [InlineData("none")]
     [InlineData("Castle_elsewhere")]
-    public void A_page_that_breaks_during_the_fade_answers_170_and_gives_the_diary_back(string becomes)
+    public void A_page_that_breaks_during_the_fade_says_why_and_gives_the_diary_back(string becomes)
     {
         var store = new MemoryStore();
         Slot(store, 1, Record());
@@ -280,7 +282,8 @@ public class DiaryTests
         world.StepFor(2.5f);
         Assert.Equal("PrologueScene_forest", world.Scenes.CurrentName);
         Assert.Contains(Warnings(world), w => w.StartsWith("diary load: diary_1", StringComparison.Ordinal));
-        Assert.Equal(Info(world, 170), Messages(world).Last());
+        // A cleared page is empty; a page whose scene this build lacks is still there, and does not open here.
+        Assert.Equal(becomes == "none" ? Info(world, 170) : Info(world, DiaryPanel.NotOpenableInfo).Replace("#num", "2"), Messages(world).Last());
         // Nothing of the page was taken, the black went, and the diary is on the stack and answers again.
         Assert.Equal(switches, state.switchList.Count(on => on));
         Assert.False(UiOf(world).eventOperator!.eventOperating);
@@ -350,13 +353,13 @@ public class DiaryTests
         Assert.Equal("PrologueScene_forest,Old", store.GetString(DataSet.SlotKey(5)).Split('|')[1]);
 
         Slot(store, 6, Record(place: "VeziHouse_cave"));
-        UiOf(world).CloseNowWindow();
+        UiOf(world).CloseWindow(UiOf(world).nowPanel);
         world.StepFor(0.5f);
         Open(world, opening: true);
-        Assert.Equal(Info(world, 169), Caption(world, 6));
+        Assert.StartsWith("Chapter 1 The Whispering Forest\nPlace: Vezi's Cave House", Caption(world, 6), StringComparison.Ordinal);
         Press(world, Content + "diaryButton_6");
         Assert.Null(world.Find("questionPanel_YN"));
-        Assert.Equal(Info(world, 170), Messages(world)[^1]);
+        Assert.Equal(Info(world, DiaryPanel.NotOpenableInfo).Replace("#num", "7"), Messages(world)[^1]);
         Assert.Empty(Warnings(world));
     }
 

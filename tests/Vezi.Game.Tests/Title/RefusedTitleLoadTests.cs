@@ -85,7 +85,7 @@ public class RefusedTitleLoadTests
     }
 
     [Fact]
-    public void The_diary_at_the_title_lists_a_page_this_build_cannot_open_as_empty_and_keeps_it()
+    public void The_diary_at_the_title_lists_a_page_this_build_cannot_open_with_its_caption_and_keeps_it()
     {
         var store = new MemoryStore();
         var elsewhere = Record(place: "Castle_elsewhere,Far");
@@ -96,7 +96,8 @@ public class RefusedTitleLoadTests
         diary.opening = true;
         world.StepFor(0.5f);
         var button = diary.buttonList[3].GetComponent<Vezi.Game.Ui.ButtonBasic>()!;
-        Assert.Equal(nameof(DiaryPanel.NoSaveFile), button.functionName);
+        Assert.Equal(nameof(DiaryPanel.NotOpenableHere), button.functionName);
+        Assert.StartsWith("<color=#93fff6>[ Far ]</color>", button.Obj.Find("Text")!.GetComponent<Text>()!.text, StringComparison.Ordinal);
         diary.Open(3);
         diary.OpenStart();
         world.StepFor(3f);

@@ -55,7 +55,7 @@ public class ServicesFailureTests
         for (int close = request == "cloud load" ? 2 : 1; close > 0; close--)
         {
             if (backKey) world.Input.QueueBackKey();
-            else UiOf(world).CloseNowWindow();
+            else UiOf(world).CloseWindow(UiOf(world).nowPanel);
             world.StepFor(0.6f);
         }
         Assert.Null(world.Find("googlePlayPanel"));
@@ -105,6 +105,9 @@ public class ServicesFailureTests
             world.StepFor(1f);
             Assert.Null(world.Find("loadingPanel"));
             Assert.Equal(Info(world, 400), Messages(world)[^1]);
+            // The cloud panel, then the services window: the title's button is under them until both have gone.
+            world.Input.QueueBackKey();
+            world.StepFor(0.6f);
             world.Input.QueueBackKey();
             world.StepFor(0.6f);
         }

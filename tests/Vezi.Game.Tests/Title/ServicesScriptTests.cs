@@ -22,6 +22,29 @@ public class ServicesScriptTests
         Assert.True(late - back > 0);
         Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal));
     }
+
+    // The window said the sign-in failed; the service then signed her in: the window shows that, its toggle signs her
+    // out, and signed out the cloud asks for a sign-in first.
+    [Fact]
+    public void A_sign_in_that_answers_after_its_limit_leaves_the_window_showing_what_the_service_is()
+    {
+        var run = RunnerProcess.Run("--scene", "Title", "--memory-store", "--seed", "7", "--script", RunnerProcess.Script("late-sign-in.txt"));
+        Assert.True(run.Code == 0, run.Errors);
+        var lines = run.Lines;
+        var found = Transcript.InOrder(lines, new[]
+        {
+            "input: the game service answers 40 s later", "services: sign-in asked", "services: the sign-in had no answer in time; it fails",
+            "window: show panel_infoTextWindow: The sign-in failed.",
+            "look: window googlePlayPanel: \"Game Service\", \"Sign in\", \"Not signed in\"",
+            "services: sign-in: success", "services: a late answer to the sign-in, which had failed after its time limit: signed in",
+            "services: signed in", "look: window googlePlayPanel: \"Game Service\", \"Sign out\", \"Cloud\"",
+            "window: show panel_infoTextWindow: Signed out.", "window: question: Sign in to the game service first?",
+        });
+        int late = Array.IndexOf(lines, found[5]), looked = Array.IndexOf(lines, found[8]);
+        // The late answer shows no message.
+        Assert.DoesNotContain(lines[late..looked], l => l.Contains("window: show", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("warning:", StringComparison.Ordinal));
+    }
 }
 
 public class LateCloudScriptTests

@@ -30,6 +30,32 @@ public class SkipTutorialTests
         }
     }
 
+    // The arrival's continue save refused once (stored at the wake-up's entry), or twice (stored as the title takes over):
+    // either way Continue resumes her new game, never the one she left on the folder.
+    [Theory(Timeout = 180_000)]
+    [InlineData(1, "save: saved diary_1000 in VeziHouse_cave")]
+    [InlineData(2, "save: saved diary_1000, the record its refused write left waiting")]
+    public async Task The_skipped_tutorial_s_refused_continue_save_is_stored_later_and_Continue_resumes_the_new_game(int refused, string stored)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-skip-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt")));
+            Assert.Equal(0, first.Code);
+            var run = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder,
+                "--fail-writes", "diary_1000:" + refused, "--script", RunnerProcess.Script("skip-tutorial.txt")));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.Equal(refused, run.Lines.Count(l => l.Contains("warning: the store could not write \"diary_1000\"", StringComparison.Ordinal)));
+            Transcript.InOrder(run.Lines, "scene: loaded VeziHouse_cave", "warning: the store could not write \"diary_1000\"", "home: home-event arrival",
+                "home: she goes to bed", "scene: loaded VeziHouse_cave", stored, "title: continue", "save: loaded diary_1000", "scene: loaded VeziHouse_cave");
+            Assert.DoesNotContain("scene: loaded PrologueScene_forest", run.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_home_event_arrival_ends_the_mode_and_its_wake_up_ends_the_sleep()
     {

@@ -92,7 +92,9 @@ public class TitleRunnerTests
             Assert.True(run.Code == 0, run.Errors);
             Transcript.InOrder(run.Lines, "title: diary in save mode", "title: diary page 1: [ Camp ] / Place: Misty Forest",
                 "title: diary question: Write on diary page 1?", "window: close questionPanel_YN_diary", "title: diary in load mode",
-                "title: diary page 1: ( empty page )", "window: show panel_infoTextWindow: This page is empty.");
+                "title: diary page 1: [ Camp ] / Place: Misty Forest", "title: diary page 1 does not open here: diary_0: its scene 'PrologueScene_forest'",
+                "window: show panel_infoTextWindow: Diary page 1 cannot be opened here.");
+            Assert.DoesNotContain("This page is empty.", run.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("save: saved diary_0", run.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("warning:", run.Output, StringComparison.Ordinal);
         }

@@ -57,7 +57,7 @@ public class DemoWindowTests
         Assert.Equal("panel_normalOpen", StateOf(window));
         Assert.Same(window, ui.nowPanel);
 
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         Assert.Equal(UIOperator.CloseState, StateOf(window));
         world.StepFor(0.25f);
         Assert.True(window.IsRemoved);

@@ -20,7 +20,7 @@ public class WindowStackTests
         Assert.Same(ui.canvasTransform, newer.Parent);
         PastOpening(world);
 
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         Assert.Same(older, ui.nowPanel);
         Assert.Equal(new[] { older }, ui.panelList);
         Assert.True(ui.closing);
@@ -32,7 +32,7 @@ public class WindowStackTests
         Assert.False(ui.closing);
         Assert.True(newer.IsRemoved);
 
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         Assert.Null(ui.nowPanel);
         Assert.Empty(ui.panelList);
         Assert.True(ui.closing);
@@ -41,7 +41,7 @@ public class WindowStackTests
         Assert.False(ui.closing);
 
         // Nothing left to close: no lock either.
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         Assert.False(ui.closing);
         Assert.Equal(new[] { "open infoWindow", "open tutoPanel_diary", "close tutoPanel_diary", "close infoWindow" },
             Shown(world).Where(s => !s.StartsWith("show", StringComparison.Ordinal)));
@@ -60,7 +60,7 @@ public class WindowStackTests
         ui.checkClosingReset = reset;
         ui.CreateWindow("infoWindow");
         PastOpening(world);
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         world.StepFor(12 * TestHost.FrameTime);
         Assert.Equal((true, reset), (ui.closing, ui.checkClosingReset));
         Assert.False(sphere.Enabled);
@@ -110,7 +110,7 @@ public class WindowStackTests
         var newer = ui.nowPanel!;
         world.StepFrames();                      // the open clip's SetAnimatingOn
         Assert.Equal(new[] { Sub(newer) }, ui.nowAnimatingPanel);
-        ui.CloseNowWindow();                    // the open clip never reaches its SetAnimatingOff
+        ui.CloseWindow(ui.nowPanel);                    // the open clip never reaches its SetAnimatingOff
         var probe = probeObj.AddComponent<VanishFrameProbe>();
         (probe.ui, probe.watch, probe.button) = (ui, Sub(newer), button);
         world.StepFor(0.25f);
@@ -199,7 +199,7 @@ public class WindowStackTests
         var (world, ui) = Demo();
         ui.CreateWindow("tutoPanel_diary");
         PastOpening(world);
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
 
         var pop = ui.infoTextWindow!;
         Assert.Equal("panel_infoTextWindow", pop.Name);
@@ -227,7 +227,7 @@ public class WindowStackTests
         Assert.Equal(new[] { below }, ui.panelList);
         Assert.Same(below, ui.nowPanel);
 
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         world.StepFor(0.25f);
         Assert.True(below.IsRemoved);
         Assert.Null(ui.nowPanel);
@@ -297,7 +297,7 @@ public class WindowStackTests
         var home = withHomeEvent ? world.CreateObject("homeEvent").AddComponent<HomeEventProbe>() : null;
         ui.CreateWindow("infoWindow");
         PastOpening(world);
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
 
         Assert.Equal(withHomeEvent ? 1 : 0, home?.blocked ?? 0);
         Assert.Equal(!withHomeEvent, Warnings(world).Any(w => w.Contains("\"homeEvent\"", StringComparison.Ordinal)));
@@ -407,7 +407,7 @@ public class WindowOpenedByADelayedCallTests
         Assert.True(world.StepUntil(() => ui.nowPanel != null, 1f));
         var window = ui.nowPanel!;
         world.StepFrames(framesOpen);
-        ui.CloseNowWindow();
+        ui.CloseWindow(ui.nowPanel);
         Assert.True(world.StepUntil(() => window.IsRemoved, 1f));
         world.StepFrames();
         // Field input reads the lock without a clean-up.

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Title;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Home;
 
 /// <summary>
 /// The home HUD on "homeUI": one bottom bar with an animated clock, the HP and MP bars and the tip, status, diary
@@ -183,8 +184,11 @@ public partial class HomeControl : Component
     /// <summary>Save or load: the long question 174, yes (175) saves, no (176) loads.</summary>
     public void ShowDiarySelection()
     {
-        if (!EventRuns) ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
+        if (!EventRuns) _diaryQuestion = ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
     }
+
+    // The question "save or load?": its answers close it, by reference.
+    private SceneObject? _diaryQuestion;
 
     public void OpenSave() => OpenDiary(loading: false);
     public void OpenLoad() => OpenDiary(loading: true);
@@ -192,9 +196,10 @@ public partial class HomeControl : Component
     private void OpenDiary(bool loading)
     {
         if (ui == null) return;
-        ui.CloseNowWindow();
-        ui.CreateWindow("diaryPanel");
-        var diary = ui.nowPanel?.GetComponent<DiaryPanel>();
+        ui.CloseOpenWindow(_diaryQuestion);
+        var window = ui.CreateWindow("diaryPanel");
+        if (window == null) return;
+        var diary = window.GetComponent<DiaryPanel>();
         if (diary != null) diary.opening = loading;
         else World.Log.Warn("the diary window has no DiaryPanel; it opens in the mode of its template");
     }
@@ -272,10 +277,27 @@ public partial class HomeControl : Component
         homing = true;
         eventOperator?.Holds.Take(this, PlayControl.HomeMagicHolder);
         var ds = dataSet;
+        var p = playerObj;
+        var turn = p?.Rotation ?? Quaternion.Identity;
+        // Refused, the house is hers again as she stood, and the steps still waiting are dropped.
+        SceneRoads.Keep(World, "home magic", () =>
+        {
+            CancelInvoke(nameof(WarpTalk));
+            CancelInvoke(nameof(HideCharacter));
+            CancelInvoke(nameof(HomeWarp));
+            CancelInvoke(nameof(ChangeScene));
+            homing = false;
+            if (p is { IsRemoving: false })
+            {
+                p.Rotation = turn;
+                player?.Animate("idle_standing", 0.2f);
+            }
+            eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
+            UpPanel();
+        });
         player?.Animate("homeMagic", 0.2f);
         ds?.PlaySound("magic_1");
         Invoke(nameof(HideCharacter), 3.5f);
-        var p = playerObj;
         if (p != null && !p.IsRemoved)
         {
             if (ds is not { lose: true }) p.Rotation = Rotations.Euler(0f, 150f, 0f);
@@ -283,7 +305,7 @@ public partial class HomeControl : Component
             if (effect != null) World.Instantiate(effect, p.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
         }
         Invoke(nameof(WarpTalk), 3f);
-        if (ds != null) ds.specificFootSoundMode = false;
+        if (ds != null) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
         World.Log.Show("home", "home magic");
     }
 
@@ -299,8 +321,13 @@ public partial class HomeControl : Component
 
     public void HideCharacter()
     {
-        if (playerObj != null && !playerObj.IsRemoved) UIOperator.Discard(playerObj);
-        if (dataSet != null && dataSet.nowHomeLocation.Length == 0) dataSet.nowHomeLocation = SceneRoads.DefaultHome;
+        // Hidden, not removed: a refused load gives her back where she stood.
+        if (playerObj is { IsRemoving: false } body)
+        {
+            if (dataSet != null) dataSet.HideHeroine(body, null);
+            else UIOperator.Discard(body);
+        }
+        if (dataSet is { nowHomeLocation.Length: 0 } ds) SceneRoads.Change(World, "nowHomeLocation", () => ds.nowHomeLocation, v => ds.nowHomeLocation = v, SceneRoads.DefaultHome);
         Invoke(nameof(HomeWarp), 1f);
     }
 
@@ -314,16 +341,12 @@ public partial class HomeControl : Component
     {
         var ds = dataSet;
         if (ds == null) return;
-        ds.iniStartPos = "warpPoint";
-        ds.afterHomeMagic = true;
-        if (SceneRoads.Load(World, "home magic", SceneRoads.HomeToLoad(World, ds.nowHomeLocation), "she comes back here")) return;
-        // She is already gone: the house loads again, so that she comes back.
-        if (SceneRoads.Load(World, "home magic", World.Scenes.CurrentName, "the house is given back without her")) return;
-        homing = false;
-        // No scene carries the arrival: the next entry must not play it.
-        ds.afterHomeMagic = false;
-        eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
-        UpPanel();
+        // Refused, the road's record gives the house back with her in it.
+        SceneRoads.Load(World, "home magic", SceneRoads.HomeToLoad(World, ds.nowHomeLocation), "the house is given back", () =>
+        {
+            ds.iniStartPos = "warpPoint";
+            ds.afterHomeMagic = true;
+        });
     }
 
     // ---- helpers ----

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Home;
 
 // The room-object half of the house controller: a tap on a room object shows its name, walks her to it and opens
 // its window; the door window takes her out.
@@ -113,10 +114,10 @@ public partial class HomeEvent
     {
         if (ui != null && ui.panelList.Count == 0)
         {
-            if (registeredPanel != "centerPoint") ui.CreateWindow(registeredPanel);
+            if (registeredPanel != "centerPoint") _roomWindow = ui.CreateWindow(registeredPanel);
             else if (dataSet != null && dataSet.Switch(StorySwitches.WarpCircleOpen))
             {
-                ui.ShowWarpList();
+                _roomWindow = ui.ShowWarpList();
                 Face(180f);
             }
         }
@@ -129,13 +130,16 @@ public partial class HomeEvent
     {
         blockRoomObjTouch = true;
         Invoke(nameof(BlockRoomObjTouchOff), 0.2f);
-        ui?.CloseNowWindow();
+        ui?.ClosePressedOr(_roomWindow);
     }
+
+    // The window the room object's walk opened: its answers close it, by reference.
+    private SceneObject? _roomWindow;
 
     /// <summary>The door window's yes: the door's event point takes her out; room objects answer no more.</summary>
     public void GoOut()
     {
-        ui?.CloseNowWindow();
+        ui?.ClosePressedOr(_roomWindow);
         if (agent != null) agent.speed = 3.5f;
         World.Find("doorPoint")?.SendMessage("SetColliderOn");
         dataSet?.SetSwitchOn(StorySwitches.GoingOut);

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Home;
 
 /// <summary>
 /// The house-scene controller on "homeEvent": in its first late step it places the player by how she arrived,
@@ -538,9 +539,10 @@ public class BedPanel : Component
         dataSet?.SetSwitchOn(StorySwitches.BedEventArmed);
         World.Find("bedPoint")?.SendMessage("SetColliderOn");
         if (dataSet != null) dataSet.afterSleepAtHome = true;
-        CloseNowWindow();
+        Manager.Get<UIOperator>(World, "bed window")?.CloseOpenWindow(Obj);
         World.Log.Show("home", "she goes to bed");
     }
 
-    public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseNowWindow();
+    /// <summary>The bed window's close: this window, by reference.</summary>
+    public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseOpenWindow(Obj);
 }

@@ -1,0 +1,160 @@
+using System.Collections;
+using System.Reflection;
+using Vezi.Game.State;
+using Vezi.Platform;
+
+namespace Vezi.Game.Events;
+
+/// <summary>
+/// Every component field that declares what it names (<see cref="TakesAttribute"/>) names something the pack has
+/// and lies in its range: a talk id of the talk table (else an empty bubble), an item of the item table (else
+/// another item is sold, or a phantom kept in the save), a sound (else silence), a scene of the build list, a
+/// template, a gift whose count is above 0. The rule reads the declaration alone, so a new field needs no word here.
+/// </summary>
+public sealed class DeclaredFieldContentRule : ContentRule
+{
+    private PackTables? _tables;
+    // The declared members of each component type met, looked up once a check.
+    private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _declared = new();
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        foreach (var r in roots) Walk(context, r);
+    }
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Walk(context, root);
+
+    private void Walk(ContentRuleContext context, SceneObject o)
+    {
+        foreach (var c in o.GetComponents<Component>())
+        {
+            var type = c.GetType();
+            if (!_declared.TryGetValue(type, out var declared)) _declared[type] = declared = Declared(type).ToList();
+            foreach (var (member, takes) in declared)
+            {
+                var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
+                var field = $"{c.GetType().Name}.{member.Name}";
+                if (value is string or not IEnumerable) Check(context, c, takes, field, value);
+                else
+                {
+                    int i = 0;
+                    foreach (var entry in (IEnumerable)value) Check(context, c, takes, $"{field}[{i++}]", entry);
+                }
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+    }
+
+    /// <summary>The members of a component type that content may set and that declare what they take.</summary>
+    public static IEnumerable<(MemberInfo member, TakesAttribute takes)> Declared(Type type)
+    {
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (!f.IsInitOnly && f.GetCustomAttribute<TakesAttribute>() is { } t) yield return (f, t);
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.SetMethod is { IsPublic: true } && p.GetCustomAttribute<TakesAttribute>() is { } t) yield return (p, t);
+    }
+
+    private void Check(ContentRuleContext context, Component c, TakesAttribute takes, string field, object? value)
+    {
+        var why = value switch
+        {
+            string s => Why(context, _tables ??= PackTables.Read(context.World), takes, s, c),
+            int n when takes.Kind == FieldKind.InfoText && n != 0 => Number(takes, n) ?? Why(context, _tables ??= PackTables.Read(context.World), takes, Num.Text(n), c),
+            int n => Number(takes, n),
+            float f => Number(takes, f),
+            double d => Number(takes, d),
+            _ => null,
+        };
+        if (why != null) context.Error(c.Obj, $"{field}: {why}");
+    }
+
+    // Switches are held inside the switch list by the switch rule; here only the range.
+    private static string? Number(TakesAttribute takes, double v) =>
+        takes.Kind is FieldKind.Switch or FieldKind.SwitchRange ? null
+        : takes.Range.Outside(v) is { } outside ? $"{Num.Text((float)v)} is {outside}{Breaks(takes)}" : null;
+
+    private static string Breaks(TakesAttribute takes) => takes.Breaks.Length > 0 ? "; " + takes.Breaks : "";
+
+    /// <summary>Why a text does not name what its declaration says it names, or null when it does. "" is none.</summary>
+    internal static string? Why(ContentRuleContext context, PackTables tables, TakesAttribute takes, string value, Component? at = null)
+    {
+        if (value.Length == 0 || Array.IndexOf(takes.Words, value) >= 0) return null;
+        if (takes.OneOf.Length > 0)
+            return Array.IndexOf(takes.OneOf, value) >= 0 ? null
+                : $"'{value}' is none of {string.Join(", ", takes.OneOf.Select(w => "\"" + w + "\""))}{NameSuggestions.DidYouMean(value, takes.OneOf)}";
+        switch (takes.Kind)
+        {
+            case FieldKind.Number:
+                if (!Num.TryParse(value, out float f) || !float.IsFinite(f)) return $"'{value}' is no number";
+                return takes.Range.Outside(f) is { } o1 ? $"'{value}' is {o1}{Breaks(takes)}" : null;
+            case FieldKind.WholeNumber:
+                if (!Num.TryParse(value, out int n)) return $"'{value}' is no whole number";
+                return takes.Range.Outside(n) is { } o2 ? $"'{value}' is {o2}{Breaks(takes)}" : null;
+            case FieldKind.TalkId: return InTable(value, tables.Talks, "an empty bubble or talk shows");
+            case FieldKind.InfoText: return InTable(value, tables.InfoTexts, "an empty text shows");
+            case FieldKind.Item: return Item(tables, value);
+            case FieldKind.Gift:
+                foreach (var entry in value.Split(','))
+                {
+                    int plus = entry.IndexOf('+');
+                    var id = plus < 0 ? entry : entry[..plus];
+                    if (plus >= 0 && !(Num.TryParse(entry.AsSpan(plus + 1), out int count) && count > 0))
+                        return $"gift '{entry}' has no count above 0 after \"+\"; the gift is shown and never given";
+                    if (Item(tables, id) is { } bad) return bad;
+                }
+                return null;
+            case FieldKind.ItemCounts:
+                foreach (var entry in value.Split(','))
+                {
+                    int plus = entry.IndexOf('+');
+                    if (plus <= 0 || !(Num.TryParse(entry.AsSpan(plus + 1), out int count) && count > 0))
+                        return $"entry '{entry}' is no item id, \"+\" and a count above 0";
+                    var id = entry[..plus];
+                    if (tables.HasItems && !tables.ItemIds.Contains(id) && !tables.MagicIds.Contains(id))
+                        return $"entry '{id}' is neither an item of XML/itemInfoXML nor a magic of XML/magicInfoXML{NameSuggestions.DidYouMean(id, tables.ItemIds)}";
+                }
+                return null;
+            case FieldKind.Enemy:
+                return !tables.HasEnemies || tables.EnemyIds.Contains(value) ? null
+                    : $"the enemy table XML/enemyInfoXML has no enemy '{value}'{NameSuggestions.DidYouMean(value, tables.EnemyIds)}";
+            case FieldKind.Sound:
+            case FieldKind.Music:
+            {
+                if (takes.Kind == FieldKind.Music && value == DataSet.StopBGMName) return null;
+                var name = takes.Kind == FieldKind.Music ? value.Replace(".mp3", "", StringComparison.Ordinal).Replace(".ogg", "", StringComparison.Ordinal) : value;
+                var sound = (takes.Prefix.Length > 0 ? takes.Prefix : "Sounds/") + name;
+                return Resources.IsSafe(sound, out _) && context.World.Resources.Exists<SoundClip>(sound) ? null : $"no sound '{sound}'; it plays nothing";
+            }
+            case FieldKind.Scene:
+                return context.Pack.BuildList.Contains(value) ? null : $"scene '{value}' is not in the build list of pack.json{context.SceneSuggestion(value)}";
+            case FieldKind.Template:
+            {
+                var path = takes.Prefix + value;
+                return Resources.IsSafe(path, out _) && context.HasTemplate(path) ? null
+                    : $"no template '{path}'{EventPointReferenceRule.Suggest(context, path, ".template.json")}";
+            }
+            case FieldKind.Arrival when at != null && takes.Of.Length > 0:
+            {
+                if (TextValues.TryParseVector3(value, out _)) return null;
+                var scene = at.GetType().GetField(takes.Of)?.GetValue(at) as string ?? "";
+                if (!context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, value)) return null;
+                return $"scene '{scene}' has no object '{value}'{NameSuggestions.DidYouMean(value, Field.MapGateContentRule.Names(context, scene))}";
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static string? Item(PackTables tables, string id) =>
+        !tables.HasItems || tables.ItemIds.Contains(id) ? null
+            : $"'{id}' is not in the item table XML/itemInfoXML; play would show and keep another item in its place{NameSuggestions.DidYouMean(id, tables.ItemIds)}";
+
+    private static string? InTable(string key, PackTables.TextTable table, string fallback)
+    {
+        if (!table.Exists) return null;
+        var lacking = table.Lacking(key).ToList();
+        if (lacking.Count == PackTables.Languages.Count)
+            return $"'{key}' is in no {table.What} table; {fallback}{NameSuggestions.DidYouMean(key, table.Keys.Values.SelectMany(k => k).Distinct())}";
+        return lacking.Count > 0 ? $"'{key}' is missing in the {table.What} table of {string.Join(", ", lacking.Select(l => $"\"{l}\""))}" : null;
+    }
+}

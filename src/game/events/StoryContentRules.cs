@@ -1,0 +1,202 @@
+using System.Reflection;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
+using Vezi.Platform;
+
+namespace Vezi.Game.Events;
+
+/// <summary>
+/// A story switch that content waits on (an event point's start switches, a script's switch jump) is turned on
+/// somewhere: by a script line, by a point's end or a touch (a field declared to turn it on), by a hook that turns
+/// it, by a scene that starts with it, or by the game's own code. A typo in a hand-over made two points hand the
+/// event to each other for ever. A switch the game's code waits on and never turns itself (marked
+/// <see cref="GameWaitsAttribute"/>, the magic book's) is named too when nothing in the pack turns it on.
+/// </summary>
+public sealed class StorySwitchWaitContentRule : ContentRule
+{
+    public override void CheckPack(ContentRuleContext context)
+    {
+        var on = new HashSet<int>();
+        var gameWaits = new Dictionary<int, GameWaitsAttribute>();
+        foreach (var f in typeof(StorySwitches).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not int n) continue;
+            if (f.GetCustomAttribute<GameWaitsAttribute>() is { } waits) gameWaits[n] = waits;
+            // The game's own switches are turned by its code, unless it only waits on them.
+            else on.Add(n);
+        }
+        var waiting = new List<(Component at, string field, int n)>();
+        SceneObject? manager = null;
+        foreach (var scene in context.Scenes)
+        {
+            var components = new List<Component>();
+            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
+            foreach (var c in components)
+            {
+                if (c is DataSet d)
+                {
+                    manager ??= d.Obj;
+                    for (int i = 0; i < d.switchList.Length; i++) if (d.switchList[i]) on.Add(i);
+                }
+                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
+                {
+                    if (takes.Kind != FieldKind.Switch || !(takes.TurnsOn || takes.Waits) || member is not FieldInfo fi) continue;
+                    foreach (var n in Numbers(fi.GetValue(c)))
+                        if (takes.TurnsOn) on.Add(n);
+                        else waiting.Add((c, fi.Name, n));
+                }
+            }
+        }
+        var jumps = new List<(string file, WrittenScriptLine line, int field, int n)>();
+        foreach (var (_, file, lines) in WrittenScript.Scripts(context))
+            foreach (var line in lines.Skip(1))
+            {
+                if (line.Row is not { } row || line.Fields.Length < row.RequiredCount) continue;
+                if (row.Turns == true)
+                    foreach (var i in line.OfKind(FieldKind.SwitchRange))
+                        if (SwitchRanges.TryParse(line.Fields[i], out int a, out int b))
+                            for (int n = a; n <= b && n - a < 10_000; n++) on.Add(n);
+                foreach (var (_, _, hook) in line.Messages())
+                    if (hook != null) on.UnionWith(hook.Row.TurnsOn);
+                // A switch jump whose two ways are one line is a plain jump: what the switch holds does not matter.
+                if (row.GoesOn == CommandGoesOn.Jump && WrittenScript.Jumps(line).Select(j => j.text).Distinct().Count() > 1)
+                    foreach (var i in line.OfKind(FieldKind.Switch))
+                        if (Num.TryParse(line.Fields[i], out int n)) jumps.Add((file, line, i, n));
+            }
+        foreach (var (at, field, n) in waiting)
+            if (!on.Contains(n))
+                context.Error(at.Obj, $"{at.GetType().Name}.{field}: story switch {Num.Text(n)} is waited on, but nothing in the pack turns it on (no script line, no point's end, no scene that starts with it); the point never starts");
+        foreach (var (file, line, field, n) in jumps)
+            if (!on.Contains(n))
+            {
+                var (l, c) = line.Where(field);
+                context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" tests story switch {Num.Text(n)}, which nothing in the pack turns on (no script line, no point's end, no scene that starts with it); its \"on\" way is never taken");
+            }
+        if (manager == null) return;
+        foreach (var (n, waits) in gameWaits)
+            if (!on.Contains(n) && context.Scenes.FirstOrDefault(s => waits.Object.Length == 0 || context.SceneHolds(s, waits.Object)) is { } user)
+                context.Error(manager, $"DataSet.switchList: story switch {Num.Text(n)} opens what the game waits on in scene '{user}' ({waits.Opens}), but nothing in the pack turns it on: no script line, no point's end, no scene that starts with it");
+    }
+
+    private static IEnumerable<int> Numbers(object? value)
+    {
+        switch (value)
+        {
+            case int n when n != 0: yield return n; break;
+            case List<int> list: foreach (var n in list) if (n != 0) yield return n; break;
+            case string text:
+                foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    if (Num.TryParse(part, out int n) && n != 0) yield return n;
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// A story hook whose fixed effects name places, items or recipes (<see cref="ScriptHookAttribute.Places"/> and the
+/// rest) is sent only in a pack that has them: otherwise it writes warp rows that lead nowhere, items without a
+/// picture and recipes without a name into her save.
+/// </summary>
+public sealed class HookEffectContentRule : ContentRule
+{
+    public override void CheckPack(ContentRuleContext context)
+    {
+        var tables = PackTables.Read(context.World);
+        foreach (var (_, file, lines) in WrittenScript.Scripts(context))
+            foreach (var line in lines.Skip(1))
+                foreach (var (field, _, hook) in line.Messages())
+                {
+                    if (hook == null) continue;
+                    var lacking = new List<string>();
+                    foreach (var place in hook.Row.Places)
+                        if (!context.Pack.BuildList.Contains(place)) lacking.Add($"the place '{place}'");
+                    if (tables.HasItems)
+                        foreach (var item in hook.Row.Items)
+                            if (!tables.ItemIds.Contains(item)) lacking.Add($"the item '{item}'");
+                    if (tables.HasItems || tables.HasMagic)
+                        foreach (var recipe in hook.Row.Recipes)
+                            if (!tables.ItemIds.Contains(recipe) && !tables.MagicIds.Contains(recipe)) lacking.Add($"the recipe '{recipe}'");
+                    if (lacking.Count == 0) continue;
+                    var (l, c) = line.Where(field);
+                    context.Error(file, l, c, "", $"script line {line.Number}: the hook '{hook.Method}' writes into her save {string.Join(", ", lacking)}, which the pack lacks "
+                        + "(places not in the build list of pack.json, ids not in the item or magic table): warp rows that lead nowhere, items without a picture, recipes without a name");
+                }
+    }
+}
+
+/// <summary>
+/// Each chapter caption (info text 164 + the story line, one for each part) holds the separator its language
+/// splits it at, between the chapter's number and its title: "n" in Korean, "#" in the others. Without it the
+/// center menu shows the whole text as the number and no title.
+/// </summary>
+public sealed class ChapterCaptionContentRule : ContentRule
+{
+    /// <summary>The story lines a game reaches: 0 at a new game, up to the fourth part's end.</summary>
+    public const int LastStoryLine = 4;
+
+    public override void CheckPack(ContentRuleContext context)
+    {
+        foreach (var lang in PackTables.Languages)
+        {
+            var path = lang == "kr" ? "XML/infoTextXML" : "XML/infoTextXML_" + lang;
+            if (TableFile.Read(context, path) is not { } rows) continue;
+            char separator = lang == "kr" ? 'n' : '#';
+            foreach (var row in rows)
+            {
+                if (!Num.TryParse(row.Get("infoTextID") ?? "", out int id) || id < InfoTexts.ChapterTitles || id > InfoTexts.ChapterTitles + LastStoryLine) continue;
+                var text = row.Get("infoText") ?? "";
+                if (text.Contains(separator, StringComparison.Ordinal)) continue;
+                var other = separator == 'n' ? '#' : 'n';
+                context.Error(TableFile.FileOf(path), row.Line, row.Column, "",
+                    $"chapter caption {Num.Text(id)} '{text}' has no \"{separator}\", which {(lang == "kr" ? "Korean" : "this language")} splits it at between number and title"
+                    + (text.Contains(other, StringComparison.Ordinal) ? $" (\"{other}\" is the separator of {(lang == "kr" ? "the other languages" : "Korean")})" : "")
+                    + "; the center menu shows it whole as the number and no title");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A merchant has something to sell (an empty list may be meant, so it is a warning), and an event point that
+/// no trigger volume starts (a meeting range of 0 and no box collider) is one the game or a script starts by name.
+/// </summary>
+public sealed class StartableContentRule : ContentRule
+{
+    // The points the game's own code starts by name (the tutorials of the slot editor, the pot and the item box).
+    private static readonly string[] StartedByGame = ["tutorialEvent_afterSetSlot", "tutorialEvent_talkAboutMagic", "tutorialEvent_afterEat"];
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var merchants = new List<Merchant>();
+        var points = new List<EventLoader>();
+        foreach (var r in roots)
+        {
+            r.GetComponentsInChildren(merchants, includeInactive: true);
+            r.GetComponentsInChildren(points, includeInactive: true);
+        }
+        foreach (var m in merchants)
+            if (m.itemList.Count == 0) context.Warn(m.Obj, "Merchant.itemList: the merchant has nothing to sell; the buy list opens empty");
+        // Walking in needs ground to walk on.
+        if (!roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null)) return;
+        HashSet<string>? handed = null;
+        foreach (var p in points)
+        {
+            if (p.meetingRange != 0 || p.Obj.GetComponent<BoxCollider>() != null || Array.IndexOf(StartedByGame, p.Obj.Name) >= 0) continue;
+            handed ??= HandedTo(context);
+            if (handed.Contains(p.Obj.Name)) continue;
+            context.Warn(p.Obj, "EventLoader.meetingRange: 0 and no box collider: walking in starts nothing, and no script hands the event to this point by name");
+        }
+    }
+
+    // The objects that script lines send "StartEventDirectly".
+    private static HashSet<string> HandedTo(ContentRuleContext context)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, _, lines) in WrittenScript.Scripts(context))
+            foreach (var line in lines)
+                foreach (var (field, target, _) in line.Messages())
+                    if (line.Fields[field] == "StartEventDirectly") names.Add(target);
+        return names;
+    }
+}
