@@ -72,7 +72,8 @@ public class FrameOrderTests
         string[] Steps(string step, params string[] who) => order.Where(l => who.Contains(l)).Select(l => l + ":" + step).ToArray();
         var frame = Steps("update", "a", "c", "t", "l", "d", "d2").Concat(Steps("late", "a", "b", "t2", "d2")).ToArray();
         Assert.Equal(Steps("awake", order).Concat(Steps("start", order)).Concat(frame).Concat(frame), world.Slot<ProbeLog>().Lines);
-        Assert.Equal(3, world.Log.Warnings.Count()); // the missing template (the resource and the object) and the unknown component
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("missing template 'T/none'"));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("unknown component 'NoSuchProbe'"));
     }
 
     [Fact]
