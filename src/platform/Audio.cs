@@ -210,8 +210,25 @@ public sealed class Audio
     {
         if (KeepEvents) _events.Add(new AudioEvent(_world.Time.unscaledTime, source.Obj.Name, clip.name, started, looping, volume));
         if (!_lines.TryGetValue(clip, out var lines))
-            _lines[clip] = lines = new[] { "start " + clip.name, "play " + clip.name, "stop " + clip.name };
-        _world.Log.Show(looping ? "music" : "sound", started ? lines[looping ? 0 : 1] : lines[2]);
+        {
+            var heard = Heard(clip.name);
+            _lines[clip] = lines = new[] { "start " + clip.name, "play " + clip.name, "stop " + clip.name, "start " + heard, "play " + heard, "stop " + heard };
+        }
+        int line = started ? looping ? 0 : 1 : 2;
+        _world.Log.Show(looping ? "music" : "sound", lines[line], lines[line + 3]);
+    }
+
+    /// <summary>
+    /// A clip's name in words, as a transcript of what the player hears says it: "BGM_battleBoss" is "battle boss
+    /// music", "fireOut1" "fire out" (the number that tells takes of one sound apart is not heard).
+    /// </summary>
+    public static string Heard(string clipName)
+    {
+        var words = Log.InWords(clipName);
+        bool music = words == "BGM" || words.StartsWith("BGM ", StringComparison.Ordinal);
+        if (music) words = words == "BGM" ? "" : words[4..];
+        if (music) return words.Length == 0 ? "music" : words + " music";
+        return words.Length == 0 ? "a sound" : words;
     }
 
     internal void Step(float deltaTime)

@@ -10,7 +10,16 @@ public enum LogKind
     Warning,
 }
 
-public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text);
+/// <summary>
+/// One line of the transcript. <see cref="Said"/> is the line in the player's own words, for a transcript of only what
+/// the player sees and hears: null when <see cref="Text"/> already is, "" when the player sees nothing of it (a
+/// script's path, a pointer's target by its inner name).
+/// </summary>
+public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text, string? Said = null)
+{
+    /// <summary>What the player sees and hears of the line: its words, or "" for nothing.</summary>
+    public string PlayerText => Said ?? Text;
+}
 
 /// <summary>
 /// The world's transcript: what a player would see and hear, and the warnings content errors raise.
@@ -31,17 +40,48 @@ public sealed class Log
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
-    public void Show(string channel, string text) => Write(LogKind.Show, channel, text);
-    public void Info(string channel, string text) => Write(LogKind.Info, channel, text);
-    public void Warn(string text) => Write(LogKind.Warning, "warning", text);
+    public void Show(string channel, string text) => Write(LogKind.Show, channel, text, null);
+
+    /// <summary>A line whose words for the player (<paramref name="said"/>; "" for none) differ from its text, which names things by their ids.</summary>
+    public void Show(string channel, string text, string said) => Write(LogKind.Show, channel, text, said);
+    public void Info(string channel, string text) => Write(LogKind.Info, channel, text, null);
+    public void Warn(string text) => Write(LogKind.Warning, "warning", text, null);
 
     public IEnumerable<LogEntry> Warnings => _entries.Where(e => e.Kind == LogKind.Warning);
 
+    /// <summary>
+    /// An inner name in words, for a line in the player's terms where no table names the thing: "forestRabbit" is
+    /// "forest rabbit", "fireOut1" "fire out" (a number that tells copies apart is not seen); an acronym is kept.
+    /// </summary>
+    public static string InWords(string name)
+    {
+        var words = new List<string>();
+        var word = new System.Text.StringBuilder();
+        void Flush()
+        {
+            if (word.Length > 0 && !char.IsDigit(word[0]))
+            {
+                var w = word.ToString();
+                words.Add(w.Length > 1 && w.All(char.IsUpper) ? w : w.ToLowerInvariant());
+            }
+            word.Clear();
+        }
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (!char.IsLetterOrDigit(c)) { Flush(); continue; }
+            if (i > 0 && (char.IsUpper(c) && char.IsLower(name[i - 1]) || char.IsDigit(c) != char.IsDigit(name[i - 1]))) Flush();
+            word.Append(c);
+        }
+        Flush();
+        return string.Join(' ', words);
+    }
+
     public void Clear() => _entries.Clear();
 
-    private void Write(LogKind kind, string channel, string text)
+    private void Write(LogKind kind, string channel, string text, string? said)
     {
-        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text);
+        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text, said);
         if (Keep) _entries.Add(e);
         Sink?.Invoke(e);
     }

@@ -107,7 +107,8 @@ public sealed class Scenes
         _pendingNodes = null;
         _world.Objects.RemoveScene();
         CurrentName = name;
-        _world.Log.Show("scene", $"loaded {name}");
+        // The player sees the scene itself (its area name, its windows), never its name in the build.
+        _world.Log.Show("scene", $"loaded {name}", "");
         Building = true;
         try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false, makeAhead: true); }
         finally { Building = false; }

@@ -114,6 +114,14 @@ internal abstract record PlayerAction
         }
     }
 
+    /// <summary>Refuses a <c>scene</c> or <c>refuse-load</c> action that names a scene outside the build list, as the options do.</summary>
+    public void CheckScenes(IReadOnlyList<string> buildList)
+    {
+        var (verb, names) = this switch { Scene s => ("scene", new[] { s.Name }), RefuseLoad r => ("refuse-load", r.Names), _ => ("", Array.Empty<string>()) };
+        foreach (var name in names)
+            if (Options.NotInBuild(name, buildList) is { } why) throw new FormatException($"'{verb}': {why}");
+    }
+
     /// <summary>The game time the action takes.</summary>
     public float GameSeconds => this switch { Wait w => w.Seconds, Hold h => h.Seconds, Drag d => d.Seconds, KeyHold k => k.Seconds, _ => 0f };
 

@@ -79,8 +79,9 @@ internal static class Looking
         var parts = new List<string>();
         var texts = new List<Text>();
         b.Obj.GetComponentsInChildren(texts);
-        var labels = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"").ToList();
-        if (labels.Count > 0) parts.Add("shows " + string.Join(" ", labels));
+        // A label of two texts reads as one, in the order the eye reads them ("Continue Journey").
+        var labels = InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0)).Select(t => t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal)).ToList();
+        if (labels.Count > 0) parts.Add("shows \"" + string.Join(" ", labels) + "\"");
         else if (b.GetComponent<Image>()?.sprite is { } picture) parts.Add("picture " + picture.name);
         if (b.GetComponent<ButtonBasic>() is { functionName.Length: > 0 } basic)
         {
@@ -88,6 +89,24 @@ internal static class Looking
             parts.Add("does " + basic.functionName + arg + (basic.multiValues && ItemName(world, basic.stringMessage) is { } item ? " (" + item + ")" : ""));
         }
         return parts.Count == 0 ? "" : ": " + string.Join("; ", parts);
+    }
+
+    /// <summary>Texts as they are read: line by line from the top, each line from the left (a text beside another's middle is on its line).</summary>
+    internal static List<Text> InReadingOrder(IEnumerable<Text> texts)
+    {
+        var ordered = new List<Text>();
+        foreach (var t in texts)
+        {
+            var r = t.rectTransform.screenRect;
+            int at = ordered.FindIndex(o =>
+            {
+                var q = o.rectTransform.screenRect;
+                bool sameLine = MathF.Abs(r.center.Y - q.center.Y) < MathF.Min(r.height, q.height) / 2f;
+                return sameLine ? r.xMin < q.xMin : r.center.Y > q.center.Y;
+            });
+            ordered.Insert(at < 0 ? ordered.Count : at, t);
+        }
+        return ordered;
     }
 
     // The name the player reads for an item entry ("tent+1"), or null when it names no item.

@@ -44,7 +44,7 @@ internal sealed class Options
     public List<(Vezi.Platform.ServiceRequest kind, int count)> ServicesFail = new();
 
     public const string Usage = """
-        usage: vezi [options]
+        usage: vezi [options]   (a value follows its option or is joined to it by '=': --seconds 5 or --seconds=5)
           --pack DIR       the content pack to play (default: content/demo)
           --data DIR       the folder of the save store, store.db (default: the user's data folder, named in the
                            transcript's first lines; made when missing)
@@ -57,7 +57,9 @@ internal sealed class Options
           --fps N          frames per second of the simulation (default 30)
           --lang NAME      play in Korean, English or Chinese (or kr, en, cn): the system language, and the
                            language choice stored as the language window would (default: from the environment)
-          --quiet          print only what the player sees and hears, and warnings
+          --quiet          print only what the player sees and hears, in the player's words (names from the
+                           game's tables and captions; no ids, paths, scripts or pointers; look still gives the
+                           paths press takes), and warnings
           --homepage URL   the maker's homepage that the title's link opens (http or https)
           --check          check the pack's content (scenes, templates, tables, event scripts) and play nothing;
                            errors are listed as FILE:LINE:COLUMN: ... (an error of a whole file as FILE: ...)
@@ -103,10 +105,19 @@ internal sealed class Options
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // "--seconds=5" is "--seconds 5"; an option that takes no value refuses one given so.
+            string? joined = null;
+            int equals = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && equals > 2) (a, joined) = (a[..equals], a[(equals + 1)..]);
+            bool tookJoined = false;
             // A value is never the next option: "--data --memory-store" lacks its folder rather than naming one "--memory-store".
-            string Next() => i + 1 >= args.Length ? throw new UsageException($"{a} needs a value")
-                : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new UsageException($"{a} needs a value, not the option '{args[i + 1]}'")
-                : args[++i];
+            string Next()
+            {
+                if (joined != null) { tookJoined = true; return joined; }
+                return i + 1 >= args.Length ? throw new UsageException($"{a} needs a value")
+                    : args[i + 1].StartsWith("--", StringComparison.Ordinal) ? throw new UsageException($"{a} needs a value, not the option '{args[i + 1]}'")
+                    : args[++i];
+            }
             switch (a)
             {
                 case "--pack": o.Pack = Path(a, Next()); break;
@@ -135,6 +146,7 @@ internal sealed class Options
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
+            if (joined != null && !tookJoined) throw new UsageException($"{a} takes no value: give {a} alone, not '{args[i]}'");
         }
         if (o.Monkey == null)
         {
@@ -149,12 +161,14 @@ internal sealed class Options
     /// <summary>The scenes the options name, checked against the pack's build list as soon as the pack is open.</summary>
     public void CheckScenes(IReadOnlyList<string> buildList)
     {
-        string Known() => string.Join(", ", buildList);
-        if (Scene != null && !buildList.Contains(Scene))
-            throw new UsageException($"--scene: scene '{Scene}' is not in the pack's build list ({Known()})");
+        if (Scene != null && NotInBuild(Scene, buildList) is { } scene) throw new UsageException("--scene: " + scene);
         foreach (var name in RefuseLoad)
-            if (!buildList.Contains(name)) throw new UsageException($"--refuse-load: scene '{name}' is not in the pack's build list ({Known()})");
+            if (NotInBuild(name, buildList) is { } refused) throw new UsageException("--refuse-load: " + refused);
     }
+
+    /// <summary>Why a scene name names no scene of the build list (with the near one, when a slip away), or null when it does.</summary>
+    public static string? NotInBuild(string name, IReadOnlyList<string> buildList) => buildList.Contains(name) ? null
+        : $"scene '{name}' is not in the pack's build list{Vezi.Platform.NameSuggestions.DidYouMean(name, buildList)} ({string.Join(", ", buildList)})";
 
     /// <summary>An absolute http or https address.</summary>
     private static string ParseHomepage(string option, string text) =>

@@ -11,8 +11,8 @@ internal static class Program
         try { options = Options.Parse(args); }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"vezi: {e.Message}");
-            Console.Error.WriteLine(Options.Usage);
+            // The message alone, so it does not scroll away above the whole usage.
+            Console.Error.WriteLine($"vezi: {e.Message}; see --help");
             return 2;
         }
         if (options.Help) { Console.WriteLine(Options.Usage); return 0; }
@@ -27,9 +27,11 @@ internal static class Program
                 return Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), Console.Out);
             }
             // The whole script is read and checked before anything is made (the data folder above all), so a bad or
-            // missing script stops nothing half-way.
-            var script = options.Script == null ? null : ReadScript(options.Script);
-            using var session = new Session(options, Console.Out);
+            // missing script stops nothing half-way; the scenes it names are checked against the pack's build list.
+            var pack = ContentPack.Open(options.Pack);
+            options.CheckScenes(pack.BuildList);
+            var script = options.Script == null ? null : ReadScript(options.Script, pack.BuildList);
+            using var session = new Session(options, Console.Out, pack: pack);
             return Play(session, options, script);
         }
         catch (Exception e) when (e is UsageException or ContentPackException or FormatException or IOException or UnauthorizedAccessException)
@@ -119,6 +121,7 @@ internal static class Program
             try
             {
                 var action = PlayerAction.Parse(line);
+                action?.CheckScenes(session.World.Scenes.BuildList);
                 if (action != null) session.Apply(action);
             }
             catch (FormatException e) { output.WriteLine($"vezi: {e.Message}"); }
@@ -150,7 +153,7 @@ internal static class Program
     /// <summary>The longest script read: far beyond any play script (a few kilobytes).</summary>
     internal const long MaxScriptBytes = 16L * 1024 * 1024;
 
-    private static List<PlayerAction> ReadScript(string script)
+    private static List<PlayerAction> ReadScript(string script, IReadOnlyList<string> buildList)
     {
         IReadOnlyList<string> lines = script == "-" ? ReadAll(Console.In) : Lines(script);
         var actions = new List<PlayerAction>();
@@ -160,6 +163,7 @@ internal static class Program
             try
             {
                 if (PlayerAction.Parse(lines[n]) is not PlayerAction action) continue;
+                action.CheckScenes(buildList);
                 actions.Add(action);
                 // Each action is bounded, and so is the whole: many long waits would otherwise run for days.
                 total += action.GameSeconds;

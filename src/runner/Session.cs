@@ -39,7 +39,7 @@ internal sealed class Session : IDisposable
     private bool _quit;
 
     /// <summary>A session on the world the options describe, or on <paramref name="world"/> when a test's host made it.</summary>
-    public Session(Options options, TextWriter output, World? world = null)
+    public Session(Options options, TextWriter output, World? world = null, ContentPack? pack = null)
     {
         _options = options;
         _out = output;
@@ -54,7 +54,7 @@ internal sealed class Session : IDisposable
             if (options.RefuseLoad.Count > 0) RefuseLoads(options.RefuseLoad);
             return;
         }
-        var pack = ContentPack.Open(options.Pack);
+        pack ??= ContentPack.Open(options.Pack);
         options.CheckScenes(pack.BuildList);
         IKeyValueStore store;
         StoreRenewal? renewal = null;
@@ -151,9 +151,19 @@ internal sealed class Session : IDisposable
         return s.told ? null : name + " repeats every " + MathF.Round(gap, 2).ToString(CultureInfo.InvariantCulture) + " s";
     }
 
+    // Lines the game showed, the sounds left out: a tap that made one did something, whatever lay under it.
+    private int _answers;
+
     private void Print(LogEntry e)
     {
+        if (e.Kind == LogKind.Show && e.Channel != "sound") _answers++;
         if (_options.Quiet && e.Kind == LogKind.Info) return;
+        // Quiet, a line reads in the player's words, and one the player sees nothing of is left out.
+        if (_options.Quiet && e.Said != null)
+        {
+            if (e.Said.Length == 0) return;
+            e = e with { Text = e.Said };
+        }
         if (Repeats(e) is not { } text) return;
         e = e with { Text = text };
         string t = e.Time.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7);
@@ -164,8 +174,7 @@ internal sealed class Session : IDisposable
     public void Boot()
     {
         var first = _options.Scene ?? World.Scenes.BuildList[0];
-        if (!World.Scenes.BuildList.Contains(first))
-            throw new UsageException($"scene '{first}' is not in the pack's build list ({string.Join(", ", World.Scenes.BuildList)})");
+        if (Options.NotInBuild(first, World.Scenes.BuildList) is { } why) throw new UsageException(why);
         if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
             throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}");
@@ -255,7 +264,7 @@ internal sealed class Session : IDisposable
                 $"{Verb(action)} refused: {off.X} {off.Y} is off the screen, which is {World.Screen.width} × {World.Screen.height} (x from 0 at the left, y from 0 at the bottom)"));
             return;
         }
-        int clicks = World.Ui.Clicks;
+        int clicks = World.Ui.Clicks, answers = _answers;
         switch (action)
         {
             case PlayerAction.Tap t:
@@ -299,7 +308,8 @@ internal sealed class Session : IDisposable
                 break;
         }
         Settle();
-        if (action is PlayerAction.Tap tap && World.Ui.Clicks == clicks) SayWhatTheTapMissed(new Vector2(tap.X, tap.Y));
+        // Only a tap that did nothing says what it reached: one that walked her did what it did.
+        if (action is PlayerAction.Tap tap && World.Ui.Clicks == clicks && _answers == answers) SayWhatTheTapMissed(new Vector2(tap.X, tap.Y));
     }
 
     private static string Verb(PlayerAction a) => a switch { PlayerAction.Hold => "hold", PlayerAction.Drag => "drag", _ => "tap" };
@@ -316,7 +326,10 @@ internal sealed class Session : IDisposable
         };
     }
 
-    /// <summary>A tap that clicked no button: says so when it landed on a greyed button or on something that covers one.</summary>
+    /// <summary>
+    /// A tap that did nothing: says so when it landed on a greyed button or on something that covers one (a button
+    /// whose window is still opening says "not now" itself).
+    /// </summary>
     private void SayWhatTheTapMissed(Vector2 p)
     {
         var hit = World.Ui.Raycast(p);
@@ -324,7 +337,7 @@ internal sealed class Session : IDisposable
         for (var o = hit; o != null; o = o.Parent)
             if (o.GetComponent<Selectable>() is { Enabled: true } s)
             {
-                if (s is Button && !s.IsInteractable()) World.Log.Info("input", $"the tap reaches {Ui.PathOf(o)}, which does not answer now (greyed or locked)");
+                if (s is Button b && !b.IsInteractable()) World.Log.Info("input", $"the tap reaches {Ui.PathOf(o)}, which is greyed");
                 return;
             }
         // Nothing that answers a touch lies at the point: is a button covered there?

@@ -22,9 +22,11 @@ public class PlayScriptTests
             "home: camera view potEyePoint", "menus: granted rabitMeat2 x1: Roast rabbit", "home: camera glides back", "home: to bedPanel", "home: to doorPanel"] },
         { "plate-target.txt", "PrologueScene_forest", ["battle: start: bossCrown (crown)", "window: close panel_battleMagicWindow", "camera: shake, power 0.3 for 2 s",
             "input: tap-object bossTiaris", "battle: vezi casts Fire III on bossTiaris", "battle: Fire III hits bossTiaris"] },
-        { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: Vezi (ending_0)", "talk: Vezi (ending_4a)",
-            "window: open panel_levelCheck", "talk: Vezi (ending_grade)", "talk: Vezi (ending_4b)", "look: window talkWindow: \"Vezi\", \"Thank you, everyone.\"",
-            "talk: Vezi (ending_last)", "story: the last part ends: the ending is reached", "event: end (End)"] },
+        { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: automatic mode: each line goes on by itself",
+            "talk: Vezi (ending_0)", "talk: Vezi (ending_1a)", "talk: Vezi (ending_2a)", "talk: Vezi (ending_3a)", "talk: Vezi (ending_4a)",
+            "talk: automatic mode off: each line waits for a touch", "window: open panel_levelCheck", "talk: Vezi (ending_grade)", "talk: Vezi (ending_4b)", "look: window talkWindow: \"Vezi\", \"Thank you, everyone.\"",
+            "talk: Vezi (ending_last)", "story: the last part ends: the ending is reached", "story: after the ending she wakes at home", "event: end (End)",
+            "scene: loaded VeziHouse_cave", "home: she stands inside the door", "look: object doorPanel"] },
         { "hunt.txt", "Meadow_forestEdge", ["ui: animal_-6060 shows Surprised", "ui: playerObj says \"Got you!\"", "field: hunting strike",
             "field: caught animal_-6060: rabitMeat", "ui: item pop-up rabitMeat over animal_-6060"] },
         { "meadow-warp.txt", "Meadow_forestEdge", ["field: warp to warp_stoneOut", "field: arrived at (12, 0, -12)", "field: walk to"] },
@@ -53,8 +55,28 @@ public class PlayScriptTests
         { "regen.txt", "Meadow_forestEdge", ["battle: end: victory", "event: eventPoint_meadowRabbit done", "scene: loaded PrologueScene_forest",
             "scene: loaded Meadow_forestEdge", "ui: regeneration gauge over eventPoint_meadowRabbit: 80%", "scene: loaded PrologueScene_forest",
             "scene: loaded Meadow_forestEdge", "event: eventPoint_meadowRabbit starts EventFiles/event_14"] },
+        { "scene-messages.txt", "PrologueScene_forest", ["event: eventPoint_lantern starts EventFiles/event_324", "field: lantern: its light grows to range 6",
+            "field: lantern: its projector on", "event: wait 1 s", "field: lantern: its projector off", "field: hangingRock falls", "event: end (End)"] },
+        { "hand-over-far.txt", "Meadow_forestEdge", ["event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)",
+            "event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)", "event: eventPoint_handBack starts EventFiles/event_332",
+            "talk: Vezi (handOver_ring)", "event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: end (End)", "event: field released"] },
+        { "talk-skip.txt", "PrologueScene_forest", ["talk: Vezi (prologue_1)", "look: button Canvas/talkWindow/button_skip at 1144 252: shows \"Skip\"",
+            "input: press Canvas/talkWindow/button_skip", "talk: skip", "window: close talkWindow", "narration: \"Deep in the mist"] },
+        { "battle-items.txt", "Forest_magicGallery", ["battle: bossCrown is defeated", "battle: start: vezi2", "battle: vezi2 hits vezi",
+            "menus: item info: redPotion x1", "window: show panel_infoTextWindow2: Recovered 300 HP!", "menus: use redPotion: applied",
+            "window: close itemInfoPanel", "window: close itemBoxPanel", "window: close panel_battleWindow", "battle: vezi uses an item",
+            "look: HP 601 / 601", "battle: vezi casts Thunder III on vezi2", "look: HP 373 / 601, MP 21 / 30", "menus: item info: bluePotion x1",
+            "window: show panel_infoTextWindow2: Recovered 15 MP!", "battle: vezi uses an item", "look: HP 373 / 601, MP 30 / 30"] },
+        { "item-uses.txt", "Forest_magicGallery", ["menus: item info: moonWand3 x1", "window: show panel_infoTextWindow: You changed weapons.",
+            "player: weapon moonWand3", "menus: use moonWand3: applied, kept", "menus: item info: moonFruit x1", "window: show panel_infoTextWindow2: SP rose by 2!",
+            "menus: moonFruit left: 0", "\"SP : 22\"", "menus: item info: magicBook2 x1", "window: close itemInfoPanel",
+            "window: show panel_infoTextWindow: You learned three fire spells!", "menus: read magicBook2: m#innc4f, m#innc5f, m#innc6f",
+            "menus: use magicBook2: applied, kept", "menus: item info: vezi_7 x1", "window: show panel_infoTextWindow: You change your clothes.",
+            "ui: fade to 0,0,0,1 over 2 s", "menus: outfit vezi_7, the scene reloads in 2 s", "scene: loaded Forest_magicGallery",
+            "player: weapon moonWand3", "entry: player placed at (0, 0, 12) facing 180"] },
         { "hand-over.txt", "Meadow_forestEdge", ["event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)",
-            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: eventPoint_handOver starts EventFiles/event_331",
+            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: playerObj walks to (-6, 0, -12)", "talk: Vezi (handOver_ring)",
+            "event: step trigger stoneRing", "event: eventPoint_handOver starts EventFiles/event_331",
             "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
     };
 
@@ -66,6 +88,18 @@ public class PlayScriptTests
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, steps);
+        Transcript.HoldsPair(run.Lines);
+    }
+
+    // Korean captions split at "n": the center menu shows the fifth chapter's number and title apart, with no warning.
+    [Fact(Timeout = 120_000)]
+    public async Task The_Korean_center_menu_shows_the_chapter_s_number_and_title_apart()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "Grove_storyGallery", "--lang", "kr", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("chapter-korean.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines, "look: center menu: \"제1장\" \"속삭이는 숲\"", "story: part 4 ends", "scene: loaded PrologueScene_forest",
+            "look: center menu: \"제5장\" \"마지막 밤\" \"지역: 안개 숲\"");
     }
 
     // The prologue's point goes with its switch 40, which either answer turns on: the forest path is quiet afterwards.

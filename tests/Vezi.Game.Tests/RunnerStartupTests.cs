@@ -46,13 +46,29 @@ public class RunnerStartupTests
     [InlineData("--monkey-full is an option of the random player", "--memory-store", "--monkey-full", "--seconds", "1")]
     [InlineData("--monkey-pairs and --monkey-faults are two modes of the random player: give one", "--monkey", "5", "--monkey-pairs", "--monkey-faults")]
     [InlineData("--monkey takes how many actions to play from each entry, at least 1, not '0'", "--monkey", "0")]
+    [InlineData("vezi: unknown option '--sene'; see --help", "--memory-store", "--sene", "Title")]
+    [InlineData("--quiet takes no value: give --quiet alone, not '--quiet=yes'; see --help", "--memory-store", "--quiet=yes")]
+    [InlineData("--seconds takes a number of seconds above 0 and at most 86400 (24 hours), not 'five'", "--memory-store", "--seconds=five")]
+    [InlineData("--scene: scene 'PrologueScene_forst' is not in the pack's build list (did you mean 'PrologueScene_forest'?) (Boot, ", "--memory-store", "--scene", "PrologueScene_forst")]
+    [InlineData("--refuse-load: scene 'title' is not in the pack's build list (did you mean 'Title'?)", "--memory-store", "--refuse-load=title")]
     public void Options_that_cannot_mean_what_they_say_stop_the_runner_at_start(string message, params string[] args)
     {
         var (code, output, errors) = RunnerProcess.Run(args);
         Assert.Equal(2, code);
         Assert.Contains(message, errors);
+        // The message alone, not scrolled away above the whole usage.
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.DoesNotContain("loaded", output);
         Assert.DoesNotContain("monkey", output);
+    }
+
+    [Fact]
+    public void An_option_takes_its_value_after_an_equals_sign()
+    {
+        var (code, output, _) = RunnerProcess.Run("--memory-store", "--seconds=0.5", "--scene=Title");
+        Assert.Equal(0, code);
+        Assert.Contains("starting in Title", output);
+        Assert.Contains("end: 0.5 s of play are up", output);
     }
 
     [Fact]

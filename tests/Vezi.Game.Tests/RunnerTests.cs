@@ -25,6 +25,8 @@ public class RunnerTests
     [InlineData("key W+ 1\n", ":1: 'key' knows the keys")]
     [InlineData("key W 1e9\n", ":1: 'key' takes a number of seconds from 0 to 86400")]
     [InlineData("cloud-copy\n", ":1: 'cloud-copy' needs 1 number(s)")]
+    [InlineData("wait 1\nscene Meadow_forestEdg\n", ":2: 'scene': scene 'Meadow_forestEdg' is not in the pack's build list (did you mean 'Meadow_forestEdge'?) (Boot, ")]
+    [InlineData("refuse-load Title,Nowhere\n", ":1: 'refuse-load': scene 'Nowhere' is not in the pack's build list (Boot, ")]
     public void A_bad_script_line_is_reported_before_anything_plays(string script, string message)
     {
         var (code, output, errors) = RunnerProcess.RunScriptText(script, "--memory-store");

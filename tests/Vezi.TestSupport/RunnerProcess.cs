@@ -80,6 +80,24 @@ public static class Transcript
         }
         return found;
     }
+
+    /// <summary>
+    /// The "holds" lines pair: each holder is told taken while not held and released while held, its scene entry's
+    /// release included; throws at the first line that does not pair.
+    /// </summary>
+    public static void HoldsPair(IReadOnlyList<string> lines)
+    {
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in lines)
+        {
+            int at = line.IndexOf("] holds: ", StringComparison.Ordinal);
+            if (at < 0) continue;
+            var said = line[(at + "] holds: ".Length)..];
+            bool paired = said.StartsWith("taken: ", StringComparison.Ordinal) ? held.Add(said["taken: ".Length..])
+                : said.StartsWith("released: ", StringComparison.Ordinal) && held.Remove(said["released: ".Length..].Replace(" (scene entry)", "", StringComparison.Ordinal));
+            if (!paired) throw new TranscriptException($"'{line}' does not pair with the holds told before it (held: {string.Join(", ", held)})\n{string.Join("\n", lines)}");
+        }
+    }
 }
 
 /// <summary>A transcript that does not show what a test expects of it.</summary>

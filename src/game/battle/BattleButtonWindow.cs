@@ -49,7 +49,7 @@ public class BattleButtonWindow : Component
     private bool Takes(string command)
     {
         if (bs != null && bs.TakesCommandFrom(Obj)) return true;
-        World.Log.Show(BattleSystem.Channel, "command window '" + Obj.Name + "': " + command + " ignored, it is not the open command");
+        World.Log.Show(BattleSystem.Channel, "command window '" + Obj.Name + "': " + command + " ignored, it is not the open command", "");
         return false;
     }
 

@@ -394,4 +394,37 @@ public partial class BattleSystem : Component
     }
 
     private string Who(int i) => i == playerNum ? "vezi" : (uint)i < (uint)enemyObj.Count ? enemyObj[i].Name : "?" + Num.Text(i);
+
+    /// <summary>
+    /// Participant <paramref name="i"/> as the player reads it, for the transcript: her name from the name list, an
+    /// enemy's from the enemy name table, numbered in the battle's order when two of the battle share it.
+    /// </summary>
+    internal string Called(int i)
+    {
+        if (i == playerNum) return HerName();
+        if ((uint)i >= (uint)enemyObj.Count) return "an enemy";
+        var name = EnemyName(i);
+        int same = 0, mine = 0;
+        for (int k = 0; k < enemyObj.Count; k++)
+            if (EnemyName(k) == name)
+            {
+                same++;
+                if (k <= i) mine++;
+            }
+        return same > 1 ? name + " " + Num.Text(mine) : name;
+    }
+
+    /// <summary>The enemy <paramref name="enemy"/> as the player reads it (see <see cref="Called(int)"/>).</summary>
+    internal string Called(SceneObject? enemy) => enemy != null && enemy == playerObj ? HerName() : EnemyIndex(enemy) is var i and >= 0 ? Called(i) : "an enemy";
+
+    /// <summary>Her name as the talks show it.</summary>
+    internal string HerName() => ui?.GetName("vezi") is { Length: > 0 } n ? n : "Vezi";
+
+    private string EnemyName(int i)
+    {
+        if ((uint)i < (uint)enemyIDs.Count && dataSet != null)
+            foreach (var r in dataSet.enemyNameStat)
+                if (r.id == enemyIDs[i] && r.name.Length > 0) return r.name;
+        return "an enemy";
+    }
 }

@@ -54,7 +54,7 @@ public partial class BattleSystem
             dashBaseSpeed = agent.speed;
             agent.speed += DashBonus;
         }
-        World.Log.Show(Channel, "vezi attacks " + target.Name);
+        World.Log.Show(Channel, "vezi attacks " + target.Name, HerName() + " attacks " + Called(target));
     }
 
     /// <summary>The camera shows every enemy while a target is awaited.</summary>
@@ -287,8 +287,10 @@ public partial class BattleSystem
         int i = FirstLivingByHp();
         if (EnemyAt(i) is { } e) Make("Effect/bombExplosion", e.Position);
         float power = (dataSet?.sp ?? 0f) + 400f * (attackTimes / 3);
+        _hitBy = "the dwarves' missile";
         for (int k = 0; k < hpList.Count; k++)
             if (hpList[k] > 0) SendAttDamageToEnemy(k, power);
+        _hitBy = null;
         attackTimes++;
         RemoveNamed("panel_infoTextWindow");
         Invoke(nameof(EndMissile), 1f);

@@ -80,7 +80,7 @@ public partial class BattleSystem
             {
                 turnTimes++;
                 OpenCommandWindow();
-                World.Log.Show(Channel, "vezi's turn " + Num.Text(turnTimes - 1));
+                World.Log.Show(Channel, "vezi's turn " + Num.Text(turnTimes - 1), HerName() + "'s turn " + Num.Text(turnTimes - 1));
             }
         }
         turnActing = true;
@@ -110,7 +110,7 @@ public partial class BattleSystem
         if (from >= 0)
             for (int i = ui!.panelList.Count - 1; i >= from; i--) ui.CloseWindow(ui.panelList[i]);
         CloseCommandWindow();
-        World.Log.Show(Channel, "vezi uses an item");
+        World.Log.Show(Channel, "vezi uses an item", HerName() + " uses an item");
         Invoke(nameof(EndTurn), 0.5f);
     }
 }

@@ -117,12 +117,16 @@ public partial class BattleSystem
         }
         hpList[num] -= damage;
         ShowDamageText(enemy, damage);
-        _line.Clear().Append(strike ? "vezi" : companion ? "companion" : SlotSpellName(slotNum)).Append(" hits ").Append(enemy.Name).Append(": ");
+        // Each hit is told under what made it: her strike, a companion, a burn, the dwarves' missile or her spell.
+        string by = strike ? "vezi" : companion ? "companion" : _hitBy ?? SlotSpellName(slotNum);
+        _line.Clear().Append(by).Append(" hits ").Append(enemy.Name).Append(": ");
         Num.Append(_line, damage);
         if (finish) _line.Append(" (moon finish)");
         _line.Append(", HP ");
         Num.Append(_line, Math.Max(hpList[num], 0));
-        World.Log.Show(Channel, _line.ToString());
+        var text = _line.ToString();
+        _line.Clear().Append(strike ? HerName() : by).Append(" hits ").Append(Called(num)).Append(text, text.IndexOf(':'), text.Length - text.IndexOf(':'));
+        World.Log.Show(Channel, text, _line.ToString());
         if (hpList[num] >= 1)
         {
             SetEnemyHpBar(num);
@@ -142,7 +146,7 @@ public partial class BattleSystem
         var capsule = enemy.GetComponent<CapsuleCollider>();
         if (capsule != null) capsule.Enabled = false;
         Animate(enemy, "lose", 0.1f);
-        World.Log.Show(Channel, enemy.Name + " is defeated");
+        World.Log.Show(Channel, enemy.Name + " is defeated", Called(num) + " is defeated");
     }
 
     private float MagicPower(int slot) =>
@@ -153,7 +157,7 @@ public partial class BattleSystem
         if (EnemyAt(num) is { } e)
         {
             ShowRedText(e, "Miss!");
-            World.Log.Show(Channel, "Miss! on " + e.Name);
+            World.Log.Show(Channel, "Miss! on " + e.Name, "Miss! on " + Called(num));
         }
     }
 
@@ -167,10 +171,11 @@ public partial class BattleSystem
         if (ds.fastMoonCharge) c *= 1.5f;
         moonPower += c;
         MoonGauge()?.UpGage(c);
+        // Rounded as the transcript's other measures are: the gauge shows no more.
         _line.Clear().Append("moon +");
-        Num.Append(_line, c);
+        Num.Append(_line, MathF.Round(c, 2));
         _line.Append(" = ");
-        Num.Append(_line, moonPower);
+        Num.Append(_line, MathF.Round(moonPower, 2));
         // The gauge shows the charge; its numbers are for the reader of a transcript.
         World.Log.Info(Channel, _line.ToString());
     }
@@ -358,13 +363,18 @@ public partial class BattleSystem
         ds.hp -= damage;
         damageTimes++;
         if (Alive(playerObj)) ShowDamageText(playerObj!, damage);
+        _line.Clear().Append(Called(nowTurnNum)).Append(" hits ").Append(HerName()).Append(": ");
+        Num.Append(_line, damage);
+        _line.Append(", HP ");
+        Num.Append(_line, MathF.Max(ds.hp, 0f));
+        var said = _line.ToString();
         _line.Clear().Append(Who(nowTurnNum)).Append(" hits vezi: ");
         Num.Append(_line, damage);
         _line.Append(", HP ");
         Num.Append(_line, MathF.Max(ds.hp, 0f));
         _line.Append(", power ");
         Num.Append(_line, dPower);
-        World.Log.Show(Channel, _line.ToString());
+        World.Log.Show(Channel, _line.ToString(), said);
         if (ds.hp <= 0f)
         {
             if (battleStart)

@@ -95,7 +95,7 @@ public partial class BattleSystem
 
     public void EventOperatorEndBattle()
     {
-        World.Log.Show(Channel, "hand back to the event");
+        World.Log.Show(Channel, "hand back to the event", "");
         eventOperator?.EndBattle();
     }
 
@@ -163,7 +163,7 @@ public partial class BattleSystem
         if (agent != null && agent.IsActiveAndEnabled && Alive(playerObj))
             agent.SetDestination(NavDestination(playerObj!.Position - playerObj.Forward * 2f));
         if (eventOperator != null) eventOperator.escaped = true;
-        World.Log.Show(Channel, "vezi flees");
+        World.Log.Show(Channel, "vezi flees", HerName() + " flees");
         Invoke(nameof(EndEscape), 1f);
     }
 

@@ -138,7 +138,8 @@ public partial class BattleSystem
         magicEffecting = true;
         Invoke(nameof(MagicEffect), 1f);
         magicTargetting = false;
-        World.Log.Show(Channel, "vezi casts " + SpellName(MagicSlotText.Id(MagicSlotText.Part(text, 0))) + " on " + targetObj.Name);
+        var spell = SpellName(MagicSlotText.Id(MagicSlotText.Part(text, 0)));
+        World.Log.Show(Channel, "vezi casts " + spell + " on " + targetObj.Name, HerName() + " casts " + spell + " on " + Called(targetObj));
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialPlanPlaced();
     }
 
@@ -197,7 +198,7 @@ public partial class BattleSystem
             if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;
             SetPlayerBar();
             if (playerObj != null) ShowGreenText(playerObj, "HP+" + Num.Text(heal));
-            World.Log.Show(Channel, "vezi heals " + Num.Text(heal));
+            World.Log.Show(Channel, "vezi heals " + Num.Text(heal), HerName() + " heals " + Num.Text(heal));
             recovering = false;
             Invoke(nameof(EndTurn), 1f);
             return;

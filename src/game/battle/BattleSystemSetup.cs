@@ -187,7 +187,7 @@ public partial class BattleSystem
         noWideCameraMode = false;
 
         // 18: the first actor again, the camera to it, her battle stance, no shield.
-        CheckNowTurnNum();
+        Pick(tell: false);
         CameraToNowTargetCharacter(null);
         PlayerAnimate("idle_battle", 0.1f);
         shield = 0f;
@@ -445,6 +445,16 @@ public partial class BattleSystem
         Num.Append(sb, dataSet?.hp ?? 0f);
         sb.Append(" agility ");
         Num.Append(sb, oriAgtList[playerNum]);
-        World.Log.Show(Channel, sb.ToString());
+        // The player sees who fights and their HP bars, not their ids or agility.
+        var said = new StringBuilder("start:");
+        for (int i = 0; i < enemyObj.Count; i++)
+        {
+            said.Append(' ').Append(Called(i)).Append(" HP ");
+            Num.Append(said, hpList[i]);
+            said.Append(',');
+        }
+        said.Append(' ').Append(HerName()).Append(" HP ");
+        Num.Append(said, dataSet?.hp ?? 0f);
+        World.Log.Show(Channel, sb.ToString(), said.ToString());
     }
 }

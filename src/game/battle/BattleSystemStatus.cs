@@ -78,7 +78,9 @@ public partial class BattleSystem
         float sp = dataSet?.sp ?? 0f;
         int damage = (int)MathF.Round(sp * fireUnit * bufFireDamageList[i], MidpointRounding.ToEven);
         fireAttacking = true;
-        World.Log.Show(Channel, (uint)i < (uint)enemyObj.Count ? enemyObj[i].Name + " burns" : "burn");
+        World.Log.Show(Channel, (uint)i < (uint)enemyObj.Count ? enemyObj[i].Name + " burns" : "burn", Called(i) + " burns");
+        _hitBy = "the burn";
         SetDamage(damage, i);
+        _hitBy = null;
     }
 }

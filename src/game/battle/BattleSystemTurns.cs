@@ -10,6 +10,8 @@ namespace Vezi.Game.Battle;
 public partial class BattleSystem
 {
     private readonly StringBuilder _line = new();
+    // What makes the hits being dealt when it is neither her strike, a companion nor her spell (a burn, the dwarves' missile).
+    private string? _hitBy;
 
     /// <summary>Effective agility of participant <paramref name="index"/>: the base scaled by its ice modifier.</summary>
     public float GetAgt(int index) => MathF.Floor(oriAgtList[index] * (bufAgtList[index] + 1f));
@@ -26,7 +28,10 @@ public partial class BattleSystem
     }
 
     /// <summary>The largest accumulator acts next (the lowest index on a tie); its ice wears off a little.</summary>
-    public void CheckNowTurnNum()
+    public void CheckNowTurnNum() => Pick(tell: true);
+
+    /// <param name="tell">False for the battle start's second look at its first pick, which gives the same actor: a pick is told once.</param>
+    private void Pick(bool tell)
     {
         int best = 0;
         for (int i = 1; i < agtList.Count; i++)
@@ -38,6 +43,7 @@ public partial class BattleSystem
             if (bufAgtList[best] > 0f) bufAgtList[best] = 0f;
         }
         enemyTurn = nowTurnNum != playerNum;
+        if (!tell) return;
         _line.Clear().Append("pick ").Append(Who(nowTurnNum)).Append(" (accumulators");
         for (int i = 0; i < agtList.Count; i++)
         {

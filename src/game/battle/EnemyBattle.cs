@@ -255,7 +255,7 @@ public partial class EnemyBattle : Component
         int add = (int)MathF.Floor(amount);
         bs.hpList[i] += add;
         bs.SetEnemyHpBar(i);
-        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} heals {Num.Text(add)}, HP {Num.Text(bs.hpList[i])}");
+        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} heals {Num.Text(add)}, HP {Num.Text(bs.hpList[i])}", $"{bs.Called(i)} heals {Num.Text(add)}, HP {Num.Text(bs.hpList[i])}");
     }
 
     public void FireMagic()

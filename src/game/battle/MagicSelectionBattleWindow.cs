@@ -126,7 +126,7 @@ public class MagicSelectionBattleWindow : Component
             // A slot casts only from the top window while the turn's command is still open.
             if (!bs.CommandPending || ui.nowPanel != Obj)
             {
-                World.Log.Show(BattleSystem.Channel, "magic window '" + Obj.Name + "': slot " + num + " ignored, no command is open");
+                World.Log.Show(BattleSystem.Channel, "magic window '" + Obj.Name + "': slot " + num + " ignored, no command is open", "");
                 return;
             }
             if (MagicSlotText.Part(text, 0).Length > 0) bs.UseMagic(num);

@@ -418,12 +418,16 @@ public partial class SubPlayer
         HealShown("HP+" + Num.Text(power) + "\nMP+" + Num.Text(power2));
     }
 
+    // The companion as the player reads it, for the transcript.
+    private string Called() => bs?.ui?.Called(Obj) ?? Log.InWords(Obj.Name);
+
     private void HealShown(string text)
     {
         var b = bs!;
         b.SetPlayerBar();
         if (playerObj != null) b.ShowGreenText(playerObj, text);
-        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} heals vezi: {text.Replace('\n', ' ')}, HP {Num.Text(dataSet!.hp)}");
+        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} heals vezi: {text.Replace('\n', ' ')}, HP {Num.Text(dataSet!.hp)}",
+            $"{Called()} heals {b.HerName()}: {text.Replace('\n', ' ')}, HP {Num.Text(dataSet!.hp)}");
         Invoke(nameof(EndTurn), 0.5f);
     }
 
@@ -438,7 +442,7 @@ public partial class SubPlayer
         }
         b.shield = pp;
         if (playerObj != null) b.ShowBlueText(playerObj, "Def+" + Num.Text(pp));
-        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} shields vezi: {Num.Text(pp)}");
+        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} shields vezi: {Num.Text(pp)}", $"{Called()} shields {b.HerName()}: {Num.Text(pp)}");
         Invoke(nameof(EndTurn), 0.5f);
     }
 

@@ -65,7 +65,7 @@ public partial class Warrior : Component
     {
         if (mark != null && !mark.IsRemoved && !mark.IsRemoving)
         {
-            World.Log.Show(BattleSystem.Channel, $"{Obj.Name} loses the {MarkKind(mark.Name)} mark");
+            World.Log.Show(BattleSystem.Channel, $"{Obj.Name} loses the {MarkKind(mark.Name)} mark", $"{bs?.Called(Obj) ?? "an enemy"} loses the {MarkKind(mark.Name)} mark");
             World.Destroy(mark);
         }
         mark = null;

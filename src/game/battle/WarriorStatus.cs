@@ -53,7 +53,7 @@ public partial class Warrior
     {
         var t = World.Resources.Load<Template>(path);
         if (t == null) return null;
-        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} shows the {MarkKind(path)} mark");
+        World.Log.Show(BattleSystem.Channel, $"{Obj.Name} shows the {MarkKind(path)} mark", $"{bs?.Called(Obj) ?? "an enemy"} shows the {MarkKind(path)} mark");
         return World.Instantiate(t, Obj.Position + new Vector3(0f, 0.2f, 0f), Quaternion.Identity);
     }
 

@@ -453,7 +453,7 @@ public class EventLoader : SwitchRuled
         if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(false);
         eo.nowEventPoint = Obj;
         if (ui != null) ui.nowEventPoint = Obj;
-        World.Log.Show("event", $"{Obj.Name} starts {eventName}");
+        World.Log.Show("event", $"{Obj.Name} starts {eventName}", "");
         eo.SetStarting();
         var player = eo.noPlayerObj ? null : eo.playerObj;
         if (!triggerStay && player != null && !player.IsRemoved) player.TurnToward(Obj.Position);
@@ -492,7 +492,7 @@ public class EventLoader : SwitchRuled
         eventOperator.nowEventPoint = Obj;
         if (ui != null) ui.nowEventPoint = Obj;
         EnemyNavCheck();
-        World.Log.Show("event", $"{Obj.Name} starts {eventName}");
+        World.Log.Show("event", $"{Obj.Name} starts {eventName}", "");
         eventOperator.SetStarting();
         DoFirstEvent();
     }

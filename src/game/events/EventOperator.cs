@@ -91,7 +91,9 @@ public partial class EventOperator : Component
     {
         // Home magic's road still held the field when its scene loaded: the arrival carries that hold on.
         bool carried = dataSet is { afterHomeMagic: true } && Holds.Taken(HoldKind.Field);
-        Holds.FreeAll();
+        // The entry runs this twice (at the load and at the scene's set-up): a carried arrival is kept, so it is told taken once.
+        if (carried) Holds.FreeAll(dataSet, DataSet.ArrivalHolder);
+        else Holds.FreeAll();
         Holds.FreeTimeScale();
         EndWait();
         // A battle the load cut short (a lost story battle answered by a load) hands nothing back any more.

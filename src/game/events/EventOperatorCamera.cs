@@ -113,7 +113,7 @@ public partial class EventOperator
         setCameraPostionAfterMoving = keep != "0";
         cameraMoving = true;
         _glideRun = RunNumber;
-        World.Log.Show("camera", $"glide to {target.Name}, field of view {Num.Text(targetSight)}");
+        World.Log.Show("camera", $"glide to {target.Name}, field of view {Num.Text(targetSight)}", "glides");
     }
 
     /// <summary>The approach check of the ordinary encounter: a wide-screen enemy gets the wide, slowing approach.</summary>
@@ -234,7 +234,7 @@ public partial class EventOperator
         cameraTraceToPlayer = false;
         lookingAtCameraTarget = true;
         _viewRun = RunNumber;
-        World.Log.Show("camera", $"glide to {pointName} looking at {lookName}");
+        World.Log.Show("camera", $"glide to {pointName} looking at {lookName}", "glides");
     }
 
     // A "CameraView" took the camera to a point and has not glided back; how the camera was turned before it.

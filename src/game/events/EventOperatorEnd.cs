@@ -121,7 +121,7 @@ public partial class EventOperator
         Invoke(nameof(CheckMapBGM), 1f);
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
-        World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""));
+        World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""), "");
     }
 
     /// <summary>A creature beaten and tamed in this event leaves the field, as it follows her from now on.</summary>

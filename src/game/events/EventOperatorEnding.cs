@@ -97,7 +97,11 @@ public partial class EventOperator
     [ScriptHook("the ending's last picture and its effect")]
     public void FinalIllust()
     {
-        if (UI != null) UI.autoTalkSkip = false;
+        if (UI is { autoTalkSkip: true } ui)
+        {
+            ui.autoTalkSkip = false;
+            World.Log.Show("talk", "automatic mode off: each line waits for a touch");
+        }
         var template = World.Resources.Load<Template>("MapPrefs/kiss");
         var at = World.Find("endingEffectPoint");
         if (template == null || at == null)
@@ -107,7 +111,7 @@ public partial class EventOperator
         }
         var made = World.Instantiate(template, at.Position, Quaternion.Identity);
         made.Name = "kissIllust";
-        World.Log.Show("event", "the last effect stands at endingEffectPoint");
+        World.Log.Show("event", "the last effect stands at endingEffectPoint", "the last effect shines");
     }
 
     private bool StorySwitch(int n) => dataSet != null && dataSet.Switch(n);

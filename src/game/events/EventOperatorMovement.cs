@@ -187,7 +187,8 @@ public partial class EventOperator
         oriNavStopDistance = agent.stoppingDistance;
         agent.stoppingDistance = 0f;
         agent.speed = movingSpeed;
-        World.Log.Show("event", $"{target.Name} walks to ({Num.Text(movingDestination.X)}, {Num.Text(movingDestination.Y)}, {Num.Text(movingDestination.Z)})");
+        var to = $"({Num.Text(movingDestination.X)}, {Num.Text(movingDestination.Y)}, {Num.Text(movingDestination.Z)})";
+        World.Log.Show("event", $"{target.Name} walks to {to}", $"{UI?.Called(target) ?? Log.InWords(target.Name)} walks to {to}");
     }
 
     private static NavMeshAgent AddWalker(SceneObject o)
@@ -245,7 +246,7 @@ public partial class EventOperator
                 if (target == playerObj && agent != null && dataSet != null) agent.speed = dataSet.SetWalkSpeed();
                 moveStarting = false;
                 if (agent != null) agent.stoppingDistance = oriNavStopDistance;
-                World.Log.Show("event", $"{target.Name} arrives");
+                World.Log.Show("event", $"{target.Name} arrives", $"{UI?.Called(target) ?? Log.InWords(target.Name)} arrives");
                 MovingEndAnimationCheck();
                 DoNextEventOfRun(_moveRun, "the movement's arrival");
                 break;

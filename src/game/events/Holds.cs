@@ -184,11 +184,20 @@ public sealed class Holds
         return false;
     }
 
-    /// <summary>A scene entry: every holder of the last scene goes; the new scene's HUD starts shown.</summary>
-    internal void FreeAll()
+    /// <summary>
+    /// A scene entry: every holder of the last scene goes, each told, but <paramref name="keepOwner"/>'s
+    /// <paramref name="keepName"/> (a hold the entry carries on); the new scene's HUD starts shown.
+    /// </summary>
+    internal void FreeAll(object? keepOwner = null, string? keepName = null)
     {
-        Array.Clear(_holders, 0, _count);
-        _count = 0;
+        for (int i = _count - 1; i >= 0; i--)
+            if (!(keepOwner != null && ReferenceEquals(_holders[i].Owner, keepOwner) && _holders[i].Name == keepName))
+            {
+                _eo.World.Log.Info("holds", "released: " + _holders[i].Name + " (scene entry)");
+                Array.Copy(_holders, i + 1, _holders, i, _count - i - 1);
+                _count--;
+                _holders[_count] = default;
+            }
     }
 
     /// <summary>The names of the live holders of <paramref name="kind"/>, in the order taken, joined by ", " ("" when none).</summary>

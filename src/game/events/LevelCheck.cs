@@ -99,7 +99,8 @@ public class LevelCheck : Component
             levelImage.Obj.SetActive(true);
         }
         Part("_sub/levelPoint")?.GetComponent<Animator>()?.Play("levelCheck");
-        World.Log.Show("ui", $"ending grade {grade} (score {Num.Text(step)})");
+        // The grade shows as its picture's letter ("levelClock_s" is an S).
+        World.Log.Show("ui", $"ending grade {grade} (score {Num.Text(step)})", $"ending grade {grade[(grade.LastIndexOf('_') + 1)..].ToUpperInvariant()} (score {Num.Text(step)})");
         Invoke(nameof(NextEvent), 3.5f);
     }
 

@@ -11,6 +11,9 @@ namespace Vezi.Game.Events;
 /// <summary>Plays an animation on an object's state machine when it has one, else on its legacy clip player.</summary>
 internal static class ActorAnimation
 {
+    /// <summary>An actor as the player reads it, for the transcript.</summary>
+    internal static string Called(SceneObject o) => Vezi.Game.State.Manager.Get<UIOperator>(o.World)?.Called(o) ?? Log.InWords(o.Name);
+
     public static void Play(SceneObject? o, string name)
     {
         if (o == null || o.IsRemoved || name.Length == 0) return;
@@ -56,7 +59,7 @@ public class Guest : Component
         playerObj = World.Find("playerObj");
         playerAgent = playerObj?.GetComponent<NavMeshAgent>();
         anim = GetComponent<Animator>();
-        World.Log.Show("actor", $"{Obj.Name} follows her");
+        World.Log.Show("actor", $"{Obj.Name} follows her", $"{ActorAnimation.Called(Obj)} follows her");
         if (playerObj != null && Obj.Name == "crown")
         {
             // One step to her right and one behind her, in her own frame.
@@ -69,7 +72,7 @@ public class Guest : Component
     public void EndGuest()
     {
         endGuest = true;
-        World.Log.Show("actor", $"{Obj.Name} stops following");
+        World.Log.Show("actor", $"{Obj.Name} stops following", $"{ActorAnimation.Called(Obj)} stops following");
     }
 
     protected override void Update()
@@ -168,13 +171,13 @@ public class Car : Component
     public void MovingStart()
     {
         moving = true;
-        World.Log.Show("actor", $"{Obj.Name} drives off");
+        World.Log.Show("actor", $"{Obj.Name} drives off", $"{ActorAnimation.Called(Obj)} drives off");
     }
 
     public void MovingStop()
     {
         moving = false;
-        World.Log.Show("actor", $"{Obj.Name} stops");
+        World.Log.Show("actor", $"{Obj.Name} stops", $"{ActorAnimation.Called(Obj)} stops");
     }
 
     protected override void Update()
@@ -265,7 +268,7 @@ public class RunToGoal : Component
         if (!running || agent == null || agent.remainingDistance > stopDist) return;
         running = false;
         PlayEnd();
-        World.Log.Show("actor", $"{Obj.Name} reaches {goalName}");
+        World.Log.Show("actor", $"{Obj.Name} reaches {goalName}", $"{ActorAnimation.Called(Obj)} reaches where it ran");
         ActorAnimation.SetSwitch(dataSet, endSwitch, switchOnOff);
         if (endFunction.Length == 0) return;
         var target = World.Find(endEventTargetObjName);
@@ -320,14 +323,14 @@ public class ZaredavuAndJusticeFighting : Component
         pAnim?.Play("idle_battle");
         jAnim?.Play("idle");
         bAnim?.Play("downAttack");
-        World.Log.Show("actor", $"{Obj.Name} and justice spar");
+        World.Log.Show("actor", $"{Obj.Name} and justice spar", $"{ActorAnimation.Called(Obj)} and Justice spar");
         Invoke(nameof(JusticeAttack), 1f);
     }
 
     public void StopFighting()
     {
         bAnim?.Play("idle");
-        World.Log.Show("actor", $"{Obj.Name} and justice stop sparring");
+        World.Log.Show("actor", $"{Obj.Name} and justice stop sparring", $"{ActorAnimation.Called(Obj)} and Justice stop sparring");
         stopping = true;
         Enabled = false;
     }
@@ -443,7 +446,7 @@ public class judeFire : Component
             var pt = Obj.Find(child)?.GetComponent<ParticleSystem>();
             if (pt != null) pt.emissionRate = 0f;
         }
-        World.Log.Show("actor", $"{Obj.Name} dies down");
+        World.Log.Show("actor", $"{Obj.Name} dies down", $"{ActorAnimation.Called(Obj)} dies down");
         World.Destroy(Obj, 3f);
     }
 }

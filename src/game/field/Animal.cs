@@ -215,7 +215,7 @@ public class Animal : Component
         Animate("lose");
         dataSet?.AddItem(itemID, 1);
         if (agent != null) agent.speed = 0f;
-        World.Log.Show("field", $"caught {Obj.Name}: {itemID}");
+        World.Log.Show("field", $"caught {Obj.Name}: {itemID}", $"caught {Manager.Get<Vezi.Game.Ui.UIOperator>(World)?.Called(Obj) ?? Log.InWords(Obj.Name)}: {dataSet.Words(itemID)}");
     }
 
     /// <summary>Bitten by a pet: it falls without giving anything.</summary>

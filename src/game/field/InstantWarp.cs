@@ -23,6 +23,6 @@ public class InstantWarp : Component
         // Through her agent when she walks: a plain move would send her walking back to where she was going.
         var agent = playerObj.GetComponent<NavMeshAgent>();
         if (agent == null || !agent.IsActiveAndEnabled || !agent.Warp(target.Position)) playerObj.Position = target.Position;
-        World.Log.Show("field", $"warp to {target.Name}");
+        World.Log.Show("field", $"warp to {target.Name}", "she is put elsewhere at once");
     }
 }

@@ -66,6 +66,7 @@ public class LightControl : Component
         }
         _max = max;
         _growing = true;
+        World.Log.Show("field", $"{Obj.Name}: its light grows to range {s}");
     }
 
     protected override void Update()
@@ -108,7 +109,11 @@ public class ProjectorControl : Component
 
     private void Switch(bool on)
     {
-        if (GetComponent<Projector>() is { } projector) projector.Enabled = on;
+        if (GetComponent<Projector>() is { } projector)
+        {
+            projector.Enabled = on;
+            World.Log.Show("field", $"{Obj.Name}: its projector " + (on ? "on" : "off"));
+        }
         else World.Log.Warn($"ProjectorControl on '{Obj.Path}' has no projector");
     }
 }

@@ -57,7 +57,7 @@ public class MapGate : Component
         ev.ScreenColorEffect("0,0,0,1", "0.5");
         Invoke(nameof(ChangeScene), 0.5f);
         warping = true;
-        World.Log.Show("field", $"gate to {MapName}");
+        World.Log.Show("field", $"gate to {MapName}", $"gate to {ev.UI?.SceneName(MapName) ?? Log.InWords(MapName)}");
     }
 
     public void ChangeScene()

@@ -50,6 +50,7 @@ public class RigidControl : Component
         }
         body.isKinematic = false;
         body.useGravity = true;
+        World.Log.Show("field", $"{Obj.Name} falls");
     }
 }
 

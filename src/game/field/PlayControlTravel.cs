@@ -95,7 +95,7 @@ public partial class PlayControl
         StopMoving();
         BeginHomeMagic();
         CastHomeMagic();
-        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home");
+        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(info) ?? Log.InWords(info)) : "warp home");
     }
 
     /// <summary>
@@ -187,7 +187,7 @@ public partial class PlayControl
             // Its start warned already when the home is not in this build.
             scene = SceneRoads.HomeToLoad(World, ds?.nowHomeLocation ?? "");
         }
-        World.Log.Show("field", "arrive in " + scene);
+        World.Log.Show("field", "arrive in " + scene, "arrive in " + (ui?.SceneName(scene) ?? Log.InWords(scene)));
         // Refused, the road's record gives everything back: she stands where she cast, the field is hers.
         SceneRoads.Load(World, "home magic", scene, "she stays where she cast it", () =>
         {

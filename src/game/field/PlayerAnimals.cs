@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vezi.Game.Battle;
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Field;
@@ -10,6 +11,9 @@ namespace Vezi.Game.Field;
 // companion slot.
 public partial class Player
 {
+    // A pet as the player reads it, for the transcript.
+    private string PetName(string id) => Manager.Get<UIOperator>(World)?.NameOf(id) ?? Log.InWords(id);
+
     /// <summary>Her walking speed on foot, restored by every stats reset.</summary>
     public const float FootSpeed = 3.5f;
     /// <summary>A summoned pet is put on the navigation mesh within this distance of its spawn point.</summary>
@@ -103,7 +107,7 @@ public partial class Player
         if (ridingPoint == null) World.Log.Warn($"mount '{id}' has no riding point; she sits where she stands");
         patObj = pet;
         pet.Name = id;
-        World.Log.Show("field", $"she rides {id}");
+        World.Log.Show("field", $"she rides {id}", $"she rides {PetName(id)}");
         if (changeEffect || animalHomeEffectWhenSet)
         {
             Arrival(pet);
@@ -129,7 +133,7 @@ public partial class Player
         Animate("idle_standing", 0.2f);
         patObj = pet;
         pet.Name = id;
-        World.Log.Show("field", $"{id} follows her");
+        World.Log.Show("field", $"{id} follows her", $"{PetName(id)} follows her");
         if (changeEffect)
         {
             Arrival(pet);
@@ -233,7 +237,7 @@ public partial class Player
         oldPatObj = pet;
         var petAgent = pet.GetComponent<NavMeshAgent>();
         if (petAgent != null) petAgent.Enabled = true;
-        World.Log.Show("field", $"{pet.Name} stays here");
+        World.Log.Show("field", $"{pet.Name} stays here", $"{PetName(pet.Name)} stays here");
         EndPet();
         if (ds != null && ds.swimmingMode)
         {

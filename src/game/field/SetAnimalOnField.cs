@@ -74,7 +74,7 @@ public class SetAnimalOnField : Component
         if (pet.GetComponent<NavMeshAgent>() == null) pet.AddComponent<NavMeshAgent>().radius = 0.01f;
         registeredPosList.Add(point);
         animalList.Add(pet);
-        World.Log.Show("field", $"{id} waits in the pen");
+        World.Log.Show("field", $"{id} waits in the pen", $"{Manager.Get<UIOperator>(World)?.Called(pet) ?? Log.InWords(id)} waits in the pen");
         return true;
     }
 }

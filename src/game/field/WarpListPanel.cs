@@ -140,7 +140,7 @@ public class WarpListPanel : Component
         player?.GetComponent<Player>()?.Animate("run_1", 0.1f);
         warpMapName = s;
         Invoke(nameof(StopMoving), 0.5f);
-        World.Log.Show("warp", "warp to " + s);
+        World.Log.Show("warp", "warp to " + s, "warp to " + (ui?.SceneName(s) ?? Log.InWords(s)));
     }
 
     public void CloseWindow()

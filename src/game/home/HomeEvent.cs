@@ -444,7 +444,7 @@ public partial class HomeEvent : Component
             case "iniPos":
                 lookingAtPlayer = false;
                 cameraToIniStats = true;
-                World.Log.Show("home", "camera view " + pos);
+                World.Log.Show("home", "camera view " + pos, "the view changes");
                 return;
             case "bedPanel":
                 if (ds != null)
@@ -464,7 +464,7 @@ public partial class HomeEvent : Component
         }
         cameraToIniStats = false;
         lookingAtPlayer = true;
-        World.Log.Show("home", "camera view " + pos);
+        World.Log.Show("home", "camera view " + pos, "the view changes");
     }
 
     private void View(string lookAt, Vector3 eye)

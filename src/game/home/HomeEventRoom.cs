@@ -76,7 +76,7 @@ public partial class HomeEvent
             return;
         }
         var p = walkTo.Position;
-        World.Log.Show("home", "to " + target.Name);
+        World.Log.Show("home", "to " + target.Name, "she walks over to it");
         MoveToPanel(p.X, p.Y, p.Z);
     }
 

@@ -20,10 +20,10 @@ public class EnemyListPanel : PictureStripPanel
 
     private protected override bool WarnNoButton => true;
 
-    private protected override string Listed(List<string> list)
+    private protected override string Listed(List<string> list, Func<string, string> named)
     {
         int n = list.Count;
-        return $"enemy encyclopedia: {Num.Text(n)} enem{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", list) : "");
+        return $"enemy encyclopedia: {Num.Text(n)} enem{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", list.Select(named)) : "");
     }
 
     /// <summary>A row: the detail window of the enemy <paramref name="id"/>.</summary>
@@ -33,7 +33,7 @@ public class EnemyListPanel : PictureStripPanel
         // A row left uncovered beside an open detail opens no second one: the details would pile up over the list.
         if (ui.nowPanel != Obj)
         {
-            World.Log.Show("menus", "enemy detail: " + id + " ignored, the encyclopedia is not the top window");
+            World.Log.Show("menus", "enemy detail: " + id + " ignored, the encyclopedia is not the top window", "");
             return;
         }
         var window = ui.CreateWindow("enemyInfoPanel");
@@ -45,6 +45,6 @@ public class EnemyListPanel : PictureStripPanel
             return;
         }
         detail.SetInfo(id);
-        World.Log.Show("menus", "enemy detail: " + id);
+        World.Log.Show("menus", "enemy detail: " + id, "enemy detail: " + (ui?.NameOf(id) ?? Log.InWords(id)));
     }
 }

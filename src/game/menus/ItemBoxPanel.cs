@@ -189,7 +189,8 @@ public partial class ItemBoxPanel : Component
             SetCount(row, plus < 0 ? "1" : entry[(plus + 1)..]);
             makingListButton.Add(row);
         }
-        World.Log.Show("menus", $"item box: {Num.Text(n)} entr{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
+        World.Log.Show("menus", $"item box: {Num.Text(n)} entr{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", makingList) : ""),
+            $"item box: {Num.Text(n)} entr{(n == 1 ? "y" : "ies")}" + (n > 0 ? ": " + string.Join(", ", makingList.Select(e => dataSet.Words(e))) : ""));
     }
 
     public void SetFastList()
@@ -203,6 +204,7 @@ public partial class ItemBoxPanel : Component
         makingListButton2.Clear();
         if (contentsPanel2 == null || listButtonStartPos2 == null || buttonSample == null) return;
         var counts = new List<string>(m);
+        var saidCounts = new List<string>(m);
         for (int j = 0; j < m; j++)
         {
             var id = makingList[j];
@@ -215,11 +217,12 @@ public partial class ItemBoxPanel : Component
             var count = OwnedCountText(id, out _);
             SetCount(row, count);
             counts.Add(id + " " + count);
+            saidCounts.Add(dataSet.Words(id) + " " + count);
             makingListButton2.Add(row);
         }
         var content = contentsPanel2.GetComponent<RectTransform>();
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
-        World.Log.Show("menus", $"quick-use: {Num.Text(m)}" + (m > 0 ? ": " + string.Join(", ", counts) : ""));
+        World.Log.Show("menus", $"quick-use: {Num.Text(m)}" + (m > 0 ? ": " + string.Join(", ", counts) : ""), $"quick-use: {Num.Text(m)}" + (m > 0 ? ": " + string.Join(", ", saidCounts) : ""));
     }
 
     private bool Switch(int n) => dataSet != null && (uint)n < (uint)dataSet.switchList.Length && dataSet.switchList[n];
@@ -276,7 +279,7 @@ public partial class ItemBoxPanel : Component
             Lock(info.Find("button_fast"));
             ui.SetUISign(info.Find("button_use"));
         }
-        World.Log.Show("menus", $"item info: {nowTargetID} x{Num.Text(count)}");
+        World.Log.Show("menus", $"item info: {nowTargetID} x{Num.Text(count)}", $"item info: {dataSet.Words(nowTargetID)} x{Num.Text(count)}");
     }
 
     public void ShowFastItemInfo(string id)
@@ -299,7 +302,7 @@ public partial class ItemBoxPanel : Component
         SetExplain(info, dataSet.GetItemExplain(Math.Max(k, 0)));
         statItem = Array.Exists(tags, t => t.Contains("portion", StringComparison.Ordinal) || t.Contains("statUp", StringComparison.Ordinal));
         StatPanels();
-        World.Log.Show("menus", $"item info: {nowTargetID} x{countText}" + (owned ? "" : " (none held)"));
+        World.Log.Show("menus", $"item info: {nowTargetID} x{countText}" + (owned ? "" : " (none held)"), $"item info: {dataSet.Words(nowTargetID)} x{countText}" + (owned ? "" : " (none held)"));
     }
 
     /// <summary>Opens the info window over the box; its body (the "_sub" child) is returned.</summary>

@@ -49,7 +49,8 @@ public partial class ItemBoxPanel
             foreach (var tag in tags)
                 Apply(tag, p, ref applied, ref messageShown, ref kept);
         }
-        World.Log.Show("menus", $"use {nowTargetID}: " + (applied ? kept ? "applied, kept" : "applied" : "nothing applied"));
+        var how = applied ? kept ? "applied, kept" : "applied" : "nothing applied";
+        World.Log.Show("menus", $"use {nowTargetID}: " + how, $"use {dataSet.Words(nowTargetID)}: " + how);
         // The same refusal wherever the item is used: a general "nothing happened" unless an effect said why.
         if (!applied)
         {
@@ -90,7 +91,7 @@ public partial class ItemBoxPanel
     {
         int remaining = Math.Max(0, dataSet!.RemoveItem(nowTargetID, 1));
         if (nameText != null) nameText.text = nameInfoText.Replace("#num", Num.Text(remaining), StringComparison.Ordinal);
-        World.Log.Show("menus", $"{nowTargetID} left: {Num.Text(remaining)}");
+        World.Log.Show("menus", $"{nowTargetID} left: {Num.Text(remaining)}", $"{dataSet.Words(nowTargetID)} left: {Num.Text(remaining)}");
         return remaining;
     }
 
@@ -219,7 +220,8 @@ public partial class ItemBoxPanel
         ds.magicBookList.Add(nowTargetID);
         if (BookTexts.TryGetValue(nowTargetID, out int text)) ui.ShowInfoText2(text, true);
         if (BookRecipes.TryGetValue(nowTargetID, out var recipes)) ds.makingList.AddRange(recipes);
-        World.Log.Show("menus", $"read {nowTargetID}: " + (recipes == null ? "no recipes" : string.Join(", ", recipes)));
+        World.Log.Show("menus", $"read {nowTargetID}: " + (recipes == null ? "no recipes" : string.Join(", ", recipes)),
+            $"read {ds.Words(nowTargetID)}: " + (recipes == null ? "no recipes" : string.Join(", ", recipes.Select(e => ds.Words(e)))));
     }
 
     private void PutOn()
@@ -247,7 +249,7 @@ public partial class ItemBoxPanel
             eo.Holds.Take(ds, OutfitHolder);
         }
         if (World.Find("playerObj") == null) World.Log.Warn("item box: no \"playerObj\" to keep the place of; the scene's own arrival point is used");
-        World.Log.Show("menus", "outfit " + nowTargetID + ", the scene reloads in 2 s");
+        World.Log.Show("menus", "outfit " + nowTargetID + ", the scene reloads in 2 s", "outfit " + dataSet.Words(nowTargetID) + ", the scene reloads in 2 s");
         _reloading = true;
         // The reload waits on the manager: the box may go meanwhile, and the fade and the field lock must still end.
         var world = World;

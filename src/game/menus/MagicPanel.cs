@@ -125,6 +125,16 @@ public class MagicPanel : Component
         if (slotText != null) slotText.text = ui!.GetInfoText(27) + Num.Text(nowSlotNum) + ui.GetInfoText(335) + Num.Text(nowSlotNum);
     }
 
+    // A circle's name as the book shows it, for the transcript.
+    private string SpellName(string instance)
+    {
+        var id = MagicId(instance);
+        if (dataSet != null)
+            for (int i = dataSet.magicNameStats.Count - 1; i >= 0; i--)
+                if (dataSet.magicNameStats[i].id == id && dataSet.magicNameStats[i].name.Length > 0) return dataSet.magicNameStats[i].name;
+        return "a circle";
+    }
+
     private static string MagicId(string instance)
     {
         int plus = instance.IndexOf('+');
@@ -164,7 +174,8 @@ public class MagicPanel : Component
         bool empty = dataSet.magicSlot[s] == ",,";
         if (text_empty != null) text_empty.Enabled = empty;
         if (explainText != null) explainText.text = empty ? ui.GetInfoText(33) : ui.GetMagicExplain_full(s, parts[0], parts[1], parts[2]);
-        World.Log.Show("menus", $"magic slot {Num.Text(s)}: {dataSet.magicSlot[s]}");
+        World.Log.Show("menus", $"magic slot {Num.Text(s)}: {dataSet.magicSlot[s]}",
+            $"magic slot {Num.Text(s)}: " + (empty ? "empty" : string.Join(", ", parts.Where(p => p.Length > 0).Select(SpellName))));
     }
 
     public void SetButton(string s)
@@ -192,7 +203,7 @@ public class MagicPanel : Component
                 infoText_1.Enabled = true;
                 infoText_1.text = ui.GetInfoText(magicType == "m#mid" ? 22 : 23);
             }
-            World.Log.Show("menus", $"magic copies {magicType}: none");
+            World.Log.Show("menus", $"magic copies {magicType}: none", "magic copies: none");
             return;
         }
         if (infoText_1 != null) infoText_1.Enabled = false;
@@ -219,7 +230,7 @@ public class MagicPanel : Component
             }
             makingListButton.Add(row);
         }
-        World.Log.Show("menus", $"magic copies {magicType}: {string.Join(", ", makingList)}");
+        World.Log.Show("menus", $"magic copies {magicType}: {string.Join(", ", makingList)}", $"magic copies: {string.Join(", ", makingList.Select(SpellName))}");
     }
 
     public void RightSlot() => MoveSlot(1);
@@ -361,7 +372,7 @@ public class MagicPanel : Component
         var info = window.Find(sub + "infoText")?.GetComponent<Text>();
         // The explanation's "#power" filled as the slot view and the crafting window fill it.
         if (info != null) info.text = "<" + names?.name + ">\n\n" + (names != null ? dataSet.GetMagicExplain(p) : "") + "\n\n" + l + "\n" + w;
-        World.Log.Show("menus", $"magic info: {s}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""));
+        World.Log.Show("menus", $"magic info: {s}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""), $"magic info: {SpellName(s)}" + (slot >= 0 ? " in slot " + Num.Text(slot) : ""));
         if (Switch(StorySwitches.SlotRowShown) && !Switch(StorySwitches.SlotSetButtonShown))
         {
             SetUsable(window.Find(sub + "button_close"), false);
@@ -410,7 +421,7 @@ public class MagicPanel : Component
             int prop = k < 0 ? -1 : Element(dataSet.magicStats[k].prop);
             if (prop >= 0) dataSet.magicProp[nowSlotNum] = prop;
             dataSet.SetMagicSlotStats(nowSlotNum);
-            World.Log.Show("menus", $"set {s} in slot {Num.Text(nowSlotNum)}");
+            World.Log.Show("menus", $"set {s} in slot {Num.Text(nowSlotNum)}", $"set {SpellName(s)} in slot {Num.Text(nowSlotNum)}");
             ShowInfo(nowSlotNum);
             SetButton(magicType);
         }
@@ -452,7 +463,7 @@ public class MagicPanel : Component
         dataSet.magicSlot[k] = string.Join(",", parts);
         if (i == 0) dataSet.magicProp[k] = 5;
         dataSet.SetMagicSlotStats(k);
-        World.Log.Show("menus", $"took {s} out of slot {Num.Text(k)}");
+        World.Log.Show("menus", $"took {s} out of slot {Num.Text(k)}", $"took {SpellName(s)} out of slot {Num.Text(k)}");
         ShowInfo(nowSlotNum);
         SetButton(magicType);
     }

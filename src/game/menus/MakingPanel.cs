@@ -230,7 +230,8 @@ public class MakingPanel : Component
             }
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
-        World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""));
+        World.Log.Show("menus", $"pot {nowMakingType}: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList) : ""),
+            $"pot: {Num.Text(n)} recipe(s)" + (n > 0 ? ": " + string.Join(", ", makingList.Select(e => dataSet.Words(e))) : ""));
         if (Switch(StorySwitches.FireButtonShown) && !Switch(StorySwitches.FireRowShown) && makingListButton.Count > 0)
         {
             if (tuto) { WindowParts.Remove(World.Find("signObj")); tuto = false; }
@@ -307,7 +308,7 @@ public class MakingPanel : Component
             var image = badge.GetComponent<Image>();
             if (image != null) image.sprite = World.Resources.Load<Sprite>(magicMode ? "UI/icon_magic" : "UI/icon_item");
         }
-        World.Log.Show("menus", "pot recipe: " + id);
+        World.Log.Show("menus", "pot recipe: " + id, "pot recipe: " + dataSet.Words(id));
     }
 
     private static int Needed(string entry, out string id)
@@ -328,6 +329,7 @@ public class MakingPanel : Component
         makingEabled = itemIds.Count > 0;
         if (!makingEabled) World.Log.Show("menus", $"pot: '{nowMakingID}' has {(needs == null ? "no record in its table" : "no ingredients")}; it cannot be made");
         var lines = new List<string>();
+        var said = new List<string>();
         for (int i = 0; i < 4; i++)
         {
             bool has = i < itemIds.Count;
@@ -351,9 +353,10 @@ public class MakingPanel : Component
             }
             if (held < needed) makingEabled = false;
             lines.Add(id + " " + Num.Text(held) + "/" + Num.Text(needed));
+            said.Add(dataSet.Words(id) + " " + Num.Text(held) + "/" + Num.Text(needed));
         }
         if (makingCountText != null && !makingCountText.Obj.IsRemoving) makingCountText.text = ui.GetInfoText(18) + Num.Text(makingCount);
-        if (lines.Count > 0) World.Log.Show("menus", "pot needs: " + string.Join(", ", lines));
+        if (lines.Count > 0) World.Log.Show("menus", "pot needs: " + string.Join(", ", lines), "pot needs: " + string.Join(", ", said));
     }
 
     public void CountNum(int delta)
@@ -405,7 +408,7 @@ public class MakingPanel : Component
             int n = Needed(entry, out var id);
             dataSet.RemoveItem(id, n * makingCount);
         }
-        World.Log.Show("menus", $"pot makes {nowMakingID} x{Num.Text(makingCount)}");
+        World.Log.Show("menus", $"pot makes {nowMakingID} x{Num.Text(makingCount)}", $"pot makes {dataSet.Words(nowMakingID)} x{Num.Text(makingCount)}");
         ui.CloseOpenWindow(subInfoPanel);
         ui.CloseOpenWindow(Obj);
     }

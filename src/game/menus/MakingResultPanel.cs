@@ -87,7 +87,7 @@ public class MakingResultPanel : Component
         var image = WindowParts.Part<Image>(_sub, "Image");
         if (image != null) image.sprite = World.Resources.Load<Sprite>(picture);
         ds.PlaySound(sound);
-        World.Log.Show("menus", $"granted {target} x{Num.Text(count)}: {name}");
+        World.Log.Show("menus", $"granted {target} x{Num.Text(count)}: {name}", $"granted {name} x{Num.Text(count)}");
     }
 
     public void CloseWindow()

@@ -162,7 +162,8 @@ public class MerchantPanel : Component
             var rect = row.GetComponent<RectTransform>();
             if (rect != null) rect.anchoredPosition = new Vector2(0f, space * 0.5f * (n - 1) - space * i);
             buttonList.Add(row);
-            World.Log.Show("menus", $"{(saling ? "sell" : "buy")} row {Num.Text(i)}: {entry} for {row.Find("costText")?.GetComponent<Text>()?.text}");
+            var cost = row.Find("costText")?.GetComponent<Text>()?.text;
+            World.Log.Show("menus", $"{(saling ? "sell" : "buy")} row {Num.Text(i)}: {entry} for {cost}", $"{(saling ? "sell" : "buy")} row {Num.Text(i)}: {dataSet.Words(entry)} for {cost}");
         }
     }
 
@@ -248,7 +249,8 @@ public class MerchantPanel : Component
         dataSet.AddGold(-total);
         ShowGold();
         ui.ShowInfoText(188, true);
-        World.Log.Show("menus", $"bought {nowItemID} x{Num.Text(buyCount)} for {Num.Text(Num.Clamped(total))}; gold {Num.Text(dataSet.gold)}");
+        var rest = $" x{Num.Text(buyCount)} for {Num.Text(Num.Clamped(total))}; gold {Num.Text(dataSet.gold)}";
+        World.Log.Show("menus", $"bought {nowItemID}" + rest, $"bought {dataSet.Words(nowItemID)}" + rest);
         ui.CloseOpenWindow(_question);
     }
 
@@ -262,7 +264,7 @@ public class MerchantPanel : Component
         {
             // Nothing was taken, so nothing is paid and nothing is reported as sold.
             ui.ShowInfoText(226, true);
-            World.Log.Show("menus", $"sold nothing of {nowItemID} (holds {Num.Text(held)})");
+            World.Log.Show("menus", $"sold nothing of {nowItemID} (holds {Num.Text(held)})", $"sold nothing of {dataSet.Words(nowItemID)} (holds {Num.Text(held)})");
             ui.CloseOpenWindow(_question);
             ResetButton();
             return;
@@ -271,7 +273,8 @@ public class MerchantPanel : Component
         dataSet.AddGold(paid);
         ShowGold();
         ui.ShowInfoText(196, true);
-        World.Log.Show("menus", $"sold {nowItemID} x{Num.Text(sold)} for {Num.Text(Num.Clamped(paid))}; gold {Num.Text(dataSet.gold)}");
+        var got = $" x{Num.Text(sold)} for {Num.Text(Num.Clamped(paid))}; gold {Num.Text(dataSet.gold)}";
+        World.Log.Show("menus", $"sold {nowItemID}" + got, $"sold {dataSet.Words(nowItemID)}" + got);
         ui.CloseOpenWindow(_question);
         ResetButton();
     }

@@ -30,8 +30,8 @@ public class PatListPanel : PictureStripPanel
 
     private protected override bool WarnNoButton => false;
 
-    private protected override string Listed(List<string> pets) =>
-        $"pet roster: {Num.Text(pets.Count)} pet(s)" + (pets.Count > 0 ? ": " + string.Join(", ", pets) : "");
+    private protected override string Listed(List<string> pets, Func<string, string> named) =>
+        $"pet roster: {Num.Text(pets.Count)} pet(s)" + (pets.Count > 0 ? ": " + string.Join(", ", pets.Select(named)) : "");
 
     public override void ShowInfo(string s)
     {
@@ -73,7 +73,7 @@ public class PatListPanel : PictureStripPanel
         pet.Name = "trashed";
         World.Destroy(World.Find("trashed") ?? pet);
         dataSet.PlaySound("magic_1");
-        World.Log.Show("menus", "pet sent away: " + name);
+        World.Log.Show("menus", "pet sent away: " + name, "pet sent away: " + (ui?.NameOf(name) ?? Log.InWords(name)));
         if (pen == null) return;
         pen.SendMessage("AddPat", name);
         var penned = World.Find(name);
@@ -132,7 +132,7 @@ public class PatInfoPanel : Component
         }
         var info = WindowParts.Part<Text>(sub, "Scroll View/Viewport/Content/enemyInfoText");
         if (info != null) info.text = explain;
-        World.Log.Show("menus", "pet detail: " + enemyID);
+        World.Log.Show("menus", "pet detail: " + enemyID, "pet detail: " + (ui?.NameOf(enemyID) ?? Log.InWords(enemyID)));
     }
 
     /// <summary>Makes the shown pet the follower, unless the scene, the pet or the water forbids it.</summary>
@@ -153,7 +153,7 @@ public class PatInfoPanel : Component
         var player = ds.playerObj?.GetComponent<Player>();
         if (player != null && ds.nowAnimalName is "" or "noene") player.changeEffect = true;
         ds.nowAnimalName = patID;
-        World.Log.Show("menus", "pet chosen: " + patID);
+        World.Log.Show("menus", "pet chosen: " + patID, "pet chosen: " + ui.NameOf(patID));
         if (player != null) player.SetAnimal();
         else World.Log.Warn($"pet '{patID}' chosen without a player to summon it");
         ui.CloseOpenWindow(Obj);

@@ -43,7 +43,8 @@ public abstract class PictureStripPanel : Component
     private protected abstract bool WarnNoButton { get; }
 
     /// <summary>The transcript's line for the strip of <paramref name="ids"/>.</summary>
-    private protected abstract string Listed(List<string> ids);
+    /// <summary>The transcript's line of the strip, each entry as <paramref name="named"/> writes it.</summary>
+    private protected abstract string Listed(List<string> ids, Func<string, string> named);
 
     /// <summary>A row: the detail window of entry <paramref name="id"/>.</summary>
     public abstract void ShowInfo(string id);
@@ -90,7 +91,7 @@ public abstract class PictureStripPanel : Component
             makingListButton.Add(row);
         }
         if (content != null) content.anchoredPosition = new Vector2(0f, 147f);
-        World.Log.Show("menus", Listed(ids));
+        World.Log.Show("menus", Listed(ids, static id => id), Listed(ids, id => ui?.NameOf(id) ?? Log.InWords(id)));
     }
 
     /// <summary>Its close button: this window closes, by reference.</summary>

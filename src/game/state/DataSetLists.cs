@@ -320,6 +320,30 @@ public partial class DataSet
         ui.BlackInfoWindow_rightDown("[ " + GetTypeName(tipString[..comma]) + " ]\n" + ui.GetInfoText(number), tipButton);
     }
 
+    /// <summary>The name the player reads for item <paramref name="id"/>; "" when the name table has none.</summary>
+    public string ItemName(string id)
+    {
+        foreach (var n in itemNameInfo)
+            if (n.id == id) return n.name;
+        return "";
+    }
+
+    /// <summary>
+    /// An item or circle entry ("rabitMeat2+2", "m#fire1") as the player reads it, for the transcript: its name from
+    /// the item or magic name table ("Roast rabbit x2"), else its id in words.
+    /// </summary>
+    public string EntryWords(string entry)
+    {
+        int plus = entry.IndexOf('+');
+        var id = plus < 0 ? entry : entry[..plus];
+        var name = ItemName(id);
+        if (name.Length == 0)
+            for (int i = magicNameStats.Count - 1; i >= 0 && name.Length == 0; i--)
+                if (magicNameStats[i].id == id) name = magicNameStats[i].name;
+        if (name.Length == 0) name = Log.InWords(id.StartsWith("m#", StringComparison.Ordinal) ? id[2..] : id);
+        return plus < 0 || plus == entry.Length - 1 ? name : name + " x" + entry[(plus + 1)..];
+    }
+
     /// <summary>The display word of a tip type.</summary>
     public string GetTypeName(string id)
     {
@@ -529,4 +553,10 @@ internal static class ListText
         foreach (char c in text) if (c == '$') n++;
         return n;
     }
+}
+
+/// <summary>An entry in the player's words where the game state may be missing (then the id alone, in words).</summary>
+public static class DataSetWords
+{
+    public static string Words(this DataSet? ds, string entry) => ds != null ? ds.EntryWords(entry) : Log.InWords(entry);
 }

@@ -114,7 +114,7 @@ public class IllustPanel : Component
                 if (overlay != null) overlay.color = new Color(1, 1, 1, 0);
             }
             for (int k = 1; k < names.Length; k++) Picture(page, "Panel/Image_" + Num.Text(k), names[k], Color.White);
-            World.Log.Show("title", "album page: " + layers);
+            World.Log.Show("title", "album page: " + layers, "album page shown");
         }
     }
 

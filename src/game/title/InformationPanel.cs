@@ -25,9 +25,32 @@ public class InformationPanel : Component
             SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
             return;
         }
+        ShowLanguage(informationPanel);
         informationPanel.SetActive(true);
         World.Log.Show("title", "boot notice shown: " + NoticeText(informationPanel));
     }
+
+    // The language code the notice is read in: the stored choice, else the system's language.
+    private string NoticeLanguage()
+    {
+        var choice = World.Settings.GetString("languageOption");
+        if (choice is "kr" or "en" or "cn") return choice;
+        return World.System.Language switch { "Korean" => "kr", "Chinese" => "cn", _ => "en" };
+    }
+
+    // The notice comes before the language choice, so it carries a text per language in children whose names end in
+    // "_kr", "_en" and "_cn": the one of her language shows, the others hide. A notice without them shows as it is.
+    private void ShowLanguage(SceneObject notice)
+    {
+        var code = NoticeLanguage();
+        if (!notice.Children.Any(child => LanguageOf(child.Name) == code)) return;
+        foreach (var child in notice.Children)
+            if (LanguageOf(child.Name) is { } language) child.SetActive(language == code);
+    }
+
+    private static string? LanguageOf(string name) =>
+        name.EndsWith("_kr", StringComparison.Ordinal) ? "kr" : name.EndsWith("_en", StringComparison.Ordinal) ? "en"
+        : name.EndsWith("_cn", StringComparison.Ordinal) ? "cn" : null;
 
     // What the notice says: its texts, without the labels of its buttons.
     private static string NoticeText(SceneObject notice)

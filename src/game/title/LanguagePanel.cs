@@ -18,7 +18,7 @@ public class LanguagePanel : Component
         World.Settings.SetString("languageOption", s);
         cg = GetComponent<CanvasGroup>();
         starting = true;
-        World.Log.Show("title", $"language \"{s}\" chosen");
+        World.Log.Show("title", $"language \"{s}\" chosen", (s switch { "kr" => "Korean", "en" => "English", "cn" => "Chinese", _ => "a language" }) + " chosen");
     }
 
     protected override void Update()

@@ -88,7 +88,7 @@ public class OptionPanel : Component
         var label = button?.Find("Text")?.GetComponent<Text>();
         if (label == null || ui == null) return;
         label.text = ui.GetInfoText(num);
-        World.Log.Show("title", $"option {button!.Name}: {label.text}");
+        World.Log.Show("title", $"option {button!.Name}: {label.text}", $"option: {label.text}");
     }
 
     private void Say(int num) => ui?.ShowInfoText(num, true);

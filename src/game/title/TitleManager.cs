@@ -108,7 +108,7 @@ public class TitleManager : Component
             label.text = words.Length == 1 ? words[0] : "";
             WindowParts.Remove(sub);
         }
-        World.Log.Show("title", $"{button}: {string.Join(' ', words.Take(2))}");
+        World.Log.Show("title", $"{button}: {string.Join(' ', words.Take(2))}", $"button \"{string.Join(' ', words.Take(2))}\"");
     }
 
     // ---- the title stage ----

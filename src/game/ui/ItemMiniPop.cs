@@ -117,7 +117,10 @@ public class itemMiniPopSprite : Component
         if (_untold)
         {
             _untold = false;
-            World.Log.Show("ui", $"{root.Name} over {targetObj?.Name}");
+            // The player sees the sign's picture: an item's, told by the item's name.
+            var picture = Obj.GetComponent<Image>()?.sprite?.name ?? "";
+            var item = picture.Length > 0 ? Manager.Get<DataSet>(World)?.ItemName(picture) ?? "" : "";
+            World.Log.Show("ui", $"{root.Name} over {targetObj?.Name}", item.Length > 0 ? "a sign shows " + item : "a sign pops up");
         }
     }
 

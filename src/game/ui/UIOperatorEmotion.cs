@@ -52,7 +52,7 @@ public partial class UIOperator
         }
         if (canvasTransform != null && !canvasTransform.IsRemoved) sign.SetParent(canvasTransform, keepWorldPlacement: true);
         sign.LocalScale *= multiRatio;
-        World.Log.Show("ui", $"{target.Name} shows {eName}");
+        World.Log.Show("ui", $"{target.Name} shows {eName}", $"{Called(target)} shows {eName}");
     }
 }
 

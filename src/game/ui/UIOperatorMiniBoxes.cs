@@ -49,7 +49,7 @@ public partial class UIOperator
             bubble.Position = new Vector3(p.X, p.Y, bubble.Position.Z);
         }
         FinishPop(bubble);
-        World.Log.Show("ui", $"{tObj!.Name} says \"{OneLine(line)}\"");
+        World.Log.Show("ui", $"{tObj!.Name} says \"{OneLine(line)}\"", $"{Called(tObj)} says \"{OneLine(line)}\"");
     }
 
     /// <summary>A black text box with <paramref name="s"/> at <paramref name="tObj"/>, under the parent of its parent.</summary>
@@ -79,7 +79,7 @@ public partial class UIOperator
         if (parent != null && !parent.IsRemoved) box.SetParent(parent, keepWorldPlacement: true);
         box.LocalScale *= multiRatio;
         miniBlackBox = box;
-        World.Log.Show("ui", $"black box \"{OneLine(s)}\" at {tObj.Name}");
+        World.Log.Show("ui", $"black box \"{OneLine(s)}\" at {tObj.Name}", $"black box \"{OneLine(s)}\"");
     }
 
     /// <summary>The text in the language's font, and the sizes and clip of its size class.</summary>

@@ -88,7 +88,7 @@ public partial class UIOperator
         var image = panel.Find("Panel/Image")?.GetComponent<Image>();
         if (image != null) image.sprite = World.Resources.Load<Sprite>("IllustImages/" + layers[0]);
         else World.Log.Warn("the illustration panel has no \"Panel/Image\" for its base picture");
-        World.Log.Show("illustration", string.Join(", ", layers));
+        World.Log.Show("illustration", string.Join(", ", layers), "shown");
     }
 }
 

@@ -164,7 +164,8 @@ public partial class UIOperator
             var group = sub?.GetComponent<CanvasGroup>();
             if (group != null) group.alpha = 0f;
             PlayFade(sub, "blackScreenFadeIn", seconds);
-            World.Log.Show("ui", $"fade to {colorInfo} over {times} s");
+            string into = colorInfo.Replace(" ", "", StringComparison.Ordinal) switch { "0,0,0,1" or "0,0,0" => " to black", "1,1,1,1" or "1,1,1" => " to white", _ => "" };
+            World.Log.Show("ui", $"fade to {colorInfo} over {times} s", $"the screen fades{into} over {times} s");
             return;
         }
         var shown = World.Find(FadePanelName);

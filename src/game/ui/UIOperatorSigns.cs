@@ -28,7 +28,8 @@ public partial class UIOperator
         SetPicture(image, PicturePath(id));
         pop.Position = ScreenAt(RaisedPoint(tObj, warn: true));
         FinishPop(pop);
-        World.Log.Show("ui", $"item pop-up {id} over {tObj.Name}");
+        var name = State?.ItemName(id) ?? "";
+        World.Log.Show("ui", $"item pop-up {id} over {tObj.Name}", name.Length > 0 ? "a sign shows " + name : "a sign pops up");
     }
 
     /// <summary>The sprite <paramref name="spt"/> over <paramref name="tObj"/>; the one shown before goes.</summary>
@@ -48,7 +49,7 @@ public partial class UIOperator
         else start = tObj.GetComponent<Obj_basic>()?.talkPoint is { IsRemoved: false } point ? point.Position : tObj.Position;
         pop.Position = ScreenAt(start);
         FinishPop(pop);
-        World.Log.Show("ui", $"picture pop-up {spt?.name ?? "(none)"} over {tObj.Name}");
+        World.Log.Show("ui", $"picture pop-up {spt?.name ?? "(none)"} over {tObj.Name}", $"a picture pops up over {Called(tObj)}");
     }
 
     /// <summary>A pointer over the scene object <paramref name="targetObj"/>.</summary>
@@ -63,7 +64,8 @@ public partial class UIOperator
         FinishPop(sign);
         State?.PlaySound("signPop");
         nowSignObj = sign;
-        World.Log.Show("ui", $"pointer over {targetObj!.Name}");
+        // The pointer shows where to touch; the lines that follow tell what the touch did.
+        World.Log.Show("ui", $"pointer over {targetObj!.Name}", "");
     }
 
     /// <summary>A pointer at the UI element <paramref name="targetObj"/>; it follows the element while it exists.</summary>
@@ -80,7 +82,7 @@ public partial class UIOperator
         FinishPop(sign);
         State?.PlaySound("signPop");
         nowSignObj = sign;
-        World.Log.Show("ui", $"pointer at {targetObj.Name}");
+        World.Log.Show("ui", $"pointer at {targetObj.Name}", "");
     }
 
     /// <summary>
@@ -105,7 +107,7 @@ public partial class UIOperator
         if (label != null) label.text = percent;
         else World.Log.Warn("template \"UI/regenSign\" has no \"Image/Text\" with a Text; the share is not written");
         sign.LocalScale *= multiRatio;
-        World.Log.Show("ui", $"regeneration gauge over {target!.Name}: {percent}");
+        World.Log.Show("ui", $"regeneration gauge over {target!.Name}: {percent}", $"regeneration gauge over {Called(target)}: {percent}");
     }
 
     /// <summary>The sign over the pet the player has just got off.</summary>
@@ -122,7 +124,7 @@ public partial class UIOperator
             follower.playerObj = State?.playerObj;
         }
         sign.LocalScale *= multiRatio;
-        World.Log.Show("ui", $"set-off sign over {target!.Name}");
+        World.Log.Show("ui", $"set-off sign over {target!.Name}", $"set-off sign over {Called(target)}");
     }
 
     /// <summary>The name label (info text <paramref name="nameNum"/>) at a room object; it stays where it was put.</summary>
@@ -137,7 +139,7 @@ public partial class UIOperator
         else World.Log.Warn("template \"UI/roomObjectNamePanel\" has no \"Panel/Text\" with a Text; the name is not shown");
         label.Position = ScreenAt(tObj!.Position);
         FinishPop(label);
-        World.Log.Show("ui", $"name label \"{name}\" at {tObj.Name}");
+        World.Log.Show("ui", $"name label \"{name}\" at {tObj.Name}", $"name label \"{name}\"");
     }
 
     private static string BeforePlus(string s)

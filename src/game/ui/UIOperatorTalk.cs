@@ -125,6 +125,8 @@ public partial class UIOperator
             var button = skip.GetComponent<Button>();
             if (button != null) button.interactable = false;
         }
+        // Each line's own advance: one still pending for an earlier line would move this one on unread.
+        CancelInvoke(nameof(NextByTouch));
         if (autoTalkSkip) Invoke(nameof(NextByTouch), AutoAdvanceDelay);
     }
 
@@ -155,7 +157,7 @@ public partial class UIOperator
         panelList.Add(window);
         nowPanel = window;
         talkWindow = window;
-        World.Log.Show("window", "open " + TalkWindowName);
+        World.Log.Show("window", "open " + TalkWindowName, "");
         return window;
     }
 
@@ -231,8 +233,9 @@ public partial class UIOperator
         if (talkCharacterStep < length) return;
         State?.tickAudioSource?.Stop();
         talkTextAnimation = false;
-        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal)}\"" +
-            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"));
+        var words = nowTalkCharacters.Replace("\n", " / ", StringComparison.Ordinal);
+        World.Log.Show("talk", $"{nowName} ({nowTalkID}): \"{words}\"" +
+            (illustOn ? $" [portrait {nowPortrait} on side {pastTalkIllustPosition}]" : " [no portrait]"), $"{nowName}: \"{words}\"");
         if (autoAdvanceWhenTyped)
         {
             autoAdvanceWhenTyped = false;
@@ -306,7 +309,12 @@ public partial class UIOperator
     }
 
     /// <summary>Turns the automatic talk advance on.</summary>
-    public void AutoTalkSkip() => autoTalkSkip = true;
+    [ScriptHook("turns the talk window's automatic mode on: each line goes on by itself 2.5 s after it shows, without a skip button, until the ending's last effect")]
+    public void AutoTalkSkip()
+    {
+        autoTalkSkip = true;
+        World.Log.Show("talk", "automatic mode: each line goes on by itself");
+    }
 
     /// <summary>Closes the talk window: its portrait and text play their closing clips, which remove it.</summary>
     [ScriptHook("closes the talk window (the touch refusal of a talk after the outside-command mark goes with it)")]
@@ -319,13 +327,14 @@ public partial class UIOperator
         {
             Play(window, "illustImage_" + pastTalkIllustPosition, "talkIllustPop_finish_" + pastTalkIllustPosition);
             Play(window, "textArea", "talkWindowPop_finish");
-            World.Log.Show("window", "close " + window.Name);
+            World.Log.Show("window", "close " + window.Name, "");
         }
         nowTalkName = "";
         pastTalkEmotion = "";
         talkTextAnimation = false;
         nowTalking = false;
         autoAdvanceWhenTyped = false;
+        CancelInvoke(nameof(NextByTouch));
         ClearPanelList();
     }
 

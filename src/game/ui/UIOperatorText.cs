@@ -78,6 +78,36 @@ public partial class UIOperator
         return infoTextList[1];
     }
 
+    /// <summary>
+    /// Who or what a scene object is to the player, for the transcript: her name, a name-list or enemy-table name
+    /// (a companion's "comp_" or "friend_" left off), else its name in words.
+    /// </summary>
+    public string Called(SceneObject? o)
+    {
+        if (o == null) return "something";
+        var name = o.Name;
+        if (name is "playerObj" or "vezi") return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
+        foreach (var prefix in CompanionPrefixes)
+            if (name.StartsWith(prefix, StringComparison.Ordinal)) name = name[prefix.Length..];
+        return NameOf(name);
+    }
+
+    /// <summary>A character's, pet's or enemy's id ("grayWolf-pat") as the player reads it: the name list's name, the enemy table's, else the id in words.</summary>
+    public string NameOf(string id)
+    {
+        if (nameList.Any(l => l.StartsWith(id + ":", StringComparison.Ordinal)) && GetName(id) is { Length: > 0 } listed) return listed;
+        if (State is { } ds)
+            foreach (var r in ds.enemyNameStat)
+                if ((r.id == id || r.id == id + "-pat") && r.name.Length > 0) return r.name;
+        return Log.InWords(id);
+    }
+
+    private static readonly string[] CompanionPrefixes = ["comp_", "friend_"];
+
+    /// <summary>A scene as the player reads it, for the transcript: its name-list name ("Misty Forest"), else its name in words.</summary>
+    public string SceneName(string scene) =>
+        nameList.Any(l => l.StartsWith(scene + ":", StringComparison.Ordinal)) && GetName(scene) is { Length: > 0 } n ? n : Log.InWords(scene);
+
     /// <summary>The display name of key <paramref name="nID"/>: what its name-list line holds between the first and the second ":"; "" when no line has the key.</summary>
     public string GetName(string nID)
     {

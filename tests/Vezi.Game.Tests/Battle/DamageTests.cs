@@ -281,6 +281,9 @@ public class DamageTests
         Assert.True(w.RunUntil(() => w.Bs.attackTimes == 4, 3f));
         // sp + 400 at the third attack, less each physical defence (5, 2, 3), then the factor of the magic defence (3, 1, 6).
         Assert.Equal(new[] { 10000 - 490, 10000 - 496, 10000 - 488 }, w.Bs.hpList);
+        // Each hit told under the missile, not under the spell in her slot.
+        Assert.Equal(3, w.Lines("battle").Count(l => l.StartsWith("the dwarves' missile hits ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(w.Lines("battle"), l => l.Contains(" III hits ", StringComparison.Ordinal));
         Assert.True(w.RunUntil(() => w.CommandWindowOpen, 3f));
     }
 }

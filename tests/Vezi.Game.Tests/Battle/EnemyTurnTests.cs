@@ -47,6 +47,14 @@ public class EnemyTurnTests
     }
 
     [Fact]
+    public void The_first_pick_of_a_battle_is_told_once()
+    {
+        using var w = BattleWorld.Forest();
+        w.StartEncounter("eventPoint_rabbit");
+        Assert.Single(w.Lines("battle"), l => l.StartsWith("pick ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_enemy_without_HP_at_its_turn_start_passes_at_once()
     {
         using var w = BattleWorld.Forest();

@@ -15,7 +15,7 @@ public class MagicGalleryTests
             "battle: start: bossCrown (crown)",
             "battle: vezi casts Thunder III on bossCrown", "battle: bossCrown shows the thunder mark", "battle: moon +2.4 = 2.4",
             "battle: vezi casts Ice III on bossCrown", "battle: bossCrown shows the ice mark", "battle: bossCrown loses the thunder mark",
-            "battle: moon +1.866667 = 4.266667",
+            "battle: moon +1.87 = 4.27",
             "sound: play moonPowerCharged", "battle: moon charged", "The next hit is a moon finish!",
             "battle: vezi attacks bossCrown", "battle: moon finish", "(moon finish), HP 0", "battle: end: victory",
             "battle: start: vezi2 (vezi2)", "sound: play magicCircle_1", "battle: vezi2 hits vezi: 57",

@@ -63,6 +63,8 @@ public class StatusTests
         Assert.Equal(10000 - burn, w.Bs.hpList[0]);
         Assert.True(w.Bs.fireAttacking);
         Assert.Equal(0f, w.Bs.moonPower);
+        // The hit is the burn's, not the spell's in her slot.
+        Assert.Equal($"the burn hits storyWolf: {burn}, HP {10000 - burn}", w.Lines("battle")[^1]);
     }
 
     [Fact]

@@ -22,9 +22,11 @@ public class ScriptGuideTests
         int to = readme.IndexOf(end, StringComparison.Ordinal);
         Assert.True(from >= 0 && to > from, $"content/demo/README.md has no {table} table between its markers");
         var written = readme[from..(to + end.Length + 1)];
-        var file = Path.Combine(Path.GetTempPath(), $"vezi-{table}-guide.md");
-        if (written != expected) File.WriteAllText(file, expected);
-        Assert.True(written == expected, $"the guide's {table} table differs from the code; the table as it is was written to {file}");
+        if (written == expected) return;
+        // A name of this run's own: two runs at once on one machine would otherwise write over each other's table.
+        var file = Path.Combine(Path.GetTempPath(), $"vezi-{table}-guide-{Guid.NewGuid():N}.md");
+        File.WriteAllText(file, expected);
+        Assert.Fail($"the guide's {table} table differs from the code; the table as it is was written to {file}");
     }
 
     private static string Example(string name)

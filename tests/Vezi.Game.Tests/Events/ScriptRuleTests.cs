@@ -123,7 +123,7 @@ public class ScriptRuleTests
     }
 
     [Fact]
-    public void The_command_table_is_closed_at_forty_eight_names() => Assert.Equal(48, EventOperator.CommandTable.Length);
+    public void The_command_table_is_closed() => Assert.Equal(48, EventOperator.CommandTable.Length);
 }
 
 /// <summary>The check of the windows scripts open with "MakePanel", each on a one-script pack with one window template.</summary>

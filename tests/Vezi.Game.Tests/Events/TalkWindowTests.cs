@@ -139,6 +139,24 @@ public class TalkWindowTests
         Assert.InRange(frames, 6, 8);
     }
 
+    // A line the script moved on before its own 2.5 s (here by a call from outside, as the ending's sections are) takes
+    // its automatic advance with it: the next line still shows its full 2.5 s.
+    [Fact]
+    public void In_automatic_mode_a_line_moved_on_early_leaves_the_next_line_its_own_advance()
+    {
+        using var w = EventWorld.Create("h|NextEventAndWaitCommandFromOutside|CharacterTalk:anna:none:t3:0|Wait:0.5|CharacterTalk:anna:none:t3:0|SetTime:5|Wait:100");
+        w.Ui.AutoTalkSkip();
+        w.WalkIn(0.1f);
+        w.Step(0.1f, 9);
+        Assert.Equal(2, w.Loader.eventStep);
+        w.Loader.DoNextEvent();
+        Assert.True(w.FramesUntil(() => w.Loader.eventStep == 4 && w.Ui.nowTalking, 0.1f, 20) > 0);
+        float shown = w.World.Time.time;
+        int frames = w.FramesUntil(() => w.Ds.worldTime == 5f, 0.1f, 60);
+        Assert.InRange(w.World.Time.time - shown, 2.5f, 2.8f);
+        Assert.True(frames > 0);
+    }
+
     [Theory]
     // script name, player model, switches on -> the speaker whose portrait shows
     [InlineData("zaredavu", "vezi_0", 57, "zaredavu2")]

@@ -47,6 +47,10 @@ public class FieldScriptTests
         };
         var lines = output.Split('\n');
         Transcript.InOrder(lines, expected);
+        // Home magic's hold goes at the house's entry and its arrival is taken once, so every holds line pairs.
+        Transcript.InOrder(lines, "holds: taken: home magic", "scene: loaded VeziHouse_cave", "holds: released: home magic (scene entry)",
+            "holds: taken: home-magic arrival", "holds: released: home-magic arrival");
+        Transcript.HoldsPair(lines);
         // Asleep, the home HUD offers nothing and the tap on its diary button asks nothing; awake, it offers the diary again.
         int bed = Array.FindIndex(lines, l => l.Contains("home: she goes to bed", StringComparison.Ordinal));
         int woke = Array.FindIndex(lines, l => l.Contains("home: she wakes at the bed", StringComparison.Ordinal));

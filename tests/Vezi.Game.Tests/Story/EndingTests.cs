@@ -207,7 +207,7 @@ public class EndingTests
 public class DemoEndingTests
 {
     [Fact]
-    public void The_demo_ending_plays_its_four_pictures_in_order_grades_the_prepared_state_and_gives_the_field_back()
+    public void The_demo_ending_plays_its_four_pictures_in_order_grades_the_prepared_state_and_wakes_her_at_home()
     {
         var host = Vezi.TestSupport.TestHost.Demo("EndingScene");
         var eo = host.World.Find("SystemManager")!.GetComponent<EventOperator>()!;
@@ -220,15 +220,17 @@ public class DemoEndingTests
             ended = host.Lines("event").Contains("end (End)");
         }
         Assert.True(ended, string.Join("\n", host.Warnings));
-        // the picture fades out as the event ends, after the last two talks
-        host.StepFor(1.5f);
-        Assert.Equal(new[] { "end_1", "end_2", "end_3-2, end_3-1, end_3", "end_4-1, end_4-3, end_4-5, end_4", "ends" }, host.Lines("illustration"));
+        Assert.Equal(new[] { "end_1", "end_2", "end_3-2, end_3-1, end_3", "end_4-1, end_4-3, end_4-5, end_4" }, host.Lines("illustration"));
         Assert.Equal(["ending_grade", "ending_4b", "ending_last"], host.Lines("talk").Select(l => l[(l.IndexOf('(') + 1)..l.IndexOf(')')]).TakeLast(3));
         Assert.Contains("ending grade levelClock_s (score 11)", host.Lines("ui"));
-        Assert.NotNull(host.World.Find("kissIllust"));
+        Assert.Contains("the last effect stands at endingEffectPoint", host.Lines("event"));
         var ds = host.World.Find("SystemManager")!.GetComponent<DataSet>()!;
         Assert.True(ds.switchList[206] && ds.switchList[224]);
+        // The story goes on after its end: she wakes at home, where the house takes her touches.
+        host.StepFor(1.5f);
+        Assert.Equal("VeziHouse_cave", host.World.Scenes.CurrentName);
         Assert.False(eo.eventOperating);
+        Assert.Empty(host.Warnings);
     }
 }
 

@@ -78,4 +78,18 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
         int freed = Array.IndexOf(lines, found[19]);
         Assert.DoesNotContain(lines[blocked..freed], l => l.Contains("save: saved", StringComparison.Ordinal));
     }
+
+    // The grove is reachable from a new game through the forest's east gate: its hooks write only what the build
+    // has, so every row of the list it opens is captioned and warps to a scene of the build.
+    [Fact]
+    public void The_grove_s_warp_list_holds_only_the_build_s_scenes()
+    {
+        var lines = Lines();
+        var build = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "pack.json")))
+            .RootElement.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()!).ToHashSet();
+        var rows = lines.Where(l => l.Contains("look: button Canvas/panel_warpPanel/", StringComparison.Ordinal) && l.Contains("does Warp ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, rows.Count);
+        Assert.All(rows, row => Assert.Contains(row[(row.IndexOf("does Warp ", StringComparison.Ordinal) + 10)..].Trim(), build));
+        Assert.All(rows, row => Assert.Contains("shows \"", row));
+    }
 }

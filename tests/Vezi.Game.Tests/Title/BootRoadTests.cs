@@ -27,6 +27,28 @@ public class BootRoadTests
         Assert.Equal("StartScene", NextScene(again, 0.1f));
     }
 
+    // The notice comes before the language choice: it is read in the stored choice, else in the system's language.
+    [Theory]
+    [InlineData("Korean", null, "kr")]
+    [InlineData("Chinese", null, "cn")]
+    [InlineData("English", null, "en")]
+    [InlineData("French", null, "en")]
+    [InlineData("English", "kr", "kr")]
+    [InlineData("Korean", "cn", "cn")]
+    public void The_boot_notice_is_shown_in_her_language(string system, string? choice, string shown)
+    {
+        var store = new MemoryStore();
+        if (choice != null) store.SetString("languageOption", choice);
+        var world = TestHost.Start(TestHost.DemoPack(), Hosts.Options with { Store = store, SystemLanguage = system }).World;
+        world.Enter("Boot");
+        var notice = world.Find("informationPanel")!;
+        Assert.True(notice.ActiveSelf);
+        var visible = notice.Children.Where(c => c.Name.StartsWith("noticeText_", StringComparison.Ordinal) && c.ActiveSelf).Select(c => c.Name);
+        Assert.Equal(["noticeText_" + shown], visible);
+        var line = Assert.Single(world.Log.Entries, e => e.Text.StartsWith("boot notice shown: ", StringComparison.Ordinal)).Text;
+        Assert.Equal("boot notice shown: " + notice.Find("noticeText_" + shown)!.GetComponent<Text>()!.text, line);
+    }
+
     [Theory]
     [InlineData(2560, 1440, 1920, 1080)]
     [InlineData(3000, 1400, 1920, 896)]

@@ -87,3 +87,32 @@ public class LateCloudScriptTests
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
 }
+
+public class AchievementScriptTests
+{
+    [Fact(Timeout = 180_000)]
+    public async Task The_re_check_posts_the_friend_a_diary_page_and_a_milestone_name_then_the_view_opens()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-achievements-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] Play(string script)
+            {
+                var run = RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script(script));
+                Assert.True(run.Code == 0, script + ": " + run.Errors);
+                Assert.DoesNotContain(run.Lines, l => l.Contains("warning:", StringComparison.Ordinal));
+                return run.Lines;
+            }
+            await Task.Run(() => Play("title.txt"));
+            var lines = await Task.Run(() => Play("achievements.txt"));
+            var found = Transcript.InOrder(lines,
+                "input: press Canvas/googlePlayPanel/googlePlayPanel_sub/button_check", "services: achievement re-check < 1 / 15 >",
+                "services: achievement \"achievement_lunas_new_friend_robin\" progress 100", "look: window loadingPanel: \"Checking achievements / < 1 / 15 >\"",
+                "window: open infoWindow: The achievements were checked.", "input: press Canvas/googlePlayPanel/googlePlayPanel_sub/button_achievement",
+                "services: achievements view");
+            // Only robin is found: the one friend is posted once, and the check ends 8 s after her.
+            Assert.Single(lines, l => l.Contains("progress 100", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+}

@@ -57,4 +57,37 @@ public class LanguageTests
             foreach (var table in Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "resources", "XML"), "*_cn.*"))
                 Assert.DoesNotContain("维姬", File.ReadAllText(table));
     }
+
+    // Her houses are named after her in every language, by the same name the talks give her.
+    [Theory]
+    [InlineData("kr")]
+    [InlineData("en")]
+    [InlineData("cn")]
+    public void Every_house_of_hers_carries_her_name_in_the_language(string language)
+    {
+        var lines = File.ReadAllLines(Path.Combine(TestHost.DemoFolder, "resources", "XML", "nameList_" + language + ".txt"));
+        string Name(string key) => lines.Single(l => l.StartsWith(key + ":", StringComparison.Ordinal))[(key.Length + 1)..];
+        var houses = lines.Where(l => l.StartsWith("VeziHouse_", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]).ToList();
+        Assert.NotEmpty(houses);
+        Assert.All(houses, house => Assert.Contains(Name("vezi"), Name(house)));
+    }
+
+    // A credits line is shown as written: no line starts or ends with a blank.
+    [Fact]
+    public void No_line_of_the_credits_starts_or_ends_with_a_blank()
+    {
+        var credits = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "UI", "creditPanel.template.json")));
+        var texts = new List<string>();
+        void Walk(System.Text.Json.JsonElement o)
+        {
+            if (o.TryGetProperty("name", out var name) && name.GetString()!.StartsWith("infoText_", StringComparison.Ordinal))
+                foreach (var c in o.GetProperty("components").EnumerateArray())
+                    if (c.TryGetProperty("text", out var text)) texts.Add(text.GetString()!);
+            if (o.TryGetProperty("children", out var children))
+                foreach (var child in children.EnumerateArray()) Walk(child);
+        }
+        Walk(credits.RootElement);
+        Assert.Equal(3, texts.Count);
+        Assert.All(texts.SelectMany(t => t.Split('\n')), line => Assert.Equal(line.Trim(), line));
+    }
 }
