@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Vezi.Platform;
@@ -9,15 +10,32 @@ public class Spinner : Component
 {
     public float angle;
     protected override void Update() => angle += World.Time.deltaTime;
-    /// <summary>The same virtual call as the frame's, for the array loop the frame is measured against.</summary>
-    public void CallUpdate() => Update();
 }
 
 public class Follower : Component
 {
     public float lag;
     protected override void LateUpdate() => lag = lag * 0.5f + World.Time.deltaTime;
-    public void CallLateUpdate() => LateUpdate();
+}
+
+/// <summary>The limit's stand-in for a component: no engine state, the two hooks as virtual methods.</summary>
+public abstract class PlainStep(World world)
+{
+    protected readonly World World = world;
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+}
+
+public sealed class PlainSpinner(World world) : PlainStep(world)
+{
+    public float angle;
+    public override void Update() => angle += World.Time.deltaTime;
+}
+
+public sealed class PlainFollower(World world) : PlainStep(world)
+{
+    public float lag;
+    public override void LateUpdate() => lag = lag * 0.5f + World.Time.deltaTime;
 }
 
 public class Target : Component
@@ -34,16 +52,16 @@ public class Target : Component
 }
 
 /// <summary>
-/// A steady frame of objects with a per-frame and a late component each, against a plain array loop making the
-/// same virtual calls on the same components.
+/// A steady frame of objects with a per-frame and a late component each, loaded as a scene or made one by one by
+/// code, against a plain loop making the same virtual calls on plain objects of the same work, each kind allocated
+/// in one pass.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
-    private World _world = null!;
     private BenchPack _pack = null!;
-    private Spinner[] _updates = null!;
-    private Follower[] _lates = null!;
+    private World _loaded = null!, _made = null!;
+    private PlainStep[] _updates = null!, _lates = null!;
 
     [Params(1_000, 10_000, 100_000)]
     public int Objects;
@@ -51,33 +69,51 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _pack = BenchPack.Create();
-        _world = _pack.NewWorld();
-        _updates = new Spinner[Objects];
-        _lates = new Follower[Objects];
+        var scene = new StringBuilder("{\"objects\":[");
+        for (int i = 0; i < Objects; i++)
+            scene.Append(i == 0 ? "" : ",").Append("{\"name\":\"o").Append(i)
+                .Append("\",\"components\":[{\"type\":\"Spinner\"},{\"type\":\"Follower\"}]}");
+        scene.Append("]}");
+        _pack = BenchPack.Create(("pack.json", "{\"scenes\":[\"Boot\",\"Many\"]}"), ("scenes/Many.scene.json", scene.ToString()));
+
+        _loaded = _pack.NewWorld();
+        _loaded.Scenes.Load("Many");
+        for (int i = 0; i < 10; i++) _loaded.Step(1f / 60f);
+        if (_loaded.Roots.Count != Objects) throw new InvalidOperationException("the scene did not load");
+
+        _made = _pack.NewWorld();
         for (int i = 0; i < Objects; i++)
         {
-            var o = _world.CreateObject("o" + i);
-            _updates[i] = o.AddComponent<Spinner>();
-            _lates[i] = o.AddComponent<Follower>();
+            var o = _made.CreateObject("o" + i);
+            o.AddComponent<Spinner>();
+            o.AddComponent<Follower>();
         }
-        for (int i = 0; i < 10; i++) _world.Step(1f / 60f);
+        for (int i = 0; i < 10; i++) _made.Step(1f / 60f);
+
+        _updates = new PlainStep[Objects];
+        _lates = new PlainStep[Objects];
+        for (int i = 0; i < Objects; i++) _updates[i] = new PlainSpinner(_loaded);
+        for (int i = 0; i < Objects; i++) _lates[i] = new PlainFollower(_loaded);
+        GC.Collect();
     }
 
     [GlobalCleanup]
     public void Cleanup() => _pack.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void ArrayLoop()
+    public void PlainLoop()
     {
         var u = _updates;
-        for (int i = 0; i < u.Length; i++) u[i].CallUpdate();
+        for (int i = 0; i < u.Length; i++) u[i].Update();
         var l = _lates;
-        for (int i = 0; i < l.Length; i++) l[i].CallLateUpdate();
+        for (int i = 0; i < l.Length; i++) l[i].LateUpdate();
     }
 
     [Benchmark]
-    public void SteadyFrame() => _world.Step(1f / 60f);
+    public void SteadyFrame() => _loaded.Step(1f / 60f);
+
+    [Benchmark]
+    public void SteadyFrameMadeByCode() => _made.Step(1f / 60f);
 }
 
 /// <summary>Messages by name (per send), each form against a direct delegate call of the same method.</summary>

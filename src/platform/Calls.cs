@@ -84,7 +84,8 @@ public sealed class Calls
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Deliver(Calls calls, Component c, SceneObject target, string method)
         {
-            var call = ReferenceEquals(c.SentName, method) ? c.SentCall : BindNoArg(c, method);
+            var b = c.Bound;
+            var call = b != null && ReferenceEquals(b.SentName, method) ? b.SentCall : BindNoArg(c, method);
             if (call == null) return false;
             calls.Deliver(call, c, target, method);
             return true;
@@ -96,7 +97,8 @@ public sealed class Calls
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Deliver(Calls calls, Component c, SceneObject target, string method)
         {
-            var call = ReferenceEquals(c.SentTextName, method) ? c.SentTextCall : BindText(c, method);
+            var b = c.Bound;
+            var call = b != null && ReferenceEquals(b.SentTextName, method) ? b.SentTextCall : BindText(c, method);
             if (call == null) return false;
             calls.Deliver(call, argument, c, target, method);
             return true;
@@ -121,15 +123,16 @@ public sealed class Calls
     private static Action? BindNoArg(Component c, string method)
     {
         Action? call;
-        if (c.SentName == null) call = BindPlain(c, c.Table.Message(method));
+        var b = c.Bound ??= new BoundMessages();
+        if (b.SentName == null) call = BindPlain(c, c.Table.Message(method));
         else
         {
-            var d = (c.Bound ??= new BoundMessages()).NoArg ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
-            d.TryAdd(c.SentName, c.SentCall);
+            var d = b.NoArg ??= new Dictionary<string, Action?>(StringComparer.Ordinal);
+            d.TryAdd(b.SentName, b.SentCall);
             if (!d.TryGetValue(method, out call)) d[method] = call = BindPlain(c, c.Table.Message(method));
         }
-        c.SentName = method;
-        c.SentCall = call;
+        b.SentName = method;
+        b.SentCall = call;
         return call;
     }
 
@@ -137,15 +140,16 @@ public sealed class Calls
     private static Action<string>? BindText(Component c, string method)
     {
         Action<string>? call;
-        if (c.SentTextName == null) call = TextReceiver(c, method);
+        var b = c.Bound ??= new BoundMessages();
+        if (b.SentTextName == null) call = TextReceiver(c, method);
         else
         {
-            var d = (c.Bound ??= new BoundMessages()).Text ??= new Dictionary<string, Action<string>?>(StringComparer.Ordinal);
-            d.TryAdd(c.SentTextName, c.SentTextCall);
+            var d = b.Text ??= new Dictionary<string, Action<string>?>(StringComparer.Ordinal);
+            d.TryAdd(b.SentTextName, b.SentTextCall);
             if (!d.TryGetValue(method, out call)) d[method] = call = TextReceiver(c, method);
         }
-        c.SentTextName = method;
-        c.SentTextCall = call;
+        b.SentTextName = method;
+        b.SentTextCall = call;
         return call;
     }
 
@@ -578,6 +582,11 @@ internal sealed class MessageEntry
 /// <summary>The message receivers bound to one component, by name (ordinal), for each form of send.</summary>
 internal sealed class BoundMessages
 {
+    // The last name sent without an argument and the last sent with a text, bound; every name met once a second
+    // one arrives goes in the dictionaries.
+    public string? SentName, SentTextName;
+    public Action? SentCall;
+    public Action<string>? SentTextCall;
     public Dictionary<string, Action?>? NoArg;
     public Dictionary<string, Action<string>?>? Text;
 }

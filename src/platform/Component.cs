@@ -6,7 +6,6 @@ namespace Vezi.Platform;
 /// </summary>
 public abstract class Component
 {
-    private bool _enabled = true;
     private World _world = null!;
 
     /// <summary>The object this component sits on.</summary>
@@ -17,20 +16,41 @@ public abstract class Component
     /// <summary>Disabled components get no per-frame or late steps.</summary>
     public bool Enabled
     {
-        get => _enabled;
+        get => !Flag(Bits.Disabled);
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (Enabled == value) return;
+            Flag(Bits.Disabled, !value);
             OnEnabledChanged();
             _world?.Objects.Refresh(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsRemoved && Obj.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => (_bits & (Bits.Disabled | Bits.Removed)) == 0 && Obj.ActiveInHierarchy;
 
-    internal bool Awoken, Started, IsRemoved;
+    // The component's state in one word, so that the engine's part of a component stays small: the frame walks
+    // components packed together, and the fewer bytes each one takes the fewer the walk reads.
+    [Flags]
+    private enum Bits : ushort
+    {
+        Disabled = 1, Awoken = 2, Started = 4, Removed = 8, Running = 16, HasUpdate = 32, HasLate = 64,
+        InUpdates = 128, InLates = 256,
+    }
+
+    private Bits _bits;
+
+    private bool Flag(Bits bit) => (_bits & bit) != 0;
+
+    private void Flag(Bits bit, bool on)
+    {
+        if (on) _bits |= bit;
+        else _bits &= ~bit;
+    }
+
+    internal bool Awoken { get => Flag(Bits.Awoken); set => Flag(Bits.Awoken, value); }
+    internal bool Started { get => Flag(Bits.Started); set => Flag(Bits.Started, value); }
+    internal bool IsRemoved { get => Flag(Bits.Removed); set => Flag(Bits.Removed, value); }
 
     /// <summary>Its <c>Start</c> has run: from then on it has had a frame, and a touch can reach what it set up.</summary>
     public bool HasStarted => Started;
@@ -38,16 +58,17 @@ public abstract class Component
 
     // Kept by the registry on the rare changes (start, enable, activity, removal) so that a frame phase is a plain
     // walk: Running is started, enabled, active in the hierarchy and not removed; the In flags say the component
-    // sits in that phase's list.
-    internal bool Running, HasUpdate, HasLate, InUpdates, InLates;
+    // sits in that phase's list (or waits to join it).
+    internal bool Running { get => Flag(Bits.Running); set => Flag(Bits.Running, value); }
+    internal bool HasUpdate => Flag(Bits.HasUpdate);
+    internal bool HasLate => Flag(Bits.HasLate);
+    internal bool InUpdates { get => Flag(Bits.InUpdates); set => Flag(Bits.InUpdates, value); }
+    internal bool InLates { get => Flag(Bits.InLates); set => Flag(Bits.InLates, value); }
     /// <summary>Delayed calls waiting for this component (cancelling skips the search when there are none).</summary>
     internal int PendingCalls;
     internal CallTable Table = null!;
-    // The receivers of messages sent to this component, bound to it: the last name sent without an argument and
-    // the last sent with a text are kept here, every name met once a second one arrives in Bound.
-    internal string? SentName, SentTextName;
-    internal Action? SentCall;
-    internal Action<string>? SentTextCall;
+    // The receivers of messages sent to this component, made at the first message: the frame never reads them, so
+    // they stay out of the component the frame walks.
     internal BoundMessages? Bound;
 
     internal void Bind(World world, SceneObject obj, int order, ComponentType type)
@@ -55,8 +76,8 @@ public abstract class Component
         _world = world;
         Obj = obj;
         Order = order;
-        HasUpdate = type.Update;
-        HasLate = type.Late;
+        Flag(Bits.HasUpdate, type.Update);
+        Flag(Bits.HasLate, type.Late);
         Table = type.Calls;
     }
 

@@ -310,11 +310,19 @@ internal static class ContentBuilder
     /// </summary>
     public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot,
         List<ContentError>? errors = null, Dictionary<SceneObject, (string, JsonPos)>? placed = null,
-        Dictionary<Component, List<(string file, ContentComponent written)>>? fields = null)
+        Dictionary<Component, List<(string file, ContentComponent written)>>? fields = null, bool makeAhead = false)
     {
         var pending = new List<(Component c, ContentComponent written, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
-        foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0, placed));
+        if (makeAhead) MakeAhead(world, nodes);
+        try
+        {
+            foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0, placed));
+        }
+        finally
+        {
+            if (makeAhead) world.Objects.DropMadeAhead();
+        }
         var scope = new RefScope(roots, singleRoot);
         foreach (var (c, written, path, f, own) in pending)
         {
@@ -325,6 +333,31 @@ internal static class ContentBuilder
         }
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
+    }
+
+    // A scene's components of one frame hook are made in one pass before its objects, so that they lie together in
+    // memory and the frame's walk of that hook reads it in order, rather than one component between every object.
+    private static void MakeAhead(World world, IReadOnlyList<ContentNode> nodes)
+    {
+        var counts = new Dictionary<Type, int>();
+        var order = new List<Type>();
+        foreach (var node in nodes) CountComponents(world, node, counts, order, 0);
+        world.Objects.MakeAhead(order, counts);
+    }
+
+    // Counts as CreateTree builds; a count that turns out wrong costs only the layout, never a component.
+    private static void CountComponents(World world, ContentNode node, Dictionary<Type, int> counts, List<Type> order, int depth)
+    {
+        if (node.Template != null && depth < MaxTemplateDepth
+            && world.Resources.LoadQuiet(node.Template, typeof(Template), out _) is Template t && !world.TooLarge(t))
+            CountComponents(world, t.Node, counts, order, depth + 1);
+        foreach (var written in node.Components)
+        {
+            if (world.Types.ByName(written.Type) is not { } type) continue;
+            if (counts.TryGetValue(type, out int n)) counts[type] = n + 1;
+            else { counts[type] = 1; order.Add(type); }
+        }
+        foreach (var child in node.Children) CountComponents(world, child, counts, order, depth);
     }
 
     private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent,

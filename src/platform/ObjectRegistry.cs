@@ -12,6 +12,7 @@ internal sealed class ObjectRegistry
     private readonly PhaseList _updates = new(late: false);
     private readonly PhaseList _lates = new(late: true);
     private readonly List<Component> _startQueue = new();
+    private readonly List<ComponentType> _madeAhead = new();
     private readonly List<SceneObject> _removeQueue = new();
     private readonly List<Component> _componentRemoveQueue = new();
     private readonly List<(SceneObject obj, float due)> _timedRemovals = new();
@@ -102,13 +103,44 @@ internal sealed class ObjectRegistry
     public Component AddComponent(SceneObject o, Type type, bool wake)
     {
         var info = _world.Types.Info(type);
-        var c = info.Create();
+        var c = info.MadeNext < info.MadeCount ? info.Made![info.MadeNext++] : info.Create();
         c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
         _startQueue.Add(c);
         c.Attach();
         if (wake && o.ActiveInHierarchy) Wake(c);
         return c;
+    }
+
+    /// <summary>
+    /// Makes the components a scene's load is about to add, those with a per-frame step first and then those with
+    /// only a late one, each class in one pass, so that each hook's components lie together; those with neither are
+    /// made as their objects are, next to them.
+    /// </summary>
+    public void MakeAhead(List<Type> order, Dictionary<Type, int> counts)
+    {
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var type in order)
+            {
+                ComponentType info;
+                try { info = _world.Types.Info(type); }
+                catch (ArgumentException) { continue; } // AddComponent says so
+                if (pass == 0 ? !info.Update : info.Update || !info.Late) continue;
+                var made = new Component[counts[type]];
+                int n = 0;
+                // A constructor that throws is left to AddComponent, where it throws as it would have.
+                try { for (; n < made.Length; n++) made[n] = info.Create(); }
+                catch (Exception) { }
+                (info.Made, info.MadeCount, info.MadeNext) = (made, n, 0);
+                _madeAhead.Add(info);
+            }
+    }
+
+    /// <summary>Forgets the components made ahead and not taken (a scene whose count was off).</summary>
+    public void DropMadeAhead()
+    {
+        foreach (var info in _madeAhead) (info.Made, info.MadeCount, info.MadeNext) = (null, 0, 0);
+        _madeAhead.Clear();
     }
 
     private void Wake(Component c)
@@ -199,49 +231,64 @@ internal sealed class ObjectRegistry
 
     public void RunLateUpdates() => RunPhase(_lates, late: true);
 
-    // The guard sits outside the walk, so that the steady walk pays nothing for it: the walk notes where it calls,
-    // and after a fault it goes on behind that component. A component that starts running during the walk
-    // (switched on by an earlier one) makes the walk stop to merge it in, then go on from where it was.
     private void RunPhase(PhaseList phase, bool late)
     {
         phase.Settle();
+        phase.Walking = true;
         int i = 0;
         while (true)
         {
             try
             {
-                i = Walk(phase, i, late);
-                if (i >= phase.Count && !phase.Joined) return;
+                i = late ? WalkLateUpdates(phase, i) : WalkUpdates(phase, i);
             }
             catch (Exception e)
             {
-                var c = phase.Dense[phase.Cursor];
-                Fault(c, late ? "LateUpdate" : "Update", e);
-                i = phase.Resettle(c.Order);
+                i = AfterFault(phase, late ? "LateUpdate" : "Update", e);
+                continue;
             }
-            if (phase.Joined) i = phase.Resettle(phase.Dense[i - 1].Order);
+            if (!phase.Stopped) break;
+            i = phase.Resettle(phase.Cursor);
         }
+        phase.Walking = false;
     }
 
-    /// <summary>
-    /// Walks from <paramref name="from"/>, calling Update, or LateUpdate when <paramref name="late"/>; answers where
-    /// it stopped (the end, or just after a component that made another start running).
-    /// </summary>
+    // The guard sits outside the walk, so that the steady walk pays nothing for it: the walk notes where it calls,
+    // and after a fault it goes on behind that component.
+    private int AfterFault(PhaseList phase, string hook, Exception e)
+    {
+        int at = phase.Cursor;
+        Fault(phase.Owner(at), hook, e);
+        return phase.Stopped ? phase.Resettle(at) : at + 1;
+    }
+
+    // The walks call every entry with no test: a component that stops running leaves an idle stand-in in its slot,
+    // and one that starts running with its turn still to come ends the walk at once (End drops to 0), so that it is
+    // merged in by creation order and the walk goes on behind the component that started it.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static int Walk(PhaseList phase, int from, bool late)
+    private static int WalkUpdates(PhaseList phase, int from)
     {
         var dense = phase.Dense;
-        int n = phase.Count;
-        for (int i = from; i < n; i++)
+        int i = from;
+        for (; i < phase.End; i++)
         {
-            var c = dense[i];
-            if (!c.Running) continue;
             phase.Cursor = i;
-            if (late) c.LateUpdate();
-            else c.Update();
-            if (phase.Joined) return i + 1;
+            dense[i].Update();
         }
-        return n;
+        return i;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int WalkLateUpdates(PhaseList phase, int from)
+    {
+        var dense = phase.Dense;
+        int i = from;
+        for (; i < phase.End; i++)
+        {
+            phase.Cursor = i;
+            dense[i].LateUpdate();
+        }
+        return i;
     }
 
     // ---- removal ----
@@ -408,94 +455,183 @@ internal sealed class ObjectRegistry
 }
 
 /// <summary>
-/// The components of one frame phase that may run, in creation order, as a dense array. A component that stops
-/// running stays until the list is tidied (the walk skips it); one that starts running waits in a join list,
-/// merged in by creation order before the walk, or at once when it joins during the walk.
+/// The components of one frame phase that run, in creation order, packed in an array the walk calls straight
+/// through. A component that stops running leaves an idle stand-in in its slot until the list is tidied, and takes
+/// the slot back if it starts again meanwhile; one that starts running with no slot waits in a join list, merged in
+/// by creation order before the walk, or at once when it joins during the walk.
 /// </summary>
 internal sealed class PhaseList
 {
     private readonly bool _late;
-    private Component[] _dense = Array.Empty<Component>();
-    private Component[] _spare = Array.Empty<Component>();
+    // _dense is what the walk calls (a component or the idle stand-in); _owners holds the component of each slot
+    // and _orders its creation number, by which a component finds its slot without keeping it.
+    private Component[] _dense = Array.Empty<Component>(), _owners = Array.Empty<Component>();
+    private int[] _orders = Array.Empty<int>();
+    private Component[] _spareDense = Array.Empty<Component>(), _spareOwners = Array.Empty<Component>();
+    private int[] _spareOrders = Array.Empty<int>();
     private int _count;
-
-    /// <summary>The walk's array (the first <see cref="Count"/> entries); some may have stopped running.</summary>
-    public Component[] Dense => _dense;
-    public int Count => _count;
     private readonly List<Component> _joins = new();
-    private int _left;
+    private readonly Component _standIn = new Idle();
+    private int _idle;
 
     public PhaseList(bool late) => _late = late;
 
-    /// <summary>Some component started running since the last merge.</summary>
+    /// <summary>The walk's array (the first <see cref="End"/> entries while no component joins).</summary>
+    public Component[] Dense => _dense;
+
+    /// <summary>Where the walk stops: the count of slots, or 0 once a component has joined ahead of it.</summary>
+    public int End;
+
+    /// <summary>Components wait in the join list.</summary>
     public bool Joined;
+
+    /// <summary>The walk was ended for a component that joined with its turn still to come.</summary>
+    public bool Stopped;
+
+    /// <summary>The list is being walked.</summary>
+    public bool Walking;
 
     /// <summary>Where in <see cref="Dense"/> the walk calls now (for the guard; a number, so noting it costs no write barrier).</summary>
     public int Cursor;
 
-    private ref bool Listed(Component c) => ref _late ? ref c.InLates : ref c.InUpdates;
+    // Stopped components are dropped once they have been many for this many frames in a row: one switched off and
+    // on again every other frame keeps its slot, so it never has to join again, which costs a merge of the list.
+    // A removed component never comes back, so many of those are dropped at once.
+    private const int TidyAfterFrames = 30;
+    private int _idleFrames, _gone;
+
+    /// <summary>The component of a slot, even while its idle stand-in holds it.</summary>
+    public Component Owner(int slot) => _owners[slot];
+
+    private bool Listed(Component c) => _late ? c.InLates : c.InUpdates;
+
+    private void SetListed(Component c, bool listed)
+    {
+        if (_late) c.InLates = listed;
+        else c.InUpdates = listed;
+    }
+
+    /// <summary>The slot of <paramref name="c"/>, or -1 when it waits in the join list.</summary>
+    private int SlotOf(Component c)
+    {
+        int i = Array.BinarySearch(_orders, 0, _count, c.Order);
+        return i >= 0 && ReferenceEquals(_owners[i], c) ? i : -1;
+    }
 
     public void Changed(Component c, bool running)
     {
-        if (!running) { _left++; return; }
-        ref bool listed = ref Listed(c);
-        if (listed) return; // it never left the array: its place there still holds
-        listed = true;
+        if (Listed(c))
+        {
+            int slot = SlotOf(c);
+            if (slot < 0) return; // it waits to join: the merge looks at Running
+            if (running)
+            {
+                // It never left the array: its place there still holds.
+                _dense[slot] = c;
+                _idle--;
+            }
+            else
+            {
+                _dense[slot] = _standIn;
+                _idle++;
+                if (c.IsRemoved) _gone++;
+            }
+            return;
+        }
+        if (!running) return;
+        SetListed(c, true);
         _joins.Add(c);
         Joined = true;
+        // One whose turn in this walk has passed waits for the next merge.
+        if (Walking && (Cursor >= _count || c.Order > _orders[Cursor]))
+        {
+            End = 0;
+            Stopped = true;
+        }
     }
 
-    /// <summary>Before a walk: merges the joins and, once enough have left, drops those that stopped.</summary>
+    /// <summary>Before a walk: merges the joins and, once enough have stopped for a while or been removed, drops their slots.</summary>
     public void Settle()
     {
-        if (Joined || (_left > 16 && _left > _count / 4)) Rebuild();
+        if (_idle > 16 && _idle > _count / 4) _idleFrames++;
+        else _idleFrames = 0;
+        if (Joined || _idleFrames >= TidyAfterFrames || (_gone > 16 && _gone > _count / 4)) Rebuild();
     }
 
-    /// <summary>During a walk: merges the joins; answers where the walk goes on after the component of <paramref name="order"/>.</summary>
-    public int Resettle(int order)
+    /// <summary>During a walk: merges the joins; answers where the walk goes on after the component of slot <paramref name="at"/>.</summary>
+    public int Resettle(int at)
     {
+        int order = _orders[at];
         Rebuild();
-        int lo = 0, hi = _count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (_dense[mid].Order <= order) lo = mid + 1; else hi = mid;
-        }
-        return lo;
+        int i = Array.BinarySearch(_orders, 0, _count, order);
+        return i >= 0 ? i + 1 : ~i;
     }
 
     private void Rebuild()
     {
-        if (_joins.Count > 1) _joins.Sort(ByOrder.Instance);
+        if (_joins.Count == 0)
+        {
+            Tidy();
+            return;
+        }
+        if (_joins.Count > 1) _joins.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         int need = _count + _joins.Count;
-        if (_spare.Length < need) _spare = new Component[Math.Max(need, _spare.Length * 2)];
+        if (_spareDense.Length < need)
+        {
+            int size = Math.Max(need, _spareDense.Length * 2);
+            _spareDense = new Component[size];
+            _spareOwners = new Component[size];
+            _spareOrders = new int[size];
+        }
         int w = 0, j = 0;
         for (int r = 0; r < _count; r++)
         {
-            var c = _dense[r];
-            while (j < _joins.Count && _joins[j].Order < c.Order) Keep(_joins[j++], ref w);
-            Keep(c, ref w);
+            int order = _orders[r];
+            while (j < _joins.Count && _joins[j].Order < order) Keep(_joins[j++], ref w);
+            Keep(_owners[r], ref w);
         }
         while (j < _joins.Count) Keep(_joins[j++], ref w);
         Array.Clear(_dense, 0, _count);
-        (_dense, _spare) = (_spare, _dense);
+        Array.Clear(_owners, 0, _count);
+        (_dense, _spareDense) = (_spareDense, _dense);
+        (_owners, _spareOwners) = (_spareOwners, _owners);
+        (_orders, _spareOrders) = (_spareOrders, _orders);
         _count = w;
+        End = w;
         _joins.Clear();
-        Joined = false;
-        _left = 0;
+        Joined = Stopped = false;
+        _idle = _idleFrames = _gone = 0;
+    }
+
+    // With nothing to merge, the slots of stopped components are dropped in place.
+    private void Tidy()
+    {
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _owners[r];
+            if (!c.Running) { SetListed(c, false); continue; }
+            _dense[w] = c;
+            _owners[w] = c;
+            _orders[w++] = _orders[r];
+        }
+        Array.Clear(_dense, w, _count - w);
+        Array.Clear(_owners, w, _count - w);
+        _count = End = w;
+        Joined = Stopped = false;
+        _idle = _idleFrames = _gone = 0;
     }
 
     private void Keep(Component c, ref int w)
     {
-        if (c.Running) _spare[w++] = c;
-        else Listed(c) = false;
+        if (!c.Running) { SetListed(c, false); return; }
+        _spareDense[w] = c;
+        _spareOwners[w] = c;
+        _spareOrders[w++] = c.Order;
     }
 
-    private sealed class ByOrder : IComparer<Component>
-    {
-        public static readonly ByOrder Instance = new();
-        public int Compare(Component? a, Component? b) => a!.Order.CompareTo(b!.Order);
-    }
+    /// <summary>What a slot calls while its component does not run: nothing.</summary>
+    private sealed class Idle : Component;
 }
 
 /// <summary>What the engine knows of one component class, found once: its frame hooks, its calls by name and its factory.</summary>
@@ -505,6 +641,9 @@ internal sealed class ComponentType
     public required bool Late { get; init; }
     public required CallTable Calls { get; init; }
     public required Func<Component> Create { get; init; }
+    /// <summary>Components of this class made ahead for the scene being built, taken in order by <c>AddComponent</c>.</summary>
+    public Component[]? Made;
+    public int MadeCount, MadeNext;
 }
 
 /// <summary>Component and state behaviour classes by name, and what each component class does (looked up once per type).</summary>

@@ -110,7 +110,7 @@ public sealed class Scenes
         // The player sees the scene itself (its area name, its windows), never its name in the build.
         _world.Log.Show("scene", $"loaded {name}", "");
         Building = true;
-        try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false); }
+        try { ContentBuilder.BuildAll(_world, nodes, SceneFile(name), parent: null, wake: true, singleRoot: false, makeAhead: true); }
         finally { Building = false; }
         RaiseLoaded(name);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vezi.Game;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -46,12 +47,7 @@ internal static class Looking
             }
         }
         foreach (var line in Buttons(world)) yield return line;
-        // While a window or an event holds the field a tap goes to them, not to what stands in the field.
-        var interpreter = Manager.Get<Vezi.Game.Events.EventOperator>(world);
-        var windows = ds?.GetComponent<UIOperator>();
-        bool held = interpreter != null && (interpreter.eventOperating || interpreter.Holds.Field) || windows != null && (windows.panelList.Count > 0 || windows.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved));
-        if (held) yield return "the field takes no tap now: " + (windows is { panelList.Count: > 0 } ? "a window" : "an event") + " holds it";
-        else foreach (var line in Tappable(world)) yield return line;
+        foreach (var line in Tappable(world)) yield return line;
     }
 
     /// <summary>
@@ -205,30 +201,51 @@ internal static class Looking
         return true;
     }
 
-    /// <summary>The scene objects with a collider that a tap at their screen point would reach first.</summary>
+    /// <summary>
+    /// What the game's touch gate says a tap takes: at the screen centre, and at each scene object's point, listed
+    /// only where the gate takes the tap for that object (an enemy in a target choice, a room object that answers,
+    /// a point of the field where she walks). Where it takes none, one line says why.
+    /// </summary>
     private static IEnumerable<string> Tappable(World world)
     {
-        var camera = Camera.FindMain(world);
-        if (camera == null) yield break;
+        if (Gate(world) is not { } gate) yield break;
         var centre = new Vector2(world.Screen.width / 2f, world.Screen.height / 2f);
-        // The field's tap reaches both ground layers and the blocking layer.
-        int tapLayers = (1 << PhysicsLayers.Ground) | (1 << PhysicsLayers.OtherGround) | (1 << PhysicsLayers.Blocking);
-        if (world.Physics.Raycast(camera.ScreenPointToRay(centre), 100f, tapLayers, out var ground))
-            yield return "a tap at the screen centre " + Point(centre) + " reaches " + ground.obj.Name + " at ("
-                + Num.Text(MathF.Round(ground.point.X, 2)) + ", " + Num.Text(MathF.Round(ground.point.Z, 2)) + ")";
-        foreach (var (name, layer, point) in TapTargetsWithLayer(world))
+        var atCentre = gate.At(centre);
+        var targets = TapTargetsWithLayer(world);
+        if (atCentre.Taker == TouchTaker.Field && atCentre.Target == null)
+            yield return "a tap at the screen centre " + Point(centre) + " reaches " + atCentre.Hit.obj.Name + " at ("
+                + Num.Text(MathF.Round(atCentre.Hit.point.X, 2)) + ", " + Num.Text(MathF.Round(atCentre.Hit.point.Z, 2)) + ")";
+        foreach (var (name, layer, point, _) in targets)
             yield return "object " + name + " (layer " + layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(point);
+        // Under the UI's buttons, the gate's reason why the world under them takes nothing.
+        var under = gate.Under(centre);
+        if (under.Taker == TouchTaker.Button) yield return "a tap anywhere reaches " + under.Says;
+        else if (targets.Count == 0 && !under.Taken && Taker(world) is { } what) yield return "the " + what + " takes no tap now: " + under.Says;
     }
 
-    /// <summary>The scene objects a tap at their screen point would reach first: their names and screen points.</summary>
+    private static TouchGate? Gate(World world) => Manager.Get<Vezi.Game.Events.EventOperator>(world)?.Touches;
+
+    // What would take a tap here, in the player's words: a battle's target choice, the house or the field.
+    private static string? Taker(World world)
+    {
+        var ds = Manager.Get<DataSet>(world);
+        if (ds?.GetComponent<Vezi.Game.Battle.BattleSystem>() is { battleStart: true } bs && (bs.magicTargetting || bs.playerReadyToAttackDash)) return "target choice";
+        if (world.Find("homeEvent") != null) return "house";
+        return ds?.GetComponent<UIOperator>()?.playUI is { } hud && !hud.Obj.IsRemoved ? "field" : null;
+    }
+
+    /// <summary>The scene objects a tap at their screen point would reach first and the gate takes: their names and screen points.</summary>
     public static List<(string name, Vector2 point)> TapTargets(World world) =>
         TapTargetsWithLayer(world).Select(t => (t.name, t.point)).ToList();
 
-    private static List<(string name, int layer, Vector2 point)> TapTargetsWithLayer(World world)
+    // The objects the gate takes a tap for at their point: one it names as the tap's object, or, for the field's
+    // walk, the point of ground behind it.
+    private static List<(string name, int layer, Vector2 point, TouchAnswer answer)> TapTargetsWithLayer(World world)
     {
-        var targets = new List<(string, int, Vector2)>();
+        var targets = new List<(string, int, Vector2, TouchAnswer)>();
+        var gate = Gate(world);
         var camera = Camera.FindMain(world);
-        if (camera == null) return targets;
+        if (camera == null || gate == null) return targets;
         var colliders = new List<Collider>();
         foreach (var root in world.Roots)
         {
@@ -241,11 +258,21 @@ internal static class Looking
                 var o = c.Obj;
                 // A tap-object taps where the object stands.
                 if (Reaches(world, camera, o.Position, o) is not { } p) continue;
-                targets.Add((o.Name, o.Layer, p));
+                var answer = gate.At(p);
+                if (answer.Taken && answer.Taker != TouchTaker.Button && (answer.Target == null ? answer.Taker == TouchTaker.Field : Within(answer.Target, o)))
+                    targets.Add((o.Name, o.Layer, p, answer));
                 break;
             }
         }
         return targets;
+    }
+
+    // The gate's object is this one, or lies inside it, or this one inside it.
+    private static bool Within(SceneObject a, SceneObject b)
+    {
+        for (var up = a; up != null; up = up.Parent) if (up == b) return true;
+        for (var up = b; up != null; up = up.Parent) if (up == a) return true;
+        return false;
     }
 
     /// <summary>

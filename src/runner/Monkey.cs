@@ -141,6 +141,7 @@ internal sealed class Monkey
             player.Step();
             if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
             if (run.DataFault is string lost) return Result(DataFinding(lost), player.Done);
+            if (run.HudFault is string hud) return Result(HudFinding(hud), player.Done);
             if (run.Covered is string covered) return Result(CoveredFinding(covered), player.Done);
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
@@ -204,6 +205,8 @@ internal sealed class Monkey
                 return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.DataFault is string lost)
                 return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.HudFault is string hud)
+                return new RunResult(chooser.Done, HudFinding(hud), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.Covered is string covered)
                 return new RunResult(chooser.Done, CoveredFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
         }
@@ -248,7 +251,8 @@ internal sealed class Monkey
             notes.UnionWith(run.DeadButtons);
             seconds += run.World.Time.time;
             Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
-                : run.DataFault is string lost ? DataFinding(lost) : run.Covered is string covered ? CoveredFinding(covered) : null;
+                : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud)
+                : run.Covered is string covered ? CoveredFinding(covered) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);
@@ -278,14 +282,27 @@ internal sealed class Monkey
         return new Finding("saved data: " + (cut < 0 ? fault : fault[..cut]), "saved data: " + fault);
     }
 
+    /// <summary>A HUD part out of reach that no holder of the field hides: a finding once it has stayed so a while.</summary>
+    private static Finding HudFinding(string fault)
+    {
+        int cut = fault.IndexOf(" (", StringComparison.Ordinal);
+        return new Finding(HudKind + ": " + (cut < 0 ? fault : fault[..cut]), HudKind + ": " + fault);
+    }
+
+    /// <summary>The words of the HUD finding's kind.</summary>
+    public const string HudKind = "a HUD part hidden while no holder hides it";
+
+    /// <summary>How long a HUD part may stay hidden with no holder hiding it before that is a finding (game seconds).</summary>
+    public const float HudSeconds = 2f;
+
     /// <summary>A button under a window answered a touch: the screen's owner was not the window on top.</summary>
     private static Finding CoveredFinding(string what) => new(CoveredKind, what);
 
     private const string CoveredKind = "a window under another took a touch";
 
-    /// <summary>A finding seen the moment it happens (an exception, lost data, a touch under a window), not a hold that needs its minute.</summary>
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch under a window), not a hold that needs its minute.</summary>
     private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
-        || f.Kind == CoveredKind;
+        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind == CoveredKind;
 
     private static string ExceptionKind(string thrown)
     {
@@ -305,6 +322,7 @@ internal sealed class Monkey
             run.Apply(a);
             if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
             if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
+            if (run.HudFault != null) return HudFinding(run.HudFault).Kind == finding.Kind;
             if (run.Covered != null) return CoveredFinding(run.Covered).Kind == finding.Kind;
         }
         if (Instant(finding)) return false;
@@ -909,7 +927,55 @@ internal sealed class Monkey
                 Escaped = true;
                 Thrown = $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
-            if (!Escaped) CheckSavedData();
+            if (!Escaped)
+            {
+                CheckSavedData();
+                CheckHud();
+            }
+        }
+
+        // ---- the HUD watch: a part of the field HUD is out of reach only while a holder of the field hides it ----
+
+        /// <summary>The first HUD part found hidden, with no holder hiding it, for <see cref="HudSeconds"/> or more.</summary>
+        public string? HudFault { get; private set; }
+        private HudParts _strayParts;
+        private float _straySince;
+
+        /// <summary>
+        /// After each action: the joystick (in its mode) and the center button, when out of reach, must be hidden by
+        /// a holder of the field. The bottom bar also goes with her touch walk and comes back at its arrival, and the
+        /// center-menu lesson greys the center button itself, so neither of those counts.
+        /// </summary>
+        private void CheckHud()
+        {
+            var manager = Manager.Object(World);
+            var hud = manager?.GetComponent<UIOperator>()?.playUI;
+            var eo = manager?.GetComponent<EventOperator>();
+            var stray = HudParts.None;
+            if (hud != null && !hud.Obj.IsRemoved && !hud.Obj.IsRemoving && eo != null && World.Scenes.PendingLoad == null)
+            {
+                stray = hud.HiddenParts & ~eo.Holds.Hidden & (HudParts.Joystick | HudParts.CenterButton);
+                if (hud.tutoring) stray &= ~HudParts.CenterButton;
+            }
+            if (stray == HudParts.None)
+            {
+                _strayParts = HudParts.None;
+                return;
+            }
+            if ((stray & _strayParts) == HudParts.None)
+            {
+                _strayParts = stray;
+                _straySince = World.Time.unscaledTime;
+                return;
+            }
+            _strayParts &= stray;
+            if (World.Time.unscaledTime - _straySince < HudSeconds) return;
+            var names = new List<string>();
+            if ((_strayParts & HudParts.Joystick) != 0) names.Add("the joystick");
+            if ((_strayParts & HudParts.CenterButton) != 0) names.Add("the center button");
+            var held = eo!.Holds.Names();
+            HudFault ??= string.Join(" and ", names) + " in " + World.Scenes.CurrentName
+                + $" ({(held.Length > 0 ? "field held by: " + held : "no holder")}, hidden since {Num(_straySince)} s)";
         }
 
         // ---- the saved-data watch: a diary page or the cloud copy changes only by what the player did ----
@@ -1004,7 +1070,11 @@ internal sealed class Monkey
                 Escaped = true;
                 Thrown ??= $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
-            if (!Escaped) CheckSavedData();
+            if (!Escaped)
+            {
+                CheckSavedData();
+                CheckHud();
+            }
         }
 
         /// <summary>The game's frame that threw: the first of its own methods on the stack.</summary>

@@ -118,6 +118,27 @@ public class MonkeyPlantedLockTests
         Assert.StartsWith("late ", world.Store.GetString(key));
     }
 
+    // The old fault of the field HUD: a part hidden by its caller while no holder of the field hides it.
+    [Fact(Timeout = 120_000)]
+    public async Task A_HUD_part_hidden_while_no_holder_hides_it_is_a_finding()
+    {
+        const string forest = "PrologueScene_forest";
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", forest + ".scene.json"));
+        int open = scene.IndexOf('[', scene.IndexOf("\"objects\"", StringComparison.Ordinal)) + 1;
+        var pack = TestHost.DemoPack(("scenes/" + forest + ".scene.json",
+            scene.Insert(open, "{\"name\": \"planted\", \"components\": [{\"type\": \"PlantedHudFault\"}]},")));
+        var options = new Options
+        {
+            Scene = forest, Fps = 1f / TestHost.FrameTime,
+            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHudFault).Assembly], Seed = seed, Store = new FaultyStore(new MemoryStore()) }).World,
+        };
+        var output = new StringWriter();
+        int code = await Task.Run(() => Monkey.Run(options, 40, [1], output));
+        Assert.True(code == 1, output.ToString());
+        Assert.Contains("FINDING", output.ToString());
+        Assert.Contains(Monkey.HudKind + ": the center button in " + forest + " (no holder", output.ToString());
+    }
+
     // ---- the planted pack ----
 
     /// <summary>
@@ -297,5 +318,17 @@ public sealed class PlantedHolds : Component
     {
         Take(false);
         World.Time.timeScale = 1f;
+    }
+}
+
+/// <summary>Greys the field HUD's center button 1 s into the scene, as a caller that hides a part past the hold service would.</summary>
+public sealed class PlantedHudFault : Component
+{
+    protected override void Start() => Invoke(nameof(Grey), 1f);
+
+    public void Grey()
+    {
+        var button = World.Find("playUI")?.Find("BottomCenter/panel/button_centerUI")?.GetComponent<Button>();
+        if (button != null) button.interactable = false;
     }
 }

@@ -28,6 +28,38 @@ public class CallLog : Component
     public void C() => log.Add(label + "C");
 }
 
+/// <summary>Writes its steps to a shared list; runs a change once, in its next per-frame or late step.</summary>
+public class Actor : Component
+{
+    public List<string> log = new();
+    public string label = "";
+    public Action<Actor>? inUpdate, inLate;
+    protected override void Start() => log.Add(label + "+");
+    protected override void Update()
+    {
+        log.Add(label);
+        var change = inUpdate;
+        inUpdate = null;
+        change?.Invoke(this);
+    }
+    protected override void LateUpdate()
+    {
+        log.Add(label + "'");
+        var change = inLate;
+        inLate = null;
+        change?.Invoke(this);
+    }
+    protected override void OnDestroy() => log.Add(label + "~");
+
+    /// <summary>A new object with an actor labelled <paramref name="name"/> on the same list.</summary>
+    public Actor Make(string name, SceneObject? parent = null)
+    {
+        var a = World.CreateObject(name, parent).AddComponent<Actor>();
+        (a.label, a.log) = (name, log);
+        return a;
+    }
+}
+
 public class FrameLoopTests
 {
     private static (World world, List<string> log, Stepper[] s, SceneObject[] o) Five()
@@ -92,7 +124,8 @@ public class FrameLoopTests
         s[0].Enabled = false;
         s[3].Enabled = false;
         g.Enabled = false;
-        world.StepFrames();
+        // Long enough for the walk to drop them, so that switching them on makes them join again.
+        world.StepFrames(60);
         log.Clear();
 
         // b switches on a (before it), c switches on d (after it), and f, the last, switches on g (after it).
@@ -155,5 +188,96 @@ public class FrameLoopTests
             model.RemoveAll(m => m.due <= now);
             Assert.Equal(due.Select(m => m.c.label + m.name), fired);
         }
+    }
+
+    // a, b and c in that order; b makes the change in its per-frame step (u) or its late step (l). Then the steps of
+    // that frame and of the next: "x+" a start, "x" a per-frame step, "x'" a late step, "x~" a removal.
+    public static TheoryData<string, string, Action<Actor, Actor[]>, string, string> DuringAFrame => new()
+    {
+        { "an object made", "u", (b, x) => b.Make("n"), "a b c a' b' c'", "n+ a b c n a' b' c' n'" },
+        { "an object made in a late step", "l", (b, x) => b.Make("n"), "a b c a' b' c'", "n+ a b c n a' b' c' n'" },
+        { "an actor added to an earlier object", "u", (b, x) =>
+            {
+                var n = x[0].Obj.AddComponent<Actor>();
+                (n.label, n.log) = ("n", b.log);
+            }, "a b c a' b' c'", "n+ a b c n a' b' c' n'" },
+        { "an object made and switched off", "u", (b, x) => b.Make("n").Obj.SetActive(false), "a b c a' b' c'", "a b c a' b' c'" },
+        { "an object made and removed", "u", (b, x) => b.World.Destroy(b.Make("n").Obj), "a b c a' b' c' n~", "a b c a' b' c'" },
+        { "a later object removed", "u", (b, x) => b.World.Destroy(x[2].Obj), "a b c a' b' c' c~", "a b a' b'" },
+        { "an earlier object removed", "u", (b, x) => b.World.Destroy(x[0].Obj), "a b c a' b' c' a~", "b c b' c'" },
+        { "its own object removed", "u", (b, x) => b.World.Destroy(b.Obj), "a b c a' b' c' b~", "a c a' c'" },
+        { "a later actor removed", "u", (b, x) => b.World.Destroy(x[2]), "a b c a' b' c' c~", "a b a' b'" },
+        { "an earlier object removed in a late step", "l", (b, x) => b.World.Destroy(x[0].Obj), "a b c a' b' c' a~", "b c b' c'" },
+        { "its own object switched off", "u", (b, x) => b.Obj.SetActive(false), "a b c a' c'", "a c a' c'" },
+        { "itself disabled in its late step", "l", (b, x) => b.Enabled = false, "a b c a' b' c'", "a c a' c'" },
+        { "a later object switched off", "u", (b, x) => x[2].Obj.SetActive(false), "a b a' b'", "a b a' b'" },
+        { "a later object switched off and on again", "u", (b, x) =>
+            {
+                x[2].Obj.SetActive(false);
+                x[2].Obj.SetActive(true);
+            }, "a b c a' b' c'", "a b c a' b' c'" },
+        { "an earlier actor disabled and enabled again", "u", (b, x) =>
+            {
+                x[0].Enabled = false;
+                x[0].Enabled = true;
+            }, "a b c a' b' c'", "a b c a' b' c'" },
+        { "an earlier actor disabled, a later one moved under it, and an object made", "u", (b, x) =>
+            {
+                x[0].Obj.SetActive(false);
+                x[2].Obj.SetParent(x[0].Obj);
+                b.Make("n");
+            }, "a b b'", "n+ b n b' n'" },
+        { "a later object removed and a new one made", "u", (b, x) =>
+            {
+                b.World.Destroy(x[2].Obj);
+                b.Make("n");
+            }, "a b c a' b' c' c~", "n+ a b n a' b' n'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DuringAFrame))]
+    public void Additions_and_removals_during_a_frame_take_their_turn_as_they_did_before_the_frame(
+        string change, string when, Action<Actor, Actor[]> apply, string thisFrame, string nextFrame)
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var log = new List<string>();
+        var x = new[] { "a", "b", "c" }.Select(n =>
+        {
+            var a = world.CreateObject(n).AddComponent<Actor>();
+            (a.label, a.log) = (n, log);
+            return a;
+        }).ToArray();
+        world.StepFrames(2);
+        log.Clear();
+        if (when == "u") x[1].inUpdate = b => apply(b, x);
+        else x[1].inLate = b => apply(b, x);
+        world.StepFrames();
+        Assert.True(string.Join(" ", log) == thisFrame, change + ", this frame: " + string.Join(" ", log));
+        log.Clear();
+        world.StepFrames();
+        Assert.True(string.Join(" ", log) == nextFrame, change + ", next frame: " + string.Join(" ", log));
+    }
+
+    /// <summary>Switches its partner off in one per-frame step and on in the next.</summary>
+    public class Blinker : Component
+    {
+        public Component? partner;
+        protected override void Update()
+        {
+            if (partner != null) partner.Enabled = !partner.Enabled;
+        }
+        protected override void LateUpdate() { }
+    }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing_while_components_blink()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var blinkers = new List<Blinker>();
+        for (int i = 0; i < 200; i++) blinkers.Add(world.CreateObject("o" + i).AddComponent<Blinker>());
+        // Half of them blink: each blinks a later one, and the blinking go off together, far more than one in four.
+        for (int i = 0; i < 100; i++) blinkers[i].partner = blinkers[199 - i];
+        world.StepFrames(30);
+        Assert.Equal(0, Allocations.Steady(() => world.StepFrames(20)));
     }
 }

@@ -16,8 +16,66 @@ public class Recorder : Component
     public void Ping() => log.Add(label + ":ping");
 }
 
+/// <summary>The steps of a scene's probes, in the order they ran.</summary>
+public sealed class ProbeLog
+{
+    public List<string> Lines = new();
+}
+
+/// <summary>Logs its waking and start under its label; the subclasses add the frame hooks.</summary>
+public class QuietProbe : Component
+{
+    public string label = "";
+    protected List<string> Log => World.Slot<ProbeLog>().Lines;
+    protected override void Awake() => Log.Add(label + ":awake");
+    protected override void Start() => Log.Add(label + ":start");
+}
+
+public class UpdateProbe : QuietProbe
+{
+    protected override void Update() => Log.Add(label + ":update");
+}
+
+public class LateProbe : QuietProbe
+{
+    protected override void LateUpdate() => Log.Add(label + ":late");
+}
+
+public class BothProbe : QuietProbe
+{
+    protected override void Update() => Log.Add(label + ":update");
+    protected override void LateUpdate() => Log.Add(label + ":late");
+}
+
 public class FrameOrderTests
 {
+    [Fact]
+    public void A_scene_wakes_starts_and_steps_its_components_in_file_order_though_those_with_frame_hooks_are_made_first()
+    {
+        static string P(string type, string label) => $$"""{"type":"{{type}}","label":"{{label}}"}""";
+        var world = Hosts.World(TestHost.Pack(
+            ("pack.json", """{"scenes":["S"]}"""),
+            ("scenes/S.scene.json", $$"""
+                {"objects":[
+                  {"name":"a","components":[{{P("BothProbe", "a")}},{{P("QuietProbe", "a2")}}]},
+                  {"name":"b","components":[{{P("LateProbe", "b")}}],"children":[{"name":"c","components":[{{P("UpdateProbe", "c")}}]}]},
+                  {"name":"t","template":"T/probe","components":[{{P("LateProbe", "t2")}}]},
+                  {"name":"lost","template":"T/none","components":[{{P("UpdateProbe", "l")}}]},
+                  {"name":"d","components":[{"type":"NoSuchProbe"},{{P("UpdateProbe", "d")}},{{P("BothProbe", "d2")}}]}
+                ]}
+                """),
+            ("resources/T/probe.template.json", $$"""{"name":"probe","components":[{{P("UpdateProbe", "t")}}]}""")));
+        world.Scenes.Load("S");
+        world.StepFrames(2);
+
+        var order = new[] { "a", "a2", "b", "c", "t", "t2", "l", "d", "d2" };
+        string[] Steps(string step, params string[] who) => order.Where(l => who.Contains(l)).Select(l => l + ":" + step).ToArray();
+        var frame = Steps("update", "a", "c", "t", "l", "d", "d2").Concat(Steps("late", "a", "b", "t2", "d2")).ToArray();
+        Assert.Equal(Steps("awake", order).Concat(Steps("start", order)).Concat(frame).Concat(frame), world.Slot<ProbeLog>().Lines);
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("missing template 'T/none'"));
+        Assert.Contains(world.Log.Warnings, w => w.Text.Contains("unknown component 'NoSuchProbe'"));
+    }
+
     [Fact]
     public void Frame_runs_start_update_calls_late_in_that_order()
     {

@@ -13,15 +13,19 @@ public partial class BattleSystem
 
     private Camera? BattleCamera => Alive(cameraObj) ? cameraObj!.GetComponent<Camera>() : null;
 
-    /// <summary>The object the battle camera shows under a touch that ended this frame; none without one.</summary>
+    /// <summary>
+    /// The target choice's touch that ended this frame, as the one touch gate answers it: the enemy touched, or the
+    /// object touched that cancels the choice; none when the gate gives the touch to something else or to nothing.
+    /// </summary>
     private SceneObject? Touched()
     {
-        if (!World.Input.TouchUpThisFrame) return null;
-        var cam = BattleCamera;
-        if (cam == null) return null;
-        var ray = cam.ScreenPointToRay(World.Input.TouchPosition);
-        return World.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit) ? hit.obj : null;
+        if (!World.Input.TouchUpThisFrame || eventOperator == null) return null;
+        var answer = eventOperator.Touches.Tap();
+        return answer.Taker == TouchTaker.Target ? answer.Target ?? answer.Hit.collider?.Obj : null;
     }
+
+    /// <summary>The camera a target choice's touch aims through.</summary>
+    internal Camera? TouchCamera => BattleCamera;
 
     private bool Wide => wideCameraMode || absoluteWiding;
 

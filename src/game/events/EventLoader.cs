@@ -504,6 +504,8 @@ public class EventLoader : SwitchRuled
         {
             FindHomeHud();
             homeUI?.StartEvent();
+            // As on the field, where the HUD stops her: her walk to a room object ends here.
+            World.Find("homeEvent")?.GetComponent<HomeEvent>()?.EndRoomWalk();
             return;
         }
         FindFieldHud();
@@ -525,8 +527,8 @@ public class EventLoader : SwitchRuled
         if (dataSet is { nowHome: true } || playUI != null) return;
         var hud = World.Find("playUI")?.GetComponent<PlayControl>();
         if (hud == null) return;
+        // The script's holder, taken as the event starts, hides the joystick.
         playUI = hud;
-        EventOperator.JoystickOf(hud.joystick)?.Hide();
     }
 
     /// <summary>What both starts do: the opened treasure box is recorded, a sea encounter marks the sea.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -21,7 +22,14 @@ public partial class EventOperator : Component
     /// <summary>Some holder holds the field (a script, the center menu, the map, a floor plate, a road out of the scene...).</summary>
     public bool eventOperating => Holds.Field;
 
-    public EventOperator() => Holds = new Holds(this);
+    /// <summary>The one gate that says whether the field, the house or a battle's target choice takes a touch.</summary>
+    public TouchGate Touches { get; }
+
+    public EventOperator()
+    {
+        Holds = new Holds(this);
+        Touches = new TouchGate(this);
+    }
 
     // The point whose script runs, from its start to its ending; the field lock above is also taken by the
     // center menu, the map, floor plates and home magic, so only this says whether a script runs.
@@ -82,12 +90,16 @@ public partial class EventOperator : Component
 
     protected override void OnDestroy() => World.Scenes.Loaded -= OnSceneEntry;
 
-    // Every scene entry, the title's and the ending's included, starts with the holds of the last scene free; an
-    // arrival that carries one on purpose takes it again in its own entry, which runs after this.
-    private void OnSceneEntry(string scene) => FreeSceneHolds();
+    // Every scene entry, the title's and the ending's included, starts with the holds of the last scene free, once,
+    // here, before the scene's own entry runs.
+    private void OnSceneEntry(string scene)
+    {
+        if (dataSet != null) dataSet.FreeSceneHolds();
+        else FreeFieldHolds();
+    }
 
-    /// <summary>Frees every hold the last scene left here: the field's and her moves' holders.</summary>
-    internal void FreeSceneHolds()
+    /// <summary>The interpreter's part of a scene entry's free holds: the field's and her moves' holders, the time scale.</summary>
+    internal void FreeFieldHolds()
     {
         // Home magic's road still held the field when its scene loaded: the arrival carries that hold on.
         bool carried = dataSet is { afterHomeMagic: true } && Holds.Taken(HoldKind.Field);

@@ -22,7 +22,6 @@ public partial class EventOperator
     /// <summary>Called by the point before its first line runs: the joystick hides, the player stops, the event runs.</summary>
     public void SetStarting()
     {
-        JoystickOf(joystick)?.Hide();
         if (!noPlayerObj)
         {
             SetPlayerObj();
@@ -190,9 +189,6 @@ public partial class EventOperator
     {
         if (Holds.Release(this, EventEndHolder)) World.Log.Info("event", "field released");
     }
-
-    internal static JoystickButton? JoystickOf(SceneObject? o) =>
-        o != null && !o.IsRemoved ? o.GetComponent<JoystickButton>() : null;
 
     /// <summary>Story switch <paramref name="number"/> on or off; a number outside the list warns and changes nothing.</summary>
     internal bool SetSwitch(int number, bool on)

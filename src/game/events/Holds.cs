@@ -1,4 +1,5 @@
 using System.Text;
+using Vezi.Game.Field;
 using Vezi.Platform;
 
 namespace Vezi.Game.Events;
@@ -30,7 +31,8 @@ public enum HoldKind
 /// The one place where the field is held: a small set of named holders, each taken and released by its owner. A
 /// release removes only the owner's own holder, so two parties can never give back each other's hold; a holder
 /// whose owner object is removed, or whose time is up, goes by itself at the next frame. The field HUD's parts that
-/// holders keep hidden come back, here and nowhere else, when the last holder that hides them lets go.
+/// holders keep hidden are hidden here when a holder takes them and come back, here and nowhere else, when the last
+/// holder that hides them lets go.
 /// </summary>
 /// <remarks>It lives on the interpreter, which outlives every scene, so timed holders end even when what took them is gone.</remarks>
 public sealed class Holds
@@ -115,6 +117,19 @@ public sealed class Holds
         return false;
     }
 
+    /// <summary>The HUD parts some live holder keeps hidden now.</summary>
+    public HudParts Hidden
+    {
+        get
+        {
+            float now = _eo.World.Time.time;
+            var parts = HudParts.None;
+            for (int i = 0; i < _count; i++)
+                if (Live(in _holders[i], now)) parts |= _holders[i].Parts;
+            return parts;
+        }
+    }
+
     /// <summary>Whether <paramref name="owner"/> holds <paramref name="name"/> (and it has not ended).</summary>
     public bool Has(object owner, string name)
     {
@@ -124,8 +139,8 @@ public sealed class Holds
 
     /// <summary>
     /// <paramref name="owner"/> takes the hold <paramref name="name"/> until it releases it (or its object is
-    /// removed, or the scene changes). <paramref name="hides"/> are the HUD parts this holder keeps hidden: they come
-    /// back when the last holder that hides them lets go. Taking a hold already held keeps one holder (untimed now).
+    /// removed, or the scene changes). <paramref name="hides"/> are the HUD parts this holder keeps hidden: they go
+    /// at once and come back when the last holder that hides them lets go. Taking a hold already held keeps one holder (untimed now).
     /// </summary>
     public void Take(object owner, string name, HudParts hides = HudParts.None, HoldKind kind = HoldKind.Field) =>
         Put(owner, name, hides, kind, float.PositiveInfinity);
@@ -230,7 +245,11 @@ public sealed class Holds
         _holders[i].Kind = kind;
         _holders[i].Parts |= hides;
         _holders[i].Until = until;
+        if (hides != HudParts.None && Hud is { } hud) hud.HideHud(hides);
     }
+
+    // The field HUD of the scene, while it stands (a house or the title has none).
+    private PlayControl? Hud => _eo.UI?.playUI is { } hud && !hud.Obj.IsRemoving && !hud.Obj.IsRemoved ? hud : null;
 
     private int IndexOf(object owner, string name)
     {
@@ -256,7 +275,6 @@ public sealed class Holds
         if (released == HudParts.None) return;
         for (int i = 0; i < _count; i++) released &= ~_holders[i].Parts;
         if (released == HudParts.None) return;
-        var hud = _eo.UI?.playUI;
-        if (hud != null && !hud.Obj.IsRemoving) hud.GiveHudBack(released);
+        Hud?.GiveHudBack(released);
     }
 }

@@ -37,7 +37,7 @@ public class TrickButton : Component
     /// <summary>The window service.</summary>
     public UIOperator? ui;
 
-    /// <summary>The plate's holder of the field, from the press on a free field to the rumble's end.</summary>
+    /// <summary>The plate's holder of the field, from the press to the rumble's end.</summary>
     public const string Holder = "floor plate";
     // Door checks of leaves whose message has not yet shown; they come due before any later press's.
     private int _leaveChecks;
@@ -76,14 +76,11 @@ public class TrickButton : Component
         pushed = true;
         if (touchCount != 1) return;
         roaring = true;
-        // Pressed on a free field the plate stops her and holds the field with its own holder until the rumble
-        // ends (the bar her walk hid comes back then); pressed while the field is held (an event, the center menu),
-        // it takes nothing and leaves her to whoever holds it.
-        if (eo != null && !eo.eventOperating)
-        {
-            play?.StopMoving();
-            eo.Holds.Take(this, Holder, HudParts.Bar);
-        }
+        // The plate holds the field with its own holder for the whole rumble, whoever else holds it (an event, a
+        // battle, the center menu): each lets go of its own, so the field is hers only once both have. Only a free
+        // field's walk is stopped; a held one's moves (a battle's dash) are its holder's.
+        if (eo is { eventOperating: false }) play?.StopMoving();
+        eo?.Holds.Take(this, Holder, HudParts.Bar | HudParts.Joystick);
         dataSet?.PlaySound("rockChange");
         Invoke(nameof(StartRoaring), 1f);
     }

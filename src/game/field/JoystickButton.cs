@@ -93,12 +93,12 @@ public class JoystickButton : Component
         return MathF.Acos(cos) * 180f / MathF.PI;
     }
 
-    /// <summary>Shows the joystick when its option is on and no event holds the field.</summary>
+    /// <summary>Shows the joystick when its option is on and no holder of the field keeps it hidden.</summary>
     public void Show()
     {
         if (!joystickMode) return;
         var eo = playUI?.eventOperator ?? Manager.Get<EventOperator>(World);
-        if (eo != null && eo.eventOperating) return;
+        if (eo != null && (eo.Holds.Hidden & HudParts.Joystick) != 0) return;
         SetShown(true);
     }
 

@@ -342,11 +342,8 @@ public partial class PlayControl : Component
         if (image != null) image.color = color;
     }
 
-    /// <summary>The bottom bar goes out when an event starts.</summary>
-    public void StartEvent()
-    {
-        if (bAnim != null) HideBottomBar();
-    }
+    /// <summary>An event starts: the script's holder, taken next, hides the bar and the joystick.</summary>
+    public void StartEvent() { }
 
     /// <summary>The bottom bar comes back when an event ends, unless a holder keeps it hidden (the script's own release shows it).</summary>
     public void EndEvent()
@@ -373,15 +370,36 @@ public partial class PlayControl : Component
 
     private bool Holding(string name) => FieldHolds is { } h && h.Has(this, name);
 
+    /// <summary>A holder that hides <paramref name="parts"/> was taken: the hold service hides them here.</summary>
+    internal void HideHud(HudParts parts)
+    {
+        if ((parts & HudParts.CenterButton) != 0) SetCenterButton(0.4f, false);
+        if ((parts & HudParts.Bar) != 0 && bAnim != null) HideBottomBar();
+        if ((parts & HudParts.Joystick) != 0) JoystickComponent?.Hide();
+    }
+
     /// <summary>
     /// The last holder that hid <paramref name="parts"/> let go: the one place where the bottom bar, the center
-    /// button and the joystick come back after a hold.
+    /// button and the joystick come back after a hold (the joystick only in its mode).
     /// </summary>
     internal void GiveHudBack(HudParts parts)
     {
         if ((parts & HudParts.CenterButton) != 0) SetCenterButton(1f, true);
         if ((parts & HudParts.Bar) != 0 && bAnim != null) ShowBottomBar();
         if ((parts & HudParts.Joystick) != 0 && joystickMode) JoystickComponent?.Show();
+    }
+
+    /// <summary>The HUD parts that are out of the player's reach now: what the hold service should be hiding.</summary>
+    public HudParts HiddenParts
+    {
+        get
+        {
+            var parts = HudParts.None;
+            if (bottomBarCanvasGroup is { blocksRaycasts: false }) parts |= HudParts.Bar;
+            if (centerButton != null && centerButton.GetComponent<Button>() is { interactable: false }) parts |= HudParts.CenterButton;
+            if (joystickMode && JoystickComponent is { button.interactable: false }) parts |= HudParts.Joystick;
+            return parts;
+        }
     }
 
     // ---- center menu ----
@@ -394,13 +412,12 @@ public partial class PlayControl : Component
         centerOpened = true;
         SetHpBar();
         openedCenter = true;
-        Hold(CenterMenuHolder, HudParts.Bar | HudParts.CenterButton);
-        SetCenterButton(0.4f, false);
+        // The holder hides the bar, the center button and the joystick, which moves nothing under the menu.
+        Hold(CenterMenuHolder, HudParts.All);
         StopMoving();
         SetClock();
         cAnim?.Play("panel_normalOpen");
         TakeInput(cGroup, true);
-        HideBottomBar();
         if (ds != null && ds.blockToHome) Grey(HomeButton);
         if (noPat) Grey(PetButton);
         World.Log.Show("field", "center menu opened");

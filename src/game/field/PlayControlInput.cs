@@ -83,9 +83,24 @@ public partial class PlayControl
 
     private void TouchHandler(bool held)
     {
-        if (TouchRefused() || mainCamera == null) return;
+        // The one gate says whether the field takes the touch; a released one it answers once for the frame.
+        var gate = eventOperator?.Touches;
+        if (gate == null || mainCamera == null) return;
+        var answer = held ? gate.At(World.Input.TouchPosition) : gate.Tap();
+        if (answer.Taker != TouchTaker.Field)
+        {
+            // The ray reached something that moves her nowhere (a blocking object): the tap still forgets the
+            // point whose event ended with a reset.
+            if (answer.Hit.collider != null && eventOperator != null && dataSet != null)
+            {
+                hit = answer.Hit;
+                eventOperator.resetEventObj = null;
+                dataSet.eventTouching = false;
+            }
+            return;
+        }
         ray = mainCamera.ScreenPointToRay(World.Input.TouchPosition);
-        if (!World.Physics.Raycast(ray, TouchRayLength, l1 | l2 | l4, out hit)) return;
+        hit = answer.Hit;
         var target = hit.obj;
         int layer = target.Layer;
         var ds = dataSet!;
@@ -115,16 +130,10 @@ public partial class PlayControl
     private bool RestartResetEvent(Vector3 touched)
     {
         var eo = eventOperator;
-        var point = eo?.resetEventObj;
-        if (eo == null || point == null || !PlayerPresent) return false;
+        if (eo == null || eo.resetEventObj == null || !PlayerPresent) return false;
+        var point = RestartsResetEvent(touched);
         eo.resetEventObj = null;
-        if (point.IsRemoved || point.IsRemoving) return false;
-        float r = 0f;
-        var sphere = point.GetComponent<SphereCollider>();
-        if (sphere != null) r = sphere.radius;
-        else if (point.GetComponent<BoxCollider>() is { } box) r = box.size.X / 2f;
-        var at = point.Position;
-        if (Vector3.Distance(new Vector3(touched.X, at.Y, touched.Z), at) >= 0.1f + r * point.LocalScale.X) return false;
+        if (point == null) return false;
         World.Log.Show("field", "event point " + point.Name + " starts again");
         point.SendMessage("StartEvent");
         return true;
@@ -332,16 +341,17 @@ public partial class PlayControl
         else pat.GetComponent<LegacyAnimation>()?.CrossFade(state, seconds);
     }
 
-    // ---- gates ----
-
-    /// <summary>The refusal gates of both touch handlers, in their order.</summary>
-    private bool TouchRefused()
+    /// <summary>The point whose event ended with a reset when a tap at <paramref name="touched"/> starts it again, else null.</summary>
+    internal SceneObject? RestartsResetEvent(Vector3 touched)
     {
-        var ds = dataSet;
-        var u = ui;
-        return joystickMode || movingChecking || attackMotion || ds == null || ds.setting || tutoring || homing
-            || EventRuns || u == null || u.panelList.Count > 0 || u.nowAnimatingPanel.Count > 0 || u.closing
-            || !PlayerPresent;
+        var point = eventOperator?.resetEventObj;
+        if (point == null || point.IsRemoved || point.IsRemoving || !PlayerPresent) return null;
+        float r = 0f;
+        var sphere = point.GetComponent<SphereCollider>();
+        if (sphere != null) r = sphere.radius;
+        else if (point.GetComponent<BoxCollider>() is { } box) r = box.size.X / 2f;
+        var at = point.Position;
+        return Vector3.Distance(new Vector3(touched.X, at.Y, touched.Z), at) < 0.1f + r * point.LocalScale.X ? point : null;
     }
 
     private bool EventRuns => eventOperator != null && eventOperator.eventOperating;

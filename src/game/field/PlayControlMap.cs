@@ -31,18 +31,17 @@ public partial class PlayControl
             if (eventRuns) OpenMap();
             else
             {
+                // Taken first: the menu's close below gives nothing back under it.
+                Hold(MapHolder, MapHides);
                 mapOn = true;
                 SetInteractable(mapCloseButton, true);
                 recenter = centerOpened;
                 CloseCenter();
-                HideBottomBar();
-                Hold(MapHolder, MapHides);
                 TurnDirectionMark();
                 SwitchSignCamera(true);
             }
         }
         else OpenMap();
-        JoystickComponent?.Hide();
         World.Log.Show("field", "map opened");
     }
 
@@ -73,7 +72,6 @@ public partial class PlayControl
         SwitchSignCamera(true);
         TurnDirectionMark();
         ShowMark(true);
-        HideBottomBar();
     }
 
     private void CloseMap()

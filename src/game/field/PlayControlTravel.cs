@@ -37,11 +37,7 @@ public partial class PlayControl
         }
         if (!SceneRoads.Begin(World, "home magic")) return;
         BeginHomeMagic();
-        if (openedCenter)
-        {
-            CloseCenter();
-            HideBottomBar();
-        }
+        if (openedCenter) CloseCenter();
         StopMoving();
         CastHomeMagic();
         if (dataSet is { } ds) SceneRoads.Change(World, "homing", () => ds.homing, v => ds.homing = v, true);
@@ -218,8 +214,9 @@ public partial class PlayControl
             return false;
         }
         if (!SceneRoads.Begin(World, "return to the title")) return false;
-        CloseCenter();
+        // Taken first: the menu's close below gives nothing back under it.
         Hold(ToTitleHolder, HudParts.CenterButton | HudParts.Joystick);
+        CloseCenter();
         eventOperator?.ScreenColorEffect("0,0,0,1", "2");
         Invoke(nameof(ToTitleFinal), 2f);
         return true;

@@ -13,6 +13,9 @@ public partial class HomeEvent
     /// <summary>A room object: its walk target, what its name label hangs over, the label's info text.</summary>
     private readonly record struct RoomObject(string WalkTarget, string LabelOver, int LabelText);
 
+    /// <summary>Whether <paramref name="name"/> names a room object that answers a tap.</summary>
+    internal static bool IsRoomObject(string name) => RoomObjects.ContainsKey(name);
+
     private static readonly Dictionary<string, RoomObject> RoomObjects = new(StringComparer.Ordinal)
     {
         ["centerPoint"] = new("startPoint", "warpCircleEvent", 340),
@@ -25,33 +28,24 @@ public partial class HomeEvent
 
     public const float RoomWalkSpeed = 5.2f;
 
-    /// <summary>The tap on release, while she stands idle: refused while anything holds the house, else the walk to the room object.</summary>
+    /// <summary>The tap on release: the one gate says whether the house takes it (while anything holds the house it does not), then the walk to the room object.</summary>
     private void RoomTap()
     {
         var input = World.Input;
         if (!input.TouchUpThisFrame || playerObj == null || playerObj.IsRemoved || anim == null) return;
-        if (!anim.GetCurrentStateInfo().IsName("Vezi.idle_standing")) return;
-        TryRoomTap(input.TouchPosition);
+        bool idle = anim.GetCurrentStateInfo().IsName("Vezi.idle_standing");
+        // Dropped windows out of the animation lock list first, so the gate reads only live ones.
+        if (idle && ui != null && !blockRoomObjTouch && homeReadyOK) ui.ResetNowAnimatingPanelList();
+        var answer = eventOperator?.Touches.Tap();
+        if (!idle) return;
+        if (answer is { Taker: TouchTaker.House, Target: { } target }) TryRoomTap(target);
         Invoke(nameof(SwitchOff213), 0.2f);
     }
 
-    private void TryRoomTap(Vector2 at)
+    private void TryRoomTap(SceneObject target)
     {
         var ds = dataSet;
-        if (ds == null || blockRoomObjTouch || !homeReadyOK) return;
-        bool eventRuns = eventOperator != null && eventOperator.eventOperating;
-        if (agent == null || agent.velocity != Vector3.Zero || ds.setting || ds.Switch(StorySwitches.GoingOut) || lookingAtPlayer || panelMoving
-            || (ui != null && ui.panelList.Count > 0) || eventRuns || !ds.nowHome) return;
-        if (ui != null)
-        {
-            ui.ResetNowAnimatingPanelList();
-            if (ui.nowAnimatingPanel.Count > 0) return;
-        }
-        if (mainCamera == null) return;
-        if (!World.Physics.Raycast(mainCamera.ScreenPointToRay(at), 100f, Physics.DefaultRaycastLayers, out var hit)) return;
-        var target = hit.obj;
-        if (target.Tag != "RoomObject") return;
-        if (ui != null && ui.signTargetObj != null && ui.nowSignObj != null && !ui.nowSignObj.IsRemoved && ui.signTargetObj != target) return;
+        if (ds == null) return;
         registeredPanel = target.Name;
         if (!RoomObjects.TryGetValue(target.Name, out var room)) return;
         if (target.Name == "centerPoint")
@@ -109,10 +103,25 @@ public partial class HomeEvent
         panelReady = true;
     }
 
-    /// <summary>The walk has arrived: the room object's window opens (the warp list only once its switch is on).</summary>
+    /// <summary>
+    /// An event starts in the house: her room walk ends where she stands and its window never opens, so nothing of
+    /// the room opens over the event's own windows (a battle's command window).
+    /// </summary>
+    internal void EndRoomWalk()
+    {
+        if (!panelMoving && !panelReady) return;
+        CancelInvoke(nameof(ShowPanel));
+        panelMoving = false;
+        panelReady = false;
+        if (agent != null && agent.Enabled && playerObj != null && !playerObj.IsRemoved) agent.destination = playerObj.Position;
+        anim?.CrossFade("idle_standing", 0.2f);
+        World.Log.Show("home", "the walk to " + registeredPanel + " ends: an event starts");
+    }
+
+    /// <summary>The walk has arrived: the room object's window opens (the warp list only once its switch is on), unless an event holds the house.</summary>
     public void ShowPanel()
     {
-        if (ui != null && ui.panelList.Count == 0)
+        if (ui != null && ui.panelList.Count == 0 && eventOperator is not { eventOperating: true })
         {
             if (registeredPanel != "centerPoint") _roomWindow = ui.CreateWindow(registeredPanel);
             else if (dataSet != null && dataSet.Switch(StorySwitches.WarpCircleOpen))

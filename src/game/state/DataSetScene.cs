@@ -22,6 +22,7 @@ public partial class DataSet
     /// <summary>The body of the scene entry; run by the scene's <see cref="CanvasStarter"/>.</summary>
     public void SetSystemManager(Color skyColor)
     {
+        // Freed already when the interpreter heard of the load first; an entry outside a load frees them here.
         FreeSceneHolds();
         setting = false;
         footSoundOn = false;
@@ -97,16 +98,19 @@ public partial class DataSet
         if (ui?.playUI != null) afterHomeMagic = false;
     }
 
-    /// <summary>
-    /// A scene starts with every hold of the last one free: a road, a rest, home magic or a return to the title cut
-    /// short by a load, the field lock, the window stack and its locks, and a battle that the load ended. These live
-    /// on the manager, which outlives the scene that took them.
-    /// </summary>
     /// <summary>Home magic's arrival: it holds the field from the scene entry to the set-up of the scene's HUD.</summary>
     public const string ArrivalHolder = "home-magic arrival";
 
+    /// <summary>
+    /// A scene starts with every hold of the last one free: a road, a rest, home magic or a return to the title cut
+    /// short by a load, the field lock, the window stack and its locks, and a battle that the load ended. These live
+    /// on the manager, which outlives the scene that took them. It runs once per entry: the interpreter's scene-load
+    /// listener and the scene's own entry both ask, and whichever comes second in the frame finds it done.
+    /// </summary>
     internal void FreeSceneHolds()
     {
+        if (_holdsFreedInFrame == World.Time.FrameCount) return;
+        _holdsFreedInFrame = World.Time.FrameCount;
         roadUnderWay = "";
         roadRecord.Clear();
         // A body hidden for the last scene's road went with that scene.
@@ -114,12 +118,13 @@ public partial class DataSet
         tenting = false;
         homing = false;
         // The one hold carried on purpose: home magic's arrival keeps the field until the scene's HUD is set up.
-        GetComponent<EventOperator>()?.FreeSceneHolds();
-        GetComponent<UIOperator>()?.FreeSceneHolds();
+        GetComponent<EventOperator>()?.FreeFieldHolds();
+        GetComponent<UIOperator>()?.FreeWindowLocks();
         var battle = GetComponent<BattleSystem>();
         if (battle != null) battle.battleStart = false;
     }
 
+    private int _holdsFreedInFrame = -1;
     private SceneObject? _hiddenBody, _standIn;
     private Action? _givenBack;
 

@@ -71,7 +71,7 @@ public partial class UIOperator
     }
 
     /// <summary>The windows, talks and locks of the last scene went with it: none of their holds outlives it.</summary>
-    internal void FreeSceneHolds()
+    internal void FreeWindowLocks()
     {
         ClearPanelList();
         ResetNowAnimatingPanelList();

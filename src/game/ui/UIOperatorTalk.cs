@@ -29,6 +29,9 @@ public partial class UIOperator
 
     private SceneObject? OpenTalk => talkWindow is { IsRemoved: false, IsRemoving: false } ? talkWindow : null;
 
+    /// <summary>The talk window, while it is open and a touch advances it.</summary>
+    internal SceneObject? TouchedTalk => nowTalking ? OpenTalk : null;
+
     /// <summary>The talk line of talk id <paramref name="tID"/>; an id the table lacks gives an empty line, with a warning.</summary>
     public string GetTalk(string tID)
     {

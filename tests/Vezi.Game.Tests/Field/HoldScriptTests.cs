@@ -35,11 +35,11 @@ public class HoldScriptTests
     }
 
     [Fact(Timeout = 120_000)]
-    public async Task The_map_opened_during_a_floor_plate_s_rumble_leaves_her_the_field_once_the_rumble_ends()
+    public async Task The_map_closed_during_a_floor_plate_s_rumble_leaves_her_the_field_once_the_rumble_ends()
     {
         var lines = await Task.Run(() => Run("map-plate.txt"));
         Assert.DoesNotContain(lines, l => l.Contains("warning", StringComparison.Ordinal));
-        Transcript.InOrder(lines, "field: map opened", "look: field held by: floor plate, map", "field: map closed",
+        Transcript.InOrder(lines, "field: map opened", "look: field held by: map, floor plate", "field: map closed",
             "Somewhere, a heavy door moved.", "field: bottom bar shown", "input: tap 640 200", "field: walk to", "field: arrived at",
             "field: center menu opened", "field: center menu closed", "input: back key", "window: question: Quit the game?");
     }

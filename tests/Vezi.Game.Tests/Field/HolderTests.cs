@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Battle;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.Menus;
 using Vezi.Game.Tests.Events;
@@ -54,6 +55,57 @@ public class HolderTests
         Assert.False(f.Hud.mapOn);
         f.Host.StepFor(5f);
         AssertFree(f);
+    }
+
+    // In joystick mode: the map's close gives nothing back that the plate still hides, and the plate's release
+    // gives the joystick back even though the map, not the plate, hid it first.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(5f)]
+    public void In_joystick_mode_the_map_closed_in_a_plate_s_rumble_gives_the_joystick_back_once_both_are_done(float mapShownFor)
+    {
+        var f = Forest.Enter(before: f => f.World.Settings.SetInt("joystickMode", 1));
+        var stick = f.World.Find("playUI")!.Find("BottomLeft/button_joystick")!.GetComponent<Button>()!;
+        Assert.True(stick.interactable);
+        f.Hud.ShowMap();
+        PressPlate(f);
+        f.Host.StepFor(mapShownFor);
+        f.Hud.ShowMap();
+        Assert.Equal(mapShownFor < 4f, !stick.interactable);
+        f.Host.StepFor(5f);
+        Assert.False(f.Eo.eventOperating);
+        Assert.True(stick.interactable);
+        Assert.Equal(HudParts.None, f.Hud.HiddenParts & ~f.Eo.Holds.Hidden);
+    }
+
+    [Fact]
+    public void A_floor_plate_pressed_under_the_center_menu_holds_the_field_through_the_menu_s_close_until_its_rumble_ends()
+    {
+        var f = Forest.Enter();
+        f.Hud.ShowCenter();
+        f.Host.StepFor(0.3f);
+        PressPlate(f);
+        Assert.Equal("center menu, floor plate", f.Eo.Holds.Names());
+        f.Host.StepFor(0.5f);
+        f.Hud.CloseCenter();
+        f.Host.StepFor(0.5f);
+        Assert.Equal("floor plate", f.Eo.Holds.Names());
+        int walks = f.Field.Count(l => l.StartsWith("walk to", StringComparison.Ordinal));
+        f.Tap(Forest.Clearing);
+        Assert.Equal(walks, f.Field.Count(l => l.StartsWith("walk to", StringComparison.Ordinal)));
+        f.Host.StepFor(4f);
+        AssertFree(f);
+    }
+
+    [Fact]
+    public void A_scene_entry_frees_the_last_scene_s_holds_once_and_takes_home_magic_s_arrival_once()
+    {
+        var f = Forest.Enter(before: f =>
+        {
+            f.Ds.afterHomeMagic = true;
+            f.Eo.HoldField(true);
+        });
+        Assert.Single(f.Host.Lines("holds"), l => l == "taken: " + Vezi.Game.State.DataSet.ArrivalHolder);
     }
 
     [Fact]

@@ -117,13 +117,12 @@ public class JoystickTests
     }
 
     [Fact]
-    public void Show_refuses_while_the_option_is_off_or_an_event_holds_the_field()
+    public void Show_refuses_while_the_option_is_off_or_a_holder_hides_the_joystick()
     {
         var f = WithJoystick();
         var stick = Component(f);
-        stick.Hide();
+        f.Eo.Holds.Take(f.Eo.Holds, "test", Vezi.Game.Events.HudParts.Joystick);
         Assert.Equal(0f, Stick(f).GetComponent<CanvasGroup>()!.alpha);
-        f.Eo.HoldField(true);
         stick.Show();
         Assert.False(Stick(f).GetComponent<Button>()!.interactable);
         f.Eo.HoldField(false);

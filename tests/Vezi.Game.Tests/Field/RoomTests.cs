@@ -95,6 +95,36 @@ public class RoomTests
         Assert.False(h.Home.panelMoving);
     }
 
+    // An event that starts on her walk to the pot (a battle point she crosses, a tutorial point a script hands on)
+    // ends the walk: the pot's window never opens over the event's own windows, during it or after it.
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0f)]
+    public void An_event_that_starts_on_her_walk_to_a_room_object_ends_the_walk_and_opens_no_room_window(float walked)
+    {
+        var host = TestHost.Start(TestHost.DemoPack(("resources/EventFiles/event_321.txt", "held|Wait:3|EndEvent:End")));
+        host.Enter(House.Scene);
+        var home = host.World.Find("homeEvent")!.GetComponent<HomeEvent>()!;
+        Assert.True(host.StepUntil(() => home.AtRest, 3f));
+        host.StepFor(0.5f);
+        Assert.True(host.World.Input.QueueTapOnObject("potPanel"));
+        host.Step(2);
+        Assert.True(home.panelMoving);
+        host.StepFor(walked);
+
+        host.World.Find("tutorialEvent_afterEat")!.SendMessage("StartEventDirectly");
+        host.Step();
+        Assert.False(home.panelMoving || home.panelReady);
+        var player = host.World.Find("playerObj")!;
+        var stood = player.Position;
+        host.StepFor(2f);
+        Assert.True(Vector3.Distance(stood, player.Position) < 0.3f, $"she walked on to {player.Position}");
+        Assert.True(host.StepUntil(() => host.Lines("event").Contains("end (End)"), 3f));
+        host.StepFor(1f);
+        Assert.DoesNotContain("open potPanel", host.Lines("window"));
+        Assert.Contains("the walk to potPanel ends: an event starts", host.Lines("home"));
+    }
+
     [Fact]
     public void The_door_window_takes_her_out_through_the_door_event_and_the_house_answers_again_on_the_next_visit()
     {
