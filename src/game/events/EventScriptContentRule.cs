@@ -594,7 +594,10 @@ public sealed class EventScriptContentRule : ContentRule
             if (lines[i].Row is not { AsksLaterWith: { } word } c || lines[i].Field(1) != word) continue;
             var after = lines[i + 1];
             if (after.Row is { GoesOn: CommandGoesOn.Waits } w)
-                Error(context, after, 0, $"\"{w.Name}\" waits right after \"{c.Name}:{word}\", whose fade asks for one more line when it ends: that request would end this wait at once");
+                Error(context, after, 0, $"\"{w.Name}\" waits right after \"{c.Name}:{word}\", whose fade asks for one more line when it ends: "
+                    // The countdown drops a line handed to it and the step has already moved past it.
+                    + (w.Name == "Wait" ? "a request that comes during a countdown is dropped with the line it reaches, so a later line never runs"
+                        : "that request would move the script on before this line is done"));
         }
     }
 

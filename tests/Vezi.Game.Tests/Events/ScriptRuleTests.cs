@@ -43,7 +43,8 @@ public class ScriptRuleTests
         { "t|SwitchJump:5:2:next|EndEvent:End|SoundEffect:a", "1:36", "script line 3: a way through the script runs past its last line after this \"SoundEffect\"" },
         { "t|Wait:1", "1:3", "script line 1: a way through the script runs past its last line after this \"Wait\"" },
         // A wait right after a line whose fade asks for one more line later.
-        { "t|Illustration:close|Wait:1|EndEvent:End", "1:22", "script line 2: \"Wait\" waits right after \"Illustration:close\"" },
+        { "t|Illustration:close|Wait:1|EndEvent:End", "1:22", "script line 2: \"Wait\" waits right after \"Illustration:close\", whose fade asks for one more line when it ends: a request that comes during a countdown is dropped with the line it reaches" },
+        { "t|Illustration:close|CharacterTalk:vezi:none:t1:0|EndEvent:End", "1:22", "script line 2: \"CharacterTalk\" waits right after \"Illustration:close\", whose fade asks for one more line when it ends: that request would move the script on" },
         // A camera glide that never comes back before the end, or before a battle of two.
         { "t|CameraView:a:b|EndEvent:End", "1:16", "script line 1: \"CameraView\" takes the field camera from her and the \"EndEvent\" on line 2 comes before it glides back" },
         { "t|CameraView:a:b|Battle:a:e1::b:e2:|CameraView:a:iniCameraPoint|EndEvent:End", "1:16", "script line 1: \"CameraView\" takes the field camera from her and the \"Battle\" on line 2 comes before it glides back" },
