@@ -146,6 +146,13 @@ internal sealed class Monkey
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;
+            // A hold met while the monkey itself refuses every scene is judged with the build whole again: no
+            // build lacks every scene, and a hold that only such a build keeps is no lock.
+            if (player.LiftRefusingAll())
+            {
+                clock.Track(run.World, null);
+                continue;
+            }
             var replay = player.Done.ToList();
             var escape = Escape(run, player.Done);
             if (escape != null) return new RunResult(player.Done, escape, run.World.Time.time, run.DeadButtons, replay) { Covered = player.Covered, HoldBegan = lockBegan };
@@ -636,6 +643,8 @@ internal sealed class Monkey
         private int _backAfterFault;
         /// <summary>Every scene of the build is refused since a road was under way (fault mode).</summary>
         private bool _refusingAll;
+        /// <summary>The road under way has had its turn of refusing every scene (one turn a road).</summary>
+        private bool _roadHadItsTurn;
 
         public void Step()
         {
@@ -669,15 +678,28 @@ internal sealed class Monkey
         /// <summary>
         /// Fault mode: a road into a scene under way (home magic, a rest, a return to the title, a record load) has the
         /// build refuse every scene, part-way, often, so that each step a road takes before its load meets a refusal;
-        /// once the road has ended, the next fault names a single scene again.
+        /// once the road has ended, or before a hold is judged a lock (<see cref="LiftRefusingAll"/>), the next fault
+        /// names a single scene again; a road has one such turn.
         /// </summary>
+        /// <summary>Ends a refusal of every scene, if one stands: the next fault names a single scene again.</summary>
+        public bool LiftRefusingAll()
+        {
+            if (!_refusingAll) return false;
+            _refusingAll = false;
+            var list = run.World.Scenes.BuildList;
+            run.Do(new PlayerAction.RefuseLoad([list[random.Next(list.Count)]]), Done);
+            return true;
+        }
+
         private bool RefusePartWay(List<PlayerAction> done)
         {
             var w = run.World;
             bool underWay = SceneRoads.UnderWay(w).Length > 0;
-            if (underWay && !_refusingAll && random.Next(100) < 40)
+            if (!underWay && !_refusingAll) _roadHadItsTurn = false;
+            if (underWay && !_refusingAll && !_roadHadItsTurn && random.Next(100) < 40)
             {
                 _refusingAll = true;
+                _roadHadItsTurn = true;
                 // Half the time the scene she is in still loads, as when only the road's goal is missing: a road
                 // that falls back to loading it again then plays that fallback.
                 var here = w.Scenes.CurrentName;
