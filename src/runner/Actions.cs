@@ -36,7 +36,7 @@ internal abstract record PlayerAction
     public sealed record ServicesDelay(float Seconds) : PlayerAction;
     /// <summary>The next requests of a kind to the game-service stand-in fail.</summary>
     public sealed record ServicesFail(Vezi.Platform.ServiceRequest Kind, int Count) : PlayerAction;
-    /// <summary>Loads of these scenes are refused from now on, as if the build lacked them (in place of those a script refused before); none, every load is taken again.</summary>
+    /// <summary>Loads of these scenes are refused from now on, as if the build lacked them (in place of those a script refused before).</summary>
     public sealed record RefuseLoad(string[] Names) : PlayerAction;
     /// <summary>Goes to a scene of the build list, as a scene change in play would.</summary>
     public sealed record Scene(string Name) : PlayerAction;
@@ -97,8 +97,6 @@ internal abstract record PlayerAction
             }
             case "refuse-load":
             {
-                // Alone, the loads a script refused before are taken again.
-                if (rest.Trim().Length == 0) return new RefuseLoad([]);
                 var names = rest.Split(',', StringSplitOptions.TrimEntries);
                 return names.All(n => n.Length > 0) ? new RefuseLoad(names) : throw new FormatException($"'refuse-load' needs scene names joined by ',': '{line}'");
             }

@@ -464,11 +464,7 @@ internal sealed class Monkey
             if (next == null)
             {
                 tried.Clear();
-                // Every scene refused part-way (fault mode) stands for loads that fail for a while, not a build
-                // without scenes: once every way has been tried under it, the loads are taken again, and a lock
-                // is one that a retry then does not free either.
-                next = RefusesAll(w) ? new Way("loads taken again", static (r, d) => r.Do(new PlayerAction.RefuseLoad([]), d))
-                    : new Way("wait", static (r, d) => r.Do(new PlayerAction.Wait(10f), d));
+                next = new Way("wait", static (r, d) => r.Do(new PlayerAction.Wait(10f), d));
             }
             else tried.Add(next.Key);
             next.Take(run, done);
@@ -480,10 +476,6 @@ internal sealed class Monkey
         }
         return run.Ended ? null : new Finding(reason + " in " + scene, $"{reason} held in {scene} at {Num(w.Time.time)} s of play; no input freed it in {Num(EscapeSeconds)} s");
     }
-
-    /// <summary>Whether the build refuses every scene, or every one but the scene play is in (fault mode's refusal part-way).</summary>
-    private static bool RefusesAll(World w) =>
-        w.Scenes.RefuseLoads is { } refused && w.Scenes.BuildList.All(n => refused(n) || n == w.Scenes.CurrentName);
 
     /// <summary>A way out: a name to tell it by on a screen, and what it does (each input followed by a second's wait).</summary>
     private sealed record Way(string Key, Action<Sitting, List<PlayerAction>> Take)
@@ -915,7 +907,7 @@ internal sealed class Monkey
         PlayerAction.Drag x => $"drag {Num(x.X1)} {Num(x.Y1)} {Num(x.X2)} {Num(x.Y2)} {Num(x.Seconds)}",
         PlayerAction.Press x => "press " + x.Path,
         PlayerAction.Back => "back",
-        PlayerAction.RefuseLoad x => x.Names.Length == 0 ? "refuse-load" : "refuse-load " + string.Join(",", x.Names),
+        PlayerAction.RefuseLoad x => "refuse-load " + string.Join(",", x.Names),
         PlayerAction.FailWrites x => $"fail-writes {x.Prefix}:{x.Count.ToString(CultureInfo.InvariantCulture)}",
         PlayerAction.ServicesDelay x => "services-delay " + Num(x.Seconds),
         PlayerAction.ServicesFail x => "services-fail " + KindName(x.Kind) + (x.Count == int.MaxValue ? "" : ":" + x.Count.ToString(CultureInfo.InvariantCulture)),

@@ -221,7 +221,7 @@ internal sealed class Session : IDisposable
                 _refused.Clear();
                 RefuseLoads(_options.RefuseLoad);
                 RefuseLoads(r.Names);
-                World.Log.Info("input", r.Names.Length == 0 ? "from now on every load is taken" : "from now on loads of " + string.Join(", ", r.Names) + " are refused");
+                World.Log.Info("input", "from now on loads of " + string.Join(", ", r.Names) + " are refused");
                 break;
             case PlayerAction.ServicesDelay d:
                 if (Services is not { } slow) World.Log.Warn("services-delay: the game service is no local stand-in");

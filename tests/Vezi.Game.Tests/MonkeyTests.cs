@@ -64,8 +64,8 @@ public class MonkeyTests
     public void A_fallen_question_met_while_every_scene_is_refused_answers_once_the_loads_are_taken_again()
     {
         // A monkey finding in fault mode: the story battle lost while every load was refused part-way. Both answers
-        // of the fallen question are loads, refused and told, and the question stays; the escape tried them under
-        // the refusal alone and called it a lock. Taken again, the same answer goes through.
+        // of the fallen question are loads, refused and told, and the question stays; the monkey judged it under
+        // that refusal and called it a lock. With the build whole again but a scene, the same answer goes through.
         var battle = new List<string> { "wait 1", "tap-object doorPanel", "wait 4.2", "press Canvas/doorPanel/doorPanel_sub/button_yes", "drag 392 265 276 87 0.4", "wait 7.9",
             "press Canvas/panel_battleWindow/panel_battleWindow_sub/button_spell", "wait 1", "press Canvas/panel_battleMagicWindow/panel_battleMagicWindow_sub/button_magicSlot_0",
             "press Canvas/panel_battleMagicWindow/panel_battleMagicWindow_sub/button_close", "wait 1" };
@@ -73,11 +73,11 @@ public class MonkeyTests
             battle.AddRange(["press Canvas/panel_battleWindow/panel_battleWindow_sub/button_attack", "wait 1", "tap-object enemy_3", "wait " + gap]);
         const string answer = "press Canvas/questionPanel_long2/questionPanel_long2_sub/button_no";
         var every = "refuse-load Boot,StartScene,Title,PrologueScene_forest,VeziHouse_cave,VeziHouse_late,VeziHouse_story,Meadow_forestEdge,EndingScene,Grove_storyGallery,VeziHouse_ice,Forest_bossGallery,Forest_magicGallery,Forest_companionGallery";
-        battle.AddRange([every, "wait 3", answer, "wait 3", "refuse-load", answer, "wait 5", "look"]);
+        battle.AddRange([every, "wait 3", answer, "wait 3", "refuse-load EndingScene", answer, "wait 5", "look"]);
         var r = RunnerProcess.RunScriptText(string.Join("\n", battle), "--scene", "VeziHouse_late", "--seed", "2", "--memory-store");
         Assert.True(r.Code == 0, r.Output + r.Errors);
         Transcript.InOrder(r.Lines, "battle: end: lost", "window: question: Vezi has fallen", "the load is refused and the question stays",
-            "input: from now on every load is taken", "window: close questionPanel_long2", "scene: loaded PrologueScene_forest", "look: bottom bar: HP 100 / 100");
+            "input: from now on loads of EndingScene are refused", "window: close questionPanel_long2", "scene: loaded PrologueScene_forest", "look: bottom bar: HP 100 / 100");
 
         // The run that found it finds nothing now.
         var run = RunnerProcess.Run(new[] { "--monkey", "900", "--seeds", "2", "--scene", "VeziHouse_late", "--monkey-faults" }, null, TimeOut);
