@@ -79,7 +79,9 @@ public class PlayScriptTests
             "event: step trigger stoneRing", "event: eventPoint_handOver starts EventFiles/event_331",
             "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
         { "hand-over-again.txt", "Meadow_forestEdge", ["event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: story switch 285 on",
-            "event: end (End)", "event: field released", "field: walk to (-14, 0, -14)", "field: arrived at (-14, 0, -14)", "look: bottom bar: HP 100 / 100"] },
+            "event: end (End)", "event: field released", "field: walk to (-14, 0, -14)", "field: arrived at (-14, 0, -14)", "look: bottom bar: HP 100 / 100",
+            "scene: loaded Meadow_forestEdge", "event: eventPoint_handOver starts EventFiles/event_331", "event: eventPoint_handBack starts EventFiles/event_332",
+            "event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: end (End)", "event: field released", "look: bottom bar: HP 100 / 100"] },
     };
 
     [Theory(Timeout = 120_000)]
