@@ -75,7 +75,7 @@ public class PlayScriptTests
             "ui: fade to 0,0,0,1 over 2 s", "menus: outfit vezi_7, the scene reloads in 2 s", "scene: loaded Forest_magicGallery",
             "player: weapon moonWand3", "entry: player placed at (0, 0, 12) facing 180"] },
         { "hand-over.txt", "Meadow_forestEdge", ["event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)",
-            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: playerObj walks to (-5.5, 0, -13.5)", "talk: Vezi (handOver_ring)",
+            "event: eventPoint_handBack starts EventFiles/event_332", "talk: Vezi (handOver_2)", "event: playerObj walks to (-6, 0, -12)", "talk: Vezi (handOver_ring)",
             "event: step trigger stoneRing", "event: eventPoint_handOver starts EventFiles/event_331",
             "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
         { "hand-over-flee.txt", "Meadow_forestEdge", ["battle: vezi flees", "talk: Vezi (2179)", "event: end (Reset)", "event: eventPoint_handOver starts EventFiles/event_331",

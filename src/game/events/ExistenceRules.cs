@@ -1,4 +1,5 @@
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Events;
@@ -53,8 +54,8 @@ public class DestroyEvent : SwitchRuled
 }
 
 /// <summary>
-/// A step volume: while the heroine stands in it and an event point is current, the point's script goes on by one
-/// line and the volume removes itself. A script line that does not go on by itself thus waits for her here.
+/// A step volume: while the heroine stands in it and the running script waits on a talk opened after the
+/// outside-command mark, the script goes on by one line and the volume removes itself; that talk thus waits for her here.
 /// </summary>
 public class EventReloader : Component
 {
@@ -69,10 +70,11 @@ public class EventReloader : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        // Only a running script waits on the volume, whatever else holds the field (the center menu, the map): the
-        // point a "Reset" ending leaves current would take the step and leave the script that walks her here
-        // waiting for it for good.
+        // Only a running script that waits for a command from outside (a talk after the outside-command mark) takes
+        // the step: the point a "Reset" ending leaves current, or another script she is carried here in (a flee
+        // from a battle), would spend the one step and leave the script that walks her here waiting for good.
         if (actFinish || other.Obj.Name != "playerObj" || eventOperator?.RunningPoint is not { } point) return;
+        if (Manager.Get<UIOperator>(World) is not { dontCloseTalkWindowByTouch: true }) return;
         var loader = point.GetComponent<EventLoader>();
         if (loader == null) return;
         actFinish = true;

@@ -103,6 +103,30 @@ public class SceneRuleTests
         Assert.True(volume.IsRemoving || volume.IsRemoved);
     }
 
+    [Fact]
+    public void A_step_trigger_leaves_a_script_that_waits_on_no_outside_command_alone_and_stays_armed_for_the_one_that_does()
+    {
+        // A plain talk (she was carried into the volume by another script, a flee from a battle) is not its to move on.
+        using var w = EventWorld.Create("h|CharacterTalk:anna:none:t3:0|SetTime:7|NextEventAndWaitCommandFromOutside|CharacterTalk:anna:none:t3:0|SetTime:9|Wait:100", extra: Reloader);
+        var volume = w.World.Find("stepVolume")!;
+        w.WalkIn(Dt);
+        w.W.Player.Position = new Vector3(-6f, 0f, -6f);
+        w.Step(Dt, 4);
+        Assert.Equal(1, w.Loader.eventStep);
+        Assert.False(volume.IsRemoving);
+
+        // Touched on, the script reaches the talk after the mark, which the volume she stands in moves on.
+        w.WalkOut(Dt);
+        w.Ui.NextByTouch();
+        w.Step(Dt, 2);
+        Assert.Equal(7f, w.Ds.worldTime);
+        Assert.Equal(4, w.Loader.eventStep);
+        w.W.Player.Position = new Vector3(-6f, 0f, -6f);
+        w.Step(Dt, 2);
+        Assert.Equal(9f, w.Ds.worldTime);
+        Assert.True(volume.IsRemoving || volume.IsRemoved);
+    }
+
     private const string Npc =
         "{\"name\":\"npc\",\"position\":\"-6,0,0\",\"rotation\":\"0,90,0\",\"components\":[{\"type\":\"TalkWithNPC\",\"talkNum\":\"t3\"#}]}";
 
