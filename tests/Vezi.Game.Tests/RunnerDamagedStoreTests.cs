@@ -76,22 +76,6 @@ public class RunnerDamagedStoreTests
         finally { Directory.Delete(data, recursive: true); }
     }
 
-    /// <summary>Zeroes the middle leaf page of the store's table; answers how many rows it held.</summary>
-    private static int ZeroTheMiddleLeaf(string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        int size = (bytes[16] << 8) | bytes[17];
-        var leaves = new List<int>();
-        for (int page = 1; page * size < bytes.Length; page++)
-            if (bytes[page * size] == 0x0A) leaves.Add(page);
-        Assert.True(leaves.Count >= 3, $"the store has {leaves.Count} leaf pages");
-        int zeroed = leaves[leaves.Count / 2];
-        int cells = (bytes[zeroed * size + 3] << 8) | bytes[zeroed * size + 4];
-        Array.Clear(bytes, zeroed * size, size);
-        File.WriteAllBytes(file, bytes);
-        return cells;
-    }
-
     [Fact(Timeout = 180_000)]
     public async Task A_store_that_lost_one_page_keeps_every_row_that_still_reads_and_the_title_says_how_many_pages()
     {
@@ -107,7 +91,7 @@ public class RunnerDamagedStoreTests
                 for (int n = 1; n < 30; n++) store.SetString("diary_" + n, page.Replace(",Camp|", $",Page {n + 1}|", StringComparison.Ordinal));
             }
             SqliteConnection.ClearAllPools();
-            int lost = ZeroTheMiddleLeaf(file);
+            int lost = StoreDamage.ZeroMiddleLeaf(file);
             var damaged = File.ReadAllBytes(file);
 
             var run = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("damaged-page.txt")));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
 
@@ -38,22 +39,6 @@ public sealed class StoreRenewalTests : IDisposable
         SqliteConnection.ClearAllPools();
     }
 
-    /// <summary>Zeroes a leaf page of the table between two others; answers how many rows it held.</summary>
-    private static int ZeroALeaf(string file)
-    {
-        var bytes = File.ReadAllBytes(file);
-        int size = (bytes[16] << 8) | bytes[17];
-        var leaves = new List<int>();
-        for (int page = 1; page * size < bytes.Length; page++)
-            if (bytes[page * size] == 0x0A) leaves.Add(page);
-        Assert.True(leaves.Count >= 3, $"the store has {leaves.Count} leaf pages");
-        int zeroed = leaves[leaves.Count / 2];
-        int cells = (bytes[zeroed * size + 3] << 8) | bytes[zeroed * size + 4];
-        Array.Clear(bytes, zeroed * size, size);
-        File.WriteAllBytes(file, bytes);
-        return cells;
-    }
-
     /// <summary>Makes what <paramref name="how"/> names at the store's place; answers how many written rows it lost.</summary>
     private int Make(string how)
     {
@@ -64,7 +49,7 @@ public sealed class StoreRenewalTests : IDisposable
             case "a pipe": Assert.Equal(0, MakeFifo(File_, Convert.ToUInt32("600", 8))); break;
             case "a folder for its journal": WritePlayed(File_); Directory.CreateDirectory(File_ + "-wal"); break;
             case "a read-only file": WritePlayed(File_); File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.GroupRead); break;
-            case "one leaf page zeroed": WritePlayed(File_); return ZeroALeaf(File_);
+            case "one leaf page zeroed": WritePlayed(File_); return StoreDamage.ZeroMiddleLeaf(File_);
         }
         return 0;
     }
@@ -123,7 +108,7 @@ public sealed class StoreRenewalTests : IDisposable
     public void Where_nothing_can_be_moved_the_session_plays_on_a_store_in_memory_holding_every_row_that_reads()
     {
         WritePlayed(File_);
-        int lost = ZeroALeaf(File_);
+        int lost = StoreDamage.ZeroMiddleLeaf(File_);
         var bytes = File.ReadAllBytes(File_);
         if (!Lock(_folder, true)) return; // this machine cannot make a folder the game may not change
         IKeyValueStore store;
