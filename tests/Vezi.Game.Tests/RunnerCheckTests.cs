@@ -28,16 +28,19 @@ public class RunnerCheckTests
         finally { folder.Delete(recursive: true); }
     }
 
+    /// <summary>Writes a file of a pack made in <paramref name="folder"/>, its folders with it.</summary>
+    private static void WriteIn(DirectoryInfo folder, string path, string text)
+    {
+        var full = Path.Combine(folder.FullName, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        System.IO.File.WriteAllText(full, text);
+    }
+
     [Fact]
     public void The_runner_lists_the_info_text_numbers_no_language_uses_and_a_warning_fails_no_check()
     {
         var folder = Directory.CreateTempSubdirectory("vezi-check-");
-        void Write(string path, string text)
-        {
-            var full = Path.Combine(folder.FullName, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            System.IO.File.WriteAllText(full, text);
-        }
+        void Write(string path, string text) => WriteIn(folder, path, text);
         try
         {
             Write("pack.json", """{"scenes":["Boot"]}""");
@@ -65,12 +68,7 @@ public class RunnerCheckTests
     public void The_runner_lists_every_cross_reference_mistake_of_a_pack()
     {
         var folder = Directory.CreateTempSubdirectory("vezi-check-");
-        void Write(string path, string text)
-        {
-            var full = Path.Combine(folder.FullName, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            System.IO.File.WriteAllText(full, text);
-        }
+        void Write(string path, string text) => WriteIn(folder, path, text);
         try
         {
             Write("pack.json", """{"scenes":["Boot","Meadow"]}""");
