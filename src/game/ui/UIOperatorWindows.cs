@@ -149,6 +149,13 @@ public partial class UIOperator
         }
         panelList.Remove(window);
         if (nowPanel == window) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        PauseAfterClose();
+    }
+
+    // The pause after a window's close: the field and the room take no touch for a moment, and a touch held across
+    // the close does not go on steering her.
+    private void PauseAfterClose()
+    {
         // The close lock ends 0.2 s after the last close: an earlier close's release must not cut this one short.
         closing = true;
         CancelInvoke(nameof(CloseOK));
@@ -159,7 +166,6 @@ public partial class UIOperator
             if (home != null) home.SendMessage("BlockRoomObjTouchOn");
             else World.Log.Warn("a window closed at home but the scene has no object \"homeEvent\" to block room-object touches");
         }
-        // A touch held across the close must not go on steering the player.
         if (playUI != null && !playUI.Obj.IsRemoved) playUI.ClosePanelCheck();
     }
 
