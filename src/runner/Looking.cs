@@ -43,7 +43,7 @@ internal static class Looking
                 window.GetComponentsInChildren(texts);
                 var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
                 var said = string.Join(", ", words);
-                yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
+                yield return "window " + window.Name + (UIOperator.IsLeaving(window) ? " (leaving)" : "") + (said.Length > 0 ? ": " + said : "");
             }
         }
         foreach (var line in Buttons(world)) yield return line;
@@ -60,13 +60,21 @@ internal static class Looking
         bool animating = ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved);
         foreach (var (b, centre) in Reached<Button>(world))
         {
-            string? not = !b.IsInteractable() ? "greyed or locked" : !HadFirstFrame(b.Obj) ? "its window has just opened"
+            string? not = !b.IsInteractable() ? (InLeavingWindow(b.Obj) ? "its window is leaving" : "greyed or locked") : !HadFirstFrame(b.Obj) ? "its window has just opened"
                 : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
             // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
             yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + What(world, b);
         }
         foreach (var (f, centre) in Reached<InputField>(world))
             yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
+    }
+
+    // The button lies in a window of the canvas that is leaving the screen.
+    private static bool InLeavingWindow(SceneObject o)
+    {
+        for (var up = o; up?.Parent != null; up = up.Parent)
+            if (up.Parent.Name == "Canvas" && UIOperator.IsLeaving(up)) return true;
+        return false;
     }
 
     /// <summary>What a button shows (its labels, else its picture) and does (the message it sends, and the item it names).</summary>

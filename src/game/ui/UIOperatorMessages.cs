@@ -87,7 +87,11 @@ public partial class UIOperator
     }
 
     /// <summary>The message pop-up a touch closes, while it is on the screen.</summary>
-    internal SceneObject? TouchClosedPop => infoTextTouchClose && infoTextWindow is { IsRemoved: false, IsRemoving: false } pop ? pop : null;
+    internal SceneObject? TouchClosedPop =>
+        infoTextTouchClose && infoTextWindow is { IsRemoved: false, IsRemoving: false } pop && !PlaysClose(pop) ? pop : null;
+
+    // The pop-up is on its way out already (its own time is up): no touch closes it again.
+    private static bool PlaysClose(SceneObject pop) => Sub(pop)?.GetComponent<Animator>() is { } a && a.GetCurrentStateInfo().IsName(CloseState);
 
     /// <summary>The message pop-up that the touch held now (or released this frame) closed as it went down: the whole touch is the pop-up's.</summary>
     internal SceneObject? PopOfThisTouch { get; private set; }
@@ -99,9 +103,15 @@ public partial class UIOperator
         PopOfThisTouch = null;
         if (!infoTextTouchClose) return;
         var pop = TouchClosedPop;
+        if (pop == null)
+        {
+            // Gone or closing by itself: the touch is not the pop-up's.
+            infoTextTouchClose = false;
+            return;
+        }
         InfoWindowTouchCheck();
         // A target choice's hint closes at the touch that makes the choice.
-        if (pop == null || (eventOperator ??= GetComponent<EventOperator>())?.Touches.TargetChoice == true) return;
+        if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.TargetChoice == true) return;
         PopOfThisTouch = pop;
         World.Ui.ForgetTouch();
         PauseAfterClose();

@@ -138,8 +138,7 @@ public partial class UIOperator
             ShowInfoText(238, true);
             State?.AddTipInvokeD("talk,239-1");
         }
-        var group = window.GetComponent<CanvasGroup>() ?? window.AddComponent<CanvasGroup>();
-        group.interactable = false;
+        Leaving(window, true);
         var animator = Sub(window)?.GetComponent<Animator>();
         if (animator != null) animator.Play(CloseState);
         else
@@ -151,6 +150,24 @@ public partial class UIOperator
         if (nowPanel == window) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
         PauseAfterClose();
     }
+
+    /// <summary>
+    /// Marks <paramref name="window"/> as leaving the screen (its close clip runs, or it has gone out on its way to a
+    /// step that ends it), or back: a leaving window's controls take no touch, though it still covers what lies under it.
+    /// </summary>
+    internal static void Leaving(SceneObject window, bool leaving)
+    {
+        var group = window.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            if (!leaving) return;
+            group = window.AddComponent<CanvasGroup>();
+        }
+        group.interactable = !leaving;
+    }
+
+    /// <summary>Whether <paramref name="window"/> is leaving the screen: its controls take no touch.</summary>
+    public static bool IsLeaving(SceneObject window) => window.GetComponent<CanvasGroup>() is { Enabled: true, interactable: false };
 
     // The pause after a window's close: the field and the room take no touch for a moment, and a touch held across
     // the close does not go on steering her.
