@@ -113,13 +113,14 @@ public partial class EventOperator
             if (playerNav != null && dataSet != null)
                 playerNav.speed = dataSet.swimmingMode && !dataSet.ridingMode ? 1f : dataSet.SetWalkSpeed();
         }
+        // The record holds the whole end: the magic slots worked out again and the sea event over come first.
+        for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
+        SetSwitch(StorySwitches.SeaEvent, false);
         if (saves) dataSet?.Save(DataSet.ContinueSlot);
         else dataSet?.SavePending();
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
-        for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
-        SetSwitch(StorySwitches.SeaEvent, false);
         World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""), "");
     }
 

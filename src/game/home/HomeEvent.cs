@@ -104,7 +104,11 @@ public partial class HomeEvent : Component
 
         ds.homeEventComponent = this;
         ds.ReleaseSaveAndHome();
+        // A record loaded here (a diary page, Continue) places her where it was saved: the house is the continue
+        // point once she stands in it, as a field is at its entry.
+        bool fromRecord = ds.savedPosition.Length > 0 && !ds.homeEvent;
         Arrival(ds);
+        if (fromRecord) ds.Save(DataSet.ContinueSlot);
         RoomView();
         MakeHud();
         ds.nowHome = true;
