@@ -69,9 +69,10 @@ public partial class EventOperator
             switch (ending)
             {
                 case "Reset":
-                    loader.Reset();
+                    // She turns away first, so the point's save holds the facing she is left with.
                     if (playerObj != null && !playerObj.IsRemoved)
                         playerObj.Rotation = Rotations.Euler(0f, playerObj.EulerAngles.Y + 180f, 0f);
+                    loader.Reset();
                     UI?.ClearPanelList();
                     break;
                 case "DestroyEnd": loader.EndEventAndDestory(); break;

@@ -78,6 +78,9 @@ public partial class DataSet
     /// <summary>Whether a continue record the store refused still waits to be stored.</summary>
     public bool ContinuePending => _continuePending != null;
 
+    /// <summary>The continue record that waits to be stored, or null.</summary>
+    internal string? PendingContinueRecord => _continuePending;
+
     /// <summary>
     /// Stores the continue record a refused write left waiting, as it was taken (the next house arrival, an event
     /// end that keeps no record, the scene entry that stores none, the title's new manager and the game's end ask).
