@@ -171,6 +171,10 @@ public sealed class ContentRuleContext
     public void Error(int line, int column, string message) =>
         _errors.Add(new ContentError(File, "", message) { Line = line, Column = column });
 
+    /// <summary>As <see cref="Error(int, int, string)"/>, for what the content may mean so.</summary>
+    public void Warn(int line, int column, string message) =>
+        _errors.Add(new ContentError(File, "", message) { Line = line, Column = column, Warning = true });
+
     /// <summary>The text resource at a logical path, or null when the pack has none.</summary>
     public string? Text(string path) => World.Resources.Exists<TextAsset>(path) ? World.Resources.Load<TextAsset>(path)?.text : null;
 }

@@ -177,6 +177,9 @@ public sealed class StartableContentRule : ContentRule
         }
         foreach (var m in merchants)
             if (m.itemList.Count == 0) context.Warn(m.Obj, "Merchant.itemList: the merchant has nothing to sell; the buy list opens empty");
+        foreach (var p in points)
+            if (p.meetingRange == EventLoader.BoxRange && p.Obj.GetComponent<BoxCollider>() == null)
+                context.Error(p.Obj, $"EventLoader.meetingRange: {Num.Text(EventLoader.BoxRange)} asks for the point's own box collider, which it does not have; it gets a sphere of radius {Num.Text(EventLoader.BoxRange)}, and she, always inside it, never walks in");
         // Walking in needs ground to walk on.
         if (!roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null)) return;
         HashSet<string>? handed = null;
