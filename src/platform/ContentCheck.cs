@@ -198,7 +198,17 @@ public static class ContentCheck
         world.Log.Keep = false;
         // Warnings raised while building (a resource a field names is missing) count as errors here.
         string current = "";
-        world.Log.Sink = e => { if (e.Kind == LogKind.Warning) errors.Add(new ContentError(current, "", e.Text)); };
+        // A text table that does not parse is told first, at its own line and column; the warnings of the game's
+        // readers that follow from it (an empty table, at whichever scene read it) are the same fault, not told again.
+        var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
+        var broken = new List<string>();
+        foreach (var (path, ending, file) in files)
+            if (ending == ".xml" && CheckXml(world, file, errors)) broken.Add("'" + path + "'");
+        world.Log.Sink = e =>
+        {
+            if (e.Kind == LogKind.Warning && !broken.Exists(b => e.Text.Contains(b, StringComparison.Ordinal)))
+                errors.Add(new ContentError(current, "", e.Text));
+        };
         // A text file that is not UTF-8 is told at its own place, once, whichever file's check first reads it.
         world.Resources.NotUtf8Report = errors.Add;
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
@@ -240,7 +250,6 @@ public static class ContentCheck
             current = context.File = file;
             foreach (var rule in rules) rule.CheckScene(context, scene, roots);
         }
-        var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
         foreach (var (path, ending, file) in files)
         {
             current = context.File = file;
@@ -250,7 +259,6 @@ public static class ContentCheck
                     CheckTemplate(world, context, rules, path, file, errors, written, fields);
                     break;
                 case ".xml":
-                    CheckXml(world, file, errors);
                     break;
                 case ".txt":
                     var text = world.Resources.Exists<TextAsset>(path) ? world.Resources.Load<TextAsset>(path)?.text : null;
@@ -320,21 +328,24 @@ public static class ContentCheck
         world.Objects.RemoveNow(root);
     }
 
-    private static void CheckXml(World world, string file, List<ContentError> errors)
+    // Whether the file fails to parse (told in errors).
+    private static bool CheckXml(World world, string file, List<ContentError> errors)
     {
         try
         {
             var bytes = world.Resources.Pack.Source.Read(file);
-            if (bytes == null) return;
+            if (bytes == null) return false;
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
             // Bytes that are not UTF-8 are reported once by the resources; the rest of the file is still checked.
             using var r = Resources.Utf8Fault(bytes) != null
                 ? XmlReader.Create(new StringReader(world.Resources.DecodeText(file, bytes)), settings)
                 : XmlReader.Create(new MemoryStream(bytes), settings);
             while (r.Read()) { }
+            return false;
         }
         catch (XmlException e) { errors.Add(new ContentError(file, "", e.Message) { Line = e.LineNumber, Column = e.LinePosition }); }
         catch (IOException e) { errors.Add(new ContentError(file, "", e.Message)); }
+        return true;
     }
 
     private static List<ContentRule> Rules(IReadOnlyList<Assembly> assemblies)
