@@ -198,6 +198,8 @@ public static class ContentCheck
         world.Log.Keep = false;
         // Warnings raised while building (a resource a field names is missing) count as errors here.
         string current = "";
+        // A text file that is not UTF-8 is told at its own place, once, whichever file's check first reads it.
+        world.Resources.NotUtf8Report = errors.Add;
         // A text table that does not parse is told first, at its own line and column; the warnings of the game's
         // readers that follow from it (an empty table, at whichever scene read it) are the same fault, not told again.
         var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
@@ -209,8 +211,6 @@ public static class ContentCheck
             if (e.Kind == LogKind.Warning && !broken.Exists(b => e.Text.Contains(b, StringComparison.Ordinal)))
                 errors.Add(new ContentError(current, "", e.Text));
         };
-        // A text file that is not UTF-8 is told at its own place, once, whichever file's check first reads it.
-        world.Resources.NotUtf8Report = errors.Add;
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
         var fields = new Dictionary<Component, List<(string, ContentComponent)>>();
         var context = new ContentRuleContext(world, errors, written, fields);
