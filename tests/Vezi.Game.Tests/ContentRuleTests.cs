@@ -494,7 +494,8 @@ public class EventPointRuleTests
         // The second point starts inactive: it still has its key.
         var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""),
             Script(s1), Script(s2));
-        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        // Two points on one script are a warning of their own; the shared key is the error.
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => !e.Warning);
         Assert.Equal("group/b", e.ObjectPath);
         Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);
     }
@@ -505,6 +506,6 @@ public class EventPointRuleTests
         var pack = TestHost.Pack(("scenes/Boot.scene.json",
             $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""),
             Script("EventFiles/event_1"), Script("EventFiles/event_2"));
-        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => !e.Warning));
     }
 }

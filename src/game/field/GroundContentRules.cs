@@ -64,6 +64,13 @@ public sealed class GroundReachContentRule : ContentRule
                 if (p.enemyObjID.Length > 0 && _stops.TryGetValue(p.enemyObjID, out var stop) && ground.Distance(p.Obj.Position, stop) >= stop)
                     context.Error(p.Obj, $"EventLoader.enemyObjID: the enemy 'Enemy/{p.enemyObjID}' stands at the point, {Away(ground, p.Obj.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(stop)}; her dash can never come within its range");
 
+            // Where a warp puts her is an arrival too.
+            var warps = new List<InstantWarp>();
+            foreach (var r in roots) r.GetComponentsInChildren(warps, includeInactive: true);
+            foreach (var w in warps)
+                if (w.target is { } t && ground.Distance(t.Position, Reach) > Reach)
+                    context.Error(w.Obj, $"InstantWarp.target: '{t.Path}' stands {Away(ground, t.Position)} from the walkable ground (more than {Num.Text(Reach)}); she would be put off the ground");
+
             var named = arrivals.TryGetValue(scene, out var a) ? a : [];
             foreach (var (name, by) in named)
             {
@@ -100,13 +107,16 @@ public sealed class GroundReachContentRule : ContentRule
     {
         var gates = new List<MapGate>();
         var steps = new List<EventReloader>();
+        var warps = new List<InstantWarp>();
         foreach (var r in roots)
         {
             r.GetComponentsInChildren(gates, includeInactive: true);
             r.GetComponentsInChildren(steps, includeInactive: true);
+            r.GetComponentsInChildren(warps, includeInactive: true);
         }
         foreach (var g in gates) yield return (g.Obj, "gate", $"she can never walk into it, and scene '{g.MapName}' is out of reach on foot");
         foreach (var s in steps) yield return (s.Obj, "step", "she can never walk into it, and a script that waits for her step there waits for good");
+        foreach (var w in warps) yield return (w.Obj, "warp", "she can never walk into it");
     }
 
     // How far a trigger volume's nearest side lies from the ground, in words, when that is more than the reach.
