@@ -506,6 +506,6 @@ public class EventPointRuleTests
         var pack = TestHost.Pack(("scenes/Boot.scene.json",
             $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""),
             Script("EventFiles/event_1"), Script("EventFiles/event_2"));
-        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => !e.Warning));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => !e.Warning);
     }
 }
