@@ -26,7 +26,7 @@ public partial class UIOperator
     {
         var window = OpenWindow(panelName);
         // The name is the template's: the player sees what the window shows, which lines of its own tell.
-        if (window != null) World.Log.Show("window", "open " + panelName, "");
+        if (window != null) World.Log.Show("window", "open " + panelName, "", window);
         return window;
     }
 
@@ -36,7 +36,7 @@ public partial class UIOperator
         var window = MakeWindow(panelName, panelName, sound: true);
         if (window == null) return;
         instPanel = window;
-        World.Log.Show("window", "open " + panelName + " (off the stack)", "");
+        World.Log.Show("window", "open " + panelName + " (off the stack)", "", window);
     }
 
     /// <summary>The window on the stack whose button is being pressed now (its message is under way), or none.</summary>
@@ -132,7 +132,7 @@ public partial class UIOperator
     public void CloseWindow(SceneObject? window)
     {
         if (window == null || window.IsRemoved) return;
-        World.Log.Show("window", "close " + window.Name, "");
+        World.Log.Show("window", "close " + window.Name, "", window);
         if (window.Name == "tutoPanel_diary")
         {
             ShowInfoText(238, true);
