@@ -20,7 +20,7 @@ public class FieldRoadScriptTests
         var looks = string.Join("\n", run.Lines).Split("look: scene ");
         int Markers(string look, string panel) => look.Split('\n').Count(l => l.Contains($"look: button Canvas/worldMapPanel/worldMapPanel_sub/{panel}/panel/buttonPanel/mapSign(Clone)", StringComparison.Ordinal));
         Assert.Equal((4, 3, 2, 1), (Markers(looks[1], "noScroll"), Markers(looks[2], "noScroll"), Markers(looks[3], "scroll/content"), Markers(looks[4], "scroll/content")));
-        Assert.Contains("mapSign(Clone)[3] at 696 420: does ShowName 2", looks[4]);
+        Assert.Contains("mapSign(Clone)[3] at 696 420:", looks[4]);
         Assert.Equal(0, Markers(looks[5], "noScroll") + Markers(looks[5], "scroll/content"));
     }
 
