@@ -280,16 +280,20 @@ internal sealed class SteeringFold : TranscriptStep
             _last = e;
             return;
         }
+        // The walk her touch's release starts comes after the steering it ends.
+        if (e.Channel == "field" && e.Text.StartsWith("walk to ", StringComparison.Ordinal)) Tell(e.Frame, e.Time);
         Pass(e);
     }
 
-    public override void EndOfTouch(World world)
+    public override void EndOfTouch(World world) => Tell(world.Time.FrameCount, world.Time.time);
+
+    private void Tell(int frame, float time)
     {
         if (_last is not { } last) return;
         var first = _first!.Value;
         var to = last.Text["steer to ".Length..];
-        Pass(TranscriptChain.Narration(world, "field", first.Equals(last) ? "steered to " + to : "steered by the held touch from " + first.Text["steer to ".Length..] + " to " + to));
         _first = _last = null;
+        Pass(new LogEntry(frame, time, LogKind.Show, "field", first.Equals(last) ? "steered to " + to : "steered by the held touch from " + first.Text["steer to ".Length..] + " to " + to));
     }
 }
 
