@@ -86,7 +86,7 @@ public partial class UIOperator
     {
         if (o == null) return "something";
         var name = o.Name;
-        if (name is "playerObj" or "vezi") return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
+        if (name is "playerObj" or "vezi" || name.StartsWith(Field.PlayControl.TentName, StringComparison.Ordinal)) return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
         foreach (var prefix in CompanionPrefixes)
             if (name.StartsWith(prefix, StringComparison.Ordinal)) name = name[prefix.Length..];
         return NameOf(name);
@@ -99,6 +99,8 @@ public partial class UIOperator
         if (State is { } ds)
             foreach (var r in ds.enemyNameStat)
                 if ((r.id == id || r.id == id + "-pat") && r.name.Length > 0) return r.name;
+        // A pet's copy of an enemy ("bossBoar-pat") reads as the enemy does.
+        if (id.EndsWith("-pat", StringComparison.Ordinal)) return NameOf(id[..^4]);
         return Log.InWords(id);
     }
 
