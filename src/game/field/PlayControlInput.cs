@@ -100,6 +100,7 @@ public partial class PlayControl
             }
             return;
         }
+        if (!held) gate.Acted(TouchTaker.Field);
         ray = mainCamera.ScreenPointToRay(World.Input.TouchPosition);
         hit = answer.Hit;
         var target = hit.obj;
