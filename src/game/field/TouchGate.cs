@@ -138,8 +138,10 @@ public sealed class TouchGate
         // target choice's own hint ("Touch the enemy") asks for that touch, so there the touch goes on to the choice.
         if (ui != null && !choosing)
         {
+            // The touch under way is the pop-up's only when the pop-up was there as it went down: one that its own
+            // press opened, or that opened while it was held, waits for the next touch.
             if (thisTouch && ui.PopOfThisTouch is { } closed) return new TouchAnswer(TouchTaker.Window, closed, "the message pop-up, which the touch closed");
-            if (ui.TouchClosedPop is { } pop) return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
+            if (!thisTouch && ui.TouchClosedPop is { } pop) return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
         }
         // What the UI takes reaches nothing under it.
         if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
