@@ -109,6 +109,8 @@ public class WarpListPanel : Component
         }
         if (!SceneRoads.Begin(World, "warp to " + s)) return;
         Body?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
+        // Gone from the screen, its rows and its back button take no touch; they refuse one by themselves as well.
+        UIOperator.Leaving(Obj, true);
         var point = eo?.nowEventPoint;
         var obstacle = point != null && !point.IsRemoved ? point.GetComponent<NavMeshObstacle>() : null;
         bool obstacleOn = obstacle?.Enabled ?? false;
@@ -135,6 +137,7 @@ public class WarpListPanel : Component
                 player.GetComponent<Player>()?.Animate("idle_standing", 0.1f);
             }
             Body?.GetComponent<Animator>()?.Play("panel_normalOpen");
+            UIOperator.Leaving(Obj, false);
         });
         agent = player?.GetComponent<NavMeshAgent>();
         if (agent != null && circle != null) agent.destination = circle.Position;
@@ -182,33 +185,20 @@ public class WarpListPanel : Component
         HomeWarp();
     }
 
+    /// <summary>Home magic from the circle she stands on (she faces the camera already), to the chosen scene's warp circle.</summary>
     public void HomeWarp()
     {
         var ds = dataSet;
         Lock();
-        var player = ds?.playerObj;
-        player?.GetComponent<Player>()?.Animate("homeMagic", 0.2f);
-        ds?.PlaySound("magic_1");
-        Invoke(nameof(HideCharacter), 3.5f);
-        if (player != null && !player.IsRemoved && World.Resources.Load<Template>("Effect/homeMagic") is { } effect)
-            World.Instantiate(effect, player.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
-        if (ds != null) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
+        HomeMagicRoad.Cast(this, new HomeMagicRoad.Way
+        {
+            Body = () => ds?.playerObj is { IsRemoving: false } p ? p : null, Player = () => ds?.playerObj?.GetComponent<Player>(),
+            State = ds, Ui = ui, Events = eo, Load = ChangeScene,
+        });
     }
 
-    public void HideCharacter()
-    {
-        // Hidden, not removed: a refused load gives her back on the circle.
-        if (dataSet is { playerObj: { IsRemoving: false } player } ds) ds.HideHeroine(player, null);
-        Invoke(nameof(WarpStartToAnyPlace), 1f);
-    }
-
-    public void WarpStartToAnyPlace()
-    {
-        eo?.ScreenColorEffect("0,0,0,1", "2");
-        Invoke(nameof(ChangeScene), 2f);
-    }
-
-    public void ChangeScene()
+    /// <summary>The chosen scene loaded at its warp circle; also the end of a warp whose window was removed after she vanished.</summary>
+    private void ChangeScene()
     {
         var ds = dataSet;
         if (ds == null) return;
