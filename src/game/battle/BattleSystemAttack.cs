@@ -58,11 +58,14 @@ public partial class BattleSystem
     }
 
     /// <summary>The camera shows every enemy while a target is awaited.</summary>
-    public void SetTargetting()
+    public void SetTargetting() => AwaitTarget(prompt: true);
+
+    /// <summary>The camera shows every enemy; <paramref name="prompt"/> off when a lesson asks for the target in its place.</summary>
+    private void AwaitTarget(bool prompt)
     {
         magicEffecting = true;
         if (emptyObject != null) CameraToNowTargetCharacter(emptyObject);
-        ui?.ShowInfoText(0, true);
+        if (prompt) ui?.ShowInfoText(0, true);
     }
 
     public void StartAttackDash()

@@ -73,7 +73,8 @@ public partial class BattleSystem
             }
             else if (living > 2)
             {
-                SetTargetting();
+                // The guided battle's target lesson (info text 453) asks for the target in the prompt's place.
+                AwaitTarget(prompt: Switch(StorySwitches.TutorialBattleOver) || Switch(StorySwitches.TargetLessonStarted));
                 Invoke(nameof(SetMagicTargetting), 0.2f);
                 magicTimes++;
             }

@@ -86,6 +86,8 @@ public class WarpListPanel : Component
         }
         if (back?.GetComponent<RectTransform>() is { } backRect) backRect.anchoredPosition = new Vector2(0f, last.Y - 65f);
         if (body.Find("infoText")?.GetComponent<RectTransform>() is { } info) info.anchoredPosition = first + new Vector2(0f, 65f);
+        // With no row the caption's question would be left with nothing to answer it: it says so instead.
+        if (n == 0 && body.Find("infoText")?.GetComponent<SimpleUIText>() is { } caption) caption.infoTextNum = InfoTexts.NowhereToWarp;
         World.Log.Show("warp", "warp list: " + (n == 0 ? "(nowhere else)" : string.Join(", ", rows.Select(ui.GetName))));
     }
 

@@ -35,6 +35,8 @@ public static class InfoTexts
     public const int CannotUseNow = 222;
     public const int ReturnToTitle = 223;
     public const int TargetChoiceCancelled = 375;
+    /// <summary>The warp list's caption when it has no other place to offer.</summary>
+    public const int NowhereToWarp = 256;
 
     // ---- the diary and the chapters ----
     public const int OpenDiary = 161;

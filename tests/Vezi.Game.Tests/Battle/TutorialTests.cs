@@ -30,6 +30,8 @@ public class TutorialTests
         Assert.True(w.Ds.switchList[302]);
         Assert.False(w.Ds.switchList[303]);
         Assert.Contains("show panel_infoTextWindow: " + w.Ui.GetInfoText(453), w.Lines("window"));
+        // The lesson asks for the target in the plain prompt's place: the two never open together.
+        Assert.DoesNotContain("show panel_infoTextWindow: " + w.Ui.GetInfoText(0), w.Lines("window"));
         Assert.True(w.RunUntil(() => w.Bs.magicTargetting, 0.3f));
         w.RunUntil(() => !w.Bs.cameraToTargetForTurn && w.World.Find("enemy_4")!.GetComponent<CapsuleCollider>()!.Enabled, 5f);
         // The first touch closes the touch-closed prompt, as a player's would.
@@ -56,6 +58,7 @@ public class TutorialTests
         if (w.World.Find("panel_infoTextWindow") is { IsRemoving: false }) { w.Tap("enemy_4"); w.Run(0.3f); }
         w.Tap("enemy_4");
         Assert.DoesNotContain("show panel_infoTextWindow: " + w.Ui.GetInfoText(453), w.Lines("window"));
+        Assert.Contains("show panel_infoTextWindow: " + w.Ui.GetInfoText(0), w.Lines("window"));
         Assert.True(w.Ds.switchList[303]);
     }
 }

@@ -110,8 +110,8 @@ public class HoldScriptTests
         var looks = lines.Where(l => l.Contains("look: window tipPanel", StringComparison.Ordinal)).ToList();
         // Each build is looked at twice, at the top of the list and dragged to its end: each card shows once.
         Assert.Equal(4, looks.Count);
-        const string done = "\"[Quest done] / Morning has come. Vezi slept well.\"", talk = "\"[Talk] / The villagers fear the cave to the north.\"",
-            quest = "\"[Quest] / Defeat the boss boar of the forest.\"", info = "\"[Info] / Open the diary from the centre menu.\"";
+        const string done = "\"[Quest done] / Vezi wrote her first day in the diary.\"", talk = "\"[Talk] / The villagers fear the cave to the north.\"",
+            quest = "\"[Quest] / Defeat the boss boar of the forest.\"", info = "\"[Info] / At home, the diary button opens the diary.\"";
         Assert.EndsWith(done + ", " + talk + ", \"X\"", looks[0]);
         Assert.EndsWith("\"Quest done\", " + talk + ", " + quest + ", " + info + ", \"X\"", looks[1]);
         Assert.EndsWith("\"Quest done\", " + done + ", " + quest + ", \"X\"", looks[2]);

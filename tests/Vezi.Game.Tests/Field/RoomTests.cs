@@ -193,6 +193,9 @@ public class WarpListTests
         Assert.Equal(new Vector2(0f, -65f), Body(h).Find("button_no")!.GetComponent<RectTransform>()!.anchoredPosition);
         Assert.Equal(new Vector2(0f, 65f), Body(h).Find("infoText")!.GetComponent<RectTransform>()!.anchoredPosition);
         Assert.Equal(new Vector2(600f, 270f), Body(h).GetComponent<RectTransform>()!.sizeDelta);
+        // A list with nowhere to go says so rather than asking "Where to?".
+        h.Host.Step();
+        Assert.Equal("There is nowhere else to go yet.", Body(h).Find("infoText")!.GetComponent<Text>()!.text);
     }
 
     [Fact]
@@ -215,6 +218,8 @@ public class WarpListTests
         Assert.Equal(-pitch, y[2], 3);
         Assert.Equal(("Warp", "PrologueScene_forest"), (rows[0].GetComponent<ButtonBasic>()!.functionName, rows[0].GetComponent<ButtonBasic>()!.stringMessage));
         Assert.Equal("Misty Forest", rows[0].Find("Text")!.GetComponent<Text>()!.text);
+        h.Host.Step();
+        Assert.Equal("Where to?", Body(h).Find("infoText")!.GetComponent<Text>()!.text);
     }
 
     [Fact]

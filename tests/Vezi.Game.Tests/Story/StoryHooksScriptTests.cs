@@ -57,7 +57,7 @@ public class StoryHooksScriptTests(StoryHooksRun hooks) : IClassFixture<StoryHoo
             "story: fame 5", "window: show panel_infoTextWindow2: Fame rose by 5.",
             "story: fame 2", "window: show panel_infoTextWindow2: Fame fell by 3.",
             "story: fame 2", "window: show panel_infoTextWindow2: Fame fell by 0.",
-            "window: show panel_infoTextWindow2: Open the diary from the centre menu.", "story: herbTea learnt",
+            "window: show panel_infoTextWindow2: Herb tea can now be brewed at the pot.", "story: herbTea learnt",
             "story: herb x1 given up", "story: ballbat-pat joins her pets", "story: fame 42",
             "story: she is made from Character/vezi_0 from the next scene on", "story: her own footstep sounds off",
             "services: achievement \"grove_hooks\"",

@@ -205,7 +205,7 @@ public class WindowStackTests
         Assert.Equal("panel_infoTextWindow", pop.Name);
         Assert.Same(pop, ui.infoPopWindowObj);
         Assert.True(ui.infoTextTouchClose);
-        Assert.Equal("Open the diary from the centre menu.", pop.Find("panel_infoTextWindow_sub/Text")!.GetComponent<Text>()!.text);
+        Assert.Equal("At home, the diary button opens the diary.", pop.Find("panel_infoTextWindow_sub/Text")!.GetComponent<Text>()!.text);
         world.StepFor(1f - TestHost.FrameTime);
         Assert.DoesNotContain("talk,239", ui.dataSet!.tipList);
         world.StepFor(2 * TestHost.FrameTime);

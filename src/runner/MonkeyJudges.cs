@@ -1,0 +1,164 @@
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
+using Vezi.Platform;
+
+namespace Vezi.Runner;
+
+internal sealed partial class Monkey
+{
+    /// <summary>Saved data changed with no cause the player gave: a finding as soon as it is seen, as an exception is.</summary>
+    private static Finding DataFinding(string fault)
+    {
+        int cut = fault.IndexOf(" (", StringComparison.Ordinal);
+        return new Finding("saved data: " + (cut < 0 ? fault : fault[..cut]), "saved data: " + fault);
+    }
+
+    /// <summary>A HUD part out of reach that no holder of the field hides: a finding once it has stayed so a while.</summary>
+    private static Finding HudFinding(string fault)
+    {
+        int cut = fault.IndexOf(" (", StringComparison.Ordinal);
+        return new Finding(HudKind + ": " + (cut < 0 ? fault : fault[..cut]), HudKind + ": " + fault);
+    }
+
+    /// <summary>The words of the HUD finding's kind.</summary>
+    public const string HudKind = "a HUD part hidden while no holder hides it";
+
+    /// <summary>How long a HUD part may stay hidden with no holder hiding it before that is a finding (game seconds).</summary>
+    public const float HudSeconds = 2f;
+
+    /// <summary>A button under a window answered a touch: the screen's owner was not the window on top.</summary>
+    private static Finding CoveredFinding(string what) => new(CoveredKind, what);
+
+    private const string CoveredKind = "a window under another took a touch";
+
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch under a window), not a hold that needs its minute.</summary>
+    private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
+        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind == CoveredKind;
+
+    private static string ExceptionKind(string thrown)
+    {
+        // The component and the hook, without the message (which may carry numbers of the moment).
+        int at = thrown.IndexOf(" threw in ", StringComparison.Ordinal);
+        int end = at < 0 ? -1 : thrown.IndexOf(": ", at, StringComparison.Ordinal);
+        return "exception " + (end < 0 ? thrown : thrown[..end]);
+    }
+
+    /// <summary>The sitting's watches, read after each action: a finding they see counts at once, with no minute to wait.</summary>
+    private sealed partial class Sitting
+    {
+        // ---- the HUD watch: a part of the field HUD is out of reach only while a holder of the field hides it ----
+
+        /// <summary>The first HUD part found hidden, with no holder hiding it, for <see cref="HudSeconds"/> or more.</summary>
+        public string? HudFault { get; private set; }
+        private HudParts _strayParts;
+        private float _straySince;
+
+        /// <summary>
+        /// After each action: the joystick (in its mode) and the center button, when out of reach, must be hidden by
+        /// a holder of the field. The bottom bar also goes with her touch walk and comes back at its arrival, and the
+        /// center-menu lesson greys the center button itself, so neither of those counts.
+        /// </summary>
+        private void CheckHud()
+        {
+            var manager = Manager.Object(World);
+            var hud = manager?.GetComponent<UIOperator>()?.playUI;
+            var eo = manager?.GetComponent<EventOperator>();
+            var stray = HudParts.None;
+            if (hud != null && !hud.Obj.IsRemoved && !hud.Obj.IsRemoving && eo != null && World.Scenes.PendingLoad == null)
+            {
+                stray = hud.HiddenParts & ~eo.Holds.Hidden & (HudParts.Joystick | HudParts.CenterButton);
+                if (hud.tutoring) stray &= ~HudParts.CenterButton;
+            }
+            if (stray == HudParts.None)
+            {
+                _strayParts = HudParts.None;
+                return;
+            }
+            if ((stray & _strayParts) == HudParts.None)
+            {
+                _strayParts = stray;
+                _straySince = World.Time.unscaledTime;
+                return;
+            }
+            _strayParts &= stray;
+            if (World.Time.unscaledTime - _straySince < HudSeconds) return;
+            var names = new List<string>();
+            if ((_strayParts & HudParts.Joystick) != 0) names.Add("the joystick");
+            if ((_strayParts & HudParts.CenterButton) != 0) names.Add("the center button");
+            var held = eo!.Holds.Names();
+            HudFault ??= string.Join(" and ", names) + " in " + World.Scenes.CurrentName
+                + $" ({(held.Length > 0 ? "field held by: " + held : "no holder")}, hidden since {Num(_straySince)} s)";
+        }
+
+        // ---- the saved-data watch: a diary page or the cloud copy changes only by what the player did ----
+
+        /// <summary>The first change of saved data that nothing the player did in its action explains, or a continue slot no load takes.</summary>
+        public string? DataFault { get; private set; }
+        private readonly string?[] _pages = new string?[DataSet.DiaryPages];
+        private byte[]? _cloud;
+        private readonly HashSet<string> _saved = new(StringComparer.Ordinal);
+        private bool _restored, _committed, _commitAsked;
+
+        private bool ServicesWindowOpen => World.Find(Vezi.Game.Title.GPGSManager.PanelName) is { IsRemoving: false };
+
+        /// <summary>What the game did for the player, from its transcript as it happens: saves, clears, cloud loads and saves with their window open.</summary>
+        private void WatchSavedData(LogEntry e)
+        {
+            switch (e.Channel)
+            {
+                case "save" when e.Text.StartsWith("saved diary_", StringComparison.Ordinal):
+                    _saved.Add(e.Text["saved ".Length..e.Text.IndexOf(' ', "saved ".Length)]);
+                    break;
+                case "title" when e.Text.StartsWith("diary page ", StringComparison.Ordinal) && e.Text.EndsWith(" cleared", StringComparison.Ordinal)
+                    && int.TryParse(e.Text.AsSpan("diary page ".Length, e.Text.Length - "diary page ".Length - " cleared".Length), out int page):
+                    _saved.Add(DataSet.SlotKey(page - 1));
+                    break;
+                case "services" when e.Text.StartsWith("cloud load: ", StringComparison.Ordinal):
+                    if (ServicesWindowOpen) _restored = true;
+                    else DataFault ??= $"a cloud load went on to the diary after its game-services window had closed ({e.Text})";
+                    break;
+                case "services" when e.Text.StartsWith("commit \"", StringComparison.Ordinal) && e.Text.EndsWith(" bytes", StringComparison.Ordinal):
+                    // The commit's data is fixed when it is sent: it is the player's while the window that asked is open.
+                    if (ServicesWindowOpen) _commitAsked = true;
+                    else DataFault ??= $"the cloud copy was sent after its game-services window had closed ({e.Text})";
+                    break;
+                case "services" when e.Text.StartsWith("commit \"", StringComparison.Ordinal) && e.Text.Contains(": Success", StringComparison.Ordinal):
+                    _committed |= _commitAsked;
+                    _commitAsked = false;
+                    break;
+            }
+        }
+
+        /// <summary>After each action: every diary page and the cloud copy that changed must have a cause the player gave; the continue slot must name a scene of the build.</summary>
+        private void CheckSavedData()
+        {
+            var store = World.Store;
+            for (int k = 0; k < DataSet.DiaryPages; k++)
+            {
+                var key = DataSet.SlotKey(k);
+                var now = store.HasKey(key) ? store.GetString(key) : null;
+                if (now == _pages[k]) continue;
+                if (!_saved.Contains(key) && !_restored)
+                    DataFault ??= $"diary page {k + 1} changed with no save, clear or cloud load of the player's";
+                _pages[k] = now;
+            }
+            var cloud = _session.Services?.Account.SavedData(Vezi.Game.Title.GPGSManager.SavedGameName);
+            if (!(cloud ?? []).AsSpan().SequenceEqual(_cloud ?? []))
+            {
+                if (!_committed) DataFault ??= "the cloud copy changed with no cloud save of the player's";
+                _cloud = cloud;
+            }
+            var slot = DataSet.SlotKey(DataSet.ContinueSlot);
+            if (store.HasKey(slot))
+            {
+                var scene = DataSet.RecordScene(store.GetString(slot));
+                var pack = World.Resources.Pack;
+                if (!pack.BuildList.Contains(scene) || pack.Unreadable.ContainsKey(scene))
+                    DataFault ??= $"the continue slot names '{scene}', which is no scene of the build that loads";
+            }
+            _saved.Clear();
+            _restored = _committed = false;
+        }
+    }
+}

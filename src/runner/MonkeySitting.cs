@@ -1,0 +1,89 @@
+using Vezi.Platform;
+
+namespace Vezi.Runner;
+
+internal sealed partial class Monkey
+{
+    /// <summary>One session of the monkey's, quiet, that notes a component's exception and the battle's progress.</summary>
+    private sealed partial class Sitting : IDisposable
+    {
+        private readonly Session _session;
+
+        public Sitting(Options options, string? entry, int seed)
+        {
+            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
+            _session = options.NewWorld != null ? new Session(o, TextWriter.Null, options.NewWorld(seed)) : new Session(o, TextWriter.Null);
+            World.Log.Keep = false;
+            World.Log.Sink = e =>
+            {
+                WatchSavedData(e);
+                if (e.Channel == "battle") BattleLines++;
+                if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
+                if (e.Kind == LogKind.Warning && e.Text.StartsWith(CoveredKind, StringComparison.Ordinal)) Covered ??= e.Text;
+                if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
+                    Thrown = "exception at the engine guard: " + e.Text;
+            };
+            try { _session.Boot(); }
+            catch (Exception e) when (e is not (OutOfMemoryException or UsageException))
+            {
+                Escaped = true;
+                Thrown = $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
+            }
+            if (!Escaped)
+            {
+                CheckSavedData();
+                CheckHud();
+            }
+        }
+
+        public World World => _session.World;
+        public string? Thrown { get; private set; }
+        /// <summary>The first button that answered a touch under a window that covers it.</summary>
+        public string? Covered { get; private set; }
+        public int BattleLines { get; private set; }
+        /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
+        public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);
+        public bool Ended => _session.Quit || Escaped;
+
+        /// <summary>Why the sitting ended early, in words.</summary>
+        public string WhyEnded => Escaped ? "an exception ended the game" : World.System.QuitRequested ? "the game quit itself (its quit question was answered yes)" : "quit";
+
+        /// <summary>Takes the action; an exception that escapes the frame (past the engine's guard) is noted, as the process would end on it.</summary>
+        public void Apply(PlayerAction a)
+        {
+            if (Escaped) return;
+            try { _session.Apply(a); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Escaped = true;
+                Thrown ??= $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
+            }
+            if (!Escaped)
+            {
+                CheckSavedData();
+                CheckHud();
+            }
+        }
+
+        /// <summary>The game's frame that threw: the first of its own methods on the stack.</summary>
+        private static string Where(Exception e)
+        {
+            var frames = new System.Diagnostics.StackTrace(e, false).GetFrames();
+            var mine = frames.FirstOrDefault(f => f.GetMethod()?.DeclaringType?.Namespace?.StartsWith("Vezi.Game", StringComparison.Ordinal) == true) ?? frames.FirstOrDefault();
+            var m = mine?.GetMethod();
+            return m == null ? "an unknown place" : m.DeclaringType?.Name + "." + m.Name;
+        }
+
+        /// <summary>An exception escaped a frame: the world is no longer played.</summary>
+        public bool Escaped { get; private set; }
+
+        /// <summary>Takes the action and writes it down.</summary>
+        public void Do(PlayerAction a, List<PlayerAction> done)
+        {
+            done.Add(a);
+            Apply(a);
+        }
+
+        public void Dispose() => _session.Dispose();
+    }
+}
