@@ -41,7 +41,7 @@ internal static class Looking
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
                 var texts = new List<Text>();
                 window.GetComponentsInChildren(texts);
-                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"");
+                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"" + Off(world, t.Obj));
                 var said = string.Join(", ", words);
                 yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
             }
@@ -63,11 +63,14 @@ internal static class Looking
             string? not = !b.IsInteractable() ? "greyed or locked" : !HadFirstFrame(b.Obj) ? "its window has just opened"
                 : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
             // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
-            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + What(world, b);
+            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + Off(world, b.Obj) + What(world, b);
         }
         foreach (var (f, centre) in Reached<InputField>(world))
-            yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
+            yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + Off(world, f.Obj) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
     }
+
+    // An element listed that runs past the screen's edges says so: the player sees and touches only part of it.
+    private static string Off(World world, SceneObject o) => world.Ui.PartlyOff(o) ? " (partly off the screen)" : "";
 
     /// <summary>What a button shows (its labels, else its picture) and does (the message it sends, and the item it names).</summary>
     private static string What(World world, Button b)
