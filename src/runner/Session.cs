@@ -90,6 +90,8 @@ internal sealed class Session : IDisposable
             StoreRenewal = renewal,
             Seed = options.Seed,
             SystemLanguage = options.Language,
+            ScreenWidth = options.Screen.Width,
+            ScreenHeight = options.Screen.Height,
             GameServices = w => new LocalGameServices(w, account),
             Homepage = options.Homepage,
             BackupServer = backup,
@@ -178,6 +180,8 @@ internal sealed class Session : IDisposable
         if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
             throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}");
+        if (World.Screen.width != Options.DefaultWidth || World.Screen.height != Options.DefaultHeight)
+            World.Log.Info("runner", FormattableString.Invariant($"the screen is {World.Screen.width} × {World.Screen.height} pixels"));
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         World.Step(_frame);
     }

@@ -110,6 +110,11 @@ public class ScreenLayoutTests
             var r = o.GetComponent<RectTransform>()!.screenRect;
             Assert.Equal((0f, 0f, (float)width, (float)height), (MathF.Round(r.xMin, 1), MathF.Round(r.yMin, 1), MathF.Round(r.xMax, 1), MathF.Round(r.yMax, 1)));
         }
+        // The tip button's holder sits at the screen's lower-right corner, 30 and 170 UI units from its edges.
+        float ratio = height / 800f;
+        var tip = world.Find("playUI")!.Find("BottomRight/Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(width - 30 * ratio, tip.xMax, 0.01f);
+        Assert.Equal(170 * ratio, tip.yMin, 0.01f);
         world.Enter("VeziHouse_cave");
         world.StepFor(1.5f);
         var home = world.Find("homeUI")!;
