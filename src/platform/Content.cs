@@ -360,6 +360,31 @@ internal static class ContentBuilder
         foreach (var child in node.Children) CountComponents(world, child, counts, order, depth);
     }
 
+    // The way a template comes back to itself through the templates it places ("UI/a", "UI/b", "UI/a"), or null.
+    private static List<string>? Loop(World world, string start)
+    {
+        var way = new List<string> { start };
+        bool Reaches(string path)
+        {
+            if (way.Count > MaxTemplateDepth || world.Resources.LoadQuiet(path, typeof(Template), out _) is not Template t) return false;
+            foreach (var inner in Placed(t.Node))
+            {
+                way.Add(inner);
+                if (inner == start || (!way.Take(way.Count - 1).Contains(inner) && Reaches(inner))) return true;
+                way.RemoveAt(way.Count - 1);
+            }
+            return false;
+        }
+        return Reaches(start) ? way : null;
+    }
+
+    private static IEnumerable<string> Placed(ContentNode node)
+    {
+        if (node.Template != null) yield return node.Template;
+        foreach (var child in node.Children)
+            foreach (var p in Placed(child)) yield return p;
+    }
+
     private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent,
         List<(Component c, ContentComponent written, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth,
         Dictionary<SceneObject, (string, JsonPos)>? placed)
@@ -374,7 +399,9 @@ internal static class ContentBuilder
             {
                 Report(world, errors, file, node.Name,
                     tooLarge ? $"template '{node.Template}' would build more than {World.MaxObjectsPerInstantiation} objects; an empty object stands in"
-                    : depth < MaxTemplateDepth ? $"missing template '{node.Template}'{world.Resources.TemplateSuggestion(node.Template)}" : "templates nest too deep", node.Pos.Prop("template"));
+                    : depth < MaxTemplateDepth ? $"missing template '{node.Template}'{world.Resources.TemplateSuggestion(node.Template)}"
+                    : Loop(world, node.Template) is { } loop ? $"template '{node.Template}' includes itself ({string.Join(" > ", loop)}); an empty object stands in"
+                    : "templates nest too deep", node.Pos.Prop("template"));
                 o = world.Objects.Create(node.Name);
                 if (parent != null) o.SetParent(parent, false);
             }

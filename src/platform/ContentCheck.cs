@@ -171,6 +171,10 @@ public sealed class ContentRuleContext
     public void Error(int line, int column, string message) =>
         _errors.Add(new ContentError(File, "", message) { Line = line, Column = column });
 
+    /// <summary>As <see cref="Error(int, int, string)"/>, for what the content may mean so.</summary>
+    public void Warn(int line, int column, string message) =>
+        _errors.Add(new ContentError(File, "", message) { Line = line, Column = column, Warning = true });
+
     /// <summary>
     /// A copy of a template built as the check built it (nothing woken, its objects written where the template
     /// writes them), for a rule that changes what it looks at (a label's text, a place); the rule removes it with
@@ -210,9 +214,19 @@ public static class ContentCheck
         world.Log.Keep = false;
         // Warnings raised while building (a resource a field names is missing) count as errors here.
         string current = "";
-        world.Log.Sink = e => { if (e.Kind == LogKind.Warning) errors.Add(new ContentError(current, "", e.Text)); };
         // A text file that is not UTF-8 is told at its own place, once, whichever file's check first reads it.
         world.Resources.NotUtf8Report = errors.Add;
+        // A text table that does not parse is told first, at its own line and column; the warnings of the game's
+        // readers that follow from it (an empty table, at whichever scene read it) are the same fault, not told again.
+        var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
+        var broken = new List<string>();
+        foreach (var (path, ending, file) in files)
+            if (ending == ".xml" && CheckXml(world, file, errors)) broken.Add("'" + path + "'");
+        world.Log.Sink = e =>
+        {
+            if (e.Kind == LogKind.Warning && !broken.Exists(b => e.Text.Contains(b, StringComparison.Ordinal)))
+                errors.Add(new ContentError(current, "", e.Text));
+        };
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
         var fields = new Dictionary<Component, List<(string, ContentComponent)>>();
         var context = new ContentRuleContext(world, errors, written, fields);
@@ -252,7 +266,6 @@ public static class ContentCheck
             current = context.File = file;
             foreach (var rule in rules) rule.CheckScene(context, scene, roots);
         }
-        var files = pack.ResourceFiles((file, why) => errors.Add(new ContentError(file, "", $"not read: {why}"))).ToList();
         foreach (var (path, ending, file) in files)
         {
             current = context.File = file;
@@ -262,7 +275,6 @@ public static class ContentCheck
                     CheckTemplate(world, context, rules, path, file, errors, written, fields);
                     break;
                 case ".xml":
-                    CheckXml(world, file, errors);
                     break;
                 case ".txt":
                     var text = world.Resources.Exists<TextAsset>(path) ? world.Resources.Load<TextAsset>(path)?.text : null;
@@ -332,21 +344,24 @@ public static class ContentCheck
         world.Objects.RemoveNow(root);
     }
 
-    private static void CheckXml(World world, string file, List<ContentError> errors)
+    // Whether the file fails to parse (told in errors).
+    private static bool CheckXml(World world, string file, List<ContentError> errors)
     {
         try
         {
             var bytes = world.Resources.Pack.Source.Read(file);
-            if (bytes == null) return;
+            if (bytes == null) return false;
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
             // Bytes that are not UTF-8 are reported once by the resources; the rest of the file is still checked.
             using var r = Resources.Utf8Fault(bytes) != null
                 ? XmlReader.Create(new StringReader(world.Resources.DecodeText(file, bytes)), settings)
                 : XmlReader.Create(new MemoryStream(bytes), settings);
             while (r.Read()) { }
+            return false;
         }
         catch (XmlException e) { errors.Add(new ContentError(file, "", e.Message) { Line = e.LineNumber, Column = e.LinePosition }); }
         catch (IOException e) { errors.Add(new ContentError(file, "", e.Message)); }
+        return true;
     }
 
     private static List<ContentRule> Rules(IReadOnlyList<Assembly> assemblies)

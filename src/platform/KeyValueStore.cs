@@ -361,24 +361,26 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>
-    /// Opens the store in <paramref name="filePath"/> as <see cref="OpenForPlay"/> does, but with no store in memory
+    /// Opens the store in <paramref name="filePath"/> as <see cref="OpenForPlay(string, out StoreRenewal?)"/> does, but with no store in memory
     /// to fall back on: what cannot be moved aside, or a fresh store that cannot be made, throws.
     /// <paramref name="movedAside"/> is the one warning when something was moved aside, else null.
     /// </summary>
     public static SqliteStore OpenOrRenew(string filePath, out string? movedAside)
     {
-        var store = (SqliteStore)Renew(filePath, inMemoryWhenStuck: false, out var renewal);
+        var store = (SqliteStore)Renew(filePath, inMemoryWhenStuck: false, out var renewal, null);
         movedAside = renewal?.Warning;
         return store;
     }
 
+    // A header the engine refuses (an unsupported format number) fails the open with a plain error: the file is no
+    // store this build can open as it is, as a damaged one is not.
     private static bool IsDamage(Exception e) =>
-        e is InvalidDataException || e is SqliteException { SqliteErrorCode: raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB };
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB or raw.SQLITE_ERROR or raw.SQLITE_FORMAT or raw.SQLITE_SCHEMA };
 
     // The store and its two companions, moved as one.
     private static readonly string[] Parts = { "", "-wal", "-shm" };
 
-    private static string MoveAside(string filePath, string why)
+    private static string MoveAside(string filePath, string why, Action<string> step)
     {
         for (int n = 1; n < 1000; n++)
         {
@@ -394,6 +396,7 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
                     if (FileKinds.Of(filePath + part, out _) == FileKind.Missing) continue;
                     MovePart(filePath + part, aside + part);
                     moved.Add(part);
+                    step(part switch { "" => "moved aside", "-wal" => "journal moved aside", _ => "shared memory moved aside" });
                 }
                 return aside;
             }
@@ -517,10 +520,15 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
         _copy[key] = default;
     }
 
+    /// <summary>The hold of the store's folder that opening it for play took; let go when the store closes.</summary>
+    private FileStream? _folderHold;
+
     public void Dispose()
     {
         _get.Dispose(); _set.Dispose(); _delete.Dispose();
         _connection.Dispose();
+        _folderHold?.Dispose();
+        _folderHold = null;
     }
 }
 

@@ -13,9 +13,10 @@ public enum LogKind
 /// <summary>
 /// One line of the transcript. <see cref="Said"/> is the line in the player's own words, for a transcript of only what
 /// the player sees and hears: null when <see cref="Text"/> already is, "" when the player sees nothing of it (a
-/// script's path, a pointer's target by its inner name).
+/// script's path, a pointer's target by its inner name). <see cref="About"/> is the object the line tells of, where
+/// one reader needs it (the window that opens or closes, so a transcript can read its words).
 /// </summary>
-public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text, string? Said = null)
+public readonly record struct LogEntry(int Frame, float Time, LogKind Kind, string Channel, string Text, string? Said = null, SceneObject? About = null)
 {
     /// <summary>What the player sees and hears of the line: its words, or "" for nothing.</summary>
     public string PlayerText => Said ?? Text;
@@ -44,6 +45,9 @@ public sealed class Log
 
     /// <summary>A line whose words for the player (<paramref name="said"/>; "" for none) differ from its text, which names things by their ids.</summary>
     public void Show(string channel, string text, string said) => Write(LogKind.Show, channel, text, said);
+
+    /// <summary>A line that tells of <paramref name="about"/> (a window that opens or closes), with the player's words as above.</summary>
+    public void Show(string channel, string text, string said, SceneObject about) => Write(LogKind.Show, channel, text, said, about);
     public void Info(string channel, string text) => Write(LogKind.Info, channel, text, null);
     public void Warn(string text) => Write(LogKind.Warning, "warning", text, null);
 
@@ -79,9 +83,9 @@ public sealed class Log
 
     public void Clear() => _entries.Clear();
 
-    private void Write(LogKind kind, string channel, string text, string? said)
+    private void Write(LogKind kind, string channel, string text, string? said, SceneObject? about = null)
     {
-        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text, said);
+        var e = new LogEntry(_world.Time.FrameCount, _world.Time.time, kind, channel, text, said, about);
         if (Keep) _entries.Add(e);
         Sink?.Invoke(e);
     }

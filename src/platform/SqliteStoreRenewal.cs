@@ -28,28 +28,82 @@ public sealed partial class SqliteStore
 
     /// <summary>
     /// Opens the store in <paramref name="filePath"/> for play. Whatever is there that is not a readable, writable
-    /// store (a folder, a link to nothing, a pipe, a folder for its journal, a read-only file, a damaged file) is
-    /// moved aside, never written over, to the first free "NAME.unreadable-N" (its journal beside it as
-    /// "NAME.unreadable-N-wal"); every row that still reads in it is copied into the fresh store made in its place.
-    /// Where nothing can be moved or made, the game plays on a store in memory holding those rows, for this session.
+    /// store (a folder, a link to nothing, a pipe, a folder for its journal, a read-only file, a damaged file, a header
+    /// this build refuses) is moved aside, never written over, to the first free "NAME.unreadable-N" (its journal
+    /// beside it as "NAME.unreadable-N-wal"); every row that still reads in it is copied into a fresh store, built
+    /// under another name and put in its place only when complete, so a stop at any moment loses no row. A journal
+    /// that stops reading at a damaged frame before its end is copied aside with its store, as they were. Where
+    /// nothing can be moved or made, the game plays on a store in memory holding those rows, for this session.
+    /// The folder is held through the whole look, copy and move, and then by the store (one runner at a time).
     /// <paramref name="renewal"/> says what was done, for the one warning and for the player; null when the file
-    /// opened as it was. Only a file open in another store throws.
+    /// opened as it was. Only a folder or a file in use by another store throws.
     /// </summary>
-    public static IKeyValueStore OpenForPlay(string filePath, out StoreRenewal? renewal) => Renew(filePath, inMemoryWhenStuck: true, out renewal);
+    public static IKeyValueStore OpenForPlay(string filePath, out StoreRenewal? renewal) => OpenForPlay(filePath, out renewal, null);
 
-    private static IKeyValueStore Renew(string filePath, bool inMemoryWhenStuck, out StoreRenewal? renewal)
+    /// <summary>
+    /// As <see cref="OpenForPlay(string, out StoreRenewal?)"/>, telling <paramref name="step"/> each step of a renewal
+    /// once it is done ("rows read", "copy begun", "copy built", "moved aside", "journal moved aside", "in place"):
+    /// a throw from it stops the renewal there, as a kill would, for the tests of each step.
+    /// </summary>
+    public static IKeyValueStore OpenForPlay(string filePath, out StoreRenewal? renewal, Action<string>? step) =>
+        Renew(filePath, inMemoryWhenStuck: true, out renewal, step);
+
+    private static IKeyValueStore Renew(string filePath, bool inMemoryWhenStuck, out StoreRenewal? renewal, Action<string>? step)
+    {
+        var hold = HoldFolder(filePath);
+        try
+        {
+            var store = RenewHeld(filePath, inMemoryWhenStuck, out renewal, step ?? (static _ => { }));
+            if (store is SqliteStore kept)
+            {
+                kept._folderHold = hold;
+                hold = null;
+            }
+            return store;
+        }
+        finally { hold?.Dispose(); }
+    }
+
+    /// <summary>The mark beside the store that one runner holds the folder: taken before the store is looked at.</summary>
+    private const string HoldName = ".lock";
+    /// <summary>The fresh store is built under this name beside the old one, and renamed into its place once whole.</summary>
+    private const string CopyName = ".renewing";
+
+    /// <summary>
+    /// Holds the store's folder for this process: another that holds it is refused as a store in use is. Null where no
+    /// mark can be made (a folder nothing may change: no one can change the store there either).
+    /// </summary>
+    private static FileStream? HoldFolder(string filePath)
+    {
+        var path = filePath + HoldName;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) return null;
+            // An exclusive share is an advisory lock on the file, held until it is closed or the process ends.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (FileKinds.Of(path, out _) == FileKind.Regular) { throw InUse(filePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static IOException InUse(string filePath) => new($"the store '{filePath}' is open in another program or store; it can be open in one at a time");
+
+    private static IKeyValueStore RenewHeld(string filePath, bool inMemoryWhenStuck, out StoreRenewal? renewal, Action<string> step)
     {
         renewal = null;
+        var finished = FinishCutShort(filePath);
         bool journalBefore = FileKinds.Of(filePath + "-wal", out _) != FileKind.Missing;
         var why = Oddity(filePath);
         if (why == null)
         {
-            try { return new SqliteStore(filePath); }
+            string? journal = KeepDamagedJournal(filePath);
+            try { return Opened(new SqliteStore(filePath), filePath, finished, journal, out renewal); }
             // A full disk is no fault of the file: it stays where it is (the game stops, as it cannot save).
             catch (Exception e) when (IsDamage(e) || (CannotOpen(e) && !IsFull(e)))
             {
                 // Once more before the move: a file another store took meanwhile is in use, not damaged, and stays.
-                try { return new SqliteStore(filePath); }
+                try { return Opened(new SqliteStore(filePath), filePath, finished, journal, out renewal); }
                 catch (Exception again) when (IsDamage(again) || (CannotOpen(again) && !IsFull(again))) { }
                 why = e.Message.TrimEnd('.');
             }
@@ -59,19 +113,41 @@ public sealed partial class SqliteStore
         }
         bool hadFile = FileKinds.Of(filePath, out _) switch { FileKind.Regular => true, FileKind.Link => LinkToFile(filePath), _ => false };
         var kept = hadFile ? ReadWhatReads(filePath) : new List<Row>();
+        step("rows read");
         bool nothingThere = Array.TrueForAll(Parts, p => FileKinds.Of(filePath + p, out _) == FileKind.Missing);
         string aside = "";
         string? stuck = null;
-        if (!nothingThere)
-        {
-            try { aside = MoveAside(filePath, why); }
-            catch (IOException e) when (inMemoryWhenStuck) { stuck = $"could not be moved aside ({Inner(e)})"; }
-        }
         SqliteStore? fresh = null;
-        if (stuck == null)
+        if (nothingThere)
         {
-            try { fresh = new SqliteStore(filePath); }
+            try { fresh = new SqliteStore(filePath); fresh.Take(kept); }
             catch (Exception e) when (inMemoryWhenStuck && CannotOpen(e)) { stuck = $"no fresh store could be made in its place ({e.Message.TrimEnd('.')})"; }
+        }
+        else
+        {
+            var copy = filePath + CopyName;
+            try { BuildCopy(copy, kept, step); }
+            catch (Exception e) when (inMemoryWhenStuck && CannotOpen(e))
+            {
+                DeleteParts(copy);
+                stuck = $"no fresh store could be made in its place ({e.Message.TrimEnd('.')})";
+            }
+            if (stuck == null)
+            {
+                try { aside = MoveAside(filePath, why, step); }
+                catch (IOException e) when (inMemoryWhenStuck)
+                {
+                    stuck = $"could not be moved aside ({Inner(e)})";
+                    DeleteParts(copy);
+                }
+            }
+            if (stuck == null)
+            {
+                // The rename replaces nothing: the old file has just left the name.
+                File.Move(copy, filePath, overwrite: false);
+                step("in place");
+                fresh = new SqliteStore(filePath);
+            }
         }
         var keys = kept.Select(r => r.Key).ToList();
         string keptText = hadFile ? $"; {Count(kept.Count, "value")} of it read back" : "";
@@ -87,13 +163,185 @@ public sealed partial class SqliteStore
             };
             return memory;
         }
-        fresh.Take(kept);
         renewal = new StoreRenewal
         {
             Warning = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{aside}', kept as it was, and a fresh store is used{keptText}",
             HadFile = hadFile, KeptKeys = keys,
         };
         return fresh;
+    }
+
+    /// <summary>
+    /// The store opened as it was. What an earlier run left unfinished is told: a copy it had built and put in place
+    /// now (<paramref name="finished"/>), a damaged journal kept aside (<paramref name="journal"/>); and a store with no
+    /// row at all beside a moved-aside file (a stop came between the move and the copy, in a build that copied into
+    /// the fresh store itself) takes that file's rows now.
+    /// </summary>
+    private static SqliteStore Opened(SqliteStore store, string filePath, string? finished, string? journal, out StoreRenewal? renewal)
+    {
+        renewal = null;
+        string? unread = null;
+        if (store.IsEmpty() && NewestAside(filePath) is { } aside)
+        {
+            var rows = ReadWhatReads(aside);
+            if (rows.Count > 0)
+            {
+                store.Take(rows);
+                unread = $"the store '{filePath}' held nothing beside '{aside}', whose rows it had not taken: {Count(rows.Count, "value")} of it read back";
+            }
+        }
+        var told = new[] { finished, journal, unread }.Where(t => t != null).ToList();
+        if (told.Count == 0) return store;
+        renewal = new StoreRenewal { Warning = string.Join("; ", told), HadFile = true, KeptKeys = store.Keys() };
+        return store;
+    }
+
+    /// <summary>Builds the fresh store at <paramref name="copy"/> with <paramref name="rows"/>, whole and closed (its journal folded in) before it returns.</summary>
+    private static void BuildCopy(string copy, List<Row> rows, Action<string> step)
+    {
+        // A copy a stop cut short is of no use: the old file it was made from is still in place and is read again.
+        DeleteParts(copy);
+        using (var store = new SqliteStore(copy))
+        {
+            step("copy begun");
+            store.Take(rows);
+        }
+        step("copy built");
+    }
+
+    /// <summary>
+    /// Finishes what a stop left of a renewal. A copy beside the old file was cut short before the move: it goes, and
+    /// the file is read again. With the old file moved aside, its journal left behind follows it, and a copy that
+    /// was built goes in its place. Answers what was finished, for the warning.
+    /// </summary>
+    private static string? FinishCutShort(string filePath)
+    {
+        var copy = filePath + CopyName;
+        bool copied = FileKinds.Of(copy, out _) == FileKind.Regular;
+        if (FileKinds.Of(filePath, out _) != FileKind.Missing)
+        {
+            if (copied || FileKinds.Of(copy + "-wal", out _) != FileKind.Missing) DeleteParts(copy);
+            return null;
+        }
+        var aside = NewestAside(filePath);
+        // No renewal of ours was under way: what stands there is looked at as it is.
+        if (aside == null && !copied) return null;
+        // A journal of the old file must never meet the fresh store: SQLite would play its frames into it.
+        foreach (var part in new[] { "-wal", "-shm" })
+        {
+            if (FileKinds.Of(filePath + part, out _) == FileKind.Missing) continue;
+            var to = aside != null && FileKinds.Of(aside + part, out _) == FileKind.Missing ? aside + part : FreeAside(filePath) + part;
+            try { MovePart(filePath + part, to); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (!copied) return null;
+        try { File.Move(copy, filePath, overwrite: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return $"the renewal of the store '{filePath}' was stopped before its copy of '{aside}' was put in place; it is in place now";
+    }
+
+    /// <summary>The moved-aside file with the highest number, when it is a file; null when there is none.</summary>
+    private static string? NewestAside(string filePath)
+    {
+        string? newest = null;
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = $"{filePath}.unreadable-{n}";
+            if (Parts.All(p => FileKinds.Of(aside + p, out _) == FileKind.Missing)) break;
+            newest = aside;
+        }
+        return newest != null && FileKinds.Of(newest, out _) == FileKind.Regular ? newest : null;
+    }
+
+    /// <summary>The first "NAME.unreadable-N" none of whose parts is taken.</summary>
+    private static string FreeAside(string filePath)
+    {
+        for (int n = 1; ; n++)
+        {
+            var aside = $"{filePath}.unreadable-{n}";
+            if (Parts.All(p => FileKinds.Of(aside + p, out _) == FileKind.Missing)) return aside;
+        }
+    }
+
+    private static void DeleteParts(string path)
+    {
+        foreach (var part in Parts)
+            try { if (FileKinds.Of(path + part, out _) == FileKind.Regular) File.Delete(path + part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// A journal that stops reading at a damaged frame before its end would lose every write after the damage once
+    /// the store folds it in: the store and its journal are copied aside first, as they were. Answers the warning,
+    /// or null when the journal reads to its end.
+    /// </summary>
+    private static string? KeepDamagedJournal(string filePath)
+    {
+        if (JournalDamage(filePath + "-wal") is not var (frame, frames)) return null;
+        var aside = FreeAside(filePath);
+        try
+        {
+            File.Copy(filePath, aside);
+            File.Copy(filePath + "-wal", aside + "-wal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the journal '{filePath}-wal' stops reading at its damaged frame {frame} of {frames} and could not be copied aside ({e.Message.TrimEnd('.')}); the writes after the damage are lost";
+        }
+        return $"the journal '{filePath}-wal' stops reading at its damaged frame {frame} of {frames}: the store and its journal were copied aside to '{aside}', kept as they were, and the store goes on with the writes before the damage";
+    }
+
+    /// <summary>
+    /// Where a write-ahead journal stops reading before its end: the frame (from 1) of its own generation that fails
+    /// its check while frames of its generation lie at or after it, and the frames it holds; null when it reads to
+    /// its end (frames of an older generation after the last good one are a journal's leftovers, not damage).
+    /// </summary>
+    internal static (int frame, int frames)? JournalDamage(string walPath)
+    {
+        byte[] w;
+        try
+        {
+            if (FileKinds.Of(walPath, out long size) != FileKind.Regular || size < 32 || size > 64L * 1024 * 1024) return null;
+            w = File.ReadAllBytes(walPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        uint magic = Be(w, 0);
+        int pageSize = (int)Be(w, 8);
+        bool pageOk = pageSize >= 512 && pageSize <= 65536 && (pageSize & (pageSize - 1)) == 0;
+        int frames = pageOk ? (w.Length - 32) / (24 + pageSize) : 0;
+        if (magic is not (0x377f0682 or 0x377f0683) || !pageOk) return null; // no journal of ours: SQLite ignores it whole
+        bool big = (magic & 1) == 1;
+        var (s0, s1) = Sums(w, 0, 24, 0, 0, big);
+        if (s0 != Be(w, 24) || s1 != Be(w, 28)) return frames > 0 ? (1, frames) : null;
+        uint salt1 = Be(w, 16), salt2 = Be(w, 20);
+        bool Ours(int i) => Be(w, 32 + i * (24 + pageSize) + 8) == salt1 && Be(w, 32 + i * (24 + pageSize) + 12) == salt2;
+        for (int i = 0; i < frames; i++)
+        {
+            int at = 32 + i * (24 + pageSize);
+            (s0, s1) = Sums(w, at, 8, s0, s1, big);
+            (s0, s1) = Sums(w, at + 24, pageSize, s0, s1, big);
+            if (Ours(i) && s0 == Be(w, at + 16) && s1 == Be(w, at + 20)) continue;
+            for (int j = i; j < frames; j++) if (Ours(j)) return (i + 1, frames);
+            return null;
+        }
+        return null;
+    }
+
+    private static uint Be(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+
+    /// <summary>The journal's running check over <paramref name="n"/> bytes, in 32-bit words of the order its magic names.</summary>
+    private static (uint, uint) Sums(byte[] b, int at, int n, uint s0, uint s1, bool big)
+    {
+        for (int i = at; i < at + n; i += 8)
+        {
+            uint x0 = big ? Be(b, i) : BitConverter.ToUInt32(b, i), x1 = big ? Be(b, i + 4) : BitConverter.ToUInt32(b, i + 4);
+            unchecked
+            {
+                s0 += x0 + s1;
+                s1 += x1 + s0;
+            }
+        }
+        return (s0, s1);
     }
 
     private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
@@ -159,7 +407,9 @@ public sealed partial class SqliteStore
             Directory.CreateDirectory(dir);
             var copy = Path.Combine(dir, "store.db");
             File.Copy(filePath, copy);
-            if (FileKinds.Of(filePath + "-wal", out _) == FileKind.Regular) File.Copy(filePath + "-wal", copy + "-wal");
+            bool journal = FileKinds.Of(filePath + "-wal", out _) == FileKind.Regular;
+            if (journal) File.Copy(filePath + "-wal", copy + "-wal");
+            MendCopy(copy, journal);
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString());
             c.Open();
             return new RowReader(c).All();
@@ -170,6 +420,50 @@ public sealed partial class SqliteStore
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// Puts right, in the copy to be read, what of a store's header SQLite refuses to open a file by (its text, an
+    /// unsupported format number, write and read versions, payload fractions or text encoding, a page size that is
+    /// none), and pads a file cut short to the page count its header gives, so it is read as far as it goes.
+    /// </summary>
+    private static void MendCopy(string copy, bool journal)
+    {
+        using var f = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
+        var h = new byte[100];
+        if (f.Length < h.Length) return;
+        f.ReadExactly(h);
+        var magic = "SQLite format 3\0"u8;
+        magic.CopyTo(h);
+        int size = (h[16] << 8) | h[17];
+        if (size == 1) size = 65536;
+        if (size < 512 || size > 65536 || (size & (size - 1)) != 0) size = GuessPageSize(f);
+        h[16] = (byte)(size >> 8 & 0xFF);
+        h[17] = (byte)(size & 0xFF);
+        if (size == 65536) (h[16], h[17]) = (0, 1);
+        byte version = journal ? (byte)2 : (byte)1;
+        if (h[18] is not (1 or 2)) h[18] = version;
+        if (h[19] is not (1 or 2)) h[19] = version;
+        (h[21], h[22], h[23]) = (64, 32, 32);
+        if (Be(h, 44) is < 1 or > 4) (h[44], h[45], h[46], h[47]) = (0, 0, 0, 4);
+        if (Be(h, 56) is < 1 or > 3) (h[56], h[57], h[58], h[59]) = (0, 0, 0, 1);
+        f.Position = 0;
+        f.Write(h);
+        // The page count is the header's own when it is current (its change counter matches the one it was written at).
+        long pages = Be(h, 24) == Be(h, 92) && Be(h, 28) > 0 ? Be(h, 28) : (f.Length + size - 1) / size;
+        if (f.Length < pages * size) f.SetLength(pages * size);
+    }
+
+    /// <summary>The page size at which the store's second page starts a b-tree page (the first always does), trying the common size first.</summary>
+    private static int GuessPageSize(FileStream f)
+    {
+        foreach (int size in new[] { 4096, 512, 1024, 2048, 8192, 16384, 32768, 65536 })
+        {
+            if (f.Length < size + 1) continue;
+            f.Position = size;
+            if (f.ReadByte() is 0x02 or 0x05 or 0x0A or 0x0D) return size;
+        }
+        return 4096;
     }
 
     /// <summary>
@@ -287,6 +581,21 @@ public sealed partial class SqliteStore
             _rows[key] = new Row(key, s as string, i is long n ? n : null);
             return key;
         }
+    }
+
+    /// <summary>The keys the store holds.</summary>
+    private List<string> Keys()
+    {
+        var keys = new List<string>();
+        Rows("SELECT key FROM kv ORDER BY key;", r => keys.Add(raw.sqlite3_column_text(r, 0).utf8_to_string()));
+        return keys;
+    }
+
+    private bool IsEmpty()
+    {
+        bool any = false;
+        Rows("SELECT 1 FROM kv LIMIT 1;", _ => any = true);
+        return !any;
     }
 
     /// <summary>Stores rows read from an old file, in one transaction.</summary>

@@ -39,15 +39,86 @@ internal static class Looking
             foreach (var window in canvas.Children)
             {
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
-                var texts = new List<Text>();
-                window.GetComponentsInChildren(texts);
-                var words = texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj)).Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"" + Off(world, t.Obj));
-                var said = string.Join(", ", words);
+                var said = string.Join(", ", WindowWords(world, window, marked: true));
                 yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
             }
         }
         foreach (var line in Buttons(world)) yield return line;
         foreach (var line in Tappable(world)) yield return line;
+    }
+
+    /// <summary>
+    /// The texts a window shows, each quoted, its lines joined by " / ": what look and the transcript read of it;
+    /// <paramref name="marked"/> (look) says of each that runs past the screen's edges.
+    /// </summary>
+    internal static List<string> WindowWords(World world, SceneObject window, bool marked = false)
+    {
+        var texts = new List<Text>();
+        window.GetComponentsInChildren(texts);
+        return texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj))
+            .Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"" + (marked ? Off(world, t.Obj) : "")).ToList();
+    }
+
+    /// <summary>What the transcript says of a window that shows nothing to read.</summary>
+    internal const string Nothing = "a window with nothing to read";
+
+    /// <summary>A window with no text, by what its buttons do ("buttons to attack, cast the set spell, ..."), else <see cref="Nothing"/>.</summary>
+    internal static string WordlessWindow(World world, SceneObject window)
+    {
+        var buttons = new List<Button>();
+        window.GetComponentsInChildren(buttons);
+        var does = buttons.Where(b => b.IsActiveAndEnabled).Select(b => Meaning(world, b)).OfType<string>().Distinct().ToList();
+        return does.Count > 0 ? "buttons (" + string.Join("; ", does) + ")" : Nothing;
+    }
+
+    /// <summary>
+    /// What a button's message does, in the player's terms ("opens the center menu"); null where no words are known
+    /// for it (look then names the message itself).
+    /// </summary>
+    internal static string? Meaning(World world, Button b)
+    {
+        if (b.GetComponent<ButtonBasic>() is not { functionName.Length: > 0 } basic) return null;
+        var arg = basic.multiValues ? basic.stringMessage : "";
+        var thing = arg.Length > 0 ? ItemName(world, arg) ?? MagicName(world, arg) : null;
+        return basic.functionName switch
+        {
+            "ShowCenter" => "opens the center menu",
+            "CloseCenter" => "closes the center menu",
+            "ShowMap" => "shows or hides the overhead map",
+            "CloseMap" => "closes the world map",
+            "CreateWindow" when arg.Length > 0 => "opens the " + Log.InWords(arg.Replace("Panel", "", StringComparison.Ordinal).Replace("panel_", "", StringComparison.Ordinal)),
+            "ShowTip" => "opens the tip journal",
+            "ShowStat" => "opens the status",
+            "ShowOption" or "ShowSettingPanel" or "ShowOptionPanel" => "opens the options",
+            "ShowDiarySelection" => "opens the diary",
+            "CheckClockInfo" => "tells the time of day",
+            "CloseNowWindow" or "CloseWindow" or "CloseItemInfoWindow" or "CloseSubItemInfo" or "CloseGuideWindow" => "closes the window",
+            "ToHome" => "casts home magic",
+            "ShowPotPanel" => "opens the recipe book",
+            "ShowPatPanel" => "opens the pet roster",
+            "ShowPat" => "tells of the pet at her side",
+            "ShowMagicList" => "opens the magic list",
+            "ShowItemBox" => "opens the item box",
+            "ShowEnemyPanel" => "opens the enemy encyclopedia",
+            "Attack" => "attacks",
+            "Spell" => "casts the set spell",
+            "UseItem" => "uses an item",
+            "Escape" => "flees",
+            "ShowName" => "names this place",
+            "SetNormal" => "shows every place",
+            "SetCave" => "hides or shows the caves",
+            "SetCastle" => "hides or shows the castles",
+            "Zoom" => "zooms in or out",
+            "ShowItemInfo" or "ShowSubItemInfo" or "ShowFastItemInfo" or "ShowMagicInfoPanel" => "opens the info of " + (thing ?? "this entry"),
+            "SetButton" => "picks this circle",
+            "SetUseMode" => "switches quick use",
+            "ShowInfoWindow" => "opens the battle guide",
+            "ShowWeapon" => "tells of her weapon",
+            "ShowCannon" => "tells of the dwarves' missile",
+            "ShowMoonPower" => "tells of the moon power",
+            "ShowPandaKum" => "tells of the panda's bonus",
+            _ => null,
+        };
     }
 
     /// <summary>
@@ -82,12 +153,24 @@ internal static class Looking
         var labels = InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0)).Select(t => t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal)).ToList();
         if (labels.Count > 0) parts.Add("shows \"" + string.Join(" ", labels) + "\"");
         else if (b.GetComponent<Image>()?.sprite is { } picture) parts.Add("picture " + picture.name);
-        if (b.GetComponent<ButtonBasic>() is { functionName.Length: > 0 } basic)
+        // A button with no label reads by what it does; a label already says it, and the message stays for the author.
+        if (labels.Count == 0 && Meaning(world, b) is { } meaning) parts.Add(meaning);
+        else if (b.GetComponent<ButtonBasic>() is { functionName.Length: > 0 } basic)
         {
             string arg = !basic.multiValues ? "" : basic.stringMessage.Length > 0 ? " " + basic.stringMessage : " " + Num.Text(basic.intMessage);
             parts.Add("does " + basic.functionName + arg + (basic.multiValues && ItemName(world, basic.stringMessage) is { } item ? " (" + item + ")" : ""));
         }
         return parts.Count == 0 ? "" : ": " + string.Join("; ", parts);
+    }
+
+    /// <summary>A button as the player knows it: by its label, else by what it does.</summary>
+    internal static string Called(World world, Button b)
+    {
+        var texts = new List<Text>();
+        b.Obj.GetComponentsInChildren(texts);
+        var labels = InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0)).Select(t => t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal)).ToList();
+        if (labels.Count > 0) return "the button \"" + string.Join(" ", labels) + "\"";
+        return Meaning(world, b) is { } does ? "the button that " + does : "a button";
     }
 
     /// <summary>Texts as they are read: line by line from the top, each line from the left (a text beside another's middle is on its line).</summary>
@@ -116,6 +199,16 @@ internal static class Looking
         var id = plus < 0 ? entry : entry[..plus];
         int k = ds.itemInfo.FindIndex(i => i.id == id);
         return k >= 0 && k < ds.itemNameInfo.Count && ds.itemNameInfo[k].name.Length > 0 ? ds.itemNameInfo[k].name : null;
+    }
+
+    // The name the player reads for a magic entry ("m#innc4f+1"), or null when it names no magic.
+    private static string? MagicName(World world, string entry)
+    {
+        if (entry.Length == 0 || Manager.Get<DataSet>(world) is not { } ds) return null;
+        int plus = entry.IndexOf('+');
+        var id = plus < 0 ? entry : entry[..plus];
+        var row = ds.magicNameStats.FindLast(m => m.id == id);
+        return row is { name.Length: > 0 } ? row.name : null;
     }
 
     /// <summary>The buttons a touch on their centre would press now: their paths and screen points.</summary>
@@ -191,7 +284,7 @@ internal static class Looking
         return "its window is still opening (it has not had its first frame)";
     }
 
-    private static bool HadFirstFrame(SceneObject o)
+    internal static bool HadFirstFrame(SceneObject o)
     {
         var parts = new List<Component>();
         for (var at = o; at != null; at = at.Parent)

@@ -26,13 +26,7 @@ internal static class Program
                 var (from, to) = options.Seeds ?? (options.Seed ?? 1, options.Seed ?? 1);
                 return Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), Console.Out);
             }
-            // The whole script is read and checked before anything is made (the data folder above all), so a bad or
-            // missing script stops nothing half-way; the scenes it names are checked against the pack's build list.
-            var pack = ContentPack.Open(options.Pack);
-            options.CheckScenes(pack.BuildList);
-            var script = options.Script == null ? null : ReadScript(options.Script, pack.BuildList);
-            using var session = new Session(options, Console.Out, pack: pack);
-            return Play(session, options, script);
+            return Play(options, Console.Out);
         }
         catch (Exception e) when (e is UsageException or ContentPackException or FormatException or IOException or UnauthorizedAccessException)
         {
@@ -78,6 +72,18 @@ internal static class Program
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One play of the options' pack and script, its transcript written to <paramref name="output"/>.</summary>
+    internal static int Play(Options options, TextWriter output)
+    {
+        // The whole script is read and checked before anything is made (the data folder above all), so a bad or
+        // missing script stops nothing half-way; the scenes it names are checked against the pack's build list.
+        var pack = ContentPack.Open(options.Pack);
+        options.CheckScenes(pack.BuildList);
+        var script = options.Script == null ? null : ReadScript(options.Script, pack.BuildList);
+        using var session = new Session(options, output, pack: pack);
+        return Play(session, options, script);
+    }
 
     private static int Play(Session session, Options options, List<PlayerAction>? script)
     {

@@ -32,6 +32,7 @@ internal sealed class Session : IDisposable
         Vezi.Game.State.Manager.Get<Vezi.Game.State.DataSet>(World)?.SavePending();
         var held = World.Settings.WriteHeld();
         if (held.Count > 0) World.Log.Warn($"the store still refuses {string.Join(", ", held.Select(k => $"\"{k}\""))}: the next run starts without {(held.Count == 1 ? "that setting" : "those settings")}");
+        _chain?.Finish(World);
         World.Log.Show("runner", "end: " + why);
         return 0;
     }
@@ -124,34 +125,8 @@ internal sealed class Session : IDisposable
         World.Scenes.RefuseLoads = _refused.Contains;
     }
 
-    // Per sound: when it last played, the gap before that, and whether its steady repeating has been told.
-    private readonly Dictionary<string, (float last, float gap, bool told)> _sounds = new(StringComparer.Ordinal);
-    private int _inputFrame = int.MinValue / 2;
-
-    /// <summary>
-    /// A sound that plays again after the same gap as the time before (a stream, a clock) is told once, with its
-    /// period, on its third play; its plays are not printed again until the gap changes or it stops.
-    /// </summary>
-    private string? Repeats(LogEntry e)
-    {
-        if (e.Channel == "input") _inputFrame = e.Frame;
-        if (e.Channel != "sound") return e.Text;
-        // A sound in the frame of a touch answers the player, whatever its rhythm: always told.
-        if (e.Frame - _inputFrame <= 3) return e.Text;
-        if (e.Text.StartsWith("stop ", StringComparison.Ordinal)) { _sounds.Remove(e.Text[5..]); return e.Text; }
-        if (!e.Text.StartsWith("play ", StringComparison.Ordinal)) return e.Text;
-        var name = e.Text[5..];
-        if (!_sounds.TryGetValue(name, out var s))
-        {
-            _sounds[name] = (e.Time, -1f, false);
-            return e.Text;
-        }
-        float gap = e.Time - s.last;
-        bool steady = s.gap > 0f && gap > 0f && gap <= 5f && MathF.Abs(gap - s.gap) <= 0.05f;
-        _sounds[name] = (e.Time, gap, steady);
-        if (!steady) return e.Text;
-        return s.told ? null : name + " repeats every " + MathF.Round(gap, 2).ToString(CultureInfo.InvariantCulture) + " s";
-    }
+    // The steps every line of the transcript goes through, from the game's words to the page.
+    private TranscriptChain? _chain;
 
     // Lines the game showed, the sounds left out: a tap that made one did something, whatever lay under it.
     private int _answers;
@@ -159,17 +134,20 @@ internal sealed class Session : IDisposable
     private void Print(LogEntry e)
     {
         if (e.Kind == LogKind.Show && e.Channel != "sound") _answers++;
-        if (_options.Quiet && e.Kind == LogKind.Info) return;
-        // Quiet, a line reads in the player's words, and one the player sees nothing of is left out.
-        if (_options.Quiet && e.Said != null)
-        {
-            if (e.Said.Length == 0) return;
-            e = e with { Text = e.Said };
-        }
-        if (Repeats(e) is not { } text) return;
-        e = e with { Text = text };
+        (_chain ??= TranscriptChain.For(World, _options.Quiet, Write)).Take(e);
+    }
+
+    private void Write(LogEntry e)
+    {
         string t = e.Time.ToString("0.00", CultureInfo.InvariantCulture).PadLeft(7);
         _out.WriteLine($"[{t}] {e.Channel}: {e.Text}");
+    }
+
+    // One frame of play; the transcript's steps that watch the screen look at it once the frame has run.
+    private void Step()
+    {
+        World.Step(_frame);
+        _chain?.EndOfFrame(World);
     }
 
     /// <summary>Loads the boot scene (or the scene asked for) and runs its first frame.</summary>
@@ -179,18 +157,19 @@ internal sealed class Session : IDisposable
         if (Options.NotInBuild(first, World.Scenes.BuildList) is { } why) throw new UsageException(why);
         if (World.Resources.Pack.Unreadable.TryGetValue(first, out var unreadable))
             throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
-        World.Log.Info("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}");
+        // Quiet, the line still names where saves go: a newcomer who wants to start afresh finds the folder there.
+        World.Log.Show("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}", _savesIn);
         if (World.Screen.width != Options.DefaultWidth || World.Screen.height != Options.DefaultHeight)
             World.Log.Info("runner", FormattableString.Invariant($"the screen is {World.Screen.width} × {World.Screen.height} pixels"));
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
-        World.Step(_frame);
+        Step();
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of play.</summary>
     public void Run(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / _frame - 1e-4f);
-        for (int i = 0; i < frames && !World.System.QuitRequested; i++) World.Step(_frame);
+        for (int i = 0; i < frames && !World.System.QuitRequested; i++) Step();
     }
 
     public void Apply(PlayerAction action)
@@ -248,7 +227,7 @@ internal sealed class Session : IDisposable
                 else
                 {
                     World.Scenes.Load(sc.Name);
-                    World.Step(_frame);
+                    Step();
                 }
                 break;
             default: Drive(action); break;
@@ -290,7 +269,7 @@ internal sealed class Session : IDisposable
                 int steps = Math.Max(1, (int)MathF.Round(d.Seconds / _frame));
                 for (int i = 1; i <= steps; i++)
                 {
-                    World.Step(_frame);
+                    Step();
                     input.QueueTouchMove(Vector2.Lerp(new Vector2(d.X1, d.Y1), new Vector2(d.X2, d.Y2), i / (float)steps));
                 }
                 input.QueueTouchUp();
@@ -312,6 +291,7 @@ internal sealed class Session : IDisposable
                 break;
         }
         Settle();
+        _chain?.EndOfTouch(World);
         // Only a tap that did nothing says what it reached: one that walked her did what it did.
         if (action is PlayerAction.Tap tap && World.Ui.Clicks == clicks && _answers == answers) SayWhatTheTapMissed(new Vector2(tap.X, tap.Y));
     }
@@ -341,7 +321,7 @@ internal sealed class Session : IDisposable
         for (var o = hit; o != null; o = o.Parent)
             if (o.GetComponent<Selectable>() is { Enabled: true } s)
             {
-                if (s is Button b && !b.IsInteractable()) World.Log.Info("input", $"the tap reaches {Ui.PathOf(o)}, which is greyed");
+                if (s is Button b && !b.IsInteractable()) World.Log.Show("input", $"the tap reaches {Ui.PathOf(o)}, which is greyed", $"the tap reaches {Looking.Called(World, b)}, which is greyed");
                 return;
             }
         // Nothing that answers a touch lies at the point: is a button covered there?
@@ -353,7 +333,9 @@ internal sealed class Session : IDisposable
             {
                 var cover = hit;
                 while (cover.Parent != null && cover.Parent != canvas) cover = cover.Parent;
-                World.Log.Info("input", $"the tap lands on {cover.Name}, which covers {Ui.PathOf(b.Obj)}: the button is not pressed");
+                var covering = Looking.WindowWords(World, cover) is { Count: > 0 } words ? "the window " + words[0] : "something";
+                World.Log.Show("input", $"the tap lands on {cover.Name}, which covers {Ui.PathOf(b.Obj)}: the button is not pressed",
+                    $"the tap lands on {covering}, which covers {Looking.Called(World, b)}: the button is not pressed");
                 return;
             }
     }
@@ -406,7 +388,7 @@ internal sealed class Session : IDisposable
 
     private void Settle()
     {
-        do World.Step(_frame);
+        do Step();
         while (World.Input.QueuedActions > 0);
     }
 

@@ -187,6 +187,76 @@ public class ContentRuleTests
             "resources/XML/infoTextXML_en.xml", "<ItemList><Item infoTextID=\"164\" infoText=\"Chapter 1 The Forest\" /></ItemList>",
             "resources/XML/infoTextXML_en.xml:1:12", "chapter caption 164 'Chapter 1 The Forest' has no \"#\""
         },
+        // Places: a trigger she must walk into lies within reach of the walkable ground.
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"ring","position":"0,0,40","components":[{"type":"BoxCollider","isTrigger":true},{"type":"EventReloader"}]}"""),
+            "scenes/Boot.scene.json:1:152: ring", "step volume lies 24.5 from the walkable ground (more than 5); she can never walk into it, and a script that waits for her step there waits for good"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"gate","position":"0,0,40","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,2"},{"type":"MapGate","MapName":"Boot2"}]}"""),
+            "scenes/Boot.scene.json:1:152: gate", "gate volume lies 23 from the walkable ground (more than 5); she can never walk into it, and scene 'Boot2' is out of reach on foot"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"point","position":"0,0,1","components":[{"type":"EventLoader","meetingRange":100}]}"""),
+            "scenes/Boot.scene.json:1:260: point", "EventLoader.meetingRange: 100 asks for the point's own box collider, which it does not have"
+        },
+        // Values: the closed set of an item's effect tags is the item box's own; numbers the game reads have a range.
+        {
+            "resources/XML/itemInfoXML.xml", Item("herb", "potion_hp", ""),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb': type 'potion_hp' is none of \"portion_hp\", \"portion_mp\""
+        },
+        {
+            "resources/XML/itemInfoXML.xml", Item("herb", "portion_mp", "").Replace("power=\"0\"", "power=\"-20\""),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb': power '-20' is below 0; a potion would take away what it gives, with no floor"
+        },
+        {
+            "resources/XML/enemyInfoXML.xml", Enemy("hp=\"40\" att=\"5\"").Replace("agt=\"5\"", "agt=\"2147483647\""),
+            "resources/XML/enemyInfoXML.xml:1:12", "enemy 'ghost': agt '2147483647' is above 1000; past that the enemy takes every turn before she can act"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|Wait:1000|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:8", "script line 1: \"Wait\" field 1 (seconds) '1000' is above 60; the field stays held that long"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|GetItem:herb+-2|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:11", "script line 1: \"GetItem\" field 1 (gift) 'herb+-2' has the entry 'herb+-2', whose count after \"+\" is no whole number above 0"
+        },
+        // Names the code looks objects up by, and names with a space at either end.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"shop","components":[{"type":"Merchant","itemList":["herb"]}]}]}""",
+            "scenes/Boot.scene.json:1:13: shop", "Merchant stands on 'shop', but the buy window reads the stock from the object named \"merchantPoint\" only"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"merchantPoint","components":[{"type":"Merchant","itemList":["herb"]}]},{"name":"merchantPoint","components":[{"type":"Merchant","itemList":["herb"]}]}]}""",
+            "scenes/Boot.scene.json:1:93: merchantPoint", "Merchant: a second object named \"merchantPoint\" in the scene"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"tree"}"""),
+            "scenes/Boot.scene.json", "the scene has walkable ground but no object \"startPoint\"; she starts at the origin"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"gate","components":[{"type":"MapGate","MapName":"Boot","warpPoint":"startPoint "}]}]}""",
+            "scenes/Boot.scene.json:1:89: gate", "MapGate.warpPoint: 'startPoint ' begins or ends with a space; the game looks it up as written"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"startPoint "}]}""",
+            "scenes/Boot.scene.json:1:13: startPoint ", "the object's name 'startPoint ' begins or ends with a space"
+        },
+        {
+            "resources/XML/itemInfoXML.xml", Item("herb ", "", ""),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb ': id 'herb ' begins or ends with a space; scripts and fields that write the id find no record of it"
+        },
+        // The story's ends: a removal switch that nothing turns on never removes.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"rock","components":[{"type":"DestroyEvent","destroySingleSwitchIfOn":7}]}]}""",
+            "scenes/Boot.scene.json:1:91: rock", "DestroyEvent.destroySingleSwitchIfOn: story switch 7 is waited on, but nothing in the pack turns it on (no script line, no point's end, no scene that starts with it); nothing removes the object by it"
+        },
+        // Messages: a template that includes itself says so.
+        {
+            "resources/UI/box.template.json", """{"name":"box","children":[{"name":"inner","template":"UI/box"}]}""",
+            "resources/UI/box.template.json:1:54: inner", "template 'UI/box' includes itself (UI/box > UI/box)"
+        },
+        // Layout: what lies off the screen, and two buttons of one window that overlap.
         {
             // A window stretched to the screen, 800 UI units high and 1333 to 1734 wide, with a button 700 units right of its centre.
             "resources/UI/box.template.json",
@@ -200,6 +270,9 @@ public class ContentRuleTests
             "scenes/Boot.scene.json:1:168: Canvas/b", "button overlaps the button 'a' of its window at every size"
         },
     };
+
+    // What the content may mean so is a warning; every other fault is an error.
+    private static readonly string[] Warned = ["no box collider", "is above 60", "a held touch carries her", "of this scene too"];
 
     private static string Switches(string more) =>
         """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""" + more + "]}";
@@ -225,7 +298,65 @@ public class ContentRuleTests
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
         // Only what content may mean so is a warning.
-        Assert.Equal(message.Contains("no box collider", StringComparison.Ordinal), e.Warning);
+        Assert.Equal(Warned.Any(w => message.Contains(w, StringComparison.Ordinal)), e.Warning);
+    }
+
+    // Faults that need two files of a pack: a scene and the script, template or scene it names.
+    public static TheoryData<string[], string, string> PackFaults => new()
+    {
+        {
+            [
+                "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"point","position":"0,3,0","components":[{"type":"EventLoader","meetingRange":1,"enemyObjID":"wolf","enemyID":"wolf"}]}"""),
+                "resources/Enemy/wolf.template.json", """{"name":"wolf","components":[{"type":"Obj_basic","attackStopDistance":1},{"type":"CapsuleCollider"}]}""",
+            ],
+            "scenes/Boot.scene.json:1:275: point", "EventLoader.enemyObjID: the enemy 'Enemy/wolf' stands at the point, 3 from the walkable ground, beyond its Obj_basic.attackStopDistance 1"
+        },
+        {
+            [
+                "pack.json", """{"scenes":["Boot","Meadow"]}""",
+                "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"gate","position":"0,0,10","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Meadow","warpPoint":"arrival","warpAngle":"0"}]}"""),
+                "scenes/Meadow.scene.json", Grounded("""{"name":"startPoint"},{"name":"arrival","position":"0,0,0"},{"name":"gate","position":"0,0,5","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Boot","warpPoint":"startPoint"}]}"""),
+            ],
+            "scenes/Boot.scene.json:1:334: gate", "MapGate.warpAngle: she arrives in 'Meadow' at 'arrival' facing 0, toward its gate 'gate' back into 'Boot' 5 ahead; a held touch carries her straight back"
+        },
+        {
+            [
+                "scenes/Boot.scene.json", """{"objects":[{"name":"point","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1,"switchOnAfterEvent":"2","destroySingleSwitchIfOn":2}]}]}""",
+                "resources/EventFiles/event_1.txt", "0|QuestionWindow:900:2:3|EndEvent:End|EndEvent:Reset",
+            ],
+            "scenes/Boot.scene.json:1:136: point", "EventLoader.switchOnAfterEvent: switch 2 is also the point's removal switch (EventLoader.destroySingleSwitchIfOn), and its script ends as \"Reset\" at line 3"
+        },
+        {
+            [
+                "scenes/Boot.scene.json", """{"objects":[{"name":"chest","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]},{"name":"chest2","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}]}""",
+                "resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End",
+            ],
+            "scenes/Boot.scene.json:1:183: chest2", "EventLoader.eventName: 'EventFiles/event_1' is run by 'chest' of this scene too"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackFaults))]
+    public void The_check_reports_a_fault_between_files_where_it_is_written(string[] files, string at, string message)
+    {
+        var written = new List<(string, string)>();
+        for (int i = 0; i < files.Length; i += 2) written.Add((files[i], files[i + 1]));
+        var errors = ContentCheck.Run(TestHost.Pack(written.ToArray()), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
+        Assert.StartsWith(at + ": ", e.ToString());
+        Assert.Equal(Warned.Any(w => message.Contains(w, StringComparison.Ordinal)), e.Warning);
+    }
+
+    [Fact]
+    public void A_table_that_does_not_parse_is_told_first_and_once_at_its_own_place()
+    {
+        var pack = TestHost.Pack(("pack.json", """{"scenes":["Boot","Title"]}"""),
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":""},{"type":"UIOperator"}]}]}"""),
+            ("scenes/Title.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":""},{"type":"UIOperator"}]}]}"""),
+            ("resources/XML/talkListXML_en.xml", "<ItemList>\n<Talk talkID=\"t1\" talkText=\"Tom & Jerry\" />\n</ItemList>"));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(("resources/XML/talkListXML_en.xml", 2, 34), (errors[0].File, errors[0].Line, errors[0].Column));
+        Assert.DoesNotContain(errors, e => e.Message.Contains("'XML/talkListXML_en'", StringComparison.Ordinal));
     }
 
     // A window template's labels in a pack of one or two languages: which are reported as written into it.
@@ -376,7 +507,8 @@ public class EventPointRuleTests
         // The second point starts inactive: it still has its key.
         var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{{Point("a", x1, s1)}},{"name":"group","active":false,"children":[{{Point("b", x2, s2)}}]}]}"""),
             Script(s1), Script(s2));
-        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        // Two points on one script are a warning of their own; the shared key is the error.
+        var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => !e.Warning);
         Assert.Equal("group/b", e.ObjectPath);
         Assert.Equal($"event point shares the return-list key '{key}' with 'a'", e.Message);
     }
@@ -387,6 +519,6 @@ public class EventPointRuleTests
         var pack = TestHost.Pack(("scenes/Boot.scene.json",
             $$"""{"objects":[{{Point("a", "0.2", "EventFiles/event_1")}},{{Point("b", "0.3", "EventFiles/event_1")}},{{Point("c", "0.2", "EventFiles/event_2")}},{{Point("d", "0", "")}},{{Point("e", "0", "")}}]}"""),
             Script("EventFiles/event_1"), Script("EventFiles/event_2"));
-        Assert.Empty(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
+        Assert.DoesNotContain(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }), e => !e.Warning);
     }
 }

@@ -44,9 +44,12 @@ public class DeclaredFieldTests
         ("resources/Enemy/wolf.template.json", """{"name":"wolf"}"""),
     ];
 
+    // The probe object carries the components; a merchant's stock is read only from "merchantPoint".
+    private static string NameFor(string components) => components.Contains("\"Merchant\"", StringComparison.Ordinal) ? "merchantPoint" : "probe";
+
     private static List<ContentError> Check(string components, params (string, string)[] more)
     {
-        var boot = $$"""{"objects":[{"name":"probe","components":[{{components}}]}]}""";
+        var boot = $$"""{"objects":[{"name":"{{NameFor(components)}}","components":[{{components}}]}]}""";
         var errors = ContentCheck.Run(TestHost.Pack(Pack.Append(("scenes/Boot.scene.json", boot)).Concat(more)), new[] { typeof(UIOperator).Assembly, typeof(DeclaredProbe).Assembly });
         return errors.Where(e => e.File == "scenes/Boot.scene.json").ToList();
     }
@@ -106,7 +109,7 @@ public class DeclaredFieldTests
     {
         var e = Assert.Single(Check(components));
         Assert.StartsWith(message, e.Message);
-        var text = $$"""{"objects":[{"name":"probe","components":[{{components}}]}]}""";
+        var text = $$"""{"objects":[{"name":"{{NameFor(components)}}","components":[{{components}}]}]}""";
         Assert.Equal((1, text.LastIndexOf(value, StringComparison.Ordinal) + 1), (e.Line, e.Column));
     }
 
@@ -115,7 +118,7 @@ public class DeclaredFieldTests
     {
         var e = Assert.Single(Check("""{"type":"Merchant"}"""));
         Assert.True(e.Warning);
-        Assert.Equal("scenes/Boot.scene.json:1:13: probe: warning: Merchant.itemList: the merchant has nothing to sell; the buy list opens empty", e.ToString());
+        Assert.Equal("scenes/Boot.scene.json:1:13: merchantPoint: warning: Merchant.itemList: the merchant has nothing to sell; the buy list opens empty", e.ToString());
         // A point whose end turns switch 277 on, in another scene, lets the waiting point start.
         Assert.Empty(Check("""{"type":"EventLoader","meetingRange":1,"startSwitch":277}""",
             ("scenes/Meadow.scene.json", """{"objects":[{"name":"arrival"},{"name":"p","components":[{"type":"EventLoader","meetingRange":1,"switchOnAfterEvent":"3,277"}]}]}""")));

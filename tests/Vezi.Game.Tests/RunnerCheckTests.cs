@@ -44,7 +44,7 @@ public class RunnerCheckTests
         try
         {
             Write("pack.json", """{"scenes":["Boot"]}""");
-            Write("scenes/Boot.scene.json", """{"objects":[{"name":"shop","components":[{"type":"Merchant"}]}]}""");
+            Write("scenes/Boot.scene.json", """{"objects":[{"name":"merchantPoint","components":[{"type":"Merchant"}]}]}""");
             // 0 to 2 in Korean, 3 in English only, 100000 in Chinese: a number any language uses is taken.
             Write("resources/XML/infoTextXML.xml", """<ItemList><Item infoTextID="0" /><Item infoTextID="1" /><Item infoTextID="2" /></ItemList>""");
             Write("resources/XML/infoTextXML_en.xml", """<ItemList><Item infoTextID="3" /></ItemList>""");
@@ -58,7 +58,7 @@ public class RunnerCheckTests
             Assert.DoesNotContain("100000,", list);
 
             var check = RunnerProcess.Run("--check", "--pack", folder.FullName);
-            Assert.Contains("scenes/Boot.scene.json:1:13: shop: warning: Merchant.itemList: the merchant has nothing to sell", check.Output);
+            Assert.Contains("scenes/Boot.scene.json:1:13: merchantPoint: warning: Merchant.itemList: the merchant has nothing to sell", check.Output);
             Assert.Contains(", 1 warning", check.Output);
         }
         finally { folder.Delete(recursive: true); }

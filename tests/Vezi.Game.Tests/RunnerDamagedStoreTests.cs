@@ -22,8 +22,9 @@ public class RunnerDamagedStoreTests
             case "a pipe": OddLocalFiles.Make("pipe", file); break;
             case "a folder for its journal": Directory.CreateDirectory(file + "-wal"); break;
             case "cut short":
+                // Values no page of the diary reads, so the title's road is a first run's with whatever is read back.
                 using (var sound = new SqliteStore(file))
-                    for (int n = 0; n < 30; n++) sound.SetString("diary_" + n, new string('x', 4000));
+                    for (int n = 0; n < 30; n++) sound.SetString("note_" + n, new string('x', 4000));
                 SqliteConnection.ClearAllPools();
                 var whole = File.ReadAllBytes(file);
                 File.WriteAllBytes(file, whole[..(whole.Length / 3)]);

@@ -50,9 +50,27 @@ public sealed class StoreRenewalTests : IDisposable
             case "a folder for its journal": WritePlayed(File_); Directory.CreateDirectory(File_ + "-wal"); break;
             case "a read-only file": WritePlayed(File_); File.SetUnixFileMode(File_, UnixFileMode.UserRead | UnixFileMode.GroupRead); break;
             case "one leaf page zeroed": WritePlayed(File_); return StoreDamage.ZeroMiddleLeaf(File_);
+            case "the header's format number": WritePlayed(File_); Poke(File_, 47, 9); break;
+            case "cut short by a page":
+                WritePlayed(File_);
+                var whole = File.ReadAllBytes(File_);
+                File.WriteAllBytes(File_, whole[..^PageSize(whole)]);
+                return CutRows;
         }
         return 0;
     }
+
+    private static int PageSize(byte[] file) => (file[16] << 8) | file[17];
+
+    private static void Poke(string file, int at, byte value)
+    {
+        var bytes = File.ReadAllBytes(file);
+        bytes[at] = value;
+        File.WriteAllBytes(file, bytes);
+    }
+
+    // The last page of the played store holds the tail of one long row: cut off, that row alone no longer reads.
+    private const int CutRows = 1;
 
     /// <summary>Each thing found, the words the warning names it with, and whether its rows were there to read.</summary>
     public static TheoryData<string, string, bool> Found => new()
@@ -63,6 +81,8 @@ public sealed class StoreRenewalTests : IDisposable
         { "a folder for its journal", "(its journal is a folder)", true },
         { "a read-only file", "(it is read-only)", true },
         { "one leaf page zeroed", "is damaged", true },
+        { "the header's format number", "(SQLite Error 1: 'unsupported file format')", true },
+        { "cut short by a page", "(SQLite Error 11", true },
     };
 
     [Theory]
@@ -104,6 +124,150 @@ public sealed class StoreRenewalTests : IDisposable
             Assert.Equal(((StoreRenewal?)null, "new"), (none, again.GetString("diary_0")));
     }
 
+    /// <summary>A stop at a step of the renewal, as a kill would leave it: the step's files stay as they are.</summary>
+    private sealed class Killed(string step) : Exception("killed at " + step);
+
+    /// <summary>Every row of the played game that still reads is in the store, with its value.</summary>
+    private void AssertKept(IKeyValueStore store, int lost)
+    {
+        int kept = 0;
+        foreach (var (key, text, number) in Played)
+        {
+            if (!store.HasKey(key)) continue;
+            kept++;
+            Assert.Equal((text ?? "", number ?? 0), (store.GetString(key), store.GetInt(key)));
+        }
+        Assert.Equal(Played.Length - lost, kept);
+    }
+
+    // The steps of one renewal, told by the store as it takes them; a kill after any of them loses no row: the next
+    // run finishes or redoes what the stop left.
+    [Fact]
+    public void A_kill_at_any_step_of_the_copy_loses_no_row_that_reads()
+    {
+        WritePlayed(File_);
+        int lost = StoreDamage.ZeroMiddleLeaf(File_);
+        var damaged = File.ReadAllBytes(File_);
+        var steps = new List<string>();
+        using (SqliteStore.OpenForPlay(File_, out _, steps.Add) as IDisposable) { }
+        Assert.Equal(["rows read", "copy begun", "copy built", "moved aside", "in place"], steps);
+        foreach (var at in steps)
+        {
+            foreach (var f in Directory.GetFileSystemEntries(_folder)) File.Delete(f);
+            File.WriteAllBytes(File_, damaged);
+            Assert.Throws<Killed>(() => SqliteStore.OpenForPlay(File_, out _, s => { if (s == at) throw new Killed(s); }));
+            SqliteConnection.ClearAllPools();
+            var store = SqliteStore.OpenForPlay(File_, out var renewal);
+            using (store as IDisposable)
+            {
+                Assert.IsType<SqliteStore>(store);
+                AssertKept(store, lost);
+                // Until the old file has left, the next run reads it again and says so; after, it finishes the copy.
+                if (at is "rows read" or "copy begun" or "copy built") Assert.Contains("is damaged", renewal?.Warning);
+                Assert.Equal(damaged, File.ReadAllBytes(File_ + ".unreadable-1"));
+                Assert.False(File.Exists(File_ + ".unreadable-2"), at);
+                Assert.False(File.Exists(File_ + ".renewing"), at);
+            }
+        }
+    }
+
+    // A store left empty beside a moved-aside file (a stop between the move and the copy, by a build that copied into
+    // the fresh store itself) takes the moved-aside file's rows at the next run.
+    [Fact]
+    public void An_empty_store_beside_an_unread_moved_aside_file_takes_its_rows()
+    {
+        WritePlayed(File_);
+        int lost = StoreDamage.ZeroMiddleLeaf(File_);
+        File.Move(File_, File_ + ".unreadable-1");
+        using (new SqliteStore(File_)) { }
+        SqliteConnection.ClearAllPools();
+        var store = SqliteStore.OpenForPlay(File_, out var renewal);
+        using (store as IDisposable)
+        {
+            AssertKept(store, lost);
+            Assert.Contains($"held nothing beside '{File_}.unreadable-1', whose rows it had not taken: {Played.Length - lost} values of it read back", renewal?.Warning);
+            Assert.Equal(Played.Length - lost, renewal!.KeptKeys.Count);
+        }
+        using (SqliteStore.OpenForPlay(File_, out var none) as IDisposable) Assert.Null(none);
+    }
+
+    // Two runners started together on a damaged store: the one that came second finds the folder held through the
+    // first one's whole look, copy and move, and stops as at a store in use; nothing of it is moved twice.
+    [Fact]
+    public void A_second_opening_while_the_first_renews_the_store_is_refused_as_a_store_in_use()
+    {
+        WritePlayed(File_);
+        int lost = StoreDamage.ZeroMiddleLeaf(File_);
+        var seen = new List<string>();
+        var store = SqliteStore.OpenForPlay(File_, out var renewal, step =>
+        {
+            var e = Assert.Throws<IOException>(() => SqliteStore.OpenForPlay(File_, out _));
+            Assert.Equal($"the store '{File_}' is open in another program or store; it can be open in one at a time", e.Message);
+            seen.Add(step);
+        });
+        using (store as IDisposable)
+        {
+            Assert.Equal(5, seen.Count);
+            AssertKept(store, lost);
+            Assert.Throws<IOException>(() => SqliteStore.OpenForPlay(File_, out _));
+        }
+        Assert.False(File.Exists(File_ + ".unreadable-2"));
+        using (SqliteStore.OpenForPlay(File_, out var none) as IDisposable) Assert.Null(none);
+    }
+
+    // A journal a crash left, damaged in one of its frames: SQLite reads it only up to the damage and would fold in
+    // that much, the later writes gone with the journal. The store and its journal are copied aside first, as they were.
+    [Fact]
+    public void A_journal_damaged_before_its_end_is_kept_aside_with_its_store_and_told()
+    {
+        var live = Path.Combine(_folder, "live.db");
+        using (var c = new SqliteConnection($"Data Source={live};Pooling=False"))
+        {
+            c.Open();
+            Exec(c, "PRAGMA journal_mode=WAL; CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
+            foreach (var (key, text, number) in Played)
+                Exec(c, $"INSERT INTO kv VALUES ('{key}', {(text != null ? "'" + text + "'" : "NULL")}, {(number?.ToString() ?? "NULL")});");
+            Exec(c, "PRAGMA wal_checkpoint(TRUNCATE);");
+            // Five later saves of the continue slot, each its own commit: what a crash leaves in the journal.
+            for (int n = 1; n <= 5; n++) Exec(c, $"UPDATE kv SET s = 'save {n}' WHERE key = 'diary_1000';");
+            File.Copy(live, File_);
+            File.Copy(live + "-wal", File_ + "-wal");
+        }
+        SqliteConnection.ClearAllPools();
+        // The third save's frame damaged in its page: the fourth and fifth lie after it.
+        var wal = File.ReadAllBytes(File_ + "-wal");
+        int page = (wal[8] << 24) | (wal[9] << 16) | (wal[10] << 8) | wal[11];
+        int frames = (wal.Length - 32) / (24 + page);
+        // A frame that ends a commit gives the store's size after it; the third save starts after the second such frame.
+        var commits = Enumerable.Range(0, frames).Where(i => wal.AsSpan(32 + i * (24 + page) + 4, 4).IndexOfAnyExcept((byte)0) >= 0).ToList();
+        Assert.Equal(5, commits.Count);
+        int damaged = commits[1] + 1;
+        wal[32 + damaged * (24 + page) + 24 + 100] ^= 0xFF;
+        File.WriteAllBytes(File_ + "-wal", wal);
+        var store0 = File.ReadAllBytes(File_);
+
+        var store = SqliteStore.OpenForPlay(File_, out var renewal);
+        using (store as IDisposable)
+        {
+            Assert.NotNull(renewal);
+            Assert.Equal($"the journal '{File_}-wal' stops reading at its damaged frame {damaged + 1} of {frames}: the store and its journal were copied aside to '{File_}.unreadable-1', kept as they were, and the store goes on with the writes before the damage", renewal.Warning);
+            Assert.Equal(store0, File.ReadAllBytes(File_ + ".unreadable-1"));
+            Assert.Equal(wal, File.ReadAllBytes(File_ + ".unreadable-1-wal"));
+            Assert.Equal("save 2", store.GetString("diary_1000"));
+            Assert.Equal(Played.Length, renewal.KeptKeys.Count);
+            Assert.True(renewal.HadFile);
+        }
+        // Kept aside once: the store now reads to its end.
+        using (SqliteStore.OpenForPlay(File_, out var none) as IDisposable) Assert.Null(none);
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     [Fact]
     public void Where_nothing_can_be_moved_the_session_plays_on_a_store_in_memory_holding_every_row_that_reads()
     {
@@ -118,7 +282,8 @@ public sealed class StoreRenewalTests : IDisposable
         Assert.IsType<MemoryStore>(store);
         Assert.NotNull(renewal);
         Assert.True(renewal.InMemory);
-        Assert.Contains("and could not be moved aside (", renewal.Warning, StringComparison.Ordinal);
+        // The fresh store is built beside the old one before anything is moved: in such a folder it cannot be.
+        Assert.Contains("and no fresh store could be made in its place (", renewal.Warning, StringComparison.Ordinal);
         Assert.EndsWith("; the game plays on a store held in memory; " + (Played.Length - lost) + " values of it read back, and nothing saved is kept after this session", renewal.Warning, StringComparison.Ordinal);
         Assert.Equal(Played.Length - lost, renewal.KeptKeys.Count);
         Assert.Equal(Page(0), renewal.KeptKeys.Contains("diary_0") ? store.GetString("diary_0") : Page(0));

@@ -79,9 +79,15 @@ public sealed class DeclaredFieldContentRule : ContentRule
     internal static string? Why(ContentRuleContext context, PackTables tables, TakesAttribute takes, string value, Component? at = null)
     {
         if (value.Length == 0 || Array.IndexOf(takes.Words, value) >= 0) return null;
+        if (takes.Kind is not (FieldKind.Text or FieldKind.Number or FieldKind.WholeNumber) && value.Trim().Length != value.Length)
+            return $"'{value}' begins or ends with a space; the game looks it up as written and finds nothing of that name";
         if (takes.OneOf.Length > 0)
-            return Array.IndexOf(takes.OneOf, value) >= 0 ? null
-                : $"'{value}' is none of {string.Join(", ", takes.OneOf.Select(w => "\"" + w + "\""))}{NameSuggestions.DidYouMean(value, takes.OneOf)}";
+        {
+            foreach (var word in takes.Joined ? value.Split(',') : [value])
+                if (Array.IndexOf(takes.OneOf, word) < 0)
+                    return $"'{word}' is none of {string.Join(", ", takes.OneOf.Select(w => "\"" + w + "\""))}{NameSuggestions.DidYouMean(word, takes.OneOf)}{Breaks(takes)}";
+            return null;
+        }
         switch (takes.Kind)
         {
             case FieldKind.Number:

@@ -120,6 +120,10 @@ public sealed record CommandField(int Index, string Name, FieldKind Kind, string
     public ValueRange Range { get; init; } = ValueRange.Any;
     /// <summary>What goes wrong in play with a value outside <see cref="Range"/>.</summary>
     public string Breaks { get; init; } = "";
+    /// <summary>For a number, past this it is told as a warning (a value far past any meant one), with <see cref="Unlikely"/>.</summary>
+    public double WarnAbove { get; init; } = double.NaN;
+    /// <summary>What a value past <see cref="WarnAbove"/> does in play.</summary>
+    public string Unlikely { get; init; } = "";
 }
 
 /// <summary>
@@ -208,7 +212,11 @@ public partial class EventOperator
     /// <summary>Every command a script line may name, in the order a guide lists them. The table is closed.</summary>
     public static readonly ImmutableArray<EventCommand> CommandTable = ImmutableArray.Create(
         G("Wait", "starts the wait countdown", "the end of the countdown", static o => o.StartWait(o.Field(1)),
-            F(1, "seconds", FieldKind.Number, "seconds of game time to wait; 0 ends in the next frame") with { Range = AtLeast(0) }),
+            F(1, "seconds", FieldKind.Number, "seconds of game time to wait; 0 ends in the next frame") with
+            {
+                Range = AtLeast(0), WarnAbove = EventOperator.LongestWait,
+                Unlikely = "the field stays held that long (milliseconds written as seconds?)",
+            }),
         C("NextEventAndWaitCommandFromOutside", Itself, "sets the outside-command mark: the next talk or movement of this run waits for something outside it",
             static o => o.NextEventAndWaitCommandFromOutside()),
         G("CharacterTalk", "opens or refills the talk window", "a touch after the text has typed, the skip button, or the automatic talk advance",

@@ -597,7 +597,6 @@ public class EventLoader : SwitchRuled
         ds.AddWorldTime(spendingTime);
         eo.nowEventPoint = null;
         Enabled = false;
-        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
         if (eventName == EncounterScript)
         {
             ds.worldTime += 10f;
@@ -610,6 +609,9 @@ public class EventLoader : SwitchRuled
             }
         }
         EndSwitchCheck();
+        // Stored once the whole end is in (its switches and the encounter's bonus): a game that stops before the
+        // interpreter's own save resumes after the event, not inside it.
+        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
         World.Log.Info("event", $"{Obj.Name} done: history time {Num.Text(ds.historyTime)}, world time {Num.Text(ds.worldTime)}");
     }
 
@@ -624,12 +626,13 @@ public class EventLoader : SwitchRuled
         if (sphere != null) sphere.Enabled = true;
         Invoke(nameof(BlockEventOff), 0.2f);
         eventStep = 0;
-        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
         eventOperator!.resetEventObj = Obj;
         if (eventName == EncounterScript) ds.SetVolumeNormal();
         var agent = enemyObj != null && !enemyObj.IsRemoved ? enemyObj.GetComponent<NavMeshAgent>() : null;
         if (agent != null) agent.Enabled = false;
         EndSwitchCheck();
+        // After its switches, as at the "End" ending.
+        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
     }
 
     /// <summary>The "DestroyEnd" ending: the point leaves the scene; no time passes, no switches change.</summary>

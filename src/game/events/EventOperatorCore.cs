@@ -17,6 +17,8 @@ public partial class EventOperator
     private List<string>? pendingLine;
     private EventLoader? pendingFrom;
     private int pendingNumber;
+    /// <summary>The longest wait in seconds a script is thought to mean; the check warns of a longer one.</summary>
+    public const float LongestWait = 60f;
     /// <summary>A run of lines with no line that waits goes on in the next frame after this many lines in one frame.</summary>
     public const int RunLineBudget = 20_000;
     /// <summary>The frames a run of lines with no line that waits may spread over before the event ends there.</summary>

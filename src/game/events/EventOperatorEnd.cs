@@ -69,9 +69,10 @@ public partial class EventOperator
             switch (ending)
             {
                 case "Reset":
-                    loader.Reset();
+                    // She turns away first, so the point's save holds the facing she is left with.
                     if (playerObj != null && !playerObj.IsRemoved)
                         playerObj.Rotation = Rotations.Euler(0f, playerObj.EulerAngles.Y + 180f, 0f);
+                    loader.Reset();
                     UI?.ClearPanelList();
                     break;
                 case "DestroyEnd": loader.EndEventAndDestory(); break;
@@ -113,13 +114,14 @@ public partial class EventOperator
             if (playerNav != null && dataSet != null)
                 playerNav.speed = dataSet.swimmingMode && !dataSet.ridingMode ? 1f : dataSet.SetWalkSpeed();
         }
+        // The record holds the whole end: the magic slots worked out again and the sea event over come first.
+        for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
+        SetSwitch(StorySwitches.SeaEvent, false);
         if (saves) dataSet?.Save(DataSet.ContinueSlot);
         else dataSet?.SavePending();
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
-        for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
-        SetSwitch(StorySwitches.SeaEvent, false);
         World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""), "");
     }
 

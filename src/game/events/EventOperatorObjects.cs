@@ -286,13 +286,21 @@ public partial class EventOperator
         var target = World.Find(Field(1));
         var method = Field(2);
         var argument = eventData.Count > 3 ? eventData[3] : "";
+        int run = RunNumber;
         if (target != null && !target.IsRemoving)
         {
             if (argument.Trim().Length == 0) target.SendMessage(method);
             else target.SendMessage(method, argument);
         }
-        DoNextEvent();
+        if (!TookTheRun(Field(1), method, run)) DoNextEvent();
     }
+
+    /// <summary>
+    /// Whether a hook declared as ending the run did end it or hand it on (a line handed in, the run over): the
+    /// sending script then runs no further line, else its next line would follow the hook's own ending.
+    /// </summary>
+    private bool TookTheRun(string target, string method, int run) =>
+        (pendingLine != null || RunNumber != run) && ScriptHooks.Find(target, method) is { Row.Ends: true };
 
     private void AddComponentAndSendLine()
     {
@@ -301,6 +309,7 @@ public partial class EventOperator
         var argument = eventData.Count > 3 ? eventData[3] : "";
         var component = eventData.Count > 4 ? eventData[4] : "";
         bool handOver = method == "StartEventDirectly";
+        int run = RunNumber;
         if (target != null && !target.IsRemoving)
         {
             if (component.Trim().Length > 0) CheckAddComponent(target, component);
@@ -312,7 +321,7 @@ public partial class EventOperator
         }
         if (!handOver)
         {
-            DoNextEvent();
+            if (!TookTheRun(Field(1), method, run)) DoNextEvent();
             return;
         }
         // The started point's script runs next; a hand-over that started nothing would leave the field locked.

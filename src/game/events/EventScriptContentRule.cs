@@ -312,8 +312,13 @@ public sealed class EventScriptContentRule : ContentRule
         }
         foreach (var (i, f) in line.Named())
         {
-            var why = Form(f, line.Fields[i]);
+            var why = Form(f, line.Fields[i]) ?? Spaced(f, line.Fields[i]);
             if (why != null) Error(context, line, i, $"\"{command.Name}\" field {i} ({f.Name}) '{Show(line.Fields[i])}' {why}");
+            else if (!double.IsNaN(f.WarnAbove) && Num.TryParse(line.Fields[i], out float v) && v > f.WarnAbove)
+            {
+                var (l, c) = line.Where(i);
+                context.Warn(l, c, $"script line {line.Number}: \"{command.Name}\" field {i} ({f.Name}) '{Show(line.Fields[i])}' is above {Num.Text((float)f.WarnAbove)}; {f.Unlikely}");
+            }
         }
         foreach (var (field, text, forms) in WrittenScript.Jumps(line))
         {
@@ -348,6 +353,15 @@ public sealed class EventScriptContentRule : ContentRule
                     if (plus <= 0 || !Num.TryParse(entry.AsSpan(plus + 1), out int _)) return $"has the entry '{entry}', which is no item id, \"+\" and count";
                 }
                 return null;
+            // A count after "+" gives that many; the separate count field's range holds for it too.
+            case FieldKind.Gift:
+                foreach (var entry in text.Split(','))
+                {
+                    int plus = entry.IndexOf('+');
+                    if (plus >= 0 && !(Num.TryParse(entry.AsSpan(plus + 1), out int count) && count > 0))
+                        return $"has the entry '{entry}', whose count after \"+\" is no whole number above 0; the gift is shown and never given";
+                }
+                return null;
             case FieldKind.HpMpList:
             {
                 var parts = text.Split(',');
@@ -360,6 +374,13 @@ public sealed class EventScriptContentRule : ContentRule
                 return null;
         }
     }
+
+    // A name with a space at its start or end: the object, record or scene it means is looked up as written.
+    private static string? Spaced(CommandField f, string text) =>
+        f.Kind is FieldKind.Text or FieldKind.Number or FieldKind.WholeNumber or FieldKind.TimeFactor or FieldKind.Switch
+            or FieldKind.SwitchRange or FieldKind.Jump or FieldKind.HpMpList or FieldKind.Argument or FieldKind.Ending
+        || text.Trim().Length == text.Length ? null
+            : "begins or ends with a space; the game looks it up as written and finds nothing of that name";
 
     private static string? Outside(CommandField f, double v) =>
         f.Range.Outside(v) is { } why ? $"is {why}{(f.Breaks.Length > 0 ? "; " + f.Breaks : "")}" : null;

@@ -79,7 +79,7 @@ public class EventReloader : Component
         if (loader == null) return;
         actFinish = true;
         Destroy(Obj);
-        World.Log.Show("event", $"step trigger {Obj.Name}");
+        World.Log.Show("event", $"step trigger {Obj.Name}", "");
         loader.DoNextEvent();
     }
 }

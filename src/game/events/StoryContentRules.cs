@@ -26,7 +26,7 @@ public sealed class StorySwitchWaitContentRule : ContentRule
             // The game's own switches are turned by its code, unless it only waits on them.
             else on.Add(n);
         }
-        var waiting = new List<(Component at, string field, int n)>();
+        var waiting = new List<(Component at, string field, int n, string breaks)>();
         SceneObject? manager = null;
         foreach (var scene in context.Scenes)
         {
@@ -44,7 +44,7 @@ public sealed class StorySwitchWaitContentRule : ContentRule
                     if (takes.Kind != FieldKind.Switch || !(takes.TurnsOn || takes.Waits) || member is not FieldInfo fi) continue;
                     foreach (var n in Numbers(fi.GetValue(c)))
                         if (takes.TurnsOn) on.Add(n);
-                        else waiting.Add((c, fi.Name, n));
+                        else waiting.Add((c, fi.Name, n, takes.Breaks));
                 }
             }
         }
@@ -64,9 +64,9 @@ public sealed class StorySwitchWaitContentRule : ContentRule
                     foreach (var i in line.OfKind(FieldKind.Switch))
                         if (Num.TryParse(line.Fields[i], out int n)) jumps.Add((file, line, i, n));
             }
-        foreach (var (at, field, n) in waiting)
+        foreach (var (at, field, n, breaks) in waiting)
             if (!on.Contains(n))
-                context.Error(at.Obj, $"{at.GetType().Name}.{field}: story switch {Num.Text(n)} is waited on, but nothing in the pack turns it on (no script line, no point's end, no scene that starts with it); the point never starts");
+                context.Error(at.Obj, $"{at.GetType().Name}.{field}: story switch {Num.Text(n)} is waited on, but nothing in the pack turns it on (no script line, no point's end, no scene that starts with it); {(breaks.Length > 0 ? breaks : "the point never starts")}");
         foreach (var (file, line, field, n) in jumps)
             if (!on.Contains(n))
             {
@@ -177,6 +177,9 @@ public sealed class StartableContentRule : ContentRule
         }
         foreach (var m in merchants)
             if (m.itemList.Count == 0) context.Warn(m.Obj, "Merchant.itemList: the merchant has nothing to sell; the buy list opens empty");
+        foreach (var p in points)
+            if (p.meetingRange == EventLoader.BoxRange && p.Obj.GetComponent<BoxCollider>() == null)
+                context.Error(p.Obj, $"EventLoader.meetingRange: {Num.Text(EventLoader.BoxRange)} asks for the point's own box collider, which it does not have; it gets a sphere of radius {Num.Text(EventLoader.BoxRange)}, and she, always inside it, never walks in");
         // Walking in needs ground to walk on.
         if (!roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null)) return;
         HashSet<string>? handed = null;
@@ -198,5 +201,68 @@ public sealed class StartableContentRule : ContentRule
                 foreach (var (field, target, _) in line.Messages())
                     if (line.Fields[field] == "StartEventDirectly") names.Add(target);
         return names;
+    }
+}
+
+/// <summary>
+/// What a point's own ends do to it: a switch its end turns on that is also one of its removal switches, with a
+/// "Reset" road in its script (a Reset turns the after-event switches on too), removes the point at the first
+/// "not now", and its quest is lost; two points of one scene that run the same script give its reward twice, or
+/// fight a once-only battle at one and never at the other (a warning: the scripts the game shares, the ordinary
+/// encounter and the item pick-up, are meant so).
+/// </summary>
+public sealed class PointEndContentRule : ContentRule
+{
+    private static readonly string[] Shared = [EventLoader.EncounterScript, EventLoader.ItemScript];
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var first = new Dictionary<string, EventLoader>(StringComparer.Ordinal);
+        foreach (var p in points)
+        {
+            if (p.eventName.Length == 0) continue;
+            if (Array.IndexOf(Shared, p.eventName) < 0 && !first.TryAdd(p.eventName, p))
+                context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' is run by '{first[p.eventName].Obj.Path}' of this scene too; each gives its rewards and switches again, and a once-only battle is fought at the first point to start");
+            var after = Switches(p.switchOnAfterEvent);
+            if (after.Count == 0) continue;
+            var removal = Removal(p, after).FirstOrDefault();
+            if (removal.field == null || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+            if (ResetLine(WrittenScript.Read(context, text)) is not { } reset) continue;
+            context.Error(p.Obj, $"EventLoader.switchOnAfterEvent: switch {Num.Text(removal.n)} is also the point's removal switch (EventLoader.{removal.field}), and its script ends as \"Reset\" at line {reset}, which turns the after-event switches on too: the first \"not now\" removes the point and its quest is lost");
+        }
+    }
+
+    // The removal rules that the after-event switches fulfil, each with a switch of it.
+    private static IEnumerable<(string field, int n)> Removal(EventLoader p, HashSet<int> after)
+    {
+        if (p.destroySingleSwitchIfOn != 0 && after.Contains(p.destroySingleSwitchIfOn))
+            yield return (nameof(p.destroySingleSwitchIfOn), p.destroySingleSwitchIfOn);
+        if (p.destroySwitchsIfOneOn.FirstOrDefault(after.Contains) is var one and not 0)
+            yield return (nameof(p.destroySwitchsIfOneOn), one);
+        if (p.destroySwitchsIfAllOn.Count > 0 && p.destroySwitchsIfAllOn.All(after.Contains))
+            yield return (nameof(p.destroySwitchsIfAllOn), p.destroySwitchsIfAllOn[0]);
+    }
+
+    // The first line that ends the event as "Reset": the ending itself, or the merchant question's close.
+    private static int? ResetLine(List<WrittenScriptLine> lines)
+    {
+        foreach (var line in lines.Skip(1))
+        {
+            foreach (var i in line.OfKind(FieldKind.Ending))
+                if (line.Fields[i] == "Reset") return line.Number;
+            foreach (var (field, _, hook) in line.Messages())
+                if (hook is { Row.Ends: true } && line.Fields[field] == nameof(Ui.UIOperator.CloseMerchantPanel)) return line.Number;
+        }
+        return null;
+    }
+
+    private static HashSet<int> Switches(string text)
+    {
+        var set = new HashSet<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (Num.TryParse(part, out int n) && n != 0) set.Add(n);
+        return set;
     }
 }

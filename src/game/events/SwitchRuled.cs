@@ -13,16 +13,16 @@ public abstract class SwitchRuled : Component
     /// <summary>Removed once the story's end is reached (story switch 224).</summary>
     public bool destroyAfterEnding;
     /// <summary>Removed while this story switch is on; 0 for no rule.</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, Waits = true, Breaks = "nothing removes the object by it, and a once-only point repeats for ever")]
     public int destroySingleSwitchIfOn;
     /// <summary>Removed while this story switch is off; 0 for no rule.</summary>
     [Takes(FieldKind.Switch)]
     public int destroySingleSwitchIfOff;
     /// <summary>Removed when every listed story switch is on.</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, Waits = true, Breaks = "nothing removes the object by it, and a once-only point repeats for ever")]
     public List<int> destroySwitchsIfAllOn = new();
     /// <summary>Removed when at least one listed story switch is on.</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, Waits = true, Breaks = "nothing removes the object by it, and a once-only point repeats for ever")]
     public List<int> destroySwitchsIfOneOn = new();
     /// <summary>Removed when every listed story switch is off.</summary>
     [Takes(FieldKind.Switch)]

@@ -17,8 +17,21 @@ public sealed class TakesAttribute(FieldKind kind) : ContentFieldAttribute
     public string Prefix { get; set; } = "";
     /// <summary>Words the field takes besides its kind's form ("none", "custom", "?").</summary>
     public string[] Words { get; set; } = [];
-    /// <summary>For text: the only words it takes (an element's name).</summary>
-    public string[] OneOf { get; set; } = [];
+    /// <summary>For text: the only words it takes (an element's name); with <see cref="WordsOf"/>, that class's words.</summary>
+    public string[] OneOf
+    {
+        get => WordsOf != null ? _words ??= ClosedWords.Of(WordsOf) : _oneOf;
+        set => _oneOf = value;
+    }
+    private string[] _oneOf = [];
+    private string[]? _words;
+    /// <summary>
+    /// For text: the class whose public text constants are the only words it takes, the same constants the code
+    /// that reads the field switches over, so the declaration and the code cannot drift apart.
+    /// </summary>
+    public Type? WordsOf { get; set; }
+    /// <summary>For text with <see cref="OneOf"/>: a list of those words joined by "," (an item's effect tags).</summary>
+    public bool Joined { get; set; }
     /// <summary>For a switch: the content waits for it to be on (an event point's start), so something must turn it on.</summary>
     public bool Waits { get; set; }
     /// <summary>For a switch: the content turns it on (an event's end, a touch).</summary>
@@ -35,13 +48,22 @@ public sealed class TakesAttribute(FieldKind kind) : ContentFieldAttribute
         get
         {
             var names = FieldKinds.Names(Kind, Prefix);
-            if (OneOf.Length > 0) names = "one of " + string.Join(", ", OneOf.Select(w => "\"" + w + "\""));
+            if (OneOf.Length > 0) names = (Joined ? "\",\"-joined words of " : "one of ") + string.Join(", ", OneOf.Select(w => "\"" + w + "\""));
             if (Words.Length > 0) names += (names.Length > 0 ? ", or " : "") + string.Join(", ", Words.Select(w => "\"" + w + "\""));
             if (Waits) names += " that must be turned on somewhere";
             if (Key) names += ", one record each";
             return names;
         }
     }
+}
+
+/// <summary>The closed sets of words a field takes, read from the constants of the class that holds them.</summary>
+public static class ClosedWords
+{
+    /// <summary>The public text constants of <paramref name="type"/>, in the order written.</summary>
+    public static string[] Of(Type type) =>
+        type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToArray();
 }
 
 /// <summary>The words the reference and the guide give each kind.</summary>

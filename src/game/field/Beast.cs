@@ -33,7 +33,8 @@ public class Beast : Component
             else master.GetComponent<Animator>()?.Play("attack");
             master.TurnToward(other.Obj.Position);
         }
-        World.Log.Show("field", $"{(master != null ? master.Name : Obj.Name)} bites {other.Obj.Name}");
+        var biter = master ?? Obj;
+        World.Log.Show("field", $"{biter.Name} bites {other.Obj.Name}", $"{Events.ActorAnimation.Called(biter)} bites {Events.ActorAnimation.Called(other.Obj)}");
         other.Obj.SendMessage("Die");
         Invoke(nameof(ResetBite), 1f);
     }

@@ -207,7 +207,7 @@ public class TouchMiniTalk : Component
         var template = World.Resources.Load<Template>("MapPrefs/" + eventPref[index]);
         if (template == null) return;
         World.Instantiate(template, playerObj?.Position ?? Obj.Position, Quaternion.Identity);
-        World.Log.Show("field", $"{Obj.Name} drops {eventPref[index]}");
+        World.Log.Show("field", $"{Obj.Name} drops {eventPref[index]}", $"{Events.ActorAnimation.Called(Obj)} drops {sm?.GetComponent<DataSet>()?.EntryWords(eventPref[index]) ?? Log.InWords(eventPref[index])}");
     }
 
     /// <summary>Ends the pause after a talk line.</summary>

@@ -40,6 +40,11 @@ public sealed class GroundReachContentRule : ContentRule
                 if (ground.Distance(p.Obj.Position, Reach) > Reach)
                     context.Error(p.Obj, $"event point stands {Away(ground, p.Obj.Position)} from the walkable ground (more than {Num.Text(Reach)}); she can never walk into it");
 
+            // A trigger the game walks her into or waits for her to enter: a gate, a step volume.
+            foreach (var (o, what, fault) in Triggers(roots))
+                if (o.GetComponent<Collider>() is { } volume && Beyond(ground, o, volume) is { } away)
+                    context.Error(o, $"{what} volume lies {away} from the walkable ground (more than {Num.Text(Reach)}); {fault}");
+
             // The scene's objects that a "Battle" line of a script its points run fights by name.
             var fought = new Dictionary<SceneObject, string>();
             foreach (var p in points)
@@ -54,6 +59,17 @@ public sealed class GroundReachContentRule : ContentRule
             foreach (var (o, by) in fought)
                 if (o.GetComponent<Obj_basic>() is { attackStopDistance: > 0f } e && ground.Distance(o.Position, e.attackStopDistance) >= e.attackStopDistance)
                     context.Error(o, $"enemy ({by} fights it) stands {Away(ground, o.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(e.attackStopDistance)}; her dash can never come within its range");
+            // The enemy a point places stands at the point; its battle is the point's own ("self").
+            foreach (var p in points)
+                if (p.enemyObjID.Length > 0 && _stops.TryGetValue(p.enemyObjID, out var stop) && ground.Distance(p.Obj.Position, stop) >= stop)
+                    context.Error(p.Obj, $"EventLoader.enemyObjID: the enemy 'Enemy/{p.enemyObjID}' stands at the point, {Away(ground, p.Obj.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(stop)}; her dash can never come within its range");
+
+            // Where a warp puts her is an arrival too.
+            var warps = new List<InstantWarp>();
+            foreach (var r in roots) r.GetComponentsInChildren(warps, includeInactive: true);
+            foreach (var w in warps)
+                if (w.target is { } t && ground.Distance(t.Position, Reach) > Reach)
+                    context.Error(w.Obj, $"InstantWarp.target: '{t.Path}' stands {Away(ground, t.Position)} from the walkable ground (more than {Num.Text(Reach)}); she would be put off the ground");
 
             var named = arrivals.TryGetValue(scene, out var a) ? a : [];
             foreach (var (name, by) in named)
@@ -74,6 +90,49 @@ public sealed class GroundReachContentRule : ContentRule
                 context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" position '{line.Fields[field]}' lies {Away(ground, at)} from the walkable ground of scene '{scene}', which line {change.Number} loads (more than {Num.Text(Reach)}); she would arrive off the ground");
             }
         }
+    }
+
+    // The striking range of each enemy template, by its name under "Enemy/".
+    private readonly Dictionary<string, float> _stops = new(StringComparer.Ordinal);
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
+    {
+        const string enemies = "Enemy/";
+        if (template.Path.StartsWith(enemies, StringComparison.Ordinal) && root.GetComponent<Obj_basic>() is { attackStopDistance: > 0f } e)
+            _stops[template.Path[enemies.Length..]] = e.attackStopDistance;
+    }
+
+    // The objects whose trigger volume she must walk into, with what each is and what its distance breaks.
+    private static IEnumerable<(SceneObject o, string what, string fault)> Triggers(IReadOnlyList<SceneObject> roots)
+    {
+        var gates = new List<MapGate>();
+        var steps = new List<EventReloader>();
+        var warps = new List<InstantWarp>();
+        foreach (var r in roots)
+        {
+            r.GetComponentsInChildren(gates, includeInactive: true);
+            r.GetComponentsInChildren(steps, includeInactive: true);
+            r.GetComponentsInChildren(warps, includeInactive: true);
+        }
+        foreach (var g in gates) yield return (g.Obj, "gate", $"she can never walk into it, and scene '{g.MapName}' is out of reach on foot");
+        foreach (var s in steps) yield return (s.Obj, "step", "she can never walk into it, and a script that waits for her step there waits for good");
+        foreach (var w in warps) yield return (w.Obj, "warp", "she can never walk into it");
+    }
+
+    // How far a trigger volume's nearest side lies from the ground, in words, when that is more than the reach.
+    private static string? Beyond(NavGround ground, SceneObject o, Collider volume)
+    {
+        var scale = o.LossyScale;
+        float extent = volume switch
+        {
+            BoxCollider b => 0.5f * MathF.Max(MathF.Abs(b.size.X * scale.X), MathF.Abs(b.size.Z * scale.Z)),
+            SphereCollider sp => sp.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
+            CapsuleCollider c => c.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
+            _ => 0f,
+        };
+        var center = o.TransformPoint(volume.center);
+        float d = ground.Distance(center, Far);
+        return d - extent > Reach ? (float.IsFinite(d) ? Num.Text(MathF.Round(d - extent, 1)) : "far") : null;
     }
 
     private static string Away(NavGround ground, Vector3 at)

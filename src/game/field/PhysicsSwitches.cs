@@ -50,7 +50,7 @@ public class RigidControl : Component
         }
         body.isKinematic = false;
         body.useGravity = true;
-        World.Log.Show("field", $"{Obj.Name} falls");
+        World.Log.Show("field", $"{Obj.Name} falls", $"the {Log.InWords(Obj.Name)} falls");
     }
 }
 

@@ -12,7 +12,7 @@ namespace Vezi.Game.Field;
 // her diary, and the scene is loaded again with her at the tent. A chain of delayed calls on the field HUD.
 public partial class PlayControl
 {
-    public const string TentName = "vezi_tenting";
+    public const string TentName = DataSet.TentObjectName;
     /// <summary>The time of day a rest takes.</summary>
     public const float TentTime = 50f;
     /// <summary>Maximum HP and MP grow by this much with each rest.</summary>
@@ -51,7 +51,7 @@ public partial class PlayControl
         SceneRoads.Begin(World, "tent rest");
         _resting = true;
         // The item box marks the rest before it asks for it; a caller without one still gets a working diary save.
-        if (dataSet != null) dataSet.tenting = true;
+        if (dataSet != null) (dataSet.tenting, dataSet.restUnderWay) = (true, true);
         Hold(TentHolder, HudParts.All);
         CloseCenter();
         var body = playerObj != null && !playerObj.IsRemoving ? playerObj : null;
@@ -139,7 +139,7 @@ public partial class PlayControl
     {
         var ds = dataSet;
         _resting = false;
-        if (ds != null) ds.tenting = false;
+        if (ds != null) (ds.tenting, ds.restUnderWay) = (false, false);
         // The rollover belongs to the reload's entry, which settles day or night from it: only a taken load makes it.
         if (SceneRoads.Load(World, "tent rest", World.Scenes.CurrentName, "the field is given back", () =>
             {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
@@ -7,13 +6,11 @@ using Vezi.Platform;
 namespace Vezi.Game.Field;
 
 // Ways out of a field scene from the HUD: home magic (from the center menu or a lost battle), the same magic sent
-// by a script toward home or any named point, and the return to the title. Home magic is a timed chain: the
-// talk at 3 s, the heroine gone at 3.5 s, the fade from 4.5 s and the next scene at 6.5 s.
+// by a script toward home or any named point, and the return to the title. Home magic is a timed chain (its road,
+// HomeMagicRoad, runs it): the talk at 3 s, the heroine gone at 3.5 s, the fade from 4.5 s and the next scene at 6.5 s.
 public partial class PlayControl
 {
     public const string DefaultHome = SceneRoads.DefaultHome;
-    /// <summary>The yaw she turns to for home magic; the after-warp talk shows only when she did.</summary>
-    public const float HomeMagicYaw = 150f;
 
     /// <summary>Home magic: she casts, vanishes and arrives at home.</summary>
     public void ToHome()
@@ -28,20 +25,13 @@ public partial class PlayControl
             tutoring = false;
             ReleasePlayUI();
         }
-        // Refused before she casts: once she has vanished there is no way back.
-        var home = dataSet?.nowHomeLocation ?? "";
-        if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
-        {
-            SceneRoads.Refuse(World, "home magic", home.Length > 0 ? home : DefaultHome, "she stays");
-            return;
-        }
+        if (HomeMagicRoad.HomeRefused(World, dataSet)) return;
         if (!SceneRoads.Begin(World, "home magic")) return;
         BeginHomeMagic();
         if (openedCenter) CloseCenter();
         StopMoving();
-        CastHomeMagic();
+        CastHomeMagic(talks: dataSet == null || dataSet.playerObjName != "vezi_2");
         if (dataSet is { } ds) SceneRoads.Change(World, "homing", () => ds.homing, v => ds.homing = v, true);
-        if (dataSet == null || dataSet.playerObjName != "vezi_2") Invoke(nameof(WarpTalk), 3f);
         World.Log.Show("field", "home magic");
     }
 
@@ -76,27 +66,19 @@ public partial class PlayControl
                 info = DefaultHome + ",startPoint";
             }
         }
-        else
-        {
-            var home = dataSet?.nowHomeLocation ?? "";
-            if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
-            {
-                SceneRoads.Refuse(World, "home magic", home.Length > 0 ? home : DefaultHome, "she stays");
-                return;
-            }
-        }
+        else if (HomeMagicRoad.HomeRefused(World, dataSet)) return;
         if (!SceneRoads.Begin(World, "home magic")) return;
         SceneRoads.Change(World, "the warp's arrival", () => customWarp, v => customWarp = v, info);
         if (dataSet is { } ds) SceneRoads.Change(World, "noAfterWarpTalk", () => ds.noAfterWarpTalk, v => ds.noAfterWarpTalk = v, true);
         StopMoving();
         BeginHomeMagic();
-        CastHomeMagic();
+        CastHomeMagic(talks: false);
         World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(info) ?? Log.InWords(info)) : "warp home");
     }
 
     /// <summary>
     /// Home magic takes the HUD's flag and the field (the hold first: the menu's close that may follow gives nothing
-    /// back under it); a refused load gives both back, and the steps still waiting are dropped.
+    /// back under it); a refused load gives both back, and the spell's own record drops the steps still waiting.
     /// </summary>
     private void BeginHomeMagic()
     {
@@ -104,63 +86,22 @@ public partial class PlayControl
         Hold(HomeMagicHolder, HudParts.All);
         SceneRoads.Keep(World, "home magic", () =>
         {
-            CancelInvoke(nameof(WarpTalk));
-            CancelInvoke(nameof(HideCharacter));
-            CancelInvoke(nameof(HomeWarp));
-            CancelInvoke(nameof(ChangeScene));
             homing = false;
             Let(HomeMagicHolder);
         });
     }
 
-    /// <summary>The spell itself: her cast, its sound, the vanish to come, her turn and the light at her feet.</summary>
-    private void CastHomeMagic()
+    /// <summary>The spell from where she stands in the field: she turns to the camera, and arrives where the road goes.</summary>
+    private void CastHomeMagic(bool talks) => HomeMagicRoad.Cast(this, new HomeMagicRoad.Way
     {
-        var body = Body();
-        if (body != null)
-        {
-            var turn = body.Rotation;
-            SceneRoads.Keep(World, "her facing", () =>
-            {
-                if (body.IsRemoving) return;
-                body.Rotation = turn;
-                player?.Animate("idle_standing", 0.2f);
-            });
-        }
-        player?.Animate("homeMagic", 0.2f);
-        dataSet?.PlaySound("magic_1");
-        Invoke(nameof(HideCharacter), 3.5f);
-        if (body != null && dataSet is not { lose: true }) body.Rotation = Rotations.Euler(new Vector3(0f, HomeMagicYaw, 0f));
-        var effect = World.Resources.Load<Template>("Effect/homeMagic");
-        if (effect != null && body != null) World.Instantiate(effect, body.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
-        if (dataSet is { } ds) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
-    }
+        Body = Body, Player = () => player, State = dataSet, Ui = ui, Events = eventOperator,
+        Turns = true, Talks = talks, TakesHome = true, Load = LoadArrival,
+    });
 
     private SceneObject? Body() => playerObj != null && !playerObj.IsRemoving ? playerObj : null;
 
-    /// <summary>She says her line where she stands, unless she was not turned (after a lost battle).</summary>
-    public void WarpTalk()
-    {
-        var body = Body();
-        if (body == null || ui == null) return;
-        if (MathF.Abs(body.EulerAngles.Y - HomeMagicYaw) > 0.01f) return;
-        HomeMagicSteps.Say(World, ui, body);
-    }
-
-    public void HideCharacter()
-    {
-        HomeMagicSteps.Vanish(World, dataSet, Body());
-        Invoke(nameof(HomeWarp), 1f);
-    }
-
-    public void HomeWarp()
-    {
-        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
-        Invoke(nameof(ChangeScene), 2f);
-    }
-
     /// <summary>The scene of the warp, or home, with the home-magic arrival.</summary>
-    public void ChangeScene()
+    private void LoadArrival()
     {
         string scene, arrival;
         var ds = dataSet;

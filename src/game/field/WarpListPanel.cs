@@ -182,33 +182,20 @@ public class WarpListPanel : Component
         HomeWarp();
     }
 
+    /// <summary>Home magic from the circle she stands on (she faces the camera already), to the chosen scene's warp circle.</summary>
     public void HomeWarp()
     {
         var ds = dataSet;
         Lock();
-        var player = ds?.playerObj;
-        player?.GetComponent<Player>()?.Animate("homeMagic", 0.2f);
-        ds?.PlaySound("magic_1");
-        Invoke(nameof(HideCharacter), 3.5f);
-        if (player != null && !player.IsRemoved && World.Resources.Load<Template>("Effect/homeMagic") is { } effect)
-            World.Instantiate(effect, player.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
-        if (ds != null) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
+        HomeMagicRoad.Cast(this, new HomeMagicRoad.Way
+        {
+            Body = () => ds?.playerObj is { IsRemoving: false } p ? p : null, Player = () => ds?.playerObj?.GetComponent<Player>(),
+            State = ds, Ui = ui, Events = eo, Load = ChangeScene,
+        });
     }
 
-    public void HideCharacter()
-    {
-        // Hidden, not removed: a refused load gives her back on the circle.
-        if (dataSet is { playerObj: { IsRemoving: false } player } ds) ds.HideHeroine(player, null);
-        Invoke(nameof(WarpStartToAnyPlace), 1f);
-    }
-
-    public void WarpStartToAnyPlace()
-    {
-        eo?.ScreenColorEffect("0,0,0,1", "2");
-        Invoke(nameof(ChangeScene), 2f);
-    }
-
-    public void ChangeScene()
+    /// <summary>The chosen scene loaded at its warp circle; also the end of a warp whose window was removed after she vanished.</summary>
+    private void ChangeScene()
     {
         var ds = dataSet;
         if (ds == null) return;

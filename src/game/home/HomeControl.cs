@@ -266,70 +266,27 @@ public partial class HomeControl : Component
     public void ToHome()
     {
         if (homing) return;
-        // Refused before she casts: once she has vanished there is no way back.
-        var home = dataSet?.nowHomeLocation ?? "";
-        if (SceneRoads.HomeScene(World, home, "home magic", warn: true).Length == 0)
-        {
-            SceneRoads.Refuse(World, "home magic", home.Length > 0 ? home : SceneRoads.DefaultHome, "she stays");
-            return;
-        }
+        if (HomeMagicRoad.HomeRefused(World, dataSet)) return;
         if (!SceneRoads.Begin(World, "home magic")) return;
         homing = true;
         eventOperator?.Holds.Take(this, PlayControl.HomeMagicHolder);
-        var ds = dataSet;
-        var p = playerObj;
-        var turn = p?.Rotation ?? Quaternion.Identity;
-        // Refused, the house is hers again as she stood, and the steps still waiting are dropped.
+        // Refused, the house is hers again (the spell's own record gives her back as she stood).
         SceneRoads.Keep(World, "home magic", () =>
         {
-            CancelInvoke(nameof(WarpTalk));
-            CancelInvoke(nameof(HideCharacter));
-            CancelInvoke(nameof(HomeWarp));
-            CancelInvoke(nameof(ChangeScene));
             homing = false;
-            if (p is { IsRemoving: false })
-            {
-                p.Rotation = turn;
-                player?.Animate("idle_standing", 0.2f);
-            }
             eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
             UpPanel();
         });
-        player?.Animate("homeMagic", 0.2f);
-        ds?.PlaySound("magic_1");
-        Invoke(nameof(HideCharacter), 3.5f);
-        if (p != null && !p.IsRemoved)
+        HomeMagicRoad.Cast(this, new HomeMagicRoad.Way
         {
-            if (ds is not { lose: true }) p.Rotation = Rotations.Euler(0f, 150f, 0f);
-            var effect = World.Resources.Load<Template>("Effect/homeMagic");
-            if (effect != null) World.Instantiate(effect, p.Position + new Vector3(0.3f, 0f, -0.3f), Quaternion.Identity);
-        }
-        Invoke(nameof(WarpTalk), 3f);
-        if (ds != null) SceneRoads.Change(World, "specificFootSoundMode", () => ds.specificFootSoundMode, v => ds.specificFootSoundMode = v, false);
+            Body = () => playerObj is { IsRemoving: false } p ? p : null, Player = () => player, State = dataSet, Ui = ui, Events = eventOperator,
+            Turns = true, Talks = true, TakesHome = true, Load = LoadArrival,
+        });
         World.Log.Show("home", "home magic");
     }
 
-    /// <summary>She says a word when the spell turned her; the bubble stays where it appeared.</summary>
-    public void WarpTalk()
-    {
-        var p = playerObj;
-        if (p == null || p.IsRemoved || MathF.Abs(Rotations.Wrap(p.EulerAngles.Y - 150f)) > 0.01f) return;
-        HomeMagicSteps.Say(World, ui, p);
-    }
-
-    public void HideCharacter()
-    {
-        HomeMagicSteps.Vanish(World, dataSet, playerObj);
-        Invoke(nameof(HomeWarp), 1f);
-    }
-
-    public void HomeWarp()
-    {
-        eventOperator?.ScreenColorEffect("0,0,0,1", "2");
-        Invoke(nameof(ChangeScene), 2f);
-    }
-
-    public void ChangeScene()
+    /// <summary>The house loaded again, she arriving at its warp point.</summary>
+    private void LoadArrival()
     {
         var ds = dataSet;
         if (ds == null) return;

@@ -104,7 +104,11 @@ public partial class HomeEvent : Component
 
         ds.homeEventComponent = this;
         ds.ReleaseSaveAndHome();
+        // A record loaded here (a diary page, Continue) places her where it was saved: the house is the continue
+        // point once she stands in it, as a field is at its entry.
+        bool fromRecord = ds.savedPosition.Length > 0 && !ds.homeEvent;
         Arrival(ds);
+        if (fromRecord) ds.Save(DataSet.ContinueSlot);
         RoomView();
         MakeHud();
         ds.nowHome = true;
@@ -358,12 +362,23 @@ public partial class HomeEvent : Component
 
     // ---- the sleep scene ----
 
+    // What the night she goes to bed for changes before its morning's reload, to give back when the reload is refused.
+    private (float hp, float mp)? _beforeBed;
+    private int? _historyBeforeSleep;
+
+    /// <summary>The bed window's yes, before the bed's view refills her: what a refused morning gives back.</summary>
+    internal void NightBegins()
+    {
+        if (dataSet is { } ds) _beforeBed = (ds.hp, ds.mp);
+    }
+
     /// <summary>The bed event's first hook: the night passes, she lies down.</summary>
     [ScriptHook("she lies in the bed as a sleeping figure")]
     public void MakeSleepObj()
     {
         var ds = dataSet;
         if (ds == null) return;
+        _historyBeforeSleep ??= ds.historyTime;
         ds.historyTime += 25;
         if (ds.playerObjName != "vezi_2")
         {
@@ -403,7 +418,15 @@ public partial class HomeEvent : Component
     {
         CancelInvoke(nameof(SleepMiniTalk1));
         CancelInvoke(nameof(SleepMiniTalk2));
-        if (dataSet != null) dataSet.afterSleepAtHome = false;
+        if (dataSet is { } ds)
+        {
+            ds.afterSleepAtHome = false;
+            // The night she did not sleep: its time and the refill of the bed are given back.
+            if (_historyBeforeSleep is int history) ds.historyTime = history;
+            if (_beforeBed is var (hp, mp)) (ds.hp, ds.mp) = (hp, mp);
+            SetHPMPBar();
+        }
+        (_beforeBed, _historyBeforeSleep) = (null, null);
         anim?.Play("idle_standing");
         CameraToIniPos();
     }
@@ -535,6 +558,7 @@ public class BedPanel : Component
     public void Sleep()
     {
         var home = World.Find("homeEvent");
+        home?.GetComponent<HomeEvent>()?.NightBegins();
         home?.SendMessage("SetCamera", "bedPanel");
         dataSet?.SetSwitchOn(StorySwitches.BedEventArmed);
         World.Find("bedPoint")?.SendMessage("SetColliderOn");

@@ -245,7 +245,8 @@ public partial class ItemBoxPanel : Component
         ui.SetUISign(meal);
         Lock(_sub?.Find("button_close"));
         tuto = true;
-        World.Log.Show("menus", "item box: the first meal, only " + TutorialMeal + " can be touched");
+        World.Log.Show("menus", "item box: the first meal, only " + TutorialMeal + " can be touched",
+            "item box: the first meal, only " + (dataSet?.EntryWords(TutorialMeal) ?? Log.InWords(TutorialMeal)) + " can be touched");
     }
 
     private static void Lock(SceneObject? o)

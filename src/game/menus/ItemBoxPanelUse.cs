@@ -101,31 +101,31 @@ public partial class ItemBoxPanel
         var u = ui!;
         switch (tag)
         {
-            case "portion_hp": if (Refill(ref ds.hp, ds.maxHp, p, InfoTexts.HpAlreadyFull, "hpPanel/statBar_0", InfoTexts.HpRecovered, ref messageShown)) applied = true; return;
-            case "portion_mp": if (Refill(ref ds.mp, ds.maxMp, p, 116, "hpPanel/statBar_1", 114, ref messageShown)) applied = true; return;
-            case "statUp_hp": Raise(ref ds.maxHp, ref ds.hp, p, "statPanel/statBar_0", 84); applied = true; return;
-            case "statUp_mp": Raise(ref ds.maxMp, ref ds.mp, p, "statPanel/statBar_1", 86); applied = true; return;
-            case "statUp_sp": ds.sp += Amount(p, ds.sp, out var sp); Shown("statPanel/statBar_2", 85, sp); applied = true; return;
-            case "statUp_str": ds.str += Amount(p, ds.str, out var str); Shown("statPanel/statBar_3", 87, str); applied = true; return;
-            case "statUp_agt": ds.agt += Amount(p, ds.agt, out var agt); Shown("statPanel/statBar_4", 89, agt); applied = true; return;
-            case "statUp_def": ds.def += Amount(p, ds.def, out var def); Shown("statPanel/statBar_5", 88, def); applied = true; return;
-            case "statDown_hp":
-            case "statDown_mp":
+            case ItemEffects.PortionHp: if (Refill(ref ds.hp, ds.maxHp, p, InfoTexts.HpAlreadyFull, "hpPanel/statBar_0", InfoTexts.HpRecovered, ref messageShown)) applied = true; return;
+            case ItemEffects.PortionMp: if (Refill(ref ds.mp, ds.maxMp, p, 116, "hpPanel/statBar_1", 114, ref messageShown)) applied = true; return;
+            case ItemEffects.StatUpHp: Raise(ref ds.maxHp, ref ds.hp, p, "statPanel/statBar_0", 84); applied = true; return;
+            case ItemEffects.StatUpMp: Raise(ref ds.maxMp, ref ds.mp, p, "statPanel/statBar_1", 86); applied = true; return;
+            case ItemEffects.StatUpSp: ds.sp += Amount(p, ds.sp, out var sp); Shown("statPanel/statBar_2", 85, sp); applied = true; return;
+            case ItemEffects.StatUpStr: ds.str += Amount(p, ds.str, out var str); Shown("statPanel/statBar_3", 87, str); applied = true; return;
+            case ItemEffects.StatUpAgt: ds.agt += Amount(p, ds.agt, out var agt); Shown("statPanel/statBar_4", 89, agt); applied = true; return;
+            case ItemEffects.StatUpDef: ds.def += Amount(p, ds.def, out var def); Shown("statPanel/statBar_5", 88, def); applied = true; return;
+            case ItemEffects.StatDownHp:
+            case ItemEffects.StatDownMp:
             {
                 float d = p < 1f ? -MathF.Floor(p * ds.maxHp) : p;
                 ds.maxHp += d;
                 // HP never goes below 0, however little of it is left.
                 ds.hp = MathF.Max(0f, ds.hp + d);
-                Shown("statPanel/statBar_0", tag == "statDown_hp" ? 456 : 457, Num.Text(d));
+                Shown("statPanel/statBar_0", tag == ItemEffects.StatDownHp ? 456 : 457, Num.Text(d));
                 applied = true;
                 return;
             }
-            case "ruminaid":
+            case ItemEffects.Ruminaid:
                 ds.ruminaid = true;
                 u.ShowInfoText(253, true);
                 applied = true;
                 return;
-            case "magicBook":
+            case ItemEffects.MagicBook:
                 if (InBattle) return;
                 kept = true;
                 if (ds.magicBookList.Contains(nowTargetID)) { u.ShowInfoText(254, true); messageShown = true; return; }
@@ -133,14 +133,14 @@ public partial class ItemBoxPanel
                 messageShown = true;
                 applied = true;
                 return;
-            case "dress":
+            case ItemEffects.Dress:
                 kept = true;
                 if (InBattle) { u.ShowInfoText(InfoTexts.CannotUseNow, true); messageShown = true; return; }
                 if (ds.playerObjName == nowTargetID) { u.ShowInfoText(487, true); messageShown = true; applied = false; return; }
                 PutOn();
                 applied = true;
                 return;
-            case "weapon":
+            case ItemEffects.Weapon:
                 kept = true;
                 if (ds.weapon == nowTargetID) { u.ShowInfoText(251, true); messageShown = true; applied = false; return; }
                 u.ShowInfoText2(203, true);
@@ -149,7 +149,7 @@ public partial class ItemBoxPanel
                 else World.Log.Warn("item box: no \"playerObj\" with a Player to hold the weapon");
                 applied = true;
                 return;
-            case "tent":
+            case ItemEffects.Tent:
                 var hud = World.Find("playUI")?.GetComponent<PlayControl>();
                 if (hud == null)
                 {
@@ -295,4 +295,27 @@ public partial class ItemBoxPanel
         ScreenLayout.Scale(box, ui.multiRatio);
         box.SetParent(target, keepWorldPlacement: true);
     }
+}
+
+/// <summary>
+/// The effect tags an item's <c>type</c> may carry (joined by ","): the item box switches over these constants and
+/// the item table's column declares them, so a tag the box does not know ("potion_hp") is told by the check.
+/// </summary>
+public static class ItemEffects
+{
+    public const string PortionHp = "portion_hp";
+    public const string PortionMp = "portion_mp";
+    public const string StatUpHp = "statUp_hp";
+    public const string StatUpMp = "statUp_mp";
+    public const string StatUpSp = "statUp_sp";
+    public const string StatUpStr = "statUp_str";
+    public const string StatUpAgt = "statUp_agt";
+    public const string StatUpDef = "statUp_def";
+    public const string StatDownHp = "statDown_hp";
+    public const string StatDownMp = "statDown_mp";
+    public const string Ruminaid = "ruminaid";
+    public const string MagicBook = "magicBook";
+    public const string Dress = "dress";
+    public const string Weapon = "weapon";
+    public const string Tent = "tent";
 }

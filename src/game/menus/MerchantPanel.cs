@@ -6,7 +6,8 @@ using Vezi.Platform;
 
 namespace Vezi.Game.Menus;
 
-/// <summary>A merchant's stock, on the event point "merchantPoint".</summary>
+/// <summary>A merchant's stock, on the event point "merchantPoint" (one a scene: the buy window finds it by that name).</summary>
+[LookedUpAs(UIOperator.MerchantPointName, "the buy window reads the stock")]
 public class Merchant : Component
 {
     /// <summary>The item ids on sale, in display order.</summary>
@@ -74,8 +75,8 @@ public class MerchantPanel : Component
         contentPanel = WindowParts.Part(_sub, "Scroll View/Viewport/Content");
         WindowParts.Aim(_sub, "button_close", Obj);
         myGoldText = WindowParts.Part<Text>(_sub, "goldText");
-        merchant = World.Find("merchantPoint")?.GetComponent<Merchant>();
-        if (merchant == null && !saling) World.Log.Warn("the buy window finds no \"merchantPoint\" with a Merchant; it lists nothing");
+        merchant = World.Find(UIOperator.MerchantPointName)?.GetComponent<Merchant>();
+        if (merchant == null && !saling) World.Log.Warn($"the buy window finds no \"{UIOperator.MerchantPointName}\" with a Merchant; it lists nothing");
         var title = WindowParts.Part<Text>(_sub, "TitleText");
         if (title != null) title.text = ui.GetInfoText(saling ? 182 : 180);
         startRatio = _sub.LocalScale.X;

@@ -274,8 +274,13 @@ public partial class DataSet : Component
                 Destroy(Obj);
                 return;
             }
-            // The game left for the title keeps the continue record it could not store: it is stored before it goes.
-            other.GetComponent<DataSet>()?.SavePending();
+            // The game left for the title keeps the continue record it could not store: it is stored before it goes,
+            // or the title's manager takes it on, so the title's Continue resumes it rather than an older one.
+            if (other.GetComponent<DataSet>() is { } left)
+            {
+                left.SavePending();
+                left.HandPendingTo(this);
+            }
             other.Name = "trash";
             Destroy(other);
         }

@@ -13,19 +13,26 @@ public partial class DataSet
     /// One field of the record. <paramref name="What"/> names the form a stored text must have, for warnings;
     /// <paramref name="Later"/> marks the fields that older records lack.
     /// </summary>
-    private sealed record RecordField(string Name, string What, Action<DataSet, StringBuilder> Write, ReadField Read, bool Later = false);
+    private sealed record RecordField(string Name, string What, Action<DataSet, StringBuilder> Write, ReadField Read, bool Later = false)
+    {
+        /// <summary>Whether a stored text of this field reads (a text always does); asked of every field before any is taken.</summary>
+        public CheckField Reads { get; init; } = static _ => true;
+    }
+
+    /// <summary>Whether a stored field's text reads as its field's form.</summary>
+    private delegate bool CheckField(ReadOnlySpan<char> text);
 
     private static RecordField Int(string name, Func<DataSet, int> get, Action<DataSet, int> set, bool later = false) =>
         new(name, "a whole number", (d, sb) => Num.Append(sb, get(d)),
-            (d, t) => { if (!Num.TryParse(t, out int v)) return false; set(d, v); return true; }, later);
+            (d, t) => { if (!Num.TryParse(t, out int v)) return false; set(d, v); return true; }, later) { Reads = static t => Num.TryParse(t, out int _) };
 
     private static RecordField Float(string name, Func<DataSet, float> get, Action<DataSet, float> set, bool later = false) =>
         new(name, "a number", (d, sb) => Num.Append(sb, get(d)),
-            (d, t) => { if (!Num.TryParse(t, out float v)) return false; set(d, v); return true; }, later);
+            (d, t) => { if (!Num.TryParse(t, out float v)) return false; set(d, v); return true; }, later) { Reads = static t => Num.TryParse(t, out float _) };
 
     private static RecordField Bool(string name, Func<DataSet, bool> get, Action<DataSet, bool> set, bool later = false) =>
         new(name, "True or False", (d, sb) => Num.Append(sb, get(d)),
-            (d, t) => { if (!Num.TryParse(t, out bool v)) return false; set(d, v); return true; }, later);
+            (d, t) => { if (!Num.TryParse(t, out bool v)) return false; set(d, v); return true; }, later) { Reads = static t => Num.TryParse(t, out bool _) };
 
     private static RecordField Text(string name, Func<DataSet, string> get, Action<DataSet, string> set) =>
         new(name, "a text", (d, sb) => sb.Append(get(d)), (d, t) => { set(d, t.ToString()); return true; });
@@ -34,10 +41,10 @@ public partial class DataSet
         new(name, "a list", (d, sb) => ListText.Append(sb, get(d)), (d, t) => { ListText.Fill(get(d), t); return true; }, later);
 
     private static RecordField Floats(string name, Func<DataSet, List<float>> get) =>
-        new(name, "a list of numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t));
+        new(name, "a list of numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t)) { Reads = ListText.AllParse<float> };
 
     private static RecordField Ints(string name, Func<DataSet, List<int>> get) =>
-        new(name, "a list of whole numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t));
+        new(name, "a list of whole numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t)) { Reads = ListText.AllParse<int> };
 
     private static readonly RecordField[] Record =
     {
@@ -47,7 +54,7 @@ public partial class DataSet
         // Written as the record's other numbers are; the state counts on in double precision.
         Float("playTime", d => (float)d.playTime, (d, v) => d.playTime = v),
         Text("language", d => d.language, (d, v) => d.language = v),
-        new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, t) => d.LoadSwitches(t)),
+        new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, t) => d.LoadSwitches(t)) { Reads = ListText.AllParse<bool> },
         Float("maxHp", d => d.maxHp, (d, v) => d.maxHp = v),
         Float("hp", d => d.hp, (d, v) => d.hp = v),
         Float("maxMp", d => d.maxMp, (d, v) => d.maxMp = v),
@@ -64,7 +71,7 @@ public partial class DataSet
         Texts("makingList", d => d.makingList),
         Floats("magicPower", d => d.magicPower),
         new("oriMagicPower", "a list of numbers", (d, sb) => ListText.Append(sb, d.oriMagicPower),
-            (d, t) => ListText.TryFill(ref d.oriMagicPower, t)),
+            (d, t) => ListText.TryFill(ref d.oriMagicPower, t)) { Reads = ListText.AllParse<float> },
         Ints("magicProp", d => d.magicProp),
         Ints("needMPforMagic", d => d.needMPforMagic),
         Ints("magicTargetRange", d => d.magicTargetRange),
@@ -92,7 +99,7 @@ public partial class DataSet
         // The player's placement: written from the player object, read back as the entry's start point.
         new("position", "a text", (d, sb) =>
         {
-            var p = d.playerObj!.Position;
+            var p = d._recordBody!.Position;
             Num.Append(sb, p.X); sb.Append(',');
             Num.Append(sb, p.Y); sb.Append(',');
             Num.Append(sb, p.Z);
@@ -110,6 +117,27 @@ public partial class DataSet
         Texts("magicBookList", d => d.magicBookList, later: true),
         Float("weaponStrBySPEffect", d => d.weaponStrBySPEffect, (d, v) => d.weaponStrBySPEffect = v, later: true),
     };
+
+    /// <summary>
+    /// Why a record is refused for a field that does not read as its form; null when every field it has reads. A
+    /// record is taken whole or not at all: a field left at the state's value would mix two games.
+    /// </summary>
+    public static string? FieldRefusal(string text)
+    {
+        var record = text.AsSpan();
+        int start = 0;
+        for (int i = 0; i < Record.Length && start <= record.Length; i++)
+        {
+            var rest = record[start..];
+            int bar = rest.IndexOf('|');
+            var field = bar < 0 ? rest : rest[..bar];
+            start += field.Length + 1;
+            var f = Record[i];
+            if (!f.Reads(field)) return $"field {Num.Text(i)} '{Quote(field)}' ({f.Name}) is not {f.What}";
+            if (bar < 0) break;
+        }
+        return null;
+    }
 
     /// <summary>The fields of a record as saved.</summary>
     public static int RecordFields => Record.Length;

@@ -27,15 +27,15 @@ public partial class DataSet
     {
         // Out of sight (asleep, in the tent) counts as absent: her placement is not where she will stand.
         bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
-        if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !tenting) return false;
-        if (!playerPresent)
+        bool resting = tenting || restUnderWay;
+        if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !resting) return false;
+        // During a rest the record is the tent's: its place, the facing she pitched it with and the rest's outcome.
+        // The tent only stands in for the record; she stays the player object, to be given back at the reload.
+        var placed = playerPresent && !resting ? playerObj : resting ? World.Find(TentObjectName) ?? (playerPresent ? playerObj : null) : null;
+        if (placed == null)
         {
-            playerObj = World.Find("vezi_tenting");
-            if (playerObj == null)
-            {
-                World.Log.Warn($"save to slot {num}: there is neither a player object nor \"vezi_tenting\" to take the position from; nothing is saved");
-                return false;
-            }
+            World.Log.Warn($"save to slot {num}: there is neither a player object nor \"{TentObjectName}\" to take the position from; nothing is saved");
+            return false;
         }
 
         var key = SlotKey(num);
@@ -47,11 +47,12 @@ public partial class DataSet
             // One read: an empty slot reads as "", which has no title.
             else if (PageTitle(World.Store.GetString(key)) is { } title) place = scene + "," + title;
         }
-        var record = BuildRecord(place);
+        var record = BuildRecord(place, placed);
         if (!World.Store.SetString(key, record))
         {
             if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
-            // The continue record waits for the next chance: else Continue would resume an older game over this one.
+            // The continue record waits for the next chance, as it was taken here: else Continue would resume an
+            // older game over this one.
             else _continuePending = record;
             return false;
         }
@@ -61,29 +62,65 @@ public partial class DataSet
         return true;
     }
 
-    // The continue record whose write the store refused, until one is stored.
+    /// <summary>The tent of a rest, which stands in for her placement in a record taken while she sleeps.</summary>
+    public const string TentObjectName = "vezi_tenting";
+
+    /// <summary>
+    /// A tent rest runs from its start to the reload (the diary's own mark, <see cref="tenting"/>, ends when the
+    /// diary closes): every page saved meanwhile holds the rest's outcome.
+    /// </summary>
+    internal bool restUnderWay;
+
+    // The continue record whose write the store refused, until one is stored: the record of the safe point it was
+    // taken at, never of a later moment.
     private string? _continuePending;
 
     /// <summary>Whether a continue record the store refused still waits to be stored.</summary>
     public bool ContinuePending => _continuePending != null;
 
+    /// <summary>The continue record that waits to be stored, or null.</summary>
+    internal string? PendingContinueRecord => _continuePending;
+
     /// <summary>
-    /// Stores the continue record a refused write left waiting (the next house arrival, event end or scene entry
-    /// asks, as do the title's new manager and the game's end): a fresh one while she stands in play, else the one
-    /// refused. Nothing when none waits.
+    /// Stores the continue record a refused write left waiting, as it was taken (the next house arrival, an event
+    /// end that keeps no record, the scene entry that stores none, the title's new manager and the game's end ask).
+    /// Nothing when none waits.
     /// </summary>
     public void SavePending()
     {
         if (_continuePending == null) return;
-        bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
-        if (playerPresent && !blockSave)
-        {
-            Save(ContinueSlot);
-            return;
-        }
         if (!World.Store.SetString(SlotKey(ContinueSlot), _continuePending)) return;
         _continuePending = null;
         World.Log.Info("save", $"saved {SlotKey(ContinueSlot)}, the record its refused write left waiting");
+    }
+
+    /// <summary>The manager that replaces this one (the title's) takes the continue record still waiting here.</summary>
+    internal void HandPendingTo(DataSet next)
+    {
+        if (_continuePending == null) return;
+        next._continuePending = _continuePending;
+        _continuePending = null;
+        World.Log.Info("save", $"the record waiting for {SlotKey(ContinueSlot)} goes on with the title");
+    }
+
+    /// <summary>A new game replaces the continue point: a record of the game before it no longer waits.</summary>
+    internal void ForgetPendingContinue() => _continuePending = null;
+
+    /// <summary>
+    /// The text of slot <paramref name="num"/> as every reader of a record sees it, and whether the slot holds one:
+    /// for the continue slot the record still waiting to be stored, when one waits, as it is the newer.
+    /// </summary>
+    internal string SlotText(int num, out bool held)
+    {
+        if (num == ContinueSlot && _continuePending != null)
+        {
+            held = true;
+            return _continuePending;
+        }
+        var key = SlotKey(num);
+        var text = World.Store.GetString(key);
+        held = text.Length > 0 || World.Store.HasKey(key);
+        return text;
     }
 
     /// <summary>The message of a diary page the store refused to write ("#num" is the page).</summary>
@@ -107,6 +144,8 @@ public partial class DataSet
 
     private StringBuilder? _record;
     private string _recordPlace = "";
+    /// <summary>The object whose placement the record being built keeps: her, or the tent of a rest.</summary>
+    private SceneObject? _recordBody;
     /// <summary>The record being built is taken from the tent of a rest, not from her.</summary>
     private bool _recordFromTent;
 
@@ -126,22 +165,24 @@ public partial class DataSet
             if (yaw < 0f) yaw += 360f;
             return yaw >= 360f ? 0f : yaw;
         }
-        return Yaw(playerObj!);
+        return Yaw(_recordBody!);
     }
 
-    /// <summary>The record of the current state, with <paramref name="place"/> as field 1 and the player object's placement.</summary>
-    internal string BuildRecord(string place)
+    /// <summary>The record of the current state, with <paramref name="place"/> as field 1 and the placement of <paramref name="body"/> (her, or the tent of a rest).</summary>
+    internal string BuildRecord(string place, SceneObject body)
     {
         var sb = _record ??= new StringBuilder(4096);
         sb.Clear();
         _recordPlace = place;
-        _recordFromTent = tenting && playerObj is { Name: "vezi_tenting" };
+        _recordBody = body;
+        _recordFromTent = (tenting || restUnderWay) && body.Name == TentObjectName;
         for (int i = 0; i < Record.Length; i++)
         {
             if (i > 0) sb.Append('|');
             Record[i].Write(this, sb);
         }
         _recordPlace = "";
+        _recordBody = null;
         _recordFromTent = false;
         return sb.ToString();
     }
@@ -159,14 +200,14 @@ public partial class DataSet
     /// page "," and the title). A slot with no record, a cleared slot ("none"), a record of fewer than 53
     /// fields, one longer than <see cref="MaxRecordLength"/>, one whose field 1 is empty or one whose scene this
     /// build cannot load changes nothing and
-    /// answers "" — so "" always means nothing was loaded. A field that does not parse keeps the state's value,
-    /// with one warning.
+    /// answers "" — so "" always means nothing was loaded; so does a record with a field that does not read, which
+    /// is refused whole. The continue slot reads the record still waiting to be stored, when one waits.
     /// </summary>
     public string SetLoadedFile(int num)
     {
         var key = SlotKey(num);
-        var text = World.Store.GetString(key);
-        if (text.Length == 0 && !World.Store.HasKey(key))
+        var text = SlotText(num, out bool held);
+        if (!held)
         {
             World.Log.Warn($"load of {key}: the slot holds no record; nothing is loaded");
             return "";
@@ -191,8 +232,8 @@ public partial class DataSet
             var field = bar < 0 ? rest : rest[..bar];
             start += field.Length + 1;
             var f = Record[i];
-            if (!f.Read(this, field))
-                World.Log.Warn($"load of {key}: field {Num.Text(i)} '{Quote(field)}' ({f.Name}) is not {f.What}; the value stays as it was");
+            // Every field was found to read before any is taken.
+            f.Read(this, field);
         }
         homeEvent = false;
         // How she arrived last time is not saved: a loaded record must not wake her at a bed or end a home magic.

@@ -116,6 +116,7 @@ public partial class DataSet
         // A body hidden for the last scene's road went with that scene.
         (_hiddenBody, _standIn, _givenBack) = (null, null, null);
         tenting = false;
+        restUnderWay = false;
         homing = false;
         // The one hold carried on purpose: home magic's arrival keeps the field until the scene's HUD is set up.
         GetComponent<EventOperator>()?.FreeFieldHolds();

@@ -8,17 +8,16 @@ public partial class DataSet
     /// <summary>Whether <see cref="SetLoadedFile"/> would load slot <paramref name="num"/>.</summary>
     public bool IsLoadable(int num)
     {
-        var key = SlotKey(num);
-        return World.Store.HasKey(key) && RefusalHere(World.Store.GetString(key)) == null;
+        var text = SlotText(num, out bool held);
+        return held && RefusalHere(text) == null;
     }
 
     /// <summary>The scene slot <paramref name="num"/> would open in, read without taking the record; "" when it holds none a load takes.</summary>
     public string SlotScene(int num)
     {
-        var key = SlotKey(num);
-        if (!World.Store.HasKey(key)) return "";
-        var text = World.Store.GetString(key);
-        return Refusal(text) == null ? RecordScene(text) : "";
+        var text = SlotText(num, out bool held);
+        if (!held) return "";
+        return Refusal(text) == null && FieldRefusal(text) == null ? RecordScene(text) : "";
     }
 
     /// <summary>
@@ -27,25 +26,26 @@ public partial class DataSet
     /// </summary>
     public bool IsStoredPage(int num)
     {
-        var key = SlotKey(num);
-        return World.Store.HasKey(key) && Refusal(World.Store.GetString(key)) == null;
+        var text = SlotText(num, out bool held);
+        return held && Refusal(text) == null;
     }
 
     /// <summary>Why slot <paramref name="num"/> does not open here, for a warning.</summary>
     public string SlotRefusal(int num)
     {
         var key = SlotKey(num);
-        if (!World.Store.HasKey(key)) return $"{key} holds no record";
-        return $"{key}: " + (RefusalHere(World.Store.GetString(key)) ?? "the record opens");
+        var text = SlotText(num, out bool held);
+        if (!held) return $"{key} holds no record";
+        return $"{key}: " + (RefusalHere(text) ?? "the record opens");
     }
 
     /// <summary>
-    /// Why this build refuses <paramref name="text"/> as a record to open: as <see cref="Refusal"/>, or a scene it
-    /// cannot load. Such a record is kept (another build may have the scene); it is only never opened here.
+    /// Why this build refuses <paramref name="text"/> as a record to open: as <see cref="Refusal"/>, a field that
+    /// does not read, or a scene it cannot load. Such a record is kept (another build may have the scene); it is only never opened here.
     /// </summary>
     public string? RefusalHere(string text)
     {
-        var refusal = Refusal(text);
+        var refusal = Refusal(text) ?? FieldRefusal(text);
         if (refusal != null) return refusal;
         var scene = RecordScene(text);
         return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{Quote(scene)}' {why}" : null;

@@ -77,6 +77,8 @@ public sealed class TableColumnContentRule : ContentRule
     private static string? Faulty(ContentRuleContext context, Func<PackTables> tables, TakesAttribute takes, string name, string value, string key)
     {
         if (Array.IndexOf(takes.Words, value) >= 0) return null;
+        if (takes.Key && value.Trim().Length != value.Length)
+            return $"'{value}' begins or ends with a space; scripts and fields that write the id find no record of it";
         switch (takes.Kind)
         {
             case FieldKind.Text when takes.OneOf.Length == 0:

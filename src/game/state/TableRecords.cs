@@ -12,9 +12,9 @@ public class itemStat
     public string id = "";
     [Takes(FieldKind.Text)]
     public string area = "";
-    [Takes(FieldKind.Text)]
+    [Takes(FieldKind.Text, WordsOf = typeof(Menus.ItemEffects), Joined = true, Breaks = "the item box knows no such effect, and using the item does nothing")]
     public string type = "";
-    [Takes(FieldKind.Number)]
+    [Takes(FieldKind.Number, Least = 0, Breaks = "a potion would take away what it gives, with no floor")]
     public string power = "";
     [Takes(FieldKind.ItemCounts)]
     public string needItem = "";
@@ -78,9 +78,9 @@ public class enemyStat
     public string hp = "";
     [Takes(FieldKind.WholeNumber, Least = 0, Codes = ["4444"], Breaks = "a battle needs 0 or more")]
     public string att = "";
-    [Takes(FieldKind.Number)]
+    [Takes(FieldKind.Number, Least = 0, Most = 100_000, Breaks = "its spell's damage would be past any HP, or heal her")]
     public string sp = "";
-    [Takes(FieldKind.Number)]
+    [Takes(FieldKind.Number, Least = 0, Most = 1000, Breaks = "past that the enemy takes every turn before she can act (0 counts as 4)")]
     public string agt = "";
     [Takes(FieldKind.WholeNumber, Least = 0, Breaks = "a battle needs 0 or more")]
     public string aDef = "";

@@ -16,10 +16,16 @@ public class InformationPanel : Component
     {
         if (World.Settings.GetInt(SeenKey) != 0)
         {
-            SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");
-            return;
+            // A refused load would leave a blank screen for good: the notice gives the player something to press,
+            // and its confirm tries the load again, as the logo's language choice does after its own refused load.
+            if (SceneRoads.Load(World, "boot notice", NextScene, "the notice is shown, its button to try again")) return;
+            if (informationPanel == null)
+            {
+                World.Log.Warn("the boot scene has no notice to offer; it stays blank");
+                return;
+            }
         }
-        if (informationPanel == null)
+        else if (informationPanel == null)
         {
             World.Log.Warn($"boot notice '{Obj.Path}' names no notice object; the game goes on to {NextScene}");
             SceneRoads.Load(World, "boot notice", NextScene, "the notice stays");

@@ -241,14 +241,16 @@ public class TitleManager : Component
     {
         if (dataSet == null) return;
         var ds = dataSet;
+        // The new game is the continue point from now on: a record of the game before it no longer waits.
         if (!omitTuto)
         {
-            SceneRoads.Load(World, "new game", FirstScene, "the title is given back");
+            SceneRoads.Load(World, "new game", FirstScene, "the title is given back", ds.ForgetPendingContinue);
             return;
         }
         // The skip's starting values only once its scene is read: a refused load leaves none behind.
         SceneRoads.Load(World, "new game", SkipScene, "the title is given back", () =>
         {
+            ds.ForgetPendingContinue();
             ds.maxHp = 61f;
             ds.hp = 61f;
             for (int s = StorySwitches.TutorialBattleOver; s <= StorySwitches.PrologueLast; s++) ds.SetSwitchOn(s);

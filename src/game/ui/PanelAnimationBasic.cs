@@ -35,7 +35,7 @@ public class PanelAnimationBasic : Component
     {
         var animator = Animator();
         if (animator == null) return;
-        World.Log.Show("window", "close " + (Obj.Parent?.Name ?? Obj.Name), "");
+        World.Log.Show("window", "close " + (Obj.Parent?.Name ?? Obj.Name), "", Obj.Parent ?? Obj);
         animator.Play(UIOperator.CloseState);
     }
 

@@ -52,7 +52,7 @@ public partial class UIOperator
             var buttonRect = button?.Obj.GetComponent<RectTransform>();
             if (buttonRect != null) buttonRect.anchoredPosition += new Vector2(0, 45);
         }
-        World.Log.Show("window", "open infoWindow: " + OneLine(text), OneLine(text));
+        World.Log.Show("window", "open infoWindow: " + OneLine(text), OneLine(text), window);
         return window;
     }
 
@@ -82,7 +82,7 @@ public partial class UIOperator
         infoTextTouchClose = touchClose;
         infoPopWindowObj = pop;
         infoTextWindow = pop;
-        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text));
+        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text), pop);
     }
 
     /// <summary>The touch close: the last message pop-up plays its close clip.</summary>
@@ -95,7 +95,7 @@ public partial class UIOperator
             if (animator != null)
             {
                 animator.Play(CloseState);
-                World.Log.Show("window", "close " + pop.Name, "");
+                World.Log.Show("window", "close " + pop.Name, "", pop);
             }
             else World.Log.Warn($"pop-up '{pop.Name}' has no \"_sub\" body with an Animator to close it");
         }
@@ -117,7 +117,7 @@ public partial class UIOperator
             SetSettingString(label, text);
         }
         infoTextWindow = pop;
-        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text));
+        World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text), pop);
     }
 
     /// <summary>The instant pop-ups are drawn this much larger than their template.</summary>
@@ -147,7 +147,7 @@ public partial class UIOperator
         popCount++;
         Invoke(nameof(ClearPopCount), 2f);
         infoTextWindow = pop;
-        World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text), OneLine(text));
+        World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text), OneLine(text), pop);
     }
 
     /// <summary>The message of a store found damaged at start: "#num" is the number of diary pages read back from it.</summary>
@@ -211,7 +211,7 @@ public partial class UIOperator
         var label = PartComponent<Text>(box, "Text");
         if (label != null) label.text = s;
         instPanel = box;
-        World.Log.Show("window", "show " + name + ": " + OneLine(s), OneLine(s));
+        World.Log.Show("window", "show " + name + ": " + OneLine(s), OneLine(s), box);
     }
 
     /// <summary>The box behind a pop-up's text: 35 + 0.7 × the text's width wide, in the text's units.</summary>

@@ -192,7 +192,7 @@ public partial class UIOperator
         panelList.Add(window);
         nowPanel = window;
         talkWindow = window;
-        World.Log.Show("window", "open " + TalkWindowName, "");
+        World.Log.Show("window", "open " + TalkWindowName, "", window);
         return window;
     }
 
@@ -362,7 +362,7 @@ public partial class UIOperator
         {
             Play(window, "illustImage_" + pastTalkIllustPosition, "talkIllustPop_finish_" + pastTalkIllustPosition);
             Play(window, "textArea", "talkWindowPop_finish");
-            World.Log.Show("window", "close " + window.Name, "");
+            World.Log.Show("window", "close " + window.Name, "", window);
         }
         nowTalkName = "";
         pastTalkEmotion = "";

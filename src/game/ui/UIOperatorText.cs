@@ -86,7 +86,7 @@ public partial class UIOperator
     {
         if (o == null) return "something";
         var name = o.Name;
-        if (name is "playerObj" or "vezi") return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
+        if (name is "playerObj" or "vezi" || name.StartsWith(Field.PlayControl.TentName, StringComparison.Ordinal)) return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
         foreach (var prefix in CompanionPrefixes)
             if (name.StartsWith(prefix, StringComparison.Ordinal)) name = name[prefix.Length..];
         return NameOf(name);

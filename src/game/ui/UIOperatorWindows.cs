@@ -26,7 +26,7 @@ public partial class UIOperator
     {
         var window = OpenWindow(panelName);
         // The name is the template's: the player sees what the window shows, which lines of its own tell.
-        if (window != null) World.Log.Show("window", "open " + panelName, "");
+        if (window != null) World.Log.Show("window", "open " + panelName, "", window);
         return window;
     }
 
@@ -36,7 +36,7 @@ public partial class UIOperator
         var window = MakeWindow(panelName, panelName, sound: true);
         if (window == null) return;
         instPanel = window;
-        World.Log.Show("window", "open " + panelName + " (off the stack)", "");
+        World.Log.Show("window", "open " + panelName + " (off the stack)", "", window);
     }
 
     /// <summary>The window on the stack whose button is being pressed now (its message is under way), or none.</summary>
@@ -126,18 +126,16 @@ public partial class UIOperator
     }
 
     /// <summary>
-    /// Closes <paramref name="window"/>: its body plays the close clip, it leaves the stack and the close lock holds
-    /// for 0.2 s; the top stays unless it was that window.
+    /// Closes <paramref name="window"/>: a component of it with a step of its own at the close
+    /// (<see cref="IClosingWindow"/>) takes it, its body plays the close clip, it leaves the stack and the close lock
+    /// holds for 0.2 s; the top stays unless it was that window.
     /// </summary>
     public void CloseWindow(SceneObject? window)
     {
         if (window == null || window.IsRemoved) return;
-        World.Log.Show("window", "close " + window.Name, "");
-        if (window.Name == "tutoPanel_diary")
-        {
-            ShowInfoText(238, true);
-            State?.AddTipInvokeD("talk,239-1");
-        }
+        World.Log.Show("window", "close " + window.Name, "", window);
+        // A window's own step at its close belongs to that window's component; this close knows no window's purpose.
+        foreach (var own in window.GetComponents<IClosingWindow>()) own.WindowClosing();
         var group = window.GetComponent<CanvasGroup>() ?? window.AddComponent<CanvasGroup>();
         group.interactable = false;
         var animator = Sub(window)?.GetComponent<Animator>();

@@ -111,6 +111,26 @@ public class EventEndTests
         Assert.Equal(2, w.Lines("event").Count(l => l.StartsWith("point starts", StringComparison.Ordinal)));
     }
 
+    // A hook that ends the run as Reset (the merchant question's close) ends it once: the line after it never runs.
+    [Theory]
+    [InlineData("SendMessageToTarget:SystemManager:CloseMerchantPanel")]
+    [InlineData("AddComponentAndSendMessageToTarget:SystemManager:CloseMerchantPanel")]
+    public void A_script_ending_with_a_hook_that_resets_the_event_ends_as_Reset_alone(string line)
+    {
+        using var w = EventWorld.Create("h|" + line + "|SetTime:5|EndEvent:End", point: "\"switchOnAfterEvent\":\"6\",\"regenTime\":30");
+        int saves = Saves(w);
+        w.WalkIn();
+        w.Step(frames: 2);
+        Assert.False(w.Eo.eventOperating);
+        Assert.Same(w.Point, w.Eo.resetEventObj);
+        Assert.True(w.Loader.Enabled);
+        Assert.Equal(0, w.Loader.eventStep);
+        Assert.True(w.Ds.switchList[6]);
+        Assert.Empty(w.Ds.regenList);
+        Assert.NotEqual(5f, w.Ds.worldTime);
+        Assert.Equal(saves + 2, Saves(w));
+    }
+
     [Fact]
     public void A_DestroyEnd_removes_the_point_without_time_or_switches()
     {

@@ -68,8 +68,8 @@ public class ForestQuestionTests
             "music: start BGM_forest",
             "look: window makingResultPanel: \"Roast rabbit\"",
             "window: close makingResultPanel",
-            "save: saved diary_1000 in PrologueScene_forest",
             "event: story switch 40 on",
+            "save: saved diary_1000 in PrologueScene_forest",
             "event: eventPoint_forestPath done: history time 6, world time 12",
             "event: end (End)",
             "event: field released");

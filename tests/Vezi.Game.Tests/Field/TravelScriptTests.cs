@@ -14,7 +14,7 @@ public class TravelScriptTests
         Assert.DoesNotContain("warning", output);
         var expected = new[]
         {
-            "field: gate to Meadow_forestEdge", "scene: loaded Meadow_forestEdge", "entry: player placed at (-12, 0, -10) facing 29",
+            "field: gate to Meadow_forestEdge", "scene: loaded Meadow_forestEdge", "entry: player placed at (-12, 0, -1) facing 29",
             "field: gate to PrologueScene_forest", "scene: loaded PrologueScene_forest", "entry: player placed at (0, 0, 16) facing 180",
             "field: tent rest", "says \"Zzz", "window: open diaryPanel", "save: saved diary_1 in PrologueScene_forest",
             "scene: loaded PrologueScene_forest", "save: saved diary_1000 in PrologueScene_forest",

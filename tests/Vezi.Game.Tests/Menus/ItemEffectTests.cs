@@ -84,6 +84,28 @@ public class ItemEffectTests
         Assert.Equal(20f, ds.hp);
     }
 
+    // The item table's column declares the words of ItemEffects; each one is a case the item box acts on, so the
+    // check's closed set and the code that reads it agree (a word the box did not know would do nothing).
+    public static TheoryData<string> DeclaredTags()
+    {
+        var tags = new TheoryData<string>();
+        var declared = typeof(itemStat).GetField(nameof(itemStat.type))!.GetCustomAttributes(typeof(Vezi.Game.Events.TakesAttribute), false).Cast<Vezi.Game.Events.TakesAttribute>().Single().OneOf;
+        Assert.Equal(Vezi.Game.Events.ClosedWords.Of(typeof(ItemEffects)), declared);
+        foreach (var t in declared) tags.Add(t);
+        return tags;
+    }
+
+    [Theory]
+    [MemberData(nameof(DeclaredTags))]
+    public void Every_declared_effect_tag_is_one_the_item_box_acts_on(string tag)
+    {
+        var (world, _) = Item(tag, "1", ds => (ds.hp, ds.maxHp, ds.mp, ds.maxMp) = (50, 100, 10, 30));
+        Press(world, InfoSub + "button_use");
+        world.StepFor(0.2f);
+        bool applied = Shown(world, "menus").Any(l => l.StartsWith("use herb: applied", StringComparison.Ordinal));
+        Assert.True(applied || Messages(world).LastOrDefault() != Info(world, 119), $"'{tag}' did nothing: " + string.Join(" | ", Shown(world, "menus")));
+    }
+
     [Fact]
     public void Refusals_show_their_message_and_keep_the_item()
     {

@@ -165,10 +165,7 @@ public class LateStepTests
         // finishes the load (its OnDestroy), so its chain cannot be lost.
         ["WarpListPanel.StopMoving"] = "the warp's walk to the circle",
         ["WarpListPanel.WarpCircleStart"] = "the warp circle's glow",
-        ["WarpListPanel.ToHome"] = "the warp's magic",
-        ["WarpListPanel.HideCharacter"] = "the warp's vanishing",
-        ["WarpListPanel.WarpStartToAnyPlace"] = "the warp's fade",
-        ["WarpListPanel.ChangeScene"] = "the warp's load",
+        ["WarpListPanel.ToHome"] = "the warp's magic, whose home-magic road waits on the same window",
     };
 
     [Fact]

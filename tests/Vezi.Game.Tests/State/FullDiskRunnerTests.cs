@@ -102,7 +102,7 @@ public class FullDiskRunnerTests
         Transcript.InOrder(lines, new[]
         {
             "event: eventPoint_forestPath starts EventFiles/event_1",
-            "warning: the store could not write \"diary_1000\": disk is full", "event: story switch 40 on",
+            "event: story switch 40 on", "warning: the store could not write \"diary_1000\": disk is full",
             "event: eventPoint_forestPath done", "warning: the store could not write \"diary_1000\": disk is full",
             "event: end (End)", "event: field released", "field: walk to (0, 0, 8.5)",
         });

@@ -50,6 +50,15 @@ public class RefusedRoadTableTests
         }),
         ["house home magic"] = new(House.Scene, [0f, 3.2f, 4f, 5f, 6.4f], 7f, [], null, w => HomeHud(w).ToHome()),
         ["house return to the title"] = new(House.Scene, [0f, 1f], 2.5f, [], null, w => HomeHud(w).StartToTitle()),
+        // At the bed with its window open, as its room tap leaves her, and worn out before the night, so that the
+        // bed's refill shows; the window is the one its yes closes.
+        ["bed"] = new(House.Scene, [0f, 2f, 4.5f], 6.5f, ["windows"], w =>
+        {
+            var ds = w.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
+            (ds.hp, ds.mp) = (12f, 3f);
+            w.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(w.Find("bedPoint")!.Position);
+            UiOf(w).CreateWindow("bedPanel");
+        }, w => UiOf(w).nowPanel!.GetComponent<BedPanel>()!.Sleep()),
         ["warp list"] = new(House.Scene, [0f, 1f, 3f, 5f, 8f, 10.2f], 11f, [], w =>
         {
             var ds = w.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
@@ -75,7 +84,7 @@ public class RefusedRoadTableTests
     {
         ["home magic"] = House.Scene, ["script warp"] = "Meadow_forestEdge", ["script warp home"] = House.Scene,
         ["return to the title"] = "Title", ["gate"] = "Meadow_forestEdge", ["tent rest"] = Forest.Scene,
-        ["house home magic"] = House.Scene, ["house return to the title"] = "Title", ["warp list"] = Forest.Scene,
+        ["house home magic"] = House.Scene, ["house return to the title"] = "Title", ["warp list"] = Forest.Scene, ["bed"] = House.Scene,
         ["continue"] = Forest.Scene, ["new game"] = Forest.Scene, ["new game skipping the tutorial"] = "VeziHouse_cave",
         ["title diary load"] = Forest.Scene,
     };

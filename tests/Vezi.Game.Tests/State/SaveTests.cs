@@ -255,7 +255,8 @@ public class SaveTests
 
         var fields = world.Store.GetString("diary_1000").Split('|');
         Assert.Equal(("4,0,8.5", "270"), (fields[44], fields[45]));
-        Assert.Same(tent, ds.playerObj);
+        // The tent stands in for the record only: it does not become her.
+        Assert.Null(ds.playerObj);
     }
 
     [Theory]
@@ -314,28 +315,15 @@ public class SaveTests
         Assert.Equal(herbName, ds.itemNameInfo[4].name);
     }
 
-    [Fact]
-    public void A_field_that_does_not_parse_keeps_its_value_with_a_warning()
-    {
-        var record = (string[])KnownRecord.Clone();
-        record[41] = "lots";
-        var store = new MemoryStore();
-        store.SetString("diary_2", string.Join('|', record));
-        var (world, ds) = DemoTitle(store);
-        ds.gold = 5;
-        ds.SetLoadedFile(2);
-
-        Assert.Equal((5, 56), (ds.gold, ds.historyTime));
-        Assert.Contains(Warnings(world), w => w.Contains("field 41 'lots'", StringComparison.Ordinal));
-    }
-
+    // A record is taken whole or not at all: one field that does not read refuses it, so no load mixes two games.
     [Theory]
+    [InlineData(41, "lots")]
     [InlineData(4, "True$yes$False")]
     [InlineData(4, "long")]
     [InlineData(19, "45$lots$0")]
     [InlineData(20, "30$$0")]
     [InlineData(21, "1$3.5$5")]
-    public void A_list_field_that_does_not_parse_keeps_its_value_with_one_short_warning(int field, string stored)
+    public void A_record_with_a_field_that_does_not_read_is_refused_whole_with_one_short_warning(int field, string stored)
     {
         var bad = (string[])KnownRecord.Clone();
         // A long field of bad entries: one warning that quotes only its start.
@@ -346,12 +334,17 @@ public class SaveTests
         var (world, ds) = DemoTitle(store);
         ds.playerObj = world.CreateObject("playerObj");
         ds.SetLoadedFile(1);
+        ds.gold = 5;
 
-        Assert.Equal("Title", ds.SetLoadedFile(2));
+        Assert.False(ds.IsLoadable(2));
+        Assert.Equal("", ds.SetLoadedFile(2));
+        Assert.Equal((5, KnownRecord[43]), (ds.gold, Num.Text(ds.historyTime)));
+        ds.gold = int.Parse(KnownRecord[41], System.Globalization.CultureInfo.InvariantCulture);
         ds.Save(4);
         Assert.Equal(KnownRecord[field], world.Store.GetString("diary_4").Split('|')[field]);
         var warning = Assert.Single(Warnings(world));
         Assert.StartsWith($"load of diary_2: field {field} '", warning, StringComparison.Ordinal);
+        Assert.EndsWith("; nothing is loaded", warning, StringComparison.Ordinal);
         Assert.True(warning.Length < 200, warning);
     }
 
@@ -377,12 +370,13 @@ public class SaveTests
         Assert.DoesNotContain(warning, char.IsControl);
     }
 
-    // A continue save the store refused waits: with her in play the next chance stores a fresh record, with her gone
-    // (the title taking over) the one refused; a stored continue save ends the wait, and a diary page never waits.
+    // A continue save the store refused waits as it was taken: the next chance stores that record, never the state
+    // of the moment it is stored (she may stand in an event by then); a stored continue save ends the wait, and a
+    // diary page never waits.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_refused_continue_save_waits_until_one_is_stored(bool playerAtTheNextChance)
+    public void A_refused_continue_save_waits_as_it_was_taken_until_one_is_stored(bool playerAtTheNextChance)
     {
         var store = new FaultyStore(new MemoryStore());
         var (world, ds) = Known(store);
@@ -390,16 +384,15 @@ public class SaveTests
         Assert.False(ds.Save(3));
         Assert.False(ds.ContinuePending);
         Assert.False(ds.Save(DataSet.ContinueSlot));
-        var refused = ds.BuildRecord(world.Scenes.CurrentName);
+        var refused = ds.BuildRecord(world.Scenes.CurrentName, ds.playerObj!);
         Assert.True(ds.ContinuePending);
         ds.playerObj!.Position = new Vector3(9f, 0f, 9f);
+        ds.gold += 100;
         if (!playerAtTheNextChance) world.Destroy(ds.playerObj);
         world.StepFrames();
         ds.SavePending();
         Assert.False(ds.ContinuePending);
-        var stored = store.GetString("diary_1000");
-        Assert.Equal(playerAtTheNextChance ? "9,0,9" : "1.5,0.25,-2.75", stored.Split('|')[44]);
-        if (!playerAtTheNextChance) Assert.Equal(refused, stored);
+        Assert.Equal(refused, store.GetString("diary_1000"));
         ds.SavePending();
         Assert.Equal(2, store.Failed);
     }

@@ -26,4 +26,29 @@ public class NewGameRoadTests
             "event: tutorialEvent_afterSetSlot starts EventFiles/event_350", "talk: Vezi (slotTalk_1)", "window: open tutoPanel_diary",
             "window: close tutoPanel_diary");
     }
+
+    // The whole demo by touches alone: from the boot notice through a new game, the house's lessons and the forest
+    // into the grove, whose old moon tree ends the first part and leads into the ending, to the wake-up at home.
+    [Fact(Timeout = 240_000)]
+    public async Task A_new_game_played_by_touches_reaches_the_ending_from_the_grove_and_wakes_in_the_cave_house()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--script", RunnerProcess.Script("journey.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            "scene: loaded Boot", "title: boot notice confirmed", "title: new game", "scene: loaded PrologueScene_forest",
+            "battle: end: victory", "event: story switch 1 on", "event: eventPoint_forestPath starts EventFiles/event_1",
+            "scene: loaded VeziHouse_cave", "menus: set m#innc3f+1 in slot 1", "window: close tutoPanel_diary",
+            // a new game holds the house and the forest: the warp circle offers the forest
+            "warp: warp list: Misty Forest", "window: close panel_warpPanel",
+            "scene: loaded PrologueScene_forest", "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery",
+            "event: eventPoint_journeyEnd starts EventFiles/event_325", "talk: Vezi (journeyEnd_1)", "talk: Vezi (journeyEnd_2)",
+            "story: part 1 ends: home is VeziHouse_ice", "event: end (EndingScene)", "scene: loaded EndingScene",
+            "event: eventPoint_ending starts EventFiles/event_90", "illustration: end_4-1, end_4", "talk: Vezi (ending_4a)",
+            "window: open panel_levelCheck", "ui: ending grade levelClock_c (score 2)", "talk: Vezi (ending_4b)", "talk: Vezi (ending_last)",
+            "story: the last part ends: the ending is reached", "story: after the ending she wakes at home",
+            "scene: loaded VeziHouse_cave", "home: she stands inside the door",
+            "warp: warp list: Misty Forest, Vezi's Ice House");
+        Transcript.HoldsPair(run.Lines);
+    }
 }

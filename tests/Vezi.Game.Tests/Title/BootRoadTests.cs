@@ -27,6 +27,26 @@ public class BootRoadTests
         Assert.Equal("StartScene", NextScene(again, 0.1f));
     }
 
+    // Confirmed on an earlier run, the notice is skipped; a build that refuses the logo scene would leave the boot
+    // scene blank for good, so the notice shows after all and its button tries again.
+    [Fact]
+    public void A_refused_skip_of_the_confirmed_notice_shows_the_notice_whose_button_tries_again()
+    {
+        var store = new MemoryStore();
+        store.SetInt(InformationPanel.SeenKey, 1);
+        var world = Start(store: store, language: "en");
+        world.Scenes.RefuseLoads = name => name == InformationPanel.NextScene;
+        world.Enter("Boot");
+        world.StepFor(1f);
+        Assert.Equal("Boot", world.Scenes.CurrentName);
+        Assert.True(world.Find("informationPanel")!.ActiveSelf);
+        Assert.Contains(Warnings(world), w => w.StartsWith("boot notice: scene 'StartScene'", StringComparison.Ordinal) && w.EndsWith("the notice is shown, its button to try again", StringComparison.Ordinal));
+
+        world.Scenes.RefuseLoads = null;
+        Press(world, "Canvas/informationPanel/button_ok");
+        Assert.Equal("StartScene", NextScene(world));
+    }
+
     // The notice comes before the language choice: it is read in the stored choice, else in the system's language.
     [Theory]
     [InlineData("Korean", null, "kr")]

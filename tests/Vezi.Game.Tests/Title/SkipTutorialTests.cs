@@ -30,10 +30,10 @@ public class SkipTutorialTests
         }
     }
 
-    // The arrival's continue save refused once (stored at the wake-up's entry), or twice (stored as the title takes over):
-    // either way Continue resumes her new game, never the one she left on the folder.
+    // The arrival's continue save refused once (stored as it was at the wake-up's entry), or twice (stored as the title
+    // takes over): either way Continue resumes her new game, never the one she left on the folder.
     [Theory(Timeout = 180_000)]
-    [InlineData(1, "save: saved diary_1000 in VeziHouse_cave")]
+    [InlineData(1, "save: saved diary_1000, the record its refused write left waiting")]
     [InlineData(2, "save: saved diary_1000, the record its refused write left waiting")]
     public async Task The_skipped_tutorial_s_refused_continue_save_is_stored_later_and_Continue_resumes_the_new_game(int refused, string stored)
     {

@@ -47,7 +47,7 @@ internal static class TitleWorlds
         var switches = new string[switchCount];
         for (int i = 0; i < switchCount; i++) switches[i] = "False";
         foreach (var n in on ?? Array.Empty<int>()) switches[n] = "True";
-        var f = "0|P|12|en|S|100|100|30|30|10|10|5|10|0|0|6|herb+3|herb|herb|0$0$0|0$0$0|5$5$5|0$0$0|0$0$0|,,$,,$,,||False||||3.5|False|False|False|VeziHouse_cave|||0|False|||100||1|0,0,12|180|0|original|1|vezi_0|False|1|1|1|False||0".Split('|');
+        var f = "0|P|12|en|S|100|100|30|30|10|10|5|10|0|0|6|herb+3|herb|herb|0$0$0|0$0$0|5$5$5|0$0$0|0$0$0|,,$,,$,,||False|||False|3.5|False|False|False|VeziHouse_cave|||0|False|||100||1|0,0,12|180|0|original|1|vezi_0|False|1|1|1|False||0".Split('|');
         Assert.Equal(DataSet.RecordFields, f.Length);
         f[0] = Num.Text(storyLine);
         f[1] = place;

@@ -193,13 +193,19 @@ public class WindowStackTests
         Assert.Equal(2, Played(world, "windowOpen"));
     }
 
-    [Fact]
-    public void Closing_the_diary_tutorial_shows_the_touch_close_message_and_adds_the_tip_a_second_later()
+    // The step is the lesson window's own: its close button, the back key that presses it, and a step that closes
+    // it by reference all take it, through the one close.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_diary_tutorial_shows_the_touch_close_message_and_adds_the_tip_a_second_later(bool byItsButton)
     {
         var (world, ui) = Demo();
-        ui.CreateWindow("tutoPanel_diary");
+        var window = ui.DiaryToto()!;
         PastOpening(world);
-        ui.CloseWindow(ui.nowPanel);
+        if (byItsButton) window.Find("tutoPanel_diary_sub/button_close")!.GetComponent<ButtonBasic>()!.DoAction();
+        else ui.CloseWindow(window);
+        Assert.True(window.IsRemoving || !ui.panelList.Contains(window));
 
         var pop = ui.infoTextWindow!;
         Assert.Equal("panel_infoTextWindow", pop.Name);
