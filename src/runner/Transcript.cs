@@ -22,8 +22,8 @@ internal abstract class TranscriptStep
     /// <summary>A touch of hers has ended (a hold let go, a drag lifted).</summary>
     public virtual void EndOfTouch(World world) { }
 
-    /// <summary>The play ends: what the step still holds goes on now.</summary>
-    public virtual void Finish(World world)
+    /// <summary>An action of hers or the play has ended: what the step still holds goes on now, for her to read.</summary>
+    public virtual void Flush(World world)
     {
         EndOfTouch(world);
         EndOfFrame(world);
@@ -61,10 +61,10 @@ internal sealed class TranscriptChain
         foreach (var s in _steps) s.EndOfTouch(world);
     }
 
-    /// <summary>The play ends: every step gives up what it still holds.</summary>
-    public void Finish(World world)
+    /// <summary>An action or the play ends: every step gives up what it still holds.</summary>
+    public void Flush(World world)
     {
-        foreach (var s in _steps) s.Finish(world);
+        foreach (var s in _steps) s.Flush(world);
     }
 
     private sealed class Page(Action<LogEntry> write) : TranscriptStep
@@ -178,8 +178,11 @@ internal sealed class WindowWords(World world) : TranscriptStep
 
     public override void EndOfFrame(World _)
     {
+        // Read once it has had its first frame; one that is hidden, or gets none, is read as it is: the lines after
+        // it never wait longer than a frame.
         for (int i = 0; i < _held.Count; i++)
-            if (_held[i] is { Ready: false, Window: { } w } h && (w.IsRemoved || w.IsRemoving || Looking.HadFirstFrame(w)))
+            if (_held[i] is { Ready: false, Window: { } w } h
+                && (w.IsRemoved || w.IsRemoving || !w.ActiveInHierarchy || Looking.HadFirstFrame(w) || world.Time.FrameCount > h.Entry.Frame + 1))
             {
                 h.Entry = h.Entry with { Said = Opened(w, i) };
                 h.Ready = true;
@@ -193,7 +196,7 @@ internal sealed class WindowWords(World world) : TranscriptStep
             foreach (var gone in _opened.Keys.Where(static w => w.IsRemoved).ToList()) _opened.Remove(gone);
     }
 
-    public override void Finish(World world)
+    public override void Flush(World world)
     {
         for (int i = 0; i < _held.Count; i++)
             if (_held[i] is { Ready: false, Window: { } w } h) { h.Entry = h.Entry with { Said = Opened(w, i) }; h.Ready = true; }
@@ -280,16 +283,20 @@ internal sealed class SteeringFold : TranscriptStep
             _last = e;
             return;
         }
+        // The walk her touch's release starts comes after the steering it ends.
+        if (e.Channel == "field" && e.Text.StartsWith("walk to ", StringComparison.Ordinal)) Tell(e.Frame, e.Time);
         Pass(e);
     }
 
-    public override void EndOfTouch(World world)
+    public override void EndOfTouch(World world) => Tell(world.Time.FrameCount, world.Time.time);
+
+    private void Tell(int frame, float time)
     {
         if (_last is not { } last) return;
         var first = _first!.Value;
         var to = last.Text["steer to ".Length..];
-        Pass(TranscriptChain.Narration(world, "field", first.Equals(last) ? "steered to " + to : "steered by the held touch from " + first.Text["steer to ".Length..] + " to " + to));
         _first = _last = null;
+        Pass(new LogEntry(frame, time, LogKind.Show, "field", first.Equals(last) ? "steered to " + to : "steered by the held touch from " + first.Text["steer to ".Length..] + " to " + to));
     }
 }
 

@@ -23,13 +23,20 @@ public partial class DataSet
     {
         storyLine = 1;
         nowHomeLocation = "VeziHouse_ice";
-        warpList.Add("VeziHouse_ice");
+        // The part may end twice (the grove's hook gallery, then the moon tree; a point tried again after its scene
+        // load was refused): what it gives is given once, not a second warp row, recipe or free magic copy.
+        AddOnce(warpList, "VeziHouse_ice");
         // The second recipe is the bare magic of the ice house; the rest are recipes.
-        makingList.Add(PartOneRecipes[0]);
-        magicList.Add(PartOneRecipes[1]);
-        makingList.AddRange(PartOneRecipes[2..]);
+        AddOnce(makingList, PartOneRecipes[0]);
+        AddOnce(magicList, PartOneRecipes[1]);
+        foreach (var recipe in PartOneRecipes[2..]) AddOnce(makingList, recipe);
         Story($"part 1 ends: home is {nowHomeLocation}, {makingList.Count} recipes known");
         Save(ContinueSlot);
+    }
+
+    private static void AddOnce(List<string> list, string entry)
+    {
+        if (!list.Contains(entry)) list.Add(entry);
     }
 
     /// <summary>The second part ends; a single running leaf (an entry without a count) is given up.</summary>

@@ -82,7 +82,8 @@ public class ButtonBasic : Component
             ui.ResetNowAnimatingPanelList();
             if (ui.nowAnimatingPanel.Count > 0)
             {
-                World.Log.Info("ui", $"{Obj.Path}: not now: a window is still opening or closing");
+                // Her touch is answered: nothing happens yet, and the transcript says why.
+                World.Log.Show("ui", $"{Obj.Path}: not now: a window is still opening or closing", "the button does nothing yet: a window is still opening or closing");
                 return;
             }
             ui.GameState?.PlaySound("click_1");

@@ -99,6 +99,8 @@ public partial class UIOperator
         if (State is { } ds)
             foreach (var r in ds.enemyNameStat)
                 if ((r.id == id || r.id == id + "-pat") && r.name.Length > 0) return r.name;
+        // A pet's copy of an enemy ("bossBoar-pat") reads as the enemy does.
+        if (id.EndsWith("-pat", StringComparison.Ordinal)) return NameOf(id[..^4]);
         return Log.InWords(id);
     }
 

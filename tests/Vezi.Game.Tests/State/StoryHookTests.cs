@@ -79,7 +79,7 @@ public class StoryHookTests
     }
 
     [Fact]
-    public void The_first_part_ends_with_the_ice_house_as_home_its_recipes_and_a_continue_save()
+    public void The_first_part_ends_with_the_ice_house_as_home_its_recipes_and_a_continue_save_once_for_all_its_ends()
     {
         var w = Field();
         var ds = w.Ds;
@@ -91,6 +91,12 @@ public class StoryHookTests
         Assert.Equal(new[] { "m#innc3i" }, ds.magicList);
         Assert.Equal(new[] { "herb", "moonWand3", "m#innc4i", "m#innc5i", "m#innc6i", "snowRat2", "boarMeat2", "defIce", "spIce" }, ds.makingList);
         Assert.True(w.World.Store.HasKey("diary_1000"));
+
+        // The part ends again (the grove's hook gallery, then the moon tree): nothing is learnt or given twice.
+        Send(w, "EndPart1");
+        Assert.Equal(new[] { "VeziHouse_cave", "VeziHouse_ice" }, ds.warpList);
+        Assert.Equal(new[] { "m#innc3i" }, ds.magicList);
+        Assert.Equal(9, ds.makingList.Count);
     }
 
     [Fact]

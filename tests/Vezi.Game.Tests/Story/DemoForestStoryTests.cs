@@ -15,7 +15,7 @@ public class DemoForestStoryTests
         Assert.NotNull(host.World.Find("pathMist"));
 
         Assert.True(input.QueueTapOnObject("forestTraveller"));
-        Assert.True(host.StepUntil(() => host.Lines("ui").Contains("forestTraveller says \"Easy to get lost on a misty day.\""), 3f));
+        Assert.True(host.StepUntil(() => host.Lines("ui").Contains("forestTraveller says \"The old moon tree stands in the grove to the east.\""), 3f));
 
         host.StepFor(1f);
         Assert.True(input.QueueTapOnObject("eventPoint_stump"));

@@ -5,12 +5,19 @@ namespace Vezi.Game.Tests.Story;
 /// <summary>A new game's main road as a player meets it, played from the boot scene by <c>new-game.txt</c>.</summary>
 public class NewGameRoadTests
 {
+    /// <summary>The script from the boot scene with the guided battle's seed: it plays to its end without a warning.</summary>
+    private static async Task<RunnerResult> Play(string script)
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--script", RunnerProcess.Script(script)));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        return run;
+    }
+
     [Fact(Timeout = 180_000)]
     public async Task A_new_game_walks_onto_the_path_after_the_guided_battle_and_slots_the_spell_it_made_at_home()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--script", RunnerProcess.Script("new-game.txt")));
-        Assert.Equal((0, ""), (run.Code, run.Errors));
-        Assert.DoesNotContain("warning", run.Output);
+        var run = await Play("new-game.txt");
         Transcript.InOrder(run.Lines,
             "scene: loaded PrologueScene_forest", "event: eventPoint_tutorialBattle starts EventFiles/event_2", "battle: end: victory",
             "event: story switch 1 on", "scene: loaded PrologueScene_forest", "event: eventPoint_tutorialBattle is not here this visit",
@@ -32,16 +39,15 @@ public class NewGameRoadTests
     [Fact(Timeout = 240_000)]
     public async Task A_new_game_played_by_touches_reaches_the_ending_from_the_grove_and_wakes_in_the_cave_house()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--script", RunnerProcess.Script("journey.txt")));
-        Assert.Equal((0, ""), (run.Code, run.Errors));
-        Assert.DoesNotContain("warning", run.Output);
+        var run = await Play("journey.txt");
         Transcript.InOrder(run.Lines,
             "scene: loaded Boot", "title: boot notice confirmed", "title: new game", "scene: loaded PrologueScene_forest",
             "battle: end: victory", "event: story switch 1 on", "event: eventPoint_forestPath starts EventFiles/event_1",
             "scene: loaded VeziHouse_cave", "menus: set m#innc3f+1 in slot 1", "window: close tutoPanel_diary",
             // a new game holds the house and the forest: the warp circle offers the forest
             "warp: warp list: Misty Forest", "window: close panel_warpPanel",
-            "scene: loaded PrologueScene_forest", "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery",
+            "scene: loaded PrologueScene_forest",
+            "ui: forestTraveller says \"The old moon tree stands in the grove to the east.\"", "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery",
             "event: eventPoint_journeyEnd starts EventFiles/event_325", "talk: Vezi (journeyEnd_1)", "talk: Vezi (journeyEnd_2)",
             "story: part 1 ends: home is VeziHouse_ice", "event: end (EndingScene)", "scene: loaded EndingScene",
             "event: eventPoint_ending starts EventFiles/event_90", "illustration: end_4-1, end_4", "talk: Vezi (ending_4a)",
