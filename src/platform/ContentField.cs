@@ -66,3 +66,16 @@ public abstract class ContentFieldAttribute : Attribute
         return range.Length == 0 ? Names : Names.Length == 0 ? range : Names + ", " + range;
     }
 }
+
+/// <summary>
+/// Declares on a component class that the heroine must walk into its object's trigger volume (a gate, a step
+/// volume, a warp): the check holds the volume within reach of the scene's walkable ground, and the reference says so.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class WalkedIntoAttribute(string what, string breaks) : Attribute
+{
+    /// <summary>What the volume is, in a word for the check's message ("gate").</summary>
+    public string What { get; } = what;
+    /// <summary>What goes wrong in play when she cannot reach it.</summary>
+    public string Breaks { get; } = breaks;
+}

@@ -35,7 +35,11 @@ public static class ContentReference
             var fields = new List<FieldReference> { new("enabled", "true or false", "true", "false turns the component off") };
             foreach (var (member, memberType) in Settable(type))
                 fields.Add(new FieldReference(member.Name, Takes(world, member, memberType), fresh == null ? "" : Default(Value(member, fresh)), docs.Summary(member)));
-            list.Add(new ComponentReference(name, docs.Summary(type), fields));
+            var about = docs.Summary(type);
+            // A volume she must walk into is held near the ground by the check.
+            if (type.GetCustomAttribute<WalkedIntoAttribute>() is { } walked)
+                about += (about.Length > 0 ? " " : "") + $"Its trigger volume must lie within reach of the walkable ground, else {walked.Breaks}.";
+            list.Add(new ComponentReference(name, about, fields));
         }
         return list;
     }

@@ -60,7 +60,8 @@ public sealed class Ui
 
     /// <summary>
     /// The topmost element under a screen point that catches touches: an enabled image or text with
-    /// <see cref="Graphic.raycastTarget"/>, or an enabled selectable (button, slider, input field), on an active object
+    /// <see cref="Graphic.raycastTarget"/>, or an enabled selectable that acts on a touch (a button, an input field; a
+    /// gauge does not), on an active object
     /// under an enabled canvas; a scroll view catches them over its whole rectangle, so a drag between its rows
     /// scrolls it, and a <see cref="ScreenCover"/> catches them anywhere on the screen. A canvas group whose
     /// <see cref="CanvasGroup.blocksRaycasts"/> is off lets touches through its whole subtree; a non-interactable
@@ -136,6 +137,14 @@ public sealed class Ui
             if (view != null && view.CanDrag) _scroll = view;
         }
         _scrollFrom = screenPoint;
+    }
+
+    /// <summary>The touch now held belongs to something other than the UI's controls: its release clicks nothing and it drags no list.</summary>
+    public void ForgetTouch()
+    {
+        _pressed = null;
+        _scroll = null;
+        _dragging = false;
     }
 
     /// <summary>
@@ -296,12 +305,13 @@ public sealed class Ui
         return PathOf(o.Parent) + "/" + (k == 1 ? name : name + "[" + k.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
     }
 
+    // The control that acts on a touch there: a gauge a picture lies on is no owner, so the touch goes to no control.
     private static Selectable? OwnerOf(SceneObject? hit)
     {
         for (var o = hit; o != null; o = o.Parent)
         {
             var s = EnabledComponent<Selectable>(o);
-            if (s != null) return s;
+            if (s is { ActsOnTouch: true }) return s;
         }
         return null;
     }
@@ -343,7 +353,7 @@ public sealed class Ui
             if (!c.Enabled) continue;
             if (c is CanvasGroup g) { if (!g.blocksRaycasts) return null; }
             else if (c is ScreenCover) covers = true;
-            else if (c is Graphic gr ? gr.raycastTarget : c is Selectable or ScrollRect) catches = true;
+            else if (c is Graphic gr ? gr.raycastTarget : c is Selectable { ActsOnTouch: true } or ScrollRect) catches = true;
         }
         // Rectangles are laid out top-down here rather than each asking its parents.
         var rect = rt?.RectIn(parentRect) ?? default;

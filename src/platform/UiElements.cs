@@ -385,6 +385,12 @@ public abstract class Selectable : UiBehaviour
     /// <summary>False greys it: touches do nothing.</summary>
     public bool interactable { get; set; } = true;
 
+    /// <summary>
+    /// Whether it acts on a click or a drag. Only such a control takes a touch: one that only shows something (a
+    /// gauge) catches none, so what lies under it gets the touch.
+    /// </summary>
+    public virtual bool ActsOnTouch => true;
+
     /// <summary>Interactable, active and enabled, and no enclosing canvas group forbids interaction.</summary>
     public bool IsInteractable()
     {
@@ -479,10 +485,13 @@ public sealed class Button : Selectable
     }
 }
 
-/// <summary>A gauge with a value from 0 to 1.</summary>
+/// <summary>A gauge with a value from 0 to 1. Nothing drags it, so it takes no touch.</summary>
 public sealed class Slider : Selectable
 {
     private float _value;
+
+    /// <summary>Never: the gauge shows a value that the game sets; no touch changes it.</summary>
+    public override bool ActsOnTouch => false;
 
     /// <summary>The gauge's value, 0 to 1.</summary>
     public float value

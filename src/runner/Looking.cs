@@ -40,7 +40,7 @@ internal static class Looking
             {
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
                 var said = string.Join(", ", WindowWords(world, window, marked: true));
-                yield return "window " + window.Name + (said.Length > 0 ? ": " + said : "");
+                yield return "window " + window.Name + (UIOperator.IsLeaving(window) ? " (leaving)" : "") + (said.Length > 0 ? ": " + said : "");
             }
         }
         foreach (var line in Buttons(world)) yield return line;
@@ -131,7 +131,7 @@ internal static class Looking
         bool animating = ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved);
         foreach (var (b, centre) in Reached<Button>(world))
         {
-            string? not = !b.IsInteractable() ? "greyed or locked" : !HadFirstFrame(b.Obj) ? "its window has just opened"
+            string? not = !b.IsInteractable() ? (InLeavingWindow(b.Obj) ? "its window is leaving" : "greyed or locked") : !HadFirstFrame(b.Obj) ? "its window has just opened"
                 : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
             // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
             yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + Off(world, b.Obj) + What(world, b);
@@ -142,6 +142,14 @@ internal static class Looking
 
     // An element listed that runs past the screen's edges says so: the player sees and touches only part of it.
     private static string Off(World world, SceneObject o) => world.Ui.PartlyOff(o) ? " (partly off the screen)" : "";
+
+    // The button lies in a window of the canvas that is leaving the screen.
+    private static bool InLeavingWindow(SceneObject o)
+    {
+        for (var up = o; up?.Parent != null; up = up.Parent)
+            if (up.Parent.Name == "Canvas" && UIOperator.IsLeaving(up)) return true;
+        return false;
+    }
 
     /// <summary>What a button shows (its labels, else its picture) and does (the message it sends, and the item it names).</summary>
     private static string What(World world, Button b)
@@ -315,7 +323,7 @@ internal static class Looking
             yield return "object " + name + " (layer " + layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(point);
         // Under the UI's buttons, the gate's reason why the world under them takes nothing.
         var under = gate.Under(centre);
-        if (under.Taker == TouchTaker.Button) yield return "a tap anywhere reaches " + under.Says;
+        if (under.Taker is TouchTaker.Button or TouchTaker.Talk or TouchTaker.Window) yield return "a tap anywhere reaches " + under.Says;
         else if (targets.Count == 0 && !under.Taken && Taker(world) is { } what) yield return "the " + what + " takes no tap now: " + under.Says;
     }
 

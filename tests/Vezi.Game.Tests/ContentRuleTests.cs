@@ -190,11 +190,11 @@ public class ContentRuleTests
         // Places: a trigger she must walk into lies within reach of the walkable ground.
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"ring","position":"0,0,40","components":[{"type":"BoxCollider","isTrigger":true},{"type":"EventReloader"}]}"""),
-            "scenes/Boot.scene.json:1:152: ring", "step volume lies 24.5 from the walkable ground (more than 5); she can never walk into it, and a script that waits for her step there waits for good"
+            "scenes/Boot.scene.json:1:152: ring", "step volume lies 24.5 from the walkable ground (more than 5); she can never walk into it: a script that waits for her step there waits for good"
         },
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"gate","position":"0,0,40","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,2"},{"type":"MapGate","MapName":"Boot2"}]}"""),
-            "scenes/Boot.scene.json:1:152: gate", "gate volume lies 23 from the walkable ground (more than 5); she can never walk into it, and scene 'Boot2' is out of reach on foot"
+            "scenes/Boot.scene.json:1:152: gate", "gate volume lies 23 from the walkable ground (more than 5); she can never walk into it: the scene it loads is out of reach on foot"
         },
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"point","position":"0,0,1","components":[{"type":"EventLoader","meetingRange":100}]}"""),

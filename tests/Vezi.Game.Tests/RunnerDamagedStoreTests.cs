@@ -29,6 +29,16 @@ public class RunnerDamagedStoreTests
                 var whole = File.ReadAllBytes(file);
                 File.WriteAllBytes(file, whole[..(whole.Length / 3)]);
                 break;
+            case "an unsupported format number":
+            case "cut short by a page":
+                using (var sound = new SqliteStore(file))
+                    for (int n = 0; n < 30; n++) sound.SetString("note_" + n, new string('x', 4000));
+                SqliteConnection.ClearAllPools();
+                var played = File.ReadAllBytes(file);
+                if (how == "cut short by a page") played = played[..^((played[16] << 8) | played[17])];
+                else played[47] = 9; // the header's schema format number, past the four SQLite knows
+                File.WriteAllBytes(file, played);
+                break;
             default:
                 using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
                 {
@@ -45,6 +55,8 @@ public class RunnerDamagedStoreTests
     [Theory]
     [InlineData("random bytes")]
     [InlineData("cut short")]
+    [InlineData("cut short by a page")]
+    [InlineData("an unsupported format number")]
     [InlineData("a kv table of other columns")]
     [InlineData("a folder")]
     [InlineData("a dangling link")]

@@ -49,7 +49,37 @@ public partial class BattleSystem
         var loader = Alive(point) ? point!.GetComponent<EventLoader>() : null;
         string line = string.Join(":", eventData);
 
-        // 1 to 3: time, player, resets.
+        ResetForBattle(ds);
+        var named = ReadTriples(eventData, line, loader);
+        if (!JoinEnemies(ds, named, line)) return;
+        MarkTamable(loader);
+        float playerAgt = GetAGT();
+        for (int i = 0; i < named.Count; i++) AddStats(i, named[i], playerAgt);
+        PlaceMarkerAndHpBars();
+        AddPlayerEntries();
+        MakeAgtPanel(ds);
+        MakeCombatants(line);
+        FirstTurn(playerAgt);
+        MakePlayerInfoWindow(ds);
+        turnCircle = Make("UI/turnCircle", Obj.Position);
+        // A fighting pet refreshes its links.
+        if (Avatar?.patObj is { IsRemoved: false } fighter) fighter.GetComponent<SubPlayer>()?.SetStart();
+        bool wideFirst = SetWideView();
+        ToFirstActor(wideFirst);
+        PlacePet(ds);
+        FinishSetUp(ds);
+
+        // Every enemy was out from the start: the battle is won as soon as it stands.
+        if (LivingCount() <= 1)
+        {
+            nowEnemyCount = 0;
+            EndBattle();
+        }
+    }
+
+    /// <summary>Time, her place in the battle and the battle's counters and lists, nothing kept from the last battle.</summary>
+    private void ResetForBattle(DataSet ds)
+    {
         eventOperator?.Holds.FreeTimeScale();
         // A lost encounter whose way home never came leaves nothing to this battle.
         lose = false;
@@ -93,9 +123,14 @@ public partial class BattleSystem
         bufDefList.Clear();
         bufFireDamageList.Clear();
         hpBar.Clear();
+    }
 
-        // 4: the enemies that can fight, in line order.
-        var named = ReadTriples(eventData, line, loader);
+    /// <summary>
+    /// The enemies that can fight join, in line order (at most <see cref="MaxEnemies"/>), each entering the
+    /// encyclopedia; "self" is the point's own enemy, turned to her. False, with the battle handed back, when none can.
+    /// </summary>
+    private bool JoinEnemies(DataSet ds, List<Named> named, string line)
+    {
         if (named.Count > MaxEnemies)
         {
             World.Log.Warn($"battle line '{line}': {named.Count} enemies, but a battle holds at most {MaxEnemies}; the first {MaxEnemies} fight");
@@ -106,7 +141,7 @@ public partial class BattleSystem
             World.Log.Warn($"battle line '{line}': no enemy can fight; the battle is handed back at once");
             nowEnemyObjID = "";
             EventOperatorEndBattle();
-            return;
+            return false;
         }
         foreach (var n in named)
         {
@@ -120,16 +155,19 @@ public partial class BattleSystem
             }
             else if (Alive(playerObj)) FaceYaw(enemyObj[0], playerObj!.Position);
         }
+        return true;
+    }
 
-        // 5: a creature that can be tamed.
+    /// <summary>A creature of the point that can be tamed turns its story switch on.</summary>
+    private void MarkTamable(EventLoader? loader)
+    {
         nowEnemyObjID = loader?.enemyObjID ?? "";
         if (nowEnemyObjID.Contains("pat", StringComparison.Ordinal)) SetSwitchOn(StorySwitches.TamableBattle);
+    }
 
-        // 6: stats.
-        float playerAgt = GetAGT();
-        for (int i = 0; i < named.Count; i++) AddStats(i, named[i], playerAgt);
-
-        // 7, 8: the marker at the enemies' mean position, the HP bars.
+    /// <summary>The marker at the enemies' mean position, then each enemy's HP bar filled and placed.</summary>
+    private void PlaceMarkerAndHpBars()
+    {
         var start = Alive(playerObj) ? playerObj!.Position : Vector3.Zero;
         emptyObject = Make("emptyObject", start) ?? World.CreateObject("emptyObject");
         emptyObject.Position = start;
@@ -138,46 +176,49 @@ public partial class BattleSystem
         emptyObject.Position = sum / enemyObj.Count;
         for (int i = 0; i < hpList.Count; i++) SetEnemyHpBar(i);
         SetHpBarPosition();
+    }
 
-        // 9, 10: the player's entries, the turn-order bar.
+    /// <summary>Her entries in the agility and buff lists, last after the enemies'.</summary>
+    private void AddPlayerEntries()
+    {
         agtList.Add(0f);
         bufAgtList.Add(0f);
         bufDefList.Add(0f);
         bufFireDamageList.Add(0f);
-        MakeAgtPanel(ds);
+    }
 
-        // 11: every enemy becomes a combatant.
+    /// <summary>Every enemy becomes a combatant; one whose table gives it no HP counts as defeated at once.</summary>
+    private void MakeCombatants(string line)
+    {
         for (int i = 0; i < enemyObj.Count; i++)
         {
             var w = enemyObj[i].GetComponent<Warrior>() ?? enemyObj[i].AddComponent<Warrior>();
             w.SetWarrior(enemyIDs[i]);
             w.SetBattleInfo(Obj, i);
         }
-
-        // An enemy whose table gives it no HP never loses any: it would be picked for ever without acting.
+        // An enemy with no HP never loses any: it would be picked for ever without acting.
         for (int i = 0; i < enemyObj.Count; i++)
             if (hpList[i] < 1)
             {
                 World.Log.Warn($"battle line '{line}': enemy {i + 1} ('{enemyIDs[i]}') starts with {Num.Text(hpList[i])} HP; it counts as defeated");
                 Defeated(i, enemyObj[i]);
             }
+    }
 
-        // 12, 13: the player's base agility, the first advance and pick.
+    /// <summary>Her base agility, the first advance of every accumulator and the first actor picked; the battle stands.</summary>
+    private void FirstTurn(float playerAgt)
+    {
         oriAgtList.Add(playerAgt);
         playerNum = agtList.Count - 1;
         LogStart();
         SetAgtPlus();
         SetTurnValue();
         battleStart = true;
+    }
 
-        // 14, 15: the player's info window, the turn circle.
-        MakePlayerInfoWindow(ds);
-        turnCircle = Make("UI/turnCircle", Obj.Position);
-
-        // 16: a fighting pet refreshes its links.
-        if (Avatar?.patObj is { IsRemoved: false } fighter) fighter.GetComponent<SubPlayer>()?.SetStart();
-
-        // 17: a wide-screen first enemy keeps the wide view for the whole battle.
+    /// <summary>A wide-screen first enemy keeps the wide view for the whole battle; whether the first enemy is one.</summary>
+    private bool SetWideView()
+    {
         bool wideFirst = enemyObj[0].GetComponent<Obj_basic>() is { wideScreenBattle: true };
         if (wideFirst)
         {
@@ -186,8 +227,12 @@ public partial class BattleSystem
         }
         if (!absoluteWiding) wideCameraMode = false;
         noWideCameraMode = false;
+        return wideFirst;
+    }
 
-        // 18: the first actor again, the camera to it, her battle stance, no shield.
+    /// <summary>The first actor again, the camera to it, her battle stance, no shield.</summary>
+    private void ToFirstActor(bool wideFirst)
+    {
         Pick(tell: false);
         CameraToNowTargetCharacter(null);
         PlayerAnimate("idle_battle", 0.1f);
@@ -199,21 +244,14 @@ public partial class BattleSystem
             wideCameraMode = true;
             absoluteWiding = true;
         }
+    }
 
-        // 19: the pet takes its place beside her.
-        PlacePet(ds);
-
-        // 20.
+    /// <summary>The moon gauge of her info window, the battle music's choice spent, her magic slots recomputed.</summary>
+    private void FinishSetUp(DataSet ds)
+    {
         moonBar = Alive(playerBattleInfoBar) ? playerBattleInfoBar!.Find(playerBattleInfoBar.Name + "_sub/moonBar") : null;
         noChangeBattleBGM = false;
         for (int s = 0; s < DataSet.MagicSlotCount; s++) ds.SetMagicSlotStats(s);
-
-        // Every enemy was out from the start: the battle is won as soon as it stands.
-        if (LivingCount() <= 1)
-        {
-            nowEnemyCount = 0;
-            EndBattle();
-        }
     }
 
     private List<Named> ReadTriples(IReadOnlyList<string> fields, string line, EventLoader? loader)

@@ -150,52 +150,6 @@ public partial class SubPlayer : Component
         Invoke(nameof(ActIt), 0.7f);
     }
 
-    /// <summary>The caption of this turn's banner; some companions draw their variant here.</summary>
-    public string GetActID()
-    {
-        var ds = dataSet!;
-        var r = World.Random;
-        int n;
-        switch (enemyID)
-        {
-            case "whiteCat" or "yellowCat" or "blackCat": n = 319; break;
-            case "blueBird": n = 360; break;
-            case "mishel": n = 326; break;
-            case "gremy":
-                if (ds.hp < 0.6f * ds.maxHp) (actNum, n) = (0, 326);
-                else if (bs!.shield != 0f) (actNum, n) = (2, 328);
-                else (actNum, n) = (1, 327);
-                break;
-            case "necomis":
-                actNum = r.Range(0, 10);
-                n = actNum <= 2 ? 316 : actNum <= 7 ? 317 : 318;
-                break;
-            case "zaredavu": n = 332; break;
-            case "zaredavu2": n = 333; break;
-            case "zaredavu3":
-                actNum = r.Range(0, 20);
-                n = actNum <= 13 ? 333 : 334;
-                break;
-            case "tiaris": n = 325; break;
-            case "badRabit": n = 324; break;
-            case "aslan": n = 365; break;
-            case "ballbat": n = 331; break;
-            case "blackLion": n = 366; break;
-            case "justice": n = 361; break;
-            case "guardian":
-                if (ds.sp >= 200f) attackTimes++;
-                n = attackTimes >= 3 ? 323 : 324;
-                break;
-            case "bossBoar": n = 347; break;
-            case "jirconiaJunior": n = 374; break;
-            case "grayWolf": n = 330; break;
-            case "blueWolf": n = 329; break;
-            case "blackJoe": n = blackJoeHit == 0 ? 320 : blackJoeHit <= 2 ? 321 : 322; break;
-            default: return "";
-        }
-        return bs?.ui?.GetInfoText(n) ?? "";
-    }
-
     /// <summary>Hands the turn back to the battle.</summary>
     public void EndTurn()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Numerics;
 using Vezi.Game.Field;
 using Vezi.Game.State;
@@ -5,166 +6,219 @@ using Vezi.Platform;
 
 namespace Vezi.Game.Battle;
 
-// What each companion does on its turn: heals, shields, spells, a fireball, dashes, and blackJoe's guard and nuke.
+// What each companion does on its turn: one entry a companion in the table Acts (its choice of move, its steps
+// with their sounds and effects, the continuation it waits for by name), read by ActIt; the shared steps they are
+// made of follow (heals, the shield, spells, the fireball, dashes, and blackJoe's guard and nuke).
 public partial class SubPlayer
 {
-    /// <summary>The action of this companion, 0.7 s after its banner.</summary>
-    public void ActIt()
+    /// <summary>What a companion's turn reads: the game state, the battle, the battle's random draws, its own battle settings.</summary>
+    private readonly record struct Turn(DataSet Ds, BattleSystem Bs, GameRandom R, Obj_basic? Basic);
+
+    /// <summary>A companion's entry: its choice of this turn's move, which gives the info text of its banner, and its action.</summary>
+    private sealed record Companion(Func<SubPlayer, Turn, int> Choose, Action<SubPlayer, Turn> Act);
+
+    private static Companion C(int banner, Action<SubPlayer, Turn> act) => new((_, _) => banner, act);
+
+    private static Companion C(Func<SubPlayer, Turn, int> choose, Action<SubPlayer, Turn> act) => new(choose, act);
+
+    /// <summary>Each companion by the id its battle gave it: its banner's choice of move and its action.</summary>
+    private static readonly FrozenDictionary<string, Companion> Acts = new Dictionary<string, Companion>
     {
-        var ds = dataSet!;
-        var b = bs!;
-        var r = World.Random;
-        var basic = GetComponent<Obj_basic>();
-        switch (enemyID)
+        ["whiteCat"] = C(319, static (c, _) => c.HealHpMp(0.12f, 0.12f)),
+        ["yellowCat"] = C(319, static (c, _) => c.HealHpMp(0.15f, 0.08f)),
+        ["blackCat"] = C(319, static (c, _) => c.HealHpMp(0.1f, 0.15f)),
+        ["blueBird"] = C(360, static (c, t) =>
         {
-            case "whiteCat": HealHpMp(0.12f, 0.12f); break;
-            case "yellowCat": HealHpMp(0.15f, 0.08f); break;
-            case "blackCat": HealHpMp(0.1f, 0.15f); break;
-            case "blueBird":
-                FacePlayer();
-                Sound("magic_1");
-                MakeEffect(playerObj, "healEffect2");
-                power = N(0.17f * ds.maxHp);
-                power2 = N(0.2f * ds.maxMp);
-                Invoke(nameof(Heal_hpmp), 0.5f);
-                break;
-            case "mishel":
-                GetComponent<Animator>()?.CrossFade("magic", 0.2f);
-                HealCue();
-                power = 100f;
-                Invoke(nameof(Heal), 1f);
-                break;
-            case "gremy":
-                if (actNum == 0)
+            c.FacePlayer();
+            c.Sound("magic_1");
+            c.MakeEffect(c.playerObj, "healEffect2");
+            c.power = N(0.17f * t.Ds.maxHp);
+            c.power2 = N(0.2f * t.Ds.maxMp);
+            c.Invoke(nameof(Heal_hpmp), 0.5f);
+        }),
+        ["mishel"] = C(326, static (c, _) =>
+        {
+            c.GetComponent<Animator>()?.CrossFade("magic", 0.2f);
+            c.HealCue();
+            c.power = 100f;
+            c.Invoke(nameof(Heal), 1f);
+        }),
+        // A heal while she is below 60% of her HP, else a shield, and one that grows while it stands.
+        ["gremy"] = C(
+            static (c, t) =>
+            {
+                if (t.Ds.hp < 0.6f * t.Ds.maxHp) c.actNum = 0;
+                else if (t.Bs.shield != 0f) c.actNum = 2;
+                else c.actNum = 1;
+                return c.actNum switch { 0 => 326, 2 => 328, _ => 327 };
+            },
+            static (c, t) =>
+            {
+                if (c.actNum == 0)
                 {
-                    HealCue();
-                    power = N(0.35f * ds.sp);
-                    Invoke(nameof(Heal), 0.5f);
+                    c.HealCue();
+                    c.power = N(0.35f * t.Ds.sp);
+                    c.Invoke(nameof(Heal), 0.5f);
                 }
-                else if (actNum == 1) MakeShield(N(0.2f * ds.sp));
-                else MakeShield(N(b.shield + 0.1f * ds.sp));
-                break;
-            case "necomis":
-                if (actNum <= 2)
+                else if (c.actNum == 1) c.MakeShield(N(0.2f * t.Ds.sp));
+                else c.MakeShield(N(t.Bs.shield + 0.1f * t.Ds.sp));
+            }),
+        // A dash, an ice spell or an over-heal, by a draw of ten.
+        ["necomis"] = C(
+            static (c, t) =>
+            {
+                c.actNum = t.R.Range(0, 10);
+                return c.actNum <= 2 ? 316 : c.actNum <= 7 ? 317 : 318;
+            },
+            static (c, t) =>
+            {
+                if (c.actNum <= 2)
                 {
-                    onlyAnimalDash = true;
-                    SetCameraToPat();
-                    power = 40 + r.Range(0, 20);
-                    AnimalAttack();
+                    c.onlyAnimalDash = true;
+                    c.SetCameraToPat();
+                    c.power = 40 + t.R.Range(0, 20);
+                    c.AnimalAttack();
                 }
-                else if (actNum <= 7)
+                else if (c.actNum <= 7)
                 {
-                    GetComponent<LegacyAnimation>()?.CrossFade("attack", 0.2f);
-                    Sound("magic_1");
-                    TakeTarget(true);
-                    Circle("m#innc5i,,");
-                    magicName = "innc5i";
-                    magicType = "ice";
-                    power = 2f * ds.sp + r.Range(0, 100);
-                    Invoke(nameof(UseMagic), 2f);
+                    c.GetComponent<LegacyAnimation>()?.CrossFade("attack", 0.2f);
+                    c.Sound("magic_1");
+                    c.TakeTarget(true);
+                    c.Circle("m#innc5i,,");
+                    c.magicName = "innc5i";
+                    c.magicType = "ice";
+                    c.power = 2f * t.Ds.sp + t.R.Range(0, 100);
+                    c.Invoke(nameof(UseMagic), 2f);
                 }
                 else
                 {
-                    Animate("attack");
-                    HealCue();
-                    power = 100f;
-                    Invoke(nameof(OverHeal), 1f);
+                    c.Animate("attack");
+                    c.HealCue();
+                    c.power = 100f;
+                    c.Invoke(nameof(OverHeal), 1f);
                 }
-                break;
-            case "zaredavu":
-                MagicCue();
-                TakeTarget(true);
-                Circle("m#innc4f,,");
-                power = 126 + r.Range(-10, 10);
-                Invoke(nameof(ZaredavuMagic1), 2f);
-                break;
-            case "zaredavu2":
-                MagicCue();
-                TakeTarget(true);
-                b.wideCameraMode = true;
+            }),
+        ["zaredavu"] = C(332, static (c, t) =>
+        {
+            c.MagicCue();
+            c.TakeTarget(true);
+            c.Circle("m#innc4f,,");
+            c.power = 126 + t.R.Range(-10, 10);
+            c.Invoke(nameof(ZaredavuMagic1), 2f);
+        }),
+        ["zaredavu2"] = C(333, static (c, t) =>
+        {
+            c.MagicCue();
+            c.TakeTarget(true);
+            t.Bs.wideCameraMode = true;
+            t.Bs.noWideCameraMode = false;
+            c.Circle("m#innc5f,,");
+            c.power = 287 + t.R.Range(-20, 20);
+            c.Invoke(nameof(ZaredavuMagic2), 2f);
+        }),
+        // The gathering fire, or on 6 draws in 20 the rock storm over every enemy.
+        ["zaredavu3"] = C(
+            static (c, t) =>
+            {
+                c.actNum = t.R.Range(0, 20);
+                return c.actNum <= 13 ? 333 : 334;
+            },
+            static (c, t) =>
+            {
+                var b = t.Bs;
+                c.MagicCue();
+                c.TakeTarget(true);
                 b.noWideCameraMode = false;
-                Circle("m#innc5f,,");
-                power = 287 + r.Range(-20, 20);
-                Invoke(nameof(ZaredavuMagic2), 2f);
-                break;
-            case "zaredavu3":
-                MagicCue();
-                TakeTarget(true);
-                b.noWideCameraMode = false;
-                if (actNum <= 13)
+                if (c.actNum <= 13)
                 {
                     b.wideCameraMode = false;
-                    Circle("m#innc5f,,");
-                    b.CameraToNowTargetCharacter(dashTargetObj);
-                    power = 500 + r.Range(-30, 50);
-                    Invoke(nameof(ZaredavuMagic2), 2f);
+                    c.Circle("m#innc5f,,");
+                    b.CameraToNowTargetCharacter(c.dashTargetObj);
+                    c.power = 500 + t.R.Range(-30, 50);
+                    c.Invoke(nameof(ZaredavuMagic2), 2f);
                 }
                 else
                 {
                     b.wideCameraMode = true;
-                    if (dashTargetObj != null) b.PutMagicCircle(dashTargetObj, "m#innc7f,,,");
-                    b.CameraToNowTargetCharacter(dashTargetObj);
-                    power = 425 + r.Range(-20, 40);
-                    Invoke(nameof(ZaredavuMagic3), 2f);
+                    if (c.dashTargetObj != null) b.PutMagicCircle(c.dashTargetObj, "m#innc7f,,,");
+                    b.CameraToNowTargetCharacter(c.dashTargetObj);
+                    c.power = 425 + t.R.Range(-20, 40);
+                    c.Invoke(nameof(ZaredavuMagic3), 2f);
                 }
-                break;
-            case "tiaris":
-                TakeTarget(false);
-                if (dashTargetObj != null) Obj.LookAt(dashTargetObj.Position);
-                GetComponent<LegacyAnimation>()?.Play("magic");
-                Sound("fire_1");
-                power = r.Range(ds.sp, 7f * ds.sp);
-                FireEffect("fireBall");
-                break;
-            case "badRabit":
-                SetCameraToPat();
-                power = 25f;
-                AnimalAttack();
-                break;
-            case "aslan":
-                onlyAnimalDash = true;
-                if (basic != null) basic.attackEffect = "attackStone_small";
-                SetCameraToPat();
-                if (b.recentMagicDamage != 0)
-                {
-                    power = MathF.Floor(0.5f * b.recentMagicDamage);
-                    if (basic != null) basic.attackSound = "punch_1";
-                }
-                else
-                {
-                    power = ds.sp;
-                    if (basic != null) basic.attackSound = "explosion_3";
-                }
-                AnimalAttack();
-                break;
-            case "ballbat":
+            }),
+        ["tiaris"] = C(325, static (c, t) =>
+        {
+            c.TakeTarget(false);
+            if (c.dashTargetObj != null) c.Obj.LookAt(c.dashTargetObj.Position);
+            c.GetComponent<LegacyAnimation>()?.Play("magic");
+            c.Sound("fire_1");
+            c.power = t.R.Range(t.Ds.sp, 7f * t.Ds.sp);
+            c.FireEffect("fireBall");
+        }),
+        ["badRabit"] = C(324, static (c, _) =>
+        {
+            c.SetCameraToPat();
+            c.power = 25f;
+            c.AnimalAttack();
+        }),
+        // Its strike gives back half the last spell's damage, or lands with her spell power.
+        ["aslan"] = C(365, static (c, t) =>
+        {
+            var basic = t.Basic;
+            c.onlyAnimalDash = true;
+            if (basic != null) basic.attackEffect = "attackStone_small";
+            c.SetCameraToPat();
+            if (t.Bs.recentMagicDamage != 0)
             {
-                SetCameraToPat();
-                attackHeal = true;
-                float c = MathF.Floor(0.5f * ds.sp + 0.5f * ds.str);
-                power = c;
-                power2 = MathF.Min(c, 125f);
-                AnimalAttack();
-                break;
+                c.power = MathF.Floor(0.5f * t.Bs.recentMagicDamage);
+                if (basic != null) basic.attackSound = "punch_1";
             }
-            case "blackLion":
-                onlyAnimalDash = true;
-                SetCameraToPat();
-                power = plusPower + 200f;
-                plusPower += 25f;
-                AnimalAttack();
-                break;
-            case "justice":
-                onlyAnimalDash = true;
-                SetCameraToPat();
-                power = plusPower + 205f;
-                plusPower += r.Range(10, 15);
-                AnimalAttack();
-                break;
-            case "guardian":
-                SetCameraToPat();
-                iniScale = Obj.LocalScale;
-                if (attackTimes > 2)
+            else
+            {
+                c.power = t.Ds.sp;
+                if (basic != null) basic.attackSound = "explosion_3";
+            }
+            c.AnimalAttack();
+        }),
+        // A strike that heals her by its power, up to 125.
+        ["ballbat"] = C(331, static (c, t) =>
+        {
+            c.SetCameraToPat();
+            c.attackHeal = true;
+            float power = MathF.Floor(0.5f * t.Ds.sp + 0.5f * t.Ds.str);
+            c.power = power;
+            c.power2 = MathF.Min(power, 125f);
+            c.AnimalAttack();
+        }),
+        ["blackLion"] = C(366, static (c, _) =>
+        {
+            c.onlyAnimalDash = true;
+            c.SetCameraToPat();
+            c.power = c.plusPower + 200f;
+            c.plusPower += 25f;
+            c.AnimalAttack();
+        }),
+        ["justice"] = C(361, static (c, t) =>
+        {
+            c.onlyAnimalDash = true;
+            c.SetCameraToPat();
+            c.power = c.plusPower + 205f;
+            c.plusPower += t.R.Range(10, 15);
+            c.AnimalAttack();
+        }),
+        // With her spell power at 200 or more its turns count up; at the third it grows giant and strikes every enemy.
+        ["guardian"] = C(
+            static (c, t) =>
+            {
+                if (t.Ds.sp >= 200f) c.attackTimes++;
+                return c.attackTimes >= 3 ? 323 : 324;
+            },
+            static (c, t) =>
+            {
+                var basic = t.Basic;
+                c.SetCameraToPat();
+                c.iniScale = c.Obj.LocalScale;
+                if (c.attackTimes > 2)
                 {
                     if (basic != null)
                     {
@@ -173,10 +227,10 @@ public partial class SubPlayer
                         basic.attackStopDistance = 5f;
                         basic.attackEffect = "attackStone";
                     }
-                    giantCheck = giantMode = true;
-                    attackTimes = 0;
-                    attackName = "attack2";
-                    power = 200f + r.Range(3f * ds.sp, 4f * ds.sp);
+                    c.giantCheck = c.giantMode = true;
+                    c.attackTimes = 0;
+                    c.attackName = "attack2";
+                    c.power = 200f + t.R.Range(3f * t.Ds.sp, 4f * t.Ds.sp);
                 }
                 else
                 {
@@ -187,45 +241,65 @@ public partial class SubPlayer
                         basic.attackEffect = "attackStone_small";
                         basic.attackShakeTime = 0.4f;
                     }
-                    power = ds.sp + 100f;
+                    c.power = t.Ds.sp + 100f;
                 }
-                AnimalAttack();
-                break;
-            case "bossBoar":
-                Sound("pig_1");
-                b.ui?.CallEmotion("bossBoar-pat", "Irritation");
-                onlyAnimalDash = true;
-                power = MathF.Floor(1.3f * (ds.maxHp + ds.def));
-                Invoke(nameof(AnimalDashAttackWithPlayer), 1.5f);
-                break;
-            case "jirconiaJunior":
-                Sound("dino_1");
-                Animate("attack");
-                onlyAnimalDash = true;
-                power = MathF.Floor(3f * ds.def);
-                Invoke(nameof(AnimalDashAttackWithPlayer), 1.5f);
-                break;
-            case "grayWolf":
-                power = MathF.Floor(1.75f * ds.str);
-                AnimalDashAttackWithPlayer();
-                break;
-            case "blueWolf":
-                power = MathF.Floor(4f * ds.str);
-                AnimalDashAttackWithPlayer();
-                break;
-            case "blackJoe":
-                BlackJoeAct();
-                break;
-            default:
-                // Without an action the turn would never come back.
-                if (!_warnedUnknown)
-                {
-                    _warnedUnknown = true;
-                    World.Log.Warn($"companion '{Obj.Path}': no action for the id '{enemyID}'; it passes its turn");
-                }
-                Invoke(nameof(EndTurn), 0.5f);
-                break;
+                c.AnimalAttack();
+            }),
+        // The mounts dash with her on their back.
+        ["bossBoar"] = C(347, static (c, t) =>
+        {
+            c.Sound("pig_1");
+            t.Bs.ui?.CallEmotion("bossBoar-pat", "Irritation");
+            c.onlyAnimalDash = true;
+            c.power = MathF.Floor(1.3f * (t.Ds.maxHp + t.Ds.def));
+            c.Invoke(nameof(AnimalDashAttackWithPlayer), 1.5f);
+        }),
+        ["jirconiaJunior"] = C(374, static (c, t) =>
+        {
+            c.Sound("dino_1");
+            c.Animate("attack");
+            c.onlyAnimalDash = true;
+            c.power = MathF.Floor(3f * t.Ds.def);
+            c.Invoke(nameof(AnimalDashAttackWithPlayer), 1.5f);
+        }),
+        ["grayWolf"] = C(330, static (c, t) =>
+        {
+            c.power = MathF.Floor(1.75f * t.Ds.str);
+            c.AnimalDashAttackWithPlayer();
+        }),
+        ["blueWolf"] = C(329, static (c, t) =>
+        {
+            c.power = MathF.Floor(4f * t.Ds.str);
+            c.AnimalDashAttackWithPlayer();
+        }),
+        ["blackJoe"] = C(static (c, _) => c.blackJoeHit == 0 ? 320 : c.blackJoeHit <= 2 ? 321 : 322, static (c, _) => c.BlackJoeAct()),
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    private Turn ThisTurn() => new(dataSet!, bs!, World.Random, GetComponent<Obj_basic>());
+
+    /// <summary>The caption of this turn's banner: the companion's entry chooses its move (some draw it here).</summary>
+    public string GetActID()
+    {
+        if (!Acts.TryGetValue(enemyID ?? "", out var companion)) return "";
+        int banner = companion.Choose(this, ThisTurn());
+        return bs?.ui?.GetInfoText(banner) ?? "";
+    }
+
+    /// <summary>The action of this companion, 0.7 s after its banner: its entry in <see cref="Acts"/>.</summary>
+    public void ActIt()
+    {
+        if (Acts.TryGetValue(enemyID ?? "", out var companion))
+        {
+            companion.Act(this, ThisTurn());
+            return;
         }
+        // Without an action the turn would never come back.
+        if (!_warnedUnknown)
+        {
+            _warnedUnknown = true;
+            World.Log.Warn($"companion '{Obj.Path}': no action for the id '{enemyID}'; it passes its turn");
+        }
+        Invoke(nameof(EndTurn), 0.5f);
     }
 
     // ---- small shared steps ----

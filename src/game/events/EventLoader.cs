@@ -581,6 +581,23 @@ public class EventLoader : SwitchRuled
         if (homeUI != null && !homeUI.Obj.IsRemoved) homeUI.EndEvent();
     }
 
+    /// <summary>
+    /// What gives the point back as it stands now, running: live again from line 1, its volume as it is; for a road
+    /// its event began, whose refusal must leave the point to start once more.
+    /// </summary>
+    internal Action AsItStands()
+    {
+        bool sphereOn = sphere is { Enabled: true }, boxOn = box is { Enabled: true };
+        return () =>
+        {
+            if (Obj.IsRemoving) return;
+            Enabled = true;
+            eventStep = 0;
+            if (sphere != null) sphere.Enabled = sphereOn;
+            if (box != null) box.Enabled = boxOn;
+        };
+    }
+
     /// <summary>The "End" ending: the point is done for this visit; time passes and the game is saved.</summary>
     public void EndEvent()
     {

@@ -57,6 +57,7 @@ public class DestroyEvent : SwitchRuled
 /// A step volume: while the heroine stands in it and the running script waits on a talk opened after the
 /// outside-command mark, the script goes on by one line and the volume removes itself; that talk thus waits for her here.
 /// </summary>
+[WalkedInto("step", "a script that waits for her step there waits for good")]
 public class EventReloader : Component
 {
     private EventOperator? eventOperator;

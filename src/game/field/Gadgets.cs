@@ -230,7 +230,10 @@ public class SignBoard : Component
         if (other.Obj.Name != "playerObj") return;
         sm ??= Manager.Object(World);
         if (sm?.GetComponent<EventOperator>() is { eventOperating: true }) return;
-        other.Obj.GetComponent<Player>()?.play?.StopMoving();
+        var play = other.Obj.GetComponent<Player>()?.play;
+        play?.StopMoving();
+        // Her walk ends here, short of its point: no arrival will give the bar back.
+        play?.WalkCutShort();
         sm?.GetComponent<UIOperator>()?.ShowInfoWindow(infoID);
     }
 }

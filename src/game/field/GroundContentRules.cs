@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
@@ -102,21 +103,15 @@ public sealed class GroundReachContentRule : ContentRule
             _stops[template.Path[enemies.Length..]] = e.attackStopDistance;
     }
 
-    // The objects whose trigger volume she must walk into, with what each is and what its distance breaks.
+    // The objects whose trigger volume she must walk into (their component declares it), with what each is and
+    // what its distance breaks.
     private static IEnumerable<(SceneObject o, string what, string fault)> Triggers(IReadOnlyList<SceneObject> roots)
     {
-        var gates = new List<MapGate>();
-        var steps = new List<EventReloader>();
-        var warps = new List<InstantWarp>();
-        foreach (var r in roots)
-        {
-            r.GetComponentsInChildren(gates, includeInactive: true);
-            r.GetComponentsInChildren(steps, includeInactive: true);
-            r.GetComponentsInChildren(warps, includeInactive: true);
-        }
-        foreach (var g in gates) yield return (g.Obj, "gate", $"she can never walk into it, and scene '{g.MapName}' is out of reach on foot");
-        foreach (var s in steps) yield return (s.Obj, "step", "she can never walk into it, and a script that waits for her step there waits for good");
-        foreach (var w in warps) yield return (w.Obj, "warp", "she can never walk into it");
+        var components = new List<Component>();
+        foreach (var r in roots) r.GetComponentsInChildren(components, includeInactive: true);
+        foreach (var c in components)
+            if (c.GetType().GetCustomAttribute<WalkedIntoAttribute>() is { } walked)
+                yield return (c.Obj, walked.What, "she can never walk into it: " + walked.Breaks);
     }
 
     // How far a trigger volume's nearest side lies from the ground, in words, when that is more than the reach.

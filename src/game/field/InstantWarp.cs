@@ -3,6 +3,7 @@ using Vezi.Platform;
 namespace Vezi.Game.Field;
 
 /// <summary>A step within the scene: the heroine walking into its trigger volume stands at <see cref="target"/> at once.</summary>
+[WalkedInto("warp", "it never puts her elsewhere")]
 public class InstantWarp : Component
 {
     /// <summary>Where she is put when she walks into its trigger volume.</summary>

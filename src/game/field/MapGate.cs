@@ -9,6 +9,7 @@ namespace Vezi.Game.Field;
 /// A scene's exit: when the heroine walks into its trigger volume outside events the screen fades to black and,
 /// half a second later, the next scene loads with her arrival point and facing. It fires once per scene.
 /// </summary>
+[WalkedInto("gate", "the scene it loads is out of reach on foot")]
 public class MapGate : Component
 {
     /// <summary>The scene to load, by its name in the build list of pack.json.</summary>

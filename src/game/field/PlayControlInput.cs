@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -352,6 +353,17 @@ public partial class PlayControl
         else if (point.GetComponent<BoxCollider>() is { } box) r = box.size.X / 2f;
         var at = point.Position;
         return Vector3.Distance(new Vector3(touched.X, at.Y, touched.Z), at) < 0.1f + r * point.LocalScale.X ? point : null;
+    }
+
+    /// <summary>
+    /// Something on her way stopped her touch walk short of its point (a sign board): the bar the walk took away comes
+    /// back as at an arrival, unless a holder of the field hides it.
+    /// </summary>
+    public void WalkCutShort()
+    {
+        if (joystickMode || bottomBarCanvasGroup is not { blocksRaycasts: false }) return;
+        if (eventOperator != null && (eventOperator.Holds.Hidden & HudParts.Bar) != 0) return;
+        ShowBottomBar();
     }
 
     private bool EventRuns => eventOperator != null && eventOperator.eventOperating;

@@ -21,6 +21,10 @@ public enum TouchTaker
     House,
     /// <summary>A battle's target choice: an enemy, or the choice's cancel.</summary>
     Target,
+    /// <summary>The talk window, which the touch moves on.</summary>
+    Talk,
+    /// <summary>A window over what lies under it: one newer than the talk, or a message pop-up a touch closes.</summary>
+    Window,
 }
 
 /// <summary>
@@ -44,9 +48,9 @@ public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target,
 }
 
 /// <summary>
-/// The one gate that says whether the field, the house or a battle's target choice takes a touch: for each point of
-/// the screen, taken (by what) or not now (and why). The field's input, the room's taps, the battle's target touch
-/// and the runner's look all ask it, so what look lists is what a touch takes. The touch released in a frame is
+/// The one gate that says whether the field, the house, a battle's target choice or the talk takes a touch: for each
+/// point of the screen, taken (by what) or not now (and why). The field's input, the room's taps, the battle's target
+/// touch, the talk and the runner's look all ask it, so what look lists is what a touch takes. The touch released in a frame is
 /// answered once, by the first that asks; a tap nothing takes says why in the transcript.
 /// </summary>
 /// <remarks>It lives on the interpreter, as the holds do, and keeps only the answer of the frame's tap.</remarks>
@@ -70,30 +74,40 @@ public sealed class TouchGate
         if (_tapFrame == w.Time.FrameCount) return _tap;
         _tapFrame = w.Time.FrameCount;
         var input = w.Input;
-        _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement));
+        _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement), thisTouch: true);
         if (!_tap.Taken && Playing())
             w.Log.Info("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
         return _tap;
     }
 
     /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
-    public TouchAnswer At(Vector2 point) => Answer(point, World.Ui.OnScreen(point) ? World.Ui.HitTest(point) : null);
+    public TouchAnswer At(Vector2 point) => Answer(point, World.Ui.OnScreen(point) ? World.Ui.HitTest(point) : null, World.Input.TouchHeld);
 
     /// <summary>What a touch at <paramref name="point"/> would do now if no button of the UI lay there.</summary>
-    public TouchAnswer Under(Vector2 point) => Answer(point, null);
+    public TouchAnswer Under(Vector2 point) => Answer(point, null, thisTouch: false);
 
     // The field, the house or a battle is on: a tap there that nothing takes is worth a word.
     private bool Playing() =>
         Battle() != null || House() != null || FieldHud() != null;
 
-    private TouchAnswer Answer(Vector2 point, SceneObject? control)
+    // thisTouch: the answer is for the touch held now or released this frame, not for one that might come.
+    private TouchAnswer Answer(Vector2 point, SceneObject? control, bool thisTouch)
     {
+        var ui = _eo.UI;
+        var battle = Battle();
+        bool choosing = Choosing(battle);
+        // A message pop-up that a touch closes takes the whole touch that closes it, the release included; the
+        // target choice's own hint ("Touch the enemy") asks for that touch, so there the touch goes on to the choice.
+        if (ui != null && !choosing)
+        {
+            if (thisTouch && ui.PopOfThisTouch is { } closed) return new TouchAnswer(TouchTaker.Window, closed, "the message pop-up, which the touch closed");
+            if (ui.TouchClosedPop is { } pop) return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
+        }
         // What the UI takes reaches nothing under it.
         if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
-        var battle = Battle();
-        if (battle != null && (battle.magicTargetting || battle.playerReadyToAttackDash)) return TargetAt(battle, point);
-        // The talk over the field takes every touch, wherever it lands: the touch advances it.
-        if (_eo.UI?.TouchedTalk is { } talk) return new TouchAnswer(TouchTaker.Button, talk, "the talk window, which it advances");
+        if (choosing) return TargetAt(battle!, point);
+        // The talk over the field takes every touch that no control and no window over it takes, wherever it lands.
+        if (ui?.TouchedTalk is { } talk) return TalkAt(ui, talk);
         if (battle != null) return TouchAnswer.No("a battle holds it, and no target is asked for now");
         if (House() is { } home) return HouseAt(home, point);
         if (FieldHud() is { } hud) return FieldAt(hud, point);
@@ -104,12 +118,28 @@ public sealed class TouchGate
     // a button its own press greys or closes still had the touch.
     private static SceneObject? Owner(SceneObject? element) => element is { IsRemoved: false } ? element : null;
 
+    /// <summary>Whether a battle's target choice waits for a touch now.</summary>
+    public bool TargetChoice => Choosing(Battle());
+
+    private static bool Choosing(BattleSystem? battle) => battle != null && (battle.magicTargetting || battle.playerReadyToAttackDash);
+
     private BattleSystem? Battle() => _eo.GetComponent<BattleSystem>() is { battleStart: true } b ? b : null;
 
     private HomeEvent? House() =>
         World.Find("homeEvent")?.GetComponent<HomeEvent>() is { Enabled: true, setting: true } h && !h.Obj.IsRemoving ? h : null;
 
     private PlayControl? FieldHud() => _eo.UI?.playUI is { } hud && !hud.Obj.IsRemoved && !hud.Obj.IsRemoving ? hud : null;
+
+    // ---- the talk ----
+
+    private static TouchAnswer TalkAt(UIOperator ui, SceneObject talk)
+    {
+        // A window opened over the talk covers it: the touch is that window's.
+        if (ui.TouchWindow is { } cover && ui.panelList.IndexOf(cover) > ui.panelList.IndexOf(talk))
+            return new TouchAnswer(TouchTaker.Window, cover, "the window over the talk");
+        if (ui.TouchRefusal() is { } why) return TouchAnswer.No(why);
+        return new TouchAnswer(TouchTaker.Talk, talk, "the talk window, which it moves on");
+    }
 
     // ---- a battle's target choice ----
 

@@ -109,6 +109,8 @@ public class WarpListPanel : Component
         }
         if (!SceneRoads.Begin(World, "warp to " + s)) return;
         Body?.GetComponent<Animator>()?.Play("panel_normalClose_sub");
+        // Gone from the screen, its rows and its back button take no touch; they refuse one by themselves as well.
+        UIOperator.Leaving(Obj, true);
         var point = eo?.nowEventPoint;
         var obstacle = point != null && !point.IsRemoved ? point.GetComponent<NavMeshObstacle>() : null;
         bool obstacleOn = obstacle?.Enabled ?? false;
@@ -135,6 +137,7 @@ public class WarpListPanel : Component
                 player.GetComponent<Player>()?.Animate("idle_standing", 0.1f);
             }
             Body?.GetComponent<Animator>()?.Play("panel_normalOpen");
+            UIOperator.Leaving(Obj, false);
         });
         agent = player?.GetComponent<NavMeshAgent>();
         if (agent != null && circle != null) agent.destination = circle.Position;

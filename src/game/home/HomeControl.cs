@@ -277,6 +277,7 @@ public partial class HomeControl : Component
             eventOperator?.Holds.Release(this, PlayControl.HomeMagicHolder);
             UpPanel();
         });
+        KeepTheDoor();
         HomeMagicRoad.Cast(this, new HomeMagicRoad.Way
         {
             Body = () => playerObj is { IsRemoving: false } p ? p : null, Player = () => player, State = dataSet, Ui = ui, Events = eventOperator,
@@ -284,6 +285,28 @@ public partial class HomeControl : Component
         });
         World.Log.Show("home", "home magic");
     }
+
+    /// <summary>
+    /// Cast from the door's event, whose end lets its point go for the visit: refused, the road gives the door back,
+    /// its point live as it stands now and her going out (story switch 8) as it is, so the door takes her out again
+    /// rather than leaving every room tap "she is going out" for good.
+    /// </summary>
+    private void KeepTheDoor()
+    {
+        var ds = dataSet;
+        if (ds == null || eventOperator?.nowEventPoint is not { Name: DoorPointName } point || point.GetComponent<EventLoader>() is not { } door) return;
+        var giveBack = door.AsItStands();
+        bool goingOut = ds.Switch(StorySwitches.GoingOut);
+        SceneRoads.Keep(World, "the door", () =>
+        {
+            giveBack();
+            if (goingOut) ds.SetSwitchOn(StorySwitches.GoingOut);
+            else ds.SetSwitchOff(StorySwitches.GoingOut);
+        });
+    }
+
+    /// <summary>The house's door point, whose event takes her out.</summary>
+    public const string DoorPointName = "doorPoint";
 
     /// <summary>The house loaded again, she arriving at its warp point.</summary>
     private void LoadArrival()

@@ -135,11 +135,11 @@ public partial class UIOperator : Component
     /// <summary>Talk id of the test bubble.</summary>
     public string testStringID = "";
 
-    /// <summary>The service's per-frame step: while a message pop-up closes on a touch, a touch going down closes it.</summary>
+    /// <summary>The service's per-frame step: the talk's frame; while a message pop-up closes on a touch, a touch going down closes it.</summary>
     protected override void Update()
     {
         if (nowTalking) TalkingCheck();
-        if (infoTextTouchClose && World.Input.TouchDownThisFrame) InfoWindowTouchCheck();
+        if (World.Input.TouchDownThisFrame) TouchDownOnPop();
         BackKeyCheck();
         if (World.Settings.Untold || World.StoreRenewal is { Told: false }) TellAboutTheStore();
     }

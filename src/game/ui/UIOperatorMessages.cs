@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -83,6 +84,37 @@ public partial class UIOperator
         infoPopWindowObj = pop;
         infoTextWindow = pop;
         World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text), pop);
+    }
+
+    /// <summary>The message pop-up a touch closes, while it is on the screen.</summary>
+    internal SceneObject? TouchClosedPop =>
+        infoTextTouchClose && infoTextWindow is { IsRemoved: false, IsRemoving: false } pop && !PlaysClose(pop) ? pop : null;
+
+    // The pop-up is on its way out already (its own time is up): no touch closes it again.
+    private static bool PlaysClose(SceneObject pop) => Sub(pop)?.GetComponent<Animator>() is { } a && a.GetCurrentStateInfo().IsName(CloseState);
+
+    /// <summary>The message pop-up that the touch held now (or released this frame) closed as it went down: the whole touch is the pop-up's.</summary>
+    internal SceneObject? PopOfThisTouch { get; private set; }
+
+    // A touch went down: a pop-up a touch closes takes the whole touch that closes it, so its release clicks no
+    // button under it and walks her nowhere, and the pause after a window's close follows (but in a target choice).
+    private void TouchDownOnPop()
+    {
+        PopOfThisTouch = null;
+        if (!infoTextTouchClose) return;
+        var pop = TouchClosedPop;
+        if (pop == null)
+        {
+            // Gone or closing by itself: the touch is not the pop-up's.
+            infoTextTouchClose = false;
+            return;
+        }
+        InfoWindowTouchCheck();
+        // A target choice's hint closes at the touch that makes the choice.
+        if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.TargetChoice == true) return;
+        PopOfThisTouch = pop;
+        World.Ui.ForgetTouch();
+        PauseAfterClose();
     }
 
     /// <summary>The touch close: the last message pop-up plays its close clip.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -29,8 +30,29 @@ public partial class UIOperator
 
     private SceneObject? OpenTalk => talkWindow is { IsRemoved: false, IsRemoving: false } ? talkWindow : null;
 
-    /// <summary>The talk window, while it is open and a touch advances it.</summary>
+    /// <summary>The talk window while it is open, whether or not a touch moves it on now (<see cref="TouchRefusal"/>).</summary>
     internal SceneObject? TouchedTalk => nowTalking ? OpenTalk : null;
+
+    /// <summary>
+    /// Why a touch does not move the open talk on now, or null when it does: the one touch gate reads it, so what the
+    /// gate says is what the talk does.
+    /// </summary>
+    internal string? TouchRefusal()
+    {
+        if (autoTalkSkip) return "the talk goes on by itself (automatic mode)";
+        return AdvanceRefusal() ?? (talkTextAnimation ? "the talk line is still typing" : null);
+    }
+
+    // What refuses an advance, a touch's or the automatic mode's; a line still typing is the caller's to weigh.
+    private string? AdvanceRefusal()
+    {
+        if (eventOperator?.nowEventPoint == null) return "the talk window is closed by what opened it, not by a touch";
+        if (dontCloseTalkWindowByTouch) return "the talk waits for a step from outside, not a touch";
+        if (State is { lose: true }) return "after a lost battle a touch does not move the talk on";
+        if (closingTalkingBySkip) return "the talk is being skipped";
+        if (touchNextOnTalkWindow) return "the talk is already moving on";
+        return null;
+    }
 
     /// <summary>The talk line of talk id <paramref name="tID"/>; an id the table lacks gives an empty line, with a warning.</summary>
     public string GetTalk(string tID)
@@ -248,12 +270,15 @@ public partial class UIOperator
         nameText.FontTextureChanged();
     }
 
-    /// <summary>The open talk window's frame: a released touch asks to advance; otherwise three more characters.</summary>
+    /// <summary>
+    /// The open talk window's frame: a released touch that the touch gate gives the talk asks to advance (one a
+    /// button or a window over the talk took is theirs alone); otherwise three more characters.
+    /// </summary>
     public void TalkingCheck()
     {
         if (World.Input.TouchUpThisFrame && !autoTalkSkip)
         {
-            NextByTouch();
+            if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.Tap().Taker == TouchTaker.Talk) NextByTouch();
             return;
         }
         if (!talkTextAnimation) return;
@@ -281,8 +306,7 @@ public partial class UIOperator
     /// <summary>An advance request (a touch, or the automatic mode): the next line 0.1 s later, unless refused.</summary>
     public void NextByTouch()
     {
-        if (touchNextOnTalkWindow || eventOperator?.nowEventPoint == null || dontCloseTalkWindowByTouch
-            || State is { lose: true } || closingTalkingBySkip) return;
+        if (AdvanceRefusal() != null) return;
         if (talkTextAnimation)
         {
             // The automatic mode takes no touches, so a refused advance would end the talk for good.

@@ -136,8 +136,7 @@ public partial class UIOperator
         World.Log.Show("window", "close " + window.Name, "", window);
         // A window's own step at its close belongs to that window's component; this close knows no window's purpose.
         foreach (var own in window.GetComponents<IClosingWindow>()) own.WindowClosing();
-        var group = window.GetComponent<CanvasGroup>() ?? window.AddComponent<CanvasGroup>();
-        group.interactable = false;
+        Leaving(window, true);
         var animator = Sub(window)?.GetComponent<Animator>();
         if (animator != null) animator.Play(CloseState);
         else
@@ -147,6 +146,31 @@ public partial class UIOperator
         }
         panelList.Remove(window);
         if (nowPanel == window) nowPanel = panelList.Count > 0 ? panelList[^1] : null;
+        PauseAfterClose();
+    }
+
+    /// <summary>
+    /// Marks <paramref name="window"/> as leaving the screen (its close clip runs, or it has gone out on its way to a
+    /// step that ends it), or back: a leaving window's controls take no touch, though it still covers what lies under it.
+    /// </summary>
+    internal static void Leaving(SceneObject window, bool leaving)
+    {
+        var group = window.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            if (!leaving) return;
+            group = window.AddComponent<CanvasGroup>();
+        }
+        group.interactable = !leaving;
+    }
+
+    /// <summary>Whether <paramref name="window"/> is leaving the screen: its controls take no touch.</summary>
+    public static bool IsLeaving(SceneObject window) => window.GetComponent<CanvasGroup>() is { Enabled: true, interactable: false };
+
+    // The pause after a window's close: the field and the room take no touch for a moment, and a touch held across
+    // the close does not go on steering her.
+    private void PauseAfterClose()
+    {
         // The close lock ends 0.2 s after the last close: an earlier close's release must not cut this one short.
         closing = true;
         CancelInvoke(nameof(CloseOK));
@@ -157,7 +181,6 @@ public partial class UIOperator
             if (home != null) home.SendMessage("BlockRoomObjTouchOn");
             else World.Log.Warn("a window closed at home but the scene has no object \"homeEvent\" to block room-object touches");
         }
-        // A touch held across the close must not go on steering the player.
         if (playUI != null && !playUI.Obj.IsRemoved) playUI.ClosePanelCheck();
     }
 

@@ -255,6 +255,13 @@ public class TalkWindowTests
                 Assert.Same(talk, w.Ui.nowPanel);
             }
             w.Tap(Dt);
+            if (where == "over" && other != null && w.Ui.panelList.Contains(other))
+            {
+                // A tap is the window's over the talk and leaves the line; the talk moves on as its automatic mode would.
+                w.Step(Dt, 2);
+                Assert.Equal(line, w.Loader.eventStep);
+                w.Ui.NextByTouch();
+            }
             w.Step(Dt, 2);
             // The second talk, then the time line and the wait after it.
             Assert.Equal(line == 1 ? 2 : 4, w.Loader.eventStep);

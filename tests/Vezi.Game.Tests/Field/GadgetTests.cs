@@ -254,4 +254,17 @@ public class SignBoardTests
         f.Host.Step(2);
         Assert.Equal(shown, f.Windows.Count(w => w == "open infoWindow: Signpost: the misty forest to the north, the shore to the south."));
     }
+
+    // Her touch walk took the bar away until she arrives; the sign stops her short of the point, and gives it back.
+    [Fact]
+    public void A_sign_board_that_stops_her_touch_walk_gives_the_bottom_bar_back()
+    {
+        var f = Forest.Enter();
+        f.Host.StepFor(0.5f);
+        f.Tap(new Vector3(-6f, 0f, 12f));
+        Assert.False(f.Hud.bottomBarCanvasGroup!.blocksRaycasts);
+        Assert.True(f.Host.StepUntil(() => f.Windows.Any(w => w.StartsWith("open infoWindow: Signpost", StringComparison.Ordinal)), 5f));
+        Assert.False(f.Hud.moving);
+        Assert.True(f.Hud.bottomBarCanvasGroup.blocksRaycasts);
+    }
 }

@@ -35,6 +35,13 @@ public class HolderTests
         if (!sheIsThere) return;
         int walks = f.Field.Count(l => l.StartsWith("walk to", StringComparison.Ordinal));
         f.Host.StepFor(0.5f);
+        // The plate's message closes at the first tap, which walks her nowhere.
+        if (f.Ui.TouchClosedPop != null)
+        {
+            f.Tap(Forest.Clearing);
+            Assert.Equal(walks, f.Field.Count(l => l.StartsWith("walk to", StringComparison.Ordinal)));
+            f.Host.StepFor(0.5f);
+        }
         f.Tap(Forest.Clearing);
         Assert.Equal(walks + 1, f.Field.Count(l => l.StartsWith("walk to", StringComparison.Ordinal)));
     }

@@ -185,8 +185,11 @@ public class RefusedLoadTests
         Assert.True(f.Ds.GetComponent<Vezi.Platform.AudioSource>()!.isPlaying);
         Assert.Contains(f.Host.Lines("window"), l => l.EndsWith(": " + f.Ui.GetInfoText(232), StringComparison.Ordinal));
         Assert.False(f.Ds.infoMessageHPMP);
-        // A tap on open ground walks her there.
+        // The notice closes at a tap, which walks her nowhere; the next tap on open ground walks her there.
         f.Host.StepFor(0.5f);
+        f.Tap(Forest.Clearing);
+        f.Host.StepFor(0.5f);
+        Forest.Near(pitched, f.Player.Position);
         f.Tap(Forest.Clearing);
         Assert.True(f.Host.StepUntil(() => System.Numerics.Vector3.Distance(f.Player.Position, pitched) > 0.5f, 3f), "she does not move");
     }

@@ -30,6 +30,11 @@ public class RefusedRoadScriptTests
             "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused",
             "player: she is back", "window: question: Vezi has fallen... / What will you do?", "holds: released: home magic",
             "save: loaded diary_1000", "scene: loaded Meadow_forestEdge", "field: walk to"] },
+        { "door-home-refused.txt", "VeziHouse_ice", null, ["event: doorPoint starts EventFiles/event_35", "home: home magic",
+            "event: end (End)", "input: from now on loads of VeziHouse_cave are refused",
+            "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and the house is given back",
+            "window: open potPanel", "window: close potPanel", "home: she goes out", "event: doorPoint starts EventFiles/event_35",
+            "window: question: Where to, in this cold?", "scene: loaded PrologueScene_forest"] },
     };
 
     [Theory(Timeout = 120_000)]

@@ -278,13 +278,25 @@ public class WarpListTests
         h.Host.StepFor(at);
         switch (after)
         {
-            case "no": Assert.True(h.World.Ui.Press(Body(h).Find("button_no")!)); break;
-            case "row again": Assert.True(h.World.Ui.Press(Rows(h)[0])); break;
+            case "no": Gone(Body(h).Find("button_no")!); break;
+            case "row again": Gone(Rows(h)[0]); break;
             default: h.Ui.panelList.Clear(); UIOperator.Discard(window); break;
         }
         Assert.True(h.Host.StepUntil(() => h.World.Scenes.CurrentName != House.Scene, 12f) == leaves);
         Assert.False(h.Eo.eventOperating);
         Assert.NotNull(h.World.Find("playerObj"));
         Assert.Single(h.Host.Lines("warp"), l => l.StartsWith("warp to", StringComparison.Ordinal));
+
+        // The window has left the screen: no touch presses the button, and the gate and the hit test say so; its
+        // click, were it to come, is refused by the button's own window.
+        void Gone(SceneObject button)
+        {
+            Assert.True(UIOperator.IsLeaving(window));
+            Assert.False(h.World.Ui.Press(button));
+            var centre = button.GetComponent<RectTransform>()!.screenRect.center;
+            Assert.Null(h.World.Ui.HitTest(centre));
+            Assert.NotEqual(TouchTaker.Button, h.Eo.Touches.At(centre).Taker);
+            button.GetComponent<Button>()!.Click();
+        }
     }
 }

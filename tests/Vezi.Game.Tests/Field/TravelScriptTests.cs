@@ -24,6 +24,26 @@ public class TravelScriptTests
     }
 }
 
+public class GateHoldTests
+{
+    // A touch held down the screen carries her through the forest's gate into the meadow; she arrives past the
+    // meadow's gate back and walks on, rather than straight back into the forest and out again.
+    [Fact]
+    public void A_touch_held_through_the_meadow_gate_walks_her_on_in_the_meadow()
+    {
+        var script = Path.Combine(Path.GetTempPath(), "vezi-hold-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(script, "scene PrologueScene_forest\nwait 0.5\nhold 640 20 8\nwait 1\n");
+        try
+        {
+            var (code, output, errors) = RunnerProcess.Run("--seed", "7", "--scene", "PrologueScene_forest", "--memory-store", "--script", script);
+            Assert.Equal((0, ""), (code, errors));
+            Assert.Single(output.Split('\n'), l => l.Contains("field: gate to ", StringComparison.Ordinal));
+            Transcript.InOrder(output.Split('\n'), new[] { "field: gate to Meadow_forestEdge", "entry: player placed at (-12, 0, -1) facing 29", "field: arrived at (-12, 0, 15" });
+        }
+        finally { File.Delete(script); }
+    }
+}
+
 public class GateRefusedScriptTests
 {
     [Fact]

@@ -31,21 +31,46 @@ public class LateHouseScriptTests
     }
 
     [Fact]
-    public void A_set_refused_under_the_slot_talk_leaves_the_talk_to_close_itself_the_info_window_goes_with_its_book()
+    public void A_message_over_the_slot_talk_takes_its_own_taps_and_the_talk_moves_on_only_at_a_tap_nothing_else_takes()
     {
         var run = Play("magic-set-under-talk.txt");
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines,
             "menus: magic slot 1: m#innc3i+1,,", "menus: magic info: m#innc3i+1 in slot 1", "talk: Vezi (slotTalk_1)",
-            "window: open infoWindow: It is already in Slot 1.", "window: close talkWindow", "window: close magicInfoPanel",
+            "window: open infoWindow: It is already in Slot 1.", "input: tap 640 450", "ui: tap Canvas/infoWindow/infoWindow_sub/button_close",
+            "window: close infoWindow", "input: tap 640 400", "window: close talkWindow", "window: close magicInfoPanel",
             "window: close magicPanel", "window: open tutoPanel_diary", "event: end (End)", "window: close tutoPanel_diary",
-            "window: close infoWindow", "window: open magicPanel");
-        // The talk window was gone from the first look after the talk, and the house was free after the last close.
+            "window: close panel_infoTextWindow", "window: open magicPanel");
+        // The message's body and its OK left the talk where it was; the tap after them moved it on.
         var looks = string.Join("\n", run.Lines).Split("look: scene ");
-        Assert.DoesNotContain("look: window talkWindow", looks[1]);
-        Assert.DoesNotContain("look: window", looks[3]);
-        Assert.Contains("look: window magicPanel", looks[4]);
+        Assert.Contains("look: window talkWindow", looks[1]);
+        Assert.Contains("look: a tap anywhere reaches the window over the talk", looks[1]);
+        Assert.Contains("look: window talkWindow", looks[2]);
+        Assert.DoesNotContain("look: window infoWindow", looks[2]);
+        Assert.DoesNotContain("look: window talkWindow", looks[3]);
+        Assert.Contains("look: a tap anywhere reaches the message pop-up, which a touch closes", looks[4]);
+        Assert.DoesNotContain("look: window", looks[5]);
+        Assert.Contains("look: window magicPanel", looks[6]);
+    }
+
+    [Fact]
+    public void A_button_under_a_lesson_s_talk_acts_alone_and_the_talk_line_stays()
+    {
+        var run = Play("lessons-under-talk.txt");
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Transcript.InOrder(run.Lines,
+            "talk: Vezi (slotTalk_1)", "ui: tap Canvas/magicInfoPanel/magicInfoPanel_sub/button_setOff",
+            "menus: took m#innc3i+1 out of slot 1", "input: tap 640 400", "window: close talkWindow", "event: end (End)",
+            "talk: Vezi (magicTalk_1)", "ui: tap Canvas/potPanel/potPanel_sub/button_magic1", "menus: pot fire: 1 recipe(s): m#innc3f",
+            "input: tap 640 600", "talk: Vezi (magicTalk_2)", "input: tap 640 600", "window: close talkWindow",
+            "menus: pot window: the magic crafting talk is over");
+        // Each button's tap left its talk's line on the screen: the talk closed only after the taps that nothing else took.
+        var looks = string.Join("\n", run.Lines).Split("look: scene ");
+        Assert.Contains("look: window talkWindow: \"Vezi\", \"The magic is in its slot! Now, the diary.\"", looks[2]);
+        Assert.Contains("look: window talkWindow: \"Vezi\", \"A fire circle needs herbs and meat. I have them!\"", looks[5]);
+        Assert.Single(run.Lines, l => l.Contains("talk: Vezi (magicTalk_2)", StringComparison.Ordinal));
     }
 
     [Fact]
