@@ -80,7 +80,8 @@ internal sealed class TranscriptChain
 /// <summary>
 /// A sound that plays again after the same gap as the time before (a stream, a clock) is told once, with its
 /// period, on its third play; its plays are not printed again until the gap changes or it stops. A sound in the
-/// frames of her touch answers her, whatever its rhythm: always told, so her taps never fold away.
+/// frames of her touch answers her, whatever its rhythm: always told, so her taps never fold away; only a sound
+/// already told as repeating without her goes on folded when one of its plays falls there (the stream by the path).
 /// </summary>
 internal sealed class SoundFold : TranscriptStep
 {
@@ -94,9 +95,10 @@ internal sealed class SoundFold : TranscriptStep
     public override void Take(LogEntry e)
     {
         if (e.Channel == "input") _inputFrame = e.Frame;
-        if (e.Channel != "sound" || e.Frame - _inputFrame <= TouchFrames) { Pass(e); return; }
+        if (e.Channel != "sound") { Pass(e); return; }
         if (e.Text.StartsWith("stop ", StringComparison.Ordinal)) { _sounds.Remove(e.Text[5..]); Pass(e); return; }
         if (!e.Text.StartsWith("play ", StringComparison.Ordinal)) { Pass(e); return; }
+        bool hers = e.Frame - _inputFrame <= TouchFrames;
         var name = e.Text[5..];
         if (!_sounds.TryGetValue(name, out var s))
         {
@@ -106,6 +108,13 @@ internal sealed class SoundFold : TranscriptStep
         }
         float gap = e.Time - s.last;
         bool steady = s.gap > 0f && gap > 0f && gap <= 5f && MathF.Abs(gap - s.gap) <= 0.05f;
+        if (hers && !(steady && s.told))
+        {
+            // Her touch's sound is told and starts no "repeats": her rhythm is hers, not the scene's.
+            _sounds[name] = (e.Time, gap, false);
+            Pass(e);
+            return;
+        }
         _sounds[name] = (e.Time, gap, steady);
         if (!steady) { Pass(e); return; }
         if (s.told) return;

@@ -170,8 +170,25 @@ public partial class Player : Component
         FadeMount(mount);
         if (rider == "homeMagic" && agent != null)
         {
-            if (patObj != null) patObj.Position -= new Vector3(0f, 0.35f, 0f);
-            agent.baseOffset = 5f;
+            // She rises off her mount as she casts; home magic's road records both heights, so that a refused load
+            // sets her and her mount down where they were rather than leaving them in the air.
+            if (patObj is { } pet)
+            {
+                var under = pet.LocalPosition;
+                SceneRoads.Keep(World, "her mount's height", () => { if (!pet.IsRemoving) pet.LocalPosition = under; });
+                pet.Position -= new Vector3(0f, 0.35f, 0f);
+            }
+            var a = agent;
+            float offset = a.baseOffset;
+            SceneRoads.Keep(World, "her height over the ground", () =>
+            {
+                if (a.Obj.IsRemoving) return;
+                // Her body down by the lift too: her agent finds the ground only near where she stands.
+                float lift = (a.baseOffset - offset) * a.Obj.LossyScale.Y;
+                a.baseOffset = offset;
+                a.Obj.Position -= new Vector3(0f, lift, 0f);
+            });
+            a.baseOffset = 5f;
         }
         if (anim != null) PlayOrFade(anim, rider, times);
     }

@@ -33,6 +33,12 @@ public class RefusedRoadTableTests
     private static readonly Dictionary<string, Road> Roads = new()
     {
         ["home magic"] = new(Forest.Scene, [0f, 3.2f, 4f, 5f, 6.4f], 7f, [], null, w => FieldHud(w).ToHome()),
+        // On her gray wolf, whom the spell lifts her off as she casts.
+        ["home magic riding"] = new(Forest.Scene, [0f, 1f, 3.2f, 4f, 6.4f], 7f, [], w =>
+        {
+            w.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!.nowAnimalName = "grayWolf-pat";
+            w.Find("playerObj")!.GetComponent<Player>()!.SetAnimal();
+        }, w => FieldHud(w).ToHome()),
         ["script warp"] = new(Forest.Scene, [0f, 3.2f, 4f, 6.4f], 7f, [], null, w => FieldHud(w).Warp("Meadow_forestEdge,startPoint")),
         ["script warp home"] = new(Forest.Scene, [0f, 4f, 6.4f], 7f, [], null, w => FieldHud(w).WarpToHome()),
         ["return to the title"] = new(Forest.Scene, [0f, 1f, 1.9f], 2.5f, [], null, w => FieldHud(w).StartToTitle()),
@@ -82,7 +88,7 @@ public class RefusedRoadTableTests
     // The scene each road loads, so that its file can go.
     private static readonly Dictionary<string, string> Targets = new()
     {
-        ["home magic"] = House.Scene, ["script warp"] = "Meadow_forestEdge", ["script warp home"] = House.Scene,
+        ["home magic"] = House.Scene, ["home magic riding"] = House.Scene, ["script warp"] = "Meadow_forestEdge", ["script warp home"] = House.Scene,
         ["return to the title"] = "Title", ["gate"] = "Meadow_forestEdge", ["tent rest"] = Forest.Scene,
         ["house home magic"] = House.Scene, ["house return to the title"] = "Title", ["warp list"] = Forest.Scene, ["bed"] = House.Scene,
         ["continue"] = Forest.Scene, ["new game"] = Forest.Scene, ["new game skipping the tutorial"] = "VeziHouse_cave",
@@ -193,7 +199,8 @@ public class RefusedRoadTableTests
             ["black"] = (w.Find(UIOperator.FadePanelName) != null).ToString(),
         };
         var body = w.Find("playerObj");
-        s["her body"] = body == null ? "none" : $"{F(body.Position.X)},{F(body.Position.Z)} facing {F(body.EulerAngles.Y)}";
+        s["her body"] = body == null ? "none" : $"{F(body.Position.X)},{F(body.Position.Y)},{F(body.Position.Z)} facing {F(body.EulerAngles.Y)}";
+        if (body?.GetComponent<Player>() is { ridingMode: true, patObj: { } mount }) s["her mount"] = $"{mount.Name} at {F(mount.LocalPosition.Y)} under her";
         if (w.Find("TitleManager")?.GetComponent<TitleManager>() is { } title) s["omitTuto"] = title.omitTuto.ToString();
         if (w.Find("playUI")?.GetComponent<PlayControl>() is { } hud)
         {
