@@ -122,6 +122,41 @@ public class ScreenLayoutTests
         Assert.True(faults.Count == 0, Told(faults));
     }
 
+    [Theory]
+    [InlineData(1280, 720, "en")]
+    [InlineData(800, 480, "en")]
+    [InlineData(800, 480, "kr")]
+    [InlineData(1920, 886, "cn")]
+    public void A_pop_up_with_the_longest_info_text_keeps_its_text_and_box_on_the_screen(int width, int height, string language)
+    {
+        var world = Start(language: language, width: width, height: height);
+        world.Enter("PrologueScene_forest");
+        world.StepFor(0.5f);
+        var ui = UiOf(world);
+        // The longest text of the table in every language: the battle's guide to its four commands.
+        const int longest = 531;
+        ui.ShowInfoText(longest, true);
+        world.StepFor(0.1f);
+        var box = ui.infoTextWindow!.Find("panel_infoTextWindow_sub/box")!.GetComponent<RectTransform>()!;
+        var label = ui.infoTextWindow!.Find("panel_infoTextWindow_sub/Text")!.GetComponent<Text>()!;
+        // The box is as wide as the text wraps to, not as its one unwrapped line: 35 + 0.7 x the label's width.
+        Assert.Equal(35f + 0.7f * label.rectTransform.rect.width, box.sizeDelta.X, 0.01f);
+        Assert.True(label.preferredWidth > label.rectTransform.rect.width);
+        var faults = Measured(world, ui.infoTextWindow!);
+        Assert.True(faults.Count == 0, "message pop-up: " + Told(faults));
+        UIOperator.Discard(ui.infoTextWindow!);
+        world.StepFrames();
+        ui.ShowHideInfoText(longest);
+        world.StepFor(0.1f);
+        var faults3 = Measured(world, ui.infoTextWindow!);
+        Assert.True(faults3.Count == 0, "event pop-up: " + Told(faults3));
+        // The instant pop-up, drawn larger, shows the game's short notices; its box stays on the screen all the same.
+        ui.ShowInstantInfoWindow(longest, "#num", "");
+        world.StepFor(0.1f);
+        var faults2 = ScreenLayout.Measure(ui.infoTextWindow!, width, height);
+        Assert.True(faults2.Count == 0, "instant pop-up: " + Told(faults2));
+    }
+
     // ---- the check ----
 
     private static JsonNode Template(string name) =>
