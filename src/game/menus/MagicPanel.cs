@@ -349,19 +349,19 @@ public class MagicPanel : Component
         }
         switch (prop)
         {
-            case "ice" or "fire" or "thunder" or "none":
-                l += ui.GetInfoText(prop switch { "ice" => InfoTexts.Ice, "fire" => InfoTexts.Fire, "thunder" => InfoTexts.Thunder, _ => InfoTexts.NoElement });
+            case MagicProps.Ice or MagicProps.Fire or MagicProps.Thunder or MagicProps.None:
+                l += ui.GetInfoText(prop switch { MagicProps.Ice => InfoTexts.Ice, MagicProps.Fire => InfoTexts.Fire, MagicProps.Thunder => InfoTexts.Thunder, _ => InfoTexts.NoElement });
                 w = ui.GetInfoText(131) + powers[0] + "\n" + ui.GetInfoText(143) + Second() + "%";
                 break;
-            case "recoverHP":
+            case MagicProps.RecoverHp:
                 l += ui.GetInfoText(InfoTexts.Recovery);
                 w = ui.GetInfoText(130) + powers[0] + "\n" + ui.GetInfoText(143) + Second() + "%";
                 break;
-            case "powerUp":
+            case MagicProps.PowerUp:
                 l += ui.GetInfoText(InfoTexts.PowerUp);
                 w = ui.GetInfoText(134) + Num.Text((first - 1f) * 100f) + "%";
                 break;
-            case "saveMP":
+            case MagicProps.SaveMp:
                 l += ui.GetInfoText(InfoTexts.MpSaving);
                 w = ui.GetInfoText(134) + Num.Text((1f - first) * 100f) + "%";
                 break;
@@ -438,7 +438,7 @@ public class MagicPanel : Component
     }
 
     /// <summary>The element number a slot keeps for a magic table's element; -1 for one the slots do not know.</summary>
-    public static int Element(string prop) => prop switch { "ice" => 0, "fire" => 1, "thunder" => 2, "none" => 3, "recoverHP" => 4, _ => -1 };
+    public static int Element(string prop) => prop switch { MagicProps.Ice => 0, MagicProps.Fire => 1, MagicProps.Thunder => 2, MagicProps.None => 3, MagicProps.RecoverHp => 4, _ => -1 };
 
     public void SetMagicOff(string s)
     {

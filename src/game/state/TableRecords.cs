@@ -46,7 +46,7 @@ public class magicStat
     public string needMp = "";
     [Takes(FieldKind.ItemCounts)]
     public string needItem = "";
-    [Takes(FieldKind.Text, OneOf = ["ice", "fire", "thunder", "none", "recoverHP", "powerUp", "saveMP"])]
+    [Takes(FieldKind.Text, WordsOf = typeof(MagicProps), Breaks = "its slot and its explanation know no such element")]
     public string prop = "";
     [Takes(FieldKind.Text)]
     public string circleSound = "";
@@ -108,4 +108,19 @@ public class InfoXMLField
     public string infoTextID = "";
     [Takes(FieldKind.Text)]
     public string infoText = "";
+}
+
+/// <summary>
+/// The elements a magic's <c>prop</c> takes: the explanation and the magic book switch over these constants and the
+/// magic table's column declares them, so the check's words and the code's agree.
+/// </summary>
+public static class MagicProps
+{
+    public const string Ice = "ice";
+    public const string Fire = "fire";
+    public const string Thunder = "thunder";
+    public const string None = "none";
+    public const string RecoverHp = "recoverHP";
+    public const string PowerUp = "powerUp";
+    public const string SaveMp = "saveMP";
 }

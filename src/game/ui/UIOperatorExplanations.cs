@@ -75,15 +75,16 @@ public partial class UIOperator
 
     private float SlotValue(List<float> values, int slot) => (uint)slot < (uint)values.Count ? values[slot] : 0f;
 
-    private string PropertyText(string prop) => prop switch
+    /// <summary>An element's name in the shown language; "" for one the game does not know.</summary>
+    internal string PropertyText(string prop) => prop switch
     {
-        "fire" => GetInfoText(InfoTexts.Fire),
-        "ice" => GetInfoText(InfoTexts.Ice),
-        "thunder" => GetInfoText(InfoTexts.Thunder),
-        "recoverHP" => GetInfoText(InfoTexts.Recovery),
-        "none" => GetInfoText(InfoTexts.NoElement),
-        "powerUp" => GetInfoText(InfoTexts.PowerUp),
-        "saveMP" => GetInfoText(InfoTexts.MpSaving),
+        MagicProps.Fire => GetInfoText(InfoTexts.Fire),
+        MagicProps.Ice => GetInfoText(InfoTexts.Ice),
+        MagicProps.Thunder => GetInfoText(InfoTexts.Thunder),
+        MagicProps.RecoverHp => GetInfoText(InfoTexts.Recovery),
+        MagicProps.None => GetInfoText(InfoTexts.NoElement),
+        MagicProps.PowerUp => GetInfoText(InfoTexts.PowerUp),
+        MagicProps.SaveMp => GetInfoText(InfoTexts.MpSaving),
         _ => "",
     };
 

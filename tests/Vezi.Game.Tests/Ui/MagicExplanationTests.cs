@@ -21,6 +21,19 @@ public class MagicExplanationTests
         return (host, ds, ds.GetComponent<UIOperator>()!);
     }
 
+    // The magic table's column declares the words of MagicProps; the explanation names each, so the check's closed
+    // set and the code that reads it agree (a word the explanation did not know would show no element).
+    [Fact]
+    public void Every_declared_magic_element_is_one_the_explanation_names()
+    {
+        var declared = typeof(magicStat).GetField(nameof(magicStat.prop))!.GetCustomAttributes(typeof(Vezi.Game.Events.TakesAttribute), false)
+            .Cast<Vezi.Game.Events.TakesAttribute>().Single().OneOf;
+        Assert.Equal(Vezi.Game.Events.ClosedWords.Of(typeof(MagicProps)), declared);
+        var (_, _, ui) = Forest("en");
+        foreach (var prop in declared) Assert.True(ui.PropertyText(prop).Length > 0, prop);
+        Assert.Equal("", ui.PropertyText("fier"));
+    }
+
     [Theory]
     [InlineData("en", "[ Fire III ]\n+Amplify circle(20%)\n+Spread circle(20%)\n\nSparks a small flame. Base power 30.\n\n" +
         "Power:60<color=#ffe63c>(+15 bonus)</color>\nMP cost:16\nElement :Fire")]
