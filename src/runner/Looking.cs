@@ -155,10 +155,7 @@ internal static class Looking
     private static string What(World world, Button b)
     {
         var parts = new List<string>();
-        var texts = new List<Text>();
-        b.Obj.GetComponentsInChildren(texts);
-        // A label of two texts reads as one, in the order the eye reads them ("Continue Journey").
-        var labels = InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0)).Select(t => t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal)).ToList();
+        var labels = Labels(b);
         if (labels.Count > 0) parts.Add("shows \"" + string.Join(" ", labels) + "\"");
         else if (b.GetComponent<Image>()?.sprite is { } picture) parts.Add("picture " + picture.name);
         // A button with no label reads by what it does; a label already says it, and the message stays for the author.
@@ -174,11 +171,20 @@ internal static class Looking
     /// <summary>A button as the player knows it: by its label, else by what it does.</summary>
     internal static string Called(World world, Button b)
     {
-        var texts = new List<Text>();
-        b.Obj.GetComponentsInChildren(texts);
-        var labels = InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0)).Select(t => t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal)).ToList();
+        var labels = Labels(b);
         if (labels.Count > 0) return "the button \"" + string.Join(" ", labels) + "\"";
         return Meaning(world, b) is { } does ? "the button that " + does : "a button";
+    }
+
+    /// <summary>
+    /// The texts a button shows, in reading order: a label of two texts reads as one, in the order the eye reads
+    /// them ("Continue Journey").
+    /// </summary>
+    private static List<string> Labels(Button b)
+    {
+        var texts = new List<Text>();
+        b.Obj.GetComponentsInChildren(texts);
+        return InReadingOrder(texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0)).Select(t => t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal)).ToList();
     }
 
     /// <summary>Texts as they are read: line by line from the top, each line from the left (a text beside another's middle is on its line).</summary>

@@ -33,6 +33,7 @@ internal sealed partial class Monkey
             {
                 CheckSavedData();
                 CheckHud();
+                CheckGround();
             }
         }
 
@@ -62,6 +63,7 @@ internal sealed partial class Monkey
             {
                 CheckSavedData();
                 CheckHud();
+                CheckGround();
             }
         }
 

@@ -239,6 +239,10 @@ public class ContentRuleTests
             "scenes/Boot.scene.json:1:89: gate", "MapGate.warpPoint: 'startPoint ' begins or ends with a space; the game looks it up as written"
         },
         {
+            "resources/EventFiles/event_1.txt", "0|SetIniStartPos:startPoint |ChangeScene:Boot|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:18", "script line 1: \"SetIniStartPos\" field 1 (arrival) 'startPoint ' begins or ends with a space"
+        },
+        {
             "scenes/Boot.scene.json", """{"objects":[{"name":"startPoint "}]}""",
             "scenes/Boot.scene.json:1:13: startPoint ", "the object's name 'startPoint ' begins or ends with a space"
         },
