@@ -384,8 +384,8 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     {
         for (int n = 1; n < 1000; n++)
         {
-            var aside = $"{filePath}.unreadable-{n}";
-            if (Parts.Any(p => FileKinds.Of(aside + p, out _) != FileKind.Missing)) continue;
+            var aside = AsideName(filePath, n);
+            if (!IsFree(aside)) continue;
             var moved = new List<string>();
             try
             {

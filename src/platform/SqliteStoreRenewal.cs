@@ -246,8 +246,8 @@ public sealed partial class SqliteStore
         string? newest = null;
         for (int n = 1; n < 1000; n++)
         {
-            var aside = $"{filePath}.unreadable-{n}";
-            if (Parts.All(p => FileKinds.Of(aside + p, out _) == FileKind.Missing)) break;
+            var aside = AsideName(filePath, n);
+            if (IsFree(aside)) break;
             newest = aside;
         }
         return newest != null && FileKinds.Of(newest, out _) == FileKind.Regular ? newest : null;
@@ -257,11 +257,14 @@ public sealed partial class SqliteStore
     private static string FreeAside(string filePath)
     {
         for (int n = 1; ; n++)
-        {
-            var aside = $"{filePath}.unreadable-{n}";
-            if (Parts.All(p => FileKinds.Of(aside + p, out _) == FileKind.Missing)) return aside;
-        }
+            if (AsideName(filePath, n) is var aside && IsFree(aside)) return aside;
     }
+
+    /// <summary>The <paramref name="n"/>-th name a store that cannot be read is moved aside to.</summary>
+    private static string AsideName(string filePath, int n) => $"{filePath}.unreadable-{n}";
+
+    /// <summary>Whether no part of <paramref name="aside"/> (the file, its journal, its shared memory) stands there.</summary>
+    private static bool IsFree(string aside) => Parts.All(p => FileKinds.Of(aside + p, out _) == FileKind.Missing);
 
     private static void DeleteParts(string path)
     {

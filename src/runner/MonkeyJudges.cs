@@ -1,3 +1,4 @@
+using Vezi.Game.Battle;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
@@ -28,6 +29,20 @@ internal sealed partial class Monkey
     /// <summary>How long a HUD part may stay hidden with no holder hiding it before that is a finding (game seconds).</summary>
     public const float HudSeconds = 2f;
 
+    /// <summary>She stood at rest off the walkable ground a while: a finding then, with no minute to wait.</summary>
+    private static Finding GroundFinding(string fault)
+    {
+        int cut = fault.IndexOf(" (", StringComparison.Ordinal);
+        return new Finding(GroundKind + " " + (cut < 0 ? fault : fault[..cut]), GroundKind + " " + fault);
+    }
+
+    /// <summary>The words of the ground finding's kind.</summary>
+    public const string GroundKind = "she stands off the ground";
+
+    /// <summary>How far from the walkable ground she may stand at rest (her agent places her within a unit of it), and for how long (game seconds) before that is a finding.</summary>
+    public const float GroundReach = 1.5f, GroundSeconds = 2f;
+
+
     /// <summary>
     /// A touch the screen's owner did not answer alone: a button under a window answered it, two takers acted on one
     /// released touch (the gate's answer and what acted differ), or a tap on an object that look lists as taken was
@@ -44,7 +59,8 @@ internal sealed partial class Monkey
 
     /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch the screen's owner did not answer alone), not a hold that needs its minute.</summary>
     private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
-        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind;
+        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind.StartsWith(GroundKind, StringComparison.Ordinal)
+        || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind;
 
     private static string ExceptionKind(string thrown)
     {
@@ -125,6 +141,37 @@ internal sealed partial class Monkey
             var held = eo!.Holds.Names();
             HudFault ??= string.Join(" and ", names) + " in " + World.Scenes.CurrentName
                 + $" ({(held.Length > 0 ? "field held by: " + held : "no holder")}, hidden since {Num(_straySince)} s)";
+        }
+
+        // ---- the ground watch: at rest on the field she stands on the walkable ground ----
+
+        /// <summary>Her place, off the walkable ground while nothing holds the field, for <see cref="GroundSeconds"/> or more.</summary>
+        public string? GroundFault { get; private set; }
+        private float _offSince = -1f;
+
+        /// <summary>
+        /// After each action: with the field HUD up and no event, battle or load under way, she stands within reach
+        /// of the ground (a road that lifted her and did not set her down leaves her in the air for good).
+        /// </summary>
+        private void CheckGround()
+        {
+            var manager = Manager.Object(World);
+            var hud = manager?.GetComponent<UIOperator>()?.playUI;
+            var her = World.Find("playerObj");
+            bool atRest = hud != null && !hud.Obj.IsRemoved && her != null && World.Scenes.PendingLoad == null
+                && manager!.GetComponent<EventOperator>() is { eventOperating: false } && manager.GetComponent<BattleSystem>() is not { battleStart: true };
+            if (!atRest || World.Navigation.Sample(her!.Position, GroundReach, out _))
+            {
+                _offSince = -1f;
+                return;
+            }
+            if (_offSince < 0f)
+            {
+                _offSince = World.Time.unscaledTime;
+                return;
+            }
+            if (World.Time.unscaledTime - _offSince < GroundSeconds) return;
+            GroundFault ??= $"in {World.Scenes.CurrentName} (at {Num(her.Position.X)}, {Num(her.Position.Y)}, {Num(her.Position.Z)}, off the ground since {Num(_offSince)} s)";
         }
 
         // ---- the saved-data watch: a diary page or the cloud copy changes only by what the player did ----

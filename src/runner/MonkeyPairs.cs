@@ -56,6 +56,8 @@ internal sealed partial class Monkey
                 return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.HudFault is string hud)
                 return new RunResult(chooser.Done, HudFinding(hud), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.GroundFault is string ground)
+                return new RunResult(chooser.Done, GroundFinding(ground), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.TouchFault is string covered)
                 return new RunResult(chooser.Done, TouchFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
         }
@@ -101,6 +103,7 @@ internal sealed partial class Monkey
             seconds += run.World.Time.time;
             Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
                 : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud)
+                : run.GroundFault is string ground ? GroundFinding(ground)
                 : run.TouchFault is string covered ? TouchFinding(covered) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Vezi.Game.Events;
 using Vezi.Platform;
@@ -170,6 +171,26 @@ public class MonkeyPlantedLockTests
         Assert.True(code == 1, output.ToString());
         Assert.Contains("FINDING", output.ToString());
         Assert.Contains(Monkey.HudKind + ": the center button in " + forest + " (no holder", output.ToString());
+    }
+
+    // The old fault of home magic cast on a mount and refused: her agent kept the cast's lift, so she stood in the air.
+    [Fact(Timeout = 120_000)]
+    public async Task Her_standing_off_the_ground_at_rest_is_a_finding()
+    {
+        const string forest = "PrologueScene_forest";
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", forest + ".scene.json"));
+        int open = scene.IndexOf('[', scene.IndexOf("\"objects\"", StringComparison.Ordinal)) + 1;
+        var pack = TestHost.DemoPack(("scenes/" + forest + ".scene.json",
+            scene.Insert(open, "{\"name\": \"planted\", \"components\": [{\"type\": \"PlantedLift\"}]},")));
+        var options = new Options
+        {
+            Scene = forest, Fps = 1f / TestHost.FrameTime,
+            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedLift).Assembly], Seed = seed, Store = new FaultyStore(new MemoryStore()) }).World,
+        };
+        var output = new StringWriter();
+        int code = await Task.Run(() => Monkey.Run(options, 40, [1], output));
+        Assert.True(code == 1, output.ToString());
+        Assert.Contains(Monkey.GroundKind + " in " + forest + " (at ", output.ToString());
     }
 
     // ---- the planted pack ----
@@ -368,6 +389,19 @@ public sealed class PlantedDeafField : Component
     public void Deafen()
     {
         if (World.Find("playUI")?.GetComponent<Vezi.Game.Field.PlayControl>() is { } hud) hud.Enabled = false;
+    }
+}
+
+/// <summary>Lifts her 5 over the ground 1 s into the scene, as a spell that raised her and was never undone would.</summary>
+public sealed class PlantedLift : Component
+{
+    protected override void Start() => Invoke(nameof(Lift), 1f);
+
+    public void Lift()
+    {
+        if (World.Find("playerObj") is not { } her) return;
+        if (her.GetComponent<NavMeshAgent>() is { } agent) agent.Enabled = false;
+        her.Position += new Vector3(0f, 5f, 0f);
     }
 }
 

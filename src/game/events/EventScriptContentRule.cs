@@ -110,6 +110,9 @@ public static class WrittenScript
     /// <summary>Whether a text resource is an event script.</summary>
     public static bool IsScript(string path) => path.StartsWith("EventFiles/", StringComparison.Ordinal);
 
+    /// <summary>Whether a field begins or ends with a space (told once by the line check; the lookups leave it be).</summary>
+    public static bool Spaced(string field) => field.Trim().Length != field.Length;
+
     /// <summary>Every event script of the pack: its logical path, its file and its lines (each with its row).</summary>
     public static IEnumerable<(string path, string file, List<WrittenScriptLine> lines)> Scripts(ContentRuleContext context)
     {
@@ -379,7 +382,7 @@ public sealed class EventScriptContentRule : ContentRule
     private static string? Spaced(CommandField f, string text) =>
         f.Kind is FieldKind.Text or FieldKind.Number or FieldKind.WholeNumber or FieldKind.TimeFactor or FieldKind.Switch
             or FieldKind.SwitchRange or FieldKind.Jump or FieldKind.HpMpList or FieldKind.Argument or FieldKind.Ending
-        || text.Trim().Length == text.Length ? null
+        || !WrittenScript.Spaced(text) ? null
             : "begins or ends with a space; the game looks it up as written and finds nothing of that name";
 
     private static string? Outside(CommandField f, double v) =>

@@ -40,7 +40,7 @@ public sealed class EventScriptReferenceRule : ContentRule
             foreach (var (line, field, change, scene) in WrittenScript.Arrivals(lines))
             {
                 var arrival = line.Fields[field];
-                if (arrival.Length == 0 || TextValues.TryParseVector3(arrival, out _) || !context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, arrival)) continue;
+                if (arrival.Length == 0 || WrittenScript.Spaced(arrival) || TextValues.TryParseVector3(arrival, out _) || !context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, arrival)) continue;
                 var (l, c) = line.Where(field);
                 context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" arrival '{arrival}' is no object of scene '{scene}', which line {change.Number} loads"
                     + NameSuggestions.DidYouMean(arrival, MapGateContentRule.Names(context, scene)));
@@ -155,7 +155,7 @@ public sealed class EventScriptReferenceRule : ContentRule
             foreach (var (scene, point) in users)
             {
                 var who = line.Fields[i].Replace("custom", point.enemyID, StringComparison.Ordinal);
-                if (who.Length == 0) continue;
+                if (who.Length == 0 || WrittenScript.Spaced(who)) continue;
                 if (who == "self")
                 {
                     if (point.enemyObjID.Length == 0 && point.enemyObj == null)
@@ -178,7 +178,7 @@ public sealed class EventScriptReferenceRule : ContentRule
         private void SceneObject(WrittenScriptLine line, int i, CommandField f)
         {
             var name = line.Fields[i];
-            if (Known.Contains(name) || ScriptHooks.IsHost(name) || parts.Contains(name) || name.StartsWith("uiSign#", StringComparison.Ordinal) || Made(name)) return;
+            if (WrittenScript.Spaced(name) || Known.Contains(name) || ScriptHooks.IsHost(name) || parts.Contains(name) || name.StartsWith("uiSign#", StringComparison.Ordinal) || Made(name)) return;
             int bar = name.IndexOf('_'), tilde = name.IndexOf('~');
             foreach (var (scene, point) in users)
             {

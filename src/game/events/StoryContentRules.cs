@@ -79,7 +79,8 @@ public sealed class StorySwitchWaitContentRule : ContentRule
                 context.Error(manager, $"DataSet.switchList: story switch {Num.Text(n)} opens what the game waits on in scene '{user}' ({waits.Opens}), but nothing in the pack turns it on: no script line, no point's end, no scene that starts with it");
     }
 
-    private static IEnumerable<int> Numbers(object? value)
+    /// <summary>The switch numbers a switch field holds (one, a list, or a text of them joined by ","), 0 left out.</summary>
+    internal static IEnumerable<int> Numbers(object? value)
     {
         switch (value)
         {
@@ -225,7 +226,7 @@ public sealed class PointEndContentRule : ContentRule
             if (p.eventName.Length == 0) continue;
             if (Array.IndexOf(Shared, p.eventName) < 0 && !first.TryAdd(p.eventName, p))
                 context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' is run by '{first[p.eventName].Obj.Path}' of this scene too; each gives its rewards and switches again, and a once-only battle is fought at the first point to start");
-            var after = Switches(p.switchOnAfterEvent);
+            var after = StorySwitchWaitContentRule.Numbers(p.switchOnAfterEvent).ToHashSet();
             if (after.Count == 0) continue;
             var removal = Removal(p, after).FirstOrDefault();
             if (removal.field == null || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
@@ -256,13 +257,5 @@ public sealed class PointEndContentRule : ContentRule
                 if (hook is { Row.Ends: true } && line.Fields[field] == nameof(Ui.UIOperator.CloseMerchantPanel)) return line.Number;
         }
         return null;
-    }
-
-    private static HashSet<int> Switches(string text)
-    {
-        var set = new HashSet<int>();
-        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (Num.TryParse(part, out int n) && n != 0) set.Add(n);
-        return set;
     }
 }

@@ -125,16 +125,13 @@ public partial class DataSet
     public static string? FieldRefusal(string text)
     {
         var record = text.AsSpan();
-        int start = 0;
-        for (int i = 0; i < Record.Length && start <= record.Length; i++)
+        int i = 0;
+        foreach (var at in record.Split('|'))
         {
-            var rest = record[start..];
-            int bar = rest.IndexOf('|');
-            var field = bar < 0 ? rest : rest[..bar];
-            start += field.Length + 1;
+            if (i == Record.Length) break;
             var f = Record[i];
-            if (!f.Reads(field)) return $"field {Num.Text(i)} '{Quote(field)}' ({f.Name}) is not {f.What}";
-            if (bar < 0) break;
+            if (!f.Reads(record[at])) return $"field {Num.Text(i)} '{Quote(record[at])}' ({f.Name}) is not {f.What}";
+            i++;
         }
         return null;
     }

@@ -31,7 +31,8 @@ public partial class DataSet
         if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !resting) return false;
         // During a rest the record is the tent's: its place, the facing she pitched it with and the rest's outcome.
         // The tent only stands in for the record; she stays the player object, to be given back at the reload.
-        var placed = playerPresent && !resting ? playerObj : resting ? World.Find(TentObjectName) ?? (playerPresent ? playerObj : null) : null;
+        var body = playerPresent ? playerObj : null;
+        var placed = resting ? World.Find(TentObjectName) ?? body : body;
         if (placed == null)
         {
             World.Log.Warn($"save to slot {num}: there is neither a player object nor \"{TentObjectName}\" to take the position from; nothing is saved");
@@ -219,21 +220,16 @@ public partial class DataSet
             return "";
         }
         var record = text.AsSpan();
-        int count = record.Count('|') + 1;
         int placeStart = record.IndexOf('|') + 1;
         var placeField = record[placeStart..][..record[placeStart..].IndexOf('|')];
         var place = placeField.ToString();
 
-        int fields = Math.Min(count, Record.Length), start = 0;
-        for (int i = 0; i < fields; i++)
+        int i = 0;
+        foreach (var at in record.Split('|'))
         {
-            var rest = record[start..];
-            int bar = rest.IndexOf('|');
-            var field = bar < 0 ? rest : rest[..bar];
-            start += field.Length + 1;
-            var f = Record[i];
+            if (i == Record.Length) break;
             // Every field was found to read before any is taken.
-            f.Read(this, field);
+            Record[i++].Read(this, record[at]);
         }
         homeEvent = false;
         // How she arrived last time is not saved: a loaded record must not wake her at a bed or end a home magic.
