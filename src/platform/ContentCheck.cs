@@ -175,6 +175,22 @@ public sealed class ContentRuleContext
     public void Warn(int line, int column, string message) =>
         _errors.Add(new ContentError(File, "", message) { Line = line, Column = column, Warning = true });
 
+    /// <summary>
+    /// A copy of a template built as the check built it (nothing woken, its objects written where the template
+    /// writes them), for a rule that changes what it looks at (a label's text, a place); the rule removes it with
+    /// <see cref="Discard"/>. What building it again finds was told when the template was checked.
+    /// </summary>
+    public SceneObject Copy(Template template, SceneObject? parent = null)
+    {
+        var sink = World.Log.Sink;
+        World.Log.Sink = null;
+        try { return ContentBuilder.BuildAll(World, new[] { template.Node }, template.Source, parent, wake: false, singleRoot: true, new List<ContentError>(), _written, _fields)[0]; }
+        finally { World.Log.Sink = sink; }
+    }
+
+    /// <summary>Removes at once what a rule made in the check's world (<see cref="Copy"/>, a stand-in screen).</summary>
+    public void Discard(SceneObject o) => World.Objects.RemoveNow(o);
+
     /// <summary>The text resource at a logical path, or null when the pack has none.</summary>
     public string? Text(string path) => World.Resources.Exists<TextAsset>(path) ? World.Resources.Load<TextAsset>(path)?.text : null;
 }

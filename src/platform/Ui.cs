@@ -195,6 +195,15 @@ public sealed class Ui
         return true;
     }
 
+    /// <summary>Whether some of an element's rectangle runs past the screen's edges, where the player cannot see or touch it.</summary>
+    public bool PartlyOff(SceneObject o)
+    {
+        const float Slack = 0.5f;
+        if (o.GetComponent<RectTransform>() is not { } rt) return false;
+        var r = rt.screenRect;
+        return r.xMin < -Slack || r.yMin < -Slack || r.xMax > _world.Screen.width + Slack || r.yMax > _world.Screen.height + Slack;
+    }
+
     /// <summary>Whether a screen point lies outside the viewport of a scroll view that <paramref name="o"/> lies in, where no touch reaches it.</summary>
     public bool ClippedAt(SceneObject o, Vector2 screenPoint)
     {

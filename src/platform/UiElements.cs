@@ -300,6 +300,28 @@ public sealed class Text : Graphic
     /// <summary>How many lines the text is drawn in.</summary>
     public int lineCount { get { Layout(); return _lineCount; } }
 
+    /// <summary>
+    /// The size <paramref name="candidate"/> would take in this label in <paramref name="font"/> (none: the label's
+    /// own): its widest line and the height of its lines, wrapped at the rectangle's width when wrapping, at
+    /// <see cref="fontSize"/> or, with best fit, at the smallest size it may take.
+    /// </summary>
+    public Vector2 SizeOf(string candidate, Font? font = null)
+    {
+        var f = font ?? Metric;
+        int size = _bestFit ? Math.Clamp(_minSize, 1, Math.Max(_maxSize, 1)) : _fontSize;
+        float scale = size / f.referenceSize;
+        int n = TextLayout.CountLines(candidate ?? "", f, scale, _rich, _wrap == HorizontalWrapMode.Wrap, rectTransform.rect.width, out float widest);
+        return new Vector2(widest, n * f.lineHeight * scale);
+    }
+
+    /// <summary>Whether <paramref name="candidate"/> would be drawn whole inside the rectangle (<see cref="SizeOf"/>).</summary>
+    public bool Fits(string candidate, Font? font = null)
+    {
+        var need = SizeOf(candidate, font);
+        var r = rectTransform.rect;
+        return need.X <= r.width + 1e-3f && need.Y <= r.height + 1e-3f;
+    }
+
     /// <summary>The drawn lines, markup removed (a space at a wrap is dropped).</summary>
     public void GetLines(List<string> into)
     {

@@ -39,7 +39,7 @@ internal static class Looking
             foreach (var window in canvas.Children)
             {
                 if (!window.ActiveInHierarchy || window.IsRemoving || window.Name is "BackgroundUI" or "playUI") continue;
-                var said = string.Join(", ", WindowWords(world, window));
+                var said = string.Join(", ", WindowWords(world, window, marked: true));
                 yield return "window " + window.Name + (UIOperator.IsLeaving(window) ? " (leaving)" : "") + (said.Length > 0 ? ": " + said : "");
             }
         }
@@ -47,13 +47,16 @@ internal static class Looking
         foreach (var line in Tappable(world)) yield return line;
     }
 
-    /// <summary>The texts a window shows, each quoted, its lines joined by " / ": what look and the transcript read of it.</summary>
-    internal static List<string> WindowWords(World world, SceneObject window)
+    /// <summary>
+    /// The texts a window shows, each quoted, its lines joined by " / ": what look and the transcript read of it;
+    /// <paramref name="marked"/> (look) says of each that runs past the screen's edges.
+    /// </summary>
+    internal static List<string> WindowWords(World world, SceneObject window, bool marked = false)
     {
         var texts = new List<Text>();
         window.GetComponentsInChildren(texts);
         return texts.Where(t => t.IsActiveAndEnabled && t.text.Trim().Length > 0 && world.Ui.Shows(t.Obj))
-            .Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"").ToList();
+            .Select(t => "\"" + t.shownText.Trim().Replace("\n", " / ", StringComparison.Ordinal) + "\"" + (marked ? Off(world, t.Obj) : "")).ToList();
     }
 
     /// <summary>What the transcript says of a window that shows nothing to read.</summary>
@@ -131,11 +134,14 @@ internal static class Looking
             string? not = !b.IsInteractable() ? (InLeavingWindow(b.Obj) ? "its window is leaving" : "greyed or locked") : !HadFirstFrame(b.Obj) ? "its window has just opened"
                 : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
             // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
-            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + What(world, b);
+            yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + Off(world, b.Obj) + What(world, b);
         }
         foreach (var (f, centre) in Reached<InputField>(world))
-            yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
+            yield return "text field " + Ui.PathOf(f.Obj) + " at " + Point(centre) + Off(world, f.Obj) + ": \"" + f.text + "\"" + (f.IsInteractable() ? "" : " (greyed)");
     }
+
+    // An element listed that runs past the screen's edges says so: the player sees and touches only part of it.
+    private static string Off(World world, SceneObject o) => world.Ui.PartlyOff(o) ? " (partly off the screen)" : "";
 
     // The button lies in a window of the canvas that is leaving the screen.
     private static bool InLeavingWindow(SceneObject o)

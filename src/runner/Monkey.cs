@@ -87,7 +87,8 @@ internal sealed partial class Monkey
         string refused = options.RefuseLoad.Count > 0 ? " --refuse-load " + Quoted(string.Join(",", options.RefuseLoad)) : "";
         // Every option that shaped the run, so the printed command replays it on the same pack as it was found.
         string pack = Path.GetFullPath(options.Pack) == Path.GetFullPath(Options.DefaultPackFolder) ? "" : " --pack " + Quoted(options.Pack);
-        lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{(entry != null ? " --scene " + Quoted(entry) : "")}{refused} --script FILE");
+        string screen = options.Screen == (Options.DefaultWidth, Options.DefaultHeight) ? "" : FormattableString.Invariant($" --screen {options.Screen.Width}x{options.Screen.Height}");
+        lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{screen}{(entry != null ? " --scene " + Quoted(entry) : "")}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         lines.AddRange(shrunk.Actions.Select(Format));
         if (shrunk.Replays && !Instant(finding))

@@ -11,7 +11,7 @@ internal sealed partial class Monkey
 
         public Sitting(Options options, string? entry, int seed)
         {
-            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
+            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Screen = options.Screen, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
             _session = options.NewWorld != null ? new Session(o, TextWriter.Null, options.NewWorld(seed)) : new Session(o, TextWriter.Null);
             World.Log.Keep = false;
             World.Log.Sink = e =>

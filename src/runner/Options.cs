@@ -12,6 +12,11 @@ internal sealed class Options
     public string? Script;
     public string? Scene;
     public float Fps = 30f;
+    /// <summary>The screen's size in pixels: the phone the game plays on.</summary>
+    public (int Width, int Height) Screen = (DefaultWidth, DefaultHeight);
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>The smallest and largest side of a screen the runner plays on.</summary>
+    public const int MinSide = 160, MaxSide = 8192;
     public string? Language;
     /// <summary>The game's code of <see cref="Language"/> ("kr", "en", "cn"), stored as the language choice.</summary>
     public string? LanguageCode;
@@ -55,6 +60,8 @@ internal sealed class Options
           --script FILE    input actions, one a line ('-' reads standard input)
           --scene NAME     start play directly in this scene instead of the boot scene
           --fps N          frames per second of the simulation (default 30)
+          --screen WxH     the screen's size in pixels, each side 160 to 8192 (default 1280x720); a screen wider than
+                           1920 is capped by the boot to 1920 wide, as a phone's is
           --lang NAME      play in Korean, English or Chinese (or kr, en, cn): the system language, and the
                            language choice stored as the language window would (default: from the environment)
           --quiet          print only what the player sees and hears, in the player's words (names from the
@@ -92,7 +99,8 @@ internal sealed class Options
           --services-fail KIND[:N]
                            the next N game-service requests of KIND fail (without N: every one); KIND is
                            sign-in, open, read, commit, report (achievements and scores) or any (repeatable)
-        the screen: 1280 × 720 pixels, x from 0 at the left, y from 0 at the bottom (look names every point)
+        the screen: 1280 × 720 pixels unless --screen says otherwise, x from 0 at the left, y from 0 at the bottom
+        (look names every point)
         actions: wait S | tap X Y | tap-object NAME | hold X Y S | drag X1 Y1 X2 Y2 S | key NAME S | press PATH | type PATH TEXT | back | look | store KEY N | cloud-copy S | scene NAME |
                  fail-writes KEY-PREFIX:N | services-delay S | services-fail KIND[:N] | refuse-load NAME[,NAME...] | quit
         """;
@@ -128,6 +136,7 @@ internal sealed class Options
                 case "--script": o.Script = Path(a, Next()); break;
                 case "--scene": o.Scene = NotEmpty(a, Next()); break;
                 case "--fps": o.Fps = ParseFps(a, Next()); break;
+                case "--screen": o.Screen = ParseScreen(a, Next()); break;
                 case "--lang": (o.Language, o.LanguageCode) = ParseLanguage(a, Next()); break;
                 case "--quiet": o.Quiet = true; break;
                 case "--homepage": o.Homepage = ParseHomepage(a, Next()); break;
@@ -240,6 +249,17 @@ internal sealed class Options
     private static float ParseSeconds(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0 && v <= MaxSeconds
             ? v : throw new UsageException($"{option} takes a number of seconds above 0 and at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} (24 hours), not '{text}'");
+
+    /// <summary>"WxH": a screen's width and height in pixels.</summary>
+    private static (int, int) ParseScreen(string option, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= MinSide && w <= MaxSide && h >= MinSide && h <= MaxSide)
+            return (w, h);
+        throw new UsageException($"{option} takes a screen size WIDTHxHEIGHT in pixels, each from {MinSide} to {MaxSide}, such as 1920x1080, not '{text}'");
+    }
 
     private static float ParseFps(string option, string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= MinFps && v <= MaxFps

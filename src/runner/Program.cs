@@ -121,7 +121,7 @@ internal static class Program
             if (line == null) return session.End("end of input");
             if (line.Trim() is "help" or "?")
             {
-                output.WriteLine(ActionHelp);
+                output.WriteLine(ActionHelpOn(session.World.Screen.width, session.World.Screen.height));
                 continue;
             }
             try
@@ -135,9 +135,13 @@ internal static class Program
         return session.End(session.QuitBy);
     }
 
-    /// <summary>What each action of the prompt and of a script does.</summary>
+    /// <summary>What each action does, on a screen of that size.</summary>
+    internal static string ActionHelpOn(int width, int height) =>
+        ActionHelp.Replace("SCREEN", FormattableString.Invariant($"{width} × {height}"), StringComparison.Ordinal);
+
+    /// <summary>What each action of the prompt and of a script does; SCREEN stands for the screen's size.</summary>
     internal const string ActionHelp = """
-        actions (game time stands still between them; the screen is 1280 × 720, x from 0 at the left, y from 0 at the bottom):
+        actions (game time stands still between them; the screen is SCREEN, x from 0 at the left, y from 0 at the bottom):
           wait S                 play S seconds
           tap X Y                touch the screen at a point and let go (look lists the points of buttons and objects)
           tap-object NAME        tap where a scene object stands

@@ -91,6 +91,8 @@ internal sealed class Session : IDisposable
             StoreRenewal = renewal,
             Seed = options.Seed,
             SystemLanguage = options.Language,
+            ScreenWidth = options.Screen.Width,
+            ScreenHeight = options.Screen.Height,
             GameServices = w => new LocalGameServices(w, account),
             Homepage = options.Homepage,
             BackupServer = backup,
@@ -157,6 +159,8 @@ internal sealed class Session : IDisposable
             throw new UsageException($"scene '{first}' cannot be loaded, so there is nothing to start in: {unreadable}");
         // Quiet, the line still names where saves go: a newcomer who wants to start afresh finds the folder there.
         World.Log.Show("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}", _savesIn);
+        if (World.Screen.width != Options.DefaultWidth || World.Screen.height != Options.DefaultHeight)
+            World.Log.Info("runner", FormattableString.Invariant($"the screen is {World.Screen.width} × {World.Screen.height} pixels"));
         if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
         Step();
     }

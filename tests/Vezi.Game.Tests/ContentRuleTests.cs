@@ -260,6 +260,19 @@ public class ContentRuleTests
             "resources/UI/box.template.json", """{"name":"box","children":[{"name":"inner","template":"UI/box"}]}""",
             "resources/UI/box.template.json:1:54: inner", "template 'UI/box' includes itself (UI/box > UI/box)"
         },
+        // Layout: what lies off the screen, and two buttons of one window that overlap.
+        {
+            // A window stretched to the screen, 800 UI units high and 1333 to 1734 wide, with a button 700 units right of its centre.
+            "resources/UI/box.template.json",
+            """{"name":"box","components":[{"type":"RectTransform","anchorMin":"0,0","anchorMax":"1,1","sizeDelta":"0,0"}],"children":[{"name":"button_far","components":[{"type":"RectTransform","sizeDelta":"100,100","anchoredPosition":"700,0"},{"type":"Button"}]}]}""",
+            "resources/UI/box.template.json:1:121: box/button_far",
+            "button lies off the screen: 35 px past the right edge at 1280x720; 53 px past the right edge at 1920x1080; 50 px past the right edge at 800x480"
+        },
+        {
+            "scenes/Boot.scene.json",
+            """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}],"children":[{"name":"a","components":[{"type":"RectTransform","sizeDelta":"200,100"},{"type":"Button"}]},{"name":"b","components":[{"type":"RectTransform","sizeDelta":"200,100","anchoredPosition":"150,0"},{"type":"Button"}]}]}]}""",
+            "scenes/Boot.scene.json:1:168: Canvas/b", "button overlaps the button 'a' of its window at every size"
+        },
     };
 
     // What the content may mean so is a warning; every other fault is an error.

@@ -61,7 +61,7 @@ public class PlayScriptTests
         { "hand-over-far.txt", "Meadow_forestEdge", ["event: eventPoint_handBack starts EventFiles/event_332", "talk: Far stone (handOver_2)",
             "event: eventPoint_handOver starts EventFiles/event_331", "talk: Vezi (handOver_1)", "event: eventPoint_handBack starts EventFiles/event_332",
             "talk: Vezi (handOver_ring)", "event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: end (End)", "event: field released"] },
-        { "talk-skip.txt", "PrologueScene_forest", ["talk: Vezi (prologue_1)", "look: button Canvas/talkWindow/button_skip at 1144 252: shows \"Skip\"",
+        { "talk-skip.txt", "PrologueScene_forest", ["talk: Vezi (prologue_1)", "look: button Canvas/talkWindow/button_skip at 1172 364: shows \"Skip\"",
             "input: press Canvas/talkWindow/button_skip", "talk: skip", "window: close talkWindow", "narration: \"Deep in the mist"] },
         { "battle-items.txt", "Forest_magicGallery", ["battle: bossCrown is defeated", "battle: start: vezi2", "battle: vezi2 hits vezi",
             "menus: item info: redPotion x1", "window: show panel_infoTextWindow2: Recovered 300 HP!", "menus: use redPotion: applied",
@@ -95,6 +95,34 @@ public class PlayScriptTests
         Assert.Equal((0, ""), (run.Code, run.Errors));
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, steps);
+        Transcript.HoldsPair(run.Lines);
+    }
+
+    // On a 1920 x 1080 screen the joystick lies in the lower-left corner, where it is touched, and each push turns her
+    // to its heading less 23 degrees.
+    [Fact(Timeout = 120_000)]
+    public async Task The_joystick_on_a_wide_screen_turns_her_to_each_push_s_heading()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--screen", "1920x1080", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("joystick-1080.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Assert.DoesNotContain("off the screen", run.Output);
+        Transcript.InOrder(run.Lines, "runner: the screen is 1920 × 1080 pixels", "look: button Canvas/playUI/BottomLeft/button_joystick at 230 230",
+            "input: hold 329.5 229.5", "field: joystick held, yaw 67", "input: hold 229.5 329.5", "field: joystick held, yaw -23",
+            "input: hold 129.5 229.5", "field: joystick held, yaw -113", "input: hold 229.5 129.5", "field: joystick held, yaw 157");
+    }
+
+    // On a 1920 x 1080 screen the talk window's texts and its skip button lie on the screen and a touch goes on.
+    [Fact(Timeout = 120_000)]
+    public async Task A_talk_on_a_wide_screen_shows_its_lines_and_goes_on_at_a_touch()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--screen", "1920x1080", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("talk-1080.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Assert.DoesNotContain("off the screen", run.Output);
+        Transcript.InOrder(run.Lines, "talk: Vezi (prologue_1)", "look: window talkWindow: \"Vezi\", \"Where am I? / A misty forest, it seems.\", \"Skip\"",
+            "look: button Canvas/talkWindow/button_skip at 1758 547: shows \"Skip\"", "input: tap 960 700", "talk: Vezi (prologue_2)",
+            "look: window talkWindow: \"Vezi\", \"Let's head home first.\"", "input: tap 960 700", "window: close talkWindow", "narration: \"Deep in the mist");
         Transcript.HoldsPair(run.Lines);
     }
 

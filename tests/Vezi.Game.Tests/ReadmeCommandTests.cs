@@ -85,12 +85,17 @@ public class ReadmeCommandTests
         Assert.Empty(missing);
     }
 
-    // Play scripts are played as a player would: every touch lands on the 1280 × 720 screen.
+    // Play scripts are played as a player would: every touch lands on the screen, 1280 × 720 unless the command in the
+    // script's opening comment gives another with --screen.
     [Fact]
     public void No_play_script_touches_off_the_screen()
     {
         var off = new List<string>();
         foreach (var file in Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "play"), "*.txt"))
+        {
+            var size = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(file), @"--screen (\d+)x(\d+)");
+            float width = size.Success ? float.Parse(size.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1280;
+            float height = size.Success ? float.Parse(size.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) : 720;
             foreach (var line in File.ReadLines(file))
             {
                 var words = line.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -99,9 +104,10 @@ public class ReadmeCommandTests
                 {
                     float x = float.Parse(words[1 + 2 * p], System.Globalization.CultureInfo.InvariantCulture);
                     float y = float.Parse(words[2 + 2 * p], System.Globalization.CultureInfo.InvariantCulture);
-                    if (x is < 0 or > 1280 || y is < 0 or > 720) off.Add(Path.GetFileName(file) + ": " + line);
+                    if (x < 0 || x > width || y < 0 || y > height) off.Add(Path.GetFileName(file) + ": " + line);
                 }
             }
+        }
         Assert.Empty(off);
     }
 }

@@ -97,11 +97,11 @@ public class RunnerTranscriptTests
             press Canvas/playUI/BottomCenter/panel/button_centerUI
             wait 1
             press Canvas/playUI/Center/button_item
-            tap 982 720
+            tap 982 670
             wait 1
             """, "--scene", "PrologueScene_forest", "--memory-store", "--seed", "7"));
         // The item box's close, touched while the box still opens, does nothing and says so.
-        Transcript.InOrder(lines, "window: open itemBoxPanel", "input: tap 982 720", "ui: Canvas/itemBoxPanel/itemBoxPanel_sub/button_close: not now: a window is still opening or closing");
+        Transcript.InOrder(lines, "window: open itemBoxPanel", "input: tap 982 670", "ui: Canvas/itemBoxPanel/itemBoxPanel_sub/button_close: not now: a window is still opening or closing");
         Assert.DoesNotContain(lines, l => l.Contains("window: close itemBoxPanel", StringComparison.Ordinal));
 
         // At the pot, three roasts asked of two rabbit meats: "Not enough ingredients." covers the Make button.
@@ -125,18 +125,17 @@ public class RunnerTranscriptTests
     [Fact]
     public void A_tap_says_only_what_it_did()
     {
-        // The map's close button lies at the screen centre, greyed while the map is shut: a tap there walks her, and
-        // only that is told. The tip button is greyed under the center menu: a tap on it does nothing and says why.
+        // The ground under the screen's middle: a tap there walks her, and only that is told. The tip button is greyed under the center menu: a tap on it does nothing and says why.
         var lines = Lines(RunnerProcess.RunScriptText("""
             wait 2
             tap 640 315
             wait 1
             press Canvas/playUI/BottomCenter/panel/button_centerUI
             wait 1
-            tap 1130 248
+            tap 1194 211
             wait 1
             """, "--scene", "PrologueScene_forest", "--memory-store", "--seed", "7"));
-        Transcript.InOrder(lines, "input: tap 640 315", "field: walk to", "field: center menu opened", "input: tap 1130 248",
+        Transcript.InOrder(lines, "input: tap 640 315", "field: walk to", "field: center menu opened", "input: tap 1194 211",
             "input: the tap reaches Canvas/playUI/BottomRight/Panel/button_tip, which is greyed");
         Assert.Single(lines, l => l.Contains("the tap reaches", StringComparison.Ordinal));
     }
@@ -159,8 +158,8 @@ public class RunnerTranscriptTests
             wait 6
             look
             """, "--memory-store"));
-        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/button_continue at 640 200: shows \"Continue Journey\"; does Continue", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/button_load at 640 310: shows \"Open Diary\"; does OpenDiary", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/button_continue at 640 240: shows \"Continue Journey\"; does Continue", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/button_load at 640 325: shows \"Open Diary\"; does OpenDiary", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public partial class BattleSystem
             label.text = text;
             if (colour is { } c) label.color = c;
         }
-        o.LocalScale *= ui?.multiRatio ?? 1f;
+        ScreenLayout.Scale(o, ui?.multiRatio ?? 1f);
         var d = o.GetComponent<DamageText>() ?? o.AddComponent<DamageText>();
         d.targetObj = target;
         d.ui = ui;

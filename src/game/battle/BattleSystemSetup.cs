@@ -4,6 +4,7 @@ using System.Text;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Battle;
@@ -365,7 +366,7 @@ public partial class BattleSystem
         var text = bar.Find("Text")?.GetComponent<Text>();
         if (text != null) text.text = Num.Text(hp);
         if (Alive(backUI)) bar.SetParent(backUI, keepWorldPlacement: true);
-        bar.LocalScale *= ui?.multiRatio ?? 1f;
+        ScreenLayout.Scale(bar, ui?.multiRatio ?? 1f);
         return bar;
     }
 
@@ -375,7 +376,7 @@ public partial class BattleSystem
         agtPanel = panel;
         if (panel == null) return;
         if (ui != null && Alive(ui.canvasTransform)) panel.SetParent(ui.canvasTransform, keepWorldPlacement: true);
-        panel.LocalScale *= ui?.multiRatio ?? 1f;
+        ScreenLayout.Scale(panel, ui?.multiRatio ?? 1f);
         panel.Name = "agtPanel";
         var bar = panel.GetComponent<AgtPanel>();
         if (bar == null)
@@ -419,7 +420,7 @@ public partial class BattleSystem
         w.Name = "panel_playerBattleInfoWindow";
         SetPlayerBarValues(ds);
         if (ui != null && Alive(ui.canvasTransform)) w.SetParent(ui.canvasTransform, keepWorldPlacement: true);
-        w.LocalScale *= ui?.multiRatio ?? 1f;
+        ScreenLayout.Scale(w, ui?.multiRatio ?? 1f);
     }
 
     /// <summary>Her HP and MP texts and sliders in the battle info window.</summary>

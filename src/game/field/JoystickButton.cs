@@ -28,9 +28,6 @@ public class JoystickButton : Component
     /// <summary>The last yaw sent to the HUD.</summary>
     public float angle;
 
-    /// <summary>The reference layout the joystick's anchored position is given in.</summary>
-    public const float ReferenceWidth = 1280f;
-    public const float ReferenceHeight = 800f;
     /// <summary>Screen up turns her to this yaw.</summary>
     public const float YawOffset = 23f;
 
@@ -42,8 +39,7 @@ public class JoystickButton : Component
         if (playUI == null) World.Log.Warn($"joystick '{Obj.Path}': no \"playUI\" with a PlayControl; it moves nothing");
         var eo = Manager.Get<EventOperator>(World);
         if (eo != null) eo.joystick = Obj;
-        var holder = Obj.Parent?.GetComponent<RectTransform>();
-        if (holder != null) holder.sizeDelta = new Vector2(World.Screen.width, World.Screen.height);
+        if (Obj.Parent?.GetComponent<RectTransform>() is { } holder) SpanScreen(holder, World.Screen.width, World.Screen.height);
         button = GetComponent<Button>();
         myName = Obj.Name;
         es = World.Find("EventSystem")?.GetComponent<EventSystem>();
@@ -52,12 +48,24 @@ public class JoystickButton : Component
         Invoke(nameof(SetMyPosition), 0.1f);
     }
 
-    /// <summary>The centre in screen pixels, from the anchored position in the 1280 × 800 reference layout.</summary>
+    /// <summary>
+    /// The joystick's holder spans the screen: a screen's size in pixels, given in the units of the HUD it lies in
+    /// (which the UI scale enlarges), so that once scaled it covers exactly the screen, whatever its shape.
+    /// </summary>
+    public static void SpanScreen(RectTransform holder, float width, float height)
+    {
+        var s = holder.Obj.Parent?.LossyScale ?? Vector3.One;
+        holder.sizeDelta = new Vector2(s.X == 0 ? width : width / s.X, s.Y == 0 ? height : height / s.Y);
+    }
+
+    /// <summary>
+    /// The centre in screen pixels: where the joystick is drawn, so that a push is measured from the point the
+    /// player sees (a fixed 1280 × 800 layout scaled to the screen's sides would miss it on every other shape).
+    /// </summary>
     public void SetMyPosition()
     {
         centerVector = new Vector2(0f, 100f);
-        var a = GetComponent<RectTransform>()?.anchoredPosition ?? Vector2.Zero;
-        centerPosition = new Vector2(a.X * World.Screen.width / ReferenceWidth, a.Y * World.Screen.height / ReferenceHeight);
+        centerPosition = GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
     }
 
     protected override void LateUpdate()

@@ -202,11 +202,7 @@ public partial class PlayControl : Component
         mainCamera = ui?.mainCamera;
 
         // 8: the holders at the screen's edges.
-        var size = GetComponent<RectTransform>()?.rect.size ?? Vector2.Zero;
-        Anchor("BottomCenter", new Vector2(0f, -400f));
-        Anchor("BottomLeft", new Vector2(size.X / 2f, size.Y / 2f));
-        Anchor("BottomRight", new Vector2(-size.X / 2f, size.Y / 2f));
-        Anchor("LeftUp", new Vector2(size.X / 2f, -size.Y / 2f));
+        LayHolders(Obj);
 
         // 9, 10: the menu buttons talk to the HUD; no tips yet, no tip journal.
         foreach (var path in TargetedButtons) Aim(Part(path));
@@ -575,10 +571,31 @@ public partial class PlayControl : Component
         else if (button != null) World.Log.Warn($"field HUD button '{button.Path}' has no ButtonBasic");
     }
 
-    private void Anchor(string path, Vector2 position)
+    /// <summary>
+    /// The holders at the screen's edges, with (w, h) the HUD rectangle's size: "BottomCenter" at (0, -400), and
+    /// "BottomLeft", "BottomRight" and "LeftUp", each as large as the HUD, at (w/2, h/2), (-w/2, h/2) and (w/2, -h/2)
+    /// from their corners: so each lies over the whole HUD and what it holds at its corner lies at the screen's
+    /// corner (a holder of a fixed size would reach the corner only on a screen of that shape).
+    /// </summary>
+    public static void LayHolders(SceneObject hud)
     {
-        var rect = Part(path)?.GetComponent<RectTransform>();
-        if (rect != null) rect.anchoredPosition = position;
+        var size = hud.GetComponent<RectTransform>()?.rect.size ?? Vector2.Zero;
+        Anchor(hud, "BottomCenter", new Vector2(0f, -400f), null);
+        Anchor(hud, "BottomLeft", new Vector2(size.X / 2f, size.Y / 2f), size);
+        Anchor(hud, "BottomRight", new Vector2(-size.X / 2f, size.Y / 2f), size);
+        Anchor(hud, "LeftUp", new Vector2(size.X / 2f, -size.Y / 2f), size);
+    }
+
+    private static void Anchor(SceneObject hud, string path, Vector2 position, Vector2? size)
+    {
+        var rect = hud.Find(path)?.GetComponent<RectTransform>();
+        if (rect == null)
+        {
+            hud.World.Log.Warn($"field HUD '{hud.Path}' has no \"{path}\"");
+            return;
+        }
+        if (size is { } s) rect.size = s;
+        rect.anchoredPosition = position;
     }
 
     private static void TakeInput(CanvasGroup? group, bool on)

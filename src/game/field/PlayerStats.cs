@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Field;
@@ -73,7 +74,7 @@ public partial class Player
         if (t == null) return;
         var box = World.Instantiate(t, target.Position, Quaternion.Identity);
         if (ui?.canvasTransform != null && !ui.canvasTransform.IsRemoved) box.SetParent(ui.canvasTransform, keepWorldPlacement: true);
-        box.LocalScale *= ui?.multiRatio ?? 1f;
+        ScreenLayout.Scale(box, ui?.multiRatio ?? 1f);
         box.SetParent(target, keepWorldPlacement: true);
         World.Log.Info("ui", $"white flash over {path}");
     }

@@ -241,10 +241,10 @@ public partial class HomeEvent : Component
         if (template == null) return;
         var canvas = World.Find("Canvas");
         var hud = World.Instantiate(template, canvas?.Position ?? Vector3.Zero, Quaternion.Identity);
-        hud.LocalScale *= ui?.multiRatio ?? 1f;
         var layer = canvas?.Find("BackgroundUI");
         if (layer == null) World.Log.Warn($"house '{World.Scenes.CurrentName}' has no \"Canvas/BackgroundUI\"; the home HUD is not hung under it");
         else hud.SetParent(layer, keepWorldPlacement: true);
+        ScreenLayout.Scale(hud, ui?.multiRatio ?? 1f);
         var rect = hud.GetComponent<RectTransform>();
         if (rect != null) rect.anchoredPosition = Vector2.Zero;
         hud.SendMessage("SetPosition");

@@ -292,7 +292,7 @@ public partial class ItemBoxPanel
         var box = WindowParts.Create(World, "UI/whiteBox", target.Position);
         if (box == null) return;
         if (ui.canvasTransform != null) box.SetParent(ui.canvasTransform, keepWorldPlacement: true);
-        box.LocalScale *= ui.multiRatio;
+        ScreenLayout.Scale(box, ui.multiRatio);
         box.SetParent(target, keepWorldPlacement: true);
     }
 }

@@ -294,7 +294,7 @@ public class GooglePlayPanel : Component
         var panel = WindowParts.Create(World, "UI/loadingPanel", ui.canvasPosition);
         if (panel == null) return;
         if (ui.canvasTransform != null && !ui.canvasTransform.IsRemoving) panel.SetParent(ui.canvasTransform, keepWorldPlacement: true);
-        panel.LocalScale *= ui.multiRatio;
+        ScreenLayout.Scale(panel, ui.multiRatio);
         panel.Name = "loadingPanel";
         loadingPanel = panel;
         World.Log.Show("services", "loading");

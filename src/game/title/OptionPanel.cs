@@ -37,6 +37,9 @@ public class OptionPanel : Component
 
     private SceneObject? _sub;
 
+    /// <summary>What the title's options show in place of the return to the title, in every language.</summary>
+    public const string ChangeLanguage = "Change Language";
+
     protected override void Start()
     {
         var manager = Manager.Object(World);
@@ -55,7 +58,7 @@ public class OptionPanel : Component
             var simple = label?.GetComponent<SimpleUIText>();
             if (simple != null) simple.infoTextNum = 0;
             var text = label?.GetComponent<Text>();
-            if (text != null) text.text = "Change Language";
+            if (text != null) text.text = ChangeLanguage;
             else World.Log.Warn($"options window '{Obj.Path}' has no \"_sub/button_toTitle/Text\" with a Text");
         }
         else if (dataSet.nowHome) homeUI = World.Find("homeUI")?.GetComponent<HomeControl>();

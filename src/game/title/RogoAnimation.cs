@@ -107,8 +107,8 @@ public class RogoAnimation : Component
         if (canvas == null) World.Log.Warn("the logo scene has no \"Canvas\" for the language choice; it goes on to the title");
         var panel = canvas == null ? null : WindowParts.Create(World, "UI/languagePanel", canvas.Position);
         if (panel == null) return false;
-        panel.LocalScale *= World.Screen.height / UIOperator.ReferenceHeight;
         panel.SetParent(canvas, keepWorldPlacement: true);
+        ScreenLayout.Scale(panel, ScreenLayout.Ratio(World.Screen.height));
         panel.Name = "languagePanel";
         World.Log.Show("title", "language choice");
         return true;

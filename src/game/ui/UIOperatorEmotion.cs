@@ -51,7 +51,7 @@ public partial class UIOperator
             sign.Position = new Vector3(screen.X, screen.Y, sign.Position.Z);
         }
         if (canvasTransform != null && !canvasTransform.IsRemoved) sign.SetParent(canvasTransform, keepWorldPlacement: true);
-        sign.LocalScale *= multiRatio;
+        ScreenLayout.Scale(sign, multiRatio);
         World.Log.Show("ui", $"{target.Name} shows {eName}", $"{Called(target)} shows {eName}");
     }
 }

@@ -145,20 +145,15 @@ public partial class UIOperator
         if (label != null)
         {
             label.text = text;
-            float width = label.preferredWidth;
-            var animation = Sub(pop)?.GetComponent<PanelAnimationBasic>();
-            if (width > 1500f)
-            {
-                label.rectTransform.sizeDelta = new Vector2(1500, 500);
-                label.horizontalOverflow = HorizontalWrapMode.Wrap;
-                if (animation != null) animation.closeTime = 4.3f;
-            }
-            else if (width > 1200f && animation != null) animation.closeTime = 3f;
+            FitEventPop(pop, label);
             SetSettingString(label, text);
         }
         infoTextWindow = pop;
         World.Log.Show("window", "show panel_infoTextWindow: " + OneLine(text), OneLine(text), pop);
     }
+
+    /// <summary>The instant pop-ups are drawn this much larger than their template.</summary>
+    public const float InstantPopScale = 1.35f;
 
     /// <summary>
     /// An instant pop-up with info text <paramref name="num"/> and one replacement ("#power" with a number, "#num"
@@ -169,7 +164,7 @@ public partial class UIOperator
         if (popCount == 0) State?.PlaySound("moonPowerCharged");
         var pop = MakeWindow("panel_infoTextWindow2", "panel_infoTextWindow2", sound: false);
         if (pop == null) return;
-        pop.LocalScale *= 1.35f;
+        pop.LocalScale *= InstantPopScale;
         var text = ReplaceAll(GetInfoText(num), replaceTargetText, replaceText);
         var label = PartComponent<Text>(pop, "Text");
         if (label != null)
@@ -252,10 +247,39 @@ public partial class UIOperator
     }
 
     /// <summary>The box behind a pop-up's text: 35 + 0.7 × the text's width wide, in the text's units.</summary>
-    private void FitBox(SceneObject pop, Text label, float height)
+    /// <summary>
+    /// The event pop-up by its text's width: a wide one stays longer, and one wider than 1500 wraps in a 1500 × 500
+    /// rectangle and stays longer still.
+    /// </summary>
+    public static void FitEventPop(SceneObject pop, Text label)
     {
-        var box = PartComponent<RectTransform>(pop, "box");
-        if (box != null) box.sizeDelta = new Vector2(35f + 0.7f * label.preferredWidth, height);
+        float width = label.preferredWidth;
+        var animation = Sub(pop)?.GetComponent<PanelAnimationBasic>();
+        if (width > 1500f)
+        {
+            label.rectTransform.sizeDelta = new Vector2(1500, 500);
+            label.horizontalOverflow = HorizontalWrapMode.Wrap;
+            if (animation != null) animation.closeTime = 4.3f;
+        }
+        else if (width > 1200f && animation != null) animation.closeTime = 3f;
+    }
+
+    /// <summary>
+    /// The box behind a pop-up's text: 35 + 0.7 × the text's width, and the given height. The text's width is its
+    /// widest line, and no more than its rectangle is wide: a text that wraps in its rectangle keeps its box on it
+    /// rather than as wide as its unwrapped line, which would run past the screen.
+    /// </summary>
+    public static void FitBox(SceneObject pop, Text label, float height)
+    {
+        var box = Sub(pop)?.Find("box")?.GetComponent<RectTransform>();
+        if (box == null)
+        {
+            pop.World.Log.Warn($"window '{pop.Name}' has no part \"_sub/box\" with a RectTransform");
+            return;
+        }
+        float width = label.preferredWidth;
+        if (label.horizontalOverflow == HorizontalWrapMode.Wrap) width = MathF.Min(width, label.rectTransform.rect.width);
+        box.sizeDelta = new Vector2(35f + 0.7f * width, height);
     }
 
     private void SetSettingString(Text label, string text)

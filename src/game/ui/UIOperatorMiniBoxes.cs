@@ -77,7 +77,7 @@ public partial class UIOperator
         box.Name = "miniBlackBox";
         Fill(box, "UI/miniTalkBox2", box.Find("Image"), s);
         if (parent != null && !parent.IsRemoved) box.SetParent(parent, keepWorldPlacement: true);
-        box.LocalScale *= multiRatio;
+        ScreenLayout.Scale(box, multiRatio);
         miniBlackBox = box;
         World.Log.Show("ui", $"black box \"{OneLine(s)}\" at {tObj.Name}", $"black box \"{OneLine(s)}\"");
     }

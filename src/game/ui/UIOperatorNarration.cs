@@ -41,7 +41,7 @@ public partial class UIOperator
         narration.eo = eventOperator ??= GetComponent<EventOperator>();
         if (narration.eo != null) narration.run = narration.eo.RunNumber;
         if (canvasTransform != null && !canvasTransform.IsRemoved) panel.SetParent(canvasTransform, keepWorldPlacement: true);
-        panel.LocalScale *= multiRatio;
+        ScreenLayout.Scale(panel, multiRatio);
         return true;
     }
 
@@ -68,7 +68,7 @@ public partial class UIOperator
             panel = World.Instantiate(template, canvasPosition, Quaternion.Identity);
             panel.Name = IllustrationPanelName;
             if (canvasTransform != null && !canvasTransform.IsRemoved) panel.SetParent(canvasTransform, keepWorldPlacement: true);
-            panel.LocalScale *= multiRatio;
+            ScreenLayout.Scale(panel, multiRatio);
             var fader = panel.GetComponent<NarrationPanel>();
             if (fader != null) fader.eo = eventOperator ??= GetComponent<EventOperator>();
             else World.Log.Warn("template \"UI/illustrationPanel\" has no NarrationPanel; it never fades");

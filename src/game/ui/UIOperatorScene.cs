@@ -10,8 +10,6 @@ namespace Vezi.Game.Ui;
 // fade-in and the area-name banner; also the colour fades that scripts and menus ask for.
 public partial class UIOperator
 {
-    /// <summary>The screen height for which the UI is drawn at its own size.</summary>
-    public const float ReferenceHeight = 800f;
     public const string FadePanelName = "blackFadePanel";
     private const string FadeSubName = "blackFadePanel_sub";
     private const string AreaPanelName = "areaNamePanel";
@@ -27,7 +25,7 @@ public partial class UIOperator
         if (camera != null) mainCamera = camera;
         backUI = World.Find("BackgroundUI");
         audioSource = GetComponent<AudioSource>();
-        multiRatio = (dataSet?.screenHeight ?? World.Screen.height) / ReferenceHeight;
+        multiRatio = ScreenLayout.Ratio(dataSet?.screenHeight ?? World.Screen.height);
         canvasTransform = World.Find("Canvas");
         canvasPosition = canvasTransform?.Position ?? Vector3.Zero;
         var scene = World.Scenes.CurrentName;
@@ -39,7 +37,7 @@ public partial class UIOperator
         if (template == null) return;
         var hud = World.Instantiate(template, canvasPosition, Quaternion.Identity);
         HangUnderCanvas(hud, "the field HUD");
-        hud.LocalScale *= multiRatio;
+        ScreenLayout.Scale(hud, multiRatio);
         var control = hud.GetComponent<PlayControl>();
         if (control == null)
         {
@@ -216,7 +214,7 @@ public partial class UIOperator
         var panel = World.Instantiate(template, canvasPosition, Quaternion.Identity);
         panel.Name = name;
         HangUnderCanvas(panel, name);
-        panel.LocalScale *= multiRatio;
+        ScreenLayout.Scale(panel, multiRatio);
         return panel;
     }
 

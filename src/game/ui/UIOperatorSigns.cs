@@ -106,7 +106,7 @@ public partial class UIOperator
         string percent = Num.Text((int)MathF.Floor(times * 100f)) + "%";
         if (label != null) label.text = percent;
         else World.Log.Warn("template \"UI/regenSign\" has no \"Image/Text\" with a Text; the share is not written");
-        sign.LocalScale *= multiRatio;
+        ScreenLayout.Scale(sign, multiRatio);
         World.Log.Show("ui", $"regeneration gauge over {target!.Name}: {percent}", $"regeneration gauge over {Called(target)}: {percent}");
     }
 
@@ -123,7 +123,7 @@ public partial class UIOperator
             follower.animalSign = true;
             follower.playerObj = State?.playerObj;
         }
-        sign.LocalScale *= multiRatio;
+        ScreenLayout.Scale(sign, multiRatio);
         World.Log.Show("ui", $"set-off sign over {target!.Name}", $"set-off sign over {Called(target)}");
     }
 
@@ -243,6 +243,6 @@ public partial class UIOperator
     private void FinishPop(SceneObject pop)
     {
         if (canvasTransform != null && !canvasTransform.IsRemoved) pop.SetParent(canvasTransform, keepWorldPlacement: true);
-        pop.LocalScale *= multiRatio;
+        ScreenLayout.Scale(pop, multiRatio);
     }
 }

@@ -127,11 +127,7 @@ public partial class UIOperator
         talkTextAnimation = true;
 
         ShowPortrait(window, speaker, cEmotion, illustPosition);
-        if (talkTextRect != null)
-        {
-            talkTextRect.anchoredPosition = illustOn ? new Vector2(-183, -276) : new Vector2(2, -259);
-            talkTextRect.sizeDelta = illustOn ? new Vector2(900, 370) : new Vector2(1580, 300);
-        }
+        if (talkTextRect != null) PlaceTalkText(window, talkTextRect, illustOn);
 
         if ((ds is { destroySkipButton: true } || autoTalkSkip) && skip != null)
         {
@@ -171,6 +167,42 @@ public partial class UIOperator
         }
     }
 
+    /// <summary>The talk text beside a portrait, in the window's UI units from its centre: its centre and size.</summary>
+    public static readonly (Vector2 Centre, Vector2 Size) PortraitText = (new Vector2(-183, -276), new Vector2(900, 370));
+    /// <summary>The talk text of a line without a portrait, in the window's UI units from its centre.</summary>
+    public static readonly (Vector2 Centre, Vector2 Size) WideText = (new Vector2(2, -259), new Vector2(1580, 300));
+    /// <summary>How far the talk text keeps from the edges of the talk box, in UI units.</summary>
+    public const float TalkTextMargin = 20f;
+
+    /// <summary>
+    /// Lays the talk text of a line: its rectangle is given in the window's units, not the talk box's (which
+    /// lies off the window's centre), and is kept inside the talk box, so that it lies where the box is drawn at
+    /// every screen shape and never runs past the box's edges.
+    /// </summary>
+    public static void PlaceTalkText(SceneObject window, RectTransform text, bool withPortrait)
+    {
+        var (centre, size) = withPortrait ? PortraitText : WideText;
+        var want = new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        var boxObj = text.Obj.Parent;
+        var box = boxObj?.GetComponent<RectTransform>();
+        if (box != null && boxObj != window)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            box.GetWorldCorners(corners);
+            var a = window.InverseTransformPoint(corners[0]);
+            var b = window.InverseTransformPoint(corners[2]);
+            float x0 = MathF.Max(want.xMin, MathF.Min(a.X, b.X) + TalkTextMargin), x1 = MathF.Min(want.xMax, MathF.Max(a.X, b.X) - TalkTextMargin);
+            float y0 = MathF.Max(want.yMin, MathF.Min(a.Y, b.Y) + TalkTextMargin), y1 = MathF.Min(want.yMax, MathF.Max(a.Y, b.Y) - TalkTextMargin);
+            want = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        var half = new Vector2(0.5f, 0.5f);
+        text.anchorMin = text.anchorMax = text.pivot = half;
+        var scale = text.Obj.LossyScale / window.LossyScale;
+        text.sizeDelta = new Vector2(want.width / (scale.X == 0 ? 1 : scale.X), want.height / (scale.Y == 0 ? 1 : scale.Y));
+        var at = window.TransformPoint(new Vector3(want.center, 0));
+        text.Obj.Position = new Vector3(at.X, at.Y, text.Obj.Position.Z);
+    }
+
     private SceneObject? OpenTalkWindow()
     {
         talkPanelPref ??= World.Resources.Load<Template>("UI/panel_talkWindow");
@@ -178,7 +210,7 @@ public partial class UIOperator
         var window = World.Instantiate(talkPanelPref, canvasPosition, Quaternion.Identity);
         window.Name = TalkWindowName;
         if (canvasTransform != null && !canvasTransform.IsRemoved) window.SetParent(canvasTransform, keepWorldPlacement: true);
-        window.LocalScale *= multiRatio;
+        ScreenLayout.Scale(window, multiRatio);
         panelList.Add(window);
         nowPanel = window;
         talkWindow = window;

@@ -295,7 +295,7 @@ public partial class UIOperator
         o.Name = name;
         // Before the scene's UI set-up there is no canvas (the set-up reports a scene without one): the window stays a root.
         if (canvasTransform != null && !canvasTransform.IsRemoved) o.SetParent(canvasTransform, keepWorldPlacement: true);
-        o.LocalScale *= multiRatio;
+        ScreenLayout.Scale(o, multiRatio);
         return o;
     }
 

@@ -11,6 +11,21 @@ public class TalkWindowTests
         "{\"sprite\":{\"vezi_normal\":\"600,800\",\"vezi_smile\":\"600,800\",\"veziIce_normal\":\"600,800\"}}");
 
     private static SceneObject Window(EventWorld w) => w.World.Find(UIOperator.TalkWindowName)!;
+
+    /// <summary>
+    /// The talk text's rectangle in the window's units, from its centre (where its place is given), rounded; and
+    /// whether it lies inside the talk box.
+    /// </summary>
+    private static (Vector2 centre, Vector2 size, bool inBox) TextRect(SceneObject window)
+    {
+        var text = window.Find("textArea/talkText")!.GetComponent<RectTransform>()!;
+        var c = window.InverseTransformPoint(new Vector3(text.screenRect.center, 0));
+        var box = window.Find("textArea")!.GetComponent<RectTransform>()!.screenRect;
+        var r = text.screenRect;
+        bool inside = r.xMin >= box.xMin && r.xMax <= box.xMax && r.yMin >= box.yMin && r.yMax <= box.yMax;
+        static float R(float v) => MathF.Round(v, 1);
+        return (new Vector2(R(c.X), R(c.Y)), new Vector2(R(text.rect.width), R(text.rect.height)), inside);
+    }
     private static string Typed(EventWorld w) => Window(w).Find("textArea/talkText")!.GetComponent<Text>()!.text;
     private static Image Portrait(EventWorld w, string side) => Window(w).Find("illustImage_" + side)!.GetComponent<Image>()!;
     private static Button? Skip(EventWorld w) => Window(w).Find("button_skip")?.GetComponent<Button>();
@@ -57,8 +72,9 @@ public class TalkWindowTests
         Assert.Equal(3, w.Loader.eventStep);
         Assert.False(Portrait(w, "1").Enabled);
         Assert.Equal("vezi_normal", Portrait(w, "0").sprite!.name);
-        var rect = window.Find("textArea/talkText")!.GetComponent<RectTransform>()!;
-        Assert.Equal((new Vector2(2, -259), new Vector2(1580, 300)), (rect.anchoredPosition, rect.sizeDelta));
+        // Without a portrait: the whole box, (2, -259) and 1580 x 300 in the window's units kept 20 inside the box, which
+        // spans the 1422-unit-wide screen less 30 a side, from 10 to 360 above its bottom.
+        Assert.Equal((new Vector2(0, -239.5f), new Vector2(1322.2f, 261), true), TextRect(window));
         Assert.False(w.Ui.illustOn);
     }
 
@@ -73,8 +89,8 @@ public class TalkWindowTests
         w.Step(Dt, 3);
         Assert.Equal(sprite, Portrait(w, "0").sprite!.name);
         Assert.Equal("Vezi", Window(w).Find("textArea/nameText")!.GetComponent<Text>()!.text);
-        Assert.Equal((new Vector2(-183, -276), new Vector2(900, 370)),
-            (Window(w).Find("textArea/talkText")!.GetComponent<RectTransform>()!.anchoredPosition, Window(w).Find("textArea/talkText")!.GetComponent<RectTransform>()!.sizeDelta));
+        // Beside the portrait: (-183, -276) and 900 x 370 in the window's units, its foot kept inside the box.
+        Assert.Equal((new Vector2(-183, -230.5f), new Vector2(900, 279), true), TextRect(Window(w)));
     }
 
     [Fact]

@@ -25,9 +25,9 @@ internal sealed class Forest
     /// The demo forest; <paramref name="before"/> runs on the state of a first entry, after which the scene is
     /// entered again, as a scene change would, so the set-up reads what it changed. Touch input is open on return.
     /// </summary>
-    public static Forest Enter(Action<Forest>? before = null, IKeyValueStore? store = null, ContentPack? pack = null)
+    public static Forest Enter(Action<Forest>? before = null, IKeyValueStore? store = null, ContentPack? pack = null, int width = 1280, int height = 720)
     {
-        var host = TestHost.Start(pack ?? TestHost.DemoPack(), new HostOptions { Store = store, Components = [typeof(Forest).Assembly] });
+        var host = TestHost.Start(pack ?? TestHost.DemoPack(), new HostOptions { Store = store, Components = [typeof(Forest).Assembly], ScreenWidth = width, ScreenHeight = height });
         var f = new Forest(host);
         host.Enter(Scene);
         if (before != null)

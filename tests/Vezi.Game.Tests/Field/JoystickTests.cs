@@ -7,35 +7,48 @@ namespace Vezi.Game.Tests.Field;
 
 public class JoystickTests
 {
-    private static Forest WithJoystick(Action<Forest>? before = null)
+    private static Forest WithJoystick(Action<Forest>? before = null, int width = 1280, int height = 720)
     {
         var store = new MemoryStore();
         store.SetInt("joystickMode", 1);
-        return Enter(before, store);
+        return Enter(before, store, width: width, height: height);
     }
 
     private static SceneObject Stick(Forest f) => f.World.Find("playUI")!.Find("BottomLeft/button_joystick")!;
 
     private static JoystickButton Component(Forest f) => Stick(f).GetComponent<JoystickButton>()!;
 
-    /// <summary>A touch that goes down on the joystick; the frame after, it is at <paramref name="drag"/> from the centre.</summary>
+    /// <summary>Where the player sees the joystick: the centre of its drawn rectangle.</summary>
+    private static Vector2 Drawn(Forest f) => Stick(f).GetComponent<RectTransform>()!.screenRect.center;
+
+    /// <summary>A touch that goes down on the joystick where it is drawn; the frame after, it is at <paramref name="drag"/> from there.</summary>
     private static void Press(Forest f, Vector2 drag)
     {
-        f.World.Input.QueueTouchDown(Stick(f).GetComponent<RectTransform>()!.screenRect.center);
-        f.World.Input.QueueTouchMove(Component(f).centerPosition + drag);
+        f.World.Input.QueueTouchDown(Drawn(f));
+        f.World.Input.QueueTouchMove(Drawn(f) + drag);
         f.Host.Step(2);
     }
 
     private static float Yaw(SceneObject o) => Rotations.Wrap(o.EulerAngles.Y);
 
-    [Theory]
-    [InlineData(300f, 0f, 67f)]
-    [InlineData(0f, -300f, 157f)]
-    [InlineData(0f, 300f, -23f)]
-    [InlineData(-300f, 0f, -113f)]
-    public void A_drag_on_the_joystick_turns_her_to_the_drag_angle_less_23_degrees(float dx, float dy, float yaw)
+    public static TheoryData<int, int, float, float, float> Pushes()
     {
-        var f = WithJoystick();
+        var data = new TheoryData<int, int, float, float, float>();
+        foreach (var (w, h) in Vezi.Game.Ui.ScreenLayout.ReferenceScreens)
+            foreach (var (dx, dy, yaw) in new[] { (60f, 0f, 67f), (0f, -60f, 157f), (0f, 60f, -23f), (-60f, 0f, -113f) })
+                data.Add(w, h, dx, dy, yaw);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Pushes))]
+    public void A_push_from_where_the_joystick_is_drawn_turns_her_to_its_angle_less_23_degrees_at_every_screen_size(int width, int height, float dx, float dy, float yaw)
+    {
+        var f = WithJoystick(width: width, height: height);
+        var stick = Stick(f).GetComponent<RectTransform>()!.screenRect;
+        Assert.True(stick.xMin >= 0 && stick.yMin >= 0 && stick.xMax <= width && stick.yMax <= height, $"the joystick lies at {stick} on {width}x{height}");
+        // The push stays inside the joystick, so the touch that went down there is its own.
+        Assert.True(stick.Contains(Drawn(f) + new Vector2(dx, dy)));
         Press(f, new Vector2(dx, dy));
 
         Assert.Equal(yaw, Component(f).angle, 3);
@@ -49,13 +62,20 @@ public class JoystickTests
         Assert.False(f.Hud.joystickPressing);
     }
 
-    [Fact]
-    public void The_centre_comes_from_the_anchored_position_in_the_reference_layout()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    [InlineData(1920, 886)]
+    public void The_centre_is_where_the_joystick_is_drawn_and_its_holder_spans_the_screen(int width, int height)
     {
-        var f = WithJoystick();
-        var anchored = Stick(f).GetComponent<RectTransform>()!.anchoredPosition;
-        Assert.Equal(new Vector2(anchored.X * 1280f / 1280f, anchored.Y * 720f / 800f), Component(f).centerPosition);
-        Assert.Equal(new Vector2(1280f, 720f), Stick(f).Parent!.GetComponent<RectTransform>()!.sizeDelta);
+        var f = WithJoystick(width: width, height: height);
+        Assert.Equal(Drawn(f), Component(f).centerPosition);
+        var holder = Stick(f).Parent!.GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal((0f, 0f, (float)width, (float)height), (MathF.Round(holder.xMin, 2), MathF.Round(holder.yMin, 2), MathF.Round(holder.xMax, 2), MathF.Round(holder.yMax, 2)));
+        // In the lower-left corner, 170 UI units from both edges.
+        float ratio = height / 800f;
+        Assert.Equal(170f * ratio, Drawn(f).X, 2);
+        Assert.Equal(170f * ratio, Drawn(f).Y, 2);
     }
 
     [Fact]

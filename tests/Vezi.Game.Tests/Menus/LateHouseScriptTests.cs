@@ -64,7 +64,7 @@ public class LateHouseScriptTests
             "talk: Vezi (slotTalk_1)", "ui: tap Canvas/magicInfoPanel/magicInfoPanel_sub/button_setOff",
             "menus: took m#innc3i+1 out of slot 1", "input: tap 640 400", "window: close talkWindow", "event: end (End)",
             "talk: Vezi (magicTalk_1)", "ui: tap Canvas/potPanel/potPanel_sub/button_magic1", "menus: pot fire: 1 recipe(s): m#innc3f",
-            "input: tap 640 600", "talk: Vezi (magicTalk_2)", "input: tap 640 600", "window: close talkWindow",
+            "input: tap 640 700", "talk: Vezi (magicTalk_2)", "input: tap 640 700", "window: close talkWindow",
             "menus: pot window: the magic crafting talk is over");
         // Each button's tap left its talk's line on the screen: the talk closed only after the taps that nothing else took.
         var looks = string.Join("\n", run.Lines).Split("look: scene ");

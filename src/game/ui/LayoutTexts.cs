@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Numerics;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Title;
+using Vezi.Platform;
+
+namespace Vezi.Game.Ui;
+
+/// <summary>
+/// The texts a label of a window may show in each language, for measuring whether its box holds them: the info
+/// text it is given by number, the text written into it, or, for a label the code fills, every text of the table
+/// the code fills it from (<see cref="Filled"/>), each in the font that language draws it in.
+/// </summary>
+public sealed class LayoutTexts
+{
+    /// <summary>
+    /// What the code fills a label with: the talk lines (of the talk window and the narration) and their speakers'
+    /// names, every info text (the message pop-ups), or the one
+    /// text the code writes in every language (the options' "Change Language" at the title).
+    /// </summary>
+    public enum Source { TalkLines, SpeakerNames, Written, InfoTexts }
+
+    /// <summary>The labels the code fills, by template and their path below its root; <c>Text</c> is what <see cref="Source.Written"/> writes.</summary>
+    public static readonly IReadOnlyList<(string Template, string Part, Source From, string Text)> Filled =
+    [
+        ("UI/panel_talkWindow", "textArea/talkText", Source.TalkLines, ""),
+        ("UI/panel_talkWindow", "textArea/nameText", Source.SpeakerNames, ""),
+        ("UI/narrationPanel", "Panel/Text", Source.TalkLines, ""),
+        // The message pop-ups of the game and of scripts: any info text.
+        ("UI/panel_infoTextWindow", "panel_infoTextWindow_sub/Text", Source.InfoTexts, ""),
+        ("UI/panel_infoTextWindow3", "panel_infoTextWindow_sub/Text", Source.InfoTexts, ""),
+        ("UI/optionPanel", "optionPanel_sub/button_toTitle/Text", Source.Written, OptionPanel.ChangeLanguage),
+    ];
+
+    private sealed class Language
+    {
+        public Font? Font;
+        public readonly Dictionary<string, string> Info = new(StringComparer.Ordinal);
+        public readonly List<string> Talks = new();
+        public readonly List<string> Speakers = new();
+    }
+
+    private readonly List<(string Code, Language Texts)> _languages = new();
+
+    /// <summary>The languages whose tables the pack has.</summary>
+    public IEnumerable<string> Languages => _languages.Select(l => l.Code);
+
+    /// <summary>Reads every language's info texts, talk lines, speakers' names and basic font.</summary>
+    public static LayoutTexts Read(World world)
+    {
+        var t = new LayoutTexts();
+        foreach (var code in PackTables.Languages)
+        {
+            var info = InfoXML.ResourceName(world, code);
+            if (!world.Resources.Exists<TextAsset>(info)) continue;
+            var l = new Language();
+            var marker = UIOperator.LineBreakMarker(code);
+            foreach (var r in InfoXML.Read(world, "", code)) l.Info.TryAdd(r.infoTextID, r.infoText.Replace(marker, "\n", StringComparison.Ordinal));
+            var names = world.Resources.Exists<TextAsset>("XML/nameList_" + code) ? world.Resources.Load<TextAsset>("XML/nameList_" + code)!.text.Split('\n') : [];
+            var speakers = new HashSet<string>(StringComparer.Ordinal);
+            if (world.Resources.Exists<TextAsset>(TalkIO.ResourceName(world, code)))
+                foreach (var r in TalkIO.Read(world, "", code))
+                {
+                    l.Talks.Add(r.talkText.Replace(marker, "\n", StringComparison.Ordinal));
+                    if (speakers.Add(r.name) && NameOf(names, r.name) is { } shown) l.Speakers.Add(shown);
+                }
+            l.Font = world.Resources.Exists<Font>("basicFont_" + code) ? world.Resources.Load<Font>("basicFont_" + code) : null;
+            t._languages.Add((code, l));
+        }
+        return t;
+    }
+
+    // A display name as the name list gives it: the text after "KEY:" on the key's line.
+    private static string? NameOf(string[] lines, string key)
+    {
+        foreach (var line in lines)
+            if (line.StartsWith(key + ":", StringComparison.Ordinal)) return line[(key.Length + 1)..].TrimEnd('\r');
+        return null;
+    }
+
+    /// <summary>
+    /// Each language in which the label's box cannot hold the longest text it may show, and why; a text written
+    /// into the template is measured once, in the label's own font.
+    /// </summary>
+    public IEnumerable<(string Language, string Why)> Unfitting(Text label, string? template, string part)
+    {
+        var simple = label.Obj.GetComponent<SimpleUIText>();
+        var setFont = label.Obj.GetComponent<SetFont>();
+        var entry = Filled.FirstOrDefault(f => f.Template == template && f.Part == part);
+        Source? filled = entry.Template != null ? entry.From : null;
+        bool fromTables = filled != null || simple is { infoTextNum: not 0 };
+        if (!fromTables)
+        {
+            // Written into the template: the same words in every language.
+            if (label.text.Count(char.IsLetter) < 2 || (simple != null && !simple.noRefresh)) yield break;
+            if (Overflow(label, [label.text], label.font) is { } why) yield return ("every language", why);
+            yield break;
+        }
+        foreach (var (code, l) in _languages)
+        {
+            IEnumerable<string> texts = filled is { } from ? Of(l, from, entry.Text)
+                : l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? [s] : [];
+            var font = FontIn(label, simple, setFont, code, l);
+            if (Overflow(label, texts, font) is { } why) yield return (code, why);
+        }
+    }
+
+    private static IEnumerable<string> Of(Language l, Source from, string written) => from switch
+    {
+        Source.TalkLines => l.Talks,
+        Source.SpeakerNames => l.Speakers,
+        Source.InfoTexts => l.Info.Values,
+        _ => [written],
+    };
+
+    /// <summary>
+    /// Puts into the label the widest text of <paramref name="from"/> in any language, in that language's font, as
+    /// the code would show it (for laying what the code sizes by its text); false when there is none.
+    /// </summary>
+    public bool ShowWidest(Text label, Source from)
+    {
+        var simple = label.Obj.GetComponent<SimpleUIText>();
+        var setFont = label.Obj.GetComponent<SetFont>();
+        string? widest = null;
+        Font? widestFont = null;
+        float most = -1;
+        foreach (var (code, l) in _languages)
+        {
+            // The code that sizes a label by its text gives it the language's font.
+            var font = FontIn(label, simple, setFont, code, l, languageFont: true);
+            foreach (var t in Of(l, from, ""))
+            {
+                float w = label.SizeOf(t, font).X;
+                if (w > most) (widest, widestFont, most) = (t, font, w);
+            }
+        }
+        if (widest == null) return false;
+        label.font = widestFont;
+        label.text = widest;
+        return true;
+    }
+
+    // The font the label is drawn in for a language: its SetFont's for that language, else the language's basic font
+    // unless it keeps its own.
+    private static Font? FontIn(Text label, SimpleUIText? simple, SetFont? setFont, string code, Language l, bool languageFont = false)
+    {
+        if (setFont != null)
+        {
+            int i = Array.IndexOf(setFont.languageList, code);
+            if (i >= 0 && i < setFont.fontList.Length) return setFont.fontList[i];
+        }
+        if (simple is { noChangeFont: true }) return label.font;
+        return simple != null || languageFont ? l.Font ?? label.font : label.font;
+    }
+
+    // The text that overflows the box the most, with its size and the box's; null when every text fits.
+    private static string? Overflow(Text label, IEnumerable<string> texts, Font? font)
+    {
+        var box = label.rectTransform.rect.size;
+        string? worst = null;
+        Vector2 worstNeed = default;
+        float worstBy = 0;
+        foreach (var t in texts)
+        {
+            var need = label.SizeOf(t, font);
+            float by = MathF.Max(need.X - box.X, need.Y - box.Y);
+            if (by > 1e-3f && by > worstBy) { worst = t; worstNeed = need; worstBy = by; }
+        }
+        if (worst == null) return null;
+        return $"\"{Excerpt(worst)}\" takes {Units(worstNeed.X)} × {Units(worstNeed.Y)} units, its box is {Units(box.X)} × {Units(box.Y)}";
+    }
+
+    private static string Excerpt(string s)
+    {
+        var one = s.Replace("\n", " / ", StringComparison.Ordinal);
+        return one.Length <= 48 ? one : one[..45] + "...";
+    }
+
+    private static string Units(float v) => MathF.Ceiling(v).ToString(CultureInfo.InvariantCulture);
+}

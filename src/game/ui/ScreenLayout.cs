@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Vezi.Platform;
+
+namespace Vezi.Game.Ui;
+
+/// <summary>
+/// Where the game draws what it hangs under the canvas: every window and HUD is laid out in units of a screen 800
+/// high (<see cref="ReferenceHeight"/>) and scaled by the UI scale ratio, so a screen is 800 units high and as wide
+/// as its shape makes it (1333 units on 800 × 480, 1422 on 16:9, 1734 on a tall phone). The game and the content
+/// check lay a template by the same calls, so what the check measures is what the player sees.
+/// </summary>
+public static class ScreenLayout
+{
+    /// <summary>The screen height, in pixels, at which the UI is drawn at its own size.</summary>
+    public const float ReferenceHeight = 800f;
+
+    /// <summary>The screens every window and HUD must fit: the usual phone and tablet shapes, and the tall phone the boot caps to 1920 wide.</summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886)];
+
+    /// <summary>The UI scale ratio of a screen this many pixels high.</summary>
+    public static float Ratio(float screenHeight) => screenHeight / ReferenceHeight;
+
+    /// <summary>
+    /// Scales an object just hung under the canvas by the UI scale ratio. A side stretched to the canvas is laid
+    /// out over the canvas's side ÷ the ratio, so that once scaled it spans exactly the screen (its written margins
+    /// stay margins in UI units): a stretched backdrop, HUD or edge group lies at the screen's edges at every size.
+    /// </summary>
+    public static void Scale(SceneObject o, float ratio)
+    {
+        var written = o.LocalScale;
+        o.LocalScale = written * ratio;
+        var rt = o.GetComponent<RectTransform>();
+        var parent = o.Parent?.GetComponent<RectTransform>();
+        if (rt == null || parent == null || !(ratio > 0f) || written.X == 0f || written.Y == 0f) return;
+        var span = rt.anchorMax - rt.anchorMin;
+        if (span == Vector2.Zero) return;
+        var scale = new Vector2(o.LocalScale.X, o.LocalScale.Y);
+        var stretched = parent.rect.size * span;
+        rt.sizeDelta = stretched / scale - stretched + rt.sizeDelta * ratio / scale;
+    }
+
+    /// <summary>How far a rectangle runs past the edges of a screen, in pixels, as words; "" when it lies on it.</summary>
+    public static string PastEdges(Rect r, float width, float height)
+    {
+        const float Slack = 0.5f;
+        var parts = new List<string>(4);
+        if (r.xMin < -Slack) parts.Add(Px(-r.xMin) + " past the left edge");
+        if (r.xMax > width + Slack) parts.Add(Px(r.xMax - width) + " past the right edge");
+        if (r.yMax > height + Slack) parts.Add(Px(r.yMax - height) + " past the top edge");
+        if (r.yMin < -Slack) parts.Add(Px(-r.yMin) + " past the bottom edge");
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>Whether two rectangles share more than a sliver (touching edges do not count).</summary>
+    public static bool Overlap(Rect a, Rect b)
+    {
+        const float Slack = 0.5f;
+        return MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin) > Slack && MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin) > Slack;
+    }
+
+    private static string Px(float v) => MathF.Ceiling(v).ToString(CultureInfo.InvariantCulture) + " px";
+
+    /// <summary>
+    /// What lies wrong in a window laid on a screen of <paramref name="width"/> × <paramref name="height"/> pixels: every
+    /// picture, text, button and list that runs past the screen's edges, every two buttons of it that overlap, and
+    /// (with <paramref name="texts"/>) every text its box cannot hold in a language. Rows inside a list scroll, so only
+    /// the list's own rectangle counts for them.
+    /// </summary>
+    /// <param name="ownWindow">A part laid over the rest as a window of its own (a scene's panel over its menu): its buttons are compared only with one another.</param>
+    public static List<LayoutFault> Measure(SceneObject window, float width, float height, LayoutTexts? texts = null, string? template = null,
+        Func<SceneObject, bool>? ownWindow = null)
+    {
+        var faults = new List<LayoutFault>();
+        var apart = new List<SceneObject>();
+        var buttons = new List<SceneObject>();
+        var lists = new List<ScrollRect>();
+        window.GetComponentsInChildren(lists, includeInactive: true);
+        var contents = new HashSet<SceneObject>();
+        foreach (var l in lists)
+            if (l.content is { } c) contents.Add(c.Obj);
+        Walk(window, window, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
+        foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow));
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                var a = buttons[i];
+                var b = buttons[j];
+                if (Holds(a, b) || Holds(b, a)) continue;
+                if (Overlap(a.GetComponent<RectTransform>()!.screenRect, b.GetComponent<RectTransform>()!.screenRect))
+                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(window, a)}' of its window", ""));
+            }
+        return faults;
+    }
+
+    private static void Walk(SceneObject o, SceneObject window, bool inList, float width, float height, LayoutTexts? texts, string? template,
+        HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        if (o != window && ownWindow != null && ownWindow(o)) { apart.Add(o); return; }
+        inList |= contents.Contains(o);
+        var rt = o.GetComponent<RectTransform>();
+        var kind = Kind(o);
+        if (rt != null && kind != null && !inList)
+        {
+            var past = PastEdges(rt.screenRect, width, height);
+            if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
+            if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
+        }
+        if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
+            foreach (var (lang, why) in texts.Unfitting(label, template, Below(window, o)))
+                faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
+        for (int i = 0; i < o.ChildCount; i++)
+            Walk(o.GetChild(i), window, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
+    }
+
+    // What the player sees of an element, for messages; null for an element that draws nothing.
+    private static string? Kind(SceneObject o)
+    {
+        string? kind = null;
+        foreach (var c in o.GetComponents<Component>())
+        {
+            if (!c.Enabled) continue;
+            if (c is Button or Slider or InputField) return c is Button ? "button" : c is Slider ? "gauge" : "text field";
+            if (c is Text) kind = "text";
+            else if (c is ScrollRect) kind ??= "list";
+            else if (c is Image && kind == null) kind = "picture";
+        }
+        return kind;
+    }
+
+    /// <summary>Whether <paramref name="o"/> lies under <paramref name="ancestor"/> (not itself).</summary>
+    private static bool Holds(SceneObject ancestor, SceneObject o)
+    {
+        for (var up = o.Parent; up != null; up = up.Parent)
+            if (up == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>An element's path below its window ("" for the window itself).</summary>
+    public static string Below(SceneObject window, SceneObject o) =>
+        o == window ? "" : o.Path.Length > window.Path.Length + 1 && o.Path.StartsWith(window.Path + "/", StringComparison.Ordinal) ? o.Path[(window.Path.Length + 1)..] : o.Path;
+}
+
+/// <summary>Something wrong in a laid-out window: the element, what is wrong with it, and by how much at that size ("" when that does not change).</summary>
+public readonly record struct LayoutFault(SceneObject At, string What, string Detail);

@@ -1,0 +1,220 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vezi.Game.Ui;
+using Vezi.Platform;
+using Vezi.TestSupport;
+using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+
+namespace Vezi.Game.Tests.Ui;
+
+/// <summary>What the player sees lies on the screen: every window and HUD of the demo, opened in play at each phone size and in each language.</summary>
+public class ScreenLayoutTests
+{
+    public static TheoryData<int, int, string> Screens()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (var (w, h) in ScreenLayout.ReferenceScreens)
+            foreach (var language in new[] { "kr", "en", "cn" })
+                data.Add(w, h, language);
+        return data;
+    }
+
+    private static string Told(IEnumerable<LayoutFault> faults) =>
+        string.Join("\n", faults.Select(f => $"{f.At.Path}: {f.What}{(f.Detail.Length > 0 ? ": " + f.Detail : "")}"));
+
+    // Measured with the texts the game has put in: each shown label holds what it shows.
+    private static List<LayoutFault> Measured(World world, SceneObject window)
+    {
+        var faults = ScreenLayout.Measure(window, world.Screen.width, world.Screen.height);
+        var labels = new List<Text>();
+        window.GetComponentsInChildren(labels);
+        foreach (var label in labels)
+            if (label.text.Trim().Length > 0 && !label.Fits(label.text)
+                && !(label.horizontalOverflow == HorizontalWrapMode.Overflow && label.lineCount == 1 && Inside(label, world)))
+                faults.Add(new LayoutFault(label.Obj, $"text \"{label.text}\" does not fit its box {label.rectTransform.rect.size}: it takes {label.SizeOf(label.text)}", ""));
+        return faults;
+    }
+
+    // A one-line label may run past its box as long as what it shows stays on the screen.
+    private static bool Inside(Text label, World world)
+    {
+        var need = label.SizeOf(label.text);
+        var r = label.rectTransform.screenRect;
+        float drawn = need.X * r.width / Math.Max(1e-3f, label.rectTransform.rect.width);
+        return r.center.X - drawn / 2 >= 0 && r.center.X + drawn / 2 <= world.Screen.width;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_window_of_the_demo_opened_over_the_field_lies_on_the_screen_and_holds_its_texts(int width, int height, string language)
+    {
+        var store = new MemoryStore();
+        store.SetInt("joystickMode", 1);
+        var world = Start(store: store, language: language, width: width, height: height);
+        world.Enter("PrologueScene_forest");
+        world.StepFor(0.5f);
+        var ui = UiOf(world);
+        var found = new List<string>();
+        var hud = world.Find("playUI")!;
+        found.AddRange(Measured(world, hud).Select(f => $"playUI: {Told([f])}"));
+        foreach (var row in ScreenOwnerTests.WindowTemplates())
+        {
+            var template = row;
+            var window = ui.CreateWindow(template);
+            if (window == null) { found.Add($"{template}: does not open"); continue; }
+            world.StepFor(0.4f);
+            if (!window.IsRemoved) found.AddRange(Measured(world, window).Select(f => $"{template}: {Told([f])}"));
+            if (!window.IsRemoved) ui.CloseWindow(window);
+            world.StepFor(0.4f);
+            foreach (var o in world.Roots.Concat(world.Find("Canvas")!.Children).ToList())
+                if (o.Name == template && !o.IsRemoved) UIOperator.Discard(o);
+            world.StepFrames();
+        }
+        Assert.True(found.Count == 0, $"{width}x{height} in \"{language}\":\n" + string.Join("\n", found.Distinct()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_talk_window_with_and_without_a_portrait_lies_on_the_screen_with_its_text_inside_its_box(int width, int height, string language)
+    {
+        var world = Start(language: language, width: width, height: height);
+        world.Enter("PrologueScene_forest");
+        world.StepFor(0.5f);
+        var ui = UiOf(world);
+        foreach (var emotion in new[] { "normal", "none" })
+        {
+            ui.CreateCharacterTalkWindow("vezi", emotion, "prologue_1", "0");
+            world.StepFor(1f);
+            var window = world.Find("talkWindow")!;
+            Assert.Equal(emotion != "none", ui.illustOn);
+            var faults = Measured(world, window);
+            Assert.True(faults.Count == 0, Told(faults));
+            var box = window.Find("textArea")!.GetComponent<RectTransform>()!.screenRect;
+            var text = window.Find("textArea/talkText")!.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(text.xMin >= box.xMin && text.xMax <= box.xMax && text.yMin >= box.yMin && text.yMax <= box.yMax, $"the talk text {text} lies outside its box {box}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    [InlineData(1920, 886)]
+    public void A_window_backdrop_and_the_huds_stretched_to_the_canvas_cover_exactly_the_screen(int width, int height)
+    {
+        var world = Start(width: width, height: height);
+        world.Enter("PrologueScene_forest");
+        world.StepFor(0.5f);
+        var box = UiOf(world).CreateWindow("itemBoxPanel")!;
+        foreach (var o in new[] { box, world.Find("playUI")! })
+        {
+            var r = o.GetComponent<RectTransform>()!.screenRect;
+            Assert.Equal((0f, 0f, (float)width, (float)height), (MathF.Round(r.xMin, 1), MathF.Round(r.yMin, 1), MathF.Round(r.xMax, 1), MathF.Round(r.yMax, 1)));
+        }
+        // The tip button's holder sits at the screen's lower-right corner, 30 and 170 UI units from its edges.
+        float ratio = height / 800f;
+        var tip = world.Find("playUI")!.Find("BottomRight/Panel")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.Equal(width - 30 * ratio, tip.xMax, 0.01f);
+        Assert.Equal(170 * ratio, tip.yMin, 0.01f);
+        world.Enter("VeziHouse_cave");
+        world.StepFor(1.5f);
+        var home = world.Find("homeUI")!;
+        var faults = Measured(world, home);
+        Assert.True(faults.Count == 0, Told(faults));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, "en")]
+    [InlineData(800, 480, "en")]
+    [InlineData(800, 480, "kr")]
+    [InlineData(1920, 886, "cn")]
+    public void A_pop_up_with_the_longest_info_text_keeps_its_text_and_box_on_the_screen(int width, int height, string language)
+    {
+        var world = Start(language: language, width: width, height: height);
+        world.Enter("PrologueScene_forest");
+        world.StepFor(0.5f);
+        var ui = UiOf(world);
+        // The longest text of the table in every language: the battle's guide to its four commands.
+        const int longest = 531;
+        ui.ShowInfoText(longest, true);
+        world.StepFor(0.1f);
+        var box = ui.infoTextWindow!.Find("panel_infoTextWindow_sub/box")!.GetComponent<RectTransform>()!;
+        var label = ui.infoTextWindow!.Find("panel_infoTextWindow_sub/Text")!.GetComponent<Text>()!;
+        // The box is as wide as the text wraps to, not as its one unwrapped line: 35 + 0.7 x the label's width.
+        Assert.Equal(35f + 0.7f * label.rectTransform.rect.width, box.sizeDelta.X, 0.01f);
+        Assert.True(label.preferredWidth > label.rectTransform.rect.width);
+        var faults = Measured(world, ui.infoTextWindow!);
+        Assert.True(faults.Count == 0, "message pop-up: " + Told(faults));
+        UIOperator.Discard(ui.infoTextWindow!);
+        world.StepFrames();
+        ui.ShowHideInfoText(longest);
+        world.StepFor(0.1f);
+        var faults3 = Measured(world, ui.infoTextWindow!);
+        Assert.True(faults3.Count == 0, "event pop-up: " + Told(faults3));
+        // The instant pop-up, drawn larger, shows the game's short notices; its box stays on the screen all the same.
+        ui.ShowInstantInfoWindow(longest, "#num", "");
+        world.StepFor(0.1f);
+        var faults2 = ScreenLayout.Measure(ui.infoTextWindow!, width, height);
+        Assert.True(faults2.Count == 0, "instant pop-up: " + Told(faults2));
+    }
+
+    // ---- the check ----
+
+    private static JsonNode Template(string name) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "UI", name + ".template.json")))!;
+
+    private static JsonObject Rect(JsonNode node, string path)
+    {
+        foreach (var part in path.Split('/'))
+            node = node["children"]!.AsArray().First(c => (string?)c!["name"] == part)!;
+        return node["components"]!.AsArray().First(c => (string?)c!["type"] == "RectTransform")!.AsObject();
+    }
+
+    private static List<ContentError> Check(params (string name, JsonNode template)[] changed) =>
+        ContentCheck.Run(TestHost.DemoPack(changed.Select(c => ("resources/UI/" + c.name + ".template.json", c.template.ToJsonString())).ToArray()),
+            [typeof(UIOperator).Assembly]);
+
+    [Fact]
+    public void The_check_names_what_the_old_item_box_and_talk_window_put_off_the_screen()
+    {
+        // The item box as it was: 900 units high on a screen 800 high, its title and buttons at its top edge.
+        var box = Template("itemBoxPanel");
+        Rect(box, "itemBoxPanel_sub")["sizeDelta"] = "900,900";
+        Rect(box, "itemBoxPanel_sub/titleText")["anchoredPosition"] = "0,400";
+        Rect(box, "itemBoxPanel_sub/button_close")["anchoredPosition"] = "380,400";
+        // The talk window as it was: a box wider than the screen, and its name at a fixed place inside it.
+        var talk = Template("panel_talkWindow");
+        var area = Rect(talk, "textArea");
+        area["anchorMin"] = "0.5,0.5"; area["anchorMax"] = "0.5,0.5"; area["pivot"] = "0.5,0.5";
+        area["sizeDelta"] = "1640,340"; area["anchoredPosition"] = "0,-260";
+        var name = Rect(talk, "textArea/nameText");
+        name["anchorMin"] = "0.5,0.5"; name["anchorMax"] = "0.5,0.5"; name["pivot"] = "0.5,0.5"; name["anchoredPosition"] = "-560,130";
+
+        var errors = Check(("itemBoxPanel", box), ("panel_talkWindow", talk)).Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.Contains("resources/UI/itemBoxPanel.template.json:", StringComparison.Ordinal)
+            && e.Contains("itemBoxPanel/itemBoxPanel_sub: picture lies off the screen: 45 px past the top edge, 45 px past the bottom edge at 1280x720", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("itemBoxPanel/itemBoxPanel_sub/button_close: button lies off the screen: 41 px past the top edge at 1280x720", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("itemBoxPanel/itemBoxPanel_sub/titleText: text lies off the screen", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("resources/UI/panel_talkWindow.template.json:", StringComparison.Ordinal)
+            && e.Contains("panel_talkWindow/textArea: picture lies off the screen: 98 px past the left edge, 98 px past the right edge", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("panel_talkWindow/textArea/nameText: text lies off the screen", StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.Matches("itemBoxPanel|panel_talkWindow", e));
+    }
+
+    [Fact]
+    public void The_check_names_two_buttons_of_a_window_that_overlap_and_a_text_too_long_for_its_box_in_a_language()
+    {
+        // The tip journal's close as it was, over the last filter.
+        var tips = Template("tipPanel");
+        Rect(tips, "tipPanel_sub/button_close")["anchoredPosition"] = "400,280";
+        Rect(tips, "tipPanel_sub/button_QuestSuccess")["anchoredPosition"] = "300,220";
+        // The options' "Change Language" in a box that holds it only in the English font.
+        var options = Template("optionPanel");
+        Rect(options, "optionPanel_sub/button_toTitle/Text")["sizeDelta"] = "240,70";
+
+        var errors = Check(("tipPanel", tips), ("optionPanel", options)).Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.Contains("tipPanel/tipPanel_sub/button_close: button overlaps the button 'tipPanel_sub/button_QuestSuccess' of its window at every size", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("optionPanel/optionPanel_sub/button_toTitle/Text: text cannot hold its longest text in \"kr\": \"Change Language\"", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("in \"cn\": \"Change Language\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("in \"en\"", StringComparison.Ordinal));
+    }
+}
