@@ -37,6 +37,7 @@ public partial class PlayControl
         }
 
         if (dataSet != null) dataSet.playTime += World.Time.deltaTime;
+        if (dataSet != null && shownBars.Old(dataSet)) SetHpBar();
 
         if (moving && Live(agent) && agent.Enabled && agent.remainingDistance == 0f)
         {
