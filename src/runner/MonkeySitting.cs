@@ -38,6 +38,19 @@ internal sealed partial class Monkey
         }
 
         public World World => _session.World;
+
+        /// <summary>
+        /// The first finding seen the moment it happened, judged in one order wherever a sitting is judged: an
+        /// exception, lost saved data, a HUD part no holder hides, her off the ground, a touch under a window. Null
+        /// while there is none.
+        /// </summary>
+        public Finding? Seen => Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
+            : DataFault is string lost ? DataFinding(lost)
+            : HudFault is string hud ? HudFinding(hud)
+            : GroundFault is string ground ? GroundFinding(ground)
+            : Covered is string covered ? CoveredFinding(covered)
+            : null;
+
         public string? Thrown { get; private set; }
         /// <summary>The first button that answered a touch under a window that covers it.</summary>
         public string? Covered { get; private set; }
