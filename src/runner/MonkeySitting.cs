@@ -19,7 +19,8 @@ internal sealed partial class Monkey
                 WatchSavedData(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
-                if (e.Kind == LogKind.Warning && e.Text.StartsWith(CoveredKind, StringComparison.Ordinal)) Covered ??= e.Text;
+                if (e.Kind == LogKind.Warning && (e.Text.StartsWith(CoveredKind, StringComparison.Ordinal) || e.Text.StartsWith(Vezi.Game.Field.TouchGate.TwoTakers, StringComparison.Ordinal)))
+                    TouchFault ??= e.Text;
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;
             };
@@ -41,19 +42,19 @@ internal sealed partial class Monkey
 
         /// <summary>
         /// The first finding seen the moment it happened, judged in one order wherever a sitting is judged: an
-        /// exception, lost saved data, a HUD part no holder hides, her off the ground, a touch under a window. Null
-        /// while there is none.
+        /// exception, lost saved data, a HUD part no holder hides, her off the ground, a touch the screen's owner did
+        /// not answer alone. Null while there is none.
         /// </summary>
         public Finding? Seen => Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
             : DataFault is string lost ? DataFinding(lost)
             : HudFault is string hud ? HudFinding(hud)
             : GroundFault is string ground ? GroundFinding(ground)
-            : Covered is string covered ? CoveredFinding(covered)
+            : TouchFault is string touch ? TouchFinding(touch)
             : null;
 
         public string? Thrown { get; private set; }
-        /// <summary>The first button that answered a touch under a window that covers it.</summary>
-        public string? Covered { get; private set; }
+        /// <summary>The first touch the screen's owner did not answer alone (<see cref="TouchFinding"/>).</summary>
+        public string? TouchFault { get; private set; }
         public int BattleLines { get; private set; }
         /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
         public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);
@@ -66,7 +67,7 @@ internal sealed partial class Monkey
         public void Apply(PlayerAction a)
         {
             if (Escaped) return;
-            try { _session.Apply(a); }
+            try { CheckTapTaken(a, () => _session.Apply(a)); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Escaped = true;
