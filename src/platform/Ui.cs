@@ -41,6 +41,9 @@ public sealed class Ui
     /// <summary>How many buttons touches have clicked (<see cref="Tap"/>) since the world began.</summary>
     public int Clicks { get; private set; }
 
+    /// <summary>The frame in which a touch last clicked a button (<see cref="Tap"/>); -1 before any.</summary>
+    public int ClickFrame { get; private set; } = -1;
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>
@@ -103,6 +106,7 @@ public sealed class Ui
         if (OwnerOf(Raycast(screenPoint)) is not Button b || !b.IsInteractable()) return false;
         _world.Log.Info("ui", $"tap {PathOf(b.Obj)}");
         Clicks++;
+        ClickFrame = _world.Time.FrameCount;
         b.Click();
         return true;
     }

@@ -1,5 +1,6 @@
 using Vezi.Game.Battle;
 using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -41,14 +42,25 @@ internal sealed partial class Monkey
     /// <summary>How far from the walkable ground she may stand at rest (her agent places her within a unit of it), and for how long (game seconds) before that is a finding.</summary>
     public const float GroundReach = 1.5f, GroundSeconds = 2f;
 
-    /// <summary>A button under a window answered a touch: the screen's owner was not the window on top.</summary>
-    private static Finding CoveredFinding(string what) => new(CoveredKind, what);
+
+    /// <summary>
+    /// A touch the screen's owner did not answer alone: a button under a window answered it, two takers acted on one
+    /// released touch (the gate's answer and what acted differ), or a tap on an object that look lists as taken was
+    /// taken by nothing.
+    /// </summary>
+    private static Finding TouchFinding(string what) =>
+        new(what.StartsWith(TouchGate.TwoTakers, StringComparison.Ordinal) ? TouchGate.TwoTakers
+            : what.StartsWith(UntakenKind, StringComparison.Ordinal) ? UntakenKind : CoveredKind, what);
 
     private const string CoveredKind = "a window under another took a touch";
 
-    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch under a window), not a hold that needs its minute.</summary>
+    /// <summary>The words of the finding of a tap look listed as taken that nothing took.</summary>
+    private const string UntakenKind = "a tap look lists as taken that nothing took";
+
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch the screen's owner did not answer alone), not a hold that needs its minute.</summary>
     private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
-        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind.StartsWith(GroundKind, StringComparison.Ordinal) || f.Kind == CoveredKind;
+        || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind.StartsWith(GroundKind, StringComparison.Ordinal)
+        || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind;
 
     private static string ExceptionKind(string thrown)
     {
@@ -61,6 +73,32 @@ internal sealed partial class Monkey
     /// <summary>The sitting's watches, read after each action: a finding they see counts at once, with no minute to wait.</summary>
     private sealed partial class Sitting
     {
+        // ---- the touch watch: the object look lists as taken is taken by what the gate says ----
+
+        /// <summary>
+        /// Around a tap on an object: when look listed it as taken before the tap and, in the same scene, the gate
+        /// never answered the tap, or answered it taken by the field, the house or a target choice and nothing acted
+        /// on it, that is a finding.
+        /// </summary>
+        private void CheckTapTaken(PlayerAction a, Action apply)
+        {
+            if (a is not PlayerAction.TapObject tap || Manager.Get<EventOperator>(World)?.Touches is not { } gate
+                || !Looking.TapTargets(World).Exists(t => t.name == tap.Name))
+            {
+                apply();
+                return;
+            }
+            int from = World.Time.FrameCount;
+            var scene = World.Scenes.CurrentName;
+            apply();
+            if (World.Scenes.CurrentName != scene || World.Scenes.PendingLoad != null) return;
+            var (frame, answer, acted) = gate.LastTap;
+            if (frame < from)
+                TouchFault ??= $"{UntakenKind}: tap-object {tap.Name}: look listed it as taken, and no taker asked the gate about the tap";
+            else if (answer.Taker is TouchTaker.Field or TouchTaker.House or TouchTaker.Target && acted == TouchTaker.None)
+                TouchFault ??= $"{UntakenKind}: tap-object {tap.Name}: the gate gave the tap to {answer.Says}, and nothing acted on it";
+        }
+
         // ---- the HUD watch: a part of the field HUD is out of reach only while a holder of the field hides it ----
 
         /// <summary>The first HUD part found hidden, with no holder hiding it, for <see cref="HudSeconds"/> or more.</summary>

@@ -58,8 +58,8 @@ internal sealed partial class Monkey
                 return new RunResult(chooser.Done, HudFinding(hud), run.World.Time.time, notes, chooser.Done.ToList());
             if (run.GroundFault is string ground)
                 return new RunResult(chooser.Done, GroundFinding(ground), run.World.Time.time, notes, chooser.Done.ToList());
-            if (run.Covered is string covered)
-                return new RunResult(chooser.Done, CoveredFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.TouchFault is string covered)
+                return new RunResult(chooser.Done, TouchFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
@@ -104,7 +104,7 @@ internal sealed partial class Monkey
             Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
                 : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud)
                 : run.GroundFault is string ground ? GroundFinding(ground)
-                : run.Covered is string covered ? CoveredFinding(covered) : null;
+                : run.TouchFault is string covered ? TouchFinding(covered) : null;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);

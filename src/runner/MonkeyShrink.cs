@@ -14,7 +14,7 @@ internal sealed partial class Monkey
             if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
             if (run.HudFault != null) return HudFinding(run.HudFault).Kind == finding.Kind;
             if (run.GroundFault != null) return GroundFinding(run.GroundFault).Kind == finding.Kind;
-            if (run.Covered != null) return CoveredFinding(run.Covered).Kind == finding.Kind;
+            if (run.TouchFault != null) return TouchFinding(run.TouchFault).Kind == finding.Kind;
         }
         if (Instant(finding)) return false;
         if (Held(run.World) != finding.Kind) return false;

@@ -19,7 +19,8 @@ internal sealed partial class Monkey
                 WatchSavedData(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
-                if (e.Kind == LogKind.Warning && e.Text.StartsWith(CoveredKind, StringComparison.Ordinal)) Covered ??= e.Text;
+                if (e.Kind == LogKind.Warning && (e.Text.StartsWith(CoveredKind, StringComparison.Ordinal) || e.Text.StartsWith(Vezi.Game.Field.TouchGate.TwoTakers, StringComparison.Ordinal)))
+                    TouchFault ??= e.Text;
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;
             };
@@ -39,8 +40,8 @@ internal sealed partial class Monkey
 
         public World World => _session.World;
         public string? Thrown { get; private set; }
-        /// <summary>The first button that answered a touch under a window that covers it.</summary>
-        public string? Covered { get; private set; }
+        /// <summary>The first touch the screen's owner did not answer alone (<see cref="TouchFinding"/>).</summary>
+        public string? TouchFault { get; private set; }
         public int BattleLines { get; private set; }
         /// <summary>Warnings of buttons that were pressed with nothing to send to (not a lock, but worth mending).</summary>
         public SortedSet<string> DeadButtons { get; } = new(StringComparer.Ordinal);
@@ -53,7 +54,7 @@ internal sealed partial class Monkey
         public void Apply(PlayerAction a)
         {
             if (Escaped) return;
-            try { _session.Apply(a); }
+            try { CheckTapTaken(a, () => _session.Apply(a)); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Escaped = true;

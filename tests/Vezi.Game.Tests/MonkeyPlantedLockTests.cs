@@ -96,6 +96,39 @@ public class MonkeyPlantedLockTests
         Assert.True(script.Count <= 3, string.Join("\n", script));
     }
 
+    // One released touch acted on by a taker the gate did not give it to: the gate warns, and the monkey reports it
+    // at once with a short script.
+    [Fact]
+    public void A_tap_that_two_takers_act_on_is_a_finding_seen_at_once()
+    {
+        var r = RunMonkey(Planted("twoTakers"), 150);
+        Assert.True(r.Code == 1, r.Output);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains("one tap, two takers: the tap at ", lines[finding]);
+        Assert.Contains("and the field acted on it", lines[finding]);
+        var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.True(script.Count <= 3, string.Join("\n", script));
+        Assert.Contains(script, l => l.StartsWith("tap ", StringComparison.Ordinal) || l.StartsWith("hold ", StringComparison.Ordinal) || l.StartsWith("drag ", StringComparison.Ordinal));
+    }
+
+    // The field's taker stops asking the gate once she can walk: look lists where a tap walks her, and nothing takes it.
+    [Fact]
+    public void A_tap_on_an_object_look_lists_as_taken_that_nothing_takes_is_a_finding()
+    {
+        var forest = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", "PrologueScene_forest.scene.json")))!;
+        forest["objects"]!.AsArray().Add(JsonNode.Parse("""{"name": "planted", "components": [{"type": "PlantedDeafField"}]}"""));
+        var pack = TestHost.DemoPack(("scenes/PrologueScene_forest.scene.json", forest.ToJsonString()));
+        var r = RunMonkey(pack, 150, scene: "PrologueScene_forest", seeds: "1");
+        Assert.True(r.Code == 1, r.Output);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains("a tap look lists as taken that nothing took: tap-object ", lines[finding]);
+        var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.True(script.Count <= 3, string.Join("\n", script));
+        Assert.StartsWith("tap-object ", script[^1]);
+    }
+
     [Theory]
     [InlineData("late", "diary_4", "saved data: diary page 5 changed with no save, clear or cloud load of the player's")]
     [InlineData("slot", "diary_1000", "saved data: the continue slot names 'Nowhere', which is no scene of the build that loads")]
@@ -191,12 +224,12 @@ public class MonkeyPlantedLockTests
 
     internal sealed record MonkeyRun(int Code, string Output);
 
-    internal static MonkeyRun RunMonkey(ContentPack pack, int actions, bool pairs = false, bool faults = false, string seeds = "1-2")
+    internal static MonkeyRun RunMonkey(ContentPack pack, int actions, bool pairs = false, bool faults = false, string seeds = "1-2", string scene = "PlantedTitle")
     {
         var (from, to) = (int.Parse(seeds.Split('-')[0]), int.Parse(seeds.Split('-')[^1]));
         var options = new Options
         {
-            Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MonkeyPairs = pairs, MonkeyFaults = faults,
+            Scene = scene, Fps = 1f / TestHost.FrameTime, MonkeyPairs = pairs, MonkeyFaults = faults,
             NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = seed, Store = new FaultyStore(new MemoryStore()) }).World,
         };
         var output = new StringWriter();
@@ -324,6 +357,12 @@ public sealed class PlantedHolds : Component
         }
     }
 
+    // A taker of its own that walks her on every released touch, whatever the gate says of it.
+    protected override void LateUpdate()
+    {
+        if (kind == "twoTakers" && World.Input.TouchUpThisFrame) Operator?.Touches.Acted(Vezi.Game.Field.TouchTaker.Field);
+    }
+
     public void Leak()
     {
         var under = World.Find("Canvas")?.Find("button_open");
@@ -339,6 +378,17 @@ public sealed class PlantedHolds : Component
     {
         Take(false);
         World.Time.timeScale = 1f;
+    }
+}
+
+/// <summary>Switches the field HUD's touch handling off 1 s into the scene, once she can walk: its taps go to no taker.</summary>
+public sealed class PlantedDeafField : Component
+{
+    protected override void Start() => Invoke(nameof(Deafen), 1f);
+
+    public void Deafen()
+    {
+        if (World.Find("playUI")?.GetComponent<Vezi.Game.Field.PlayControl>() is { } hud) hud.Enabled = false;
     }
 }
 

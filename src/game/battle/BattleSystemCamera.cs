@@ -21,7 +21,9 @@ public partial class BattleSystem
     {
         if (!World.Input.TouchUpThisFrame || eventOperator == null) return null;
         var answer = eventOperator.Touches.Tap();
-        return answer.Taker == TouchTaker.Target ? answer.Target ?? answer.Hit.collider?.Obj : null;
+        if (answer.Taker != TouchTaker.Target) return null;
+        eventOperator.Touches.Acted(TouchTaker.Target);
+        return answer.Target ?? answer.Hit.collider?.Obj;
     }
 
     /// <summary>The camera a target choice's touch aims through.</summary>

@@ -53,14 +53,22 @@ internal sealed class HomeMagicRoad : Component
 
     /// <summary>
     /// Home magic toward her home is refused before she casts when the build cannot load it (once she has vanished
-    /// there is no way back): one warning names the road and the scene. True when refused.
+    /// there is no way back): one warning names the road and the scene, and the player reads on the screen that the
+    /// spell cannot be used now. True when refused.
     /// </summary>
     public static bool HomeRefused(World world, DataSet? ds)
     {
         var home = ds?.nowHomeLocation ?? "";
         if (SceneRoads.HomeScene(world, home, "home magic", warn: true).Length > 0) return false;
-        SceneRoads.Refuse(world, "home magic", home.Length > 0 ? home : SceneRoads.DefaultHome, "she stays");
+        Refuse(world, ds, home.Length > 0 ? home : SceneRoads.DefaultHome);
         return true;
+    }
+
+    /// <summary>Home magic toward <paramref name="scene"/> is refused before she casts: the warning, and the player told on the screen.</summary>
+    public static void Refuse(World world, DataSet? ds, string scene)
+    {
+        SceneRoads.Refuse(world, "home magic", scene, "she stays");
+        ds?.GetComponent<UIOperator>()?.ShowInfoText(InfoTexts.CannotUseNow, true);
     }
 
     private void Begin(Way way)

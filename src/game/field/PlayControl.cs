@@ -281,6 +281,8 @@ public partial class PlayControl : Component
         World.Log.Info("field", "touch input open");
     }
 
+    private ShownBars shownBars;
+
     /// <summary>The HP and MP texts (fractions shown) and the sliders (whole points only).</summary>
     public void SetHpBar()
     {
@@ -294,6 +296,7 @@ public partial class PlayControl : Component
         if (hpBar != null) hpBar.value = MathF.Floor(ds.hp) / MathF.Floor(ds.maxHp);
         var mpBar = Part("BottomCenter/panel/playerMpBar")?.GetComponent<Slider>();
         if (mpBar != null) mpBar.value = MathF.Floor(ds.mp) / MathF.Floor(ds.maxMp);
+        shownBars.Drawn(ds);
     }
 
     /// <summary>The clock arm turns with the world time and stops at -270 degrees once night has fallen.</summary>

@@ -37,6 +37,7 @@ public partial class PlayControl
         }
 
         if (dataSet != null) dataSet.playTime += World.Time.deltaTime;
+        if (dataSet != null && shownBars.Old(dataSet)) SetHpBar();
 
         if (moving && Live(agent) && agent.Enabled && agent.remainingDistance == 0f)
         {
@@ -100,6 +101,7 @@ public partial class PlayControl
             }
             return;
         }
+        if (!held) gate.Acted(TouchTaker.Field);
         ray = mainCamera.ScreenPointToRay(World.Input.TouchPosition);
         hit = answer.Hit;
         var target = hit.obj;

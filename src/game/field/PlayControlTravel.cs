@@ -59,7 +59,7 @@ public partial class PlayControl
             {
                 if (!SceneRoads.CanLoad(World, DefaultHome))
                 {
-                    SceneRoads.Refuse(World, "home magic", scene, "she stays");
+                    HomeMagicRoad.Refuse(World, dataSet, scene);
                     return;
                 }
                 World.Log.Warn($"home magic: '{scene}' is no scene of the pack; she goes to {DefaultHome} instead");

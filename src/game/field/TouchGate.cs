@@ -59,6 +59,12 @@ public sealed class TouchGate
     private readonly EventOperator _eo;
     private int _tapFrame = -1;
     private TouchAnswer _tap;
+    // What acted on the frame's released touch, and in which frame.
+    private int _actedFrame = -1;
+    private TouchTaker _acted;
+
+    /// <summary>The start of the warning when what acted on a released touch is not what the gate gave it to.</summary>
+    public const string TwoTakers = "one tap, two takers";
 
     internal TouchGate(EventOperator eo) => _eo = eo;
 
@@ -77,8 +83,40 @@ public sealed class TouchGate
         _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement), thisTouch: true);
         if (!_tap.Taken && Playing())
             w.Log.Info("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
+        // The UI clicks before any taker asks: a button this release clicked acted on it.
+        if (w.Ui.ClickFrame == _tapFrame) Acted(TouchTaker.Button);
         return _tap;
     }
+
+    /// <summary>
+    /// A taker acted on the touch released this frame. One that is not the taker the gate gave it to, or a second
+    /// one, is a fault of the game's (one tap acted on twice): a warning says which.
+    /// </summary>
+    public void Acted(TouchTaker taker)
+    {
+        int frame = World.Time.FrameCount;
+        if (_tapFrame != frame) Tap();
+        bool second = _actedFrame == frame && _acted != taker;
+        if (taker != _tap.Taker || second)
+            World.Log.Warn(TwoTakers + ": the tap at " + Point(World.Input.TouchPosition) + " was " + (_tap.Taken ? "given to " : "taken by nothing (") + _tap.Says
+                + (_tap.Taken ? "" : ")") + ", and " + Word(taker) + " acted on it" + (second ? " after " + Word(_acted) : ""));
+        _actedFrame = frame;
+        _acted = taker;
+    }
+
+    /// <summary>The last released touch the gate answered: its frame, the answer, and what acted on it (None: nothing did).</summary>
+    public (int Frame, TouchAnswer Answer, TouchTaker Acted) LastTap => (_tapFrame, _tap, _actedFrame == _tapFrame ? _acted : TouchTaker.None);
+
+    private static string Word(TouchTaker taker) => taker switch
+    {
+        TouchTaker.Button => "a button",
+        TouchTaker.Field => "the field",
+        TouchTaker.House => "the house",
+        TouchTaker.Target => "the target choice",
+        TouchTaker.Talk => "the talk",
+        TouchTaker.Window => "a window",
+        _ => "nothing",
+    };
 
     /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
     public TouchAnswer At(Vector2 point) => Answer(point, World.Ui.OnScreen(point) ? World.Ui.HitTest(point) : null, World.Input.TouchHeld);
@@ -100,8 +138,10 @@ public sealed class TouchGate
         // target choice's own hint ("Touch the enemy") asks for that touch, so there the touch goes on to the choice.
         if (ui != null && !choosing)
         {
+            // The touch under way is the pop-up's only when the pop-up was there as it went down: one that its own
+            // press opened, or that opened while it was held, waits for the next touch.
             if (thisTouch && ui.PopOfThisTouch is { } closed) return new TouchAnswer(TouchTaker.Window, closed, "the message pop-up, which the touch closed");
-            if (ui.TouchClosedPop is { } pop) return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
+            if (!thisTouch && ui.TouchClosedPop is { } pop) return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
         }
         // What the UI takes reaches nothing under it.
         if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));

@@ -126,6 +126,7 @@ public partial class HomeControl : Component
         FollowEvent();
         var ds = dataSet;
         if (ds == null) return;
+        if (shownBars.Old(ds)) SetHpBar();
         bool held = (eventOperator != null && eventOperator.eventOperating) || (ui != null && ui.panelList.Count > 0);
         if (held && clockSoundStart)
         {
@@ -172,7 +173,13 @@ public partial class HomeControl : Component
         SetText("BottomCenter/panel/mpText", Num.Text(ds.mp) + " / " + Num.Text(ds.maxMp));
         SetSlider("BottomCenter/panel/playerHpBar", ds.hp / ds.maxHp);
         SetSlider("BottomCenter/panel/playerMpBar", ds.mp / ds.maxMp);
+        shownBars.Drawn(ds);
     }
+
+    private ShownBars shownBars;
+
+    /// <summary>The house's own redraw of the bars (its texts written without spaces) counts as a drawing.</summary>
+    internal void BarsDrawn(DataSet ds) => shownBars.Drawn(ds);
 
     // ---- buttons ----
 

@@ -324,6 +324,7 @@ public partial class HomeEvent : Component
         if (hud.Find("BottomCenter/panel/playerMpBar")?.GetComponent<Slider>() is { } mp) mp.value = ds.mp / ds.maxMp;
         if (hud.Find("BottomCenter/panel/hpText")?.GetComponent<Text>() is { } hpText) hpText.text = Num.Text(ds.hp) + "/" + Num.Text(ds.maxHp);
         if (hud.Find("BottomCenter/panel/mpText")?.GetComponent<Text>() is { } mpText) mpText.text = Num.Text(ds.mp) + "/" + Num.Text(ds.maxMp);
+        hud.GetComponent<HomeControl>()?.BarsDrawn(ds);
     }
 
     // ---- the door walk ----

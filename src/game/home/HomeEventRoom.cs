@@ -38,7 +38,11 @@ public partial class HomeEvent
         if (idle && ui != null && !blockRoomObjTouch && homeReadyOK) ui.ResetNowAnimatingPanelList();
         var answer = eventOperator?.Touches.Tap();
         if (!idle) return;
-        if (answer is { Taker: TouchTaker.House, Target: { } target }) TryRoomTap(target);
+        if (answer is { Taker: TouchTaker.House, Target: { } target })
+        {
+            eventOperator!.Touches.Acted(TouchTaker.House);
+            TryRoomTap(target);
+        }
         Invoke(nameof(SwitchOff213), 0.2f);
     }
 

@@ -278,7 +278,10 @@ public partial class UIOperator
     {
         if (World.Input.TouchUpThisFrame && !autoTalkSkip)
         {
-            if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.Tap().Taker == TouchTaker.Talk) NextByTouch();
+            var gate = (eventOperator ??= GetComponent<EventOperator>())?.Touches;
+            if (gate?.Tap().Taker != TouchTaker.Talk) return;
+            NextByTouch();
+            if (touchNextOnTalkWindow) gate.Acted(TouchTaker.Talk);
             return;
         }
         if (!talkTextAnimation) return;

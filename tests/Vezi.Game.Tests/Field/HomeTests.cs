@@ -181,6 +181,20 @@ public class HomeTests
     }
 
     [Fact]
+    public void The_house_bars_follow_a_change_that_drew_no_bar_and_keep_the_bed_views_own_drawing()
+    {
+        var h = House.Enter(before: h => (h.Ds.hp, h.Ds.maxHp, h.Ds.mp, h.Ds.maxMp) = (12.5f, 40f, 7f, 30f));
+        h.World.Find(DataSet.ManagerName)!.SendMessage("RecoverHPMP");
+        h.Host.Step();
+        Assert.Equal("40 / 40", h.Text("BottomCenter/panel/hpText"));
+
+        h.Ds.hp = 20f;
+        h.Home.SetCamera("bedPanel");
+        h.Host.Step();
+        Assert.Equal("40/40", h.Text("BottomCenter/panel/hpText"));
+    }
+
+    [Fact]
     public void The_bars_take_the_values_as_they_are_and_the_bed_view_fills_them()
     {
         var h = House.Enter(before: h => (h.Ds.hp, h.Ds.maxHp, h.Ds.mp, h.Ds.maxMp) = (12.5f, 40f, 7f, 30f));

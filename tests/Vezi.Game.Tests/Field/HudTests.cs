@@ -62,6 +62,28 @@ public class HudTests
         Assert.Equal(7f / 30f, bars.Find("playerMpBar")!.GetComponent<Slider>()!.value, 5);
     }
 
+    // HP and MP change by many hands that draw no bar; the bar follows in the next frame.
+    [Theory]
+    [InlineData("RecoverHPMP", "100 / 100", "30 / 30")]
+    [InlineData("UpHP", "40 / 110", "10 / 30")]
+    [InlineData("a lesson's cost", "25 / 100", "10 / 30")]
+    public void The_bar_follows_a_change_of_hp_or_mp_that_drew_no_bar(string cause, string hpShown, string mpShown)
+    {
+        var f = Enter();
+        (f.Ds.hp, f.Ds.mp) = (40f, 10f);
+        f.Hud.SetHpBar();
+        switch (cause)
+        {
+            case "RecoverHPMP": f.World.Find(DataSet.ManagerName)!.SendMessage("RecoverHPMP"); break;
+            case "UpHP": f.Player.SendMessage("UpHP", "10"); break;
+            default: f.Ds.hp = 25f; break;
+        }
+        f.Host.Step();
+
+        Assert.Equal(hpShown, f.Text("BottomCenter/panel/hpText").text);
+        Assert.Equal(mpShown, f.Text("BottomCenter/panel/mpText").text);
+    }
+
     [Fact]
     public void The_chapter_caption_splits_in_the_language_of_its_table_after_a_language_change()
     {

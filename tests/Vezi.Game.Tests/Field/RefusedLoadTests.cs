@@ -66,6 +66,9 @@ public class RefusedLoadTests
                 break;
         }
         Assert.Contains(f.Host.Warnings, w => w.StartsWith(warning, StringComparison.Ordinal) && w.Contains("refused", StringComparison.Ordinal));
+        // Home magic refused before the cast tells the player on the screen too, not only in the warning.
+        if (warning.StartsWith("home magic", StringComparison.Ordinal))
+            Assert.Contains("show panel_infoTextWindow: You cannot use that now.", f.Windows);
         f.Host.StepFor(8f);
         Assert.Equal(loads, Loads(f.World));
         Assert.Equal(Forest.Scene, f.World.Scenes.CurrentName);

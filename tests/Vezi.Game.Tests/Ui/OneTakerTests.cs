@@ -49,7 +49,7 @@ public class OneTakerTests
     public static TheoryData<string> Cases => new()
     {
         "a button under the talk", "a message over the talk", "a tap in automatic mode", "the crown behind the battle's HP bar",
-        "a pop-up's closing tap",
+        "a pop-up's closing tap", "a pop-up its button's tap opens",
     };
 
     [Theory(Timeout = 120_000)]
@@ -119,6 +119,25 @@ public class OneTakerTests
                 // The next tap walks her.
                 f.Tap(Forest.Clearing);
                 Assert.Contains(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
+                break;
+            }
+            case "a pop-up its button's tap opens":
+            {
+                // The pop-up comes with the tap's click: it was not there as the touch went down, so the tap was the button's.
+                var f = Forest.Enter();
+                f.Host.StepFor(0.5f);
+                var canvas = f.World.Find("Canvas")!;
+                var o = f.World.CreateObject("button_planted", canvas);
+                o.AddComponent<RectTransform>().sizeDelta = new Vector2(200f, 100f);
+                o.AddComponent<Image>();
+                o.AddComponent<Button>().onClick.AddListener(() => f.Ui.ShowInfoText(0, true));
+                f.Host.Step();
+                var at = o.GetComponent<RectTransform>()!.screenRect.center;
+                Assert.Equal(TouchTaker.Button, f.Eo.Touches.At(at).Taker);
+                TapAt(f.World, at);
+                Assert.Contains(f.Windows, l => l.StartsWith("show panel_infoTextWindow", StringComparison.Ordinal));
+                Assert.DoesNotContain(f.Host.Warnings, w => w.StartsWith(TouchGate.TwoTakers, StringComparison.Ordinal));
+                Assert.Equal(TouchTaker.Button, f.Eo.Touches.LastTap.Acted);
                 break;
             }
             default: throw new ArgumentException(name);
