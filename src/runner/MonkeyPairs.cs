@@ -50,16 +50,8 @@ internal sealed partial class Monkey
                 if (run.Thrown == null) Meet(run, chooser.Done);
             }
             notes.UnionWith(run.DeadButtons);
-            if (run.Thrown is string thrown)
-                return new RunResult(chooser.Done, new Finding(ExceptionKind(thrown), thrown), run.World.Time.time, notes, chooser.Done.ToList());
-            if (run.DataFault is string lost)
-                return new RunResult(chooser.Done, DataFinding(lost), run.World.Time.time, notes, chooser.Done.ToList());
-            if (run.HudFault is string hud)
-                return new RunResult(chooser.Done, HudFinding(hud), run.World.Time.time, notes, chooser.Done.ToList());
-            if (run.GroundFault is string ground)
-                return new RunResult(chooser.Done, GroundFinding(ground), run.World.Time.time, notes, chooser.Done.ToList());
-            if (run.TouchFault is string covered)
-                return new RunResult(chooser.Done, TouchFinding(covered), run.World.Time.time, notes, chooser.Done.ToList());
+            if (run.Seen is { } found)
+                return new RunResult(chooser.Done, found, run.World.Time.time, notes, chooser.Done.ToList());
         }
         void Meet(Sitting run, List<PlayerAction> done)
         {
@@ -101,10 +93,7 @@ internal sealed partial class Monkey
             if (!run.Ended && run.Thrown == null) run.Do(new PlayerAction.Wait(5f), actions);
             notes.UnionWith(run.DeadButtons);
             seconds += run.World.Time.time;
-            Finding? finding = run.Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
-                : run.DataFault is string lost ? DataFinding(lost) : run.HudFault is string hud ? HudFinding(hud)
-                : run.GroundFault is string ground ? GroundFinding(ground)
-                : run.TouchFault is string covered ? TouchFinding(covered) : null;
+            Finding? finding = run.Seen;
             if (finding == null && !run.Ended && Locked(run.World) != null)
             {
                 var probe = new List<PlayerAction>(actions);

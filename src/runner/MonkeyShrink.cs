@@ -10,11 +10,7 @@ internal sealed partial class Monkey
         {
             if (run.Ended) return false;
             run.Apply(a);
-            if (run.Thrown != null) return ExceptionKind(run.Thrown) == finding.Kind;
-            if (run.DataFault != null) return DataFinding(run.DataFault).Kind == finding.Kind;
-            if (run.HudFault != null) return HudFinding(run.HudFault).Kind == finding.Kind;
-            if (run.GroundFault != null) return GroundFinding(run.GroundFault).Kind == finding.Kind;
-            if (run.TouchFault != null) return TouchFinding(run.TouchFault).Kind == finding.Kind;
+            if (run.Seen is { } seen) return seen.Kind == finding.Kind;
         }
         if (Instant(finding)) return false;
         if (Held(run.World) != finding.Kind) return false;

@@ -39,6 +39,19 @@ internal sealed partial class Monkey
         }
 
         public World World => _session.World;
+
+        /// <summary>
+        /// The first finding seen the moment it happened, judged in one order wherever a sitting is judged: an
+        /// exception, lost saved data, a HUD part no holder hides, her off the ground, a touch the screen's owner did
+        /// not answer alone. Null while there is none.
+        /// </summary>
+        public Finding? Seen => Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
+            : DataFault is string lost ? DataFinding(lost)
+            : HudFault is string hud ? HudFinding(hud)
+            : GroundFault is string ground ? GroundFinding(ground)
+            : TouchFault is string touch ? TouchFinding(touch)
+            : null;
+
         public string? Thrown { get; private set; }
         /// <summary>The first touch the screen's owner did not answer alone (<see cref="TouchFinding"/>).</summary>
         public string? TouchFault { get; private set; }

@@ -17,11 +17,7 @@ internal sealed partial class Monkey
         while (player.Done.Count < count && !run.Ended)
         {
             player.Step();
-            if (run.Thrown is string thrown) return Result(new Finding(ExceptionKind(thrown), thrown), player.Done);
-            if (run.DataFault is string lost) return Result(DataFinding(lost), player.Done);
-            if (run.HudFault is string hud) return Result(HudFinding(hud), player.Done);
-            if (run.GroundFault is string ground) return Result(GroundFinding(ground), player.Done);
-            if (run.TouchFault is string covered) return Result(TouchFinding(covered), player.Done);
+            if (run.Seen is { } seen) return Result(seen, player.Done);
             var reason = Locked(run.World);
             if (clock.Track(run.World, reason)) lockBegan = player.Done.Count;
             if (reason == null || clock.Held(run.World) < LockSeconds) continue;

@@ -246,7 +246,6 @@ public partial class UIOperator
         World.Log.Show("window", "show " + name + ": " + OneLine(s), OneLine(s), box);
     }
 
-    /// <summary>The box behind a pop-up's text: 35 + 0.7 × the text's width wide, in the text's units.</summary>
     /// <summary>
     /// The event pop-up by its text's width: a wide one stays longer, and one wider than 1500 wraps in a 1500 × 500
     /// rectangle and stays longer still.
