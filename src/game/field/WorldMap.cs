@@ -137,6 +137,10 @@ public class WorldMap : Component
     public void Zoom()
     {
         if (panel == null) return;
+        // The name box hangs on the panel so that it moves with the map, but it is a label, not part of the picture:
+        // it keeps its size through the zoom (scaled 2.4 x 2.1 with the map, its text ran past the screen's edges).
+        var box = ui?.miniBlackBox is { IsRemoved: false } b && b.Parent == panel ? b : null;
+        var boxSize = box?.LossyScale ?? Vector3.One;
         if (!zoom)
         {
             if (scrollPanel != null) panel.SetParent(scrollPanel, keepWorldPlacement: true);
@@ -146,11 +150,14 @@ public class WorldMap : Component
             if (scrollPanel?.GetComponent<RectTransform>() is { } scroll)
                 scroll.anchoredPosition = panelCenterPos - new Vector2(ZoomX * mark.X, ZoomY * mark.Y);
             zoom = true;
-            return;
         }
-        if (noScrollPanel != null) panel.SetParent(noScrollPanel, keepWorldPlacement: true);
-        SetNormalPosition();
-        zoom = false;
+        else
+        {
+            if (noScrollPanel != null) panel.SetParent(noScrollPanel, keepWorldPlacement: true);
+            SetNormalPosition();
+            zoom = false;
+        }
+        if (box != null) box.LocalScale = boxSize / panel.LossyScale;
     }
 
     public void SetNormal() => Toggle(ref normal, normalImage, "UI/turnCircle_blue");

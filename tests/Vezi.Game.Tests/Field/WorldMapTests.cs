@@ -80,4 +80,37 @@ public class WorldMapTests
         Assert.Same(map.noScrollPanel, map.panel.Parent);
         Assert.Equal(Vector2.Zero, map.panel.GetComponent<RectTransform>()!.anchoredPosition);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    [InlineData(1920, 886)]
+    public void The_place_name_keeps_its_size_and_its_marker_through_the_zoom_and_lies_on_the_screen(int width, int height)
+    {
+        var f = Enter(width: width, height: height);
+        var map = Open(f);
+        f.Host.StepFor(0.5f);
+        var zoom = map.Obj.Find("worldMapPanel_sub/button_zoom")!;
+        int forest = map.basicList.FindIndex(o => o.Name == Scene);
+
+        // Pressed without a touch (a touch would take the name away first), the zoom in and out carries the name the
+        // map opened with; the forest's name is given again while zoomed and carried out.
+        void Carried(SceneObject box, Vector3 size, string when)
+        {
+            Assert.Same(box, f.Ui.miniBlackBox);
+            Near(size, box.LossyScale, 1e-3f);
+            Near(map.basicList[forest].Position, box.Position, 0.5f);
+            foreach (var part in new[] { "Image", "Image/Text" })
+                Assert.False(f.World.Ui.PartlyOff(box.Find(part)!), $"{part} of the name box runs off the screen {when} at {width}x{height}");
+        }
+        var opened = f.Ui.miniBlackBox!;
+        var size = opened.LossyScale;
+        Assert.True(f.World.Ui.Press(zoom));
+        Carried(opened, size, "zoomed in");
+        map.ShowName(forest);
+        var named = f.Ui.miniBlackBox!;
+        Near(size, named.LossyScale, 1e-3f);
+        Assert.True(f.World.Ui.Press(zoom));
+        Carried(named, size, "zoomed out");
+    }
 }
