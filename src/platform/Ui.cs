@@ -21,6 +21,8 @@ public sealed class Ui
     private SceneObject? _selected;
     // The element the current touch went down on: only a release on it clicks.
     private SceneObject? _pressed;
+    // The same, kept until the next touch goes down (a release, a drag or a forgotten touch does not change it).
+    private SceneObject? _downOn;
     // The scroll view the current touch went down in, where it went down, and whether it has become a drag.
     private ScrollRect? _scroll;
     private Vector2 _scrollFrom;
@@ -132,7 +134,7 @@ public sealed class Ui
     {
         var hit = Raycast(screenPoint);
         var s = OwnerOf(hit);
-        _selected = _pressed = s != null && s.IsInteractable() ? s.Obj : null;
+        _selected = _pressed = _downOn = s != null && s.IsInteractable() ? s.Obj : null;
         _scroll = null;
         _dragging = false;
         for (var o = hit; o != null && _scroll == null; o = o.Parent)
@@ -142,6 +144,12 @@ public sealed class Ui
         }
         _scrollFrom = screenPoint;
     }
+
+    /// <summary>
+    /// The interactable control the current or last touch went down on, as the UI's own touch handling found it (the
+    /// one a release on it clicks), while it stands.
+    /// </summary>
+    public SceneObject? DownOn => _downOn is { IsRemoved: false } ? _downOn : null;
 
     /// <summary>The touch now held belongs to something other than the UI's controls: its release clicks nothing and it drags no list.</summary>
     public void ForgetTouch()

@@ -152,15 +152,19 @@ public class MonkeyPlantedLockTests
         Assert.StartsWith("late ", world.Store.GetString(key));
     }
 
-    // The old fault of the field HUD: a part hidden by its caller while no holder of the field hides it.
-    [Fact(Timeout = 120_000)]
-    public async Task A_HUD_part_hidden_while_no_holder_hides_it_is_a_finding()
+    // Old faults of the field that a watch sees without a minute's wait: a HUD part hidden by its caller while no
+    // holder of the field hides it; home magic cast on a mount and refused, whose lift her agent kept, so that she
+    // stood in the air.
+    [Theory(Timeout = 120_000)]
+    [InlineData("PlantedHudFault", Monkey.HudKind + ": the center button in PrologueScene_forest (no holder")]
+    [InlineData("PlantedLift", Monkey.GroundKind + " in PrologueScene_forest (at ")]
+    public async Task A_field_fault_a_watch_sees_is_a_finding(string planted, string text)
     {
         const string forest = "PrologueScene_forest";
         var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", forest + ".scene.json"));
         int open = scene.IndexOf('[', scene.IndexOf("\"objects\"", StringComparison.Ordinal)) + 1;
         var pack = TestHost.DemoPack(("scenes/" + forest + ".scene.json",
-            scene.Insert(open, "{\"name\": \"planted\", \"components\": [{\"type\": \"PlantedHudFault\"}]},")));
+            scene.Insert(open, "{\"name\": \"planted\", \"components\": [{\"type\": \"" + planted + "\"}]},")));
         var options = new Options
         {
             Scene = forest, Fps = 1f / TestHost.FrameTime,
@@ -170,27 +174,7 @@ public class MonkeyPlantedLockTests
         int code = await Task.Run(() => Monkey.Run(options, 40, [1], output));
         Assert.True(code == 1, output.ToString());
         Assert.Contains("FINDING", output.ToString());
-        Assert.Contains(Monkey.HudKind + ": the center button in " + forest + " (no holder", output.ToString());
-    }
-
-    // The old fault of home magic cast on a mount and refused: her agent kept the cast's lift, so she stood in the air.
-    [Fact(Timeout = 120_000)]
-    public async Task Her_standing_off_the_ground_at_rest_is_a_finding()
-    {
-        const string forest = "PrologueScene_forest";
-        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", forest + ".scene.json"));
-        int open = scene.IndexOf('[', scene.IndexOf("\"objects\"", StringComparison.Ordinal)) + 1;
-        var pack = TestHost.DemoPack(("scenes/" + forest + ".scene.json",
-            scene.Insert(open, "{\"name\": \"planted\", \"components\": [{\"type\": \"PlantedLift\"}]},")));
-        var options = new Options
-        {
-            Scene = forest, Fps = 1f / TestHost.FrameTime,
-            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedLift).Assembly], Seed = seed, Store = new FaultyStore(new MemoryStore()) }).World,
-        };
-        var output = new StringWriter();
-        int code = await Task.Run(() => Monkey.Run(options, 40, [1], output));
-        Assert.True(code == 1, output.ToString());
-        Assert.Contains(Monkey.GroundKind + " in " + forest + " (at ", output.ToString());
+        Assert.Contains(text, output.ToString());
     }
 
     // ---- the planted pack ----

@@ -80,7 +80,9 @@ public sealed class TouchGate
         if (_tapFrame == w.Time.FrameCount) return _tap;
         _tapFrame = w.Time.FrameCount;
         var input = w.Input;
-        _tap = Answer(input.TouchPosition, Owner(input.TouchDownElement), thisTouch: true);
+        // The control the touch went down on as the UI found it, the one its release clicks (a window made in that
+        // frame has its rows by then); a button its own press greys or closes still had the touch.
+        _tap = Answer(input.TouchPosition, w.Ui.DownOn, thisTouch: true);
         if (!_tap.Taken && Playing())
             w.Log.Info("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
         // The UI clicks before any taker asks: a button this release clicked acted on it.
@@ -153,10 +155,6 @@ public sealed class TouchGate
         if (FieldHud() is { } hud) return FieldAt(hud, point);
         return TouchAnswer.No("no field, house or battle takes a touch here");
     }
-
-    // The control the touch went down on (the UI's hit test then: interactable at that moment), while it stands:
-    // a button its own press greys or closes still had the touch.
-    private static SceneObject? Owner(SceneObject? element) => element is { IsRemoved: false } ? element : null;
 
     /// <summary>Whether a battle's target choice waits for a touch now.</summary>
     public bool TargetChoice => Choosing(Battle());

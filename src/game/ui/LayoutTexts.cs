@@ -16,10 +16,10 @@ public sealed class LayoutTexts
 {
     /// <summary>
     /// What the code fills a label with: the talk lines (of the talk window and the narration) and their speakers'
-    /// names, every info text (the message pop-ups), or the one
+    /// names, the scenes' display names (the area-name banner), every info text (the message pop-ups), or the one
     /// text the code writes in every language (the options' "Change Language" at the title).
     /// </summary>
-    public enum Source { TalkLines, SpeakerNames, Written, InfoTexts }
+    public enum Source { TalkLines, SpeakerNames, SceneNames, Written, InfoTexts }
 
     /// <summary>The labels the code fills, by template and their path below its root; <c>Text</c> is what <see cref="Source.Written"/> writes.</summary>
     public static readonly IReadOnlyList<(string Template, string Part, Source From, string Text)> Filled =
@@ -27,6 +27,7 @@ public sealed class LayoutTexts
         ("UI/panel_talkWindow", "textArea/talkText", Source.TalkLines, ""),
         ("UI/panel_talkWindow", "textArea/nameText", Source.SpeakerNames, ""),
         ("UI/narrationPanel", "Panel/Text", Source.TalkLines, ""),
+        ("UI/areaNamePanel", "areaNamePanel_sub/Text", Source.SceneNames, ""),
         // The message pop-ups of the game and of scripts: any info text.
         ("UI/panel_infoTextWindow", "panel_infoTextWindow_sub/Text", Source.InfoTexts, ""),
         ("UI/panel_infoTextWindow3", "panel_infoTextWindow_sub/Text", Source.InfoTexts, ""),
@@ -39,6 +40,7 @@ public sealed class LayoutTexts
         public readonly Dictionary<string, string> Info = new(StringComparer.Ordinal);
         public readonly List<string> Talks = new();
         public readonly List<string> Speakers = new();
+        public readonly List<string> Scenes = new();
     }
 
     private readonly List<(string Code, Language Texts)> _languages = new();
@@ -65,6 +67,8 @@ public sealed class LayoutTexts
                     l.Talks.Add(r.talkText.Replace(marker, "\n", StringComparison.Ordinal));
                     if (speakers.Add(r.name) && NameOf(names, r.name) is { } shown) l.Speakers.Add(shown);
                 }
+            foreach (var scene in world.Resources.Pack.BuildList)
+                if (NameOf(names, scene) is { } shown) l.Scenes.Add(shown);
             l.Font = world.Resources.Exists<Font>("basicFont_" + code) ? world.Resources.Load<Font>("basicFont_" + code) : null;
             t._languages.Add((code, l));
         }
@@ -101,7 +105,8 @@ public sealed class LayoutTexts
         {
             IEnumerable<string> texts = filled is { } from ? Of(l, from, entry.Text)
                 : l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? [s] : [];
-            var font = FontIn(label, simple, setFont, code, l);
+            // What the code fills from a language's table it draws in that language's font.
+            var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
             if (Overflow(label, texts, font) is { } why) yield return (code, why);
         }
     }
@@ -110,6 +115,7 @@ public sealed class LayoutTexts
     {
         Source.TalkLines => l.Talks,
         Source.SpeakerNames => l.Speakers,
+        Source.SceneNames => l.Scenes,
         Source.InfoTexts => l.Info.Values,
         _ => [written],
     };

@@ -49,7 +49,7 @@ public class OneTakerTests
     public static TheoryData<string> Cases => new()
     {
         "a button under the talk", "a message over the talk", "a tap in automatic mode", "the crown behind the battle's HP bar",
-        "a pop-up's closing tap", "a pop-up its button's tap opens",
+        "a pop-up's closing tap", "a pop-up its button's tap opens", "a tap as a window's rows are made",
     };
 
     [Theory(Timeout = 120_000)]
@@ -138,6 +138,20 @@ public class OneTakerTests
                 Assert.Contains(f.Windows, l => l.StartsWith("show panel_infoTextWindow", StringComparison.Ordinal));
                 Assert.DoesNotContain(f.Host.Warnings, w => w.StartsWith(TouchGate.TwoTakers, StringComparison.Ordinal));
                 Assert.Equal(TouchTaker.Button, f.Eo.Touches.LastTap.Acted);
+                break;
+            }
+            case "a tap as a window's rows are made":
+            {
+                // The touch goes down in the frame the diary makes its rows: the row under it is what the UI presses,
+                // and the gate says so (the random player found the gate naming nothing while the row acted).
+                var h = Vezi.Game.Tests.Field.House.Enter();
+                h.Host.StepFor(1f);
+                Assert.True(h.World.Ui.Press("Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_diary"));
+                h.Host.StepFor(0.5f);
+                Assert.True(h.World.Ui.Press(h.World.Find("questionPanel_long2")!.Find("questionPanel_long2_sub/button_yes")!));
+                TapAt(h.World, new Vector2(640f, 360f));
+                Assert.Contains(h.Host.Lines("ui"), l => l.StartsWith("tap Canvas/diaryPanel/", StringComparison.Ordinal));
+                Assert.DoesNotContain(h.Host.Warnings, w => w.StartsWith(TouchGate.TwoTakers, StringComparison.Ordinal));
                 break;
             }
             default: throw new ArgumentException(name);
