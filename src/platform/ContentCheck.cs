@@ -275,6 +275,7 @@ public static class ContentCheck
                     CheckTemplate(world, context, rules, path, file, errors, written, fields);
                     break;
                 case ".xml":
+                    // Parsed before the scenes, so that a table that does not parse is told first.
                     break;
                 case ".txt":
                     var text = world.Resources.Exists<TextAsset>(path) ? world.Resources.Load<TextAsset>(path)?.text : null;

@@ -117,8 +117,9 @@ public partial class EventOperator
         // The record holds the whole end: the magic slots worked out again and the sea event over come first.
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
-        if (saves) dataSet?.Save(DataSet.ContinueSlot);
+        if (saves || dataSet is { continueAskedInEvent: true }) dataSet?.Save(DataSet.ContinueSlot);
         else dataSet?.SavePending();
+        if (dataSet != null) dataSet.continueAskedInEvent = false;
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);

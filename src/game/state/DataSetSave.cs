@@ -1,4 +1,5 @@
 using System.Text;
+using Vezi.Game.Events;
 using Vezi.Platform;
 
 namespace Vezi.Game.State;
@@ -62,6 +63,26 @@ public partial class DataSet
         if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(173, "#num", Num.Text(num + 1));
         return true;
     }
+
+    /// <summary>
+    /// A continue save a story hook asks for. Hooks are sent from inside an event's script, where a record would
+    /// hold the middle of the event (its point still standing, its after-event switches not set, what it gave
+    /// before the hook given again on Continue); so while a script runs, the save is the event end's, which stores
+    /// the continue slot even for an event that otherwise keeps no record.
+    /// </summary>
+    public void SaveContinueAtSafePoint()
+    {
+        if (GetComponent<EventOperator>() is { ScriptRuns: true })
+        {
+            continueAskedInEvent = true;
+            World.Log.Info("save", $"{SlotKey(ContinueSlot)} is stored at the event's end");
+            return;
+        }
+        Save(ContinueSlot);
+    }
+
+    /// <summary>Whether a story hook asked for a continue save during the event under way (see <see cref="SaveContinueAtSafePoint"/>).</summary>
+    internal bool continueAskedInEvent;
 
     /// <summary>The tent of a rest, which stands in for her placement in a record taken while she sleeps.</summary>
     public const string TentObjectName = "vezi_tenting";

@@ -118,6 +118,8 @@ public partial class DataSet
         tenting = false;
         restUnderWay = false;
         homing = false;
+        // A save a hook asked of an event the load cut short: the new scene's entry stores its own.
+        continueAskedInEvent = false;
         // The one hold carried on purpose: home magic's arrival keeps the field until the scene's HUD is set up.
         GetComponent<EventOperator>()?.FreeFieldHolds();
         GetComponent<UIOperator>()?.FreeWindowLocks();

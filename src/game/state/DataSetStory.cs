@@ -31,7 +31,7 @@ public partial class DataSet
         AddOnce(magicList, PartOneRecipes[1]);
         foreach (var recipe in PartOneRecipes[2..]) AddOnce(makingList, recipe);
         Story($"part 1 ends: home is {nowHomeLocation}, {makingList.Count} recipes known");
-        Save(ContinueSlot);
+        SaveContinueAtSafePoint();
     }
 
     private static void AddOnce(List<string> list, string entry)
@@ -98,7 +98,7 @@ public partial class DataSet
         var ui = Ui;
         if (ui != null) ui.autoTalkSkip = false;
         Story($"the play after the ending: {warpList.Count} places to warp to");
-        Save(ContinueSlot);
+        SaveContinueAtSafePoint();
     }
 
     /// <summary>Fame changes by the whole number <paramref name="s"/>, with a message of the gain or the loss.</summary>

@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Tests.Events;
 using Vezi.Platform;
@@ -91,6 +92,19 @@ public class SafePointTableTests
         Assert.Single(written.Distinct());
     }
 
+    /// <summary>A script that ends the story's first part (a hook that asks for a continue save) before its own end.</summary>
+    private static void HookEnding(string script, int records)
+    {
+        var kept = new KeptRecords(new MemoryStore());
+        var w = EventWorld.Create("h|SendMessageToTarget:SystemManager:EndPart1|EndEvent:End", point: "\"switchOnAfterEvent\":\"50\"", scriptName: script, store: kept);
+        kept.Written.Clear();
+        w.WalkIn();
+        w.Step(0.25f, 4);
+        var written = kept.Continue;
+        Assert.Equal(records, written.Count);
+        Assert.All(written, r => Assert.True(Fields(r)[0] == "1" && SwitchOn(r, 50), $"a record short of the end: story line {Fields(r)[0]}, switch 50 {SwitchOn(r, 50)}"));
+    }
+
     private static bool SwitchOn(string record, int n) => Fields(record)[4].Split('$')[n] == "True";
 
     public static TheoryData<string> Roads => new()
@@ -104,6 +118,8 @@ public class SafePointTableTests
         "Continue after a lost battle with a waiting record",
         "two tent pages by day",
         "two tent pages by night",
+        "a story hook's save inside an event",
+        "a story hook's save inside an event that keeps no record",
     };
 
     [Theory(Timeout = 120_000)]
@@ -195,6 +211,12 @@ public class SafePointTableTests
                 Assert.All(resumed, r => Assert.Equal(Of(waiting, Resumed), Of(r, Resumed)));
                 break;
             }
+            case "a story hook's save inside an event":
+                HookEnding(EventWorld.Script, 2);
+                break;
+            case "a story hook's save inside an event that keeps no record":
+                HookEnding(EventLoader.NoSaveScript, 1);
+                break;
             case "two tent pages by day":
             case "two tent pages by night":
             {

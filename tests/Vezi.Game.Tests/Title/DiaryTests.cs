@@ -241,6 +241,26 @@ public class DiaryTests
         Assert.DoesNotContain(UiOf(world).panelList, p => !p.IsRemoved && p.Name == "diaryPanel");
     }
 
+    // A page loaded in a house is the continue point once she stands there, as a field is at its entry: Continue
+    // resumes the game she loaded, not the one whose continue record was stored before.
+    [Fact]
+    public void A_page_loaded_in_a_house_becomes_the_continue_record_once_she_stands_there()
+    {
+        var store = new MemoryStore();
+        Slot(store, 6, Record(place: "VeziHouse_cave,Home", playTime: "99"));
+        Slot(store, DataSet.ContinueSlot, Record(place: "PrologueScene_forest", playTime: "12"));
+        var (world, title) = OpenTitle(store);
+        title.OpenDiary();
+        world.StepFor(0.4f);
+        Press(world, Content + "diaryButton_6");
+        world.StepFor(0.4f);
+        Press(world, Question + "button_yes");
+        Assert.Equal("VeziHouse_cave", NextScene(world));
+        world.StepFor(0.5f);
+        var stored = store.GetString(DataSet.SlotKey(DataSet.ContinueSlot)).Split('|');
+        Assert.Equal(("VeziHouse_cave", "99"), (stored[1], stored[2]));
+    }
+
     [Fact]
     public void The_first_list_takes_the_body_scale_and_rebuilds_use_scale_1_and_the_close_button_closes()
     {
