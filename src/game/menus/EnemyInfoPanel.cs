@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
@@ -59,9 +60,27 @@ public class EnemyInfoPanel : Component
             info.text = explain;
             var simple = info.Obj.GetComponent<SimpleUIText>();
             if (simple != null) simple.settingString = explain;
+            FitContent(info, explain, simple is { noChangeFont: true } ? info.font : ui.basicFont);
         }
         var statText = Own<Text>("statInfoText");
         if (statText != null) statText.text = stats;
+    }
+
+    /// <summary>
+    /// The scroll content holding the explanation becomes as tall as its lines in the font it is drawn in (never
+    /// less than its view), hung from the view's top: a long explanation starts at its first line and a drag
+    /// scrolls the rest in; a fixed content the size of its view left it cut off with nothing to scroll.
+    /// </summary>
+    private static void FitContent(Text info, string text, Font? font)
+    {
+        var content = info.Obj.Parent?.GetComponent<RectTransform>();
+        var view = content?.Obj.Parent?.GetComponent<RectTransform>();
+        if (content == null || view == null) return;
+        float height = MathF.Max(info.SizeOf(text, font).Y, view.rect.height);
+        content.sizeDelta = new Vector2(content.sizeDelta.X, height);
+        info.rectTransform.sizeDelta = new Vector2(info.rectTransform.sizeDelta.X, height);
+        // Anchored at the view's centre: its top edge on the view's.
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, (view.rect.height - height) / 2f);
     }
 
     /// <summary>The detail window's close button.</summary>

@@ -4,6 +4,7 @@ using Vezi.TestSupport;
 using static Vezi.Game.Tests.Field.Forest;
 using Vezi.Game.Events;
 using Vezi.Game.State;
+using Vezi.Game.Menus;
 using Vezi.Game.Ui;
 
 namespace Vezi.Game.Tests.Field;
@@ -97,6 +98,60 @@ public class QuestionTests
         Assert.Contains("badRabit", f.Ds.enemyListForInfo);
         // Aimed as given, also at no object.
         Assert.Equal(("Fight", null), (Part(f, "button_yes").GetComponent<ButtonBasic>()!.functionName, Part(f, "button_yes").GetComponent<ButtonBasic>()!.targetObj));
+    }
+
+    /// <summary>The demo pack with the bad rabbit's explanation some ten lines long.</summary>
+    private static ContentPack WithLongExplanation()
+    {
+        var path = Path.Combine(TestHost.DemoFolder, "resources", "XML", "enemyNameXML_en.xml");
+        var table = File.ReadAllText(path).Replace("explain=\"A grumpy rabbit of the forest.\"",
+            "explain=\"" + string.Concat(Enumerable.Repeat("A grumpy rabbit of the forest that kicks at anyone who comes near its burrow. ", 6)) + "\"", StringComparison.Ordinal);
+        return TestHost.DemoPack(("resources/XML/enemyNameXML_en.xml", table));
+    }
+
+    [Theory]
+    [InlineData("the battle question", true)]
+    [InlineData("the battle question", false)]
+    [InlineData("the enemy detail", true)]
+    [InlineData("the enemy detail", false)]
+    public void An_enemy_explanation_longer_than_its_view_starts_at_its_first_line_and_scrolls_by_drag_and_a_short_one_stays(string window, bool longText)
+    {
+        var f = Enter(pack: longText ? WithLongExplanation() : null);
+        SceneObject panel;
+        if (window == "the enemy detail")
+        {
+            var detail = f.Ui.CreateWindow("enemyInfoPanel")!;
+            detail.GetComponent<EnemyInfoPanel>()!.SetInfo("badRabit");
+            panel = detail.Find("enemyInfoPanel_sub")!;
+        }
+        else
+        {
+            Point(f, "eventPoint_rabbit");
+            f.Ui.ShowQuestionWindow_battle(441, null, "Fight", null, "Flee");
+            panel = Part(f, "enemyInfoPanel");
+        }
+        f.Host.StepFor(0.6f);
+        var view = panel.Find("Scroll View")!.GetComponent<RectTransform>()!.screenRect;
+        var text = panel.Find("Scroll View/Viewport/Content/infoText")!.GetComponent<Text>()!;
+        Assert.Equal(longText, text.preferredHeight > panel.Find("Scroll View/Viewport")!.GetComponent<RectTransform>()!.rect.height);
+        Assert.Equal(view.yMax, text.rectTransform.screenRect.yMax, 1f);
+
+        // Dragged up by 200 px, then as far again: a long text moves and stops with its last line at the view's foot.
+        var from = view.center;
+        for (int i = 0; i < 2; i++)
+        {
+            f.World.Input.QueueTouchDown(from);
+            for (int s = 1; s <= 6; s++) f.World.Input.QueueTouchMove(from + new Vector2(0, 200f * s / 6));
+            f.World.Input.QueueTouchUp(from + new Vector2(0, 200f));
+            f.Host.Step(10);
+        }
+        var after = text.rectTransform.screenRect;
+        if (longText)
+        {
+            Assert.True(after.yMax > view.yMax + 10f, $"the explanation's top stays at {after.yMax}, the view's at {view.yMax}");
+            Assert.Equal(view.yMin, after.yMin, 1f);
+        }
+        else Assert.Equal(view.yMax, after.yMax, 1f);
     }
 
     [Fact]
