@@ -242,7 +242,13 @@ public class QuietTranscriptTests
         {
             string Place(string path) => path.StartsWith("/tmp/", StringComparison.Ordinal) ? Path.Combine(scratch, path["/tmp/".Length..]) : Path.Combine(Root, path);
             foreach (var line in road.Setup) Follow(line, Place);
-            string[] Args(string[] args) => args.Select(a => a.StartsWith("/tmp/", StringComparison.Ordinal) || a.StartsWith("content/", StringComparison.Ordinal) ? Place(a) : a).ToArray();
+            // A command that names no data folder would play on the user's own, which one runner holds at a time:
+            // the road's plays share a scratch folder instead.
+            string[] Args(string[] args)
+            {
+                var placed = args.Select(a => a.StartsWith("/tmp/", StringComparison.Ordinal) || a.StartsWith("content/", StringComparison.Ordinal) ? Place(a) : a);
+                return args.Contains("--data") || args.Contains("--memory-store") ? placed.ToArray() : [.. placed, "--data", Path.Combine(scratch, "data")];
+            }
             foreach (var before in road.Before)
                 if (PlayHere(Args(before)) is { code: not 0 } failed) throw new InvalidOperationException($"{string.Join(' ', before)} ended with {failed.code}");
             var (code, lines) = PlayHere([.. Args(road.Args), .. extra]);
