@@ -83,9 +83,10 @@ public partial class EventOperator
                     bool refusedChange = eventData.Count > 0 && eventData[0] == "ChangeScene" && World.Scenes.PendingLoad == null;
                     if (refusedChange)
                     {
-                        // A refused scene change leaves the scene as it was: the point is live again for another
-                        // try once she has walked off it, its after-event switches set, as a "Reset" ending does.
-                        loader.Reset();
+                        // A refused scene change leaves the scene as it was and, as a scene change does, ends no
+                        // point: it stands live again for another try once she has walked off it, its after-event
+                        // switches as they were.
+                        loader.StandAgain();
                         UI?.ClearPanelList();
                         if (nowEventPoint == point) nowEventPoint = null;
                         if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
@@ -117,9 +118,10 @@ public partial class EventOperator
         // The record holds the whole end: the magic slots worked out again and the sea event over come first.
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
-        if (saves || dataSet is { continueAskedInEvent: true }) dataSet?.Save(DataSet.ContinueSlot);
+        // A hook's save was allowed when it asked: stored whatever blocks the end finds.
+        if (dataSet != null && dataSet.StoreHookSave()) { }
+        else if (saves) dataSet?.Save(DataSet.ContinueSlot);
         else dataSet?.SavePending();
-        if (dataSet != null) dataSet.continueAskedInEvent = false;
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Vezi.Game.Battle;
-using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Events;
 
 /// <summary>What takes a touch at a point of the screen.</summary>
 public enum TouchTaker
