@@ -684,6 +684,19 @@ public class EventLoader : SwitchRuled
     /// <summary>The "Reset" ending: the point is live again after a short block, from line 1.</summary>
     public void Reset()
     {
+        StandAgain();
+        EndSwitchCheck();
+        // After its switches, as at the "End" ending.
+        if (eventName != NoSaveScript) dataSet!.Save(DataSet.ContinueSlot);
+    }
+
+    /// <summary>
+    /// The point stands as before its event, to start again once she has walked off it: the "Reset" ending without
+    /// its after-event switches and its save, for an event whose scene change was refused (a scene change ends no
+    /// point, taken or not).
+    /// </summary>
+    internal void StandAgain()
+    {
         var ds = dataSet!;
         checkingTriggerIn = true;
         blockEvent = true;
@@ -697,9 +710,6 @@ public class EventLoader : SwitchRuled
         if (eventName == EncounterScript) ds.SetVolumeNormal();
         var agent = enemyObj != null && !enemyObj.IsRemoved ? enemyObj.GetComponent<NavMeshAgent>() : null;
         if (agent != null) agent.Enabled = false;
-        EndSwitchCheck();
-        // After its switches, as at the "End" ending.
-        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
     }
 
     /// <summary>The "DestroyEnd" ending: the point leaves the scene; no time passes, no switches change.</summary>

@@ -85,8 +85,8 @@ public partial class EventOperator
             ItemPop(loader, ending);
             loader.CheckAchievement();
             // A refused scene change, or a road the script began and the build refused before it took anything
-            // (home magic with no home to go to), leaves the scene as it was: the point is live again for another
-            // try once she has walked off it, its after-event switches set, as a "Reset" ending does; its own
+            // (home magic with no home to go to), leaves the scene as it was and ends no point: it stands live
+            // again for another try once she has walked off it, its after-event switches as they were; its own
             // "End" would leave it dead for the visit, and a second try would find nothing to start.
             bool refusedChange = eventData.Count > 0 && eventData[0] == "ChangeScene" && World.Scenes.PendingLoad == null;
             if (refusedChange || (roadRefusedInRun && ending is "End" or "DestroyEnd")) ending = RefusedRoad;
@@ -102,7 +102,7 @@ public partial class EventOperator
                 case "DestroyEnd": loader.EndEventAndDestory(); break;
                 case "End": loader.EndEvent(); break;
                 case RefusedRoad:
-                    loader.Reset();
+                    loader.StandAgain();
                     loader.DisarmUnlessItMayStart();
                     UI?.ClearPanelList();
                     if (nowEventPoint == point) nowEventPoint = null;
@@ -137,9 +137,10 @@ public partial class EventOperator
         // The record holds the whole end: the magic slots worked out again and the sea event over come first.
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
-        if (saves || dataSet is { continueAskedInEvent: true }) dataSet?.Save(DataSet.ContinueSlot);
+        // A hook's save was allowed when it asked: stored whatever blocks the end finds.
+        if (dataSet != null && dataSet.StoreHookSave()) { }
+        else if (saves) dataSet?.Save(DataSet.ContinueSlot);
         else dataSet?.SavePending();
-        if (dataSet != null) dataSet.continueAskedInEvent = false;
         roadRefusedInRun = false;
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();

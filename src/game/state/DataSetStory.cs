@@ -94,7 +94,8 @@ public partial class DataSet
     {
         warpList.Clear();
         warpList.AddRange(AfterEndingWarps);
-        foreach (var robe in Hook(nameof(StartAfterEnding)).Items) myItemList.Add(robe);
+        // Tried again (its point live after a refused load, the ending played once more), it gives each robe once.
+        foreach (var robe in Hook(nameof(StartAfterEnding)).Items) AddOnce(myItemList, robe);
         SetSwitch(StorySwitches.RobinNotWarrior, false);
         var ui = Ui;
         if (ui != null) ui.autoTalkSkip = false;
