@@ -507,6 +507,20 @@ public class ContentRuleTests
         Assert.Equal(Warned.Any(w => message.Contains(w, StringComparison.Ordinal)), e.Warning);
     }
 
+    // An island with a gate: refused only when no place she is put, and no warp or move that puts her, reaches it.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(""",{"name":"ring","position":"10,0,0","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"shore"}]},{"name":"shore","position":"32,0,0"}""", false)]
+    [InlineData(""",{"name":"ring","position":"35,0,3","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"shore"}]},{"name":"shore","position":"32,0,0"}""", true)]
+    [InlineData(""",{"name":"ferry","position":"10,0,0","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]},{"name":"shore","position":"32,0,0"}""", false)]
+    public void A_trigger_by_ground_she_is_put_on_passes(string more, bool refused)
+    {
+        var scene = Islanded("""{"name":"startPoint"},{"name":"gate","position":"38,0,0","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Boot"}]}""" + more);
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", scene), ("resources/EventFiles/event_1.txt", "0|TargetMovement:playerObj:0:shore:2:1|EndEvent:End"));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(refused, errors.Any(e => e.ObjectPath == "gate" && e.Message.Contains("ground she can never reach", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_table_that_does_not_parse_is_told_first_and_once_at_its_own_place()
     {
