@@ -92,15 +92,32 @@ public static class ScreenLayout
             if (l.content is { } c) contents.Add(c.Obj);
         Walk(window, window, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow));
-        for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
-            {
-                var a = buttons[i];
-                var b = buttons[j];
-                if (Holds(a, b) || Holds(b, a)) continue;
-                if (Overlap(a.GetComponent<RectTransform>()!.screenRect, b.GetComponent<RectTransform>()!.screenRect))
-                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(window, a)}' of its window", ""));
-            }
+        // Each button is told once, with the first earlier one it overlaps: a pile of many buttons is one fault
+        // each, not one for every pair. Buttons are sorted into squares of the screen as they come, so each is
+        // compared only with the earlier ones that share a square with it, and a window of thousands of parts is
+        // laid in moments.
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int j = 0; j < buttons.Count; j++)
+        {
+            var r = buttons[j].GetComponent<RectTransform>()!.screenRect;
+            // A sliver overlaps nothing.
+            if (r.width <= 0.5f || r.height <= 0.5f) continue;
+            var (x0, x1, y0, y1) = (Cell(r.xMin, width), Cell(r.xMax, width), Cell(r.yMin, height), Cell(r.yMax, height));
+            int found = -1;
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cy = y0; cy <= y1; cy++)
+                {
+                    if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = new List<int>();
+                    foreach (int i in list)
+                    {
+                        if (found >= 0 && i >= found) break;
+                        var a = buttons[i];
+                        if (Overlap(a.GetComponent<RectTransform>()!.screenRect, r) && !Holds(a, buttons[j]) && !Holds(buttons[j], a)) { found = i; break; }
+                    }
+                    list.Add(j);
+                }
+            if (found >= 0) faults.Add(new LayoutFault(buttons[j], $"button overlaps the button '{Below(window, buttons[found])}' of its window", ""));
+        }
         return faults;
     }
 
@@ -141,6 +158,10 @@ public static class ScreenLayout
         }
         return kind;
     }
+
+    // The square of the screen a coordinate falls in, 64 pixels a side; the far off-screen ones are kept to the
+    // squares within a screen of it, so a huge rectangle spans a bounded number of them.
+    private static int Cell(float v, float span) => (int)MathF.Floor(Math.Clamp(v, -span, 2f * span) / 64f);
 
     /// <summary>Whether <paramref name="o"/> lies under <paramref name="ancestor"/> (not itself).</summary>
     private static bool Holds(SceneObject ancestor, SceneObject o)
