@@ -87,7 +87,7 @@ public partial class UIOperator
     }
 
     /// <summary>The message pop-up a touch closes, while it is on the screen.</summary>
-    internal SceneObject? TouchClosedPop =>
+    public SceneObject? TouchClosedPop =>
         infoTextTouchClose && infoTextWindow is { IsRemoved: false, IsRemoving: false } pop && !PlaysClose(pop) ? pop : null;
 
     // The pop-up is on its way out already (its own time is up): no touch closes it again.
