@@ -338,7 +338,7 @@ internal static class Looking
             yield return "object " + name + " (layer " + layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(point);
         // Under the UI's buttons, the gate's reason why the world under them takes nothing.
         var under = gate.Under(centre);
-        if (under.Taker is TouchTaker.Button or TouchTaker.Talk or TouchTaker.Window) yield return "a tap anywhere reaches " + under.Says;
+        if (under.Taker is TouchTaker.Button or TouchTaker.Talk or TouchTaker.Window) yield return "a tap anywhere else reaches " + under.Says;
         else if (targets.Count == 0 && !under.Taken && Taker(world) is { } what) yield return "the " + what + " takes no tap now: " + under.Says;
     }
 

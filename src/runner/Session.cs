@@ -32,7 +32,7 @@ internal sealed class Session : IDisposable
         Vezi.Game.State.Manager.Get<Vezi.Game.State.DataSet>(World)?.SavePending();
         var held = World.Settings.WriteHeld();
         if (held.Count > 0) World.Log.Warn($"the store still refuses {string.Join(", ", held.Select(k => $"\"{k}\""))}: the next run starts without {(held.Count == 1 ? "that setting" : "those settings")}");
-        _chain?.Flush(World);
+        _chain?.Flush(World, final: true);
         World.Log.Show("runner", "end: " + why);
         return 0;
     }
@@ -176,7 +176,7 @@ internal sealed class Session : IDisposable
     {
         Act(action);
         // What the action showed is on the page before the next one is asked for.
-        _chain?.Flush(World);
+        _chain?.Flush(World, final: false);
     }
 
     private void Act(PlayerAction action)
