@@ -51,6 +51,38 @@ public static class ScreenLayout
         rt.sizeDelta = stretched / scale - stretched + rt.sizeDelta * ratio / scale;
     }
 
+    /// <summary>
+    /// Moves a pop-up placed at a point of the screen (a name label, a pointer, a black box at a button) by the
+    /// least that puts all it draws on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; one
+    /// larger than the screen keeps its left and bottom edges on it. Allocates nothing, so a follower may call it
+    /// every frame.
+    /// </summary>
+    public static void KeepOnScreen(SceneObject pop, float width, float height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Drawn(pop, ref x0, ref y0, ref x1, ref y1);
+        if (x0 > x1 || y0 > y1) return;
+        float dx = x0 < 0f ? -x0 : x1 > width ? MathF.Max(width - x1, -x0) : 0f;
+        float dy = y0 < 0f ? -y0 : y1 > height ? MathF.Max(height - y1, -y0) : 0f;
+        if (dx != 0f || dy != 0f) pop.Position += new Vector3(dx, dy, 0f);
+    }
+
+    // The rectangle of the screen that an object's shown pictures and texts cover.
+    private static void Drawn(SceneObject o, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        if (o.GetComponent<Graphic>() is { Enabled: true } && o.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.screenRect;
+            if (r.width > 0f && r.height > 0f)
+            {
+                x0 = MathF.Min(x0, r.xMin); y0 = MathF.Min(y0, r.yMin);
+                x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax);
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++) Drawn(o.GetChild(i), ref x0, ref y0, ref x1, ref y1);
+    }
+
     /// <summary>How far a rectangle runs past the edges of a screen, in pixels, as words; "" when it lies on it.</summary>
     public static string PastEdges(Rect r, float width, float height)
     {
@@ -90,8 +122,23 @@ public static class ScreenLayout
         var contents = new HashSet<SceneObject>();
         foreach (var l in lists)
             if (l.content is { } c) contents.Add(c.Obj);
-        Walk(window, window, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
+        var labels = new List<SceneObject>();
+        var pictures = new List<SceneObject>();
+        Walk(window, window, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow));
+        foreach (var label in labels)
+        {
+            if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(window, label)) is not { } drawn) continue;
+            // A picture under the text's own backdrop (the button it captions) is hidden there by that backdrop.
+            var under = label.Parent;
+            while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
+                under = under.Parent;
+            foreach (var picture in pictures)
+                if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label) && !Backdrop(picture, drawn)
+                    && !(under != null && under != window.Parent && DrawnBefore(picture, under))
+                    && Overlap(drawn, picture.GetComponent<RectTransform>()!.screenRect))
+                    faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(window, picture)}' of its window", ""));
+        }
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
             {
@@ -104,8 +151,58 @@ public static class ScreenLayout
         return faults;
     }
 
+    // Where a label draws, centred in its rectangle: its written text, or the most its tables give it; null when
+    // nothing tells what the code fills it with.
+    private static Rect? TextDrawn(Text label, LayoutTexts? texts, string? template, string part)
+    {
+        var need = label.text.Trim().Length > 0 ? label.SizeOf(label.text) : texts?.Largest(label, template, part);
+        if (need is not { } n) return null;
+        var r = label.rectTransform.screenRect;
+        var box = label.rectTransform.rect.size;
+        float w = MathF.Min(n.X, box.X) * r.width / MathF.Max(box.X, 1e-3f);
+        float h = MathF.Min(n.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
+        return new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+    }
+
+    // A picture of its own: shown, not a part of a button or gauge, and not a clear holder.
+    private static bool Illustration(SceneObject o, SceneObject window)
+    {
+        if (o.GetComponent<Image>() is not { Enabled: true } image || image.color.A <= 0f) return false;
+        for (var up = o; up != null; up = up.Parent)
+        {
+            if (up.GetComponent<Selectable>() != null) return false;
+            if (up == window) break;
+        }
+        return true;
+    }
+
+    // A picture behind a text is its backdrop when it holds all the text draws (a box, a badge under a count).
+    private static bool Backdrop(SceneObject picture, Rect t)
+    {
+        var p = picture.GetComponent<RectTransform>()!.screenRect;
+        const float Slack = 0.5f;
+        return p.xMin <= t.xMin + Slack && p.xMax >= t.xMax - Slack && p.yMin <= t.yMin + Slack && p.yMax >= t.yMax - Slack;
+    }
+
+    // Whether a comes before b in the order the canvas draws (a parent before its children, siblings in order).
+    private static bool DrawnBefore(SceneObject a, SceneObject b)
+    {
+        var up = new List<SceneObject>();
+        for (var x = a; x != null; x = x.Parent) up.Add(x);
+        for (SceneObject? y = b, child = null; y != null; child = y, y = y.Parent)
+        {
+            int i = up.IndexOf(y);
+            if (i < 0) continue;
+            if (i == 0) return true;
+            if (child == null) return false;
+            return up[i - 1].SiblingIndex < child.SiblingIndex;
+        }
+        return false;
+    }
+
     private static void Walk(SceneObject o, SceneObject window, bool inList, float width, float height, LayoutTexts? texts, string? template,
-        HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart)
+        HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart,
+        List<SceneObject> labels, List<SceneObject> pictures)
     {
         if (o.IsRemoved) return;
         // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
@@ -119,12 +216,14 @@ public static class ScreenLayout
             var past = PastEdges(rt.screenRect, width, height);
             if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
             if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
+            if (kind == "text") labels.Add(o);
+            else if (Illustration(o, window)) pictures.Add(o);
         }
         if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
             foreach (var (lang, why) in texts.Unfitting(label, template, Below(window, o)))
                 faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
         for (int i = 0; i < o.ChildCount; i++)
-            Walk(o.GetChild(i), window, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
+            Walk(o.GetChild(i), window, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
     }
 
     // What the player sees of an element, for messages; null for an element that draws nothing.
