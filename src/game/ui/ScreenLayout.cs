@@ -22,9 +22,9 @@ public static class ScreenLayout
 
     /// <summary>
     /// The screens every window and HUD must fit: the usual phone shapes, the tall phones the boot caps to 1920 wide
-    /// (2340 × 1080 and 21:9's 2560 × 1080), and the 4:3 tablet.
+    /// (2340 × 1080 and 21:9's 2560 × 1080), the 4:3 tablet, and 16:10, whose 1280 × 800 units no screen undercuts.
     /// </summary>
-    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886), (1024, 768), (1920, 810)];
+    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886), (1024, 768), (1280, 800), (1920, 810)];
 
     /// <summary>
     /// The UI scale ratio of a screen of this many pixels: its height ÷ 800, unless that would make the screen
@@ -71,9 +71,22 @@ public static class ScreenLayout
     private static void Drawn(SceneObject o, ref float x0, ref float y0, ref float x1, ref float y1)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
-        if (o.GetComponent<Graphic>() is { Enabled: true } && o.GetComponent<RectTransform>() is { } rt)
+        if (o.GetComponent<Graphic>() is { Enabled: true } graphic && o.GetComponent<RectTransform>() is { } rt)
         {
             var r = rt.screenRect;
+            // A label draws only its lines, centred in its rectangle (which may be far larger, for wrapping).
+            if (graphic is Text label)
+            {
+                if (label.text.Length == 0) r = default;
+                else
+                {
+                    var need = label.SizeOf(label.text);
+                    var box = rt.rect.size;
+                    float w = MathF.Min(need.X, box.X) * r.width / MathF.Max(box.X, 1e-3f);
+                    float h = MathF.Min(need.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
+                    r = new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+                }
+            }
             if (r.width > 0f && r.height > 0f)
             {
                 x0 = MathF.Min(x0, r.xMin); y0 = MathF.Min(y0, r.yMin);
@@ -111,9 +124,11 @@ public static class ScreenLayout
     /// the list's own rectangle counts for them. A part that starts hidden is measured too, as a window of its own.
     /// </summary>
     /// <param name="ownWindow">A part laid over the rest as a window of its own (a scene's panel over its menu): its buttons are compared only with one another.</param>
+    /// <param name="root">The template's root when <paramref name="window"/> is a part of it measured on its own: paths are told from it.</param>
     public static List<LayoutFault> Measure(SceneObject window, float width, float height, LayoutTexts? texts = null, string? template = null,
-        Func<SceneObject, bool>? ownWindow = null)
+        Func<SceneObject, bool>? ownWindow = null, SceneObject? root = null)
     {
+        root ??= window;
         var faults = new List<LayoutFault>();
         var apart = new List<SceneObject>();
         var buttons = new List<SceneObject>();
@@ -124,11 +139,11 @@ public static class ScreenLayout
             if (l.content is { } c) contents.Add(c.Obj);
         var labels = new List<SceneObject>();
         var pictures = new List<SceneObject>();
-        Walk(window, window, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
-        foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow));
+        Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
+        foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
         foreach (var label in labels)
         {
-            if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(window, label)) is not { } drawn) continue;
+            if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(root, label)) is not { } drawn) continue;
             // A picture under the text's own backdrop (the button it captions) is hidden there by that backdrop.
             var under = label.Parent;
             while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
@@ -137,7 +152,7 @@ public static class ScreenLayout
                 if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label) && !Backdrop(picture, drawn)
                     && !(under != null && under != window.Parent && DrawnBefore(picture, under))
                     && Overlap(drawn, picture.GetComponent<RectTransform>()!.screenRect))
-                    faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(window, picture)}' of its window", ""));
+                    faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, picture)}' of its window", ""));
         }
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
@@ -146,7 +161,7 @@ public static class ScreenLayout
                 var b = buttons[j];
                 if (Holds(a, b) || Holds(b, a)) continue;
                 if (Overlap(a.GetComponent<RectTransform>()!.screenRect, b.GetComponent<RectTransform>()!.screenRect))
-                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(window, a)}' of its window", ""));
+                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(root, a)}' of its window", ""));
             }
         return faults;
     }
@@ -200,14 +215,20 @@ public static class ScreenLayout
         return false;
     }
 
-    private static void Walk(SceneObject o, SceneObject window, bool inList, float width, float height, LayoutTexts? texts, string? template,
+    private static void Walk(SceneObject o, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
         HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart,
         List<SceneObject> labels, List<SceneObject> pictures)
     {
         if (o.IsRemoved) return;
         // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
         // same, and its buttons compared only with one another.
-        if (o != window && (!o.ActiveSelf || ownWindow != null && ownWindow(o))) { apart.Add(o); return; }
+        // So is a part with a group of its own right under the window (the field HUD's center menu, shown while
+        // the joystick is away).
+        if (o != window && (!o.ActiveSelf || o.Parent == window && o.GetComponent<CanvasGroup>() != null || ownWindow != null && ownWindow(o)))
+        {
+            apart.Add(o);
+            return;
+        }
         inList |= contents.Contains(o);
         var rt = o.GetComponent<RectTransform>();
         var kind = Kind(o);
@@ -220,10 +241,10 @@ public static class ScreenLayout
             else if (Illustration(o, window)) pictures.Add(o);
         }
         if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
-            foreach (var (lang, why) in texts.Unfitting(label, template, Below(window, o)))
+            foreach (var (lang, why) in texts.Unfitting(label, template, Below(root, o)))
                 faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
         for (int i = 0; i < o.ChildCount; i++)
-            Walk(o.GetChild(i), window, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
+            Walk(o.GetChild(i), window, root, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
     }
 
     // What the player sees of an element, for messages; null for an element that draws nothing.

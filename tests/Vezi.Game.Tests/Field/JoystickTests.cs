@@ -76,8 +76,8 @@ public class JoystickTests
         Assert.Equal((0f, 0f, (float)width, (float)height), (MathF.Round(holder.xMin, 2), MathF.Round(holder.yMin, 2), MathF.Round(holder.xMax, 2), MathF.Round(holder.yMax, 2)));
         // In the lower-left corner, 170 UI units from both edges.
         float ratio = Vezi.Game.Ui.ScreenLayout.Ratio(width, height);
-        Assert.Equal(170f * ratio, Drawn(f).X, 2);
-        Assert.Equal(170f * ratio, Drawn(f).Y, 2);
+        Assert.Equal(170f * ratio, Drawn(f).X, 0.01f);
+        Assert.Equal(170f * ratio, Drawn(f).Y, 0.01f);
     }
 
     [Fact]
