@@ -20,9 +20,14 @@ public sealed class LayoutTexts
     /// names, the scenes' display names (the area-name banner), every info text (the message pop-ups), the one
     /// text the code writes in every language (the options' "Change Language" at the title), the item and magic
     /// names and explanations (the merchant's rows, the result window's gift line), the room objects' names (their
-    /// labels), and the info texts the scripts' lines of a command give it in a field (a question's body and captions).
+    /// labels), the info texts the scripts' lines of a command give it in a field (a question's body and captions),
+    /// and the center menu's captions (the chapters' numbers and titles, the area's name).
     /// </summary>
-    public enum Source { TalkLines, SpeakerNames, SceneNames, Written, InfoTexts, ItemNames, ItemExplanations, GiftNames, RoomNames, ScriptField }
+    public enum Source
+    {
+        TalkLines, SpeakerNames, SceneNames, Written, InfoTexts, ItemNames, ItemExplanations, GiftNames, RoomNames, ScriptField,
+        ChapterNumbers, ChapterTitles, AreaCaptions,
+    }
 
     /// <summary>A label the code fills: its template, its path below the template's root, where its texts come from.</summary>
     /// <param name="Text">What <see cref="Source.Written"/> writes.</param>
@@ -45,6 +50,9 @@ public sealed class LayoutTexts
         new("UI/button_merchant", "explainText", Source.ItemExplanations),
         new("UI/makingResultPanel", "makingResultPanel_sub/nameText", Source.GiftNames),
         new("UI/roomObjectNamePanel", "Panel/Text", Source.RoomNames),
+        new("UI/playUI", "Center/numText", Source.ChapterNumbers),
+        new("UI/playUI", "Center/titleText", Source.ChapterTitles),
+        new("UI/playUI", "Center/mapNameText", Source.AreaCaptions),
         // The questions of scripts: their body and, in the long one, the answers' captions.
         new("UI/questionPanel_YN", "questionPanel_YN_sub/infoText", Source.ScriptField, Command: "QuestionWindow", Field: 1),
         new("UI/questionPanel_long2", "questionPanel_long2_sub/infoText", Source.ScriptField, Command: "QuestionWindow_long", Field: 1),
@@ -62,6 +70,9 @@ public sealed class LayoutTexts
         public readonly List<string> Items = new();
         public readonly List<string> Explanations = new();
         public readonly List<string> Gifts = new();
+        public readonly List<string> ChapterNumbers = new();
+        public readonly List<string> ChapterTitles = new();
+        public readonly List<string> Areas = new();
     }
 
     // The info text numbers the scripts' lines give each command's field ("QuestionWindow:1").
@@ -112,6 +123,17 @@ public sealed class LayoutTexts
                 }
             foreach (var scene in world.Resources.Pack.BuildList)
                 if (NameOf(names, scene) is { } shown) l.Scenes.Add(shown);
+            // The center menu's chapter caption: a number and a title split at the language's separator, one a
+            // chapter, in the ids from the first chapter's on (the first without a separator is no chapter's).
+            char separator = code == "kr" ? 'n' : '#';
+            for (int n = InfoTexts.ChapterTitles; l.Info.TryGetValue(n.ToString(CultureInfo.InvariantCulture), out var chapter) && chapter.Contains(separator); n++)
+            {
+                var pieces = chapter.Split(separator);
+                l.ChapterNumbers.Add(pieces[0]);
+                l.ChapterTitles.Add(pieces[1]);
+            }
+            if (l.Info.TryGetValue(InfoTexts.AreaCaption.ToString(CultureInfo.InvariantCulture), out var area))
+                foreach (var scene in l.Scenes) l.Areas.Add(area + scene);
             if (world.Resources.Exists<TextAsset>("XML/itemNameXML_" + code))
                 foreach (var r in ItemNameIO.Read(world, "", code))
                 {
@@ -199,6 +221,9 @@ public sealed class LayoutTexts
         Source.ItemNames => l.Items,
         Source.ItemExplanations => l.Explanations,
         Source.GiftNames => l.Gifts,
+        Source.ChapterNumbers => l.ChapterNumbers,
+        Source.ChapterTitles => l.ChapterTitles,
+        Source.AreaCaptions => l.Areas,
         Source.RoomNames => InfoOf(l, HomeEvent.RoomLabelTexts.Select(n => n.ToString(CultureInfo.InvariantCulture))),
         Source.ScriptField => _scriptTexts.TryGetValue(entry.Command + ":" + entry.Field.ToString(CultureInfo.InvariantCulture), out var numbers) ? InfoOf(l, numbers) : [],
         _ => [entry.Text],

@@ -274,12 +274,14 @@ public class ScreenLayoutTests
     }
 
     [Fact]
-    public void The_check_names_a_scene_whose_display_name_the_area_banner_cannot_hold()
+    public void The_check_names_a_scene_whose_display_name_the_area_banner_and_the_center_menu_cannot_hold()
     {
         var file = Path.Combine(TestHost.DemoFolder, "resources", "XML", "nameList_en.txt");
         var names = File.ReadAllText(file).Replace("PrologueScene_forest:Misty Forest", "PrologueScene_forest:The Misty Forest Where the Old Stump Sleeps", StringComparison.Ordinal);
         var errors = ContentCheck.Run(TestHost.DemoPack(("resources/XML/nameList_en.txt", names)), [typeof(UIOperator).Assembly]).Select(e => e.ToString()).ToList();
-        var e = Assert.Single(errors);
-        Assert.Contains("areaNamePanel/areaNamePanel_sub/Text: text cannot hold its longest text in \"en\": \"The Misty Forest Where the Old Stump Sleeps\"", e);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("areaNamePanel/areaNamePanel_sub/Text: text cannot hold its longest text in \"en\": \"The Misty Forest Where the Old Stump Sleeps\"", StringComparison.Ordinal));
+        // The center menu's caption: "Area: " and the name.
+        Assert.Contains(errors, e => e.Contains("playUI/Center/mapNameText: text cannot hold its longest text in \"en\": \"Area: The Misty Forest Where the Old Stump", StringComparison.Ordinal));
     }
 }
