@@ -31,6 +31,7 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CheckHeader(filePath);
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = filePath, Pooling = false }.ToString());
         _connection.Open();
         _db = _connection.Handle!;
@@ -44,10 +45,15 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             Check(raw.sqlite3_db_config(_db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _));
             try
             {
-                CheckShape();
+                bool made = CheckShape();
                 CheckPages();
+                if (made) CheckRows();
             }
             catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_BUSY) { throw InUse(); }
+            // A file the engine can read but not write (a device or mount that refuses writes) would refuse every
+            // save of the session: it is no store to play on.
+            if (raw.sqlite3_db_readonly(_db, "main") == 1)
+                throw new UnauthorizedAccessException($"the store '{filePath}' opens read-only");
             Check(raw.sqlite3_db_config(_db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _));
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
@@ -66,7 +72,7 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
 
     // A file whose table was made by something else would fail at the first read or write, in the middle of play:
     // it is refused here, when the store opens.
-    private void CheckShape()
+    private bool CheckShape()
     {
         var columns = new List<(string name, string type, bool key)>();
         // On the native handle, as every statement of the store: a file in use answers busy at once, not after a wait.
@@ -77,17 +83,91 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
         if (columns.Count > 0 && !columns.SequenceEqual(expected))
             throw new InvalidDataException(
                 $"the store '{_connection.DataSource}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER");
+        return columns.Count > 0;
     }
 
+    /// <summary>
+    /// The fields of the header this store always writes the same way (its text, a page size, versions it writes
+    /// and reads by, no reserved bytes, the payload fractions, the schema format, no vacuum, UTF-8): a file whose
+    /// header differs in one of them would be read otherwise than it was written (as read-only, with pages of
+    /// another size or texts of another encoding, a fresh table made beside the old rows) and is refused as damaged.
+    /// A file too short for a header is the engine's to judge; an empty one is a new store.
+    /// </summary>
+    private static void CheckHeader(string filePath)
+    {
+        var h = new byte[100];
+        try
+        {
+            if (FileKinds.Of(filePath, out long size) != FileKind.Regular) return;
+            // An empty file with no journal is a store whose every page was lost (a power cut can leave a file
+            // empty): never a store the game made, which writes its first page and its table as it makes it.
+            if (size == 0 && (FileKinds.Of(filePath + "-wal", out long journal) != FileKind.Regular || journal == 0))
+                throw new InvalidDataException($"the store '{filePath}' is damaged: it is empty");
+            if (size < h.Length) return;
+            using var f = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            f.ReadExactly(h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        // In write-ahead mode the file's first page may be older than the journal's: the one the engine reads is
+        // the journal's last committed copy of it, when there is one.
+        if (ReadWhole(filePath + "-wal") is { Length: > 32 } wal && JournalHeaderReads(wal)
+            && CommittedFrames(wal, (int)Be(wal, 8), out _).TryGetValue(1, out int first))
+            h = wal[first..(first + h.Length)];
+        if (HeaderFault(h) is { } fault)
+            throw new InvalidDataException($"the store '{filePath}' is damaged: its header's {fault} is not what the store writes");
+    }
+
+    /// <summary>The first field of a store's header that differs from what this store writes; null when none does.</summary>
+    internal static string? HeaderFault(ReadOnlySpan<byte> h)
+    {
+        if (!h[..16].SequenceEqual("SQLite format 3\0"u8)) return "text";
+        int pageSize = (h[16] << 8) | h[17];
+        if (pageSize == 1) pageSize = 65536;
+        if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return "page size";
+        if (h[18] is not (1 or 2) || h[19] is not (1 or 2)) return "file format version";
+        if (h[20] != 0) return "reserved space";
+        if (h[21] != 64 || h[22] != 32 || h[23] != 32) return "payload fraction";
+        // The schema format and the text encoding are 0 until the first table is made ("not set", read as 4 and UTF-8).
+        if (Be32(h, 44) is not (0 or 4)) return "schema format";
+        if (Be32(h, 52) != 0 || Be32(h, 64) != 0) return "vacuum setting";
+        if (Be32(h, 56) is not (0 or 1)) return "text encoding";
+        return null;
+    }
+
+    private static uint Be32(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+
     // A file cut short or damaged inside may still open (its first page is whole) and fail only at the read of a
-    // page it lost, in the middle of play: every page is looked at once, when the store opens. A store is small.
+    // page it lost, in the middle of play: every page is looked at once, when the store opens, the whole check (the
+    // quick one does not follow a long row's overflow pages). A store is small: it costs a few milliseconds.
     private void CheckPages()
     {
         string? answer = null;
         // The check's answer runs over lines ("*** in database main ***", then the page): one line, for the one warning.
-        Rows("PRAGMA quick_check(1);", r => answer ??= string.Join(" ", raw.sqlite3_column_text(r, 0).utf8_to_string().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
+        Rows("PRAGMA integrity_check(1);", r => answer ??= string.Join(" ", raw.sqlite3_column_text(r, 0).utf8_to_string().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
         if (answer != "ok")
             throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: {answer ?? "its check gave no answer"}");
+    }
+
+    // A long row's last overflow page lost (zeroed, or written with another file's bytes) passes the engine's
+    // checks: its text reads back with NULs or bytes that are no UTF-8, which the store never writes. Every text is
+    // read once when the store opens, so such a row is found as damage then, not shown as a record that is not there.
+    private void CheckRows()
+    {
+        string? bad = null;
+        Rows("SELECT key, s FROM kv;", r =>
+        {
+            if (bad != null) return;
+            for (int c = 0; c < 2; c++)
+            {
+                if (raw.sqlite3_column_type(r, c) == raw.SQLITE_NULL) continue;
+                var text = raw.sqlite3_column_blob(r, c);
+                if (text.IndexOf((byte)0) < 0 && System.Text.Unicode.Utf8.IsValid(text)) continue;
+                bad = Encoding.UTF8.GetString(raw.sqlite3_column_blob(r, 0)).Replace("\0", "", StringComparison.Ordinal);
+                return;
+            }
+        });
+        if (bad != null)
+            throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: the row '{bad}' does not read as it was written");
     }
 
     private void Rows(string sql, Action<sqlite3_stmt> row)

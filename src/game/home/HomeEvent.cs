@@ -47,6 +47,8 @@ public partial class HomeEvent : Component
     public bool AtRest => setting && homeReadyOK && !moving && !panelMoving && !panelReady && !lookingAtPlayer && !cameraToIniStats;
 
     public const float HouseFieldOfView = 17f;
+    /// <summary>The screen shape the room is framed for: on a narrower one the camera keeps its width in sight.</summary>
+    public const float RoomShape = 16f / 9f;
     public const float GlideRate = 5f;
 
     protected override void LateUpdate()
@@ -82,7 +84,13 @@ public partial class HomeEvent : Component
         }
         cameraObj = World.Find("mainCamera");
         mainCamera = cameraObj?.GetComponent<Camera>();
-        if (mainCamera != null) mainCamera.fieldOfView = HouseFieldOfView;
+        if (mainCamera != null)
+        {
+            mainCamera.fieldOfView = HouseFieldOfView;
+            // The room is framed for 16:9: a narrower screen (4:3, 5:4) sees more above and below rather than
+            // losing the pot and the item box past its sides.
+            mainCamera.keepWidthOf = RoomShape;
+        }
         playerObj = ds.playerObj != null && !ds.playerObj.IsRemoved ? ds.playerObj : null;
         if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
 
@@ -107,8 +115,11 @@ public partial class HomeEvent : Component
         // A record loaded here (a diary page, Continue) places her where it was saved: the house is the continue
         // point once she stands in it, as a field is at its entry.
         bool fromRecord = ds.savedPosition.Length > 0 && !ds.homeEvent;
+        // Her wake-up after the ending is a safe point too: Continue goes on from it, not from the ending.
+        bool wakeUp = ds.wakeAfterEnding;
+        ds.wakeAfterEnding = false;
         Arrival(ds);
-        if (fromRecord) ds.Save(DataSet.ContinueSlot);
+        if (fromRecord || wakeUp) ds.Save(DataSet.ContinueSlot);
         RoomView();
         MakeHud();
         ds.nowHome = true;

@@ -256,6 +256,7 @@ public partial class UIOperator
         if (box == null) return;
         var label = PartComponent<Text>(box, "Text");
         if (label != null) label.text = s;
+        ScreenLayout.KeepOnScreen(box, World.Screen.width, World.Screen.height);
         instPanel = box;
         World.Log.Show("window", "show " + name + ": " + OneLine(s), OneLine(s), box);
     }
