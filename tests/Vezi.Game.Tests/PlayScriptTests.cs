@@ -20,7 +20,15 @@ public class PlayScriptTests
             "look: window panel_warpPanel (leaving)", "look: not answering yet (its window is leaving): button Canvas/panel_warpPanel/panel_warpPanel_sub/button_no",
             "input: tap 640 279", "input: tap 640 382", "scene: loaded PrologueScene_forest", "field: walk to"] },
         { "house-views.txt", "VeziHouse_cave", ["home: camera view potEyePoint", "home: camera glides back", "event: tutorialEvent_letEat starts EventFiles/event_319",
-            "home: camera view potEyePoint", "menus: granted rabitMeat2 x1: Roast rabbit", "home: camera glides back", "home: to bedPanel", "home: to doorPanel"] },
+            "home: camera view potEyePoint", "menus: granted m#innc3f x1: Fire III", "home: camera glides back",
+            "event: tutorialEvent_magicMakingOK starts EventFiles/event_320", "window: open potPanel", "window: close potPanel", "home: to bedPanel", "home: to doorPanel"] },
+        // The fire spell lesson: Make does not answer before the spell is chosen and talked over, and a second roast
+        // would take the spell's last rabbit meat; the spell made, its lesson leads to the magic book.
+        { "fire-then-make.txt", "VeziHouse_cave", ["event: tutorialEvent_letEat starts EventFiles/event_319", "event: story switch 20 on",
+            "input: the tap reaches Canvas/potPanel/potPanel_sub/button_make, which is greyed", "event: tutorialEvent_talkAboutMagic starts EventFiles/event_363",
+            "window: open infoWindow: Keep those ingredients for the fire spell first.",
+            "menus: pot window: rabitMeat2 would take what the fire spell lesson needs; it waits", "menus: pot makes m#innc3f x1",
+            "event: tutorialEvent_magicMakingOK starts EventFiles/event_320", "home: to magicPanel", "window: open magicPanel"] },
         { "plate-target.txt", "PrologueScene_forest", ["battle: start: bossCrown (crown)", "window: close panel_battleMagicWindow", "camera: shake, power 0.3 for 2 s",
             "input: tap-object bossTiaris", "battle: vezi casts Fire III on bossTiaris", "battle: Fire III hits bossTiaris"] },
         { "ending.txt", "EndingScene", ["event: eventPoint_ending starts EventFiles/event_90", "talk: automatic mode: each line goes on by itself",
