@@ -218,6 +218,10 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", Islanded("""{"name":"startPoint"},{"name":"shop","position":"35,0,0","components":[{"type":"EventLoader","meetingRange":1},{"type":"Merchant","itemList":["herb"]}]}"""),
             "scenes/Boot.scene.json:1:307: shop", "merchant point's volume lies only by ground she can never reach (the ground of polygon 0 of 'island')"
         },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"ledge","position":"5,3,5"},{"name":"ring","position":"0,0,5","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"ledge"}]}"""),
+            "scenes/Boot.scene.json:1:329: ring", "InstantWarp.target: 'ledge' stands 3 from the walkable ground (more than 1, within which her agent is put on it); she would be put off the ground and stand there"
+        },
         // Where a trigger sends her: no place she is put lies inside a trigger that moves her on at once.
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"startPoint","position":"0,0,3"},{"name":"gate","position":"0,0,3","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,4"},{"type":"MapGate","MapName":"Boot2"}]}"""),
@@ -468,7 +472,7 @@ public class ContentRuleTests
                 "scenes/Boot.scene.json", """{"objects":[{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}]}""",
                 "resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End",
             ],
-            "scenes/Boot.scene.json:1:77: herbs", "EventLoader.eventName: 'EventFiles/event_1' gives a gift at line 1, and nothing removes the point or stops its start (no removal switch, no start switch, no regenTime): it gives it again at every visit"
+            "scenes/Boot.scene.json:1:77: herbs", "EventLoader.eventName: 'EventFiles/event_1' gives a gift at line 1, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit"
         },
         {
             [
@@ -519,6 +523,23 @@ public class ContentRuleTests
         var pack = TestHost.Pack(("scenes/Boot.scene.json", scene), ("resources/EventFiles/event_1.txt", "0|TargetMovement:playerObj:0:shore:2:1|EndEvent:End"));
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         Assert.Equal(refused, errors.Any(e => e.ObjectPath == "gate" && e.Message.Contains("ground she can never reach", StringComparison.Ordinal)));
+    }
+
+    // A point that gives a herb: told unless something keeps it from starting again at a later visit.
+    [Theory]
+    [InlineData("", "0|GetItem:herb|EndEvent:End", true)]
+    [InlineData(",\"startSwitch\":1", "0|GetItem:herb|EndEvent:End", true)]
+    [InlineData(",\"startSwitch\":1", "0|GetItem:herb|SwitchOff:1|EndEvent:End", false)]
+    [InlineData(",\"noStartSwitchNum\":2,\"switchOnAfterEvent\":\"2\"", "0|GetItem:herb|EndEvent:End", false)]
+    [InlineData(",\"destroySingleSwitchIfOn\":2", "0|GetItem:herb|SwitchOn:2|EndEvent:End", false)]
+    [InlineData(",\"regenTime\":30", "0|GetItem:herb|EndEvent:End", false)]
+    [InlineData("", "0|SetTime:0|EndEvent:End", false)]
+    public void A_gift_at_every_visit_is_told_unless_the_point_is_stopped(string fields, string script, bool told)
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", Switches($$"""{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1{{fields}}}]}""")),
+            ("resources/EventFiles/event_1.txt", script));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(told, errors.Any(e => e.ObjectPath == "herbs" && e.Message.Contains("again at every visit", StringComparison.Ordinal)));
     }
 
     [Fact]
