@@ -480,7 +480,7 @@ public class ContentRuleTests
                 "scenes/Boot.scene.json", """{"objects":[{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}]}""",
                 "resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End",
             ],
-            "scenes/Boot.scene.json:1:77: herbs", "EventLoader.eventName: 'EventFiles/event_1' gives a gift at line 1, and nothing removes the point or stops its start (no removal switch, no start switch, no regenTime): it gives it again at every visit"
+            "scenes/Boot.scene.json:1:77: herbs", "EventLoader.eventName: 'EventFiles/event_1' gives a gift at line 1, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit"
         },
         {
             [
@@ -531,6 +531,23 @@ public class ContentRuleTests
         var pack = TestHost.Pack(("scenes/Boot.scene.json", scene), ("resources/EventFiles/event_1.txt", "0|TargetMovement:playerObj:0:shore:2:1|EndEvent:End"));
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         Assert.Equal(refused, errors.Any(e => e.ObjectPath == "gate" && e.Message.Contains("ground she can never reach", StringComparison.Ordinal)));
+    }
+
+    // A point that gives a herb: told unless something keeps it from starting again at a later visit.
+    [Theory]
+    [InlineData("", "0|GetItem:herb|EndEvent:End", true)]
+    [InlineData(",\"startSwitch\":1", "0|GetItem:herb|EndEvent:End", true)]
+    [InlineData(",\"startSwitch\":1", "0|GetItem:herb|SwitchOff:1|EndEvent:End", false)]
+    [InlineData(",\"noStartSwitchNum\":2,\"switchOnAfterEvent\":\"2\"", "0|GetItem:herb|EndEvent:End", false)]
+    [InlineData(",\"destroySingleSwitchIfOn\":2", "0|GetItem:herb|SwitchOn:2|EndEvent:End", false)]
+    [InlineData(",\"regenTime\":30", "0|GetItem:herb|EndEvent:End", false)]
+    [InlineData("", "0|SetTime:0|EndEvent:End", false)]
+    public void A_gift_at_every_visit_is_told_unless_the_point_is_stopped(string fields, string script, bool told)
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", Switches($$"""{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1{{fields}}}]}""")),
+            ("resources/EventFiles/event_1.txt", script));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(told, errors.Any(e => e.ObjectPath == "herbs" && e.Message.Contains("again at every visit", StringComparison.Ordinal)));
     }
 
     [Fact]

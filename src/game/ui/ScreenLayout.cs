@@ -77,15 +77,7 @@ public static class ScreenLayout
             // A label draws only its lines, centred in its rectangle (which may be far larger, for wrapping).
             if (graphic is Text label)
             {
-                if (label.text.Length == 0) r = default;
-                else
-                {
-                    var need = label.SizeOf(label.text);
-                    var box = rt.rect.size;
-                    float w = MathF.Min(need.X, box.X) * r.width / MathF.Max(box.X, 1e-3f);
-                    float h = MathF.Min(need.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
-                    r = new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
-                }
+                r = label.text.Length == 0 ? default : label.linesRect;
             }
             if (r.width > 0f && r.height > 0f)
             {
@@ -196,13 +188,10 @@ public static class ScreenLayout
     private static Rect? TextDrawn(Text label, LayoutTexts? texts, string? template, string part)
     {
         var need = label.text.Trim().Length > 0 ? label.SizeOf(label.text) : texts?.Largest(label, template, part);
-        if (need is not { } n) return null;
-        var r = label.rectTransform.screenRect;
-        var box = label.rectTransform.rect.size;
-        float w = MathF.Min(n.X, box.X) * r.width / MathF.Max(box.X, 1e-3f);
-        float h = MathF.Min(n.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
-        return new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+        return need is { } n ? label.LinesRect(n) : null;
     }
+
+
 
     // A picture of its own: shown, not a part of a button or gauge, and not a clear holder.
     private static bool Illustration(SceneObject o, SceneObject window)
@@ -259,7 +248,9 @@ public static class ScreenLayout
         var kind = Kind(o);
         if (rt != null && kind != null && !inList)
         {
-            var past = PastEdges(rt.screenRect, width, height);
+            // A text lies where its lines are drawn, when what it shows is known.
+            var drawn = kind == "text" && o.GetComponent<Text>() is { } shown ? TextDrawn(shown, texts, template, Below(root, o)) : null;
+            var past = PastEdges(drawn ?? rt.screenRect, width, height);
             if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
             if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
             if (kind == "text") labels.Add(o);
