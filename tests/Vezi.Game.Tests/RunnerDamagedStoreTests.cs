@@ -115,7 +115,7 @@ public class RunnerDamagedStoreTests
             // The marks survived: no boot notice, no language choice; the pages on the lost leaf list as empty.
             Assert.DoesNotContain("title: boot notice shown", run.Output, StringComparison.Ordinal);
             Transcript.InOrder(run.Lines, "scene: loaded Title",
-                $"window: show panel_infoTextWindow2: The save file was damaged and put aside: {30 - lost} diary pages were kept.",
+                $"window: show panel_infoTextWindow2: The save file was damaged and moved aside. Kept: {30 - lost} diary pages and the continue record.",
                 "title: diary in load mode", "title: diary page 1: [ Camp ]", "title: continue", "save: loaded diary_1000", "scene: loaded PrologueScene_forest");
             Assert.Equal(lost, run.Lines.Count(l => l.Contains("title: diary page", StringComparison.Ordinal) && l.EndsWith("( empty page )", StringComparison.Ordinal)));
             if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(file + ".unreadable-1"));

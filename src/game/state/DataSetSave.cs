@@ -54,8 +54,12 @@ public partial class DataSet
         {
             if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
             // The continue record waits for the next chance, as it was taken here: else Continue would resume an
-            // older game over this one.
-            else _continuePending = record;
+            // older game over this one. The player hears of it once a session, as of a refused setting.
+            else
+            {
+                _continuePending = record;
+                if (!continueRefusalTold) continueRefusalTold = ContinueRefusalUntold = true;
+            }
             return false;
         }
         if (num == ContinueSlot) _continuePending = null;
@@ -151,9 +155,17 @@ public partial class DataSet
         World.Log.Info("save", $"saved {SlotKey(ContinueSlot)}, the record its refused write left waiting");
     }
 
+    /// <summary>A continue save the store refused and the player has not been told yet (once a session).</summary>
+    public bool ContinueRefusalUntold { get; internal set; }
+
+    // The refusal was told, or is to be, this session: the title's manager carries it on.
+    private bool continueRefusalTold;
+
     /// <summary>The manager that replaces this one (the title's) takes the continue record still waiting here.</summary>
     internal void HandPendingTo(DataSet next)
     {
+        next.continueRefusalTold |= continueRefusalTold;
+        next.ContinueRefusalUntold |= ContinueRefusalUntold;
         if (_continuePending == null) return;
         next._continuePending = _continuePending;
         _continuePending = null;

@@ -64,6 +64,20 @@ public partial class DataSet
         return (comma < 0 ? rest : rest[..comma]).ToString();
     }
 
+    /// <summary>The play time a record was saved at (its field 2), in seconds; null when it has none that reads.</summary>
+    public static float? PlayTimeOf(string record)
+    {
+        var fields = record.AsSpan();
+        for (int i = 0; i < 2; i++)
+        {
+            int bar = fields.IndexOf('|');
+            if (bar < 0) return null;
+            fields = fields[(bar + 1)..];
+        }
+        int end = fields.IndexOf('|');
+        return Num.TryParse(end < 0 ? fields : fields[..end], out float t) ? t : null;
+    }
+
     /// <summary>Whether a load would take <paramref name="text"/> as a diary record.</summary>
     public static bool IsLoadableRecord(string text) => Refusal(text) == null;
 
