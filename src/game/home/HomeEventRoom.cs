@@ -175,7 +175,7 @@ public partial class HomeEvent
 }
 
 /// <summary>The door window: both its buttons talk to the house controller.</summary>
-[AimsButtons]
+[AimsButtons(At = typeof(HomeEvent))]
 public class DoorPanel : Component
 {
     protected override void Start()

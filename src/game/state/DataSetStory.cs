@@ -82,7 +82,8 @@ public partial class DataSet
     {
         SetSwitch(StorySwitches.StoryEnded, true);
         Story("after the ending she wakes at home");
-        SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "the ending stays");
+        // The ending scene keeps no record: the house she wakes in stores it, so Continue goes on from there.
+        SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "the ending stays", () => wakeAfterEnding = true);
     }
 
     /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>
