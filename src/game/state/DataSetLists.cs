@@ -532,6 +532,31 @@ internal static class ListText
         return true;
     }
 
+    /// <summary>Puts the numbers of <paramref name="text"/>, found to read already, in place of the list's own.</summary>
+    public static void FillRead(List<float> list, ReadOnlySpan<char> text)
+    {
+        list.Clear();
+        if (text.IsEmpty) return;
+        foreach (var range in text.Split('$')) { Num.TryParse(text[range], out float v); list.Add(v); }
+    }
+
+    /// <summary>As <see cref="FillRead(List{float}, ReadOnlySpan{char})"/> for whole numbers.</summary>
+    public static void FillRead(List<int> list, ReadOnlySpan<char> text)
+    {
+        list.Clear();
+        if (text.IsEmpty) return;
+        foreach (var range in text.Split('$')) { Num.TryParse(text[range], out int v); list.Add(v); }
+    }
+
+    /// <summary>The numbers of <paramref name="text"/>, found to read already, into the array, a new one only when the count differs.</summary>
+    public static void FillRead(ref float[] array, ReadOnlySpan<char> text)
+    {
+        int n = text.IsEmpty ? 0 : text.Count('$') + 1;
+        if (array.Length != n) array = n == 0 ? Array.Empty<float>() : new float[n];
+        int i = 0;
+        if (n > 0) foreach (var range in text.Split('$')) Num.TryParse(text[range], out array[i++]);
+    }
+
     /// <summary>Whether every entry of <paramref name="text"/> parses as a <typeparamref name="T"/> (float, int or bool).</summary>
     public static bool AllParse<T>(ReadOnlySpan<char> text)
     {

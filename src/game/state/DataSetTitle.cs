@@ -45,8 +45,12 @@ public partial class DataSet
     /// </summary>
     public string? RefusalHere(string text)
     {
-        var refusal = Refusal(text) ?? FieldRefusal(text);
-        if (refusal != null) return refusal;
+        return Refusal(text) ?? FieldRefusal(text) ?? SceneRefusal(text);
+    }
+
+    /// <summary>Why this build cannot open the scene of <paramref name="text"/>; null when it can.</summary>
+    private string? SceneRefusal(string text)
+    {
         var scene = RecordScene(text);
         return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{Quote(scene)}' {why}" : null;
     }
