@@ -67,7 +67,7 @@ internal sealed partial class Monkey
         public void Apply(PlayerAction a)
         {
             if (Escaped) return;
-            try { CheckTapTaken(a, () => _session.Apply(a)); }
+            try { CheckTapTaken(a, () => CheckPressTapped(a, () => _session.Apply(a))); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Escaped = true;

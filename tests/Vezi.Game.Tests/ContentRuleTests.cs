@@ -218,6 +218,10 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", Islanded("""{"name":"startPoint"},{"name":"shop","position":"35,0,0","components":[{"type":"EventLoader","meetingRange":1},{"type":"Merchant","itemList":["herb"]}]}"""),
             "scenes/Boot.scene.json:1:307: shop", "merchant point's volume lies only by ground she can never reach (the ground of polygon 0 of 'island')"
         },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"ledge","position":"5,3,5"},{"name":"ring","position":"0,0,5","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"ledge"}]}"""),
+            "scenes/Boot.scene.json:1:329: ring", "InstantWarp.target: 'ledge' stands 3 from the walkable ground (more than 1, within which her agent is put on it); she would be put off the ground and stand there"
+        },
         // Where a trigger sends her: no place she is put lies inside a trigger that moves her on at once.
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"startPoint","position":"0,0,3"},{"name":"gate","position":"0,0,3","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,4"},{"type":"MapGate","MapName":"Boot2"}]}"""),

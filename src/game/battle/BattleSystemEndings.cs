@@ -47,8 +47,8 @@ public partial class BattleSystem
         patBattleReayMoving = false;
         Remove(turnCircle);
         turnCircle = null;
-        foreach (var e in enemyObj)
-            if (Alive(e)) e.GetComponent<Warrior>()?.EndBattle();
+        for (int i = 0; i < enemyObj.Count; i++)
+            if (Alive(enemyObj[i])) enemyObj[i]!.GetComponent<Warrior>()?.EndBattle(defeated: i < hpList.Count && hpList[i] <= 0);
         turnTimes = 0;
         PlayerAnimate("idle_standing", 0.2f);
         if (Alive(playerBattleInfoBar))

@@ -315,6 +315,30 @@ public class MakingPanel : Component
         World.Log.Show("menus", "pot recipe: " + id, "pot recipe: " + dataSet.Words(id));
     }
 
+    /// <summary>The message of a make that would take what the fire spell lesson needs.</summary>
+    public const int KeepForSpellLessonInfo = 3351;
+
+    /// <summary>
+    /// While the magic crafting lesson waits for its spell, another recipe may not take what that spell needs: the
+    /// first roast leaves her the last rabbit meat for the spell, and a second roast would end the lesson's road
+    /// (no spell, no magic book, no slot lesson) for good.
+    /// </summary>
+    private bool TakesFromTheSpellLesson()
+    {
+        var ds = dataSet!;
+        if (!Switch(StorySwitches.MagicCraftingTutorial) || Switch(StorySwitches.FirstMagicMade) || nowMakingID == MakingResultPanel.SpellLessonMagic) return false;
+        var lesson = ds.magicStats.Find(r => r.ID == MakingResultPanel.SpellLessonMagic)?.needItem;
+        if (string.IsNullOrEmpty(lesson)) return false;
+        foreach (var need in lesson.Split(','))
+        {
+            int wanted = Needed(need, out var id), taken = 0;
+            foreach (var entry in itemIds)
+                if (Needed(entry, out var own) is var n && own == id) taken += n * makingCount;
+            if (taken > 0 && CountItem(id) - taken < wanted) return true;
+        }
+        return false;
+    }
+
     private static int Needed(string entry, out string id)
     {
         int plus = entry.IndexOf('+');
@@ -390,6 +414,12 @@ public class MakingPanel : Component
         if (!makingEabled || nowMakingID.Length == 0)
         {
             ui.ShowInfoWindow(35);
+            return;
+        }
+        if (TakesFromTheSpellLesson())
+        {
+            ui.ShowInfoWindow(KeepForSpellLessonInfo);
+            World.Log.Info("menus", $"pot window: {nowMakingID} would take what the fire spell lesson needs; it waits");
             return;
         }
         if (nowMakingID.Contains("pat", StringComparison.Ordinal) && dataSet.animalList.Contains(nowMakingID))

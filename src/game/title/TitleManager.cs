@@ -14,6 +14,9 @@ namespace Vezi.Game.Title;
 [AimsButtons]
 public class TitleManager : Component
 {
+    /// <summary>The language the title's own caption "lanTitle" is written in.</summary>
+    public const string LanguageCaptionLanguage = "kr";
+
     public const string FirstScene = "PrologueScene_forest";
     public const string SkipScene = "VeziHouse_cave";
 
@@ -53,7 +56,8 @@ public class TitleManager : Component
             setting = true;
             return;
         }
-        if (dataSet.language == "en") WindowParts.Remove(World.Find("lanTitle"));
+        // The title's caption in its own language is written in Korean: in every other language it goes.
+        if (dataSet.language != LanguageCaptionLanguage) WindowParts.Remove(World.Find("lanTitle"));
         Caption("button_start", 160);
         Caption("button_load", InfoTexts.OpenDiary);
         Caption("button_continue", 162);

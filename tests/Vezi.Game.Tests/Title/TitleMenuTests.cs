@@ -56,6 +56,18 @@ public class TitleMenuTests
         Assert.NotNull(world.Find("lanTitle"));
     }
 
+    // The title's own caption is written in Korean: the Chinese title shows none of it, as the English does not.
+    [Theory]
+    [InlineData("kr", true)]
+    [InlineData("en", false)]
+    [InlineData("cn", false)]
+    public void The_title_keeps_its_own_caption_only_in_the_language_it_is_written_in(string language, bool kept)
+    {
+        var (world, _) = OpenTitle(language: language);
+        world.StepFrames();
+        Assert.Equal(kept, world.Find("lanTitle") is { IsRemoving: false });
+    }
+
     [Fact]
     public void A_new_game_without_diary_keys_starts_the_tutorial_at_once()
     {
