@@ -100,8 +100,22 @@ public partial class UIOperator
     /// </summary>
     internal SceneObject? PopOfThisTouch { get; private set; }
 
+    /// <summary>
+    /// Whether the pop-up's drawn box covers <paramref name="control"/> at a screen point: the point lies on the box and
+    /// the pop-up is drawn over the control (a window opened after the pop-up is drawn over it, and its buttons take
+    /// their touches).
+    /// </summary>
+    internal static bool PopCovers(SceneObject pop, SceneObject? control, Vector2 point)
+    {
+        if (!OnPopBox(pop, point)) return false;
+        if (control == null || pop.Parent == null) return true;
+        var top = control;
+        while (top.Parent != null && top.Parent != pop.Parent) top = top.Parent;
+        return top.Parent != pop.Parent || top.SiblingIndex < pop.SiblingIndex;
+    }
+
     /// <summary>Whether a screen point lies on the pop-up's drawn box (its "box", else its body's picture).</summary>
-    internal static bool OnPopBox(SceneObject pop, Vector2 point)
+    private static bool OnPopBox(SceneObject pop, Vector2 point)
     {
         var sub = Sub(pop);
         var box = sub?.Find("box") is { ActiveInHierarchy: true } b ? b : sub?.GetComponent<Image>() != null ? sub : null;
@@ -126,7 +140,7 @@ public partial class UIOperator
         InfoWindowTouchCheck();
         if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.TargetChoice == true) return;
         var at = World.Input.TouchPosition;
-        if (World.Ui.DownOn != null && !OnPopBox(pop, at)) return;
+        if (World.Ui.DownOn is { } control && !PopCovers(pop, control, at)) return;
         PopOfThisTouch = pop;
         World.Ui.ForgetTouch();
         PauseAfterClose();
