@@ -16,7 +16,7 @@ public class MonkeyTests
     [InlineData("--monkey-faults", "100", "1")]
     public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds)
     {
-        var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Where(a => a.Length > 0), null, TimeOut);
+        var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, "--monkey-scenes", mode }.Where(a => a.Length > 0), null, TimeOut);
         Assert.True(r.Code == 0, r.Output + r.Errors);
         Assert.Contains("no finding", r.Lines[^1]);
         // Every entry ran: a new game from the boot scene and each scene it does not pass through.
@@ -86,7 +86,7 @@ public class MonkeyTests
     }
 
     /// <summary>The demo's pack, scenes and resources in a temporary folder, with some files changed.</summary>
-    private static PackFolder DemoCopy(params (string path, Func<string, string> change)[] changes)
+    internal static PackFolder DemoCopy(params (string path, Func<string, string> change)[] changes)
     {
         var demo = TestHost.DemoFolder;
         var files = new List<(string, string)>();
