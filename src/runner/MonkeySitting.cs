@@ -21,12 +21,12 @@ internal sealed partial class Monkey
             if (road == null) o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Screen = options.Screen, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
             else
             {
+                // A test's world is one memory store: the road's own script plays on it, with no script before it.
+                if (options.NewWorld != null && road.Before.Count > 0) throw new UsageException($"{road.Script} is played after other scripts, which a test's world cannot hold");
                 _folder = PlayRoad.Scratch();
                 o = Program.Road(road, _folder, new Options { Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad });
                 (_, drive) = road.Read(o);
                 _onRoad = true;
-                // A test's world is one memory store: the road's own script plays on it, with no script before it.
-                if (options.NewWorld != null && road.Before.Count > 0) throw new UsageException($"{road.Script} is played after other scripts, which a test's world cannot hold");
             }
             var world = options.NewWorld?.Invoke(road != null ? o.Seed ?? seed : seed);
             _session = world != null ? new Session(o, TextWriter.Null, world) : new Session(o, TextWriter.Null, pack: road?.Read(o).Pack);

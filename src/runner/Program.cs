@@ -101,7 +101,8 @@ internal static class Program
             var actions = roadActions.ToList();
             if (options.Script != null) actions.AddRange(ReadScript(options.Script, pack.BuildList));
             played.Seconds = options.Seconds;
-            using var session = new Session(played, output, pack: pack);
+            // A test's host may make the world (of the road's seed), as it does for the monkey's.
+            using var session = options.NewWorld is { } made ? new Session(played, output, made(played.Seed ?? 0)) : new Session(played, output, pack: pack);
             return Play(session, played, actions);
         }
         finally { Directory.Delete(folder, recursive: true); }

@@ -1,4 +1,8 @@
 using System.Text.Json.Nodes;
+using Vezi.Game.Events;
+using Vezi.Game.State;
+using Vezi.Game.Ui;
+using Vezi.Platform;
 using Vezi.Runner;
 using Vezi.TestSupport;
 
@@ -23,7 +27,9 @@ public class MonkeyProgressTests
     [
         """{"name": "tutorialEvent_letEat", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_letEat", "meetingRange": 1.2, "startSwitch": 12}]}""",
         """{"name": "tutorialEvent_magicMakingOK", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_magicMakingOK", "meetingRange": 1.2, "startSwitch": 31}]}""",
-        """{"name": "potPoint", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_pot", "meetingRange": 0.8, "startSwitch": 5, "triggerStay": true}]}""",
+        // The pot's point, with the rule the game then kept: a stay point that ends with a Reset while she stands
+        // inside starts again (planted, as the game itself now waits for her to leave).
+        """{"name": "potPoint", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_pot", "meetingRange": 0.8, "startSwitch": 5, "triggerStay": true}, {"type": "PlantedStayAgain"}]}""",
     ];
 
     /// <summary>Their scripts as they were.</summary>
@@ -62,11 +68,18 @@ public class MonkeyProgressTests
         return pack;
     }
 
+    /// <summary>Worlds of the planted pack with the planted components, as the test host makes them.</summary>
+    private static Func<int, Vezi.Platform.World> Worlds(PackFolder pack)
+    {
+        var content = pack.Open();
+        return seed => TestHost.Start(content, new HostOptions { Components = [typeof(PlantedStayAgain).Assembly], Seed = seed, Store = new Vezi.Platform.FaultyStore(new Vezi.Platform.MemoryStore()) }).World;
+    }
+
     /// <summary>The monkey from the end of the planted road, in this process.</summary>
     private static (int code, string output) RunMonkey(PackFolder pack, int actions, string seeds, bool pairs = false, bool faults = false)
     {
         var (from, to) = (int.Parse(seeds.Split('-')[0]), int.Parse(seeds.Split('-')[^1]));
-        var options = new Options { Pack = pack.Root, After = Road, MonkeyPairs = pairs, MonkeyFaults = faults };
+        var options = new Options { Pack = pack.Root, After = Road, MonkeyPairs = pairs, MonkeyFaults = faults, NewWorld = Worlds(pack) };
         var output = new StringWriter();
         var run = Task.Run(() => Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), output));
         Assert.True(run.Wait(TimeOut), "the monkey did not end in time:\n" + output);
@@ -104,13 +117,22 @@ public class MonkeyProgressTests
             var script = lines.GetRange(at + 1, end - at);
             Assert.True(script.Count(l => !l.StartsWith('#')) <= 30, string.Join("\n", script));
             Assert.DoesNotContain(script, l => l.StartsWith("# not shrunk", StringComparison.Ordinal));
-            Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English --after {Road} ", script[1]);
-            string replay = script[1]["# replay: vezi ".Length..].Replace(" --script FILE", "", StringComparison.Ordinal);
-            var played = RunnerProcess.RunScriptText(string.Join("\n", script), replay.Split(' '));
-            Assert.True(played.Code == 0, played.Output + played.Errors);
-            if (line.Contains(lesson, StringComparison.Ordinal)) Assert.Contains(played.Lines, l => l.Contains("player: HP down to", StringComparison.Ordinal));
-            else Assert.True(played.Lines.Count(l => l.Contains("event: potPoint starts EventFiles/oldHouse_pot", StringComparison.Ordinal)) >= Monkey.RestartTimes, played.Output);
+            Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English --after {Road} --script FILE", script[1]);
+            var played = Replay(pack, script);
+            if (line.Contains(lesson, StringComparison.Ordinal)) Assert.Contains(played, l => l.Contains("player: HP down to", StringComparison.Ordinal));
+            else Assert.True(played.Count(l => l.Contains("event: potPoint starts EventFiles/oldHouse_pot", StringComparison.Ordinal)) >= Monkey.RestartTimes, string.Join("\n", played));
         }
+    }
+
+    /// <summary>A finding's script played as its replay line says (--after the road, on the planted pack), with the planted components: the transcript.</summary>
+    private static string[] Replay(PackFolder pack, List<string> script)
+    {
+        var file = Path.Combine(pack.Root, "finding.txt");
+        File.WriteAllText(file, string.Join("\n", script));
+        var output = new StringWriter();
+        int code = Program.Play(new Options { Pack = pack.Root, After = Road, Script = file, MemoryStore = true, Language = "English", NewWorld = Worlds(pack) }, output);
+        Assert.True(code == 0, output.ToString());
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     // The same house before its meal lesson, the lesson kept from a second run by its own switch and the pot's point
@@ -148,5 +170,27 @@ public class MonkeyProgressTests
         Assert.Equal(2, wrong.Code);
         Assert.Contains("'merchant-continu.txt' is no play script of the pack", wrong.Errors);
         Assert.Contains("merchant-continue.txt", wrong.Errors);
+    }
+}
+
+/// <summary>
+/// The rule a stay point once kept: while she stands inside its volume and nothing runs, it starts again, every
+/// 0.25 s, even after its event ended with a Reset (the game now waits until she has left it).
+/// </summary>
+public sealed class PlantedStayAgain : Component
+{
+    private float _next;
+
+    protected override void Update()
+    {
+        if (World.Time.time < _next) return;
+        _next = World.Time.time + 0.25f;
+        var point = Obj.GetComponent<EventLoader>();
+        var volume = Obj.GetComponent<SphereCollider>();
+        var body = World.Find("playerObj")?.GetComponent<Collider>();
+        var ui = Manager.Get<UIOperator>(World);
+        if (point is not { IsLive: true } || volume is not { Enabled: true } || body == null || ui is not { panelList.Count: 0 }
+            || Manager.Get<EventOperator>(World) is not { eventOperating: false, ScriptRuns: false } || !point.SwitchChecking() || !World.Physics.Overlapping(volume, body)) return;
+        point.StartEventDirectly();
     }
 }
