@@ -47,6 +47,12 @@ public sealed class Input
     /// <summary>The primary touch went down in this frame.</summary>
     public bool TouchDownThisFrame { get; private set; }
 
+    /// <summary>
+    /// The frame in which the current (or last) primary touch went down, -1 before any: what opened after it did not
+    /// see it go down.
+    /// </summary>
+    public int TouchDownFrame { get; private set; } = -1;
+
     /// <summary>The primary touch is down: from the frame it went down until the frame before it went up.</summary>
     public bool TouchHeld { get; private set; }
 
@@ -179,6 +185,7 @@ public sealed class Input
                 if (TouchHeld) break;
                 TouchHeld = true;
                 TouchDownThisFrame = true;
+                TouchDownFrame = _world.Time.FrameCount;
                 TouchDownElement = UiHitTest?.Invoke(a.Position);
                 break;
             case ActionKind.Move:

@@ -251,12 +251,98 @@ public sealed class NavMeshSurface : Component
 }
 
 /// <summary>
+/// The body that walks the ground: a capsule of <see cref="Radius"/> standing on her agent's point, from
+/// <see cref="Bottom"/> to <see cref="Top"/> above it. The agent walks the mesh's polygons, and her body reaches
+/// past their edges by its radius.
+/// </summary>
+public readonly record struct WalkBody(float Radius, float Bottom, float Top)
+{
+    /// <summary>The body of a capsule collider of an object standing on its point (its scale 1).</summary>
+    public static WalkBody Of(CapsuleCollider c)
+    {
+        float r = MathF.Abs(c.radius), half = MathF.Max(MathF.Abs(c.height) * 0.5f, r);
+        return new WalkBody(r, c.center.Y - half, c.center.Y + half);
+    }
+
+    /// <summary>The segment between the centres of the capsule's end spheres, standing at <paramref name="foot"/>.</summary>
+    internal (Vector3 low, Vector3 high) Segment(Vector3 foot)
+    {
+        float lo = Bottom + Radius, hi = MathF.Max(lo, Top - Radius);
+        return (foot + new Vector3(0f, lo, 0f), foot + new Vector3(0f, hi, 0f));
+    }
+}
+
+/// <summary>A trigger volume as it stands in the world: a collider's shape, or a sphere the game adds at run time.</summary>
+public readonly struct TriggerVolume
+{
+    internal readonly WorldShape Shape;
+
+    private TriggerVolume(WorldShape shape) => Shape = shape;
+
+    /// <summary>The collider's shape where its object stands.</summary>
+    public static TriggerVolume Of(Collider c)
+    {
+        c.ComputeShape(out var s);
+        return new TriggerVolume(s);
+    }
+
+    /// <summary>A sphere of <paramref name="radius"/> about <paramref name="centre"/>.</summary>
+    public static TriggerVolume Sphere(Vector3 centre, float radius)
+    {
+        var s = new WorldShape { Kind = ShapeKind.Sphere, Center = centre, Radius = MathF.Abs(radius), Rotation = Quaternion.Identity };
+        var r = new Vector3(s.Radius);
+        s.Min = centre - r;
+        s.Max = centre + r;
+        return new TriggerVolume(s);
+    }
+
+    /// <summary>The box, lined up with the world's axes, that holds the volume.</summary>
+    public (Vector3 min, Vector3 max) Bounds => (Shape.Min, Shape.Max);
+
+    /// <summary>Whether <paramref name="body"/> standing at <paramref name="foot"/> overlaps the volume, as the trigger notices judge it.</summary>
+    public bool Holds(WalkBody body, Vector3 foot)
+    {
+        var (low, high) = body.Segment(foot);
+        var capsule = new WorldShape
+        {
+            Kind = ShapeKind.Capsule, Center = (low + high) * 0.5f, Axis = (high - low) * 0.5f, Radius = body.Radius, Rotation = Quaternion.Identity,
+        };
+        return Shapes.Overlap(Shape, capsule);
+    }
+
+    /// <summary>The point of the volume's core nearest to <paramref name="p"/> (a box itself, a sphere's centre, a capsule's segment) and the radius about the core.</summary>
+    internal Vector3 Core(Vector3 p, out float radius)
+    {
+        var s = Shape;
+        radius = s.Kind == ShapeKind.Box ? 0f : s.Radius;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                var inv = Quaternion.Conjugate(s.Rotation);
+                var local = Vector3.Clamp(Vector3.Transform(p - s.Center, inv), -s.Half, s.Half);
+                return s.Center + Vector3.Transform(local, s.Rotation);
+            case ShapeKind.Capsule:
+                var a = s.Center - s.Axis;
+                var d = 2f * s.Axis;
+                float len2 = d.LengthSquared();
+                return len2 < 1e-12f ? s.Center : a + d * Math.Clamp(Vector3.Dot(p - a, d) / len2, 0f, 1f);
+            default:
+                return s.Center;
+        }
+    }
+}
+
+/// <summary>
 /// The walkable ground of some object trees on its own (every surface in them, active or not), apart from the world's
-/// mesh: the content check asks how far a place content gives lies from a scene's ground.
+/// mesh: the content check asks how far a place content gives lies from a scene's ground, which connected part of
+/// it a place stands on, and from which parts her body can walk into a trigger volume.
 /// </summary>
 public sealed class NavGround
 {
     private readonly NavMesh? _mesh;
+    // The polygon each node of the mesh was made from, for naming a part.
+    private readonly List<NavPolygon> _sources = new();
+    private readonly List<int> _near = new();
 
     public NavGround(IEnumerable<SceneObject> roots)
     {
@@ -265,15 +351,99 @@ public sealed class NavGround
         var polygons = new List<NavPolygon>();
         var problems = new List<string>();
         foreach (var s in surfaces) s.Collect(polygons, problems);
-        _mesh = polygons.Count == 0 ? null : NavMeshBuilder.Build(polygons);
+        var overlaps = new List<NavOverlap>();
+        _mesh = polygons.Count == 0 ? null : NavMeshBuilder.Build(polygons, overlaps);
+        var dropped = new HashSet<int>();
+        foreach (var o in overlaps) dropped.Add(o.Dropped);
+        for (int i = 0; i < polygons.Count; i++) if (!dropped.Contains(i)) _sources.Add(polygons[i]);
+        if (_mesh == null) return;
+        Parts = 0;
+        foreach (int region in _mesh.Region) Parts = Math.Max(Parts, region + 1);
     }
 
     /// <summary>Whether the trees hold any usable ground.</summary>
     public bool Exists => _mesh != null;
 
+    /// <summary>How many connected parts the ground has: she walks from any place of a part to any other, never into another part.</summary>
+    public int Parts { get; }
+
     /// <summary>The distance from <paramref name="point"/> to the nearest ground within <paramref name="maxDistance"/>; infinity when there is none that near.</summary>
     public float Distance(Vector3 point, float maxDistance) =>
         _mesh != null && _mesh.Nearest(point, maxDistance, -1, out var q) >= 0 ? Vector3.Distance(point, q) : float.PositiveInfinity;
+
+    /// <summary>The point of the ground nearest to <paramref name="point"/> within <paramref name="maxDistance"/>, and its part; -1 when there is none.</summary>
+    public int PartAt(Vector3 point, float maxDistance, out Vector3 nearest)
+    {
+        nearest = point;
+        if (_mesh == null) return -1;
+        int node = _mesh.Nearest(point, maxDistance, -1, out nearest);
+        return node < 0 ? -1 : _mesh.Region[node];
+    }
+
+    /// <summary>The part in words: its first polygon and the object of its surface ("polygon 3 of 'island'").</summary>
+    public string PartName(int part)
+    {
+        if (_mesh == null) return "";
+        for (int n = 0; n < _mesh.NodeCount; n++)
+            if (_mesh.Region[n] == part && n < _sources.Count)
+                return $"polygon {_sources[n].Index} of '{_sources[n].Surface?.Obj.Path}'";
+        return $"part {part}";
+    }
+
+    /// <summary>
+    /// The parts from which <paramref name="body"/>, standing anywhere on them, overlaps <paramref name="volume"/>
+    /// (each once, into <paramref name="parts"/>), and the least gap left between her body and the volume: 0 or
+    /// less when some part reaches it, infinity when no ground lies within 100 of it.
+    /// </summary>
+    public float Reaching(TriggerVolume volume, WalkBody body, List<int> parts)
+    {
+        parts.Clear();
+        if (_mesh == null) return float.PositiveInfinity;
+        float gap = Gaps(volume, body, 0f, parts);
+        // Only a volume that no ground touches looks farther, for the distance its message names.
+        return parts.Count > 0 ? gap : Gaps(volume, body, Wide, null);
+    }
+
+    private const float Wide = 100f;
+
+    private float Gaps(TriggerVolume volume, WalkBody body, float pad, List<int>? parts)
+    {
+        var s = volume.Shape;
+        var reach = new Vector3(body.Radius + pad, MathF.Max(MathF.Abs(body.Top), MathF.Abs(body.Bottom)) + pad, body.Radius + pad);
+        _mesh!.Candidates(s.Min - reach, s.Max + reach, _near);
+        float best = float.PositiveInfinity;
+        foreach (int n in _near)
+        {
+            if (parts != null && parts.Contains(_mesh.Region[n])) continue;
+            float g = Gap(volume, body, _mesh.Polygon(n));
+            best = MathF.Min(best, g);
+            if (g <= 0f) parts?.Add(_mesh.Region[n]);
+        }
+        return best;
+    }
+
+    // The least gap between the volume and her body standing on a polygon: a descent that takes in turn her
+    // height along the body, the volume's nearest point and her foot's nearest point on the polygon (all convex).
+    private static float Gap(TriggerVolume volume, WalkBody body, ReadOnlySpan<Vector3> polygon)
+    {
+        float lo = body.Bottom + body.Radius, hi = MathF.Max(lo, body.Top - body.Radius);
+        var up = Vector3.UnitY;
+        var centre = volume.Shape.Center;
+        float t = 0.5f * (lo + hi);
+        var foot = NavGeometry.ClosestOnPolygon(centre - up * t, polygon);
+        float inflate = 0f;
+        var core = centre;
+        for (int k = 0; k < 32; k++)
+        {
+            core = volume.Core(foot + up * t, out inflate);
+            t = Math.Clamp(core.Y - foot.Y, lo, hi);
+            core = volume.Core(foot + up * t, out inflate);
+            var next = NavGeometry.ClosestOnPolygon(core - up * t, polygon);
+            if (Vector3.DistanceSquared(next, foot) < 1e-10f) break;
+            foot = next;
+        }
+        return Vector3.Distance(foot + up * t, core) - inflate - body.Radius;
+    }
 }
 
 /// <summary>

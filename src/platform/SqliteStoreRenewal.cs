@@ -17,6 +17,12 @@ public sealed class StoreRenewal
     public IReadOnlyList<string> KeptKeys { get; init; } = [];
     /// <summary>Nothing could be moved or made on disk: the store lives in memory for this session only.</summary>
     public bool InMemory { get; init; }
+    /// <summary>The old store was moved aside (its rows read back into the store the game plays on).</summary>
+    public bool MovedAside { get; init; }
+    /// <summary>The old store was found damaged (its file or its journal), not only of a kind or in a place it cannot be used in.</summary>
+    public bool Damaged { get; init; }
+    /// <summary>Its journal stopped reading before its end: the writes after the damage are lost (the rest is kept).</summary>
+    public bool JournalLost { get; init; }
     /// <summary>The player has been told (once a session).</summary>
     public bool Told { get; set; }
 }
@@ -95,6 +101,14 @@ public sealed partial class SqliteStore
         var finished = FinishCutShort(filePath);
         bool journalBefore = FileKinds.Of(filePath + "-wal", out _) != FileKind.Missing;
         var why = Oddity(filePath);
+        // A journal is damaged when its header is, or when it stands without its store: the engine would drop it
+        // whole, and every write it holds with it.
+        bool damaged = false;
+        if (why == null && JournalOddity(filePath) is { } journalFault)
+        {
+            why = journalFault;
+            damaged = true;
+        }
         if (why == null)
         {
             string? journal = KeepDamagedJournal(filePath);
@@ -106,12 +120,14 @@ public sealed partial class SqliteStore
                 try { return Opened(new SqliteStore(filePath), filePath, finished, journal, out renewal); }
                 catch (Exception again) when (IsDamage(again) || (CannotOpen(again) && !IsFull(again))) { }
                 why = e.Message.TrimEnd('.');
+                damaged = IsDamage(e);
             }
             // The look at a damaged file in write-ahead mode makes an empty journal beside it: it is ours, not the file's.
             if (!journalBefore && FileKinds.Of(filePath + "-wal", out long size) == FileKind.Regular && size == 0)
                 try { File.Delete(filePath + "-wal"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        bool hadFile = FileKinds.Of(filePath, out _) switch { FileKind.Regular => true, FileKind.Link => LinkToFile(filePath), _ => false };
+        bool hadFile = FileKinds.Of(filePath, out _) switch { FileKind.Regular => true, FileKind.Link => LinkToFile(filePath), _ => false }
+            || FileKinds.Of(filePath + "-wal", out _) == FileKind.Regular;
         var kept = hadFile ? ReadWhatReads(filePath) : new List<Row>();
         step("rows read");
         bool nothingThere = Array.TrueForAll(Parts, p => FileKinds.Of(filePath + p, out _) == FileKind.Missing);
@@ -145,6 +161,8 @@ public sealed partial class SqliteStore
             {
                 // The rename replaces nothing: the old file has just left the name.
                 File.Move(copy, filePath, overwrite: false);
+                // The folder's entries on the disk before the store is used, so a power cut cannot undo the renames.
+                SyncFolder(filePath);
                 step("in place");
                 fresh = new SqliteStore(filePath);
             }
@@ -159,14 +177,14 @@ public sealed partial class SqliteStore
             renewal = new StoreRenewal
             {
                 Warning = $"the store '{filePath}' could not be used ({why}){moved} and {stuck}; the game plays on a store held in memory{keptText}, and nothing saved is kept after this session",
-                HadFile = hadFile, KeptKeys = keys, InMemory = true,
+                HadFile = hadFile, KeptKeys = keys, InMemory = true, MovedAside = aside.Length > 0, Damaged = damaged,
             };
             return memory;
         }
         renewal = new StoreRenewal
         {
             Warning = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{aside}', kept as it was, and a fresh store is used{keptText}",
-            HadFile = hadFile, KeptKeys = keys,
+            HadFile = hadFile, KeptKeys = keys, MovedAside = true, Damaged = damaged,
         };
         return fresh;
     }
@@ -192,7 +210,13 @@ public sealed partial class SqliteStore
         }
         var told = new[] { finished, journal, unread }.Where(t => t != null).ToList();
         if (told.Count == 0) return store;
-        renewal = new StoreRenewal { Warning = string.Join("; ", told), HadFile = true, KeptKeys = store.Keys() };
+        // A renewal an earlier run did not finish was of a damaged store: the player hears of it now.
+        bool renewed = finished != null || unread != null;
+        renewal = new StoreRenewal
+        {
+            Warning = string.Join("; ", told), HadFile = true, KeptKeys = store.Keys(),
+            MovedAside = renewed, Damaged = renewed, JournalLost = journal != null,
+        };
         return store;
     }
 
@@ -224,8 +248,9 @@ public sealed partial class SqliteStore
             return null;
         }
         var aside = NewestAside(filePath);
-        // No renewal of ours was under way: what stands there is looked at as it is.
-        if (aside == null && !copied) return null;
+        // No renewal of ours was under way (it builds its copy before it moves anything): what stands there is
+        // looked at as it is, a journal without its store too.
+        if (!copied) return null;
         // A journal of the old file must never meet the fresh store: SQLite would play its frames into it.
         foreach (var part in new[] { "-wal", "-shm" })
         {
@@ -234,9 +259,9 @@ public sealed partial class SqliteStore
             try { MovePart(filePath + part, to); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        if (!copied) return null;
         try { File.Move(copy, filePath, overwrite: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        SyncFolder(filePath);
         return $"the renewal of the store '{filePath}' was stopped before its copy of '{aside}' was put in place; it is in place now";
     }
 
@@ -374,6 +399,55 @@ public sealed partial class SqliteStore
 
     private static bool IsFull(Exception e) => e is SqliteException { SqliteErrorCode: raw.SQLITE_FULL };
 
+    /// <summary>
+    /// Why the store's journal is damaged: it holds frames but its header does not read (the engine would take it
+    /// for empty and write over it), or it stands where its store is gone (a fresh store would be made beside it and
+    /// the journal dropped). Null when it is whole or there is none.
+    /// </summary>
+    private static string? JournalOddity(string filePath)
+    {
+        var wal = filePath + "-wal";
+        if (FileKinds.Of(wal, out long size) != FileKind.Regular || size == 0) return null;
+        if (FileKinds.Of(filePath, out _) == FileKind.Missing) return "its journal stands without it";
+        if (size <= 32) return null;
+        var header = new byte[32];
+        try
+        {
+            using var f = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            f.ReadExactly(header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return JournalHeaderReads(header) ? null : "its journal's header is damaged";
+    }
+
+    /// <summary>
+    /// Puts the store's folder entries on the disk (a rename is on it only once its folder is synced), where the
+    /// system can: a folder is no file .NET can open, so through the runtime's own calls.
+    /// </summary>
+    private static void SyncFolder(string filePath)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        if (string.IsNullOrEmpty(dir)) return;
+        try
+        {
+            nint fd = OpenFolder(dir, 0, 0);
+            if (fd < 0) return;
+            try { FSync(fd); }
+            finally { CloseFolder(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_Open")]
+    private static extern nint OpenFolder([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_FSync")]
+    private static extern int FSync(nint fd);
+
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_Close")]
+    private static extern int CloseFolder(nint fd);
+
     /// <summary>Why what is at the store's path (or at its journal's) is no store to open; null for a regular file or nothing.</summary>
     private static string? Oddity(string filePath)
     {
@@ -399,74 +473,40 @@ public sealed partial class SqliteStore
     }
 
     /// <summary>
-    /// Every row of the table "kv" that still reads in the file at <paramref name="filePath"/>, read from a copy so
-    /// the file itself is left exactly as it was. A damaged page costs the rows on it: the reading goes on past it.
+    /// Every row of the table "kv" that still reads in the store at <paramref name="filePath"/> and its journal, read
+    /// from a mended image of the two so the files themselves are left exactly as they were: first through the
+    /// table's b-tree, where a damaged page costs the rows on it and the reading goes on past it; then page by page,
+    /// for the rows of pages the b-tree no longer leads to (a damaged page above them, a journal without its store).
     /// </summary>
     private static List<Row> ReadWhatReads(string filePath)
     {
+        var image = Image(filePath);
+        if (image == null) return new List<Row>();
+        image = MendImage(image, out int size);
+        var rows = new SortedDictionary<string, Row>(StringComparer.Ordinal);
+        bool ours = true;
         var dir = Path.Combine(Path.GetTempPath(), "vezi-store-read-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(dir);
             var copy = Path.Combine(dir, "store.db");
-            File.Copy(filePath, copy);
-            bool journal = FileKinds.Of(filePath + "-wal", out _) == FileKind.Regular;
-            if (journal) File.Copy(filePath + "-wal", copy + "-wal");
-            MendCopy(copy, journal);
+            File.WriteAllBytes(copy, image);
             using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString());
             c.Open();
-            return new RowReader(c).All();
+            var reader = new RowReader(c);
+            foreach (var row in reader.All()) rows[row.Key] = row;
+            ours = !reader.Foreign;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException) { return new List<Row>(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException) { }
         finally
         {
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-    }
-
-    /// <summary>
-    /// Puts right, in the copy to be read, what of a store's header SQLite refuses to open a file by (its text, an
-    /// unsupported format number, write and read versions, payload fractions or text encoding, a page size that is
-    /// none), and pads a file cut short to the page count its header gives, so it is read as far as it goes.
-    /// </summary>
-    private static void MendCopy(string copy, bool journal)
-    {
-        using var f = new FileStream(copy, FileMode.Open, FileAccess.ReadWrite);
-        var h = new byte[100];
-        if (f.Length < h.Length) return;
-        f.ReadExactly(h);
-        var magic = "SQLite format 3\0"u8;
-        magic.CopyTo(h);
-        int size = (h[16] << 8) | h[17];
-        if (size == 1) size = 65536;
-        if (size < 512 || size > 65536 || (size & (size - 1)) != 0) size = GuessPageSize(f);
-        h[16] = (byte)(size >> 8 & 0xFF);
-        h[17] = (byte)(size & 0xFF);
-        if (size == 65536) (h[16], h[17]) = (0, 1);
-        byte version = journal ? (byte)2 : (byte)1;
-        if (h[18] is not (1 or 2)) h[18] = version;
-        if (h[19] is not (1 or 2)) h[19] = version;
-        (h[21], h[22], h[23]) = (64, 32, 32);
-        if (Be(h, 44) is < 1 or > 4) (h[44], h[45], h[46], h[47]) = (0, 0, 0, 4);
-        if (Be(h, 56) is < 1 or > 3) (h[56], h[57], h[58], h[59]) = (0, 0, 0, 1);
-        f.Position = 0;
-        f.Write(h);
-        // The page count is the header's own when it is current (its change counter matches the one it was written at).
-        long pages = Be(h, 24) == Be(h, 92) && Be(h, 28) > 0 ? Be(h, 28) : (f.Length + size - 1) / size;
-        if (f.Length < pages * size) f.SetLength(pages * size);
-    }
-
-    /// <summary>The page size at which the store's second page starts a b-tree page (the first always does), trying the common size first.</summary>
-    private static int GuessPageSize(FileStream f)
-    {
-        foreach (int size in new[] { 4096, 512, 1024, 2048, 8192, 16384, 32768, 65536 })
-        {
-            if (f.Length < size + 1) continue;
-            f.Position = size;
-            if (f.ReadByte() is 0x02 or 0x05 or 0x0A or 0x0D) return size;
-        }
-        return 4096;
+        // A table of another program's is none of ours to read by its pages either.
+        if (ours)
+            foreach (var (key, row) in new PageReader(image, size).Rows()) rows.TryAdd(key, row);
+        return rows.Values.ToList();
     }
 
     /// <summary>
@@ -479,6 +519,9 @@ public sealed partial class SqliteStore
         private readonly SortedDictionary<string, Row> _rows = new(StringComparer.Ordinal);
         private int _seeks;
         private const int MaxSeeks = 20_000;
+
+        /// <summary>The file's table "kv" has other columns than ours: it was made by something else.</summary>
+        public bool Foreign { get; private set; }
 
         public List<Row> All()
         {
@@ -504,7 +547,9 @@ public sealed partial class SqliteStore
                 using var r = cmd.ExecuteReader();
                 var columns = new List<string>();
                 while (r.Read()) columns.Add(r.GetString(0) + " " + r.GetString(1).ToUpperInvariant());
-                return columns.SequenceEqual(["key TEXT", "s TEXT", "i INTEGER"]);
+                bool ours = columns.SequenceEqual(["key TEXT", "s TEXT", "i INTEGER"]);
+                Foreign = !ours && columns.Count > 0;
+                return ours;
             }
             catch (SqliteException) { return false; }
         }

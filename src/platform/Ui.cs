@@ -46,6 +46,9 @@ public sealed class Ui
     /// <summary>The frame in which a touch last clicked a button (<see cref="Tap"/>); -1 before any.</summary>
     public int ClickFrame { get; private set; } = -1;
 
+    /// <summary>The button a touch last clicked (<see cref="Tap"/>), or none.</summary>
+    public SceneObject? LastClicked { get; private set; }
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>
@@ -109,6 +112,7 @@ public sealed class Ui
         _world.Log.Info("ui", $"tap {PathOf(b.Obj)}");
         Clicks++;
         ClickFrame = _world.Time.FrameCount;
+        LastClicked = b.Obj;
         b.Click();
         return true;
     }
@@ -151,10 +155,14 @@ public sealed class Ui
     /// </summary>
     public SceneObject? DownOn => _downOn is { IsRemoved: false } ? _downOn : null;
 
-    /// <summary>The touch now held belongs to something other than the UI's controls: its release clicks nothing and it drags no list.</summary>
+    /// <summary>
+    /// The touch now held belongs to something other than the UI's controls: its release clicks nothing, it drags no
+    /// list and it is no control's current selection (a joystick under it does not steer).
+    /// </summary>
     public void ForgetTouch()
     {
         _pressed = null;
+        _selected = null;
         _scroll = null;
         _dragging = false;
     }

@@ -37,7 +37,7 @@ internal sealed partial class Monkey
                 WatchProgress(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
-                if (e.Kind == LogKind.Warning && (e.Text.StartsWith(CoveredKind, StringComparison.Ordinal) || e.Text.StartsWith(Vezi.Game.Field.TouchGate.TwoTakers, StringComparison.Ordinal)))
+                if (e.Kind == LogKind.Warning && (e.Text.StartsWith(CoveredKind, StringComparison.Ordinal) || e.Text.StartsWith(Vezi.Game.Events.TouchGate.TwoTakers, StringComparison.Ordinal)))
                     TouchFault ??= e.Text;
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;

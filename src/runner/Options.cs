@@ -68,8 +68,9 @@ internal sealed class Options
                            go on in that game: the road's command sets the scene, seed, language, screen and store;
                            not with --scene or --data
           --fps N          frames per second of the simulation (default 30)
-          --screen WxH     the screen's size in pixels, each side 160 to 8192 (default 1280x720); a screen wider than
-                           1920 is capped by the boot to 1920 wide, as a phone's is
+          --screen WxH     the screen's size in pixels, each side 160 to 8192, landscape: the height no more than
+                           the width (default 1280x720); a screen wider than 1920 is capped by the boot to
+                           1920 wide, as a phone's is
           --lang NAME      play in Korean, English or Chinese (or kr, en, cn): the system language, and the
                            language choice stored as the language window would (default: from the environment)
           --quiet          print only what the player sees and hears, in the player's words (names from the
@@ -271,7 +272,9 @@ internal sealed class Options
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
             && w >= MinSide && w <= MaxSide && h >= MinSide && h <= MaxSide)
-            return (w, h);
+            // The game plays in landscape, as a phone locks it: a portrait screen would put windows and the
+            // lessons' buttons past its edges.
+            return h <= w ? (w, h) : throw new UsageException($"{option} takes a landscape screen, its width at least its height: the game plays in landscape, so turn '{text}' to {h}x{w}");
         throw new UsageException($"{option} takes a screen size WIDTHxHEIGHT in pixels, each from {MinSide} to {MaxSide}, such as 1920x1080, not '{text}'");
     }
 

@@ -116,7 +116,7 @@ public class ContentRuleTests
         },
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"point","position":"0,0,45","components":[{"type":"EventLoader"}]}"""),
-            "scenes/Boot.scene.json:1:152: point", "event point stands 30 from the walkable ground (more than 5); she can never walk into it"
+            "scenes/Boot.scene.json:1:152: point", "event point stands 30 from the walkable ground (more than 5); she can never come to it"
         },
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"startPoint","position":"0,12,0"}"""),
@@ -190,11 +190,42 @@ public class ContentRuleTests
         // Places: a trigger she must walk into lies within reach of the walkable ground.
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"ring","position":"0,0,40","components":[{"type":"BoxCollider","isTrigger":true},{"type":"EventReloader"}]}"""),
-            "scenes/Boot.scene.json:1:152: ring", "step volume lies 24.5 from the walkable ground (more than 5); she can never walk into it: a script that waits for her step there waits for good"
+            "scenes/Boot.scene.json:1:152: ring", "step volume lies 24.1 past the walkable ground: her body (radius 0.4) standing at the ground's edge never touches it; she can never walk into it: a script that waits for her step there waits for good"
         },
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"gate","position":"0,0,40","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,2"},{"type":"MapGate","MapName":"Boot2"}]}"""),
-            "scenes/Boot.scene.json:1:152: gate", "gate volume lies 23 from the walkable ground (more than 5); she can never walk into it: the scene it loads is out of reach on foot"
+            "scenes/Boot.scene.json:1:152: gate", "gate volume lies 23.6 past the walkable ground: her body (radius 0.4) standing at the ground's edge never touches it; she can never walk into it: the scene it loads is out of reach on foot"
+        },
+        // Where she can walk: her body, not a snap distance, judges a trigger, so a gate 4 past the ground's edge and a
+        // step volume 5 past it are never walked into; nor a trigger by ground she is never put on.
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"gate","position":"0,0,19.5","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Boot2"}]}"""),
+            "scenes/Boot.scene.json:1:174: gate", "gate volume lies 3.6 past the walkable ground: her body (radius 0.4) standing at the ground's edge never touches it"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"ring","position":"0,0,20.5","components":[{"type":"BoxCollider","isTrigger":true},{"type":"EventReloader"}]}"""),
+            "scenes/Boot.scene.json:1:174: ring", "step volume lies 4.6 past the walkable ground"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"point","position":"0,0,17","components":[{"type":"EventLoader","meetingRange":1.5}]}"""),
+            "scenes/Boot.scene.json:1:174: point", "event point's volume lies 0.1 past the walkable ground"
+        },
+        {
+            "scenes/Boot.scene.json", Islanded("""{"name":"startPoint"},{"name":"gate","position":"35,0,0","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Boot2"}]}"""),
+            "scenes/Boot.scene.json:1:307: gate", "gate volume lies only by ground she can never reach (the ground of polygon 0 of 'island'), apart from every place she is put (\"startPoint\"); she can never walk into it: the scene it loads is out of reach on foot"
+        },
+        {
+            "scenes/Boot.scene.json", Islanded("""{"name":"startPoint"},{"name":"shop","position":"35,0,0","components":[{"type":"EventLoader","meetingRange":1},{"type":"Merchant","itemList":["herb"]}]}"""),
+            "scenes/Boot.scene.json:1:307: shop", "merchant point's volume lies only by ground she can never reach (the ground of polygon 0 of 'island')"
+        },
+        // Where a trigger sends her: no place she is put lies inside a trigger that moves her on at once.
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint","position":"0,0,3"},{"name":"gate","position":"0,0,3","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,4"},{"type":"MapGate","MapName":"Boot2"}]}"""),
+            "scenes/Boot.scene.json:1:152: startPoint", "\"startPoint\" lies inside the gate volume of 'gate': she is carried on into 'Boot2' at once, as she arrives"
+        },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"spot","position":"5,0,5"},{"name":"ring","position":"5,0,5","components":[{"type":"BoxCollider","isTrigger":true,"size":"3,2,3"},{"type":"InstantWarp","target":"spot"}]}"""),
+            "scenes/Boot.scene.json:1:209: ring", "InstantWarp.target 'spot' lies inside the warp's own volume: she is put back where she stands in it"
         },
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"point","position":"0,0,1","components":[{"type":"EventLoader","meetingRange":100}]}"""),
@@ -260,6 +291,27 @@ public class ContentRuleTests
             "resources/UI/box.template.json", """{"name":"box","children":[{"name":"inner","template":"UI/box"}]}""",
             "resources/UI/box.template.json:1:54: inner", "template 'UI/box' includes itself (UI/box > UI/box)"
         },
+        // The roads a script can take: a point that can never start, questions that ask nothing.
+        {
+            "scenes/Boot.scene.json", Switches("""{"name":"quest","components":[{"type":"EventLoader","meetingRange":1,"startSwitch":2,"destroySingleSwitchIfOn":2}]}"""),
+            "scenes/Boot.scene.json:1:219: quest", "EventLoader.startSwitch: switch 2, which the point needs on to start, is also its removal switch (EventLoader.destroySingleSwitchIfOn): at every entry where the switch lets it start the point is removed, so it never starts"
+        },
+        {
+            "scenes/Boot.scene.json", Switches("""{"name":"quest","components":[{"type":"EventLoader","meetingRange":1,"noStartSwitchNum":1,"destroySwitchsIfOneOff":[2,1]}]}"""),
+            "scenes/Boot.scene.json:1:224: quest", "EventLoader.noStartSwitchNum: switch 1, which the point needs off to start, is also its removal switch (EventLoader.destroySwitchsIfOneOff)"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|QuestionWindow_long:37:38:2:39:2|GetItem:herb|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:34", "script line 1: \"QuestionWindow_long\": every answer goes on at line 3; what she answers changes nothing"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|QuestionWindow:900:QuestionYes:eventOperator:2:QuestionNo:eventOperator:2|SwitchOn:1|GetItem:herb|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:75", "script line 1: \"QuestionWindow\": every answer goes on at line 3; what she answers changes nothing"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|QuestionWindow_long:37:38:1:39:3|EndEvent:End|SetTime:0|SwitchJump:1:0:0",
+            "resources/EventFiles/event_1.txt:1:34", "script line 1: \"QuestionWindow_long\": the answer of field 5 leads straight back to the question, so she can leave it only by the other answer"
+        },
         // Layout: what lies off the screen, and two buttons of one window that overlap.
         {
             // A window stretched to the screen, 800 UI units high and 1333 to 1734 wide, with a button 700 units right of its centre.
@@ -276,7 +328,8 @@ public class ContentRuleTests
     };
 
     // What the content may mean so is a warning; every other fault is an error.
-    private static readonly string[] Warned = ["no box collider", "is above 60", "a held touch carries her", "of this scene too"];
+    private static readonly string[] Warned = ["no box collider", "is above 60", "a held touch carries her", "of this scene too", "changes nothing",
+        "straight back to the question", "again at every visit", "starts again at once"];
 
     private static string Switches(string more) =>
         """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""" + more + "]}";
@@ -290,6 +343,10 @@ public class ContentRuleTests
     // A scene whose walkable ground is the square from -15 to 15, and one more object.
     private static string Grounded(string obj) =>
         $$"""{"objects":[{"name":"ground","components":[{"type":"NavMeshSurface","vertices":["-15,0,-15","15,0,-15","15,0,15","-15,0,15"],"polygons":[[0,1,2,3]]}]},{{obj}}]}""";
+
+    // The same square and an island from 30 to 40 that no polygon joins to it.
+    private static string Islanded(string obj) =>
+        Grounded("""{"name":"island","components":[{"type":"NavMeshSurface","vertices":["30,0,-5","40,0,-5","40,0,5","30,0,5"],"polygons":[[0,1,2,3]]}]},""" + obj);
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -336,6 +393,37 @@ public class ContentRuleTests
                 "resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End",
             ],
             "scenes/Boot.scene.json:1:183: chest2", "EventLoader.eventName: 'EventFiles/event_1' is run by 'chest' of this scene too"
+        },
+        // Where a trigger sends her: a gate's arrival inside another gate, a start inside a step volume that changes the scene.
+        {
+            [
+                "pack.json", """{"scenes":["Boot","Meadow"]}""",
+                "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"gate","position":"0,0,10","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Meadow","warpPoint":"arrival","warpAngle":"180"}]}"""),
+                "scenes/Meadow.scene.json", Grounded("""{"name":"startPoint","position":"8,0,8"},{"name":"arrival","position":"0,0,0"},{"name":"back","position":"0,0,1","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,2"},{"type":"MapGate","MapName":"Boot","warpPoint":"startPoint"}]}"""),
+            ],
+            "scenes/Boot.scene.json:1:174: gate", "the arrival 'arrival' of gate 'gate' of scene 'Boot' lies inside the gate volume of 'back': she is carried on into 'Boot' at once, as she arrives"
+        },
+        {
+            [
+                "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"ring","components":[{"type":"BoxCollider","isTrigger":true,"size":"2,2,2"},{"type":"EventReloader"}]},{"name":"p","position":"5,0,5","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}"""),
+                "resources/EventFiles/event_1.txt", "0|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:t1:0|ChangeScene:Boot",
+            ],
+            "scenes/Boot.scene.json:1:152: startPoint", "\"startPoint\" lies inside the step volume of 'ring': she is moved on by the script that waits for her step there, which then changes the scene, at once"
+        },
+        // A point that gives a gift at every visit, and a point that starts again at once after its Reset.
+        {
+            [
+                "scenes/Boot.scene.json", """{"objects":[{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}]}""",
+                "resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End",
+            ],
+            "scenes/Boot.scene.json:1:77: herbs", "EventLoader.eventName: 'EventFiles/event_1' gives a gift at line 1, and nothing removes the point or stops its start (no removal switch, no start switch, no regenTime): it gives it again at every visit"
+        },
+        {
+            [
+                "scenes/Boot.scene.json", """{"objects":[{"name":"stone","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1,"triggerStay":true}]}]}""",
+                "resources/EventFiles/event_1.txt", "0|QuestionWindow_long:37:38:1:39:2|EndEvent:End|EndEvent:Reset",
+            ],
+            "scenes/Boot.scene.json:1:129: stone", "EventLoader.triggerStay: the point starts while she stands in its volume, and its script ends as \"Reset\" at line 3 with her still standing there: it starts again at once"
         },
     };
 

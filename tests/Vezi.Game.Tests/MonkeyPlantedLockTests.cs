@@ -344,7 +344,7 @@ public sealed class PlantedHolds : Component
     // A taker of its own that walks her on every released touch, whatever the gate says of it.
     protected override void LateUpdate()
     {
-        if (kind == "twoTakers" && World.Input.TouchUpThisFrame) Operator?.Touches.Acted(Vezi.Game.Field.TouchTaker.Field);
+        if (kind == "twoTakers" && World.Input.TouchUpThisFrame) Operator?.Touches.Acted(Vezi.Game.Events.TouchTaker.Field);
     }
 
     public void Leak()

@@ -38,6 +38,16 @@ public class RunnerScreenTests
         Assert.Contains($"--screen takes a screen size WIDTHxHEIGHT in pixels, each from 160 to 8192, such as 1920x1080, not '{size}'", r.Output + r.Errors);
     }
 
+    [Theory]
+    [InlineData("--seconds", "1")]
+    [InlineData("--monkey", "20")]
+    public void A_portrait_screen_stops_the_runner_and_the_random_player_with_its_message(string mode, string amount)
+    {
+        var r = RunnerProcess.Run("--screen", "480x800", "--memory-store", mode, amount);
+        Assert.Equal(2, r.Code);
+        Assert.Contains("--screen takes a landscape screen, its width at least its height: the game plays in landscape, so turn '480x800' to 800x480", r.Output + r.Errors);
+    }
+
     [Fact]
     public void A_tall_phone_is_capped_by_the_boot_to_1920_wide_and_a_tap_past_that_is_refused()
     {

@@ -82,7 +82,8 @@ public sealed class DurableStoreTests : IDisposable
     public void A_file_that_is_no_store_is_refused_when_it_opens_and_left_free()
     {
         File.WriteAllText(_file, "these are notes, not a database; ".PadRight(8192, '.'));
-        Assert.Throws<SqliteException>(() => new SqliteStore(_file));
+        // Its header is no store's: refused as damaged before the engine reads it.
+        Assert.Throws<InvalidDataException>(() => new SqliteStore(_file));
         File.Delete(_file);
 
         using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))

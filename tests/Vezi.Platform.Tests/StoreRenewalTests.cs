@@ -81,7 +81,7 @@ public sealed class StoreRenewalTests : IDisposable
         { "a folder for its journal", "(its journal is a folder)", true },
         { "a read-only file", "(it is read-only)", true },
         { "one leaf page zeroed", "is damaged", true },
-        { "the header's format number", "(SQLite Error 1: 'unsupported file format')", true },
+        { "the header's format number", "its header's schema format is not what the store writes", true },
         { "cut short by a page", "(SQLite Error 11", true },
     };
 

@@ -24,6 +24,12 @@ public sealed class GoingSource(IEnumerable<KeyValuePair<string, byte[]>> files)
     /// <summary>The scene file of <paramref name="scene"/> reads as missing from now on.</summary>
     public void RemoveScene(string scene) => Remove("scenes/" + scene + ".scene.json");
 
+    /// <summary>The file at <paramref name="path"/> reads again.</summary>
+    public void Restore(string path) => _gone.Remove(path);
+
+    /// <summary>The scene file of <paramref name="scene"/> reads again.</summary>
+    public void RestoreScene(string scene) => Restore("scenes/" + scene + ".scene.json");
+
     public override string Name => "memory";
     public override byte[]? Read(string path) => _gone.Contains(path) ? null : _files.Read(path);
     public override IEnumerable<string> Files(string folder, Action<string, string>? refused) =>

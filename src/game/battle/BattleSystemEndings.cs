@@ -213,6 +213,8 @@ public partial class BattleSystem
         damageTalkID = "";
         if (eventOperator != null) eventOperator.wideCameraMode = false;
         World.Log.Show(Channel, "end: lost");
+        // Nothing after the loss is a moment to resume from: a hook's save stands as the battle's start stored it.
+        if (dataSet != null) dataSet.continueAskedInEvent = false;
         var point = eventOperator?.nowEventPoint;
         var loader = Alive(point) ? point!.GetComponent<EventLoader>() : null;
         if (loader != null && loader.eventName == OrdinaryEncounter)

@@ -213,6 +213,7 @@ public partial class BattleSystem
         LogStart();
         SetAgtPlus();
         SetTurnValue();
+        dataSet?.StoreHookSaveBeforeBattle();
         battleStart = true;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vezi.Game.Field;
 using Vezi.Game.Home;
+using Vezi.Game.Menus;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
@@ -126,6 +127,14 @@ public class EventLoader : SwitchRuled
     // Each line split once at loading, so that stepping allocates nothing.
     private List<string>[] lines = Array.Empty<List<string>>();
 
+    /// <summary>
+    /// The points the game's own code arms by switching their volumes on: the pot's Make arms the pot, its result
+    /// window the lesson that follows a first make. Each is off at every entry, whatever its start switch says: the
+    /// switch stays on once the make or the lesson has been, and a volume live again at the next visit would start
+    /// the pot with nothing to hand over, or the lesson (and its cost) a second time.
+    /// </summary>
+    public static bool ArmedByTheGame(string name) => name == MakingPanel.PotPointName || MakingResultPanel.IsLessonPoint(name);
+
     /// <summary>Set up and live: not removed, not inert.</summary>
     public bool IsLive => setting && !destroying;
 
@@ -191,6 +200,11 @@ public class EventLoader : SwitchRuled
         }
         SetEventList();
         bool may = SwitchChecking();
+        if (may && sphere != null && ArmedByTheGame(Obj.Name))
+        {
+            sphere.Enabled = false;
+            World.Log.Info("event", $"{Obj.Name}: its volume waits to be armed");
+        }
         if (may)
         {
             obstacle = Obj.AddComponent<NavMeshObstacle>();
@@ -389,6 +403,20 @@ public class EventLoader : SwitchRuled
         World.Log.Info("event", $"{Obj.Name}: she arrived inside it; it waits until she leaves");
     }
 
+    /// <summary>
+    /// She stands inside the volume a "Reset" ending left live: it waits until she has left it, as for her arriving
+    /// inside, or a point that starts while she stays would start again each time its block ends.
+    /// </summary>
+    private void NoteResetPlacement()
+    {
+        Collider? volume = sphere != null ? sphere : box;
+        if (volume == null || !volume.Enabled) return;
+        var body = World.Find("playerObj")?.GetComponent<Collider>();
+        if (body == null || !World.Physics.Overlapping(volume, body)) return;
+        placedInside = true;
+        World.Log.Info("event", $"{Obj.Name}: she stands inside it after its reset; it waits until she leaves");
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj" || triggerStay) return;
@@ -415,8 +443,16 @@ public class EventLoader : SwitchRuled
     protected override void OnTriggerExit(Collider other)
     {
         if (other.Obj.Name != "playerObj") return;
-        placedInside = false;
+        // The volume switched off and on again around her (its own start and reset) ends the contact and begins it
+        // anew; only her stepping out of it is a leave.
+        if (placedInside && !StillInside(other)) placedInside = false;
         if (obstacle != null) obstacle.Enabled = false;
+    }
+
+    private bool StillInside(Collider body)
+    {
+        Collider? volume = sphere != null ? sphere : box;
+        return volume != null && volume.Enabled && !body.Obj.IsRemoving && World.Physics.Overlapping(volume, body);
     }
 
     private bool MayStartByTrigger() =>
@@ -539,11 +575,24 @@ public class EventLoader : SwitchRuled
         if (enemyID.Contains("sea", StringComparison.Ordinal) && !ds.ridingMode) eventOperator!.SetSwitch(StorySwitches.SeaEvent, true);
     }
 
+    /// <summary>Arms the volume: for her standing inside it too, as the pot's Make and the door's "Yes" mean it to start.</summary>
     public void SetColliderOn()
     {
         if (sphere == null) return;
         sphere.Enabled = true;
+        placedInside = false;
         if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(true);
+    }
+
+    /// <summary>
+    /// Its volume off when its start switches no longer let it start (the door's script turns off the switch that
+    /// its "Yes" turns on): as at its set-up, the volume waits for whoever arms it, and covers no room object meanwhile.
+    /// </summary>
+    internal void DisarmUnlessItMayStart()
+    {
+        if (sphere == null || SwitchChecking()) return;
+        SetColliderOff();
+        placedInside = false;
     }
 
     public void SetColliderOff()
@@ -635,21 +684,32 @@ public class EventLoader : SwitchRuled
     /// <summary>The "Reset" ending: the point is live again after a short block, from line 1.</summary>
     public void Reset()
     {
+        StandAgain();
+        EndSwitchCheck();
+        // After its switches, as at the "End" ending.
+        if (eventName != NoSaveScript) dataSet!.Save(DataSet.ContinueSlot);
+    }
+
+    /// <summary>
+    /// The point stands as before its event, to start again once she has walked off it: the "Reset" ending without
+    /// its after-event switches and its save, for an event whose scene change was refused (a scene change ends no
+    /// point, taken or not).
+    /// </summary>
+    internal void StandAgain()
+    {
         var ds = dataSet!;
         checkingTriggerIn = true;
         blockEvent = true;
         if (rangeLine != null && !rangeLine.IsRemoved) rangeLine.SetActive(true);
         GiveFieldBack(findHome: false);
         if (sphere != null) sphere.Enabled = true;
+        NoteResetPlacement();
         Invoke(nameof(BlockEventOff), 0.2f);
         eventStep = 0;
         eventOperator!.resetEventObj = Obj;
         if (eventName == EncounterScript) ds.SetVolumeNormal();
         var agent = enemyObj != null && !enemyObj.IsRemoved ? enemyObj.GetComponent<NavMeshAgent>() : null;
         if (agent != null) agent.Enabled = false;
-        EndSwitchCheck();
-        // After its switches, as at the "End" ending.
-        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
     }
 
     /// <summary>The "DestroyEnd" ending: the point leaves the scene; no time passes, no switches change.</summary>

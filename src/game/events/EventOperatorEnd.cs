@@ -36,15 +36,33 @@ public partial class EventOperator
         }
         // The script's own holder: whoever held the field before keeps its own and gives it back itself.
         Holds.Take(this, ScriptHolder, ScriptHides);
+        roadRefusedInRun = false;
         scriptPoint = nowEventPoint;
         NextRun();
         EndWait();
     }
 
+    // The ending of an event whose road was refused (told apart from every ending a script can write).
+    private const string RefusedRoad = "(road refused)";
+
+    /// <summary>
+    /// A road the running script began was refused before it took anything (the build cannot load where it goes):
+    /// the event's end leaves its point to be tried again.
+    /// </summary>
+    internal void RoadRefusedInRun()
+    {
+        if (!ScriptRuns) return;
+        roadRefusedInRun = true;
+        World.Log.Info("event", "the road this event began was refused; its point will be live again");
+    }
+
+    private bool roadRefusedInRun;
+
     /// <summary>The command "EndEvent" (field 1 "End", "Reset" or "DestroyEnd"): the whole clean-up of an event.</summary>
     public void EndEvent()
     {
         var ending = eventData.Count > 1 ? eventData[1] : "";
+        var written = ending;
         scriptPoint = null;
         NextRun();
         // A wait still counting (a hook's, or one cut short by the end) would drop the next event's lines.
@@ -66,6 +84,12 @@ public partial class EventOperator
         {
             ItemPop(loader, ending);
             loader.CheckAchievement();
+            // A refused scene change, or a road the script began and the build refused before it took anything
+            // (home magic with no home to go to), leaves the scene as it was and ends no point: it stands live
+            // again for another try once she has walked off it, its after-event switches as they were; its own
+            // "End" would leave it dead for the visit, and a second try would find nothing to start.
+            bool refusedChange = eventData.Count > 0 && eventData[0] == "ChangeScene" && World.Scenes.PendingLoad == null;
+            if (refusedChange || (roadRefusedInRun && ending is "End" or "DestroyEnd")) ending = RefusedRoad;
             switch (ending)
             {
                 case "Reset":
@@ -77,20 +101,16 @@ public partial class EventOperator
                     break;
                 case "DestroyEnd": loader.EndEventAndDestory(); break;
                 case "End": loader.EndEvent(); break;
+                case RefusedRoad:
+                    loader.StandAgain();
+                    loader.DisarmUnlessItMayStart();
+                    UI?.ClearPanelList();
+                    if (nowEventPoint == point) nowEventPoint = null;
+                    if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
+                    break;
                 default:
                     // A scene change ends no point; an "EndEvent" line with an unknown ending still lets its point
                     // go (the HUD back, no point current), or the point would stay dead for the visit.
-                    bool refusedChange = eventData.Count > 0 && eventData[0] == "ChangeScene" && World.Scenes.PendingLoad == null;
-                    if (refusedChange)
-                    {
-                        // A refused scene change leaves the scene as it was: the point is live again for another
-                        // try once she has walked off it, its after-event switches set, as a "Reset" ending does.
-                        loader.Reset();
-                        UI?.ClearPanelList();
-                        if (nowEventPoint == point) nowEventPoint = null;
-                        if (UI != null && UI.nowEventPoint == point) UI.nowEventPoint = null;
-                        break;
-                    }
                     if (eventData.Count == 0 || eventData[0] != "EndEvent") break;
                     World.Log.Warn($"{Where()}: \"{ending}\" is no ending (\"End\", \"Reset\" or \"DestroyEnd\"); the point has no ending");
                     loader.GiveFieldBack();
@@ -117,13 +137,15 @@ public partial class EventOperator
         // The record holds the whole end: the magic slots worked out again and the sea event over come first.
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
-        if (saves || dataSet is { continueAskedInEvent: true }) dataSet?.Save(DataSet.ContinueSlot);
+        // A hook's save was allowed when it asked: stored whatever blocks the end finds.
+        if (dataSet != null && dataSet.StoreHookSave()) { }
+        else if (saves) dataSet?.Save(DataSet.ContinueSlot);
         else dataSet?.SavePending();
-        if (dataSet != null) dataSet.continueAskedInEvent = false;
+        roadRefusedInRun = false;
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
-        World.Log.Show("event", "end" + (ending.Length > 0 ? " (" + ending + ")" : ""), "");
+        World.Log.Show("event", "end" + (written.Length > 0 ? " (" + written + ")" : ""), "");
     }
 
     /// <summary>A creature beaten and tamed in this event leaves the field, as it follows her from now on.</summary>

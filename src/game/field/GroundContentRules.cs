@@ -9,7 +9,8 @@ namespace Vezi.Game.Field;
 /// <summary>
 /// Places that content gives lie near the scene's walkable ground: an arrival (an object a gate or
 /// "SetIniStartPos" names, "startPoint", a "SetIniStartPos" position) is put on the ground only within
-/// <see cref="Reach"/>, an event point farther than that from it is never walked into, and an enemy a script of the
+/// <see cref="Reach"/>, an event point without a volume (started by name) farther than that from it is never come
+/// to, and an enemy a script of the
 /// scene fights that stands higher above it than its striking range is out of her dash's reach. A scene without ground (the title, the boot notice) is passed.
 /// </summary>
 public sealed class GroundReachContentRule : ContentRule
@@ -37,14 +38,11 @@ public sealed class GroundReachContentRule : ContentRule
             var roots = context.SceneRoots(scene)!;
             var points = new List<EventLoader>();
             foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+            // A point with a volume is walked into, which the body's reach judges (WalkReachContentRule); one without
+            // is started by name, and stands where she can come to it.
             foreach (var p in points)
-                if (ground.Distance(p.Obj.Position, Reach) > Reach)
-                    context.Error(p.Obj, $"event point stands {Away(ground, p.Obj.Position)} from the walkable ground (more than {Num.Text(Reach)}); she can never walk into it");
-
-            // A trigger the game walks her into or waits for her to enter: a gate, a step volume.
-            foreach (var (o, what, fault) in Triggers(roots))
-                if (o.GetComponent<Collider>() is { } volume && Beyond(ground, o, volume) is { } away)
-                    context.Error(o, $"{what} volume lies {away} from the walkable ground (more than {Num.Text(Reach)}); {fault}");
+                if (WalkTriggers.Volume(p) == null && ground.Distance(p.Obj.Position, Reach) > Reach)
+                    context.Error(p.Obj, $"event point stands {Away(ground, p.Obj.Position)} from the walkable ground (more than {Num.Text(Reach)}); she can never come to it");
 
             // The scene's objects that a "Battle" line of a script its points run fights by name.
             var fought = new Dictionary<SceneObject, string>();
@@ -101,33 +99,6 @@ public sealed class GroundReachContentRule : ContentRule
         const string enemies = "Enemy/";
         if (template.Path.StartsWith(enemies, StringComparison.Ordinal) && root.GetComponent<Obj_basic>() is { attackStopDistance: > 0f } e)
             _stops[template.Path[enemies.Length..]] = e.attackStopDistance;
-    }
-
-    // The objects whose trigger volume she must walk into (their component declares it), with what each is and
-    // what its distance breaks.
-    private static IEnumerable<(SceneObject o, string what, string fault)> Triggers(IReadOnlyList<SceneObject> roots)
-    {
-        var components = new List<Component>();
-        foreach (var r in roots) r.GetComponentsInChildren(components, includeInactive: true);
-        foreach (var c in components)
-            if (c.GetType().GetCustomAttribute<WalkedIntoAttribute>() is { } walked)
-                yield return (c.Obj, walked.What, "she can never walk into it: " + walked.Breaks);
-    }
-
-    // How far a trigger volume's nearest side lies from the ground, in words, when that is more than the reach.
-    private static string? Beyond(NavGround ground, SceneObject o, Collider volume)
-    {
-        var scale = o.LossyScale;
-        float extent = volume switch
-        {
-            BoxCollider b => 0.5f * MathF.Max(MathF.Abs(b.size.X * scale.X), MathF.Abs(b.size.Z * scale.Z)),
-            SphereCollider sp => sp.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
-            CapsuleCollider c => c.radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
-            _ => 0f,
-        };
-        var center = o.TransformPoint(volume.center);
-        float d = ground.Distance(center, Far);
-        return d - extent > Reach ? (float.IsFinite(d) ? Num.Text(MathF.Round(d - extent, 1)) : "far") : null;
     }
 
     private static string Away(NavGround ground, Vector3 at)

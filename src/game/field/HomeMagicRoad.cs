@@ -69,6 +69,7 @@ internal sealed class HomeMagicRoad : Component
     {
         SceneRoads.Refuse(world, "home magic", scene, "she stays");
         ds?.GetComponent<UIOperator>()?.ShowInfoText(InfoTexts.CannotUseNow, true);
+        ds?.GetComponent<EventOperator>()?.RoadRefusedInRun();
     }
 
     private void Begin(Way way)

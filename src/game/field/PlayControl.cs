@@ -122,6 +122,7 @@ public partial class PlayControl : Component
     public const string PetButton = "Center/button_pat";
     public const string TipButton = "BottomRight/Panel/button_tip";
     private const string CenterButtonPath = "BottomCenter/panel/button_centerUI";
+    private const string CenterCloseButton = "Center/button_close";
     private const string MapButton = "BottomCenter/panel/button_map";
     private const string WorldMapButton = "BottomCenter/panel/button_worldMap";
     private static readonly Color Greyed = new(1f, 1f, 1f, 0.5f);
@@ -517,6 +518,8 @@ public partial class PlayControl : Component
         var sign = World.Find("signObj");
         if (sign != null) UIOperator.Discard(sign);
         NoPlayUI();
+        // The lesson holds the menu open until home magic: its close is greyed, as it answers no tap.
+        Grey(CenterCloseButton);
         Restore(HomeButton);
         var home = Obj.Find(HomeButton);
         if (home != null) ui?.SetUISign(home);

@@ -24,6 +24,7 @@ public partial class PlayControl
             if (sign != null) UIOperator.Discard(sign);
             tutoring = false;
             ReleasePlayUI();
+            Restore(CenterCloseButton);
         }
         if (HomeMagicRoad.HomeRefused(World, dataSet)) return;
         if (!SceneRoads.Begin(World, "home magic")) return;

@@ -107,8 +107,11 @@ public partial class HomeEvent : Component
         // A record loaded here (a diary page, Continue) places her where it was saved: the house is the continue
         // point once she stands in it, as a field is at its entry.
         bool fromRecord = ds.savedPosition.Length > 0 && !ds.homeEvent;
+        // Her wake-up after the ending is a safe point too: Continue goes on from it, not from the ending.
+        bool wakeUp = ds.wakeAfterEnding;
+        ds.wakeAfterEnding = false;
         Arrival(ds);
-        if (fromRecord) ds.Save(DataSet.ContinueSlot);
+        if (fromRecord || wakeUp) ds.Save(DataSet.ContinueSlot);
         RoomView();
         MakeHud();
         ds.nowHome = true;

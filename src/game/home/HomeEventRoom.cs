@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vezi.Game.Field;
+using Vezi.Game.Events;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;

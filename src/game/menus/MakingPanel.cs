@@ -14,6 +14,9 @@ namespace Vezi.Game.Menus;
 [AimsButtons("UI/button_listItem", "UI/itemInfoPanel_small")]
 public class MakingPanel : Component
 {
+    /// <summary>The house's pot event point, which Make arms.</summary>
+    public const string PotPointName = "potPoint";
+
     private static readonly Color Red = new(1, 0, 0, 1);
     private static readonly Color White = new(1, 1, 1, 1);
 
@@ -399,9 +402,9 @@ public class MakingPanel : Component
         else World.Log.Warn("pot window: no \"homeEvent\" to turn the camera to the pot");
         dataSet.nowMakingTarget = nowMakingID;
         dataSet.makingHandedOver = true;
-        var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
-        if (pot != null) pot.Enabled = true;
-        else World.Log.Warn("pot window: no \"potPoint\" with a SphereCollider; the pot event is not armed");
+        var pot = World.Find(PotPointName)?.GetComponent<EventLoader>();
+        if (pot != null) pot.SetColliderOn();
+        else World.Log.Warn($"pot window: no \"{PotPointName}\" event point; the pot event is not armed");
         SetSwitch(StorySwitches.PotEventArmed);
         foreach (var entry in itemIds)
         {

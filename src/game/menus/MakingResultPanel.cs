@@ -99,9 +99,9 @@ public class MakingResultPanel : Component
             eventOperator?.DoNextEventOfRun(_run, "the result window's close");
             return;
         }
-        var pot = World.Find("potPoint")?.GetComponent<SphereCollider>();
-        if (pot != null) pot.Enabled = false;
-        else World.Log.Warn("the result window closed at home but the scene has no \"potPoint\" with a SphereCollider");
+        var pot = World.Find(MakingPanel.PotPointName)?.GetComponent<EventLoader>();
+        if (pot != null) pot.SetColliderOff();
+        else World.Log.Warn($"the result window closed at home but the scene has no \"{MakingPanel.PotPointName}\" event point");
         SubEventCheck(dataSet.nowMakingTarget);
         dataSet.nowMakingTarget = "";
         // The make sent the camera to the pot: its end gives the room back.
@@ -109,26 +109,36 @@ public class MakingResultPanel : Component
         if (openMakingPanel) ui.CreateWindow("potPanel");
     }
 
+    /// <summary>The lesson point the first roast arms.</summary>
+    public const string MealLessonPoint = "tutorialEvent_letEat";
+    /// <summary>The lesson point the first spell made arms.</summary>
+    public const string SpellLessonPoint = "tutorialEvent_magicMakingOK";
+    /// <summary>The spell the magic crafting lesson makes.</summary>
+    public const string SpellLessonMagic = "m#innc3f";
+
+    /// <summary>Whether <paramref name="name"/> is a lesson point a first make arms.</summary>
+    public static bool IsLessonPoint(string name) => name is MealLessonPoint or SpellLessonPoint;
+
     /// <summary>A crafting tutorial's first making arms its follow-up event point instead of reopening the pot.</summary>
     public void SubEventCheck(string id)
     {
         if (dataSet == null) return;
         var (point, sw) = id switch
         {
-            ItemBoxPanel.TutorialMeal => ("tutorialEvent_letEat", StorySwitches.FirstRoastMade),
-            "m#innc3f" => ("tutorialEvent_magicMakingOK", StorySwitches.FirstMagicMade),
+            ItemBoxPanel.TutorialMeal => (MealLessonPoint, StorySwitches.FirstRoastMade),
+            SpellLessonMagic => (SpellLessonPoint, StorySwitches.FirstMagicMade),
             _ => ("", 0),
         };
         if (sw == 0 || dataSet.Switch(sw)) return;
         dataSet.SetSwitchOn(sw);
-        var sphere = World.Find(point)?.GetComponent<SphereCollider>();
+        var lesson = World.Find(point)?.GetComponent<EventLoader>();
         // A house without the follow-up point has no lesson to hand over to: the pot opens again as after any make.
-        if (sphere == null)
+        if (lesson == null || lesson.Obj.GetComponent<SphereCollider>() == null)
         {
             World.Log.Info("menus", $"crafting tutorial: no \"{point}\" in this scene; the pot opens again");
             return;
         }
-        sphere.Enabled = true;
+        lesson.SetColliderOn();
         openMakingPanel = false;
     }
 }

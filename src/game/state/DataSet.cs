@@ -193,6 +193,8 @@ public partial class DataSet : Component
     internal bool makingHandedOver;
     /// <summary>She slept at home: the next scene entry turns night into morning.</summary>
     public bool afterSleepAtHome;
+    /// <summary>The next house arrival is her wake-up after the ending: a safe point, stored as the continue record.</summary>
+    internal bool wakeAfterEnding;
     /// <summary>The next scene entry starts her at "startPoint".</summary>
     public bool homeEvent;
     /// <summary>Toggled by the script; the talk window's skip button reads it.</summary>

@@ -97,14 +97,14 @@ public partial class DataSet
         Texts("regenList", d => d.regenList),
         Int("historyTime", d => d.historyTime, (d, v) => d.historyTime = v),
         // The player's placement: written from the player object, read back as the entry's start point.
-        new("position", "a text", (d, sb) =>
+        new("position", "three numbers joined by \",\"", (d, sb) =>
         {
             var p = d._recordBody!.Position;
             Num.Append(sb, p.X); sb.Append(',');
             Num.Append(sb, p.Y); sb.Append(',');
             Num.Append(sb, p.Z);
-        }, (d, t) => { d.iniStartPos = d.savedPosition = t.ToString(); return true; }),
-        new("angle", "a text", (d, sb) => Num.Append(sb, d.RecordedYaw()), (d, t) => { d.iniStartAngle = t.ToString(); return true; }),
+        }, (d, t) => { d.iniStartPos = d.savedPosition = t.ToString(); return true; }) { Reads = IsPosition },
+        new("angle", "a number", (d, sb) => Num.Append(sb, d.RecordedYaw()), (d, t) => { d.iniStartAngle = t.ToString(); return true; }) { Reads = IsFacing },
         Int("addedAttackTime", d => d.addedAttackTime, (d, v) => d.addedAttackTime = v),
         Text("weapon", d => d.weapon, (d, v) => d.weapon = v),
         Float("weaponStrEffect", d => d.weaponStrEffect, (d, v) => d.weaponStrEffect = v),
@@ -135,6 +135,18 @@ public partial class DataSet
         }
         return null;
     }
+
+    // Her placement is taken as the entry's start point: a text that is no place would set her down anywhere
+    // (an object of that name, the origin), so it is held to the form the record writes, as every other field is.
+    private static bool IsPosition(ReadOnlySpan<char> text)
+    {
+        int parts = 0;
+        foreach (var at in text.Split(','))
+            if (++parts > 3 || !IsFacing(text[at])) return false;
+        return parts == 3;
+    }
+
+    private static bool IsFacing(ReadOnlySpan<char> text) => Num.TryParse(text, out float v) && float.IsFinite(v);
 
     /// <summary>The fields of a record as saved.</summary>
     public static int RecordFields => Record.Length;

@@ -67,13 +67,21 @@ public partial class DataSet
     /// <summary>
     /// A continue save a story hook asks for. Hooks are sent from inside an event's script, where a record would
     /// hold the middle of the event (its point still standing, its after-event switches not set, what it gave
-    /// before the hook given again on Continue); so while a script runs, the save is the event end's, which stores
-    /// the continue slot even for an event that otherwise keeps no record.
+    /// before the hook given again on Continue); so while a script runs, the save waits for the event's end, which
+    /// stores the continue slot even for an event that otherwise keeps no record, or for the first load that cuts
+    /// the event short (<see cref="StoreHookSave"/>). Whether it is allowed is decided here, when the hook asks: a
+    /// hook under a save block, or in the script that keeps no record, stores nothing, and a block set after it
+    /// does not refuse it.
     /// </summary>
     public void SaveContinueAtSafePoint()
     {
-        if (GetComponent<EventOperator>() is { ScriptRuns: true })
+        if (GetComponent<EventOperator>() is { ScriptRuns: true } events)
         {
+            if (blockSave || events.RunningPoint?.GetComponent<EventLoader>() is { eventName: EventLoader.NoSaveScript })
+            {
+                World.Log.Info("save", $"{SlotKey(ContinueSlot)} is not stored: {(blockSave ? "saving is blocked" : "this event keeps no record")}");
+                return;
+            }
             continueAskedInEvent = true;
             World.Log.Info("save", $"{SlotKey(ContinueSlot)} is stored at the event's end");
             return;
@@ -81,8 +89,35 @@ public partial class DataSet
         Save(ContinueSlot);
     }
 
-    /// <summary>Whether a story hook asked for a continue save during the event under way (see <see cref="SaveContinueAtSafePoint"/>).</summary>
+    /// <summary>Whether a story hook's continue save, allowed when it asked, waits for its event's end (see <see cref="SaveContinueAtSafePoint"/>).</summary>
     internal bool continueAskedInEvent;
+
+    /// <summary>
+    /// Stores the continue save a hook asked for, when one waits: at its event's end, and before any load that
+    /// cuts the event short (a door, home magic, a scene change, the record a lost battle continues from), so what
+    /// the hook gave is never lost to the road after it. It was allowed when the hook asked, so a block set since
+    /// does not refuse it. Whether one waited.
+    /// </summary>
+    public bool StoreHookSave()
+    {
+        if (!continueAskedInEvent) return false;
+        continueAskedInEvent = false;
+        bool blocked = blockSave;
+        blockSave = false;
+        try { Save(ContinueSlot); }
+        finally { blockSave = blocked; }
+        return true;
+    }
+
+    /// <summary>
+    /// A battle inside an event may be lost, and the lost battle's roads (Continue, home) load without the event's
+    /// end: a hook's save that waits is stored as the battle starts, the last moment of the event she can resume
+    /// from, and waits on for the end of an event the battle does not cut short.
+    /// </summary>
+    internal void StoreHookSaveBeforeBattle()
+    {
+        if (StoreHookSave()) continueAskedInEvent = true;
+    }
 
     /// <summary>The tent of a rest, which stands in for her placement in a record taken while she sleeps.</summary>
     public const string TentObjectName = "vezi_tenting";

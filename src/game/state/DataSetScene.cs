@@ -118,7 +118,7 @@ public partial class DataSet
         tenting = false;
         restUnderWay = false;
         homing = false;
-        // A save a hook asked of an event the load cut short: the new scene's entry stores its own.
+        // A hook's save waiting for an event the load cut short was stored by the road before its load.
         continueAskedInEvent = false;
         // The one hold carried on purpose: home magic's arrival keeps the field until the scene's HUD is set up.
         GetComponent<EventOperator>()?.FreeFieldHolds();

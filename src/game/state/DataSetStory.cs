@@ -82,7 +82,8 @@ public partial class DataSet
     {
         SetSwitch(StorySwitches.StoryEnded, true);
         Story("after the ending she wakes at home");
-        SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "the ending stays");
+        // The ending scene keeps no record: the house she wakes in stores it, so Continue goes on from there.
+        SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "the ending stays", () => wakeAfterEnding = true);
     }
 
     /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>
@@ -93,7 +94,8 @@ public partial class DataSet
     {
         warpList.Clear();
         warpList.AddRange(AfterEndingWarps);
-        foreach (var robe in Hook(nameof(StartAfterEnding)).Items) myItemList.Add(robe);
+        // Tried again (its point live after a refused load, the ending played once more), it gives each robe once.
+        foreach (var robe in Hook(nameof(StartAfterEnding)).Items) AddOnce(myItemList, robe);
         SetSwitch(StorySwitches.RobinNotWarrior, false);
         var ui = Ui;
         if (ui != null) ui.autoTalkSkip = false;

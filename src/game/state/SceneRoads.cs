@@ -57,6 +57,9 @@ public static class SceneRoads
             world.Log.Info("road", $"{road} refused: {ds.roadUnderWay} is under way");
             return false;
         }
+        // A road may take her out of sight before its load (home magic, a rest): a hook's save waiting for the
+        // event the road will cut short is stored now, while she stands where the hook left her.
+        ds.StoreHookSave();
         ds.roadUnderWay = road;
         ds.roadRecord.Clear();
         return true;
@@ -150,6 +153,9 @@ public static class SceneRoads
             return false;
         }
         var ds = Manager.Get<DataSet>(world);
+        // The load cuts short the event under way: a hook's save still waiting for its end (a road with no start
+        // of its own, a script's scene change) is stored first, before the road changes what the record holds.
+        ds?.StoreHookSave();
         apply?.Invoke();
         ds?.roadRecord.Clear();
         world.Scenes.Load(read);

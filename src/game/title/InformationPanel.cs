@@ -1,4 +1,5 @@
 using Vezi.Game.State;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 
 namespace Vezi.Game.Title;
@@ -9,7 +10,8 @@ public class InformationPanel : Component
     public const string NextScene = "StartScene";
     public const string SeenKey = "informationPanel";
 
-    /// <summary>The notice, inactive in the scene until shown.</summary>
+    /// <summary>The notice, inactive in the scene until shown; laid in UI units, scaled to the screen as every window is.</summary>
+    [LaidAsWindow]
     public SceneObject? informationPanel;
 
     protected override void Start()
@@ -32,6 +34,7 @@ public class InformationPanel : Component
             return;
         }
         ShowLanguage(informationPanel);
+        ScreenLayout.Scale(informationPanel, ScreenLayout.Ratio(World.Screen.width, World.Screen.height));
         informationPanel.SetActive(true);
         World.Log.Show("title", "boot notice shown: " + NoticeText(informationPanel));
     }

@@ -108,7 +108,7 @@ public class RogoAnimation : Component
         var panel = canvas == null ? null : WindowParts.Create(World, "UI/languagePanel", canvas.Position);
         if (panel == null) return false;
         panel.SetParent(canvas, keepWorldPlacement: true);
-        ScreenLayout.Scale(panel, ScreenLayout.Ratio(World.Screen.height));
+        ScreenLayout.Scale(panel, ScreenLayout.Ratio(World.Screen.width, World.Screen.height));
         panel.Name = "languagePanel";
         World.Log.Show("title", "language choice");
         return true;

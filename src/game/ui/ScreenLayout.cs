@@ -5,9 +5,11 @@ using Vezi.Platform;
 namespace Vezi.Game.Ui;
 
 /// <summary>
-/// Where the game draws what it hangs under the canvas: every window and HUD is laid out in units of a screen 800
-/// high (<see cref="ReferenceHeight"/>) and scaled by the UI scale ratio, so a screen is 800 units high and as wide
-/// as its shape makes it (1333 units on 800 × 480, 1422 on 16:9, 1734 on a tall phone). The game and the content
+/// Where the game draws what it hangs under the canvas: every window and HUD is laid out in units of a screen at
+/// least 1280 wide and 800 high (<see cref="ReferenceWidth"/>, <see cref="ReferenceHeight"/>) and scaled by the UI
+/// scale ratio, which matches the narrower side: a screen of 16:10 or wider is 800 units high and as wide as its
+/// shape makes it (1333 units on 800 × 480, 1422 on 16:9, 1896 on 21:9), a narrower one (4:3, 5:4) is 1280 units
+/// wide and taller than 800, so a window laid for 1280 × 800 lies on every landscape screen. The game and the content
 /// check lay a template by the same calls, so what the check measures is what the player sees.
 /// </summary>
 public static class ScreenLayout
@@ -15,11 +17,20 @@ public static class ScreenLayout
     /// <summary>The screen height, in pixels, at which the UI is drawn at its own size.</summary>
     public const float ReferenceHeight = 800f;
 
-    /// <summary>The screens every window and HUD must fit: the usual phone and tablet shapes, and the tall phone the boot caps to 1920 wide.</summary>
-    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886)];
+    /// <summary>The narrowest screen, in UI units, that a window may count on: what a 16:10 screen is at 800 high.</summary>
+    public const float ReferenceWidth = 1280f;
 
-    /// <summary>The UI scale ratio of a screen this many pixels high.</summary>
-    public static float Ratio(float screenHeight) => screenHeight / ReferenceHeight;
+    /// <summary>
+    /// The screens every window and HUD must fit: the usual phone shapes, the tall phones the boot caps to 1920 wide
+    /// (2340 × 1080 and 21:9's 2560 × 1080), and the 4:3 tablet.
+    /// </summary>
+    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886), (1024, 768), (1920, 810)];
+
+    /// <summary>
+    /// The UI scale ratio of a screen of this many pixels: its height ÷ 800, unless that would make the screen
+    /// narrower than 1280 units, then its width ÷ 1280.
+    /// </summary>
+    public static float Ratio(float screenWidth, float screenHeight) => MathF.Min(screenHeight / ReferenceHeight, screenWidth / ReferenceWidth);
 
     /// <summary>
     /// Scales an object just hung under the canvas by the UI scale ratio. A side stretched to the canvas is laid
@@ -65,7 +76,7 @@ public static class ScreenLayout
     /// What lies wrong in a window laid on a screen of <paramref name="width"/> × <paramref name="height"/> pixels: every
     /// picture, text, button and list that runs past the screen's edges, every two buttons of it that overlap, and
     /// (with <paramref name="texts"/>) every text its box cannot hold in a language. Rows inside a list scroll, so only
-    /// the list's own rectangle counts for them.
+    /// the list's own rectangle counts for them. A part that starts hidden is measured too, as a window of its own.
     /// </summary>
     /// <param name="ownWindow">A part laid over the rest as a window of its own (a scene's panel over its menu): its buttons are compared only with one another.</param>
     public static List<LayoutFault> Measure(SceneObject window, float width, float height, LayoutTexts? texts = null, string? template = null,
@@ -96,8 +107,10 @@ public static class ScreenLayout
     private static void Walk(SceneObject o, SceneObject window, bool inList, float width, float height, LayoutTexts? texts, string? template,
         HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart)
     {
-        if (!o.ActiveSelf || o.IsRemoved) return;
-        if (o != window && ownWindow != null && ownWindow(o)) { apart.Add(o); return; }
+        if (o.IsRemoved) return;
+        // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
+        // same, and its buttons compared only with one another.
+        if (o != window && (!o.ActiveSelf || ownWindow != null && ownWindow(o))) { apart.Add(o); return; }
         inList |= contents.Contains(o);
         var rt = o.GetComponent<RectTransform>();
         var kind = Kind(o);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.State;
@@ -17,14 +18,21 @@ public sealed class ScreenLayoutContentRule : ContentRule
 {
     private LayoutTexts? _texts;
 
-    /// <summary>A scene's own canvas (the title's menu) fills the screen and lays its elements in pixels.</summary>
+    /// <summary>
+    /// A scene's own canvas (the title's menu) fills the screen and lays its elements in pixels, but for a panel a
+    /// component shows as a window (<see cref="LaidAsWindowAttribute"/>: the boot notice), scaled as one.
+    /// </summary>
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
         _texts ??= LayoutTexts.Read(context.World);
+        var windows = new HashSet<SceneObject>();
+        foreach (var root in roots) LaidAsWindows(root, windows);
         foreach (var root in roots)
         {
             if (root.GetComponent<Canvas>() is null || root.GetComponent<RectTransform>() is not { } rt) continue;
             var (size, place) = (rt.sizeDelta, root.Position);
+            var scaled = windows.Where(o => o.Parent == root && o.GetComponent<RectTransform>() != null)
+                .Select(o => (Panel: o, Scale: o.LocalScale, Size: o.GetComponent<RectTransform>()!.sizeDelta)).ToList();
             var faults = new Dictionary<(SceneObject, string), List<string>>();
             try
             {
@@ -33,20 +41,43 @@ public sealed class ScreenLayoutContentRule : ContentRule
                     // Laid as the engine fits a canvas to the screen; its children follow their anchors.
                     rt.sizeDelta = new Vector2(w, h);
                     root.Position = new Vector3(w / 2f, h / 2f, root.Position.Z);
-                    Collect(faults, ScreenLayout.Measure(root, w, h, _texts, null, PanelOver(root)), root, root, Size(w, h, ""));
+                    foreach (var (panel, scale, sizeDelta) in scaled)
+                    {
+                        panel.LocalScale = scale;
+                        panel.GetComponent<RectTransform>()!.sizeDelta = sizeDelta;
+                        ScreenLayout.Scale(panel, ScreenLayout.Ratio(w, h));
+                    }
+                    Collect(faults, ScreenLayout.Measure(root, w, h, _texts, null, PanelOver(root, windows)), root, root, Size(w, h, ""));
                 }
             }
             finally
             {
                 rt.sizeDelta = size;
                 root.Position = place;
+                foreach (var (panel, scale, sizeDelta) in scaled)
+                {
+                    panel.LocalScale = scale;
+                    panel.GetComponent<RectTransform>()!.sizeDelta = sizeDelta;
+                }
             }
             Tell(context, faults);
         }
     }
 
-    // A panel of the canvas with a group of its own is shown over the rest (the title's intro notice over its menu).
-    private static Func<SceneObject, bool> PanelOver(SceneObject canvas) => o => o.Parent == canvas && o.GetComponent<CanvasGroup>() != null;
+    // A panel of the canvas with a group of its own is shown over the rest (the title's intro notice over its menu),
+    // and so is one a component shows as a window.
+    private static Func<SceneObject, bool> PanelOver(SceneObject canvas, HashSet<SceneObject> windows) =>
+        o => o.Parent == canvas && (o.GetComponent<CanvasGroup>() != null || windows.Contains(o));
+
+    // The panels the scene's components name by a field they lay as a window.
+    private static void LaidAsWindows(SceneObject o, HashSet<SceneObject> windows)
+    {
+        foreach (var c in o.GetComponents<Component>())
+            foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+                if (f.FieldType == typeof(SceneObject) && f.IsDefined(typeof(LaidAsWindowAttribute)) && f.GetValue(c) is SceneObject panel)
+                    windows.Add(panel);
+        for (int i = 0; i < o.ChildCount; i++) LaidAsWindows(o.GetChild(i), windows);
+    }
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
@@ -113,7 +144,7 @@ public sealed class ScreenLayoutContentRule : ContentRule
         var copy = context.Copy(template);
         copy.Position = screen.Position;
         copy.SetParent(screen, keepWorldPlacement: true);
-        ScreenLayout.Scale(copy, ScreenLayout.Ratio(h));
+        ScreenLayout.Scale(copy, ScreenLayout.Ratio(w, h));
         variant.Apply(copy, texts);
         return copy;
     }

@@ -32,7 +32,7 @@ public partial class UIOperator : Component
     public SceneObject? canvasTransform;
     /// <summary>The world position of "Canvas"; every window is created there.</summary>
     public Vector3 canvasPosition;
-    /// <summary>The UI scale ratio, screen height / 800.</summary>
+    /// <summary>The UI scale ratio: screen height / 800, or screen width / 1280 on a screen narrower than 16:10.</summary>
     public float multiRatio;
     /// <summary>The window that the last open or close left on top of the window stack; read only: an opener fills the window its open returned, and a close names its window.</summary>
     public SceneObject? nowPanel { get; private set; }

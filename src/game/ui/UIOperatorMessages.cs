@@ -93,11 +93,24 @@ public partial class UIOperator
     // The pop-up is on its way out already (its own time is up): no touch closes it again.
     private static bool PlaysClose(SceneObject pop) => Sub(pop)?.GetComponent<Animator>() is { } a && a.GetCurrentStateInfo().IsName(CloseState);
 
-    /// <summary>The message pop-up that the touch held now (or released this frame) closed as it went down: the whole touch is the pop-up's.</summary>
+    /// <summary>
+    /// The message pop-up that the touch held now (or released this frame) closed as it went down on its box or on
+    /// what takes no touch of its own (the ground, the room, the talk): the whole touch is the pop-up's.
+    /// </summary>
     internal SceneObject? PopOfThisTouch { get; private set; }
 
-    // A touch went down: a pop-up a touch closes takes the whole touch that closes it, so its release clicks no
-    // button under it and walks her nowhere, and the pause after a window's close follows (but in a target choice).
+    /// <summary>Whether a screen point lies on the pop-up's drawn box (its "box", else its body's picture).</summary>
+    internal static bool OnPopBox(SceneObject pop, Vector2 point)
+    {
+        var sub = Sub(pop);
+        var box = sub?.Find("box") is { ActiveInHierarchy: true } b ? b : sub?.GetComponent<Image>() != null ? sub : null;
+        return box?.GetComponent<RectTransform>() is { } rect && rect.screenRect.Contains(point);
+    }
+
+    // A touch went down: a pop-up a touch closes closes. The touch then goes on to what it was aimed at: a control
+    // outside the pop-up's box acts as it would with no pop-up up (a button on its release), so a passing notice
+    // never costs a tap; on the box, the ground, the room or the talk it does nothing else, and the pause after a
+    // window's close follows. In a target choice the choice takes it, as its hint asks.
     private void TouchDownOnPop()
     {
         PopOfThisTouch = null;
@@ -110,8 +123,9 @@ public partial class UIOperator
             return;
         }
         InfoWindowTouchCheck();
-        // A target choice's hint closes at the touch that makes the choice.
         if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.TargetChoice == true) return;
+        var at = World.Input.TouchPosition;
+        if (World.Ui.DownOn != null && !OnPopBox(pop, at)) return;
         PopOfThisTouch = pop;
         World.Ui.ForgetTouch();
         PauseAfterClose();

@@ -25,7 +25,7 @@ public partial class UIOperator
         if (camera != null) mainCamera = camera;
         backUI = World.Find("BackgroundUI");
         audioSource = GetComponent<AudioSource>();
-        multiRatio = ScreenLayout.Ratio(dataSet?.screenHeight ?? World.Screen.height);
+        multiRatio = ScreenLayout.Ratio(World.Screen.width, dataSet?.screenHeight ?? World.Screen.height);
         canvasTransform = World.Find("Canvas");
         canvasPosition = canvasTransform?.Position ?? Vector3.Zero;
         var scene = World.Scenes.CurrentName;

@@ -28,6 +28,13 @@ public partial class UIOperator
     // the advance and the close act on this window rather than on the top one; let go at the close or the scene's end.
     private SceneObject? talkWindow;
 
+    // The frame the talk's line showed: a touch that went down before it (a hold that walked her into the point)
+    // was not aimed at it, and its release does not move it on.
+    private int lineFrame = -1;
+
+    /// <summary>Whether the touch held now (or released this frame) went down before the talk's line showed.</summary>
+    internal bool TouchBeganBeforeLine => World.Input.TouchDownFrame <= lineFrame;
+
     private SceneObject? OpenTalk => talkWindow is { IsRemoved: false, IsRemoving: false } ? talkWindow : null;
 
     /// <summary>The talk window while it is open, whether or not a touch moves it on now (<see cref="TouchRefusal"/>).</summary>
@@ -74,6 +81,7 @@ public partial class UIOperator
         nowTalkCharacters = GetTalk(cTalk);
         closingTalkingBySkip = false;
         autoAdvanceWhenTyped = false;
+        lineFrame = World.Time.FrameCount;
 
         SceneObject? window;
         if (nowTalking && OpenTalk is { } open)

@@ -37,9 +37,15 @@ internal sealed class EntryWorld
     public static EntryWorld Create(IEnumerable<SceneSpec> scenes, string managerFields = "", int height = 720,
         params (string path, string text)[] files) => Create(null, scenes, managerFields, height, files);
 
+    /// <summary>The same on a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static EntryWorld Create(IEnumerable<SceneSpec> scenes, int width, int height) => Create(null, scenes, "", height, width, []);
+
     /// <summary>The same on a store of the caller's (one whose writes fail, say).</summary>
     public static EntryWorld Create(IKeyValueStore? store, IEnumerable<SceneSpec> scenes, string managerFields = "", int height = 720,
-        params (string path, string text)[] files)
+        params (string path, string text)[] files) => Create(store, scenes, managerFields, height, 1280, files);
+
+    private static EntryWorld Create(IKeyValueStore? store, IEnumerable<SceneSpec> scenes, string managerFields, int height, int width,
+        (string path, string text)[] files)
     {
         var all = TestHost.DemoResources();
         all.AddRange(files);
@@ -53,7 +59,7 @@ internal sealed class EntryWorld
         }
         all.Add(("pack.json", JsonSerializer.Serialize(new { scenes = names })));
         var pack = TestHost.Pack(all.ToArray());
-        return new EntryWorld(Hosts.World(pack, store, height: height));
+        return new EntryWorld(Hosts.World(pack, store, width: width, height: height));
     }
 
     public static EntryWorld Create(params string[] sceneNames) => Create(sceneNames.Select(n => new SceneSpec(n)));

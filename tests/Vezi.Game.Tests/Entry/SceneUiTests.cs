@@ -11,12 +11,17 @@ namespace Vezi.Game.Tests.Entry;
 public class SceneUiTests
 {
     [Theory]
-    [InlineData(1080, 1.35f)]
-    [InlineData(800, 1f)]
-    [InlineData(720, 0.9f)]
-    public void The_ui_scale_ratio_is_the_screen_height_over_800_and_scales_what_the_entry_makes(int height, float ratio)
+    [InlineData(1920, 1080, 1.35f)]
+    [InlineData(1280, 800, 1f)]
+    [InlineData(1280, 720, 0.9f)]
+    [InlineData(1920, 810, 1.0125f)]
+    // Narrower than 16:10, the height's ratio would lay a window 1280 wide past the screen's sides: the width's.
+    [InlineData(1024, 768, 0.8f)]
+    [InlineData(2048, 1536, 1.6f)]
+    [InlineData(1280, 1024, 1f)]
+    public void The_ui_scale_ratio_matches_the_narrower_side_of_a_1280_by_800_screen_and_scales_what_the_entry_makes(int width, int height, float ratio)
     {
-        var w = Create(new[] { new SceneSpec("Forest") }, height: height);
+        var w = Create(new[] { new SceneSpec("Forest") }, width, height);
         w.Enter("Forest");
 
         Assert.Equal(ratio, w.Ui.multiRatio, 1e-5f);

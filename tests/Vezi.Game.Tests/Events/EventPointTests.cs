@@ -108,15 +108,19 @@ public class EventPointTests
     }
 
     [Fact]
-    public void A_point_that_starts_while_she_stays_in_it_starts_again_once_its_reset_block_ends()
+    public void A_point_that_starts_while_she_stays_in_it_waits_after_its_reset_until_she_has_left_it()
     {
         using var w = EventWorld.Create("h|EndEvent:Reset", point: "\"triggerStay\":true");
         w.WalkIn(0.05f);
         var starts = new List<float>();
         w.World.Log.Sink = e => { if (e.Text == "point starts " + EventWorld.Script) starts.Add(e.Time); };
+        // Reset around her, it would start again each time its 0.2 s block ended, for as long as she stood there.
         w.Step(0.05f, 12);
-        Assert.True(starts.Count >= 2, "restarts: " + starts.Count);
-        Assert.InRange(starts[1] - starts[0], 0.2f, 0.26f);
+        Assert.Single(starts);
+        w.WalkOut(0.05f);
+        w.WalkIn(0.05f);
+        w.Step(0.05f, 2);
+        Assert.Equal(2, starts.Count);
     }
 
     [Theory]

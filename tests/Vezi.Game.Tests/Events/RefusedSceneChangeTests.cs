@@ -22,13 +22,14 @@ public class RefusedSceneChangeTests
     }
 
     [Fact]
-    public void A_refused_ChangeScene_leaves_its_point_live_for_another_try_with_its_after_event_switches_set()
+    public void A_refused_ChangeScene_leaves_its_point_live_for_another_try_and_its_after_event_switches_as_they_were()
     {
         using var w = EventWorld.Create("h|SwitchOn:30|ChangeScene:Meadow", point: "\"switchOnAfterEvent\":\"12\"");
         w.WalkIn();
         w.Step(0.25f, 2);
         Assert.Contains(w.Warnings, t => t.Contains("\"ChangeScene\": scene 'Meadow'", StringComparison.Ordinal));
-        Assert.True(w.Ds.switchList[12], "the after-event switch");
+        // A scene change ends no point, taken or refused: its after-event switches wait for an ending of its own.
+        Assert.False(w.Ds.switchList[12], "the after-event switch");
         Assert.Equal(0, w.Loader.eventStep);
         // She walks off the point and back: it starts again, from its first line.
         w.WalkOut();

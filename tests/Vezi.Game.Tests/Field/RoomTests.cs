@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Game.Home;
 using Vezi.Game.Ui;

@@ -16,12 +16,13 @@ namespace Vezi.Game.Tests.State;
 /// <summary>
 /// Every road that loads a scene, refused at each of its steps, either by the build (as a build without the scene)
 /// or by its scene file gone after the pack opened: once the road has ended, nothing it touched differs from
-/// before it began (the state's fields, her body, the HUD, the music, the window stack, the holders, the scene).
+/// before it began (the state's fields, her body, the HUD, the music, the window stack, the holders, the scene),
+/// and a second try, with the scene there again, plays as the first and loads it.
 /// </summary>
 public class RefusedRoadTableTests
 {
     private sealed record Road(string Start, float[] Steps, float Length, string[] Kept, Action<World>? Ready, Action<World> Begin,
-        Action<World, float>? During = null);
+        Action<World, float>? During = null, Action<World>? Again = null);
 
     private static PlayControl FieldHud(World w) => w.Find("playUI")!.GetComponent<PlayControl>()!;
     private static HomeControl HomeHud(World w) => w.Find("homeUI")!.GetComponent<HomeControl>()!;
@@ -30,8 +31,40 @@ public class RefusedRoadTableTests
     // The rest's own gifts (the time it slept, her grown HP and MP) are hers whether or not the scene reloads.
     private static readonly string[] RestGifts = ["worldTime", "maxHp", "hp", "maxMp", "mp"];
 
+    private static void StandAt(World w, string point)
+    {
+        var agent = w.Find("playerObj")!.GetComponent<NavMeshAgent>()!;
+        agent.Warp(w.Find(point)!.Position);
+        agent.destination = agent.Obj.Position;
+    }
+
+    // The ice house's door: her "Yes" takes her out through its point, and its question's second answer casts home
+    // magic from the house, once, as she would answer it.
+    private static void GoOutOfTheIceHouse(World w)
+    {
+        StandAt(w, "doorPoint");
+        w.Find("homeEvent")!.GetComponent<HomeEvent>()!.GoOut();
+    }
+
+    private static void AnswerHomeByMagic(World w, float t)
+    {
+        if (t >= 0.5f && w.Find("questionPanel_long2") is { IsRemoving: false } question && question.GetComponent<AnsweredQuestion>() == null)
+        {
+            question.AddComponent<AnsweredQuestion>();
+            Assert.True(w.Ui.Press("Canvas/questionPanel_long2/questionPanel_long2_sub/button_no"), "no answer to press");
+        }
+    }
+
     private static readonly Dictionary<string, Road> Roads = new()
     {
+        // Refused at once (a build without the cave house), the door's event ends as a refused road does; refused
+        // later, while she casts, the house gives the door back. The door's event has ended before she casts, and the
+        // time it took has passed.
+        ["ice house door home magic"] = new("VeziHouse_ice", [0f, 0.3f, 3.5f, 5f, 6.8f], 8.5f, ["worldTime", "historyTime"], w =>
+        {
+            StandAt(w, "doorPoint");
+            UiOf(w).ClearPanelList();
+        }, GoOutOfTheIceHouse, AnswerHomeByMagic),
         ["home magic"] = new(Forest.Scene, [0f, 3.2f, 4f, 5f, 6.4f], 7f, [], null, w => FieldHud(w).ToHome()),
         // On her gray wolf, whom the spell lifts her off as she casts.
         ["home magic riding"] = new(Forest.Scene, [0f, 1f, 3.2f, 4f, 6.4f], 7f, [], w =>
@@ -47,6 +80,12 @@ public class RefusedRoadTableTests
         {
             var gate = w.Find("gate_meadow")!;
             w.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(gate.Position);
+        }, Again: w =>
+        {
+            // Off the gate and into it again, as she walks.
+            StandAt(w, "startPoint");
+            w.StepFor(0.5f);
+            w.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(w.Find("gate_meadow")!.Position);
         }),
         ["tent rest"] = new(Forest.Scene, [0f, 2f, 4f, 5.5f, 6.2f], 7.5f, RestGifts, null, w => FieldHud(w).SetTent(), (w, t) =>
         {
@@ -64,7 +103,13 @@ public class RefusedRoadTableTests
             (ds.hp, ds.mp) = (12f, 3f);
             w.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(w.Find("bedPoint")!.Position);
             UiOf(w).CreateWindow("bedPanel");
-        }, w => UiOf(w).nowPanel!.GetComponent<BedPanel>()!.Sleep()),
+        }, w => UiOf(w).nowPanel!.GetComponent<BedPanel>()!.Sleep(), Again: w =>
+        {
+            // The bed's window again, as her tap on the bed opens it.
+            UiOf(w).CreateWindow("bedPanel");
+            w.StepFor(1f);
+            UiOf(w).nowPanel!.GetComponent<BedPanel>()!.Sleep();
+        }),
         ["warp list"] = new(House.Scene, [0f, 1f, 3f, 5f, 8f, 10.2f], 11f, [], w =>
         {
             var ds = w.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
@@ -88,7 +133,7 @@ public class RefusedRoadTableTests
     // The scene each road loads, so that its file can go.
     private static readonly Dictionary<string, string> Targets = new()
     {
-        ["home magic"] = House.Scene, ["home magic riding"] = House.Scene, ["script warp"] = "Meadow_forestEdge", ["script warp home"] = House.Scene,
+        ["ice house door home magic"] = House.Scene, ["home magic"] = House.Scene, ["home magic riding"] = House.Scene, ["script warp"] = "Meadow_forestEdge", ["script warp home"] = House.Scene,
         ["return to the title"] = "Title", ["gate"] = "Meadow_forestEdge", ["tent rest"] = Forest.Scene,
         ["house home magic"] = House.Scene, ["house return to the title"] = "Title", ["warp list"] = Forest.Scene, ["bed"] = House.Scene,
         ["continue"] = Forest.Scene, ["new game"] = Forest.Scene, ["new game skipping the tutorial"] = "VeziHouse_cave",
@@ -157,7 +202,23 @@ public class RefusedRoadTableTests
         }
         var differs = before.Keys.Where(k => before[k] != after.GetValueOrDefault(k)).Select(k => $"{k}: {before[k]} -> {after.GetValueOrDefault(k)}").ToList();
         Assert.True(differs.Count == 0, $"{name} refused at {at} s ({(fileGone ? "its file gone" : "refused by the build")}) left: " + string.Join("; ", differs));
+
+        // The second try, the scene there again: the road plays as the first and loads it.
+        if (fileGone) source.RestoreScene(Targets[name]);
+        else w.Scenes.RefuseLoads = null;
+        (road.Again ?? road.Begin)(w);
+        for (t = 0f; t < road.Length + 0.5f; t += TestHost.FrameTime)
+        {
+            w.StepFrames(1);
+            road.During?.Invoke(w, t);
+        }
+        w.StepFor(3f);
+        Assert.True(Loads(w) == loads + 1 && w.Scenes.CurrentName == Targets[name],
+            $"{name}'s second try after its refusal at {at} s ({(fileGone ? "its file gone" : "refused by the build")}) is in {w.Scenes.CurrentName}, {Loads(w) - loads} load(s)");
     }
+
+    /// <summary>A question already answered once.</summary>
+    public sealed class AnsweredQuestion : Component;
 
     private static int Loads(World w) => w.Log.Entries.Count(e => e.Channel == "scene" && e.Text.StartsWith("loaded ", StringComparison.Ordinal));
 

@@ -215,7 +215,8 @@ public class SafePointTableTests
                 HookEnding(EventWorld.Script, 2);
                 break;
             case "a story hook's save inside an event that keeps no record":
-                HookEnding(EventLoader.NoSaveScript, 1);
+                // The script keeps no record, its hooks' neither.
+                HookEnding(EventLoader.NoSaveScript, 0);
                 break;
             case "two tent pages by day":
             case "two tent pages by night":

@@ -348,6 +348,34 @@ public class SaveTests
         Assert.True(warning.Length < 200, warning);
     }
 
+    // Her placement is the next entry's start point: a position that is not three numbers, or a facing that is not
+    // one, refuses the record whole as any other field does, rather than setting her down at an object of that
+    // name, the start point or the origin.
+    [Theory]
+    [InlineData(44, "1,2")]
+    [InlineData(44, "1,2,3,4")]
+    [InlineData(44, "1,,3")]
+    [InlineData(44, "startPoint")]
+    [InlineData(44, "")]
+    [InlineData(44, "NaN,0,0")]
+    [InlineData(45, "north")]
+    [InlineData(45, "")]
+    [InlineData(45, "Infinity")]
+    public void A_record_whose_position_or_facing_does_not_read_is_refused_whole(int field, string stored)
+    {
+        var bad = (string[])KnownRecord.Clone();
+        bad[field] = stored;
+        var store = new MemoryStore();
+        store.SetString("diary_2", string.Join('|', bad));
+        var (world, ds) = DemoTitle(store);
+        ds.iniStartPos = ds.iniStartAngle = "";
+
+        Assert.False(ds.IsLoadable(2));
+        Assert.Equal("", ds.SetLoadedFile(2));
+        Assert.Equal(("", ""), (ds.iniStartPos, ds.iniStartAngle));
+        Assert.StartsWith($"load of diary_2: field {field} '", Assert.Single(Warnings(world)), StringComparison.Ordinal);
+    }
+
     // What a damaged page of the store gives back: a field of NULs where a long one was, read by a load and by the
     // diary's question whether the page opens here.
     [Theory]

@@ -57,4 +57,30 @@ public class NewGameRoadTests
             "warp: warp list: Misty Forest, Vezi's Ice House");
         Transcript.HoldsPair(run.Lines);
     }
+
+    // The journey's run ends at home after the ending, and the wake-up is its continue record: a second run's
+    // Continue opens the cave house after the ending, where the pot, the bed and the door answer as on any day.
+    [Fact(Timeout = 300_000)]
+    public async Task Continue_after_the_journey_wakes_her_at_home_after_the_ending_where_the_pot_the_bed_and_the_door_answer()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-after-ending-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var journey = await Task.Run(() => RunnerProcess.Run("--data", data, "--seed", "2", "--script", RunnerProcess.Script("journey.txt")));
+            Assert.Equal((0, ""), (journey.Code, journey.Errors));
+            Transcript.InOrder(journey.Lines, "story: after the ending she wakes at home", "scene: loaded VeziHouse_cave", "save: saved diary_1000 in VeziHouse_cave");
+            var run = await Task.Run(() => RunnerProcess.Run("--data", data, "--script", RunnerProcess.Script("after-ending.txt")));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.DoesNotContain("warning", run.Output);
+            Transcript.InOrder(run.Lines,
+                "title: continue", "save: loaded diary_1000", "scene: loaded VeziHouse_cave", "look: scene VeziHouse_cave",
+                "home: to potPanel", "window: open potPanel", "window: close potPanel",
+                "home: to bedPanel", "window: open bedPanel", "window: close bedPanel",
+                "home: to doorPanel", "window: open doorPanel", "event: doorPoint starts EventFiles/event_31", "scene: loaded PrologueScene_forest");
+            // Neither the pot's event nor a lesson starts again, and the grove's moon tree is behind her.
+            Assert.DoesNotContain(run.Lines, l => l.Contains("potPoint starts", StringComparison.Ordinal) || l.Contains("tutorialEvent_letEat starts", StringComparison.Ordinal) || l.Contains("tutorialEvent_magicMakingOK starts", StringComparison.Ordinal));
+            Assert.DoesNotContain(run.Lines, l => l.Contains("scene: loaded Grove_storyGallery", StringComparison.Ordinal) || l.Contains("scene: loaded EndingScene", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Battle;
-using Vezi.Game.Field;
+using Vezi.Game.Events;
 using Vezi.Game.Tests.Battle;
 using Vezi.Game.Tests.Events;
 using Vezi.Platform;

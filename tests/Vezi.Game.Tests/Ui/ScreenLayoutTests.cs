@@ -219,6 +219,32 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void The_check_names_a_window_laid_for_a_screen_wider_than_4_to_3_at_1024_by_768_only()
+    {
+        // The magic list as it was, 1320 units wide: wider than the 1280 every screen holds.
+        var magic = Template("panel_battleMagicWindow");
+        Rect(magic, "panel_battleMagicWindow_sub")["sizeDelta"] = "1320,520";
+        var errors = Check(("panel_battleMagicWindow", magic)).Select(e => e.ToString()).ToList();
+        var e = Assert.Single(errors);
+        Assert.Contains("panel_battleMagicWindow/panel_battleMagicWindow_sub: picture lies off the screen: 16 px past the left edge, 16 px past the right edge at 1024x768", e);
+    }
+
+    [Fact]
+    public void The_check_lays_the_boot_notice_hidden_in_its_scene_as_the_game_shows_it()
+    {
+        var file = Path.Combine(TestHost.DemoFolder, "scenes", "Boot.scene.json");
+        var scene = File.ReadAllText(file);
+        Assert.Empty(ContentCheck.Run(TestHost.DemoPack(("scenes/Boot.scene.json", scene)), [typeof(UIOperator).Assembly]));
+        // The notice as it was: shown as it lies in the canvas's pixels (nothing names it to be laid as a window).
+        var old = scene.Replace("\"informationPanel\": \"Canvas/informationPanel\"", "\"informationPanel\": null", StringComparison.Ordinal);
+        Assert.NotEqual(scene, old);
+        var errors = ContentCheck.Run(TestHost.DemoPack(("scenes/Boot.scene.json", old)), [typeof(UIOperator).Assembly]).Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.Contains("scenes/Boot.scene.json:", StringComparison.Ordinal)
+            && e.Contains("Canvas/informationPanel/noticeText_en: text lies off the screen: 100 px past the left edge, 100 px past the right edge, 20 px past the top edge at 800x480", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Canvas/informationPanel/button_ok: button lies off the screen: 20 px past the bottom edge at 800x480", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_check_names_a_scene_whose_display_name_the_area_banner_cannot_hold()
     {
         var file = Path.Combine(TestHost.DemoFolder, "resources", "XML", "nameList_en.txt");

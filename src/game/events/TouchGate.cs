@@ -1,12 +1,12 @@
 using System.Numerics;
 using Vezi.Game.Battle;
-using Vezi.Game.Events;
+using Vezi.Game.Field;
 using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
-namespace Vezi.Game.Field;
+namespace Vezi.Game.Events;
 
 /// <summary>What takes a touch at a point of the screen.</summary>
 public enum TouchTaker
@@ -136,20 +136,23 @@ public sealed class TouchGate
         var ui = _eo.UI;
         var battle = Battle();
         bool choosing = Choosing(battle);
-        // A message pop-up that a touch closes takes the whole touch that closes it, the release included; the
-        // target choice's own hint ("Touch the enemy") asks for that touch, so there the touch goes on to the choice.
+        // A message pop-up that a touch closes closes as the touch goes down; a control outside its box then takes
+        // the touch as it would with no pop-up up, and elsewhere (its box, the ground, the room, the talk) the whole
+        // touch is the pop-up's. The target choice's own hint ("Touch the enemy") asks for that touch, so there the
+        // touch goes on to the choice.
         if (ui != null && !choosing)
         {
             // The touch under way is the pop-up's only when the pop-up was there as it went down: one that its own
             // press opened, or that opened while it was held, waits for the next touch.
             if (thisTouch && ui.PopOfThisTouch is { } closed) return new TouchAnswer(TouchTaker.Window, closed, "the message pop-up, which the touch closed");
-            if (!thisTouch && ui.TouchClosedPop is { } pop) return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
+            if (!thisTouch && ui.TouchClosedPop is { } pop && (control == null || UIOperator.OnPopBox(pop, point)))
+                return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
         }
         // What the UI takes reaches nothing under it.
         if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
         if (choosing) return TargetAt(battle!, point);
         // The talk over the field takes every touch that no control and no window over it takes, wherever it lands.
-        if (ui?.TouchedTalk is { } talk) return TalkAt(ui, talk);
+        if (ui?.TouchedTalk is { } talk) return TalkAt(ui, talk, thisTouch);
         if (battle != null) return TouchAnswer.No("a battle holds it, and no target is asked for now");
         if (House() is { } home) return HouseAt(home, point);
         if (FieldHud() is { } hud) return FieldAt(hud, point);
@@ -170,12 +173,14 @@ public sealed class TouchGate
 
     // ---- the talk ----
 
-    private static TouchAnswer TalkAt(UIOperator ui, SceneObject talk)
+    private static TouchAnswer TalkAt(UIOperator ui, SceneObject talk, bool thisTouch)
     {
         // A window opened over the talk covers it: the touch is that window's.
         if (ui.TouchWindow is { } cover && ui.panelList.IndexOf(cover) > ui.panelList.IndexOf(talk))
             return new TouchAnswer(TouchTaker.Window, cover, "the window over the talk");
         if (ui.TouchRefusal() is { } why) return TouchAnswer.No(why);
+        // A touch that went down before the line showed was aimed at something else; the next touch is the talk's.
+        if (thisTouch && ui.TouchBeganBeforeLine) return TouchAnswer.No("the touch began before the talk line showed");
         return new TouchAnswer(TouchTaker.Talk, talk, "the talk window, which it moves on");
     }
 

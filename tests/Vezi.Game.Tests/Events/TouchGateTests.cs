@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Vezi.Game.Field;
+using Vezi.Game.Events;
 using Vezi.Game.Tests.Battle;
+using Vezi.Game.Tests.Field;
 using Vezi.Platform;
 using Vezi.Runner;
 using Vezi.TestSupport;
 
-namespace Vezi.Game.Tests.Field;
+namespace Vezi.Game.Tests.Events;
 
 /// <summary>
 /// One gate says what takes a touch: the runner's look lists the objects the gate takes a tap for, and a tap at each

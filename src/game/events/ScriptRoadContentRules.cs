@@ -1,0 +1,219 @@
+using Vezi.Game.Field;
+using Vezi.Game.State;
+using Vezi.Platform;
+
+namespace Vezi.Game.Events;
+
+/// <summary>
+/// The roads a script can take, read as a graph of its lines: the lines a run reaches from line 1, each going on
+/// to the lines <see cref="WrittenScript.After"/> names (a question at its answers, a wait after its own line).
+/// </summary>
+internal static class ScriptRoads
+{
+    /// <summary>The lines a run of the script can reach from line 1, in the order a walk meets them.</summary>
+    public static List<WrittenScriptLine> Reached(List<WrittenScriptLine> lines)
+    {
+        var reached = new List<WrittenScriptLine>();
+        if (lines.Count < 2) return reached;
+        var seen = new bool[lines.Count];
+        var queue = new Queue<int>();
+        seen[1] = true;
+        queue.Enqueue(1);
+        while (queue.Count > 0)
+        {
+            var line = lines[queue.Dequeue()];
+            reached.Add(line);
+            foreach (int next in WrittenScript.After(line))
+                if (next > 0 && next < lines.Count && !seen[next])
+                {
+                    seen[next] = true;
+                    queue.Enqueue(next);
+                }
+        }
+        return reached;
+    }
+
+    /// <summary>The script a point runs, read; null when it names none the pack has.</summary>
+    public static List<WrittenScriptLine>? Of(ContentRuleContext context, EventLoader p) =>
+        p.eventName.Length > 0 && Resources.IsSafe(p.eventName, out _) && context.Text(p.eventName) is { } text ? WrittenScript.Read(context, text) : null;
+
+    /// <summary>Whether the line ends the event as "Reset" (the ending itself, or the merchant question's close).</summary>
+    public static bool Resets(WrittenScriptLine line)
+    {
+        foreach (var i in line.OfKind(FieldKind.Ending))
+            if (line.Fields[i] == "Reset") return true;
+        foreach (var (field, _, hook) in line.Messages())
+            if (hook is { Row.Ends: true } && line.Fields[field] == nameof(Ui.UIOperator.CloseMerchantPanel)) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// A point whose start condition and removal condition can never both let it start: the switch it needs on to
+/// start is one that removes it while on (or the one it needs off removes it while off), so at every entry where
+/// the switch would let it start, the point is gone, and the quest it opens never starts.
+/// </summary>
+public sealed class StartRemovalContentRule : ContentRule
+{
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        foreach (var p in points)
+            if (Clash(p) is var (start, removal, n))
+                context.Error(p.Obj, $"EventLoader.{start}: switch {Num.Text(n)}, which the point needs {(removal.EndsWith("Off", StringComparison.Ordinal) ? "off" : "on")} to start, is also its removal switch (EventLoader.{removal}): at every entry where the switch lets it start the point is removed, so it never starts");
+    }
+
+    // The start field, the removal field and the switch they share, when the point can never start.
+    private static (string start, string removal, int n)? Clash(EventLoader p)
+    {
+        // The switches the start needs on: its first rule that is set, as the start tests them.
+        var needsOn = p.startSwitch != 0 ? [p.startSwitch] : p.startSwitchsIfAllOn.Count > 0 ? p.startSwitchsIfAllOn : new List<int>();
+        string startField = p.startSwitch != 0 ? nameof(p.startSwitch) : nameof(p.startSwitchsIfAllOn);
+        foreach (int n in needsOn)
+        {
+            if (n == 0) continue;
+            if (p.destroySingleSwitchIfOn == n) return (startField, nameof(p.destroySingleSwitchIfOn), n);
+            if (p.destroySwitchsIfOneOn.Contains(n)) return (startField, nameof(p.destroySwitchsIfOneOn), n);
+        }
+        if (needsOn.Count > 0 && p.destroySwitchsIfAllOn.Count > 0 && p.destroySwitchsIfAllOn.TrueForAll(needsOn.Contains))
+            return (startField, nameof(p.destroySwitchsIfAllOn), p.destroySwitchsIfAllOn[0]);
+        // One of a list on: every switch of it removes the point.
+        if (p.startSwitch == 0 && p.startSwitchsIfAllOn.Count == 0 && p.startSwitchsIfOneOn.Count > 0
+            && p.startSwitchsIfOneOn.TrueForAll(n => n != 0 && (p.destroySingleSwitchIfOn == n || p.destroySwitchsIfOneOn.Contains(n))))
+            return (nameof(p.startSwitchsIfOneOn), p.destroySingleSwitchIfOn == p.startSwitchsIfOneOn[0] ? nameof(p.destroySingleSwitchIfOn) : nameof(p.destroySwitchsIfOneOn), p.startSwitchsIfOneOn[0]);
+        // The switch that forbids the start while on must be off: a removal while it is off leaves no way.
+        int off = p.noStartSwitchNum;
+        if (off != 0)
+        {
+            if (p.destroySingleSwitchIfOff == off) return (nameof(p.noStartSwitchNum), nameof(p.destroySingleSwitchIfOff), off);
+            if (p.destroySwitchsIfOneOff.Contains(off)) return (nameof(p.noStartSwitchNum), nameof(p.destroySwitchsIfOneOff), off);
+            if (p.destroySwitchsIfAllOff.Count > 0 && p.destroySwitchsIfAllOff.TrueForAll(n => n == off))
+                return (nameof(p.noStartSwitchNum), nameof(p.destroySwitchsIfAllOff), off);
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// A question that asks nothing (warnings: it may be meant so): its answers all lead to the same line, so what
+/// she answers changes nothing; or its only other answer leads straight back to the question, so she can leave it
+/// only one way.
+/// </summary>
+public sealed class QuestionRoadContentRule : ContentRule
+{
+    // How many lines that go on at once an answer is followed to see whether it asks the question again.
+    private const int Followed = 64;
+
+    public override void CheckText(ContentRuleContext context, string path, string text)
+    {
+        if (!WrittenScript.IsScript(path)) return;
+        var lines = WrittenScript.Read(context, text);
+        foreach (var line in lines)
+        {
+            if (line.Number == 0 || line.Row is not { GoesOn: CommandGoesOn.Waits } || !line.Command.StartsWith("QuestionWindow", StringComparison.Ordinal)) continue;
+            var answers = new List<(int field, int to)>();
+            foreach (var (field, jump, forms) in WrittenScript.Jumps(line))
+                if (WrittenScript.JumpTarget(line.Number, jump, forms) is int to) answers.Add((field, to));
+                else answers.Clear();
+            if (answers.Count < 2) continue;
+            if (answers.TrueForAll(a => a.to == answers[0].to))
+            {
+                var (l, c) = line.Where(answers[^1].field);
+                context.Warn(l, c, $"script line {line.Number}: \"{line.Command}\": every answer goes on at line {Num.Text(answers[0].to)}; what she answers changes nothing");
+                continue;
+            }
+            if (answers.Count != 2) continue;
+            for (int k = 0; k < 2; k++)
+            {
+                if (!Returns(lines, answers[k].to, line.Number)) continue;
+                var (l, c) = line.Where(answers[k].field);
+                context.Warn(l, c, $"script line {line.Number}: \"{line.Command}\": the answer of field {answers[k].field} leads straight back to the question, so she can leave it only by the other answer");
+                break;
+            }
+        }
+    }
+
+    // Whether the run from line `from` comes to line `question` through lines that go on at once, one way each.
+    private static bool Returns(List<WrittenScriptLine> lines, int from, int question)
+    {
+        int at = from;
+        for (int step = 0; step < Followed; step++)
+        {
+            if (at == question) return true;
+            if (at <= 0 || at >= lines.Count) return false;
+            var next = WrittenScript.Next(lines[at]).Distinct().ToList();
+            if (next.Count != 1) return false;
+            at = next[0];
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// A point that gives her items every visit (a warning: a spring may be meant so): its script gives a gift on some
+/// road, nothing removes or stops the point (no removal rule, no start condition, no return time, no start item, no
+/// treasure box's record), and every ending re-arms it at the next entry, so the gift is hers again and again.
+/// </summary>
+public sealed class RepeatGiftContentRule : ContentRule
+{
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        foreach (var p in points)
+        {
+            if (!Unchecked(p) || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
+            var gift = ScriptRoads.Reached(lines).FirstOrDefault(l => Gives(l, p));
+            if (gift == null) continue;
+            context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' gives a gift at line {gift.Number}, and nothing removes the point or stops its start (no removal switch, no start switch, no regenTime): it gives it again at every visit (a point that happens once is gone while a switch its road turns on is on)");
+        }
+    }
+
+    // No rule of the point's keeps it from starting again at a later entry.
+    private static bool Unchecked(EventLoader p) =>
+        p.regenTime == 0 && !p.destroyAfterEnding && p.startItem.Length == 0 && p.startPat.Length == 0 && p.noStartPat.Length == 0
+        && p.startSwitch == 0 && p.startSwitchsIfAllOn.Count == 0 && p.startSwitchsIfOneOn.Count == 0 && p.noStartSwitchNum == 0
+        && p.destroySingleSwitchIfOn == 0 && p.destroySingleSwitchIfOff == 0 && p.destroySwitchsIfAllOn.Count == 0 && p.destroySwitchsIfOneOn.Count == 0
+        && p.destroySwitchsIfAllOff.Count == 0 && p.destroySwitchsIfOneOff.Count == 0
+        && !p.nightEvent && !p.onlyDay && !p.Obj.Name.Contains("treasureBox", StringComparison.Ordinal) && !p.enemyObjID.Contains("pat", StringComparison.Ordinal);
+
+    // A line that puts something in her inventory: a gift ("custom" is the point's own, "none" gives nothing), or a hook that writes items.
+    private static bool Gives(WrittenScriptLine line, EventLoader p)
+    {
+        if (line.Command == "GetItem" && line.Fields.Length > 1)
+            return line.Fields[1] != "custom" || (p.itemID.Length > 0 && p.itemID != "none");
+        foreach (var (_, _, hook) in line.Messages())
+            if (hook is { Row.Items.Length: > 0 }) return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// A point that starts while she stands in its volume (<see cref="EventLoader.triggerStay"/>) and whose script ends
+/// as "Reset" on some road with her still standing there (no line of the script walks or puts her elsewhere): the
+/// Reset makes it live again at once, and it starts again, for as long as she stays (a warning).
+/// </summary>
+public sealed class ResetRestartContentRule : ContentRule
+{
+    // The pot's point, whose volume the pot's make arms (MakingPanel) rather than its Reset.
+    private const string ArmedByThePot = "potPoint";
+
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var points = new List<EventLoader>();
+        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        foreach (var p in points)
+        {
+            if (!p.triggerStay || p.Obj.Name == ArmedByThePot || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
+            var reached = ScriptRoads.Reached(lines);
+            if (reached.Exists(MovesHer) || reached.FirstOrDefault(ScriptRoads.Resets) is not { } reset) continue;
+            context.Warn(p.Obj, $"EventLoader.triggerStay: the point starts while she stands in its volume, and its script ends as \"Reset\" at line {reset.Number} with her still standing there: it starts again at once, for as long as she stays");
+        }
+    }
+
+    // A line that walks or puts her elsewhere, or takes her out of the scene.
+    private static bool MovesHer(WrittenScriptLine line) =>
+        (line.Command == "TargetMovement" && line.Field(1) == "playerObj") || line.OfKind(FieldKind.Scene).Any()
+        || line.Messages().Any(m => m.hook is { Argument: HookArgument.SceneAndArrival });
+}

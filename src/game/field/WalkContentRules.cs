@@ -1,0 +1,302 @@
+using System.Numerics;
+using System.Reflection;
+using Vezi.Game.Events;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
+using Vezi.Platform;
+
+namespace Vezi.Game.Field;
+
+/// <summary>
+/// A trigger she must walk into (a gate, a step volume, an instant warp, an event point, a merchant) is judged by
+/// where her body can stand: her agent walks the ground's polygons and her capsule reaches past their edges by its
+/// radius, so a volume her body standing there never touches can never be walked into. And the ground may fall
+/// into parts she cannot walk between: every such trigger lies by a part she is put on (the start point, a gate's
+/// arrival, a script's or a story hook's arrival, an instant warp's target she can walk into). Ground she is never
+/// put on is fine; a trigger only by it is an error naming both.
+/// </summary>
+public sealed class WalkReachContentRule : ContentRule
+{
+    private readonly WalkBodies _bodies = new();
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => _bodies.Note(template, root);
+
+    public override void CheckPack(ContentRuleContext context)
+    {
+        var body = _bodies.Body;
+        var places = WalkPlaces.Of(context);
+        var parts = new List<int>();
+        foreach (var scene in context.Scenes)
+        {
+            var roots = context.SceneRoots(scene)!;
+            var ground = new NavGround(roots);
+            if (!ground.Exists) continue;
+            var triggers = WalkTriggers.Of(context, roots);
+            var reached = new List<List<int>>(triggers.Count);
+            foreach (var t in triggers)
+            {
+                float gap = ground.Reaching(t.Volume, body, parts);
+                reached.Add(new List<int>(parts));
+                if (parts.Count > 0) continue;
+                var away = float.IsFinite(gap) ? Num.Text(MathF.Max(0.1f, MathF.Round(gap, 1))) : "far";
+                context.Error(t.Obj, $"{t.What} volume lies {away} past the walkable ground: her body (radius {Num.Text(body.Radius)}) standing at the ground's edge never touches it; {t.Breaks}");
+            }
+
+            // The parts she is put on, then those an instant warp she can walk into puts her on, until none is new.
+            var put = new Dictionary<int, string>();
+            var here = places.TryGetValue(scene, out var p) ? p : [];
+            foreach (var place in here)
+                if (ground.PartAt(place.At, place.Snap, out _) is >= 0 and var part) put.TryAdd(part, place.By);
+            if (put.Count == 0) continue;
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                for (int i = 0; i < triggers.Count; i++)
+                    if (triggers[i].Warp is { target: { } target } warp && reached[i].Exists(put.ContainsKey)
+                        && ground.PartAt(target.Position, Navigation.PlacementRadius, out _) is >= 0 and var part && put.TryAdd(part, $"the target of warp '{warp.Obj.Path}'"))
+                        grew = true;
+            }
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                if (reached[i].Count == 0 || reached[i].Exists(put.ContainsKey)) continue;
+                var t = triggers[i];
+                var where = string.Join(", ", put.Values.Take(3));
+                context.Error(t.Obj, $"{t.What} volume lies only by ground she can never reach (the ground of {ground.PartName(reached[i][0])}), apart from every place she is put ({where}); {t.Breaks}");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// No place she is put lies inside a trigger that moves her on at once: a gate (she is carried on into its scene),
+/// an instant warp (she is put at its target), a step volume a script of the scene waits on before it changes the
+/// scene; and no instant warp's target lies inside its own volume, where she would stand and go nowhere.
+/// </summary>
+public sealed class ArrivalTriggerContentRule : ContentRule
+{
+    private readonly WalkBodies _bodies = new();
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => _bodies.Note(template, root);
+
+    public override void CheckPack(ContentRuleContext context)
+    {
+        var body = _bodies.Body;
+        var places = WalkPlaces.Of(context);
+        foreach (var scene in context.Scenes)
+        {
+            var roots = context.SceneRoots(scene)!;
+            var moving = WalkTriggers.Of(context, roots).Where(t => t.MovesOn.Length > 0).ToList();
+            if (moving.Count == 0) continue;
+            var ground = new NavGround(roots);
+            var index = new VolumeIndex(moving);
+            var near = new List<int>();
+            var here = new List<WalkPlace>(places.TryGetValue(scene, out var p) ? p : []);
+            foreach (var t in moving)
+                if (t.Warp is { target: { } target } warp)
+                    here.Add(new WalkPlace(target.Position, $"InstantWarp.target '{target.Path}'", warp.Obj, null, Navigation.PlacementRadius, warp));
+            foreach (var place in here)
+            {
+                var foot = ground.Exists && ground.PartAt(place.At, place.Snap, out var q) >= 0 ? q : place.At;
+                index.Near(foot, near);
+                foreach (int i in near)
+                {
+                    var t = moving[i];
+                    if (!t.Volume.Holds(body, foot)) continue;
+                    if (place.Warp != null && place.Warp == t.Warp)
+                        place.Report(context, $"{place.By} lies inside the warp's own volume: she is put back where she stands in it, and it never puts her elsewhere");
+                    else
+                        place.Report(context, $"{place.By} lies inside the {t.What} volume of '{t.Obj.Path}': she is {t.MovesOn} at once, as she arrives");
+                    break;
+                }
+            }
+        }
+    }
+
+    // The triggers by the cells of a coarse grid over the ground that their boxes meet, so a place looks only at those near it.
+    private sealed class VolumeIndex
+    {
+        private const float Cell = 16f;
+        private const int MostCells = 256;
+        private readonly Dictionary<(int, int), List<int>> _cells = new();
+        private readonly List<int> _wide = new();
+
+        public VolumeIndex(List<WalkTrigger> triggers)
+        {
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var (min, max) = triggers[i].Volume.Bounds;
+                int x0 = C(min.X), x1 = C(max.X), z0 = C(min.Z), z1 = C(max.Z);
+                if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MostCells)
+                {
+                    _wide.Add(i);
+                    continue;
+                }
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!_cells.TryGetValue((x, z), out var list)) _cells[(x, z)] = list = new();
+                        list.Add(i);
+                    }
+            }
+        }
+
+        private static int C(float v) => (int)Math.Clamp(MathF.Floor(v / Cell), -1e9f, 1e9f);
+
+        public void Near(Vector3 p, List<int> into)
+        {
+            into.Clear();
+            into.AddRange(_wide);
+            // Her body reaches about a unit around her foot: the neighbouring cells too.
+            for (int x = C(p.X - 1f); x <= C(p.X + 1f); x++)
+                for (int z = C(p.Z - 1f); z <= C(p.Z + 1f); z++)
+                    if (_cells.TryGetValue((x, z), out var list))
+                        foreach (int i in list) if (!into.Contains(i)) into.Add(i);
+        }
+    }
+}
+
+/// <summary>The body that walks: the narrowest capsule of the pack's player templates, else the demo's heroine.</summary>
+internal sealed class WalkBodies
+{
+    /// <summary>The heroine's capsule when the pack has no player template of its own.</summary>
+    public static readonly WalkBody Heroine = new(0.4f, 0f, 1.6f);
+
+    private WalkBody? _narrowest;
+
+    public WalkBody Body => _narrowest ?? Heroine;
+
+    public void Note(Template template, SceneObject root)
+    {
+        if (!template.Path.StartsWith("Character/", StringComparison.Ordinal) || root.GetComponent<Player>() == null) return;
+        if (root.GetComponent<CapsuleCollider>() is not { } c || !(c.radius > 0f)) return;
+        var body = WalkBody.Of(c);
+        if (_narrowest is not { } n || body.Radius < n.Radius) _narrowest = body;
+    }
+}
+
+/// <summary>A trigger she must walk into: its object, what it is and what its unreachable volume breaks, and what it does when she stands in it.</summary>
+internal sealed record WalkTrigger(SceneObject Obj, string What, string Breaks, TriggerVolume Volume, string MovesOn, InstantWarp? Warp);
+
+internal static class WalkTriggers
+{
+    /// <summary>Every trigger of the scene she must walk into, with the volume the game gives it.</summary>
+    public static List<WalkTrigger> Of(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
+    {
+        var result = new List<WalkTrigger>();
+        var components = new List<Component>();
+        foreach (var r in roots) r.GetComponentsInChildren(components, includeInactive: true);
+        bool? stepChangesScene = null;
+        foreach (var c in components)
+        {
+            if (c is EventLoader p)
+            {
+                if (Volume(p) is not { } v) continue;
+                bool merchant = p.Obj.GetComponent<Merchant>() != null;
+                result.Add(new WalkTrigger(p.Obj, merchant ? "merchant point's" : "event point's", merchant ? "she can never reach the merchant" : "she can never walk into it", v, "", null));
+                continue;
+            }
+            if (c.GetType().GetCustomAttribute<WalkedIntoAttribute>() is not { } walked || c.Obj.GetComponent<Collider>() is not { } volume) continue;
+            string moves = c switch
+            {
+                MapGate g => $"carried on into '{g.MapName}'",
+                InstantWarp { target: { } t } => $"put at '{t.Name}'",
+                EventReloader when StepChanges(ref stepChangesScene, context, components) => "moved on by the script that waits for her step there, which then changes the scene,",
+                _ => "",
+            };
+            result.Add(new WalkTrigger(c.Obj, walked.What, "she can never walk into it: " + walked.Breaks, TriggerVolume.Of(volume), moves, c as InstantWarp));
+        }
+        return result;
+    }
+
+    /// <summary>The volume a point's set-up gives it: its own box, or a sphere of its meeting range; none for a point no volume starts.</summary>
+    public static TriggerVolume? Volume(EventLoader p)
+    {
+        if (p.Obj.GetComponent<BoxCollider>() is { } box) return TriggerVolume.Of(box);
+        if (!(p.meetingRange > 0f) || p.meetingRange == EventLoader.BoxRange) return null;
+        var s = Vector3.Abs(p.Obj.LossyScale);
+        return TriggerVolume.Sphere(p.Obj.Position, p.meetingRange * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
+
+    private static bool StepChanges(ref bool? known, ContentRuleContext context, List<Component> components) =>
+        known ??= StepChangesScene(context, components);
+
+    // Whether a script of the scene's points waits for a step from outside and changes the scene after it.
+    private static bool StepChangesScene(ContentRuleContext context, List<Component> components)
+    {
+        foreach (var c in components)
+        {
+            if (c is not EventLoader p || p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+            bool waits = false;
+            foreach (var line in WrittenScript.Read(context, text))
+            {
+                if (line.Number == 0) continue;
+                if (line.Command == "NextEventAndWaitCommandFromOutside") waits = true;
+                else if (waits && line.OfKind(FieldKind.Scene).Any()) return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>A place she is put: where, in words, and where content writes it (an object of a scene, or a script line).</summary>
+internal sealed record WalkPlace(Vector3 At, string By, SceneObject? Obj, (string file, int line, int column)? Line, float Snap, InstantWarp? Warp = null)
+{
+    public void Report(ContentRuleContext context, string message)
+    {
+        if (Obj != null) context.Error(Obj, message);
+        else if (Line is var (file, line, column)) context.Error(file, line, column, "", message);
+    }
+}
+
+internal static class WalkPlaces
+{
+    /// <summary>
+    /// Every place she is put in each scene: its "startPoint", each gate's arrival, each script's arrival for the
+    /// scene its next "ChangeScene" loads, each story hook's arrival ("scene,object").
+    /// </summary>
+    public static Dictionary<string, List<WalkPlace>> Of(ContentRuleContext context)
+    {
+        var places = new Dictionary<string, List<WalkPlace>>(StringComparer.Ordinal);
+        void Add(string scene, WalkPlace place)
+        {
+            if (!places.TryGetValue(scene, out var list)) places[scene] = list = new();
+            list.Add(place);
+        }
+        Vector3? At(string scene, string where)
+        {
+            if (TextValues.TryParseVector3(where, out var p)) return p;
+            return where.Length > 0 && context.SceneRoots(scene) is { } roots && ContentRuleContext.FirstNamed(roots, where) is { } o ? o.Position : null;
+        }
+        var gates = new List<MapGate>();
+        foreach (var scene in context.Scenes)
+        {
+            var roots = context.SceneRoots(scene)!;
+            if (ContentRuleContext.FirstNamed(roots, DataSet.StartPointName) is { } start)
+                Add(scene, new WalkPlace(start.Position, $"\"{DataSet.StartPointName}\"", start, null, DataSet.ArrivalSnap));
+            gates.Clear();
+            foreach (var r in roots) r.GetComponentsInChildren(gates, includeInactive: true);
+            foreach (var g in gates)
+                if (context.SceneRoots(g.MapName) != null && At(g.MapName, g.warpPoint) is { } at)
+                    Add(g.MapName, new WalkPlace(at, $"the arrival '{g.warpPoint}' of gate '{g.Obj.Path}' of scene '{scene}'", g.Obj, null, DataSet.ArrivalSnap));
+        }
+        foreach (var (path, file, lines) in WrittenScript.Scripts(context))
+        {
+            foreach (var (line, field, _, scene) in WrittenScript.Arrivals(lines))
+                if (At(scene, line.Fields[field]) is { } at)
+                {
+                    var (l, c) = line.Where(field);
+                    Add(scene, new WalkPlace(at, $"the arrival '{line.Fields[field]}' of '{path}' line {line.Number}", null, (file, l, c), DataSet.ArrivalSnap));
+                }
+            foreach (var line in lines)
+                foreach (var (method, _, hook) in line.Messages())
+                {
+                    if (hook is not { Argument: HookArgument.SceneAndArrival } || line.ArgumentOf(method) is not (> 0 and var arg) || arg >= line.Fields.Length) continue;
+                    var parts = line.Fields[arg].Split(',');
+                    if (parts.Length != 2 || At(parts[0], parts[1]) is not { } at) continue;
+                    var (l, c) = line.Where(arg);
+                    Add(parts[0], new WalkPlace(at, $"the arrival '{parts[1]}' of '{path}' line {line.Number}", null, (file, l, c), DataSet.ArrivalSnap));
+                }
+        }
+        return places;
+    }
+}

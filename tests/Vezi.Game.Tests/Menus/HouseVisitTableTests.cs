@@ -1,0 +1,114 @@
+using Vezi.Game.Events;
+using Vezi.Game.Menus;
+using Vezi.Game.State;
+using Vezi.Platform;
+using Vezi.TestSupport;
+using static Vezi.Game.Tests.TitleSide.TitleWorlds;
+
+namespace Vezi.Game.Tests.Menus;
+
+/// <summary>
+/// The house on a later visit: the points the pot's Make and its result window arm start once, when armed, and
+/// never because their start switch is still on; a point whose reset leaves her inside waits until she has left.
+/// </summary>
+public class HouseVisitTableTests
+{
+    private const string House = "VeziHouse_cave";
+
+    private static void StandAt(World w, string point)
+    {
+        var agent = w.Find("playerObj")!.GetComponent<NavMeshAgent>()!;
+        agent.Warp(w.Find(point)!.Position);
+        agent.destination = agent.Obj.Position;
+    }
+
+    private static void StepOff(World w)
+    {
+        // Off every point of the room first, so that a step onto one is an entry into its volume.
+        StandAt(w, "startPoint");
+        w.StepFor(0.5f);
+    }
+
+    /// <summary>She makes <paramref name="recipe"/> standing at the pot, and closes the result and the pot it gives back.</summary>
+    private static void Make(World w, string recipe, string? category = null)
+    {
+        StandAt(w, "potPoint");
+        w.StepFor(0.3f);
+        var pot = UiOf(w).CreateWindow("potPanel")!.GetComponent<MakingPanel>()!;
+        w.StepFor(0.4f);
+        if (category != null)
+        {
+            pot.SetMagicList(category);
+            w.StepFor(0.3f);
+        }
+        pot.ShowItemInfo(recipe);
+        pot.Make();
+        Assert.True(w.StepUntil(() => w.Find("makingResultPanel") is { IsRemoving: false }, 3f), "no result window");
+        w.StepFor(0.5f);
+        w.Find("makingResultPanel")!.GetComponent<MakingResultPanel>()!.CloseWindow();
+        // The lesson it arms runs to its end; a make with no lesson gives the pot back, closed here.
+        w.StepFor(4f);
+        if (UiOf(w).panelList.FirstOrDefault(p => p is { IsRemoving: false } && p.GetComponent<MakingPanel>() != null) is { } again)
+            UiOf(w).CloseWindow(again);
+        w.StepFor(1f);
+    }
+
+    private static int Starts(World w, string point) =>
+        w.Log.Entries.Count(e => e.Channel == "event" && e.Text.StartsWith(point + " starts ", StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData("potPoint")]
+    [InlineData("tutorialEvent_letEat")]
+    [InlineData("tutorialEvent_magicMakingOK")]
+    public void An_armed_point_starts_no_more_once_she_has_left_the_house_and_come_back(string point)
+    {
+        var w = Start(seed: 7);
+        w.Enter(House);
+        w.StepFor(2f);
+        var ds = StateOf(w);
+        ds.myItemList.Add("rabitMeat+3");
+        ds.myItemList.Add("herb+4");
+        Make(w, "rabitMeat2");
+        Make(w, MakingResultPanel.SpellLessonMagic, "fire");
+        // Each lesson ran once, where its make armed it.
+        Assert.Equal(1, Starts(w, MakingResultPanel.MealLessonPoint));
+        Assert.Equal(1, Starts(w, MakingResultPanel.SpellLessonPoint));
+        Assert.True(ds.Switch(StorySwitches.PotEventArmed) && ds.Switch(StorySwitches.FirstRoastMade) && ds.Switch(StorySwitches.FirstMagicMade));
+        int before = Starts(w, point);
+
+        w.Enter("PrologueScene_forest");
+        w.StepFor(2f);
+        w.Enter(House);
+        w.StepFor(2f);
+        float hp = ds.hp;
+        StepOff(w);
+        StandAt(w, point);
+        w.StepFor(3f);
+
+        Assert.Equal(before, Starts(w, point));
+        Assert.Equal(hp, ds.hp);
+        Assert.False(w.Find(point)!.GetComponent<SphereCollider>()!.Enabled, $"{point}'s volume is live on the second visit");
+        Assert.True(Warnings(w).Count == 0, string.Join("\n", Warnings(w)));
+    }
+
+    [Fact]
+    public void A_point_whose_reset_leaves_her_inside_starts_again_only_after_she_has_left_it()
+    {
+        var w = Start(seed: 7);
+        w.Enter(House);
+        w.StepFor(2f);
+        StandAt(w, "potPoint");
+        w.StepFor(0.5f);
+        // The pot armed with nothing handed over: its script's window is refused and the event resets around her.
+        StateOf(w).SetSwitchOn(StorySwitches.PotEventArmed);
+        w.Find("potPoint")!.GetComponent<EventLoader>()!.SetColliderOn();
+        w.StepFor(3f);
+        Assert.True(1 == Starts(w, "potPoint"), string.Join("\n", w.Log.Entries.Select(e => e.Channel + ": " + e.Text).TakeLast(40)));
+        Assert.False(StateOf(w).GetComponent<EventOperator>()!.eventOperating, "the field stays held");
+
+        StepOff(w);
+        StandAt(w, "potPoint");
+        w.StepFor(1f);
+        Assert.Equal(2, Starts(w, "potPoint"));
+    }
+}
