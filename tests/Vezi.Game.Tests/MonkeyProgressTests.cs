@@ -22,14 +22,18 @@ public class MonkeyProgressTests
 
     // ---- the old house, as it was ----
 
-    /// <summary>The three points as the house once held them: live whenever the start switch holds, at the pot.</summary>
+    /// <summary>
+    /// The three points as the house once held them, beside its own: live whenever the start switch holds, at the
+    /// pot. They are named apart from the game's, whose volumes the game's code now keeps off until it arms them (and
+    /// whose pot point the walk to the pot goes to).
+    /// </summary>
     private static readonly string[] OldPoints =
     [
-        """{"name": "tutorialEvent_letEat", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_letEat", "meetingRange": 1.2, "startSwitch": 12}]}""",
-        """{"name": "tutorialEvent_magicMakingOK", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_magicMakingOK", "meetingRange": 1.2, "startSwitch": 31}]}""",
+        """{"name": "oldHouse_letEat", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_letEat", "meetingRange": 1.2, "startSwitch": 12}]}""",
+        """{"name": "oldHouse_magicMakingOK", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_magicMakingOK", "meetingRange": 1.2, "startSwitch": 31}]}""",
         // The pot's point, with the rule the game then kept: a stay point that ends with a Reset while she stands
         // inside starts again (planted, as the game itself now waits for her to leave).
-        """{"name": "potPoint", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_pot", "meetingRange": 0.8, "startSwitch": 5, "triggerStay": true}, {"type": "PlantedStayAgain"}]}""",
+        """{"name": "oldHouse_potPoint", "layer": 14, "position": "-2.2,0,-2", "components": [{"type": "EventLoader", "eventName": "EventFiles/oldHouse_pot", "meetingRange": 0.8, "startSwitch": 5, "triggerStay": true}, {"type": "PlantedStayAgain"}]}""",
     ];
 
     /// <summary>Their scripts as they were.</summary>
@@ -52,7 +56,6 @@ public class MonkeyProgressTests
         {
             var scene = JsonNode.Parse(text)!;
             var objects = scene["objects"]!.AsArray();
-            foreach (var old in objects.Where(o => (string?)o!["name"] is "tutorialEvent_letEat" or "tutorialEvent_magicMakingOK" or "potPoint").ToList()) objects.Remove(old);
             foreach (var point in OldPoints) objects.Add(JsonNode.Parse(point));
             var data = objects.First(o => (string?)o!["name"] == "SystemManager")!["components"]!.AsArray().First(c => (string?)c!["type"] == "DataSet")!;
             var switches = data["switchList"]!.AsArray();
@@ -103,8 +106,8 @@ public class MonkeyProgressTests
         Assert.True(code == 1, output);
         var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         var found = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains(": FINDING after ", StringComparison.Ordinal)).ToList();
-        var lesson = $"{Monkey.LessonKind}: tutorialEvent_letEat in VeziHouse_cave turned story switch 13 on while it was on already, and took its cost again (HP ";
-        var restart = $"{Monkey.RestartKind}: potPoint in VeziHouse_cave started 4 times in ";
+        var lesson = $"{Monkey.LessonKind}: oldHouse_letEat in VeziHouse_cave turned story switch 13 on while it was on already, and took its cost again (HP ";
+        var restart = $"{Monkey.RestartKind}: oldHouse_potPoint in VeziHouse_cave started 4 times in ";
         foreach (var (line, _) in found)
         {
             Assert.StartsWith("monkey" + (mode == "" ? "" : $" ({mode})") + $": after {Road}, seed ", line);
@@ -120,7 +123,7 @@ public class MonkeyProgressTests
             Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English --after {Road} --script FILE", script[1]);
             var played = Replay(pack, script);
             if (line.Contains(lesson, StringComparison.Ordinal)) Assert.Contains(played, l => l.Contains("player: HP down to", StringComparison.Ordinal));
-            else Assert.True(played.Count(l => l.Contains("event: potPoint starts EventFiles/oldHouse_pot", StringComparison.Ordinal)) >= Monkey.RestartTimes, string.Join("\n", played));
+            else Assert.True(played.Count(l => l.Contains("event: oldHouse_potPoint starts EventFiles/oldHouse_pot", StringComparison.Ordinal)) >= Monkey.RestartTimes, string.Join("\n", played));
         }
     }
 
@@ -143,7 +146,7 @@ public class MonkeyProgressTests
         using var pack = OldHouse(5, 12);
         var path = Path.Combine(pack.Root, "scenes", "VeziHouse_cave.scene.json");
         var scene = JsonNode.Parse(File.ReadAllText(path))!;
-        scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "tutorialEvent_letEat")!["components"]![0]!["noStartSwitchNum"] = 13;
+        scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "oldHouse_letEat")!["components"]![0]!["noStartSwitchNum"] = 13;
         File.WriteAllText(path, scene.ToJsonString());
         pack.Write("resources/EventFiles/oldHouse_pot.txt", "the pot|EndEvent:End");
         var (code, output) = await Task.Run(() => RunMonkey(pack, 150, "1-3"));
