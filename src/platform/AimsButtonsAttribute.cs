@@ -13,4 +13,10 @@ public sealed class AimsButtonsAttribute(params string[] templates) : Attribute
 
     /// <summary>False for a component that aims only the templates it names, not the buttons around it.</summary>
     public bool OwnButtons { get; set; } = true;
+
+    /// <summary>
+    /// The component class whose object it aims the buttons around it at, when that is not its own object (the door
+    /// window aims its buttons at the house controller); the check holds each button's message against it.
+    /// </summary>
+    public Type? At { get; set; }
 }

@@ -39,7 +39,8 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip when the object wakes.</summary>
     public bool playOnAwake;
 
-    /// <summary>0 to 1; changes apply at once to what plays, one-shots included.</summary>
+    /// <summary>Changes apply at once to what plays, one-shots included.</summary>
+    [InRange(Least = 0, Most = 1, Breaks = "it plays at the nearest of them")]
     public float volume
     {
         get => _volume;

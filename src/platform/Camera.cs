@@ -18,6 +18,13 @@ public sealed class Camera : Component
     public Color backgroundColor = Color.Black;
 
     /// <summary>
+    /// The narrowest screen shape (width ÷ height) whose whole width the camera keeps in sight: on a narrower
+    /// screen its vertical view widens beyond <see cref="fieldOfView"/> so that the sides it would show on that
+    /// shape stay on the screen. 0 (the default) keeps the vertical field of view on every screen.
+    /// </summary>
+    public float keepWidthOf { get; set; }
+
+    /// <summary>
     /// The screen point of a world position: x and y in pixels, z the depth in world units along the view direction
     /// (negative behind the camera, where x and y are mirrored).
     /// </summary>
@@ -56,7 +63,9 @@ public sealed class Camera : Component
         height = Math.Max(1, World.Screen.height);
         float fov = Math.Clamp(fieldOfView, 1e-3f, 179f);
         tanY = MathF.Tan(fov * 0.5f * Deg);
-        tanX = tanY * width / height;
+        float shape = width / height;
+        if (keepWidthOf > shape && float.IsFinite(keepWidthOf)) tanY *= keepWidthOf / shape;
+        tanX = tanY * shape;
     }
 
     /// <summary>

@@ -53,6 +53,12 @@ public abstract class ContentFieldAttribute : Attribute
 
     public ValueRange Range => new(Least, Above, Most);
 
+    /// <summary>
+    /// A field of the same component whose value this one may not exceed (a current value and its maximum,
+    /// "hp" under "maxHp"); "" for none.
+    /// </summary>
+    public string MostOf { get; set; } = "";
+
     /// <summary>What goes wrong in play with a value outside the range, for the check's message.</summary>
     public string Breaks { get; set; } = "";
 
@@ -63,8 +69,19 @@ public abstract class ContentFieldAttribute : Attribute
     public string Describe()
     {
         var range = Range.ToString();
+        if (MostOf.Length > 0) range += (range.Length > 0 ? ", " : "") + "at most " + MostOf;
         return range.Length == 0 ? Names : Names.Length == 0 ? range : Names + ", " + range;
     }
+}
+
+/// <summary>
+/// The declaration of a number field of the engine's own components that takes only a range (a sound's volume,
+/// 0 to 1): building content holds the value written to it, before the component clamps it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class InRangeAttribute : ContentFieldAttribute
+{
+    public override string Names => "";
 }
 
 /// <summary>

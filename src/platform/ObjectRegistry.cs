@@ -695,6 +695,19 @@ internal sealed class ComponentTypes
 
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    private readonly Dictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
+
+    /// <summary>The declaration of a member content sets, when it bounds the numbers it takes; looked up once per member.</summary>
+    public ContentFieldAttribute? Bounded(Type type, string member)
+    {
+        if (_ranges.TryGetValue((type, member), out var d)) return d;
+        var m = (MemberInfo?)type.GetField(member, BindingFlags.Public | BindingFlags.Instance) ?? type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
+        d = m == null ? null : ContentReference.Declared(m);
+        if (d != null && d.Range.IsAny) d = null;
+        _ranges[(type, member)] = d;
+        return d;
+    }
 }
 
 /// <summary>How many objects the builder makes for a node, nested templates included, counted without building.</summary>

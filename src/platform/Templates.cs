@@ -486,10 +486,29 @@ internal static class ContentBuilder
             }
             var ctx = new ValueContext(world, scope, file, path, errors, pos, new FailedAt());
             if (Values.TryConvert(p.Value, member.Value.type, ctx, out var value, out var why))
+            {
+                // A number outside the range its field declares is told as written, before a component clamps it.
+                if (world.Types.Bounded(type, p.Name) is { } declared) OutOfRange(world, errors, file, path, $"{type.Name}.{p.Name}", declared, value, pos);
                 member.Value.set(c, value);
+            }
             else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}", ctx.Failed!.Pos ?? pos);
         }
     }
+    private static void OutOfRange(World world, List<ContentError>? errors, string file, string path, string field, ContentFieldAttribute declared, object? value, JsonPos pos)
+    {
+        if (value is System.Collections.IList list)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (Number(list[i]) is { } n && declared.Range.Outside(n) is { } o) Report(world, errors, file, path, $"{field}[{i}]: {Text(n)} is {o}{Breaks(declared)}", pos.Item(i));
+        }
+        else if (Number(value) is { } n && declared.Range.Outside(n) is { } o) Report(world, errors, file, path, $"{field}: {Text(n)} is {o}{Breaks(declared)}", pos);
+    }
+
+    private static double? Number(object? v) => v switch { float f => f, double d => d, int i => i, long l => l, _ => null };
+
+    private static string Text(double v) => ((float)v).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Breaks(ContentFieldAttribute d) => d.Breaks.Length > 0 ? "; " + d.Breaks : "";
 }
 
 internal static class FieldSetter

@@ -207,7 +207,8 @@ public sealed class Image : Graphic
     /// <summary>The picture shown.</summary>
     public Sprite? sprite { get; set; }
 
-    /// <summary>The shown share of a filled image (gauges), 0 to 1.</summary>
+    /// <summary>The shown share of a filled image (gauges).</summary>
+    [InRange(Least = 0, Most = 1, Breaks = "it shows the nearest of them")]
     public float fillAmount
     {
         get => _fillAmount;
@@ -493,7 +494,8 @@ public sealed class Slider : Selectable
     /// <summary>Never: the gauge shows a value that the game sets; no touch changes it.</summary>
     public override bool ActsOnTouch => false;
 
-    /// <summary>The gauge's value, 0 to 1.</summary>
+    /// <summary>The gauge's value.</summary>
+    [InRange(Least = 0, Most = 1, Breaks = "it shows the nearest of them")]
     public float value
     {
         get => _value;

@@ -6,7 +6,11 @@ namespace Vezi.Runner;
 internal abstract record PlayerAction
 {
     public sealed record Wait(float Seconds) : PlayerAction;
-    public sealed record Tap(float X, float Y) : PlayerAction;
+    public sealed record Tap(float X, float Y) : PlayerAction
+    {
+        /// <summary>The button look listed at this point, which the tap means to press (the random player's taps); none for a plain tap.</summary>
+        public string? On { get; init; }
+    }
     public sealed record TapObject(string Name) : PlayerAction;
     public sealed record Hold(float X, float Y, float Seconds) : PlayerAction;
     public sealed record Drag(float X1, float Y1, float X2, float Y2, float Seconds) : PlayerAction;

@@ -132,6 +132,7 @@ internal static class Looking
         foreach (var (b, centre) in Reached<Button>(world))
         {
             string? not = !b.IsInteractable() ? (InLeavingWindow(b.Obj) ? "its window is leaving" : "greyed or locked") : !HadFirstFrame(b.Obj) ? "its window has just opened"
+                : TapElsewhere(world, b, centre) is { } taken ? "a tap there reaches " + taken
                 : animating && b.GetComponent<ButtonBasic>() != null ? "a window is still opening or closing" : null;
             // One that does not answer is told apart at the line's start, so "button" lines are the ones a touch presses.
             yield return (not == null ? "" : "not answering yet (" + not + "): ") + "button " + Ui.PathOf(b.Obj) + " at " + Point(centre) + Off(world, b.Obj) + What(world, b);
@@ -230,7 +231,7 @@ internal static class Looking
     {
         var targets = new List<(string, Vector2)>();
         foreach (var (b, centre) in Reached<Button>(world))
-            if (b.IsInteractable() && HadFirstFrame(b.Obj)) targets.Add((Ui.PathOf(b.Obj), centre));
+            if (b.IsInteractable() && HadFirstFrame(b.Obj) && TapElsewhere(world, b, centre) == null) targets.Add((Ui.PathOf(b.Obj), centre));
         return targets;
     }
 
@@ -284,8 +285,15 @@ internal static class Looking
     public static bool TouchCouldPress(World world, Button b, out Vector2 centre)
     {
         centre = b.rectTransform.screenRect.center;
-        return b.IsInteractable() && world.Ui.HitTest(centre) == b.Obj && HadFirstFrame(b.Obj);
+        return b.IsInteractable() && world.Ui.HitTest(centre) == b.Obj && HadFirstFrame(b.Obj) && TapElsewhere(world, b, centre) == null;
     }
+
+    /// <summary>
+    /// What the game's touch gate gives a tap at the button's point to when that is not the button (a message
+    /// pop-up's box drawn over it), or null when the tap is the button's.
+    /// </summary>
+    private static string? TapElsewhere(World world, Button b, Vector2 centre) =>
+        Gate(world)?.At(centre) is { } answer && (answer.Taker != TouchTaker.Button || answer.Target != b.Obj) ? answer.Says : null;
 
     /// <summary>Why a touch could not press the button now, in the player's terms.</summary>
     public static string WhyNotPressed(World world, Button b)
@@ -295,6 +303,7 @@ internal static class Looking
         var centre = b.rectTransform.screenRect.center;
         if (!world.Ui.OnScreen(centre) || world.Ui.ClippedAt(b.Obj, centre)) return "it lies outside the screen or its list's visible part";
         if (world.Ui.HitTest(centre) != b.Obj) return "something covers it (a window or a fade), or it is on no canvas";
+        if (TapElsewhere(world, b, centre) is { } taken) return "a tap there reaches " + taken;
         return "its window is still opening (it has not had its first frame)";
     }
 
@@ -329,7 +338,7 @@ internal static class Looking
             yield return "object " + name + " (layer " + layer.ToString(CultureInfo.InvariantCulture) + ") at " + Point(point);
         // Under the UI's buttons, the gate's reason why the world under them takes nothing.
         var under = gate.Under(centre);
-        if (under.Taker is TouchTaker.Button or TouchTaker.Talk or TouchTaker.Window) yield return "a tap anywhere reaches " + under.Says;
+        if (under.Taker is TouchTaker.Button or TouchTaker.Talk or TouchTaker.Window) yield return "a tap anywhere else reaches " + under.Says;
         else if (targets.Count == 0 && !under.Taken && Taker(world) is { } what) yield return "the " + what + " takes no tap now: " + under.Says;
     }
 

@@ -156,7 +156,8 @@ internal sealed partial class Monkey : IDisposable
         string from = RoadScript(entry) is { } road ? " --after " + Quoted(road) : $" --seed {seed}{fps}{screen}{(entry != null ? " --scene " + Quoted(entry) : "")}";
         lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"}{from}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
-        lines.AddRange(shrunk.Actions.Select(Format));
+        // A tap meant for a button says which, so the script reads as the player's presses.
+        lines.AddRange(shrunk.Actions.SelectMany(a => a is PlayerAction.Tap { On: { } on } ? ["# the button " + on, Format(a)] : new[] { Format(a) }));
         if (shrunk.Replays && !Instant(finding))
         {
             // What the player sees once the hold has had its minute.

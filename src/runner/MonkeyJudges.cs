@@ -45,12 +45,13 @@ internal sealed partial class Monkey
 
     /// <summary>
     /// A touch the screen's owner did not answer alone: a button under a window answered it, two takers acted on one
-    /// released touch (the gate's answer and what acted differ), or a tap on an object that look lists as taken was
-    /// taken by nothing.
+    /// released touch (the gate's answer and what acted differ), a tap on an object that look lists as taken was
+    /// taken by nothing, or a press of a button look lists was not made by the tap at its point.
     /// </summary>
     private static Finding TouchFinding(string what) =>
         new(what.StartsWith(TouchGate.TwoTakers, StringComparison.Ordinal) ? TouchGate.TwoTakers
-            : what.StartsWith(UntakenKind, StringComparison.Ordinal) ? UntakenKind : CoveredKind, what);
+            : what.StartsWith(UntakenKind, StringComparison.Ordinal) ? UntakenKind
+            : what.StartsWith(UnpressedKind, StringComparison.Ordinal) ? UnpressedKind : CoveredKind, what);
 
     /// <summary>The words of the finding of a point whose event starts again and again with no touch of hers between.</summary>
     public const string RestartKind = "an event that starts itself again";
@@ -67,10 +68,13 @@ internal sealed partial class Monkey
     /// <summary>The words of the finding of a tap look listed as taken that nothing took.</summary>
     private const string UntakenKind = "a tap look lists as taken that nothing took";
 
+    /// <summary>The words of the finding of a press look lists that a tap at the button's point does not make.</summary>
+    private const string UnpressedKind = "a press look lists that a tap at its point does not make";
+
     /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch the screen's owner did not answer alone, play that makes no progress), not a hold that needs its minute.</summary>
     private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
         || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind.StartsWith(GroundKind, StringComparison.Ordinal)
-        || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind
+        || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind or UnpressedKind
         || f.Kind.StartsWith(RestartKind, StringComparison.Ordinal) || f.Kind.StartsWith(LessonKind, StringComparison.Ordinal);
 
     private static string ExceptionKind(string thrown)
@@ -108,6 +112,37 @@ internal sealed partial class Monkey
                 TouchFault ??= $"{UntakenKind}: tap-object {tap.Name}: look listed it as taken, and no taker asked the gate about the tap";
             else if (answer.Taker is TouchTaker.Field or TouchTaker.House or TouchTaker.Target && acted == TouchTaker.None)
                 TouchFault ??= $"{UntakenKind}: tap-object {tap.Name}: the gate gave the tap to {answer.Says}, and nothing acted on it";
+        }
+
+        // ---- the press watch: a button look lists is pressed by a tap at its point ----
+
+        /// <summary>
+        /// Around a tap at the point of a button look lists as pressable (or a press of one): when, in the same scene,
+        /// the tap clicked nothing or another button (or the press was refused), look and a player's tap disagree: a
+        /// finding.
+        /// </summary>
+        private void CheckPressTapped(PlayerAction a, Action apply)
+        {
+            string? path = a switch
+            {
+                PlayerAction.Press p => Looking.ButtonTargets(World).Exists(t => t.path == p.Path) ? p.Path : null,
+                PlayerAction.Tap { On: { } on } t => Looking.ButtonTargets(World).Exists(b => b.path == on && MathF.Round(b.point.X) == t.X && MathF.Round(b.point.Y) == t.Y) ? on : null,
+                _ => null,
+            };
+            var button = path == null ? null : World.Ui.FindPath(path);
+            if (button == null)
+            {
+                apply();
+                return;
+            }
+            var scene = World.Scenes.CurrentName;
+            int clicks = World.Ui.Clicks;
+            apply();
+            if (World.Scenes.CurrentName != scene || World.Scenes.PendingLoad != null) return;
+            if (a is PlayerAction.Press && _session.PressMissed is { } why) TouchFault ??= $"{UnpressedKind}: press {path}: {why}";
+            else if (a is PlayerAction.Tap tap && (World.Ui.Clicks == clicks || World.Ui.LastClicked != button))
+                TouchFault ??= $"{UnpressedKind}: {Format(tap)} on {path}: the tap " + (World.Ui.Clicks == clicks ? "pressed nothing"
+                    : "pressed " + (World.Ui.LastClicked is { } other ? Ui.PathOf(other) : "another button"));
         }
 
         // ---- the HUD watch: a part of the field HUD is out of reach only while a holder of the field hides it ----

@@ -100,7 +100,7 @@ internal sealed partial class Monkey
         {
             if (Escaped) return;
             Touched(a);
-            try { CheckTapTaken(a, () => _session.Apply(a)); }
+            try { CheckTapTaken(a, () => CheckPressTapped(a, () => _session.Apply(a))); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Escaped = true;

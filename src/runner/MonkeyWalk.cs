@@ -78,8 +78,9 @@ internal sealed partial class Monkey
         int roll = r.Next(100);
         if (roll < 36)
         {
-            var buttons = Pressable(w);
-            if (buttons.Count > 0) return new PlayerAction.Press(buttons[r.Next(buttons.Count)]);
+            // A button look lists, touched as a player does, by a tap at its point (the press judge watches it).
+            var buttons = Tappable(w);
+            if (buttons.Count > 0 && buttons[r.Next(buttons.Count)] is var (path, at)) return new PlayerAction.Tap(Round(at.X), Round(at.Y)) { On = path };
         }
         else if (roll < 46)
         {
@@ -101,7 +102,9 @@ internal sealed partial class Monkey
     }
 
     /// <summary>The buttons a touch would press now, but the one that quits the game, which ends play rather than freeing it.</summary>
-    private static List<string> Pressable(World w) =>
-        Looking.ButtonTargets(w).Where(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is not { functionName: "QuitGame" })
-            .Select(b => b.path).ToList();
+    private static List<string> Pressable(World w) => Tappable(w).Select(b => b.path).ToList();
+
+    /// <summary>The buttons a touch would press now, with their points, but the one that quits the game.</summary>
+    private static List<(string path, Vector2 point)> Tappable(World w) =>
+        Looking.ButtonTargets(w).Where(b => w.Ui.FindPath(b.path)?.GetComponent<ButtonBasic>() is not { functionName: "QuitGame" }).ToList();
 }

@@ -32,7 +32,7 @@ internal sealed class Session : IDisposable
         Vezi.Game.State.Manager.Get<Vezi.Game.State.DataSet>(World)?.SavePending();
         var held = World.Settings.WriteHeld();
         if (held.Count > 0) World.Log.Warn($"the store still refuses {string.Join(", ", held.Select(k => $"\"{k}\""))}: the next run starts without {(held.Count == 1 ? "that setting" : "those settings")}");
-        _chain?.Flush(World);
+        _chain?.Flush(World, final: true);
         World.Log.Show("runner", "end: " + why);
         return 0;
     }
@@ -176,7 +176,7 @@ internal sealed class Session : IDisposable
     {
         Act(action);
         // What the action showed is on the page before the next one is asked for.
-        _chain?.Flush(World);
+        _chain?.Flush(World, final: false);
     }
 
     private void Act(PlayerAction action)
@@ -255,6 +255,7 @@ internal sealed class Session : IDisposable
             return;
         }
         int clicks = World.Ui.Clicks, answers = _answers;
+        if (action is PlayerAction.Press) PressMissed = null;
         switch (action)
         {
             case PlayerAction.Tap t:
@@ -361,8 +362,10 @@ internal sealed class Session : IDisposable
     };
 
     /// <summary>
-    /// Presses the button at a path only where a touch could, as "look" lists it: refused with a warning when it is
-    /// off every canvas, covered (by a window or a fade), greyed, or in a window that has not had its first frame.
+    /// Presses the button at a path only where a tap at its point would press it, as "look" lists it: refused with a
+    /// warning that says why when it is off every canvas, covered (by a window, a fade or a message pop-up's box),
+    /// greyed, or in a window that has not had its first frame. A message pop-up that a touch closes closes first, as
+    /// the tap's touch would close it going down.
     /// </summary>
     private void PressAsTouched(string path)
     {
@@ -371,15 +374,21 @@ internal sealed class Session : IDisposable
         if (o == null || button == null)
         {
             World.Ui.Press(path); // says why: nothing there, or no button
+            PressMissed = "no button at '" + path + "'";
             return;
         }
         if (!Looking.TouchCouldPress(World, button, out _))
         {
-            World.Log.Warn($"press refused: no touch could press '{path}' now: {Looking.WhyNotPressed(World, button)}");
+            PressMissed = $"no touch could press '{path}' now: {Looking.WhyNotPressed(World, button)}";
+            World.Log.Warn("press refused: " + PressMissed);
             return;
         }
-        World.Ui.Press(o);
+        if (Vezi.Game.State.Manager.Get<UIOperator>(World) is { TouchClosedPop: not null } ui) ui.InfoWindowTouchCheck();
+        if (!World.Ui.Press(o)) PressMissed = $"the button '{path}' refused the press";
     }
+
+    /// <summary>Why the last press did not press its button (refused, or its tap pressed something else), or null when it did.</summary>
+    public string? PressMissed { get; private set; }
 
     /// <summary>Types into the text field at a path, as the player would: refused with a warning without one.</summary>
     private void TypeInto(string path, string text)

@@ -22,8 +22,12 @@ internal abstract class TranscriptStep
     /// <summary>A touch of hers has ended (a hold let go, a drag lifted).</summary>
     public virtual void EndOfTouch(World world) { }
 
-    /// <summary>An action of hers or the play has ended: what the step still holds goes on now, for her to read.</summary>
-    public virtual void Flush(World world)
+    /// <summary>
+    /// An action of hers or the play (<paramref name="final"/>) has ended: what the step still holds goes on now, for
+    /// her to read (a window whose texts are still being filled waits for the frames of the next action, unless the
+    /// play ends).
+    /// </summary>
+    public virtual void Flush(World world, bool final)
     {
         EndOfTouch(world);
         EndOfFrame(world);
@@ -61,10 +65,10 @@ internal sealed class TranscriptChain
         foreach (var s in _steps) s.EndOfTouch(world);
     }
 
-    /// <summary>An action or the play ends: every step gives up what it still holds.</summary>
-    public void Flush(World world)
+    /// <summary>An action or the play (<paramref name="final"/>) ends: every step gives up what it still holds.</summary>
+    public void Flush(World world, bool final)
     {
-        foreach (var s in _steps) s.Flush(world);
+        foreach (var s in _steps) s.Flush(world, final);
     }
 
     private sealed class Page(Action<LogEntry> write) : TranscriptStep
@@ -155,7 +159,12 @@ internal sealed class WindowWords(World world) : TranscriptStep
         public LogEntry Entry = entry;
         public readonly SceneObject? Window = window;
         public bool Ready = window == null;
+        // Its words as the last frame ended: a window is read once they have stayed the same for a frame.
+        public string? Words;
     }
+
+    /// <summary>How many frames a window's opening waits at most for its texts to settle.</summary>
+    private const int SettleFrames = 30;
 
     private readonly List<Held> _held = new();
     // What each window said when it opened, for its close when its texts are gone by then.
@@ -187,11 +196,11 @@ internal sealed class WindowWords(World world) : TranscriptStep
 
     public override void EndOfFrame(World _)
     {
-        // Read once it has had its first frame; one that is hidden, or gets none, is read as it is: the lines after
-        // it never wait longer than a frame.
+        // Read once it has had its first frame and its texts are filled (the same words two frames running: a
+        // window fills its labels in its first frames, some by a call a moment later); one that is hidden or gone is
+        // read as it is, and none holds the lines after it longer than a moment.
         for (int i = 0; i < _held.Count; i++)
-            if (_held[i] is { Ready: false, Window: { } w } h
-                && (w.IsRemoved || w.IsRemoving || !w.ActiveInHierarchy || Looking.HadFirstFrame(w) || world.Time.FrameCount > h.Entry.Frame + 1))
+            if (_held[i] is { Ready: false, Window: { } w } h && Settled(h, w))
             {
                 h.Entry = h.Entry with { Said = Opened(w, i) };
                 h.Ready = true;
@@ -205,10 +214,21 @@ internal sealed class WindowWords(World world) : TranscriptStep
             foreach (var gone in _opened.Keys.Where(static w => w.IsRemoved).ToList()) _opened.Remove(gone);
     }
 
-    public override void Flush(World world)
+    private bool Settled(Held h, SceneObject w)
     {
-        for (int i = 0; i < _held.Count; i++)
-            if (_held[i] is { Ready: false, Window: { } w } h) { h.Entry = h.Entry with { Said = Opened(w, i) }; h.Ready = true; }
+        if (w.IsRemoved || w.IsRemoving || !w.ActiveInHierarchy || world.Time.FrameCount > h.Entry.Frame + SettleFrames) return true;
+        if (!Looking.HadFirstFrame(w)) return false;
+        var words = string.Join(", ", Looking.WindowWords(world, w));
+        if (words == h.Words) return true;
+        h.Words = words;
+        return false;
+    }
+
+    public override void Flush(World world, bool final)
+    {
+        if (final)
+            for (int i = 0; i < _held.Count; i++)
+                if (_held[i] is { Ready: false, Window: { } w } h) { h.Entry = h.Entry with { Said = Opened(w, i) }; h.Ready = true; }
         EndOfFrame(world);
     }
 

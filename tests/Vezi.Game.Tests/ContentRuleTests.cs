@@ -218,6 +218,10 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", Islanded("""{"name":"startPoint"},{"name":"shop","position":"35,0,0","components":[{"type":"EventLoader","meetingRange":1},{"type":"Merchant","itemList":["herb"]}]}"""),
             "scenes/Boot.scene.json:1:307: shop", "merchant point's volume lies only by ground she can never reach (the ground of polygon 0 of 'island')"
         },
+        {
+            "scenes/Boot.scene.json", Grounded("""{"name":"startPoint"},{"name":"ledge","position":"5,3,5"},{"name":"ring","position":"0,0,5","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"ledge"}]}"""),
+            "scenes/Boot.scene.json:1:329: ring", "InstantWarp.target: 'ledge' stands 3 from the walkable ground (more than 1, within which her agent is put on it); she would be put off the ground and stand there"
+        },
         // Where a trigger sends her: no place she is put lies inside a trigger that moves her on at once.
         {
             "scenes/Boot.scene.json", Grounded("""{"name":"startPoint","position":"0,0,3"},{"name":"gate","position":"0,0,3","components":[{"type":"BoxCollider","isTrigger":true,"size":"4,2,4"},{"type":"MapGate","MapName":"Boot2"}]}"""),
@@ -325,11 +329,63 @@ public class ContentRuleTests
             """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"}],"children":[{"name":"a","components":[{"type":"RectTransform","sizeDelta":"200,100"},{"type":"Button"}]},{"name":"b","components":[{"type":"RectTransform","sizeDelta":"200,100","anchoredPosition":"150,0"},{"type":"Button"}]}]}]}""",
             "scenes/Boot.scene.json:1:168: Canvas/b", "button overlaps the button 'a' of its window at every size"
         },
+        // What the tables make of each other: a recipe of itself, a value above its maximum, a declared range.
+        {
+            "resources/XML/itemInfoXML.xml", Item("herb", "", "herb+1"),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'herb' is made of itself (its needItem names 'herb'); the pot takes what it gives"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","maxHp":100,"hp":1000}]}]}""",
+            "scenes/Boot.scene.json:1:117: SystemManager", "DataSet.hp: 1000 is above DataSet.maxHp 100; the bars and the status show more HP than her maximum"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","mp":80,"maxMp":50}]}]}""",
+            "scenes/Boot.scene.json:1:105: SystemManager", "DataSet.mp: 80 is above DataSet.maxMp 50"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"music","components":[{"type":"AudioSource","volume":3}]}]}""",
+            "scenes/Boot.scene.json:1:74: music", "AudioSource.volume: 3 is above 1; it plays at the nearest of them"
+        },
+        {
+            "resources/UI/gauge.template.json", """{"name":"gauge","components":[{"type":"Slider","value":-0.5}]}""",
+            "resources/UI/gauge.template.json:1:56: gauge", "Slider.value: -0.5 is below 0"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"merchantPoint","components":[{"type":"Merchant","itemList":["herb","meat","herb"]}]}]}""",
+            "scenes/Boot.scene.json:1:96: merchantPoint", "Merchant.itemList[2]: 'herb' is in the stock already (entry 0); the buy list shows it twice"
+        },
+        // A switch turned on that nothing reads: most often a wrong number.
+        {
+            "resources/EventFiles/event_1.txt", "0|SwitchOn:277|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:12", "script line 1: \"SwitchOn\" turns on story switch 277, but nothing reads it"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"point","components":[{"type":"EventLoader","meetingRange":1,"switchOnAfterEvent":"277"}]}]}""",
+            "scenes/Boot.scene.json:1:103: point", "EventLoader.switchOnAfterEvent: story switch 277 is turned on, but nothing reads it"
+        },
+        // Line breaks as each language writes them.
+        {
+            "resources/XML/infoTextXML.xml", "<ItemList><Item infoTextID=\"7\" infoText=\"첫째 줄nn-둘째 줄\" /></ItemList>",
+            "resources/XML/infoTextXML.xml:1:12", "'7': infoText writes a line break \"nn-\" as English does"
+        },
+        {
+            "resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"Hello there.nnSee you.\" /></ItemList>",
+            "resources/XML/talkListXML_en.xml:1:12", "'t1': talkText writes a line break \"nn\" as Korean and Chinese do"
+        },
+        // What every button sends is answered by its target.
+        {
+            "resources/UI/playUI.template.json", """{"name":"playUI","components":[{"type":"PlayControl"}],"children":[{"name":"button_stat","components":[{"type":"ButtonBasic","functionName":"ShowStats"}]}]}""",
+            "resources/UI/playUI.template.json:1:141: playUI/button_stat", "ButtonBasic.functionName: no component of its target as it is aimed (PlayControl) answers 'ShowStats' without an argument (did you mean 'ShowStat'?)"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindw","targetObj":"box"}]}]}""",
+            "scenes/Boot.scene.json:1:129: b", "ButtonBasic.functionName: no component of its target 'box' (CreditPanel) answers 'CloseWindw' without an argument (did you mean 'CloseWindow'?)"
+        },
     };
 
     // What the content may mean so is a warning; every other fault is an error.
     private static readonly string[] Warned = ["no box collider", "is above 60", "a held touch carries her", "of this scene too", "changes nothing",
-        "straight back to the question", "again at every visit", "starts again at once"];
+        "straight back to the question", "again at every visit", "starts again at once", "in the stock already", "costs 0 in the item table", "but nothing reads it"];
 
     private static string Switches(string more) =>
         """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""" + more + "]}";
@@ -425,6 +481,22 @@ public class ContentRuleTests
             ],
             "scenes/Boot.scene.json:1:129: stone", "EventLoader.triggerStay: the point starts while she stands in its volume, and its script ends as \"Reset\" at line 3 with her still standing there: it starts again at once"
         },
+        // A merchant who gives an item away, and a talk line that one language leaves empty.
+        {
+            [
+                "scenes/Boot.scene.json", """{"objects":[{"name":"merchantPoint","components":[{"type":"Merchant","itemList":["herb","meat"]}]}]}""",
+                "resources/XML/itemInfoXML.xml", "<StatList><Stat id=\"herb\" cost=\"5\" /><Stat id=\"meat\" cost=\"0\" /></StatList>",
+            ],
+            "scenes/Boot.scene.json:1:89: merchantPoint", "Merchant.itemList[1]: 'meat' costs 0 in the item table; the merchant gives it away"
+        },
+        {
+            [
+                "resources/XML/talkListXML.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"안녕\" /></ItemList>",
+                "resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"Hello\" /></ItemList>",
+                "resources/XML/talkListXML_cn.xml", "<ItemList>\n<Talk talkID=\"t1\" talkText=\" \" /></ItemList>",
+            ],
+            "resources/XML/talkListXML_cn.xml:2:2", "'t1': talkText is empty in \"cn\", but \"kr\", \"en\" have words for it; a player of \"cn\" reads nothing there"
+        },
     };
 
     [Theory]
@@ -437,6 +509,20 @@ public class ContentRuleTests
         var e = Assert.Single(errors, e => e.Message.StartsWith(message, StringComparison.Ordinal));
         Assert.StartsWith(at + ": ", e.ToString());
         Assert.Equal(Warned.Any(w => message.Contains(w, StringComparison.Ordinal)), e.Warning);
+    }
+
+    // An island with a gate: refused only when no place she is put, and no warp or move that puts her, reaches it.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(""",{"name":"ring","position":"10,0,0","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"shore"}]},{"name":"shore","position":"32,0,0"}""", false)]
+    [InlineData(""",{"name":"ring","position":"35,0,3","components":[{"type":"BoxCollider","isTrigger":true},{"type":"InstantWarp","target":"shore"}]},{"name":"shore","position":"32,0,0"}""", true)]
+    [InlineData(""",{"name":"ferry","position":"10,0,0","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]},{"name":"shore","position":"32,0,0"}""", false)]
+    public void A_trigger_by_ground_she_is_put_on_passes(string more, bool refused)
+    {
+        var scene = Islanded("""{"name":"startPoint"},{"name":"gate","position":"38,0,0","components":[{"type":"BoxCollider","isTrigger":true},{"type":"MapGate","MapName":"Boot"}]}""" + more);
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", scene), ("resources/EventFiles/event_1.txt", "0|TargetMovement:playerObj:0:shore:2:1|EndEvent:End"));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(refused, errors.Any(e => e.ObjectPath == "gate" && e.Message.Contains("ground she can never reach", StringComparison.Ordinal)));
     }
 
     [Fact]

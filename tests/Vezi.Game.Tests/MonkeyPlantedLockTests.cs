@@ -77,10 +77,11 @@ public class MonkeyPlantedLockTests
         Assert.Contains("FINDING", r.Output);
         Assert.Contains("exception at the engine guard: ", r.Output);
         Assert.Contains("PlantedButton on 'Canvas/button_boom' threw in message 'Click'", r.Output);
-        // Nothing but the press is needed, and nothing is waited on after it.
-        var script = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).SkipWhile(l => !l.Contains("FINDING", StringComparison.Ordinal)).Skip(1)
-            .TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
-        Assert.Equal(["press Canvas/button_boom"], script);
+        // Nothing but the tap on the button is needed, and nothing is waited on after it.
+        var all = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).SkipWhile(l => !l.Contains("FINDING", StringComparison.Ordinal)).Skip(1)
+            .TakeWhile(l => l != "# end of finding").ToList();
+        Assert.Equal(["tap 520 360"], all.Where(l => !l.StartsWith('#')));
+        Assert.Contains("# the button Canvas/button_boom", all);
     }
 
     [Fact]
@@ -92,7 +93,7 @@ public class MonkeyPlantedLockTests
         int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
         Assert.Contains("a window under another took a touch: 'Canvas/button_open' answered under the window 'infoWindow'", lines[finding]);
         var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
-        Assert.Contains("press Canvas/button_open", script);
+        Assert.Contains("# the button Canvas/button_open", lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding"));
         Assert.True(script.Count <= 3, string.Join("\n", script));
     }
 
@@ -142,7 +143,7 @@ public class MonkeyPlantedLockTests
         Assert.Contains(text, lines[finding]);
         var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
         Assert.True(script.Count <= 4, string.Join("\n", script));
-        Assert.Contains("press Canvas/button_ask", script);
+        Assert.Contains("# the button Canvas/button_ask", lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding"));
         // Replayed on a fresh world, the script ends with the page written.
         var world = TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedHolds).Assembly], Seed = 1, Store = new FaultyStore(new MemoryStore()) }).World;
         using var session = new Session(new Options { Scene = "PlantedTitle", Fps = 1f / TestHost.FrameTime, MemoryStore = true, Quiet = true }, TextWriter.Null, world);
@@ -177,6 +178,20 @@ public class MonkeyPlantedLockTests
         Assert.Contains(text, output.ToString());
     }
 
+    // A button that greys itself as a touch goes down: look lists it, and the monkey's tap at its point presses nothing.
+    [Fact]
+    public void A_press_look_lists_that_a_tap_at_its_point_does_not_make_is_a_finding()
+    {
+        var r = RunMonkey(Planted("none", "dodge"), 100, seeds: "1");
+        Assert.True(r.Code == 1, r.Output);
+        var lines = r.Output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        int finding = lines.FindIndex(l => l.Contains("FINDING", StringComparison.Ordinal));
+        Assert.Contains("a press look lists that a tap at its point does not make: tap 640 360 on Canvas/button_dodge: the tap pressed nothing", lines[finding]);
+        var script = lines.Skip(finding + 1).TakeWhile(l => l != "# end of finding").Where(l => !l.StartsWith('#')).ToList();
+        Assert.True(script.Count <= 3, string.Join("\n", script));
+        Assert.Equal("tap 640 360", script[^1]);
+    }
+
     // ---- the planted pack ----
 
     /// <summary>
@@ -194,7 +209,7 @@ public class MonkeyPlantedLockTests
                   {"type": "RectTransform", "sizeDelta": "160,80", "anchoredPosition": "{{{(i - (acts.Length - 1) / 2f) * 240}}},0"},
                   {"type": "Image"},
                   {"type": "Button", "onClick": {"calls": [{"method": "Click"}]}},
-                  {"type": "PlantedButton", "act": "{{{acts[i]}}}"}]}
+                  {"type": "PlantedButton", "act": "{{{acts[i]}}}"}{{{(acts[i] == "dodge" ? ", {\"type\": \"PlantedDodge\"}" : "")}}}]}
                 """));
         var scene = new JsonObject
         {
@@ -399,4 +414,17 @@ public sealed class PlantedHudFault : Component
         var button = World.Find("playUI")?.Find("BottomCenter/panel/button_centerUI")?.GetComponent<Button>();
         if (button != null) button.interactable = false;
     }
+}
+
+/// <summary>Greys its button as a touch goes down on the screen, for half a second: the touch's release clicks nothing.</summary>
+public sealed class PlantedDodge : Component
+{
+    protected override void Update()
+    {
+        if (!World.Input.TouchDownThisFrame || GetComponent<Button>() is not { } b) return;
+        b.interactable = false;
+        Invoke(nameof(Back), 0.5f);
+    }
+
+    public void Back() { if (GetComponent<Button>() is { } b) b.interactable = true; }
 }

@@ -49,7 +49,7 @@ public class MonkeyTests
         int end = lines.IndexOf("# end of finding", finding);
         var script = lines.GetRange(finding + 1, end - finding);
         Assert.True(script.Count <= 30, string.Join("\n", script));
-        Assert.Contains("press Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_tip", script);
+        Assert.Contains("# the button Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_tip", script);
 
         // The script, replayed as its comment says (the pack it was found on named), ends with the journal open a minute on.
         Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store ", script[1]);

@@ -79,6 +79,11 @@ public class PlayScriptTests
             "event: eventPoint_handBack starts EventFiles/event_332", "talk: Far stone (handOver_2)", "event: playerObj walks to (-6, 0, -12)", "talk: Vezi (handOver_ring)",
             "event: step trigger stoneRing", "event: eventPoint_handOver starts EventFiles/event_331",
             "talk: Vezi (handOver_3)", "event: end (End)", "field: walk to"] },
+        { "passing-messages.txt", "PrologueScene_forest", ["window: show panel_infoTextWindow: Somewhere, a heavy door moved.", "window: close panel_infoTextWindow",
+            "ui: tap Canvas/playUI/BottomCenter/panel/button_centerUI", "field: center menu opened", "menus: bought herbTea x1 for 40; gold 60",
+            "window: close panel_infoTextWindow", "ui: tap Canvas/merchantBuyPanel/merchantBuyPanel_sub/Scroll View/Viewport/Content/mButton_0/button_buy",
+            "menus: bought herbTea x1 for 40; gold 20", "window: show panel_infoTextWindow: You cannot flee this battle.", "window: close panel_infoTextWindow",
+            "ui: tap Canvas/panel_battleWindow/panel_battleWindow_sub/button_attack", "battle: vezi attacks forestRabbit", "battle: end: victory"] },
         { "hand-over-flee.txt", "Meadow_forestEdge", ["battle: vezi flees", "talk: Vezi (2179)", "event: end (Reset)", "event: eventPoint_handOver starts EventFiles/event_331",
             "event: eventPoint_handBack starts EventFiles/event_332", "event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: end (End)", "look: bottom bar: HP 97 / 100"] },
         { "hand-over-again.txt", "Meadow_forestEdge", ["event: step trigger stoneRing", "talk: Vezi (handOver_3)", "event: story switch 285 on",
@@ -123,6 +128,37 @@ public class PlayScriptTests
         Transcript.InOrder(run.Lines, "talk: Vezi (prologue_1)", "look: window talkWindow: \"Vezi\", \"Where am I? / A misty forest, it seems.\", \"Skip\"",
             "look: button Canvas/talkWindow/button_skip at 1758 547: shows \"Skip\"", "input: tap 960 700", "talk: Vezi (prologue_2)",
             "look: window talkWindow: \"Vezi\", \"Let's head home first.\"", "input: tap 960 700", "window: close talkWindow", "narration: \"Deep in the mist");
+        Transcript.HoldsPair(run.Lines);
+    }
+
+    // On a 4:3 tablet the room's sides stay on the screen: the pot and the item box answer a touch where they are drawn.
+    [Fact(Timeout = 120_000)]
+    public async Task On_a_4_to_3_screen_the_pot_and_the_item_box_are_touched_where_they_are_drawn()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "VeziHouse_cave", "--screen", "1024x768", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("house-43.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Assert.DoesNotContain("off the screen", run.Output);
+        Transcript.InOrder(run.Lines, "runner: the screen is 1024 × 768 pixels", "look: object potPanel (layer 0) at 953 338", "look: object itemBoxPanel (layer 0) at 71 338",
+            "input: tap 953 338", "ui: name label \"Pot\" at potPanel", "window: open potPanel", "menus: pot makes rabitMeat2 x1", "window: open makingResultPanel",
+            "input: tap 800 560", "home: camera glides back", "input: tap 74 348", "ui: name label \"Item box\" at itemBoxPanel", "window: open itemBoxPanel",
+            "menus: use rabitMeat2: applied", "look: object itemBoxPanel (layer 0) at 74 348");
+        Transcript.HoldsPair(run.Lines);
+    }
+
+    // On a 4:3 tablet every touch where the field HUD and its windows are drawn reaches what it shows.
+    [Fact(Timeout = 120_000)]
+    public async Task On_a_4_to_3_screen_the_field_hud_and_its_windows_answer_where_they_are_drawn()
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--screen", "1024x768", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("field-43.txt")));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Assert.DoesNotContain("off the screen", run.Output);
+        Transcript.InOrder(run.Lines, "look: button Canvas/playUI/BottomCenter/panel/button_centerUI at 816 176", "look: not answering yet (greyed or locked): button Canvas/playUI/BottomRight/Panel/button_tip at 948 188",
+            "input: tap 816 176", "field: center menu opened", "input: tap 432 400", "window: open panel_battleMagicWindow", "window: close panel_battleMagicWindow",
+            "window: open statPanel", "window: close statPanel", "field: center menu closed", "window: open worldMapPanel", "input: tap 644 464", "ui: black box \"Ice Cave\"",
+            "window: close worldMapPanel", "field: joystick held, yaw 67", "input: tap 948 188", "window: open tipPanel", "window: close tipPanel",
+            "window: question: Quit the game?", "input: tap 632 296", "window: close questionPanel_YN");
         Transcript.HoldsPair(run.Lines);
     }
 

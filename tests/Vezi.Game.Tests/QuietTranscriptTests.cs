@@ -132,6 +132,11 @@ public class QuietTranscriptTests
         { "house-tutorials.txt", ["--scene", "VeziHouse_cave"], ["window: Open the item box and eat the roast while it is warm.", "bars: HP 71 / 100",
             "menus: item box: the first meal, only Roast rabbit can be touched", "window: Recovered 30 HP!", "bars: HP 100 / 100"] },
         { "hunt.txt", ["--scene", "Meadow_forestEdge"], ["field: caught animal: Rabbit meat", "field: steered by the held touch from (-0.49, 0, -6.8) to ("] },
+        { "passing-messages.txt", ["--scene", "PrologueScene_forest"], ["window: Somewhere, a heavy door moved.", "field: center menu opened",
+            "window: opens: \"Options\", \"Music: on\", \"Sounds: on\"", "window: closes: \"Options\"", "window: Bought.", "window: Bought.",
+            "window: You cannot flee this battle."] },
+        { "house.txt", ["--scene", "PrologueScene_forest"], ["warp: warp to Misty Forest", "warp: she runs to the circle", "warp: the circle glows",
+            "warp: home magic", "field: she vanishes in the light of home magic", "ui: the screen fades to black over 2 s", "ui: area name \"Misty Forest\""] },
         { "forest-event.txt", ["--scene", "PrologueScene_forest"], ["window: the talk opens", "talk: Vezi: \"Where am I? / A misty forest, it seems.\"", "window: the talk closes"] },
     };
 

@@ -25,6 +25,17 @@ public class ReferenceTests
         finally { if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true); }
     }
 
+    // A range the reference states comes from the field's declaration, which building content holds too; one
+    // written only in a field's words ("0 to 1") would be shown to authors and held by nothing.
+    [Fact]
+    public void Every_range_the_reference_states_is_a_declared_one()
+    {
+        var world = new World(new WorldOptions { Pack = TestHost.Pack(), ComponentAssemblies = new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly }, Seed = 1, SystemLanguage = "English" });
+        var range = new System.Text.RegularExpressions.Regex(@"\b\d+(\.\d+)? to \d+");
+        var stated = ContentReference.Components(world).SelectMany(c => c.Fields.Where(f => range.IsMatch(f.About)).Select(f => $"{c.Name}.{f.Name}: {f.About}")).ToList();
+        Assert.Empty(stated);
+    }
+
     [Fact]
     public void Every_field_the_demo_sets_is_described_in_the_reference()
     {

@@ -25,6 +25,31 @@ public class RunnerTouchTests
         Assert.DoesNotContain(lines, l => l.Contains("field: walk to", StringComparison.Ordinal) || l.Contains("starts EventFiles", StringComparison.Ordinal));
     }
 
+    // The floor plate's message lies over the world map's button and beside the map's: a tap on the one is the
+    // message's, on the other the button's; look and press say the same.
+    [Fact]
+    public void Look_and_press_tell_what_a_tap_does_under_a_message()
+    {
+        var lines = Lines("PrologueScene_forest", """
+            store StartPanel 1
+            wait 1
+            key S 2.1
+            key D 1
+            wait 5
+            look
+            press Canvas/playUI/BottomCenter/panel/button_worldMap
+            press Canvas/playUI/BottomCenter/panel/button_map
+            wait 0.5
+            """);
+        const string box = "a tap there reaches the message pop-up's box drawn over it, which a touch closes";
+        Assert.Contains(lines, l => l.EndsWith("look: not answering yet (" + box + "): button Canvas/playUI/BottomCenter/panel/button_worldMap at 730 126: opens the world map", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("look: button Canvas/playUI/BottomCenter/panel/button_map at 847 126: shows or hides the overhead map", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("warning: press refused: no touch could press 'Canvas/playUI/BottomCenter/panel/button_worldMap' now: " + box, StringComparison.Ordinal));
+        // The map's press closes the message, as a tap going down there would, and shows the map.
+        Transcript.InOrder(lines, "input: press Canvas/playUI/BottomCenter/panel/button_map", "window: close panel_infoTextWindow", "ui: press Canvas/playUI/BottomCenter/panel/button_map");
+        Assert.Contains(lines, l => l.EndsWith("field: map opened", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Look_lists_points_on_the_screen_only_marks_what_does_not_answer_yet_names_text_fields_and_hides_the_field_under_a_window()
     {

@@ -166,7 +166,7 @@ public class AgtPanel : Component
 /// <summary>The moon gauge in her battle info window: a filled image that follows the moon power.</summary>
 public class MoonBar : Component
 {
-    /// <summary>The image on the same object; its fill amount (0 to 1) is the gauge.</summary>
+    /// <summary>The image on the same object; its fill amount is the gauge.</summary>
     public Image? slider;
     /// <summary>The moon power the gauge is to show.</summary>
     public float nowGage;

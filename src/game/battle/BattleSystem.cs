@@ -8,9 +8,10 @@ using Vezi.Platform;
 namespace Vezi.Game.Battle;
 
 /// <summary>
-/// The battle controller on the manager object. It holds the whole state of the running battle in public fields
-/// that every battle step reads and writes by name; its operations live in the files beside this one, by concern
-/// (set-up, turns, camera, attack, damage, endings, enemy turn, command window).
+/// The battle controller on the manager object. It holds the state of the running battle in public fields that
+/// the battle steps read by name; the turn's own state (whose turn, what is under way, which companion has had its
+/// turn) is <see cref="Turn"/>, which only the scheduler's named steps change. Its operations live in the files
+/// beside this one, by concern (set-up, turns, camera, attack, damage, endings, enemy turn, command window).
 /// </summary>
 /// <remarks>
 /// Participants: the enemies of the "Battle" line in line order (indices 0 to n − 1), then the player at
@@ -82,46 +83,50 @@ public partial class BattleSystem : Component
     public List<float> bufFireDamageList = new();
 
     // ---- turn state ----
-    /// <summary>Participant index of the current turn; -1 until the first pick of a battle.</summary>
-    public int nowTurnNum = -1;
+    /// <summary>The turn, written only by the scheduler's steps (<see cref="BattleTurn"/>); the fields below read it.</summary>
+    public BattleTurn Turn { get; } = new();
+    /// <inheritdoc cref="BattleTurn.nowTurnNum"/>
+    public int nowTurnNum => Turn.nowTurnNum;
+    /// <inheritdoc cref="BattleTurn.enemyTurn"/>
+    public bool enemyTurn => Turn.enemyTurn;
+    /// <inheritdoc cref="BattleTurn.turnActing"/>
+    public bool turnActing => Turn.turnActing;
+    /// <inheritdoc cref="BattleTurn.playerActed"/>
+    public bool playerActed => Turn.playerActed;
+    /// <inheritdoc cref="BattleTurn.nowTurnTargetObj"/>
+    public SceneObject? nowTurnTargetObj => Turn.nowTurnTargetObj;
+    /// <inheritdoc cref="BattleTurn.subPlayerActed"/>
+    public bool subPlayerActed => Turn.subPlayerActed;
+    /// <inheritdoc cref="BattleTurn.friendPlayerActed"/>
+    public bool friendPlayerActed => Turn.friendPlayerActed;
+    /// <inheritdoc cref="BattleTurn.subPlayerBeforeActed"/>
+    public bool subPlayerBeforeActed => Turn.subPlayerBeforeActed;
+    /// <inheritdoc cref="BattleTurn.friendPlayerBeforeActed"/>
+    public bool friendPlayerBeforeActed => Turn.friendPlayerBeforeActed;
+    /// <inheritdoc cref="BattleTurn.afterSubPlayerTurn"/>
+    public bool afterSubPlayerTurn => Turn.afterSubPlayerTurn;
+    /// <inheritdoc cref="BattleTurn.afterFriendPlayerTurn"/>
+    public bool afterFriendPlayerTurn => Turn.afterFriendPlayerTurn;
+    /// <inheritdoc cref="BattleTurn.subActing"/>
+    public bool subActing => Turn.subActing;
+    /// <inheritdoc cref="BattleTurn.cancelActing"/>
+    public bool cancelActing => Turn.cancelActing;
+    /// <inheritdoc cref="BattleTurn.magicEffecting"/>
+    public bool magicEffecting => Turn.magicEffecting;
     /// <summary>The player's participant index (= number of enemies).</summary>
     public int playerNum;
-    /// <summary>The current turn belongs to an enemy (nowTurnNum differs from playerNum).</summary>
-    public bool enemyTurn;
     /// <summary>Living participants at the last count (player included); 0 once the battle ends; plays the turn-circle sound only while it is above 0.</summary>
     public int nowEnemyCount;
-    /// <summary>The dispatched turn is under way; the dispatch on camera arrival waits while it is set.</summary>
-    public bool turnActing;
     /// <summary>The camera travels to the next actor; its arrival dispatches the turn.</summary>
     public bool cameraToTargetForTurn;
     /// <summary>A battle is running: the per-frame battle steps run only while it is set; the item effects and the magic window read it.</summary>
     public bool battleStart;
     /// <summary>1 at battle start, +1 each time the command window opens for a new player turn, 0 at battle end; every 4th value can bring the dwarf missile.</summary>
     public int turnTimes;
-    /// <summary>The command window was offered in the current player turn (set when it opens); cleared at battle start and when the player's attack or magic starts; while it is set, companions do not act before the player.</summary>
-    public bool playerActed;
-    /// <summary>The companion chosen to act next (before or after a turn), or none.</summary>
-    public SceneObject? nowTurnTargetObj;
     /// <summary>The pet companion slot (the pet's object; set and cleared by the player's pet handling, and by SubPlayer).</summary>
     public SceneObject? subPlayer;
     /// <summary>The story-friend companion slot (set by SubPlayer; cleared at battle end and on defeat).</summary>
     public SceneObject? friendPlayer;
-    /// <summary>The pet has had, or is having, its turn.</summary>
-    public bool subPlayerActed;
-    /// <summary>The story friend has had, or is having, its turn.</summary>
-    public bool friendPlayerActed;
-    /// <summary>The pet has had its turn before the current player turn.</summary>
-    public bool subPlayerBeforeActed;
-    /// <summary>The story friend has had its turn before the current player turn.</summary>
-    public bool friendPlayerBeforeActed;
-    /// <summary>The pet was given a turn after the turn that just ended.</summary>
-    public bool afterSubPlayerTurn;
-    /// <summary>The story friend was given a turn after the turn that just ended.</summary>
-    public bool afterFriendPlayerTurn;
-    /// <summary>A companion's action is under way; the accumulators do not advance while it is set.</summary>
-    public bool subActing;
-    /// <summary>The player backed out of a target choice; the next command window is a re-opening within the same turn.</summary>
-    public bool cancelActing;
 
     // ---- camera and shake ----
     /// <summary>The object the camera frames; also set by the event shake.</summary>
@@ -188,8 +193,6 @@ public partial class BattleSystem : Component
     public bool magicTargetting;
     /// <summary>The magic slot being cast.</summary>
     public int slotNum;
-    /// <summary>A magic effect is playing; the camera follows its target and no turn is dispatched.</summary>
-    public bool magicEffecting;
     /// <summary>Row of the cast's inner magic in magicStats.</summary>
     public int nowMagicNum;
     /// <summary>The cast magic is a recovery magic.</summary>

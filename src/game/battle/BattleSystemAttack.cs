@@ -30,7 +30,7 @@ public partial class BattleSystem
             SetAttackPositionAndAngle();
             BeginDash(target);
             SetTargettingCircle(target);
-            playerActed = false;
+            Turn.PlayerActs();
             SetAgtPlus();
             attackStep = 0;
             attackTimes++;
@@ -63,7 +63,7 @@ public partial class BattleSystem
     /// <summary>The camera shows every enemy; <paramref name="prompt"/> off when a lesson asks for the target in its place.</summary>
     private void AwaitTarget(bool prompt)
     {
-        magicEffecting = true;
+        Turn.StartEffect();
         if (emptyObject != null) CameraToNowTargetCharacter(emptyObject);
         if (prompt) ui?.ShowInfoText(0, true);
     }
@@ -100,7 +100,7 @@ public partial class BattleSystem
             playerReadyToAttackDash = false;
             playerAttackActing = true;
             if (!wideCameraMode) SetBasicSight();
-            playerActed = false;
+            Turn.PlayerActs();
             SetAgtPlus();
             attackStep = 0;
             attackTimes++;
@@ -110,10 +110,10 @@ public partial class BattleSystem
         if (!Switch(StorySwitches.SpellLessonOver)) return;
         playerAttackActing = false;
         playerReadyToAttackDash = false;
-        magicEffecting = true;
+        Turn.StartEffect();
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
         ui?.ShowInfoText(InfoTexts.TargetChoiceCancelled, true);
-        cancelActing = true;
+        Turn.CancelChoice();
         Invoke(nameof(ShowAttackWindow), 0.6f);
     }
 
@@ -242,7 +242,7 @@ public partial class BattleSystem
     /// <summary>Counts an attack as committed (reachable by name only).</summary>
     public void AttackDone()
     {
-        playerActed = false;
+        Turn.PlayerActs();
         SetAgtPlus();
         attackStep = 0;
         attackTimes++;
@@ -278,7 +278,7 @@ public partial class BattleSystem
     public void DwarfMisile()
     {
         int i = FirstLivingByHp();
-        magicEffecting = true;
+        Turn.StartEffect();
         if (EnemyAt(i) is { } e) CameraToNowTargetCharacter(e);
         PlaySound("missile");
         Invoke(nameof(SendMisileDamage), 1.4f);

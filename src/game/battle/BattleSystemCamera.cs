@@ -41,58 +41,19 @@ public partial class BattleSystem
 
     public void SetCameraDestination(SceneObject target) => cameraDestination = DestinationFor(target);
 
-    /// <summary>Chooses the camera's target (the one given, else the turn's companion or participant) and starts the travel.</summary>
+    /// <summary>
+    /// Aims the camera at <paramref name="target"/> and starts its travel; with none the camera stays as it is. The
+    /// camera's own move: whose turn it is and which companion has had its turn are the scheduler's
+    /// (<see cref="CameraToTurn"/> aims at the turn's actor).
+    /// </summary>
     public void CameraToNowTargetCharacter(SceneObject? target)
     {
-        if (target != null) cameraTargetObj = target;
-        else
-        {
-            bool companion = false;
-            if (nowTurnTargetObj != null)
-            {
-                cameraTargetObj = nowTurnTargetObj;
-                if (nowTurnTargetObj == friendPlayer && !friendPlayerActed)
-                {
-                    friendPlayerActed = true;
-                    companion = true;
-                }
-                else if (nowTurnTargetObj != subPlayer) nowTurnTargetObj = null;
-                else if (subPlayerActed)
-                {
-                    nowTurnTargetObj = null;
-                    subPlayerActed = false;
-                }
-                else
-                {
-                    subPlayerActed = true;
-                    companion = true;
-                }
-            }
-            if (!companion)
-            {
-                if (nowTurnNum == playerNum)
-                {
-                    subPlayerActed = false;
-                    friendPlayerActed = false;
-                    cameraTargetObj = playerObj;
-                }
-                else
-                {
-                    cameraTargetObj = EnemyAt(nowTurnNum);
-                    if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true })
-                    {
-                        wideCameraMode = true;
-                        noWideCameraMode = false;
-                    }
-                    else
-                    {
-                        wideCameraMode = false;
-                        noWideCameraMode = true;
-                    }
-                }
-            }
-            SetTurnCirclePosition();
-        }
+        if (target != null) Aim(target);
+    }
+
+    private void Aim(SceneObject? target)
+    {
+        cameraTargetObj = target;
         if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
         if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
         if (cameraTargetObj != null && cameraTargetObj == playerObj)

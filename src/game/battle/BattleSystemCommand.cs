@@ -54,13 +54,11 @@ public partial class BattleSystem
     public void ShowAttackWindow()
     {
         cameraTraceToNowTarget = false;
-        playerActed = true;
-        magicEffecting = false;
+        bool again = Turn.OfferCommands();
         recentMagicDamage = 0;
         var ds = dataSet;
-        if (cancelActing)
+        if (again)
         {
-            cancelActing = false;
             OpenCommandWindow();
         }
         else
@@ -83,7 +81,7 @@ public partial class BattleSystem
                 World.Log.Show(Channel, "vezi's turn " + Num.Text(turnTimes - 1), HerName() + "'s turn " + Num.Text(turnTimes - 1));
             }
         }
-        turnActing = true;
+        Turn.StartActing();
         noWideCameraMode = true;
         Invoke(nameof(FireAttackOff), 0.3f);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialTurnStart();

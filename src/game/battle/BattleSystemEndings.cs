@@ -53,11 +53,10 @@ public partial class BattleSystem
         PlayerAnimate("idle_standing", 0.2f);
         if (Alive(playerBattleInfoBar))
             playerBattleInfoBar!.Find(playerBattleInfoBar.Name + "_sub")?.GetComponent<Animator>()?.Play("battleInfoWindowClose");
-        magicEffecting = false;
+        Turn.Stop();
         attackStep = 0;
         cameraToTargetForTurn = false;
         battleStart = false;
-        turnActing = false;
         playerAttackActing = false;
         Remove(emptyObject);
         emptyObject = null;
@@ -196,12 +195,11 @@ public partial class BattleSystem
             else e.GetComponent<Animator>()?.CrossFade("idle", 0.5f);
         }
         CloseCommandWindows();
-        magicEffecting = false;
+        Turn.Stop();
         attackStep = 0;
         shield = 0f;
         cameraToTargetForTurn = false;
         battleStart = false;
-        turnActing = false;
         playerAttackActing = false;
         noWideCameraMode = true;
         cameraTargetObj = playerObj;
@@ -366,11 +364,7 @@ public partial class BattleSystem
     /// <summary>No companion has acted, is acting or waits for its turn; the story friend leaves the battle.</summary>
     private void ResetCompanionTurns()
     {
-        subPlayerActed = false;
-        friendPlayerActed = false;
-        afterSubPlayerTurn = false;
-        afterFriendPlayerTurn = false;
+        Turn.ForgetCompanions();
         friendPlayer = null;
-        subActing = false;
     }
 }

@@ -39,7 +39,7 @@ public partial class BattleSystem
             World.Log.Warn($"UseMagic: '{num}' is not a magic slot (0 to {DataSet.MagicSlotCount - 1}); nothing is cast");
             return;
         }
-        playerActed = false;
+        Turn.PlayerActs();
         slotNum = slot;
         var ds = dataSet;
         if (ds == null) return;
@@ -94,10 +94,10 @@ public partial class BattleSystem
             return;
         }
         if (!Switch(StorySwitches.SpellLessonOver)) return;
-        magicEffecting = true;
+        Turn.StartEffect();
         magicTargetting = false;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
-        cancelActing = true;
+        Turn.CancelChoice();
         ui?.ShowInfoText(InfoTexts.TargetChoiceCancelled, true);
         Invoke(nameof(ShowAttackWindow), 0.7f);
     }
@@ -118,7 +118,7 @@ public partial class BattleSystem
         if (!recovering && Alive(playerObj)) FaceYaw(playerObj!, targetObj.Position);
         PlayerAnimate("magic", 0.2f);
         PlaySound("magicCircle_1");
-        turnActing = true;
+        Turn.StartActing();
         string text = dataSet != null ? MagicSlotText.Of(dataSet, slotNum) : "";
         var plan = Make("MagicPlan/magicPlan", targetObj.Position);
         if (plan != null)
@@ -136,7 +136,7 @@ public partial class BattleSystem
             }
         }
         if (!wideCameraMode) SetBasicSight();
-        magicEffecting = true;
+        Turn.StartEffect();
         Invoke(nameof(MagicEffect), 1f);
         magicTargetting = false;
         var spell = SpellName(MagicSlotText.Id(MagicSlotText.Part(text, 0)));

@@ -91,7 +91,6 @@ public partial class BattleSystem
         if (eventOperator != null) rCameraPositionWithPlayerObj = eventOperator.rCameraPositionWithPlayerObj;
         agent = Alive(playerObj) ? playerObj!.GetComponent<NavMeshAgent>() : null;
         spentMP = 0f;
-        playerActed = false;
         enemyMagic = false;
         moonPower = 0f;
         swordGrowing = 1f;
@@ -101,14 +100,10 @@ public partial class BattleSystem
         damageTimes = 0;
         magicTimes = 0;
         attackTimes = 0;
-        enemyTurn = false;
         cameraTraceForNowEnemy = false;
         enemyReadyToAttackDash = false;
-        nowTurnNum = -1;
         // Nothing of the last battle's turns carries over: no companion is chosen or has had its turn, none fled.
-        nowTurnTargetObj = null;
-        subPlayerBeforeActed = false;
-        friendPlayerBeforeActed = false;
+        Turn.NewBattle();
         escaped = false;
         enemyIDs.Clear();
         enemyObj.Clear();
@@ -235,7 +230,7 @@ public partial class BattleSystem
     private void ToFirstActor(bool wideFirst)
     {
         Pick(tell: false);
-        CameraToNowTargetCharacter(null);
+        CameraToTurn();
         PlayerAnimate("idle_battle", 0.1f);
         shield = 0f;
         Remove(shieldObj);

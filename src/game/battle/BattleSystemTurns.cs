@@ -36,13 +36,12 @@ public partial class BattleSystem
         int best = 0;
         for (int i = 1; i < agtList.Count; i++)
             if (agtList[i] > agtList[best]) best = i;
-        nowTurnNum = best;
+        Turn.Pick(best, playerNum);
         if (bufAgtList[best] < 0f)
         {
             bufAgtList[best] += 0.05f;
             if (bufAgtList[best] > 0f) bufAgtList[best] = 0f;
         }
-        enemyTurn = nowTurnNum != playerNum;
         if (!tell) return;
         _line.Clear().Append("pick ").Append(Who(nowTurnNum)).Append(" (accumulators");
         for (int i = 0; i < agtList.Count; i++)
@@ -101,34 +100,64 @@ public partial class BattleSystem
                 w?.CheckBufTime();
             }
             if (moonPower < maxMoonPower + 1f) HideMoonBlade();
-            turnActing = false;
-            magicEffecting = false;
-            nowTurnTargetObj = null;
-            ChooseAfterTurnCompanion();
+            Turn.Close();
+            Turn.ChooseAfterTurn(friendPlayer, Companion(friendPlayer), subPlayer, Companion(subPlayer));
             SetTurnValue();
             if (!battleStart) return;
             if (Alive(nowTurnTargetObj)) cameraTargetObj = nowTurnTargetObj;
-            CameraToNowTargetCharacter(null);
+            CameraToTurn();
             if (Alive(turnCircle)) SetTurnCirclePosition();
         }
         RefreshAgtPanel();
     }
 
-    private void ChooseAfterTurnCompanion()
+    /// <summary>
+    /// The camera goes to the turn's actor: the companion chosen for the turn (shown once), else the picked
+    /// participant; an enemy's own view decides whether the camera widens. The turn circle follows.
+    /// </summary>
+    private void CameraToTurn()
     {
-        var friend = Companion(friendPlayer);
-        var pet = Companion(subPlayer);
-        if (!enemyTurn || subPlayerActed || friendPlayerActed)
+        var target = Turn.ShowCompanion(friendPlayer, subPlayer);
+        if (target == null && nowTurnNum == playerNum)
         {
-            if (friend != null && friend.actAfterPlayerTurn && !afterFriendPlayerTurn) { afterFriendPlayerTurn = true; nowTurnTargetObj = friendPlayer; }
-            else if (pet != null && pet.actAfterPlayerTurn && !afterSubPlayerTurn) { afterSubPlayerTurn = true; nowTurnTargetObj = subPlayer; }
+            Turn.ShowPlayer();
+            target = playerObj;
+        }
+        else if (target == null)
+        {
+            target = EnemyAt(nowTurnNum);
+            bool wide = target?.GetComponent<Obj_basic>() is { wideScreenBattle: true };
+            wideCameraMode = wide;
+            noWideCameraMode = !wide;
+        }
+        cameraTargetObj = target;
+        SetTurnCirclePosition();
+        Aim(target);
+    }
+
+    /// <summary>
+    /// A companion's action is over (<paramref name="isFriend"/>: the story friend's, else the pet's): the turn goes
+    /// back to her when it was taken before hers, closes when it was an after-turn slot, else the camera goes to the
+    /// turn's actor.
+    /// </summary>
+    internal void CompanionTurnEnded(bool isFriend)
+    {
+        cameraTraceToNowTarget = false;
+        Turn.CompanionDone(isFriend);
+        if (BattleCount() < 2) EndBattle();
+        else if (subPlayerBeforeActed || friendPlayerBeforeActed) CheckPlayerAct();
+        else if (afterFriendPlayerTurn || afterSubPlayerTurn)
+        {
+            Turn.CompanionStill();
+            EndTurn();
+            Turn.AfterTurnDone();
         }
         else
         {
-            if (friend != null && friend.actAfterEnemyTurn && !friendPlayerActed) { afterFriendPlayerTurn = true; nowTurnTargetObj = friendPlayer; }
-            else if (pet != null && pet.actAfterEnemyTurn && !subPlayerActed) { afterSubPlayerTurn = true; nowTurnTargetObj = subPlayer; }
-            enemyTurn = false;
+            CameraToTurn();
+            SetTurnCirclePosition();
         }
+        Turn.CompanionStill();
     }
 
     private SubPlayer? Companion(SceneObject? o) => Alive(o) ? o!.GetComponent<SubPlayer>() : null;
@@ -154,30 +183,15 @@ public partial class BattleSystem
     /// <summary>The player's turn: companions that act before her first, then the command window.</summary>
     public void CheckPlayerAct()
     {
-        if (!playerActed)
-        {
-            var friend = Companion(friendPlayer);
-            var pet = Companion(subPlayer);
-            if (friend != null && friend.actBeforePlayerTurn && !friendPlayerBeforeActed)
-            {
-                friendPlayerBeforeActed = true;
-                nowTurnTargetObj = friendPlayer;
-            }
-            else if (pet != null && pet.actBeforePlayerTurn && !subPlayerBeforeActed)
-            {
-                subPlayerBeforeActed = true;
-                nowTurnTargetObj = subPlayer;
-            }
-        }
+        if (!playerActed) Turn.ChooseBeforePlayer(friendPlayer, Companion(friendPlayer), subPlayer, Companion(subPlayer));
         if (!playerActed && Alive(nowTurnTargetObj))
         {
             cameraTargetObj = nowTurnTargetObj;
-            CameraToNowTargetCharacter(null);
+            CameraToTurn();
             Invoke(nameof(PartnerAct), 0.5f);
             return;
         }
-        friendPlayerBeforeActed = false;
-        subPlayerBeforeActed = false;
+        Turn.BeforePlayerDone();
         ShowAttackWindow();
     }
 
@@ -204,12 +218,12 @@ public partial class BattleSystem
         if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
         if (cameraTargetObj != null && cameraTargetObj == friendPlayer)
         {
-            turnActing = true;
+            Turn.StartActing();
             FriendPlayerAct();
         }
         else if (cameraTargetObj != null && cameraTargetObj == subPlayer)
         {
-            turnActing = true;
+            Turn.StartActing();
             SubPlayerAct();
         }
         else if (nowTurnNum == playerNum)
@@ -219,14 +233,14 @@ public partial class BattleSystem
             {
                 ui?.ShowInfoText(257, true);
                 Invoke(nameof(DwarfMisile), 0.4f);
-                turnActing = true;
+                Turn.StartActing();
             }
             else CheckPlayerAct();
         }
         else
         {
             SendFireEffectDamageToNowTurnEnemy();
-            turnActing = true;
+            Turn.StartActing();
             EnemyAttack();
         }
     }

@@ -147,7 +147,7 @@ public partial class EnemyBattle : Component
     /// <summary>The battle camera's magic mode, turned to the player.</summary>
     private void CastSetUp()
     {
-        bs!.magicEffecting = true;
+        bs!.Turn.StartEffect();
         bs.cameraTraceForNowEnemy = false;
         bs.CameraToNowTargetCharacter(PlayerObj);
     }

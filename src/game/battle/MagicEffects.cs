@@ -143,7 +143,8 @@ public class Innc7f : Component
     public List<SceneObject> stones = new();
     /// <summary>The rocks gathered at the centre; arriving rocks join them.</summary>
     public List<SceneObject> stones2 = new();
-    /// <summary>The timeline's step, 0 to 5.</summary>
+    /// <summary>The timeline's step.</summary>
+    [InRange(Least = 0, Most = 5)]
     public int step;
     /// <summary>The game state.</summary>
     public DataSet? dataSet;

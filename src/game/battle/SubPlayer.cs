@@ -140,7 +140,7 @@ public partial class SubPlayer : Component
             World.Log.Warn($"companion '{Obj.Path}': no battle or game state to act in; its turn passes");
             return;
         }
-        bs.subActing = true;
+        bs.Turn.CompanionActs();
         if (bs.BattleCount() < 2)
         {
             EndTurn();
@@ -157,32 +157,8 @@ public partial class SubPlayer : Component
         Animate("idle");
         // A turn that ends after its battle was torn down (a late report) hands nothing back.
         if (!b.battleStart) return;
-        b.cameraTraceToNowTarget = false;
-        b.magicEffecting = false;
-        if (friend) b.friendPlayerActed = true;
-        else
-        {
-            if (agent != null && dataSet is not { ridingMode: true }) agent.stoppingDistance = 3.1f;
-            b.subPlayerActed = true;
-        }
-        b.turnActing = false;
-        if (b.BattleCount() < 2) b.EndBattle();
-        else if (b.subPlayerBeforeActed || b.friendPlayerBeforeActed) b.CheckPlayerAct();
-        else if (b.afterFriendPlayerTurn || b.afterSubPlayerTurn)
-        {
-            b.subActing = false;
-            b.EndTurn();
-            b.afterFriendPlayerTurn = false;
-            b.afterSubPlayerTurn = false;
-            b.friendPlayerActed = false;
-            b.subPlayerActed = false;
-        }
-        else
-        {
-            b.CameraToNowTargetCharacter(null);
-            b.SetTurnCirclePosition();
-        }
-        b.subActing = false;
+        if (!friend && agent != null && dataSet is not { ridingMode: true }) agent.stoppingDistance = 3.1f;
+        b.CompanionTurnEnded(friend);
     }
 
     protected override void Update()

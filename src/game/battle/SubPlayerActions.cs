@@ -336,7 +336,7 @@ public partial class SubPlayer
     private void TakeTarget(bool spell)
     {
         SetDashTargetObj();
-        if (spell && bs != null) bs.magicEffecting = true;
+        if (spell && bs != null) bs.Turn.StartEffect();
     }
 
     private void Circle(string c)

@@ -16,6 +16,14 @@ public sealed class DeclaredFieldContentRule : ContentRule
     private PackTables? _tables;
     // The declared members of each component type met, looked up once a check.
     private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _declared = new();
+    private readonly Dictionary<Type, List<(FieldInfo member, ContentFieldAttribute declared)>> _bounded = new();
+
+    // The fields of a component type declared to stay at most another field's value.
+    private static IEnumerable<(FieldInfo, ContentFieldAttribute)> BoundedByField(Type type)
+    {
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (ContentReference.Declared(f) is { MostOf.Length: > 0 } d) yield return (f, d);
+    }
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
@@ -29,6 +37,8 @@ public sealed class DeclaredFieldContentRule : ContentRule
         foreach (var c in o.GetComponents<Component>())
         {
             var type = c.GetType();
+            if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
+            foreach (var (member, declaration) in bounded) AtMostOf(c, context, declaration, member);
             if (!_declared.TryGetValue(type, out var declared)) _declared[type] = declared = Declared(type).ToList();
             foreach (var (member, takes) in declared)
             {
@@ -59,19 +69,23 @@ public sealed class DeclaredFieldContentRule : ContentRule
         var why = value switch
         {
             string s => Why(context, _tables ??= PackTables.Read(context.World), takes, s, c),
-            int n when takes.Kind == FieldKind.InfoText && n != 0 => Number(takes, n) ?? Why(context, _tables ??= PackTables.Read(context.World), takes, Num.Text(n), c),
-            int n => Number(takes, n),
-            float f => Number(takes, f),
-            double d => Number(takes, d),
+            // A number's range is held as the content is built (a component may clamp what it is given).
+            int n when takes.Kind == FieldKind.InfoText && n != 0 && takes.Range.Outside(n) == null => Why(context, _tables ??= PackTables.Read(context.World), takes, Num.Text(n), c),
             _ => null,
         };
         if (why != null) context.Error(c.Obj, $"{field}: {why}");
     }
 
-    // Switches are held inside the switch list by the switch rule; here only the range.
-    private static string? Number(TakesAttribute takes, double v) =>
-        takes.Kind is FieldKind.Switch or FieldKind.SwitchRange ? null
-        : takes.Range.Outside(v) is { } outside ? $"{Num.Text((float)v)} is {outside}{Breaks(takes)}" : null;
+    // A current value above the maximum it is declared under ("hp" above "maxHp").
+    private static void AtMostOf(Component c, ContentRuleContext context, ContentFieldAttribute declared, FieldInfo member)
+    {
+        var most = c.GetType().GetField(declared.MostOf)?.GetValue(c);
+        if (AsNumber(member.GetValue(c)) is { } v && AsNumber(most) is { } m && v > m)
+            context.Error(c.Obj, $"{c.GetType().Name}.{member.Name}: {Num.Text((float)v)} is above {c.GetType().Name}.{declared.MostOf} {Num.Text((float)m)}"
+                + (declared.Breaks.Length > 0 ? "; " + declared.Breaks : ""));
+    }
+
+    private static double? AsNumber(object? v) => v switch { float f => f, double d => d, int i => i, _ => null };
 
     private static string Breaks(TakesAttribute takes) => takes.Breaks.Length > 0 ? "; " + takes.Breaks : "";
 

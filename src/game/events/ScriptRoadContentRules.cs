@@ -33,9 +33,20 @@ internal static class ScriptRoads
         return reached;
     }
 
-    /// <summary>The script a point runs, read; null when it names none the pack has.</summary>
-    public static List<WrittenScriptLine>? Of(ContentRuleContext context, EventLoader p) =>
-        p.eventName.Length > 0 && Resources.IsSafe(p.eventName, out _) && context.Text(p.eventName) is { } text ? WrittenScript.Read(context, text) : null;
+    private sealed class Slot
+    {
+        public readonly Dictionary<string, List<WrittenScriptLine>?> Read = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The script a point runs, read once a check however many points run it; null when it names none the pack has.</summary>
+    public static List<WrittenScriptLine>? Of(ContentRuleContext context, EventLoader p)
+    {
+        if (p.eventName.Length == 0) return null;
+        var read = context.World.Slot<Slot>().Read;
+        if (!read.TryGetValue(p.eventName, out var lines))
+            read[p.eventName] = lines = Resources.IsSafe(p.eventName, out _) && context.Text(p.eventName) is { } text ? WrittenScript.Read(context, text) : null;
+        return lines;
+    }
 
     /// <summary>Whether the line ends the event as "Reset" (the ending itself, or the merchant question's close).</summary>
     public static bool Resets(WrittenScriptLine line)

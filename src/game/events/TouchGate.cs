@@ -146,7 +146,7 @@ public sealed class TouchGate
             // press opened, or that opened while it was held, waits for the next touch.
             if (thisTouch && ui.PopOfThisTouch is { } closed) return new TouchAnswer(TouchTaker.Window, closed, "the message pop-up, which the touch closed");
             if (!thisTouch && ui.TouchClosedPop is { } pop && (control == null || UIOperator.OnPopBox(pop, point)))
-                return new TouchAnswer(TouchTaker.Window, pop, "the message pop-up, which a touch closes");
+                return new TouchAnswer(TouchTaker.Window, pop, control == null ? "the message pop-up, which a touch closes" : "the message pop-up's box drawn over it, which a touch closes");
         }
         // What the UI takes reaches nothing under it.
         if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));

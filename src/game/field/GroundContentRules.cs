@@ -66,9 +66,10 @@ public sealed class GroundReachContentRule : ContentRule
             // Where a warp puts her is an arrival too.
             var warps = new List<InstantWarp>();
             foreach (var r in roots) r.GetComponentsInChildren(warps, includeInactive: true);
+            // Her agent is put there only within its placement radius; farther, she is set down off the ground and stays.
             foreach (var w in warps)
-                if (w.target is { } t && ground.Distance(t.Position, Reach) > Reach)
-                    context.Error(w.Obj, $"InstantWarp.target: '{t.Path}' stands {Away(ground, t.Position)} from the walkable ground (more than {Num.Text(Reach)}); she would be put off the ground");
+                if (w.target is { } t && ground.Distance(t.Position, Navigation.PlacementRadius) > Navigation.PlacementRadius)
+                    context.Error(w.Obj, $"InstantWarp.target: '{t.Path}' stands {Away(ground, t.Position)} from the walkable ground (more than {Num.Text(Navigation.PlacementRadius)}, within which her agent is put on it); she would be put off the ground and stand there");
 
             var named = arrivals.TryGetValue(scene, out var a) ? a : [];
             foreach (var (name, by) in named)

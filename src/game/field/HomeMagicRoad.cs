@@ -120,6 +120,7 @@ internal sealed class HomeMagicRoad : Component
         {
             if (ds != null) ds.HideHeroine(body, null);
             else UIOperator.Discard(body);
+            World.Log.Show("field", "she vanishes in the light of home magic");
         }
         if (way.TakesHome && ds is { nowHomeLocation.Length: 0 })
             SceneRoads.Change(World, "nowHomeLocation", () => ds.nowHomeLocation, v => ds.nowHomeLocation = v, SceneRoads.DefaultHome);

@@ -185,7 +185,7 @@ public partial class PlayControl : Component
         SetChapterCaption();
         SetClock();
         var mapName = TextAt("Center/mapNameText");
-        if (mapName != null && ui != null) mapName.text = ui.GetInfoText(315) + ui.GetName(World.Scenes.CurrentName);
+        if (mapName != null && ui != null) mapName.text = ui.GetInfoText(InfoTexts.AreaCaption) + ui.GetName(World.Scenes.CurrentName);
 
         // 6: the center button and the map close button talk to the HUD.
         centerButton = Part(CenterButtonPath);

@@ -24,38 +24,43 @@ public sealed class WalkReachContentRule : ContentRule
     public override void CheckPack(ContentRuleContext context)
     {
         var body = _bodies.Body;
-        var places = WalkPlaces.Of(context);
+        var walk = WalkCheck.Of(context);
         var parts = new List<int>();
         foreach (var scene in context.Scenes)
         {
-            var roots = context.SceneRoots(scene)!;
-            var ground = new NavGround(roots);
-            if (!ground.Exists) continue;
-            var triggers = WalkTriggers.Of(context, roots);
+            if (walk.Ground(scene) is not { } ground) continue;
+            var triggers = walk.Triggers(scene);
             var reached = new List<List<int>>(triggers.Count);
+            // The instant warps she may walk into from each part.
+            var warpsFrom = new Dictionary<int, List<InstantWarp>>();
             foreach (var t in triggers)
             {
                 float gap = ground.Reaching(t.Volume, body, parts);
                 reached.Add(new List<int>(parts));
+                if (t.Warp is { target: not null } w)
+                    foreach (int part in parts)
+                    {
+                        if (!warpsFrom.TryGetValue(part, out var list)) warpsFrom[part] = list = new();
+                        list.Add(w);
+                    }
                 if (parts.Count > 0) continue;
                 var away = float.IsFinite(gap) ? Num.Text(MathF.Max(0.1f, MathF.Round(gap, 1))) : "far";
                 context.Error(t.Obj, $"{t.What} volume lies {away} past the walkable ground: her body (radius {Num.Text(body.Radius)}) standing at the ground's edge never touches it; {t.Breaks}");
             }
 
-            // The parts she is put on, then those an instant warp she can walk into puts her on, until none is new.
+            // The parts she is put on, then those an instant warp she can walk into from them puts her on.
             var put = new Dictionary<int, string>();
-            var here = places.TryGetValue(scene, out var p) ? p : [];
-            foreach (var place in here)
-                if (ground.PartAt(place.At, place.Snap, out _) is >= 0 and var part) put.TryAdd(part, place.By);
-            if (put.Count == 0) continue;
-            for (bool grew = true; grew;)
+            var todo = new Queue<int>();
+            void Put(int part, string by)
             {
-                grew = false;
-                for (int i = 0; i < triggers.Count; i++)
-                    if (triggers[i].Warp is { target: { } target } warp && reached[i].Exists(put.ContainsKey)
-                        && ground.PartAt(target.Position, Navigation.PlacementRadius, out _) is >= 0 and var part && put.TryAdd(part, $"the target of warp '{warp.Obj.Path}'"))
-                        grew = true;
+                if (part >= 0 && put.TryAdd(part, by)) todo.Enqueue(part);
             }
+            foreach (var place in walk.Places(scene))
+                Put(ground.PartAt(place.At, place.Snap, out _), place.By);
+            if (put.Count == 0) continue;
+            while (todo.Count > 0)
+                if (warpsFrom.TryGetValue(todo.Dequeue(), out var warps))
+                    foreach (var w in warps) Put(ground.PartAt(w.target!.Position, Navigation.PlacementRadius, out _), $"the target of warp '{w.Obj.Path}'");
             for (int i = 0; i < triggers.Count; i++)
             {
                 if (reached[i].Count == 0 || reached[i].Exists(put.ContainsKey)) continue;
@@ -81,22 +86,21 @@ public sealed class ArrivalTriggerContentRule : ContentRule
     public override void CheckPack(ContentRuleContext context)
     {
         var body = _bodies.Body;
-        var places = WalkPlaces.Of(context);
+        var walk = WalkCheck.Of(context);
         foreach (var scene in context.Scenes)
         {
-            var roots = context.SceneRoots(scene)!;
-            var moving = WalkTriggers.Of(context, roots).Where(t => t.MovesOn.Length > 0).ToList();
+            var moving = walk.Triggers(scene).Where(t => t.MovesOn.Length > 0).ToList();
             if (moving.Count == 0) continue;
-            var ground = new NavGround(roots);
+            var ground = walk.Ground(scene);
             var index = new VolumeIndex(moving);
             var near = new List<int>();
-            var here = new List<WalkPlace>(places.TryGetValue(scene, out var p) ? p : []);
+            var here = new List<WalkPlace>(walk.Places(scene));
             foreach (var t in moving)
                 if (t.Warp is { target: { } target } warp)
                     here.Add(new WalkPlace(target.Position, $"InstantWarp.target '{target.Path}'", warp.Obj, null, Navigation.PlacementRadius, warp));
             foreach (var place in here)
             {
-                var foot = ground.Exists && ground.PartAt(place.At, place.Snap, out var q) >= 0 ? q : place.At;
+                var foot = ground != null && ground.PartAt(place.At, place.Snap, out var q) >= 0 ? q : place.At;
                 index.Near(foot, near);
                 foreach (int i in near)
                 {
@@ -152,6 +156,48 @@ public sealed class ArrivalTriggerContentRule : ContentRule
                     if (_cells.TryGetValue((x, z), out var list))
                         foreach (int i in list) if (!into.Contains(i)) into.Add(i);
         }
+    }
+}
+
+/// <summary>What the walking rules share in one check: each scene's ground, its triggers and the places she is put, each found once.</summary>
+internal sealed class WalkCheck
+{
+    private sealed class Slot
+    {
+        public WalkCheck? Check;
+    }
+
+    private readonly ContentRuleContext _context;
+    private readonly Dictionary<string, NavGround?> _grounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<WalkTrigger>> _triggers = new(StringComparer.Ordinal);
+    private Dictionary<string, List<WalkPlace>>? _places;
+
+    private WalkCheck(ContentRuleContext context) => _context = context;
+
+    public static WalkCheck Of(ContentRuleContext context)
+    {
+        var slot = context.World.Slot<Slot>();
+        return slot.Check ??= new WalkCheck(context);
+    }
+
+    /// <summary>The scene's walkable ground, or null when it has none.</summary>
+    public NavGround? Ground(string scene)
+    {
+        if (!_grounds.TryGetValue(scene, out var g))
+            _grounds[scene] = g = _context.SceneRoots(scene) is { } roots && new NavGround(roots) is { Exists: true } built ? built : null;
+        return g;
+    }
+
+    public List<WalkTrigger> Triggers(string scene)
+    {
+        if (!_triggers.TryGetValue(scene, out var t)) _triggers[scene] = t = WalkTriggers.Of(_context, _context.SceneRoots(scene)!);
+        return t;
+    }
+
+    public IReadOnlyList<WalkPlace> Places(string scene)
+    {
+        _places ??= WalkPlaces.Of(_context);
+        return _places.TryGetValue(scene, out var p) ? p : [];
     }
 }
 
@@ -252,7 +298,8 @@ internal static class WalkPlaces
 {
     /// <summary>
     /// Every place she is put in each scene: its "startPoint", each gate's arrival, each script's arrival for the
-    /// scene its next "ChangeScene" loads, each story hook's arrival ("scene,object").
+    /// scene its next "ChangeScene" loads, each story hook's arrival ("scene,object"), each place a script of the
+    /// scene's points moves her to straight or at once (a walk keeps her on the ground she stands on).
     /// </summary>
     public static Dictionary<string, List<WalkPlace>> Of(ContentRuleContext context)
     {
@@ -279,8 +326,31 @@ internal static class WalkPlaces
                 if (context.SceneRoots(g.MapName) != null && At(g.MapName, g.warpPoint) is { } at)
                     Add(g.MapName, new WalkPlace(at, $"the arrival '{g.warpPoint}' of gate '{g.Obj.Path}' of scene '{scene}'", g.Obj, null, DataSet.ArrivalSnap));
         }
+        // The scenes whose points run each script: a script's straight move or teleport of her puts her there.
+        var runBy = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var points = new List<EventLoader>();
+        foreach (var scene in context.Scenes)
+        {
+            points.Clear();
+            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
+            foreach (var p in points)
+                if (p.eventName.Length > 0)
+                {
+                    if (!runBy.TryGetValue(p.eventName, out var scenes)) runBy[p.eventName] = scenes = new(StringComparer.Ordinal);
+                    scenes.Add(scene);
+                }
+        }
         foreach (var (path, file, lines) in WrittenScript.Scripts(context))
         {
+            foreach (var line in lines)
+            {
+                if (line.Number == 0 || line.Command != "TargetMovement" || line.Field(1) != "playerObj" || line.Field(4) is not ("1" or "2" or "3")) continue;
+                if (!runBy.TryGetValue(path, out var scenes)) continue;
+                var (l, c) = line.Where(3);
+                foreach (var scene in scenes)
+                    if (At(scene, line.Field(3)) is { } at)
+                        Add(scene, new WalkPlace(at, $"the place '{line.Field(3)}' '{path}' line {line.Number} moves her to", null, (file, l, c), DataSet.ArrivalSnap));
+            }
             foreach (var (line, field, _, scene) in WrittenScript.Arrivals(lines))
                 if (At(scene, line.Fields[field]) is { } at)
                 {

@@ -146,6 +146,8 @@ public class WarpListPanel : Component
         warpMapName = s;
         Invoke(nameof(StopMoving), 0.5f);
         World.Log.Show("warp", "warp to " + s, "warp to " + (ui?.SceneName(s) ?? Log.InWords(s)));
+        // The chain's steps have no words of their own: each is told as it shows.
+        World.Log.Show("warp", "she runs to the circle");
     }
 
     public void CloseWindow()
@@ -168,6 +170,7 @@ public class WarpListPanel : Component
     {
         dataSet?.PlaySound("magicCircle_2");
         warpStep = 3;
+        World.Log.Show("warp", "the circle glows");
         Invoke(nameof(ToHome), 2.5f);
     }
 
@@ -190,6 +193,7 @@ public class WarpListPanel : Component
     {
         var ds = dataSet;
         Lock();
+        World.Log.Show("warp", "home magic");
         HomeMagicRoad.Cast(this, new HomeMagicRoad.Way
         {
             Body = () => ds?.playerObj is { IsRemoving: false } p ? p : null, Player = () => ds?.playerObj?.GetComponent<Player>(),

@@ -47,6 +47,8 @@ public partial class HomeEvent : Component
     public bool AtRest => setting && homeReadyOK && !moving && !panelMoving && !panelReady && !lookingAtPlayer && !cameraToIniStats;
 
     public const float HouseFieldOfView = 17f;
+    /// <summary>The screen shape the room is framed for: on a narrower one the camera keeps its width in sight.</summary>
+    public const float RoomShape = 16f / 9f;
     public const float GlideRate = 5f;
 
     protected override void LateUpdate()
@@ -82,7 +84,13 @@ public partial class HomeEvent : Component
         }
         cameraObj = World.Find("mainCamera");
         mainCamera = cameraObj?.GetComponent<Camera>();
-        if (mainCamera != null) mainCamera.fieldOfView = HouseFieldOfView;
+        if (mainCamera != null)
+        {
+            mainCamera.fieldOfView = HouseFieldOfView;
+            // The room is framed for 16:9: a narrower screen (4:3, 5:4) sees more above and below rather than
+            // losing the pot and the item box past its sides.
+            mainCamera.keepWidthOf = RoomShape;
+        }
         playerObj = ds.playerObj != null && !ds.playerObj.IsRemoved ? ds.playerObj : null;
         if (eventOperator != null) eventOperator.cameraTraceToPlayer = false;
 

@@ -13,6 +13,9 @@ public partial class HomeEvent
     /// <summary>A room object: its walk target, what its name label hangs over, the label's info text.</summary>
     private readonly record struct RoomObject(string WalkTarget, string LabelOver, int LabelText);
 
+    /// <summary>The info texts of the room objects' name labels.</summary>
+    internal static IEnumerable<int> RoomLabelTexts => RoomObjects.Values.Select(static r => r.LabelText);
+
     /// <summary>Whether <paramref name="name"/> names a room object that answers a tap.</summary>
     internal static bool IsRoomObject(string name) => RoomObjects.ContainsKey(name);
 
@@ -175,7 +178,7 @@ public partial class HomeEvent
 }
 
 /// <summary>The door window: both its buttons talk to the house controller.</summary>
-[AimsButtons]
+[AimsButtons(At = typeof(HomeEvent))]
 public class DoorPanel : Component
 {
     protected override void Start()

@@ -66,7 +66,8 @@ public class MagicPanel : Component
     public Text? slotText;
     /// <summary>"_sub/infoText_2": the circle type's caption.</summary>
     public Text? infoText_2;
-    /// <summary>Shown slot, 0 to 2, initial 0.</summary>
+    /// <summary>Shown slot, initial 0.</summary>
+    [InRange(Least = 0, Most = 2)]
     public int nowSlotNum;
     /// <summary>Circle position of magicType: 0 inner, 1 middle, 2 outer.</summary>
     public int nowTypeNum;

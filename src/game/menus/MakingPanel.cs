@@ -88,7 +88,8 @@ public class MakingPanel : Component
     public float loadingTime;
     /// <summary>A rebuild of the strip is pending.</summary>
     public bool loading;
-    /// <summary>Making count, 1 to 9, initial 1.</summary>
+    /// <summary>Making count, initial 1.</summary>
+    [InRange(Least = 1, Most = 9)]
     public int makingCount = 1;
     /// <summary>"_sub/itemCount_main" (crafting mode only).</summary>
     public Text? makingCountText;

@@ -22,6 +22,9 @@ public sealed class RecipeContentRule : ContentRule
         var rows = new Dictionary<string, (TableFile.Row row, string table, string what)>(StringComparer.Ordinal);
         foreach (var r in items ?? []) if (r.Get("id") is { } id) rows.TryAdd(id, (r, ItemTable, "item"));
         foreach (var r in magic ?? []) if (r.Get("ID") is { } id) rows.TryAdd(id, (r, MagicTable, "magic"));
+        foreach (var (id, (row, table, what)) in rows)
+            if (NeedsItself(id, row.Get("needItem") ?? ""))
+                context.Error(TableFile.FileOf(table), row.Line, row.Column, "", $"{what} '{id}' is made of itself (its needItem names '{id}'); the pot takes what it gives, so making it never adds one, and with none she can never make it");
         // Each recipe once, with the first place that teaches it.
         var taught = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -62,5 +65,16 @@ public sealed class RecipeContentRule : ContentRule
             if (!rows.TryGetValue(id, out var t) || (t.row.Get("needItem") ?? "").Length > 0) continue;
             context.Error(TableFile.FileOf(t.table), t.row.Line, t.row.Column, "", $"{t.what} '{id}' is a recipe ({by} teaches it) with no ingredients (its needItem is empty); the pot never makes it");
         }
+    }
+
+    // Whether an ingredient entry ("id" or "id+count") names the recipe's own id.
+    private static bool NeedsItself(string id, string needs)
+    {
+        foreach (var entry in needs.Split(','))
+        {
+            int plus = entry.IndexOf('+');
+            if ((plus < 0 ? entry : entry[..plus]) == id) return true;
+        }
+        return false;
     }
 }

@@ -26,7 +26,8 @@ public partial class DataSet : Component
     public AudioSource? tickAudioSource;
     /// <summary>Configured true only on the title scene's copy, which replaces a running manager.</summary>
     public bool titleMode;
-    /// <summary>The story part reached, 0 to 4; the story hooks that end a part set it.</summary>
+    /// <summary>The story part reached; the story hooks that end a part set it.</summary>
+    [InRange(Least = 0, Most = 4, Breaks = "the center menu shows no chapter caption")]
     public int storyLine;
     /// <summary>"kr", "en" or "cn".</summary>
     public string language = "";
@@ -35,10 +36,12 @@ public partial class DataSet : Component
     /// <summary>Her maximum HP.</summary>
     public float maxHp;
     /// <summary>Her HP now.</summary>
+    [InRange(MostOf = nameof(maxHp), Breaks = "the bars and the status show more HP than her maximum, and field recovery calls her HP full")]
     public float hp;
     /// <summary>Her maximum MP.</summary>
     public float maxMp;
     /// <summary>Her MP now.</summary>
+    [InRange(MostOf = nameof(maxMp), Breaks = "the bars and the status show more MP than her maximum")]
     public float mp;
     /// <summary>Spirit: feeds the magic slots' power and the battle.</summary>
     public float sp;

@@ -26,7 +26,8 @@ public class StartPanel : Component
     public Image? backGround;
     /// <summary>The OK button "_sub/button_c1" (a button with a transparency group and a child "Text").</summary>
     public SceneObject? button1;
-    /// <summary>The sequence state, 0 to 26, then 100.</summary>
+    /// <summary>The sequence state: its steps in order, then 100 once it is done.</summary>
+    [InRange(Least = 0, Most = 100)]
     public int step;
 
     private Button? _button;

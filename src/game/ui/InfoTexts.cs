@@ -42,4 +42,6 @@ public static class InfoTexts
     public const int OpenDiary = 161;
     /// <summary>The chapter titles: story line n has the title of this id + n.</summary>
     public const int ChapterTitles = 164;
+    /// <summary>The center menu's caption before the area's name ("Area: ").</summary>
+    public const int AreaCaption = 315;
 }

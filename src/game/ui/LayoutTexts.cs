@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vezi.Game.Events;
+using Vezi.Game.Home;
 using Vezi.Game.State;
 using Vezi.Game.Title;
 using Vezi.Platform;
@@ -16,22 +17,47 @@ public sealed class LayoutTexts
 {
     /// <summary>
     /// What the code fills a label with: the talk lines (of the talk window and the narration) and their speakers'
-    /// names, the scenes' display names (the area-name banner), every info text (the message pop-ups), or the one
-    /// text the code writes in every language (the options' "Change Language" at the title).
+    /// names, the scenes' display names (the area-name banner), every info text (the message pop-ups), the one
+    /// text the code writes in every language (the options' "Change Language" at the title), the item and magic
+    /// names and explanations (the merchant's rows, the result window's gift line), the room objects' names (their
+    /// labels), the info texts the scripts' lines of a command give it in a field (a question's body and captions),
+    /// and the center menu's captions (the chapters' numbers and titles, the area's name).
     /// </summary>
-    public enum Source { TalkLines, SpeakerNames, SceneNames, Written, InfoTexts }
+    public enum Source
+    {
+        TalkLines, SpeakerNames, SceneNames, Written, InfoTexts, ItemNames, ItemExplanations, GiftNames, RoomNames, ScriptField,
+        ChapterNumbers, ChapterTitles, AreaCaptions,
+    }
 
-    /// <summary>The labels the code fills, by template and their path below its root; <c>Text</c> is what <see cref="Source.Written"/> writes.</summary>
-    public static readonly IReadOnlyList<(string Template, string Part, Source From, string Text)> Filled =
+    /// <summary>A label the code fills: its template, its path below the template's root, where its texts come from.</summary>
+    /// <param name="Text">What <see cref="Source.Written"/> writes.</param>
+    /// <param name="Command">For <see cref="Source.ScriptField"/>: the script command, and <paramref name="Field"/> its field that gives the info text.</param>
+    public readonly record struct FilledLabel(string Template, string Part, Source From, string Text = "", string Command = "", int Field = 0);
+
+    /// <summary>The labels the code fills, by template and their path below its root.</summary>
+    public static readonly IReadOnlyList<FilledLabel> Filled =
     [
-        ("UI/panel_talkWindow", "textArea/talkText", Source.TalkLines, ""),
-        ("UI/panel_talkWindow", "textArea/nameText", Source.SpeakerNames, ""),
-        ("UI/narrationPanel", "Panel/Text", Source.TalkLines, ""),
-        ("UI/areaNamePanel", "areaNamePanel_sub/Text", Source.SceneNames, ""),
-        // The message pop-ups of the game and of scripts: any info text.
-        ("UI/panel_infoTextWindow", "panel_infoTextWindow_sub/Text", Source.InfoTexts, ""),
-        ("UI/panel_infoTextWindow3", "panel_infoTextWindow_sub/Text", Source.InfoTexts, ""),
-        ("UI/optionPanel", "optionPanel_sub/button_toTitle/Text", Source.Written, OptionPanel.ChangeLanguage),
+        new("UI/panel_talkWindow", "textArea/talkText", Source.TalkLines),
+        new("UI/panel_talkWindow", "textArea/nameText", Source.SpeakerNames),
+        new("UI/narrationPanel", "Panel/Text", Source.TalkLines),
+        new("UI/areaNamePanel", "areaNamePanel_sub/Text", Source.SceneNames),
+        // The message pop-ups of the game and of scripts, and the instant ones: any info text.
+        new("UI/panel_infoTextWindow", "panel_infoTextWindow_sub/Text", Source.InfoTexts),
+        new("UI/panel_infoTextWindow2", "panel_infoTextWindow2_sub/Text", Source.InfoTexts),
+        new("UI/panel_infoTextWindow3", "panel_infoTextWindow_sub/Text", Source.InfoTexts),
+        new("UI/optionPanel", "optionPanel_sub/button_toTitle/Text", Source.Written, OptionPanel.ChangeLanguage),
+        new("UI/button_merchant", "nameText", Source.ItemNames),
+        new("UI/button_merchant", "explainText", Source.ItemExplanations),
+        new("UI/makingResultPanel", "makingResultPanel_sub/nameText", Source.GiftNames),
+        new("UI/roomObjectNamePanel", "Panel/Text", Source.RoomNames),
+        new("UI/playUI", "Center/numText", Source.ChapterNumbers),
+        new("UI/playUI", "Center/titleText", Source.ChapterTitles),
+        new("UI/playUI", "Center/mapNameText", Source.AreaCaptions),
+        // The questions of scripts: their body and, in the long one, the answers' captions.
+        new("UI/questionPanel_YN", "questionPanel_YN_sub/infoText", Source.ScriptField, Command: "QuestionWindow", Field: 1),
+        new("UI/questionPanel_long2", "questionPanel_long2_sub/infoText", Source.ScriptField, Command: "QuestionWindow_long", Field: 1),
+        new("UI/questionPanel_long2", "questionPanel_long2_sub/button_yes/Text", Source.ScriptField, Command: "QuestionWindow_long", Field: 2),
+        new("UI/questionPanel_long2", "questionPanel_long2_sub/button_no/Text", Source.ScriptField, Command: "QuestionWindow_long", Field: 4),
     ];
 
     private sealed class Language
@@ -41,14 +67,42 @@ public sealed class LayoutTexts
         public readonly List<string> Talks = new();
         public readonly List<string> Speakers = new();
         public readonly List<string> Scenes = new();
+        public readonly List<string> Items = new();
+        public readonly List<string> Explanations = new();
+        public readonly List<string> Gifts = new();
+        public readonly List<string> ChapterNumbers = new();
+        public readonly List<string> ChapterTitles = new();
+        public readonly List<string> Areas = new();
     }
+
+    // The info text numbers the scripts' lines give each command's field ("QuestionWindow:1").
+    private readonly Dictionary<string, HashSet<string>> _scriptTexts = new(StringComparer.Ordinal);
 
     private readonly List<(string Code, Language Texts)> _languages = new();
 
     /// <summary>The languages whose tables the pack has.</summary>
     public IEnumerable<string> Languages => _languages.Select(l => l.Code);
 
-    /// <summary>Reads every language's info texts, talk lines, speakers' names and basic font.</summary>
+    /// <summary>
+    /// Reads every language's info texts, talk lines, speakers' names, item and magic names and basic font, and
+    /// from the pack's scripts the info texts each filled command field is given.
+    /// </summary>
+    public static LayoutTexts Read(ContentRuleContext context)
+    {
+        var t = Read(context.World);
+        foreach (var (_, _, lines) in WrittenScript.Scripts(context))
+            foreach (var line in lines)
+                foreach (var f in Filled)
+                    if (f.From == Source.ScriptField && line.Command == f.Command && line.Field(f.Field) is { Length: > 0 } number)
+                    {
+                        var key = f.Command + ":" + f.Field.ToString(CultureInfo.InvariantCulture);
+                        if (!t._scriptTexts.TryGetValue(key, out var set)) t._scriptTexts[key] = set = new HashSet<string>(StringComparer.Ordinal);
+                        set.Add(number);
+                    }
+        return t;
+    }
+
+    /// <summary>Reads every language's info texts, talk lines, speakers' names, item and magic names and basic font.</summary>
     public static LayoutTexts Read(World world)
     {
         var t = new LayoutTexts();
@@ -69,6 +123,26 @@ public sealed class LayoutTexts
                 }
             foreach (var scene in world.Resources.Pack.BuildList)
                 if (NameOf(names, scene) is { } shown) l.Scenes.Add(shown);
+            // The center menu's chapter caption: a number and a title split at the language's separator, one a
+            // chapter, in the ids from the first chapter's on (the first without a separator is no chapter's).
+            char separator = code == "kr" ? 'n' : '#';
+            for (int n = InfoTexts.ChapterTitles; l.Info.TryGetValue(n.ToString(CultureInfo.InvariantCulture), out var chapter) && chapter.Contains(separator); n++)
+            {
+                var pieces = chapter.Split(separator);
+                l.ChapterNumbers.Add(pieces[0]);
+                l.ChapterTitles.Add(pieces[1]);
+            }
+            if (l.Info.TryGetValue(InfoTexts.AreaCaption.ToString(CultureInfo.InvariantCulture), out var area))
+                foreach (var scene in l.Scenes) l.Areas.Add(area + scene);
+            if (world.Resources.Exists<TextAsset>("XML/itemNameXML_" + code))
+                foreach (var r in ItemNameIO.Read(world, "", code))
+                {
+                    l.Items.Add(r.name);
+                    l.Gifts.Add(r.name);
+                    l.Explanations.Add(r.explain.Replace(marker, "\n", StringComparison.Ordinal));
+                }
+            if (world.Resources.Exists<TextAsset>("XML/magicNameXML_" + code))
+                foreach (var r in MagicNameIO.Read(world, "", code)) l.Gifts.Add(r.name);
             l.Font = world.Resources.Exists<Font>("basicFont_" + code) ? world.Resources.Load<Font>("basicFont_" + code) : null;
             t._languages.Add((code, l));
         }
@@ -103,7 +177,7 @@ public sealed class LayoutTexts
         }
         foreach (var (code, l) in _languages)
         {
-            IEnumerable<string> texts = filled is { } from ? Of(l, from, entry.Text)
+            IEnumerable<string> texts = filled != null ? Of(l, entry)
                 : l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? [s] : [];
             // What the code fills from a language's table it draws in that language's font.
             var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
@@ -111,14 +185,55 @@ public sealed class LayoutTexts
         }
     }
 
-    private static IEnumerable<string> Of(Language l, Source from, string written) => from switch
+    /// <summary>
+    /// The most room, in the label's own units, that any text the label may show takes (its written text, or the
+    /// largest of what its tables give it in any language, each in its font); null when nothing tells what it shows.
+    /// </summary>
+    public Vector2? Largest(Text label, string? template, string part)
+    {
+        if (label.text.Trim().Length > 0) return label.SizeOf(label.text);
+        var simple = label.Obj.GetComponent<SimpleUIText>();
+        var setFont = label.Obj.GetComponent<SetFont>();
+        var entry = Filled.FirstOrDefault(f => f.Template == template && f.Part == part);
+        Source? filled = entry.Template != null ? entry.From : null;
+        if (filled == null && simple is not { infoTextNum: not 0 }) return null;
+        Vector2? most = null;
+        foreach (var (code, l) in _languages)
+        {
+            IEnumerable<string> texts = filled != null ? Of(l, entry)
+                : l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? [s] : [];
+            var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
+            foreach (var t in texts)
+            {
+                var need = label.SizeOf(t, font);
+                most = most is { } m ? Vector2.Max(m, need) : need;
+            }
+        }
+        return most;
+    }
+
+    private IEnumerable<string> Of(Language l, FilledLabel entry) => entry.From switch
     {
         Source.TalkLines => l.Talks,
         Source.SpeakerNames => l.Speakers,
         Source.SceneNames => l.Scenes,
         Source.InfoTexts => l.Info.Values,
-        _ => [written],
+        Source.ItemNames => l.Items,
+        Source.ItemExplanations => l.Explanations,
+        Source.GiftNames => l.Gifts,
+        Source.ChapterNumbers => l.ChapterNumbers,
+        Source.ChapterTitles => l.ChapterTitles,
+        Source.AreaCaptions => l.Areas,
+        Source.RoomNames => InfoOf(l, HomeEvent.RoomLabelTexts.Select(n => n.ToString(CultureInfo.InvariantCulture))),
+        Source.ScriptField => _scriptTexts.TryGetValue(entry.Command + ":" + entry.Field.ToString(CultureInfo.InvariantCulture), out var numbers) ? InfoOf(l, numbers) : [],
+        _ => [entry.Text],
     };
+
+    private static IEnumerable<string> InfoOf(Language l, IEnumerable<string> numbers)
+    {
+        foreach (var n in numbers)
+            if (l.Info.TryGetValue(n, out var text)) yield return text;
+    }
 
     /// <summary>
     /// Puts into the label the widest text of <paramref name="from"/> in any language, in that language's font, as
@@ -135,7 +250,7 @@ public sealed class LayoutTexts
         {
             // The code that sizes a label by its text gives it the language's font.
             var font = FontIn(label, simple, setFont, code, l, languageFont: true);
-            foreach (var t in Of(l, from, ""))
+            foreach (var t in Of(l, new FilledLabel("", "", from)))
             {
                 float w = label.SizeOf(t, font).X;
                 if (w > most) (widest, widestFont, most) = (t, font, w);

@@ -22,9 +22,9 @@ public static class ScreenLayout
 
     /// <summary>
     /// The screens every window and HUD must fit: the usual phone shapes, the tall phones the boot caps to 1920 wide
-    /// (2340 × 1080 and 21:9's 2560 × 1080), and the 4:3 tablet.
+    /// (2340 × 1080 and 21:9's 2560 × 1080), the 4:3 tablet, and 16:10, whose 1280 × 800 units no screen undercuts.
     /// </summary>
-    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886), (1024, 768), (1920, 810)];
+    public static readonly IReadOnlyList<(int Width, int Height)> ReferenceScreens = [(1280, 720), (1920, 1080), (800, 480), (1920, 886), (1024, 768), (1280, 800), (1920, 810)];
 
     /// <summary>
     /// The UI scale ratio of a screen of this many pixels: its height ÷ 800, unless that would make the screen
@@ -49,6 +49,51 @@ public static class ScreenLayout
         var scale = new Vector2(o.LocalScale.X, o.LocalScale.Y);
         var stretched = parent.rect.size * span;
         rt.sizeDelta = stretched / scale - stretched + rt.sizeDelta * ratio / scale;
+    }
+
+    /// <summary>
+    /// Moves a pop-up placed at a point of the screen (a name label, a pointer, a black box at a button) by the
+    /// least that puts all it draws on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; one
+    /// larger than the screen keeps its left and bottom edges on it. Allocates nothing, so a follower may call it
+    /// every frame.
+    /// </summary>
+    public static void KeepOnScreen(SceneObject pop, float width, float height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Drawn(pop, ref x0, ref y0, ref x1, ref y1);
+        if (x0 > x1 || y0 > y1) return;
+        float dx = x0 < 0f ? -x0 : x1 > width ? MathF.Max(width - x1, -x0) : 0f;
+        float dy = y0 < 0f ? -y0 : y1 > height ? MathF.Max(height - y1, -y0) : 0f;
+        if (dx != 0f || dy != 0f) pop.Position += new Vector3(dx, dy, 0f);
+    }
+
+    // The rectangle of the screen that an object's shown pictures and texts cover.
+    private static void Drawn(SceneObject o, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        if (o.GetComponent<Graphic>() is { Enabled: true } graphic && o.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.screenRect;
+            // A label draws only its lines, centred in its rectangle (which may be far larger, for wrapping).
+            if (graphic is Text label)
+            {
+                if (label.text.Length == 0) r = default;
+                else
+                {
+                    var need = label.SizeOf(label.text);
+                    var box = rt.rect.size;
+                    float w = MathF.Min(need.X, box.X) * r.width / MathF.Max(box.X, 1e-3f);
+                    float h = MathF.Min(need.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
+                    r = new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+                }
+            }
+            if (r.width > 0f && r.height > 0f)
+            {
+                x0 = MathF.Min(x0, r.xMin); y0 = MathF.Min(y0, r.yMin);
+                x1 = MathF.Max(x1, r.xMax); y1 = MathF.Max(y1, r.yMax);
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++) Drawn(o.GetChild(i), ref x0, ref y0, ref x1, ref y1);
     }
 
     /// <summary>How far a rectangle runs past the edges of a screen, in pixels, as words; "" when it lies on it.</summary>
@@ -79,9 +124,11 @@ public static class ScreenLayout
     /// the list's own rectangle counts for them. A part that starts hidden is measured too, as a window of its own.
     /// </summary>
     /// <param name="ownWindow">A part laid over the rest as a window of its own (a scene's panel over its menu): its buttons are compared only with one another.</param>
+    /// <param name="root">The template's root when <paramref name="window"/> is a part of it measured on its own: paths are told from it.</param>
     public static List<LayoutFault> Measure(SceneObject window, float width, float height, LayoutTexts? texts = null, string? template = null,
-        Func<SceneObject, bool>? ownWindow = null)
+        Func<SceneObject, bool>? ownWindow = null, SceneObject? root = null)
     {
+        root ??= window;
         var faults = new List<LayoutFault>();
         var apart = new List<SceneObject>();
         var buttons = new List<SceneObject>();
@@ -90,8 +137,23 @@ public static class ScreenLayout
         var contents = new HashSet<SceneObject>();
         foreach (var l in lists)
             if (l.content is { } c) contents.Add(c.Obj);
-        Walk(window, window, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
-        foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow));
+        var labels = new List<SceneObject>();
+        var pictures = new List<SceneObject>();
+        Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
+        foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
+        foreach (var label in labels)
+        {
+            if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(root, label)) is not { } drawn) continue;
+            // A picture under the text's own backdrop (the button it captions) is hidden there by that backdrop.
+            var under = label.Parent;
+            while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
+                under = under.Parent;
+            foreach (var picture in pictures)
+                if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label) && !Backdrop(picture, drawn)
+                    && !(under != null && under != window.Parent && DrawnBefore(picture, under))
+                    && Overlap(drawn, picture.GetComponent<RectTransform>()!.screenRect))
+                    faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, picture)}' of its window", ""));
+        }
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
             {
@@ -99,18 +161,74 @@ public static class ScreenLayout
                 var b = buttons[j];
                 if (Holds(a, b) || Holds(b, a)) continue;
                 if (Overlap(a.GetComponent<RectTransform>()!.screenRect, b.GetComponent<RectTransform>()!.screenRect))
-                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(window, a)}' of its window", ""));
+                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(root, a)}' of its window", ""));
             }
         return faults;
     }
 
-    private static void Walk(SceneObject o, SceneObject window, bool inList, float width, float height, LayoutTexts? texts, string? template,
-        HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart)
+    // Where a label draws, centred in its rectangle: its written text, or the most its tables give it; null when
+    // nothing tells what the code fills it with.
+    private static Rect? TextDrawn(Text label, LayoutTexts? texts, string? template, string part)
+    {
+        var need = label.text.Trim().Length > 0 ? label.SizeOf(label.text) : texts?.Largest(label, template, part);
+        if (need is not { } n) return null;
+        var r = label.rectTransform.screenRect;
+        var box = label.rectTransform.rect.size;
+        float w = MathF.Min(n.X, box.X) * r.width / MathF.Max(box.X, 1e-3f);
+        float h = MathF.Min(n.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
+        return new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+    }
+
+    // A picture of its own: shown, not a part of a button or gauge, and not a clear holder.
+    private static bool Illustration(SceneObject o, SceneObject window)
+    {
+        if (o.GetComponent<Image>() is not { Enabled: true } image || image.color.A <= 0f) return false;
+        for (var up = o; up != null; up = up.Parent)
+        {
+            if (up.GetComponent<Selectable>() != null) return false;
+            if (up == window) break;
+        }
+        return true;
+    }
+
+    // A picture behind a text is its backdrop when it holds all the text draws (a box, a badge under a count).
+    private static bool Backdrop(SceneObject picture, Rect t)
+    {
+        var p = picture.GetComponent<RectTransform>()!.screenRect;
+        const float Slack = 0.5f;
+        return p.xMin <= t.xMin + Slack && p.xMax >= t.xMax - Slack && p.yMin <= t.yMin + Slack && p.yMax >= t.yMax - Slack;
+    }
+
+    // Whether a comes before b in the order the canvas draws (a parent before its children, siblings in order).
+    private static bool DrawnBefore(SceneObject a, SceneObject b)
+    {
+        var up = new List<SceneObject>();
+        for (var x = a; x != null; x = x.Parent) up.Add(x);
+        for (SceneObject? y = b, child = null; y != null; child = y, y = y.Parent)
+        {
+            int i = up.IndexOf(y);
+            if (i < 0) continue;
+            if (i == 0) return true;
+            if (child == null) return false;
+            return up[i - 1].SiblingIndex < child.SiblingIndex;
+        }
+        return false;
+    }
+
+    private static void Walk(SceneObject o, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
+        HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart,
+        List<SceneObject> labels, List<SceneObject> pictures)
     {
         if (o.IsRemoved) return;
         // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
         // same, and its buttons compared only with one another.
-        if (o != window && (!o.ActiveSelf || ownWindow != null && ownWindow(o))) { apart.Add(o); return; }
+        // So is a part with a group of its own right under the window (the field HUD's center menu, shown while
+        // the joystick is away).
+        if (o != window && (!o.ActiveSelf || o.Parent == window && o.GetComponent<CanvasGroup>() != null || ownWindow != null && ownWindow(o)))
+        {
+            apart.Add(o);
+            return;
+        }
         inList |= contents.Contains(o);
         var rt = o.GetComponent<RectTransform>();
         var kind = Kind(o);
@@ -119,12 +237,14 @@ public static class ScreenLayout
             var past = PastEdges(rt.screenRect, width, height);
             if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
             if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
+            if (kind == "text") labels.Add(o);
+            else if (Illustration(o, window)) pictures.Add(o);
         }
         if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
-            foreach (var (lang, why) in texts.Unfitting(label, template, Below(window, o)))
+            foreach (var (lang, why) in texts.Unfitting(label, template, Below(root, o)))
                 faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
         for (int i = 0; i < o.ChildCount; i++)
-            Walk(o.GetChild(i), window, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart);
+            Walk(o.GetChild(i), window, root, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
     }
 
     // What the player sees of an element, for messages; null for an element that draws nothing.

@@ -24,7 +24,7 @@ public sealed class ScreenLayoutContentRule : ContentRule
     /// </summary>
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        _texts ??= LayoutTexts.Read(context.World);
+        _texts ??= LayoutTexts.Read(context);
         var windows = new HashSet<SceneObject>();
         foreach (var root in roots) LaidAsWindows(root, windows);
         foreach (var root in roots)
@@ -82,7 +82,7 @@ public sealed class ScreenLayoutContentRule : ContentRule
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
         if (!template.Path.StartsWith("UI/", StringComparison.Ordinal) || root.GetComponent<RectTransform>() == null) return;
-        _texts ??= LayoutTexts.Read(context.World);
+        _texts ??= LayoutTexts.Read(context);
         var made = new List<SceneObject>();
         // One element's fault is told once, with what it is at each size.
         var faults = new Dictionary<(SceneObject, string), List<string>>();
@@ -162,7 +162,8 @@ public static class LayoutVariants
     public static IReadOnlyList<LayoutVariant> Of(string path) => path switch
     {
         "UI/playUI" => [new("", (hud, _) => FieldHud(hud))],
-        "UI/panel_talkWindow" => [new("with a portrait", (w, _) => TalkText(w, true)), new("without a portrait", (w, _) => TalkText(w, false))],
+        "UI/panel_talkWindow" => [new("with a portrait on the left", (w, _) => TalkText(w, "0")), new("with a portrait on the right", (w, _) => TalkText(w, "1")),
+            new("without a portrait", (w, _) => TalkText(w, null))],
         // The pop-ups size their box by the text they show: laid with the widest one.
         "UI/panel_infoTextWindow" => [new("", (pop, texts) => PopUp(pop, texts, 70f)), new("tall", (pop, texts) => PopUp(pop, texts, 150f))],
         "UI/panel_infoTextWindow2" => [new("", (pop, texts) => { pop.LocalScale *= UIOperator.InstantPopScale; PopUp(pop, texts, 70f); })],
@@ -179,9 +180,12 @@ public static class LayoutVariants
         JoystickButton.SpanScreen(holder, screen.X, screen.Y);
     }
 
-    private static void TalkText(SceneObject window, bool withPortrait)
+    // A line shows the portrait of one side, or none: the other is hidden.
+    private static void TalkText(SceneObject window, string? side)
     {
-        if (window.Find("textArea/talkText")?.GetComponent<RectTransform>() is { } text) UIOperator.PlaceTalkText(window, text, withPortrait);
+        foreach (var s in new[] { "0", "1" })
+            if (window.Find("illustImage_" + s)?.GetComponent<Image>() is { } portrait) portrait.Enabled = s == side;
+        if (window.Find("textArea/talkText")?.GetComponent<RectTransform>() is { } text) UIOperator.PlaceTalkText(window, text, side);
     }
 
     private static Text? PopLabel(SceneObject pop) => UIOperator.Sub(pop)?.Find("Text")?.GetComponent<Text>();

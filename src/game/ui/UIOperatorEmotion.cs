@@ -61,7 +61,8 @@ public class EmotionSprite : Component
 {
     /// <summary>The image on the icon's object.</summary>
     public Image? image;
-    /// <summary>Index of the next frame to show, 0 to 3.</summary>
+    /// <summary>Index of the next frame to show.</summary>
+    [InRange(Least = 0, Most = 3)]
     public int num;
     /// <summary>The four frames.</summary>
     public List<Sprite> sp = new();

@@ -87,7 +87,7 @@ public partial class UIOperator
     }
 
     /// <summary>The message pop-up a touch closes, while it is on the screen.</summary>
-    internal SceneObject? TouchClosedPop =>
+    public SceneObject? TouchClosedPop =>
         infoTextTouchClose && infoTextWindow is { IsRemoved: false, IsRemoving: false } pop && !PlaysClose(pop) ? pop : null;
 
     // The pop-up is on its way out already (its own time is up): no touch closes it again.
@@ -256,6 +256,7 @@ public partial class UIOperator
         if (box == null) return;
         var label = PartComponent<Text>(box, "Text");
         if (label != null) label.text = s;
+        ScreenLayout.KeepOnScreen(box, World.Screen.width, World.Screen.height);
         instPanel = box;
         World.Log.Show("window", "show " + name + ": " + OneLine(s), OneLine(s), box);
     }

@@ -239,10 +239,11 @@ public partial class UIOperator
         return mainCamera;
     }
 
-    /// <summary>Hung under the canvas where it stands, scaled by the UI ratio.</summary>
+    /// <summary>Hung under the canvas where it stands, scaled by the UI ratio, and moved in wholly onto the screen.</summary>
     private void FinishPop(SceneObject pop)
     {
         if (canvasTransform != null && !canvasTransform.IsRemoved) pop.SetParent(canvasTransform, keepWorldPlacement: true);
         ScreenLayout.Scale(pop, multiRatio);
+        ScreenLayout.KeepOnScreen(pop, World.Screen.width, World.Screen.height);
     }
 }

@@ -135,7 +135,7 @@ public partial class UIOperator
         talkTextAnimation = true;
 
         ShowPortrait(window, speaker, cEmotion, illustPosition);
-        if (talkTextRect != null) PlaceTalkText(window, talkTextRect, illustOn);
+        if (talkTextRect != null) PlaceTalkText(window, talkTextRect, illustOn ? illustPosition : null);
 
         if ((ds is { destroySkipButton: true } || autoTalkSkip) && skip != null)
         {
@@ -175,40 +175,63 @@ public partial class UIOperator
         }
     }
 
-    /// <summary>The talk text beside a portrait, in the window's UI units from its centre: its centre and size.</summary>
-    public static readonly (Vector2 Centre, Vector2 Size) PortraitText = (new Vector2(-183, -276), new Vector2(900, 370));
-    /// <summary>The talk text of a line without a portrait, in the window's UI units from its centre.</summary>
-    public static readonly (Vector2 Centre, Vector2 Size) WideText = (new Vector2(2, -259), new Vector2(1580, 300));
-    /// <summary>How far the talk text keeps from the edges of the talk box, in UI units.</summary>
+    /// <summary>How far the talk text keeps from the edges of the talk box and from the portrait, in UI units.</summary>
     public const float TalkTextMargin = 20f;
 
     /// <summary>
-    /// Lays the talk text of a line: its rectangle is given in the window's units, not the talk box's (which
-    /// lies off the window's centre), and is kept inside the talk box, so that it lies where the box is drawn at
-    /// every screen shape and never runs past the box's edges.
+    /// Lays the talk text and the speaker's name of a line inside the talk box, beside the portrait on side
+    /// <paramref name="portraitSide"/> ("0" the left, "1" the right; null: none) rather than over it: the part of
+    /// the box the portrait covers is left to the portrait, at every screen shape. The rectangles are worked out
+    /// in the window's units from where the box and the portrait are drawn.
     /// </summary>
-    public static void PlaceTalkText(SceneObject window, RectTransform text, bool withPortrait)
+    public static void PlaceTalkText(SceneObject window, RectTransform text, string? portraitSide)
     {
-        var (centre, size) = withPortrait ? PortraitText : WideText;
-        var want = new Rect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
-        var boxObj = text.Obj.Parent;
-        var box = boxObj?.GetComponent<RectTransform>();
-        if (box != null && boxObj != window)
+        if (text.Obj.Parent is not { } boxObj || boxObj == window || boxObj.GetComponent<RectTransform>() is not { } box) return;
+        var area = InWindow(window, box);
+        float x0 = area.xMin + TalkTextMargin, x1 = area.xMax - TalkTextMargin;
+        if (portraitSide != null && window.Find("illustImage_" + portraitSide)?.GetComponent<RectTransform>() is { } portrait)
         {
-            Span<Vector3> corners = stackalloc Vector3[4];
-            box.GetWorldCorners(corners);
-            var a = window.InverseTransformPoint(corners[0]);
-            var b = window.InverseTransformPoint(corners[2]);
-            float x0 = MathF.Max(want.xMin, MathF.Min(a.X, b.X) + TalkTextMargin), x1 = MathF.Min(want.xMax, MathF.Max(a.X, b.X) - TalkTextMargin);
-            float y0 = MathF.Max(want.yMin, MathF.Min(a.Y, b.Y) + TalkTextMargin), y1 = MathF.Min(want.yMax, MathF.Max(a.Y, b.Y) - TalkTextMargin);
-            want = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+            var p = InWindow(window, portrait);
+            if (p.yMax > area.yMin && p.yMin < area.yMax)
+            {
+                if (p.center.X < area.center.X) x0 = MathF.Max(x0, p.xMax + TalkTextMargin);
+                else x1 = MathF.Min(x1, p.xMin - TalkTextMargin);
+            }
         }
+        x1 = MathF.Max(x0, x1);
+        var name = boxObj.Find("nameText")?.GetComponent<RectTransform>();
+        float top = area.yMax - TalkTextMargin;
+        if (name != null)
+        {
+            // The name sits at the top of the text's side of the box, the text under it.
+            var written = InWindow(window, name);
+            float h = written.height;
+            Put(window, name, new Rect(x0, top - h, MathF.Min(written.width, x1 - x0), h));
+            top -= h;
+        }
+        float bottom = area.yMin + TalkTextMargin;
+        Put(window, text, new Rect(x0, bottom, x1 - x0, MathF.Max(0, top - bottom)));
+    }
+
+    // An element's rectangle in its window's units, from the window's centre.
+    private static Rect InWindow(SceneObject window, RectTransform rt)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rt.GetWorldCorners(corners);
+        var a = window.InverseTransformPoint(corners[0]);
+        var b = window.InverseTransformPoint(corners[2]);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    // Gives an element the rectangle in its window's units, whatever its anchors and scale.
+    private static void Put(SceneObject window, RectTransform rt, Rect want)
+    {
         var half = new Vector2(0.5f, 0.5f);
-        text.anchorMin = text.anchorMax = text.pivot = half;
-        var scale = text.Obj.LossyScale / window.LossyScale;
-        text.sizeDelta = new Vector2(want.width / (scale.X == 0 ? 1 : scale.X), want.height / (scale.Y == 0 ? 1 : scale.Y));
+        rt.anchorMin = rt.anchorMax = rt.pivot = half;
+        var scale = rt.Obj.LossyScale / window.LossyScale;
+        rt.sizeDelta = new Vector2(want.width / (scale.X == 0 ? 1 : scale.X), want.height / (scale.Y == 0 ? 1 : scale.Y));
         var at = window.TransformPoint(new Vector3(want.center, 0));
-        text.Obj.Position = new Vector3(at.X, at.Y, text.Obj.Position.Z);
+        rt.Obj.Position = new Vector3(at.X, at.Y, rt.Obj.Position.Z);
     }
 
     private SceneObject? OpenTalkWindow()

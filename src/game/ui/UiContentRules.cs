@@ -1,3 +1,4 @@
+using System.Reflection;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
@@ -40,10 +41,12 @@ public sealed class WindowTemplateContentRule : ContentRule
 }
 
 /// <summary>
-/// A button must have something to send to. A button with a method and no target (none written, no target name)
-/// only works when something aims it once its window is open: a component of its own window or scene that aims
-/// buttons (<see cref="AimsButtonsAttribute"/>), or a component known to aim the buttons of that template as it
-/// opens it. Any other such button clicks, and answers the back key, without doing anything.
+/// A button must have something to send to, and what it sends must be answered there. A button with a method and
+/// no target (none written, no target name) only works when something aims it once its window is open: a component
+/// of its own window or scene that aims buttons (<see cref="AimsButtonsAttribute"/>), or a component known to aim
+/// the buttons of that template as it opens it. Every button's message is then held against the components of its
+/// target: the object it names, or the object of the component that aims it (the nearest above it, else any of its
+/// window or scene). A button whose message nothing there answers clicks, and answers the back key, doing nothing.
 /// </summary>
 public sealed class ButtonTargetContentRule : ContentRule
 {
@@ -58,17 +61,56 @@ public sealed class ButtonTargetContentRule : ContentRule
     private void Check(ContentRuleContext context, IReadOnlyList<SceneObject> roots, string where, string? template)
     {
         var buttons = new List<ButtonBasic>();
-        bool aimed = false;
-        foreach (var r in roots) Collect(r, buttons, ref aimed);
-        if (aimed || buttons.Count == 0) return;
+        var aimers = new List<Component>();
+        foreach (var r in roots) Collect(r, buttons, aimers);
+        if (buttons.Count == 0) return;
+        // Its opener aims such a window's buttons at whatever it was asked for (a question's asker).
         if (template != null && Openers().ContainsKey(template)) return;
         foreach (var b in buttons)
         {
-            if (b.functionName.Length == 0 || b.targetObj != null || b.targetObjString.Length > 0) continue;
-            context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing in {where} aims buttons"
-                + (template != null ? $" and no component is known to aim '{template}' as it opens it" : "")
-                + "; write its targetObj or targetObjString");
+            if (b.functionName.Length == 0) continue;
+            if (b.targetObj != null) Answered(context, b, b.targetObj);
+            else if (b.targetObjString.Length > 0)
+            {
+                // Found by name as the button starts: in its own file, else in a scene of the pack.
+                var named = ContentRuleContext.FirstNamed(roots, b.targetObjString);
+                foreach (var scene in context.Scenes)
+                    named ??= ContentRuleContext.FirstNamed(context.SceneRoots(scene)!, b.targetObjString);
+                if (named != null) Answered(context, b, named);
+            }
+            else if (aimers.Count == 0)
+                context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing in {where} aims buttons"
+                    + (template != null ? $" and no component is known to aim '{template}' as it opens it" : "")
+                    + "; write its targetObj or targetObjString");
+            else Answered(context, b, AimersOf(b, aimers), "as it is aimed");
         }
+    }
+
+    // The classes that answer the button: those of the object the component that aims it aims at (its own object,
+    // unless it says another class's), the nearest above it, else of every one of its window or scene.
+    private static List<Type> AimersOf(ButtonBasic b, List<Component> aimers)
+    {
+        for (var o = b.Obj; o != null; o = o.Parent)
+            foreach (var a in aimers)
+                if (a.Obj == o) return AimedAt(a);
+        return aimers.SelectMany(AimedAt).Distinct().ToList();
+    }
+
+    private static List<Type> AimedAt(Component aimer) =>
+        aimer.GetType().GetCustomAttribute<AimsButtonsAttribute>(inherit: true)?.At is { } at ? [at] : Classes(aimer.Obj);
+
+    private static List<Type> Classes(SceneObject o) => o.GetComponents<Component>().Where(c => c is not ButtonBasic).Select(c => c.GetType()).Distinct().ToList();
+
+    private static void Answered(ContentRuleContext context, ButtonBasic b, SceneObject target) => Answered(context, b, Classes(target), $"'{target.Path}'");
+
+    private static void Answered(ContentRuleContext context, ButtonBasic b, List<Type> types, string target)
+    {
+        // The argument a button carries may be filled in by what aims it (a row's id): any one is taken.
+        if (types.Any(t => UnaimedWindow.Answers(t, b.functionName, b.multiValues))) return;
+        var methods = types.SelectMany(UnaimedWindow.Messages).Distinct();
+        context.Error(b.Obj, $"ButtonBasic.functionName: no component of its target {target} ({string.Join(", ", types.Select(t => t.Name))}) answers '{b.functionName}'"
+            + (b.multiValues ? "" : " without an argument")
+            + $"{NameSuggestions.DidYouMean(b.functionName, methods)}; the click does nothing");
     }
 
     // Which component aims the buttons of which template, from the attributes of every component type.
@@ -82,14 +124,14 @@ public sealed class ButtonTargetContentRule : ContentRule
         return _openers;
     }
 
-    private static void Collect(SceneObject o, List<ButtonBasic> buttons, ref bool aimed)
+    private static void Collect(SceneObject o, List<ButtonBasic> buttons, List<Component> aimers)
     {
         foreach (var c in o.GetComponents<Component>())
         {
             if (c is ButtonBasic b) buttons.Add(b);
-            else if (c.GetType().GetCustomAttributes(typeof(AimsButtonsAttribute), inherit: true) is [AimsButtonsAttribute { OwnButtons: true }, ..]) aimed = true;
+            else if (c.GetType().GetCustomAttributes(typeof(AimsButtonsAttribute), inherit: true) is [AimsButtonsAttribute { OwnButtons: true }, ..]) aimers.Add(c);
         }
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), buttons, ref aimed);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), buttons, aimers);
     }
 }
 

@@ -58,15 +58,13 @@ public static class UnaimedWindow
         var dead = new List<ButtonBasic>();
         var buttons = new List<ButtonBasic>();
         root.GetComponentsInChildren(buttons, includeInactive: true);
-        var components = Components(root);
+        // The window's aiming classes, each once: a window of many parts has few of them.
+        var aiming = Components(root).Select(c => c.GetType()).Distinct().Where(t => t.IsDefined(typeof(AimsButtonsAttribute), inherit: true)).ToList();
         foreach (var b in buttons)
         {
             if (b.functionName.Length == 0 || b.targetObj != null || b.targetObjString.Length > 0) continue;
             if (ButtonBasic.IsCloseButton(b.Obj.Name, b.functionName)) continue;
-            bool aimed = false;
-            foreach (var c in components)
-                aimed |= c.GetType().IsDefined(typeof(AimsButtonsAttribute), inherit: true) && Answers(c.GetType(), b.functionName);
-            if (!aimed) dead.Add(b);
+            if (!aiming.Exists(t => Answers(t, b.functionName, b.multiValues))) dead.Add(b);
         }
         return dead;
     }
@@ -79,10 +77,26 @@ public static class UnaimedWindow
         return all;
     }
 
-    private static bool Answers(Type t, string method)
+    /// <summary>
+    /// Whether a component of class <paramref name="t"/> answers the message, as a send finds its receiver: a public
+    /// method of the game's own classes of that name without parameters, or, for a message that carries an
+    /// argument, one taking one.
+    /// </summary>
+    public static bool Answers(Type t, string method, bool withArgument)
     {
         foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (m.Name == method && m.GetParameters().Length <= 1) return true;
+        {
+            if (m.Name != method || m.IsSpecialName || m.IsGenericMethodDefinition || !IsGame(m)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0 || (withArgument && ps.Length == 1 && !ps[0].ParameterType.IsByRef)) return true;
+        }
         return false;
     }
+
+    /// <summary>The names of the messages a component class answers, for suggestions.</summary>
+    public static IEnumerable<string> Messages(Type t) =>
+        t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => !m.IsSpecialName && IsGame(m) && m.GetParameters().Length <= 1).Select(m => m.Name);
+
+    private static bool IsGame(MethodInfo m) =>
+        m.DeclaringType != null && m.DeclaringType.Assembly != typeof(Component).Assembly && typeof(Component).IsAssignableFrom(m.DeclaringType);
 }

@@ -85,8 +85,8 @@ public class BossMoveTableTests
         var e = obj.GetComponent<EnemyBattle>()!;
         if (row.Id == "vezi2") e.maxAttackTime = 3;
         // Her turn order is held while the move is watched: the move alone runs.
-        w.Bs.turnActing = true;
-        w.Bs.nowTurnNum = 0;
+        w.Bs.Turn.StartActing();
+        w.Bs.Turn.Pick(0, w.Bs.playerNum);
         w.Bs.iniBattlePos = obj.Position;
         int attack = w.Bs.attList[0];
         int hp = w.Bs.hpList[0];

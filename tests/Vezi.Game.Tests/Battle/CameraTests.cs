@@ -16,10 +16,10 @@ public class CameraTests
         var camera = w.World.Find("mainCamera")!;
         var marker = w.World.CreateObject("marker");
         marker.Position = camera.Position - w.Bs.rCameraPositionWithPlayerObj + new Vector3(distance, 0f, 0f);
-        w.Bs.turnActing = true;
+        w.Bs.Turn.StartActing();
         w.Bs.CameraToNowTargetCharacter(marker);
-        w.Bs.turnActing = false;
-        w.Bs.magicEffecting = true;
+        w.Bs.Turn.Close();
+        w.Bs.Turn.StartEffect();
         return (w, camera);
     }
 

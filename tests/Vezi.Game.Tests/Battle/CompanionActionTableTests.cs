@@ -87,7 +87,7 @@ public class CompanionActionTableTests
         var basic = pet.GetComponent<Obj_basic>()!;
 
         w.Bs.noWideCameraMode = true;
-        w.Bs.magicEffecting = false;
+        w.Bs.Turn.EndEffect();
         w.Bs.cameraTraceToNowTarget = false;
         w.World.Random.Seed(Seed);
         var draws = new Draws();

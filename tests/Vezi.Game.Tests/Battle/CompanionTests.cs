@@ -199,7 +199,7 @@ public class CompanionTests
         using var _ = w;
         w.Bs.hpList[1] = 0;
         w.Bs.aDefList = new List<int> { 0, 0, 0 };
-        w.Bs.subActing = true;
+        w.Bs.Turn.CompanionActs();
         c.dashTargetNum = 2;
         c.power = 100f;
         int seen = w.Lines("battle").Count;
@@ -279,7 +279,7 @@ public class CompanionTests
         w.Bs.hpList[0] = 50;
         w.Bs.hpList[1] = 5;
         var at = w.Player.Position;
-        w.Bs.subActing = true;
+        w.Bs.Turn.CompanionActs();
         c.ActIt();
         Assert.True(w.RunUntil(() => w.Lines("battle").Any(l => l.StartsWith("companion hits", StringComparison.Ordinal)), 5f));
         Assert.StartsWith("companion hits storyRabbit: ", w.Lines("battle").First(l => l.StartsWith("companion hits", StringComparison.Ordinal)));

@@ -165,7 +165,7 @@ public class DamageTests
         // A companion's hit neither finishes nor charges.
         w.Bs.moonPower = 5f;
         w.Bs.moonChargedMode = true;
-        w.Bs.subActing = true;
+        w.Bs.Turn.CompanionActs();
         Assert.Equal(100, Hit(w, 100, strike: false));
         Assert.Equal(5f, w.Bs.moonPower);
     }

@@ -121,7 +121,7 @@ public class EndingTests
         w.Ds.hp = 1f;
         w.Ds.def = 0f;
         float maxHp = w.Ds.maxHp;
-        w.Bs.nowTurnNum = 0;
+        w.Bs.Turn.Pick(0, w.Bs.playerNum);
         w.Bs.GetAttackDamage(50f);
 
         Assert.Equal(0f, w.Ds.hp);

@@ -15,7 +15,7 @@ public class GaugeTests
         w.StartEncounter("eventPoint_rabbit");
         var bar = w.World.Find("agtPanel")!.GetComponent<AgtPanel>()!;
         var bs = w.Bs;
-        bs.turnActing = true;
+        bs.Turn.StartActing();
         (bs.agtList[0], bs.agtList[1]) = (30f, 12f);
         bar.SetBar();
         Assert.Equal(0, bar.maxAGT);
@@ -37,7 +37,7 @@ public class GaugeTests
         w.StartStoryBattle();
         var bar = w.World.Find("agtPanel")!.GetComponent<AgtPanel>()!;
         var bs = w.Bs;
-        bs.turnActing = true;
+        bs.Turn.StartActing();
         bs.agtList[1] = BattleSystem.Dead;
         (bs.agtList[0], bs.agtList[2], bs.agtList[3]) = (10f, 10f, 10f);
         bar.minObjNum = -1;

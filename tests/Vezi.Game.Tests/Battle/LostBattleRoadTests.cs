@@ -23,7 +23,7 @@ public class LostBattleRoadTests
         w.StartEncounter("eventPoint_rabbit");
         w.Ds.hp = 1f;
         w.Ds.def = 0f;
-        w.Bs.nowTurnNum = 0;
+        w.Bs.Turn.Pick(0, w.Bs.playerNum);
         w.Bs.GetAttackDamage(50f);
         w.Run(2.1f);
         Assert.Contains(w.Warnings, t => t.StartsWith("home magic: scene 'VeziHouse_cave'", StringComparison.Ordinal));
@@ -121,7 +121,7 @@ public class LostBattleRoadTests
         w.StartEncounter("eventPoint_rabbit");
         w.Ds.hp = 1f;
         w.Ds.def = 0f;
-        w.Bs.nowTurnNum = 0;
+        w.Bs.Turn.Pick(0, w.Bs.playerNum);
         w.Bs.GetAttackDamage(50f);
         // She casts home magic; while she casts the build loses the house.
         Assert.True(w.RunUntil(() => w.Lines("field").Contains("home magic"), 5f));

@@ -96,7 +96,8 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
             "window: show panel_infoTextWindow: It made friends with Vezi and follows her now.", "event: end (End)",
             "field: gate to PrologueScene_forest", "scene: loaded PrologueScene_forest", "entry: player placed at (16, 0, 6) facing 270",
             "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery", "entry: player placed at (0, 0, 16.5) facing 180",
-            "event: treasureBox_grove was opened before and stays shut", "event: eventPoint_wolfPup is not here this visit");
+            // The acorn is picked up once: its end turns switch 287 on, which removes its point.
+            "event: treasureBox_grove was opened before and stays shut", "event: eventPoint_acorn is not here this visit", "event: eventPoint_wolfPup is not here this visit");
 
         // The corner that keeps no record ends without a save of the continue slot.
         int quiet = Array.FindIndex(lines, l => l.Contains("eventPoint_quiet starts", StringComparison.Ordinal));

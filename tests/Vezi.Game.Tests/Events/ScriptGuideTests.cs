@@ -45,7 +45,8 @@ public class ScriptGuideTests
     public void The_guides_jump_example_goes_on_at_the_line_after_the_one_it_names(bool on, int turned)
     {
         var script = Example("jump");
-        Assert.Empty(ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly }));
+        // Its switches mark the way it went; in a pack of the example alone nothing reads them, which is only told.
+        Assert.DoesNotContain(ContentCheck.Run(TestHost.Pack(("resources/EventFiles/event_1.txt", script)), new[] { typeof(UIOperator).Assembly }), e => !e.Warning);
         using var w = EventWorld.Create(script, before: ds => ds.switchList[5] = on);
         w.WalkIn();
         w.Step(frames: 4);

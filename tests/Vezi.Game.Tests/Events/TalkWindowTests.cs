@@ -72,9 +72,9 @@ public class TalkWindowTests
         Assert.Equal(3, w.Loader.eventStep);
         Assert.False(Portrait(w, "1").Enabled);
         Assert.Equal("vezi_normal", Portrait(w, "0").sprite!.name);
-        // Without a portrait: the whole box, (2, -259) and 1580 x 300 in the window's units kept 20 inside the box, which
-        // spans the 1422-unit-wide screen less 30 a side, from 10 to 360 above its bottom.
-        Assert.Equal((new Vector2(0, -239.5f), new Vector2(1322.2f, 261), true), TextRect(window));
+        // Without a portrait: the whole box kept 20 inside, under the name's 60: the box spans the 1422-unit-wide
+        // screen less 30 a side, from 10 to 360 above its bottom.
+        Assert.Equal((new Vector2(0, -245), new Vector2(1322.2f, 250), true), TextRect(window));
         Assert.False(w.Ui.illustOn);
     }
 
@@ -89,8 +89,8 @@ public class TalkWindowTests
         w.Step(Dt, 3);
         Assert.Equal(sprite, Portrait(w, "0").sprite!.name);
         Assert.Equal("Vezi", Window(w).Find("textArea/nameText")!.GetComponent<Text>()!.text);
-        // Beside the portrait: (-183, -276) and 900 x 370 in the window's units, its foot kept inside the box.
-        Assert.Equal((new Vector2(-183, -230.5f), new Vector2(900, 279), true), TextRect(Window(w)));
+        // Beside the portrait on the left (40 to 490 units from the screen's left edge): from 20 past it to 20 inside the box.
+        Assert.Equal((new Vector2(230, -245), new Vector2(862.2f, 250), true), TextRect(Window(w)));
     }
 
     [Fact]

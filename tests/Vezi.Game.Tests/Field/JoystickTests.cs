@@ -34,7 +34,7 @@ public class JoystickTests
     public static TheoryData<int, int, float, float, float> Pushes()
     {
         var data = new TheoryData<int, int, float, float, float>();
-        foreach (var (w, h) in Vezi.Game.Ui.ScreenLayout.ReferenceScreens)
+        foreach (var (_, w, h) in Vezi.Game.Tests.Ui.LandscapeShapes.All)
             foreach (var (dx, dy, yaw) in new[] { (60f, 0f, 67f), (0f, -60f, 157f), (0f, 60f, -23f), (-60f, 0f, -113f) })
                 data.Add(w, h, dx, dy, yaw);
         return data;
@@ -66,6 +66,8 @@ public class JoystickTests
     [InlineData(1280, 720)]
     [InlineData(800, 480)]
     [InlineData(1920, 886)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 810)]
     public void The_centre_is_where_the_joystick_is_drawn_and_its_holder_spans_the_screen(int width, int height)
     {
         var f = WithJoystick(width: width, height: height);
@@ -73,9 +75,9 @@ public class JoystickTests
         var holder = Stick(f).Parent!.GetComponent<RectTransform>()!.screenRect;
         Assert.Equal((0f, 0f, (float)width, (float)height), (MathF.Round(holder.xMin, 2), MathF.Round(holder.yMin, 2), MathF.Round(holder.xMax, 2), MathF.Round(holder.yMax, 2)));
         // In the lower-left corner, 170 UI units from both edges.
-        float ratio = height / 800f;
-        Assert.Equal(170f * ratio, Drawn(f).X, 2);
-        Assert.Equal(170f * ratio, Drawn(f).Y, 2);
+        float ratio = Vezi.Game.Ui.ScreenLayout.Ratio(width, height);
+        Assert.Equal(170f * ratio, Drawn(f).X, 0.01f);
+        Assert.Equal(170f * ratio, Drawn(f).Y, 0.01f);
     }
 
     [Fact]

@@ -45,11 +45,11 @@ public class LateHouseScriptTests
         // The message's body and its OK left the talk where it was; the tap after them moved it on.
         var looks = string.Join("\n", run.Lines).Split("look: scene ");
         Assert.Contains("look: window talkWindow", looks[1]);
-        Assert.Contains("look: a tap anywhere reaches the window over the talk", looks[1]);
+        Assert.Contains("look: a tap anywhere else reaches the window over the talk", looks[1]);
         Assert.Contains("look: window talkWindow", looks[2]);
         Assert.DoesNotContain("look: window infoWindow", looks[2]);
         Assert.DoesNotContain("look: window talkWindow", looks[3]);
-        Assert.Contains("look: a tap anywhere reaches the message pop-up, which a touch closes", looks[4]);
+        Assert.Contains("look: a tap anywhere else reaches the message pop-up, which a touch closes", looks[4]);
         Assert.DoesNotContain("look: window", looks[5]);
         Assert.Contains("look: window magicPanel", looks[6]);
     }

@@ -181,7 +181,11 @@ public class MessageTests
 
         var box = ui.instPanel!;
         Assert.Equal(name, box.Name);
-        Assert.Equal(tip.Position, box.Position);
+        // At the tip, moved in by the least that keeps it wholly on the screen: the one that opens to the left fits there.
+        var off = ScreenLayout.Measure(box, world.Screen.width, world.Screen.height);
+        Assert.True(off.Count == 0, string.Join("\n", off.Select(f => $"{f.At.Path}: {f.What}: {f.Detail}")));
+        if (name == "blackInfoWindow_leftDown") Assert.Equal(tip.Position, box.Position);
+        else Assert.NotEqual(tip.Position, box.Position);
         Assert.Same(ui.canvasTransform, box.Parent);
         Assert.Equal("[ Talk ]\nThe cave lies north.", box.Find(name + "_sub/Text")!.GetComponent<Text>()!.text);
         Assert.Empty(world.Audio.Events);

@@ -13,7 +13,7 @@ public class ScreenLayoutTests
     public static TheoryData<int, int, string> Screens()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in ScreenLayout.ReferenceScreens)
+        foreach (var (_, w, h) in LandscapeShapes.All)
             foreach (var language in new[] { "kr", "en", "cn" })
                 data.Add(w, h, language);
         return data;
@@ -75,23 +75,29 @@ public class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_talk_window_with_and_without_a_portrait_lies_on_the_screen_with_its_text_inside_its_box(int width, int height, string language)
+    public void The_talk_window_with_and_without_a_portrait_lies_on_the_screen_with_its_text_inside_its_box_beside_the_portrait(int width, int height, string language)
     {
         var world = Start(language: language, width: width, height: height);
         world.Enter("PrologueScene_forest");
         world.StepFor(0.5f);
         var ui = UiOf(world);
-        foreach (var emotion in new[] { "normal", "none" })
+        foreach (var (emotion, side) in new[] { ("normal", "0"), ("smile", "1"), ("none", "0") })
         {
-            ui.CreateCharacterTalkWindow("vezi", emotion, "prologue_1", "0");
+            ui.CreateCharacterTalkWindow("vezi", emotion, "prologue_1", side);
             world.StepFor(1f);
             var window = world.Find("talkWindow")!;
             Assert.Equal(emotion != "none", ui.illustOn);
             var faults = Measured(world, window);
             Assert.True(faults.Count == 0, Told(faults));
             var box = window.Find("textArea")!.GetComponent<RectTransform>()!.screenRect;
-            var text = window.Find("textArea/talkText")!.GetComponent<RectTransform>()!.screenRect;
-            Assert.True(text.xMin >= box.xMin && text.xMax <= box.xMax && text.yMin >= box.yMin && text.yMax <= box.yMax, $"the talk text {text} lies outside its box {box}");
+            foreach (var part in new[] { "textArea/talkText", "textArea/nameText" })
+            {
+                var text = window.Find(part)!.GetComponent<RectTransform>()!.screenRect;
+                Assert.True(text.xMin >= box.xMin && text.xMax <= box.xMax && text.yMin >= box.yMin && text.yMax <= box.yMax, $"{part} {text} lies outside its box {box}");
+                if (emotion == "none") continue;
+                var portrait = window.Find("illustImage_" + side)!.GetComponent<RectTransform>()!.screenRect;
+                Assert.False(ScreenLayout.Overlap(text, portrait), $"{part} {text} is drawn over the portrait on side {side} {portrait} at {width}x{height}");
+            }
         }
     }
 
@@ -99,6 +105,8 @@ public class ScreenLayoutTests
     [InlineData(1280, 720)]
     [InlineData(800, 480)]
     [InlineData(1920, 886)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 810)]
     public void A_window_backdrop_and_the_huds_stretched_to_the_canvas_cover_exactly_the_screen(int width, int height)
     {
         var world = Start(width: width, height: height);
@@ -111,7 +119,7 @@ public class ScreenLayoutTests
             Assert.Equal((0f, 0f, (float)width, (float)height), (MathF.Round(r.xMin, 1), MathF.Round(r.yMin, 1), MathF.Round(r.xMax, 1), MathF.Round(r.yMax, 1)));
         }
         // The tip button's holder sits at the screen's lower-right corner, 30 and 170 UI units from its edges.
-        float ratio = height / 800f;
+        float ratio = ScreenLayout.Ratio(width, height);
         var tip = world.Find("playUI")!.Find("BottomRight/Panel")!.GetComponent<RectTransform>()!.screenRect;
         Assert.Equal(width - 30 * ratio, tip.xMax, 0.01f);
         Assert.Equal(170 * ratio, tip.yMin, 0.01f);
@@ -245,12 +253,35 @@ public class ScreenLayoutTests
     }
 
     [Fact]
-    public void The_check_names_a_scene_whose_display_name_the_area_banner_cannot_hold()
+    public void The_check_measures_a_question_caption_a_script_gives_and_a_text_drawn_over_a_picture_of_its_window()
+    {
+        // The ice house door's "out into the forest" caption, as long in Chinese as its box is wide.
+        var file = Path.Combine(TestHost.DemoFolder, "resources", "XML", "infoTextXML_cn.xml");
+        var cn = File.ReadAllText(file).Replace("infoText=\"出去到森林\"", "infoText=\"从冰屋的门出去到外面的森林里\"", StringComparison.Ordinal);
+        // The status window's illustration moved partly under its title, drawn before it.
+        var status = Template("statPanel");
+        var sub = status["children"]!.AsArray().First(c => (string?)c!["name"] == "statPanel_sub")!;
+        var children = sub["children"]!.AsArray();
+        var illust = children.First(c => (string?)c!["name"] == "Illust")!;
+        children.Remove(illust);
+        children.Insert(0, illust);
+        Rect(status, "statPanel_sub/Illust")["anchoredPosition"] = "150,150";
+        var pack = TestHost.DemoPack(("resources/XML/infoTextXML_cn.xml", cn), ("resources/UI/statPanel.template.json", status.ToJsonString()));
+        var errors = ContentCheck.Run(pack, [typeof(UIOperator).Assembly]).Select(e => e.ToString()).ToList();
+        Assert.Contains(errors, e => e.Contains("questionPanel_long2/questionPanel_long2_sub/button_yes/Text: text cannot hold its longest text in \"cn\": \"从冰屋的门出去到外面的森林里\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, e => e.Contains("button_yes/Text: text cannot hold its longest text in \"en\"", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("statPanel/statPanel_sub/titleText: text is drawn over the picture 'statPanel_sub/Illust' of its window at every size", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_check_names_a_scene_whose_display_name_the_area_banner_and_the_center_menu_cannot_hold()
     {
         var file = Path.Combine(TestHost.DemoFolder, "resources", "XML", "nameList_en.txt");
         var names = File.ReadAllText(file).Replace("PrologueScene_forest:Misty Forest", "PrologueScene_forest:The Misty Forest Where the Old Stump Sleeps", StringComparison.Ordinal);
         var errors = ContentCheck.Run(TestHost.DemoPack(("resources/XML/nameList_en.txt", names)), [typeof(UIOperator).Assembly]).Select(e => e.ToString()).ToList();
-        var e = Assert.Single(errors);
-        Assert.Contains("areaNamePanel/areaNamePanel_sub/Text: text cannot hold its longest text in \"en\": \"The Misty Forest Where the Old Stump Sleeps\"", e);
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("areaNamePanel/areaNamePanel_sub/Text: text cannot hold its longest text in \"en\": \"The Misty Forest Where the Old Stump Sleeps\"", StringComparison.Ordinal));
+        // The center menu's caption: "Area: " and the name.
+        Assert.Contains(errors, e => e.Contains("playUI/Center/mapNameText: text cannot hold its longest text in \"en\": \"Area: The Misty Forest Where the Old Stump", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,74 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>
+/// A copy of the demo with one mistake of each kind the walking and road rules find, planted as a new author makes
+/// them: `--check` names each at its file and element, with one message.
+/// </summary>
+public class RunnerWalkCheckTests
+{
+    // The file, the text it holds, the text planted in its place, and where the check tells it (a file, its line and
+    // column left out, since the demo changes) with what it says there.
+    public static readonly (string file, string from, string to, string at, string said)[] Planted =
+    [
+        // A gate 4 past the ground's edge (the grove's ground ends at 20).
+        ("scenes/Grove_storyGallery.scene.json", "{\"name\": \"gate_forest\", \"position\": \"0,0,19\"", "{\"name\": \"gate_forest\", \"position\": \"0,0,25\"",
+            "scenes/Grove_storyGallery.scene.json", "gate_forest: gate volume lies 3.6 past the walkable ground"),
+        // A point on an island that no ground she is put on joins.
+        ("scenes/Grove_storyGallery.scene.json", "{\"name\": \"eventPoint_gallery\", \"layer\": 14, \"position\": \"3,0,12\"",
+            "{\"name\": \"island\", \"components\": [{\"type\": \"NavMeshSurface\", \"vertices\": [\"40,0,-5\", \"50,0,-5\", \"50,0,5\", \"40,0,5\"], \"polygons\": [[0, 1, 2, 3]]}]},\n    {\"name\": \"eventPoint_gallery\", \"layer\": 14, \"position\": \"45,0,0\"",
+            "scenes/Grove_storyGallery.scene.json", "eventPoint_gallery: event point's volume lies only by ground she can never reach (the ground of polygon 0 of 'island')"),
+        // The grove gate's arrival in the forest moved into the forest's gate to the boss gallery.
+        ("scenes/PrologueScene_forest.scene.json", "{\"name\": \"gateArrival_grove\", \"position\": \"16,0,6\"", "{\"name\": \"gateArrival_grove\", \"position\": \"18.5,0,0\"",
+            "scenes/Grove_storyGallery.scene.json", "gate_forest: the arrival 'gateArrival_grove' of gate 'gate_forest' of scene 'Grove_storyGallery' lies inside the gate volume of 'gate_bossGallery'"),
+        // The standing stone's ring whose target stands in the ring.
+        ("scenes/Meadow_forestEdge.scene.json", "\"name\": \"warp_stoneOut\",\n      \"position\": \"12,0,-12\"", "\"name\": \"warp_stoneOut\",\n      \"position\": \"8,0,8\"",
+            "scenes/Meadow_forestEdge.scene.json", "warp_stoneIn: InstantWarp.target 'warp_stoneOut' lies inside the warp's own volume"),
+        // The quest that starts on the switch that removes it.
+        ("scenes/Meadow_forestEdge.scene.json", "\"meetingRange\": 1, \"destroySingleSwitchIfOn\": 283}", "\"meetingRange\": 1, \"startSwitch\": 283, \"destroySingleSwitchIfOn\": 283}",
+            "scenes/Meadow_forestEdge.scene.json", "eventPoint_quest: EventLoader.startSwitch: switch 283, which the point needs on to start, is also its removal switch"),
+        // Its question's two answers made one.
+        ("resources/EventFiles/event_323.txt", "QuestionWindow_long:37:38:1:39:4", "QuestionWindow_long:37:38:1:39:1",
+            "resources/EventFiles/event_323.txt", "warning: script line 1: \"QuestionWindow_long\": every answer goes on at line 2"),
+        // The acorn on the ground without its once-only switch.
+        ("scenes/Grove_storyGallery.scene.json", "\"itemID\": \"acorn\", \"switchOnAfterEvent\": \"287\", \"destroySingleSwitchIfOn\": 287}", "\"itemID\": \"acorn\"}",
+            "scenes/Grove_storyGallery.scene.json", "eventPoint_acorn: warning: EventLoader.eventName: 'EventFiles/event_8' gives a gift at line 2"),
+        // The merchant made a point that starts while she stands in it; its close is a Reset.
+        ("scenes/PrologueScene_forest.scene.json", "\"meetingRange\": 1.5, \"spendingTime\": 0}", "\"meetingRange\": 1.5, \"spendingTime\": 0, \"triggerStay\": true}",
+            "scenes/PrologueScene_forest.scene.json", "merchantPoint: warning: EventLoader.triggerStay: the point starts while she stands in its volume"),
+    ];
+
+    [Fact]
+    public void The_check_names_each_planted_walking_and_road_mistake_once_at_its_place()
+    {
+        var folder = Directory.CreateTempSubdirectory("vezi-walk-check-");
+        try
+        {
+            Copy(new DirectoryInfo(TestHost.DemoFolder), folder);
+            foreach (var (file, from, to, _, _) in Planted)
+            {
+                var path = Path.Combine(folder.FullName, file);
+                var text = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
+                Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} no longer holds {from}");
+                File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+            }
+            var check = RunnerProcess.Run("--check", "--pack", folder.FullName);
+            Assert.Equal(1, check.Code);
+            var lines = check.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            foreach (var (_, _, _, at, said) in Planted)
+                Assert.True(lines.Count(l => l.StartsWith(at + ":", StringComparison.Ordinal) && l.Contains(": " + said, StringComparison.Ordinal)) == 1,
+                    $"expected once at {at}: {said}\n{check.Output}");
+            // Nothing but the planted mistakes.
+            Assert.Equal(Planted.Length + 1, lines.Length);
+        }
+        finally { folder.Delete(recursive: true); }
+    }
+
+    private static void Copy(DirectoryInfo from, DirectoryInfo to)
+    {
+        foreach (var f in from.GetFiles()) f.CopyTo(Path.Combine(to.FullName, f.Name));
+        foreach (var d in from.GetDirectories())
+            if (d.Name != "play") Copy(d, to.CreateSubdirectory(d.Name));
+    }
+}
