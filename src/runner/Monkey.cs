@@ -99,21 +99,29 @@ internal sealed partial class Monkey : IDisposable
         var told = new string?[runs.Count];
         int findings = 0, next = 0;
         var gate = new object();
-        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        try
         {
-            var text = new StringWriter();
-            bool found = monkey.RunOne(runs[i].entry, runs[i].seed, runs[i].seed == seeds[0], actions, build, mode, text);
-            lock (gate)
+            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
             {
-                if (found) findings++;
-                told[i] = text.ToString();
-                for (; next < runs.Count && told[next] is { } part; next++)
+                var text = new StringWriter();
+                bool found = monkey.RunOne(runs[i].entry, runs[i].seed, runs[i].seed == seeds[0], actions, build, mode, text);
+                lock (gate)
                 {
-                    output.Write(part);
-                    told[next] = "";
+                    if (found) findings++;
+                    told[i] = text.ToString();
+                    for (; next < runs.Count && told[next] is { } part; next++)
+                    {
+                        output.Write(part);
+                        told[next] = "";
+                    }
                 }
-            }
-        });
+            });
+        }
+        // A run that stops the whole (a usage error, a data folder that cannot be written) says why as a run in turn would.
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
         output.WriteLine(findings == 0 ? $"monkey{mode}: no finding" : $"monkey{mode}: {findings} finding{(findings == 1 ? "" : "s")}");
         return findings == 0 ? 0 : 1;
     }
