@@ -50,22 +50,23 @@ public partial class Warrior : Component
         myNum = num;
     }
 
-    /// <summary>Every status ends with the battle.</summary>
-    public void EndBattle()
+    /// <summary>Every status ends with the battle; a defeated enemy's marks go without a word, as it is out of the fight.</summary>
+    public void EndBattle(bool defeated = false)
     {
         nowIceTime = 0;
         nowFireTime = 0;
         nowThunderTime = 0;
-        Drop(ref iceObstacle);
-        Drop(ref fireObstacle);
-        Drop(ref thunderObstacle);
+        Drop(ref iceObstacle, defeated);
+        Drop(ref fireObstacle, defeated);
+        Drop(ref thunderObstacle, defeated);
     }
 
-    private void Drop(ref SceneObject? mark)
+    private void Drop(ref SceneObject? mark, bool quietly = false)
     {
         if (mark != null && !mark.IsRemoved && !mark.IsRemoving)
         {
-            World.Log.Show(BattleSystem.Channel, $"{Obj.Name} loses the {MarkKind(mark.Name)} mark", $"{bs?.Called(Obj) ?? "an enemy"} loses the {MarkKind(mark.Name)} mark");
+            if (!quietly)
+                World.Log.Show(BattleSystem.Channel, $"{Obj.Name} loses the {MarkKind(mark.Name)} mark", $"{bs?.Called(Obj) ?? "an enemy"} loses the {MarkKind(mark.Name)} mark");
             World.Destroy(mark);
         }
         mark = null;

@@ -28,6 +28,9 @@ public class MakingPanel : Component
     public SceneObject? listButtonStartPos2;
     /// <summary>Picture of the selected recipe: the scene object named "mainItemImage", found by name in the whole scene.</summary>
     public Image? mainImage;
+    /// <summary>The ingredient slots of the window: a recipe shows and counts this many of its ingredients.</summary>
+    public const int IngredientSlots = 4;
+
     /// <summary>The picture of ingredient slot 0, "_sub/needItemImage_0".</summary>
     public Image? needItemImage_0;
     /// <summary>The picture of ingredient slot 1, "_sub/needItemImage_1".</summary>
@@ -121,7 +124,7 @@ public class MakingPanel : Component
             listButtonStartPos2 = WindowParts.Part(contentsPanel, "startPosition_2");
         }
         mainImage = WindowParts.Named<Image>(World.Find("Canvas") ?? Obj, "mainItemImage");
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < IngredientSlots; i++)
         {
             var slot = WindowParts.Part(_sub, "needItemImage_" + Num.Text(i));
             needItemButton.Add(slot);
@@ -179,7 +182,7 @@ public class MakingPanel : Component
         nowMakingID = "";
         itemIds.Clear();
         makingEabled = false;
-        for (int i = 0; i < 4; i++) ShowSlot(i, false);
+        for (int i = 0; i < IngredientSlots; i++) ShowSlot(i, false);
     }
 
     private void ShowSlot(int i, bool on)
@@ -315,6 +318,30 @@ public class MakingPanel : Component
         World.Log.Show("menus", "pot recipe: " + id, "pot recipe: " + dataSet.Words(id));
     }
 
+    /// <summary>The message of a make that would take what the fire spell lesson needs.</summary>
+    public const int KeepForSpellLessonInfo = 3351;
+
+    /// <summary>
+    /// While the magic crafting lesson waits for its spell, another recipe may not take what that spell needs: the
+    /// first roast leaves her the last rabbit meat for the spell, and a second roast would end the lesson's road
+    /// (no spell, no magic book, no slot lesson) for good.
+    /// </summary>
+    private bool TakesFromTheSpellLesson()
+    {
+        var ds = dataSet!;
+        if (!Switch(StorySwitches.MagicCraftingTutorial) || Switch(StorySwitches.FirstMagicMade) || nowMakingID == MakingResultPanel.SpellLessonMagic) return false;
+        var lesson = ds.magicStats.Find(r => r.ID == MakingResultPanel.SpellLessonMagic)?.needItem;
+        if (string.IsNullOrEmpty(lesson)) return false;
+        foreach (var need in lesson.Split(','))
+        {
+            int wanted = Needed(need, out var id), taken = 0;
+            foreach (var entry in itemIds)
+                if (Needed(entry, out var own) is var n && own == id) taken += n * makingCount;
+            if (taken > 0 && CountItem(id) - taken < wanted) return true;
+        }
+        return false;
+    }
+
     private static int Needed(string entry, out string id)
     {
         int plus = entry.IndexOf('+');
@@ -334,7 +361,7 @@ public class MakingPanel : Component
         if (!makingEabled) World.Log.Show("menus", $"pot: '{nowMakingID}' has {(needs == null ? "no record in its table" : "no ingredients")}; it cannot be made");
         var lines = new List<string>();
         var said = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < IngredientSlots; i++)
         {
             bool has = i < itemIds.Count;
             ShowSlot(i, has);
@@ -390,6 +417,12 @@ public class MakingPanel : Component
         if (!makingEabled || nowMakingID.Length == 0)
         {
             ui.ShowInfoWindow(35);
+            return;
+        }
+        if (TakesFromTheSpellLesson())
+        {
+            ui.ShowInfoWindow(KeepForSpellLessonInfo);
+            World.Log.Info("menus", $"pot window: {nowMakingID} would take what the fire spell lesson needs; it waits");
             return;
         }
         if (nowMakingID.Contains("pat", StringComparison.Ordinal) && dataSet.animalList.Contains(nowMakingID))

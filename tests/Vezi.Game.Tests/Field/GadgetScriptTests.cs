@@ -28,7 +28,7 @@ public class GadgetScriptTests
         Assert.DoesNotContain("warning", output);
         var expected = new[]
         {
-            "window: open infoWindow: Signpost: the misty forest to the north, the shore to the south.", "window: close infoWindow",
+            "window: open infoWindow: Signpost: up and to the left, the shore; down this way, the meadow at the forest's edge.", "window: close infoWindow",
             "playerObj says \"Who carved a name into this stump?\"", "playerObj says \"So many rings.\"",
             "playerObj says \"Oh? An acorn fell out!\"", "field: talkingStump drops acorn",
         };

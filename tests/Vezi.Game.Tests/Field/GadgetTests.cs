@@ -252,7 +252,7 @@ public class SignBoardTests
         f.Eo.HoldField(eventRuns);
         f.Agent.Warp(new Vector3(-3f, 0f, 12f));
         f.Host.Step(2);
-        Assert.Equal(shown, f.Windows.Count(w => w == "open infoWindow: Signpost: the misty forest to the north, the shore to the south."));
+        Assert.Equal(shown, f.Windows.Count(w => w == "open infoWindow: Signpost: up and to the left, the shore; down this way, the meadow at the forest's edge."));
     }
 
     // Her touch walk took the bar away until she arrives; the sign stops her short of the point, and gives it back.

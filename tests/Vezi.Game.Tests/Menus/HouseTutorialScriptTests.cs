@@ -14,7 +14,9 @@ public class HouseTutorialScriptTests(HouseTutorialsRun house) : IClassFixture<H
             "menus: pot makes rabitMeat2 x1", "window: close makingResultPanel",
             "event: tutorialEvent_letEat starts EventFiles/event_319", "player: HP down to 71",
             "window: show panel_infoTextWindow: Open the item box and eat the roast while it is warm.", "event: story switch 13 on",
-            "event: end (End)",
+            "event: story switch 20 on", "event: end (End)",
+            // the fire spell lesson: the pot points at Fire, then at the spell, whose talk frees Make
+            "ui: pointer at button_magic1", "event: tutorialEvent_talkAboutMagic starts EventFiles/event_363", "menus: pot window: the magic crafting talk is over",
             "menus: pot makes m#innc3f x1", "window: close makingResultPanel",
             "event: tutorialEvent_magicMakingOK starts EventFiles/event_320",
             "window: show panel_infoTextWindow: A spell is made! Set it in a slot at the magic book.", "event: end (End)",

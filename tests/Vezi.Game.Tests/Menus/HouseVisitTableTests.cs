@@ -69,6 +69,9 @@ public class HouseVisitTableTests
         ds.myItemList.Add("rabitMeat+3");
         ds.myItemList.Add("herb+4");
         Make(w, "rabitMeat2");
+        // The first roast's lesson turns the fire spell lesson on; its talk is had here.
+        Assert.True(ds.Switch(StorySwitches.MagicCraftingTutorial));
+        ds.SetSwitchOn(StorySwitches.MagicTalkStarted);
         Make(w, MakingResultPanel.SpellLessonMagic, "fire");
         // Each lesson ran once, where its make armed it.
         Assert.Equal(1, Starts(w, MakingResultPanel.MealLessonPoint));

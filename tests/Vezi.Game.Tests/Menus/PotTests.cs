@@ -279,6 +279,8 @@ public class PotTests
             ds.switchList[StorySwitches.MagicCraftingTutorial] = true;
         }, pack: pack, place: w =>
         {
+            // In place of the house's own talk point.
+            if (w.Find("tutorialEvent_talkAboutMagic") is { } own) own.Name = "the house's talk point";
             var point = w.CreateObject("tutorialEvent_talkAboutMagic");
             point.Layer = PhysicsLayers.EventPoint;
             point.AddComponent<EventLoader>().eventName = "EventFiles/event_9001";
@@ -333,13 +335,13 @@ public class PotTests
     [InlineData("VeziHouse_cave", StorySwitches.MagicCraftingTutorial)]
     public void A_lesson_the_window_cannot_finish_leaves_its_close_and_categories_free(string scene, int lesson)
     {
-        // The cave house has no point for the magic crafting talk: the lesson starts, and gives the pot back at once.
+        // A house without the point of the magic crafting talk: the lesson starts, and gives the pot back at once.
         var (world, pot) = Open(ds =>
         {
             ds.makingList = new List<string> { "rabitMeat2", "m#innc3f" };
             ds.myItemList = new List<string> { "herb+2", "rabitMeat" };
             ds.switchList[lesson] = true;
-        }, scene);
+        }, scene, place: w => { if (w.Find("tutorialEvent_talkAboutMagic") is { } own) own.Name = "no talk point"; });
         bool Usable(string part) => world.Ui.FindPath(Sub + part)!.GetComponent<Button>()!.interactable;
         if (scene != "VeziHouse_cave")
         {

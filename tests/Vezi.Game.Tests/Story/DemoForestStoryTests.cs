@@ -15,7 +15,7 @@ public class DemoForestStoryTests
         Assert.NotNull(host.World.Find("pathMist"));
 
         Assert.True(input.QueueTapOnObject("forestTraveller"));
-        Assert.True(host.StepUntil(() => host.Lines("ui").Contains("forestTraveller says \"The old moon tree stands in the grove to the east.\""), 3f));
+        Assert.True(host.StepUntil(() => host.Lines("ui").Contains("forestTraveller says \"The old moon tree stands in the Story Grove. Follow the forest to the left; its gate is at the far end.\""), 3f));
 
         host.StepFor(1f);
         Assert.True(input.QueueTapOnObject("eventPoint_stump"));

@@ -47,7 +47,7 @@ public class NewGameRoadTests
             // a new game holds the house and the forest: the warp circle offers the forest
             "warp: warp list: Misty Forest", "window: close panel_warpPanel",
             "scene: loaded PrologueScene_forest",
-            "ui: forestTraveller says \"The old moon tree stands in the grove to the east.\"", "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery",
+            "ui: forestTraveller says \"The old moon tree stands in the Story Grove. Follow the forest to the left; its gate is at the far end.\"", "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery",
             "event: eventPoint_journeyEnd starts EventFiles/event_325", "talk: Vezi (journeyEnd_1)", "talk: Vezi (journeyEnd_2)",
             "story: part 1 ends: home is VeziHouse_ice", "event: end (EndingScene)", "scene: loaded EndingScene",
             "event: eventPoint_ending starts EventFiles/event_90", "illustration: end_4-1, end_4", "talk: Vezi (ending_4a)",
@@ -56,6 +56,9 @@ public class NewGameRoadTests
             "scene: loaded VeziHouse_cave", "home: she stands inside the door",
             "warp: warp list: Misty Forest, Vezi's Ice House");
         Transcript.HoldsPair(run.Lines);
+        // The guided battle's enemies fall burning: their marks go with them, untold.
+        Assert.Contains(run.Lines, l => l.EndsWith("shows the fire mark", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("loses the fire mark", StringComparison.Ordinal));
     }
 
     // The journey's run ends at home after the ending, and the wake-up is its continue record: a second run's

@@ -36,9 +36,9 @@ public class MagicExplanationTests
 
     [Theory]
     [InlineData("en", "[ Fire III ]\n+Amplify circle(20%)\n+Spread circle(20%)\n\nSparks a small flame. Base power 30.\n\n" +
-        "Power:60<color=#ffe63c>(+15 bonus)</color>\nMP cost:16\nElement :Fire")]
+        "Power:60<color=#ffe63c>(+15 bonus)</color>\nMP cost:16\nElement:Fire")]
     [InlineData("kr", "[ 불꽃 3식 ]\n+증폭의 원(20%)\n+확산의 원(20%)\n\n작은 불꽃을 일으킨다. 기본 위력 30.\n\n" +
-        "위력:60<color=#ffe63c>(+15 보너스)</color>\n소모 MP:16\n속성 :불")]
+        "위력:60<color=#ffe63c>(+15 보너스)</color>\n소모 MP:16\n속성:불")]
     public void A_slot_of_three_magics_is_explained_in_the_chosen_language(string language, string expected)
     {
         var (_, _, ui) = Forest(language);
@@ -56,7 +56,7 @@ public class MagicExplanationTests
         var (_, _, ui) = Forest("en");
         var text = ui.GetMagicExplain_full(1, inner, "", "nothing+1");
         Assert.DoesNotContain("\n+", text);
-        Assert.EndsWith("\nElement :" + property, text);
+        Assert.EndsWith("\nElement:" + property, text);
         Assert.Contains(" ]\n\n", text);
     }
 
