@@ -215,12 +215,15 @@ public sealed class Ui
         return true;
     }
 
-    /// <summary>Whether some of an element's rectangle runs past the screen's edges, where the player cannot see or touch it.</summary>
+    /// <summary>
+    /// Whether some of an element runs past the screen's edges, where the player cannot see or touch it: its
+    /// rectangle, or for a label the lines it draws (<see cref="Text.linesRect"/>).
+    /// </summary>
     public bool PartlyOff(SceneObject o)
     {
         const float Slack = 0.5f;
         if (o.GetComponent<RectTransform>() is not { } rt) return false;
-        var r = rt.screenRect;
+        var r = o.GetComponent<Text>() is { } label ? label.linesRect : rt.screenRect;
         return r.xMin < -Slack || r.yMin < -Slack || r.xMax > _world.Screen.width + Slack || r.yMax > _world.Screen.height + Slack;
     }
 

@@ -315,6 +315,22 @@ public sealed class Text : Graphic
         return new Vector2(widest, n * f.lineHeight * scale);
     }
 
+    /// <summary>
+    /// Where on the screen lines that take <paramref name="need"/> of the label's units are drawn: centred in its
+    /// rectangle, as wide as they are (no wider than the rectangle when they wrap) and no taller than it.
+    /// </summary>
+    public Rect LinesRect(Vector2 need)
+    {
+        var r = rectTransform.screenRect;
+        var box = rectTransform.rect.size;
+        float w = (_wrap == HorizontalWrapMode.Wrap ? MathF.Min(need.X, box.X) : need.X) * r.width / MathF.Max(box.X, 1e-3f);
+        float h = MathF.Min(need.Y, box.Y) * r.height / MathF.Max(box.Y, 1e-3f);
+        return new Rect(r.center.X - w / 2, r.center.Y - h / 2, w, h);
+    }
+
+    /// <summary>Where on the screen the label's text is drawn (<see cref="LinesRect"/> of its size); nothing for an empty text.</summary>
+    public Rect linesRect => _text.Length == 0 ? new Rect(rectTransform.screenRect.center.X, rectTransform.screenRect.center.Y, 0, 0) : LinesRect(SizeOf(_text));
+
     /// <summary>Whether <paramref name="candidate"/> would be drawn whole inside the rectangle (<see cref="SizeOf"/>).</summary>
     public bool Fits(string candidate, Font? font = null)
     {

@@ -269,8 +269,8 @@ internal static class Looking
         return null;
     }
 
-    // A canvas group on the way up has made it invisible (a button that fades in before it works).
-    private static bool FadedOut(SceneObject o)
+    /// <summary>A canvas group on the way up has made it invisible (a button that fades in before it works, the hidden joystick).</summary>
+    internal static bool FadedOut(SceneObject o)
     {
         for (var at = o; at != null; at = at.Parent)
             if (at.GetComponent<CanvasGroup>() is { Enabled: true, alpha: <= 0f }) return true;

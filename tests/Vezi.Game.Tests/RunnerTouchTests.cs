@@ -50,6 +50,16 @@ public class RunnerTouchTests
         Assert.Contains(lines, l => l.EndsWith("field: map opened", StringComparison.Ordinal));
     }
 
+    // The joystick is hidden (faded out) in tap mode: a tap where it lies reaches nothing the player sees, and the
+    // transcript names no greyed button there, as look names none.
+    [Fact]
+    public void A_tap_on_a_hidden_control_names_no_greyed_button()
+    {
+        var lines = Lines("PrologueScene_forest", "wait 1\ntap 982 126\nwait 1\nlook\ntap 100 100\nwait 1\n");
+        Assert.DoesNotContain(lines, l => l.Contains("button_joystick", StringComparison.Ordinal) || l.Contains("which is greyed", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("input: tap at 100 100 not taken: it is held by: center menu", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Look_lists_points_on_the_screen_only_marks_what_does_not_answer_yet_names_text_fields_and_hides_the_field_under_a_window()
     {

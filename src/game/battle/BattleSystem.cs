@@ -145,28 +145,6 @@ public partial class BattleSystem : Component
     public bool cameraTraceToNowTarget;
     /// <summary>The closing camera move to the player runs.</summary>
     public bool endBattleCameraMoving;
-    /// <summary>Widen the view toward basicSight + wideFloat.</summary>
-    public bool wideCameraMode;
-    /// <summary>Narrow the view back to basicSight.</summary>
-    public bool noWideCameraMode;
-    /// <summary>The whole battle is fought with the wide view (the first enemy is a wide-screen enemy).</summary>
-    public bool absoluteWiding;
-    /// <summary>Normal field of view in degrees.</summary>
-    public float basicSight = 17f;
-    /// <summary>Extra degrees of the wide view.</summary>
-    public float wideFloat = 13f;
-    /// <summary>A camera shake runs.</summary>
-    public bool shaking;
-    /// <summary>The strength of the running shake.</summary>
-    public float shakePower;
-    /// <summary>Seconds left of the running shake.</summary>
-    public float shakeTime;
-    /// <summary>The current shake offset.</summary>
-    public Vector3 shakePos;
-    /// <summary>The unshaken camera position.</summary>
-    public Vector3 iniCameraObjPos;
-    /// <summary>The shake was started by an event.</summary>
-    public bool eventShaking;
 
     // ---- player attack, enemy dash and targets ----
     /// <summary>The player's dash attack is under way.</summary>
@@ -315,7 +293,7 @@ public partial class BattleSystem : Component
             ShakeEffect();
         }
         if (endBattleCameraMoving) CameraMoving();
-        if (eventShaking) ShakeEffect();
+        if (View.eventShaking) ShakeEffect();
         if (patBattleReayMoving) PatArrivalCheck();
     }
 
@@ -323,10 +301,10 @@ public partial class BattleSystem : Component
     {
         if (battleStart)
         {
-            if (shaking && shakeTime > 0f && iniCameraObjPos != Vector3.Zero && cameraObj != null) cameraObj.Position = iniCameraObjPos + shakePos;
+            if (View.shaking && View.shakeTime > 0f && View.iniCameraObjPos != Vector3.Zero && cameraObj != null) cameraObj.Position = View.iniCameraObjPos + View.shakePos;
             SetHpBarPosition();
         }
-        if (eventShaking && shaking && shakeTime > 0f && iniCameraObjPos != Vector3.Zero && cameraObj != null) cameraObj.Position = iniCameraObjPos + shakePos;
+        if (View.eventShaking && View.shaking && View.shakeTime > 0f && View.iniCameraObjPos != Vector3.Zero && cameraObj != null) cameraObj.Position = View.iniCameraObjPos + View.shakePos;
         if (cameraTraceToNowTarget && cameraTargetObj != null && cameraObj != null)
         {
             SetCameraDestination(cameraTargetObj);

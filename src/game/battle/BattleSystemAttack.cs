@@ -99,7 +99,7 @@ public partial class BattleSystem
             PlayerAnimate("run_1", 0.1f);
             playerReadyToAttackDash = false;
             playerAttackActing = true;
-            if (!wideCameraMode) SetBasicSight();
+            if (!View.wideView) SetBasicSight();
             Turn.PlayerActs();
             SetAgtPlus();
             attackStep = 0;
@@ -235,7 +235,7 @@ public partial class BattleSystem
         PlayerAnimate("run_1", 0.1f);
         playerReadyToAttackDash = false;
         playerAttackActing = true;
-        if (!wideCameraMode) SetBasicSight();
+        if (!View.wideView) SetBasicSight();
         SetTargettingCircle(target);
     }
 

@@ -9,8 +9,9 @@ namespace Vezi.Game.Battle;
 // shakes on hits. Its orientation stays what the field gave it.
 public partial class BattleSystem
 {
-    /// <summary>How far the wide view pulls back along the camera's own backward direction.</summary>
-    public const float WideOffset = 10f;
+    /// <summary>The camera's view (its sight, how wide, the shake): the interpreter's, which moves the same camera.</summary>
+    public CameraState View => _view ??= GetComponent<EventOperator>()?.View ?? new CameraState();
+    private CameraState? _view;
 
     private Camera? BattleCamera => Alive(cameraObj) ? cameraObj!.GetComponent<Camera>() : null;
 
@@ -30,13 +31,11 @@ public partial class BattleSystem
     /// <summary>The camera a target choice's touch aims through.</summary>
     internal Camera? TouchCamera => BattleCamera;
 
-    private bool Wide => wideCameraMode || absoluteWiding;
+    private bool Wide => View.wideView || View.absoluteWiding;
 
     private Vector3 DestinationFor(SceneObject target)
     {
-        var d = target.Position + rCameraPositionWithPlayerObj;
-        if (Wide && Alive(cameraObj)) d -= cameraObj!.Forward * WideOffset;
-        return d;
+        return CameraState.Destination(cameraObj, target, rCameraPositionWithPlayerObj, Wide);
     }
 
     public void SetCameraDestination(SceneObject target) => cameraDestination = DestinationFor(target);
@@ -58,14 +57,14 @@ public partial class BattleSystem
         if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
         if (cameraTargetObj != null && cameraTargetObj == playerObj)
         {
-            wideCameraMode = false;
-            noWideCameraMode = true;
-            if (LivingCount() < 2) absoluteWiding = false;
+            View.wideView = false;
+            View.noWideCameraMode = true;
+            if (LivingCount() < 2) View.absoluteWiding = false;
         }
         else if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true })
         {
-            wideCameraMode = true;
-            noWideCameraMode = false;
+            View.wideView = true;
+            View.noWideCameraMode = false;
         }
         cameraToTargetForTurn = true;
     }
@@ -146,64 +145,64 @@ public partial class BattleSystem
 
     public void ShakeScreen(float power, float seconds)
     {
-        shakePower = power;
-        shakeTime = seconds;
-        shaking = true;
+        View.shakePower = power;
+        View.shakeTime = seconds;
+        View.shaking = true;
     }
 
     /// <summary>One frame of the shake: a random offset that shrinks by a tenth a frame; at the end, back on the target.</summary>
     public void ShakeEffect()
     {
-        if (!shaking) return;
+        if (!View.shaking) return;
         if (cameraTargetObj == null) cameraTargetObj = playerObj;
-        if (cameraTargetObj != null) iniCameraObjPos = DestinationFor(cameraTargetObj);
-        if (shakeTime <= 0f)
+        if (cameraTargetObj != null) View.iniCameraObjPos = DestinationFor(cameraTargetObj);
+        if (View.shakeTime <= 0f)
         {
-            if (Alive(cameraObj)) cameraObj!.Position = iniCameraObjPos;
-            shaking = false;
+            if (Alive(cameraObj)) cameraObj!.Position = View.iniCameraObjPos;
+            View.shaking = false;
             return;
         }
         int a = World.Random.Range(-3, 3);
         int b = World.Random.Range(-3, 3);
-        shakePos = new Vector3(0.1f * a, 0f, b) * shakePower;
-        shakePower *= 0.9f;
-        shakeTime -= World.Time.deltaTime;
+        View.shakePos = new Vector3(0.1f * a, 0f, b) * View.shakePower;
+        View.shakePower *= 0.9f;
+        View.shakeTime -= World.Time.deltaTime;
     }
 
     public void Widing()
     {
         var cam = BattleCamera;
-        if (!wideCameraMode || cam == null) return;
-        if (cam.fieldOfView < basicSight + wideFloat) cam.fieldOfView += 80f * World.Time.deltaTime;
+        if (!View.wideView || cam == null) return;
+        if (cam.fieldOfView < View.basicSight + View.wideFloat) cam.fieldOfView += 80f * World.Time.deltaTime;
     }
 
     public void NoWiding()
     {
         var cam = BattleCamera;
-        if (!noWideCameraMode || absoluteWiding || cam == null) return;
-        if (cam.fieldOfView > basicSight) cam.fieldOfView -= 80f * World.Time.deltaTime;
+        if (!View.noWideCameraMode || View.absoluteWiding || cam == null) return;
+        if (cam.fieldOfView > View.basicSight) cam.fieldOfView -= 80f * World.Time.deltaTime;
         else
         {
             SetBasicSight();
-            wideCameraMode = false;
-            noWideCameraMode = false;
+            View.wideView = false;
+            View.noWideCameraMode = false;
         }
     }
 
     public void WideResult()
     {
         var cam = BattleCamera;
-        if (noWideCameraMode) SetBasicSight();
-        if (wideCameraMode && cam != null && cam.fieldOfView < basicSight + wideFloat) cam.fieldOfView = basicSight + wideFloat;
-        wideCameraMode = false;
-        noWideCameraMode = false;
+        if (View.noWideCameraMode) SetBasicSight();
+        if (View.wideView && cam != null && cam.fieldOfView < View.basicSight + View.wideFloat) cam.fieldOfView = View.basicSight + View.wideFloat;
+        View.wideView = false;
+        View.noWideCameraMode = false;
     }
 
     public void SetBasicSight()
     {
         var cam = BattleCamera;
-        if (absoluteWiding || wideCameraMode || cam == null) return;
-        cam.fieldOfView = basicSight;
+        if (View.absoluteWiding || View.wideView || cam == null) return;
+        cam.fieldOfView = View.basicSight;
     }
 
     /// <summary>Plays (0 s) or cross-fades an animation on any character: its animator, else its legacy clip player.</summary>

@@ -82,7 +82,7 @@ public partial class BattleSystem
             }
         }
         Turn.StartActing();
-        noWideCameraMode = true;
+        View.noWideCameraMode = true;
         Invoke(nameof(FireAttackOff), 0.3f);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialTurnStart();
     }

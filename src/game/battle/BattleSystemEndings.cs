@@ -63,8 +63,8 @@ public partial class BattleSystem
         ResetCompanionTurns();
         damageTalkID = "";
         if (!escaped) SetBattleAward();
-        absoluteWiding = false;
-        if (eventOperator != null) eventOperator.wideCameraMode = false;
+        View.absoluteWiding = false;
+        if (eventOperator != null) eventOperator.View.wideApproach = false;
         foreach (var bar in hpBar) Remove(bar);
         hpBar.Clear();
         shield = 0f;
@@ -201,15 +201,15 @@ public partial class BattleSystem
         cameraToTargetForTurn = false;
         battleStart = false;
         playerAttackActing = false;
-        noWideCameraMode = true;
+        View.noWideCameraMode = true;
         cameraTargetObj = playerObj;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
         playerObj?.GetComponent<Animator>()?.CrossFade("afterHomeMagic", 0.2f);
         enemyObj.Clear();
         ResetCompanionTurns();
-        absoluteWiding = false;
+        View.absoluteWiding = false;
         damageTalkID = "";
-        if (eventOperator != null) eventOperator.wideCameraMode = false;
+        if (eventOperator != null) eventOperator.View.wideApproach = false;
         World.Log.Show(Channel, "end: lost");
         // Nothing after the loss is a moment to resume from: a hook's save stands as the battle's start stored it.
         if (dataSet != null) dataSet.continueAskedInEvent = false;

@@ -65,7 +65,7 @@ public partial class BattleSystem
             int living = Living(out int last);
             if (living == 2 && EnemyAt(last) is { } enemy)
             {
-                if (MagicSlotText.Range(ds, slot) == 1) wideCameraMode = true;
+                if (MagicSlotText.Range(ds, slot) == 1) View.wideView = true;
                 CameraToNowTargetCharacter(enemy);
                 PutMagicPlan(enemy);
                 SetTargettingCircle(enemy);
@@ -105,7 +105,7 @@ public partial class BattleSystem
     private void MagicTargetChosen(SceneObject enemy)
     {
         SetTargettingCircle(enemy);
-        if (dataSet != null && MagicSlotText.Range(dataSet, slotNum) == 1) wideCameraMode = true;
+        if (dataSet != null && MagicSlotText.Range(dataSet, slotNum) == 1) View.wideView = true;
         CameraToNowTargetCharacter(enemy);
         PutMagicPlan(enemy);
     }
@@ -135,7 +135,7 @@ public partial class BattleSystem
                 SetPlanFace(plan, i, cid.Length > 0 ? cid : "basic_" + Num.Text(i));
             }
         }
-        if (!wideCameraMode) SetBasicSight();
+        if (!View.wideView) SetBasicSight();
         Turn.StartEffect();
         Invoke(nameof(MagicEffect), 1f);
         magicTargetting = false;

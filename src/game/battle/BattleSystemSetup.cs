@@ -218,11 +218,11 @@ public partial class BattleSystem
         bool wideFirst = enemyObj[0].GetComponent<Obj_basic>() is { wideScreenBattle: true };
         if (wideFirst)
         {
-            absoluteWiding = true;
-            if (eventOperator != null) eventOperator.wideCameraMode = true;
+            View.absoluteWiding = true;
+            if (eventOperator != null) eventOperator.View.wideApproach = true;
         }
-        if (!absoluteWiding) wideCameraMode = false;
-        noWideCameraMode = false;
+        if (!View.absoluteWiding) View.wideView = false;
+        View.noWideCameraMode = false;
         return wideFirst;
     }
 
@@ -237,8 +237,8 @@ public partial class BattleSystem
         shieldObj = null;
         if (wideFirst)
         {
-            wideCameraMode = true;
-            absoluteWiding = true;
+            View.wideView = true;
+            View.absoluteWiding = true;
         }
     }
 

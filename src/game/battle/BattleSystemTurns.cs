@@ -127,8 +127,8 @@ public partial class BattleSystem
         {
             target = EnemyAt(nowTurnNum);
             bool wide = target?.GetComponent<Obj_basic>() is { wideScreenBattle: true };
-            wideCameraMode = wide;
-            noWideCameraMode = !wide;
+            View.wideView = wide;
+            View.noWideCameraMode = !wide;
         }
         cameraTargetObj = target;
         SetTurnCirclePosition();

@@ -190,18 +190,18 @@ public partial class SubPlayer : Component
     {
         var b = bs;
         var cam = b?.cameraObj?.GetComponent<Camera>();
-        bool fov = cam != null && b is { wideCameraMode: false, absoluteWiding: false };
+        bool fov = cam != null && b?.View is { wideView: false, absoluteWiding: false };
         float dt = World.Time.deltaTime;
         if (miniStart)
         {
             if (Obj.LocalScale.X > iniScale.X)
             {
                 Obj.LocalScale *= 0.9f;
-                if (fov && cam!.fieldOfView > b!.basicSight) cam.fieldOfView -= 30f * dt;
+                if (fov && cam!.fieldOfView > b!.View.basicSight) cam.fieldOfView -= 30f * dt;
             }
             else
             {
-                if (fov) cam!.fieldOfView = b!.basicSight;
+                if (fov) cam!.fieldOfView = b!.View.basicSight;
                 giantMode = growStart = miniStart = false;
             }
         }

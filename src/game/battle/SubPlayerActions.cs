@@ -110,8 +110,8 @@ public partial class SubPlayer
         {
             c.MagicCue();
             c.TakeTarget(true);
-            t.Bs.wideCameraMode = true;
-            t.Bs.noWideCameraMode = false;
+            t.Bs.View.wideView = true;
+            t.Bs.View.noWideCameraMode = false;
             c.Circle("m#innc5f,,");
             c.power = 287 + t.R.Range(-20, 20);
             c.Invoke(nameof(ZaredavuMagic2), 2f);
@@ -128,10 +128,10 @@ public partial class SubPlayer
                 var b = t.Bs;
                 c.MagicCue();
                 c.TakeTarget(true);
-                b.noWideCameraMode = false;
+                b.View.noWideCameraMode = false;
                 if (c.actNum <= 13)
                 {
-                    b.wideCameraMode = false;
+                    b.View.wideView = false;
                     c.Circle("m#innc5f,,");
                     b.CameraToNowTargetCharacter(c.dashTargetObj);
                     c.power = 500 + t.R.Range(-30, 50);
@@ -139,7 +139,7 @@ public partial class SubPlayer
                 }
                 else
                 {
-                    b.wideCameraMode = true;
+                    b.View.wideView = true;
                     if (c.dashTargetObj != null) b.PutMagicCircle(c.dashTargetObj, "m#innc7f,,,");
                     b.CameraToNowTargetCharacter(c.dashTargetObj);
                     c.power = 425 + t.R.Range(-20, 40);

@@ -40,7 +40,7 @@ public partial class EventOperator
     {
         if (!noEndBGMAfterBattle) dataSet?.PlayBGM(DataSet.StopBGMName, 1f);
         Invoke(nameof(CheckMapBGM), 1.5f);
-        targetSight = basicSight;
+        targetSight = View.basicSight;
         var battle = GetComponent<BattleSystem>();
         if (dataSet?.playerObj?.GetComponent<Player>()?.patObj is { IsRemoved: false } pet) pet.GetComponent<SubPlayer>()?.EndBattle();
         var id = battle?.nowEnemyObjID ?? "";

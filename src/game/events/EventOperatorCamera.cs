@@ -10,8 +10,8 @@ namespace Vezi.Game.Events;
 // field-of-view changes with the wide approach, the event shake and the colour fade.
 public partial class EventOperator
 {
-    /// <summary>The wide camera stands this far further back along its own backward direction.</summary>
-    public const float WideBack = 10f;
+    /// <summary>The camera's view (its sight, how wide, the shake), which the battle shares.</summary>
+    public CameraState View { get; } = new();
 
     /// <summary>The target of the current glide.</summary>
     public SceneObject? cameraTargetObj;
@@ -19,14 +19,10 @@ public partial class EventOperator
     public bool cameraMoving;
     /// <summary>After arrival the camera keeps to the glide target every frame (until the event end).</summary>
     public bool setCameraPostionAfterMoving;
-    /// <summary>The normal field of view.</summary>
-    public float basicSight = 17f;
     /// <summary>The field of view a glide aims for; the normal view until a glide sets another.</summary>
     public float targetSight = 17f;
     /// <summary>The glide widens the view (it started narrower than the normal view).</summary>
     public bool zoom;
-    /// <summary>The camera stands 10 units further back along its own backward direction.</summary>
-    public bool wideCameraMode;
     /// <summary>Slow motion at the end of a wide approach.</summary>
     public bool wideSlow;
     /// <summary>A "CameraView" glide runs.</summary>
@@ -37,8 +33,6 @@ public partial class EventOperator
     public Vector3 nowLookingPoint;
     /// <summary>Where the camera stood when the last "CameraView" toward a named point began.</summary>
     public Vector3 iniCameraPoint;
-    /// <summary>An event shake runs.</summary>
-    public bool shaking;
 
     private Camera? boundCamera;
 
@@ -54,17 +48,15 @@ public partial class EventOperator
 
     private bool CameraLive => cameraObj != null && !cameraObj.IsRemoved;
 
-    /// <summary>The target's position plus the camera offset, plus the wide step back while the wide mode is on.</summary>
+    /// <summary>The target's position plus the camera offset, plus the wide step back during the wide approach.</summary>
     public Vector3 SetCameraDestination(SceneObject tObj)
     {
-        var dest = tObj.Position + rCameraPositionWithPlayerObj;
-        if (wideCameraMode && CameraLive) dest += cameraObj!.TransformDirection(-Vector3.UnitZ) * WideBack;
-        return dest;
+        return CameraState.Destination(cameraObj, tObj, rCameraPositionWithPlayerObj, View.wideApproach);
     }
 
     private void CameraFollow()
     {
-        if (!cameraTraceToPlayer || shaking || lookingAtCameraTarget || !CameraLive) return;
+        if (!cameraTraceToPlayer || View.eventShaking || lookingAtCameraTarget || !CameraLive) return;
         if (playerObj == null || playerObj.IsRemoved) return;
         cameraObj!.Position = SetCameraDestination(playerObj);
     }
@@ -85,8 +77,8 @@ public partial class EventOperator
     private void CameraMovement()
     {
         var lens = Lens;
-        targetSight = basicSight;
-        zoom = lens != null && lens.fieldOfView < basicSight;
+        targetSight = View.basicSight;
+        zoom = lens != null && lens.fieldOfView < View.basicSight;
         var name = Field(1);
         var change = Field(2);
         var keep = Field(3);
@@ -99,10 +91,10 @@ public partial class EventOperator
         }
         cameraTargetObj = target;
         cameraTraceToPlayer = false;
-        if (nowBattle && name == "playerObj") targetSight = basicSight;
+        if (nowBattle && name == "playerObj") targetSight = View.basicSight;
         else if (change != "check")
         {
-            if (Num.TryParse(change, out float d) && float.IsFinite(d)) targetSight = basicSight + d;
+            if (Num.TryParse(change, out float d) && float.IsFinite(d)) targetSight = View.basicSight + d;
             else World.Log.Warn($"{Where()}: field-of-view change '{change}' is not a number; the normal view is the aim");
         }
         else
@@ -127,7 +119,7 @@ public partial class EventOperator
         dataSet?.PlaySound("heavyWind");
         targetSight = 30f;
         wideSlow = true;
-        wideCameraMode = true;
+        View.wideApproach = true;
     }
 
     /// <summary>The glide and field-of-view step of the frame.</summary>
@@ -175,7 +167,7 @@ public partial class EventOperator
         wideSlow = false;
         if (lens != null) lens.fieldOfView = targetSight;
         cameraMoving = false;
-        if (clearWide) wideCameraMode = false;
+        if (clearWide) View.wideApproach = false;
         World.Log.Show("camera", "glide arrived");
         DoNextEventOfRun(_glideRun, "the camera's glide");
     }
@@ -186,7 +178,7 @@ public partial class EventOperator
     private void Widing(Camera lens)
     {
         float dt = World.Time.deltaTime;
-        if (wideCameraMode)
+        if (View.wideApproach)
         {
             if (lens.fieldOfView < targetSight) lens.fieldOfView += 160f * dt;
         }
@@ -298,12 +290,11 @@ public partial class EventOperator
             World.Log.Warn($"manager object '{Obj.Path}' has no BattleSystem; the camera does not shake");
             return;
         }
-        shaking = true;
         // A battle's camera target is the battle's: a floor plate's shake in a target choice would take the enemies off
         // the screen, and the spell would land where the camera looks.
         if (!battle.battleStart) battle.cameraTargetObj = target;
         battle.rCameraPositionWithPlayerObj = rCameraPositionWithPlayerObj;
-        battle.eventShaking = true;
+        View.eventShaking = true;
         Invoke(nameof(ShakeOff), seconds);
         battle.ShakeScreen(power, seconds);
         World.Log.Show("camera", $"shake, power {Num.Text(power)} for {Num.Text(seconds)} s");
@@ -315,12 +306,12 @@ public partial class EventOperator
         var battle = GetComponent<BattleSystem>();
         if (battle != null)
         {
-            battle.eventShaking = false;
+            View.eventShaking = false;
             // The shake's own last step may not have come before this call; outside a battle nothing else puts
             // the camera back on its centre.
             var centre = battle.cameraTargetObj ?? playerObj;
             if (!nowBattle && CameraLive && centre != null && !centre.IsRemoved) cameraObj!.Position = SetCameraDestination(centre);
         }
-        shaking = false;
+        View.eventShaking = false;
     }
 }

@@ -258,7 +258,7 @@ public partial class EventOperator
         GoOnSpreadRun();
         CameraFollow();
         WaitCountdown();
-        if (!shaking) CameraMove();
+        if (!View.eventShaking) CameraMove();
     }
 
     protected override void LateUpdate()

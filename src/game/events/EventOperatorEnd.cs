@@ -76,7 +76,7 @@ public partial class EventOperator
         TamingAftermath(loader);
         escaped = false;
         SetSwitch(StorySwitches.TamableBattle, false);
-        if (Lens is { } lens) lens.fieldOfView = basicSight;
+        if (Lens is { } lens) lens.fieldOfView = View.basicSight;
 
         // Read before the point's ending lets the point go.
         bool saves = loader == null || loader.eventName != EventLoader.NoSaveScript;

@@ -163,11 +163,14 @@ public sealed class QuestionRoadContentRule : ContentRule
 
 /// <summary>
 /// A point that gives her items every visit (a warning: a spring may be meant so): its script gives a gift on some
-/// road, nothing removes or stops the point (no removal rule, no start condition, no return time, no start item, no
-/// treasure box's record), and every ending re-arms it at the next entry, so the gift is hers again and again.
+/// road, nothing removes or stops the point (no removal rule, no return time, no start item, no treasure box's
+/// record, and no start switch that anything turns against it), and every ending re-arms it at the next entry, so
+/// the gift is hers again and again.
 /// </summary>
 public sealed class RepeatGiftContentRule : ContentRule
 {
+    private SwitchTurns? _turns;
+
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
         var points = new List<EventLoader>();
@@ -177,14 +180,15 @@ public sealed class RepeatGiftContentRule : ContentRule
             if (!Unchecked(p) || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
             var gift = ScriptRoads.Reached(lines).FirstOrDefault(l => Gives(l, p));
             if (gift == null) continue;
-            context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' gives a gift at line {gift.Number}, and nothing removes the point or stops its start (no removal switch, no start switch, no regenTime): it gives it again at every visit (a point that happens once is gone while a switch its road turns on is on)");
+            _turns ??= SwitchTurns.Of(context);
+            if (!_turns.StartStays(p)) continue;
+            context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' gives a gift at line {gift.Number}, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit (a point that happens once is gone while a switch its road turns on is on)");
         }
     }
 
-    // No rule of the point's keeps it from starting again at a later entry.
+    // No rule of the point's own keeps it from starting again at a later entry; its start switches are judged apart.
     private static bool Unchecked(EventLoader p) =>
         p.regenTime == 0 && !p.destroyAfterEnding && p.startItem.Length == 0 && p.startPat.Length == 0 && p.noStartPat.Length == 0
-        && p.startSwitch == 0 && p.startSwitchsIfAllOn.Count == 0 && p.startSwitchsIfOneOn.Count == 0 && p.noStartSwitchNum == 0
         && p.destroySingleSwitchIfOn == 0 && p.destroySingleSwitchIfOff == 0 && p.destroySwitchsIfAllOn.Count == 0 && p.destroySwitchsIfOneOn.Count == 0
         && p.destroySwitchsIfAllOff.Count == 0 && p.destroySwitchsIfOneOff.Count == 0
         && !p.nightEvent && !p.onlyDay && !p.Obj.Name.Contains("treasureBox", StringComparison.Ordinal) && !p.enemyObjID.Contains("pat", StringComparison.Ordinal);
@@ -197,6 +201,50 @@ public sealed class RepeatGiftContentRule : ContentRule
         foreach (var (_, _, hook) in line.Messages())
             if (hook is { Row.Items.Length: > 0 }) return true;
         return false;
+    }
+}
+
+/// <summary>The story switches something in the pack turns on, and those it turns off: script lines, points' ends, hooks.</summary>
+internal sealed class SwitchTurns
+{
+    private readonly HashSet<int> _on = new(), _off = new();
+
+    public static SwitchTurns Of(ContentRuleContext context)
+    {
+        var t = new SwitchTurns();
+        var points = new List<EventLoader>();
+        foreach (var scene in context.Scenes)
+        {
+            points.Clear();
+            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
+            foreach (var p in points)
+            {
+                t._on.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOnAfterEvent));
+                t._off.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOffAfterEvent));
+            }
+        }
+        foreach (var (_, _, lines) in WrittenScript.Scripts(context))
+            foreach (var line in lines)
+            {
+                if (line.Number == 0 || line.Row is not { } row) continue;
+                if (row.Turns is bool on)
+                    foreach (var i in line.OfKind(FieldKind.SwitchRange))
+                        if (SwitchRanges.TryParse(line.Fields[i], out int a, out int b))
+                            for (int n = a; n <= b && n - a < 10_000; n++) (on ? t._on : t._off).Add(n);
+                foreach (var (_, _, hook) in line.Messages())
+                    if (hook != null) t._on.UnionWith(hook.Row.TurnsOn);
+            }
+        return t;
+    }
+
+    /// <summary>Whether the point's start switches, once they let it start, stay so: nothing turns a needed switch off or the forbidding one on.</summary>
+    public bool StartStays(EventLoader p)
+    {
+        if (p.noStartSwitchNum != 0 && _on.Contains(p.noStartSwitchNum)) return false;
+        if (p.startSwitch != 0) return !_off.Contains(p.startSwitch);
+        if (p.startSwitchsIfAllOn.Count > 0) return !p.startSwitchsIfAllOn.Exists(_off.Contains);
+        if (p.startSwitchsIfOneOn.Count > 0) return !p.startSwitchsIfOneOn.TrueForAll(_off.Contains);
+        return true;
     }
 }
 

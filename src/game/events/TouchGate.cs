@@ -145,7 +145,7 @@ public sealed class TouchGate
             // The touch under way is the pop-up's only when the pop-up was there as it went down: one that its own
             // press opened, or that opened while it was held, waits for the next touch.
             if (thisTouch && ui.PopOfThisTouch is { } closed) return new TouchAnswer(TouchTaker.Window, closed, "the message pop-up, which the touch closed");
-            if (!thisTouch && ui.TouchClosedPop is { } pop && (control == null || UIOperator.OnPopBox(pop, point)))
+            if (!thisTouch && ui.TouchClosedPop is { } pop && (control == null || UIOperator.PopCovers(pop, control, point)))
                 return new TouchAnswer(TouchTaker.Window, pop, control == null ? "the message pop-up, which a touch closes" : "the message pop-up's box drawn over it, which a touch closes");
         }
         // What the UI takes reaches nothing under it.

@@ -81,11 +81,7 @@ public class itemMiniPopSprite : Component
         var root = _root ?? Obj;
         if (uiMode)
         {
-            if (!Gone(targetObj))
-            {
-                Obj.Position = targetObj!.Position;
-                ScreenLayout.KeepOnScreen(Obj, World.Screen.width, World.Screen.height);
-            }
+            if (!Gone(targetObj)) Obj.Position = targetObj!.Position;
             return;
         }
         if (Gone(seeTarget))
@@ -117,8 +113,6 @@ public class itemMiniPopSprite : Component
         Show();
         if (backUI != null && !backUI.IsRemoved) root.SetParent(backUI, keepWorldPlacement: true);
         root.Position = new Vector3(screen.X, screen.Y, root.Position.Z);
-        // Over a target near the screen's edge the sign stays wholly on the screen.
-        ScreenLayout.KeepOnScreen(root, World.Screen.width, World.Screen.height);
         if (!noArrange) root.SetAsFirstSibling();
         if (_untold)
         {

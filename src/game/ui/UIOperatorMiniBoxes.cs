@@ -78,8 +78,6 @@ public partial class UIOperator
         Fill(box, "UI/miniTalkBox2", box.Find("Image"), s);
         if (parent != null && !parent.IsRemoved) box.SetParent(parent, keepWorldPlacement: true);
         ScreenLayout.Scale(box, multiRatio);
-        // At a button near the screen's edge (the center button's lesson) the box would run past it.
-        ScreenLayout.KeepOnScreen(box, World.Screen.width, World.Screen.height);
         miniBlackBox = box;
         World.Log.Show("ui", $"black box \"{OneLine(s)}\" at {tObj.Name}", $"black box \"{OneLine(s)}\"");
     }

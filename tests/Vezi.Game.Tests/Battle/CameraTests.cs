@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vezi.Game.Battle;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Platform;
 
@@ -42,7 +43,7 @@ public class CameraTests
         var start = camera.Position;
         var lens = camera.GetComponent<Camera>()!;
         lens.fieldOfView = 25f;
-        w.Bs.noWideCameraMode = true;
+        w.Bs.View.noWideCameraMode = true;
         w.World.Step(0.02f);
         Assert.Equal(start, camera.Position);
         Assert.False(w.Bs.cameraToTargetForTurn);
@@ -55,14 +56,14 @@ public class CameraTests
         using var w = BattleWorld.Forest();
         w.World.Find("badRabit")!.GetComponent<Obj_basic>()!.wideScreenBattle = true;
         w.StartEncounter("eventPoint_rabbit");
-        Assert.True(w.Bs.absoluteWiding && w.Events.wideCameraMode);
+        Assert.True(w.Bs.View.absoluteWiding && w.Events.View.wideApproach);
         var camera = w.World.Find("mainCamera")!;
         w.Bs.CameraToNowTargetCharacter(w.Player);
-        Assert.True(w.Bs.absoluteWiding);
-        Assert.Equal(w.Player.Position + w.Bs.rCameraPositionWithPlayerObj - camera.Forward * BattleSystem.WideOffset, w.Bs.cameraDestination);
+        Assert.True(w.Bs.View.absoluteWiding);
+        Assert.Equal(w.Player.Position + w.Bs.rCameraPositionWithPlayerObj - camera.Forward * CameraState.WideBack, w.Bs.cameraDestination);
         var lens = camera.GetComponent<Camera>()!;
         lens.fieldOfView = 30f;
-        w.Bs.noWideCameraMode = true;
+        w.Bs.View.noWideCameraMode = true;
         w.Bs.NoWiding();
         w.Bs.SetBasicSight();
         Assert.Equal(30f, lens.fieldOfView);
@@ -76,21 +77,21 @@ public class CameraTests
         var bs = w.Bs;
         bs.ShakeScreen(0.12f, 1f);
         bs.ShakeEffect();
-        Assert.Equal(0.108f, bs.shakePower, 5);
-        Assert.Equal(1f - w.World.Time.deltaTime, bs.shakeTime, 5);
+        Assert.Equal(0.108f, bs.View.shakePower, 5);
+        Assert.Equal(1f - w.World.Time.deltaTime, bs.View.shakeTime, 5);
 
         bs.ShakeScreen(0.12f, 1f);
-        bs.eventShaking = true;
+        bs.View.eventShaking = true;
         w.World.Step(0.02f);
-        Assert.Equal(0.12f * 0.9f * 0.9f, bs.shakePower, 5);
-        Assert.Equal(0.96f, bs.shakeTime, 5);
+        Assert.Equal(0.12f * 0.9f * 0.9f, bs.View.shakePower, 5);
+        Assert.Equal(0.96f, bs.View.shakeTime, 5);
 
         // The event shake alone once the battle is over: about 50 frames, then back on the target.
         bs.battleStart = false;
         bs.ShakeScreen(0.12f, 1f);
         for (int i = 0; i < 49; i++) w.World.Step(0.02f);
-        Assert.True(bs.shaking);
-        Assert.True(w.RunUntil(() => !bs.shaking, 0.1f));
-        Assert.Equal(bs.iniCameraObjPos, w.World.Find("mainCamera")!.Position);
+        Assert.True(bs.View.shaking);
+        Assert.True(w.RunUntil(() => !bs.View.shaking, 0.1f));
+        Assert.Equal(bs.View.iniCameraObjPos, w.World.Find("mainCamera")!.Position);
     }
 }

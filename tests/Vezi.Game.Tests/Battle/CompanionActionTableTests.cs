@@ -86,7 +86,7 @@ public class CompanionActionTableTests
         pet.plusPower = 30f;
         var basic = pet.GetComponent<Obj_basic>()!;
 
-        w.Bs.noWideCameraMode = true;
+        w.Bs.View.noWideCameraMode = true;
         w.Bs.Turn.EndEffect();
         w.Bs.cameraTraceToNowTarget = false;
         w.World.Random.Seed(Seed);
@@ -100,11 +100,11 @@ public class CompanionActionTableTests
             : e.Text.StartsWith("missing resource 'Sounds/", StringComparison.Ordinal) ? e.Text[25..e.Text.IndexOf('\'', 25)] : null)
             .Where(n => n != null).ToArray();
         Assert.Equal(Sounds(row), sounds);
-        bool wide = w.Bs.wideCameraMode;
+        bool wide = w.Bs.View.wideView;
         // Spells take their target in the camera's magic mode; dashes alone and blackJoe's guard put the camera on the companion.
         Assert.Equal(row.Id is "zaredavu" or "zaredavu2" or "zaredavu3" || (row.Id == "necomis" && row.ActNum is >= 3 and <= 7), w.Bs.magicEffecting);
         Assert.Equal(row.Then == "own dash" || row.Then == "guard", w.Bs.cameraTraceToNowTarget);
-        Assert.Equal(!(row.Id is "zaredavu2" or "zaredavu3"), w.Bs.noWideCameraMode);
+        Assert.Equal(!(row.Id is "zaredavu2" or "zaredavu3"), w.Bs.View.noWideCameraMode);
         Assert.Equal(row.Id == "ballbat", pet.attackHeal);
 
         if (row.Then == "shield")

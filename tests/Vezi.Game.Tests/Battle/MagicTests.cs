@@ -116,7 +116,7 @@ public class MagicTests
         float waited = 0f;
         while (w.Bs.hpList[0] == hp && waited < 3f) { w.Run(w.Frame); waited += w.Frame; }
         Assert.InRange(waited, 0.75f - 2f * w.Frame, 0.75f + 2f * w.Frame);
-        Assert.True(w.Bs.shaking);
+        Assert.True(w.Bs.View.shaking);
         Assert.Equal("fire", w.Bs.nowMagicType);
     }
 
@@ -137,7 +137,7 @@ public class MagicTests
         w.Tap(target.Name);
 
         var plan = w.World.Find("magicPlan")!;
-        Assert.True(w.Bs.wideCameraMode);
+        Assert.True(w.Bs.View.wideView);
         Assert.False(w.Bs.magicTargetting);
         Assert.Equal(target.Position + new Vector3(0f, 2f, 0f), plan.Position);
         Assert.Equal(5f, plan.LocalScale.X);
@@ -255,7 +255,7 @@ public class MagicTests
         Assert.Equal(hp, w.Bs.hpList[0]);
         w.Run(0.1f);
         Assert.True(w.Bs.hpList[0] < hp);
-        Assert.Equal(0f, w.Bs.shakePower);
+        Assert.Equal(0f, w.Bs.View.shakePower);
         Assert.Equal(0f, w.Bs.bufAgtList[0]);
         Assert.Equal("", w.Bs.nowMagicType);
         Assert.True(w.RunUntil(() => !w.Bs.turnActing, 3f));

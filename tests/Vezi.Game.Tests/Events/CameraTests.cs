@@ -99,10 +99,10 @@ public class CameraTests
         var boar = ("resources/Enemy/boar.template.json", "{\"name\":\"boar\",\"components\":[{\"type\":\"Obj_basic\",\"wideScreenBattle\":true}]}");
         using var w = EventWorld.Create("h|CameraMovement:self:check:0|SetTime:5|Wait:100", point: "\"enemyObjID\":\"boar\",\"enemyID\":\"boar_1\"",
             scriptName: EventLoader.EncounterScript, files: new[] { boar, ("resources/Sounds/heavyWind.sound.json", "{\"length\":1}") });
-        var back = w.W.CameraObj.TransformDirection(-Vector3.UnitZ) * EventOperator.WideBack;
+        var back = w.W.CameraObj.TransformDirection(-Vector3.UnitZ) * CameraState.WideBack;
         w.WalkIn(Dt);
         Assert.Contains("play heavyWind", w.Lines("sound"));
-        Assert.Equal((30f, true), (w.Eo.targetSight, w.Eo.wideCameraMode));
+        Assert.Equal((30f, true), (w.Eo.targetSight, w.Eo.View.wideApproach));
         Assert.Equal(19f, w.W.Camera.fieldOfView, 0.001f);
         Assert.Equal(w.Point.Position + w.Eo.rCameraPositionWithPlayerObj + back, w.Eo.SetCameraDestination(w.Point));
 
@@ -114,7 +114,7 @@ public class CameraTests
         }
         Assert.Contains(0.2f, scales);
         Assert.Equal(1f, scales[0]);
-        Assert.Equal((1f, false, false), (w.World.Time.timeScale, w.Eo.wideCameraMode, w.Eo.wideSlow));
+        Assert.Equal((1f, false, false), (w.World.Time.timeScale, w.Eo.View.wideApproach, w.Eo.wideSlow));
         Assert.Equal(30f, w.W.Camera.fieldOfView);
     }
 
@@ -161,7 +161,7 @@ public class CameraTests
     {
         using var w = Glide("h|CameraMovement:far:0:0|ShakeEffect:0.5:1|Wait:100");
         w.WalkIn(0.25f);
-        w.FramesUntil(() => w.Eo.shaking, 0.25f);
+        w.FramesUntil(() => w.Eo.View.eventShaking, 0.25f);
         var centre = w.World.Find("far")!.Position + w.Eo.rCameraPositionWithPlayerObj;
         bool moved = false;
         for (int i = 0; i < 6; i++)
@@ -170,7 +170,7 @@ public class CameraTests
             moved |= w.W.CameraObj.Position != centre;
         }
         Assert.True(moved);
-        Assert.False(w.Eo.shaking);
+        Assert.False(w.Eo.View.eventShaking);
         Assert.Equal(centre, w.W.CameraObj.Position);
     }
 }

@@ -192,7 +192,7 @@ public class EventCleanUpTests
         Assert.Equal((false, false, false), (w.Eo.escaped, w.Eo.noPlayerObj, w.Eo.waitCommandFromOutside));
         Assert.Equal(speed, agent.speed);
         Assert.Empty(w.Eo.eventData);
-        Assert.Equal(w.Eo.basicSight, w.W.Camera.fieldOfView);
+        Assert.Equal(w.Eo.View.basicSight, w.W.Camera.fieldOfView);
     }
 
     [Fact]

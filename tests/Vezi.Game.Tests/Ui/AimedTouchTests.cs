@@ -50,7 +50,8 @@ public class AimedTouchTests
 
     public static TheoryData<string> PopCases => new()
     {
-        "its box", "the ground", "a HUD button", "a window's button", "a battle command", "an enemy in a target choice", "the joystick",
+        "its box", "the ground", "a HUD button", "a window's button", "a window's button over its box", "a battle command",
+        "an enemy in a target choice", "the joystick",
     };
 
     [Theory(Timeout = 120_000)]
@@ -109,8 +110,24 @@ public class AimedTouchTests
                 ShowPop(f.Ui);
                 f.Host.StepFor(0.5f);
                 var ok = window.Find("infoWindow_sub/button_close")!;
-                Assert.False(UIOperator.OnPopBox(f.Ui.TouchClosedPop!, Centre(ok)), "the OK lies under the pop-up's box");
+                Assert.False(UIOperator.PopCovers(f.Ui.TouchClosedPop!, ok, Centre(ok)), "the pop-up's box covers the OK");
                 TapAt(f.World, Centre(ok));
+                PopClosed(f.Ui, f.World);
+                Assert.DoesNotContain(window, f.Ui.panelList);
+                break;
+            }
+            case "a window's button over its box":
+            {
+                // A window that opened after the pop-up is drawn over its box (the battle's command window after the
+                // moon-charge text): its button there takes the touch.
+                var f = WithPop();
+                var box = f.Ui.TouchClosedPop!.Find("panel_infoTextWindow_sub/box")!;
+                var window = f.Ui.ShowInfoWindow("A window over the notice.")!;
+                f.Host.StepFor(0.5f);
+                var ok = window.Find("infoWindow_sub/button_close")!;
+                ok.Position += new Vector3(Centre(box) - Centre(ok), 0f);
+                Assert.Equal(TouchTaker.Button, f.Eo.Touches.At(Centre(box)).Taker);
+                TapAt(f.World, Centre(box));
                 PopClosed(f.Ui, f.World);
                 Assert.DoesNotContain(window, f.Ui.panelList);
                 break;

@@ -131,6 +131,35 @@ public class ScreenLayoutTests
     }
 
     [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_center_menu_lesson_s_pointers_and_black_boxes_lie_on_the_screen(int width, int height, string language)
+    {
+        var world = Start(language: language, width: width, height: height);
+        world.Enter("PrologueScene_forest");
+        world.StepFor(0.5f);
+        var hud = world.Find("playUI")!.GetComponent<Vezi.Game.Field.PlayControl>()!;
+        var found = new List<string>();
+        void Measure(string step)
+        {
+            foreach (var name in new[] { "signObj", "miniBlackBox" })
+                if (world.Find(name) is { } pop)
+                    found.AddRange(ScreenLayout.Measure(pop, width, height).Select(f => $"{step}: {name}: {Told([f])}"));
+                else found.Add($"{step}: no {name}");
+        }
+        // "Tap here to open the menu." at the center button in the screen's lower-right corner.
+        hud.ShowCenterUiTuto();
+        world.StepFor(1f);
+        Measure("the center button");
+        // "Go home with home magic." at the menu's home button.
+        hud.ShowCenter();
+        world.StepFor(1f);
+        hud.Tuto1();
+        world.StepFor(1f);
+        Measure("the home button");
+        Assert.True(found.Count == 0, $"{width}x{height} in \"{language}\":\n" + string.Join("\n", found));
+    }
+
+    [Theory]
     [InlineData(1280, 720, "en")]
     [InlineData(800, 480, "en")]
     [InlineData(800, 480, "kr")]
@@ -248,7 +277,7 @@ public class ScreenLayoutTests
         Assert.NotEqual(scene, old);
         var errors = ContentCheck.Run(TestHost.DemoPack(("scenes/Boot.scene.json", old)), [typeof(UIOperator).Assembly]).Select(e => e.ToString()).ToList();
         Assert.Contains(errors, e => e.Contains("scenes/Boot.scene.json:", StringComparison.Ordinal)
-            && e.Contains("Canvas/informationPanel/noticeText_en: text lies off the screen: 100 px past the left edge, 100 px past the right edge, 20 px past the top edge at 800x480", StringComparison.Ordinal));
+            && e.Contains("Canvas/informationPanel/noticeText_en: text lies off the screen: 80 px past the left edge, 80 px past the right edge at 800x480", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("Canvas/informationPanel/button_ok: button lies off the screen: 20 px past the bottom edge at 800x480", StringComparison.Ordinal));
     }
 
