@@ -32,6 +32,7 @@ public class DurableBench
     private readonly string[][] _pages = new string[2][];
     private const int Pages = 30;
     private int _turn;
+    private string _played = "";
 
     [GlobalSetup]
     public void Setup()
@@ -56,6 +57,14 @@ public class DurableBench
             _records[i] = _store.GetString(DataSet.SlotKey(DataSet.ContinueSlot));
             _pages[i] = Enumerable.Range(0, Pages).Select(k => _records[i].Replace("|Title|", $"|Title,Page {k}|")).ToArray();
             _bundles[i] = Encoding.UTF8.GetBytes(string.Concat(_pages[i].Select(p => p + GPGSManager.Separator)));
+        }
+
+        // A played store to open: 30 pages and the continue record, closed as a session ends.
+        _played = Path.Combine(_root, "played.db");
+        using (var played = new SqliteStore(_played))
+        {
+            for (int k = 0; k < Pages; k++) played.SetString(DataSet.SlotKey(k), _pages[0][k]);
+            played.SetString(DataSet.SlotKey(DataSet.ContinueSlot), _records[0]);
         }
 
         _raw = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_root, "raw.db"), Pooling = false }.ToString());
@@ -121,4 +130,28 @@ public class DurableBench
     /// <summary>A cloud restore of 30 pages: the bundle decoded and split, each page checked as a load would, all written in one transaction.</summary>
     [Benchmark, BenchmarkCategory("cloud restore")]
     public int CloudRestore() => GPGSManager.Restore(_store, _bundles[_turn ^= 1]);
+
+    /// <summary>
+    /// The limit for the store's opening: a plain SQLite open of the played store with the store's settings (the
+    /// exclusive lock, WAL, full sync), the continue record read, and the close.
+    /// </summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("open")]
+    public int RawOpen()
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _played, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = "SELECT length(s) FROM kv WHERE key = 'diary_1000';";
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The store's own opening of the played store: its header looked at, its shape, the whole integrity check and every row's text read once; the continue record read, and the close.</summary>
+    [Benchmark, BenchmarkCategory("open")]
+    public int StoreOpen()
+    {
+        using var store = new SqliteStore(_played);
+        return store.GetString(DataSet.SlotKey(DataSet.ContinueSlot)).Length;
+    }
 }

@@ -154,6 +154,69 @@ public class StateBench
             + EnemyIO.Read(w).Count + EnemyNameIO.Read(w).Count + InfoXML.Read(w).Count;
     }
 
+    // The record's values packed as plain arrays by form, for the limit of a record's round trip.
+    private object[] _packed = [];
+    private readonly StringBuilder _plain = new(8192);
+    private readonly MemoryStore _plainStore = new();
+
+    private void Pack()
+    {
+        var fields = _record.Split('|');
+        _packed = new object[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            var entries = f.Length == 0 ? [] : f.Split('$');
+            _packed[i] = Kinds[i] switch
+            {
+                'i' => int.Parse(f, CultureInfo.InvariantCulture),
+                'f' => float.Parse(f, CultureInfo.InvariantCulture),
+                'b' => bool.Parse(f),
+                't' => f,
+                'T' => entries,
+                'F' => entries.Select(e => float.Parse(e, CultureInfo.InvariantCulture)).ToArray(),
+                'I' => entries.Select(e => int.Parse(e, CultureInfo.InvariantCulture)).ToArray(),
+                _ => entries.Select(bool.Parse).ToArray(),
+            };
+        }
+    }
+
+    /// <summary>
+    /// The limit for a record's save and load: the same 57 fields written from plain packed values into a pooled
+    /// builder, the text stored in and read back from a memory store, and split and parsed with spans.
+    /// </summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("record")]
+    public int PlainRecordRoundTrip()
+    {
+        if (_packed.Length == 0) Pack();
+        var sb = _plain.Clear();
+        for (int i = 0; i < _packed.Length; i++)
+        {
+            if (i > 0) sb.Append('|');
+            switch (_packed[i])
+            {
+                case int v: sb.Append(CultureInfo.InvariantCulture, $"{v}"); break;
+                case float v: sb.Append(CultureInfo.InvariantCulture, $"{v}"); break;
+                case bool v: sb.Append(v ? "True" : "False"); break;
+                case string v: sb.Append(v); break;
+                case string[] l: for (int k = 0; k < l.Length; k++) { if (k > 0) sb.Append('$'); sb.Append(l[k]); } break;
+                case float[] l: for (int k = 0; k < l.Length; k++) { if (k > 0) sb.Append('$'); sb.Append(CultureInfo.InvariantCulture, $"{l[k]}"); } break;
+                case int[] l: for (int k = 0; k < l.Length; k++) { if (k > 0) sb.Append('$'); sb.Append(CultureInfo.InvariantCulture, $"{l[k]}"); } break;
+                case bool[] l: for (int k = 0; k < l.Length; k++) { if (k > 0) sb.Append('$'); sb.Append(l[k] ? "True" : "False"); } break;
+            }
+        }
+        _plainStore.SetString("diary_1000", sb.ToString());
+        return SpanParse(_plainStore.GetString("diary_1000"));
+    }
+
+    /// <summary>A save of the continue slot and its load back into the state, in the memory store.</summary>
+    [Benchmark, BenchmarkCategory("record")]
+    public string RecordSaveAndLoad()
+    {
+        _ds.Save(DataSet.ContinueSlot);
+        return _ds.SetLoadedFile(DataSet.ContinueSlot);
+    }
+
     /// <summary>Save to a diary slot and load it back, in the memory store.</summary>
     [Benchmark, BenchmarkCategory("round trip")]
     public string DiarySaveAndLoad()
@@ -171,9 +234,11 @@ public class StateBench
     /// and flags parsed, the texts a state must hold made into strings.
     /// </summary>
     [Benchmark(Baseline = true), BenchmarkCategory("load")]
-    public int SpanParse()
+    public int SpanParse() => SpanParse(_record);
+
+    private int SpanParse(string text)
     {
-        var record = _record.AsSpan();
+        var record = text.AsSpan();
         int sum = 0, i = 0;
         _texts.Clear();
         foreach (var range in record.Split('|'))

@@ -121,20 +121,16 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     internal static string? HeaderFault(ReadOnlySpan<byte> h)
     {
         if (!h[..16].SequenceEqual("SQLite format 3\0"u8)) return "text";
-        int pageSize = (h[16] << 8) | h[17];
-        if (pageSize == 1) pageSize = 65536;
-        if (pageSize < 512 || pageSize > 65536 || (pageSize & (pageSize - 1)) != 0) return "page size";
+        if (PageSizeOf(h) == 0) return "page size";
         if (h[18] is not (1 or 2) || h[19] is not (1 or 2)) return "file format version";
         if (h[20] != 0) return "reserved space";
         if (h[21] != 64 || h[22] != 32 || h[23] != 32) return "payload fraction";
         // The schema format and the text encoding are 0 until the first table is made ("not set", read as 4 and UTF-8).
-        if (Be32(h, 44) is not (0 or 4)) return "schema format";
-        if (Be32(h, 52) != 0 || Be32(h, 64) != 0) return "vacuum setting";
-        if (Be32(h, 56) is not (0 or 1)) return "text encoding";
+        if (Be(h, 44) is not (0 or 4)) return "schema format";
+        if (Be(h, 52) != 0 || Be(h, 64) != 0) return "vacuum setting";
+        if (Be(h, 56) is not (0 or 1)) return "text encoding";
         return null;
     }
-
-    private static uint Be32(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
     // A file cut short or damaged inside may still open (its first page is whole) and fail only at the read of a
     // page it lost, in the middle of play: every page is looked at once, when the store opens, the whole check (the

@@ -50,7 +50,7 @@ public sealed partial class SqliteStore
     private static bool IsPageSize(int size) => size >= 512 && size <= 65536 && (size & (size - 1)) == 0;
 
     /// <summary>The page size a store's header gives (1 stands for 65536); 0 when it is none.</summary>
-    private static int PageSizeOf(byte[] header)
+    private static int PageSizeOf(ReadOnlySpan<byte> header)
     {
         int size = (header[16] << 8) | header[17];
         if (size == 1) size = 65536;

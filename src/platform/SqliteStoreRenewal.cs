@@ -355,7 +355,7 @@ public sealed partial class SqliteStore
         return null;
     }
 
-    private static uint Be(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+    private static uint Be(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
     /// <summary>The journal's running check over <paramref name="n"/> bytes, in 32-bit words of the order its magic names.</summary>
     private static (uint, uint) Sums(byte[] b, int at, int n, uint s0, uint s1, bool big)

@@ -107,8 +107,8 @@ internal sealed partial class Monkey
 
         /// <summary>
         /// Around a tap at the point of a button look lists as pressable (or a press of one): when, in the same scene,
-        /// the tap clicked nothing or another button (or the press was refused), look and a player's tap disagree: a
-        /// finding.
+        /// the tap clicked nothing or another button while look lists the button still (or the press was refused), look
+        /// and a player's tap disagree: a finding.
         /// </summary>
         private void CheckPressTapped(PlayerAction a, Action apply)
         {
@@ -129,7 +129,10 @@ internal sealed partial class Monkey
             apply();
             if (World.Scenes.CurrentName != scene || World.Scenes.PendingLoad != null) return;
             if (a is PlayerAction.Press && _session.PressMissed is { } why) TouchFault ??= $"{UnpressedKind}: press {path}: {why}";
-            else if (a is PlayerAction.Tap tap && (World.Ui.Clicks == clicks || World.Ui.LastClicked != button))
+            // A window or a step that came while the finger was down (she reached the item box) changed what the tap
+            // meets: only a button look still lists after the tap is one the tap should have pressed.
+            else if (a is PlayerAction.Tap tap && (World.Ui.Clicks == clicks || World.Ui.LastClicked != button)
+                && Looking.ButtonTargets(World).Exists(b => b.path == path))
                 TouchFault ??= $"{UnpressedKind}: {Format(tap)} on {path}: the tap " + (World.Ui.Clicks == clicks ? "pressed nothing"
                     : "pressed " + (World.Ui.LastClicked is { } other ? Ui.PathOf(other) : "another button"));
         }

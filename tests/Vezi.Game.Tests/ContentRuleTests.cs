@@ -335,6 +335,14 @@ public class ContentRuleTests
             "resources/XML/itemInfoXML.xml:1:12", "item 'herb' is made of itself (its needItem names 'herb'); the pot takes what it gives"
         },
         {
+            "resources/XML/itemInfoXML.xml", Item("tea", "", "herb+1,acorn,herb+2"),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'tea' names the ingredient 'herb' in two entries of its needItem; the pot counts what she holds for each entry alone"
+        },
+        {
+            "resources/XML/itemInfoXML.xml", Item("stew", "", "a,b,c,d,e"),
+            "resources/XML/itemInfoXML.xml:1:12", "item 'stew' has 5 ingredients; the pot shows and counts only the first 4, and takes the others unseen"
+        },
+        {
             "scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","maxHp":100,"hp":1000}]}]}""",
             "scenes/Boot.scene.json:1:117: SystemManager", "DataSet.hp: 1000 is above DataSet.maxHp 100; the bars and the status show more HP than her maximum"
         },
@@ -669,6 +677,18 @@ public class ContentRuleTests
             ("scenes/Boot.scene.json", """{"objects":[{"name":"wolfy","template":"Enemy/wolv"},{"name":"p","components":[{"type":"EventLoader","meetingRange":1,"eventName":"EventFiles/event_1"}]}]}"""));
         var e = Assert.Single(ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }));
         Assert.Equal("scenes/Boot.scene.json:1:40: wolfy: missing template 'Enemy/wolv' (did you mean 'Enemy/wolf'?)", e.ToString());
+    }
+
+    // A pile of buttons is one fault for each, not one for every pair: a window of thousands of parts is laid in
+    // moments and its faults fit in memory.
+    [Fact]
+    public void A_pile_of_overlapping_buttons_is_told_once_for_each_button()
+    {
+        var buttons = string.Join(",", Enumerable.Range(0, 300).Select(i => $$"""{"name":"b{{i}}","components":[{"type":"RectTransform","sizeDelta":"100,100"},{"type":"Button"}]}"""));
+        var pack = TestHost.Pack(("resources/UI/pile.template.json", $$"""{"name":"pile","components":[{"type":"RectTransform"}],"children":[{{buttons}}]}"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.File == "resources/UI/pile.template.json").ToList();
+        Assert.Equal("button overlaps the button 'b0' of its window at every size", errors[0].Message);
+        Assert.Equal($"{299 - ContentCheck.MaxErrorsPerFile} more errors in this file are not listed", errors[^1].Message);
     }
 
     [Fact]

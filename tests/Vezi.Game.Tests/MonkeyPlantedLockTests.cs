@@ -178,7 +178,7 @@ public class MonkeyPlantedLockTests
         Assert.Contains(text, output.ToString());
     }
 
-    // A button that greys itself as a touch goes down: look lists it, and the monkey's tap at its point presses nothing.
+    // A button greyed while a touch is down: look lists it before and after, and the monkey's tap at its point presses nothing.
     [Fact]
     public void A_press_look_lists_that_a_tap_at_its_point_does_not_make_is_a_finding()
     {
@@ -416,15 +416,11 @@ public sealed class PlantedHudFault : Component
     }
 }
 
-/// <summary>Greys its button as a touch goes down on the screen, for half a second: the touch's release clicks nothing.</summary>
+/// <summary>Greys its button while a touch is down on the screen: the touch's release clicks nothing, and it answers again after.</summary>
 public sealed class PlantedDodge : Component
 {
     protected override void Update()
     {
-        if (!World.Input.TouchDownThisFrame || GetComponent<Button>() is not { } b) return;
-        b.interactable = false;
-        Invoke(nameof(Back), 0.5f);
+        if (GetComponent<Button>() is { } b) b.interactable = !World.Input.TouchHeld;
     }
-
-    public void Back() { if (GetComponent<Button>() is { } b) b.interactable = true; }
 }

@@ -115,11 +115,78 @@ public class RunnerDamagedStoreTests
             // The marks survived: no boot notice, no language choice; the pages on the lost leaf list as empty.
             Assert.DoesNotContain("title: boot notice shown", run.Output, StringComparison.Ordinal);
             Transcript.InOrder(run.Lines, "scene: loaded Title",
-                $"window: show panel_infoTextWindow2: The save file was damaged and put aside: {30 - lost} diary pages were kept.",
+                $"window: show panel_infoTextWindow2: The save file was damaged and moved aside. Kept: {30 - lost} diary pages and the continue record.",
                 "title: diary in load mode", "title: diary page 1: [ Camp ]", "title: continue", "save: loaded diary_1000", "scene: loaded PrologueScene_forest");
             Assert.Equal(lost, run.Lines.Count(l => l.Contains("title: diary page", StringComparison.Ordinal) && l.EndsWith("( empty page )", StringComparison.Ordinal)));
             if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(file + ".unreadable-1"));
             Assert.False(File.Exists(file + ".unreadable-1-wal"));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+    /// <summary>
+    /// The folder <c>title.txt</c> leaves, its store then damaged as <paramref name="how"/> says: one changed byte of
+    /// the header (its reserved space, which every page is read by), or its journal alone, the store file lost after
+    /// a kill that left every row in the journal.
+    /// </summary>
+    private static void DamageTitleStore(string data, string how)
+    {
+        var file = Path.Combine(data, "store.db");
+        if (how == "a changed header byte")
+        {
+            var bytes = File.ReadAllBytes(file);
+            bytes[20] = 1;
+            File.WriteAllBytes(file, bytes);
+            return;
+        }
+        // A store made afresh holds every row in its journal until its first checkpoint: its files are taken as a kill leaves them.
+        var rows = new List<(string key, string? s, long? i)>();
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, s, i FROM kv;";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) rows.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetInt64(2)));
+        }
+        SqliteConnection.ClearAllPools();
+        var fresh = Path.Combine(data, "fresh", "store.db");
+        using (var store = new SqliteStore(fresh))
+        {
+            foreach (var (key, text, number) in rows)
+                if (text != null) store.SetString(key, text); else store.SetInt(key, (int)number!.Value);
+            File.Copy(fresh + "-wal", file + "-wal");
+        }
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(Path.Combine(data, "fresh"), recursive: true);
+        File.Delete(file);
+    }
+
+    [Theory(Timeout = 180_000)]
+    [InlineData("a changed header byte", "damaged-header.txt", "its header's reserved space is not what the store writes")]
+    [InlineData("its journal alone", "journal-alone.txt", "its journal stands without it")]
+    public async Task A_damaged_header_or_a_journal_without_its_store_is_restored_with_its_rows_and_told(string how, string script, string why)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-damaged-rows-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt")));
+            Assert.True(first.Code == 0, first.Errors);
+            var file = Path.Combine(data, "store.db");
+            DamageTitleStore(data, how);
+            var journal = File.Exists(file + "-wal") ? File.ReadAllBytes(file + "-wal") : null;
+
+            var run = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script(script)));
+            Assert.True(run.Code == 0, run.Errors);
+            var warning = Assert.Single(run.Lines, l => l.Contains("warning:", StringComparison.Ordinal));
+            Assert.Contains(why, warning, StringComparison.Ordinal);
+            Assert.Contains("moved aside to '" + file + ".unreadable-1', kept as it was", warning, StringComparison.Ordinal);
+            // Every mark and record read back: no boot notice, the page listed, Continue into the forest.
+            Assert.DoesNotContain("title: boot notice shown", run.Output, StringComparison.Ordinal);
+            Transcript.InOrder(run.Lines, "scene: loaded Title",
+                "window: show panel_infoTextWindow2: The save file was damaged and moved aside. Kept: 1 diary page and the continue record.",
+                "title: diary in load mode", "title: diary page 1: [ Camp ]", "title: continue", "save: loaded diary_1000", "scene: loaded PrologueScene_forest");
+            // The journal is kept aside as it was, never deleted.
+            if (journal != null) Assert.Equal(journal, File.ReadAllBytes(file + ".unreadable-1-wal"));
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }

@@ -22,6 +22,8 @@ public sealed record HostOptions
     public Func<World, IGameServices>? GameServices { get; init; }
     /// <summary>The diary backup server; none unless a test sets one.</summary>
     public BackupServerSettings? BackupServer { get; init; }
+    /// <summary>What opening the store found and did, as the runner's opening would say it; none unless a test sets one.</summary>
+    public StoreRenewal? StoreRenewal { get; init; }
 }
 
 /// <summary>
@@ -112,6 +114,7 @@ public sealed class TestHost
             Now = () => now,
             GameServices = o.GameServices,
             BackupServer = o.BackupServer,
+            StoreRenewal = o.StoreRenewal,
         });
         return new TestHost(world);
     }

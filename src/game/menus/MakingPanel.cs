@@ -28,6 +28,9 @@ public class MakingPanel : Component
     public SceneObject? listButtonStartPos2;
     /// <summary>Picture of the selected recipe: the scene object named "mainItemImage", found by name in the whole scene.</summary>
     public Image? mainImage;
+    /// <summary>The ingredient slots of the window: a recipe shows and counts this many of its ingredients.</summary>
+    public const int IngredientSlots = 4;
+
     /// <summary>The picture of ingredient slot 0, "_sub/needItemImage_0".</summary>
     public Image? needItemImage_0;
     /// <summary>The picture of ingredient slot 1, "_sub/needItemImage_1".</summary>
@@ -121,7 +124,7 @@ public class MakingPanel : Component
             listButtonStartPos2 = WindowParts.Part(contentsPanel, "startPosition_2");
         }
         mainImage = WindowParts.Named<Image>(World.Find("Canvas") ?? Obj, "mainItemImage");
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < IngredientSlots; i++)
         {
             var slot = WindowParts.Part(_sub, "needItemImage_" + Num.Text(i));
             needItemButton.Add(slot);
@@ -179,7 +182,7 @@ public class MakingPanel : Component
         nowMakingID = "";
         itemIds.Clear();
         makingEabled = false;
-        for (int i = 0; i < 4; i++) ShowSlot(i, false);
+        for (int i = 0; i < IngredientSlots; i++) ShowSlot(i, false);
     }
 
     private void ShowSlot(int i, bool on)
@@ -358,7 +361,7 @@ public class MakingPanel : Component
         if (!makingEabled) World.Log.Show("menus", $"pot: '{nowMakingID}' has {(needs == null ? "no record in its table" : "no ingredients")}; it cannot be made");
         var lines = new List<string>();
         var said = new List<string>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < IngredientSlots; i++)
         {
             bool has = i < itemIds.Count;
             ShowSlot(i, has);

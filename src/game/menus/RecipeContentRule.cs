@@ -23,8 +23,8 @@ public sealed class RecipeContentRule : ContentRule
         foreach (var r in items ?? []) if (r.Get("id") is { } id) rows.TryAdd(id, (r, ItemTable, "item"));
         foreach (var r in magic ?? []) if (r.Get("ID") is { } id) rows.TryAdd(id, (r, MagicTable, "magic"));
         foreach (var (id, (row, table, what)) in rows)
-            if (NeedsItself(id, row.Get("needItem") ?? ""))
-                context.Error(TableFile.FileOf(table), row.Line, row.Column, "", $"{what} '{id}' is made of itself (its needItem names '{id}'); the pot takes what it gives, so making it never adds one, and with none she can never make it");
+            if (Ingredients(id, row.Get("needItem") ?? "") is { } why)
+                context.Error(TableFile.FileOf(table), row.Line, row.Column, "", $"{what} '{id}' {why}");
         // Each recipe once, with the first place that teaches it.
         var taught = new Dictionary<string, string>(StringComparer.Ordinal);
 
@@ -67,14 +67,24 @@ public sealed class RecipeContentRule : ContentRule
         }
     }
 
-    // Whether an ingredient entry ("id" or "id+count") names the recipe's own id.
-    private static bool NeedsItself(string id, string needs)
+    // What the pot makes of a recipe's ingredients ("id" or "id+count" entries) that it cannot make as written,
+    // or null: the recipe itself among them, more than its slots, or one ingredient in two entries.
+    private static string? Ingredients(string id, string needs)
     {
-        foreach (var entry in needs.Split(','))
+        if (needs.Length == 0) return null;
+        var entries = needs.Split(',');
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
         {
             int plus = entry.IndexOf('+');
-            if ((plus < 0 ? entry : entry[..plus]) == id) return true;
+            var need = plus < 0 ? entry : entry[..plus];
+            if (need == id)
+                return $"is made of itself (its needItem names '{id}'); the pot takes what it gives, so making it never adds one, and with none she can never make it";
+            if (!seen.Add(need))
+                return $"names the ingredient '{need}' in two entries of its needItem; the pot counts what she holds for each entry alone, so she makes it with fewer than it takes";
         }
-        return false;
+        if (entries.Length > MakingPanel.IngredientSlots)
+            return $"has {entries.Length} ingredients; the pot shows and counts only the first {MakingPanel.IngredientSlots}, and takes the others unseen, whether she holds them or not";
+        return null;
     }
 }

@@ -501,35 +501,29 @@ internal static class ListText
         foreach (var range in text.Split('$')) list.Add(text[range].ToString());
     }
 
-    /// <summary>Puts the numbers of <paramref name="text"/> in place of the list's own, or, when one does not parse, leaves the list as it was.</summary>
-    public static bool TryFill(List<float> list, ReadOnlySpan<char> text)
+    /// <summary>Puts the numbers of <paramref name="text"/>, found to read already, in place of the list's own.</summary>
+    public static void FillRead(List<float> list, ReadOnlySpan<char> text)
     {
-        if (!AllParse<float>(text)) return false;
         list.Clear();
-        if (text.IsEmpty) return true;
+        if (text.IsEmpty) return;
         foreach (var range in text.Split('$')) { Num.TryParse(text[range], out float v); list.Add(v); }
-        return true;
     }
 
-    /// <summary>As <see cref="TryFill(List{float}, ReadOnlySpan{char})"/> for whole numbers.</summary>
-    public static bool TryFill(List<int> list, ReadOnlySpan<char> text)
+    /// <summary>As <see cref="FillRead(List{float}, ReadOnlySpan{char})"/> for whole numbers.</summary>
+    public static void FillRead(List<int> list, ReadOnlySpan<char> text)
     {
-        if (!AllParse<int>(text)) return false;
         list.Clear();
-        if (text.IsEmpty) return true;
+        if (text.IsEmpty) return;
         foreach (var range in text.Split('$')) { Num.TryParse(text[range], out int v); list.Add(v); }
-        return true;
     }
 
-    /// <summary>The numbers of <paramref name="text"/> into the array, a new one only when the count differs; false (and the array as it was) when one does not parse.</summary>
-    public static bool TryFill(ref float[] array, ReadOnlySpan<char> text)
+    /// <summary>The numbers of <paramref name="text"/>, found to read already, into the array, a new one only when the count differs.</summary>
+    public static void FillRead(ref float[] array, ReadOnlySpan<char> text)
     {
-        if (!AllParse<float>(text)) return false;
         int n = text.IsEmpty ? 0 : text.Count('$') + 1;
         if (array.Length != n) array = n == 0 ? Array.Empty<float>() : new float[n];
         int i = 0;
         if (n > 0) foreach (var range in text.Split('$')) Num.TryParse(text[range], out array[i++]);
-        return true;
     }
 
     /// <summary>Whether every entry of <paramref name="text"/> parses as a <typeparamref name="T"/> (float, int or bool).</summary>

@@ -6,8 +6,14 @@ namespace Vezi.Game.State;
 // the state. Saving and loading both walk it, so the two sides cannot drift apart.
 public partial class DataSet
 {
-    /// <summary>Sets the state from one stored field; false when the text does not parse (the state is left as it was).</summary>
-    private delegate bool ReadField(DataSet ds, ReadOnlySpan<char> text);
+    /// <summary>
+    /// Sets the state from one stored field, <paramref name="index"/> of the record, once the whole record was found
+    /// to read (<see cref="RecordField.Stage"/>): what staging parsed is taken from there, not parsed again.
+    /// </summary>
+    private delegate void ReadField(DataSet ds, ReadOnlySpan<char> text, int index);
+
+    /// <summary>Whether a stored field's text reads as its field's form; parsing it, what it parsed is kept for its read.</summary>
+    private delegate bool StageField(DataSet ds, ReadOnlySpan<char> text, int index);
 
     /// <summary>
     /// One field of the record. <paramref name="What"/> names the form a stored text must have, for warnings;
@@ -15,46 +21,63 @@ public partial class DataSet
     /// </summary>
     private sealed record RecordField(string Name, string What, Action<DataSet, StringBuilder> Write, ReadField Read, bool Later = false)
     {
-        /// <summary>Whether a stored text of this field reads (a text always does); asked of every field before any is taken.</summary>
+        /// <summary>Whether a stored text of this field reads (a text always does), for a record looked at without a state.</summary>
         public CheckField Reads { get; init; } = static _ => true;
+        /// <summary>The load's look at the field before any is taken: <see cref="Reads"/>, keeping what it parsed; null where that is all.</summary>
+        public StageField? Stage { get; init; }
     }
 
     /// <summary>Whether a stored field's text reads as its field's form.</summary>
     private delegate bool CheckField(ReadOnlySpan<char> text);
 
+    // The numbers a load's look at the record parsed, by field, taken from here by the read: each is parsed once.
+    private readonly double[] _staged = new double[Record.Length];
+
     private static RecordField Int(string name, Func<DataSet, int> get, Action<DataSet, int> set, bool later = false) =>
-        new(name, "a whole number", (d, sb) => Num.Append(sb, get(d)),
-            (d, t) => { if (!Num.TryParse(t, out int v)) return false; set(d, v); return true; }, later) { Reads = static t => Num.TryParse(t, out int _) };
+        new(name, "a whole number", (d, sb) => Num.Append(sb, get(d)), (d, _, i) => set(d, (int)d._staged[i]), later)
+        {
+            Reads = static t => Num.TryParse(t, out int _),
+            Stage = static (d, t, i) => { bool ok = Num.TryParse(t, out int v); d._staged[i] = v; return ok; },
+        };
 
     private static RecordField Float(string name, Func<DataSet, float> get, Action<DataSet, float> set, bool later = false) =>
-        new(name, "a number", (d, sb) => Num.Append(sb, get(d)),
-            (d, t) => { if (!Num.TryParse(t, out float v)) return false; set(d, v); return true; }, later) { Reads = static t => Num.TryParse(t, out float _) };
+        new(name, "a number", (d, sb) => Num.Append(sb, get(d)), (d, _, i) => set(d, (float)d._staged[i]), later)
+        {
+            Reads = static t => Num.TryParse(t, out float _),
+            Stage = static (d, t, i) => { bool ok = Num.TryParse(t, out float v); d._staged[i] = v; return ok; },
+        };
 
     private static RecordField Bool(string name, Func<DataSet, bool> get, Action<DataSet, bool> set, bool later = false) =>
-        new(name, "True or False", (d, sb) => Num.Append(sb, get(d)),
-            (d, t) => { if (!Num.TryParse(t, out bool v)) return false; set(d, v); return true; }, later) { Reads = static t => Num.TryParse(t, out bool _) };
+        new(name, "True or False", (d, sb) => Num.Append(sb, get(d)), (d, _, i) => set(d, d._staged[i] != 0), later)
+        {
+            Reads = static t => Num.TryParse(t, out bool _),
+            Stage = static (d, t, i) => { bool ok = Num.TryParse(t, out bool v); d._staged[i] = v ? 1 : 0; return ok; },
+        };
 
     private static RecordField Text(string name, Func<DataSet, string> get, Action<DataSet, string> set) =>
-        new(name, "a text", (d, sb) => sb.Append(get(d)), (d, t) => { set(d, t.ToString()); return true; });
+        new(name, "a text", (d, sb) => sb.Append(get(d)), (d, t, _) => set(d, t.ToString()));
 
     private static RecordField Texts(string name, Func<DataSet, List<string>> get, bool later = false) =>
-        new(name, "a list", (d, sb) => ListText.Append(sb, get(d)), (d, t) => { ListText.Fill(get(d), t); return true; }, later);
+        new(name, "a list", (d, sb) => ListText.Append(sb, get(d)), (d, t, _) => ListText.Fill(get(d), t), later);
 
     private static RecordField Floats(string name, Func<DataSet, List<float>> get) =>
-        new(name, "a list of numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t)) { Reads = ListText.AllParse<float> };
+        new(name, "a list of numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t, _) => ListText.FillRead(get(d), t)) { Reads = ListText.AllParse<float> };
 
     private static RecordField Ints(string name, Func<DataSet, List<int>> get) =>
-        new(name, "a list of whole numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t) => ListText.TryFill(get(d), t)) { Reads = ListText.AllParse<int> };
+        new(name, "a list of whole numbers", (d, sb) => ListText.Append(sb, get(d)), (d, t, _) => ListText.FillRead(get(d), t)) { Reads = ListText.AllParse<int> };
 
     private static readonly RecordField[] Record =
     {
         Int("storyLine", d => d.storyLine, (d, v) => d.storyLine = v),
         // The place: the scene, and for a titled page "," and the title. Loading answers it rather than storing it.
-        new("place", "a text", (d, sb) => sb.Append(d._recordPlace), (_, _) => true),
+        new("place", "a text", (d, sb) => sb.Append(d._recordPlace), static (_, _, _) => { }),
         // Written as the record's other numbers are; the state counts on in double precision.
         Float("playTime", d => (float)d.playTime, (d, v) => d.playTime = v),
         Text("language", d => d.language, (d, v) => d.language = v),
-        new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, t) => d.LoadSwitches(t)) { Reads = ListText.AllParse<bool> },
+        new("switchList", "a list of True or False", (d, sb) => ListText.Append(sb, d.switchList), (d, _, _) => d.LoadSwitches())
+        {
+            Reads = ListText.AllParse<bool>, Stage = static (d, t, _) => d.StageSwitches(t),
+        },
         Float("maxHp", d => d.maxHp, (d, v) => d.maxHp = v),
         Float("hp", d => d.hp, (d, v) => d.hp = v),
         Float("maxMp", d => d.maxMp, (d, v) => d.maxMp = v),
@@ -71,7 +94,7 @@ public partial class DataSet
         Texts("makingList", d => d.makingList),
         Floats("magicPower", d => d.magicPower),
         new("oriMagicPower", "a list of numbers", (d, sb) => ListText.Append(sb, d.oriMagicPower),
-            (d, t) => ListText.TryFill(ref d.oriMagicPower, t)) { Reads = ListText.AllParse<float> },
+            (d, t, _) => ListText.FillRead(ref d.oriMagicPower, t)) { Reads = ListText.AllParse<float> },
         Ints("magicProp", d => d.magicProp),
         Ints("needMPforMagic", d => d.needMPforMagic),
         Ints("magicTargetRange", d => d.magicTargetRange),
@@ -103,8 +126,8 @@ public partial class DataSet
             Num.Append(sb, p.X); sb.Append(',');
             Num.Append(sb, p.Y); sb.Append(',');
             Num.Append(sb, p.Z);
-        }, (d, t) => { d.iniStartPos = d.savedPosition = t.ToString(); return true; }) { Reads = IsPosition },
-        new("angle", "a number", (d, sb) => Num.Append(sb, d.RecordedYaw()), (d, t) => { d.iniStartAngle = t.ToString(); return true; }) { Reads = IsFacing },
+        }, (d, t, _) => d.iniStartPos = d.savedPosition = t.ToString()) { Reads = IsPosition },
+        new("angle", "a number", (d, sb) => Num.Append(sb, d.RecordedYaw()), (d, t, _) => d.iniStartAngle = t.ToString()) { Reads = IsFacing },
         Int("addedAttackTime", d => d.addedAttackTime, (d, v) => d.addedAttackTime = v),
         Text("weapon", d => d.weapon, (d, v) => d.weapon = v),
         Float("weaponStrEffect", d => d.weaponStrEffect, (d, v) => d.weaponStrEffect = v),
@@ -147,6 +170,25 @@ public partial class DataSet
     }
 
     private static bool IsFacing(ReadOnlySpan<char> text) => Num.TryParse(text, out float v) && float.IsFinite(v);
+
+    /// <summary>
+    /// The load's look at <paramref name="text"/>: why a field does not read (as <see cref="FieldRefusal"/>), else
+    /// null with every number it parsed kept for the read, which takes them without parsing again.
+    /// </summary>
+    private string? Staged(string text)
+    {
+        var record = text.AsSpan();
+        int i = 0;
+        foreach (var at in record.Split('|'))
+        {
+            if (i == Record.Length) break;
+            var f = Record[i];
+            var field = record[at];
+            if (!(f.Stage != null ? f.Stage(this, field, i) : f.Reads(field))) return $"field {Num.Text(i)} '{Quote(field)}' ({f.Name}) is not {f.What}";
+            i++;
+        }
+        return null;
+    }
 
     /// <summary>The fields of a record as saved.</summary>
     public static int RecordFields => Record.Length;

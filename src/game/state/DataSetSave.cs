@@ -54,8 +54,12 @@ public partial class DataSet
         {
             if (num != ContinueSlot) Ui?.ShowInstantInfoWindow(SaveFailedInfo, "#num", Num.Text(num + 1));
             // The continue record waits for the next chance, as it was taken here: else Continue would resume an
-            // older game over this one.
-            else _continuePending = record;
+            // older game over this one. The player hears of it once a session, as of a refused setting.
+            else
+            {
+                _continuePending = record;
+                if (!continueRefusalTold) continueRefusalTold = ContinueRefusalUntold = true;
+            }
             return false;
         }
         if (num == ContinueSlot) _continuePending = null;
@@ -151,9 +155,17 @@ public partial class DataSet
         World.Log.Info("save", $"saved {SlotKey(ContinueSlot)}, the record its refused write left waiting");
     }
 
+    /// <summary>A continue save the store refused and the player has not been told yet (once a session).</summary>
+    public bool ContinueRefusalUntold { get; internal set; }
+
+    // The refusal was told, or is to be, this session: the title's manager carries it on.
+    private bool continueRefusalTold;
+
     /// <summary>The manager that replaces this one (the title's) takes the continue record still waiting here.</summary>
     internal void HandPendingTo(DataSet next)
     {
+        next.continueRefusalTold |= continueRefusalTold;
+        next.ContinueRefusalUntold |= ContinueRefusalUntold;
         if (_continuePending == null) return;
         next._continuePending = _continuePending;
         _continuePending = null;
@@ -269,7 +281,8 @@ public partial class DataSet
             World.Log.Warn($"load of {key}: the slot holds no record; nothing is loaded");
             return "";
         }
-        var refusal = RefusalHere(text);
+        // One look at the record before anything is taken, its numbers parsed once for the read.
+        var refusal = Refusal(text) ?? Staged(text) ?? SceneRefusal(text);
         if (refusal != null)
         {
             World.Log.Warn($"load of {key}: {refusal}; nothing is loaded");
@@ -285,7 +298,8 @@ public partial class DataSet
         {
             if (i == Record.Length) break;
             // Every field was found to read before any is taken.
-            Record[i++].Read(this, record[at]);
+            Record[i].Read(this, record[at], i);
+            i++;
         }
         homeEvent = false;
         // How she arrived last time is not saved: a loaded record must not wake her at a bed or end a home magic.
@@ -321,18 +335,32 @@ public partial class DataSet
         return sb.ToString();
     }
 
+    // The flags a load's look at the record parsed, for its read: the list is parsed once.
+    private bool[] _stagedSwitches = new bool[512];
+    private int _stagedSwitchCount;
+
+    /// <summary>Whether every stored flag reads, keeping them for <see cref="LoadSwitches"/>.</summary>
+    private bool StageSwitches(ReadOnlySpan<char> text)
+    {
+        int n = text.IsEmpty ? 0 : text.Count('$') + 1;
+        if (n > _stagedSwitches.Length) _stagedSwitches = new bool[n];
+        _stagedSwitchCount = n;
+        int i = 0;
+        if (n > 0)
+            foreach (var range in text.Split('$'))
+                if (!Num.TryParse(text[range], out _stagedSwitches[i++])) return false;
+        return true;
+    }
+
     /// <summary>
     /// The stored flags fill the front of the switch list; a shorter stored list leaves the rest off rather
-    /// than shrinking the list below the numbers the game reads. A flag that does not parse leaves the list as it was.
+    /// than shrinking the list below the numbers the game reads.
     /// </summary>
-    private bool LoadSwitches(ReadOnlySpan<char> text)
+    private void LoadSwitches()
     {
-        if (!ListText.AllParse<bool>(text)) return false;
-        int n = text.IsEmpty ? 0 : text.Count('$') + 1;
+        int n = _stagedSwitchCount;
         if (n > switchList.Length) switchList = new bool[n];
         else Array.Clear(switchList);
-        int i = 0;
-        if (n > 0) foreach (var range in text.Split('$')) Num.TryParse(text[range], out switchList[i++]);
-        return true;
+        Array.Copy(_stagedSwitches, switchList, n);
     }
 }

@@ -45,8 +45,12 @@ public partial class DataSet
     /// </summary>
     public string? RefusalHere(string text)
     {
-        var refusal = Refusal(text) ?? FieldRefusal(text);
-        if (refusal != null) return refusal;
+        return Refusal(text) ?? FieldRefusal(text) ?? SceneRefusal(text);
+    }
+
+    /// <summary>Why this build cannot open the scene of <paramref name="text"/>; null when it can.</summary>
+    private string? SceneRefusal(string text)
+    {
         var scene = RecordScene(text);
         return World.Scenes.WhyRefused(scene) is { } why ? $"its scene '{Quote(scene)}' {why}" : null;
     }
@@ -62,6 +66,20 @@ public partial class DataSet
         if (end >= 0) rest = rest[..end];
         int comma = rest.IndexOf(',');
         return (comma < 0 ? rest : rest[..comma]).ToString();
+    }
+
+    /// <summary>The play time a record was saved at (its field 2), in seconds; null when it has none that reads.</summary>
+    public static float? PlayTimeOf(string record)
+    {
+        var fields = record.AsSpan();
+        for (int i = 0; i < 2; i++)
+        {
+            int bar = fields.IndexOf('|');
+            if (bar < 0) return null;
+            fields = fields[(bar + 1)..];
+        }
+        int end = fields.IndexOf('|');
+        return Num.TryParse(end < 0 ? fields : fields[..end], out float t) ? t : null;
     }
 
     /// <summary>Whether a load would take <paramref name="text"/> as a diary record.</summary>

@@ -288,7 +288,7 @@ public class TitleManager : Component
         if (ui == null || eo == null || dataSet == null) return;
         if (!dataSet.IsLoadable(DataSet.ContinueSlot))
         {
-            ui.ShowInfoText(465, false);
+            ui.ShowInfoText(NoContinueInfo(), false);
             return;
         }
         if (!SceneRoads.Begin(World, "continue")) return;
@@ -299,6 +299,20 @@ public class TitleManager : Component
         dataSet.PlayBGM(DataSet.StopBGMName, 1f);
         eo.Holds.Take(this, ContinueHolder);
         World.Log.Show("title", "continue");
+    }
+
+    /// <summary>A continue record that is there but does not read (a damaged page of the store, a field that is no field).</summary>
+    public const int DamagedContinueInfo = 3343;
+    /// <summary>A continue record whose scene this build does not have.</summary>
+    public const int ContinueNotHereInfo = 3344;
+
+    /// <summary>Why Continue does not go on, for the player: no record, a record that does not read, or one of a scene this build lacks.</summary>
+    private int NoContinueInfo()
+    {
+        var text = dataSet!.SlotText(DataSet.ContinueSlot, out bool held);
+        // "none" marks a cleared slot: no record, as a slot never written.
+        if (!held || text == "none") return 465;
+        return (DataSet.Refusal(text) ?? DataSet.FieldRefusal(text)) != null ? DamagedContinueInfo : ContinueNotHereInfo;
     }
 
     /// <summary>Continue's holder of the field, from the button to the load.</summary>
@@ -312,7 +326,7 @@ public class TitleManager : Component
         {
             World.Log.Warn($"continue: {dataSet.SlotRefusal(DataSet.ContinueSlot)}; the title is given back");
             GiveTitleBack();
-            ui.ShowInfoText(465, false);
+            ui.ShowInfoText(NoContinueInfo(), false);
             return;
         }
         // The record's scene (field 1 up to its first ",") is read before the record replaces the title's state.

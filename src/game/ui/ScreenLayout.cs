@@ -128,6 +128,10 @@ public static class ScreenLayout
         var pictures = new List<SceneObject>();
         Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
+        // The pictures sorted into squares of the screen once, so a text is held only against those near it.
+        var pictureRects = pictures.Select(p => p.GetComponent<RectTransform>()!.screenRect).ToList();
+        var pictureCells = Squares(pictureRects, width, height);
+        var near = new List<int>();
         foreach (var label in labels)
         {
             if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(root, label)) is not { } drawn) continue;
@@ -135,21 +139,42 @@ public static class ScreenLayout
             var under = label.Parent;
             while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
                 under = under.Parent;
-            foreach (var picture in pictures)
+            Near(pictureCells, drawn, width, height, near);
+            foreach (var k in near)
+            {
+                var picture = pictures[k];
                 if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label) && !Backdrop(picture, drawn)
                     && !(under != null && under != window.Parent && DrawnBefore(picture, under))
-                    && Overlap(drawn, picture.GetComponent<RectTransform>()!.screenRect))
+                    && Overlap(drawn, pictureRects[k]))
                     faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, picture)}' of its window", ""));
-        }
-        for (int i = 0; i < buttons.Count; i++)
-            for (int j = i + 1; j < buttons.Count; j++)
-            {
-                var a = buttons[i];
-                var b = buttons[j];
-                if (Holds(a, b) || Holds(b, a)) continue;
-                if (Overlap(a.GetComponent<RectTransform>()!.screenRect, b.GetComponent<RectTransform>()!.screenRect))
-                    faults.Add(new LayoutFault(b, $"button overlaps the button '{Below(root, a)}' of its window", ""));
             }
+        }
+        // Each button is told once, with the first earlier one it overlaps: a pile of many buttons is one fault
+        // each, not one for every pair. Buttons are sorted into squares of the screen as they come, so each is
+        // compared only with the earlier ones that share a square with it, and a window of thousands of parts is
+        // laid in moments.
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int j = 0; j < buttons.Count; j++)
+        {
+            var r = buttons[j].GetComponent<RectTransform>()!.screenRect;
+            // A sliver overlaps nothing.
+            if (r.width <= 0.5f || r.height <= 0.5f) continue;
+            var (x0, x1, y0, y1) = (Cell(r.xMin, width), Cell(r.xMax, width), Cell(r.yMin, height), Cell(r.yMax, height));
+            int found = -1;
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cy = y0; cy <= y1; cy++)
+                {
+                    if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = new List<int>();
+                    foreach (int i in list)
+                    {
+                        if (found >= 0 && i >= found) break;
+                        var a = buttons[i];
+                        if (Overlap(a.GetComponent<RectTransform>()!.screenRect, r) && !Holds(a, buttons[j]) && !Holds(buttons[j], a)) { found = i; break; }
+                    }
+                    list.Add(j);
+                }
+            if (found >= 0) faults.Add(new LayoutFault(buttons[j], $"button overlaps the button '{Below(root, buttons[found])}' of its window", ""));
+        }
         return faults;
     }
 
@@ -244,6 +269,41 @@ public static class ScreenLayout
             else if (c is Image && kind == null) kind = "picture";
         }
         return kind;
+    }
+
+    // The square of the screen a coordinate falls in, 64 pixels a side; the far off-screen ones are kept to the
+    // squares within a screen of it, so a huge rectangle spans a bounded number of them.
+    private static int Cell(float v, float span) => float.IsNaN(v) ? 0 : (int)MathF.Floor(Math.Clamp(v, -span, 2f * span) / 64f);
+
+    // The rectangles by the squares they cover, each square's in their order.
+    private static Dictionary<(int, int), List<int>> Squares(List<Rect> rects, float width, float height)
+    {
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int k = 0; k < rects.Count; k++)
+        {
+            var r = rects[k];
+            for (int cx = Cell(r.xMin, width); cx <= Cell(r.xMax, width); cx++)
+                for (int cy = Cell(r.yMin, height); cy <= Cell(r.yMax, height); cy++)
+                {
+                    if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = new List<int>();
+                    list.Add(k);
+                }
+        }
+        return cells;
+    }
+
+    // The rectangles that share a square with r, each once, in their order.
+    private static void Near(Dictionary<(int, int), List<int>> cells, Rect r, float width, float height, List<int> near)
+    {
+        near.Clear();
+        for (int cx = Cell(r.xMin, width); cx <= Cell(r.xMax, width); cx++)
+            for (int cy = Cell(r.yMin, height); cy <= Cell(r.yMax, height); cy++)
+                if (cells.TryGetValue((cx, cy), out var list)) near.AddRange(list);
+        near.Sort();
+        int n = 0;
+        for (int i = 0; i < near.Count; i++)
+            if (i == 0 || near[i] != near[i - 1]) near[n++] = near[i];
+        near.RemoveRange(n, near.Count - n);
     }
 
     /// <summary>Whether <paramref name="o"/> lies under <paramref name="ancestor"/> (not itself).</summary>

@@ -107,9 +107,11 @@ public sealed class ScreenLayoutContentRule : ContentRule
 
     private static void Collect(Dictionary<(SceneObject, string), List<string>> faults, List<LayoutFault> found, SceneObject root, SceneObject laid, string size)
     {
+        Dictionary<SceneObject, SceneObject>? twins = null;
         foreach (var f in found)
         {
-            var key = (First(root, laid, f.At), f.What);
+            if (twins == null && root != laid) Twin(root, laid, twins = new Dictionary<SceneObject, SceneObject>());
+            var key = (twins != null && twins.TryGetValue(f.At, out var first) ? first : f.At, f.What);
             if (!faults.TryGetValue(key, out var sizes)) faults[key] = sizes = new List<string>();
             var told = f.Detail.Length > 0 ? f.Detail + " at " + size : size;
             if (!sizes.Contains(told)) sizes.Add(told);
@@ -124,11 +126,18 @@ public sealed class ScreenLayoutContentRule : ContentRule
                 ? " at every size" : ": " + string.Join("; ", sizes)));
     }
 
-    // The element of the first copy at the same path, so that one element's faults at several sizes are told once.
-    private static SceneObject First(SceneObject root, SceneObject laid, SceneObject at)
+    // The element of the template each element of a laid copy stands for, so that one element's faults at several
+    // sizes are told once; found by walking both trees side by side, once for all the copy's faults.
+    private static void Twin(SceneObject root, SceneObject laid, Dictionary<SceneObject, SceneObject> twins)
     {
-        var rel = at.Path.Length > laid.Path.Length ? at.Path[(laid.Path.Length + 1)..] : "";
-        return (rel.Length == 0 ? root : root.Find(rel)) ?? at;
+        var pairs = new Stack<(SceneObject, SceneObject)>();
+        pairs.Push((root, laid));
+        while (pairs.TryPop(out var pair))
+        {
+            var (r, l) = pair;
+            twins[l] = r;
+            for (int i = 0; i < l.ChildCount && i < r.ChildCount; i++) pairs.Push((r.GetChild(i), l.GetChild(i)));
+        }
     }
 
     /// <summary>A copy of the template laid on a stand-in screen of the size as the game lays a window: at the canvas's centre, under it, scaled.</summary>

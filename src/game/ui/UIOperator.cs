@@ -141,6 +141,6 @@ public partial class UIOperator : Component
         if (nowTalking) TalkingCheck();
         if (World.Input.TouchDownThisFrame) TouchDownOnPop();
         BackKeyCheck();
-        if (World.Settings.Untold || World.StoreRenewal is { Told: false }) TellAboutTheStore();
+        if (World.Settings.Untold || World.StoreRenewal is { Told: false } || State is { ContinueRefusalUntold: true }) TellAboutTheStore();
     }
 }

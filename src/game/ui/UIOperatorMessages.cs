@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vezi.Game.Events;
 using Vezi.Game.State;
+using Vezi.Game.Title;
 using Vezi.Platform;
 
 namespace Vezi.Game.Ui;
@@ -210,16 +211,73 @@ public partial class UIOperator
         World.Log.Show("window", "show panel_infoTextWindow2: " + OneLine(text), OneLine(text), pop);
     }
 
-    /// <summary>The message of a store found damaged at start: "#num" is the number of diary pages read back from it.</summary>
-    public const int PagesKeptInfo = 3323;
+    /// <summary>A store found damaged and moved aside at start; "#num" is what was kept (<see cref="KeptInfo"/>), or "".</summary>
+    public const int DamagedInfo = 3323;
+    /// <summary>A store that could not be used (read-only, a folder, a link) and was moved aside; "#num" as for <see cref="DamagedInfo"/>.</summary>
+    public const int MovedAsideInfo = 3326;
+    /// <summary>A store found damaged that could not be moved aside; "#num" as for <see cref="DamagedInfo"/>.</summary>
+    public const int DamagedInPlaceInfo = 3342;
+    /// <summary>What a renewal kept, with the continue record: "#num" is the diary pages (<see cref="OnePageInfo"/>, <see cref="PagesInfo"/>).</summary>
+    public const int KeptInfo = 3327;
+    /// <summary>What a renewal kept, without a continue record.</summary>
+    public const int KeptWithoutContinueInfo = 3328;
+    /// <summary>"1 diary page", and "#num diary pages" for any other count, so each language words its own.</summary>
+    public const int OnePageInfo = 3337, PagesInfo = 3338;
     /// <summary>The message of a setting the store refused: it holds for the session only.</summary>
     public const int SettingNotKeptInfo = 3324;
-    /// <summary>The message of a session whose store lives in memory: nothing is kept after it.</summary>
+    /// <summary>A folder the store cannot be written in: the session plays on a store in memory, its saves last until the game ends.</summary>
     public const int NothingKeptInfo = 3325;
+    /// <summary>A journal that stopped reading before its end: "#num" is the play time of the continue record kept, the saves after it lost.</summary>
+    public const int JournalLostInfo = 3339;
+    /// <summary>The same, with no continue record kept to date the loss by.</summary>
+    public const int JournalLostUndatedInfo = 3340;
+    /// <summary>A continue save the store refused: it is tried again at the next chance, and lost if the game ends first.</summary>
+    public const int ContinueNotSavedInfo = 3341;
+
+    /// <summary>"1 diary page" or "#num diary pages", in the language in use.</summary>
+    public string DiaryPagesText(int pages) =>
+        pages == 1 ? GetInfoText(OnePageInfo) : ReplaceAll(GetInfoText(PagesInfo), "#num", Num.Text(pages));
 
     /// <summary>
-    /// Tells the player, once a session, what became of the store at start (the diary pages kept from a damaged
-    /// one, a store in memory only) and that a setting the store refused holds until the game ends: as soon as a
+    /// What the player is told of the store as the session found it, in order: each pop-up's text and what its
+    /// "#num" becomes. A store moved aside says whether it was damaged or only could not be used, how many diary
+    /// pages were kept and whether the continue record was; one that could not be written says that saves last
+    /// until the game ends (never that something was damaged, when nothing was); a journal that lost its last
+    /// writes says from when.
+    /// </summary>
+    public List<(int id, string num)> StoreMessages(StoreRenewal renewal)
+    {
+        var told = new List<(int, string)>();
+        int pages = 0;
+        bool continueKept = false;
+        if (renewal.HadFile)
+        {
+            for (int n = 0; n < DataSet.DiaryPages; n++)
+            {
+                var key = DataSet.SlotKey(n);
+                if (renewal.KeptKeys.Contains(key) && DataSet.IsLoadableRecord(World.Store.GetString(key))) pages++;
+            }
+            var last = DataSet.SlotKey(DataSet.ContinueSlot);
+            continueKept = renewal.KeptKeys.Contains(last) && DataSet.IsLoadableRecord(World.Store.GetString(last));
+        }
+        string kept = renewal.HadFile
+            ? ReplaceAll(GetInfoText(continueKept ? KeptInfo : KeptWithoutContinueInfo), "#num", DiaryPagesText(pages))
+            : "";
+        if (renewal.MovedAside) told.Add((renewal.Damaged ? DamagedInfo : MovedAsideInfo, kept));
+        else if (renewal.Damaged) told.Add((DamagedInPlaceInfo, kept));
+        if (renewal.JournalLost)
+        {
+            var record = World.Store.GetString(DataSet.SlotKey(DataSet.ContinueSlot));
+            told.Add(DataSet.IsLoadableRecord(record) && DataSet.PlayTimeOf(record) is { } time
+                ? (JournalLostInfo, DiaryPanel.PlayTime(time)) : (JournalLostUndatedInfo, ""));
+        }
+        if (renewal.InMemory) told.Add((NothingKeptInfo, ""));
+        return told;
+    }
+
+    /// <summary>
+    /// Tells the player, once a session, what became of the store at start (<see cref="StoreMessages"/>), that a
+    /// setting the store refused holds until the game ends, and that a continue save was refused: as soon as a
     /// scene has a canvas and no window is open or moving, so the pop-up holds up no button the player is using.
     /// </summary>
     private void TellAboutTheStore()
@@ -230,22 +288,17 @@ public partial class UIOperator
         if (World.StoreRenewal is { Told: false } renewal)
         {
             renewal.Told = true;
-            if (renewal.HadFile)
-            {
-                int pages = 0;
-                for (int n = 0; n < DataSet.DiaryPages; n++)
-                {
-                    var key = DataSet.SlotKey(n);
-                    if (renewal.KeptKeys.Contains(key) && DataSet.IsLoadableRecord(World.Store.GetString(key))) pages++;
-                }
-                ShowInstantInfoWindow(PagesKeptInfo, "#num", Num.Text(pages));
-            }
-            if (renewal.InMemory) ShowInstantInfoWindow(NothingKeptInfo, "#num", "");
+            foreach (var (id, num) in StoreMessages(renewal)) ShowInstantInfoWindow(id, "#num", num);
         }
         if (World.Settings.Untold)
         {
             World.Settings.Told();
             ShowInstantInfoWindow(SettingNotKeptInfo, "#num", "");
+        }
+        if (State is { ContinueRefusalUntold: true } ds)
+        {
+            ds.ContinueRefusalUntold = false;
+            ShowInstantInfoWindow(ContinueNotSavedInfo, "#num", "");
         }
     }
 

@@ -72,7 +72,7 @@ public class RefusedLoadScriptTests
             Assert.Equal((0, ""), (code, errors));
             Transcript.InOrder(output.Split('\n'), new[]
             {
-                "window: show panel_infoTextWindow: There is no record to continue.", "title: diary page 1: [ Camp ] / Place: Misty Forest",
+                "window: show panel_infoTextWindow: The continue record cannot be opened here.", "title: diary page 1: [ Camp ] / Place: Misty Forest",
                 "window: show panel_infoTextWindow: Diary page 1 cannot be opened here.", "window: close diaryPanel",
                 "warning: new game: scene 'PrologueScene_forest' is not in the build list of the pack; the load is refused and the title stays",
                 "look: scene Title",

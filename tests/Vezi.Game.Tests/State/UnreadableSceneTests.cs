@@ -81,7 +81,8 @@ public class UnreadableSceneTests
         if (road == "continue")
         {
             title.Continue();
-            Assert.Equal(new[] { Info(world, 465) }, Messages(world));
+            // The record is there; its scene does not read in this build.
+            Assert.Equal(new[] { Info(world, TitleManager.ContinueNotHereInfo) }, Messages(world));
         }
         else
         {

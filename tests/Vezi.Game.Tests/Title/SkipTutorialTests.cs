@@ -42,11 +42,17 @@ public class SkipTutorialTests
         {
             var first = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("title.txt")));
             Assert.Equal(0, first.Code);
+            // The refused continue save is told on the screen as she arrives: she closes the message with a tap, as a
+            // player would, before she goes to the bed.
+            var script = Path.Combine(data, "skip-tutorial-told.txt");
+            File.WriteAllText(script, File.ReadAllText(RunnerProcess.Script("skip-tutorial.txt"))
+                .Replace("tap-object bedPanel\n", "tap 640 360\nwait 1\ntap-object bedPanel\n", StringComparison.Ordinal));
             var run = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder,
-                "--fail-writes", "diary_1000:" + refused, "--script", RunnerProcess.Script("skip-tutorial.txt")));
+                "--fail-writes", "diary_1000:" + refused, "--script", script));
             Assert.Equal((0, ""), (run.Code, run.Errors));
             Assert.Equal(refused, run.Lines.Count(l => l.Contains("warning: the store could not write \"diary_1000\"", StringComparison.Ordinal)));
             Transcript.InOrder(run.Lines, "scene: loaded VeziHouse_cave", "warning: the store could not write \"diary_1000\"", "home: home-event arrival",
+                "window: show panel_infoTextWindow2: The game could not be saved for Continue; it tries again as you play, until you quit.",
                 "home: she goes to bed", "scene: loaded VeziHouse_cave", stored, "title: continue", "save: loaded diary_1000", "scene: loaded VeziHouse_cave");
             Assert.DoesNotContain("scene: loaded PrologueScene_forest", run.Output, StringComparison.Ordinal);
         }

@@ -117,21 +117,24 @@ public class TitleMenuTests
         Assert.Equal(TitleManager.FirstScene, NextScene(world, 4f));
     }
 
-    public static TheoryData<string?> Unloadable => new()
+    // Each continue slot that does not load, and what Continue says of it: no record, a record that does not read
+    // (damage, not "no record"), or one of a scene this build lacks.
+    public static TheoryData<string?, int> Unloadable => new()
     {
-        null, "none", "0|PrologueScene_forest|5", Record(place: ""), Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)),
-        Record(place: "Castle_elsewhere"),
+        { null, 465 }, { "none", 465 }, { "0|PrologueScene_forest|5", TitleManager.DamagedContinueInfo }, { Record(place: ""), TitleManager.DamagedContinueInfo },
+        { Record(place: "PrologueScene_forest," + new string('x', DataSet.MaxRecordLength)), TitleManager.DamagedContinueInfo },
+        { Record(place: "Castle_elsewhere"), TitleManager.ContinueNotHereInfo },
     };
 
     [Theory]
     [MemberData(nameof(Unloadable))]
-    public void Continue_without_a_loadable_continue_slot_says_465_and_does_nothing_else(string? stored)
+    public void Continue_without_a_loadable_continue_slot_says_why_and_does_nothing_else(string? stored, int told)
     {
         var store = new MemoryStore();
         if (stored != null) Slot(store, DataSet.ContinueSlot, stored);
         var (world, title) = OpenTitle(store);
         title.Continue();
-        Assert.Equal(new[] { Info(world, 465) }, Messages(world));
+        Assert.Equal(new[] { Info(world, told) }, Messages(world));
         Assert.False(UiOf(world).infoTextTouchClose);
         world.StepFor(2.5f);
         Assert.Equal("Title", world.Scenes.CurrentName);
@@ -160,9 +163,9 @@ public class TitleMenuTests
     }
 
     [Theory]
-    [InlineData("none")]
-    [InlineData("Castle_elsewhere")]
-    public void A_continue_slot_that_breaks_during_the_fade_answers_465_and_gives_the_title_back(string becomes)
+    [InlineData("none", 465)]
+    [InlineData("Castle_elsewhere", TitleManager.ContinueNotHereInfo)]
+    public void A_continue_slot_that_breaks_during_the_fade_says_why_and_gives_the_title_back(string becomes, int told)
     {
         var store = new MemoryStore();
         Slot(store, DataSet.ContinueSlot, Record());
@@ -172,7 +175,7 @@ public class TitleMenuTests
         world.StepFor(2.5f);
         Assert.Equal("Title", world.Scenes.CurrentName);
         Assert.DoesNotContain(world.Log.Entries, e => e.Channel == "scene" && e.Text == "loaded Title" && e.Time > 0.1f);
-        Assert.Equal(Info(world, 465), Messages(world).Last());
+        Assert.Equal(Info(world, told), Messages(world).Last());
         Assert.True(StateOf(world).titleMode);
         Assert.False(UiOf(world).eventOperator!.eventOperating);
         Assert.True(world.StepUntil(() => world.Find("blackFadePanel") == null, 1f));
