@@ -356,16 +356,10 @@ public sealed class NavGround
         var dropped = new HashSet<int>();
         foreach (var o in overlaps) dropped.Add(o.Dropped);
         for (int i = 0; i < polygons.Count; i++) if (!dropped.Contains(i)) _sources.Add(polygons[i]);
-        if (_mesh == null) return;
-        Parts = 0;
-        foreach (int region in _mesh.Region) Parts = Math.Max(Parts, region + 1);
     }
 
     /// <summary>Whether the trees hold any usable ground.</summary>
     public bool Exists => _mesh != null;
-
-    /// <summary>How many connected parts the ground has: she walks from any place of a part to any other, never into another part.</summary>
-    public int Parts { get; }
 
     /// <summary>The distance from <paramref name="point"/> to the nearest ground within <paramref name="maxDistance"/>; infinity when there is none that near.</summary>
     public float Distance(Vector3 point, float maxDistance) =>
@@ -380,15 +374,24 @@ public sealed class NavGround
         return node < 0 ? -1 : _mesh.Region[node];
     }
 
-    /// <summary>The part in words: its first polygon and the object of its surface ("polygon 3 of 'island'").</summary>
+    /// <summary>
+    /// The part in words: its first polygon and the object of its surface ("polygon 3 of 'island'"). A part is a
+    /// connected piece of the ground: she walks from any place of it to any other, never into another part.
+    /// </summary>
     public string PartName(int part)
     {
         if (_mesh == null) return "";
-        for (int n = 0; n < _mesh.NodeCount; n++)
-            if (_mesh.Region[n] == part && n < _sources.Count)
-                return $"polygon {_sources[n].Index} of '{_sources[n].Surface?.Obj.Path}'";
-        return $"part {part}";
+        if (_firstOfPart == null)
+        {
+            _firstOfPart = new Dictionary<int, int>();
+            for (int n = _mesh.NodeCount - 1; n >= 0; n--) _firstOfPart[_mesh.Region[n]] = n;
+        }
+        return _firstOfPart.TryGetValue(part, out int first) && first < _sources.Count
+            ? $"polygon {_sources[first].Index} of '{_sources[first].Surface?.Obj.Path}'"
+            : $"part {part}";
     }
+
+    private Dictionary<int, int>? _firstOfPart;
 
     /// <summary>
     /// The parts from which <paramref name="body"/>, standing anywhere on them, overlaps <paramref name="volume"/>

@@ -15,16 +15,10 @@ namespace Vezi.Game.Field;
 /// arrival, a script's or a story hook's arrival, an instant warp's target she can walk into). Ground she is never
 /// put on is fine; a trigger only by it is an error naming both.
 /// </summary>
-public sealed class WalkReachContentRule : ContentRule
+public sealed class WalkReachContentRule : WalkingContentRule
 {
-    private readonly WalkBodies _bodies = new();
-
-    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => _bodies.Note(template, root);
-
-    public override void CheckPack(ContentRuleContext context)
+    private protected override void CheckWalking(ContentRuleContext context, WalkBody body, WalkCheck walk)
     {
-        var body = _bodies.Body;
-        var walk = WalkCheck.Of(context);
         var parts = new List<int>();
         foreach (var scene in context.Scenes)
         {
@@ -77,16 +71,10 @@ public sealed class WalkReachContentRule : ContentRule
 /// an instant warp (she is put at its target), a step volume a script of the scene waits on before it changes the
 /// scene; and no instant warp's target lies inside its own volume, where she would stand and go nowhere.
 /// </summary>
-public sealed class ArrivalTriggerContentRule : ContentRule
+public sealed class ArrivalTriggerContentRule : WalkingContentRule
 {
-    private readonly WalkBodies _bodies = new();
-
-    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => _bodies.Note(template, root);
-
-    public override void CheckPack(ContentRuleContext context)
+    private protected override void CheckWalking(ContentRuleContext context, WalkBody body, WalkCheck walk)
     {
-        var body = _bodies.Body;
-        var walk = WalkCheck.Of(context);
         foreach (var scene in context.Scenes)
         {
             var moving = walk.Triggers(scene).Where(t => t.MovesOn.Length > 0).ToList();
@@ -157,6 +145,18 @@ public sealed class ArrivalTriggerContentRule : ContentRule
                         foreach (int i in list) if (!into.Contains(i)) into.Add(i);
         }
     }
+}
+
+/// <summary>A rule of where she walks: it knows her body, read from the pack's player templates, and the walking check of the pack.</summary>
+public abstract class WalkingContentRule : ContentRule
+{
+    private readonly WalkBodies _bodies = new();
+
+    public sealed override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => _bodies.Note(template, root);
+
+    public sealed override void CheckPack(ContentRuleContext context) => CheckWalking(context, _bodies.Body, WalkCheck.Of(context));
+
+    private protected abstract void CheckWalking(ContentRuleContext context, WalkBody body, WalkCheck walk);
 }
 
 /// <summary>What the walking rules share in one check: each scene's ground, its triggers and the places she is put, each found once.</summary>
