@@ -4,8 +4,9 @@ using Vezi.Platform;
 namespace Vezi.Runner;
 
 /// <summary>
-/// A seeded random player: from each entry of the pack it presses what can be pressed, taps, holds, drags, presses
-/// back and waits, and watches for play that can no longer go on: a lock on the field (an event, a window, the
+/// A seeded random player: from each entry of the pack (a scene, or the end of a play script's road) it presses
+/// what can be pressed, taps, holds, drags, presses back and waits, and watches for play that can no longer go on
+/// or makes no progress (an event that starts itself again, a lesson paid for again): a lock on the field (an event, a window, the
 /// move lock, home magic) or a battle held for a minute that no input frees, a house whose room objects a tap no
 /// longer reaches or a field where no tap reaches ground, the heroine missing from her field, or a component's
 /// exception reaching the engine's guard. A hold is timed by game time and by frames alike, so a
@@ -19,7 +20,7 @@ namespace Vezi.Runner;
 /// a finding (<c>MonkeyJudges.cs</c> for what is seen at once, <c>MonkeyLocks.cs</c> for a hold and its ways out), the
 /// shrinking (<c>MonkeyShrink.cs</c>) and the quiet session each run plays (<c>MonkeySitting.cs</c>).
 /// </summary>
-internal sealed partial class Monkey
+internal sealed partial class Monkey : IDisposable
 {
     /// <summary>A lock held this long (game seconds, or as many frames' worth) is tried against every way out before it counts.</summary>
     public const float LockSeconds = 60f;
@@ -37,7 +38,7 @@ internal sealed partial class Monkey
         _mode = options.MonkeyFaults ? MonkeyMode.Faults : options.MonkeyPairs ? MonkeyMode.Pairs : MonkeyMode.Plain;
     }
 
-    /// <summary>The entries: a new game from the boot scene, then every scene the boot road does not pass through.</summary>
+    /// <summary>The scene entries: a new game from the boot scene, then every scene the boot road does not pass through.</summary>
     public static List<string?> Entries(IReadOnlyList<string> buildList)
     {
         var entries = new List<string?> { null };
@@ -46,37 +47,108 @@ internal sealed partial class Monkey
         return entries;
     }
 
+    /// <summary>The words that begin an entry at the end of a play script: "after journey.txt".</summary>
+    public const string AfterWord = "after ";
+
+    /// <summary>The entry that starts where <paramref name="script"/> of the pack's play folder ends.</summary>
+    public static string After(string script) => AfterWord + script;
+
+    /// <summary>The play script an entry starts after, or null for a scene entry.</summary>
+    public static string? RoadScript(string? entry) => entry != null && entry.StartsWith(AfterWord, StringComparison.Ordinal) ? entry[AfterWord.Length..] : null;
+
+    // The roads of the entries after play scripts, each prepared once for every run and replay of its entry.
+    private readonly Dictionary<string, PlayRoad> _roads = new(StringComparer.Ordinal);
+
+    /// <summary>The road an entry starts after (prepared), or null for a scene entry.</summary>
+    private PlayRoad? RoadOf(string? entry)
+    {
+        if (RoadScript(entry) is not { } script) return null;
+        PlayRoad? road;
+        lock (_roads)
+            if (!_roads.TryGetValue(script, out road)) _roads[script] = road = PlayRoad.Of(_options.Pack, script);
+        road.Prepare();
+        return road;
+    }
+
+    /// <summary>A fresh sitting at the entry: its scene, or the end of its play script's road.</summary>
+    private Sitting Sit(string? entry, int seed) => new(_options, entry, seed, RoadOf(entry));
+
+    public void Dispose()
+    {
+        foreach (var road in _roads.Values) road.Dispose();
+        _roads.Clear();
+    }
+
     /// <summary>Runs every entry with every seed; prints one line per run and each finding's script. 1 when there is a finding.</summary>
     public static int Run(Options options, int actions, IReadOnlyList<int> seeds, TextWriter output)
     {
-        var monkey = new Monkey(options);
+        using var monkey = new Monkey(options);
         var pack = options.NewWorld != null ? options.NewWorld(0).Resources.Pack : ContentPack.Open(options.Pack);
         var build = pack.BuildList;
         options.CheckScenes(build);
-        var entries = options.Scene != null ? new List<string?> { options.Scene } : Entries(build);
+        // The scene entries, then the end of every play script: second visits, games after the ending and after
+        // each lesson, which no scene entry starts from.
+        var entries = options.Scene != null ? [options.Scene] : options.After != null ? [After(options.After)]
+            : Entries(build).Concat(options.MonkeyScenes ? [] : PlayRoad.Scripts(options.Pack).Select(After)).ToList();
         // A scene whose file cannot be read is no entry: nothing loads it (the world warns of it once).
         entries.RemoveAll(e => e != null && (options.RefuseLoad.Contains(e) || (options.Scene == null && pack.Unreadable.ContainsKey(e))));
-        int findings = 0;
         string mode = monkey._mode switch { MonkeyMode.Pairs => " (pairs)", MonkeyMode.Faults => " (faults)", _ => "" };
-        foreach (var entry in entries)
-            foreach (int seed in seeds)
+        // Each run is a world of its own, so runs play side by side; what each tells is printed in the order of
+        // the entries and seeds, as soon as every run before it has told its part.
+        var runs = entries.SelectMany(e => seeds.Select(s => (entry: e, seed: s))).ToList();
+        var told = new string?[runs.Count];
+        int findings = 0, next = 0;
+        var gate = new object();
+        try
+        {
+            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
             {
-                var run = monkey._mode == MonkeyMode.Pairs ? monkey.PlayPairs(entry, seed, actions) : monkey.Play(entry, seed, actions);
-                string where = entry ?? "a new game from " + build[0];
-                foreach (var note in run.Notes) output.WriteLine($"monkey{mode}: {where}, seed {seed}: note: {note}");
-                if (run.Finding == null)
+                var text = new StringWriter();
+                bool found = monkey.RunOne(runs[i].entry, runs[i].seed, runs[i].seed == seeds[0], actions, build, mode, text);
+                lock (gate)
                 {
-                    output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play{run.Covered}, no finding"
-                        + (run.Stopped != null ? " (" + run.Stopped + ")" : ""));
-                    continue;
+                    if (found) findings++;
+                    told[i] = text.ToString();
+                    for (; next < runs.Count && told[next] is { } part; next++)
+                    {
+                        output.Write(part);
+                        told[next] = "";
+                    }
                 }
-                findings++;
-                var shrunk = options.MonkeyFull ? new Shrunk(run.Actions, true, null) : monkey.Shrink(entry, seed, run.Replay, run.Finding, run.HoldBegan);
-                output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions{run.Covered}: {run.Finding.Text}");
-                foreach (var line in Script(options, entry, seed, run.Finding, shrunk)) output.WriteLine(line);
-            }
+            });
+        }
+        // A run that stops the whole (a usage error, a data folder that cannot be written) says why as a run in turn would.
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
         output.WriteLine(findings == 0 ? $"monkey{mode}: no finding" : $"monkey{mode}: {findings} finding{(findings == 1 ? "" : "s")}");
         return findings == 0 ? 0 : 1;
+    }
+
+    /// <summary>One run of an entry with a seed, told to <paramref name="output"/>: its line, or its finding and the finding's script. True when it found one.</summary>
+    private bool RunOne(string? entry, int seed, bool firstSeed, int actions, IReadOnlyList<string> build, string mode, TextWriter output)
+    {
+        // A road whose opening comment the runner cannot follow is told once, and the other entries are played.
+        try { RoadOf(entry); }
+        catch (UsageException e)
+        {
+            if (firstSeed) output.WriteLine($"monkey{mode}: {entry}: not played: {e.Message}");
+            return false;
+        }
+        var run = _mode == MonkeyMode.Pairs ? PlayPairs(entry, seed, actions) : Play(entry, seed, actions);
+        string where = entry ?? "a new game from " + build[0];
+        foreach (var note in run.Notes) output.WriteLine($"monkey{mode}: {where}, seed {seed}: note: {note}");
+        if (run.Finding == null)
+        {
+            output.WriteLine($"monkey{mode}: {where}, seed {seed}: {run.Actions.Count} actions, {Num(run.GameSeconds)} s of play{run.Covered}, no finding"
+                + (run.Stopped != null ? " (" + run.Stopped + ")" : ""));
+            return false;
+        }
+        var shrunk = _options.MonkeyFull ? new Shrunk(run.Actions, true, null) : Shrink(entry, seed, run.Replay, run.Finding, run.HoldBegan);
+        output.WriteLine($"monkey{mode}: {where}, seed {seed}: FINDING after {run.Actions.Count} actions{run.Covered}: {run.Finding.Text}");
+        foreach (var line in Script(_options, entry, seed, run.Finding, shrunk)) output.WriteLine(line);
+        return true;
     }
 
     /// <summary>A finding as a play script: its words, the command that replays it, the actions, and what a replay ends in.</summary>
@@ -88,7 +160,9 @@ internal sealed partial class Monkey
         // Every option that shaped the run, so the printed command replays it on the same pack as it was found.
         string pack = Path.GetFullPath(options.Pack) == Path.GetFullPath(Options.DefaultPackFolder) ? "" : " --pack " + Quoted(options.Pack);
         string screen = options.Screen == (Options.DefaultWidth, Options.DefaultHeight) ? "" : FormattableString.Invariant($" --screen {options.Screen.Width}x{options.Screen.Height}");
-        lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"} --seed {seed}{fps}{screen}{(entry != null ? " --scene " + Quoted(entry) : "")}{refused} --script FILE");
+        // An entry after a play script replays its road first, which sets its own seed, frame rate and screen.
+        string from = RoadScript(entry) is { } road ? " --after " + Quoted(road) : $" --seed {seed}{fps}{screen}{(entry != null ? " --scene " + Quoted(entry) : "")}";
+        lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"}{from}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         // A tap meant for a button says which, so the script reads as the player's presses.
         lines.AddRange(shrunk.Actions.SelectMany(a => a is PlayerAction.Tap { On: { } on } ? ["# the button " + on, Format(a)] : new[] { Format(a) }));

@@ -53,6 +53,16 @@ internal sealed partial class Monkey
             : what.StartsWith(UntakenKind, StringComparison.Ordinal) ? UntakenKind
             : what.StartsWith(UnpressedKind, StringComparison.Ordinal) ? UnpressedKind : CoveredKind, what);
 
+    /// <summary>The words of the finding of a point whose event starts again and again with no touch of hers between.</summary>
+    public const string RestartKind = "an event that starts itself again";
+
+    /// <summary>How many starts of one point, within how many game seconds and with no touch between, make that finding.</summary>
+    public const int RestartTimes = 4;
+    public const float RestartSeconds = 3f;
+
+    /// <summary>The words of the finding of a lesson that ran again: it turned on a story switch that was on already, and took its HP, MP or item cost again.</summary>
+    public const string LessonKind = "a lesson paid for again";
+
     private const string CoveredKind = "a window under another took a touch";
 
     /// <summary>The words of the finding of a tap look listed as taken that nothing took.</summary>
@@ -61,10 +71,11 @@ internal sealed partial class Monkey
     /// <summary>The words of the finding of a press look lists that a tap at the button's point does not make.</summary>
     private const string UnpressedKind = "a press look lists that a tap at its point does not make";
 
-    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch the screen's owner did not answer alone), not a hold that needs its minute.</summary>
+    /// <summary>A finding seen the moment it happens (an exception, lost data, a HUD part no holder hides, a touch the screen's owner did not answer alone, play that makes no progress), not a hold that needs its minute.</summary>
     private static bool Instant(Finding f) => f.Kind.StartsWith("exception", StringComparison.Ordinal) || f.Kind.StartsWith("saved data", StringComparison.Ordinal)
         || f.Kind.StartsWith(HudKind, StringComparison.Ordinal) || f.Kind.StartsWith(GroundKind, StringComparison.Ordinal)
-        || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind or UnpressedKind;
+        || f.Kind is CoveredKind or TouchGate.TwoTakers or UntakenKind or UnpressedKind
+        || f.Kind.StartsWith(RestartKind, StringComparison.Ordinal) || f.Kind.StartsWith(LessonKind, StringComparison.Ordinal);
 
     private static string ExceptionKind(string thrown)
     {
@@ -212,6 +223,91 @@ internal sealed partial class Monkey
             GroundFault ??= $"in {World.Scenes.CurrentName} (at {Num(her.Position.X)}, {Num(her.Position.Y)}, {Num(her.Position.Z)}, off the ground since {Num(_offSince)} s)";
         }
 
+        // ---- the progress watches: an event that starts itself again, a lesson paid for again ----
+
+        /// <summary>The first event seen starting itself again with no touch between, or the first lesson paid for again.</summary>
+        public Finding? ProgressFault { get; private set; }
+
+        // Each point's starts since her last touch, by scene and point (game seconds).
+        private readonly Dictionary<string, List<float>> _starts = new(StringComparer.Ordinal);
+
+        // The event under way: its point, the story switches and what she had when it began, the switches it
+        // turned on that were on already, and the cost it took.
+        private string? _eventPoint;
+        private bool[] _switchesAtStart = [];
+        private float _hpAtStart, _mpAtStart;
+        private int _piecesAtStart, _battleAtStart;
+        private readonly List<int> _onAgain = new();
+        private string? _paid;
+
+        /// <summary>A touch of hers (anything but a wait, a look and the runner's own faults and jumps) begins the count of starts afresh.</summary>
+        private void Touched(PlayerAction a)
+        {
+            if (a is not (PlayerAction.Wait or PlayerAction.Look or PlayerAction.Scene or PlayerAction.Store or PlayerAction.CloudCopy or PlayerAction.Quit) && !IsFault(a))
+                _starts.Clear();
+        }
+
+        /// <summary>What the game says of its events, as it happens: each start, each story switch turned on, each cost, each end.</summary>
+        private void WatchProgress(LogEntry e)
+        {
+            var ds = Manager.Get<DataSet>(World);
+            if (e.Channel == "scene" && e.Text.StartsWith("loaded ", StringComparison.Ordinal)) _eventPoint = null;
+            else if (e.Channel == "player" && ds != null && _eventPoint != null && (e.Text.StartsWith("HP down to ", StringComparison.Ordinal) || e.Text.StartsWith("MP down to ", StringComparison.Ordinal)))
+                _paid = e.Text[0] == 'H' ? $"HP {Num(_hpAtStart)} -> {Num(ds.hp)}" : $"MP {Num(_mpAtStart)} -> {Num(ds.mp)}";
+            if (e.Channel != "event" || ds == null) return;
+            var text = e.Text;
+            int starts = text.IndexOf(" starts ", StringComparison.Ordinal);
+            if (starts > 0 && text.IndexOf(' ') == starts && text.IndexOf(' ', starts + " starts ".Length) < 0)
+            {
+                string point = text[..starts];
+                CountStart(point, e.Time);
+                // A point the event is handed to goes on with the event that began it.
+                if (_eventPoint != null) return;
+                _eventPoint = point;
+                _switchesAtStart = (bool[])ds.switchList.Clone();
+                (_hpAtStart, _mpAtStart, _piecesAtStart, _battleAtStart) = (ds.hp, ds.mp, Pieces(ds), BattleLines);
+                _onAgain.Clear();
+                _paid = null;
+            }
+            else if (_eventPoint != null && text.StartsWith("story switch ", StringComparison.Ordinal) && text.EndsWith(" on", StringComparison.Ordinal)
+                && int.TryParse(text.AsSpan("story switch ".Length, text.Length - "story switch ".Length - " on".Length), out int n)
+                && (uint)n < (uint)_switchesAtStart.Length && _switchesAtStart[n])
+                _onAgain.Add(n);
+            else if (_eventPoint != null && (text == "end" || text.StartsWith("end (", StringComparison.Ordinal)))
+            {
+                // Items given up count as a cost only where no battle used them.
+                if (_paid == null && BattleLines == _battleAtStart && Pieces(ds) < _piecesAtStart) _paid = $"items {_piecesAtStart} -> {Pieces(ds)}";
+                if (_onAgain.Count > 0 && _paid != null)
+                    ProgressFault ??= new Finding($"{LessonKind}: {_eventPoint}", $"{LessonKind}: {_eventPoint} in {World.Scenes.CurrentName} turned story switch{(_onAgain.Count == 1 ? "" : "es")} "
+                        + $"{string.Join(", ", _onAgain)} on while {(_onAgain.Count == 1 ? "it was" : "they were")} on already, and took its cost again ({_paid})");
+                _eventPoint = null;
+            }
+        }
+
+        /// <summary>A start of <paramref name="point"/>: its <see cref="RestartTimes"/>th within <see cref="RestartSeconds"/> since her last touch is a finding.</summary>
+        private void CountStart(string point, float time)
+        {
+            var key = World.Scenes.CurrentName + " " + point;
+            if (!_starts.TryGetValue(key, out var times)) _starts[key] = times = new List<float>();
+            times.Add(time);
+            times.RemoveAll(t => time - t > RestartSeconds);
+            if (times.Count >= RestartTimes)
+                ProgressFault ??= new Finding($"{RestartKind}: {point} in {World.Scenes.CurrentName}",
+                    $"{RestartKind}: {point} in {World.Scenes.CurrentName} started {times.Count} times in {Num(time - times[0])} s with no touch of hers between (at {string.Join(", ", times.Select(t => Num(t) + " s"))})");
+        }
+
+        // The pieces she holds, every entry's count.
+        private static int Pieces(DataSet ds)
+        {
+            int pieces = 0;
+            foreach (var entry in ds.myItemList)
+            {
+                int plus = entry.IndexOf('+');
+                pieces += plus < 0 || !int.TryParse(entry.AsSpan(plus + 1), out int n) ? 1 : n;
+            }
+            return pieces;
+        }
+
         // ---- the saved-data watch: a diary page or the cloud copy changes only by what the player did ----
 
         /// <summary>The first change of saved data that nothing the player did in its action explains, or a continue slot no load takes.</summary>
@@ -249,6 +345,16 @@ internal sealed partial class Monkey
                     _commitAsked = false;
                     break;
             }
+        }
+
+        /// <summary>Takes the saved data as they are now as the player's own: where a play script's road ends, its saves are.</summary>
+        private void KeepSavedData()
+        {
+            for (int k = 0; k < DataSet.DiaryPages; k++)
+                _pages[k] = World.Store.HasKey(DataSet.SlotKey(k)) ? World.Store.GetString(DataSet.SlotKey(k)) : null;
+            _cloud = _session.Services?.Account.SavedData(Vezi.Game.Title.GPGSManager.SavedGameName);
+            _saved.Clear();
+            _restored = _committed = _commitAsked = false;
         }
 
         /// <summary>After each action: every diary page and the cloud copy that changed must have a cause the player gave; the continue slot must name a scene of the build.</summary>

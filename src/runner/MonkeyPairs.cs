@@ -39,7 +39,7 @@ internal sealed partial class Monkey
         var gaps = PairGaps(_options.Fps);
         for (int walk = 0; walk < 8 && roads.Count < 40; walk++)
         {
-            using var run = new Sitting(_options, entry, seed);
+            using var run = Sit(entry, seed);
             var chooser = new Chooser(run, new Random(seed * 7919 + walk), MonkeyMode.Plain, _options.Fps);
             Meet(run, chooser.Done);
             // Few states yet (a boot notice and a logo to pass): the walks go further.
@@ -68,7 +68,7 @@ internal sealed partial class Monkey
             int index = t % roads.Count;
             var road = roads[index];
             int k = t / roads.Count;
-            using var run = new Sitting(_options, entry, seed);
+            using var run = Sit(entry, seed);
             var actions = new List<PlayerAction>();
             foreach (var a in road.Actions) run.Do(a, actions);
             if (run.Ended) continue;

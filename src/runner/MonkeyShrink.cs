@@ -5,7 +5,7 @@ internal sealed partial class Monkey
     /// <summary>Whether <paramref name="actions"/> replayed from the entry still end in the same kind of finding.</summary>
     public bool Shows(string? entry, int seed, IReadOnlyList<PlayerAction> actions, Finding finding)
     {
-        using var run = new Sitting(_options, entry, seed);
+        using var run = Sit(entry, seed);
         foreach (var a in actions)
         {
             if (run.Ended) return false;

@@ -8,15 +8,33 @@ internal sealed partial class Monkey
     private sealed partial class Sitting : IDisposable
     {
         private readonly Session _session;
+        // The folder a play of a road plays in (its data a copy of what the road prepared), removed with the sitting.
+        private readonly string? _folder;
+        // The road's own script is being played: its saves are its own, not the monkey's to judge.
+        private bool _onRoad;
 
-        public Sitting(Options options, string? entry, int seed)
+        /// <summary>A sitting at a scene entry, or (with <paramref name="road"/>) where that play script's road ends.</summary>
+        public Sitting(Options options, string? entry, int seed, PlayRoad? road = null)
         {
-            var o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Screen = options.Screen, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
-            _session = options.NewWorld != null ? new Session(o, TextWriter.Null, options.NewWorld(seed)) : new Session(o, TextWriter.Null);
+            Options o;
+            List<PlayerAction> drive = [];
+            if (road == null) o = new Options { Pack = options.Pack, MemoryStore = true, Seed = seed, Scene = entry, Fps = options.Fps, Screen = options.Screen, Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad };
+            else
+            {
+                // A test's world is one memory store: the road's own script plays on it, with no script before it.
+                if (options.NewWorld != null && road.Before.Count > 0) throw new UsageException($"{road.Script} is played after other scripts, which a test's world cannot hold");
+                _folder = PlayRoad.Scratch();
+                o = Program.Road(road, _folder, new Options { Language = options.Language ?? "English", Quiet = true, RefuseLoad = options.RefuseLoad });
+                (_, drive) = road.Read(o);
+                _onRoad = true;
+            }
+            var world = options.NewWorld?.Invoke(road != null ? o.Seed ?? seed : seed);
+            _session = world != null ? new Session(o, TextWriter.Null, world) : new Session(o, TextWriter.Null, pack: road?.Read(o).Pack);
             World.Log.Keep = false;
             World.Log.Sink = e =>
             {
-                WatchSavedData(e);
+                if (!_onRoad) WatchSavedData(e);
+                WatchProgress(e);
                 if (e.Channel == "battle") BattleLines++;
                 if (e.Kind == LogKind.Warning && e.Text.Contains(" to no target", StringComparison.Ordinal)) DeadButtons.Add(e.Text);
                 if (e.Kind == LogKind.Warning && (e.Text.StartsWith(CoveredKind, StringComparison.Ordinal) || e.Text.StartsWith(Vezi.Game.Events.TouchGate.TwoTakers, StringComparison.Ordinal)))
@@ -24,14 +42,27 @@ internal sealed partial class Monkey
                 if (e.Kind == LogKind.Warning && Thrown == null && e.Text.Contains(" threw in ", StringComparison.Ordinal))
                     Thrown = "exception at the engine guard: " + e.Text;
             };
-            try { _session.Boot(); }
+            try
+            {
+                _session.Boot();
+                // The road is the play script's own, proven by its test: it is played, not judged by the watches
+                // of saved data and the HUD, which begin where it ends.
+                foreach (var a in drive)
+                {
+                    if (_session.Quit) break;
+                    Touched(a);
+                    _session.Apply(a);
+                }
+            }
             catch (Exception e) when (e is not (OutOfMemoryException or UsageException))
             {
                 Escaped = true;
                 Thrown = $"exception past the engine guard, which ends the game: {e.GetType().Name}: {e.Message} at {Where(e)}";
             }
+            _onRoad = false;
             if (!Escaped)
             {
+                if (road != null) KeepSavedData();
                 CheckSavedData();
                 CheckHud();
                 CheckGround();
@@ -43,14 +74,15 @@ internal sealed partial class Monkey
         /// <summary>
         /// The first finding seen the moment it happened, judged in one order wherever a sitting is judged: an
         /// exception, lost saved data, a HUD part no holder hides, her off the ground, a touch the screen's owner did
-        /// not answer alone. Null while there is none.
+        /// not answer alone, play that makes no progress (an event that starts itself again, a lesson paid for
+        /// again). Null while there is none.
         /// </summary>
         public Finding? Seen => Thrown is string thrown ? new Finding(ExceptionKind(thrown), thrown)
             : DataFault is string lost ? DataFinding(lost)
             : HudFault is string hud ? HudFinding(hud)
             : GroundFault is string ground ? GroundFinding(ground)
             : TouchFault is string touch ? TouchFinding(touch)
-            : null;
+            : ProgressFault;
 
         public string? Thrown { get; private set; }
         /// <summary>The first touch the screen's owner did not answer alone (<see cref="TouchFinding"/>).</summary>
@@ -67,6 +99,7 @@ internal sealed partial class Monkey
         public void Apply(PlayerAction a)
         {
             if (Escaped) return;
+            Touched(a);
             try { CheckTapTaken(a, () => CheckPressTapped(a, () => _session.Apply(a))); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -100,6 +133,10 @@ internal sealed partial class Monkey
             Apply(a);
         }
 
-        public void Dispose() => _session.Dispose();
+        public void Dispose()
+        {
+            _session.Dispose();
+            if (_folder != null && Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        }
     }
 }

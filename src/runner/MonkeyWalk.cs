@@ -9,7 +9,7 @@ internal sealed partial class Monkey
     /// <summary>One seeded run of <paramref name="count"/> random actions from <paramref name="entry"/> (null: the boot scene).</summary>
     public RunResult Play(string? entry, int seed, int count)
     {
-        using var run = new Sitting(_options, entry, seed);
+        using var run = Sit(entry, seed);
         var random = new Random(seed);
         var player = new Chooser(run, random, _mode, _options.Fps);
         var clock = new HoldClock();

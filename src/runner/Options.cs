@@ -11,6 +11,8 @@ internal sealed class Options
     public float? Seconds;
     public string? Script;
     public string? Scene;
+    /// <summary>A play script of the pack played to its end first, as its opening comment says; play goes on from there.</summary>
+    public string? After;
     public float Fps = 30f;
     /// <summary>The screen's size in pixels: the phone the game plays on.</summary>
     public (int Width, int Height) Screen = (DefaultWidth, DefaultHeight);
@@ -31,6 +33,8 @@ internal sealed class Options
     public int? Monkey;
     /// <summary>The monkey's seeds, from and to (inclusive).</summary>
     public (int from, int to)? Seeds;
+    /// <summary>The monkey's entries are the scene entries alone, not the ends of the play scripts.</summary>
+    public bool MonkeyScenes;
     /// <summary>The monkey prints a finding's whole run instead of shrinking it.</summary>
     public bool MonkeyFull;
     /// <summary>Scenes whose loads are refused as if the build lacked them.</summary>
@@ -59,6 +63,10 @@ internal sealed class Options
                            reads actions at a terminal, else plays 10 s or until the script ends
           --script FILE    input actions, one a line ('-' reads standard input)
           --scene NAME     start play directly in this scene instead of the boot scene
+          --after SCRIPT   first play the pack's play script SCRIPT (a file of its play/ folder) to its end as its
+                           opening comment says, on a scratch folder of its own (the scripts before it too), then
+                           go on in that game: the road's command sets the scene, seed, language, screen and store;
+                           not with --scene or --data
           --fps N          frames per second of the simulation (default 30)
           --screen WxH     the screen's size in pixels, each side 160 to 8192, landscape: the height no more than
                            the width (default 1280x720); a screen wider than 1920 is capped by the boot to
@@ -78,9 +86,11 @@ internal sealed class Options
           --reference DIR  write the component reference and the JSON Schemas of
                            scene and template files into DIR, and play nothing
           --monkey N       a seeded random player takes N actions (at least 1) from each entry (a new game from the
-                           boot scene, and every other scene but StartScene and Title, which that road passes; or
-                           only --scene) and reports each lock or exception it finds as a play script; the exit
-                           code is 1 when there is a finding
+                           boot scene, every other scene but StartScene and Title, which that road passes, and the
+                           end of every play script of the pack; or only --scene, or only --after) and reports
+                           each finding as a play script; the exit code is 1 when there is a finding
+          --monkey-scenes  the monkey's entries are the scenes alone, not the ends of the play scripts; with
+                           --monkey only
           --seeds A-B      the monkey's seeds (default: the --seed, or 1); with --monkey only
           --monkey-full    print a finding's whole run instead of its shrunk script; with --monkey only
           --refuse-load NAME[,NAME...]
@@ -136,6 +146,7 @@ internal sealed class Options
                 case "--seconds": o.Seconds = ParseSeconds(a, Next()); break;
                 case "--script": o.Script = Path(a, Next()); break;
                 case "--scene": o.Scene = NotEmpty(a, Next()); break;
+                case "--after": o.After = NotEmpty(a, Next()); break;
                 case "--fps": o.Fps = ParseFps(a, Next()); break;
                 case "--screen": o.Screen = ParseScreen(a, Next()); break;
                 case "--lang": (o.Language, o.LanguageCode) = ParseLanguage(a, Next()); break;
@@ -147,6 +158,7 @@ internal sealed class Options
                 case "--monkey": o.Monkey = ParseInt(a, Next()) is var n && n >= 1 ? n : throw new UsageException($"--monkey takes how many actions to play from each entry, at least 1, not '{args[i]}'"); break;
                 case "--seeds": o.Seeds = ParseRange(a, Next()); break;
                 case "--monkey-full": o.MonkeyFull = true; break;
+                case "--monkey-scenes": o.MonkeyScenes = true; break;
                 case "--refuse-load": o.RefuseLoad.UnionWith(SceneNames(a, Next())); break;
                 case "--monkey-pairs": o.MonkeyPairs = true; break;
                 case "--monkey-faults": o.MonkeyFaults = true; break;
@@ -158,10 +170,12 @@ internal sealed class Options
             }
             if (joined != null && !tookJoined) throw new UsageException($"{a} takes no value: give {a} alone, not '{args[i]}'");
         }
+        if (o.After != null && (o.Scene != null || o.Data != null))
+            throw new UsageException($"--after plays on in the game its script's road leaves, which sets its own scene and store: give it without {(o.Scene != null ? "--scene" : "--data")}");
         if (o.Monkey == null)
         {
             // The monkey's own options mean nothing without it: a run that ignored them would not be what was asked.
-            string? alone = o.Seeds != null ? "--seeds" : o.MonkeyFull ? "--monkey-full" : o.MonkeyPairs ? "--monkey-pairs" : o.MonkeyFaults ? "--monkey-faults" : null;
+            string? alone = o.Seeds != null ? "--seeds" : o.MonkeyFull ? "--monkey-full" : o.MonkeyScenes ? "--monkey-scenes" : o.MonkeyPairs ? "--monkey-pairs" : o.MonkeyFaults ? "--monkey-faults" : null;
             if (alone != null) throw new UsageException($"{alone} is an option of the random player: give --monkey N as well");
         }
         else if (o.MonkeyPairs && o.MonkeyFaults) throw new UsageException("--monkey-pairs and --monkey-faults are two modes of the random player: give one");

@@ -76,6 +76,7 @@ internal static class Program
     /// <summary>One play of the options' pack and script, its transcript written to <paramref name="output"/>.</summary>
     internal static int Play(Options options, TextWriter output)
     {
+        if (options.After != null) return PlayAfter(options, output);
         // The whole script is read and checked before anything is made (the data folder above all), so a bad or
         // missing script stops nothing half-way; the scenes it names are checked against the pack's build list.
         var pack = ContentPack.Open(options.Pack);
@@ -83,6 +84,38 @@ internal static class Program
         var script = options.Script == null ? null : ReadScript(options.Script, pack.BuildList);
         using var session = new Session(options, output, pack: pack);
         return Play(session, options, script);
+    }
+
+    /// <summary>
+    /// A play that begins where a play script's road ends: the road on a scratch folder of its own, then the
+    /// options' script (or their seconds) in the same game.
+    /// </summary>
+    private static int PlayAfter(Options options, TextWriter output)
+    {
+        using var road = PlayRoad.Of(options.Pack, options.After!);
+        var folder = PlayRoad.Scratch();
+        try
+        {
+            var played = Road(road, folder, options);
+            var (pack, roadActions) = road.Read(played);
+            var actions = roadActions.ToList();
+            if (options.Script != null) actions.AddRange(ReadScript(options.Script, pack.BuildList));
+            played.Seconds = options.Seconds;
+            // A test's host may make the world (of the road's seed), as it does for the monkey's.
+            using var session = options.NewWorld is { } made ? new Session(played, output, made(played.Seed ?? 0)) : new Session(played, output, pack: pack);
+            return Play(session, played, actions);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    /// <summary>The options of one play of the road in <paramref name="folder"/>, with what the caller's options add to every play: quiet, refused scenes, the language.</summary>
+    internal static Options Road(PlayRoad road, string folder, Options options)
+    {
+        var played = road.Play(folder);
+        played.Quiet |= options.Quiet;
+        played.RefuseLoad.UnionWith(options.RefuseLoad);
+        if (played.Language == null) (played.Language, played.LanguageCode) = (options.Language, options.LanguageCode);
+        return played;
     }
 
     private static int Play(Session session, Options options, List<PlayerAction>? script)
@@ -128,7 +161,7 @@ internal static class Program
             {
                 var action = PlayerAction.Parse(line);
                 action?.CheckScenes(session.World.Scenes.BuildList);
-                if (action != null) session.Apply(action);
+                if (action != null) session.Apply(action, readNow: true);
             }
             catch (FormatException e) { output.WriteLine($"vezi: {e.Message}"); }
         }
@@ -163,7 +196,7 @@ internal static class Program
     /// <summary>The longest script read: far beyond any play script (a few kilobytes).</summary>
     internal const long MaxScriptBytes = 16L * 1024 * 1024;
 
-    private static List<PlayerAction> ReadScript(string script, IReadOnlyList<string> buildList)
+    internal static List<PlayerAction> ReadScript(string script, IReadOnlyList<string> buildList)
     {
         IReadOnlyList<string> lines = script == "-" ? ReadAll(Console.In) : Lines(script);
         var actions = new List<PlayerAction>();

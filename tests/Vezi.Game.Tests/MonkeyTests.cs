@@ -10,18 +10,31 @@ public class MonkeyTests
 {
     private static readonly TimeSpan TimeOut = TimeSpan.FromMinutes(4);
 
+    // Plain play from every entry; pairs (which replay the road to each state they try, a play script's road too)
+    // and faults from the scene entries and the end of the whole journey, to stay brief.
     [Theory]
-    [InlineData("", "150", "1-2")]
-    [InlineData("--monkey-pairs", "100", "1")]
-    [InlineData("--monkey-faults", "100", "1")]
-    public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds)
+    [InlineData("", "100", "1-2", "")]
+    [InlineData("--monkey-pairs", "100", "1", "--monkey-scenes")]
+    [InlineData("--monkey-pairs", "100", "1", "--after journey.txt")]
+    [InlineData("--monkey-faults", "100", "1", "--monkey-scenes")]
+    [InlineData("--monkey-faults", "100", "1", "--after journey.txt")]
+    public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds, string entries)
     {
-        var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Where(a => a.Length > 0), null, TimeOut);
+        var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Concat(entries.Split(' ')).Where(a => a.Length > 0), null, TimeOut);
         Assert.True(r.Code == 0, r.Output + r.Errors);
         Assert.Contains("no finding", r.Lines[^1]);
-        // Every entry ran: a new game from the boot scene and each scene it does not pass through.
+        Assert.DoesNotContain("not played", r.Output);
+        if (entries.StartsWith("--after", StringComparison.Ordinal))
+        {
+            Assert.Contains(": after journey.txt, seed 1: ", r.Output);
+            return;
+        }
+        // Every entry ran: a new game from the boot scene, each scene it does not pass through, and (but with
+        // --monkey-scenes) the end of every play script.
         Assert.Contains("a new game from Boot, seed " + seeds[^1], r.Output);
         Assert.Contains("EndingScene, seed 1", r.Output);
+        foreach (var script in Directory.GetFiles(Path.Combine(TestHost.DemoFolder, "play"), "*.txt").Select(Path.GetFileName))
+            Assert.Equal(entries.Length == 0, r.Output.Contains($": after {script}, seed {seeds[^1]}: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -86,7 +99,7 @@ public class MonkeyTests
     }
 
     /// <summary>The demo's pack, scenes and resources in a temporary folder, with some files changed.</summary>
-    private static PackFolder DemoCopy(params (string path, Func<string, string> change)[] changes)
+    internal static PackFolder DemoCopy(params (string path, Func<string, string> change)[] changes)
     {
         var demo = TestHost.DemoFolder;
         var files = new List<(string, string)>();

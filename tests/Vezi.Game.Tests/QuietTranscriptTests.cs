@@ -164,68 +164,7 @@ public class QuietTranscriptTests
 
     // ---- every play script, quietly ----
 
-    private static string Root => Path.GetFullPath(Path.Combine(TestHost.DemoFolder, "..", ".."));
     private static string PlayFolder => Path.Combine(TestHost.DemoFolder, "play");
-
-    /// <summary>
-    /// How a script is played, from the opening comments: the shell lines before its command (a copied pack, a
-    /// damaged store) and the commands of other scripts that lead up to it on the same data folder.
-    /// </summary>
-    internal sealed record Road(string Script, List<string> Setup, List<string[]> Before, string[] Args);
-
-    private static readonly Regex Command = new(@"^#\s+dotnet run --project src/runner -- (.*)$");
-
-    internal static Road RoadOf(string script)
-    {
-        // Its own opening comment first, then any other that plays it (continue.txt after title.txt).
-        var files = Directory.GetFiles(PlayFolder, "*.txt").OrderBy(f => Path.GetFileName(f) == script ? 0 : 1).ThenBy(f => f, StringComparer.Ordinal);
-        foreach (var file in files)
-        {
-            var setup = new List<string>();
-            var before = new List<string[]>();
-            foreach (var line in File.ReadLines(file).TakeWhile(l => l.StartsWith('#')))
-            {
-                if (Command.Match(line) is { Success: true } m)
-                {
-                    var args = m.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    int at = Array.IndexOf(args, "--script");
-                    if (at >= 0 && at + 1 < args.Length && Path.GetFileName(args[at + 1]) == script) return new Road(script, setup, before, args);
-                    before.Add(args);
-                }
-                else if (Regex.IsMatch(line, @"^#\s+(cp|echo|printf|rm|mkdir|head) ")) setup.Add(line.TrimStart('#').Trim());
-            }
-        }
-        throw new InvalidOperationException($"no opening comment says how to run {script}");
-    }
-
-    // The shell lines the opening comments use to prepare a pack or a data folder, followed without a shell;
-    // /tmp/NAME is the run's own scratch folder.
-    private static void Follow(string line, Func<string, string> place)
-    {
-        foreach (var part in line.Split(" && "))
-        {
-            var cmd = part.Trim();
-            Match m;
-            if ((m = Regex.Match(cmd, @"^cp -r content/demo (\S+)$")).Success) CopyFolder(TestHost.DemoFolder, place(m.Groups[1].Value));
-            else if ((m = Regex.Match(cmd, @"^(?:echo|printf) '(.*)' > (\S+)$")).Success) File.WriteAllText(place(m.Groups[2].Value), m.Groups[1].Value + (cmd.StartsWith("echo", StringComparison.Ordinal) ? "\n" : ""));
-            else if ((m = Regex.Match(cmd, @"^rm (\S+)$")).Success) File.Delete(place(m.Groups[1].Value));
-            else if ((m = Regex.Match(cmd, @"^mkdir -p (\S+)$")).Success) Directory.CreateDirectory(place(m.Groups[1].Value));
-            else if ((m = Regex.Match(cmd, @"^head -c (\d+) /dev/urandom > (\S+)$")).Success)
-            {
-                var bytes = new byte[int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)];
-                new Random(7).NextBytes(bytes);
-                File.WriteAllBytes(place(m.Groups[2].Value), bytes);
-            }
-            else throw new InvalidOperationException($"this test cannot follow the opening comment's line \"{line}\": teach {nameof(Follow)} its form");
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     // One play in this process, as the runner plays it from a shell: its exit code and transcript.
     private static (int code, string[] lines) PlayHere(string[] args)
@@ -236,31 +175,15 @@ public class QuietTranscriptTests
     }
 
     /// <summary>
-    /// Plays <paramref name="road"/> from a fresh scratch folder: its setup, the scripts before it, then it, with
-    /// <paramref name="extra"/> added to its own command; returns its transcript.
+    /// Plays <paramref name="script"/> as its opening comment says, as the runner's --after plays a road (a copied
+    /// pack, a prepared data folder, the scripts before it, all on a scratch folder of its own), and returns its transcript.
     /// </summary>
-    private static string[] Play(Road road, params string[] extra)
+    private static string[] Play(string script, bool quiet)
     {
-        var scratch = Path.Combine(Path.GetTempPath(), "vezi-quiet-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(scratch);
-        try
-        {
-            string Place(string path) => path.StartsWith("/tmp/", StringComparison.Ordinal) ? Path.Combine(scratch, path["/tmp/".Length..]) : Path.Combine(Root, path);
-            foreach (var line in road.Setup) Follow(line, Place);
-            // A command that names no data folder would play on the user's own, which one runner holds at a time:
-            // the road's plays share a scratch folder instead.
-            string[] Args(string[] args)
-            {
-                var placed = args.Select(a => a.StartsWith("/tmp/", StringComparison.Ordinal) || a.StartsWith("content/", StringComparison.Ordinal) ? Place(a) : a);
-                return args.Contains("--data") || args.Contains("--memory-store") ? placed.ToArray() : [.. placed, "--data", Path.Combine(scratch, "data")];
-            }
-            foreach (var before in road.Before)
-                if (PlayHere(Args(before)) is { code: not 0 } failed) throw new InvalidOperationException($"{string.Join(' ', before)} ended with {failed.code}");
-            var (code, lines) = PlayHere([.. Args(road.Args), .. extra]);
-            Assert.True(code == 0, $"{road.Script} ended with {code}");
-            return lines;
-        }
-        finally { Directory.Delete(scratch, recursive: true); }
+        var output = new StringWriter();
+        int code = Program.Play(new Options { Pack = TestHost.DemoFolder, After = script, Quiet = quiet }, output);
+        Assert.True(code == 0, $"{script} ended with {code}");
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     public static IEnumerable<string> Scripts => Directory.GetFiles(PlayFolder, "*.txt").Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal);
@@ -273,9 +196,8 @@ public class QuietTranscriptTests
         {
             try
             {
-                var road = RoadOf(script);
-                var quiet = Play(road, "--quiet");
-                var full = Play(road);
+                var quiet = Play(script, quiet: true);
+                var full = Play(script, quiet: false);
                 foreach (var l in InnerNames(quiet)) faults.Add($"{script}: an inner name: {l}");
                 foreach (var l in SilentWindows(full, quiet)) faults.Add($"{script}: a window with no words in the quiet transcript: {l}");
             }

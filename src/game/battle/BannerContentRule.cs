@@ -6,8 +6,8 @@ namespace Vezi.Game.Battle;
 
 /// <summary>
 /// A companion's act banner shows its display name and the picture "Enemy/sprite_" + its key: the name-list entry
-/// of its enemy id ("zaredavu…" as "zaredavu", "aslan" as "aslan-pat"), else the first enemy name record whose id
-/// holds it, in every language. Without them the banner is blank and nothing says so while playing. Companions are
+/// of its banner key (its entry's, <see cref="SubPlayer.BannerKey"/>, else its enemy id), else the first enemy name
+/// record whose id holds it, in every language. Without them the banner is blank and nothing says so while playing. Companions are
 /// the <see cref="SubPlayer"/>s of scenes and templates and those a script joins ("SetStart" … "SubPlayer").
 /// </summary>
 public sealed class BannerContentRule : ContentRule
@@ -53,7 +53,7 @@ public sealed class BannerContentRule : ContentRule
     private static string? Lacks(ContentRuleContext context, PackTables t, string id)
     {
         if (id.Length == 0 || (!t.Names.Exists && !t.EnemyNames.Exists)) return null;
-        var key = id.Contains("zaredavu", StringComparison.Ordinal) ? "zaredavu" : id == "aslan" ? "aslan-pat" : id;
+        var key = SubPlayer.BannerKey(id);
         var nameless = new List<string>();
         var pictures = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var lang in PackTables.Languages)

@@ -46,10 +46,8 @@ public sealed class BattleMoverContentRule : ContentRule
         if (kind != null) context.Error(root, $"{kind} template has no NavMeshAgent; it moves in battle");
     }
 
-    /// <summary>Companion ids whose own action walks the companion (its own dash, or blackJoe's guard walk).</summary>
-    private static readonly string[] Walkers = { "necomis", "badRabit", "aslan", "ballbat", "blackLion", "justice", "guardian", "blackJoe" };
-
-    private static bool Walks(string id) => Array.IndexOf(Walkers, id) >= 0;
+    // Whether a companion's own action walks it (its own dash, or blackJoe's guard walk) is its entry's.
+    private static bool Walks(string id) => SubPlayer.Walks(id);
 
     private const string JoinCommand = "AddComponentAndSendMessageToTarget";
 

@@ -74,20 +74,11 @@ public partial class SubPlayer : Component
         if (setting) return;
         FindSM();
         enemyID = id;
-        switch (id)
+        // A story friend's turn slots are its entry's; a pet keeps those its template gave it.
+        if (Acts.TryGetValue(id, out var entry) && entry.Friend is { } slots)
         {
-            case "justice":
-                friend = true;
-                (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (false, true, true);
-                break;
-            case "mishel":
-                friend = true;
-                (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (true, false, false);
-                break;
-            case "zaredavu" or "zaredavu2" or "zaredavu3":
-                friend = true;
-                (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (false, true, false);
-                break;
+            friend = true;
+            (actBeforePlayerTurn, actAfterPlayerTurn, actAfterEnemyTurn) = (slots.BeforeHers, slots.AfterHers, slots.AfterAnEnemys);
         }
         if (bs != null)
         {

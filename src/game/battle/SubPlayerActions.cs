@@ -14,8 +14,35 @@ public partial class SubPlayer
     /// <summary>What a companion's turn reads: the game state, the battle, the battle's random draws, its own battle settings.</summary>
     private readonly record struct Turn(DataSet Ds, BattleSystem Bs, GameRandom R, Obj_basic? Basic);
 
-    /// <summary>A companion's entry: its choice of this turn's move, which gives the info text of its banner, and its action.</summary>
-    private sealed record Companion(Func<SubPlayer, Turn, int> Choose, Action<SubPlayer, Turn> Act);
+    /// <summary>
+    /// A companion's entry, everything the game and the content check know of it: its choice of this turn's move,
+    /// which gives the info text of its banner, and its action; whether its action walks it; a story friend's turn
+    /// slots; the key its banner's name and picture go by.
+    /// </summary>
+    private sealed record Companion(Func<SubPlayer, Turn, int> Choose, Action<SubPlayer, Turn> Act)
+    {
+        /// <summary>Its own action walks it (its dash, blackJoe's guard walk), so it needs a navigation agent.</summary>
+        public bool Walks { get; init; }
+        /// <summary>A story friend's slots, which take the friend slot of the battle; none for a pet, whose template gives them.</summary>
+        public TurnSlots? Friend { get; init; }
+        /// <summary>The name-list key of its act banner and its picture "Enemy/sprite_" + key, when it is not the id.</summary>
+        public string? Banner { get; init; }
+    }
+
+    /// <summary>When a story friend acts: before her turn, after hers, after an enemy's.</summary>
+    private readonly record struct TurnSlots(bool BeforeHers, bool AfterHers, bool AfterAnEnemys);
+
+    /// <summary>The companion ids of the table, each with its entry.</summary>
+    public static IEnumerable<string> CompanionIds => Acts.Keys;
+
+    /// <summary>Whether the companion's own action walks it: its entry says so.</summary>
+    public static bool Walks(string id) => Acts.TryGetValue(id, out var e) && e.Walks;
+
+    /// <summary>Whether the companion joins as a story friend (the friend slot, its own turn slots).</summary>
+    public static bool IsStoryFriend(string id) => Acts.TryGetValue(id, out var e) && e.Friend != null;
+
+    /// <summary>The key its act banner's name and picture go by: its entry's, else its id.</summary>
+    public static string BannerKey(string id) => Acts.TryGetValue(id, out var e) && e.Banner != null ? e.Banner : id;
 
     private static Companion C(int banner, Action<SubPlayer, Turn> act) => new((_, _) => banner, act);
 
@@ -42,7 +69,7 @@ public partial class SubPlayer
             c.HealCue();
             c.power = 100f;
             c.Invoke(nameof(Heal), 1f);
-        }),
+        }) with { Friend = new(BeforeHers: true, AfterHers: false, AfterAnEnemys: false) },
         // A heal while she is below 60% of her HP, else a shield, and one that grows while it stands.
         ["gremy"] = C(
             static (c, t) =>
@@ -97,7 +124,7 @@ public partial class SubPlayer
                     c.power = 100f;
                     c.Invoke(nameof(OverHeal), 1f);
                 }
-            }),
+            }) with { Walks = true },
         ["zaredavu"] = C(332, static (c, t) =>
         {
             c.MagicCue();
@@ -105,7 +132,7 @@ public partial class SubPlayer
             c.Circle("m#innc4f,,");
             c.power = 126 + t.R.Range(-10, 10);
             c.Invoke(nameof(ZaredavuMagic1), 2f);
-        }),
+        }) with { Friend = new(BeforeHers: false, AfterHers: true, AfterAnEnemys: false) },
         ["zaredavu2"] = C(333, static (c, t) =>
         {
             c.MagicCue();
@@ -115,7 +142,7 @@ public partial class SubPlayer
             c.Circle("m#innc5f,,");
             c.power = 287 + t.R.Range(-20, 20);
             c.Invoke(nameof(ZaredavuMagic2), 2f);
-        }),
+        }) with { Friend = new(BeforeHers: false, AfterHers: true, AfterAnEnemys: false), Banner = "zaredavu" },
         // The gathering fire, or on 6 draws in 20 the rock storm over every enemy.
         ["zaredavu3"] = C(
             static (c, t) =>
@@ -145,7 +172,7 @@ public partial class SubPlayer
                     c.power = 425 + t.R.Range(-20, 40);
                     c.Invoke(nameof(ZaredavuMagic3), 2f);
                 }
-            }),
+            }) with { Friend = new(BeforeHers: false, AfterHers: true, AfterAnEnemys: false), Banner = "zaredavu" },
         ["tiaris"] = C(325, static (c, t) =>
         {
             c.TakeTarget(false);
@@ -160,7 +187,7 @@ public partial class SubPlayer
             c.SetCameraToPat();
             c.power = 25f;
             c.AnimalAttack();
-        }),
+        }) with { Walks = true },
         // Its strike gives back half the last spell's damage, or lands with her spell power.
         ["aslan"] = C(365, static (c, t) =>
         {
@@ -179,7 +206,7 @@ public partial class SubPlayer
                 if (basic != null) basic.attackSound = "explosion_3";
             }
             c.AnimalAttack();
-        }),
+        }) with { Walks = true, Banner = "aslan-pat" },
         // A strike that heals her by its power, up to 125.
         ["ballbat"] = C(331, static (c, t) =>
         {
@@ -189,7 +216,7 @@ public partial class SubPlayer
             c.power = power;
             c.power2 = MathF.Min(power, 125f);
             c.AnimalAttack();
-        }),
+        }) with { Walks = true },
         ["blackLion"] = C(366, static (c, _) =>
         {
             c.onlyAnimalDash = true;
@@ -197,7 +224,7 @@ public partial class SubPlayer
             c.power = c.plusPower + 200f;
             c.plusPower += 25f;
             c.AnimalAttack();
-        }),
+        }) with { Walks = true },
         ["justice"] = C(361, static (c, t) =>
         {
             c.onlyAnimalDash = true;
@@ -205,7 +232,7 @@ public partial class SubPlayer
             c.power = c.plusPower + 205f;
             c.plusPower += t.R.Range(10, 15);
             c.AnimalAttack();
-        }),
+        }) with { Walks = true, Friend = new(BeforeHers: false, AfterHers: true, AfterAnEnemys: true) },
         // With her spell power at 200 or more its turns count up; at the third it grows giant and strikes every enemy.
         ["guardian"] = C(
             static (c, t) =>
@@ -244,7 +271,7 @@ public partial class SubPlayer
                     c.power = t.Ds.sp + 100f;
                 }
                 c.AnimalAttack();
-            }),
+            }) with { Walks = true },
         // The mounts dash with her on their back.
         ["bossBoar"] = C(347, static (c, t) =>
         {
@@ -272,7 +299,7 @@ public partial class SubPlayer
             c.power = MathF.Floor(4f * t.Ds.str);
             c.AnimalDashAttackWithPlayer();
         }),
-        ["blackJoe"] = C(static (c, _) => c.blackJoeHit == 0 ? 320 : c.blackJoeHit <= 2 ? 321 : 322, static (c, _) => c.BlackJoeAct()),
+        ["blackJoe"] = C(static (c, _) => c.blackJoeHit == 0 ? 320 : c.blackJoeHit <= 2 ? 321 : 322, static (c, _) => c.BlackJoeAct()) with { Walks = true },
     }.ToFrozenDictionary(StringComparer.Ordinal);
 
     private Turn ThisTurn() => new(dataSet!, bs!, World.Random, GetComponent<Obj_basic>());

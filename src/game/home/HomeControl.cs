@@ -40,15 +40,11 @@ public partial class HomeControl : Component
     /// <summary>How far the arm overshoots before it springs back.</summary>
     public const float Overshoot = 5f;
 
-    private static readonly string[] Buttons =
-    {
-        "BottomCenter/panel/button_tip", "BottomCenter/panel/button_stat", "BottomCenter/panel/button_diary", "BottomCenter/panel/button_setting",
-    };
-    private const string ClockButton = "BottomCenter/panel/clockImage/button_clock";
-
-    // The HUD's buttons (the four and the clock's) and whether each answers when no event runs: the tip button
-    // only with tips to show, as the set-up found them.
+    // The HUD's buttons and whether each answers when no event runs (the tip button only with tips to show), as the
+    // set-up found them: every button the HUD's template put under it, so a button added there is shut during
+    // events as the others are.
     private readonly List<(Button button, bool open)> _buttons = new();
+    private readonly List<ButtonBasic> _basics = new();
     /// <summary>The buttons are shut because an event holds the house; they open again the late step it ends.</summary>
     private bool _inputTaken;
 
@@ -70,18 +66,29 @@ public partial class HomeControl : Component
         player = playerObj?.GetComponent<Player>();
         var holder = Part("BottomCenter")?.GetComponent<RectTransform>();
         if (holder != null) holder.anchoredPosition = new Vector2(0f, -400f);
-        foreach (var path in Buttons)
+        _basics.Clear();
+        Obj.GetComponentsInChildren(_basics, includeInactive: true);
+        foreach (var basic in _basics)
         {
-            var basic = Part(path)?.GetComponent<ButtonBasic>();
-            if (basic != null) basic.targetObj = Obj;
+            basic.targetObj = Obj;
+            if (basic.functionName == nameof(ShowTip) && dataSet != null && dataSet.tipList.Count == 0 && basic.GetComponent<Button>() is { } tip) tip.interactable = false;
         }
-        if (dataSet != null && dataSet.tipList.Count == 0 && Obj.Find(Buttons[0])?.GetComponent<Button>() is { } tip) tip.interactable = false;
         _buttons.Clear();
-        foreach (var path in Buttons.Append(ClockButton))
-            if (Obj.Find(path)?.GetComponent<Button>() is { } b) _buttons.Add((b, b.interactable));
+        foreach (var button in Buttons) _buttons.Add((button, button.interactable));
         _inputTaken = false;
         FollowEvent();
         SetHpBar();
+    }
+
+    /// <summary>The HUD's buttons: every button its template put under it, the clock's among them.</summary>
+    internal List<Button> Buttons
+    {
+        get
+        {
+            var all = new List<Button>();
+            Obj.GetComponentsInChildren(all, includeInactive: true);
+            return all;
+        }
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Vezi.Game.Battle;
 using Vezi.Game.State;
 using Vezi.Platform;
 
@@ -103,8 +104,7 @@ public partial class UIOperator
         var panel = instPanel;
         if (panel == null) return;
 
-        var key = id.Contains("zaredavu", StringComparison.Ordinal) ? "zaredavu" : id;
-        if (key == "aslan") key = "aslan-pat";
+        var key = SubPlayer.BannerKey(id);
         var name = GetName(key);
         if (name.Length == 0 && State is { } ds)
         {

@@ -108,7 +108,9 @@ public sealed class ButtonTargetContentRule : ContentRule
         // The argument a button carries may be filled in by what aims it (a row's id): any one is taken.
         if (types.Any(t => UnaimedWindow.Answers(t, b.functionName, b.multiValues))) return;
         var methods = types.SelectMany(UnaimedWindow.Messages).Distinct();
-        context.Error(b.Obj, $"ButtonBasic.functionName: no component of its target {target} ({string.Join(", ", types.Select(t => t.Name))}) answers '{b.functionName}'"
+        // The engine's own components answer no message; the game's are named.
+        var game = types.Where(t => t.Assembly != typeof(Component).Assembly).Select(t => t.Name).ToList();
+        context.Error(b.Obj, $"ButtonBasic.functionName: no component of its target {target} ({(game.Count > 0 ? string.Join(", ", game) : "none of the game's")}) answers '{b.functionName}'"
             + (b.multiValues ? "" : " without an argument")
             + $"{NameSuggestions.DidYouMean(b.functionName, methods)}; the click does nothing");
     }

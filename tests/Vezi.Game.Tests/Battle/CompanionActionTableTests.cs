@@ -1,6 +1,8 @@
 using Vezi.Game.Battle;
+using Vezi.Game.Events;
 using Vezi.Game.Field;
 using Vezi.Platform;
+using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Battle;
 
@@ -64,6 +66,27 @@ public class CompanionActionTableTests
         new("blackJoe", 0, 0, 2, _ => 0, 0, "EndTurn", 0.5f),
         new("blackJoe", 0, 0, 3, d => 200 + d.Float(350, 500), 0, "SummonNuke", 0.7f),
     };
+
+    /// <summary>
+    /// The companions the table, these rows and the gallery (which joins or registers each) know are one list: a companion added to the table
+    /// without a row here or a battle in the gallery fails here. And a row whose action walks the companion (its own
+    /// dash, blackJoe's guard) is one whose entry says it walks, which the content check reads for its agent.
+    /// </summary>
+    [Fact]
+    public void The_table_the_rows_and_the_gallery_know_the_same_companions_each_walking_as_its_entry_says()
+    {
+        var table = SubPlayer.CompanionIds.Order(StringComparer.Ordinal).ToList();
+        var rows = ((IEnumerable<object[]>)Rows).Select(r => (Row)r[0]).ToList();
+        Assert.Equal(table, rows.Select(r => r.Id).Distinct().Order(StringComparer.Ordinal));
+
+        var script = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "resources", "EventFiles", "event_370.txt"));
+        var joined = EventLoader.ScriptBody(script).Split('|').Select(l => l.Split(':'))
+            .Where(f => f.Length >= 4 && f[0] is "AddComponentAndSendMessageToTarget" or "SendMessageToTarget" && f[2] == "SetStart").Select(f => f[3]);
+        Assert.Equal(table, joined.Distinct().Order(StringComparer.Ordinal));
+
+        foreach (var id in table)
+            Assert.True(SubPlayer.Walks(id) == rows.Any(r => r.Id == id && r.Then is "own dash" or "guard"), $"{id}: its entry says it {(SubPlayer.Walks(id) ? "walks" : "does not walk")}, its rows say otherwise");
+    }
 
     [Theory]
     [MemberData(nameof(Rows))]

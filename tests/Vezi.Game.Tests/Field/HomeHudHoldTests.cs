@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using Vezi.Game.Field;
 using Vezi.Game.Home;
 using Vezi.Game.Title;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 
@@ -8,31 +10,53 @@ namespace Vezi.Game.Tests.Field;
 
 public class HomeHudHoldTests
 {
-    private static readonly string[] HudButtons =
-    [
-        "BottomCenter/panel/button_stat", "BottomCenter/panel/button_diary", "BottomCenter/panel/button_setting", "BottomCenter/panel/clockImage/button_clock",
-    ];
+    /// <summary>
+    /// The HUD's buttons that answer when no event runs, as its template made them: all but the tip button, which
+    /// the house greys while there is no tip to show (as here).
+    /// </summary>
+    private static List<string> HudButtons(House h) =>
+        h.Hud.Buttons.Where(b => b.GetComponent<ButtonBasic>()?.functionName != nameof(HomeControl.ShowTip)).Select(b => b.Obj.Path).ToList();
 
     /// <summary>The HUD's buttons a touch on their centre would press now.</summary>
     private static List<string> Pressable(House h)
     {
-        var hud = h.World.Find("homeUI");
+        var hud = h.World.Find("homeUI")?.GetComponent<HomeControl>();
         if (hud == null) return [];
         var open = new List<string>();
-        foreach (var path in HudButtons)
-        {
-            var b = hud.Find(path)!.GetComponent<Button>()!;
-            if (b.IsInteractable() && h.World.Ui.HitTest(b.rectTransform.screenRect.center) == b.Obj) open.Add(path);
-        }
+        foreach (var b in hud.Buttons)
+            if (b.IsInteractable() && h.World.Ui.HitTest(b.rectTransform.screenRect.center) == b.Obj) open.Add(b.Obj.Path);
         return open;
     }
 
-    [Fact]
-    public void From_the_bed_window_to_the_morning_no_HUD_button_answers_and_they_answer_again_after()
+    /// <summary>The demo's HUD, and one whose template has a button more: what the template holds, every reader knows.</summary>
+    public static TheoryData<string> Huds => new() { "the demo's HUD", "a HUD with a button added to its template" };
+
+    private const string Added = "BottomCenter/panel/button_added";
+
+    private static House EnterWith(string hud)
     {
-        var h = House.Enter();
+        if (hud == "the demo's HUD") return House.Enter();
+        const string file = "resources/UI/homeUI.template.json";
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, file)))!;
+        var panel = root["children"]!.AsArray().Single(n => (string?)n!["name"] == "BottomCenter")!["children"]!.AsArray().Single(n => (string?)n!["name"] == "panel")!;
+        panel["children"]!.AsArray().Add(JsonNode.Parse("""
+            { "name": "button_added", "components": [
+              { "type": "RectTransform", "sizeDelta": "90,90", "anchoredPosition": "0,210" },
+              { "type": "Image", "color": "1,1,1,1" },
+              { "type": "Button", "onClick": { "calls": [ { "method": "DoAction" } ] } },
+              { "type": "ButtonBasic", "functionName": "ShowStat" } ] }
+            """));
+        return House.Enter(pack: TestHost.DemoPack((file, root.ToJsonString())));
+    }
+
+    [Theory]
+    [MemberData(nameof(Huds))]
+    public void From_the_bed_window_to_the_morning_no_HUD_button_answers_and_they_answer_again_after(string hud)
+    {
+        var h = EnterWith(hud);
         h.Host.StepFor(2f);
-        Assert.Equal(HudButtons.Length, Pressable(h).Count);
+        Assert.Equal(hud != "the demo's HUD", HudButtons(h).Any(p => p.EndsWith(Added, StringComparison.Ordinal)));
+        Assert.Equal(HudButtons(h), Pressable(h));
         Assert.True(h.World.Input.QueueTapOnObject("bedPanel"));
         Assert.True(h.Host.StepUntil(() => h.World.Ui.FindPath("Canvas/bedPanel/bedPanel_sub/button_yes")?.GetComponent<Button>() is { } yes && yes.IsInteractable(), 3f));
         h.Host.StepFor(1f); // past its opening
@@ -55,7 +79,7 @@ public class HomeHudHoldTests
         Assert.True(open.Count == 0, string.Join("\n", open.Concat(h.World.Log.Entries.Where(e => e.Time > 8f).Select(e => $"{e.Time:0.00} {e.Channel}: {e.Text}"))));
         Assert.DoesNotContain(h.Host.Lines("window"), l => l is "open questionPanel_long2" or "open optionPanel" or "open diaryPanel");
         Assert.False(h.Ds.afterSleepAtHome);
-        Assert.True(h.Host.StepUntil(() => Pressable(h).Count == HudButtons.Length, 3f));
+        Assert.True(h.Host.StepUntil(() => Pressable(h).SequenceEqual(HudButtons(h)), 3f));
     }
     [Fact]
     public void The_return_to_the_title_shuts_the_HUD_buttons_until_the_title_loads()

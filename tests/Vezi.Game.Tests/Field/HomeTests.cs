@@ -20,9 +20,9 @@ internal sealed class House
 
     private House(TestHost host) => Host = host;
 
-    public static House Enter(Action<House>? before = null, bool settle = true)
+    public static House Enter(Action<House>? before = null, bool settle = true, ContentPack? pack = null)
     {
-        var host = TestHost.Start(TestHost.DemoPack(), new HostOptions { Components = [typeof(House).Assembly] });
+        var host = TestHost.Start(pack ?? TestHost.DemoPack(), new HostOptions { Components = [typeof(House).Assembly] });
         var h = new House(host);
         host.Enter(Scene);
         if (before != null)
