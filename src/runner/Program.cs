@@ -161,7 +161,7 @@ internal static class Program
             {
                 var action = PlayerAction.Parse(line);
                 action?.CheckScenes(session.World.Scenes.BuildList);
-                if (action != null) session.Apply(action);
+                if (action != null) session.Apply(action, readNow: true);
             }
             catch (FormatException e) { output.WriteLine($"vezi: {e.Message}"); }
         }

@@ -172,11 +172,15 @@ internal sealed class Session : IDisposable
         for (int i = 0; i < frames && !World.System.QuitRequested; i++) Step();
     }
 
-    public void Apply(PlayerAction action)
+    /// <summary>
+    /// Takes one action. <paramref name="readNow"/> (at a terminal, where game time stands still until the next
+    /// action): a window still filling its texts is told as it shows now, rather than once they are filled.
+    /// </summary>
+    public void Apply(PlayerAction action, bool readNow = false)
     {
         Act(action);
         // What the action showed is on the page before the next one is asked for.
-        _chain?.Flush(World, final: false);
+        _chain?.Flush(World, final: readNow);
     }
 
     private void Act(PlayerAction action)

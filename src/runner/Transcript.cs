@@ -23,9 +23,9 @@ internal abstract class TranscriptStep
     public virtual void EndOfTouch(World world) { }
 
     /// <summary>
-    /// An action of hers or the play (<paramref name="final"/>) has ended: what the step still holds goes on now, for
-    /// her to read (a window whose texts are still being filled waits for the frames of the next action, unless the
-    /// play ends).
+    /// An action of hers or the play (<paramref name="final"/>, also each action at a terminal) has ended: what the
+    /// step still holds goes on now, for her to read (a window whose texts are still being filled waits for the
+    /// frames of the next action, unless <paramref name="final"/>).
     /// </summary>
     public virtual void Flush(World world, bool final)
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vezi.Game.Events;
-using Vezi.Game.Ui;
 using Vezi.Game.Tests.Battle;
 using Vezi.Game.Tests.Events;
+using Vezi.Game.Ui;
 using Vezi.Platform;
 using Vezi.TestSupport;
 using Forest = Vezi.Game.Tests.Field.Forest;
