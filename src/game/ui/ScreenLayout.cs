@@ -52,10 +52,9 @@ public static class ScreenLayout
     }
 
     /// <summary>
-    /// Moves a pop-up placed at a point of the screen (a name label, a pointer, a black box at a button) by the
+    /// Moves a pop-up placed at a point of the screen (a room object's name label, a hint box at its button) by the
     /// least that puts all it draws on a screen of <paramref name="width"/> × <paramref name="height"/> pixels; one
-    /// larger than the screen keeps its left and bottom edges on it. Allocates nothing, so a follower may call it
-    /// every frame.
+    /// larger than the screen keeps its left and bottom edges on it.
     /// </summary>
     public static void KeepOnScreen(SceneObject pop, float width, float height)
     {
@@ -73,12 +72,8 @@ public static class ScreenLayout
         if (!o.ActiveSelf || o.IsRemoved) return;
         if (o.GetComponent<Graphic>() is { Enabled: true } graphic && o.GetComponent<RectTransform>() is { } rt)
         {
-            var r = rt.screenRect;
             // A label draws only its lines, centred in its rectangle (which may be far larger, for wrapping).
-            if (graphic is Text label)
-            {
-                r = label.text.Length == 0 ? default : label.linesRect;
-            }
+            var r = graphic is Text label ? label.linesRect : rt.screenRect;
             if (r.width > 0f && r.height > 0f)
             {
                 x0 = MathF.Min(x0, r.xMin); y0 = MathF.Min(y0, r.yMin);
@@ -190,8 +185,6 @@ public static class ScreenLayout
         var need = label.text.Trim().Length > 0 ? label.SizeOf(label.text) : texts?.Largest(label, template, part);
         return need is { } n ? label.LinesRect(n) : null;
     }
-
-
 
     // A picture of its own: shown, not a part of a button or gauge, and not a clear holder.
     private static bool Illustration(SceneObject o, SceneObject window)

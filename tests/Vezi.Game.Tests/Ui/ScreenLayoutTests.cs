@@ -145,6 +145,14 @@ public class ScreenLayoutTests
                 if (world.Find(name) is { } pop)
                     found.AddRange(ScreenLayout.Measure(pop, width, height).Select(f => $"{step}: {name}: {Told([f])}"));
                 else found.Add($"{step}: no {name}");
+            // The box's lines lie inside its picture.
+            if (world.Find("miniBlackBox") is { } box && box.Find("Image") is { } image && image.Find("Text")?.GetComponent<Text>() is { } label)
+            {
+                var lines = label.linesRect;
+                var back = image.GetComponent<RectTransform>()!.screenRect;
+                if (lines.xMin < back.xMin - 0.5f || lines.xMax > back.xMax + 0.5f || lines.yMin < back.yMin - 0.5f || lines.yMax > back.yMax + 0.5f)
+                    found.Add($"{step}: the black box's lines {lines} run past its picture {back}");
+            }
         }
         // "Tap here to open the menu." at the center button in the screen's lower-right corner.
         hud.ShowCenterUiTuto();
