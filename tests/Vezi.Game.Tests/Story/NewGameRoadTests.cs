@@ -86,4 +86,36 @@ public class NewGameRoadTests
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
     }
+
+    // A quit inside the ending keeps the record of the moon tree's end: Continue goes back to the grove, whose tree
+    // leads into the ending again (the first part is not ended twice).
+    [Fact(Timeout = 300_000)]
+    public async Task A_quit_inside_the_ending_continues_at_the_moon_tree()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-quit-ending-" + Guid.NewGuid().ToString("N"));
+        var script = Path.Combine(Path.GetTempPath(), "vezi-quit-ending-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            var journey = File.ReadAllLines(RunnerProcess.Script("journey.txt"));
+            int end = Array.FindIndex(journey, l => l.StartsWith("# Her first journey's end", StringComparison.Ordinal));
+            Assert.True(end > 0, "journey.txt has no ending to cut at");
+            File.WriteAllLines(script, journey.Take(end).Append("wait 8").Append("quit"));
+            var first = await Task.Run(() => RunnerProcess.Run("--data", data, "--seed", "2", "--script", script));
+            Assert.Equal((0, ""), (first.Code, first.Errors));
+            Transcript.InOrder(first.Lines, "scene: loaded EndingScene", "event: eventPoint_ending starts EventFiles/event_90");
+            Assert.DoesNotContain(first.Lines, l => l.Contains("save: saved diary_1000 in EndingScene", StringComparison.Ordinal));
+
+            var second = File.ReadAllLines(RunnerProcess.Script("after-ending.txt")).TakeWhile(l => !l.StartsWith("look", StringComparison.Ordinal));
+            File.WriteAllLines(script, second.Append("look"));
+            var run = await Task.Run(() => RunnerProcess.Run("--data", data, "--script", script));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Transcript.InOrder(run.Lines, "title: continue", "save: loaded diary_1000", "scene: loaded Grove_storyGallery", "look: scene Grove_storyGallery",
+                "look: object eventPoint_journeyEnd");
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+            File.Delete(script);
+        }
+    }
 }
