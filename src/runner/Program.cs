@@ -108,13 +108,18 @@ internal static class Program
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    /// <summary>The options of one play of the road in <paramref name="folder"/>, with what the caller's options add to every play: quiet, refused scenes, the language.</summary>
+    /// <summary>
+    /// The options of one play of the road in <paramref name="folder"/>, with what the caller's options add to every
+    /// play: quiet, refused scenes, the language where the road names none, and a screen other than the usual one
+    /// (the road is then played on that phone, as the game's later states are to be).
+    /// </summary>
     internal static Options Road(PlayRoad road, string folder, Options options)
     {
         var played = road.Play(folder);
         played.Quiet |= options.Quiet;
         played.RefuseLoad.UnionWith(options.RefuseLoad);
         if (played.Language == null) (played.Language, played.LanguageCode) = (options.Language, options.LanguageCode);
+        if (options.Screen != (Options.DefaultWidth, Options.DefaultHeight)) played.Screen = options.Screen;
         return played;
     }
 

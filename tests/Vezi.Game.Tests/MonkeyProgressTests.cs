@@ -72,17 +72,19 @@ public class MonkeyProgressTests
     }
 
     /// <summary>Worlds of the planted pack with the planted components, as the test host makes them.</summary>
-    private static Func<int, Vezi.Platform.World> Worlds(PackFolder pack)
+    private static Func<int, Vezi.Platform.World> Worlds(PackFolder pack, (int Width, int Height)? screen = null)
     {
         var content = pack.Open();
-        return seed => TestHost.Start(content, new HostOptions { Components = [typeof(PlantedStayAgain).Assembly], Seed = seed, Store = new Vezi.Platform.FaultyStore(new Vezi.Platform.MemoryStore()) }).World;
+        var (width, height) = screen ?? (Options.DefaultWidth, Options.DefaultHeight);
+        return seed => TestHost.Start(content, new HostOptions { Components = [typeof(PlantedStayAgain).Assembly], Seed = seed, Store = new Vezi.Platform.FaultyStore(new Vezi.Platform.MemoryStore()),
+            ScreenWidth = width, ScreenHeight = height }).World;
     }
 
     /// <summary>The monkey from the end of the planted road, in this process.</summary>
-    private static (int code, string output) RunMonkey(PackFolder pack, int actions, string seeds, bool pairs = false, bool faults = false)
+    private static (int code, string output) RunMonkey(PackFolder pack, int actions, string seeds, bool pairs = false, bool faults = false, (int, int)? screen = null)
     {
         var (from, to) = (int.Parse(seeds.Split('-')[0]), int.Parse(seeds.Split('-')[^1]));
-        var options = new Options { Pack = pack.Root, After = Road, MonkeyPairs = pairs, MonkeyFaults = faults, NewWorld = Worlds(pack) };
+        var options = new Options { Pack = pack.Root, After = Road, MonkeyPairs = pairs, MonkeyFaults = faults, NewWorld = Worlds(pack, screen), Screen = screen ?? (Options.DefaultWidth, Options.DefaultHeight) };
         var output = new StringWriter();
         var run = Task.Run(() => Monkey.Run(options, actions, Enumerable.Range(from, to - from + 1).ToList(), output));
         Assert.True(run.Wait(TimeOut), "the monkey did not end in time:\n" + output);
@@ -92,17 +94,20 @@ public class MonkeyProgressTests
     /// <summary>The story switches on after the ending: the pot's, the two lessons' starts and their own ends.</summary>
     private static readonly int[] AfterTheEnding = [5, 12, 13, 31, 120];
 
-    // The old house after the ending, played in each mode: every finding is one of the two (each seed stops at its
-    // first), plain play meets both, and each has a short script (at most 30 lines, as every planted finding) that, replayed as its comment says, plays
-    // the road on the planted pack and then the fault.
+    // The old house after the ending, played in each mode (plain play on a 4:3 tablet too, its road played there as
+    // well): every finding is one of the two (each seed stops at its first), plain play meets both, and each has a
+    // short script (at most 30 lines, as every planted finding) that, replayed as its comment says, plays the road on
+    // the planted pack and then the fault.
     [Theory(Timeout = 240_000)]
-    [InlineData("", "1-6")]
-    [InlineData("pairs", "1-3")]
-    [InlineData("faults", "1-8")]
-    public async Task The_old_house_after_the_ending_is_found_with_short_scripts_that_replay_it(string mode, string seeds)
+    [InlineData("", "1-6", "")]
+    [InlineData("", "1-6", "1024x768")]
+    [InlineData("pairs", "1-3", "")]
+    [InlineData("faults", "1-8", "")]
+    public async Task The_old_house_after_the_ending_is_found_with_short_scripts_that_replay_it(string mode, string seeds, string screen)
     {
         using var pack = OldHouse(AfterTheEnding);
-        var (code, output) = await Task.Run(() => RunMonkey(pack, 200, seeds, pairs: mode == "pairs", faults: mode == "faults"));
+        (int, int)? size = screen.Length == 0 ? null : (int.Parse(screen.Split('x')[0]), int.Parse(screen.Split('x')[1]));
+        var (code, output) = await Task.Run(() => RunMonkey(pack, 200, seeds, pairs: mode == "pairs", faults: mode == "faults", screen: size));
         Assert.True(code == 1, output);
         var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         var found = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains(": FINDING after ", StringComparison.Ordinal)).ToList();
@@ -120,20 +125,22 @@ public class MonkeyProgressTests
             var script = lines.GetRange(at + 1, end - at);
             Assert.True(script.Count(l => !l.StartsWith('#')) <= 30, string.Join("\n", script));
             Assert.DoesNotContain(script, l => l.StartsWith("# not shrunk", StringComparison.Ordinal));
-            Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English --after {Road} --script FILE", script[1]);
-            var played = Replay(pack, script);
+            Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English{(screen.Length > 0 ? " --screen " + screen : "")} --after {Road} --script FILE", script[1]);
+            var played = Replay(pack, script, size);
+            if (size != null) Assert.Contains(played, l => l.EndsWith("runner: the screen is 1024 × 768 pixels", StringComparison.Ordinal));
             if (line.Contains(lesson, StringComparison.Ordinal)) Assert.Contains(played, l => l.Contains("player: HP down to", StringComparison.Ordinal));
             else Assert.True(played.Count(l => l.Contains("event: oldHouse_potPoint starts EventFiles/oldHouse_pot", StringComparison.Ordinal)) >= Monkey.RestartTimes, string.Join("\n", played));
         }
     }
 
     /// <summary>A finding's script played as its replay line says (--after the road, on the planted pack), with the planted components: the transcript.</summary>
-    private static string[] Replay(PackFolder pack, List<string> script)
+    private static string[] Replay(PackFolder pack, List<string> script, (int, int)? screen)
     {
         var file = Path.Combine(pack.Root, "finding.txt");
         File.WriteAllText(file, string.Join("\n", script));
         var output = new StringWriter();
-        int code = Program.Play(new Options { Pack = pack.Root, After = Road, Script = file, MemoryStore = true, Language = "English", NewWorld = Worlds(pack) }, output);
+        int code = Program.Play(new Options { Pack = pack.Root, After = Road, Script = file, MemoryStore = true, Language = "English", NewWorld = Worlds(pack, screen),
+            Screen = screen ?? (Options.DefaultWidth, Options.DefaultHeight) }, output);
         Assert.True(code == 0, output.ToString());
         return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
@@ -155,8 +162,9 @@ public class MonkeyProgressTests
     }
 
     // A road of scripts on one data folder: the runner's --after plays merchant-save.txt's "no" to the merchant, then
-    // merchant-continue.txt's Continue on the same folder, and play goes on where that ends, at the merchant's sale;
-    // the monkey's entry after it starts there, and a name that is no play script is refused with the near one.
+    // merchant-continue.txt's Continue on the same folder, and play goes on where that ends, at the merchant's sale
+    // (on a 4:3 tablet too); the monkey's entry after it starts there, and a name that is no play script is refused
+    // with the near one.
     [Fact(Timeout = 240_000)]
     public async Task A_road_of_scripts_on_one_data_folder_is_played_to_its_end_and_play_goes_on_there()
     {
@@ -164,6 +172,11 @@ public class MonkeyProgressTests
         Assert.True(played.Code == 0, played.Output + played.Errors);
         Transcript.InOrder(played.Lines, "title: continue", "save: loaded diary_1000", "scene: loaded PrologueScene_forest", "event: merchantPoint: she arrived inside it; it waits until she leaves",
             "event: merchantPoint starts EventFiles/event_merchant", "event: end (Reset)", "look: window merchantSellPanel");
+
+        // A screen named plays the road on that phone too.
+        var tablet = await Task.Run(() => RunnerProcess.RunScriptText("look\n", "--after", "merchant-continue.txt", "--memory-store", "--screen", "1024x768"));
+        Assert.True(tablet.Code == 0, tablet.Output + tablet.Errors);
+        Transcript.InOrder(tablet.Lines, "runner: the screen is 1024 × 768 pixels", "title: continue", "event: end (Reset)", "look: window merchantSellPanel");
 
         var monkey = await Task.Run(() => RunnerProcess.Run(["--monkey", "20", "--after", "merchant-continue.txt"], null, TimeOut));
         Assert.True(monkey.Code == 0, monkey.Output + monkey.Errors);
