@@ -389,6 +389,23 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindw","targetObj":"box"}]}]}""",
             "scenes/Boot.scene.json:1:129: b", "ButtonBasic.functionName: no component of its target 'box' (CreditPanel) answers 'CloseWindw' without an argument (did you mean 'CloseWindow'?)"
         },
+        // A house's room object that a tap never reaches, or that walks her nowhere.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"potpanel","tag":"RoomObject","components":[{"type":"BoxCollider"}]},{"name":"potPoint"}]}""",
+            "scenes/Boot.scene.json:1:13: potpanel", "is tagged RoomObject, but the house knows no room object \"potpanel\" (centerPoint, potPanel, itemBoxPanel, bedPanel, magicPanel, doorPanel); a tap on it does nothing (did you mean 'potPanel'?)"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"potPanel","tag":"RoomObject"},{"name":"potPoint"}]}""",
+            "scenes/Boot.scene.json:1:13: potPanel", "room object \"potPanel\" has no collider; no tap reaches it"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"bedPanel","tag":"RoomObject","components":[{"type":"BoxCollider"}]},{"name":"bedPiont"}]}""",
+            "scenes/Boot.scene.json:1:13: bedPanel", "room object \"bedPanel\": the scene has no \"bedPoint\" for her to walk to; a tap on it does nothing"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"doorPanel","tag":"Roomobject","components":[{"type":"BoxCollider"}]},{"name":"doorPoint"},{"name":"homeEvent","components":[{"type":"HomeEvent"}]}]}""",
+            "scenes/Boot.scene.json:1:13: doorPanel", "room object \"doorPanel\" is tagged \"Roomobject\", not RoomObject; no tap reaches it"
+        },
     };
 
     // What the content may mean so is a warning; every other fault is an error.
