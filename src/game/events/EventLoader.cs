@@ -131,7 +131,8 @@ public class EventLoader : SwitchRuled
     /// The points the game's own code arms by switching their volumes on: the pot's Make arms the pot, its result
     /// window the lesson that follows a first make. Each is off at every entry, whatever its start switch says: the
     /// switch stays on once the make or the lesson has been, and a volume live again at the next visit would start
-    /// the pot with nothing to hand over, or the lesson (and its cost) a second time.
+    /// the pot with nothing to hand over, or the lesson (and its cost) a second time. A lesson whose make has been
+    /// and that has not run yet (a game quit while the result window was up) is live at entry, so it still comes.
     /// </summary>
     public static bool ArmedByTheGame(string name) => name == MakingPanel.PotPointName || MakingResultPanel.IsLessonPoint(name);
 
@@ -200,7 +201,7 @@ public class EventLoader : SwitchRuled
         }
         SetEventList();
         bool may = SwitchChecking();
-        if (may && sphere != null && ArmedByTheGame(Obj.Name))
+        if (may && sphere != null && ArmedByTheGame(Obj.Name) && !MakingResultPanel.LessonWaits(Obj.Name, dataSet))
         {
             sphere.Enabled = false;
             World.Log.Info("event", $"{Obj.Name}: its volume waits to be armed");

@@ -27,6 +27,8 @@ public class MakingResultPanel : Component
     private SceneObject? _sub;
     // The run of script lines that opened this window (a gift): its close goes on with that run only.
     private int _run;
+    // The lesson point this window's first make arms as it closes; "" for any other make.
+    private string _lesson = "";
 
     /// <summary>The grant, once, when the window is made.</summary>
     protected override void Awake()
@@ -53,6 +55,9 @@ public class MakingResultPanel : Component
             World.Log.Info("menus", "result window with nothing to grant");
             return;
         }
+        // The pot's event ends, and stores the continue record, while this window is up: the first make is marked
+        // with its grant, so a game quit here finds its lesson waiting at the next entry.
+        if (ds.nowHome) _lesson = MarkFirstMake(target);
         string name, explain, picture, sound = "getSound_3";
         if (target == "gold")
         {
@@ -102,7 +107,7 @@ public class MakingResultPanel : Component
         var pot = World.Find(MakingPanel.PotPointName)?.GetComponent<EventLoader>();
         if (pot != null) pot.SetColliderOff();
         else World.Log.Warn($"the result window closed at home but the scene has no \"{MakingPanel.PotPointName}\" event point");
-        SubEventCheck(dataSet.nowMakingTarget);
+        ArmLesson(_lesson);
         dataSet.nowMakingTarget = "";
         // The make sent the camera to the pot: its end gives the room back.
         (dataSet.homeEventComponent as HomeEvent)?.CameraToIniPos();
@@ -119,18 +124,36 @@ public class MakingResultPanel : Component
     /// <summary>Whether <paramref name="name"/> is a lesson point a first make arms.</summary>
     public static bool IsLessonPoint(string name) => name is MealLessonPoint or SpellLessonPoint;
 
-    /// <summary>A crafting tutorial's first making arms its follow-up event point instead of reopening the pot.</summary>
-    public void SubEventCheck(string id)
+    /// <summary>
+    /// Whether the lesson point <paramref name="name"/> still waits for its run: the make it follows has been and its
+    /// lesson has not (the meal lesson ends the crafting lesson, the spell lesson opens the magic book).
+    /// </summary>
+    public static bool LessonWaits(string name, DataSet ds) => name switch
     {
-        if (dataSet == null) return;
+        MealLessonPoint => ds.Switch(StorySwitches.FirstRoastMade) && !ds.Switch(StorySwitches.CraftingTutorialOver),
+        SpellLessonPoint => ds.Switch(StorySwitches.FirstMagicMade) && !ds.Switch(StorySwitches.MagicBookOpen),
+        _ => false,
+    };
+
+    /// <summary>Marks a crafting lesson's first make of <paramref name="id"/>; the lesson point it arms, or "".</summary>
+    private string MarkFirstMake(string id)
+    {
+        if (dataSet == null) return "";
         var (point, sw) = id switch
         {
             ItemBoxPanel.TutorialMeal => (MealLessonPoint, StorySwitches.FirstRoastMade),
             SpellLessonMagic => (SpellLessonPoint, StorySwitches.FirstMagicMade),
             _ => ("", 0),
         };
-        if (sw == 0 || dataSet.Switch(sw)) return;
+        if (sw == 0 || dataSet.Switch(sw)) return "";
         dataSet.SetSwitchOn(sw);
+        return point;
+    }
+
+    /// <summary>A crafting tutorial's first making arms its follow-up event point instead of reopening the pot.</summary>
+    private void ArmLesson(string point)
+    {
+        if (point.Length == 0) return;
         var lesson = World.Find(point)?.GetComponent<EventLoader>();
         // A house without the follow-up point has no lesson to hand over to: the pot opens again as after any make.
         if (lesson == null || lesson.Obj.GetComponent<SphereCollider>() == null)

@@ -29,8 +29,11 @@ public class HouseVisitTableTests
         w.StepFor(0.5f);
     }
 
-    /// <summary>She makes <paramref name="recipe"/> standing at the pot, and closes the result and the pot it gives back.</summary>
-    private static void Make(World w, string recipe, string? category = null)
+    /// <summary>
+    /// She makes <paramref name="recipe"/> standing at the pot, and closes the result and the pot it gives back, or
+    /// with <paramref name="close"/> false leaves the result window up.
+    /// </summary>
+    private static void Make(World w, string recipe, string? category = null, bool close = true)
     {
         StandAt(w, "potPoint");
         w.StepFor(0.3f);
@@ -45,6 +48,7 @@ public class HouseVisitTableTests
         pot.Make();
         Assert.True(w.StepUntil(() => w.Find("makingResultPanel") is { IsRemoving: false }, 3f), "no result window");
         w.StepFor(0.5f);
+        if (!close) return;
         w.Find("makingResultPanel")!.GetComponent<MakingResultPanel>()!.CloseWindow();
         // The lesson it arms runs to its end; a make with no lesson gives the pot back, closed here.
         w.StepFor(4f);
@@ -113,5 +117,40 @@ public class HouseVisitTableTests
         StandAt(w, "potPoint");
         w.StepFor(1f);
         Assert.Equal(2, Starts(w, "potPoint"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_make_stored_while_its_result_window_was_up_still_brings_its_lesson_after_continue(bool spell)
+    {
+        var w = Start(seed: 7);
+        w.Enter(House);
+        w.StepFor(2f);
+        var ds = StateOf(w);
+        ds.myItemList.Add("rabitMeat+3");
+        ds.myItemList.Add("herb+4");
+        if (spell)
+        {
+            Make(w, "rabitMeat2");
+            ds.SetSwitchOn(StorySwitches.MagicTalkStarted);
+        }
+        var point = spell ? MakingResultPanel.SpellLessonPoint : MakingResultPanel.MealLessonPoint;
+        int before = Starts(w, point);
+        // The pot's event ends, and stores the continue record, while the result window is up; the game is quit there.
+        Make(w, spell ? MakingResultPanel.SpellLessonMagic : "rabitMeat2", spell ? "fire" : null, close: false);
+        Assert.StartsWith(House, ds.SetLoadedFile(DataSet.ContinueSlot), StringComparison.Ordinal);
+        w.Enter(House);
+        w.StepFor(2f);
+        StepOff(w);
+        StandAt(w, point);
+        w.StepFor(4f);
+
+        Assert.Equal(before + 1, Starts(w, point));
+        Assert.True(ds.Switch(spell ? StorySwitches.MagicBookOpen : StorySwitches.CraftingTutorialOver), $"{point} did not run to its end");
+        // Run once, it is not armed at the next entry.
+        w.Enter(House);
+        w.StepFor(2f);
+        Assert.False(w.Find(point)!.GetComponent<SphereCollider>()!.Enabled, $"{point}'s volume is live after it ran");
     }
 }
