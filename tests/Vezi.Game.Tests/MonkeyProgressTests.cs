@@ -125,7 +125,7 @@ public class MonkeyProgressTests
             var script = lines.GetRange(at + 1, end - at);
             Assert.True(script.Count(l => !l.StartsWith('#')) <= 30, string.Join("\n", script));
             Assert.DoesNotContain(script, l => l.StartsWith("# not shrunk", StringComparison.Ordinal));
-            Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English{(screen.Length > 0 ? " --screen " + screen : "")} --after {Road} --script FILE", script[1]);
+            Assert.Matches($@"^# replay: vezi --pack {System.Text.RegularExpressions.Regex.Escape(pack.Root)} --memory-store --lang English --seed \d+{(screen.Length > 0 ? " --screen " + screen : "")} --after {System.Text.RegularExpressions.Regex.Escape(Road)} --script FILE$", script[1]);
             var played = Replay(pack, script, size);
             if (size != null) Assert.Contains(played, l => l.EndsWith("runner: the screen is 1024 × 768 pixels", StringComparison.Ordinal));
             if (line.Contains(lesson, StringComparison.Ordinal)) Assert.Contains(played, l => l.Contains("player: HP down to", StringComparison.Ordinal));
@@ -186,6 +186,19 @@ public class MonkeyProgressTests
         Assert.Equal(2, wrong.Code);
         Assert.Contains("'merchant-continu.txt' is no play script of the pack", wrong.Errors);
         Assert.Contains("merchant-continue.txt", wrong.Errors);
+    }
+
+    // A road plays at the seed its command names, else at the run's: a road that named none drew one, and a
+    // finding the monkey made after it did not replay.
+    [Theory]
+    [InlineData("forest.txt", 5, 5)]
+    [InlineData("house-tutorials.txt", 5, 7)]
+    public void A_road_plays_at_its_own_seed_or_the_run_s(string script, int run, int played)
+    {
+        using var road = PlayRoad.Of(TestHost.DemoFolder, script);
+        var folder = PlayRoad.Scratch();
+        try { Assert.Equal(played, Program.Road(road, folder, new Options { Seed = run }).Seed); }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }
 
