@@ -389,6 +389,23 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindw","targetObj":"box"}]}]}""",
             "scenes/Boot.scene.json:1:129: b", "ButtonBasic.functionName: no component of its target 'box' (CreditPanel) answers 'CloseWindw' without an argument (did you mean 'CloseWindow'?)"
         },
+        // A house's room object that a tap never reaches, or that walks her nowhere.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"potpanel","tag":"RoomObject","components":[{"type":"BoxCollider"}]},{"name":"potPoint"}]}""",
+            "scenes/Boot.scene.json:1:13: potpanel", "is tagged RoomObject, but the house knows no room object \"potpanel\" (centerPoint, potPanel, itemBoxPanel, bedPanel, magicPanel, doorPanel); a tap on it does nothing (did you mean 'potPanel'?)"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"potPanel","tag":"RoomObject"},{"name":"potPoint"}]}""",
+            "scenes/Boot.scene.json:1:13: potPanel", "room object \"potPanel\" has no collider; no tap reaches it"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"bedPanel","tag":"RoomObject","components":[{"type":"BoxCollider"}]},{"name":"bedPiont"}]}""",
+            "scenes/Boot.scene.json:1:13: bedPanel", "room object \"bedPanel\": the scene has no \"bedPoint\" for her to walk to; a tap on it does nothing"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"doorPanel","tag":"Roomobject","components":[{"type":"BoxCollider"}]},{"name":"doorPoint"},{"name":"homeEvent","components":[{"type":"HomeEvent"}]}]}""",
+            "scenes/Boot.scene.json:1:13: doorPanel", "room object \"doorPanel\" is tagged \"Roomobject\", not RoomObject; no tap reaches it"
+        },
     };
 
     // What the content may mean so is a warning; every other fault is an error.
@@ -474,20 +491,13 @@ public class ContentRuleTests
             ],
             "scenes/Boot.scene.json:1:152: startPoint", "\"startPoint\" lies inside the step volume of 'ring': she is moved on by the script that waits for her step there, which then changes the scene, at once"
         },
-        // A point that gives a gift at every visit, and a point that starts again at once after its Reset.
+        // A point that gives a gift at every visit.
         {
             [
                 "scenes/Boot.scene.json", """{"objects":[{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}]}""",
                 "resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End",
             ],
             "scenes/Boot.scene.json:1:77: herbs", "EventLoader.eventName: 'EventFiles/event_1' gives a gift at line 1, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit"
-        },
-        {
-            [
-                "scenes/Boot.scene.json", """{"objects":[{"name":"stone","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1,"triggerStay":true}]}]}""",
-                "resources/EventFiles/event_1.txt", "0|QuestionWindow_long:37:38:1:39:2|EndEvent:End|EndEvent:Reset",
-            ],
-            "scenes/Boot.scene.json:1:129: stone", "EventLoader.triggerStay: the point starts while she stands in its volume, and its script ends as \"Reset\" at line 3 with her still standing there: it starts again at once"
         },
         // A merchant who gives an item away, and a talk line that one language leaves empty.
         {

@@ -34,9 +34,6 @@ public class RunnerWalkCheckTests
         // The acorn on the ground without its once-only switch.
         ("scenes/Grove_storyGallery.scene.json", "\"itemID\": \"acorn\", \"switchOnAfterEvent\": \"287\", \"destroySingleSwitchIfOn\": 287}", "\"itemID\": \"acorn\"}",
             "scenes/Grove_storyGallery.scene.json", "eventPoint_acorn: warning: EventLoader.eventName: 'EventFiles/event_8' gives a gift at line 2"),
-        // The merchant made a point that starts while she stands in it; its close is a Reset.
-        ("scenes/PrologueScene_forest.scene.json", "\"meetingRange\": 1.5, \"spendingTime\": 0}", "\"meetingRange\": 1.5, \"spendingTime\": 0, \"triggerStay\": true}",
-            "scenes/PrologueScene_forest.scene.json", "merchantPoint: warning: EventLoader.triggerStay: the point starts while she stands in its volume"),
     ];
 
     [Fact]

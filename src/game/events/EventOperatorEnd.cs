@@ -137,10 +137,12 @@ public partial class EventOperator
         // The record holds the whole end: the magic slots worked out again and the sea event over come first.
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
-        // A hook's save was allowed when it asked: stored whatever blocks the end finds.
-        if (dataSet != null && dataSet.StoreHookSave()) { }
-        else if (saves) dataSet?.Save(DataSet.ContinueSlot);
-        else dataSet?.SavePending();
+        // A hook's save was allowed when it asked: stored whatever blocks the end finds; else the end's own save.
+        if (dataSet != null && !dataSet.StoreHookSave())
+        {
+            if (saves) dataSet.Save(DataSet.ContinueSlot);
+            else dataSet.SavePending();
+        }
         roadRefusedInRun = false;
         if (dataSet != null) dataSet.eventBGM = false;
         eventData = new List<string>();

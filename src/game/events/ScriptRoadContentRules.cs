@@ -47,16 +47,6 @@ internal static class ScriptRoads
             read[p.eventName] = lines = Resources.IsSafe(p.eventName, out _) && context.Text(p.eventName) is { } text ? WrittenScript.Read(context, text) : null;
         return lines;
     }
-
-    /// <summary>Whether the line ends the event as "Reset" (the ending itself, or the merchant question's close).</summary>
-    public static bool Resets(WrittenScriptLine line)
-    {
-        foreach (var i in line.OfKind(FieldKind.Ending))
-            if (line.Fields[i] == "Reset") return true;
-        foreach (var (field, _, hook) in line.Messages())
-            if (hook is { Row.Ends: true } && line.Fields[field] == nameof(Ui.UIOperator.CloseMerchantPanel)) return true;
-        return false;
-    }
 }
 
 /// <summary>
@@ -246,33 +236,4 @@ internal sealed class SwitchTurns
         if (p.startSwitchsIfOneOn.Count > 0) return !p.startSwitchsIfOneOn.TrueForAll(_off.Contains);
         return true;
     }
-}
-
-/// <summary>
-/// A point that starts while she stands in its volume (<see cref="EventLoader.triggerStay"/>) and whose script ends
-/// as "Reset" on some road with her still standing there (no line of the script walks or puts her elsewhere): the
-/// Reset makes it live again at once, and it starts again, for as long as she stays (a warning).
-/// </summary>
-public sealed class ResetRestartContentRule : ContentRule
-{
-    // The pot's point, whose volume the pot's make arms (MakingPanel) rather than its Reset.
-    private const string ArmedByThePot = "potPoint";
-
-    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
-    {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
-        foreach (var p in points)
-        {
-            if (!p.triggerStay || p.Obj.Name == ArmedByThePot || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
-            var reached = ScriptRoads.Reached(lines);
-            if (reached.Exists(MovesHer) || reached.FirstOrDefault(ScriptRoads.Resets) is not { } reset) continue;
-            context.Warn(p.Obj, $"EventLoader.triggerStay: the point starts while she stands in its volume, and its script ends as \"Reset\" at line {reset.Number} with her still standing there: it starts again at once, for as long as she stays");
-        }
-    }
-
-    // A line that walks or puts her elsewhere, or takes her out of the scene.
-    private static bool MovesHer(WrittenScriptLine line) =>
-        (line.Command == "TargetMovement" && line.Field(1) == "playerObj") || line.OfKind(FieldKind.Scene).Any()
-        || line.Messages().Any(m => m.hook is { Argument: HookArgument.SceneAndArrival });
 }

@@ -169,6 +169,9 @@ public class WorldMap : Component
         filter = !filter;
         if (image != null) image.sprite = World.Resources.Load<Sprite>(filter ? onSprite : "UI/signX");
         ClearButton();
+        // A second filter tap inside the delay replaces the first one's rebuild: that set would show for a frame
+        // and be swapped for another under a finger that went down on it.
+        CancelInvoke(nameof(SetList));
         Invoke(nameof(SetList), 0.1f);
     }
 

@@ -19,6 +19,12 @@ public partial class HomeEvent
     /// <summary>Whether <paramref name="name"/> names a room object that answers a tap.</summary>
     internal static bool IsRoomObject(string name) => RoomObjects.ContainsKey(name);
 
+    /// <summary>The names of the room objects, in the order the house knows them.</summary>
+    internal static IEnumerable<string> RoomObjectNames => RoomObjects.Keys;
+
+    /// <summary>The object a tap on room object <paramref name="name"/> walks her to.</summary>
+    internal static string WalkTargetOf(string name) => RoomObjects[name].WalkTarget;
+
     private static readonly Dictionary<string, RoomObject> RoomObjects = new(StringComparer.Ordinal)
     {
         ["centerPoint"] = new("startPoint", "warpCircleEvent", 340),

@@ -24,12 +24,15 @@ public partial class DataSet
     /// stored: a write the store refuses is told to the player for a diary page, and costs the store's warning alone
     /// for the continue slot.
     /// </summary>
-    public bool Save(int num)
+    public bool Save(int num) => Save(num, allowedBefore: false);
+
+    // allowedBefore: a continue save allowed when it was asked for, which a save block set since does not refuse.
+    private bool Save(int num, bool allowedBefore)
     {
         // Out of sight (asleep, in the tent) counts as absent: her placement is not where she will stand.
         bool playerPresent = playerObj != null && !playerObj.IsRemoved && playerObj.ActiveInHierarchy;
         bool resting = tenting || restUnderWay;
-        if (!(playerPresent && (num != ContinueSlot || !blockSave)) && !resting) return false;
+        if (!(playerPresent && (num != ContinueSlot || !blockSave || allowedBefore)) && !resting) return false;
         // During a rest the record is the tent's: its place, the facing she pitched it with and the rest's outcome.
         // The tent only stands in for the record; she stays the player object, to be given back at the reload.
         var body = playerPresent ? playerObj : null;
@@ -106,10 +109,7 @@ public partial class DataSet
     {
         if (!continueAskedInEvent) return false;
         continueAskedInEvent = false;
-        bool blocked = blockSave;
-        blockSave = false;
-        try { Save(ContinueSlot); }
-        finally { blockSave = blocked; }
+        Save(ContinueSlot, allowedBefore: true);
         return true;
     }
 

@@ -45,11 +45,14 @@ public class WorldMapTests
         Assert.DoesNotContain(map.buttonList, b => b.Find("Image")!.GetComponent<Image>()!.sprite?.name == "turnCircle_red");
         Assert.Equal("signX", map.caveImage!.sprite!.name);
 
-        // Two taps inside the delay: each rebuild starts from no buttons.
+        // Two taps inside the delay: the second's rebuild replaces the first's, so no set shows when the first was
+        // due, only to be swapped under a finger, and one set shows after the second.
         map.SetCave();
         f.Host.Step();
         map.SetCastle();
-        f.Host.StepFor(0.2f);
+        f.Host.StepFor(0.08f);
+        Assert.Empty(Live(map));
+        f.Host.StepFor(0.12f);
         Assert.Equal(3, Live(map).Count);
         Assert.Equal(Live(map).Count, map.buttonList.Count);
         Assert.Equal("turnCircle_red", map.caveImage.sprite!.name);
