@@ -146,11 +146,14 @@ public class MonkeyProgressTests
     }
 
     // The same house before its meal lesson, the lesson kept from a second run by its own switch and the pot's point
-    // ending as it should: the lesson runs once and costs its HP once, and nothing starts itself; no finding.
+    // ending as it should: the lesson runs once and costs its HP once (turning on its own switch and one the story
+    // had on already), and nothing starts itself; no finding.
     [Fact(Timeout = 240_000)]
     public async Task A_lesson_that_runs_once_and_a_point_that_ends_are_no_finding()
     {
-        using var pack = OldHouse(5, 12);
+        using var pack = OldHouse(5, 12, 20);
+        // Its first run also turns on a switch the story had on already, as the demo's meal lesson does.
+        pack.Write("resources/EventFiles/oldHouse_letEat.txt", OldScripts[0].text.Replace("SwitchOn:13", "SwitchOn:13|SwitchOn:20", StringComparison.Ordinal));
         var path = Path.Combine(pack.Root, "scenes", "VeziHouse_cave.scene.json");
         var scene = JsonNode.Parse(File.ReadAllText(path))!;
         scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "oldHouse_letEat")!["components"]![0]!["noStartSwitchNum"] = 13;
