@@ -494,6 +494,9 @@ internal static class ContentBuilder
             else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}", ctx.Failed!.Pos ?? pos);
         }
     }
+
+    // A number, or each number of a list, outside the range its field declares: told at the value, and kept as
+    // written for the component to clamp or refuse.
     private static void OutOfRange(World world, List<ContentError>? errors, string file, string path, string field, ContentFieldAttribute declared, object? value, JsonPos pos)
     {
         if (value is System.Collections.IList list)

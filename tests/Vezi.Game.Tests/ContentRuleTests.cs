@@ -549,6 +549,7 @@ public class ContentRuleTests
     [InlineData(",\"startSwitch\":1", "0|GetItem:herb|EndEvent:End", true)]
     [InlineData(",\"startSwitch\":1", "0|GetItem:herb|SwitchOff:1|EndEvent:End", false)]
     [InlineData(",\"noStartSwitchNum\":2,\"switchOnAfterEvent\":\"2\"", "0|GetItem:herb|EndEvent:End", false)]
+    [InlineData(",\"noStartSwitchNum\":2},{\"type\":\"ColliderSwitch\",\"OnSwitchsIfTouch\":[2]", "0|GetItem:herb|EndEvent:End", false)]
     [InlineData(",\"destroySingleSwitchIfOn\":2", "0|GetItem:herb|SwitchOn:2|EndEvent:End", false)]
     [InlineData(",\"regenTime\":30", "0|GetItem:herb|EndEvent:End", false)]
     [InlineData("", "0|SetTime:0|EndEvent:End", false)]

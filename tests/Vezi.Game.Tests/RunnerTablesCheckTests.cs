@@ -1,5 +1,3 @@
-using Vezi.TestSupport;
-
 namespace Vezi.Game.Tests;
 
 /// <summary>
@@ -19,7 +17,7 @@ public class RunnerTablesCheckTests
         // The grove's heroine with ten times her maximum HP, and a sound three times its loudest.
         ("scenes/Grove_storyGallery.scene.json", "\"maxHp\": 100, \"hp\": 100", "\"maxHp\": 100, \"hp\": 1000",
             "scenes/Grove_storyGallery.scene.json", "SystemManager: DataSet.hp: 1000 is above DataSet.maxHp 100"),
-        ("scenes/Grove_storyGallery.scene.json", "{\"type\": \"AudioSource\"}", "{\"type\": \"AudioSource\", \"volume\": 3}",
+        ("scenes/Grove_storyGallery.scene.json", "{\"name\": \"SystemManager\", \"components\": [{\"type\": \"AudioSource\"}", "{\"name\": \"SystemManager\", \"components\": [{\"type\": \"AudioSource\", \"volume\": 3}",
             "scenes/Grove_storyGallery.scene.json", "SystemManager: AudioSource.volume: 3 is above 1"),
         // The merchant's stock with the herb tea twice.
         ("scenes/PrologueScene_forest.scene.json", "\"itemList\": [\"herbTea\", \"redPotion\",", "\"itemList\": [\"herbTea\", \"redPotion\", \"herbTea\",",
@@ -38,41 +36,6 @@ public class RunnerTablesCheckTests
     ];
 
     [Fact]
-    public void The_check_names_each_planted_table_language_and_button_mistake_once_at_its_place()
-    {
-        var folder = Directory.CreateTempSubdirectory("vezi-tables-check-");
-        try
-        {
-            Copy(new DirectoryInfo(TestHost.DemoFolder), folder);
-            foreach (var (file, from, to, _, _) in Planted)
-            {
-                var path = Path.Combine(folder.FullName, file);
-                var text = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
-                Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} no longer holds {from}");
-                File.WriteAllText(path, ReplaceFirst(text, from, to));
-            }
-            var check = RunnerProcess.Run("--check", "--pack", folder.FullName);
-            Assert.Equal(1, check.Code);
-            var lines = check.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var (_, _, _, at, said) in Planted)
-                Assert.True(lines.Count(l => l.StartsWith(at + ":", StringComparison.Ordinal) && l.Contains(": " + said, StringComparison.Ordinal)) == 1,
-                    $"expected once at {at}: {said}\n{check.Output}");
-            // Nothing but the planted mistakes.
-            Assert.True(Planted.Length + 1 == lines.Length, check.Output);
-        }
-        finally { folder.Delete(recursive: true); }
-    }
-
-    private static string ReplaceFirst(string text, string from, string to)
-    {
-        int at = text.IndexOf(from, StringComparison.Ordinal);
-        return text[..at] + to + text[(at + from.Length)..];
-    }
-
-    private static void Copy(DirectoryInfo from, DirectoryInfo to)
-    {
-        foreach (var f in from.GetFiles()) f.CopyTo(Path.Combine(to.FullName, f.Name));
-        foreach (var d in from.GetDirectories())
-            if (d.Name != "play") Copy(d, to.CreateSubdirectory(d.Name));
-    }
+    public void The_check_names_each_planted_table_language_and_button_mistake_once_at_its_place() =>
+        PlantedDemo.CheckNamesEachOnce(Planted, "vezi-tables-check-");
 }

@@ -1,5 +1,3 @@
-using Vezi.TestSupport;
-
 namespace Vezi.Game.Tests;
 
 /// <summary>
@@ -37,35 +35,6 @@ public class RunnerWalkCheckTests
     ];
 
     [Fact]
-    public void The_check_names_each_planted_walking_and_road_mistake_once_at_its_place()
-    {
-        var folder = Directory.CreateTempSubdirectory("vezi-walk-check-");
-        try
-        {
-            Copy(new DirectoryInfo(TestHost.DemoFolder), folder);
-            foreach (var (file, from, to, _, _) in Planted)
-            {
-                var path = Path.Combine(folder.FullName, file);
-                var text = File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal);
-                Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} no longer holds {from}");
-                File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
-            }
-            var check = RunnerProcess.Run("--check", "--pack", folder.FullName);
-            Assert.Equal(1, check.Code);
-            var lines = check.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var (_, _, _, at, said) in Planted)
-                Assert.True(lines.Count(l => l.StartsWith(at + ":", StringComparison.Ordinal) && l.Contains(": " + said, StringComparison.Ordinal)) == 1,
-                    $"expected once at {at}: {said}\n{check.Output}");
-            // Nothing but the planted mistakes.
-            Assert.Equal(Planted.Length + 1, lines.Length);
-        }
-        finally { folder.Delete(recursive: true); }
-    }
-
-    private static void Copy(DirectoryInfo from, DirectoryInfo to)
-    {
-        foreach (var f in from.GetFiles()) f.CopyTo(Path.Combine(to.FullName, f.Name));
-        foreach (var d in from.GetDirectories())
-            if (d.Name != "play") Copy(d, to.CreateSubdirectory(d.Name));
-    }
+    public void The_check_names_each_planted_walking_and_road_mistake_once_at_its_place() =>
+        PlantedDemo.CheckNamesEachOnce(Planted, "vezi-walk-check-");
 }

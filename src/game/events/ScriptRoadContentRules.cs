@@ -194,7 +194,10 @@ public sealed class RepeatGiftContentRule : ContentRule
     }
 }
 
-/// <summary>The story switches something in the pack turns on, and those it turns off: script lines, points' ends, hooks.</summary>
+/// <summary>
+/// The story switches something in the pack turns on (script lines, hooks, every field declared to turn one on: a
+/// point's end, a touch switch, an actor's arrival), and those it turns off (script lines, points' ends).
+/// </summary>
 internal sealed class SwitchTurns
 {
     private readonly HashSet<int> _on = new(), _off = new();
@@ -202,15 +205,16 @@ internal sealed class SwitchTurns
     public static SwitchTurns Of(ContentRuleContext context)
     {
         var t = new SwitchTurns();
-        var points = new List<EventLoader>();
+        var components = new List<Component>();
         foreach (var scene in context.Scenes)
         {
-            points.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
+            components.Clear();
+            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
+            foreach (var c in components)
             {
-                t._on.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOnAfterEvent));
-                t._off.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOffAfterEvent));
+                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
+                    if (takes.TurnsOn && member is System.Reflection.FieldInfo fi) t._on.UnionWith(StorySwitchWaitContentRule.Numbers(fi.GetValue(c)));
+                if (c is EventLoader p) t._off.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOffAfterEvent));
             }
         }
         foreach (var (_, _, lines) in WrittenScript.Scripts(context))

@@ -39,12 +39,11 @@ public sealed class StorySwitchWaitContentRule : ContentRule
                     manager ??= d.Obj;
                     for (int i = 0; i < d.switchList.Length; i++) if (d.switchList[i]) on.Add(i);
                 }
-                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
+                foreach (var (field, takes, n) in SwitchFields(c))
                 {
-                    if (takes.Kind != FieldKind.Switch || !(takes.TurnsOn || takes.Waits) || member is not FieldInfo fi) continue;
-                    foreach (var n in Numbers(fi.GetValue(c)))
-                        if (takes.TurnsOn) on.Add(n);
-                        else waiting.Add((c, fi.Name, n, takes.Breaks));
+                    if (takes.Kind != FieldKind.Switch) continue;
+                    if (takes.TurnsOn) on.Add(n);
+                    else if (takes.Waits) waiting.Add((c, field, n, takes.Breaks));
                 }
             }
         }
@@ -77,6 +76,14 @@ public sealed class StorySwitchWaitContentRule : ContentRule
         foreach (var (n, waits) in gameWaits)
             if (!on.Contains(n) && context.Scenes.FirstOrDefault(s => waits.Object.Length == 0 || context.SceneHolds(s, waits.Object)) is { } user)
                 context.Error(manager, $"DataSet.switchList: story switch {Num.Text(n)} opens what the game waits on in scene '{user}' ({waits.Opens}), but nothing in the pack turns it on: no script line, no point's end, no scene that starts with it");
+    }
+
+    /// <summary>The story switches a component's switch fields name (0 left out), each with its field and declaration.</summary>
+    internal static IEnumerable<(string field, TakesAttribute takes, int n)> SwitchFields(Component c)
+    {
+        foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
+            if (takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && member is FieldInfo fi)
+                foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
     }
 
     /// <summary>The switch numbers a switch field holds (one, a list, or a text of them joined by ","), 0 left out.</summary>

@@ -25,13 +25,9 @@ public sealed class SwitchReadContentRule : ContentRule
             components.Clear();
             foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
             foreach (var c in components)
-                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
-                {
-                    if (takes.Kind is not (FieldKind.Switch or FieldKind.SwitchRange) || member is not FieldInfo fi) continue;
-                    foreach (var n in StorySwitchWaitContentRule.Numbers(fi.GetValue(c)))
-                        if (takes.TurnsOn) turned.Add((c, fi.Name, n));
-                        else read.Add(n);
-                }
+                foreach (var (field, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
+                    if (takes.TurnsOn) turned.Add((c, field, n));
+                    else read.Add(n);
         }
         var lines = new List<(string file, WrittenScriptLine line, int field, int n)>();
         foreach (var (_, file, script) in WrittenScript.Scripts(context))

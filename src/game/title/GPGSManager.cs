@@ -212,7 +212,7 @@ public class GPGSManager : Component
             {
                 var text = store.GetString(key);
                 sb.Append(text);
-                if (Restorable(text) && Num.TryParse(Field(text, 2), out float t) && float.IsFinite(t) && t > 0) seconds += t;
+                if (Restorable(text) && DataSet.PlayTimeOf(text) is { } t && float.IsFinite(t) && t > 0) seconds += t;
             }
             sb.Append(Separator);
         }
@@ -223,19 +223,6 @@ public class GPGSManager : Component
 
     /// <summary>A piece a cloud load puts back: longer than 20 characters and a record a load would take.</summary>
     public static bool Restorable(string piece) => piece.Length > ShortPiece && DataSet.IsLoadableRecord(piece);
-
-    private static ReadOnlySpan<char> Field(string record, int index)
-    {
-        var rest = record.AsSpan();
-        for (int i = 0; i < index; i++)
-        {
-            int bar = rest.IndexOf('|');
-            if (bar < 0) return ReadOnlySpan<char>.Empty;
-            rest = rest[(bar + 1)..];
-        }
-        int end = rest.IndexOf('|');
-        return end < 0 ? rest : rest[..end];
-    }
 
     /// <summary>
     /// Puts the pages of a cloud diary bundle back into their slots: each of slots 0 to 29 whose piece a load

@@ -51,6 +51,8 @@ public sealed class WindowTemplateContentRule : ContentRule
 public sealed class ButtonTargetContentRule : ContentRule
 {
     private Dictionary<string, string>? _openers;
+    // What each class answers, asked once a check: a window of thousands of buttons asks the same few.
+    private readonly Dictionary<(Type, string, bool), bool> _answers = new();
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
         Check(context, roots, "its scene", null);
@@ -64,6 +66,7 @@ public sealed class ButtonTargetContentRule : ContentRule
         var aimers = new List<Component>();
         foreach (var r in roots) Collect(r, buttons, aimers);
         if (buttons.Count == 0) return;
+        var named = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         // Its opener aims such a window's buttons at whatever it was asked for (a question's asker).
         if (template != null && Openers().ContainsKey(template)) return;
         foreach (var b in buttons)
@@ -73,10 +76,14 @@ public sealed class ButtonTargetContentRule : ContentRule
             else if (b.targetObjString.Length > 0)
             {
                 // Found by name as the button starts: in its own file, else in a scene of the pack.
-                var named = ContentRuleContext.FirstNamed(roots, b.targetObjString);
-                foreach (var scene in context.Scenes)
-                    named ??= ContentRuleContext.FirstNamed(context.SceneRoots(scene)!, b.targetObjString);
-                if (named != null) Answered(context, b, named);
+                if (!named.TryGetValue(b.targetObjString, out var target))
+                {
+                    target = ContentRuleContext.FirstNamed(roots, b.targetObjString);
+                    foreach (var scene in context.Scenes)
+                        target ??= ContentRuleContext.FirstNamed(context.SceneRoots(scene)!, b.targetObjString);
+                    named[b.targetObjString] = target;
+                }
+                if (target != null) Answered(context, b, target);
             }
             else if (aimers.Count == 0)
                 context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing in {where} aims buttons"
@@ -101,12 +108,17 @@ public sealed class ButtonTargetContentRule : ContentRule
 
     private static List<Type> Classes(SceneObject o) => o.GetComponents<Component>().Where(c => c is not ButtonBasic).Select(c => c.GetType()).Distinct().ToList();
 
-    private static void Answered(ContentRuleContext context, ButtonBasic b, SceneObject target) => Answered(context, b, Classes(target), $"'{target.Path}'");
+    private void Answered(ContentRuleContext context, ButtonBasic b, SceneObject target) => Answered(context, b, Classes(target), $"'{target.Path}'");
 
-    private static void Answered(ContentRuleContext context, ButtonBasic b, List<Type> types, string target)
+    private void Answered(ContentRuleContext context, ButtonBasic b, List<Type> types, string target)
     {
         // The argument a button carries may be filled in by what aims it (a row's id): any one is taken.
-        if (types.Any(t => UnaimedWindow.Answers(t, b.functionName, b.multiValues))) return;
+        foreach (var t in types)
+        {
+            if (!_answers.TryGetValue((t, b.functionName, b.multiValues), out var answers))
+                _answers[(t, b.functionName, b.multiValues)] = answers = UnaimedWindow.Answers(t, b.functionName, b.multiValues);
+            if (answers) return;
+        }
         var methods = types.SelectMany(UnaimedWindow.Messages).Distinct();
         // The engine's own components answer no message; the game's are named.
         var game = types.Where(t => t.Assembly != typeof(Component).Assembly).Select(t => t.Name).ToList();
