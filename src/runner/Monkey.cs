@@ -160,8 +160,8 @@ internal sealed partial class Monkey : IDisposable
         // Every option that shaped the run, so the printed command replays it on the same pack as it was found.
         string pack = Path.GetFullPath(options.Pack) == Path.GetFullPath(Options.DefaultPackFolder) ? "" : " --pack " + Quoted(options.Pack);
         string screen = options.Screen == (Options.DefaultWidth, Options.DefaultHeight) ? "" : FormattableString.Invariant($" --screen {options.Screen.Width}x{options.Screen.Height}");
-        // An entry after a play script replays its road first, which sets its own seed and frame rate.
-        string from = RoadScript(entry) is { } road ? $"{screen} --after {Quoted(road)}" : $" --seed {seed}{fps}{screen}{(entry != null ? " --scene " + Quoted(entry) : "")}";
+        // An entry after a play script replays its road first, at its own frame rate and seed (the run's where it names none).
+        string from = RoadScript(entry) is { } road ? $" --seed {seed}{screen} --after {Quoted(road)}" : $" --seed {seed}{fps}{screen}{(entry != null ? " --scene " + Quoted(entry) : "")}";
         lines.Add($"# replay: vezi{pack} --memory-store --lang {options.Language ?? "English"}{from}{refused} --script FILE");
         if (shrunk.Why != null) lines.Add("# not shrunk: " + shrunk.Why);
         // A tap meant for a button says which, so the script reads as the player's presses.

@@ -60,7 +60,7 @@ internal sealed partial class Monkey
     public const int RestartTimes = 4;
     public const float RestartSeconds = 3f;
 
-    /// <summary>The words of the finding of a lesson that ran again: it turned on a story switch that was on already, and took its HP, MP or item cost again.</summary>
+    /// <summary>The words of the finding of a lesson that ran again: every story switch it turned on was on already, and it took its HP, MP or item cost again.</summary>
     public const string LessonKind = "a lesson paid for again";
 
     private const string CoveredKind = "a window under another took a touch";
@@ -238,6 +238,7 @@ internal sealed partial class Monkey
         private float _hpAtStart, _mpAtStart;
         private int _piecesAtStart, _battleAtStart;
         private readonly List<int> _onAgain = new();
+        private int _turnedOn;
         private string? _paid;
 
         /// <summary>A touch of hers (anything but a wait, a look and the runner's own faults and jumps) begins the count of starts afresh.</summary>
@@ -252,8 +253,11 @@ internal sealed partial class Monkey
         {
             var ds = Manager.Get<DataSet>(World);
             if (e.Channel == "scene" && e.Text.StartsWith("loaded ", StringComparison.Ordinal)) _eventPoint = null;
-            else if (e.Channel == "player" && ds != null && _eventPoint != null && (e.Text.StartsWith("HP down to ", StringComparison.Ordinal) || e.Text.StartsWith("MP down to ", StringComparison.Ordinal)))
-                _paid = e.Text[0] == 'H' ? $"HP {Num(_hpAtStart)} -> {Num(ds.hp)}" : $"MP {Num(_mpAtStart)} -> {Num(ds.mp)}";
+            // A cost is what she had less: HP already at nothing pays nothing.
+            else if (e.Channel == "player" && ds != null && _eventPoint != null && e.Text.StartsWith("HP down to ", StringComparison.Ordinal) && ds.hp < _hpAtStart)
+                _paid = $"HP {Num(_hpAtStart)} -> {Num(ds.hp)}";
+            else if (e.Channel == "player" && ds != null && _eventPoint != null && e.Text.StartsWith("MP down to ", StringComparison.Ordinal) && ds.mp < _mpAtStart)
+                _paid = $"MP {Num(_mpAtStart)} -> {Num(ds.mp)}";
             if (e.Channel != "event" || ds == null) return;
             var text = e.Text;
             int starts = text.IndexOf(" starts ", StringComparison.Ordinal);
@@ -267,17 +271,22 @@ internal sealed partial class Monkey
                 _switchesAtStart = (bool[])ds.switchList.Clone();
                 (_hpAtStart, _mpAtStart, _piecesAtStart, _battleAtStart) = (ds.hp, ds.mp, Pieces(ds), BattleLines);
                 _onAgain.Clear();
+                _turnedOn = 0;
                 _paid = null;
             }
             else if (_eventPoint != null && text.StartsWith("story switch ", StringComparison.Ordinal) && text.EndsWith(" on", StringComparison.Ordinal)
-                && int.TryParse(text.AsSpan("story switch ".Length, text.Length - "story switch ".Length - " on".Length), out int n)
-                && (uint)n < (uint)_switchesAtStart.Length && _switchesAtStart[n])
-                _onAgain.Add(n);
+                && int.TryParse(text.AsSpan("story switch ".Length, text.Length - "story switch ".Length - " on".Length), out int n))
+            {
+                _turnedOn++;
+                if ((uint)n < (uint)_switchesAtStart.Length && _switchesAtStart[n]) _onAgain.Add(n);
+            }
             else if (_eventPoint != null && (text == "end" || text.StartsWith("end (", StringComparison.Ordinal)))
             {
                 // Items given up count as a cost only where no battle used them.
                 if (_paid == null && BattleLines == _battleAtStart && Pieces(ds) < _piecesAtStart) _paid = $"items {_piecesAtStart} -> {Pieces(ds)}";
-                if (_onAgain.Count > 0 && _paid != null)
+                // A lesson that came back marks nothing new: every switch it turns on was on when it began (a
+                // first run that also turns on a switch the story had on already is no repeat).
+                if (_onAgain.Count > 0 && _onAgain.Count == _turnedOn && _paid != null)
                     ProgressFault ??= new Finding($"{LessonKind}: {_eventPoint}", $"{LessonKind}: {_eventPoint} in {World.Scenes.CurrentName} turned story switch{(_onAgain.Count == 1 ? "" : "es")} "
                         + $"{string.Join(", ", _onAgain)} on while {(_onAgain.Count == 1 ? "it was" : "they were")} on already, and took its cost again ({_paid})");
                 _eventPoint = null;

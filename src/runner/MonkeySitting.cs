@@ -24,7 +24,7 @@ internal sealed partial class Monkey
                 // A test's world is one memory store: the road's own script plays on it, with no script before it.
                 if (options.NewWorld != null && road.Before.Count > 0) throw new UsageException($"{road.Script} is played after other scripts, which a test's world cannot hold");
                 _folder = PlayRoad.Scratch();
-                o = Program.Road(road, _folder, new Options { Language = options.Language ?? "English", Screen = options.Screen, Quiet = true, RefuseLoad = options.RefuseLoad });
+                o = Program.Road(road, _folder, new Options { Language = options.Language ?? "English", Seed = seed, Screen = options.Screen, Quiet = true, RefuseLoad = options.RefuseLoad });
                 (_, drive) = road.Read(o);
                 _onRoad = true;
             }

@@ -66,7 +66,8 @@ internal sealed class Options
           --after SCRIPT   first play the pack's play script SCRIPT (a file of its play/ folder) to its end as its
                            opening comment says, on a scratch folder of its own (the scripts before it too), then
                            go on in that game: the road's command sets the scene, seed, language, screen and store
-                           (a --screen given plays the road on that screen too); not with --scene or --data
+                           (a --screen given plays the road on that screen too, a --seed where it names none); not
+                           with --scene or --data
           --fps N          frames per second of the simulation (default 30)
           --screen WxH     the screen's size in pixels, each side 160 to 8192, landscape: the height no more than
                            the width (default 1280x720); a screen wider than 1920 is capped by the boot to

@@ -110,7 +110,7 @@ internal static class Program
 
     /// <summary>
     /// The options of one play of the road in <paramref name="folder"/>, with what the caller's options add to every
-    /// play: quiet, refused scenes, the language where the road names none, and a screen other than the usual one
+    /// play: quiet, refused scenes, the language and the seed where the road names none, and a screen other than the usual one
     /// (the road is then played on that phone, as the game's later states are to be).
     /// </summary>
     internal static Options Road(PlayRoad road, string folder, Options options)
@@ -119,6 +119,8 @@ internal static class Program
         played.Quiet |= options.Quiet;
         played.RefuseLoad.UnionWith(options.RefuseLoad);
         if (played.Language == null) (played.Language, played.LanguageCode) = (options.Language, options.LanguageCode);
+        // A road that names no seed would draw one, and a finding after it would not replay.
+        played.Seed ??= options.Seed;
         if (options.Screen != (Options.DefaultWidth, Options.DefaultHeight)) played.Screen = options.Screen;
         return played;
     }

@@ -125,7 +125,7 @@ public class MonkeyProgressTests
             var script = lines.GetRange(at + 1, end - at);
             Assert.True(script.Count(l => !l.StartsWith('#')) <= 30, string.Join("\n", script));
             Assert.DoesNotContain(script, l => l.StartsWith("# not shrunk", StringComparison.Ordinal));
-            Assert.StartsWith($"# replay: vezi --pack {pack.Root} --memory-store --lang English{(screen.Length > 0 ? " --screen " + screen : "")} --after {Road} --script FILE", script[1]);
+            Assert.Matches($@"^# replay: vezi --pack {System.Text.RegularExpressions.Regex.Escape(pack.Root)} --memory-store --lang English --seed \d+{(screen.Length > 0 ? " --screen " + screen : "")} --after {System.Text.RegularExpressions.Regex.Escape(Road)} --script FILE$", script[1]);
             var played = Replay(pack, script, size);
             if (size != null) Assert.Contains(played, l => l.EndsWith("runner: the screen is 1024 × 768 pixels", StringComparison.Ordinal));
             if (line.Contains(lesson, StringComparison.Ordinal)) Assert.Contains(played, l => l.Contains("player: HP down to", StringComparison.Ordinal));
@@ -146,11 +146,14 @@ public class MonkeyProgressTests
     }
 
     // The same house before its meal lesson, the lesson kept from a second run by its own switch and the pot's point
-    // ending as it should: the lesson runs once and costs its HP once, and nothing starts itself; no finding.
+    // ending as it should: the lesson runs once and costs its HP once (turning on its own switch and one the story
+    // had on already), and nothing starts itself; no finding.
     [Fact(Timeout = 240_000)]
     public async Task A_lesson_that_runs_once_and_a_point_that_ends_are_no_finding()
     {
-        using var pack = OldHouse(5, 12);
+        using var pack = OldHouse(5, 12, 20);
+        // Its first run also turns on a switch the story had on already, as the demo's meal lesson does.
+        pack.Write("resources/EventFiles/oldHouse_letEat.txt", OldScripts[0].text.Replace("SwitchOn:13", "SwitchOn:13|SwitchOn:20", StringComparison.Ordinal));
         var path = Path.Combine(pack.Root, "scenes", "VeziHouse_cave.scene.json");
         var scene = JsonNode.Parse(File.ReadAllText(path))!;
         scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "oldHouse_letEat")!["components"]![0]!["noStartSwitchNum"] = 13;
@@ -186,6 +189,19 @@ public class MonkeyProgressTests
         Assert.Equal(2, wrong.Code);
         Assert.Contains("'merchant-continu.txt' is no play script of the pack", wrong.Errors);
         Assert.Contains("merchant-continue.txt", wrong.Errors);
+    }
+
+    // A road plays at the seed its command names, else at the run's: a road that named none drew one, and a
+    // finding the monkey made after it did not replay.
+    [Theory]
+    [InlineData("forest.txt", 5, 5)]
+    [InlineData("house-tutorials.txt", 5, 7)]
+    public void A_road_plays_at_its_own_seed_or_the_run_s(string script, int run, int played)
+    {
+        using var road = PlayRoad.Of(TestHost.DemoFolder, script);
+        var folder = PlayRoad.Scratch();
+        try { Assert.Equal(played, Program.Road(road, folder, new Options { Seed = run }).Seed); }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }
 

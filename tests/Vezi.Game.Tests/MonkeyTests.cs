@@ -10,14 +10,13 @@ public class MonkeyTests
 {
     private static readonly TimeSpan TimeOut = TimeSpan.FromMinutes(4);
 
-    // Plain play from every entry; pairs (which replay the road to each state they try, a play script's road too)
-    // and faults from the scene entries and the end of the whole journey, to stay brief.
+    // Plain play and faults from every entry; pairs (which replay the road to each state they try, a play script's
+    // road too) from the scene entries and the end of the whole journey, to stay brief.
     [Theory]
     [InlineData("", "100", "1-2", "")]
     [InlineData("--monkey-pairs", "100", "1", "--monkey-scenes")]
     [InlineData("--monkey-pairs", "100", "1", "--after journey.txt")]
-    [InlineData("--monkey-faults", "100", "1", "--monkey-scenes")]
-    [InlineData("--monkey-faults", "100", "1", "--after journey.txt")]
+    [InlineData("--monkey-faults", "100", "1", "")]
     public void A_short_run_from_every_entry_of_the_demo_finds_no_lock_and_no_exception(string mode, string actions, string seeds, string entries)
     {
         var r = RunnerProcess.Run(new[] { "--monkey", actions, "--seeds", seeds, mode }.Concat(entries.Split(' ')).Where(a => a.Length > 0), null, TimeOut);

@@ -212,8 +212,8 @@ internal sealed class SwitchTurns
             foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
             foreach (var c in components)
             {
-                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
-                    if (takes.TurnsOn && member is System.Reflection.FieldInfo fi) t._on.UnionWith(StorySwitchWaitContentRule.Numbers(fi.GetValue(c)));
+                foreach (var (_, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
+                    if (takes.TurnsOn) t._on.Add(n);
                 if (c is EventLoader p) t._off.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOffAfterEvent));
             }
         }
