@@ -57,6 +57,18 @@ public class HouseVisitTableTests
         w.StepFor(1f);
     }
 
+    /// <summary>The cave house entered, with the meat and herbs of a roast and a spell in hand.</summary>
+    private static (World, DataSet) HouseWithIngredients()
+    {
+        var w = Start(seed: 7);
+        w.Enter(House);
+        w.StepFor(2f);
+        var ds = StateOf(w);
+        ds.myItemList.Add("rabitMeat+3");
+        ds.myItemList.Add("herb+4");
+        return (w, ds);
+    }
+
     private static int Starts(World w, string point) =>
         w.Log.Entries.Count(e => e.Channel == "event" && e.Text.StartsWith(point + " starts ", StringComparison.Ordinal));
 
@@ -66,12 +78,7 @@ public class HouseVisitTableTests
     [InlineData("tutorialEvent_magicMakingOK")]
     public void An_armed_point_starts_no_more_once_she_has_left_the_house_and_come_back(string point)
     {
-        var w = Start(seed: 7);
-        w.Enter(House);
-        w.StepFor(2f);
-        var ds = StateOf(w);
-        ds.myItemList.Add("rabitMeat+3");
-        ds.myItemList.Add("herb+4");
+        var (w, ds) = HouseWithIngredients();
         Make(w, "rabitMeat2");
         // The first roast's lesson turns the fire spell lesson on; its talk is had here.
         Assert.True(ds.Switch(StorySwitches.MagicCraftingTutorial));
@@ -124,12 +131,7 @@ public class HouseVisitTableTests
     [InlineData(true)]
     public void A_first_make_stored_while_its_result_window_was_up_still_brings_its_lesson_after_continue(bool spell)
     {
-        var w = Start(seed: 7);
-        w.Enter(House);
-        w.StepFor(2f);
-        var ds = StateOf(w);
-        ds.myItemList.Add("rabitMeat+3");
-        ds.myItemList.Add("herb+4");
+        var (w, ds) = HouseWithIngredients();
         if (spell)
         {
             Make(w, "rabitMeat2");
