@@ -112,15 +112,22 @@ public class PlayScriptTests
         Transcript.HoldsPair(run.Lines);
     }
 
+    /// <summary>A play script on a screen of its own, played to its end with no warning and nothing off the screen.</summary>
+    private static async Task<RunnerResult> PlayedOnScreen(string scene, string screen, string script)
+    {
+        var run = await Task.Run(() => RunnerProcess.Run("--scene", scene, "--screen", screen, "--seed", "7", "--memory-store", "--script", RunnerProcess.Script(script)));
+        Assert.Equal((0, ""), (run.Code, run.Errors));
+        Assert.DoesNotContain("warning", run.Output);
+        Assert.DoesNotContain("off the screen", run.Output);
+        return run;
+    }
+
     // On a 1920 x 1080 screen the joystick lies in the lower-left corner, where it is touched, and each push turns her
     // to its heading less 23 degrees.
     [Fact(Timeout = 120_000)]
     public async Task The_joystick_on_a_wide_screen_turns_her_to_each_push_s_heading()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--screen", "1920x1080", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("joystick-1080.txt")));
-        Assert.Equal((0, ""), (run.Code, run.Errors));
-        Assert.DoesNotContain("warning", run.Output);
-        Assert.DoesNotContain("off the screen", run.Output);
+        var run = await PlayedOnScreen("PrologueScene_forest", "1920x1080", "joystick-1080.txt");
         Transcript.InOrder(run.Lines, "runner: the screen is 1920 × 1080 pixels", "look: button Canvas/playUI/BottomLeft/button_joystick at 230 230",
             "input: hold 329.5 229.5", "field: joystick held, yaw 67", "input: hold 229.5 329.5", "field: joystick held, yaw -23",
             "input: hold 129.5 229.5", "field: joystick held, yaw -113", "input: hold 229.5 129.5", "field: joystick held, yaw 157");
@@ -130,10 +137,7 @@ public class PlayScriptTests
     [Fact(Timeout = 120_000)]
     public async Task A_talk_on_a_wide_screen_shows_its_lines_and_goes_on_at_a_touch()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--screen", "1920x1080", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("talk-1080.txt")));
-        Assert.Equal((0, ""), (run.Code, run.Errors));
-        Assert.DoesNotContain("warning", run.Output);
-        Assert.DoesNotContain("off the screen", run.Output);
+        var run = await PlayedOnScreen("PrologueScene_forest", "1920x1080", "talk-1080.txt");
         Transcript.InOrder(run.Lines, "talk: Vezi (prologue_1)", "look: window talkWindow: \"Vezi\", \"Where am I? / A misty forest, it seems.\", \"Skip\"",
             "look: button Canvas/talkWindow/button_skip at 1758 547: shows \"Skip\"", "input: tap 960 700", "talk: Vezi (prologue_2)",
             "look: window talkWindow: \"Vezi\", \"Let's head home first.\"", "input: tap 960 700", "window: close talkWindow", "narration: \"Deep in the mist");
@@ -144,10 +148,7 @@ public class PlayScriptTests
     [Fact(Timeout = 120_000)]
     public async Task On_a_4_to_3_screen_the_pot_and_the_item_box_are_touched_where_they_are_drawn()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--scene", "VeziHouse_cave", "--screen", "1024x768", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("house-43.txt")));
-        Assert.Equal((0, ""), (run.Code, run.Errors));
-        Assert.DoesNotContain("warning", run.Output);
-        Assert.DoesNotContain("off the screen", run.Output);
+        var run = await PlayedOnScreen("VeziHouse_cave", "1024x768", "house-43.txt");
         Transcript.InOrder(run.Lines, "runner: the screen is 1024 × 768 pixels", "look: object potPanel (layer 0) at 953 338", "look: object itemBoxPanel (layer 0) at 71 338",
             "input: tap 953 338", "ui: name label \"Pot\" at potPanel", "window: open potPanel", "menus: pot makes rabitMeat2 x1", "window: open makingResultPanel",
             "input: tap 800 560", "home: camera glides back", "input: tap 74 348", "ui: name label \"Item box\" at itemBoxPanel", "window: open itemBoxPanel",
@@ -159,10 +160,7 @@ public class PlayScriptTests
     [Fact(Timeout = 120_000)]
     public async Task On_a_4_to_3_screen_the_field_hud_and_its_windows_answer_where_they_are_drawn()
     {
-        var run = await Task.Run(() => RunnerProcess.Run("--scene", "PrologueScene_forest", "--screen", "1024x768", "--seed", "7", "--memory-store", "--script", RunnerProcess.Script("field-43.txt")));
-        Assert.Equal((0, ""), (run.Code, run.Errors));
-        Assert.DoesNotContain("warning", run.Output);
-        Assert.DoesNotContain("off the screen", run.Output);
+        var run = await PlayedOnScreen("PrologueScene_forest", "1024x768", "field-43.txt");
         Transcript.InOrder(run.Lines, "look: button Canvas/playUI/BottomCenter/panel/button_centerUI at 816 176", "look: not answering yet (greyed or locked): button Canvas/playUI/BottomRight/Panel/button_tip at 948 188",
             "input: tap 816 176", "field: center menu opened", "input: tap 432 400", "window: open panel_battleMagicWindow", "window: close panel_battleMagicWindow",
             "window: open statPanel", "window: close statPanel", "field: center menu closed", "window: open worldMapPanel", "input: tap 644 464", "ui: black box \"Ice Cave\"",
