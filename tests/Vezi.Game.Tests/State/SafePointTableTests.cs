@@ -220,8 +220,8 @@ public class SafePointTableTests
                 HookEnding(EventWorld.Script, 2);
                 break;
             case "a story hook's save inside an event that keeps no record":
-                // The script keeps no record, its hooks' neither.
-                HookEnding(EventLoader.NoSaveScript, 0);
+                // The script keeps no record of its own end, but the hook's is stored at that end, whole.
+                HookEnding(EventLoader.NoSaveScript, 1);
                 break;
             case "two tent pages by day":
             case "two tent pages by night":
