@@ -71,8 +71,8 @@ public class ForestQuestionTests
             // The catch leaves her in the forest, which she wanted to leave for home: she is told how.
             "window: show panel_infoTextWindow: To go home, tap the menu button below, then use home magic.",
             "event: story switch 40 on",
-            "save: saved diary_1000 in PrologueScene_forest",
             "event: eventPoint_forestPath done: history time 6, world time 12",
+            "save: saved diary_1000 in PrologueScene_forest",
             "event: end (End)",
             "event: field released");
         // The rabbit's walk takes time; the switches, the music and the battle follow its arrival at once.
