@@ -92,7 +92,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.Switch, TurnsOn = true)]
     public string switchOnAfterEvent = "";
     /// <summary>Story switches turned off when the event ends, numbers joined by ",".</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, TurnsOff = true)]
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
     public List<string> eventList = new();

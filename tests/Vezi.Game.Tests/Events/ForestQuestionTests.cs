@@ -91,7 +91,7 @@ public class ForestQuestionTests
         var script = Path.Combine(Path.GetTempPath(), "vezi-forest-no-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(script, new[]
         {
-            "wait 1", "tap-object eventPoint_forestPath", "wait 2", "tap 640 600", "wait 1", "tap 640 600", "wait 8",
+            "wait 1", "tap-object eventPoint_forestPath", "wait 2", "tap 640 360", "wait 1", "tap 640 360", "wait 8",
             "press Canvas/questionPanel_YN/questionPanel_YN_sub/button_no", "wait 3",
         });
         string[] lines;
