@@ -270,12 +270,7 @@ internal static class Looking
     }
 
     /// <summary>A canvas group on the way up has made it invisible (a button that fades in before it works, the hidden joystick).</summary>
-    internal static bool FadedOut(SceneObject o)
-    {
-        for (var at = o; at != null; at = at.Parent)
-            if (at.GetComponent<CanvasGroup>() is { Enabled: true, alpha: <= 0f }) return true;
-        return false;
-    }
+    internal static bool FadedOut(SceneObject o) => Ui.FadedOut(o);
 
     /// <summary>
     /// A touch on the button's centre would press it now: it is interactable, on a canvas, not covered there, and

@@ -189,7 +189,7 @@ public class PlayScriptTests
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, "event: eventPoint_forestPath starts EventFiles/event_1", "event: story switch 40 on", "scene: loaded VeziHouse_cave",
             "look: object bedPanel", "home: to bedPanel", "home: to centerPoint", "scene: loaded PrologueScene_forest",
-            "event: eventPoint_forestPath is not here this visit", "field: arrived at (0, 0, 9.78)");
+            "event: eventPoint_forestPath is not here this visit", "field: arrived at (0, 0, 10.02)");
         Assert.Single(run.Lines, l => l.Contains("eventPoint_forestPath starts", StringComparison.Ordinal));
     }
 

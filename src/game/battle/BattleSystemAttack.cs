@@ -30,7 +30,7 @@ public partial class BattleSystem
             SetAttackPositionAndAngle();
             BeginDash(target);
             SetTargettingCircle(target);
-            Turn.PlayerActs();
+            Turn.SpendCommandOffer();
             SetAgtPlus();
             attackStep = 0;
             attackTimes++;
@@ -100,7 +100,7 @@ public partial class BattleSystem
             playerReadyToAttackDash = false;
             playerAttackActing = true;
             if (!View.wideView) SetBasicSight();
-            Turn.PlayerActs();
+            Turn.SpendCommandOffer();
             SetAgtPlus();
             attackStep = 0;
             attackTimes++;
@@ -242,7 +242,7 @@ public partial class BattleSystem
     /// <summary>Counts an attack as committed (reachable by name only).</summary>
     public void AttackDone()
     {
-        Turn.PlayerActs();
+        Turn.SpendCommandOffer();
         SetAgtPlus();
         attackStep = 0;
         attackTimes++;

@@ -39,7 +39,7 @@ public partial class BattleSystem
             World.Log.Warn($"UseMagic: '{num}' is not a magic slot (0 to {DataSet.MagicSlotCount - 1}); nothing is cast");
             return;
         }
-        Turn.PlayerActs();
+        Turn.SpendCommandOffer();
         slotNum = slot;
         var ds = dataSet;
         if (ds == null) return;

@@ -74,21 +74,18 @@ public partial class HomeControl : Component
             if (basic.functionName == nameof(ShowTip) && dataSet != null && dataSet.tipList.Count == 0 && basic.GetComponent<Button>() is { } tip) tip.interactable = false;
         }
         _buttons.Clear();
-        foreach (var button in Buttons) _buttons.Add((button, button.interactable));
+        foreach (var button in FindButtons()) _buttons.Add((button, button.interactable));
         _inputTaken = false;
         FollowEvent();
         SetHpBar();
     }
 
-    /// <summary>The HUD's buttons: every button its template put under it, the clock's among them.</summary>
-    internal List<Button> Buttons
+    /// <summary>The HUD's buttons, gathered anew: every button its template put under it, the clock's among them.</summary>
+    internal List<Button> FindButtons()
     {
-        get
-        {
-            var all = new List<Button>();
-            Obj.GetComponentsInChildren(all, includeInactive: true);
-            return all;
-        }
+        var all = new List<Button>();
+        Obj.GetComponentsInChildren(all, includeInactive: true);
+        return all;
     }
 
     /// <summary>

@@ -154,7 +154,7 @@ public class MagicTests
         w.Press(Slot(0));
         Assert.True(w.RunUntil(() => w.Bs.magicTargetting, 0.3f));
         w.RunUntil(() => !w.Bs.cameraToTargetForTurn, 5f);
-        w.TapAt(new Vector3(0f, 0f, -13f));
+        w.TapAt(new Vector3(3f, 0f, -13f));
 
         Assert.False(w.Bs.magicTargetting);
         Assert.True(w.Bs.cancelActing);

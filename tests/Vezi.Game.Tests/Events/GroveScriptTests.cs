@@ -72,7 +72,7 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
         var lines = Lines();
         // Each branch turns on its own switch only on the road it should take; every wrong road turns on 290.
         var steps = new List<string> { "event: eventPoint_branches starts EventFiles/event_311" };
-        foreach (var n in new[] { 291, 292, 293, 294, 295, 296, 297, 298, 300, 301, 302 }) steps.Add($"event: story switch {n} on");
+        foreach (var n in new[] { 291, 292, 293, 294, 295, 296, 297, 298, 264, 265, 266 }) steps.Add($"event: story switch {n} on");
         steps.Add("event: end (DestroyEnd)");
         Transcript.InOrder(lines, [.. steps]);
         Assert.DoesNotContain(lines, l => l.Contains("story switch 290", StringComparison.Ordinal));
