@@ -42,7 +42,7 @@ public partial class EventOperator : Component
     public SceneObject? RunningPoint => ScriptRuns ? scriptPoint : null;
 
     /// <summary>The point whose script started last, kept after its end (the check's walks ask which point a step started).</summary>
-    public SceneObject? LastStarted { get; set; }
+    public SceneObject? LastStarted { get; internal set; }
 
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
