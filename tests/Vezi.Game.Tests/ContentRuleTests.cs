@@ -411,6 +411,15 @@ public class ContentRuleTests
             "scenes/Boot.scene.json", """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindw","targetObj":"box"}]}]}""",
             "scenes/Boot.scene.json:1:129: b", "ButtonBasic.functionName: no component of its target 'box' (CreditPanel) answers 'CloseWindw' without an argument (did you mean 'CloseWindow'?)"
         },
+        // A method a button reaches says what a press does, or look and the transcript cannot tell the button.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"friend","components":[{"type":"SubPlayer"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"SetStart","targetObj":"friend"}]}]}""",
+            "scenes/Boot.scene.json:1:130: b", "ButtonBasic.functionName: SubPlayer.SetStart, which answers 'SetStart', declares no words for what a press does ([Does(\"...\")] beside it), so the player's transcript cannot tell the button"
+        },
+        {
+            "resources/UI/infoWindow.template.json", """{"name":"infoWindow","children":[{"name":"button_ok","components":[{"type":"ButtonBasic","functionName":"SetStart"}]}]}""",
+            "resources/UI/infoWindow.template.json:1:105: infoWindow/button_ok", "ButtonBasic.functionName: no method of the game that answers 'SetStart' declares words for what a press does ([Does(\"...\")] beside it), so the player's transcript cannot tell the button"
+        },
         // A house's room object that a tap never reaches, or that walks her nowhere.
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"potpanel","tag":"RoomObject","components":[{"type":"BoxCollider"}]},{"name":"potPoint"}]}""",

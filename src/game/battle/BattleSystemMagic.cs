@@ -17,6 +17,7 @@ public partial class BattleSystem
     private SceneObject? magicWindow;
 
     /// <summary>The spell button of the command window.</summary>
+    [Does("casts the set spell")]
     public void Spell()
     {
         magicWindow = ui?.CreateWindow(MagicWindow);

@@ -456,7 +456,8 @@ public class EventLoader : SwitchRuled
         return volume != null && volume.Enabled && !body.Obj.IsRemoving && World.Physics.Overlapping(volume, body);
     }
 
-    private bool MayStartByTrigger() =>
+    /// <summary>Whether she walking in now would start it (live, no delay or block, no window, the field free, its switches).</summary>
+    internal bool MayStartByTrigger() =>
         IsLive && !delay && !blockEvent && !Obj.IsRemoving && !placedInside && NoWindowOpen()
         && eventOperator is { eventOperating: false, ScriptRuns: false } && SwitchChecking();
 

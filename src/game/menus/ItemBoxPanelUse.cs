@@ -35,6 +35,7 @@ public partial class ItemBoxPanel
 
     private bool InBattle => bs != null && bs.battleStart;
 
+    [Does("uses an item")]
     public void UseItem()
     {
         if (dataSet == null || ui == null) return;
