@@ -11,7 +11,7 @@ namespace Vezi.Game.Menus;
 public class Merchant : Component
 {
     /// <summary>The item ids on sale, in display order.</summary>
-    [Takes(FieldKind.Item)]
+    [Takes(FieldKind.Item, Gives = true)]
     public List<string> itemList = new();
 }
 
