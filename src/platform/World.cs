@@ -235,7 +235,7 @@ public sealed class World
     }
 
     /// <summary>Whether one instance of the template would build more than <see cref="MaxObjectsPerInstantiation"/> objects (counted once per template).</summary>
-    internal bool TooLarge(Template template) => TemplateObjects(template) > MaxObjectsPerInstantiation;
+    public bool TooLarge(Template template) => TemplateObjects(template) > MaxObjectsPerInstantiation;
 
     /// <summary>The objects one instance of the template builds, up to one more than <see cref="MaxObjectsPerInstantiation"/> (counted once per template).</summary>
     internal int TemplateObjects(Template template)
