@@ -15,28 +15,19 @@ public sealed partial class SqliteStore
     /// committed frames of its journal that read (<see cref="ReadJournal"/>) laid over them. Null when neither the
     /// file nor its journal holds anything to read.
     /// </summary>
-    private static byte[]? Image(string filePath) => Image(filePath, loose: false);
-
-    /// <summary>
-    /// As <see cref="Image(string)"/>, or with <paramref name="loose"/> with every frame that reads of every commit
-    /// laid over, the lost ones too: the only copy of rows a lost commit moved may lie in its frames that read.
-    /// Null then when no commit was lost.
-    /// </summary>
-    private static byte[]? Image(string filePath, bool loose)
+    private static byte[]? Image(string filePath)
     {
         byte[] file = ReadWhole(filePath) ?? [];
         byte[]? wal = ReadWhole(filePath + "-wal");
         var journal = wal == null ? null : ReadJournal(wal, file.Length >= 100 ? ShownPageSize(file) : 0, pastDamage: true);
-        if (loose && (journal == null || journal.Loose.Count == journal.Committed.Count)) return null;
-        var frames = loose ? journal!.Loose : journal?.Committed;
-        if (journal == null || frames!.Count == 0) return file.Length > 0 ? file : null;
+        if (journal == null || journal.Committed.Count == 0) return file.Length > 0 ? file : null;
         int size = journal.Size;
         long length = Math.Max(file.Length, (long)journal.Pages * size);
-        foreach (var page in frames.Keys) length = Math.Max(length, (long)page * size);
+        foreach (var page in journal.Committed.Keys) length = Math.Max(length, (long)page * size);
         if (length > MaxImage) return file.Length > 0 ? file : null;
         var image = new byte[length];
         file.CopyTo(image, 0);
-        foreach (var (page, at) in frames) Array.Copy(wal!, at, image, (long)(page - 1) * size, size);
+        foreach (var (page, at) in journal.Committed) Array.Copy(wal!, at, image, (long)(page - 1) * size, size);
         return image;
     }
 
@@ -47,25 +38,24 @@ public sealed partial class SqliteStore
         public int Size { get; init; }
         /// <summary>Where the page of each page's last committed frame that reads lies, by page number.</summary>
         public Dictionary<uint, int> Committed { get; } = new();
-        /// <summary>Where the page of each page's last frame that reads lies, of every commit, those lost too.</summary>
-        public Dictionary<uint, int> Loose { get; } = new();
         /// <summary>The store's page count at the last commit taken.</summary>
         public uint Pages { get; set; }
         /// <summary>The frames the journal has room for.</summary>
         public int Frames { get; init; }
-        /// <summary>The first frame (from 1) of its generation that does not read and lies before a commit that does; 0 when none.</summary>
+        /// <summary>The frame (from 1) the engine stops at, when a commit that reads lies at or after it; 0 when none does.</summary>
         public int Damaged { get; set; }
     }
 
     /// <summary>
     /// Reads a write-ahead journal without trusting its header or any one frame. Its page size and byte order are
     /// the ones at which its first frames' checks hold (the header's, then the store's, then the common ones); each
-    /// frame's check is taken from the one before it as written (its stored value) or as read (computed), so a
-    /// frame damaged in its page or in its own check costs only itself: the next one reads from the value stored
-    /// before it. A frame after a lost one whose check cannot be followed is taken when the frame after it reads
-    /// from its stored value (one damage is one place). A commit with a frame that does not read is left out
-    /// whole; so are the frames after the last commit and those of another generation (a journal's leftovers).
-    /// With <paramref name="pastDamage"/> false it stops at the first frame that does not read, as the engine does.
+    /// frame's check is followed from the one stored before it, so a frame damaged in its page costs only itself:
+    /// the next one reads from the value stored before it. A frame after a lost one whose check cannot be followed
+    /// (the lost one's stored value was damaged too) is taken when the frame after it reads from its stored value,
+    /// or it is its generation's last (one damage is one place). A commit with a frame that does not read is left
+    /// out whole; so are the frames after the last commit and those of another generation (a journal's leftovers).
+    /// With <paramref name="pastDamage"/> false it stops where the engine does: at the first frame whose check does
+    /// not follow from the one before it as computed.
     /// Null when it holds no frame that reads.
     /// </summary>
     private static Journal? ReadJournal(byte[] wal, int storeSize, bool pastDamage)
@@ -82,9 +72,13 @@ public sealed partial class SqliteStore
             {
                 if (wal.Length < 32 + 24 + size) continue;
                 var computed = Sums(wal, 0, 24, 0, 0, big);
-                bool FirstReads(int i, (uint, uint) from) => FrameReads(wal, 32 + i * (24 + size), size, big, salt1, salt2, from);
-                if (FirstReads(0, seed) || FirstReads(0, computed) || (wal.Length >= 32 + 2 * (24 + size) && FirstReads(1, (Be(wal, 48), Be(wal, 52)))))
-                    return ReadFrames(wal, size, big, salt1, salt2, seed, computed, pastDamage);
+                // The first frame reads from the header's check, or a later one from the one stored before it: a
+                // damaged header or first frame does not hide the size.
+                bool Reads(int i, (uint, uint) from) => FrameReads(wal, 32 + i * (24 + size), size, big, salt1, salt2, from);
+                bool fits = Reads(0, seed) || Reads(0, computed);
+                for (int i = 1; !fits && i < 4 && 32 + (i + 1) * (24 + size) <= wal.Length; i++)
+                    fits = Reads(i, (Be(wal, 32 + (i - 1) * (24 + size) + 16), Be(wal, 32 + (i - 1) * (24 + size) + 20)));
+                if (fits) return ReadFrames(wal, size, big, salt1, salt2, seed, computed, pastDamage);
             }
         return null;
     }
@@ -94,61 +88,52 @@ public sealed partial class SqliteStore
         int frames = (wal.Length - 32) / (24 + size);
         var journal = new Journal { Size = size, Frames = frames };
         var pending = new Dictionary<uint, int>();
-        var loose = new Dictionary<uint, int>();
-        void Loosen()
-        {
-            foreach (var (p, frame) in loose) journal.Loose[p] = frame;
-            loose.Clear();
-        }
         bool lostBefore = false, poisoned = false;
-        int firstLost = 0;
+        // Where the engine stops: its check runs on from the header's as read, and the first frame it fails ends it.
+        var strict = computed;
+        int engineStop = -1;
         int At(int i) => 32 + i * (24 + size);
         bool Reads(int i, (uint, uint) from) => i < frames && FrameReads(wal, At(i), size, big, salt1, salt2, from);
+        bool Salted(int i) => Be(wal, At(i) + 8) == salt1 && Be(wal, At(i) + 12) == salt2;
         for (int i = 0; i < frames; i++)
         {
             int at = At(i);
             var own = (Be(wal, at + 16), Be(wal, at + 20));
             var fromStored = FrameSums(wal, at, size, big, stored);
-            bool salted = Be(wal, at + 8) == salt1 && Be(wal, at + 12) == salt2;
-            bool follows = fromStored == own || FrameSums(wal, at, size, big, computed) == own;
-            // The salts are outside the check: a frame whose salt alone was damaged still follows the one before it
-            // (a frame of an older generation never follows one of this one).
-            if (!salted && follows && i > 0 && !lostBefore) salted = true;
-            bool reads = salted && follows;
-            var next = own;
-            if (!reads && salted)
+            bool salted = Salted(i);
+            if (engineStop < 0)
             {
-                // Its own check damaged, its page whole: the frame after it reads from the value computed here.
-                if (Reads(i + 1, fromStored)) { reads = true; next = fromStored; }
-                // The frame before was lost with its check: this one is taken when the one after reads from it.
-                else if (lostBefore && (i + 1 == frames || Reads(i + 1, own))) reads = true;
+                strict = FrameSums(wal, at, size, big, strict);
+                if (!salted || strict != own) engineStop = i;
             }
-            (stored, computed) = (own, reads ? next : fromStored);
+            if (!pastDamage && engineStop >= 0) break;
+            // The first frame follows the header's check as stored or, when that was damaged, as read.
+            bool reads = salted && (fromStored == own || (i == 0 && FrameSums(wal, at, size, big, computed) == own));
+            // The frame before was lost with its check: this one is taken when the one after reads from it, or when
+            // it is its generation's last.
+            if (!reads && salted && lostBefore && (i + 1 == frames || !Salted(i + 1) || Reads(i + 1, own))) reads = true;
+            stored = own;
             lostBefore = !reads;
             uint page = Be(wal, at), commit = Be(wal, at + 4);
             if (!reads)
             {
-                if (!pastDamage) break;
-                if (firstLost == 0) firstLost = i + 1;
                 poisoned = true;
                 // A lost frame that names a commit, or whose header is no frame's, ends its transaction (lost whole).
                 if (commit != 0 || page == 0 || !salted)
                 {
                     pending.Clear();
-                    Loosen();
                     poisoned = false;
                 }
                 continue;
             }
             pending[page] = at + 24;
-            loose[page] = at + 24;
             if (commit == 0) continue;
-            Loosen();
             if (!poisoned)
             {
                 foreach (var (p, frame) in pending) journal.Committed[p] = frame;
                 journal.Pages = commit;
-                if (firstLost != 0 && journal.Damaged == 0) journal.Damaged = firstLost;
+                // A commit past where the engine stops: it would drop it, and every one after.
+                if (engineStop >= 0 && journal.Damaged == 0) journal.Damaged = engineStop + 1;
             }
             pending.Clear();
             poisoned = false;

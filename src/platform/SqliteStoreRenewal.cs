@@ -556,14 +556,9 @@ public sealed partial class SqliteStore
             try { Directory.Delete(dir, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        // A table of another program's is none of ours to read by its pages either. The frames of a commit the
-        // journal lost give last what only they hold (every row is checked as written: none is a mix).
+        // A table of another program's is none of ours to read by its pages either.
         if (ours)
-        {
             foreach (var (key, row) in new PageReader(image, size).Rows()) rows.TryAdd(key, row);
-            if (Image(filePath, loose: true) is { } loose)
-                foreach (var (key, row) in new PageReader(MendImage(loose, out int looseSize), looseSize).Rows()) rows.TryAdd(key, row);
-        }
         return rows.Values.ToList();
     }
 

@@ -292,14 +292,20 @@ public sealed class StoreDamageSweepTests : IDisposable
         });
     }
 
-    /// <summary>The writes of a second session over the played store, each its own commit: more than the journal keeps before it is folded in.</summary>
-    private static readonly (string key, string? s, int? i)[] Session =
-    [
-        ("diary_1000", Marked("diary_1000", 4, 230), null), ("languageOption", "kr", null), ("diary_3", Marked("diary_3", 2, 40), null),
-        ("diary_1000", Marked("diary_1000", 5, 240), null), ("noBGM", null, 0), ("diary_5", Marked("diary_5", 2, 90), null),
-        ("diary_1000", Marked("diary_1000", 6, 250), null), ("StartPanel", null, 2), ("diary_2", Marked("diary_2", 2, 30), null),
-        ("diary_1000", Marked("diary_1000", 7, 260), null), ("diary_4", Marked("diary_4", 2, 50), null),
-    ];
+    /// <summary>
+    /// The writes of a second session over the played store, each its own commit: long ones, more than the journal
+    /// keeps before it is folded in; small ones until it starts again; then a few of one page or two, which its last
+    /// generation holds, with the older generation's frames after them.
+    /// </summary>
+    private static IEnumerable<(string key, string? s, int? i)> Session(Func<bool> startedAgain)
+    {
+        for (int g = 4; g < 7; g++) yield return ("diary_1000", Marked("diary_1000", g, 230), null);
+        for (int n = 0; !startedAgain() && n < 40; n++) yield return ("diary_" + (3 + n % 10), Marked("diary_" + (3 + n % 10), 10 + n, 8), null);
+        yield return ("languageOption", "kr", null);
+        yield return ("noBGM", null, 0);
+        yield return ("diary_5", Marked("diary_5", 60, 70), null);
+        yield return ("StartPanel", null, 2);
+    }
 
     [Fact(Timeout = 120_000)]
     public async Task Any_frame_of_a_killed_store_s_journal_damaged_or_zeroed_costs_only_the_commit_it_held()
@@ -313,21 +319,28 @@ public sealed class StoreDamageSweepTests : IDisposable
             // Which key each frame of the journal's own generation was written for: a commit's frames end at the one
             // that gives the store's size; a journal that started again (new salts) was folded in first.
             var frameKey = new List<(string key, int write)>();
+            var written = new List<(string key, string? s, int? i)>();
             uint salt = 0;
             int size = 0;
+            bool again = false;
             var killed = Path.Combine(_folder, "killed");
             Directory.CreateDirectory(killed);
             using (var s = new SqliteStore(file))
             {
-                foreach (var (write, (key, text, number)) in Session.Index())
+                foreach (var (key, text, number) in Session(() => again))
                 {
                     if (text != null) s.SetString(key, text); else s.SetInt(key, number!.Value);
+                    written.Add((key, text, number));
                     var wal = File.ReadAllBytes(file + "-wal");
                     size = (int)Be(wal, 8);
-                    if (Be(wal, 16) != salt) (salt, frameKey) = (Be(wal, 16), []);
+                    if (Be(wal, 16) != salt)
+                    {
+                        again = salt != 0 && written.Count > 3;
+                        (salt, frameKey) = (Be(wal, 16), []);
+                    }
                     for (int at = 32 + frameKey.Count * (24 + size); at + 24 + size <= wal.Length && Be(wal, at + 8) == salt; at += 24 + size)
                     {
-                        frameKey.Add((key, write));
+                        frameKey.Add((key, written.Count));
                         if (Be(wal, at + 4) != 0) break;
                     }
                 }
@@ -336,10 +349,11 @@ public sealed class StoreDamageSweepTests : IDisposable
             SqliteConnection.ClearAllPools();
             var walBytes = File.ReadAllBytes(Path.Combine(killed, "store.db-wal"));
             int frames = (walBytes.Length - 32) / (24 + size);
-            Assert.True(frameKey.Count >= 4 && frames > frameKey.Count, $"the journal holds {frameKey.Count} frames of its own generation and {frames} in all");
+            Assert.True(frameKey.Select(f => f.write).Distinct().Count() >= 5 && frames > frameKey.Count,
+                $"the journal holds {frameKey.Count} frames of its own generation ({string.Join(", ", frameKey)}) and {frames} in all");
             var last = new Dictionary<string, (string? s, int? i)>();
             var before = new List<(string, string?, int?)>(AsPlayed.Before);
-            foreach (var (key, text, number) in Played.Concat(Session))
+            foreach (var (key, text, number) in Played.Concat(written))
             {
                 if (last.TryGetValue(key, out var was)) before.Add((key, was.s, was.i));
                 last[key] = (text, number);
