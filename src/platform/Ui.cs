@@ -23,6 +23,8 @@ public sealed class Ui
     private SceneObject? _pressed;
     // The same, kept until the next touch goes down (a release, a drag or a forgotten touch does not change it).
     private SceneObject? _downOn;
+    // The control drawn there, greyed or not.
+    private SceneObject? _drawnDownOn;
     // The scroll view the current touch went down in, where it went down, and whether it has become a drag.
     private ScrollRect? _scroll;
     private Vector2 _scrollFrom;
@@ -104,6 +106,23 @@ public sealed class Ui
         return s != null && s.IsInteractable() ? s.Obj : null;
     }
 
+    /// <summary>
+    /// The control drawn at a screen point that takes a touch there, whether it answers or not: a greyed or locked
+    /// button takes the touch and does nothing with it, so nothing under it (the ground, a room, the talk) gets it.
+    /// None on no UI, on a plain picture or label, on a gauge, or on a control faded out of sight.
+    /// </summary>
+    public SceneObject? DrawnControl(Vector2 screenPoint) => Drawn(OwnerOf(Raycast(screenPoint)));
+
+    private static SceneObject? Drawn(Selectable? s) => s != null && !FadedOut(s.Obj) ? s.Obj : null;
+
+    /// <summary>A canvas group on the way up has made the object invisible (a button that fades in before it works, the hidden joystick).</summary>
+    public static bool FadedOut(SceneObject o)
+    {
+        for (var at = o; at != null; at = at.Parent)
+            if (at.GetComponent<CanvasGroup>() is { Enabled: true, alpha: <= 0f }) return true;
+        return false;
+    }
+
     /// <summary>A tap at a screen point: clicks the button it lands on when that button is interactable.</summary>
     /// <returns>Whether a button was clicked.</returns>
     public bool Tap(Vector2 screenPoint)
@@ -139,6 +158,7 @@ public sealed class Ui
         var hit = Raycast(screenPoint);
         var s = OwnerOf(hit);
         _selected = _pressed = _downOn = s != null && s.IsInteractable() ? s.Obj : null;
+        _drawnDownOn = Drawn(s);
         _scroll = null;
         _dragging = false;
         for (var o = hit; o != null && _scroll == null; o = o.Parent)
@@ -154,6 +174,12 @@ public sealed class Ui
     /// one a release on it clicks), while it stands.
     /// </summary>
     public SceneObject? DownOn => _downOn is { IsRemoved: false } ? _downOn : null;
+
+    /// <summary>
+    /// The control drawn where the current or last touch went down (<see cref="DrawnControl"/>), greyed or not, while
+    /// it stands: the touch is that control's even when it does nothing with it.
+    /// </summary>
+    public SceneObject? DrawnDownOn => _drawnDownOn is { IsRemoved: false } ? _drawnDownOn : null;
 
     /// <summary>
     /// The touch now held belongs to something other than the UI's controls: its release clicks nothing, it drags no

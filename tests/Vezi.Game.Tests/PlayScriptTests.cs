@@ -73,10 +73,10 @@ public class PlayScriptTests
         { "talk-skip.txt", "PrologueScene_forest", ["talk: Vezi (prologue_1)", "look: button Canvas/talkWindow/button_skip at 1172 364: shows \"Skip\"",
             "input: press Canvas/talkWindow/button_skip", "talk: skip", "window: close talkWindow", "narration: \"Deep in the mist"] },
         { "battle-items.txt", "Forest_magicGallery", ["battle: bossCrown is defeated", "battle: start: vezi2", "battle: vezi2 hits vezi",
-            "menus: item info: redPotion x1", "window: show panel_infoTextWindow2: Recovered 300 HP!", "menus: use redPotion: applied",
+            "menus: item info: redPotion x1", "window: show panel_infoTextWindow2: Recovered 114 HP!", "menus: use redPotion: applied",
             "window: close itemInfoPanel", "window: close itemBoxPanel", "window: close panel_battleWindow", "battle: vezi uses an item",
             "look: HP 601 / 601", "battle: vezi casts Thunder III on vezi2", "look: HP 373 / 601, MP 21 / 30", "menus: item info: bluePotion x1",
-            "window: show panel_infoTextWindow2: Recovered 15 MP!", "battle: vezi uses an item", "look: HP 373 / 601, MP 30 / 30"] },
+            "window: show panel_infoTextWindow2: Recovered 9 MP!", "battle: vezi uses an item", "look: HP 373 / 601, MP 30 / 30"] },
         { "item-uses.txt", "Forest_magicGallery", ["menus: item info: moonWand3 x1", "window: show panel_infoTextWindow: You changed weapons.",
             "player: weapon moonWand3", "menus: use moonWand3: applied, kept", "menus: item info: moonFruit x1", "window: show panel_infoTextWindow2: SP rose by 2!",
             "menus: moonFruit left: 0", "\"SP : 22\"", "menus: item info: magicBook2 x1", "window: close itemInfoPanel",
@@ -189,7 +189,7 @@ public class PlayScriptTests
         Assert.DoesNotContain("warning", run.Output);
         Transcript.InOrder(run.Lines, "event: eventPoint_forestPath starts EventFiles/event_1", "event: story switch 40 on", "scene: loaded VeziHouse_cave",
             "look: object bedPanel", "home: to bedPanel", "home: to centerPoint", "scene: loaded PrologueScene_forest",
-            "event: eventPoint_forestPath is not here this visit", "field: arrived at (0, 0, 9.78)");
+            "event: eventPoint_forestPath is not here this visit", "field: arrived at (0, 0, 10.02)");
         Assert.Single(run.Lines, l => l.Contains("eventPoint_forestPath starts", StringComparison.Ordinal));
     }
 

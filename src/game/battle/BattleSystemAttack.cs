@@ -14,6 +14,7 @@ public partial class BattleSystem
     private const float DashBonus = 6f;
 
     /// <summary>The attack button of the command window.</summary>
+    [Does("attacks")]
     public void Attack()
     {
         CloseCommandWindow();
@@ -30,7 +31,7 @@ public partial class BattleSystem
             SetAttackPositionAndAngle();
             BeginDash(target);
             SetTargettingCircle(target);
-            Turn.PlayerActs();
+            Turn.SpendCommandOffer();
             SetAgtPlus();
             attackStep = 0;
             attackTimes++;
@@ -100,7 +101,7 @@ public partial class BattleSystem
             playerReadyToAttackDash = false;
             playerAttackActing = true;
             if (!View.wideView) SetBasicSight();
-            Turn.PlayerActs();
+            Turn.SpendCommandOffer();
             SetAgtPlus();
             attackStep = 0;
             attackTimes++;
@@ -242,7 +243,7 @@ public partial class BattleSystem
     /// <summary>Counts an attack as committed (reachable by name only).</summary>
     public void AttackDone()
     {
-        Turn.PlayerActs();
+        Turn.SpendCommandOffer();
         SetAgtPlus();
         attackStep = 0;
         attackTimes++;

@@ -145,6 +145,7 @@ public partial class BattleSystem
     }
 
     /// <summary>The escape button: only the ordinary encounter can be fled.</summary>
+    [Does("flees")]
     public void Escape()
     {
         var point = eventOperator?.nowEventPoint;

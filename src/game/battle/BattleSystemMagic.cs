@@ -17,6 +17,7 @@ public partial class BattleSystem
     private SceneObject? magicWindow;
 
     /// <summary>The spell button of the command window.</summary>
+    [Does("casts the set spell")]
     public void Spell()
     {
         magicWindow = ui?.CreateWindow(MagicWindow);
@@ -39,7 +40,7 @@ public partial class BattleSystem
             World.Log.Warn($"UseMagic: '{num}' is not a magic slot (0 to {DataSet.MagicSlotCount - 1}); nothing is cast");
             return;
         }
-        Turn.PlayerActs();
+        Turn.SpendCommandOffer();
         slotNum = slot;
         var ds = dataSet;
         if (ds == null) return;

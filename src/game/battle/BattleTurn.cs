@@ -88,7 +88,7 @@ public sealed class BattleTurn
     internal void EndEffect() => magicEffecting = false;
 
     /// <summary>Her action starts (an attack, a spell, an item): the command window's offer is used up.</summary>
-    internal void PlayerActs() => playerActed = false;
+    internal void SpendCommandOffer() => playerActed = false;
 
     /// <summary>She backed out of a target choice: the command window opens again within the same turn.</summary>
     internal void CancelChoice() => cancelActing = true;

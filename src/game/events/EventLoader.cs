@@ -51,7 +51,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.WholeNumber, Least = 0, Most = 2)]
     public int battleBGMnum;
     /// <summary>The "custom" gift: an item id, id+count, a ","-list chosen from at random, or "none"; with event_8 an item shows at the point.</summary>
-    [Takes(FieldKind.Gift, Words = ["none"])]
+    [Takes(FieldKind.Gift, Words = ["none"], Gives = true)]
     public string itemID = "";
     /// <summary>The point shows an item object; set by the set-up for item pick-ups.</summary>
     public bool itemObj;
@@ -92,7 +92,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.Switch, TurnsOn = true)]
     public string switchOnAfterEvent = "";
     /// <summary>Story switches turned off when the event ends, numbers joined by ",".</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, TurnsOff = true)]
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
     public List<string> eventList = new();
@@ -456,7 +456,8 @@ public class EventLoader : SwitchRuled
         return volume != null && volume.Enabled && !body.Obj.IsRemoving && World.Physics.Overlapping(volume, body);
     }
 
-    private bool MayStartByTrigger() =>
+    /// <summary>Whether she walking in now would start it (live, no delay or block, no window, the field free, its switches).</summary>
+    internal bool MayStartByTrigger() =>
         IsLive && !delay && !blockEvent && !Obj.IsRemoving && !placedInside && NoWindowOpen()
         && eventOperator is { eventOperating: false, ScriptRuns: false } && SwitchChecking();
 
@@ -676,9 +677,9 @@ public class EventLoader : SwitchRuled
             }
         }
         EndSwitchCheck();
-        // Stored once the whole end is in (its switches and the encounter's bonus): a game that stops before the
-        // interpreter's own save resumes after the event, not inside it.
-        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
+        // Stored once the whole end is in (its switches and the encounter's bonus, the interpreter's last steps): a
+        // game that stops before the interpreter's own save resumes after the event, not inside it.
+        StoreRecord();
         World.Log.Info("event", $"{Obj.Name} done: history time {Num.Text(ds.historyTime)}, world time {Num.Text(ds.worldTime)}");
     }
 
@@ -688,7 +689,7 @@ public class EventLoader : SwitchRuled
         StandAgain();
         EndSwitchCheck();
         // After its switches, as at the "End" ending.
-        if (eventName != NoSaveScript) dataSet!.Save(DataSet.ContinueSlot);
+        StoreRecord();
     }
 
     /// <summary>
@@ -726,7 +727,15 @@ public class EventLoader : SwitchRuled
         Enabled = false;
         destroying = true;
         UIOperator.Discard(Obj);
-        if (eventName != NoSaveScript) ds.Save(DataSet.ContinueSlot);
+        StoreRecord();
+    }
+
+    /// <summary>The ending's continue save, but for the script that keeps no record: stored when the whole end is in.</summary>
+    private void StoreRecord()
+    {
+        if (eventName == NoSaveScript) return;
+        if (eventOperator != null) eventOperator.StorePointRecord();
+        else dataSet?.Save(DataSet.ContinueSlot);
     }
 
     /// <summary>The switches of <see cref="switchOnAfterEvent"/> go on, then those of <see cref="switchOffAfterEvent"/> off.</summary>

@@ -38,6 +38,7 @@ public partial class EventOperator
         Holds.Take(this, ScriptHolder, ScriptHides);
         roadRefusedInRun = false;
         scriptPoint = nowEventPoint;
+        LastStarted = scriptPoint;
         NextRun();
         EndWait();
     }
@@ -80,6 +81,8 @@ public partial class EventOperator
 
         // Read before the point's ending lets the point go.
         bool saves = loader == null || loader.eventName != EventLoader.NoSaveScript;
+        endingPoint = true;
+        pointRecordAsked = false;
         if (loader != null)
         {
             ItemPop(loader, ending);
@@ -119,6 +122,7 @@ public partial class EventOperator
                     break;
             }
         }
+        endingPoint = false;
         if (dataSet is not { nowHome: true })
         {
             cameraTraceToPlayer = true;
@@ -134,9 +138,12 @@ public partial class EventOperator
             if (playerNav != null && dataSet != null)
                 playerNav.speed = dataSet.swimmingMode && !dataSet.ridingMode ? 1f : dataSet.SetWalkSpeed();
         }
-        // The record holds the whole end: the magic slots worked out again and the sea event over come first.
+        // Every record of the end holds the whole end: the magic slots worked out again and the sea event over
+        // come first, then the point's record and the end's own, so a game stopped between the two resumes the same.
         for (int slot = 0; slot < DataSet.MagicSlotCount; slot++) dataSet?.SetMagicSlotStats(slot);
         SetSwitch(StorySwitches.SeaEvent, false);
+        if (pointRecordAsked) dataSet?.Save(DataSet.ContinueSlot);
+        pointRecordAsked = false;
         // A hook's save was allowed when it asked: stored whatever blocks the end finds; else the end's own save.
         if (dataSet != null && !dataSet.StoreHookSave())
         {
@@ -148,6 +155,19 @@ public partial class EventOperator
         eventData = new List<string>();
         Invoke(nameof(CheckMapBGM), 1f);
         World.Log.Show("event", "end" + (written.Length > 0 ? " (" + written + ")" : ""), "");
+    }
+
+    // The point's ending runs inside the end, whose last steps (the magic slots, the sea switch) its record needs.
+    private bool endingPoint, pointRecordAsked;
+
+    /// <summary>
+    /// The point's continue save at its ending: inside an event's end it is stored once the whole end is in; a
+    /// point ending on its own stores it at once.
+    /// </summary>
+    internal void StorePointRecord()
+    {
+        if (endingPoint) pointRecordAsked = true;
+        else dataSet?.Save(DataSet.ContinueSlot);
     }
 
     /// <summary>A creature beaten and tamed in this event leaves the field, as it follows her from now on.</summary>

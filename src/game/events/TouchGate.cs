@@ -30,10 +30,11 @@ public enum TouchTaker
 /// <summary>
 /// The gate's answer for one point: taken (by what, acting on which object) or not now (and why). <see cref="Says"/>
 /// reads after "taken: " or "not now: "; a refusal by the holders of the field names them only when it is read, so
-/// an answer made every frame of a held touch allocates nothing.
+/// an answer made every frame of a held touch allocates nothing. <see cref="Greyed"/>: the control drawn there took the
+/// touch and does nothing with it.
 /// </summary>
 public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target, string Why, RaycastHit Hit = default, Holds? HeldBy = null,
-    HoldKind Kind = HoldKind.Field)
+    HoldKind Kind = HoldKind.Field, bool Greyed = false)
 {
     public bool Taken => Taker != TouchTaker.None;
 
@@ -82,7 +83,7 @@ public sealed class TouchGate
         var input = w.Input;
         // The control the touch went down on as the UI found it, the one its release clicks (a window made in that
         // frame has its rows by then); a button its own press greys or closes still had the touch.
-        _tap = Answer(input.TouchPosition, w.Ui.DownOn, thisTouch: true);
+        _tap = w.Ui.DownOn is { } pressed ? Answer(input.TouchPosition, pressed, thisTouch: true) : Answer(input.TouchPosition, w.Ui.DrawnDownOn, thisTouch: true, greyed: true);
         if (!_tap.Taken && Playing())
             w.Log.Info("input", "tap at " + Point(input.TouchPosition) + " not taken: " + _tap.Says + (_tap.Hit.collider != null ? " (" + _tap.Hit.obj.Name + ")" : ""));
         // The UI clicks before any taker asks: a button this release clicked acted on it.
@@ -120,8 +121,15 @@ public sealed class TouchGate
         _ => "nothing",
     };
 
+    /// <summary>The field's answer to a touch whose ray meets no ground it walks on.</summary>
+    public const string NoGround = "no ground lies there";
+
     /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
-    public TouchAnswer At(Vector2 point) => Answer(point, World.Ui.OnScreen(point) ? World.Ui.HitTest(point) : null, World.Input.TouchHeld);
+    public TouchAnswer At(Vector2 point)
+    {
+        if (!World.Ui.OnScreen(point)) return Answer(point, null, World.Input.TouchHeld);
+        return World.Ui.HitTest(point) is { } control ? Answer(point, control, World.Input.TouchHeld) : Answer(point, World.Ui.DrawnControl(point), World.Input.TouchHeld, greyed: true);
+    }
 
     /// <summary>What a touch at <paramref name="point"/> would do now if no button of the UI lay there.</summary>
     public TouchAnswer Under(Vector2 point) => Answer(point, null, thisTouch: false);
@@ -131,7 +139,8 @@ public sealed class TouchGate
         Battle() != null || House() != null || FieldHud() != null;
 
     // thisTouch: the answer is for the touch held now or released this frame, not for one that might come.
-    private TouchAnswer Answer(Vector2 point, SceneObject? control, bool thisTouch)
+    // greyed: the control is drawn there and does not answer.
+    private TouchAnswer Answer(Vector2 point, SceneObject? control, bool thisTouch, bool greyed = false)
     {
         var ui = _eo.UI;
         var battle = Battle();
@@ -148,8 +157,10 @@ public sealed class TouchGate
             if (!thisTouch && ui.TouchClosedPop is { } pop && (control == null || UIOperator.PopCovers(pop, control, point)))
                 return new TouchAnswer(TouchTaker.Window, pop, control == null ? "the message pop-up, which a touch closes" : "the message pop-up's box drawn over it, which a touch closes");
         }
-        // What the UI takes reaches nothing under it.
-        if (control != null) return new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
+        // What the UI takes reaches nothing under it; a greyed or locked control takes the touch too, and does nothing.
+        if (control != null)
+            return greyed ? new TouchAnswer(TouchTaker.Button, control, "the greyed or locked button " + Vezi.Platform.Ui.PathOf(control) + ", which does nothing", Greyed: true)
+                : new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
         if (choosing) return TargetAt(battle!, point);
         // The talk over the field takes every touch that no control and no window over it takes, wherever it lands.
         if (ui?.TouchedTalk is { } talk) return TalkAt(ui, talk, thisTouch);
@@ -253,7 +264,7 @@ public sealed class TouchGate
         if (hud.playerObj is not { IsRemoved: false, IsRemoving: false } she || !she.ActiveInHierarchy) return TouchAnswer.No("she is not on the field");
         if (hud.mainCamera == null) return TouchAnswer.No("the field has no camera");
         if (!World.Physics.Raycast(hud.mainCamera.ScreenPointToRay(point), PlayControl.TouchRayLength, hud.l1 | hud.l2 | hud.l4, out var hit))
-            return TouchAnswer.No("no ground lies there");
+            return TouchAnswer.No(NoGround);
         var o = hit.obj;
         // Fixed words: a held touch asks every frame. The object is the answer's target or its hit.
         if (o.Tag == "TouchEvent") return new TouchAnswer(TouchTaker.Field, o, "a talking object", hit);

@@ -405,6 +405,7 @@ public partial class PlayControl : Component
     // ---- center menu ----
 
     /// <summary>Opens the center menu; it holds the field until it closes.</summary>
+    [Does("opens the center menu")]
     public void ShowCenter()
     {
         var ds = dataSet;
@@ -428,6 +429,7 @@ public partial class PlayControl : Component
     /// Closes the center menu: the bar comes back at once (unless another holder keeps it), the field, the center
     /// button and the joystick 0.2 s later, by a call on the HUD, which outlives the menu.
     /// </summary>
+    [Does("closes the center menu")]
     public void CloseCenter()
     {
         if (tutoring) return;
@@ -471,14 +473,22 @@ public partial class PlayControl : Component
 
     // ---- window openers ----
 
+    [Does("opens the item box")]
     public void ShowItemBox() => ui?.CreateWindow("itemBoxPanel");
+    [Does("opens the magic list")]
     public void ShowMagicList() => ui?.CreateWindow("panel_battleMagicWindow");
 
+    [Does("opens the status")]
     public void ShowStat() => StopAndOpen("statPanel");
+    [Does("opens the recipe book")]
     public void ShowPotPanel() => StopAndOpen("potPanel");
+    [Does("opens the enemy encyclopedia")]
     public void ShowEnemyPanel() => StopAndOpen("enemyListPanel");
+    [Does("opens the pet roster")]
     public void ShowPatPanel() => StopAndOpen("patListPanel");
+    [Does("opens the options")]
     public void ShowSettingPanel() => StopAndOpen("optionPanel");
+    [Does("opens the tip journal")]
     public void ShowTip() => StopAndOpen("tipPanel");
 
     private void StopAndOpen(string template)
@@ -487,8 +497,10 @@ public partial class PlayControl : Component
         ui?.CreateWindow(template);
     }
 
+    [Does("opens the {window}")]
     public void CreateWindow(string s) => ui?.CreateWindow(s);
 
+    [Does("closes the window")]
     public void CloseNowWindow() => ui?.CloseNowWindow();
 
     // ---- center-menu tutorial ----

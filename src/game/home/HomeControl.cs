@@ -74,21 +74,18 @@ public partial class HomeControl : Component
             if (basic.functionName == nameof(ShowTip) && dataSet != null && dataSet.tipList.Count == 0 && basic.GetComponent<Button>() is { } tip) tip.interactable = false;
         }
         _buttons.Clear();
-        foreach (var button in Buttons) _buttons.Add((button, button.interactable));
+        foreach (var button in FindButtons()) _buttons.Add((button, button.interactable));
         _inputTaken = false;
         FollowEvent();
         SetHpBar();
     }
 
-    /// <summary>The HUD's buttons: every button its template put under it, the clock's among them.</summary>
-    internal List<Button> Buttons
+    /// <summary>The HUD's buttons, gathered anew: every button its template put under it, the clock's among them.</summary>
+    internal List<Button> FindButtons()
     {
-        get
-        {
-            var all = new List<Button>();
-            Obj.GetComponentsInChildren(all, includeInactive: true);
-            return all;
-        }
+        var all = new List<Button>();
+        Obj.GetComponentsInChildren(all, includeInactive: true);
+        return all;
     }
 
     /// <summary>
@@ -165,6 +162,7 @@ public partial class HomeControl : Component
     }
 
     /// <summary>At nightfall the clock button tells whether it is night (147) or the day is over (145).</summary>
+    [Does("tells the time of day")]
     public void CheckClockInfo()
     {
         if ((eventOperator != null && eventOperator.eventOperating) || (ui != null && ui.panelList.Count > 0) || targetAngle != DataSet.NightTime) return;
@@ -191,11 +189,15 @@ public partial class HomeControl : Component
     // ---- buttons ----
 
     // Each refuses while an event runs, also in the frame it began, before the buttons follow.
+    [Does("opens the tip journal")]
     public void ShowTip() { if (!EventRuns) ui?.CreateWindow("tipPanel"); }
+    [Does("opens the status")]
     public void ShowStat() { if (!EventRuns) ui?.CreateWindow("statPanel"); }
+    [Does("opens the options")]
     public void ShowOption() { if (!EventRuns) ui?.CreateWindow("optionPanel"); }
 
     /// <summary>Save or load: the long question 174, yes (175) saves, no (176) loads.</summary>
+    [Does("opens the diary")]
     public void ShowDiarySelection()
     {
         if (!EventRuns) _diaryQuestion = ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
@@ -246,6 +248,7 @@ public partial class HomeControl : Component
     // ---- the return to the title ----
 
     /// <summary>Locks the field, fades to black over 2 s and loads "Title" 2 s later.</summary>
+    [Does("returns to the title")]
     public void ToTitle() => StartToTitle();
 
     /// <summary>The return to the title, unless the build lacks the title or another road runs; whether it began.</summary>

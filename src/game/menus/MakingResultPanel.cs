@@ -95,6 +95,7 @@ public class MakingResultPanel : Component
         World.Log.Show("menus", $"granted {target} x{Num.Text(count)}: {name}", $"granted {name} x{Num.Text(count)}");
     }
 
+    [Does("closes the window")]
     public void CloseWindow()
     {
         if (ui == null || dataSet == null) return;

@@ -75,18 +75,17 @@ public partial class DataSet
     /// A continue save a story hook asks for. Hooks are sent from inside an event's script, where a record would
     /// hold the middle of the event (its point still standing, its after-event switches not set, what it gave
     /// before the hook given again on Continue); so while a script runs, the save waits for the event's end, which
-    /// stores the continue slot even for an event that otherwise keeps no record, or for the first load that cuts
-    /// the event short (<see cref="StoreHookSave"/>). Whether it is allowed is decided here, when the hook asks: a
-    /// hook under a save block, or in the script that keeps no record, stores nothing, and a block set after it
-    /// does not refuse it.
+    /// stores it even in the script that keeps no record (that script skips only the end's own saves), or for the
+    /// first load that cuts the event short (<see cref="StoreHookSave"/>). Whether it is allowed is decided here,
+    /// when the hook asks: a hook under a save block stores nothing, and a block set after it does not refuse it.
     /// </summary>
     public void SaveContinueAtSafePoint()
     {
-        if (GetComponent<EventOperator>() is { ScriptRuns: true } events)
+        if (GetComponent<EventOperator>() is { ScriptRuns: true })
         {
-            if (blockSave || events.RunningPoint?.GetComponent<EventLoader>() is { eventName: EventLoader.NoSaveScript })
+            if (blockSave)
             {
-                World.Log.Info("save", $"{SlotKey(ContinueSlot)} is not stored: {(blockSave ? "saving is blocked" : "this event keeps no record")}");
+                World.Log.Info("save", $"{SlotKey(ContinueSlot)} is not stored: saving is blocked");
                 return;
             }
             continueAskedInEvent = true;

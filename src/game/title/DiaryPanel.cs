@@ -189,6 +189,7 @@ public class DiaryPanel : Component
 
     // ---- the three questions ----
 
+    [Does("writes this diary page")]
     public void Save(int num)
     {
         if (QuestionOpen()) return;
@@ -197,6 +198,7 @@ public class DiaryPanel : Component
         NumberTheQuestion(QuestionDiary, num);
     }
 
+    [Does("opens this diary page")]
     public void Open(int num)
     {
         if (QuestionOpen()) return;
@@ -205,6 +207,7 @@ public class DiaryPanel : Component
         NumberTheQuestion(Question, num);
     }
 
+    [Does("clears this diary page")]
     public void ClearDiary(int num)
     {
         if (QuestionOpen()) return;
@@ -321,6 +324,7 @@ public class DiaryPanel : Component
         SceneRoads.End(World);
     }
 
+    [Does("tells the page is empty")]
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
 
     private void RefuseOpening(int num)
@@ -333,6 +337,7 @@ public class DiaryPanel : Component
     public const int NotOpenableInfo = 3322;
 
     /// <summary>A stored page whose scene this build cannot load: it is kept, and the player is told it does not open here.</summary>
+    [Does("tells the page does not open here")]
     public void NotOpenableHere(int num)
     {
         if (dataSet != null) World.Log.Info("title", $"diary page {Num.Text(num + 1)} does not open here: {dataSet.SlotRefusal(num)}");
@@ -363,6 +368,7 @@ public class DiaryPanel : Component
     private SceneObject? _question;
 
     /// <summary>The diary's close and its questions' "no": the window the pressed button sits in closes.</summary>
+    [Does("closes the window")]
     public void CloseWindow()
     {
         EndRest();

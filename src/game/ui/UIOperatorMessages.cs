@@ -140,7 +140,7 @@ public partial class UIOperator
         InfoWindowTouchCheck();
         if ((eventOperator ??= GetComponent<EventOperator>())?.Touches.TargetChoice == true) return;
         var at = World.Input.TouchPosition;
-        if (World.Ui.DownOn is { } control && !PopCovers(pop, control, at)) return;
+        if ((World.Ui.DownOn ?? World.Ui.DrawnDownOn) is { } control && !PopCovers(pop, control, at)) return;
         PopOfThisTouch = pop;
         World.Ui.ForgetTouch();
         PauseAfterClose();

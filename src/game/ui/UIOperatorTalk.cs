@@ -372,6 +372,7 @@ public partial class UIOperator
     }
 
     /// <summary>The skip button: the script jumps over the talk lines that follow this one, 0.2 s later.</summary>
+    [Does("skips the talk")]
     public void SkipTalk()
     {
         var loader = CurrentLoader();

@@ -74,7 +74,7 @@ public class AttackTests
         w.Press(BattleWorld.AttackButton);
         Assert.True(w.RunUntil(() => w.Bs.playerReadyToAttackDash, 2f));
         w.RunUntil(() => !w.Bs.cameraToTargetForTurn, 5f);
-        w.TapAt(new System.Numerics.Vector3(0f, 0f, -13f));
+        w.TapAt(new System.Numerics.Vector3(3f, 0f, -13f));
 
         Assert.Equal(accumulators, w.Bs.agtList);
         Assert.Equal(0, w.Bs.attackTimes);

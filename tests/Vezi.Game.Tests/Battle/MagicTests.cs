@@ -154,7 +154,7 @@ public class MagicTests
         w.Press(Slot(0));
         Assert.True(w.RunUntil(() => w.Bs.magicTargetting, 0.3f));
         w.RunUntil(() => !w.Bs.cameraToTargetForTurn, 5f);
-        w.TapAt(new Vector3(0f, 0f, -13f));
+        w.TapAt(new Vector3(3f, 0f, -13f));
 
         Assert.False(w.Bs.magicTargetting);
         Assert.True(w.Bs.cancelActing);
@@ -304,7 +304,8 @@ public class MagicTests
         else
         {
             Assert.True(w.Events.eventOperating);
-            Assert.Contains("show panel_infoTextWindow2: " + w.Ui.GetInfoText(113).Replace("#power", "40", StringComparison.Ordinal), w.Lines("window"));
+            // The message names what was restored: the power, or less at the cap.
+            Assert.Contains("show panel_infoTextWindow2: " + w.Ui.GetInfoText(113).Replace("#power", Num.Text(hpAfter - hp), StringComparison.Ordinal), w.Lines("window"));
         }
     }
 

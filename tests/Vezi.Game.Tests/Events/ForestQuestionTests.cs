@@ -71,8 +71,8 @@ public class ForestQuestionTests
             // The catch leaves her in the forest, which she wanted to leave for home: she is told how.
             "window: show panel_infoTextWindow: To go home, tap the menu button below, then use home magic.",
             "event: story switch 40 on",
-            "save: saved diary_1000 in PrologueScene_forest",
             "event: eventPoint_forestPath done: history time 6, world time 12",
+            "save: saved diary_1000 in PrologueScene_forest",
             "event: end (End)",
             "event: field released");
         // The rabbit's walk takes time; the switches, the music and the battle follow its arrival at once.
@@ -91,7 +91,7 @@ public class ForestQuestionTests
         var script = Path.Combine(Path.GetTempPath(), "vezi-forest-no-" + Guid.NewGuid().ToString("N") + ".txt");
         File.WriteAllLines(script, new[]
         {
-            "wait 1", "tap-object eventPoint_forestPath", "wait 2", "tap 640 600", "wait 1", "tap 640 600", "wait 8",
+            "wait 1", "tap-object eventPoint_forestPath", "wait 2", "tap 640 360", "wait 1", "tap 640 360", "wait 8",
             "press Canvas/questionPanel_YN/questionPanel_YN_sub/button_no", "wait 3",
         });
         string[] lines;

@@ -206,7 +206,7 @@ public class TouchableObjectTests
         var f = Forest.Enter();
         var stump = f.World.Find("talkingStump")!;
         Assert.Equal("TouchEvent", stump.Tag);
-        f.Tap(new Vector3(-2.5f, 1f, 14f));
+        f.Tap(new Vector3(-2.5f, 0.5f, 14f));
         Assert.Single(Said(f));
         Assert.Equal(Rotations.Yaw(stump.Position - f.Player.Position), f.Player.EulerAngles.Y, 1); // she turns to it, upright
         Assert.Equal(0f, f.Player.EulerAngles.X, 3);

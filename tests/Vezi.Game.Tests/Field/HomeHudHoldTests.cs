@@ -15,7 +15,7 @@ public class HomeHudHoldTests
     /// the house greys while there is no tip to show (as here).
     /// </summary>
     private static List<string> HudButtons(House h) =>
-        h.Hud.Buttons.Where(b => b.GetComponent<ButtonBasic>()?.functionName != nameof(HomeControl.ShowTip)).Select(b => b.Obj.Path).ToList();
+        h.Hud.FindButtons().Where(b => b.GetComponent<ButtonBasic>()?.functionName != nameof(HomeControl.ShowTip)).Select(b => b.Obj.Path).ToList();
 
     /// <summary>The HUD's buttons a touch on their centre would press now.</summary>
     private static List<string> Pressable(House h)
@@ -23,7 +23,7 @@ public class HomeHudHoldTests
         var hud = h.World.Find("homeUI")?.GetComponent<HomeControl>();
         if (hud == null) return [];
         var open = new List<string>();
-        foreach (var b in hud.Buttons)
+        foreach (var b in hud.FindButtons())
             if (b.IsInteractable() && h.World.Ui.HitTest(b.rectTransform.screenRect.center) == b.Obj) open.Add(b.Obj.Path);
         return open;
     }

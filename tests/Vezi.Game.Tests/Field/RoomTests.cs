@@ -296,7 +296,8 @@ public class WarpListTests
             Assert.False(h.World.Ui.Press(button));
             var centre = button.GetComponent<RectTransform>()!.screenRect.center;
             Assert.Null(h.World.Ui.HitTest(centre));
-            Assert.NotEqual(TouchTaker.Button, h.Eo.Touches.At(centre).Taker);
+            // Drawn as it leaves, it still takes the touch, and does nothing with it.
+            Assert.True(h.Eo.Touches.At(centre) is { Taker: not TouchTaker.Button } or { Greyed: true });
             button.GetComponent<Button>()!.Click();
         }
     }

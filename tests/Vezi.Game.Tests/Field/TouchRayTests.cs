@@ -31,7 +31,7 @@ public class TouchRayTests
     [InlineData(3f, 1f, 11f, "rock", false)]
     [InlineData(4f, 1f, 13f, "ground", true)] // the bush lets the ray through
     [InlineData(1.5f, 0f, 13.5f, "ground", true)]
-    [InlineData(-2.5f, 1f, 14f, "talkingStump", true)] // tagged "TouchEvent": it talks and she walks
+    [InlineData(-2.5f, 0.5f, 14f, "talkingStump", true)] // tagged "TouchEvent": it talks and she walks
     public void The_touch_ray_walks_on_layers_8_and_12_and_stops_at_15(float x, float y, float z, string stopsAt, bool walks)
     {
         var f = WithLayers();

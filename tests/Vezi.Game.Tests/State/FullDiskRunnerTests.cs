@@ -102,8 +102,8 @@ public class FullDiskRunnerTests
         Transcript.InOrder(lines, new[]
         {
             "event: eventPoint_forestPath starts EventFiles/event_1",
-            "event: story switch 40 on", "warning: the store could not write \"diary_1000\": disk is full",
-            "event: eventPoint_forestPath done", "warning: the store could not write \"diary_1000\": disk is full",
+            "event: story switch 40 on", "event: eventPoint_forestPath done",
+            "warning: the store could not write \"diary_1000\": disk is full", "warning: the store could not write \"diary_1000\": disk is full",
             "event: end (End)", "event: field released", "field: walk to (0, 0, 8.5)",
         });
         Assert.DoesNotContain("save: saved diary_1000", run.Output, StringComparison.Ordinal);

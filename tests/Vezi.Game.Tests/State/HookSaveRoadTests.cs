@@ -98,7 +98,8 @@ public class HookSaveRoadTests
     {
         { "a block set after the hook", "h|" + Hook("EndPart1") + "|" + Hook("BlockSave") + "|EndEvent:End", Gallery, true },
         { "a hook under a block", "h|" + Hook("BlockSave") + "|" + Hook("EndPart1") + "|EndEvent:End", Gallery, false },
-        { "a hook in the script that keeps no record", "h|" + Hook("EndPart1") + "|EndEvent:End", EventLoader.NoSaveScript, false },
+        // That script skips only its end's own saves.
+        { "a hook in the script that keeps no record", "h|" + Hook("EndPart1") + "|EndEvent:End", EventLoader.NoSaveScript, true },
         { "a hook under a block released after it", "h|" + Hook("BlockSave") + "|" + Hook("EndPart1") + "|" + Hook("ReleaseSave") + "|EndEvent:End", EventLoader.NoSaveScript, false },
     };
 

@@ -112,6 +112,7 @@ public class SafePointTableTests
         "an event's End with after-event switches",
         "an event's Reset with after-event switches",
         "an encounter's End with its time bonus",
+        "a sea encounter's Reset",
         "the forest path's End in the demo",
         "a quit inside the meadow quest after a refused write",
         "the title return and Continue with a waiting record",
@@ -143,6 +144,10 @@ public class SafePointTableTests
             case "an encounter's End with its time bonus":
                 // Five for the end and seven for the encounter; nine of world time and ten more.
                 PointEnding("End", "EventFiles/event_14", "", (r, h, t) => Fields(r)[43] == Num.Text(h + 12) && Fields(r)[37] == Num.Text(t + 19f));
+                break;
+            case "a sea encounter's Reset":
+                // The sea event is over for both records: the interpreter's end lets it go after the point's ending.
+                PointEnding("Reset", "EventFiles/event_14", "\"enemyID\":\"sea_1\"", (r, _, _) => !SwitchOn(r, StorySwitches.SeaEvent));
                 break;
             case "the forest path's End in the demo":
             {
@@ -215,8 +220,8 @@ public class SafePointTableTests
                 HookEnding(EventWorld.Script, 2);
                 break;
             case "a story hook's save inside an event that keeps no record":
-                // The script keeps no record, its hooks' neither.
-                HookEnding(EventLoader.NoSaveScript, 0);
+                // The script keeps no record of its own end, but the hook's is stored at that end, whole.
+                HookEnding(EventLoader.NoSaveScript, 1);
                 break;
             case "two tent pages by day":
             case "two tent pages by night":

@@ -21,10 +21,10 @@ public class DemoForestStoryTests
         Assert.True(input.QueueTapOnObject("eventPoint_stump"));
         Assert.True(host.StepUntil(() => host.Lines("talk").Any(l => l.Contains("(stump_1)", StringComparison.Ordinal)), 3f));
         host.StepFor(0.5f);
-        input.QueueTap(new System.Numerics.Vector2(640f, 600f));
+        input.QueueTap(new System.Numerics.Vector2(640f, 360f));
         Assert.True(host.StepUntil(() => host.Lines("talk").Any(l => l.Contains("(stump_2)", StringComparison.Ordinal)), 2f));
         // Touches do not end the waiting line; only her step onto the ring does.
-        input.QueueTap(new System.Numerics.Vector2(640f, 600f));
+        input.QueueTap(new System.Numerics.Vector2(640f, 360f));
         host.StepFor(0.5f);
         Assert.DoesNotContain(host.Lines("talk"), l => l.Contains("(stump_3)", StringComparison.Ordinal));
         Assert.True(host.StepUntil(() => host.Lines("event").Contains("step trigger stumpRing"), 5f));

@@ -215,7 +215,7 @@ public class DemoEndingTests
         bool ended = false;
         for (int i = 0; i < 120 && !ended; i++)
         {
-            host.World.Input.QueueTap(new Vector2(640f, 600f));
+            host.World.Input.QueueTap(new Vector2(640f, 360f));
             host.StepFor(0.5f);
             ended = host.Lines("event").Contains("end (End)");
         }
@@ -243,7 +243,7 @@ public class EndingTalkTests
         var host = Vezi.TestSupport.TestHost.Demo("EndingScene");
         for (int i = 0; i < 120 && !host.Lines("talk").Any(l => l.Contains("(ending_4b)", StringComparison.Ordinal)); i++)
         {
-            host.World.Input.QueueTap(new Vector2(640f, 600f));
+            host.World.Input.QueueTap(new Vector2(640f, 360f));
             host.StepFor(0.5f);
         }
         host.StepFor(3f);

@@ -28,7 +28,7 @@ public class JourneyEndTests
         bool started = eo.eventOperating;
         for (int i = 0; i < 40 && eo.eventOperating; i++)
         {
-            host.World.Input.QueueTap(new Vector2(640f, 600f));
+            host.World.Input.QueueTap(new Vector2(640f, 360f));
             host.StepFor(0.5f);
         }
         ds.playerObj!.Position = host.World.Find("startPoint")!.Position;
