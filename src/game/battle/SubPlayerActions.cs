@@ -137,8 +137,7 @@ public partial class SubPlayer
         {
             c.MagicCue();
             c.TakeTarget(true);
-            t.Bs.View.wideView = true;
-            t.Bs.View.noWideCameraMode = false;
+            t.Bs.View.Widen();
             c.Circle("m#innc5f,,");
             c.power = 287 + t.R.Range(-20, 20);
             c.Invoke(nameof(ZaredavuMagic2), 2f);
@@ -155,10 +154,9 @@ public partial class SubPlayer
                 var b = t.Bs;
                 c.MagicCue();
                 c.TakeTarget(true);
-                b.View.noWideCameraMode = false;
                 if (c.actNum <= 13)
                 {
-                    b.View.wideView = false;
+                    b.View.Settle();
                     c.Circle("m#innc5f,,");
                     b.CameraToNowTargetCharacter(c.dashTargetObj);
                     c.power = 500 + t.R.Range(-30, 50);
@@ -166,7 +164,7 @@ public partial class SubPlayer
                 }
                 else
                 {
-                    b.View.wideView = true;
+                    b.View.Widen();
                     if (c.dashTargetObj != null) b.PutMagicCircle(c.dashTargetObj, "m#innc7f,,,");
                     b.CameraToNowTargetCharacter(c.dashTargetObj);
                     c.power = 425 + t.R.Range(-20, 40);

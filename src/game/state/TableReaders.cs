@@ -198,14 +198,14 @@ internal static class XmlTable
     };
 
     /// <summary>
-    /// A text table in the player's language: <paramref name="baseName"/> for the choice "kr", else baseName + "_" +
-    /// the stored "languageOption"; when no choice is stored, <paramref name="languageInUse"/> chooses the same way.
+    /// A text table in the player's language (<see cref="PackTables.TableIn"/>) of the stored "languageOption"; when no
+    /// choice is stored, <paramref name="languageInUse"/> chooses.
     /// </summary>
     public static string InChosenLanguage(World world, string baseName, string languageInUse)
     {
         var choice = world.Settings.GetString("languageOption");
         if (choice.Length == 0) choice = languageInUse;
-        return choice == "kr" ? baseName : baseName + "_" + choice;
+        return PackTables.TableIn(baseName, choice);
     }
 
     /// <summary>What a layout's field switch throws for a number it does not have.</summary>

@@ -109,7 +109,7 @@ public class CompanionActionTableTests
         pet.plusPower = 30f;
         var basic = pet.GetComponent<Obj_basic>()!;
 
-        w.Bs.View.noWideCameraMode = true;
+        w.Bs.View.NarrowToo();
         w.Bs.Turn.EndEffect();
         w.Bs.cameraTraceToNowTarget = false;
         w.World.Random.Seed(Seed);
