@@ -380,6 +380,15 @@ public class ContentRuleTests
             "resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"Hello there.nnSee you.\" /></ItemList>",
             "resources/XML/talkListXML_en.xml:1:12", "'t1': talkText writes a line break \"nn\" as Korean and Chinese do"
         },
+        // A start no visit waits for: a delay longer than she stays, a return past any play.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"point","components":[{"type":"EventLoader","meetingRange":1,"delayTime":600}]}]}""",
+            "scenes/Boot.scene.json:1:94: point", "EventLoader.delayTime: 600 s is above 60 s; at each entry the point starts nothing for that long"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"point","components":[{"type":"EventLoader","meetingRange":1,"regenTime":50000}]}]}""",
+            "scenes/Boot.scene.json:1:94: point", "EventLoader.regenTime: 50000 history steps is above 1000"
+        },
         // What a player reads as written: an escape in a text, one info text for two places of a window.
         {
             "resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"Hello there.\\nSee you.\" /></ItemList>",
@@ -432,7 +441,7 @@ public class ContentRuleTests
 
     // What the content may mean so is a warning; every other fault is an error.
     private static readonly string[] Warned = ["no box collider", "is above 60", "a held touch carries her", "of this scene too", "changes nothing",
-        "straight back to the question", "again at every visit", "starts again at once", "in the stock already", "costs 0 in the item table", "but nothing reads it"];
+        "straight back to the question", "again at every visit", "starts again at once", "in the stock already", "costs 0 in the item table", "but nothing reads it", "history steps is above", "which keeps the point"];
 
     private static string Switches(string more) =>
         """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""" + more + "]}";
@@ -616,6 +625,24 @@ public class ContentRuleTests
         var back = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("keeps the point", StringComparison.Ordinal)).ToList();
         Assert.Equal(told, back.Count == 1);
         if (told) Assert.Equal(("resources/EventFiles/event_2.txt", true), (back[0].File, back[0].Warning));
+    }
+
+    // A point that waits for an item: refused while nothing in the pack gives it.
+    [Theory]
+    [InlineData("", "0|EndEvent:End", "", true)]
+    [InlineData("", "0|GetItem:key+2|EndEvent:End", "", false)]
+    [InlineData(",{\"name\":\"shop\",\"components\":[{\"type\":\"Merchant\",\"itemList\":[\"herb\",\"key\"]}]}", "0|EndEvent:End", "", false)]
+    [InlineData(",{\"name\":\"rabbit\",\"components\":[{\"type\":\"Animal\",\"itemID\":\"key\"}]}", "0|EndEvent:End", "", false)]
+    [InlineData(",{\"name\":\"chest\",\"components\":[{\"type\":\"EventLoader\",\"eventName\":\"EventFiles/event_1\",\"itemID\":\"herb,key+1\"}]}", "0|GetItem:custom|EndEvent:End", "", false)]
+    [InlineData("", "0|EndEvent:End", "herb+1", false)]
+    public void A_start_item_is_one_the_pack_gives(string more, string script, string recipe, bool refused)
+    {
+        var pack = TestHost.Pack(
+            ("scenes/Boot.scene.json", Switches($$"""{"name":"door","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1,"startItem":"key"}]}{{more}}""")),
+            ("resources/EventFiles/event_1.txt", script),
+            ("resources/XML/itemInfoXML.xml", $"""<StatList>{Item("herb", "", "")[10..^11]}{Item("key", "", recipe)[10..^11]}</StatList>"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(refused, errors.Any(e => e.ObjectPath == "door" && e.Message.StartsWith("EventLoader.startItem: nothing in the pack gives her 'key'", StringComparison.Ordinal)));
     }
 
     [Fact]

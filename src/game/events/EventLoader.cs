@@ -51,7 +51,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.WholeNumber, Least = 0, Most = 2)]
     public int battleBGMnum;
     /// <summary>The "custom" gift: an item id, id+count, a ","-list chosen from at random, or "none"; with event_8 an item shows at the point.</summary>
-    [Takes(FieldKind.Gift, Words = ["none"])]
+    [Takes(FieldKind.Gift, Words = ["none"], Gives = true)]
     public string itemID = "";
     /// <summary>The point shows an item object; set by the set-up for item pick-ups.</summary>
     public bool itemObj;

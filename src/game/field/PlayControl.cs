@@ -136,6 +136,7 @@ public partial class PlayControl : Component
     };
 
     /// <summary>The set-up, once, right after the HUD is created.</summary>
+    [FillsText("UI/playUI", "Center/mapNameText", LayoutTexts.Source.AreaCaptions)]
     public void SetPosition()
     {
         // 1: the joystick by the stored option.
@@ -230,12 +231,14 @@ public partial class PlayControl : Component
         Invoke(nameof(PlayStart), 0.3f);
     }
 
+    [FillsText("UI/playUI", "Center/numText", LayoutTexts.Source.ChapterNumbers)]
+    [FillsText("UI/playUI", "Center/titleText", LayoutTexts.Source.ChapterTitles)]
     private void SetChapterCaption()
     {
         if (ui == null || dataSet == null) return;
         var caption = ui.GetInfoText(dataSet.storyLine + InfoTexts.ChapterTitles);
         // The separator follows the language the caption's table was read in, not a language chosen since.
-        char separator = ui.language == "kr" ? 'n' : '#';
+        char separator = PackTables.ChapterSeparator(ui.language);
         var pieces = caption.Split(separator);
         if (pieces.Length < 2)
             World.Log.Warn($"chapter caption {Num.Text(dataSet.storyLine + 164)} '{caption}' has no '{separator}' between number and title; the title is empty");
