@@ -39,7 +39,11 @@ public partial class SubPlayer
     public static bool Walks(string id) => Acts.TryGetValue(id, out var e) && e.Walks;
 
     /// <summary>Whether the companion joins as a story friend (the friend slot, its own turn slots).</summary>
-    public static bool IsStoryFriend(string id) => Acts.TryGetValue(id, out var e) && e.Friend != null;
+    public static bool IsStoryFriend(string id) => FriendSlots(id) != null;
+
+    /// <summary>A story friend's turn slots, as its entry gives them; none for a pet.</summary>
+    public static (bool BeforeHers, bool AfterHers, bool AfterAnEnemys)? FriendSlots(string id) =>
+        Acts.TryGetValue(id, out var e) && e.Friend is { } f ? (f.BeforeHers, f.AfterHers, f.AfterAnEnemys) : null;
 
     /// <summary>The key its act banner's name and picture go by: its entry's, else its id.</summary>
     public static string BannerKey(string id) => Acts.TryGetValue(id, out var e) && e.Banner != null ? e.Banner : id;
