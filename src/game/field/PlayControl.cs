@@ -129,12 +129,6 @@ public partial class PlayControl : Component
     private static readonly Color Shown = new(1f, 1f, 1f, 1f);
     private static readonly Color Hidden = new(1f, 1f, 1f, 0f);
 
-    private static readonly string[] TargetedButtons =
-    {
-        "Center/button_item", "Center/button_magic", MapButton, WorldMapButton, HomeButton, "Center/button_close",
-        "Center/button_magicBook", "Center/button_enemy", PetButton, "Center/button_stat", "Center/button_option", TipButton,
-    };
-
     private static readonly string[] MenuButtons =
     {
         "Center/button_item", "Center/button_magic", "Center/button_magicBook", HomeButton, "Center/button_enemy",
@@ -206,8 +200,11 @@ public partial class PlayControl : Component
         // 8: the holders at the screen's edges.
         LayHolders(Obj);
 
-        // 9, 10: the menu buttons talk to the HUD; no tips yet, no tip journal.
-        foreach (var path in TargetedButtons) Aim(Part(path));
+        // 9, 10: every button the HUD's template put under it talks to the HUD (one added there works as the
+        // others do); no tips yet, no tip journal.
+        var basics = new List<ButtonBasic>();
+        Obj.GetComponentsInChildren(basics, includeInactive: true);
+        foreach (var basic in basics) basic.targetObj = Obj;
         if (dataSet != null && dataSet.tipList.Count == 0) SetInteractable(Obj.Find(TipButton), false);
 
         // 11: the pet of the last scene comes along when this one allows it.
