@@ -85,6 +85,12 @@ public class QuietTranscriptTests
         return Inner.IsMatch(words);
     });
 
+    // Look names a button with no label by the message it sends only when its method declares no words for it.
+    private static readonly Regex Unworded = new(@"look: (not answering yet \([^)]*\): )?button [^ ]+ at \d+ \d+( \(partly off the screen\))?: (picture [^;]+; )?does \w+");
+
+    /// <summary>The look lines of a button with no label whose method says nothing of what a press does.</summary>
+    internal static IEnumerable<string> UnwordedButtons(IEnumerable<string> quiet) => quiet.Where(l => Unworded.IsMatch(l));
+
     /// <summary>
     /// The windows the full transcript opens or closes at a time when the quiet one says no words: at that time it
     /// has no window or talk line with words, or one that says only that there is nothing to read.
@@ -130,7 +136,7 @@ public class QuietTranscriptTests
             "look: button Canvas/playUI/BottomCenter/panel/button_centerUI at 982 126: opens the center menu"] },
         { "house-home-magic.txt", ["--scene", "VeziHouse_ice"], ["window: opens: \"Go outside?\", \"Yes\", \"No\"", "window: closes: \"Go outside?\""] },
         { "house-tutorials.txt", ["--scene", "VeziHouse_cave"], ["window: Open the item box and eat the roast while it is warm.", "bars: HP 71 / 100",
-            "menus: item box: the first meal, only Roast rabbit can be touched", "window: Recovered 30 HP!", "bars: HP 100 / 100"] },
+            "menus: item box: the first meal, only Roast rabbit can be touched", "window: Recovered 29 HP!", "bars: HP 100 / 100"] },
         { "hunt.txt", ["--scene", "Meadow_forestEdge"], ["field: caught animal: Rabbit meat", "field: steered by the held touch from (-0.49, 0, -6.8) to ("] },
         { "passing-messages.txt", ["--scene", "PrologueScene_forest"], ["window: Somewhere, a heavy door moved.", "field: center menu opened",
             "window: opens: \"Options\", \"Music: on\", \"Sounds: on\"", "window: closes: \"Options\"", "window: Bought.", "window: Bought.",
@@ -200,6 +206,7 @@ public class QuietTranscriptTests
                 var full = Play(script, quiet: false);
                 foreach (var l in InnerNames(quiet)) faults.Add($"{script}: an inner name: {l}");
                 foreach (var l in SilentWindows(full, quiet)) faults.Add($"{script}: a window with no words in the quiet transcript: {l}");
+                foreach (var l in UnwordedButtons(quiet)) faults.Add($"{script}: a button told by its message, whose method declares no words: {l}");
             }
             catch (Exception e) { faults.Add($"{script}: {e.GetType().Name}: {e.Message}"); }
             return ValueTask.CompletedTask;

@@ -10,6 +10,8 @@ public static class StorySwitches
 
     /// <summary>The guided first battle is over; while off, a battle runs as the tutorial battle.</summary>
     public const int TutorialBattleOver = 1;
+    /// <summary>A new game skipped the tutorial: only that skip turns it on (with the others up to <see cref="PrologueLast"/>), so the forest path knows she came from home.</summary>
+    public const int TutorialSkipped = 2;
     /// <summary>The last of the prologue's switches (1 to this); a new game that skips the prologue turns them all on.</summary>
     public const int PrologueLast = 4;
     /// <summary>Tutorial battle: the spell button has been shown.</summary>
