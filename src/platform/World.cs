@@ -206,6 +206,7 @@ public sealed class World
         {
             var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: !placed);
             o.Name = template.Node.Name + "(Clone)";
+            o.TemplateName = template.Node.Name;
             if (placed)
             {
                 o.Position = position;
