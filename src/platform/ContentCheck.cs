@@ -268,6 +268,11 @@ public static class ContentCheck
             }
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
+            if (ContentBuilder.PastObjectLimit(world, nodes, current) is { } tooMany)
+            {
+                errors.Add(tooMany);
+                continue;
+            }
             var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written, fields);
             built.Add((scene, current, roots));
             context.AddScene(scene, roots);
@@ -312,8 +317,7 @@ public static class ContentCheck
         current = context.File = "pack.json";
         foreach (var rule in rules) rule.CheckPack(context);
         foreach (var rule in rules) rule.Play(context);
-        foreach (var (_, _, roots) in built)
-            foreach (var r in roots) world.Objects.RemoveNow(r);
+        world.Objects.RemoveNow(built.SelectMany(b => b.roots));
         return Capped(errors);
     }
 
@@ -327,7 +331,12 @@ public static class ContentCheck
     private static List<string> Orphans(ContentPack pack, List<ContentError> errors)
     {
         var names = new List<string>();
-        foreach (var file in pack.Source.Files("scenes", (f, why) => errors.Add(new ContentError(f, "", $"not read: {why}"))).Order(StringComparer.Ordinal))
+        // A scene of the build list that its source refuses is told once, where it is read.
+        void Refused(string f, string why)
+        {
+            if (!pack.BuildList.Any(s => Scenes.SceneFile(s) == f)) errors.Add(new ContentError(f, "", $"not read: {why}"));
+        }
+        foreach (var file in pack.Source.Files("scenes", Refused).Order(StringComparer.Ordinal))
         {
             const string ending = ".scene.json";
             var rel = file["scenes/".Length..];

@@ -82,7 +82,7 @@ public partial class BattleSystem
             }
         }
         Turn.StartActing();
-        View.noWideCameraMode = true;
+        View.NarrowToo();
         Invoke(nameof(FireAttackOff), 0.3f);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialTurnStart();
     }

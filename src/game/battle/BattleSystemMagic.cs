@@ -66,7 +66,7 @@ public partial class BattleSystem
             int living = Living(out int last);
             if (living == 2 && EnemyAt(last) is { } enemy)
             {
-                if (MagicSlotText.Range(ds, slot) == 1) View.wideView = true;
+                if (MagicSlotText.Range(ds, slot) == 1) View.WidenToo();
                 CameraToNowTargetCharacter(enemy);
                 PutMagicPlan(enemy);
                 SetTargettingCircle(enemy);
@@ -106,7 +106,7 @@ public partial class BattleSystem
     private void MagicTargetChosen(SceneObject enemy)
     {
         SetTargettingCircle(enemy);
-        if (dataSet != null && MagicSlotText.Range(dataSet, slotNum) == 1) View.wideView = true;
+        if (dataSet != null && MagicSlotText.Range(dataSet, slotNum) == 1) View.WidenToo();
         CameraToNowTargetCharacter(enemy);
         PutMagicPlan(enemy);
     }

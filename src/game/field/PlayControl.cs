@@ -129,12 +129,6 @@ public partial class PlayControl : Component
     private static readonly Color Shown = new(1f, 1f, 1f, 1f);
     private static readonly Color Hidden = new(1f, 1f, 1f, 0f);
 
-    private static readonly string[] TargetedButtons =
-    {
-        "Center/button_item", "Center/button_magic", MapButton, WorldMapButton, HomeButton, "Center/button_close",
-        "Center/button_magicBook", "Center/button_enemy", PetButton, "Center/button_stat", "Center/button_option", TipButton,
-    };
-
     private static readonly string[] MenuButtons =
     {
         "Center/button_item", "Center/button_magic", "Center/button_magicBook", HomeButton, "Center/button_enemy",
@@ -142,6 +136,7 @@ public partial class PlayControl : Component
     };
 
     /// <summary>The set-up, once, right after the HUD is created.</summary>
+    [FillsText("UI/playUI", "Center/mapNameText", LayoutTexts.Source.AreaCaptions)]
     public void SetPosition()
     {
         // 1: the joystick by the stored option.
@@ -205,8 +200,11 @@ public partial class PlayControl : Component
         // 8: the holders at the screen's edges.
         LayHolders(Obj);
 
-        // 9, 10: the menu buttons talk to the HUD; no tips yet, no tip journal.
-        foreach (var path in TargetedButtons) Aim(Part(path));
+        // 9, 10: every button the HUD's template put under it talks to the HUD (one added there works as the
+        // others do); no tips yet, no tip journal.
+        var basics = new List<ButtonBasic>();
+        Obj.GetComponentsInChildren(basics, includeInactive: true);
+        foreach (var basic in basics) basic.targetObj = Obj;
         if (dataSet != null && dataSet.tipList.Count == 0) SetInteractable(Obj.Find(TipButton), false);
 
         // 11: the pet of the last scene comes along when this one allows it.
@@ -233,12 +231,14 @@ public partial class PlayControl : Component
         Invoke(nameof(PlayStart), 0.3f);
     }
 
+    [FillsText("UI/playUI", "Center/numText", LayoutTexts.Source.ChapterNumbers)]
+    [FillsText("UI/playUI", "Center/titleText", LayoutTexts.Source.ChapterTitles)]
     private void SetChapterCaption()
     {
         if (ui == null || dataSet == null) return;
         var caption = ui.GetInfoText(dataSet.storyLine + InfoTexts.ChapterTitles);
         // The separator follows the language the caption's table was read in, not a language chosen since.
-        char separator = ui.language == "kr" ? 'n' : '#';
+        char separator = PackTables.ChapterSeparator(ui.language);
         var pieces = caption.Split(separator);
         if (pieces.Length < 2)
             World.Log.Warn($"chapter caption {Num.Text(dataSet.storyLine + 164)} '{caption}' has no '{separator}' between number and title; the title is empty");

@@ -202,6 +202,21 @@ internal static class PlayedWalk
         return done() ? new(null) : new("her walk toward it takes too long");
     }
 
+    // The layers of the objects that carry walked ground and a collider of their own.
+    private static int GroundLayers(World w)
+    {
+        var surfaces = new List<NavMeshSurface>();
+        int layers = 0;
+        foreach (var r in w.Roots)
+        {
+            surfaces.Clear();
+            r.GetComponentsInChildren(surfaces);
+            foreach (var g in surfaces)
+                if (g.Obj.GetComponent<Collider>() is { isTrigger: false }) layers |= 1 << g.Obj.Layer;
+        }
+        return layers;
+    }
+
     private static bool Ready(TouchAnswer a) => a.Taker == TouchTaker.Field || a.Why == TouchGate.NoGround;
 
     private static Vector2 Feet(Camera camera, Vector3 at)
@@ -234,9 +249,10 @@ internal static class PlayedWalk
             if (answer.Taker != TouchTaker.Field || answer.Hit.collider == null)
             {
                 // Drawn there but on a layer the field's ray passes through: the ground she cannot be walked on.
-                if (answer.Why == TouchGate.NoGround && w.Physics.Raycast(camera.ScreenPointToRay(at), PlayControl.TouchRayLength, Physics.AllLayers, out var drawn)
+                if (answer.Why == TouchGate.NoGround && reached == null && GroundLayers(w) is var layers and not 0
+                    && w.Physics.RaycastSolid(camera.ScreenPointToRay(at), PlayControl.TouchRayLength, layers, out var drawn)
                     && drawn.obj.GetComponentInParent<NavMeshSurface>() != null)
-                    reached ??= drawn.obj;
+                    reached = drawn.obj;
                 continue;
             }
             var hit = answer.Hit;

@@ -31,6 +31,7 @@ public class MakingResultPanel : Component
     private string _lesson = "";
 
     /// <summary>The grant, once, when the window is made.</summary>
+    [FillsText("UI/makingResultPanel", "makingResultPanel_sub/nameText", LayoutTexts.Source.GiftNames)]
     protected override void Awake()
     {
         var manager = Manager.Object(World);

@@ -115,6 +115,8 @@ public class MerchantPanel : Component
 
     private string Name(int k) => dataSet != null && k < dataSet.itemNameInfo.Count ? dataSet.itemNameInfo[k].name : "";
 
+    [FillsText("UI/button_merchant", "nameText", LayoutTexts.Source.ItemNames)]
+    [FillsText("UI/button_merchant", "explainText", LayoutTexts.Source.ItemExplanations)]
     public void SetList()
     {
         if (dataSet == null || ui == null || _sub == null || contentPanel == null || buttonSample == null) return;

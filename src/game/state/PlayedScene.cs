@@ -114,8 +114,24 @@ public sealed class PlayedScene
         Step(2);
     }
 
-    /// <summary>The object of the checked scene written at the same path as <paramref name="played"/>, or null (made at run time).</summary>
-    public SceneObject? Written(SceneObject played) => _context.SceneRoots(Scene) is { } roots ? At(roots, played.Path) : null;
+    // The templates the played world instantiated, each built once as the check builds it, by path.
+    private readonly Dictionary<string, SceneObject> _copies = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The checked element <paramref name="played"/> was built from: the scene's object at its path, or, for one an
+    /// instantiated template made (a HUD, a window), the template's element, told at the template's file; null for
+    /// one the code made.
+    /// </summary>
+    public SceneObject? Written(SceneObject played)
+    {
+        for (var o = played; o != null; o = o.Parent)
+        {
+            if (o.MadeFrom is not { } template) continue;
+            if (!_copies.TryGetValue(template.Path, out var copy)) _copies[template.Path] = copy = _context.Copy(template);
+            return o == played ? copy : copy.Find(played.Path[(o.Path.Length + 1)..]);
+        }
+        return _context.SceneRoots(Scene) is { } roots ? At(roots, played.Path) : null;
+    }
 
     /// <summary>The object of the played world at <paramref name="path"/> (a checked object's), or null (removed at the entry, say).</summary>
     public SceneObject? Played(string path) => At(World.Roots, path);

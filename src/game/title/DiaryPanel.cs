@@ -82,6 +82,7 @@ public class DiaryPanel : Component
         SetList();
     }
 
+    [FillsText("UI/button_diary", "Text", LayoutTexts.Source.DiaryCaptions)]
     public void SetList()
     {
         if (ui == null || dataSet == null || _sub == null || contentPanel == null || buttonSample == null) return;
@@ -125,7 +126,7 @@ public class DiaryPanel : Component
             // is, so nothing writes over it unseen; only its opening is refused, saying so.
             bool stored = dataSet.IsStoredPage(c);
             bool opens = stored && (!opening || dataSet.IsLoadable(c));
-            var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
+            var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(EmptyPageText);
             SetLabel(button, "Text", caption);
             if (basic != null)
             {
@@ -166,12 +167,18 @@ public class DiaryPanel : Component
         else
         {
             Num.TryParse(f[0], out int line);
-            first = ui.GetInfoText(InfoTexts.ChapterTitles + line).Replace('#', ' ');
-            // Only the Korean table's captions use "n" as their separator; what counts is the table's language, not the page's.
-            if (ui.language == "kr") first = first.Replace('n', ' ');
+            // What counts is the language the table was read in, not the page's.
+            first = PackTables.ChapterOnOneLine(ui.GetInfoText(InfoTexts.ChapterTitles + line), ui.language);
         }
-        return first + "\n" + ui.GetInfoText(178) + ui.GetName(place[0]) + "\n" + ui.GetInfoText(177) + PlayTime(t);
+        return CaptionText(first, ui.GetName(place[0]), PlayTime(t), n => ui.GetInfoText(n));
     }
+
+    /// <summary>The info text of an empty diary page's row.</summary>
+    public const int EmptyPageText = 169;
+
+    /// <summary>A row's caption of three lines: its first (the title or the chapter), the place, the play time; <paramref name="info"/> gives the info texts of their captions.</summary>
+    public static string CaptionText(string first, string place, string playTime, Func<int, string> info) =>
+        first + "\n" + info(178) + place + "\n" + info(177) + playTime;
 
     /// <summary>Play seconds as hours, minutes and seconds, each at least two digits: 3725.9 is "01:02:05".</summary>
     public static string PlayTime(float t)
@@ -225,7 +232,7 @@ public class DiaryPanel : Component
         var label = World.Find(window)?.Find(window + "_sub/infoText")?.GetComponent<Text>();
         if (label == null) return;
         var text = label.text.Replace("#num", Num.Text(num + 1), StringComparison.Ordinal);
-        if (ui?.language == "kr") text = text.Replace('n', ' ');
+        if (ui?.language == PackTables.Korean) text = text.Replace(PackTables.ChapterSeparator(PackTables.Korean), ' ');
         label.text = text;
         World.Log.Show("title", "diary question: " + text.Replace("\n", " / ", StringComparison.Ordinal));
     }

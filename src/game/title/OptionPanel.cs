@@ -40,6 +40,7 @@ public class OptionPanel : Component
     /// <summary>What the title's options show in place of the return to the title, in every language.</summary>
     public const string ChangeLanguage = "Change Language";
 
+    [FillsText("UI/optionPanel", "optionPanel_sub/button_toTitle/Text", LayoutTexts.Source.Written, Text = ChangeLanguage)]
     protected override void Start()
     {
         var manager = Manager.Object(World);

@@ -30,7 +30,7 @@ public sealed class TextLanguageContentRule : ContentRule
             var byLanguage = new Dictionary<string, (string path, Dictionary<string, TableFile.Row> rows)>(StringComparer.Ordinal);
             foreach (var lang in PackTables.Languages)
             {
-                var resource = path + (lang == "kr" ? korean : "_" + lang);
+                var resource = korean.Length == 0 ? PackTables.TableIn(path, lang) : path + (lang == PackTables.Korean ? korean : "_" + lang);
                 if (TableFile.Read(context, resource) is not { } rows) continue;
                 var first = new Dictionary<string, TableFile.Row>(StringComparer.Ordinal);
                 foreach (var row in rows)

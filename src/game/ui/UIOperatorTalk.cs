@@ -72,6 +72,8 @@ public partial class UIOperator
     }
 
     /// <summary>Shows talk line <paramref name="cTalk"/> of <paramref name="cName"/>, opening the talk window or refilling the open one.</summary>
+    [FillsText("UI/panel_talkWindow", "textArea/talkText", LayoutTexts.Source.TalkLines)]
+    [FillsText("UI/panel_talkWindow", "textArea/nameText", LayoutTexts.Source.SpeakerNames)]
     public void CreateCharacterTalkWindow(string cName, string cEmotion, string cTalk, string illustPosition)
     {
         var ds = State;
