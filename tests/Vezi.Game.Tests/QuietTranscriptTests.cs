@@ -85,6 +85,12 @@ public class QuietTranscriptTests
         return Inner.IsMatch(words);
     });
 
+    // Look names a button with no label by the message it sends only when its method declares no words for it.
+    private static readonly Regex Unworded = new(@"look: (not answering yet \([^)]*\): )?button [^ ]+ at \d+ \d+( \(partly off the screen\))?: (picture [^;]+; )?does \w+");
+
+    /// <summary>The look lines of a button with no label whose method says nothing of what a press does.</summary>
+    internal static IEnumerable<string> UnwordedButtons(IEnumerable<string> quiet) => quiet.Where(l => Unworded.IsMatch(l));
+
     /// <summary>
     /// The windows the full transcript opens or closes at a time when the quiet one says no words: at that time it
     /// has no window or talk line with words, or one that says only that there is nothing to read.
@@ -200,6 +206,7 @@ public class QuietTranscriptTests
                 var full = Play(script, quiet: false);
                 foreach (var l in InnerNames(quiet)) faults.Add($"{script}: an inner name: {l}");
                 foreach (var l in SilentWindows(full, quiet)) faults.Add($"{script}: a window with no words in the quiet transcript: {l}");
+                foreach (var l in UnwordedButtons(quiet)) faults.Add($"{script}: a button told by its message, whose method declares no words: {l}");
             }
             catch (Exception e) { faults.Add($"{script}: {e.GetType().Name}: {e.Message}"); }
             return ValueTask.CompletedTask;
