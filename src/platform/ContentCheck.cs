@@ -24,6 +24,13 @@ public abstract class ContentRule
 
     /// <summary>A text resource of the pack (a "PATH.txt" file), by its logical path.</summary>
     public virtual void CheckText(ContentRuleContext context, string path, string text) { }
+
+    /// <summary>
+    /// The play pass, once every rule has checked the pack: a rule plays the pack in worlds of its own (the scenes
+    /// as built for the check still stand, so what fails is told at its file and element). An error the rules told
+    /// already at an object (<see cref="ContentRuleContext.Reported"/>) is not told again by playing.
+    /// </summary>
+    public virtual void Play(ContentRuleContext context) { }
 }
 
 /// <summary>What a rule sees of the pack, and where it reports.</summary>
@@ -35,9 +42,10 @@ public sealed class ContentRuleContext
     private readonly Dictionary<Component, List<(string file, ContentComponent written)>> _fields;
 
     internal ContentRuleContext(World world, List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written,
-        Dictionary<Component, List<(string file, ContentComponent written)>> fields)
+        Dictionary<Component, List<(string file, ContentComponent written)>> fields, IReadOnlyList<Assembly> assemblies)
     {
         World = world;
+        Assemblies = assemblies;
         _errors = errors;
         _written = written;
         _fields = fields;
@@ -48,6 +56,9 @@ public sealed class ContentRuleContext
     /// <summary>The check's own world: nothing in it is woken; its store is its own, so a rule may set options to read a table in each language.</summary>
     public World World { get; }
     public ContentPack Pack => World.Resources.Pack;
+
+    /// <summary>The component assemblies the check was given, for a world the play pass makes on the same pack.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; }
 
     /// <summary>The root objects of a scene of the pack (one of the build list, or a file under scenes/ the list leaves out); null when it has none.</summary>
     public IReadOnlyList<SceneObject>? SceneRoots(string scene) => _scenes.TryGetValue(scene, out var roots) ? roots : null;
@@ -229,7 +240,7 @@ public static class ContentCheck
         };
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
         var fields = new Dictionary<Component, List<(string, ContentComponent)>>();
-        var context = new ContentRuleContext(world, errors, written, fields);
+        var context = new ContentRuleContext(world, errors, written, fields, componentAssemblies);
         var rules = Rules(componentAssemblies);
 
         // Every scene is built before any rule sees one, so that a rule can look into the scene a gate names.
@@ -257,6 +268,11 @@ public static class ContentCheck
             }
             var nodes = world.Scenes.ReadScene(scene, errors);
             if (nodes == null) continue;
+            if (ContentBuilder.PastObjectLimit(world, nodes, current) is { } tooMany)
+            {
+                errors.Add(tooMany);
+                continue;
+            }
             var roots = ContentBuilder.BuildAll(world, nodes, current, null, wake: false, singleRoot: false, errors, written, fields);
             built.Add((scene, current, roots));
             context.AddScene(scene, roots);
@@ -300,8 +316,8 @@ public static class ContentCheck
         }
         current = context.File = "pack.json";
         foreach (var rule in rules) rule.CheckPack(context);
-        foreach (var (_, _, roots) in built)
-            foreach (var r in roots) world.Objects.RemoveNow(r);
+        foreach (var rule in rules) rule.Play(context);
+        world.Objects.RemoveNow(built.SelectMany(b => b.roots));
         return Capped(errors);
     }
 
@@ -315,7 +331,12 @@ public static class ContentCheck
     private static List<string> Orphans(ContentPack pack, List<ContentError> errors)
     {
         var names = new List<string>();
-        foreach (var file in pack.Source.Files("scenes", (f, why) => errors.Add(new ContentError(f, "", $"not read: {why}"))).Order(StringComparer.Ordinal))
+        // A scene of the build list that its source refuses is told once, where it is read.
+        void Refused(string f, string why)
+        {
+            if (!pack.BuildList.Any(s => Scenes.SceneFile(s) == f)) errors.Add(new ContentError(f, "", $"not read: {why}"));
+        }
+        foreach (var file in pack.Source.Files("scenes", Refused).Order(StringComparer.Ordinal))
         {
             const string ending = ".scene.json";
             var rel = file["scenes/".Length..];

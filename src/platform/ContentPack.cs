@@ -202,7 +202,7 @@ public sealed class MemorySource : PackSource
 }
 
 /// <summary>A pack file refused by its source; a content error, never a crash.</summary>
-public sealed class ContentFileException(string message) : IOException(message);
+public sealed class ContentFileException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
 /// A pack folder on disk. Its boundary holds for every reader, the game and the content check alike:
@@ -456,6 +456,7 @@ public sealed class Resources
     private readonly World _world;
     private readonly ContentPack _pack;
     private readonly Dictionary<(string, Type), object?> _cache = new();
+    private readonly Dictionary<(string, Type), string> _pastLimit = new();
     private readonly Dictionary<Type, Kind> _kinds = new();
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>?> _manifests = new(StringComparer.Ordinal);
 
@@ -532,12 +533,15 @@ public sealed class Resources
         error = "";
         if (!IsSafe(path, out var why)) { error = $"resource path '{Printable(path)}' is refused: {why}"; return null; }
         var key = (path, type);
+        if (_pastLimit.TryGetValue(key, out var refusal)) { error = refusal; return null; }
         if (!_cache.TryGetValue(key, out var value))
         {
             try { value = Read(path, type); }
             catch (Exception e) when (e is JsonException or FormatException or KeyNotFoundException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 error = $"resource '{path}' is unreadable: {e.Message}";
+                // A file past a limit is refused once: every later load answers the same without reading it again.
+                if (e is ContentFileException { InnerException: ContentLimitException }) _pastLimit[key] = error;
                 return null;
             }
             _cache[key] = value;
@@ -574,7 +578,7 @@ public sealed class Resources
             var errors = new List<ContentError>();
             Template t;
             try { t = ReadTemplate(path, bytes, errors); }
-            catch (JsonException e) { throw new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e)); }
+            catch (JsonException e) { throw new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException); }
             foreach (var e in errors) _world.Log.Warn(e.ToString());
             return t;
         }
@@ -727,7 +731,7 @@ public sealed class Resources
     internal static Template ReadTemplate(string path, byte[] bytes, List<ContentError>? errors)
     {
         var file = "resources/" + path + ".template.json";
-        using var json = JsonText.Parse(bytes);
+        using var json = JsonText.Parse(bytes, JsonShape.Template);
         var list = errors ?? new List<ContentError>();
         var node = ContentNode.Parse(json.Document.RootElement, json.Root, file, "", list);
         return new Template(path, file, node);

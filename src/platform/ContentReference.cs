@@ -12,8 +12,14 @@ namespace Vezi.Platform;
 /// <summary>One field content may set on a component: its name, what it takes, its value when left out, and what it does.</summary>
 public sealed record FieldReference(string Name, string Takes, string Default, string About);
 
-/// <summary>One component class content may name, with its fields in declaration order.</summary>
-public sealed record ComponentReference(string Name, string About, IReadOnlyList<FieldReference> Fields);
+/// <summary>One message a button may send a component, and what a press does, in the player's words.</summary>
+public sealed record MessageReference(string Name, string Does);
+
+/// <summary>One component class content may name, with its fields in declaration order and the messages a button may send it.</summary>
+public sealed record ComponentReference(string Name, string About, IReadOnlyList<FieldReference> Fields)
+{
+    public IReadOnlyList<MessageReference> Messages { get; init; } = [];
+}
 
 /// <summary>
 /// The reference of what content may write, made from the component classes themselves (their fields, the
@@ -39,7 +45,7 @@ public static class ContentReference
             // A volume she must walk into is held near the ground by the check.
             if (type.GetCustomAttribute<WalkedIntoAttribute>() is { } walked)
                 about += (about.Length > 0 ? " " : "") + $"Its trigger volume must lie within reach of the walkable ground, else {walked.Breaks}.";
-            list.Add(new ComponentReference(name, about, fields));
+            list.Add(new ComponentReference(name, about, fields) { Messages = Messages(type) });
         }
         return list;
     }
@@ -58,9 +64,22 @@ public static class ContentReference
             sb.Append("| field | takes | default | what it does |\n|---|---|---|---|\n");
             foreach (var f in c.Fields)
                 sb.Append("| `").Append(f.Name).Append("` | ").Append(Cell(f.Takes)).Append(" | ").Append(Cell(f.Default)).Append(" | ").Append(Cell(f.About)).Append(" |\n");
+            if (c.Messages.Count > 0)
+            {
+                sb.Append("\nA button (`ButtonBasic.functionName`) may send it:\n\n| message | what a press does |\n|---|---|\n");
+                foreach (var m in c.Messages) sb.Append("| `").Append(m.Name).Append("` | ").Append(Cell(m.Does)).Append(" |\n");
+            }
         }
         return sb.ToString();
     }
+
+    // The messages a class declares what a press does for (its own and those it inherits), by name.
+    private static List<MessageReference> Messages(Type type) =>
+        type.GetMethods(Instance).Select(m => (m.Name, does: m.GetCustomAttribute<DoesAttribute>(inherit: true)))
+            .Where(p => p.does != null).Select(p => new MessageReference(p.Name, p.does!.Words
+                .Replace(DoesAttribute.Thing, "(the item or spell its text argument names)", StringComparison.Ordinal)
+                .Replace(DoesAttribute.Window, "(the window its text argument names)", StringComparison.Ordinal)))
+            .DistinctBy(m => m.Name).OrderBy(m => m.Name, StringComparer.Ordinal).ToList();
 
     /// <summary>The JSON Schema of a scene file (<c>{"objects": [...]}</c>).</summary>
     public static string SceneSchema(World world)

@@ -64,6 +64,22 @@ public sealed class Navigation
         return false;
     }
 
+    /// <summary>
+    /// The corners of the path an agent standing at <paramref name="from"/> would walk toward <paramref name="to"/>
+    /// (the last the nearest point of its connected ground); false, with none, when <paramref name="from"/> is off the mesh.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        Refresh();
+        if (_mesh == null) return false;
+        int start = _mesh.Nearest(from, PlacementRadius, -1, out var p);
+        if (start < 0) return false;
+        int end = _mesh.NearestInRegion(to, _mesh.Region[start], out var q);
+        Planner.FindPath(_mesh, p, start, q, end, corners);
+        return true;
+    }
+
     internal void Step(float deltaTime)
     {
         Refresh();

@@ -325,6 +325,13 @@ internal sealed class ObjectRegistry
         FinishRemovals();
     }
 
+    /// <summary>Removes several objects at once, each with its children: the removals are finished in one pass.</summary>
+    public void RemoveNow(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects) RemoveOne(o);
+        FinishRemovals();
+    }
+
     /// <summary>Removes every root object not kept across loads, with its children (a scene being left).</summary>
     public void RemoveScene()
     {
@@ -714,7 +721,7 @@ internal sealed class ComponentTypes
 internal static class TemplateSize
 {
     // The builder's own limit: deeper template references become one empty object each.
-    private const int MaxTemplateDepth = 16;
+    private const int MaxTemplateDepth = ContentLimits.TemplateDepth;
 
     /// <summary>The count, or a number at least <paramref name="limit"/> once it reaches it (the walk stops there).</summary>
     public static int Count(World world, ContentNode node, int limit) => Count(world, node, limit, 0, 0);

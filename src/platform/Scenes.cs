@@ -70,6 +70,11 @@ public sealed class Scenes
     {
         var why = WhyRefused(name);
         var nodes = why == null ? ReadScene(name, errors: null) : null;
+        if (nodes != null && ContentBuilder.PastObjectLimit(_world, nodes, SceneFile(name)) is { } tooMany)
+        {
+            why = "cannot be built: " + tooMany;
+            nodes = null;
+        }
         if (nodes == null)
         {
             _world.Log.Warn($"scene '{name}' {why ?? "cannot be read"}; the load is refused");
@@ -173,7 +178,7 @@ public sealed class Scenes
             return null;
         }
         JsonText json;
-        try { json = JsonText.Parse(bytes); }
+        try { json = JsonText.Parse(bytes, JsonShape.Scene); }
         catch (JsonException e)
         {
             error = JsonText.Error(file, e);

@@ -22,7 +22,7 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _get, _set, _delete;
     private readonly Dictionary<string, Value> _copy = new(StringComparer.Ordinal);
-    private byte[] _utf8 = new byte[16 * 1024];
+    private byte[] _utf8 = new byte[16 * 1024], _keyUtf8 = new byte[256];
 
     /// <summary>What the file holds under a key: nothing, or a text and a number (either may be absent).</summary>
     private readonly record struct Value(bool Found, string? S, long? I);
@@ -43,11 +43,13 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             // The file is looked at before anything changes it: one found damaged is left exactly as it was. Until
             // it has passed, a close neither copies its write-ahead journal into it nor deletes that journal.
             Check(raw.sqlite3_db_config(_db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _));
+            Shape shape;
+            List<Row> toCheck;
             try
             {
-                bool made = CheckShape();
+                shape = CheckShape();
                 CheckPages();
-                if (made) CheckRows();
+                toCheck = shape == Shape.None ? [] : CheckRows(shape);
             }
             catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_BUSY) { throw InUse(); }
             // A file the engine can read but not write (a device or mount that refuses writes) would refuse every
@@ -57,10 +59,20 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             Check(raw.sqlite3_db_config(_db, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 0, out _));
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
-            Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;");
-            _get = Prepare("SELECT s, i FROM kv WHERE key = ?1;");
-            _set = Prepare("INSERT INTO kv (key, s, i) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET s = excluded.s, i = excluded.i;");
+            // The journal is folded into the file every few commits and cut back when it restarts, so the store
+            // needs little more room than its rows (left to the close, a session's journal outgrew a nearly full
+            // disk by far more than the rows it held).
+            Exec($"PRAGMA wal_autocheckpoint={CheckpointPages}; PRAGMA journal_size_limit={JournalLimit};");
+            Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER, c INTEGER) WITHOUT ROWID;");
+            if (shape == Shape.Unchecked) Exec("ALTER TABLE kv ADD COLUMN c INTEGER;");
+            _get = Prepare("SELECT s, i, c FROM kv WHERE key = ?1;");
+            _set = Prepare("INSERT INTO kv (key, s, i, c) VALUES (?1, ?2, ?3, ?4) ON CONFLICT(key) DO UPDATE SET s = excluded.s, i = excluded.i, c = excluded.c;");
             _delete = Prepare("DELETE FROM kv WHERE key = ?1;");
+            // A store the last build saved has rows with no check value: each that read as well as such a row can
+            // (no NUL, whole UTF-8) takes its value now, so every row is checked from here on.
+            if (toCheck.Count > 0)
+                try { Take(toCheck); }
+                catch (SqliteException) { } // a write refused: checked at a later opening, or as each is written again
         }
         catch
         {
@@ -70,9 +82,17 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
         }
     }
 
+    /// <summary>The table a file holds: none yet, ours as the last build made it (no check values), or ours.</summary>
+    private enum Shape { None, Unchecked, Checked }
+
+    /// <summary>The journal pages after which a commit folds the journal into the file.</summary>
+    private const int CheckpointPages = 8;
+    /// <summary>The journal is cut back to this many bytes when it restarts after a fold (a large batch may grow it past).</summary>
+    private const int JournalLimit = 48 * 1024;
+
     // A file whose table was made by something else would fail at the first read or write, in the middle of play:
     // it is refused here, when the store opens.
-    private bool CheckShape()
+    private Shape CheckShape()
     {
         var columns = new List<(string name, string type, bool key)>();
         // On the native handle, as every statement of the store: a file in use answers busy at once, not after a wait.
@@ -80,10 +100,11 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             columns.Add((raw.sqlite3_column_text(r, 0).utf8_to_string(), raw.sqlite3_column_text(r, 1).utf8_to_string().ToUpperInvariant(), raw.sqlite3_column_int64(r, 2) != 0)));
         var expected = new[] { ("key", "TEXT", true), ("s", "TEXT", false), ("i", "INTEGER", false) };
         // No table yet: a new file, which the store makes its own.
-        if (columns.Count > 0 && !columns.SequenceEqual(expected))
-            throw new InvalidDataException(
-                $"the store '{_connection.DataSource}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER");
-        return columns.Count > 0;
+        if (columns.Count == 0) return Shape.None;
+        if (columns.SequenceEqual(expected)) return Shape.Unchecked;
+        if (columns.SequenceEqual([.. expected, ("c", "INTEGER", false)])) return Shape.Checked;
+        throw new InvalidDataException(
+            $"the store '{_connection.DataSource}' has a table 'kv' with other columns ({string.Join(", ", columns.Select(c => c.name + " " + c.type))}); expected key TEXT, s TEXT, i INTEGER, c INTEGER");
     }
 
     /// <summary>
@@ -96,6 +117,7 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     private static void CheckHeader(string filePath)
     {
         var h = new byte[100];
+        int shown;
         try
         {
             if (FileKinds.Of(filePath, out long size) != FileKind.Regular) return;
@@ -104,16 +126,23 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             if (size == 0 && (FileKinds.Of(filePath + "-wal", out long journal) != FileKind.Regular || journal == 0))
                 throw new InvalidDataException($"the store '{filePath}' is damaged: it is empty");
             if (size < h.Length) return;
-            using var f = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            f.ReadExactly(h);
+            // The page size the file's pages show, which the header's is checked by.
+            var whole = ReadWhole(filePath) ?? h;
+            whole.AsSpan(0, h.Length).CopyTo(h);
+            shown = ShownPageSize(whole);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         // In write-ahead mode the file's first page may be older than the journal's: the one the engine reads is
         // the journal's last committed copy of it, when there is one.
+        bool fromJournal = false;
         if (ReadWhole(filePath + "-wal") is { Length: > 32 } wal && JournalHeaderReads(wal)
-            && CommittedFrames(wal, (int)Be(wal, 8), out _).TryGetValue(1, out int first))
+            && ReadJournal(wal, shown, pastDamage: false) is { } read1 && read1.Committed.TryGetValue(1, out int first))
+        {
             h = wal[first..(first + h.Length)];
-        if (HeaderFault(h) is { } fault)
+            fromJournal = true;
+        }
+        var fault = HeaderFault(h) ?? (!fromJournal && shown != PageSizeOf(h) ? "page size" : null);
+        if (fault != null)
             throw new InvalidDataException($"the store '{filePath}' is damaged: its header's {fault} is not what the store writes");
     }
 
@@ -144,26 +173,33 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: {answer ?? "its check gave no answer"}");
     }
 
-    // A long row's last overflow page lost (zeroed, or written with another file's bytes) passes the engine's
-    // checks: its text reads back with NULs or bytes that are no UTF-8, which the store never writes. Every text is
-    // read once when the store opens, so such a row is found as damage then, not shown as a record that is not there.
-    private void CheckRows()
+    // Every row is read once when the store opens and checked against the value written with it, so a row that does
+    // not read as it was written (a changed byte, an overflow page lost or another row's) is found as damage then,
+    // not shown as a record that is not there. A row of the last build's, with no check value, passes when its text
+    // reads as one the store writes (no NUL, whole UTF-8); such rows are answered, to take their check values.
+    private List<Row> CheckRows(Shape shape)
     {
         string? bad = null;
-        Rows("SELECT key, s FROM kv;", r =>
+        var toCheck = new List<Row>();
+        Rows(shape == Shape.Checked ? "SELECT key, s, i, c FROM kv;" : "SELECT key, s, i, NULL FROM kv;", r =>
         {
             if (bad != null) return;
-            for (int c = 0; c < 2; c++)
+            var key = raw.sqlite3_column_blob(r, 0);
+            bool hasText = raw.sqlite3_column_type(r, 1) != raw.SQLITE_NULL;
+            var text = hasText ? raw.sqlite3_column_blob(r, 1) : default;
+            long? number = raw.sqlite3_column_type(r, 2) == raw.SQLITE_INTEGER ? raw.sqlite3_column_int64(r, 2) : null;
+            long? check = raw.sqlite3_column_type(r, 3) == raw.SQLITE_INTEGER ? raw.sqlite3_column_int64(r, 3) : null;
+            if (raw.sqlite3_column_type(r, 0) == raw.SQLITE_TEXT && raw.sqlite3_column_type(r, 2) is raw.SQLITE_NULL or raw.SQLITE_INTEGER
+                && (!hasText || raw.sqlite3_column_type(r, 1) == raw.SQLITE_TEXT) && RowReads(key, hasText, text, number, check))
             {
-                if (raw.sqlite3_column_type(r, c) == raw.SQLITE_NULL) continue;
-                var text = raw.sqlite3_column_blob(r, c);
-                if (text.IndexOf((byte)0) < 0 && System.Text.Unicode.Utf8.IsValid(text)) continue;
-                bad = Encoding.UTF8.GetString(raw.sqlite3_column_blob(r, 0)).Replace("\0", "", StringComparison.Ordinal);
+                if (check == null) toCheck.Add(new Row(Encoding.UTF8.GetString(key), hasText ? Encoding.UTF8.GetString(text) : null, number));
                 return;
             }
+            bad = Encoding.UTF8.GetString(key).Replace("\0", "", StringComparison.Ordinal);
         });
         if (bad != null)
             throw new InvalidDataException($"the store '{_connection.DataSource}' is damaged: the row '{bad}' does not read as it was written");
+        return toCheck;
     }
 
     private void Rows(string sql, Action<sqlite3_stmt> row)
@@ -183,6 +219,8 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     {
         var store = (SqliteStore)Renew(filePath, inMemoryWhenStuck: false, out var renewal, null);
         movedAside = renewal?.Warning;
+        // The warning answered is the telling.
+        if (renewal != null) renewal.Told = true;
         return store;
     }
 
@@ -250,36 +288,48 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     /// <summary>Throws for an error code, with the connection's message; the success codes pass.</summary>
     private void Check(int rc) => SqliteException.ThrowExceptionForRC(rc, _db);
 
-    private void BindText(sqlite3_stmt statement, int index, string text)
+    /// <summary>Binds a text from <paramref name="buffer"/> (grown when it is too small); answers its bytes there.</summary>
+    private ReadOnlySpan<byte> BindText(sqlite3_stmt statement, int index, string text, ref byte[] buffer)
     {
-        if (!Encoding.UTF8.TryGetBytes(text, _utf8, out int n))
+        if (!Encoding.UTF8.TryGetBytes(text, buffer, out int n))
         {
-            _utf8 = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
-            n = Encoding.UTF8.GetBytes(text, _utf8);
+            buffer = new byte[Encoding.UTF8.GetMaxByteCount(text.Length)];
+            n = Encoding.UTF8.GetBytes(text, buffer);
         }
-        Check(raw.sqlite3_bind_text(statement, index, _utf8.AsSpan(0, n)));
+        Check(raw.sqlite3_bind_text(statement, index, buffer.AsSpan(0, n)));
+        return buffer.AsSpan(0, n);
     }
 
-    /// <summary>Runs a statement to its end (reading its one row first, when it has one) and readies it for the next run.</summary>
-    private Value Run(sqlite3_stmt statement)
+    private ReadOnlySpan<byte> BindKey(sqlite3_stmt statement, string key) => BindText(statement, 1, key, ref _keyUtf8);
+
+    /// <summary>Runs a statement that answers no row to its end and readies it for the next run.</summary>
+    private void Run(sqlite3_stmt statement)
     {
-        try
-        {
-            int rc = raw.sqlite3_step(statement);
-            if (rc == raw.SQLITE_DONE) return default;
-            Check(rc);
-            return new Value(true,
-                raw.sqlite3_column_type(statement, 0) == raw.SQLITE_NULL ? null : Encoding.UTF8.GetString(raw.sqlite3_column_blob(statement, 0)),
-                raw.sqlite3_column_type(statement, 1) == raw.SQLITE_NULL ? null : raw.sqlite3_column_int64(statement, 1));
-        }
+        try { Check(raw.sqlite3_step(statement)); }
         finally { raw.sqlite3_reset(statement); }
     }
 
     private Value Read(string key)
     {
         if (_copy.TryGetValue(key, out var v)) return v;
-        BindText(_get, 1, key);
-        v = Run(_get);
+        var keyBytes = BindKey(_get, key);
+        try
+        {
+            int rc = raw.sqlite3_step(_get);
+            if (rc == raw.SQLITE_DONE) v = default;
+            else
+            {
+                Check(rc);
+                bool hasText = raw.sqlite3_column_type(_get, 0) != raw.SQLITE_NULL;
+                var text = hasText ? raw.sqlite3_column_blob(_get, 0) : default;
+                long? number = raw.sqlite3_column_type(_get, 1) == raw.SQLITE_NULL ? null : raw.sqlite3_column_int64(_get, 1);
+                long? check = raw.sqlite3_column_type(_get, 2) == raw.SQLITE_INTEGER ? raw.sqlite3_column_int64(_get, 2) : null;
+                if (!RowReads(keyBytes, hasText, text, number, check))
+                    throw new InvalidDataException($"the store's row '{key}' does not read as it was written");
+                v = new Value(true, hasText ? Encoding.UTF8.GetString(text) : null, number);
+            }
+        }
+        finally { raw.sqlite3_reset(_get); }
         _copy[key] = v;
         return v;
     }
@@ -297,26 +347,52 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
     private void Write(string key, string? s, long? i)
     {
         // The copy takes the value once the file has: a failed write leaves both as they were.
-        BindText(_set, 1, key);
-        if (s != null) BindText(_set, 2, s); else Check(raw.sqlite3_bind_null(_set, 2));
-        if (i is long n) Check(raw.sqlite3_bind_int64(_set, 3, n)); else Check(raw.sqlite3_bind_null(_set, 3));
-        Run(_set);
+        Roomy(() => Put(key, s, i));
         _copy[key] = new Value(true, s, i);
+    }
+
+    /// <summary>Writes one row with the check value of its whole text (its key, its text, its number).</summary>
+    private void Put(string key, string? s, long? i)
+    {
+        var keyBytes = BindKey(_set, key);
+        var text = s != null ? BindText(_set, 2, s, ref _utf8) : default;
+        if (s == null) Check(raw.sqlite3_bind_null(_set, 2));
+        if (i is long n) Check(raw.sqlite3_bind_int64(_set, 3, n)); else Check(raw.sqlite3_bind_null(_set, 3));
+        Check(raw.sqlite3_bind_int64(_set, 4, RowCheck(keyBytes, s != null, text, i)));
+        Run(_set);
+    }
+
+    /// <summary>
+    /// Runs a write; one the disk refuses for want of room is tried once more after the journal is folded into the
+    /// file and cut back, which may free what it needs. A refusal then is the write's.
+    /// </summary>
+    private void Roomy(Action write)
+    {
+        try { write(); }
+        catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_FULL && raw.sqlite3_get_autocommit(_db) == 1)
+        {
+            if (raw.sqlite3_exec(_db, "PRAGMA wal_checkpoint(TRUNCATE);") != raw.SQLITE_OK) throw;
+            write();
+        }
     }
 
     public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
     {
         // One transaction: the file takes all the values at its commit or none, and the copy follows only a commit.
+        Roomy(() => Batch(() =>
+        {
+            foreach (var (key, value) in values) Put(key, value, null);
+        }));
+        foreach (var (key, value) in values) _copy[key] = new Value(true, value, null);
+    }
+
+    /// <summary>Runs <paramref name="writes"/> in one transaction, rolled back whole when any of them or the commit fails.</summary>
+    private void Batch(Action writes)
+    {
         Exec("BEGIN IMMEDIATE;");
         try
         {
-            foreach (var (key, value) in values)
-            {
-                BindText(_set, 1, key);
-                BindText(_set, 2, value);
-                Check(raw.sqlite3_bind_null(_set, 3));
-                Run(_set);
-            }
+            writes();
             Exec("COMMIT;");
         }
         catch
@@ -324,15 +400,63 @@ public sealed partial class SqliteStore : IKeyValueStore, IDisposable
             if (raw.sqlite3_get_autocommit(_db) == 0) raw.sqlite3_exec(_db, "ROLLBACK;");
             throw;
         }
-        foreach (var (key, value) in values) _copy[key] = new Value(true, value, null);
     }
 
     public void DeleteKey(string key)
     {
-        BindText(_delete, 1, key);
-        Run(_delete);
+        Roomy(() =>
+        {
+            BindKey(_delete, key);
+            Run(_delete);
+        });
         _copy[key] = default;
     }
+
+    /// <summary>
+    /// The check value of a row's whole text, written with it: its key, whether it has a text and the text, whether
+    /// it has a number and the number, each length and mark mixed in, so no other row, no row cut or joined, and no
+    /// row with one byte changed gives the same value but by a chance of one in 2^64.
+    /// </summary>
+    internal static long RowCheck(ReadOnlySpan<byte> key, bool hasText, ReadOnlySpan<byte> text, long? number)
+    {
+        ulong h = 0x9E3779B97F4A7C15;
+        h = Mix(h, (ulong)key.Length);
+        h = Mix(h, key);
+        h = Mix(h, hasText ? (ulong)text.Length : ulong.MaxValue);
+        h = Mix(h, text);
+        h = Mix(h, number is long n ? 1UL : 2UL);
+        h = Mix(h, (ulong)(number ?? 0));
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 29;
+        return unchecked((long)h);
+    }
+
+    // Each step takes a word bijectively (an xor, a multiply by an odd number, a rotation), so two texts that differ
+    // in one word always part; the rotation carries the high bits, which every bit below reaches, back down.
+    private static ulong Mix(ulong h, ulong word) => System.Numerics.BitOperations.RotateLeft((h ^ word) * 0x100000001B3UL * 0x9E3779B1UL, 31);
+
+    private static ulong Mix(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        int i = 0;
+        for (; i + 8 <= bytes.Length; i += 8) h = Mix(h, System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]));
+        if (i < bytes.Length)
+        {
+            ulong last = 0;
+            for (int k = bytes.Length - 1; k >= i; k--) last = (last << 8) | bytes[k];
+            h = Mix(h, last);
+        }
+        return h;
+    }
+
+    /// <summary>
+    /// Whether a row reads as it was written: its check value matches; a row of the last build's, with none, when
+    /// its key and text hold no NUL and are whole UTF-8 (what a damaged page gives, and the store never writes).
+    /// </summary>
+    private static bool RowReads(ReadOnlySpan<byte> key, bool hasText, ReadOnlySpan<byte> text, long? number, long? check) =>
+        check is long c ? c == RowCheck(key, hasText, text, number) : PlainText(key) && (!hasText || PlainText(text));
+
+    private static bool PlainText(ReadOnlySpan<byte> text) => text.IndexOf((byte)0) < 0 && System.Text.Unicode.Utf8.IsValid(text);
 
     /// <summary>The hold of the store's folder that opening it for play took; let go when the store closes.</summary>
     private FileStream? _folderHold;

@@ -12,30 +12,145 @@ public sealed partial class SqliteStore
 
     /// <summary>
     /// The store at <paramref name="filePath"/> as its last committed write left it: the file's pages, with the
-    /// committed frames of its journal laid over them. The journal's header is not trusted: when it is damaged, its
-    /// page size is the store's (or the one its frames fit) and its generation that of its first frame. Null when
-    /// neither the file nor its journal holds anything to read.
+    /// committed frames of its journal that read (<see cref="ReadJournal"/>) laid over them. Null when neither the
+    /// file nor its journal holds anything to read.
     /// </summary>
     private static byte[]? Image(string filePath)
     {
         byte[] file = ReadWhole(filePath) ?? [];
         byte[]? wal = ReadWhole(filePath + "-wal");
-        if (file.Length == 0 && (wal == null || wal.Length <= 32)) return file.Length == 0 ? null : file;
-        if (wal == null || wal.Length <= 32) return file;
-        int fileSize = file.Length >= 100 ? PageSizeOf(file) : 0;
-        int walSize = (int)Be(wal, 8);
-        int size = IsPageSize(walSize) && (fileSize == 0 || walSize == fileSize) ? walSize : fileSize != 0 ? fileSize : FramesFit(wal);
-        if (size == 0) return file.Length > 0 ? file : null;
-        var committed = CommittedFrames(wal, size, out uint pages);
-        if (committed.Count == 0) return file.Length > 0 ? file : null;
-        long length = Math.Max(file.Length, (long)pages * size);
-        foreach (var page in committed.Keys) length = Math.Max(length, (long)page * size);
+        var journal = wal == null ? null : ReadJournal(wal, file.Length >= 100 ? ShownPageSize(file) : 0, pastDamage: true);
+        if (journal == null || journal.Committed.Count == 0) return file.Length > 0 ? file : null;
+        int size = journal.Size;
+        long length = Math.Max(file.Length, (long)journal.Pages * size);
+        foreach (var page in journal.Committed.Keys) length = Math.Max(length, (long)page * size);
         if (length > MaxImage) return file.Length > 0 ? file : null;
         var image = new byte[length];
         file.CopyTo(image, 0);
-        foreach (var (page, at) in committed) Array.Copy(wal, at, image, (long)(page - 1) * size, size);
+        foreach (var (page, at) in journal.Committed) Array.Copy(wal!, at, image, (long)(page - 1) * size, size);
         return image;
     }
+
+    /// <summary>What a journal holds: where each page's last committed frame lies, and how its frames read.</summary>
+    private sealed class Journal
+    {
+        /// <summary>The page size of its frames.</summary>
+        public int Size { get; init; }
+        /// <summary>Where the page of each page's last committed frame that reads lies, by page number.</summary>
+        public Dictionary<uint, int> Committed { get; } = new();
+        /// <summary>The store's page count at the last commit taken.</summary>
+        public uint Pages { get; set; }
+        /// <summary>The frames the journal has room for.</summary>
+        public int Frames { get; init; }
+        /// <summary>The frame (from 1) the engine stops at, when a commit that reads lies at or after it; 0 when none does.</summary>
+        public int Damaged { get; set; }
+    }
+
+    /// <summary>
+    /// Reads a write-ahead journal without trusting its header or any one frame. Its page size and byte order are
+    /// the ones at which its first frames' checks hold (the header's, then the store's, then the common ones); each
+    /// frame's check is followed from the one stored before it, so a frame damaged in its page costs only itself:
+    /// the next one reads from the value stored before it. A frame after a lost one whose check cannot be followed
+    /// (the lost one's stored value was damaged too) is taken when the frame after it reads from its stored value,
+    /// or it is its generation's last (one damage is one place). A commit with a frame that does not read is left
+    /// out whole; so are the frames after the last commit and those of another generation (a journal's leftovers).
+    /// With <paramref name="pastDamage"/> false it stops where the engine does: at the first frame whose check does
+    /// not follow from the one before it as computed.
+    /// Null when it holds no frame that reads.
+    /// </summary>
+    private static Journal? ReadJournal(byte[] wal, int storeSize, bool pastDamage)
+    {
+        if (wal.Length <= 32) return null;
+        uint magic = Be(wal, 0);
+        bool headerReads = JournalHeaderReads(wal);
+        uint salt1 = headerReads ? Be(wal, 16) : Be(wal, 40), salt2 = headerReads ? Be(wal, 20) : Be(wal, 44);
+        var seed = (Be(wal, 24), Be(wal, 28));
+        var sizes = new List<int> { (int)Be(wal, 8), storeSize, 4096, 512, 1024, 2048, 8192, 16384, 32768, 65536 };
+        bool[] orders = magic is 0x377f0682 or 0x377f0683 ? [(magic & 1) == 1] : [false, true];
+        foreach (int size in sizes.Where(IsPageSize).Distinct())
+            foreach (bool big in orders)
+            {
+                if (wal.Length < 32 + 24 + size) continue;
+                var computed = Sums(wal, 0, 24, 0, 0, big);
+                // The first frame reads from the header's check, or a later one from the one stored before it: a
+                // damaged header or first frame does not hide the size.
+                bool Reads(int i, (uint, uint) from) => FrameReads(wal, 32 + i * (24 + size), size, big, salt1, salt2, from);
+                bool fits = Reads(0, seed) || Reads(0, computed);
+                for (int i = 1; !fits && i < 4 && 32 + (i + 1) * (24 + size) <= wal.Length; i++)
+                    fits = Reads(i, (Be(wal, 32 + (i - 1) * (24 + size) + 16), Be(wal, 32 + (i - 1) * (24 + size) + 20)));
+                if (fits) return ReadFrames(wal, size, big, salt1, salt2, seed, computed, pastDamage);
+            }
+        return null;
+    }
+
+    private static Journal ReadFrames(byte[] wal, int size, bool big, uint salt1, uint salt2, (uint, uint) stored, (uint, uint) computed, bool pastDamage)
+    {
+        int frames = (wal.Length - 32) / (24 + size);
+        var journal = new Journal { Size = size, Frames = frames };
+        var pending = new Dictionary<uint, int>();
+        bool lostBefore = false, poisoned = false;
+        // Where the engine stops: its check runs on from the header's as read, and the first frame it fails ends it.
+        var strict = computed;
+        int engineStop = -1;
+        int At(int i) => 32 + i * (24 + size);
+        bool Reads(int i, (uint, uint) from) => i < frames && FrameReads(wal, At(i), size, big, salt1, salt2, from);
+        bool Salted(int i) => Be(wal, At(i) + 8) == salt1 && Be(wal, At(i) + 12) == salt2;
+        for (int i = 0; i < frames; i++)
+        {
+            int at = At(i);
+            var own = (Be(wal, at + 16), Be(wal, at + 20));
+            var fromStored = FrameSums(wal, at, size, big, stored);
+            bool salted = Salted(i);
+            if (engineStop < 0)
+            {
+                strict = FrameSums(wal, at, size, big, strict);
+                if (!salted || strict != own) engineStop = i;
+            }
+            if (!pastDamage && engineStop >= 0) break;
+            // The first frame follows the header's check as stored or, when that was damaged, as read.
+            bool reads = salted && (fromStored == own || (i == 0 && FrameSums(wal, at, size, big, computed) == own));
+            // The frame before was lost with its check: this one is taken when the one after reads from it, or when
+            // it is its generation's last.
+            if (!reads && salted && lostBefore && (i + 1 == frames || !Salted(i + 1) || Reads(i + 1, own))) reads = true;
+            stored = own;
+            lostBefore = !reads;
+            uint page = Be(wal, at), commit = Be(wal, at + 4);
+            if (!reads)
+            {
+                poisoned = true;
+                // A lost frame that names a commit, or whose header is no frame's, ends its transaction (lost whole).
+                if (commit != 0 || page == 0 || !salted)
+                {
+                    pending.Clear();
+                    poisoned = false;
+                }
+                continue;
+            }
+            pending[page] = at + 24;
+            if (commit == 0) continue;
+            if (!poisoned)
+            {
+                foreach (var (p, frame) in pending) journal.Committed[p] = frame;
+                journal.Pages = commit;
+                // A commit past where the engine stops: it would drop it, and every one after.
+                if (engineStop >= 0 && journal.Damaged == 0) journal.Damaged = engineStop + 1;
+            }
+            pending.Clear();
+            poisoned = false;
+        }
+        return journal;
+    }
+
+    /// <summary>The journal's running check after the frame at <paramref name="at"/> (its first 8 bytes and its page), from <paramref name="from"/>.</summary>
+    private static (uint, uint) FrameSums(byte[] wal, int at, int size, bool big, (uint s0, uint s1) from)
+    {
+        var (s0, s1) = Sums(wal, at, 8, from.s0, from.s1, big);
+        return Sums(wal, at + 24, size, s0, s1, big);
+    }
+
+    private static bool FrameReads(byte[] wal, int at, int size, bool big, uint salt1, uint salt2, (uint, uint) from) =>
+        at + 24 + size <= wal.Length && Be(wal, at + 8) == salt1 && Be(wal, at + 12) == salt2
+        && FrameSums(wal, at, size, big, from) == (Be(wal, at + 16), Be(wal, at + 20));
 
     private static byte[]? ReadWhole(string path)
     {
@@ -57,45 +172,6 @@ public sealed partial class SqliteStore
         return IsPageSize(size) ? size : 0;
     }
 
-    /// <summary>The page size at which a journal's first two frames are of one generation, trying the common size first; 0 when none fits.</summary>
-    private static int FramesFit(byte[] wal)
-    {
-        foreach (int size in new[] { 4096, 512, 1024, 2048, 8192, 16384, 32768, 65536 })
-        {
-            int second = 32 + 24 + size;
-            if (wal.Length < second + 24 + size) continue;
-            if (Be(wal, 40) == Be(wal, second + 8) && Be(wal, 44) == Be(wal, second + 12) && Be(wal, 32) != 0) return size;
-        }
-        return 0;
-    }
-
-    /// <summary>
-    /// Where each page's last committed frame of the journal's generation lies (the frame's page, by page number),
-    /// and the store's page count at the last commit. The generation is the header's when the header reads, else
-    /// the first frame's; frames after the last commit were never committed and are left out, as are the older
-    /// generation's frames after the current one's.
-    /// </summary>
-    private static Dictionary<uint, int> CommittedFrames(byte[] wal, int size, out uint pages)
-    {
-        pages = 0;
-        var committed = new Dictionary<uint, int>();
-        var pending = new Dictionary<uint, int>();
-        bool headerReads = JournalHeaderReads(wal);
-        uint salt1 = headerReads ? Be(wal, 16) : Be(wal, 40), salt2 = headerReads ? Be(wal, 20) : Be(wal, 44);
-        for (int at = 32; at + 24 + size <= wal.Length; at += 24 + size)
-        {
-            uint page = Be(wal, at);
-            if (page == 0 || Be(wal, at + 8) != salt1 || Be(wal, at + 12) != salt2) break;
-            pending[page] = at + 24;
-            uint after = Be(wal, at + 4);
-            if (after == 0) continue;
-            foreach (var (p, frame) in pending) committed[p] = frame;
-            pending.Clear();
-            pages = after;
-        }
-        return committed;
-    }
-
     /// <summary>Whether a journal's header is whole: its magic, its page size and its own checksum.</summary>
     private static bool JournalHeaderReads(byte[] wal)
     {
@@ -115,8 +191,7 @@ public sealed partial class SqliteStore
     /// </summary>
     private static byte[] MendImage(byte[] image, out int size)
     {
-        size = image.Length >= 100 ? PageSizeOf(image) : 0;
-        if (size == 0) size = GuessPageSize(image);
+        size = ShownPageSize(image);
         long pages = (image.Length + size - 1) / size;
         if (image.Length >= 100)
         {
@@ -145,12 +220,42 @@ public sealed partial class SqliteStore
 
     private static void PutBe(Span<byte> b, int at, uint v) => (b[at], b[at + 1], b[at + 2], b[at + 3]) = ((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
 
-    /// <summary>The page size at which the image's second page starts a b-tree page (the first always does), trying the common size first.</summary>
-    private static int GuessPageSize(byte[] image)
+    /// <summary>
+    /// The page size a store's bytes show: the one at which the most of its pages after the first begin with a
+    /// b-tree page's header that fits the page (its cells' pointers and their content inside it); the header's
+    /// when none shows more (a store of one page, or one whose pages hold long texts). A page size changed in the
+    /// header to another power of two reads no page of the table, and no row.
+    /// </summary>
+    internal static int ShownPageSize(ReadOnlySpan<byte> image)
     {
-        foreach (int size in new[] { 4096, 512, 1024, 2048, 8192, 16384, 32768, 65536 })
-            if (image.Length > size && image[size] is 0x02 or 0x05 or 0x0A or 0x0D) return size;
-        return 4096;
+        int told = image.Length >= 100 ? PageSizeOf(image) : 0;
+        int best = told, most = told != 0 ? TreePages(image, told) : 0;
+        foreach (int size in (ReadOnlySpan<int>)[4096, 512, 1024, 2048, 8192, 16384, 32768, 65536])
+            if (size != told && TreePages(image, size) is var n && n > most) (best, most) = (size, n);
+        return best != 0 ? best : 4096;
+    }
+
+    /// <summary>How many pages after the first, at <paramref name="size"/>, begin with a b-tree page header that fits the page.</summary>
+    private static int TreePages(ReadOnlySpan<byte> image, int size)
+    {
+        int n = 0;
+        for (long at = size; at + size <= image.Length; at += size)
+        {
+            var page = image.Slice((int)at, size);
+            if (page[0] is not (0x02 or 0x05 or 0x0A or 0x0D)) continue;
+            int head = page[0] is 0x02 or 0x05 ? 12 : 8;
+            int cells = (page[3] << 8) | page[4], content = (page[5] << 8) | page[6], free = (page[1] << 8) | page[2];
+            if (content == 0) content = 65536;
+            if (cells == 0 || head + cells * 2 > content || content > size || free >= size) continue;
+            bool fits = true;
+            for (int c = 0; c < cells && fits; c++)
+            {
+                int cell = (page[head + c * 2] << 8) | page[head + c * 2 + 1];
+                fits = cell >= content && cell < size;
+            }
+            if (fits) n++;
+        }
+        return n;
     }
 
     /// <summary>
@@ -248,48 +353,59 @@ public sealed partial class SqliteStore
             return Record(bytes);
         }
 
-        /// <summary>A record of the table's three columns: the key a text, then a text or nothing, then a whole number or nothing.</summary>
+        /// <summary>
+        /// A record of the table's columns: the key a text, then a text or nothing, then a whole number or nothing, then
+        /// the check value of the row (absent or nothing in a row of the last build's); null when it does not read as
+        /// one, or not as it was written.
+        /// </summary>
         private static Row? Record(byte[] r)
         {
             int p = 0;
             if (!Varint(r, ref p, r.Length, out long headerSize) || headerSize < 4 || headerSize > r.Length) return null;
-            var types = new List<long>(3);
+            var types = new List<long>(4);
             while (p < headerSize)
             {
-                if (!Varint(r, ref p, (int)headerSize, out long t) || types.Count == 3) return null;
+                if (!Varint(r, ref p, (int)headerSize, out long t) || types.Count == 4) return null;
                 types.Add(t);
             }
-            if (types.Count != 3) return null;
+            if (types.Count < 3) return null;
             int body = (int)headerSize;
-            string? Text(long type)
+            bool Text(long type, out int at, out int n)
             {
-                if (type < 13 || type % 2 == 0) return null;
-                int n = (int)((type - 13) / 2);
-                if (body + n > r.Length) return null;
-                string s;
-                try { s = Strict.GetString(r, body, n); }
-                catch (DecoderFallbackException) { return null; }
+                at = body;
+                n = (int)((type - 13) / 2);
+                if (type < 13 || type % 2 == 0 || body + n > r.Length) return false;
                 body += n;
-                return s.Contains('\0') ? null : s;
+                return true;
             }
-            var key = Text(types[0]);
-            if (key == null) return null;
-            string? text = null;
-            if (types[1] != 0 && (text = Text(types[1])) == null) return null;
-            long? number = null;
-            long it = types[2];
-            if (it is 8 or 9) number = it - 8;
-            else if (it is >= 1 and <= 6)
+            bool Number(long type, out long? number)
             {
-                int n = it switch { 5 => 6, 6 => 8, _ => (int)it };
-                if (body + n > r.Length) return null;
-                long v = (sbyte)r[body];
-                for (int i = 1; i < n; i++) v = (v << 8) | r[body + i];
-                number = v;
-                body += n;
+                number = null;
+                if (type is 8 or 9) number = type - 8;
+                else if (type is >= 1 and <= 6)
+                {
+                    int n = type switch { 5 => 6, 6 => 8, _ => (int)type };
+                    if (body + n > r.Length) return false;
+                    long v = (sbyte)r[body];
+                    for (int i = 1; i < n; i++) v = (v << 8) | r[body + i];
+                    number = v;
+                    body += n;
+                }
+                else if (type != 0) return false;
+                return true;
             }
-            else if (it != 0) return null;
-            return body == r.Length ? new Row(key, text, number) : null;
+            if (!Text(types[0], out int keyAt, out int keyLength)) return null;
+            int textAt = 0, textLength = 0;
+            bool hasText = types[1] != 0;
+            if (hasText && !Text(types[1], out textAt, out textLength)) return null;
+            if (!Number(types[2], out long? number)) return null;
+            long? check = null;
+            if (types.Count == 4 && !Number(types[3], out check)) return null;
+            if (body != r.Length) return null;
+            var key = r.AsSpan(keyAt, keyLength);
+            var text = r.AsSpan(textAt, textLength);
+            if (!RowReads(key, hasText, text, number, check)) return null;
+            return new Row(Strict.GetString(key), hasText ? Strict.GetString(text) : null, number);
         }
 
         /// <summary>A variable-length whole number of the file format (one to nine bytes, big-endian, seven bits each but the ninth).</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -23,8 +24,28 @@ public sealed class StoreRenewal
     public bool Damaged { get; init; }
     /// <summary>Its journal stopped reading before its end: the writes after the damage are lost (the rest is kept).</summary>
     public bool JournalLost { get; init; }
-    /// <summary>The player has been told (once a session).</summary>
-    public bool Told { get; set; }
+    /// <summary>The session plays in memory because the disk has no room for a fresh store, not because the folder refuses writes.</summary>
+    public bool Full { get; init; }
+
+    private bool _told;
+    /// <summary>Called once when the player has been told: the store forgets what it kept to tell.</summary>
+    internal Action? OnTold;
+
+    /// <summary>
+    /// The player has been told (once a session). Until then the renewed store keeps what it found, so a game
+    /// killed before the message tells it at the next start.
+    /// </summary>
+    public bool Told
+    {
+        get => _told;
+        set
+        {
+            _told = value;
+            if (!value || OnTold is not { } forget) return;
+            OnTold = null;
+            forget();
+        }
+    }
 }
 
 public sealed partial class SqliteStore
@@ -99,6 +120,7 @@ public sealed partial class SqliteStore
     {
         renewal = null;
         var finished = FinishCutShort(filePath);
+        ForgetFirstMaking(filePath);
         bool journalBefore = FileKinds.Of(filePath + "-wal", out _) != FileKind.Missing;
         var why = Oddity(filePath);
         // A journal is damaged when its header is, or when it stands without its store: the engine would drop it
@@ -111,13 +133,12 @@ public sealed partial class SqliteStore
         }
         if (why == null)
         {
-            string? journal = KeepDamagedJournal(filePath);
-            try { return Opened(new SqliteStore(filePath), filePath, finished, journal, out renewal); }
+            try { return Opened(new SqliteStore(filePath), filePath, finished, out renewal); }
             // A full disk is no fault of the file: it stays where it is (the game stops, as it cannot save).
             catch (Exception e) when (IsDamage(e) || (CannotOpen(e) && !IsFull(e)))
             {
                 // Once more before the move: a file another store took meanwhile is in use, not damaged, and stays.
-                try { return Opened(new SqliteStore(filePath), filePath, finished, journal, out renewal); }
+                try { return Opened(new SqliteStore(filePath), filePath, finished, out renewal); }
                 catch (Exception again) when (IsDamage(again) || (CannotOpen(again) && !IsFull(again))) { }
                 why = e.Message.TrimEnd('.');
                 damaged = IsDamage(e);
@@ -131,21 +152,39 @@ public sealed partial class SqliteStore
         var kept = hadFile ? ReadWhatReads(filePath) : new List<Row>();
         step("rows read");
         bool nothingThere = Array.TrueForAll(Parts, p => FileKinds.Of(filePath + p, out _) == FileKind.Missing);
-        string aside = "";
+        var keys = kept.Select(r => r.Key).ToList();
+        string keptText = hadFile ? $"; {Count(kept.Count, "value")} of it read back" : "";
+        // What the fresh store keeps to tell until the player is told, written with its rows: the name the file
+        // is moved to is the first free one, as the move takes it.
+        StoreRenewal Renewed(string to) => new()
+        {
+            Warning = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{to}', kept as it was, and a fresh store is used{keptText}",
+            HadFile = hadFile, KeptKeys = keys, MovedAside = true, Damaged = damaged,
+        };
+        string aside = nothingThere ? "" : FreeAside(filePath), foreseen = aside;
+        var told = Renewed(aside);
         string? stuck = null;
+        bool full = false;
         SqliteStore? fresh = null;
         if (nothingThere)
         {
-            try { fresh = new SqliteStore(filePath); fresh.Take(kept); }
-            catch (Exception e) when (inMemoryWhenStuck && CannotOpen(e)) { stuck = $"no fresh store could be made in its place ({e.Message.TrimEnd('.')})"; }
+            try { fresh = new SqliteStore(filePath); fresh.Take(kept, told); }
+            catch (Exception e) when (inMemoryWhenStuck && CannotOpen(e))
+            {
+                fresh?.Dispose();
+                fresh = null;
+                full = IsFull(e);
+                stuck = $"no fresh store could be made in its place ({e.Message.TrimEnd('.')})";
+            }
         }
         else
         {
             var copy = filePath + CopyName;
-            try { BuildCopy(copy, kept, step); }
+            try { BuildCopy(copy, kept, told, step); }
             catch (Exception e) when (inMemoryWhenStuck && CannotOpen(e))
             {
                 DeleteParts(copy);
+                full = IsFull(e) || e is IOException { HResult: DiskFull };
                 stuck = $"no fresh store could be made in its place ({e.Message.TrimEnd('.')})";
             }
             if (stuck == null)
@@ -153,6 +192,7 @@ public sealed partial class SqliteStore
                 try { aside = MoveAside(filePath, why, step); }
                 catch (IOException e) when (inMemoryWhenStuck)
                 {
+                    aside = "";
                     stuck = $"could not be moved aside ({Inner(e)})";
                     DeleteParts(copy);
                 }
@@ -165,10 +205,13 @@ public sealed partial class SqliteStore
                 SyncFolder(filePath);
                 step("in place");
                 fresh = new SqliteStore(filePath);
+                if (aside != foreseen)
+                {
+                    told = Renewed(aside);
+                    try { fresh.KeepUntold(told); } catch (SqliteException) { }
+                }
             }
         }
-        var keys = kept.Select(r => r.Key).ToList();
-        string keptText = hadFile ? $"; {Count(kept.Count, "value")} of it read back" : "";
         if (fresh == null)
         {
             var memory = new MemoryStore();
@@ -177,25 +220,25 @@ public sealed partial class SqliteStore
             renewal = new StoreRenewal
             {
                 Warning = $"the store '{filePath}' could not be used ({why}){moved} and {stuck}; the game plays on a store held in memory{keptText}, and nothing saved is kept after this session",
-                HadFile = hadFile, KeptKeys = keys, InMemory = true, MovedAside = aside.Length > 0, Damaged = damaged,
+                HadFile = hadFile, KeptKeys = keys, InMemory = true, MovedAside = aside.Length > 0, Damaged = damaged, Full = full,
             };
             return memory;
         }
-        renewal = new StoreRenewal
-        {
-            Warning = $"the store '{filePath}' could not be read ({why}); it was moved aside to '{aside}', kept as it was, and a fresh store is used{keptText}",
-            HadFile = hadFile, KeptKeys = keys, MovedAside = true, Damaged = damaged,
-        };
+        told.OnTold = fresh.ForgetUntold;
+        renewal = told;
         return fresh;
     }
 
+    /// <summary>The error a write gives where the disk has no room (ENOSPC).</summary>
+    private const int DiskFull = 28;
+
     /// <summary>
     /// The store opened as it was. What an earlier run left unfinished is told: a copy it had built and put in place
-    /// now (<paramref name="finished"/>), a damaged journal kept aside (<paramref name="journal"/>); and a store with no
-    /// row at all beside a moved-aside file (a stop came between the move and the copy, in a build that copied into
-    /// the fresh store itself) takes that file's rows now.
+    /// now (<paramref name="finished"/>), a renewal whose player was not told before the game stopped; and a store
+    /// with no row at all beside a moved-aside file (a stop came between the move and the copy, in a build that
+    /// copied into the fresh store itself) takes that file's rows now.
     /// </summary>
-    private static SqliteStore Opened(SqliteStore store, string filePath, string? finished, string? journal, out StoreRenewal? renewal)
+    private static SqliteStore Opened(SqliteStore store, string filePath, string? finished, out StoreRenewal? renewal)
     {
         renewal = null;
         string? unread = null;
@@ -208,27 +251,72 @@ public sealed partial class SqliteStore
                 unread = $"the store '{filePath}' held nothing beside '{aside}', whose rows it had not taken: {Count(rows.Count, "value")} of it read back";
             }
         }
-        var told = new[] { finished, journal, unread }.Where(t => t != null).ToList();
+        var untold = store.Untold();
+        var told = new[] { finished, untold?.Warning, unread }.Where(t => t != null).ToList();
         if (told.Count == 0) return store;
         // A renewal an earlier run did not finish was of a damaged store: the player hears of it now.
         bool renewed = finished != null || unread != null;
         renewal = new StoreRenewal
         {
-            Warning = string.Join("; ", told), HadFile = true, KeptKeys = store.Keys(),
-            MovedAside = renewed, Damaged = renewed, JournalLost = journal != null,
+            Warning = string.Join("; ", told), HadFile = untold?.HadFile ?? true, KeptKeys = store.Keys(),
+            MovedAside = renewed || untold?.MovedAside == true, Damaged = (renewed && untold == null) || untold?.Damaged == true,
+            JournalLost = untold?.JournalLost == true,
         };
+        if (untold != null) renewal.OnTold = store.ForgetUntold;
         return store;
     }
 
-    /// <summary>Builds the fresh store at <paramref name="copy"/> with <paramref name="rows"/>, whole and closed (its journal folded in) before it returns.</summary>
-    private static void BuildCopy(string copy, List<Row> rows, Action<string> step)
+    /// <summary>A renewal's account, kept in the fresh store until the player is told: its warning and what it found.</summary>
+    private const string UntoldTable = "CREATE TABLE IF NOT EXISTS untold (warning TEXT NOT NULL, found INTEGER NOT NULL);";
+
+    /// <summary>Keeps <paramref name="renewal"/> to tell, in place of any kept before (inside a transaction when one is open).</summary>
+    private void KeepUntold(StoreRenewal renewal)
+    {
+        Exec(UntoldTable + " DELETE FROM untold;");
+        using var insert = Prepare("INSERT INTO untold (warning, found) VALUES (?1, ?2);");
+        BindText(insert, 1, renewal.Warning, ref _utf8);
+        Check(raw.sqlite3_bind_int64(insert, 2, (renewal.HadFile ? 1 : 0) | (renewal.MovedAside ? 2 : 0) | (renewal.Damaged ? 4 : 0) | (renewal.JournalLost ? 8 : 0)));
+        Run(insert);
+    }
+
+    /// <summary>The renewal kept to tell; null when there is none.</summary>
+    private StoreRenewal? Untold()
+    {
+        bool kept = false;
+        Rows("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'untold';", _ => kept = true);
+        if (!kept) return null;
+        StoreRenewal? found = null;
+        Rows("SELECT warning, found FROM untold LIMIT 1;", r =>
+        {
+            long f = raw.sqlite3_column_int64(r, 1);
+            found = new StoreRenewal
+            {
+                Warning = raw.sqlite3_column_text(r, 0).utf8_to_string(),
+                HadFile = (f & 1) != 0, MovedAside = (f & 2) != 0, Damaged = (f & 4) != 0, JournalLost = (f & 8) != 0,
+            };
+        });
+        return found;
+    }
+
+    /// <summary>The player was told: what the store kept to tell goes (a refused write tells it once more at the next start).</summary>
+    private void ForgetUntold()
+    {
+        try { Exec("DELETE FROM untold;"); }
+        catch (SqliteException) { }
+    }
+
+    /// <summary>
+    /// Builds the fresh store at <paramref name="copy"/> with <paramref name="rows"/> and the renewal to tell, whole
+    /// and closed (its journal folded in) before it returns.
+    /// </summary>
+    private static void BuildCopy(string copy, List<Row> rows, StoreRenewal untold, Action<string> step)
     {
         // A copy a stop cut short is of no use: the old file it was made from is still in place and is read again.
         DeleteParts(copy);
         using (var store = new SqliteStore(copy))
         {
             step("copy begun");
-            store.Take(rows);
+            store.Take(rows, untold);
         }
         step("copy built");
     }
@@ -299,60 +387,17 @@ public sealed partial class SqliteStore
     }
 
     /// <summary>
-    /// A journal that stops reading at a damaged frame before its end would lose every write after the damage once
-    /// the store folds it in: the store and its journal are copied aside first, as they were. Answers the warning,
-    /// or null when the journal reads to its end.
-    /// </summary>
-    private static string? KeepDamagedJournal(string filePath)
-    {
-        if (JournalDamage(filePath + "-wal") is not var (frame, frames)) return null;
-        var aside = FreeAside(filePath);
-        try
-        {
-            File.Copy(filePath, aside);
-            File.Copy(filePath + "-wal", aside + "-wal");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"the journal '{filePath}-wal' stops reading at its damaged frame {frame} of {frames} and could not be copied aside ({e.Message.TrimEnd('.')}); the writes after the damage are lost";
-        }
-        return $"the journal '{filePath}-wal' stops reading at its damaged frame {frame} of {frames}: the store and its journal were copied aside to '{aside}', kept as they were, and the store goes on with the writes before the damage";
-    }
-
-    /// <summary>
-    /// Where a write-ahead journal stops reading before its end: the frame (from 1) of its own generation that fails
-    /// its check while frames of its generation lie at or after it, and the frames it holds; null when it reads to
-    /// its end (frames of an older generation after the last good one are a journal's leftovers, not damage).
+    /// Where a write-ahead journal stops reading before its end: the first frame (from 1) of its own generation
+    /// that does not read while a commit that does lies after it, and the frames it holds; null when it reads to
+    /// its end (a last commit cut short by a kill was never committed; frames of an older generation after the
+    /// last good one are a journal's leftovers, not damage). The engine would stop at that frame and drop every
+    /// commit after it with the journal: the renewal reads them.
     /// </summary>
     internal static (int frame, int frames)? JournalDamage(string walPath)
     {
-        byte[] w;
-        try
-        {
-            if (FileKinds.Of(walPath, out long size) != FileKind.Regular || size < 32 || size > 64L * 1024 * 1024) return null;
-            w = File.ReadAllBytes(walPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        uint magic = Be(w, 0);
-        int pageSize = (int)Be(w, 8);
-        bool pageOk = pageSize >= 512 && pageSize <= 65536 && (pageSize & (pageSize - 1)) == 0;
-        int frames = pageOk ? (w.Length - 32) / (24 + pageSize) : 0;
-        if (magic is not (0x377f0682 or 0x377f0683) || !pageOk) return null; // no journal of ours: SQLite ignores it whole
-        bool big = (magic & 1) == 1;
-        var (s0, s1) = Sums(w, 0, 24, 0, 0, big);
-        if (s0 != Be(w, 24) || s1 != Be(w, 28)) return frames > 0 ? (1, frames) : null;
-        uint salt1 = Be(w, 16), salt2 = Be(w, 20);
-        bool Ours(int i) => Be(w, 32 + i * (24 + pageSize) + 8) == salt1 && Be(w, 32 + i * (24 + pageSize) + 12) == salt2;
-        for (int i = 0; i < frames; i++)
-        {
-            int at = 32 + i * (24 + pageSize);
-            (s0, s1) = Sums(w, at, 8, s0, s1, big);
-            (s0, s1) = Sums(w, at + 24, pageSize, s0, s1, big);
-            if (Ours(i) && s0 == Be(w, at + 16) && s1 == Be(w, at + 20)) continue;
-            for (int j = i; j < frames; j++) if (Ours(j)) return (i + 1, frames);
-            return null;
-        }
-        return null;
+        var wal = ReadWhole(walPath);
+        if (wal == null || !JournalHeaderReads(wal)) return null;
+        return ReadJournal(wal, 0, pastDamage: true) is { Damaged: > 0 } j ? (j.Damaged, j.Frames) : null;
     }
 
     private static uint Be(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
@@ -401,23 +446,31 @@ public sealed partial class SqliteStore
 
     /// <summary>
     /// Why the store's journal is damaged: it holds frames but its header does not read (the engine would take it
-    /// for empty and write over it), or it stands where its store is gone (a fresh store would be made beside it and
-    /// the journal dropped). Null when it is whole or there is none.
+    /// for empty and write over it), it stands where its store is gone or beside an empty store file (a fresh store
+    /// would be made beside it and the journal dropped), or a frame before a later commit does not read (the engine
+    /// would stop there and drop the commits after it). Null when it is whole or there is none.
     /// </summary>
     private static string? JournalOddity(string filePath)
     {
         var wal = filePath + "-wal";
         if (FileKinds.Of(wal, out long size) != FileKind.Regular || size == 0) return null;
-        if (FileKinds.Of(filePath, out _) == FileKind.Missing) return "its journal stands without it";
+        if (FileKinds.Of(filePath, out long storeSize) == FileKind.Missing) return "its journal stands without it";
         if (size <= 32) return null;
-        var header = new byte[32];
-        try
-        {
-            using var f = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            f.ReadExactly(header);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        return JournalHeaderReads(header) ? null : "its journal's header is damaged";
+        var journal = ReadWhole(wal);
+        if (journal == null) return null;
+        if (!JournalHeaderReads(journal)) return "its journal's header is damaged";
+        if (storeSize == 0) return "its journal stands beside an empty store file";
+        return JournalDamage(wal) is var (frame, frames) ? $"its journal's frame {frame} of {frames} does not read" : null;
+    }
+
+    /// <summary>
+    /// The very first store's making, stopped by a kill: an empty store file beside a journal that holds no row. It
+    /// is a fresh start, not damage: its parts go, and the store is made again.
+    /// </summary>
+    private static void ForgetFirstMaking(string filePath)
+    {
+        if (FileKinds.Of(filePath, out long size) != FileKind.Regular || size != 0 || FileKinds.Of(filePath + "-wal", out _) != FileKind.Regular) return;
+        if (ReadWhatReads(filePath).Count == 0) DeleteParts(filePath);
     }
 
     /// <summary>
@@ -519,6 +572,9 @@ public sealed partial class SqliteStore
         private readonly SortedDictionary<string, Row> _rows = new(StringComparer.Ordinal);
         private int _seeks;
         private const int MaxSeeks = 20_000;
+        /// <summary>The table's rows carry check values (a table of the last build's has none).</summary>
+        private bool _checked;
+        private string Columns => _checked ? "key, s, i, c" : "key, s, i, NULL";
 
         /// <summary>The file's table "kv" has other columns than ours: it was made by something else.</summary>
         public bool Foreign { get; private set; }
@@ -547,7 +603,9 @@ public sealed partial class SqliteStore
                 using var r = cmd.ExecuteReader();
                 var columns = new List<string>();
                 while (r.Read()) columns.Add(r.GetString(0) + " " + r.GetString(1).ToUpperInvariant());
-                bool ours = columns.SequenceEqual(["key TEXT", "s TEXT", "i INTEGER"]);
+                string[] last = ["key TEXT", "s TEXT", "i INTEGER"];
+                _checked = columns.SequenceEqual([.. last, "c INTEGER"]);
+                bool ours = _checked || columns.SequenceEqual(last);
                 Foreign = !ours && columns.Count > 0;
                 return ours;
             }
@@ -561,7 +619,7 @@ public sealed partial class SqliteStore
             try
             {
                 using var cmd = connection.CreateCommand();
-                cmd.CommandText = from == null ? "SELECT key, s, i FROM kv ORDER BY key;" : "SELECT key, s, i FROM kv WHERE key >= $k ORDER BY key;";
+                cmd.CommandText = from == null ? $"SELECT {Columns} FROM kv ORDER BY key;" : $"SELECT {Columns} FROM kv WHERE key >= $k ORDER BY key;";
                 if (from != null) cmd.Parameters.AddWithValue("$k", from);
                 using var r = cmd.ExecuteReader();
                 while (r.Read()) if (Take(r) is { } key) last = key;
@@ -576,7 +634,7 @@ public sealed partial class SqliteStore
             try
             {
                 using var cmd = connection.CreateCommand();
-                cmd.CommandText = "SELECT key, s, i FROM kv WHERE key < $k ORDER BY key DESC;";
+                cmd.CommandText = $"SELECT {Columns} FROM kv WHERE key < $k ORDER BY key DESC;";
                 cmd.Parameters.AddWithValue("$k", before);
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
@@ -621,12 +679,15 @@ public sealed partial class SqliteStore
         private string? Take(SqliteDataReader r)
         {
             if (r.GetValue(0) is not string key) return null;
-            object s = r.GetValue(1), i = r.GetValue(2);
-            if (s is not (string or DBNull) || i is not (long or DBNull)) return key;
-            // A text with a NUL or a byte sequence that is no UTF-8 was read from a page the damage reached (one
-            // the check cannot tell, as the last page of a long text): what reads there is not what was written.
-            if (s is string text && text.AsSpan().IndexOfAny('\0', '\uFFFD') >= 0) return key;
-            _rows[key] = new Row(key, s as string, i is long n ? n : null);
+            object s = r.GetValue(1), i = r.GetValue(2), c = r.GetValue(3);
+            if (s is not (string or DBNull) || i is not (long or DBNull) || c is not (long or DBNull)) return key;
+            // The texts as the file holds them: a byte sequence that is no UTF-8 reads back otherwise, and fails.
+            var text = s as string;
+            long? number = i is long n ? n : null;
+            if (!RowReads(Encoding.UTF8.GetBytes(key), text != null, Encoding.UTF8.GetBytes(text ?? ""), number, c as long?)
+                || (c is DBNull && (key.Contains('\uFFFD') || text?.Contains('\uFFFD') == true)))
+                return key;
+            _rows[key] = new Row(key, text, number);
             return key;
         }
     }
@@ -646,27 +707,15 @@ public sealed partial class SqliteStore
         return !any;
     }
 
-    /// <summary>Stores rows read from an old file, in one transaction.</summary>
-    private void Take(List<Row> rows)
+    /// <summary>Stores rows read from an old file, and the renewal to tell when there is one, in one transaction.</summary>
+    private void Take(List<Row> rows, StoreRenewal? untold = null)
     {
-        if (rows.Count == 0) return;
-        Exec("BEGIN IMMEDIATE;");
-        try
+        if (rows.Count == 0 && untold == null) return;
+        Batch(() =>
         {
-            foreach (var row in rows)
-            {
-                BindText(_set, 1, row.Key);
-                if (row.S != null) BindText(_set, 2, row.S); else Check(raw.sqlite3_bind_null(_set, 2));
-                if (row.I is long n) Check(raw.sqlite3_bind_int64(_set, 3, n)); else Check(raw.sqlite3_bind_null(_set, 3));
-                Run(_set);
-            }
-            Exec("COMMIT;");
-        }
-        catch
-        {
-            if (raw.sqlite3_get_autocommit(_db) == 0) raw.sqlite3_exec(_db, "ROLLBACK;");
-            throw;
-        }
+            foreach (var row in rows) Put(row.Key, row.S, row.I);
+            if (untold != null) KeepUntold(untold);
+        });
         foreach (var row in rows) _copy[row.Key] = new Value(true, row.S, row.I);
     }
 }

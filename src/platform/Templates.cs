@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Frozen;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Vezi.Platform;
@@ -79,38 +80,59 @@ internal sealed class JsonText : IDisposable
     public JsonPos Root { get; }
 
     /// <summary>Parses the bytes of a file (a UTF-8 mark is skipped); a syntax error throws <see cref="JsonException"/> with its line.</summary>
-    public static JsonText Parse(byte[] bytes)
+    public static JsonText Parse(byte[] bytes) => Parse(bytes, JsonShape.Plain);
+
+    /// <summary>
+    /// As <see cref="Parse(byte[])"/>, the file held to the <see cref="ContentLimits"/> of its shape: one past a limit
+    /// throws <see cref="ContentLimitException"/> at the element before the document is made.
+    /// </summary>
+    public static JsonText Parse(byte[] bytes, JsonShape shape)
     {
+        if (shape != JsonShape.Plain && bytes.Length > ContentLimits.FileBytes)
+            throw new ContentLimitException("", $"the file is {ContentLimits.Count(bytes.Length)} bytes, more than the limit of {ContentLimits.Bytes(ContentLimits.FileBytes)} for a scene or template file; nothing is built from it", 1, 1);
         var data = new ReadOnlyMemory<byte>(bytes);
         if (data.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
-        var root = Positions(data.Span);
+        var root = Positions(data.Span, shape);
         return new JsonText(JsonDocument.Parse(data, JsonOptions.Document), root);
     }
 
-    private static JsonPos Positions(ReadOnlySpan<byte> data)
+    // What a list or object of a scene or template file is, for its limit.
+    private enum Role { Other, SceneTop, Node, Objects, Children, List }
+
+    private struct Frame(JsonPos pos, Role role, string list)
+    {
+        public readonly JsonPos Pos = pos;
+        public readonly Role Role = role;
+        public readonly string List = list;
+        public int Count;
+        public string? Name;
+    }
+
+    private static JsonPos Positions(ReadOnlySpan<byte> data, JsonShape shape)
     {
         // Tokens come in file order, so one cursor walks the text once: its line, and its column in characters.
-        int cursor = 0, line = 1, column = 1;
-        var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        var stack = new Stack<JsonPos>();
+        int cursor = 0, line = 1, column = 1, objects = 0;
+        var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = ContentLimits.Depth + 1 });
+        var stack = new List<Frame>();
         JsonPos? root = null;
         string? name = null;
         while (reader.Read())
         {
-            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) { stack.Pop(); continue; }
+            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) { stack.RemoveAt(stack.Count - 1); continue; }
             int at = (int)reader.TokenStartIndex;
             for (; cursor < at; cursor++)
             {
                 if (data[cursor] == (byte)'\n') { line++; column = 1; }
                 else if ((data[cursor] & 0xC0) != 0x80) column++;
             }
+            string? text = null;
             if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String)
             {
                 // The reader passes bytes inside a string through unchecked; a later read of the text would throw far from here.
-                var text = Text(ref reader, line, column);
+                text = Text(ref reader, line, column);
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
-                    if (stack.Peek().HasProp(text))
+                    if (stack[^1].Pos.HasProp(text))
                         throw new JsonException($"the key \"{text}\" is repeated in one object", null, line - 1, column - 1);
                     name = text;
                     continue;
@@ -118,12 +140,72 @@ internal sealed class JsonText : IDisposable
             }
             var pos = new JsonPos(line, column);
             if (stack.Count == 0) root = pos;
-            else if (name != null) stack.Peek().AddProp(name, pos);
-            else stack.Peek().AddItem(pos);
+            else if (name != null)
+            {
+                stack[^1].Pos.AddProp(name, pos);
+                if (name == "name" && text != null && stack[^1].Role == Role.Node) CollectionsMarshal.AsSpan(stack)[^1].Name = text;
+            }
+            else
+            {
+                ref var list = ref CollectionsMarshal.AsSpan(stack)[^1];
+                list.Pos.AddItem(pos);
+                if (shape != JsonShape.Plain && ++list.Count > Limit(list.Role)) throw PastLimit(stack, list, line, column);
+            }
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                if (stack.Count >= ContentLimits.Depth)
+                    throw new ContentLimitException(NodePath(stack), $"the file nests lists and objects more than {ContentLimits.Depth} deep (the limit); nothing is built from it", line, column);
+                var role = shape == JsonShape.Plain ? Role.Other : RoleOf(stack, name, reader.TokenType == JsonTokenType.StartArray, shape);
+                if (role == Role.Node && ++objects > ContentLimits.FileObjects)
+                    throw new ContentLimitException(NodePath(stack), $"the file writes more than {ContentLimits.Count(ContentLimits.FileObjects)} objects (the limit of one file); nothing is built from it", line, column);
+                stack.Add(new Frame(pos, role, name ?? (stack.Count > 0 ? stack[^1].List : "")));
+            }
             name = null;
-            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) stack.Push(pos);
         }
         return root ?? JsonPos.None;
+    }
+
+    private static Role RoleOf(List<Frame> stack, string? name, bool array, JsonShape shape)
+    {
+        if (stack.Count == 0) return array ? Role.List : shape == JsonShape.Scene ? Role.SceneTop : Role.Node;
+        var parent = stack[^1].Role;
+        if (array)
+            return (parent, name) switch
+            {
+                (Role.SceneTop, "objects") => Role.Objects,
+                (Role.Node, "children") => Role.Children,
+                _ => Role.List,
+            };
+        return parent is Role.Objects or Role.Children ? Role.Node : Role.Other;
+    }
+
+    // A scene's root objects are bounded by the objects of the file.
+    private static int Limit(Role role) => role switch
+    {
+        Role.Objects => ContentLimits.FileObjects,
+        Role.Children => ContentLimits.Children,
+        Role.List => ContentLimits.ListEntries,
+        _ => int.MaxValue,
+    };
+
+    private static ContentLimitException PastLimit(List<Frame> stack, in Frame list, int line, int column)
+    {
+        var (l, c) = (list.Pos.Line, list.Pos.Column);
+        return list.Role switch
+        {
+            Role.Children => new ContentLimitException(NodePath(stack), $"more than {ContentLimits.Count(ContentLimits.Children)} children under one object (the limit); nothing is built from the file", l, c),
+            Role.Objects => new ContentLimitException("", $"more than {ContentLimits.Count(ContentLimits.FileObjects)} objects (the limit of one file); nothing is built from it", l, c),
+            _ => new ContentLimitException(NodePath(stack), $"\"{list.List}\" holds more than {ContentLimits.Count(ContentLimits.ListEntries)} entries (the limit of one list); nothing is built from the file", l, c),
+        };
+    }
+
+    // The object path of the innermost object being read, by the names read so far.
+    private static string NodePath(List<Frame> stack)
+    {
+        var parts = new List<string>();
+        foreach (var f in stack)
+            if (f.Role == Role.Node) parts.Add(f.Name ?? "GameObject");
+        return string.Join("/", parts);
     }
 
     private static string Text(ref Utf8JsonReader reader, int line, int column)
@@ -146,7 +228,7 @@ internal sealed class JsonText : IDisposable
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
         if (cut > 0) message = message[..cut].TrimEnd();
-        return new ContentError(file, "", message)
+        return new ContentError(file, e is ContentLimitException limit ? limit.ObjectPath : "", message)
         {
             Line = e.LineNumber is long l ? (int)l + 1 : 0,
             Column = e.BytePositionInLine is long c ? (int)c + 1 : 0,
@@ -296,7 +378,7 @@ public sealed class Template
 /// <summary>Builds objects from parsed content: objects, then components and their fields, then wakes them in file order.</summary>
 internal static class ContentBuilder
 {
-    private const int MaxTemplateDepth = 16;
+    private const int MaxTemplateDepth = ContentLimits.TemplateDepth;
 
     /// <summary>Builds the tree of one node. Errors become warnings (at run time) or go to <paramref name="errors"/> (the content check).</summary>
     public static SceneObject Build(World world, ContentNode node, string file, SceneObject? parent, bool wake, List<ContentError>? errors = null) =>
@@ -333,6 +415,31 @@ internal static class ContentBuilder
         }
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
+    }
+
+    /// <summary>
+    /// Where the objects <paramref name="nodes"/> build, those of the templates they place included, first pass
+    /// <see cref="ContentLimits.SceneObjects"/>, as a content error; null when they stay within it. Counted from the
+    /// parsed file before anything is built.
+    /// </summary>
+    internal static ContentError? PastObjectLimit(World world, IReadOnlyList<ContentNode> nodes, string file)
+    {
+        int count = 0;
+        var todo = new Stack<(ContentNode node, string parent)>();
+        for (int i = nodes.Count - 1; i >= 0; i--) todo.Push((nodes[i], ""));
+        while (todo.TryPop(out var next))
+        {
+            var (node, parent) = next;
+            // A template too large or missing builds one empty stand-in.
+            count += node.Template != null && world.Resources.LoadQuiet(node.Template, typeof(Template), out _) is Template t && !world.TooLarge(t)
+                ? world.TemplateObjects(t) : 1;
+            var path = parent.Length == 0 ? node.Name : parent + "/" + node.Name;
+            if (count > ContentLimits.SceneObjects)
+                return ContentNode.At(file, path, node.Pos.Line > 0 ? node.Pos : JsonPos.None,
+                    $"the scene builds more than {ContentLimits.Count(ContentLimits.SceneObjects)} objects here (the limit of one scene, the objects of the templates it places included); nothing is built from it");
+            for (int i = node.Children.Count - 1; i >= 0; i--) todo.Push((node.Children[i], path));
+        }
+        return null;
     }
 
     // A scene's components of one frame hook are made in one pass before its objects, so that they lie together in

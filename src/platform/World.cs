@@ -206,6 +206,7 @@ public sealed class World
         {
             var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: !placed);
             o.Name = template.Node.Name + "(Clone)";
+            o.MadeFrom = template;
             if (placed)
             {
                 o.Position = position;
@@ -235,11 +236,14 @@ public sealed class World
     }
 
     /// <summary>Whether one instance of the template would build more than <see cref="MaxObjectsPerInstantiation"/> objects (counted once per template).</summary>
-    internal bool TooLarge(Template template)
+    internal bool TooLarge(Template template) => TemplateObjects(template) > MaxObjectsPerInstantiation;
+
+    /// <summary>The objects one instance of the template builds, up to one more than <see cref="MaxObjectsPerInstantiation"/> (counted once per template).</summary>
+    internal int TemplateObjects(Template template)
     {
         if (!_templateSizes.TryGetValue(template, out int size))
             _templateSizes[template] = size = TemplateSize.Count(this, template.Node, MaxObjectsPerInstantiation + 1);
-        return size > MaxObjectsPerInstantiation;
+        return size;
     }
 
     /// <summary>The first active object with this name, objects waiting for removal included.</summary>

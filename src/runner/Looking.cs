@@ -72,54 +72,11 @@ internal static class Looking
     }
 
     /// <summary>
-    /// What a button's message does, in the player's terms ("opens the center menu"); null where no words are known
-    /// for it (look then names the message itself).
+    /// What a button's message does, in the player's terms ("opens the center menu"), as the method that answers it
+    /// declares; null where it declares none (look then names the message itself).
     /// </summary>
-    internal static string? Meaning(World world, Button b)
-    {
-        if (b.GetComponent<ButtonBasic>() is not { functionName.Length: > 0 } basic) return null;
-        var arg = basic.multiValues ? basic.stringMessage : "";
-        var thing = arg.Length > 0 ? ItemName(world, arg) ?? MagicName(world, arg) : null;
-        return basic.functionName switch
-        {
-            "ShowCenter" => "opens the center menu",
-            "CloseCenter" => "closes the center menu",
-            "ShowMap" => "shows or hides the overhead map",
-            "CloseMap" => "closes the world map",
-            "CreateWindow" when arg.Length > 0 => "opens the " + Log.InWords(arg.Replace("Panel", "", StringComparison.Ordinal).Replace("panel_", "", StringComparison.Ordinal)),
-            "ShowTip" => "opens the tip journal",
-            "ShowStat" => "opens the status",
-            "ShowOption" or "ShowSettingPanel" or "ShowOptionPanel" => "opens the options",
-            "ShowDiarySelection" => "opens the diary",
-            "CheckClockInfo" => "tells the time of day",
-            "CloseNowWindow" or "CloseWindow" or "CloseItemInfoWindow" or "CloseSubItemInfo" or "CloseGuideWindow" => "closes the window",
-            "ToHome" => "casts home magic",
-            "ShowPotPanel" => "opens the recipe book",
-            "ShowPatPanel" => "opens the pet roster",
-            "ShowPat" => "tells of the pet at her side",
-            "ShowMagicList" => "opens the magic list",
-            "ShowItemBox" => "opens the item box",
-            "ShowEnemyPanel" => "opens the enemy encyclopedia",
-            "Attack" => "attacks",
-            "Spell" => "casts the set spell",
-            "UseItem" => "uses an item",
-            "Escape" => "flees",
-            "ShowName" => "names this place",
-            "SetNormal" => "shows every place",
-            "SetCave" => "hides or shows the caves",
-            "SetCastle" => "hides or shows the castles",
-            "Zoom" => "zooms in or out",
-            "ShowItemInfo" or "ShowSubItemInfo" or "ShowFastItemInfo" or "ShowMagicInfoPanel" => "opens the info of " + (thing ?? "this entry"),
-            "SetButton" => "picks this circle",
-            "SetUseMode" => "switches quick use",
-            "ShowInfoWindow" => "opens the battle guide",
-            "ShowWeapon" => "tells of her weapon",
-            "ShowCannon" => "tells of the dwarves' missile",
-            "ShowMoonPower" => "tells of the moon power",
-            "ShowPandaKum" => "tells of the panda's bonus",
-            _ => null,
-        };
-    }
+    internal static string? Meaning(World world, Button b) =>
+        b.GetComponent<ButtonBasic>() is { } basic ? ButtonWords.Of(basic, arg => ItemName(world, arg) ?? MagicName(world, arg)) : null;
 
     /// <summary>
     /// Every button a touch on its centre would reach now, with its path for "press" and its screen point for "tap";

@@ -380,6 +380,28 @@ public class ContentRuleTests
             "resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"Hello there.nnSee you.\" /></ItemList>",
             "resources/XML/talkListXML_en.xml:1:12", "'t1': talkText writes a line break \"nn\" as Korean and Chinese do"
         },
+        // A start no visit waits for: a delay longer than she stays, a return past any play.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"point","components":[{"type":"EventLoader","meetingRange":1,"delayTime":600}]}]}""",
+            "scenes/Boot.scene.json:1:94: point", "EventLoader.delayTime: 600 s is above 60 s; at each entry the point starts nothing for that long"
+        },
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"point","components":[{"type":"EventLoader","meetingRange":1,"regenTime":50000}]}]}""",
+            "scenes/Boot.scene.json:1:94: point", "EventLoader.regenTime: 50000 history steps is above 1000"
+        },
+        // What a player reads as written: an escape in a text, one info text for two places of a window.
+        {
+            "resources/XML/talkListXML_en.xml", "<ItemList><Talk talkID=\"t1\" talkText=\"Hello there.\\nSee you.\" /></ItemList>",
+            "resources/XML/talkListXML_en.xml:1:12", "'t1': talkText holds \"\\n\", which a player reads as written; a line break is written \"nn-\" in \"en\""
+        },
+        {
+            "resources/XML/itemNameXML_kr.xml", "<ItemList><Item id=\"herb\" name=\"약초\\t\" explain=\"\" /></ItemList>",
+            "resources/XML/itemNameXML_kr.xml:1:12", "'herb': name holds \"\\t\", which a player reads as written"
+        },
+        {
+            "resources/EventFiles/event_1.txt", "0|QuestionWindow_long:601:602:3:602:4|EndEvent:End|EndEvent:End",
+            "resources/EventFiles/event_1.txt:1:33", "script line 1: \"QuestionWindow_long\" shows info text 602 as both its yes caption and its no caption"
+        },
         // What every button sends is answered by its target.
         {
             "resources/UI/playUI.template.json", """{"name":"playUI","components":[{"type":"PlayControl"}],"children":[{"name":"button_stat","components":[{"type":"ButtonBasic","functionName":"ShowStats"}]}]}""",
@@ -388,6 +410,15 @@ public class ContentRuleTests
         {
             "scenes/Boot.scene.json", """{"objects":[{"name":"box","components":[{"type":"CreditPanel"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"CloseWindw","targetObj":"box"}]}]}""",
             "scenes/Boot.scene.json:1:129: b", "ButtonBasic.functionName: no component of its target 'box' (CreditPanel) answers 'CloseWindw' without an argument (did you mean 'CloseWindow'?)"
+        },
+        // A method a button reaches says what a press does, or look and the transcript cannot tell the button.
+        {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"friend","components":[{"type":"SubPlayer"}]},{"name":"b","components":[{"type":"ButtonBasic","functionName":"SetStart","targetObj":"friend"}]}]}""",
+            "scenes/Boot.scene.json:1:130: b", "ButtonBasic.functionName: SubPlayer.SetStart, which answers 'SetStart', declares no words for what a press does ([Does(\"...\")] beside it), so the player's transcript cannot tell the button"
+        },
+        {
+            "resources/UI/infoWindow.template.json", """{"name":"infoWindow","children":[{"name":"button_ok","components":[{"type":"ButtonBasic","functionName":"SetStart"}]}]}""",
+            "resources/UI/infoWindow.template.json:1:105: infoWindow/button_ok", "ButtonBasic.functionName: no method of the game that answers 'SetStart' declares words for what a press does ([Does(\"...\")] beside it), so the player's transcript cannot tell the button"
         },
         // A house's room object that a tap never reaches, or that walks her nowhere.
         {
@@ -410,7 +441,7 @@ public class ContentRuleTests
 
     // What the content may mean so is a warning; every other fault is an error.
     private static readonly string[] Warned = ["no box collider", "is above 60", "a held touch carries her", "of this scene too", "changes nothing",
-        "straight back to the question", "again at every visit", "starts again at once", "in the stock already", "costs 0 in the item table", "but nothing reads it"];
+        "straight back to the question", "again at every visit", "starts again at once", "in the stock already", "costs 0 in the item table", "but nothing reads it", "history steps is above", "which keeps the point"];
 
     private static string Switches(string more) =>
         """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","switchList":[false,false,false]}]},""" + more + "]}";
@@ -553,12 +584,65 @@ public class ContentRuleTests
     [InlineData(",\"destroySingleSwitchIfOn\":2", "0|GetItem:herb|SwitchOn:2|EndEvent:End", false)]
     [InlineData(",\"regenTime\":30", "0|GetItem:herb|EndEvent:End", false)]
     [InlineData("", "0|SetTime:0|EndEvent:End", false)]
+    [InlineData("", "0|SwitchJump:2:3:next|GetItem:herb|SwitchOn:2|EndEvent:End", false)]
+    [InlineData("", "0|SwitchJump:2:3:next|GetItem:herb|EndEvent:End", true)]
+    [InlineData("},{\"type\":\"ColliderSwitch\",\"OffSwitchsIfTouch\":[2]", "0|SwitchJump:2:3:next|GetItem:herb|SwitchOn:2|EndEvent:End", true)]
     public void A_gift_at_every_visit_is_told_unless_the_point_is_stopped(string fields, string script, bool told)
     {
         var pack = TestHost.Pack(("scenes/Boot.scene.json", Switches($$"""{"name":"herbs","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1{{fields}}}]}""")),
             ("resources/EventFiles/event_1.txt", script));
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
         Assert.Equal(told, errors.Any(e => e.ObjectPath == "herbs" && e.Message.Contains("again at every visit", StringComparison.Ordinal)));
+    }
+
+    // A switch the game's own code sets: content reads it, and turns off only one the game arms for a point.
+    [Theory]
+    [InlineData("0|SwitchOn:8|EndEvent:End", "", "script line 1: \"SwitchOn\" turns on story switch 8")]
+    [InlineData("0|SwitchOff:14|EndEvent:End", "", "script line 1: \"SwitchOff\" turns off story switch 14")]
+    [InlineData("0|SwitchOn:1~9|EndEvent:End", "", "script line 1: \"SwitchOn\" turns on story switches 5, 6, 8, which")]
+    [InlineData("0|EndEvent:End", ",\"switchOnAfterEvent\":\"6\"", "EventLoader.switchOnAfterEvent: turns on story switch 6")]
+    [InlineData("0|SwitchOff:8|SwitchJump:8:next:next|EndEvent:End", "", null)]
+    public void A_switch_the_game_sets_is_read_but_never_written(string script, string fields, string? told)
+    {
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", $$"""{"objects":[{"name":"door","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1{{fields}}}]}]}"""),
+            ("resources/EventFiles/event_1.txt", script));
+        var owned = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("which the game's own code sets", StringComparison.Ordinal)).ToList();
+        if (told == null) Assert.Empty(owned);
+        else Assert.StartsWith(told, Assert.Single(owned).Message);
+    }
+
+    // A road that turns off the switch keeping another point away brings that point, and its gift, back.
+    [Theory]
+    [InlineData("eventPoint_battle", "0|Battle:self:ghost:|SwitchOff:2|EndEvent:End", true)]
+    [InlineData("eventPoint_battle", "0|Battle:self:ghost:|EndEvent:End", false)]
+    [InlineData("quest", "0|GetItem:herb|SwitchOff:2|EndEvent:End", false)]
+    public void A_switch_one_road_turns_off_against_another_point_is_told(string runs, string script, bool told)
+    {
+        string Point(string name, string eventName, string more) => $$"""{"name":"{{name}}","components":[{"type":"EventLoader","eventName":"{{eventName}}","meetingRange":1{{more}}}]}""";
+        var quest = Point("quest", runs == "quest" ? "EventFiles/event_2" : "EventFiles/event_1", ",\"destroySingleSwitchIfOn\":2,\"switchOnAfterEvent\":\"2\"");
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", Switches(quest + "," + Point("eventPoint_battle", "EventFiles/event_2", ""))),
+            ("resources/EventFiles/event_1.txt", "0|GetItem:herb|EndEvent:End"), ("resources/EventFiles/event_2.txt", script));
+        var back = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("keeps the point", StringComparison.Ordinal)).ToList();
+        Assert.Equal(told, back.Count == 1);
+        if (told) Assert.Equal(("resources/EventFiles/event_2.txt", true), (back[0].File, back[0].Warning));
+    }
+
+    // A point that waits for an item: refused while nothing in the pack gives it.
+    [Theory]
+    [InlineData("", "0|EndEvent:End", "", true)]
+    [InlineData("", "0|GetItem:key+2|EndEvent:End", "", false)]
+    [InlineData(",{\"name\":\"shop\",\"components\":[{\"type\":\"Merchant\",\"itemList\":[\"herb\",\"key\"]}]}", "0|EndEvent:End", "", false)]
+    [InlineData(",{\"name\":\"rabbit\",\"components\":[{\"type\":\"Animal\",\"itemID\":\"key\"}]}", "0|EndEvent:End", "", false)]
+    [InlineData(",{\"name\":\"chest\",\"components\":[{\"type\":\"EventLoader\",\"eventName\":\"EventFiles/event_1\",\"itemID\":\"herb,key+1\"}]}", "0|GetItem:custom|EndEvent:End", "", false)]
+    [InlineData("", "0|EndEvent:End", "herb+1", false)]
+    public void A_start_item_is_one_the_pack_gives(string more, string script, string recipe, bool refused)
+    {
+        var pack = TestHost.Pack(
+            ("scenes/Boot.scene.json", Switches($$"""{"name":"door","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1,"startItem":"key"}]}{{more}}""")),
+            ("resources/EventFiles/event_1.txt", script),
+            ("resources/XML/itemInfoXML.xml", $"""<StatList>{Item("herb", "", "")[10..^11]}{Item("key", "", recipe)[10..^11]}</StatList>"""));
+        var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly });
+        Assert.Equal(refused, errors.Any(e => e.ObjectPath == "door" && e.Message.StartsWith("EventLoader.startItem: nothing in the pack gives her 'key'", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public class QuietTranscriptTests
             "look: button Canvas/playUI/BottomCenter/panel/button_centerUI at 982 126: opens the center menu"] },
         { "house-home-magic.txt", ["--scene", "VeziHouse_ice"], ["window: opens: \"Go outside?\", \"Yes\", \"No\"", "window: closes: \"Go outside?\""] },
         { "house-tutorials.txt", ["--scene", "VeziHouse_cave"], ["window: Open the item box and eat the roast while it is warm.", "bars: HP 71 / 100",
-            "menus: item box: the first meal, only Roast rabbit can be touched", "window: Recovered 30 HP!", "bars: HP 100 / 100"] },
+            "menus: item box: the first meal, only Roast rabbit can be touched", "window: Recovered 29 HP!", "bars: HP 100 / 100"] },
         { "hunt.txt", ["--scene", "Meadow_forestEdge"], ["field: caught animal: Rabbit meat", "field: steered by the held touch from (-0.49, 0, -6.8) to ("] },
         { "passing-messages.txt", ["--scene", "PrologueScene_forest"], ["window: Somewhere, a heavy door moved.", "field: center menu opened",
             "window: opens: \"Options\", \"Music: on\", \"Sounds: on\"", "window: closes: \"Options\"", "window: Bought.", "window: Bought.",

@@ -149,11 +149,24 @@ public class RunnerDamagedStoreTests
             while (r.Read()) rows.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetInt64(2)));
         }
         SqliteConnection.ClearAllPools();
+        // The last build's store folded its journal in only at its close: a fresh one killed held every row there.
         var fresh = Path.Combine(data, "fresh", "store.db");
-        using (var store = new SqliteStore(fresh))
+        Directory.CreateDirectory(Path.GetDirectoryName(fresh)!);
+        using (var c = new SqliteConnection($"Data Source={fresh};Pooling=False"))
         {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0; CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = "INSERT INTO kv (key, s, i) VALUES ($k, $s, $i);";
             foreach (var (key, text, number) in rows)
-                if (text != null) store.SetString(key, text); else store.SetInt(key, (int)number!.Value);
+            {
+                cmd.Parameters.Clear();
+                cmd.Parameters.AddWithValue("$k", key);
+                cmd.Parameters.AddWithValue("$s", (object?)text ?? DBNull.Value);
+                cmd.Parameters.AddWithValue("$i", (object?)number ?? DBNull.Value);
+                cmd.ExecuteNonQuery();
+            }
             File.Copy(fresh + "-wal", file + "-wal");
         }
         SqliteConnection.ClearAllPools();

@@ -108,7 +108,7 @@ public class RunnerStartupTests
             }
             var (code, output, errors) = RunnerProcess.Run("--data", folder, "--seconds", "1");
             Assert.Equal((0, ""), (code, errors));
-            Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB); expected key TEXT, s TEXT, i INTEGER); it was moved aside", output);
+            Assert.Contains("has a table 'kv' with other columns (key TEXT, value BLOB); expected key TEXT, s TEXT, i INTEGER, c INTEGER); it was moved aside", output);
             Assert.Contains("scene: loaded", output);
         }
         finally { Directory.Delete(folder, recursive: true); }

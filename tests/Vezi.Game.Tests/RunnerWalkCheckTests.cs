@@ -32,6 +32,24 @@ public class RunnerWalkCheckTests
         // The acorn on the ground without its once-only switch.
         ("scenes/Grove_storyGallery.scene.json", "\"itemID\": \"acorn\", \"switchOnAfterEvent\": \"287\", \"destroySingleSwitchIfOn\": 287}", "\"itemID\": \"acorn\"}",
             "scenes/Grove_storyGallery.scene.json", "eventPoint_acorn: warning: EventLoader.eventName: 'EventFiles/event_8' gives a gift at line 2"),
+        // The check's play pass: a gate whose collider is no trigger, one scaled to 0, two points on one spot.
+        ("scenes/PrologueScene_forest.scene.json", "{\"name\": \"gate_bossGallery\", \"position\": \"18.5,0,0\", \"components\": [{\"type\": \"BoxCollider\", \"isTrigger\": true,",
+            "{\"name\": \"gate_bossGallery\", \"position\": \"18.5,0,0\", \"components\": [{\"type\": \"BoxCollider\", \"isTrigger\": false,",
+            "scenes/PrologueScene_forest.scene.json", "gate_bossGallery: gate volume: she walks into it (walked from \"startPoint\") and it never asks for its scene 'Forest_bossGallery'"),
+        ("scenes/PrologueScene_forest.scene.json", "\"name\": \"gate_meadow\",\n      \"position\": \"0,0,19.5\",", "\"name\": \"gate_meadow\",\n      \"position\": \"0,0,19.5\",\n      \"scale\": \"0,0,0\",",
+            "scenes/PrologueScene_forest.scene.json", "gate_meadow: gate is scaled to 0,0,0"),
+        ("scenes/PrologueScene_forest.scene.json", "{\"name\": \"eventPoint_yard\", \"layer\": 14, \"position\": \"-9,0,1.5\",", "{\"name\": \"eventPoint_yard\", \"layer\": 14, \"position\": \"-5.5,0,9.5\",",
+            "scenes/PrologueScene_forest.scene.json", "eventPoint_yard: event point's volume: walking into it (walked from \"startPoint\") starts 'eventPoint_stump' instead"),
+        // The grove's ground on a layer the field's touch ray passes through: taps do not walk her.
+        ("scenes/Grove_storyGallery.scene.json", "{\"name\": \"ground\", \"layer\": 8,", "{\"name\": \"ground\", \"layer\": 0,",
+            "scenes/Grove_storyGallery.scene.json", "ground: a tap on the ground reaches 'ground' (layer 0), where the field never walks her"),
+        // The pot behind the house camera, the item box behind the pot, the door window's Yes renamed.
+        ("scenes/VeziHouse_cave.scene.json", "{\"name\": \"potPanel\", \"tag\": \"RoomObject\", \"position\": \"-3,0.5,-2\"", "{\"name\": \"potPanel\", \"tag\": \"RoomObject\", \"position\": \"-3,0.5,10\"",
+            "scenes/VeziHouse_cave.scene.json", "potPanel: room object \"potPanel\": a tap where it is drawn is nowhere"),
+        ("scenes/VeziHouse_ice.scene.json", "{\"name\": \"itemBoxPanel\", \"tag\": \"RoomObject\", \"position\": \"3,0.5,-2\"", "{\"name\": \"itemBoxPanel\", \"tag\": \"RoomObject\", \"position\": \"-3.1,0.4,-2.6\"",
+            "scenes/VeziHouse_ice.scene.json", "itemBoxPanel: room object \"itemBoxPanel\": a tap where it is drawn reaches \"potPanel\""),
+        ("resources/UI/doorPanel.template.json", "\"name\": \"button_yes\"", "\"name\": \"button_ok\"",
+            "resources/UI/doorPanel.template.json", "doorPanel/doorPanel_sub/button_ok: button: a tap where it is drawn (in the window 'doorPanel' that room object \"doorPanel\" opens) sends 'GoOut' to no target"),
     ];
 
     [Fact]

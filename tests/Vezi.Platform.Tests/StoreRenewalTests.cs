@@ -118,6 +118,7 @@ public sealed class StoreRenewalTests : IDisposable
                 Assert.Equal((text ?? "", number ?? 0), (store.GetString(key), store.GetInt(key)));
             }
             store.SetString("diary_0", "new");
+            renewal.Told = true;
         }
         var again = SqliteStore.OpenForPlay(File_, out var none);
         using (again as IDisposable)
@@ -210,15 +211,17 @@ public sealed class StoreRenewalTests : IDisposable
             Assert.Equal(5, seen.Count);
             AssertKept(store, lost);
             Assert.Throws<IOException>(() => SqliteStore.OpenForPlay(File_, out _));
+            renewal!.Told = true;
         }
         Assert.False(File.Exists(File_ + ".unreadable-2"));
         using (SqliteStore.OpenForPlay(File_, out var none) as IDisposable) Assert.Null(none);
     }
 
     // A journal a crash left, damaged in one of its frames: SQLite reads it only up to the damage and would fold in
-    // that much, the later writes gone with the journal. The store and its journal are copied aside first, as they were.
+    // that much, the later writes gone with the journal. The store and its journal are moved aside as they were, and
+    // every commit that reads, the ones after the damage too, is read back: the damaged one alone is lost.
     [Fact]
-    public void A_journal_damaged_before_its_end_is_kept_aside_with_its_store_and_told()
+    public void A_journal_damaged_before_its_end_loses_only_the_damaged_commit_and_is_kept_aside_and_told()
     {
         var live = Path.Combine(_folder, "live.db");
         using (var c = new SqliteConnection($"Data Source={live};Pooling=False"))
@@ -228,8 +231,8 @@ public sealed class StoreRenewalTests : IDisposable
             foreach (var (key, text, number) in Played)
                 Exec(c, $"INSERT INTO kv VALUES ('{key}', {(text != null ? "'" + text + "'" : "NULL")}, {(number?.ToString() ?? "NULL")});");
             Exec(c, "PRAGMA wal_checkpoint(TRUNCATE);");
-            // Five later saves of the continue slot, each its own commit: what a crash leaves in the journal.
-            for (int n = 1; n <= 5; n++) Exec(c, $"UPDATE kv SET s = 'save {n}' WHERE key = 'diary_1000';");
+            // Five later saves, each its own commit: what a crash leaves in the journal.
+            for (int n = 1; n <= 5; n++) Exec(c, $"UPDATE kv SET s = 'save {n}' WHERE key = '{(n == 3 ? "diary_7" : "diary_1000")}';");
             File.Copy(live, File_);
             File.Copy(live + "-wal", File_ + "-wal");
         }
@@ -250,14 +253,14 @@ public sealed class StoreRenewalTests : IDisposable
         using (store as IDisposable)
         {
             Assert.NotNull(renewal);
-            Assert.Equal($"the journal '{File_}-wal' stops reading at its damaged frame {damaged + 1} of {frames}: the store and its journal were copied aside to '{File_}.unreadable-1', kept as they were, and the store goes on with the writes before the damage", renewal.Warning);
+            Assert.Equal($"the store '{File_}' could not be read (its journal's frame {damaged + 1} of {frames} does not read); it was moved aside to '{File_}.unreadable-1', kept as it was, and a fresh store is used; {Played.Length} values of it read back", renewal.Warning);
+            Assert.True(renewal is { Damaged: true, MovedAside: true, JournalLost: false });
             Assert.Equal(store0, File.ReadAllBytes(File_ + ".unreadable-1"));
             Assert.Equal(wal, File.ReadAllBytes(File_ + ".unreadable-1-wal"));
-            Assert.Equal("save 2", store.GetString("diary_1000"));
-            Assert.Equal(Played.Length, renewal.KeptKeys.Count);
-            Assert.True(renewal.HadFile);
+            // The last save is kept, and the damaged one's row as it was before it.
+            Assert.Equal(("save 5", Page(7)), (store.GetString("diary_1000"), store.GetString("diary_7")));
+            renewal.Told = true;
         }
-        // Kept aside once: the store now reads to its end.
         using (SqliteStore.OpenForPlay(File_, out var none) as IDisposable) Assert.Null(none);
     }
 

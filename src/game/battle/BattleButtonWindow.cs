@@ -34,12 +34,16 @@ public class BattleButtonWindow : Component
                 if (Obj.Find(subName + path)?.GetComponent<Button>() is { } button) button.interactable = false;
     }
 
+    [Does("attacks")]
     public void Attack() { if (Takes("Attack")) bs!.Attack(); }
 
+    [Does("casts the set spell")]
     public void Spell() { if (Takes("Spell")) bs!.Spell(); }
 
+    [Does("flees")]
     public void Escape() { if (Takes("Escape")) bs!.Escape(); }
 
+    [Does("uses an item")]
     public void UseItem() { if (Takes("UseItem")) bs!.UseItem(); }
 
     /// <summary>
@@ -54,6 +58,7 @@ public class BattleButtonWindow : Component
     }
 
     /// <summary>The guide opens over the command window; its close button comes back here.</summary>
+    [Does("opens the battle guide")]
     public void ShowInfoWindow()
     {
         var ui = Manager.Get<UIOperator>(World);
@@ -67,5 +72,6 @@ public class BattleButtonWindow : Component
     private SceneObject? _guide;
 
     /// <summary>The guide's close button: the guide closes, the command window stays.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => Manager.Get<UIOperator>(World)?.CloseOpenWindow(_guide);
 }

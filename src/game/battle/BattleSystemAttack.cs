@@ -14,6 +14,7 @@ public partial class BattleSystem
     private const float DashBonus = 6f;
 
     /// <summary>The attack button of the command window.</summary>
+    [Does("attacks")]
     public void Attack()
     {
         CloseCommandWindow();

@@ -9,8 +9,8 @@ namespace Vezi.Game.Battle;
 // shakes on hits. Its orientation stays what the field gave it.
 public partial class BattleSystem
 {
-    /// <summary>The camera's view (its sight, how wide, the shake): the interpreter's, which moves the same camera.</summary>
-    public CameraState View => _view ??= GetComponent<EventOperator>()?.View ?? new CameraState();
+    /// <summary>The camera's view (its sight, how wide, the shake): the manager's one, which the interpreter moves the same camera by.</summary>
+    public CameraState View => _view ??= CameraState.Of(Obj);
     private CameraState? _view;
 
     private Camera? BattleCamera => Alive(cameraObj) ? cameraObj!.GetComponent<Camera>() : null;
@@ -57,15 +57,10 @@ public partial class BattleSystem
         if (cameraTargetObj != null) SetCameraDestination(cameraTargetObj);
         if (cameraTargetObj != null && cameraTargetObj == playerObj)
         {
-            View.wideView = false;
-            View.noWideCameraMode = true;
-            if (LivingCount() < 2) View.absoluteWiding = false;
+            View.Narrow();
+            if (LivingCount() < 2) View.HoldWide(false);
         }
-        else if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true })
-        {
-            View.wideView = true;
-            View.noWideCameraMode = false;
-        }
+        else if (cameraTargetObj?.GetComponent<Obj_basic>() is { wideScreenBattle: true }) View.Widen();
         cameraToTargetForTurn = true;
     }
 
@@ -143,30 +138,15 @@ public partial class BattleSystem
         if (e != null) cameraObj!.Position = DestinationFor(e);
     }
 
-    public void ShakeScreen(float power, float seconds)
-    {
-        View.shakePower = power;
-        View.shakeTime = seconds;
-        View.shaking = true;
-    }
+    public void ShakeScreen(float power, float seconds) => View.Shake(power, seconds);
 
     /// <summary>One frame of the shake: a random offset that shrinks by a tenth a frame; at the end, back on the target.</summary>
     public void ShakeEffect()
     {
         if (!View.shaking) return;
         if (cameraTargetObj == null) cameraTargetObj = playerObj;
-        if (cameraTargetObj != null) View.iniCameraObjPos = DestinationFor(cameraTargetObj);
-        if (View.shakeTime <= 0f)
-        {
-            if (Alive(cameraObj)) cameraObj!.Position = View.iniCameraObjPos;
-            View.shaking = false;
-            return;
-        }
-        int a = World.Random.Range(-3, 3);
-        int b = World.Random.Range(-3, 3);
-        View.shakePos = new Vector3(0.1f * a, 0f, b) * View.shakePower;
-        View.shakePower *= 0.9f;
-        View.shakeTime -= World.Time.deltaTime;
+        if (cameraTargetObj != null) View.CentreOn(DestinationFor(cameraTargetObj));
+        if (!View.ShakeFrame(World.Random, World.Time.deltaTime) && Alive(cameraObj)) cameraObj!.Position = View.iniCameraObjPos;
     }
 
     public void Widing()
@@ -184,8 +164,7 @@ public partial class BattleSystem
         else
         {
             SetBasicSight();
-            View.wideView = false;
-            View.noWideCameraMode = false;
+            View.Settle();
         }
     }
 
@@ -194,8 +173,7 @@ public partial class BattleSystem
         var cam = BattleCamera;
         if (View.noWideCameraMode) SetBasicSight();
         if (View.wideView && cam != null && cam.fieldOfView < View.basicSight + View.wideFloat) cam.fieldOfView = View.basicSight + View.wideFloat;
-        View.wideView = false;
-        View.noWideCameraMode = false;
+        View.Settle();
     }
 
     public void SetBasicSight()

@@ -82,7 +82,7 @@ public partial class BattleSystem
             }
         }
         Turn.StartActing();
-        View.noWideCameraMode = true;
+        View.NarrowToo();
         Invoke(nameof(FireAttackOff), 0.3f);
         if (!Switch(StorySwitches.TutorialBattleOver)) TutorialTurnStart();
     }
@@ -94,6 +94,7 @@ public partial class BattleSystem
     }
 
     /// <summary>The item button: the item box opens over the command window.</summary>
+    [Does("uses an item")]
     public void UseItem() => ui?.CreateWindow("itemBoxPanel");
 
     /// <summary>An item was used in battle: the command is committed, the item windows and the command window close.</summary>

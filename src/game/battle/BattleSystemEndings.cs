@@ -63,8 +63,8 @@ public partial class BattleSystem
         ResetCompanionTurns();
         damageTalkID = "";
         if (!escaped) SetBattleAward();
-        View.absoluteWiding = false;
-        if (eventOperator != null) eventOperator.View.wideApproach = false;
+        View.HoldWide(false);
+        View.ApproachWide(false);
         foreach (var bar in hpBar) Remove(bar);
         hpBar.Clear();
         shield = 0f;
@@ -145,6 +145,7 @@ public partial class BattleSystem
     }
 
     /// <summary>The escape button: only the ordinary encounter can be fled.</summary>
+    [Does("flees")]
     public void Escape()
     {
         var point = eventOperator?.nowEventPoint;
@@ -201,15 +202,15 @@ public partial class BattleSystem
         cameraToTargetForTurn = false;
         battleStart = false;
         playerAttackActing = false;
-        View.noWideCameraMode = true;
+        View.NarrowToo();
         cameraTargetObj = playerObj;
         if (playerObj != null) CameraToNowTargetCharacter(playerObj);
         playerObj?.GetComponent<Animator>()?.CrossFade("afterHomeMagic", 0.2f);
         enemyObj.Clear();
         ResetCompanionTurns();
-        View.absoluteWiding = false;
+        View.HoldWide(false);
         damageTalkID = "";
-        if (eventOperator != null) eventOperator.View.wideApproach = false;
+        View.ApproachWide(false);
         World.Log.Show(Channel, "end: lost");
         // Nothing after the loss is a moment to resume from: a hook's save stands as the battle's start stored it.
         if (dataSet != null) dataSet.continueAskedInEvent = false;

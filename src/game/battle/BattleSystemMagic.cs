@@ -17,6 +17,7 @@ public partial class BattleSystem
     private SceneObject? magicWindow;
 
     /// <summary>The spell button of the command window.</summary>
+    [Does("casts the set spell")]
     public void Spell()
     {
         magicWindow = ui?.CreateWindow(MagicWindow);
@@ -65,7 +66,7 @@ public partial class BattleSystem
             int living = Living(out int last);
             if (living == 2 && EnemyAt(last) is { } enemy)
             {
-                if (MagicSlotText.Range(ds, slot) == 1) View.wideView = true;
+                if (MagicSlotText.Range(ds, slot) == 1) View.WidenToo();
                 CameraToNowTargetCharacter(enemy);
                 PutMagicPlan(enemy);
                 SetTargettingCircle(enemy);
@@ -105,7 +106,7 @@ public partial class BattleSystem
     private void MagicTargetChosen(SceneObject enemy)
     {
         SetTargettingCircle(enemy);
-        if (dataSet != null && MagicSlotText.Range(dataSet, slotNum) == 1) View.wideView = true;
+        if (dataSet != null && MagicSlotText.Range(dataSet, slotNum) == 1) View.WidenToo();
         CameraToNowTargetCharacter(enemy);
         PutMagicPlan(enemy);
     }

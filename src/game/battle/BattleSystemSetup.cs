@@ -218,11 +218,11 @@ public partial class BattleSystem
         bool wideFirst = enemyObj[0].GetComponent<Obj_basic>() is { wideScreenBattle: true };
         if (wideFirst)
         {
-            View.absoluteWiding = true;
-            if (eventOperator != null) eventOperator.View.wideApproach = true;
+            View.HoldWide(true);
+            View.ApproachWide(true);
         }
-        if (!View.absoluteWiding) View.wideView = false;
-        View.noWideCameraMode = false;
+        if (View.absoluteWiding) View.StopNarrowing();
+        else View.Settle();
         return wideFirst;
     }
 
@@ -237,8 +237,8 @@ public partial class BattleSystem
         shieldObj = null;
         if (wideFirst)
         {
-            View.wideView = true;
-            View.absoluteWiding = true;
+            View.WidenToo();
+            View.HoldWide(true);
         }
     }
 

@@ -127,8 +127,8 @@ public partial class BattleSystem
         {
             target = EnemyAt(nowTurnNum);
             bool wide = target?.GetComponent<Obj_basic>() is { wideScreenBattle: true };
-            View.wideView = wide;
-            View.noWideCameraMode = !wide;
+            if (wide) View.Widen();
+            else View.Narrow();
         }
         cameraTargetObj = target;
         SetTurnCirclePosition();

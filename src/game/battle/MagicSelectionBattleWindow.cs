@@ -111,6 +111,7 @@ public class MagicSelectionBattleWindow : Component
     public void SettingOK() => setting = true;
 
     /// <summary>A slot button: the battle cast, or on the field a recovery at once.</summary>
+    [Does("casts the spell of this slot")]
     public void UseMagic(string num)
     {
         if (!MagicSlotText.TryIndex(num, out int slot))
@@ -142,12 +143,14 @@ public class MagicSelectionBattleWindow : Component
     }
 
     /// <summary>The close button: removed at once so a second touch finds nothing, then the window closes.</summary>
+    [Does("closes the window")]
     public void CloseWindow()
     {
         Discard("button_close");
         ui?.CloseOpenWindow(Obj);
     }
 
+    [Does("opens the battle guide")]
     public void ShowInfoWindow() => ui?.ShowInfoWindow(126);
 
     public string GetInfoText(int num) => ui?.GetInfoText(num) ?? "";

@@ -39,7 +39,11 @@ public partial class SubPlayer
     public static bool Walks(string id) => Acts.TryGetValue(id, out var e) && e.Walks;
 
     /// <summary>Whether the companion joins as a story friend (the friend slot, its own turn slots).</summary>
-    public static bool IsStoryFriend(string id) => Acts.TryGetValue(id, out var e) && e.Friend != null;
+    public static bool IsStoryFriend(string id) => FriendSlots(id) != null;
+
+    /// <summary>A story friend's turn slots, as its entry gives them; none for a pet.</summary>
+    public static (bool BeforeHers, bool AfterHers, bool AfterAnEnemys)? FriendSlots(string id) =>
+        Acts.TryGetValue(id, out var e) && e.Friend is { } f ? (f.BeforeHers, f.AfterHers, f.AfterAnEnemys) : null;
 
     /// <summary>The key its act banner's name and picture go by: its entry's, else its id.</summary>
     public static string BannerKey(string id) => Acts.TryGetValue(id, out var e) && e.Banner != null ? e.Banner : id;
@@ -137,8 +141,7 @@ public partial class SubPlayer
         {
             c.MagicCue();
             c.TakeTarget(true);
-            t.Bs.View.wideView = true;
-            t.Bs.View.noWideCameraMode = false;
+            t.Bs.View.Widen();
             c.Circle("m#innc5f,,");
             c.power = 287 + t.R.Range(-20, 20);
             c.Invoke(nameof(ZaredavuMagic2), 2f);
@@ -155,10 +158,9 @@ public partial class SubPlayer
                 var b = t.Bs;
                 c.MagicCue();
                 c.TakeTarget(true);
-                b.View.noWideCameraMode = false;
                 if (c.actNum <= 13)
                 {
-                    b.View.wideView = false;
+                    b.View.Settle();
                     c.Circle("m#innc5f,,");
                     b.CameraToNowTargetCharacter(c.dashTargetObj);
                     c.power = 500 + t.R.Range(-30, 50);
@@ -166,7 +168,7 @@ public partial class SubPlayer
                 }
                 else
                 {
-                    b.View.wideView = true;
+                    b.View.Widen();
                     if (c.dashTargetObj != null) b.PutMagicCircle(c.dashTargetObj, "m#innc7f,,,");
                     b.CameraToNowTargetCharacter(c.dashTargetObj);
                     c.power = 425 + t.R.Range(-20, 40);

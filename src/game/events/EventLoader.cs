@@ -51,7 +51,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.WholeNumber, Least = 0, Most = 2)]
     public int battleBGMnum;
     /// <summary>The "custom" gift: an item id, id+count, a ","-list chosen from at random, or "none"; with event_8 an item shows at the point.</summary>
-    [Takes(FieldKind.Gift, Words = ["none"])]
+    [Takes(FieldKind.Gift, Words = ["none"], Gives = true)]
     public string itemID = "";
     /// <summary>The point shows an item object; set by the set-up for item pick-ups.</summary>
     public bool itemObj;
@@ -92,7 +92,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.Switch, TurnsOn = true)]
     public string switchOnAfterEvent = "";
     /// <summary>Story switches turned off when the event ends, numbers joined by ",".</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, TurnsOff = true)]
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
     public List<string> eventList = new();
@@ -459,7 +459,8 @@ public class EventLoader : SwitchRuled
         return volume != null && volume.Enabled && !body.Obj.IsRemoving && World.Physics.Overlapping(volume, body);
     }
 
-    private bool MayStartByTrigger() =>
+    /// <summary>Whether she walking in now would start it (live, no delay or block, no window, the field free, its switches).</summary>
+    internal bool MayStartByTrigger() =>
         IsLive && !delay && !blockEvent && !Obj.IsRemoving && !placedInside && NoWindowOpen()
         && eventOperator is { eventOperating: false, ScriptRuns: false } && SwitchChecking();
 

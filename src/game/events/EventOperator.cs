@@ -41,6 +41,9 @@ public partial class EventOperator : Component
     /// <summary>The point whose script runs, or null when none does.</summary>
     public SceneObject? RunningPoint => ScriptRuns ? scriptPoint : null;
 
+    /// <summary>The point whose script started last, kept after its end (the check's walks ask which point a step started).</summary>
+    public SceneObject? LastStarted { get; internal set; }
+
     /// <summary>The event point whose script runs.</summary>
     public SceneObject? nowEventPoint;
     /// <summary>The fields of the line being run; kept until the next line replaces it.</summary>

@@ -11,7 +11,8 @@ namespace Vezi.Game.Events;
 public partial class EventOperator
 {
     /// <summary>The camera's view (its sight, how wide, the shake), which the battle shares.</summary>
-    public CameraState View { get; } = new();
+    public CameraState View => _view ??= CameraState.Of(Obj);
+    private CameraState? _view;
 
     /// <summary>The target of the current glide.</summary>
     public SceneObject? cameraTargetObj;
@@ -119,7 +120,7 @@ public partial class EventOperator
         dataSet?.PlaySound("heavyWind");
         targetSight = 30f;
         wideSlow = true;
-        View.wideApproach = true;
+        View.ApproachWide(true);
     }
 
     /// <summary>The glide and field-of-view step of the frame.</summary>
@@ -167,7 +168,7 @@ public partial class EventOperator
         wideSlow = false;
         if (lens != null) lens.fieldOfView = targetSight;
         cameraMoving = false;
-        if (clearWide) View.wideApproach = false;
+        if (clearWide) View.ApproachWide(false);
         World.Log.Show("camera", "glide arrived");
         DoNextEventOfRun(_glideRun, "the camera's glide");
     }
@@ -294,7 +295,7 @@ public partial class EventOperator
         // the screen, and the spell would land where the camera looks.
         if (!battle.battleStart) battle.cameraTargetObj = target;
         battle.rCameraPositionWithPlayerObj = rCameraPositionWithPlayerObj;
-        View.eventShaking = true;
+        View.EventShake(true);
         Invoke(nameof(ShakeOff), seconds);
         battle.ShakeScreen(power, seconds);
         World.Log.Show("camera", $"shake, power {Num.Text(power)} for {Num.Text(seconds)} s");
@@ -306,12 +307,12 @@ public partial class EventOperator
         var battle = GetComponent<BattleSystem>();
         if (battle != null)
         {
-            View.eventShaking = false;
+            View.EventShake(false);
             // The shake's own last step may not have come before this call; outside a battle nothing else puts
             // the camera back on its centre.
             var centre = battle.cameraTargetObj ?? playerObj;
             if (!nowBattle && CameraLive && centre != null && !centre.IsRemoved) cameraObj!.Position = SetCameraDestination(centre);
         }
-        View.eventShaking = false;
+        View.EventShake(false);
     }
 }

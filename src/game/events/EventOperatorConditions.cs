@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using Vezi.Game.State;
 using Vezi.Platform;
+using Vezi.Game.Ui;
 
 namespace Vezi.Game.Events;
 
@@ -267,6 +268,7 @@ public partial class EventOperator
 // Questions: the answer jumps to a line the question line names.
 public partial class EventOperator
 {
+    [FillsText("UI/questionPanel_YN", "questionPanel_YN_sub/infoText", LayoutTexts.Source.ScriptField, Command = "QuestionWindow", Field = 1)]
     private void QuestionWindow()
     {
         var ui = UI;
@@ -287,6 +289,9 @@ public partial class EventOperator
 
     private SceneObject? AnswerObject(string name) => name == "eventOperator" ? Obj : World.Find(name);
 
+    [FillsText("UI/questionPanel_long2", "questionPanel_long2_sub/infoText", LayoutTexts.Source.ScriptField, Command = "QuestionWindow_long", Field = 1)]
+    [FillsText("UI/questionPanel_long2", "questionPanel_long2_sub/button_yes/Text", LayoutTexts.Source.ScriptField, Command = "QuestionWindow_long", Field = 2)]
+    [FillsText("UI/questionPanel_long2", "questionPanel_long2_sub/button_no/Text", LayoutTexts.Source.ScriptField, Command = "QuestionWindow_long", Field = 4)]
     private void QuestionWindowLong()
     {
         var ui = UI;

@@ -38,6 +38,7 @@ public partial class EventOperator
         Holds.Take(this, ScriptHolder, ScriptHides);
         roadRefusedInRun = false;
         scriptPoint = nowEventPoint;
+        LastStarted = scriptPoint;
         NextRun();
         EndWait();
     }

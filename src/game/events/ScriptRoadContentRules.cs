@@ -33,6 +33,60 @@ internal static class ScriptRoads
         return reached;
     }
 
+    /// <summary>Where a road through the script ended: the switches its lines set, and whether it passed a line that gives.</summary>
+    public readonly record struct RoadEnd(IReadOnlyDictionary<int, bool> Set, bool Gave);
+
+    // How many (line, switches known) steps a walk of every road takes before it gives up.
+    private const int Budget = 20_000;
+
+    /// <summary>
+    /// Every road from line 1 to where it stops (an ending, a hand-over, a line past the end), with the switches
+    /// known at its start: a switch line sets what it turns, and a switch jump on a known switch takes its one way
+    /// (on an unknown one, both). Null when the roads are too many to follow.
+    /// </summary>
+    public static List<RoadEnd>? Ends(List<WrittenScriptLine> lines, IReadOnlyDictionary<int, bool> known, Func<WrittenScriptLine, bool> gives)
+    {
+        var ends = new List<RoadEnd>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var stack = new Stack<(int at, SortedDictionary<int, bool> set, bool gave)>();
+        stack.Push((1, new SortedDictionary<int, bool>(known.ToDictionary(k => k.Key, k => k.Value)), false));
+        while (stack.Count > 0)
+        {
+            var (at, set, gave) = stack.Pop();
+            if (!seen.Add($"{at}|{gave}|{string.Join(",", set.Select(k => k.Value ? k.Key : -k.Key))}")) continue;
+            if (seen.Count > Budget) return null;
+            if (at <= 0 || at >= lines.Count)
+            {
+                ends.Add(new RoadEnd(set, gave));
+                continue;
+            }
+            var line = lines[at];
+            gave |= gives(line);
+            if (line.Row is { Turns: bool on })
+            {
+                set = new SortedDictionary<int, bool>(set);
+                foreach (var i in line.OfKind(FieldKind.SwitchRange))
+                    if (SwitchRanges.TryParse(line.Fields[i], out int a, out int b))
+                        for (int n = a; n <= b && n - a < 64; n++) set[n] = on;
+            }
+            var next = SwitchWay(line, set) is int way ? [way] : WrittenScript.After(line).ToList();
+            if (next.Count == 0) ends.Add(new RoadEnd(set, gave));
+            foreach (int n in next) stack.Push((n, set, gave));
+        }
+        return ends;
+    }
+
+    // The one way a switch jump takes on a switch the road knows; null for any other line.
+    private static int? SwitchWay(WrittenScriptLine line, SortedDictionary<int, bool> set)
+    {
+        if (line.Row is not { GoesOn: CommandGoesOn.Jump } || line.OfKind(FieldKind.Switch).ToList() is not [int f]
+            || !Num.TryParse(line.Fields[f], out int n) || !set.TryGetValue(n, out bool on)) return null;
+        var jumps = WrittenScript.Jumps(line).ToList();
+        if (jumps.Count != 2) return null;
+        var (_, text, forms) = jumps[on ? 0 : 1];
+        return WrittenScript.JumpTarget(line.Number, text, forms) ?? line.Number + 1;
+    }
+
     private sealed class Slot
     {
         public readonly Dictionary<string, List<WrittenScriptLine>?> Read = new(StringComparer.Ordinal);
@@ -159,8 +213,6 @@ public sealed class QuestionRoadContentRule : ContentRule
 /// </summary>
 public sealed class RepeatGiftContentRule : ContentRule
 {
-    private SwitchTurns? _turns;
-
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
         var points = new List<EventLoader>();
@@ -170,10 +222,30 @@ public sealed class RepeatGiftContentRule : ContentRule
             if (!Unchecked(p) || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
             var gift = ScriptRoads.Reached(lines).FirstOrDefault(l => Gives(l, p));
             if (gift == null) continue;
-            _turns ??= SwitchTurns.Of(context);
-            if (!_turns.StartStays(p)) continue;
-            context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' gives a gift at line {gift.Number}, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit (a point that happens once is gone while a switch its road turns on is on)");
+            var turns = SwitchTurns.Of(context);
+            if (!turns.StartStays(p) || GuardedBySwitch(p, lines, turns)) continue;
+            context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' gives a gift at line {gift.Number}, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit (a point that happens once is gone while a switch its road turns on is on, or its script's switch jump turns her from the gift)");
         }
+    }
+
+    // Whether no road that gives leaves switches under which a later visit gives again: the script's own switch
+    // jump turns her from the gift once its road has set the switch, and nothing else in the pack sets it back.
+    private static bool GuardedBySwitch(EventLoader p, List<WrittenScriptLine> lines, SwitchTurns turns)
+    {
+        bool gives(WrittenScriptLine l) => Gives(l, p);
+        if (ScriptRoads.Ends(lines, new Dictionary<int, bool>(), gives) is not { } first) return false;
+        foreach (var end in first)
+        {
+            if (!end.Gave) continue;
+            var after = new Dictionary<int, bool>();
+            foreach (var (n, on) in end.Set) after[n] = on;
+            foreach (int n in StorySwitchWaitContentRule.Numbers(p.switchOnAfterEvent)) after[n] = true;
+            foreach (int n in StorySwitchWaitContentRule.Numbers(p.switchOffAfterEvent)) after[n] = false;
+            foreach (var (n, on) in after.ToList())
+                if (turns.TurnedElsewhere(n, !on, p)) after.Remove(n);
+            if (ScriptRoads.Ends(lines, after, gives) is not { } later || later.Exists(e => e.Gave)) return false;
+        }
+        return true;
     }
 
     // No rule of the point's own keeps it from starting again at a later entry; its start switches are judged apart.
@@ -194,15 +266,47 @@ public sealed class RepeatGiftContentRule : ContentRule
     }
 }
 
+/// <summary>One place of the pack that writes a story switch: a component's field, or a script line's field.</summary>
+internal readonly record struct SwitchWrite(int N, bool On, Component? By, string Field, string Script, string File, WrittenScriptLine? Line, int Index)
+{
+    /// <summary>Tells the fault at the write: the component's field, or the script line's field.</summary>
+    public void Tell(ContentRuleContext context, string message, bool warning = false)
+    {
+        if (By != null)
+        {
+            var text = $"{By.GetType().Name}.{Field}: {message}";
+            if (warning) context.Warn(By.Obj, text);
+            else context.Error(By.Obj, text);
+            return;
+        }
+        var (l, c) = Line!.Where(Index);
+        var said = $"script line {Line.Number}: \"{Line.Command}\" {message}";
+        if (warning) context.Warn(File, l, c, "", said);
+        else context.Error(File, l, c, "", said);
+    }
+}
+
 /// <summary>
 /// The story switches something in the pack turns on (script lines, hooks, every field declared to turn one on: a
-/// point's end, a touch switch, an actor's arrival), and those it turns off (script lines, points' ends).
+/// point's end, a touch switch, an actor's arrival), and those it turns off (script lines, fields declared to turn
+/// one off), each write kept with its place. Read once a check.
 /// </summary>
 internal sealed class SwitchTurns
 {
     private readonly HashSet<int> _on = new(), _off = new();
+    private readonly List<SwitchWrite> _writes = new();
 
-    public static SwitchTurns Of(ContentRuleContext context)
+    private sealed class Slot
+    {
+        public SwitchTurns? Turns;
+    }
+
+    /// <summary>Every write of a story switch that the pack itself makes (a hook's own writes are the game's).</summary>
+    public IReadOnlyList<SwitchWrite> Writes => _writes;
+
+    public static SwitchTurns Of(ContentRuleContext context) => context.World.Slot<Slot>().Turns ??= Read(context);
+
+    private static SwitchTurns Read(ContentRuleContext context)
     {
         var t = new SwitchTurns();
         var components = new List<Component>();
@@ -211,25 +315,35 @@ internal sealed class SwitchTurns
             components.Clear();
             foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
             foreach (var c in components)
-            {
-                foreach (var (_, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
-                    if (takes.TurnsOn) t._on.Add(n);
-                if (c is EventLoader p) t._off.UnionWith(StorySwitchWaitContentRule.Numbers(p.switchOffAfterEvent));
-            }
+                foreach (var (field, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
+                    if (takes.TurnsOn || takes.TurnsOff) t.Add(new SwitchWrite(n, takes.TurnsOn, c, field, "", "", null, 0));
         }
-        foreach (var (_, _, lines) in WrittenScript.Scripts(context))
+        foreach (var (path, file, lines) in WrittenScript.Scripts(context))
             foreach (var line in lines)
             {
                 if (line.Number == 0 || line.Row is not { } row) continue;
                 if (row.Turns is bool on)
                     foreach (var i in line.OfKind(FieldKind.SwitchRange))
                         if (SwitchRanges.TryParse(line.Fields[i], out int a, out int b))
-                            for (int n = a; n <= b && n - a < 10_000; n++) (on ? t._on : t._off).Add(n);
+                            for (int n = a; n <= b && n - a < 10_000; n++) t.Add(new SwitchWrite(n, on, null, "", path, file, line, i));
                 foreach (var (_, _, hook) in line.Messages())
                     if (hook != null) t._on.UnionWith(hook.Row.TurnsOn);
             }
         return t;
     }
+
+    private void Add(SwitchWrite w)
+    {
+        _writes.Add(w);
+        (w.On ? _on : _off).Add(w.N);
+    }
+
+    /// <summary>Whether anything in the pack turns the switch on (<paramref name="on"/>) or off.</summary>
+    public bool Turned(int n, bool on) => (on ? _on : _off).Contains(n);
+
+    /// <summary>Whether anything but the script <paramref name="script"/> (and the point that runs it) turns the switch on or off.</summary>
+    public bool TurnedElsewhere(int n, bool on, EventLoader point) =>
+        _writes.Exists(w => w.N == n && w.On == on && (w.By != null ? w.By != point : w.Script != point.eventName));
 
     /// <summary>Whether the point's start switches, once they let it start, stay so: nothing turns a needed switch off or the forbidding one on.</summary>
     public bool StartStays(EventLoader p)

@@ -41,3 +41,29 @@ public sealed class ScriptWindowContentRule : ContentRule
         }
     }
 }
+
+/// <summary>
+/// A window a line opens shows each of its info texts in its own place (a question and its two captions): one
+/// number given for two of them shows the same words twice, and a player cannot tell the buttons apart.
+/// </summary>
+public sealed class WindowCaptionContentRule : ContentRule
+{
+    public override void CheckText(ContentRuleContext context, string path, string text)
+    {
+        if (!WrittenScript.IsScript(path)) return;
+        foreach (var line in WrittenScript.Read(context, text).Skip(1))
+        {
+            if (line.Row is not { GoesOn: CommandGoesOn.Waits }) continue;
+            var shown = new Dictionary<string, CommandField>(StringComparer.Ordinal);
+            foreach (var (i, f) in line.Named())
+            {
+                if (f.Kind != FieldKind.InfoText || line.Fields[i].Trim().Length == 0) continue;
+                if (!shown.TryAdd(line.Fields[i].Trim(), f))
+                {
+                    var (l, c) = line.Where(i);
+                    context.Error(l, c, $"script line {line.Number}: \"{line.Command}\" shows info text {line.Fields[i].Trim()} as both its {shown[line.Fields[i].Trim()].Name} and its {f.Name}: the window reads the same words twice");
+                }
+            }
+        }
+    }
+}

@@ -147,18 +147,18 @@ public sealed class ChapterCaptionContentRule : ContentRule
     {
         foreach (var lang in PackTables.Languages)
         {
-            var path = lang == "kr" ? "XML/infoTextXML" : "XML/infoTextXML_" + lang;
+            var path = PackTables.TableIn("XML/infoTextXML", lang);
             if (TableFile.Read(context, path) is not { } rows) continue;
-            char separator = lang == "kr" ? 'n' : '#';
+            char separator = PackTables.ChapterSeparator(lang);
             foreach (var row in rows)
             {
                 if (!Num.TryParse(row.Get("infoTextID") ?? "", out int id) || id < InfoTexts.ChapterTitles || id > InfoTexts.ChapterTitles + LastStoryLine) continue;
                 var text = row.Get("infoText") ?? "";
                 if (text.Contains(separator, StringComparison.Ordinal)) continue;
-                var other = separator == 'n' ? '#' : 'n';
+                var other = PackTables.OtherChapterSeparator(lang);
                 context.Error(TableFile.FileOf(path), row.Line, row.Column, "",
-                    $"chapter caption {Num.Text(id)} '{text}' has no \"{separator}\", which {(lang == "kr" ? "Korean" : "this language")} splits it at between number and title"
-                    + (text.Contains(other, StringComparison.Ordinal) ? $" (\"{other}\" is the separator of {(lang == "kr" ? "the other languages" : "Korean")})" : "")
+                    $"chapter caption {Num.Text(id)} '{text}' has no \"{separator}\", which {(lang == PackTables.Korean ? "Korean" : "this language")} splits it at between number and title"
+                    + (text.Contains(other, StringComparison.Ordinal) ? $" (\"{other}\" is the separator of {(lang == PackTables.Korean ? "the other languages" : "Korean")})" : "")
                     + "; the center menu shows it whole as the number and no title");
             }
         }

@@ -36,6 +36,10 @@ public sealed class TakesAttribute(FieldKind kind) : ContentFieldAttribute
     public bool Waits { get; set; }
     /// <summary>For a switch: the content turns it on (an event's end, a touch).</summary>
     public bool TurnsOn { get; set; }
+    /// <summary>For an item or a gift: the field puts what it names in her inventory (a catch, a sale, a point's gift).</summary>
+    public bool Gives { get; set; }
+    /// <summary>For a switch: the content turns it off (an event's end, a touch).</summary>
+    public bool TurnsOff { get; set; }
     /// <summary>For a table's column: each record's own key; a second record with the same key is never read.</summary>
     public bool Key { get; set; }
     /// <summary>For a table's number: codes a value may carry that play grows (the rest is then a number).</summary>

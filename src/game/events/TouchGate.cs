@@ -121,6 +121,9 @@ public sealed class TouchGate
         _ => "nothing",
     };
 
+    /// <summary>The field's answer to a touch whose ray meets no ground it walks on.</summary>
+    public const string NoGround = "no ground lies there";
+
     /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
     public TouchAnswer At(Vector2 point)
     {
@@ -272,7 +275,7 @@ public sealed class TouchGate
         if (hud.playerObj is not { IsRemoved: false, IsRemoving: false } she || !she.ActiveInHierarchy) return TouchAnswer.No("she is not on the field");
         if (hud.mainCamera == null) return TouchAnswer.No("the field has no camera");
         if (!World.Physics.Raycast(hud.mainCamera.ScreenPointToRay(point), PlayControl.TouchRayLength, hud.l1 | hud.l2 | hud.l4, out var hit))
-            return TouchAnswer.No("no ground lies there");
+            return TouchAnswer.No(NoGround);
         var o = hit.obj;
         // Fixed words: a held touch asks every frame. The object is the answer's target or its hit.
         if (o.Tag == "TouchEvent") return new TouchAnswer(TouchTaker.Field, o, "a talking object", hit);

@@ -19,7 +19,7 @@ public class Animal : Component
     /// <summary>The player object (from the event interpreter).</summary>
     public SceneObject? playerObj;
     /// <summary>The item given when caught (from the spawner).</summary>
-    [Takes(FieldKind.Item)]
+    [Takes(FieldKind.Item, Gives = true)]
     public string itemID = "";
     /// <summary>The game state, found at set-up.</summary>
     public DataSet? dataSet;

@@ -30,11 +30,13 @@ internal static class FieldRecovery
             // Held as long as the window is open (the center menu it was opened from holds the field as well).
             eo?.Holds.Take(window, Holder);
             ds.PlaySound("magicCircle_1");
-            ds.hp += power;
-            if (ds.hp > ds.maxHp) ds.hp = ds.maxHp;
+            // The message names what was restored: at the cap that is less than the spell's power.
+            float before = ds.hp;
+            ds.hp = MathF.Min(ds.hp + power, ds.maxHp);
+            var restored = Num.Text(ds.hp - before);
             ui.playUI?.SetHpBar();
-            ui.ShowInstantInfoWindow(InfoTexts.HpRecovered, "#power", Num.Text(power));
-            window.World.Log.Show("field", "vezi heals " + Num.Text(power) + " by magic");
+            ui.ShowInstantInfoWindow(InfoTexts.HpRecovered, "#power", restored);
+            window.World.Log.Show("field", "vezi heals " + restored + " by magic");
         }
     }
 }

@@ -14,7 +14,7 @@ public class HuntEvent : Component
     /// <summary>Which animal: the template "Enemy/animal_" + this.</summary>
     public string animalNum = "";
     /// <summary>The item the animal gives when she catches it.</summary>
-    [Takes(FieldKind.Item)]
+    [Takes(FieldKind.Item, Gives = true)]
     public string itemID = "";
     /// <summary>Not used.</summary>
     public SceneObject? obj;

@@ -13,7 +13,7 @@ public class ColliderSwitch : Component
     [Takes(FieldKind.Switch, TurnsOn = true)]
     public List<int> OnSwitchsIfTouch = new();
     /// <summary>Story switches turned off 0.1 s after she walks in.</summary>
-    [Takes(FieldKind.Switch)]
+    [Takes(FieldKind.Switch, TurnsOff = true)]
     public List<int> OffSwitchsIfTouch = new();
 
     protected override void OnTriggerEnter(Collider other)

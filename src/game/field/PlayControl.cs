@@ -129,12 +129,6 @@ public partial class PlayControl : Component
     private static readonly Color Shown = new(1f, 1f, 1f, 1f);
     private static readonly Color Hidden = new(1f, 1f, 1f, 0f);
 
-    private static readonly string[] TargetedButtons =
-    {
-        "Center/button_item", "Center/button_magic", MapButton, WorldMapButton, HomeButton, "Center/button_close",
-        "Center/button_magicBook", "Center/button_enemy", PetButton, "Center/button_stat", "Center/button_option", TipButton,
-    };
-
     private static readonly string[] MenuButtons =
     {
         "Center/button_item", "Center/button_magic", "Center/button_magicBook", HomeButton, "Center/button_enemy",
@@ -142,6 +136,7 @@ public partial class PlayControl : Component
     };
 
     /// <summary>The set-up, once, right after the HUD is created.</summary>
+    [FillsText("UI/playUI", "Center/mapNameText", LayoutTexts.Source.AreaCaptions)]
     public void SetPosition()
     {
         // 1: the joystick by the stored option.
@@ -205,8 +200,11 @@ public partial class PlayControl : Component
         // 8: the holders at the screen's edges.
         LayHolders(Obj);
 
-        // 9, 10: the menu buttons talk to the HUD; no tips yet, no tip journal.
-        foreach (var path in TargetedButtons) Aim(Part(path));
+        // 9, 10: every button the HUD's template put under it talks to the HUD (one added there works as the
+        // others do); the tip button answers only with a tip in the journal.
+        var basics = new List<ButtonBasic>();
+        Obj.GetComponentsInChildren(basics, includeInactive: true);
+        foreach (var basic in basics) basic.targetObj = Obj;
         ShowTipState();
 
         // 11: the pet of the last scene comes along when this one allows it.
@@ -233,12 +231,14 @@ public partial class PlayControl : Component
         Invoke(nameof(PlayStart), 0.3f);
     }
 
+    [FillsText("UI/playUI", "Center/numText", LayoutTexts.Source.ChapterNumbers)]
+    [FillsText("UI/playUI", "Center/titleText", LayoutTexts.Source.ChapterTitles)]
     private void SetChapterCaption()
     {
         if (ui == null || dataSet == null) return;
         var caption = ui.GetInfoText(dataSet.storyLine + InfoTexts.ChapterTitles);
         // The separator follows the language the caption's table was read in, not a language chosen since.
-        char separator = ui.language == "kr" ? 'n' : '#';
+        char separator = PackTables.ChapterSeparator(ui.language);
         var pieces = caption.Split(separator);
         if (pieces.Length < 2)
             World.Log.Warn($"chapter caption {Num.Text(dataSet.storyLine + 164)} '{caption}' has no '{separator}' between number and title; the title is empty");
@@ -409,6 +409,7 @@ public partial class PlayControl : Component
     // ---- center menu ----
 
     /// <summary>Opens the center menu; it holds the field until it closes.</summary>
+    [Does("opens the center menu")]
     public void ShowCenter()
     {
         var ds = dataSet;
@@ -432,6 +433,7 @@ public partial class PlayControl : Component
     /// Closes the center menu: the bar comes back at once (unless another holder keeps it), the field, the center
     /// button and the joystick 0.2 s later, by a call on the HUD, which outlives the menu.
     /// </summary>
+    [Does("closes the center menu")]
     public void CloseCenter()
     {
         if (tutoring) return;
@@ -475,14 +477,22 @@ public partial class PlayControl : Component
 
     // ---- window openers ----
 
+    [Does("opens the item box")]
     public void ShowItemBox() => ui?.CreateWindow("itemBoxPanel");
+    [Does("opens the magic list")]
     public void ShowMagicList() => ui?.CreateWindow("panel_battleMagicWindow");
 
+    [Does("opens the status")]
     public void ShowStat() => StopAndOpen("statPanel");
+    [Does("opens the recipe book")]
     public void ShowPotPanel() => StopAndOpen("potPanel");
+    [Does("opens the enemy encyclopedia")]
     public void ShowEnemyPanel() => StopAndOpen("enemyListPanel");
+    [Does("opens the pet roster")]
     public void ShowPatPanel() => StopAndOpen("patListPanel");
+    [Does("opens the options")]
     public void ShowSettingPanel() => StopAndOpen("optionPanel");
+    [Does("opens the tip journal")]
     public void ShowTip() => StopAndOpen("tipPanel");
 
     private void StopAndOpen(string template)
@@ -491,8 +501,10 @@ public partial class PlayControl : Component
         ui?.CreateWindow(template);
     }
 
+    [Does("opens the {window}")]
     public void CreateWindow(string s) => ui?.CreateWindow(s);
 
+    [Does("closes the window")]
     public void CloseNowWindow() => ui?.CloseNowWindow();
 
     // ---- center-menu tutorial ----

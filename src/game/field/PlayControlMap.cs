@@ -14,6 +14,7 @@ public partial class PlayControl
     private const HudParts MapHides = HudParts.All;
 
     /// <summary>Opens the overhead map, or closes it when it is shown.</summary>
+    [Does("shows or hides the overhead map")]
     public void ShowMap()
     {
         if (!PlayerPresent || playerTrans == null) return;

@@ -13,6 +13,7 @@ public partial class PlayControl
     public const string DefaultHome = SceneRoads.DefaultHome;
 
     /// <summary>Home magic: she casts, vanishes and arrives at home.</summary>
+    [Does("casts home magic")]
     public void ToHome()
     {
         if (homing) return;
@@ -126,6 +127,7 @@ public partial class PlayControl
     }
 
     /// <summary>Asks whether to go back to the title.</summary>
+    [Does("returns to the title")]
     public void ToTitle() => _titleQuestion = ui?.ShowQuestionWindowYN(InfoTexts.ReturnToTitle, Obj, nameof(ToTitleStart), Obj, "CloseNowWindow");
 
     // The question whether to go back to the title: its yes closes it, by reference.

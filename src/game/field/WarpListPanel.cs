@@ -92,6 +92,7 @@ public class WarpListPanel : Component
     }
 
     /// <summary>A choice: she runs onto the warp circle and the warp to <paramref name="s"/> begins.</summary>
+    [Does("warps to this place")]
     public void Warp(string s)
     {
         var ds = dataSet;
@@ -150,6 +151,7 @@ public class WarpListPanel : Component
         World.Log.Show("warp", "she runs to the circle");
     }
 
+    [Does("closes the window")]
     public void CloseWindow()
     {
         // After a choice the window has left the screen and the warp runs to its end.
@@ -182,6 +184,7 @@ public class WarpListPanel : Component
         mat.SetColor("_TintColor", new Color(c.R + GlowStep.R, c.G + GlowStep.G, c.B + GlowStep.B, c.A + GlowStep.A));
     }
 
+    [Does("casts home magic")]
     public void ToHome()
     {
         warpStep = 4;

@@ -125,6 +125,7 @@ public class WorldMap : Component
     }
 
     /// <summary>The black text box with the area's name at marker <paramref name="num"/>.</summary>
+    [Does("names this place")]
     public void ShowName(int num)
     {
         if (ui == null || num < 0 || num >= basicList.Count || basicList[num] == null) return;
@@ -134,6 +135,7 @@ public class WorldMap : Component
     }
 
     /// <summary>Zooms onto the current area, or back out.</summary>
+    [Does("zooms in or out")]
     public void Zoom()
     {
         if (panel == null) return;
@@ -160,8 +162,11 @@ public class WorldMap : Component
         if (box != null) box.LocalScale = boxSize / panel.LossyScale;
     }
 
+    [Does("shows every place")]
     public void SetNormal() => Toggle(ref normal, normalImage, "UI/turnCircle_blue");
+    [Does("hides or shows the caves")]
     public void SetCave() => Toggle(ref cave, caveImage, "UI/turnCircle_red");
+    [Does("hides or shows the castles")]
     public void SetCastle() => Toggle(ref castle, castleImage, "UI/turnCircle_yellow");
 
     private void Toggle(ref bool filter, Image? image, string onSprite)
@@ -183,5 +188,6 @@ public class WorldMap : Component
         buttonList.Clear();
     }
 
+    [Does("closes the world map")]
     public void CloseMap() => ui?.CloseOpenWindow(Obj);
 }

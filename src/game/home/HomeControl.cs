@@ -173,6 +173,7 @@ public partial class HomeControl : Component
     }
 
     /// <summary>At nightfall the clock button tells whether it is night (147) or the day is over (145).</summary>
+    [Does("tells the time of day")]
     public void CheckClockInfo()
     {
         if ((eventOperator != null && eventOperator.eventOperating) || (ui != null && ui.panelList.Count > 0) || targetAngle != DataSet.NightTime) return;
@@ -199,11 +200,15 @@ public partial class HomeControl : Component
     // ---- buttons ----
 
     // Each refuses while an event runs, also in the frame it began, before the buttons follow.
+    [Does("opens the tip journal")]
     public void ShowTip() { if (!EventRuns) ui?.CreateWindow("tipPanel"); }
+    [Does("opens the status")]
     public void ShowStat() { if (!EventRuns) ui?.CreateWindow("statPanel"); }
+    [Does("opens the options")]
     public void ShowOption() { if (!EventRuns) ui?.CreateWindow("optionPanel"); }
 
     /// <summary>Save or load: the long question 174, yes (175) saves, no (176) loads.</summary>
+    [Does("opens the diary")]
     public void ShowDiarySelection()
     {
         if (!EventRuns) _diaryQuestion = ui?.ShowQuestionWindow_long(Obj, 174, 175, nameof(OpenSave), 176, nameof(OpenLoad));
@@ -254,6 +259,7 @@ public partial class HomeControl : Component
     // ---- the return to the title ----
 
     /// <summary>Locks the field, fades to black over 2 s and loads "Title" 2 s later.</summary>
+    [Does("returns to the title")]
     public void ToTitle() => StartToTitle();
 
     /// <summary>The return to the title, unless the build lacks the title or another road runs; whether it began.</summary>

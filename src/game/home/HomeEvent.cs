@@ -567,6 +567,7 @@ public class BedPanel : Component
     }
 
     /// <summary>The bed view, story switch 6, the bed's event armed again, and the night to come.</summary>
+    [Does("goes to sleep")]
     public void Sleep()
     {
         var home = World.Find("homeEvent");
@@ -580,5 +581,6 @@ public class BedPanel : Component
     }
 
     /// <summary>The bed window's close: this window, by reference.</summary>
+    [Does("closes the window")]
     public void CloseNowWindow() => Manager.Get<UIOperator>(World, "bed window")?.CloseOpenWindow(Obj);
 }

@@ -148,6 +148,7 @@ public partial class HomeEvent
     }
 
     /// <summary>The door window's no: taps wait 0.2 s and the window closes.</summary>
+    [Does("closes the window")]
     public void CloseNowWindow()
     {
         blockRoomObjTouch = true;
@@ -159,6 +160,7 @@ public partial class HomeEvent
     private SceneObject? _roomWindow;
 
     /// <summary>The door window's yes: the door's event point takes her out; room objects answer no more.</summary>
+    [Does("goes outside")]
     public void GoOut()
     {
         ui?.ClosePressedOr(_roomWindow);

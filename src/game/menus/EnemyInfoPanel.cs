@@ -84,6 +84,7 @@ public class EnemyInfoPanel : Component
     }
 
     /// <summary>The detail window's close button.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => (ui ?? Manager.Get<UIOperator>(World))?.CloseOpenWindow(Window());
 
     /// <summary>The window this panel belongs to: its own object when it is a window, else the window above its body.</summary>

@@ -255,6 +255,7 @@ public partial class ItemBoxPanel : Component
         if (s != null) s.interactable = false;
     }
 
+    [Does("opens the info of {thing}")]
     public void ShowItemInfo(string s)
     {
         if (dataSet == null || ui == null) return;
@@ -283,6 +284,7 @@ public partial class ItemBoxPanel : Component
         World.Log.Show("menus", $"item info: {nowTargetID} x{Num.Text(count)}", $"item info: {dataSet.Words(nowTargetID)} x{Num.Text(count)}");
     }
 
+    [Does("opens the info of {thing}")]
     public void ShowFastItemInfo(string id)
     {
         if (dataSet == null || ui == null) return;
@@ -396,6 +398,7 @@ public partial class ItemBoxPanel : Component
         if (bar != null) bar.value = value;
     }
 
+    [Does("sets or clears it for quick use")]
     public void SetAsFast()
     {
         if (dataSet == null || ui == null) return;
@@ -425,6 +428,7 @@ public partial class ItemBoxPanel : Component
         return true;
     }
 
+    [Does("closes the window")]
     public void CloseItemInfoWindow()
     {
         if (ui == null || Reloading()) return;
@@ -437,6 +441,7 @@ public partial class ItemBoxPanel : Component
         SetFastList();
     }
 
+    [Does("closes the window")]
     public void CloseWindow()
     {
         if (ui == null || Reloading()) return;
@@ -446,6 +451,7 @@ public partial class ItemBoxPanel : Component
         ui.CloseOpenWindow(Obj);
     }
 
+    [Does("switches quick use")]
     public void SetUseMode()
     {
         directUsingMode = !directUsingMode;

@@ -35,6 +35,7 @@ public partial class ItemBoxPanel
 
     private bool InBattle => bs != null && bs.battleStart;
 
+    [Does("uses an item")]
     public void UseItem()
     {
         if (dataSet == null || ui == null) return;
@@ -183,8 +184,10 @@ public partial class ItemBoxPanel
             messageShown = true;
             return false;
         }
-        value = MathF.Min(value + Amount(p, max, out var amount), max);
-        Shown(bar, message, amount);
+        // The message names what was restored: at the cap that is less than the potion's amount.
+        float before = value;
+        value = MathF.Min(value + Amount(p, max, out _), max);
+        Shown(bar, message, Num.Text(value - before));
         return true;
     }
 

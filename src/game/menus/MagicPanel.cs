@@ -162,6 +162,7 @@ public class MagicPanel : Component
 
     private Sprite? Circle(string id) => World.Resources.Load<Sprite>("MagicPlan/magicCircle_" + id);
 
+    [Does("shows this slot")]
     public void ShowInfo(int s)
     {
         if (dataSet == null || ui == null) return;
@@ -179,6 +180,7 @@ public class MagicPanel : Component
             $"magic slot {Num.Text(s)}: " + (empty ? "empty" : string.Join(", ", parts.Where(p => p.Length > 0).Select(SpellName))));
     }
 
+    [Does("picks this circle")]
     public void SetButton(string s)
     {
         if (dataSet == null || ui == null) return;
@@ -234,8 +236,10 @@ public class MagicPanel : Component
         World.Log.Show("menus", $"magic copies {magicType}: {string.Join(", ", makingList)}", $"magic copies: {string.Join(", ", makingList.Select(SpellName))}");
     }
 
+    [Does("turns to the slot on the right")]
     public void RightSlot() => MoveSlot(1);
 
+    [Does("turns to the slot on the left")]
     public void LeftSlot() => MoveSlot(-1);
 
     private void MoveSlot(int step)
@@ -261,6 +265,7 @@ public class MagicPanel : Component
         }
     }
 
+    [Does("empties this slot")]
     public void Reset()
     {
         if (dataSet == null) return;
@@ -269,6 +274,7 @@ public class MagicPanel : Component
         SetButton(magicType);
     }
 
+    [Does("opens the battle guide")]
     public void ShowInfoWindow()
     {
         if (ui == null) return;
@@ -283,6 +289,7 @@ public class MagicPanel : Component
     private SceneObject? _guideWindow;
 
     /// <summary>The book's close: its info and help windows go with it.</summary>
+    [Does("closes the window")]
     public void CloseWindow()
     {
         if (ui == null) return;
@@ -296,6 +303,7 @@ public class MagicPanel : Component
         ui?.CloseOpenWindow(_infoWindow);
     }
 
+    [Does("closes the window")]
     public void CloseGuideWindow()
     {
         ui?.CloseOpenWindow(_guideWindow);
@@ -310,6 +318,7 @@ public class MagicPanel : Component
         button.multiValues = false;
     }
 
+    [Does("opens the info of {thing}")]
     public void ShowMagicInfoPanel(string s)
     {
         if (dataSet == null || ui == null) return;
@@ -393,6 +402,7 @@ public class MagicPanel : Component
         button.stringMessage = argument;
     }
 
+    [Does("sets {thing} in the slot")]
     public void SetMagic(string s)
     {
         if (dataSet == null || ui == null) return;
@@ -441,6 +451,7 @@ public class MagicPanel : Component
     /// <summary>The element number a slot keeps for a magic table's element; -1 for one the slots do not know.</summary>
     public static int Element(string prop) => prop switch { MagicProps.Ice => 0, MagicProps.Fire => 1, MagicProps.Thunder => 2, MagicProps.None => 3, MagicProps.RecoverHp => 4, _ => -1 };
 
+    [Does("takes {thing} out of the slot")]
     public void SetMagicOff(string s)
     {
         if (dataSet == null || ui == null) return;

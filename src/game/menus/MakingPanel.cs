@@ -202,6 +202,7 @@ public class MakingPanel : Component
 
     private static bool Magic(string id) => id.Contains("m#", StringComparison.Ordinal);
 
+    [Does("picks this circle")]
     public void SetButton()
     {
         if (dataSet == null || ui == null || contentsPanel == null) return;
@@ -267,6 +268,7 @@ public class MakingPanel : Component
 
     public int CountItem(string id) => dataSet?.CountItem(id) ?? 0;
 
+    [Does("opens the info of {thing}")]
     public void ShowItemInfo(string id)
     {
         if (dataSet == null || ui == null) return;
@@ -390,6 +392,7 @@ public class MakingPanel : Component
         if (lines.Count > 0) World.Log.Show("menus", "pot needs: " + string.Join(", ", lines), "pot needs: " + string.Join(", ", said));
     }
 
+    [Does("changes how many to make")]
     public void CountNum(int delta)
     {
         if (dataSet == null || ui == null) return;
@@ -406,6 +409,7 @@ public class MakingPanel : Component
         SetMakingListCount();
     }
 
+    [Does("makes it")]
     public void Make()
     {
         if (dataSet == null || ui == null) return;
@@ -450,6 +454,7 @@ public class MakingPanel : Component
         ui.CloseOpenWindow(Obj);
     }
 
+    [Does("opens the info of {thing}")]
     public void ShowSubItemInfo(string id)
     {
         if (dataSet == null || ui == null) return;
@@ -482,12 +487,14 @@ public class MakingPanel : Component
         if (label != null) label.text = text;
     }
 
+    [Does("closes the window")]
     public void CloseSubItemInfo()
     {
         ui?.CloseOpenWindow(subInfoPanel);
     }
 
     /// <summary>The pot's close: the pot window and its ingredient window, by reference, whatever stands over them.</summary>
+    [Does("closes the window")]
     public void CloseWindow()
     {
         if (ui == null) return;
@@ -495,12 +502,14 @@ public class MakingPanel : Component
         ui.CloseOpenWindow(Obj);
     }
 
+    [Does("lists the item recipes")]
     public void SetItemList()
     {
         ShowCategoryButton(cButton1);
         Rebuild("item");
     }
 
+    [Does("lists this kind of recipes")]
     public void SetMagicList(string s)
     {
         var button = s switch { "fire" => cButton2, "thunder" => cButton3, "ice" => cButton4, "sub" => cButton5, _ => null };

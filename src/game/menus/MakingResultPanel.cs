@@ -31,6 +31,7 @@ public class MakingResultPanel : Component
     private string _lesson = "";
 
     /// <summary>The grant, once, when the window is made.</summary>
+    [FillsText("UI/makingResultPanel", "makingResultPanel_sub/nameText", LayoutTexts.Source.GiftNames)]
     protected override void Awake()
     {
         var manager = Manager.Object(World);
@@ -95,6 +96,7 @@ public class MakingResultPanel : Component
         World.Log.Show("menus", $"granted {target} x{Num.Text(count)}: {name}", $"granted {name} x{Num.Text(count)}");
     }
 
+    [Does("closes the window")]
     public void CloseWindow()
     {
         if (ui == null || dataSet == null) return;

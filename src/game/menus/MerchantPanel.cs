@@ -11,7 +11,7 @@ namespace Vezi.Game.Menus;
 public class Merchant : Component
 {
     /// <summary>The item ids on sale, in display order.</summary>
-    [Takes(FieldKind.Item)]
+    [Takes(FieldKind.Item, Gives = true)]
     public List<string> itemList = new();
 }
 
@@ -115,6 +115,8 @@ public class MerchantPanel : Component
 
     private string Name(int k) => dataSet != null && k < dataSet.itemNameInfo.Count ? dataSet.itemNameInfo[k].name : "";
 
+    [FillsText("UI/button_merchant", "nameText", LayoutTexts.Source.ItemNames)]
+    [FillsText("UI/button_merchant", "explainText", LayoutTexts.Source.ItemExplanations)]
     public void SetList()
     {
         if (dataSet == null || ui == null || _sub == null || contentPanel == null || buttonSample == null) return;
@@ -175,6 +177,7 @@ public class MerchantPanel : Component
         else World.Log.Warn($"merchant row '{row.Path}' has no \"{path}\" with a Text");
     }
 
+    [Does("asks to buy this")]
     public void BuyCheck(int index)
     {
         if (dataSet == null || ui == null) return;
@@ -185,6 +188,7 @@ public class MerchantPanel : Component
         OpenQuestion(183, 186, nameof(BuyThis), 181, index);
     }
 
+    [Does("asks to sell this")]
     public void SaleCheck(int index)
     {
         if (dataSet == null || ui == null) return;
@@ -226,6 +230,7 @@ public class MerchantPanel : Component
             .Replace("#gold", Num.Text(Num.Clamped((long)buyCount * nowGoldCost)), StringComparison.Ordinal);
     }
 
+    [Does("changes how many")]
     public void CountUp(int delta)
     {
         if (dataSet == null) return;
@@ -236,6 +241,7 @@ public class MerchantPanel : Component
         WriteCount(saling ? 194 : 186);
     }
 
+    [Does("buys it")]
     public void BuyThis()
     {
         if (dataSet == null || ui == null) return;
@@ -290,9 +296,11 @@ public class MerchantPanel : Component
     private SceneObject? _question;
 
     /// <summary>The question's close and "no": the window the button sits in closes.</summary>
+    [Does("closes the window")]
     public void CloseNowWindow() => ui?.ClosePressedOr(_question);
 
     /// <summary>The merchant window's close: its question and the window itself, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow()
     {
         if (ui == null) return;

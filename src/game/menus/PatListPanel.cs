@@ -49,6 +49,7 @@ public class PatListPanel : PictureStripPanel
     }
 
     /// <summary>Sends the following pet away: home to the pen at home, else it goes where it stands.</summary>
+    [Does("sends her pet away")]
     public void SetOff()
     {
         if (dataSet == null || ui == null) return;
@@ -136,6 +137,7 @@ public class PatInfoPanel : Component
     }
 
     /// <summary>Makes the shown pet the follower, unless the scene, the pet or the water forbids it.</summary>
+    [Does("takes this pet along")]
     public void SelectAnimal()
     {
         if (ui == null || dataSet == null) return;
@@ -162,5 +164,6 @@ public class PatInfoPanel : Component
     }
 
     /// <summary>Its close button: this detail window closes, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

@@ -71,6 +71,7 @@ public abstract class PictureStripPanel : Component
     /// Fills the strip with a row per entry, whose button calls <see cref="ShowInfo"/> with the entry. The note shows
     /// only while the list is empty, and more than five rows widen the strip to hold them all.
     /// </summary>
+    [Does("picks this circle")]
     public void SetButton()
     {
         if (dataSet == null || ui == null || contentsPanel == null || listButtonStartPos == null || buttonSample == null) return;
@@ -95,5 +96,6 @@ public abstract class PictureStripPanel : Component
     }
 
     /// <summary>Its close button: this window closes, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

@@ -92,8 +92,10 @@ public class StatPanel : Component
         if (image != null) image.color = Color.White;
     }
 
+    [Does("tells of this stat")]
     public void ShowStatInfo(int n) => ui?.ShowInfoWindow(n);
 
+    [Does("tells of her weapon")]
     public void ShowWeapon()
     {
         if (dataSet == null || ui == null) return;
@@ -101,11 +103,13 @@ public class StatPanel : Component
         if (record != null) ui.ShowInfoWindow("< " + record.name + " >\n" + record.explain);
     }
 
+    [Does("tells how many times she strikes")]
     public void ShowAttackTime()
     {
         if (dataSet != null) ui?.ShowInfoWindow(407, "#num", Num.Text(dataSet.addedAttackTime + 1));
     }
 
+    [Does("tells of the pet at her side")]
     public void ShowPat()
     {
         if (dataSet == null || ui == null) return;
@@ -114,10 +118,13 @@ public class StatPanel : Component
         else ui.ShowInfoWindow("< " + record.name + " >\n" + record.explain);
     }
 
+    [Does("tells of the panda's bonus")]
     public void ShowPandaKum() => Ability(409, dataSet?.Switch(StorySwitches.FriendPandaKum) == true);
 
+    [Does("tells of the dwarves' missile")]
     public void ShowCannon() => Ability(411, dataSet?.Switch(StorySwitches.FriendDwarves) == true);
 
+    [Does("tells of the moon power")]
     public void ShowMoonPower()
     {
         if (ui == null) return;
@@ -134,6 +141,7 @@ public class StatPanel : Component
     }
 
     /// <summary>Its close button: this window closes, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 
     public void Hide() => hiding = true;

@@ -160,13 +160,17 @@ public class TipPanel : Component
         };
     }
 
+    [Does("shows or hides the tips")]
     public void SetInfo() => Toggle("info");
 
+    [Does("shows or hides the quests")]
     public void SetQuest() => Toggle("quest");
 
+    [Does("shows or hides the talks")]
     public void SetTalk() => Toggle("talk");
 
     /// <summary>The finished-quest filter also switches the quest notes, whose picture shows it at the next opening.</summary>
+    [Does("shows or hides the finished quests")]
     public void SetQuestSuccess() => Toggle("QuestSuccess", alsoQuest: true);
 
     private void Toggle(string type, bool alsoQuest = false)
@@ -186,5 +190,6 @@ public class TipPanel : Component
     }
 
     /// <summary>Its close button: this window closes, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

@@ -1,3 +1,4 @@
+using Vezi.Game.Events;
 using Vezi.Game.Title;
 using Vezi.Platform;
 
@@ -80,10 +81,13 @@ public partial class DataSet
     [ScriptHook("switch 224 on, then the cave house loads", Changes = HookChanges.Switches, TurnsOn = [StorySwitches.StoryEnded], Places = [SceneRoads.DefaultHome])]
     public void SetAfterEnding()
     {
-        SetSwitch(StorySwitches.StoryEnded, true);
         Story("after the ending she wakes at home");
-        // The ending scene keeps no record: the house she wakes in stores it, so Continue goes on from there.
-        SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "the ending stays", () => wakeAfterEnding = true);
+        // The ending scene keeps no record: the house she wakes in stores it, so Continue goes on from there. The
+        // story's end is marked as the house is taken; refused, the wake-up leaves the story where it stood, and
+        // the event that asked for it ends as a refused road, its point standing for a second try.
+        if (!SceneRoads.Load(World, "SetAfterEnding", SceneRoads.DefaultHome, "she stays, to wake once more from the point that asked",
+                () => { SetSwitch(StorySwitches.StoryEnded, true); wakeAfterEnding = true; }))
+            GetComponent<EventOperator>()?.RoadRefusedInRun();
     }
 
     /// <summary>The play after the ending: every place to warp to, the two robes, and talks that wait for a touch again.</summary>

@@ -12,6 +12,24 @@ public sealed class PackTables
     /// <summary>The languages the game offers, Korean first.</summary>
     public static readonly IReadOnlyList<string> Languages = ["kr", "en", "cn"];
 
+    /// <summary>Korean: its info text and talk tables carry no suffix, and its chapter captions split at "n".</summary>
+    public const string Korean = "kr";
+
+    /// <summary>
+    /// A text table's resource in a language: <paramref name="baseName"/> itself in Korean ("XML/infoTextXML"),
+    /// else baseName + "_" + the language's code.
+    /// </summary>
+    public static string TableIn(string baseName, string language) => language == Korean ? baseName : baseName + "_" + language;
+
+    /// <summary>What a chapter caption of the info texts splits at between its number and its title: "n" in Korean, "#" in the others.</summary>
+    public static char ChapterSeparator(string language) => language == Korean ? 'n' : '#';
+
+    /// <summary>The separator of the languages other than <paramref name="language"/>'s (a caption written with it is written for them).</summary>
+    public static char OtherChapterSeparator(string language) => language == Korean ? '#' : 'n';
+
+    /// <summary>A chapter caption on one line, as the diary shows it: its separator a space.</summary>
+    public static string ChapterOnOneLine(string caption, string language) => caption.Replace('#', ' ').Replace(ChapterSeparator(language), ' ');
+
     public HashSet<string> ItemIds { get; } = new(StringComparer.Ordinal);
     public HashSet<string> MagicIds { get; } = new(StringComparer.Ordinal);
     public HashSet<string> EnemyIds { get; } = new(StringComparer.Ordinal);

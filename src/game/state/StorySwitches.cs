@@ -10,30 +10,41 @@ public static class StorySwitches
 
     /// <summary>The guided first battle is over; while off, a battle runs as the tutorial battle.</summary>
     public const int TutorialBattleOver = 1;
+    /// <summary>A new game skipped the tutorial: only that skip turns it on (with the others up to <see cref="PrologueLast"/>), so the forest path knows she came from home.</summary>
+    public const int TutorialSkipped = 2;
     /// <summary>The last of the prologue's switches (1 to this); a new game that skips the prologue turns them all on.</summary>
     public const int PrologueLast = 4;
     /// <summary>Tutorial battle: the spell button has been shown.</summary>
+    [GameSets("the guided battle's lessons")]
     public const int SpellButtonShown = 300;
     /// <summary>Tutorial battle: the first spell slot was chosen and the target lesson has started.</summary>
+    [GameSets("the guided battle's lessons")]
     public const int TargetLessonStarted = 302;
     /// <summary>Tutorial battle: the first magic plan was placed; from then on a target choice may be cancelled.</summary>
+    [GameSets("the guided battle's lessons")]
     public const int SpellLessonOver = 303;
     /// <summary>Tutorial battle: the second spell has been shown.</summary>
+    [GameSets("the guided battle's lessons")]
     public const int SecondSpellShown = 304;
     /// <summary>Tutorial battle: the attack button has been shown.</summary>
+    [GameSets("the guided battle's lessons")]
     public const int AttackButtonShown = 305;
 
     // ---- the house ----
 
     /// <summary>The pot was used to make something; arms the pot's event point.</summary>
+    [GameSets("a make at the pot arms the pot's point", PackTurnsOff = true)]
     public const int PotEventArmed = 5;
     /// <summary>She lay down in the bed; arms the bed's event point.</summary>
+    [GameSets("lying down in the bed arms the bed's point", PackTurnsOff = true)]
     public const int BedEventArmed = 6;
     /// <summary>She chose to go out through the door; room objects answer no more taps until the door's event.</summary>
+    [GameSets("her \"Yes\" at the door: every room object and the door refuse her until the door's point turns it off", PackTurnsOff = true)]
     public const int GoingOut = 8;
     /// <summary>While on (and <see cref="MagicCraftingTutorial"/> off), coming home ends the running event.</summary>
     public const int HomeArrivalEndsEvent = 19;
     /// <summary>The warp circle in the middle of the house opens the warp list.</summary>
+    [GameSets("the warp circle opens once the warp list holds a place")]
     public const int WarpCircleOpen = 23;
     /// <summary>The magic book opens the slot editor; its first opening starts the slot tutorial.</summary>
     [GameWaits("the magic book opens the slot editor", Object = "magicPanel")]
@@ -48,24 +59,32 @@ public static class StorySwitches
     /// <summary>The first crafting tutorial is over and the first-meal tutorial runs.</summary>
     public const int CraftingTutorialOver = 13;
     /// <summary>The first meal was eaten; the first-meal tutorial is over.</summary>
+    [GameSets("the first meal lesson")]
     public const int FirstMealEaten = 14;
     /// <summary>Arms the magic crafting tutorial.</summary>
     public const int MagicCraftingTutorial = 20;
     /// <summary>The first fire magic was made; its follow-up event point is armed.</summary>
     public const int FirstMagicMade = 31;
     /// <summary>Magic crafting tutorial: the fire button has been pointed out.</summary>
+    [GameSets("the magic crafting lesson")]
     public const int FireButtonShown = 48;
     /// <summary>Magic crafting tutorial: a recipe was selected and the talk about magic started.</summary>
+    [GameSets("the magic crafting lesson")]
     public const int MagicTalkStarted = 51;
     /// <summary>Magic crafting tutorial: the first fire recipe row has been pointed out.</summary>
+    [GameSets("the magic crafting lesson")]
     public const int FireRowShown = 118;
     /// <summary>Slot tutorial step 1: the next-slot arrow has been pointed out.</summary>
+    [GameSets("the slot lesson")]
     public const int SlotArrowShown = 121;
     /// <summary>Slot tutorial step 2: the second magic row has been pointed out.</summary>
+    [GameSets("the slot lesson")]
     public const int SlotRowShown = 122;
     /// <summary>Slot tutorial step 3: the set button has been pointed out.</summary>
+    [GameSets("the slot lesson")]
     public const int SlotSetButtonShown = 123;
     /// <summary>Slot tutorial step 4: a magic was set; the slot tutorial is over.</summary>
+    [GameSets("the slot lesson")]
     public const int SlotTutorialOver = 124;
 
     // ---- flags the game clears at a set moment ----
@@ -80,14 +99,17 @@ public static class StorySwitches
     // ---- events and battles ----
 
     /// <summary>The battle was against a creature that can be tamed; the event's end takes it away.</summary>
+    [GameSets("a battle against a tamable creature")]
     public const int TamableBattle = 21;
     /// <summary>An event at sea, or a camera check while swimming, is running.</summary>
+    [GameSets("an event at sea")]
     public const int SeaEvent = 22;
     /// <summary>The floor puzzle is solved; its pressure plates answer no more.</summary>
     public const int FloorPuzzleSolved = 87;
     /// <summary>The fire-heart weapon's finishing blast strikes harder.</summary>
     public const int FireHeartStronger = 209;
     /// <summary>The old turtle saw the pet it waits for following her.</summary>
+    [GameSets("the old turtle's look at her pet")]
     public const int OldTurtleSawPet = 210;
 
     // ---- friends and moments of the story (the title stage, the album, the achievements, the ending) ----
@@ -141,6 +163,7 @@ public static class StorySwitches
     /// <summary>The fourth ending picture gets its last layer, and the ending grade a step.</summary>
     public const int FourthEndingExtra = 201;
     /// <summary>The ending with both Sofia and Justice was shown.</summary>
+    [GameSets("the ending")]
     public const int SofiaAndJusticeEnding = 206;
     /// <summary>The kiss was seen: an album picture and the milestone "kiss".</summary>
     public const int Kiss = 218;
@@ -150,6 +173,7 @@ public static class StorySwitches
     /// <summary>blackJoe stays away when the fourth part ends.</summary>
     public const int BlackJoeStaysAway = 222;
     /// <summary>The story's end was reached.</summary>
+    [GameSets("the story's end (its hooks turn it on)")]
     public const int StoryEnded = 224;
     /// <summary>Her outfit is the robe "vezi_4" or "vezi_5".</summary>
     public const int WearsVezi4Or5 = 248;
@@ -158,6 +182,7 @@ public static class StorySwitches
     /// <summary>Her outfit is the robe "vezi_0" or "vezi_6".</summary>
     public const int WearsVezi0Or6 = 250;
     /// <summary>The Aramute room was added to the warp list.</summary>
+    [GameSets("the Aramute room's gift")]
     public const int AramuteRoomGiven = 253;
 }
 
@@ -172,4 +197,17 @@ public sealed class GameWaitsAttribute(string opens) : Attribute
     public string Opens { get; } = opens;
     /// <summary>The scene object whose use waits on it: a pack without one waits on nothing.</summary>
     public string Object { get; set; } = "";
+}
+
+/// <summary>
+/// Marks a story switch that the game's own code sets: a script line or a point that writes it breaks what it
+/// marks (a script that turns "going out" on leaves her no way out of the house by touch). Reading it is fine.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class GameSetsAttribute(string marks) : Attribute
+{
+    /// <summary>What the game marks with it, for the check's message.</summary>
+    public string Marks { get; } = marks;
+    /// <summary>The game turns it on and the point it arms turns it off again: only turning it on is the game's.</summary>
+    public bool PackTurnsOff { get; set; }
 }

@@ -62,14 +62,28 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
                     e = again;
                     list.Clear();
                 }
+                catch (TableTooLong tooLong) { return TooLong(world, resource, tooLong, list); }
             world.Log.Warn($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
         }
+        catch (TableTooLong e) { return TooLong(world, resource, e, list); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.Warn($"table '{resource}' is unreadable ({e.Message}); the table is empty");
             list.Clear();
         }
         return list;
+    }
+
+    private static List<T> TooLong(World world, string resource, TableTooLong e, List<T> list)
+    {
+        world.Log.Warn($"table '{resource}': line {e.Line} holds record {ContentLimits.Count(ContentLimits.TableRecords + 1)}, past the limit of {ContentLimits.Count(ContentLimits.TableRecords)} records in one table; the table is empty");
+        list.Clear();
+        return list;
+    }
+
+    private sealed class TableTooLong(int line) : Exception
+    {
+        public int Line { get; } = line;
     }
 
     private void ReadRecords(World world, string resource, XmlReader r, List<T> list)
@@ -94,6 +108,8 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
             }
             // A record is an empty element as a rule: the reader reads on from its last attribute. One with
             // content has it skipped from the element.
+            // A table past its limit is read no further: it reads as a missing one.
+            if (list.Count == ContentLimits.TableRecords) throw new TableTooLong(((IXmlLineInfo)r).LineNumber);
             bool empty = r.IsEmptyElement;
             list.Add(FromAttributes(r, atoms));
             if (empty) r.Read();
@@ -198,14 +214,14 @@ internal static class XmlTable
     };
 
     /// <summary>
-    /// A text table in the player's language: <paramref name="baseName"/> for the choice "kr", else baseName + "_" +
-    /// the stored "languageOption"; when no choice is stored, <paramref name="languageInUse"/> chooses the same way.
+    /// A text table in the player's language (<see cref="PackTables.TableIn"/>) of the stored "languageOption"; when no
+    /// choice is stored, <paramref name="languageInUse"/> chooses.
     /// </summary>
     public static string InChosenLanguage(World world, string baseName, string languageInUse)
     {
         var choice = world.Settings.GetString("languageOption");
         if (choice.Length == 0) choice = languageInUse;
-        return choice == "kr" ? baseName : baseName + "_" + choice;
+        return PackTables.TableIn(baseName, choice);
     }
 
     /// <summary>What a layout's field switch throws for a number it does not have.</summary>

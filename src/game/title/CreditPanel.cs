@@ -28,6 +28,7 @@ public class CreditPanel : Component
     }
 
     /// <summary>Its close button: this window closes, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }
 

@@ -82,6 +82,7 @@ public class DiaryPanel : Component
         SetList();
     }
 
+    [FillsText("UI/button_diary", "Text", LayoutTexts.Source.DiaryCaptions)]
     public void SetList()
     {
         if (ui == null || dataSet == null || _sub == null || contentPanel == null || buttonSample == null) return;
@@ -125,7 +126,7 @@ public class DiaryPanel : Component
             // is, so nothing writes over it unseen; only its opening is refused, saying so.
             bool stored = dataSet.IsStoredPage(c);
             bool opens = stored && (!opening || dataSet.IsLoadable(c));
-            var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(169);
+            var caption = stored ? Caption(World.Store.GetString(DataSet.SlotKey(c))) : ui.GetInfoText(EmptyPageText);
             SetLabel(button, "Text", caption);
             if (basic != null)
             {
@@ -166,12 +167,18 @@ public class DiaryPanel : Component
         else
         {
             Num.TryParse(f[0], out int line);
-            first = ui.GetInfoText(InfoTexts.ChapterTitles + line).Replace('#', ' ');
-            // Only the Korean table's captions use "n" as their separator; what counts is the table's language, not the page's.
-            if (ui.language == "kr") first = first.Replace('n', ' ');
+            // What counts is the language the table was read in, not the page's.
+            first = PackTables.ChapterOnOneLine(ui.GetInfoText(InfoTexts.ChapterTitles + line), ui.language);
         }
-        return first + "\n" + ui.GetInfoText(178) + ui.GetName(place[0]) + "\n" + ui.GetInfoText(177) + PlayTime(t);
+        return CaptionText(first, ui.GetName(place[0]), PlayTime(t), n => ui.GetInfoText(n));
     }
+
+    /// <summary>The info text of an empty diary page's row.</summary>
+    public const int EmptyPageText = 169;
+
+    /// <summary>A row's caption of three lines: its first (the title or the chapter), the place, the play time; <paramref name="info"/> gives the info texts of their captions.</summary>
+    public static string CaptionText(string first, string place, string playTime, Func<int, string> info) =>
+        first + "\n" + info(178) + place + "\n" + info(177) + playTime;
 
     /// <summary>Play seconds as hours, minutes and seconds, each at least two digits: 3725.9 is "01:02:05".</summary>
     public static string PlayTime(float t)
@@ -189,6 +196,7 @@ public class DiaryPanel : Component
 
     // ---- the three questions ----
 
+    [Does("writes this diary page")]
     public void Save(int num)
     {
         if (QuestionOpen()) return;
@@ -197,6 +205,7 @@ public class DiaryPanel : Component
         NumberTheQuestion(QuestionDiary, num);
     }
 
+    [Does("opens this diary page")]
     public void Open(int num)
     {
         if (QuestionOpen()) return;
@@ -205,6 +214,7 @@ public class DiaryPanel : Component
         NumberTheQuestion(Question, num);
     }
 
+    [Does("clears this diary page")]
     public void ClearDiary(int num)
     {
         if (QuestionOpen()) return;
@@ -222,7 +232,7 @@ public class DiaryPanel : Component
         var label = World.Find(window)?.Find(window + "_sub/infoText")?.GetComponent<Text>();
         if (label == null) return;
         var text = label.text.Replace("#num", Num.Text(num + 1), StringComparison.Ordinal);
-        if (ui?.language == "kr") text = text.Replace('n', ' ');
+        if (ui?.language == PackTables.Korean) text = text.Replace(PackTables.ChapterSeparator(PackTables.Korean), ' ');
         label.text = text;
         World.Log.Show("title", "diary question: " + text.Replace("\n", " / ", StringComparison.Ordinal));
     }
@@ -321,6 +331,7 @@ public class DiaryPanel : Component
         SceneRoads.End(World);
     }
 
+    [Does("tells the page is empty")]
     public void NoSaveFile() => ui?.ShowInfoText(170, true);
 
     private void RefuseOpening(int num)
@@ -333,6 +344,7 @@ public class DiaryPanel : Component
     public const int NotOpenableInfo = 3322;
 
     /// <summary>A stored page whose scene this build cannot load: it is kept, and the player is told it does not open here.</summary>
+    [Does("tells the page does not open here")]
     public void NotOpenableHere(int num)
     {
         if (dataSet != null) World.Log.Info("title", $"diary page {Num.Text(num + 1)} does not open here: {dataSet.SlotRefusal(num)}");
@@ -363,6 +375,7 @@ public class DiaryPanel : Component
     private SceneObject? _question;
 
     /// <summary>The diary's close and its questions' "no": the window the pressed button sits in closes.</summary>
+    [Does("closes the window")]
     public void CloseWindow()
     {
         EndRest();

@@ -92,6 +92,7 @@ public class GooglePlayPanel : Component
         World.Log.Show("services", on ? "signed in" : "signed out");
     }
 
+    [Does("signs in to the game service")]
     public void CheckLogin()
     {
         if (gs == null) return;
@@ -134,6 +135,7 @@ public class GooglePlayPanel : Component
 
     // ---- the cloud panel ----
 
+    [Does("opens the cloud save")]
     public void ShowCloudPanel()
     {
         if (ui == null) return;
@@ -153,6 +155,7 @@ public class GooglePlayPanel : Component
     /// Sends the diary to the cloud when it holds more than 100 characters of pages that a load would restore;
     /// cleared and empty slots do not count, so an emptied diary never replaces a good cloud copy.
     /// </summary>
+    [Does("saves the diary to the cloud")]
     public void CloudSave()
     {
         if (ui == null || gs == null) return;
@@ -176,6 +179,7 @@ public class GooglePlayPanel : Component
         gs.SaveToCloud(Obj);
     }
 
+    [Does("loads the cloud save")]
     public void CloudLoad() => Ask(429, nameof(CloudLoadFinal));
 
     public void CloudLoadFinal()
@@ -212,12 +216,14 @@ public class GooglePlayPanel : Component
 
     // ---- achievements ----
 
+    [Does("shows the achievements")]
     public void ShowAchievement()
     {
         if (SignedIn) gs!.ShowAchievement();
         else AskSignIn();
     }
 
+    [Does("checks the achievements")]
     public void CheckAchievement()
     {
         if (SignedIn) CheckAchievementStart();
@@ -284,6 +290,7 @@ public class GooglePlayPanel : Component
     }
 
     /// <summary>The window's close and its questions' "no": the window the pressed button sits in.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.ClosePressedOr(Obj);
 
     /// <summary>The loading panel over the canvas; a panel still shown from an earlier request goes first.</summary>

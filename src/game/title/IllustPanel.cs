@@ -127,5 +127,6 @@ public class IllustPanel : Component
     }
 
     /// <summary>Its close button: this window closes, by reference.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseOpenWindow(Obj);
 }

@@ -13,6 +13,7 @@ public class LanguagePanel : Component
     private bool _loading;
 
     /// <summary>A language button, with the code ("kr", "en" or "cn") as its text.</summary>
+    [Does("picks this language")]
     public void SetLanguage(string s)
     {
         World.Settings.SetString("languageOption", s);

@@ -40,6 +40,7 @@ public class OptionPanel : Component
     /// <summary>What the title's options show in place of the return to the title, in every language.</summary>
     public const string ChangeLanguage = "Change Language";
 
+    [FillsText("UI/optionPanel", "optionPanel_sub/button_toTitle/Text", LayoutTexts.Source.Written, Text = ChangeLanguage)]
     protected override void Start()
     {
         var manager = Manager.Object(World);
@@ -96,6 +97,7 @@ public class OptionPanel : Component
 
     private void Say(int num) => ui?.ShowInfoText(num, true);
 
+    [Does("turns the sound effects on or off")]
     public void ChangeSoundOption()
     {
         if (dataSet == null) return;
@@ -115,6 +117,7 @@ public class OptionPanel : Component
         }
     }
 
+    [Does("turns the music on or off")]
     public void ChangeBGMOption()
     {
         if (dataSet == null) return;
@@ -147,6 +150,7 @@ public class OptionPanel : Component
         return clip?.name ?? "";
     }
 
+    [Does("switches the way she is steered")]
     public void ChangeMovingOption()
     {
         var joystick = playUI?.joystick?.GetComponent<JoystickButton>();
@@ -182,8 +186,10 @@ public class OptionPanel : Component
         }
     }
 
+    [Does("switches the training speed")]
     public void SetTrainingSpeed() => Flip("trainingSpeed", trainingButton, 259, 258, 260, 261);
 
+    [Does("switches whom her pet attacks")]
     public void SetPatAttack() => Flip("patAttack", patButton, 308, 307, 310, 309);
 
     private void Flip(string key, SceneObject? button, int captionOn, int captionOff, int sayOn, int sayOff)
@@ -194,6 +200,7 @@ public class OptionPanel : Component
         Say(on ? sayOn : sayOff);
     }
 
+    [Does("returns to the title")]
     public void ToTitle()
     {
         if (dataSet == null || ui == null) return;
@@ -263,8 +270,10 @@ public class OptionPanel : Component
 
     private static void ChangeToTitle(World world) => SceneRoads.Load(world, "return to the title", "Title", "the options stay open");
 
+    [Does("opens the game service")]
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
 
     /// <summary>The options' close and their questions' "no": the window the pressed button sits in.</summary>
+    [Does("closes the window")]
     public void CloseWindow() => ui?.ClosePressedOr(Obj);
 }

@@ -200,6 +200,7 @@ public class TitleManager : Component
 
     // ---- new game and continue ----
 
+    [Does("starts a new game")]
     public void NewStart()
     {
         for (int n = 0; n < DataSet.DiaryPages; n++)
@@ -283,6 +284,7 @@ public class TitleManager : Component
         });
     }
 
+    [Does("continues the journey")]
     public void Continue()
     {
         if (ui == null || eo == null || dataSet == null) return;
@@ -349,10 +351,15 @@ public class TitleManager : Component
 
     // ---- windows ----
 
+    [Does("opens the diary")]
     public void OpenDiary() => ui?.CreateWindow("diaryPanel");
+    [Does("opens the illustrations")]
     public void ShowIllustPanel() => ui?.CreateWindow("illustPanel");
+    [Does("opens the options")]
     public void ShowOptionPanel() => ui?.CreateWindow("optionPanel");
+    [Does("opens the game service")]
     public void ShowGooglePanel() => ui?.CreateWindow("googlePlayPanel");
+    [Does("opens the credits")]
     public void ShowInfoPanel() => ui?.CreateWindow("creditPanel");
 
     public void LoginGPGS()
@@ -361,6 +368,7 @@ public class TitleManager : Component
         sm?.GetComponent<GPGSManager>()?.LoginGPGS();
     }
 
+    [Does("closes the window")]
     public void CloseWindow() => ui?.CloseNowWindow();
 
     /// <summary>At the end of the intro notice: the sign-in hint next to the game-services button while signed out.</summary>
@@ -373,8 +381,10 @@ public class TitleManager : Component
 
     // ---- the jukebox ----
 
+    [Does("plays the next tune")]
     public void NextBGM() => StepBGM(+1, "BGM_title");
 
+    [Does("plays the tune before")]
     public void PreBGM() => StepBGM(-1, "BGM_lalaque");
 
     private void StepBGM(int direction, string fallback)

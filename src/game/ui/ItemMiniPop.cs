@@ -139,6 +139,7 @@ public class itemMiniPopSprite : Component
     }
 
     /// <summary>A clip event of a pop-up: outside events the player calls back the pet she left.</summary>
+    [Does("calls back her pet")]
     public void ResetAnimal()
     {
         if (eo != null && eo.eventOperating) return;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using Vezi.Game.Events;
 using Vezi.Game.Home;
 using Vezi.Game.State;
@@ -21,12 +22,13 @@ public sealed class LayoutTexts
     /// text the code writes in every language (the options' "Change Language" at the title), the item and magic
     /// names and explanations (the merchant's rows, the result window's gift line), the room objects' names (their
     /// labels), the info texts the scripts' lines of a command give it in a field (a question's body and captions),
-    /// and the center menu's captions (the chapters' numbers and titles, the area's name).
+    /// the center menu's captions (the chapters' numbers and titles, the area's name) and the diary row's caption
+    /// (a chapter on one line, the place and the play time).
     /// </summary>
     public enum Source
     {
         TalkLines, SpeakerNames, SceneNames, Written, InfoTexts, ItemNames, ItemExplanations, GiftNames, RoomNames, ScriptField,
-        ChapterNumbers, ChapterTitles, AreaCaptions,
+        ChapterNumbers, ChapterTitles, AreaCaptions, DiaryCaptions,
     }
 
     /// <summary>A label the code fills: its template, its path below the template's root, where its texts come from.</summary>
@@ -34,31 +36,15 @@ public sealed class LayoutTexts
     /// <param name="Command">For <see cref="Source.ScriptField"/>: the script command, and <paramref name="Field"/> its field that gives the info text.</param>
     public readonly record struct FilledLabel(string Template, string Part, Source From, string Text = "", string Command = "", int Field = 0);
 
-    /// <summary>The labels the code fills, by template and their path below its root.</summary>
-    public static readonly IReadOnlyList<FilledLabel> Filled =
-    [
-        new("UI/panel_talkWindow", "textArea/talkText", Source.TalkLines),
-        new("UI/panel_talkWindow", "textArea/nameText", Source.SpeakerNames),
-        new("UI/narrationPanel", "Panel/Text", Source.TalkLines),
-        new("UI/areaNamePanel", "areaNamePanel_sub/Text", Source.SceneNames),
-        // The message pop-ups of the game and of scripts, and the instant ones: any info text.
-        new("UI/panel_infoTextWindow", "panel_infoTextWindow_sub/Text", Source.InfoTexts),
-        new("UI/panel_infoTextWindow2", "panel_infoTextWindow2_sub/Text", Source.InfoTexts),
-        new("UI/panel_infoTextWindow3", "panel_infoTextWindow_sub/Text", Source.InfoTexts),
-        new("UI/optionPanel", "optionPanel_sub/button_toTitle/Text", Source.Written, OptionPanel.ChangeLanguage),
-        new("UI/button_merchant", "nameText", Source.ItemNames),
-        new("UI/button_merchant", "explainText", Source.ItemExplanations),
-        new("UI/makingResultPanel", "makingResultPanel_sub/nameText", Source.GiftNames),
-        new("UI/roomObjectNamePanel", "Panel/Text", Source.RoomNames),
-        new("UI/playUI", "Center/numText", Source.ChapterNumbers),
-        new("UI/playUI", "Center/titleText", Source.ChapterTitles),
-        new("UI/playUI", "Center/mapNameText", Source.AreaCaptions),
-        // The questions of scripts: their body and, in the long one, the answers' captions.
-        new("UI/questionPanel_YN", "questionPanel_YN_sub/infoText", Source.ScriptField, Command: "QuestionWindow", Field: 1),
-        new("UI/questionPanel_long2", "questionPanel_long2_sub/infoText", Source.ScriptField, Command: "QuestionWindow_long", Field: 1),
-        new("UI/questionPanel_long2", "questionPanel_long2_sub/button_yes/Text", Source.ScriptField, Command: "QuestionWindow_long", Field: 2),
-        new("UI/questionPanel_long2", "questionPanel_long2_sub/button_no/Text", Source.ScriptField, Command: "QuestionWindow_long", Field: 4),
-    ];
+    /// <summary>
+    /// The labels the code fills, by template and their path below its root: each declared by a
+    /// <see cref="FillsTextAttribute"/> beside the code that fills it. Read-only once made.
+    /// </summary>
+    public static readonly IReadOnlyList<FilledLabel> Filled = typeof(LayoutTexts).Assembly.GetTypes()
+        .SelectMany(static t => t.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+        .SelectMany(static m => m.GetCustomAttributes<FillsTextAttribute>())
+        .Select(static a => new FilledLabel(a.Template, a.Part, a.From, a.Text, a.Command, a.Field))
+        .OrderBy(static f => f.Template, StringComparer.Ordinal).ThenBy(static f => f.Part, StringComparer.Ordinal).ToList();
 
     private sealed class Language
     {
@@ -73,6 +59,7 @@ public sealed class LayoutTexts
         public readonly List<string> ChapterNumbers = new();
         public readonly List<string> ChapterTitles = new();
         public readonly List<string> Areas = new();
+        public readonly List<string> Diary = new();
     }
 
     // The info text numbers the scripts' lines give each command's field ("QuestionWindow:1").
@@ -125,7 +112,7 @@ public sealed class LayoutTexts
                 if (NameOf(names, scene) is { } shown) l.Scenes.Add(shown);
             // The center menu's chapter caption: a number and a title split at the language's separator, one a
             // chapter, in the ids from the first chapter's on (the first without a separator is no chapter's).
-            char separator = code == "kr" ? 'n' : '#';
+            char separator = PackTables.ChapterSeparator(code);
             for (int n = InfoTexts.ChapterTitles; l.Info.TryGetValue(n.ToString(CultureInfo.InvariantCulture), out var chapter) && chapter.Contains(separator); n++)
             {
                 var pieces = chapter.Split(separator);
@@ -134,6 +121,13 @@ public sealed class LayoutTexts
             }
             if (l.Info.TryGetValue(InfoTexts.AreaCaption.ToString(CultureInfo.InvariantCulture), out var area))
                 foreach (var scene in l.Scenes) l.Areas.Add(area + scene);
+            // The diary row's caption: each story line's chapter on one line, at each place, at a long play time;
+            // or the empty page's text.
+            string Info(int n) => l.Info.TryGetValue(n.ToString(CultureInfo.InvariantCulture), out var text) ? text : "";
+            for (int line = 0; line <= ChapterCaptionContentRule.LastStoryLine; line++)
+                foreach (var scene in l.Scenes)
+                    l.Diary.Add(DiaryPanel.CaptionText(PackTables.ChapterOnOneLine(Info(InfoTexts.ChapterTitles + line), code), scene, DiaryPanel.PlayTime(LongPlay), Info));
+            l.Diary.Add(Info(DiaryPanel.EmptyPageText));
             if (world.Resources.Exists<TextAsset>("XML/itemNameXML_" + code))
                 foreach (var r in ItemNameIO.Read(world, "", code))
                 {
@@ -148,6 +142,9 @@ public sealed class LayoutTexts
         }
         return t;
     }
+
+    // A play time as wide as the diary shows one: 99:59:59.
+    private const float LongPlay = 99 * 3600 + 59 * 60 + 59;
 
     // A display name as the name list gives it: the text after "KEY:" on the key's line.
     private static string? NameOf(string[] lines, string key)
@@ -224,6 +221,7 @@ public sealed class LayoutTexts
         Source.ChapterNumbers => l.ChapterNumbers,
         Source.ChapterTitles => l.ChapterTitles,
         Source.AreaCaptions => l.Areas,
+        Source.DiaryCaptions => l.Diary,
         Source.RoomNames => InfoOf(l, HomeEvent.RoomLabelTexts.Select(n => n.ToString(CultureInfo.InvariantCulture))),
         Source.ScriptField => _scriptTexts.TryGetValue(entry.Command + ":" + entry.Field.ToString(CultureInfo.InvariantCulture), out var numbers) ? InfoOf(l, numbers) : [],
         _ => [entry.Text],

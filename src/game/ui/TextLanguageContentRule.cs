@@ -8,7 +8,7 @@ namespace Vezi.Game.Ui;
 /// of that language reads a blank talk line, an empty pop-up or a nameless item), and a text marks its line breaks
 /// as its own language does ("nn" in Korean and Chinese, "nn-" in English, <see cref="UIOperator.LineBreakMarker"/>):
 /// a Korean text with "nn-" shows a stray "-" at the start of its second line, and an English text's "nn" after a
-/// sentence shows as the letters "nn".
+/// sentence shows as the letters "nn". A text shows an escape such as "\n" as written: nothing unescapes it.
 /// </summary>
 public sealed class TextLanguageContentRule : ContentRule
 {
@@ -30,7 +30,7 @@ public sealed class TextLanguageContentRule : ContentRule
             var byLanguage = new Dictionary<string, (string path, Dictionary<string, TableFile.Row> rows)>(StringComparer.Ordinal);
             foreach (var lang in PackTables.Languages)
             {
-                var resource = path + (lang == "kr" ? korean : "_" + lang);
+                var resource = korean.Length == 0 ? PackTables.TableIn(path, lang) : path + (lang == PackTables.Korean ? korean : "_" + lang);
                 if (TableFile.Read(context, resource) is not { } rows) continue;
                 var first = new Dictionary<string, TableFile.Row>(StringComparer.Ordinal);
                 foreach (var row in rows)
@@ -50,10 +50,21 @@ public sealed class TextLanguageContentRule : ContentRule
                                 context.Error(TableFile.FileOf(resource), row.Line, row.Column, "",
                                     $"'{id}': {column} is empty in \"{lang}\", but {string.Join(", ", worded)} {(worded.Count == 1 ? "has" : "have")} words for it; a player of \"{lang}\" reads nothing there");
                         }
+                        else if (Escape(text) is { } escape)
+                            context.Error(TableFile.FileOf(resource), row.Line, row.Column, "",
+                                $"'{id}': {column} holds \"{escape}\", which a player reads as written{(breaks ? $"; a line break is written \"{UIOperator.LineBreakMarker(lang)}\" in \"{lang}\"" : "")}");
                         else if (breaks && ForeignBreak(text, lang) is { } why)
                             context.Error(TableFile.FileOf(resource), row.Line, row.Column, "", $"'{id}': {column} {why}");
                     }
         }
+    }
+
+    /// <summary>The first escape a text holds as written (a backslash and a letter such as "\n"), or null.</summary>
+    public static string? Escape(string text)
+    {
+        for (int i = text.IndexOf('\\'); i >= 0 && i + 1 < text.Length; i = text.IndexOf('\\', i + 2))
+            if (text[i + 1] is 'n' or 'r' or 't' or 'u' or 'x' or '0' or '\\' or '"' or '\'') return text.Substring(i, 2);
+        return null;
     }
 
     /// <summary>Why a text's line break is written as another language writes it, or null when it is not.</summary>

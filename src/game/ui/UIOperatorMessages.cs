@@ -68,6 +68,7 @@ public partial class UIOperator
     /// <summary>The message pop-up in its tall box, with the moon-power sound.</summary>
     public void ShowInfoText2(int num, bool touchClose) => InfoPop(GetInfoText(num), touchClose, "moonPowerCharged", 150f);
 
+    [FillsText("UI/panel_infoTextWindow", "panel_infoTextWindow_sub/Text", LayoutTexts.Source.InfoTexts)]
     private void InfoPop(string text, bool touchClose, string sound, float boxHeight)
     {
         if (infoPopWindowObj != null && !infoPopWindowObj.IsRemoved) Discard(infoPopWindowObj);
@@ -164,6 +165,7 @@ public partial class UIOperator
     }
 
     /// <summary>The self-closing pop-up of event scripts: the wider its text, the longer it stays.</summary>
+    [FillsText("UI/panel_infoTextWindow3", "panel_infoTextWindow_sub/Text", LayoutTexts.Source.InfoTexts)]
     public void ShowHideInfoText(int num)
     {
         var pop = MakeWindow("panel_infoTextWindow3", "panel_infoTextWindow", sound: false);
@@ -188,6 +190,7 @@ public partial class UIOperator
     /// An instant pop-up with info text <paramref name="num"/> and one replacement ("#power" with a number, "#num"
     /// with a slot number, or "none" with ""). Pop-ups of a burst stack upwards; only the first sounds.
     /// </summary>
+    [FillsText("UI/panel_infoTextWindow2", "panel_infoTextWindow2_sub/Text", LayoutTexts.Source.InfoTexts)]
     public void ShowInstantInfoWindow(int num, string replaceTargetText, string replaceText)
     {
         if (popCount == 0) State?.PlaySound("moonPowerCharged");

@@ -125,6 +125,7 @@ public class NarrationPanel : Component
     /// <summary>Grey level of the text colour: 1 (white) by default, 0 (black) with the marker "#bFont".</summary>
     public float fontColor = 1f;
 
+    [FillsText("UI/narrationPanel", "Panel/Text", LayoutTexts.Source.TalkLines)]
     protected override void Start()
     {
         var black = Obj.Find("Panel/black");

@@ -106,6 +106,7 @@ public partial class UIOperator
 
     /// <summary>The merchant question's close button: the event ends with its reset ending, and the point's trigger opens again 0.2 s later.</summary>
     [ScriptHook("the merchant question's close: the window closes and the event ends as \"EndEvent:Reset\"", Ends = true)]
+    [Does("closes the shop")]
     public void CloseMerchantPanel()
     {
         CloseNowWindow();
@@ -113,6 +114,7 @@ public partial class UIOperator
     }
 
     /// <summary>The quit question's yes: the application ends.</summary>
+    [Does("quits the game")]
     public void QuitGame()
     {
         World.Log.Show("ui", "the game ends");

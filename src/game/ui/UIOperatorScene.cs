@@ -105,6 +105,7 @@ public partial class UIOperator
     }
 
     /// <summary>The banner with the display name of the scene ("" when the name list lacks it); its clips remove it.</summary>
+    [FillsText("UI/areaNamePanel", "areaNamePanel_sub/Text", LayoutTexts.Source.SceneNames)]
     public void PutAreaNamePanel()
     {
         var panel = MakePanel("UI/areaNamePanel", AreaPanelName);

@@ -128,6 +128,7 @@ public partial class UIOperator
     }
 
     /// <summary>The name label (info text <paramref name="nameNum"/>) at a room object; it stays where it was put.</summary>
+    [FillsText("UI/roomObjectNamePanel", "Panel/Text", LayoutTexts.Source.RoomNames)]
     public void RoomObectNamePop(SceneObject? tObj, int nameNum)
     {
         if (!Present(tObj, "room-object name label")) return;

@@ -72,6 +72,8 @@ public partial class UIOperator
     }
 
     /// <summary>Shows talk line <paramref name="cTalk"/> of <paramref name="cName"/>, opening the talk window or refilling the open one.</summary>
+    [FillsText("UI/panel_talkWindow", "textArea/talkText", LayoutTexts.Source.TalkLines)]
+    [FillsText("UI/panel_talkWindow", "textArea/nameText", LayoutTexts.Source.SpeakerNames)]
     public void CreateCharacterTalkWindow(string cName, string cEmotion, string cTalk, string illustPosition)
     {
         var ds = State;
@@ -372,6 +374,7 @@ public partial class UIOperator
     }
 
     /// <summary>The skip button: the script jumps over the talk lines that follow this one, 0.2 s later.</summary>
+    [Does("skips the talk")]
     public void SkipTalk()
     {
         var loader = CurrentLoader();

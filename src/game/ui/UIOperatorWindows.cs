@@ -46,6 +46,7 @@ public partial class UIOperator
     /// The message of a close button: closes the window that button sits in, wherever it stands on the stack. A step
     /// that is no button's press names the window it closes (<see cref="CloseWindow"/>); this closes nothing then.
     /// </summary>
+    [Does("closes the window")]
     public void CloseNowWindow()
     {
         if (PressedWindow is { } pressed) CloseOpenWindow(pressed);
@@ -130,6 +131,7 @@ public partial class UIOperator
     /// (<see cref="IClosingWindow"/>) takes it, its body plays the close clip, it leaves the stack and the close lock
     /// holds for 0.2 s; the top stays unless it was that window.
     /// </summary>
+    [Does("closes the window")]
     public void CloseWindow(SceneObject? window)
     {
         if (window == null || window.IsRemoved) return;

@@ -51,8 +51,8 @@ public sealed class WindowTemplateContentRule : ContentRule
 public sealed class ButtonTargetContentRule : ContentRule
 {
     private Dictionary<string, string>? _openers;
-    // What each class answers, asked once a check: a window of thousands of buttons asks the same few.
-    private readonly Dictionary<(Type, string, bool), bool> _answers = new();
+    // The method each class answers a message with, asked once a check: a window of thousands of buttons asks the same few.
+    private readonly Dictionary<(Type, string, bool), MethodInfo?> _answers = new();
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
         Check(context, roots, "its scene", null);
@@ -67,8 +67,16 @@ public sealed class ButtonTargetContentRule : ContentRule
         foreach (var r in roots) Collect(r, buttons, aimers);
         if (buttons.Count == 0) return;
         var named = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
-        // Its opener aims such a window's buttons at whatever it was asked for (a question's asker).
-        if (template != null && Openers().ContainsKey(template)) return;
+        // Its opener aims such a window's buttons at whatever it was asked for (a question's asker): any class's
+        // words for the message tell the button.
+        if (template != null && Openers().ContainsKey(template))
+        {
+            foreach (var b in buttons)
+                if (b.functionName.Length > 0 && !ButtonWords.Told(b.functionName))
+                    context.Error(b.Obj, $"ButtonBasic.functionName: no method of the game that answers '{b.functionName}' declares words for what a press does "
+                        + $"([{nameof(DoesAttribute)[..^9]}(\"...\")] beside it), so the player's transcript cannot tell the button");
+            return;
+        }
         foreach (var b in buttons)
         {
             if (b.functionName.Length == 0) continue;
@@ -116,8 +124,13 @@ public sealed class ButtonTargetContentRule : ContentRule
         foreach (var t in types)
         {
             if (!_answers.TryGetValue((t, b.functionName, b.multiValues), out var answers))
-                _answers[(t, b.functionName, b.multiValues)] = answers = UnaimedWindow.Answers(t, b.functionName, b.multiValues);
-            if (answers) return;
+                _answers[(t, b.functionName, b.multiValues)] = answers = ButtonWords.Answering(t, b.functionName, b.multiValues);
+            if (answers == null) continue;
+            // Look and the transcript tell a button with no label by what its method says it does.
+            if (ButtonWords.Declared(answers) == null)
+                context.Error(b.Obj, $"ButtonBasic.functionName: {answers.DeclaringType!.Name}.{answers.Name}, which answers '{b.functionName}', declares no words for what a press does "
+                    + $"([{nameof(DoesAttribute)[..^9]}(\"...\")] beside it), so the player's transcript cannot tell the button");
+            return;
         }
         var methods = types.SelectMany(UnaimedWindow.Messages).Distinct();
         // The engine's own components answer no message; the game's are named.

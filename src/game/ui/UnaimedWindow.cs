@@ -82,21 +82,9 @@ public static class UnaimedWindow
     /// method of the game's own classes of that name without parameters, or, for a message that carries an
     /// argument, one taking one.
     /// </summary>
-    public static bool Answers(Type t, string method, bool withArgument)
-    {
-        foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (m.Name != method || m.IsSpecialName || m.IsGenericMethodDefinition || !IsGame(m)) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0 || (withArgument && ps.Length == 1 && !ps[0].ParameterType.IsByRef)) return true;
-        }
-        return false;
-    }
+    public static bool Answers(Type t, string method, bool withArgument) => ButtonWords.Answering(t, method, withArgument) != null;
 
     /// <summary>The names of the messages a component class answers, for suggestions.</summary>
     public static IEnumerable<string> Messages(Type t) =>
-        t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => !m.IsSpecialName && IsGame(m) && m.GetParameters().Length <= 1).Select(m => m.Name);
-
-    private static bool IsGame(MethodInfo m) =>
-        m.DeclaringType != null && m.DeclaringType.Assembly != typeof(Component).Assembly && typeof(Component).IsAssignableFrom(m.DeclaringType);
+        t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => !m.IsSpecialName && ButtonWords.IsGame(m) && m.GetParameters().Length <= 1).Select(m => m.Name);
 }

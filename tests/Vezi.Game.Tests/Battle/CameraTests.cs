@@ -43,7 +43,7 @@ public class CameraTests
         var start = camera.Position;
         var lens = camera.GetComponent<Camera>()!;
         lens.fieldOfView = 25f;
-        w.Bs.View.noWideCameraMode = true;
+        w.Bs.View.NarrowToo();
         w.World.Step(0.02f);
         Assert.Equal(start, camera.Position);
         Assert.False(w.Bs.cameraToTargetForTurn);
@@ -63,7 +63,7 @@ public class CameraTests
         Assert.Equal(w.Player.Position + w.Bs.rCameraPositionWithPlayerObj - camera.Forward * CameraState.WideBack, w.Bs.cameraDestination);
         var lens = camera.GetComponent<Camera>()!;
         lens.fieldOfView = 30f;
-        w.Bs.View.noWideCameraMode = true;
+        w.Bs.View.NarrowToo();
         w.Bs.NoWiding();
         w.Bs.SetBasicSight();
         Assert.Equal(30f, lens.fieldOfView);
@@ -81,7 +81,7 @@ public class CameraTests
         Assert.Equal(1f - w.World.Time.deltaTime, bs.View.shakeTime, 5);
 
         bs.ShakeScreen(0.12f, 1f);
-        bs.View.eventShaking = true;
+        bs.View.EventShake(true);
         w.World.Step(0.02f);
         Assert.Equal(0.12f * 0.9f * 0.9f, bs.View.shakePower, 5);
         Assert.Equal(0.96f, bs.View.shakeTime, 5);

@@ -28,44 +28,79 @@ public class CompanionActionTableTests
     /// </summary>
     public sealed record Row(string Id, int ActNum, int AttackTimes, int BlackJoeHit, Func<Draws, float> Power, float Power2, string Then, float Delay)
     {
+        /// <summary>The sounds it asks for at once, besides a dash's targeting circle "put_1".</summary>
+        public string[] Sounds { get; init; } = [];
+        /// <summary>It takes its target in the camera's magic mode (a spell of its own).</summary>
+        public bool Magic { get; init; }
+        /// <summary>Its move stops the narrowing of the battle's view; <see cref="Wide"/>, when set, is whether it widens it.</summary>
+        public bool StopsNarrowing { get; init; }
+        public bool? Wide { get; init; }
+        /// <summary>Its hit heals her as well.</summary>
+        public bool HitHeals { get; init; }
+        /// <summary>It dashes alone, without her.</summary>
+        public bool OnlyDash { get; init; }
+        /// <summary>What else it does to itself and its battle settings.</summary>
+        public Action<SubPlayer, Obj_basic>? Also { get; init; }
+
         public override string ToString() => $"{Id} {ActNum}/{AttackTimes}/{BlackJoeHit}";
     }
+
+    private static readonly string[] Cue = ["magic_1"], Circle = ["magic_1", "magicCircle_1"];
 
     // maxHp 1000, maxMp 200, sp 100, str 200, def 30; shield up 7; her last spell hit 90; plusPower 30.
     public static TheoryData<Row> Rows => new()
     {
-        new("whiteCat", 0, 0, 0, _ => 120, 24, "Heal_hpmp", 0.5f),
-        new("yellowCat", 0, 0, 0, _ => 150, 16, "Heal_hpmp", 0.5f),
-        new("blackCat", 0, 0, 0, _ => 100, 30, "Heal_hpmp", 0.5f),
-        new("blueBird", 0, 0, 0, _ => 170, 40, "Heal_hpmp", 0.5f),
-        new("mishel", 0, 0, 0, _ => 100, 0, "Heal", 1f),
-        new("gremy", 0, 0, 0, _ => 35, 0, "Heal", 0.5f),
-        new("gremy", 1, 0, 0, _ => 0, 20, "shield", 0.5f),
-        new("gremy", 2, 0, 0, _ => 0, 17, "shield", 0.5f),
-        new("necomis", 2, 0, 0, d => 40 + d.Int(0, 20), 0, "own dash", 0f),
-        new("necomis", 3, 0, 0, d => 200 + d.Int(0, 100), 0, "UseMagic", 2f),
-        new("necomis", 7, 0, 0, d => 200 + d.Int(0, 100), 0, "UseMagic", 2f),
-        new("necomis", 8, 0, 0, _ => 100, 0, "OverHeal", 1f),
-        new("zaredavu", 0, 0, 0, d => 126 + d.Int(-10, 10), 0, "ZaredavuMagic1", 2f),
-        new("zaredavu2", 0, 0, 0, d => 287 + d.Int(-20, 20), 0, "ZaredavuMagic2", 2f),
-        new("zaredavu3", 13, 0, 0, d => 500 + d.Int(-30, 50), 0, "ZaredavuMagic2", 2f),
-        new("zaredavu3", 14, 0, 0, d => 425 + d.Int(-20, 40), 0, "ZaredavuMagic3", 2f),
-        new("tiaris", 0, 0, 0, d => d.Float(100, 700), 0, "fireball", 0f),
+        new("whiteCat", 0, 0, 0, _ => 120, 24, "Heal_hpmp", 0.5f) { Sounds = Cue },
+        new("yellowCat", 0, 0, 0, _ => 150, 16, "Heal_hpmp", 0.5f) { Sounds = Cue },
+        new("blackCat", 0, 0, 0, _ => 100, 30, "Heal_hpmp", 0.5f) { Sounds = Cue },
+        new("blueBird", 0, 0, 0, _ => 170, 40, "Heal_hpmp", 0.5f) { Sounds = Cue },
+        new("mishel", 0, 0, 0, _ => 100, 0, "Heal", 1f) { Sounds = Cue },
+        new("gremy", 0, 0, 0, _ => 35, 0, "Heal", 0.5f) { Sounds = Cue },
+        new("gremy", 1, 0, 0, _ => 0, 20, "shield", 0.5f) { Sounds = Cue },
+        new("gremy", 2, 0, 0, _ => 0, 17, "shield", 0.5f) { Sounds = Cue },
+        new("necomis", 2, 0, 0, d => 40 + d.Int(0, 20), 0, "own dash", 0f) { OnlyDash = true },
+        new("necomis", 3, 0, 0, d => 200 + d.Int(0, 100), 0, "UseMagic", 2f) { Sounds = Circle, Magic = true, Also = Ice },
+        new("necomis", 7, 0, 0, d => 200 + d.Int(0, 100), 0, "UseMagic", 2f) { Sounds = Circle, Magic = true, Also = Ice },
+        new("necomis", 8, 0, 0, _ => 100, 0, "OverHeal", 1f) { Sounds = Cue },
+        new("zaredavu", 0, 0, 0, d => 126 + d.Int(-10, 10), 0, "ZaredavuMagic1", 2f) { Sounds = Circle, Magic = true },
+        new("zaredavu2", 0, 0, 0, d => 287 + d.Int(-20, 20), 0, "ZaredavuMagic2", 2f) { Sounds = Circle, Magic = true, StopsNarrowing = true, Wide = true },
+        new("zaredavu3", 13, 0, 0, d => 500 + d.Int(-30, 50), 0, "ZaredavuMagic2", 2f) { Sounds = Circle, Magic = true, StopsNarrowing = true, Wide = false },
+        new("zaredavu3", 14, 0, 0, d => 425 + d.Int(-20, 40), 0, "ZaredavuMagic3", 2f) { Sounds = Circle, Magic = true, StopsNarrowing = true, Wide = true },
+        new("tiaris", 0, 0, 0, d => d.Float(100, 700), 0, "fireball", 0f) { Sounds = ["fire_1"] },
         new("badRabit", 0, 0, 0, _ => 25, 0, "own dash", 0f),
-        new("aslan", 0, 0, 0, _ => 45, 0, "own dash", 0f),
-        new("ballbat", 0, 0, 0, _ => 150, 125, "own dash", 0f),
-        new("blackLion", 0, 0, 0, _ => 230, 0, "own dash", 0f),
-        new("justice", 0, 0, 0, _ => 235, 0, "own dash", 0f),
-        new("guardian", 0, 3, 0, d => 200 + d.Float(300, 400), 0, "own dash", 0f),
-        new("guardian", 0, 2, 0, _ => 200, 0, "own dash", 0f),
-        new("bossBoar", 0, 0, 0, _ => 1339, 0, "AnimalDashAttackWithPlayer", 1.5f),
-        new("jirconiaJunior", 0, 0, 0, _ => 90, 0, "AnimalDashAttackWithPlayer", 1.5f),
+        new("aslan", 0, 0, 0, _ => 45, 0, "own dash", 0f) { OnlyDash = true, Also = static (_, b) => Assert.Equal(("punch_1", "attackStone_small"), (b.attackSound, b.attackEffect)) },
+        new("ballbat", 0, 0, 0, _ => 150, 125, "own dash", 0f) { HitHeals = true },
+        new("blackLion", 0, 0, 0, _ => 230, 0, "own dash", 0f) { OnlyDash = true, Also = static (c, _) => Assert.Equal(55f, c.plusPower) },
+        new("justice", 0, 0, 0, _ => 235, 0, "own dash", 0f) { OnlyDash = true, Also = static (c, _) => Assert.Equal(30f + new Draws().Int(10, 15), c.plusPower) },
+        new("guardian", 0, 3, 0, d => 200 + d.Float(300, 400), 0, "own dash", 0f)
+        {
+            Also = static (c, b) =>
+            {
+                Assert.Equal(("rockRoaring_3", 1.8f, 5f, "attackStone"), (b.attackStartSound, b.attackShakeTime, b.attackStopDistance, b.attackEffect));
+                Assert.True(c.giantMode && c.giantCheck);
+                Assert.Equal((0, "attack2"), (c.attackTimes, c.attackName));
+            },
+        },
+        new("guardian", 0, 2, 0, _ => 200, 0, "own dash", 0f)
+        {
+            Also = static (c, b) =>
+            {
+                Assert.Equal(("", 0.4f, 1.5f, "attackStone_small"), (b.attackStartSound, b.attackShakeTime, b.attackStopDistance, b.attackEffect));
+                Assert.False(c.giantMode);
+                Assert.Equal(2, c.attackTimes);
+            },
+        },
+        new("bossBoar", 0, 0, 0, _ => 1339, 0, "AnimalDashAttackWithPlayer", 1.5f) { Sounds = ["pig_1"], OnlyDash = true },
+        new("jirconiaJunior", 0, 0, 0, _ => 90, 0, "AnimalDashAttackWithPlayer", 1.5f) { Sounds = ["dino_1"], OnlyDash = true },
         new("grayWolf", 0, 0, 0, _ => 350, 0, "dash with her", 0f),
         new("blueWolf", 0, 0, 0, _ => 800, 0, "dash with her", 0f),
         new("blackJoe", 0, 0, 0, _ => 0, 0, "guard", 0f),
         new("blackJoe", 0, 0, 2, _ => 0, 0, "EndTurn", 0.5f),
-        new("blackJoe", 0, 0, 3, d => 200 + d.Float(350, 500), 0, "SummonNuke", 0.7f),
+        new("blackJoe", 0, 0, 3, d => 200 + d.Float(350, 500), 0, "SummonNuke", 0.7f) { Sounds = Cue },
     };
+
+    // The necomis' ice circle.
+    private static void Ice(SubPlayer c, Obj_basic _) => Assert.Equal(("innc5i", "ice"), (c.magicName, c.magicType));
 
     /// <summary>
     /// The companions the table, these rows and the gallery (which joins or registers each) know are one list: a companion added to the table
@@ -109,7 +144,7 @@ public class CompanionActionTableTests
         pet.plusPower = 30f;
         var basic = pet.GetComponent<Obj_basic>()!;
 
-        w.Bs.View.noWideCameraMode = true;
+        w.Bs.View.NarrowToo();
         w.Bs.Turn.EndEffect();
         w.Bs.cameraTraceToNowTarget = false;
         w.World.Random.Seed(Seed);
@@ -122,13 +157,14 @@ public class CompanionActionTableTests
             e.Channel == "sound" && e.Text.StartsWith("play ", StringComparison.Ordinal) ? e.Text[5..]
             : e.Text.StartsWith("missing resource 'Sounds/", StringComparison.Ordinal) ? e.Text[25..e.Text.IndexOf('\'', 25)] : null)
             .Where(n => n != null).ToArray();
-        Assert.Equal(Sounds(row), sounds);
+        Assert.Equal(row.Then is "own dash" or "dash with her" ? ["put_1"] : row.Sounds, sounds);
         bool wide = w.Bs.View.wideView;
         // Spells take their target in the camera's magic mode; dashes alone and blackJoe's guard put the camera on the companion.
-        Assert.Equal(row.Id is "zaredavu" or "zaredavu2" or "zaredavu3" || (row.Id == "necomis" && row.ActNum is >= 3 and <= 7), w.Bs.magicEffecting);
+        Assert.Equal(row.Magic, w.Bs.magicEffecting);
         Assert.Equal(row.Then == "own dash" || row.Then == "guard", w.Bs.cameraTraceToNowTarget);
-        Assert.Equal(!(row.Id is "zaredavu2" or "zaredavu3"), w.Bs.View.noWideCameraMode);
-        Assert.Equal(row.Id == "ballbat", pet.attackHeal);
+        Assert.Equal(!row.StopsNarrowing, w.Bs.View.noWideCameraMode);
+        if (row.Wide is { } widens) Assert.Equal(widens, wide);
+        Assert.Equal(row.HitHeals, pet.attackHeal);
 
         if (row.Then == "shield")
         {
@@ -169,53 +205,10 @@ public class CompanionActionTableTests
             }
         }
 
-        // What the row does to the companion itself and to the battle.
-        switch (row.Id, row.ActNum, row.AttackTimes)
-        {
-            case ("necomis", 2, _) or ("blackLion", _, _) or ("justice", _, _) or ("bossBoar", _, _) or ("jirconiaJunior", _, _) or ("aslan", _, _):
-                Assert.True(pet.onlyAnimalDash);
-                break;
-            case ("necomis", 3 or 7, _):
-                Assert.Equal(("innc5i", "ice"), (pet.magicName, pet.magicType));
-                break;
-            case ("zaredavu2", _, _) or ("zaredavu3", 14, _):
-                Assert.True(wide);
-                break;
-            case ("zaredavu3", 13, _):
-                Assert.False(wide);
-                break;
-            case ("guardian", _, 3):
-                Assert.Equal(("rockRoaring_3", 1.8f, 5f, "attackStone"), (basic.attackStartSound, basic.attackShakeTime, basic.attackStopDistance, basic.attackEffect));
-                Assert.True(pet.giantMode && pet.giantCheck);
-                Assert.Equal((0, "attack2"), (pet.attackTimes, pet.attackName));
-                break;
-            case ("guardian", _, 2):
-                Assert.Equal(("", 0.4f, 1.5f, "attackStone_small"), (basic.attackStartSound, basic.attackShakeTime, basic.attackStopDistance, basic.attackEffect));
-                Assert.False(pet.giantMode);
-                Assert.Equal(2, pet.attackTimes);
-                break;
-        }
-        if (row.Id == "aslan") Assert.Equal(("punch_1", "attackStone_small"), (basic.attackSound, basic.attackEffect));
-        if (row.Id == "blackLion") Assert.Equal(55f, pet.plusPower);
-        if (row.Id == "justice") Assert.Equal(30f + new Draws().Int(10, 15), pet.plusPower);
+        // What the row does to the companion itself and to its battle settings.
+        Assert.Equal(row.OnlyDash, pet.onlyAnimalDash);
+        row.Also?.Invoke(pet, basic);
     }
-
-    /// <summary>
-    /// The heal and magic cues' "magic_1", a magic plan's "magicCircle_1", the few cries of their own, and a dash's
-    /// targeting circle "put_1".
-    /// </summary>
-    private static string[] Sounds(Row row) => row.Then is "own dash" or "dash with her" ? ["put_1"] : (row.Id, row.ActNum, row.BlackJoeHit) switch
-    {
-        ("whiteCat" or "yellowCat" or "blackCat" or "blueBird" or "mishel" or "gremy", _, _) => ["magic_1"],
-        ("necomis", <= 7, _) => ["magic_1", "magicCircle_1"],
-        ("necomis", _, _) => ["magic_1"],
-        ("zaredavu" or "zaredavu2" or "zaredavu3", _, _) => ["magic_1", "magicCircle_1"],
-        ("tiaris", _, _) => ["fire_1"],
-        ("bossBoar", _, _) => ["pig_1"],
-        ("jirconiaJunior", _, _) => ["dino_1"],
-        ("blackJoe", _, 3) => ["magic_1"],
-        _ => [],
-    };
 
     [Fact]
     public void Aslan_without_a_recent_spell_hit_strikes_with_her_spirit_and_an_explosion()

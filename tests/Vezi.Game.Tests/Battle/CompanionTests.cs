@@ -88,14 +88,16 @@ public class CompanionTests
         Assert.Equal(expected, pet.FindTargetNum());
     }
 
+    public static TheoryData<string> Companions => new(SubPlayer.CompanionIds.Order(StringComparer.Ordinal));
+
     [Theory]
-    [InlineData("justice", true, false, true, true)]
-    [InlineData("mishel", true, true, false, false)]
-    [InlineData("zaredavu2", true, false, true, false)]
-    // Not a story friend: the pet slot, with the flags its template gave it.
-    [InlineData("ballbat", false, false, true, false)]
-    public void Registration_puts_story_friends_in_the_friend_slot_with_their_turns(string id, bool friend, bool before, bool afterPlayer, bool afterEnemy)
+    [MemberData(nameof(Companions))]
+    public void Registration_puts_story_friends_in_the_friend_slot_with_their_turns(string id)
     {
+        // A story friend takes its entry's slots; a pet keeps its template's (here after her turn alone).
+        var slots = SubPlayer.FriendSlots(id);
+        bool friend = slots != null;
+        var (before, afterPlayer, afterEnemy) = slots ?? (false, true, false);
         using var w = BattleWorld.Forest();
         var o = w.World.Find("justice")!;
         var c = o.AddComponent<SubPlayer>();

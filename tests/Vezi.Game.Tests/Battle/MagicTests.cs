@@ -304,7 +304,8 @@ public class MagicTests
         else
         {
             Assert.True(w.Events.eventOperating);
-            Assert.Contains("show panel_infoTextWindow2: " + w.Ui.GetInfoText(113).Replace("#power", "40", StringComparison.Ordinal), w.Lines("window"));
+            // The message names what was restored: the power, or less at the cap.
+            Assert.Contains("show panel_infoTextWindow2: " + w.Ui.GetInfoText(113).Replace("#power", Num.Text(hpAfter - hp), StringComparison.Ordinal), w.Lines("window"));
         }
     }
 

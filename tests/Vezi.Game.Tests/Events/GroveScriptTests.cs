@@ -72,7 +72,7 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
         var lines = Lines();
         // Each branch turns on its own switch only on the road it should take; every wrong road turns on 290.
         var steps = new List<string> { "event: eventPoint_branches starts EventFiles/event_311" };
-        foreach (var n in new[] { 291, 292, 293, 294, 295, 296, 297, 298, 300, 301, 302 }) steps.Add($"event: story switch {n} on");
+        foreach (var n in new[] { 291, 292, 293, 294, 295, 296, 297, 298, 264, 265, 266 }) steps.Add($"event: story switch {n} on");
         steps.Add("event: end (DestroyEnd)");
         Transcript.InOrder(lines, [.. steps]);
         Assert.DoesNotContain(lines, l => l.Contains("story switch 290", StringComparison.Ordinal));
@@ -93,7 +93,7 @@ public class GroveScriptTests(GroveRun grove) : IClassFixture<GroveRun>
             "window: close makingResultPanel", "ui: item pop-up acorn over playerObj", "event: end (End)",
             "event: eventPoint_wolfPup starts EventFiles/event_313", "battle: end: victory", "battle: hand back to the event",
             "event: wait 3 s", "event: grayWolf-pat leaves in a glow of home magic",
-            "window: show panel_infoTextWindow: It made friends with Vezi and follows her now.", "event: end (End)",
+            "window: show panel_infoTextWindow: It made friends with Vezi! Tap \"Take along\" in Pets and it will follow her.", "event: end (End)",
             "field: gate to PrologueScene_forest", "scene: loaded PrologueScene_forest", "entry: player placed at (16, 0, 6) facing 270",
             "field: gate to Grove_storyGallery", "scene: loaded Grove_storyGallery", "entry: player placed at (0, 0, 16.5) facing 180",
             // The acorn is picked up once: its end turns switch 287 on, which removes its point.

@@ -35,6 +35,14 @@ public class RefusedRoadScriptTests
             "warning: home magic: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused and the house is given back",
             "window: open potPanel", "window: close potPanel", "home: she goes out", "event: doorPoint starts EventFiles/event_35",
             "window: question: Where to, in this cold?", "scene: loaded PrologueScene_forest"] },
+        // The wake-up after the ending refused: the ending's point stands again and, the house there again, plays once more.
+        { "ending-refused.txt", "EndingScene", null, ["input: from now on loads of VeziHouse_cave are refused",
+            "story: the last part ends: the ending is reached",
+            "warning: SetAfterEnding: scene 'VeziHouse_cave' is not in the build list of the pack; the load is refused",
+            "event: eventPoint_ending: she stands inside it after its reset; it waits until she leaves", "event: field released",
+            "look: scene EndingScene", "look: bottom bar", "input: from now on loads of Title are refused", "field: walk to",
+            "event: eventPoint_ending starts EventFiles/event_90", "story: after the ending she wakes at home", "scene: loaded VeziHouse_cave",
+            "look: object doorPanel"] },
     };
 
     [Theory(Timeout = 120_000)]

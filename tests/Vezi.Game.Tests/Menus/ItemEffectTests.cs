@@ -31,7 +31,8 @@ public class ItemEffectTests
 
     [Theory]
     // tags, power, (hp, maxHp) before → after, the message and the amount it shows
-    [InlineData("portion_hp", "0.3", 90f, 100f, 100f, 100f, 113, "30")]
+    // at the cap the message names what was restored, not the potion's amount
+    [InlineData("portion_hp", "0.3", 90f, 100f, 100f, 100f, 113, "10")]
     [InlineData("portion_hp", "50", 20f, 100f, 70f, 100f, 113, "50")]
     // a power of exactly 1 is already an amount, not the whole base stat
     [InlineData("portion_hp", "1", 20f, 100f, 21f, 100f, 113, "1")]

@@ -87,6 +87,14 @@ public class RefusedRoadTableTests
             w.StepFor(0.5f);
             w.Find("playerObj")!.GetComponent<NavMeshAgent>()!.Warp(w.Find("gate_meadow")!.Position);
         }),
+        // The grove's after-ending point: the wake-up's load is its hook's, inside the event. Refused, the story
+        // stays where it stood and the point is there to walk into again.
+        ["after-ending wake-up"] = new("Grove_storyGallery", [0f], 1f, ["her body"], null, w => StandAt(w, "eventPoint_afterEnding"), Again: w =>
+        {
+            StandAt(w, "startPoint");
+            w.StepFor(0.5f);
+            StandAt(w, "eventPoint_afterEnding");
+        }),
         ["tent rest"] = new(Forest.Scene, [0f, 2f, 4f, 5.5f, 6.2f], 7.5f, RestGifts, null, w => FieldHud(w).SetTent(), (w, t) =>
         {
             // The diary closes unsaved 6 s into the rest; the reload follows a second later.
@@ -134,7 +142,7 @@ public class RefusedRoadTableTests
     private static readonly Dictionary<string, string> Targets = new()
     {
         ["ice house door home magic"] = House.Scene, ["home magic"] = House.Scene, ["home magic riding"] = House.Scene, ["script warp"] = "Meadow_forestEdge", ["script warp home"] = House.Scene,
-        ["return to the title"] = "Title", ["gate"] = "Meadow_forestEdge", ["tent rest"] = Forest.Scene,
+        ["return to the title"] = "Title", ["gate"] = "Meadow_forestEdge", ["after-ending wake-up"] = "VeziHouse_cave", ["tent rest"] = Forest.Scene,
         ["house home magic"] = House.Scene, ["house return to the title"] = "Title", ["warp list"] = Forest.Scene, ["bed"] = House.Scene,
         ["continue"] = Forest.Scene, ["new game"] = Forest.Scene, ["new game skipping the tutorial"] = "VeziHouse_cave",
         ["title diary load"] = Forest.Scene,

@@ -14,29 +14,48 @@ namespace Vezi.Game.Tests.State;
 /// </summary>
 public class SafePointTableTests
 {
-    /// <summary>A store that keeps every record written to it, in order.</summary>
-    private sealed class KeptRecords(IKeyValueStore inner) : IKeyValueStore
+    /// <summary>
+    /// A store that keeps every record written to it, in order, with the frame it was written in; it dies after
+    /// <paramref name="continueWrites"/> continue records, as a killed game writes nothing more.
+    /// </summary>
+    private sealed class KeptRecords(IKeyValueStore inner, int continueWrites = int.MaxValue) : IKeyValueStore
     {
-        public readonly List<(string key, string value)> Written = new();
+        public readonly List<(string key, string value, int frame)> Written = new();
+        public Func<int> Frame = () => 0;
+        private int continues;
 
         public List<string> Continue => Written.Where(w => w.key == DataSet.SlotKey(DataSet.ContinueSlot)).Select(w => w.value).ToList();
 
         public bool HasKey(string key) => inner.HasKey(key);
         public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public void SetInt(string key, int value) => inner.SetInt(key, value);
-        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void SetInt(string key, int value) { Live(); inner.SetInt(key, value); }
+        public void DeleteKey(string key) { Live(); inner.DeleteKey(key); }
 
         public void SetString(string key, string value)
         {
+            Live();
             inner.SetString(key, value);
-            if (key.StartsWith("diary_", StringComparison.Ordinal)) Written.Add((key, value));
+            Keep(key, value);
         }
 
         public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
         {
+            Live();
             inner.SetStrings(values);
-            foreach (var (key, value) in values) if (key.StartsWith("diary_", StringComparison.Ordinal)) Written.Add((key, value));
+            foreach (var (key, value) in values) Keep(key, value);
+        }
+
+        private void Keep(string key, string value)
+        {
+            if (!key.StartsWith("diary_", StringComparison.Ordinal)) return;
+            Written.Add((key, value, Frame()));
+            if (key == DataSet.SlotKey(DataSet.ContinueSlot)) continues++;
+        }
+
+        private void Live()
+        {
+            if (continues >= continueWrites) throw new IOException("the game was killed");
         }
     }
 
@@ -47,11 +66,12 @@ public class SafePointTableTests
 
     private static string Of(string record, int[] fields) => string.Join("|", fields.Select(f => Fields(record)[f]));
 
-    /// <summary>The demo played from <paramref name="scene"/> by the runner's own session, over a store that keeps its records.</summary>
-    private static (Session session, World world, KeptRecords kept) Play(string scene)
+    /// <summary>The demo played from <paramref name="scene"/> (the boot without one) by the runner's own session, over a store that keeps its records.</summary>
+    private static (Session session, World world, KeptRecords kept) Play(string? scene, KeptRecords? store = null)
     {
-        var kept = new KeptRecords(new MemoryStore());
+        var kept = store ?? new KeptRecords(new MemoryStore());
         var world = TestHost.Start(TestHost.DemoPack(), new HostOptions { Store = new FaultyStore(kept), Seed = 7 }).World;
+        kept.Frame = () => world.Time.FrameCount;
         var session = new Session(new Options { Scene = scene, MemoryStore = true, Seed = 7 }, TextWriter.Null, world);
         session.Boot();
         return (session, world, kept);
@@ -252,6 +272,52 @@ public class SafePointTableTests
             }
             default: throw new ArgumentException(road);
         }
+    }
+
+    // The fields Continue takes from a record besides those above: the magic slots' powers, costs and ranges.
+    private static readonly int[] MagicSlots = [19, 20, 21, 22, 23];
+
+    /// <summary>
+    /// An event's end stores the continue record twice in one frame. A game killed between the two (the first written,
+    /// nothing after) continues with everything the end changed, the magic slots it worked out again too.
+    /// </summary>
+    [Theory(Timeout = 120_000)]
+    // The first event end of a visit works out the magic slots: the merchant's question answered "no" (a "Reset"
+    // end), and the old stump's "End" in the forest's periphery.
+    [InlineData("merchant-save.txt")]
+    [InlineData("forest-story.txt")]
+    public async Task A_game_killed_between_an_event_ends_two_saves_continues_from_the_whole_end(string script)
+    {
+        await Task.Run(() =>
+        {
+            var (session, world, whole) = Play("PrologueScene_forest");
+            int? endFrame = null;
+            var sink = world.Log.Sink;
+            world.Log.Sink = e =>
+            {
+                if (e.Channel == "event" && e.Text.StartsWith("end", StringComparison.Ordinal)) endFrame ??= e.Frame;
+                sink?.Invoke(e);
+            };
+            Run(session, ScriptLines(script));
+            var continues = whole.Written.Where(w => w.key == DataSet.SlotKey(DataSet.ContinueSlot)).ToList();
+            int first = continues.FindIndex(w => w.frame == endFrame);
+            Assert.True(first >= 0 && continues.Count(w => w.frame == endFrame) == 2, script + ": no event end with two saves");
+            var end = continues[first + 1].value;
+
+            var left = new MemoryStore();
+            var (killed, _, _) = Play("PrologueScene_forest", new KeptRecords(left, first + 1));
+            Run(killed, ScriptLines(script));
+            var stored = left.GetString(DataSet.SlotKey(DataSet.ContinueSlot));
+            Assert.Equal(Of(end, [.. Resumed, .. MagicSlots]), Of(stored, [.. Resumed, .. MagicSlots]));
+
+            // Continue from the title, on what the killed game left.
+            var (again, resumed, _) = Play(null, new KeptRecords(left));
+            Run(again, ScriptLines("merchant-continue.txt").TakeWhile(l => l != "look"));
+            var ds = Ds(resumed);
+            Assert.Equal("PrologueScene_forest", resumed.Scenes.CurrentName);
+            Assert.Equal(Fields(end)[19], string.Join("$", ds.magicPower.Select(p => Num.Text(p))));
+            Assert.All(ds.magicPower, p => Assert.True(p > 0f, "Continue's magic slots have no power"));
+        });
     }
 
     // From the field, the options' return to the title, the intro, and Continue.

@@ -89,10 +89,18 @@ public partial class SwitchGuideTests
             .ToDictionary(m => (string)m.Attribute("name")!, m => Flat(m.Element("summary")!), StringComparer.Ordinal);
         return type.GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(int))
-            .Select(f => ((int)f.GetRawConstantValue()!, f.Name, summaries.GetValueOrDefault("F:" + type.FullName + "." + f.Name, "")))
+            .Select(f => ((int)f.GetRawConstantValue()!, f.Name, summaries.GetValueOrDefault("F:" + type.FullName + "." + f.Name, "") + Sets(f)))
             .OrderBy(x => x.Item1).ThenBy(x => x.Name, StringComparer.Ordinal)
             .ToList();
     }
+
+    // What content may do with a switch the game's code sets (the check refuses the rest).
+    private static string Sets(FieldInfo f) => f.GetCustomAttribute<GameSetsAttribute>() switch
+    {
+        null => "",
+        { PackTurnsOff: true } => " The game turns it on: content reads it, and only the point it arms turns it off.",
+        _ => " The game sets it: content only reads it.",
+    };
 
     private static string Flat(XElement summary)
     {

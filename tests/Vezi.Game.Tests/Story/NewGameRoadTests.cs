@@ -61,6 +61,42 @@ public class NewGameRoadTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("loses the fire mark", StringComparison.Ordinal));
     }
 
+    // On a 4:3 tablet a newcomer's first steps are in view and touched where they are drawn: the guided battle's
+    // point beside her at the arrival, then in a later visit the grove's gate and the old moon tree by the way in.
+    [Fact(Timeout = 300_000)]
+    public async Task On_a_4_to_3_screen_the_guided_battle_and_the_moon_tree_are_in_view_and_touched_where_they_are_drawn()
+    {
+        var first = await Task.Run(() => RunnerProcess.Run("--memory-store", "--seed", "2", "--screen", "1024x768", "--script", RunnerProcess.Script("newcomer-43.txt")));
+        Assert.Equal((0, ""), (first.Code, first.Errors));
+        Assert.DoesNotContain("warning", first.Output);
+        Assert.DoesNotContain("off the screen", first.Output);
+        Assert.DoesNotContain(first.Lines, l => l.Contains("input: press ", StringComparison.Ordinal) || l.Contains("input: tap-object", StringComparison.Ordinal));
+        Transcript.InOrder(first.Lines, "scene: loaded PrologueScene_forest", "look: object enemy_3 (layer 10) at 311 142",
+            "look: object eventPoint_tutorialBattle (layer 14) at 91 250", "input: tap 311 142", "event: eventPoint_tutorialBattle starts EventFiles/event_2", "look: object enemy_4 (layer 10) at 484 442",
+            "input: tap 484 442", "battle: vezi casts Fire III on enemy_4", "battle: end: victory", "event: story switch 1 on",
+            "scene: loaded PrologueScene_forest", "look: object eventPoint_forestPath (layer 14) at 512 707");
+
+        var data = Path.Combine(Path.GetTempPath(), "vezi-grove-43-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var road = await Task.Run(() => RunnerProcess.Run("--data", data, "--seed", "2", "--script", RunnerProcess.Script("new-game.txt")));
+            Assert.Equal((0, ""), (road.Code, road.Errors));
+            var run = await Task.Run(() => RunnerProcess.Run("--data", data, "--screen", "1024x768", "--script", RunnerProcess.Script("grove-43.txt")));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.DoesNotContain("warning", run.Output);
+            Assert.DoesNotContain("off the screen", run.Output);
+            Assert.DoesNotContain(run.Lines, l => l.Contains("input: press ", StringComparison.Ordinal) || l.Contains("input: tap-object", StringComparison.Ordinal));
+            Transcript.InOrder(run.Lines, "scene: loaded PrologueScene_forest", "ui: forestTraveller says \"The old moon tree stands in the Story Grove.",
+                "look: object gate_grove (layer 0) at 438 625", "input: tap 438 625", "scene: loaded Grove_storyGallery",
+                "look: object eventPoint_journeyEnd (layer 14) at 951 510", "input: tap 951 510", "event: eventPoint_journeyEnd starts EventFiles/event_325",
+                "story: part 1 ends: home is VeziHouse_ice", "scene: loaded EndingScene");
+            // Walked past, not into: no other point of the forest starts on the way.
+            Assert.DoesNotContain(run.Lines, l => l.Contains(" starts EventFiles/", StringComparison.Ordinal) && !l.Contains("eventPoint_journeyEnd", StringComparison.Ordinal)
+                && !l.Contains("doorPoint", StringComparison.Ordinal) && !l.Contains("eventPoint_ending", StringComparison.Ordinal));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
     // The journey's run ends at home after the ending, and the wake-up is its continue record: a second run's
     // Continue opens the cave house after the ending, where the pot, the bed and the door answer as on any day.
     [Fact(Timeout = 300_000)]

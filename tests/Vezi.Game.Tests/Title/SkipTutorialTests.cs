@@ -30,6 +30,30 @@ public class SkipTutorialTests
         }
     }
 
+    // Out of her house after the skip, the forest path's talk says what she sees: she has come from home, so she
+    // neither asks where she is nor means to head home.
+    [Fact(Timeout = 240_000)]
+    public async Task After_a_skipped_tutorial_the_forest_path_s_talk_knows_she_came_from_home()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "vezi-skip-out-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var before in new[] { "title.txt", "skip-tutorial.txt" })
+                Assert.Equal(0, (await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script(before)))).Code);
+            var run = await Task.Run(() => RunnerProcess.Run("--seed", "7", "--data", data, "--pack", TestHost.DemoFolder, "--script", RunnerProcess.Script("skip-tutorial-out.txt")));
+            Assert.Equal((0, ""), (run.Code, run.Errors));
+            Assert.DoesNotContain("warning", run.Output);
+            Transcript.InOrder(run.Lines, "scene: loaded VeziHouse_cave", "scene: loaded PrologueScene_forest", "event: eventPoint_forestPath starts EventFiles/event_1",
+                "talk: Vezi (prologue_home): \"What a thick mist today.", "narration: \"Deep in the mist", "window: question: A rabbit is nibbling by the path. Catch it?",
+                "scene: loaded VeziHouse_cave");
+            Assert.DoesNotContain(run.Lines, l => l.Contains("(prologue_1)", StringComparison.Ordinal) || l.Contains("(prologue_2)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     // The arrival's continue save refused once (stored as it was at the wake-up's entry), or twice (stored as the title
     // takes over): either way Continue resumes her new game, never the one she left on the folder.
     [Theory(Timeout = 180_000)]

@@ -61,7 +61,7 @@ public class MagicExplanationTests
     }
 
     [Theory]
-    [InlineData("grayWolf-pat", "Bite", "Gray Wolf - Bite", "sprite_grayWolf-pat")]
+    [InlineData("grayWolf-pat", "Bite", "Gray wolf - Bite", "sprite_grayWolf-pat")]
     [InlineData("Boar", "", "Boss boar", "sprite_bossBoar")]
     [InlineData("Wolf", "", "Gray wolf", "sprite_grayWolf")] // the first enemy name record that holds the id
     [InlineData("nobody", "Wait", " - Wait", null)]

@@ -1,0 +1,117 @@
+using Vezi.Game.Ui;
+using Vezi.Platform;
+using Vezi.TestSupport;
+
+namespace Vezi.Game.Tests;
+
+/// <summary>
+/// The check's play pass, each rule shown by the demo with one mistake that only playing shows: the check tells it
+/// once, as an error at the file and element of the thing that fails, and nothing else.
+/// </summary>
+public static class PlayedFaults
+{
+    /// <summary>The demo with <paramref name="from"/> replaced in <paramref name="file"/>; the check's errors and warnings.</summary>
+    public static List<ContentError> Check(string file, string from, string to)
+    {
+        var text = TestHost.DemoText(file).Replace("\r\n", "\n", StringComparison.Ordinal);
+        Assert.True(text.Contains(from, StringComparison.Ordinal), $"{file} no longer holds {from}");
+        return ContentCheck.Run(TestHost.DemoPack((file, text.Replace(from, to, StringComparison.Ordinal))), new[] { typeof(UIOperator).Assembly });
+    }
+
+    /// <summary>Holds that the check told exactly one thing, an error at <paramref name="at"/> (a file and an element) that says <paramref name="said"/>.</summary>
+    public static void TellsOnce(string file, string from, string to, string at, string said)
+    {
+        var told = Check(file, from, to);
+        var e = Assert.Single(told);
+        Assert.False(e.Warning, e.ToString());
+        Assert.Equal(at, $"{e.File}: {e.ObjectPath}");
+        Assert.Contains(said, e.Message, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Every trigger she must walk into, walked into by taps on the ground, answers.</summary>
+public class TriggerWalkPlayTests
+{
+    public static TheoryData<string, string, string, string, string> Faults => new()
+    {
+        // The gate's collider is no trigger: she is stopped at it and nothing asks for the gallery.
+        {
+            "scenes/PrologueScene_forest.scene.json", "{\"name\": \"gate_bossGallery\", \"position\": \"18.5,0,0\", \"components\": [{\"type\": \"BoxCollider\", \"isTrigger\": true,",
+            "{\"name\": \"gate_bossGallery\", \"position\": \"18.5,0,0\", \"components\": [{\"type\": \"BoxCollider\", \"isTrigger\": false,",
+            "scenes/PrologueScene_forest.scene.json: gate_bossGallery", "she walks into it (walked from \"startPoint\") and it never asks for its scene 'Forest_bossGallery' (its collider is not a trigger"
+        },
+        // The grove's ground on a layer the field's touch ray passes through: no tap walks her, told once at the ground.
+        {
+            "scenes/Grove_storyGallery.scene.json", "{\"name\": \"ground\", \"layer\": 8,", "{\"name\": \"ground\", \"layer\": 0,",
+            "scenes/Grove_storyGallery.scene.json: ground", "a tap on the ground reaches 'ground' (layer 0), where the field never walks her"
+        },
+        // The yard's point moved onto the stump's: walking into one starts the other.
+        {
+            "scenes/PrologueScene_forest.scene.json", "{\"name\": \"eventPoint_yard\", \"layer\": 14, \"position\": \"-9,0,1.5\",",
+            "{\"name\": \"eventPoint_yard\", \"layer\": 14, \"position\": \"-5.5,0,9.5\",",
+            "scenes/PrologueScene_forest.scene.json: eventPoint_yard", "starts 'eventPoint_stump' instead, whose volume lies on the same spot"
+        },
+    };
+
+    [Theory(Timeout = 300_000)]
+    [MemberData(nameof(Faults))]
+    public async Task A_trigger_that_does_not_answer_when_walked_into_is_told_once_where_it_is_written(string file, string from, string to, string at, string said)
+    {
+        await Task.Yield();
+        PlayedFaults.TellsOnce(file, from, to, at, said);
+    }
+
+    // A gate scaled to 0 or below (and so an enemy): told by the rule of scales, and the walk tells nothing more.
+    [Theory(Timeout = 300_000)]
+    [InlineData("0,0,0")]
+    [InlineData("-1,1,1")]
+    public async Task A_gate_scaled_to_0_or_below_is_told_once(string scale)
+    {
+        await Task.Yield();
+        PlayedFaults.TellsOnce("scenes/PrologueScene_forest.scene.json", "\"name\": \"gate_meadow\",\n      \"position\": \"0,0,19.5\",",
+            $"\"name\": \"gate_meadow\",\n      \"position\": \"0,0,19.5\",\n      \"scale\": \"{scale}\",",
+            "scenes/PrologueScene_forest.scene.json: gate_meadow", $"gate is scaled to {scale}: ");
+    }
+}
+
+/// <summary>Every room object, tapped where it is drawn at every checked screen, opens its own window; every button tapped where it is drawn answers.</summary>
+public class TapPlayTests
+{
+    public static TheoryData<string, string, string, string, string> Faults => new()
+    {
+        // The pot behind the house camera (at 0, 9, 8): drawn nowhere.
+        {
+            "scenes/VeziHouse_cave.scene.json", "{\"name\": \"potPanel\", \"tag\": \"RoomObject\", \"position\": \"-3,0.5,-2\"",
+            "{\"name\": \"potPanel\", \"tag\": \"RoomObject\", \"position\": \"-3,0.5,10\"",
+            "scenes/VeziHouse_cave.scene.json: potPanel", "room object \"potPanel\": a tap where it is drawn is nowhere: it lies behind the house camera or out of its view (at every checked screen)"
+        },
+        // The item box placed behind the pot: a tap where it is drawn opens the pot.
+        {
+            "scenes/VeziHouse_ice.scene.json", "{\"name\": \"itemBoxPanel\", \"tag\": \"RoomObject\", \"position\": \"3,0.5,-2\"",
+            "{\"name\": \"itemBoxPanel\", \"tag\": \"RoomObject\", \"position\": \"-3.1,0.4,-2.6\"",
+            "scenes/VeziHouse_ice.scene.json: itemBoxPanel", "room object \"itemBoxPanel\": a tap where it is drawn reaches \"potPanel\", drawn in front of it"
+        },
+        // The door window's Yes renamed: the window finds its buttons by name, so Yes goes unaimed.
+        {
+            "resources/UI/doorPanel.template.json", "\"name\": \"button_yes\"", "\"name\": \"button_ok\"",
+            "resources/UI/doorPanel.template.json: doorPanel/doorPanel_sub/button_ok", "sends 'GoOut' to no target: nothing aimed it, and the click does nothing (as the window opened: door window"
+        },
+    };
+
+    [Theory(Timeout = 300_000)]
+    [MemberData(nameof(Faults))]
+    public async Task A_room_object_or_button_a_tap_where_it_is_drawn_does_not_answer_is_told_once_where_it_is_written(string file, string from, string to, string at, string said)
+    {
+        await Task.Yield();
+        PlayedFaults.TellsOnce(file, from, to, at, said);
+    }
+
+    // A field HUD button no list of the code names (one renamed in the template) is aimed as every other: the
+    // center menu's pressed button answers, and the check has nothing to tell.
+    [Fact(Timeout = 300_000)]
+    public async Task A_field_HUD_button_the_code_does_not_name_is_aimed_and_answers()
+    {
+        await Task.Yield();
+        Assert.Empty(PlayedFaults.Check("resources/UI/playUI.template.json", "\"name\": \"button_stat\"", "\"name\": \"button_stats\""));
+    }
+}
