@@ -98,7 +98,7 @@ public class DrawnControlTests
     {
         "the map after a refused lesson", "the world map after a refused lesson", "the tip after a refused lesson",
         "the house's tip after a hold with a tip added", "the field's tip after a walk with no tip",
-        "her on the warp circle", "a held touch over a refused point",
+        "her on the warp circle", "a held touch over a refused point", "a row under a passing message at 21:9",
     };
 
     [Theory(Timeout = 120_000)]
@@ -200,6 +200,38 @@ public class DrawnControlTests
                 host.StepFor(3f);
                 TapAt(host, OnPoint());
                 Assert.True(host.StepUntil(() => host.Lines("event").Count(l => l.StartsWith("eventPoint_warpHome starts", StringComparison.Ordinal)) == 2, 10f));
+                break;
+            }
+            case "a row under a passing message at 21:9":
+            {
+                // The house's diary in its load mode at 2560 x 1080, its list dragged: an empty page's message is up,
+                // and a tap on another row closes it and presses the row, as the gate and look say.
+                var host = TestHost.Demo(options: new HostOptions { Components = [typeof(Forest).Assembly], ScreenWidth = 2560, ScreenHeight = 1080 });
+                host.Enter(House.Scene);
+                host.StepFor(2f);
+                Assert.True(host.World.Ui.Press("Canvas/BackgroundUI/homeUI/BottomCenter/panel/button_diary"));
+                host.StepFor(1f);
+                Assert.True(host.World.Ui.Press("Canvas/questionPanel_long2/questionPanel_long2_sub/button_no"));
+                host.StepFor(1f);
+                host.World.Input.QueueTouchDown(new Vector2(1280f, 300f));
+                for (int i = 1; i <= 30; i++)
+                {
+                    host.World.Input.QueueTouchMove(new Vector2(1280f, 300f + 400f * i / 30f));
+                    host.Step();
+                }
+                host.World.Input.QueueTouchUp(new Vector2(1280f, 700f));
+                host.StepFor(1f);
+                const string Rows = "Canvas/diaryPanel/diaryPanel_sub/Scroll View/Viewport/Content/";
+                Vector2 Row(int k) => host.World.Ui.FindPath(Rows + "diaryButton_" + k)!.GetComponent<RectTransform>()!.screenRect.center;
+                TapAt(host, Row(3));
+                Assert.Contains(host.Lines("window"), l => l.EndsWith("This page is empty.", StringComparison.Ordinal));
+                var gate = host.World.Find(Vezi.Game.State.DataSet.ManagerName)!.GetComponent<EventOperator>()!.Touches;
+                foreach (int k in new[] { 2, 4, 3 })
+                {
+                    Assert.Equal((TouchTaker.Button, "diaryButton_" + k), (gate.At(Row(k)).Taker, gate.At(Row(k)).Target?.Name));
+                    TapAt(host, Row(k));
+                    Assert.Equal("tap " + Rows + "diaryButton_" + k, host.Lines("ui").Last(l => l.StartsWith("tap ", StringComparison.Ordinal)));
+                }
                 break;
             }
         }
