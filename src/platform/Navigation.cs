@@ -409,6 +409,14 @@ public sealed class NavGround
 
     private Dictionary<int, int>? _firstOfPart;
 
+    /// <summary>The object of the surface that holds the part's first polygon, or null.</summary>
+    public SceneObject? PartObject(int part)
+    {
+        if (_mesh == null) return null;
+        PartName(part);
+        return _firstOfPart!.TryGetValue(part, out int first) && first < _sources.Count ? _sources[first].Surface?.Obj : null;
+    }
+
     /// <summary>
     /// The parts from which <paramref name="body"/>, standing anywhere on them, overlaps <paramref name="volume"/>
     /// (each once, into <paramref name="parts"/>), and the least gap left between her body and the volume: 0 or

@@ -18,12 +18,12 @@ public static class PlayedFaults
         return ContentCheck.Run(TestHost.DemoPack((file, text.Replace(from, to, StringComparison.Ordinal))), new[] { typeof(UIOperator).Assembly });
     }
 
-    /// <summary>Holds that the check told exactly one thing, an error at <paramref name="at"/> (a file and an element) that says <paramref name="said"/>.</summary>
-    public static void TellsOnce(string file, string from, string to, string at, string said)
+    /// <summary>Holds that the check told exactly one thing, an error (or a warning) at <paramref name="at"/> (a file and an element) that says <paramref name="said"/>.</summary>
+    public static void TellsOnce(string file, string from, string to, string at, string said, bool warning = false)
     {
         var told = Check(file, from, to);
         var e = Assert.Single(told);
-        Assert.False(e.Warning, e.ToString());
+        Assert.True(warning == e.Warning, e.ToString());
         Assert.Equal(at, $"{e.File}: {e.ObjectPath}");
         Assert.Contains(said, e.Message, StringComparison.Ordinal);
     }
@@ -61,7 +61,17 @@ public class TriggerWalkPlayTests
         PlayedFaults.TellsOnce(file, from, to, at, said);
     }
 
-    // A gate scaled to 0 or below (and so an enemy): told by the rule of scales, and the walk tells nothing more.
+    // An enemy of no size is never picked at a target choice.
+    [Fact(Timeout = 300_000)]
+    public async Task An_enemy_scaled_to_0_is_told_once()
+    {
+        await Task.Yield();
+        PlayedFaults.TellsOnce("scenes/Forest_magicGallery.scene.json", "\"name\": \"bossTemar\",\n      \"template\": \"Enemy/temar\",",
+            "\"name\": \"bossTemar\",\n      \"template\": \"Enemy/temar\",\n      \"scale\": \"0,0,0\",",
+            "scenes/Forest_magicGallery.scene.json: bossTemar", "enemy is scaled to 0,0,0: a body scaled to 0 is never picked by a touch at a target choice");
+    }
+
+    // A gate scaled to 0 or below: told by the rule of scales, and the walk tells nothing more.
     [Theory(Timeout = 300_000)]
     [InlineData("0,0,0")]
     [InlineData("-1,1,1")]
@@ -71,6 +81,32 @@ public class TriggerWalkPlayTests
         PlayedFaults.TellsOnce("scenes/PrologueScene_forest.scene.json", "\"name\": \"gate_meadow\",\n      \"position\": \"0,0,19.5\",",
             $"\"name\": \"gate_meadow\",\n      \"position\": \"0,0,19.5\",\n      \"scale\": \"{scale}\",",
             "scenes/PrologueScene_forest.scene.json: gate_meadow", $"gate is scaled to {scale}: ");
+    }
+}
+
+/// <summary>The grove's ground as a new author breaks it: each mistake told once, at the ground.</summary>
+public class GroundPartsTests
+{
+    private const string File = "scenes/Grove_storyGallery.scene.json";
+    private const string Ground = "\"vertices\": [\"-20,0,-20\", \"0,0,-20\", \"20,0,-20\", \"-20,0,0\", \"0,0,0\", \"20,0,0\", \"-20,0,20\", \"0,0,20\", \"20,0,20\"], \"polygons\": [[0, 1, 4, 3], [1, 2, 5, 4], [3, 4, 7, 6], [4, 5, 8, 7]]";
+
+    // A bad corner loses a polygon, and what lies by it would follow from that: one error, no follow-on.
+    [Fact(Timeout = 300_000)]
+    public async Task A_bad_corner_of_the_ground_is_one_error()
+    {
+        await Task.Yield();
+        PlayedFaults.TellsOnce(File, Ground, Ground.Replace("[4, 5, 8, 7]", "[4, 5, 8, 9]", StringComparison.Ordinal),
+            File + ": ground", "NavMeshSurface: polygon 3 names corner 9, but there are 9 vertices; polygon skipped");
+    }
+
+    // The ground split in two at z 14, the start below and the forest gate's arrival above: no road joins them.
+    [Fact(Timeout = 300_000)]
+    public async Task Ground_in_two_parts_each_with_a_place_she_is_put_and_no_road_between_is_told()
+    {
+        await Task.Yield();
+        var split = "\"vertices\": [\"-20,0,-20\", \"0,0,-20\", \"20,0,-20\", \"-20,0,14\", \"0,0,14\", \"20,0,14\", \"-20,0,20\", \"0,0,20\", \"20,0,20\", \"-20,0,14.5\", \"0,0,14.5\", \"20,0,14.5\"], \"polygons\": [[0, 1, 4, 3], [1, 2, 5, 4], [9, 10, 7, 6], [10, 11, 8, 7]]";
+        PlayedFaults.TellsOnce(File, Ground, split, File + ": ground",
+            "the ground falls into parts no road joins: polygon 2 of 'ground', where the arrival 'gateArrival_forest' of gate 'gate_grove' of scene 'PrologueScene_forest' puts her, and polygon 0 of 'ground', where \"startPoint\" puts her", warning: true);
     }
 }
 

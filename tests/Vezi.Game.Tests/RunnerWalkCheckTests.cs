@@ -50,6 +50,12 @@ public class RunnerWalkCheckTests
             "scenes/VeziHouse_ice.scene.json", "itemBoxPanel: room object \"itemBoxPanel\": a tap where it is drawn reaches \"potPanel\""),
         ("resources/UI/doorPanel.template.json", "\"name\": \"button_yes\"", "\"name\": \"button_ok\"",
             "resources/UI/doorPanel.template.json", "doorPanel/doorPanel_sub/button_ok: button: a tap where it is drawn (in the window 'doorPanel' that room object \"doorPanel\" opens) sends 'GoOut' to no target"),
+        // The grove's ground split in two at z 14, an arrival on each part; an enemy of the gallery scaled to 0.
+        ("scenes/Grove_storyGallery.scene.json", "\"-20,0,0\", \"0,0,0\", \"20,0,0\", \"-20,0,20\", \"0,0,20\", \"20,0,20\"], \"polygons\": [[0, 1, 4, 3], [1, 2, 5, 4], [3, 4, 7, 6], [4, 5, 8, 7]]",
+            "\"-20,0,14\", \"0,0,14\", \"20,0,14\", \"-20,0,20\", \"0,0,20\", \"20,0,20\", \"-20,0,14.5\", \"0,0,14.5\", \"20,0,14.5\"], \"polygons\": [[0, 1, 4, 3], [1, 2, 5, 4], [9, 10, 7, 6], [10, 11, 8, 7]]",
+            "scenes/Grove_storyGallery.scene.json", "ground: warning: the ground falls into parts no road joins"),
+        ("scenes/Forest_magicGallery.scene.json", "\"name\": \"bossTemar\",\n      \"template\": \"Enemy/temar\",", "\"name\": \"bossTemar\",\n      \"template\": \"Enemy/temar\",\n      \"scale\": \"0,0,0\",",
+            "scenes/Forest_magicGallery.scene.json", "bossTemar: enemy is scaled to 0,0,0"),
     ];
 
     [Fact]

@@ -23,13 +23,8 @@ public sealed class GroundReachContentRule : ContentRule
 
     public override void CheckPack(ContentRuleContext context)
     {
-        var grounds = new Dictionary<string, NavGround?>(StringComparer.Ordinal);
-        NavGround? Ground(string scene)
-        {
-            if (!grounds.TryGetValue(scene, out var g))
-                grounds[scene] = g = context.SceneRoots(scene) is { } roots && new NavGround(roots) is { Exists: true } built ? built : null;
-            return g;
-        }
+        var walk = WalkCheck.Of(context);
+        NavGround? Ground(string scene) => walk.Ground(scene);
 
         var arrivals = Arrivals(context);
         foreach (var scene in context.Scenes)

@@ -67,6 +67,77 @@ public sealed class WalkReachContentRule : WalkingContentRule
 }
 
 /// <summary>
+/// A scene whose ground falls into parts she cannot walk between, each with a place she is put: a road must join
+/// them (a gate or warp from one, through any scenes, that puts her on the other), or what lies by one part is out of
+/// reach from the other for good, though each part holds a place. Told, since a scene may be two halves on purpose.
+/// </summary>
+public sealed class GroundPartsContentRule : WalkingContentRule
+{
+    private protected override void CheckWalking(ContentRuleContext context, WalkBody body, WalkCheck walk)
+    {
+        // The parts of every scene, and where each trigger she walks into from a part puts her.
+        var roads = new Dictionary<(string, int), HashSet<(string, int)>>();
+        var parts = new List<int>();
+        foreach (var scene in context.Scenes)
+        {
+            if (walk.Ground(scene) is not { } ground) continue;
+            foreach (var t in walk.Triggers(scene))
+            {
+                (string, int)? to = t.Obj.GetComponent<MapGate>() is { } g && walk.Ground(g.MapName) is { } there && WalkPlaces.Place(context, g.MapName, g.warpPoint) is { } at
+                    ? (g.MapName, there.PartAt(at, DataSet.ArrivalSnap, out _))
+                    : t.Warp is { target: { } target } ? (scene, ground.PartAt(target.Position, Navigation.PlacementRadius, out _)) : null;
+                if (to is not { Item2: >= 0 } end) continue;
+                ground.Reaching(t.Volume, body, parts);
+                foreach (int p in parts)
+                {
+                    if (!roads.TryGetValue((scene, p), out var set)) roads[(scene, p)] = set = new();
+                    set.Add(end);
+                }
+            }
+        }
+        foreach (var scene in context.Scenes)
+        {
+            if (walk.Ground(scene) is not { } ground) continue;
+            // The first place she is put on each part.
+            var first = new Dictionary<int, WalkPlace>();
+            foreach (var place in walk.Places(scene))
+                if (ground.PartAt(place.At, place.Snap, out _) is >= 0 and var part) first.TryAdd(part, place);
+            if (first.Count < 2) continue;
+            var list = first.ToList();
+            for (int i = 1; i < list.Count; i++)
+            {
+                var (b, place) = list[i];
+                for (int k = 0; k < i; k++)
+                {
+                    var (a, other) = list[k];
+                    if (Joined(roads, (scene, a), (scene, b)) || Joined(roads, (scene, b), (scene, a))) continue;
+                    var message = $"the ground falls into parts no road joins: {ground.PartName(a)}, where {other.By} puts her, and {ground.PartName(b)}, where {place.By} puts her; "
+                        + "she cannot walk between them and no gate or warp of the pack leads from one to the other, so what lies by one is out of her reach from the other";
+                    if (ground.PartObject(b) is { } at) context.Warn(at, message);
+                    else place.Warn(context, message);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static bool Joined(Dictionary<(string, int), HashSet<(string, int)>> roads, (string, int) from, (string, int) to)
+    {
+        var seen = new HashSet<(string, int)> { from };
+        var todo = new Queue<(string, int)>();
+        todo.Enqueue(from);
+        while (todo.Count > 0)
+        {
+            var n = todo.Dequeue();
+            if (n == to) return true;
+            if (roads.TryGetValue(n, out var next))
+                foreach (var m in next) if (seen.Add(m)) todo.Enqueue(m);
+        }
+        return false;
+    }
+}
+
+/// <summary>
 /// No place she is put lies inside a trigger that moves her on at once: a gate (she is carried on into its scene),
 /// an instant warp (she is put at its target), a step volume a script of the scene waits on before it changes the
 /// scene; and no instant warp's target lies inside its own volume, where she would stand and go nowhere.
@@ -180,12 +251,22 @@ internal sealed class WalkCheck
         return slot.Check ??= new WalkCheck(context);
     }
 
-    /// <summary>The scene's walkable ground, or null when it has none.</summary>
+    /// <summary>
+    /// The scene's walkable ground, or null when it has none, or when a surface of it was told as broken (a bad
+    /// corner): what lies by the polygons it lost would follow from that one fault, so its places go unjudged.
+    /// </summary>
     public NavGround? Ground(string scene)
     {
         if (!_grounds.TryGetValue(scene, out var g))
-            _grounds[scene] = g = _context.SceneRoots(scene) is { } roots && new NavGround(roots) is { Exists: true } built ? built : null;
+            _grounds[scene] = g = _context.SceneRoots(scene) is { } roots && !Broken(roots) && new NavGround(roots) is { Exists: true } built ? built : null;
         return g;
+    }
+
+    private bool Broken(IReadOnlyList<SceneObject> roots)
+    {
+        var surfaces = new List<NavMeshSurface>();
+        foreach (var r in roots) r.GetComponentsInChildren(surfaces, includeInactive: true);
+        return surfaces.Exists(s => _context.Reported(s.Obj));
     }
 
     public List<WalkTrigger> Triggers(string scene)
@@ -292,10 +373,24 @@ internal sealed record WalkPlace(Vector3 At, string By, SceneObject? Obj, (strin
         if (Obj != null) context.Error(Obj, message);
         else if (Line is var (file, line, column)) context.Error(file, line, column, "", message);
     }
+
+    /// <summary>As <see cref="Report"/>, for what the content may mean so.</summary>
+    public void Warn(ContentRuleContext context, string message)
+    {
+        if (Obj != null) context.Warn(Obj, message);
+        else if (Line is var (file, line, column)) context.Warn(file, line, column, "", message);
+    }
 }
 
 internal static class WalkPlaces
 {
+    /// <summary>Where an arrival of a scene lies: "x,y,z", or the object of that name; null when neither.</summary>
+    public static Vector3? Place(ContentRuleContext context, string scene, string where)
+    {
+        if (TextValues.TryParseVector3(where, out var p)) return p;
+        return where.Length > 0 && context.SceneRoots(scene) is { } roots && ContentRuleContext.FirstNamed(roots, where) is { } o ? o.Position : null;
+    }
+
     /// <summary>
     /// Every place she is put in each scene: its "startPoint", each gate's arrival, each script's arrival for the
     /// scene its next "ChangeScene" loads, each story hook's arrival ("scene,object"), each place a script of the
@@ -309,11 +404,7 @@ internal static class WalkPlaces
             if (!places.TryGetValue(scene, out var list)) places[scene] = list = new();
             list.Add(place);
         }
-        Vector3? At(string scene, string where)
-        {
-            if (TextValues.TryParseVector3(where, out var p)) return p;
-            return where.Length > 0 && context.SceneRoots(scene) is { } roots && ContentRuleContext.FirstNamed(roots, where) is { } o ? o.Position : null;
-        }
+        Vector3? At(string scene, string where) => Place(context, scene, where);
         var gates = new List<MapGate>();
         foreach (var scene in context.Scenes)
         {

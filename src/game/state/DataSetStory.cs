@@ -78,7 +78,7 @@ public partial class DataSet
     }
 
     /// <summary>After the ending she wakes at home.</summary>
-    [ScriptHook("switch 224 on, then the cave house loads", Changes = HookChanges.Switches, TurnsOn = [StorySwitches.StoryEnded], Places = [SceneRoads.DefaultHome])]
+    [ScriptHook("switch 224 on as the cave house loads; refused, the point that sent it stands for another try", Changes = HookChanges.Switches, TurnsOn = [StorySwitches.StoryEnded], Places = [SceneRoads.DefaultHome])]
     public void SetAfterEnding()
     {
         Story("after the ending she wakes at home");
