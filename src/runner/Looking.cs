@@ -367,7 +367,9 @@ internal static class Looking
         var p = camera.WorldToScreenPoint(at);
         if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) return null;
         var s = whole ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : new Vector2(p.X, p.Y);
-        if (!world.Physics.Raycast(camera.ScreenPointToRay(s), 100f, Physics.AllLayers, out var hit)) return null;
+        // A target choice's touch goes past her body, as the gate's ray does, so an enemy behind her is reached.
+        var past = Gate(world) is { TargetChoice: true } ? world.Find("playerObj") : null;
+        if (!world.Physics.Raycast(camera.ScreenPointToRay(s), 100f, Physics.AllLayers, past, out var hit)) return null;
         if (hit.obj == o) return s;
         if (!whole) return null;
         for (var up = hit.obj.Parent; up != null; up = up.Parent)
