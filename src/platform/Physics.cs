@@ -539,8 +539,8 @@ public sealed class Physics
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
         Cast(ray.origin, ray.direction, maxDistance, layerMask, includeTriggers: true, ignore: null, out hit);
 
-    /// <summary>As <see cref="Raycast(Ray, float, int, out RaycastHit)"/>, past every collider of <paramref name="ignore"/> and its children.</summary>
-    public bool Raycast(Ray ray, float maxDistance, int layerMask, SceneObject? ignore, out RaycastHit hit) =>
+    /// <summary>The same, passing through <paramref name="ignore"/> and its children (a body the ray starts behind).</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, SceneObject ignore, out RaycastHit hit) =>
         Cast(ray.origin, ray.direction, maxDistance, layerMask, includeTriggers: true, ignore, out hit);
 
     /// <summary>As <see cref="Raycast(Ray, float, int, out RaycastHit)"/>, through trigger volumes: the first solid collider.</summary>

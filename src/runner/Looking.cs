@@ -207,7 +207,7 @@ internal static class Looking
             root.GetComponentsInChildren(found);
             foreach (var e in found)
             {
-                if (!e.IsActiveAndEnabled || FadedOut(e.Obj)) continue;
+                if (!e.IsActiveAndEnabled || Ui.FadedOut(e.Obj)) continue;
                 var centre = e.rectTransform.screenRect.center;
                 if (world.Ui.OnScreen(centre) && OwnerAt(world, centre) == e) reached.Add((e, centre));
             }
@@ -225,9 +225,6 @@ internal static class Looking
         }
         return null;
     }
-
-    /// <summary>A canvas group on the way up has made it invisible (a button that fades in before it works, the hidden joystick).</summary>
-    internal static bool FadedOut(SceneObject o) => Ui.FadedOut(o);
 
     /// <summary>
     /// A touch on the button's centre would press it now: it is interactable, on a canvas, not covered there, and
@@ -367,9 +364,10 @@ internal static class Looking
         var p = camera.WorldToScreenPoint(at);
         if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) return null;
         var s = whole ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : new Vector2(p.X, p.Y);
-        // A target choice's touch goes past her body, as the gate's ray does, so an enemy behind her is reached.
-        var past = Gate(world) is { TargetChoice: true } ? world.Find("playerObj") : null;
-        if (!world.Physics.Raycast(camera.ScreenPointToRay(s), 100f, Physics.AllLayers, past, out var hit)) return null;
+        var ray = camera.ScreenPointToRay(s);
+        if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return null;
+        // Her own body is no object of the scene's: what lies behind it (the circle she stands on) is reached through it.
+        if (world.Find("playerObj") is { } she && hit.obj.Root == she && !world.Physics.Raycast(ray, 100f, Physics.AllLayers, she, out hit)) return null;
         if (hit.obj == o) return s;
         if (!whole) return null;
         for (var up = hit.obj.Parent; up != null; up = up.Parent)

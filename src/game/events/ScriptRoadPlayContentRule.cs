@@ -60,7 +60,7 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
             {
                 var road = new Road(choices, flipped);
                 if (!PlayRoad(context, scene, written, road, scripts, out var stuck)) return;
-                if (stuck is var (path, step, why) && scripts.TryGetValue(path, out var s) && told.Add((path, step)))
+                if (stuck is var (path, step, why) && scripts.TryGetValue(path, out var s) && !context.ReportedIn(s.file) && told.Add((path, step)))
                 {
                     var line = step > 0 && step < s.lines.Count ? s.lines[step] : null;
                     var (l, c) = line?.Where(0) ?? (1, 1);
@@ -176,7 +176,8 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
                 played.StepFor(Retap);
                 continue;
             }
-            if (TalkPoint(played) is Vector2 talk)
+            // The talk is tapped only when a touch would move it on: a talk that refuses every touch is the road's end.
+            if (ui?.TouchedTalk != null && ui.TouchRefusal() == null && TalkPoint(played) is Vector2 talk)
             {
                 played.Tap(talk);
                 continue;

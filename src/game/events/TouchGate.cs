@@ -29,9 +29,9 @@ public enum TouchTaker
 
 /// <summary>
 /// The gate's answer for one point: taken (by what, acting on which object) or not now (and why). <see cref="Says"/>
-/// reads after "taken: " or "not now: "; a refusal by the holders of the field names them only when it is read, so
-/// an answer made every frame of a held touch allocates nothing. <see cref="Greyed"/>: the control drawn there took the
-/// touch and does nothing with it.
+/// reads after "taken: " or "not now: "; a refusal by the holders of the field names them, and a control's answer its
+/// path, only when it is read, so an answer made every frame of a held touch allocates nothing. <see cref="Greyed"/>:
+/// the control drawn there took the touch and does nothing with it.
 /// </summary>
 public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target, string Why, RaycastHit Hit = default, Holds? HeldBy = null,
     HoldKind Kind = HoldKind.Field, bool Greyed = false)
@@ -39,7 +39,9 @@ public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target,
     public bool Taken => Taker != TouchTaker.None;
 
     /// <summary>What the answer says, the holders' names included.</summary>
-    public string Says => HeldBy != null ? Why + HeldBy.Names(Kind) : Why;
+    public string Says => Taker == TouchTaker.Button && Target != null
+        ? (Greyed ? "the greyed or locked button " + Vezi.Platform.Ui.PathOf(Target) + ", which does nothing" : "the button " + Vezi.Platform.Ui.PathOf(Target))
+        : HeldBy != null ? Why + HeldBy.Names(Kind) : Why;
 
     public static TouchAnswer No(string why) => new(TouchTaker.None, null, why);
 
@@ -127,8 +129,8 @@ public sealed class TouchGate
     /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
     public TouchAnswer At(Vector2 point)
     {
-        if (!World.Ui.OnScreen(point)) return Answer(point, null, World.Input.TouchHeld);
-        return World.Ui.HitTest(point) is { } control ? Answer(point, control, World.Input.TouchHeld) : Answer(point, World.Ui.DrawnControl(point), World.Input.TouchHeld, greyed: true);
+        var control = World.Ui.ControlAt(point, out var answers);
+        return Answer(point, control, World.Input.TouchHeld, greyed: !answers);
     }
 
     /// <summary>What a touch at <paramref name="point"/> would do now if no button of the UI lay there.</summary>
@@ -159,8 +161,8 @@ public sealed class TouchGate
         }
         // What the UI takes reaches nothing under it; a greyed or locked control takes the touch too, and does nothing.
         if (control != null)
-            return greyed ? new TouchAnswer(TouchTaker.Button, control, "the greyed or locked button " + Vezi.Platform.Ui.PathOf(control) + ", which does nothing", Greyed: true)
-                : new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
+            return greyed ? new TouchAnswer(TouchTaker.Button, control, "a greyed or locked button, which does nothing", Greyed: true)
+                : new TouchAnswer(TouchTaker.Button, control, "a button");
         if (choosing) return TargetAt(battle!, point);
         // The talk over the field takes every touch that no control and no window over it takes, wherever it lands.
         if (ui?.TouchedTalk is { } talk) return TalkAt(ui, talk, thisTouch);
@@ -204,7 +206,9 @@ public sealed class TouchGate
         bool spell = battle.magicTargetting;
         // The ray goes past her own body: she stands between the camera and the enemies when she came in from their
         // far side, and the enemy marked over her must still take the touch.
-        if (!World.Physics.Raycast(cam.ScreenPointToRay(point), 100f, Physics.AllLayers, _eo.playerObj, out var hit))
+        var ray = cam.ScreenPointToRay(point);
+        RaycastHit hit;
+        if (!(_eo.playerObj is { } she ? World.Physics.Raycast(ray, 100f, Physics.AllLayers, she, out hit) : World.Physics.Raycast(ray, 100f, Physics.AllLayers, out hit)))
             return TouchAnswer.No("the target choice waits for a touch on an enemy, and nothing lies there");
         if (hit.obj.Layer == PhysicsLayers.Enemy)
             return new TouchAnswer(TouchTaker.Target, hit.obj, (spell ? "the spell's target " : "the attack's target ") + hit.obj.Name, hit);
@@ -234,14 +238,25 @@ public sealed class TouchGate
         if (!ds.nowHome) return TouchAnswer.No("she is not at home");
         if (ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved)) return TouchAnswer.No("a window is still opening or closing");
         if (home.mainCamera == null) return TouchAnswer.No("the house has no camera");
-        if (!World.Physics.Raycast(home.mainCamera.ScreenPointToRay(point), 100f, Physics.DefaultRaycastLayers, out var hit) || hit.obj.Tag != "RoomObject")
-            return TouchAnswer.No("no room object lies there");
+        if (!World.Physics.Raycast(home.mainCamera.ScreenPointToRay(point), 100f, Physics.DefaultRaycastLayers, out var hit)) return TouchAnswer.No("no room object lies there");
+        // A tap on her is a tap on the room object she stands on (the warp circle after an arrival).
+        if (hit.obj.Tag != "RoomObject" && IsOf(hit.obj, home.playerObj)
+            && World.Physics.Raycast(new Ray(home.playerObj.Position + Vector3.UnitY, -Vector3.UnitY), 2f, Physics.DefaultRaycastLayers, home.playerObj, out var under))
+            hit = under;
+        if (hit.obj.Tag != "RoomObject") return TouchAnswer.No("no room object lies there");
         var target = hit.obj;
         if (ui != null && ui.signTargetObj != null && ui.nowSignObj != null && !ui.nowSignObj.IsRemoved && ui.signTargetObj != target)
             return TouchAnswer.No("the pointer shows " + ui.signTargetObj.Name + "; only it answers");
         if (!HomeEvent.IsRoomObject(target.Name)) return TouchAnswer.No(target.Name + " answers no tap");
         if (target.Name == "magicPanel" && !ds.Switch(StorySwitches.MagicBookOpen)) return TouchAnswer.No("the magic book does not answer yet");
         return new TouchAnswer(TouchTaker.House, target, "the room object " + target.Name, hit);
+    }
+
+    private static bool IsOf(SceneObject o, SceneObject body)
+    {
+        for (var up = o; up != null; up = up.Parent)
+            if (up == body) return true;
+        return false;
     }
 
     // ---- the field ----
