@@ -9,7 +9,8 @@ using Vezi.Platform;
 namespace Vezi.Bench;
 
 /// <summary>
-/// The content check on the demo pack and on a pack whose field scene holds 10,000 objects (trees with colliders
+/// The content check on the demo pack (with and without its play pass, which enters every scene and walks, taps
+/// and presses what a player would) and on a pack whose field scene holds 10,000 objects (trees with colliders
 /// and sounds, and event points, over walkable ground) and a window template of 2,000 parts. The limit is the
 /// plain way of reading what the check reads: every file of the pack read once, each JSON file parsed by
 /// <see cref="JsonDocument"/> and every element of it visited, each XML table read to its end by an
@@ -69,6 +70,10 @@ public class ContentCheckBench
 
     [Benchmark, BenchmarkCategory("demo")]
     public int CheckTheDemo() => ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }).Count;
+
+    /// <summary>The rules alone, without the play pass: what the play pass costs is the difference.</summary>
+    [Benchmark, BenchmarkCategory("demo")]
+    public int CheckTheDemoWithoutPlaying() => ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }, play: false).Count;
 
     [Benchmark(Baseline = true), BenchmarkCategory("large")]
     public int ReadTheLargePackPlainly() => ReadPlainly(_large!.Root);

@@ -217,7 +217,8 @@ public static class ContentCheck
     public const int MaxErrorsPerFile = 50;
 
     /// <param name="setUp">Runs on the check's world before any rule (a test gives the game's rules more to know).</param>
-    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies, Action<World>? setUp = null)
+    /// <param name="play">Whether the rules' play pass runs after them (the benchmark weighs the rules alone).</param>
+    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies, Action<World>? setUp = null, bool play = true)
     {
         var errors = new List<ContentError>();
         var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = componentAssemblies, Seed = 1, SystemLanguage = "English" });
@@ -316,7 +317,7 @@ public static class ContentCheck
         }
         current = context.File = "pack.json";
         foreach (var rule in rules) rule.CheckPack(context);
-        foreach (var rule in rules) rule.Play(context);
+        if (play) foreach (var rule in rules) rule.Play(context);
         world.Objects.RemoveNow(built.SelectMany(b => b.roots));
         return Capped(errors);
     }
