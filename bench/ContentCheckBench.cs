@@ -81,7 +81,7 @@ public class ContentCheckBench
     [Benchmark, BenchmarkCategory("large")]
     public int CheckTheLargePack() => ContentCheck.Run(ContentPack.Open(_large!.Root), new[] { typeof(UIOperator).Assembly }).Count;
 
-    private static int ReadPlainly(string root)
+    internal static int ReadPlainly(string root)
     {
         int n = 0;
         var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };

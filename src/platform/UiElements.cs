@@ -156,8 +156,10 @@ public sealed class RectTransform : Component
 
     private protected override void OnAttached()
     {
-        // Content that lists a rectangle after a UI component replaces the one that component added.
+        // Content that lists a rectangle after a UI component replaces the one that component added. A second one
+        // written is told once for the object, however many more follow it.
         var list = Obj.Components;
+        int written = 0;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (list[i] is not RectTransform other || other == this || other.IsRemoved) continue;
@@ -166,8 +168,9 @@ public sealed class RectTransform : Component
                 other.IsRemoved = true;
                 list.RemoveAt(i);
             }
-            else World.Log.Warn($"'{Obj.Path}' has two RectTransforms; the first one counts");
+            else written++;
         }
+        if (written == 1) World.Log.Warn($"'{Obj.Path}' has two RectTransforms; the first one counts");
     }
 
     /// <summary>The rectangle of an object, added when it has none.</summary>
@@ -301,6 +304,9 @@ public sealed class Text : Graphic
     /// <summary>How many lines the text is drawn in.</summary>
     public int lineCount { get { Layout(); return _lineCount; } }
 
+    /// <summary>The font size <see cref="SizeOf"/> measures at: <see cref="fontSize"/>, or with best fit the smallest size it may take.</summary>
+    public int measuredSize => _bestFit ? Math.Clamp(_minSize, 1, Math.Max(_maxSize, 1)) : _fontSize;
+
     /// <summary>
     /// The size <paramref name="candidate"/> would take in this label in <paramref name="font"/> (none: the label's
     /// own): its widest line and the height of its lines, wrapped at the rectangle's width when wrapping, at
@@ -309,8 +315,7 @@ public sealed class Text : Graphic
     public Vector2 SizeOf(string candidate, Font? font = null)
     {
         var f = font ?? Metric;
-        int size = _bestFit ? Math.Clamp(_minSize, 1, Math.Max(_maxSize, 1)) : _fontSize;
-        float scale = size / f.referenceSize;
+        float scale = measuredSize / f.referenceSize;
         int n = TextLayout.CountLines(candidate ?? "", f, scale, _rich, _wrap == HorizontalWrapMode.Wrap, rectTransform.rect.width, out float widest);
         return new Vector2(widest, n * f.lineHeight * scale);
     }

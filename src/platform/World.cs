@@ -207,6 +207,7 @@ public sealed class World
             var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: !placed);
             o.Name = template.Node.Name + "(Clone)";
             o.MadeFrom = template;
+            o.TemplateName = template.Node.Name;
             if (placed)
             {
                 o.Position = position;
@@ -236,7 +237,7 @@ public sealed class World
     }
 
     /// <summary>Whether one instance of the template would build more than <see cref="MaxObjectsPerInstantiation"/> objects (counted once per template).</summary>
-    internal bool TooLarge(Template template) => TemplateObjects(template) > MaxObjectsPerInstantiation;
+    public bool TooLarge(Template template) => TemplateObjects(template) > MaxObjectsPerInstantiation;
 
     /// <summary>The objects one instance of the template builds, up to one more than <see cref="MaxObjectsPerInstantiation"/> (counted once per template).</summary>
     internal int TemplateObjects(Template template)

@@ -127,4 +127,16 @@ public class ContentLimitTests
         else Assert.Equal("table 'XML/itemInfoXML': line 100001 holds record 100,001, past the limit of 100,000 records in one table; the table is empty",
             Assert.Single(world.Log.Warnings).Text);
     }
+
+    [Fact]
+    public void A_window_the_engine_refuses_to_make_is_told_once_by_its_size_and_not_laid()
+    {
+        // Buttons piled on one another past the edge: laid, each would be told as overlapping and off the screen.
+        var button = """{"name":"b","components":[{"type":"RectTransform","sizeDelta":"300,300","anchoredPosition":"900,0"},{"type":"Image"},{"type":"Button"}]}""";
+        var window = $$"""{"name":"pile","components":[{"type":"RectTransform","sizeDelta":"900,500"}],"children":[{{Many(World.MaxObjectsPerInstantiation, button)}}]}""";
+
+        var errors = ContentCheck.Run(TestHost.Pack(("resources/UI/pile.template.json", window)), [typeof(UIOperator).Assembly]);
+
+        Assert.Contains("builds more than 10000 objects", Assert.Single(errors).Message);
+    }
 }

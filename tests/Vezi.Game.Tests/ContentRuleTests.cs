@@ -645,6 +645,26 @@ public class ContentRuleTests
         Assert.Equal(refused, errors.Any(e => e.ObjectPath == "door" && e.Message.StartsWith("EventLoader.startItem: nothing in the pack gives her 'key'", StringComparison.Ordinal)));
     }
 
+    // Each script road played to its end from the demo's meadow quest: the yes road, the no road, each told where it waits.
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:journeyEnd_1:0|EndEvent:Reset", "script line 6: \"CharacterTalk\": played from 'eventPoint_quest' of scene 'Meadow_forestEdge' ('button_no' of 'questionPanel_long2' at line 1), the road stands still here")]
+    [InlineData("|Wait:1|EndEvent:Reset", null)]
+    public void Every_road_of_a_script_is_played_to_its_end(string noRoad, string? told)
+    {
+        var quest = "a quest|QuestionWindow_long:37:38:1:39:4|GetItem:herb+1|SwitchOn:283|EndEvent:End" + (noRoad.Length > 0 ? noRoad : "|EndEvent:Reset");
+        // The meadow, and the title and the house its lost battles lead to.
+        string[] scenes = ["Title", "VeziHouse_cave", "Meadow_forestEdge"];
+        var files = TestHost.DemoResources().Where(f => f.path != "resources/EventFiles/event_323.txt")
+            .Concat(scenes.Select(n => ($"scenes/{n}.scene.json", TestHost.DemoText($"scenes/{n}.scene.json"))))
+            .Append(("pack.json", $$"""{"scenes":["{{string.Join("\",\"", scenes)}}"]}""")).Append(("resources/EventFiles/event_323.txt", quest));
+        var pack = TestHost.Pack(files);
+        var roads = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.Message.Contains("played from", StringComparison.Ordinal)).ToList();
+        Assert.All(roads, e => Assert.Equal("resources/EventFiles/event_323.txt", e.File));
+        if (told == null) Assert.Empty(roads);
+        else Assert.StartsWith(told, Assert.Single(roads).Message);
+    }
+
     [Fact]
     public void A_table_that_does_not_parse_is_told_first_and_once_at_its_own_place()
     {

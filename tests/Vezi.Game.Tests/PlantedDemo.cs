@@ -10,7 +10,8 @@ public static class PlantedDemo
 {
     /// <summary>
     /// Plants each mistake (the file, the text it holds, the text planted in its place) and holds that the check tells
-    /// each once at its file (its line and column left out, since the demo changes) with what it says there.
+    /// each once at its file (its line and column left out, since the demo changes) with what it says there; a plant
+    /// whose place is "" is told by none (a record its mistake needs).
     /// </summary>
     public static void CheckNamesEachOnce(IReadOnlyList<(string file, string from, string to, string at, string said)> planted, string name)
     {
@@ -28,11 +29,13 @@ public static class PlantedDemo
             var check = RunnerProcess.Run("--check", "--pack", folder.FullName);
             Assert.Equal(1, check.Code);
             var lines = check.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var (_, _, _, at, said) in planted)
+            // A plant with no place of its own is part of the mistake before it (a record the mistake needs).
+            var told = planted.Where(p => p.at.Length > 0).ToList();
+            foreach (var (_, _, _, at, said) in told)
                 Assert.True(lines.Count(l => l.StartsWith(at + ":", StringComparison.Ordinal) && l.Contains(": " + said, StringComparison.Ordinal)) == 1,
                     $"expected once at {at}: {said}\n{check.Output}");
             // Nothing but the planted mistakes, and the count.
-            Assert.True(planted.Count + 1 == lines.Length, check.Output);
+            Assert.True(told.Count + 1 == lines.Length, check.Output);
         }
         finally { folder.Delete(recursive: true); }
     }

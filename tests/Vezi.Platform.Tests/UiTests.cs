@@ -492,4 +492,19 @@ public class UiTapTests
         Assert.Equal(40f, sheet.frames[2].height);
         Assert.Empty(f.World.Log.Warnings);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(200)]
+    public void Rectangles_written_twice_or_more_on_one_object_are_told_once_and_the_first_counts(int written)
+    {
+        var rects = string.Join(",", Enumerable.Range(0, written).Select(i => $$"""{"type":"RectTransform","sizeDelta":"{{i + 1}},1"},{"type":"Image"}"""));
+        var world = Hosts.World(TestHost.Pack(("resources/UI/piled.template.json", $$"""{"name":"piled","components":[{{rects}}]}""")));
+
+        var o = world.Instantiate(world.Resources.Load<Template>("UI/piled")!);
+
+        Assert.Equal(new Vector2(1, 1), o.GetComponent<RectTransform>()!.sizeDelta);
+        Assert.Equal("'piled' has two RectTransforms; the first one counts", Assert.Single(world.Log.Warnings).Text);
+    }
 }

@@ -75,7 +75,9 @@ public partial class PlayControl
         StopMoving();
         BeginHomeMagic();
         CastHomeMagic(talks: false);
-        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(info) ?? Log.InWords(info)) : "warp home");
+        // "scene,point": the player reads the place, by its name.
+        var place = info.Split(',')[0];
+        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(place) ?? Log.InWords(place)) : "warp home");
     }
 
     /// <summary>

@@ -169,16 +169,15 @@ public sealed class LayoutTexts
         {
             // Written into the template: the same words in every language.
             if (label.text.Count(char.IsLetter) < 2 || (simple != null && !simple.noRefresh)) yield break;
-            if (Overflow(label, [label.text], label.font) is { } why) yield return ("every language", why);
+            if (Overflow(label, label.text, [label.text], label.font) is { } why) yield return ("every language", why);
             yield break;
         }
         foreach (var (code, l) in _languages)
         {
-            IEnumerable<string> texts = filled != null ? Of(l, entry)
-                : l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? [s] : [];
+            var (key, texts) = TextsOf(l, filled, entry, simple);
             // What the code fills from a language's table it draws in that language's font.
             var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
-            if (Overflow(label, texts, font) is { } why) yield return (code, why);
+            if (Overflow(label, key, texts, font) is { } why) yield return (code, why);
         }
     }
 
@@ -188,7 +187,7 @@ public sealed class LayoutTexts
     /// </summary>
     public Vector2? Largest(Text label, string? template, string part)
     {
-        if (label.text.Trim().Length > 0) return label.SizeOf(label.text);
+        if (label.text.Trim().Length > 0) return Measure(label, label.text, [label.text], null).Most;
         var simple = label.Obj.GetComponent<SimpleUIText>();
         var setFont = label.Obj.GetComponent<SetFont>();
         var entry = Filled.FirstOrDefault(f => f.Template == template && f.Part == part);
@@ -197,16 +196,19 @@ public sealed class LayoutTexts
         Vector2? most = null;
         foreach (var (code, l) in _languages)
         {
-            IEnumerable<string> texts = filled != null ? Of(l, entry)
-                : l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? [s] : [];
+            var (key, texts) = TextsOf(l, filled, entry, simple);
             var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
-            foreach (var t in texts)
-            {
-                var need = label.SizeOf(t, font);
-                most = most is { } m ? Vector2.Max(m, need) : need;
-            }
+            if (Measure(label, key, texts, font).Most is { } need) most = most is { } m ? Vector2.Max(m, need) : need;
         }
         return most;
+    }
+
+    // The texts a label filled by the code shows in a language, and what they are known by: the table they come
+    // from, or the one info text.
+    private (object key, IEnumerable<string> texts) TextsOf(Language l, Source? filled, FilledLabel entry, SimpleUIText? simple)
+    {
+        if (filled != null) return ((l, entry.From), Of(l, entry));
+        return l.Info.TryGetValue(simple!.infoTextNum.ToString(CultureInfo.InvariantCulture), out var s) ? (s, [s]) : ("", []);
     }
 
     private IEnumerable<string> Of(Language l, FilledLabel entry) => entry.From switch
@@ -274,20 +276,38 @@ public sealed class LayoutTexts
     }
 
     // The text that overflows the box the most, with its size and the box's; null when every text fits.
-    private static string? Overflow(Text label, IEnumerable<string> texts, Font? font)
+    private string? Overflow(Text label, object key, IEnumerable<string> texts, Font? font)
+    {
+        var m = Measure(label, key, texts, font);
+        if (m.Worst == null) return null;
+        var box = label.rectTransform.rect.size;
+        return $"\"{Excerpt(m.Worst)}\" takes {Units(m.WorstNeed.X)} × {Units(m.WorstNeed.Y)} units, its box is {Units(box.X)} × {Units(box.Y)}";
+    }
+
+    // What a label's texts take, measured once for every label drawn alike: the copies of one part share it.
+    private readonly record struct MeasureKey(object Texts, Font? Font, int Size, bool Rich, HorizontalWrapMode Wrap, Vector2 Box);
+
+    private readonly record struct Measured(Vector2? Most, string? Worst, Vector2 WorstNeed);
+
+    private readonly Dictionary<MeasureKey, Measured> _measured = new();
+
+    private Measured Measure(Text label, object key, IEnumerable<string> texts, Font? font)
     {
         var box = label.rectTransform.rect.size;
+        var k = new MeasureKey(key, font ?? label.font, label.measuredSize, label.supportRichText, label.horizontalOverflow, box);
+        if (_measured.TryGetValue(k, out var m)) return m;
+        Vector2? most = null;
         string? worst = null;
         Vector2 worstNeed = default;
         float worstBy = 0;
         foreach (var t in texts)
         {
             var need = label.SizeOf(t, font);
+            most = most is { } x ? Vector2.Max(x, need) : need;
             float by = MathF.Max(need.X - box.X, need.Y - box.Y);
             if (by > 1e-3f && by > worstBy) { worst = t; worstNeed = need; worstBy = by; }
         }
-        if (worst == null) return null;
-        return $"\"{Excerpt(worst)}\" takes {Units(worstNeed.X)} × {Units(worstNeed.Y)} units, its box is {Units(box.X)} × {Units(box.Y)}";
+        return _measured[k] = new Measured(most, worst, worstNeed);
     }
 
     private static string Excerpt(string s)

@@ -128,8 +128,23 @@ public static class ScreenLayout
         var pictures = new List<SceneObject>();
         Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
-        // The pictures sorted into squares of the screen once, so a text is held only against those near it.
-        var pictureRects = pictures.Select(p => p.GetComponent<RectTransform>()!.screenRect).ToList();
+        // The pictures sorted into squares of the screen once, those of one rectangle together (copies of one part
+        // lie on one another), so a text is held only against the rectangles near it, each rectangle once. Each
+        // text is told once, with the first picture in drawing order it is drawn over.
+        var pictureRects = new List<Rect>();
+        var onRect = new List<List<int>>();
+        var rectOf = new Dictionary<Rect, int>();
+        for (int k = 0; k < pictures.Count; k++)
+        {
+            var r = pictures[k].GetComponent<RectTransform>()!.screenRect;
+            if (!rectOf.TryGetValue(r, out int g))
+            {
+                rectOf[r] = g = pictureRects.Count;
+                pictureRects.Add(r);
+                onRect.Add(new List<int>());
+            }
+            onRect[g].Add(k);
+        }
         var pictureCells = Squares(pictureRects, width, height);
         var near = new List<int>();
         foreach (var label in labels)
@@ -140,14 +155,24 @@ public static class ScreenLayout
             while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
                 under = under.Parent;
             Near(pictureCells, drawn, width, height, near);
-            foreach (var k in near)
+            int first = int.MaxValue;
+            foreach (var g in near)
             {
-                var picture = pictures[k];
-                if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label) && !Backdrop(picture, drawn)
-                    && !(under != null && under != window.Parent && DrawnBefore(picture, under))
-                    && Overlap(drawn, pictureRects[k]))
-                    faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, picture)}' of its window", ""));
+                if (!Overlap(drawn, pictureRects[g]) || Backdrop(pictureRects[g], drawn)) continue;
+                foreach (var k in onRect[g])
+                {
+                    if (k >= first) break;
+                    var picture = pictures[k];
+                    if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label)
+                        && !(under != null && under != window.Parent && DrawnBefore(picture, under)))
+                    {
+                        first = k;
+                        break;
+                    }
+                }
             }
+            if (first < int.MaxValue)
+                faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, pictures[first])}' of its window", ""));
         }
         // Each button is told once, with the first earlier one it overlaps: a pile of many buttons is one fault
         // each, not one for every pair. Buttons are sorted into squares of the screen as they come, so each is
@@ -199,9 +224,10 @@ public static class ScreenLayout
     }
 
     // A picture behind a text is its backdrop when it holds all the text draws (a box, a badge under a count).
-    private static bool Backdrop(SceneObject picture, Rect t)
+    private static bool Backdrop(SceneObject picture, Rect t) => Backdrop(picture.GetComponent<RectTransform>()!.screenRect, t);
+
+    private static bool Backdrop(Rect p, Rect t)
     {
-        var p = picture.GetComponent<RectTransform>()!.screenRect;
         const float Slack = 0.5f;
         return p.xMin <= t.xMin + Slack && p.xMax >= t.xMax - Slack && p.yMin <= t.yMin + Slack && p.yMax >= t.yMax - Slack;
     }

@@ -83,22 +83,33 @@ public sealed class ScreenLayoutContentRule : ContentRule
     {
         if (!template.Path.StartsWith("UI/", StringComparison.Ordinal) || root.GetComponent<RectTransform>() == null) return;
         _texts ??= LayoutTexts.Read(context);
-        var made = new List<SceneObject>();
+        // A template the engine refuses to make is told so by its own rule: no player sees it laid.
+        if (context.World.TooLarge(template)) return;
+        var variants = LayoutVariants.Of(template.Path);
+        // Each way the code lays the template is built once and laid again at each size from what was built: one
+        // copy per way is held, and a template is never built once per size.
+        var kept = new Laid?[variants.Count];
         // One element's fault is told once, with what it is at each size.
         var faults = new Dictionary<(SceneObject, string), List<string>>();
         try
         {
             foreach (var (w, h) in ScreenLayout.ReferenceScreens)
-                foreach (var variant in LayoutVariants.Of(template.Path))
+                for (int v = 0; v < variants.Count; v++)
                 {
-                    var laid = Lay(context, template, w, h, variant, _texts, made);
-                    Collect(faults, ScreenLayout.Measure(laid, w, h, _texts, template.Path), root, laid, Size(w, h, variant.Name));
+                    var laid = kept[v] ??= Copy(context, template);
+                    Lay(laid, w, h, variants[v], _texts);
+                    Collect(faults, ScreenLayout.Measure(laid.Copy, w, h, _texts, template.Path), root, laid.Copy, Size(w, h, variants[v].Name));
                 }
             Tell(context, faults);
         }
         finally
         {
-            foreach (var o in made) context.Discard(o);
+            foreach (var laid in kept)
+                if (laid != null)
+                {
+                    context.Discard(laid.Screen);
+                    context.Discard(laid.Aside);
+                }
         }
     }
 
@@ -140,22 +151,86 @@ public sealed class ScreenLayoutContentRule : ContentRule
         }
     }
 
-    /// <summary>A copy of the template laid on a stand-in screen of the size as the game lays a window: at the canvas's centre, under it, scaled.</summary>
-    private static SceneObject Lay(ContentRuleContext context, Template template, int w, int h, LayoutVariant variant, LayoutTexts texts, List<SceneObject> made)
+    /// <summary>
+    /// A copy of the template, what it was built with, and where it waits between sizes: under an object without a
+    /// rectangle, as a copy just built stands, until it is hung on the stand-in screen.
+    /// </summary>
+    private sealed record Laid(SceneObject Screen, SceneObject Aside, SceneObject Copy, BuiltState Built);
+
+    private static Laid Copy(ContentRuleContext context, Template template)
     {
-        var screen = context.World.CreateObject("screen " + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture));
-        made.Add(screen);
-        // Inactive, so that nothing hung under it wakes: the copy is only measured.
+        // Inactive, so that nothing hung under them wakes: the copy is only measured.
+        var screen = context.World.CreateObject("screen");
         screen.SetActive(false);
-        var rt = screen.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(w, h);
-        screen.Position = new Vector3(w / 2f, h / 2f, 0);
+        screen.AddComponent<RectTransform>();
+        var aside = context.World.CreateObject("aside");
+        aside.SetActive(false);
         var copy = context.Copy(template);
+        copy.SetParent(aside, keepWorldPlacement: false);
+        return new Laid(screen, aside, copy, new BuiltState(copy));
+    }
+
+    /// <summary>
+    /// The copy laid on a screen of the size as the game lays a window: put back as it was built, hung under the
+    /// canvas at its centre, scaled, and laid by the code's way.
+    /// </summary>
+    private static void Lay(Laid laid, int w, int h, LayoutVariant variant, LayoutTexts texts)
+    {
+        var (screen, copy) = (laid.Screen, laid.Copy);
+        copy.SetParent(laid.Aside, keepWorldPlacement: false);
+        laid.Built.Restore();
+        screen.Name = "screen " + w.ToString(CultureInfo.InvariantCulture) + "x" + h.ToString(CultureInfo.InvariantCulture);
+        screen.GetComponent<RectTransform>()!.sizeDelta = new Vector2(w, h);
+        screen.Position = new Vector3(w / 2f, h / 2f, 0);
         copy.Position = screen.Position;
         copy.SetParent(screen, keepWorldPlacement: true);
         ScreenLayout.Scale(copy, ScreenLayout.Ratio(w, h));
         variant.Apply(copy, texts);
-        return copy;
+    }
+
+    /// <summary>
+    /// What laying a copy changes (the rectangles, placements and scales, the texts, fonts and wrapping, which
+    /// parts are on), as built, so that each size is laid from the template as written.
+    /// </summary>
+    private sealed class BuiltState
+    {
+        private readonly List<(SceneObject o, Vector3 position, Vector3 scale)> _objects = new();
+        private readonly List<(RectTransform r, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size)> _rects = new();
+        private readonly List<(Component c, bool on)> _enabled = new();
+        private readonly List<(Text t, string text, Font? font, HorizontalWrapMode wrap, int size, bool fit)> _texts = new();
+
+        public BuiltState(SceneObject root)
+        {
+            var todo = new Stack<SceneObject>();
+            todo.Push(root);
+            while (todo.TryPop(out var o))
+            {
+                _objects.Add((o, o.LocalPosition, o.LocalScale));
+                foreach (var c in o.GetComponents<Component>())
+                {
+                    _enabled.Add((c, c.Enabled));
+                    if (c is RectTransform r) _rects.Add((r, r.anchorMin, r.anchorMax, r.pivot, r.sizeDelta));
+                    else if (c is Text t) _texts.Add((t, t.text, t.font, t.horizontalOverflow, t.fontSize, t.resizeTextForBestFit));
+                }
+                for (int i = o.ChildCount - 1; i >= 0; i--) todo.Push(o.GetChild(i));
+            }
+        }
+
+        // Parents before children; the placements last, as a rectangle that changes moves its children.
+        public void Restore()
+        {
+            foreach (var (r, min, max, pivot, size) in _rects)
+            {
+                r.anchorMin = min;
+                r.anchorMax = max;
+                r.pivot = pivot;
+                r.sizeDelta = size;
+            }
+            foreach (var (c, on) in _enabled) c.Enabled = on;
+            foreach (var (t, text, font, wrap, size, fit) in _texts)
+                (t.text, t.font, t.horizontalOverflow, t.fontSize, t.resizeTextForBestFit) = (text, font, wrap, size, fit);
+            foreach (var (o, position, scale) in _objects) (o.LocalPosition, o.LocalScale) = (position, scale);
+        }
     }
 }
 

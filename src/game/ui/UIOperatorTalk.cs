@@ -40,6 +40,9 @@ public partial class UIOperator
     /// <summary>The talk window while it is open, whether or not a touch moves it on now (<see cref="TouchRefusal"/>).</summary>
     internal SceneObject? TouchedTalk => nowTalking ? OpenTalk : null;
 
+    /// <summary>Whether the window is the talk window, which a touch on the talk moves on rather than a button.</summary>
+    internal bool IsTalk(SceneObject window) => window == talkWindow;
+
     /// <summary>
     /// Why a touch does not move the open talk on now, or null when it does: the one touch gate reads it, so what the
     /// gate says is what the talk does.

@@ -71,10 +71,11 @@ public class NewGameRoadTests
         Assert.DoesNotContain("warning", first.Output);
         Assert.DoesNotContain("off the screen", first.Output);
         Assert.DoesNotContain(first.Lines, l => l.Contains("input: press ", StringComparison.Ordinal) || l.Contains("input: tap-object", StringComparison.Ordinal));
-        Transcript.InOrder(first.Lines, "scene: loaded PrologueScene_forest", "look: object enemy_3 (layer 10) at 311 142",
-            "look: object eventPoint_tutorialBattle (layer 14) at 91 250", "input: tap 311 142", "event: eventPoint_tutorialBattle starts EventFiles/event_2", "look: object enemy_4 (layer 10) at 484 442",
-            "input: tap 484 442", "battle: vezi casts Fire III on enemy_4", "battle: end: victory", "event: story switch 1 on",
-            "scene: loaded PrologueScene_forest", "look: object eventPoint_forestPath (layer 14) at 512 707");
+        Transcript.InOrder(first.Lines, "scene: loaded PrologueScene_forest", "look: object forestTraveller_first (layer 0) at 792 300",
+            "look: object enemy_3 (layer 10) at 311 142", "look: object eventPoint_tutorialBattle (layer 14) at 91 250", "input: tap 792 300",
+            "ui: forestTraveller_first says \"A wolf and a rabbit are prowling just to the left.", "input: tap 60 384", "event: eventPoint_tutorialBattle starts EventFiles/event_2", "look: object enemy_4 (layer 10) at 485 442",
+            "input: tap 485 442", "battle: vezi casts Fire III on enemy_4", "battle: end: victory", "event: story switch 1 on",
+            "scene: loaded PrologueScene_forest", "look: object eventPoint_forestPath (layer 14) at 512 707", "look: object forestTraveller (layer 0) at 930 530");
 
         var data = Path.Combine(Path.GetTempPath(), "vezi-grove-43-" + Guid.NewGuid().ToString("N"));
         try

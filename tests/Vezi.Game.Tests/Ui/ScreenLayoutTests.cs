@@ -311,6 +311,24 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void A_text_drawn_over_several_pictures_is_told_once_with_the_first_it_is_drawn_over()
+    {
+        // The status window's illustration moved under its title, drawn before it, and a copy of it under that.
+        var status = Template("statPanel");
+        var children = status["children"]!.AsArray().First(c => (string?)c!["name"] == "statPanel_sub")!["children"]!.AsArray();
+        var illust = children.First(c => (string?)c!["name"] == "Illust")!;
+        children.Remove(illust);
+        children.Insert(0, illust);
+        Rect(status, "statPanel_sub/Illust")["anchoredPosition"] = "150,150";
+        var second = illust.DeepClone();
+        second["name"] = "Illust2";
+        children.Insert(1, second);
+
+        var over = Check(("statPanel", status)).Select(e => e.ToString()).Where(e => e.Contains("titleText: text is drawn over", StringComparison.Ordinal));
+        Assert.Contains("the picture 'statPanel_sub/Illust' of its window at every size", Assert.Single(over));
+    }
+
+    [Fact]
     public void The_check_names_a_scene_whose_display_name_the_area_banner_and_the_center_menu_cannot_hold()
     {
         var file = Path.Combine(TestHost.DemoFolder, "resources", "XML", "nameList_en.txt");
