@@ -157,10 +157,11 @@ public sealed class RectTransform : Component
     private protected override void OnAttached()
     {
         // Content that lists a rectangle after a UI component replaces the one that component added. A second one
-        // written is told once for the object, however many more follow it.
+        // written is told once for the object, however many more follow it. A rectangle is added only to an object
+        // that has none, so once two written ones are found no added one is left to look for.
         var list = Obj.Components;
         int written = 0;
-        for (int i = list.Count - 1; i >= 0; i--)
+        for (int i = list.Count - 1; i >= 0 && written < 2; i--)
         {
             if (list[i] is not RectTransform other || other == this || other.IsRemoved) continue;
             if (other.AutoAdded)
