@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Xml;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Vezi.Game.Events;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -71,9 +72,24 @@ public class ContentCheckBench
     [Benchmark, BenchmarkCategory("demo")]
     public int CheckTheDemo() => ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }).Count;
 
-    /// <summary>The rules alone, without the play pass: what the play pass costs is the difference.</summary>
-    [Benchmark, BenchmarkCategory("demo")]
-    public int CheckTheDemoWithoutPlaying() => ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }, play: false).Count;
+    // The road play alone: the demo's scenes built as the check builds them, then every road of every event point
+    // played (65 roads of 39 points); the limit is the plain read of the same pack.
+    [Benchmark(Baseline = true), BenchmarkCategory("roads")]
+    public int ReadTheDemoPlainlyForItsRoads() => ReadPlainly(_demo);
+
+    [Benchmark, BenchmarkCategory("roads")]
+    public int PlayEveryRoadOfTheDemo() =>
+        ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }, keep: r => r is ScriptRoadPlayContentRule).Count;
+
+    // The walks and taps alone: every trigger walked into, every room object tapped at each checked screen, every
+    // button tapped and the HUD's pressed; the limit is the plain read of the same pack.
+    [Benchmark(Baseline = true), BenchmarkCategory("walks")]
+    public int ReadTheDemoPlainlyForItsWalks() => ReadPlainly(_demo);
+
+    [Benchmark, BenchmarkCategory("walks")]
+    public int WalkAndTapEveryTriggerRoomObjectAndButtonOfTheDemo() =>
+        ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly },
+            keep: r => r is Vezi.Game.Field.TriggerWalkContentRule or Vezi.Game.Home.RoomTapContentRule or Vezi.Game.Ui.ButtonTapContentRule).Count;
 
     [Benchmark(Baseline = true), BenchmarkCategory("large")]
     public int ReadTheLargePackPlainly() => ReadPlainly(_large!.Root);
