@@ -178,11 +178,13 @@ public class MonkeyPlantedLockTests
         Assert.Contains(text, output.ToString());
     }
 
-    // Random play from the grove's gallery into the guided first battle: its attack is greyed, and the enemy the lesson
-    // marks stands half behind her, so only a touch on the part of it she sees chooses it. That battle goes on (no
-    // finding); the same battle whose enemies no touch can reach is still a lock.
+    // Random play from the grove's gallery into the guided first battle: its attack is greyed, so the way on is the
+    // spell, its slot and a touch on the marked enemy, which stands behind her (or, planted, half behind a post: only
+    // a touch on the part of it she sees chooses it). That battle goes on (no finding); the same battle whose enemies
+    // no touch can reach is still a lock.
     [Theory(Timeout = 120_000)]
     [InlineData(null, 0, "monkey: Grove_storyGallery, seed 2: 330 actions")]
+    [InlineData(nameof(PlantedPost), 0, "monkey: Grove_storyGallery, seed 2: 330 actions")]
     [InlineData(nameof(PlantedUntouchableEnemies), 1, "actions: battle held in PrologueScene_forest")]
     public async Task The_guided_battle_goes_on_by_the_road_it_shows_and_a_battle_no_touch_reaches_is_held(string? planted, int code, string told)
     {
@@ -457,5 +459,23 @@ public sealed class PlantedUntouchableEnemies : Component
         if (World.Find("SystemManager")?.GetComponent<Vezi.Game.Battle.BattleSystem>() is not { battleStart: true } bs) return;
         foreach (var enemy in bs.enemyObj)
             if (enemy?.GetComponent<CapsuleCollider>() is { } c) c.Enabled = false;
+    }
+}
+
+/// <summary>Keeps a thin post before the guided battle's marked rabbit while a target is asked for, over its centre and its feet: its sides stay in sight.</summary>
+public sealed class PlantedPost : Component
+{
+    private SceneObject? _post;
+
+    protected override void Update()
+    {
+        if (World.Find("SystemManager")?.GetComponent<Vezi.Game.Battle.BattleSystem>() is not { battleStart: true, magicTargetting: true }
+            || World.Find("enemy_4")?.GetComponent<CapsuleCollider>() is not { } body || Camera.FindMain(World) is not { } camera) return;
+        if (_post == null)
+        {
+            _post = World.CreateObject("post");
+            _post.AddComponent<BoxCollider>().size = new Vector3(0.2f, 1f, 0.2f);
+        }
+        _post.Position = Vector3.Lerp(camera.Obj.Position, body.Obj.TransformPoint(body.center), 0.8f);
     }
 }
