@@ -539,6 +539,10 @@ public sealed class Physics
     public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
         Cast(ray.origin, ray.direction, maxDistance, layerMask, includeTriggers: true, ignore: null, out hit);
 
+    /// <summary>The same, passing through <paramref name="ignore"/> and its children (a body the ray starts behind).</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, SceneObject ignore, out RaycastHit hit) =>
+        Cast(ray.origin, ray.direction, maxDistance, layerMask, includeTriggers: true, ignore, out hit);
+
     /// <summary>As <see cref="Raycast(Ray, float, int, out RaycastHit)"/>, through trigger volumes: the first solid collider.</summary>
     public bool RaycastSolid(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
         Cast(ray.origin, ray.direction, maxDistance, layerMask, includeTriggers: false, ignore: null, out hit);

@@ -42,6 +42,9 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The root name of the template this object was made from ("badRabit" for a rabbit placed as "forestRabbit"), or null.</summary>
+    public string? TemplateName { get; internal set; }
+
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
 

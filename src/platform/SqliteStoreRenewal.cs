@@ -184,7 +184,7 @@ public sealed partial class SqliteStore
             catch (Exception e) when (inMemoryWhenStuck && CannotOpen(e))
             {
                 DeleteParts(copy);
-                full = IsFull(e) || e is IOException { HResult: DiskFull };
+                full = IsFull(e);
                 stuck = $"no fresh store could be made in its place ({e.Message.TrimEnd('.')})";
             }
             if (stuck == null)
@@ -228,9 +228,6 @@ public sealed partial class SqliteStore
         renewal = told;
         return fresh;
     }
-
-    /// <summary>The error a write gives where the disk has no room (ENOSPC).</summary>
-    private const int DiskFull = 28;
 
     /// <summary>
     /// The store opened as it was. What an earlier run left unfinished is told: a copy it had built and put in place

@@ -523,6 +523,7 @@ internal static class ContentBuilder
                 var own = new RefScope(new List<SceneObject> { o }, singleRoot: true);
                 for (int i = first; i < pending.Count; i++)
                     if (pending[i].scope == null) pending[i] = pending[i] with { scope = own };
+                o.TemplateName = t.Node.Name;
             }
             o.Name = node.Name;
         }

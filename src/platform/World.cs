@@ -207,6 +207,7 @@ public sealed class World
             var o = ContentBuilder.Build(this, template.Node, template.Source, parent, wake: !placed);
             o.Name = template.Node.Name + "(Clone)";
             o.MadeFrom = template;
+            o.TemplateName = template.Node.Name;
             if (placed)
             {
                 o.Position = position;

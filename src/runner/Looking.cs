@@ -367,7 +367,10 @@ internal static class Looking
         var p = camera.WorldToScreenPoint(at);
         if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) return null;
         var s = whole ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : new Vector2(p.X, p.Y);
-        if (!world.Physics.Raycast(camera.ScreenPointToRay(s), 100f, Physics.AllLayers, out var hit)) return null;
+        var ray = camera.ScreenPointToRay(s);
+        if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return null;
+        // Her own body is no object of the scene's: what lies behind it (the circle she stands on) is reached through it.
+        if (world.Find("playerObj") is { } she && hit.obj.Root == she && !world.Physics.Raycast(ray, 100f, Physics.AllLayers, she, out hit)) return null;
         if (hit.obj == o) return s;
         if (!whole) return null;
         for (var up = hit.obj.Parent; up != null; up = up.Parent)

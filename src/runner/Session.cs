@@ -174,11 +174,14 @@ internal sealed class Session : IDisposable
 
     /// <summary>
     /// Takes one action. <paramref name="readNow"/> (at a terminal, where game time stands still until the next
-    /// action): a window still filling its texts is told as it shows now, rather than once they are filled.
+    /// action): the action plays on to the frame that fills the texts of a window it opened, so the window is told
+    /// with them and the page shows what the screen shows while she reads.
     /// </summary>
     public void Apply(PlayerAction action, bool readNow = false)
     {
         Act(action);
+        if (readNow)
+            for (int i = 0; i <= WindowWords.SettleFrames && _chain is { Waiting: true } && !World.System.QuitRequested; i++) Step();
         // What the action showed is on the page before the next one is asked for.
         _chain?.Flush(World, final: readNow);
     }

@@ -33,6 +33,9 @@ internal abstract class TranscriptStep
         EndOfFrame(world);
     }
 
+    /// <summary>The step holds a line back until a later frame (a window whose texts are still being filled).</summary>
+    public virtual bool Waiting => false;
+
     protected void Pass(LogEntry e) => Next?.Take(e);
 }
 
@@ -54,6 +57,9 @@ internal sealed class TranscriptChain
         : [new SoundFold()], write);
 
     public void Take(LogEntry e) => _steps[0].Take(e);
+
+    /// <summary>A step holds a line back until a later frame.</summary>
+    public bool Waiting => _steps.Exists(static s => s.Waiting);
 
     public void EndOfFrame(World world)
     {
@@ -164,9 +170,12 @@ internal sealed class WindowWords(World world) : TranscriptStep
     }
 
     /// <summary>How many frames a window's opening waits at most for its texts to settle.</summary>
-    private const int SettleFrames = 30;
+    internal const int SettleFrames = 30;
 
     private readonly List<Held> _held = new();
+
+    public override bool Waiting => _held.Exists(static h => !h.Ready);
+
     // What each window said when it opened, for its close when its texts are gone by then.
     private readonly Dictionary<SceneObject, string> _opened = new();
     // Windows whose close is told: of several of one name, the next close is another's.

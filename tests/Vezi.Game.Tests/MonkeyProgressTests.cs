@@ -99,7 +99,7 @@ public class MonkeyProgressTests
     // short script (at most 30 lines, as every planted finding) that, replayed as its comment says, plays the road on
     // the planted pack and then the fault.
     [Theory(Timeout = 240_000)]
-    [InlineData("", "1-6", "")]
+    [InlineData("", "1-14", "")]
     [InlineData("", "1-6", "1024x768")]
     [InlineData("pairs", "1-3", "")]
     [InlineData("faults", "1-8", "")]

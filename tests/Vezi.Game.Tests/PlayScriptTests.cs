@@ -144,7 +144,8 @@ public class PlayScriptTests
         Transcript.HoldsPair(run.Lines);
     }
 
-    // On a 4:3 tablet the room's sides stay on the screen: the pot and the item box answer a touch where they are drawn.
+    // On a 4:3 tablet the room's sides stay on the screen: the pot and the item box answer a touch where they are drawn;
+    // after Continue she stands on the warp circle, and a tap there opens the warp list.
     [Fact(Timeout = 120_000)]
     public async Task On_a_4_to_3_screen_the_pot_and_the_item_box_are_touched_where_they_are_drawn()
     {
@@ -152,7 +153,9 @@ public class PlayScriptTests
         Transcript.InOrder(run.Lines, "runner: the screen is 1024 × 768 pixels", "look: object potPanel (layer 0) at 953 338", "look: object itemBoxPanel (layer 0) at 71 338",
             "input: tap 953 338", "ui: name label \"Pot\" at potPanel", "window: open potPanel", "menus: pot makes rabitMeat2 x1", "window: open makingResultPanel",
             "input: tap 800 560", "home: camera glides back", "input: tap 74 348", "ui: name label \"Item box\" at itemBoxPanel", "window: open itemBoxPanel",
-            "menus: use rabitMeat2: applied", "look: object itemBoxPanel (layer 0) at 74 348");
+            "menus: use rabitMeat2: applied", "look: object itemBoxPanel (layer 0) at 74 348",
+            "scene: loaded VeziHouse_cave", "entry: player placed at (0, 0, -3)", "look: object centerPoint (layer 0) at 512 374", "input: tap-object centerPoint",
+            "home: to centerPoint", "window: open panel_warpPanel");
         Transcript.HoldsPair(run.Lines);
     }
 
@@ -164,7 +167,7 @@ public class PlayScriptTests
         Transcript.InOrder(run.Lines, "look: button Canvas/playUI/BottomCenter/panel/button_centerUI at 816 176", "look: not answering yet (greyed or locked): button Canvas/playUI/BottomRight/Panel/button_tip at 948 188",
             "input: tap 816 176", "field: center menu opened", "input: tap 432 400", "window: open panel_battleMagicWindow", "window: close panel_battleMagicWindow",
             "window: open statPanel", "window: close statPanel", "field: center menu closed", "window: open worldMapPanel", "input: tap 644 464", "ui: black box \"Ice Cave\"",
-            "window: close worldMapPanel", "field: joystick held, yaw 67", "input: tap 948 188", "window: open tipPanel", "window: close tipPanel",
+            "window: close worldMapPanel", "field: joystick held, yaw 67", "input: tap 948 188", "input: the tap reaches Canvas/playUI/BottomRight/Panel/button_tip, which is greyed",
             "window: question: Quit the game?", "input: tap 632 296", "window: close questionPanel_YN");
         Transcript.HoldsPair(run.Lines);
     }

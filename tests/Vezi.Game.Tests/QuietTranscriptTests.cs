@@ -137,13 +137,15 @@ public class QuietTranscriptTests
         { "house-home-magic.txt", ["--scene", "VeziHouse_ice"], ["window: opens: \"Go outside?\", \"Yes\", \"No\"", "window: closes: \"Go outside?\""] },
         { "house-tutorials.txt", ["--scene", "VeziHouse_cave"], ["window: Open the item box and eat the roast while it is warm.", "bars: HP 71 / 100",
             "menus: item box: the first meal, only Roast rabbit can be touched", "window: Recovered 29 HP!", "bars: HP 100 / 100"] },
-        { "hunt.txt", ["--scene", "Meadow_forestEdge"], ["field: caught animal: Rabbit meat", "field: steered by the held touch from (-0.49, 0, -6.8) to ("] },
+        { "hunt.txt", ["--scene", "Meadow_forestEdge"], ["field: caught Rabbit: Rabbit meat", "field: steered by the held touch from (-0.49, 0, -6.8) to ("] },
         { "passing-messages.txt", ["--scene", "PrologueScene_forest"], ["window: Somewhere, a heavy door moved.", "field: center menu opened",
             "window: opens: \"Options\", \"Music: on\", \"Sounds: on\"", "window: closes: \"Options\"", "window: Bought.", "window: Bought.",
             "window: You cannot flee this battle."] },
         { "house.txt", ["--scene", "PrologueScene_forest"], ["warp: warp to Misty Forest", "warp: she runs to the circle", "warp: the circle glows",
             "warp: home magic", "field: she vanishes in the light of home magic", "ui: the screen fades to black over 2 s", "ui: area name \"Misty Forest\""] },
         { "forest-event.txt", ["--scene", "PrologueScene_forest"], ["window: the talk opens", "talk: Vezi: \"Where am I? / A misty forest, it seems.\"", "window: the talk closes"] },
+        // a script's warp by the place's name as the game shows it, not its scene and point
+        { "story-hooks.txt", ["--scene", "Grove_storyGallery"], ["field: warp to Misty Forest"] },
     };
 
     [Theory]
@@ -154,6 +156,40 @@ public class QuietTranscriptTests
         Transcript.InOrder(lines, steps);
         Assert.True(lines.Count(l => l.Contains("steered by the held touch", StringComparison.Ordinal)) <= 1, "one line a hold");
         Assert.DoesNotContain(lines, l => l.Contains("] field: steer to ", StringComparison.Ordinal));
+    }
+
+    // Played in another language, the actors a script moves or makes speak are named in it: by their own name, or by
+    // the template they were made from (the forest's rabbit is a bad rabbit, the traveller a dwarf).
+    [Theory]
+    [InlineData("forest-event.txt", "PrologueScene_forest", "kr", "심술 토끼")]
+    [InlineData("forest-story.txt", "PrologueScene_forest", "kr", "드워프")]
+    [InlineData("hunt.txt", "Meadow_forestEdge", "cn", "兔子")]
+    public void Quiet_names_the_actors_in_the_player_s_language(string script, string scene, string language, string named)
+    {
+        var lines = PlayHere(["--scene", scene, "--lang", language, "--seed", "7", "--memory-store", "--quiet", "--script", RunnerProcess.Script(script)]).lines;
+        var subjects = lines.Select(l => ActorLine.Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains(named, subjects);
+        Assert.DoesNotContain(subjects, s => Regex.IsMatch(s, "[A-Za-z]"));
+    }
+
+    private static readonly Regex ActorLine = new(@"\] (?:ui|event|field): (?!a )(.+?) (?:says|shows|walks to|arrives|runs|waits)\b");
+
+    // At a terminal, where game time stands still between her actions, a window she opens is told with the texts it
+    // shows once they are filled: the action plays on to that frame, so no window is told by a bare mark.
+    [Theory]
+    // the center menu's buttons touched where they are drawn: the magic list, the pet roster
+    [InlineData("tap 550 378", "window: opens: \"Magic\", \"Fire III")]
+    [InlineData("tap 550 243", "window: opens: \"Pets\", ")]
+    public void At_a_terminal_a_window_is_told_with_its_texts_once_they_are_filled(string opens, string told)
+    {
+        var world = TestHost.Start(TestHost.DemoPack(), new HostOptions { Store = new FaultyStore(new MemoryStore()) }).World;
+        var transcript = new StringWriter();
+        using var session = new Session(new Options { Scene = "PrologueScene_forest", Fps = 1f / TestHost.FrameTime, MemoryStore = true, Quiet = true }, transcript, world);
+        session.Boot();
+        Assert.Equal(0, Program.Interactive(session, new StringReader("wait 1\ntap 982 126\n" + opens + "\n"), new StringWriter()));
+        var lines = transcript.ToString().Split('\n');
+        var opened = lines.Last(l => l.Contains("] window: opens: ", StringComparison.Ordinal));
+        Assert.Contains(told, opened);
     }
 
     [Fact]

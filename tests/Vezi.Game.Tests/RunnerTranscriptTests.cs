@@ -58,10 +58,10 @@ public class RunnerTranscriptTests
         { "menus.txt", ["--seed", "7", "--scene", "PrologueScene_forest"], ["menus: item box: 3 entries: Roast rabbit x2, Herb x3, Tent x1",
             "menus: item info: Roast rabbit x2", "menus: use Roast rabbit: nothing applied", "menus: buy row 0: Herb tea for 40", "menus: bought Herb tea x2 for 80"] },
         { "forest-event.txt", ["--seed", "7", "--scene", "PrologueScene_forest"], ["talk: Vezi: \"Where am I? / A misty forest, it seems.\"",
-            "ui: forest rabbit shows Surprised", "event: forest rabbit walks to", "ui: Vezi says \"Once more!\""] },
+            "ui: Bad rabbit shows Surprised", "event: Bad rabbit walks to", "ui: Vezi says \"Once more!\""] },
         { "ending.txt", ["--seed", "7", "--scene", "EndingScene"], ["illustration: shown", "talk: Vezi: \"The moon is high. It is all over.\"",
             "ui: ending grade S (score 11)"] },
-        { "hunt.txt", ["--seed", "7", "--scene", "Meadow_forestEdge"], ["field: caught animal: Rabbit meat"] },
+        { "hunt.txt", ["--seed", "7", "--scene", "Meadow_forestEdge"], ["field: caught Rabbit: Rabbit meat"] },
     };
 
     [Theory]

@@ -1,4 +1,7 @@
+using System.Reflection;
+using System.Text;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Vezi.Platform;
 
 namespace Vezi.Platform.Tests;
@@ -276,5 +279,73 @@ public sealed class DurableStoreTests : IDisposable
         using var reopened = new SqliteStore(_file);
         Assert.Equal(("old", "other keys still write"), (reopened.GetString("diary_1000"), reopened.GetString("diary_1")));
         Assert.Equal((false, false, "a later batch", "writes"), (reopened.HasKey("diary_0"), reopened.HasKey("diary_2"), reopened.GetString("diary_3"), reopened.GetString("diary_4")));
+    }
+    /// <summary>A header field changed while the field it is checked beside is whole: each is refused by its own name.</summary>
+    public static TheoryData<int, byte, string> PartnerFields => new()
+    {
+        { 18, 3, "file format version" }, { 19, 3, "file format version" },
+        { 22, 33, "payload fraction" }, { 23, 33, "payload fraction" },
+        { 55, 1, "vacuum setting" }, { 67, 1, "vacuum setting" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartnerFields))]
+    public void A_header_field_changed_beside_its_whole_partner_is_refused_by_its_name(int at, byte value, string field)
+    {
+        using (var s = new SqliteStore(_file)) s.SetString("diary_0", "x");
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(_file);
+        bytes[at] = value;
+        File.WriteAllBytes(_file, bytes);
+        var e = Assert.Throws<InvalidDataException>(() => new SqliteStore(_file));
+        Assert.Equal($"the store '{_file}' is damaged: its header's {field} is not what the store writes", e.Message);
+    }
+
+    [Fact]
+    public void A_commit_the_disk_refuses_changes_no_value_in_what_reads_answer_or_in_the_file()
+    {
+        using (var s = new SqliteStore(_file))
+        {
+            s.SetString("diary_1000", "old");
+            // Every commit refused, as a disk that fails at the commit refuses it.
+            var db = (sqlite3)typeof(SqliteStore).GetField("_db", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(s)!;
+            raw.sqlite3_commit_hook(db, _ => 1, null);
+            foreach (var write in new Action[] { () => s.SetString("diary_1000", "new"), () => s.SetInt("diary_1000", 1), () => s.DeleteKey("diary_1000"),
+                         () => s.SetStrings([new("diary_0", "new"), new("diary_1000", "new")]) })
+            {
+                Assert.Throws<SqliteException>(write);
+                Assert.Equal(("old", false), (s.GetString("diary_1000"), s.HasKey("diary_0")));
+            }
+            raw.sqlite3_commit_hook(db, null, null);
+        }
+        using var reopened = new SqliteStore(_file);
+        Assert.Equal(("old", false), (reopened.GetString("diary_1000"), reopened.HasKey("diary_0")));
+    }
+
+    [Fact]
+    public void A_store_the_last_build_saved_keeps_every_row_and_each_takes_its_check_at_that_opening()
+    {
+        // The last build's table, without the check column.
+        using (var c = new SqliteConnection($"Data Source={_file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, s TEXT, i INTEGER) WITHOUT ROWID;
+                INSERT INTO kv VALUES ('diary_0', '{Long[..3000]}', NULL), ('noBGM', NULL, 1), ('languageOption', 'en', NULL);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+        using (var s = new SqliteStore(_file))
+            Assert.Equal((Long[..3000], 1, "en"), (s.GetString("diary_0"), s.GetInt("noBGM"), s.GetString("languageOption")));
+        SqliteConnection.ClearAllPools();
+        // From then on a changed letter in a row's text is found at the opening.
+        var bytes = File.ReadAllBytes(_file);
+        int at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes("|$é,일기|$é,"));
+        bytes[at] = (byte)'!';
+        File.WriteAllBytes(_file, bytes);
+        var e = Assert.Throws<InvalidDataException>(() => new SqliteStore(_file));
+        Assert.EndsWith("is damaged: the row 'diary_0' does not read as it was written", e.Message, StringComparison.Ordinal);
     }
 }

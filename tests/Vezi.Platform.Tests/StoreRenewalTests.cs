@@ -163,13 +163,59 @@ public sealed class StoreRenewalTests : IDisposable
             {
                 Assert.IsType<SqliteStore>(store);
                 AssertKept(store, lost);
-                // Until the old file has left, the next run reads it again and says so; after, it finishes the copy.
-                if (at is "rows read" or "copy begun" or "copy built") Assert.Contains("is damaged", renewal?.Warning);
+                // Until the old file has left, the next run reads it again; after, it finishes the copy. Either way the
+                // player, not told before the kill, is told now (a kill after the fresh store is in place too).
+                Assert.True(renewal is { Damaged: true, MovedAside: true }, at);
+                Assert.Contains($"could not be read (the store '{File_}' is damaged", renewal.Warning, StringComparison.Ordinal);
+                Assert.Equal(Played.Length - lost, renewal.KeptKeys.Count);
                 Assert.Equal(damaged, File.ReadAllBytes(File_ + ".unreadable-1"));
                 Assert.False(File.Exists(File_ + ".unreadable-2"), at);
                 Assert.False(File.Exists(File_ + ".renewing"), at);
+                renewal.Told = true;
             }
+            // Told once: the start after says nothing.
+            using (SqliteStore.OpenForPlay(File_, out var none) as IDisposable) Assert.Null(none);
         }
+    }
+
+    // What a kill leaves while the very first store is made: an empty file beside its first journal, which holds the
+    // table and no row. It is a fresh start, not a damaged store.
+    [Fact]
+    public void A_first_store_killed_while_it_was_made_is_a_fresh_start()
+    {
+        var making = Path.Combine(_folder, "making", "store.db");
+        using (new SqliteStore(making)) File.Copy(making + "-wal", File_ + "-wal");
+        File.WriteAllBytes(File_, []);
+        var store = SqliteStore.OpenForPlay(File_, out var renewal);
+        using (store as IDisposable)
+        {
+            Assert.Null(renewal);
+            store.SetString("diary_0", "first");
+        }
+        using (var again = (SqliteStore)SqliteStore.OpenForPlay(File_, out var none))
+            Assert.Equal(((StoreRenewal?)null, "first"), (none, again.GetString("diary_0")));
+        Assert.False(File.Exists(File_ + ".unreadable-1"));
+    }
+
+    // The file moved aside, its journal's name taken before the journal follows it: what was moved goes back, the
+    // copy goes, and the session plays in memory on every row that reads; nothing is left half moved.
+    [Fact]
+    public void A_move_aside_stopped_part_way_puts_back_what_it_moved()
+    {
+        WritePlayed(File_);
+        int lost = StoreDamage.ZeroMiddleLeaf(File_);
+        File.WriteAllBytes(File_ + "-wal", []);
+        var bytes = File.ReadAllBytes(File_);
+        var store = SqliteStore.OpenForPlay(File_, out var renewal, step =>
+        {
+            if (step == "moved aside") File.WriteAllText(File_ + ".unreadable-1-wal", "taken meanwhile");
+        });
+        Assert.IsType<MemoryStore>(store);
+        Assert.True(renewal is { InMemory: true, MovedAside: false });
+        Assert.Contains("could not be moved aside (", renewal.Warning, StringComparison.Ordinal);
+        AssertKept(store, lost);
+        Assert.Equal(bytes, File.ReadAllBytes(File_));
+        Assert.Equal(["store.db", "store.db-wal", "store.db.lock", "store.db.unreadable-1-wal"], Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order());
     }
 
     // A store left empty beside a moved-aside file (a stop between the move and the copy, by a build that copied into

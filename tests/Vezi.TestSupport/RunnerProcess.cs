@@ -27,9 +27,18 @@ public static class RunnerProcess
     /// Runs the runner with <paramref name="args"/> and, set on top of this process's own, <paramref name="environment"/>.
     /// A runner still going after <paramref name="timeOut"/> is killed and the run throws with what it printed so far.
     /// </summary>
-    public static RunnerResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, TimeSpan? timeOut)
+    public static RunnerResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, TimeSpan? timeOut) =>
+        RunUnder("dotnet", [], args, environment, timeOut);
+
+    /// <summary>
+    /// As <see cref="Run(IEnumerable{string}, IReadOnlyDictionary{string, string}?, TimeSpan?)"/>, started through
+    /// <paramref name="program"/> and its <paramref name="before"/> arguments, which end with what starts the runner's
+    /// file (a wrapper that sets up what the runner plays on, then runs it).
+    /// </summary>
+    public static RunnerResult RunUnder(string program, IEnumerable<string> before, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment, TimeSpan? timeOut)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in before) info.ArgumentList.Add(a);
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "vezi.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         if (environment != null)

@@ -120,6 +120,9 @@ public class EventLoader : SwitchRuled
     // start it until she has left it.
     private bool bornWithScene;
     private bool placedInside;
+    // The frame the touch went down that was held (or released) as the point last started, or -1: that touch does
+    // not start it again from the field, however its event ended; the next touch may.
+    private int startTouch = -1;
     private string checkingPat = "";
     private string noCheckingPat = "";
     private SphereCollider? sphere;
@@ -469,6 +472,16 @@ public class EventLoader : SwitchRuled
         return ui.panelList.Count == 0;
     }
 
+    /// <summary>The touch held now (or released this frame) started this point: it does not restart it (a refused road's second try comes from a new touch).</summary>
+    internal bool StartedByThisTouch
+    {
+        get
+        {
+            var input = World.Input;
+            return startTouch >= 0 && startTouch == input.TouchDownFrame && (input.TouchHeld || input.TouchUpThisFrame);
+        }
+    }
+
     /// <summary>Starts the event after a re-check; by the point's own volume or by name from the field input.</summary>
     public void StartEvent()
     {
@@ -482,6 +495,8 @@ public class EventLoader : SwitchRuled
         if (!NoWindowOpen() || !IsLive || eventOperator is not { eventOperating: false, ScriptRuns: false } eo || !SwitchChecking()) return;
         // A road into another scene (a gate's fade) is under way: an event, and the battle it may start, would be cut by its load.
         if (SceneRoads.UnderWay(World).Length > 0) return;
+        var input = World.Input;
+        startTouch = input.TouchHeld || input.TouchUpThisFrame ? input.TouchDownFrame : -1;
         TakeHud();
         CommonStart();
         if (sphere != null) sphere.Enabled = false;

@@ -176,7 +176,8 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
                 played.StepFor(Retap);
                 continue;
             }
-            if (TalkPoint(played) is Vector2 talk)
+            // The talk is tapped only when a touch would move it on: a talk that refuses every touch is the road's end.
+            if (ui?.TouchedTalk != null && ui.TouchRefusal() == null && TalkPoint(played) is Vector2 talk)
             {
                 played.Tap(talk);
                 continue;

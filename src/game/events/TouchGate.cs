@@ -232,14 +232,25 @@ public sealed class TouchGate
         if (!ds.nowHome) return TouchAnswer.No("she is not at home");
         if (ui != null && ui.nowAnimatingPanel.Exists(static o => o != null && !o.IsRemoved)) return TouchAnswer.No("a window is still opening or closing");
         if (home.mainCamera == null) return TouchAnswer.No("the house has no camera");
-        if (!World.Physics.Raycast(home.mainCamera.ScreenPointToRay(point), 100f, Physics.DefaultRaycastLayers, out var hit) || hit.obj.Tag != "RoomObject")
-            return TouchAnswer.No("no room object lies there");
+        if (!World.Physics.Raycast(home.mainCamera.ScreenPointToRay(point), 100f, Physics.DefaultRaycastLayers, out var hit)) return TouchAnswer.No("no room object lies there");
+        // A tap on her is a tap on the room object she stands on (the warp circle after an arrival).
+        if (hit.obj.Tag != "RoomObject" && IsOf(hit.obj, home.playerObj)
+            && World.Physics.Raycast(new Ray(home.playerObj.Position + Vector3.UnitY, -Vector3.UnitY), 2f, Physics.DefaultRaycastLayers, home.playerObj, out var under))
+            hit = under;
+        if (hit.obj.Tag != "RoomObject") return TouchAnswer.No("no room object lies there");
         var target = hit.obj;
         if (ui != null && ui.signTargetObj != null && ui.nowSignObj != null && !ui.nowSignObj.IsRemoved && ui.signTargetObj != target)
             return TouchAnswer.No("the pointer shows " + ui.signTargetObj.Name + "; only it answers");
         if (!HomeEvent.IsRoomObject(target.Name)) return TouchAnswer.No(target.Name + " answers no tap");
         if (target.Name == "magicPanel" && !ds.Switch(StorySwitches.MagicBookOpen)) return TouchAnswer.No("the magic book does not answer yet");
         return new TouchAnswer(TouchTaker.House, target, "the room object " + target.Name, hit);
+    }
+
+    private static bool IsOf(SceneObject o, SceneObject body)
+    {
+        for (var up = o; up != null; up = up.Parent)
+            if (up == body) return true;
+        return false;
     }
 
     // ---- the field ----

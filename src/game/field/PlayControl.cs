@@ -201,11 +201,11 @@ public partial class PlayControl : Component
         LayHolders(Obj);
 
         // 9, 10: every button the HUD's template put under it talks to the HUD (one added there works as the
-        // others do); no tips yet, no tip journal.
+        // others do); the tip button answers only with a tip in the journal.
         var basics = new List<ButtonBasic>();
         Obj.GetComponentsInChildren(basics, includeInactive: true);
         foreach (var basic in basics) basic.targetObj = Obj;
-        if (dataSet != null && dataSet.tipList.Count == 0) SetInteractable(Obj.Find(TipButton), false);
+        ShowTipState();
 
         // 11: the pet of the last scene comes along when this one allows it.
         RestorePet();
@@ -318,9 +318,9 @@ public partial class PlayControl : Component
         fieldMovingOkChecking = false;
         bAnim?.Play("battleInfoWindowOpen");
         TakeInput(bottomBarCanvasGroup, true);
-        SetTipButton(true, Shown);
         if (!_barShown) World.Log.Show("field", "bottom bar shown");
         _barShown = true;
+        ShowTipButton(Shown);
     }
 
     public void HideBottomBar()
@@ -328,19 +328,23 @@ public partial class PlayControl : Component
         if (bAnim == null) return;
         TakeInput(bottomBarCanvasGroup, false);
         bAnim.Play("battleInfoWindowClose_sub");
-        SetTipButton(false, Hidden);
         if (_barShown) World.Log.Show("field", "bottom bar hidden");
         _barShown = false;
+        ShowTipButton(Hidden);
     }
 
-    private void SetTipButton(bool interactable, Color color)
+    private void ShowTipButton(Color color)
     {
-        var tip = Obj.Find(TipButton);
-        if (tip == null) return;
-        SetInteractable(tip, interactable);
-        var image = tip.Find("Image")?.GetComponent<Image>();
+        ShowTipState();
+        var image = Obj.Find(TipButton)?.Find("Image")?.GetComponent<Image>();
         if (image != null) image.color = color;
     }
+
+    /// <summary>
+    /// The tip button answers while the tip journal holds a tip, the bottom bar is shown and the center-menu lesson
+    /// does not run; read anew at each change of any of them.
+    /// </summary>
+    public void ShowTipState() => SetInteractable(Obj.Find(TipButton), dataSet is { tipList.Count: > 0 } && _barShown && !tutoring);
 
     /// <summary>An event starts: the script's holder, taken next, hides the bar and the joystick.</summary>
     public void StartEvent() { }
@@ -509,7 +513,7 @@ public partial class PlayControl : Component
     public void ShowCenterUiTuto()
     {
         tutoring = true;
-        SetInteractable(Obj.Find(TipButton), false);
+        ShowTipState();
         SetInteractable(Obj.Find(MapButton), false);
         SetInteractable(Obj.Find(WorldMapButton), false);
         Invoke(nameof(SetBlackMiniCenterButton), 0.3f);
@@ -524,6 +528,23 @@ public partial class PlayControl : Component
     }
 
     public void OpenCenterButton() => SetInteractable(centerButton, true);
+
+    /// <summary>
+    /// The center-menu lesson ends (at the home button, whether the magic is cast or refused): the pointer goes, and
+    /// every button it greyed is given back, the menu's, its close, the map's and the world map's (the tip's with the
+    /// bar the menu's close brings back).
+    /// </summary>
+    private void EndCenterLesson()
+    {
+        if (!tutoring) return;
+        var sign = World.Find("signObj");
+        if (sign != null) UIOperator.Discard(sign);
+        tutoring = false;
+        ReleasePlayUI();
+        Restore(CenterCloseButton);
+        SetInteractable(Obj.Find(MapButton), true);
+        SetInteractable(Obj.Find(WorldMapButton), true);
+    }
 
     public void Tuto1()
     {

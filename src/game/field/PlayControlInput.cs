@@ -134,6 +134,8 @@ public partial class PlayControl
     {
         var eo = eventOperator;
         if (eo == null || eo.resetEventObj == null || !PlayerPresent) return false;
+        // The touch that started the point neither starts it again nor forgets it: the next touch may.
+        if (eo.resetEventObj.GetComponent<EventLoader>() is { StartedByThisTouch: true }) return false;
         var point = RestartsResetEvent(touched);
         eo.resetEventObj = null;
         if (point == null) return false;
@@ -348,7 +350,7 @@ public partial class PlayControl
     internal SceneObject? RestartsResetEvent(Vector3 touched)
     {
         var point = eventOperator?.resetEventObj;
-        if (point == null || point.IsRemoved || point.IsRemoving || !PlayerPresent) return null;
+        if (point == null || point.IsRemoved || point.IsRemoving || !PlayerPresent || point.GetComponent<EventLoader>() is { StartedByThisTouch: true }) return null;
         float r = 0f;
         var sphere = point.GetComponent<SphereCollider>();
         if (sphere != null) r = sphere.radius;

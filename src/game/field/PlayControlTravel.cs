@@ -19,14 +19,7 @@ public partial class PlayControl
         if (homing) return;
         // The center-menu tutorial ends at the home button, whether the magic is cast or refused: refused, the
         // menu it held open with every other button greyed is hers again.
-        if (tutoring)
-        {
-            var sign = World.Find("signObj");
-            if (sign != null) UIOperator.Discard(sign);
-            tutoring = false;
-            ReleasePlayUI();
-            Restore(CenterCloseButton);
-        }
+        EndCenterLesson();
         if (HomeMagicRoad.HomeRefused(World, dataSet)) return;
         if (!SceneRoads.Begin(World, "home magic")) return;
         BeginHomeMagic();
@@ -75,7 +68,9 @@ public partial class PlayControl
         StopMoving();
         BeginHomeMagic();
         CastHomeMagic(talks: false);
-        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(info) ?? Log.InWords(info)) : "warp home");
+        // "scene,point": the player reads the place, by its name.
+        var place = info.Split(',')[0];
+        World.Log.Show("field", info.Length > 0 ? "warp to " + info : "warp home", info.Length > 0 ? "warp to " + (ui?.SceneName(place) ?? Log.InWords(place)) : "warp home");
     }
 
     /// <summary>

@@ -40,10 +40,11 @@ public partial class HomeControl : Component
     /// <summary>How far the arm overshoots before it springs back.</summary>
     public const float Overshoot = 5f;
 
-    // The HUD's buttons and whether each answers when no event runs (the tip button only with tips to show), as the
-    // set-up found them: every button the HUD's template put under it, so a button added there is shut during
-    // events as the others are.
+    // The HUD's buttons and whether each answers when no event runs, as the set-up found them: every button the
+    // HUD's template put under it, so a button added there is shut during events as the others are. The tip button
+    // is not among them: whether it answers is read from the tip journal (ShowTipState).
     private readonly List<(Button button, bool open)> _buttons = new();
+    private Button? _tip;
     private readonly List<ButtonBasic> _basics = new();
     /// <summary>The buttons are shut because an event holds the house; they open again the late step it ends.</summary>
     private bool _inputTaken;
@@ -68,14 +69,17 @@ public partial class HomeControl : Component
         if (holder != null) holder.anchoredPosition = new Vector2(0f, -400f);
         _basics.Clear();
         Obj.GetComponentsInChildren(_basics, includeInactive: true);
+        _tip = null;
         foreach (var basic in _basics)
         {
             basic.targetObj = Obj;
-            if (basic.functionName == nameof(ShowTip) && dataSet != null && dataSet.tipList.Count == 0 && basic.GetComponent<Button>() is { } tip) tip.interactable = false;
+            if (basic.functionName == nameof(ShowTip)) _tip ??= basic.GetComponent<Button>();
         }
         _buttons.Clear();
-        foreach (var button in FindButtons()) _buttons.Add((button, button.interactable));
+        foreach (var button in FindButtons())
+            if (button != _tip) _buttons.Add((button, button.interactable));
         _inputTaken = false;
+        ShowTipState();
         FollowEvent();
         SetHpBar();
     }
@@ -105,7 +109,14 @@ public partial class HomeControl : Component
         if (runs == _inputTaken) return;
         _inputTaken = runs;
         foreach (var (button, open) in _buttons) button.interactable = open && !runs;
+        ShowTipState();
         World.Log.Info("home", runs ? "HUD buttons shut" : "HUD buttons open");
+    }
+
+    /// <summary>The tip button answers while the tip journal holds a tip and no event holds the house; read anew at each change of either.</summary>
+    public void ShowTipState()
+    {
+        if (_tip != null && !_tip.Obj.IsRemoved) _tip.interactable = dataSet is { tipList.Count: > 0 } && !_inputTaken;
     }
 
     // ---- clock ----

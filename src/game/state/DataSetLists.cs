@@ -278,6 +278,7 @@ public partial class DataSet
             tipList.Insert(0, tip);
             isNew = true;
         }
+        if (isNew) ShowTipState();
         if (isNew && !(GetComponent<EventOperator>()?.eventOperating ?? false))
         {
             if (tipButton != null && !tipButton.IsRemoved)
@@ -290,7 +291,6 @@ public partial class DataSet
             {
                 PlaySound("tip");
                 tipButton = button;
-                MakeTipButtonClickable(button);
                 MarkTipButtonNew(button);
                 ShowTipBlackInfo();
             }
@@ -301,9 +301,11 @@ public partial class DataSet
 
     private static void MarkTipButtonNew(SceneObject button) => button.GetComponent<Animator>()?.Play("tipButton_new");
 
-    private static void MakeTipButtonClickable(SceneObject button)
+    // The HUD of the scene owns its tip button: it reads the journal anew.
+    private void ShowTipState()
     {
-        if (button.GetComponent<Button>() is { } b) b.interactable = true;
+        if (GetComponent<UIOperator>()?.playUI is { } field && !field.Obj.IsRemoved) field.ShowTipState();
+        if (World.Find(Home.HomeControl.HudName)?.GetComponent<Home.HomeControl>() is { } home) home.ShowTipState();
     }
 
     /// <summary>The tip notice for the first tip of the last batch: "[ type word ]" and the tip's info text.</summary>

@@ -27,6 +27,10 @@ public partial class DataSet
         setting = false;
         footSoundOn = false;
         nowAnimationName = "";
+        // The slots' numbers follow her stats and rings, and neither the manager's content nor an older record
+        // need carry them: worked out before the field HUD stores the continue slot and before the magic book opens.
+        // A manager without slots has nothing to work out here; a battle or an event end says what it lacks.
+        for (int s = 0; s < MagicSlotCount && s < magicSlot.Count; s++) SetMagicSlotStats(s);
         var scene = World.Scenes.CurrentName;
 
         var position = NavDestination(ArrivalPosition(scene));

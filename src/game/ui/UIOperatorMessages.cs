@@ -230,6 +230,8 @@ public partial class UIOperator
     public const int SettingNotKeptInfo = 3324;
     /// <summary>A folder the store cannot be written in: the session plays on a store in memory, its saves last until the game ends.</summary>
     public const int NothingKeptInfo = 3325;
+    /// <summary>A folder with no room for a fresh store: as <see cref="NothingKeptInfo"/>, told as full.</summary>
+    public const int FolderFullInfo = 3345;
     /// <summary>A journal that stopped reading before its end: "#num" is the play time of the continue record kept, the saves after it lost.</summary>
     public const int JournalLostInfo = 3339;
     /// <summary>The same, with no continue record kept to date the loss by.</summary>
@@ -244,8 +246,8 @@ public partial class UIOperator
     /// <summary>
     /// What the player is told of the store as the session found it, in order: each pop-up's text and what its
     /// "#num" becomes. A store moved aside says whether it was damaged or only could not be used, how many diary
-    /// pages were kept and whether the continue record was; one that could not be written says that saves last
-    /// until the game ends (never that something was damaged, when nothing was); a journal that lost its last
+    /// pages were kept and whether the continue record was; one that could not be written (or is full) says that
+    /// saves last until the game ends (never that something was damaged, when nothing was); a journal that lost its last
     /// writes says from when.
     /// </summary>
     public List<(int id, string num)> StoreMessages(StoreRenewal renewal)
@@ -274,7 +276,7 @@ public partial class UIOperator
             told.Add(DataSet.IsLoadableRecord(record) && DataSet.PlayTimeOf(record) is { } time
                 ? (JournalLostInfo, DiaryPanel.PlayTime(time)) : (JournalLostUndatedInfo, ""));
         }
-        if (renewal.InMemory) told.Add((NothingKeptInfo, ""));
+        if (renewal.InMemory) told.Add((renewal.Full ? FolderFullInfo : NothingKeptInfo, ""));
         return told;
     }
 

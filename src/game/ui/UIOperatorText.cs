@@ -80,7 +80,8 @@ public partial class UIOperator
 
     /// <summary>
     /// Who or what a scene object is to the player, for the transcript: her name, a name-list or enemy-table name
-    /// (a companion's "comp_" or "friend_" left off), else its name in words.
+    /// (a companion's "comp_" or "friend_" left off), else that of the template it was made from (a rabbit placed as
+    /// "forestRabbit" is a bad rabbit, in the player's language), else its name in words.
     /// </summary>
     public string Called(SceneObject? o)
     {
@@ -89,19 +90,21 @@ public partial class UIOperator
         if (name is "playerObj" or "vezi" || name.StartsWith(Field.PlayControl.TentName, StringComparison.Ordinal)) return GetName("vezi") is { Length: > 0 } her ? her : "Vezi";
         foreach (var prefix in CompanionPrefixes)
             if (name.StartsWith(prefix, StringComparison.Ordinal)) name = name[prefix.Length..];
-        return NameOf(name);
+        return KnownName(name) ?? (o.TemplateName is { } kind ? KnownName(kind) : null) ?? Log.InWords(name);
     }
 
     /// <summary>A character's, pet's or enemy's id ("grayWolf-pat") as the player reads it: the name list's name, the enemy table's, else the id in words.</summary>
-    public string NameOf(string id)
+    public string NameOf(string id) => KnownName(id) ?? Log.InWords(id);
+
+    // The name list's or the enemy table's name of an id, or null when neither has one.
+    private string? KnownName(string id)
     {
         if (nameList.Any(l => l.StartsWith(id + ":", StringComparison.Ordinal)) && GetName(id) is { Length: > 0 } listed) return listed;
         if (State is { } ds)
             foreach (var r in ds.enemyNameStat)
                 if ((r.id == id || r.id == id + "-pat") && r.name.Length > 0) return r.name;
         // A pet's copy of an enemy ("bossBoar-pat") reads as the enemy does.
-        if (id.EndsWith("-pat", StringComparison.Ordinal)) return NameOf(id[..^4]);
-        return Log.InWords(id);
+        return id.EndsWith("-pat", StringComparison.Ordinal) ? KnownName(id[..^4]) : null;
     }
 
     private static readonly string[] CompanionPrefixes = ["comp_", "friend_"];

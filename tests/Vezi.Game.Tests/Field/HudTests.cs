@@ -149,7 +149,7 @@ public class HudTests
     }
 
     [Fact]
-    public void An_empty_tip_list_greys_the_tip_button_until_the_bar_first_shows()
+    public void An_empty_tip_list_greys_the_tip_button_also_once_the_bar_shows_again()
     {
         var f = Enter();
         Assert.Empty(f.Ds.tipList);
@@ -157,7 +157,7 @@ public class HudTests
 
         f.Tap(Clearing);
         Assert.True(f.Host.StepUntil(() => f.Field.Contains("bottom bar shown"), 3f));
-        Assert.True(f.Button(PlayControl.TipButton).interactable);
+        Assert.False(f.Button(PlayControl.TipButton).interactable);
         Assert.Equal(new Color(1f, 1f, 1f, 1f), ImageColour(f, PlayControl.TipButton));
 
         var withTips = Enter(before: f => f.Ds.tipList.Add("info,239"));

@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Vezi.Platform;
 using Vezi.TestSupport;
 
@@ -108,5 +109,70 @@ public class FullDiskRunnerTests
         });
         Assert.DoesNotContain("save: saved diary_1000", run.Output, StringComparison.Ordinal);
         Assert.All(lines.Where(l => l.Contains("warning:", StringComparison.Ordinal)), l => Assert.Contains("\"diary_1000\": disk is full", l, StringComparison.Ordinal));
+    }
+    /// <summary>
+    /// Mounts a memory file system of the size given as the data folder, for the runner alone (in a mount namespace
+    /// of its own, which ends with it), puts a store in it when one is given and a file of the size given beside
+    /// it (what other programs took of the disk), runs the runner, and copies what the folder held to a folder outside.
+    /// </summary>
+    private const string Bounded = "mount -t tmpfs -o size=\"$1\" vezi-quota \"$2\" || exit 97; d=\"$2\"; o=\"$3\"; "
+        + "[ -z \"$4\" ] || cp \"$4\"/store.db \"$d\"/; [ \"$5\" = 0 ] || dd if=/dev/zero of=\"$d/taken\" bs=1k count=\"$5\" 2>/dev/null; "
+        + "shift 5; \"$@\"; rc=$?; cp -a \"$d\"/. \"$o\"; exit $rc";
+
+    private static bool CanBound(string folder) =>
+        OperatingSystem.IsLinux() && File.Exists("/usr/bin/unshare")
+        && System.Diagnostics.Process.Start("unshare", ["-m", "sh", "-c", "mount -t tmpfs -o size=16k vezi-quota \"$0\"", folder]) is { } p && p.WaitForExit(10_000) && p.ExitCode == 0;
+
+    private static RunnerResult RunBounded(string folder, string kept, string? store, int takenKb, params string[] args) =>
+        RunnerProcess.RunUnder("unshare", ["-m", "sh", "-c", Bounded, "sh", "160k", folder, kept, store ?? "", takenKb.ToString(System.Globalization.CultureInfo.InvariantCulture), "dotnet"],
+            ["--data", folder, .. args], null, null);
+
+    private static string Rows(string file)
+    {
+        using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, s, i FROM kv ORDER BY key;";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add($"{r.GetValue(0)}={r.GetValue(1)}|{r.GetValue(2)}");
+        return string.Join("\n", rows);
+    }
+
+    // The journey played on a folder of 160 KB: the store needs a few pages and its journal is folded in as play
+    // goes, so no save is refused and the store ends holding what the same journey stores on a folder without
+    // bounds. Then the day after, on that store in such a folder that other files have filled but for 24 KB: a
+    // write the disk refuses is taken once the journal is folded in and cut back, and every save is stored.
+    [Fact(Timeout = 600_000)]
+    public async Task The_journey_and_the_day_after_on_a_folder_of_160_KB_store_every_save_as_on_one_without_bounds()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "vezi-bounded-" + Guid.NewGuid().ToString("N"));
+        string free = Path.Combine(root, "free"), bounded = Path.Combine(root, "bounded"), kept = Path.Combine(root, "kept"), after = Path.Combine(root, "after");
+        foreach (var d in new[] { free, bounded, kept, after }) Directory.CreateDirectory(d);
+        try
+        {
+            if (!CanBound(bounded)) return; // this machine cannot mount a folder of its own for the runner
+            string[] journey = ["--seed", "2", "--script", RunnerProcess.Script("journey.txt")];
+            var plain = await Task.Run(() => RunnerProcess.Run(["--data", free, .. journey], null, null));
+            var run = await Task.Run(() => RunBounded(bounded, kept, null, 0, journey));
+            Assert.Equal((0, "", 0, ""), (plain.Code, plain.Errors, run.Code, run.Errors));
+            Assert.DoesNotContain(run.Lines, l => l.Contains("warning", StringComparison.Ordinal));
+            Transcript.InOrder(run.Lines, "story: after the ending she wakes at home", "save: saved diary_1000 in VeziHouse_cave");
+            Assert.Equal(Rows(Path.Combine(free, "store.db")), Rows(Path.Combine(kept, "store.db")));
+
+            string[] dayAfter = ["--seed", "2", "--script", RunnerProcess.Script("after-ending.txt")];
+            var full = await Task.Run(() => RunBounded(bounded, after, free, 120, dayAfter));
+            Assert.Equal((0, ""), (full.Code, full.Errors));
+            Assert.DoesNotContain(full.Lines, l => l.Contains("could not write", StringComparison.Ordinal));
+            var unbounded = await Task.Run(() => RunnerProcess.Run(["--data", free, .. dayAfter], null, null));
+            static int Saves(RunnerResult r) => r.Lines.Count(l => l.Contains("] save: saved", StringComparison.Ordinal));
+            Assert.True(Saves(full) > 0 && Saves(full) == Saves(unbounded), $"{Saves(full)} saves on the full folder, {Saves(unbounded)} on one without bounds");
+            Assert.Equal(Rows(Path.Combine(free, "store.db")), Rows(Path.Combine(after, "store.db")));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -202,7 +202,7 @@ public class ListTests
     [InlineData("talk,239", "[ Talk ]", "The villagers fear the cave to the north.")]
     [InlineData("quest,30", "[ Quest ]", "Defeat the boss boar of the forest.")]
     [InlineData("QuestSuccess,30", "[ Quest done ]", "Defeat the boss boar of the forest.")]
-    public void A_new_tip_makes_the_tip_button_clickable_marks_it_new_and_shows_its_type_and_text(string tip, string word, string text)
+    public void A_new_tip_marks_the_tip_button_new_and_shows_its_type_and_text(string tip, string word, string text)
     {
         var world = Hosts.World(TestHost.DemoPack());
         world.Enter("Title");
@@ -217,7 +217,8 @@ public class ListTests
 
         ds.instString = tip;
         ds.AddTip();
-        Assert.True(clickable.interactable);
+        // Whether it answers is its HUD's, read from the journal (none here).
+        Assert.False(clickable.interactable);
         Assert.Equal("tipButton_new", animator.GetCurrentStateInfo().name);
         List<string> Notices() => world.Log.Entries.Select(e => e.Text).Where(t => t.StartsWith("show blackInfoWindow_rightDown: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { $"show blackInfoWindow_rightDown: {word} / {text}" }, Notices());

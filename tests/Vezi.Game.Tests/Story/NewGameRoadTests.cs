@@ -1,3 +1,5 @@
+using Vezi.Game.State;
+using Vezi.Platform;
 using Vezi.TestSupport;
 
 namespace Vezi.Game.Tests.Story;
@@ -61,6 +63,39 @@ public class NewGameRoadTests
         Assert.DoesNotContain(run.Lines, l => l.Contains("loses the fire mark", StringComparison.Ordinal));
     }
 
+    // A newcomer's first steps lie on the screen as she arrives, on every landscape shape from 4:3 to 21:9: in a new
+    // game's forest the guided battle's point, its wolf and rabbit and the traveller who points to them; in the grove,
+    // come in through its gate once the forest path is behind her, the old moon tree.
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_first_steps_lie_on_the_screen_as_she_arrives_on_every_shape(int width, int height)
+    {
+        var host = TestHost.Demo("PrologueScene_forest", new HostOptions { ScreenWidth = width, ScreenHeight = height });
+        var ds = host.World.Find(DataSet.ManagerName)!.GetComponent<DataSet>()!;
+        ds.switchList[1] = false;
+        host.Enter("PrologueScene_forest");
+        host.StepFor(1f);
+        Assert.Empty(Off(host.World, "eventPoint_tutorialBattle", "enemy_3", "enemy_4", "forestTraveller_first"));
+
+        ds.switchList[1] = ds.switchList[40] = true;
+        ds.iniStartPos = "gateArrival_forest";
+        host.Enter("Grove_storyGallery");
+        host.StepFor(1f);
+        Assert.Equal(host.World.Find("gateArrival_forest")!.Position.Z, ds.playerObj!.Position.Z, 1);
+        Assert.Empty(Off(host.World, "eventPoint_journeyEnd"));
+    }
+
+    // The objects of those names that are missing or whose standing point lies off the screen.
+    private static List<string> Off(World world, params string[] names)
+    {
+        var camera = Camera.FindMain(world)!;
+        return names.Where(n => world.Find(n) is not { } o || camera.WorldToScreenPoint(o.Position) is var p
+            && (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height)).ToList();
+    }
+
     // On a 4:3 tablet a newcomer's first steps are in view and touched where they are drawn: the guided battle's
     // point beside her at the arrival, then in a later visit the grove's gate and the old moon tree by the way in.
     [Fact(Timeout = 300_000)]
@@ -71,10 +106,11 @@ public class NewGameRoadTests
         Assert.DoesNotContain("warning", first.Output);
         Assert.DoesNotContain("off the screen", first.Output);
         Assert.DoesNotContain(first.Lines, l => l.Contains("input: press ", StringComparison.Ordinal) || l.Contains("input: tap-object", StringComparison.Ordinal));
-        Transcript.InOrder(first.Lines, "scene: loaded PrologueScene_forest", "look: object enemy_3 (layer 10) at 311 142",
-            "look: object eventPoint_tutorialBattle (layer 14) at 91 250", "input: tap 311 142", "event: eventPoint_tutorialBattle starts EventFiles/event_2", "look: object enemy_4 (layer 10) at 484 442",
-            "input: tap 484 442", "battle: vezi casts Fire III on enemy_4", "battle: end: victory", "event: story switch 1 on",
-            "scene: loaded PrologueScene_forest", "look: object eventPoint_forestPath (layer 14) at 512 707");
+        Transcript.InOrder(first.Lines, "scene: loaded PrologueScene_forest", "look: object forestTraveller_first (layer 0) at 792 300",
+            "look: object enemy_3 (layer 10) at 311 142", "look: object eventPoint_tutorialBattle (layer 14) at 91 250", "input: tap 792 300",
+            "ui: forestTraveller_first says \"A wolf and a rabbit are prowling just to the left.", "input: tap 60 384", "event: eventPoint_tutorialBattle starts EventFiles/event_2", "look: object enemy_4 (layer 10) at 485 442",
+            "input: tap 485 442", "battle: vezi casts Fire III on enemy_4", "battle: end: victory", "event: story switch 1 on",
+            "scene: loaded PrologueScene_forest", "look: object eventPoint_forestPath (layer 14) at 512 707", "look: object forestTraveller (layer 0) at 930 530");
 
         var data = Path.Combine(Path.GetTempPath(), "vezi-grove-43-" + Guid.NewGuid().ToString("N"));
         try

@@ -42,6 +42,9 @@ public class StoreMessageTests
         // Nothing was damaged: the folder only refuses writes, and the rows are there for the session.
         { "a folder that cannot be written", new StoreRenewal { Warning = "w", HadFile = true, InMemory = true, KeptKeys = Kept(1, true) }, 1, true, "en",
             ["The save folder cannot be written: saves last until you quit."] },
+        // A damaged store whose fresh copy found no room: the folder is full, not closed to writes.
+        { "a damaged store in a folder too full for a fresh one", new StoreRenewal { Warning = "w", HadFile = true, InMemory = true, Full = true, Damaged = true, KeptKeys = Kept(1, true) }, 1, true, "en",
+            ["The save file is damaged. Kept: 1 diary page and the continue record.", "The save folder is full: saves last until you quit."] },
         { "a journal that lost its last saves", new StoreRenewal { Warning = "w", HadFile = true, JournalLost = true, KeptKeys = Kept(2, true) }, 2, true, "en",
             ["The save journal was damaged: saves after 01:02:05 of play were lost."] },
         { "a journal that lost its last saves and the continue record", new StoreRenewal { Warning = "w", HadFile = true, JournalLost = true, KeptKeys = Kept(2, false) }, 2, false, "en",
