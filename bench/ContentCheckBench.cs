@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Xml;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Vezi.Game.Events;
 using Vezi.Game.Ui;
 using Vezi.Platform;
 
@@ -69,6 +70,15 @@ public class ContentCheckBench
 
     [Benchmark, BenchmarkCategory("demo")]
     public int CheckTheDemo() => ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }).Count;
+
+    // The road play alone: the demo's scenes built as the check builds them, then every road of every event point
+    // played (65 roads of 39 points); the limit is the plain read of the same pack.
+    [Benchmark(Baseline = true), BenchmarkCategory("roads")]
+    public int ReadTheDemoPlainlyForItsRoads() => ReadPlainly(_demo);
+
+    [Benchmark, BenchmarkCategory("roads")]
+    public int PlayEveryRoadOfTheDemo() =>
+        ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }, keep: r => r is ScriptRoadPlayContentRule).Count;
 
     [Benchmark(Baseline = true), BenchmarkCategory("large")]
     public int ReadTheLargePackPlainly() => ReadPlainly(_large!.Root);

@@ -167,6 +167,9 @@ public sealed class ContentRuleContext
         return _errors.Any(e => !e.Warning && e.File == file && e.ObjectPath == at.Path);
     }
 
+    /// <summary>Whether an error was told in this file already (a script's own line): the play of what follows from it leaves it alone.</summary>
+    public bool ReportedIn(string file) => _errors.Any(e => !e.Warning && e.File == file);
+
     /// <summary>Reports an error of the file being checked.</summary>
     public void Error(string message) => _errors.Add(new ContentError(File, "", message));
 
@@ -217,7 +220,8 @@ public static class ContentCheck
     public const int MaxErrorsPerFile = 50;
 
     /// <param name="setUp">Runs on the check's world before any rule (a test gives the game's rules more to know).</param>
-    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies, Action<World>? setUp = null)
+    /// <param name="keep">The rules that run, all when null (a benchmark times one rule's pass).</param>
+    public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies, Action<World>? setUp = null, Func<ContentRule, bool>? keep = null)
     {
         var errors = new List<ContentError>();
         var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = componentAssemblies, Seed = 1, SystemLanguage = "English" });
@@ -242,6 +246,7 @@ public static class ContentCheck
         var fields = new Dictionary<Component, List<(string, ContentComponent)>>();
         var context = new ContentRuleContext(world, errors, written, fields, componentAssemblies);
         var rules = Rules(componentAssemblies);
+        if (keep != null) rules.RemoveAll(r => !keep(r));
 
         // Every scene is built before any rule sees one, so that a rule can look into the scene a gate names.
         var built = new List<(string scene, string file, List<SceneObject> roots)>();

@@ -113,6 +113,17 @@ public sealed class Ui
     /// </summary>
     public SceneObject? DrawnControl(Vector2 screenPoint) => Drawn(OwnerOf(Raycast(screenPoint)));
 
+    /// <summary>
+    /// The control drawn at a screen point (<see cref="DrawnControl"/>) and whether it answers there (the one
+    /// <see cref="HitTest"/> gives), found by one look: a held touch asks every frame.
+    /// </summary>
+    public SceneObject? ControlAt(Vector2 screenPoint, out bool answers)
+    {
+        var s = OwnerOf(Raycast(screenPoint));
+        answers = s != null && s.IsInteractable();
+        return answers ? s!.Obj : Drawn(s);
+    }
+
     private static SceneObject? Drawn(Selectable? s) => s != null && !FadedOut(s.Obj) ? s.Obj : null;
 
     /// <summary>A canvas group on the way up has made the object invisible (a button that fades in before it works, the hidden joystick).</summary>

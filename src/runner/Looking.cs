@@ -207,7 +207,7 @@ internal static class Looking
             root.GetComponentsInChildren(found);
             foreach (var e in found)
             {
-                if (!e.IsActiveAndEnabled || FadedOut(e.Obj)) continue;
+                if (!e.IsActiveAndEnabled || Ui.FadedOut(e.Obj)) continue;
                 var centre = e.rectTransform.screenRect.center;
                 if (world.Ui.OnScreen(centre) && OwnerAt(world, centre) == e) reached.Add((e, centre));
             }
@@ -225,9 +225,6 @@ internal static class Looking
         }
         return null;
     }
-
-    /// <summary>A canvas group on the way up has made it invisible (a button that fades in before it works, the hidden joystick).</summary>
-    internal static bool FadedOut(SceneObject o) => Ui.FadedOut(o);
 
     /// <summary>
     /// A touch on the button's centre would press it now: it is interactable, on a canvas, not covered there, and

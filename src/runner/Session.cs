@@ -337,7 +337,7 @@ internal sealed class Session : IDisposable
             if (o.GetComponent<Selectable>() is { Enabled: true } s)
             {
                 // One the player cannot see (faded out, as the hidden joystick) is nothing she reached, and look names it nowhere.
-                if (s is Button b && !b.IsInteractable() && !Looking.FadedOut(o)) World.Log.Show("input", $"the tap reaches {Ui.PathOf(o)}, which is greyed", $"the tap reaches {Looking.Called(World, b)}, which is greyed");
+                if (s is Button b && !b.IsInteractable() && !Ui.FadedOut(o)) World.Log.Show("input", $"the tap reaches {Ui.PathOf(o)}, which is greyed", $"the tap reaches {Looking.Called(World, b)}, which is greyed");
                 return;
             }
         // Nothing that answers a touch lies at the point: is a button covered there?

@@ -650,6 +650,8 @@ public class ContentRuleTests
     [InlineData("", null)]
     [InlineData("|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:journeyEnd_1:0|EndEvent:Reset", "script line 6: \"CharacterTalk\": played from 'eventPoint_quest' of scene 'Meadow_forestEdge' ('button_no' of 'questionPanel_long2' at line 1), the road stands still here")]
     [InlineData("|Wait:1|EndEvent:Reset", null)]
+    // Told by the script's own rule already: the road that stands still there is the same mistake.
+    [InlineData("|TimeScale:0|Wait:1|EndEvent:Reset", null)]
     public void Every_road_of_a_script_is_played_to_its_end(string noRoad, string? told)
     {
         var quest = "a quest|QuestionWindow_long:37:38:1:39:4|GetItem:herb+1|SwitchOn:283|EndEvent:End" + (noRoad.Length > 0 ? noRoad : "|EndEvent:Reset");

@@ -60,7 +60,7 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
             {
                 var road = new Road(choices, flipped);
                 if (!PlayRoad(context, scene, written, road, scripts, out var stuck)) return;
-                if (stuck is var (path, step, why) && scripts.TryGetValue(path, out var s) && told.Add((path, step)))
+                if (stuck is var (path, step, why) && scripts.TryGetValue(path, out var s) && !context.ReportedIn(s.file) && told.Add((path, step)))
                 {
                     var line = step > 0 && step < s.lines.Count ? s.lines[step] : null;
                     var (l, c) = line?.Where(0) ?? (1, 1);

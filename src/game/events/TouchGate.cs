@@ -29,9 +29,9 @@ public enum TouchTaker
 
 /// <summary>
 /// The gate's answer for one point: taken (by what, acting on which object) or not now (and why). <see cref="Says"/>
-/// reads after "taken: " or "not now: "; a refusal by the holders of the field names them only when it is read, so
-/// an answer made every frame of a held touch allocates nothing. <see cref="Greyed"/>: the control drawn there took the
-/// touch and does nothing with it.
+/// reads after "taken: " or "not now: "; a refusal by the holders of the field names them, and a control's answer its
+/// path, only when it is read, so an answer made every frame of a held touch allocates nothing. <see cref="Greyed"/>:
+/// the control drawn there took the touch and does nothing with it.
 /// </summary>
 public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target, string Why, RaycastHit Hit = default, Holds? HeldBy = null,
     HoldKind Kind = HoldKind.Field, bool Greyed = false)
@@ -39,7 +39,9 @@ public readonly record struct TouchAnswer(TouchTaker Taker, SceneObject? Target,
     public bool Taken => Taker != TouchTaker.None;
 
     /// <summary>What the answer says, the holders' names included.</summary>
-    public string Says => HeldBy != null ? Why + HeldBy.Names(Kind) : Why;
+    public string Says => Taker == TouchTaker.Button && Target != null
+        ? (Greyed ? "the greyed or locked button " + Vezi.Platform.Ui.PathOf(Target) + ", which does nothing" : "the button " + Vezi.Platform.Ui.PathOf(Target))
+        : HeldBy != null ? Why + HeldBy.Names(Kind) : Why;
 
     public static TouchAnswer No(string why) => new(TouchTaker.None, null, why);
 
@@ -127,8 +129,8 @@ public sealed class TouchGate
     /// <summary>What a touch at <paramref name="point"/> would do now (a held touch's renewal, the runner's look).</summary>
     public TouchAnswer At(Vector2 point)
     {
-        if (!World.Ui.OnScreen(point)) return Answer(point, null, World.Input.TouchHeld);
-        return World.Ui.HitTest(point) is { } control ? Answer(point, control, World.Input.TouchHeld) : Answer(point, World.Ui.DrawnControl(point), World.Input.TouchHeld, greyed: true);
+        var control = World.Ui.ControlAt(point, out var answers);
+        return Answer(point, control, World.Input.TouchHeld, greyed: !answers);
     }
 
     /// <summary>What a touch at <paramref name="point"/> would do now if no button of the UI lay there.</summary>
@@ -159,8 +161,8 @@ public sealed class TouchGate
         }
         // What the UI takes reaches nothing under it; a greyed or locked control takes the touch too, and does nothing.
         if (control != null)
-            return greyed ? new TouchAnswer(TouchTaker.Button, control, "the greyed or locked button " + Vezi.Platform.Ui.PathOf(control) + ", which does nothing", Greyed: true)
-                : new TouchAnswer(TouchTaker.Button, control, "the button " + Vezi.Platform.Ui.PathOf(control));
+            return greyed ? new TouchAnswer(TouchTaker.Button, control, "a greyed or locked button, which does nothing", Greyed: true)
+                : new TouchAnswer(TouchTaker.Button, control, "a button");
         if (choosing) return TargetAt(battle!, point);
         // The talk over the field takes every touch that no control and no window over it takes, wherever it lands.
         if (ui?.TouchedTalk is { } talk) return TalkAt(ui, talk, thisTouch);

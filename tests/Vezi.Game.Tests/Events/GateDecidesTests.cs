@@ -32,6 +32,17 @@ public class GateDecidesTests
 
     private static Vector2 On(World w, string name) => Looking.PointOn(w, w.Find(name)!) ?? throw new InvalidOperationException(name + " is not on the screen");
 
+    // The point is the taker's until a window opens with no hold over it; then the window holds it, and a tap there is nobody's.
+    private static void UnderWindow(TestHost host, EventOperator eo, UIOperator ui, Vector2 at, TouchTaker taker, string window)
+    {
+        Assert.Equal(taker, eo.Touches.At(at).Taker);
+        ui.CreateWindow(window);
+        host.StepFor(1f);
+        Assert.False(eo.eventOperating);
+        Assert.Equal("a window holds it", eo.Touches.At(at).Why);
+        TapAt(host, at);
+    }
+
     public static TheoryData<string> Cases => new()
     {
         "the house under a window with no hold", "the field under a window with no hold", "the house lesson's pointer at the pot",
@@ -47,26 +58,14 @@ public class GateDecidesTests
             case "the house under a window with no hold":
             {
                 var h = Ready();
-                var bed = On(h.World, "bedPanel");
-                Assert.Equal(TouchTaker.House, h.Eo.Touches.At(bed).Taker);
-                h.Ui.CreateWindow("statPanel");
-                h.Host.StepFor(1f);
-                Assert.False(h.Eo.eventOperating);
-                Assert.Equal("a window holds it", h.Eo.Touches.At(bed).Why);
-                TapAt(h.Host, bed);
+                UnderWindow(h.Host, h.Eo, h.Ui, On(h.World, "bedPanel"), TouchTaker.House, "statPanel");
                 Assert.DoesNotContain("to bedPanel", h.Host.Lines("home"));
                 break;
             }
             case "the field under a window with no hold":
             {
                 var f = Forest.Enter();
-                var ground = f.ScreenOf(Forest.Clearing);
-                Assert.Equal(TouchTaker.Field, f.Eo.Touches.At(ground).Taker);
-                f.Ui.CreateWindow("worldMapPanel");
-                f.Host.StepFor(1f);
-                Assert.False(f.Eo.eventOperating);
-                Assert.Equal("a window holds it", f.Eo.Touches.At(ground).Why);
-                TapAt(f.Host, ground);
+                UnderWindow(f.Host, f.Eo, f.Ui, f.ScreenOf(Forest.Clearing), TouchTaker.Field, "worldMapPanel");
                 Assert.DoesNotContain(f.Field, l => l.StartsWith("walk to", StringComparison.Ordinal));
                 break;
             }

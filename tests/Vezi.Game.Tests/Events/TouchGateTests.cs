@@ -162,4 +162,19 @@ public class TouchGateTests
             for (int i = 0; i < 3; i++) f.World.Step(TestHost.FrameTime);
         }));
     }
+
+    // A touch held on a HUD button, one that answers or one greyed: the gate's answer each frame names it only when read.
+    [Theory]
+    [InlineData("BottomCenter/panel/button_centerUI")]
+    [InlineData("BottomCenter/button_closeMap")]
+    public void A_touch_held_on_a_button_allocates_nothing(string path)
+    {
+        var f = Forest.Enter();
+        f.World.Input.QueueTouchDown(f.World.Find("playUI")!.Find(path)!.GetComponent<RectTransform>()!.screenRect.center);
+        f.Host.StepFor(1f);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 3; i++) f.World.Step(TestHost.FrameTime);
+        }));
+    }
 }
