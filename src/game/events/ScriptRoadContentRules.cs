@@ -76,11 +76,14 @@ internal static class ScriptRoads
         return ends;
     }
 
+    /// <summary>The switch a switch jump tests, or null for any other line.</summary>
+    public static int? TestedSwitch(WrittenScriptLine line) =>
+        line.Row is { GoesOn: CommandGoesOn.Jump } && line.OfKind(FieldKind.Switch).ToList() is [int f] && Num.TryParse(line.Fields[f], out int n) ? n : null;
+
     // The one way a switch jump takes on a switch the road knows; null for any other line.
     private static int? SwitchWay(WrittenScriptLine line, SortedDictionary<int, bool> set)
     {
-        if (line.Row is not { GoesOn: CommandGoesOn.Jump } || line.OfKind(FieldKind.Switch).ToList() is not [int f]
-            || !Num.TryParse(line.Fields[f], out int n) || !set.TryGetValue(n, out bool on)) return null;
+        if (TestedSwitch(line) is not int n || !set.TryGetValue(n, out bool on)) return null;
         var jumps = WrittenScript.Jumps(line).ToList();
         if (jumps.Count != 2) return null;
         var (_, text, forms) = jumps[on ? 0 : 1];

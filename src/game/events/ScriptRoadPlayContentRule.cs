@@ -49,9 +49,7 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
     {
         var switches = new List<int?> { null };
         foreach (var line in ScriptRoads.Reached(lines))
-            if (line.Row is { GoesOn: CommandGoesOn.Jump } && line.OfKind(FieldKind.Switch).ToList() is [int f]
-                && Num.TryParse(line.Fields[f], out int n) && !switches.Contains(n) && switches.Count <= MostSwitches)
-                switches.Add(n);
+            if (ScriptRoads.TestedSwitch(line) is int n && !switches.Contains(n) && switches.Count <= MostSwitches) switches.Add(n);
         int roads = 0;
         foreach (var flipped in switches)
         {

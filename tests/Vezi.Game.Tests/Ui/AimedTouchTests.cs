@@ -50,7 +50,7 @@ public class AimedTouchTests
 
     public static TheoryData<string> PopCases => new()
     {
-        "its box", "the ground", "a HUD button", "a window's button", "a window's button over its box", "a battle command",
+        "its box", "the ground", "a HUD button", "a greyed HUD button", "a window's button", "a window's button over its box", "a battle command",
         "an enemy in a target choice", "the joystick",
     };
 
@@ -98,6 +98,19 @@ public class AimedTouchTests
                 TapAt(f.World, Centre(centre));
                 PopClosed(f.Ui, f.World);
                 Assert.True(f.Hud.openedCenter, "the center button's tap only closed the message");
+                break;
+            }
+            case "a greyed HUD button":
+            {
+                // The touch is the greyed control's, as look says, not the pop-up's: it closes the message and does nothing.
+                var f = WithPop();
+                var close = f.World.Find("playUI")!.Find("BottomCenter/button_closeMap")!;
+                Assert.False(close.GetComponent<Button>()!.IsInteractable());
+                Assert.Equal((TouchTaker.Button, true), (f.Eo.Touches.At(Centre(close)).Taker, f.Eo.Touches.At(Centre(close)).Greyed));
+                TapAt(f.World, Centre(close));
+                PopClosed(f.Ui, f.World);
+                var (_, answer, _) = f.Eo.Touches.LastTap;
+                Assert.Equal((TouchTaker.Button, close, true), (answer.Taker, answer.Target, answer.Greyed));
                 break;
             }
             case "a window's button":

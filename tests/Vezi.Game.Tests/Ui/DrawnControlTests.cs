@@ -98,6 +98,7 @@ public class DrawnControlTests
     {
         "the map after a refused lesson", "the world map after a refused lesson", "the tip after a refused lesson",
         "the house's tip after a hold with a tip added", "the field's tip after a walk with no tip",
+        "the field's tip once a tip comes with nothing held",
         "her on the warp circle", "a held touch over a refused point", "a row under a passing message at 21:9",
     };
 
@@ -151,6 +152,25 @@ public class DrawnControlTests
                 f.Tap(Forest.Clearing);
                 Assert.True(f.Host.StepUntil(() => f.Field.Contains("bottom bar shown"), 5f));
                 Assert.False(f.Button(Vezi.Game.Field.PlayControl.TipButton).interactable);
+                break;
+            }
+            case "the field's tip once a tip comes with nothing held":
+            {
+                // A delayed tip that lands after its event: no hold changes, the journal alone does.
+                var f = Forest.Enter();
+                f.Tap(Forest.Clearing);
+                Assert.True(f.Host.StepUntil(() => f.Field.Contains("bottom bar shown"), 5f));
+                var tip = f.Button(Vezi.Game.Field.PlayControl.TipButton);
+                Assert.False(tip.interactable);
+                f.Ds.instString = "info,239";
+                f.Ds.AddTip();
+                f.Host.StepFor(0.2f);
+                Assert.True(tip.interactable);
+                // Past the notice's opening, the tip is hers.
+                f.Host.StepFor(1.5f);
+                TapAt(f.Host, Centre(tip.Obj));
+                f.Host.StepFor(0.5f);
+                Assert.Contains(f.Windows, l => l.Contains("tipPanel", StringComparison.Ordinal));
                 break;
             }
             case "her on the warp circle":
