@@ -10,7 +10,8 @@ using Vezi.Platform;
 namespace Vezi.Bench;
 
 /// <summary>
-/// The content check on the demo pack and on a pack whose field scene holds 10,000 objects (trees with colliders
+/// The content check on the demo pack (with and without its play pass, which enters every scene and walks, taps
+/// and presses what a player would) and on a pack whose field scene holds 10,000 objects (trees with colliders
 /// and sounds, and event points, over walkable ground) and a window template of 2,000 parts. The limit is the
 /// plain way of reading what the check reads: every file of the pack read once, each JSON file parsed by
 /// <see cref="JsonDocument"/> and every element of it visited, each XML table read to its end by an
@@ -79,6 +80,16 @@ public class ContentCheckBench
     [Benchmark, BenchmarkCategory("roads")]
     public int PlayEveryRoadOfTheDemo() =>
         ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }, keep: r => r is ScriptRoadPlayContentRule).Count;
+
+    // The walks and taps alone: every trigger walked into, every room object tapped at each checked screen, every
+    // button tapped and the HUD's pressed; the limit is the plain read of the same pack.
+    [Benchmark(Baseline = true), BenchmarkCategory("walks")]
+    public int ReadTheDemoPlainlyForItsWalks() => ReadPlainly(_demo);
+
+    [Benchmark, BenchmarkCategory("walks")]
+    public int WalkAndTapEveryTriggerRoomObjectAndButtonOfTheDemo() =>
+        ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly },
+            keep: r => r is Vezi.Game.Field.TriggerWalkContentRule or Vezi.Game.Home.RoomTapContentRule or Vezi.Game.Ui.ButtonTapContentRule).Count;
 
     [Benchmark(Baseline = true), BenchmarkCategory("large")]
     public int ReadTheLargePackPlainly() => ReadPlainly(_large!.Root);

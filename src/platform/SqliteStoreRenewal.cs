@@ -384,18 +384,13 @@ public sealed partial class SqliteStore
     }
 
     /// <summary>
-    /// Where a write-ahead journal stops reading before its end: the first frame (from 1) of its own generation
-    /// that does not read while a commit that does lies after it, and the frames it holds; null when it reads to
-    /// its end (a last commit cut short by a kill was never committed; frames of an older generation after the
-    /// last good one are a journal's leftovers, not damage). The engine would stop at that frame and drop every
-    /// commit after it with the journal: the renewal reads them.
+    /// Where the engine stops reading a write-ahead journal while a commit that reads lies after it: that frame
+    /// (from 1) and the frames the journal holds; null when none does (a last commit cut short by a kill was never
+    /// committed; frames of an older generation after the last good one are a journal's leftovers, not damage).
+    /// The engine would drop every commit from there on with the journal: the renewal reads them.
     /// </summary>
-    internal static (int frame, int frames)? JournalDamage(string walPath)
-    {
-        var wal = ReadWhole(walPath);
-        if (wal == null || !JournalHeaderReads(wal)) return null;
-        return ReadJournal(wal, 0, pastDamage: true) is { Damaged: > 0 } j ? (j.Damaged, j.Frames) : null;
-    }
+    private static (int frame, int frames)? JournalDamage(byte[] wal) =>
+        JournalHeaderReads(wal) && ReadJournal(wal, 0, pastDamage: true) is { Damaged: > 0 } j ? (j.Damaged, j.Frames) : null;
 
     private static uint Be(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
@@ -457,7 +452,7 @@ public sealed partial class SqliteStore
         if (journal == null) return null;
         if (!JournalHeaderReads(journal)) return "its journal's header is damaged";
         if (storeSize == 0) return "its journal stands beside an empty store file";
-        return JournalDamage(wal) is var (frame, frames) ? $"its journal's frame {frame} of {frames} does not read" : null;
+        return JournalDamage(journal) is var (frame, frames) ? $"its journal's frame {frame} of {frames} does not read" : null;
     }
 
     /// <summary>

@@ -100,22 +100,13 @@ public sealed class Ui
     /// enclosing canvas group forbids interaction. None when the touch lands on no UI, on a plain picture or
     /// label, or on a greyed or locked element: what covers an element shields it.
     /// </summary>
-    public SceneObject? HitTest(Vector2 screenPoint)
-    {
-        var s = OwnerOf(Raycast(screenPoint));
-        return s != null && s.IsInteractable() ? s.Obj : null;
-    }
+    public SceneObject? HitTest(Vector2 screenPoint) => ControlAt(screenPoint, out bool answers) is { } control && answers ? control : null;
 
     /// <summary>
-    /// The control drawn at a screen point that takes a touch there, whether it answers or not: a greyed or locked
+    /// The control drawn at a screen point that takes a touch there, whether it answers or not, and whether it does
+    /// (the one <see cref="HitTest"/> gives), found by one look, as a held touch asks every frame: a greyed or locked
     /// button takes the touch and does nothing with it, so nothing under it (the ground, a room, the talk) gets it.
-    /// None on no UI, on a plain picture or label, on a gauge, or on a control faded out of sight.
-    /// </summary>
-    public SceneObject? DrawnControl(Vector2 screenPoint) => Drawn(OwnerOf(Raycast(screenPoint)));
-
-    /// <summary>
-    /// The control drawn at a screen point (<see cref="DrawnControl"/>) and whether it answers there (the one
-    /// <see cref="HitTest"/> gives), found by one look: a held touch asks every frame.
+    /// None on no UI, on a plain picture or label, on a gauge, or on a control faded out of sight that does not answer.
     /// </summary>
     public SceneObject? ControlAt(Vector2 screenPoint, out bool answers)
     {
@@ -187,7 +178,7 @@ public sealed class Ui
     public SceneObject? DownOn => _downOn is { IsRemoved: false } ? _downOn : null;
 
     /// <summary>
-    /// The control drawn where the current or last touch went down (<see cref="DrawnControl"/>), greyed or not, while
+    /// The control drawn where the current or last touch went down (<see cref="ControlAt"/>), greyed or not, while
     /// it stands: the touch is that control's even when it does nothing with it.
     /// </summary>
     public SceneObject? DrawnDownOn => _drawnDownOn is { IsRemoved: false } ? _drawnDownOn : null;

@@ -116,8 +116,12 @@ internal static class Looking
         var labels = Labels(b);
         if (labels.Count > 0) parts.Add("shows \"" + string.Join(" ", labels) + "\"");
         else if (b.GetComponent<Image>()?.sprite is { } picture) parts.Add("picture " + picture.name);
+        // A button nothing aimed once its window is set up (one its window looks up by a name it no longer has)
+        // does nothing at a click, whatever its message would do.
+        if (b.GetComponent<ButtonBasic>() is { functionName.Length: > 0, closing: false, targetObj: null or { IsRemoved: true } or { IsRemoving: true } } dead && HadFirstFrame(b.Obj))
+            parts.Add("sends " + dead.functionName + " to no target: the click does nothing");
         // A button with no label reads by what it does; a label already says it, and the message stays for the author.
-        if (labels.Count == 0 && Meaning(world, b) is { } meaning) parts.Add(meaning);
+        else if (labels.Count == 0 && Meaning(world, b) is { } meaning) parts.Add(meaning);
         else if (b.GetComponent<ButtonBasic>() is { functionName.Length: > 0 } basic)
         {
             string arg = !basic.multiValues ? "" : basic.stringMessage.Length > 0 ? " " + basic.stringMessage : " " + Num.Text(basic.intMessage);

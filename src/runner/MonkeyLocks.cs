@@ -33,7 +33,8 @@ internal sealed partial class Monkey
     /// <summary>
     /// Tries every way out of a held lock, one at a time, until one frees it or the time is up: the back key, each
     /// button a touch would press (the closing ones first), a tap at the screen centre, each object a tap would
-    /// reach, in a battle the attack and then a touch on each enemy, then a wait. A battle that still moves (its
+    /// reach, in a battle's target choice a touch on each enemy (on the part of it a touch reaches), in a battle the
+    /// attack and then a touch on each enemy, then a wait. A battle that still moves (its
     /// turns go on) is no lock. Null when freed.
     /// </summary>
     private static Finding? Escape(Sitting run, List<PlayerAction> done)
@@ -89,6 +90,18 @@ internal sealed partial class Monkey
         ways.Add(Way.Of(new PlayerAction.Tap(w.Screen.width / 2f, w.Screen.height / 2f)));
         ways.AddRange(buttons.Where(b => !Closes(w, b)).Select(b => Way.Of(new PlayerAction.Press(b))));
         foreach (var (name, _) in Looking.TapTargets(w)) ways.Add(Way.Of(new PlayerAction.TapObject(name)));
+        // A target choice already asked for (the guided battle's road is the spell, its slot, then the marked enemy):
+        // a touch on each enemy.
+        if (Battle(w) is { } asking && AsksTarget(asking))
+            for (int i = 0; i < asking.enemyObj.Count; i++)
+            {
+                int which = i;
+                ways.Add(new Way($"enemy {which}", (r, d) =>
+                {
+                    if (EnemyPoint(r.World, which) is { } p) r.Do(new PlayerAction.Tap(p.X, p.Y), d);
+                    r.Do(new PlayerAction.Wait(1f), d);
+                }));
+            }
         // A battle the player could win: the attack, then a touch on each enemy where it stands when the attack is asked for.
         if (Battle(w) is { } bs && buttons.FirstOrDefault(b => b.EndsWith("/button_attack", StringComparison.Ordinal)) is { } attack)
             for (int i = 0; i < bs.enemyObj.Count; i++)
@@ -113,7 +126,43 @@ internal sealed partial class Monkey
         if (Battle(w) is not { } bs || index >= bs.enemyObj.Count) return null;
         var enemy = bs.enemyObj[index];
         if (enemy == null || enemy.IsRemoved || enemy.IsRemoving || !enemy.ActiveInHierarchy) return null;
-        return Looking.PointOn(w, enemy);
+        var at = Looking.PointOn(w, enemy);
+        if (!AsksTarget(bs) || Manager.Get<EventOperator>(w)?.Touches is not { } gate || Camera.FindMain(w) is not { } camera) return at;
+        if (at is { } p && TakesAs(gate, p, enemy)) return p;
+        // Something nearer covers its centre (her own body, another enemy): a player touches the part she sees,
+        // the nearest to where it stands.
+        // Looked for within the screen box of two metres about where it stands.
+        var centre = camera.WorldToScreenPoint(enemy.Position);
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var c = camera.WorldToScreenPoint(enemy.Position + new Vector3((corner & 1) == 0 ? -1f : 1f, (corner & 2) == 0 ? 0f : 2f, (corner & 4) == 0 ? -1f : 1f));
+            if (c.Z < camera.nearClipPlane) continue;
+            (left, right, bottom, top) = (MathF.Min(left, c.X), MathF.Max(right, c.X), MathF.Min(bottom, c.Y), MathF.Max(top, c.Y));
+        }
+        Vector2? best = null;
+        float bestDistance = float.MaxValue;
+        const int step = 4;
+        int x0 = Math.Max(0, (int)left), x1 = Math.Min(w.Screen.width - 1, (int)right), y0 = Math.Max(0, (int)bottom), y1 = Math.Min(w.Screen.height - 1, (int)top);
+        for (int y = y0; y <= y1; y += step)
+            for (int x = x0; x <= x1; x += step)
+            {
+                var q = new Vector2(x, y);
+                float d = Vector2.DistanceSquared(q, new Vector2(centre.X, centre.Y));
+                if (d < bestDistance && TakesAs(gate, q, enemy)) (best, bestDistance) = (q, d);
+            }
+        return best;
+    }
+
+    private static bool AsksTarget(BattleSystem bs) => bs.magicTargetting || bs.playerReadyToAttackDash;
+
+    // Whether the game's touch gate takes a touch at the point as a choice of this enemy (or a part of it).
+    private static bool TakesAs(TouchGate gate, Vector2 point, SceneObject enemy)
+    {
+        var answer = gate.At(point);
+        if (answer.Taker != TouchTaker.Target || answer.Target is not { } target) return false;
+        for (var up = target; up != null; up = up.Parent) if (up == enemy) return true;
+        return false;
     }
 
     private static string? Held(World w) => Locked(w) is { } reason ? reason + " in " + w.Scenes.CurrentName : null;

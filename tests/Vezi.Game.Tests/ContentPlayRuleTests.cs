@@ -142,6 +142,28 @@ public class TapPlayTests
         PlayedFaults.TellsOnce(file, from, to, at, said);
     }
 
+    // The runner's look reads the same: the renamed Yes sends to no target, and it does not say it "does GoOut".
+    [Fact(Timeout = 120_000)]
+    public async Task Look_tells_the_door_window_s_renamed_yes_as_doing_nothing()
+    {
+        await Task.Yield();
+        var text = TestHost.DemoText("resources/UI/doorPanel.template.json").Replace("\"name\": \"button_yes\"", "\"name\": \"button_ok\"", StringComparison.Ordinal);
+        var host = TestHost.Start(TestHost.DemoPack(("resources/UI/doorPanel.template.json", text)));
+        host.Enter("VeziHouse_cave");
+        var home = host.World.Find("homeEvent")!.GetComponent<Vezi.Game.Home.HomeEvent>()!;
+        Assert.True(host.StepUntil(() => home.AtRest, 20f));
+        host.StepFor(0.5f);
+        var at = Vezi.Runner.Looking.PointOn(host.World, host.World.Find("doorPanel")!);
+        Assert.NotNull(at);
+        host.World.Input.QueueTap(at.Value);
+        Assert.True(host.StepUntil(() => host.World.Find("doorPanel_sub") != null, 10f));
+        host.StepFor(0.5f);
+        var look = Vezi.Runner.Looking.Describe(host.World).ToList();
+        var ok = Assert.Single(look, l => l.Contains("button_ok", StringComparison.Ordinal));
+        Assert.Contains("sends GoOut to no target: the click does nothing", ok, StringComparison.Ordinal);
+        Assert.DoesNotContain(look, l => l.Contains("does GoOut", StringComparison.Ordinal));
+    }
+
     // A field HUD button no list of the code names (one renamed in the template) is aimed as every other: the
     // center menu's pressed button answers, and the check has nothing to tell.
     [Fact(Timeout = 300_000)]

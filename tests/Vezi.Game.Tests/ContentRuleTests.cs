@@ -701,22 +701,30 @@ public class ContentRuleTests
         if (reported) Assert.StartsWith("resources/UI/petList.template.json:1:", errors[0].ToString());
     }
 
-    public static TheoryData<string, string, string, string?> MagicSlots => new()
+    private const string SlotNumbers = "\"magicPower\":[0,0,0],\"needMPforMagic\":[0,0,0]";
+
+    public static TheoryData<string, string, string, string?, string> MagicSlots => new()
     {
-        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5, 5]", null },
-        { "[\"m#fire,,\", \",,\", \",,\"]", "[]", "[1, 5, 5]", "DataSet.magicSlot[0]: 'm#fire' is not a made copy in magicList" },
-        { "[\",,\", \"m#ice+2,m#mid+0,\", \",,\"]", "[\"m#ice+2\"]", "[5, 0, 5]", "DataSet.magicSlot[1]: 'm#mid+0' is not a made copy in magicList" },
-        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[5, 5, 5]", "DataSet.magicProp[0] is 5, but slot 0's inner magic 'm#fire+0' has the element 1" },
-        { "[\",,\", \",,\", \"m#ice+1,,\"]", "[\"m#ice+1\"]", "[5, 5]", "DataSet.magicProp[2] is -1, but slot 2's inner magic 'm#ice+1' has the element 0" },
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5, 5]", null, SlotNumbers },
+        { "[\"m#fire,,\", \",,\", \",,\"]", "[]", "[1, 5, 5]", "DataSet.magicSlot[0]: 'm#fire' is not a made copy in magicList", SlotNumbers },
+        { "[\",,\", \"m#ice+2,m#ice+0,\", \",,\"]", "[\"m#ice+2\"]", "[5, 0, 5]", "DataSet.magicSlot[1]: 'm#ice+0' is not a made copy in magicList", SlotNumbers },
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[5, 5, 5]", "DataSet.magicProp[0] is 5, but slot 0's inner magic 'm#fire+0' has the element 1", SlotNumbers },
+        { "[\",,\", \",,\", \"m#ice+1,,\"]", "[\"m#ice+1\"]", "[5, 5]", "DataSet.magicProp[2] is -1, but slot 2's inner magic 'm#ice+1' has the element 0", SlotNumbers },
+        // a typo in a circle, in the slot and its copy alike: the slot would be worked out as empty, power 0
+        { "[\"m#fyre+0,,\", \",,\", \",,\"]", "[\"m#fyre+0\"]", "[1, 5, 5]", "DataSet.magicSlot[0]: 'm#fyre+0' names no magic of the magic table", SlotNumbers },
+        { "[\"m#fire+0,m#mdl+1,\", \",,\", \",,\"]", "[\"m#fire+0\", \"m#mdl+1\"]", "[1, 5, 5]", "DataSet.magicSlot[0]: 'm#mdl+1' names no magic of the magic table", SlotNumbers },
+        // two slots where the game has three, and slots without their numbers
+        { "[\"m#fire+0,,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5]", "DataSet.magicSlot holds 2 slots, but the game has 3", SlotNumbers },
+        { "[\"m#fire+0,,\", \",,\", \",,\"]", "[\"m#fire+0\"]", "[1, 5, 5]", "DataSet.needMPforMagic holds 0 entries", "\"magicPower\":[0,0,0]" },
     };
 
     [Theory]
     [MemberData(nameof(MagicSlots))]
-    public void A_managers_magic_slots_hold_made_copies_of_their_list_with_the_inner_magics_element(string slots, string list, string props, string? message)
+    public void A_managers_magic_slots_hold_made_copies_of_their_list_with_the_inner_magics_element(string slots, string list, string props, string? message, string numbers)
     {
         var pack = TestHost.Pack(
             ("resources/XML/magicInfoXML.xml", """<StatList><Stat ID="m#fire" prop="fire" /><Stat ID="m#ice" prop="ice" /></StatList>"""),
-            ("scenes/Boot.scene.json", $$"""{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","magicSlot":{{slots}},"magicList":{{list}},"magicProp":{{props}}}]}]}"""));
+            ("scenes/Boot.scene.json", $$"""{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":"","magicSlot":{{slots}},"magicList":{{list}},"magicProp":{{props}},{{numbers}}}]}]}"""));
         var errors = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.File.StartsWith("scenes/", StringComparison.Ordinal)).ToList();
         if (message == null) Assert.Empty(errors);
         else Assert.StartsWith(message, Assert.Single(errors).Message);

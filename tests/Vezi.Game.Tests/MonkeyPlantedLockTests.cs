@@ -178,6 +178,30 @@ public class MonkeyPlantedLockTests
         Assert.Contains(text, output.ToString());
     }
 
+    // Random play from the grove's gallery into the guided first battle: its attack is greyed, and the enemy the lesson
+    // marks stands half behind her, so only a touch on the part of it she sees chooses it. That battle goes on (no
+    // finding); the same battle whose enemies no touch can reach is still a lock.
+    [Theory(Timeout = 120_000)]
+    [InlineData(null, 0, "monkey: Grove_storyGallery, seed 2: 330 actions")]
+    [InlineData(nameof(PlantedUntouchableEnemies), 1, "actions: battle held in PrologueScene_forest")]
+    public async Task The_guided_battle_goes_on_by_the_road_it_shows_and_a_battle_no_touch_reaches_is_held(string? planted, int code, string told)
+    {
+        const string forest = "PrologueScene_forest";
+        var scene = File.ReadAllText(Path.Combine(TestHost.DemoFolder, "scenes", forest + ".scene.json"));
+        int open = scene.IndexOf('[', scene.IndexOf("\"objects\"", StringComparison.Ordinal)) + 1;
+        var pack = planted == null ? TestHost.DemoPack() : TestHost.DemoPack(("scenes/" + forest + ".scene.json",
+            scene.Insert(open, "{\"name\": \"planted\", \"components\": [{\"type\": \"" + planted + "\"}]},")));
+        var options = new Options
+        {
+            Scene = "Grove_storyGallery", Fps = 30f, MonkeyFull = true, Language = "English", LanguageCode = "en", Screen = (1024, 768),
+            NewWorld = seed => TestHost.Start(pack, new HostOptions { Components = [typeof(PlantedUntouchableEnemies).Assembly], Seed = seed,
+                Store = new FaultyStore(new MemoryStore()), ScreenWidth = 1024, ScreenHeight = 768 }).World,
+        };
+        var output = new StringWriter();
+        int result = await Task.Run(() => Monkey.Run(options, 330, [2], output));
+        Assert.True(code == result && output.ToString().Contains(told, StringComparison.Ordinal), output.ToString());
+    }
+
     // A button greyed while a touch is down: look lists it before and after, and the monkey's tap at its point presses nothing.
     [Fact]
     public void A_press_look_lists_that_a_tap_at_its_point_does_not_make_is_a_finding()
@@ -422,5 +446,16 @@ public sealed class PlantedDodge : Component
     protected override void Update()
     {
         if (GetComponent<Button>() is { } b) b.interactable = !World.Input.TouchHeld;
+    }
+}
+
+/// <summary>Keeps every enemy of a running battle out of a touch's reach: no target choice can be answered.</summary>
+public sealed class PlantedUntouchableEnemies : Component
+{
+    protected override void Update()
+    {
+        if (World.Find("SystemManager")?.GetComponent<Vezi.Game.Battle.BattleSystem>() is not { battleStart: true } bs) return;
+        foreach (var enemy in bs.enemyObj)
+            if (enemy?.GetComponent<CapsuleCollider>() is { } c) c.Enabled = false;
     }
 }

@@ -142,6 +142,14 @@ public sealed class StoreDamageSweepTests : IDisposable
         }
     }
 
+    /// <summary>A damage done to the bytes of the store's file, or of its journal with <paramref name="part"/> "-wal".</summary>
+    private static Action<string> Bytes(Action<byte[]> change, string part = "") => file =>
+    {
+        var bytes = File.ReadAllBytes(file + part);
+        change(bytes);
+        File.WriteAllBytes(file + part, bytes);
+    };
+
     private static int PageSize(byte[] file) => (file[16] << 8) | file[17];
 
     private static bool Holds(ReadOnlySpan<byte> bytes, string key) => bytes.IndexOf(Encoding.UTF8.GetBytes(Mark(key))) >= 0;
@@ -157,23 +165,13 @@ public sealed class StoreDamageSweepTests : IDisposable
                 foreach (var change in new Func<byte, byte>[] { b => (byte)(b + 1), b => (byte)(b ^ 0xFF) })
                 {
                     int offset = at;
-                    var f = Lost(played, $"byte {at}", file =>
-                    {
-                        var bytes = File.ReadAllBytes(file);
-                        bytes[offset] = change(bytes[offset]);
-                        File.WriteAllBytes(file, bytes);
-                    }, _ => false);
+                    var f = Lost(played, $"byte {at}", Bytes(bytes => bytes[offset] = change(bytes[offset])), _ => false);
                     if (f != null) failures.Add(f);
                 }
             // A page size changed to another that the format allows: the size the pages show is read by.
             foreach (int size in new[] { 512, 1024, 2048, 8192, 16384, 32768, 65536 })
             {
-                var f = Lost(played, $"page size {size}", file =>
-                {
-                    var bytes = File.ReadAllBytes(file);
-                    (bytes[16], bytes[17]) = size == 65536 ? ((byte)0, (byte)1) : ((byte)(size >> 8), (byte)size);
-                    File.WriteAllBytes(file, bytes);
-                }, _ => false);
+                var f = Lost(played, $"page size {size}", Bytes(bytes => (bytes[16], bytes[17]) = size == 65536 ? ((byte)0, (byte)1) : ((byte)(size >> 8), (byte)size)), _ => false);
                 if (f != null) failures.Add(f);
             }
             Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -193,12 +191,7 @@ public sealed class StoreDamageSweepTests : IDisposable
             for (int page = 1; page <= pages; page++)
             {
                 int at = (page - 1) * size;
-                var f = Lost(played, $"page {page} zeroed", file =>
-                {
-                    var bytes = File.ReadAllBytes(file);
-                    Array.Clear(bytes, at, size);
-                    File.WriteAllBytes(file, bytes);
-                }, key => Holds(whole.AsSpan(at, size), key));
+                var f = Lost(played, $"page {page} zeroed", Bytes(bytes => Array.Clear(bytes, at, size)), key => Holds(whole.AsSpan(at, size), key));
                 if (f != null) failures.Add(f);
                 f = Lost(played, $"cut at page {page}", file => File.WriteAllBytes(file, whole[..at]), key => Holds(whole.AsSpan(at), key));
                 if (f != null) failures.Add(f);
@@ -220,12 +213,7 @@ public sealed class StoreDamageSweepTests : IDisposable
                 for (int at = 0; at < 32; at++)
                 {
                     int offset = at;
-                    var f = Lost(files, $"{whose}journal byte {at}", file =>
-                    {
-                        var bytes = File.ReadAllBytes(file + "-wal");
-                        bytes[offset] ^= 0x10;
-                        File.WriteAllBytes(file + "-wal", bytes);
-                    }, _ => false);
+                    var f = Lost(files, $"{whose}journal byte {at}", Bytes(bytes => bytes[offset] ^= 0x10, "-wal"), _ => false);
                     if (f != null) failures.Add(f);
                 }
             // The last build's journal holds every row: without its store, or beside it emptied, all are read from it.
@@ -253,12 +241,7 @@ public sealed class StoreDamageSweepTests : IDisposable
                     int at = whole.AsSpan().IndexOf(Encoding.UTF8.GetBytes(mark));
                     if (at < 0) { failures.Add($"{key}: '{mark}' is not in the file as written"); continue; }
                     int digit = at + Array.FindLastIndex(Encoding.UTF8.GetBytes(mark), b => b is >= (byte)'0' and <= (byte)'9');
-                    var f = Lost(played, $"a digit of {key} at {digit}", file =>
-                    {
-                        var bytes = File.ReadAllBytes(file);
-                        bytes[digit] = (byte)(bytes[digit] == '9' ? '0' : bytes[digit] + 1);
-                        File.WriteAllBytes(file, bytes);
-                    }, k => k == key);
+                    var f = Lost(played, $"a digit of {key} at {digit}", Bytes(bytes => bytes[digit] = (byte)(bytes[digit] == '9' ? '0' : bytes[digit] + 1)), k => k == key);
                     if (f != null) failures.Add(f);
                 }
             }
@@ -279,13 +262,11 @@ public sealed class StoreDamageSweepTests : IDisposable
                 for (int q = p + 1; q <= pages; q++)
                 {
                     int a = (p - 1) * size, b = (q - 1) * size;
-                    var f = Lost(played, $"pages {p} and {q} swapped", file =>
+                    var f = Lost(played, $"pages {p} and {q} swapped", Bytes(bytes =>
                     {
-                        var bytes = File.ReadAllBytes(file);
                         whole.AsSpan(a, size).CopyTo(bytes.AsSpan(b));
                         whole.AsSpan(b, size).CopyTo(bytes.AsSpan(a));
-                        File.WriteAllBytes(file, bytes);
-                    }, key => Holds(whole.AsSpan(a, size), key) || Holds(whole.AsSpan(b, size), key));
+                    }), key => Holds(whole.AsSpan(a, size), key) || Holds(whole.AsSpan(b, size), key));
                     if (f != null) failures.Add(f);
                 }
             Assert.True(failures.Count == 0, string.Join("\n", failures));
@@ -375,12 +356,7 @@ public sealed class StoreDamageSweepTests : IDisposable
                     // The journal's last commit cut short reads as a write a kill stopped: it may go without a word. A
                     // frame's page may be the only copy of rows a commit moved: what the damage reached there may go.
                     bool lastCommit = key != null && frameKey[frame].write == frameKey[^1].write;
-                    var f = Lost(killed, $"frame {frame + 1} of {frames}, {what}", path =>
-                    {
-                        var w = File.ReadAllBytes(path + "-wal");
-                        damage(w, at);
-                        File.WriteAllBytes(path + "-wal", w);
-                    }, k => k == key || (what != "a byte of its check" && Holds(walBytes.AsSpan(at + 24, size), k)), expected, quietly: lastCommit);
+                    var f = Lost(killed, $"frame {frame + 1} of {frames}, {what}", Bytes(w => damage(w, at), "-wal"), k => k == key || (what != "a byte of its check" && Holds(walBytes.AsSpan(at + 24, size), k)), expected, quietly: lastCommit);
                     if (f != null) failures.Add(f);
                 }
             Assert.True(failures.Count == 0, string.Join("\n", failures));

@@ -204,7 +204,11 @@ public sealed class TouchGate
         var cam = battle.TouchCamera;
         if (cam == null) return TouchAnswer.No("the battle has no camera to aim through");
         bool spell = battle.magicTargetting;
-        if (!World.Physics.Raycast(cam.ScreenPointToRay(point), 100f, Physics.AllLayers, out var hit))
+        // The ray goes past her own body: she stands between the camera and the enemies when she came in from their
+        // far side, and the enemy marked over her must still take the touch.
+        var ray = cam.ScreenPointToRay(point);
+        RaycastHit hit;
+        if (!(_eo.playerObj is { } she ? World.Physics.Raycast(ray, 100f, Physics.AllLayers, she, out hit) : World.Physics.Raycast(ray, 100f, Physics.AllLayers, out hit)))
             return TouchAnswer.No("the target choice waits for a touch on an enemy, and nothing lies there");
         if (hit.obj.Layer == PhysicsLayers.Enemy)
             return new TouchAnswer(TouchTaker.Target, hit.obj, (spell ? "the spell's target " : "the attack's target ") + hit.obj.Name, hit);

@@ -120,7 +120,9 @@ public sealed class TriggerWalkContentRule : ContentRule
         var walked = PlayedWalk.To(s, goal, Done, WalkSeconds);
         if (walked.Error == null && !Done()) s.StepUntil(Done, 1f);
         foreach (var c in off) c.Enabled = true;
-        bool dirty = true;
+        // A walk that started no event leaves the scene as a player finds it once the field takes taps again (a
+        // gate's refused load undoes its road): the next walk goes on in it; one that started an event enters afresh.
+        bool dirty = s.Events?.LastStarted != null || !s.StepUntil(() => s.Touches?.At(PlayedWalk.Feet(s.Camera!, player.Position)).Taker == TouchTaker.Field, 3f);
         if (walked.Ground is { } g) return new(walked.Error, dirty, g);
         if (point != null && s.Events?.LastStarted is { } running && running != obj)
             return new($"{t.What} volume: walking into it ({road}) starts '{running.Path}' instead, whose volume lies on the same spot; one of them never starts", dirty, Instead: running.Path);
@@ -219,7 +221,7 @@ internal static class PlayedWalk
 
     private static bool Ready(TouchAnswer a) => a.Taker == TouchTaker.Field || a.Why == TouchGate.NoGround;
 
-    private static Vector2 Feet(Camera camera, Vector3 at)
+    internal static Vector2 Feet(Camera camera, Vector3 at)
     {
         var p = camera.WorldToScreenPoint(at);
         return new Vector2(p.X, p.Y);

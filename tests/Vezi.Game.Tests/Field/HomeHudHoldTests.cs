@@ -11,11 +11,11 @@ namespace Vezi.Game.Tests.Field;
 public class HomeHudHoldTests
 {
     /// <summary>
-    /// The HUD's buttons that answer when no event runs, as its template made them: all but the tip button, which
-    /// the house greys while there is no tip to show (as here).
+    /// The HUD's buttons that answer when no event runs, as its template made them: all but the tip button while
+    /// there is no tip to show.
     /// </summary>
     private static List<string> HudButtons(House h) =>
-        h.Hud.FindButtons().Where(b => b.GetComponent<ButtonBasic>()?.functionName != nameof(HomeControl.ShowTip)).Select(b => b.Obj.Path).ToList();
+        h.Hud.FindButtons().Where(b => h.Ds.tipList.Count > 0 || b.GetComponent<ButtonBasic>()?.functionName != nameof(HomeControl.ShowTip)).Select(b => b.Obj.Path).ToList();
 
     /// <summary>The HUD's buttons a touch on their centre would press now.</summary>
     private static List<string> Pressable(House h)
@@ -28,14 +28,18 @@ public class HomeHudHoldTests
         return open;
     }
 
-    /// <summary>The demo's HUD, and one whose template has a button more: what the template holds, every reader knows.</summary>
-    public static TheoryData<string> Huds => new() { "the demo's HUD", "a HUD with a button added to its template" };
+    /// <summary>
+    /// The demo's HUD, one whose template has a button more (what the template holds, every reader knows), and one
+    /// with a tip to show (the tip button, which answers by the journal, is shut as the others are).
+    /// </summary>
+    public static TheoryData<string> Huds => new() { "the demo's HUD", "a HUD with a button added to its template", "the demo's HUD with a tip to show" };
 
     private const string Added = "BottomCenter/panel/button_added";
 
     private static House EnterWith(string hud)
     {
         if (hud == "the demo's HUD") return House.Enter();
+        if (hud == "the demo's HUD with a tip to show") return House.Enter(before: h => h.Ds.tipList.Add("info,239"));
         const string file = "resources/UI/homeUI.template.json";
         var root = JsonNode.Parse(File.ReadAllText(Path.Combine(TestHost.DemoFolder, file)))!;
         var panel = root["children"]!.AsArray().Single(n => (string?)n!["name"] == "BottomCenter")!["children"]!.AsArray().Single(n => (string?)n!["name"] == "panel")!;
@@ -55,7 +59,7 @@ public class HomeHudHoldTests
     {
         var h = EnterWith(hud);
         h.Host.StepFor(2f);
-        Assert.Equal(hud != "the demo's HUD", HudButtons(h).Any(p => p.EndsWith(Added, StringComparison.Ordinal)));
+        Assert.Equal(hud == "a HUD with a button added to its template", HudButtons(h).Any(p => p.EndsWith(Added, StringComparison.Ordinal)));
         Assert.Equal(HudButtons(h), Pressable(h));
         Assert.True(h.World.Input.QueueTapOnObject("bedPanel"));
         Assert.True(h.Host.StepUntil(() => h.World.Ui.FindPath("Canvas/bedPanel/bedPanel_sub/button_yes")?.GetComponent<Button>() is { } yes && yes.IsInteractable(), 3f));
