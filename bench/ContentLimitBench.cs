@@ -34,7 +34,7 @@ public class ContentLimitBench
         // A canvas of as many parts as one object may hold, each laid at every size.
         "children" => Scene($$"""{"name":"Canvas","layer":5,"components":[{"type":"Canvas"},{"type":"RectTransform","sizeDelta":"1280,800"}],"children":[{{Many(ContentLimits.Children,
             """{"name":"row","components":[{"type":"RectTransform","sizeDelta":"40,20"},{"type":"Image"}]}""")}}]}"""),
-        "components" => Scene($$"""{"name":"sounds","components":[{{Many(ContentLimits.ListEntries, """{"type":"AudioSource"}""")}}]}"""),
+        "components" => Scene($$"""{"name":"sounds","components":[{{Many(ContentLimits.Components, """{"type":"AudioSource"}""")}}]}"""),
         "field list" => Scene($$"""{"name":"ground","components":[{"type":"NavMeshSurface","vertices":["0,0,0","1,0,0","0,0,1",{{Many(ContentLimits.ListEntries - 3, "\"0,0,0\"")}}],"polygons":[[0,1,2]]}]}"""),
         "objects" => Scene(Many(ContentLimits.FileObjects, """{"name":"o"}""")),
         "templates" => [.. Scene(Many(ContentLimits.SceneObjects / 1_000, """{"name":"wood","template":"Field/wood"}""")),

@@ -7,8 +7,8 @@ namespace Vezi.Platform;
 /// The limits a pack's files are held to, stated once. The loader and the content check count a scene or template
 /// file as they parse it and refuse one past a limit with one message naming the file, the element and the limit,
 /// before anything is built from it; a refused file reads as a missing one. Each lies far above what a phone game
-/// needs (the demo's largest: 122 objects in a scene, 80 children under one object, a list of 306 entries, a file
-/// of 300 KB, 15 levels of nesting).
+/// needs (the demo's largest: 122 objects in a scene, 80 children under one object, 7 components on one object, a
+/// list of 306 entries, a file of 300 KB, 15 levels of nesting).
 /// </summary>
 public static class ContentLimits
 {
@@ -21,7 +21,13 @@ public static class ContentLimits
     /// <summary>Children written under one object.</summary>
     public const int Children = 10_000;
 
-    /// <summary>Entries of any other list of a scene or template file: the components of one object, a field's list.</summary>
+    /// <summary>
+    /// Components written on one object (the demo's most: 7). A component may make objects of its own as it starts,
+    /// so a pile of copies of one would make a pile of windows.
+    /// </summary>
+    public const int Components = 128;
+
+    /// <summary>Entries of any other list of a scene or template file: a field's list.</summary>
     public const int ListEntries = 10_000;
 
     /// <summary>Records of one data table or text table (the talk lines of one language among them).</summary>

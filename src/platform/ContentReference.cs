@@ -124,7 +124,7 @@ public static class ContentReference
             ["rotation"] = Typed("string", "Euler degrees \"x,y,z\""),
             ["scale"] = Typed("string", "\"x,y,z\""),
             ["template"] = Typed("string", "an instance of this template, renamed and placed by this object"),
-            ["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component"), ["maxItems"] = ContentLimits.ListEntries },
+            ["components"] = new JsonObject { ["type"] = "array", ["items"] = Ref("component"), ["maxItems"] = ContentLimits.Components },
             ["children"] = new JsonObject { ["type"] = "array", ["items"] = Ref("object"), ["maxItems"] = ContentLimits.Children },
         };
         definitions["object"] = new JsonObject { ["type"] = "object", ["properties"] = objectProperties, ["additionalProperties"] = false };
@@ -173,7 +173,7 @@ public static class ContentReference
     private static string LimitsText =>
         $"A file past a limit is refused whole, with one message, and reads as a missing one: at most {ContentLimits.Count(ContentLimits.SceneObjects)} objects in a scene "
         + $"(those of the templates it places included) and in one file, {ContentLimits.Count(ContentLimits.Children)} children under one object, "
-        + $"{ContentLimits.Count(ContentLimits.ListEntries)} entries in any other list (the components of one object, a field's list), "
+        + $"{ContentLimits.Count(ContentLimits.Components)} components on one object, {ContentLimits.Count(ContentLimits.ListEntries)} entries in a field's list, "
         + $"{ContentLimits.Bytes(ContentLimits.FileBytes)} in one file, {ContentLimits.Depth} levels of nesting; templates placed {ContentLimits.TemplateDepth} deep "
         + $"and {ContentLimits.Count(World.MaxObjectsPerInstantiation)} objects in one instance of a template.";
 

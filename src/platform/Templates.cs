@@ -97,7 +97,7 @@ internal sealed class JsonText : IDisposable
     }
 
     // What a list or object of a scene or template file is, for its limit.
-    private enum Role { Other, SceneTop, Node, Objects, Children, List }
+    private enum Role { Other, SceneTop, Node, Objects, Children, Components, List }
 
     private struct Frame(JsonPos pos, Role role, string list)
     {
@@ -174,6 +174,7 @@ internal sealed class JsonText : IDisposable
             {
                 (Role.SceneTop, "objects") => Role.Objects,
                 (Role.Node, "children") => Role.Children,
+                (Role.Node, "components") => Role.Components,
                 _ => Role.List,
             };
         return parent is Role.Objects or Role.Children ? Role.Node : Role.Other;
@@ -184,6 +185,7 @@ internal sealed class JsonText : IDisposable
     {
         Role.Objects => ContentLimits.FileObjects,
         Role.Children => ContentLimits.Children,
+        Role.Components => ContentLimits.Components,
         Role.List => ContentLimits.ListEntries,
         _ => int.MaxValue,
     };
@@ -195,6 +197,7 @@ internal sealed class JsonText : IDisposable
         {
             Role.Children => new ContentLimitException(NodePath(stack), $"more than {ContentLimits.Count(ContentLimits.Children)} children under one object (the limit); nothing is built from the file", l, c),
             Role.Objects => new ContentLimitException("", $"more than {ContentLimits.Count(ContentLimits.FileObjects)} objects (the limit of one file); nothing is built from it", l, c),
+            Role.Components => new ContentLimitException(NodePath(stack), $"more than {ContentLimits.Count(ContentLimits.Components)} components on one object (the limit); nothing is built from the file", l, c),
             _ => new ContentLimitException(NodePath(stack), $"\"{list.List}\" holds more than {ContentLimits.Count(ContentLimits.ListEntries)} entries (the limit of one list); nothing is built from the file", l, c),
         };
     }

@@ -496,7 +496,7 @@ public class UiTapTests
     [Theory]
     [InlineData(2)]
     [InlineData(3)]
-    [InlineData(200)]
+    [InlineData(60)]
     public void Rectangles_written_twice_or_more_on_one_object_are_told_once_and_the_first_counts(int written)
     {
         var rects = string.Join(",", Enumerable.Range(0, written).Select(i => $$"""{"type":"RectTransform","sizeDelta":"{{i + 1}},1"},{"type":"Image"}"""));
