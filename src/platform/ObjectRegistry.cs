@@ -694,7 +694,7 @@ internal sealed class ComponentTypes
             Update = Overrides(type, "Update"),
             Late = Overrides(type, "LateUpdate"),
             Calls = new CallTable(type),
-            Create = System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(type)).Compile(),
+            Create = (Func<Component>)CallTable.Generic(nameof(CallTable.Factory), type).Invoke(null, null)!,
         };
         _info[type] = info;
         return info;
