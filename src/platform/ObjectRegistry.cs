@@ -21,7 +21,12 @@ internal sealed class ObjectRegistry
     private readonly HashSet<SceneObject> _dirtyParents = new(ReferenceEqualityComparer.Instance);
     private bool _rootsDirty;
     private int _removedInAll;
-    private int _nextId, _nextOrder;
+    private int _nextId, _nextOrder, _standing;
+
+    /// <summary>Objects made since the world began.</summary>
+    public int Made => _nextId;
+    /// <summary>Components on objects now, not removed.</summary>
+    public int Standing => _standing;
 
     /// <summary>Counts the changes a name lookup can see: an object made, renamed or removed, or its activity changed.</summary>
     public long FindVersion { get; private set; }
@@ -106,6 +111,7 @@ internal sealed class ObjectRegistry
         var c = info.MadeNext < info.MadeCount ? info.Made![info.MadeNext++] : info.Create();
         c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
+        _standing++;
         _startQueue.Add(c);
         c.Attach();
         if (wake && o.ActiveInHierarchy) Wake(c);
@@ -415,6 +421,7 @@ internal sealed class ObjectRegistry
         }
         c.Detach();
         c.IsRemoved = true;
+        _standing--;
         Refresh(c);
     }
 

@@ -94,6 +94,12 @@ public sealed class World
     public WebClient Web { get; }
     internal ComponentTypes Types { get; }
     internal ObjectRegistry Objects { get; }
+
+    /// <summary>Objects made since the world began: what its builds and instantiations cost.</summary>
+    public int ObjectsMade => Objects.Made;
+
+    /// <summary>Components standing now: what a frame steps.</summary>
+    public int ComponentsStanding => Objects.Standing;
     internal ObjectCopier Copier => field ??= new ObjectCopier(this);
     private readonly Dictionary<Type, object> _slots = new();
 
