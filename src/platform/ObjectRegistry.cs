@@ -74,6 +74,13 @@ internal sealed class ObjectRegistry
         return null;
     }
 
+    public void FindAll(string name, List<SceneObject> into)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsRemoved && o.ActiveInHierarchy) into.Add(o);
+    }
+
     public void FindNamesStartingWith(string prefix, List<string> into)
     {
         foreach (var (name, list) in _byName)
