@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -479,10 +478,48 @@ internal sealed class CallTable
         return found == null ? null : Compile(_type, found);
     }
 
-    internal static Action<Component> Compile(Type type, MethodInfo m)
+    // A delegate over the method itself and a cast: no code is generated, so a new world (the check makes hundreds)
+    // binds its calls in microseconds. A method that returns something (a flag, a routine) is called and what it
+    // returns dropped.
+    internal static Action<Component> Compile(Type type, MethodInfo m) => m.ReturnType == typeof(void)
+        ? (Action<Component>)Generic(nameof(Open), m.DeclaringType!).Invoke(null, [m])!
+        : (Action<Component>)Generic(nameof(OpenReturning), m.DeclaringType!, m.ReturnType).Invoke(null, [m])!;
+
+    internal static MethodInfo Generic(string name, params Type[] types) =>
+        typeof(CallTable).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(types);
+
+    private static Action<Component> Open<T>(MethodInfo m) where T : Component
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        return Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(c, type), m), c).Compile();
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
+    private static Action<Component> OpenReturning<T, TResult>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Func<T, TResult>>();
+        return c => call((T)c);
+    }
+
+    internal static Func<Component> Factory<T>() where T : Component, new() => static () => new T();
+
+    internal static Delegate WithArgument(MethodInfo m, Type argType)
+    {
+        var types = new[] { m.DeclaringType!, argType, m.GetParameters()[0].ParameterType };
+        return m.ReturnType == typeof(void)
+            ? (Delegate)Generic(nameof(OpenWithArgument), types).Invoke(null, [m])!
+            : (Delegate)Generic(nameof(OpenWithArgumentReturning), [.. types, m.ReturnType]).Invoke(null, [m])!;
+    }
+
+    private static Action<Component, TArg> OpenWithArgument<T, TArg, TParam>(MethodInfo m) where T : Component where TArg : TParam
+    {
+        var call = m.CreateDelegate<Action<T, TParam>>();
+        return (c, a) => call((T)c, a);
+    }
+
+    private static Action<Component, TArg> OpenWithArgumentReturning<T, TArg, TParam, TResult>(MethodInfo m) where T : Component where TArg : TParam
+    {
+        var call = m.CreateDelegate<Func<T, TParam, TResult>>();
+        return (c, a) => call((T)c, a);
     }
 
     internal static bool IsGameMethod(MethodInfo m) =>
@@ -562,20 +599,9 @@ internal sealed class MessageEntry
             if (pt == argType) withArg = m;
             else if (withArg == null && !argType.IsValueType && pt.IsAssignableFrom(argType)) withArg = m;
         }
-        if (withArg != null) return new Receiver { WithArg = Compile(withArg, argType), Method = withArg };
+        if (withArg != null) return new Receiver { WithArg = CallTable.WithArgument(withArg, argType), Method = withArg };
         var plain = NoArgument();
         return plain;
-    }
-
-    private Delegate Compile(MethodInfo m, Type argType)
-    {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var a = Expression.Parameter(argType, "a");
-        var pt = m.GetParameters()[0].ParameterType;
-        Expression arg = pt == argType ? a : Expression.Convert(a, pt);
-        var call = Expression.Call(Expression.Convert(c, _type), m, arg);
-        var delegateType = typeof(Action<,>).MakeGenericType(typeof(Component), argType);
-        return Expression.Lambda(delegateType, call, c, a).Compile();
     }
 }
 

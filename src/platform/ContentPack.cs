@@ -110,6 +110,37 @@ public sealed class ContentPack
         return bad;
     }
 
+    // Templates parsed once for every world on the pack: the check plays hundreds of worlds on one pack, and nothing
+    // changes a parsed tree. Worlds of parallel tests share a pack, hence the lock.
+    private readonly Dictionary<string, (Template? template, ContentError[] warnings, ContentFileException? refused)> _templates = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The template at <paramref name="path"/>, parsed once for the pack; null when there is no such file. What its
+    /// parse found comes in <paramref name="warnings"/>; a file that does not read as a template throws its
+    /// <see cref="ContentFileException"/> at every ask. An unreadable file is tried again at the next.
+    /// </summary>
+    internal Template? ParsedTemplate(string path, out ContentError[] warnings)
+    {
+        (Template? template, ContentError[] warnings, ContentFileException? refused) known;
+        bool found;
+        lock (_templates) found = _templates.TryGetValue(path, out known);
+        if (!found)
+        {
+            var bytes = ReadResource(path, ".template.json");
+            known = (null, Array.Empty<ContentError>(), null);
+            if (bytes != null)
+            {
+                var errors = new List<ContentError>();
+                try { known = (Resources.ReadTemplate(path, bytes, errors), errors.ToArray(), null); }
+                catch (JsonException e) { known = (null, Array.Empty<ContentError>(), new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException)); }
+            }
+            lock (_templates) _templates.TryAdd(path, known);
+        }
+        warnings = known.warnings;
+        if (known.refused != null) throw new ContentFileException(known.refused.Message, known.refused.InnerException);
+        return known.template;
+    }
+
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>
     internal byte[]? ReadResource(string logicalPath, string ending) => Source.Read("resources/" + logicalPath + ending);
 
@@ -573,13 +604,8 @@ public sealed class Resources
     {
         if (type == typeof(Template))
         {
-            var bytes = _pack.ReadResource(path, ".template.json");
-            if (bytes == null) return null;
-            var errors = new List<ContentError>();
-            Template t;
-            try { t = ReadTemplate(path, bytes, errors); }
-            catch (JsonException e) { throw new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException); }
-            foreach (var e in errors) _world.Log.Warn(e.ToString());
+            var t = _pack.ParsedTemplate(path, out var warnings);
+            foreach (var e in warnings) _world.Log.Warn(e.ToString());
             return t;
         }
         if (type == typeof(TextAsset))

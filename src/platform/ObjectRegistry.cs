@@ -21,7 +21,12 @@ internal sealed class ObjectRegistry
     private readonly HashSet<SceneObject> _dirtyParents = new(ReferenceEqualityComparer.Instance);
     private bool _rootsDirty;
     private int _removedInAll;
-    private int _nextId, _nextOrder;
+    private int _nextId, _nextOrder, _standing;
+
+    /// <summary>Objects made since the world began.</summary>
+    public int Made => _nextId;
+    /// <summary>Components on objects now, not removed.</summary>
+    public int Standing => _standing;
 
     /// <summary>Counts the changes a name lookup can see: an object made, renamed or removed, or its activity changed.</summary>
     public long FindVersion { get; private set; }
@@ -69,6 +74,13 @@ internal sealed class ObjectRegistry
         return null;
     }
 
+    public void FindAll(string name, List<SceneObject> into)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsRemoved && o.ActiveInHierarchy) into.Add(o);
+    }
+
     public void FindNamesStartingWith(string prefix, List<string> into)
     {
         foreach (var (name, list) in _byName)
@@ -106,6 +118,7 @@ internal sealed class ObjectRegistry
         var c = info.MadeNext < info.MadeCount ? info.Made![info.MadeNext++] : info.Create();
         c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
+        _standing++;
         _startQueue.Add(c);
         c.Attach();
         if (wake && o.ActiveInHierarchy) Wake(c);
@@ -415,6 +428,7 @@ internal sealed class ObjectRegistry
         }
         c.Detach();
         c.IsRemoved = true;
+        _standing--;
         Refresh(c);
     }
 
@@ -694,7 +708,7 @@ internal sealed class ComponentTypes
             Update = Overrides(type, "Update"),
             Late = Overrides(type, "LateUpdate"),
             Calls = new CallTable(type),
-            Create = System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(type)).Compile(),
+            Create = (Func<Component>)CallTable.Generic(nameof(CallTable.Factory), type).Invoke(null, null)!,
         };
         _info[type] = info;
         return info;

@@ -32,6 +32,9 @@ public sealed class Scenes
     /// <summary>A scene's objects are being created and woken; <see cref="Loaded"/> follows.</summary>
     public bool Building { get; private set; }
 
+    /// <summary>The loads completed since the world began: what a scene entry that must run once per load compares.</summary>
+    public int Loads { get; private set; }
+
     /// <summary>A fault seam: a load whose scene name this answers true for is refused as if the build lacked the scene.</summary>
     public Func<string, bool>? RefuseLoads { get; set; }
 
@@ -112,6 +115,7 @@ public sealed class Scenes
         _pendingNodes = null;
         _world.Objects.RemoveScene();
         CurrentName = name;
+        Loads++;
         // The player sees the scene itself (its area name, its windows), never its name in the build.
         _world.Log.Show("scene", $"loaded {name}", "");
         Building = true;

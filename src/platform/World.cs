@@ -94,6 +94,12 @@ public sealed class World
     public WebClient Web { get; }
     internal ComponentTypes Types { get; }
     internal ObjectRegistry Objects { get; }
+
+    /// <summary>Objects made since the world began: what its builds and instantiations cost.</summary>
+    public int ObjectsMade => Objects.Made;
+
+    /// <summary>Components standing now: what a frame steps.</summary>
+    public int ComponentsStanding => Objects.Standing;
     internal ObjectCopier Copier => field ??= new ObjectCopier(this);
     private readonly Dictionary<Type, object> _slots = new();
 
@@ -259,6 +265,9 @@ public sealed class World
 
     /// <summary>The names, each once, that active objects bear and that start with <paramref name="prefix"/>.</summary>
     public void FindNamesStartingWith(string prefix, List<string> into) => Objects.FindNamesStartingWith(prefix, into);
+
+    /// <summary>Every active object named <paramref name="name"/> that is not removed, in the order they were made (or named so).</summary>
+    public void FindAll(string name, List<SceneObject> into) => Objects.FindAll(name, into);
 
     /// <summary>Every active object with this tag.</summary>
     public void FindWithTag(string tag, List<SceneObject> into) => Objects.FindWithTag(tag, into);

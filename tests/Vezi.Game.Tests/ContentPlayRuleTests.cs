@@ -173,3 +173,57 @@ public class TapPlayTests
         Assert.Empty(PlayedFaults.Check("resources/UI/playUI.template.json", "\"name\": \"button_stat\"", "\"name\": \"button_stats\""));
     }
 }
+
+/// <summary>
+/// The play pass's work on one scene is bounded: a scene too large to play whole is played until its budget is spent
+/// and told once, as a warning at the scene; every other scene is played as before.
+/// </summary>
+public class PlayBudgetTests
+{
+    private const string Forest = "scenes/PrologueScene_forest.scene.json";
+    private const string Grove = "scenes/Grove_storyGallery.scene.json";
+    private const string Bare = "{\"name\": \"herb_onGround\", \"position\": \"2,0,9\"},";
+
+    private static List<ContentError> Check(int copies, Action<World>? setUp = null)
+    {
+        string Text(string file) => TestHost.DemoText(file).Replace("\r\n", "\n", StringComparison.Ordinal);
+        var forest = Text(Forest);
+        Assert.Contains(Bare, forest, StringComparison.Ordinal);
+        // The grove's ground on a layer the field's touch ray passes through: a fault only its walks find.
+        var grove = Text(Grove).Replace("{\"name\": \"ground\", \"layer\": 8,", "{\"name\": \"ground\", \"layer\": 0,", StringComparison.Ordinal);
+        var pack = TestHost.DemoPack((Forest, forest.Replace(Bare, string.Concat(Enumerable.Repeat(Bare, copies)), StringComparison.Ordinal)), (Grove, grove));
+        return ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }, setUp);
+    }
+
+    private static bool TooLarge(ContentError e) => e.Warning && e.Message.StartsWith("the scene is too large for the check to play whole", StringComparison.Ordinal);
+
+    // Just under the budget the forest is played whole; just over (ten thousand bare objects built at each entry),
+    // it is told once and the grove's fault is still found.
+    [Theory(Timeout = 600_000)]
+    [InlineData(1, false)]
+    [InlineData(10_000, true)]
+    public async Task A_scene_past_its_play_budget_is_told_once_and_the_others_are_played(int copies, bool tooLarge)
+    {
+        await Task.Yield();
+        var told = Check(copies);
+        Assert.Single(told, e => !e.Warning && e.File == Grove && e.ObjectPath == "ground");
+        var warned = told.Where(TooLarge).ToList();
+        if (tooLarge) Assert.Equal(Forest, Assert.Single(warned).File);
+        else Assert.Empty(warned);
+        Assert.Equal(tooLarge ? 2 : 1, told.Count);
+    }
+
+    // With no work to spend, every rule meets a spent scene in its own way (at an entry, in a walk, a tap, a road)
+    // and each scene it plays is told once; the check ends with nothing else to tell.
+    [Fact(Timeout = 300_000)]
+    public async Task With_no_budget_every_played_scene_is_told_once_and_nothing_else()
+    {
+        await Task.Yield();
+        var told = Check(1, w => w.Slot<Vezi.Game.State.PlayBudgets>().Work = 1);
+        Assert.All(told, e => Assert.True(TooLarge(e), e.ToString()));
+        var scenes = told.Select(e => e.File).ToList();
+        Assert.Equal(scenes.Distinct().Count(), scenes.Count);
+        Assert.Contains(Forest, scenes);
+        Assert.Contains(Grove, scenes);
+    }
+}

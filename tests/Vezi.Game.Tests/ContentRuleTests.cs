@@ -40,6 +40,10 @@ public class ContentRuleTests
             "resources/Enemy/boss.template.json:1:1: boss", "a template carries the scene-level component UIOperator"
         },
         {
+            "scenes/Boot.scene.json", """{"objects":[{"name":"Canvas","components":[{"type":"Canvas"},{"type":"CanvasStarter"}]},{"name":"Canvas","components":[{"type":"Canvas"},{"type":"CanvasStarter"}]}]}""",
+            "scenes/Boot.scene.json:1:89: Canvas", "a second CanvasStarter: the scene has 2, and it is entered once per load, by the first ('Canvas')"
+        },
+        {
             "scenes/Boot.scene.json", """{"objects":[{"name":"Boot","components":[{"type":"loadLevelbutton","loadLevel":7}]}]}""",
             "scenes/Boot.scene.json:1:80: Boot", "loadLevelbutton.loadLevel: no scene at build index 7"
         },

@@ -38,9 +38,16 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
             if (context.SceneRoots(scene) is not { } roots) continue;
             points.Clear();
             foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
-                if (scripts.TryGetValue(p.eventName, out var script) && !context.Reported(p.Obj))
-                    PlayPoint(context, scene, p, script.lines, scripts, told);
+            // Copies written at one path play as the first of them: its roads answer for all. A scene too large to
+            // play whole is played until its play budget is spent (told once, at the scene).
+            var played = new HashSet<string>(StringComparer.Ordinal);
+            try
+            {
+                foreach (var p in points)
+                    if (scripts.TryGetValue(p.eventName, out var script) && !context.Reported(p.Obj) && played.Add(p.Obj.Path))
+                        PlayPoint(context, scene, p, script.lines, scripts, told);
+            }
+            catch (PlayBudget.SpentException) { }
         }
     }
 

@@ -27,32 +27,39 @@ public sealed class TriggerWalkContentRule : ContentRule
             if (!context.Pack.BuildList.Contains(scene) || walk.Ground(scene) is not { } ground) continue;
             var triggers = walk.Triggers(scene);
             if (triggers.Count == 0) continue;
-            var places = walk.Places(scene);
-            PlayedScene? played = null;
-            // A point told as starting in another's place is that one fault, not walked to again.
-            var told = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var t in triggers)
+            // A scene too large to walk whole is walked until its play budget is spent (told once, at the scene).
+            try
             {
-                if (context.Reported(t.Obj) || told.Contains(t.Obj.Path)) continue;
-                ground.Reaching(t.Volume, WalkBodies.Heroine, parts);
-                var from = places.FirstOrDefault(p => parts.Contains(ground.PartAt(p.At, p.Snap, out _)));
-                if (from == null) continue;
-                var switches = StartSwitches(t.Obj.GetComponent<EventLoader>());
-                if (played == null || switches != null) played = PlayedScene.Enter(context, scene, before: switches);
-                // Only the field walks her by taps on the ground; the house's points answer its room objects.
-                if (played == null || played.Player == null || played.Events?.UI?.playUI == null) break;
-                var result = WalkInto(played, t, triggers, from);
-                if (result.Ground is { } g)
+                var places = walk.Places(scene);
+                PlayedScene? played = null;
+                // A point told as starting in another's place is that one fault, not walked to again.
+                var told = new HashSet<string>(StringComparer.Ordinal);
+                // Copies written at one path play as the first of them: one walk answers for all.
+                var walked = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var t in triggers)
                 {
-                    // A tap that walks her nowhere is one fault of the scene, whatever she was walking to: no walk
-                    // of the scene is tried after it.
-                    played.Error(played.Written(g) ?? t.Obj, result.Error!);
-                    break;
+                    if (context.Reported(t.Obj) || told.Contains(t.Obj.Path) || !walked.Add(t.Obj.Path)) continue;
+                    ground.Reaching(t.Volume, WalkBodies.Heroine, parts);
+                    var from = places.FirstOrDefault(p => parts.Contains(ground.PartAt(p.At, p.Snap, out _)));
+                    if (from == null) continue;
+                    var switches = StartSwitches(t.Obj.GetComponent<EventLoader>());
+                    if (played == null || switches != null) played = PlayedScene.Enter(context, scene, before: switches);
+                    // Only the field walks her by taps on the ground; the house's points answer its room objects.
+                    if (played == null || played.Player == null || played.Events?.UI?.playUI == null) break;
+                    var result = WalkInto(played, t, triggers, from);
+                    if (result.Ground is { } g)
+                    {
+                        // A tap that walks her nowhere is one fault of the scene, whatever she was walking to: no walk
+                        // of the scene is tried after it.
+                        played.Error(played.Written(g) ?? t.Obj, result.Error!);
+                        break;
+                    }
+                    else if (result.Error is { } error) played.Error(t.Obj, error);
+                    if (result.Instead is { } other) told.Add(other);
+                    if (result.Dirty) played = null;
                 }
-                else if (result.Error is { } error) played.Error(t.Obj, error);
-                if (result.Instead is { } other) told.Add(other);
-                if (result.Dirty) played = null;
             }
+            catch (PlayBudget.SpentException) { }
         }
     }
 
@@ -90,9 +97,10 @@ public sealed class TriggerWalkContentRule : ContentRule
         var her = player.GetComponent<CapsuleCollider>() is { } capsule ? WalkBody.Of(capsule) : WalkBodies.Heroine;
         var goal = Goal(w, t.Volume);
         var off = new List<Collider>();
+        var byPath = s.PlayedByPath();
         foreach (var other in all)
         {
-            if (other.Obj == t.Obj || other.Volume.Holds(her, goal) || s.Played(other.Obj.Path) is not { } o) continue;
+            if (other.Obj == t.Obj || other.Volume.Holds(her, goal) || !byPath.TryGetValue(other.Obj.Path, out var o)) continue;
             foreach (var c in o.GetComponents<Collider>())
                 if (c.Enabled && c.isTrigger) { c.Enabled = false; off.Add(c); }
         }

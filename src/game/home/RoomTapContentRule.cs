@@ -26,30 +26,35 @@ public sealed class RoomTapContentRule : ContentRule
             // Per room object, in the order met: where it is written, the shapes a tap fails at and what it does there.
             var buttons = new HashSet<SceneObject>();
             var failed = new Dictionary<string, (SceneObject at, List<string> shapes, string what)>(StringComparer.Ordinal);
-            foreach (var (width, height) in ScreenLayout.ReferenceScreens)
+            try
             {
-                var s = PlayedScene.Enter(context, scene, width, height, before: BookOpen);
-                if (s?.World.Find("homeEvent")?.GetComponent<HomeEvent>() is not { } home || s.Ds is not { } ds || Manager.Get<UIOperator>(s.World) is not { } ui) break;
-                // A house whose entry runs a script (the story's) is the script's until it ends: the roads play it.
-                if (!s.StepUntil(() => AtRest(home, ui), RestSeconds) || s.Events is { ScriptRuns: true }) break;
-                var room = new List<SceneObject>();
-                s.World.FindWithTag("RoomObject", room);
-                foreach (var o in room)
+                foreach (var (width, height) in ScreenLayout.ReferenceScreens)
                 {
-                    if (!o.ActiveInHierarchy || !HomeEvent.IsRoomObject(o.Name) || s.Written(o) is not { } written || context.Reported(written)) continue;
-                    if (Tap(s, home, ui, o) is not { } what)
+                    var s = PlayedScene.Enter(context, scene, width, height, before: BookOpen);
+                    if (s?.World.Find("homeEvent")?.GetComponent<HomeEvent>() is not { } home || s.Ds is not { } ds || Manager.Get<UIOperator>(s.World) is not { } ui) break;
+                    // A house whose entry runs a script (the story's) is the script's until it ends: the roads play it.
+                    if (!s.StepUntil(() => AtRest(home, ui), RestSeconds) || s.Events is { ScriptRuns: true }) break;
+                    var room = new List<SceneObject>();
+                    s.World.FindWithTag("RoomObject", room);
+                    foreach (var o in room)
                     {
-                        // Its window opened: a tap on each of its buttons must reach a target that answers.
-                        if (ui.panelList.LastOrDefault(p => p is { IsRemoved: false }) is { } opened)
-                            PlayedButtons.JudgeWindow(s, opened, buttons, $"in the window '{opened.Name}' that room object \"{o.Name}\" opens");
+                        if (!o.ActiveInHierarchy || !HomeEvent.IsRoomObject(o.Name) || s.Written(o) is not { } written || context.Reported(written)) continue;
+                        if (Tap(s, home, ui, o) is not { } what)
+                        {
+                            // Its window opened: a tap on each of its buttons must reach a target that answers.
+                            if (ui.panelList.LastOrDefault(p => p is { IsRemoved: false }) is { } opened)
+                                PlayedButtons.JudgeWindow(s, opened, buttons, $"in the window '{opened.Name}' that room object \"{o.Name}\" opens");
+                            Rest(s, home, ui);
+                            continue;
+                        }
+                        if (!failed.TryGetValue(o.Name, out var f)) failed[o.Name] = f = (written, new List<string>(), what);
+                        f.shapes.Add($"{width}x{height}");
                         Rest(s, home, ui);
-                        continue;
                     }
-                    if (!failed.TryGetValue(o.Name, out var f)) failed[o.Name] = f = (written, new List<string>(), what);
-                    f.shapes.Add($"{width}x{height}");
-                    Rest(s, home, ui);
                 }
             }
+            // A house too large to tap at every shape is tapped until its play budget is spent (told once, at the scene).
+            catch (PlayBudget.SpentException) { }
             foreach (var (name, (at, shapes, what)) in failed)
                 context.Error(at, $"room object \"{name}\": a tap where it is drawn {what} ("
                     + (shapes.Count == ScreenLayout.ReferenceScreens.Count ? "at every checked screen" : $"at {string.Join(", ", shapes)} of the checked screens") + ")");

@@ -48,7 +48,25 @@ public class CanvasStarter : Component
     private void EnterOnLoad(string scene)
     {
         World.Scenes.Loaded -= EnterOnLoad;
-        if (!Obj.IsRemoved && Obj.ActiveInHierarchy) Enter();
+        if (Obj.IsRemoved || !Obj.ActiveInHierarchy) return;
+        // A scene is entered once per load: a second starter (a copied canvas) would set it up again, a HUD over
+        // the HUD and her placed twice.
+        var entered = World.Slot<Entered>();
+        if (entered.Load == World.Scenes.Loads)
+        {
+            if (!entered.Told) World.Log.Warn($"scene '{scene}' has a second CanvasStarter ('{Obj.Path}'); the scene is entered once, by the first");
+            entered.Told = true;
+            return;
+        }
+        (entered.Load, entered.Told) = (World.Scenes.Loads, false);
+        Enter();
+    }
+
+    /// <summary>The load whose entry ran, and whether a second starter of it was told.</summary>
+    private sealed class Entered
+    {
+        public int Load = -1;
+        public bool Told;
     }
 
     private void Enter()

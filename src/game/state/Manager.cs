@@ -50,24 +50,15 @@ public static class Manager
     {
         var found = Object(own.World);
         if (found == null || found != own) return found;
-        foreach (var root in own.World.Roots)
-        {
-            var o = FindNamed(root, DataSet.ManagerName, own);
-            if (o != null) return o;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindNamed(SceneObject o, string name, SceneObject except)
-    {
-        if (!o.ActiveSelf || o.IsRemoved) return null;
-        if (o != except && o.Name == name) return o;
-        foreach (var child in o.Children)
-        {
-            var c = FindNamed(child, name, except);
-            if (c != null) return c;
-        }
-        return null;
+        // By the world's index of names, not a walk of the scene: a scene of many copies wakes each in turn.
+        var named = own.World.Slot<Kept>().Named;
+        named.Clear();
+        own.World.FindAll(DataSet.ManagerName, named);
+        SceneObject? other = null;
+        foreach (var o in named)
+            if (o != own) { other = o; break; }
+        named.Clear();
+        return other;
     }
 
     /// <summary>What the world keeps for <see cref="Object"/>: the object found and the find version it was found at.</summary>
@@ -75,5 +66,6 @@ public static class Manager
     {
         public long Version = -1;
         public SceneObject? Found;
+        public readonly List<SceneObject> Named = new();
     }
 }

@@ -20,12 +20,15 @@ public sealed class PlayedScene
 
     private readonly ContentRuleContext _context;
     private readonly List<string> _asked = new();
+    private readonly PlayBudget _budget;
+    private int _madeSeen;
 
-    private PlayedScene(ContentRuleContext context, World world, string scene)
+    private PlayedScene(ContentRuleContext context, World world, string scene, PlayBudget budget)
     {
         _context = context;
         World = world;
         Scene = scene;
+        _budget = budget;
     }
 
     public World World { get; }
@@ -49,6 +52,8 @@ public sealed class PlayedScene
     /// </summary>
     public static PlayedScene? Enter(ContentRuleContext context, string scene, int width = 1280, int height = 720, Action<PlayedScene>? before = null)
     {
+        var budget = PlayBudget.Of(context, scene);
+        if (budget.Spent()) return null;
         var world = new World(new WorldOptions
         {
             Pack = context.Pack,
@@ -61,19 +66,19 @@ public sealed class PlayedScene
             Now = () => new DateTime(2026, 1, 1, 12, 0, 0),
         });
         if (!world.Scenes.CanLoad(scene)) return null;
-        var played = new PlayedScene(context, world, scene);
+        var played = new PlayedScene(context, world, scene, budget);
         world.Log.Keep = false;
         world.Log.Sink = e =>
         {
             if (e.Kind == LogKind.Warning) played.Warnings.Add(e.Text);
         };
         if (!world.Scenes.Load(scene)) return null;
-        world.Step(Frame);
+        played.Step();
         if (before != null)
         {
             before(played);
             if (!world.Scenes.Load(scene)) return null;
-            world.Step(Frame);
+            played.Step();
         }
         world.Scenes.RefuseLoads = name =>
         {
@@ -87,9 +92,19 @@ public sealed class PlayedScene
     /// <summary>Forgets the loads asked for so far.</summary>
     public void ForgetAsked() => _asked.Clear();
 
+    /// <summary>
+    /// Frames of game time. Each is counted against the scene's <see cref="PlayBudget"/>, and throws
+    /// <see cref="PlayBudget.SpentException"/> once that is spent: the rule playing it leaves the scene there.
+    /// </summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            World.Step(Frame);
+            int made = World.ObjectsMade;
+            _budget.Count(made - _madeSeen, World.ComponentsStanding);
+            _madeSeen = made;
+        }
     }
 
     /// <summary>Whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
@@ -102,7 +117,7 @@ public sealed class PlayedScene
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
-            World.Step(Frame);
+            Step();
         }
         return condition();
     }
@@ -136,6 +151,23 @@ public sealed class PlayedScene
     /// <summary>The object of the played world at <paramref name="path"/> (a checked object's), or null (removed at the entry, say).</summary>
     public SceneObject? Played(string path) => At(World.Roots, path);
 
+    /// <summary>
+    /// The played world's objects by path as they stand now, each path to the object <see cref="Played"/> finds
+    /// there: for many lookups at once, one walk of the tree instead of one per lookup.
+    /// </summary>
+    public Dictionary<string, SceneObject> PlayedByPath()
+    {
+        var all = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        void Add(SceneObject o, string path)
+        {
+            all.TryAdd(path, o);
+            for (int i = 0; i < o.ChildCount; i++)
+                if (o.GetChild(i) is var c) Add(c, path + "/" + c.Name);
+        }
+        foreach (var r in World.Roots) Add(r, r.Name);
+        return all;
+    }
+
     private static SceneObject? At(IEnumerable<SceneObject> roots, string path)
     {
         foreach (var r in roots)
@@ -166,4 +198,74 @@ public sealed class PlayedScene
 
     /// <summary>As <see cref="Error"/>, for what the content may mean so.</summary>
     public void Warn(SceneObject written, string message) => _context.Warn(written, message);
+}
+
+/// <summary>
+/// What the play pass spends on one scene, shared by every world it plays of it (its walks, taps and roads): an
+/// object built and a component stepped for a frame are work. The pack's limits let a scene hold thousands of points
+/// among a hundred thousand objects, and playing each in an entry of its own would take hours; once the scene's
+/// <see cref="PlayBudgets.Work"/> is spent its plays stop, and one warning at the scene says so.
+/// </summary>
+public sealed class PlayBudget
+{
+    // An object built costs about as much as forty components stepped a frame.
+    private const int ObjectWork = 40;
+
+    private readonly ContentRuleContext _context;
+    private readonly PlayBudgets _all;
+    private readonly string _scene;
+    private long _spent;
+    private bool _told;
+
+    internal PlayBudget(ContentRuleContext context, PlayBudgets all, string scene) { _context = context; _all = all; _scene = scene; }
+
+    /// <summary>The budget of <paramref name="scene"/> in this check.</summary>
+    public static PlayBudget Of(ContentRuleContext context, string scene) => context.World.Slot<PlayBudgets>().Of(context, scene);
+
+    /// <summary>Whether the scene's work is spent (told once, at the scene, the first time).</summary>
+    public bool Spent()
+    {
+        if (_spent < _all.Work) return false;
+        if (!_told)
+        {
+            _told = true;
+            _context.Warn($"scenes/{_scene}.scene.json", 1, 1, "", "the scene is too large for the check to play whole: its walks, taps and roads do more "
+                + $"than the {ContentLimits.Count(_all.Work)} pieces of work the check plays of one scene (an object built is {ObjectWork}, a component "
+                + "stepped for a frame is one); the check played it until then, and what it did not play is not checked");
+        }
+        return true;
+    }
+
+    internal void Count(int made, int stepped)
+    {
+        _spent += (long)made * ObjectWork + stepped;
+        if (Spent()) throw new SpentException();
+    }
+
+    /// <summary>Thrown by a played scene's frame once its scene's work is spent; the rule playing it goes on with the next scene.</summary>
+    public sealed class SpentException : Exception
+    {
+        public SpentException() : base("the scene's play budget is spent") { }
+    }
+}
+
+/// <summary>The play budgets of one check, by scene.</summary>
+public sealed class PlayBudgets
+{
+    /// <summary>
+    /// The work the check plays of one scene unless told otherwise: about three seconds of play on the development
+    /// machine, two and a half times what the demo's largest scene takes.
+    /// </summary>
+    public const long DefaultWork = 15_000_000;
+
+    private readonly Dictionary<string, PlayBudget> _scenes = new(StringComparer.Ordinal);
+
+    /// <summary>The work each scene's plays may do.</summary>
+    public long Work { get; set; } = DefaultWork;
+
+    internal PlayBudget Of(ContentRuleContext context, string scene)
+    {
+        if (!_scenes.TryGetValue(scene, out var b)) _scenes[scene] = b = new PlayBudget(context, this, scene);
+        return b;
+    }
 }

@@ -27,6 +27,18 @@ public sealed class SceneLevelComponentRule : ContentRule
     }
 }
 
+/// <summary>A scene is entered once per load, by its first CanvasStarter: a second one (a copied canvas) sets nothing up.</summary>
+public sealed class OneSceneEntryContentRule : ContentRule
+{
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var starters = new List<CanvasStarter>();
+        foreach (var r in roots) r.GetComponentsInChildren(starters, includeInactive: true);
+        if (starters.Count > 1)
+            context.Error(starters[1].Obj, $"a second CanvasStarter: the scene has {ContentLimits.Count(starters.Count)}, and it is entered once per load, by the first ('{starters[0].Obj.Path}'); the others set nothing up");
+    }
+}
+
 /// <summary>A scene that a build index names exists (the fields that name scenes and templates by text declare it: <see cref="TakesAttribute"/>).</summary>
 public sealed class NamedContentRule : ContentRule
 {

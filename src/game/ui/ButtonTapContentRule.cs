@@ -18,38 +18,45 @@ public sealed class ButtonTapContentRule : ContentRule
         var told = new HashSet<SceneObject>();
         foreach (var scene in context.Pack.BuildList.Distinct(StringComparer.Ordinal))
         {
-            if (PlayedScene.Enter(context, scene) is not { } s || Manager.Get<UIOperator>(s.World) is not { } ui) continue;
-            s.StepUntil(() => PlayedButtons.Reached(s).Count > 0, 5f);
-            // The scene's own buttons as it is set up, then each pressed in turn as a player presses it: what it
-            // shows (the center menu) is pressed in its turn, and each window it opens is held and closed.
-            var pressed = new HashSet<SceneObject>();
-            var queue = new Queue<(SceneObject, Vector2)>();
-            void Look(string road)
+            // A scene too large to play whole is pressed until its play budget is spent (told once, at the scene).
+            try { Press(context, scene, told); }
+            catch (PlayBudget.SpentException) { }
+        }
+    }
+
+    private static void Press(ContentRuleContext context, string scene, HashSet<SceneObject> told)
+    {
+        if (PlayedScene.Enter(context, scene) is not { } s || Manager.Get<UIOperator>(s.World) is not { } ui) return;
+        s.StepUntil(() => PlayedButtons.Reached(s).Count > 0, 5f);
+        // The scene's own buttons as it is set up, then each pressed in turn as a player presses it: what it
+        // shows (the center menu) is pressed in its turn, and each window it opens is held and closed.
+        var pressed = new HashSet<SceneObject>();
+        var queue = new Queue<(SceneObject, Vector2)>();
+        void Look(string road)
+        {
+            foreach (var (b, at) in PlayedButtons.Reached(s))
             {
-                foreach (var (b, at) in PlayedButtons.Reached(s))
-                {
-                    if (ui.WindowOf(b) != null) continue;
-                    PlayedButtons.Judge(s, b, told, road);
-                    if (pressed.Add(b)) queue.Enqueue((b, at));
-                }
+                if (ui.WindowOf(b) != null) continue;
+                PlayedButtons.Judge(s, b, told, road);
+                if (pressed.Add(b)) queue.Enqueue((b, at));
             }
-            Look("as the scene is set up");
-            for (int presses = 0; queue.Count > 0 && presses < MostPresses; presses++)
+        }
+        Look("as the scene is set up");
+        for (int presses = 0; queue.Count > 0 && presses < MostPresses; presses++)
+        {
+            var (b, at) = queue.Dequeue();
+            if (b.IsRemoved || !b.ActiveInHierarchy || b.GetComponent<ButtonBasic>() is not { closing: false } basic || basic.functionName == "QuitGame") continue;
+            if (s.Touches?.At(at) is not { Taker: TouchTaker.Button } answer || answer.Target != b) continue;
+            var before = ui.panelList.Where(p => p is { IsRemoved: false }).ToList();
+            s.Tap(at);
+            s.StepFor(0.5f);
+            foreach (var window in ui.panelList.Where(p => p is { IsRemoved: false } && !before.Contains(p)).ToList())
             {
-                var (b, at) = queue.Dequeue();
-                if (b.IsRemoved || !b.ActiveInHierarchy || b.GetComponent<ButtonBasic>() is not { closing: false } basic || basic.functionName == "QuitGame") continue;
-                if (s.Touches?.At(at) is not { Taker: TouchTaker.Button } answer || answer.Target != b) continue;
-                var before = ui.panelList.Where(p => p is { IsRemoved: false }).ToList();
-                s.Tap(at);
-                s.StepFor(0.5f);
-                foreach (var window in ui.panelList.Where(p => p is { IsRemoved: false } && !before.Contains(p)).ToList())
-                {
-                    PlayedButtons.JudgeWindow(s, window, told, $"in the window '{window.Name}' that '{b.Name}' opens");
-                    ui.CloseWindow(window);
-                }
-                s.StepFor(0.5f);
-                Look($"shown once '{b.Name}' is pressed");
+                PlayedButtons.JudgeWindow(s, window, told, $"in the window '{window.Name}' that '{b.Name}' opens");
+                ui.CloseWindow(window);
             }
+            s.StepFor(0.5f);
+            Look($"shown once '{b.Name}' is pressed");
         }
     }
 

@@ -94,6 +94,25 @@ public class SceneEntryTests
         Assert.True(host.Warnings.Count == 0, string.Join("\n", host.Warnings));
     }
 
+    // A copied canvas would set the scene up again (a HUD over the HUD, her placed twice): each load is entered once,
+    // by the first starter, and the second is told once per load.
+    [Fact]
+    public void A_scene_with_a_second_canvas_starter_is_entered_once_per_load()
+    {
+        const string second = "{\"name\":\"Canvas\",\"layer\":5,\"components\":[{\"type\":\"Canvas\"},{\"type\":\"CanvasStarter\"}]}";
+        var w = Create(new[] { new SceneSpec("Forest", Extra: second) });
+        int history = w.Ds.historyTime;
+        for (int load = 1; load <= 2; load++)
+        {
+            w.Enter("Forest");
+            Assert.Equal(history + load, w.Ds.historyTime);
+            var huds = new List<SceneObject>();
+            w.World.FindAll("playUI", huds);
+            Assert.Single(huds);
+            Assert.Equal(load, w.Warnings.Count(m => m.Contains("has a second CanvasStarter", StringComparison.Ordinal)));
+        }
+    }
+
     [Fact]
     public void The_entry_builds_her_and_links_everything_before_the_scene_takes_its_first_frame()
     {
