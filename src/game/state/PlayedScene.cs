@@ -253,7 +253,7 @@ public sealed class PlayBudget
 public sealed class PlayBudgets
 {
     /// <summary>
-    /// The work the check plays of one scene unless told otherwise: about three seconds of play on the development
+    /// The work the check plays of one scene unless told otherwise: about two and a half seconds of play on the development
     /// machine, twice what the demo's largest scene takes.
     /// </summary>
     public const long DefaultWork = 12_000_000;
