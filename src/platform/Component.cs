@@ -100,6 +100,15 @@ public abstract class Component
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>
+    /// The colliders whose trigger notices this component acts on; its enter, stay and exit must do nothing for any
+    /// other. Physics keeps a contact only where a component on one side hears the other, so volumes stacked on one
+    /// spot that listen only for her body cost nothing between themselves. A class that overrides a notice hears
+    /// every collider unless it says less here; one that overrides none hears nothing. Read when the component
+    /// joins its object's colliders; it must not change afterwards.
+    /// </summary>
+    protected internal virtual TriggerInterest HearsTriggersFrom => TriggerInterest.Every;
+
     /// <summary>Platform components react to their enabled flag here (colliders, agents).</summary>
     private protected virtual void OnEnabledChanged() { }
 

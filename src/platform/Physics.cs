@@ -20,9 +20,27 @@ public abstract class Collider : Component
     internal int Generation;
     internal bool Detached;
     internal bool Live;
-    internal bool InSorted;
+    /// <summary>Where the sweep along x would put it: the low x of its bounds, ties by <see cref="PhysicsId"/>.</summary>
     internal float SortKey;
     internal WorldShape Shape;
+
+    // What the last physics phase saw, so that a pair of two colliders that stayed as they were keeps its contact
+    // (or its lack of one) without a new test.
+    internal WorldShape PrevShape;
+    internal bool PrevLive, PrevTrigger, PhaseTrigger;
+    internal int PrevGeneration, PhaseGeneration;
+    /// <summary>Moved, switched, made or unmade a trigger, or its object renamed, retagged, moved to another layer or given other components since the last phase.</summary>
+    internal bool Changed;
+    internal string? SeenName, SeenTag;
+    internal int SeenLayer, SeenCount = -1;
+    /// <summary>Which interests of the table hear it (bit 63: all from the 64th on), worked out against the first <see cref="HeardBy"/> of them.</summary>
+    internal ulong HeardMask;
+    internal int HeardBy;
+    internal Component? SeenLast;
+    /// <summary>What the listening components of its object hear (see <see cref="Component.HearsTriggersFrom"/>), as places in the table of interests.</summary>
+    internal int[] Hearing = Array.Empty<int>();
+    /// <summary>Contacts of this collider in the table, so that a removal looks for them only when there are some.</summary>
+    internal int Contacts;
 
     internal abstract void ComputeShape(out WorldShape shape);
 
@@ -172,6 +190,40 @@ public readonly struct RaycastHit
     public float distance { get; }
 }
 
+/// <summary>
+/// The colliders whose trigger notices a component acts on: those of objects with this name, with this tag, or on
+/// one of these layers (any that is set), or every collider. See <see cref="Component.HearsTriggersFrom"/>.
+/// </summary>
+public readonly struct TriggerInterest : IEquatable<TriggerInterest>
+{
+    private readonly string? _name, _tag;
+    private readonly int _layers;
+    private readonly bool _every;
+
+    public TriggerInterest(string? name = null, string? tag = null, int layers = 0)
+    {
+        _name = name;
+        _tag = tag;
+        _layers = layers;
+        _every = false;
+    }
+
+    private TriggerInterest(bool every) : this() => _every = every;
+
+    /// <summary>Every collider: what a listening component hears unless it says less.</summary>
+    public static TriggerInterest Every => new(true);
+
+    public bool Equals(TriggerInterest o) => _every == o._every && _name == o._name && _tag == o._tag && _layers == o._layers;
+
+    public override bool Equals(object? obj) => obj is TriggerInterest o && Equals(o);
+
+    public override int GetHashCode() => HashCode.Combine(_every, _name, _tag, _layers);
+
+    internal bool Matches(SceneObject o) =>
+        _every || (_name != null && o.Name == _name) || (_tag != null && o.Tag == _tag)
+        || ((uint)o.Layer <= 31u && (_layers & (1 << o.Layer)) != 0);
+}
+
 internal enum ShapeKind : byte { Sphere, Capsule, Box }
 
 /// <summary>A collider placed in the world: spheres and capsules are a segment with a radius, boxes a centre, rotation and half size.</summary>
@@ -199,7 +251,8 @@ internal struct WorldShape
 /// <para>The one exception is removal: when a collider, or the object it sits on, is removed (at the end of the
 /// frame, or by a scene load), its contacts end at once with an exit to the other object, and also to its own
 /// object when only the collider is removed.</para>
-/// <para>A pair notifies when at least one of the two is a trigger and they sit on different objects; no rigid body
+/// <para>A pair notifies when at least one of the two is a trigger, they sit on different objects and a component on
+/// one side hears the other (<see cref="Component.HearsTriggersFrom"/>; both sides are then told); no rigid body
 /// is needed, so a capsule walked by a navigation agent enters trigger volumes. Notices reach the enabled components
 /// of an active object; a deactivated object's components get no exit. Collider switched off and on again between
 /// two phases: exit, then enter, in the next phase.</para>
@@ -217,13 +270,44 @@ public sealed class Physics
     private readonly World _world;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
-    private Collider[] _sorted = new Collider[64];
-    private int _sortedCount;
-    private bool _sortedDirty, _collidersRemoved, _bodiesRemoved;
+    private bool _collidersRemoved, _bodiesRemoved;
     private readonly List<Contact> _contacts = new();
     private readonly Dictionary<long, int> _contactIndex = new();
     private readonly List<Contact> _restarted = new();
     private int _nextId = 1, _phase;
+    /// <summary>Per component class: whether it overrides a trigger notice.</summary>
+    private readonly Dictionary<Type, bool> _listens = new();
+    /// <summary>Every interest a listening component has declared, once; each keeps the live colliders it hears.</summary>
+    private readonly List<Interest> _interests = new();
+    private readonly List<Collider> _listeners = new();
+    private bool _interestWoke;
+    private Candidate[] _candidates = new Candidate[16];
+    private int _candidateCount;
+
+    private sealed class Interest
+    {
+        public TriggerInterest Of;
+        /// <summary>Colliders whose objects have a component with this interest.</summary>
+        public int Users;
+        /// <summary>The live colliders it hears this phase, and those of them that changed since the last.</summary>
+        public readonly List<Collider> Heard = new(), Changed = new();
+    }
+
+    /// <summary>A pair found overlapping with no contact yet, ordered as the sweep along x meets pairs.</summary>
+    private struct Candidate : IComparable<Candidate>
+    {
+        public Collider Low, High;
+        public float LowKey, HighKey;
+        public int LowId, HighId;
+
+        public int CompareTo(Candidate o)
+        {
+            int c = LowKey.CompareTo(o.LowKey);
+            if (c == 0) c = LowId.CompareTo(o.LowId);
+            if (c == 0) c = HighKey.CompareTo(o.HighKey);
+            return c != 0 ? c : HighId.CompareTo(o.HighId);
+        }
+    }
 
     internal Physics(World world) => _world = world;
 
@@ -246,7 +330,6 @@ public sealed class Physics
     {
         c.PhysicsId = _nextId++;
         _colliders.Add(c);
-        _sortedDirty = true;
     }
 
     internal void Remove(Collider c)
@@ -255,8 +338,8 @@ public sealed class Physics
         c.Detached = true;
         c.Live = false;
         _collidersRemoved = true;
-        _sortedDirty = true;
-        for (int i = 0; i < _contacts.Count; i++)
+        Unhear(c);
+        for (int i = 0; i < _contacts.Count && c.Contacts > 0; i++)
         {
             var k = _contacts[i];
             if (k.State == ContactState.Dead || (k.A != c && k.B != c)) continue;
@@ -264,6 +347,8 @@ public sealed class Physics
             k.State = ContactState.Dead;
             _contacts[i] = k;
             _contactIndex.Remove(k.Key);
+            k.A.Contacts--;
+            k.B.Contacts--;
             if (!delivered) continue;
             // Objects being torn down in this same removal get nothing more.
             if (!k.A.Obj.IsRemoving) Deliver(k.A, k.B, Notice.Exit);
@@ -283,7 +368,6 @@ public sealed class Physics
         if (_collidersRemoved) { _collidersRemoved = false; _colliders.RemoveAll(static c => c.Detached); }
         if (_bodiesRemoved) { _bodiesRemoved = false; _bodies.RemoveAll(static b => b.Detached); }
         MoveBodies(deltaTime);
-        if (_sortedDirty) RebuildSorted();
         FindOverlaps();
         SendNotices();
     }
@@ -344,32 +428,30 @@ public sealed class Physics
         return false;
     }
 
-    private void RebuildSorted()
+    /// <summary>
+    /// Every overlap of a trigger with a collider of another object, as a sweep along x would meet them. A contact
+    /// whose two colliders have not changed since the last phase stands without a new test; a new contact is looked
+    /// for only where a component on one side hears the other and one of the two changed. So volumes stacked on one
+    /// spot cost nothing between themselves, where testing every pair would cost the square of their number.
+    /// </summary>
+    private void FindOverlaps()
     {
-        _sortedDirty = false;
-        if (_sorted.Length < _colliders.Count) Array.Resize(ref _sorted, Math.Max(_colliders.Count, _sorted.Length * 2));
-        int n = 0;
-        // Survivors keep their present order, so that the insertion sort stays cheap; newcomers go last.
-        for (int i = 0; i < _sortedCount; i++)
-            if (!_sorted[i].Detached) _sorted[n++] = _sorted[i];
+        _listeners.Clear();
+        for (int s = 0; s < _interests.Count; s++)
+        {
+            _interests[s].Heard.Clear();
+            _interests[s].Changed.Clear();
+        }
+        _interestWoke = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.InSorted || c.Detached) continue;
-            c.InSorted = true;
-            _sorted[n++] = c;
-        }
-        for (int i = n; i < _sortedCount; i++) _sorted[i] = null!;
-        _sortedCount = n;
-    }
-
-    /// <summary>Sort and sweep along x: colliders ordered by the low x of their bounds, each tested only against those that start before it ends.</summary>
-    private void FindOverlaps()
-    {
-        int n = _sortedCount;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _sorted[i];
+            c.PrevShape = c.Shape;
+            c.PrevLive = c.Live;
+            c.PrevTrigger = c.PhaseTrigger;
+            c.PrevGeneration = c.PhaseGeneration;
+            c.PhaseTrigger = c.isTrigger;
+            c.PhaseGeneration = c.Generation;
             c.Live = !c.Detached && c.IsActiveAndEnabled;
             if (c.Live)
             {
@@ -378,53 +460,215 @@ public sealed class Physics
                 if (float.IsNaN(c.SortKey)) { c.Live = false; c.SortKey = float.PositiveInfinity; }
             }
             else c.SortKey = float.PositiveInfinity;
-        }
-        // Placement changes little from frame to frame, so insertion sort is close to linear.
-        for (int i = 1; i < n; i++)
-        {
-            var c = _sorted[i];
-            float key = c.SortKey;
-            int j = i - 1;
-            while (j >= 0 && (_sorted[j].SortKey > key || (_sorted[j].SortKey == key && _sorted[j].PhysicsId > c.PhysicsId)))
+            if (!c.Live)
             {
-                _sorted[j + 1] = _sorted[j];
-                j--;
+                c.Changed = true;
+                continue;
             }
-            _sorted[j + 1] = c;
+            c.Changed = !SeenAsBefore(c) | !c.PrevLive || c.PrevTrigger != c.PhaseTrigger || c.PrevGeneration != c.PhaseGeneration
+                || !SameShape(in c.Shape, in c.PrevShape);
+            if (!_interestWoke) Enlist(c);
         }
-        for (int i = 0; i < n; i++)
+        // A collider seen in that walk brought an interest that nobody had before it: every one is enlisted again.
+        if (_interestWoke)
         {
-            var a = _sorted[i];
-            if (!a.Live) break;
-            float maxX = a.Shape.Max.X;
-            for (int j = i + 1; j < n; j++)
+            _listeners.Clear();
+            for (int s = 0; s < _interests.Count; s++)
             {
-                var b = _sorted[j];
-                if (!b.Live || b.SortKey > maxX) break;
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (a.Obj == b.Obj) continue;
-                if (b.Shape.Min.Y > a.Shape.Max.Y || b.Shape.Max.Y < a.Shape.Min.Y
-                    || b.Shape.Min.Z > a.Shape.Max.Z || b.Shape.Max.Z < a.Shape.Min.Z) continue;
-                if (!Shapes.Overlap(in a.Shape, in b.Shape)) continue;
-                Touch(a, b);
+                _interests[s].Heard.Clear();
+                _interests[s].Changed.Clear();
+            }
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].Live) Enlist(_colliders[i]);
+        }
+
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var k = _contacts[i];
+            if (k.State == ContactState.Dead) continue;
+            if (k.A.Changed || k.B.Changed)
+            {
+                if (!k.A.Live || !k.B.Live || (!k.A.isTrigger && !k.B.isTrigger) || !Overlap(k.A, k.B)) continue;
+                if (k.GenA != k.A.Generation || k.GenB != k.B.Generation) k.Restart = true;
+            }
+            k.Seen = _phase;
+            _contacts[i] = k;
+        }
+
+        _candidateCount = 0;
+        for (int i = 0; i < _listeners.Count; i++)
+        {
+            var l = _listeners[i];
+            var hearing = l.Hearing;
+            for (int h = 0; h < hearing.Length; h++)
+            {
+                // Two that stayed as they were and had no contact have none now.
+                var heard = l.Changed ? _interests[hearing[h]].Heard : _interests[hearing[h]].Changed;
+                for (int j = 0; j < heard.Count; j++)
+                {
+                    var o = heard[j];
+                    if (o.Obj == l.Obj || (!l.isTrigger && !o.isTrigger)) continue;
+                    if (l.Contacts > 0 && o.Contacts > 0 && _contactIndex.ContainsKey(Key(l, o))) continue;
+                    if (Overlap(l, o)) AddCandidate(l, o);
+                }
             }
         }
+        if (_candidateCount > 1) Array.Sort(_candidates, 0, _candidateCount);
+        for (int i = 0; i < _candidateCount; i++)
+        {
+            ref var p = ref _candidates[i];
+            // A pair both of whose sides hear each other is found twice.
+            if (i > 0 && _candidates[i - 1].Low == p.Low && _candidates[i - 1].High == p.High) continue;
+            Begin(p.Low, p.High);
+        }
+        Array.Clear(_candidates, 0, _candidateCount);
     }
 
-    private void Touch(Collider a, Collider b)
+    /// <summary>Puts a live collider in the lists of the interests that hear it, and among the listeners when it is one.</summary>
+    private void Enlist(Collider c)
     {
-        if (a.PhysicsId > b.PhysicsId) (a, b) = (b, a);
-        long key = ((long)a.PhysicsId << 32) | (uint)b.PhysicsId;
-        if (_contactIndex.TryGetValue(key, out int index))
+        if (c.HeardBy < _interests.Count)
         {
-            var k = _contacts[index];
-            k.Seen = _phase;
-            if (k.GenA != a.Generation || k.GenB != b.Generation) k.Restart = true;
-            _contacts[index] = k;
-            return;
+            // Its object's name, tag and layer change rarely, so what hears it is worked out when they do.
+            c.HeardMask = 0;
+            for (int s = 0; s < _interests.Count; s++)
+                if (s >= 64 || _interests[s].Of.Matches(c.Obj)) c.HeardMask |= 1UL << Math.Min(s, 63);
+            c.HeardBy = _interests.Count;
         }
+        for (ulong m = c.HeardMask; m != 0; m &= m - 1)
+        {
+            int s = System.Numerics.BitOperations.TrailingZeroCount(m);
+            // Past 64 interests, the last bit stands for all the rest, which then hear every collider: a
+            // contact too many only costs notices nobody acts on.
+            for (int last = s < 63 ? s : _interests.Count - 1; s <= last; s++)
+            {
+                var interest = _interests[s];
+                if (interest.Users == 0) continue;
+                interest.Heard.Add(c);
+                if (c.Changed) interest.Changed.Add(c);
+            }
+        }
+        if (c.Hearing.Length > 0) _listeners.Add(c);
+    }
+
+    /// <summary>Whether the two bounds and shapes meet, tested with the one the sweep meets first as the first.</summary>
+    private static bool Overlap(Collider a, Collider b) => Before(a, b) ? Meet(in a.Shape, in b.Shape) : Meet(in b.Shape, in a.Shape);
+
+    private static bool Meet(in WorldShape a, in WorldShape b)
+    {
+        if (b.Min.X > a.Max.X || b.Min.Y > a.Max.Y || b.Max.Y < a.Min.Y || b.Min.Z > a.Max.Z || b.Max.Z < a.Min.Z) return false;
+        return Shapes.Overlap(in a, in b);
+    }
+
+    private static bool Before(Collider a, Collider b) => a.SortKey < b.SortKey || (a.SortKey == b.SortKey && a.PhysicsId < b.PhysicsId);
+
+    private static long Key(Collider a, Collider b) =>
+        a.PhysicsId < b.PhysicsId ? ((long)a.PhysicsId << 32) | (uint)b.PhysicsId : ((long)b.PhysicsId << 32) | (uint)a.PhysicsId;
+
+    private void AddCandidate(Collider a, Collider b)
+    {
+        if (Before(b, a)) (a, b) = (b, a);
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+        _candidates[_candidateCount++] = new Candidate
+        {
+            Low = a, High = b, LowKey = a.SortKey, HighKey = b.SortKey, LowId = a.PhysicsId, HighId = b.PhysicsId,
+        };
+    }
+
+    private static bool SameShape(in WorldShape a, in WorldShape b) =>
+        a.Kind == b.Kind && a.Center == b.Center && a.Axis == b.Axis && a.Radius == b.Radius && a.Rotation == b.Rotation
+        && a.Half == b.Half;
+
+    /// <summary>
+    /// Whether what others hear of the collider's object, and what its components hear, is as at the last look:
+    /// its name, tag and layer, and its components (added ones go last, so the count and the last one tell).
+    /// </summary>
+    private bool SeenAsBefore(Collider c)
+    {
+        var o = c.Obj;
+        bool same = true;
+        if (!ReferenceEquals(o.Name, c.SeenName) || !ReferenceEquals(o.Tag, c.SeenTag) || o.Layer != c.SeenLayer)
+        {
+            c.SeenName = o.Name;
+            c.SeenTag = o.Tag;
+            c.SeenLayer = o.Layer;
+            c.HeardBy = 0;
+            same = false;
+        }
+        var comps = o.Components;
+        int count = comps.Count;
+        var last = count > 0 ? comps[count - 1] : null;
+        if (count != c.SeenCount || last != c.SeenLast)
+        {
+            c.SeenCount = count;
+            c.SeenLast = last;
+            Hear(c, comps);
+            same = false;
+        }
+        return same;
+    }
+
+    /// <summary>Takes what the listening components of the collider's object hear, in their order.</summary>
+    private void Hear(Collider c, List<Component> comps)
+    {
+        Unhear(c);
+        int listeners = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (Listens(comps[i].GetType())) listeners++;
+        if (listeners == 0) return;
+        var hearing = new int[listeners];
+        int w = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!Listens(comps[i].GetType())) continue;
+            var of = comps[i].HearsTriggersFrom;
+            int s = 0;
+            while (s < _interests.Count && !_interests[s].Of.Equals(of)) s++;
+            if (s == _interests.Count) _interests.Add(new Interest { Of = of });
+            if (_interests[s].Users++ == 0) _interestWoke = true;
+            hearing[w++] = s;
+        }
+        c.Hearing = hearing;
+    }
+
+    private void Unhear(Collider c)
+    {
+        for (int i = 0; i < c.Hearing.Length; i++) _interests[c.Hearing[i]].Users--;
+        c.Hearing = Array.Empty<int>();
+    }
+
+    private bool Listens(Type type)
+    {
+        if (_listens.TryGetValue(type, out bool listens)) return listens;
+        listens = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
+            || Overrides(type, nameof(Component.OnTriggerExit));
+        _listens[type] = listens;
+        return listens;
+    }
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public,
+            new[] { typeof(Collider) })?.DeclaringType != typeof(Component);
+
+    /// <summary>
+    /// Whether the two overlapped at the last phase as well: a pair that nobody heard until now (a listener added,
+    /// an object renamed) is a contact already under way, which goes on with a stay.
+    /// </summary>
+    private static bool OverlappedBefore(Collider a, Collider b) =>
+        a.PrevLive && b.PrevLive && a.PrevGeneration == a.PhaseGeneration && b.PrevGeneration == b.PhaseGeneration
+        && (a.PrevTrigger || b.PrevTrigger)
+        && (a.PrevShape.Min.X < b.PrevShape.Min.X || (a.PrevShape.Min.X == b.PrevShape.Min.X && a.PhysicsId < b.PhysicsId)
+            ? Meet(in a.PrevShape, in b.PrevShape) : Meet(in b.PrevShape, in a.PrevShape));
+
+    private void Begin(Collider a, Collider b)
+    {
+        var state = OverlappedBefore(a, b) ? ContactState.Live : ContactState.New;
+        if (a.PhysicsId > b.PhysicsId) (a, b) = (b, a);
+        long key = Key(a, b);
         _contactIndex.Add(key, _contacts.Count);
-        _contacts.Add(new Contact { A = a, B = b, Key = key, GenA = a.Generation, GenB = b.Generation, Seen = _phase, State = ContactState.New });
+        _contacts.Add(new Contact { A = a, B = b, Key = key, GenA = a.Generation, GenB = b.Generation, Seen = _phase, State = state });
+        a.Contacts++;
+        b.Contacts++;
     }
 
     private void SendNotices()
@@ -445,6 +689,8 @@ public sealed class Physics
             if (ended)
             {
                 _contactIndex.Remove(k.Key);
+                k.A.Contacts--;
+                k.B.Contacts--;
                 continue;
             }
             if (k.Restart)
@@ -457,7 +703,7 @@ public sealed class Physics
                 continue;
             }
             _contacts[w] = k;
-            _contactIndex[k.Key] = w;
+            if (w != r) _contactIndex[k.Key] = w;
             w++;
         }
         _contacts.RemoveRange(w, count - w);

@@ -65,6 +65,8 @@ public class FX_HitSpawner : Component
         if (targetObj != null && !spawned) Report();
     }
 
+    protected override TriggerInterest HearsTriggersFrom => new(name: "playerObj", layers: (1 << PhysicsLayers.Enemy) | (1 << PhysicsLayers.Ground));
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!checkCollision) return;

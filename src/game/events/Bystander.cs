@@ -48,6 +48,8 @@ public class TalkWithNPC : Component
         rTimes = 0f;
     }
 
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj" || rTimes != 0f) return;

@@ -421,6 +421,8 @@ public class EventLoader : SwitchRuled
         World.Log.Info("event", $"{Obj.Name}: she stands inside it after its reset; it waits until she leaves");
     }
 
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj" || triggerStay) return;

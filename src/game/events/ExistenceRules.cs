@@ -69,6 +69,8 @@ public class EventReloader : Component
         if (eventOperator == null) World.Log.Warn($"step trigger '{Obj.Path}' finds no EventOperator on \"SystemManager\"; it never fires");
     }
 
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
+
     protected override void OnTriggerStay(Collider other)
     {
         // Only a running script that waits for a command from outside (a talk after the outside-command mark) takes

@@ -22,6 +22,8 @@ public class Beast : Component
         if (box != null) box.Enabled = eo == null || !eo.eventOperating;
     }
 
+    protected override TriggerInterest HearsTriggersFrom => new(tag: "Animal");
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (bite || other.Obj.Tag != "Animal") return;

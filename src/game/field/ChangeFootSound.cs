@@ -40,6 +40,8 @@ public class ChangeFootSound : Component
         setting = true;
     }
 
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
+
     protected override void OnTriggerStay(Collider other)
     {
         var ds = dataSet;

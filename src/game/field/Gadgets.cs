@@ -68,6 +68,8 @@ public class TrickButton : Component
 
     private bool Counts(Collider other) => other.Obj.Layer == PhysicsLayers.PuzzleBody && !roaring && !Solved;
 
+    protected override TriggerInterest HearsTriggersFrom => new(layers: 1 << PhysicsLayers.PuzzleBody);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Counts(other)) return;
@@ -224,6 +226,8 @@ public class SignBoard : Component
     public SceneObject? sm;
 
     protected override void Start() => sm = Manager.Object(World);
+
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
 
     protected override void OnTriggerEnter(Collider other)
     {

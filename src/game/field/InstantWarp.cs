@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Platform;
 
 namespace Vezi.Game.Field;
@@ -12,6 +13,8 @@ public class InstantWarp : Component
     public SceneObject? playerObj;
 
     protected override void Start() => playerObj = World.Find("playerObj");
+
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -50,6 +50,8 @@ public class MapGate : Component
         o.SetParent(Obj, keepWorldPlacement: true);
     }
 
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var ev = eventOperator;

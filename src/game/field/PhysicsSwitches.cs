@@ -16,6 +16,8 @@ public class ColliderSwitch : Component
     [Takes(FieldKind.Switch, TurnsOff = true)]
     public List<int> OffSwitchsIfTouch = new();
 
+    protected override TriggerInterest HearsTriggersFrom => Heard.HerBody;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Obj.Name != "playerObj") return;

@@ -41,6 +41,8 @@ public class SeaArea : Component
 
     public void NoCheck() => checking = false;
 
+    protected override TriggerInterest HearsTriggersFrom => new(name: "playerObj", tag: "SeaAnimal");
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!setting) return;

@@ -1,3 +1,5 @@
+using Vezi.Platform;
+
 namespace Vezi.Game.State;
 
 /// <summary>
@@ -18,4 +20,11 @@ public static class PhysicsLayers
     public const int EventPoint = 14;
     /// <summary>Stops the field's touch ray and is never walked to.</summary>
     public const int Blocking = 15;
+}
+
+/// <summary>Whose colliders the game's trigger volumes answer to (see <see cref="Component.HearsTriggersFrom"/>).</summary>
+public static class Heard
+{
+    /// <summary>Her body: the volumes that answer only her walking in (points, gates, warps, signs, switches).</summary>
+    public static readonly TriggerInterest HerBody = new(name: "playerObj");
 }
