@@ -253,10 +253,10 @@ public sealed class PlayBudget
 public sealed class PlayBudgets
 {
     /// <summary>
-    /// The work the check plays of one scene unless told otherwise: about three seconds of play on the development
-    /// machine, two and a half times what the demo's largest scene takes.
+    /// The work the check plays of one scene unless told otherwise: about two and a half seconds of play on the development
+    /// machine, twice what the demo's largest scene takes.
     /// </summary>
-    public const long DefaultWork = 15_000_000;
+    public const long DefaultWork = 12_000_000;
 
     private readonly Dictionary<string, PlayBudget> _scenes = new(StringComparer.Ordinal);
 
