@@ -161,7 +161,9 @@ internal sealed class Session : IDisposable
         World.Log.Show("runner", $"pack {World.Resources.Pack.Root}, starting in {first}; {_savesIn}", _savesIn);
         if (World.Screen.width != Options.DefaultWidth || World.Screen.height != Options.DefaultHeight)
             World.Log.Info("runner", FormattableString.Invariant($"the screen is {World.Screen.width} × {World.Screen.height} pixels"));
-        if (!World.Scenes.Load(first)) throw new UsageException($"scene '{first}' is refused by --refuse-load; nothing to start in");
+        if (!World.Scenes.Load(first))
+            throw new UsageException(_refused.Contains(first) ? $"scene '{first}' is refused by --refuse-load; nothing to start in"
+                : $"scene '{first}' cannot be loaded, so there is nothing to start in (the transcript's warning says why)");
         Step();
     }
 

@@ -114,6 +114,21 @@ public class RunnerStartupTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    // A first scene that reads but builds past the limit of one scene's objects with its templates.
+    [Fact]
+    public void A_first_scene_past_the_object_limit_stops_the_runner_with_why()
+    {
+        string Many(int n, string item) => string.Join(",", Enumerable.Repeat(item, n));
+        using var pack = new PackFolder(
+            ("scenes/Boot.scene.json", $$"""{"objects":[{{Many(Vezi.Platform.ContentLimits.SceneObjects / 1_000 + 1, """{"name":"wood","template":"Field/wood"}""")}}]}"""),
+            ("resources/Field/wood.template.json", $$"""{"name":"wood","children":[{{Many(999, """{"name":"tree"}""")}}]}"""));
+        var (code, output, errors) = RunnerProcess.Run("--memory-store", "--pack", pack.Root, "--seconds", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("scene 'Boot' cannot be loaded, so there is nothing to start in", errors);
+        Assert.DoesNotContain("--refuse-load", errors);
+        Assert.Contains("the scene builds more than 100,000 objects", output);
+    }
+
     [Fact]
     public void A_pack_with_a_bad_build_list_is_refused_with_its_line()
     {

@@ -14,8 +14,6 @@ namespace Vezi.Game.Events;
 public sealed class DeclaredFieldContentRule : ContentRule
 {
     private PackTables? _tables;
-    // The declared members of each component type met, looked up once a check.
-    private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _declared = new();
     private readonly Dictionary<Type, List<(FieldInfo member, ContentFieldAttribute declared)>> _bounded = new();
 
     // The fields of a component type declared to stay at most another field's value.
@@ -39,8 +37,7 @@ public sealed class DeclaredFieldContentRule : ContentRule
             var type = c.GetType();
             if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
             foreach (var (member, declaration) in bounded) AtMostOf(c, context, declaration, member);
-            if (!_declared.TryGetValue(type, out var declared)) _declared[type] = declared = Declared(type).ToList();
-            foreach (var (member, takes) in declared)
+            foreach (var (member, takes) in Declared(c))
             {
                 var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
                 var field = $"{c.GetType().Name}.{member.Name}";
@@ -53,6 +50,23 @@ public sealed class DeclaredFieldContentRule : ContentRule
             }
         }
         for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+    }
+
+    /// <summary>
+    /// <see cref="Declared(Type)"/> of the component's class, looked up once for its world: the check asks it of
+    /// every component of every scene, and a scene may hold a hundred thousand.
+    /// </summary>
+    public static IReadOnlyList<(MemberInfo member, TakesAttribute takes)> Declared(Component c)
+    {
+        var known = c.World.Slot<DeclaredMembers>().ByType;
+        var type = c.GetType();
+        if (!known.TryGetValue(type, out var declared)) known[type] = declared = Declared(type).ToList();
+        return declared;
+    }
+
+    private sealed class DeclaredMembers
+    {
+        public readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> ByType = new();
     }
 
     /// <summary>The members of a component type that content may set and that declare what they take.</summary>

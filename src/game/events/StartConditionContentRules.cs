@@ -62,7 +62,7 @@ public sealed class StartConditionContentRule : ContentRule
             foreach (var c in components)
             {
                 if (c is DataSet d) foreach (var entry in d.myItemList) Add(entry);
-                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
+                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
                     if (takes.Gives && member is FieldInfo fi)
                         switch (fi.GetValue(c))
                         {

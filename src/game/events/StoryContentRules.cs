@@ -81,7 +81,7 @@ public sealed class StorySwitchWaitContentRule : ContentRule
     /// <summary>The story switches a component's switch fields name (0 left out), each with its field and declaration.</summary>
     internal static IEnumerable<(string field, TakesAttribute takes, int n)> SwitchFields(Component c)
     {
-        foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c.GetType()))
+        foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
             if (takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && member is FieldInfo fi)
                 foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
     }

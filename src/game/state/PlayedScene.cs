@@ -107,6 +107,9 @@ public sealed class PlayedScene
         }
     }
 
+    /// <summary>Counts <paramref name="work"/> done outside a frame (a look over every button) against the scene's budget.</summary>
+    public void Spend(int work) => _budget.Count(0, work);
+
     /// <summary>Whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void StepFor(float seconds) => Step(seconds <= 0f ? 0 : (int)MathF.Ceiling(seconds / Frame - 1e-3f));
 
@@ -208,8 +211,8 @@ public sealed class PlayedScene
 /// </summary>
 public sealed class PlayBudget
 {
-    // An object built costs about as much as forty components stepped a frame.
-    private const int ObjectWork = 40;
+    /// <summary>The work of an object built (or a button's hit test): about as much as forty components stepped a frame.</summary>
+    public const int ObjectWork = 40;
 
     private readonly ContentRuleContext _context;
     private readonly PlayBudgets _all;
@@ -253,10 +256,10 @@ public sealed class PlayBudget
 public sealed class PlayBudgets
 {
     /// <summary>
-    /// The work the check plays of one scene unless told otherwise: about three seconds of play on the development
-    /// machine, two and a half times what the demo's largest scene takes.
+    /// The work the check plays of one scene unless told otherwise: about two and a half seconds of play on the development
+    /// machine, twice what the demo's largest scene takes.
     /// </summary>
-    public const long DefaultWork = 15_000_000;
+    public const long DefaultWork = 12_000_000;
 
     private readonly Dictionary<string, PlayBudget> _scenes = new(StringComparer.Ordinal);
 

@@ -27,7 +27,8 @@ public sealed class ButtonTapContentRule : ContentRule
     private static void Press(ContentRuleContext context, string scene, HashSet<SceneObject> told)
     {
         if (PlayedScene.Enter(context, scene) is not { } s || Manager.Get<UIOperator>(s.World) is not { } ui) return;
-        s.StepUntil(() => PlayedButtons.Reached(s).Count > 0, 5f);
+        // Looked for every eighth of a second, not every frame: a look costs a hit test per button.
+        for (int frames = 0; frames < 5f / PlayedScene.Frame && PlayedButtons.Reached(s).Count == 0; frames += 8) s.Step(8);
         // The scene's own buttons as it is set up, then each pressed in turn as a player presses it: what it
         // shows (the center menu) is pressed in its turn, and each window it opens is held and closed.
         var pressed = new HashSet<SceneObject>();
@@ -84,6 +85,8 @@ public static class PlayedButtons
                 var at = b.rectTransform.screenRect.center;
                 if (w.Ui.OnScreen(at) && w.Ui.HitTest(at) == b.Obj) reached.Add((b.Obj, at));
             }
+            // A hit test is work of the scene's play: a canvas of thousands of buttons spends its budget here too.
+            s.Spend(found.Count * PlayBudget.ObjectWork);
         }
         return reached;
     }

@@ -147,6 +147,7 @@ public static class ScreenLayout
         }
         var pictureCells = Squares(pictureRects, width, height);
         var near = new List<int>();
+        var order = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
         foreach (var label in labels)
         {
             if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(root, label)) is not { } drawn) continue;
@@ -163,8 +164,8 @@ public static class ScreenLayout
                 {
                     if (k >= first) break;
                     var picture = pictures[k];
-                    if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label)
-                        && !(under != null && under != window.Parent && DrawnBefore(picture, under)))
+                    if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label, order)
+                        && !(under != null && under != window.Parent && DrawnBefore(picture, under, order)))
                     {
                         first = k;
                         break;
@@ -233,7 +234,9 @@ public static class ScreenLayout
     }
 
     // Whether a comes before b in the order the canvas draws (a parent before its children, siblings in order).
-    private static bool DrawnBefore(SceneObject a, SceneObject b)
+    // Whether a is drawn before b. `order` keeps each object's place among its siblings, filled a parent at a time:
+    // a window of thousands of rows asks it for every pair of a text and a picture.
+    private static bool DrawnBefore(SceneObject a, SceneObject b, Dictionary<SceneObject, int> order)
     {
         var up = new List<SceneObject>();
         for (var x = a; x != null; x = x.Parent) up.Add(x);
@@ -243,9 +246,17 @@ public static class ScreenLayout
             if (i < 0) continue;
             if (i == 0) return true;
             if (child == null) return false;
-            return up[i - 1].SiblingIndex < child.SiblingIndex;
+            return Place(up[i - 1], order) < Place(child, order);
         }
         return false;
+    }
+
+    private static int Place(SceneObject o, Dictionary<SceneObject, int> order)
+    {
+        if (order.TryGetValue(o, out int place)) return place;
+        if (o.Parent is not { } parent) return o.SiblingIndex;
+        for (int k = 0; k < parent.ChildCount; k++) order[parent.GetChild(k)] = k;
+        return order[o];
     }
 
     private static void Walk(SceneObject o, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
