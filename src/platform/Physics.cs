@@ -39,6 +39,8 @@ public abstract class Collider : Component
     internal Component? SeenLast;
     /// <summary>What the listening components of its object hear (see <see cref="Component.HearsTriggersFrom"/>), as places in the table of interests.</summary>
     internal int[] Hearing = Array.Empty<int>();
+    /// <summary>The components of its object that override a trigger notice, in their order, as of <see cref="SeenCount"/> and <see cref="SeenLast"/>.</summary>
+    internal Component[] Listening = Array.Empty<Component>();
     /// <summary>Contacts of this collider in the table, so that a removal looks for them only when there are some.</summary>
     internal int Contacts;
 
@@ -338,7 +340,6 @@ public sealed class Physics
         c.Detached = true;
         c.Live = false;
         _collidersRemoved = true;
-        Unhear(c);
         for (int i = 0; i < _contacts.Count && c.Contacts > 0; i++)
         {
             var k = _contacts[i];
@@ -354,6 +355,8 @@ public sealed class Physics
             if (!k.A.Obj.IsRemoving) Deliver(k.A, k.B, Notice.Exit);
             if (!k.B.Obj.IsRemoving) Deliver(k.B, k.A, Notice.Exit);
         }
+        // After its exits: its own object still hears them when only the collider goes.
+        Unhear(c);
     }
 
     internal void AddBody(Rigidbody b) => _bodies.Add(b);
@@ -617,10 +620,12 @@ public sealed class Physics
             if (Listens(comps[i].GetType())) listeners++;
         if (listeners == 0) return;
         var hearing = new int[listeners];
+        var listening = new Component[listeners];
         int w = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             if (!Listens(comps[i].GetType())) continue;
+            listening[w] = comps[i];
             var of = comps[i].HearsTriggersFrom;
             int s = 0;
             while (s < _interests.Count && !_interests[s].Of.Equals(of)) s++;
@@ -629,12 +634,14 @@ public sealed class Physics
             hearing[w++] = s;
         }
         c.Hearing = hearing;
+        c.Listening = listening;
     }
 
     private void Unhear(Collider c)
     {
         for (int i = 0; i < c.Hearing.Length; i++) _interests[c.Hearing[i]].Users--;
         c.Hearing = Array.Empty<int>();
+        c.Listening = Array.Empty<Component>();
     }
 
     private bool Listens(Type type)
@@ -739,10 +746,15 @@ public sealed class Physics
         var o = self.Obj;
         var comps = o.Components;
         int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
+        // The others would do nothing: only the listening ones are called, while the object's components are as
+        // they were when they were counted (one added by a receiver in this phase is called all the same).
+        var listening = self.Listening;
+        bool counted = n == self.SeenCount && (n > 0 ? comps[n - 1] : null) == self.SeenLast;
+        if (counted) n = listening.Length;
+        for (int i = 0; i < n && (counted || i < comps.Count); i++)
         {
             if (o.IsRemoved || !o.ActiveInHierarchy) return;
-            var c = comps[i];
+            var c = counted ? listening[i] : comps[i];
             if (c.IsRemoved || !c.Enabled) continue;
             try
             {

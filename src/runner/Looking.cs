@@ -319,6 +319,8 @@ internal static class Looking
         var camera = Camera.FindMain(world);
         if (camera == null || gate == null) return targets;
         var colliders = new List<Collider>();
+        // Copies stacked on one spot share a screen point: its ray is cast once, not once per copy.
+        var firstHits = new Dictionary<Vector2, SceneObject?>();
         foreach (var root in world.Roots)
         {
             if (!root.ActiveInHierarchy || root.IsRemoving || root.Name == "playerObj") continue;
@@ -329,7 +331,7 @@ internal static class Looking
                 if (!c.IsActiveAndEnabled) continue;
                 var o = c.Obj;
                 // A tap-object taps where the object stands.
-                if (Reaches(world, camera, o.Position, o) is not { } p) continue;
+                if (Reaches(world, camera, o.Position, o, firstHits: firstHits) is not { } p) continue;
                 var answer = gate.At(p);
                 if (answer.Taken && answer.Taker != TouchTaker.Button && (answer.Target == null ? answer.Taker == TouchTaker.Field : Within(answer.Target, o)))
                     targets.Add((o.Name, o.Layer, p, answer));
@@ -363,20 +365,31 @@ internal static class Looking
     }
 
     // The screen point of a world point when a ray through it hits the object (or, for a whole one, a child of it) first.
-    private static Vector2? Reaches(World world, Camera camera, Vector3 at, SceneObject o, bool whole = false)
+    private static Vector2? Reaches(World world, Camera camera, Vector3 at, SceneObject o, bool whole = false, Dictionary<Vector2, SceneObject?>? firstHits = null)
     {
         var p = camera.WorldToScreenPoint(at);
         if (p.Z < camera.nearClipPlane || p.X < 0 || p.Y < 0 || p.X > world.Screen.width || p.Y > world.Screen.height) return null;
         var s = whole ? new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) : new Vector2(p.X, p.Y);
-        var ray = camera.ScreenPointToRay(s);
-        if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return null;
-        // Her own body is no object of the scene's: what lies behind it (the circle she stands on) is reached through it.
-        if (world.Find("playerObj") is { } she && hit.obj.Root == she && !world.Physics.Raycast(ray, 100f, Physics.AllLayers, she, out hit)) return null;
-        if (hit.obj == o) return s;
+        if (firstHits == null || !firstHits.TryGetValue(s, out var first))
+        {
+            first = FirstHit(world, camera.ScreenPointToRay(s));
+            firstHits?.Add(s, first);
+        }
+        if (first == null) return null;
+        if (first == o) return s;
         if (!whole) return null;
-        for (var up = hit.obj.Parent; up != null; up = up.Parent)
+        for (var up = first.Parent; up != null; up = up.Parent)
             if (up == o) return s;
         return null;
+    }
+
+    // The object a tap's ray meets first; her own body is no object of the scene's: what lies behind it (the circle
+    // she stands on) is reached through it.
+    private static SceneObject? FirstHit(World world, Ray ray)
+    {
+        if (!world.Physics.Raycast(ray, 100f, Physics.AllLayers, out var hit)) return null;
+        if (world.Find("playerObj") is { } she && hit.obj.Root == she && !world.Physics.Raycast(ray, 100f, Physics.AllLayers, she, out hit)) return null;
+        return hit.obj;
     }
 
     private static string Point(Vector2 p) =>

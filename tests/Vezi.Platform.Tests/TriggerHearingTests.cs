@@ -20,6 +20,17 @@ public class WalkerCount : Component
     protected override void OnTriggerExit(Collider other) => notices++;
 }
 
+/// <summary>On entering the volume of <see cref="first"/>, gives <see cref="then"/> a <see cref="TriggerLog"/>.</summary>
+public class LogGiver : Component
+{
+    public SceneObject? first, then;
+    public List<string> log = new();
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Obj == first) then!.AddComponent<TriggerLog>().log = log;
+    }
+}
+
 /// <summary>Trigger volumes that hear only some colliders: stacked ones that do not hear one another.</summary>
 public class TriggerHearingTests
 {
@@ -109,6 +120,22 @@ public class TriggerHearingTests
         }
         world.Step(0.1f);
         Assert.Equal(frame3, log);
+    }
+
+    [Fact]
+    public void A_listener_given_during_the_notices_hears_the_rest_of_that_phase()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var log = new List<string>();
+        var first = Point<WalkerLog>(world, "first", -0.1f);
+        var then = Point<WalkerLog>(world, "then", 0.1f);
+        var walker = Walker(world, "walker", new Vector3(5, 0, 0));
+        var giver = walker.AddComponent<LogGiver>();
+        (giver.first, giver.then, giver.log) = (first.Obj, then.Obj, log);
+        world.Step(0.1f);
+        walker.Position = Vector3.Zero;
+        world.Step(0.1f);
+        Assert.Equal(new[] { "2 then enter walker" }, log);
     }
 
     [Fact]
