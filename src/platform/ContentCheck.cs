@@ -164,11 +164,33 @@ public sealed class ContentRuleContext
     public bool Reported(SceneObject at)
     {
         var file = _written.TryGetValue(at, out var w) ? w.file : File;
-        return _errors.Any(e => !e.Warning && e.File == file && e.ObjectPath == at.Path);
+        IndexErrors();
+        return _reportedAt.Contains((file, at.Path));
     }
 
     /// <summary>Whether an error was told in this file already (a script's own line): the play of what follows from it leaves it alone.</summary>
-    public bool ReportedIn(string file) => _errors.Any(e => !e.Warning && e.File == file);
+    public bool ReportedIn(string file)
+    {
+        IndexErrors();
+        return _reportedIn.Contains(file);
+    }
+
+    // The errors told so far by file and object, brought up to date at each ask: errors are only ever added, and a
+    // pack of many thousand faults asks once per object.
+    private readonly HashSet<(string file, string path)> _reportedAt = new();
+    private readonly HashSet<string> _reportedIn = new(StringComparer.Ordinal);
+    private int _indexed;
+
+    private void IndexErrors()
+    {
+        for (; _indexed < _errors.Count; _indexed++)
+        {
+            var e = _errors[_indexed];
+            if (e.Warning) continue;
+            _reportedAt.Add((e.File, e.ObjectPath));
+            _reportedIn.Add(e.File);
+        }
+    }
 
     /// <summary>Reports an error of the file being checked.</summary>
     public void Error(string message) => _errors.Add(new ContentError(File, "", message));
@@ -224,6 +246,8 @@ public static class ContentCheck
     public static List<ContentError> Run(ContentPack pack, IReadOnlyList<Assembly> componentAssemblies, Action<World>? setUp = null, Func<ContentRule, bool>? keep = null)
     {
         var errors = new List<ContentError>();
+        // The play pass enters each scene many times: each is parsed once.
+        pack.KeepsScenes = true;
         var world = new World(new WorldOptions { Pack = pack, ComponentAssemblies = componentAssemblies, Seed = 1, SystemLanguage = "English" });
         setUp?.Invoke(world);
         world.Log.Keep = false;

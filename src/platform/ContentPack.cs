@@ -110,6 +110,26 @@ public sealed class ContentPack
         return bad;
     }
 
+    // Scenes parsed once for every world on the pack, once it is asked to keep them (the check, whose played worlds
+    // enter each scene many times); a game keeps none, so a scene left is not held.
+    private readonly Dictionary<string, (List<ContentNode>? nodes, ContentError[] errors)> _scenes = new(StringComparer.Ordinal);
+
+    /// <summary>Whether scenes are parsed once and kept for every world on the pack.</summary>
+    public bool KeepsScenes { get; set; }
+
+    internal bool TryKeptScene(string name, out (List<ContentNode>? nodes, ContentError[] errors) kept)
+    {
+        kept = default;
+        if (!KeepsScenes) return false;
+        lock (_scenes) return _scenes.TryGetValue(name, out kept);
+    }
+
+    internal void KeepScene(string name, List<ContentNode>? nodes, ContentError[] errors)
+    {
+        if (!KeepsScenes) return;
+        lock (_scenes) _scenes.TryAdd(name, (nodes, errors));
+    }
+
     // Templates parsed once for every world on the pack: the check plays hundreds of worlds on one pack, and nothing
     // changes a parsed tree. Worlds of parallel tests share a pack, hence the lock.
     private readonly Dictionary<string, (Template? template, ContentError[] warnings, ContentFileException? refused)> _templates = new(StringComparer.Ordinal);

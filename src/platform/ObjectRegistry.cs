@@ -19,7 +19,9 @@ internal sealed class ObjectRegistry
     // Name lists and parents touched by a removal, tidied in one pass when it ends.
     private readonly HashSet<string> _dirtyNames = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _dirtyParents = new(ReferenceEqualityComparer.Instance);
-    private bool _rootsDirty;
+    // Roots removed since the last finish: a few (a copy the check lays and drops) are taken out from the end, where
+    // new roots stand, and many (a scene left) in one pass.
+    private readonly List<SceneObject> _removedRoots = new();
     private int _removedInAll;
     private int _nextId, _nextOrder, _standing;
 
@@ -359,7 +361,7 @@ internal sealed class ObjectRegistry
         if (o.IsRemoved) return;
         var parent = o.Parent;
         RemoveTree(o);
-        if (parent == null) _rootsDirty = true;
+        if (parent == null) _removedRoots.Add(o);
         else if (o.Parent == parent) _dirtyParents.Add(parent);
         else o.DetachFromParent();
     }
@@ -394,14 +396,17 @@ internal sealed class ObjectRegistry
             foreach (var p in _dirtyParents) p.DropRemovedChildren();
             _dirtyParents.Clear();
         }
-        if (_rootsDirty)
+        if (_removedRoots.Count > 8)
         {
-            _rootsDirty = false;
             int w = 0;
             for (int r = 0; r < Roots.Count; r++)
                 if (!Roots[r].IsRemoved) Roots[w++] = Roots[r];
             Roots.RemoveRange(w, Roots.Count - w);
         }
+        else
+            foreach (var o in _removedRoots)
+                if (Roots.LastIndexOf(o) is var i and >= 0) Roots.RemoveAt(i);
+        _removedRoots.Clear();
         if (_dirtyNames.Count > 0)
         {
             foreach (var name in _dirtyNames)

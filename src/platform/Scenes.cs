@@ -141,6 +141,11 @@ public sealed class Scenes
     /// <summary>Parses a scene file; null (with a warning, or an error in <paramref name="errors"/>) when it is missing or unreadable.</summary>
     internal List<ContentNode>? ReadScene(string name, List<ContentError>? errors)
     {
+        if (_pack.TryKeptScene(name, out var kept))
+        {
+            Tell(kept.errors, errors);
+            return kept.nodes == null ? null : new List<ContentNode>(kept.nodes);
+        }
         var file = SceneFile(name);
         byte[]? bytes;
         try { bytes = _pack.Source.Read(file); }
@@ -163,10 +168,16 @@ public sealed class Scenes
                     nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
             }
         }
-        foreach (var e in list)
+        _pack.KeepScene(name, nodes == null ? null : new List<ContentNode>(nodes), list.ToArray());
+        Tell(list, errors);
+        return nodes;
+    }
+
+    private void Tell(IEnumerable<ContentError> found, List<ContentError>? errors)
+    {
+        foreach (var e in found)
             if (errors != null) errors.Add(e);
             else _world.Log.Warn(e.ToString());
-        return nodes;
     }
 
     /// <summary>

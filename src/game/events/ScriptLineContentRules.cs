@@ -64,9 +64,9 @@ public sealed class ScriptSwitchContentRule : ContentRule
     /// <summary>The switches a component's settings name, by field (0, which stands for none, left out).</summary>
     internal static IEnumerable<(string field, int number)> SettingSwitches(Component c)
     {
-        foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
         {
-            if (f.GetCustomAttribute<TakesAttribute>() is not { Kind: FieldKind.Switch or FieldKind.SwitchRange }) continue;
+            if (member is not FieldInfo f || takes.Kind is not (FieldKind.Switch or FieldKind.SwitchRange)) continue;
             switch (f.GetValue(c))
             {
                 case int n when n != 0:
