@@ -211,8 +211,8 @@ public sealed class PlayedScene
 /// </summary>
 public sealed class PlayBudget
 {
-    /// <summary>The work of an object built (or a button's hit test): about as much as forty components stepped a frame.</summary>
-    public const int ObjectWork = 40;
+    /// <summary>The work of an object built (or a button's hit test): about as much as eighty components stepped a frame.</summary>
+    public const int ObjectWork = 80;
 
     private readonly ContentRuleContext _context;
     private readonly PlayBudgets _all;
@@ -257,7 +257,7 @@ public sealed class PlayBudgets
 {
     /// <summary>
     /// The work the check plays of one scene unless told otherwise: about two and a half seconds of play on the development
-    /// machine, twice what the demo's largest scene takes.
+    /// machine, nearly twice what the demo's largest scene takes.
     /// </summary>
     public const long DefaultWork = 12_000_000;
 
