@@ -213,17 +213,24 @@ public class PlayBudgetTests
         Assert.Equal(tooLarge ? 2 : 1, told.Count);
     }
 
-    // With no work to spend, every rule meets a spent scene in its own way (at an entry, in a walk, a tap, a road)
-    // and each scene it plays is told once; the check ends with nothing else to tell.
-    [Fact(Timeout = 300_000)]
-    public async Task With_no_budget_every_played_scene_is_told_once_and_nothing_else()
+    // With no work to spend, no scene is even built: each scene a rule would play is told once, and nothing else.
+    // With a little, each play rule alone runs out in the middle of its walks, taps or roads, and leaves the scene
+    // there, told once; the check ends with nothing else to tell.
+    [Theory(Timeout = 300_000)]
+    [InlineData(null, 1)]
+    [InlineData(nameof(Vezi.Game.Field.TriggerWalkContentRule), 300_000)]
+    [InlineData(nameof(Vezi.Game.Home.RoomTapContentRule), 300_000)]
+    [InlineData(nameof(ButtonTapContentRule), 300_000)]
+    [InlineData(nameof(Vezi.Game.Events.ScriptRoadPlayContentRule), 300_000)]
+    public async Task A_spent_budget_leaves_each_scene_told_once_and_nothing_else(string? rule, long work)
     {
         await Task.Yield();
-        var told = Check(1, w => w.Slot<Vezi.Game.State.PlayBudgets>().Work = 1);
+        var pack = TestHost.DemoPack();
+        var told = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }, w => w.Slot<Vezi.Game.State.PlayBudgets>().Work = work,
+            keep: rule == null ? null : r => r.GetType().Name == rule);
         Assert.All(told, e => Assert.True(TooLarge(e), e.ToString()));
         var scenes = told.Select(e => e.File).ToList();
         Assert.Equal(scenes.Distinct().Count(), scenes.Count);
-        Assert.Contains(Forest, scenes);
-        Assert.Contains(Grove, scenes);
+        Assert.Contains(rule == nameof(Vezi.Game.Home.RoomTapContentRule) ? "scenes/VeziHouse_cave.scene.json" : Forest, scenes);
     }
 }

@@ -53,7 +53,9 @@ public sealed class PlayedScene
     public static PlayedScene? Enter(ContentRuleContext context, string scene, int width = 1280, int height = 720, Action<PlayedScene>? before = null)
     {
         var budget = PlayBudget.Of(context, scene);
-        if (budget.Spent()) return null;
+        // An entry whose building alone (twice, when the state is set between two loads) would spend what is left
+        // could play nothing: it is not built.
+        if (budget.Spent() || budget.Refuses(before == null ? 1 : 2)) return null;
         var world = new World(new WorldOptions
         {
             Pack = context.Pack,
@@ -224,6 +226,27 @@ public sealed class PlayBudget
 
     /// <summary>The budget of <paramref name="scene"/> in this check.</summary>
     public static PlayBudget Of(ContentRuleContext context, string scene) => context.World.Slot<PlayBudgets>().Of(context, scene);
+
+    private long _objects = -1;
+
+    /// <summary>
+    /// Whether <paramref name="builds"/> builds of the scene's objects (as the check built them, templates placed
+    /// included) would spend what is left; if so the budget is spent, and told.
+    /// </summary>
+    internal bool Refuses(int builds)
+    {
+        if (_objects < 0) _objects = _context.SceneRoots(_scene) is { } roots ? roots.Sum(Count) : 0;
+        if (_spent + _objects * ObjectWork * builds < _all.Work) return false;
+        _spent = Math.Max(_spent, _all.Work);
+        return Spent();
+    }
+
+    private static long Count(SceneObject o)
+    {
+        long n = 1;
+        for (int i = 0; i < o.ChildCount; i++) n += Count(o.GetChild(i));
+        return n;
+    }
 
     /// <summary>Whether the scene's work is spent (told once, at the scene, the first time).</summary>
     public bool Spent()
