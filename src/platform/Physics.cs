@@ -626,7 +626,7 @@ public sealed class Physics
         {
             if (!Listens(comps[i].GetType())) continue;
             listening[w] = comps[i];
-            var of = comps[i].HearsTriggersFrom;
+            var of = HearsFrom(comps[i]);
             int s = 0;
             while (s < _interests.Count && !_interests[s].Of.Equals(of)) s++;
             if (s == _interests.Count) _interests.Add(new Interest { Of = of });
@@ -635,6 +635,17 @@ public sealed class Physics
         }
         c.Hearing = hearing;
         c.Listening = listening;
+    }
+
+    /// <summary>A listener whose declaration throws is switched off with one warning, as one whose hook throws; switched on again, it hears every collider.</summary>
+    private static TriggerInterest HearsFrom(Component c)
+    {
+        try { return c.HearsTriggersFrom; }
+        catch (Exception e)
+        {
+            c.World.Objects.Fault(c, "HearsTriggersFrom", e);
+            return TriggerInterest.Every;
+        }
     }
 
     private void Unhear(Collider c)

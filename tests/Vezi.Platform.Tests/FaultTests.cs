@@ -28,6 +28,14 @@ public class Faulty : Component
     public void Click() => Maybe("Click");
 }
 
+/// <summary>A trigger listener whose declaration of whom it hears throws.</summary>
+public class FaultyHearing : Component
+{
+    public List<string> log = new();
+    protected override TriggerInterest HearsTriggersFrom => throw new InvalidOperationException("broken HearsTriggersFrom");
+    protected override void OnTriggerEnter(Collider other) => log.Add("OnTriggerEnter");
+}
+
 public class FaultTests
 {
     private static World NewWorld() => Hosts.World(Vezi.TestSupport.TestHost.Pack());
@@ -182,6 +190,26 @@ public class FaultTests
         Assert.Contains("Faulty on 'point' threw in OnTriggerEnter", warning.Text);
         Assert.False(faulty.Enabled);
         Assert.DoesNotContain("OnTriggerStay", faulty.log);
+        Assert.Equal(new[] { "OnTriggerEnter", "OnTriggerStay", "OnTriggerStay" }, other.log.Where(h => h.StartsWith("OnTrigger", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_listener_whose_hearing_throws_is_switched_off_and_the_walker_still_hears_its_volume()
+    {
+        var world = NewWorld();
+        var point = world.CreateObject("point");
+        var sphere = point.AddComponent<SphereCollider>();
+        (sphere.radius, sphere.isTrigger) = (1f, true);
+        var faulty = point.AddComponent<FaultyHearing>();
+        var walker = world.CreateObject("walker");
+        walker.AddComponent<CapsuleCollider>();
+        var other = walker.AddComponent<Faulty>();
+        world.StepFrames(3);
+
+        var warning = Assert.Single(world.Log.Warnings);
+        Assert.Contains("FaultyHearing on 'point' threw in HearsTriggersFrom", warning.Text);
+        Assert.False(faulty.Enabled);
+        Assert.Empty(faulty.log);
         Assert.Equal(new[] { "OnTriggerEnter", "OnTriggerStay", "OnTriggerStay" }, other.log.Where(h => h.StartsWith("OnTrigger", StringComparison.Ordinal)));
     }
 }
