@@ -312,19 +312,30 @@ public static class ScreenLayout
     // squares within a screen of it, so a huge rectangle spans a bounded number of them.
     private static int Cell(float v, float span) => float.IsNaN(v) ? 0 : (int)MathF.Floor(Math.Clamp(v, -span, 2f * span) / 64f);
 
+    // A rectangle over more squares than this (a backdrop of the whole screen) is kept once, as near every other:
+    // a scene of thousands of canvases lays thousands of them.
+    private const int ManySquares = 64;
+    private static readonly (int, int) Everywhere = (int.MinValue, int.MinValue);
+
+    private static bool Large(Rect r, float width, float height) =>
+        (long)(Cell(r.xMax, width) - Cell(r.xMin, width) + 1) * (Cell(r.yMax, height) - Cell(r.yMin, height) + 1) > ManySquares;
+
     // The rectangles by the squares they cover, each square's in their order.
     private static Dictionary<(int, int), List<int>> Squares(List<Rect> rects, float width, float height)
     {
         var cells = new Dictionary<(int, int), List<int>>();
+        void Add((int, int) cell, int k)
+        {
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            list.Add(k);
+        }
         for (int k = 0; k < rects.Count; k++)
         {
             var r = rects[k];
+            if (Large(r, width, height)) { Add(Everywhere, k); continue; }
             for (int cx = Cell(r.xMin, width); cx <= Cell(r.xMax, width); cx++)
                 for (int cy = Cell(r.yMin, height); cy <= Cell(r.yMax, height); cy++)
-                {
-                    if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = new List<int>();
-                    list.Add(k);
-                }
+                    Add((cx, cy), k);
         }
         return cells;
     }
@@ -333,9 +344,18 @@ public static class ScreenLayout
     private static void Near(Dictionary<(int, int), List<int>> cells, Rect r, float width, float height, List<int> near)
     {
         near.Clear();
-        for (int cx = Cell(r.xMin, width); cx <= Cell(r.xMax, width); cx++)
-            for (int cy = Cell(r.yMin, height); cy <= Cell(r.yMax, height); cy++)
-                if (cells.TryGetValue((cx, cy), out var list)) near.AddRange(list);
+        if (Large(r, width, height))
+        {
+            // Near every rectangle there is.
+            foreach (var list in cells.Values) near.AddRange(list);
+        }
+        else
+        {
+            if (cells.TryGetValue(Everywhere, out var everywhere)) near.AddRange(everywhere);
+            for (int cx = Cell(r.xMin, width); cx <= Cell(r.xMax, width); cx++)
+                for (int cy = Cell(r.yMin, height); cy <= Cell(r.yMax, height); cy++)
+                    if (cells.TryGetValue((cx, cy), out var list)) near.AddRange(list);
+        }
         near.Sort();
         int n = 0;
         for (int i = 0; i < near.Count; i++)
