@@ -508,6 +508,7 @@ public sealed class Resources
     private readonly ContentPack _pack;
     private readonly Dictionary<(string, Type), object?> _cache = new();
     private readonly Dictionary<(string, Type), string> _pastLimit = new();
+    private readonly HashSet<string> _tooLarge = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Kind> _kinds = new();
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>?> _manifests = new(StringComparer.Ordinal);
 
@@ -576,6 +577,9 @@ public sealed class Resources
     public string TemplateSuggestion(string path) =>
         NameSuggestions.DidYouMean(path, _pack.ResourceFiles().Where(f => f.ending == ".template.json").Select(f => f.path));
 
+    /// <summary>Whether the template at <paramref name="path"/> was refused because one copy would build more than the engine makes.</summary>
+    internal bool TooLargeTemplate(string path) => _tooLarge.Contains(path);
+
     /// <summary>Whether a resource exists, without a warning.</summary>
     public bool Exists<T>(string path) where T : class => LoadQuiet(path, typeof(T), out _) != null;
 
@@ -596,6 +600,16 @@ public sealed class Resources
                 return null;
             }
             _cache[key] = value;
+            // A template one copy of which would build more than the engine makes reads as a missing one: every
+            // caller's road for a missing template applies, where a refusal in the middle of its work would not.
+            // Counted once it is kept, so a template that places itself counts to the nesting limit and ends.
+            if (value is Template t && _world.TooLarge(t))
+            {
+                _cache.Remove(key);
+                _tooLarge.Add(path);
+                _pastLimit[key] = error = $"template '{path}' would build more than {World.MaxObjectsPerInstantiation} objects; it is refused as a missing one";
+                return null;
+            }
         }
         if (value == null) error = $"missing resource '{path}' ({KindName(type)})";
         return value;

@@ -504,7 +504,7 @@ internal static class ContentBuilder
         {
             var t = depth < MaxTemplateDepth ? world.Resources.LoadQuiet(node.Template, typeof(Template), out _) as Template : null;
             // A template placed in content is bounded like one made at run time, so no file can build without end.
-            bool tooLarge = t != null && world.TooLarge(t);
+            bool tooLarge = t != null ? world.TooLarge(t) : world.Resources.TooLargeTemplate(node.Template);
             if (t == null || tooLarge)
             {
                 Report(world, errors, file, node.Name,

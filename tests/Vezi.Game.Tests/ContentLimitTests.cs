@@ -140,3 +140,49 @@ public class ContentLimitTests
         Assert.Contains("builds more than 10000 objects", Assert.Single(errors).Message);
     }
 }
+
+/// <summary>
+/// A template that passes every file limit but would build more objects than one copy may make reads as a missing
+/// one wherever it is loaded: the check tells it once and ends, and the game takes its road for a missing template
+/// rather than meeting a refusal in the middle of an event.
+/// </summary>
+public class TooLargeTemplateTests
+{
+    private const string AgtPanel = "resources/UI/agtPanel.template.json";
+
+    // The turn-order panel with one icon's parts copied to 9,999: more than 10,000 objects in all.
+    private static string Big(string text)
+    {
+        var panel = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        var parts = panel["children"]![5]!["children"]!.AsArray();
+        var part = parts[0]!.ToJsonString();
+        parts.Clear();
+        for (int i = 0; i < 9_999; i++) parts.Add(System.Text.Json.Nodes.JsonNode.Parse(part));
+        return panel.ToJsonString();
+    }
+
+    [Fact(Timeout = 300_000)]
+    public async Task The_check_tells_it_once_and_ends()
+    {
+        await Task.Yield();
+        var told = ContentCheck.Run(TestHost.DemoPack((AgtPanel, Big(TestHost.DemoText(AgtPanel)))), new[] { typeof(UIOperator).Assembly });
+        var e = Assert.Single(told);
+        Assert.Equal(AgtPanel, e.File);
+        Assert.Contains("builds more than 10000 objects", e.Message, StringComparison.Ordinal);
+    }
+
+    // The battle the panel belongs to starts, plays and ends without it; before, the refusal broke off the event
+    // with the field held by its script for good.
+    [Fact(Timeout = 300_000)]
+    public async Task The_battle_that_shows_it_plays_to_its_end_without_it()
+    {
+        await Task.Yield();
+        using var pack = MonkeyTests.DemoCopy((AgtPanel, Big));
+        var r = RunnerProcess.Run("--pack", pack.Root, "--scene", "PrologueScene_forest", "--seed", "7", "--memory-store",
+            "--script", Path.Combine(TestHost.DemoFolder, "play", "tent-battle.txt"));
+        Assert.Equal(0, r.Code);
+        Assert.Contains("template 'UI/agtPanel' would build more than 10000 objects; it is refused as a missing one", r.Output, StringComparison.Ordinal);
+        Assert.Contains("battle: end: victory", r.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(" threw ", r.Output, StringComparison.Ordinal);
+    }
+}

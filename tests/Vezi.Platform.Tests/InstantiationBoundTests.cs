@@ -12,7 +12,8 @@ public class Maker : Component
     protected override void Start() { if (inStart) Make(); }
     private void Make()
     {
-        if (template.Length > 0) World.Instantiate(World.Resources.Load<Template>(template)!);
+        // As the game's makers do: a template that does not load (missing, or refused) makes nothing.
+        if (template.Length > 0 && World.Resources.Load<Template>(template) is { } t) World.Instantiate(t);
     }
 }
 
@@ -98,7 +99,8 @@ public class InstantiationBoundTests
         Assert.Equal(1, Objects(world));
         var warning = Assert.Single(world.Log.Warnings);
         Assert.Contains($"template 'T/bomb' would build more than {World.MaxObjectsPerInstantiation} objects", warning.Text);
-        Assert.Throws<InstantiationRefusedException>(() => { world.Instantiate(world.Resources.Load<Template>("T/bomb")!); });
+        // Refused where it is loaded, as a missing one: no caller meets a refusal in the middle of its work.
+        Assert.Null(world.Resources.Load<Template>("T/bomb"));
     }
 
     [Fact]
