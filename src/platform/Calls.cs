@@ -475,13 +475,13 @@ internal sealed class CallTable
             foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
                 if (m.Name == method && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && !m.IsSpecialName) { found = m; break; }
         }
-        return found == null ? null : Compile(_type, found);
+        return found == null ? null : Compile(found);
     }
 
     // A delegate over the method itself and a cast: no code is generated, so a new world (the check makes hundreds)
     // binds its calls in microseconds. A method that returns something (a flag, a routine) is called and what it
     // returns dropped.
-    internal static Action<Component> Compile(Type type, MethodInfo m) => m.ReturnType == typeof(void)
+    internal static Action<Component> Compile(MethodInfo m) => m.ReturnType == typeof(void)
         ? (Action<Component>)Generic(nameof(Open), m.DeclaringType!).Invoke(null, [m])!
         : (Action<Component>)Generic(nameof(OpenReturning), m.DeclaringType!, m.ReturnType).Invoke(null, [m])!;
 
@@ -568,7 +568,7 @@ internal sealed class MessageEntry
     {
         if (_noArgDone) return _noArg;
         _noArgDone = true;
-        if (_noArgMethod != null) _noArg = new Receiver { NoArg = CallTable.Compile(_type, _noArgMethod) };
+        if (_noArgMethod != null) _noArg = new Receiver { NoArg = CallTable.Compile(_noArgMethod) };
         return _noArg;
     }
 
