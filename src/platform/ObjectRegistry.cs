@@ -23,12 +23,14 @@ internal sealed class ObjectRegistry
     // new roots stand, and many (a scene left) in one pass.
     private readonly List<SceneObject> _removedRoots = new();
     private int _removedInAll;
-    private int _nextId, _nextOrder, _standing;
+    private int _nextId, _nextOrder, _standing, _componentsMade;
 
     /// <summary>Objects made since the world began.</summary>
     public int Made => _nextId;
     /// <summary>Components on objects now, not removed.</summary>
     public int Standing => _standing;
+    /// <summary>Components added since the world began.</summary>
+    public int ComponentsMade => _componentsMade;
 
     /// <summary>Counts the changes a name lookup can see: an object made, renamed or removed, or its activity changed.</summary>
     public long FindVersion { get; private set; }
@@ -121,6 +123,7 @@ internal sealed class ObjectRegistry
         c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
         _standing++;
+        _componentsMade++;
         _startQueue.Add(c);
         c.Attach();
         if (wake && o.ActiveInHierarchy) Wake(c);

@@ -284,6 +284,9 @@ public sealed class SceneObject
         return component != null;
     }
 
+    /// <summary>How many components the object holds (a count, with no list made).</summary>
+    public int ComponentCount => Components.Count;
+
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in Components)

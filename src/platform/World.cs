@@ -100,6 +100,9 @@ public sealed class World
 
     /// <summary>Components standing now: what a frame steps.</summary>
     public int ComponentsStanding => Objects.Standing;
+
+    /// <summary>Components added since the world began: with <see cref="ObjectsMade"/>, what its builds cost.</summary>
+    public int ComponentsMade => Objects.ComponentsMade;
     internal ObjectCopier Copier => field ??= new ObjectCopier(this);
     private readonly Dictionary<Type, object> _slots = new();
 

@@ -21,7 +21,7 @@ public sealed class PlayedScene
     private readonly ContentRuleContext _context;
     private readonly List<string> _asked = new();
     private readonly PlayBudget _budget;
-    private int _madeSeen;
+    private int _madeSeen, _componentsSeen;
 
     private PlayedScene(ContentRuleContext context, World world, string scene, PlayBudget budget)
     {
@@ -103,14 +103,14 @@ public sealed class PlayedScene
         for (int i = 0; i < frames; i++)
         {
             World.Step(Frame);
-            int made = World.ObjectsMade;
-            _budget.Count(made - _madeSeen, World.ComponentsStanding);
-            _madeSeen = made;
+            int made = World.ObjectsMade, components = World.ComponentsMade;
+            _budget.Count(made - _madeSeen, components - _componentsSeen, World.ComponentsStanding);
+            (_madeSeen, _componentsSeen) = (made, components);
         }
     }
 
     /// <summary>Counts <paramref name="work"/> done outside a frame (a look over every button) against the scene's budget.</summary>
-    public void Spend(int work) => _budget.Count(0, work);
+    public void Spend(int work) => _budget.Count(0, 0, work);
 
     /// <summary>Whole frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void StepFor(float seconds) => Step(seconds <= 0f ? 0 : (int)MathF.Ceiling(seconds / Frame - 1e-3f));
@@ -216,6 +216,12 @@ public sealed class PlayBudget
     /// <summary>The work of an object built (or a button's hit test): about as much as eighty components stepped a frame.</summary>
     public const int ObjectWork = 80;
 
+    /// <summary>
+    /// The work of a component made, besides its object's: its fields set, woken and started cost more than a frame
+    /// of it, and an object of many components costs in proportion to them.
+    /// </summary>
+    public const int ComponentWork = 100;
+
     private readonly ContentRuleContext _context;
     private readonly PlayBudgets _all;
     private readonly string _scene;
@@ -227,6 +233,7 @@ public sealed class PlayBudget
     /// <summary>The budget of <paramref name="scene"/> in this check.</summary>
     public static PlayBudget Of(ContentRuleContext context, string scene) => context.World.Slot<PlayBudgets>().Of(context, scene);
 
+    // The work of one build of the scene's objects.
     private long _objects = -1;
 
     /// <summary>
@@ -235,16 +242,16 @@ public sealed class PlayBudget
     /// </summary>
     internal bool Refuses(int builds)
     {
-        if (_objects < 0) _objects = _context.SceneRoots(_scene) is { } roots ? roots.Sum(Count) : 0;
-        if (_spent + _objects * ObjectWork * builds < _all.Work) return false;
+        if (_objects < 0) _objects = _context.SceneRoots(_scene) is { } roots ? roots.Sum(Work) : 0;
+        if (_spent + _objects * builds < _all.Work) return false;
         _spent = Math.Max(_spent, _all.Work);
         return Spent();
     }
 
-    private static long Count(SceneObject o)
+    private static long Work(SceneObject o)
     {
-        long n = 1;
-        for (int i = 0; i < o.ChildCount; i++) n += Count(o.GetChild(i));
+        long n = ObjectWork + (long)o.ComponentCount * ComponentWork;
+        for (int i = 0; i < o.ChildCount; i++) n += Work(o.GetChild(i));
         return n;
     }
 
@@ -257,14 +264,14 @@ public sealed class PlayBudget
             _told = true;
             _context.Warn($"scenes/{_scene}.scene.json", 1, 1, "", "the scene is too large for the check to play whole: its walks, taps and roads do more "
                 + $"than the {ContentLimits.Count(_all.Work)} pieces of work the check plays of one scene (an object built is {ObjectWork}, a component "
-                + "stepped for a frame is one); the check played it until then, and what it did not play is not checked");
+                + $"made {ComponentWork}, a component stepped for a frame one); the check played it until then, and what it did not play is not checked");
         }
         return true;
     }
 
-    internal void Count(int made, int stepped)
+    internal void Count(int made, int components, int stepped)
     {
-        _spent += (long)made * ObjectWork + stepped;
+        _spent += (long)made * ObjectWork + (long)components * ComponentWork + stepped;
         if (Spent()) throw new SpentException();
     }
 
@@ -280,7 +287,7 @@ public sealed class PlayBudgets
 {
     /// <summary>
     /// The work the check plays of one scene unless told otherwise: about two and a half seconds of play on the development
-    /// machine, nearly twice what the demo's largest scene takes.
+    /// machine, about a third more than the demo's largest scene takes.
     /// </summary>
     public const long DefaultWork = 12_000_000;
 
