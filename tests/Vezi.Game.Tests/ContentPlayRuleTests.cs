@@ -234,3 +234,40 @@ public class PlayBudgetTests
         Assert.Contains(rule == nameof(Vezi.Game.Home.RoomTapContentRule) ? "scenes/VeziHouse_cave.scene.json" : Forest, scenes);
     }
 }
+
+/// <summary>
+/// The roads of several points play at once, and are told as if played one after another: the same faults, in the same
+/// order, and a budget spent at the same road, whatever number play at once.
+/// </summary>
+public class PlayAheadTests
+{
+    // Two roads that stand still, in two scenes: the grove's moon tree and the meadow quest's no road.
+    private static ContentPack Planted() => TestHost.DemoPack(
+        ("resources/EventFiles/event_325.txt", TestHost.DemoText("resources/EventFiles/event_325.txt").Replace("|CharacterTalk:vezi:normal:journeyEnd_1:0|",
+            "|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:journeyEnd_1:0|", StringComparison.Ordinal)),
+        ("resources/EventFiles/event_323.txt", "a quest|QuestionWindow_long:37:38:1:39:4|GetItem:herb+1|SwitchOn:283|EndEvent:End|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:journeyEnd_1:0|EndEvent:Reset"));
+
+    private static List<string> Roads(long work, int ahead) =>
+        ContentCheck.Run(Planted(), new[] { typeof(UIOperator).Assembly }, w => (w.Slot<Vezi.Game.State.PlayBudgets>().Work, w.Slot<Vezi.Game.State.PlayBudgets>().Ahead) = (work, ahead),
+            keep: r => r is Vezi.Game.Events.ScriptRoadPlayContentRule).Select(e => e.ToString()).ToList();
+
+    // The whole budget, and budgets that end the meadow's and the grove's roads part way: before either road that
+    // stands still, after the grove's, after both.
+    [Theory(Timeout = 600_000)]
+    [InlineData(Vezi.Game.State.PlayBudgets.DefaultWork)]
+    [InlineData(1_600_000)]
+    [InlineData(2_000_000)]
+    [InlineData(2_800_000)]
+    public async Task What_the_roads_tell_is_the_same_played_one_at_a_time_or_eight_at_once(long work)
+    {
+        await Task.Yield();
+        var one = Roads(work, 1);
+        Assert.Equal(one, Roads(work, 8));
+        if (work == Vezi.Game.State.PlayBudgets.DefaultWork)
+        {
+            Assert.Contains(one, e => e.Contains("played from 'eventPoint_journeyEnd' of scene 'Grove_storyGallery'", StringComparison.Ordinal));
+            Assert.Contains(one, e => e.Contains("played from 'eventPoint_quest' of scene 'Meadow_forestEdge'", StringComparison.Ordinal));
+        }
+        else Assert.Contains(one, e => e.Contains("the scene is too large for the check to play whole", StringComparison.Ordinal));
+    }
+}

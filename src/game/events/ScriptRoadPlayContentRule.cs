@@ -31,28 +31,43 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
         var scripts = new Dictionary<string, (string file, List<WrittenScriptLine> lines)>(StringComparer.Ordinal);
         foreach (var (path, file, lines) in WrittenScript.Scripts(context)) scripts[path] = (file, lines);
         if (scripts.Count == 0) return;
-        var told = new HashSet<(string, int)>();
-        var points = new List<EventLoader>();
+        // Copies written at one path play as the first of them: its roads answer for all.
+        var points = new List<(string scene, EventLoader point, List<WrittenScriptLine> lines)>();
+        var found = new List<EventLoader>();
         foreach (var scene in context.Scenes)
         {
             if (context.SceneRoots(scene) is not { } roots) continue;
-            points.Clear();
-            foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
-            // Copies written at one path play as the first of them: its roads answer for all. A scene too large to
-            // play whole is played until its play budget is spent (told once, at the scene).
+            found.Clear();
+            foreach (var r in roots) r.GetComponentsInChildren(found, includeInactive: true);
             var played = new HashSet<string>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var p in points)
-                    if (scripts.TryGetValue(p.eventName, out var script) && !context.Reported(p.Obj) && played.Add(p.Obj.Path))
-                        PlayPoint(context, scene, p, script.lines, scripts, told);
-            }
-            catch (PlayBudget.SpentException) { }
+            foreach (var p in found)
+                if (scripts.TryGetValue(p.eventName, out var script) && !context.Reported(p.Obj) && played.Add(p.Obj.Path))
+                    points.Add((scene, p, script.lines));
         }
+        // Each point's roads play in worlds of their own, several points at once; a road that does not end is told in
+        // the points' order, as one after another would tell it, and a scene too large to play whole is played until
+        // its play budget is spent (told once, at the scene).
+        var told = new HashSet<(string, int)>();
+        PlayAhead.Run(context, points, p => p.scene, (p, trial) => PlayPoint(context, p.scene, trial, p.point, p.lines, scripts), (p, road) =>
+        {
+            if (road.Noted is not Played { } r) return false;
+            if (r.Stuck is var (path, step, why) && scripts.TryGetValue(path, out var s) && !context.ReportedIn(s.file) && told.Add((path, step)))
+            {
+                var line = step > 0 && step < s.lines.Count ? s.lines[step] : null;
+                var (l, c) = line?.Where(0) ?? (1, 1);
+                var said = line != null ? $"script line {step}: \"{line.Command}\"" : $"script line {step}";
+                context.Error(s.file, l, c, "", $"{said}: played from '{p.point.Obj.Name}' of scene '{p.scene}' ({r.Says}), the road {why}");
+            }
+            return r.Ends;
+        });
     }
 
-    private static void PlayPoint(ContentRuleContext context, string scene, EventLoader written, List<WrittenScriptLine> lines,
-        Dictionary<string, (string file, List<WrittenScriptLine> lines)> scripts, HashSet<(string, int)> told)
+    // What one road showed: whether the point could be played on it, where it stuck, and the road's own words.
+    private sealed record Played(bool Ends, (string path, int step, string why)? Stuck, string Says);
+
+    // Plays a point's roads in order, each noted on a road of the trial.
+    private static void PlayPoint(ContentRuleContext context, string scene, PlayTrial trial, EventLoader written, List<WrittenScriptLine> lines,
+        Dictionary<string, (string file, List<WrittenScriptLine> lines)> scripts)
     {
         var switches = new List<int?> { null };
         foreach (var line in ScriptRoads.Reached(lines))
@@ -64,14 +79,10 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
             while (roads++ < MostRoads)
             {
                 var road = new Road(choices, flipped);
-                if (!PlayRoad(context, scene, written, road, scripts, out var stuck)) return;
-                if (stuck is var (path, step, why) && scripts.TryGetValue(path, out var s) && !context.ReportedIn(s.file) && told.Add((path, step)))
-                {
-                    var line = step > 0 && step < s.lines.Count ? s.lines[step] : null;
-                    var (l, c) = line?.Where(0) ?? (1, 1);
-                    var said = line != null ? $"script line {step}: \"{line.Command}\"" : $"script line {step}";
-                    context.Error(s.file, l, c, "", $"{said}: played from '{written.Obj.Name}' of scene '{scene}' ({road.Says()}), the road {why}");
-                }
+                var noted = trial.Next();
+                bool ends = PlayRoad(context, scene, trial, written, road, scripts, out var stuck);
+                noted.Noted = new Played(ends, stuck, road.Says());
+                if (!ends) return;
                 // A turned switch is played on its first road; the scene's own switches on every road: the last
                 // choice that has another way takes it, the later ones start again.
                 if (flipped != null) break;
@@ -112,11 +123,11 @@ public sealed class ScriptRoadPlayContentRule : ContentRule
 
     // Plays one road; false when the point cannot be played at all (the scene does not load, the point is not live).
     // `stuck` names the script, its line and what the road waits for, when it does not end.
-    private static bool PlayRoad(ContentRuleContext context, string scene, EventLoader written, Road road,
+    private static bool PlayRoad(ContentRuleContext context, string scene, PlayWork work, EventLoader written, Road road,
         Dictionary<string, (string file, List<WrittenScriptLine> lines)> scripts, out (string path, int step, string why)? stuck)
     {
         stuck = null;
-        var played = PlayedScene.Enter(context, scene, before: Conditioned(written) ? s => MakeLive(s, written) : null);
+        var played = PlayedScene.Enter(context, scene, work, before: Conditioned(written) ? s => MakeLive(s, written) : null);
         if (played?.Events is not { } events || played.Ds is not { } ds || played.Played(written.Obj.Path)?.GetComponent<EventLoader>() is not { } point) return false;
         if (road.Flipped is int f && (uint)f < (uint)ds.switchList.Length) ds.switchList[f] = !ds.switchList[f];
         point.StartEventDirectly();

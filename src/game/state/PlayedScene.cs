@@ -20,10 +20,10 @@ public sealed class PlayedScene
 
     private readonly ContentRuleContext _context;
     private readonly List<string> _asked = new();
-    private readonly PlayBudget _budget;
+    private readonly PlayWork _budget;
     private int _madeSeen, _componentsSeen;
 
-    private PlayedScene(ContentRuleContext context, World world, string scene, PlayBudget budget)
+    private PlayedScene(ContentRuleContext context, World world, string scene, PlayWork budget)
     {
         _context = context;
         World = world;
@@ -50,12 +50,19 @@ public sealed class PlayedScene
     /// settled for <see cref="Settle"/>; null when the pack cannot load it. <paramref name="before"/> sets the game's
     /// state once the scene's manager stands, and the scene is entered again, as a road into it would, to read it.
     /// </summary>
-    public static PlayedScene? Enter(ContentRuleContext context, string scene, int width = 1280, int height = 720, Action<PlayedScene>? before = null)
+    public static PlayedScene? Enter(ContentRuleContext context, string scene, int width = 1280, int height = 720, Action<PlayedScene>? before = null) =>
+        Enter(context, scene, PlayBudget.Of(context, scene), width, height, before);
+
+    /// <summary>
+    /// As <see cref="Enter(ContentRuleContext, string, int, int, Action{PlayedScene}?)"/>, counted against
+    /// <paramref name="budget"/>: a trial played ahead (<see cref="PlayAhead"/>) reads nothing of the check's own
+    /// world, so that several play at once.
+    /// </summary>
+    public static PlayedScene? Enter(ContentRuleContext context, string scene, PlayWork budget, int width = 1280, int height = 720, Action<PlayedScene>? before = null)
     {
-        var budget = PlayBudget.Of(context, scene);
         // An entry whose building alone (twice, when the state is set between two loads) would spend what is left
         // could play nothing: it is not built.
-        if (budget.Spent() || budget.Refuses(before == null ? 1 : 2)) return null;
+        if (budget.Declines(before == null ? 1 : 2)) return null;
         var world = new World(new WorldOptions
         {
             Pack = context.Pack,
@@ -211,7 +218,7 @@ public sealed class PlayedScene
 /// among a hundred thousand objects, and playing each in an entry of its own would take hours; once the scene's
 /// <see cref="PlayBudgets.Work"/> is spent its plays stop, and one warning at the scene says so.
 /// </summary>
-public sealed class PlayBudget
+public sealed class PlayBudget : PlayWork
 {
     /// <summary>The work of an object built (or a button's hit test): about as much as eighty components stepped a frame.</summary>
     public const int ObjectWork = 80;
@@ -230,6 +237,35 @@ public sealed class PlayBudget
 
     internal PlayBudget(ContentRuleContext context, PlayBudgets all, string scene) { _context = context; _all = all; _scene = scene; }
 
+    internal override bool Declines(int builds) => Spent() || Refuses(builds);
+
+    /// <summary>The work one build of the scene's objects costs (as the check built them, templates placed included).</summary>
+    internal long EntryWork
+    {
+        get
+        {
+            if (_objects < 0) _objects = _context.SceneRoots(_scene) is { } roots ? roots.Sum(Work) : 0;
+            return _objects;
+        }
+    }
+
+    /// <summary>The work left to spend.</summary>
+    internal long Left => Math.Max(0, _all.Work - _spent);
+
+    /// <summary>The whole work of the check's budget for a scene.</summary>
+    internal long Whole => _all.Work;
+
+    /// <summary>
+    /// One road played ahead, counted as if played here: its entry declined as this budget would, then its work;
+    /// false (the budget spent, and told) when the scene's plays end at it.
+    /// </summary>
+    internal bool Admits(PlayTrial.Road road)
+    {
+        if (Declines(road.Builds)) return false;
+        _spent += road.Work;
+        return !Spent();
+    }
+
     /// <summary>The budget of <paramref name="scene"/> in this check.</summary>
     public static PlayBudget Of(ContentRuleContext context, string scene) => context.World.Slot<PlayBudgets>().Of(context, scene);
 
@@ -242,8 +278,7 @@ public sealed class PlayBudget
     /// </summary>
     internal bool Refuses(int builds)
     {
-        if (_objects < 0) _objects = _context.SceneRoots(_scene) is { } roots ? roots.Sum(Work) : 0;
-        if (_spent + _objects * builds < _all.Work) return false;
+        if (_spent + EntryWork * builds < _all.Work) return false;
         _spent = Math.Max(_spent, _all.Work);
         return Spent();
     }
@@ -269,11 +304,13 @@ public sealed class PlayBudget
         return true;
     }
 
-    internal void Count(int made, int components, int stepped)
+    internal override void Count(int made, int components, int stepped)
     {
-        _spent += (long)made * ObjectWork + (long)components * ComponentWork + stepped;
+        _spent += Of(made, components, stepped);
         if (Spent()) throw new SpentException();
     }
+
+    internal static long Of(int made, int components, int stepped) => (long)made * ObjectWork + (long)components * ComponentWork + stepped;
 
     /// <summary>Thrown by a played scene's frame once its scene's work is spent; the rule playing it goes on with the next scene.</summary>
     public sealed class SpentException : Exception
@@ -296,9 +333,155 @@ public sealed class PlayBudgets
     /// <summary>The work each scene's plays may do.</summary>
     public long Work { get; set; } = DefaultWork;
 
+    /// <summary>
+    /// The items a rule plays at once at most (<see cref="PlayAhead"/>): what it tells is the same for any number,
+    /// one included.
+    /// </summary>
+    public int Ahead { get; set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
+
     internal PlayBudget Of(ContentRuleContext context, string scene)
     {
         if (!_scenes.TryGetValue(scene, out var b)) _scenes[scene] = b = new PlayBudget(context, this, scene);
         return b;
+    }
+}
+
+/// <summary>What a played world's builds and frames are counted against: a scene's <see cref="PlayBudget"/>, or a <see cref="PlayTrial"/> of it.</summary>
+public abstract class PlayWork
+{
+    /// <summary>Whether an entry of <paramref name="builds"/> builds of the scene is not to be made: what is left would not pay for it.</summary>
+    internal abstract bool Declines(int builds);
+
+    /// <summary>Counts a frame's work (objects and components made, components stepped); throws <see cref="PlayBudget.SpentException"/> once spent.</summary>
+    internal abstract void Count(int made, int components, int stepped);
+}
+
+/// <summary>
+/// The plays of one item of a rule (a point's roads, say) counted road by road on a thread of its own, before the
+/// scene's budget knows of them. It spends at most what the budget had left when it began, and stops when told the
+/// scene's plays ended before it; <see cref="PlayBudget.Admits"/> then counts each road in order as a play made there
+/// would have been, so the check tells what it told playing one road after another, at the same road.
+/// </summary>
+public sealed class PlayTrial : PlayWork
+{
+    private readonly long _limit, _entry;
+    private readonly CancellationToken _ended;
+    private long _spent;
+
+    internal PlayTrial(long limit, long entry, CancellationToken ended) { _limit = limit; _entry = entry; _ended = ended; }
+
+    /// <summary>One road: the builds its entry asked for, its work, and what the rule noted of it.</summary>
+    public sealed class Road
+    {
+        public int Builds { get; internal set; } = 1;
+        public long Work { get; internal set; }
+        /// <summary>What the rule playing it noted (its outcome, told once the road is admitted).</summary>
+        public object? Noted { get; set; }
+    }
+
+    /// <summary>The roads played, in order.</summary>
+    public List<Road> Roads { get; } = new();
+
+    /// <summary>What the item threw that is not a spent budget, rethrown where it is told.</summary>
+    internal System.Runtime.ExceptionServices.ExceptionDispatchInfo? Fault { get; set; }
+
+    /// <summary>Begins the next road; its entry, frames and notes are its own.</summary>
+    public Road Next()
+    {
+        var road = new Road();
+        Roads.Add(road);
+        return road;
+    }
+
+    private Road Current => Roads.Count > 0 ? Roads[^1] : Next();
+
+    internal override bool Declines(int builds)
+    {
+        Current.Builds = builds;
+        // What the scene has left at the road's turn is at most what it had when the trial began.
+        return _ended.IsCancellationRequested || _spent + _entry * builds >= _limit;
+    }
+
+    internal override void Count(int made, int components, int stepped)
+    {
+        long work = PlayBudget.Of(made, components, stepped);
+        _spent += work;
+        Current.Work += work;
+        if (_spent >= _limit || _ended.IsCancellationRequested) throw new PlayBudget.SpentException();
+    }
+}
+
+/// <summary>
+/// A rule's items (each played in worlds of its own, reading nothing of the check's world) played several at once,
+/// and told in their order as if played one after another: each item's roads are counted against its scene's budget
+/// in order, and once a scene's budget is spent its later items are stopped and not told.
+/// </summary>
+public static class PlayAhead
+{
+    // As the main thread's: a played world walks its trees as deep as the pack's limits let them go.
+    private const int StackBytes = 16 * 1024 * 1024;
+
+    /// <param name="play">Plays an item's roads (beginning each with <see cref="PlayTrial.Next"/>), noting what each shows; runs on another thread.</param>
+    /// <param name="tell">Tells a road's notes, in order, once its scene's budget admits it; false ends the item there.</param>
+    public static void Run<T>(ContentRuleContext context, IReadOnlyList<T> items, Func<T, string> sceneOf, Action<T, PlayTrial> play, Func<T, PlayTrial.Road, bool> tell)
+    {
+        var ended = new Dictionary<string, CancellationTokenSource>(StringComparer.Ordinal);
+        var running = new Task<PlayTrial>?[items.Count];
+        var scenes = items.Select(sceneOf).ToList();
+        int width = Math.Max(1, context.World.Slot<PlayBudgets>().Ahead), next = 0;
+        try
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                // Keep the next items playing: a scene whose one entry is a large share of its budget plays one at a time.
+                for (; next < items.Count && next < i + width; next++)
+                {
+                    var scene = scenes[next];
+                    var budget = PlayBudget.Of(context, scene);
+                    if (!ended.TryGetValue(scene, out var end)) ended[scene] = end = new CancellationTokenSource();
+                    if (next > i && budget.EntryWork * 4 >= budget.Whole && Enumerable.Range(i, next - i).Any(k => scenes[k] == scene)) break;
+                    var trial = new PlayTrial(budget.Left, budget.EntryWork, end.Token);
+                    // A scene whose plays ended plays nothing more: thousands of its points make no thread.
+                    if (end.IsCancellationRequested)
+                    {
+                        running[next] = Task.FromResult(trial);
+                        continue;
+                    }
+                    var item = items[next];
+                    var result = new TaskCompletionSource<PlayTrial>(TaskCreationOptions.RunContinuationsAsynchronously);
+                    // A thread of its own, not the pool's: the check may itself run on the pool (a test's), waiting here.
+                    new Thread(() =>
+                    {
+                        try { play(item, trial); }
+                        catch (PlayBudget.SpentException) { }
+                        catch (Exception e) { trial.Fault = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+                        result.SetResult(trial);
+                    }, StackBytes) { IsBackground = true, Name = "play ahead" }.Start();
+                    running[next] = result.Task;
+                }
+                var at = scenes[i];
+                var done = running[i]!.GetAwaiter().GetResult();
+                running[i] = null;
+                if (ended[at].IsCancellationRequested) continue;
+                var scenesBudget = PlayBudget.Of(context, at);
+                foreach (var road in done.Roads)
+                {
+                    if (!scenesBudget.Admits(road))
+                    {
+                        ended[at].Cancel();
+                        break;
+                    }
+                    if (!tell(items[i], road)) break;
+                }
+                if (!ended[at].IsCancellationRequested) done.Fault?.Throw();
+            }
+        }
+        finally
+        {
+            // Nothing plays on once the rule is done (or threw): the items ahead are stopped and waited for.
+            foreach (var end in ended.Values) end.Cancel();
+            foreach (var t in running) if (t != null) { try { t.Wait(); } catch (AggregateException) { } }
+            foreach (var end in ended.Values) end.Dispose();
+        }
     }
 }
