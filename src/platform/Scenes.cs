@@ -154,22 +154,32 @@ public sealed class Scenes
             ContentBuilder.Report(_world, errors, file, "", e.Message);
             return null;
         }
+        var nodes = ParseNodes(file, bytes, out var list);
+        _pack.KeepScene(name, nodes == null ? null : new List<ContentNode>(nodes), list);
+        Tell(list, errors);
+        return nodes;
+    }
+
+    /// <summary>
+    /// The root objects of a scene file's bytes, with what their parse found in <paramref name="errors"/>; null when
+    /// the file is no scene (the one error says why). The objects keep the file's parsed text for their fields.
+    /// </summary>
+    internal static List<ContentNode>? ParseNodes(string file, byte[]? bytes, out ContentError[] errors)
+    {
         var list = new List<ContentError>();
         List<ContentNode>? nodes = null;
-        using (var json = ParseScene(file, bytes, out var fatal))
+        var json = ParseScene(file, bytes, out var fatal);
+        if (fatal != null) list.Add(fatal);
+        else
         {
-            if (fatal != null) list.Add(fatal);
-            else
-            {
-                nodes = new List<ContentNode>();
-                var listPos = json!.Root.Prop("objects");
-                int i = 0;
-                foreach (var o in json.Document.RootElement.GetProperty("objects").EnumerateArray())
-                    nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
-            }
+            var objects = json!.Document.RootElement.GetProperty("objects"u8);
+            nodes = new List<ContentNode>(objects.GetArrayLength());
+            var listPos = json.Root.Prop("objects");
+            int i = 0;
+            foreach (var o in objects.EnumerateArray())
+                nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
         }
-        _pack.KeepScene(name, nodes == null ? null : new List<ContentNode>(nodes), list.ToArray());
-        Tell(list, errors);
+        errors = list.ToArray();
         return nodes;
     }
 
