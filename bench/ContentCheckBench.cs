@@ -70,7 +70,7 @@ public class ContentCheckBench
     public int ReadTheDemoPlainly() => ReadPlainly(_demo);
 
     [Benchmark, BenchmarkCategory("demo")]
-    public int CheckTheDemo() => ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }).Count;
+    public int CheckTheDemo() => ContentCheck.Run(ContentPack.Open(_demo, keepScenes: true), new[] { typeof(UIOperator).Assembly }).Count;
 
     // The road play alone: the demo's scenes built as the check builds them, then every road of every event point
     // played (65 roads of 39 points); the limit is the plain read of the same pack.
@@ -79,7 +79,7 @@ public class ContentCheckBench
 
     [Benchmark, BenchmarkCategory("roads")]
     public int PlayEveryRoadOfTheDemo() =>
-        ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly }, keep: r => r is ScriptRoadPlayContentRule).Count;
+        ContentCheck.Run(ContentPack.Open(_demo, keepScenes: true), new[] { typeof(UIOperator).Assembly }, keep: r => r is ScriptRoadPlayContentRule).Count;
 
     // The walks and taps alone: every trigger walked into, every room object tapped at each checked screen, every
     // button tapped and the HUD's pressed; the limit is the plain read of the same pack.
@@ -88,14 +88,14 @@ public class ContentCheckBench
 
     [Benchmark, BenchmarkCategory("walks")]
     public int WalkAndTapEveryTriggerRoomObjectAndButtonOfTheDemo() =>
-        ContentCheck.Run(ContentPack.Open(_demo), new[] { typeof(UIOperator).Assembly },
+        ContentCheck.Run(ContentPack.Open(_demo, keepScenes: true), new[] { typeof(UIOperator).Assembly },
             keep: r => r is Vezi.Game.Field.TriggerWalkContentRule or Vezi.Game.Home.RoomTapContentRule or Vezi.Game.Ui.ButtonTapContentRule).Count;
 
     [Benchmark(Baseline = true), BenchmarkCategory("large")]
     public int ReadTheLargePackPlainly() => ReadPlainly(_large!.Root);
 
     [Benchmark, BenchmarkCategory("large")]
-    public int CheckTheLargePack() => ContentCheck.Run(ContentPack.Open(_large!.Root), new[] { typeof(UIOperator).Assembly }).Count;
+    public int CheckTheLargePack() => ContentCheck.Run(ContentPack.Open(_large!.Root, keepScenes: true), new[] { typeof(UIOperator).Assembly }).Count;
 
     internal static int ReadPlainly(string root)
     {

@@ -53,5 +53,5 @@ public class ContentLimitBench
     public int ReadThePackPlainly() => ContentCheckBench.ReadPlainly(_pack.Root);
 
     [Benchmark]
-    public int CheckThePack() => ContentCheck.Run(ContentPack.Open(_pack.Root), new[] { typeof(UIOperator).Assembly }).Count;
+    public int CheckThePack() => ContentCheck.Run(ContentPack.Open(_pack.Root, keepScenes: true), new[] { typeof(UIOperator).Assembly }).Count;
 }

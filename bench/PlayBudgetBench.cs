@@ -42,5 +42,5 @@ public class PlayBudgetBench
     public int ReadThePackPlainly() => ContentCheckBench.ReadPlainly(_root);
 
     [Benchmark]
-    public int CheckThePack() => ContentCheck.Run(ContentPack.Open(_root), new[] { typeof(UIOperator).Assembly }).Count;
+    public int CheckThePack() => ContentCheck.Run(ContentPack.Open(_root, keepScenes: true), new[] { typeof(UIOperator).Assembly }).Count;
 }

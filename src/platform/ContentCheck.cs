@@ -100,7 +100,7 @@ public sealed class ContentRuleContext
 
     internal static bool HasSceneFile(ContentPack pack, string scene)
     {
-        try { return Resources.IsSafe(scene, out _) && pack.Source.Read(Platform.Scenes.SceneFile(scene)) != null; }
+        try { return Resources.IsSafe(scene, out _) && pack.Source.Exists(Platform.Scenes.SceneFile(scene)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
     /// <summary>The file being checked ("scenes/Title.scene.json", "resources/UI/infoWindow.template.json").</summary>

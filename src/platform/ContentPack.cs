@@ -8,11 +8,12 @@ namespace Vezi.Platform;
 /// </summary>
 public sealed class ContentPack
 {
-    private ContentPack(PackSource source, IReadOnlyList<string> scenes, IReadOnlyList<(int line, int column)> at)
+    private ContentPack(PackSource source, IReadOnlyList<string> scenes, IReadOnlyList<(int line, int column)> at, bool keepScenes)
     {
         Source = source;
         BuildList = scenes;
         BuildListAt = at;
+        KeepsScenes = keepScenes;
         Unreadable = UnreadableScenes(source, scenes);
     }
 
@@ -33,13 +34,17 @@ public sealed class ContentPack
     public string ResourceRoot => System.IO.Path.Combine(Root, "resources");
     public string SceneRoot => System.IO.Path.Combine(Root, "scenes");
 
-    /// <summary>Opens a pack folder; a missing folder or a bad "pack.json" is an error with its reason.</summary>
-    public static ContentPack Open(string folder)
+    /// <summary>
+    /// Opens a pack folder; a missing folder or a bad "pack.json" is an error with its reason. With
+    /// <paramref name="keepScenes"/> (the content check) the scenes parsed as it opens are kept for every world on the
+    /// pack (<see cref="KeepsScenes"/>), so none is parsed again.
+    /// </summary>
+    public static ContentPack Open(string folder, bool keepScenes = false)
     {
         if (string.IsNullOrWhiteSpace(folder)) throw new ContentPackException("the content pack folder is empty");
         var root = System.IO.Path.GetFullPath(folder);
         if (!Directory.Exists(root)) throw new ContentPackException($"no content pack folder at '{root}'");
-        return Open(new FolderSource(root));
+        return Open(new FolderSource(root), keepScenes);
     }
 
     /// <summary>
@@ -49,7 +54,7 @@ public sealed class ContentPack
     public static ContentPack FromMemory(IEnumerable<KeyValuePair<string, byte[]>> files) => Open(new MemorySource(files));
 
     /// <summary>Opens a pack from a source; a missing or badly shaped "pack.json" is an error naming its line.</summary>
-    public static ContentPack Open(PackSource source)
+    public static ContentPack Open(PackSource source, bool keepScenes = false)
     {
         const string file = "pack.json";
         byte[]? bytes;
@@ -82,7 +87,7 @@ public sealed class ContentPack
                 written.Add((at.Line, at.Column));
                 i++;
             }
-            return new ContentPack(source, scenes, written);
+            return new ContentPack(source, scenes, written, keepScenes);
         }
 
         static ContentPackException Bad(JsonPos pos, string path, string message) =>
@@ -90,7 +95,8 @@ public sealed class ContentPack
     }
 
     // Each scene file is read and parsed once, when the pack opens: a load asked for later cannot fail on its file.
-    private static Dictionary<string, ContentError> UnreadableScenes(PackSource source, IReadOnlyList<string> scenes)
+    // A pack that keeps its scenes keeps what this parse made.
+    private Dictionary<string, ContentError> UnreadableScenes(PackSource source, IReadOnlyList<string> scenes)
     {
         var bad = new Dictionary<string, ContentError>(StringComparer.Ordinal);
         foreach (var scene in scenes)
@@ -102,6 +108,13 @@ public sealed class ContentPack
             catch (IOException e)
             {
                 bad[scene] = new ContentError(file, "", e.Message);
+                continue;
+            }
+            if (KeepsScenes)
+            {
+                var nodes = Scenes.ParseNodes(file, bytes, out var found);
+                if (nodes == null) bad[scene] = found[0];
+                KeepScene(scene, nodes, found);
                 continue;
             }
             using var json = Scenes.ParseScene(file, bytes, out var error);
@@ -210,6 +223,9 @@ public abstract class PackSource
 
     /// <summary>The file at <paramref name="path"/> to read as it comes (large tables); null when there is none. The rules of <see cref="Read"/> hold.</summary>
     public virtual Stream? OpenRead(string path) => Read(path) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
+
+    /// <summary>Whether there is a file at <paramref name="path"/>, by the rules of <see cref="Read"/>, without reading it.</summary>
+    public virtual bool Exists(string path) => Read(path) != null;
 }
 
 /// <summary>Pack files held in memory, for tests and tools; the same rules of paths and sizes as a folder.</summary>
@@ -235,6 +251,12 @@ public sealed class MemorySource : PackSource
         if (!_files.TryGetValue(path.Replace('\\', '/'), out var bytes)) return null;
         if (bytes.LongLength > MaxFileBytes) throw new ContentFileException($"'{path}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
         return bytes;
+    }
+
+    public override bool Exists(string path)
+    {
+        if (!Resources.IsSafe(path, out var why)) throw new ContentFileException($"'{Resources.Printable(path)}' is refused: {why}");
+        return _files.ContainsKey(path.Replace('\\', '/'));
     }
 
     public override IEnumerable<string> Files(string folder, Action<string, string>? refused)
@@ -269,6 +291,8 @@ public sealed class FolderSource : PackSource
     public override string Name => Root;
 
     public override byte[]? Read(string path) => Locate(path) is { } full ? ReadBounded(full, path) : null;
+
+    public override bool Exists(string path) => Locate(path) != null;
 
     // Unbuffered: its readers keep a buffer of their own, and a second one would only copy every byte once more.
     public override Stream? OpenRead(string path) =>
@@ -791,7 +815,8 @@ public sealed class Resources
     internal static Template ReadTemplate(string path, byte[] bytes, List<ContentError>? errors)
     {
         var file = "resources/" + path + ".template.json";
-        using var json = JsonText.Parse(bytes, JsonShape.Template);
+        // Not disposed: the template's components keep their fields in the parsed text.
+        var json = JsonText.Parse(bytes, JsonShape.Template);
         var list = errors ?? new List<ContentError>();
         var node = ContentNode.Parse(json.Document.RootElement, json.Root, file, "", list);
         return new Template(path, file, node);

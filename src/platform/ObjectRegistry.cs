@@ -23,6 +23,11 @@ internal sealed class ObjectRegistry
     // new roots stand, and many (a scene left) in one pass.
     private readonly List<SceneObject> _removedRoots = new();
     private int _removedInAll;
+    // Counts what may let a waiting component start (a wake, an enabled flag, an activity, a removal): while it
+    // stands as the last walk of the start queue left it, every component still waiting waits on, and a scene of
+    // many switched-off objects costs no walk of them each frame.
+    private long _startChanges, _startsWalkedAt = -1;
+    private int _startsWaiting = -1;
     private int _nextId, _nextOrder, _standing, _componentsMade;
 
     /// <summary>Objects made since the world began.</summary>
@@ -165,6 +170,7 @@ internal sealed class ObjectRegistry
     {
         if (c.Awoken || c.IsRemoved) return;
         c.Awoken = true;
+        _startChanges++;
         try { c.Awake(); }
         catch (Exception e) { Fault(c, "Awake", e); }
     }
@@ -183,6 +189,7 @@ internal sealed class ObjectRegistry
     /// <summary>Puts a component in or out of the frame phases after a change of its start, enabled flag, activity or removal.</summary>
     internal void Refresh(Component c)
     {
+        _startChanges++;
         bool run = c.Started && c.Enabled && !c.IsRemoved && c.Obj.ActiveInHierarchy;
         if (run == c.Running) return;
         c.Running = run;
@@ -223,7 +230,8 @@ internal sealed class ObjectRegistry
     public void RunStarts()
     {
         int n = _startQueue.Count;
-        if (n == 0) return;
+        if (n == 0 || (n == _startsWaiting && _startChanges == _startsWalkedAt)) return;
+        long changes = _startChanges;
         int w = 0;
         for (int i = 0; i < n; i++)
         {
@@ -243,6 +251,8 @@ internal sealed class ObjectRegistry
         int added = _startQueue.Count - n;
         for (int i = 0; i < added; i++) _startQueue[w + i] = _startQueue[n + i];
         _startQueue.RemoveRange(w + added, _startQueue.Count - (w + added));
+        // Those left were each seen waiting; a change made by a start may have freed one seen before it.
+        (_startsWaiting, _startsWalkedAt) = (w, changes == _startChanges ? changes : -1);
     }
 
     public void RunUpdates() => RunPhase(_updates, late: false);

@@ -26,8 +26,19 @@ public sealed class Scenes
     public IReadOnlyList<string> BuildList => _pack.BuildList;
     public string? PendingLoad => _pending;
 
-    /// <summary>Called after a scene's objects were created and woken, before its first frame.</summary>
-    public event Action<string>? Loaded;
+    /// <summary>
+    /// Called after a scene's objects were created and woken, before its first frame, in the order the listeners
+    /// were added; a listener removed or added while it is raised is called or not as the list stood when it began.
+    /// </summary>
+    public event Action<string>? Loaded
+    {
+        add => _loaded.Add(value);
+        remove => _loaded.Remove(value);
+    }
+
+    // Every canvas and manager copy of a scene listens: a plain multicast event costs the whole list at each
+    // add and remove, the square of their number for a scene of many copies.
+    private readonly Listeners<string> _loaded = new();
 
     /// <summary>A scene's objects are being created and woken; <see cref="Loaded"/> follows.</summary>
     public bool Building { get; private set; }
@@ -128,10 +139,10 @@ public sealed class Scenes
     // scene goes on with the others and its first frame.
     private void RaiseLoaded(string name)
     {
-        if (Loaded == null) return;
-        foreach (var listener in Loaded.GetInvocationList())
+        if (_loaded.Count == 0) return;
+        foreach (var listener in _loaded.Snapshot())
         {
-            try { ((Action<string>)listener)(name); }
+            try { listener(name); }
             catch (Exception e) { _world.Objects.Dropped(listener.Target as Component, null, $"the entry of scene '{name}'", e); }
         }
     }
@@ -154,22 +165,32 @@ public sealed class Scenes
             ContentBuilder.Report(_world, errors, file, "", e.Message);
             return null;
         }
+        var nodes = ParseNodes(file, bytes, out var list);
+        _pack.KeepScene(name, nodes == null ? null : new List<ContentNode>(nodes), list);
+        Tell(list, errors);
+        return nodes;
+    }
+
+    /// <summary>
+    /// The root objects of a scene file's bytes, with what their parse found in <paramref name="errors"/>; null when
+    /// the file is no scene (the one error says why). The objects keep the file's parsed text for their fields.
+    /// </summary>
+    internal static List<ContentNode>? ParseNodes(string file, byte[]? bytes, out ContentError[] errors)
+    {
         var list = new List<ContentError>();
         List<ContentNode>? nodes = null;
-        using (var json = ParseScene(file, bytes, out var fatal))
+        var json = ParseScene(file, bytes, out var fatal);
+        if (fatal != null) list.Add(fatal);
+        else
         {
-            if (fatal != null) list.Add(fatal);
-            else
-            {
-                nodes = new List<ContentNode>();
-                var listPos = json!.Root.Prop("objects");
-                int i = 0;
-                foreach (var o in json.Document.RootElement.GetProperty("objects").EnumerateArray())
-                    nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
-            }
+            var objects = json!.Document.RootElement.GetProperty("objects"u8);
+            nodes = new List<ContentNode>(objects.GetArrayLength());
+            var listPos = json.Root.Prop("objects");
+            int i = 0;
+            foreach (var o in objects.EnumerateArray())
+                nodes.Add(ContentNode.Parse(o, listPos.Item(i++), file, "", list));
         }
-        _pack.KeepScene(name, nodes == null ? null : new List<ContentNode>(nodes), list.ToArray());
-        Tell(list, errors);
+        errors = list.ToArray();
         return nodes;
     }
 
@@ -214,4 +235,78 @@ public sealed class SceneRead
     internal SceneRead(string name, List<ContentNode> nodes) { Name = name; Nodes = nodes; }
     public string Name { get; }
     internal List<ContentNode> Nodes { get; }
+}
+
+/// <summary>
+/// The listeners of an event, as a multicast delegate holds them (in the order added, one added twice called twice,
+/// a removal taking the last one added of those equal to it), each added and removed in constant time.
+/// </summary>
+internal sealed class Listeners<T>
+{
+    // In the order added; a removed one leaves a hole until the list is packed.
+    private readonly List<Action<T>?> _list = new();
+    // Where each listener stands in the list, the last added last.
+    private readonly Dictionary<Action<T>, List<int>> _at = new();
+    private int _holes;
+
+    public int Count => _list.Count - _holes;
+
+    public void Add(Action<T>? value)
+    {
+        if (value == null) return;
+        foreach (var d in value.GetInvocationList())
+        {
+            var one = (Action<T>)d;
+            if (!_at.TryGetValue(one, out var places)) _at[one] = places = new List<int>(1);
+            places.Add(_list.Count);
+            _list.Add(one);
+        }
+    }
+
+    public void Remove(Action<T>? value)
+    {
+        if (value == null) return;
+        var parts = value.GetInvocationList();
+        if (parts.Length > 1)
+        {
+            // A combined listener goes as a delegate would take it out: the last run of listeners equal to its parts.
+            var all = (Action<T>?)Delegate.Combine(Snapshot());
+            var left = (Action<T>?)Delegate.Remove(all, value);
+            if (ReferenceEquals(left, all)) return;
+            Clear();
+            Add(left);
+            return;
+        }
+        var one = (Action<T>)parts[0];
+        if (!_at.TryGetValue(one, out var places)) return;
+        _list[places[^1]] = null;
+        places.RemoveAt(places.Count - 1);
+        if (places.Count == 0) _at.Remove(one);
+        _holes++;
+        if (_holes > 16 && _holes > _list.Count / 2) Pack();
+    }
+
+    /// <summary>The listeners as they stand now, in their order.</summary>
+    public Action<T>[] Snapshot()
+    {
+        var now = new Action<T>[Count];
+        int w = 0;
+        foreach (var d in _list)
+            if (d != null) now[w++] = d;
+        return now;
+    }
+
+    private void Clear()
+    {
+        _list.Clear();
+        _at.Clear();
+        _holes = 0;
+    }
+
+    private void Pack()
+    {
+        var now = Snapshot();
+        Clear();
+        foreach (var d in now) Add(d);
+    }
 }

@@ -23,51 +23,91 @@ public sealed record ContentError(string File, string ObjectPath, string Message
     }
 }
 
-/// <summary>The line and column of one JSON value, and those of the values inside it.</summary>
-internal sealed class JsonPos(int line, int column)
+/// <summary>
+/// The line and column of one JSON value, and those of the values inside it: a place in its file's
+/// <see cref="JsonPositions"/>, so a file of a million values costs a few arrays rather than an object per value.
+/// </summary>
+internal readonly struct JsonPos
 {
+    private readonly JsonPositions? _file;
+    private readonly int _at;
+
+    internal JsonPos(JsonPositions file, int at) { _file = file; _at = at; }
+
     /// <summary>Where nothing is known.</summary>
-    public static JsonPos None => new(0, 0);
+    public static JsonPos None => default;
 
-    private List<JsonPos>? _items;
-    private List<(string name, JsonPos pos)>? _props;
-
-    public int Line { get; } = line;
-    public int Column { get; } = column;
+    public int Line => _file?.Line(_at) ?? 0;
+    public int Column => _file?.Column(_at) ?? 0;
 
     /// <summary>The position of item <paramref name="i"/> of an array; this value's own when there is none.</summary>
-    public JsonPos Item(int i) => _items != null && i >= 0 && i < _items.Count ? _items[i] : this;
+    public JsonPos Item(int i) => _file != null && _file.Item(_at, i) is int k and >= 0 ? new JsonPos(_file, k) : this;
 
     /// <summary>The position of a property's value (the last of that name, as a JSON lookup finds); this value's own when there is none.</summary>
-    public JsonPos Prop(string name)
-    {
-        if (_props != null)
-            for (int i = _props.Count - 1; i >= 0; i--)
-                if (_props[i].name == name) return _props[i].pos;
-        return this;
-    }
+    public JsonPos Prop(string name) => _file != null && _file.Prop(_at, name) is int k and >= 0 ? new JsonPos(_file, k) : this;
 
     /// <summary>The position of the <paramref name="i"/>th property's value, in file order.</summary>
-    public JsonPos PropAt(int i) => _props != null && i >= 0 && i < _props.Count ? _props[i].pos : this;
+    public JsonPos PropAt(int i) => _file != null && _file.PropAt(_at, i) is int k and >= 0 ? new JsonPos(_file, k) : this;
+}
 
-    internal void AddItem(JsonPos p) => (_items ??= new()).Add(p);
-    internal void AddProp(string name, JsonPos p)
+/// <summary>
+/// The positions of every value of one parsed file, in arrays: each value's line and column, and for a list or an
+/// object the run of its entries (with their property names) in one shared array, laid as each closes.
+/// </summary>
+internal sealed class JsonPositions
+{
+    private int[] _line = new int[64], _column = new int[64], _first = new int[64], _count = new int[64];
+    private bool[] _isObject = new bool[64];
+    private int[] _entry = new int[64];
+    private string?[] _entryName = new string?[64];
+    private int _values, _entries;
+
+    public int Line(int v) => _line[v];
+    public int Column(int v) => _column[v];
+
+    public int Item(int v, int i) => !_isObject[v] && i >= 0 && i < _count[v] ? _entry[_first[v] + i] : -1;
+
+    public int PropAt(int v, int i) => _isObject[v] && i >= 0 && i < _count[v] ? _entry[_first[v] + i] : -1;
+
+    public int Prop(int v, string name)
     {
-        (_props ??= new()).Add((name, p));
-        if (_names != null) _names.Add(name);
-        else if (_props.Count > 8) _names = new HashSet<string>(_props.Select(x => x.name), StringComparer.Ordinal);
+        if (!_isObject[v]) return -1;
+        for (int i = _first[v] + _count[v] - 1; i >= _first[v]; i--)
+            if (_entryName[i] == name) return _entry[i];
+        return -1;
     }
 
-    // Small objects are searched in place; a large one keeps a set so that its names are checked in one pass.
-    private HashSet<string>? _names;
-
-    internal bool HasProp(string name)
+    internal int Add(int line, int column, bool isObject)
     {
-        if (_names != null) return _names.Contains(name);
-        if (_props != null)
-            foreach (var (n, _) in _props)
-                if (n == name) return true;
-        return false;
+        if (_values == _line.Length)
+        {
+            int n = _values * 2;
+            Array.Resize(ref _line, n);
+            Array.Resize(ref _column, n);
+            Array.Resize(ref _first, n);
+            Array.Resize(ref _count, n);
+            Array.Resize(ref _isObject, n);
+        }
+        _line[_values] = line;
+        _column[_values] = column;
+        _isObject[_values] = isObject;
+        return _values++;
+    }
+
+    // The entries of a list or object that just closed, in file order.
+    internal void Close(int v, ReadOnlySpan<int> entries, ReadOnlySpan<string?> names)
+    {
+        if (_entries + entries.Length > _entry.Length)
+        {
+            int n = Math.Max(_entry.Length * 2, _entries + entries.Length);
+            Array.Resize(ref _entry, n);
+            Array.Resize(ref _entryName, n);
+        }
+        entries.CopyTo(_entry.AsSpan(_entries));
+        names.CopyTo(_entryName.AsSpan(_entries));
+        _first[v] = _entries;
+        _count[v] = entries.Length;
+        _entries += entries.Length;
     }
 }
 
@@ -99,13 +139,17 @@ internal sealed class JsonText : IDisposable
     // What a list or object of a scene or template file is, for its limit.
     private enum Role { Other, SceneTop, Node, Objects, Children, Components, List }
 
-    private struct Frame(JsonPos pos, Role role, string list)
+    private struct Frame(int value, Role role, string list, int entries)
     {
-        public readonly JsonPos Pos = pos;
+        public readonly int Value = value;
         public readonly Role Role = role;
         public readonly string List = list;
+        // Where this list's or object's entries begin on the stack of open entries.
+        public readonly int Entries = entries;
         public int Count;
         public string? Name;
+        // A large object's names, so that a repeated key is found in one pass.
+        public HashSet<string>? Names;
     }
 
     private static JsonPos Positions(ReadOnlySpan<byte> data, JsonShape shape)
@@ -113,43 +157,55 @@ internal sealed class JsonText : IDisposable
         // Tokens come in file order, so one cursor walks the text once: its line, and its column in characters.
         int cursor = 0, line = 1, column = 1, objects = 0;
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = ContentLimits.Depth + 1 });
+        var file = new JsonPositions();
         var stack = new List<Frame>();
-        JsonPos? root = null;
+        // The entries of every list and object still open, innermost last, with their property names.
+        var entries = new List<int>();
+        var entryNames = new List<string?>();
+        // Each property name is made once per file: a scene repeats a few dozen names a million times.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
+        int root = -1;
         string? name = null;
         while (reader.Read())
         {
-            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray) { stack.RemoveAt(stack.Count - 1); continue; }
+            if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
+            {
+                var done = stack[^1];
+                int n = entries.Count - done.Entries;
+                file.Close(done.Value, CollectionsMarshal.AsSpan(entries).Slice(done.Entries, n), CollectionsMarshal.AsSpan(entryNames).Slice(done.Entries, n));
+                entries.RemoveRange(done.Entries, n);
+                entryNames.RemoveRange(done.Entries, n);
+                stack.RemoveAt(stack.Count - 1);
+                continue;
+            }
             int at = (int)reader.TokenStartIndex;
             for (; cursor < at; cursor++)
             {
                 if (data[cursor] == (byte)'\n') { line++; column = 1; }
                 else if ((data[cursor] & 0xC0) != 0x80) column++;
             }
-            string? text = null;
-            if (reader.TokenType is JsonTokenType.PropertyName or JsonTokenType.String)
+            if (reader.TokenType == JsonTokenType.PropertyName)
             {
-                // The reader passes bytes inside a string through unchecked; a later read of the text would throw far from here.
-                text = Text(ref reader, line, column);
-                if (reader.TokenType == JsonTokenType.PropertyName)
-                {
-                    if (stack[^1].Pos.HasProp(text))
-                        throw new JsonException($"the key \"{text}\" is repeated in one object", null, line - 1, column - 1);
-                    name = text;
-                    continue;
-                }
+                name = Name(ref reader, names, line, column);
+                ref var open = ref CollectionsMarshal.AsSpan(stack)[^1];
+                if (Repeated(ref open, entryNames, name))
+                    throw new JsonException($"the key \"{name}\" is repeated in one object", null, line - 1, column - 1);
+                continue;
             }
-            var pos = new JsonPos(line, column);
+            // The reader passes bytes inside a string through unchecked; a later read of the text would throw far from here.
+            if (reader.TokenType == JsonTokenType.String) CheckText(ref reader, line, column);
+            int pos = file.Add(line, column, reader.TokenType == JsonTokenType.StartObject);
             if (stack.Count == 0) root = pos;
-            else if (name != null)
-            {
-                stack[^1].Pos.AddProp(name, pos);
-                if (name == "name" && text != null && stack[^1].Role == Role.Node) CollectionsMarshal.AsSpan(stack)[^1].Name = text;
-            }
             else
             {
-                ref var list = ref CollectionsMarshal.AsSpan(stack)[^1];
-                list.Pos.AddItem(pos);
-                if (shape != JsonShape.Plain && ++list.Count > Limit(list.Role)) throw PastLimit(stack, list, line, column);
+                ref var parent = ref CollectionsMarshal.AsSpan(stack)[^1];
+                entries.Add(pos);
+                entryNames.Add(name);
+                if (name != null)
+                {
+                    if (name == "name" && reader.TokenType == JsonTokenType.String && parent.Role == Role.Node) parent.Name = reader.GetString();
+                }
+                else if (shape != JsonShape.Plain && ++parent.Count > Limit(parent.Role)) throw PastLimit(file, stack, parent, line, column);
             }
             if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
             {
@@ -158,11 +214,45 @@ internal sealed class JsonText : IDisposable
                 var role = shape == JsonShape.Plain ? Role.Other : RoleOf(stack, name, reader.TokenType == JsonTokenType.StartArray, shape);
                 if (role == Role.Node && ++objects > ContentLimits.FileObjects)
                     throw new ContentLimitException(NodePath(stack), $"the file writes more than {ContentLimits.Count(ContentLimits.FileObjects)} objects (the limit of one file); nothing is built from it", line, column);
-                stack.Add(new Frame(pos, role, name ?? (stack.Count > 0 ? stack[^1].List : "")));
+                stack.Add(new Frame(pos, role, name ?? (stack.Count > 0 ? stack[^1].List : ""), entries.Count));
             }
             name = null;
         }
-        return root ?? JsonPos.None;
+        return root < 0 ? JsonPos.None : new JsonPos(file, root);
+    }
+
+    // Small objects are searched in place; a large one keeps a set so that its names are checked in one pass.
+    private static bool Repeated(ref Frame open, List<string?> entryNames, string name)
+    {
+        if (open.Names != null) return !open.Names.Add(name);
+        int n = entryNames.Count - open.Entries;
+        for (int i = open.Entries; i < entryNames.Count; i++)
+            if (entryNames[i] == name) return true;
+        if (n >= 8)
+        {
+            open.Names = new HashSet<string>(StringComparer.Ordinal);
+            for (int i = open.Entries; i < entryNames.Count; i++) open.Names.Add(entryNames[i]!);
+            open.Names.Add(name);
+        }
+        return false;
+    }
+
+    private static string Name(ref Utf8JsonReader reader, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> names, int line, int column)
+    {
+        if (reader.ValueSpan.Length > 256) return Text(ref reader, line, column);
+        CheckText(ref reader, line, column);
+        Span<char> chars = stackalloc char[256];
+        int length;
+        try { length = reader.CopyString(chars); }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
+        }
+        var span = chars[..length];
+        if (names.TryGetValue(span, out var known)) return known;
+        var made = span.ToString();
+        names[made] = made;
+        return made;
     }
 
     private static Role RoleOf(List<Frame> stack, string? name, bool array, JsonShape shape)
@@ -190,9 +280,9 @@ internal sealed class JsonText : IDisposable
         _ => int.MaxValue,
     };
 
-    private static ContentLimitException PastLimit(List<Frame> stack, in Frame list, int line, int column)
+    private static ContentLimitException PastLimit(JsonPositions file, List<Frame> stack, in Frame list, int line, int column)
     {
-        var (l, c) = (list.Pos.Line, list.Pos.Column);
+        var (l, c) = (file.Line(list.Value), file.Column(list.Value));
         return list.Role switch
         {
             Role.Children => new ContentLimitException(NodePath(stack), $"more than {ContentLimits.Count(ContentLimits.Children)} children under one object (the limit); nothing is built from the file", l, c),
@@ -213,9 +303,24 @@ internal sealed class JsonText : IDisposable
 
     private static string Text(ref Utf8JsonReader reader, int line, int column)
     {
-        if (!reader.ValueIsEscaped && !System.Text.Unicode.Utf8.IsValid(reader.ValueSpan))
-            throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
+        CheckText(ref reader, line, column);
         try { return reader.GetString()!; }
+        catch (InvalidOperationException)
+        {
+            throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
+        }
+    }
+
+    // A text read plainly is checked without being made; one with escapes is made, as only that finds what they hide.
+    private static void CheckText(ref Utf8JsonReader reader, int line, int column)
+    {
+        if (!reader.ValueIsEscaped)
+        {
+            if (!System.Text.Unicode.Utf8.IsValid(reader.ValueSpan))
+                throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
+            return;
+        }
+        try { reader.GetString(); }
         catch (InvalidOperationException)
         {
             throw new JsonException("a text holds bytes that are not UTF-8", null, line - 1, column - 1);
@@ -269,80 +374,107 @@ public sealed class ContentNode
             errors.Add(At(file, parentPath, pos, "an object must be a JSON object"));
             return new ContentNode { Pos = pos };
         }
+        // One pass over the properties; what each says is then told in a fixed order, whatever order it is written in.
+        Span<int> at = stackalloc int[Known];
+        at.Fill(-1);
+        var written = new KnownValues();
+        Span<JsonElement> values = written;
+        List<(string name, int index)>? unknown = null;
+        int index = 0;
+        foreach (var p in e.EnumerateObject())
+        {
+            int k = KnownIndex(p);
+            if (k >= 0) { at[k] = index; values[k] = p.Value; }
+            else if (!p.NameEquals("$schema"u8)) (unknown ??= new()).Add((p.Name, index));
+            index++;
+        }
         string path = parentPath;
-        string name = Str(e, pos, "name", file, path, errors) ?? "GameObject";
+        string name = Str(values, at, pos, NameAt, file, path, errors) ?? "GameObject";
         path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         int? layer = null;
-        if (e.TryGetProperty("layer", out var l))
+        if (at[LayerAt] >= 0)
         {
+            var l = values[LayerAt];
             if (l.ValueKind == JsonValueKind.Number && l.TryGetInt32(out int li) && li is >= 0 and < 32) layer = li;
-            else errors.Add(At(file, path, pos.Prop("layer"), "\"layer\" must be a whole number from 0 to 31"));
+            else errors.Add(At(file, path, pos.PropAt(at[LayerAt]), "\"layer\" must be a whole number from 0 to 31"));
         }
         bool active = true;
-        if (e.TryGetProperty("active", out var a))
+        if (at[ActiveAt] >= 0)
         {
+            var a = values[ActiveAt];
             if (a.ValueKind is JsonValueKind.True or JsonValueKind.False) active = a.GetBoolean();
-            else errors.Add(At(file, path, pos.Prop("active"), "\"active\" must be true or false"));
+            else errors.Add(At(file, path, pos.PropAt(at[ActiveAt]), "\"active\" must be true or false"));
         }
         var node = new ContentNode
         {
             Name = name,
-            Tag = Str(e, pos, "tag", file, path, errors),
+            Tag = Str(values, at, pos, TagAt, file, path, errors),
             Layer = layer,
             Active = active,
-            Position = Str(e, pos, "position", file, path, errors),
-            Rotation = Str(e, pos, "rotation", file, path, errors),
-            Scale = Str(e, pos, "scale", file, path, errors),
-            Template = Str(e, pos, "template", file, path, errors),
+            Position = Str(values, at, pos, PositionAt, file, path, errors),
+            Rotation = Str(values, at, pos, RotationAt, file, path, errors),
+            Scale = Str(values, at, pos, ScaleAt, file, path, errors),
+            Template = Str(values, at, pos, TemplateAt, file, path, errors),
             Pos = pos,
         };
-        int index = 0;
-        foreach (var p in e.EnumerateObject())
+        if (unknown != null)
+            foreach (var (n, i) in unknown)
+                errors.Add(At(file, path, pos.PropAt(i), $"unknown object property '{n}'{NameSuggestions.DidYouMean(n, ObjectProperties)}"));
+        if (Array(values, at, pos, ComponentsAt, file, path, errors) is JsonElement comps)
         {
-            if (p.Name != "$schema" && !ObjectProperties.Contains(p.Name))
-                errors.Add(At(file, path, pos.PropAt(index), $"unknown object property '{p.Name}'{NameSuggestions.DidYouMean(p.Name, ObjectProperties)}"));
-            index++;
-        }
-        if (Array(e, pos, "components", file, path, errors) is JsonElement comps)
-        {
-            var listPos = pos.Prop("components");
+            var listPos = pos.PropAt(at[ComponentsAt]);
             int i = 0;
             foreach (var c in comps.EnumerateArray())
             {
                 var cPos = listPos.Item(i++);
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type"u8, out var t) || t.ValueKind != JsonValueKind.String)
                 {
                     errors.Add(At(file, path, cPos, "a component is a JSON object with a \"type\""));
                     continue;
                 }
-                node.Components.Add(new ContentComponent(t.GetString()!, c.Clone()) { Pos = cPos });
+                // The fields stay in the file's parsed text, which the parsed file keeps, rather than a copy each.
+                node.Components.Add(new ContentComponent(t.GetString()!, c) { Pos = cPos });
             }
         }
-        if (Array(e, pos, "children", file, path, errors) is JsonElement kids)
+        if (Array(values, at, pos, ChildrenAt, file, path, errors) is JsonElement kids)
         {
-            var listPos = pos.Prop("children");
+            var listPos = pos.PropAt(at[ChildrenAt]);
             int i = 0;
             foreach (var k in kids.EnumerateArray()) node.Children.Add(Parse(k, listPos.Item(i++), file, path, errors));
         }
         return node;
     }
 
+    [System.Runtime.CompilerServices.InlineArray(Known)]
+    private struct KnownValues
+    {
+        private JsonElement _first;
+    }
+
+    // The properties of an object, by their place in ObjectProperties.
+    private const int NameAt = 0, TagAt = 1, LayerAt = 2, ActiveAt = 3, PositionAt = 4, RotationAt = 5, ScaleAt = 6, TemplateAt = 7, ComponentsAt = 8, ChildrenAt = 9, Known = 10;
+
+    private static int KnownIndex(JsonProperty p) =>
+        p.NameEquals("name"u8) ? NameAt : p.NameEquals("tag"u8) ? TagAt : p.NameEquals("layer"u8) ? LayerAt : p.NameEquals("active"u8) ? ActiveAt
+        : p.NameEquals("position"u8) ? PositionAt : p.NameEquals("rotation"u8) ? RotationAt : p.NameEquals("scale"u8) ? ScaleAt
+        : p.NameEquals("template"u8) ? TemplateAt : p.NameEquals("components"u8) ? ComponentsAt : p.NameEquals("children"u8) ? ChildrenAt : -1;
+
     internal static ContentError At(string file, string path, JsonPos pos, string message) =>
         new(file, path, message) { Line = pos.Line, Column = pos.Column };
 
-    private static string? Str(JsonElement e, JsonPos pos, string name, string file, string path, List<ContentError> errors)
+    private static string? Str(Span<JsonElement> values, Span<int> at, JsonPos pos, int k, string file, string path, List<ContentError> errors)
     {
-        if (!e.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString();
-        errors.Add(At(file, path, pos.Prop(name), $"\"{name}\" must be a text"));
+        if (at[k] < 0) return null;
+        if (values[k].ValueKind == JsonValueKind.String) return values[k].GetString();
+        errors.Add(At(file, path, pos.PropAt(at[k]), $"\"{ObjectProperties[k]}\" must be a text"));
         return null;
     }
 
-    private static JsonElement? Array(JsonElement e, JsonPos pos, string name, string file, string path, List<ContentError> errors)
+    private static JsonElement? Array(Span<JsonElement> values, Span<int> at, JsonPos pos, int k, string file, string path, List<ContentError> errors)
     {
-        if (!e.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind == JsonValueKind.Array) return v;
-        errors.Add(At(file, path, pos.Prop(name), $"\"{name}\" must be a list"));
+        if (at[k] < 0) return null;
+        if (values[k].ValueKind == JsonValueKind.Array) return values[k];
+        errors.Add(At(file, path, pos.PropAt(at[k]), $"\"{ObjectProperties[k]}\" must be a list"));
         return null;
     }
 }

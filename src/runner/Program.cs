@@ -38,7 +38,7 @@ internal static class Program
     /// <summary>The content check of <c>dotnet test</c>, on one pack: every error on a line of its own, exit code 1 when there is one.</summary>
     internal static int Check(string packFolder, TextWriter output)
     {
-        var errors = ContentCheck.Run(ContentPack.Open(packFolder), new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly });
+        var errors = ContentCheck.Run(ContentPack.Open(packFolder, keepScenes: true), new[] { typeof(Vezi.Game.Ui.UIOperator).Assembly });
         foreach (var e in errors) output.WriteLine(e);
         int faults = errors.Count(e => !e.Warning), warnings = errors.Count - faults;
         var told = warnings == 0 ? "" : $", {warnings} warning{(warnings == 1 ? "" : "s")}";

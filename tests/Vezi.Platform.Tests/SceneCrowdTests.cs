@@ -1,0 +1,158 @@
+using Vezi.TestSupport;
+
+namespace Vezi.Platform.Tests;
+
+/// <summary>
+/// A scene of many copies of one object: what the engine keeps cheap for it must still come out as it would for a
+/// few (the order listeners and starts run in, what a name finds).
+/// </summary>
+public class SceneCrowdTests
+{
+    /// <summary>Where the listeners of a load are added and taken: the world's event, or a plain multicast delegate to hold it to.</summary>
+    private interface IListenerList
+    {
+        void Add(Action<string> a);
+        void Remove(Action<string> a);
+    }
+
+    private sealed class WorldLoaded(World world) : IListenerList
+    {
+        public void Add(Action<string> a) => world.Scenes.Loaded += a;
+        public void Remove(Action<string> a) => world.Scenes.Loaded -= a;
+    }
+
+    private sealed class Plain : IListenerList
+    {
+        public Action<string>? Event;
+        public void Add(Action<string> a) => Event += a;
+        public void Remove(Action<string> a) => Event -= a;
+
+        // As an event raised from its invocation list: the list as it stood when the raise began.
+        public void Raise(string scene)
+        {
+            if (Event == null) return;
+            foreach (var d in Event.GetInvocationList()) ((Action<string>)d)(scene);
+        }
+    }
+
+    /// <summary>
+    /// Forty listeners, some added twice or combined, some taken before the load, one taking itself and a later one
+    /// while it runs, one adding a newcomer, and forty that take themselves as a canvas starter does.
+    /// </summary>
+    private static List<string> PlayListeners(IListenerList on, Action<string> raise)
+    {
+        var log = new List<string>();
+        var all = new Action<string>[40];
+        for (int i = 0; i < all.Length; i++)
+        {
+            int n = i;
+            all[n] = s => log.Add($"{n}@{s}");
+        }
+        Action<string> newcomer = s => log.Add("new@" + s);
+        Action<string>? selfTaker = null, adder = null;
+        selfTaker = s =>
+        {
+            log.Add("self@" + s);
+            on.Remove(selfTaker!);
+            on.Remove(all[39]);
+        };
+        adder = s =>
+        {
+            log.Add("adder@" + s);
+            on.Remove(adder!);
+            on.Add(newcomer);
+        };
+        var starters = new Action<string>[40];
+        for (int i = 0; i < starters.Length; i++)
+        {
+            int n = i;
+            starters[n] = s =>
+            {
+                log.Add($"starter{n}@{s}");
+                on.Remove(starters[n]);
+            };
+        }
+        for (int i = 0; i < 20; i++) on.Add(all[i]);
+        on.Add(all[3]);
+        on.Add(selfTaker);
+        foreach (var s in starters) on.Add(s);
+        on.Add(adder);
+        on.Add(all[20] + all[21] + all[20]);
+        for (int i = 22; i < 40; i++) on.Add(all[i]);
+        on.Remove(all[3]);
+        on.Remove(all[5]);
+        on.Remove(all[20] + all[21]);
+        on.Remove(all[30] + all[32]); // not a run of the list: nothing goes
+        on.Remove(all[31]);
+        raise("A");
+        on.Add(all[31]);
+        raise("B");
+        return log;
+    }
+
+    [Fact]
+    public void The_listeners_of_a_load_run_as_a_multicast_delegate_would_run_them()
+    {
+        var plain = new Plain();
+        var expected = PlayListeners(plain, plain.Raise);
+
+        var world = Hosts.World(TestHost.Pack(("pack.json", """{"scenes":["A","B"]}"""),
+            ("scenes/A.scene.json", """{"objects":[]}"""), ("scenes/B.scene.json", """{"objects":[]}""")));
+        var got = PlayListeners(new WorldLoaded(world), scene => world.Enter(scene));
+
+        Assert.Equal(expected, got);
+        Assert.Contains("starter39@A", got);
+        Assert.DoesNotContain("starter0@B", got);
+    }
+
+    [Fact]
+    public void A_component_waiting_to_start_starts_as_soon_as_it_may_however_long_the_others_have_waited()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var log = world.Slot<ProbeLog>().Lines;
+        var o = new SceneObject[40];
+        var p = new StartProbe[40];
+        for (int i = 0; i < o.Length; i++)
+        {
+            o[i] = world.CreateObject("w" + i);
+            p[i] = o[i].AddComponent<StartProbe>();
+            p[i].label = "p" + i;
+            if (i != 0 && i != 5 && i != 10) o[i].SetActive(false);
+        }
+        p[5].Enabled = false;
+        // A start that frees one later in the queue starts it in the same walk, one earlier at the next frame.
+        p[0].wakes = o[20];
+        p[10].wakes = o[3];
+        p[10].alsoWakes = o[30];
+        var kid = world.CreateObject("kid", o[8]);
+        var k = kid.AddComponent<StartProbe>();
+        k.label = "kid";
+
+        world.StepFrames(20);
+        p[5].Enabled = true;
+        world.StepFrames(20);
+        o[7].SetActive(true);
+        world.StepFrames(20);
+        kid.SetParent(null);
+        world.StepFrames(20);
+        o[7].SetActive(false);
+        o[7].SetActive(true);
+        world.StepFrames(3);
+
+        Assert.Equal(new[] { "p0@1", "p10@1", "p20@1", "p30@1", "p3@2", "p5@21", "p7@41", "kid@61" }, log);
+    }
+}
+
+/// <summary>Logs its start with the frame it came in, and may switch on objects as it starts.</summary>
+public class StartProbe : Component
+{
+    public string label = "";
+    public SceneObject? wakes, alsoWakes;
+
+    protected override void Start()
+    {
+        World.Slot<ProbeLog>().Lines.Add($"{label}@{World.Time.FrameCount}");
+        wakes?.SetActive(true);
+        alsoWakes?.SetActive(true);
+    }
+}
