@@ -85,6 +85,45 @@ public sealed class ContentRuleContext
         return null;
     }
 
+    /// <summary>
+    /// As <see cref="FirstNamed(IReadOnlyList{SceneObject}, string)"/>, from an index of the roots' names made once
+    /// while no object of the check's world is made, renamed or removed: a rule that looks up a name for each of
+    /// thousands of objects walks the scene once.
+    /// </summary>
+    public SceneObject? Named(IReadOnlyList<SceneObject> roots, string name)
+    {
+        if (_namesAt != World.FindVersion)
+        {
+            _names.Clear();
+            _namesAt = World.FindVersion;
+        }
+        if (!_names.TryGetValue(roots, out var index))
+        {
+            _names[roots] = index = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+            var todo = new Stack<SceneObject>();
+            for (int i = roots.Count - 1; i >= 0; i--) todo.Push(roots[i]);
+            while (todo.TryPop(out var o))
+            {
+                index.TryAdd(o.Name, o);
+                for (int i = o.ChildCount - 1; i >= 0; i--) todo.Push(o.GetChild(i));
+            }
+        }
+        return index.TryGetValue(name, out var found) ? found : null;
+    }
+
+    private readonly Dictionary<IReadOnlyList<SceneObject>, Dictionary<string, SceneObject>> _names = new(ReferenceEqualityComparer.Instance);
+    private long _namesAt = -1;
+
+    /// <summary>The attribute of class <typeparamref name="T"/> a class carries (or inherits), looked up once per class for the check.</summary>
+    public T? Declared<T>(Type type) where T : Attribute
+    {
+        if (!_declared.TryGetValue((type, typeof(T)), out var found))
+            _declared[(type, typeof(T))] = found = type.GetCustomAttribute<T>(inherit: true);
+        return (T?)found;
+    }
+
+    private readonly Dictionary<(Type, Type), Attribute?> _declared = new();
+
     internal void AddScene(string scene, IReadOnlyList<SceneObject> roots) => _scenes[scene] = roots;
 
     /// <summary>

@@ -139,7 +139,7 @@ public sealed class BattleParticipantContentRule : ContentRule
                         if (p.enemyObjID.Length > 0) _fought.TryAdd("Enemy/" + p.enemyObjID, $"{where} of the point '{p.Obj.Path}' in {context.File}");
                         continue;
                     }
-                    if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || ContentRuleContext.FirstNamed(roots, name) is not { } enemy) continue;
+                    if (name.Length == 0 || name.Contains("custom", StringComparison.Ordinal) || context.Named(roots, name) is not { } enemy) continue;
                     if (enemy.GetComponent<Obj_basic>() == null && !context.Reported(enemy) && reported.Add(enemy))
                         context.Error(enemy, $"{where} fights it in a \"{line.Command}\" line, but it has no Obj_basic: with no striking range its turn never reaches her");
                 }

@@ -47,7 +47,7 @@ public sealed class GroundReachContentRule : ContentRule
                 foreach (var line in WrittenScript.Read(script))
                     if (line.Number > 0 && line.Command == "Battle")
                         for (int i = 1; i < line.Fields.Length; i += 3)
-                            if (line.Fields[i] is { Length: > 0 } name && name != "self" && ContentRuleContext.FirstNamed(roots, name) is { } o)
+                            if (line.Fields[i] is { Length: > 0 } name && name != "self" && context.Named(roots, name) is { } o)
                                 fought.TryAdd(o, $"'{p.eventName}' line {line.Number}");
             }
             foreach (var (o, by) in fought)
@@ -69,7 +69,7 @@ public sealed class GroundReachContentRule : ContentRule
             var named = arrivals.TryGetValue(scene, out var a) ? a : [];
             foreach (var (name, by) in named)
             {
-                if (ContentRuleContext.FirstNamed(roots, name) is not { } o || ground.Distance(o.Position, Reach) <= Reach) continue;
+                if (context.Named(roots, name) is not { } o || ground.Distance(o.Position, Reach) <= Reach) continue;
                 context.Error(o, $"arrival object ({by}) stands {Away(ground, o.Position)} from the walkable ground (more than {Num.Text(Reach)}); she would arrive off the ground");
             }
         }

@@ -322,7 +322,7 @@ internal static class WalkTriggers
                 result.Add(new WalkTrigger(p.Obj, merchant ? "merchant point's" : "event point's", merchant ? "she can never reach the merchant" : "she can never walk into it", v, "", null));
                 continue;
             }
-            if (c.GetType().GetCustomAttribute<WalkedIntoAttribute>() is not { } walked || c.Obj.GetComponent<Collider>() is not { } volume) continue;
+            if (context.Declared<WalkedIntoAttribute>(c.GetType()) is not { } walked || c.Obj.GetComponent<Collider>() is not { } volume) continue;
             string moves = c switch
             {
                 MapGate g => $"carried on into '{g.MapName}'",
@@ -388,7 +388,7 @@ internal static class WalkPlaces
     public static Vector3? Place(ContentRuleContext context, string scene, string where)
     {
         if (TextValues.TryParseVector3(where, out var p)) return p;
-        return where.Length > 0 && context.SceneRoots(scene) is { } roots && ContentRuleContext.FirstNamed(roots, where) is { } o ? o.Position : null;
+        return where.Length > 0 && context.SceneRoots(scene) is { } roots && context.Named(roots, where) is { } o ? o.Position : null;
     }
 
     /// <summary>
@@ -409,7 +409,7 @@ internal static class WalkPlaces
         foreach (var scene in context.Scenes)
         {
             var roots = context.SceneRoots(scene)!;
-            if (ContentRuleContext.FirstNamed(roots, DataSet.StartPointName) is { } start)
+            if (context.Named(roots, DataSet.StartPointName) is { } start)
                 Add(scene, new WalkPlace(start.Position, $"\"{DataSet.StartPointName}\"", start, null, DataSet.ArrivalSnap));
             gates.Clear();
             foreach (var r in roots) r.GetComponentsInChildren(gates, includeInactive: true);

@@ -13,7 +13,7 @@ public sealed class RoomObjectContentRule : ContentRule
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        bool house = ContentRuleContext.FirstNamed(roots, "homeEvent")?.GetComponent<HomeEvent>() != null;
+        bool house = context.Named(roots, "homeEvent")?.GetComponent<HomeEvent>() != null;
         foreach (var r in roots) Walk(context, roots, r, house);
     }
 
@@ -29,7 +29,7 @@ public sealed class RoomObjectContentRule : ContentRule
             {
                 if (!collider) context.Error(o, $"room object \"{o.Name}\" has no collider; no tap reaches it");
                 var target = HomeEvent.WalkTargetOf(o.Name);
-                if (ContentRuleContext.FirstNamed(roots, target) == null)
+                if (context.Named(roots, target) == null)
                     context.Error(o, $"room object \"{o.Name}\": the scene has no \"{target}\" for her to walk to; a tap on it does nothing");
             }
         }

@@ -33,14 +33,14 @@ public sealed class LookedUpNameContentRule : ContentRule
         var first = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var c in components)
         {
-            if (c.GetType().GetCustomAttribute<LookedUpAsAttribute>() is not { } named) continue;
+            if (context.Declared<LookedUpAsAttribute>(c.GetType()) is not { } named) continue;
             var type = c.GetType().Name;
             if (c.Obj.Name != named.Name)
                 context.Error(c.Obj, $"{type} stands on '{c.Obj.Name}', but {named.Lookup} from the object named \"{named.Name}\" only; here it is never found");
-            else if (ContentRuleContext.FirstNamed(roots, named.Name) is { } found && found != c.Obj)
+            else if (context.Named(roots, named.Name) is { } found && found != c.Obj)
                 context.Error(c.Obj, $"{type}: a second object named \"{named.Name}\" in the scene ('{found.Path}' comes first); {named.Lookup} from the first only, so one scene holds one");
         }
-        if (roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null) && ContentRuleContext.FirstNamed(roots, DataSet.StartPointName) == null)
+        if (roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null) && context.Named(roots, DataSet.StartPointName) == null)
             context.Error($"the scene has walkable ground but no object \"{DataSet.StartPointName}\"; she starts at the origin wherever no arrival is given");
         foreach (var r in roots) Spaces(context, r);
     }

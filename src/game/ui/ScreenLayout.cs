@@ -87,6 +87,8 @@ public static class ScreenLayout
     public static string PastEdges(Rect r, float width, float height)
     {
         const float Slack = 0.5f;
+        // Most of a window lies on the screen: that is answered without making anything.
+        if (r.xMin >= -Slack && r.xMax <= width + Slack && r.yMax <= height + Slack && r.yMin >= -Slack) return "";
         var parts = new List<string>(4);
         if (r.xMin < -Slack) parts.Add(Px(-r.xMin) + " past the left edge");
         if (r.xMax > width + Slack) parts.Add(Px(r.xMax - width) + " past the right edge");
@@ -124,7 +126,7 @@ public static class ScreenLayout
         var contents = new HashSet<SceneObject>();
         foreach (var l in lists)
             if (l.content is { } c) contents.Add(c.Obj);
-        var labels = new List<SceneObject>();
+        var labels = new List<(SceneObject label, Rect? drawn)>();
         var pictures = new List<SceneObject>();
         Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
@@ -148,9 +150,9 @@ public static class ScreenLayout
         var pictureCells = Squares(pictureRects, width, height);
         var near = new List<int>();
         var order = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-        foreach (var label in labels)
+        foreach (var (label, where) in labels)
         {
-            if (TextDrawn(label.GetComponent<Text>()!, texts, template, Below(root, label)) is not { } drawn) continue;
+            if (where is not { } drawn) continue;
             // A picture under the text's own backdrop (the button it captions) is hidden there by that backdrop.
             var under = label.Parent;
             while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
@@ -208,7 +210,8 @@ public static class ScreenLayout
     // nothing tells what the code fills it with.
     private static Rect? TextDrawn(Text label, LayoutTexts? texts, string? template, string part)
     {
-        var need = label.text.Trim().Length > 0 ? label.SizeOf(label.text) : texts?.Largest(label, template, part);
+        // The tables measure a written text once for every label drawn alike, as the copies of one part are.
+        var need = texts != null ? texts.Largest(label, template, part) : !string.IsNullOrWhiteSpace(label.text) ? label.SizeOf(label.text) : null;
         return need is { } n ? label.LinesRect(n) : null;
     }
 
@@ -261,7 +264,7 @@ public static class ScreenLayout
 
     private static void Walk(SceneObject o, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
         HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart,
-        List<SceneObject> labels, List<SceneObject> pictures)
+        List<(SceneObject, Rect?)> labels, List<SceneObject> pictures)
     {
         if (o.IsRemoved) return;
         // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
@@ -283,7 +286,8 @@ public static class ScreenLayout
             var past = PastEdges(drawn ?? rt.screenRect, width, height);
             if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
             if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
-            if (kind == "text") labels.Add(o);
+            // Where it draws is the same for the texts drawn over pictures, measured below.
+            if (kind == "text") labels.Add((o, drawn));
             else if (Illustration(o, window)) pictures.Add(o);
         }
         if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)

@@ -27,11 +27,19 @@ public sealed class ScreenLayoutContentRule : ContentRule
         _texts ??= LayoutTexts.Read(context);
         var windows = new HashSet<SceneObject>();
         foreach (var root in roots) LaidAsWindows(root, windows);
+        // Each canvas's own windows, found once: a scene of thousands of canvases does not look through all of them for each.
+        var byCanvas = new Dictionary<SceneObject, List<SceneObject>>();
+        foreach (var o in windows)
+            if (o.Parent is { } parent && o.GetComponent<RectTransform>() != null)
+            {
+                if (!byCanvas.TryGetValue(parent, out var list)) byCanvas[parent] = list = new List<SceneObject>();
+                list.Add(o);
+            }
         foreach (var root in roots)
         {
             if (root.GetComponent<Canvas>() is null || root.GetComponent<RectTransform>() is not { } rt) continue;
             var (size, place) = (rt.sizeDelta, root.Position);
-            var scaled = windows.Where(o => o.Parent == root && o.GetComponent<RectTransform>() != null)
+            var scaled = (byCanvas.TryGetValue(root, out var own) ? own : [])
                 .Select(o => (Panel: o, Scale: o.LocalScale, Size: o.GetComponent<RectTransform>()!.sizeDelta)).ToList();
             var faults = new Dictionary<(SceneObject, string), List<string>>();
             try

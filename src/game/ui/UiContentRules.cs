@@ -66,6 +66,10 @@ public sealed class ButtonTargetContentRule : ContentRule
         var aimers = new List<Component>();
         foreach (var r in roots) Collect(r, buttons, aimers);
         if (buttons.Count == 0) return;
+        // The first aimer on each object, and what every aimer aims at, found once for all the buttons.
+        var aimerOn = new Dictionary<SceneObject, Component>();
+        foreach (var a in aimers) aimerOn.TryAdd(a.Obj, a);
+        List<Type>? everyAimed = null;
         var named = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         // Its opener aims such a window's buttons at whatever it was asked for (a question's asker): any class's
         // words for the message tell the button.
@@ -86,9 +90,9 @@ public sealed class ButtonTargetContentRule : ContentRule
                 // Found by name as the button starts: in its own file, else in a scene of the pack.
                 if (!named.TryGetValue(b.targetObjString, out var target))
                 {
-                    target = ContentRuleContext.FirstNamed(roots, b.targetObjString);
+                    target = context.Named(roots, b.targetObjString);
                     foreach (var scene in context.Scenes)
-                        target ??= ContentRuleContext.FirstNamed(context.SceneRoots(scene)!, b.targetObjString);
+                        target ??= context.Named(context.SceneRoots(scene)!, b.targetObjString);
                     named[b.targetObjString] = target;
                 }
                 if (target != null) Answered(context, b, target);
@@ -97,22 +101,22 @@ public sealed class ButtonTargetContentRule : ContentRule
                 context.Error(b.Obj, $"button sends '{b.functionName}' to no target: nothing in {where} aims buttons"
                     + (template != null ? $" and no component is known to aim '{template}' as it opens it" : "")
                     + "; write its targetObj or targetObjString");
-            else Answered(context, b, AimersOf(b, aimers), "as it is aimed");
+            else Answered(context, b, AimersOf(context, b, aimerOn) ?? (everyAimed ??= aimers.SelectMany(a => AimedAt(context, a)).Distinct().ToList()), "as it is aimed");
         }
     }
 
     // The classes that answer the button: those of the object the component that aims it aims at (its own object,
     // unless it says another class's), the nearest above it, else of every one of its window or scene.
-    private static List<Type> AimersOf(ButtonBasic b, List<Component> aimers)
+    // Null when no aimer stands above it: then every one of its window or scene answers.
+    private static List<Type>? AimersOf(ContentRuleContext context, ButtonBasic b, Dictionary<SceneObject, Component> aimerOn)
     {
         for (var o = b.Obj; o != null; o = o.Parent)
-            foreach (var a in aimers)
-                if (a.Obj == o) return AimedAt(a);
-        return aimers.SelectMany(AimedAt).Distinct().ToList();
+            if (aimerOn.TryGetValue(o, out var a)) return AimedAt(context, a);
+        return null;
     }
 
-    private static List<Type> AimedAt(Component aimer) =>
-        aimer.GetType().GetCustomAttribute<AimsButtonsAttribute>(inherit: true)?.At is { } at ? [at] : Classes(aimer.Obj);
+    private static List<Type> AimedAt(ContentRuleContext context, Component aimer) =>
+        context.Declared<AimsButtonsAttribute>(aimer.GetType())?.At is { } at ? [at] : Classes(aimer.Obj);
 
     private static List<Type> Classes(SceneObject o) => o.GetComponents<Component>().Where(c => c is not ButtonBasic).Select(c => c.GetType()).Distinct().ToList();
 
@@ -151,15 +155,25 @@ public sealed class ButtonTargetContentRule : ContentRule
         return _openers;
     }
 
-    private static void Collect(SceneObject o, List<ButtonBasic> buttons, List<Component> aimers)
+    private void Collect(SceneObject o, List<ButtonBasic> buttons, List<Component> aimers)
     {
         foreach (var c in o.GetComponents<Component>())
         {
             if (c is ButtonBasic b) buttons.Add(b);
-            else if (c.GetType().GetCustomAttributes(typeof(AimsButtonsAttribute), inherit: true) is [AimsButtonsAttribute { OwnButtons: true }, ..]) aimers.Add(c);
+            else if (AimsOwnButtons(c.GetType())) aimers.Add(c);
         }
         for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), buttons, aimers);
     }
+
+    // Whether a class aims the buttons of its own window or scene, asked once per class a check.
+    private bool AimsOwnButtons(Type t)
+    {
+        if (!_aimsOwn.TryGetValue(t, out bool own))
+            _aimsOwn[t] = own = t.GetCustomAttributes(typeof(AimsButtonsAttribute), inherit: true) is [AimsButtonsAttribute { OwnButtons: true }, ..];
+        return own;
+    }
+
+    private readonly Dictionary<Type, bool> _aimsOwn = new();
 }
 
 /// <summary>
