@@ -51,18 +51,18 @@ internal sealed class BenchPack : IDisposable
     }
 
     /// <summary>
-    /// A world on the demo pack that keeps no transcript and no sound events, with the stored language set to
+    /// A world on the demo pack (or the copy of it at <paramref name="folder"/>) that keeps no transcript and no sound events, with the stored language set to
     /// <paramref name="language"/> (none when null); <paramref name="scene"/>, when given, is loaded and run for
     /// <paramref name="frames"/> frames.
     /// </summary>
     public static World DemoWorld(string? scene = null, int frames = 0, float frameTime = 1f / 60f, int seed = 1,
-        string? language = "en", Func<World, IGameServices>? gameServices = null)
+        string? language = "en", Func<World, IGameServices>? gameServices = null, string? folder = null)
     {
         var store = new MemoryStore();
         if (language != null) store.SetString("languageOption", language);
         var world = new World(new WorldOptions
         {
-            Pack = ContentPack.Open(DemoFolder()),
+            Pack = ContentPack.Open(folder ?? DemoFolder()),
             ComponentAssemblies = new[] { typeof(Vezi.Game.State.DataSet).Assembly },
             Store = store,
             Seed = seed,

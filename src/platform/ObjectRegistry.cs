@@ -8,7 +8,7 @@ internal sealed class ObjectRegistry
     private readonly World _world;
     internal readonly List<SceneObject> Roots = new();
     private readonly List<SceneObject> _all = new();
-    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Named>> _byName = new(StringComparer.Ordinal);
     private readonly PhaseList _updates = new(late: false);
     private readonly PhaseList _lates = new(late: true);
     private readonly List<Component> _startQueue = new();
@@ -54,40 +54,53 @@ internal sealed class ObjectRegistry
 
     private void Index(SceneObject o, string name)
     {
-        if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<SceneObject>(1);
-        list.Add(o);
+        if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<Named>(1);
+        list.Add(new Named(o, ++o.IndexStamp));
+    }
+
+    /// <summary>An entry of the name index; one whose object was indexed again since (renamed) or removed is stale.</summary>
+    private readonly record struct Named(SceneObject Obj, int Stamp)
+    {
+        public bool Live => !Obj.IsRemoved && Obj.IndexStamp == Stamp;
     }
 
     public void Rename(SceneObject o, string oldName, string newName)
     {
         if (o.IsRemoved) return;
-        Unindex(o, oldName, removing: false);
+        Unindex(o, oldName);
         Index(o, newName);
         FindVersion++;
     }
 
     // Names come and go (clones, "trash"); an empty entry is dropped so the index does not grow with them.
-    // A removal leaves long lists to one tidying pass, so that many objects of one name go in linear time.
-    private void Unindex(SceneObject o, string name, bool removing)
+    // A removal or a rename leaves a long list stale entries for one tidying pass at the end of the frame, so that
+    // many objects of one name go or change names in linear time (a short one never holds a stale entry).
+    private void Unindex(SceneObject o, string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return;
-        if (removing && list.Count > 8) { _dirtyNames.Add(name); return; }
-        if (list.Remove(o) && list.Count == 0) _byName.Remove(name);
+        if (list.Count > 8) { _dirtyNames.Add(name); return; }
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Obj != o) continue;
+            list.RemoveAt(i);
+            if (list.Count == 0) _byName.Remove(name);
+            return;
+        }
     }
 
     public SceneObject? Find(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
-        foreach (var o in list)
-            if (!o.IsRemoved && o.ActiveInHierarchy) return o;
+        foreach (var e in list)
+            if (e.Live && e.Obj.ActiveInHierarchy) return e.Obj;
         return null;
     }
 
     public void FindAll(string name, List<SceneObject> into)
     {
         if (!_byName.TryGetValue(name, out var list)) return;
-        foreach (var o in list)
-            if (!o.IsRemoved && o.ActiveInHierarchy) into.Add(o);
+        foreach (var e in list)
+            if (e.Live && e.Obj.ActiveInHierarchy) into.Add(e.Obj);
     }
 
     public void FindNamesStartingWith(string prefix, List<string> into)
@@ -95,8 +108,8 @@ internal sealed class ObjectRegistry
         foreach (var (name, list) in _byName)
         {
             if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            foreach (var o in list)
-                if (!o.IsRemoved && o.ActiveInHierarchy) { into.Add(name); break; }
+            foreach (var e in list)
+                if (e.Live && e.Obj.ActiveInHierarchy) { into.Add(name); break; }
         }
     }
 
@@ -179,12 +192,25 @@ internal sealed class ObjectRegistry
     public void WakeSubtree(SceneObject root)
     {
         if (!root.ActiveSelf || root.IsRemoved) return;
-        // Copy: a waking component may add components or children.
-        var comps = root.Components.ToArray();
-        foreach (var c in comps) Wake(c);
-        var children = root.Children.ToArray();
-        foreach (var ch in children) WakeSubtree(ch);
+        // A waking component may add components or children, or move them: each list is walked as it stood, from a
+        // copy on a stack the nested wakes share, so a wake of a big tree makes no arrays.
+        int from = _waking.Count;
+        try
+        {
+            var comps = root.Components;
+            for (int i = 0; i < comps.Count; i++) _waking.Add(comps[i]);
+            int to = _waking.Count;
+            for (int i = from; i < to; i++) Wake((Component)_waking[i]);
+            _waking.RemoveRange(from, to - from);
+            var children = root.Children;
+            for (int i = 0; i < children.Count; i++) _waking.Add(children[i]);
+            to = _waking.Count;
+            for (int i = from; i < to; i++) WakeSubtree((SceneObject)_waking[i]);
+        }
+        finally { _waking.RemoveRange(from, _waking.Count - from); }
     }
+
+    private readonly List<object> _waking = new();
 
     /// <summary>Puts a component in or out of the frame phases after a change of its start, enabled flag, activity or removal.</summary>
     internal void Refresh(Component c)
@@ -398,7 +424,7 @@ internal sealed class ObjectRegistry
         o.IsRemoved = true;
         FindVersion++;
         _world.Calls.CancelAll(o);
-        Unindex(o, o.Name, removing: true);
+        Unindex(o, o.Name);
         _removedInAll++;
     }
 
@@ -420,19 +446,22 @@ internal sealed class ObjectRegistry
             foreach (var o in _removedRoots)
                 if (Roots.LastIndexOf(o) is var i and >= 0) Roots.RemoveAt(i);
         _removedRoots.Clear();
-        if (_dirtyNames.Count > 0)
+        TidyNames();
+    }
+
+    private void TidyNames()
+    {
+        if (_dirtyNames.Count == 0) return;
+        foreach (var name in _dirtyNames)
         {
-            foreach (var name in _dirtyNames)
-            {
-                if (!_byName.TryGetValue(name, out var list)) continue;
-                int w = 0;
-                for (int r = 0; r < list.Count; r++)
-                    if (!list[r].IsRemoved) list[w++] = list[r];
-                list.RemoveRange(w, list.Count - w);
-                if (list.Count == 0) _byName.Remove(name);
-            }
-            _dirtyNames.Clear();
+            if (!_byName.TryGetValue(name, out var list)) continue;
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
+                if (list[r].Live) list[w++] = list[r];
+            list.RemoveRange(w, list.Count - w);
+            if (list.Count == 0) _byName.Remove(name);
         }
+        _dirtyNames.Clear();
     }
 
     private void RemoveComponent(Component c)
@@ -479,6 +508,8 @@ internal sealed class ObjectRegistry
             }
             _componentRemoveQueue.Clear();
         }
+        // Names left by renames in this frame.
+        TidyNames();
         // The list of every object is tidied once a good part of it is gone, not at every removal.
         if (_removedInAll > 64 && _removedInAll > _all.Count / 4) CompactAll();
     }

@@ -28,6 +28,9 @@ public sealed class SceneObject
     /// <summary>Creation number, unique in the world.</summary>
     public int Id { get; }
 
+    /// <summary>Counts the times the name index took the object in: its entries of earlier stamps are stale.</summary>
+    internal int IndexStamp;
+
     /// <summary>The template this object is the root of an instantiation of, or null (the content check tells a fault at the template's element).</summary>
     public Template? MadeFrom { get; internal set; }
 

@@ -9,6 +9,9 @@ public sealed class Scenes
     private readonly ContentPack _pack;
     private string? _pending;
     private List<ContentNode>? _pendingNodes;
+    // The scene file last parsed, until a load completes: roads asking for one scene in one frame (a scene of many
+    // copies of the one that leaves) each read the file, but parse it once while it reads as it did.
+    private (string name, byte[] bytes, List<ContentNode>? nodes, ContentError[] errors)? _lastParsed;
 
     internal Scenes(World world, ContentPack pack) { _world = world; _pack = pack; }
 
@@ -124,6 +127,7 @@ public sealed class Scenes
         var nodes = _pendingNodes!;
         _pending = null;
         _pendingNodes = null;
+        _lastParsed = null;
         _world.Objects.RemoveScene();
         CurrentName = name;
         Loads++;
@@ -165,8 +169,14 @@ public sealed class Scenes
             ContentBuilder.Report(_world, errors, file, "", e.Message);
             return null;
         }
+        if (bytes != null && _lastParsed is { } last && last.name == name && bytes.AsSpan().SequenceEqual(last.bytes))
+        {
+            Tell(last.errors, errors);
+            return last.nodes == null ? null : new List<ContentNode>(last.nodes);
+        }
         var nodes = ParseNodes(file, bytes, out var list);
         _pack.KeepScene(name, nodes == null ? null : new List<ContentNode>(nodes), list);
+        if (bytes != null) _lastParsed = (name, bytes, nodes == null ? null : new List<ContentNode>(nodes), list);
         Tell(list, errors);
         return nodes;
     }

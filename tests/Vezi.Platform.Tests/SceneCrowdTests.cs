@@ -106,6 +106,52 @@ public class SceneCrowdTests
     }
 
     [Fact]
+    public void A_name_finds_what_a_list_of_each_name_in_the_order_named_finds_after_many_renames_removals_and_switches()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var names = new[] { "a", "b", "c" };
+        // As the index held them: renamed, an object leaves its name's list and goes last in the new one's.
+        var model = names.ToDictionary(n => n, _ => new List<SceneObject>());
+        var all = new List<SceneObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = world.CreateObject(names[i % 3]);
+            all.Add(o);
+            model[o.Name].Add(o);
+        }
+        var random = new Random(7);
+        var found = new List<SceneObject>();
+        for (int step = 0; step < 1500; step++)
+        {
+            var o = all[random.Next(all.Count)];
+            switch (random.Next(30))
+            {
+                case 0: world.Destroy(o); break;
+                case < 4: o.SetActive(!o.ActiveSelf); break;
+                default:
+                    var to = names[random.Next(names.Length)];
+                    if (!o.IsRemoved && to != o.Name)
+                    {
+                        model[o.Name].Remove(o);
+                        model[to].Add(o);
+                    }
+                    o.Name = to;
+                    break;
+            }
+            if (step % 25 == 0) world.StepFrames();
+            foreach (var name in names)
+            {
+                var expected = model[name].Where(x => !x.IsRemoved && x.ActiveInHierarchy).ToList();
+                found.Clear();
+                world.FindAll(name, found);
+                Assert.Equal(expected, found);
+                Assert.Same(expected.FirstOrDefault(), world.Find(name));
+            }
+        }
+        Assert.InRange(all.Count(x => x.IsRemoved), 10, 50);
+    }
+
+    [Fact]
     public void A_component_waiting_to_start_starts_as_soon_as_it_may_however_long_the_others_have_waited()
     {
         var world = Hosts.World(TestHost.Pack());
@@ -140,6 +186,37 @@ public class SceneCrowdTests
         world.StepFrames(3);
 
         Assert.Equal(new[] { "p0@1", "p10@1", "p20@1", "p30@1", "p3@2", "p5@21", "p7@41", "kid@61" }, log);
+    }
+}
+
+/// <summary>Roads into one scene in one frame, as the many copies of one that leaves each ask: each reads the file as it stands.</summary>
+public class SceneReadAgainTests
+{
+    [Fact]
+    public void Each_read_of_a_scene_tells_its_file_as_it_stands_then_whether_read_before_or_changed_since()
+    {
+        const string Warned = """{"objects":[{"name":"b","layer":"high"}]}""";
+        using var folder = new PackFolder(("pack.json", """{"scenes":["A","B","C"]}"""),
+            ("scenes/A.scene.json", """{"objects":[{"name":"a"}]}"""), ("scenes/B.scene.json", Warned), ("scenes/C.scene.json", Warned));
+        var world = Hosts.World(folder.Open());
+        world.Enter("A");
+        var warned = () => world.Log.Entries.Count(e => e.Text.Contains("\"layer\" must be", StringComparison.Ordinal));
+
+        Assert.NotNull(world.Scenes.Read("B"));
+        Assert.NotNull(world.Scenes.Read("B"));
+        Assert.NotNull(world.Scenes.Read("C"));
+        Assert.Equal(3, warned());
+        Assert.StartsWith("scenes/C.scene.json", world.Log.Entries[^1].Text.Replace("warning: ", ""), StringComparison.Ordinal);
+        folder.Write("scenes/B.scene.json", """{"objects":[{"name":"c"}]}""");
+        world.Scenes.Load(world.Scenes.Read("B")!);
+        world.StepFrames();
+        Assert.Equal(("B", "c"), (world.Scenes.CurrentName, world.Roots.Single().Name));
+
+        world.Enter("A");
+        Assert.True(world.Scenes.Load("B"));
+        folder.Write("scenes/B.scene.json", """{"objects":[{"name":"c"}""");
+        Assert.Null(world.Scenes.Read("B"));
+        Assert.Equal(3, warned());
     }
 }
 

@@ -95,6 +95,7 @@ public class EventLoader : SwitchRuled
     [Takes(FieldKind.Switch, TurnsOff = true)]
     public string switchOffAfterEvent = "";
     /// <summary>The lines of the script, as written.</summary>
+    // Every point of one script shares them: they are only read.
     public List<string> eventList = new();
     /// <summary>The index of the line that runs now.</summary>
     public int eventStep;
@@ -336,17 +337,32 @@ public class EventLoader : SwitchRuled
     public void SetEventList()
     {
         textAsset = eventName.Length > 0 ? World.Resources.Load<TextAsset>(eventName) : null;
-        eventList = new List<string>();
         if (textAsset == null)
         {
+            eventList = new List<string>();
             World.Log.Warn($"event point '{Obj.Path}' has no script{(eventName.Length > 0 ? $" '{eventName}'" : "")}; it has nothing to run");
             lines = Array.Empty<List<string>>();
             return;
         }
-        eventList.AddRange(ScriptBody(textAsset.text).Split('|'));
-        lines = new List<string>[eventList.Count];
-        for (int i = 0; i < lines.Length; i++) lines[i] = new List<string>(eventList[i].Split(':'));
+        var split = World.Slot<SplitScripts>().Of.GetValue(textAsset, static t =>
+        {
+            var list = new List<string>(ScriptBody(t.text).Split('|'));
+            var fields = new List<string>[list.Count];
+            for (int i = 0; i < fields.Length; i++) fields[i] = new List<string>(list[i].Split(':'));
+            return new SplitScript(list, fields);
+        });
+        eventList = split.List;
+        lines = split.Lines;
     }
+
+    // A scene may hold thousands of points of one script: it is split once for the world, and its points share
+    // the lines, which nothing changes.
+    private sealed class SplitScripts
+    {
+        public readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextAsset, SplitScript> Of = new();
+    }
+
+    private sealed record SplitScript(List<string> List, List<string>[] Lines);
 
     /// <summary>
     /// A script's text without the line end most editors leave after its last line (LF or CRLF): it is no part of
