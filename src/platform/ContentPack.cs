@@ -654,8 +654,22 @@ public sealed class Resources
         else if (path.Contains('\0', StringComparison.Ordinal)) why = "it holds a NUL";
         else if (path.StartsWith('/') || path.StartsWith('\\') || System.IO.Path.IsPathRooted(path)) why = "it is rooted";
         else if (path.Contains(':', StringComparison.Ordinal)) why = "it names a drive or stream";
-        else if (path.Replace('\\', '/').Split('/').Any(p => p == ".." || p == ".")) why = "it steps out of its folder";
+        else if (StepsOut(path)) why = "it steps out of its folder";
         return why.Length == 0;
+    }
+
+    // Whether a part of the path between slashes (either way) is "." or "..", read in place: content names
+    // resources on a hundred thousand components.
+    private static bool StepsOut(ReadOnlySpan<char> path)
+    {
+        while (true)
+        {
+            int slash = path.IndexOfAny('/', '\\');
+            var part = slash < 0 ? path : path[..slash];
+            if (part is "." or "..") return true;
+            if (slash < 0) return false;
+            path = path[(slash + 1)..];
+        }
     }
 
     private object? Read(string path, Type type)
