@@ -140,6 +140,7 @@ internal sealed class ObjectRegistry
         var c = info.MadeNext < info.MadeCount ? info.Made![info.MadeNext++] : info.Create();
         c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
+        o.ComponentsChanged++;
         _standing++;
         _componentsMade++;
         _startQueue.Add(c);
@@ -505,6 +506,7 @@ internal sealed class ObjectRegistry
                 var c = _componentRemoveQueue[i];
                 RemoveComponent(c);
                 c.Obj.Components.Remove(c);
+                c.Obj.ComponentsChanged++;
             }
             _componentRemoveQueue.Clear();
         }

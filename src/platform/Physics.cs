@@ -32,7 +32,7 @@ public abstract class Collider : Component
     /// <summary>Moved, switched, made or unmade a trigger, or its object renamed, retagged, moved to another layer or given other components since the last phase.</summary>
     internal bool Changed;
     internal string? SeenName, SeenTag;
-    internal int SeenLayer, SeenCount = -1;
+    internal int SeenLayer, SeenCount = -1, SeenComponentsChanged = -1;
     /// <summary>Which interests of the table hear it (bit 63: all from the 64th on), worked out against the first <see cref="HeardBy"/> of them.</summary>
     internal ulong HeardMask;
     internal int HeardBy;
@@ -45,6 +45,28 @@ public abstract class Collider : Component
     internal int Contacts;
 
     internal abstract void ComputeShape(out WorldShape shape);
+
+    /// <summary>The class's own sizes (radius, size, height), which the shape is made from besides the placement and the centre.</summary>
+    private protected abstract Vector4 Sizes { get; }
+
+    // What Shape was last made from: the newest placement change up the object's chain, the centre and the sizes.
+    private long _shapedAt = -1;
+    private Vector3 _shapedCenter;
+    private Vector4 _shapedSizes;
+
+    /// <summary>
+    /// Leaves <see cref="Shape"/> as <see cref="ComputeShape"/> would make it now, making it again only when the
+    /// placement of the object or an ancestor, the centre or a size changed since: a scene of thousands of colliders
+    /// that stand still costs no transforms each frame.
+    /// </summary>
+    internal void UpdateShape()
+    {
+        long at = Obj.PlacedAt;
+        var sizes = Sizes;
+        if (at == _shapedAt && center == _shapedCenter && sizes == _shapedSizes) return;
+        ComputeShape(out Shape);
+        (_shapedAt, _shapedCenter, _shapedSizes) = (at, center, sizes);
+    }
 
     private protected override void OnAttached() => World.Physics.Add(this);
     private protected override void OnDetached() => World.Physics.Remove(this);
@@ -62,6 +84,8 @@ public sealed class SphereCollider : Collider
 {
     /// <summary>The sphere's radius, scaled by the object's largest scale.</summary>
     public float radius = 0.5f;
+
+    private protected override Vector4 Sizes => new(radius, 0f, 0f, 0f);
 
     internal override void ComputeShape(out WorldShape s)
     {
@@ -82,6 +106,8 @@ public sealed class BoxCollider : Collider
 {
     /// <summary>The box's size along the object's own axes, scaled per axis.</summary>
     public Vector3 size = Vector3.One;
+
+    private protected override Vector4 Sizes => new(size, 0f);
 
     internal override void ComputeShape(out WorldShape s)
     {
@@ -110,6 +136,8 @@ public sealed class CapsuleCollider : Collider
     public float radius = 0.5f;
     /// <summary>The capsule's length from end to end along the object's up axis, scaled by the y scale.</summary>
     public float height = 2f;
+
+    private protected override Vector4 Sizes => new(radius, height, 0f, 0f);
 
     internal override void ComputeShape(out WorldShape s)
     {
@@ -458,7 +486,7 @@ public sealed class Physics
             c.Live = !c.Detached && c.IsActiveAndEnabled;
             if (c.Live)
             {
-                c.ComputeShape(out c.Shape);
+                c.UpdateShape();
                 c.SortKey = c.Shape.Min.X;
                 if (float.IsNaN(c.SortKey)) { c.Live = false; c.SortKey = float.PositiveInfinity; }
             }
@@ -598,6 +626,9 @@ public sealed class Physics
             c.HeardBy = 0;
             same = false;
         }
+        // The list itself is read only when it changed: a scene of thousands of colliders reads few bytes of each.
+        if (o.ComponentsChanged == c.SeenComponentsChanged) return same;
+        c.SeenComponentsChanged = o.ComponentsChanged;
         var comps = o.Components;
         int count = comps.Count;
         var last = count > 0 ? comps[count - 1] : null;

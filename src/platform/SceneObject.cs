@@ -12,6 +12,8 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private readonly List<SceneObject> _children = new();
     internal readonly List<Component> Components = new();
+    /// <summary>Counts the changes of <see cref="Components"/>: whoever adds or takes one counts it here.</summary>
+    internal int ComponentsChanged;
     private bool _activeSelf = true;
     // Cached so that the hot paths never walk the parent chain; refreshed when activity or the parent changes.
     private bool _activeInHierarchy = true;
@@ -110,6 +112,7 @@ public sealed class SceneObject
         if (_parent != null) RemoveFrom(_parent._children, this);
         else RemoveFrom(World.Objects.Roots, this);
         _parent = parent;
+        Placed();
         if (parent != null) parent._children.Add(this);
         else World.Objects.Roots.Add(this);
         RefreshActivity();
@@ -150,6 +153,7 @@ public sealed class SceneObject
     {
         if (_parent != null) RemoveFrom(_parent._children, this);
         _parent = null;
+        Placed();
         RefreshActivity();
     }
 
@@ -199,9 +203,44 @@ public sealed class SceneObject
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    // The world's transform clock when the placement or the parent last changed: what depends on where the object
+    // stands (a collider's shape) is worked out again only when this or an ancestor's is newer than it saw.
+    private long _placedAt;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Placed(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Placed(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Placed(); }
+    }
+
+    private void Placed() => _placedAt = ++World.TransformClock;
+
+    /// <summary>The newest of the placement changes of the object and its ancestors, on the world's transform clock.</summary>
+    internal long PlacedAt
+    {
+        get
+        {
+            long at = _placedAt;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._placedAt > at) at = p._placedAt;
+            return at;
+        }
+    }
 
     public Vector3 Position
     {

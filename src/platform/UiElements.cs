@@ -168,6 +168,7 @@ public sealed class RectTransform : Component
             {
                 other.IsRemoved = true;
                 list.RemoveAt(i);
+                Obj.ComponentsChanged++;
             }
             else written++;
         }

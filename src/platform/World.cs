@@ -266,6 +266,9 @@ public sealed class World
     /// </summary>
     public long FindVersion => Objects.FindVersion;
 
+    /// <summary>Counts the changes of any object's placement or parent (see <see cref="SceneObject.PlacedAt"/>).</summary>
+    internal long TransformClock;
+
     /// <summary>The names, each once, that active objects bear and that start with <paramref name="prefix"/>.</summary>
     public void FindNamesStartingWith(string prefix, List<string> into) => Objects.FindNamesStartingWith(prefix, into);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vezi.TestSupport;
 
 namespace Vezi.Platform.Tests;
@@ -186,6 +187,72 @@ public class SceneCrowdTests
         world.StepFrames(3);
 
         Assert.Equal(new[] { "p0@1", "p10@1", "p20@1", "p30@1", "p3@2", "p5@21", "p7@41", "kid@61" }, log);
+    }
+}
+
+/// <summary>A collider that stood still keeps its shape without a new one each frame: each change that moves it is still seen at once.</summary>
+public class StillColliderTests
+{
+    // A trigger at the origin hears a body five units along x (half of it its holder's place, half its own) under
+    // a top object; after frames of standing apart, one change of the body's placement or shape brings them together.
+    public static readonly TheoryData<string, Action<World, SceneObject, SphereCollider>> Changes = new()
+    {
+        { "its object moved", (w, body, c) => body.LocalPosition = new Vector3(-2.5f, 0f, 0f) },
+        { "its parent moved", (w, body, c) => body.Parent!.LocalPosition = new Vector3(-2.5f, 0f, 0f) },
+        { "its parent turned", (w, body, c) => body.Parent!.LocalRotation = Rotations.Euler(0f, 180f, 0f) },
+        { "its parent's parent moved", (w, body, c) => body.Parent!.Parent!.Position = new Vector3(-5f, 0f, 0f) },
+        { "its parent's parent scaled", (w, body, c) => body.Parent!.Parent!.LocalScale = new Vector3(0.1f) },
+        { "moved under another parent, keeping its local place", (w, body, c) => body.SetParent(w.Find("left"), keepWorldPlacement: false) },
+        { "its centre moved", (w, body, c) => c.center = new Vector3(-5f, 0f, 0f) },
+        { "its radius grown", (w, body, c) => c.radius = 5f },
+    };
+
+    private static SceneObject Made(World world, string name, Vector3 at, SceneObject? parent = null)
+    {
+        var o = world.CreateObject(name, parent);
+        o.LocalPosition = at;
+        return o;
+    }
+
+    private static (World world, List<string> log) Zone()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var zone = world.CreateObject("zone");
+        zone.AddComponent<SphereCollider>().isTrigger = true;
+        return (world, zone.AddComponent<TriggerLog>().log);
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_still_collider_changed_after_frames_of_standing_is_seen_at_the_next_frame(string change, Action<World, SceneObject, SphereCollider> make)
+    {
+        var (world, log) = Zone();
+        Made(world, "left", new Vector3(-2.5f, 0f, 0f));
+        var holder = Made(world, "holder", new Vector3(2.5f, 0f, 0f), world.CreateObject("top"));
+        var body = Made(world, "body", new Vector3(2.5f, 0f, 0f), holder);
+        var c = body.AddComponent<SphereCollider>();
+        world.StepFrames(10);
+        Assert.Empty(log);
+
+        make(world, body, c);
+        world.StepFrames();
+
+        Assert.True(log.SequenceEqual(new[] { "11 zone enter body" }), change + ": " + string.Join(", ", log));
+    }
+
+    [Fact]
+    public void A_box_or_capsule_grown_after_frames_of_standing_is_seen_at_the_next_frame()
+    {
+        var (world, log) = Zone();
+        var box = Made(world, "box", new Vector3(5f, 0f, 0f)).AddComponent<BoxCollider>();
+        var capsule = Made(world, "capsule", new Vector3(0f, 5f, 0f)).AddComponent<CapsuleCollider>();
+        capsule.height = 1f;
+        world.StepFrames(10);
+        box.size = new Vector3(9f, 1f, 1f);
+        world.StepFrames();
+        capsule.height = 10f;
+        world.StepFrames();
+        Assert.Equal(new[] { "11 zone enter box", "12 zone enter capsule" }, log.Where(l => l.Contains("enter", StringComparison.Ordinal)));
     }
 }
 
