@@ -18,9 +18,11 @@ public sealed class AddressedNameContentRule : ContentRule
     {
         // scene -> name -> who addresses it first
         var addressed = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
+        // Only the first who addresses a name is told: the words for a later one are never made.
+        bool Wants(string scene, string name) =>
+            name.Length > 0 && !name.Contains('~') && !(addressed.TryGetValue(scene, out var names) && names.ContainsKey(name)) && !TextValues.TryParseVector3(name, out _);
         void Address(string scene, string name, string who)
         {
-            if (name.Length == 0 || name.Contains('~') || TextValues.TryParseVector3(name, out _)) return;
             if (!addressed.TryGetValue(scene, out var names)) addressed[scene] = names = new(StringComparer.Ordinal);
             names.TryAdd(name, who);
         }
@@ -36,7 +38,7 @@ public sealed class AddressedNameContentRule : ContentRule
                 r.GetComponentsInChildren(points, includeInactive: true);
             }
             foreach (var g in gates)
-                Address(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of {file} arrives at it");
+                if (Wants(g.MapName, g.warpPoint)) Address(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of {file} arrives at it");
             foreach (var p in points)
             {
                 if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
@@ -44,14 +46,15 @@ public sealed class AddressedNameContentRule : ContentRule
                 foreach (var line in WrittenScript.Read(context, text))
                 {
                     if (line.Number == 0) continue;
-                    var who = $"'{p.eventName}' line {line.Number} (run by '{p.Obj.Path}') names it";
                     foreach (var (i, f) in line.Named())
                     {
                         switch (f.Kind)
                         {
-                            case FieldKind.Object or FieldKind.Position: Address(scene, line.Fields[i], who); break;
+                            case FieldKind.Object or FieldKind.Position when Wants(scene, line.Fields[i]):
+                                Address(scene, line.Fields[i], $"'{p.eventName}' line {line.Number} (run by '{p.Obj.Path}') names it");
+                                break;
                             case FieldKind.Arrival: arrival = line.Fields[i]; break;
-                            case FieldKind.Scene when arrival != null: Address(line.Fields[i], arrival, $"'{p.eventName}' line {line.Number} arrives at it"); break;
+                            case FieldKind.Scene when arrival != null && Wants(line.Fields[i], arrival): Address(line.Fields[i], arrival, $"'{p.eventName}' line {line.Number} arrives at it"); break;
                         }
                     }
                 }
