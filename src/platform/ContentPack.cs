@@ -144,8 +144,10 @@ public sealed class ContentPack
     }
 
     // Templates parsed once for every world on the pack: the check plays hundreds of worlds on one pack, and nothing
-    // changes a parsed tree. Worlds of parallel tests share a pack, hence the lock.
-    private readonly Dictionary<string, (Template? template, ContentError[] warnings, ContentFileException? refused)> _templates = new(StringComparer.Ordinal);
+    // changes a parsed tree. Worlds on several threads share a pack (the check's roads, parallel tests), hence the
+    // lock; the first to ask parses while the others wait for it, so a file of tens of megabytes is read once, not
+    // once per world asking at the same time.
+    private readonly Dictionary<string, Lazy<(Template? template, ContentError[] warnings, ContentFileException? refused)>> _templates = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The template at <paramref name="path"/>, parsed once for the pack; null when there is no such file. What its
@@ -154,24 +156,31 @@ public sealed class ContentPack
     /// </summary>
     internal Template? ParsedTemplate(string path, out ContentError[] warnings)
     {
+        Lazy<(Template? template, ContentError[] warnings, ContentFileException? refused)>? parse;
+        lock (_templates)
+            if (!_templates.TryGetValue(path, out parse))
+                _templates[path] = parse = new(() => ParseTemplate(path), LazyThreadSafetyMode.ExecutionAndPublication);
         (Template? template, ContentError[] warnings, ContentFileException? refused) known;
-        bool found;
-        lock (_templates) found = _templates.TryGetValue(path, out known);
-        if (!found)
+        try { known = parse.Value; }
+        catch
         {
-            var bytes = ReadResource(path, ".template.json");
-            known = (null, Array.Empty<ContentError>(), null);
-            if (bytes != null)
-            {
-                var errors = new List<ContentError>();
-                try { known = (Resources.ReadTemplate(path, bytes, errors), errors.ToArray(), null); }
-                catch (JsonException e) { known = (null, Array.Empty<ContentError>(), new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException)); }
-            }
-            lock (_templates) _templates.TryAdd(path, known);
+            // Unreadable now (the file could not be read): the next ask tries again.
+            lock (_templates)
+                if (_templates.TryGetValue(path, out var kept) && kept == parse) _templates.Remove(path);
+            throw;
         }
         warnings = known.warnings;
         if (known.refused != null) throw new ContentFileException(known.refused.Message, known.refused.InnerException);
         return known.template;
+    }
+
+    private (Template? template, ContentError[] warnings, ContentFileException? refused) ParseTemplate(string path)
+    {
+        var bytes = ReadResource(path, ".template.json");
+        if (bytes == null) return (null, Array.Empty<ContentError>(), null);
+        var errors = new List<ContentError>();
+        try { return (Resources.ReadTemplate(path, bytes, errors), errors.ToArray(), null); }
+        catch (JsonException e) { return (null, Array.Empty<ContentError>(), new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException)); }
     }
 
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>
@@ -654,8 +663,22 @@ public sealed class Resources
         else if (path.Contains('\0', StringComparison.Ordinal)) why = "it holds a NUL";
         else if (path.StartsWith('/') || path.StartsWith('\\') || System.IO.Path.IsPathRooted(path)) why = "it is rooted";
         else if (path.Contains(':', StringComparison.Ordinal)) why = "it names a drive or stream";
-        else if (path.Replace('\\', '/').Split('/').Any(p => p == ".." || p == ".")) why = "it steps out of its folder";
+        else if (StepsOut(path)) why = "it steps out of its folder";
         return why.Length == 0;
+    }
+
+    // Whether a part of the path between slashes (either way) is "." or "..", read in place: content names
+    // resources on a hundred thousand components.
+    private static bool StepsOut(ReadOnlySpan<char> path)
+    {
+        while (true)
+        {
+            int slash = path.IndexOfAny('/', '\\');
+            var part = slash < 0 ? path : path[..slash];
+            if (part is "." or "..") return true;
+            if (slash < 0) return false;
+            path = path[(slash + 1)..];
+        }
     }
 
     private object? Read(string path, Type type)

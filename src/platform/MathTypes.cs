@@ -101,34 +101,44 @@ public static class TextValues
     /// <summary>Parses "x,y,z" (extra parts are an error).</summary>
     public static bool TryParseVector3(string text, out Vector3 value)
     {
-        value = default;
-        var parts = text.Split(',');
-        if (parts.Length != 3) return false;
-        if (!TryParseFloat(parts[0], out float x) || !TryParseFloat(parts[1], out float y) || !TryParseFloat(parts[2], out float z)) return false;
-        value = new Vector3(x, y, z);
-        return true;
+        Span<float> v = stackalloc float[3];
+        bool ok = Numbers(text, v, 3) == 3;
+        value = ok ? new Vector3(v[0], v[1], v[2]) : default;
+        return ok;
     }
 
     public static bool TryParseVector2(string text, out Vector2 value)
     {
-        value = default;
-        var parts = text.Split(',');
-        if (parts.Length != 2) return false;
-        if (!TryParseFloat(parts[0], out float x) || !TryParseFloat(parts[1], out float y)) return false;
-        value = new Vector2(x, y);
-        return true;
+        Span<float> v = stackalloc float[2];
+        bool ok = Numbers(text, v, 2) == 2;
+        value = ok ? new Vector2(v[0], v[1]) : default;
+        return ok;
     }
 
     /// <summary>Parses "r,g,b" or "r,g,b,a".</summary>
     public static bool TryParseColor(string text, out Color value)
     {
-        value = default;
-        var parts = text.Split(',');
-        if (parts.Length is not (3 or 4)) return false;
-        var c = new float[4] { 0, 0, 0, 1 };
-        for (int i = 0; i < parts.Length; i++)
-            if (!TryParseFloat(parts[i], out c[i])) return false;
-        value = new Color(c[0], c[1], c[2], c[3]);
-        return true;
+        Span<float> c = stackalloc float[4];
+        c[3] = 1;
+        bool ok = Numbers(text, c, 3) is 3 or 4;
+        value = ok ? new Color(c[0], c[1], c[2], c[3]) : default;
+        return ok;
+    }
+
+    // The comma-separated numbers of a text, read in place (content writes hundreds of thousands of them): how many
+    // there are when each of at most into.Length reads as a number, else -1. None is read for fewer than `least`.
+    private static int Numbers(string text, Span<float> into, int least)
+    {
+        var rest = text.AsSpan();
+        int parts = rest.Count(',') + 1;
+        if (parts < least || parts > into.Length) return -1;
+        for (int i = 0; i < parts; i++)
+        {
+            int comma = rest.IndexOf(',');
+            var part = comma < 0 ? rest : rest[..comma];
+            if (!float.TryParse(part.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out into[i])) return -1;
+            rest = comma < 0 ? default : rest[(comma + 1)..];
+        }
+        return parts;
     }
 }

@@ -801,6 +801,21 @@ internal sealed class ComponentTypes
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
+    private readonly Dictionary<(Type, string), ContentMember?> _members = new();
+
+    /// <summary>
+    /// What content sets by <paramref name="name"/> on <paramref name="type"/> (a public field or a property with a
+    /// public setter), with the range it declares; null when there is none. Looked up once per member: a scene sets
+    /// the same few on a hundred thousand components.
+    /// </summary>
+    public ContentMember? Member(Type type, string name)
+    {
+        if (_members.TryGetValue((type, name), out var m)) return m;
+        m = FieldSetter.Find(type, name) is var (t, set) ? new ContentMember(t, set, Bounded(type, name)) : null;
+        _members[(type, name)] = m;
+        return m;
+    }
+
     private readonly Dictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
 
     /// <summary>The declaration of a member content sets, when it bounds the numbers it takes; looked up once per member.</summary>
@@ -814,6 +829,9 @@ internal sealed class ComponentTypes
         return d;
     }
 }
+
+/// <summary>A member content sets: its type, how it is set, and the range of numbers it declares (null for any).</summary>
+internal sealed record ContentMember(Type Type, Action<object, object?> Set, ContentFieldAttribute? Bounded);
 
 /// <summary>How many objects the builder makes for a node, nested templates included, counted without building.</summary>
 internal static class TemplateSize

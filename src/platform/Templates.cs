@@ -534,7 +534,8 @@ internal static class ContentBuilder
         if (makeAhead) MakeAhead(world, nodes);
         try
         {
-            foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, pending, errors, 0, placed));
+            var under = parent?.Path;
+            foreach (var node in nodes) roots.Add(CreateTree(world, node, file, parent, under, pending, errors, 0, placed));
         }
         finally
         {
@@ -545,7 +546,7 @@ internal static class ContentBuilder
         {
             ApplyFields(world, c, written, own ?? scope, f, path, errors);
             if (fields == null) continue;
-            if (!fields.TryGetValue(c, out var list)) fields[c] = list = new();
+            if (!fields.TryGetValue(c, out var list)) fields[c] = list = new(1);
             list.Add((f, written));
         }
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
@@ -627,7 +628,8 @@ internal static class ContentBuilder
             foreach (var p in Placed(child)) yield return p;
     }
 
-    private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent,
+    // The path of the parent is passed down, as each object's is made from it: a path is not walked up for every object.
+    private static SceneObject CreateTree(World world, ContentNode node, string file, SceneObject? parent, string? parentPath,
         List<(Component c, ContentComponent written, string path, string file, RefScope? scope)> pending, List<ContentError>? errors, int depth,
         Dictionary<SceneObject, (string, JsonPos)>? placed)
     {
@@ -650,7 +652,7 @@ internal static class ContentBuilder
             else
             {
                 int first = pending.Count;
-                o = CreateTree(world, t.Node, t.Source, parent, pending, errors, depth + 1, placed);
+                o = CreateTree(world, t.Node, t.Source, parent, parentPath, pending, errors, depth + 1, placed);
                 // Paths in the template's own file lead from the instance's root.
                 var own = new RefScope(new List<SceneObject> { o }, singleRoot: true);
                 for (int i = first; i < pending.Count; i++)
@@ -669,7 +671,7 @@ internal static class ContentBuilder
         if (node.Tag != null) o.Tag = node.Tag;
         if (node.Layer is int layer) o.Layer = layer;
         if (!node.Active) o.SetActive(false);
-        string path = o.Path;
+        string path = parentPath == null ? o.Name : parentPath + "/" + o.Name;
         if (node.Position != null)
         {
             if (TextValues.TryParseVector3(node.Position, out var p)) o.LocalPosition = p;
@@ -696,7 +698,7 @@ internal static class ContentBuilder
             var c = world.Objects.AddComponent(o, type, wake: false);
             pending.Add((c, written, path, file, null));
         }
-        foreach (var child in node.Children) CreateTree(world, child, file, o, pending, errors, depth, placed);
+        foreach (var child in node.Children) CreateTree(world, child, file, o, path, pending, errors, depth, placed);
         return o;
     }
 
@@ -711,6 +713,7 @@ internal static class ContentBuilder
     {
         var type = c.GetType();
         int index = 0;
+        var failed = new FailedAt();
         foreach (var p in written.Fields.EnumerateObject())
         {
             var pos = written.Pos.PropAt(index++);
@@ -721,20 +724,21 @@ internal static class ContentBuilder
                 else Report(world, errors, file, path, $"{type.Name}.enabled must be true or false", pos);
                 continue;
             }
-            var member = FieldSetter.Find(type, p.Name);
+            var member = world.Types.Member(type, p.Name);
             if (member == null)
             {
                 Report(world, errors, file, path, $"{type.Name} has no field '{p.Name}'{NameSuggestions.DidYouMean(p.Name, FieldSetter.Names(type))}", pos);
                 continue;
             }
-            var ctx = new ValueContext(world, scope, file, path, errors, pos, new FailedAt());
-            if (Values.TryConvert(p.Value, member.Value.type, ctx, out var value, out var why))
+            failed.Pos = null;
+            var ctx = new ValueContext(world, scope, file, path, errors, pos, failed);
+            if (Values.TryConvert(p.Value, member.Type, ctx, out var value, out var why))
             {
                 // A number outside the range its field declares is told as written, before a component clamps it.
-                if (world.Types.Bounded(type, p.Name) is { } declared) OutOfRange(world, errors, file, path, $"{type.Name}.{p.Name}", declared, value, pos);
-                member.Value.set(c, value);
+                if (member.Bounded is { } declared) OutOfRange(world, errors, file, path, $"{type.Name}.{p.Name}", declared, value, pos);
+                member.Set(c, value);
             }
-            else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}", ctx.Failed!.Pos ?? pos);
+            else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}", failed.Pos ?? pos);
         }
     }
 
@@ -960,10 +964,10 @@ internal static class Values
         foreach (var p in v.EnumerateObject())
         {
             var at = ctx.At.PropAt(index++);
-            var member = FieldSetter.Find(t, p.Name);
+            var member = ctx.World.Types.Member(t, p.Name);
             if (member == null) { why = $"{t.Name} has no field '{p.Name}'"; ctx.Fail(at); return false; }
-            if (!TryConvert(p.Value, member.Value.type, ctx with { Pos = at }, out var fv, out why)) { why = $"{p.Name}: {why}"; return false; }
-            member.Value.set(rec, fv);
+            if (!TryConvert(p.Value, member.Type, ctx with { Pos = at }, out var fv, out why)) { why = $"{p.Name}: {why}"; return false; }
+            member.Set(rec, fv);
         }
         value = rec;
         return true;

@@ -32,4 +32,43 @@ public class ContentCheckReadTests
         Assert.Equal(pack.BuildList.Distinct().Count(), scenes.Count);
         Assert.All(scenes, r => Assert.Equal(1, r.Value));
     }
+
+    // A template's file read only once every world asking for it has asked: each would read it again if its parse
+    // were not shared.
+    private sealed class GatedSource(PackSource inner, string gated, CountdownEvent asked) : PackSource
+    {
+        public int Reads;
+        public override string Name => inner.Name;
+        public override byte[]? Read(string path)
+        {
+            if (path == gated)
+            {
+                Interlocked.Increment(ref Reads);
+                asked.Wait(TimeSpan.FromSeconds(30));
+            }
+            return inner.Read(path);
+        }
+        public override bool Exists(string path) => inner.Exists(path);
+        public override IEnumerable<string> Files(string folder, Action<string, string>? refused) => inner.Files(folder, refused);
+    }
+
+    // The check's roads play worlds on several threads at once: a template they all load at their entry (a refused
+    // one of tens of megabytes, say) is read and parsed once for the pack, and each world has it.
+    [Fact(Timeout = 120_000)]
+    public async Task A_template_asked_for_by_worlds_on_several_threads_at_once_is_read_once()
+    {
+        const int worlds = 6;
+        using var asked = new CountdownEvent(worlds);
+        var source = new GatedSource(new FolderSource(TestHost.DemoFolder), "resources/UI/playUI.template.json", asked);
+        var pack = ContentPack.Open(source);
+        var hosts = Enumerable.Range(0, worlds).Select(_ => TestHost.Start(pack)).ToList();
+        var loads = hosts.Select(h => Task.Run(() =>
+        {
+            asked.Signal();
+            return h.World.Resources.Load<Template>("UI/playUI");
+        })).ToList();
+        var made = await Task.WhenAll(loads);
+        Assert.Equal(1, source.Reads);
+        Assert.All(made, t => Assert.Same(made[0], t));
+    }
 }

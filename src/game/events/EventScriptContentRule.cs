@@ -121,7 +121,18 @@ public static class WrittenScript
     }
 
     /// <summary>The script's lines, each with its row of the check's table.</summary>
-    public static List<WrittenScriptLine> Read(ContentRuleContext context, string text) => Read(text, ScriptCommands.Of(context.World));
+    public static List<WrittenScriptLine> Read(ContentRuleContext context, string text)
+    {
+        // Read once a check: every point of a scene that runs one script asks for it, and the lines are only read.
+        var read = context.World.Slot<ReadScripts>().ByText;
+        if (!read.TryGetValue(text, out var lines)) read[text] = lines = Read(text, ScriptCommands.Of(context.World));
+        return lines;
+    }
+
+    private sealed class ReadScripts
+    {
+        public readonly Dictionary<string, List<WrittenScriptLine>> ByText = new(StringComparer.Ordinal);
+    }
 
     public static List<WrittenScriptLine> Read(string text, IReadOnlyDictionary<string, EventCommand>? table = null)
     {

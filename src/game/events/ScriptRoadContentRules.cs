@@ -11,6 +11,19 @@ namespace Vezi.Game.Events;
 internal static class ScriptRoads
 {
     /// <summary>The lines a run of the script can reach from line 1, in the order a walk meets them.</summary>
+    /// <summary>As <see cref="Reached(List{WrittenScriptLine})"/>, found once a check for each script read.</summary>
+    public static List<WrittenScriptLine> Reached(ContentRuleContext context, List<WrittenScriptLine> lines)
+    {
+        var known = context.World.Slot<ReachedLines>().ByScript;
+        if (!known.TryGetValue(lines, out var reached)) known[lines] = reached = Reached(lines);
+        return reached;
+    }
+
+    private sealed class ReachedLines
+    {
+        public readonly Dictionary<List<WrittenScriptLine>, List<WrittenScriptLine>> ByScript = new(ReferenceEqualityComparer.Instance);
+    }
+
     public static List<WrittenScriptLine> Reached(List<WrittenScriptLine> lines)
     {
         var reached = new List<WrittenScriptLine>();
@@ -223,7 +236,7 @@ public sealed class RepeatGiftContentRule : ContentRule
         foreach (var p in points)
         {
             if (!Unchecked(p) || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
-            var gift = ScriptRoads.Reached(lines).FirstOrDefault(l => Gives(l, p));
+            var gift = ScriptRoads.Reached(context, lines).FirstOrDefault(l => Gives(l, p));
             if (gift == null) continue;
             var turns = SwitchTurns.Of(context);
             if (!turns.StartStays(p) || GuardedBySwitch(p, lines, turns)) continue;

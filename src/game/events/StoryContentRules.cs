@@ -81,9 +81,25 @@ public sealed class StorySwitchWaitContentRule : ContentRule
     /// <summary>The story switches a component's switch fields name (0 left out), each with its field and declaration.</summary>
     internal static IEnumerable<(string field, TakesAttribute takes, int n)> SwitchFields(Component c)
     {
-        foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
-            if (takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && member is FieldInfo fi)
-                foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
+        // Most components hold no switch: they are answered without an enumeration of their own.
+        var known = c.World.Slot<SwitchMembers>().ByType;
+        var type = c.GetType();
+        if (!known.TryGetValue(type, out var members))
+            known[type] = members = DeclaredFieldContentRule.Declared(c)
+                .Where(d => d.takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && d.member is FieldInfo)
+                .Select(d => ((FieldInfo)d.member, d.takes)).ToList();
+        return members.Count == 0 ? [] : SwitchFields(c, members);
+    }
+
+    private static IEnumerable<(string field, TakesAttribute takes, int n)> SwitchFields(Component c, List<(FieldInfo field, TakesAttribute takes)> members)
+    {
+        foreach (var (fi, takes) in members)
+            foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
+    }
+
+    private sealed class SwitchMembers
+    {
+        public readonly Dictionary<Type, List<(FieldInfo field, TakesAttribute takes)>> ByType = new();
     }
 
     /// <summary>The switch numbers a switch field holds (one, a list, or a text of them joined by ","), 0 left out.</summary>

@@ -239,15 +239,21 @@ public sealed class PlayBudget : PlayWork
 
     internal override bool Declines(int builds) => Spent() || Refuses(builds);
 
-    /// <summary>The work one build of the scene's objects costs (as the check built them, templates placed included).</summary>
-    internal long EntryWork
+    /// <summary>
+    /// The least work an entry of <paramref name="builds"/> builds of the scene costs: its objects and components
+    /// built each time (as the check built them, templates placed included), then its components stepped while it
+    /// settles.
+    /// </summary>
+    internal long EntryWork(int builds)
     {
-        get
-        {
-            if (_objects < 0) _objects = _context.SceneRoots(_scene) is { } roots ? roots.Sum(Work) : 0;
-            return _objects;
-        }
+        if (_objects < 0 && _context.SceneRoots(_scene) is { } roots)
+            foreach (var r in roots) Count(r);
+        _objects = Math.Max(_objects, 0);
+        return _objects * builds + _components * SettleFrames;
     }
+
+    // The frames an entry settles for: a scene whose components cannot even settle in what is left is not entered.
+    private const int SettleFrames = (int)(PlayedScene.Settle / PlayedScene.Frame);
 
     /// <summary>The work left to spend.</summary>
     internal long Left => Math.Max(0, _all.Work - _spent);
@@ -269,25 +275,25 @@ public sealed class PlayBudget : PlayWork
     /// <summary>The budget of <paramref name="scene"/> in this check.</summary>
     public static PlayBudget Of(ContentRuleContext context, string scene) => context.World.Slot<PlayBudgets>().Of(context, scene);
 
-    // The work of one build of the scene's objects.
-    private long _objects = -1;
+    // The work of one build of the scene's objects, and the components it holds.
+    private long _objects = -1, _components;
 
     /// <summary>
-    /// Whether <paramref name="builds"/> builds of the scene's objects (as the check built them, templates placed
-    /// included) would spend what is left; if so the budget is spent, and told.
+    /// Whether an entry of <paramref name="builds"/> builds of the scene (<see cref="EntryWork"/>) would spend what
+    /// is left; if so the budget is spent, and told.
     /// </summary>
     internal bool Refuses(int builds)
     {
-        if (_spent + EntryWork * builds < _all.Work) return false;
+        if (_spent + EntryWork(builds) < _all.Work) return false;
         _spent = Math.Max(_spent, _all.Work);
         return Spent();
     }
 
-    private static long Work(SceneObject o)
+    private void Count(SceneObject o)
     {
-        long n = ObjectWork + (long)o.ComponentCount * ComponentWork;
-        for (int i = 0; i < o.ChildCount; i++) n += Work(o.GetChild(i));
-        return n;
+        _objects = Math.Max(_objects, 0) + ObjectWork + (long)o.ComponentCount * ComponentWork;
+        _components += o.ComponentCount;
+        for (int i = 0; i < o.ChildCount; i++) Count(o.GetChild(i));
     }
 
     /// <summary>Whether the scene's work is spent (told once, at the scene, the first time).</summary>
@@ -364,11 +370,15 @@ public abstract class PlayWork
 /// </summary>
 public sealed class PlayTrial : PlayWork
 {
-    private readonly long _limit, _entry;
+    private readonly long _limit, _once, _twice;
     private readonly CancellationToken _ended;
     private long _spent;
 
-    internal PlayTrial(long limit, long entry, CancellationToken ended) { _limit = limit; _entry = entry; _ended = ended; }
+    internal PlayTrial(long limit, PlayBudget budget, CancellationToken ended)
+    {
+        (_limit, _once, _twice) = (limit, budget.EntryWork(1), budget.EntryWork(2));
+        _ended = ended;
+    }
 
     /// <summary>One road: the builds its entry asked for, its work, and what the rule noted of it.</summary>
     public sealed class Road
@@ -399,7 +409,7 @@ public sealed class PlayTrial : PlayWork
     {
         Current.Builds = builds;
         // What the scene has left at the road's turn is at most what it had when the trial began.
-        return _ended.IsCancellationRequested || _spent + _entry * builds >= _limit;
+        return _ended.IsCancellationRequested || _spent + (builds == 1 ? _once : _twice) >= _limit;
     }
 
     internal override void Count(int made, int components, int stepped)
@@ -439,8 +449,8 @@ public static class PlayAhead
                     var scene = scenes[next];
                     var budget = PlayBudget.Of(context, scene);
                     if (!ended.TryGetValue(scene, out var end)) ended[scene] = end = new CancellationTokenSource();
-                    if (next > i && budget.EntryWork * 4 >= budget.Whole && Enumerable.Range(i, next - i).Any(k => scenes[k] == scene)) break;
-                    var trial = new PlayTrial(budget.Left, budget.EntryWork, end.Token);
+                    if (next > i && budget.EntryWork(1) * 4 >= budget.Whole && Enumerable.Range(i, next - i).Any(k => scenes[k] == scene)) break;
+                    var trial = new PlayTrial(budget.Left, budget, end.Token);
                     // A scene whose plays ended plays nothing more: thousands of its points make no thread.
                     if (end.IsCancellationRequested)
                     {

@@ -162,13 +162,13 @@ public sealed class LayoutTexts
     {
         var simple = label.Obj.GetComponent<SimpleUIText>();
         var setFont = label.Obj.GetComponent<SetFont>();
-        var entry = Filled.FirstOrDefault(f => f.Template == template && f.Part == part);
+        var entry = FilledAt(template, part);
         Source? filled = entry.Template != null ? entry.From : null;
         bool fromTables = filled != null || simple is { infoTextNum: not 0 };
         if (!fromTables)
         {
             // Written into the template: the same words in every language.
-            if (label.text.Count(char.IsLetter) < 2 || (simple != null && !simple.noRefresh)) yield break;
+            if (!TwoLetters(label.text) || (simple != null && !simple.noRefresh)) yield break;
             if (Overflow(label, label.text, [label.text], label.font) is { } why) yield return ("every language", why);
             yield break;
         }
@@ -190,7 +190,7 @@ public sealed class LayoutTexts
         if (label.text.Trim().Length > 0) return Measure(label, label.text, [label.text], null).Most;
         var simple = label.Obj.GetComponent<SimpleUIText>();
         var setFont = label.Obj.GetComponent<SetFont>();
-        var entry = Filled.FirstOrDefault(f => f.Template == template && f.Part == part);
+        var entry = FilledAt(template, part);
         Source? filled = entry.Template != null ? entry.From : null;
         if (filled == null && simple is not { infoTextNum: not 0 }) return null;
         Vector2? most = null;
@@ -290,6 +290,28 @@ public sealed class LayoutTexts
     private readonly record struct Measured(Vector2? Most, string? Worst, Vector2 WorstNeed);
 
     private readonly Dictionary<MeasureKey, Measured> _measured = new();
+
+    // The first label the code fills at each template's part, found once: every label of a window asks for its own.
+    private Dictionary<(string? template, string part), FilledLabel>? _filledAt;
+
+    private FilledLabel FilledAt(string? template, string part)
+    {
+        if (_filledAt == null)
+        {
+            _filledAt = new Dictionary<(string?, string), FilledLabel>();
+            foreach (var f in Filled) _filledAt.TryAdd((f.Template, f.Part), f);
+        }
+        return _filledAt.TryGetValue((template, part), out var entry) ? entry : default;
+    }
+
+    // Whether a text holds two letters or more: a single character (a close "X", an arrow) is no word.
+    private static bool TwoLetters(string text)
+    {
+        int n = 0;
+        foreach (char ch in text)
+            if (char.IsLetter(ch) && ++n == 2) return true;
+        return false;
+    }
 
     private Measured Measure(Text label, object key, IEnumerable<string> texts, Font? font)
     {

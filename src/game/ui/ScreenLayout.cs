@@ -279,10 +279,12 @@ public static class ScreenLayout
         inList |= contents.Contains(o);
         var rt = o.GetComponent<RectTransform>();
         var kind = Kind(o);
+        // Its path below the window, made once for what a text is asked.
+        string? part = null;
         if (rt != null && kind != null && !inList)
         {
             // A text lies where its lines are drawn, when what it shows is known.
-            var drawn = kind == "text" && o.GetComponent<Text>() is { } shown ? TextDrawn(shown, texts, template, Below(root, o)) : null;
+            var drawn = kind == "text" && o.GetComponent<Text>() is { } shown ? TextDrawn(shown, texts, template, part ??= Below(root, o)) : null;
             var past = PastEdges(drawn ?? rt.screenRect, width, height);
             if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
             if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
@@ -291,7 +293,7 @@ public static class ScreenLayout
             else if (Illustration(o, window)) pictures.Add(o);
         }
         if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
-            foreach (var (lang, why) in texts.Unfitting(label, template, Below(root, o)))
+            foreach (var (lang, why) in texts.Unfitting(label, template, part ?? Below(root, o)))
                 faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
         for (int i = 0; i < o.ChildCount; i++)
             Walk(o.GetChild(i), window, root, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);

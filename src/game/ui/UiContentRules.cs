@@ -91,8 +91,13 @@ public sealed class ButtonTargetContentRule : ContentRule
                 if (!named.TryGetValue(b.targetObjString, out var target))
                 {
                     target = context.Named(roots, b.targetObjString);
-                    foreach (var scene in context.Scenes)
-                        target ??= context.Named(context.SceneRoots(scene)!, b.targetObjString);
+                    if (target == null && !_inScenes.TryGetValue(b.targetObjString, out target))
+                    {
+                        // The scenes stand as built while the templates are checked: each name is looked for in them once.
+                        foreach (var scene in context.Scenes)
+                            target ??= context.Named(context.SceneRoots(scene)!, b.targetObjString);
+                        if (template != null) _inScenes[b.targetObjString] = target;
+                    }
                     named[b.targetObjString] = target;
                 }
                 if (target != null) Answered(context, b, target);
@@ -174,6 +179,9 @@ public sealed class ButtonTargetContentRule : ContentRule
     }
 
     private readonly Dictionary<Type, bool> _aimsOwn = new();
+
+    // The first object of each name in the pack's scenes, for the templates' buttons.
+    private readonly Dictionary<string, SceneObject?> _inScenes = new(StringComparer.Ordinal);
 }
 
 /// <summary>
