@@ -8,7 +8,7 @@ internal sealed class ObjectRegistry
     private readonly World _world;
     internal readonly List<SceneObject> Roots = new();
     private readonly List<SceneObject> _all = new();
-    private readonly Dictionary<string, List<Named>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, NameList> _byName = new(StringComparer.Ordinal);
     private readonly PhaseList _updates = new(late: false);
     private readonly PhaseList _lates = new(late: true);
     private readonly List<Component> _startQueue = new();
@@ -54,14 +54,39 @@ internal sealed class ObjectRegistry
 
     private void Index(SceneObject o, string name)
     {
-        if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<Named>(1);
+        if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new NameList();
         list.Add(new Named(o, ++o.IndexStamp));
     }
 
-    /// <summary>An entry of the name index; one whose object was indexed again since (renamed) or removed is stale.</summary>
+    /// <summary>An entry of the name index; one whose object was indexed again since (renamed) or removed is stale, for good.</summary>
     private readonly record struct Named(SceneObject Obj, int Stamp)
     {
         public bool Live => !Obj.IsRemoved && Obj.IndexStamp == Stamp;
+    }
+
+    /// <summary>
+    /// The entries of one name in the order named. The stale ones the lookups met first are passed over from then
+    /// on: thousands of copies of one name renamed in turn (each manager copy that gives way) are each passed once.
+    /// </summary>
+    private sealed class NameList : List<Named>
+    {
+        public int Head;
+
+        /// <summary>The first live entry from <paramref name="from"/> on whose object is active and not <paramref name="except"/>, or -1.</summary>
+        public int Next(int from, SceneObject? except)
+        {
+            for (int i = Math.Max(from, Head); i < Count; i++)
+            {
+                var e = this[i];
+                if (!e.Live)
+                {
+                    if (i == Head) Head++;
+                    continue;
+                }
+                if (e.Obj != except && e.Obj.ActiveInHierarchy) return i;
+            }
+            return -1;
+        }
     }
 
     public void Rename(SceneObject o, string oldName, string newName)
@@ -83,6 +108,7 @@ internal sealed class ObjectRegistry
         {
             if (list[i].Obj != o) continue;
             list.RemoveAt(i);
+            if (i < list.Head) list.Head--;
             if (list.Count == 0) _byName.Remove(name);
             return;
         }
@@ -91,16 +117,22 @@ internal sealed class ObjectRegistry
     public SceneObject? Find(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
-        foreach (var e in list)
-            if (e.Live && e.Obj.ActiveInHierarchy) return e.Obj;
-        return null;
+        int i = list.Next(0, null);
+        return i < 0 ? null : list[i].Obj;
+    }
+
+    /// <summary>The first active object of this name that is not <paramref name="own"/>, as <see cref="FindAll"/> would list it.</summary>
+    public SceneObject? FindOtherThan(string name, SceneObject own)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        int i = list.Next(0, own);
+        return i < 0 ? null : list[i].Obj;
     }
 
     public void FindAll(string name, List<SceneObject> into)
     {
         if (!_byName.TryGetValue(name, out var list)) return;
-        foreach (var e in list)
-            if (e.Live && e.Obj.ActiveInHierarchy) into.Add(e.Obj);
+        for (int i = list.Next(0, null); i >= 0; i = list.Next(i + 1, null)) into.Add(list[i].Obj);
     }
 
     public void FindNamesStartingWith(string prefix, List<string> into)
@@ -460,6 +492,7 @@ internal sealed class ObjectRegistry
             for (int r = 0; r < list.Count; r++)
                 if (list[r].Live) list[w++] = list[r];
             list.RemoveRange(w, list.Count - w);
+            list.Head = 0;
             if (list.Count == 0) _byName.Remove(name);
         }
         _dirtyNames.Clear();

@@ -256,7 +256,7 @@ internal sealed class Listeners<T>
     // In the order added; a removed one leaves a hole until the list is packed.
     private readonly List<Action<T>?> _list = new();
     // Where each listener stands in the list, the last added last.
-    private readonly Dictionary<Action<T>, List<int>> _at = new();
+    private readonly Dictionary<Action<T>, List<int>> _at = new(ByTarget.Instance);
     private int _holes;
 
     public int Count => _list.Count - _holes;
@@ -311,6 +311,16 @@ internal sealed class Listeners<T>
         _list.Clear();
         _at.Clear();
         _holes = 0;
+    }
+
+    // A delegate's own hash is its type's, the same for every listener: they are told apart by their objects.
+    private sealed class ByTarget : IEqualityComparer<Action<T>>
+    {
+        public static readonly ByTarget Instance = new();
+
+        public bool Equals(Action<T>? a, Action<T>? b) => a is null ? b is null : a.Equals(b);
+
+        public int GetHashCode(Action<T> d) => d.Target is { } t ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t) : 0;
     }
 
     private void Pack()

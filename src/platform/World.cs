@@ -275,6 +275,9 @@ public sealed class World
     /// <summary>Every active object named <paramref name="name"/> that is not removed, in the order they were made (or named so).</summary>
     public void FindAll(string name, List<SceneObject> into) => Objects.FindAll(name, into);
 
+    /// <summary>The first active object named <paramref name="name"/> other than <paramref name="own"/>, or null.</summary>
+    public SceneObject? FindOtherThan(string name, SceneObject own) => Objects.FindOtherThan(name, own);
+
     /// <summary>Every active object with this tag.</summary>
     public void FindWithTag(string tag, List<SceneObject> into) => Objects.FindWithTag(tag, into);
 

@@ -147,6 +147,7 @@ public class SceneCrowdTests
                 world.FindAll(name, found);
                 Assert.Equal(expected, found);
                 Assert.Same(expected.FirstOrDefault(), world.Find(name));
+                Assert.Same(expected.FirstOrDefault(x => x != o), world.FindOtherThan(name, o));
             }
         }
         Assert.InRange(all.Count(x => x.IsRemoved), 10, 50);

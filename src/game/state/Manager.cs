@@ -51,14 +51,7 @@ public static class Manager
         var found = Object(own.World);
         if (found == null || found != own) return found;
         // By the world's index of names, not a walk of the scene: a scene of many copies wakes each in turn.
-        var named = own.World.Slot<Kept>().Named;
-        named.Clear();
-        own.World.FindAll(DataSet.ManagerName, named);
-        SceneObject? other = null;
-        foreach (var o in named)
-            if (o != own) { other = o; break; }
-        named.Clear();
-        return other;
+        return own.World.FindOtherThan(DataSet.ManagerName, own);
     }
 
     /// <summary>What the world keeps for <see cref="Object"/>: the object found and the find version it was found at.</summary>
@@ -66,6 +59,5 @@ public static class Manager
     {
         public long Version = -1;
         public SceneObject? Found;
-        public readonly List<SceneObject> Named = new();
     }
 }
