@@ -136,9 +136,19 @@ public sealed class SceneObject
         get => Siblings.IndexOf(this);
         set
         {
+            // Moved along the list only between its old and new place: one already where it is asked to go (a
+            // label put first every frame) moves nothing.
             var list = Siblings;
-            list.Remove(this);
-            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            int from = list.IndexOf(this);
+            if (from < 0)
+            {
+                list.Insert(Math.Clamp(value, 0, list.Count), this);
+                return;
+            }
+            int to = Math.Clamp(value, 0, list.Count - 1);
+            for (int i = from; i > to; i--) list[i] = list[i - 1];
+            for (int i = from; i < to; i++) list[i] = list[i + 1];
+            list[to] = this;
         }
     }
 

@@ -189,7 +189,11 @@ public sealed class RectTransform : Component
 /// <summary>A UI component that lives in a rectangle: the rectangle is added with it when the object has none.</summary>
 public abstract class UiBehaviour : Component
 {
-    public RectTransform rectTransform => Obj.GetComponent<RectTransform>() ?? RectTransform.Ensure(Obj);
+    // Components are only added after the rectangle, so the one found stays the first until it is removed: a
+    // canvas fitted to the screen each frame does not look for it each time.
+    private RectTransform? _rect;
+
+    public RectTransform rectTransform => _rect is { IsRemoved: false } r ? r : _rect = Obj.GetComponent<RectTransform>() ?? RectTransform.Ensure(Obj);
 
     private protected override void OnAttached() => RectTransform.Ensure(Obj);
 }

@@ -154,6 +154,29 @@ public class SceneCrowdTests
     }
 
     [Fact]
+    public void A_sibling_moved_to_any_place_stands_as_taken_out_and_put_back_there()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var parent = world.CreateObject("parent");
+        var kids = Enumerable.Range(0, 5).Select(i => world.CreateObject("k" + i, parent)).ToList();
+        foreach (int from in new[] { 0, 2, 4 })
+            foreach (int to in new[] { -3, 0, 1, 2, 4, 99 })
+            {
+                var model = parent.Children.ToList();
+                var moved = model[from];
+                model.Remove(moved);
+                model.Insert(Math.Clamp(to, 0, model.Count), moved);
+                moved.SiblingIndex = to;
+                Assert.Equal(model, parent.Children);
+                Assert.Equal(model.IndexOf(moved), moved.SiblingIndex);
+            }
+        kids[3].SetAsFirstSibling();
+        kids[1].SetAsLastSibling();
+        Assert.Same(kids[3], parent.Children[0]);
+        Assert.Same(kids[1], parent.Children[^1]);
+    }
+
+    [Fact]
     public void A_component_waiting_to_start_starts_as_soon_as_it_may_however_long_the_others_have_waited()
     {
         var world = Hosts.World(TestHost.Pack());
