@@ -375,15 +375,15 @@ public sealed class Ui
             var c = _canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
             c.Drive();
-            // Topmost first: higher sorting order, then the one created later.
-            int j = _sorted.Count;
             _sorted.Add(c);
-            while (j > 0 && Above(c, _sorted[j - 1])) { _sorted[j] = _sorted[j - 1]; j--; }
-            _sorted[j] = c;
         }
+        // Topmost first: higher sorting order, then the one created later (no two alike, so any sort gives this
+        // order; one by one, thousands of canvases of a copied scene cost the square of their number at every touch).
+        _sorted.Sort(TopmostFirst);
     }
 
-    private static bool Above(Canvas a, Canvas b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder > b.sortingOrder : a.Order > b.Order;
+    private static readonly Comparison<Canvas> TopmostFirst = static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder) : b.Order.CompareTo(a.Order);
 
     /// <summary>
     /// Topmost first: later children before earlier ones, children before their parent. The touch is a ray along

@@ -177,6 +177,26 @@ public class SceneCrowdTests
     }
 
     [Fact]
+    public void Of_many_canvases_over_one_point_a_touch_reaches_the_highest_order_then_the_latest_made()
+    {
+        var f = new UiFixture();
+        var canvases = new List<(Canvas canvas, SceneObject button)>();
+        for (int i = 0; i < 40; i++)
+        {
+            var root = f.World.CreateObject("canvas" + i);
+            var canvas = root.AddComponent<Canvas>();
+            canvases.Add((canvas, f.NewButton("b" + i, root, Vector2.Zero, new Vector2(200, 100)).Item1));
+        }
+        var random = new Random(3);
+        for (int round = 0; round < 30; round++)
+        {
+            foreach (var (canvas, _) in canvases) canvas.sortingOrder = random.Next(-1, 2);
+            var top = canvases.Select((c, i) => (c, i)).OrderByDescending(x => x.c.canvas.sortingOrder).ThenByDescending(x => x.i).First().c;
+            Assert.Same(top.button, f.World.Ui.HitTest(UiFixture.Centre));
+        }
+    }
+
+    [Fact]
     public void A_component_waiting_to_start_starts_as_soon_as_it_may_however_long_the_others_have_waited()
     {
         var world = Hosts.World(TestHost.Pack());
