@@ -174,6 +174,29 @@ public sealed class ContentPack
         return known.template;
     }
 
+    // What readers derive from the pack's files (a table's records), once for every world on the pack, as templates.
+    private readonly Dictionary<object, Lazy<object>> _derived = new();
+
+    /// <summary>
+    /// What <paramref name="make"/> derives from the pack's files under <paramref name="key"/>, made once for every
+    /// world on the pack (the first to ask makes it while the others wait); what it throws is not kept, and the next
+    /// ask makes it again. What is kept must never change: each world copies what it will change.
+    /// </summary>
+    public T Derived<T>(object key, Func<T> make) where T : class
+    {
+        Lazy<object>? made;
+        lock (_derived)
+            if (!_derived.TryGetValue(key, out made))
+                _derived[key] = made = new(() => make(), LazyThreadSafetyMode.ExecutionAndPublication);
+        try { return (T)made.Value; }
+        catch
+        {
+            lock (_derived)
+                if (_derived.TryGetValue(key, out var kept) && kept == made) _derived.Remove(key);
+            throw;
+        }
+    }
+
     private (Template? template, ContentError[] warnings, ContentFileException? refused) ParseTemplate(string path)
     {
         var bytes = ReadResource(path, ".template.json");
