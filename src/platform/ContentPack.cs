@@ -449,14 +449,16 @@ public static class LocalFile
     internal static byte[] ReadUpTo(string path, long maxBytes, Func<IOException> tooLarge)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
+        // Sized by the file as it is, so a 16 MB scene is not grown and copied on its way in; one that grew still reads whole.
+        int expected = stream.CanSeek ? (int)Math.Min(stream.Length, Math.Min(maxBytes, int.MaxValue - 1)) : 0;
+        var buffer = new MemoryStream(expected);
         var chunk = new byte[81920];
         for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
         {
             if (buffer.Length + n > maxBytes) throw tooLarge();
             buffer.Write(chunk, 0, n);
         }
-        return buffer.ToArray();
+        return buffer.Length == expected && buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Array!.Length == expected ? whole.Array : buffer.ToArray();
     }
 
     /// <summary>What is at <paramref name="path"/>, a link not followed: "missing", "file", "folder", "link" or "special file".</summary>
