@@ -42,6 +42,25 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
     /// </summary>
     public List<T> Read(World world, string resource)
     {
+        var read = Reading(world, resource);
+        var list = new List<T>(read.Count);
+        foreach (var kept in read)
+        {
+            var rec = TLayout.New();
+            for (int i = 0; i < _names.Length; i++) TLayout.Field(rec, i) = TLayout.Field(kept, i);
+            list.Add(rec);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The records <see cref="Read"/> reads, the same for every world on the pack and never to be changed: for a
+    /// reader that only looks at them (the text tables each world's windows read at every scene entry).
+    /// </summary>
+    public IReadOnlyList<T> Shared(World world, string resource) => Reading(world, resource);
+
+    private List<T> Reading(World world, string resource)
+    {
         using var stream = world.Resources.OpenText(resource);
         if (stream == null) return new List<T>();
         Kept read;
@@ -52,14 +71,7 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
             return new List<T>();
         }
         foreach (var w in read.Warnings) world.Log.Warn(w);
-        var list = new List<T>(read.Records.Count);
-        foreach (var kept in read.Records)
-        {
-            var rec = TLayout.New();
-            for (int i = 0; i < _names.Length; i++) TLayout.Field(rec, i) = TLayout.Field(kept, i);
-            list.Add(rec);
-        }
-        return list;
+        return read.Records;
     }
 
     // The records as the file gives them and the warnings their reading gives, kept for the pack.
@@ -441,8 +453,9 @@ public static class InfoXML
     public static string ResourceName(World world, string languageInUse = "") =>
         XmlTable.InChosenLanguage(world, "XML/infoTextXML", languageInUse);
 
-    public static List<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
-        Table.Read(world, ResourceName(world, languageInUse));
+    /// <summary>The info texts, as every world on the pack shares them: read, never changed.</summary>
+    public static IReadOnlyList<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
+        Table.Shared(world, ResourceName(world, languageInUse));
 
     public static void Write(List<InfoXMLField> records, string path) => Table.Write(records, path);
 }
