@@ -117,8 +117,7 @@ public sealed class ContentPack
                 KeepScene(scene, nodes, found);
                 continue;
             }
-            using var json = Scenes.ParseScene(file, bytes, out var error);
-            if (error != null) bad[scene] = error;
+            if (Scenes.WhyNoScene(file, bytes) is { } error) bad[scene] = error;
         }
         return bad;
     }
