@@ -117,8 +117,7 @@ public sealed class ContentPack
                 KeepScene(scene, nodes, found);
                 continue;
             }
-            using var json = Scenes.ParseScene(file, bytes, out var error);
-            if (error != null) bad[scene] = error;
+            if (Scenes.WhyNoScene(file, bytes) is { } error) bad[scene] = error;
         }
         return bad;
     }
@@ -172,6 +171,29 @@ public sealed class ContentPack
         warnings = known.warnings;
         if (known.refused != null) throw new ContentFileException(known.refused.Message, known.refused.InnerException);
         return known.template;
+    }
+
+    // What readers derive from the pack's files (a table's records), once for every world on the pack, as templates.
+    private readonly Dictionary<object, Lazy<object>> _derived = new();
+
+    /// <summary>
+    /// What <paramref name="make"/> derives from the pack's files under <paramref name="key"/>, made once for every
+    /// world on the pack (the first to ask makes it while the others wait); what it throws is not kept, and the next
+    /// ask makes it again. What is kept must never change: each world copies what it will change.
+    /// </summary>
+    public T Derived<T>(object key, Func<T> make) where T : class
+    {
+        Lazy<object>? made;
+        lock (_derived)
+            if (!_derived.TryGetValue(key, out made))
+                _derived[key] = made = new(() => make(), LazyThreadSafetyMode.ExecutionAndPublication);
+        try { return (T)made.Value; }
+        catch
+        {
+            lock (_derived)
+                if (_derived.TryGetValue(key, out var kept) && kept == made) _derived.Remove(key);
+            throw;
+        }
     }
 
     private (Template? template, ContentError[] warnings, ContentFileException? refused) ParseTemplate(string path)
@@ -426,14 +448,16 @@ public static class LocalFile
     internal static byte[] ReadUpTo(string path, long maxBytes, Func<IOException> tooLarge)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new MemoryStream();
+        // Sized by the file as it is, so a 16 MB scene is not grown and copied on its way in; one that grew still reads whole.
+        int expected = stream.CanSeek ? (int)Math.Min(stream.Length, Math.Min(maxBytes, int.MaxValue - 1)) : 0;
+        var buffer = new MemoryStream(expected);
         var chunk = new byte[81920];
         for (int n; (n = stream.Read(chunk, 0, chunk.Length)) > 0;)
         {
             if (buffer.Length + n > maxBytes) throw tooLarge();
             buffer.Write(chunk, 0, n);
         }
-        return buffer.ToArray();
+        return buffer.Length == expected && buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Array!.Length == expected ? whole.Array : buffer.ToArray();
     }
 
     /// <summary>What is at <paramref name="path"/>, a link not followed: "missing", "file", "folder", "link" or "special file".</summary>

@@ -212,6 +212,20 @@ public sealed class Scenes
     }
 
     /// <summary>
+    /// The error that keeps a scene file from being a scene, as <see cref="ParseScene"/> would tell it, or null when it
+    /// is one: the file read through once, nothing made of it (the pack's open of a game, which builds from a later read).
+    /// </summary>
+    internal static ContentError? WhyNoScene(string file, byte[]? bytes)
+    {
+        if (bytes == null) return new ContentError(file, "", "the scene file is missing");
+        JsonPos top;
+        try { top = JsonText.Check(bytes, JsonShape.Scene); }
+        catch (JsonException e) { return JsonText.Error(file, e); }
+        if (top.IsObject && top.Prop("objects") is { IsList: true }) return null;
+        return ContentNode.At(file, "", top.IsObject ? top.Prop("objects") : top, "a scene is a JSON object with an \"objects\" list");
+    }
+
+    /// <summary>
     /// The parsed text of a scene file, or null with the error that keeps it from being a scene: missing, not JSON
     /// (cut short among them), or not a JSON object with an "objects" list.
     /// </summary>

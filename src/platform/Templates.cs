@@ -48,6 +48,10 @@ internal readonly struct JsonPos
 
     /// <summary>The position of the <paramref name="i"/>th property's value, in file order.</summary>
     public JsonPos PropAt(int i) => _file != null && _file.PropAt(_at, i) is int k and >= 0 ? new JsonPos(_file, k) : this;
+
+    /// <summary>Whether the value is a JSON object; whether it is a list.</summary>
+    public bool IsObject => _file != null && _file.Kind(_at) == JsonPositions.Object;
+    public bool IsList => _file != null && _file.Kind(_at) == JsonPositions.List;
 }
 
 /// <summary>
@@ -57,27 +61,30 @@ internal readonly struct JsonPos
 internal sealed class JsonPositions
 {
     private int[] _line = new int[64], _column = new int[64], _first = new int[64], _count = new int[64];
-    private bool[] _isObject = new bool[64];
+    private byte[] _kind = new byte[64];
     private int[] _entry = new int[64];
     private string?[] _entryName = new string?[64];
     private int _values, _entries;
 
+    public const byte Other = 0, Object = 1, List = 2;
+
+    public byte Kind(int v) => _kind[v];
     public int Line(int v) => _line[v];
     public int Column(int v) => _column[v];
 
-    public int Item(int v, int i) => !_isObject[v] && i >= 0 && i < _count[v] ? _entry[_first[v] + i] : -1;
+    public int Item(int v, int i) => _kind[v] != Object && i >= 0 && i < _count[v] ? _entry[_first[v] + i] : -1;
 
-    public int PropAt(int v, int i) => _isObject[v] && i >= 0 && i < _count[v] ? _entry[_first[v] + i] : -1;
+    public int PropAt(int v, int i) => _kind[v] == Object && i >= 0 && i < _count[v] ? _entry[_first[v] + i] : -1;
 
     public int Prop(int v, string name)
     {
-        if (!_isObject[v]) return -1;
+        if (_kind[v] != Object) return -1;
         for (int i = _first[v] + _count[v] - 1; i >= _first[v]; i--)
             if (_entryName[i] == name) return _entry[i];
         return -1;
     }
 
-    internal int Add(int line, int column, bool isObject)
+    internal int Add(int line, int column, byte kind)
     {
         if (_values == _line.Length)
         {
@@ -86,11 +93,11 @@ internal sealed class JsonPositions
             Array.Resize(ref _column, n);
             Array.Resize(ref _first, n);
             Array.Resize(ref _count, n);
-            Array.Resize(ref _isObject, n);
+            Array.Resize(ref _kind, n);
         }
         _line[_values] = line;
         _column[_values] = column;
-        _isObject[_values] = isObject;
+        _kind[_values] = kind;
         return _values++;
     }
 
@@ -132,16 +139,30 @@ internal sealed class JsonText : IDisposable
             throw new ContentLimitException("", $"the file is {ContentLimits.Count(bytes.Length)} bytes, more than the limit of {ContentLimits.Bytes(ContentLimits.FileBytes)} for a scene or template file; nothing is built from it", 1, 1);
         var data = new ReadOnlyMemory<byte>(bytes);
         if (data.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
-        var root = Positions(data.Span, shape);
+        var root = Positions(data.Span, shape, whole: true);
         return new JsonText(JsonDocument.Parse(data, JsonOptions.Document), root);
+    }
+
+    /// <summary>
+    /// Reads the bytes of a file through as <see cref="Parse(byte[], JsonShape)"/> does, throwing what it would, and
+    /// makes nothing of them but the positions of the top value and of the values right inside it.
+    /// </summary>
+    public static JsonPos Check(byte[] bytes, JsonShape shape)
+    {
+        if (shape != JsonShape.Plain && bytes.Length > ContentLimits.FileBytes)
+            throw new ContentLimitException("", $"the file is {ContentLimits.Count(bytes.Length)} bytes, more than the limit of {ContentLimits.Bytes(ContentLimits.FileBytes)} for a scene or template file; nothing is built from it", 1, 1);
+        var data = new ReadOnlySpan<byte>(bytes);
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
+        return Positions(data, shape, whole: false);
     }
 
     // What a list or object of a scene or template file is, for its limit.
     private enum Role { Other, SceneTop, Node, Objects, Children, Components, List }
 
-    private struct Frame(int value, Role role, string list, int entries)
+    private struct Frame(int value, Role role, string list, int entries, int line, int column)
     {
         public readonly int Value = value;
+        public readonly int Line = line, Column = column;
         public readonly Role Role = role;
         public readonly string List = list;
         // Where this list's or object's entries begin on the stack of open entries.
@@ -152,7 +173,8 @@ internal sealed class JsonText : IDisposable
         public HashSet<string>? Names;
     }
 
-    private static JsonPos Positions(ReadOnlySpan<byte> data, JsonShape shape)
+    // With `whole` false only the top value and the values right inside it are kept: enough to say what the file is.
+    private static JsonPos Positions(ReadOnlySpan<byte> data, JsonShape shape, bool whole)
     {
         // Tokens come in file order, so one cursor walks the text once: its line, and its column in characters.
         int cursor = 0, line = 1, column = 1, objects = 0;
@@ -172,7 +194,7 @@ internal sealed class JsonText : IDisposable
             {
                 var done = stack[^1];
                 int n = entries.Count - done.Entries;
-                file.Close(done.Value, CollectionsMarshal.AsSpan(entries).Slice(done.Entries, n), CollectionsMarshal.AsSpan(entryNames).Slice(done.Entries, n));
+                if (done.Value >= 0) file.Close(done.Value, CollectionsMarshal.AsSpan(entries).Slice(done.Entries, n), CollectionsMarshal.AsSpan(entryNames).Slice(done.Entries, n));
                 entries.RemoveRange(done.Entries, n);
                 entryNames.RemoveRange(done.Entries, n);
                 stack.RemoveAt(stack.Count - 1);
@@ -194,7 +216,9 @@ internal sealed class JsonText : IDisposable
             }
             // The reader passes bytes inside a string through unchecked; a later read of the text would throw far from here.
             if (reader.TokenType == JsonTokenType.String) CheckText(ref reader, line, column);
-            int pos = file.Add(line, column, reader.TokenType == JsonTokenType.StartObject);
+            int pos = whole || stack.Count <= 1
+                ? file.Add(line, column, reader.TokenType switch { JsonTokenType.StartObject => JsonPositions.Object, JsonTokenType.StartArray => JsonPositions.List, _ => JsonPositions.Other })
+                : -1;
             if (stack.Count == 0) root = pos;
             else
             {
@@ -205,7 +229,7 @@ internal sealed class JsonText : IDisposable
                 {
                     if (name == "name" && reader.TokenType == JsonTokenType.String && parent.Role == Role.Node) parent.Name = reader.GetString();
                 }
-                else if (shape != JsonShape.Plain && ++parent.Count > Limit(parent.Role)) throw PastLimit(file, stack, parent, line, column);
+                else if (shape != JsonShape.Plain && ++parent.Count > Limit(parent.Role)) throw PastLimit(stack, parent);
             }
             if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
             {
@@ -214,7 +238,7 @@ internal sealed class JsonText : IDisposable
                 var role = shape == JsonShape.Plain ? Role.Other : RoleOf(stack, name, reader.TokenType == JsonTokenType.StartArray, shape);
                 if (role == Role.Node && ++objects > ContentLimits.FileObjects)
                     throw new ContentLimitException(NodePath(stack), $"the file writes more than {ContentLimits.Count(ContentLimits.FileObjects)} objects (the limit of one file); nothing is built from it", line, column);
-                stack.Add(new Frame(pos, role, name ?? (stack.Count > 0 ? stack[^1].List : ""), entries.Count));
+                stack.Add(new Frame(pos, role, name ?? (stack.Count > 0 ? stack[^1].List : ""), entries.Count, line, column));
             }
             name = null;
         }
@@ -280,9 +304,9 @@ internal sealed class JsonText : IDisposable
         _ => int.MaxValue,
     };
 
-    private static ContentLimitException PastLimit(JsonPositions file, List<Frame> stack, in Frame list, int line, int column)
+    private static ContentLimitException PastLimit(List<Frame> stack, in Frame list)
     {
-        var (l, c) = (file.Line(list.Value), file.Column(list.Value));
+        var (l, c) = (list.Line, list.Column);
         return list.Role switch
         {
             Role.Children => new ContentLimitException(NodePath(stack), $"more than {ContentLimits.Count(ContentLimits.Children)} children under one object (the limit); nothing is built from the file", l, c),

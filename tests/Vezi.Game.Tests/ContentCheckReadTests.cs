@@ -71,4 +71,47 @@ public class ContentCheckReadTests
         Assert.Equal(1, source.Reads);
         Assert.All(made, t => Assert.Same(made[0], t));
     }
+
+    // The pack's files as a folder gives them, the bytes taken from each stream a reader opens counted.
+    private sealed class StreamedSource(PackSource inner) : PackSource
+    {
+        public long Taken;
+        public override string Name => inner.Name;
+        public override byte[]? Read(string path) => inner.Read(path);
+        public override Stream? OpenRead(string path) => inner.Read(path) is { } bytes ? new Counted(bytes, this) : null;
+        public override bool Exists(string path) => inner.Exists(path);
+        public override IEnumerable<string> Files(string folder, Action<string, string>? refused) => inner.Files(folder, refused);
+
+        private sealed class Counted(byte[] bytes, StreamedSource source) : MemoryStream(bytes, writable: false)
+        {
+            private long _seen;
+            public override int Read(byte[] buffer, int offset, int count) => Took(base.Read(buffer, offset, count));
+            public override int Read(Span<byte> buffer) => Took(base.Read(buffer));
+            // One read may be made of another: what is counted is how far the stream was read.
+            private int Took(int n)
+            {
+                Interlocked.Add(ref source.Taken, Position - _seen);
+                _seen = Position;
+                return n;
+            }
+        }
+    }
+
+    // Every world the check plays reads the pack's tables: a table of a hundred thousand records is read once for
+    // the pack, and each world has records of its own to change.
+    [Fact]
+    public void A_table_is_read_once_for_every_world_on_the_pack_and_each_world_has_its_own_records()
+    {
+        var source = new StreamedSource(new FolderSource(TestHost.DemoFolder));
+        var pack = ContentPack.Open(source);
+        var first = Vezi.Game.State.ItemIO.Read(TestHost.Start(pack).World);
+        long once = source.Taken;
+        var second = Vezi.Game.State.ItemIO.Read(TestHost.Start(pack).World);
+        Assert.Equal(once, source.Taken);
+        Assert.Equal(new FileInfo(Path.Combine(TestHost.DemoFolder, "resources/XML/itemInfoXML.xml")).Length, once);
+        Assert.Equal(first.Select(r => (r.id, r.cost)), second.Select(r => (r.id, r.cost)));
+        var cost = second[0].cost;
+        first[0].cost = "999";
+        Assert.Equal(cost, second[0].cost);
+    }
 }

@@ -50,6 +50,9 @@ public class PackSourceTests
         { "{\"objects\":[{\"name\":\"a\",", "scenes/Gone.scene.json:1:" },
         { "not a scene", "scenes/Gone.scene.json:1:2:" },
         { "{\"name\":\"x\"}", "scenes/Gone.scene.json:1:1: a scene is a JSON object with an \"objects\" list" },
+        // A limit passed deep in the file is told at its list, though the open keeps no position that deep.
+        { "{\"objects\":[{\"name\":\"a\",\"children\":[{\"name\":\"holder\",\"children\":[" + string.Join(",", Enumerable.Repeat("{}", 10_001)) + "]}]}]}",
+            "scenes/Gone.scene.json:1:65: a/holder: more than 10,000 children under one object (the limit)" },
     };
 
     [Theory]

@@ -38,7 +38,7 @@ public sealed class ScriptSwitchContentRule : ContentRule
             var components = new List<Component>();
             foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
             foreach (var c in components)
-                foreach (var (field, n) in SettingSwitches(c))
+                foreach (var (field, _, n) in StorySwitchWaitContentRule.SwitchFields(c))
                     if (n < 0 || n >= sceneLength)
                         context.Error(c.Obj, $"{c.GetType().Name}.{field}: switch {n} is outside the switch list of {sceneLength} switches ({sceneWhere}); it never {(field.Contains("After", StringComparison.Ordinal) || field.Contains("Touch", StringComparison.Ordinal) ? "changes" : "reads as on")}");
         }
@@ -57,28 +57,6 @@ public sealed class ScriptSwitchContentRule : ContentRule
                     context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" switch {n} is outside the switch list of {length} "
                         + $"switches ({where}); it never {(line.Row?.Turns == null ? "reads as on" : "changes")}");
                 }
-            }
-        }
-    }
-
-    /// <summary>The switches a component's settings name, by field (0, which stands for none, left out).</summary>
-    internal static IEnumerable<(string field, int number)> SettingSwitches(Component c)
-    {
-        foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
-        {
-            if (member is not FieldInfo f || takes.Kind is not (FieldKind.Switch or FieldKind.SwitchRange)) continue;
-            switch (f.GetValue(c))
-            {
-                case int n when n != 0:
-                    yield return (f.Name, n);
-                    break;
-                case List<int> numbers:
-                    foreach (var n in numbers) if (n != 0) yield return (f.Name, n);
-                    break;
-                case string text:
-                    foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                        if (Num.TryParse(part, out int n) && n != 0) yield return (f.Name, n);
-                    break;
             }
         }
     }

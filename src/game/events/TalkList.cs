@@ -49,9 +49,12 @@ public static class TalkIO
         }
     }
 
-    /// <summary>Every talk line in document order; the path is not read (the resource follows the language).</summary>
-    public static List<RecTalk> Read(World world, string path = "", string languageInUse = "") =>
-        Table.Read(world, ResourceName(world, languageInUse));
+    /// <summary>
+    /// Every talk line in document order, as every world on the pack shares them: read, never changed. The path is
+    /// not read (the resource follows the language).
+    /// </summary>
+    public static IReadOnlyList<RecTalk> Read(World world, string path = "", string languageInUse = "") =>
+        Table.Shared(world, ResourceName(world, languageInUse));
 
     /// <summary>Reads the element form of the list from a file (each field a child element of its line); for tools.</summary>
     public static List<RecTalk> ReadValue(string path) => Table.ReadValue(path);

@@ -35,50 +35,87 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
     public string Root { get; }
     public string Element { get; }
 
-    /// <summary>The records of <paramref name="resource"/>, streamed from the pack; an empty list (with a warning) when it is missing or broken.</summary>
+    /// <summary>
+    /// The records of <paramref name="resource"/>, streamed from the pack; an empty list (with a warning) when it is
+    /// missing or broken. The file is read once for every world on the pack (the check plays hundreds, and a table
+    /// may hold a hundred thousand records); each world gets records of its own, and the read's warnings.
+    /// </summary>
     public List<T> Read(World world, string resource)
     {
-        var list = new List<T>();
+        var read = Reading(world, resource);
+        var list = new List<T>(read.Count);
+        foreach (var kept in read)
+        {
+            var rec = TLayout.New();
+            for (int i = 0; i < _names.Length; i++) TLayout.Field(rec, i) = TLayout.Field(kept, i);
+            list.Add(rec);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The records <see cref="Read"/> reads, the same for every world on the pack and never to be changed: for a
+    /// reader that only looks at them (the text tables each world's windows read at every scene entry).
+    /// </summary>
+    public IReadOnlyList<T> Shared(World world, string resource) => Reading(world, resource);
+
+    private List<T> Reading(World world, string resource)
+    {
         using var stream = world.Resources.OpenText(resource);
-        if (stream == null) return list;
+        if (stream == null) return new List<T>();
+        Kept read;
+        try { read = world.Resources.Pack.Derived((this, resource), () => ReadOnce(world, resource, stream)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warn($"table '{resource}' is unreadable ({e.Message}); the table is empty");
+            return new List<T>();
+        }
+        foreach (var w in read.Warnings) world.Log.Warn(w);
+        return read.Records;
+    }
+
+    // The records as the file gives them and the warnings their reading gives, kept for the pack.
+    private sealed record Kept(List<T> Records, List<string> Warnings);
+
+    private Kept ReadOnce(World world, string resource, Stream stream)
+    {
+        var list = new List<T>();
+        var warnings = new List<string>();
         try
         {
             using var r = XmlReader.Create(stream, XmlTable.ReaderSettings());
-            ReadRecords(world, resource, r, list);
+            ReadRecords(warnings, resource, r, list);
         }
         catch (XmlException e)
         {
             list.Clear();
+            warnings.Clear();
             // A byte that is not UTF-8 stops the reader; read as a replacement character it costs one text, not the table.
             if (world.Resources.TextNotUtf8(resource) is { } text)
                 try
                 {
                     using var r = XmlReader.Create(new StringReader(text), XmlTable.ReaderSettings());
-                    ReadRecords(world, resource, r, list);
-                    return list;
+                    ReadRecords(warnings, resource, r, list);
+                    return new Kept(list, warnings);
                 }
                 catch (XmlException again)
                 {
                     e = again;
                     list.Clear();
+                    warnings.Clear();
                 }
-                catch (TableTooLong tooLong) { return TooLong(world, resource, tooLong, list); }
-            world.Log.Warn($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
+                catch (TableTooLong tooLong) { return TooLong(warnings, resource, tooLong, list); }
+            warnings.Add($"table '{resource}' is not well-formed XML ({e.Message}); the table is empty");
         }
-        catch (TableTooLong e) { return TooLong(world, resource, e, list); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.Warn($"table '{resource}' is unreadable ({e.Message}); the table is empty");
-            list.Clear();
-        }
-        return list;
+        catch (TableTooLong e) { return TooLong(warnings, resource, e, list); }
+        return new Kept(list, warnings);
     }
 
-    private static List<T> TooLong(World world, string resource, TableTooLong e, List<T> list)
+    private static Kept TooLong(List<string> warnings, string resource, TableTooLong e, List<T> list)
     {
-        world.Log.Warn($"table '{resource}': line {e.Line} holds record {ContentLimits.Count(ContentLimits.TableRecords + 1)}, past the limit of {ContentLimits.Count(ContentLimits.TableRecords)} records in one table; the table is empty");
+        warnings.Add($"table '{resource}': line {e.Line} holds record {ContentLimits.Count(ContentLimits.TableRecords + 1)}, past the limit of {ContentLimits.Count(ContentLimits.TableRecords)} records in one table; the table is empty");
         list.Clear();
-        return list;
+        return new Kept(list, warnings);
     }
 
     private sealed class TableTooLong(int line) : Exception
@@ -86,14 +123,14 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
         public int Line { get; } = line;
     }
 
-    private void ReadRecords(World world, string resource, XmlReader r, List<T> list)
+    private void ReadRecords(List<string> warnings, string resource, XmlReader r, List<T> list)
     {
         // Field names as the reader's own atoms, so that an attribute's name is matched by reference.
         var atoms = new object[_names.Length];
         for (int i = 0; i < atoms.Length; i++) atoms[i] = r.NameTable.Add(_names[i]);
         if (r.MoveToContent() != XmlNodeType.Element || r.Name != Root)
         {
-            world.Log.Warn($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
+            warnings.Add($"table '{resource}': the root element is '{r.Name}', not '{Root}'; the table is empty");
             return;
         }
         if (r.IsEmptyElement) return;
@@ -102,7 +139,7 @@ internal sealed class XmlTable<T, TLayout> where TLayout : struct, IRecordLayout
         {
             if (r.NodeType != XmlNodeType.Element)
             {
-                world.Log.Warn($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
+                warnings.Add($"table '{resource}': line {((IXmlLineInfo)r).LineNumber} holds {r.NodeType} where a record element belongs; skipped");
                 r.Skip();
                 continue;
             }
@@ -416,8 +453,9 @@ public static class InfoXML
     public static string ResourceName(World world, string languageInUse = "") =>
         XmlTable.InChosenLanguage(world, "XML/infoTextXML", languageInUse);
 
-    public static List<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
-        Table.Read(world, ResourceName(world, languageInUse));
+    /// <summary>The info texts, as every world on the pack shares them: read, never changed.</summary>
+    public static IReadOnlyList<InfoXMLField> Read(World world, string path = "", string languageInUse = "") =>
+        Table.Shared(world, ResourceName(world, languageInUse));
 
     public static void Write(List<InfoXMLField> records, string path) => Table.Write(records, path);
 }

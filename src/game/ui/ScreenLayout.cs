@@ -130,6 +130,16 @@ public static class ScreenLayout
         var pictures = new List<SceneObject>();
         Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
+        // A window with no picture has no text over one, and one of fewer than two buttons no two that overlap: a scene
+        // of thousands of small canvases makes nothing for them.
+        if (pictures.Count > 0 && labels.Count > 0) TextsOverPictures(window, root, width, height, faults, labels, pictures);
+        if (buttons.Count > 1) ButtonsOverButtons(root, width, height, faults, buttons);
+        return faults;
+    }
+
+    private static void TextsOverPictures(SceneObject window, SceneObject root, float width, float height, List<LayoutFault> faults,
+        List<(SceneObject label, Rect? drawn)> labels, List<SceneObject> pictures)
+    {
         // The pictures sorted into squares of the screen once, those of one rectangle together (copies of one part
         // lie on one another), so a text is held only against the rectangles near it, each rectangle once. Each
         // text is told once, with the first picture in drawing order it is drawn over.
@@ -177,6 +187,10 @@ public static class ScreenLayout
             if (first < int.MaxValue)
                 faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, pictures[first])}' of its window", ""));
         }
+    }
+
+    private static void ButtonsOverButtons(SceneObject root, float width, float height, List<LayoutFault> faults, List<SceneObject> buttons)
+    {
         // Each button is told once, with the first earlier one it overlaps: a pile of many buttons is one fault
         // each, not one for every pair. Buttons are sorted into squares of the screen as they come, so each is
         // compared only with the earlier ones that share a square with it, and a window of thousands of parts is
@@ -203,7 +217,6 @@ public static class ScreenLayout
                 }
             if (found >= 0) faults.Add(new LayoutFault(buttons[j], $"button overlaps the button '{Below(root, buttons[found])}' of its window", ""));
         }
-        return faults;
     }
 
     // Where a label draws, centred in its rectangle: its written text, or the most its tables give it; null when

@@ -17,21 +17,17 @@ public partial class UIOperator
         // "nn" marks a line break; English words hold "nn", so English texts mark it "nn-".
         var marker = LineBreakMarker(language);
 
+        var (talks, talkIds) = Shown(TalkIO.Read(World, "", language), marker, l => l.talkText, l => l.talkID);
         talkList_text.Clear();
         talkList_id.Clear();
-        foreach (var line in TalkIO.Read(World, "", language))
-        {
-            talkList_text.Add(line.talkText.Replace(marker, "\n", StringComparison.Ordinal));
-            talkList_id.Add(line.talkID);
-        }
+        talkList_text.AddRange(talks);
+        talkList_id.AddRange(talkIds);
 
+        var (infos, infoIds) = Shown(InfoXML.Read(World, "", language), marker, i => i.infoText, i => i.infoTextID);
         infoTextList.Clear();
         infoTextIdList.Clear();
-        foreach (var info in InfoXML.Read(World, "", language))
-        {
-            infoTextList.Add(info.infoText.Replace(marker, "\n", StringComparison.Ordinal));
-            infoTextIdList.Add(info.infoTextID);
-        }
+        infoTextList.AddRange(infos);
+        infoTextIdList.AddRange(infoIds);
 
         textAsset = World.Resources.Load<TextAsset>("XML/nameList_" + language);
         nameList = textAsset == null ? Array.Empty<string>() : textAsset.text.Split('\n');
@@ -45,6 +41,13 @@ public partial class UIOperator
         settingXML = true;
         World.Log.Info("ui", $"text tables loaded in \"{language}\": {infoTextList.Count} info texts, {talkList_id.Count} talk lines, {nameList.Length} name lines");
     }
+
+    // A text table's texts as shown and their ids, made once for every world on the pack from the records they share:
+    // a table may hold a hundred thousand lines, and each world reads them at every scene entry.
+    // (A missing table reads as a new empty list each time: nothing is kept for it.)
+    private Tuple<string[], string[]> Shown<T>(IReadOnlyList<T> records, string marker, Func<T, string> text, Func<T, string> id) =>
+        records.Count == 0 ? Tuple.Create(Array.Empty<string>(), Array.Empty<string>()) : World.Resources.Pack.Derived((records, marker), () =>
+            Tuple.Create(records.Select(r => text(r).Replace(marker, "\n", StringComparison.Ordinal)).ToArray(), records.Select(id).ToArray()));
 
     /// <summary>The line-break marker of a language's info texts and talk lines.</summary>
     public static string LineBreakMarker(string language) => language == "en" ? "nn-" : "nn";

@@ -36,7 +36,7 @@ public class TableLayoutTests
         world.Store.SetString("language", "en");
         world.Store.SetString("languageOption", "en");
 
-        System.Collections.IList read = record.Name switch
+        IReadOnlyList<object> read = record.Name switch
         {
             nameof(itemStat) => ItemIO.Read(world),
             nameof(itemNameStat) => ItemNameIO.Read(world),
