@@ -279,15 +279,14 @@ public sealed class LayoutTexts
     private string? Overflow(Text label, object key, IEnumerable<string> texts, Font? font)
     {
         var m = Measure(label, key, texts, font);
-        if (m.Worst == null) return null;
-        var box = label.rectTransform.rect.size;
-        return $"\"{Excerpt(m.Worst)}\" takes {Units(m.WorstNeed.X)} × {Units(m.WorstNeed.Y)} units, its box is {Units(box.X)} × {Units(box.Y)}";
+        return m.Worst == null ? null : m.Why;
     }
 
     // What a label's texts take, measured once for every label drawn alike: the copies of one part share it.
     private readonly record struct MeasureKey(object Texts, Font? Font, int Size, bool Rich, HorizontalWrapMode Wrap, Vector2 Box);
 
-    private readonly record struct Measured(Vector2? Most, string? Worst, Vector2 WorstNeed);
+    // Why is what an overflow is told as, made once with the measure: thousands of copies of one label share it.
+    private readonly record struct Measured(Vector2? Most, string? Worst, Vector2 WorstNeed, string? Why);
 
     private readonly Dictionary<MeasureKey, Measured> _measured = new();
 
@@ -329,7 +328,8 @@ public sealed class LayoutTexts
             float by = MathF.Max(need.X - box.X, need.Y - box.Y);
             if (by > 1e-3f && by > worstBy) { worst = t; worstNeed = need; worstBy = by; }
         }
-        return _measured[k] = new Measured(most, worst, worstNeed);
+        var why = worst == null ? null : $"\"{Excerpt(worst)}\" takes {Units(worstNeed.X)} × {Units(worstNeed.Y)} units, its box is {Units(box.X)} × {Units(box.Y)}";
+        return _measured[k] = new Measured(most, worst, worstNeed, why);
     }
 
     private static string Excerpt(string s)

@@ -128,7 +128,7 @@ public static class ScreenLayout
             if (l.content is { } c) contents.Add(c.Obj);
         var labels = new List<(SceneObject label, Rect? drawn)>();
         var pictures = new List<SceneObject>();
-        Walk(window, window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
+        Walk(window, Below(root, window), window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
         foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
         // A window with no picture has no text over one, and one of fewer than two buttons no two that overlap: a scene
         // of thousands of small canvases makes nothing for them.
@@ -275,7 +275,8 @@ public static class ScreenLayout
         return order[o];
     }
 
-    private static void Walk(SceneObject o, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
+    // `below` is the object's path below the root, made from its parent's as the walk goes down.
+    private static void Walk(SceneObject o, string below, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
         HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart,
         List<(SceneObject, Rect?)> labels, List<SceneObject> pictures)
     {
@@ -292,12 +293,10 @@ public static class ScreenLayout
         inList |= contents.Contains(o);
         var rt = o.GetComponent<RectTransform>();
         var kind = Kind(o);
-        // Its path below the window, made once for what a text is asked.
-        string? part = null;
         if (rt != null && kind != null && !inList)
         {
             // A text lies where its lines are drawn, when what it shows is known.
-            var drawn = kind == "text" && o.GetComponent<Text>() is { } shown ? TextDrawn(shown, texts, template, part ??= Below(root, o)) : null;
+            var drawn = kind == "text" && o.GetComponent<Text>() is { } shown ? TextDrawn(shown, texts, template, below) : null;
             var past = PastEdges(drawn ?? rt.screenRect, width, height);
             if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
             if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
@@ -306,10 +305,13 @@ public static class ScreenLayout
             else if (Illustration(o, window)) pictures.Add(o);
         }
         if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
-            foreach (var (lang, why) in texts.Unfitting(label, template, part ?? Below(root, o)))
+            foreach (var (lang, why) in texts.Unfitting(label, template, below))
                 faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
         for (int i = 0; i < o.ChildCount; i++)
-            Walk(o.GetChild(i), window, root, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
+        {
+            var child = o.GetChild(i);
+            Walk(child, below.Length == 0 ? child.Name : below + "/" + child.Name, window, root, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
+        }
     }
 
     // What the player sees of an element, for messages; null for an element that draws nothing.
