@@ -8,13 +8,14 @@ using Vezi.Platform;
 namespace Vezi.Bench;
 
 /// <summary>
-/// One run of 10,000 script lines that each continue at once, on an event point whose script is loaded: the
-/// interpreter's loop, the point's stepping and the table dispatch, per line.
+/// One run of a script as long as one may be (its header and last line besides, 9,998 lines) whose lines each
+/// continue at once, on an event point whose script is loaded: the interpreter's loop, the point's stepping and the
+/// table dispatch, per line.
 /// </summary>
 [MemoryDiagnoser]
 public class EventBench
 {
-    private const int Lines = 10_000;
+    private const int Lines = ContentLimits.ScriptLines - 2;
     private BenchPack _pack = null!;
     private World _world = null!;
     private EventOperator _eo = null!;

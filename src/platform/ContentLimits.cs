@@ -30,6 +30,12 @@ public static class ContentLimits
     /// <summary>Entries of any other list of a scene or template file: a field's list.</summary>
     public const int ListEntries = 10_000;
 
+    /// <summary>
+    /// Lines of one event script (the pieces between "|", its header among them; the demo's longest holds 38): every
+    /// world that runs the script splits it, and the check plays each of its roads.
+    /// </summary>
+    public const int ScriptLines = 10_000;
+
     /// <summary>Records of one data table or text table (the talk lines of one language among them).</summary>
     public const int TableRecords = 100_000;
 

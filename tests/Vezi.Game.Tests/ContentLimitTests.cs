@@ -128,6 +128,33 @@ public class ContentLimitTests
             Assert.Single(world.Log.Warnings).Text);
     }
 
+    // An event point whose script holds just as many lines as one may, or one more: the check reads and plays the
+    // first; the second it tells once at the script and plays nothing of, and the point in the game warns and runs
+    // nothing, as if the script were missing.
+    [Theory(Timeout = 300_000)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_script_past_its_limit_of_lines_is_told_once_and_runs_as_a_missing_one(bool over)
+    {
+        await Task.Yield();
+        var script = "a long script" + string.Concat(Enumerable.Repeat("|Wait:0", ContentLimits.ScriptLines - 2 + (over ? 1 : 0))) + "|EndEvent:End";
+        Assert.Equal(ContentLimits.ScriptLines + (over ? 1 : 0), script.Split('|').Length);
+        var pack = TestHost.Pack(
+            ("pack.json", """{"scenes":["Boot"]}"""),
+            ("scenes/Boot.scene.json", """{"objects":[{"name":"SystemManager","components":[{"type":"DataSet","playerObjName":"","weapon":""},{"type":"UIOperator"},{"type":"EventOperator"}]},{"name":"door","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1}]}]}"""),
+            ("resources/EventFiles/event_1.txt", script));
+        var told = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly }).Where(e => e.File == "resources/EventFiles/event_1.txt").ToList();
+        if (over) Assert.Equal("resources/EventFiles/event_1.txt:1:1: the script holds more than 10,000 lines, the limit of one script; no event point runs it, and nothing of it is checked", Assert.Single(told).ToString());
+        else Assert.Empty(told);
+
+        var world = TestHost.Start(pack).World;
+        Assert.True(world.Scenes.Load("Boot"));
+        world.StepFrames(2);
+        var point = world.Find("door")!.GetComponent<Vezi.Game.Events.EventLoader>()!;
+        Assert.Equal(over ? 0 : ContentLimits.ScriptLines, point.eventList.Count);
+        Assert.Equal(over, world.Log.Warnings.Any(w => w.Text == "event point 'door': script 'EventFiles/event_1' holds more than 10,000 lines (the limit); it is refused as a missing one"));
+    }
+
     [Fact]
     public void A_window_the_engine_refuses_to_make_is_told_once_by_its_size_and_not_laid()
     {

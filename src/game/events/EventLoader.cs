@@ -337,6 +337,11 @@ public class EventLoader : SwitchRuled
     public void SetEventList()
     {
         textAsset = eventName.Length > 0 ? World.Resources.Load<TextAsset>(eventName) : null;
+        if (textAsset != null && PastLineLimit(textAsset.text))
+        {
+            World.Log.Warn($"event point '{Obj.Path}': script '{eventName}' holds more than {ContentLimits.Count(ContentLimits.ScriptLines)} lines (the limit); it is refused as a missing one");
+            textAsset = null;
+        }
         if (textAsset == null)
         {
             eventList = new List<string>();
@@ -363,6 +368,9 @@ public class EventLoader : SwitchRuled
     }
 
     private sealed record SplitScript(List<string> List, List<string>[] Lines);
+
+    /// <summary>Whether a script's text holds more lines than <see cref="ContentLimits.ScriptLines"/>: counted, not split.</summary>
+    public static bool PastLineLimit(string text) => text.AsSpan().Count('|') >= ContentLimits.ScriptLines;
 
     /// <summary>
     /// A script's text without the line end most editors leave after its last line (LF or CRLF): it is no part of

@@ -117,7 +117,7 @@ public static class WrittenScript
     public static IEnumerable<(string path, string file, List<WrittenScriptLine> lines)> Scripts(ContentRuleContext context)
     {
         foreach (var (path, ending, file) in context.Pack.ResourceFiles())
-            if (ending == ".txt" && IsScript(path) && context.Text(path) is { } text) yield return (path, file, Read(context, text));
+            if (ending == ".txt" && IsScript(path) && context.Text(path) is { } text && !EventLoader.PastLineLimit(text)) yield return (path, file, Read(context, text));
     }
 
     /// <summary>The script's lines, each with its row of the check's table.</summary>
@@ -125,7 +125,8 @@ public static class WrittenScript
     {
         // Read once a check: every point of a scene that runs one script asks for it, and the lines are only read.
         var read = context.World.Slot<ReadScripts>().ByText;
-        if (!read.TryGetValue(text, out var lines)) read[text] = lines = Read(text, ScriptCommands.Of(context.World));
+        // A script past the limit of lines reads as none: the event points refuse it as a missing one.
+        if (!read.TryGetValue(text, out var lines)) read[text] = lines = EventLoader.PastLineLimit(text) ? new List<WrittenScriptLine>() : Read(text, ScriptCommands.Of(context.World));
         return lines;
     }
 
@@ -288,6 +289,11 @@ public sealed class EventScriptContentRule : ContentRule
     public override void CheckText(ContentRuleContext context, string path, string text)
     {
         if (!WrittenScript.IsScript(path)) return;
+        if (EventLoader.PastLineLimit(text))
+        {
+            context.Error(1, 1, $"the script holds more than {ContentLimits.Count(ContentLimits.ScriptLines)} lines, the limit of one script; no event point runs it, and nothing of it is checked");
+            return;
+        }
         var lines = WrittenScript.Read(context, text);
         var commands = ScriptCommands.Of(context.World);
         for (int i = 1; i < lines.Count; i++) CheckLine(context, commands, lines, lines[i]);

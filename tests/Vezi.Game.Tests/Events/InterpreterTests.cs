@@ -95,10 +95,13 @@ public class InterpreterTests
     [Fact]
     public void Ten_thousand_lines_that_continue_run_in_one_frame_without_deep_calls()
     {
-        var script = "h|" + string.Concat(Enumerable.Repeat("HomeEventBool|", 10_001)) + "Wait:100";
+        // Nearly as many lines as a script may hold (an odd number of turns leaves the flag on): its header, the
+        // lines that continue, and the wait.
+        int lines = Vezi.Platform.ContentLimits.ScriptLines - 3;
+        var script = "h|" + string.Concat(Enumerable.Repeat("HomeEventBool|", lines)) + "Wait:100";
         using var w = EventWorld.Create(script);
         w.WalkIn();
-        Assert.Equal(10_002, w.Loader.eventStep);
+        Assert.Equal(lines + 1, w.Loader.eventStep);
         Assert.True(w.Ds.homeEvent);
     }
 
