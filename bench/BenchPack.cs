@@ -50,6 +50,20 @@ internal sealed class BenchPack : IDisposable
         throw new InvalidOperationException("the repository with content/demo was not found");
     }
 
+    /// <summary>A copy of the demo pack in a new temporary folder, for a benchmark to change; the caller deletes it.</summary>
+    public static string CopyOfDemo()
+    {
+        var demo = DemoFolder();
+        var root = Path.Combine(Path.GetTempPath(), "vezi-bench-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(root, Path.GetRelativePath(demo, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return root;
+    }
+
     /// <summary>
     /// A world on the demo pack (or the copy of it at <paramref name="folder"/>) that keeps no transcript and no sound events, with the stored language set to
     /// <paramref name="language"/> (none when null); <paramref name="scene"/>, when given, is loaded and run for

@@ -13,9 +13,8 @@ namespace Vezi.Bench;
 /// read and parsed plainly.
 /// </summary>
 [MemoryDiagnoser]
-public class NearLimitBench
+public class NearLimitBench : DemoCopyCheckBench
 {
-    private string _root = "";
 
     [Params("scene of 16 MB", "table of 100,000 lines")]
     public string Grown = "";
@@ -23,16 +22,9 @@ public class NearLimitBench
     [GlobalSetup]
     public void Setup()
     {
-        var demo = BenchPack.DemoFolder();
-        _root = Path.Combine(Path.GetTempPath(), "vezi-bench-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.EnumerateFiles(demo, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_root, Path.GetRelativePath(demo, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        if (Grown == "scene of 16 MB") GrowScene(Path.Combine(_root, "scenes", "EndingScene.scene.json"), ContentLimits.FileBytes - 4096);
-        else GrowTable(Path.Combine(_root, "resources", "XML", "talkListXML_en.xml"), ContentLimits.TableRecords);
+        Root = BenchPack.CopyOfDemo();
+        if (Grown == "scene of 16 MB") GrowScene(Path.Combine(Root, "scenes", "EndingScene.scene.json"), ContentLimits.FileBytes - 4096);
+        else GrowTable(Path.Combine(Root, "resources", "XML", "talkListXML_en.xml"), ContentLimits.TableRecords);
     }
 
     // The scene's objects repeated in order until the file holds about that many bytes.
@@ -54,12 +46,4 @@ public class NearLimitBench
         File.WriteAllText(file, text[..end] + string.Join("\n", more) + "\n" + text[end..]);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
-
-    [Benchmark(Baseline = true)]
-    public int ReadThePackPlainly() => ContentCheckBench.ReadPlainly(_root);
-
-    [Benchmark]
-    public int CheckThePack() => ContentCheck.Run(ContentPack.Open(_root, keepScenes: true), new[] { typeof(UIOperator).Assembly }).Count;
 }
