@@ -142,12 +142,6 @@ public sealed class ContentPack
         lock (_scenes) _scenes.TryAdd(name, (nodes, errors));
     }
 
-    // Templates parsed once for every world on the pack: the check plays hundreds of worlds on one pack, and nothing
-    // changes a parsed tree. Worlds on several threads share a pack (the check's roads, parallel tests), hence the
-    // lock; the first to ask parses while the others wait for it, so a file of tens of megabytes is read once, not
-    // once per world asking at the same time.
-    private readonly Dictionary<string, Lazy<(Template? template, ContentError[] warnings, ContentFileException? refused)>> _templates = new(StringComparer.Ordinal);
-
     /// <summary>
     /// The template at <paramref name="path"/>, parsed once for the pack; null when there is no such file. What its
     /// parse found comes in <paramref name="warnings"/>; a file that does not read as a template throws its
@@ -155,25 +149,20 @@ public sealed class ContentPack
     /// </summary>
     internal Template? ParsedTemplate(string path, out ContentError[] warnings)
     {
-        Lazy<(Template? template, ContentError[] warnings, ContentFileException? refused)>? parse;
-        lock (_templates)
-            if (!_templates.TryGetValue(path, out parse))
-                _templates[path] = parse = new(() => ParseTemplate(path), LazyThreadSafetyMode.ExecutionAndPublication);
-        (Template? template, ContentError[] warnings, ContentFileException? refused) known;
-        try { known = parse.Value; }
-        catch
-        {
-            // Unreadable now (the file could not be read): the next ask tries again.
-            lock (_templates)
-                if (_templates.TryGetValue(path, out var kept) && kept == parse) _templates.Remove(path);
-            throw;
-        }
-        warnings = known.warnings;
-        if (known.refused != null) throw new ContentFileException(known.refused.Message, known.refused.InnerException);
-        return known.template;
+        // Parsed once for every world on the pack (the check plays hundreds, and nothing changes a parsed tree); a
+        // file that could not be read now is tried again at the next ask.
+        var known = Derived((typeof(Template), path), () => ParseTemplate(path));
+        warnings = known.Warnings;
+        if (known.Refused != null) throw new ContentFileException(known.Refused.Message, known.Refused.InnerException);
+        return known.Template;
     }
 
-    // What readers derive from the pack's files (a table's records), once for every world on the pack, as templates.
+    private sealed record ParsedTemplateFile(Template? Template, ContentError[] Warnings, ContentFileException? Refused);
+
+    // What readers derive from the pack's files (a template's tree, a table's records), once for every world on the
+    // pack. Worlds on several threads share a pack (the check's roads, parallel tests), hence the lock; the first to
+    // ask makes it while the others wait for it, so a file of tens of megabytes is read once, not once per world
+    // asking at the same time.
     private readonly Dictionary<object, Lazy<object>> _derived = new();
 
     /// <summary>
@@ -196,13 +185,13 @@ public sealed class ContentPack
         }
     }
 
-    private (Template? template, ContentError[] warnings, ContentFileException? refused) ParseTemplate(string path)
+    private ParsedTemplateFile ParseTemplate(string path)
     {
         var bytes = ReadResource(path, ".template.json");
-        if (bytes == null) return (null, Array.Empty<ContentError>(), null);
+        if (bytes == null) return new(null, Array.Empty<ContentError>(), null);
         var errors = new List<ContentError>();
-        try { return (Resources.ReadTemplate(path, bytes, errors), errors.ToArray(), null); }
-        catch (JsonException e) { return (null, Array.Empty<ContentError>(), new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException)); }
+        try { return new(Resources.ReadTemplate(path, bytes, errors), errors.ToArray(), null); }
+        catch (JsonException e) { return new(null, Array.Empty<ContentError>(), new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException)); }
     }
 
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>

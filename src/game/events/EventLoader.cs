@@ -337,15 +337,15 @@ public class EventLoader : SwitchRuled
     public void SetEventList()
     {
         textAsset = eventName.Length > 0 ? World.Resources.Load<TextAsset>(eventName) : null;
-        if (textAsset != null && PastLineLimit(textAsset.text))
+        // A script past the limit of lines runs as a missing one, told once as what it is.
+        bool tooLong = textAsset != null && PastLineLimit(textAsset.text);
+        if (textAsset == null || tooLong)
         {
-            World.Log.Warn($"event point '{Obj.Path}': script '{eventName}' holds more than {ContentLimits.Count(ContentLimits.ScriptLines)} lines (the limit); it is refused as a missing one");
             textAsset = null;
-        }
-        if (textAsset == null)
-        {
             eventList = new List<string>();
-            World.Log.Warn($"event point '{Obj.Path}' has no script{(eventName.Length > 0 ? $" '{eventName}'" : "")}; it has nothing to run");
+            World.Log.Warn(tooLong
+                ? $"event point '{Obj.Path}': script '{eventName}' holds more than {ContentLimits.Count(ContentLimits.ScriptLines)} lines (the limit); it is refused as a missing one"
+                : $"event point '{Obj.Path}' has no script{(eventName.Length > 0 ? $" '{eventName}'" : "")}; it has nothing to run");
             lines = Array.Empty<List<string>>();
             return;
         }

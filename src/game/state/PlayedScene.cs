@@ -60,8 +60,8 @@ public sealed class PlayedScene
     /// </summary>
     public static PlayedScene? Enter(ContentRuleContext context, string scene, PlayWork budget, int width = 1280, int height = 720, Action<PlayedScene>? before = null)
     {
-        // An entry whose building alone (twice, when the state is set between two loads) would spend what is left
-        // could play nothing: it is not built.
+        // An entry whose building (twice, when the state is set between two loads) and settling would spend what is
+        // left could play nothing: it is not built.
         if (budget.Declines(before == null ? 1 : 2)) return null;
         var world = new World(new WorldOptions
         {
@@ -246,9 +246,12 @@ public sealed class PlayBudget : PlayWork
     /// </summary>
     internal long EntryWork(int builds)
     {
-        if (_objects < 0 && _context.SceneRoots(_scene) is { } roots)
-            foreach (var r in roots) Count(r);
-        _objects = Math.Max(_objects, 0);
+        if (_objects < 0)
+        {
+            _objects = 0;
+            if (_context.SceneRoots(_scene) is { } roots)
+                foreach (var r in roots) Count(r);
+        }
         return _objects * builds + _components * SettleFrames;
     }
 
@@ -291,7 +294,7 @@ public sealed class PlayBudget : PlayWork
 
     private void Count(SceneObject o)
     {
-        _objects = Math.Max(_objects, 0) + ObjectWork + (long)o.ComponentCount * ComponentWork;
+        _objects += ObjectWork + (long)o.ComponentCount * ComponentWork;
         _components += o.ComponentCount;
         for (int i = 0; i < o.ChildCount; i++) Count(o.GetChild(i));
     }
