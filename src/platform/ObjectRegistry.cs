@@ -172,7 +172,7 @@ internal sealed class ObjectRegistry
         var c = info.MadeNext < info.MadeCount ? info.Made![info.MadeNext++] : info.Create();
         c.Bind(_world, o, _nextOrder++, info);
         o.Components.Add(c);
-        o.ComponentsChanged++;
+        o.ComponentsAltered();
         _standing++;
         _componentsMade++;
         _startQueue.Add(c);
@@ -261,6 +261,7 @@ internal sealed class ObjectRegistry
         FindVersion++;
         var list = o.Components;
         for (int i = 0; i < list.Count; i++) Refresh(list[i]);
+        if (o.HasColliders) _world.Physics.TouchColliders(o);
     }
 
     // ---- faults in game code ----
@@ -539,7 +540,7 @@ internal sealed class ObjectRegistry
                 var c = _componentRemoveQueue[i];
                 RemoveComponent(c);
                 c.Obj.Components.Remove(c);
-                c.Obj.ComponentsChanged++;
+                c.Obj.ComponentsAltered();
             }
             _componentRemoveQueue.Clear();
         }

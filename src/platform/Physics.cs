@@ -10,10 +10,19 @@ namespace Vezi.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
+    // The values content and code set are properties that tell physics of the change, so that a collider that
+    // stands as it was is not looked at each frame.
+
     /// <summary>A trigger: it stops nothing and sends enter, stay and exit notices to the objects it overlaps.</summary>
-    public bool isTrigger;
+    public bool isTrigger { get; set { field = value; Touched(); } }
     /// <summary>The centre in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center { get; set { field = value; Touched(); } }
+
+    /// <summary>Has physics look at the collider in the next phase (a value, its switch, its object changed).</summary>
+    private protected void Touched()
+    {
+        if (World != null) World.Physics.Touch(this);
+    }
 
     internal int PhysicsId;
     /// <summary>Counts the times the collider was switched off, so that an off-and-on between two frames still restarts its contacts.</summary>
@@ -39,10 +48,18 @@ public abstract class Collider : Component
     internal Component? SeenLast;
     /// <summary>What the listening components of its object hear (see <see cref="Component.HearsTriggersFrom"/>), as places in the table of interests.</summary>
     internal int[] Hearing = Array.Empty<int>();
+    /// <summary><see cref="Hearing"/> as bits, as <see cref="HeardMask"/> counts them.</summary>
+    internal ulong HearingBits;
     /// <summary>The components of its object that override a trigger notice, in their order, as of <see cref="SeenCount"/> and <see cref="SeenLast"/>.</summary>
     internal Component[] Listening = Array.Empty<Component>();
     /// <summary>Contacts of this collider in the table, so that a removal looks for them only when there are some.</summary>
     internal int Contacts;
+    /// <summary>In the physics' list of colliders to look at in the next phase.</summary>
+    internal bool Queued;
+    /// <summary>Where it lies in the physics' grids of the interests that hear it, and of those it hears.</summary>
+    internal GridSlot InHeard, InHearing;
+    /// <summary>The last search of a grid that met it, so that one met in several cells is seen once.</summary>
+    internal int QueryMark;
 
     internal abstract void ComputeShape(out WorldShape shape);
 
@@ -74,6 +91,7 @@ public abstract class Collider : Component
     private protected override void OnEnabledChanged()
     {
         if (!Enabled) Generation++;
+        Touched();
     }
 
     private protected static Vector3 AbsScale(SceneObject o) => Vector3.Abs(o.LossyScale);
@@ -83,7 +101,7 @@ public abstract class Collider : Component
 public sealed class SphereCollider : Collider
 {
     /// <summary>The sphere's radius, scaled by the object's largest scale.</summary>
-    public float radius = 0.5f;
+    public float radius { get; set { field = value; Touched(); } } = 0.5f;
 
     private protected override Vector4 Sizes => new(radius, 0f, 0f, 0f);
 
@@ -105,7 +123,7 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     /// <summary>The box's size along the object's own axes, scaled per axis.</summary>
-    public Vector3 size = Vector3.One;
+    public Vector3 size { get; set { field = value; Touched(); } } = Vector3.One;
 
     private protected override Vector4 Sizes => new(size, 0f);
 
@@ -133,9 +151,9 @@ public sealed class BoxCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     /// <summary>The capsule's radius, scaled by the larger of the x and z scales.</summary>
-    public float radius = 0.5f;
+    public float radius { get; set { field = value; Touched(); } } = 0.5f;
     /// <summary>The capsule's length from end to end along the object's up axis, scaled by the y scale.</summary>
-    public float height = 2f;
+    public float height { get; set { field = value; Touched(); } } = 2f;
 
     private protected override Vector4 Sizes => new(radius, height, 0f, 0f);
 
@@ -309,18 +327,31 @@ public sealed class Physics
     private readonly Dictionary<Type, bool> _listens = new();
     /// <summary>Every interest a listening component has declared, once; each keeps the live colliders it hears.</summary>
     private readonly List<Interest> _interests = new();
-    private readonly List<Collider> _listeners = new();
-    private bool _interestWoke;
     private Candidate[] _candidates = new Candidate[16];
     private int _candidateCount;
+    /// <summary>Colliders to look at in the next phase: made, switched, changed or moved since the last look.</summary>
+    private List<Collider> _touched = new(), _processing = new();
+    /// <summary>Those found changed in the last phase, looked at once more so that what they were is what they are.</summary>
+    private readonly List<Collider> _changedLast = new();
+    /// <summary>Objects moved since the last phase that hold a collider at or below them, once each.</summary>
+    private readonly List<SceneObject> _moved = new();
+    private int _moveRound = 1;
+    private readonly Stack<SceneObject> _walk = new();
+
+    /// <summary>
+    /// Per bit of the interests (see <see cref="Collider.HeardMask"/>): the live colliders it hears, and the live
+    /// colliders of whose objects a component has it; made as the interests come.
+    /// </summary>
+    private readonly ColliderGrid?[] _heardBy = new ColliderGrid?[64], _hearers = new ColliderGrid?[64];
+    private int _queryMark;
+    /// <summary>An interest was added: what hears each collider is worked out again for the grid.</summary>
+    private bool _interestsGrew;
 
     private sealed class Interest
     {
         public TriggerInterest Of;
         /// <summary>Colliders whose objects have a component with this interest.</summary>
         public int Users;
-        /// <summary>The live colliders it hears this phase, and those of them that changed since the last.</summary>
-        public readonly List<Collider> Heard = new(), Changed = new();
     }
 
     /// <summary>A pair found overlapping with no contact yet, ordered as the sweep along x meets pairs.</summary>
@@ -360,6 +391,33 @@ public sealed class Physics
     {
         c.PhysicsId = _nextId++;
         _colliders.Add(c);
+        c.Obj.HasColliders = true;
+        c.Obj.MarkCollidersAbove();
+        Touch(c);
+    }
+
+    /// <summary>Has the collider looked at in the next phase: something of it or its object changed.</summary>
+    internal void Touch(Collider c)
+    {
+        if (c.Queued || c.Detached) return;
+        c.Queued = true;
+        _touched.Add(c);
+    }
+
+    /// <summary>The colliders of an object: its name, tag, layer, activity or components changed.</summary>
+    internal void TouchColliders(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) Touch(c);
+    }
+
+    /// <summary>The placement of an object that holds a collider at or below it changed.</summary>
+    internal void Moved(SceneObject o)
+    {
+        if (o.MovedRound == _moveRound) return;
+        o.MovedRound = _moveRound;
+        _moved.Add(o);
     }
 
     internal void Remove(Collider c)
@@ -385,6 +443,8 @@ public sealed class Physics
         }
         // After its exits: its own object still hears them when only the collider goes.
         Unhear(c);
+        c.InHeard.Clear();
+        c.InHearing.Clear();
     }
 
     internal void AddBody(Rigidbody b) => _bodies.Add(b);
@@ -460,57 +520,42 @@ public sealed class Physics
     }
 
     /// <summary>
-    /// Every overlap of a trigger with a collider of another object, as a sweep along x would meet them. A contact
-    /// whose two colliders have not changed since the last phase stands without a new test; a new contact is looked
-    /// for only where a component on one side hears the other and one of the two changed. So volumes stacked on one
-    /// spot cost nothing between themselves, where testing every pair would cost the square of their number.
+    /// Every overlap of a trigger with a collider of another object, as a sweep along x would meet them. Only the
+    /// colliders that changed since the last phase (moved, switched, given other values, or whose object was
+    /// renamed, retagged or given other components) and those that changed in the phase before are looked at; a
+    /// contact whose two colliders did not change stands without a new test, and a new one is looked for only around
+    /// a collider that changed, among its neighbours in the grid, where a component on one side hears the other. So
+    /// colliders that stand still cost nothing each phase, and volumes stacked on one spot nothing between themselves.
     /// </summary>
     private void FindOverlaps()
     {
-        _listeners.Clear();
-        for (int s = 0; s < _interests.Count; s++)
+        for (int i = 0; i < _moved.Count; i++)
+            if (!_moved[i].IsRemoved) TouchTree(_moved[i]);
+        _moved.Clear();
+        _moveRound++;
+        for (int i = 0; i < _changedLast.Count; i++)
         {
-            _interests[s].Heard.Clear();
-            _interests[s].Changed.Clear();
+            var c = _changedLast[i];
+            c.Changed = false;
+            if (c.Live) Touch(c);
         }
-        _interestWoke = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        _changedLast.Clear();
+        (_processing, _touched) = (_touched, _processing);
+        _touched.Clear();
+        // In the order they were made, as a walk of every collider would meet them (interests are numbered as met).
+        if (_processing.Count > 1) _processing.Sort(static (a, b) => a.PhysicsId.CompareTo(b.PhysicsId));
+        for (int i = 0; i < _processing.Count; i++) _processing[i].Queued = false;
+        for (int i = 0; i < _processing.Count; i++)
         {
-            var c = _colliders[i];
-            c.PrevShape = c.Shape;
-            c.PrevLive = c.Live;
-            c.PrevTrigger = c.PhaseTrigger;
-            c.PrevGeneration = c.PhaseGeneration;
-            c.PhaseTrigger = c.isTrigger;
-            c.PhaseGeneration = c.Generation;
-            c.Live = !c.Detached && c.IsActiveAndEnabled;
-            if (c.Live)
-            {
-                c.UpdateShape();
-                c.SortKey = c.Shape.Min.X;
-                if (float.IsNaN(c.SortKey)) { c.Live = false; c.SortKey = float.PositiveInfinity; }
-            }
-            else c.SortKey = float.PositiveInfinity;
-            if (!c.Live)
-            {
-                c.Changed = true;
-                continue;
-            }
-            c.Changed = !SeenAsBefore(c) | !c.PrevLive || c.PrevTrigger != c.PhaseTrigger || c.PrevGeneration != c.PhaseGeneration
-                || !SameShape(in c.Shape, in c.PrevShape);
-            if (!_interestWoke) Enlist(c);
+            var c = _processing[i];
+            Look(c);
+            if (c.Changed) _changedLast.Add(c);
         }
-        // A collider seen in that walk brought an interest that nobody had before it: every one is enlisted again.
-        if (_interestWoke)
+        if (_interestsGrew)
         {
-            _listeners.Clear();
-            for (int s = 0; s < _interests.Count; s++)
-            {
-                _interests[s].Heard.Clear();
-                _interests[s].Changed.Clear();
-            }
+            _interestsGrew = false;
             for (int i = 0; i < _colliders.Count; i++)
-                if (_colliders[i].Live) Enlist(_colliders[i]);
+                if (_colliders[i].Live) Place(_heardBy, ref _colliders[i].InHeard, _colliders[i], HeardBits(_colliders[i]), hearing: false);
         }
 
         for (int i = 0; i < _contacts.Count; i++)
@@ -526,60 +571,162 @@ public sealed class Physics
             _contacts[i] = k;
         }
 
+        // Two that stayed as they were and had no contact have none now.
         _candidateCount = 0;
-        for (int i = 0; i < _listeners.Count; i++)
+        for (int i = 0; i < _processing.Count; i++)
         {
-            var l = _listeners[i];
-            var hearing = l.Hearing;
-            for (int h = 0; h < hearing.Length; h++)
-            {
-                // Two that stayed as they were and had no contact have none now.
-                var heard = l.Changed ? _interests[hearing[h]].Heard : _interests[hearing[h]].Changed;
-                for (int j = 0; j < heard.Count; j++)
-                {
-                    var o = heard[j];
-                    if (o.Obj == l.Obj || (!l.isTrigger && !o.isTrigger)) continue;
-                    if (l.Contacts > 0 && o.Contacts > 0 && _contactIndex.ContainsKey(Key(l, o))) continue;
-                    if (Overlap(l, o)) AddCandidate(l, o);
-                }
-            }
+            var c = _processing[i];
+            if (c.Live && c.Changed) Near(c);
         }
+        _processing.Clear();
         if (_candidateCount > 1) Array.Sort(_candidates, 0, _candidateCount);
         for (int i = 0; i < _candidateCount; i++)
         {
             ref var p = ref _candidates[i];
-            // A pair both of whose sides hear each other is found twice.
+            // A pair both of whose sides hear each other, or both of which changed, is found more than once.
             if (i > 0 && _candidates[i - 1].Low == p.Low && _candidates[i - 1].High == p.High) continue;
             Begin(p.Low, p.High);
         }
         Array.Clear(_candidates, 0, _candidateCount);
     }
 
-    /// <summary>Puts a live collider in the lists of the interests that hear it, and among the listeners when it is one.</summary>
-    private void Enlist(Collider c)
+    /// <summary>Touches every collider at or below a moved object.</summary>
+    private void TouchTree(SceneObject o)
     {
-        if (c.HeardBy < _interests.Count)
+        _walk.Push(o);
+        while (_walk.TryPop(out var x))
+        {
+            if (x.HasColliders) TouchColliders(x);
+            var children = x.Children;
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].CollidersBelow) _walk.Push(children[i]);
+        }
+    }
+
+    /// <summary>Takes what a collider is now (live, its shape, what it hears), against what the last look saw.</summary>
+    private void Look(Collider c)
+    {
+        c.PrevShape = c.Shape;
+        c.PrevLive = c.Live;
+        c.PrevTrigger = c.PhaseTrigger;
+        c.PrevGeneration = c.PhaseGeneration;
+        c.PhaseTrigger = c.isTrigger;
+        c.PhaseGeneration = c.Generation;
+        c.Live = !c.Detached && c.IsActiveAndEnabled;
+        if (c.Live)
+        {
+            c.UpdateShape();
+            c.SortKey = c.Shape.Min.X;
+            if (float.IsNaN(c.SortKey)) { c.Live = false; c.SortKey = float.PositiveInfinity; }
+        }
+        else c.SortKey = float.PositiveInfinity;
+        if (!c.Live)
+        {
+            c.Changed = true;
+            c.InHeard.Clear();
+            c.InHearing.Clear();
+            return;
+        }
+        c.Changed = !SeenAsBefore(c) | !c.PrevLive || c.PrevTrigger != c.PhaseTrigger || c.PrevGeneration != c.PhaseGeneration
+            || !SameShape(in c.Shape, in c.PrevShape);
+        Place(_heardBy, ref c.InHeard, c, HeardBits(c), hearing: false);
+        Place(_hearers, ref c.InHearing, c, c.HearingBits, hearing: true);
+    }
+
+    /// <summary>Puts a live collider in the grids of a family its bits name, unless it lies there already.</summary>
+    private static void Place(ColliderGrid?[] family, ref GridSlot slot, Collider c, ulong bits, bool hearing)
+    {
+        if (bits == 0)
+        {
+            slot.Clear();
+            return;
+        }
+        if (!slot.Set(c.Shape.Min, c.Shape.Max, bits)) return;
+        for (ulong m = bits; m != 0; m &= m - 1)
+            (family[System.Numerics.BitOperations.TrailingZeroCount(m)] ??= new ColliderGrid(hearing)).Put(c);
+    }
+
+    /// <summary>
+    /// Looks for new contacts of a changed live collider: among the live colliders its bounds meet when it hears
+    /// others, and among the listeners its bounds meet that may hear it.
+    /// </summary>
+    private void Near(Collider c)
+    {
+        if (c.HearingBits != 0)
+        {
+            var heard = new Heard(this, c);
+            if (!Search(_heardBy, c, c.HearingBits, ref heard))
+                for (int i = 0; i < _colliders.Count; i++) heard.Meet(_colliders[i]);
+        }
+        ulong heardBits = HeardBits(c);
+        if (heardBits == 0) return;
+        var hearer = new Hearer(this, c);
+        if (!Search(_hearers, c, heardBits, ref hearer))
+            for (int i = 0; i < _colliders.Count; i++)
+                if (_colliders[i].Hearing.Length > 0) hearer.Meet(_colliders[i]);
+    }
+
+    /// <summary>Searches the grids of a family its bits name about the collider's bounds; false when they are too large for cells.</summary>
+    private bool Search<T>(ColliderGrid?[] family, Collider c, ulong bits, ref T meet) where T : struct, IMeet
+    {
+        int mark = ++_queryMark;
+        for (ulong m = bits; m != 0; m &= m - 1)
+            if (family[System.Numerics.BitOperations.TrailingZeroCount(m)] is { } grid && !grid.Search(c.Shape.Min, c.Shape.Max, mark, ref meet))
+                return false;
+        return true;
+    }
+
+    /// <summary>A collider near a changed listener: a contact where the listener hears it.</summary>
+    private readonly struct Heard(Physics physics, Collider listener) : IMeet
+    {
+        public void Meet(Collider o)
+        {
+            if (o.Obj != listener.Obj && o.Live && physics.Hears(listener, o)) physics.Try(listener, o);
+        }
+    }
+
+    /// <summary>A listener near a changed collider: a contact where it hears the changed one.</summary>
+    private readonly struct Hearer(Physics physics, Collider changed) : IMeet
+    {
+        public void Meet(Collider l)
+        {
+            if (l.Obj != changed.Obj && l.Live && physics.Hears(l, changed)) physics.Try(l, changed);
+        }
+    }
+
+    private void Try(Collider l, Collider o)
+    {
+        if (!l.isTrigger && !o.isTrigger) return;
+        if (l.Contacts > 0 && o.Contacts > 0 && _contactIndex.ContainsKey(Key(l, o))) return;
+        if (Overlap(l, o)) AddCandidate(l, o);
+    }
+
+    /// <summary>Which interests hear the collider (bit 63: all from the 64th on).</summary>
+    private ulong HeardBits(Collider o)
+    {
+        if (o.HeardBy < _interests.Count)
         {
             // Its object's name, tag and layer change rarely, so what hears it is worked out when they do.
-            c.HeardMask = 0;
+            o.HeardMask = 0;
             for (int s = 0; s < _interests.Count; s++)
-                if (s >= 64 || _interests[s].Of.Matches(c.Obj)) c.HeardMask |= 1UL << Math.Min(s, 63);
-            c.HeardBy = _interests.Count;
+                if (s >= 64 || _interests[s].Of.Matches(o.Obj)) o.HeardMask |= Bit(s);
+            o.HeardBy = _interests.Count;
         }
-        for (ulong m = c.HeardMask; m != 0; m &= m - 1)
+        return o.HeardMask;
+    }
+
+    /// <summary>Whether a component of the listener's object hears the other collider.</summary>
+    private bool Hears(Collider listener, Collider o)
+    {
+        ulong heard = HeardBits(o);
+        var hearing = listener.Hearing;
+        for (int h = 0; h < hearing.Length; h++)
         {
-            int s = System.Numerics.BitOperations.TrailingZeroCount(m);
-            // Past 64 interests, the last bit stands for all the rest, which then hear every collider: a
-            // contact too many only costs notices nobody acts on.
-            for (int last = s < 63 ? s : _interests.Count - 1; s <= last; s++)
-            {
-                var interest = _interests[s];
-                if (interest.Users == 0) continue;
-                interest.Heard.Add(c);
-                if (c.Changed) interest.Changed.Add(c);
-            }
+            // Past 64 interests, the last bit stands for all the rest, which then hear every collider: a contact
+            // too many only costs notices nobody acts on.
+            if (_interests[hearing[h]].Users > 0 && (heard & Bit(hearing[h])) != 0) return true;
         }
-        if (c.Hearing.Length > 0) _listeners.Add(c);
+        return false;
     }
 
     /// <summary>Whether the two bounds and shapes meet, tested with the one the sweep meets first as the first.</summary>
@@ -660,13 +807,20 @@ public sealed class Physics
             var of = HearsFrom(comps[i]);
             int s = 0;
             while (s < _interests.Count && !_interests[s].Of.Equals(of)) s++;
-            if (s == _interests.Count) _interests.Add(new Interest { Of = of });
-            if (_interests[s].Users++ == 0) _interestWoke = true;
+            if (s == _interests.Count)
+            {
+                _interests.Add(new Interest { Of = of });
+                _interestsGrew = true;
+            }
+            _interests[s].Users++;
             hearing[w++] = s;
         }
         c.Hearing = hearing;
         c.Listening = listening;
+        for (int h = 0; h < hearing.Length; h++) c.HearingBits |= Bit(hearing[h]);
     }
+
+    private static ulong Bit(int interest) => 1UL << Math.Min(interest, 63);
 
     /// <summary>A listener whose declaration throws is switched off with one warning, as one whose hook throws; switched on again, it hears every collider.</summary>
     private static TriggerInterest HearsFrom(Component c)
@@ -683,6 +837,7 @@ public sealed class Physics
     {
         for (int i = 0; i < c.Hearing.Length; i++) _interests[c.Hearing[i]].Users--;
         c.Hearing = Array.Empty<int>();
+        c.HearingBits = 0;
         c.Listening = Array.Empty<Component>();
     }
 

@@ -12,8 +12,14 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private readonly List<SceneObject> _children = new();
     internal readonly List<Component> Components = new();
-    /// <summary>Counts the changes of <see cref="Components"/>: whoever adds or takes one counts it here.</summary>
+    /// <summary>Counts the changes of <see cref="Components"/>: whoever adds or takes one counts it here (<see cref="ComponentsAltered"/>).</summary>
     internal int ComponentsChanged;
+    // Physics is told of what changes on an object that carries a collider, or holds one below it, so that the
+    // colliders that stand still are not looked at each frame. Set when a collider joins; never cleared (a stale
+    // mark costs only a look).
+    internal bool HasColliders, CollidersBelow;
+    /// <summary>The round of the physics' list of moved objects this object is in (see <see cref="Physics.Moved"/>).</summary>
+    internal int MovedRound;
     private bool _activeSelf = true;
     // Cached so that the hot paths never walk the parent chain; refreshed when activity or the parent changes.
     private bool _activeInHierarchy = true;
@@ -44,14 +50,42 @@ public sealed class SceneObject
             if (_name == value) return;
             World.Objects.Rename(this, _name, value);
             _name = value;
+            if (HasColliders) World.Physics.TouchColliders(this);
         }
     }
 
     /// <summary>The root name of the template this object was made from ("badRabit" for a rabbit placed as "forestRabbit"), or null.</summary>
     public string? TemplateName { get; internal set; }
 
-    public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            if (HasColliders) World.Physics.TouchColliders(this);
+        }
+    }
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            if (HasColliders) World.Physics.TouchColliders(this);
+        }
+    }
+
+    private string _tag = "Untagged";
+    private int _layer;
+
+    /// <summary>Counts a change of <see cref="Components"/>, which changes what the object's colliders hear and who hears them.</summary>
+    internal void ComponentsAltered()
+    {
+        ComponentsChanged++;
+        if (HasColliders) World.Physics.TouchColliders(this);
+    }
 
     /// <summary>Set once removal is asked; the object is gone at the end of the frame.</summary>
     public bool IsRemoving { get; internal set; }
@@ -112,6 +146,7 @@ public sealed class SceneObject
         if (_parent != null) RemoveFrom(_parent._children, this);
         else RemoveFrom(World.Objects.Roots, this);
         _parent = parent;
+        if (CollidersBelow) MarkCollidersAbove();
         Placed();
         if (parent != null) parent._children.Add(this);
         else World.Objects.Roots.Add(this);
@@ -238,7 +273,19 @@ public sealed class SceneObject
         set { _localScale = value; Placed(); }
     }
 
-    private void Placed() => _placedAt = ++World.TransformClock;
+    private void Placed()
+    {
+        _placedAt = ++World.TransformClock;
+        if (CollidersBelow) World.Physics.Moved(this);
+    }
+
+    /// <summary>Marks the object and its ancestors as holding a collider.</summary>
+    internal void MarkCollidersAbove()
+    {
+        CollidersBelow = true;
+        // A marked object's ancestors are marked: the walk stops at the first.
+        for (var p = _parent; p != null && !p.CollidersBelow; p = p._parent) p.CollidersBelow = true;
+    }
 
     /// <summary>The newest of the placement changes of the object and its ancestors, on the world's transform clock.</summary>
     internal long PlacedAt

@@ -168,7 +168,7 @@ public sealed class RectTransform : Component
             {
                 other.IsRemoved = true;
                 list.RemoveAt(i);
-                Obj.ComponentsChanged++;
+                Obj.ComponentsAltered();
             }
             else written++;
         }
