@@ -158,6 +158,13 @@ public class ContentReferenceTests
              Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"},{\"name\":\"pack\",\"children\":[{\"name\":\"wolf\"}]}")],
             "scenes/Boot.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
         },
+        // The same script run in a second scene addresses that scene's names too.
+        {
+            [("pack.json", TwoScenes), ("resources/EventFiles/event_1.txt", "0|SendMessageToTarget:wolf:Howl|EndEvent:End"),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"}"),
+             Scene("Meadow", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"},{\"name\":\"pack\",\"children\":[{\"name\":\"wolf\"}]}")],
+            "scenes/Meadow.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
+        },
         {
             [("resources/XML/nameList_kr.txt", "mishel:M"), ("resources/XML/nameList_en.txt", "mishel:M"), ("resources/XML/nameList_cn.txt", "x:X"),
              ("resources/Enemy/assets.json", """{"sprite":{"sprite_mishel":"80,80"}}"""),

@@ -39,9 +39,11 @@ public sealed class AddressedNameContentRule : ContentRule
             }
             foreach (var g in gates)
                 if (Wants(g.MapName, g.warpPoint)) Address(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of {file} arrives at it");
+            // A second point of the scene that runs a script adds nothing: the first addressed every name it names.
+            var read = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in points)
             {
-                if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+                if (p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
                 string? arrival = null;
                 foreach (var line in WrittenScript.Read(context, text))
                 {

@@ -50,10 +50,14 @@ public sealed class StartConditionContentRule : ContentRule
     private static HashSet<string> Given(ContentRuleContext context)
     {
         var given = new HashSet<string>(StringComparer.Ordinal);
+        // Copies of one object write the same lists: each text is split once.
+        var added = new HashSet<string>(StringComparer.Ordinal);
         void Add(string list)
         {
+            if (!added.Add(list)) return;
             foreach (var entry in list.Split(',', StringSplitOptions.RemoveEmptyEntries)) given.Add(ItemOf(entry));
         }
+        var giving = new Dictionary<Type, FieldInfo[]>();
         var components = new List<Component>();
         foreach (var scene in context.Scenes)
         {
@@ -62,13 +66,14 @@ public sealed class StartConditionContentRule : ContentRule
             foreach (var c in components)
             {
                 if (c is DataSet d) foreach (var entry in d.myItemList) Add(entry);
-                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
-                    if (takes.Gives && member is FieldInfo fi)
-                        switch (fi.GetValue(c))
-                        {
-                            case string s: Add(s); break;
-                            case List<string> list: foreach (var s in list) Add(s); break;
-                        }
+                if (!giving.TryGetValue(c.GetType(), out var fields))
+                    giving[c.GetType()] = fields = DeclaredFieldContentRule.Declared(c).Where(d => d.takes.Gives).Select(d => d.member).OfType<FieldInfo>().ToArray();
+                foreach (var fi in fields)
+                    switch (fi.GetValue(c))
+                    {
+                        case string s: Add(s); break;
+                        case List<string> list: foreach (var s in list) Add(s); break;
+                    }
             }
         }
         foreach (var (_, _, lines) in WrittenScript.Scripts(context))
