@@ -351,15 +351,9 @@ internal sealed class SwitchTurns
     private static SwitchTurns Read(ContentRuleContext context)
     {
         var t = new SwitchTurns();
-        var components = new List<Component>();
         foreach (var scene in context.Scenes)
-        {
-            components.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
-                foreach (var (field, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
-                    if (takes.TurnsOn || takes.TurnsOff) t.Add(new SwitchWrite(n, takes.TurnsOn, c, field, "", "", null, 0));
-        }
+            foreach (var (c, field, takes, n) in StorySwitchWaitContentRule.SwitchFields(context, context.SceneRoots(scene)!))
+                if (takes.TurnsOn || takes.TurnsOff) t.Add(new SwitchWrite(n, takes.TurnsOn, c, field, "", "", null, 0));
         foreach (var (path, file, lines) in WrittenScript.Scripts(context))
             foreach (var line in lines)
             {

@@ -30,21 +30,17 @@ public sealed class StorySwitchWaitContentRule : ContentRule
         SceneObject? manager = null;
         foreach (var scene in context.Scenes)
         {
-            var components = new List<Component>();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
+            var roots = context.SceneRoots(scene)!;
+            foreach (var d in SceneParts.Of<DataSet>(context, roots))
             {
-                if (c is DataSet d)
-                {
-                    manager ??= d.Obj;
-                    for (int i = 0; i < d.switchList.Length; i++) if (d.switchList[i]) on.Add(i);
-                }
-                foreach (var (field, takes, n) in SwitchFields(c))
-                {
-                    if (takes.Kind != FieldKind.Switch) continue;
-                    if (takes.TurnsOn) on.Add(n);
-                    else if (takes.Waits) waiting.Add((c, field, n, takes.Breaks));
-                }
+                manager ??= d.Obj;
+                for (int i = 0; i < d.switchList.Length; i++) if (d.switchList[i]) on.Add(i);
+            }
+            foreach (var (c, field, takes, n) in SwitchFields(context, roots))
+            {
+                if (takes.Kind != FieldKind.Switch) continue;
+                if (takes.TurnsOn) on.Add(n);
+                else if (takes.Waits) waiting.Add((c, field, n, takes.Breaks));
             }
         }
         var jumps = new List<(string file, WrittenScriptLine line, int field, int n)>();
@@ -96,6 +92,22 @@ public sealed class StorySwitchWaitContentRule : ContentRule
         foreach (var (fi, takes) in members)
             foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
     }
+
+    /// <summary>A story switch a component's switch field names.</summary>
+    internal readonly record struct SwitchField(Component At, string Field, TakesAttribute Takes, int N);
+
+    /// <summary>
+    /// <see cref="SwitchFields(Component)"/> of every component of the trees, in tree order, found once for the
+    /// check however many rules read them.
+    /// </summary>
+    internal static IReadOnlyList<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots) =>
+        SceneParts.Derived(context, roots, typeof(SwitchField), components =>
+        {
+            var found = new List<SwitchField>();
+            foreach (var c in components)
+                foreach (var (field, takes, n) in SwitchFields(c)) found.Add(new SwitchField(c, field, takes, n));
+            return found;
+        });
 
     private sealed class SwitchMembers
     {
