@@ -200,6 +200,13 @@ public class ContentReferenceTests
              Scene("Boot", Ground + "," + Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"bat\",\"position\":\"0,3,0\",\"components\":[{\"type\":\"Obj_basic\",\"attackStopDistance\":1.5}]}")],
             "scenes/Boot.scene.json:1:240: bat", "enemy ('EventFiles/event_1' line 1 fights it) stands 3 from the walkable ground, beyond its Obj_basic.attackStopDistance 1.5; her dash can never come within its range"
         },
+        // The same script's battle in a second scene fights that scene's object of the name.
+        {
+            [("pack.json", TwoScenes), ("resources/EventFiles/event_1.txt", "0|Battle:bat:ballbat:|EndEvent:End"),
+             Scene("Boot", Ground + "," + Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"bat\",\"position\":\"0,0,0\",\"components\":[{\"type\":\"Obj_basic\",\"attackStopDistance\":1.5}]}"),
+             Scene("Meadow", Ground + "," + Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"bat\",\"position\":\"0,3,0\",\"components\":[{\"type\":\"Obj_basic\",\"attackStopDistance\":1.5}]}")],
+            "scenes/Meadow.scene.json:1:240: bat", "enemy ('EventFiles/event_1' line 1 fights it) stands 3 from the walkable ground"
+        },
         {
             [Items(("herbTea", "")), Scene("Boot", Making("herbTea"))],
             "resources/XML/itemInfoXML.xml:1:12", "item 'herbTea' is a recipe (DataSet.makingList of 'SystemManager' in scenes/Boot.scene.json teaches it) with no ingredients (its needItem is empty); the pot never makes it"

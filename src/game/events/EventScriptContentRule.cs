@@ -689,14 +689,8 @@ public sealed class EventScriptContentRule : ContentRule
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        bool home = false;
-        foreach (var r in roots)
-        {
-            r.GetComponentsInChildren(points, includeInactive: true);
-            home |= r.GetComponentInChildren<HomeEvent>(includeInactive: true) != null;
-        }
-        if (!home) return;
+        if (SceneParts.Of<HomeEvent>(context, roots).Count == 0) return;
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
         {
             if (p.eventName.Length == 0) continue;

@@ -129,8 +129,7 @@ public sealed class StartRemovalContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
             if (Clash(p) is var (start, removal, n))
                 context.Error(p.Obj, $"EventLoader.{start}: switch {Num.Text(n)}, which the point needs {(removal.EndsWith("Off", StringComparison.Ordinal) ? "off" : "on")} to start, is also its removal switch (EventLoader.{removal}): at every entry where the switch lets it start the point is removed, so it never starts");
@@ -232,8 +231,7 @@ public sealed class RepeatGiftContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
         {
             if (!Unchecked(p) || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;

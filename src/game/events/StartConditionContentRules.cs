@@ -20,12 +20,9 @@ public sealed class StartConditionContentRule : ContentRule
     public override void CheckPack(ContentRuleContext context)
     {
         var given = Given(context);
-        var points = new List<EventLoader>();
         foreach (var scene in context.Scenes)
         {
-            points.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
+            foreach (var p in SceneParts.Of<EventLoader>(context, context.SceneRoots(scene)!))
             {
                 var item = ItemOf(p.startItem);
                 if (item.Length > 0 && !given.Contains(item))
@@ -58,12 +55,9 @@ public sealed class StartConditionContentRule : ContentRule
             foreach (var entry in list.Split(',', StringSplitOptions.RemoveEmptyEntries)) given.Add(ItemOf(entry));
         }
         var giving = new Dictionary<Type, FieldInfo[]>();
-        var components = new List<Component>();
         foreach (var scene in context.Scenes)
         {
-            components.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
+            foreach (var c in SceneParts.All(context, context.SceneRoots(scene)!))
             {
                 if (c is DataSet d) foreach (var entry in d.myItemList) Add(entry);
                 if (!giving.TryGetValue(c.GetType(), out var fields))
