@@ -152,10 +152,20 @@ public sealed class ContentRuleContext
     /// Reports an error at an object: the file and line it is written at, and its path. A message that starts
     /// with "Component.field:" is reported where that field of the object's component is written, when it is.
     /// </summary>
-    public void Error(SceneObject at, string message) => _errors.Add(At(at, message));
+    public void Error(SceneObject at, string message)
+    {
+        lock (_told) _errors.Add(At(at, message));
+    }
 
     /// <summary>As <see cref="Error(SceneObject, string)"/>, for what the content may mean so: told, failing no check.</summary>
-    public void Warn(SceneObject at, string message) => _errors.Add(At(at, message) with { Warning = true });
+    public void Warn(SceneObject at, string message)
+    {
+        lock (_told) _errors.Add(At(at, message) with { Warning = true });
+    }
+
+    // What is told, and what the check's world holds, is asked and changed under this: the play pass plays several
+    // worlds at once, and those may look up where an element is written, or copy a template, while errors are told.
+    private readonly object _told = new();
 
     private ContentError At(SceneObject at, string message)
     {
@@ -202,16 +212,22 @@ public sealed class ContentRuleContext
     /// </summary>
     public bool Reported(SceneObject at)
     {
-        var file = _written.TryGetValue(at, out var w) ? w.file : File;
-        IndexErrors();
-        return _reportedAt.Contains((file, at.Path));
+        lock (_told)
+        {
+            var file = _written.TryGetValue(at, out var w) ? w.file : File;
+            IndexErrors();
+            return _reportedAt.Contains((file, at.Path));
+        }
     }
 
     /// <summary>Whether an error was told in this file already (a script's own line): the play of what follows from it leaves it alone.</summary>
     public bool ReportedIn(string file)
     {
-        IndexErrors();
-        return _reportedIn.Contains(file);
+        lock (_told)
+        {
+            IndexErrors();
+            return _reportedIn.Contains(file);
+        }
     }
 
     // The errors told so far by file and object, brought up to date at each ask: errors are only ever added, and a
@@ -232,23 +248,34 @@ public sealed class ContentRuleContext
     }
 
     /// <summary>Reports an error of the file being checked.</summary>
-    public void Error(string message) => _errors.Add(new ContentError(File, "", message));
+    public void Error(string message)
+    {
+        lock (_told) _errors.Add(new ContentError(File, "", message));
+    }
 
     /// <summary>Reports an error of any file of the pack, at a line and column (0 when it has none).</summary>
-    public void Error(string file, int line, int column, string objectPath, string message) =>
-        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column });
+    public void Error(string file, int line, int column, string objectPath, string message)
+    {
+        lock (_told) _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column });
+    }
 
     /// <summary>As <see cref="Error(string, int, int, string, string)"/>, for what the content may mean so.</summary>
-    public void Warn(string file, int line, int column, string objectPath, string message) =>
-        _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column, Warning = true });
+    public void Warn(string file, int line, int column, string objectPath, string message)
+    {
+        lock (_told) _errors.Add(new ContentError(file, objectPath, message) { Line = line, Column = column, Warning = true });
+    }
 
     /// <summary>Reports an error at a line and column (both from 1) of the file being checked.</summary>
-    public void Error(int line, int column, string message) =>
-        _errors.Add(new ContentError(File, "", message) { Line = line, Column = column });
+    public void Error(int line, int column, string message)
+    {
+        lock (_told) _errors.Add(new ContentError(File, "", message) { Line = line, Column = column });
+    }
 
     /// <summary>As <see cref="Error(int, int, string)"/>, for what the content may mean so.</summary>
-    public void Warn(int line, int column, string message) =>
-        _errors.Add(new ContentError(File, "", message) { Line = line, Column = column, Warning = true });
+    public void Warn(int line, int column, string message)
+    {
+        lock (_told) _errors.Add(new ContentError(File, "", message) { Line = line, Column = column, Warning = true });
+    }
 
     /// <summary>
     /// A copy of a template built as the check built it (nothing woken, its objects written where the template
@@ -257,14 +284,20 @@ public sealed class ContentRuleContext
     /// </summary>
     public SceneObject Copy(Template template, SceneObject? parent = null)
     {
-        var sink = World.Log.Sink;
-        World.Log.Sink = null;
-        try { return ContentBuilder.BuildAll(World, new[] { template.Node }, template.Source, parent, wake: false, singleRoot: true, new List<ContentError>(), _written, _fields)[0]; }
-        finally { World.Log.Sink = sink; }
+        lock (_told)
+        {
+            var sink = World.Log.Sink;
+            World.Log.Sink = null;
+            try { return ContentBuilder.BuildAll(World, new[] { template.Node }, template.Source, parent, wake: false, singleRoot: true, new List<ContentError>(), _written, _fields)[0]; }
+            finally { World.Log.Sink = sink; }
+        }
     }
 
     /// <summary>Removes at once what a rule made in the check's world (<see cref="Copy"/>, a stand-in screen).</summary>
-    public void Discard(SceneObject o) => World.Objects.RemoveNow(o);
+    public void Discard(SceneObject o)
+    {
+        lock (_told) World.Objects.RemoveNow(o);
+    }
 
     /// <summary>The text resource at a logical path, or null when the pack has none.</summary>
     public string? Text(string path) => World.Resources.Exists<TextAsset>(path) ? World.Resources.Load<TextAsset>(path)?.text : null;

@@ -247,6 +247,64 @@ public class PlayAheadTests
             "|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:journeyEnd_1:0|", StringComparison.Ordinal)),
         ("resources/EventFiles/event_323.txt", "a quest|QuestionWindow_long:37:38:1:39:4|GetItem:herb+1|SwitchOn:283|EndEvent:End|NextEventAndWaitCommandFromOutside|CharacterTalk:vezi:normal:journeyEnd_1:0|EndEvent:Reset"));
 
+    // A fault of each kind the walks and taps find, in the forest, the grove, two houses and a window every house opens.
+    private static ContentPack Faulted()
+    {
+        string Text(string file) => TestHost.DemoText(file).Replace("\r\n", "\n", StringComparison.Ordinal);
+        (string, string) Changed(string file, params (string from, string to)[] changes)
+        {
+            var text = Text(file);
+            foreach (var (from, to) in changes)
+            {
+                Assert.Contains(from, text, StringComparison.Ordinal);
+                text = text.Replace(from, to, StringComparison.Ordinal);
+            }
+            return (file, text);
+        }
+        return TestHost.DemoPack(
+            Changed("scenes/PrologueScene_forest.scene.json",
+                ("{\"name\": \"gate_bossGallery\", \"position\": \"18.5,0,0\", \"components\": [{\"type\": \"BoxCollider\", \"isTrigger\": true,",
+                 "{\"name\": \"gate_bossGallery\", \"position\": \"18.5,0,0\", \"components\": [{\"type\": \"BoxCollider\", \"isTrigger\": false,"),
+                ("{\"name\": \"eventPoint_yard\", \"layer\": 14, \"position\": \"-9,0,1.5\",", "{\"name\": \"eventPoint_yard\", \"layer\": 14, \"position\": \"-5.5,0,9.5\",")),
+            Changed("scenes/Grove_storyGallery.scene.json", ("{\"name\": \"ground\", \"layer\": 8,", "{\"name\": \"ground\", \"layer\": 0,")),
+            Changed("scenes/VeziHouse_cave.scene.json",
+                ("{\"name\": \"potPanel\", \"tag\": \"RoomObject\", \"position\": \"-3,0.5,-2\"", "{\"name\": \"potPanel\", \"tag\": \"RoomObject\", \"position\": \"-3,0.5,10\"")),
+            Changed("scenes/VeziHouse_ice.scene.json",
+                ("{\"name\": \"itemBoxPanel\", \"tag\": \"RoomObject\", \"position\": \"3,0.5,-2\"", "{\"name\": \"itemBoxPanel\", \"tag\": \"RoomObject\", \"position\": \"-3.1,0.4,-2.6\"")),
+            Changed("resources/UI/doorPanel.template.json", ("\"name\": \"button_yes\"", "\"name\": \"button_ok\"")));
+    }
+
+    private static List<string> WalksAndTaps(long work, int ahead) =>
+        ContentCheck.Run(Faulted(), new[] { typeof(UIOperator).Assembly }, w => (w.Slot<Vezi.Game.State.PlayBudgets>().Work, w.Slot<Vezi.Game.State.PlayBudgets>().Ahead) = (work, ahead),
+            keep: r => r is Vezi.Game.Field.TriggerWalkContentRule or Vezi.Game.Home.RoomTapContentRule or ButtonTapContentRule).Select(e => e.ToString()).ToList();
+
+    // The whole budget, and budgets that end the walks and taps of each scene part way (the houses' at one shape or
+    // another): what is told, and where each scene's plays end, does not depend on how many play at once. With 1.5
+    // million the forest's walks spend its budget as she enters it again after the gate, so that is told before
+    // the grove's walks; with 3 million its button taps spend it, after every walk.
+    [Theory(Timeout = 900_000)]
+    [InlineData(Vezi.Game.State.PlayBudgets.DefaultWork, null)]
+    [InlineData(700_000, true)]
+    [InlineData(1_500_000, true)]
+    [InlineData(3_000_000, false)]
+    public async Task What_the_walks_and_taps_tell_is_the_same_played_one_at_a_time_or_eight_at_once(long work, bool? forestSpentWalking)
+    {
+        await Task.Yield();
+        var one = WalksAndTaps(work, 1);
+        Assert.Equal(one, WalksAndTaps(work, 8));
+        if (forestSpentWalking is not { } walking)
+        {
+            Assert.Contains(one, e => e.Contains("gate_bossGallery", StringComparison.Ordinal));
+            Assert.Contains(one, e => e.Contains("room object \"itemBoxPanel\"", StringComparison.Ordinal));
+            Assert.Contains(one, e => e.Contains("button_ok", StringComparison.Ordinal));
+            return;
+        }
+        int spent = one.FindIndex(e => e.StartsWith("scenes/PrologueScene_forest.scene.json:1:1: warning: the scene is too large for the check to play whole", StringComparison.Ordinal));
+        int grove = one.FindIndex(e => e.StartsWith("scenes/Grove_storyGallery.scene.json", StringComparison.Ordinal));
+        Assert.True(spent >= 0 && grove >= 0, string.Join("\n", one));
+        Assert.Equal(walking, spent < grove);
+    }
+
     private static List<string> Roads(long work, int ahead) =>
         ContentCheck.Run(Planted(), new[] { typeof(UIOperator).Assembly }, w => (w.Slot<Vezi.Game.State.PlayBudgets>().Work, w.Slot<Vezi.Game.State.PlayBudgets>().Ahead) = (work, ahead),
             keep: r => r is Vezi.Game.Events.ScriptRoadPlayContentRule).Select(e => e.ToString()).ToList();

@@ -158,6 +158,13 @@ public class ContentReferenceTests
              Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"},{\"name\":\"pack\",\"children\":[{\"name\":\"wolf\"}]}")],
             "scenes/Boot.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
         },
+        // The same script run in a second scene addresses that scene's names too.
+        {
+            [("pack.json", TwoScenes), ("resources/EventFiles/event_1.txt", "0|SendMessageToTarget:wolf:Howl|EndEvent:End"),
+             Scene("Boot", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"}"),
+             Scene("Meadow", Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"wolf\"},{\"name\":\"pack\",\"children\":[{\"name\":\"wolf\"}]}")],
+            "scenes/Meadow.scene.json:1:144: pack/wolf", "2 objects are named 'wolf' and 'EventFiles/event_1' line 1 (run by 'point') names it"
+        },
         {
             [("resources/XML/nameList_kr.txt", "mishel:M"), ("resources/XML/nameList_en.txt", "mishel:M"), ("resources/XML/nameList_cn.txt", "x:X"),
              ("resources/Enemy/assets.json", """{"sprite":{"sprite_mishel":"80,80"}}"""),
@@ -192,6 +199,13 @@ public class ContentReferenceTests
             [("resources/EventFiles/event_1.txt", "0|Battle:bat:ballbat:|EndEvent:End"),
              Scene("Boot", Ground + "," + Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"bat\",\"position\":\"0,3,0\",\"components\":[{\"type\":\"Obj_basic\",\"attackStopDistance\":1.5}]}")],
             "scenes/Boot.scene.json:1:240: bat", "enemy ('EventFiles/event_1' line 1 fights it) stands 3 from the walkable ground, beyond its Obj_basic.attackStopDistance 1.5; her dash can never come within its range"
+        },
+        // The same script's battle in a second scene fights that scene's object of the name.
+        {
+            [("pack.json", TwoScenes), ("resources/EventFiles/event_1.txt", "0|Battle:bat:ballbat:|EndEvent:End"),
+             Scene("Boot", Ground + "," + Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"bat\",\"position\":\"0,0,0\",\"components\":[{\"type\":\"Obj_basic\",\"attackStopDistance\":1.5}]}"),
+             Scene("Meadow", Ground + "," + Point("\"eventName\":\"EventFiles/event_1\"") + ",{\"name\":\"bat\",\"position\":\"0,3,0\",\"components\":[{\"type\":\"Obj_basic\",\"attackStopDistance\":1.5}]}")],
+            "scenes/Meadow.scene.json:1:240: bat", "enemy ('EventFiles/event_1' line 1 fights it) stands 3 from the walkable ground"
         },
         {
             [Items(("herbTea", "")), Scene("Boot", Making("herbTea"))],

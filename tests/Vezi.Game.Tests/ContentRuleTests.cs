@@ -599,6 +599,21 @@ public class ContentRuleTests
         Assert.Equal(told, errors.Any(e => e.ObjectPath == "herbs" && e.Message.Contains("again at every visit", StringComparison.Ordinal)));
     }
 
+    // Two points of one script that gives "custom": only the one with an item of its own gives, whichever comes first.
+    [Theory]
+    [InlineData("herb", "none", "first")]
+    [InlineData("none", "herb", "second")]
+    [InlineData("herb", "herb", "first,second")]
+    public void A_custom_gift_is_judged_by_each_point_s_own_item(string firstItem, string secondItem, string told)
+    {
+        string Point(string name, string item) => $$"""{"name":"{{name}}","components":[{"type":"EventLoader","eventName":"EventFiles/event_1","meetingRange":1,"itemID":"{{item}}"}]}""";
+        var pack = TestHost.Pack(("scenes/Boot.scene.json", Switches(Point("first", firstItem) + "," + Point("second", secondItem))),
+            ("resources/EventFiles/event_1.txt", "0|GetItem:custom|EndEvent:End"));
+        var warned = ContentCheck.Run(pack, new[] { typeof(UIOperator).Assembly })
+            .Where(e => e.Message.Contains("again at every visit", StringComparison.Ordinal)).Select(e => e.ObjectPath);
+        Assert.Equal(told, string.Join(",", warned));
+    }
+
     // A switch the game's own code sets: content reads it, and turns off only one the game arms for a point.
     [Theory]
     [InlineData("0|SwitchOn:8|EndEvent:End", "", "script line 1: \"SwitchOn\" turns on story switch 8")]

@@ -87,6 +87,18 @@ public class DeclaredFieldTests
         Assert.Equal((1, text.LastIndexOf(value, StringComparison.Ordinal) + 1), (e.Line, e.Column));
     }
 
+    // One text in several fields and components: each is judged by its own declaration, entry and arrival scene.
+    [Theory]
+    [InlineData("""{"type":"DeclaredProbe","items":["Meadow"],"scene":"Meadow"}""", "DeclaredProbe.items[0]: 'Meadow' is not in the item table")]
+    [InlineData("""{"type":"DeclaredProbe","items":["meet","meet"]}""", "DeclaredProbe.items[0]: 'meet' is not|DeclaredProbe.items[1]: 'meet' is not")]
+    [InlineData("""{"type":"DeclaredProbe","scene":"Meadow","arrival":"arrival"},{"type":"DeclaredProbe","scene":"Boot","arrival":"arrival"}""", "DeclaredProbe.arrival: scene 'Boot' has no object 'arrival'")]
+    public void A_text_is_judged_by_the_field_that_holds_it(string components, string told)
+    {
+        var errors = Check(components);
+        Assert.Equal(told.Split('|').Length, errors.Count);
+        Assert.All(told.Split('|').Zip(errors), t => Assert.StartsWith(t.First, t.Second.Message));
+    }
+
     // The game's own fields that passed the check before they declared what they name, each breaking play.
     public static TheoryData<string, string, string> GameFields => new()
     {

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using Vezi.Game.Field;
 using Vezi.Platform;
 
@@ -30,18 +31,15 @@ public sealed class AddressedNameContentRule : ContentRule
         foreach (var scene in context.Scenes.ToList())
         {
             var file = $"scenes/{scene}.scene.json";
-            var gates = new List<MapGate>();
-            var points = new List<EventLoader>();
-            foreach (var r in context.SceneRoots(scene)!)
-            {
-                r.GetComponentsInChildren(gates, includeInactive: true);
-                r.GetComponentsInChildren(points, includeInactive: true);
-            }
+            var gates = SceneParts.Of<MapGate>(context, context.SceneRoots(scene)!);
+            var points = SceneParts.Of<EventLoader>(context, context.SceneRoots(scene)!);
             foreach (var g in gates)
                 if (Wants(g.MapName, g.warpPoint)) Address(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of {file} arrives at it");
+            // A second point of the scene that runs a script adds nothing: the first addressed every name it names.
+            var read = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in points)
             {
-                if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+                if (p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
                 string? arrival = null;
                 foreach (var line in WrittenScript.Read(context, text))
                 {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Reflection;
 using Vezi.Game.State;
@@ -23,16 +24,19 @@ public sealed class DeclaredFieldContentRule : ContentRule
             if (ContentReference.Declared(f) is { MostOf.Length: > 0 } d) yield return (f, d);
     }
 
-    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
+        Walk(context, SceneParts.All(context, roots));
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
-        foreach (var r in roots) Walk(context, r);
+        var components = new List<Component>();
+        root.GetComponentsInChildren(components, includeInactive: true);
+        Walk(context, components);
     }
 
-    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Walk(context, root);
-
-    private void Walk(ContentRuleContext context, SceneObject o)
+    private void Walk(ContentRuleContext context, IReadOnlyList<Component> components)
     {
-        foreach (var c in o.GetComponents<Component>())
+        foreach (var c in components)
         {
             var type = c.GetType();
             if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
@@ -40,16 +44,14 @@ public sealed class DeclaredFieldContentRule : ContentRule
             foreach (var (member, takes) in Declared(c))
             {
                 var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
-                var field = $"{c.GetType().Name}.{member.Name}";
-                if (value is string or not IEnumerable) Check(context, c, takes, field, value);
+                if (value is string or not IEnumerable) Check(context, c, takes, member, -1, value);
                 else
                 {
                     int i = 0;
-                    foreach (var entry in (IEnumerable)value) Check(context, c, takes, $"{field}[{i++}]", entry);
+                    foreach (var entry in (IEnumerable)value) Check(context, c, takes, member, i++, entry);
                 }
             }
         }
-        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
     }
 
     /// <summary>
@@ -78,16 +80,38 @@ public sealed class DeclaredFieldContentRule : ContentRule
             if (p.SetMethod is { IsPublic: true } && p.GetCustomAttribute<TakesAttribute>() is { } t) yield return (p, t);
     }
 
-    private void Check(ContentRuleContext context, Component c, TakesAttribute takes, string field, object? value)
+    // The field's entry `index` (-1 for the field itself) holds `value`.
+    private void Check(ContentRuleContext context, Component c, TakesAttribute takes, MemberInfo member, int index, object? value)
     {
         var why = value switch
         {
-            string s => Why(context, _tables ??= PackTables.Read(context.World), takes, s, c),
+            string s => Why(context, takes, s, c),
             // A number's range is held as the content is built (a component may clamp what it is given).
-            int n when takes.Kind == FieldKind.InfoText && n != 0 && takes.Range.Outside(n) == null => Why(context, _tables ??= PackTables.Read(context.World), takes, Num.Text(n), c),
+            int n when takes.Kind == FieldKind.InfoText && n != 0 && takes.Range.Outside(n) == null => Why(context, takes, Num.Text(n), c),
             _ => null,
         };
-        if (why != null) context.Error(c.Obj, $"{field}: {why}");
+        if (why == null) return;
+        var field = $"{c.GetType().Name}.{member.Name}";
+        context.Error(c.Obj, index < 0 ? $"{field}: {why}" : $"{field}[{index}]: {why}");
+    }
+
+    // What a text names is judged once a check for each declaration: copies of an object write the same texts.
+    // An arrival is judged by the scene its component names, so it is judged at each.
+    private readonly Dictionary<(TakesAttribute, string), string?> _why = new(new ByDeclaration());
+
+    // An attribute's own equality compares its fields by reflection: each declaration is one object.
+    private sealed class ByDeclaration : IEqualityComparer<(TakesAttribute takes, string value)>
+    {
+        public bool Equals((TakesAttribute takes, string value) a, (TakesAttribute takes, string value) b) => ReferenceEquals(a.takes, b.takes) && a.value == b.value;
+        public int GetHashCode((TakesAttribute takes, string value) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.takes), k.value);
+    }
+
+    private string? Why(ContentRuleContext context, TakesAttribute takes, string value, Component c)
+    {
+        if (takes.Kind == FieldKind.Arrival) return Why(context, _tables ??= PackTables.Read(context.World), takes, value, c);
+        if (!_why.TryGetValue((takes, value), out var why))
+            _why[(takes, value)] = why = Why(context, _tables ??= PackTables.Read(context.World), takes, value, c);
+        return why;
     }
 
     // A current value above the maximum it is declared under ("hp" above "maxHp").

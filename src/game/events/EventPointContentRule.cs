@@ -11,8 +11,7 @@ public sealed class EventPointContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         var first = new Dictionary<string, EventLoader>(StringComparer.Ordinal);
         foreach (var p in points)
         {
@@ -36,8 +35,7 @@ public sealed class EventPointReferenceRule : ContentRule
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
         tables ??= PackTables.Read(context.World);
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
         {
             if (p.eventName.Length > 0 && (!Resources.IsSafe(p.eventName, out _) || !context.World.Resources.Exists<TextAsset>(p.eventName)))

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using System.Runtime.InteropServices;
 using Vezi.Game.Field;
 using Vezi.Game.Home;
 using Vezi.Game.State;
@@ -32,29 +34,50 @@ public sealed class WrittenScriptLine
     /// <summary>Field <paramref name="i"/>, or "" when the line has none there.</summary>
     public string Field(int i) => i >= 0 && i < Fields.Length ? Fields[i] : "";
 
+    // What Named and Messages find, made at the first ask: every rule of the check asks them of each line, many
+    // once per event point that runs the script. A line never changes, so a race only makes the same twice.
+    private (int index, CommandField field)[]? _named;
+    private (int field, string target, ScriptHook? hook)[]? _messages;
+
     /// <summary>Every field the line has with the row field it is (a repeating row's groups included).</summary>
-    public IEnumerable<(int index, CommandField field)> Named()
+    public ImmutableArray<(int index, CommandField field)> Named() => ImmutableCollectionsMarshal.AsImmutableArray(_named ??= FindNamed());
+
+    private (int index, CommandField field)[] FindNamed()
     {
-        if (Row == null) yield break;
+        if (Row == null) return [];
+        var named = new List<(int, CommandField)>();
         for (int i = 1; i < Fields.Length; i++)
-            if (Row.FieldAt(i) is { } f) yield return (i, f);
+            if (Row.FieldAt(i) is { } f) named.Add((i, f));
+        return named.ToArray();
     }
 
     /// <summary>The indexes of the fields the line has of <paramref name="kind"/>.</summary>
     public IEnumerable<int> OfKind(FieldKind kind)
     {
-        foreach (var (i, f) in Named()) if (f.Kind == kind) yield return i;
+        var named = _named ??= FindNamed();
+        foreach (var (i, f) in named) if (f.Kind == kind) yield return i;
+    }
+
+    /// <summary>Whether the line has a field of <paramref name="kind"/>.</summary>
+    public bool HasKind(FieldKind kind)
+    {
+        foreach (var (_, f) in Named()) if (f.Kind == kind) return true;
+        return false;
     }
 
     /// <summary>Each message the line sends: the method field, the object it goes to, and the listed hook that answers (or null).</summary>
-    public IEnumerable<(int field, string target, ScriptHook? hook)> Messages()
+    public ImmutableArray<(int field, string target, ScriptHook? hook)> Messages() => ImmutableCollectionsMarshal.AsImmutableArray(_messages ??= FindMessages());
+
+    private (int field, string target, ScriptHook? hook)[] FindMessages()
     {
+        var messages = new List<(int, string, ScriptHook?)>();
         foreach (var (i, f) in Named())
         {
             if (f.Kind != FieldKind.Method || Fields[i].Length == 0) continue;
             var target = Field(f.Of);
-            yield return (i, target, ScriptHooks.Find(target, Fields[i]));
+            messages.Add((i, target, ScriptHooks.Find(target, Fields[i])));
         }
+        return messages.Count == 0 ? [] : messages.ToArray();
     }
 
     /// <summary>The argument field of the method at field <paramref name="method"/>, or -1 when the row has none.</summary>
@@ -666,14 +689,8 @@ public sealed class EventScriptContentRule : ContentRule
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        bool home = false;
-        foreach (var r in roots)
-        {
-            r.GetComponentsInChildren(points, includeInactive: true);
-            home |= r.GetComponentInChildren<HomeEvent>(includeInactive: true) != null;
-        }
-        if (!home) return;
+        if (SceneParts.Of<HomeEvent>(context, roots).Count == 0) return;
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
         {
             if (p.eventName.Length == 0) continue;

@@ -52,12 +52,9 @@ public sealed class EventScriptReferenceRule : ContentRule
     private static Dictionary<string, List<(string scene, EventLoader point)>> Users(ContentRuleContext context)
     {
         var users = new Dictionary<string, List<(string, EventLoader)>>(StringComparer.Ordinal);
-        var points = new List<EventLoader>();
         foreach (var scene in context.Scenes)
         {
-            points.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
+            foreach (var p in SceneParts.Of<EventLoader>(context, context.SceneRoots(scene)!))
             {
                 if (p.eventName.Length == 0) continue;
                 if (!users.TryGetValue(p.eventName, out var list)) users[p.eventName] = list = new();

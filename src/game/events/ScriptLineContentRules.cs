@@ -17,13 +17,10 @@ public sealed class ScriptSwitchContentRule : ContentRule
     {
         // The shortest list a manager of the pack starts with: a switch past it is lost in that scene's game.
         (int length, string where)? list = null;
-        var sets = new List<DataSet>();
         var own = new Dictionary<string, (int, string)>(StringComparer.Ordinal);
         foreach (var scene in context.Scenes)
         {
-            sets.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(sets, includeInactive: true);
-            foreach (var d in sets)
+            foreach (var d in SceneParts.Of<DataSet>(context, context.SceneRoots(scene)!))
             {
                 if (d.switchList.Length == 0) continue;
                 var at = (d.switchList.Length, $"{d.Obj.Path} in scenes/{scene}.scene.json");
@@ -35,10 +32,7 @@ public sealed class ScriptSwitchContentRule : ContentRule
         foreach (var scene in context.Scenes)
         {
             var (sceneLength, sceneWhere) = own.TryGetValue(scene, out var o) ? o : (length, where);
-            var components = new List<Component>();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
-                foreach (var (field, _, n) in StorySwitchWaitContentRule.SwitchFields(c))
+            foreach (var (c, field, _, n) in StorySwitchWaitContentRule.SwitchFields(context, context.SceneRoots(scene)!))
                     if (n < 0 || n >= sceneLength)
                         context.Error(c.Obj, $"{c.GetType().Name}.{field}: switch {n} is outside the switch list of {sceneLength} switches ({sceneWhere}); it never {(field.Contains("After", StringComparison.Ordinal) || field.Contains("Touch", StringComparison.Ordinal) ? "changes" : "reads as on")}");
         }

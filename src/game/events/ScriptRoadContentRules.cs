@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vezi.Game.Field;
 using Vezi.Game.State;
 using Vezi.Platform;
@@ -128,8 +129,7 @@ public sealed class StartRemovalContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
             if (Clash(p) is var (start, removal, n))
                 context.Error(p.Obj, $"EventLoader.{start}: switch {Num.Text(n)}, which the point needs {(removal.EndsWith("Off", StringComparison.Ordinal) ? "off" : "on")} to start, is also its removal switch (EventLoader.{removal}): at every entry where the switch lets it start the point is removed, so it never starts");
@@ -231,24 +231,45 @@ public sealed class RepeatGiftContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var p in points)
         {
             if (!Unchecked(p) || WalkTriggers.Volume(p) == null || ScriptRoads.Of(context, p) is not { } lines) continue;
-            var gift = ScriptRoads.Reached(context, lines).FirstOrDefault(l => Gives(l, p));
-            if (gift == null) continue;
+            if (FirstGift(context, lines, p) is not { } gift) continue;
             var turns = SwitchTurns.Of(context);
             if (!turns.StartStays(p) || GuardedBySwitch(p, lines, turns)) continue;
             context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' gives a gift at line {gift.Number}, and nothing removes the point or stops its start (no removal switch, no regenTime, no start switch anything turns against it): it gives it again at every visit (a point that happens once is gone while a switch its road turns on is on, or its script's switch jump turns her from the gift)");
         }
     }
 
+    // The first line a run of the script reaches that gives, found once a check for each script and each answer of
+    // the point's own item (all a point adds to what gives): copies of one point run one script.
+    private static WrittenScriptLine? FirstGift(ContentRuleContext context, List<WrittenScriptLine> lines, EventLoader p)
+    {
+        bool own = OwnItem(p);
+        var known = context.World.Slot<Gifts>().First;
+        if (!known.TryGetValue((lines, own), out var gift))
+            known[(lines, own)] = gift = ScriptRoads.Reached(context, lines).FirstOrDefault(l => Gives(l, own));
+        return gift;
+    }
+
+    private sealed class Gifts
+    {
+        public readonly Dictionary<(List<WrittenScriptLine>, bool), WrittenScriptLine?> First = new(new ByScript());
+    }
+
+    private sealed class ByScript : IEqualityComparer<(List<WrittenScriptLine> lines, bool own)>
+    {
+        public bool Equals((List<WrittenScriptLine> lines, bool own) a, (List<WrittenScriptLine> lines, bool own) b) => ReferenceEquals(a.lines, b.lines) && a.own == b.own;
+        public int GetHashCode((List<WrittenScriptLine> lines, bool own) k) => HashCode.Combine(RuntimeHelpers.GetHashCode(k.lines), k.own);
+    }
+
     // Whether no road that gives leaves switches under which a later visit gives again: the script's own switch
     // jump turns her from the gift once its road has set the switch, and nothing else in the pack sets it back.
     private static bool GuardedBySwitch(EventLoader p, List<WrittenScriptLine> lines, SwitchTurns turns)
     {
-        bool gives(WrittenScriptLine l) => Gives(l, p);
+        bool own = OwnItem(p);
+        bool gives(WrittenScriptLine l) => Gives(l, own);
         if (ScriptRoads.Ends(lines, new Dictionary<int, bool>(), gives) is not { } first) return false;
         foreach (var end in first)
         {
@@ -271,11 +292,14 @@ public sealed class RepeatGiftContentRule : ContentRule
         && p.destroySwitchsIfAllOff.Count == 0 && p.destroySwitchsIfOneOff.Count == 0
         && !p.nightEvent && !p.onlyDay && !p.Obj.Name.Contains("treasureBox", StringComparison.Ordinal) && !p.enemyObjID.Contains("pat", StringComparison.Ordinal);
 
+    // Whether the point has an item of its own for a "custom" gift to give.
+    private static bool OwnItem(EventLoader p) => p.itemID.Length > 0 && p.itemID != "none";
+
     // A line that puts something in her inventory: a gift ("custom" is the point's own, "none" gives nothing), or a hook that writes items.
-    private static bool Gives(WrittenScriptLine line, EventLoader p)
+    private static bool Gives(WrittenScriptLine line, bool ownItem)
     {
         if (line.Command == "GetItem" && line.Fields.Length > 1)
-            return line.Fields[1] != "custom" || (p.itemID.Length > 0 && p.itemID != "none");
+            return line.Fields[1] != "custom" || ownItem;
         foreach (var (_, _, hook) in line.Messages())
             if (hook is { Row.Items.Length: > 0 }) return true;
         return false;
@@ -325,15 +349,9 @@ internal sealed class SwitchTurns
     private static SwitchTurns Read(ContentRuleContext context)
     {
         var t = new SwitchTurns();
-        var components = new List<Component>();
         foreach (var scene in context.Scenes)
-        {
-            components.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
-                foreach (var (field, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
-                    if (takes.TurnsOn || takes.TurnsOff) t.Add(new SwitchWrite(n, takes.TurnsOn, c, field, "", "", null, 0));
-        }
+            foreach (var (c, field, takes, n) in StorySwitchWaitContentRule.SwitchFields(context, context.SceneRoots(scene)!))
+                if (takes.TurnsOn || takes.TurnsOff) t.Add(new SwitchWrite(n, takes.TurnsOn, c, field, "", "", null, 0));
         foreach (var (path, file, lines) in WrittenScript.Scripts(context))
             foreach (var line in lines)
             {

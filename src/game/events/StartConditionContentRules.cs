@@ -20,12 +20,9 @@ public sealed class StartConditionContentRule : ContentRule
     public override void CheckPack(ContentRuleContext context)
     {
         var given = Given(context);
-        var points = new List<EventLoader>();
         foreach (var scene in context.Scenes)
         {
-            points.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
+            foreach (var p in SceneParts.Of<EventLoader>(context, context.SceneRoots(scene)!))
             {
                 var item = ItemOf(p.startItem);
                 if (item.Length > 0 && !given.Contains(item))
@@ -50,25 +47,27 @@ public sealed class StartConditionContentRule : ContentRule
     private static HashSet<string> Given(ContentRuleContext context)
     {
         var given = new HashSet<string>(StringComparer.Ordinal);
+        // Copies of one object write the same lists: each text is split once.
+        var added = new HashSet<string>(StringComparer.Ordinal);
         void Add(string list)
         {
+            if (!added.Add(list)) return;
             foreach (var entry in list.Split(',', StringSplitOptions.RemoveEmptyEntries)) given.Add(ItemOf(entry));
         }
-        var components = new List<Component>();
+        var giving = new Dictionary<Type, FieldInfo[]>();
         foreach (var scene in context.Scenes)
         {
-            components.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
+            foreach (var c in SceneParts.All(context, context.SceneRoots(scene)!))
             {
                 if (c is DataSet d) foreach (var entry in d.myItemList) Add(entry);
-                foreach (var (member, takes) in DeclaredFieldContentRule.Declared(c))
-                    if (takes.Gives && member is FieldInfo fi)
-                        switch (fi.GetValue(c))
-                        {
-                            case string s: Add(s); break;
-                            case List<string> list: foreach (var s in list) Add(s); break;
-                        }
+                if (!giving.TryGetValue(c.GetType(), out var fields))
+                    giving[c.GetType()] = fields = DeclaredFieldContentRule.Declared(c).Where(d => d.takes.Gives).Select(d => d.member).OfType<FieldInfo>().ToArray();
+                foreach (var fi in fields)
+                    switch (fi.GetValue(c))
+                    {
+                        case string s: Add(s); break;
+                        case List<string> list: foreach (var s in list) Add(s); break;
+                    }
             }
         }
         foreach (var (_, _, lines) in WrittenScript.Scripts(context))

@@ -30,21 +30,17 @@ public sealed class StorySwitchWaitContentRule : ContentRule
         SceneObject? manager = null;
         foreach (var scene in context.Scenes)
         {
-            var components = new List<Component>();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
+            var roots = context.SceneRoots(scene)!;
+            foreach (var d in SceneParts.Of<DataSet>(context, roots))
             {
-                if (c is DataSet d)
-                {
-                    manager ??= d.Obj;
-                    for (int i = 0; i < d.switchList.Length; i++) if (d.switchList[i]) on.Add(i);
-                }
-                foreach (var (field, takes, n) in SwitchFields(c))
-                {
-                    if (takes.Kind != FieldKind.Switch) continue;
-                    if (takes.TurnsOn) on.Add(n);
-                    else if (takes.Waits) waiting.Add((c, field, n, takes.Breaks));
-                }
+                manager ??= d.Obj;
+                for (int i = 0; i < d.switchList.Length; i++) if (d.switchList[i]) on.Add(i);
+            }
+            foreach (var (c, field, takes, n) in SwitchFields(context, roots))
+            {
+                if (takes.Kind != FieldKind.Switch) continue;
+                if (takes.TurnsOn) on.Add(n);
+                else if (takes.Waits) waiting.Add((c, field, n, takes.Breaks));
             }
         }
         var jumps = new List<(string file, WrittenScriptLine line, int field, int n)>();
@@ -96,6 +92,22 @@ public sealed class StorySwitchWaitContentRule : ContentRule
         foreach (var (fi, takes) in members)
             foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
     }
+
+    /// <summary>A story switch a component's switch field names.</summary>
+    internal readonly record struct SwitchField(Component At, string Field, TakesAttribute Takes, int N);
+
+    /// <summary>
+    /// <see cref="SwitchFields(Component)"/> of every component of the trees, in tree order, found once for the
+    /// check however many rules read them.
+    /// </summary>
+    internal static IReadOnlyList<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots) =>
+        SceneParts.Derived(context, roots, typeof(SwitchField), components =>
+        {
+            var found = new List<SwitchField>();
+            foreach (var c in components)
+                foreach (var (field, takes, n) in SwitchFields(c)) found.Add(new SwitchField(c, field, takes, n));
+            return found;
+        });
 
     private sealed class SwitchMembers
     {
@@ -192,20 +204,15 @@ public sealed class StartableContentRule : ContentRule
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var merchants = new List<Merchant>();
-        var points = new List<EventLoader>();
-        foreach (var r in roots)
-        {
-            r.GetComponentsInChildren(merchants, includeInactive: true);
-            r.GetComponentsInChildren(points, includeInactive: true);
-        }
+        var merchants = SceneParts.Of<Merchant>(context, roots);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         foreach (var m in merchants)
             if (m.itemList.Count == 0) context.Warn(m.Obj, "Merchant.itemList: the merchant has nothing to sell; the buy list opens empty");
         foreach (var p in points)
             if (p.meetingRange == EventLoader.BoxRange && p.Obj.GetComponent<BoxCollider>() == null)
                 context.Error(p.Obj, $"EventLoader.meetingRange: {Num.Text(EventLoader.BoxRange)} asks for the point's own box collider, which it does not have; it gets a sphere of radius {Num.Text(EventLoader.BoxRange)}, and she, always inside it, never walks in");
         // Walking in needs ground to walk on.
-        if (!roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null)) return;
+        if (SceneParts.Of<NavMeshSurface>(context, roots).Count == 0) return;
         HashSet<string>? handed = null;
         foreach (var p in points)
         {
@@ -241,14 +248,14 @@ public sealed class PointEndContentRule : ContentRule
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var points = new List<EventLoader>();
-        foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+        var points = SceneParts.Of<EventLoader>(context, roots);
         var first = new Dictionary<string, EventLoader>(StringComparer.Ordinal);
         foreach (var p in points)
         {
             if (p.eventName.Length == 0) continue;
             if (Array.IndexOf(Shared, p.eventName) < 0 && !first.TryAdd(p.eventName, p))
                 context.Warn(p.Obj, $"EventLoader.eventName: '{p.eventName}' is run by '{first[p.eventName].Obj.Path}' of this scene too; each gives its rewards and switches again, and a once-only battle is fought at the first point to start");
+            if (p.switchOnAfterEvent.Length == 0) continue;
             var after = StorySwitchWaitContentRule.Numbers(p.switchOnAfterEvent).ToHashSet();
             if (after.Count == 0) continue;
             var removal = Removal(p, after).FirstOrDefault();

@@ -19,16 +19,10 @@ public sealed class SwitchReadContentRule : ContentRule
         foreach (var f in typeof(StorySwitches).GetFields(BindingFlags.Public | BindingFlags.Static))
             if (f.GetValue(null) is int n) read.Add(n);
         var turned = new List<(Component at, string field, int n)>();
-        var components = new List<Component>();
         foreach (var scene in context.Scenes)
-        {
-            components.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(components, includeInactive: true);
-            foreach (var c in components)
-                foreach (var (field, takes, n) in StorySwitchWaitContentRule.SwitchFields(c))
-                    if (takes.TurnsOn) turned.Add((c, field, n));
-                    else read.Add(n);
-        }
+            foreach (var (c, field, takes, n) in StorySwitchWaitContentRule.SwitchFields(context, context.SceneRoots(scene)!))
+                if (takes.TurnsOn) turned.Add((c, field, n));
+                else read.Add(n);
         var lines = new List<(string file, WrittenScriptLine line, int field, int n)>();
         foreach (var (_, file, script) in WrittenScript.Scripts(context))
             foreach (var line in script.Skip(1))

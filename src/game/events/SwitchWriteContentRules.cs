@@ -17,11 +17,12 @@ public sealed class GameSwitchWriteContentRule : ContentRule
         var owned = new Dictionary<int, GameSetsAttribute>();
         foreach (var f in typeof(StorySwitches).GetFields(BindingFlags.Public | BindingFlags.Static))
             if (f.GetValue(null) is int n && f.GetCustomAttribute<GameSetsAttribute>() is { } sets) owned[n] = sets;
-        // A range is one write: told once with every switch of it the game sets.
-        foreach (var place in SwitchTurns.Of(context).Writes.GroupBy(w => (w.By, w.Field, w.Line, w.Index)))
+        // A range is one write: told once with every switch of it the game sets. A place's writes come together,
+        // so the few wrong ones are grouped, not the many of the whole pack.
+        var writes = SwitchTurns.Of(context).Writes.Where(w => owned.TryGetValue(w.N, out var sets) && !(sets.PackTurnsOff && !w.On));
+        foreach (var place in writes.GroupBy(w => (w.By, w.Field, w.Line, w.Index)))
         {
-            var wrong = place.Where(w => owned.TryGetValue(w.N, out var sets) && !(sets.PackTurnsOff && !w.On)).ToList();
-            if (wrong.Count == 0) continue;
+            var wrong = place.ToList();
             var w = wrong[0];
             var numbers = string.Join(", ", wrong.Select(x => Num.Text(x.N)));
             var marks = string.Join("; ", wrong.Select(x => owned[x.N].Marks).Distinct());
@@ -40,12 +41,9 @@ public sealed class SwitchTurnedBackContentRule : ContentRule
     public override void CheckPack(ContentRuleContext context)
     {
         var kept = new Dictionary<int, List<(string scene, EventLoader p)>>();
-        var points = new List<EventLoader>();
         foreach (var scene in context.Scenes)
         {
-            points.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
+            foreach (var p in SceneParts.Of<EventLoader>(context, context.SceneRoots(scene)!))
                 foreach (int n in KeptAwayBy(p))
                 {
                     if (!kept.TryGetValue(n, out var list)) kept[n] = list = new();

@@ -12,8 +12,7 @@ public sealed class MapGateContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var gates = new List<MapGate>();
-        foreach (var r in roots) r.GetComponentsInChildren(gates, includeInactive: true);
+        var gates = SceneParts.Of<MapGate>(context, roots);
         foreach (var g in gates)
             if (g.MapName == scene)
                 context.Error(g.Obj, $"MapGate.MapName: the gate leads into its own scene '{scene}', which it reloads; its way out is this same gate, a dead end");
@@ -47,21 +46,15 @@ public sealed class GateArrivalContentRule : ContentRule
 
     public override void CheckPack(ContentRuleContext context)
     {
-        var gates = new List<MapGate>();
-        var back = new List<MapGate>();
         foreach (var scene in context.Scenes)
         {
-            gates.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(gates, includeInactive: true);
-            foreach (var g in gates)
+            foreach (var g in SceneParts.Of<MapGate>(context, context.SceneRoots(scene)!))
             {
                 if (g.MapName == scene || context.SceneRoots(g.MapName) is not { } there || Arrival(there, g.warpPoint) is not { } at) continue;
                 float yaw = g.warpAngle.Length == 0 ? 0f : Num.TryParse(g.warpAngle, out float a) ? a : float.NaN;
                 if (!float.IsFinite(yaw)) continue;
                 var facing = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0f, yaw, 0f));
-                back.Clear();
-                foreach (var r in there) r.GetComponentsInChildren(back, includeInactive: true);
-                foreach (var b in back)
+                foreach (var b in SceneParts.Of<MapGate>(context, there))
                 {
                     if (b.MapName != scene) continue;
                     var target = b.GetComponent<Collider>() is { } c ? b.Obj.TransformPoint(c.center) : b.Obj.Position;

@@ -31,8 +31,7 @@ public sealed class GroundReachContentRule : ContentRule
         {
             if (Ground(scene) is not { } ground) continue;
             var roots = context.SceneRoots(scene)!;
-            var points = new List<EventLoader>();
-            foreach (var r in roots) r.GetComponentsInChildren(points, includeInactive: true);
+            var points = SceneParts.Of<EventLoader>(context, roots);
             // A point with a volume is walked into, which the body's reach judges (WalkReachContentRule); one without
             // is started by name, and stands where she can come to it.
             foreach (var p in points)
@@ -41,9 +40,11 @@ public sealed class GroundReachContentRule : ContentRule
 
             // The scene's objects that a "Battle" line of a script its points run fights by name.
             var fought = new Dictionary<SceneObject, string>();
+            // A second point of one script finds what the first found.
+            var read = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in points)
             {
-                if (p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } script) continue;
+                if (p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } script) continue;
                 foreach (var line in WrittenScript.Read(script))
                     if (line.Number > 0 && line.Command == "Battle")
                         for (int i = 1; i < line.Fields.Length; i += 3)
@@ -59,8 +60,7 @@ public sealed class GroundReachContentRule : ContentRule
                     context.Error(p.Obj, $"EventLoader.enemyObjID: the enemy 'Enemy/{p.enemyObjID}' stands at the point, {Away(ground, p.Obj.Position)} from the walkable ground, beyond its Obj_basic.attackStopDistance {Num.Text(stop)}; her dash can never come within its range");
 
             // Where a warp puts her is an arrival too.
-            var warps = new List<InstantWarp>();
-            foreach (var r in roots) r.GetComponentsInChildren(warps, includeInactive: true);
+            var warps = SceneParts.Of<InstantWarp>(context, roots);
             // Her agent is put there only within its placement radius; farther, she is set down off the ground and stays.
             foreach (var w in warps)
                 if (w.target is { } t && ground.Distance(t.Position, Navigation.PlacementRadius) > Navigation.PlacementRadius)
@@ -113,13 +113,10 @@ public sealed class GroundReachContentRule : ContentRule
             if (!arrivals.TryGetValue(scene, out var list)) arrivals[scene] = list = new();
             if (!list.Exists(e => e.Item1 == name)) list.Add((name, by));
         }
-        var gates = new List<MapGate>();
         foreach (var scene in context.Scenes)
         {
             Add(scene, DataSet.StartPointName, $"\"{DataSet.StartPointName}\"");
-            gates.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(gates, includeInactive: true);
-            foreach (var g in gates)
+            foreach (var g in SceneParts.Of<MapGate>(context, context.SceneRoots(scene)!))
                 if (g.warpPoint.Length > 0) Add(g.MapName, g.warpPoint, $"the gate '{g.Obj.Path}' of scene '{scene}' arrives at it");
         }
         foreach (var (path, _, lines) in WrittenScript.Scripts(context))

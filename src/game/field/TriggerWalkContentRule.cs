@@ -21,45 +21,48 @@ public sealed class TriggerWalkContentRule : ContentRule
     public override void Play(ContentRuleContext context)
     {
         var walk = WalkCheck.Of(context);
-        var parts = new List<int>();
+        // What each scene is walked on is found first, in the check's world; then each scene is walked in worlds
+        // of its own, several at once, told in the scenes' order. A scene too large to walk whole is walked until
+        // its play budget is spent (told once, at the scene).
+        var scenes = new List<(string scene, NavGround ground, List<WalkTrigger> triggers, IReadOnlyList<WalkPlace> places)>();
         foreach (var scene in context.Scenes.ToList())
         {
             if (!context.Pack.BuildList.Contains(scene) || walk.Ground(scene) is not { } ground) continue;
             var triggers = walk.Triggers(scene);
-            if (triggers.Count == 0) continue;
-            // A scene too large to walk whole is walked until its play budget is spent (told once, at the scene).
-            try
+            if (triggers.Count > 0) scenes.Add((scene, ground, triggers, walk.Places(scene)));
+        }
+        PlayAhead.InTurn(context, scenes, s => s.scene, (s, trial) => Walk(context, s.scene, s.ground, s.triggers, s.places, trial));
+    }
+
+    private static void Walk(ContentRuleContext context, string scene, NavGround ground, List<WalkTrigger> triggers, IReadOnlyList<WalkPlace> places, PlayTrial trial)
+    {
+        var parts = new List<int>();
+        PlayedScene? played = null;
+        // A point told as starting in another's place is that one fault, not walked to again.
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        // Copies written at one path play as the first of them: one walk answers for all.
+        var walked = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in triggers)
+        {
+            if (context.Reported(t.Obj) || told.Contains(t.Obj.Path) || !walked.Add(t.Obj.Path)) continue;
+            ground.Reaching(t.Volume, WalkBodies.Heroine, parts);
+            var from = places.FirstOrDefault(p => parts.Contains(ground.PartAt(p.At, p.Snap, out _)));
+            if (from == null) continue;
+            var switches = StartSwitches(t.Obj.GetComponent<EventLoader>());
+            if (played == null || switches != null) played = PlayedScene.Enter(context, scene, trial, before: switches);
+            // Only the field walks her by taps on the ground; the house's points answer its room objects.
+            if (played == null || played.Player == null || played.Events?.UI?.playUI == null) break;
+            var result = WalkInto(played, t, triggers, from);
+            if (result.Ground is { } g)
             {
-                var places = walk.Places(scene);
-                PlayedScene? played = null;
-                // A point told as starting in another's place is that one fault, not walked to again.
-                var told = new HashSet<string>(StringComparer.Ordinal);
-                // Copies written at one path play as the first of them: one walk answers for all.
-                var walked = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var t in triggers)
-                {
-                    if (context.Reported(t.Obj) || told.Contains(t.Obj.Path) || !walked.Add(t.Obj.Path)) continue;
-                    ground.Reaching(t.Volume, WalkBodies.Heroine, parts);
-                    var from = places.FirstOrDefault(p => parts.Contains(ground.PartAt(p.At, p.Snap, out _)));
-                    if (from == null) continue;
-                    var switches = StartSwitches(t.Obj.GetComponent<EventLoader>());
-                    if (played == null || switches != null) played = PlayedScene.Enter(context, scene, before: switches);
-                    // Only the field walks her by taps on the ground; the house's points answer its room objects.
-                    if (played == null || played.Player == null || played.Events?.UI?.playUI == null) break;
-                    var result = WalkInto(played, t, triggers, from);
-                    if (result.Ground is { } g)
-                    {
-                        // A tap that walks her nowhere is one fault of the scene, whatever she was walking to: no walk
-                        // of the scene is tried after it.
-                        played.Error(played.Written(g) ?? t.Obj, result.Error!);
-                        break;
-                    }
-                    else if (result.Error is { } error) played.Error(t.Obj, error);
-                    if (result.Instead is { } other) told.Add(other);
-                    if (result.Dirty) played = null;
-                }
+                // A tap that walks her nowhere is one fault of the scene, whatever she was walking to: no walk
+                // of the scene is tried after it.
+                played.Error(played.Written(g) ?? t.Obj, result.Error!);
+                break;
             }
-            catch (PlayBudget.SpentException) { }
+            else if (result.Error is { } error) played.Error(t.Obj, error);
+            if (result.Instead is { } other) told.Add(other);
+            if (result.Dirty) played = null;
         }
     }
 

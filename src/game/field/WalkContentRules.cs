@@ -264,9 +264,9 @@ internal sealed class WalkCheck
 
     private bool Broken(IReadOnlyList<SceneObject> roots)
     {
-        var surfaces = new List<NavMeshSurface>();
-        foreach (var r in roots) r.GetComponentsInChildren(surfaces, includeInactive: true);
-        return surfaces.Exists(s => _context.Reported(s.Obj));
+        foreach (var s in SceneParts.Of<NavMeshSurface>(_context, roots))
+            if (_context.Reported(s.Obj)) return true;
+        return false;
     }
 
     public List<WalkTrigger> Triggers(string scene)
@@ -310,8 +310,7 @@ internal static class WalkTriggers
     public static List<WalkTrigger> Of(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
     {
         var result = new List<WalkTrigger>();
-        var components = new List<Component>();
-        foreach (var r in roots) r.GetComponentsInChildren(components, includeInactive: true);
+        var components = SceneParts.All(context, roots);
         bool? stepChangesScene = null;
         foreach (var c in components)
         {
@@ -344,15 +343,16 @@ internal static class WalkTriggers
         return TriggerVolume.Sphere(p.Obj.Position, p.meetingRange * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 
-    private static bool StepChanges(ref bool? known, ContentRuleContext context, List<Component> components) =>
+    private static bool StepChanges(ref bool? known, ContentRuleContext context, IReadOnlyList<Component> components) =>
         known ??= StepChangesScene(context, components);
 
     // Whether a script of the scene's points waits for a step from outside and changes the scene after it.
-    private static bool StepChangesScene(ContentRuleContext context, List<Component> components)
+    private static bool StepChangesScene(ContentRuleContext context, IReadOnlyList<Component> components)
     {
+        var read = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in components)
         {
-            if (c is not EventLoader p || p.eventName.Length == 0 || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+            if (c is not EventLoader p || p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
             bool waits = false;
             foreach (var line in WrittenScript.Read(context, text))
             {
@@ -405,26 +405,20 @@ internal static class WalkPlaces
             list.Add(place);
         }
         Vector3? At(string scene, string where) => Place(context, scene, where);
-        var gates = new List<MapGate>();
         foreach (var scene in context.Scenes)
         {
             var roots = context.SceneRoots(scene)!;
             if (context.Named(roots, DataSet.StartPointName) is { } start)
                 Add(scene, new WalkPlace(start.Position, $"\"{DataSet.StartPointName}\"", start, null, DataSet.ArrivalSnap));
-            gates.Clear();
-            foreach (var r in roots) r.GetComponentsInChildren(gates, includeInactive: true);
-            foreach (var g in gates)
+            foreach (var g in SceneParts.Of<MapGate>(context, roots))
                 if (context.SceneRoots(g.MapName) != null && At(g.MapName, g.warpPoint) is { } at)
                     Add(g.MapName, new WalkPlace(at, $"the arrival '{g.warpPoint}' of gate '{g.Obj.Path}' of scene '{scene}'", g.Obj, null, DataSet.ArrivalSnap));
         }
         // The scenes whose points run each script: a script's straight move or teleport of her puts her there.
         var runBy = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        var points = new List<EventLoader>();
         foreach (var scene in context.Scenes)
         {
-            points.Clear();
-            foreach (var r in context.SceneRoots(scene)!) r.GetComponentsInChildren(points, includeInactive: true);
-            foreach (var p in points)
+            foreach (var p in SceneParts.Of<EventLoader>(context, context.SceneRoots(scene)!))
                 if (p.eventName.Length > 0)
                 {
                     if (!runBy.TryGetValue(p.eventName, out var scenes)) runBy[p.eventName] = scenes = new(StringComparer.Ordinal);

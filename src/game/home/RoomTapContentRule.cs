@@ -20,44 +20,71 @@ public sealed class RoomTapContentRule : ContentRule
 
     public override void Play(ContentRuleContext context)
     {
+        var houses = new List<House>();
         foreach (var scene in context.Pack.BuildList.Distinct(StringComparer.Ordinal))
+            if (context.SceneRoots(scene) is { } roots && ContentRuleContext.FirstNamed(roots, "homeEvent")?.GetComponent<HomeEvent>() != null)
+                houses.Add(new House(scene));
+        // Each house at each shape is tapped in a world of its own, several at once, and told in order; a house
+        // too large to tap at every shape is tapped until its play budget is spent (told once, at the scene).
+        var items = houses.SelectMany(h => ScreenLayout.ReferenceScreens.Select(shape => (house: h, shape))).ToList();
+        int toldUpTo = 0;
+        // A house's failed taps are told once its last shape is, before anything of the houses after it.
+        void Upto(int house)
         {
-            if (context.SceneRoots(scene) is not { } roots || ContentRuleContext.FirstNamed(roots, "homeEvent")?.GetComponent<HomeEvent>() == null) continue;
-            // Per room object, in the order met: where it is written, the shapes a tap fails at and what it does there.
-            var buttons = new HashSet<SceneObject>();
-            var failed = new Dictionary<string, (SceneObject at, List<string> shapes, string what)>(StringComparer.Ordinal);
-            try
-            {
-                foreach (var (width, height) in ScreenLayout.ReferenceScreens)
-                {
-                    var s = PlayedScene.Enter(context, scene, width, height, before: BookOpen);
-                    if (s?.World.Find("homeEvent")?.GetComponent<HomeEvent>() is not { } home || s.Ds is not { } ds || Manager.Get<UIOperator>(s.World) is not { } ui) break;
-                    // A house whose entry runs a script (the story's) is the script's until it ends: the roads play it.
-                    if (!s.StepUntil(() => AtRest(home, ui), RestSeconds) || s.Events is { ScriptRuns: true }) break;
-                    var room = new List<SceneObject>();
-                    s.World.FindWithTag("RoomObject", room);
-                    foreach (var o in room)
-                    {
-                        if (!o.ActiveInHierarchy || !HomeEvent.IsRoomObject(o.Name) || s.Written(o) is not { } written || context.Reported(written)) continue;
-                        if (Tap(s, home, ui, o) is not { } what)
-                        {
-                            // Its window opened: a tap on each of its buttons must reach a target that answers.
-                            if (ui.panelList.LastOrDefault(p => p is { IsRemoved: false }) is { } opened)
-                                PlayedButtons.JudgeWindow(s, opened, buttons, $"in the window '{opened.Name}' that room object \"{o.Name}\" opens");
-                            Rest(s, home, ui);
-                            continue;
-                        }
-                        if (!failed.TryGetValue(o.Name, out var f)) failed[o.Name] = f = (written, new List<string>(), what);
-                        f.shapes.Add($"{width}x{height}");
-                        Rest(s, home, ui);
-                    }
-                }
-            }
-            // A house too large to tap at every shape is tapped until its play budget is spent (told once, at the scene).
-            catch (PlayBudget.SpentException) { }
-            foreach (var (name, (at, shapes, what)) in failed)
+            for (; toldUpTo < house; toldUpTo++) houses[toldUpTo].Tell(context);
+        }
+        PlayAhead.InTurn(context, items, i => i.house.Scene, (i, trial) => TapAt(context, i.house, i.shape.Width, i.shape.Height, trial),
+            over: i => i.house.Over, turn: i => Upto(houses.IndexOf(i.house)));
+        Upto(houses.Count);
+    }
+
+    // One house's taps, told in turn: the buttons of its windows judged, per room object (in the order met) where it
+    // is written, the shapes a tap fails at and what it does there, and whether its taps ended.
+    private sealed class House(string scene)
+    {
+        public string Scene { get; } = scene;
+        public HashSet<SceneObject> Buttons { get; } = new();
+        public Dictionary<string, (SceneObject at, List<string> shapes, string what)> Failed { get; } = new(StringComparer.Ordinal);
+        public bool Over { get; set; }
+
+        public void Tell(ContentRuleContext context)
+        {
+            foreach (var (name, (at, shapes, what)) in Failed)
                 context.Error(at, $"room object \"{name}\": a tap where it is drawn {what} ("
                     + (shapes.Count == ScreenLayout.ReferenceScreens.Count ? "at every checked screen" : $"at {string.Join(", ", shapes)} of the checked screens") + ")");
+        }
+    }
+
+    private static void TapAt(ContentRuleContext context, House house, int width, int height, PlayTrial trial)
+    {
+        var s = PlayedScene.Enter(context, house.Scene, trial, width, height, before: BookOpen);
+        // A house whose entry runs a script (the story's) is the script's until it ends: the roads play it.
+        if (s?.World.Find("homeEvent")?.GetComponent<HomeEvent>() is not { } home || s.Ds is null || Manager.Get<UIOperator>(s.World) is not { } ui
+            || !s.StepUntil(() => AtRest(home, ui), RestSeconds) || s.Events is { ScriptRuns: true })
+        {
+            trial.Note(() => house.Over = true);
+            return;
+        }
+        var room = new List<SceneObject>();
+        s.World.FindWithTag("RoomObject", room);
+        foreach (var o in room)
+        {
+            if (!o.ActiveInHierarchy || !HomeEvent.IsRoomObject(o.Name) || s.Written(o) is not { } written || context.Reported(written)) continue;
+            if (Tap(s, home, ui, o) is not { } what)
+            {
+                // Its window opened: a tap on each of its buttons must reach a target that answers.
+                if (ui.panelList.LastOrDefault(p => p is { IsRemoved: false }) is { } opened)
+                    PlayedButtons.JudgeWindow(s, opened, house.Buttons, $"in the window '{opened.Name}' that room object \"{o.Name}\" opens");
+                Rest(s, home, ui);
+                continue;
+            }
+            var name = o.Name;
+            s.Tell(() =>
+            {
+                if (!house.Failed.TryGetValue(name, out var f)) house.Failed[name] = f = (written, new List<string>(), what);
+                f.shapes.Add($"{width}x{height}");
+            });
+            Rest(s, home, ui);
         }
     }
 

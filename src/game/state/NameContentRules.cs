@@ -28,8 +28,7 @@ public sealed class LookedUpNameContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var components = new List<Component>();
-        foreach (var r in roots) r.GetComponentsInChildren(components, includeInactive: true);
+        var components = SceneParts.All(context, roots);
         var first = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var c in components)
         {
@@ -40,7 +39,7 @@ public sealed class LookedUpNameContentRule : ContentRule
             else if (context.Named(roots, named.Name) is { } found && found != c.Obj)
                 context.Error(c.Obj, $"{type}: a second object named \"{named.Name}\" in the scene ('{found.Path}' comes first); {named.Lookup} from the first only, so one scene holds one");
         }
-        if (roots.Any(r => r.GetComponentInChildren<NavMeshSurface>(includeInactive: true) != null) && context.Named(roots, DataSet.StartPointName) == null)
+        if (SceneParts.Of<NavMeshSurface>(context, roots).Count > 0 && context.Named(roots, DataSet.StartPointName) == null)
             context.Error($"the scene has walkable ground but no object \"{DataSet.StartPointName}\"; she starts at the origin wherever no arrival is given");
         foreach (var r in roots) Spaces(context, r);
     }

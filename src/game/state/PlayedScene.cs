@@ -203,13 +203,29 @@ public sealed class PlayedScene
     /// </summary>
     public bool Error(SceneObject written, string message)
     {
+        if (_budget is PlayTrial { Waits: true } trial)
+        {
+            trial.Note(() => Error(written, message));
+            return true;
+        }
         if (_context.Reported(written)) return false;
         _context.Error(written, message);
         return true;
     }
 
     /// <summary>As <see cref="Error"/>, for what the content may mean so.</summary>
-    public void Warn(SceneObject written, string message) => _context.Warn(written, message);
+    public void Warn(SceneObject written, string message) => Tell(() => _context.Warn(written, message));
+
+    /// <summary>
+    /// Does what tells (an error, a note of what was judged) now, or, for a world played ahead of its turn
+    /// (<see cref="PlayAhead.InTurn"/>), once its plays up to here are counted in turn: what is told comes in the
+    /// order of a play of one world after another, and not at all past where the scene's budget ends.
+    /// </summary>
+    public void Tell(Action tell)
+    {
+        if (_budget is PlayTrial { Waits: true } trial) trial.Note(tell);
+        else tell();
+    }
 }
 
 /// <summary>
@@ -270,7 +286,7 @@ public sealed class PlayBudget : PlayWork
     /// </summary>
     internal bool Admits(PlayTrial.Road road)
     {
-        if (Declines(road.Builds)) return false;
+        if (road.Builds > 0 && Declines(road.Builds)) return false;
         _spent += road.Work;
         return !Spent();
     }
@@ -377,19 +393,41 @@ public sealed class PlayTrial : PlayWork
     private readonly CancellationToken _ended;
     private long _spent;
 
-    internal PlayTrial(long limit, PlayBudget budget, CancellationToken ended)
+    internal PlayTrial(long limit, PlayBudget budget, CancellationToken ended, bool inTurn)
     {
         (_limit, _once, _twice) = (limit, budget.EntryWork(1), budget.EntryWork(2));
         _ended = ended;
+        InTurn = inTurn;
     }
 
-    /// <summary>One road: the builds its entry asked for, its work, and what the rule noted of it.</summary>
+    /// <summary>
+    /// Whether what the item's worlds tell waits for its turn (<see cref="PlayedScene.Tell"/>): its roads are then
+    /// cut at each entry and after each thing told, so each is counted where a play in turn would have come to it.
+    /// </summary>
+    internal bool InTurn { get; }
+
+    /// <summary>Whether what its worlds tell is noted to be told in turn: it is played ahead, and not yet being told.</summary>
+    internal bool Waits => InTurn && !Telling;
+
+    /// <summary>Set once its turn came: what its roads noted is being told, and tells now.</summary>
+    internal bool Telling { get; set; }
+
+    /// <summary>One road: the builds its entry asked for (none for a road that enters nothing), its work, and what the rule noted of it.</summary>
     public sealed class Road
     {
         public int Builds { get; internal set; } = 1;
         public long Work { get; internal set; }
         /// <summary>What the rule playing it noted (its outcome, told once the road is admitted).</summary>
         public object? Noted { get; set; }
+        /// <summary>What its worlds told, in order, done once the road is admitted.</summary>
+        internal List<Action>? Told { get; set; }
+    }
+
+    /// <summary>Ends the road with something to tell once it is admitted; what follows is a road of its own.</summary>
+    internal void Note(Action tell)
+    {
+        (Current.Told ??= new List<Action>()).Add(tell);
+        Roads.Add(new Road { Builds = 0 });
     }
 
     /// <summary>The roads played, in order.</summary>
@@ -406,10 +444,18 @@ public sealed class PlayTrial : PlayWork
         return road;
     }
 
-    private Road Current => Roads.Count > 0 ? Roads[^1] : Next();
+    private Road Current => Roads.Count > 0 ? Roads[^1] : InTurn ? Add(new Road { Builds = 0 }) : Next();
+
+    private Road Add(Road road)
+    {
+        Roads.Add(road);
+        return road;
+    }
 
     internal override bool Declines(int builds)
     {
+        // In turn, an entry begins a road: the budget judges it with what was spent before it.
+        if (InTurn && (Current.Work > 0 || Current.Builds > 0)) Roads.Add(new Road());
         Current.Builds = builds;
         // What the scene has left at the road's turn is at most what it had when the trial began.
         return _ended.IsCancellationRequested || _spent + (builds == 1 ? _once : _twice) >= _limit;
@@ -436,7 +482,22 @@ public static class PlayAhead
 
     /// <param name="play">Plays an item's roads (beginning each with <see cref="PlayTrial.Next"/>), noting what each shows; runs on another thread.</param>
     /// <param name="tell">Tells a road's notes, in order, once its scene's budget admits it; false ends the item there.</param>
-    public static void Run<T>(ContentRuleContext context, IReadOnlyList<T> items, Func<T, string> sceneOf, Action<T, PlayTrial> play, Func<T, PlayTrial.Road, bool> tell)
+    public static void Run<T>(ContentRuleContext context, IReadOnlyList<T> items, Func<T, string> sceneOf, Action<T, PlayTrial> play, Func<T, PlayTrial.Road, bool> tell) =>
+        Run(context, items, sceneOf, play, tell, inTurn: false, over: null);
+
+    /// <summary>
+    /// Items played as a rule plays them one after another, telling as it goes (<see cref="PlayedScene.Tell"/>): each
+    /// plays ahead in worlds of its own, and what it tells is told in turn, up to where its scene's budget ends, as if
+    /// it had been played then. What an item decides by must be its own (its worlds, the written content, what was
+    /// told before the rule began), never what an item before it told; that is told to the rule in turn.
+    /// </summary>
+    /// <param name="over">Whether an item is no longer to be played (an item before it ended its house's taps): asked before it plays and at its turn.</param>
+    /// <param name="turn">Done at an item's turn, before anything of it is counted or told.</param>
+    public static void InTurn<T>(ContentRuleContext context, IReadOnlyList<T> items, Func<T, string> sceneOf, Action<T, PlayTrial> play, Func<T, bool>? over = null, Action<T>? turn = null) =>
+        Run(context, items, sceneOf, play, null, inTurn: true, over, turn);
+
+    private static void Run<T>(ContentRuleContext context, IReadOnlyList<T> items, Func<T, string> sceneOf, Action<T, PlayTrial> play, Func<T, PlayTrial.Road, bool>? tell,
+        bool inTurn, Func<T, bool>? over, Action<T>? turn = null)
     {
         var ended = new Dictionary<string, CancellationTokenSource>(StringComparer.Ordinal);
         var running = new Task<PlayTrial>?[items.Count];
@@ -453,9 +514,9 @@ public static class PlayAhead
                     var budget = PlayBudget.Of(context, scene);
                     if (!ended.TryGetValue(scene, out var end)) ended[scene] = end = new CancellationTokenSource();
                     if (next > i && budget.EntryWork(1) * 4 >= budget.Whole && Enumerable.Range(i, next - i).Any(k => scenes[k] == scene)) break;
-                    var trial = new PlayTrial(budget.Left, budget, end.Token);
+                    var trial = new PlayTrial(budget.Left, budget, end.Token, inTurn);
                     // A scene whose plays ended plays nothing more: thousands of its points make no thread.
-                    if (end.IsCancellationRequested)
+                    if (end.IsCancellationRequested || over != null && over(items[next]))
                     {
                         running[next] = Task.FromResult(trial);
                         continue;
@@ -475,8 +536,10 @@ public static class PlayAhead
                 var at = scenes[i];
                 var done = running[i]!.GetAwaiter().GetResult();
                 running[i] = null;
-                if (ended[at].IsCancellationRequested) continue;
+                turn?.Invoke(items[i]);
+                if (ended[at].IsCancellationRequested || over != null && over(items[i])) continue;
                 var scenesBudget = PlayBudget.Of(context, at);
+                done.Telling = true;
                 foreach (var road in done.Roads)
                 {
                     if (!scenesBudget.Admits(road))
@@ -484,7 +547,8 @@ public static class PlayAhead
                         ended[at].Cancel();
                         break;
                     }
-                    if (!tell(items[i], road)) break;
+                    if (road.Told != null) foreach (var told in road.Told) told();
+                    if (tell != null && !tell(items[i], road)) break;
                 }
                 if (!ended[at].IsCancellationRequested) done.Fault?.Throw();
             }

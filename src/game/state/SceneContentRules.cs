@@ -32,8 +32,7 @@ public sealed class OneSceneEntryContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var starters = new List<CanvasStarter>();
-        foreach (var r in roots) r.GetComponentsInChildren(starters, includeInactive: true);
+        var starters = SceneParts.Of<CanvasStarter>(context, roots);
         if (starters.Count > 1)
             context.Error(starters[1].Obj, $"a second CanvasStarter: the scene has {ContentLimits.Count(starters.Count)}, and it is entered once per load, by the first ('{starters[0].Obj.Path}'); the others set nothing up");
     }

@@ -16,17 +16,14 @@ public sealed class ButtonTapContentRule : ContentRule
     public override void Play(ContentRuleContext context)
     {
         var told = new HashSet<SceneObject>();
-        foreach (var scene in context.Pack.BuildList.Distinct(StringComparer.Ordinal))
-        {
-            // A scene too large to play whole is pressed until its play budget is spent (told once, at the scene).
-            try { Press(context, scene, told); }
-            catch (PlayBudget.SpentException) { }
-        }
+        // Each scene is pressed in a world of its own, several at once, and told in the scenes' order; a scene too
+        // large to play whole is pressed until its play budget is spent (told once, at the scene).
+        PlayAhead.InTurn(context, context.Pack.BuildList.Distinct(StringComparer.Ordinal).ToList(), scene => scene, (scene, trial) => Press(context, scene, trial, told));
     }
 
-    private static void Press(ContentRuleContext context, string scene, HashSet<SceneObject> told)
+    private static void Press(ContentRuleContext context, string scene, PlayTrial trial, HashSet<SceneObject> told)
     {
-        if (PlayedScene.Enter(context, scene) is not { } s || Manager.Get<UIOperator>(s.World) is not { } ui) return;
+        if (PlayedScene.Enter(context, scene, trial) is not { } s || Manager.Get<UIOperator>(s.World) is not { } ui) return;
         // Looked for every eighth of a second, not every frame: a look costs a hit test per button.
         for (int frames = 0; frames < 5f / PlayedScene.Frame && PlayedButtons.Reached(s).Count == 0; frames += 8) s.Step(8);
         // The scene's own buttons as it is set up, then each pressed in turn as a player presses it: what it
@@ -108,24 +105,33 @@ public static class PlayedButtons
 
     /// <summary>
     /// An error at the checked element of <paramref name="button"/> when its message goes to no target, or to one
-    /// where nothing answers it (a close button with no target closes its own window, and answers).
+    /// where nothing answers it (a close button with no target closes its own window, and answers). Each element
+    /// is judged once (<paramref name="told"/>, in the order told).
     /// </summary>
     public static void Judge(PlayedScene s, SceneObject button, HashSet<SceneObject> told, string road)
     {
-        if (button.GetComponent<ButtonBasic>() is not { functionName.Length: > 0 } b || s.Written(button) is not { } at || !told.Add(at)) return;
+        if (button.GetComponent<ButtonBasic>() is not { functionName.Length: > 0 } b || s.Written(button) is not { } at) return;
+        var fault = Fault(s, button, b, road);
+        s.Tell(() =>
+        {
+            if (told.Add(at) && fault != null) s.Error(at, fault);
+        });
+    }
+
+    private static string? Fault(PlayedScene s, SceneObject button, ButtonBasic b, string road)
+    {
         var target = b.targetObj;
         if (target == null || target.IsRemoved || target.IsRemoving)
         {
             var window = Manager.Get<UIOperator>(s.World)?.WindowOf(button);
-            if (b.closing && window != null) return;
+            if (b.closing && window != null) return null;
             // A window whose code finds its buttons by name said, as it opened, which one it missed.
             var missed = window == null ? null : s.Warnings.LastOrDefault(w => w.Contains($"'{window.Path}'", StringComparison.Ordinal));
-            s.Error(at, $"button: a tap where it is drawn ({road}) sends '{b.functionName}' to no target: nothing aimed it, and the click does nothing"
-                + (missed != null ? $" (as the window opened: {missed})" : ""));
-            return;
+            return $"button: a tap where it is drawn ({road}) sends '{b.functionName}' to no target: nothing aimed it, and the click does nothing"
+                + (missed != null ? $" (as the window opened: {missed})" : "");
         }
         Type? argument = !b.multiValues ? null : b.stringMessage.Length > 0 ? typeof(string) : b.floatMessage != 0f ? typeof(float) : typeof(int);
-        if (!s.World.Calls.HasReceiver(target, b.functionName, argument))
-            s.Error(at, $"button: a tap where it is drawn ({road}) sends '{b.functionName}' to '{target.Path}', where nothing answers it; the click does nothing");
+        return s.World.Calls.HasReceiver(target, b.functionName, argument) ? null
+            : $"button: a tap where it is drawn ({road}) sends '{b.functionName}' to '{target.Path}', where nothing answers it; the click does nothing";
     }
 }
