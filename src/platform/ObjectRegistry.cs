@@ -755,34 +755,21 @@ internal sealed class ComponentType
 /// <summary>Component and state behaviour classes by name, and what each component class does (looked up once per type).</summary>
 internal sealed class ComponentTypes
 {
-    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
+    private readonly ComponentNames _names;
     private readonly Dictionary<Type, ComponentType> _info = new();
 
-    public ComponentTypes(IReadOnlyList<Assembly> assemblies)
-    {
-        foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
-            foreach (var t in asm.GetTypes())
-            {
-                if (t.IsAbstract || !(t.IsPublic || t.IsNestedPublic)) continue;
-                if (typeof(Component).IsAssignableFrom(t))
-                {
-                    if (!_byName.TryAdd(t.Name, t))
-                        throw new InvalidOperationException($"two component classes are named '{t.Name}': {_byName[t.Name].FullName} and {t.FullName}");
-                }
-                else if (typeof(StateBehaviour).IsAssignableFrom(t) && !_behaviours.TryAdd(t.Name, t))
-                    throw new InvalidOperationException($"two state behaviour classes are named '{t.Name}': {_behaviours[t.Name].FullName} and {t.FullName}");
-            }
-    }
+    /// <summary>What the world's component assemblies name: shared by every world on the same pack and assemblies.</summary>
+    public ComponentTypes(ContentPack pack, IReadOnlyList<Assembly> assemblies) => _names = ComponentNames.Of(pack, assemblies);
 
-    public Type? ByName(string name) => _byName.TryGetValue(name, out var t) ? t : null;
+    public Type? ByName(string name) => _names.ByName(name);
 
     /// <summary>Every component class content may name, by name.</summary>
-    public IReadOnlyDictionary<string, Type> Components => _byName;
+    public IReadOnlyDictionary<string, Type> Components => _names.Components;
 
     /// <summary>A state behaviour class that animator controllers may name.</summary>
-    public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
+    public Type? BehaviourByName(string name) => _names.BehaviourByName(name);
 
+    // Kept per world: a class's call table learns the messages the world sends it.
     public ComponentType Info(Type type)
     {
         if (_info.TryGetValue(type, out var info)) return info;
@@ -802,33 +789,76 @@ internal sealed class ComponentTypes
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
-    private readonly Dictionary<(Type, string), ContentMember?> _members = new();
-
     /// <summary>
     /// What content sets by <paramref name="name"/> on <paramref name="type"/> (a public field or a property with a
-    /// public setter), with the range it declares; null when there is none. Looked up once per member: a scene sets
-    /// the same few on a hundred thousand components.
+    /// public setter), with the range it declares; null when there is none.
     /// </summary>
-    public ContentMember? Member(Type type, string name)
+    public ContentMember? Member(Type type, string name) => _names.Member(type, name);
+
+    /// <summary>The declaration of a member content sets, when it bounds the numbers it takes.</summary>
+    public ContentFieldAttribute? Bounded(Type type, string member) => _names.Bounded(type, member);
+}
+
+/// <summary>
+/// The component and state behaviour classes of a set of assemblies by name, and the members content sets on each,
+/// looked up once for every world on a pack: the check plays hundreds of worlds, and a scene sets the same few
+/// members on a hundred thousand components. Worlds on several threads ask at once; nothing kept changes.
+/// </summary>
+internal sealed class ComponentNames
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ContentMember?> _members = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
+
+    private ComponentNames(IReadOnlyList<Assembly> assemblies)
     {
-        if (_members.TryGetValue((type, name), out var m)) return m;
-        m = FieldSetter.Find(type, name) is var (t, set) ? new ContentMember(t, set, Bounded(type, name)) : null;
-        _members[(type, name)] = m;
-        return m;
+        foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
+            foreach (var t in asm.GetTypes())
+            {
+                if (t.IsAbstract || !(t.IsPublic || t.IsNestedPublic)) continue;
+                if (typeof(Component).IsAssignableFrom(t))
+                {
+                    if (!_byName.TryAdd(t.Name, t))
+                        throw new InvalidOperationException($"two component classes are named '{t.Name}': {_byName[t.Name].FullName} and {t.FullName}");
+                }
+                else if (typeof(StateBehaviour).IsAssignableFrom(t) && !_behaviours.TryAdd(t.Name, t))
+                    throw new InvalidOperationException($"two state behaviour classes are named '{t.Name}': {_behaviours[t.Name].FullName} and {t.FullName}");
+            }
     }
 
-    private readonly Dictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
+    public static ComponentNames Of(ContentPack pack, IReadOnlyList<Assembly> assemblies) =>
+        pack.Derived(new Assemblies(assemblies.ToArray()), () => new ComponentNames(assemblies));
 
-    /// <summary>The declaration of a member content sets, when it bounds the numbers it takes; looked up once per member.</summary>
-    public ContentFieldAttribute? Bounded(Type type, string member)
+    // The key of a set of assemblies: the same assemblies in the same order.
+    private sealed class Assemblies(Assembly[] list)
     {
-        if (_ranges.TryGetValue((type, member), out var d)) return d;
-        var m = (MemberInfo?)type.GetField(member, BindingFlags.Public | BindingFlags.Instance) ?? type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-        d = m == null ? null : ContentReference.Declared(m);
-        if (d != null && d.Range.IsAny) d = null;
-        _ranges[(type, member)] = d;
-        return d;
+        private readonly Assembly[] _list = list;
+        public override bool Equals(object? obj) => obj is Assemblies other && _list.AsSpan().SequenceEqual(other._list);
+        public override int GetHashCode()
+        {
+            var h = new HashCode();
+            foreach (var a in _list) h.Add(a);
+            return h.ToHashCode();
+        }
     }
+
+    public Type? ByName(string name) => _byName.TryGetValue(name, out var t) ? t : null;
+
+    public IReadOnlyDictionary<string, Type> Components => _byName;
+
+    public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
+
+    public ContentMember? Member(Type type, string name) =>
+        _members.GetOrAdd((type, name), k => FieldSetter.Find(k.Item1, k.Item2) is var (t, set) ? new ContentMember(t, set, Bounded(k.Item1, k.Item2)) : null);
+
+    public ContentFieldAttribute? Bounded(Type type, string member) =>
+        _ranges.GetOrAdd((type, member), k =>
+        {
+            var m = (MemberInfo?)k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance) ?? k.Item1.GetProperty(k.Item2, BindingFlags.Public | BindingFlags.Instance);
+            var d = m == null ? null : ContentReference.Declared(m);
+            return d != null && d.Range.IsAny ? null : d;
+        });
 }
 
 /// <summary>A member content sets: its type, how it is set, and the range of numbers it declares (null for any).</summary>
