@@ -759,8 +759,11 @@ internal sealed class ComponentTypes
     private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentType> _info = new();
 
-    public ComponentTypes(IReadOnlyList<Assembly> assemblies)
+    private readonly ContentPack? _pack;
+
+    public ComponentTypes(IReadOnlyList<Assembly> assemblies, ContentPack? pack = null)
     {
+        _pack = pack;
         foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
             foreach (var t in asm.GetTypes())
             {
@@ -812,10 +815,28 @@ internal sealed class ComponentTypes
     public ContentMember? Member(Type type, string name)
     {
         if (_members.TryGetValue((type, name), out var m)) return m;
-        m = FieldSetter.Find(type, name) is var (t, set) ? new ContentMember(t, set, Bounded(type, name)) : null;
+        // Its setter is made once for every world on the pack: the check plays hundreds, each building the same scenes.
+        m = _pack != null ? _pack.Derived((typeof(ContentMember), type, name), () => new KnownMember(Make(type, name))).Member : Make(type, name);
         _members[(type, name)] = m;
         return m;
     }
+
+    private ContentMember? Make(Type type, string name) =>
+        FieldSetter.Bind(type, name) is var (t, set) ? new ContentMember(name, t, set, Bounded(type, name)) : null;
+
+    private sealed record KnownMember(ContentMember? Member);
+
+    private readonly Dictionary<Type, WrittenNames> _written = new();
+
+    /// <summary>The members content has written on a type so far, matched by their written names without a string for each.</summary>
+    public WrittenNames Written(Type type)
+    {
+        if (!_written.TryGetValue(type, out var names)) _written[type] = names = new WrittenNames();
+        return names;
+    }
+
+    /// <summary>How the values content writes to fields of each type are converted (see <see cref="Values"/>).</summary>
+    internal readonly ValueConverters Converters = new();
 
     private readonly Dictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
 
@@ -831,8 +852,30 @@ internal sealed class ComponentTypes
     }
 }
 
-/// <summary>A member content sets: its type, how it is set, and the range of numbers it declares (null for any).</summary>
-internal sealed record ContentMember(Type Type, Action<object, object?> Set, ContentFieldAttribute? Bounded);
+/// <summary>A member content sets: its name, its type, how it is set, and the range of numbers it declares (null for any).</summary>
+internal sealed record ContentMember(string Name, Type Type, Action<object, object?> Set, ContentFieldAttribute? Bounded);
+
+/// <summary>
+/// The members written on one type, by their UTF-8 names: a property of the file is matched against the few
+/// names its type is written with, so a scene of a hundred thousand components makes no name string for each.
+/// Only names of members are kept, so a file of many unknown names keeps nothing of them.
+/// </summary>
+internal sealed class WrittenNames
+{
+    private (byte[] utf8, ContentMember member)[] _known = new (byte[], ContentMember)[4];
+    private int _count;
+
+    public ContentMember? Find(System.Text.Json.JsonProperty p, ComponentTypes types, Type type)
+    {
+        for (int i = 0; i < _count; i++)
+            if (p.NameEquals(_known[i].utf8)) return _known[i].member;
+        var m = types.Member(type, p.Name);
+        if (m == null) return null;
+        if (_count == _known.Length) Array.Resize(ref _known, _count * 2);
+        _known[_count++] = (System.Text.Encoding.UTF8.GetBytes(m.Name), m);
+        return m;
+    }
+}
 
 /// <summary>How many objects the builder makes for a node, nested templates included, counted without building.</summary>
 internal static class TemplateSize
