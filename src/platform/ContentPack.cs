@@ -194,6 +194,15 @@ public sealed class ContentPack
         catch (JsonException e) { return new(null, Array.Empty<ContentError>(), new ContentFileException(JsonText.Describe("resources/" + path + ".template.json", e), e as ContentLimitException)); }
     }
 
+    /// <summary>
+    /// The bytes of a pack file, null when there is none: while the pack keeps what it reads (the check, whose hundreds
+    /// of played worlds read the same resources) read once for every world on it, else read at each ask. Nothing
+    /// changes bytes read.
+    /// </summary>
+    internal byte[]? ReadKept(string file) => KeepsScenes ? Derived((typeof(KeptFile), file), () => new KeptFile(Source.Read(file))).Bytes : Source.Read(file);
+
+    private sealed record KeptFile(byte[]? Bytes);
+
     /// <summary>The bytes of a resource file by logical path and ending; null when there is none.</summary>
     internal byte[]? ReadResource(string logicalPath, string ending) => Source.Read("resources/" + logicalPath + ending);
 
@@ -712,14 +721,14 @@ public sealed class Resources
         }
         if (!_kinds.TryGetValue(type, out var kind)) throw new InvalidOperationException($"'{type.Name}' is not a kind of resource");
         var ownFile = "resources/" + path + "." + kind.Name + ".json";
-        var own = _pack.Source.Read(ownFile);
-        if (own != null)
+        if (_pack.KeepsScenes)
         {
-            JsonText json;
-            try { json = JsonText.Parse(own); }
-            catch (JsonException e) { throw new ContentFileException(JsonText.Describe(ownFile, e)); }
-            using (json) return ParseKind(kind, path, json.Document.RootElement, ownFile, json.Root, "");
+            // Parsed once for every world on the pack; each world makes its own resource of it.
+            if (_pack.Derived((typeof(JsonText), ownFile), () => new KeptJson(ParseOwn(ownFile, _pack.ReadKept(ownFile)))).Json is { } kept)
+                return ParseKind(kind, path, kept.Document.RootElement, ownFile, kept.Root, "");
         }
+        else if (ParseOwn(ownFile, _pack.Source.Read(ownFile)) is { } json)
+            using (json) return ParseKind(kind, path, json.Document.RootElement, ownFile, json.Root, "");
         int slash = path.LastIndexOf('/');
         var folder = slash < 0 ? "" : path[..slash];
         var manifest = Manifest(folder);
@@ -727,6 +736,15 @@ public sealed class Resources
         if (manifest != null && manifest.TryGetValue(kind.Name, out var entries) && entries.TryGetValue(name, out var entry))
             return ParseKind(kind, path, entry.value, ManifestFile(folder), entry.pos, kind.Name + "." + name);
         return null;
+    }
+
+    private sealed record KeptJson(JsonText? Json);
+
+    private static JsonText? ParseOwn(string ownFile, byte[]? own)
+    {
+        if (own == null) return null;
+        try { return JsonText.Parse(own); }
+        catch (JsonException e) { throw new ContentFileException(JsonText.Describe(ownFile, e)); }
     }
 
     // A value of the wrong shape is told where it is written; the kind's own message says what was expected.
@@ -745,10 +763,10 @@ public sealed class Resources
     private (string file, byte[]? bytes) TextFile(string path)
     {
         var file = "resources/" + path + ".xml";
-        var bytes = _pack.Source.Read(file);
+        var bytes = _pack.ReadKept(file);
         if (bytes != null) return (file, bytes);
         file = "resources/" + path + ".txt";
-        return (file, _pack.Source.Read(file));
+        return (file, _pack.ReadKept(file));
     }
 
     /// <summary>
@@ -817,35 +835,47 @@ public sealed class Resources
         var file = ManifestFile(folder);
         try
         {
-            var bytes = _pack.Source.Read(file);
-            if (bytes != null)
-            {
-                using var json = JsonText.Parse(bytes);
-                var root = json.Document.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new ContentFileException(Shape(file, json.Root, "", "an assets list is a JSON object of kinds"));
-                m = new Dictionary<string, Dictionary<string, (JsonElement, JsonPos)>>(StringComparer.Ordinal);
-                int k = 0;
-                foreach (var kind in root.EnumerateObject())
-                {
-                    var kindPos = json.Root.PropAt(k++);
-                    if (kind.Value.ValueKind != JsonValueKind.Object)
-                        throw new ContentFileException(Shape(file, kindPos, kind.Name, "the entries of a kind are a JSON object of names"));
-                    var entries = new Dictionary<string, (JsonElement, JsonPos)>(StringComparer.Ordinal);
-                    int i = 0;
-                    foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = (e.Value.Clone(), kindPos.PropAt(i++));
-                    m[kind.Name] = entries;
-                }
-            }
+            // Read once for every world on a pack that keeps what it reads (the entries are copies, never changed);
+            // a list that does not parse is told by each world that reads it.
+            var read = _pack.KeepsScenes ? _pack.Derived((typeof(Manifests), folder), () => ReadManifest(file, _pack.ReadKept(file))) : ReadManifest(file, _pack.Source.Read(file));
+            if (read.Why != null) _world.Log.Warn($"resource '{file}' is unreadable: {read.Why}");
+            m = read.Entries;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (IOException e)
         {
-            // A broken list hides only its own entries; each load of one of them then reports it missing.
-            var why = e is JsonException je ? JsonText.Error(file, je).ToString() : e.Message;
-            _world.Log.Warn($"resource '{file}' is unreadable: {why}");
+            _world.Log.Warn($"resource '{file}' is unreadable: {e.Message}");
             m = null;
         }
         _manifests[folder] = m;
         return m;
+    }
+
+    private sealed record Manifests(Dictionary<string, Dictionary<string, (JsonElement value, JsonPos pos)>>? Entries, string? Why);
+
+    private static Manifests ReadManifest(string file, byte[]? bytes)
+    {
+        if (bytes == null) return new(null, null);
+        try
+        {
+            using var json = JsonText.Parse(bytes);
+            var root = json.Document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new ContentFileException(Shape(file, json.Root, "", "an assets list is a JSON object of kinds"));
+            var m = new Dictionary<string, Dictionary<string, (JsonElement, JsonPos)>>(StringComparer.Ordinal);
+            int k = 0;
+            foreach (var kind in root.EnumerateObject())
+            {
+                var kindPos = json.Root.PropAt(k++);
+                if (kind.Value.ValueKind != JsonValueKind.Object)
+                    throw new ContentFileException(Shape(file, kindPos, kind.Name, "the entries of a kind are a JSON object of names"));
+                var entries = new Dictionary<string, (JsonElement, JsonPos)>(StringComparer.Ordinal);
+                int i = 0;
+                foreach (var e in kind.Value.EnumerateObject()) entries[e.Name] = (e.Value.Clone(), kindPos.PropAt(i++));
+                m[kind.Name] = entries;
+            }
+            return new(m, null);
+        }
+        // A broken list hides only its own entries; each load of one of them then reports it missing.
+        catch (JsonException e) { return new(null, JsonText.Error(file, e).ToString()); }
     }
 
     private static string Shape(string file, JsonPos pos, string path, string message) =>

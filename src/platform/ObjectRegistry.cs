@@ -755,15 +755,67 @@ internal sealed class ComponentType
 /// <summary>Component and state behaviour classes by name, and what each component class does (looked up once per type).</summary>
 internal sealed class ComponentTypes
 {
-    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
+    private readonly ComponentNames _names;
     private readonly Dictionary<Type, ComponentType> _info = new();
 
-    private readonly ContentPack? _pack;
+    /// <summary>What the world's component assemblies name: shared by every world on the same pack and assemblies.</summary>
+    public ComponentTypes(ContentPack pack, IReadOnlyList<Assembly> assemblies) => _names = ComponentNames.Of(pack, assemblies);
 
-    public ComponentTypes(IReadOnlyList<Assembly> assemblies, ContentPack? pack = null)
+    public Type? ByName(string name) => _names.ByName(name);
+
+    /// <summary>Every component class content may name, by name.</summary>
+    public IReadOnlyDictionary<string, Type> Components => _names.Components;
+
+    /// <summary>A state behaviour class that animator controllers may name.</summary>
+    public Type? BehaviourByName(string name) => _names.BehaviourByName(name);
+
+    // Kept per world: a class's call table learns the messages the world sends it, and its components made ahead
+    // are the world's; what the class itself does is the pack's.
+    public ComponentType Info(Type type)
     {
-        _pack = pack;
+        if (_info.TryGetValue(type, out var info)) return info;
+        var (update, late, create) = _names.Class(type);
+        info = new ComponentType { Update = update, Late = late, Calls = new CallTable(type), Create = create };
+        _info[type] = info;
+        return info;
+    }
+
+    /// <summary>
+    /// What content sets by <paramref name="name"/> on <paramref name="type"/> (a public field or a property with a
+    /// public setter), with the range it declares; null when there is none.
+    /// </summary>
+    public ContentMember? Member(Type type, string name) => _names.Member(type, name);
+
+    /// <summary>The declaration of a member content sets, when it bounds the numbers it takes.</summary>
+    public ContentFieldAttribute? Bounded(Type type, string member) => _names.Bounded(type, member);
+
+    private readonly Dictionary<Type, WrittenNames> _written = new();
+
+    /// <summary>The members content has written on a type so far, matched by their written names without a string for each.</summary>
+    public WrittenNames Written(Type type)
+    {
+        if (!_written.TryGetValue(type, out var names)) _written[type] = names = new WrittenNames();
+        return names;
+    }
+
+    /// <summary>How the values content writes to fields of each type are converted (see <see cref="Values"/>).</summary>
+    internal readonly ValueConverters Converters = new();
+}
+
+/// <summary>
+/// The component and state behaviour classes of a set of assemblies by name, and the members content sets on each,
+/// looked up once for every world on a pack: the check plays hundreds of worlds, and a scene sets the same few
+/// members on a hundred thousand components. Worlds on several threads ask at once; nothing kept changes.
+/// </summary>
+internal sealed class ComponentNames
+{
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _behaviours = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ContentMember?> _members = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
+
+    private ComponentNames(IReadOnlyList<Assembly> assemblies)
+    {
         foreach (var asm in assemblies.Prepend(typeof(Component).Assembly).Distinct())
             foreach (var t in asm.GetTypes())
             {
@@ -778,78 +830,51 @@ internal sealed class ComponentTypes
             }
     }
 
+    public static ComponentNames Of(ContentPack pack, IReadOnlyList<Assembly> assemblies) =>
+        pack.Derived(new Assemblies(assemblies.ToArray()), () => new ComponentNames(assemblies));
+
+    // The key of a set of assemblies: the same assemblies in the same order.
+    private sealed class Assemblies(Assembly[] list)
+    {
+        private readonly Assembly[] _list = list;
+        public override bool Equals(object? obj) => obj is Assemblies other && _list.AsSpan().SequenceEqual(other._list);
+        public override int GetHashCode()
+        {
+            var h = new HashCode();
+            foreach (var a in _list) h.Add(a);
+            return h.ToHashCode();
+        }
+    }
+
     public Type? ByName(string name) => _byName.TryGetValue(name, out var t) ? t : null;
 
-    /// <summary>Every component class content may name, by name.</summary>
     public IReadOnlyDictionary<string, Type> Components => _byName;
 
-    /// <summary>A state behaviour class that animator controllers may name.</summary>
     public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
 
-    public ComponentType Info(Type type)
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, Func<Component> create)> _classes = new();
+
+    /// <summary>Whether a component class has its own Update and LateUpdate, and how one is made.</summary>
+    public (bool update, bool late, Func<Component> create) Class(Type type) => _classes.GetOrAdd(type, t =>
     {
-        if (_info.TryGetValue(type, out var info)) return info;
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-            throw new ArgumentException($"'{type.Name}' is not a component class with a public parameterless constructor");
-        info = new ComponentType
-        {
-            Update = Overrides(type, "Update"),
-            Late = Overrides(type, "LateUpdate"),
-            Calls = new CallTable(type),
-            Create = (Func<Component>)CallTable.Generic(nameof(CallTable.Factory), type).Invoke(null, null)!,
-        };
-        _info[type] = info;
-        return info;
-    }
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"'{t.Name}' is not a component class with a public parameterless constructor");
+        return (Overrides(t, "Update"), Overrides(t, "LateUpdate"), (Func<Component>)CallTable.Generic(nameof(CallTable.Factory), t).Invoke(null, null)!);
+    });
 
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
-    private readonly Dictionary<(Type, string), ContentMember?> _members = new();
+    public ContentMember? Member(Type type, string name) =>
+        _members.GetOrAdd((type, name), k => FieldSetter.Bind(k.Item1, k.Item2) is var (t, set) ? new ContentMember(k.Item2, t, set, Bounded(k.Item1, k.Item2)) : null);
 
-    /// <summary>
-    /// What content sets by <paramref name="name"/> on <paramref name="type"/> (a public field or a property with a
-    /// public setter), with the range it declares; null when there is none. Looked up once per member: a scene sets
-    /// the same few on a hundred thousand components.
-    /// </summary>
-    public ContentMember? Member(Type type, string name)
-    {
-        if (_members.TryGetValue((type, name), out var m)) return m;
-        // Its setter is made once for every world on the pack: the check plays hundreds, each building the same scenes.
-        m = _pack != null ? _pack.Derived((typeof(ContentMember), type, name), () => new KnownMember(Make(type, name))).Member : Make(type, name);
-        _members[(type, name)] = m;
-        return m;
-    }
-
-    private ContentMember? Make(Type type, string name) =>
-        FieldSetter.Bind(type, name) is var (t, set) ? new ContentMember(name, t, set, Bounded(type, name)) : null;
-
-    private sealed record KnownMember(ContentMember? Member);
-
-    private readonly Dictionary<Type, WrittenNames> _written = new();
-
-    /// <summary>The members content has written on a type so far, matched by their written names without a string for each.</summary>
-    public WrittenNames Written(Type type)
-    {
-        if (!_written.TryGetValue(type, out var names)) _written[type] = names = new WrittenNames();
-        return names;
-    }
-
-    /// <summary>How the values content writes to fields of each type are converted (see <see cref="Values"/>).</summary>
-    internal readonly ValueConverters Converters = new();
-
-    private readonly Dictionary<(Type, string), ContentFieldAttribute?> _ranges = new();
-
-    /// <summary>The declaration of a member content sets, when it bounds the numbers it takes; looked up once per member.</summary>
-    public ContentFieldAttribute? Bounded(Type type, string member)
-    {
-        if (_ranges.TryGetValue((type, member), out var d)) return d;
-        var m = (MemberInfo?)type.GetField(member, BindingFlags.Public | BindingFlags.Instance) ?? type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
-        d = m == null ? null : ContentReference.Declared(m);
-        if (d != null && d.Range.IsAny) d = null;
-        _ranges[(type, member)] = d;
-        return d;
-    }
+    public ContentFieldAttribute? Bounded(Type type, string member) =>
+        _ranges.GetOrAdd((type, member), k =>
+        {
+            var m = (MemberInfo?)k.Item1.GetField(k.Item2, BindingFlags.Public | BindingFlags.Instance) ?? k.Item1.GetProperty(k.Item2, BindingFlags.Public | BindingFlags.Instance);
+            var d = m == null ? null : ContentReference.Declared(m);
+            return d != null && d.Range.IsAny ? null : d;
+        });
 }
 
 /// <summary>A member content sets: its name, its type, how it is set, and the range of numbers it declares (null for any).</summary>

@@ -48,7 +48,7 @@ public sealed class World
         System = new SystemInfo(options.SystemLanguage ?? SystemInfo.LanguageFromEnvironment(), options.Now);
         Store = new GuardedStore(options.Store ?? new MemoryStore(), Log);
         Settings = new SessionSettings(Store);
-        Types = new ComponentTypes(options.ComponentAssemblies, options.Pack);
+        Types = new ComponentTypes(options.Pack, options.ComponentAssemblies);
         Objects = new ObjectRegistry(this);
         Calls = new Calls(this);
         Resources = new Resources(this, options.Pack);

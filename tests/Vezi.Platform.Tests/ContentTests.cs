@@ -316,6 +316,24 @@ public class ManifestTests
         Assert.Null(world.Resources.Load<SoundClip>("Sounds/a"));
         Assert.Contains(world.Log.Warnings, w => w.Text.Contains("unreadable"));
     }
+
+    // A pack that keeps what it reads (the check's, whose played worlds read the same files) reads each file once,
+    // but each world makes its own resources of it and tells the faults of what it reads.
+    [Fact]
+    public void Worlds_on_a_pack_that_keeps_what_it_reads_each_make_their_own_resources_and_tell_their_own_faults()
+    {
+        var pack = TestHost.Pack(("resources/Mats/red.material.json", """{"colors": {"_Color": "1,0,0,1"}}"""),
+            ("resources/Sounds/assets.json", """{"sound": {"step_1": 0.4"""));
+        pack.KeepsScenes = true;
+        var (a, b) = (Hosts.World(pack), Hosts.World(pack));
+        a.Resources.Load<Material>("Mats/red")!.color = new Color(0, 0, 1, 1);
+        Assert.Equal(new Color(1, 0, 0, 1), b.Resources.Load<Material>("Mats/red")!.color);
+        foreach (var w in new[] { a, b })
+        {
+            Assert.Null(w.Resources.Load<SoundClip>("Sounds/step_1"));
+            Assert.Single(w.Log.Warnings, e => e.Text.Contains("resource 'resources/Sounds/assets.json' is unreadable", StringComparison.Ordinal));
+        }
+    }
 }
 
 public class JsonTextTests

@@ -41,10 +41,14 @@ public sealed class LayoutTexts
     /// <see cref="FillsTextAttribute"/> beside the code that fills it. Read-only once made.
     /// </summary>
     public static readonly IReadOnlyList<FilledLabel> Filled = typeof(LayoutTexts).Assembly.GetTypes()
-        .SelectMany(static t => t.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
+        // The declaration goes on methods and constructors only: the types' other members are not looked through.
+        .SelectMany(static t => t.GetMethods(Declared).Concat<MethodBase>(t.GetConstructors(Declared)))
+        .Where(static m => m.IsDefined(typeof(FillsTextAttribute), inherit: true))
         .SelectMany(static m => m.GetCustomAttributes<FillsTextAttribute>())
         .Select(static a => new FilledLabel(a.Template, a.Part, a.From, a.Text, a.Command, a.Field))
         .OrderBy(static f => f.Template, StringComparer.Ordinal).ThenBy(static f => f.Part, StringComparer.Ordinal).ToList();
+
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private sealed class Language
     {
@@ -154,53 +158,75 @@ public sealed class LayoutTexts
         return null;
     }
 
-    /// <summary>
-    /// Each language in which the label's box cannot hold the longest text it may show, and why; a text written
-    /// into the template is measured once, in the label's own font.
-    /// </summary>
-    public IEnumerable<(string Language, string Why)> Unfitting(Text label, string? template, string part)
-    {
-        var simple = label.Obj.GetComponent<SimpleUIText>();
-        var setFont = label.Obj.GetComponent<SetFont>();
-        var entry = FilledAt(template, part);
-        Source? filled = entry.Template != null ? entry.From : null;
-        bool fromTables = filled != null || simple is { infoTextNum: not 0 };
-        if (!fromTables)
-        {
-            // Written into the template: the same words in every language.
-            if (!TwoLetters(label.text) || (simple != null && !simple.noRefresh)) yield break;
-            if (Overflow(label, label.text, [label.text], label.font) is { } why) yield return ("every language", why);
-            yield break;
-        }
-        foreach (var (code, l) in _languages)
-        {
-            var (key, texts) = TextsOf(l, filled, entry, simple);
-            // What the code fills from a language's table it draws in that language's font.
-            var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
-            if (Overflow(label, key, texts, font) is { } why) yield return (code, why);
-        }
-    }
+    /// <summary>What <paramref name="label"/>, at <paramref name="part"/> below the root of <paramref name="template"/>, may show: found once, measured at each size.</summary>
+    public Shown Of(Text label, string? template, string part) => new(this, label, template, part);
 
     /// <summary>
-    /// The most room, in the label's own units, that any text the label may show takes (its written text, or the
-    /// largest of what its tables give it in any language, each in its font); null when nothing tells what it shows.
+    /// What one label may show and in which fonts, found once for it: a window laid on several screens asks it at
+    /// each size, where only its box changes. Its text, fonts and components stay as they were when it was made.
     /// </summary>
-    public Vector2? Largest(Text label, string? template, string part)
+    public sealed class Shown
     {
-        if (label.text.Trim().Length > 0) return Measure(label, label.text, [label.text], null).Most;
-        var simple = label.Obj.GetComponent<SimpleUIText>();
-        var setFont = label.Obj.GetComponent<SetFont>();
-        var entry = FilledAt(template, part);
-        Source? filled = entry.Template != null ? entry.From : null;
-        if (filled == null && simple is not { infoTextNum: not 0 }) return null;
-        Vector2? most = null;
-        foreach (var (code, l) in _languages)
+        private readonly LayoutTexts _tables;
+        private readonly Text _label;
+        // Its written text: the same words in every language.
+        private readonly string[] _written;
+        private readonly bool _hasWritten, _fromTables, _writtenTold;
+        // What its tables give it in each language, and in which font.
+        private readonly (string Code, object Key, IEnumerable<string> Texts, Font? Font)[] _languages = [];
+
+        internal Shown(LayoutTexts tables, Text label, string? template, string part)
         {
-            var (key, texts) = TextsOf(l, filled, entry, simple);
-            var font = FontIn(label, simple, setFont, code, l, languageFont: filled != null);
-            if (Measure(label, key, texts, font).Most is { } need) most = most is { } m ? Vector2.Max(m, need) : need;
+            (_tables, _label) = (tables, label);
+            _written = [label.text];
+            _hasWritten = label.text.Trim().Length > 0;
+            var simple = label.Obj.GetComponent<SimpleUIText>();
+            var setFont = label.Obj.GetComponent<SetFont>();
+            var entry = tables.FilledAt(template, part);
+            Source? filled = entry.Template != null ? entry.From : null;
+            _fromTables = filled != null || simple is { infoTextNum: not 0 };
+            _writtenTold = !_fromTables && TwoLetters(label.text) && !(simple != null && !simple.noRefresh);
+            if (!_fromTables) return;
+            _languages = new (string, object, IEnumerable<string>, Font?)[tables._languages.Count];
+            for (int i = 0; i < _languages.Length; i++)
+            {
+                var (code, l) = tables._languages[i];
+                var (key, texts) = tables.TextsOf(l, filled, entry, simple);
+                // What the code fills from a language's table it draws in that language's font.
+                _languages[i] = (code, key, texts, FontIn(label, simple, setFont, code, l, languageFont: filled != null));
+            }
         }
-        return most;
+
+        /// <summary>The label's box as it is laid now, in its own units: what <see cref="Unfitting"/> and <see cref="Largest"/> are given.</summary>
+        public Vector2 Box => _label.rectTransform.rect.size;
+
+        /// <summary>
+        /// Each language in which the label's box cannot hold the longest text it may show, and why; a text written
+        /// into the template is measured once, in the label's own font.
+        /// </summary>
+        public void Unfitting(Vector2 box, List<(string Language, string Why)> into)
+        {
+            if (!_fromTables)
+            {
+                if (_writtenTold && _tables.Overflow(_label, _label.text, _written, _label.font, box) is { } why) into.Add(("every language", why));
+                return;
+            }
+            foreach (var (code, key, texts, font) in _languages)
+                if (_tables.Overflow(_label, key, texts, font, box) is { } why) into.Add((code, why));
+        }
+
+        /// <summary>
+        /// The most room, in the label's own units, that any text the label may show takes (its written text, or the
+        /// largest of what its tables give it in any language, each in its font); null when nothing tells what it shows.
+        /// </summary>
+        public Vector2? Largest(Vector2 box)
+        {
+            if (_hasWritten) return _tables.Measure(_label, _label.text, _written, null, box).Most;
+            Vector2? most = null;
+            foreach (var (_, key, texts, font) in _languages)
+                if (_tables.Measure(_label, key, texts, font, box).Most is { } need) most = most is { } m ? Vector2.Max(m, need) : need;
+            return most;
+        }
     }
 
     // The texts a label filled by the code shows in a language, and what they are known by: the table they come
@@ -276,9 +302,9 @@ public sealed class LayoutTexts
     }
 
     // The text that overflows the box the most, with its size and the box's; null when every text fits.
-    private string? Overflow(Text label, object key, IEnumerable<string> texts, Font? font)
+    private string? Overflow(Text label, object key, IEnumerable<string> texts, Font? font, Vector2 box)
     {
-        var m = Measure(label, key, texts, font);
+        var m = Measure(label, key, texts, font, box);
         return m.Worst == null ? null : m.Why;
     }
 
@@ -312,9 +338,8 @@ public sealed class LayoutTexts
         return false;
     }
 
-    private Measured Measure(Text label, object key, IEnumerable<string> texts, Font? font)
+    private Measured Measure(Text label, object key, IEnumerable<string> texts, Font? font, Vector2 box)
     {
-        var box = label.rectTransform.rect.size;
         var k = new MeasureKey(key, font ?? label.font, label.measuredSize, label.supportRichText, label.horizontalOverflow, box);
         if (_measured.TryGetValue(k, out var m)) return m;
         Vector2? most = null;

@@ -84,17 +84,26 @@ public static class ScreenLayout
     }
 
     /// <summary>How far a rectangle runs past the edges of a screen, in pixels, as words; "" when it lies on it.</summary>
-    public static string PastEdges(Rect r, float width, float height)
+    public static string PastEdges(Rect r, float width, float height) => PastEdges(r, width, height, null);
+
+    // `told` keeps the words made for each overrun: thousands of copies of one part run past alike.
+    private static string PastEdges(Rect r, float width, float height, Dictionary<(float, float, float, float), string>? told)
     {
         const float Slack = 0.5f;
         // Most of a window lies on the screen: that is answered without making anything.
         if (r.xMin >= -Slack && r.xMax <= width + Slack && r.yMax <= height + Slack && r.yMin >= -Slack) return "";
+        // Whole pixels past each edge, none where it lies on the screen.
+        var past = (r.xMin < -Slack ? MathF.Ceiling(-r.xMin) : 0f, r.xMax > width + Slack ? MathF.Ceiling(r.xMax - width) : 0f,
+            r.yMax > height + Slack ? MathF.Ceiling(r.yMax - height) : 0f, r.yMin < -Slack ? MathF.Ceiling(-r.yMin) : 0f);
+        if (told != null && told.TryGetValue(past, out var words)) return words;
         var parts = new List<string>(4);
-        if (r.xMin < -Slack) parts.Add(Px(-r.xMin) + " past the left edge");
-        if (r.xMax > width + Slack) parts.Add(Px(r.xMax - width) + " past the right edge");
-        if (r.yMax > height + Slack) parts.Add(Px(r.yMax - height) + " past the top edge");
-        if (r.yMin < -Slack) parts.Add(Px(-r.yMin) + " past the bottom edge");
-        return string.Join(", ", parts);
+        if (past.Item1 > 0f) parts.Add(Px(past.Item1) + " past the left edge");
+        if (past.Item2 > 0f) parts.Add(Px(past.Item2) + " past the right edge");
+        if (past.Item3 > 0f) parts.Add(Px(past.Item3) + " past the top edge");
+        if (past.Item4 > 0f) parts.Add(Px(past.Item4) + " past the bottom edge");
+        words = string.Join(", ", parts);
+        if (told != null) told[past] = words;
+        return words;
     }
 
     /// <summary>Whether two rectangles share more than a sliver (touching edges do not count).</summary>
@@ -117,57 +126,223 @@ public static class ScreenLayout
     public static List<LayoutFault> Measure(SceneObject window, float width, float height, LayoutTexts? texts = null, string? template = null,
         Func<SceneObject, bool>? ownWindow = null, SceneObject? root = null)
     {
-        root ??= window;
         var faults = new List<LayoutFault>();
-        var apart = new List<SceneObject>();
-        var buttons = new List<SceneObject>();
-        var lists = new List<ScrollRect>();
-        window.GetComponentsInChildren(lists, includeInactive: true);
-        var contents = new HashSet<SceneObject>();
-        foreach (var l in lists)
-            if (l.content is { } c) contents.Add(c.Obj);
-        var labels = new List<(SceneObject label, Rect? drawn)>();
-        var pictures = new List<SceneObject>();
-        Walk(window, Below(root, window), window, root, inList: false, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
-        foreach (var part in apart) faults.AddRange(Measure(part, width, height, texts, template, ownWindow, root));
-        // A window with no picture has no text over one, and one of fewer than two buttons no two that overlap: a scene
-        // of thousands of small canvases makes nothing for them.
-        if (pictures.Count > 0 && labels.Count > 0) TextsOverPictures(window, root, width, height, faults, labels, pictures);
-        if (buttons.Count > 1) ButtonsOverButtons(root, width, height, faults, buttons);
+        new WindowLayout(window, texts, template, ownWindow, root).Measure(width, height, faults);
         return faults;
     }
 
+    /// <summary>
+    /// A window as <see cref="Measure(SceneObject, float, float, LayoutTexts?, string?, Func{SceneObject, bool}?, SceneObject?)"/>
+    /// looks through it, found once: which parts are measured and as what, their paths, the texts its labels may show,
+    /// the parts shown as windows of their own. Measured at each size while only the rectangles, placements and
+    /// scales change, so a scene of thousands of canvases is looked through once, not once for every screen.
+    /// </summary>
+    public sealed class WindowLayout
+    {
+        // One part of the window, as the walk meets it: what is measured of it at each size.
+        private sealed record Part(SceneObject O, RectTransform? Rt, string? OffScreen, Text? Drawn, LayoutTexts.Shown? DrawnTexts,
+            bool Button, bool Label, bool Picture, LayoutTexts.Shown? Fitting);
+
+        private readonly SceneObject _window, _root;
+        private readonly LayoutTexts? _texts;
+        private readonly List<Part> _parts = new();
+        private readonly List<WindowLayout> _apart = new();
+        private readonly Scratch _scratch;
+        // Made again at each size, kept between them.
+        private readonly List<(SceneObject Button, Rect At)> _buttons = new();
+        private readonly List<(SceneObject Label, Rect? Drawn)> _labels = new();
+        private readonly List<(SceneObject Picture, Rect At)> _pictures = new();
+
+        /// <inheritdoc cref="Measure(SceneObject, float, float, LayoutTexts?, string?, Func{SceneObject, bool}?, SceneObject?)"/>
+        public WindowLayout(SceneObject window, LayoutTexts? texts = null, string? template = null, Func<SceneObject, bool>? ownWindow = null, SceneObject? root = null)
+            : this(window, texts, template, ownWindow, root ?? window, new Scratch(), lists: true)
+        {
+        }
+
+        // `lists`: whether the window may hold a list; a part of a window that holds none holds none either.
+        private WindowLayout(SceneObject window, LayoutTexts? texts, string? template, Func<SceneObject, bool>? ownWindow, SceneObject root, Scratch scratch,
+            bool lists)
+        {
+            (_window, _root, _texts, _scratch) = (window, root, texts, scratch);
+            var contents = new HashSet<SceneObject>();
+            if (lists)
+            {
+                var found = new List<ScrollRect>();
+                window.GetComponentsInChildren(found, includeInactive: true);
+                foreach (var l in found)
+                    if (l.content is { } c) contents.Add(c.Obj);
+                lists = found.Count > 0;
+            }
+            var apart = new List<SceneObject>();
+            Walk(window, Below(root, window), inList: false, template, contents, ownWindow, apart);
+            foreach (var part in apart) _apart.Add(new WindowLayout(part, texts, template, ownWindow, root, scratch, lists));
+        }
+
+        /// <summary>What lies wrong in the window laid as it now is on a screen of this size, added to <paramref name="faults"/>.</summary>
+        public void Measure(float width, float height, List<LayoutFault> faults)
+        {
+            _buttons.Clear();
+            _labels.Clear();
+            _pictures.Clear();
+            foreach (var p in _parts)
+            {
+                // A label's box is found once at each size, for where it draws and what it cannot hold.
+                var box = p.DrawnTexts?.Box;
+                if (p.Rt != null)
+                {
+                    // A text lies where its lines are drawn, when what it shows is known.
+                    var drawn = p.Drawn != null ? TextDrawn(p.Drawn, p.DrawnTexts, box) : null;
+                    var at = drawn ?? p.Rt.screenRect;
+                    var past = PastEdges(at, width, height, _scratch.Past);
+                    if (past.Length > 0) faults.Add(new LayoutFault(p.O, p.OffScreen!, past));
+                    if (p.Button) _buttons.Add((p.O, at));
+                    // Where it draws is the same for the texts drawn over pictures, measured below.
+                    if (p.Label) _labels.Add((p.O, drawn));
+                    else if (p.Picture) _pictures.Add((p.O, at));
+                }
+                if (p.Fitting != null)
+                {
+                    var unfitting = _scratch.Unfitting;
+                    unfitting.Clear();
+                    p.Fitting.Unfitting(p.Fitting == p.DrawnTexts && box is { } drawnBox ? drawnBox : p.Fitting.Box, unfitting);
+                    foreach (var (lang, why) in unfitting) faults.Add(new LayoutFault(p.O, _scratch.CannotHold(lang, why), ""));
+                }
+            }
+            foreach (var part in _apart) part.Measure(width, height, faults);
+            // A window with no picture has no text over one, and one of fewer than two buttons no two that overlap: a scene
+            // of thousands of small canvases makes nothing for them.
+            if (_pictures.Count > 0 && _labels.Count > 0) TextsOverPictures(_window, _root, width, height, faults, _labels, _pictures, _scratch);
+            if (_buttons.Count > 1) ButtonsOverButtons(_root, width, height, faults, _buttons, _scratch);
+        }
+
+        // Where a label draws, centred in its rectangle: its written text, or the most its tables give it; null when
+        // nothing tells what the code fills it with.
+        private static Rect? TextDrawn(Text label, LayoutTexts.Shown? texts, Vector2? box)
+        {
+            var need = texts != null && box is { } b ? texts.Largest(b) : !string.IsNullOrWhiteSpace(label.text) ? label.SizeOf(label.text) : null;
+            return need is { } n ? label.LinesRect(n) : null;
+        }
+
+        // `below` is the object's path below the root, made from its parent's as the walk goes down.
+        private void Walk(SceneObject o, string below, bool inList, string? template, HashSet<SceneObject> contents, Func<SceneObject, bool>? ownWindow,
+            List<SceneObject> apart)
+        {
+            if (o.IsRemoved) return;
+            // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
+            // same, and its buttons compared only with one another.
+            // So is a part with a group of its own right under the window (the field HUD's center menu, shown while
+            // the joystick is away).
+            if (o != _window && (!o.ActiveSelf || o.Parent == _window && o.GetComponent<CanvasGroup>() != null || ownWindow != null && ownWindow(o)))
+            {
+                apart.Add(o);
+                return;
+            }
+            inList |= contents.Contains(o);
+            var rt = o.GetComponent<RectTransform>();
+            var kind = Kind(o, _scratch.Components);
+            Text? drawn = null;
+            LayoutTexts.Shown? drawnTexts = null, fitting = null;
+            bool measured = rt != null && kind != null && !inList;
+            if (measured && kind == "text" && o.GetComponent<Text>() is { } shown)
+            {
+                drawn = shown;
+                drawnTexts = _texts?.Of(shown, template, below);
+            }
+            if (_texts != null && o.GetComponent<Text>() is { Enabled: true } label)
+                fitting = label == drawn ? drawnTexts : _texts.Of(label, template, below);
+            if (measured || fitting != null)
+                _parts.Add(new Part(o, measured ? rt : null, measured ? kind + " lies off the screen" : null, drawn, drawnTexts,
+                    measured && o.GetComponent<Button>() is { Enabled: true }, measured && kind == "text", measured && kind != "text" && Illustration(o, _window), fitting));
+            for (int i = 0; i < o.ChildCount; i++)
+            {
+                var child = o.GetChild(i);
+                Walk(child, below.Length == 0 ? child.Name : below + "/" + child.Name, inList, template, contents, ownWindow, apart);
+            }
+        }
+    }
+
+    // What the measuring of a window and its parts makes again at each size, kept between them: the parts are
+    // measured one after another, never two at once.
+    private sealed class Scratch
+    {
+        public readonly List<Component> Components = new();
+        public readonly List<(string Language, string Why)> Unfitting = new();
+        private readonly Dictionary<(string, string), string> _cannotHold = new();
+
+        // Thousands of copies of one label are told alike.
+        public string CannotHold(string language, string why)
+        {
+            if (!_cannotHold.TryGetValue((language, why), out var told))
+                _cannotHold[(language, why)] = told = $"text cannot hold its longest text in \"{language}\": {why}";
+            return told;
+        }
+
+        public readonly Dictionary<(float, float, float, float), string> Past = new();
+        public readonly List<Rect> PictureRects = new();
+        public readonly List<List<int>> OnRect = new();
+        public readonly Dictionary<Rect, int> RectOf = new();
+        public readonly Dictionary<(int, int), List<int>> Cells = new();
+        public readonly List<int> Near = new();
+        public readonly Dictionary<SceneObject, int> Order = new(ReferenceEqualityComparer.Instance);
+        public readonly List<SceneObject> Up = new();
+        private readonly Stack<List<int>> _lists = new();
+
+        // An empty list of indices, one handed back when there is one.
+        public List<int> List() => _lists.TryPop(out var list) ? list : new List<int>();
+
+        public void Return(List<int> list)
+        {
+            list.Clear();
+            _lists.Push(list);
+        }
+
+        // The cells emptied, their lists handed back.
+        public Dictionary<(int, int), List<int>> Empty(Dictionary<(int, int), List<int>> cells)
+        {
+            foreach (var list in cells.Values) Return(list);
+            cells.Clear();
+            return cells;
+        }
+    }
+
     private static void TextsOverPictures(SceneObject window, SceneObject root, float width, float height, List<LayoutFault> faults,
-        List<(SceneObject label, Rect? drawn)> labels, List<SceneObject> pictures)
+        List<(SceneObject label, Rect? drawn)> labels, List<(SceneObject Picture, Rect At)> pictures, Scratch scratch)
     {
         // The pictures sorted into squares of the screen once, those of one rectangle together (copies of one part
         // lie on one another), so a text is held only against the rectangles near it, each rectangle once. Each
         // text is told once, with the first picture in drawing order it is drawn over.
-        var pictureRects = new List<Rect>();
-        var onRect = new List<List<int>>();
-        var rectOf = new Dictionary<Rect, int>();
+        var (pictureRects, onRect, rectOf, near, order) = (scratch.PictureRects, scratch.OnRect, scratch.RectOf, scratch.Near, scratch.Order);
+        pictureRects.Clear();
+        foreach (var list in onRect) scratch.Return(list);
+        onRect.Clear();
+        rectOf.Clear();
+        order.Clear();
         for (int k = 0; k < pictures.Count; k++)
         {
-            var r = pictures[k].GetComponent<RectTransform>()!.screenRect;
+            var r = pictures[k].At;
             if (!rectOf.TryGetValue(r, out int g))
             {
                 rectOf[r] = g = pictureRects.Count;
                 pictureRects.Add(r);
-                onRect.Add(new List<int>());
+                onRect.Add(scratch.List());
             }
             onRect[g].Add(k);
         }
-        var pictureCells = Squares(pictureRects, width, height);
-        var near = new List<int>();
-        var order = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+        // A few rectangles are each held against every text: sorting them into squares would cost more.
+        var pictureCells = pictureRects.Count > FewRects ? Squares(pictureRects, width, height, scratch) : null;
         foreach (var (label, where) in labels)
         {
             if (where is not { } drawn) continue;
-            // A picture under the text's own backdrop (the button it captions) is hidden there by that backdrop.
-            var under = label.Parent;
-            while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
-                under = under.Parent;
-            Near(pictureCells, drawn, width, height, near);
+            // A picture under the text's own backdrop (the button it captions) is hidden there by that backdrop;
+            // found only for a text that lies over a picture.
+            SceneObject? under = null;
+            bool underFound = false;
+            if (pictureCells != null) Near(pictureCells, drawn, width, height, near);
+            else
+            {
+                near.Clear();
+                for (int g = 0; g < pictureRects.Count; g++) near.Add(g);
+            }
             int first = int.MaxValue;
             foreach (var g in near)
             {
@@ -175,9 +350,10 @@ public static class ScreenLayout
                 foreach (var k in onRect[g])
                 {
                     if (k >= first) break;
-                    var picture = pictures[k];
-                    if (picture != label && !Holds(picture, label) && DrawnBefore(picture, label, order)
-                        && !(under != null && under != window.Parent && DrawnBefore(picture, under, order)))
+                    var picture = pictures[k].Picture;
+                    if (picture == label || Holds(picture, label) || !DrawnBefore(picture, label, order, scratch.Up)) continue;
+                    if (!underFound) (under, underFound) = (OwnBackdrop(label, window, drawn), true);
+                    if (!(under != null && under != window.Parent && DrawnBefore(picture, under, order, scratch.Up)))
                     {
                         first = k;
                         break;
@@ -185,20 +361,30 @@ public static class ScreenLayout
                 }
             }
             if (first < int.MaxValue)
-                faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, pictures[first])}' of its window", ""));
+                faults.Add(new LayoutFault(label, $"text is drawn over the picture '{Below(root, pictures[first].Picture)}' of its window", ""));
         }
     }
 
-    private static void ButtonsOverButtons(SceneObject root, float width, float height, List<LayoutFault> faults, List<SceneObject> buttons)
+    // The nearest holder of a text, up to its window, whose shown picture holds all the text draws; null when none does.
+    private static SceneObject? OwnBackdrop(SceneObject label, SceneObject window, Rect drawn)
+    {
+        var under = label.Parent;
+        while (under != null && under != window.Parent && !(under.GetComponent<Image>() is { Enabled: true } i && i.color.A > 0f && Backdrop(under, drawn)))
+            under = under.Parent;
+        return under;
+    }
+
+    private static void ButtonsOverButtons(SceneObject root, float width, float height, List<LayoutFault> faults, List<(SceneObject Button, Rect At)> buttons,
+        Scratch scratch)
     {
         // Each button is told once, with the first earlier one it overlaps: a pile of many buttons is one fault
         // each, not one for every pair. Buttons are sorted into squares of the screen as they come, so each is
         // compared only with the earlier ones that share a square with it, and a window of thousands of parts is
         // laid in moments.
-        var cells = new Dictionary<(int, int), List<int>>();
+        var cells = scratch.Empty(scratch.Cells);
         for (int j = 0; j < buttons.Count; j++)
         {
-            var r = buttons[j].GetComponent<RectTransform>()!.screenRect;
+            var (button, r) = buttons[j];
             // A sliver overlaps nothing.
             if (r.width <= 0.5f || r.height <= 0.5f) continue;
             var (x0, x1, y0, y1) = (Cell(r.xMin, width), Cell(r.xMax, width), Cell(r.yMin, height), Cell(r.yMax, height));
@@ -206,26 +392,17 @@ public static class ScreenLayout
             for (int cx = x0; cx <= x1; cx++)
                 for (int cy = y0; cy <= y1; cy++)
                 {
-                    if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = new List<int>();
+                    if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = scratch.List();
                     foreach (int i in list)
                     {
                         if (found >= 0 && i >= found) break;
-                        var a = buttons[i];
-                        if (Overlap(a.GetComponent<RectTransform>()!.screenRect, r) && !Holds(a, buttons[j]) && !Holds(buttons[j], a)) { found = i; break; }
+                        var (a, at) = buttons[i];
+                        if (Overlap(at, r) && !Holds(a, button) && !Holds(button, a)) { found = i; break; }
                     }
                     list.Add(j);
                 }
-            if (found >= 0) faults.Add(new LayoutFault(buttons[j], $"button overlaps the button '{Below(root, buttons[found])}' of its window", ""));
+            if (found >= 0) faults.Add(new LayoutFault(button, $"button overlaps the button '{Below(root, buttons[found].Button)}' of its window", ""));
         }
-    }
-
-    // Where a label draws, centred in its rectangle: its written text, or the most its tables give it; null when
-    // nothing tells what the code fills it with.
-    private static Rect? TextDrawn(Text label, LayoutTexts? texts, string? template, string part)
-    {
-        // The tables measure a written text once for every label drawn alike, as the copies of one part are.
-        var need = texts != null ? texts.Largest(label, template, part) : !string.IsNullOrWhiteSpace(label.text) ? label.SizeOf(label.text) : null;
-        return need is { } n ? label.LinesRect(n) : null;
     }
 
     // A picture of its own: shown, not a part of a button or gauge, and not a clear holder.
@@ -252,9 +429,9 @@ public static class ScreenLayout
     // Whether a comes before b in the order the canvas draws (a parent before its children, siblings in order).
     // Whether a is drawn before b. `order` keeps each object's place among its siblings, filled a parent at a time:
     // a window of thousands of rows asks it for every pair of a text and a picture.
-    private static bool DrawnBefore(SceneObject a, SceneObject b, Dictionary<SceneObject, int> order)
+    private static bool DrawnBefore(SceneObject a, SceneObject b, Dictionary<SceneObject, int> order, List<SceneObject> up)
     {
-        var up = new List<SceneObject>();
+        up.Clear();
         for (var x = a; x != null; x = x.Parent) up.Add(x);
         for (SceneObject? y = b, child = null; y != null; child = y, y = y.Parent)
         {
@@ -275,50 +452,13 @@ public static class ScreenLayout
         return order[o];
     }
 
-    // `below` is the object's path below the root, made from its parent's as the walk goes down.
-    private static void Walk(SceneObject o, string below, SceneObject window, SceneObject root, bool inList, float width, float height, LayoutTexts? texts, string? template,
-        HashSet<SceneObject> contents, List<LayoutFault> faults, List<SceneObject> buttons, Func<SceneObject, bool>? ownWindow, List<SceneObject> apart,
-        List<(SceneObject, Rect?)> labels, List<SceneObject> pictures)
-    {
-        if (o.IsRemoved) return;
-        // A part that starts hidden is shown by the code in its time, over or in place of the rest: laid all the
-        // same, and its buttons compared only with one another.
-        // So is a part with a group of its own right under the window (the field HUD's center menu, shown while
-        // the joystick is away).
-        if (o != window && (!o.ActiveSelf || o.Parent == window && o.GetComponent<CanvasGroup>() != null || ownWindow != null && ownWindow(o)))
-        {
-            apart.Add(o);
-            return;
-        }
-        inList |= contents.Contains(o);
-        var rt = o.GetComponent<RectTransform>();
-        var kind = Kind(o);
-        if (rt != null && kind != null && !inList)
-        {
-            // A text lies where its lines are drawn, when what it shows is known.
-            var drawn = kind == "text" && o.GetComponent<Text>() is { } shown ? TextDrawn(shown, texts, template, below) : null;
-            var past = PastEdges(drawn ?? rt.screenRect, width, height);
-            if (past.Length > 0) faults.Add(new LayoutFault(o, kind + " lies off the screen", past));
-            if (o.GetComponent<Button>() is { Enabled: true }) buttons.Add(o);
-            // Where it draws is the same for the texts drawn over pictures, measured below.
-            if (kind == "text") labels.Add((o, drawn));
-            else if (Illustration(o, window)) pictures.Add(o);
-        }
-        if (texts != null && o.GetComponent<Text>() is { Enabled: true } label)
-            foreach (var (lang, why) in texts.Unfitting(label, template, below))
-                faults.Add(new LayoutFault(o, $"text cannot hold its longest text in \"{lang}\": {why}", ""));
-        for (int i = 0; i < o.ChildCount; i++)
-        {
-            var child = o.GetChild(i);
-            Walk(child, below.Length == 0 ? child.Name : below + "/" + child.Name, window, root, inList, width, height, texts, template, contents, faults, buttons, ownWindow, apart, labels, pictures);
-        }
-    }
-
     // What the player sees of an element, for messages; null for an element that draws nothing.
-    private static string? Kind(SceneObject o)
+    private static string? Kind(SceneObject o, List<Component> components)
     {
         string? kind = null;
-        foreach (var c in o.GetComponents<Component>())
+        components.Clear();
+        o.GetComponents(components);
+        foreach (var c in components)
         {
             if (!c.Enabled) continue;
             if (c is Button or Slider or InputField) return c is Button ? "button" : c is Slider ? "gauge" : "text field";
@@ -336,27 +476,30 @@ public static class ScreenLayout
     // A rectangle over more squares than this (a backdrop of the whole screen) is kept once, as near every other:
     // a scene of thousands of canvases lays thousands of them.
     private const int ManySquares = 64;
+
+    // So few rectangles that each is held against every other.
+    private const int FewRects = 8;
     private static readonly (int, int) Everywhere = (int.MinValue, int.MinValue);
 
     private static bool Large(Rect r, float width, float height) =>
         (long)(Cell(r.xMax, width) - Cell(r.xMin, width) + 1) * (Cell(r.yMax, height) - Cell(r.yMin, height) + 1) > ManySquares;
 
     // The rectangles by the squares they cover, each square's in their order.
-    private static Dictionary<(int, int), List<int>> Squares(List<Rect> rects, float width, float height)
+    private static Dictionary<(int, int), List<int>> Squares(List<Rect> rects, float width, float height, Scratch scratch)
     {
-        var cells = new Dictionary<(int, int), List<int>>();
-        void Add((int, int) cell, int k)
+        var cells = scratch.Empty(scratch.Cells);
+        static void Add(Dictionary<(int, int), List<int>> cells, Scratch scratch, (int, int) cell, int k)
         {
-            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
+            if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = scratch.List();
             list.Add(k);
         }
         for (int k = 0; k < rects.Count; k++)
         {
             var r = rects[k];
-            if (Large(r, width, height)) { Add(Everywhere, k); continue; }
+            if (Large(r, width, height)) { Add(cells, scratch, Everywhere, k); continue; }
             for (int cx = Cell(r.xMin, width); cx <= Cell(r.xMax, width); cx++)
                 for (int cy = Cell(r.yMin, height); cy <= Cell(r.yMax, height); cy++)
-                    Add((cx, cy), k);
+                    Add(cells, scratch, (cx, cy), k);
         }
         return cells;
     }

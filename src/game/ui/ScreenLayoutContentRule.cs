@@ -35,6 +35,7 @@ public sealed class ScreenLayoutContentRule : ContentRule
                 if (!byCanvas.TryGetValue(parent, out var list)) byCanvas[parent] = list = new List<SceneObject>();
                 list.Add(o);
             }
+        var sizes = ScreenLayout.ReferenceScreens.Select(s => Size(s.Width, s.Height, "")).ToList();
         foreach (var root in roots)
         {
             if (root.GetComponent<Canvas>() is null || root.GetComponent<RectTransform>() is not { } rt) continue;
@@ -42,10 +43,14 @@ public sealed class ScreenLayoutContentRule : ContentRule
             var scaled = (byCanvas.TryGetValue(root, out var own) ? own : [])
                 .Select(o => (Panel: o, Scale: o.LocalScale, Size: o.GetComponent<RectTransform>()!.sizeDelta)).ToList();
             var faults = new Dictionary<(SceneObject, string), List<string>>();
+            // Only the rectangles change from one size to the next: the canvas is looked through once.
+            var layout = new ScreenLayout.WindowLayout(root, _texts, null, PanelOver(root, windows));
+            var found = new List<LayoutFault>();
             try
             {
-                foreach (var (w, h) in ScreenLayout.ReferenceScreens)
+                for (int s = 0; s < ScreenLayout.ReferenceScreens.Count; s++)
                 {
+                    var (w, h) = ScreenLayout.ReferenceScreens[s];
                     // Laid as the engine fits a canvas to the screen; its children follow their anchors.
                     rt.sizeDelta = new Vector2(w, h);
                     root.Position = new Vector3(w / 2f, h / 2f, root.Position.Z);
@@ -55,7 +60,9 @@ public sealed class ScreenLayoutContentRule : ContentRule
                         panel.GetComponent<RectTransform>()!.sizeDelta = sizeDelta;
                         ScreenLayout.Scale(panel, ScreenLayout.Ratio(w, h));
                     }
-                    Collect(faults, ScreenLayout.Measure(root, w, h, _texts, null, PanelOver(root, windows)), root, root, Size(w, h, ""));
+                    found.Clear();
+                    layout.Measure(w, h, found);
+                    Collect(faults, found, root, root, sizes[s]);
                 }
             }
             finally
@@ -78,13 +85,25 @@ public sealed class ScreenLayoutContentRule : ContentRule
         o => o.Parent == canvas && (o.GetComponent<CanvasGroup>() != null || windows.Contains(o));
 
     // The panels the scene's components name by a field they lay as a window.
-    private static void LaidAsWindows(SceneObject o, HashSet<SceneObject> windows)
+    private void LaidAsWindows(SceneObject o, HashSet<SceneObject> windows)
     {
         foreach (var c in o.GetComponents<Component>())
-            foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
-                if (f.FieldType == typeof(SceneObject) && f.IsDefined(typeof(LaidAsWindowAttribute)) && f.GetValue(c) is SceneObject panel)
+            foreach (var f in WindowFields(c.GetType()))
+                if (f.GetValue(c) is SceneObject panel)
                     windows.Add(panel);
         for (int i = 0; i < o.ChildCount; i++) LaidAsWindows(o.GetChild(i), windows);
+    }
+
+    // The fields of a kind of component that it lays as a window, found once for each kind: a scene of thousands
+    // of objects holds few kinds.
+    private readonly Dictionary<Type, FieldInfo[]> _windowFields = new();
+
+    private FieldInfo[] WindowFields(Type type)
+    {
+        if (!_windowFields.TryGetValue(type, out var fields))
+            _windowFields[type] = fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                .Where(f => f.FieldType == typeof(SceneObject) && f.IsDefined(typeof(LaidAsWindowAttribute))).ToArray();
+        return fields;
     }
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vezi.Game.Ui;
@@ -326,6 +327,36 @@ public class ScreenLayoutTests
 
         var over = Check(("statPanel", status)).Select(e => e.ToString()).Where(e => e.Contains("titleText: text is drawn over", StringComparison.Ordinal));
         Assert.Contains("the picture 'statPanel_sub/Illust' of its window at every size", Assert.Single(over));
+    }
+
+    // However many pictures a window holds (a few are each held against the text, many are sorted into squares of
+    // the screen first, a large one is near every text), the text is told with the first drawn of those under it.
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(7, 6)]
+    [InlineData(8, 5)]
+    [InlineData(40, 33)]
+    public void A_text_over_pictures_of_a_window_is_told_with_the_first_drawn_however_many_it_holds(int pictures, int under)
+    {
+        var (world, _) = UiWorlds.Demo();
+        var window = world.CreateObject("window", world.Find("Canvas")!);
+        window.AddComponent<RectTransform>().sizeDelta = new Vector2(1280, 720);
+        SceneObject Add(string name, Vector2 at, Vector2 size)
+        {
+            var o = world.CreateObject(name, window);
+            o.AddComponent<RectTransform>().sizeDelta = size;
+            o.LocalPosition = new Vector3(at, 0);
+            return o;
+        }
+        // Small pictures eight to a row, apart from one another, and a large one drawn after them.
+        Vector2 Place(int i) => new(-525 + 150 * (i % 8), 200 - 100 * (i / 8));
+        for (int i = 0; i < pictures; i++) Add("picture_" + i, Place(i), new Vector2(40, 40)).AddComponent<Image>();
+        Add("backdrop", Place(under) - new Vector2(500, 0), new Vector2(1000, 400)).AddComponent<Image>();
+        var label = Add("label", Place(under), new Vector2(160, 30)).AddComponent<Text>();
+        label.text = "Hello there";
+
+        var over = ScreenLayout.Measure(window, world.Screen.width, world.Screen.height).Where(f => f.What.StartsWith("text is drawn over", StringComparison.Ordinal));
+        Assert.Equal($"text is drawn over the picture 'picture_{under}' of its window", Assert.Single(over).What);
     }
 
     [Fact]
