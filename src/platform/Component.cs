@@ -145,4 +145,10 @@ public abstract class Component
     protected void Destroy(Component component) => World.Destroy(component);
 
     public override string ToString() => $"{GetType().Name} on {(Obj is null ? "?" : Obj.Path)}";
+
+    /// <summary>
+    /// The creation order, fixed as the component is made: tables keyed by components find them without the runtime
+    /// making each an identity hash, which costs far more for the many a scene makes. Equality stays that of the reference.
+    /// </summary>
+    public override int GetHashCode() => Order;
 }

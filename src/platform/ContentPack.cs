@@ -600,6 +600,9 @@ public sealed class Resources
 
     public bool IsResourceType(Type t) => t == typeof(Template) || t == typeof(TextAsset) || _kinds.ContainsKey(t);
 
+    /// <summary>How many kinds are registered: what was worked out from <see cref="IsResourceType"/> holds while it stays.</summary>
+    internal int KindCount => _kinds.Count;
+
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
     /// <summary>Loads a resource, warning when it is missing or refused.</summary>

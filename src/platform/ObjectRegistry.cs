@@ -788,6 +788,18 @@ internal sealed class ComponentTypes
 
     /// <summary>The declaration of a member content sets, when it bounds the numbers it takes.</summary>
     public ContentFieldAttribute? Bounded(Type type, string member) => _names.Bounded(type, member);
+
+    private readonly Dictionary<Type, WrittenNames> _written = new();
+
+    /// <summary>The members content has written on a type so far, matched by their written names without a string for each.</summary>
+    public WrittenNames Written(Type type)
+    {
+        if (!_written.TryGetValue(type, out var names)) _written[type] = names = new WrittenNames();
+        return names;
+    }
+
+    /// <summary>How the values content writes to fields of each type are converted (see <see cref="Values"/>).</summary>
+    internal readonly ValueConverters Converters = new();
 }
 
 /// <summary>
@@ -854,7 +866,7 @@ internal sealed class ComponentNames
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     public ContentMember? Member(Type type, string name) =>
-        _members.GetOrAdd((type, name), k => FieldSetter.Find(k.Item1, k.Item2) is var (t, set) ? new ContentMember(t, set, Bounded(k.Item1, k.Item2)) : null);
+        _members.GetOrAdd((type, name), k => FieldSetter.Bind(k.Item1, k.Item2) is var (t, set) ? new ContentMember(k.Item2, t, set, Bounded(k.Item1, k.Item2)) : null);
 
     public ContentFieldAttribute? Bounded(Type type, string member) =>
         _ranges.GetOrAdd((type, member), k =>
@@ -865,8 +877,30 @@ internal sealed class ComponentNames
         });
 }
 
-/// <summary>A member content sets: its type, how it is set, and the range of numbers it declares (null for any).</summary>
-internal sealed record ContentMember(Type Type, Action<object, object?> Set, ContentFieldAttribute? Bounded);
+/// <summary>A member content sets: its name, its type, how it is set, and the range of numbers it declares (null for any).</summary>
+internal sealed record ContentMember(string Name, Type Type, Action<object, object?> Set, ContentFieldAttribute? Bounded);
+
+/// <summary>
+/// The members written on one type, by their UTF-8 names: a property of the file is matched against the few
+/// names its type is written with, so a scene of a hundred thousand components makes no name string for each.
+/// Only names of members are kept, so a file of many unknown names keeps nothing of them.
+/// </summary>
+internal sealed class WrittenNames
+{
+    private (byte[] utf8, ContentMember member)[] _known = new (byte[], ContentMember)[4];
+    private int _count;
+
+    public ContentMember? Find(System.Text.Json.JsonProperty p, ComponentTypes types, Type type)
+    {
+        for (int i = 0; i < _count; i++)
+            if (p.NameEquals(_known[i].utf8)) return _known[i].member;
+        var m = types.Member(type, p.Name);
+        if (m == null) return null;
+        if (_count == _known.Length) Array.Resize(ref _known, _count * 2);
+        _known[_count++] = (System.Text.Encoding.UTF8.GetBytes(m.Name), m);
+        return m;
+    }
+}
 
 /// <summary>How many objects the builder makes for a node, nested templates included, counted without building.</summary>
 internal static class TemplateSize

@@ -36,6 +36,13 @@ public sealed class SceneObject
     /// <summary>Creation number, unique in the world.</summary>
     public int Id { get; }
 
+    /// <summary>
+    /// The creation number: tables keyed by objects (the check keys every object it builds) find them without the
+    /// runtime making each an identity hash, which costs far more for the many objects a scene makes. Equality stays
+    /// that of the reference.
+    /// </summary>
+    public override int GetHashCode() => Id;
+
     /// <summary>Counts the times the name index took the object in: its entries of earlier stamps are stale.</summary>
     internal int IndexStamp;
 

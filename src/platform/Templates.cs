@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Expression = System.Linq.Expressions.Expression;
 
 namespace Vezi.Platform;
 
@@ -566,9 +567,10 @@ internal static class ContentBuilder
             if (makeAhead) world.Objects.DropMadeAhead();
         }
         var scope = new RefScope(roots, singleRoot);
+        var failed = new FailedAt();
         foreach (var (c, written, path, f, own) in pending)
         {
-            ApplyFields(world, c, written, own ?? scope, f, path, errors);
+            ApplyFields(world, c, written, own ?? scope, f, path, errors, failed);
             if (fields == null) continue;
             if (!fields.TryGetValue(c, out var list)) fields[c] = list = new(1);
             list.Add((f, written));
@@ -733,22 +735,23 @@ internal static class ContentBuilder
         else world.Log.Warn(e.ToString());
     }
 
-    private static void ApplyFields(World world, Component c, ContentComponent written, RefScope scope, string file, string path, List<ContentError>? errors)
+    private static void ApplyFields(World world, Component c, ContentComponent written, RefScope scope, string file, string path, List<ContentError>? errors,
+        FailedAt failed)
     {
         var type = c.GetType();
         int index = 0;
-        var failed = new FailedAt();
+        var members = world.Types.Written(type);
         foreach (var p in written.Fields.EnumerateObject())
         {
             var pos = written.Pos.PropAt(index++);
-            if (p.Name == "type") continue;
-            if (p.Name == "enabled")
+            if (p.NameEquals("type"u8)) continue;
+            if (p.NameEquals("enabled"u8))
             {
                 if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) c.Enabled = p.Value.GetBoolean();
                 else Report(world, errors, file, path, $"{type.Name}.enabled must be true or false", pos);
                 continue;
             }
-            var member = world.Types.Member(type, p.Name);
+            var member = members.Find(p, world.Types, type);
             if (member == null)
             {
                 Report(world, errors, file, path, $"{type.Name} has no field '{p.Name}'{NameSuggestions.DidYouMean(p.Name, FieldSetter.Names(type))}", pos);
@@ -759,23 +762,23 @@ internal static class ContentBuilder
             if (Values.TryConvert(p.Value, member.Type, ctx, out var value, out var why))
             {
                 // A number outside the range its field declares is told as written, before a component clamps it.
-                if (member.Bounded is { } declared) OutOfRange(world, errors, file, path, $"{type.Name}.{p.Name}", declared, value, pos);
+                if (member.Bounded is { } declared) OutOfRange(world, errors, file, path, type.Name, member.Name, declared, value, pos);
                 member.Set(c, value);
             }
-            else Report(world, errors, file, path, $"{type.Name}.{p.Name}: {why}", failed.Pos ?? pos);
+            else Report(world, errors, file, path, $"{type.Name}.{member.Name}: {why}", failed.Pos ?? pos);
         }
     }
 
     // A number, or each number of a list, outside the range its field declares: told at the value, and kept as
     // written for the component to clamp or refuse.
-    private static void OutOfRange(World world, List<ContentError>? errors, string file, string path, string field, ContentFieldAttribute declared, object? value, JsonPos pos)
+    private static void OutOfRange(World world, List<ContentError>? errors, string file, string path, string type, string field, ContentFieldAttribute declared, object? value, JsonPos pos)
     {
         if (value is System.Collections.IList list)
         {
             for (int i = 0; i < list.Count; i++)
-                if (Number(list[i]) is { } n && declared.Range.Outside(n) is { } o) Report(world, errors, file, path, $"{field}[{i}]: {Text(n)} is {o}{Breaks(declared)}", pos.Item(i));
+                if (Number(list[i]) is { } n && declared.Range.Outside(n) is { } o) Report(world, errors, file, path, $"{type}.{field}[{i}]: {Text(n)} is {o}{Breaks(declared)}", pos.Item(i));
         }
-        else if (Number(value) is { } n && declared.Range.Outside(n) is { } o) Report(world, errors, file, path, $"{field}: {Text(n)} is {o}{Breaks(declared)}", pos);
+        else if (Number(value) is { } n && declared.Range.Outside(n) is { } o) Report(world, errors, file, path, $"{type}.{field}: {Text(n)} is {o}{Breaks(declared)}", pos);
     }
 
     private static double? Number(object? v) => v switch { float f => f, double d => d, int i => i, long l => l, _ => null };
@@ -801,6 +804,22 @@ internal static class FieldSetter
         if (p != null && p.SetMethod is { IsPublic: true }) return (p.PropertyType, p.SetValue);
         return null;
     }
+
+    /// <summary>
+    /// As <see cref="Find"/>, with a setter compiled for the member, which sets a value many times faster than
+    /// reflection does (a scene sets the same few members on a hundred thousand components). A member of a value
+    /// type (a record written in place in its box) keeps the reflection setter.
+    /// </summary>
+    public static (Type type, Action<object, object?> set)? Bind(Type type, string name)
+    {
+        if (Find(type, name) is not var (t, set)) return null;
+        if (type.IsValueType) return (t, set);
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var member = (MemberInfo?)type.GetField(name, BindingFlags.Public | BindingFlags.Instance) ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)!;
+        var assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, type), member), Expression.Convert(value, t));
+        return (t, Expression.Lambda<Action<object, object?>>(assign, target, value).Compile());
+    }
 }
 
 internal readonly record struct ValueContext(World World, RefScope Scope, string File, string Path, List<ContentError>? Errors,
@@ -812,6 +831,27 @@ internal readonly record struct ValueContext(World World, RefScope Scope, string
     public void Fail(JsonPos at)
     {
         if (Failed != null) Failed.Pos ??= at;
+    }
+}
+
+/// <summary>
+/// The converter of each field type, worked out once per world (which types are resources is the world's); worked
+/// out again when a kind of resource is added.
+/// </summary>
+internal sealed class ValueConverters
+{
+    private readonly Dictionary<Type, (Type target, bool nullable, Values.Converter? convert)> _byType = new();
+    private int _kinds = -1;
+
+    public (Type target, bool nullable, Values.Converter? convert) For(Type t, World world)
+    {
+        if (_kinds != world.Resources.KindCount)
+        {
+            _byType.Clear();
+            _kinds = world.Resources.KindCount;
+        }
+        if (!_byType.TryGetValue(t, out var known)) _byType[t] = known = Values.Resolve(t, world);
+        return known;
     }
 }
 
@@ -842,7 +882,7 @@ internal sealed class RefScope(List<SceneObject> roots, bool singleRoot)
 /// </summary>
 internal static class Values
 {
-    private delegate bool Converter(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why);
+    internal delegate bool Converter(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why);
 
     private static readonly FrozenDictionary<Type, Converter> ByType = new Dictionary<Type, Converter>
     {
@@ -869,21 +909,26 @@ internal static class Values
         ((t, _) => t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null, PlainRecord),
     ];
 
+    /// <summary>What converts a value for a field of type <paramref name="t"/>: the type under a nullable one, and its converter (null for none).</summary>
+    internal static (Type target, bool nullable, Converter? convert) Resolve(Type t, World world)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        var target = nullable ?? t;
+        if (!ByType.TryGetValue(target, out var convert))
+        {
+            foreach (var (applies, family) in Families)
+                if (applies(target, world)) { convert = family; break; }
+        }
+        return (target, nullable != null, convert);
+    }
+
     public static bool TryConvert(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
     {
         value = null; why = "";
-        var nullable = Nullable.GetUnderlyingType(t);
-        if (nullable != null)
-        {
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            t = nullable;
-        }
+        var (target, nullable, convert) = ctx.World.Types.Converters.For(t, ctx.World);
+        if (nullable && v.ValueKind == JsonValueKind.Null) return true;
+        t = target;
         if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
-        if (!ByType.TryGetValue(t, out var convert))
-        {
-            foreach (var (applies, family) in Families)
-                if (applies(t, ctx.World)) { convert = family; break; }
-        }
         if (convert != null && convert(v, t, ctx, out value, out why)) return true;
         if (convert == null) why = $"cannot write a {v.ValueKind} to a field of type {t.Name}";
         ctx.Fail(ctx.At);
@@ -988,9 +1033,9 @@ internal static class Values
         foreach (var p in v.EnumerateObject())
         {
             var at = ctx.At.PropAt(index++);
-            var member = ctx.World.Types.Member(t, p.Name);
+            var member = ctx.World.Types.Written(t).Find(p, ctx.World.Types, t);
             if (member == null) { why = $"{t.Name} has no field '{p.Name}'"; ctx.Fail(at); return false; }
-            if (!TryConvert(p.Value, member.Type, ctx with { Pos = at }, out var fv, out why)) { why = $"{p.Name}: {why}"; return false; }
+            if (!TryConvert(p.Value, member.Type, ctx with { Pos = at }, out var fv, out why)) { why = $"{member.Name}: {why}"; return false; }
             member.Set(rec, fv);
         }
         value = rec;

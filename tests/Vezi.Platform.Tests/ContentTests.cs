@@ -31,8 +31,33 @@ public class Configured : Component
     protected override void Awake() => woke.Add(Obj.Name + (other == null ? "" : "->" + other.Name));
 }
 
+/// <summary>A plain class a world may come to read as a kind of resource.</summary>
+public class Badge
+{
+    public string name = "";
+}
+
+public class Badged : Component
+{
+    public Badge? badge;
+}
+
 public class ContentTests
 {
+    [Fact]
+    public void A_kind_of_resource_added_after_fields_of_its_type_were_written_reads_them_as_resources()
+    {
+        var pack = TestHost.Pack(
+            ("resources/Things/plain.template.json", """{ "name": "plain", "components": [ { "type": "Badged", "badge": { "name": "tin" } } ] }"""),
+            ("resources/Things/gold.template.json", """{ "name": "gold", "components": [ { "type": "Badged", "badge": "Badges/gold" } ] }"""),
+            ("resources/Badges/gold.badge.json", """{ "name": "gold" }"""));
+        var world = Hosts.World(pack);
+        Assert.Equal("tin", world.Instantiate(world.Resources.Load<Template>("Things/plain")!).GetComponent<Badged>()!.badge!.name);
+        world.Resources.Register("badge", (path, e) => new Badge { name = e.GetProperty("name").GetString()! });
+        Assert.Equal("gold", world.Instantiate(world.Resources.Load<Template>("Things/gold")!).GetComponent<Badged>()!.badge!.name);
+        Assert.Empty(world.Log.Warnings);
+    }
+
     private const string Template = """
         {
           "name": "thing", "tag": "Animal", "layer": 8, "position": "1,2,3", "rotation": "0,90,0",
