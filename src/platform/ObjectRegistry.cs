@@ -769,25 +769,16 @@ internal sealed class ComponentTypes
     /// <summary>A state behaviour class that animator controllers may name.</summary>
     public Type? BehaviourByName(string name) => _names.BehaviourByName(name);
 
-    // Kept per world: a class's call table learns the messages the world sends it.
+    // Kept per world: a class's call table learns the messages the world sends it, and its components made ahead
+    // are the world's; what the class itself does is the pack's.
     public ComponentType Info(Type type)
     {
         if (_info.TryGetValue(type, out var info)) return info;
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
-            throw new ArgumentException($"'{type.Name}' is not a component class with a public parameterless constructor");
-        info = new ComponentType
-        {
-            Update = Overrides(type, "Update"),
-            Late = Overrides(type, "LateUpdate"),
-            Calls = new CallTable(type),
-            Create = (Func<Component>)CallTable.Generic(nameof(CallTable.Factory), type).Invoke(null, null)!,
-        };
+        var (update, late, create) = _names.Class(type);
+        info = new ComponentType { Update = update, Late = late, Calls = new CallTable(type), Create = create };
         _info[type] = info;
         return info;
     }
-
-    private static bool Overrides(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>
     /// What content sets by <paramref name="name"/> on <paramref name="type"/> (a public field or a property with a
@@ -848,6 +839,19 @@ internal sealed class ComponentNames
     public IReadOnlyDictionary<string, Type> Components => _byName;
 
     public Type? BehaviourByName(string name) => _behaviours.TryGetValue(name, out var t) ? t : null;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool update, bool late, Func<Component> create)> _classes = new();
+
+    /// <summary>Whether a component class has its own Update and LateUpdate, and how one is made.</summary>
+    public (bool update, bool late, Func<Component> create) Class(Type type) => _classes.GetOrAdd(type, t =>
+    {
+        if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"'{t.Name}' is not a component class with a public parameterless constructor");
+        return (Overrides(t, "Update"), Overrides(t, "LateUpdate"), (Func<Component>)CallTable.Generic(nameof(CallTable.Factory), t).Invoke(null, null)!);
+    });
+
+    private static bool Overrides(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     public ContentMember? Member(Type type, string name) =>
         _members.GetOrAdd((type, name), k => FieldSetter.Find(k.Item1, k.Item2) is var (t, set) ? new ContentMember(t, set, Bounded(k.Item1, k.Item2)) : null);

@@ -95,6 +95,11 @@ public class ContentReferenceTests
             [Scene("Boot", """{"name":"Manager","components":[{"type":"DataSet","playerObjName":"","weapon":""}]}""")],
             "scenes/Boot.scene.json:1:13: Manager", "carries DataSet, which the game finds on the object named \"SystemManager\"; this object is named \"Manager\""
         },
+        // Judged once, whichever of its components comes first.
+        {
+            [Scene("Boot", """{"name":"Manager","components":[{"type":"AudioSource"},{"type":"UIOperator"},{"type":"DataSet","playerObjName":"","weapon":""}]}""")],
+            "scenes/Boot.scene.json:1:13: Manager", "carries DataSet, which the game finds on the object named \"SystemManager\""
+        },
         {
             [Scene("Boot", """{"components":[{"type":"CanvasStarter"}]}""")],
             "scenes/Boot.scene.json:1:13: GameObject", "carries CanvasStarter, which the game finds on the object named \"Canvas\""

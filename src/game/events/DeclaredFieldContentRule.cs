@@ -41,7 +41,8 @@ public sealed class DeclaredFieldContentRule : ContentRule
             var type = c.GetType();
             if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
             foreach (var (member, declaration) in bounded) AtMostOf(c, context, declaration, member);
-            foreach (var (member, takes) in Declared(c))
+            if (!_named.TryGetValue(type, out var named)) _named[type] = named = Declared(c).Where(d => MayName(d.member, d.takes)).ToList();
+            foreach (var (member, takes) in named)
             {
                 var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
                 if (value is string or not IEnumerable) Check(context, c, takes, member, -1, value);
@@ -78,6 +79,22 @@ public sealed class DeclaredFieldContentRule : ContentRule
             if (!f.IsInitOnly && f.GetCustomAttribute<TakesAttribute>() is { } t) yield return (f, t);
         foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             if (p.SetMethod is { IsPublic: true } && p.GetCustomAttribute<TakesAttribute>() is { } t) yield return (p, t);
+    }
+
+    // The declared members of each class whose values can be judged: a text, an info text's number, or a list of
+    // either; a number of any other kind is held in range as the content is built.
+    private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _named = new();
+
+    private static bool MayName(MemberInfo member, TakesAttribute takes)
+    {
+        var type = member switch { FieldInfo f => f.FieldType, PropertyInfo p => p.PropertyType, _ => typeof(object) };
+        bool Judged(Type t) => t.IsAssignableFrom(typeof(string)) || (takes.Kind == FieldKind.InfoText && t.IsAssignableFrom(typeof(int)));
+        if (Judged(type)) return true;
+        if (!typeof(IEnumerable).IsAssignableFrom(type)) return false;
+        // What a list holds: the entries of its IEnumerable<T>, else anything.
+        var entries = type.IsInterface && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IEnumerable<>) ? type
+            : type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>));
+        return entries == null || Judged(entries.GetGenericArguments()[0]);
     }
 
     // The field's entry `index` (-1 for the field itself) holds `value`.

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Vezi.Game.Menus;
 using Vezi.Game.State;
@@ -74,44 +75,78 @@ public sealed class StorySwitchWaitContentRule : ContentRule
                 context.Error(manager, $"DataSet.switchList: story switch {Num.Text(n)} opens what the game waits on in scene '{user}' ({waits.Opens}), but nothing in the pack turns it on: no script line, no point's end, no scene that starts with it");
     }
 
-    /// <summary>The story switches a component's switch fields name (0 left out), each with its field and declaration.</summary>
-    internal static IEnumerable<(string field, TakesAttribute takes, int n)> SwitchFields(Component c)
-    {
-        // Most components hold no switch: they are answered without an enumeration of their own.
-        var known = c.World.Slot<SwitchMembers>().ByType;
-        var type = c.GetType();
-        if (!known.TryGetValue(type, out var members))
-            known[type] = members = DeclaredFieldContentRule.Declared(c)
-                .Where(d => d.takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && d.member is FieldInfo)
-                .Select(d => ((FieldInfo)d.member, d.takes)).ToList();
-        return members.Count == 0 ? [] : SwitchFields(c, members);
-    }
-
-    private static IEnumerable<(string field, TakesAttribute takes, int n)> SwitchFields(Component c, List<(FieldInfo field, TakesAttribute takes)> members)
-    {
-        foreach (var (fi, takes) in members)
-            foreach (var n in Numbers(fi.GetValue(c))) yield return (fi.Name, takes, n);
-    }
-
     /// <summary>A story switch a component's switch field names.</summary>
     internal readonly record struct SwitchField(Component At, string Field, TakesAttribute Takes, int N);
 
     /// <summary>
-    /// <see cref="SwitchFields(Component)"/> of every component of the trees, in tree order, found once for the
-    /// check however many rules read them.
+    /// The story switches the switch fields of every component of the trees name (0 left out), each with its
+    /// component, field and declaration, in tree order. Read as they are walked: a scene of tens of thousands of
+    /// points holds hundreds of thousands.
     /// </summary>
-    internal static IReadOnlyList<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots) =>
-        SceneParts.Derived(context, roots, typeof(SwitchField), components =>
+    internal static IEnumerable<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
+    {
+        var slot = context.World.Slot<SwitchMembers>();
+        foreach (var c in SceneParts.All(context, roots))
         {
-            var found = new List<SwitchField>();
-            foreach (var c in components)
-                foreach (var (field, takes, n) in SwitchFields(c)) found.Add(new SwitchField(c, field, takes, n));
-            return found;
-        });
+            var type = c.GetType();
+            if (!slot.ByType.TryGetValue(type, out var members))
+                slot.ByType[type] = members = DeclaredFieldContentRule.Declared(c)
+                    .Where(d => d.takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && d.member is FieldInfo)
+                    .Select(d => new SwitchMember((FieldInfo)d.member, d.takes)).ToArray();
+            foreach (var m in members)
+            {
+                if (m.Whole is { } whole)
+                {
+                    if (whole(c) is var n and not 0) yield return new SwitchField(c, m.Field.Name, m.Takes, n);
+                }
+                else if (m.Listed is { } listed)
+                {
+                    if (listed(c) is { } list)
+                        foreach (int n in list) if (n != 0) yield return new SwitchField(c, m.Field.Name, m.Takes, n);
+                }
+                else
+                {
+                    var value = m.Field.GetValue(c);
+                    foreach (int n in value is string text ? Split(slot, text) : Numbers(value)) yield return new SwitchField(c, m.Field.Name, m.Takes, n);
+                }
+            }
+        }
+    }
+
+    // Copies of an object write the same texts: each is split once.
+    private static int[] Split(SwitchMembers slot, string text)
+    {
+        if (!slot.Texts.TryGetValue(text, out var numbers)) slot.Texts[text] = numbers = Numbers(text).ToArray();
+        return numbers;
+    }
+
+    // A switch field of a class, read without reflection when it holds one number or a list of them.
+    private sealed class SwitchMember
+    {
+        public readonly FieldInfo Field;
+        public readonly TakesAttribute Takes;
+        public readonly Func<Component, int>? Whole;
+        public readonly Func<Component, List<int>?>? Listed;
+
+        public SwitchMember(FieldInfo field, TakesAttribute takes)
+        {
+            Field = field;
+            Takes = takes;
+            if (field.FieldType == typeof(int)) Whole = Getter<int>(field);
+            else if (field.FieldType == typeof(List<int>)) Listed = Getter<List<int>?>(field);
+        }
+
+        private static Func<Component, T> Getter<T>(FieldInfo field)
+        {
+            var c = Expression.Parameter(typeof(Component));
+            return Expression.Lambda<Func<Component, T>>(Expression.Field(Expression.Convert(c, field.DeclaringType!), field), c).Compile();
+        }
+    }
 
     private sealed class SwitchMembers
     {
-        public readonly Dictionary<Type, List<(FieldInfo field, TakesAttribute takes)>> ByType = new();
+        public readonly Dictionary<Type, SwitchMember[]> ByType = new();
+        public readonly Dictionary<string, int[]> Texts = new(StringComparer.Ordinal);
     }
 
     /// <summary>The switch numbers a switch field holds (one, a list, or a text of them joined by ","), 0 left out.</summary>

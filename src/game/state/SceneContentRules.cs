@@ -76,14 +76,23 @@ public sealed class FoundByNameContentRule : ContentRule
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        foreach (var r in roots) Walk(context, r);
+        // Only an object that carries one of the classes can be wrong: each is judged once, at the first it carries.
+        SceneObject? judged = null;
+        foreach (var c in SceneParts.All(context, roots))
+        {
+            if (c.Obj == judged || !Found(c.GetType())) continue;
+            judged = c.Obj;
+            foreach (var (type, name) in FoundBy)
+                if (judged.Name != name && judged.GetComponent(type) != null)
+                    context.Error(judged, $"carries {type.Name}, which the game finds on the object named \"{name}\"; this object is named \"{judged.Name}\"");
+        }
     }
 
-    private static void Walk(ContentRuleContext context, SceneObject o)
+    private readonly Dictionary<Type, bool> _found = new();
+
+    private bool Found(Type t)
     {
-        foreach (var (type, name) in FoundBy)
-            if (o.Name != name && o.GetComponent(type) != null)
-                context.Error(o, $"carries {type.Name}, which the game finds on the object named \"{name}\"; this object is named \"{o.Name}\"");
-        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+        if (!_found.TryGetValue(t, out bool found)) _found[t] = found = Array.Exists(FoundBy, f => f.type.IsAssignableFrom(t));
+        return found;
     }
 }

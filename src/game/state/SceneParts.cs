@@ -22,7 +22,6 @@ internal static class SceneParts
         public long Version = -1;
         public Component[] All = [];
         public readonly Dictionary<Type, Array> ByType = new();
-        public readonly Dictionary<object, object> Derived = new();
     }
 
     /// <summary>Every component of the trees, in tree order.</summary>
@@ -40,16 +39,6 @@ internal static class SceneParts
         return made;
     }
 
-    /// <summary>What <paramref name="make"/> finds in the trees under <paramref name="key"/>, made once while they stand as they are.</summary>
-    public static T Derived<T>(ContentRuleContext context, IReadOnlyList<SceneObject> roots, object key, Func<IReadOnlyList<Component>, T> make) where T : class
-    {
-        var found = Of(context, roots);
-        if (found.Derived.TryGetValue(key, out var kept)) return (T)kept;
-        var made = make(found.All);
-        found.Derived[key] = made;
-        return made;
-    }
-
     private static Found Of(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
     {
         var found = context.World.Slot<Slot>().ByRoots.GetValue(roots, static _ => new Found());
@@ -59,7 +48,6 @@ internal static class SceneParts
         foreach (var r in roots) r.GetComponentsInChildren(all, includeInactive: true);
         found.All = all.ToArray();
         found.ByType.Clear();
-        found.Derived.Clear();
         found.Version = version;
         return found;
     }
