@@ -154,8 +154,10 @@ public static class ScreenLayout
         private readonly List<(SceneObject Picture, Rect At)> _pictures = new();
 
         /// <inheritdoc cref="Measure(SceneObject, float, float, LayoutTexts?, string?, Func{SceneObject, bool}?, SceneObject?)"/>
-        public WindowLayout(SceneObject window, LayoutTexts? texts = null, string? template = null, Func<SceneObject, bool>? ownWindow = null, SceneObject? root = null)
-            : this(window, texts, template, ownWindow, root ?? window, new Scratch(), lists: true)
+        /// <param name="scratch">What windows measured one after another share; one of its own when none is given.</param>
+        public WindowLayout(SceneObject window, LayoutTexts? texts = null, string? template = null, Func<SceneObject, bool>? ownWindow = null, SceneObject? root = null,
+            Scratch? scratch = null)
+            : this(window, texts, template, ownWindow, root ?? window, scratch ?? new Scratch(), lists: true)
         {
         }
 
@@ -261,43 +263,46 @@ public static class ScreenLayout
         }
     }
 
-    // What the measuring of a window and its parts makes again at each size, kept between them: the parts are
-    // measured one after another, never two at once.
-    private sealed class Scratch
+    /// <summary>
+    /// What measuring windows makes again at each size and for each window, kept between them: the lists it fills and
+    /// the words it tells faults in, which the copies of one part share. For windows measured one after another, never
+    /// two at once.
+    /// </summary>
+    public sealed class Scratch
     {
-        public readonly List<Component> Components = new();
-        public readonly List<(string Language, string Why)> Unfitting = new();
+        internal readonly List<Component> Components = new();
+        internal readonly List<(string Language, string Why)> Unfitting = new();
         private readonly Dictionary<(string, string), string> _cannotHold = new();
 
         // Thousands of copies of one label are told alike.
-        public string CannotHold(string language, string why)
+        internal string CannotHold(string language, string why)
         {
             if (!_cannotHold.TryGetValue((language, why), out var told))
                 _cannotHold[(language, why)] = told = $"text cannot hold its longest text in \"{language}\": {why}";
             return told;
         }
 
-        public readonly Dictionary<(float, float, float, float), string> Past = new();
-        public readonly List<Rect> PictureRects = new();
-        public readonly List<List<int>> OnRect = new();
-        public readonly Dictionary<Rect, int> RectOf = new();
-        public readonly Dictionary<(int, int), List<int>> Cells = new();
-        public readonly List<int> Near = new();
-        public readonly Dictionary<SceneObject, int> Order = new(ReferenceEqualityComparer.Instance);
-        public readonly List<SceneObject> Up = new();
+        internal readonly Dictionary<(float, float, float, float), string> Past = new();
+        internal readonly List<Rect> PictureRects = new();
+        internal readonly List<List<int>> OnRect = new();
+        internal readonly Dictionary<Rect, int> RectOf = new();
+        internal readonly Dictionary<(int, int), List<int>> Cells = new();
+        internal readonly List<int> Near = new();
+        internal readonly Dictionary<SceneObject, int> Order = new(ReferenceEqualityComparer.Instance);
+        internal readonly List<SceneObject> Up = new();
         private readonly Stack<List<int>> _lists = new();
 
         // An empty list of indices, one handed back when there is one.
-        public List<int> List() => _lists.TryPop(out var list) ? list : new List<int>();
+        internal List<int> List() => _lists.TryPop(out var list) ? list : new List<int>();
 
-        public void Return(List<int> list)
+        internal void Return(List<int> list)
         {
             list.Clear();
             _lists.Push(list);
         }
 
         // The cells emptied, their lists handed back.
-        public Dictionary<(int, int), List<int>> Empty(Dictionary<(int, int), List<int>> cells)
+        internal Dictionary<(int, int), List<int>> Empty(Dictionary<(int, int), List<int>> cells)
         {
             foreach (var list in cells.Values) Return(list);
             cells.Clear();

@@ -17,6 +17,8 @@ namespace Vezi.Game.Ui;
 public sealed class ScreenLayoutContentRule : ContentRule
 {
     private LayoutTexts? _texts;
+    // Shared by the canvases of every scene, measured one after another: their copies are told in the same words.
+    private readonly ScreenLayout.Scratch _scratch = new();
 
     /// <summary>
     /// A scene's own canvas (the title's menu) fills the screen and lays its elements in pixels, but for a panel a
@@ -45,7 +47,7 @@ public sealed class ScreenLayoutContentRule : ContentRule
                 .Select(o => (Panel: o, Scale: o.LocalScale, Size: o.GetComponent<RectTransform>()!.sizeDelta)).ToList();
             var faults = new Dictionary<(SceneObject, string), List<string>>();
             // Only the rectangles change from one size to the next: the canvas is looked through once.
-            var layout = new ScreenLayout.WindowLayout(root, _texts, null, PanelOver(root, windows));
+            var layout = new ScreenLayout.WindowLayout(root, _texts, null, PanelOver(root, windows), scratch: _scratch);
             var found = new List<LayoutFault>();
             try
             {
