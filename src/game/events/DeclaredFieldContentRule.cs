@@ -212,7 +212,7 @@ public sealed class DeclaredFieldContentRule : ContentRule
             {
                 if (TextValues.TryParseVector3(value, out _)) return null;
                 var scene = at.GetType().GetField(takes.Of)?.GetValue(at) as string ?? "";
-                if (!context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, value)) return null;
+                if (!context.Pack.BuildList.Contains(scene) || SceneParts.Holds(context, scene, value)) return null;
                 return $"scene '{scene}' has no object '{value}'{NameSuggestions.DidYouMean(value, Field.MapGateContentRule.Names(context, scene))}";
             }
             default:

@@ -40,7 +40,7 @@ public sealed class EventScriptReferenceRule : ContentRule
             foreach (var (line, field, change, scene) in WrittenScript.Arrivals(lines))
             {
                 var arrival = line.Fields[field];
-                if (arrival.Length == 0 || WrittenScript.Spaced(arrival) || TextValues.TryParseVector3(arrival, out _) || !context.Pack.BuildList.Contains(scene) || context.SceneHolds(scene, arrival)) continue;
+                if (arrival.Length == 0 || WrittenScript.Spaced(arrival) || TextValues.TryParseVector3(arrival, out _) || !context.Pack.BuildList.Contains(scene) || SceneParts.Holds(context, scene, arrival)) continue;
                 var (l, c) = line.Where(field);
                 context.Error(file, l, c, "", $"script line {line.Number}: \"{line.Command}\" arrival '{arrival}' is no object of scene '{scene}', which line {change.Number} loads"
                     + NameSuggestions.DidYouMean(arrival, MapGateContentRule.Names(context, scene)));
@@ -158,7 +158,7 @@ public sealed class EventScriptReferenceRule : ContentRule
                     if (point.enemyObjID.Length == 0 && point.enemyObj == null)
                         Report(line, i, $"\"{line.Command}\" participant \"self\" of the point '{point.Obj.Path}' in scene '{scene}', which places no enemy (its enemyObjID is empty)");
                 }
-                else if (!context.SceneHolds(scene, who) && !Made(who) && who != point.enemyID && who != point.basicObjectName)
+                else if (!SceneParts.Holds(context, scene, who) && !Made(who) && who != point.enemyID && who != point.basicObjectName)
                     Report(line, i, $"\"{line.Command}\" participant '{who}' is no object of scene '{scene}', whose point '{point.Obj.Path}' runs this script");
             }
         }
@@ -182,7 +182,7 @@ public sealed class EventScriptReferenceRule : ContentRule
                 if (name == point.basicObjectName || name == point.enemyID || name == point.Obj.Name) continue;
                 bool there = bar > 0 && tilde > bar
                     ? MapGateContentRule.Names(context, scene).Any(n => n.StartsWith(name[..(bar + 1)], StringComparison.Ordinal))
-                    : context.SceneHolds(scene, name);
+                    : SceneParts.Holds(context, scene, name);
                 if (there) continue;
                 Report(line, i, $"{Named(line, i, f, name)} is no object of scene '{scene}', whose point '{point.Obj.Path}' runs this script{NameSuggestions.DidYouMean(name, MapGateContentRule.Names(context, scene))}");
                 return;

@@ -71,7 +71,7 @@ public sealed class StorySwitchWaitContentRule : ContentRule
             }
         if (manager == null) return;
         foreach (var (n, waits) in gameWaits)
-            if (!on.Contains(n) && context.Scenes.FirstOrDefault(s => waits.Object.Length == 0 || context.SceneHolds(s, waits.Object)) is { } user)
+            if (!on.Contains(n) && context.Scenes.FirstOrDefault(s => waits.Object.Length == 0 || SceneParts.Holds(context, s, waits.Object)) is { } user)
                 context.Error(manager, $"DataSet.switchList: story switch {Num.Text(n)} opens what the game waits on in scene '{user}' ({waits.Opens}), but nothing in the pack turns it on: no script line, no point's end, no scene that starts with it");
     }
 

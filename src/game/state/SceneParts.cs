@@ -39,6 +39,13 @@ internal static class SceneParts
         return made;
     }
 
+    /// <summary>
+    /// As <see cref="ContentRuleContext.SceneHolds"/>, from the check's index of the scene's names: a rule that asks
+    /// for each of thousands of points walks the scene once, not once per point.
+    /// </summary>
+    public static bool Holds(ContentRuleContext context, string scene, string name) =>
+        context.SceneRoots(scene) is { } roots && context.Named(roots, name) != null;
+
     private static Found Of(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
     {
         var found = context.World.Slot<Slot>().ByRoots.GetValue(roots, static _ => new Found());

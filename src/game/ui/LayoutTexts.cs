@@ -163,7 +163,8 @@ public sealed class LayoutTexts
 
     /// <summary>
     /// What one label may show and in which fonts, found once for it: a window laid on several screens asks it at
-    /// each size, where only its box changes. Its text, fonts and components stay as they were when it was made.
+    /// each size, where only its box changes. Its text, fonts, components and the way it is drawn (size, wrapping)
+    /// stay as they were when it was made.
     /// </summary>
     public sealed class Shown
     {
@@ -174,6 +175,11 @@ public sealed class LayoutTexts
         private readonly bool _hasWritten, _fromTables, _writtenTold;
         // What its tables give it in each language, and in which font.
         private readonly (string Code, object Key, IEnumerable<string> Texts, Font? Font)[] _languages = [];
+        // What was found for the last box it was asked with: a label of a window scaled to the screen keeps its box
+        // at every size.
+        private Vector2? _largestAt, _unfittingAt;
+        private Vector2? _largest;
+        private (string Language, string Why)[] _unfitting = [];
 
         internal Shown(LayoutTexts tables, Text label, string? template, string part)
         {
@@ -206,13 +212,20 @@ public sealed class LayoutTexts
         /// </summary>
         public void Unfitting(Vector2 box, List<(string Language, string Why)> into)
         {
+            if (_unfittingAt == box)
+            {
+                into.AddRange(_unfitting);
+                return;
+            }
+            int start = into.Count;
             if (!_fromTables)
             {
                 if (_writtenTold && _tables.Overflow(_label, _label.text, _written, _label.font, box) is { } why) into.Add(("every language", why));
-                return;
             }
-            foreach (var (code, key, texts, font) in _languages)
-                if (_tables.Overflow(_label, key, texts, font, box) is { } why) into.Add((code, why));
+            else
+                foreach (var (code, key, texts, font) in _languages)
+                    if (_tables.Overflow(_label, key, texts, font, box) is { } why) into.Add((code, why));
+            (_unfittingAt, _unfitting) = (box, into.Count > start ? into.GetRange(start, into.Count - start).ToArray() : []);
         }
 
         /// <summary>
@@ -221,10 +234,13 @@ public sealed class LayoutTexts
         /// </summary>
         public Vector2? Largest(Vector2 box)
         {
-            if (_hasWritten) return _tables.Measure(_label, _label.text, _written, null, box).Most;
+            if (_largestAt == box) return _largest;
             Vector2? most = null;
-            foreach (var (_, key, texts, font) in _languages)
-                if (_tables.Measure(_label, key, texts, font, box).Most is { } need) most = most is { } m ? Vector2.Max(m, need) : need;
+            if (_hasWritten) most = _tables.Measure(_label, _label.text, _written, null, box).Most;
+            else
+                foreach (var (_, key, texts, font) in _languages)
+                    if (_tables.Measure(_label, key, texts, font, box).Most is { } need) most = most is { } m ? Vector2.Max(m, need) : need;
+            (_largestAt, _largest) = (box, most);
             return most;
         }
     }

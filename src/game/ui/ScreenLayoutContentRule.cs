@@ -26,7 +26,8 @@ public sealed class ScreenLayoutContentRule : ContentRule
     {
         _texts ??= LayoutTexts.Read(context);
         var windows = new HashSet<SceneObject>();
-        foreach (var root in roots) LaidAsWindows(root, windows);
+        var components = new List<Component>();
+        foreach (var root in roots) LaidAsWindows(root, windows, components);
         // Each canvas's own windows, found once: a scene of thousands of canvases does not look through all of them for each.
         var byCanvas = new Dictionary<SceneObject, List<SceneObject>>();
         foreach (var o in windows)
@@ -85,13 +86,16 @@ public sealed class ScreenLayoutContentRule : ContentRule
         o => o.Parent == canvas && (o.GetComponent<CanvasGroup>() != null || windows.Contains(o));
 
     // The panels the scene's components name by a field they lay as a window.
-    private void LaidAsWindows(SceneObject o, HashSet<SceneObject> windows)
+    // `components` is filled again for each object, once the one before is done with.
+    private void LaidAsWindows(SceneObject o, HashSet<SceneObject> windows, List<Component> components)
     {
-        foreach (var c in o.GetComponents<Component>())
+        components.Clear();
+        o.GetComponents(components);
+        foreach (var c in components)
             foreach (var f in WindowFields(c.GetType()))
                 if (f.GetValue(c) is SceneObject panel)
                     windows.Add(panel);
-        for (int i = 0; i < o.ChildCount; i++) LaidAsWindows(o.GetChild(i), windows);
+        for (int i = 0; i < o.ChildCount; i++) LaidAsWindows(o.GetChild(i), windows, components);
     }
 
     // The fields of a kind of component that it lays as a window, found once for each kind: a scene of thousands

@@ -329,6 +329,47 @@ public class ScreenLayoutTests
         Assert.Contains("the picture 'statPanel_sub/Illust' of its window at every size", Assert.Single(over));
     }
 
+    // A scene's canvas is looked through once and measured at every size (the check lays thousands of them so): what
+    // it tells at each size is what a fresh look at that size tells, though its stretched labels hold their words
+    // in more lines on a narrow screen than on a wide one.
+    [Fact]
+    public void A_canvas_looked_through_once_is_measured_at_each_size_as_a_fresh_look_at_that_size()
+    {
+        var (world, _) = UiWorlds.Demo();
+        var canvas = world.CreateObject("canvas");
+        var rect = canvas.AddComponent<RectTransform>();
+        Text Label(string name, float height, int words)
+        {
+            var o = world.CreateObject(name, canvas);
+            var r = o.AddComponent<RectTransform>();
+            (r.anchorMin, r.anchorMax, r.sizeDelta) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-40, height));
+            var label = o.AddComponent<Text>();
+            label.horizontalOverflow = HorizontalWrapMode.Wrap;
+            label.text = string.Join(" ", Enumerable.Repeat("a long word", words));
+            return label;
+        }
+        // One runs past the screen's edges in more lines than a narrow screen holds; one is too low for its lines there.
+        Label("tall", 3000, 1000);
+        Label("low", 150, 120);
+        var texts = LayoutTexts.Read(world);
+        var layout = new ScreenLayout.WindowLayout(canvas, texts);
+        string Told(IEnumerable<LayoutFault> faults) => string.Join("\n", faults.Select(f => $"{f.At.Name}: {f.What}: {f.Detail}"));
+        var told = new List<string>();
+        foreach (var (w, h) in new[] { (800, 480), (1920, 1080), (800, 480) })
+        {
+            rect.sizeDelta = new Vector2(w, h);
+            canvas.Position = new Vector3(w / 2f, h / 2f, 0);
+            var once = new List<LayoutFault>();
+            layout.Measure(w, h, once);
+            Assert.Equal(Told(ScreenLayout.Measure(canvas, w, h, texts)), Told(once));
+            told.Add(Told(once));
+        }
+        Assert.Contains("tall: text lies off the screen", told[0]);
+        Assert.Contains("low: text cannot hold its longest text in \"every language\"", told[0]);
+        Assert.Equal("", told[1]);
+        Assert.Equal(told[0], told[2]);
+    }
+
     // However many pictures a window holds (a few are each held against the text, many are sorted into squares of
     // the screen first, a large one is near every text), the text is told with the first drawn of those under it.
     [Theory]
