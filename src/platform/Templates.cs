@@ -1028,6 +1028,11 @@ internal static class Values
     {
         value = null;
         var et = t.GetElementType()!;
+        if (Plainly(v, et) is { } plain)
+        {
+            (value, why) = (plain, "");
+            return true;
+        }
         if (!Items(v, et, ctx, out var items, out why)) return false;
         var arr = Array.CreateInstance(et, items.Count);
         for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
@@ -1038,11 +1043,43 @@ internal static class Values
     private static bool ListOf(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
     {
         value = null;
-        if (!Items(v, ctx.World.Types.Converters.ItemOf(t), ctx, out var items, out why)) return false;
+        var et = ctx.World.Types.Converters.ItemOf(t);
+        if (Plainly(v, et) is { } plain)
+        {
+            (value, why) = (Activator.CreateInstance(t, new object[] { plain }), "");
+            return true;
+        }
+        if (!Items(v, et, ctx, out var items, out why)) return false;
         var list = (IList)Activator.CreateInstance(t)!;
         foreach (var item in items) list.Add(item);
         value = list;
         return true;
+    }
+
+    /// <summary>
+    /// A list of plain values (true or false, whole numbers, numbers, texts), each of the kind its items take, read
+    /// straight into an array: a scene of thousands of switch lists boxes none of their entries. Null for any other
+    /// list, or one with an entry of another kind, which the general way converts or tells the fault of.
+    /// </summary>
+    private static Array? Plainly(JsonElement v, Type et)
+    {
+        if (v.ValueKind != JsonValueKind.Array) return null;
+        if (et == typeof(bool)) return Read(v, static (JsonElement e, out bool x) => { x = e.ValueKind == JsonValueKind.True; return e.ValueKind is JsonValueKind.True or JsonValueKind.False; });
+        if (et == typeof(int)) return Read(v, static (JsonElement e, out int x) => { x = 0; return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out x); });
+        if (et == typeof(float)) return Read(v, static (JsonElement e, out float x) => { x = 0; return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out x); });
+        if (et == typeof(string)) return Read(v, static (JsonElement e, out string? x) => { x = e.ValueKind == JsonValueKind.String ? e.GetString() : null; return e.ValueKind is JsonValueKind.String or JsonValueKind.Null; });
+        return null;
+    }
+
+    private delegate bool ReadPlain<T>(JsonElement e, out T value);
+
+    private static T[]? Read<T>(JsonElement v, ReadPlain<T> read)
+    {
+        var items = new T[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+            if (!read(e, out items[i++])) return null;
+        return items;
     }
 
     private static bool Items(JsonElement v, Type et, in ValueContext ctx, out List<object?> items, out string why)

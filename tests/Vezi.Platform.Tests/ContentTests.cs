@@ -122,6 +122,7 @@ public class ContentTests
         { """{"name":"t","components":[{"type":"Nope"}]}""", "unknown component 'Nope'" },
         { """{"name":"t","components":[{"type":"Configured","cnt":1}]}""", "Configured has no field 'cnt'" },
         { """{"name":"t","components":[{"type":"Configured","count":"three"}]}""", "Configured.count: expected a whole number" },
+        { """{"name":"t","components":[{"type":"Configured","switches":[true,false,3]}]}""", "Configured.switches: [2] expected true or false" },
         { """{"name":"t","children":[{"name":"c","components":[{"type":"Configured","other":"missing"}]}]}""", "t/c: Configured.other: no object at 'missing'" },
         { """{"name":"t","components":[{"type":"Configured","clip":"Sounds/none"}]}""", "missing resource 'Sounds/none'" },
         { """{"name":"t","position":"1,2"}""", "bad position" },
