@@ -888,12 +888,55 @@ internal sealed class ValueConverters
     }
 
     private readonly Dictionary<Type, Type> _items = new();
+    private readonly Dictionary<Type, ItemMaker> _makers = new();
+
+    /// <summary>What makes the arrays and lists of items of type <paramref name="item"/>, without reflection for each.</summary>
+    public ItemMaker MakerOf(Type item)
+    {
+        if (!_makers.TryGetValue(item, out var maker)) _makers[item] = maker = ItemMaker.For(item);
+        return maker;
+    }
 
     /// <summary>The type of the items of a list type.</summary>
     public Type ItemOf(Type list)
     {
         if (!_items.TryGetValue(list, out var item)) _items[list] = item = list.GetGenericArguments()[0];
         return item;
+    }
+}
+
+/// <summary>Makes an array or a list of one item type from converted items (a missing one is the type's default).</summary>
+internal sealed class ItemMaker(Func<List<object?>, Array> array, Func<List<object?>, object> list, Func<Array, object> listOfArray)
+{
+    public readonly Func<List<object?>, Array> MakeArray = array;
+    public readonly Func<List<object?>, object> MakeList = list;
+    public readonly Func<Array, object> ListOfArray = listOfArray;
+
+    public static ItemMaker For(Type item)
+    {
+        var of = typeof(Of<>).MakeGenericType(item);
+        T Bound<T>(string name) where T : Delegate => of.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.CreateDelegate<T>();
+        return new ItemMaker(Bound<Func<List<object?>, Array>>(nameof(Of<object>.ToArray)), Bound<Func<List<object?>, object>>(nameof(Of<object>.ToList)),
+            Bound<Func<Array, object>>(nameof(Of<object>.Wrap)));
+    }
+
+    private static class Of<T>
+    {
+        public static Array ToArray(List<object?> items)
+        {
+            var a = new T[items.Count];
+            for (int i = 0; i < a.Length; i++) a[i] = items[i] is T x ? x : default!;
+            return a;
+        }
+
+        public static object ToList(List<object?> items)
+        {
+            var l = new List<T>(items.Count);
+            foreach (var item in items) l.Add(item is T x ? x : default!);
+            return l;
+        }
+
+        public static object Wrap(Array plain) => new List<T>((T[])plain);
     }
 }
 
@@ -1041,9 +1084,7 @@ internal static class Values
             return true;
         }
         if (!Items(v, et, ctx, out var items, out why)) return false;
-        var arr = Array.CreateInstance(et, items.Count);
-        for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-        value = arr;
+        value = ctx.World.Types.Converters.MakerOf(et).MakeArray(items);
         return true;
     }
 
@@ -1051,15 +1092,14 @@ internal static class Values
     {
         value = null;
         var et = ctx.World.Types.Converters.ItemOf(t);
+        var maker = ctx.World.Types.Converters.MakerOf(et);
         if (Plainly(v, et) is { } plain)
         {
-            (value, why) = (Activator.CreateInstance(t, new object[] { plain }), "");
+            (value, why) = (maker.ListOfArray(plain), "");
             return true;
         }
         if (!Items(v, et, ctx, out var items, out why)) return false;
-        var list = (IList)Activator.CreateInstance(t)!;
-        foreach (var item in items) list.Add(item);
-        value = list;
+        value = maker.MakeList(items);
         return true;
     }
 
@@ -1091,9 +1131,14 @@ internal static class Values
 
     private static bool Items(JsonElement v, Type et, in ValueContext ctx, out List<object?> items, out string why)
     {
-        items = new List<object?>();
         why = "";
-        if (v.ValueKind != JsonValueKind.Array) { why = "expected a list"; return false; }
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            items = new List<object?>();
+            why = "expected a list";
+            return false;
+        }
+        items = new List<object?>(v.GetArrayLength());
         foreach (var item in v.EnumerateArray())
         {
             if (!TryConvert(item, et, ctx with { Pos = ctx.At.Item(items.Count) }, out var iv, out why)) { why = $"[{items.Count}] {why}"; return false; }
