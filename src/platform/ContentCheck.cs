@@ -39,10 +39,10 @@ public sealed class ContentRuleContext
     private readonly List<ContentError> _errors;
     private readonly Dictionary<SceneObject, (string file, JsonPos pos)> _written;
 
-    private readonly Dictionary<Component, List<(string file, ContentComponent written)>> _fields;
+    private readonly Dictionary<Component, (string file, ContentComponent written)> _fields;
 
     internal ContentRuleContext(World world, List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written,
-        Dictionary<Component, List<(string file, ContentComponent written)>> fields, IReadOnlyList<Assembly> assemblies)
+        Dictionary<Component, (string file, ContentComponent written)> fields, IReadOnlyList<Assembly> assemblies)
     {
         World = world;
         Assemblies = assemblies;
@@ -188,19 +188,16 @@ public sealed class ContentRuleContext
             (field, item) = (field[..bracket], n);
         foreach (var c in at.Components)
         {
-            if (c.GetType().Name != type || !_fields.TryGetValue(c, out var list)) continue;
-            for (int k = list.Count - 1; k >= 0; k--)
+            if (c.GetType().Name != type || !_fields.TryGetValue(c, out var w)) continue;
+            int index = 0;
+            foreach (var p in w.written.Fields.EnumerateObject())
             {
-                int index = 0;
-                foreach (var p in list[k].written.Fields.EnumerateObject())
+                if (p.Name == field)
                 {
-                    if (p.Name == field)
-                    {
-                        var pos = list[k].written.Pos.PropAt(index);
-                        return (list[k].file, item >= 0 ? pos.Item(item) : pos);
-                    }
-                    index++;
+                    var pos = w.written.Pos.PropAt(index);
+                    return (w.file, item >= 0 ? pos.Item(item) : pos);
                 }
+                index++;
             }
         }
         return null;
@@ -339,7 +336,7 @@ public static class ContentCheck
                 errors.Add(new ContentError(current, "", e.Text));
         };
         var written = new Dictionary<SceneObject, (string, JsonPos)>();
-        var fields = new Dictionary<Component, List<(string, ContentComponent)>>();
+        var fields = new Dictionary<Component, (string, ContentComponent)>();
         var context = new ContentRuleContext(world, errors, written, fields, componentAssemblies);
         var rules = Rules(componentAssemblies);
         if (keep != null) rules.RemoveAll(r => !keep(r));
@@ -453,15 +450,26 @@ public static class ContentCheck
     }
 
     private static void CheckTemplate(World world, ContentRuleContext context, List<ContentRule> rules, string path, string file,
-        List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written, Dictionary<Component, List<(string, ContentComponent)>> fields)
+        List<ContentError> errors, Dictionary<SceneObject, (string, JsonPos)> written, Dictionary<Component, (string, ContentComponent)> fields)
     {
-        byte[]? bytes;
-        try { bytes = world.Resources.Pack.Source.Read(file); }
-        catch (IOException e) { errors.Add(new ContentError(file, "", e.Message)); return; }
-        if (bytes == null) return;
-        Template t;
-        try { t = Resources.ReadTemplate(path, bytes, errors); }
-        catch (System.Text.Json.JsonException e) { errors.Add(JsonText.Error(file, e)); return; }
+        // The pack parsed the template already when a scene placed it: what its parse found is told here as if it
+        // were parsed now. One it could not read or parse is read again, to tell why at its line.
+        Template? t;
+        try
+        {
+            t = world.Resources.Pack.ParsedTemplate(path, out var found);
+            if (t == null) return;
+            errors.AddRange(found);
+        }
+        catch (IOException)
+        {
+            byte[]? bytes;
+            try { bytes = world.Resources.Pack.Source.Read(file); }
+            catch (IOException e) { errors.Add(new ContentError(file, "", e.Message)); return; }
+            if (bytes == null) return;
+            try { t = Resources.ReadTemplate(path, bytes, errors); }
+            catch (System.Text.Json.JsonException e) { errors.Add(JsonText.Error(file, e)); return; }
+        }
         var root = ContentBuilder.BuildAll(world, new[] { t.Node }, t.Source, null, wake: false, singleRoot: true, errors, written, fields)[0];
         foreach (var rule in rules) rule.CheckTemplate(context, t, root);
         world.Objects.RemoveNow(root);

@@ -787,7 +787,9 @@ public sealed class Resources
     /// <summary>The text of a file's bytes (UTF-8, or UTF-16 by its byte-order mark); a byte that is not UTF-8 is reported once and read as a replacement character.</summary>
     internal string DecodeText(string file, byte[] bytes)
     {
-        var text = DecodeText(bytes);
+        // Decoded once for every world on a pack that keeps what it reads: a script or table of megabytes is read
+        // by every played world. Each world still tells a byte that is not UTF-8.
+        var text = _pack.KeepsScenes ? _pack.Derived((typeof(DecodedText), file), () => new DecodedText(DecodeText(bytes))).Text : DecodeText(bytes);
         if (text.Contains('\uFFFD') && Utf8Fault(bytes) is { } f && _notUtf8.Add(file))
         {
             var e = new ContentError(file, "", $"the byte 0x{f.value:X2} is not UTF-8; it reads as a replacement character and the rest of the file reads on"
@@ -822,6 +824,8 @@ public sealed class Resources
         }
         return first is var (l, c, b) ? (l, c, b, count) : null;
     }
+
+    private sealed record DecodedText(string Text);
 
     internal static string DecodeText(byte[] bytes)
     {

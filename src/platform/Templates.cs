@@ -552,7 +552,7 @@ internal static class ContentBuilder
     /// </summary>
     public static List<SceneObject> BuildAll(World world, IReadOnlyList<ContentNode> nodes, string file, SceneObject? parent, bool wake, bool singleRoot,
         List<ContentError>? errors = null, Dictionary<SceneObject, (string, JsonPos)>? placed = null,
-        Dictionary<Component, List<(string file, ContentComponent written)>>? fields = null, bool makeAhead = false)
+        Dictionary<Component, (string file, ContentComponent written)>? fields = null, bool makeAhead = false)
     {
         var pending = new List<(Component c, ContentComponent written, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
@@ -571,9 +571,8 @@ internal static class ContentBuilder
         foreach (var (c, written, path, f, own) in pending)
         {
             ApplyFields(world, c, written, own ?? scope, f, path, errors, failed);
-            if (fields == null) continue;
-            if (!fields.TryGetValue(c, out var list)) fields[c] = list = new(1);
-            list.Add((f, written));
+            // Where each component's fields are written, for the check to tell a fault at its field.
+            if (fields != null) fields[c] = (f, written);
         }
         if (wake) foreach (var r in roots) world.Objects.WakeSubtree(r);
         return roots;
@@ -806,19 +805,46 @@ internal static class FieldSetter
     }
 
     /// <summary>
-    /// As <see cref="Find"/>, with a setter compiled for the member, which sets a value many times faster than
-    /// reflection does (a scene sets the same few members on a hundred thousand components). A member of a value
-    /// type (a record written in place in its box) keeps the reflection setter.
+    /// As <see cref="Find"/>, with a setter that, once the member has been set a few times, is compiled for it and
+    /// sets a value many times faster than reflection does (a scene sets the same few members on a hundred thousand
+    /// components; one set a few times is not worth compiling). A member of a value type (a record written in place
+    /// in its box) keeps the reflection setter.
     /// </summary>
     public static (Type type, Action<object, object?> set)? Bind(Type type, string name)
     {
         if (Find(type, name) is not var (t, set)) return null;
         if (type.IsValueType) return (t, set);
+        return (t, new HotSetter(set, () => Compile(type, name, t)).Set);
+    }
+
+    private static Action<object, object?> Compile(Type type, string name, Type valueType)
+    {
         var target = Expression.Parameter(typeof(object), "target");
         var value = Expression.Parameter(typeof(object), "value");
         var member = (MemberInfo?)type.GetField(name, BindingFlags.Public | BindingFlags.Instance) ?? type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance)!;
-        var assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, type), member), Expression.Convert(value, t));
-        return (t, Expression.Lambda<Action<object, object?>>(assign, target, value).Compile());
+        var assign = Expression.Assign(Expression.MakeMemberAccess(Expression.Convert(target, type), member), Expression.Convert(value, valueType));
+        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+    }
+
+    // Shared by the worlds of a pack on several threads: the one whose use reaches the count compiles, the others
+    // go on through reflection until the compiled setter is there.
+    private sealed class HotSetter(Action<object, object?> slow, Func<Action<object, object?>> compile)
+    {
+        private const int UsesBeforeCompiling = 32;
+        private int _uses;
+        private volatile Action<object, object?>? _fast;
+
+        public void Set(object target, object? value)
+        {
+            var fast = _fast;
+            if (fast != null)
+            {
+                fast(target, value);
+                return;
+            }
+            if (Interlocked.Increment(ref _uses) == UsesBeforeCompiling) _fast = compile();
+            slow(target, value);
+        }
     }
 }
 
@@ -852,6 +878,15 @@ internal sealed class ValueConverters
         }
         if (!_byType.TryGetValue(t, out var known)) _byType[t] = known = Values.Resolve(t, world);
         return known;
+    }
+
+    private readonly Dictionary<Type, Type> _items = new();
+
+    /// <summary>The type of the items of a list type.</summary>
+    public Type ItemOf(Type list)
+    {
+        if (!_items.TryGetValue(list, out var item)) _items[list] = item = list.GetGenericArguments()[0];
+        return item;
     }
 }
 
@@ -1003,7 +1038,7 @@ internal static class Values
     private static bool ListOf(JsonElement v, Type t, in ValueContext ctx, out object? value, out string why)
     {
         value = null;
-        if (!Items(v, t.GetGenericArguments()[0], ctx, out var items, out why)) return false;
+        if (!Items(v, ctx.World.Types.Converters.ItemOf(t), ctx, out var items, out why)) return false;
         var list = (IList)Activator.CreateInstance(t)!;
         foreach (var item in items) list.Add(item);
         value = list;

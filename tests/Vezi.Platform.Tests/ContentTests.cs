@@ -45,6 +45,26 @@ public class Badged : Component
 public class ContentTests
 {
     [Fact]
+    public void Every_instance_of_a_template_made_many_times_has_its_fields()
+    {
+        // The first few sets of a member go through reflection, the rest through a setter compiled for it.
+        var pack = TestHost.Pack(("resources/Things/thing.template.json", Template),
+            ("resources/Sounds/assets.json", """{ "sound": { "step_1": 0.4 } }"""));
+        var world = Hosts.World(pack);
+        var t = world.Resources.Load<Template>("Things/thing")!;
+        var made = Enumerable.Range(0, 80).Select(_ => world.Instantiate(t).GetComponent<Configured>()!).ToList();
+        Assert.All(made, c =>
+        {
+            Assert.Equal((3, 2.5f, "hi", true, Mood.Angry, new Vector3(0, 1, 0)), (c.count, c.speed, c.label, c.flag, c.mood, c.offset));
+            Assert.Equal(new[] { "a", "b" }, c.names);
+            Assert.Equal(new Stat { id = "x", power = 7 }, Assert.Single(c.stats));
+            Assert.Same(c.other!.GetComponent<Configured>(), c.peer);
+            Assert.Same(c.Obj, c.peer!.Obj.Root);
+        });
+        Assert.Empty(world.Log.Warnings);
+    }
+
+    [Fact]
     public void A_kind_of_resource_added_after_fields_of_its_type_were_written_reads_them_as_resources()
     {
         var pack = TestHost.Pack(

@@ -30,7 +30,7 @@ public sealed class BannerContentRule : ContentRule
     public override void CheckText(ContentRuleContext context, string path, string text)
     {
         if (!WrittenScript.IsScript(path)) return;
-        foreach (var line in WrittenScript.Read(text))
+        foreach (var line in WrittenScript.Read(context, text))
         {
             var f = line.Fields;
             if (line.Number == 0 || f.Length < 5 || f[0] != "AddComponentAndSendMessageToTarget" || f[2] != "SetStart" || f[4] != "SubPlayer") continue;

@@ -68,12 +68,10 @@ public sealed class BattleMoverContentRule : ContentRule
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in points)
         {
-            if (string.IsNullOrEmpty(p.eventName) || !seen.Add(p.eventName)) continue;
-            var bytes = context.Pack.Source.Read("resources/" + p.eventName + ".txt");
-            if (bytes == null) continue;
-            foreach (var line in EventLoader.ScriptBody(System.Text.Encoding.UTF8.GetString(bytes)).Split('|'))
+            if (string.IsNullOrEmpty(p.eventName) || !seen.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } script) continue;
+            foreach (var line in WrittenScript.Read(context, script))
             {
-                var f = line.Split(':');
+                var f = line.Fields;
                 if (f.Length < 5 || f[0] != JoinCommand || f[2] != "SetStart" || f[4] != "SubPlayer" || !Walks(f[3])) continue;
                 var target = roots.FirstOrDefault(r => r.Name == f[1]);
                 if (target != null && target.GetComponent<NavMeshAgent>() == null)

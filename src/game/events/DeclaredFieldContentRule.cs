@@ -25,7 +25,7 @@ public sealed class DeclaredFieldContentRule : ContentRule
     }
 
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
-        Walk(context, SceneParts.All(context, roots));
+        Walk(context, SceneParts.Where(context, roots, typeof(DeclaredFieldContentRule), t => Bounded(t).Count > 0 || Named(context, t).Count > 0));
 
     public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
@@ -39,10 +39,8 @@ public sealed class DeclaredFieldContentRule : ContentRule
         foreach (var c in components)
         {
             var type = c.GetType();
-            if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
-            foreach (var (member, declaration) in bounded) AtMostOf(c, context, declaration, member);
-            if (!_named.TryGetValue(type, out var named)) _named[type] = named = Declared(c).Where(d => MayName(d.member, d.takes)).ToList();
-            foreach (var (member, takes) in named)
+            foreach (var (member, declaration) in Bounded(type)) AtMostOf(c, context, declaration, member);
+            foreach (var (member, takes) in Named(context, type))
             {
                 var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
                 if (value is string or not IEnumerable) Check(context, c, takes, member, -1, value);
@@ -59,10 +57,11 @@ public sealed class DeclaredFieldContentRule : ContentRule
     /// <see cref="Declared(Type)"/> of the component's class, looked up once for its world: the check asks it of
     /// every component of every scene, and a scene may hold a hundred thousand.
     /// </summary>
-    public static IReadOnlyList<(MemberInfo member, TakesAttribute takes)> Declared(Component c)
+    public static IReadOnlyList<(MemberInfo member, TakesAttribute takes)> Declared(Component c) => Declared(c.World, c.GetType());
+
+    private static IReadOnlyList<(MemberInfo member, TakesAttribute takes)> Declared(World world, Type type)
     {
-        var known = c.World.Slot<DeclaredMembers>().ByType;
-        var type = c.GetType();
+        var known = world.Slot<DeclaredMembers>().ByType;
         if (!known.TryGetValue(type, out var declared)) known[type] = declared = Declared(type).ToList();
         return declared;
     }
@@ -84,6 +83,18 @@ public sealed class DeclaredFieldContentRule : ContentRule
     // The declared members of each class whose values can be judged: a text, an info text's number, or a list of
     // either; a number of any other kind is held in range as the content is built.
     private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _named = new();
+
+    private List<(FieldInfo member, ContentFieldAttribute declared)> Bounded(Type type)
+    {
+        if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
+        return bounded;
+    }
+
+    private List<(MemberInfo member, TakesAttribute takes)> Named(ContentRuleContext context, Type type)
+    {
+        if (!_named.TryGetValue(type, out var named)) _named[type] = named = Declared(context.World, type).Where(d => MayName(d.member, d.takes)).ToList();
+        return named;
+    }
 
     private static bool MayName(MemberInfo member, TakesAttribute takes)
     {

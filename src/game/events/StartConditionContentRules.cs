@@ -55,14 +55,18 @@ public sealed class StartConditionContentRule : ContentRule
             foreach (var entry in list.Split(',', StringSplitOptions.RemoveEmptyEntries)) given.Add(ItemOf(entry));
         }
         var giving = new Dictionary<Type, FieldInfo[]>();
+        FieldInfo[] Giving(Type type)
+        {
+            if (!giving.TryGetValue(type, out var fields))
+                giving[type] = fields = DeclaredFieldContentRule.Declared(type).Where(d => d.takes.Gives).Select(d => d.member).OfType<FieldInfo>().ToArray();
+            return fields;
+        }
         foreach (var scene in context.Scenes)
         {
-            foreach (var c in SceneParts.All(context, context.SceneRoots(scene)!))
+            foreach (var c in SceneParts.Where(context, context.SceneRoots(scene)!, typeof(StartConditionContentRule), t => typeof(DataSet).IsAssignableFrom(t) || Giving(t).Length > 0))
             {
                 if (c is DataSet d) foreach (var entry in d.myItemList) Add(entry);
-                if (!giving.TryGetValue(c.GetType(), out var fields))
-                    giving[c.GetType()] = fields = DeclaredFieldContentRule.Declared(c).Where(d => d.takes.Gives).Select(d => d.member).OfType<FieldInfo>().ToArray();
-                foreach (var fi in fields)
+                foreach (var fi in Giving(c.GetType()))
                     switch (fi.GetValue(c))
                     {
                         case string s: Add(s); break;

@@ -86,14 +86,17 @@ public sealed class StorySwitchWaitContentRule : ContentRule
     internal static IEnumerable<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
     {
         var slot = context.World.Slot<SwitchMembers>();
-        foreach (var c in SceneParts.All(context, roots))
+        SwitchMember[] Members(Type type)
         {
-            var type = c.GetType();
             if (!slot.ByType.TryGetValue(type, out var members))
-                slot.ByType[type] = members = DeclaredFieldContentRule.Declared(c)
+                slot.ByType[type] = members = DeclaredFieldContentRule.Declared(type)
                     .Where(d => d.takes.Kind is FieldKind.Switch or FieldKind.SwitchRange && d.member is FieldInfo)
                     .Select(d => new SwitchMember((FieldInfo)d.member, d.takes)).ToArray();
-            foreach (var m in members)
+            return members;
+        }
+        foreach (var c in SceneParts.Where(context, roots, typeof(SwitchMember), t => Members(t).Length > 0))
+        {
+            foreach (var m in Members(c.GetType()))
             {
                 if (m.Whole is { } whole)
                 {

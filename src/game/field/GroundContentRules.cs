@@ -45,7 +45,7 @@ public sealed class GroundReachContentRule : ContentRule
             foreach (var p in points)
             {
                 if (p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } script) continue;
-                foreach (var line in WrittenScript.Read(script))
+                foreach (var line in WrittenScript.Read(context, script))
                     if (line.Number > 0 && line.Command == "Battle")
                         for (int i = 1; i < line.Fields.Length; i += 3)
                             if (line.Fields[i] is { Length: > 0 } name && name != "self" && context.Named(roots, name) is { } o)

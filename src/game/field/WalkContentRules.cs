@@ -310,9 +310,9 @@ internal static class WalkTriggers
     public static List<WalkTrigger> Of(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
     {
         var result = new List<WalkTrigger>();
-        var components = SceneParts.All(context, roots);
         bool? stepChangesScene = null;
-        foreach (var c in components)
+        var points = SceneParts.Of<EventLoader>(context, roots);
+        foreach (var c in SceneParts.Where(context, roots, typeof(WalkedIntoAttribute), t => typeof(EventLoader).IsAssignableFrom(t) || context.Declared<WalkedIntoAttribute>(t) != null))
         {
             if (c is EventLoader p)
             {
@@ -326,7 +326,7 @@ internal static class WalkTriggers
             {
                 MapGate g => $"carried on into '{g.MapName}'",
                 InstantWarp { target: { } t } => $"put at '{t.Name}'",
-                EventReloader when StepChanges(ref stepChangesScene, context, components) => "moved on by the script that waits for her step there, which then changes the scene,",
+                EventReloader when StepChanges(ref stepChangesScene, context, points) => "moved on by the script that waits for her step there, which then changes the scene,",
                 _ => "",
             };
             result.Add(new WalkTrigger(c.Obj, walked.What, "she can never walk into it: " + walked.Breaks, TriggerVolume.Of(volume), moves, c as InstantWarp));
@@ -343,16 +343,16 @@ internal static class WalkTriggers
         return TriggerVolume.Sphere(p.Obj.Position, p.meetingRange * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 
-    private static bool StepChanges(ref bool? known, ContentRuleContext context, IReadOnlyList<Component> components) =>
-        known ??= StepChangesScene(context, components);
+    private static bool StepChanges(ref bool? known, ContentRuleContext context, IReadOnlyList<EventLoader> points) =>
+        known ??= StepChangesScene(context, points);
 
     // Whether a script of the scene's points waits for a step from outside and changes the scene after it.
-    private static bool StepChangesScene(ContentRuleContext context, IReadOnlyList<Component> components)
+    private static bool StepChangesScene(ContentRuleContext context, IReadOnlyList<EventLoader> points)
     {
         var read = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var c in components)
+        foreach (var p in points)
         {
-            if (c is not EventLoader p || p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
+            if (p.eventName.Length == 0 || !read.Add(p.eventName) || !Resources.IsSafe(p.eventName, out _) || context.Text(p.eventName) is not { } text) continue;
             bool waits = false;
             foreach (var line in WrittenScript.Read(context, text))
             {

@@ -28,7 +28,7 @@ public sealed class LookedUpNameContentRule : ContentRule
 {
     public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
     {
-        var components = SceneParts.All(context, roots);
+        var components = SceneParts.Where(context, roots, typeof(LookedUpAsAttribute), t => context.Declared<LookedUpAsAttribute>(t) != null);
         var first = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         foreach (var c in components)
         {

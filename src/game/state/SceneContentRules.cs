@@ -41,23 +41,21 @@ public sealed class OneSceneEntryContentRule : ContentRule
 /// <summary>A scene that a build index names exists (the fields that name scenes and templates by text declare it: <see cref="TakesAttribute"/>).</summary>
 public sealed class NamedContentRule : ContentRule
 {
-    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
+        Check(context, SceneParts.Of<loadLevelbutton>(context, roots));
+
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
-        foreach (var r in roots) Walk(context, r);
+        var buttons = new List<loadLevelbutton>();
+        root.GetComponentsInChildren(buttons, includeInactive: true);
+        Check(context, buttons);
     }
 
-    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) => Walk(context, root);
-
-    private static void Walk(ContentRuleContext context, SceneObject o)
+    private static void Check(ContentRuleContext context, IReadOnlyList<loadLevelbutton> buttons)
     {
-        foreach (var c in o.GetComponents<Component>())
-            switch (c)
-            {
-                case loadLevelbutton level when level.loadLevel < 0 || level.loadLevel >= context.Pack.BuildList.Count:
-                    context.Error(o, $"loadLevelbutton.loadLevel: no scene at build index {level.loadLevel}");
-                    break;
-            }
-        for (int i = 0; i < o.ChildCount; i++) Walk(context, o.GetChild(i));
+        foreach (var level in buttons)
+            if (level.loadLevel < 0 || level.loadLevel >= context.Pack.BuildList.Count)
+                context.Error(level.Obj, $"loadLevelbutton.loadLevel: no scene at build index {level.loadLevel}");
     }
 }
 
@@ -78,9 +76,9 @@ public sealed class FoundByNameContentRule : ContentRule
     {
         // Only an object that carries one of the classes can be wrong: each is judged once, at the first it carries.
         SceneObject? judged = null;
-        foreach (var c in SceneParts.All(context, roots))
+        foreach (var c in SceneParts.Where(context, roots, typeof(FoundByNameContentRule), t => Array.Exists(FoundBy, f => f.type.IsAssignableFrom(t))))
         {
-            if (c.Obj == judged || !Found(c.GetType())) continue;
+            if (c.Obj == judged) continue;
             judged = c.Obj;
             foreach (var (type, name) in FoundBy)
                 if (judged.Name != name && judged.GetComponent(type) != null)
@@ -88,11 +86,4 @@ public sealed class FoundByNameContentRule : ContentRule
         }
     }
 
-    private readonly Dictionary<Type, bool> _found = new();
-
-    private bool Found(Type t)
-    {
-        if (!_found.TryGetValue(t, out bool found)) _found[t] = found = Array.Exists(FoundBy, f => f.type.IsAssignableFrom(t));
-        return found;
-    }
 }

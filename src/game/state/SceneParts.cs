@@ -15,13 +15,20 @@ internal static class SceneParts
     private sealed class Slot
     {
         public readonly ConditionalWeakTable<IReadOnlyList<SceneObject>, Found> ByRoots = new();
+        // What each question answered for each class.
+        public readonly Dictionary<(object key, Type type), bool> Taken = new();
     }
 
     private sealed class Found
     {
         public long Version = -1;
         public Component[] All = [];
-        public readonly Dictionary<Type, Array> ByType = new();
+        // The class of each component, as an index into Types: a question is answered once per class, and the
+        // components are chosen by a walk of these numbers.
+        public int[] TypeOf = [];
+        public readonly List<Type> Types = new();
+        // Chosen by class, and by question.
+        public readonly Dictionary<object, Array> OfClass = new(), ByQuestion = new();
     }
 
     /// <summary>Every component of the trees, in tree order.</summary>
@@ -31,11 +38,37 @@ internal static class SceneParts
     public static IReadOnlyList<T> Of<T>(ContentRuleContext context, IReadOnlyList<SceneObject> roots) where T : class
     {
         var found = Of(context, roots);
-        if (found.ByType.TryGetValue(typeof(T), out var kept)) return (T[])kept;
+        return Choose<T>(found.OfClass, found, typeof(T), static t => typeof(T).IsAssignableFrom(t));
+    }
+
+    /// <summary>
+    /// The components of the trees whose class <paramref name="which"/> takes, in tree order, found once for each
+    /// <paramref name="key"/> (one per question: what the question is must not change): a rule that judges a few
+    /// classes looks at their components, not at every component of the scene.
+    /// </summary>
+    public static IReadOnlyList<Component> Where(ContentRuleContext context, IReadOnlyList<SceneObject> roots, object key, Func<Type, bool> which)
+    {
+        var taken = context.World.Slot<Slot>().Taken;
+        var found = Of(context, roots);
+        return Choose<Component>(found.ByQuestion, found, key, t =>
+        {
+            if (!taken.TryGetValue((key, t), out bool take)) taken[(key, t)] = take = which(t);
+            return take;
+        });
+    }
+
+    private static T[] Choose<T>(Dictionary<object, Array> chosen, Found found, object key, Func<Type, bool> which) where T : class
+    {
+        if (chosen.TryGetValue(key, out var kept)) return (T[])kept;
+        var take = new bool[found.Types.Count];
+        for (int i = 0; i < take.Length; i++) take[i] = which(found.Types[i]);
         var list = new List<T>();
-        foreach (var c in found.All) if (c is T t) list.Add(t);
+        var all = found.All;
+        var typeOf = found.TypeOf;
+        for (int i = 0; i < all.Length; i++)
+            if (take[typeOf[i]]) list.Add((T)(object)all[i]);
         var made = list.ToArray();
-        found.ByType[typeof(T)] = made;
+        chosen[key] = made;
         return made;
     }
 
@@ -54,7 +87,21 @@ internal static class SceneParts
         var all = new List<Component>();
         foreach (var r in roots) r.GetComponentsInChildren(all, includeInactive: true);
         found.All = all.ToArray();
-        found.ByType.Clear();
+        found.TypeOf = new int[found.All.Length];
+        found.Types.Clear();
+        found.OfClass.Clear();
+        found.ByQuestion.Clear();
+        var ids = new Dictionary<Type, int>();
+        for (int i = 0; i < found.All.Length; i++)
+        {
+            var type = found.All[i].GetType();
+            if (!ids.TryGetValue(type, out int id))
+            {
+                ids[type] = id = found.Types.Count;
+                found.Types.Add(type);
+            }
+            found.TypeOf[i] = id;
+        }
         found.Version = version;
         return found;
     }

@@ -1,3 +1,4 @@
+using Vezi.Game.State;
 using System.Reflection;
 using Vezi.Platform;
 
@@ -54,18 +55,24 @@ public sealed class ButtonTargetContentRule : ContentRule
     // The method each class answers a message with, asked once a check: a window of thousands of buttons asks the same few.
     private readonly Dictionary<(Type, string, bool), MethodInfo?> _answers = new();
 
-    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots) =>
-        Check(context, roots, "its scene", null);
+    public override void CheckScene(ContentRuleContext context, string scene, IReadOnlyList<SceneObject> roots)
+    {
+        var buttons = SceneParts.Of<ButtonBasic>(context, roots);
+        if (buttons.Count == 0) return;
+        var aimers = SceneParts.Where(context, roots, typeof(ButtonTargetContentRule), t => !typeof(ButtonBasic).IsAssignableFrom(t) && AimsOwnButtons(t));
+        Check(context, roots, buttons, aimers, "its scene", null);
+    }
 
-    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root) =>
-        Check(context, new[] { root }, "its window", template.Path);
-
-    private void Check(ContentRuleContext context, IReadOnlyList<SceneObject> roots, string where, string? template)
+    public override void CheckTemplate(ContentRuleContext context, Template template, SceneObject root)
     {
         var buttons = new List<ButtonBasic>();
         var aimers = new List<Component>();
-        foreach (var r in roots) Collect(r, buttons, aimers);
-        if (buttons.Count == 0) return;
+        Collect(root, buttons, aimers);
+        if (buttons.Count > 0) Check(context, new[] { root }, buttons, aimers, "its window", template.Path);
+    }
+
+    private void Check(ContentRuleContext context, IReadOnlyList<SceneObject> roots, IReadOnlyList<ButtonBasic> buttons, IReadOnlyList<Component> aimers, string where, string? template)
+    {
         // The first aimer on each object, and what every aimer aims at, found once for all the buttons.
         var aimerOn = new Dictionary<SceneObject, Component>();
         foreach (var a in aimers) aimerOn.TryAdd(a.Obj, a);
