@@ -586,19 +586,26 @@ internal static class ContentBuilder
     internal static ContentError? PastObjectLimit(World world, IReadOnlyList<ContentNode> nodes, string file)
     {
         int count = 0;
-        var todo = new Stack<(ContentNode node, string parent)>();
-        for (int i = nodes.Count - 1; i >= 0; i--) todo.Push((nodes[i], ""));
+        var todo = new Stack<(ContentNode node, int depth)>();
+        // The names from the root down to the node being counted: its path is made only if it is the one past the limit.
+        var chain = new List<string>();
+        for (int i = nodes.Count - 1; i >= 0; i--) todo.Push((nodes[i], 0));
         while (todo.TryPop(out var next))
         {
-            var (node, parent) = next;
+            var (node, depth) = next;
+            if (chain.Count > depth) chain.RemoveRange(depth, chain.Count - depth);
+            chain.Add(node.Name);
             // A template too large or missing builds one empty stand-in.
             count += node.Template != null && world.Resources.LoadQuiet(node.Template, typeof(Template), out _) is Template t && !world.TooLarge(t)
                 ? world.TemplateObjects(t) : 1;
-            var path = parent.Length == 0 ? node.Name : parent + "/" + node.Name;
             if (count > ContentLimits.SceneObjects)
+            {
+                var path = "";
+                foreach (var name in chain) path = path.Length == 0 ? name : path + "/" + name;
                 return ContentNode.At(file, path, node.Pos.Line > 0 ? node.Pos : JsonPos.None,
                     $"the scene builds more than {ContentLimits.Count(ContentLimits.SceneObjects)} objects here (the limit of one scene, the objects of the templates it places included); nothing is built from it");
-            for (int i = node.Children.Count - 1; i >= 0; i--) todo.Push((node.Children[i], path));
+            }
+            for (int i = node.Children.Count - 1; i >= 0; i--) todo.Push((node.Children[i], depth + 1));
         }
         return null;
     }
