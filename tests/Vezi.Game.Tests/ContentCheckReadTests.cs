@@ -114,4 +114,16 @@ public class ContentCheckReadTests
         first[0].cost = "999";
         Assert.Equal(cost, second[0].cost);
     }
+    // The check reads the pack's tables once for all its rules; what reading a table warns is still told where each
+    // rule that reads it is, as when each read it for itself.
+    [Fact(Timeout = 300_000)]
+    public async Task A_table_read_once_for_the_check_is_told_broken_at_each_file_whose_rules_read_it()
+    {
+        await Task.Yield();
+        const string File = "resources/XML/talkListXML_en.xml";
+        var text = TestHost.DemoText(File).Replace("<ItemList>", "<TalkList>", StringComparison.Ordinal).Replace("</ItemList>", "</TalkList>", StringComparison.Ordinal);
+        var told = ContentCheck.Run(TestHost.DemoPack((File, text)), new[] { typeof(UIOperator).Assembly })
+            .Where(e => e.Message == "table 'XML/talkListXML_en': the root element is 'TalkList', not 'ItemList'; the table is empty").Select(e => e.File);
+        Assert.Equal(new[] { "scenes/Boot.scene.json", "scenes/Title.scene.json", "pack.json" }, told);
+    }
 }

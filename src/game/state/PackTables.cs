@@ -59,8 +59,9 @@ public sealed class PackTables
             Resource[language] = resource;
             var set = new HashSet<string>(StringComparer.Ordinal);
             var repeated = new List<string>();
+            var told = new HashSet<string>(StringComparer.Ordinal);
             foreach (var k in keys)
-                if (!set.Add(k) && !repeated.Contains(k)) repeated.Add(k);
+                if (!set.Add(k) && told.Add(k)) repeated.Add(k);
             Keys[language] = set;
             Repeated[language] = repeated;
         }
@@ -77,7 +78,37 @@ public sealed class PackTables
     /// <summary>The talk records of each language by talk id (the first of an id, as the talk window finds it).</summary>
     public Dictionary<string, Dictionary<string, RecTalk>> TalkRecords { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The pack's tables as the check's world reads them, read once for it: a dozen rules ask, and a table may hold a
+    /// hundred thousand records. What reading them warned is warned again at each ask, where the asking rule is.
+    /// </summary>
     public static PackTables Read(World world)
+    {
+        var kept = world.Slot<Kept>();
+        if (kept.Tables == null)
+        {
+            var sink = world.Log.Sink;
+            var warned = new List<string>();
+            world.Log.Sink = e =>
+            {
+                if (e.Kind == LogKind.Warning) warned.Add(e.Text);
+                sink?.Invoke(e);
+            };
+            try { kept.Tables = ReadAll(world); }
+            finally { world.Log.Sink = sink; }
+            kept.Warned = warned;
+        }
+        else foreach (var w in kept.Warned) world.Log.Warn(w);
+        return kept.Tables;
+    }
+
+    private sealed class Kept
+    {
+        public PackTables? Tables;
+        public List<string> Warned = new();
+    }
+
+    private static PackTables ReadAll(World world)
     {
         var t = new PackTables();
         var store = world.Settings;

@@ -152,10 +152,23 @@ public static class TableFile
     public static List<Row>? Read(ContentRuleContext context, string path, string? file = null)
     {
         file ??= FileOf(path);
+        // Read once a check: a dozen rules read the same tables, and a table may hold a hundred thousand records,
+        // which the rules only read.
+        var read = context.World.Slot<ReadTables>().Of;
+        if (read.TryGetValue((path, file), out var kept)) return kept;
         byte[]? bytes;
         try { bytes = context.Pack.Source.Read(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        if (bytes == null) return null;
+        return read[(path, file)] = bytes == null ? null : Parse(context, path, bytes);
+    }
+
+    private sealed class ReadTables
+    {
+        public readonly Dictionary<(string, string), List<Row>?> Of = new();
+    }
+
+    private static List<Row> Parse(ContentRuleContext context, string path, byte[] bytes)
+    {
         // A file that does not parse is reported as such; one that is not UTF-8 reads as the game reads it.
         var text = context.World.Resources.TextNotUtf8(path) ?? new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
         var rows = new List<Row>();

@@ -239,19 +239,20 @@ public static class ScreenLayout
                 apart.Add(o);
                 return;
             }
-            inList |= contents.Contains(o);
+            inList |= contents.Count > 0 && contents.Contains(o);
             var rt = o.GetComponent<RectTransform>();
             var kind = Kind(o, _scratch.Components);
+            var text = o.GetComponent<Text>();
             Text? drawn = null;
             LayoutTexts.Shown? drawnTexts = null, fitting = null;
             bool measured = rt != null && kind != null && !inList;
-            if (measured && kind == "text" && o.GetComponent<Text>() is { } shown)
+            if (measured && kind == "text" && text != null)
             {
-                drawn = shown;
-                drawnTexts = _texts?.Of(shown, template, below);
+                drawn = text;
+                drawnTexts = _texts?.Of(text, template, below);
             }
-            if (_texts != null && o.GetComponent<Text>() is { Enabled: true } label)
-                fitting = label == drawn ? drawnTexts : _texts.Of(label, template, below);
+            if (_texts != null && text is { Enabled: true })
+                fitting = text == drawn ? drawnTexts : _texts.Of(text, template, below);
             if (measured || fitting != null)
                 _parts.Add(new Part(o, measured ? rt : null, measured ? kind + " lies off the screen" : null, drawn, drawnTexts,
                     measured && o.GetComponent<Button>() is { Enabled: true }, measured && kind == "text", measured && kind != "text" && Illustration(o, _window), fitting));
