@@ -940,6 +940,9 @@ public sealed class Physics
 
     private static void Deliver(Collider self, Collider other, Notice notice)
     {
+        // A side none of whose components listens, its components as they were counted, has nothing to call: a
+        // still crowd of contacts reads few bytes of it.
+        if (self.Listening.Length == 0 && self.Obj.ComponentsChanged == self.SeenComponentsChanged) return;
         var o = self.Obj;
         var comps = o.Components;
         int n = comps.Count;

@@ -147,7 +147,11 @@ public sealed class SceneObject
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
-        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
+        // The world placement is worked out only when it is kept: a scene's build moves each new object under its
+        // parent keeping its local one.
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorldPlacement) (pos, rot, scale) = (Position, Rotation, LossyScale);
         var rect = GetComponent<RectTransform>();
         var oldRect = rect?.rect ?? default;
         if (_parent != null) RemoveFrom(_parent._children, this);

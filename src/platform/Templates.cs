@@ -586,19 +586,26 @@ internal static class ContentBuilder
     internal static ContentError? PastObjectLimit(World world, IReadOnlyList<ContentNode> nodes, string file)
     {
         int count = 0;
-        var todo = new Stack<(ContentNode node, string parent)>();
-        for (int i = nodes.Count - 1; i >= 0; i--) todo.Push((nodes[i], ""));
+        var todo = new Stack<(ContentNode node, int depth)>();
+        // The names from the root down to the node being counted: its path is made only if it is the one past the limit.
+        var chain = new List<string>();
+        for (int i = nodes.Count - 1; i >= 0; i--) todo.Push((nodes[i], 0));
         while (todo.TryPop(out var next))
         {
-            var (node, parent) = next;
+            var (node, depth) = next;
+            if (chain.Count > depth) chain.RemoveRange(depth, chain.Count - depth);
+            chain.Add(node.Name);
             // A template too large or missing builds one empty stand-in.
             count += node.Template != null && world.Resources.LoadQuiet(node.Template, typeof(Template), out _) is Template t && !world.TooLarge(t)
                 ? world.TemplateObjects(t) : 1;
-            var path = parent.Length == 0 ? node.Name : parent + "/" + node.Name;
             if (count > ContentLimits.SceneObjects)
+            {
+                var path = "";
+                foreach (var name in chain) path = path.Length == 0 ? name : path + "/" + name;
                 return ContentNode.At(file, path, node.Pos.Line > 0 ? node.Pos : JsonPos.None,
                     $"the scene builds more than {ContentLimits.Count(ContentLimits.SceneObjects)} objects here (the limit of one scene, the objects of the templates it places included); nothing is built from it");
-            for (int i = node.Children.Count - 1; i >= 0; i--) todo.Push((node.Children[i], path));
+            }
+            for (int i = node.Children.Count - 1; i >= 0; i--) todo.Push((node.Children[i], depth + 1));
         }
         return null;
     }
@@ -881,12 +888,55 @@ internal sealed class ValueConverters
     }
 
     private readonly Dictionary<Type, Type> _items = new();
+    private readonly Dictionary<Type, ItemMaker> _makers = new();
+
+    /// <summary>What makes the arrays and lists of items of type <paramref name="item"/>, without reflection for each.</summary>
+    public ItemMaker MakerOf(Type item)
+    {
+        if (!_makers.TryGetValue(item, out var maker)) _makers[item] = maker = ItemMaker.For(item);
+        return maker;
+    }
 
     /// <summary>The type of the items of a list type.</summary>
     public Type ItemOf(Type list)
     {
         if (!_items.TryGetValue(list, out var item)) _items[list] = item = list.GetGenericArguments()[0];
         return item;
+    }
+}
+
+/// <summary>Makes an array or a list of one item type from converted items (a missing one is the type's default).</summary>
+internal sealed class ItemMaker(Func<List<object?>, Array> array, Func<List<object?>, object> list, Func<Array, object> listOfArray)
+{
+    public readonly Func<List<object?>, Array> MakeArray = array;
+    public readonly Func<List<object?>, object> MakeList = list;
+    public readonly Func<Array, object> ListOfArray = listOfArray;
+
+    public static ItemMaker For(Type item)
+    {
+        var of = typeof(Of<>).MakeGenericType(item);
+        T Bound<T>(string name) where T : Delegate => of.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.CreateDelegate<T>();
+        return new ItemMaker(Bound<Func<List<object?>, Array>>(nameof(Of<object>.ToArray)), Bound<Func<List<object?>, object>>(nameof(Of<object>.ToList)),
+            Bound<Func<Array, object>>(nameof(Of<object>.Wrap)));
+    }
+
+    private static class Of<T>
+    {
+        public static Array ToArray(List<object?> items)
+        {
+            var a = new T[items.Count];
+            for (int i = 0; i < a.Length; i++) a[i] = items[i] is T x ? x : default!;
+            return a;
+        }
+
+        public static object ToList(List<object?> items)
+        {
+            var l = new List<T>(items.Count);
+            foreach (var item in items) l.Add(item is T x ? x : default!);
+            return l;
+        }
+
+        public static object Wrap(Array plain) => new List<T>((T[])plain);
     }
 }
 
@@ -1034,9 +1084,7 @@ internal static class Values
             return true;
         }
         if (!Items(v, et, ctx, out var items, out why)) return false;
-        var arr = Array.CreateInstance(et, items.Count);
-        for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-        value = arr;
+        value = ctx.World.Types.Converters.MakerOf(et).MakeArray(items);
         return true;
     }
 
@@ -1044,15 +1092,14 @@ internal static class Values
     {
         value = null;
         var et = ctx.World.Types.Converters.ItemOf(t);
+        var maker = ctx.World.Types.Converters.MakerOf(et);
         if (Plainly(v, et) is { } plain)
         {
-            (value, why) = (Activator.CreateInstance(t, new object[] { plain }), "");
+            (value, why) = (maker.ListOfArray(plain), "");
             return true;
         }
         if (!Items(v, et, ctx, out var items, out why)) return false;
-        var list = (IList)Activator.CreateInstance(t)!;
-        foreach (var item in items) list.Add(item);
-        value = list;
+        value = maker.MakeList(items);
         return true;
     }
 
@@ -1084,9 +1131,14 @@ internal static class Values
 
     private static bool Items(JsonElement v, Type et, in ValueContext ctx, out List<object?> items, out string why)
     {
-        items = new List<object?>();
         why = "";
-        if (v.ValueKind != JsonValueKind.Array) { why = "expected a list"; return false; }
+        if (v.ValueKind != JsonValueKind.Array)
+        {
+            items = new List<object?>();
+            why = "expected a list";
+            return false;
+        }
+        items = new List<object?>(v.GetArrayLength());
         foreach (var item in v.EnumerateArray())
         {
             if (!TryConvert(item, et, ctx with { Pos = ctx.At.Item(items.Count) }, out var iv, out why)) { why = $"[{items.Count}] {why}"; return false; }

@@ -99,6 +99,34 @@ public class ColliderGridTests
         Assert.Equal(new[] { $"{s.World.Time.FrameCount} point {notice} {s.Walker.Name}" }, s.Log);
     }
 
+    [Fact]
+    public void A_listener_given_during_the_notices_to_an_object_that_had_none_hears_the_rest_of_that_phase()
+    {
+        var world = Hosts.World(TestHost.Pack());
+        var log = new List<string>();
+        SceneObject Volume(string name, float x)
+        {
+            var o = world.CreateObject(name);
+            o.Position = new Vector3(x, 0, 0);
+            var s = o.AddComponent<SphereCollider>();
+            (s.radius, s.isTrigger) = (1f, true);
+            return o;
+        }
+        var first = Volume("first", -0.1f);
+        first.AddComponent<WalkerLog>().log = new List<string>();
+        var then = Volume("then", 0.1f);
+        var walker = world.CreateObject("walker");
+        walker.Position = new Vector3(5, 0, 0);
+        var capsule = walker.AddComponent<CapsuleCollider>();
+        (capsule.radius, capsule.height) = (0.3f, 1.6f);
+        var giver = walker.AddComponent<LogGiver>();
+        (giver.first, giver.then, giver.log) = (first, then, log);
+        world.StepFrames(2);
+        walker.Position = Vector3.Zero;
+        world.StepFrames(1);
+        Assert.Equal(new[] { "3 then enter walker" }, log);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

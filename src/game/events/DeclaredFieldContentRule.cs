@@ -15,7 +15,7 @@ namespace Vezi.Game.Events;
 public sealed class DeclaredFieldContentRule : ContentRule
 {
     private PackTables? _tables;
-    private readonly Dictionary<Type, List<(FieldInfo member, ContentFieldAttribute declared)>> _bounded = new();
+    private readonly Dictionary<Type, List<(FieldInfo member, ContentFieldAttribute declared, FieldInfo? most)>> _bounded = new();
 
     // The fields of a component type declared to stay at most another field's value.
     private static IEnumerable<(FieldInfo, ContentFieldAttribute)> BoundedByField(Type type)
@@ -39,7 +39,7 @@ public sealed class DeclaredFieldContentRule : ContentRule
         foreach (var c in components)
         {
             var type = c.GetType();
-            foreach (var (member, declaration) in Bounded(type)) AtMostOf(c, context, declaration, member);
+            foreach (var (member, declaration, most) in Bounded(type)) AtMostOf(c, context, declaration, member, most);
             foreach (var (member, takes) in Named(context, type))
             {
                 var value = member switch { FieldInfo f => f.GetValue(c), PropertyInfo p => p.GetValue(c), _ => null };
@@ -84,9 +84,11 @@ public sealed class DeclaredFieldContentRule : ContentRule
     // either; a number of any other kind is held in range as the content is built.
     private readonly Dictionary<Type, List<(MemberInfo member, TakesAttribute takes)>> _named = new();
 
-    private List<(FieldInfo member, ContentFieldAttribute declared)> Bounded(Type type)
+    private List<(FieldInfo member, ContentFieldAttribute declared, FieldInfo? most)> Bounded(Type type)
     {
-        if (!_bounded.TryGetValue(type, out var bounded)) _bounded[type] = bounded = BoundedByField(type).ToList();
+        // The field each is bounded by, found once for its class.
+        if (!_bounded.TryGetValue(type, out var bounded))
+            _bounded[type] = bounded = BoundedByField(type).Select(b => (b.Item1, b.Item2, type.GetField(b.Item2.MostOf))).ToList();
         return bounded;
     }
 
@@ -143,9 +145,9 @@ public sealed class DeclaredFieldContentRule : ContentRule
     }
 
     // A current value above the maximum it is declared under ("hp" above "maxHp").
-    private static void AtMostOf(Component c, ContentRuleContext context, ContentFieldAttribute declared, FieldInfo member)
+    private static void AtMostOf(Component c, ContentRuleContext context, ContentFieldAttribute declared, FieldInfo member, FieldInfo? mostField)
     {
-        var most = c.GetType().GetField(declared.MostOf)?.GetValue(c);
+        var most = mostField?.GetValue(c);
         if (AsNumber(member.GetValue(c)) is { } v && AsNumber(most) is { } m && v > m)
             context.Error(c.Obj, $"{c.GetType().Name}.{member.Name}: {Num.Text((float)v)} is above {c.GetType().Name}.{declared.MostOf} {Num.Text((float)m)}"
                 + (declared.Breaks.Length > 0 ? "; " + declared.Breaks : ""));
