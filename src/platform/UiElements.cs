@@ -310,7 +310,7 @@ public sealed class Text : Graphic
     /// <summary>How many lines the text is drawn in.</summary>
     public int lineCount { get { Layout(); return _lineCount; } }
 
-    /// <summary>The font size <see cref="SizeOf"/> measures at: <see cref="fontSize"/>, or with best fit the smallest size it may take.</summary>
+    /// <summary>The font size <see cref="SizeOf(string, Font?)"/> measures at: <see cref="fontSize"/>, or with best fit the smallest size it may take.</summary>
     public int measuredSize => _bestFit ? Math.Clamp(_minSize, 1, Math.Max(_maxSize, 1)) : _fontSize;
 
     /// <summary>
@@ -318,11 +318,14 @@ public sealed class Text : Graphic
     /// own): its widest line and the height of its lines, wrapped at the rectangle's width when wrapping, at
     /// <see cref="fontSize"/> or, with best fit, at the smallest size it may take.
     /// </summary>
-    public Vector2 SizeOf(string candidate, Font? font = null)
+    public Vector2 SizeOf(string candidate, Font? font = null) => SizeOf(candidate, font, rectTransform.rect.width);
+
+    /// <summary>As <see cref="SizeOf(string, Font?)"/>, wrapped at <paramref name="width"/> units (the label's own width, found once for many texts).</summary>
+    public Vector2 SizeOf(string candidate, Font? font, float width)
     {
         var f = font ?? Metric;
         float scale = measuredSize / f.referenceSize;
-        int n = TextLayout.CountLines(candidate ?? "", f, scale, _rich, _wrap == HorizontalWrapMode.Wrap, rectTransform.rect.width, out float widest);
+        int n = TextLayout.CountLines(candidate ?? "", f, scale, _rich, _wrap == HorizontalWrapMode.Wrap, width, out float widest);
         return new Vector2(widest, n * f.lineHeight * scale);
     }
 
@@ -342,7 +345,7 @@ public sealed class Text : Graphic
     /// <summary>Where on the screen the label's text is drawn (<see cref="LinesRect"/> of its size); nothing for an empty text.</summary>
     public Rect linesRect => _text.Length == 0 ? new Rect(rectTransform.screenRect.center.X, rectTransform.screenRect.center.Y, 0, 0) : LinesRect(SizeOf(_text));
 
-    /// <summary>Whether <paramref name="candidate"/> would be drawn whole inside the rectangle (<see cref="SizeOf"/>).</summary>
+    /// <summary>Whether <paramref name="candidate"/> would be drawn whole inside the rectangle (<see cref="SizeOf(string, Font?)"/>).</summary>
     public bool Fits(string candidate, Font? font = null)
     {
         var need = SizeOf(candidate, font);

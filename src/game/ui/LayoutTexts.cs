@@ -362,9 +362,13 @@ public sealed class LayoutTexts
         string? worst = null;
         Vector2 worstNeed = default;
         float worstBy = 0;
+        // A table of a hundred thousand records repeats its texts: each is measured once, at the label's one width.
+        float width = label.rectTransform.rect.width;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var t in texts)
         {
-            var need = label.SizeOf(t, font);
+            if (!seen.Add(t)) continue;
+            var need = label.SizeOf(t, font, width);
             most = most is { } x ? Vector2.Max(x, need) : need;
             float by = MathF.Max(need.X - box.X, need.Y - box.Y);
             if (by > 1e-3f && by > worstBy) { worst = t; worstNeed = need; worstBy = by; }
