@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Linq.Expressions;
 using System.Reflection;
 using Vezi.Game.Menus;
@@ -80,10 +81,9 @@ public sealed class StorySwitchWaitContentRule : ContentRule
 
     /// <summary>
     /// The story switches the switch fields of every component of the trees name (0 left out), each with its
-    /// component, field and declaration, in tree order. Read as they are walked: a scene of tens of thousands of
-    /// points holds hundreds of thousands.
+    /// component, field and declaration, in tree order: read once for the check however many rules ask.
     /// </summary>
-    internal static IEnumerable<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
+    internal static IReadOnlyList<SwitchField> SwitchFields(ContentRuleContext context, IReadOnlyList<SceneObject> roots)
     {
         var slot = context.World.Slot<SwitchMembers>();
         SwitchMember[] Members(Type type)
@@ -94,26 +94,45 @@ public sealed class StorySwitchWaitContentRule : ContentRule
                     .Select(d => new SwitchMember((FieldInfo)d.member, d.takes)).ToArray();
             return members;
         }
-        foreach (var c in SceneParts.Where(context, roots, typeof(SwitchMember), t => Members(t).Length > 0))
+        // The components are chosen again when the trees change, and their switches read again with them.
+        var holders = SceneParts.Where(context, roots, typeof(SwitchMember), t => Members(t).Length > 0);
+        if (slot.Read.TryGetValue(holders, out var known)) return known;
+        // Counted first, then read into one array: a list grown to hundreds of thousands is copied over and over.
+        int count = 0;
+        foreach (var c in holders) Read(slot, c, Members(c.GetType()), null, ref count);
+        var read = new SwitchField[count];
+        count = 0;
+        foreach (var c in holders) Read(slot, c, Members(c.GetType()), read, ref count);
+        slot.Read.AddOrUpdate(holders, read);
+        return read;
+    }
+
+    // Counts a component's switches, and puts them in `into` from `at` when it is given.
+    private static void Read(SwitchMembers slot, Component c, SwitchMember[] members, SwitchField[]? into, ref int at)
+    {
+        foreach (var m in members)
         {
-            foreach (var m in Members(c.GetType()))
+            if (m.Whole is { } whole)
             {
-                if (m.Whole is { } whole)
-                {
-                    if (whole(c) is var n and not 0) yield return new SwitchField(c, m.Field.Name, m.Takes, n);
-                }
-                else if (m.Listed is { } listed)
-                {
-                    if (listed(c) is { } list)
-                        foreach (int n in list) if (n != 0) yield return new SwitchField(c, m.Field.Name, m.Takes, n);
-                }
-                else
-                {
-                    var value = m.Field.GetValue(c);
-                    foreach (int n in value is string text ? Split(slot, text) : Numbers(value)) yield return new SwitchField(c, m.Field.Name, m.Takes, n);
-                }
+                if (whole(c) is var n and not 0) Put(new SwitchField(c, m.Field.Name, m.Takes, n), into, ref at);
+            }
+            else if (m.Listed is { } listed)
+            {
+                if (listed(c) is { } list)
+                    foreach (int n in list) if (n != 0) Put(new SwitchField(c, m.Field.Name, m.Takes, n), into, ref at);
+            }
+            else
+            {
+                var value = m.Field.GetValue(c);
+                foreach (int n in value is string text ? Split(slot, text) : Numbers(value)) Put(new SwitchField(c, m.Field.Name, m.Takes, n), into, ref at);
             }
         }
+    }
+
+    private static void Put(SwitchField f, SwitchField[]? into, ref int at)
+    {
+        if (into != null) into[at] = f;
+        at++;
     }
 
     // Copies of an object write the same texts: each is split once.
@@ -150,6 +169,8 @@ public sealed class StorySwitchWaitContentRule : ContentRule
     {
         public readonly Dictionary<Type, SwitchMember[]> ByType = new();
         public readonly Dictionary<string, int[]> Texts = new(StringComparer.Ordinal);
+        // The switches read from each choice of components.
+        public readonly ConditionalWeakTable<IReadOnlyList<Component>, SwitchField[]> Read = new();
     }
 
     /// <summary>The switch numbers a switch field holds (one, a list, or a text of them joined by ","), 0 left out.</summary>
