@@ -49,7 +49,7 @@ public class ContentTests
     {
         // The first few sets of a member go through reflection, the rest through a setter compiled for it.
         var (world, t) = Thing();
-        var made = Enumerable.Range(0, 80).Select(_ => world.Instantiate(t).GetComponent<Configured>()!).ToList();
+        var made = Enumerable.Range(0, 1100).Select(_ => world.Instantiate(t).GetComponent<Configured>()!).ToList();
         Assert.All(made, c =>
         {
             Assert.Equal((3, 2.5f, "hi", true, Mood.Angry, new Vector3(0, 1, 0)), (c.count, c.speed, c.label, c.flag, c.mood, c.offset));
