@@ -39,16 +39,17 @@ public sealed class ScreenLayoutContentRule : ContentRule
                 list.Add(o);
             }
         var sizes = ScreenLayout.ReferenceScreens.Select(s => Size(s.Width, s.Height, "")).ToList();
+        // Emptied for each canvas once its faults are told.
+        var faults = new Dictionary<(SceneObject, string), List<string>>();
+        var found = new List<LayoutFault>();
         foreach (var root in roots)
         {
             if (root.GetComponent<Canvas>() is null || root.GetComponent<RectTransform>() is not { } rt) continue;
             var (size, place) = (rt.sizeDelta, root.Position);
             var scaled = (byCanvas.TryGetValue(root, out var own) ? own : [])
                 .Select(o => (Panel: o, Scale: o.LocalScale, Size: o.GetComponent<RectTransform>()!.sizeDelta)).ToList();
-            var faults = new Dictionary<(SceneObject, string), List<string>>();
             // Only the rectangles change from one size to the next: the canvas is looked through once.
             var layout = new ScreenLayout.WindowLayout(root, _texts, null, PanelOver(root, windows), scratch: _scratch);
-            var found = new List<LayoutFault>();
             try
             {
                 for (int s = 0; s < ScreenLayout.ReferenceScreens.Count; s++)
@@ -79,6 +80,7 @@ public sealed class ScreenLayoutContentRule : ContentRule
                 }
             }
             Tell(context, faults);
+            faults.Clear();
         }
     }
 
