@@ -837,7 +837,8 @@ internal static class FieldSetter
     // go on through reflection until the compiled setter is there.
     private sealed class HotSetter(Action<object, object?> slow, Func<Action<object, object?>> compile)
     {
-        private const int UsesBeforeCompiling = 32;
+        // Compiling costs about what a thousand sets through reflection do.
+        private const int UsesBeforeCompiling = 1000;
         private int _uses;
         private volatile Action<object, object?>? _fast;
 
@@ -906,18 +907,16 @@ internal sealed class ValueConverters
 }
 
 /// <summary>Makes an array or a list of one item type from converted items (a missing one is the type's default).</summary>
-internal sealed class ItemMaker(Func<List<object?>, Array> array, Func<List<object?>, object> list, Func<Array, object> listOfArray)
+internal sealed class ItemMaker(Func<List<object?>, Array> array, Func<List<object?>, object> list)
 {
     public readonly Func<List<object?>, Array> MakeArray = array;
     public readonly Func<List<object?>, object> MakeList = list;
-    public readonly Func<Array, object> ListOfArray = listOfArray;
 
     public static ItemMaker For(Type item)
     {
         var of = typeof(Of<>).MakeGenericType(item);
         T Bound<T>(string name) where T : Delegate => of.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.CreateDelegate<T>();
-        return new ItemMaker(Bound<Func<List<object?>, Array>>(nameof(Of<object>.ToArray)), Bound<Func<List<object?>, object>>(nameof(Of<object>.ToList)),
-            Bound<Func<Array, object>>(nameof(Of<object>.Wrap)));
+        return new ItemMaker(Bound<Func<List<object?>, Array>>(nameof(Of<object>.ToArray)), Bound<Func<List<object?>, object>>(nameof(Of<object>.ToList)));
     }
 
     private static class Of<T>
@@ -935,8 +934,6 @@ internal sealed class ItemMaker(Func<List<object?>, Array> array, Func<List<obje
             foreach (var item in items) l.Add(item is T x ? x : default!);
             return l;
         }
-
-        public static object Wrap(Array plain) => new List<T>((T[])plain);
     }
 }
 
@@ -1092,41 +1089,53 @@ internal static class Values
     {
         value = null;
         var et = ctx.World.Types.Converters.ItemOf(t);
-        var maker = ctx.World.Types.Converters.MakerOf(et);
-        if (Plainly(v, et) is { } plain)
+        if (Plainly(v, et, asList: true) is { } plain)
         {
-            (value, why) = (maker.ListOfArray(plain), "");
+            (value, why) = (plain, "");
             return true;
         }
         if (!Items(v, et, ctx, out var items, out why)) return false;
-        value = maker.MakeList(items);
+        value = ctx.World.Types.Converters.MakerOf(et).MakeList(items);
         return true;
     }
 
     /// <summary>
     /// A list of plain values (true or false, whole numbers, numbers, texts), each of the kind its items take, read
-    /// straight into an array: a scene of thousands of switch lists boxes none of their entries. Null for any other
-    /// list, or one with an entry of another kind, which the general way converts or tells the fault of.
+    /// straight into an array (or a list, <paramref name="asList"/>): a scene of thousands of switch lists boxes none
+    /// of their entries. Null for any other list, or one with an entry of another kind, which the general way
+    /// converts or tells the fault of.
     /// </summary>
-    private static Array? Plainly(JsonElement v, Type et)
+    private static object? Plainly(JsonElement v, Type et, bool asList = false)
     {
         if (v.ValueKind != JsonValueKind.Array) return null;
-        if (et == typeof(bool)) return Read(v, static (JsonElement e, out bool x) => { x = e.ValueKind == JsonValueKind.True; return e.ValueKind is JsonValueKind.True or JsonValueKind.False; });
-        if (et == typeof(int)) return Read(v, static (JsonElement e, out int x) => { x = 0; return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out x); });
-        if (et == typeof(float)) return Read(v, static (JsonElement e, out float x) => { x = 0; return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out x); });
-        if (et == typeof(string)) return Read(v, static (JsonElement e, out string? x) => { x = e.ValueKind == JsonValueKind.String ? e.GetString() : null; return e.ValueKind is JsonValueKind.String or JsonValueKind.Null; });
+        if (et == typeof(bool)) return Read(v, asList, static (JsonElement e, out bool x) => { x = e.ValueKind == JsonValueKind.True; return e.ValueKind is JsonValueKind.True or JsonValueKind.False; });
+        if (et == typeof(int)) return Read(v, asList, static (JsonElement e, out int x) => { x = 0; return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out x); });
+        if (et == typeof(float)) return Read(v, asList, static (JsonElement e, out float x) => { x = 0; return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out x); });
+        if (et == typeof(string)) return Read(v, asList, static (JsonElement e, out string? x) => { x = e.ValueKind == JsonValueKind.String ? e.GetString() : null; return e.ValueKind is JsonValueKind.String or JsonValueKind.Null; });
         return null;
     }
 
     private delegate bool ReadPlain<T>(JsonElement e, out T value);
 
-    private static T[]? Read<T>(JsonElement v, ReadPlain<T> read)
+    private static object? Read<T>(JsonElement v, bool asList, ReadPlain<T> read)
     {
-        var items = new T[v.GetArrayLength()];
+        int n = v.GetArrayLength();
+        if (!asList)
+        {
+            var items = new T[n];
+            return Fill(v, read, items) ? items : null;
+        }
+        var list = new List<T>(n);
+        CollectionsMarshal.SetCount(list, n);
+        return Fill(v, read, CollectionsMarshal.AsSpan(list)) ? list : null;
+    }
+
+    private static bool Fill<T>(JsonElement v, ReadPlain<T> read, Span<T> items)
+    {
         int i = 0;
         foreach (var e in v.EnumerateArray())
-            if (!read(e, out items[i++])) return null;
-        return items;
+            if (!read(e, out items[i++])) return false;
+        return true;
     }
 
     private static bool Items(JsonElement v, Type et, in ValueContext ctx, out List<object?> items, out string why)

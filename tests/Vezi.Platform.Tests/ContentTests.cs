@@ -48,11 +48,8 @@ public class ContentTests
     public void Every_instance_of_a_template_made_many_times_has_its_fields()
     {
         // The first few sets of a member go through reflection, the rest through a setter compiled for it.
-        var pack = TestHost.Pack(("resources/Things/thing.template.json", Template),
-            ("resources/Sounds/assets.json", """{ "sound": { "step_1": 0.4 } }"""));
-        var world = Hosts.World(pack);
-        var t = world.Resources.Load<Template>("Things/thing")!;
-        var made = Enumerable.Range(0, 80).Select(_ => world.Instantiate(t).GetComponent<Configured>()!).ToList();
+        var (world, t) = Thing();
+        var made = Enumerable.Range(0, 1100).Select(_ => world.Instantiate(t).GetComponent<Configured>()!).ToList();
         Assert.All(made, c =>
         {
             Assert.Equal((3, 2.5f, "hi", true, Mood.Angry, new Vector3(0, 1, 0)), (c.count, c.speed, c.label, c.flag, c.mood, c.offset));
@@ -88,13 +85,19 @@ public class ContentTests
         }
         """;
 
-    [Fact]
-    public void Template_fields_and_references_are_in_place_at_wake_up()
+    // A world on a pack holding the template above.
+    private static (World world, Template thing) Thing()
     {
         var pack = TestHost.Pack(("resources/Things/thing.template.json", Template),
             ("resources/Sounds/assets.json", """{ "sound": { "step_1": 0.4 } }"""));
         var world = Hosts.World(pack);
-        var t = world.Resources.Load<Template>("Things/thing")!;
+        return (world, world.Resources.Load<Template>("Things/thing")!);
+    }
+
+    [Fact]
+    public void Template_fields_and_references_are_in_place_at_wake_up()
+    {
+        var (world, t) = Thing();
         var o = world.Instantiate(t);
         var c = o.GetComponent<Configured>()!;
         Assert.Equal("thing(Clone)", o.Name);
