@@ -285,24 +285,35 @@ public sealed class LayoutTexts
     {
         var simple = label.Obj.GetComponent<SimpleUIText>();
         var setFont = label.Obj.GetComponent<SetFont>();
-        string? widest = null;
-        Font? widestFont = null;
-        float most = -1;
-        foreach (var (code, l) in _languages)
+        // The code that sizes a label by its text gives it the language's font.
+        var fonts = new Font?[_languages.Count];
+        for (int i = 0; i < fonts.Length; i++) fonts[i] = FontIn(label, simple, setFont, _languages[i].Code, _languages[i].Texts, languageFont: true);
+        var key = (from, label.font, label.measuredSize, label.supportRichText, label.horizontalOverflow, label.rectTransform.rect.width);
+        if (!_widest.TryGetValue(key, out var alike)) _widest[key] = alike = new();
+        var found = alike.Find(w => w.Fonts.AsSpan().SequenceEqual(fonts));
+        if (found.Fonts == null)
         {
-            // The code that sizes a label by its text gives it the language's font.
-            var font = FontIn(label, simple, setFont, code, l, languageFont: true);
-            foreach (var t in Of(l, new FilledLabel("", "", from)))
-            {
-                float w = label.SizeOf(t, font).X;
-                if (w > most) (widest, widestFont, most) = (t, font, w);
-            }
+            string? text = null;
+            Font? textFont = null;
+            float most = -1;
+            for (int i = 0; i < fonts.Length; i++)
+                foreach (var t in Of(_languages[i].Texts, new FilledLabel("", "", from)))
+                {
+                    float w = label.SizeOf(t, fonts[i]).X;
+                    if (w > most) (text, textFont, most) = (t, fonts[i], w);
+                }
+            alike.Add(found = (fonts, text, textFont));
         }
+        var (_, widest, widestFont) = found;
         if (widest == null) return false;
         label.font = widestFont;
         label.text = widest;
         return true;
     }
+
+    // The widest text found for labels drawn alike, by the fonts each language gives them: a pop-up laid at every
+    // size and in each of its ways is given it each time.
+    private readonly Dictionary<(Source, Font?, int, bool, HorizontalWrapMode, float), List<(Font?[] Fonts, string? Text, Font? Font)>> _widest = new();
 
     // The font the label is drawn in for a language: its SetFont's for that language, else the language's basic font
     // unless it keeps its own.

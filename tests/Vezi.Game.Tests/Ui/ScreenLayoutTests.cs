@@ -370,6 +370,27 @@ public class ScreenLayoutTests
         Assert.Equal(told[0], told[2]);
     }
 
+    // The widest text a pop-up's label is given is kept for the labels drawn alike: one of another width is given
+    // what a fresh look finds for it, not what the last label was given.
+    [Fact]
+    public void A_label_sized_by_its_text_is_given_the_widest_text_for_its_own_width()
+    {
+        var (world, _) = UiWorlds.Demo();
+        Text Label(float width)
+        {
+            var o = world.CreateObject("label", world.Find("Canvas")!);
+            o.AddComponent<RectTransform>().sizeDelta = new Vector2(width, 40);
+            return o.AddComponent<Text>();
+        }
+        string Widest(LayoutTexts texts, Text label) => texts.ShowWidest(label, LayoutTexts.Source.InfoTexts) ? label.text : "";
+        var shared = LayoutTexts.Read(world);
+        var narrow = Widest(shared, Label(60));
+        Assert.Equal(narrow, Widest(shared, Label(60)));
+        var wide = Widest(shared, Label(4000));
+        Assert.NotEqual(narrow, wide);
+        Assert.Equal(Widest(LayoutTexts.Read(world), Label(4000)), wide);
+    }
+
     // However many pictures a window holds (a few are each held against the text, many are sorted into squares of
     // the screen first, a large one is near every text), the text is told with the first drawn of those under it.
     [Theory]
