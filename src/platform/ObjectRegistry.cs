@@ -186,8 +186,13 @@ internal sealed class ObjectRegistry
     /// only a late one, each class in one pass, so that each hook's components lie together; those with neither are
     /// made as their objects are, next to them.
     /// </summary>
-    public void MakeAhead(List<Type> order, Dictionary<Type, int> counts)
+    /// <returns>How many components the scene makes, as counted.</returns>
+    public int MakeAhead(List<Type> order, Dictionary<Type, int> counts)
     {
+        // Every component the scene makes waits for its Start: the queue grows once, not by doubling.
+        int total = 0;
+        foreach (var n in counts.Values) total += n;
+        _startQueue.EnsureCapacity(_startQueue.Count + total);
         for (int pass = 0; pass < 2; pass++)
             foreach (var type in order)
             {
@@ -203,6 +208,7 @@ internal sealed class ObjectRegistry
                 (info.Made, info.MadeCount, info.MadeNext) = (made, n, 0);
                 _madeAhead.Add(info);
             }
+        return total;
     }
 
     /// <summary>Forgets the components made ahead and not taken (a scene whose count was off).</summary>

@@ -556,7 +556,7 @@ internal static class ContentBuilder
     {
         var pending = new List<(Component c, ContentComponent written, string path, string file, RefScope? scope)>();
         var roots = new List<SceneObject>();
-        if (makeAhead) MakeAhead(world, nodes);
+        if (makeAhead) pending.Capacity = MakeAhead(world, nodes);
         try
         {
             var under = parent?.Path;
@@ -612,12 +612,13 @@ internal static class ContentBuilder
 
     // A scene's components of one frame hook are made in one pass before its objects, so that they lie together in
     // memory and the frame's walk of that hook reads it in order, rather than one component between every object.
-    private static void MakeAhead(World world, IReadOnlyList<ContentNode> nodes)
+    // Returns how many components the scene makes, as counted.
+    private static int MakeAhead(World world, IReadOnlyList<ContentNode> nodes)
     {
         var counts = new Dictionary<Type, int>();
         var order = new List<Type>();
         foreach (var node in nodes) CountComponents(world, node, counts, order, 0);
-        world.Objects.MakeAhead(order, counts);
+        return world.Objects.MakeAhead(order, counts);
     }
 
     // Counts as CreateTree builds; a count that turns out wrong costs only the layout, never a component.
