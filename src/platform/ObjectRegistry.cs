@@ -894,16 +894,24 @@ internal sealed record ContentMember(string Name, Type Type, Action<object, obje
 internal sealed class WrittenNames
 {
     private (byte[] utf8, ContentMember member)[] _known = new (byte[], ContentMember)[4];
-    private int _count;
+    private int _count, _next;
 
     public ContentMember? Find(System.Text.Json.JsonProperty p, ComponentTypes types, Type type)
     {
-        for (int i = 0; i < _count; i++)
-            if (p.NameEquals(_known[i].utf8)) return _known[i].member;
+        // The look starts after the name found last: copies of one component write their fields in one order, so
+        // each is found at the first try.
+        for (int k = 0; k < _count; k++)
+        {
+            int i = _next + k < _count ? _next + k : _next + k - _count;
+            if (!p.NameEquals(_known[i].utf8)) continue;
+            _next = i + 1 < _count ? i + 1 : 0;
+            return _known[i].member;
+        }
         var m = types.Member(type, p.Name);
         if (m == null) return null;
         if (_count == _known.Length) Array.Resize(ref _known, _count * 2);
         _known[_count++] = (System.Text.Encoding.UTF8.GetBytes(m.Name), m);
+        _next = 0;
         return m;
     }
 }
