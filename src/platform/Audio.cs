@@ -248,10 +248,13 @@ public sealed class Audio
 /// <summary>A ring of the latest audio events, read oldest first.</summary>
 internal sealed class RecentEvents : IReadOnlyList<AudioEvent>
 {
-    private readonly AudioEvent[] _ring;
+    // Grown as events come, up to the capacity: most worlds (the check plays hundreds) hear a few sounds, and a
+    // full ring would be a large object for each.
+    private AudioEvent[] _ring;
+    private readonly int _capacity;
     private int _start, _count;
 
-    public RecentEvents(int capacity) => _ring = new AudioEvent[capacity];
+    public RecentEvents(int capacity) => (_ring, _capacity) = (new AudioEvent[Math.Min(capacity, 64)], capacity);
 
     public int Count => _count;
 
@@ -266,6 +269,8 @@ internal sealed class RecentEvents : IReadOnlyList<AudioEvent>
 
     public void Add(AudioEvent e)
     {
+        // The ring turns only once it is as large as it may be, so until then it is in order from its start.
+        if (_count == _ring.Length && _ring.Length < _capacity) Array.Resize(ref _ring, Math.Min(_ring.Length * 2, _capacity));
         if (_count < _ring.Length) _ring[(_start + _count++) % _ring.Length] = e;
         else
         {
