@@ -199,7 +199,10 @@ public sealed class ContentPack
     /// of played worlds read the same resources) read once for every world on it, else read at each ask. Nothing
     /// changes bytes read.
     /// </summary>
-    internal byte[]? ReadKept(string file) => KeepsScenes ? Derived((typeof(KeptFile), file), () => new KeptFile(Source.Read(file))).Bytes : Source.Read(file);
+    internal byte[]? ReadKept(string file) => Kept((typeof(KeptFile), file), () => new KeptFile(Source.Read(file))).Bytes;
+
+    /// <summary>What <paramref name="make"/> reads, kept for every world (<see cref="Derived"/>) while the pack keeps what it reads; else made at each ask.</summary>
+    internal T Kept<T>(object key, Func<T> make) where T : class => KeepsScenes ? Derived(key, make) : make();
 
     private sealed record KeptFile(byte[]? Bytes);
 
@@ -789,7 +792,7 @@ public sealed class Resources
     {
         // Decoded once for every world on a pack that keeps what it reads: a script or table of megabytes is read
         // by every played world. Each world still tells a byte that is not UTF-8.
-        var text = _pack.KeepsScenes ? _pack.Derived((typeof(DecodedText), file), () => new DecodedText(DecodeText(bytes))).Text : DecodeText(bytes);
+        var text = _pack.Kept((typeof(DecodedText), file), () => new DecodedText(DecodeText(bytes))).Text;
         if (text.Contains('\uFFFD') && Utf8Fault(bytes) is { } f && _notUtf8.Add(file))
         {
             var e = new ContentError(file, "", $"the byte 0x{f.value:X2} is not UTF-8; it reads as a replacement character and the rest of the file reads on"
@@ -841,7 +844,7 @@ public sealed class Resources
         {
             // Read once for every world on a pack that keeps what it reads (the entries are copies, never changed);
             // a list that does not parse is told by each world that reads it.
-            var read = _pack.KeepsScenes ? _pack.Derived((typeof(Manifests), folder), () => ReadManifest(file, _pack.ReadKept(file))) : ReadManifest(file, _pack.Source.Read(file));
+            var read = _pack.Kept((typeof(Manifests), folder), () => ReadManifest(file, _pack.ReadKept(file)));
             if (read.Why != null) _world.Log.Warn($"resource '{file}' is unreadable: {read.Why}");
             m = read.Entries;
         }

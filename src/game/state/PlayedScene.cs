@@ -203,9 +203,9 @@ public sealed class PlayedScene
     /// </summary>
     public bool Error(SceneObject written, string message)
     {
-        if (_budget is PlayTrial { Waits: true } trial)
+        if (_budget is PlayTrial { Waits: true })
         {
-            trial.Note(() => Error(written, message));
+            Tell(() => Error(written, message));
             return true;
         }
         if (_context.Reported(written)) return false;
@@ -427,7 +427,7 @@ public sealed class PlayTrial : PlayWork
     internal void Note(Action tell)
     {
         (Current.Told ??= new List<Action>()).Add(tell);
-        Roads.Add(new Road { Builds = 0 });
+        Begin(0);
     }
 
     /// <summary>The roads played, in order.</summary>
@@ -437,17 +437,13 @@ public sealed class PlayTrial : PlayWork
     internal System.Runtime.ExceptionServices.ExceptionDispatchInfo? Fault { get; set; }
 
     /// <summary>Begins the next road; its entry, frames and notes are its own.</summary>
-    public Road Next()
-    {
-        var road = new Road();
-        Roads.Add(road);
-        return road;
-    }
+    public Road Next() => Begin(1);
 
-    private Road Current => Roads.Count > 0 ? Roads[^1] : InTurn ? Add(new Road { Builds = 0 }) : Next();
+    private Road Current => Roads.Count > 0 ? Roads[^1] : Begin(InTurn ? 0 : 1);
 
-    private Road Add(Road road)
+    private Road Begin(int builds)
     {
+        var road = new Road { Builds = builds };
         Roads.Add(road);
         return road;
     }
@@ -455,7 +451,7 @@ public sealed class PlayTrial : PlayWork
     internal override bool Declines(int builds)
     {
         // In turn, an entry begins a road: the budget judges it with what was spent before it.
-        if (InTurn && (Current.Work > 0 || Current.Builds > 0)) Roads.Add(new Road());
+        if (InTurn && (Current.Work > 0 || Current.Builds > 0)) Begin(builds);
         Current.Builds = builds;
         // What the scene has left at the road's turn is at most what it had when the trial began.
         return _ended.IsCancellationRequested || _spent + (builds == 1 ? _once : _twice) >= _limit;
